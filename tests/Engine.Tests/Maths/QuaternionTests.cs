@@ -83,6 +83,20 @@ public class QuaternionTests
         Approx.SameRotation(q, Quaternion.Euler(read), 2e-2f);
     }
 
+    [Theory]
+    [InlineData(89.9f, 10f, 30f)]
+    [InlineData(89.99f, 10f, 170f)]
+    [InlineData(89.995f, 10f, 170f)]
+    [InlineData(89.9999f, 10f, 30f)]
+    [InlineData(-89.99f, 200f, 30f)]
+    public void Near_vertical_readback_still_rebuilds_the_rotation(float x, float y, float z)
+    {
+        Quaternion q = Quaternion.Euler(x, y, z);
+        Vector3 read = q.eulerAngles;
+        Approx.SameAngle(x, read.X, 1e-2f);
+        Approx.SameRotation(q, Quaternion.Euler(read), 5e-2f);
+    }
+
     [Fact]
     public void Looking_ten_degrees_up_reads_350()
     {
