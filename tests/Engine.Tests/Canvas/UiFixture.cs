@@ -22,6 +22,9 @@ internal static class Ui
         return c;
     }
 
+    /// <summary>Installs a scripted input back-end.</summary>
+    public static ScriptedInputBackend ScriptedInput() => ScriptedInputBackend.Install();
+
     public static EventSystem MakeEventSystem() => new GameObject("EventSystem").AddComponent<EventSystem>();
 
     /// <summary>A rectangle under a parent with anchors, pivot, anchored position and size delta.</summary>
