@@ -119,14 +119,18 @@ public sealed class RaylibUiRenderer : IDisposable
             return;
         }
 
-        Rlgl.CheckRenderBatchLimit(mesh.Indices.Count);
+        // Raylib's own 2D drawing batches quads; each triangle goes in as a quad with its last corner twice, so
+        // the batch keeps one draw mode and the texture stays bound.
+        Rlgl.CheckRenderBatchLimit(mesh.Indices.Count / 3 * 4);
         Rlgl.SetTexture(texture);
-        Rlgl.Begin(DrawMode.Triangles);
-        foreach (var i in mesh.Indices)
+        Rlgl.Begin(DrawMode.Quads);
+        for (var k = 0; k + 2 < mesh.Indices.Count; k += 3)
         {
-            var v = mesh.Vertices[i];
-            var c = v.Color * tint;
-            Emit(v.Position, new Vector2(v.Uv.X, 1f - v.Uv.Y), c);
+            for (var j = 0; j < 4; j++)
+            {
+                var v = mesh.Vertices[mesh.Indices[k + Math.Min(j, 2)]];
+                Emit(v.Position, new Vector2(v.Uv.X, 1f - v.Uv.Y), v.Color * tint);
+            }
         }
 
         Rlgl.End();
@@ -165,11 +169,9 @@ public sealed class RaylibUiRenderer : IDisposable
             var v0 = g.Source.Y / th;
             var v1 = (g.Source.Y + g.Source.Height) / th;
 
-            Rlgl.CheckRenderBatchLimit(6);
+            Rlgl.CheckRenderBatchLimit(4);
             Rlgl.SetTexture(g.Texture.Id);
-            Rlgl.Begin(DrawMode.Triangles);
-            Emit(new Vector2(x0, bottom), new Vector2(u0, v1), color);
-            Emit(new Vector2(x1, top), new Vector2(u1, v0), color);
+            Rlgl.Begin(DrawMode.Quads);
             Emit(new Vector2(x0, top), new Vector2(u0, v0), color);
             Emit(new Vector2(x0, bottom), new Vector2(u0, v1), color);
             Emit(new Vector2(x1, bottom), new Vector2(u1, v1), color);

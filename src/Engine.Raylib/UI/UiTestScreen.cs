@@ -67,8 +67,6 @@ public static class UiTestScreen
         mark.color = new Color(0.2f, 0.6f, 0.25f, 1f);
         mark.raycastTarget = false;
         state.Toggle.graphic = mark;
-        state.Toggle.SetIsOnWithoutNotify(false);
-        mark.enabled = false;
         var toggleLabel = Label(panel, "ToggleLabel", "Звук: выкл", 36, new Vector2(500, 180), new Vector2(340, 60));
         state.Toggle.onValueChanged.AddListener(on =>
         {

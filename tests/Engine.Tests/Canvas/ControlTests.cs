@@ -96,6 +96,27 @@ public sealed class ControlTests : IDisposable
     }
 
     [Fact]
+    public void HandlersCanBeCalledDirectlyWithoutEventData()
+    {
+        var canvas = Ui.MakeCanvas();
+        var button = Ui.MakeButtonAt(canvas, "B", new Vector2(100, 100), new Vector2(50, 50));
+        var clicks = 0;
+        button.onClick.AddListener(() => clicks++);
+        button.OnPointerDown(null);
+        button.OnPointerUp(null);
+        button.OnPointerClick(null);
+        var toggle = Ui.MakeImageAt(canvas, "T", new Vector2(300, 100), new Vector2(50, 50)).gameObject.AddComponent<Toggle>();
+        toggle.OnPointerClick(null);
+        var slider = Ui.MakeImageAt(canvas, "S", new Vector2(500, 100), new Vector2(50, 50)).gameObject.AddComponent<Slider>();
+        slider.OnInitializePotentialDrag(null);
+        slider.OnPointerDown(null);
+        slider.OnDrag(null);
+        Assert.Equal(1, clicks);
+        Assert.True(toggle.isOn);
+        Assert.Equal(0f, slider.value);
+    }
+
+    [Fact]
     public void EventTriggerRunsPerEventCallbacksOnlyWhileEnabled()
     {
         var canvas = Ui.MakeCanvas();

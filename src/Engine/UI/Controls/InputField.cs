@@ -85,15 +85,15 @@ public class InputField : Selectable, IPointerClickHandler
         onEndEdit.Invoke(_text);
     }
 
-    public virtual void OnPointerClick(PointerEventData eventData)
+    public virtual void OnPointerClick(PointerEventData? eventData)
     {
-        if (eventData.button == PointerEventData.InputButton.Left)
+        if (IsLeft(eventData))
         {
             ActivateInputField();
         }
     }
 
-    public override void OnDeselect(BaseEventData eventData)
+    public override void OnDeselect(BaseEventData? eventData)
     {
         base.OnDeselect(eventData);
         DeactivateInputField();

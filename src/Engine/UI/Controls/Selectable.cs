@@ -52,12 +52,15 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
         return null;
     }
 
+    /// <summary>True for the left button, a touch, and a call without event data.</summary>
+    protected static bool IsLeft(PointerEventData? eventData) => eventData is null || eventData.button == PointerEventData.InputButton.Left;
+
     /// <summary>Makes this the event system's selected object.</summary>
     public virtual void Select() => EventSystem.current?.SetSelectedGameObject(gameObject);
 
-    public virtual void OnPointerDown(PointerEventData eventData)
+    public virtual void OnPointerDown(PointerEventData? eventData)
     {
-        if (eventData.button != PointerEventData.InputButton.Left)
+        if (!IsLeft(eventData))
         {
             return;
         }
@@ -70,21 +73,21 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
         _pointerDown = true;
     }
 
-    public virtual void OnPointerUp(PointerEventData eventData)
+    public virtual void OnPointerUp(PointerEventData? eventData)
     {
-        if (eventData.button == PointerEventData.InputButton.Left)
+        if (IsLeft(eventData))
         {
             _pointerDown = false;
         }
     }
 
-    public virtual void OnPointerEnter(PointerEventData eventData) => _pointerInside = true;
+    public virtual void OnPointerEnter(PointerEventData? eventData) => _pointerInside = true;
 
-    public virtual void OnPointerExit(PointerEventData eventData) => _pointerInside = false;
+    public virtual void OnPointerExit(PointerEventData? eventData) => _pointerInside = false;
 
-    public virtual void OnSelect(BaseEventData eventData) => _selected = true;
+    public virtual void OnSelect(BaseEventData? eventData) => _selected = true;
 
-    public virtual void OnDeselect(BaseEventData eventData) => _selected = false;
+    public virtual void OnDeselect(BaseEventData? eventData) => _selected = false;
 
     /// <summary>The tint for the current state.</summary>
     public Color CurrentTint()

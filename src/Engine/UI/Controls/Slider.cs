@@ -69,20 +69,26 @@ public class Slider : Selectable, IInitializePotentialDragHandler, IDragHandler
 
     public void SetValueWithoutNotify(float input) => Set(input, notify: false);
 
-    public void OnInitializePotentialDrag(PointerEventData eventData) => eventData.useDragThreshold = false;
+    public void OnInitializePotentialDrag(PointerEventData? eventData)
+    {
+        if (eventData is not null)
+        {
+            eventData.useDragThreshold = false;
+        }
+    }
 
-    public override void OnPointerDown(PointerEventData eventData)
+    public override void OnPointerDown(PointerEventData? eventData)
     {
         base.OnPointerDown(eventData);
-        if (eventData.button == PointerEventData.InputButton.Left && IsActive() && IsInteractable())
+        if (eventData is not null && IsLeft(eventData) && IsActive() && IsInteractable())
         {
             UpdateFromPointer(eventData);
         }
     }
 
-    public void OnDrag(PointerEventData eventData)
+    public void OnDrag(PointerEventData? eventData)
     {
-        if (eventData.button == PointerEventData.InputButton.Left && IsActive() && IsInteractable())
+        if (eventData is not null && IsLeft(eventData) && IsActive() && IsInteractable())
         {
             UpdateFromPointer(eventData);
         }

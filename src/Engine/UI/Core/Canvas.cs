@@ -17,7 +17,11 @@ public sealed class Canvas : Behaviour
     private static readonly List<Canvas> Enabled = new();
     private float _scaleFactor = 1f;
 
-    static Canvas() => EngineReset.Register(static () => Enabled.Clear());
+    static Canvas() => EngineReset.Register(static () =>
+    {
+        Enabled.Clear();
+        mainCameraProvider = null;
+    });
 
     public RenderMode renderMode { get; set; } = RenderMode.ScreenSpaceOverlay;
 
