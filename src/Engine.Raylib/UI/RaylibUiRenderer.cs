@@ -105,9 +105,9 @@ public sealed class RaylibUiRenderer : IDisposable
                 DrawMesh(g.GetMesh(), _textures.Get(g.mainTexture), color);
             }
 
-            if (g.GetComponentInParent<InputField>() is { isFocused: true } field && ReferenceEquals(field.textComponent, g))
+            if (g is Text t && t.GetComponentInParent<InputField>() is { isFocused: true } field && ReferenceEquals(field.textComponent, t))
             {
-                DrawCaret(field, text: (Text)g, color);
+                DrawCaret(field, t, color);
             }
         }
     }
