@@ -54,15 +54,14 @@ internal sealed class FontCoverage
         return list.ToArray();
     }
 
-    /// <summary>Reads a font file's coverage; null when the file is not a font this reader understands.</summary>
-    public static FontCoverage? Read(string path)
+    /// <summary>Reads a single font's coverage; null when the data is not a font this reader understands.</summary>
+    public static FontCoverage? Read(byte[] data)
     {
         try
         {
-            var data = File.ReadAllBytes(path);
             return Parse(data);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentOutOfRangeException or IndexOutOfRangeException)
+        catch (Exception e) when (e is ArgumentOutOfRangeException or IndexOutOfRangeException)
         {
             return null;
         }
@@ -77,7 +76,7 @@ internal sealed class FontCoverage
         }
 
         var tag = BinaryPrimitives.ReadUInt32BigEndian(d);
-        if (tag is not (0x00010000 or 0x4F54544F or 0x74727565)) // 1.0, 'OTTO', 'true'; collections are not read
+        if (tag is not (0x00010000 or 0x4F54544F or 0x74727565)) // 1.0, 'OTTO', 'true' (collections are unpacked first)
         {
             return null;
         }

@@ -14,7 +14,7 @@ internal static class FontLocator
         return File.Exists(path) ? path : FindAny("DejaVuSans.ttf");
     }
 
-    /// <summary>Fallback font files for CJK text, most suitable first (TrueType/OpenType only; collections are skipped).</summary>
+    /// <summary>Fallback font files for CJK text, most suitable first (single fonts and collections).</summary>
     public static List<string> CjkFallbacks()
     {
         var found = new List<string>();
@@ -53,7 +53,8 @@ internal static class FontLocator
     }
 
     private static bool IsLoadable(string path) =>
-        path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase);
+        path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase)
+        || path.EndsWith(".ttc", StringComparison.OrdinalIgnoreCase);
 
     private static string? FindAny(string fileName)
     {

@@ -18,10 +18,21 @@ internal sealed class GlyphAtlas : IDisposable
     /// <summary>Pixel size glyphs are baked at; text is scaled from it.</summary>
     public const int BakeSize = 48;
 
-    private sealed class FaceFile(string path)
+    private sealed class FaceFile
     {
-        public readonly string Path = path;
-        public readonly FontCoverage? Coverage = FontCoverage.Read(path);
+        public FaceFile(string path)
+        {
+            Path = path;
+            Data = FontFile.Load(path);
+            Coverage = Data is null ? null : FontCoverage.Read(Data);
+        }
+
+        public readonly string Path;
+
+        /// <summary>The font's bytes (a collection's first face), or null when unreadable.</summary>
+        public readonly byte[]? Data;
+
+        public readonly FontCoverage? Coverage;
         public readonly Dictionary<int, RlFont?> Pages = new();
     }
 
@@ -63,7 +74,7 @@ internal sealed class GlyphAtlas : IDisposable
     {
         foreach (var face in Chain(font))
         {
-            if (face.Coverage is not null && !face.Coverage.Has(codepoint))
+            if (face.Data is null || (face.Coverage is not null && !face.Coverage.Has(codepoint)))
             {
                 continue;
             }
@@ -110,7 +121,7 @@ internal sealed class GlyphAtlas : IDisposable
             return null;
         }
 
-        var f = Raylib_cs.Raylib.LoadFontEx(face.Path, BakeSize, codepoints, codepoints.Length);
+        var f = Raylib_cs.Raylib.LoadFontFromMemory(".ttf", face.Data!, BakeSize, codepoints, codepoints.Length);
         if (f.Texture.Id == 0 || f.GlyphCount == 0 || f.Texture.Id == Raylib_cs.Raylib.GetFontDefault().Texture.Id)
         {
             return null;
