@@ -48,6 +48,7 @@ internal sealed class FloatMath : ValueMath<float>
     public override float Add(float a, float b) => a + b;
     public override float Delta(float a, float b) => b - a;
     public override float Repeat(float delta, int k) => delta * k;
+    public override float Offset(float start, Vector3 offset) => start + offset.X;
 }
 
 /// <summary>Whole steps: the interpolated value is rounded to the nearest integer.</summary>
