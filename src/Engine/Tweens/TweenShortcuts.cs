@@ -7,7 +7,7 @@ namespace Calderwynfield.Engine;
 /// <see cref="DOKill"/> finds it and the tween stops silently if the object is destroyed. A new shortcut is a
 /// Tweener.To over the property followed by SetTarget(object).
 /// </summary>
-public static class TweenShortcuts
+public static partial class TweenShortcuts
 {
     /// <summary>Moves to a world position.</summary>
     public static ValueTween<Vector3> DOMove(this Transform t, Vector3 end, float duration) =>
