@@ -1,6 +1,10 @@
 namespace Calderwynfield.Engine;
 
-/// <summary>A tween with no value: it waits its duration and then raises OnComplete (a delayed call).</summary>
+/// <summary>
+/// A tween with no value: it waits its duration and then raises OnComplete (a delayed call). When the callback is a
+/// method of an engine object, that object is the target: killing by it cancels the call, and in safe mode the
+/// call is dropped if the object is destroyed first.
+/// </summary>
 public sealed class DelayedCallTween : Tween
 {
     private DelayedCallTween()
@@ -15,6 +19,7 @@ public sealed class DelayedCallTween : Tween
         t.EaseKind = Ease.Linear;
         t.DurationSeconds = float.IsFinite(delay) && delay > 0f ? delay : 0f;
         t.CompleteCallback = callback;
+        t.TargetObject = callback.Target as EngineObject;
         t.Unscaled = unscaled;
         return t;
     }

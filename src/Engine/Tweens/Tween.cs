@@ -13,7 +13,6 @@ public abstract partial class Tween
 
     internal int Generation;
     internal Sequence? Parent;
-    internal bool InRunner;
     internal bool Pooled;
 
     internal float DelaySeconds;
@@ -98,7 +97,7 @@ public abstract partial class Tween
         Fresh = true;
         EaseKind = Tweener.DefaultEase;
         AutoKill = Tweener.DefaultAutoKill;
-        Recyclable = Tweener.Recycle;
+        Recyclable = Tweener.DefaultRecyclable;
     }
 
     internal bool TargetLost => TargetObject is EngineObject eo && !EngineObject.Alive(eo);
@@ -116,6 +115,13 @@ public abstract partial class Tween
         }
         else if (Started)
         {
+            // Nothing moves at a zero step; only a destroyed target still ends the tween.
+            if (Tweener.SafeMode && TargetLost)
+            {
+                Lost = true;
+                Die(false);
+            }
+
             return;
         }
 
@@ -319,7 +325,6 @@ public abstract partial class Tween
         }
 
         Parent = null;
-        InRunner = false;
         DelaySeconds = DurationSeconds = 0f;
         LoopCount = 1;
         Loop = LoopType.Restart;

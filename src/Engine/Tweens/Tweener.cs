@@ -29,8 +29,8 @@ public static partial class Tweener
     /// <summary>Whether new tweens are killed when they complete. Default: true.</summary>
     public static bool DefaultAutoKill { get; set; } = true;
 
-    /// <summary>Whether killed tweens go back to the pool (set by <see cref="Init"/>). Default: false.</summary>
-    public static bool Recycle { get; private set; }
+    /// <summary>Whether new tweens go back to the pool once killed (set by <see cref="Init"/>). Default: false.</summary>
+    public static bool DefaultRecyclable { get; set; }
 
     /// <summary>
     /// When on, a tween whose target is destroyed or whose getter or setter throws stops silently (no OnComplete)
@@ -50,7 +50,7 @@ public static partial class Tweener
     /// <summary>Sets recycling, safe mode and the log level; call once at start-up.</summary>
     public static void Init(bool recycle = false, bool safeMode = true, TweenLogLevel logLevel = TweenLogLevel.Default)
     {
-        Recycle = recycle;
+        DefaultRecyclable = recycle;
         SafeMode = safeMode;
         LogLevel = logLevel;
     }
@@ -120,8 +120,10 @@ public static partial class Tweener
             return 0;
         }
 
+        // Tweens that OnKill or OnComplete start now are not killed with the old ones.
         var killed = 0;
-        for (var i = 0; i < Running.Count; i++)
+        var count = Running.Count;
+        for (var i = 0; i < count; i++)
         {
             var t = Running[i];
             if (t.Alive && t.Parent is null && Matches(t, targetOrId))
@@ -138,7 +140,8 @@ public static partial class Tweener
     public static int KillAll(bool complete = false)
     {
         var killed = 0;
-        for (var i = 0; i < Running.Count; i++)
+        var count = Running.Count;
+        for (var i = 0; i < count; i++)
         {
             var t = Running[i];
             if (t.Alive && t.Parent is null)
@@ -178,7 +181,6 @@ public static partial class Tweener
     {
         _hook ??= FrameHooks.Add(FramePhase.Tweens, Tick);
         Running.Add(tween);
-        tween.InRunner = true;
         if (tween is Sequence)
         {
             _aliveSequences++;
@@ -283,7 +285,6 @@ public static partial class Tweener
                 continue;
             }
 
-            t.InRunner = false;
             if (t.Parent is null)
             {
                 t.Recycle();
@@ -304,7 +305,7 @@ public static partial class Tweener
         _sequenceCapacity = DefaultSequenceCapacity;
         DefaultEase = Ease.OutQuad;
         DefaultAutoKill = true;
-        Recycle = false;
+        DefaultRecyclable = false;
         SafeMode = true;
         LogLevel = TweenLogLevel.Default;
     }

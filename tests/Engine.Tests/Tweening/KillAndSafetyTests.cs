@@ -113,6 +113,53 @@ public class KillAndSafetyTests : IDisposable
         Assert.DoesNotContain(_host.Log, e => e.Type is LogType.Error or LogType.Exception);
     }
 
+    private sealed class Button : Behaviour
+    {
+        public int Presses;
+
+        public void Press() => Presses++;
+    }
+
+    [Fact]
+    public void A_delayed_call_to_a_destroyed_object_is_dropped_and_one_can_be_cancelled_by_its_object()
+    {
+        var button = new GameObject("button").AddComponent<Button>();
+        Tweener.DelayedCall(0.3f, button.Press);
+        EngineObject.Destroy(button.gameObject);
+        _host.StepFrames(5, Dt);
+        Assert.Equal(0, button.Presses);
+
+        var other = new GameObject("other").AddComponent<Button>();
+        Tweener.DelayedCall(0.3f, other.Press);
+        Tweener.DelayedCall(0.3f, other.Press, ignoreTimeScale: false);
+        Assert.Equal(2, other.DOKill());
+        _host.StepFrames(5, Dt);
+        Assert.Equal(0, other.Presses);
+        Tweener.DelayedCall(0.1f, other.Press);
+        _host.StepFrames(3, Dt);
+        Assert.Equal(1, other.Presses);
+    }
+
+    [Fact]
+    public void A_paused_game_still_ends_tweens_of_destroyed_targets_and_kill_spares_tweens_started_while_killing()
+    {
+        var go = new GameObject("icon");
+        var t = go.transform.DOScale(2f, 1f).SetRecyclable(false);
+        _host.Step(Dt);
+        Time.timeScale = 0f;
+        EngineObject.Destroy(go);
+        _host.StepFrames(2, Dt);
+        Assert.False(t.IsActive());
+        Assert.False(Tweener.IsTweening(go.transform));
+
+        var door = new GameObject("door").transform;
+        ValueTween<float>? follow = null;
+        door.DOMoveX(1f, 1f).OnKill(() => follow = door.DOMoveX(0f, 0.5f));
+        door.DOKill();
+        Assert.NotNull(follow);
+        Assert.True(follow!.IsActive());
+    }
+
     [Fact]
     public void A_throwing_setter_kills_only_its_tween_and_a_throwing_callback_is_logged_without_stopping_others()
     {

@@ -116,7 +116,7 @@ public class PoolingAndWaitTests : IDisposable
         using var fresh = new HeadlessHost();
         Assert.Equal(0, Tweener.ActiveTweenCount);
         Assert.True(Tweener.SafeMode);
-        Assert.False(Tweener.Recycle);
+        Assert.False(Tweener.DefaultRecyclable);
         Assert.Equal(Ease.OutQuad, Tweener.DefaultEase);
         var v = 0f;
         Tweener.To(() => v, x => v = x, 1f, 0.1f);
