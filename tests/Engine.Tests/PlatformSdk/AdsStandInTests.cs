@@ -62,7 +62,7 @@ public class AdsStandInTests : IDisposable
         InitializeNow();
         var start = Time.frameCount;
         _ads.ScriptLoads(AdLoadOutcome.Failed(0.2), AdLoadOutcome.Failed(0.2), AdLoadOutcome.Loaded(0.5),
-            AdLoadOutcome.Loaded(0), AdLoadOutcome.Loaded(0));
+            AdLoadOutcome.Loaded(0), AdLoadOutcome.Loaded(0), AdLoadOutcome.Loaded(0));
         _ads.ScriptShows(new AdShowOutcome(AdShowResult.WatchedToEnd), new AdShowOutcome(AdShowResult.ClosedEarly),
             new AdShowOutcome(AdShowResult.DisplayFailed));
 
