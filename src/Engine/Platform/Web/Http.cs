@@ -7,7 +7,7 @@ namespace Calderwynfield.Engine.Platform;
 /// (no network, refused connection, timeout) and HTTP error statuses end the request with an error text; they
 /// are never thrown to the caller.
 /// </summary>
-public static class WebRequest
+public static class Http
 {
     private static readonly List<WebRequestOperation> Pending = new();
     private static HttpClient? _client;
@@ -15,7 +15,7 @@ public static class WebRequest
     private static IDisposable? _hook;
     private static CancellationTokenSource _resetToken = new();
 
-    static WebRequest() => EngineReset.Register(Reset);
+    static Http() => EngineReset.Register(Reset);
 
     /// <summary>The default timeout of a request, in seconds.</summary>
     public const double DefaultTimeout = 30;
