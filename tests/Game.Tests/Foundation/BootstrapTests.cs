@@ -5,6 +5,7 @@ namespace Calderwynfield.Game.Tests.Foundation;
 
 public sealed class BootstrapTests : IDisposable
 {
+    private readonly TempFolders _folders = new();
     private readonly HeadlessHost _host = new HeadlessHost().CaptureLog();
 
     public BootstrapTests() => Initializer.DeveloperBuildType = null;
@@ -13,6 +14,7 @@ public sealed class BootstrapTests : IDisposable
     {
         Initializer.DeveloperBuildType = null;
         _host.Dispose();
+        _folders.Dispose();
     }
 
     [Theory]
