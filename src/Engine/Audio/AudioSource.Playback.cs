@@ -55,13 +55,6 @@ public sealed partial class AudioSource
         }
     }
 
-    /// <summary>Position of the main clip in sample frames.</summary>
-    public int timeSamples
-    {
-        get => _clip is null ? 0 : (int)(time * _clip.frequency);
-        set => time = _clip is null ? 0f : value / (float)_clip.frequency;
-    }
-
     /// <summary>
     /// Plays the main clip: from the position set while stopped, otherwise from the start (a playing or paused
     /// clip starts over). Paused one-shots resume.
