@@ -18,8 +18,15 @@ public static class RaylibPlatformOverlay
     private const int ButtonHeight = 48;
     private const int ButtonGap = 24;
 
+    /// <summary>True while the overlay freed a cursor that first-person look had locked.</summary>
+    private static bool _releasedCursor;
+
     /// <summary>Registers the drawing with the frame loop; call after the engine reset.</summary>
-    public static void Install() => FrameHooks.Add(FramePhase.Render, Draw, RenderOrder);
+    public static void Install()
+    {
+        _releasedCursor = false;
+        FrameHooks.Add(FramePhase.Render, Draw, RenderOrder);
+    }
 
     private static void Draw()
     {
@@ -27,7 +34,20 @@ public static class RaylibPlatformOverlay
         var overlay = PlatformOverlay.current;
         if (overlay is null)
         {
+            if (_releasedCursor)
+            {
+                _releasedCursor = false;
+                RL.DisableCursor();
+            }
+
             return;
+        }
+
+        // The buttons need a free cursor; give the locked one back when the overlay closes.
+        if (RL.IsCursorHidden())
+        {
+            RL.EnableCursor();
+            _releasedCursor = true;
         }
 
         var w = RL.GetScreenWidth();
