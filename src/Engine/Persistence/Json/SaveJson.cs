@@ -124,6 +124,7 @@ public static class SaveJson
         options.Converters.Add(new Vector3JsonConverter());
         options.Converters.Add(new QuaternionJsonConverter());
         options.Converters.Add(new ColorJsonConverter());
+        options.Converters.Add(new AssetRefJsonConverterFactory());
         options.MakeReadOnly();
         return options;
     }
