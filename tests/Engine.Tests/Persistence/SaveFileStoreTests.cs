@@ -76,6 +76,16 @@ public class SaveFileStoreTests : IDisposable
     }
 
     [Fact]
+    public void Text_written_by_hand_with_a_byte_order_mark_loads()
+    {
+        Directory.CreateDirectory(SaveFileStore.DirectoryPath);
+        File.WriteAllText(SaveFileStore.PathOf(Name), "{\"SessionCount\":9}", new System.Text.UTF8Encoding(true));
+
+        Assert.Equal(9, SaveFileStore.Load(Name, Doc(0)).SessionCount);
+        Assert.Equal("{\"SessionCount\":9}", SaveFileStore.LoadRaw(Name));
+    }
+
+    [Fact]
     public void A_write_cut_short_leaves_the_old_file_and_backup_loadable()
     {
         SaveFileStore.Save(Name, Doc(1));
