@@ -99,6 +99,7 @@ public static class AssetDatabase
         r.Changed = true;
     }
 
+    /// <summary>True when the asset is marked as changed and not yet written.</summary>
     public static bool IsChanged(ConfigAsset asset) => Find(asset)?.Changed ?? false;
 
     /// <summary>

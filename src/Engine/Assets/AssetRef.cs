@@ -8,6 +8,7 @@ public readonly struct AssetRef<T> : IEquatable<AssetRef<T>> where T : class
 {
     private readonly string? _id;
 
+    /// <summary>A reference to the asset registered as <paramref name="id"/> (null or empty: no reference).</summary>
     public AssetRef(string? id) => _id = id;
 
     /// <summary>The registered name; empty when the reference is not set.</summary>
@@ -19,6 +20,7 @@ public readonly struct AssetRef<T> : IEquatable<AssetRef<T>> where T : class
     /// <summary>The asset registered under <see cref="Id"/>, or null when none of that type is.</summary>
     public T? Asset => AssetRegistry.Find<T>(Id);
 
+    /// <summary>The referenced asset, when one of type T is registered under <see cref="Id"/>.</summary>
     public bool TryGet(out T asset) => AssetRegistry.TryFind(Id, out asset);
 
     public bool Equals(AssetRef<T> other) => string.Equals(Id, other.Id, StringComparison.Ordinal);

@@ -64,6 +64,7 @@ public static class AssetRegistry
     public static T? Find<T>(string? name) where T : class =>
         TryFind<T>(name, out var asset) ? asset : null;
 
+    /// <summary>As <see cref="Find{T}"/>, reporting whether an asset was found.</summary>
     public static bool TryFind<T>(string? name, out T asset) where T : class
     {
         asset = null!;

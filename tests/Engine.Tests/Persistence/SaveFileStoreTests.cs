@@ -92,8 +92,16 @@ public class SaveFileStoreTests : IDisposable
         SaveFileStore.Save(Name, Doc(2));
         var before = Directory.GetFiles(SaveFileStore.DirectoryPath).Order().ToArray();
 
+        var open = AtomicFile.OpenWrite;
         AtomicFile.OpenWrite = path => new FailingStream(new FileStream(path, FileMode.Create), failAfterBytes: 10);
-        Assert.Throws<IOException>(() => SaveFileStore.Save(Name, SampleDocument.Filled()));
+        try
+        {
+            Assert.Throws<IOException>(() => SaveFileStore.Save(Name, SampleDocument.Filled()));
+        }
+        finally
+        {
+            AtomicFile.OpenWrite = open;
+        }
 
         Assert.Equal(2, SaveFileStore.Load(Name, Doc(0)).SessionCount);
         Assert.Equal(before, Directory.GetFiles(SaveFileStore.DirectoryPath).Order().ToArray()); // no temporary file left
