@@ -1,0 +1,8 @@
+namespace Calderwynfield.Collectables;
+
+/// <summary>The configuration of a collectable world item.</summary>
+public class CollectableSO
+{
+    /// <summary>The key under which the wallet counts this collectable.</summary>
+    public string collectableKey = string.Empty;
+}
