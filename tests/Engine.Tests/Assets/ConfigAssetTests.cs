@@ -57,6 +57,13 @@ public class ConfigAssetTests : IDisposable
         public int Level;
     }
 
+    internal sealed class CurveConfig : ConfigAsset
+    {
+        public AnimationCurve GrowthCurve = AnimationCurve.Linear(0f, 0f, 1f, 1f);
+        public Gradient Sky = new();
+        public Rect Area = new(1f, 2f, 3f, 4f);
+    }
+
     public ConfigAssetTests() => SaveSettings.Journal.Clear();
 
     [Fact]
@@ -148,6 +155,29 @@ public class ConfigAssetTests : IDisposable
         Assert.Null(AssetDatabase.Get<SaveSettings>("b"));
         Assert.Null(AssetRegistry.Find<SaveSettings>("b"));
         Assert.Equal("OnDisable", SaveSettings.Journal[^1]);
+    }
+
+    [Fact]
+    public void Curves_gradients_and_rectangles_round_trip()
+    {
+        var source = AssetDatabase.Create<CurveConfig>("curves", c =>
+        {
+            c.GrowthCurve = new AnimationCurve(new Keyframe(0f, 1f, 0f, 2f), new Keyframe(10f, 5f, 0.5f, 0f));
+            c.Sky.SetKeys([new GradientColorKey(Color.red, 0f), new GradientColorKey(Color.blue, 1f)], [new GradientAlphaKey(0.5f, 0.3f)]);
+            c.Area = new Rect(-1f, -2f, 8f, 9f);
+        });
+        var json = AssetDatabase.ToJson(source);
+
+        using var next = new HeadlessHost();
+        var back = AssetDatabase.LoadJson<CurveConfig>(json);
+        var defaults = AssetDatabase.LoadJson<CurveConfig>("{}", "defaults");
+
+        Assert.Equal(source.GrowthCurve.keys, back.GrowthCurve.keys);
+        Assert.Equal(source.GrowthCurve.Evaluate(3.3f), back.GrowthCurve.Evaluate(3.3f));
+        Assert.Equal(source.Sky.colorKeys, back.Sky.colorKeys);
+        Assert.Equal(source.Sky.alphaKeys, back.Sky.alphaKeys);
+        Assert.Equal(new Rect(-1f, -2f, 8f, 9f), back.Area);
+        Assert.Equal(0.5f, defaults.GrowthCurve.Evaluate(0.5f));
     }
 
     [Fact]
