@@ -11,6 +11,7 @@ public static class Program
     {
         ["frame-loop"] = FrameLoopBenchmark.Run,
         ["tweens"] = TweenBenchmark.Run,
+        ["save-store"] = SaveStoreBenchmark.Run,
     };
 
     public static int Main(string[] args)
