@@ -81,12 +81,12 @@ public sealed class PlayerResourceDataTests : WalletFixture
     [Fact]
     public void Collectables_are_counted_by_key_without_an_announcement()
     {
-        var mushroom = new CollectableSO { collectableKey = "mushroom" };
+        var mushroom = AssetDatabase.Create<CollectableSO>("mushroom", c => c.collectableKey = "mushroom");
 
         Wallet.AddCollectable(mushroom);
         Wallet.AddCollectable(mushroom);
-        Wallet.AddCollectable(new CollectableSO { collectableKey = "horseshoe" });
-        Wallet.AddCollectable(new CollectableSO { collectableKey = "" });
+        Wallet.AddCollectable(AssetDatabase.Create<CollectableSO>("horseshoe", c => c.collectableKey = "horseshoe"));
+        Wallet.AddCollectable(AssetDatabase.Create<CollectableSO>("keyless"));
 
         Assert.Equal(2, Wallet.Collectables["mushroom"]);
         Assert.Equal(1, Wallet.Collectables["horseshoe"]);
@@ -132,7 +132,7 @@ public sealed class PlayerResourceDataTests : WalletFixture
     {
         var wallet = new PlayerResourceData();
         wallet.AddCurrency(12, CurrencyType.Soft);
-        wallet.AddCollectable(new CollectableSO { collectableKey = "horseshoe" });
+        wallet.AddCollectable(AssetDatabase.Create<CollectableSO>("horseshoe", c => c.collectableKey = "horseshoe"));
 
         var json = SaveJson.Serialize(wallet);
 
