@@ -69,6 +69,19 @@ public sealed class InitializerTests : IDisposable
     }
 
     [Fact]
+    public void A_boot_scene_built_with_the_factory_registers_the_start_up_object_when_it_loads()
+    {
+        SceneManager.RegisterScene(0, "Boot", _ => Bootstrap.CreateInitializer());
+        Assert.Null(Initializer.Instance);
+
+        SceneManager.LoadScene(0);
+        _host.Step();
+
+        Assert.NotNull(Initializer.Instance);
+        Assert.Single(_host.Log, l => l.Message.StartsWith("[Initializer] Started:", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void The_start_up_object_survives_scene_loads_as_a_root()
     {
         var parent = new GameObject("boot");
