@@ -65,7 +65,7 @@ public abstract class Collider : Component
     {
         get
         {
-            PhysicsWorld.FlushIfDirty();
+            JitterBridge.FlushIfDirty();
             return Owner;
         }
     }
@@ -75,7 +75,7 @@ public abstract class Collider : Component
     {
         get
         {
-            PhysicsWorld.Sync();
+            JitterBridge.Sync();
             if (!InWorld || Shapes.Count == 0)
             {
                 return new Bounds(transform.position, Vector3.Zero);
@@ -95,7 +95,7 @@ public abstract class Collider : Component
     /// <summary>The point on the collider nearest to p; p itself when it is inside.</summary>
     public Vector3 ClosestPoint(Vector3 position)
     {
-        PhysicsWorld.Sync();
+        JitterBridge.Sync();
         return ClosestPointWorld(position);
     }
 
@@ -105,7 +105,7 @@ public abstract class Collider : Component
     /// <summary>Casts a ray against this collider only, ignoring layers and the trigger flag.</summary>
     public bool Raycast(Ray ray, out RaycastHit hitInfo, float maxDistance)
     {
-        PhysicsWorld.Sync();
+        JitterBridge.Sync();
         hitInfo = default;
         if (!InWorld)
         {
@@ -195,13 +195,13 @@ public abstract class Collider : Component
     internal virtual bool IsConcave => false;
 
     /// <summary>Marks the collider for a rebuild at the next sync (shape parameters changed).</summary>
-    protected void MarkDirty() => PhysicsWorld.MarkDirty(this);
+    protected void MarkDirty() => JitterBridge.MarkDirty(this);
 
     internal override void OnAddedInternal() => MarkDirty();
 
     internal override void OnActiveStateChangedInternal() => MarkDirty();
 
-    internal override void OnRemovedInternal() => PhysicsWorld.RemoveCollider(this);
+    internal override void OnRemovedInternal() => JitterBridge.RemoveCollider(this);
 
     protected internal override void OnCloned(Component source) => MarkDirty();
 

@@ -17,7 +17,7 @@ internal sealed class ContactFilter : INarrowPhaseFilter
     {
         if (shapeA is IColliderShape a && shapeB is IColliderShape b)
         {
-            if (!PhysicsWorld.MayCollide(a.Owner, b.Owner, forTrigger: false))
+            if (!JitterBridge.MayCollide(a.Owner, b.Owner, forTrigger: false))
             {
                 return false;
             }

@@ -100,7 +100,7 @@ public static partial class Physics
 
         var box = new JBoundingBox(bounds.min.ToJ(), bounds.max.ToJ());
         Proxies.Clear();
-        PhysicsWorld.World.DynamicTree.Query(Proxies, in box);
+        JitterBridge.World.DynamicTree.Query(Proxies, in box);
         var count = 0;
         foreach (var p in Proxies)
         {
@@ -142,7 +142,7 @@ public static partial class Physics
         }
 
         Proxies.Clear();
-        PhysicsWorld.World.DynamicTree.Query(Proxies, in box);
+        JitterBridge.World.DynamicTree.Query(Proxies, in box);
         var count = 0;
         var pos = position.ToJ();
         var ori = orientation.ToJ();
@@ -232,7 +232,7 @@ public static partial class Physics
         ArgumentNullException.ThrowIfNull(colliderB);
         direction = Vector3.Zero;
         distance = 0f;
-        PhysicsWorld.Sync();
+        JitterBridge.Sync();
         if (!colliderA.InWorld || !colliderB.InWorld)
         {
             return false;

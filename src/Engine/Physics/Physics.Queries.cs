@@ -40,12 +40,12 @@ public static partial class Physics
 
     private static bool BeginQuery(int mask, QueryTriggerInteraction triggers, Collider? exclude = null)
     {
-        if (!PhysicsWorld.HasWorld)
+        if (!JitterBridge.HasWorld)
         {
             return false;
         }
 
-        PhysicsWorld.Sync();
+        JitterBridge.Sync();
         _qMask = mask;
         _qTriggers = triggers switch
         {
@@ -83,7 +83,7 @@ public static partial class Physics
             return false;
         }
 
-        var tree = PhysicsWorld.World.DynamicTree;
+        var tree = JitterBridge.World.DynamicTree;
         if (!tree.RayCast(origin.ToJ(), direction.ToJ(), MaxLambda(maxDistance), RayPre, null, out var proxy, out var normal, out var lambda))
         {
             return false;
@@ -164,7 +164,7 @@ public static partial class Physics
         Proxies.Clear();
         var o = origin.ToJ();
         var d = direction.ToJ();
-        PhysicsWorld.World.DynamicTree.Query(Proxies, in o, in d);
+        JitterBridge.World.DynamicTree.Query(Proxies, in o, in d);
         foreach (var p in Proxies)
         {
             if (!Accept(p))
@@ -239,7 +239,7 @@ public static partial class Physics
 
         var o = origin.ToJ();
         var d = direction.ToJ();
-        if (!PhysicsWorld.World.DynamicTree.SweepCastSphere(MathF.Max(radius, 1e-4f), in o, in d, MaxLambda(maxDistance), SweepPre, null,
+        if (!JitterBridge.World.DynamicTree.SweepCastSphere(MathF.Max(radius, 1e-4f), in o, in d, MaxLambda(maxDistance), SweepPre, null,
                 out var proxy, out _, out var pointB, out var normal, out var lambda))
         {
             return false;
@@ -275,7 +275,7 @@ public static partial class Physics
         var ori = half > 1e-6f ? Transform.FromTo(Vector3.UnitY, axis).ToJ() : JQuaternion.Identity;
         var o = centre.ToJ();
         var d = direction.ToJ();
-        var ok = PhysicsWorld.World.DynamicTree.SweepCastCapsule(MathF.Max(radius, 1e-4f), half, in ori, in o, in d, MaxLambda(maxDistance),
+        var ok = JitterBridge.World.DynamicTree.SweepCastCapsule(MathF.Max(radius, 1e-4f), half, in ori, in o, in d, MaxLambda(maxDistance),
             SweepPre, null, out var proxy, out _, out var pointB, out var normal, out var lambda);
         _qExclude = null;
         if (!ok)

@@ -47,9 +47,9 @@ public static partial class Physics
         set
         {
             GravityValue = value;
-            if (PhysicsWorld.HasWorld)
+            if (JitterBridge.HasWorld)
             {
-                PhysicsWorld.World.Gravity = value.ToJ();
+                JitterBridge.World.Gravity = value.ToJ();
             }
         }
     }
@@ -67,9 +67,9 @@ public static partial class Physics
         set
         {
             SubstepCountValue = Math.Max(1, value);
-            if (PhysicsWorld.HasWorld)
+            if (JitterBridge.HasWorld)
             {
-                PhysicsWorld.World.SubstepCount = SubstepCountValue;
+                JitterBridge.World.SubstepCount = SubstepCountValue;
             }
         }
     }
@@ -81,9 +81,9 @@ public static partial class Physics
         set
         {
             SolverIterationsValue = Math.Max(1, value);
-            if (PhysicsWorld.HasWorld)
+            if (JitterBridge.HasWorld)
             {
-                PhysicsWorld.World.SolverIterations = (SolverIterationsValue, RelaxIterationsValue);
+                JitterBridge.World.SolverIterations = (SolverIterationsValue, RelaxIterationsValue);
             }
         }
     }
@@ -129,7 +129,7 @@ public static partial class Physics
     {
         ArgumentNullException.ThrowIfNull(collider1);
         ArgumentNullException.ThrowIfNull(collider2);
-        var key = PhysicsWorld.PairKey(collider1, collider2);
+        var key = JitterBridge.PairKey(collider1, collider2);
         if (ignore)
         {
             IgnoredPairs.Add(key);
@@ -145,17 +145,17 @@ public static partial class Physics
 
     /// <summary>True when the pair was set to ignore each other.</summary>
     public static bool GetIgnoreCollision(Collider collider1, Collider collider2) =>
-        IgnoredPairs.Count > 0 && IgnoredPairs.Contains(PhysicsWorld.PairKey(collider1, collider2));
+        IgnoredPairs.Count > 0 && IgnoredPairs.Contains(JitterBridge.PairKey(collider1, collider2));
 
     internal static bool IsPairIgnored(Collider a, Collider b) =>
-        IgnoredPairs.Count > 0 && IgnoredPairs.Contains(PhysicsWorld.PairKey(a, b));
+        IgnoredPairs.Count > 0 && IgnoredPairs.Contains(JitterBridge.PairKey(a, b));
 
     /// <summary>Pushes every moved transform into the physics world now.</summary>
-    public static void SyncTransforms() => PhysicsWorld.Sync();
+    public static void SyncTransforms() => JitterBridge.Sync();
 
     private static void WakeAll()
     {
-        foreach (var rb in PhysicsWorld.Bodies)
+        foreach (var rb in JitterBridge.Bodies)
         {
             rb.Body?.SetActivationState(true);
         }

@@ -11,12 +11,12 @@ public sealed partial class Rigidbody
     {
         get
         {
-            PhysicsWorld.FlushIfDirty();
+            JitterBridge.FlushIfDirty();
             return Body is not null ? Body.Velocity.ToN() : StoredVelocity;
         }
         set
         {
-            PhysicsWorld.FlushIfDirty();
+            JitterBridge.FlushIfDirty();
             StoredVelocity = value;
             if (Body is not null && Body.MotionType == MotionType.Dynamic)
             {
@@ -31,12 +31,12 @@ public sealed partial class Rigidbody
     {
         get
         {
-            PhysicsWorld.FlushIfDirty();
+            JitterBridge.FlushIfDirty();
             return Body is not null ? Body.AngularVelocity.ToN() : StoredAngularVelocity;
         }
         set
         {
-            PhysicsWorld.FlushIfDirty();
+            JitterBridge.FlushIfDirty();
             StoredAngularVelocity = value;
             if (Body is not null && Body.MotionType == MotionType.Dynamic)
             {
@@ -53,7 +53,7 @@ public sealed partial class Rigidbody
         set
         {
             transform.position = value;
-            PhysicsWorld.Sync();
+            JitterBridge.Sync();
         }
     }
 
@@ -64,7 +64,7 @@ public sealed partial class Rigidbody
         set
         {
             transform.rotation = value;
-            PhysicsWorld.Sync();
+            JitterBridge.Sync();
         }
     }
 
@@ -102,21 +102,21 @@ public sealed partial class Rigidbody
     /// <summary>True while the body sleeps (also when it is not in the world).</summary>
     public bool IsSleeping()
     {
-        PhysicsWorld.FlushIfDirty();
+        JitterBridge.FlushIfDirty();
         return Body is null || !Body.IsActive;
     }
 
     /// <summary>Wakes the body (applied at the next step).</summary>
     public void WakeUp()
     {
-        PhysicsWorld.FlushIfDirty();
+        JitterBridge.FlushIfDirty();
         Body?.SetActivationState(true);
     }
 
     /// <summary>Puts the body to sleep (applied at the next step).</summary>
     public void Sleep()
     {
-        PhysicsWorld.FlushIfDirty();
+        JitterBridge.FlushIfDirty();
         Body?.SetActivationState(false);
     }
 
@@ -144,7 +144,7 @@ public sealed partial class Rigidbody
 
     private bool CanTakeForces()
     {
-        PhysicsWorld.Sync();
+        JitterBridge.Sync();
         return Body is not null && Body.MotionType == MotionType.Dynamic;
     }
 

@@ -63,7 +63,7 @@ public sealed partial class Rigidbody : Component
     {
         get
         {
-            PhysicsWorld.FlushIfDirty();
+            JitterBridge.FlushIfDirty();
             return _mass;
         }
         set
@@ -73,7 +73,7 @@ public sealed partial class Rigidbody : Component
             if (Body is not null)
             {
                 ShapesDirty = true;
-                PhysicsWorld.MarkDirty(this);
+                JitterBridge.MarkDirty(this);
             }
         }
     }
@@ -129,7 +129,7 @@ public sealed partial class Rigidbody : Component
             _isKinematic = value;
             if (Body is not null)
             {
-                PhysicsWorld.ApplyMotionType(this);
+                JitterBridge.ApplyMotionType(this);
             }
         }
     }
@@ -181,7 +181,7 @@ public sealed partial class Rigidbody : Component
             _sleepThreshold = MathF.Max(0f, value);
             if (Body is not null)
             {
-                PhysicsWorld.ApplySleepThreshold(this);
+                JitterBridge.ApplySleepThreshold(this);
             }
         }
     }
@@ -191,7 +191,7 @@ public sealed partial class Rigidbody : Component
     {
         get
         {
-            PhysicsWorld.FlushIfDirty();
+            JitterBridge.FlushIfDirty();
             return LocalCom;
         }
     }
@@ -201,16 +201,16 @@ public sealed partial class Rigidbody : Component
     {
         get
         {
-            PhysicsWorld.Sync();
+            JitterBridge.Sync();
             return Body is not null ? Body.Position.ToN() : transform.position + Vector3.Transform(LocalCom, transform.rotation);
         }
     }
 
-    internal override void OnAddedInternal() => PhysicsWorld.MarkDirty(this);
+    internal override void OnAddedInternal() => JitterBridge.MarkDirty(this);
 
-    internal override void OnActiveStateChangedInternal() => PhysicsWorld.MarkDirty(this);
+    internal override void OnActiveStateChangedInternal() => JitterBridge.MarkDirty(this);
 
-    internal override void OnRemovedInternal() => PhysicsWorld.RemoveRigidbody(this);
+    internal override void OnRemovedInternal() => JitterBridge.RemoveRigidbody(this);
 
-    protected internal override void OnCloned(Component source) => PhysicsWorld.MarkDirty(this);
+    protected internal override void OnCloned(Component source) => JitterBridge.MarkDirty(this);
 }

@@ -4,7 +4,7 @@ using Jitter2.LinearMath;
 
 namespace Calderwynfield.Engine;
 
-internal static partial class PhysicsWorld
+internal static partial class JitterBridge
 {
     private readonly record struct TriggerPair(Collider Trigger, Collider Other);
 

@@ -11,7 +11,7 @@ namespace Calderwynfield.Engine;
 /// changes mark colliders and bodies dirty; a sync before each step and each query applies them and pushes moved
 /// transforms into the world.
 /// </summary>
-internal static partial class PhysicsWorld
+internal static partial class JitterBridge
 {
     private static World? _world;
     private static bool _anyDirty;
@@ -28,7 +28,7 @@ internal static partial class PhysicsWorld
     /// <summary>Colliders with a body of their own: static colliders and the character capsule.</summary>
     internal static readonly List<Collider> OwnBodyColliders = new();
 
-    static PhysicsWorld() => EngineReset.Register(Reset);
+    static JitterBridge() => EngineReset.Register(Reset);
 
     internal static bool HasWorld => _world is not null;
 

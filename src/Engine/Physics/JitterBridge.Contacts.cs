@@ -4,7 +4,7 @@ using Jitter2.LinearMath;
 
 namespace Calderwynfield.Engine;
 
-internal static partial class PhysicsWorld
+internal static partial class JitterBridge
 {
     /// <summary>Contact state of one collider pair (one or more shape arbiters).</summary>
     private sealed class ContactPair

@@ -4,7 +4,7 @@ using Jitter2.LinearMath;
 
 namespace Calderwynfield.Engine;
 
-internal static partial class PhysicsWorld
+internal static partial class JitterBridge
 {
     /// <summary>Number of world steps taken since the world was created.</summary>
     internal static long StepCount;
