@@ -43,7 +43,8 @@ internal static class PhysicsCallbacks
     /// <summary>True when a live behaviour on the collider's object (or its body's object) wants this callback.</summary>
     public static bool AnyReceiver(Collider self, PhysicsCallbackKind kind)
     {
-        if (!EngineObject.Alive(self) || !self.IsAttached)
+        // A destroyed or disabled collider's object still hears the exit of its overlaps.
+        if (!self.IsAttached)
         {
             return false;
         }
