@@ -82,6 +82,8 @@ internal static partial class JitterBridge
         ShapesById.Clear();
         ResetContacts();
         ResetTriggers();
+        Joints.Clear();
+        _jointsDirty = false;
     }
 
     internal static void MarkDirty(Collider c)
@@ -137,6 +139,7 @@ internal static partial class JitterBridge
         FlushIfDirty();
         PushTransforms();
         FlushIfDirty();
+        RefreshJoints();
     }
 
     /// <summary>Applies pending adds, removals, enables and ownership changes.</summary>
