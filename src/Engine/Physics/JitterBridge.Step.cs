@@ -239,4 +239,11 @@ internal static partial class JitterBridge
             rb.WrittenVersion = tr.Version;
         }
     }
+
+    /// <summary>The character was placed, not moved: its capsule gives no push velocity for this step.</summary>
+    internal static void TeleportCharacter(Collider capsule)
+    {
+        capsule.LastStepPosition = capsule.transform.position;
+        capsule.LastStepRotation = capsule.transform.rotation;
+    }
 }
