@@ -295,12 +295,28 @@ internal static partial class JitterBridge
             body.AngularVelocity = JVector.Zero;
             rb.LastStepCom = body.Position.ToN();
             rb.LastStepRotation = body.Orientation.ToN();
+            foreach (var c in rb.Colliders)
+            {
+                if (c.IsConcave)
+                {
+                    // Non-convex shapes refused on the dynamic body can go on now.
+                    QueueRebuild(rb);
+                    MarkDirty(rb);
+                    break;
+                }
+            }
         }
         else
         {
-            QueueRebuild(rb);
-            MarkDirty(rb);
+            if (rb.HasConcave)
+            {
+                // Non-convex shapes cannot stay on a dynamic body.
+                QueueRebuild(rb);
+                MarkDirty(rb);
+            }
+
             body.MotionType = MotionType.Dynamic;
+            rb.InterpolationValid = false;
         }
 
         body.SetActivationState(true);
