@@ -259,3 +259,43 @@ public sealed class CharacterTests : IDisposable
         Assert.Same(c.motor.capsule, hit.collider);
     }
 }
+
+public sealed class TerrainWalkTests : IDisposable
+{
+    private readonly HeadlessHost _host = new HeadlessHost().CaptureLog();
+
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void BodiesRestAndTheCharacterWalksOnTerrain()
+    {
+        var go = new GameObject("terrain");
+        go.transform.position = new Vector3(-10, 0, -10);
+        var t = go.AddComponent<TerrainCollider>();
+        var heights = new float[11 * 11];
+        for (var z = 0; z < 11; z++)
+        {
+            for (var x = 0; x < 11; x++)
+            {
+                heights[z * 11 + x] = z * 0.2f; // rises 0.1 per metre along z
+            }
+        }
+
+        t.SetHeights(11, 11, heights, 20, 20);
+        var box = Build.DynamicBox(new Vector3(3, 3, 0));
+        var player = new GameObject("player");
+        player.transform.position = new Vector3(0, 1.5f, -5);
+        var c = player.AddComponent<FirstPersonCharacterBase>();
+        _host.Steps(150);
+        var ground = t.SampleHeight(3, 0);
+        Assert.InRange(box.transform.position.Y - ground, 0.45f, 0.6f);
+        Assert.True(c.isGrounded);
+
+        c.movementDirection = Vector3.UnitZ;
+        _host.Steps(75);
+        var p = c.transform.position;
+        Assert.True(p.Z > 0f);
+        Assert.True(c.isGrounded);
+        Assert.InRange(p.Y - t.SampleHeight(p.X, p.Z), -0.01f, 0.05f);
+    }
+}
