@@ -97,20 +97,31 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             return;
         }
 
+        // Cameras that draw into textures go first, so screen cameras can show what they drew.
+        foreach (var cam in cameras)
+        {
+            if (cam.targetTexture is { } rt && EngineObject.Alive(rt))
+            {
+                Rl.BeginTextureMode(_textures.Target(rt));
+                DrawCamera(cam, rt.width, rt.height);
+                Rl.EndTextureMode();
+            }
+        }
+
         foreach (var cam in cameras)
         {
             if (cam.targetTexture is null)
             {
-                DrawCamera(cam);
+                DrawCamera(cam, Rl.GetRenderWidth(), Rl.GetRenderHeight());
             }
         }
     }
 
-    private void DrawCamera(Camera cam)
+    private void DrawCamera(Camera cam, int targetWidth, int targetHeight)
     {
         var px = cam.pixelRect;
         int vx = (int)px.x, vy = (int)px.y, vw = Math.Max(1, (int)px.width), vh = Math.Max(1, (int)px.height);
-        Clear(cam, vx, vy, vw, vh);
+        Clear(cam, vx, vy, vw, vh, targetWidth, targetHeight);
 
         var view = cam.worldToCameraMatrix;
         var proj = cam.projectionMatrix;
@@ -154,17 +165,17 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.SetCullFace(GlCullBack);
         Rlgl.EnableBackfaceCulling();
         Rl.EndMode3D();
-        Rlgl.Viewport(0, 0, Rl.GetRenderWidth(), Rl.GetRenderHeight());
+        Rlgl.Viewport(0, 0, targetWidth, targetHeight);
     }
 
-    private static void Clear(Camera cam, int x, int y, int w, int h)
+    private static void Clear(Camera cam, int x, int y, int w, int h, int targetWidth, int targetHeight)
     {
         if (cam.clearFlags is CameraClearFlags.Depth or CameraClearFlags.Nothing)
         {
             return;
         }
 
-        var full = x == 0 && y == 0 && w == Rl.GetRenderWidth() && h == Rl.GetRenderHeight();
+        var full = x == 0 && y == 0 && w == targetWidth && h == targetHeight;
         var sky = cam.clearFlags == CameraClearFlags.Skybox && RenderSettings.skybox is { } m ? m : null;
         if (sky is null)
         {
@@ -175,7 +186,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             }
             else
             {
-                Rl.DrawRectangle(x, Rl.GetRenderHeight() - y - h, w, h, c);
+                Rl.DrawRectangle(x, targetHeight - y - h, w, h, c);
             }
 
             return;
@@ -185,7 +196,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         var top = sky.HasProperty("_SkyColor") ? sky.GetColor("_SkyColor") : sky.color;
         var horizon = sky.HasProperty("_HorizonColor") ? sky.GetColor("_HorizonColor") : RenderSettings.fogColor;
         Rl.ClearBackground(Convert.ToRaylib(horizon));
-        Rl.DrawRectangleGradientV(x, Rl.GetRenderHeight() - y - h, w, h, Convert.ToRaylib(top), Convert.ToRaylib(horizon));
+        Rl.DrawRectangleGradientV(x, targetHeight - y - h, w, h, Convert.ToRaylib(top), Convert.ToRaylib(horizon));
         Rlgl.DrawRenderBatchActive();
     }
 
@@ -232,11 +243,10 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         var gpu = GetGpuMesh(item.Mesh);
         var materials = item.Renderer.MaterialSpan;
         var subCount = gpu.SubmeshCount;
-        var passes = Math.Max(subCount, materials.Length);
         var model = Convert.ToRaylib(item.Model);
         var mirrored = item.Model.GetDeterminant() < 0f;
         var block = item.Renderer.PropertyBlock;
-        for (var i = 0; i < passes && i < materials.Length; i++)
+        for (var i = 0; i < materials.Length; i++)
         {
             var mat = materials[i];
             if (mat is null || !EngineObject.Alive(mat) || mat.IsTransparent != blended)
@@ -245,8 +255,8 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             }
 
             // Materials past the submesh count draw the last submesh again, as layers.
-            var sub = Math.Min(i, subCount - 1);
-            if (gpu.ChunkCount(sub) == 0)
+            var sub = Renderer.SubmeshForMaterialSlot(i, subCount);
+            if (sub < 0 || gpu.ChunkCount(sub) == 0)
             {
                 continue;
             }
