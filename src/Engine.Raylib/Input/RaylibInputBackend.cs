@@ -8,7 +8,7 @@ namespace Calderwynfield.Engine.Raylib.Input;
 /// Keyboard and mouse from the raylib window. Positions are turned to UI space (origin bottom-left, +Y up); the
 /// characters typed come from raylib's character queue, with backspace (also on key repeat) as "\b" and Enter as
 /// "\n". The mouse is pointer −1 of the event system (desktop GLFW has no real touches). Each poll also applies
-/// <see cref="Cursor"/> (locked for mouse look) and reports the window size to <see cref="UiScreen"/>.
+/// <see cref="Cursor"/> (locked for mouse look).
 /// </summary>
 public sealed class RaylibInputBackend : IInputBackend
 {
@@ -19,7 +19,6 @@ public sealed class RaylibInputBackend : IInputBackend
     {
         frame.ClearFrameEvents();
         var height = Rl.GetScreenHeight();
-        UiScreen.SetSize(Rl.GetScreenWidth(), height);
         ApplyCursor();
 
         var m = Rl.GetMousePosition();

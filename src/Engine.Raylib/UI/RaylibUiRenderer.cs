@@ -52,7 +52,7 @@ public sealed class RaylibUiRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
     }
 
-    private void DrawWorldCanvas(Canvas canvas, IUiCamera cam)
+    private void DrawWorldCanvas(Canvas canvas, Camera cam)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -129,7 +129,7 @@ public sealed class RaylibUiRenderer : IDisposable
             for (var j = 0; j < 4; j++)
             {
                 var v = mesh.Vertices[mesh.Indices[k + Math.Min(j, 2)]];
-                Emit(v.Position, new Vector2(v.Uv.X, 1f - v.Uv.Y), v.Color * tint);
+                Emit(v.Position, v.Uv, v.Color * tint);
             }
         }
 

@@ -4,8 +4,8 @@ using RlTexture = Raylib_cs.Texture2D;
 namespace Calderwynfield.Engine.Raylib.UI;
 
 /// <summary>
-/// GPU copies of engine textures: uploaded when first drawn (from their pixels, turned so raylib's first row is
-/// the top, or from their file) and again when their version changes; released when the texture is destroyed.
+/// GPU copies of the textures UI graphics draw: uploaded when first drawn and again when their version changes;
+/// released once the texture is destroyed.
 /// </summary>
 internal sealed class TextureCache : IDisposable
 {
@@ -64,46 +64,17 @@ internal sealed class TextureCache : IDisposable
         return _white.Id;
     }
 
+    /// <summary>Uploads the pixels bottom row first, so texture coordinate v (0 at the bottom) samples them as is.</summary>
     private static unsafe RlTexture Load(Engine.Texture2D texture, out bool owned)
     {
         owned = true;
-        var pixels = texture.GetPixels32();
-        if (!pixels.IsEmpty)
-        {
-            var w = texture.width;
-            var h = texture.height;
-            var flipped = new byte[w * h * 4];
-            for (var y = 0; y < h; y++)
-            {
-                for (var x = 0; x < w; x++)
-                {
-                    var c = pixels[y * w + x];
-                    var o = ((h - 1 - y) * w + x) * 4;
-                    flipped[o] = c.r;
-                    flipped[o + 1] = c.g;
-                    flipped[o + 2] = c.b;
-                    flipped[o + 3] = c.a;
-                }
-            }
-
-            fixed (byte* p = flipped)
-            {
-                var id = Rlgl.LoadTexture(p, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
-                var t = new RlTexture { Id = id, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                Raylib_cs.Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
-                return t;
-            }
-        }
-
-        if (texture.filePath is { } path && File.Exists(path))
-        {
-            var t = Raylib_cs.Raylib.LoadTexture(path);
-            Raylib_cs.Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
-            return t;
-        }
-
-        owned = false;
-        return default;
+        var img = Raylib_cs.Raylib.GenImageColor(texture.width, texture.height, new Raylib_cs.Color(0, 0, 0, 0));
+        texture.PixelSpan.CopyTo(new Span<Color32>(img.Data, texture.width * texture.height));
+        var t = Raylib_cs.Raylib.LoadTextureFromImage(img);
+        Raylib_cs.Raylib.UnloadImage(img);
+        Raylib_cs.Raylib.SetTextureFilter(t, texture.filterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+        Raylib_cs.Raylib.SetTextureWrap(t, texture.wrapMode == TextureWrapMode.Clamp ? TextureWrap.Clamp : TextureWrap.Repeat);
+        return t;
     }
 
     private void Release(Engine.Texture2D t)

@@ -121,6 +121,27 @@ public static class UiTestScreen
         placeholder.raycastTarget = false;
         state.Field.placeholder = placeholder;
 
+        // A nine-sliced frame and a raw image from textures made in code (bottom row red, top row blue).
+        var tex = new Texture2D(32, 32) { name = "Frame", filterMode = FilterMode.Point };
+        for (var y = 0; y < 32; y++)
+        {
+            for (var x = 0; x < 32; x++)
+            {
+                var edge = x < 6 || y < 6 || x >= 26 || y >= 26;
+                tex.SetPixel(x, y, edge ? new Color(y < 16 ? 0.8f : 0.2f, 0.25f, y < 16 ? 0.2f : 0.9f, 1f) : new Color(0.9f, 0.9f, 0.85f, 1f));
+            }
+        }
+
+        tex.Apply();
+        var frameRt = Rect(panel, "Frame", new Vector2(0.5f, 0.5f), new Vector2(300, 160), new Vector2(450, -260));
+        var frame = frameRt.gameObject.AddComponent<Image>();
+        frame.sprite = Sprite.Create(tex, new Rect(0, 0, 32, 32), new Vector2(0.5f, 0.5f), 100f, new System.Numerics.Vector4(6, 6, 6, 6));
+        frame.type = ImageType.Sliced;
+        frame.raycastTarget = false;
+        var raw = Rect(panel, "Raw", new Vector2(0.5f, 0.5f), new Vector2(100, 100), new Vector2(620, -60)).gameObject.AddComponent<RawImage>();
+        raw.texture = tex;
+        raw.raycastTarget = false;
+
         var hint = Label(panel, "Hint", "Ёлка, щепа, брус — Ελληνικά — 日本語テキスト", 30, new Vector2(0, -380), new Vector2(1300, 50));
         hint.alignment = TextAnchor.MiddleCenter;
         return state;

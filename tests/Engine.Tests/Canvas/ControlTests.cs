@@ -8,6 +8,9 @@ public sealed class ControlTests : IDisposable
 {
     private readonly HeadlessHost _host = new HeadlessHost().CaptureLog();
 
+    /// <summary>Layouts in these tests are written for a 1920 × 1080 screen.</summary>
+    public ControlTests() => Screen.SetSize(1920, 1080);
+
     public void Dispose() => _host.Dispose();
 
     [Fact]

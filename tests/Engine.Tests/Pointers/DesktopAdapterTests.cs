@@ -19,7 +19,7 @@ public sealed class DesktopAdapterTests : IDisposable
 
     public DesktopAdapterTests()
     {
-        UiScreen.SetSize(1280, 720);
+        Screen.SetSize(1280, 720);
         _canvas = Ui.MakeCanvas("Controls");
         var scaler = _canvas.gameObject.AddComponent<CanvasScaler>();
         scaler.uiScaleMode = CanvasScaleMode.ScaleWithScreenSize;

@@ -17,19 +17,15 @@ public sealed class Canvas : Behaviour
     private static readonly List<Canvas> Enabled = new();
     private float _scaleFactor = 1f;
 
-    static Canvas() => EngineReset.Register(static () =>
-    {
-        Enabled.Clear();
-        mainCameraProvider = null;
-    });
+    static Canvas() => EngineReset.Register(static () => Enabled.Clear());
 
     public RenderMode renderMode { get; set; } = RenderMode.ScreenSpaceOverlay;
 
     /// <summary>Draw order among root canvases; higher is on top (windows over the HUD).</summary>
     public int sortingOrder { get; set; }
 
-    /// <summary>The camera of a world-space canvas (null: <see cref="mainCameraProvider"/>).</summary>
-    public IUiCamera? worldCamera { get; set; }
+    /// <summary>The camera of a world-space canvas (null: the main camera), or the camera a camera canvas is drawn through.</summary>
+    public Camera? worldCamera { get; set; }
 
     /// <summary>Distance in front of the camera for camera canvases (kept for builders).</summary>
     public float planeDistance { get; set; } = 100f;
@@ -44,11 +40,8 @@ public sealed class Canvas : Behaviour
     /// <summary>Sprite pixels per canvas unit at pixels-per-unit 100.</summary>
     public float referencePixelsPerUnit { get; set; } = 100f;
 
-    /// <summary>Supplies the main camera for world-space canvases without their own (set by the host).</summary>
-    public static Func<IUiCamera?>? mainCameraProvider { get; set; }
-
-    /// <summary>The camera used to project this canvas, or null for screen-space canvases.</summary>
-    public IUiCamera? EffectiveCamera => renderMode == RenderMode.WorldSpace ? worldCamera ?? mainCameraProvider?.Invoke() : null;
+    /// <summary>The camera that projects this canvas: a world-space canvas's camera (or the main camera); null for screen-space canvases.</summary>
+    public Camera? EffectiveCamera => renderMode == RenderMode.WorldSpace ? (Alive(worldCamera) ? worldCamera : Camera.main) : null;
 
     public RectTransform rectTransform => GetComponent<RectTransform>()!;
 
@@ -110,11 +103,11 @@ public sealed class Canvas : Behaviour
 
         if (GetComponent<CanvasScaler>() is { enabled: true } scaler)
         {
-            scaleFactor = scaler.ComputeScaleFactor(UiScreen.size);
+            scaleFactor = scaler.ComputeScaleFactor(new Vector2(Screen.width, Screen.height));
         }
 
         var rt = rectTransform;
-        var screen = UiScreen.size;
+        var screen = new Vector2(Screen.width, Screen.height);
         rt.anchorMin = Vector2.Zero;
         rt.anchorMax = Vector2.Zero;
         rt.pivot = new Vector2(0.5f, 0.5f);
