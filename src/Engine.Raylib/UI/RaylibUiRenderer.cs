@@ -62,11 +62,14 @@ public sealed class RaylibUiRenderer : IDisposable
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.PushMatrix();
         Rlgl.LoadIdentity();
+        // Tested against the scene's depth but not written, so the canvas's own layers stack in draw order.
         Rlgl.EnableDepthTest();
+        Rlgl.DisableDepthMask();
         _world = true;
         DrawCanvasItems(canvas);
         Rlgl.DrawRenderBatchActive();
         _world = false;
+        Rlgl.EnableDepthMask();
         Rlgl.DisableDepthTest();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PopMatrix();
