@@ -115,9 +115,23 @@ public sealed class Canvas : Behaviour
         var t = transform;
         if (t.parent is null)
         {
-            t.localRotation = Quaternion.Identity;
-            t.localScale = new Vector3(_scaleFactor, _scaleFactor, _scaleFactor);
-            t.localPosition = new Vector3(screen * 0.5f, 0f);
+            // Written only when changed, so an unchanged screen leaves the UI's transforms clean.
+            var scale = new Vector3(_scaleFactor, _scaleFactor, _scaleFactor);
+            var centre = new Vector3(screen * 0.5f, 0f);
+            if (t.localRotation != Quaternion.Identity)
+            {
+                t.localRotation = Quaternion.Identity;
+            }
+
+            if (t.localScale != scale)
+            {
+                t.localScale = scale;
+            }
+
+            if (t.localPosition != centre)
+            {
+                t.localPosition = centre;
+            }
         }
     }
 
