@@ -15,19 +15,24 @@ using Calderwynfield.Engine.UI;
 public sealed class Canvas : Behaviour
 {
     private static readonly List<Canvas> Enabled = new();
-    private float _scaleFactor = 1f;
+    [SerializeField] private float _scaleFactor = 1f;
 
     static Canvas() => EngineReset.Register(static () => Enabled.Clear());
+
+    [field: SerializeField]
 
     public RenderMode renderMode { get; set; } = RenderMode.ScreenSpaceOverlay;
 
     /// <summary>Draw order among root canvases; higher is on top (windows over the HUD).</summary>
+    [field: SerializeField]
     public int sortingOrder { get; set; }
 
     /// <summary>The camera of a world-space canvas (null: the main camera), or the camera a camera canvas is drawn through.</summary>
+    [field: SerializeField]
     public Camera? worldCamera { get; set; }
 
     /// <summary>Distance in front of the camera for camera canvases (kept for builders).</summary>
+    [field: SerializeField]
     public float planeDistance { get; set; } = 100f;
 
     /// <summary>Canvas units per screen pixel inverse: a screen-space canvas is screen size / factor units wide.</summary>
@@ -38,6 +43,7 @@ public sealed class Canvas : Behaviour
     }
 
     /// <summary>Sprite pixels per canvas unit at pixels-per-unit 100.</summary>
+    [field: SerializeField]
     public float referencePixelsPerUnit { get; set; } = 100f;
 
     /// <summary>The camera that projects this canvas: a world-space canvas's camera (or the main camera); null for screen-space canvases.</summary>

@@ -14,7 +14,7 @@ public abstract class Graphic : Behaviour
     private readonly UiMesh _mesh = new();
     private bool _dirty = true;
     private Rect _meshRect;
-    private Color _color = Color.white;
+    [SerializeField] private Color _color = Color.white;
 
     /// <summary>The graphic's colour (alpha included).</summary>
     public Color color
@@ -34,12 +34,14 @@ public abstract class Graphic : Behaviour
     public Color stateTint { get; set; } = Color.white;
 
     /// <summary>True: pointer events hit this graphic.</summary>
+    [field: SerializeField]
     public bool raycastTarget { get; set; } = true;
 
     /// <summary>
     /// A material with a UI shader (see <see cref="UiShaders"/>) and its own property values, or null for the plain
     /// textured-and-tinted look. Give each graphic its own copy when it changes properties per instance.
     /// </summary>
+    [field: SerializeField]
     public Material? material { get; set; }
 
     /// <summary>The texture the geometry samples (white when null).</summary>
