@@ -32,8 +32,10 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     private readonly Vector4[] _lampColor = new Vector4[MaxLamps];
     private readonly Vector4[] _lampDir = new Vector4[MaxLamps];
     private ShaderProgram _standard = null!;
-    private Raylib_cs.Texture2D _whiteTexture;
+    private uint _whiteTextureId;
     private IDisposable? _hook;
+    private Matrix4x4 _viewProj;
+    private ShaderProgram? _bound;
 
     /// <summary>Objects drawn in the last frame (after culling), for overlays and benchmarks.</summary>
     public int LastDrawnRenderers { get; private set; }
@@ -55,10 +57,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             _programs[Shader.UnlitName] = ShaderProgram.Load(Shader.UnlitName, "lit.vs", "unlit.fs");
             _uniquePrograms.Add(_standard);
             _uniquePrograms.Add(_programs[Shader.UnlitName]);
-            unsafe
-            {
-                _whiteTexture = _standard.Material.Maps[0].Texture;
-            }
+            _whiteTextureId = Rlgl.GetTextureIdDefault();
         }
 
         RenderBackend.Current = this;
@@ -126,6 +125,8 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         LastDrawnRenderers += _visible.Opaque.Count + _visible.Blended.Count;
 
         // Enter 3D through the library (it saves and restores its 2D matrices), then put in our own matrices.
+        // Meshes are drawn straight through rlgl with the program kept bound, which costs far less per draw
+        // than the library's DrawMesh (that rebinds the program and every texture slot each time).
         Rl.BeginMode3D(new Raylib_cs.Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, Raylib_cs.CameraProjection.Perspective));
         Rlgl.Viewport(vx, vy, vw, vh);
         Rlgl.SetMatrixProjection(Convert.ToRaylib(proj));
@@ -137,6 +138,10 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         {
             SetFrameUniforms(p, camPos);
         }
+
+        _viewProj = view * proj;
+        _bound = null;
+        Rlgl.DrawRenderBatchActive();
 
         foreach (var item in _visible.Opaque)
         {
@@ -151,17 +156,18 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
                 DrawRenderer(item, blended: false);
             }
 
-            Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
             foreach (var item in _visible.Blended)
             {
                 DrawRenderer(item, blended: true);
             }
 
-            Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
         }
 
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(GlCullBack);
         Rlgl.EnableBackfaceCulling();
@@ -206,7 +212,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         var gpu = GetGpuMesh(item.Mesh);
         var materials = item.Renderer.MaterialSpan;
         var subCount = gpu.SubmeshCount;
-        var model = Convert.ToRaylib(item.LocalToWorld);
+        var world = item.LocalToWorld;
         var mirrored = item.LocalToWorld.GetDeterminant() < 0f;
         var block = item.Renderer.PropertyBlock;
         for (var i = 0; i < materials.Length; i++)
@@ -232,10 +238,19 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
                 Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
             }
 
+            SetMatrices(program, world);
             for (var c = 0; c < gpu.ChunkCount(sub); c++)
             {
-                Rl.DrawMesh(gpu.ChunkAt(sub, c), program.Material, model);
-                LastDrawCalls++;
+                var chunk = gpu.ChunkAt(sub, c);
+                if (Rlgl.EnableVertexArray(chunk.VaoId))
+                {
+                    unsafe
+                    {
+                        Rlgl.DrawVertexArrayElements(0, chunk.TriangleCount * 3, null);
+                    }
+
+                    LastDrawCalls++;
+                }
             }
         }
     }
@@ -271,8 +286,36 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.SetCullFace(hideAuthoredBack != mirrored ? GlCullFront : GlCullBack);
     }
 
+    /// <summary>Model, normal and model-view-projection matrices of one draw.</summary>
+    private void SetMatrices(ShaderProgram p, Matrix4x4 world)
+    {
+        if (p.LocMvp >= 0)
+        {
+            Rlgl.SetUniformMatrix(p.LocMvp, Convert.ToRaylib(world * _viewProj));
+        }
+
+        if (p.LocModel >= 0)
+        {
+            Rlgl.SetUniformMatrix(p.LocModel, Convert.ToRaylib(world));
+        }
+
+        if (p.LocNormal >= 0)
+        {
+            // Normals go through the inverse transpose; in row-vector form that is the transposed inverse.
+            var n = Matrix4x4.Invert(world, out var inv) ? Matrix4x4.Transpose(inv) : Matrix4x4.Identity;
+            Rlgl.SetUniformMatrix(p.LocNormal, Convert.ToRaylib(n));
+        }
+    }
+
     private void Bind(ShaderProgram p, Material mat, MaterialPropertyBlock? block)
     {
+        if (!ReferenceEquals(_bound, p))
+        {
+            Rlgl.EnableShader(p.Native.Id);
+            p.Set(p.LocTexture0, 0);
+            _bound = p;
+        }
+
         var props = mat.Properties;
         p.Set(p.Location(ColorId), props.Vectors.GetValueOrDefault(ColorId, Vector4.One));
         p.Set(p.Location(EmissionId), props.Vectors.GetValueOrDefault(EmissionId, Vector4.Zero));
@@ -289,11 +332,9 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             }
         }
 
-        unsafe
-        {
-            p.Material.Maps[0].Texture = _textures.TryGet(tex, out var native) ? native : _whiteTexture;
-            p.Material.Maps[0].Color = new Raylib_cs.Color(255, 255, 255, 255);
-        }
+        var id = _textures.TryGet(tex, out var native) ? native.Id : _whiteTextureId;
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(id);
     }
 
     private void SetFrameUniforms(ShaderProgram p, Vector3 camPos)
