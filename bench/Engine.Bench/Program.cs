@@ -10,6 +10,9 @@ public static class Program
     private static readonly Dictionary<string, Action> Benchmarks = new()
     {
         ["frame-loop"] = FrameLoopBenchmark.Run,
+        ["tweens"] = TweenBenchmark.Run,
+        ["save-store"] = SaveStoreBenchmark.Run,
+        ["physics"] = PhysicsBenchmark.Run,
     };
 
     public static int Main(string[] args)
