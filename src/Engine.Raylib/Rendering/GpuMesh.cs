@@ -125,7 +125,7 @@ internal sealed class GpuMesh : IDisposable
             np[i] = nrm.Length > 0 ? nrm[g] : Vector3.UnitY;
             tp[i] = uv.Length > 0 ? uv[g] : Vector2.Zero;
             // No colours read as black, as the shaders that use vertex colour expect.
-            cp[i] = col.Length > 0 ? Convert.ToRaylib(col[g]) : new Raylib_cs.Color(0, 0, 0, 255);
+            cp[i] = col.Length > 0 ? RlConvert.ToRaylib(col[g]) : new Raylib_cs.Color(0, 0, 0, 255);
         }
     }
 

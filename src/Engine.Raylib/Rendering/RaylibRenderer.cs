@@ -129,8 +129,8 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         // than the library's DrawMesh (that rebinds the program and every texture slot each time).
         Rl.BeginMode3D(new Raylib_cs.Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, Raylib_cs.CameraProjection.Perspective));
         Rlgl.Viewport(vx, vy, vw, vh);
-        Rlgl.SetMatrixProjection(Convert.ToRaylib(proj));
-        Rlgl.SetMatrixModelView(Convert.ToRaylib(view));
+        Rlgl.SetMatrixProjection(RlConvert.ToRaylib(proj));
+        Rlgl.SetMatrixModelView(RlConvert.ToRaylib(view));
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
 
@@ -186,7 +186,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         var sky = cam.clearFlags == CameraClearFlags.Skybox && RenderSettings.skybox is { } m ? m : null;
         if (sky is null)
         {
-            var c = Convert.ToRaylib(cam.backgroundColor);
+            var c = RlConvert.ToRaylib(cam.backgroundColor);
             if (full)
             {
                 Rl.ClearBackground(c);
@@ -202,8 +202,8 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         // Sky: a vertical gradient from the horizon colour to the zenith colour of the sky material.
         var top = sky.HasProperty("_SkyColor") ? sky.GetColor("_SkyColor") : sky.color;
         var horizon = sky.HasProperty("_HorizonColor") ? sky.GetColor("_HorizonColor") : RenderSettings.fogColor;
-        Rl.ClearBackground(Convert.ToRaylib(horizon));
-        Rl.DrawRectangleGradientV(x, targetHeight - y - h, w, h, Convert.ToRaylib(top), Convert.ToRaylib(horizon));
+        Rl.ClearBackground(RlConvert.ToRaylib(horizon));
+        Rl.DrawRectangleGradientV(x, targetHeight - y - h, w, h, RlConvert.ToRaylib(top), RlConvert.ToRaylib(horizon));
         Rlgl.DrawRenderBatchActive();
     }
 
@@ -291,19 +291,19 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     {
         if (p.LocMvp >= 0)
         {
-            Rlgl.SetUniformMatrix(p.LocMvp, Convert.ToRaylib(world * _viewProj));
+            Rlgl.SetUniformMatrix(p.LocMvp, RlConvert.ToRaylib(world * _viewProj));
         }
 
         if (p.LocModel >= 0)
         {
-            Rlgl.SetUniformMatrix(p.LocModel, Convert.ToRaylib(world));
+            Rlgl.SetUniformMatrix(p.LocModel, RlConvert.ToRaylib(world));
         }
 
         if (p.LocNormal >= 0)
         {
             // Normals go through the inverse transpose; in row-vector form that is the transposed inverse.
             var n = Matrix4x4.Invert(world, out var inv) ? Matrix4x4.Transpose(inv) : Matrix4x4.Identity;
-            Rlgl.SetUniformMatrix(p.LocNormal, Convert.ToRaylib(n));
+            Rlgl.SetUniformMatrix(p.LocNormal, RlConvert.ToRaylib(n));
         }
     }
 
