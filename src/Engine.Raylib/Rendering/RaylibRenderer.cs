@@ -22,12 +22,15 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     private static readonly int MainTexStId = Shader.PropertyToID("_MainTex_ST");
     private static readonly int MainTexId = Shader.PropertyToID("_MainTex");
     private static readonly int UseVertexColorId = Shader.PropertyToID("_UseVertexColor");
+    private static readonly int BumpMapId = Shader.PropertyToID("_BumpMap");
+    private static readonly int HasBumpMapId = Shader.PropertyToID("_HasBumpMap");
 
     private readonly Dictionary<Mesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<string, ShaderProgram> _programs = new(StringComparer.Ordinal);
     private readonly List<ShaderProgram> _uniquePrograms = new();
     private readonly GpuTextures _textures = new();
     private readonly VisibleSet _visible = new();
+    private readonly List<Light> _lamps = new();
     private readonly Vector4[] _lampPos = new Vector4[MaxLamps];
     private readonly Vector4[] _lampColor = new Vector4[MaxLamps];
     private readonly Vector4[] _lampDir = new Vector4[MaxLamps];
@@ -166,6 +169,9 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         }
 
         Rlgl.DisableVertexArray();
+        Rlgl.ActiveTextureSlot(1);
+        Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(0);
         Rlgl.DisableTexture();
         Rlgl.DisableShader();
         Rlgl.DrawRenderBatchActive();
@@ -335,6 +341,20 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         var id = _textures.TryGet(tex, out var native) ? native.Id : _whiteTextureId;
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(id);
+
+        var bumpLoc = p.Location(BumpMapId);
+        if (bumpLoc >= 0)
+        {
+            var hasBump = _textures.TryGet(mat.GetTexture(BumpMapId), out var bump);
+            p.Set(p.Location(HasBumpMapId), hasBump ? 1f : 0f);
+            if (hasBump)
+            {
+                p.Set(bumpLoc, 1);
+                Rlgl.ActiveTextureSlot(1);
+                Rlgl.EnableTexture(bump.Id);
+                Rlgl.ActiveTextureSlot(0);
+            }
+        }
     }
 
     private void SetFrameUniforms(ShaderProgram p, Vector3 camPos)
@@ -363,26 +383,16 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             RenderSettings.fog ? (float)RenderSettings.fogMode : 0f,
             RenderSettings.fogDensity, RenderSettings.fogStartDistance, RenderSettings.fogEndDistance));
 
-        var n = 0;
-        foreach (var l in Light.ActiveLights)
+        var n = PickLamps(camPos);
+        for (var i = 0; i < n; i++)
         {
-            if (n >= MaxLamps)
-            {
-                break;
-            }
-
-            if (l.type == LightType.Directional || !l.isActiveAndEnabled || l.intensity <= 0f)
-            {
-                continue;
-            }
-
+            var l = _lamps[i];
             var c = l.color * l.intensity;
-            _lampPos[n] = new Vector4(l.transform.position, l.range);
-            _lampColor[n] = new Vector4(c.r, c.g, c.b, 1f);
-            _lampDir[n] = l.type == LightType.Spot
+            _lampPos[i] = new Vector4(l.transform.position, l.range);
+            _lampColor[i] = new Vector4(c.r, c.g, c.b, 1f);
+            _lampDir[i] = l.type == LightType.Spot
                 ? new Vector4(l.direction, MathF.Cos(l.spotAngle * 0.5f * MathF.PI / 180f))
                 : new Vector4(0, 0, 0, -2f);
-            n++;
         }
 
         p.Set(p.Location("_LampCount"), n);
@@ -403,6 +413,28 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     }
 
     private static Vector3 Rgb(Color c) => new(c.r, c.g, c.b);
+
+    /// <summary>The lamps (point and spot) whose reach comes nearest the camera, at most four.</summary>
+    private int PickLamps(Vector3 camPos)
+    {
+        _lamps.Clear();
+        foreach (var l in Light.ActiveLights)
+        {
+            if (l.type != LightType.Directional && l.isActiveAndEnabled && l.intensity > 0f && l.range > 0f)
+            {
+                _lamps.Add(l);
+            }
+        }
+
+        if (_lamps.Count > MaxLamps)
+        {
+            _lamps.Sort((a, b) => Gap(a).CompareTo(Gap(b)));
+        }
+
+        return Math.Min(MaxLamps, _lamps.Count);
+
+        float Gap(Light l) => Vector3.Distance(l.transform.position, camPos) - l.range;
+    }
 
     private static Light? BrightestDirectional()
     {
