@@ -58,7 +58,7 @@ public sealed class RaylibHost : IWindowState
             EngineRuntime.ResetAll();
             Application.isBatchMode = false;
             EngineRuntime.Window = this;
-            Screen.SetSize(Rl.GetScreenWidth(), Rl.GetScreenHeight());
+            UpdateScreenSize();
             Renderer = new RaylibRenderer();
             Renderer.Install();
             foreach (var install in DesktopModules.Installers)
@@ -98,7 +98,7 @@ public sealed class RaylibHost : IWindowState
                 Application.Quit();
             }
 
-            Screen.SetSize(Rl.GetScreenWidth(), Rl.GetScreenHeight());
+            UpdateScreenSize();
             Rl.BeginDrawing();
             EngineRuntime.RunFrame(dt);
             FramesRun++;
@@ -122,6 +122,14 @@ public sealed class RaylibHost : IWindowState
         }
 
         return exit;
+    }
+
+    /// <summary>The surface size for cameras and for screen-space canvases.</summary>
+    private static void UpdateScreenSize()
+    {
+        int w = Rl.GetScreenWidth(), h = Rl.GetScreenHeight();
+        Screen.SetSize(w, h);
+        UiScreen.SetSize(w, h);
     }
 
     private void ApplyFrameRate()
