@@ -31,6 +31,9 @@ internal sealed class GpuMesh : IDisposable
 
     public int SubmeshCount => _submeshes.Length;
 
+    /// <summary>The renderer frame in which this copy was last drawn.</summary>
+    public int LastUsedFrame { get; set; }
+
     /// <summary>Uploads again when the mesh changed since the last call; false when the shape changed (rebuild needed).</summary>
     public bool Refresh(Mesh mesh)
     {

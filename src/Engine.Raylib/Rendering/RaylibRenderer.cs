@@ -25,7 +25,11 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     private static readonly int BumpMapId = Shader.PropertyToID("_BumpMap");
     private static readonly int HasBumpMapId = Shader.PropertyToID("_HasBumpMap");
 
+    private const int UnusedFrames = 600;
+
     private readonly Dictionary<Mesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Mesh> _stale = new();
+    private int _frame;
     private readonly Dictionary<string, ShaderProgram> _programs = new(StringComparer.Ordinal);
     private readonly List<ShaderProgram> _uniquePrograms = new();
     private readonly GpuTextures _textures = new();
@@ -88,6 +92,12 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     {
         LastDrawnRenderers = 0;
         LastDrawCalls = 0;
+        _frame++;
+        if (_frame % 300 == 0)
+        {
+            ReleaseUnused();
+        }
+
         var cameras = Camera.allCameras;
         if (cameras.Length == 0)
         {
@@ -267,15 +277,39 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         {
             if (gpu.Refresh(mesh))
             {
+                gpu.LastUsedFrame = _frame;
                 return gpu;
             }
 
             gpu.Dispose();
         }
 
-        gpu = new GpuMesh(mesh);
+        gpu = new GpuMesh(mesh) { LastUsedFrame = _frame };
         _meshes[mesh] = gpu;
         return gpu;
+    }
+
+    /// <summary>
+    /// Frees GPU copies of meshes not drawn for a while (dropped meshes are often never destroyed); a mesh that
+    /// shows again is simply uploaded again.
+    /// </summary>
+    private void ReleaseUnused()
+    {
+        _stale.Clear();
+        foreach (var (mesh, gpu) in _meshes)
+        {
+            if (_frame - gpu.LastUsedFrame > UnusedFrames || !EngineObject.Alive(mesh))
+            {
+                _stale.Add(mesh);
+            }
+        }
+
+        foreach (var mesh in _stale)
+        {
+            ReleaseMesh(mesh);
+        }
+
+        _stale.Clear();
     }
 
     private static void SetCulling(CullMode mode, bool mirrored)
