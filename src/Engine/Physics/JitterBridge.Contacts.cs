@@ -285,7 +285,7 @@ internal static partial class JitterBridge
         }
 
         var imp = impulse ?? Vector3.Zero;
-        var pointsB = ContactPointsFor(pair, forB: true);
+        var pointsB = ContactPointsFor(pair);
         if (wantB)
         {
             Events.Add(new PhysicsEvent(kind, pair.B, pair.A,
@@ -307,7 +307,7 @@ internal static partial class JitterBridge
     }
 
     /// <summary>The pair's contact points with normals pointing from A toward B (for B's report).</summary>
-    private static ContactPoint[] ContactPointsFor(ContactPair pair, bool forB)
+    private static ContactPoint[] ContactPointsFor(ContactPair pair)
     {
         PointScratch.Clear();
         foreach (var arb in pair.Arbiters)
@@ -321,7 +321,6 @@ internal static partial class JitterBridge
             AddPoint(ref d.Contact3, d.UsageMask & ContactData.MaskContact3, p1, aIsBody1, pair);
         }
 
-        _ = forB;
         var arr = PointScratch.ToArray();
         PointScratch.Clear();
         return arr;
