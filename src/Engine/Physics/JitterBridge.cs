@@ -360,9 +360,11 @@ internal static partial class JitterBridge
         var rbRot = tr.rotation;
         var inv = Quaternion.Inverse(rbRot);
         rb.HasConcave = false;
+        rb.CollidersOnOwnTransform = true;
         ShapeScratch.Clear();
         foreach (var c in rb.Colliders)
         {
+            rb.CollidersOnOwnTransform &= ReferenceEquals(c.Tr, tr);
             c.Shapes.Clear();
             var ct = c.transform;
             var relRot = ReferenceEquals(ct, tr) ? Quaternion.Identity : Quaternion.Normalize(inv * ct.rotation);
@@ -689,7 +691,7 @@ internal static partial class JitterBridge
         for (var i = 0; i < OwnBodyColliders.Count; i++)
         {
             var c = OwnBodyColliders[i];
-            var tr = c.transform;
+            var tr = c.Tr;
             if (tr.Version == c.SyncedVersion)
             {
                 continue;
@@ -714,8 +716,14 @@ internal static partial class JitterBridge
         for (var i = 0; i < Bodies.Count; i++)
         {
             var rb = Bodies[i];
-            var tr = rb.transform;
-            if (tr.Version != rb.WrittenVersion)
+            var tr = rb.Tr;
+            var moved = tr.Version != rb.WrittenVersion;
+            if (!moved && rb.CollidersOnOwnTransform)
+            {
+                continue; // nothing moved: its colliders share the unmoved transform
+            }
+
+            if (moved)
             {
                 rb.WrittenVersion = tr.Version;
                 var body = rb.Body!;
@@ -736,7 +744,7 @@ internal static partial class JitterBridge
             for (var k = 0; k < rb.Colliders.Count; k++)
             {
                 var c = rb.Colliders[k];
-                var ct = c.transform;
+                var ct = c.Tr;
                 if (ct.Version == c.SyncedVersion)
                 {
                     continue;
