@@ -10,6 +10,8 @@ public static class Program
     private static readonly Dictionary<string, Action> Benchmarks = new()
     {
         ["frame-loop"] = FrameLoopBenchmark.Run,
+        ["tweens"] = TweenBenchmark.Run,
+        ["save-store"] = SaveStoreBenchmark.Run,
         ["physics"] = PhysicsBenchmark.Run,
     };
 

@@ -320,15 +320,7 @@ internal static class Lifecycle
             case Component c:
                 if (c is Behaviour b)
                 {
-                    if (b.EnableDelivered)
-                    {
-                        b.EnableDelivered = false;
-                        Unregister(b);
-                        Invoke(b, static x => x.OnDisable());
-                    }
-
-                    RoutineRunner.StopAll(b);
-                    InvokeScheduler.CancelAll(b);
+                    DisableForDestroy(b);
                     if (b.Awoken)
                     {
                         Invoke(b, static x => x.OnDestroy());
@@ -356,15 +348,7 @@ internal static class Lifecycle
         {
             if (c is Behaviour b)
             {
-                if (b.EnableDelivered)
-                {
-                    b.EnableDelivered = false;
-                    Unregister(b);
-                    Invoke(b, static x => x.OnDisable());
-                }
-
-                RoutineRunner.StopAll(b);
-                InvokeScheduler.CancelAll(b);
+                DisableForDestroy(b);
             }
         }
 
@@ -372,6 +356,20 @@ internal static class Lifecycle
         {
             DisableTree(child.gameObject);
         }
+    }
+
+    /// <summary>The first half of a destroy: OnDisable if enabled, and no routine or delayed call survives.</summary>
+    private static void DisableForDestroy(Behaviour b)
+    {
+        if (b.EnableDelivered)
+        {
+            b.EnableDelivered = false;
+            Unregister(b);
+            Invoke(b, static x => x.OnDisable());
+        }
+
+        RoutineRunner.StopAll(b);
+        InvokeScheduler.CancelAll(b);
     }
 
     private static void DestroyCallbacksTree(GameObject go)

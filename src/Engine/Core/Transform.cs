@@ -113,22 +113,36 @@ public sealed partial class Transform : Component
         }
     }
 
+    /// <summary>World rotation as Euler angles in degrees, read in [0, 360).</summary>
+    public Vector3 eulerAngles
+    {
+        get => rotation.eulerAngles;
+        set => rotation = Quaternion.Euler(value);
+    }
+
+    /// <summary>Local rotation as Euler angles in degrees, read in [0, 360).</summary>
+    public Vector3 localEulerAngles
+    {
+        get => _localRotation.eulerAngles;
+        set => localRotation = Quaternion.Euler(value);
+    }
+
     public Vector3 forward
     {
         get => Vector3.Transform(Vector3.UnitZ, rotation);
-        set => rotation = LookRotationSafe(value, Vector3.UnitY);
+        set => rotation = Quaternion.LookRotation(value, Vector3.UnitY);
     }
 
     public Vector3 right
     {
         get => Vector3.Transform(Vector3.UnitX, rotation);
-        set => rotation = FromTo(Vector3.UnitX, value);
+        set => rotation = Quaternion.FromToRotation(Vector3.UnitX, value);
     }
 
     public Vector3 up
     {
         get => Vector3.Transform(Vector3.UnitY, rotation);
-        set => rotation = FromTo(Vector3.UnitY, value);
+        set => rotation = Quaternion.FromToRotation(Vector3.UnitY, value);
     }
 
     public Matrix4x4 localToWorldMatrix
@@ -212,6 +226,11 @@ public sealed partial class Transform : Component
     }
 
     /// <summary>Rotates by an angle in degrees about an axis.</summary>
+    /// <summary>Rotates by Euler angles in degrees (z, then x, then y).</summary>
+    public void Rotate(Vector3 eulers, Space relativeTo = Space.Self) => Rotate(Quaternion.Euler(eulers), relativeTo);
+
+    public void Rotate(float x, float y, float z, Space relativeTo = Space.Self) => Rotate(Quaternion.Euler(x, y, z), relativeTo);
+
     public void Rotate(Vector3 axis, float angle, Space relativeTo = Space.Self)
     {
         if (axis.LengthSquared() < 1e-12f)
@@ -233,7 +252,7 @@ public sealed partial class Transform : Component
             return;
         }
 
-        rotation = LookRotationSafe(dir, worldUp);
+        rotation = Quaternion.LookRotation(dir, worldUp);
     }
 
     public void LookAt(Transform target) => LookAt(target.position, Vector3.UnitY);
@@ -468,60 +487,6 @@ public sealed partial class Transform : Component
         list.Insert(index, item);
     }
 
-    internal static Quaternion LookRotationSafe(Vector3 forward, Vector3 up)
-    {
-        if (forward.LengthSquared() < 1e-10f)
-        {
-            return Quaternion.Identity;
-        }
-
-        var f = Vector3.Normalize(forward);
-        var r = Vector3.Cross(up, f);
-        if (r.LengthSquared() < 1e-10f)
-        {
-            // Forward parallel to up: pick any perpendicular right axis.
-            r = Vector3.Cross(MathF.Abs(f.Y) < 0.99f ? Vector3.UnitY : Vector3.UnitX, f);
-        }
-
-        r = Vector3.Normalize(r);
-        var u = Vector3.Cross(f, r);
-        var m = new Matrix4x4(
-            r.X, r.Y, r.Z, 0,
-            u.X, u.Y, u.Z, 0,
-            f.X, f.Y, f.Z, 0,
-            0, 0, 0, 1);
-        return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
-    }
-
-    internal static Quaternion FromTo(Vector3 from, Vector3 to)
-    {
-        if (to.LengthSquared() < 1e-10f)
-        {
-            return Quaternion.Identity;
-        }
-
-        var a = Vector3.Normalize(from);
-        var b = Vector3.Normalize(to);
-        var d = Vector3.Dot(a, b);
-        if (d > 0.999999f)
-        {
-            return Quaternion.Identity;
-        }
-
-        if (d < -0.999999f)
-        {
-            var axis = Vector3.Cross(Vector3.UnitX, a);
-            if (axis.LengthSquared() < 1e-6f)
-            {
-                axis = Vector3.Cross(Vector3.UnitY, a);
-            }
-
-            return Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.PI);
-        }
-
-        var c = Vector3.Cross(a, b);
-        return Quaternion.Normalize(new Quaternion(c, 1 + d));
-    }
 }
 
 /// <summary>Whether a translation or rotation is about local or world axes.</summary>

@@ -32,6 +32,7 @@ public static class EngineRuntime
         Application.Reset();
         Debug.ResetListeners();
         SceneManager.Reset();
+        Rng.ResetToDefault();
         Window = null;
         _fixedAccumulator = 0;
         _lastFocused = true;

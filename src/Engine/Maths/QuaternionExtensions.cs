@@ -18,8 +18,8 @@ namespace Calderwynfield.Engine;
 /// </remarks>
 public static class QuaternionExtensions
 {
-    // Beyond this |sin(pitch)| the yaw and roll can no longer be told apart; roll reads 0.
-    private const float GimbalLimit = 0.99999f;
+    // Below this cos(pitch) the yaw and roll can no longer be told apart; roll reads 0.
+    private const float GimbalLimit = 1e-4f;
 
     extension(Quaternion)
     {
@@ -124,16 +124,21 @@ public static class QuaternionExtensions
             {
                 Quaternion n = q.normalized;
                 float x = n.X, y = n.Y, z = n.Z, w = n.W;
-                float sinPitch = Mathf.Clamp(2f * (w * x - y * z), -1f, 1f);
-                float pitch = MathF.Asin(sinPitch);
+                // Rotation matrix terms (column form) of yaw·pitch·roll: m12 = −sin(pitch),
+                // m02 and m22 carry yaw, m10 and m11 carry roll, each scaled by cos(pitch).
+                float m12 = 2f * (y * z - w * x);
+                float m02 = 2f * (x * z + w * y), m22 = 1f - 2f * (x * x + y * y);
+                float cosPitch = MathF.Sqrt(m02 * m02 + m22 * m22);
+                float pitch = MathF.Atan2(-m12, cosPitch);
                 float yaw, roll;
-                if (MathF.Abs(sinPitch) < GimbalLimit)
+                if (cosPitch > GimbalLimit)
                 {
-                    yaw = MathF.Atan2(2f * (x * z + w * y), 1f - 2f * (x * x + y * y));
+                    yaw = MathF.Atan2(m02, m22);
                     roll = MathF.Atan2(2f * (x * y + w * z), 1f - 2f * (x * x + z * z));
                 }
                 else
                 {
+                    // Straight up or down: yaw and roll turn about the same axis; give it all to yaw.
                     yaw = MathF.Atan2(2f * (w * y - x * z), 1f - 2f * (y * y + z * z));
                     roll = 0f;
                 }

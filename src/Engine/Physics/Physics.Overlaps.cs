@@ -81,7 +81,7 @@ public static partial class Physics
         var axis = point1 - point0;
         var half = axis.Length() * 0.5f;
         var shape = SupportPrimitives.CreateCapsule(MathF.Max(radius, 0f), half);
-        var rot = half > 1e-6f ? Transform.FromTo(Vector3.UnitY, axis) : Quaternion.Identity;
+        var rot = half > 1e-6f ? Quaternion.FromToRotation(Vector3.UnitY, axis) : Quaternion.Identity;
         var min = Vector3.Min(point0, point1) - new Vector3(radius);
         var max = Vector3.Max(point0, point1) + new Vector3(radius);
         return Overlap(ref shape, (point0 + point1) * 0.5f, rot, new JBoundingBox(min.ToJ(), max.ToJ()), results, layerMask,

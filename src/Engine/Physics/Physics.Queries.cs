@@ -275,7 +275,7 @@ public static partial class Physics
         var centre = (point1 + point2) * 0.5f;
         var axis = point2 - point1;
         var half = axis.Length() * 0.5f;
-        var ori = half > 1e-6f ? Transform.FromTo(Vector3.UnitY, axis).ToJ() : JQuaternion.Identity;
+        var ori = half > 1e-6f ? Quaternion.FromToRotation(Vector3.UnitY, axis).ToJ() : JQuaternion.Identity;
         var o = centre.ToJ();
         var d = direction.ToJ();
         var ok = JitterBridge.World.DynamicTree.SweepCastCapsule(MathF.Max(radius, 1e-4f), half, in ori, in o, in d, MaxLambda(maxDistance),

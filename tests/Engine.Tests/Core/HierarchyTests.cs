@@ -89,6 +89,24 @@ public class HierarchyTests : IDisposable
     }
 
     [Fact]
+    public void Euler_angles_read_back_in_0_360_and_child_rotation_composes_parent_first()
+    {
+        var parent = new GameObject("p").transform;
+        parent.eulerAngles = new Vector3(0, 90, 0);
+        var child = new GameObject("c").transform;
+        child.SetParent(parent, false);
+        child.localEulerAngles = new Vector3(-10, 0, 0); // looking 10 degrees up
+        Assert.Equal(350f, child.localEulerAngles.X, 3);
+        var e = child.eulerAngles;
+        Assert.Equal(350f, e.X, 3);
+        Assert.Equal(90f, e.Y, 3);
+        // Forward of a yaw of 90 degrees is +x; looking up tilts it toward +y.
+        Assert.True(child.forward.X > 0.9f && child.forward.Y > 0.1f, child.forward.ToString());
+        child.forward = Vector3.Zero; // no throw, identity
+        AssertNear(Vector3.UnitZ, child.forward);
+    }
+
+    [Fact]
     public void Layer_must_be_in_range()
     {
         using var _ = new HeadlessHost().CaptureLog();

@@ -1,0 +1,166 @@
+namespace Calderwynfield.Engine;
+
+/// <summary>
+/// A sound: either PCM samples in memory (generated in code or read from a WAV file) or a file that the audio
+/// back-end streams or decodes itself. Samples are interleaved floats in [-1, 1].
+/// </summary>
+public sealed class AudioClip : EngineObject
+{
+    private float[]? _samples;
+    private float _declaredLength;
+
+    private AudioClip(string name, int frequency, int channels)
+    {
+        this.name = name;
+        this.frequency = frequency;
+        this.channels = channels;
+    }
+
+    /// <summary>Length in seconds.</summary>
+    public float length => _samples is not null ? samples / (float)frequency : _declaredLength;
+
+    /// <summary>Sample frames per channel (0 for a file clip whose length the back-end reports).</summary>
+    public int samples => _samples is null ? 0 : _samples.Length / channels;
+
+    /// <summary>Sample frames per second.</summary>
+    public int frequency { get; }
+
+    /// <summary>1 (mono) or 2 (stereo).</summary>
+    public int channels { get; }
+
+    /// <summary>The file a back-end reads, for clips that are not held as samples; null for sample clips.</summary>
+    public string? filePath { get; private set; }
+
+    /// <summary>True when the back-end should stream the clip (music) rather than decode it whole.</summary>
+    public bool streamed { get; private set; }
+
+    /// <summary>True when the clip holds its samples in memory.</summary>
+    public bool hasSamples => _samples is not null;
+
+    /// <summary>Bumped whenever the samples change, so back-ends rebuild what they uploaded.</summary>
+    internal int DataVersion { get; private set; }
+
+    /// <summary>Creates a silent clip of <paramref name="lengthSamples"/> frames to fill with <see cref="SetData"/>.</summary>
+    public static AudioClip Create(string name, int lengthSamples, int channels, int frequency)
+    {
+        if (lengthSamples < 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(lengthSamples), "A clip cannot have a negative length.");
+        }
+
+        if (channels is < 1 or > 2)
+        {
+            throw new ArgumentOutOfRangeException(nameof(channels), "Clips are mono or stereo.");
+        }
+
+        if (frequency <= 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(frequency), "The sample rate must be positive.");
+        }
+
+        return new AudioClip(name, frequency, channels) { _samples = new float[lengthSamples * channels] };
+    }
+
+    /// <summary>Wraps interleaved samples (taken as they are, not copied).</summary>
+    public static AudioClip FromSamples(string name, float[] interleaved, int channels, int frequency)
+    {
+        ArgumentNullException.ThrowIfNull(interleaved);
+        var clip = Create(name, 0, channels, frequency);
+        if (interleaved.Length % channels != 0)
+        {
+            throw new ArgumentException("The sample count must be a whole number of frames.", nameof(interleaved));
+        }
+
+        clip._samples = interleaved;
+        return clip;
+    }
+
+    /// <summary>
+    /// A clip read from a file. WAV files are decoded into memory here; other formats (OGG, MP3) are handed to the
+    /// back-end, and <paramref name="lengthSeconds"/> gives their length for the clock that runs without a device.
+    /// A missing or unreadable file gives a quiet placeholder tone and one warning, so the game keeps running.
+    /// </summary>
+    public static AudioClip Load(string path, bool streamed = false, float lengthSeconds = 0f)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        var clipName = Path.GetFileNameWithoutExtension(path);
+        if (!File.Exists(path))
+        {
+            Debug.LogWarning($"Audio file not found: '{path}'; a placeholder tone plays instead.");
+            return AudioSynth.Placeholder(clipName);
+        }
+
+        var ext = Path.GetExtension(path).ToLowerInvariant();
+        if (ext == ".wav")
+        {
+            try
+            {
+                var wav = WavFile.Read(File.ReadAllBytes(path));
+                var clip = FromSamples(clipName, wav.Samples, wav.Channels, wav.SampleRate);
+                clip.filePath = path;
+                clip.streamed = streamed;
+                return clip;
+            }
+            catch (Exception e) when (e is InvalidDataException or IOException or ArgumentException)
+            {
+                Debug.LogWarning($"Audio file '{path}' could not be read ({e.Message}); a placeholder tone plays instead.");
+                return AudioSynth.Placeholder(clipName);
+            }
+        }
+
+        return new AudioClip(clipName, 44100, 2)
+        {
+            filePath = path,
+            streamed = streamed,
+            _declaredLength = float.IsFinite(lengthSeconds) && lengthSeconds > 0 ? lengthSeconds : 0f,
+        };
+    }
+
+    /// <summary>Copies samples into <paramref name="data"/> from frame <paramref name="offsetSamples"/>; false for file clips.</summary>
+    public bool GetData(float[] data, int offsetSamples)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        if (_samples is null || offsetSamples < 0)
+        {
+            return false;
+        }
+
+        var start = offsetSamples * channels;
+        var count = Math.Min(data.Length, Math.Max(0, _samples.Length - start));
+        Array.Copy(_samples, start, data, 0, count);
+        return true;
+    }
+
+    /// <summary>Writes samples from frame <paramref name="offsetSamples"/>; values are clamped to [-1, 1].</summary>
+    public bool SetData(float[] data, int offsetSamples)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        if (_samples is null || offsetSamples < 0)
+        {
+            return false;
+        }
+
+        var start = offsetSamples * channels;
+        var count = Math.Min(data.Length, Math.Max(0, _samples.Length - start));
+        for (var i = 0; i < count; i++)
+        {
+            var v = data[i];
+            _samples[start + i] = float.IsNaN(v) ? 0f : Math.Clamp(v, -1f, 1f);
+        }
+
+        DataVersion++;
+        return true;
+    }
+
+    /// <summary>The samples themselves, for back-ends (not copied).</summary>
+    internal ReadOnlySpan<float> SampleSpan => _samples;
+
+    /// <summary>Sets the length of a file clip once a back-end has measured it.</summary>
+    internal void SetMeasuredLength(float seconds)
+    {
+        if (_samples is null && float.IsFinite(seconds) && seconds > 0)
+        {
+            _declaredLength = seconds;
+        }
+    }
+}

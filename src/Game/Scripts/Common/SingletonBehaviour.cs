@@ -1,0 +1,45 @@
+using Calderwynfield.Engine;
+
+namespace Calderwynfield.Common;
+
+/// <summary>
+/// Base of the game's services: at most one registered instance per type. The instance registers when it wakes;
+/// a later copy destroys its whole object before its <see cref="AfterInit"/> runs and gets no further callbacks.
+/// The registration is a plain reference: destroying the registered service does not clear it, so a scene-bound
+/// service is cleared with <see cref="ClearInstance"/> before its scene is built again.
+/// </summary>
+/// <typeparam name="T">The service's own type.</typeparam>
+public abstract class SingletonBehaviour<T> : Behaviour where T : SingletonBehaviour<T>
+{
+    private static T? _instance;
+
+    static SingletonBehaviour() => EngineReset.Register(ClearInstance);
+
+    /// <summary>The registered instance, or null until a service of this type has woken.</summary>
+    public static T? Instance => _instance;
+
+    /// <summary>Forgets the registered instance; the object itself stays as it is.</summary>
+    public static void ClearInstance() => _instance = null;
+
+    /// <summary>Registration happens here; services put their set-up in <see cref="AfterInit"/>.</summary>
+    protected sealed override void Awake()
+    {
+        if (_instance is not null)
+        {
+            DestroyImmediate(gameObject);
+            return;
+        }
+
+        _instance = (T)this;
+        AfterInit();
+    }
+
+    /// <summary>
+    /// Runs once, right after this instance registered. The base hook makes the object a root of its scene;
+    /// an override calls it when it wants that.
+    /// </summary>
+    protected virtual void AfterInit()
+    {
+        transform.SetParent(null, true);
+    }
+}

@@ -1,0 +1,75 @@
+using System.Collections;
+using Calderwynfield.Engine;
+
+namespace Calderwynfield.Functions;
+
+public partial class CWFLibrary
+{
+    /// <summary>The line a delayed call logs when it is released before its action ran.</summary>
+    internal const string ActionCantStart = "action cant start";
+
+    /// <summary>
+    /// Calls <paramref name="action"/> once, <paramref name="seconds"/> of game time after the start (0 s: on the
+    /// next frame, never inside the start call). Stopped before then, the action never runs, and the routine logs
+    /// "action cant start" when the runner releases it.
+    /// </summary>
+    public static IEnumerator DelayedCall(Action action, float seconds) => DelayedAction(action, seconds, ActionCantStart);
+
+    internal static IEnumerator DelayedAction(Action action, float seconds, string cantStartMessage)
+    {
+        var ran = false;
+        try
+        {
+            yield return Wait(seconds);
+            ran = true;
+            action();
+        }
+        finally
+        {
+            if (!ran)
+            {
+                Debug.Log(cantStartMessage);
+            }
+        }
+    }
+
+    /// <summary>Activates <paramref name="g"/> after <paramref name="time"/> seconds.</summary>
+    public static IEnumerator Activate(GameObject g, float time)
+    {
+        yield return Wait(time);
+        if (Alive(g))
+        {
+            g.SetActive(true);
+        }
+    }
+
+    /// <summary>Deactivates <paramref name="g"/> after <paramref name="time"/> seconds; nothing when it is gone.</summary>
+    public static IEnumerator Deactivate(GameObject g, float time)
+    {
+        yield return Wait(time);
+        if (Alive(g))
+        {
+            g.SetActive(false);
+        }
+    }
+
+    /// <summary>Sets <paramref name="g"/> active when <paramref name="state"/>, inactive otherwise, after <paramref name="time"/> seconds.</summary>
+    public static IEnumerator ChangeActiveState(GameObject g, float time, bool state)
+    {
+        yield return Wait(time);
+        if (Alive(g))
+        {
+            g.SetActive(state);
+        }
+    }
+
+    /// <summary>Enables or disables the audio source by <paramref name="status"/> after <paramref name="time"/> seconds; nothing when it is gone.</summary>
+    public static IEnumerator ChangeAudioSource(AudioSource audio, float time, bool status)
+    {
+        yield return Wait(time);
+        if (Alive(audio))
+        {
+            audio.enabled = status;
+        }
+    }
+}

@@ -1,0 +1,38 @@
+namespace Calderwynfield.UI;
+
+/// <summary>The player's short thoughts. A value's name is also its localisation key.</summary>
+public enum ThoughtTypes
+{
+    OnCantCarryWithBranches = 0,
+    OnCantPushTreeYet = 1,
+    OnTryToRestoreFullStamina = 2,
+    OnNotEnoughStamina = 3,
+    OnChainsawNoFuel = 4,
+    OnTryToRefuelFullChainsaw = 5,
+    OnVehicleNoFuel = 6,
+    OnTryToRefuelFullVehicle = 7,
+    OnTryToSharpFullAxe = 8,
+    OnCanOpenDebarkingStation = 9,
+    OnCanOpenRectangleBeamStation = 10,
+    OnCanOpenBoardProductionStation = 11,
+    OnCanOpenBoardPolishingStation = 12,
+    OnSpecialOrderCarryableNeeded = 13,
+    OnSpecialOrderNoActiveOrder = 14,
+    OnSpecialOrderWrongResource = 15,
+    OnSpecialOrderLineAlreadyCompleted = 16,
+    OnSpecialOrderOrderCompleted = 17,
+    OnSpecialOrderTimeExpired = 18,
+    OnHouseConstructionLocked = 19,
+    OnHouseConstructionNoActiveStage = 20,
+    OnHouseConstructionHouseCompleted = 21,
+    OnHouseConstructionInvalidCarryable = 22,
+    OnHouseConstructionNotConstructionResource = 23,
+    OnHouseConstructionNoMatchingRecipeLine = 24,
+    OnHouseConstructionMatchingLineAlreadyCompleted = 25,
+    OnHouseConstructionStageAlreadyCompleted = 26,
+    OnHouseConstructionCarryableAlreadyConsumed = 27,
+    OnHouseConstructionCarryableLocked = 28,
+    OnBridgeConstructionResourceNotNeeded = 29,
+    OnBridgeConstructionResourceEnough = 30,
+    OnBridgeConstructionCompleted = 31,
+}

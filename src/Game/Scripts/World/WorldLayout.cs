@@ -1,0 +1,185 @@
+using System.Numerics;
+using Calderwynfield.Engine;
+using Calderwynfield.Player;
+using Calderwynfield.WoodProccessing;
+
+namespace Calderwynfield.World;
+
+/// <summary>
+/// The map of the game scene: the terrain and every named site on it. Features find their place here by name or
+/// kind, never by a literal coordinate. The layout is fixed (built the same way every time).
+/// </summary>
+public sealed class WorldLayout
+{
+    private static WorldLayout? _default;
+
+    private readonly List<WorldSite> _sites = new();
+    private readonly Dictionary<string, WorldSite> _byName = new(StringComparer.Ordinal);
+    private readonly List<(Vector2 Center, float Radius, WoodType Wood)> _forests = new();
+    private readonly List<Vector3> _truckRoute = new();
+
+    private WorldLayout()
+    {
+        Terrain = new TerrainShape();
+    }
+
+    /// <summary>The shared layout of the game scene.</summary>
+    public static WorldLayout Default => _default ??= Create();
+
+    public TerrainShape Terrain { get; }
+
+    public IReadOnlyList<WorldSite> Sites => _sites;
+
+    /// <summary>The timber truck's loop, from the yard out and back, as points on the road.</summary>
+    public IReadOnlyList<Vector3> TimberTruckRoute => _truckRoute;
+
+    /// <summary>The site of that name; throws with the name when the map has none.</summary>
+    public WorldSite Get(string name) =>
+        _byName.TryGetValue(name, out var s) ? s : throw new KeyNotFoundException($"The map has no site named '{name}'.");
+
+    public bool TryGet(string name, out WorldSite site) => _byName.TryGetValue(name, out site!);
+
+    public IEnumerable<WorldSite> OfKind(WorldSiteKind kind) => _sites.Where(s => s.Kind == kind);
+
+    /// <summary>True inside one of the forest groups.</summary>
+    public bool IsInForest(Vector2 p)
+    {
+        foreach (var f in _forests)
+        {
+            if (Vector2.Distance(p, f.Center) <= f.Radius)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>The ground surface kind at a point (forest floor inside forests).</summary>
+    public SurfaceType SurfaceAt(float x, float z) => Terrain.SurfaceAt(x, z, IsInForest);
+
+    /// <summary>Builds the map.</summary>
+    public static WorldLayout Create()
+    {
+        var w = new WorldLayout();
+        var t = w.Terrain;
+
+        // Level ground under every building first: roads then follow the levelled ground.
+        t.AddPad(new(0, -40), new(8, 8));                                   // spawn plaza
+        t.AddPad(new(-22, -30), new(6, 5), SurfaceType.Concrete);           // tools shop
+        t.AddPad(new(45, -5), new(16, 12), SurfaceType.Concrete);           // processing yard
+        t.AddPad(new(70, -2), new(6, 5), SurfaceType.Concrete);             // warehouses
+        t.AddPad(new(70, 14), new(6, 5), SurfaceType.Concrete);
+        t.AddPad(new(46, 28), new(10, 8));                                  // river storage yard
+        t.AddPad(new(80, -40), new(12, 9), SurfaceType.Concrete);           // timber-truck yard
+        t.AddPad(new(-50, -55), new(10, 8));                                // house plot
+        t.AddPad(new(-40, -85), new(8, 6), SurfaceType.Wood);               // furniture workshop
+        t.AddPad(new(20, -75), new(7, 5));                                  // special order
+        t.AddPad(new(28, -48), new(4, 4), SurfaceType.Concrete);            // refuel station
+
+        t.AddRoad(new(0, -40), new(-4, 20), new(-10, 48));
+        t.AddRoad(new(-10, 72), new(-20, 100), new(-40, 112));
+        t.AddRoad(new(0, -40), new(20, -25), new(40, -12));
+        t.AddRoad(new(52, -18), new(70, -35), new(80, -40));
+        t.AddRoad(new(80, -40), new(100, -40), new(110, -25), new(110, 15), new(100, 25), new(88, 15), new(88, -28), new(80, -40));
+        t.AddRoad(new(0, -40), new(-30, -50), new(-50, -55), new(-45, -75), new(-40, -85));
+        t.AddRoad(new(0, -40), new(12, -60), new(20, -75));
+        t.AddRoad(new(0, -40), new(-22, -30));
+        t.AddRoad(new(45, 7), new(46, 28));
+
+        // The river runs from the northern forest down to the storage yard, under the bridge site.
+        t.SetRiver(new(-110, 120), new(-70, 95), new(-30, 70), new(0, 55), new(25, 42), new(44, 30));
+
+        w.Add(WorldSiteNames.PlayerSpawn, WorldSiteKind.PlayerSpawn, new(0, -40), 0, new(1, 1));
+        w.Add(WorldSiteNames.ToolsShop, WorldSiteKind.ToolsShop, new(-22, -30), 90, new(5, 4));
+        w.Add(WorldSiteNames.ChainsawPedestal, WorldSiteKind.ChainsawPedestal, new(-13, -24), 90, new(1, 1));
+        w.Add(WorldSiteNames.StaminaStation, WorldSiteKind.StaminaStation, new(-9, -50), 0, new(1.5f, 1.5f));
+        w.Add(WorldSiteNames.WheelOfFortune, WorldSiteKind.WheelOfFortune, new(7, -31), 200, new(1.5f, 1f));
+        w.Add(WorldSiteNames.WorldRadio, WorldSiteKind.WorldRadio, new(6, -47), 0, new(0.6f, 0.6f));
+        w.Add(WorldSiteNames.RefuelStation, WorldSiteKind.RefuelStation, new(28, -48), 0, new(2, 2));
+        w.Add(WorldSiteNames.ProcessingYard, WorldSiteKind.ProcessingYard, new(45, -5), 0, new(15, 11));
+        w.Add(WorldSiteNames.Warehouse(1), WorldSiteKind.Warehouse, new(70, -2), 270, new(5, 4));
+        w.Add(WorldSiteNames.Warehouse(2), WorldSiteKind.Warehouse, new(70, 14), 270, new(5, 4));
+        w.Add(WorldSiteNames.RiverStart, WorldSiteKind.RiverStart, new(-110, 120), 125, new(3, 3));
+        w.Add(WorldSiteNames.RiverStorageYard, WorldSiteKind.RiverStorageYard, new(46, 28), 0, new(9, 7));
+        w.Add(WorldSiteNames.BridgeSite, WorldSiteKind.BridgeSite, new(-10, 60), 0, new(3, 12));
+        w.Add(WorldSiteNames.TimberTruckYard, WorldSiteKind.TimberTruckYard, new(80, -40), 90, new(11, 8));
+        w.Add(WorldSiteNames.HousePlot, WorldSiteKind.HousePlot, new(-50, -55), 0, new(9, 7));
+        w.Add(WorldSiteNames.FurnitureWorkshop, WorldSiteKind.FurnitureWorkshop, new(-40, -85), 0, new(7, 5));
+        w.Add(WorldSiteNames.SpecialOrderTruck, WorldSiteKind.SpecialOrderTruck, new(18, -76), 90, new(4, 2));
+        w.Add(WorldSiteNames.SpecialOrderRequester, WorldSiteKind.SpecialOrderRequester, new(25, -71), 180, new(0.5f, 0.5f));
+
+        Vector2[] cases = [new(-6, -10), new(36, -60), new(-70, -20), new(60, 40), new(-30, 40)];
+        for (var i = 0; i < cases.Length; i++)
+        {
+            w.Add(WorldSiteNames.MoneyCase(i + 1), WorldSiteKind.MoneyCaseSpot, cases[i], 0, new(0.5f, 0.5f));
+        }
+
+        Vector2[] decor = [new(-38, -46), new(-62, -46), new(-38, -64), new(-62, -64), new(10, -46), new(-10, -34)];
+        for (var i = 0; i < decor.Length; i++)
+        {
+            w.Add(WorldSiteNames.Decoration(i + 1), WorldSiteKind.DecorationSpot, decor[i], 0, new(0.75f, 0.75f));
+        }
+
+        Vector2[] safe = [new(4, -34), new(-22, -40), new(30, -22), new(62, -24), new(-50, -44), new(-12, 84), new(-40, -76)];
+        for (var i = 0; i < safe.Length; i++)
+        {
+            w.Add(WorldSiteNames.SafePoint(i + 1), WorldSiteKind.PlayerSafePoint, safe[i], 0, new(0.5f, 0.5f));
+        }
+
+        Vector2[] route = [new(80, -40), new(100, -40), new(110, -25), new(110, 15), new(100, 25), new(88, 15), new(88, -28)];
+        for (var i = 0; i < route.Length; i++)
+        {
+            var p = route[i];
+            w._truckRoute.Add(new Vector3(p.X, t.SampleHeight(p.X, p.Y), p.Y));
+            w.Add(WorldSiteNames.TimberTruckRoutePoint(i), WorldSiteKind.TimberTruckRoute, p, 0, new(0.5f, 0.5f));
+        }
+
+        w.AddForest(WoodType.Pine, new(-78, 60), 24, 101);
+        w.AddForest(WoodType.Spruce, new(22, 104), 24, 202);
+        w.AddForest(WoodType.Birch, new(-106, 8), 22, 303);
+        w.AddForest(WoodType.Oak, new(-98, -40), 22, 404);
+        w.AddForest(WoodType.Maple, new(62, -96), 22, 505);
+
+        var below = new WorldSite(WorldSiteNames.FallThroughZone, WorldSiteKind.FallThroughZone, new Vector3(0, -40, 0), 0,
+            new Vector2(TerrainShape.HalfExtent + 50, TerrainShape.HalfExtent + 50));
+        w._sites.Add(below);
+        w._byName.Add(below.Name, below);
+        return w;
+    }
+
+    private WorldSite Add(string name, WorldSiteKind kind, Vector2 xz, float yaw, Vector2 halfSize, WoodType wood = WoodType.None)
+    {
+        var site = new WorldSite(name, kind, new Vector3(xz.X, Terrain.SampleHeight(xz.X, xz.Y), xz.Y), yaw, halfSize) { Wood = wood };
+        _sites.Add(site);
+        _byName.Add(name, site);
+        return site;
+    }
+
+    private void AddForest(WoodType wood, Vector2 center, float radius, int seed)
+    {
+        _forests.Add((center, radius, wood));
+        Add(WorldSiteNames.Forest(wood), WorldSiteKind.ForestGroup, center, 0, new(radius, radius), wood);
+
+        // Trees on a jittered grid inside the circle, kept off roads, pads and the river.
+        var rng = new XorShiftRandom(seed);
+        const float spacing = 8f;
+        var index = 0;
+        for (var gx = -radius; gx <= radius; gx += spacing)
+        {
+            for (var gz = -radius; gz <= radius; gz += spacing)
+            {
+                var p = center + new Vector2(gx + (rng.NextFloat() - 0.5f) * 4f, gz + (rng.NextFloat() - 0.5f) * 4f);
+                if (Vector2.Distance(p, center) > radius || Terrain.IsReserved(p, 2f) ||
+                    MathF.Max(MathF.Abs(p.X), MathF.Abs(p.Y)) > TerrainShape.HalfExtent - 12f ||
+                    Terrain.SlopeDegrees(p.X, p.Y) > 30f)
+                {
+                    continue;
+                }
+
+                index++;
+                Add(WorldSiteNames.TreeSpot(wood, index), WorldSiteKind.TreeSpot, p, rng.NextFloat() * 360f, new(0.6f, 0.6f), wood);
+            }
+        }
+    }
+}

@@ -1,0 +1,40 @@
+using System.Globalization;
+using Calderwynfield.WoodProccessing;
+
+namespace Calderwynfield.World;
+
+/// <summary>The names of the map's sites.</summary>
+public static class WorldSiteNames
+{
+    public const string PlayerSpawn = "PlayerSpawn";
+    public const string ToolsShop = "ToolsShop";
+    public const string ChainsawPedestal = "ChainsawPedestal";
+    public const string StaminaStation = "StaminaStation";
+    public const string WheelOfFortune = "WheelOfFortune";
+    public const string WorldRadio = "WorldRadio";
+    public const string RefuelStation = "RefuelStation";
+    public const string ProcessingYard = "ProcessingYard";
+    public const string RiverStart = "RiverStart";
+    public const string RiverStorageYard = "RiverStorageYard";
+    public const string BridgeSite = "BridgeSite";
+    public const string TimberTruckYard = "TimberTruckYard";
+    public const string HousePlot = "HousePlot";
+    public const string FurnitureWorkshop = "FurnitureWorkshop";
+    public const string SpecialOrderTruck = "SpecialOrderTruck";
+    public const string SpecialOrderRequester = "SpecialOrderRequester";
+    public const string FallThroughZone = "FallThroughZone";
+
+    public static string Warehouse(int n) => "Warehouse_" + n.ToString(CultureInfo.InvariantCulture);
+
+    public static string MoneyCase(int n) => "MoneyCase_" + n.ToString(CultureInfo.InvariantCulture);
+
+    public static string Decoration(int n) => "Decoration_" + n.ToString(CultureInfo.InvariantCulture);
+
+    public static string SafePoint(int n) => "SafePoint_" + n.ToString(CultureInfo.InvariantCulture);
+
+    public static string TimberTruckRoutePoint(int n) => "TimberTruckRoute_" + n.ToString(CultureInfo.InvariantCulture);
+
+    public static string Forest(WoodType wood) => "Forest_" + wood;
+
+    public static string TreeSpot(WoodType wood, int n) => $"Tree_{wood}_{n.ToString("D3", CultureInfo.InvariantCulture)}";
+}

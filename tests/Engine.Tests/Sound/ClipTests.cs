@@ -1,0 +1,166 @@
+using Calderwynfield.Engine;
+
+namespace Calderwynfield.Engine.Tests.Sound;
+
+public class ClipTests : IDisposable
+{
+    private readonly HeadlessHost _host = new HeadlessHost().CaptureLog();
+
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void Generated_clips_have_their_length_stay_in_range_and_start_and_end_quietly()
+    {
+        AudioClip[] clips =
+        [
+            AudioSynth.Tone("tone", 440f, 0.5f, Waveform.Square),
+            AudioSynth.Sweep("sweep", 200f, 800f, 0.3f, Waveform.Sawtooth),
+            AudioSynth.Noise("noise", 0.4f),
+            AudioSynth.Chop("chop"),
+            AudioSynth.Click("click"),
+        ];
+        foreach (var c in clips)
+        {
+            var data = new float[c.samples];
+            Assert.True(c.GetData(data, 0));
+            Assert.All(data, v => Assert.InRange(v, -1f, 1f));
+            Assert.Equal(0f, data[0], 3);
+            Assert.Equal(0f, data[^1], 3);
+            Assert.Contains(data, v => MathF.Abs(v) > 0.05f);
+        }
+
+        Assert.Equal(0.5f, clips[0].length, 3);
+        Assert.Equal(0.9f, AudioSynth.Concat("both", clips[0], AudioSynth.Noise("n", 0.4f)).length, 3);
+        Assert.Equal(0.5f, AudioSynth.Mix("over", clips[0], clips[2]).length, 3);
+    }
+
+    [Fact]
+    public void Noise_is_the_same_for_the_same_seed()
+    {
+        var a = new float[100];
+        var b = new float[100];
+        AudioSynth.Noise("a", 0.1f, seed: 3).GetData(a, 0);
+        AudioSynth.Noise("b", 0.1f, seed: 3).GetData(b, 0);
+        Assert.Equal(a, b);
+    }
+
+    [Fact]
+    public void Wav_bytes_round_trip_and_a_wav_file_loads_with_its_length()
+    {
+        var tone = AudioSynth.Tone("t", 440f, 0.25f);
+        var bytes = WavFile.Write(tone.SampleSpan, 1, tone.frequency);
+        var path = Path.Combine(Path.GetTempPath(), $"cw-{Guid.NewGuid():N}.wav");
+        File.WriteAllBytes(path, bytes);
+        try
+        {
+            var loaded = AudioClip.Load(path);
+            Assert.Equal(tone.samples, loaded.samples);
+            Assert.Equal(0.25f, loaded.length, 3);
+            var a = new float[tone.samples];
+            var b = new float[tone.samples];
+            tone.GetData(a, 0);
+            loaded.GetData(b, 0);
+            for (var i = 0; i < a.Length; i++)
+            {
+                Assert.True(MathF.Abs(a[i] - b[i]) < 1e-4f, $"sample {i}: {a[i]} vs {b[i]}");
+            }
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Fact]
+    public void A_missing_or_broken_file_gives_a_placeholder_tone_and_a_warning()
+    {
+        var missing = AudioClip.Load("/nonexistent/footstep.ogg");
+        Assert.True(missing.length > 0);
+        var broken = Path.Combine(Path.GetTempPath(), $"cw-{Guid.NewGuid():N}.wav");
+        File.WriteAllText(broken, "not audio");
+        try
+        {
+            Assert.True(AudioClip.Load(broken).length > 0);
+        }
+        finally
+        {
+            File.Delete(broken);
+        }
+
+        Assert.Equal(2, _host.Log.Count(l => l.Type == LogType.Warning));
+    }
+
+    [Fact]
+    public void Set_data_clamps_and_bad_sizes_are_refused()
+    {
+        var c = AudioClip.Create("c", 4, 1, 8000);
+        c.SetData([2f, -2f, float.NaN, 0.5f], 0);
+        var back = new float[4];
+        c.GetData(back, 0);
+        Assert.Equal([1f, -1f, 0f, 0.5f], back);
+        Assert.Throws<ArgumentOutOfRangeException>(() => AudioClip.Create("x", 1, 3, 8000));
+        Assert.Throws<ArgumentException>(() => AudioClip.FromSamples("x", new float[3], 2, 8000));
+    }
+}
+
+public class WavReadingTests
+{
+    private static byte[] Wav(int format, int bits, int channels, byte[] pcm, bool extraChunk)
+    {
+        using var ms = new MemoryStream();
+        using var w = new BinaryWriter(ms);
+        w.Write("RIFF"u8);
+        w.Write(0);
+        w.Write("WAVE"u8);
+        if (extraChunk)
+        {
+            // An odd-sized chunk before the format, padded to an even length.
+            w.Write("LIST"u8);
+            w.Write(3);
+            w.Write(new byte[] { 1, 2, 3, 0 });
+        }
+
+        w.Write("fmt "u8);
+        w.Write(16);
+        w.Write((ushort)format);
+        w.Write((ushort)channels);
+        w.Write(8000);
+        w.Write(8000 * channels * bits / 8);
+        w.Write((ushort)(channels * bits / 8));
+        w.Write((ushort)bits);
+        w.Write("data"u8);
+        w.Write(pcm.Length);
+        w.Write(pcm);
+        return ms.ToArray();
+    }
+
+    [Fact]
+    public void Pcm_and_float_formats_decode_to_the_same_values()
+    {
+        var floats = new byte[16];
+        BitConverter.TryWriteBytes(floats.AsSpan(0), 0.5f);
+        BitConverter.TryWriteBytes(floats.AsSpan(4), -0.25f);
+        BitConverter.TryWriteBytes(floats.AsSpan(8), 1.5f); // clamped
+        BitConverter.TryWriteBytes(floats.AsSpan(12), 0f);
+        var f = WavFile.Read(Wav(3, 32, 2, floats, true));
+        Assert.Equal(2, f.Channels);
+        Assert.Equal([0.5f, -0.25f, 1f, 0f], f.Samples);
+
+        // 24-bit: 0x400000 = 0.5, 0xE00000 = -0.25
+        var s24 = WavFile.Read(Wav(1, 24, 1, [0x00, 0x00, 0x40, 0x00, 0x00, 0xE0], false));
+        Assert.Equal([0.5f, -0.25f], s24.Samples);
+
+        var s8 = WavFile.Read(Wav(1, 8, 1, [128, 192, 64], false));
+        Assert.Equal([0f, 0.5f, -0.5f], s8.Samples);
+    }
+
+    [Theory]
+    [InlineData(2, 16)] // compressed
+    [InlineData(1, 12)]
+    public void Unsupported_formats_and_broken_headers_are_refused(int format, int bits)
+    {
+        Assert.Throws<InvalidDataException>(() => WavFile.Read(Wav(format, bits, 1, new byte[8], false)));
+        Assert.Throws<InvalidDataException>(() => WavFile.Read("RIFF\0\0\0\0WAVE"u8));
+        Assert.Throws<InvalidDataException>(() => WavFile.Read(new byte[3]));
+    }
+}
