@@ -384,7 +384,7 @@ internal static partial class JitterBridge
                 rb.HasConcave = true;
             }
 
-            c.BuildShapes(relPos, relRot, c.SyncedScale, c.Shapes);
+            BuildShapesSafe(c, relPos, relRot);
             ShapeScratch.AddRange(c.Shapes);
         }
 
@@ -580,7 +580,7 @@ internal static partial class JitterBridge
         c.LastStepPosition = tr.position;
         c.LastStepRotation = tr.rotation;
         c.Shapes.Clear();
-        c.BuildShapes(Vector3.Zero, Quaternion.Identity, c.SyncedScale, c.Shapes);
+        BuildShapesSafe(c, Vector3.Zero, Quaternion.Identity);
         if (c.Shapes.Count > 0)
         {
             body.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
@@ -669,7 +669,7 @@ internal static partial class JitterBridge
         body.ClearShapes(MassInertiaUpdateMode.Preserve);
         c.Shapes.Clear();
         c.SyncedScale = c.transform.lossyScale;
-        c.BuildShapes(Vector3.Zero, Quaternion.Identity, c.SyncedScale, c.Shapes);
+        BuildShapesSafe(c, Vector3.Zero, Quaternion.Identity);
         if (c.Shapes.Count > 0)
         {
             body.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
@@ -681,6 +681,20 @@ internal static partial class JitterBridge
         }
 
         _triggersDirty = true;
+    }
+
+    /// <summary>Builds a collider's shapes; bad shape data (a degenerate hull, say) leaves it without shapes and logs why.</summary>
+    private static void BuildShapesSafe(Collider c, Vector3 relPos, Quaternion relRot)
+    {
+        try
+        {
+            c.BuildShapes(relPos, relRot, c.SyncedScale, c.Shapes);
+        }
+        catch (Exception e)
+        {
+            c.Shapes.Clear();
+            Debug.LogError($"{c.GetType().Name} on '{c.name}' has no usable shape: {e.Message}", c);
+        }
     }
 
     // ---- transform push -----------------------------------------------------------------------------------
