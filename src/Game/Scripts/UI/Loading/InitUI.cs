@@ -146,7 +146,7 @@ public sealed partial class InitUI : Behaviour
     }
 
     /// <summary>Draws two different tip numbers from 1 to 20 and looks their texts up.</summary>
-    private void SetTips()
+    internal void SetTips()
     {
         var first = Rng.Range(1, TipCount + 1);
         int second;
