@@ -1,10 +1,87 @@
+using Calderwynfield.Engine;
+using Calderwynfield.Engine.Raylib;
+
 namespace Calderwynfield.Desktop;
 
+/// <summary>The desktop executable: reads the command line, prepares the data folder and log, runs the boot scene.</summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.WriteLine("Calderwynfield");
-        return 0;
+        var options = CommandLine.Parse(args, out var error);
+        if (options is null)
+        {
+            Console.Error.WriteLine(error);
+            Console.Error.WriteLine(CommandLine.Usage);
+            return 1;
+        }
+
+        if (options.Help)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+
+        if (!DisplayCheck.HasDisplay)
+        {
+            Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
+            return 2;
+        }
+
+        var dataDir = options.ResolveDataDir();
+        try
+        {
+            Directory.CreateDirectory(dataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Cannot use the data folder '{dataDir}': {e.Message}");
+            return 1;
+        }
+
+        Application.persistentDataPath = dataDir;
+        Debug.OpenLogFile(Path.Combine(dataDir, "log.txt"));
+        try
+        {
+            var host = new RaylibHost(new HostOptions
+            {
+                Width = options.Width,
+                Height = options.Height,
+                Title = Application.productName,
+                Frames = options.Frames,
+                ScreenshotPath = options.ScreenshotPath,
+            });
+            return host.Run(() => Boot(options));
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+            Console.Error.WriteLine($"The game stopped after an unexpected error: {e.Message}");
+            return 1;
+        }
+        finally
+        {
+            Debug.CloseLogFile();
+        }
+    }
+
+    private static void Boot(CommandLine options)
+    {
+        Application.persistentDataPath = options.ResolveDataDir();
+        if (options.Seed is { } seed)
+        {
+            Rng.InitState(seed);
+        }
+
+        GameEntry.RegisterScenes();
+        if (SceneManager.sceneCountInBuildSettings == 0)
+        {
+            Debug.LogError("The game registered no scenes; nothing to run.");
+            Application.Quit();
+            return;
+        }
+
+        Debug.Log($"{Application.productName} {Application.version} starting; data in {Application.persistentDataPath}");
+        SceneManager.LoadScene(0);
     }
 }

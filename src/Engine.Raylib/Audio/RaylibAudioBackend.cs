@@ -16,6 +16,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
         public Music Music;
         public Sound Sound;
         public bool IsMusic;
+        public AudioClip Clip = null!;
     }
 
     private sealed class ClipData
@@ -25,11 +26,13 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
         public bool HasSound;
         public IntPtr Wav;
         public int WavSize;
+        public int Users;
     }
 
     private readonly Dictionary<int, Voice> _voices = new();
     private readonly Dictionary<AudioClip, ClipData> _clips = new(ReferenceEqualityComparer.Instance);
     private readonly List<IntPtr> _retired = new();
+    private readonly List<Sound> _retiredSounds = new();
     private readonly IntPtr _wavType = Marshal.StringToHGlobalAnsi(".wav");
     private int _nextVoice;
     private bool _closed;
@@ -70,7 +73,13 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
         }
 
         var id = ++_nextVoice;
+        voice.Clip = clip;
         _voices[id] = voice;
+        if (_clips.TryGetValue(clip, out var used))
+        {
+            used.Users++;
+        }
+
         Apply(voice, mix);
         if (voice.IsMusic)
         {
@@ -176,6 +185,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
             return d;
         }
 
+        var users = 0;
         if (d is not null)
         {
             // Voices may still play the old forms; they are freed at shutdown.
@@ -183,9 +193,16 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
             {
                 _retired.Add(d.Wav);
             }
+
+            if (d.HasSound)
+            {
+                _retiredSounds.Add(d.Sound);
+            }
+
+            users = d.Users;
         }
 
-        d = new ClipData { Version = clip.DataVersion };
+        d = new ClipData { Version = clip.DataVersion, Users = users };
         if (clip.hasSamples)
         {
             var bytes = WavFile.Write(clip.SampleSpan, clip.channels, clip.frequency);
@@ -282,6 +299,27 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
         if (_voices.Remove(voice, out var v))
         {
             Unload(v);
+            if (_clips.TryGetValue(v.Clip, out var d) && --d.Users <= 0 && !EngineObject.Alive(v.Clip))
+            {
+                // A destroyed clip that nothing plays any more: free what was uploaded for it.
+                Free(d);
+                _clips.Remove(v.Clip);
+            }
+        }
+    }
+
+    private static void Free(ClipData d)
+    {
+        if (d.HasSound)
+        {
+            Raylib_cs.Raylib.UnloadSound(d.Sound);
+            d.HasSound = false;
+        }
+
+        if (d.Wav != IntPtr.Zero)
+        {
+            Marshal.FreeHGlobal(d.Wav);
+            d.Wav = IntPtr.Zero;
         }
     }
 
@@ -347,15 +385,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
         _voices.Clear();
         foreach (var d in _clips.Values)
         {
-            if (d.HasSound)
-            {
-                Raylib_cs.Raylib.UnloadSound(d.Sound);
-            }
-
-            if (d.Wav != IntPtr.Zero)
-            {
-                Marshal.FreeHGlobal(d.Wav);
-            }
+            Free(d);
         }
 
         _clips.Clear();
@@ -365,6 +395,12 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
         }
 
         _retired.Clear();
+        foreach (var sound in _retiredSounds)
+        {
+            Raylib_cs.Raylib.UnloadSound(sound);
+        }
+
+        _retiredSounds.Clear();
         Marshal.FreeHGlobal(_wavType);
         Raylib_cs.Raylib.CloseAudioDevice();
     }

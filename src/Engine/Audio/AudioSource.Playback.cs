@@ -30,8 +30,17 @@ public sealed partial class AudioSource
                 t = 0;
             }
 
-            var length = _main?.Clip.length ?? _clip?.length ?? 0f;
-            t = Math.Min(t, length);
+            var c = _main?.Clip ?? _clip;
+            if (c is not null && (c.hasSamples || c.length > 0))
+            {
+                // A file clip whose length is not known yet is not clamped.
+                t = Math.Min(t, c.length);
+            }
+            else if (c is null)
+            {
+                t = 0;
+            }
+
             if (_main is null)
             {
                 _startPosition = t;
@@ -44,13 +53,6 @@ public sealed partial class AudioSource
                 AudioSystem.backend.Seek(_main.Handle, t);
             }
         }
-    }
-
-    /// <summary>Position of the main clip in sample frames.</summary>
-    public int timeSamples
-    {
-        get => _clip is null ? 0 : (int)(time * _clip.frequency);
-        set => time = _clip is null ? 0f : value / (float)_clip.frequency;
     }
 
     /// <summary>
@@ -213,7 +215,7 @@ public sealed partial class AudioSource
             v.Clip.SetMeasuredLength(AudioSystem.backend.MeasureLength(v.Clip));
         }
 
-        v.Handle = AudioSystem.backend.StartVoice(v.Clip, v.Position, v.Loop, v.OneShot, AudioRuntime.MixFor(this, v, true));
+        v.Handle = AudioSystem.backend.StartVoice(v.Clip, v.Position, v.Loop, v.OneShot, AudioRuntime.MixFor(this, v, false));
         if (v.Paused && v.Handle != 0)
         {
             AudioSystem.backend.Pause(v.Handle);
@@ -243,7 +245,7 @@ public sealed partial class AudioSource
             {
                 if (_main.Handle != 0)
                 {
-                    backend.SetMix(_main.Handle, AudioRuntime.MixFor(this, _main, false));
+                    backend.SetMix(_main.Handle, AudioRuntime.MixFor(this, _main, true));
                 }
             }
             else
@@ -259,7 +261,7 @@ public sealed partial class AudioSource
             {
                 if (v.Handle != 0)
                 {
-                    backend.SetMix(v.Handle, AudioRuntime.MixFor(this, v, false));
+                    backend.SetMix(v.Handle, AudioRuntime.MixFor(this, v, true));
                 }
             }
             else

@@ -27,10 +27,13 @@ public sealed class PlatformOverlay
     /// <summary>True while an overlay is on screen: the game's input must ignore the player.</summary>
     public static bool blocksGameInput => _current is not null;
 
+    /// <summary>The heading.</summary>
     public string Title { get; }
 
+    /// <summary>Lines of text under the heading.</summary>
     public IReadOnlyList<string> Lines { get; }
 
+    /// <summary>The buttons, left to right.</summary>
     public IReadOnlyList<PlatformOverlayButton> Buttons { get; }
 
     /// <summary>Real time since it opened, for hosts that animate it.</summary>

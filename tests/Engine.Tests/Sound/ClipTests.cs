@@ -102,3 +102,65 @@ public class ClipTests : IDisposable
         Assert.Throws<ArgumentException>(() => AudioClip.FromSamples("x", new float[3], 2, 8000));
     }
 }
+
+public class WavReadingTests
+{
+    private static byte[] Wav(int format, int bits, int channels, byte[] pcm, bool extraChunk)
+    {
+        using var ms = new MemoryStream();
+        using var w = new BinaryWriter(ms);
+        w.Write("RIFF"u8);
+        w.Write(0);
+        w.Write("WAVE"u8);
+        if (extraChunk)
+        {
+            // An odd-sized chunk before the format, padded to an even length.
+            w.Write("LIST"u8);
+            w.Write(3);
+            w.Write(new byte[] { 1, 2, 3, 0 });
+        }
+
+        w.Write("fmt "u8);
+        w.Write(16);
+        w.Write((ushort)format);
+        w.Write((ushort)channels);
+        w.Write(8000);
+        w.Write(8000 * channels * bits / 8);
+        w.Write((ushort)(channels * bits / 8));
+        w.Write((ushort)bits);
+        w.Write("data"u8);
+        w.Write(pcm.Length);
+        w.Write(pcm);
+        return ms.ToArray();
+    }
+
+    [Fact]
+    public void Pcm_and_float_formats_decode_to_the_same_values()
+    {
+        var floats = new byte[16];
+        BitConverter.TryWriteBytes(floats.AsSpan(0), 0.5f);
+        BitConverter.TryWriteBytes(floats.AsSpan(4), -0.25f);
+        BitConverter.TryWriteBytes(floats.AsSpan(8), 1.5f); // clamped
+        BitConverter.TryWriteBytes(floats.AsSpan(12), 0f);
+        var f = WavFile.Read(Wav(3, 32, 2, floats, true));
+        Assert.Equal(2, f.Channels);
+        Assert.Equal([0.5f, -0.25f, 1f, 0f], f.Samples);
+
+        // 24-bit: 0x400000 = 0.5, 0xE00000 = -0.25
+        var s24 = WavFile.Read(Wav(1, 24, 1, [0x00, 0x00, 0x40, 0x00, 0x00, 0xE0], false));
+        Assert.Equal([0.5f, -0.25f], s24.Samples);
+
+        var s8 = WavFile.Read(Wav(1, 8, 1, [128, 192, 64], false));
+        Assert.Equal([0f, 0.5f, -0.5f], s8.Samples);
+    }
+
+    [Theory]
+    [InlineData(2, 16)] // compressed
+    [InlineData(1, 12)]
+    public void Unsupported_formats_and_broken_headers_are_refused(int format, int bits)
+    {
+        Assert.Throws<InvalidDataException>(() => WavFile.Read(Wav(format, bits, 1, new byte[8], false)));
+        Assert.Throws<InvalidDataException>(() => WavFile.Read("RIFF\0\0\0\0WAVE"u8));
+        Assert.Throws<InvalidDataException>(() => WavFile.Read(new byte[3]));
+    }
+}

@@ -155,3 +155,28 @@ public class PunchAndShortcutTests : IDisposable
         Assert.Equal(7f, t.position.Z);
     }
 }
+
+public class AudioShortcutTests : IDisposable
+{
+    private readonly HeadlessHost _host = new HeadlessHost().CaptureLog();
+
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void Volume_fade_runs_on_real_time_while_paused_and_stops_with_its_source()
+    {
+        var source = new GameObject("music").AddComponent<AudioSource>();
+        source.volume = 0f;
+        Time.timeScale = 0f;
+        source.DOFade(1f, 0.2f).SetUpdate(true);
+        _host.RunFor(0.25f, 1f / 60f);
+        Assert.Equal(1f, source.volume);
+
+        source.DOFade(0f, 1f);
+        Time.timeScale = 1f;
+        _host.StepFrames(5);
+        EngineObject.Destroy(source.gameObject);
+        _host.StepFrames(5);
+        Assert.False(Tweener.IsTweening(source));
+    }
+}

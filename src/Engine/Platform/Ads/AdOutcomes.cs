@@ -5,8 +5,10 @@ namespace Calderwynfield.Engine.Platform;
 /// <param name="Delay">Real seconds until the callback.</param>
 public sealed record AdLoadOutcome(bool Succeeds, double Delay = 0.5)
 {
+    /// <summary>A load that succeeds after <paramref name="delay"/> seconds.</summary>
     public static AdLoadOutcome Loaded(double delay = 0.5) => new(true, delay);
 
+    /// <summary>A load that fails (no fill) after <paramref name="delay"/> seconds.</summary>
     public static AdLoadOutcome Failed(double delay = 0.5) => new(false, delay);
 }
 

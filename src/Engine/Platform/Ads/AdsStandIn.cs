@@ -42,8 +42,10 @@ public sealed class AdsStandIn : IAdsSdk
     /// <summary>Every callback raised, in order, as "Loaded(unit)", "Received(unit)", "Hidden(unit)"...</summary>
     public CallLog Callbacks { get; } = new();
 
+    /// <summary>The consent flag last set, or null when never set.</summary>
     public bool? HasUserConsent { get; private set; }
 
+    /// <summary>The do-not-sell flag last set, or null when never set.</summary>
     public bool? DoNotSell { get; private set; }
 
     /// <inheritdoc />
@@ -52,18 +54,25 @@ public sealed class AdsStandIn : IAdsSdk
     /// <summary>The overlay of the advertisement on screen, or null.</summary>
     public PlatformOverlay? Overlay { get; private set; }
 
+    /// <inheritdoc />
     public event Action<string>? RewardedLoaded;
 
+    /// <inheritdoc />
     public event Action<string, AdError>? RewardedLoadFailed;
 
+    /// <inheritdoc />
     public event Action<string, AdError>? RewardedDisplayFailed;
 
+    /// <inheritdoc />
     public event Action<string>? RewardedHidden;
 
+    /// <inheritdoc />
     public event Action<string>? RewardedReceived;
 
+    /// <inheritdoc />
     public event Action<string>? InterstitialHidden;
 
+    /// <inheritdoc />
     public event Action<string, AdError>? InterstitialDisplayFailed;
 
     /// <summary>Queues outcomes for the next rewarded loads, in order.</summary>

@@ -53,6 +53,7 @@ public sealed class GameServicesStandIn : IGameServices
     /// <summary>Best score per leaderboard id (as stored).</summary>
     public IReadOnlyDictionary<string, long> Scores => _scores;
 
+    /// <summary>The state file.</summary>
     public static string StatePath => Path.Combine(Application.persistentDataPath, FileName);
 
     /// <summary>Queues the results of the next reports (achievements and scores), one per call.</summary>

@@ -6,6 +6,7 @@ public sealed class NotificationsStandIn : INotifications
     private readonly List<ScheduledNotification> _scheduled = new();
     private int _nextId;
 
+    /// <summary>True once Initialize was called.</summary>
     public bool IsInitialized { get; private set; }
 
     /// <summary>Notifications scheduled and not cancelled.</summary>

@@ -13,6 +13,7 @@ public sealed class InAppUpdateStandIn : IInAppUpdate
     /// <summary>The information a successful request hands back.</summary>
     public AppUpdateInfo Info { get; set; } = new(false, 0);
 
+    /// <summary>Frames until an operation completes.</summary>
     public int ResponseFrames { get; set; } = 2;
 
     /// <summary>What the stand-in was asked, in order.</summary>

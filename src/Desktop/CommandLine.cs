@@ -1,0 +1,119 @@
+using System.Globalization;
+
+namespace Calderwynfield.Desktop;
+
+/// <summary>The desktop executable's options.</summary>
+internal sealed class CommandLine
+{
+    public const string Usage =
+        "Usage: Calderwynfield [options]\n" +
+        "  --help               show this help and exit\n" +
+        "  --frames N           run N frames (N >= 1), then quit\n" +
+        "  --screenshot PATH    write a PNG of the last frame to PATH\n" +
+        "  --data-dir DIR       keep saves, preferences and logs in DIR\n" +
+        "                       (default: $XDG_DATA_HOME/calderwynfield or ~/.local/share/calderwynfield)\n" +
+        "  --seed N             seed the shared random source with the integer N\n" +
+        "  --size WxH           window size in pixels (default 1280x720)";
+
+    public bool Help { get; private set; }
+    public int Frames { get; private set; }
+    public string? ScreenshotPath { get; private set; }
+    public string? DataDir { get; private set; }
+    public int? Seed { get; private set; }
+    public int Width { get; private set; } = 1280;
+    public int Height { get; private set; } = 720;
+
+    /// <summary>Parses the arguments; on a mistake returns null and says why in <paramref name="error"/>.</summary>
+    public static CommandLine? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var c = new CommandLine();
+        error = null;
+        for (var i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                {
+                    throw new FormatException($"{a} needs a value.");
+                }
+
+                return args[++i];
+            }
+
+            try
+            {
+                switch (a)
+                {
+                    case "--help" or "-h":
+                        c.Help = true;
+                        break;
+                    case "--frames":
+                        var v = Value();
+                        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
+                        {
+                            throw new FormatException($"--frames needs a whole number of at least 1, not '{v}'.");
+                        }
+
+                        c.Frames = n;
+                        break;
+                    case "--screenshot":
+                        c.ScreenshotPath = Value();
+                        break;
+                    case "--data-dir":
+                        c.DataDir = Value();
+                        break;
+                    case "--seed":
+                        var s = Value();
+                        if (!int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed))
+                        {
+                            throw new FormatException($"--seed needs an integer, not '{s}'.");
+                        }
+
+                        c.Seed = seed;
+                        break;
+                    case "--size":
+                        var sz = Value();
+                        var parts = sz.Split('x', 'X');
+                        if (parts.Length != 2
+                            || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+                            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+                            || w < 64 || h < 64 || w > 16384 || h > 16384)
+                        {
+                            throw new FormatException($"--size needs WIDTHxHEIGHT between 64 and 16384, not '{sz}'.");
+                        }
+
+                        (c.Width, c.Height) = (w, h);
+                        break;
+                    default:
+                        throw new FormatException($"Unknown option '{a}'.");
+                }
+            }
+            catch (FormatException e)
+            {
+                error = e.Message;
+                return null;
+            }
+        }
+
+        return c;
+    }
+
+    /// <summary>The data folder: the option, else $XDG_DATA_HOME/calderwynfield, else ~/.local/share/calderwynfield.</summary>
+    public string ResolveDataDir()
+    {
+        if (!string.IsNullOrEmpty(DataDir))
+        {
+            return Path.GetFullPath(DataDir);
+        }
+
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg))
+        {
+            return Path.Combine(xdg, "calderwynfield");
+        }
+
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return Path.Combine(home, ".local", "share", "calderwynfield");
+    }
+}

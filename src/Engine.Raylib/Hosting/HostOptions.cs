@@ -1,0 +1,20 @@
+namespace Calderwynfield.Engine.Raylib;
+
+/// <summary>How the desktop host opens its window and how long it runs.</summary>
+public sealed class HostOptions
+{
+    /// <summary>Window width in pixels.</summary>
+    public int Width { get; init; } = 1280;
+
+    /// <summary>Window height in pixels.</summary>
+    public int Height { get; init; } = 720;
+
+    /// <summary>Window title.</summary>
+    public string Title { get; init; } = "Calderwynfield";
+
+    /// <summary>Run this many frames, then quit through the engine's quit path; 0 runs until the window closes.</summary>
+    public int Frames { get; init; }
+
+    /// <summary>Write a PNG of the last frame here (full path), or null.</summary>
+    public string? ScreenshotPath { get; init; }
+}

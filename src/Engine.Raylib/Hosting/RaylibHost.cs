@@ -1,0 +1,138 @@
+using System.Diagnostics;
+using Calderwynfield.Engine.Raylib.Rendering;
+using Rl = Raylib_cs.Raylib;
+
+namespace Calderwynfield.Engine.Raylib;
+
+/// <summary>
+/// The desktop host: opens the window, installs the renderer and the desktop modules, and drives one engine
+/// frame per displayed frame with the real time that passed. The window's focus, minimised state and close
+/// button reach the engine through <see cref="IWindowState"/>; closing goes through the engine's quit path.
+/// </summary>
+public sealed class RaylibHost : IWindowState
+{
+    private readonly HostOptions _options;
+    private int _appliedFps = int.MinValue;
+
+    public RaylibHost(HostOptions options)
+    {
+        _options = options;
+    }
+
+    /// <inheritdoc />
+    public bool IsFocused => Rl.IsWindowFocused();
+
+    /// <inheritdoc />
+    public bool IsHidden => Rl.IsWindowMinimized();
+
+    /// <inheritdoc />
+    public bool CloseRequested => Rl.WindowShouldClose();
+
+    /// <summary>The renderer, once the window is open.</summary>
+    public RaylibRenderer? Renderer { get; private set; }
+
+    /// <summary>Frames run so far.</summary>
+    public int FramesRun { get; private set; }
+
+    /// <summary>
+    /// Opens the window and runs until the game quits. <paramref name="boot"/> runs once after the engine reset
+    /// and module installs (register and load the first scene there). Returns the process exit code: 0 on a
+    /// normal quit, 2 without a display, 3 when the screenshot could not be written.
+    /// </summary>
+    public int Run(Action boot)
+    {
+        if (!DisplayCheck.HasDisplay)
+        {
+            Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
+            return 2;
+        }
+
+        Rl.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        Rl.SetConfigFlags(Raylib_cs.ConfigFlags.ResizableWindow);
+        Rl.InitWindow(Math.Max(1, _options.Width), Math.Max(1, _options.Height), _options.Title);
+        Rl.SetExitKey(Raylib_cs.KeyboardKey.Null);
+
+        var exit = 0;
+        try
+        {
+            EngineRuntime.ResetAll();
+            Application.isBatchMode = false;
+            EngineRuntime.Window = this;
+            Screen.SetSize(Rl.GetScreenWidth(), Rl.GetScreenHeight());
+            Renderer = new RaylibRenderer();
+            Renderer.Install();
+            foreach (var install in DesktopModules.Installers)
+            {
+                install();
+            }
+
+            boot();
+            exit = Loop();
+        }
+        finally
+        {
+            Renderer?.Dispose();
+            Renderer = null;
+            EngineRuntime.Window = null;
+            Rl.CloseWindow();
+        }
+
+        return exit;
+    }
+
+    private int Loop()
+    {
+        var clock = Stopwatch.StartNew();
+        var last = clock.Elapsed.TotalSeconds;
+        var exit = 0;
+        while (!EngineRuntime.HasEnded)
+        {
+            ApplyFrameRate();
+            var now = clock.Elapsed.TotalSeconds;
+            var dt = FramesRun == 0 ? 1f / 60f : (float)(now - last);
+            last = now;
+
+            var lastFrame = _options.Frames > 0 && FramesRun + 1 >= _options.Frames;
+            if (lastFrame)
+            {
+                Application.Quit();
+            }
+
+            Screen.SetSize(Rl.GetScreenWidth(), Rl.GetScreenHeight());
+            Rl.BeginDrawing();
+            EngineRuntime.RunFrame(dt);
+            FramesRun++;
+
+            if (Rl.IsKeyPressed(Raylib_cs.KeyboardKey.F12))
+            {
+                var path = Path.Combine(Application.persistentDataPath, "screenshots",
+                    $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
+                if (Screenshot.Write(path))
+                {
+                    Debug.Log($"Screenshot written to {path}");
+                }
+            }
+
+            if (EngineRuntime.HasEnded && _options.ScreenshotPath is { } shot && !Screenshot.Write(shot))
+            {
+                exit = 3;
+            }
+
+            Rl.EndDrawing();
+        }
+
+        return exit;
+    }
+
+    private void ApplyFrameRate()
+    {
+        var fps = Application.targetFrameRate;
+        if (fps == _appliedFps)
+        {
+            return;
+        }
+
+        _appliedFps = fps;
+        Rl.SetTargetFPS(fps > 0 ? fps : 0);
+    }
+}

@@ -1,0 +1,149 @@
+using System.Numerics;
+using RlMesh = Raylib_cs.Mesh;
+
+namespace Calderwynfield.Engine.Raylib.Rendering;
+
+/// <summary>
+/// The GPU copy of one engine mesh: each submesh becomes one or more native meshes with 16-bit indices. A
+/// submesh that touches more than 65,535 vertices is cut into chunks of whole triangles, each with its own
+/// compact vertex range. Value edits (same vertices and indices) refill the buffers in place; shape changes
+/// rebuild them.
+/// </summary>
+internal sealed class GpuMesh : IDisposable
+{
+    private const int MaxChunkVertices = MeshChunks.MaxVertices16;
+
+    private sealed class Chunk
+    {
+        public RlMesh Native;
+        public int[] Remap = [];
+    }
+
+    private readonly List<Chunk>[] _submeshes;
+    private int _version;
+    private int _topology;
+
+    public GpuMesh(Mesh mesh)
+    {
+        _submeshes = new List<Chunk>[mesh.subMeshCount];
+        Build(mesh);
+    }
+
+    public int SubmeshCount => _submeshes.Length;
+
+    /// <summary>Uploads again when the mesh changed since the last call; false when the shape changed (rebuild needed).</summary>
+    public bool Refresh(Mesh mesh)
+    {
+        if (mesh.Version == _version)
+        {
+            return true;
+        }
+
+        if (mesh.TopologyVersion != _topology || mesh.subMeshCount != _submeshes.Length)
+        {
+            return false;
+        }
+
+        foreach (var list in _submeshes)
+        {
+            foreach (var c in list)
+            {
+                Fill(mesh, c);
+                var n = c.Native;
+                var vc = n.VertexCount;
+                unsafe
+                {
+                    Raylib_cs.Raylib.UpdateMeshBuffer(n, 0, n.Vertices, vc * 12, 0);
+                    Raylib_cs.Raylib.UpdateMeshBuffer(n, 1, n.TexCoords, vc * 8, 0);
+                    Raylib_cs.Raylib.UpdateMeshBuffer(n, 2, n.Normals, vc * 12, 0);
+                    Raylib_cs.Raylib.UpdateMeshBuffer(n, 3, n.Colors, vc * 4, 0);
+                }
+            }
+        }
+
+        _version = mesh.Version;
+        return true;
+    }
+
+    /// <summary>Number of native pieces that draw one submesh.</summary>
+    public int ChunkCount(int submesh) => _submeshes[submesh].Count;
+
+    /// <summary>One native piece of a submesh.</summary>
+    public RlMesh ChunkAt(int submesh, int index) => _submeshes[submesh][index].Native;
+
+    private void Build(Mesh mesh)
+    {
+        for (var s = 0; s < _submeshes.Length; s++)
+        {
+            var list = _submeshes[s] = new List<Chunk>();
+            foreach (var piece in MeshChunks.Split(mesh, s, MaxChunkVertices))
+            {
+                list.Add(MakeChunk(mesh, piece));
+            }
+        }
+
+        _version = mesh.Version;
+        _topology = mesh.TopologyVersion;
+    }
+
+    private static Chunk MakeChunk(Mesh mesh, MeshChunk piece)
+    {
+        var tris = piece.Triangles;
+        var native = new RlMesh(piece.Vertices.Length, tris.Length / 3);
+        native.AllocVertices();
+        native.AllocTexCoords();
+        native.AllocNormals();
+        native.AllocColors();
+        native.AllocIndices();
+        var chunk = new Chunk { Native = native, Remap = piece.Vertices };
+        Fill(mesh, chunk);
+        var idx = chunk.Native.IndicesAs<ushort>();
+        for (var i = 0; i < tris.Length; i++)
+        {
+            idx[i] = (ushort)tris[i];
+        }
+
+        Raylib_cs.Raylib.UploadMesh(ref chunk.Native, true);
+        return chunk;
+    }
+
+    private static void Fill(Mesh mesh, Chunk c)
+    {
+        var pos = mesh.VertexSpan;
+        var nrm = mesh.NormalSpan;
+        var uv = mesh.UVSpan;
+        var col = mesh.ColorSpan;
+        var vp = c.Native.VerticesAs<Vector3>();
+        var np = c.Native.NormalsAs<Vector3>();
+        var tp = c.Native.TexCoordsAs<Vector2>();
+        var cp = c.Native.ColorsAs<Raylib_cs.Color>();
+        var remap = c.Remap;
+        for (var i = 0; i < remap.Length; i++)
+        {
+            var g = remap[i];
+            vp[i] = pos[g];
+            np[i] = nrm.Length > 0 ? nrm[g] : Vector3.UnitY;
+            tp[i] = uv.Length > 0 ? uv[g] : Vector2.Zero;
+            // No colours read as black, as the shaders that use vertex colour expect.
+            cp[i] = col.Length > 0 ? Convert.ToRaylib(col[g]) : new Raylib_cs.Color(0, 0, 0, 255);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var list in _submeshes)
+        {
+            if (list is null)
+            {
+                continue;
+            }
+
+            foreach (var c in list)
+            {
+                Raylib_cs.Raylib.UnloadMesh(c.Native);
+            }
+
+            list.Clear();
+        }
+    }
+}

@@ -1,0 +1,113 @@
+using Rl = Raylib_cs.Raylib;
+
+namespace Calderwynfield.Engine.Raylib.Rendering;
+
+/// <summary>GPU copies of in-memory textures, uploaded on first use and again after each Apply.</summary>
+internal sealed class GpuTextures : IDisposable
+{
+    private sealed class Entry
+    {
+        public Raylib_cs.Texture2D Native;
+        public int Version;
+        public FilterMode Filter;
+        public TextureWrapMode Wrap;
+    }
+
+    private readonly Dictionary<Texture2D, Entry> _entries = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<RenderTexture, Raylib_cs.RenderTexture2D> _targets = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>The native render target of a render texture, made on first use.</summary>
+    public Raylib_cs.RenderTexture2D Target(RenderTexture rt)
+    {
+        if (!_targets.TryGetValue(rt, out var native))
+        {
+            native = Rl.LoadRenderTexture(rt.width, rt.height);
+            _targets[rt] = native;
+        }
+
+        return native;
+    }
+
+    /// <summary>The native texture for an engine texture (a render texture gives its colour buffer); false for none.</summary>
+    public bool TryGet(Texture? texture, out Raylib_cs.Texture2D native)
+    {
+        native = default;
+        if (texture is RenderTexture rt && EngineObject.Alive(rt))
+        {
+            native = Target(rt).Texture;
+            return true;
+        }
+
+        if (texture is not Texture2D t || !EngineObject.Alive(t))
+        {
+            return false;
+        }
+
+        if (!_entries.TryGetValue(t, out var e))
+        {
+            e = new Entry { Native = Upload(t), Version = t.Version };
+            _entries[t] = e;
+            Apply(t, e);
+        }
+        else if (e.Version != t.Version)
+        {
+            Rl.UpdateTexture(e.Native, t.PixelSpan);
+            e.Version = t.Version;
+        }
+
+        if (e.Filter != t.filterMode || e.Wrap != t.wrapMode)
+        {
+            Apply(t, e);
+        }
+
+        native = e.Native;
+        return true;
+    }
+
+    public void Release(Texture texture)
+    {
+        if (texture is Texture2D t && _entries.Remove(t, out var e))
+        {
+            Rl.UnloadTexture(e.Native);
+        }
+        else if (texture is RenderTexture rt && _targets.Remove(rt, out var target))
+        {
+            Rl.UnloadRenderTexture(target);
+        }
+    }
+
+    private static unsafe Raylib_cs.Texture2D Upload(Texture2D t)
+    {
+        var img = Rl.GenImageColor(t.width, t.height, new Raylib_cs.Color(0, 0, 0, 0));
+        var dst = new Span<Color32>(img.Data, t.width * t.height);
+        t.PixelSpan.CopyTo(dst);
+        var tex = Rl.LoadTextureFromImage(img);
+        Rl.UnloadImage(img);
+        return tex;
+    }
+
+    private static void Apply(Texture2D t, Entry e)
+    {
+        var n = e.Native;
+        e.Filter = t.filterMode;
+        e.Wrap = t.wrapMode;
+        Rl.SetTextureFilter(n, t.filterMode == FilterMode.Point ? Raylib_cs.TextureFilter.Point : Raylib_cs.TextureFilter.Bilinear);
+        Rl.SetTextureWrap(n, t.wrapMode == TextureWrapMode.Clamp ? Raylib_cs.TextureWrap.Clamp : Raylib_cs.TextureWrap.Repeat);
+    }
+
+    public void Dispose()
+    {
+        foreach (var e in _entries.Values)
+        {
+            Rl.UnloadTexture(e.Native);
+        }
+
+        _entries.Clear();
+        foreach (var t in _targets.Values)
+        {
+            Rl.UnloadRenderTexture(t);
+        }
+
+        _targets.Clear();
+    }
+}

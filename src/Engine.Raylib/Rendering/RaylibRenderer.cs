@@ -1,0 +1,404 @@
+using System.Numerics;
+using Calderwynfield.Engine;
+using Rl = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
+
+namespace Calderwynfield.Engine.Raylib.Rendering;
+
+/// <summary>
+/// Draws the 3D scene of every enabled camera: mesh renderers of loaded scenes, culled against the view volume,
+/// opaque first and then blended ones back to front, lit by the sun, ambient light and up to four lamps, fogged.
+/// The world is left-handed and GL right-handed: the view matrix mirrors z, which keeps a camera's +X on the
+/// right and turns authored front faces into GL back faces, so culling keeps GL back faces.
+/// </summary>
+public sealed class RaylibRenderer : IRenderBackend, IDisposable
+{
+    private const int GlCullFront = 0;
+    private const int GlCullBack = 1;
+    private const int MaxLamps = 4;
+
+    private static readonly int ColorId = Shader.PropertyToID("_Color");
+    private static readonly int EmissionId = Shader.PropertyToID("_EmissionColor");
+    private static readonly int MainTexStId = Shader.PropertyToID("_MainTex_ST");
+    private static readonly int MainTexId = Shader.PropertyToID("_MainTex");
+    private static readonly int UseVertexColorId = Shader.PropertyToID("_UseVertexColor");
+
+    private readonly Dictionary<Mesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<string, ShaderProgram> _programs = new(StringComparer.Ordinal);
+    private readonly List<ShaderProgram> _uniquePrograms = new();
+    private readonly GpuTextures _textures = new();
+    private readonly VisibleSet _visible = new();
+    private readonly Vector4[] _lampPos = new Vector4[MaxLamps];
+    private readonly Vector4[] _lampColor = new Vector4[MaxLamps];
+    private readonly Vector4[] _lampDir = new Vector4[MaxLamps];
+    private ShaderProgram _standard = null!;
+    private Raylib_cs.Texture2D _whiteTexture;
+    private IDisposable? _hook;
+
+    /// <summary>Objects drawn in the last frame (after culling), for overlays and benchmarks.</summary>
+    public int LastDrawnRenderers { get; private set; }
+
+    /// <summary>Native draw calls in the last frame.</summary>
+    public int LastDrawCalls { get; private set; }
+
+    /// <inheritdoc />
+    public string Name => "raylib";
+
+    /// <summary>Compiles the shaders, makes this the render back-end and hooks drawing into the frame. Needs a window.</summary>
+    public void Install()
+    {
+        if (_programs.Count == 0)
+        {
+            _standard = ShaderProgram.Load(Shader.StandardName, "lit.vs", "standard.fs");
+            _programs[Shader.StandardName] = _standard;
+            _programs[Shader.VertexLitName] = _standard;
+            _programs[Shader.UnlitName] = ShaderProgram.Load(Shader.UnlitName, "lit.vs", "unlit.fs");
+            _uniquePrograms.Add(_standard);
+            _uniquePrograms.Add(_programs[Shader.UnlitName]);
+            unsafe
+            {
+                _whiteTexture = _standard.Material.Maps[0].Texture;
+            }
+        }
+
+        RenderBackend.Current = this;
+        _hook?.Dispose();
+        _hook = FrameHooks.Add(FramePhase.Render, Draw, 0);
+    }
+
+    /// <inheritdoc />
+    public bool IsShaderSupported(string shaderName) => _programs.ContainsKey(shaderName);
+
+    /// <inheritdoc />
+    public void ReleaseMesh(Mesh mesh)
+    {
+        if (_meshes.Remove(mesh, out var gpu))
+        {
+            gpu.Dispose();
+        }
+    }
+
+    /// <inheritdoc />
+    public void ReleaseTexture(Texture texture) => _textures.Release(texture);
+
+    /// <summary>Draws every enabled camera's view (the render-phase hook).</summary>
+    public void Draw()
+    {
+        LastDrawnRenderers = 0;
+        LastDrawCalls = 0;
+        var cameras = Camera.allCameras;
+        if (cameras.Length == 0)
+        {
+            Rl.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+            return;
+        }
+
+        // Cameras that draw into textures go first, so screen cameras can show what they drew.
+        foreach (var cam in cameras)
+        {
+            if (cam.targetTexture is { } rt && EngineObject.Alive(rt))
+            {
+                Rl.BeginTextureMode(_textures.Target(rt));
+                DrawCamera(cam, rt.width, rt.height);
+                Rl.EndTextureMode();
+            }
+        }
+
+        foreach (var cam in cameras)
+        {
+            if (cam.targetTexture is null)
+            {
+                DrawCamera(cam, Rl.GetRenderWidth(), Rl.GetRenderHeight());
+            }
+        }
+    }
+
+    private void DrawCamera(Camera cam, int targetWidth, int targetHeight)
+    {
+        var px = cam.pixelRect;
+        int vx = (int)px.x, vy = (int)px.y, vw = Math.Max(1, (int)px.width), vh = Math.Max(1, (int)px.height);
+        Clear(cam, vx, vy, vw, vh, targetWidth, targetHeight);
+
+        var view = cam.worldToCameraMatrix;
+        var proj = cam.projectionMatrix;
+        var camPos = cam.transform.position;
+        _visible.Collect(cam);
+        LastDrawnRenderers += _visible.Opaque.Count + _visible.Blended.Count;
+
+        // Enter 3D through the library (it saves and restores its 2D matrices), then put in our own matrices.
+        Rl.BeginMode3D(new Raylib_cs.Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, Raylib_cs.CameraProjection.Perspective));
+        Rlgl.Viewport(vx, vy, vw, vh);
+        Rlgl.SetMatrixProjection(Convert.ToRaylib(proj));
+        Rlgl.SetMatrixModelView(Convert.ToRaylib(view));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+
+        foreach (var p in _uniquePrograms)
+        {
+            SetFrameUniforms(p, camPos);
+        }
+
+        foreach (var item in _visible.Opaque)
+        {
+            DrawRenderer(item, blended: false);
+        }
+
+        if (_visible.Blended.Count > 0)
+        {
+            // Opaque layers of mixed renderers are drawn with the opaque pass.
+            foreach (var item in _visible.Blended)
+            {
+                DrawRenderer(item, blended: false);
+            }
+
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+            foreach (var item in _visible.Blended)
+            {
+                DrawRenderer(item, blended: true);
+            }
+
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(GlCullBack);
+        Rlgl.EnableBackfaceCulling();
+        Rl.EndMode3D();
+        Rlgl.Viewport(0, 0, targetWidth, targetHeight);
+    }
+
+    private static void Clear(Camera cam, int x, int y, int w, int h, int targetWidth, int targetHeight)
+    {
+        if (cam.clearFlags is CameraClearFlags.Depth or CameraClearFlags.Nothing)
+        {
+            return;
+        }
+
+        var full = x == 0 && y == 0 && w == targetWidth && h == targetHeight;
+        var sky = cam.clearFlags == CameraClearFlags.Skybox && RenderSettings.skybox is { } m ? m : null;
+        if (sky is null)
+        {
+            var c = Convert.ToRaylib(cam.backgroundColor);
+            if (full)
+            {
+                Rl.ClearBackground(c);
+            }
+            else
+            {
+                Rl.DrawRectangle(x, targetHeight - y - h, w, h, c);
+            }
+
+            return;
+        }
+
+        // Sky: a vertical gradient from the horizon colour to the zenith colour of the sky material.
+        var top = sky.HasProperty("_SkyColor") ? sky.GetColor("_SkyColor") : sky.color;
+        var horizon = sky.HasProperty("_HorizonColor") ? sky.GetColor("_HorizonColor") : RenderSettings.fogColor;
+        Rl.ClearBackground(Convert.ToRaylib(horizon));
+        Rl.DrawRectangleGradientV(x, targetHeight - y - h, w, h, Convert.ToRaylib(top), Convert.ToRaylib(horizon));
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    private void DrawRenderer(in VisibleRenderer item, bool blended)
+    {
+        var gpu = GetGpuMesh(item.Mesh);
+        var materials = item.Renderer.MaterialSpan;
+        var subCount = gpu.SubmeshCount;
+        var model = Convert.ToRaylib(item.LocalToWorld);
+        var mirrored = item.LocalToWorld.GetDeterminant() < 0f;
+        var block = item.Renderer.PropertyBlock;
+        for (var i = 0; i < materials.Length; i++)
+        {
+            var mat = materials[i];
+            if (mat is null || !EngineObject.Alive(mat) || mat.IsTransparent != blended)
+            {
+                continue;
+            }
+
+            // Materials past the submesh count draw the last submesh again, as layers.
+            var sub = Renderer.SubmeshForMaterialSlot(i, subCount);
+            if (sub < 0 || gpu.ChunkCount(sub) == 0)
+            {
+                continue;
+            }
+
+            var program = _programs.GetValueOrDefault(mat.shader.name) ?? _standard;
+            Bind(program, mat, block);
+            SetCulling(mat.cullMode, mirrored);
+            if (blended)
+            {
+                Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+            }
+
+            for (var c = 0; c < gpu.ChunkCount(sub); c++)
+            {
+                Rl.DrawMesh(gpu.ChunkAt(sub, c), program.Material, model);
+                LastDrawCalls++;
+            }
+        }
+    }
+
+    private GpuMesh GetGpuMesh(Mesh mesh)
+    {
+        if (_meshes.TryGetValue(mesh, out var gpu))
+        {
+            if (gpu.Refresh(mesh))
+            {
+                return gpu;
+            }
+
+            gpu.Dispose();
+        }
+
+        gpu = new GpuMesh(mesh);
+        _meshes[mesh] = gpu;
+        return gpu;
+    }
+
+    private static void SetCulling(CullMode mode, bool mirrored)
+    {
+        if (mode == CullMode.Off)
+        {
+            Rlgl.DisableBackfaceCulling();
+            return;
+        }
+
+        Rlgl.EnableBackfaceCulling();
+        // Authored front faces arrive as GL back faces (see the class comment); a mirrored model flips them again.
+        var hideAuthoredBack = mode == CullMode.Back;
+        Rlgl.SetCullFace(hideAuthoredBack != mirrored ? GlCullFront : GlCullBack);
+    }
+
+    private void Bind(ShaderProgram p, Material mat, MaterialPropertyBlock? block)
+    {
+        var props = mat.Properties;
+        p.Set(p.Location(ColorId), props.Vectors.GetValueOrDefault(ColorId, Vector4.One));
+        p.Set(p.Location(EmissionId), props.Vectors.GetValueOrDefault(EmissionId, Vector4.Zero));
+        p.Set(p.Location(MainTexStId), props.TextureST.GetValueOrDefault(MainTexId, new Vector4(1, 1, 0, 0)));
+        p.Set(p.Location(UseVertexColorId), mat.shader.name == Shader.VertexLitName ? 1f : 0f);
+        p.Apply(props);
+        var tex = mat.mainTexture;
+        if (block is not null)
+        {
+            p.Apply(block.Properties);
+            if (block.Properties.Textures.TryGetValue(MainTexId, out var bt))
+            {
+                tex = bt;
+            }
+        }
+
+        unsafe
+        {
+            p.Material.Maps[0].Texture = _textures.TryGet(tex, out var native) ? native : _whiteTexture;
+            p.Material.Maps[0].Color = new Raylib_cs.Color(255, 255, 255, 255);
+        }
+    }
+
+    private void SetFrameUniforms(ShaderProgram p, Vector3 camPos)
+    {
+        p.Set(p.Location("_CameraPos"), camPos);
+        var sun = RenderSettings.sun is { } s && s.isActiveAndEnabled ? s : BrightestDirectional();
+        if (sun is not null)
+        {
+            var c = sun.color * sun.intensity;
+            p.Set(p.Location("_LightDir"), Vector3.Normalize(sun.direction));
+            p.Set(p.Location("_LightColor"), new Vector3(c.r, c.g, c.b));
+        }
+        else
+        {
+            p.Set(p.Location("_LightDir"), -Vector3.UnitY);
+            p.Set(p.Location("_LightColor"), Vector3.Zero);
+        }
+
+        var amb = RenderSettings.ambientIntensity;
+        p.Set(p.Location("_AmbientSky"), Rgb(RenderSettings.ambientSkyColor) * amb);
+        p.Set(p.Location("_AmbientEquator"), Rgb(RenderSettings.ambientEquatorColor) * amb);
+        p.Set(p.Location("_AmbientGround"), Rgb(RenderSettings.ambientGroundColor) * amb);
+        p.Set(p.Location("_AmbientTrilight"), RenderSettings.ambientMode == AmbientMode.Flat ? 0f : 1f);
+        p.Set(p.Location("_FogColor"), (Vector4)RenderSettings.fogColor);
+        p.Set(p.Location("_FogParams"), new Vector4(
+            RenderSettings.fog ? (float)RenderSettings.fogMode : 0f,
+            RenderSettings.fogDensity, RenderSettings.fogStartDistance, RenderSettings.fogEndDistance));
+
+        var n = 0;
+        foreach (var l in Light.ActiveLights)
+        {
+            if (n >= MaxLamps)
+            {
+                break;
+            }
+
+            if (l.type == LightType.Directional || !l.isActiveAndEnabled || l.intensity <= 0f)
+            {
+                continue;
+            }
+
+            var c = l.color * l.intensity;
+            _lampPos[n] = new Vector4(l.transform.position, l.range);
+            _lampColor[n] = new Vector4(c.r, c.g, c.b, 1f);
+            _lampDir[n] = l.type == LightType.Spot
+                ? new Vector4(l.direction, MathF.Cos(l.spotAngle * 0.5f * MathF.PI / 180f))
+                : new Vector4(0, 0, 0, -2f);
+            n++;
+        }
+
+        p.Set(p.Location("_LampCount"), n);
+        p.SetArray(p.Location("_LampPos"), _lampPos, n);
+        p.SetArray(p.Location("_LampColor"), _lampColor, n);
+        p.SetArray(p.Location("_LampDir"), _lampDir, n);
+        // Scaled time since the level loaded, for scrolling and animated shaders: (t/20, t, 2t, 3t).
+        var t = Time.timeSinceLevelLoad;
+        p.Set(p.Location("_Time"), new Vector4(t / 20f, t, t * 2f, t * 3f));
+        foreach (var kv in Shader.GlobalValues)
+        {
+            switch (kv.Value)
+            {
+                case float f: p.Set(p.Location(kv.Key), f); break;
+                case Vector4 v: p.Set(p.Location(kv.Key), v); break;
+            }
+        }
+    }
+
+    private static Vector3 Rgb(Color c) => new(c.r, c.g, c.b);
+
+    private static Light? BrightestDirectional()
+    {
+        Light? best = null;
+        foreach (var l in Light.ActiveLights)
+        {
+            if (l.type == LightType.Directional && l.isActiveAndEnabled && (best is null || l.intensity > best.intensity))
+            {
+                best = l;
+            }
+        }
+
+        return best;
+    }
+
+    /// <summary>Frees every GPU copy and program. Call before the window closes.</summary>
+    public void Dispose()
+    {
+        _hook?.Dispose();
+        _hook = null;
+        foreach (var g in _meshes.Values)
+        {
+            g.Dispose();
+        }
+
+        _meshes.Clear();
+        _textures.Dispose();
+        foreach (var p in _uniquePrograms)
+        {
+            p.Dispose();
+        }
+
+        _uniquePrograms.Clear();
+        _programs.Clear();
+        if (ReferenceEquals(RenderBackend.Current, this))
+        {
+            RenderBackend.Current = NullRenderBackend.Instance;
+        }
+    }
+}

@@ -1,0 +1,27 @@
+#version 330
+
+in vec3 fragPosition;
+in vec2 fragTexCoord;
+in vec3 fragNormal;
+in vec4 fragColor;
+
+uniform sampler2D texture0;
+uniform vec4 _Color;
+uniform vec4 _EmissionColor;
+uniform float _UseVertexColor;
+
+out vec4 finalColor;
+
+//#include common
+
+void main()
+{
+    vec3 n = normalize(fragNormal);
+    // The view is mirrored to turn the left-handed world into GL's frame, so authored front faces reach GL as
+    // its back faces: flip the normal on what GL calls front (seen only on two-sided materials).
+    if (gl_FrontFacing) n = -n;
+    vec4 albedo = texture(texture0, fragTexCoord) * _Color;
+    if (_UseVertexColor > 0.5) albedo *= fragColor;
+    vec3 c = albedo.rgb * lightFor(n, fragPosition) + _EmissionColor.rgb;
+    finalColor = vec4(applyFog(c, fragPosition), albedo.a);
+}

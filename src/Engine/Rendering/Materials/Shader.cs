@@ -1,0 +1,154 @@
+using System.Numerics;
+
+namespace Calderwynfield.Engine;
+
+/// <summary>
+/// A shader known by name. The engine keeps a registry of the shaders the game's materials use; the render
+/// back-end maps each name to its program. Also holds global shader values (visible to every material) and the
+/// ids that stand for property names.
+/// </summary>
+public sealed class Shader : EngineObject
+{
+    /// <summary>The lit shader most materials use: "_Color", "_MainTex", "_BumpMap", "_EmissionColor"; fog, ambient and lights.</summary>
+    public const string StandardName = "Standard";
+
+    /// <summary>Unlit: "_Color" times "_MainTex", fogged.</summary>
+    public const string UnlitName = "Unlit/Color";
+
+    /// <summary>Lit, colour from the mesh's vertex colours times "_Color".</summary>
+    public const string VertexLitName = "Custom/VertexColorLit";
+
+    private static readonly Dictionary<string, Shader> Registry = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, int> Ids = new(StringComparer.Ordinal);
+    private static readonly List<string> IdNames = new();
+    private static readonly Dictionary<int, object> Globals = new();
+
+    static Shader() => EngineReset.Register(ResetGlobals);
+
+    private readonly HashSet<int> _declared = new();
+
+    private Shader(string name, int passCount, IEnumerable<string> properties)
+    {
+        this.name = name;
+        this.passCount = passCount;
+        foreach (var p in properties)
+        {
+            _declared.Add(PropertyToID(p));
+        }
+    }
+
+    /// <summary>True when the shader declares the property (materials report it even before it is set).</summary>
+    public bool HasDeclaredProperty(int id) => _declared.Contains(id);
+
+    /// <summary>True when the installed render back-end can run this shader.</summary>
+    public bool isSupported => RenderBackend.Current.IsShaderSupported(name);
+
+    /// <summary>Number of passes.</summary>
+    public int passCount { get; }
+
+    /// <summary>The shader model level the back-end offers (GLSL 330 counts as 45).</summary>
+    public static int graphicsShaderLevel => 45;
+
+    /// <summary>True: the renderer can draw full-screen image effects.</summary>
+    public static bool supportsImageEffects => true;
+
+    /// <summary>The shader with this name; built-in names are always there. Null (with a warning) for unknown names.</summary>
+    public static Shader? Find(string name)
+    {
+        EnsureBuiltIns();
+        if (Registry.TryGetValue(name, out var s))
+        {
+            return s;
+        }
+
+        Debug.LogWarning($"Shader '{name}' not found.");
+        return null;
+    }
+
+    /// <summary>Adds a shader name to the registry (or returns the existing one), for back-end programs the game adds.</summary>
+    public static Shader Register(string name, int passCount = 1, params string[] properties)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        EnsureBuiltIns();
+        if (!Registry.TryGetValue(name, out var s))
+        {
+            s = new Shader(name, passCount, properties);
+            Registry[name] = s;
+        }
+
+        return s;
+    }
+
+    /// <summary>The standard lit shader.</summary>
+    public static Shader Standard => Find(StandardName)!;
+
+    /// <summary>A stable id for a property name, for faster lookups; the same name always gives the same id.</summary>
+    public static int PropertyToID(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        lock (Ids)
+        {
+            if (!Ids.TryGetValue(name, out var id))
+            {
+                id = IdNames.Count;
+                IdNames.Add(name);
+                Ids[name] = id;
+            }
+
+            return id;
+        }
+    }
+
+    /// <summary>The property name behind an id, or null.</summary>
+    public static string? IDToPropertyName(int id)
+    {
+        lock (Ids)
+        {
+            return (uint)id < (uint)IdNames.Count ? IdNames[id] : null;
+        }
+    }
+
+    /// <summary>Sets a global float seen by every material that does not set its own.</summary>
+    public static void SetGlobalFloat(string name, float value) => Globals[PropertyToID(name)] = value;
+
+    /// <summary>Sets a global vector.</summary>
+    public static void SetGlobalVector(string name, Vector4 value) => Globals[PropertyToID(name)] = value;
+
+    /// <summary>Sets a global vector by id.</summary>
+    public static void SetGlobalVector(int id, Vector4 value) => Globals[id] = value;
+
+    /// <summary>Sets a global colour.</summary>
+    public static void SetGlobalColor(string name, Color value) => Globals[PropertyToID(name)] = (Vector4)value;
+
+    /// <summary>Sets a global texture.</summary>
+    public static void SetGlobalTexture(string name, Texture? value) => Globals[PropertyToID(name)] = value!;
+
+    /// <summary>A global float, or 0.</summary>
+    public static float GetGlobalFloat(string name) =>
+        Globals.TryGetValue(PropertyToID(name), out var v) && v is float f ? f : 0f;
+
+    /// <summary>A global vector, or zero.</summary>
+    public static Vector4 GetGlobalVector(string name) =>
+        Globals.TryGetValue(PropertyToID(name), out var v) && v is Vector4 f ? f : Vector4.Zero;
+
+    /// <summary>A global texture, or null.</summary>
+    public static Texture? GetGlobalTexture(string name) =>
+        Globals.TryGetValue(PropertyToID(name), out var v) ? v as Texture : null;
+
+    /// <summary>Every global value by property id (for the renderer).</summary>
+    internal static IReadOnlyDictionary<int, object> GlobalValues => Globals;
+
+    private static void EnsureBuiltIns()
+    {
+        if (Registry.Count != 0)
+        {
+            return;
+        }
+
+        Registry[StandardName] = new Shader(StandardName, 1, ["_Color", "_MainTex", "_BumpMap", "_EmissionColor"]);
+        Registry[UnlitName] = new Shader(UnlitName, 1, ["_Color", "_MainTex"]);
+        Registry[VertexLitName] = new Shader(VertexLitName, 1, ["_Color", "_MainTex", "_EmissionColor"]);
+    }
+
+    private static void ResetGlobals() => Globals.Clear();
+}

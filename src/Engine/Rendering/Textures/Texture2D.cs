@@ -1,0 +1,71 @@
+namespace Calderwynfield.Engine;
+
+/// <summary>A texture whose RGBA pixels live in memory; <see cref="Apply"/> hands edits to the renderer.</summary>
+public sealed class Texture2D : Texture
+{
+    private Color32[] _pixels;
+
+    /// <summary>Makes a texture of the given size, transparent black.</summary>
+    public Texture2D(int width, int height)
+    {
+        if (width < 1 || height < 1)
+        {
+            throw new ArgumentOutOfRangeException(nameof(width), $"Texture size {width}x{height} must be at least 1x1.");
+        }
+
+        this.width = width;
+        this.height = height;
+        _pixels = new Color32[width * height];
+    }
+
+    /// <summary>Pixels row by row from the bottom row up, without copying.</summary>
+    public ReadOnlySpan<Color32> PixelSpan => _pixels;
+
+    /// <summary>A plain white 4×4 texture, made on first use.</summary>
+    public static Texture2D whiteTexture => _white ??= MakeSolid("White", new Color32(255, 255, 255, 255));
+
+    /// <summary>A plain black 4×4 texture, made on first use.</summary>
+    public static Texture2D blackTexture => _black ??= MakeSolid("Black", new Color32(0, 0, 0, 255));
+
+    private static Texture2D? _white;
+    private static Texture2D? _black;
+
+    /// <summary>The pixel at (x, y), y counted from the bottom; coordinates are clamped.</summary>
+    public Color GetPixel(int x, int y) => _pixels[Index(x, y)];
+
+    /// <summary>Sets one pixel (not drawn until <see cref="Apply"/>); coordinates outside are ignored.</summary>
+    public void SetPixel(int x, int y, Color color)
+    {
+        if ((uint)x < (uint)width && (uint)y < (uint)height)
+        {
+            _pixels[y * width + x] = color;
+        }
+    }
+
+    /// <summary>Replaces every pixel; the span must hold width × height entries.</summary>
+    public void SetPixels32(ReadOnlySpan<Color32> pixels)
+    {
+        if (pixels.Length != _pixels.Length)
+        {
+            throw new ArgumentException($"Expected {_pixels.Length} pixels, got {pixels.Length}.", nameof(pixels));
+        }
+
+        pixels.CopyTo(_pixels);
+    }
+
+    /// <summary>A copy of every pixel.</summary>
+    public Color32[] GetPixels32() => (Color32[])_pixels.Clone();
+
+    /// <summary>Hands the edited pixels to the renderer.</summary>
+    public void Apply() => Version++;
+
+    private int Index(int x, int y) => Math.Clamp(y, 0, height - 1) * width + Math.Clamp(x, 0, width - 1);
+
+    private static Texture2D MakeSolid(string name, Color32 c)
+    {
+        var t = new Texture2D(4, 4) { name = name };
+        Array.Fill(t._pixels, c);
+        t.Apply();
+        return t;
+    }
+}
