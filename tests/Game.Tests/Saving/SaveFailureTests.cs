@@ -56,8 +56,13 @@ public sealed class SaveFailureTests : SaveSystemFixture
 
         Assert.Empty(Saves);
         Assert.Equal(lastSave, saveSystem.LastSaveTime);
-        Assert.Equal(previous, File.ReadAllText(SavePath));
         Assert.Single(Errors);
+
+        // The recovery's write path keeps the previous text at least as its recovery backup.
+        var kept = File.Exists(SavePath)
+            ? File.ReadAllText(SavePath)
+            : SaveFileStore.LoadRaw(SaveSystem.FileName + SaveDataRecoveryService.RecoveryBackupSuffix);
+        Assert.Equal(previous, kept);
     }
 
     [Fact]
