@@ -102,5 +102,6 @@ public sealed class SaveFailureTests : SaveSystemFixture
 
         Assert.Empty(Saves);
         Assert.Equal(unreadable, new FileInfo(SavePath).LinkTarget);
+        Assert.Single(Host.Log, l => l.Type == LogType.Warning && l.Message.Contains("Saving is off", StringComparison.Ordinal));
     }
 }
