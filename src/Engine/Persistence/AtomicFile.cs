@@ -21,7 +21,11 @@ internal static class AtomicFile
     /// previous content is first copied there, itself atomically; the backup is left alone when there is no
     /// previous file or when the write fails.
     /// </summary>
-    public static void WriteAllText(string path, string text, string? backupPath = null)
+    public static void WriteAllText(string path, string text, string? backupPath = null) =>
+        WriteAllBytes(path, Utf8.GetBytes(text), backupPath);
+
+    /// <summary>As <see cref="WriteAllText"/>, for bytes already encoded.</summary>
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, string? backupPath = null)
     {
         var directory = Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(directory))
@@ -35,7 +39,7 @@ internal static class AtomicFile
         {
             using (var stream = OpenWrite(temp))
             {
-                stream.Write(Utf8.GetBytes(text));
+                stream.Write(bytes);
                 if (stream is FileStream file)
                 {
                     file.Flush(flushToDisk: true);

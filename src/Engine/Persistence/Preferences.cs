@@ -36,23 +36,29 @@ public static class Preferences
     /// <summary>The full path of the preferences file.</summary>
     public static string FilePath => Path.Combine(Application.persistentDataPath, FileName);
 
+    /// <summary>The string under <paramref name="key"/>, or <paramref name="defaultValue"/> when there is none or it is not a string.</summary>
     public static string GetString(string key, string defaultValue = "") =>
         TryGet(key, Kind.String, out var e) ? e.Text! : defaultValue;
 
+    /// <summary>The whole number under <paramref name="key"/>, or <paramref name="defaultValue"/> when there is none or it is not one.</summary>
     public static int GetInt(string key, int defaultValue = 0) =>
         TryGet(key, Kind.Int, out var e) ? e.Int : defaultValue;
 
+    /// <summary>The float under <paramref name="key"/>, or <paramref name="defaultValue"/> when there is none or it is not a float.</summary>
     public static float GetFloat(string key, float defaultValue = 0f) =>
         TryGet(key, Kind.Float, out var e) ? e.Float : defaultValue;
 
+    /// <summary>Stores a string under <paramref name="key"/>, replacing a value of any kind.</summary>
     public static void SetString(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(value);
         Set(key, new Entry(Kind.String, value, 0, 0f));
     }
 
+    /// <summary>Stores a whole number under <paramref name="key"/>, replacing a value of any kind.</summary>
     public static void SetInt(string key, int value) => Set(key, new Entry(Kind.Int, null, value, 0f));
 
+    /// <summary>Stores a float under <paramref name="key"/>, replacing a value of any kind.</summary>
     public static void SetFloat(string key, float value) => Set(key, new Entry(Kind.Float, null, 0, value));
 
     /// <summary>True when a value of any kind is stored under the key.</summary>
@@ -63,6 +69,7 @@ public static class Preferences
         return Entries.ContainsKey(key);
     }
 
+    /// <summary>Removes the value under <paramref name="key"/>, if any.</summary>
     public static void DeleteKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);

@@ -27,8 +27,8 @@ public static class SaveFileStore
     {
         ArgumentNullException.ThrowIfNull(graph);
         var path = PathOf(name);
-        var text = SaveJson.Serialize(graph);
-        AtomicFile.WriteAllText(path, text, BackupPathOf(name));
+        var utf8 = SaveJson.SerializeToUtf8(graph);
+        AtomicFile.WriteAllBytes(path, utf8, BackupPathOf(name));
     }
 
     /// <summary>Reads the document stored under <paramref name="name"/>, or returns <paramref name="defaultValue"/> when none is.</summary>
@@ -42,7 +42,7 @@ public static class SaveFileStore
             return defaultValue;
         }
 
-        return SaveJson.Deserialize<T>(AtomicFile.ReadAllText(path));
+        return SaveJson.DeserializeUtf8<T>(File.ReadAllBytes(path));
     }
 
     /// <summary>True when a document is stored under <paramref name="name"/>.</summary>

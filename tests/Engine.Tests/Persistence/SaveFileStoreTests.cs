@@ -76,14 +76,32 @@ public class SaveFileStoreTests : IDisposable
     }
 
     [Fact]
+    public void Text_written_by_hand_with_a_byte_order_mark_loads()
+    {
+        Directory.CreateDirectory(SaveFileStore.DirectoryPath);
+        File.WriteAllText(SaveFileStore.PathOf(Name), "{\"SessionCount\":9}", new System.Text.UTF8Encoding(true));
+
+        Assert.Equal(9, SaveFileStore.Load(Name, Doc(0)).SessionCount);
+        Assert.Equal("{\"SessionCount\":9}", SaveFileStore.LoadRaw(Name));
+    }
+
+    [Fact]
     public void A_write_cut_short_leaves_the_old_file_and_backup_loadable()
     {
         SaveFileStore.Save(Name, Doc(1));
         SaveFileStore.Save(Name, Doc(2));
         var before = Directory.GetFiles(SaveFileStore.DirectoryPath).Order().ToArray();
 
+        var open = AtomicFile.OpenWrite;
         AtomicFile.OpenWrite = path => new FailingStream(new FileStream(path, FileMode.Create), failAfterBytes: 10);
-        Assert.Throws<IOException>(() => SaveFileStore.Save(Name, SampleDocument.Filled()));
+        try
+        {
+            Assert.Throws<IOException>(() => SaveFileStore.Save(Name, SampleDocument.Filled()));
+        }
+        finally
+        {
+            AtomicFile.OpenWrite = open;
+        }
 
         Assert.Equal(2, SaveFileStore.Load(Name, Doc(0)).SessionCount);
         Assert.Equal(before, Directory.GetFiles(SaveFileStore.DirectoryPath).Order().ToArray()); // no temporary file left

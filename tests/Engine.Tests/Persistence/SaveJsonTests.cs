@@ -160,6 +160,30 @@ public class SaveJsonTests
         Assert.Throws<SaveFormatException>(() => SaveJson.Serialize(doc));
     }
 
+    [Fact]
+    public void Struct_records_round_trip_and_cycles_fail_as_format()
+    {
+        var back = SaveJson.Deserialize<Price[]>(SaveJson.Serialize(new[] { new Price(Coin.Hard, 25) }));
+        Assert.Equal(new Price(Coin.Hard, 25), Assert.Single(back));
+
+        var loop = new Node();
+        loop.Next = loop;
+        Assert.Throws<SaveFormatException>(() => SaveJson.Serialize(loop));
+    }
+
+    public struct Price(Coin type, int amount)
+    {
+        public Coin Type = type;
+        [SerializeField] private int _amount = amount;
+
+        public readonly int Amount => _amount;
+    }
+
+    public sealed class Node
+    {
+        public Node? Next;
+    }
+
     public class Base
     {
         public int BaseValue;

@@ -36,6 +36,40 @@ public static class SaveJson
         }
     }
 
+    /// <summary>Writes a value as UTF-8 JSON, with the failures of <see cref="Serialize{T}"/>.</summary>
+    internal static byte[] SerializeToUtf8<T>(T value, JsonSerializerOptions? options = null)
+    {
+        try
+        {
+            return JsonSerializer.SerializeToUtf8Bytes(value, options ?? Options);
+        }
+        catch (JsonException e)
+        {
+            throw ToTypedFailure(e);
+        }
+    }
+
+    /// <summary>Reads UTF-8 JSON (a leading byte-order mark is skipped), with the failures of <see cref="Deserialize{T}"/>.</summary>
+    internal static T DeserializeUtf8<T>(ReadOnlySpan<byte> utf8, JsonSerializerOptions? options = null)
+    {
+        if (utf8.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
+        {
+            utf8 = utf8[3..];
+        }
+
+        T? value;
+        try
+        {
+            value = JsonSerializer.Deserialize<T>(utf8, options ?? Options);
+        }
+        catch (JsonException e)
+        {
+            throw ToTypedFailure(e);
+        }
+
+        return value ?? throw new SaveFormatException($"The document is null; {typeof(T).Name} expected.", "$");
+    }
+
     /// <summary>Reads JSON text as a <typeparamref name="T"/>. A JSON null document is a format failure.</summary>
     /// <exception cref="SaveFormatException">Malformed text or a value of the wrong shape.</exception>
     /// <exception cref="SaveOverflowException">A number outside its field's range.</exception>
@@ -124,6 +158,7 @@ public static class SaveJson
         options.Converters.Add(new Vector3JsonConverter());
         options.Converters.Add(new QuaternionJsonConverter());
         options.Converters.Add(new ColorJsonConverter());
+        options.Converters.Add(new AssetRefJsonConverterFactory());
         options.MakeReadOnly();
         return options;
     }
