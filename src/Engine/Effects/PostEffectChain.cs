@@ -41,6 +41,38 @@ public static class PostEffectChain
     }
 
     /// <summary>
+    /// Draws one camera the way the frame needs it: straight into its target when it has no effects and (for the
+    /// screen) the render scale is 1; otherwise into a temporary texture (at the render scale when drawing to the
+    /// screen, at the target's size otherwise), which the effect chain then turns into the target, scaling up to
+    /// the screen bilinearly. <paramref name="drawScene"/> draws the 3D scene of the camera into the texture it
+    /// is given (null: the camera's own target). Answers the number of effects that ran.
+    /// </summary>
+    public static int DrawCamera(Camera camera, Action<Camera, RenderTexture?> drawScene)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        ArgumentNullException.ThrowIfNull(drawScene);
+        var target = camera.targetTexture is { } t && EngineObject.Alive(t) ? t : null;
+        var scaled = target is null && !RenderScale.IsNative;
+        if (!scaled && !HasActiveEffects(camera))
+        {
+            drawScene(camera, target);
+            return 0;
+        }
+
+        var (w, h) = target is null ? RenderScale.Scale(camera.pixelWidth, camera.pixelHeight) : (target.width, target.height);
+        var image = RenderTexture.GetTemporary(w, h, 24, target?.format ?? RenderTextureFormat.Default);
+        try
+        {
+            drawScene(camera, image);
+            return Render(camera, image, target);
+        }
+        finally
+        {
+            RenderTexture.ReleaseTemporary(image);
+        }
+    }
+
+    /// <summary>
     /// Turns the camera's rendered image <paramref name="source"/> into <paramref name="destination"/> (null: the
     /// screen). With no enabled effect the image is copied, without a temporary. An effect that throws is logged
     /// and one that leaves its destination unwritten is warned about once per type; either way its input is copied

@@ -171,4 +171,52 @@ public class PostEffectChainTests : IDisposable
         Assert.InRange(px[1].r, 40, 100);
         Assert.Equal(px[1], px[5]);
     }
+
+    [Theory]
+    [InlineData(1f, false, false, 0, 0)]
+    [InlineData(0.6f, false, true, 0, 1)]
+    [InlineData(1f, true, true, 1, 1)]
+    [InlineData(0.6f, true, true, 1, 1)]
+    public void A_camera_draws_off_screen_only_for_effects_or_a_reduced_render_scale(
+        float scale, bool withEffect, bool offScreen, int effectsRun, int blitsToScreen)
+    {
+        Screen.SetSize(1000, 500);
+        RenderScale.factor = scale;
+        var cam = new GameObject("cam").AddComponent<Camera>();
+        if (withEffect)
+        {
+            Add(cam, "grade");
+        }
+
+        RenderTexture? drawnInto = null;
+        var ran = PostEffectChain.DrawCamera(cam, (_, into) => drawnInto = into);
+
+        Assert.Equal(effectsRun, ran);
+        Assert.Equal(offScreen, drawnInto is not null);
+        if (drawnInto is not null)
+        {
+            Assert.Equal(((int)(1000 * scale), (int)(500 * scale)), (drawnInto.width, drawnInto.height));
+        }
+
+        Assert.Equal(blitsToScreen, _targets.Blits.Count(b => b.Destination is null));
+        Assert.Equal(0, TemporaryRenderTextures.LentCount);
+    }
+
+    [Fact]
+    public void A_camera_with_a_target_texture_ignores_the_render_scale()
+    {
+        RenderScale.factor = 0.5f;
+        var cam = new GameObject("cam").AddComponent<Camera>();
+        var target = new RenderTexture(300, 200, 24);
+        cam.targetTexture = target;
+        RenderTexture? drawnInto = null;
+
+        PostEffectChain.DrawCamera(cam, (_, into) => drawnInto = into);
+        Assert.Same(target, drawnInto);
+
+        Add(cam, "grade");
+        PostEffectChain.DrawCamera(cam, (_, into) => drawnInto = into);
+        Assert.Equal((300, 200), (drawnInto!.width, drawnInto.height));
+        Assert.Same(target, _targets.Blits[^1].Destination);
+    }
 }
