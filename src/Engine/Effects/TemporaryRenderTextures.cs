@@ -11,11 +11,7 @@ public static class TemporaryRenderTextures
 
     private readonly record struct Key(int Width, int Height, int Depth, RenderTextureFormat Format);
 
-    private sealed class FreeEntry(RenderTexture texture, int releasedAtFrame)
-    {
-        public readonly RenderTexture Texture = texture;
-        public readonly int ReleasedAtFrame = releasedAtFrame;
-    }
+    private readonly record struct FreeEntry(RenderTexture Texture, int ReleasedAtFrame);
 
     private static readonly Dictionary<Key, List<FreeEntry>> Free = new();
     private static readonly Dictionary<RenderTexture, Key> Lent = new(ReferenceEqualityComparer.Instance);

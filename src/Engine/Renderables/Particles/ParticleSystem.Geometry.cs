@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Numerics;
 
 namespace Calderwynfield.Engine;
@@ -17,10 +18,12 @@ public sealed partial class ParticleSystem
 
     /// <summary>
     /// Appends four corners per live particle (bottom-left, bottom-right, top-right, top-left; draw triangles
-    /// 0-1-2 and 0-2-3 of each four) facing a camera whose right and up axes are given, farthest particle first
-    /// from <paramref name="cameraPosition"/> so blended quads draw in order. Answers the number of quads.
+    /// 0-1-2 and 0-2-3 of each four) facing a camera whose right and up axes are given; with
+    /// <paramref name="sortBackToFront"/>, farthest particle first from <paramref name="cameraPosition"/> so
+    /// blended quads draw in order (opaque or additive looks may skip the sort). Answers the number of quads.
     /// </summary>
-    public int BuildBillboards(Vector3 cameraPosition, Vector3 cameraRight, Vector3 cameraUp, List<ParticleVertex> into)
+    public int BuildBillboards(Vector3 cameraPosition, Vector3 cameraRight, Vector3 cameraUp, List<ParticleVertex> into,
+        bool sortBackToFront = true)
     {
         ArgumentNullException.ThrowIfNull(into);
         var n = _count;
@@ -33,10 +36,19 @@ public sealed partial class ParticleSystem
         for (var i = 0; i < n; i++)
         {
             _order[i] = i;
-            _depth[i] = -Vector3.DistanceSquared(WorldPosition(_particles[i]), cameraPosition);
+            if (sortBackToFront)
+            {
+                _depth[i] = -Vector3.DistanceSquared(WorldPosition(_particles[i]), cameraPosition);
+            }
         }
 
-        Array.Sort(_depth, _order, 0, n);
+        if (sortBackToFront)
+        {
+            Array.Sort(_depth, _order, 0, n);
+        }
+        var start = into.Count;
+        CollectionsMarshal.SetCount(into, start + n * 4);
+        var span = CollectionsMarshal.AsSpan(into)[start..];
         for (var k = 0; k < n; k++)
         {
             ref readonly var p = ref _particles[_order[k]];
@@ -45,20 +57,21 @@ public sealed partial class ParticleSystem
             var r = cameraRight * half;
             var u = cameraUp * half;
             Color32 c = CurrentColor(p);
-            into.Add(new ParticleVertex { position = centre - r - u, uv = new Vector2(0f, 0f), color = c });
-            into.Add(new ParticleVertex { position = centre + r - u, uv = new Vector2(1f, 0f), color = c });
-            into.Add(new ParticleVertex { position = centre + r + u, uv = new Vector2(1f, 1f), color = c });
-            into.Add(new ParticleVertex { position = centre - r + u, uv = new Vector2(0f, 1f), color = c });
+            var q = span.Slice(k * 4, 4);
+            q[0] = new ParticleVertex { position = centre - r - u, uv = new Vector2(0f, 0f), color = c };
+            q[1] = new ParticleVertex { position = centre + r - u, uv = new Vector2(1f, 0f), color = c };
+            q[2] = new ParticleVertex { position = centre + r + u, uv = new Vector2(1f, 1f), color = c };
+            q[3] = new ParticleVertex { position = centre - r + u, uv = new Vector2(0f, 1f), color = c };
         }
 
         return n;
     }
 
-    /// <summary>The quads facing <paramref name="camera"/> (see <see cref="BuildBillboards(Vector3, Vector3, Vector3, List{ParticleVertex})"/>).</summary>
-    public int BuildBillboards(Camera camera, List<ParticleVertex> into)
+    /// <summary>The quads facing <paramref name="camera"/> (see <see cref="BuildBillboards(Vector3, Vector3, Vector3, List{ParticleVertex}, bool)"/>).</summary>
+    public int BuildBillboards(Camera camera, List<ParticleVertex> into, bool sortBackToFront = true)
     {
         ArgumentNullException.ThrowIfNull(camera);
         var t = camera.transform;
-        return BuildBillboards(t.position, t.right, t.up, into);
+        return BuildBillboards(t.position, t.right, t.up, into, sortBackToFront);
     }
 }
