@@ -324,4 +324,24 @@ public class ParticleSystemTests : IDisposable
         Assert.Equal(50, copy.particleCount);
         Assert.Contains(copy, ParticleSystem.ActiveSystems);
     }
+
+    [Fact]
+    public void Settings_that_are_not_numbers_neither_hang_nor_keep_a_one_shot_alive()
+    {
+        var ps = Make(p =>
+        {
+            p.main.loop = false;
+            p.main.duration = 0f;
+            p.main.startLifetime = float.NaN;
+            p.main.stopAction = ParticleSystemStopAction.Disable;
+            p.emission.rateOverTime = float.NaN;
+            p.emission.SetBursts(new ParticleBurst(0f, 2));
+        });
+
+        Run(Dt);
+        Run(Dt);
+
+        Assert.False(ps.isPlaying);
+        Assert.False(ps.gameObject.activeSelf);
+    }
 }

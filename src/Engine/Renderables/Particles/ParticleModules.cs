@@ -6,7 +6,7 @@ namespace Calderwynfield.Engine;
 [Serializable]
 public sealed class ParticleMainModule
 {
-    /// <summary>Length of one emission cycle in seconds.</summary>
+    /// <summary>Length of one emission cycle in seconds (at least <see cref="ParticleSystem.MinDuration"/>).</summary>
     public float duration = 5f;
 
     /// <summary>Emission starts over at the end of each cycle.</summary>

@@ -27,8 +27,12 @@ public struct ParticleRange
     /// <summary>The constant (or the low end).</summary>
     public readonly float constant => min;
 
-    /// <summary>A value for one particle.</summary>
-    public readonly float Pick() => min == max ? min : Rng.Range(min, max);
+    /// <summary>A value for one particle; ends that are not finite numbers count as 0.</summary>
+    public readonly float Pick()
+    {
+        float lo = float.IsFinite(min) ? min : 0f, hi = float.IsFinite(max) ? max : 0f;
+        return lo == hi ? lo : Rng.Range(lo, hi);
+    }
 
     public static implicit operator ParticleRange(float value) => new(value);
 }

@@ -7,6 +7,9 @@ public sealed partial class ParticleSystem
     /// <summary>Acceleration of gravity at modifier 1, in world units per second squared.</summary>
     public static readonly Vector3 Gravity = new(0f, -9.81f, 0f);
 
+    /// <summary>Shortest emission cycle, in seconds (shorter durations count as this).</summary>
+    public const float MinDuration = 0.05f;
+
     private static readonly List<ParticleSystem> Live = new();
     private static readonly List<ParticleSystem> Scratch = new();
     private static IDisposable? _hook;
@@ -143,7 +146,7 @@ public sealed partial class ParticleSystem
             _delayLeft = 0f;
         }
 
-        var duration = MathF.Max(0.0001f, main.duration);
+        var duration = float.IsFinite(main.duration) ? MathF.Max(MinDuration, main.duration) : MinDuration;
         while (dt > 0f)
         {
             var from = _time;
@@ -176,7 +179,8 @@ public sealed partial class ParticleSystem
             return;
         }
 
-        _rateCarry += MathF.Max(0f, emission.rateOverTime) * step;
+        var rate = emission.rateOverTime;
+        _rateCarry += float.IsFinite(rate) && rate > 0f ? rate * step : 0f;
         var n = (int)_rateCarry;
         _rateCarry -= n;
         EmitCapped(n);
@@ -191,7 +195,7 @@ public sealed partial class ParticleSystem
         {
             var burst = bursts[b];
             var cycles = Math.Max(1, burst.cycleCount);
-            var interval = MathF.Max(0.0001f, burst.repeatInterval);
+            var interval = float.IsFinite(burst.repeatInterval) ? MathF.Max(0.0001f, burst.repeatInterval) : 1f;
             while (_burstCursor[b] < cycles)
             {
                 var at = burst.time + _burstCursor[b] * interval;
