@@ -3,8 +3,13 @@ namespace Calderwynfield.Engine;
 /// <summary>Kinds of animator parameter.</summary>
 public enum AnimatorControllerParameterType
 {
+    /// <summary>A number with a fraction.</summary>
     Float,
+
+    /// <summary>A whole number.</summary>
     Int,
+
+    /// <summary>On or off.</summary>
     Bool,
 
     /// <summary>A bool that a transition using it switches off again.</summary>

@@ -5,7 +5,10 @@ namespace Calderwynfield.Engine;
 /// <summary>Shapes of a path obstacle.</summary>
 public enum NavMeshObstacleShape
 {
+    /// <summary>An upright capsule of <see cref="NavMeshObstacle.radius"/> and <see cref="NavMeshObstacle.height"/>.</summary>
     Capsule,
+
+    /// <summary>A box of <see cref="NavMeshObstacle.size"/>.</summary>
     Box,
 }
 

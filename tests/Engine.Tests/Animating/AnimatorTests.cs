@@ -96,11 +96,12 @@ public class AnimatorTests : IDisposable
         a.SetTrigger("Wave");
         _host.Step(Dt);
         Assert.True(a.GetCurrentAnimatorStateInfo(0).IsName("Waving"));
-        Assert.False(a.GetBool("Wave") || a.GetCurrentAnimatorStateInfo(0).IsName("Far"));
+        Assert.False(a.GetBool("Wave"));
         _host.Step(Dt);
         Assert.True(a.GetCurrentAnimatorStateInfo(0).IsName("Far"));
         _host.Step(Dt);
         Assert.True(a.GetCurrentAnimatorStateInfo(0).IsName("Far")); // the trigger was used up
+        Assert.DoesNotContain(_host.Log, l => l.Type == LogType.Warning);
     }
 
     [Fact]

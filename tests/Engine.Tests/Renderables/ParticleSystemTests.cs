@@ -344,4 +344,35 @@ public class ParticleSystemTests : IDisposable
         Assert.False(ps.isPlaying);
         Assert.False(ps.gameObject.activeSelf);
     }
+
+    [Fact]
+    public void A_splash_made_from_a_template_plays_where_it_is_put_and_removes_itself()
+    {
+        var template = SceneManager.BuildTemplate("splash", root =>
+        {
+            var ps = root.AddComponent<ParticleSystem>();
+            ps.main.loop = false;
+            ps.main.duration = 0.5f;
+            ps.main.startLifetime = 0.5f;
+            ps.main.startSpeed = 0f;
+            ps.main.simulationSpace = ParticleSystemSimulationSpace.World;
+            ps.main.stopAction = ParticleSystemStopAction.Destroy;
+            ps.shape.enabled = false;
+            ps.emission.rateOverTime = 0f;
+            ps.emission.SetBursts(new ParticleBurst(0f, 6));
+        });
+        var templateSystem = template.GetComponent<ParticleSystem>()!;
+
+        var splash = EngineObject.Instantiate(template, new Vector3(3f, 0f, 7f), Quaternion.Identity);
+        var ps = splash.GetComponent<ParticleSystem>()!;
+        Run(Dt);
+        Assert.Equal(6, ps.particleCount);
+        Assert.Equal(new Vector3(3f, 0f, 7f), ps.WorldPosition(ps.Particles[0]));
+        Assert.Equal(0, templateSystem.particleCount);
+        Run(1f);
+
+        Assert.False(EngineObject.Alive(splash));
+        Assert.True(EngineObject.Alive(template));
+        Assert.DoesNotContain(ps, ParticleSystem.ActiveSystems);
+    }
 }
