@@ -135,24 +135,31 @@ public class PostEffectChainTests : IDisposable
     public void Blit_draws_with_a_usable_material_and_copies_otherwise()
     {
         RenderBackend.Current = new PickyBackend();
-        var src = new RenderTexture(8, 8, 0);
-        var dst = new RenderTexture(8, 8, 0);
-        var good = new Material(Shader.Register("Hidden/TwoPass", 2));
-        var unsupported = new Material(Shader.Register("Hidden/Unsupported"));
-        var destroyed = new Material(Shader.Register("Hidden/Gone"));
-        EngineObject.DestroyImmediate(destroyed);
+        try
+        {
+            var src = new RenderTexture(8, 8, 0);
+            var dst = new RenderTexture(8, 8, 0);
+            var good = new Material(Shader.Register("Hidden/TwoPass", 2));
+            var unsupported = new Material(Shader.Register("Hidden/Unsupported"));
+            var destroyed = new Material(Shader.Register("Hidden/Gone"));
+            EngineObject.DestroyImmediate(destroyed);
 
-        Graphics.Blit(src, dst, good, 1);
-        Graphics.Blit(src, dst, null);
-        Graphics.Blit(src, dst, unsupported);
-        Graphics.Blit(src, dst, destroyed);
-        Graphics.Blit(src, dst, good, 2);
-        Graphics.Blit(src, dst, good, -1);
+            Graphics.Blit(src, dst, good, 1);
+            Graphics.Blit(src, dst, null);
+            Graphics.Blit(src, dst, unsupported);
+            Graphics.Blit(src, dst, destroyed);
+            Graphics.Blit(src, dst, good, 2);
+            Graphics.Blit(src, dst, good, -1);
 
-        Assert.Equal((good, 1), (_targets.Blits[0].Material, _targets.Blits[0].Pass));
-        Assert.Same(src, good.GetTexture("_MainTex"));
-        Assert.All(_targets.Blits.Skip(1), b => Assert.Null(b.Material));
-        Assert.Equal(6, _targets.Blits.Count);
+            Assert.Equal((good, 1), (_targets.Blits[0].Material, _targets.Blits[0].Pass));
+            Assert.Same(src, good.GetTexture("_MainTex"));
+            Assert.All(_targets.Blits.Skip(1), b => Assert.Null(b.Material));
+            Assert.Equal(6, _targets.Blits.Count);
+        }
+        finally
+        {
+            RenderBackend.Current = NullRenderBackend.Instance;
+        }
     }
 
     [Fact]
