@@ -58,7 +58,7 @@ public sealed class Outline : Behaviour
     /// <summary>Outlines only the renderers on this object itself, not those of its children.</summary>
     public void LimitToOwnRenderer() => SetRenderers(gameObject.GetComponents<Renderer>());
 
-    /// <summary>Looks for the renderers below the object again (after children were added or removed).</summary>
+    /// <summary>Looks for the renderers below the object again (after children were added or removed; also done each time it is switched on).</summary>
     public void RefreshRenderers() => _found = null;
 
     /// <summary>
@@ -81,6 +81,7 @@ public sealed class Outline : Behaviour
 
     protected internal override void OnEnable()
     {
+        _found = null;
         if (!Enabled.Contains(this))
         {
             Enabled.Add(this);

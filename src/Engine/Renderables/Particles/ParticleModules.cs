@@ -27,7 +27,7 @@ public sealed class ParticleMainModule
     /// <summary>Colour at birth (multiplied by the colour over lifetime).</summary>
     public Color startColor = Color.white;
 
-    /// <summary>Multiplier of the world's gravity (0: none, 1: falling like a dropped stone).</summary>
+    /// <summary>Multiplier of the physics gravity (0: none, 1: falling like a dropped stone).</summary>
     public float gravityModifier;
 
     /// <summary>Where live particles are kept.</summary>

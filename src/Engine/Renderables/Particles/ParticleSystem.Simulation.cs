@@ -4,9 +4,6 @@ namespace Calderwynfield.Engine;
 
 public sealed partial class ParticleSystem
 {
-    /// <summary>Acceleration of gravity at modifier 1, in world units per second squared.</summary>
-    public static readonly Vector3 Gravity = new(0f, -9.81f, 0f);
-
     /// <summary>Shortest emission cycle, in seconds (shorter durations count as this).</summary>
     public const float MinDuration = 0.05f;
 
@@ -109,7 +106,7 @@ public sealed partial class ParticleSystem
 
     private void Age(float dt)
     {
-        var g = Gravity * main.gravityModifier;
+        var g = Physics.gravity * main.gravityModifier;
         if (main.simulationSpace == ParticleSystemSimulationSpace.Local && g != Vector3.Zero)
         {
             g = Vector3.Transform(g, Quaternion.Inverse(transform.rotation));
