@@ -14,7 +14,7 @@ public static class Program
         ["save-store"] = SaveStoreBenchmark.Run,
         ["physics"] = PhysicsBenchmark.Run,
         ["effects"] = EffectsBenchmark.Run,
-        ["render"] = () => Calderwynfield.Engine.Raylib.RenderBenchmark.RunAndReport(),
+        ["render"] = () => Calderwynfield.Engine.Raylib.Diagnostics.RenderBenchmark.RunAndReport(),
     };
 
     public static int Main(string[] args)
