@@ -34,6 +34,7 @@ public class TextMeshTests : IDisposable
         var t = new GameObject("header").AddComponent<TextMesh>();
         t.fontSize = 10;
         t.anchor = TextAnchor.MiddleCenter;
+        t.alignment = TextAlignment.Center;
         t.text = "AB\nC D";
 
         var g = t.Glyphs;
@@ -43,6 +44,26 @@ public class TextMeshTests : IDisposable
         Assert.Equal(-0.5f, g[0].BottomLeft.X, 4);
         Assert.Equal(1.2f, g[0].TopLeft.Y, 4); // two lines of 1.2, centred on the origin
         Assert.Equal(-1.2f, g[3].BottomLeft.Y, 4);
+    }
+
+    [Theory]
+    [InlineData(TextAnchor.UpperLeft, TextAlignment.Left, 0f, 0f)]
+    [InlineData(TextAnchor.UpperLeft, TextAlignment.Right, 0f, 0.5f)]
+    [InlineData(TextAnchor.UpperRight, TextAlignment.Left, -1.5f, -1.5f)]
+    [InlineData(TextAnchor.LowerRight, TextAlignment.Center, -1.5f, -1.25f)]
+    public void The_alignment_lines_up_lines_inside_the_block_the_anchor_placed(
+        TextAnchor anchor, TextAlignment alignment, float firstLineX, float secondLineX)
+    {
+        var t = new GameObject("sign").AddComponent<TextMesh>();
+        t.fontSize = 10;
+        t.anchor = anchor;
+        t.alignment = alignment;
+        t.text = "ABC\nAB";
+
+        var g = t.Glyphs;
+
+        Assert.Equal(firstLineX, g[0].BottomLeft.X, 4);
+        Assert.Equal(secondLineX, g[3].BottomLeft.X, 4);
     }
 
     [Fact]

@@ -5,8 +5,8 @@ namespace Calderwynfield.Engine;
 
 /// <summary>
 /// Text standing in the world: laid out like UI text (same fonts and measuring) in the object's local X/Y plane,
-/// readable from its −Z side, placed around the object's origin by <see cref="anchor"/> (which also aligns the
-/// lines). One font unit is <see cref="characterSize"/> × 0.1 world units before the object's scale.
+/// readable from its −Z side, the block placed around the object's origin by <see cref="anchor"/> and its lines
+/// lined up by <see cref="alignment"/>. One font unit is <see cref="characterSize"/> × 0.1 world units before the object's scale.
 /// </summary>
 public sealed class TextMesh : Renderer
 {
@@ -19,6 +19,7 @@ public sealed class TextMesh : Renderer
     [SerializeField] private float _characterSize = 1f;
     [SerializeField] private float _lineSpacing = 1f;
     [SerializeField] private TextAnchor _anchor = TextAnchor.UpperLeft;
+    [SerializeField] private TextAlignment _alignment = TextAlignment.Left;
     [SerializeField] private bool _richText = true;
 
     /// <summary>Colour of the glyphs (its alpha fades them); rich-text colours replace it where they are set.</summary>
@@ -71,11 +72,18 @@ public sealed class TextMesh : Renderer
         set => Set(ref _lineSpacing, float.IsFinite(value) ? value : 1f);
     }
 
-    /// <summary>Which point of the text block sits at the object's origin; its column also aligns the lines.</summary>
+    /// <summary>Which point of the text block sits at the object's origin.</summary>
     public TextAnchor anchor
     {
         get => _anchor;
         set => Set(ref _anchor, value);
+    }
+
+    /// <summary>How the lines line up within the block.</summary>
+    public TextAlignment alignment
+    {
+        get => _alignment;
+        set => Set(ref _alignment, value);
     }
 
     /// <summary>Colour, bold and strike-through markup in the text.</summary>
@@ -143,9 +151,17 @@ public sealed class TextMesh : Renderer
         _builtColor = color;
         _glyphs.Clear();
         var size = _fontSize > 0 ? _fontSize : DefaultFontSize;
-        var settings = new TextSettings(_font ?? Font.Default, size, _anchor, HorizontalWrapMode.Overflow,
+        var font = _font ?? Font.Default;
+        var settings = new TextSettings(font, size, TextAnchor.UpperLeft, HorizontalWrapMode.Overflow,
             VerticalWrapMode.Overflow, _lineSpacing, _richText);
-        _layout = TextLayout.Build(_text, settings, new Rect(0f, 0f, 0f, 0f), FontMetrics.current, _layout);
+        var (width, _) = TextLayout.Measure(_text, settings, FontMetrics.current);
+
+        // The block is `width` wide; the anchor's column puts it left of, around or right of the origin, and its
+        // row does the same vertically. Within the block the lines follow the alignment.
+        var column = (int)_anchor % 3;
+        var left = column == 0 ? 0f : column == 1 ? -width * 0.5f : -width;
+        var placed = (TextAnchor)((int)_anchor / 3 * 3 + (int)_alignment);
+        _layout = TextLayout.Build(_text, settings with { Alignment = placed }, new Rect(left, 0f, width, 0f), FontMetrics.current, _layout);
         var scale = _characterSize * 0.1f;
         var m = transform.localToWorldMatrix;
         foreach (var g in _layout.Glyphs)
