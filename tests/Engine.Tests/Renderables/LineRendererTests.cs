@@ -59,4 +59,17 @@ public class LineRendererTests : IDisposable
         Assert.Equal(new Vector3(5f, 0f, 1f), b.center);
         Assert.Equal(new Vector3(1f, 1f, 3f), b.size);
     }
+
+    [Fact]
+    public void A_copied_line_has_its_own_points()
+    {
+        var line = new GameObject("line").AddComponent<LineRenderer>();
+        line.SetPositions([Vector3.Zero, Vector3.One]);
+        var copy = EngineObject.Instantiate(line.gameObject).GetComponent<LineRenderer>()!;
+
+        copy.SetPosition(1, new Vector3(9f, 9f, 9f));
+
+        Assert.Equal(Vector3.One, line.GetPosition(1));
+        Assert.Equal(2, copy.positionCount);
+    }
 }
