@@ -10,7 +10,7 @@ public static class RenderTargetBackend
     /// <summary>The back-end in use (never null). Setting null goes back to the software one.</summary>
     public static IRenderTargetBackend Current
     {
-        get => _current ??= new SoftwareRenderTargets();
+        get => _current ??= new SoftwareRenderTargets { Record = false };
         set => _current = value;
     }
 }

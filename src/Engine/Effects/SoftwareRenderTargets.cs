@@ -14,6 +14,9 @@ public sealed class SoftwareRenderTargets : IRenderTargetBackend
     private int _screenW;
     private int _screenH;
 
+    /// <summary>Keep <see cref="Blits"/> and <see cref="RenderedCameras"/> (on for instances made in code; off for the default one, so long headless runs do not grow them).</summary>
+    public bool Record { get; init; } = true;
+
     /// <summary>Every blit in order, for tests that check what an effect chain drew.</summary>
     public List<(RenderTexture? Source, RenderTexture? Destination, Material? Material, int Pass)> Blits { get; } = new();
 
@@ -23,7 +26,11 @@ public sealed class SoftwareRenderTargets : IRenderTargetBackend
     /// <inheritdoc />
     public void Blit(RenderTexture? source, RenderTexture? destination, Material? material, int pass)
     {
-        Blits.Add((source, destination, material, pass));
+        if (Record)
+        {
+            Blits.Add((source, destination, material, pass));
+        }
+
         var (dst, dw, dh) = Image(destination);
         if (source is null)
         {
@@ -50,7 +57,11 @@ public sealed class SoftwareRenderTargets : IRenderTargetBackend
     public void RenderCamera(Camera camera)
     {
         ArgumentNullException.ThrowIfNull(camera);
-        RenderedCameras.Add(camera);
+        if (Record)
+        {
+            RenderedCameras.Add(camera);
+        }
+
         if (camera.clearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox)
         {
             var (dst, _, _) = Image(camera.targetTexture);
