@@ -14,18 +14,44 @@ internal sealed class GpuTextures : IDisposable
     }
 
     private readonly Dictionary<Texture2D, Entry> _entries = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<RenderTexture, Raylib_cs.RenderTexture2D> _targets = new(ReferenceEqualityComparer.Instance);
+    private sealed class TargetEntry
+    {
+        public Raylib_cs.RenderTexture2D Native;
+        public FilterMode Filter;
+        public TextureWrapMode Wrap;
+    }
 
-    /// <summary>The native render target of a render texture, made on first use.</summary>
+    private readonly Dictionary<RenderTexture, TargetEntry> _targets = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>
+    /// The native render target of a render texture, made on first use at its size, pixel format and depth bits
+    /// (the depth buffer is a texture, so passes such as outlines can read the scene's depth).
+    /// </summary>
     public Raylib_cs.RenderTexture2D Target(RenderTexture rt)
     {
-        if (!_targets.TryGetValue(rt, out var native))
+        if (!_targets.TryGetValue(rt, out var e))
         {
-            native = Rl.LoadRenderTexture(rt.width, rt.height);
-            _targets[rt] = native;
+            e = new TargetEntry { Native = GpuRenderTarget.Load(rt.width, rt.height, rt.format, rt.depth) };
+            _targets[rt] = e;
+            ApplySampling(e, rt);
+        }
+        else if (e.Filter != rt.filterMode || e.Wrap != rt.wrapMode)
+        {
+            ApplySampling(e, rt);
         }
 
-        return native;
+        return e.Native;
+    }
+
+    /// <summary>True when the render texture already has its native target (its contents exist on the GPU).</summary>
+    public bool HasTarget(RenderTexture rt) => _targets.ContainsKey(rt);
+
+    private static void ApplySampling(TargetEntry e, RenderTexture rt)
+    {
+        e.Filter = rt.filterMode;
+        e.Wrap = rt.wrapMode;
+        Rl.SetTextureFilter(e.Native.Texture, rt.filterMode == FilterMode.Point ? Raylib_cs.TextureFilter.Point : Raylib_cs.TextureFilter.Bilinear);
+        Rl.SetTextureWrap(e.Native.Texture, rt.wrapMode == TextureWrapMode.Repeat ? Raylib_cs.TextureWrap.Repeat : Raylib_cs.TextureWrap.Clamp);
     }
 
     /// <summary>The native texture for an engine texture (a render texture gives its colour buffer); false for none.</summary>
@@ -72,7 +98,7 @@ internal sealed class GpuTextures : IDisposable
         }
         else if (texture is RenderTexture rt && _targets.Remove(rt, out var target))
         {
-            Rl.UnloadRenderTexture(target);
+            GpuRenderTarget.Unload(target.Native);
         }
     }
 
@@ -119,7 +145,7 @@ internal sealed class GpuTextures : IDisposable
         _entries.Clear();
         foreach (var t in _targets.Values)
         {
-            Rl.UnloadRenderTexture(t);
+            GpuRenderTarget.Unload(t.Native);
         }
 
         _targets.Clear();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Calderwynfield.Engine;
+using Calderwynfield.Engine.Raylib.Effects;
 using Rl = Raylib_cs.Raylib;
 using Rlgl = Raylib_cs.Rlgl;
 
@@ -10,6 +11,9 @@ namespace Calderwynfield.Engine.Raylib.Rendering;
 /// opaque first and then blended ones back to front, lit by the sun, ambient light and up to four lamps, fogged.
 /// The world is left-handed and GL right-handed: the view matrix mirrors z, which keeps a camera's +X on the
 /// right and turns authored front faces into GL back faces, so culling keeps GL back faces.
+/// Each camera goes through the post-effect chain: at a render scale below 1 or with effects it draws into a
+/// temporary texture that the chain turns into the screen image (scaled up bilinearly); lines, world text and
+/// particles draw after the meshes, outlines last, on the camera's own image.
 /// </summary>
 public sealed class RaylibRenderer : IRenderBackend, IDisposable
 {
@@ -43,6 +47,21 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     private IDisposable? _hook;
     private Matrix4x4 _viewProj;
     private ShaderProgram? _bound;
+    private readonly EffectPrograms _effects = new();
+    private readonly Action<Camera, RenderTexture?> _drawScene;
+    private SceneExtras? _extras;
+    private OutlinePass? _outlines;
+
+    public RaylibRenderer() => _drawScene = DrawScene;
+
+    /// <summary>The camera being drawn now (blits to the screen cover its area), or null.</summary>
+    internal Camera? DrawingCamera { get; private set; }
+
+    /// <summary>GPU copies of textures and the render targets of render textures.</summary>
+    internal GpuTextures Textures => _textures;
+
+    /// <summary>The library's 1×1 white texture.</summary>
+    internal uint WhiteTextureId => _whiteTextureId;
 
     /// <summary>Objects drawn in the last frame (after culling), for overlays and benchmarks.</summary>
     public int LastDrawnRenderers { get; private set; }
@@ -65,15 +84,20 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             _uniquePrograms.Add(_standard);
             _uniquePrograms.Add(_programs[Shader.UnlitName]);
             _whiteTextureId = Rlgl.GetTextureIdDefault();
+            _effects.Load();
+            _extras = new SceneExtras(this);
+            _outlines = new OutlinePass(this);
         }
 
+        EffectPrograms.RegisterNames();
+        RenderTargetBackend.Current = new RaylibRenderTargets(this, _effects);
         RenderBackend.Current = this;
         _hook?.Dispose();
         _hook = FrameHooks.Add(FramePhase.Render, Draw, 0);
     }
 
     /// <inheritdoc />
-    public bool IsShaderSupported(string shaderName) => _programs.ContainsKey(shaderName);
+    public bool IsShaderSupported(string shaderName) => _programs.ContainsKey(shaderName) || _effects.Has(shaderName);
 
     /// <inheritdoc />
     public void ReleaseMesh(Mesh mesh)
@@ -110,9 +134,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         {
             if (cam.targetTexture is { } rt && EngineObject.Alive(rt))
             {
-                Rl.BeginTextureMode(_textures.Target(rt));
-                DrawCamera(cam, rt.width, rt.height);
-                Rl.EndTextureMode();
+                RenderCameraNow(cam);
             }
         }
 
@@ -120,16 +142,68 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         {
             if (cam.targetTexture is null)
             {
-                DrawCamera(cam, Rl.GetRenderWidth(), Rl.GetRenderHeight());
+                RenderCameraNow(cam);
             }
         }
     }
 
-    private void DrawCamera(Camera cam, int targetWidth, int targetHeight)
+    /// <summary>Draws one camera now, post effects and render scale included (also for on-demand renders).</summary>
+    internal void RenderCameraNow(Camera cam)
     {
-        var px = cam.pixelRect;
-        int vx = (int)px.x, vy = (int)px.y, vw = Math.Max(1, (int)px.width), vh = Math.Max(1, (int)px.height);
-        Clear(cam, vx, vy, vw, vh, targetWidth, targetHeight);
+        var previous = DrawingCamera;
+        DrawingCamera = cam;
+        try
+        {
+            PostEffectChain.DrawCamera(cam, _drawScene);
+        }
+        finally
+        {
+            DrawingCamera = previous;
+        }
+    }
+
+    /// <summary>Draws the camera's scene into <paramref name="into"/> (null: its own target, else the screen).</summary>
+    private void DrawScene(Camera cam, RenderTexture? into)
+    {
+        var target = into ?? (cam.targetTexture is { } t && EngineObject.Alive(t) ? t : null);
+        if (target is null)
+        {
+            if (_outlines!.HasWork(cam))
+            {
+                // Outlines read the scene's depth, which the screen does not offer: go through a texture.
+                var image = RenderTexture.GetTemporary(cam.pixelWidth, cam.pixelHeight, 24);
+                try
+                {
+                    DrawScene(cam, image);
+                    Graphics.Blit(image, null);
+                }
+                finally
+                {
+                    RenderTexture.ReleaseTemporary(image);
+                }
+
+                return;
+            }
+
+            var px = cam.pixelRect;
+            DrawView(cam, (int)px.x, (int)px.y, Math.Max(1, (int)px.width), Math.Max(1, (int)px.height),
+                Rl.GetRenderWidth(), Rl.GetRenderHeight(), transparentClear: false);
+            return;
+        }
+
+        var native = _textures.Target(target);
+        Rl.BeginTextureMode(native);
+        DrawView(cam, 0, 0, target.width, target.height, target.width, target.height,
+            transparentClear: TemporaryRenderTextures.IsLent(target));
+        Rl.EndTextureMode();
+        // Outline widths are screen pixels: an image drawn at a lower render scale gets thinner ones.
+        var pixelScale = target.height / (float)Math.Max(1, cam.pixelHeight);
+        _outlines!.Draw(cam, native, target.width, target.height, _viewProj, pixelScale);
+    }
+
+    private void DrawView(Camera cam, int vx, int vy, int vw, int vh, int targetWidth, int targetHeight, bool transparentClear)
+    {
+        Clear(cam, vx, vy, vw, vh, transparentClear);
 
         var view = cam.worldToCameraMatrix;
         var proj = cam.projectionMatrix;
@@ -185,33 +259,56 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.DisableTexture();
         Rlgl.DisableShader();
         Rlgl.DrawRenderBatchActive();
+        LastDrawCalls += _extras!.Draw(cam, _viewProj);
         Rlgl.SetCullFace(GlCullBack);
         Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
         Rl.EndMode3D();
         Rlgl.Viewport(0, 0, targetWidth, targetHeight);
     }
 
-    private static void Clear(Camera cam, int x, int y, int w, int h, int targetWidth, int targetHeight)
+    /// <summary>
+    /// Clears the camera's area: colour (or the sky) and depth, or depth alone. A pooled texture that a camera
+    /// does not clear is cleared to transparent, so only what the camera draws covers the screen.
+    /// </summary>
+    private static void Clear(Camera cam, int x, int y, int w, int h, bool transparentClear)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, y, w, h);
+        try
+        {
+            ClearInScissor(cam, x, y, w, h, transparentClear);
+        }
+        finally
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableScissorTest();
+        }
+    }
+
+    private static void ClearInScissor(Camera cam, int x, int y, int w, int h, bool transparentClear)
     {
         if (cam.clearFlags is CameraClearFlags.Depth or CameraClearFlags.Nothing)
         {
+            if (transparentClear)
+            {
+                Rl.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+            }
+            else if (cam.clearFlags == CameraClearFlags.Depth)
+            {
+                Rlgl.ColorMask(false, false, false, false);
+                Rlgl.ClearScreenBuffers();
+                Rlgl.ColorMask(true, true, true, true);
+            }
+
             return;
         }
 
-        var full = x == 0 && y == 0 && w == targetWidth && h == targetHeight;
         var sky = cam.clearFlags == CameraClearFlags.Skybox && RenderSettings.skybox is { } m ? m : null;
         if (sky is null)
         {
-            var c = RlConvert.ToRaylib(cam.backgroundColor);
-            if (full)
-            {
-                Rl.ClearBackground(c);
-            }
-            else
-            {
-                Rl.DrawRectangle(x, targetHeight - y - h, w, h, c);
-            }
-
+            Rl.ClearBackground(RlConvert.ToRaylib(cam.backgroundColor));
             return;
         }
 
@@ -219,8 +316,8 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         var top = sky.HasProperty("_SkyColor") ? sky.GetColor("_SkyColor") : sky.color;
         var horizon = sky.HasProperty("_HorizonColor") ? sky.GetColor("_HorizonColor") : RenderSettings.fogColor;
         Rl.ClearBackground(RlConvert.ToRaylib(horizon));
+        var targetHeight = Rlgl.GetFramebufferHeight();
         Rl.DrawRectangleGradientV(x, targetHeight - y - h, w, h, RlConvert.ToRaylib(top), RlConvert.ToRaylib(horizon));
-        Rlgl.DrawRenderBatchActive();
     }
 
     private void DrawRenderer(in VisibleRenderer item, bool blended)
@@ -271,7 +368,8 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         }
     }
 
-    private GpuMesh GetGpuMesh(Mesh mesh)
+    /// <summary>The GPU copy of a mesh (uploaded or refreshed as needed).</summary>
+    internal GpuMesh GetGpuMesh(Mesh mesh)
     {
         if (_meshes.TryGetValue(mesh, out var gpu))
         {
@@ -496,6 +594,16 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
 
         _meshes.Clear();
         _textures.Dispose();
+        _outlines?.Dispose();
+        _outlines = null;
+        _extras?.Dispose();
+        _extras = null;
+        _effects.Dispose();
+        if (RenderTargetBackend.Current is RaylibRenderTargets)
+        {
+            RenderTargetBackend.Current = null!;
+        }
+
         foreach (var p in _uniquePrograms)
         {
             p.Dispose();

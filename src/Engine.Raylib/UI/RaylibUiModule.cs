@@ -15,6 +15,9 @@ public static class RaylibUiModule
     private static RaylibFontMetrics? _metrics;
     private static IDisposable? _hook;
 
+    /// <summary>The glyph atlas shared by UI text and world text (made on first use; needs the window).</summary>
+    internal static GlyphAtlas Atlas => _atlas ??= new GlyphAtlas();
+
     /// <summary>The renderer installed by <see cref="Install"/>, or null.</summary>
     public static RaylibUiRenderer? Renderer => _renderer;
 

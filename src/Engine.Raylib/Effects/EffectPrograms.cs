@@ -1,0 +1,76 @@
+using Calderwynfield.Engine.Raylib.Rendering;
+
+namespace Calderwynfield.Engine.Raylib.Effects;
+
+/// <summary>
+/// The image-effect shaders the desktop renderer runs, by shader name. Each is one program; a shader with several
+/// passes reads the pass number from its "_Pass" uniform. Registering them makes <see cref="Shader.Find"/> answer
+/// their names with the right pass counts and declared properties.
+/// </summary>
+internal sealed class EffectPrograms : IDisposable
+{
+    /// <summary>Brightness, contrast and saturation (one pass).</summary>
+    public const string ColorAdjustName = "Hidden/SimpleColorAdjust";
+
+    /// <summary>A round vignette in a colour (one pass).</summary>
+    public const string VignetteName = "Hidden/SimpleVignette";
+
+    /// <summary>A separable blur: pass 0 across, pass 1 down, pass 2 the tinted copy.</summary>
+    public const string BlurName = "Hidden/ExtremeBlur";
+
+    private sealed record Definition(string Name, string Fragment, int Passes, string[] Properties);
+
+    private static readonly Definition[] Definitions =
+    [
+        new(ColorAdjustName, "effect_color_adjust.fs", 1, ["_Brightness", "_Contrast", "_Saturation"]),
+        new(VignetteName, "effect_vignette.fs", 1, ["_Intensity", "_Smoothness", "_VignetteColor"]),
+        new(BlurName, "effect_blur.fs", 3, ["_BlurSize", "_ColorTint"]),
+    ];
+
+    private readonly Dictionary<string, ShaderProgram> _programs = new(StringComparer.Ordinal);
+
+    /// <summary>The plain copy every blit without a usable material draws with.</summary>
+    public ShaderProgram Copy { get; private set; } = null!;
+
+    /// <summary>Compiles the programs (once; needs the window).</summary>
+    public void Load()
+    {
+        if (_programs.Count > 0)
+        {
+            return;
+        }
+
+        Copy = ShaderProgram.Load("Hidden/Copy", "effect.vs", "effect_copy.fs");
+        foreach (var d in Definitions)
+        {
+            _programs[d.Name] = ShaderProgram.Load(d.Name, "effect.vs", d.Fragment);
+        }
+    }
+
+    /// <summary>Puts the names in the engine's shader registry (again after every engine reset).</summary>
+    public static void RegisterNames()
+    {
+        foreach (var d in Definitions)
+        {
+            Shader.Register(d.Name, d.Passes, d.Properties);
+        }
+    }
+
+    /// <summary>True when an effect program has this name.</summary>
+    public bool Has(string shaderName) => _programs.ContainsKey(shaderName);
+
+    /// <summary>The program for a shader name, or null.</summary>
+    public ShaderProgram? Find(string shaderName) => _programs.GetValueOrDefault(shaderName);
+
+    public void Dispose()
+    {
+        foreach (var p in _programs.Values)
+        {
+            p.Dispose();
+        }
+
+        _programs.Clear();
+        Copy?.Dispose();
+        Copy = null!;
+    }
+}
