@@ -15,6 +15,7 @@ public static class Program
         ["physics"] = PhysicsBenchmark.Run,
         ["effects"] = EffectsBenchmark.Run,
         ["render"] = () => Calderwynfield.Engine.Raylib.Diagnostics.RenderBenchmark.RunAndReport(),
+        ["effects-render"] = () => Calderwynfield.Engine.Raylib.Effects.EffectsSceneBenchmark.RunAndReport(),
     };
 
     public static int Main(string[] args)

@@ -94,8 +94,10 @@ internal sealed class OutlinePass : IDisposable
                 continue;
             }
 
-            DrawMask(cam, target, viewProj, w, h, box);
-            DrawSpread(w, h, radius, box);
+            // The composite reads row distances up to a radius above and below its box, and those read the mask up
+            // to a radius left and right: each earlier pass covers a box grown by what the next one reads.
+            DrawMask(cam, target, viewProj, w, h, Grow(box, radius, radius, w, h));
+            DrawSpread(w, h, radius, Grow(box, 0, radius, w, h));
             DrawComposite(target, w, h, radius, width, outline, box);
             LastDrawn++;
         }
@@ -161,6 +163,15 @@ internal sealed class OutlinePass : IDisposable
         var y0 = Math.Clamp((int)MathF.Floor(minY) - pad, 0, h);
         var x1 = Math.Clamp((int)MathF.Ceiling(maxX) + pad, 0, w);
         var y1 = Math.Clamp((int)MathF.Ceiling(maxY) + pad, 0, h);
+        return (x0, y0, x1 - x0, y1 - y0);
+    }
+
+    private static (int X, int Y, int Width, int Height) Grow((int X, int Y, int Width, int Height) box, int dx, int dy, int w, int h)
+    {
+        var x0 = Math.Max(0, box.X - dx);
+        var y0 = Math.Max(0, box.Y - dy);
+        var x1 = Math.Min(w, box.X + box.Width + dx);
+        var y1 = Math.Min(h, box.Y + box.Height + dy);
         return (x0, y0, x1 - x0, y1 - y0);
     }
 
