@@ -73,6 +73,22 @@ public static class EffectsShowcaseScene
         text.alignment = TextAlignment.Center;
         text.color = new Color(1f, 1f, 1f, 0.95f);
 
+        // A world-space panel half behind the wall: the wall must hide its far part even when the scene was
+        // drawn off-screen.
+        var boardGo = new GameObject("Board", typeof(RectTransform));
+        var board = boardGo.AddComponent<Canvas>();
+        board.renderMode = RenderMode.WorldSpace;
+        board.worldCamera = cam;
+        var boardRect = boardGo.GetComponent<RectTransform>()!;
+        boardRect.sizeDelta = new Vector2(200f, 120f);
+        boardGo.transform.localScale = new Vector3(0.01f, 0.01f, 0.01f);
+        boardGo.transform.position = new Vector3(3.6f, 2.1f, 1.4f);
+        var panelGo = new GameObject("Panel", typeof(RectTransform));
+        panelGo.transform.SetParent(boardGo.transform, false);
+        var panelRect = panelGo.GetComponent<RectTransform>()!;
+        panelRect.sizeDelta = new Vector2(200f, 120f);
+        panelGo.AddComponent<Engine.UI.Image>().color = new Color(0.9f, 0.2f, 0.6f, 1f);
+
         var fxGo = new GameObject("Burst");
         fxGo.SetActive(false);
         fxGo.transform.position = new Vector3(0f, 0.8f, 0.5f);

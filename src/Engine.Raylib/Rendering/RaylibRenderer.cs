@@ -51,6 +51,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     private readonly Action<Camera, RenderTexture?> _drawScene;
     private SceneExtras? _extras;
     private OutlinePass? _outlines;
+    private ScreenDepth? _screenDepth;
 
     public RaylibRenderer() => _drawScene = DrawScene;
 
@@ -87,6 +88,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             _effects.Load();
             _extras = new SceneExtras(this);
             _outlines = new OutlinePass(this);
+            _screenDepth = new ScreenDepth();
         }
 
         EffectPrograms.RegisterNames();
@@ -199,6 +201,10 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         // Outline widths are screen pixels: an image drawn at a lower render scale gets thinner ones.
         var pixelScale = target.height / (float)Math.Max(1, cam.pixelHeight);
         _outlines!.Draw(cam, native, target.width, target.height, _viewProj, pixelScale);
+        if (into is not null && cam.targetTexture is null && _screenDepth!.Needed())
+        {
+            _screenDepth.CopyToScreen(native, cam.pixelRect);
+        }
     }
 
     private void DrawView(Camera cam, int vx, int vy, int vw, int vh, int targetWidth, int targetHeight, bool transparentClear)
@@ -596,6 +602,8 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         _textures.Dispose();
         _outlines?.Dispose();
         _outlines = null;
+        _screenDepth?.Dispose();
+        _screenDepth = null;
         _extras?.Dispose();
         _extras = null;
         _effects.Dispose();

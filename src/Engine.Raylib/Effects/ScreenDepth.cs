@@ -1,0 +1,72 @@
+using Calderwynfield.Engine.Raylib.Rendering;
+using Calderwynfield.Engine.UI;
+using Rl = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
+
+namespace Calderwynfield.Engine.Raylib.Effects;
+
+/// <summary>
+/// Puts a camera's scene depth into the screen's depth buffer when the camera drew off-screen (render scale,
+/// effects, outlines), so world-space canvases drawn afterwards on the screen are still hidden by the scene.
+/// Done only while such a canvas is showing.
+/// </summary>
+internal sealed class ScreenDepth : IDisposable
+{
+    private readonly ShaderProgram _copy = ShaderProgram.Load("Hidden/DepthCopy", "effect.vs", "depth_copy.fs");
+    private readonly List<Canvas> _canvases = new();
+
+    /// <summary>True when some enabled world-space canvas would be drawn over the scene.</summary>
+    public bool Needed()
+    {
+        foreach (var c in Canvas.GetRootCanvasesInDrawOrder(_canvases))
+        {
+            if (c.renderMode == RenderMode.WorldSpace)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Writes the image's depth over the camera's area of the screen (scaled to it, nearest sample).</summary>
+    public void CopyToScreen(Raylib_cs.RenderTexture2D image, Rect area)
+    {
+        if (image.Depth.Id == 0)
+        {
+            return;
+        }
+
+        var screenH = Rl.GetRenderHeight();
+        float x = area.x, y = screenH - area.y - area.height, w = area.width, h = area.height;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor((int)area.x, (int)area.y, (int)area.width, (int)area.height);
+        Rlgl.ColorMask(false, false, false, false);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Rl.BeginShaderMode(_copy.Native);
+        Rlgl.SetTexture(image.Depth.Id);
+        Rlgl.Begin(Raylib_cs.DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.TexCoord2f(0f, 1f);
+        Rlgl.Vertex2f(x, y);
+        Rlgl.TexCoord2f(0f, 0f);
+        Rlgl.Vertex2f(x, y + h);
+        Rlgl.TexCoord2f(1f, 0f);
+        Rlgl.Vertex2f(x + w, y + h);
+        Rlgl.TexCoord2f(1f, 1f);
+        Rlgl.Vertex2f(x + w, y);
+        Rlgl.End();
+        Rl.EndShaderMode();
+        Rlgl.SetTexture(0);
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.ColorMask(true, true, true, true);
+        Rlgl.DisableScissorTest();
+    }
+
+    public void Dispose() => _copy.Dispose();
+}
