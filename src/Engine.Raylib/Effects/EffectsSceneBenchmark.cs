@@ -87,6 +87,13 @@ public static class EffectsSceneBenchmark
             if (shotFolder is not null)
             {
                 Frame(null, () => Capture(parts.Camera, Path.Combine(shotFolder, "effects-offscreen.png")));
+                parts.Camera.depthTextureMode = DepthTextureMode.DepthNormals;
+                Frame(null, () =>
+                {
+                    Save(Shader.GetGlobalTexture(CameraTextures.DepthNormalsTextureName), Path.Combine(shotFolder, "effects-depthnormals.png"));
+                    Save(Shader.GetGlobalTexture(CameraTextures.DepthTextureName), Path.Combine(shotFolder, "effects-depth.png"));
+                });
+                parts.Camera.depthTextureMode = DepthTextureMode.None;
             }
         }
         finally
@@ -116,6 +123,27 @@ public static class EffectsSceneBenchmark
         RenderTexture.active = previous;
         (cam.clearFlags, cam.backgroundColor, cam.targetTexture) = (flags, background, before);
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        File.WriteAllBytes(path, ImageConversion.EncodeToPNG(tex));
+        EngineObject.DestroyImmediate(rt);
+        EngineObject.DestroyImmediate(tex);
+    }
+
+    /// <summary>Copies a texture into a readable one and writes it as a PNG (for looking at the camera's textures).</summary>
+    private static void Save(Texture? texture, string path)
+    {
+        if (texture is null)
+        {
+            Console.Error.WriteLine($"nothing to save for {path}");
+            return;
+        }
+
+        var rt = new RenderTexture(640, 360, 0);
+        Graphics.Blit(texture as RenderTexture, rt);
+        var previous = RenderTexture.active;
+        RenderTexture.active = rt;
+        var tex = new Texture2D(rt.width, rt.height);
+        tex.ReadPixels(new Rect(0, 0, rt.width, rt.height), 0, 0);
+        RenderTexture.active = previous;
         File.WriteAllBytes(path, ImageConversion.EncodeToPNG(tex));
         EngineObject.DestroyImmediate(rt);
         EngineObject.DestroyImmediate(tex);

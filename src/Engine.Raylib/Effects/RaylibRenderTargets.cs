@@ -51,10 +51,10 @@ internal sealed class RaylibRenderTargets : IRenderTargetBackend
 
         uint sourceId = _renderer.WhiteTextureId;
         int sw = 1, sh = 1;
-        if (source is not null && EngineObject.Alive(source))
+        if (source is not null && EngineObject.Alive(source) && textures.TryGet(source, out var native))
         {
-            sourceId = textures.Target(source).Texture.Id;
-            (sw, sh) = (source.width, source.height);
+            sourceId = native.Id;
+            (sw, sh) = (Math.Max(1, native.Width), Math.Max(1, native.Height));
         }
 
         Rl.BeginShaderMode(program.Native);

@@ -54,10 +54,19 @@ internal sealed class GpuTextures : IDisposable
         Rl.SetTextureWrap(e.Native.Texture, rt.wrapMode == TextureWrapMode.Repeat ? Raylib_cs.TextureWrap.Repeat : Raylib_cs.TextureWrap.Clamp);
     }
 
+    private readonly Dictionary<Texture, Raylib_cs.Texture2D> _aliases = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Makes an engine texture stand for a native texture the renderer owns (the camera's depth textures).</summary>
+    public void Alias(Texture texture, Raylib_cs.Texture2D native) => _aliases[texture] = native;
+
     /// <summary>The native texture for an engine texture (a render texture gives its colour buffer); false for none.</summary>
     public bool TryGet(Texture? texture, out Raylib_cs.Texture2D native)
     {
         native = default;
+        if (texture is not null && _aliases.TryGetValue(texture, out native))
+        {
+            return true;
+        }
         if (texture is RenderTexture rt && EngineObject.Alive(rt))
         {
             native = Target(rt).Texture;
@@ -92,6 +101,7 @@ internal sealed class GpuTextures : IDisposable
 
     public void Release(Texture texture)
     {
+        _aliases.Remove(texture);
         if (texture is Texture2D t && _entries.Remove(t, out var e))
         {
             Rl.UnloadTexture(e.Native);

@@ -15,7 +15,7 @@ namespace Calderwynfield.Engine.Raylib.Rendering;
 /// temporary texture that the chain turns into the screen image (scaled up bilinearly); lines, world text and
 /// particles draw after the meshes, outlines last, on the camera's own image.
 /// </summary>
-public sealed class RaylibRenderer : IRenderBackend, IDisposable
+public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
 {
     private const int GlCullFront = 0;
     private const int GlCullBack = 1;
@@ -170,9 +170,9 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         var target = into ?? (cam.targetTexture is { } t && EngineObject.Alive(t) ? t : null);
         if (target is null)
         {
-            if (_outlines!.HasWork(cam))
+            if (WantsCameraTextures(cam) || _outlines!.HasWork(cam))
             {
-                // Outlines read the scene's depth, which the screen does not offer: go through a texture.
+                // Outlines and depth textures read the scene's depth, which the screen does not offer: go through a texture.
                 var image = RenderTexture.GetTemporary(cam.pixelWidth, cam.pixelHeight, 24);
                 try
                 {
@@ -200,6 +200,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         Rl.EndTextureMode();
         // Outline widths are screen pixels: an image drawn at a lower render scale gets thinner ones.
         var pixelScale = target.height / (float)Math.Max(1, cam.pixelHeight);
+        SupplyCameraTextures(cam, native, target.width, target.height);
         _outlines!.Draw(cam, native, target.width, target.height, _viewProj, pixelScale);
         if (into is not null && cam.targetTexture is null && _screenDepth!.Needed())
         {
@@ -604,6 +605,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         _outlines = null;
         _screenDepth?.Dispose();
         _screenDepth = null;
+        DisposeCameraTextures();
         _extras?.Dispose();
         _extras = null;
         _effects.Dispose();
