@@ -18,6 +18,25 @@ internal sealed class EffectPrograms : IDisposable
     /// <summary>A separable blur: pass 0 across, pass 1 down, pass 2 the tinted copy.</summary>
     public const string BlurName = "Hidden/ExtremeBlur";
 
+    /// <summary>Bright pass 0, blur 1, composite 2.</summary>
+    public const string BloomName = "Hidden/MobileBloom";
+
+    /// <summary>Ambient occlusion from the camera's depth and normals: occlusion 0, blur 1, composite 2.</summary>
+    public const string AmbientOcclusionName = "Hidden/Custom/MobileSSAO";
+
+    /// <summary>A vignette from a texture and a round falloff (one pass).</summary>
+    public const string TextureVignetteName = "Hidden/MobileTextureVignetteFast";
+
+    /// <summary>Red and blue pulled apart towards the edges (one pass).</summary>
+    public const string ChromaticAberrationName = "Hidden/ChromaticAberrationMobile";
+
+    /// <summary>Whole-number brightness and contrast (one pass).</summary>
+    public const string BrightContrastName = "Hidden/BrightContrast";
+
+    /// <summary>Sampler names effect programs may declare; those a material leaves unset read white.</summary>
+    public static readonly string[] OptionalSamplers =
+        ["_BloomTex", "_AOTex", "_VignetteTex", CameraTextures.DepthTextureName, CameraTextures.DepthNormalsTextureName];
+
     private sealed record Definition(string Name, string Fragment, int Passes, string[] Properties);
 
     private static readonly Definition[] Definitions =
@@ -25,6 +44,12 @@ internal sealed class EffectPrograms : IDisposable
         new(ColorAdjustName, "effect_color_adjust.fs", 1, ["_Brightness", "_Contrast", "_Saturation"]),
         new(VignetteName, "effect_vignette.fs", 1, ["_Intensity", "_Smoothness", "_VignetteColor"]),
         new(BlurName, "effect_blur.fs", 3, ["_BlurSize", "_ColorTint"]),
+        new(BloomName, "effect_bloom.fs", 3, ["_Intensity", "_Threshold", "_SoftKnee", "_BlurSpread", "_Curve", "_Offset", "_BloomTex"]),
+        new(AmbientOcclusionName, "effect_ssao.fs", 3,
+            ["_Intensity", "_Radius", "_Bias", "_BlurSize", "_SampleCount", "_AOOnly", "_BlurDir", "_AOTex"]),
+        new(TextureVignetteName, "effect_texture_vignette.fs", 1, ["_VignetteTex", "_Intensity", "_TextureInfluence", "_TintColor"]),
+        new(ChromaticAberrationName, "effect_chromatic.fs", 1, ["_Intensity", "_EdgeStrength", "_SampleScale"]),
+        new(BrightContrastName, "effect_bright_contrast.fs", 1, ["_Brightness", "_Contrast"]),
     ];
 
     private readonly Dictionary<string, ShaderProgram> _programs = new(StringComparer.Ordinal);

@@ -94,6 +94,19 @@ public static class EffectsSceneBenchmark
                     Save(Shader.GetGlobalTexture(CameraTextures.DepthTextureName), Path.Combine(shotFolder, "effects-depth.png"));
                 });
                 parts.Camera.depthTextureMode = DepthTextureMode.None;
+                parts.Grade.enabled = false;
+                RenderScale.factor = 1f;
+                var probe = parts.Camera.gameObject.AddComponent<ShowcaseProbeEffect>();
+                foreach (var (name, render, needs) in ShowcaseShaderProbes.All())
+                {
+                    probe.render = render;
+                    parts.Camera.depthTextureMode = needs;
+                    Frame(null);
+                    Frame(Path.Combine(shotFolder, $"effects-probe-{name}.png"));
+                }
+
+                EngineObject.Destroy(probe);
+                parts.Camera.depthTextureMode = DepthTextureMode.None;
             }
         }
         finally

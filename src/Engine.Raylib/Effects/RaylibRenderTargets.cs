@@ -19,6 +19,7 @@ internal sealed class RaylibRenderTargets : IRenderTargetBackend
 
     private readonly RaylibRenderer _renderer;
     private readonly EffectPrograms _programs;
+    private readonly Dictionary<int, Texture?> _samplers = new();
 
     public RaylibRenderTargets(RaylibRenderer renderer, EffectPrograms programs)
     {
@@ -98,19 +99,25 @@ internal sealed class RaylibRenderTargets : IRenderTargetBackend
         var props = material.Properties;
         program.Apply(props);
         program.Set(program.Location(PassId), pass);
+        _samplers.Clear();
+        foreach (var name in EffectPrograms.OptionalSamplers)
+        {
+            _samplers[Shader.PropertyToID(name)] = null;
+        }
+
         foreach (var kv in Shader.GlobalValues)
         {
-            if (kv.Value is Texture gt && !props.Textures.ContainsKey(kv.Key))
+            switch (kv.Value)
             {
-                BindTexture(program, kv.Key, gt);
-            }
-            else if (kv.Value is float f && !props.Floats.ContainsKey(kv.Key))
-            {
-                program.Set(program.Location(kv.Key), f);
-            }
-            else if (kv.Value is Vector4 v && !props.Vectors.ContainsKey(kv.Key))
-            {
-                program.Set(program.Location(kv.Key), v);
+                case Texture gt:
+                    _samplers[kv.Key] = gt;
+                    break;
+                case float f when !props.Floats.ContainsKey(kv.Key):
+                    program.Set(program.Location(kv.Key), f);
+                    break;
+                case Vector4 v when !props.Vectors.ContainsKey(kv.Key):
+                    program.Set(program.Location(kv.Key), v);
+                    break;
             }
         }
 
@@ -118,8 +125,14 @@ internal sealed class RaylibRenderTargets : IRenderTargetBackend
         {
             if (kv.Key != MainTexId)
             {
-                BindTexture(program, kv.Key, kv.Value);
+                _samplers[kv.Key] = kv.Value;
             }
+        }
+
+        // One texture per sampler the program declares: the material's, else the global one, else white.
+        foreach (var kv in _samplers)
+        {
+            BindTexture(program, kv.Key, kv.Value);
         }
     }
 

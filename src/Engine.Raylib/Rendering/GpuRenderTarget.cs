@@ -9,10 +9,14 @@ namespace Calderwynfield.Engine.Raylib.Rendering;
 /// </summary>
 internal static class GpuRenderTarget
 {
-    /// <summary>A frame buffer of <paramref name="width"/> × <paramref name="height"/>; depth 0 makes none.</summary>
-    public static unsafe RenderTexture2D Load(int width, int height, RenderTextureFormat format, int depthBits, bool depthIsTexture = true)
+    /// <summary>
+    /// A frame buffer of <paramref name="width"/> × <paramref name="height"/>; depth 0 makes none.
+    /// <paramref name="pixelFormat"/> overrides the colour layout (float layouts for data images).
+    /// </summary>
+    public static unsafe RenderTexture2D Load(int width, int height, RenderTextureFormat format, int depthBits, bool depthIsTexture = true,
+        PixelFormat? pixelFormat = null)
     {
-        var pixelFormat = format == RenderTextureFormat.R8 ? PixelFormat.UncompressedGrayscale : PixelFormat.UncompressedR8G8B8A8;
+        var colourFormat = pixelFormat ?? (format == RenderTextureFormat.R8 ? PixelFormat.UncompressedGrayscale : PixelFormat.UncompressedR8G8B8A8);
         var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
         if (target.Id == 0)
         {
@@ -22,11 +26,11 @@ internal static class GpuRenderTarget
         Rlgl.EnableFramebuffer(target.Id);
         target.Texture = new Raylib_cs.Texture2D
         {
-            Id = Rlgl.LoadTexture(null, width, height, pixelFormat, 1),
+            Id = Rlgl.LoadTexture(null, width, height, colourFormat, 1),
             Width = width,
             Height = height,
             Mipmaps = 1,
-            Format = pixelFormat,
+            Format = colourFormat,
         };
         Rlgl.FramebufferAttach(target.Id, target.Texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
         if (depthBits > 0)

@@ -41,7 +41,9 @@ public sealed partial class RaylibRenderer
         if (_depthNormals.Id == 0 || _depthNormals.Texture.Width != w || _depthNormals.Texture.Height != h)
         {
             GpuRenderTarget.Unload(_depthNormals);
-            _depthNormals = GpuRenderTarget.Load(w, h, RenderTextureFormat.Default, 24, depthIsTexture: false);
+            // Half floats: eight bits of linear depth would not tell apart surfaces metres apart.
+            _depthNormals = GpuRenderTarget.Load(w, h, RenderTextureFormat.Default, 24, depthIsTexture: false,
+                pixelFormat: Raylib_cs.PixelFormat.UncompressedR16G16B16A16);
         }
 
         _depthNormalsProgram ??= ShaderProgram.Load("Hidden/DepthNormals", "lit.vs", "depth_normals.fs");

@@ -1,0 +1,21 @@
+namespace Calderwynfield.Engine.Raylib.Effects;
+
+/// <summary>A post effect that runs whatever the diagnostics hand it (to look at one shader's passes in the showcase).</summary>
+public sealed class ShowcaseProbeEffect : Behaviour, IImageEffect
+{
+    /// <summary>Writes the destination from the source; null copies.</summary>
+    public Action<RenderTexture, RenderTexture?>? render;
+
+    /// <inheritdoc />
+    public void OnRenderImage(RenderTexture source, RenderTexture? destination)
+    {
+        if (render is { } r)
+        {
+            r(source, destination);
+        }
+        else
+        {
+            Graphics.Blit(source, destination);
+        }
+    }
+}
