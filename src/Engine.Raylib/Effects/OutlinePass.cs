@@ -55,9 +55,10 @@ internal sealed class OutlinePass : IDisposable
     /// <summary>True when some enabled outline has a mesh the camera draws.</summary>
     public bool HasWork(Camera cam)
     {
-        foreach (var outline in Outline.ActiveOutlines)
+        var outlines = Outline.ActiveOutlines;
+        for (var i = 0; i < outlines.Count; i++)
         {
-            if (Collect(outline, cam))
+            if (Collect(outlines[i], cam))
             {
                 return true;
             }
@@ -78,8 +79,10 @@ internal sealed class OutlinePass : IDisposable
             return;
         }
 
-        foreach (var outline in Outline.ActiveOutlines)
+        var outlines = Outline.ActiveOutlines;
+        for (var i = 0; i < outlines.Count; i++)
         {
+            var outline = outlines[i];
             var width = outline.OutlineWidth * pixelScale;
             if (width <= 0f || outline.OutlineColor.a <= 0f || !Collect(outline, cam))
             {
@@ -107,7 +110,14 @@ internal sealed class OutlinePass : IDisposable
     private bool Collect(Outline outline, Camera cam)
     {
         outline.GetDrawnRenderers(_drawn);
-        _drawn.RemoveAll(r => r is not MeshRenderer { DrawnMesh.vertexCount: > 0 } || (r.layerBit & cam.cullingMask) == 0);
+        for (var i = _drawn.Count - 1; i >= 0; i--)
+        {
+            if (_drawn[i] is not MeshRenderer { DrawnMesh.vertexCount: > 0 } || (_drawn[i].layerBit & cam.cullingMask) == 0)
+            {
+                _drawn.RemoveAt(i);
+            }
+        }
+
         return _drawn.Count > 0;
     }
 

@@ -155,8 +155,10 @@ internal sealed class SceneExtras : IDisposable
     private int DrawParticles(Camera cam, Vector3 camPos)
     {
         _systems.Clear();
-        foreach (var ps in ParticleSystem.ActiveSystems)
+        var live = ParticleSystem.ActiveSystems;
+        for (var i = 0; i < live.Count; i++)
         {
+            var ps = live[i];
             if (ps.particleCount > 0 && EngineObject.Alive(ps) && ps.isActiveAndEnabled && ps.gameObject.IsInLoadedScene
                 && ((1 << ps.gameObject.layer) & cam.cullingMask) != 0)
             {

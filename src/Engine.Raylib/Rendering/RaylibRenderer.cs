@@ -196,7 +196,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
         var native = _textures.Target(target);
         Rl.BeginTextureMode(native);
         DrawView(cam, 0, 0, target.width, target.height, target.width, target.height,
-            transparentClear: TemporaryRenderTextures.IsLent(target));
+            transparentClear: into is not null && !ReferenceEquals(into, cam.targetTexture));
         Rl.EndTextureMode();
         // Outline widths are screen pixels: an image drawn at a lower render scale gets thinner ones.
         var pixelScale = target.height / (float)Math.Max(1, cam.pixelHeight);
@@ -275,8 +275,8 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
     }
 
     /// <summary>
-    /// Clears the camera's area: colour (or the sky) and depth, or depth alone. A pooled texture that a camera
-    /// does not clear is cleared to transparent, so only what the camera draws covers the screen.
+    /// Clears the camera's area: colour (or the sky) and depth, or depth alone. The chain's texture for a camera
+    /// that does not clear is cleared to transparent, so only what the camera draws covers the screen.
     /// </summary>
     private static void Clear(Camera cam, int x, int y, int w, int h, bool transparentClear)
     {
