@@ -12,6 +12,7 @@ public static class Program
         ["frame-loop"] = FrameLoopBenchmark.Run,
         ["tweens"] = TweenBenchmark.Run,
         ["save-store"] = SaveStoreBenchmark.Run,
+        ["physics"] = PhysicsBenchmark.Run,
     };
 
     public static int Main(string[] args)

@@ -53,6 +53,12 @@ public static class Program
             });
             return host.Run(() => Boot(options));
         }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+            Console.Error.WriteLine($"The game stopped after an unexpected error: {e.Message}");
+            return 1;
+        }
         finally
         {
             Debug.CloseLogFile();

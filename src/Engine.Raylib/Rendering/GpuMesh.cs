@@ -11,7 +11,7 @@ namespace Calderwynfield.Engine.Raylib.Rendering;
 /// </summary>
 internal sealed class GpuMesh : IDisposable
 {
-    private const int MaxChunkVertices = ushort.MaxValue;
+    private const int MaxChunkVertices = MeshChunks.MaxVertices16;
 
     private sealed class Chunk
     {
@@ -73,51 +73,12 @@ internal sealed class GpuMesh : IDisposable
 
     private void Build(Mesh mesh)
     {
-        var map = new int[mesh.vertexCount];
-        Array.Fill(map, -1);
-        var locals = new List<int>();
-        var tris = new List<int>();
         for (var s = 0; s < _submeshes.Length; s++)
         {
             var list = _submeshes[s] = new List<Chunk>();
-            var src = mesh.GetTriangleSpan(s);
-            locals.Clear();
-            tris.Clear();
-            for (var t = 0; t + 2 < src.Length; t += 3)
+            foreach (var piece in MeshChunks.Split(mesh, s, MaxChunkVertices))
             {
-                if (locals.Count + 3 > MaxChunkVertices)
-                {
-                    list.Add(MakeChunk(mesh, locals, tris));
-                    foreach (var g in locals)
-                    {
-                        map[g] = -1;
-                    }
-
-                    locals.Clear();
-                    tris.Clear();
-                }
-
-                for (var k = 0; k < 3; k++)
-                {
-                    var g = src[t + k];
-                    if (map[g] < 0)
-                    {
-                        map[g] = locals.Count;
-                        locals.Add(g);
-                    }
-
-                    tris.Add(map[g]);
-                }
-            }
-
-            if (tris.Count > 0)
-            {
-                list.Add(MakeChunk(mesh, locals, tris));
-            }
-
-            foreach (var g in locals)
-            {
-                map[g] = -1;
+                list.Add(MakeChunk(mesh, piece));
             }
         }
 
@@ -125,18 +86,19 @@ internal sealed class GpuMesh : IDisposable
         _topology = mesh.TopologyVersion;
     }
 
-    private static Chunk MakeChunk(Mesh mesh, List<int> locals, List<int> tris)
+    private static Chunk MakeChunk(Mesh mesh, MeshChunk piece)
     {
-        var native = new RlMesh(locals.Count, tris.Count / 3);
+        var tris = piece.Triangles;
+        var native = new RlMesh(piece.Vertices.Length, tris.Length / 3);
         native.AllocVertices();
         native.AllocTexCoords();
         native.AllocNormals();
         native.AllocColors();
         native.AllocIndices();
-        var chunk = new Chunk { Native = native, Remap = locals.ToArray() };
+        var chunk = new Chunk { Native = native, Remap = piece.Vertices };
         Fill(mesh, chunk);
         var idx = chunk.Native.IndicesAs<ushort>();
-        for (var i = 0; i < tris.Count; i++)
+        for (var i = 0; i < tris.Length; i++)
         {
             idx[i] = (ushort)tris[i];
         }

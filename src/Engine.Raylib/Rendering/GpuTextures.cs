@@ -9,14 +9,35 @@ internal sealed class GpuTextures : IDisposable
     {
         public Raylib_cs.Texture2D Native;
         public int Version;
+        public FilterMode Filter;
+        public TextureWrapMode Wrap;
     }
 
     private readonly Dictionary<Texture2D, Entry> _entries = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<RenderTexture, Raylib_cs.RenderTexture2D> _targets = new(ReferenceEqualityComparer.Instance);
 
-    /// <summary>The native texture for an engine texture; false when it cannot be drawn (render textures for now).</summary>
+    /// <summary>The native render target of a render texture, made on first use.</summary>
+    public Raylib_cs.RenderTexture2D Target(RenderTexture rt)
+    {
+        if (!_targets.TryGetValue(rt, out var native))
+        {
+            native = Rl.LoadRenderTexture(rt.width, rt.height);
+            _targets[rt] = native;
+        }
+
+        return native;
+    }
+
+    /// <summary>The native texture for an engine texture (a render texture gives its colour buffer); false for none.</summary>
     public bool TryGet(Texture? texture, out Raylib_cs.Texture2D native)
     {
         native = default;
+        if (texture is RenderTexture rt && EngineObject.Alive(rt))
+        {
+            native = Target(rt).Texture;
+            return true;
+        }
+
         if (texture is not Texture2D t || !EngineObject.Alive(t))
         {
             return false;
@@ -26,6 +47,7 @@ internal sealed class GpuTextures : IDisposable
         {
             e = new Entry { Native = Upload(t), Version = t.Version };
             _entries[t] = e;
+            Apply(t, e);
         }
         else if (e.Version != t.Version)
         {
@@ -33,7 +55,11 @@ internal sealed class GpuTextures : IDisposable
             e.Version = t.Version;
         }
 
-        Apply(t, e.Native);
+        if (e.Filter != t.filterMode || e.Wrap != t.wrapMode)
+        {
+            Apply(t, e);
+        }
+
         native = e.Native;
         return true;
     }
@@ -43,6 +69,10 @@ internal sealed class GpuTextures : IDisposable
         if (texture is Texture2D t && _entries.Remove(t, out var e))
         {
             Rl.UnloadTexture(e.Native);
+        }
+        else if (texture is RenderTexture rt && _targets.Remove(rt, out var target))
+        {
+            Rl.UnloadRenderTexture(target);
         }
     }
 
@@ -56,8 +86,11 @@ internal sealed class GpuTextures : IDisposable
         return tex;
     }
 
-    private static void Apply(Texture2D t, Raylib_cs.Texture2D n)
+    private static void Apply(Texture2D t, Entry e)
     {
+        var n = e.Native;
+        e.Filter = t.filterMode;
+        e.Wrap = t.wrapMode;
         Rl.SetTextureFilter(n, t.filterMode == FilterMode.Point ? Raylib_cs.TextureFilter.Point : Raylib_cs.TextureFilter.Bilinear);
         Rl.SetTextureWrap(n, t.wrapMode == TextureWrapMode.Clamp ? Raylib_cs.TextureWrap.Clamp : Raylib_cs.TextureWrap.Repeat);
     }
@@ -70,5 +103,11 @@ internal sealed class GpuTextures : IDisposable
         }
 
         _entries.Clear();
+        foreach (var t in _targets.Values)
+        {
+            Rl.UnloadRenderTexture(t);
+        }
+
+        _targets.Clear();
     }
 }

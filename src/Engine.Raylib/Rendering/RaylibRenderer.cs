@@ -27,17 +27,13 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     private readonly Dictionary<string, ShaderProgram> _programs = new(StringComparer.Ordinal);
     private readonly List<ShaderProgram> _uniquePrograms = new();
     private readonly GpuTextures _textures = new();
-    private readonly List<DrawItem> _opaque = new();
-    private readonly List<DrawItem> _blended = new();
-    private readonly Plane[] _planes = new Plane[6];
+    private readonly VisibleSet _visible = new();
     private readonly Vector4[] _lampPos = new Vector4[MaxLamps];
     private readonly Vector4[] _lampColor = new Vector4[MaxLamps];
     private readonly Vector4[] _lampDir = new Vector4[MaxLamps];
     private ShaderProgram _standard = null!;
     private Raylib_cs.Texture2D _whiteTexture;
     private IDisposable? _hook;
-
-    private readonly record struct DrawItem(Renderer Renderer, Mesh Mesh, Matrix4x4 Model, float Distance);
 
     /// <summary>Objects drawn in the last frame (after culling), for overlays and benchmarks.</summary>
     public int LastDrawnRenderers { get; private set; }
@@ -97,26 +93,37 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             return;
         }
 
+        // Cameras that draw into textures go first, so screen cameras can show what they drew.
+        foreach (var cam in cameras)
+        {
+            if (cam.targetTexture is { } rt && EngineObject.Alive(rt))
+            {
+                Rl.BeginTextureMode(_textures.Target(rt));
+                DrawCamera(cam, rt.width, rt.height);
+                Rl.EndTextureMode();
+            }
+        }
+
         foreach (var cam in cameras)
         {
             if (cam.targetTexture is null)
             {
-                DrawCamera(cam);
+                DrawCamera(cam, Rl.GetRenderWidth(), Rl.GetRenderHeight());
             }
         }
     }
 
-    private void DrawCamera(Camera cam)
+    private void DrawCamera(Camera cam, int targetWidth, int targetHeight)
     {
         var px = cam.pixelRect;
         int vx = (int)px.x, vy = (int)px.y, vw = Math.Max(1, (int)px.width), vh = Math.Max(1, (int)px.height);
-        Clear(cam, vx, vy, vw, vh);
+        Clear(cam, vx, vy, vw, vh, targetWidth, targetHeight);
 
         var view = cam.worldToCameraMatrix;
         var proj = cam.projectionMatrix;
-        GeometryUtility.CalculateFrustumPlanes(view * proj, _planes);
         var camPos = cam.transform.position;
-        Collect(cam, camPos);
+        _visible.Collect(cam);
+        LastDrawnRenderers += _visible.Opaque.Count + _visible.Blended.Count;
 
         // Enter 3D through the library (it saves and restores its 2D matrices), then put in our own matrices.
         Rl.BeginMode3D(new Raylib_cs.Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, Raylib_cs.CameraProjection.Perspective));
@@ -131,17 +138,22 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             SetFrameUniforms(p, camPos);
         }
 
-        foreach (var item in _opaque)
+        foreach (var item in _visible.Opaque)
         {
             DrawRenderer(item, blended: false);
         }
 
-        if (_blended.Count > 0)
+        if (_visible.Blended.Count > 0)
         {
-            _blended.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
+            // Opaque layers of mixed renderers are drawn with the opaque pass.
+            foreach (var item in _visible.Blended)
+            {
+                DrawRenderer(item, blended: false);
+            }
+
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
-            foreach (var item in _blended)
+            foreach (var item in _visible.Blended)
             {
                 DrawRenderer(item, blended: true);
             }
@@ -154,17 +166,17 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.SetCullFace(GlCullBack);
         Rlgl.EnableBackfaceCulling();
         Rl.EndMode3D();
-        Rlgl.Viewport(0, 0, Rl.GetRenderWidth(), Rl.GetRenderHeight());
+        Rlgl.Viewport(0, 0, targetWidth, targetHeight);
     }
 
-    private static void Clear(Camera cam, int x, int y, int w, int h)
+    private static void Clear(Camera cam, int x, int y, int w, int h, int targetWidth, int targetHeight)
     {
         if (cam.clearFlags is CameraClearFlags.Depth or CameraClearFlags.Nothing)
         {
             return;
         }
 
-        var full = x == 0 && y == 0 && w == Rl.GetRenderWidth() && h == Rl.GetRenderHeight();
+        var full = x == 0 && y == 0 && w == targetWidth && h == targetHeight;
         var sky = cam.clearFlags == CameraClearFlags.Skybox && RenderSettings.skybox is { } m ? m : null;
         if (sky is null)
         {
@@ -175,7 +187,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             }
             else
             {
-                Rl.DrawRectangle(x, Rl.GetRenderHeight() - y - h, w, h, c);
+                Rl.DrawRectangle(x, targetHeight - y - h, w, h, c);
             }
 
             return;
@@ -185,58 +197,19 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         var top = sky.HasProperty("_SkyColor") ? sky.GetColor("_SkyColor") : sky.color;
         var horizon = sky.HasProperty("_HorizonColor") ? sky.GetColor("_HorizonColor") : RenderSettings.fogColor;
         Rl.ClearBackground(Convert.ToRaylib(horizon));
-        Rl.DrawRectangleGradientV(x, Rl.GetRenderHeight() - y - h, w, h, Convert.ToRaylib(top), Convert.ToRaylib(horizon));
+        Rl.DrawRectangleGradientV(x, targetHeight - y - h, w, h, Convert.ToRaylib(top), Convert.ToRaylib(horizon));
         Rlgl.DrawRenderBatchActive();
     }
 
-    private void Collect(Camera cam, Vector3 camPos)
-    {
-        _opaque.Clear();
-        _blended.Clear();
-        var all = Renderer.All;
-        for (var i = 0; i < all.Count; i++)
-        {
-            var r = all[i];
-            if (!r.ShouldDraw || (r.layerBit & cam.cullingMask) == 0 || r is not MeshRenderer mr || mr.DrawnMesh is not { } mesh)
-            {
-                continue;
-            }
-
-            if (mesh.vertexCount == 0)
-            {
-                continue;
-            }
-
-            var model = r.transform.localToWorldMatrix;
-            var b = mesh.bounds.Transform(model);
-            if (!GeometryUtility.TestPlanesAABB(_planes, b))
-            {
-                continue;
-            }
-
-            var item = new DrawItem(r, mesh, model, Vector3.DistanceSquared(b.center, camPos));
-            var anyBlended = false;
-            foreach (var m in r.MaterialSpan)
-            {
-                anyBlended |= m is not null && m.IsTransparent;
-            }
-
-            (anyBlended ? _blended : _opaque).Add(item);
-        }
-
-        LastDrawnRenderers += _opaque.Count + _blended.Count;
-    }
-
-    private void DrawRenderer(in DrawItem item, bool blended)
+    private void DrawRenderer(in VisibleRenderer item, bool blended)
     {
         var gpu = GetGpuMesh(item.Mesh);
         var materials = item.Renderer.MaterialSpan;
         var subCount = gpu.SubmeshCount;
-        var passes = Math.Max(subCount, materials.Length);
-        var model = Convert.ToRaylib(item.Model);
-        var mirrored = item.Model.GetDeterminant() < 0f;
+        var model = Convert.ToRaylib(item.LocalToWorld);
+        var mirrored = item.LocalToWorld.GetDeterminant() < 0f;
         var block = item.Renderer.PropertyBlock;
-        for (var i = 0; i < passes && i < materials.Length; i++)
+        for (var i = 0; i < materials.Length; i++)
         {
             var mat = materials[i];
             if (mat is null || !EngineObject.Alive(mat) || mat.IsTransparent != blended)
@@ -245,8 +218,8 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             }
 
             // Materials past the submesh count draw the last submesh again, as layers.
-            var sub = Math.Min(i, subCount - 1);
-            if (gpu.ChunkCount(sub) == 0)
+            var sub = Renderer.SubmeshForMaterialSlot(i, subCount);
+            if (sub < 0 || gpu.ChunkCount(sub) == 0)
             {
                 continue;
             }
@@ -375,6 +348,9 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         p.SetArray(p.Location("_LampPos"), _lampPos, n);
         p.SetArray(p.Location("_LampColor"), _lampColor, n);
         p.SetArray(p.Location("_LampDir"), _lampDir, n);
+        // Scaled time since the level loaded, for scrolling and animated shaders: (t/20, t, 2t, 3t).
+        var t = Time.timeSinceLevelLoad;
+        p.Set(p.Location("_Time"), new Vector4(t / 20f, t, t * 2f, t * 3f));
         foreach (var kv in Shader.GlobalValues)
         {
             switch (kv.Value)

@@ -157,6 +157,7 @@ internal static class Cloner
         var copy = (EngineObject)Activator.CreateInstance(original.GetType(), nonPublic: true)!;
         var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance) { [original] = copy };
         CopyFields(original, copy, map);
+        copy.OnAssetClonedInternal(original);
         copy.name = original.name + "(Clone)";
         return copy;
     }

@@ -66,6 +66,11 @@ public abstract partial class EngineObject
         return true;
     }
 
+    /// <summary>Called on a cloned asset after its serialised fields were copied; assets copy their other state here.</summary>
+    internal virtual void OnAssetClonedInternal(EngineObject source)
+    {
+    }
+
     /// <summary>Called when a non-scene object (an asset) is destroyed.</summary>
     internal virtual void OnAssetDestroyedInternal()
     {

@@ -84,3 +84,32 @@ public class MaterialTests : IDisposable
         Assert.Equal(Vector4.Zero, Shader.GetGlobalVector("_PlayerPos"));
     }
 }
+
+public class AssetCloneTests : IDisposable
+{
+    private readonly HeadlessHost _host = new HeadlessHost().CaptureLog();
+
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void Instantiated_materials_and_meshes_are_independent_copies()
+    {
+        var unlit = Shader.Find(Shader.UnlitName)!;
+        var m = new Material(unlit) { name = "Saw" };
+        m.SetFloat("_ScrollSpeed", 2f);
+        m.EnableKeyword("_SCROLLENABLED_ON");
+        var copy = EngineObject.Instantiate(m);
+        copy.SetFloat("_ScrollSpeed", 3f);
+        Assert.Same(unlit, copy.shader);
+        Assert.Equal("Saw(Clone)", copy.name);
+        Assert.True(copy.IsKeywordEnabled("_SCROLLENABLED_ON"));
+        Assert.Equal(2f, m.GetFloat("_ScrollSpeed"));
+
+        var mesh = PrimitiveMeshes.Quad();
+        var meshCopy = EngineObject.Instantiate(mesh);
+        meshCopy.EditVertices()[0] = new System.Numerics.Vector3(5, 5, 5);
+        Assert.Equal(mesh.vertexCount, meshCopy.vertexCount);
+        Assert.Equal(mesh.GetTriangles(0), meshCopy.GetTriangles(0));
+        Assert.NotEqual(mesh.vertices[0], meshCopy.vertices[0]);
+    }
+}

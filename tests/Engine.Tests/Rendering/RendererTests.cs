@@ -105,3 +105,40 @@ public class RendererTests : IDisposable
         Assert.NotEqual(new Vector3(9, 9, 9), shared.vertices[0]);
     }
 }
+
+public class EnvironmentTests : IDisposable
+{
+    private readonly HeadlessHost _host = new HeadlessHost().CaptureLog();
+
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void Probe_captures_finish_from_the_next_frame()
+    {
+        var probe = new GameObject("probe").AddComponent<ReflectionProbe>();
+        _host.Step();
+        var id = probe.RenderProbe();
+        Assert.False(probe.IsFinishedRendering(id));
+        Assert.False(probe.IsFinishedRendering(id + 1));
+        _host.Step();
+        Assert.True(probe.IsFinishedRendering(id));
+    }
+
+    [Fact]
+    public void Environment_and_lights_reset_with_the_engine()
+    {
+        RenderSettings.fog = true;
+        RenderSettings.fogColor = Color.red;
+        var sun = new GameObject("sun").AddComponent<Light>();
+        sun.type = LightType.Directional;
+        _host.Step();
+        Assert.Contains(sun, Light.ActiveLights);
+        sun.gameObject.SetActive(false);
+        Assert.DoesNotContain(sun, Light.ActiveLights);
+
+        using var next = new HeadlessHost();
+        Assert.False(RenderSettings.fog);
+        Assert.NotEqual(Color.red, RenderSettings.fogColor);
+        Assert.Empty(Light.ActiveLights);
+    }
+}

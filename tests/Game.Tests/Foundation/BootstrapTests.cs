@@ -5,6 +5,7 @@ namespace Calderwynfield.Game.Tests.Foundation;
 
 public sealed class BootstrapTests : IDisposable
 {
+    private readonly TempFolders _folders = new();
     private readonly HeadlessHost _host = new HeadlessHost().CaptureLog();
 
     public BootstrapTests() => Initializer.DeveloperBuildType = null;
@@ -13,22 +14,22 @@ public sealed class BootstrapTests : IDisposable
     {
         Initializer.DeveloperBuildType = null;
         _host.Dispose();
+        _folders.Dispose();
     }
 
     [Theory]
-    [InlineData(new string[0], null, false)]
-    [InlineData(new[] { "--build-type", "Test" }, BuildTypes.Test, false)]
-    [InlineData(new[] { "--build-type=test" }, BuildTypes.Test, false)]
-    [InlineData(new[] { "--windowed", "--build-type", "Release" }, BuildTypes.Release, false)]
-    [InlineData(new[] { "--build-type", "Debug" }, null, true)]
-    [InlineData(new[] { "--build-type", "0" }, null, true)]
-    [InlineData(new[] { "--build-type" }, null, true)]
-    public void The_build_type_switch_sets_the_developer_build_type(string[] args, BuildTypes? expected, bool warns)
+    [InlineData("Test", true, BuildTypes.Test)]
+    [InlineData("test", true, BuildTypes.Test)]
+    [InlineData(" Release ", true, BuildTypes.Release)]
+    [InlineData("Debug", false, BuildTypes.Release)]
+    [InlineData("0", false, BuildTypes.Release)]
+    [InlineData("1", false, BuildTypes.Release)]
+    [InlineData("", false, BuildTypes.Release)]
+    [InlineData(null, false, BuildTypes.Release)]
+    public void The_build_type_switch_takes_only_a_build_kind_name(string? text, bool parsed, BuildTypes expected)
     {
-        Bootstrap.ApplyCommandLine(args);
-
-        Assert.Equal(expected, Initializer.DeveloperBuildType);
-        Assert.Equal(warns, _host.Log.Any(l => l.Type == LogType.Warning && l.Message.StartsWith("[Bootstrap]")));
+        Assert.Equal(parsed, Bootstrap.TryParseBuildType(text, out var buildType));
+        Assert.Equal(expected, buildType);
     }
 
     [Fact]
@@ -38,7 +39,8 @@ public sealed class BootstrapTests : IDisposable
         Assert.Same(initializer, Initializer.Instance);
         Assert.Equal(BuildTypes.Release, initializer.BuildType);
 
-        Bootstrap.ApplyCommandLine(["--build-type", "Test"]);
+        Assert.True(Bootstrap.TryParseBuildType("Test", out var test));
+        Initializer.DeveloperBuildType = test;
 
         Assert.Equal(BuildTypes.Test, initializer.BuildType);
     }

@@ -106,21 +106,28 @@ public sealed class CWFLibraryRoutineTests : IDisposable
         var hidden = new GameObject("hidden");
         var toggled = new GameObject("toggled");
         var gone = new GameObject("gone");
+        var sound = new GameObject("sound").AddComponent<AudioSource>();
+        var lostSound = new GameObject("lost-sound").AddComponent<AudioSource>();
 
         _runner.StartCoroutine(CWFLibrary.Activate(shown, 0.3f));
         _runner.StartCoroutine(CWFLibrary.Deactivate(hidden, 0.3f));
         _runner.StartCoroutine(CWFLibrary.ChangeActiveState(toggled, 0.3f, false));
         _runner.StartCoroutine(CWFLibrary.Deactivate(gone, 0.3f));
+        _runner.StartCoroutine(CWFLibrary.ChangeAudioSource(sound, 0.3f, false));
+        _runner.StartCoroutine(CWFLibrary.ChangeAudioSource(lostSound, 0.3f, false));
         EngineObject.Destroy(gone);
+        EngineObject.Destroy(lostSound.gameObject);
 
         _host.RunFor(0.2);
         Assert.False(shown.activeSelf);
         Assert.True(hidden.activeSelf);
+        Assert.True(sound.enabled);
 
         _host.RunFor(0.2);
         Assert.True(shown.activeSelf);
         Assert.False(hidden.activeSelf);
         Assert.False(toggled.activeSelf);
+        Assert.False(sound.enabled);
         Assert.DoesNotContain(_host.Log, l => l.Type == LogType.Exception);
     }
 

@@ -1,4 +1,5 @@
 using Calderwynfield.Collectables;
+using Calderwynfield.Engine;
 using Calderwynfield.Systems;
 
 namespace Calderwynfield.Game.Tests.Foundation;
@@ -80,12 +81,12 @@ public sealed class PlayerResourceDataTests : WalletFixture
     [Fact]
     public void Collectables_are_counted_by_key_without_an_announcement()
     {
-        var mushroom = new CollectableSO { collectableKey = "mushroom" };
+        var mushroom = AssetDatabase.Create<CollectableSO>("mushroom", c => c.collectableKey = "mushroom");
 
         Wallet.AddCollectable(mushroom);
         Wallet.AddCollectable(mushroom);
-        Wallet.AddCollectable(new CollectableSO { collectableKey = "horseshoe" });
-        Wallet.AddCollectable(new CollectableSO { collectableKey = "" });
+        Wallet.AddCollectable(AssetDatabase.Create<CollectableSO>("horseshoe", c => c.collectableKey = "horseshoe"));
+        Wallet.AddCollectable(AssetDatabase.Create<CollectableSO>("keyless"));
 
         Assert.Equal(2, Wallet.Collectables["mushroom"]);
         Assert.Equal(1, Wallet.Collectables["horseshoe"]);
@@ -110,6 +111,33 @@ public sealed class PlayerResourceDataTests : WalletFixture
         Assert.Equal(0, empty.Resources[CurrencyType.Soft]);
         Assert.Equal(0, empty.Resources[CurrencyType.Hard]);
         Assert.NotNull(empty.Collectables);
+    }
+
+    [Theory]
+    [InlineData("""{"Resources":{"Hard":0},"Collectables":{}}""", 0)]
+    [InlineData("""{"Resources":{"Soft":75},"Collectables":{"mushroom":2}}""", 75)]
+    [InlineData("""{"Resources":null,"Collectables":null}""", 0)]
+    [InlineData("""{}""", 0)]
+    public void A_stored_wallet_is_read_back_with_both_entries(string json, int soft)
+    {
+        var wallet = SaveJson.Deserialize<PlayerResourceData>(json);
+
+        Assert.Equal(soft, wallet.Resources[CurrencyType.Soft]);
+        Assert.Equal(0, wallet.Resources[CurrencyType.Hard]);
+        Assert.NotNull(wallet.Collectables);
+    }
+
+    [Fact]
+    public void The_wallet_is_stored_by_currency_name()
+    {
+        var wallet = new PlayerResourceData();
+        wallet.AddCurrency(12, CurrencyType.Soft);
+        wallet.AddCollectable(AssetDatabase.Create<CollectableSO>("horseshoe", c => c.collectableKey = "horseshoe"));
+
+        var json = SaveJson.Serialize(wallet);
+
+        Assert.Equal("""{"Resources":{"Soft":12,"Hard":0},"Collectables":{"horseshoe":1}}""", json);
+        Assert.Equal(12, SaveJson.Deserialize<PlayerResourceData>(json).Get(CurrencyType.Soft));
     }
 
     [Fact]

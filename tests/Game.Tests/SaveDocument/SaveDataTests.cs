@@ -1,12 +1,13 @@
 using System.Collections;
-using System.Text.Json;
 using System.Text.Json.Nodes;
 using Calderwynfield.Achievements;
 using Calderwynfield.BridgeConstruction;
+using Calderwynfield.Engine;
 using Calderwynfield.Buffs;
 using Calderwynfield.Carryables;
 using Calderwynfield.FortuneWheel;
 using Calderwynfield.FurnitureWorkshop;
+using Calderwynfield.Game.Tests.Foundation;
 using Calderwynfield.HouseConstruction;
 using Calderwynfield.Leaderboard;
 using Calderwynfield.Monetization;
@@ -27,9 +28,6 @@ namespace Calderwynfield.Game.Tests.SaveDocument;
 
 public sealed class SaveDataTests
 {
-    // The shape the save-file store writes: public fields by name, computed properties left out.
-    private static readonly JsonSerializerOptions Json = new() { IncludeFields = true, IgnoreReadOnlyProperties = true };
-
     private static readonly (string Name, Type Type)[] Records =
     [
         ("Tutorial", typeof(TutorialSaveData)),
@@ -70,9 +68,10 @@ public sealed class SaveDataTests
     private static void Set(SaveData document, string record, object? value) =>
         typeof(SaveData).GetField(record)!.SetValue(document, value);
 
-    private static string Write(SaveData document) => JsonSerializer.Serialize(document, Json);
+    // The save-file store's form: public fields by name, computed properties left out.
+    private static string Write(SaveData document) => SaveJson.Serialize(document);
 
-    private static SaveData Read(string text) => JsonSerializer.Deserialize<SaveData>(text, Json)!;
+    private static SaveData Read(string text) => SaveJson.Deserialize<SaveData>(text);
 
     [Fact]
     public void A_fresh_document_holds_the_29_records_in_order_each_new_and_empty()
@@ -281,8 +280,24 @@ public sealed class SaveDataTests
         Assert.Equal(
             ["x", "y", "z"],
             stored["WheelOfFortune"]!["SpawnedPrizePosition"]!.AsObject().Select(p => p.Key));
+        Assert.Equal(
+            ["x", "y", "z", "w"],
+            stored["Carryables"]!["Carryables"]![0]!["Rot"]!.AsObject().Select(p => p.Key));
         Assert.Null(stored["Trees"]!["TreeCount"]);
         Assert.Null(stored["Trees"]!["Trees"]![0]!["HasFelledData"]);
+    }
+
+    [Fact]
+    public void A_populated_document_written_to_the_save_store_reads_back_whole()
+    {
+        using var folders = new TempFolders();
+        var document = PopulatedDocument.Create();
+
+        SaveFileStore.Save("Quorvandel.calderwynfield", document);
+        var loaded = SaveFileStore.Load("Quorvandel.calderwynfield", new SaveData());
+        loaded.CreateMissingRecords();
+
+        Assert.Equal(RecordGraph.Leaves(document), RecordGraph.Leaves(loaded));
     }
 
     private static void Visit(object? value, Dictionary<Type, List<object>> seen)

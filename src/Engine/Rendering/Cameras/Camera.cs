@@ -73,6 +73,16 @@ public sealed partial class Camera : Behaviour
     /// <summary>Clear colour for <see cref="CameraClearFlags.SolidColor"/>.</summary>
     [SerializeField] public Color backgroundColor = new(0.19f, 0.3f, 0.47f, 1f);
 
+    /// <summary>
+    /// Per-layer draw distances (32 entries); 0 means the far clip plane. Objects of that layer whose bounds are
+    /// farther away are not drawn. Null for none.
+    /// </summary>
+    public float[]? layerCullDistances { get; set; }
+
+    /// <summary>The draw distance of a layer (0 when none is set).</summary>
+    public float GetLayerCullDistance(int layer) =>
+        layerCullDistances is { } d && (uint)layer < (uint)d.Length ? d[layer] : 0f;
+
     /// <summary>Extra textures for image effects.</summary>
     [SerializeField] public DepthTextureMode depthTextureMode;
 

@@ -173,6 +173,15 @@ public sealed class Material : EngineObject
     public void DisableKeyword(string keyword) => _keywords.Remove(keyword);
     public bool IsKeywordEnabled(string keyword) => _keywords.Contains(keyword);
 
+    internal override void OnAssetClonedInternal(EngineObject source)
+    {
+        if (source is Material m)
+        {
+            _shader = m._shader;
+            CopyPropertiesFromMaterial(m);
+        }
+    }
+
     /// <summary>Takes every value, keyword, queue and culling from another material (the shader stays).</summary>
     public void CopyPropertiesFromMaterial(Material source)
     {

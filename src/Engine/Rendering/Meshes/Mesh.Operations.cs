@@ -9,6 +9,19 @@ public sealed partial class Mesh
     {
         ArgumentNullException.ThrowIfNull(source);
         this.name = name;
+        CopyFrom(source);
+    }
+
+    internal override void OnAssetClonedInternal(EngineObject source)
+    {
+        if (source is Mesh m)
+        {
+            CopyFrom(m);
+        }
+    }
+
+    private void CopyFrom(Mesh source)
+    {
         _vertices = (Vector3[])source._vertices.Clone();
         _normals = (Vector3[])source._normals.Clone();
         _uv = (Vector2[])source._uv.Clone();

@@ -9,13 +9,13 @@ namespace Calderwynfield.Engine;
 /// </summary>
 public sealed partial class Mesh : EngineObject
 {
-    [SerializeField] private Vector3[] _vertices = [];
-    [SerializeField] private Vector3[] _normals = [];
-    [SerializeField] private Vector2[] _uv = [];
-    [SerializeField] private Vector4[] _tangents = [];
-    [SerializeField] private Color[] _colors = [];
-    [SerializeField] private int[][] _submeshes = [[]];
-    [SerializeField] private Bounds _bounds;
+    private Vector3[] _vertices = [];
+    private Vector3[] _normals = [];
+    private Vector2[] _uv = [];
+    private Vector4[] _tangents = [];
+    private Color[] _colors = [];
+    private int[][] _submeshes = [[]];
+    private Bounds _bounds;
 
     /// <summary>Makes an empty mesh.</summary>
     public Mesh()

@@ -107,6 +107,13 @@ public abstract class Renderer : Component
         }
     }
 
+    /// <summary>
+    /// The submesh material slot <paramref name="slot"/> draws: slot i draws submesh i, and slots past the last
+    /// submesh draw the last one again as extra layers. -1 for a mesh without submeshes.
+    /// </summary>
+    public static int SubmeshForMaterialSlot(int slot, int subMeshCount) =>
+        subMeshCount <= 0 || slot < 0 ? -1 : Math.Min(slot, subMeshCount - 1);
+
     /// <summary>The materials array without copying (for the renderer).</summary>
     internal ReadOnlySpan<Material?> MaterialSpan => _materials;
 

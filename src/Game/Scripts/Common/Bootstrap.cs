@@ -5,44 +5,26 @@ namespace Calderwynfield.Common;
 /// <summary>What the desktop program and the boot scene call to set the game up.</summary>
 public static class Bootstrap
 {
-    /// <summary>The developer switch for the build kind: <c>--build-type Test</c> (or <c>--build-type=Test</c>).</summary>
-    public const string BuildTypeArgument = "--build-type";
-
     /// <summary>
-    /// Reads the developer settings from the command line: <c>--build-type Test|Release</c> sets
-    /// <see cref="Initializer.DeveloperBuildType"/>. Without the switch the build stays as it is (Release).
-    /// An unknown value is reported and ignored.
+    /// Reads the value of the desktop program's developer switch <c>--build-type Test|Release</c> (any letter
+    /// case). The caller stores a parsed value in <see cref="Initializer.DeveloperBuildType"/>.
     /// </summary>
-    public static void ApplyCommandLine(IReadOnlyList<string> args)
+    /// <returns>False for anything but a build kind's name.</returns>
+    public static bool TryParseBuildType(string? text, out BuildTypes buildType)
     {
-        ArgumentNullException.ThrowIfNull(args);
-        for (var i = 0; i < args.Count; i++)
+        buildType = BuildTypes.Release;
+        if (string.IsNullOrWhiteSpace(text) || !char.IsLetter(text.Trim()[0]))
         {
-            string? value = null;
-            if (args[i] == BuildTypeArgument)
-            {
-                value = i + 1 < args.Count ? args[++i] : string.Empty;
-            }
-            else if (args[i].StartsWith(BuildTypeArgument + "=", StringComparison.Ordinal))
-            {
-                value = args[i][(BuildTypeArgument.Length + 1)..];
-            }
-
-            if (value is null)
-            {
-                continue;
-            }
-
-            if (Enum.TryParse<BuildTypes>(value, ignoreCase: true, out var buildType) && Enum.IsDefined(buildType) &&
-                !char.IsDigit(value.FirstOrDefault()))
-            {
-                Initializer.DeveloperBuildType = buildType;
-            }
-            else
-            {
-                Debug.LogWarning($"[Bootstrap] Unknown build type '{value}' (use Test or Release); the setting is ignored.");
-            }
+            return false;
         }
+
+        if (Enum.TryParse(text.Trim(), ignoreCase: true, out BuildTypes parsed) && Enum.IsDefined(parsed))
+        {
+            buildType = parsed;
+            return true;
+        }
+
+        return false;
     }
 
     /// <summary>

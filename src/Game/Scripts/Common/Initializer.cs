@@ -1,4 +1,5 @@
 using Calderwynfield.Engine;
+using Calderwynfield.Systems;
 
 namespace Calderwynfield.Common;
 
@@ -11,6 +12,12 @@ public sealed partial class Initializer : SingletonBehaviourDontDestroy<Initiali
     /// <summary>Frames per second the game asks for.</summary>
     public const int TargetFrameRate = 60;
 
+    /// <summary>How many tweens the tweening library is sized for.</summary>
+    public const int TweenCapacity = 1250;
+
+    /// <summary>How many sequences the tweening library is sized for.</summary>
+    public const int SequenceCapacity = 1450;
+
     /// <summary>How long the pause menu waits after it starts before it localises its texts (s).</summary>
     public static float LocalizeDelay_PauseUI = 0.5f;
 
@@ -20,18 +27,35 @@ public sealed partial class Initializer : SingletonBehaviourDontDestroy<Initiali
     /// </summary>
     public static BuildTypes? DeveloperBuildType { get; set; }
 
-    [SerializeField] private BuildTypes _buildType = BuildTypes.Release;
+    [SerializeField] internal BuildTypes _buildType = BuildTypes.Release;
 
     /// <summary>The build kind: <see cref="BuildTypes.Release"/> unless a developer setting asks for a Test build.</summary>
     public BuildTypes BuildType => DeveloperBuildType ?? _buildType;
+
+    /// <summary>
+    /// Developer action: deletes every stored preference and the stored save document. The game itself never
+    /// calls it.
+    /// </summary>
+    public void DeleteSaveFile()
+    {
+        Preferences.DeleteAll();
+        Preferences.Save();
+        var deleted = SaveFileStore.Delete(SaveSystem.FileName);
+        Debug.Log(deleted
+            ? "[Initializer] Preferences and the save file were deleted."
+            : "[Initializer] Preferences were deleted; there was no save file.");
+    }
 
     /// <summary>Start-up steps, in order, right after registration.</summary>
     protected override void AfterInit()
     {
         base.AfterInit();
+        SetUpLocalization();
         GameServices.Init();
         Application.targetFrameRate = TargetFrameRate;
         Debug.logEnabled = true;
-        Debug.Log($"[Initializer] Started: build {BuildType}.");
+        Tweener.Init(recycle: true, safeMode: true, logLevel: TweenLogLevel.Default);
+        Tweener.SetCapacity(TweenCapacity, SequenceCapacity);
+        Debug.Log($"[Initializer] Started: language {Localization.CurrentLanguage}, build {BuildType}.");
     }
 }

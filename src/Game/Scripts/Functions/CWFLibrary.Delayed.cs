@@ -62,4 +62,14 @@ public partial class CWFLibrary
             g.SetActive(state);
         }
     }
+
+    /// <summary>Enables or disables the audio source by <paramref name="status"/> after <paramref name="time"/> seconds; nothing when it is gone.</summary>
+    public static IEnumerator ChangeAudioSource(AudioSource audio, float time, bool status)
+    {
+        yield return Wait(time);
+        if (Alive(audio))
+        {
+            audio.enabled = status;
+        }
+    }
 }

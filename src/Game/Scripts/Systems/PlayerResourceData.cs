@@ -1,3 +1,4 @@
+using System.Text.Json.Serialization;
 using Calderwynfield.Collectables;
 using Calderwynfield.Engine;
 
@@ -7,10 +8,10 @@ namespace Calderwynfield.Systems;
 /// The player's wallet (the save document's <c>Resources</c> record): a balance per currency and a count per
 /// collectable key. Every balance operation is announced on <see cref="OnChangeResource"/>.
 /// A stored wallet may lack a currency entry (or the whole dictionary): a missing entry reads as 0, and
-/// <see cref="EnsureData"/> puts the entries back after a load.
+/// <see cref="EnsureData"/> puts the entries back, which reading the record from JSON does by itself.
 /// </summary>
 [Serializable]
-public class PlayerResourceData
+public class PlayerResourceData : IJsonOnDeserialized
 {
     static PlayerResourceData() => EngineReset.Register(static () => OnChangeResource = null);
 
@@ -121,6 +122,8 @@ public class PlayerResourceData
         Resources.TryAdd(CurrencyType.Hard, 0);
         Collectables ??= new Dictionary<string, int>();
     }
+
+    void IJsonOnDeserialized.OnDeserialized() => EnsureData();
 
     private Dictionary<CurrencyType, int> Balances()
     {

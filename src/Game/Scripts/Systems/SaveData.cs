@@ -165,8 +165,8 @@ public class SaveData
     /// <summary>
     /// Completes a loaded document: every record it lacks is created new and empty, then the furniture workshop
     /// record gets any list it lacks. Records that are present are left exactly as they are. The records that
-    /// older versions did not write come first, in the order they were added to the game; any other missing record
-    /// (a damaged or hand-edited file) is created too, so no feature ever finds its record absent.
+    /// older versions did not write come first; any other missing record (a damaged or hand-edited file, or one
+    /// stored as null) is created too, so no feature ever finds its record absent.
     /// </summary>
     public void CreateMissingRecords()
     {

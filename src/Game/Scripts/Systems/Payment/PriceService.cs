@@ -1,3 +1,4 @@
+using Calderwynfield.Engine;
 using Calderwynfield.Managers;
 
 namespace Calderwynfield.Systems;
@@ -30,7 +31,7 @@ public sealed class PriceService : IPriceService
         }
 
         var saveSystem = SaveSystem.Instance;
-        return Engine.EngineObject.Alive(saveSystem) && saveSystem!.Data?.Resources is { } wallet &&
+        return EngineObject.Alive(saveSystem) && saveSystem!.Data?.Resources is { } wallet &&
                wallet.Get(CurrencyType.Soft) >= price.Amount;
     }
 

@@ -1,0 +1,269 @@
+using System.Numerics;
+using Calderwynfield.Engine.UI;
+
+namespace Calderwynfield.Engine.EventSystems;
+
+/// <summary>
+/// Plays the on-screen controls from the keyboard and mouse through virtual pointers, so game code keeps reading
+/// only its joysticks and buttons: W/A/S/D hold pointer 100 on the move stick (down at its centre, held at
+/// centre + direction × half its size), the right mouse drag or the arrow keys drag pointer 101 over the look
+/// field (every mouse movement while the cursor is locked), the action key holds pointer 102 on the action
+/// button, and Space, Shift and C (or Ctrl) hold pointers 103–105 on the jump, run and crouch buttons; further
+/// keys can be bound to other buttons.
+/// A control is played only while it is visible and the topmost raycast target at its centre, so hidden controls
+/// leave their keys to whatever screen is in front. Keys are ignored while an input field has focus.
+/// </summary>
+public sealed class DesktopPointerAdapter : Behaviour
+{
+    public const int MovePointer = PointerId.FirstVirtual;
+    public const int LookPointer = PointerId.FirstVirtual + 1;
+    public const int ActionPointer = PointerId.FirstVirtual + 2;
+
+    private static readonly List<DesktopPointerAdapter> Active = new();
+
+    private readonly List<Binding> _bindings = new();
+
+    /// <summary>Binds Space, Shift and C in this order so their pointer ids stay 103, 104 and 105.</summary>
+    public DesktopPointerAdapter()
+    {
+        BindKey(KeyCode.Space, null);
+        BindKey(KeyCode.LeftShift, null, KeyCode.RightShift);
+        BindKey(KeyCode.C, null, KeyCode.LeftControl);
+    }
+    private readonly List<RaycastResult> _hits = new();
+    private bool _moveHeld;
+    private Vector2 _movePos;
+    private bool _lookHeld;
+    private Vector2 _lookPos;
+
+    static DesktopPointerAdapter() => EngineReset.Register(static () => Active.Clear());
+
+    private sealed class Binding(KeyCode key, KeyCode alternate, RectTransform? target, int pointerId)
+    {
+        public readonly KeyCode Key = key;
+        public readonly KeyCode Alternate = alternate;
+        public RectTransform? Target = target;
+        public readonly int PointerId = pointerId;
+        public bool Held;
+        public Vector2 Position;
+    }
+
+    /// <summary>The move stick's background rectangle.</summary>
+    public RectTransform? moveStick { get; set; }
+
+    /// <summary>The look touch field.</summary>
+    public RectTransform? lookField { get; set; }
+
+    /// <summary>The action button.</summary>
+    public RectTransform? actionButton { get; set; }
+
+    public KeyCode actionKey { get; set; } = KeyCode.E;
+
+    /// <summary>Look speed of the arrow keys in pixels per second.</summary>
+    public float lookKeySpeed { get; set; } = 600f;
+
+    /// <summary>True: a right mouse drag turns the look field (the right mouse button is then not a UI pointer).</summary>
+    public bool lookWithRightMouse { get; set; } = true;
+
+    /// <summary>The jump button, held with Space (pointer 103).</summary>
+    public RectTransform? jumpButton
+    {
+        get => Target(KeyCode.Space);
+        set => BindKey(KeyCode.Space, value);
+    }
+
+    /// <summary>The run button, held with Left Shift (pointer 104).</summary>
+    public RectTransform? runButton
+    {
+        get => Target(KeyCode.LeftShift);
+        set => BindKey(KeyCode.LeftShift, value, KeyCode.RightShift);
+    }
+
+    /// <summary>The crouch button, held with C or Left Control (pointer 105).</summary>
+    public RectTransform? crouchButton
+    {
+        get => Target(KeyCode.C);
+        set => BindKey(KeyCode.C, value, KeyCode.LeftControl);
+    }
+
+    private RectTransform? Target(KeyCode key) => _bindings.Find(b => b.Key == key)?.Target;
+
+    /// <summary>Holds <paramref name="target"/> with its own virtual pointer while the key (or the alternate) is held.</summary>
+    public void BindKey(KeyCode key, RectTransform? target, KeyCode alternate = KeyCode.None)
+    {
+        foreach (var b in _bindings)
+        {
+            if (b.Key == key)
+            {
+                b.Target = target;
+                return;
+            }
+        }
+
+        _bindings.Add(new Binding(key, alternate, target, ActionPointer + 1 + _bindings.Count));
+    }
+
+    /// <summary>True when an enabled adapter takes the right mouse button for looking.</summary>
+    internal static bool AnyConsumesRightMouse()
+    {
+        foreach (var a in Active)
+        {
+            if (a.lookWithRightMouse && a.lookField is not null)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    internal static void RunAll(EventSystem es)
+    {
+        for (var i = 0; i < Active.Count; i++)
+        {
+            Active[i].Run(es);
+        }
+    }
+
+    private void Run(EventSystem es)
+    {
+        var typing = es.currentSelectedGameObject?.GetComponent<InputField>() is { isFocused: true };
+
+        // Move stick.
+        var dir = typing ? Vector2.Zero : new Vector2(Key(KeyCode.D) - Key(KeyCode.A), Key(KeyCode.W) - Key(KeyCode.S));
+        if (dir != Vector2.Zero && Reachable(es, moveStick, out var centre))
+        {
+            var radius = HalfSizeOnScreen(moveStick!);
+            var target = centre + Vector2.Normalize(dir) * radius;
+            if (!_moveHeld)
+            {
+                es.InjectPointerDown(MovePointer, centre);
+                _moveHeld = true;
+                _movePos = centre;
+            }
+
+            if (target != _movePos)
+            {
+                es.InjectPointerMove(MovePointer, target);
+                _movePos = target;
+            }
+        }
+        else if (_moveHeld)
+        {
+            es.InjectPointerUp(MovePointer, _movePos);
+            _moveHeld = false;
+        }
+
+        // Look field.
+        // A locked cursor (mouse look) turns the field with every movement; a free one while the right button is held.
+        var right = (lookWithRightMouse && Input.GetMouseButton(1)) || Cursor.lockState == CursorLockMode.Locked;
+        var arrows = typing ? Vector2.Zero : new Vector2(Key(KeyCode.RightArrow) - Key(KeyCode.LeftArrow), Key(KeyCode.UpArrow) - Key(KeyCode.DownArrow));
+        var delta = (right ? Input.mouseDelta : Vector2.Zero) + arrows * lookKeySpeed * Time.unscaledDeltaTime;
+        if ((right || arrows != Vector2.Zero) && Reachable(es, lookField, out var lookCentre))
+        {
+            if (!_lookHeld)
+            {
+                es.InjectPointerDown(LookPointer, lookCentre);
+                _lookHeld = true;
+                _lookPos = lookCentre;
+            }
+
+            if (delta != Vector2.Zero)
+            {
+                var next = _lookPos + delta;
+                if (!RectTransformUtility.RectangleContainsScreenPoint(lookField!, next))
+                {
+                    // Ran off the field: lift and press again at the centre.
+                    es.InjectPointerUp(LookPointer, _lookPos);
+                    es.InjectPointerDown(LookPointer, lookCentre);
+                    next = lookCentre + delta;
+                }
+
+                es.InjectPointerMove(LookPointer, next);
+                _lookPos = next;
+            }
+        }
+        else if (_lookHeld)
+        {
+            es.InjectPointerUp(LookPointer, _lookPos);
+            _lookHeld = false;
+        }
+
+        // Action button and bound keys.
+        Hold(es, ActionPointer, actionButton, !typing && Input.GetKey(actionKey), ref _actionHeld, ref _actionPos);
+        foreach (var b in _bindings)
+        {
+            var down = !typing && (Input.GetKey(b.Key) || (b.Alternate != KeyCode.None && Input.GetKey(b.Alternate)));
+            Hold(es, b.PointerId, b.Target, down, ref b.Held, ref b.Position);
+        }
+    }
+
+    private bool _actionHeld;
+    private Vector2 _actionPos;
+
+    private void Hold(EventSystem es, int id, RectTransform? target, bool keyDown, ref bool held, ref Vector2 pos)
+    {
+        if (keyDown && (held || Reachable(es, target, out pos)))
+        {
+            if (!held)
+            {
+                es.InjectPointerDown(id, pos);
+                held = true;
+            }
+        }
+        else if (held)
+        {
+            es.InjectPointerUp(id, pos);
+            held = false;
+        }
+    }
+
+    private static float Key(KeyCode k) => Input.GetKey(k) ? 1f : 0f;
+
+    /// <summary>Half the rectangle's size in screen pixels (its canvas scale included).</summary>
+    private static Vector2 HalfSizeOnScreen(RectTransform rt)
+    {
+        var s = rt.transform.lossyScale;
+        return rt.rect.size * 0.5f * new Vector2(MathF.Abs(s.X), MathF.Abs(s.Y));
+    }
+
+    /// <summary>True when the control is shown and is (or contains) the topmost UI hit at its centre.</summary>
+    private bool Reachable(EventSystem es, RectTransform? target, out Vector2 centre)
+    {
+        centre = default;
+        if (!Alive(target) || target!.IsBeingDestroyed || !target.gameObject.activeInHierarchy)
+        {
+            return false;
+        }
+
+        centre = RectTransformUtility.GetScreenCenter(target);
+        es.RaycastAll(new PointerEventData(es) { position = centre }, _hits);
+        return _hits.Count > 0 && _hits[0].gameObject!.transform.IsChildOf(target.transform);
+    }
+
+    protected internal override void OnEnable()
+    {
+        if (!Active.Contains(this))
+        {
+            Active.Add(this);
+        }
+    }
+
+    protected internal override void OnDisable()
+    {
+        Active.Remove(this);
+        if (EventSystem.current is { } es)
+        {
+            if (_moveHeld) es.InjectPointerUp(MovePointer, _movePos);
+            if (_lookHeld) es.InjectPointerUp(LookPointer, _lookPos);
+            if (_actionHeld) es.InjectPointerUp(ActionPointer, _actionPos);
+            foreach (var b in _bindings)
+            {
+                if (b.Held) es.InjectPointerUp(b.PointerId, b.Position);
+                b.Held = false;
+            }
+        }
+
+        _moveHeld = _lookHeld = _actionHeld = false;
+    }
+}

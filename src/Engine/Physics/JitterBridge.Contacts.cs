@@ -1,0 +1,385 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Calderwynfield.Engine;
+
+internal static partial class JitterBridge
+{
+    /// <summary>Contact state of one collider pair (one or more shape arbiters).</summary>
+    private sealed class ContactPair
+    {
+        public Collider A = null!;
+        public Collider B = null!;
+        public int Arbiters;
+        public bool Delivered;
+        public bool Pending;
+        public int PendingSteps;
+        public Arbiter? Representative;
+        public Vector3 RelativeVelocity; // velocity of B relative to A at first touch
+    }
+
+    private readonly struct PhysicsEvent(PhysicsCallbackKind kind, Collider self, Collider other, Collision? collision)
+    {
+        public readonly PhysicsCallbackKind Kind = kind;
+        public readonly Collider Self = self;
+        public readonly Collider Other = other;
+        public readonly Collision? Collision = collision;
+    }
+
+    private static readonly Dictionary<ulong, IColliderShape> ShapesById = new();
+    private static readonly Dictionary<long, ContactPair> ContactPairs = new();
+    private static readonly Dictionary<Arbiter, long> ArbiterPairs = new();
+    private static readonly List<ContactPair> PendingEnters = new();
+    private static readonly List<PhysicsEvent> Events = new();
+    private static readonly List<long> KeyScratch = new();
+
+    internal static long PairKey(Collider a, Collider b)
+    {
+        var x = a.InstanceId;
+        var y = b.InstanceId;
+        return x < y ? ((long)x << 32) | (uint)y : ((long)y << 32) | (uint)x;
+    }
+
+    private static void ResetContacts()
+    {
+        ContactPairs.Clear();
+        ArbiterPairs.Clear();
+        PendingEnters.Clear();
+        Events.Clear();
+    }
+
+    /// <summary>True when the pair may touch (contacts) or overlap (triggers) under the matrix, ignore pairs and flags.</summary>
+    internal static bool MayCollide(Collider a, Collider b, bool forTrigger)
+    {
+        if (ReferenceEquals(a, b))
+        {
+            return false;
+        }
+
+        if (!forTrigger && (a.isTrigger || b.isTrigger))
+        {
+            return false;
+        }
+
+        var ra = a.Owner;
+        var rb = b.Owner;
+        if (ra is not null && ReferenceEquals(ra, rb))
+        {
+            return false;
+        }
+
+        if ((ra is not null && !ra.detectCollisions) || (rb is not null && !rb.detectCollisions))
+        {
+            return false;
+        }
+
+        if (!a.IsAttached || !b.IsAttached)
+        {
+            return false;
+        }
+
+        if (Physics.GetIgnoreLayerCollision(a.gameObject.layer, b.gameObject.layer))
+        {
+            return false;
+        }
+
+        return !Physics.IsPairIgnored(a, b);
+    }
+
+    private static void OnBeginCollide(Arbiter arbiter)
+    {
+        if (ArbiterPairs.ContainsKey(arbiter))
+        {
+            return; // raised on both bodies
+        }
+
+        ref var data = ref arbiter.Handle.Data;
+        if (!ShapesById.TryGetValue(data.Key.Key1, out var s1) || !ShapesById.TryGetValue(data.Key.Key2, out var s2))
+        {
+            return;
+        }
+
+        var a = s1.Owner;
+        var b = s2.Owner;
+        if (a.isTrigger || b.isTrigger)
+        {
+            return;
+        }
+
+        // No events between bodies that cannot push each other (kinematic or static on both sides).
+        if (arbiter.Body1.MotionType != MotionType.Dynamic && arbiter.Body2.MotionType != MotionType.Dynamic)
+        {
+            return;
+        }
+
+        var key = PairKey(a, b);
+        ArbiterPairs[arbiter] = key;
+        if (!ContactPairs.TryGetValue(key, out var pair))
+        {
+            pair = new ContactPair { A = a, B = b, Pending = true };
+            ContactPairs[key] = pair;
+            // Velocity of B relative to A before the solver acts: the impact velocity.
+            pair.RelativeVelocity = (arbiter.Body2.Velocity - arbiter.Body1.Velocity).ToN();
+            if (!ReferenceEquals(ShapesById[data.Key.Key1].Owner, a))
+            {
+                pair.RelativeVelocity = -pair.RelativeVelocity;
+            }
+
+            PendingEnters.Add(pair);
+        }
+
+        pair.Arbiters++;
+        pair.Representative ??= arbiter;
+    }
+
+    private static void OnEndCollide(Arbiter arbiter)
+    {
+        if (!ArbiterPairs.Remove(arbiter, out var key) || !ContactPairs.TryGetValue(key, out var pair))
+        {
+            return;
+        }
+
+        pair.Arbiters--;
+        if (ReferenceEquals(pair.Representative, arbiter))
+        {
+            pair.Representative = null;
+            foreach (var kv in ArbiterPairs)
+            {
+                if (kv.Value == key)
+                {
+                    pair.Representative = kv.Key;
+                    break;
+                }
+            }
+        }
+
+        if (pair.Arbiters > 0)
+        {
+            return;
+        }
+
+        ContactPairs.Remove(key);
+        if (pair.Delivered)
+        {
+            QueueCollisionEvents(pair, PhysicsCallbackKind.CollisionExit, null);
+        }
+        else
+        {
+            PendingEnters.Remove(pair);
+        }
+    }
+
+    /// <summary>Drops every contact of a collider that leaves the world; delivered contacts end with an exit.</summary>
+    private static void ForgetContacts(Collider c)
+    {
+        if (ContactPairs.Count == 0)
+        {
+            return;
+        }
+
+        KeyScratch.Clear();
+        foreach (var kv in ContactPairs)
+        {
+            if (ReferenceEquals(kv.Value.A, c) || ReferenceEquals(kv.Value.B, c))
+            {
+                KeyScratch.Add(kv.Key);
+            }
+        }
+
+        foreach (var key in KeyScratch)
+        {
+            var pair = ContactPairs[key];
+            ContactPairs.Remove(key);
+            PendingEnters.Remove(pair);
+            if (pair.Delivered)
+            {
+                QueueCollisionEvents(pair, PhysicsCallbackKind.CollisionExit, null);
+            }
+        }
+
+        if (KeyScratch.Count > 0)
+        {
+            var stale = new List<Arbiter>();
+            foreach (var kv in ArbiterPairs)
+            {
+                if (KeyScratch.Contains(kv.Value))
+                {
+                    stale.Add(kv.Key);
+                }
+            }
+
+            foreach (var arb in stale)
+            {
+                ArbiterPairs.Remove(arb);
+            }
+        }
+
+        KeyScratch.Clear();
+    }
+
+    /// <summary>After a step: contacts that got their first impulse enter; continuing ones stay.</summary>
+    private static void CollectContactEvents()
+    {
+        for (var i = PendingEnters.Count - 1; i >= 0; i--)
+        {
+            var pair = PendingEnters[i];
+            var arb = pair.Representative;
+            if (arb is null)
+            {
+                PendingEnters.RemoveAt(i);
+                continue;
+            }
+
+            // A speculative contact may exist a step before the bodies touch: wait for the first real impulse.
+            var impulse = TotalImpulse(pair, out _);
+            if (impulse.LengthSquared() <= 0f && ++pair.PendingSteps < 8)
+            {
+                continue;
+            }
+
+            PendingEnters.RemoveAt(i);
+            pair.Pending = false;
+            pair.Delivered = true;
+            QueueCollisionEvents(pair, PhysicsCallbackKind.CollisionEnter, impulse);
+        }
+
+        foreach (var kv in ContactPairs)
+        {
+            var pair = kv.Value;
+            if (!pair.Delivered || pair.Pending)
+            {
+                continue;
+            }
+
+            if (PhysicsCallbacks.AnyReceiver(pair.A, PhysicsCallbackKind.CollisionStay) ||
+                PhysicsCallbacks.AnyReceiver(pair.B, PhysicsCallbackKind.CollisionStay))
+            {
+                QueueCollisionEvents(pair, PhysicsCallbackKind.CollisionStay, TotalImpulse(pair, out _));
+            }
+        }
+    }
+
+    /// <summary>The summed normal impulse of all of the pair's arbiters, as applied to B (pushing B away from A).</summary>
+    private static Vector3 TotalImpulse(ContactPair pair, out int contacts)
+    {
+        contacts = 0;
+        var total = Vector3.Zero;
+        foreach (var kv in ArbiterPairs)
+        {
+            if (kv.Value != PairKey(pair.A, pair.B))
+            {
+                continue;
+            }
+
+            ref var d = ref kv.Key.Handle.Data;
+            var sign = ShapesById.TryGetValue(d.Key.Key1, out var s1) && ReferenceEquals(s1.Owner, pair.A) ? 1f : -1f;
+            AddContact(ref d.Contact0, d.UsageMask & ContactData.MaskContact0, sign, ref total, ref contacts);
+            AddContact(ref d.Contact1, d.UsageMask & ContactData.MaskContact1, sign, ref total, ref contacts);
+            AddContact(ref d.Contact2, d.UsageMask & ContactData.MaskContact2, sign, ref total, ref contacts);
+            AddContact(ref d.Contact3, d.UsageMask & ContactData.MaskContact3, sign, ref total, ref contacts);
+        }
+
+        return total;
+    }
+
+    private static void AddContact(ref ContactData.Contact c, uint used, float sign, ref Vector3 total, ref int count)
+    {
+        if (used == 0)
+        {
+            return;
+        }
+
+        count++;
+        total += c.Normal.ToN() * (c.Impulse * sign);
+    }
+
+    private static readonly List<ContactPoint> PointScratch = new();
+
+    private static void QueueCollisionEvents(ContactPair pair, PhysicsCallbackKind kind, Vector3? impulse)
+    {
+        var wantA = PhysicsCallbacks.AnyReceiver(pair.A, kind);
+        var wantB = PhysicsCallbacks.AnyReceiver(pair.B, kind);
+        if (!wantA && !wantB)
+        {
+            return;
+        }
+
+        var imp = impulse ?? Vector3.Zero;
+        var pointsB = ContactPointsFor(pair, forB: true);
+        if (wantB)
+        {
+            Events.Add(new PhysicsEvent(kind, pair.B, pair.A,
+                new Collision(pair.B, pair.A, -pair.RelativeVelocity, imp, pointsB)));
+        }
+
+        if (wantA)
+        {
+            var pointsA = new ContactPoint[pointsB.Length];
+            for (var i = 0; i < pointsB.Length; i++)
+            {
+                var p = pointsB[i];
+                pointsA[i] = new ContactPoint(p.point, -p.normal, p.separation, pair.A, pair.B);
+            }
+
+            Events.Add(new PhysicsEvent(kind, pair.A, pair.B,
+                new Collision(pair.A, pair.B, pair.RelativeVelocity, -imp, pointsA)));
+        }
+    }
+
+    /// <summary>The pair's contact points with normals pointing from A toward B (for B's report).</summary>
+    private static ContactPoint[] ContactPointsFor(ContactPair pair, bool forB)
+    {
+        PointScratch.Clear();
+        var key = PairKey(pair.A, pair.B);
+        foreach (var kv in ArbiterPairs)
+        {
+            if (kv.Value != key)
+            {
+                continue;
+            }
+
+            var arb = kv.Key;
+            ref var d = ref arb.Handle.Data;
+            var aIsBody1 = ShapesById.TryGetValue(d.Key.Key1, out var s1) && ReferenceEquals(s1.Owner, pair.A);
+            var p1 = arb.Body1.Position;
+            AddPoint(ref d.Contact0, d.UsageMask & ContactData.MaskContact0, p1, aIsBody1, pair);
+            AddPoint(ref d.Contact1, d.UsageMask & ContactData.MaskContact1, p1, aIsBody1, pair);
+            AddPoint(ref d.Contact2, d.UsageMask & ContactData.MaskContact2, p1, aIsBody1, pair);
+            AddPoint(ref d.Contact3, d.UsageMask & ContactData.MaskContact3, p1, aIsBody1, pair);
+        }
+
+        _ = forB;
+        var arr = PointScratch.ToArray();
+        PointScratch.Clear();
+        return arr;
+    }
+
+    private static void AddPoint(ref ContactData.Contact c, uint used, JVector body1Position, bool aIsBody1, ContactPair pair)
+    {
+        if (used == 0)
+        {
+            return;
+        }
+
+        var point = (body1Position + c.RelativePosition1).ToN();
+        var n = c.Normal.ToN();
+        PointScratch.Add(new ContactPoint(point, aIsBody1 ? n : -n, 0f, pair.B, pair.A));
+    }
+
+    private static void DispatchEvents()
+    {
+        if (Events.Count == 0)
+        {
+            return;
+        }
+
+        for (var i = 0; i < Events.Count; i++)
+        {
+            var e = Events[i];
+            PhysicsCallbacks.Dispatch(e.Self, e.Kind, e.Other, e.Collision);
+        }
+
+        Events.Clear();
+    }
+}

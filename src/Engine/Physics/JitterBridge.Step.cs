@@ -1,0 +1,249 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Calderwynfield.Engine;
+
+internal static partial class JitterBridge
+{
+    /// <summary>Number of world steps taken since the world was created.</summary>
+    internal static long StepCount;
+
+    /// <summary>Kinematic moves longer than this in one step are taken as teleports.</summary>
+    private const float TeleportDistance = 2f;
+
+    /// <summary>One physics step: sync, forces and kinematic drives, the Jitter2 step, write-back, contacts, triggers.</summary>
+    internal static void Step()
+    {
+        if (_world is null)
+        {
+            return;
+        }
+
+        var dt = Time.fixedDeltaTime;
+        Sync();
+        PreStep(dt);
+        _world.Step(dt, Physics.multithreaded);
+        StepCount++;
+        PostStep(dt);
+        CollectContactEvents();
+        CollectTriggerEvents();
+        DispatchEvents();
+    }
+
+    private static void PreStep(float dt)
+    {
+        var inv = 1f / dt;
+        for (var i = 0; i < Bodies.Count; i++)
+        {
+            var rb = Bodies[i];
+            var body = rb.Body!;
+            if (body.MotionType == MotionType.Kinematic)
+            {
+                DriveKinematic(rb, body, inv);
+                continue;
+            }
+
+            if (rb.DampingDt != dt)
+            {
+                // v ×= 1/(1 + drag·dt) per step, as Jitter2's "fraction lost per step".
+                rb.DampingDt = dt;
+                var lin = rb.drag * dt / (1f + rb.drag * dt);
+                var ang = rb.angularDrag * dt / (1f + rb.angularDrag * dt);
+                body.Damping = (Math.Clamp(lin, 0f, 1f), Math.Clamp(ang, 0f, 1f));
+            }
+
+            if (rb.PendingForce != Vector3.Zero || rb.PendingLinearDv != Vector3.Zero)
+            {
+                var dv = (rb.PendingForce / body.Mass + rb.PendingLinearDv) * dt;
+                body.Velocity += dv.ToJ();
+                rb.PendingForce = Vector3.Zero;
+                rb.PendingLinearDv = Vector3.Zero;
+            }
+
+            if (rb.PendingTorque != Vector3.Zero)
+            {
+                body.AngularVelocity += (Rigidbody.WorldInverseInertiaTimes(body, rb.PendingTorque) * dt).ToJ();
+                rb.PendingTorque = Vector3.Zero;
+            }
+
+            if (body.IsActive)
+            {
+                rb.PrevPosition = rb.CurrPosition;
+                rb.PrevRotation = rb.CurrRotation;
+            }
+        }
+
+        for (var i = 0; i < OwnBodyColliders.Count; i++)
+        {
+            var c = OwnBodyColliders[i];
+            if (!c.IsCharacter)
+            {
+                continue;
+            }
+
+            var body = c.OwnBody!;
+            var pos = c.transform.position;
+            var rot = c.transform.rotation;
+            var v = Vector3.DistanceSquared(pos, c.LastStepPosition) > TeleportDistance * TeleportDistance
+                ? Vector3.Zero
+                : (pos - c.LastStepPosition) * inv;
+            body.Position = pos.ToJ();
+            body.Orientation = rot.ToJ();
+            body.Velocity = v.ToJ();
+            body.AngularVelocity = JVector.Zero;
+            if (v != Vector3.Zero)
+            {
+                body.SetActivationState(true);
+            }
+        }
+    }
+
+    /// <summary>A kinematic body reaches its target (transform or MovePosition) over the step, with matching velocity.</summary>
+    private static void DriveKinematic(Rigidbody rb, RigidBody body, float inv)
+    {
+        Vector3 targetPos;
+        Quaternion targetRot;
+        if (rb.HasMoveTarget)
+        {
+            targetPos = rb.MoveTargetPosition;
+            targetRot = rb.MoveTargetRotation;
+        }
+        else
+        {
+            var tr = rb.transform;
+            targetPos = tr.position;
+            targetRot = tr.rotation;
+        }
+
+        var targetCom = targetPos + Vector3.Transform(rb.LocalCom, targetRot);
+        if (Vector3.DistanceSquared(targetCom, rb.LastStepCom) > TeleportDistance * TeleportDistance)
+        {
+            // A jump this far in one step is a placement, not a motion: no velocity to throw bodies with.
+            rb.LastStepCom = targetCom;
+            rb.LastStepRotation = targetRot;
+        }
+
+        var v = (targetCom - rb.LastStepCom) * inv;
+        var dq = targetRot * Quaternion.Inverse(rb.LastStepRotation);
+        if (dq.W < 0f)
+        {
+            dq = -dq;
+        }
+
+        var s = MathF.Sqrt(MathF.Max(0f, 1f - dq.W * dq.W));
+        var w = s < 1e-6f ? Vector3.Zero : new Vector3(dq.X, dq.Y, dq.Z) / s * (2f * MathF.Acos(Math.Clamp(dq.W, -1f, 1f)) * inv);
+        body.Position = rb.LastStepCom.ToJ();
+        body.Orientation = rb.LastStepRotation.ToJ();
+        body.Velocity = v.ToJ();
+        body.AngularVelocity = w.ToJ();
+        if (v != Vector3.Zero || w != Vector3.Zero)
+        {
+            body.SetActivationState(true);
+        }
+
+        rb.KinematicTargetCom = targetCom;
+        rb.KinematicTargetRotation = targetRot;
+    }
+
+    private static void PostStep(float dt)
+    {
+        for (var i = 0; i < Bodies.Count; i++)
+        {
+            var rb = Bodies[i];
+            var body = rb.Body!;
+            var tr = rb.transform;
+            if (body.MotionType == MotionType.Kinematic)
+            {
+                body.Position = rb.KinematicTargetCom.ToJ();
+                body.Orientation = rb.KinematicTargetRotation.ToJ();
+                rb.LastStepCom = rb.KinematicTargetCom;
+                rb.LastStepRotation = rb.KinematicTargetRotation;
+                if (rb.HasMoveTarget)
+                {
+                    rb.HasMoveTarget = false;
+                    tr.SetPositionAndRotation(rb.MoveTargetPosition, rb.MoveTargetRotation);
+                    rb.WrittenVersion = tr.Version;
+                }
+
+                continue;
+            }
+
+            if (!body.IsActive && rb.InterpolationValid)
+            {
+                continue;
+            }
+
+            var rot = body.Orientation.ToN();
+            var pos = body.Position.ToN() - Vector3.Transform(rb.LocalCom, rot);
+            if (!rb.InterpolationValid)
+            {
+                rb.PrevPosition = pos;
+                rb.PrevRotation = rot;
+                rb.InterpolationValid = true;
+            }
+
+            rb.CurrPosition = pos;
+            rb.CurrRotation = rot;
+            rb.LastStepCom = body.Position.ToN();
+            rb.LastStepRotation = rot;
+            tr.SetPositionAndRotation(pos, rot);
+            rb.WrittenVersion = tr.Version;
+        }
+
+        for (var i = 0; i < OwnBodyColliders.Count; i++)
+        {
+            var c = OwnBodyColliders[i];
+            if (!c.IsCharacter)
+            {
+                continue;
+            }
+
+            var tr = c.transform;
+            var body = c.OwnBody!;
+            body.Position = tr.position.ToJ();
+            body.Orientation = tr.rotation.ToJ();
+            c.LastStepPosition = tr.position;
+            c.LastStepRotation = tr.rotation;
+            c.SyncedVersion = tr.Version;
+        }
+    }
+
+    /// <summary>Interpolated bodies show a blend of the last two steps' poses (before the camera rig reads them).</summary>
+    private static void Interpolate()
+    {
+        if (_world is null)
+        {
+            return;
+        }
+
+        var fdt = Time.fixedDeltaTime;
+        var alpha = fdt > 0f ? (float)Math.Clamp((Time._time - Time._fixedTime) / fdt, 0.0, 1.0) : 1f;
+        for (var i = 0; i < Bodies.Count; i++)
+        {
+            var rb = Bodies[i];
+            if (rb.interpolation != RigidbodyInterpolation.Interpolate || !rb.InterpolationValid || rb.isKinematic)
+            {
+                continue;
+            }
+
+            var tr = rb.transform;
+            if (tr.Version != rb.WrittenVersion)
+            {
+                continue; // moved by code since the step: that pose wins
+            }
+
+            var pos = Vector3.Lerp(rb.PrevPosition, rb.CurrPosition, alpha);
+            var rot = Quaternion.Slerp(rb.PrevRotation, rb.CurrRotation, alpha);
+            tr.SetPositionAndRotation(pos, rot);
+            rb.WrittenVersion = tr.Version;
+        }
+    }
+
+    /// <summary>The character was placed, not moved: its capsule gives no push velocity for this step.</summary>
+    internal static void TeleportCharacter(Collider capsule)
+    {
+        capsule.LastStepPosition = capsule.transform.position;
+        capsule.LastStepRotation = capsule.transform.rotation;
+    }
+}

@@ -1,0 +1,159 @@
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Calderwynfield.Engine;
+
+internal static partial class JitterBridge
+{
+    private readonly record struct TriggerPair(Collider Trigger, Collider Other);
+
+    private static Dictionary<long, TriggerPair> _overlaps = new();
+    private static Dictionary<long, TriggerPair> _previousOverlaps = new();
+    private static readonly List<Collider> Triggers = new();
+    private static readonly List<IDynamicTreeProxy> Candidates = new();
+
+    private static void ResetTriggers()
+    {
+        _overlaps.Clear();
+        _previousOverlaps.Clear();
+        Triggers.Clear();
+        Candidates.Clear();
+        _triggersDirty = true;
+    }
+
+    private static void RefreshTriggerList()
+    {
+        if (!_triggersDirty)
+        {
+            return;
+        }
+
+        _triggersDirty = false;
+        Triggers.Clear();
+        foreach (var c in OwnBodyColliders)
+        {
+            if (c.isTrigger && c.InWorld)
+            {
+                Triggers.Add(c);
+            }
+        }
+
+        foreach (var rb in Bodies)
+        {
+            foreach (var c in rb.Colliders)
+            {
+                if (c.isTrigger && c.InWorld)
+                {
+                    Triggers.Add(c);
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// Finds every (trigger, collider) overlap with exact shape tests on the main thread, so sleeping bodies inside a
+    /// trigger still count, and turns the difference to the last step into enter, stay and exit events.
+    /// </summary>
+    private static void CollectTriggerEvents()
+    {
+        RefreshTriggerList();
+        (_previousOverlaps, _overlaps) = (_overlaps, _previousOverlaps);
+        _overlaps.Clear();
+        var tree = _world!.DynamicTree;
+        foreach (var t in Triggers)
+        {
+            if (!t.InWorld || t.Shapes.Count == 0 || (t.Owner is { detectCollisions: false }))
+            {
+                continue;
+            }
+
+            var box = t.Shapes[0].WorldBoundingBox;
+            for (var i = 1; i < t.Shapes.Count; i++)
+            {
+                var b = t.Shapes[i].WorldBoundingBox;
+                JBoundingBox.CreateMerged(in box, in b, out box);
+            }
+
+            Candidates.Clear();
+            tree.Query(Candidates, in box);
+            foreach (var proxy in Candidates)
+            {
+                if (proxy is not IColliderShape cs)
+                {
+                    continue;
+                }
+
+                var other = cs.Owner;
+                if (ReferenceEquals(other, t) || !other.InWorld)
+                {
+                    continue;
+                }
+
+                var key = PairKey(t, other);
+                if (_overlaps.ContainsKey(key))
+                {
+                    continue;
+                }
+
+                var bodyRule = t.Owner is not null || other.Owner is not null || t.IsCharacter || other.IsCharacter;
+                if (!bodyRule || !MayCollide(t, other, forTrigger: true))
+                {
+                    continue;
+                }
+
+                if (TriggerTouches(t, (RigidBodyShape)proxy))
+                {
+                    _overlaps[key] = new TriggerPair(t, other);
+                }
+            }
+        }
+
+        Candidates.Clear();
+        foreach (var kv in _overlaps)
+        {
+            var kind = _previousOverlaps.ContainsKey(kv.Key) ? PhysicsCallbackKind.TriggerStay : PhysicsCallbackKind.TriggerEnter;
+            QueueTriggerEvents(kv.Value, kind);
+        }
+
+        foreach (var kv in _previousOverlaps)
+        {
+            if (!_overlaps.ContainsKey(kv.Key))
+            {
+                QueueTriggerEvents(kv.Value, PhysicsCallbackKind.TriggerExit);
+            }
+        }
+    }
+
+    private static bool TriggerTouches(Collider trigger, RigidBodyShape other)
+    {
+        var ob = other.RigidBody;
+        var oPos = ob.Position;
+        var oOri = ob.Orientation;
+        trigger.GetBodyPose(out var tPos, out var tOri);
+        foreach (var s in trigger.Shapes)
+        {
+            var a = s;
+            var b = other;
+            if (NarrowPhase.Overlap(in a, in b, in tOri, in oOri, in tPos, in oPos))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static void QueueTriggerEvents(TriggerPair pair, PhysicsCallbackKind kind)
+    {
+        if (PhysicsCallbacks.AnyReceiver(pair.Trigger, kind))
+        {
+            Events.Add(new PhysicsEvent(kind, pair.Trigger, pair.Other, null));
+        }
+
+        if (PhysicsCallbacks.AnyReceiver(pair.Other, kind))
+        {
+            Events.Add(new PhysicsEvent(kind, pair.Other, pair.Trigger, null));
+        }
+    }
+}

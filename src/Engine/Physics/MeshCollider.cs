@@ -1,0 +1,88 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Calderwynfield.Engine;
+
+/// <summary>
+/// A collider from triangle data. Convex: the hull of the vertices, usable on dynamic bodies. Non-convex: the
+/// triangles themselves in a bounding-volume tree, for static colliders and kinematic bodies. Assigning new
+/// triangles rebuilds the shape at the next physics sync.
+/// </summary>
+public sealed class MeshCollider : Collider
+{
+    [SerializeField] private bool _convex;
+    [SerializeField] private Vector3[] _vertices = [];
+    [SerializeField] private int[] _indices = [];
+
+    /// <summary>True to collide as the convex hull of the vertices.</summary>
+    public bool convex
+    {
+        get => _convex;
+        set
+        {
+            _convex = value;
+            MarkDirty();
+        }
+    }
+
+    /// <summary>The local-space vertices in use.</summary>
+    public ReadOnlySpan<Vector3> vertices => _vertices;
+
+    /// <summary>The triangle indices in use (three per triangle).</summary>
+    public ReadOnlySpan<int> triangles => _indices;
+
+    /// <summary>Sets the triangles (local space; copied). Indices out of range are rejected.</summary>
+    public void SetTriangles(Vector3[] vertices, int[] indices)
+    {
+        ArgumentNullException.ThrowIfNull(vertices);
+        ArgumentNullException.ThrowIfNull(indices);
+        foreach (var i in indices)
+        {
+            if ((uint)i >= (uint)vertices.Length)
+            {
+                throw new ArgumentOutOfRangeException(nameof(indices), i, $"Triangle index {i} is outside the {vertices.Length} vertices.");
+            }
+        }
+
+        _vertices = (Vector3[])vertices.Clone();
+        _indices = (int[])indices.Clone();
+        MarkDirty();
+    }
+
+    // When the engine's Mesh type lands: public Mesh sharedMesh { set => SetTriangles(value.vertices, value.triangles); }
+
+    internal override bool IsConcave => !_convex;
+
+    internal override void BuildShapes(Vector3 relPos, Quaternion relRot, Vector3 scale, List<RigidBodyShape> into)
+    {
+        if (_vertices.Length == 0)
+        {
+            return;
+        }
+
+        if (_convex)
+        {
+            var pts = new JVector[_vertices.Length];
+            for (var i = 0; i < pts.Length; i++)
+            {
+                pts[i] = (_vertices[i] * scale).ToJ();
+            }
+
+            var hull = new PointCloudShape(pts);
+            into.Add(new ConvexColliderShape(this, hull, relPos.ToJ(), RotationMatrix(relRot)));
+            return;
+        }
+
+        var world = new JVector[_vertices.Length];
+        for (var i = 0; i < world.Length; i++)
+        {
+            world[i] = (relPos + Vector3.Transform(_vertices[i] * scale, relRot)).ToJ();
+        }
+
+        TriangleMath.AddTriangles(this, world, _indices, into);
+    }
+
+    internal override Vector3 ClosestPointWorld(Vector3 p) =>
+        _convex ? base.ClosestPointWorld(p) : TriangleMath.ClosestOnShapes(p, Shapes, transform.position);
+}

@@ -1,0 +1,216 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+
+namespace Calderwynfield.Engine;
+
+/// <summary>
+/// Puts its object (and the colliders on it and its children that have no nearer body) under the physics
+/// simulation. Dynamic bodies write their pose back to the transform after each step; kinematic bodies follow their
+/// transform (and its parents) every step, push dynamic bodies and raise triggers.
+/// </summary>
+[DisallowMultipleComponent]
+public sealed partial class Rigidbody : Component
+{
+    [SerializeField] private float _mass = 1f;
+    [SerializeField] private bool _massSet;
+    [SerializeField] private float _drag;
+    [SerializeField] private float _angularDrag = 0.05f;
+    [SerializeField] private bool _useGravity = true;
+    [SerializeField] private bool _isKinematic;
+    [SerializeField] private bool _detectCollisions = true;
+    [SerializeField] private CollisionDetectionMode _collisionDetectionMode;
+    [SerializeField] private RigidbodyInterpolation _interpolation;
+    [SerializeField] private float _sleepThreshold = 0.005f;
+
+    // ---- world state (never cloned) ----
+    internal RigidBody? Body;
+    internal readonly List<Collider> Colliders = new(2);
+    internal bool Dirty;
+    internal bool ShapesDirty;
+    internal bool InWorld;
+    internal bool HasConcave;
+    internal Vector3 LocalCom;
+    internal int WrittenVersion = -1;
+    internal Vector3 PendingLinearDv;
+    internal Vector3 PendingForce;
+    internal Vector3 PendingTorque;
+    internal Vector3 StoredVelocity;
+    internal Vector3 StoredAngularVelocity;
+    internal float DampingDt = -1f;
+
+    // kinematic targets and interpolation
+    internal bool HasMoveTarget;
+    internal Vector3 MoveTargetPosition;
+    internal Quaternion MoveTargetRotation;
+    internal Vector3 KinematicTargetCom;
+    internal Quaternion KinematicTargetRotation;
+    internal Vector3 PrevPosition, CurrPosition;
+    internal Quaternion PrevRotation = Quaternion.Identity, CurrRotation = Quaternion.Identity;
+    internal bool InterpolationValid;
+    internal Vector3 LastStepCom;
+    internal Quaternion LastStepRotation = Quaternion.Identity;
+
+    internal bool MassWasSet => _massSet;
+
+    internal float MassValue
+    {
+        get => _mass;
+        set => _mass = value;
+    }
+
+    /// <summary>Mass in kg. Until set, it is computed from the shapes at density 1 (a 1 m cube weighs 1 kg).</summary>
+    public float mass
+    {
+        get
+        {
+            JitterBridge.FlushIfDirty();
+            return _mass;
+        }
+        set
+        {
+            _mass = MathF.Max(value, 1e-7f);
+            _massSet = true;
+            if (Body is not null)
+            {
+                ShapesDirty = true;
+                JitterBridge.MarkDirty(this);
+            }
+        }
+    }
+
+    /// <summary>Linear drag per second: each step multiplies the velocity by 1 / (1 + drag·dt).</summary>
+    public float drag
+    {
+        get => _drag;
+        set
+        {
+            _drag = MathF.Max(0f, value);
+            DampingDt = -1f;
+        }
+    }
+
+    /// <summary>Angular drag per second, applied like <see cref="drag"/>.</summary>
+    public float angularDrag
+    {
+        get => _angularDrag;
+        set
+        {
+            _angularDrag = MathF.Max(0f, value);
+            DampingDt = -1f;
+        }
+    }
+
+    /// <summary>Whether gravity acts on the body.</summary>
+    public bool useGravity
+    {
+        get => _useGravity;
+        set
+        {
+            _useGravity = value;
+            if (Body is not null)
+            {
+                Body.AffectedByGravity = value;
+                Body.SetActivationState(true);
+            }
+        }
+    }
+
+    /// <summary>Kinematic bodies ignore forces and gravity and follow their transform; may be toggled at any time.</summary>
+    public bool isKinematic
+    {
+        get => _isKinematic;
+        set
+        {
+            if (_isKinematic == value)
+            {
+                return;
+            }
+
+            _isKinematic = value;
+            if (Body is not null)
+            {
+                JitterBridge.ApplyMotionType(this);
+            }
+        }
+    }
+
+    /// <summary>Off: the body's colliders make no contacts, raise no triggers and are not hit by queries.</summary>
+    public bool detectCollisions
+    {
+        get => _detectCollisions;
+        set
+        {
+            _detectCollisions = value;
+            Body?.SetActivationState(true);
+        }
+    }
+
+    /// <summary>Discrete, or continuous (speculative contacts against tunnelling).</summary>
+    public CollisionDetectionMode collisionDetectionMode
+    {
+        get => _collisionDetectionMode;
+        set
+        {
+            _collisionDetectionMode = value;
+            if (Body is not null)
+            {
+                Body.EnableCcd = value != CollisionDetectionMode.Discrete;
+            }
+        }
+    }
+
+    /// <summary>Whether the rendered pose is blended between the last two steps.</summary>
+    public RigidbodyInterpolation interpolation
+    {
+        get => _interpolation;
+        set
+        {
+            _interpolation = value;
+            InterpolationValid = false;
+        }
+    }
+
+    /// <summary>
+    /// Mass-normalised kinetic energy below which the body may sleep (default 0.005); 0 keeps it awake for good.
+    /// </summary>
+    public float sleepThreshold
+    {
+        get => _sleepThreshold;
+        set
+        {
+            _sleepThreshold = MathF.Max(0f, value);
+            if (Body is not null)
+            {
+                JitterBridge.ApplySleepThreshold(this);
+            }
+        }
+    }
+
+    /// <summary>The centre of mass in the object's local space (unscaled, relative to the transform's axes).</summary>
+    public Vector3 centerOfMass
+    {
+        get
+        {
+            JitterBridge.FlushIfDirty();
+            return LocalCom;
+        }
+    }
+
+    /// <summary>The centre of mass in world space.</summary>
+    public Vector3 worldCenterOfMass
+    {
+        get
+        {
+            JitterBridge.Sync();
+            return Body is not null ? Body.Position.ToN() : transform.position + Vector3.Transform(LocalCom, transform.rotation);
+        }
+    }
+
+    internal override void OnAddedInternal() => JitterBridge.MarkDirty(this);
+
+    internal override void OnActiveStateChangedInternal() => JitterBridge.MarkDirty(this);
+
+    internal override void OnRemovedInternal() => JitterBridge.RemoveRigidbody(this);
+
+    protected internal override void OnCloned(Component source) => JitterBridge.MarkDirty(this);
+}

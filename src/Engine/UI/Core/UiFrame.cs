@@ -1,0 +1,60 @@
+namespace Calderwynfield.Engine.UI;
+
+/// <summary>
+/// The UI's per-frame work: place screen-space canvases over the screen, rebuild dirty layout groups and bring
+/// every rectangle up to date with its parent. Runs early in the input phase (before the event system hit-tests)
+/// and again just before the UI is drawn.
+/// </summary>
+public static class UiFrame
+{
+    private static IDisposable? _inputHook;
+    private static IDisposable? _renderHook;
+    private static readonly List<Canvas> Roots = new();
+
+    static UiFrame() => EngineReset.Register(Reset);
+
+    /// <summary>Input-phase order of the layout pass (after the input poll, before the event system).</summary>
+    public const int InputOrder = 5;
+
+    /// <summary>Render-phase order of the layout pass (before the UI is drawn at 100).</summary>
+    public const int RenderOrder = 90;
+
+    internal static void EnsureHooked()
+    {
+        _inputHook ??= FrameHooks.Add(FramePhase.Input, UpdateCanvases, InputOrder);
+        _renderHook ??= FrameHooks.Add(FramePhase.Render, UpdateCanvases, RenderOrder);
+    }
+
+    /// <summary>Lays out every enabled canvas now.</summary>
+    public static void UpdateCanvases()
+    {
+        foreach (var canvas in Canvas.GetRootCanvasesInDrawOrder(Roots))
+        {
+            canvas.ApplyScreenLayout();
+            LayoutRebuilder.RebuildAll(canvas.transform);
+            SyncTree(canvas.transform);
+        }
+
+        LayoutRebuilder.RebuildDirty();
+    }
+
+    private static void SyncTree(Transform t)
+    {
+        if (t.gameObject.GetComponent<RectTransform>() is { } rt)
+        {
+            rt.Sync();
+        }
+
+        for (var i = 0; i < t.childCount; i++)
+        {
+            SyncTree(t.GetChild(i));
+        }
+    }
+
+    private static void Reset()
+    {
+        _inputHook = null;
+        _renderHook = null;
+        Roots.Clear();
+    }
+}

@@ -1,0 +1,72 @@
+using System.Numerics;
+
+namespace Calderwynfield.Engine.UI;
+
+/// <summary>
+/// Base of the layout groups: places the active children (skipping ones whose layout element ignores layout)
+/// inside the padded rectangle. Children are anchored to the group's top-left corner. Groups lay out again in
+/// every UI layout pass, so children added or removed during a frame are placed before the frame is drawn.
+/// </summary>
+[RequireComponent(typeof(RectTransform))]
+public abstract class LayoutGroup : Behaviour, ILayoutElement
+{
+    public RectOffset padding { get; set; } = new();
+
+    /// <summary>Where the children sit when they do not fill the group.</summary>
+    public TextAnchor childAlignment { get; set; } = TextAnchor.UpperLeft;
+
+    public RectTransform rectTransform => GetComponent<RectTransform>()!;
+
+    /// <summary>The children the group places, in sibling order.</summary>
+    protected List<RectTransform> LayoutChildren()
+    {
+        var list = new List<RectTransform>();
+        var t = transform;
+        for (var i = 0; i < t.childCount; i++)
+        {
+            var c = t.GetChild(i);
+            if (c.gameObject.activeSelf && c.gameObject.GetComponent<RectTransform>() is { } rt && !LayoutUtility.IgnoresLayout(rt))
+            {
+                list.Add(rt);
+            }
+        }
+
+        return list;
+    }
+
+    /// <summary>Places the children.</summary>
+    public abstract void SetLayout();
+
+    /// <summary>The group's own preferred size along an axis.</summary>
+    public abstract float GetPreferred(int axis);
+
+    public virtual float minWidth => -1f;
+    public float preferredWidth => GetPreferred(0);
+    public virtual float flexibleWidth => -1f;
+    public virtual float minHeight => -1f;
+    public float preferredHeight => GetPreferred(1);
+    public virtual float flexibleHeight => -1f;
+    public int layoutPriority => 0;
+
+    /// <summary>Puts a child at (x, y) from the group's top-left corner (y downward) with a size.</summary>
+    protected static void Place(RectTransform child, float x, float y, float w, float h)
+    {
+        child.anchorMin = new Vector2(0f, 1f);
+        child.anchorMax = new Vector2(0f, 1f);
+        child.sizeDelta = new Vector2(w, h);
+        var p = child.pivot;
+        child.anchoredPosition = new Vector2(x + w * p.X, -(y + h * (1f - p.Y)));
+    }
+
+    /// <summary>Offset of content of a size inside the space along an axis by the child alignment.</summary>
+    protected float AlignOffset(int axis, float space, float content)
+    {
+        var a = (int)childAlignment;
+        var k = axis == 0 ? (a % 3) * 0.5f : (a / 3) * 0.5f;
+        return (space - content) * k;
+    }
+
+    protected internal override void OnEnable() => LayoutRebuilder.MarkLayoutForRebuild(rectTransform);
+
+    protected internal override void OnDisable() => LayoutRebuilder.MarkLayoutForRebuild(rectTransform);
+}
