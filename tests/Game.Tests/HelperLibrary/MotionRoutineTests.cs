@@ -20,7 +20,7 @@ public sealed class MotionRoutineTests : RoutineFixture
         var frames = RunToEnd(routine);
 
         Assert.Equal(target, picture.localPosition);
-        Assert.InRange(frames, 5, 6); // about 0.1 / 0.02 moves, the first inside the start; then a step that sets and finishes
+        Assert.Equal(5, frames); // five moves of 0.02 s, the first inside the start; the sixth step sets and finishes
         Assert.DoesNotContain(Host.Log, l => l.Type == LogType.Warning);
     }
 

@@ -192,12 +192,37 @@ public static class GlobalFunctions
     public static Vector3 RotatePointAroundPoint(Vector3 point, Vector3 center, float angleDegrees) =>
         RotatePointAroundYAxis(point - center, angleDegrees) + center;
 
+    /// <summary>
+    /// Gives the object of <paramref name="root"/> and of every descendant, active or inactive, the layer named
+    /// <paramref name="layer"/>. A name that names no layer changes nothing and is reported as a warning.
+    /// </summary>
+    public static void SetLayerAllChildren(Transform root, string layer)
+    {
+        var index = LayerMask.NameToLayer(layer);
+        if (index < 0)
+        {
+            Debug.LogWarning($"[GlobalFunctions] No layer is named '{layer}'.", root);
+            return;
+        }
+
+        SetLayer(root, index);
+    }
+
     /// <summary>Destroys the objects of all children of <paramref name="t"/>, last child first.</summary>
     public static void DestroyAllChildren(Transform t)
     {
         for (var i = t.childCount - 1; i >= 0; i--)
         {
             EngineObject.Destroy(t.GetChild(i).gameObject);
+        }
+    }
+
+    private static void SetLayer(Transform t, int layer)
+    {
+        t.gameObject.layer = layer;
+        for (var i = 0; i < t.childCount; i++)
+        {
+            SetLayer(t.GetChild(i), layer);
         }
     }
 
