@@ -223,6 +223,26 @@ public sealed class GlobalFunctionsTests : IDisposable
         GlobalFunctions.DestroyAllChildren(parent); // nothing left: nothing happens
     }
 
+    [Fact]
+    public void SetLayerAllChildren_sets_the_named_layer_on_the_root_and_every_descendant_active_or_not()
+    {
+        LayerMask.SetLayerName(9, "Trunk");
+        var root = new GameObject("root").transform;
+        var child = new GameObject("child").transform;
+        var hidden = new GameObject("hidden").transform;
+        child.SetParent(root);
+        hidden.SetParent(child);
+        hidden.gameObject.SetActive(false);
+
+        GlobalFunctions.SetLayerAllChildren(root, "Trunk");
+        Assert.All(new[] { root, child, hidden }, t => Assert.Equal(9, t.gameObject.layer));
+
+        GlobalFunctions.SetLayerAllChildren(root, "NoSuchLayer");
+        Assert.Equal(9, hidden.gameObject.layer);
+        Assert.Contains(_host.Log, l => l.Type == LogType.Warning && l.Message.Contains("NoSuchLayer"));
+        Assert.Equal(9, GlobalFunctions.LayerMaskToLayer(new LayerMask(1 << 9)));
+    }
+
     [Theory]
     [InlineData(1.234f, 1.23f)]
     [InlineData(0.125f, 0.12f)] // an exact half: to even
