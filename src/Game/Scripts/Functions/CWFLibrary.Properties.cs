@@ -28,11 +28,11 @@ public partial class CWFLibrary
     /// <paramref name="to"/>; every write also sets "_EmissionColor" to the same colour.
     /// </summary>
     public static IEnumerator ChangeMaterialColor(GameObject obj, Color to, float time) =>
-        Alive(obj) ? TintOwnMaterial(obj.GetComponent<SkinnedMeshRenderer>(), to, time) : Finished();
+        Deferred(() => Alive(obj) ? TintOwnMaterial(obj.GetComponent<SkinnedMeshRenderer>(), to, time) : Finished());
 
     /// <summary>As <see cref="ChangeMaterialColor"/> for the mesh renderer on <paramref name="obj"/>.</summary>
     public static IEnumerator ChangeMaterialMeshColor(GameObject obj, Color to, float time) =>
-        Alive(obj) ? TintOwnMaterial(obj.GetComponent<MeshRenderer>(), to, time) : Finished();
+        Deferred(() => Alive(obj) ? TintOwnMaterial(obj.GetComponent<MeshRenderer>(), to, time) : Finished());
 
     /// <summary>Moves the alpha of "_Color" of <paramref name="mat"/> linearly to <paramref name="targetAlpha"/>; red, green and blue stay at their start values.</summary>
     public static IEnumerator ChangeMaterialAlphaChannel(Material mat, float targetAlpha, float time)
@@ -118,5 +118,18 @@ public partial class CWFLibrary
     private static IEnumerator Finished()
     {
         yield break;
+    }
+
+    /// <summary>
+    /// A routine built when it first runs: <paramref name="build"/> looks up the target's parts then, not when the
+    /// caller makes the routine, and every step of the built routine is a step of this one.
+    /// </summary>
+    private static IEnumerator Deferred(Func<IEnumerator> build)
+    {
+        var inner = build();
+        while (inner.MoveNext())
+        {
+            yield return inner.Current;
+        }
     }
 }
