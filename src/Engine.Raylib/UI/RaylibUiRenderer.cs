@@ -8,8 +8,8 @@ namespace Calderwynfield.Engine.Raylib.UI;
 /// Draws every enabled canvas after the 3D scene (render phase, order 100): root canvases bottom first, each in
 /// hierarchy order, tinted by colour, selectable state and canvas-group alpha. UI space (origin bottom-left, +Y
 /// up) becomes raylib's screen space (origin top-left) here. Screen-space canvases draw flat; world-space
-/// canvases draw through their camera's world-to-clip matrix, depth-tested against the scene. Custom UI
-/// materials draw with the plain look.
+/// canvases draw through their camera's world-to-clip matrix, depth-tested against the scene. Graphics whose
+/// material uses a UI shader (masks, shine) draw with that shader; other materials draw plain.
 /// </summary>
 public sealed class RaylibUiRenderer : IDisposable
 {
@@ -18,6 +18,7 @@ public sealed class RaylibUiRenderer : IDisposable
 
     private readonly GlyphAtlas _atlas;
     private readonly TextureCache _textures = new();
+    private readonly UiShaderPrograms _shaders = new();
     private readonly List<Canvas> _canvases = new();
     private readonly List<UiDrawItem> _items = new();
     private float _screenHeight;
@@ -62,11 +63,14 @@ public sealed class RaylibUiRenderer : IDisposable
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.PushMatrix();
         Rlgl.LoadIdentity();
+        // Tested against the scene's depth but not written, so the canvas's own layers stack in draw order.
         Rlgl.EnableDepthTest();
+        Rlgl.DisableDepthMask();
         _world = true;
         DrawCanvasItems(canvas);
         Rlgl.DrawRenderBatchActive();
         _world = false;
+        Rlgl.EnableDepthMask();
         Rlgl.DisableDepthTest();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PopMatrix();
@@ -96,13 +100,18 @@ public sealed class RaylibUiRenderer : IDisposable
                 DrawText(text, item.Group.Alpha);
             }
 
-            if (g.mainTexture is null || g is Text)
+            var texture = g.mainTexture is null || g is Text ? Rlgl.GetTextureIdDefault() : _textures.Get(g.mainTexture);
+            if (g.material is { } material && Alive(material) && _shaders.TryGet(material.shader.name, out var program))
             {
-                DrawMesh(g.GetMesh(), Rlgl.GetTextureIdDefault(), color);
+                Rlgl.DrawRenderBatchActive();
+                Raylib_cs.Raylib.BeginShaderMode(program);
+                _shaders.Apply(program, material, new Vector2(Screen.width, Screen.height));
+                DrawMesh(g.GetMesh(), texture, color);
+                Raylib_cs.Raylib.EndShaderMode();
             }
             else
             {
-                DrawMesh(g.GetMesh(), _textures.Get(g.mainTexture), color);
+                DrawMesh(g.GetMesh(), texture, color);
             }
 
             if (g is Text t && t.GetComponentInParent<InputField>() is { isFocused: true } field && ReferenceEquals(field.textComponent, t))
@@ -227,8 +236,11 @@ public sealed class RaylibUiRenderer : IDisposable
 
     private static byte Byte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
+    private static bool Alive(EngineObject o) => EngineObject.Alive(o);
+
     public void Dispose()
     {
+        _shaders.Dispose();
         _textures.Dispose();
         _atlas.Dispose();
     }

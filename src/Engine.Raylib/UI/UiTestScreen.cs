@@ -142,9 +142,52 @@ public static class UiTestScreen
         raw.texture = tex;
         raw.raycastTarget = false;
 
+        // The button shines, and a dimming mask over the whole screen leaves a round hole over it.
+        var shine = new Material(UiShaders.Shine);
+        buttonImg.material = shine;
+        var maskRt = Rect(canvas, "Mask", Vector2.Zero, Vector2.Zero, Vector2.Zero);
+        maskRt.anchorMax = Vector2.One;
+        maskRt.anchoredPosition = Vector2.Zero;
+        var mask = maskRt.gameObject.AddComponent<Image>();
+        mask.color = new Color(0f, 0f, 0f, 0.35f);
+        mask.raycastTarget = false;
+        mask.material = new Material(UiShaders.HoleMask);
+        var animator = canvasGo.AddComponent<Animator>();
+        animator.Target = buttonRt;
+        animator.Mask = mask.material;
+        animator.Shine = shine;
+
         var hint = Label(panel, "Hint", "Ёлка, щепа, брус — Ελληνικά — 日本語テキスト", 30, new Vector2(0, -380), new Vector2(1300, 50));
         hint.alignment = TextAnchor.MiddleCenter;
         return state;
+    }
+
+    /// <summary>Keeps the mask's hole on the button and sweeps the shine across it.</summary>
+    private sealed class Animator : Behaviour
+    {
+        public RectTransform? Target;
+        public Material? Mask;
+        public Material? Shine;
+        private float _shine = -0.25f;
+
+        protected internal override void LateUpdate()
+        {
+            if (Target is null || Mask is null || Shine is null)
+            {
+                return;
+            }
+
+            var c = RectTransformUtility.GetScreenCenter(Target);
+            Mask.SetVector("_HolePos", new System.Numerics.Vector4(c.X / Screen.width, c.Y / Screen.height, 0f, 0f));
+            Mask.SetFloat("_Radius", 120f * Screen.height / 1080f);
+            Mask.SetFloat("_Softness", 20f);
+            Shine.SetFloat("_ShineLocation", _shine);
+            _shine += 0.2f * Time.deltaTime * 4f;
+            if (_shine >= 1f)
+            {
+                _shine = -0.25f;
+            }
+        }
     }
 
     private static RectTransform Rect(Component parent, string name, Vector2 anchor, Vector2 size, Vector2 position)

@@ -49,20 +49,27 @@ public sealed class DesktopPointerAdapter : Behaviour
     }
 
     /// <summary>The move stick's background rectangle.</summary>
+    [field: SerializeField]
     public RectTransform? moveStick { get; set; }
 
     /// <summary>The look touch field.</summary>
+    [field: SerializeField]
     public RectTransform? lookField { get; set; }
 
     /// <summary>The action button.</summary>
+    [field: SerializeField]
     public RectTransform? actionButton { get; set; }
+
+    [field: SerializeField]
 
     public KeyCode actionKey { get; set; } = KeyCode.E;
 
     /// <summary>Look speed of the arrow keys in pixels per second.</summary>
+    [field: SerializeField]
     public float lookKeySpeed { get; set; } = 600f;
 
     /// <summary>True: a right mouse drag turns the look field (the right mouse button is then not a UI pointer).</summary>
+    [field: SerializeField]
     public bool lookWithRightMouse { get; set; } = true;
 
     /// <summary>The jump button, held with Space (pointer 103).</summary>

@@ -84,6 +84,19 @@ public sealed class LayoutGroupTests : IDisposable
     }
 
     [Fact]
+    public void AnUnchangedLayoutLeavesTransformsUntouchedFromFrameToFrame()
+    {
+        var canvas = Ui.MakeCanvas();
+        var col = Ui.MakeRect(canvas, "Col", Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(200, 400));
+        col.gameObject.AddComponent<VerticalLayoutGroup>().spacing = 4;
+        var row = Row(col, "Row", new Vector2(100, 20));
+        _host.Step();
+        var versions = (canvas.transform.Version, row.transform.Version);
+        _host.StepFrames(3);
+        Assert.Equal(versions, (canvas.transform.Version, row.transform.Version));
+    }
+
+    [Fact]
     public void GridFillsRowsAndStopsWhenDisabled()
     {
         var canvas = Ui.MakeCanvas();

@@ -13,13 +13,18 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
     private bool _selected;
 
     /// <summary>False: the control ignores input and shows its disabled tint.</summary>
+    [field: SerializeField]
     public bool interactable { get; set; } = true;
 
     /// <summary>The graphic tinted by state (often the control's own background image).</summary>
+    [field: SerializeField]
     public Graphic? targetGraphic { get; set; }
 
     /// <summary>True: state changes tint the target graphic.</summary>
+    [field: SerializeField]
     public bool useColorTint { get; set; } = true;
+
+    [field: SerializeField]
 
     public ColorBlock colors { get; set; } = ColorBlock.defaultColorBlock;
 

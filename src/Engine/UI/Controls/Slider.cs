@@ -10,17 +10,19 @@ namespace Calderwynfield.Engine.UI;
 /// </summary>
 public class Slider : Selectable, IInitializePotentialDragHandler, IDragHandler
 {
-    private float _min;
-    private float _max = 1f;
-    private bool _wholeNumbers;
-    private float _value;
+    [SerializeField] private float _min;
+    [SerializeField] private float _max = 1f;
+    [SerializeField] private bool _wholeNumbers;
+    [SerializeField] private float _value;
 
     public UiEvent<float> onValueChanged { get; } = new();
 
     /// <summary>The bar that grows with the value.</summary>
+    [field: SerializeField]
     public RectTransform? fillRect { get; set; }
 
     /// <summary>The knob; its parent is the area the pointer is measured in.</summary>
+    [field: SerializeField]
     public RectTransform? handleRect { get; set; }
 
     public float minValue

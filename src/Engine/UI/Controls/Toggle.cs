@@ -5,12 +5,12 @@ namespace Calderwynfield.Engine.UI;
 /// <summary>An on/off control. Setting <see cref="isOn"/> to a new value raises <see cref="onValueChanged"/>; a click flips it.</summary>
 public class Toggle : Selectable, IPointerClickHandler
 {
-    private bool _isOn;
+    [SerializeField] private bool _isOn;
 
     /// <summary>Raised with the new value when it changes.</summary>
     public UiEvent<bool> onValueChanged { get; } = new();
 
-    private Graphic? _graphic;
+    [SerializeField] private Graphic? _graphic;
 
     /// <summary>The mark shown while on (enabled with the value; set at once when assigned).</summary>
     public Graphic? graphic
