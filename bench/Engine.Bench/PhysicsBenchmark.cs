@@ -78,5 +78,20 @@ internal static class PhysicsBenchmark
 
             host.Step(0.02f);
         });
+
+        if (awake || multithreaded)
+        {
+            return;
+        }
+
+        var hits = new RaycastHit[32];
+        var found = new Collider[32];
+        Measure.Report("queries: Raycast + RaycastNonAlloc(32) + OverlapSphereNonAlloc(32) over the pile", 1000, 20000, () =>
+        {
+            Physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out _, 20f);
+            Physics.RaycastNonAlloc(new Vector3(-20, 0.5f, 0), Vector3.UnitX, hits, 40f);
+            Physics.OverlapSphereNonAlloc(new Vector3(0, 0.5f, 0), 2f, found);
+        });
+        Measure.Report("query sync alone (nothing moved)", 1000, 20000, Physics.SyncTransforms);
     }
 }

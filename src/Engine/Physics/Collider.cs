@@ -29,6 +29,11 @@ public abstract class Collider : Component
 
     /// <summary>True for the character motor's capsule: it moves kinematically and counts as a body for triggers.</summary>
     internal bool IsCharacter;
+    private Transform? _tr;
+
+    /// <summary>The transform, cached for the per-step scans.</summary>
+    internal Transform Tr => _tr ??= transform;
+
     internal Vector3 LastStepPosition;
     internal Quaternion LastStepRotation = Quaternion.Identity;
 

@@ -11,11 +11,10 @@ internal static partial class JitterBridge
     {
         public Collider A = null!;
         public Collider B = null!;
-        public int Arbiters;
+        public readonly List<Arbiter> Arbiters = new(1);
         public bool Delivered;
         public bool Pending;
         public int PendingSteps;
-        public Arbiter? Representative;
         public Vector3 RelativeVelocity; // velocity of B relative to A at first touch
     }
 
@@ -129,8 +128,7 @@ internal static partial class JitterBridge
             PendingEnters.Add(pair);
         }
 
-        pair.Arbiters++;
-        pair.Representative ??= arbiter;
+        pair.Arbiters.Add(arbiter);
     }
 
     private static void OnEndCollide(Arbiter arbiter)
@@ -140,21 +138,8 @@ internal static partial class JitterBridge
             return;
         }
 
-        pair.Arbiters--;
-        if (ReferenceEquals(pair.Representative, arbiter))
-        {
-            pair.Representative = null;
-            foreach (var kv in ArbiterPairs)
-            {
-                if (kv.Value == key)
-                {
-                    pair.Representative = kv.Key;
-                    break;
-                }
-            }
-        }
-
-        if (pair.Arbiters > 0)
+        pair.Arbiters.Remove(arbiter);
+        if (pair.Arbiters.Count > 0)
         {
             return;
         }
@@ -224,8 +209,7 @@ internal static partial class JitterBridge
         for (var i = PendingEnters.Count - 1; i >= 0; i--)
         {
             var pair = PendingEnters[i];
-            var arb = pair.Representative;
-            if (arb is null)
+            if (pair.Arbiters.Count == 0)
             {
                 PendingEnters.RemoveAt(i);
                 continue;
@@ -265,14 +249,9 @@ internal static partial class JitterBridge
     {
         contacts = 0;
         var total = Vector3.Zero;
-        foreach (var kv in ArbiterPairs)
+        foreach (var arb in pair.Arbiters)
         {
-            if (kv.Value != PairKey(pair.A, pair.B))
-            {
-                continue;
-            }
-
-            ref var d = ref kv.Key.Handle.Data;
+            ref var d = ref arb.Handle.Data;
             var sign = ShapesById.TryGetValue(d.Key.Key1, out var s1) && ReferenceEquals(s1.Owner, pair.A) ? 1f : -1f;
             AddContact(ref d.Contact0, d.UsageMask & ContactData.MaskContact0, sign, ref total, ref contacts);
             AddContact(ref d.Contact1, d.UsageMask & ContactData.MaskContact1, sign, ref total, ref contacts);
@@ -306,7 +285,7 @@ internal static partial class JitterBridge
         }
 
         var imp = impulse ?? Vector3.Zero;
-        var pointsB = ContactPointsFor(pair, forB: true);
+        var pointsB = ContactPointsFor(pair);
         if (wantB)
         {
             Events.Add(new PhysicsEvent(kind, pair.B, pair.A,
@@ -328,18 +307,11 @@ internal static partial class JitterBridge
     }
 
     /// <summary>The pair's contact points with normals pointing from A toward B (for B's report).</summary>
-    private static ContactPoint[] ContactPointsFor(ContactPair pair, bool forB)
+    private static ContactPoint[] ContactPointsFor(ContactPair pair)
     {
         PointScratch.Clear();
-        var key = PairKey(pair.A, pair.B);
-        foreach (var kv in ArbiterPairs)
+        foreach (var arb in pair.Arbiters)
         {
-            if (kv.Value != key)
-            {
-                continue;
-            }
-
-            var arb = kv.Key;
             ref var d = ref arb.Handle.Data;
             var aIsBody1 = ShapesById.TryGetValue(d.Key.Key1, out var s1) && ReferenceEquals(s1.Owner, pair.A);
             var p1 = arb.Body1.Position;
@@ -349,7 +321,6 @@ internal static partial class JitterBridge
             AddPoint(ref d.Contact3, d.UsageMask & ContactData.MaskContact3, p1, aIsBody1, pair);
         }
 
-        _ = forB;
         var arr = PointScratch.ToArray();
         PointScratch.Clear();
         return arr;

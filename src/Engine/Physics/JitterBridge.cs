@@ -360,9 +360,11 @@ internal static partial class JitterBridge
         var rbRot = tr.rotation;
         var inv = Quaternion.Inverse(rbRot);
         rb.HasConcave = false;
+        rb.CollidersOnOwnTransform = true;
         ShapeScratch.Clear();
         foreach (var c in rb.Colliders)
         {
+            rb.CollidersOnOwnTransform &= ReferenceEquals(c.Tr, tr);
             c.Shapes.Clear();
             var ct = c.transform;
             var relRot = ReferenceEquals(ct, tr) ? Quaternion.Identity : Quaternion.Normalize(inv * ct.rotation);
@@ -382,7 +384,7 @@ internal static partial class JitterBridge
                 rb.HasConcave = true;
             }
 
-            c.BuildShapes(relPos, relRot, c.SyncedScale, c.Shapes);
+            BuildShapesSafe(c, relPos, relRot);
             ShapeScratch.AddRange(c.Shapes);
         }
 
@@ -578,7 +580,7 @@ internal static partial class JitterBridge
         c.LastStepPosition = tr.position;
         c.LastStepRotation = tr.rotation;
         c.Shapes.Clear();
-        c.BuildShapes(Vector3.Zero, Quaternion.Identity, c.SyncedScale, c.Shapes);
+        BuildShapesSafe(c, Vector3.Zero, Quaternion.Identity);
         if (c.Shapes.Count > 0)
         {
             body.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
@@ -667,7 +669,7 @@ internal static partial class JitterBridge
         body.ClearShapes(MassInertiaUpdateMode.Preserve);
         c.Shapes.Clear();
         c.SyncedScale = c.transform.lossyScale;
-        c.BuildShapes(Vector3.Zero, Quaternion.Identity, c.SyncedScale, c.Shapes);
+        BuildShapesSafe(c, Vector3.Zero, Quaternion.Identity);
         if (c.Shapes.Count > 0)
         {
             body.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
@@ -681,6 +683,20 @@ internal static partial class JitterBridge
         _triggersDirty = true;
     }
 
+    /// <summary>Builds a collider's shapes; bad shape data (a degenerate hull, say) leaves it without shapes and logs why.</summary>
+    private static void BuildShapesSafe(Collider c, Vector3 relPos, Quaternion relRot)
+    {
+        try
+        {
+            c.BuildShapes(relPos, relRot, c.SyncedScale, c.Shapes);
+        }
+        catch (Exception e)
+        {
+            c.Shapes.Clear();
+            Debug.LogError($"{c.GetType().Name} on '{c.name}' has no usable shape: {e.Message}", c);
+        }
+    }
+
     // ---- transform push -----------------------------------------------------------------------------------
 
     /// <summary>Moves bodies whose transforms were moved by code (teleports for dynamic bodies and static colliders).</summary>
@@ -689,7 +705,7 @@ internal static partial class JitterBridge
         for (var i = 0; i < OwnBodyColliders.Count; i++)
         {
             var c = OwnBodyColliders[i];
-            var tr = c.transform;
+            var tr = c.Tr;
             if (tr.Version == c.SyncedVersion)
             {
                 continue;
@@ -714,8 +730,14 @@ internal static partial class JitterBridge
         for (var i = 0; i < Bodies.Count; i++)
         {
             var rb = Bodies[i];
-            var tr = rb.transform;
-            if (tr.Version != rb.WrittenVersion)
+            var tr = rb.Tr;
+            var moved = tr.Version != rb.WrittenVersion;
+            if (!moved && rb.CollidersOnOwnTransform)
+            {
+                continue; // nothing moved: its colliders share the unmoved transform
+            }
+
+            if (moved)
             {
                 rb.WrittenVersion = tr.Version;
                 var body = rb.Body!;
@@ -736,7 +758,7 @@ internal static partial class JitterBridge
             for (var k = 0; k < rb.Colliders.Count; k++)
             {
                 var c = rb.Colliders[k];
-                var ct = c.transform;
+                var ct = c.Tr;
                 if (ct.Version == c.SyncedVersion)
                 {
                     continue;

@@ -8,7 +8,7 @@ namespace Calderwynfield.Engine;
 public static partial class Physics
 {
     /// <summary>Colliders overlapping a sphere (exact shape test), into the caller's buffer; returns the count.</summary>
-    public static int OverlapSphereNonAlloc(Vector3 position, float radius, Collider[] results, int layerMask = AllLayers,
+    public static int OverlapSphereNonAlloc(Vector3 position, float radius, Collider[] results, int layerMask = DefaultRaycastLayers,
         QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
     {
         ArgumentNullException.ThrowIfNull(results);
@@ -18,7 +18,7 @@ public static partial class Physics
     }
 
     /// <summary>Colliders overlapping a sphere, in a new array.</summary>
-    public static Collider[] OverlapSphere(Vector3 position, float radius, int layerMask = AllLayers,
+    public static Collider[] OverlapSphere(Vector3 position, float radius, int layerMask = DefaultRaycastLayers,
         QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
     {
         var sphere = SupportPrimitives.CreateSphere(MathF.Max(radius, 0f));
@@ -37,7 +37,7 @@ public static partial class Physics
 
     /// <summary>Colliders overlapping an oriented box (exact test), into the caller's buffer; returns the count.</summary>
     public static int OverlapBoxNonAlloc(Vector3 center, Vector3 halfExtents, Collider[] results, Quaternion orientation,
-        int layerMask = AllLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
     {
         ArgumentNullException.ThrowIfNull(results);
         var shape = SupportPrimitives.CreateBox(Vector3.Abs(halfExtents).ToJ());
@@ -49,7 +49,7 @@ public static partial class Physics
         OverlapBoxNonAlloc(center, halfExtents, results, Quaternion.Identity);
 
     /// <summary>Colliders overlapping an oriented box, in a new array.</summary>
-    public static Collider[] OverlapBox(Vector3 center, Vector3 halfExtents, Quaternion orientation, int layerMask = AllLayers,
+    public static Collider[] OverlapBox(Vector3 center, Vector3 halfExtents, Quaternion orientation, int layerMask = DefaultRaycastLayers,
         QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
     {
         var shape = SupportPrimitives.CreateBox(Vector3.Abs(halfExtents).ToJ());
@@ -68,7 +68,7 @@ public static partial class Physics
     }
 
     /// <summary>Colliders overlapping a capsule (segment point0–point1, radius), into the caller's buffer.</summary>
-    public static int OverlapCapsuleNonAlloc(Vector3 point0, Vector3 point1, float radius, Collider[] results, int layerMask = AllLayers,
+    public static int OverlapCapsuleNonAlloc(Vector3 point0, Vector3 point1, float radius, Collider[] results, int layerMask = DefaultRaycastLayers,
         QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
     {
         ArgumentNullException.ThrowIfNull(results);
@@ -89,10 +89,11 @@ public static partial class Physics
     }
 
     /// <summary>Colliders whose bounding boxes overlap the given box (no exact shape test), into the caller's buffer.</summary>
-    public static int OverlapBoundsNonAlloc(Bounds bounds, Collider[] results, int layerMask = AllLayers,
+    public static int OverlapBoundsNonAlloc(Bounds bounds, Collider[] results, int layerMask = DefaultRaycastLayers,
         QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
     {
         ArgumentNullException.ThrowIfNull(results);
+        Array.Clear(results);
         if (!BeginQuery(layerMask, queryTriggerInteraction))
         {
             return 0;
@@ -136,6 +137,11 @@ public static partial class Physics
     private static int Overlap<T>(ref T shape, Vector3 position, Quaternion orientation, JBoundingBox box, Collider[]? results,
         int layerMask, QueryTriggerInteraction triggers, Collider? exclude = null) where T : struct, ISupportMappable
     {
+        if (results is not null)
+        {
+            Array.Clear(results); // no stale colliders behind the count
+        }
+
         if (!BeginQuery(layerMask, triggers, exclude))
         {
             return 0;

@@ -119,6 +119,7 @@ public static partial class Physics
         ArgumentNullException.ThrowIfNull(results);
         if (!ValidDirection(ref direction, maxDistance) || !BeginQuery(layerMask, queryTriggerInteraction))
         {
+            Array.Clear(results);
             return 0;
         }
 
@@ -129,6 +130,8 @@ public static partial class Physics
             results[i] = HitScratch[i];
         }
 
+        // No stale hits from an earlier query behind the count.
+        Array.Clear(results, n, results.Length - n);
         HitScratch.Clear();
         return n;
     }

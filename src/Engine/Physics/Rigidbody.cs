@@ -29,6 +29,7 @@ public sealed partial class Rigidbody : Component
     internal bool ShapesDirty;
     internal bool InWorld;
     internal bool HasConcave;
+    internal bool CollidersOnOwnTransform;
     internal Vector3 LocalCom;
     internal int WrittenVersion = -1;
     internal Vector3 PendingLinearDv;
@@ -49,6 +50,11 @@ public sealed partial class Rigidbody : Component
     internal bool InterpolationValid;
     internal Vector3 LastStepCom;
     internal Quaternion LastStepRotation = Quaternion.Identity;
+
+    private Transform? _tr;
+
+    /// <summary>The transform, cached for the per-step scans.</summary>
+    internal Transform Tr => _tr ??= transform;
 
     internal bool MassWasSet => _massSet;
 

@@ -81,6 +81,18 @@ public sealed class CharacterTests : IDisposable
     }
 
     [Fact]
+    public void ASlopeSteeperThanTheLimitCannotBeWalkedUp()
+    {
+        Build.Ground();
+        var ramp = Build.StaticBox(new Vector3(0, 0, 4), new Vector3(4, 0.2f, 8), "steep");
+        ramp.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -60f * MathF.PI / 180f);
+        var c = Character(new Vector3(0, 0, -1));
+        c.motor.slopeLimit = 45f;
+        Walk(c, Vector3.UnitZ, 120);
+        Assert.True(c.transform.position.Y < 0.4f, $"climbed to {c.transform.position}");
+    }
+
+    [Fact]
     public void ClimbsAStepButNotAWallTallerThanTheStepOffset()
     {
         Build.Ground();

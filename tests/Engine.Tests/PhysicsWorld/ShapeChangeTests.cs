@@ -79,4 +79,20 @@ public sealed class ShapeChangeTests : IDisposable
         Assert.Equal(1.5f, platform.transform.position.X, 3);
         Assert.True(crate.transform.position.X > 2.1f, $"crate at {crate.transform.position}");
     }
+
+    [Fact]
+    public void DegenerateMeshDataLeavesTheColliderEmptyButTheWorldRunning()
+    {
+        Build.Ground();
+        var flat = new GameObject("flat").AddComponent<MeshCollider>();
+        flat.SetTriangles([Vector3.Zero, Vector3.Zero, Vector3.Zero], [0, 1, 2]);
+        var hull = new GameObject("hull").AddComponent<MeshCollider>();
+        hull.SetTriangles([new(0, 5, 0)], []);
+        hull.convex = true;
+        hull.gameObject.AddComponent<Rigidbody>();
+        var box = Build.DynamicBox(new Vector3(3, 2, 0));
+        _host.Steps(100);
+        Assert.InRange(box.transform.position.Y, 0.45f, 0.55f);
+        Assert.DoesNotContain(_host.Log, l => l.Type == LogType.Exception);
+    }
 }

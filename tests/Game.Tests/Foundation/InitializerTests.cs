@@ -7,7 +7,8 @@ namespace Calderwynfield.Game.Tests.Foundation;
 public sealed class InitializerTests : IDisposable
 {
     private readonly TempFolders _folders = new();
-    private readonly string? _previousLcAll = Environment.GetEnvironmentVariable("LC_ALL");
+    private static readonly string[] LocaleVariables = ["LC_ALL", "LC_MESSAGES", "LANG"];
+    private readonly string?[] _previousLocale = LocaleVariables.Select(Environment.GetEnvironmentVariable).ToArray();
     private HeadlessHost _host = new HeadlessHost().CaptureLog();
 
     public InitializerTests()
@@ -19,10 +20,22 @@ public sealed class InitializerTests : IDisposable
 
     public void Dispose()
     {
-        Environment.SetEnvironmentVariable("LC_ALL", _previousLcAll);
+        for (var i = 0; i < LocaleVariables.Length; i++)
+        {
+            Environment.SetEnvironmentVariable(LocaleVariables[i], _previousLocale[i]);
+        }
+
         Initializer.DeveloperBuildType = null;
         _host.Dispose();
         _folders.Dispose();
+    }
+
+    /// <summary>The device's language, as the process environment gives it (LANG, with no LC_ override).</summary>
+    private static void SetDeviceLocale(string locale)
+    {
+        Environment.SetEnvironmentVariable("LC_ALL", null);
+        Environment.SetEnvironmentVariable("LC_MESSAGES", null);
+        Environment.SetEnvironmentVariable("LANG", locale);
     }
 
     /// <summary>A new run of the game on the same folders: engine state reset, the device language set.</summary>
@@ -30,7 +43,7 @@ public sealed class InitializerTests : IDisposable
     {
         _host.Dispose();
         _host = new HeadlessHost().CaptureLog();
-        Environment.SetEnvironmentVariable("LC_ALL", deviceLocale);
+        SetDeviceLocale(deviceLocale);
 
         var go = new GameObject("boot-child");
         go.SetActive(false);
@@ -52,7 +65,7 @@ public sealed class InitializerTests : IDisposable
         Localization.LanguageChanged += _ => stateAtLanguageChange =
             $"{GameServices.PriceService is null} {Application.targetFrameRate} {Debug.logEnabled} {Tweener.DefaultRecyclable}";
 
-        Environment.SetEnvironmentVariable("LC_ALL", "de_DE.UTF-8");
+        SetDeviceLocale("de_DE.UTF-8");
         var initializer = Bootstrap.CreateInitializer();
 
         Assert.Equal("True -1 False False", stateAtLanguageChange);

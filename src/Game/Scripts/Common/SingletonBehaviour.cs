@@ -15,7 +15,10 @@ public abstract class SingletonBehaviour<T> : Behaviour where T : SingletonBehav
 
     static SingletonBehaviour() => EngineReset.Register(ClearInstance);
 
-    /// <summary>The registered instance, or null until a service of this type has woken.</summary>
+    /// <summary>
+    /// The registered instance, or null until a service of this type has woken. A scene-bound service stays
+    /// registered after its scene is gone, so callers that may outlive it test the reference with <c>Alive</c>.
+    /// </summary>
     public static T? Instance => _instance;
 
     /// <summary>Forgets the registered instance; the object itself stays as it is.</summary>

@@ -72,4 +72,35 @@ public partial class CWFLibrary
             audio.enabled = status;
         }
     }
+
+    /// <summary>Enables or disables the collider by <paramref name="status"/> after <paramref name="time"/> seconds.</summary>
+    public static IEnumerator ActivateCollider(Collider g, float time, bool status)
+    {
+        yield return Wait(time);
+        if (Alive(g))
+        {
+            g.enabled = status;
+        }
+    }
+
+    /// <summary>Makes the body kinematic and switches its gravity off after <paramref name="delay"/> seconds.</summary>
+    public static IEnumerator DisableRigidbody(Rigidbody t, float delay)
+    {
+        yield return Wait(delay);
+        if (Alive(t))
+        {
+            t.isKinematic = true;
+            t.useGravity = false;
+        }
+    }
+
+    /// <summary>Gives the mesh renderer of <paramref name="g"/> the material <paramref name="newMat"/> after <paramref name="delay"/> seconds.</summary>
+    public static IEnumerator ChangeMaterialDelay(GameObject g, Material newMat, float delay)
+    {
+        yield return Wait(delay);
+        if (Alive(g) && g.GetComponent<MeshRenderer>() is { } renderer)
+        {
+            renderer.material = newMat;
+        }
+    }
 }

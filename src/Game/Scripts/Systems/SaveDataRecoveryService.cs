@@ -3,30 +3,30 @@ using Calderwynfield.Engine;
 namespace Calderwynfield.Systems;
 
 /// <summary>
-/// Loads the stored save document for the save system and stands in for its repair. This is the minimal first
-/// stage: <see cref="Load"/> reads through the save-file store and, when the stored text cannot be read as a
-/// document (a format or an overflow failure), keeps that text under <see cref="RecoveryBackupSuffix"/> and returns
-/// a fresh document; <see cref="TryRecoverFromSaveException"/> recovers nothing yet. The staged repair of damaged
-/// numbers and dictionaries, the store's backup and the write-failure path come on top of this class.
+/// Loads the stored save document for the save system and repairs it when the store cannot read it because of a
+/// damaged number (overflow) or a damaged structure (format): first whole numbers are clamped or replaced, then
+/// damaged dictionaries are emptied, then the store's backup is tried, and last a fresh document is used.
+/// The untouched stored text is copied to the recovery backup once, before any repair, and every repair is tried
+/// in memory first: only a candidate that loads is written, so nothing the player had is destroyed on the way.
+/// One service object serves one load or one failed write.
 /// </summary>
-public sealed class SaveDataRecoveryService
+public sealed partial class SaveDataRecoveryService
 {
     /// <summary>The recovery backup is the raw text stored under the save name followed by this suffix.</summary>
     public const string RecoveryBackupSuffix = ".overflow-recovery.bak";
 
     private readonly string _fileName;
 
-    /// <summary>A service for the document stored under <paramref name="fileName"/>.</summary>
     public SaveDataRecoveryService(string fileName)
     {
-        ArgumentNullException.ThrowIfNull(fileName);
+        ArgumentException.ThrowIfNullOrEmpty(fileName);
         _fileName = fileName;
     }
 
-    /// <summary>
-    /// The document to use: the stored one, a fresh one when nothing is stored, or a fresh one when the stored
-    /// document is damaged. Failures of any other kind (the file cannot be read) are passed on.
-    /// </summary>
+    /// <summary>The store name of the recovery backup.</summary>
+    public string RecoveryBackupName => _fileName + RecoveryBackupSuffix;
+
+    /// <summary>The document to use; never fails for a format or an overflow failure. Other failures pass on.</summary>
     public SaveData Load()
     {
         var fresh = new SaveData();
@@ -34,36 +34,172 @@ public sealed class SaveDataRecoveryService
         {
             return SaveFileStore.Load(_fileName, fresh);
         }
-        catch (SaveFileException e) when (e is SaveFormatException or SaveOverflowException)
+        catch (SaveOverflowException e)
         {
-            Debug.LogWarning($"Save load failed for file '{_fileName}'; continuing with a fresh document. Exception: {e.Message}");
-            KeepDamagedText();
-            return new SaveData();
+            Debug.LogWarning("Save load " + "overflow" + " error detected. Trying recovery for file '" + _fileName +
+                             "'. Exception: " + e.Message);
+            return Recover(fresh);
+        }
+        catch (SaveFormatException)
+        {
+            return Recover(fresh);
         }
     }
 
-    /// <summary>The write-failure path: recovers nothing yet, so the save system keeps its last save time.</summary>
-    /// <returns>True when the live document was written after all.</returns>
+    /// <summary>
+    /// The write-failure path: after a format or overflow failure while writing, the stored text goes to the
+    /// recovery backup, the stored document is deleted and <paramref name="currentData"/> is written anew.
+    /// False for any other failure, or when any step fails.
+    /// </summary>
     public bool TryRecoverFromSaveException(SaveData currentData, Exception failure)
     {
-        ArgumentNullException.ThrowIfNull(currentData);
-        ArgumentNullException.ThrowIfNull(failure);
-        return false;
+        if (failure is not (SaveFormatException or SaveOverflowException))
+        {
+            return false;
+        }
+
+        try
+        {
+            var raw = SaveFileStore.LoadRaw(_fileName);
+            if (!string.IsNullOrWhiteSpace(raw))
+            {
+                SaveFileStore.SaveRaw(RecoveryBackupName, raw);
+            }
+
+            if (SaveFileStore.Exists(_fileName))
+            {
+                SaveFileStore.Delete(_fileName);
+            }
+
+            SaveFileStore.Save(_fileName, currentData);
+            return true;
+        }
+        catch (Exception)
+        {
+            return false;
+        }
     }
 
-    /// <summary>Keeps the damaged text under the recovery backup name before anything may write over it.</summary>
-    private void KeepDamagedText()
+    private SaveData Recover(SaveData fresh)
+    {
+        var raw = ReadRaw();
+        if (raw is not null)
+        {
+            // Keep the damaged original before anything else touches the stored text.
+            try
+            {
+                SaveFileStore.SaveRaw(RecoveryBackupName, raw);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Debug.LogWarning("Failed to write the recovery backup; no repair is written. " + e.Message);
+                return TryBackupStage() ?? fresh;
+            }
+
+            if (TryIntegerStage(raw) is { } byIntegers)
+            {
+                return byIntegers;
+            }
+
+            if (TryDictionaryStage(raw) is { } byDictionaries)
+            {
+                return byDictionaries;
+            }
+        }
+
+        return TryBackupStage() ?? fresh;
+    }
+
+    /// <summary>The stored text, or null when nothing is stored, the text is blank or it cannot be read.</summary>
+    private string? ReadRaw()
     {
         try
         {
-            if (SaveFileStore.LoadRaw(_fileName) is { } text && !string.IsNullOrWhiteSpace(text))
-            {
-                SaveFileStore.SaveRaw(_fileName + RecoveryBackupSuffix, text);
-            }
+            var text = SaveFileStore.LoadRaw(_fileName);
+            return string.IsNullOrWhiteSpace(text) ? null : text;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Debug.LogWarning("Failed to read raw save during recovery. " + e.Message);
+            return null;
+        }
+    }
+
+    private SaveData? TryIntegerStage(string raw)
+    {
+        if (!TrySanitizeIntegers(raw, out var sanitized, out var count))
+        {
+            return null;
+        }
+
+        try
+        {
+            var data = SaveJson.Deserialize<SaveData>(sanitized);
+            SaveFileStore.SaveRaw(_fileName, sanitized);
+            Debug.LogWarning(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                "Save integer recovery succeeded. Sanitized {0} integer value(s) in '{1}'.", count, _fileName));
+            return data;
+        }
+        catch (Exception e) when (e is SaveFileException or IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning("Failed to load sanitized save during integer recovery. " + e.Message);
+            return null;
+        }
+    }
+
+    private SaveData? TryDictionaryStage(string raw)
+    {
+        if (!TryBuildDictionaryCandidate(raw, out var candidate, out var names, out var data))
+        {
+            return null;
+        }
+
+        try
+        {
+            SaveFileStore.SaveRaw(_fileName, candidate);
+            Debug.LogWarning("Save dictionary recovery succeeded. Reset malformed dictionary field(s): " +
+                             string.Join(", ", names) + ".");
+            return data;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning("Failed to load sanitized save during dictionary recovery. " + e.Message);
+            return null;
+        }
+    }
+
+    private SaveData? TryBackupStage()
+    {
+        try
+        {
+            if (!SaveFileStore.RestoreBackup(_fileName))
+            {
+                return null;
+            }
+
+            var data = SaveFileStore.Load(_fileName, new SaveData());
+            Debug.LogWarning("Loaded backup save for '" + _fileName + "' after recovery failed.");
+            return data;
+        }
+        catch (Exception e) when (e is SaveFileException or IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning("Failed to load backup save after recovery failure. " + e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>True when the text loads as a document; the document comes back. Nothing is written.</summary>
+    private static bool Loads(string text, out SaveData? data)
+    {
+        try
+        {
+            data = SaveJson.Deserialize<SaveData>(text);
+            return true;
+        }
+        catch (SaveFileException)
+        {
+            data = null;
+            return false;
         }
     }
 }

@@ -25,6 +25,7 @@ public sealed partial class SaveSystem
                            "Playing on a fresh document; the file is kept as it is and is not written over.", this);
             _data = new SaveData();
             _keepUnreadableFile = true;
+            _keptFileWarningLogged = false;
         }
 
         CheckMigration();

@@ -76,7 +76,12 @@ public sealed partial class SaveSystem
     {
         if (_keepUnreadableFile)
         {
-            Debug.LogWarning($"[SaveSystem] Save skipped: the save file '{FileName}' could not be read at load and is kept as it is.", this);
+            if (!_keptFileWarningLogged)
+            {
+                _keptFileWarningLogged = true;
+                Debug.LogWarning($"[SaveSystem] Saving is off for this run: the save file '{FileName}' could not be read and is kept as it is.", this);
+            }
+
             return;
         }
 

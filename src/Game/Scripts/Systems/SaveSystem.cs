@@ -42,6 +42,7 @@ public sealed partial class SaveSystem : SingletonBehaviourDontDestroy<SaveSyste
 
     /// <summary>Set when the stored file could not be read: it is kept as it is and not written over.</summary>
     private bool _keepUnreadableFile;
+    private bool _keptFileWarningLogged;
 
     /// <summary>Raised at the start of every write: each feature copies its live state into its record.</summary>
     public static event Action? OnPrepareSave;
