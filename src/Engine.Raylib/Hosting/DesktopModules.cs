@@ -10,7 +10,8 @@ internal static class DesktopModules
     public static readonly Action[] Installers =
     [
         // Input back-end (polls keyboard and mouse in the input phase):   Input.RaylibInput.Install,
-        // Audio back-end (device, sounds, streams):                       Audio.RaylibAudio.Install,
+        // Audio back-end (device, sounds, streams; logs once when there is no device):
+        RaylibAudioModule.Install,
         // UI canvas drawing (render phase, order 100):                    UI.RaylibUi.Install,
     ];
 }
