@@ -34,12 +34,14 @@ public sealed class MusicSystem : Behaviour
     public static MusicSystem Create()
     {
         var go = new GameObject(nameof(MusicSystem));
+        go.SetActive(false);
         var source = go.AddComponent<AudioSource>();
         source.playOnAwake = false;
         source.loop = true;
         source.clip = SoundLibrary.Get(SoundLibrary.Music);
         var music = go.AddComponent<MusicSystem>();
         music._musicSource = source;
+        go.SetActive(true);
         return music;
     }
 
