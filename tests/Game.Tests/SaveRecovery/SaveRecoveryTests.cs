@@ -182,6 +182,18 @@ public class SaveRecoveryTests : IDisposable
     }
 
     [Fact]
+    public void Write_failure_with_an_unwritable_document_deletes_nothing()
+    {
+        SaveFileStore.Save(Name, Sample());
+        var before = SaveFileStore.LoadRaw(Name);
+        var broken = Sample();
+        broken.Settings.MusicPlaytime = float.NaN;
+        var service = new SaveDataRecoveryService(Name);
+        Assert.False(service.TryRecoverFromSaveException(broken, new SaveFormatException("NaN")));
+        Assert.Equal(before, SaveFileStore.LoadRaw(Name));
+    }
+
+    [Fact]
     public void Schema_names_the_integer_and_dictionary_fields()
     {
         string[] expected =
