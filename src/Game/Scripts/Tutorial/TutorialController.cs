@@ -27,6 +27,8 @@ public sealed partial class TutorialController : Behaviour
 
     private int _currentStageIndex;
     private bool _isRunning;
+    private bool _isLaunching;
+    private bool _finishAfterLaunch;
 
     /// <summary>Used when the scene has no save system: the tutorial still runs, but nothing is kept.</summary>
     private readonly TutorialSaveData _unsavedRecord = new();
