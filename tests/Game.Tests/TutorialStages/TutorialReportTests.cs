@@ -146,6 +146,26 @@ public sealed class TutorialReportTests : IDisposable
         Assert.Equal("", config.PointerTargetId);
     }
 
+    [Fact]
+    public void Stage_configurations_and_their_list_read_from_configuration_files()
+    {
+        var chop = AssetDatabase.LoadJson<TutorialStageConfig>("""
+            { "Id": "Tutorial_Chop", "TutorialStageCode": "Tutorial_Chop", "ExpectedAction": 3, "HasDelay": true, "Delay": 1.5,
+              "ExpectedInteractionTypes": [1, 3], "Restrictions": [0], "UseTutorialPanel": false, "UseUIRect": true,
+              "UIRectSize": { "x": 120, "y": 40 }, "UIRectOffset": { "x": 5, "y": -5, "z": 0 }, "PointerType": 1 }
+            """);
+        var list = AssetDatabase.LoadJson<TutorialStagesList>("""{ "Id": "FirstPlay", "Stages": ["Tutorial_Chop"] }""");
+
+        Assert.Equal(TutorialActionTypes.Chop, chop.ExpectedAction);
+        Assert.Equal([Calderwynfield.Player.InteractionTypes.Hit, Calderwynfield.Player.InteractionTypes.Break], chop.ExpectedInteractionTypes);
+        Assert.Equal([TutorialRestrictionTypes.Movement], chop.Restrictions);
+        Assert.False(chop.UseTutorialPanel);
+        Assert.Equal(new Vector2(120, 40), chop.UIRectSize);
+        Assert.Equal(new Vector3(5, -5, 0), chop.UIRectOffset);
+        Assert.Equal(Calderwynfield.UI.PointerTypes.Interactable, chop.PointerType);
+        Assert.Same(chop, Assert.Single(list.Stages));
+    }
+
     private static Rigidbody Body(string name, Vector3 position)
     {
         var go = new GameObject(name);
