@@ -1,15 +1,17 @@
 using System.Numerics;
 using Calderwynfield.Engine;
+using Calderwynfield.Managers;
 
 namespace Calderwynfield;
 
 /// <summary>The game's entry: registers its scenes in build order. Scene 0 is the boot scene.</summary>
 public static class GameEntry
 {
-    /// <summary>Adds the game's scenes to the build list.</summary>
+    /// <summary>Adds the game's scenes to the build list: the boot scene, then the game scene with its world.</summary>
     public static void RegisterScenes()
     {
-        SceneManager.RegisterScene(0, "Demo", BuildDemo);
+        GameScenes.BuildWorld = BuildDemo;
+        GameScenes.Register();
     }
 
     /// <summary>A small clearing: ground, a few trees, the sun, fog and a camera.</summary>

@@ -58,11 +58,8 @@ public sealed class SaveFailureTests : SaveSystemFixture
         Assert.Equal(lastSave, saveSystem.LastSaveTime);
         Assert.Single(Errors);
 
-        // The recovery's write path keeps the previous text at least as its recovery backup.
-        var kept = File.Exists(SavePath)
-            ? File.ReadAllText(SavePath)
-            : SaveFileStore.LoadRaw(SaveSystem.FileName + SaveDataRecoveryService.RecoveryBackupSuffix);
-        Assert.Equal(previous, kept);
+        // A document that cannot be written costs nothing: the stored file stays as it was.
+        Assert.Equal(previous, File.ReadAllText(SavePath));
     }
 
     [Fact]

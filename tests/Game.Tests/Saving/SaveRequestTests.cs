@@ -161,6 +161,32 @@ public sealed class SaveRequestTests : SaveSystemFixture
     }
 
     [Fact]
+    public void The_scene_start_reads_the_stored_document_again_and_completes_what_it_lacks()
+    {
+        var stored = new SaveData();
+        stored.Resources.Add(CurrencyType.Soft, 40);
+        var text = System.Text.Json.Nodes.JsonNode.Parse(SaveJson.Serialize(stored))!.AsObject();
+        Assert.True(text.Remove(nameof(SaveData.DayNight)));
+        text[nameof(SaveData.WorldRadio)] = null;
+        SaveFileStore.SaveRaw(SaveSystem.FileName, text.ToJsonString());
+
+        var saveSystem = CreateSaveSystem();
+        Assert.NotNull(saveSystem.Data.DayNight);
+        var bootWallet = saveSystem.Resources;
+        bootWallet.Add(CurrencyType.Soft, 1000); // changed in memory during boot, never written
+
+        SaveData? applied = null;
+        SaveSystem.OnLoadSave += data => applied = data;
+        StartGameScene();
+
+        Assert.Same(saveSystem.Data, applied);
+        Assert.Equal(40, saveSystem.Resources.Get(CurrencyType.Soft));
+        Assert.NotSame(bootWallet, saveSystem.Resources);
+        Assert.NotNull(applied!.DayNight);
+        Assert.NotNull(applied.WorldRadio);
+    }
+
+    [Fact]
     public void A_failing_load_handler_does_not_leave_saving_held_back()
     {
         var saveSystem = CreateSaveSystem();

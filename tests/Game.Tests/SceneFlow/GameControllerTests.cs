@@ -104,6 +104,22 @@ public sealed class GameControllerTests : IDisposable
     }
 
     [Fact]
+    public void A_reload_without_a_valid_active_scene_only_warns()
+    {
+        var controller = Controller();
+        SceneManager.UnloadSceneAsync(SceneManager.GetActiveScene());
+        _host.Step();
+        Assert.False(SceneManager.GetActiveScene().IsValid());
+
+        SceneLoader.ReloadCurrentScene();
+        _host.Step();
+
+        var warning = Assert.Single(_host.Log, l => l.Type == LogType.Warning);
+        Assert.Equal("[SceneLoader] ReloadCurrentScene failed: active scene is not valid.", warning.Message);
+        Assert.Same(controller, GameController.Instance);
+    }
+
+    [Fact]
     public void The_world_hook_runs_in_the_game_scene_after_the_controller_exists()
     {
         GameController? seen = null;
