@@ -18,7 +18,7 @@ public sealed class SavedStageIndexTests : TutorialFixture
         Begin(stages, WithTutorialAt(savedIndex));
 
         Assert.Equal(["finish"], Events);
-        Assert.Contains(Warnings, w => w.Message.StartsWith("[TutorialController] Saved tutorial stage", StringComparison.Ordinal));
+        Assert.Contains(Warnings, w => w.Message.StartsWith("[TutorialController]", StringComparison.Ordinal) && w.Message.EndsWith("treated as completed.", StringComparison.Ordinal));
         Assert.True(Saving.IsTutorialCompleted);
         Assert.False(Border.activeSelf);
         Assert.False(Stage.IsActive);

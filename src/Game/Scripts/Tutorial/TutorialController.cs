@@ -159,7 +159,9 @@ public sealed partial class TutorialController : Behaviour
         {
             // Only a save written after the last stage can hold the stage count; the finish itself did not reach the
             // file. Anything past it, or a list without stages, leaves nothing to run: finish now.
-            Debug.LogWarning($"[TutorialController] Saved tutorial stage {savedIndex} is past the last of {stageCount} stages: the tutorial is treated as completed.", this);
+            Debug.LogWarning(stageCount == 0
+                ? "[TutorialController] The tutorial has no stages: it is treated as completed."
+                : $"[TutorialController] Saved tutorial stage {savedIndex} is past the last of {stageCount} stages: the tutorial is treated as completed.", this);
             _currentStageIndex = stageCount;
             CompleteTutorial();
             yield break;
