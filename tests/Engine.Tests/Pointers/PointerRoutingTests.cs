@@ -189,6 +189,39 @@ public sealed class PointerRoutingTests : IDisposable
     }
 
     [Fact]
+    public void LockingTheCursorLetsGoOfWhatTheMouseHeld()
+    {
+        var input = Ui.ScriptedInput();
+        var button = Ui.MakeButtonAt(_canvas, "B", new Vector2(300, 300), new Vector2(100, 100));
+        var probe = button.gameObject.AddComponent<PointerProbe>();
+        var clicks = 0;
+        button.onClick.AddListener(() => clicks++);
+        input.MoveMouse(new Vector2(300, 300));
+        _host.Step();
+        input.MouseButton(0, true);
+        _host.Step();
+
+        // Mouse look takes the mouse while the button is held: the press ends there, without a click.
+        Cursor.lockState = CursorLockMode.Locked;
+        _host.Step();
+        Assert.Equal(new[] { "enter-1", "down-1", "up-1", "exit-1" }, probe.Events);
+        Assert.False(_es.GetPointerEventData(PointerId.MouseLeft)!.isPressed);
+        Assert.False(_es.IsPointerOverGameObject());
+
+        // Released while locked, then unlocked: hovering again, and the next click is a clean one.
+        input.MouseButton(0, false);
+        _host.Step();
+        Cursor.lockState = CursorLockMode.None;
+        _host.Step();
+        input.MouseButton(0, true);
+        _host.Step();
+        input.MouseButton(0, false);
+        _host.Step();
+        Assert.Equal(1, clicks);
+        Assert.Equal(new[] { "enter-1", "down-1", "up-1", "exit-1", "enter-1", "down-1", "up-1", "click-1:Left" }, probe.Events);
+    }
+
+    [Fact]
     public void HardwareTouchesFromTheBackEndArePointers()
     {
         var input = Ui.ScriptedInput();
