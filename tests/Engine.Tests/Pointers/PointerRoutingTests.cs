@@ -45,6 +45,37 @@ public sealed class PointerRoutingTests : IDisposable
     }
 
     [Fact]
+    public void AHeldTouchLeavesAndReentersAndTheButtonShowsItsPressedTint()
+    {
+        var button = Ui.MakeButtonAt(_canvas, "B", new Vector2(300, 300), new Vector2(100, 100));
+        var probe = button.gameObject.AddComponent<PointerProbe>();
+        var clicks = 0;
+        button.onClick.AddListener(() => clicks++);
+        Color Tint() => button.targetGraphic!.stateTint;
+        string[] Hover() => probe.Events.Where(e => !e.StartsWith("begin") && !e.StartsWith("drag") && !e.StartsWith("end")).ToArray();
+
+        _es.InjectPointerDown(0, new Vector2(300, 300));
+        _host.Step();
+        Assert.Equal(button.colors.pressedColor, Tint());
+
+        // Sliding off: exit while still held (the press stays), sliding back: enter again.
+        _es.InjectPointerMove(0, new Vector2(600, 300));
+        _host.Step();
+        Assert.Equal(new[] { "enter0", "down0", "exit0" }, Hover());
+        Assert.Contains(0, probe.Held);
+        _es.InjectPointerMove(0, new Vector2(305, 300));
+        _host.Step();
+        Assert.Equal("enter0", Hover()[^1]);
+
+        // Released back over the pressed button: one click; the tint leaves pressed (the button stays selected).
+        _es.InjectPointerUp(0, new Vector2(305, 300));
+        _host.Step();
+        Assert.Equal(1, clicks);
+        Assert.Equal(new[] { "enter0", "down0", "exit0", "enter0", "up0", "click0:Left", "exit0" }, Hover());
+        Assert.Equal(button.colors.selectedColor, Tint());
+    }
+
+    [Fact]
     public void DragBeginsOnlyPastTheThresholdAndEndsAtRelease()
     {
         var a = Probe("A", new Vector2(500, 500), new Vector2(400, 400));
