@@ -182,6 +182,49 @@ public sealed class PointerRoutingTests : IDisposable
     }
 
     [Fact]
+    public void NestedCanvasesAnswerToTheirOwnRaycasterOrElseTheirParents()
+    {
+        Canvas Nested(string name, bool raycaster)
+        {
+            var rt = Ui.MakeRect(_canvas, name, Vector2.Zero, Vector2.One, Ui.Centre, Vector2.Zero, Vector2.Zero);
+            var c = rt.gameObject.AddComponent<Canvas>();
+            if (raycaster)
+            {
+                rt.gameObject.AddComponent<GraphicRaycaster>();
+            }
+
+            return c;
+        }
+
+        Ui.MakeImageAt(_canvas, "Backdrop", new Vector2(300, 300), new Vector2(400, 400));
+        var window = Nested("Window", raycaster: true);
+        Ui.MakeButtonAt(window, "Close", new Vector2(300, 300), new Vector2(100, 100));
+        var panel = Nested("Panel", raycaster: false);
+        Ui.MakeImageAt(panel, "Badge", new Vector2(700, 300), new Vector2(100, 100));
+        var results = new List<RaycastResult>();
+        _host.Step();
+        string[] Hits(float x, float y)
+        {
+            _es.RaycastAll(new PointerEventData(_es) { position = new Vector2(x, y) }, results);
+            return results.Select(r => r.gameObject!.name).ToArray();
+        }
+
+        Assert.Equal(new[] { "Close", "Backdrop" }, Hits(300, 300));
+        Assert.Same(window.GetComponent<GraphicRaycaster>(), results[0].module);
+        Assert.Equal(new[] { "Badge" }, Hits(700, 300)); // no raycaster of its own: the HUD's
+
+        // The window's own raycaster switched off: its buttons let the pointer through to the HUD below.
+        window.GetComponent<GraphicRaycaster>()!.enabled = false;
+        Assert.Equal(new[] { "Backdrop" }, Hits(300, 300));
+
+        // The HUD's switched off instead: only the window still takes pointers.
+        window.GetComponent<GraphicRaycaster>()!.enabled = true;
+        _canvas.GetComponent<GraphicRaycaster>()!.enabled = false;
+        Assert.Equal(new[] { "Close" }, Hits(300, 300));
+        Assert.Empty(Hits(700, 300));
+    }
+
+    [Fact]
     public void DownGoesToTheFirstHandlerUpTheTreeAndUpFollowsThePress()
     {
         var parent = Probe("Parent", new Vector2(500, 500), new Vector2(400, 400));
