@@ -1,0 +1,47 @@
+using Calderwynfield.Engine;
+using Calderwynfield.Engine.Raylib;
+
+namespace Calderwynfield.Bench;
+
+/// <summary>
+/// Frame time of the game map in the desktop renderer: an empty frame (sky only), the view from the spawn and the
+/// view from a high point over the valley, measured in one window one after the other.
+/// Run: xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/World.Bench [-- --frames N] [--shots DIR]
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var frames = 120;
+        string? shots = null;
+        for (var i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--frames" when i + 1 < args.Length && int.TryParse(args[i + 1], out var n) && n > 0:
+                    frames = n;
+                    i++;
+                    break;
+                case "--shots" when i + 1 < args.Length:
+                    shots = args[++i];
+                    break;
+                default:
+                    Console.Error.WriteLine($"unknown argument '{args[i]}'; use --frames N (N >= 1) and --shots DIR");
+                    return 1;
+            }
+        }
+
+        if (!DisplayCheck.HasDisplay)
+        {
+            Console.WriteLine("World benchmark skipped: it draws in a window and needs a display.");
+            Console.WriteLine(DisplayCheck.NoDisplayMessage);
+            return 0;
+        }
+
+        var bench = new WorldFrameBenchmark(frames, shots);
+        var host = new RaylibHost(new HostOptions { Width = 1280, Height = 720, Title = "World benchmark", Frames = bench.TotalFrames });
+        var exit = host.Run(() => bench.Boot(host));
+        bench.Report(Console.Out);
+        return exit;
+    }
+}
