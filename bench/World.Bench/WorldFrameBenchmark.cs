@@ -4,7 +4,6 @@ using System.Numerics;
 using Calderwynfield.Engine;
 using Calderwynfield.Engine.Raylib;
 using Calderwynfield.World;
-using Calderwynfield.World.Building;
 
 namespace Calderwynfield.Bench;
 
@@ -28,10 +27,18 @@ internal sealed class WorldFrameBenchmark
     private double _last;
     private double _buildMs;
 
-    public WorldFrameBenchmark(int measuredFrames, string? shots)
+    public WorldFrameBenchmark(int measuredFrames, string? shots, IReadOnlyList<float[]> extraViews)
     {
         _measured = measuredFrames;
         _shots = shots;
+        _views.Add(new View("empty frame (sky only)", false, SpawnPose));
+        _views.Add(new View("map from the spawn", true, SpawnPose));
+        _views.Add(new View("map from a high point over the valley", true, HighPose));
+        foreach (var v in extraViews)
+        {
+            _views.Add(new View(string.Create(CultureInfo.InvariantCulture, $"map from ({v[0]}, +{v[1]}, {v[2]}) pitch {v[3]} yaw {v[4]}"), true,
+                w => (new Vector3(v[0], w.Layout.Terrain.SampleHeight(v[0], v[2]) + v[1], v[2]), Quaternion.Euler(v[3], v[4], 0f))));
+        }
     }
 
     private sealed class View(string name, bool showWorld, Func<BuiltWorld, (Vector3 Position, Quaternion Rotation)> pose)
@@ -47,16 +54,13 @@ internal sealed class WorldFrameBenchmark
     private int FramesPerView => WarmupFrames + _measured;
 
     /// <summary>Frames the host must run: every view's frames and one to close on.</summary>
-    public int TotalFrames => 3 * FramesPerView + 2;
+    public int TotalFrames => _views.Count * FramesPerView + 2;
 
     /// <summary>Builds the map and hooks the measuring into the frame (runs inside the host, after the engine reset).</summary>
     public void Boot(RaylibHost host)
     {
         _host = host;
         Application.targetFrameRate = -1;
-        _views.Add(new View("empty frame (sky only)", false, SpawnPose));
-        _views.Add(new View("map from the spawn", true, SpawnPose));
-        _views.Add(new View("map from a high point over the valley", true, HighPose));
         SceneManager.RegisterScene(0, "World benchmark", _ =>
         {
             var t = _clock.Elapsed.TotalMilliseconds;
@@ -132,7 +136,14 @@ internal sealed class WorldFrameBenchmark
     {
         var c = CultureInfo.InvariantCulture;
         o.WriteLine(string.Create(c, $"World map benchmark, 1280x720, {_measured} measured frames per view after {WarmupFrames} warm-up frames"));
-        o.WriteLine(string.Create(c, $"  building the map: {_buildMs:F0} ms"));
+        if (_world is { } w)
+        {
+            var triangles = w.Root.GetComponentsInChildren<MeshRenderer>(true)
+                .Sum(r => r.GetComponent<MeshFilter>()?.sharedMesh is { } m ? m.GetIndexCount(0) / 3 : 0);
+            o.WriteLine(string.Create(c,
+                $"  building the map: {_buildMs:F0} ms; {w.TrunkColliders.Count} trees, {w.MarkedSites.Count} markers, {triangles} triangles"));
+        }
+
         foreach (var v in _views)
         {
             if (v.Times.Count == 0)
@@ -145,7 +156,7 @@ internal sealed class WorldFrameBenchmark
             var median = sorted[sorted.Length / 2];
             var p95 = sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * 0.95))];
             o.WriteLine(string.Create(c,
-                $"  {v.Name,-40} mean {v.Times.Average(),6:F2} ms, median {median,6:F2} ms, p95 {p95,6:F2} ms; {v.Renderers} renderers, {v.DrawCalls} draw calls"));
+                $"  {v.Name,-40} median {median,6:F2} ms, mean {v.Times.Average(),6:F2} ms, p95 {p95,6:F2} ms, max {sorted[^1],6:F1} ms; {v.Renderers} renderers, {v.DrawCalls} draw calls"));
         }
     }
 }

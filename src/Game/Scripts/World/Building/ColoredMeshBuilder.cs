@@ -87,9 +87,10 @@ internal sealed class ColoredMeshBuilder
     /// <paramref name="capBottom"/> closes the lowest ring with a downward face (crowns seen from below).
     /// The rings turn by <paramref name="yawRadians"/> so that neighbouring trees do not line up their facets; the
     /// colour runs from <paramref name="color"/> at the lowest ring to <paramref name="topColor"/> (or the same) at the top.
+    /// <paramref name="skyward"/> tilts the normals up (foliage catches light from above even on its underside).
     /// </summary>
     public void Lathe(Vector3 basePoint, ReadOnlySpan<Vector2> profile, int segments, float yawRadians, Color color, bool capBottom,
-        Color? topColor = null)
+        Color? topColor = null, float skyward = 0f)
     {
         if (profile.Length < 2 || segments < 3)
         {
@@ -112,7 +113,7 @@ internal sealed class ColoredMeshBuilder
             {
                 var a = yawRadians + 2f * MathF.PI * s / segments;
                 var dir = new Vector3(MathF.Cos(a), 0f, MathF.Sin(a));
-                var n = Vector3.Normalize(dir * radial + Vector3.UnitY * up);
+                var n = Vector3.Normalize(Vector3.Normalize(dir * radial + Vector3.UnitY * up) + Vector3.UnitY * skyward);
                 Vertex(basePoint + dir * profile[r].X + Vector3.UnitY * profile[r].Y, n, ringColor);
             }
         }

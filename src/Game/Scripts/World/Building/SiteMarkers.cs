@@ -60,8 +60,9 @@ internal static class SiteMarkers
         switch (site.Kind)
         {
             case WorldSiteKind.PlayerSpawn or WorldSiteKind.PlayerSafePoint or WorldSiteKind.TimberTruckRoute:
-                // Spots to stand on or drive through: a flat plate, never in the way.
-                Block(b, terrain, ground, rot, half, 0.04f, pale);
+                // Spots to stand on or drive through: a thin plate lying on the ground, never in the way.
+                var tilt = Quaternion.FromToRotation(Vector3.UnitY, terrain.NormalAt(ground.X, ground.Z));
+                Block(b, terrain, ground, tilt * rot, half, 0.04f, pale);
                 return;
             case WorldSiteKind.MoneyCaseSpot or WorldSiteKind.DecorationSpot or WorldSiteKind.WorldRadio
                 or WorldSiteKind.SpecialOrderRequester or WorldSiteKind.ChainsawPedestal:

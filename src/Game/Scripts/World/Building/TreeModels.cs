@@ -101,6 +101,6 @@ internal static class TreeModels
             scaled[i] = profile[i] * scale;
         }
 
-        b.Lathe(ground, scaled, CrownSegments, yaw, bottom, capBottom: true, top);
+        b.Lathe(ground, scaled, CrownSegments, yaw, bottom, capBottom: true, top, skyward: 0.7f);
     }
 }

@@ -1,6 +1,6 @@
 using Calderwynfield.Engine;
 
-namespace Calderwynfield.World.Building;
+namespace Calderwynfield.World;
 
 /// <summary>What <see cref="WorldBuilder.Build"/> made: the objects later features and tests look for.</summary>
 public sealed class BuiltWorld
