@@ -39,8 +39,9 @@ public static class Program
 
         if (!DisplayCheck.HasDisplay)
         {
-            Console.WriteLine("World benchmark skipped: it draws in a window and needs a display.");
-            Console.WriteLine(DisplayCheck.NoDisplayMessage);
+            Console.WriteLine("World benchmark skipped: it draws in a window, and neither DISPLAY nor WAYLAND_DISPLAY is set.");
+            Console.WriteLine("Run it under a virtual display, for example:");
+            Console.WriteLine("  xvfb-run -a -s \"-screen 0 1280x720x24\" dotnet run -c Release --project bench/World.Bench");
             return 0;
         }
 

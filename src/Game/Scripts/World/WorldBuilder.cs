@@ -30,10 +30,13 @@ public static class WorldBuilder
     {
         layout ??= WorldLayout.Default;
         var root = new GameObject("World");
+        var assets = root.AddComponent<WorldAssets>();
         var world = new BuiltWorld(layout, root);
         var vertexLit = Shader.Find(Shader.VertexLitName)!;
 
         world.Sun = WorldAtmosphere.Apply(root.transform);
+        assets.Sun = world.Sun;
+        assets.Sky = RenderSettings.skybox is { } sky ? assets.Own(sky) : null;
         // Opaque objects draw in the order they were made: trees and markers before the ground, so that the ground
         // hidden behind them fails the depth test instead of being shaded and then painted over.
         BuildTrees(world, vertexLit);
@@ -54,7 +57,7 @@ public static class WorldBuilder
         collider.SetHeights(surface.Samples, surface.Samples, surface.Heights, surface.Size, surface.Size);
         world.Terrain = collider;
 
-        var material = new Material(shader) { name = "Ground" };
+        var material = Own(world, new Material(shader) { name = "Ground" });
         var tiles = new List<MeshRenderer>();
         foreach (var (_, _, mesh) in surface.Tiles())
         {
@@ -71,12 +74,12 @@ public static class WorldBuilder
             return;
         }
 
-        var material = new Material(shader)
+        var material = Own(world, new Material(shader)
         {
             name = "Water",
             color = new Color(0.25f, 0.45f, 0.55f, 0.78f),
             renderQueue = Material.TransparentQueue,
-        };
+        });
         world.Water = Show(Child(world.Root, "River"), mesh, material);
     }
 
@@ -86,14 +89,14 @@ public static class WorldBuilder
         world.MarkedSites = SiteMarkers.Append(b, world.Layout);
         if (b.ToMesh("Site markers") is { } mesh)
         {
-            world.Markers = Show(Child(world.Root, "Site markers"), mesh, new Material(shader) { name = "Markers" });
+            world.Markers = Show(Child(world.Root, "Site markers"), mesh, Own(world, new Material(shader) { name = "Markers" }));
         }
     }
 
     private static void BuildTrees(BuiltWorld world, Shader shader)
     {
         var layout = world.Layout;
-        var material = new Material(shader) { name = "Trees" };
+        var material = Own(world, new Material(shader) { name = "Trees" });
         var renderers = new List<MeshRenderer>();
         var trunks = new List<CapsuleCollider>();
 
@@ -193,8 +196,11 @@ public static class WorldBuilder
         return go;
     }
 
+    private static T Own<T>(BuiltWorld world, T asset) where T : EngineObject => world.Root.GetComponent<WorldAssets>()!.Own(asset);
+
     private static MeshRenderer Show(GameObject go, Mesh mesh, Material material)
     {
+        go.transform.root.GetComponent<WorldAssets>()!.Own(mesh);
         go.AddComponent<MeshFilter>().sharedMesh = mesh;
         var r = go.AddComponent<MeshRenderer>();
         r.sharedMaterial = material;
