@@ -39,18 +39,18 @@ public static class WorldBuilder
         assets.Sky = RenderSettings.skybox is { } sky ? assets.Own(sky) : null;
         // Opaque objects draw in the order they were made: trees and markers before the ground, so that the ground
         // hidden behind them fails the depth test instead of being shaded and then painted over.
+        var ground = new TerrainSurface(layout);
         BuildTrees(world, vertexLit);
-        BuildMarkers(world, vertexLit);
-        BuildTerrain(world, vertexLit);
+        BuildMarkers(world, ground, vertexLit);
+        BuildTerrain(world, ground, vertexLit);
         BuildWater(world, vertexLit);
         BuildFallThroughZone(world);
         world.Camera = BuildCamera(layout);
         return world;
     }
 
-    private static void BuildTerrain(BuiltWorld world, Shader shader)
+    private static void BuildTerrain(BuiltWorld world, TerrainSurface surface, Shader shader)
     {
-        var surface = new TerrainSurface(world.Layout);
         var terrainObject = Child(world.Root, "Terrain");
         terrainObject.transform.position = TerrainSurface.Origin;
         var collider = terrainObject.AddComponent<TerrainCollider>();
@@ -83,10 +83,10 @@ public static class WorldBuilder
         world.Water = Show(Child(world.Root, "River"), mesh, material);
     }
 
-    private static void BuildMarkers(BuiltWorld world, Shader shader)
+    private static void BuildMarkers(BuiltWorld world, TerrainSurface ground, Shader shader)
     {
         var b = new ColoredMeshBuilder();
-        world.MarkedSites = SiteMarkers.Append(b, world.Layout);
+        world.MarkedSites = SiteMarkers.Append(b, world.Layout, ground);
         if (b.ToMesh("Site markers") is { } mesh)
         {
             world.Markers = Show(Child(world.Root, "Site markers"), mesh, Own(world, new Material(shader) { name = "Markers" }));

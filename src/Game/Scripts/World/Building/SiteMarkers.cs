@@ -31,7 +31,8 @@ internal static class SiteMarkers
     };
 
     /// <summary>Adds the markers of every marked site of the layout; returns the sites marked.</summary>
-    public static List<WorldSite> Append(ColoredMeshBuilder b, WorldLayout layout)
+    /// <remarks>Markers stand on the sampled ground the player walks on (<paramref name="ground"/>), not on the exact height function.</remarks>
+    public static List<WorldSite> Append(ColoredMeshBuilder b, WorldLayout layout, TerrainSurface ground)
     {
         var marked = new List<WorldSite>();
         foreach (var site in layout.Sites)
@@ -41,14 +42,14 @@ internal static class SiteMarkers
                 continue;
             }
 
-            Append(b, site, layout.Terrain);
+            Append(b, site, ground);
             marked.Add(site);
         }
 
         return marked;
     }
 
-    private static void Append(ColoredMeshBuilder b, WorldSite site, TerrainShape terrain)
+    private static void Append(ColoredMeshBuilder b, WorldSite site, TerrainSurface terrain)
     {
         var rot = site.Rotation;
         var color = ColorOf(site.Kind);
@@ -60,9 +61,8 @@ internal static class SiteMarkers
         switch (site.Kind)
         {
             case WorldSiteKind.PlayerSpawn or WorldSiteKind.PlayerSafePoint or WorldSiteKind.TimberTruckRoute:
-                // Spots to stand on or drive through: a thin plate lying on the ground, never in the way.
-                var tilt = Quaternion.FromToRotation(Vector3.UnitY, terrain.NormalAt(ground.X, ground.Z));
-                Block(b, terrain, ground, tilt * rot, half, 0.04f, pale);
+                // Spots to stand on or drive through: a patch painted on the ground, never in the way.
+                Patch(b, terrain, ground, rot, half, color);
                 return;
             case WorldSiteKind.MoneyCaseSpot or WorldSiteKind.DecorationSpot or WorldSiteKind.WorldRadio
                 or WorldSiteKind.SpecialOrderRequester or WorldSiteKind.ChainsawPedestal:
@@ -92,15 +92,44 @@ internal static class SiteMarkers
         Block(b, terrain, ground + new Vector3(0f, 1.5f, 0f), rot, new Vector2(0.45f, 0.06f), 0.3f, color);
     }
 
+    /// <summary>A thin patch following the ground's shape a few centimetres above it.</summary>
+    private static void Patch(ColoredMeshBuilder b, TerrainSurface terrain, Vector3 centre, Quaternion rot, Vector2 half, Color color)
+    {
+        const float lift = 0.08f;
+        const float step = 0.25f;
+        var nx = Math.Max(1, (int)MathF.Ceiling(2f * half.X / step));
+        var nz = Math.Max(1, (int)MathF.Ceiling(2f * half.Y / step));
+        var first = b.VertexCount;
+        for (var j = 0; j <= nz; j++)
+        {
+            for (var i = 0; i <= nx; i++)
+            {
+                var local = new Vector3(-half.X + 2f * half.X * i / nx, 0f, -half.Y + 2f * half.Y * j / nz);
+                var p = centre + Vector3.Transform(local, rot);
+                p.Y = terrain.HeightAt(p.X, p.Z) + lift;
+                b.Vertex(p, terrain.NormalAt(p.X, p.Z), color);
+            }
+        }
+
+        for (var j = 0; j < nz; j++)
+        {
+            for (var i = 0; i < nx; i++)
+            {
+                var a = first + j * (nx + 1) + i;
+                b.Quad(a, a + 1, a + nx + 2, a + nx + 1, Vector3.UnitY);
+            }
+        }
+    }
+
     /// <summary>
     /// A block <paramref name="height"/> high whose foot is <paramref name="ground"/>.Y above the terrain under its
     /// centre, sunk a little so that slopes do not show its foot.
     /// </summary>
-    private static void Block(ColoredMeshBuilder b, TerrainShape terrain, Vector3 ground, Quaternion rot, Vector2 half, float height, Color color)
+    private static void Block(ColoredMeshBuilder b, TerrainSurface terrain, Vector3 ground, Quaternion rot, Vector2 half, float height, Color color)
     {
         const float sink = 0.3f;
         // Each piece stands on the ground under its own centre (an outline may cross uneven ground).
-        ground.Y += terrain.SampleHeight(ground.X, ground.Z);
+        ground.Y += terrain.HeightAt(ground.X, ground.Z);
         var centre = ground + new Vector3(0f, (height - sink) * 0.5f, 0f);
         b.Box(centre, new Vector3(half.X, (height + sink) * 0.5f, half.Y), rot, color);
     }

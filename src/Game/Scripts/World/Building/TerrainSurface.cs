@@ -51,6 +51,32 @@ internal sealed class TerrainSurface
     /// <summary>Extent of the grid along x and z.</summary>
     public float Size => Cells * CellSize;
 
+    /// <summary>
+    /// The height of the sampled ground at a world x/z (clamped to the map): the same two triangles per cell as the
+    /// collider and the render tiles, so it is where a body actually rests.
+    /// </summary>
+    public float HeightAt(float worldX, float worldZ)
+    {
+        var fx = Math.Clamp((worldX - Origin.X) / CellSize, 0f, Cells);
+        var fz = Math.Clamp((worldZ - Origin.Z) / CellSize, 0f, Cells);
+        var x0 = Math.Min((int)fx, Cells - 1);
+        var z0 = Math.Min((int)fz, Cells - 1);
+        float tx = fx - x0, tz = fz - z0;
+        float h00 = H(x0, z0), h10 = H(x0 + 1, z0), h01 = H(x0, z0 + 1), h11 = H(x0 + 1, z0 + 1);
+        return tx + tz <= 1f
+            ? h00 + (h10 - h00) * tx + (h01 - h00) * tz
+            : h11 + (h01 - h11) * (1f - tx) + (h10 - h11) * (1f - tz);
+    }
+
+    /// <summary>The sampled ground's normal at a world x/z, from its heights half a metre around.</summary>
+    public Vector3 NormalAt(float worldX, float worldZ)
+    {
+        const float e = 0.5f;
+        var dx = (HeightAt(worldX + e, worldZ) - HeightAt(worldX - e, worldZ)) / (2f * e);
+        var dz = (HeightAt(worldX, worldZ + e) - HeightAt(worldX, worldZ - e)) / (2f * e);
+        return Vector3.Normalize(new Vector3(-dx, 1f, -dz));
+    }
+
     /// <summary>The ground colour of a surface kind.</summary>
     public static Color ColorOf(SurfaceType surface) => surface switch
     {
