@@ -37,9 +37,9 @@ public static class WorldBuilder
         world.Sun = WorldAtmosphere.Apply(root.transform);
         assets.Sun = world.Sun;
         assets.Sky = RenderSettings.skybox is { } sky ? assets.Own(sky) : null;
+        var ground = new TerrainSurface(layout);
         // Opaque objects draw in the order they were made: trees and markers before the ground, so that the ground
         // hidden behind them fails the depth test instead of being shaded and then painted over.
-        var ground = new TerrainSurface(layout);
         BuildTrees(world, vertexLit);
         BuildMarkers(world, ground, vertexLit);
         BuildTerrain(world, ground, vertexLit);
