@@ -13,6 +13,8 @@ public static class Program
         ["tweens"] = TweenBenchmark.Run,
         ["save-store"] = SaveStoreBenchmark.Run,
         ["physics"] = PhysicsBenchmark.Run,
+        ["effects"] = EffectsBenchmark.Run,
+        ["render"] = () => Calderwynfield.Engine.Raylib.Diagnostics.RenderBenchmark.RunAndReport(),
     };
 
     public static int Main(string[] args)

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Calderwynfield.Common;
 
 namespace Calderwynfield.Desktop;
 
@@ -13,7 +14,8 @@ internal sealed class CommandLine
         "  --data-dir DIR       keep saves, preferences and logs in DIR\n" +
         "                       (default: $XDG_DATA_HOME/calderwynfield or ~/.local/share/calderwynfield)\n" +
         "  --seed N             seed the shared random source with the integer N\n" +
-        "  --size WxH           window size in pixels (default 1280x720)";
+        "  --size WxH           window size in pixels (default 1280x720)\n" +
+        "  --build-type TYPE    developer setting: Release (default) or Test";
 
     public bool Help { get; private set; }
     public int Frames { get; private set; }
@@ -22,6 +24,7 @@ internal sealed class CommandLine
     public int? Seed { get; private set; }
     public int Width { get; private set; } = 1280;
     public int Height { get; private set; } = 720;
+    public BuildTypes? BuildType { get; private set; }
 
     /// <summary>Parses the arguments; on a mistake returns null and says why in <paramref name="error"/>.</summary>
     public static CommandLine? Parse(IReadOnlyList<string> args, out string? error)
@@ -84,6 +87,15 @@ internal sealed class CommandLine
                         }
 
                         (c.Width, c.Height) = (w, h);
+                        break;
+                    case "--build-type":
+                        var bt = Value();
+                        if (!Bootstrap.TryParseBuildType(bt, out var parsed))
+                        {
+                            throw new FormatException($"--build-type needs Release or Test, not '{bt}'.");
+                        }
+
+                        c.BuildType = parsed;
                         break;
                     default:
                         throw new FormatException($"Unknown option '{a}'.");

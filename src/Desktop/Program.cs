@@ -1,3 +1,4 @@
+using Calderwynfield.Common;
 using Calderwynfield.Engine;
 using Calderwynfield.Engine.Raylib;
 
@@ -8,6 +9,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        EngineCulture.UseInvariant();
         var options = CommandLine.Parse(args, out var error);
         if (options is null)
         {
@@ -72,6 +74,8 @@ public static class Program
         {
             Rng.InitState(seed);
         }
+
+        Initializer.DeveloperBuildType = options.BuildType;
 
         GameEntry.RegisterScenes();
         if (SceneManager.sceneCountInBuildSettings == 0)

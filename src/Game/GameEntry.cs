@@ -1,4 +1,5 @@
 using Calderwynfield.Engine;
+using Calderwynfield.Managers;
 using Calderwynfield.World;
 
 namespace Calderwynfield;
@@ -6,16 +7,22 @@ namespace Calderwynfield;
 /// <summary>The game's entry: registers its scenes in build order. Scene 0 is the boot scene.</summary>
 public static class GameEntry
 {
-    /// <summary>The game scene's name.</summary>
-    public const string GameSceneName = "Game";
-
-    /// <summary>Adds the game's scenes to the build list.</summary>
+    /// <summary>Adds the game's scenes to the build list: the boot scene, then the game scene with its world.</summary>
     public static void RegisterScenes()
     {
-        SceneManager.RegisterScene(0, GameSceneName, _ =>
+        GameScenes.BuildWorld = BuildWorld;
+        GameScenes.Register();
+    }
+
+    /// <summary>The game scene's world: the map, whose safe points the game controller hands out.</summary>
+    private static void BuildWorld(Scene scene)
+    {
+        var world = WorldBuilder.Build();
+        foreach (var controller in scene.FindObjectsOfType<GameController>(true))
         {
-            WorldBuilder.Build();
-            Application.targetFrameRate = 60;
-        });
+            controller.PlayerSafePoints = world.SafePoints.ToArray();
+        }
+
+        Application.targetFrameRate = 60;
     }
 }

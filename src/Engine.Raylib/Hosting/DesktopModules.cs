@@ -9,8 +9,8 @@ internal static class DesktopModules
 {
     public static readonly Action[] Installers =
     [
-        // Input back-end (polls keyboard and mouse in the input phase):   Input.RaylibInput.Install,
-        // Audio back-end (device, sounds, streams):                       Audio.RaylibAudio.Install,
-        // UI canvas drawing (render phase, order 100):                    UI.RaylibUi.Install,
+        UI.RaylibUiModule.Install,      // keyboard/mouse input back-end and the UI canvas drawing (render order 100)
+        RaylibAudioModule.Install,      // audio device, sounds and streams; silent without a device
+        RaylibPlatformOverlay.Install,  // the desktop stand-ins' overlays (advertisements, game services)
     ];
 }

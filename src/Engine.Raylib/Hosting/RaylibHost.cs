@@ -37,7 +37,7 @@ public sealed class RaylibHost : IWindowState
     /// <summary>
     /// Opens the window and runs until the game quits. <paramref name="boot"/> runs once after the engine reset
     /// and module installs (register and load the first scene there). Returns the process exit code: 0 on a
-    /// normal quit, 2 without a display, 3 when the screenshot could not be written.
+    /// normal quit, 2 without a display, 3 when the screenshot could not be written, 4 when no window could be opened.
     /// </summary>
     public int Run(Action boot)
     {
@@ -50,6 +50,12 @@ public sealed class RaylibHost : IWindowState
         Rl.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
         Rl.SetConfigFlags(Raylib_cs.ConfigFlags.ResizableWindow);
         Rl.InitWindow(Math.Max(1, _options.Width), Math.Max(1, _options.Height), _options.Title);
+        if (!Rl.IsWindowReady())
+        {
+            Console.Error.WriteLine("Could not open the game window; the game needs OpenGL 3.3.");
+            return 4;
+        }
+
         Rl.SetExitKey(Raylib_cs.KeyboardKey.Null);
 
         var exit = 0;
@@ -58,7 +64,7 @@ public sealed class RaylibHost : IWindowState
             EngineRuntime.ResetAll();
             Application.isBatchMode = false;
             EngineRuntime.Window = this;
-            Screen.SetSize(Rl.GetScreenWidth(), Rl.GetScreenHeight());
+            UpdateScreenSize();
             Renderer = new RaylibRenderer();
             Renderer.Install();
             foreach (var install in DesktopModules.Installers)
@@ -98,7 +104,7 @@ public sealed class RaylibHost : IWindowState
                 Application.Quit();
             }
 
-            Screen.SetSize(Rl.GetScreenWidth(), Rl.GetScreenHeight());
+            UpdateScreenSize();
             Rl.BeginDrawing();
             EngineRuntime.RunFrame(dt);
             FramesRun++;
@@ -122,6 +128,13 @@ public sealed class RaylibHost : IWindowState
         }
 
         return exit;
+    }
+
+    /// <summary>The surface size for cameras and for screen-space canvases.</summary>
+    private static void UpdateScreenSize()
+    {
+        int w = Rl.GetScreenWidth(), h = Rl.GetScreenHeight();
+        Screen.SetSize(w, h);
     }
 
     private void ApplyFrameRate()

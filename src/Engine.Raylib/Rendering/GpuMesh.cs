@@ -31,6 +31,9 @@ internal sealed class GpuMesh : IDisposable
 
     public int SubmeshCount => _submeshes.Length;
 
+    /// <summary>The renderer frame in which this copy was last drawn.</summary>
+    public int LastUsedFrame { get; set; }
+
     /// <summary>Uploads again when the mesh changed since the last call; false when the shape changed (rebuild needed).</summary>
     public bool Refresh(Mesh mesh)
     {
@@ -57,6 +60,7 @@ internal sealed class GpuMesh : IDisposable
                     Raylib_cs.Raylib.UpdateMeshBuffer(n, 1, n.TexCoords, vc * 8, 0);
                     Raylib_cs.Raylib.UpdateMeshBuffer(n, 2, n.Normals, vc * 12, 0);
                     Raylib_cs.Raylib.UpdateMeshBuffer(n, 3, n.Colors, vc * 4, 0);
+                    Raylib_cs.Raylib.UpdateMeshBuffer(n, 4, n.Tangents, vc * 16, 0);
                 }
             }
         }
@@ -94,6 +98,7 @@ internal sealed class GpuMesh : IDisposable
         native.AllocTexCoords();
         native.AllocNormals();
         native.AllocColors();
+        native.AllocTangents();
         native.AllocIndices();
         var chunk = new Chunk { Native = native, Remap = piece.Vertices };
         Fill(mesh, chunk);
@@ -117,6 +122,8 @@ internal sealed class GpuMesh : IDisposable
         var np = c.Native.NormalsAs<Vector3>();
         var tp = c.Native.TexCoordsAs<Vector2>();
         var cp = c.Native.ColorsAs<Raylib_cs.Color>();
+        var tan = mesh.TangentSpan;
+        var gp = c.Native.TangentsAs<Vector4>();
         var remap = c.Remap;
         for (var i = 0; i < remap.Length; i++)
         {
@@ -124,8 +131,9 @@ internal sealed class GpuMesh : IDisposable
             vp[i] = pos[g];
             np[i] = nrm.Length > 0 ? nrm[g] : Vector3.UnitY;
             tp[i] = uv.Length > 0 ? uv[g] : Vector2.Zero;
+            gp[i] = tan.Length > 0 ? tan[g] : new Vector4(1f, 0f, 0f, 1f);
             // No colours read as black, as the shaders that use vertex colour expect.
-            cp[i] = col.Length > 0 ? Convert.ToRaylib(col[g]) : new Raylib_cs.Color(0, 0, 0, 255);
+            cp[i] = col.Length > 0 ? RlConvert.ToRaylib(col[g]) : new Raylib_cs.Color(0, 0, 0, 255);
         }
     }
 

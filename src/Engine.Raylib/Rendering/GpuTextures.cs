@@ -49,7 +49,7 @@ internal sealed class GpuTextures : IDisposable
             _entries[t] = e;
             Apply(t, e);
         }
-        else if (e.Version != t.Version)
+        else if (e.Version != t.Version && t.filePath is null)
         {
             Rl.UpdateTexture(e.Native, t.PixelSpan);
             e.Version = t.Version;
@@ -78,6 +78,20 @@ internal sealed class GpuTextures : IDisposable
 
     private static unsafe Raylib_cs.Texture2D Upload(Texture2D t)
     {
+        if (t.filePath is { } path)
+        {
+            if (File.Exists(path))
+            {
+                var fromFile = Rl.LoadTexture(path);
+                if (fromFile.Id != 0)
+                {
+                    return fromFile;
+                }
+            }
+
+            Debug.LogWarning($"Texture '{t.name}': could not load '{path}'; drawing its pixels instead.", t);
+        }
+
         var img = Rl.GenImageColor(t.width, t.height, new Raylib_cs.Color(0, 0, 0, 0));
         var dst = new Span<Color32>(img.Data, t.width * t.height);
         t.PixelSpan.CopyTo(dst);

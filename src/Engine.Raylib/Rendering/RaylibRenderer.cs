@@ -22,18 +22,27 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     private static readonly int MainTexStId = Shader.PropertyToID("_MainTex_ST");
     private static readonly int MainTexId = Shader.PropertyToID("_MainTex");
     private static readonly int UseVertexColorId = Shader.PropertyToID("_UseVertexColor");
+    private static readonly int BumpMapId = Shader.PropertyToID("_BumpMap");
+    private static readonly int HasBumpMapId = Shader.PropertyToID("_HasBumpMap");
+
+    private const int UnusedFrames = 600;
 
     private readonly Dictionary<Mesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Mesh> _stale = new();
+    private int _frame;
     private readonly Dictionary<string, ShaderProgram> _programs = new(StringComparer.Ordinal);
     private readonly List<ShaderProgram> _uniquePrograms = new();
     private readonly GpuTextures _textures = new();
     private readonly VisibleSet _visible = new();
+    private readonly List<Light> _lamps = new();
     private readonly Vector4[] _lampPos = new Vector4[MaxLamps];
     private readonly Vector4[] _lampColor = new Vector4[MaxLamps];
     private readonly Vector4[] _lampDir = new Vector4[MaxLamps];
     private ShaderProgram _standard = null!;
-    private Raylib_cs.Texture2D _whiteTexture;
+    private uint _whiteTextureId;
     private IDisposable? _hook;
+    private Matrix4x4 _viewProj;
+    private ShaderProgram? _bound;
 
     /// <summary>Objects drawn in the last frame (after culling), for overlays and benchmarks.</summary>
     public int LastDrawnRenderers { get; private set; }
@@ -55,10 +64,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             _programs[Shader.UnlitName] = ShaderProgram.Load(Shader.UnlitName, "lit.vs", "unlit.fs");
             _uniquePrograms.Add(_standard);
             _uniquePrograms.Add(_programs[Shader.UnlitName]);
-            unsafe
-            {
-                _whiteTexture = _standard.Material.Maps[0].Texture;
-            }
+            _whiteTextureId = Rlgl.GetTextureIdDefault();
         }
 
         RenderBackend.Current = this;
@@ -86,6 +92,12 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     {
         LastDrawnRenderers = 0;
         LastDrawCalls = 0;
+        _frame++;
+        if (_frame % 300 == 0)
+        {
+            ReleaseUnused();
+        }
+
         var cameras = Camera.allCameras;
         if (cameras.Length == 0)
         {
@@ -126,10 +138,12 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         LastDrawnRenderers += _visible.Opaque.Count + _visible.Blended.Count;
 
         // Enter 3D through the library (it saves and restores its 2D matrices), then put in our own matrices.
+        // Meshes are drawn straight through rlgl with the program kept bound, which costs far less per draw
+        // than the library's DrawMesh (that rebinds the program and every texture slot each time).
         Rl.BeginMode3D(new Raylib_cs.Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, Raylib_cs.CameraProjection.Perspective));
         Rlgl.Viewport(vx, vy, vw, vh);
-        Rlgl.SetMatrixProjection(Convert.ToRaylib(proj));
-        Rlgl.SetMatrixModelView(Convert.ToRaylib(view));
+        Rlgl.SetMatrixProjection(RlConvert.ToRaylib(proj));
+        Rlgl.SetMatrixModelView(RlConvert.ToRaylib(view));
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
 
@@ -137,6 +151,10 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         {
             SetFrameUniforms(p, camPos);
         }
+
+        _viewProj = view * proj;
+        _bound = null;
+        Rlgl.DrawRenderBatchActive();
 
         foreach (var item in _visible.Opaque)
         {
@@ -151,17 +169,21 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
                 DrawRenderer(item, blended: false);
             }
 
-            Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
             foreach (var item in _visible.Blended)
             {
                 DrawRenderer(item, blended: true);
             }
 
-            Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
         }
 
+        Rlgl.DisableVertexArray();
+        Rlgl.ActiveTextureSlot(1);
+        Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(GlCullBack);
         Rlgl.EnableBackfaceCulling();
@@ -180,7 +202,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         var sky = cam.clearFlags == CameraClearFlags.Skybox && RenderSettings.skybox is { } m ? m : null;
         if (sky is null)
         {
-            var c = Convert.ToRaylib(cam.backgroundColor);
+            var c = RlConvert.ToRaylib(cam.backgroundColor);
             if (full)
             {
                 Rl.ClearBackground(c);
@@ -196,8 +218,8 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         // Sky: a vertical gradient from the horizon colour to the zenith colour of the sky material.
         var top = sky.HasProperty("_SkyColor") ? sky.GetColor("_SkyColor") : sky.color;
         var horizon = sky.HasProperty("_HorizonColor") ? sky.GetColor("_HorizonColor") : RenderSettings.fogColor;
-        Rl.ClearBackground(Convert.ToRaylib(horizon));
-        Rl.DrawRectangleGradientV(x, targetHeight - y - h, w, h, Convert.ToRaylib(top), Convert.ToRaylib(horizon));
+        Rl.ClearBackground(RlConvert.ToRaylib(horizon));
+        Rl.DrawRectangleGradientV(x, targetHeight - y - h, w, h, RlConvert.ToRaylib(top), RlConvert.ToRaylib(horizon));
         Rlgl.DrawRenderBatchActive();
     }
 
@@ -206,7 +228,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         var gpu = GetGpuMesh(item.Mesh);
         var materials = item.Renderer.MaterialSpan;
         var subCount = gpu.SubmeshCount;
-        var model = Convert.ToRaylib(item.LocalToWorld);
+        var world = item.LocalToWorld;
         var mirrored = item.LocalToWorld.GetDeterminant() < 0f;
         var block = item.Renderer.PropertyBlock;
         for (var i = 0; i < materials.Length; i++)
@@ -232,10 +254,19 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
                 Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
             }
 
+            SetMatrices(program, world);
             for (var c = 0; c < gpu.ChunkCount(sub); c++)
             {
-                Rl.DrawMesh(gpu.ChunkAt(sub, c), program.Material, model);
-                LastDrawCalls++;
+                var chunk = gpu.ChunkAt(sub, c);
+                if (Rlgl.EnableVertexArray(chunk.VaoId))
+                {
+                    unsafe
+                    {
+                        Rlgl.DrawVertexArrayElements(0, chunk.TriangleCount * 3, null);
+                    }
+
+                    LastDrawCalls++;
+                }
             }
         }
     }
@@ -246,15 +277,39 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         {
             if (gpu.Refresh(mesh))
             {
+                gpu.LastUsedFrame = _frame;
                 return gpu;
             }
 
             gpu.Dispose();
         }
 
-        gpu = new GpuMesh(mesh);
+        gpu = new GpuMesh(mesh) { LastUsedFrame = _frame };
         _meshes[mesh] = gpu;
         return gpu;
+    }
+
+    /// <summary>
+    /// Frees GPU copies of meshes not drawn for a while (dropped meshes are often never destroyed); a mesh that
+    /// shows again is simply uploaded again.
+    /// </summary>
+    private void ReleaseUnused()
+    {
+        _stale.Clear();
+        foreach (var (mesh, gpu) in _meshes)
+        {
+            if (_frame - gpu.LastUsedFrame > UnusedFrames || !EngineObject.Alive(mesh))
+            {
+                _stale.Add(mesh);
+            }
+        }
+
+        foreach (var mesh in _stale)
+        {
+            ReleaseMesh(mesh);
+        }
+
+        _stale.Clear();
     }
 
     private static void SetCulling(CullMode mode, bool mirrored)
@@ -271,8 +326,36 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.SetCullFace(hideAuthoredBack != mirrored ? GlCullFront : GlCullBack);
     }
 
+    /// <summary>Model, normal and model-view-projection matrices of one draw.</summary>
+    private void SetMatrices(ShaderProgram p, Matrix4x4 world)
+    {
+        if (p.LocMvp >= 0)
+        {
+            Rlgl.SetUniformMatrix(p.LocMvp, RlConvert.ToRaylib(world * _viewProj));
+        }
+
+        if (p.LocModel >= 0)
+        {
+            Rlgl.SetUniformMatrix(p.LocModel, RlConvert.ToRaylib(world));
+        }
+
+        if (p.LocNormal >= 0)
+        {
+            // Normals go through the inverse transpose; in row-vector form that is the transposed inverse.
+            var n = Matrix4x4.Invert(world, out var inv) ? Matrix4x4.Transpose(inv) : Matrix4x4.Identity;
+            Rlgl.SetUniformMatrix(p.LocNormal, RlConvert.ToRaylib(n));
+        }
+    }
+
     private void Bind(ShaderProgram p, Material mat, MaterialPropertyBlock? block)
     {
+        if (!ReferenceEquals(_bound, p))
+        {
+            Rlgl.EnableShader(p.Native.Id);
+            p.Set(p.LocTexture0, 0);
+            _bound = p;
+        }
+
         var props = mat.Properties;
         p.Set(p.Location(ColorId), props.Vectors.GetValueOrDefault(ColorId, Vector4.One));
         p.Set(p.Location(EmissionId), props.Vectors.GetValueOrDefault(EmissionId, Vector4.Zero));
@@ -289,10 +372,22 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             }
         }
 
-        unsafe
+        var id = _textures.TryGet(tex, out var native) ? native.Id : _whiteTextureId;
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(id);
+
+        var bumpLoc = p.Location(BumpMapId);
+        if (bumpLoc >= 0)
         {
-            p.Material.Maps[0].Texture = _textures.TryGet(tex, out var native) ? native : _whiteTexture;
-            p.Material.Maps[0].Color = new Raylib_cs.Color(255, 255, 255, 255);
+            var hasBump = _textures.TryGet(mat.GetTexture(BumpMapId), out var bump);
+            p.Set(p.Location(HasBumpMapId), hasBump ? 1f : 0f);
+            if (hasBump)
+            {
+                p.Set(bumpLoc, 1);
+                Rlgl.ActiveTextureSlot(1);
+                Rlgl.EnableTexture(bump.Id);
+                Rlgl.ActiveTextureSlot(0);
+            }
         }
     }
 
@@ -322,26 +417,16 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             RenderSettings.fog ? (float)RenderSettings.fogMode : 0f,
             RenderSettings.fogDensity, RenderSettings.fogStartDistance, RenderSettings.fogEndDistance));
 
-        var n = 0;
-        foreach (var l in Light.ActiveLights)
+        var n = PickLamps(camPos);
+        for (var i = 0; i < n; i++)
         {
-            if (n >= MaxLamps)
-            {
-                break;
-            }
-
-            if (l.type == LightType.Directional || !l.isActiveAndEnabled || l.intensity <= 0f)
-            {
-                continue;
-            }
-
+            var l = _lamps[i];
             var c = l.color * l.intensity;
-            _lampPos[n] = new Vector4(l.transform.position, l.range);
-            _lampColor[n] = new Vector4(c.r, c.g, c.b, 1f);
-            _lampDir[n] = l.type == LightType.Spot
+            _lampPos[i] = new Vector4(l.transform.position, l.range);
+            _lampColor[i] = new Vector4(c.r, c.g, c.b, 1f);
+            _lampDir[i] = l.type == LightType.Spot
                 ? new Vector4(l.direction, MathF.Cos(l.spotAngle * 0.5f * MathF.PI / 180f))
                 : new Vector4(0, 0, 0, -2f);
-            n++;
         }
 
         p.Set(p.Location("_LampCount"), n);
@@ -362,6 +447,28 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     }
 
     private static Vector3 Rgb(Color c) => new(c.r, c.g, c.b);
+
+    /// <summary>The lamps (point and spot) whose reach comes nearest the camera, at most four.</summary>
+    private int PickLamps(Vector3 camPos)
+    {
+        _lamps.Clear();
+        foreach (var l in Light.ActiveLights)
+        {
+            if (l.type != LightType.Directional && l.isActiveAndEnabled && l.intensity > 0f && l.range > 0f)
+            {
+                _lamps.Add(l);
+            }
+        }
+
+        if (_lamps.Count > MaxLamps)
+        {
+            _lamps.Sort((a, b) => Gap(a).CompareTo(Gap(b)));
+        }
+
+        return Math.Min(MaxLamps, _lamps.Count);
+
+        float Gap(Light l) => Vector3.Distance(l.transform.position, camPos) - l.range;
+    }
 
     private static Light? BrightestDirectional()
     {

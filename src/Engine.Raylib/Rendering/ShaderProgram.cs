@@ -16,16 +16,18 @@ internal sealed class ShaderProgram : IDisposable
     {
         Name = name;
         Native = shader;
-        Material = Rl.LoadMaterialDefault();
-        Material.Shader = shader;
+        LocMvp = Rl.GetShaderLocation(shader, "mvp");
+        LocModel = Rl.GetShaderLocation(shader, "matModel");
+        LocNormal = Rl.GetShaderLocation(shader, "matNormal");
+        LocTexture0 = Rl.GetShaderLocation(shader, "texture0");
     }
+
+    /// <summary>Locations of the per-draw matrices and the main sampler (-1 when unused).</summary>
+    public readonly int LocMvp, LocModel, LocNormal, LocTexture0;
 
     public string Name { get; }
 
     public Raylib_cs.Shader Native { get; }
-
-    /// <summary>The native material DrawMesh takes: this program plus the bound main texture.</summary>
-    public Raylib_cs.Material Material;
 
     /// <summary>Loads a program from embedded sources; a line "//#include common" pulls in the shared lighting code.</summary>
     public static ShaderProgram Load(string name, string vertexResource, string fragmentResource)
@@ -102,7 +104,6 @@ internal sealed class ShaderProgram : IDisposable
 
     public void Dispose()
     {
-        // The material's maps array is freed with the program; the shader itself is unloaded here.
         Rl.UnloadShader(Native);
     }
 }

@@ -142,3 +142,43 @@ public class EnvironmentTests : IDisposable
         Assert.Empty(Light.ActiveLights);
     }
 }
+
+public class SpriteRendererTests : IDisposable
+{
+    private readonly HeadlessHost _host = new HeadlessHost().CaptureLog();
+
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void A_sprite_draws_as_a_blended_quad_sized_by_pixels_per_unit_around_its_pivot()
+    {
+        var tex = new Texture2D(200, 100);
+        var sprite = Sprite.Create(tex, new Rect(100, 0, 100, 100), new System.Numerics.Vector2(0.5f, 0f), pixelsPerUnit: 50f);
+        var go = new GameObject("marker");
+        go.transform.position = new System.Numerics.Vector3(0, 0, 5);
+        var sr = go.AddComponent<SpriteRenderer>();
+        Assert.Null(sr.DrawnMesh);
+        sr.sprite = sprite;
+        sr.color = new Color(1, 0, 0, 0.5f);
+
+        Assert.True(sr.sharedMaterial!.IsTransparent);
+        Assert.Equal(CullMode.Off, sr.sharedMaterial.cullMode);
+        var b = sr.bounds;
+        Assert.Equal(new System.Numerics.Vector3(-1, 0, 5), b.min);
+        Assert.Equal(new System.Numerics.Vector3(1, 2, 5), b.max);
+        var uv = sr.DrawnMesh!.uv;
+        Assert.Equal(new System.Numerics.Vector2(0.5f, 0), uv[0]);
+        Assert.Equal(new System.Numerics.Vector2(1, 1), uv[2]);
+        sr.flipX = true;
+        Assert.Equal(new System.Numerics.Vector2(1, 0), sr.DrawnMesh!.uv[0]);
+
+        var block = new MaterialPropertyBlock();
+        sr.GetPropertyBlock(block);
+        Assert.Equal(new Color(1, 0, 0, 0.5f), block.GetColor("_Color"));
+
+        var cam = new GameObject("cam").AddComponent<Camera>();
+        var set = new VisibleSet();
+        set.Collect(cam);
+        Assert.Contains(set.Blended, v => ReferenceEquals(v.Renderer, sr));
+    }
+}

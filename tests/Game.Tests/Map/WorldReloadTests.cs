@@ -1,4 +1,5 @@
 using Calderwynfield.Engine;
+using Calderwynfield.Managers;
 using Calderwynfield.World;
 
 namespace Calderwynfield.Game.Tests.Map;
@@ -13,7 +14,7 @@ public sealed class WorldReloadTests : IDisposable
     public void Reloading_the_game_scene_frees_the_previous_maps_meshes_and_materials()
     {
         BuiltWorld? built = null;
-        SceneManager.RegisterScene(0, GameEntry.GameSceneName, _ => built = WorldBuilder.Build());
+        SceneManager.RegisterScene(0, "Game", _ => built = WorldBuilder.Build());
         SceneManager.LoadScene(0);
         _host.Step();
         var first = built!;
@@ -34,5 +35,24 @@ public sealed class WorldReloadTests : IDisposable
         Assert.Same(built!.Sun, RenderSettings.sun);
         Assert.All(built.Root.GetComponentsInChildren<MeshFilter>(), f => Assert.True(EngineObject.Alive(f.sharedMesh)));
         Assert.Single(EngineObject.FindObjectsOfType<TerrainCollider>());
+    }
+
+    [Fact]
+    public void The_game_scene_builds_the_map_and_hands_its_safe_points_to_the_game_controller()
+    {
+        GameEntry.RegisterScenes();
+        SceneManager.LoadScene(GameScenes.GameSceneIndex);
+        _host.StepFrames(2);
+
+        Assert.Single(EngineObject.FindObjectsOfType<TerrainCollider>());
+        var controller = Assert.Single(EngineObject.FindObjectsOfType<GameController>());
+        var layout = WorldLayout.Default;
+        var expected = layout.OfKind(WorldSiteKind.PlayerSafePoint).ToList();
+        Assert.Equal(expected.Select(s => s.Name), controller.PlayerSafePoints!.Select(t => t!.name));
+        Assert.Equal(expected.Select(s => s.Position), controller.PlayerSafePoints!.Select(t => t!.position));
+
+        var third = layout.Get(WorldSiteNames.SafePoint(3)).Position;
+        Assert.True(controller.TryGetClosestPlayerSafePoint(third + new System.Numerics.Vector3(2f, 0f, 1f), out var closest));
+        Assert.Equal(WorldSiteNames.SafePoint(3), closest!.name);
     }
 }

@@ -4,8 +4,11 @@ in vec3 fragPosition;
 in vec2 fragTexCoord;
 in vec3 fragNormal;
 in vec4 fragColor;
+in vec4 fragTangent;
 
 uniform sampler2D texture0;
+uniform sampler2D _BumpMap;
+uniform float _HasBumpMap;
 uniform vec4 _Color;
 uniform vec4 _EmissionColor;
 uniform float _UseVertexColor;
@@ -20,6 +23,13 @@ void main()
     // The view is mirrored to turn the left-handed world into GL's frame, so authored front faces reach GL as
     // its back faces: flip the normal on what GL calls front (seen only on two-sided materials).
     if (gl_FrontFacing) n = -n;
+    if (_HasBumpMap > 0.5)
+    {
+        vec3 t = normalize(fragTangent.xyz - n * dot(n, fragTangent.xyz));
+        vec3 b = cross(n, t) * fragTangent.w;
+        vec3 m = texture(_BumpMap, fragTexCoord).xyz * 2.0 - 1.0;
+        n = normalize(t * m.x + b * m.y + n * m.z);
+    }
     vec4 albedo = texture(texture0, fragTexCoord) * _Color;
     if (_UseVertexColor > 0.5) albedo *= fragColor;
     vec3 c = albedo.rgb * lightFor(n, fragPosition) + _EmissionColor.rgb;

@@ -4,6 +4,7 @@ in vec3 fragPosition;
 in vec2 fragTexCoord;
 in vec3 fragNormal;
 in vec4 fragColor;
+in vec4 fragTangent;
 
 uniform sampler2D texture0;
 uniform vec4 _Color;

@@ -18,6 +18,12 @@ public sealed class Texture2D : Texture
         _pixels = new Color32[width * height];
     }
 
+    /// <summary>
+    /// An image file the renderer loads for this texture instead of the in-memory pixels (which then stay as
+    /// they are and are not drawn). Null draws the pixels.
+    /// </summary>
+    public string? filePath { get; set; }
+
     /// <summary>Pixels row by row from the bottom row up, without copying.</summary>
     public ReadOnlySpan<Color32> PixelSpan => _pixels;
 

@@ -60,6 +60,8 @@ public sealed partial class SaveDataRecoveryService
 
         try
         {
+            // A document that cannot be written at all (a NaN, say) must not cost the stored file.
+            SaveJson.Serialize(currentData);
             var raw = SaveFileStore.LoadRaw(_fileName);
             if (!string.IsNullOrWhiteSpace(raw))
             {

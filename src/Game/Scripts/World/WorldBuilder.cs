@@ -7,8 +7,8 @@ namespace Calderwynfield.World;
 /// <summary>
 /// Makes the map's objects in the current scene: the ground (render tiles and a height-field collider made from the
 /// same samples), the river's water, a plain marker at every site still waiting for its feature, the forest groups
-/// and the scenery trees with trunk colliders, the fall-through trigger under the ground, the fixed sun, ambient
-/// light and haze, and a camera at the spawn until the player brings its own.
+/// and the scenery trees with trunk colliders, the fall-through trigger under the ground, an object at each player
+/// safe point, the fixed sun, ambient light and haze, and a camera at the spawn until the player brings its own.
 /// Static geometry is merged (one mesh per forest, per tile of scenery trees, for all markers) to keep draws few.
 /// </summary>
 public static class WorldBuilder
@@ -45,6 +45,7 @@ public static class WorldBuilder
         BuildTerrain(world, ground, vertexLit);
         BuildWater(world, vertexLit);
         BuildFallThroughZone(world);
+        BuildSafePoints(world);
         world.Camera = BuildCamera(layout);
         return world;
     }
@@ -162,6 +163,20 @@ public static class WorldBuilder
         box.size = new Vector3(site.HalfSize.X * 2f, FallThroughThickness, site.HalfSize.Y * 2f);
         box.isTrigger = true;
         world.FallThroughZone = box;
+    }
+
+    private static void BuildSafePoints(BuiltWorld world)
+    {
+        var parent = Child(world.Root, "Safe points");
+        var points = new List<Transform>();
+        foreach (var site in world.Layout.OfKind(WorldSiteKind.PlayerSafePoint))
+        {
+            var point = Child(parent, site.Name).transform;
+            point.SetPositionAndRotation(site.Position, site.Rotation);
+            points.Add(point);
+        }
+
+        world.SafePoints = points;
     }
 
     private static Camera BuildCamera(WorldLayout layout)

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Calderwynfield.Engine.Raylib.Rendering;
 
 /// <summary>Conversions between engine values and the native library's.</summary>
-internal static class Convert
+internal static class RlConvert
 {
     /// <summary>Engine matrices use row vectors; the native side wants the transposed layout.</summary>
     public static Matrix4x4 ToRaylib(Matrix4x4 m) => Matrix4x4.Transpose(m);

@@ -1,0 +1,167 @@
+using Calderwynfield.Common;
+using Calderwynfield.Engine;
+
+namespace Calderwynfield.Systems;
+
+public sealed partial class SaveSystem
+{
+    /// <summary>
+    /// The save request every feature makes after an important change. Held back while a load is being applied;
+    /// in a Test build written only while the Sound setting is on; not written while saving is disabled.
+    /// </summary>
+    /// <param name="showMessageAboutSave">Show the save toast once the document is written.</param>
+    /// <param name="ignoreBlockers">Carried with a held-back request; nothing else blocks a save.</param>
+    public void Save(bool showMessageAboutSave, bool ignoreBlockers)
+    {
+        if (_isApplyingLoadState)
+        {
+            HoldBack(showMessageAboutSave, ignoreBlockers);
+            return;
+        }
+
+        if (IsExplicitTestBuild() && !_data.Settings.Sound)
+        {
+            return;
+        }
+
+        if (_isSaveDisabled)
+        {
+            return;
+        }
+
+        SaveInternal(showMessageAboutSave);
+    }
+
+    /// <summary>The pause menu's save button: written at once, past the build and developer checks.</summary>
+    public void SaveFromPause()
+    {
+        if (_isApplyingLoadState)
+        {
+            _hasDeferredSaveRequest = true;
+            return;
+        }
+
+        SaveInternal(false);
+    }
+
+    /// <summary>The save before the tree regrow reloads the scene: written at once, past the build and developer checks.</summary>
+    public void ForceSaveBeforeSceneReload(bool showMessageAboutSave)
+    {
+        if (_isApplyingLoadState)
+        {
+            HoldBack(showMessageAboutSave, ignoreBlockers: true);
+            return;
+        }
+
+        SaveInternal(showMessageAboutSave);
+    }
+
+    /// <summary>Merges a request into the one held back until the load has been applied; flags are only ever set.</summary>
+    private void HoldBack(bool showMessage, bool ignoreBlockers)
+    {
+        _hasDeferredSaveRequest = true;
+        _deferredSaveShowMessage |= showMessage;
+        _deferredSaveIgnoreBlockers |= ignoreBlockers;
+    }
+
+    /// <summary>
+    /// The Sound gate applies to a build explicitly made a Test build. Without a registered start-up object the build
+    /// is a player's build.
+    /// </summary>
+    private static bool IsExplicitTestBuild() =>
+        Initializer.Instance is { } initializer && Alive(initializer) && initializer.BuildType == BuildTypes.Test;
+
+    /// <summary>Prepare, copy the player's place, write; on success record the time and announce the save.</summary>
+    private void SaveInternal(bool showMessageAboutSave)
+    {
+        if (_keepUnreadableFile)
+        {
+            if (!_keptFileWarningLogged)
+            {
+                _keptFileWarningLogged = true;
+                Debug.LogWarning($"[SaveSystem] Saving is off for this run: the save file '{FileName}' could not be read and is kept as it is.", this);
+            }
+
+            return;
+        }
+
+        OnPrepareSave?.Invoke();
+        CopyPlayerLocation();
+        if (Write())
+        {
+            _lastSaveTime = Now;
+            OnSave?.Invoke(showMessageAboutSave);
+        }
+    }
+
+    /// <summary>
+    /// Writes the live document. A format or overflow failure goes to the recovery's write-failure path. A
+    /// file-system failure (disk full, read-only folder) leaves the previous file whole and is logged once per
+    /// failed write; the next save tries again.
+    /// </summary>
+    /// <returns>True when the document was written.</returns>
+    private bool Write()
+    {
+        try
+        {
+            SaveFileStore.Save(FileName, _data);
+            return true;
+        }
+        catch (SaveFileException e)
+        {
+            if (new SaveDataRecoveryService(FileName).TryRecoverFromSaveException(_data, e))
+            {
+                return true;
+            }
+
+            Debug.LogError($"[SaveSystem] The save could not be written: {e.Message}", this);
+            return false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError($"[SaveSystem] The save could not be written ({e.Message}). " +
+                           "The previous save is kept; the next save tries again.", this);
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Copies the player's place into the document when the game scene's controller and player are both there;
+    /// otherwise the record keeps what it holds.
+    /// </summary>
+    private void CopyPlayerLocation()
+    {
+        if (CurrentPlayer() is not { } player)
+        {
+            return;
+        }
+
+        var location = _data.Location;
+        var position = player.CharacterPosition;
+        location.PositionX = position.X;
+        location.PositionY = position.Y;
+        location.PositionZ = position.Z;
+        location.CharacterRotationX = 0f;
+        location.CharacterRotationY = Degrees360(player.CharacterRotation.eulerAngles.Y);
+        location.CharacterRotationZ = 0f;
+        location.CameraRotationX = Degrees360(player.CameraRotation.eulerAngles.X);
+        location.CameraRotationY = 0f;
+        location.CameraRotationZ = 0f;
+
+        var vehicleId = player.DrivenVehicleId;
+        location.IsDrivingVehicle = !string.IsNullOrEmpty(vehicleId);
+        location.CurrentVehicleId = vehicleId ?? string.Empty;
+    }
+
+    /// <summary>An angle in 0..360 (360 itself reads as 0).</summary>
+    private static float Degrees360(float degrees)
+    {
+        var wrapped = degrees % 360f;
+        if (wrapped < 0f)
+        {
+            wrapped += 360f;
+        }
+
+        return wrapped >= 360f ? 0f : wrapped;
+    }
+}

@@ -1,0 +1,52 @@
+using Calderwynfield.Engine;
+using Calderwynfield.Managers;
+using Calderwynfield.WoodProccessing;
+
+namespace Calderwynfield.Systems;
+
+public sealed partial class SaveSystem
+{
+    /// <summary>Every check period: save when more than the autosave period has passed since the last save; then check again.</summary>
+    private void CheckAutoSave()
+    {
+        if (Now - _lastSaveTime > _autoSaveCooldown)
+        {
+            Save(false, false);
+        }
+
+        Invoke(CheckAutoSave, _autoSaveCheckCooldown, AutoSaveCheckKey);
+    }
+
+    /// <summary>Just before a rewarded advertisement is shown: save when more than 20 s have passed since the last save.</summary>
+    internal void SaveBeforeRewardedAd()
+    {
+        if (Now - _lastSaveTime > _autoSaveBeforeAdCooldown)
+        {
+            Save(false, false);
+        }
+    }
+
+    /// <summary>A claimed task reward: credit it (when above 0) as a task reward, then save.</summary>
+    internal void CreditTaskRewardAndSave(int rewardAmount)
+    {
+        if (rewardAmount > 0)
+        {
+            GlobalEventsManager.Earn(ProfitTypes.TaskReward, new CurrencyData(CurrencyType.Soft, rewardAmount));
+        }
+
+        Save(false, false);
+    }
+
+    /// <summary>A timber truck accepted an item: only a raw log (of a configured item) is worth a save.</summary>
+    internal void SaveAfterTruckAcceptance(WoodProcessingStage? processingStage)
+    {
+        if (processingStage == WoodProcessingStage.RawLog)
+        {
+            Save(false, false);
+        }
+    }
+
+    private void OnVehicleRepairProgress(int repairedPartsCount) => Save(false, false);
+
+    private void SaveAfterEvent() => Save(false, false);
+}
