@@ -7,7 +7,9 @@ namespace Calderwynfield.Engine.EventSystems;
 /// Plays the on-screen controls from the keyboard and mouse through virtual pointers, so game code keeps reading
 /// only its joysticks and buttons: W/A/S/D hold pointer 100 on the move stick (down at its centre, held at
 /// centre + direction × half its size), the right mouse drag or the arrow keys drag pointer 101 over the look
-/// field, and the action key holds pointer 102 on the action button; further keys can be bound to other buttons.
+/// field (every mouse movement while the cursor is locked), the action key holds pointer 102 on the action
+/// button, and Space, Shift and C (or Ctrl) hold pointers 103–105 on the jump, run and crouch buttons; further
+/// keys can be bound to other buttons.
 /// A control is played only while it is visible and the topmost raycast target at its centre, so hidden controls
 /// leave their keys to whatever screen is in front. Keys are ignored while an input field has focus.
 /// </summary>
@@ -20,6 +22,14 @@ public sealed class DesktopPointerAdapter : Behaviour
     private static readonly List<DesktopPointerAdapter> Active = new();
 
     private readonly List<Binding> _bindings = new();
+
+    /// <summary>Binds Space, Shift and C in this order so their pointer ids stay 103, 104 and 105.</summary>
+    public DesktopPointerAdapter()
+    {
+        BindKey(KeyCode.Space, null);
+        BindKey(KeyCode.LeftShift, null, KeyCode.RightShift);
+        BindKey(KeyCode.C, null, KeyCode.LeftControl);
+    }
     private readonly List<RaycastResult> _hits = new();
     private bool _moveHeld;
     private Vector2 _movePos;
@@ -39,21 +49,51 @@ public sealed class DesktopPointerAdapter : Behaviour
     }
 
     /// <summary>The move stick's background rectangle.</summary>
+    [field: SerializeField]
     public RectTransform? moveStick { get; set; }
 
     /// <summary>The look touch field.</summary>
+    [field: SerializeField]
     public RectTransform? lookField { get; set; }
 
     /// <summary>The action button.</summary>
+    [field: SerializeField]
     public RectTransform? actionButton { get; set; }
+
+    [field: SerializeField]
 
     public KeyCode actionKey { get; set; } = KeyCode.E;
 
     /// <summary>Look speed of the arrow keys in pixels per second.</summary>
+    [field: SerializeField]
     public float lookKeySpeed { get; set; } = 600f;
 
     /// <summary>True: a right mouse drag turns the look field (the right mouse button is then not a UI pointer).</summary>
+    [field: SerializeField]
     public bool lookWithRightMouse { get; set; } = true;
+
+    /// <summary>The jump button, held with Space (pointer 103).</summary>
+    public RectTransform? jumpButton
+    {
+        get => Target(KeyCode.Space);
+        set => BindKey(KeyCode.Space, value);
+    }
+
+    /// <summary>The run button, held with Left Shift (pointer 104).</summary>
+    public RectTransform? runButton
+    {
+        get => Target(KeyCode.LeftShift);
+        set => BindKey(KeyCode.LeftShift, value, KeyCode.RightShift);
+    }
+
+    /// <summary>The crouch button, held with C or Left Control (pointer 105).</summary>
+    public RectTransform? crouchButton
+    {
+        get => Target(KeyCode.C);
+        set => BindKey(KeyCode.C, value, KeyCode.LeftControl);
+    }
+
+    private RectTransform? Target(KeyCode key) => _bindings.Find(b => b.Key == key)?.Target;
 
     /// <summary>Holds <paramref name="target"/> with its own virtual pointer while the key (or the alternate) is held.</summary>
     public void BindKey(KeyCode key, RectTransform? target, KeyCode alternate = KeyCode.None)
@@ -122,7 +162,8 @@ public sealed class DesktopPointerAdapter : Behaviour
         }
 
         // Look field.
-        var right = lookWithRightMouse && Input.GetMouseButton(1);
+        // A locked cursor (mouse look) turns the field with every movement; a free one while the right button is held.
+        var right = (lookWithRightMouse && Input.GetMouseButton(1)) || Cursor.lockState == CursorLockMode.Locked;
         var arrows = typing ? Vector2.Zero : new Vector2(Key(KeyCode.RightArrow) - Key(KeyCode.LeftArrow), Key(KeyCode.UpArrow) - Key(KeyCode.DownArrow));
         var delta = (right ? Input.mouseDelta : Vector2.Zero) + arrows * lookKeySpeed * Time.unscaledDeltaTime;
         if ((right || arrows != Vector2.Zero) && Reachable(es, lookField, out var lookCentre))

@@ -28,6 +28,7 @@ public sealed partial class EventSystem : Behaviour
     public static EventSystem? current => Systems.Count > 0 ? Systems[^1] : null;
 
     /// <summary>Pixels a pressed pointer must move before a drag begins.</summary>
+    [field: SerializeField]
     public int pixelDragThreshold { get; set; } = 10;
 
     /// <summary>The selected object (an input field being typed into, for example), or null.</summary>

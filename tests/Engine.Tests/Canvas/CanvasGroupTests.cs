@@ -7,6 +7,9 @@ public sealed class CanvasGroupTests : IDisposable
 {
     private readonly HeadlessHost _host = new HeadlessHost().CaptureLog();
 
+    /// <summary>Layouts in these tests are written for a 1920 × 1080 screen.</summary>
+    public CanvasGroupTests() => Screen.SetSize(1920, 1080);
+
     public void Dispose() => _host.Dispose();
 
     [Fact]

@@ -8,6 +8,9 @@ public sealed class ControlTests : IDisposable
 {
     private readonly HeadlessHost _host = new HeadlessHost().CaptureLog();
 
+    /// <summary>Layouts in these tests are written for a 1920 × 1080 screen.</summary>
+    public ControlTests() => Screen.SetSize(1920, 1080);
+
     public void Dispose() => _host.Dispose();
 
     [Fact]
@@ -93,6 +96,27 @@ public sealed class ControlTests : IDisposable
         Assert.Equal(new[] { "a", "c", "c" }, calls);
         button.onClick.RemoveAllListeners();
         Assert.Equal(0, button.onClick.GetListenerCount());
+    }
+
+    [Fact]
+    public void HandlersCanBeCalledDirectlyWithoutEventData()
+    {
+        var canvas = Ui.MakeCanvas();
+        var button = Ui.MakeButtonAt(canvas, "B", new Vector2(100, 100), new Vector2(50, 50));
+        var clicks = 0;
+        button.onClick.AddListener(() => clicks++);
+        button.OnPointerDown(null);
+        button.OnPointerUp(null);
+        button.OnPointerClick(null);
+        var toggle = Ui.MakeImageAt(canvas, "T", new Vector2(300, 100), new Vector2(50, 50)).gameObject.AddComponent<Toggle>();
+        toggle.OnPointerClick(null);
+        var slider = Ui.MakeImageAt(canvas, "S", new Vector2(500, 100), new Vector2(50, 50)).gameObject.AddComponent<Slider>();
+        slider.OnInitializePotentialDrag(null);
+        slider.OnPointerDown(null);
+        slider.OnDrag(null);
+        Assert.Equal(1, clicks);
+        Assert.True(toggle.isOn);
+        Assert.Equal(0f, slider.value);
     }
 
     [Fact]

@@ -7,6 +7,9 @@ public sealed class LayoutGroupTests : IDisposable
 {
     private readonly HeadlessHost _host = new HeadlessHost().CaptureLog();
 
+    /// <summary>Layouts in these tests are written for a 1920 × 1080 screen.</summary>
+    public LayoutGroupTests() => Screen.SetSize(1920, 1080);
+
     public void Dispose() => _host.Dispose();
 
     private static RectTransform Row(RectTransform parent, string name, Vector2 size) =>
@@ -78,6 +81,19 @@ public sealed class LayoutGroupTests : IDisposable
         Assert.Equal(new Vector2(200, 48), b.rect.size);
         Assert.Equal(400 - 30 - 24f, RectTransformUtility.GetScreenCenter(b).Y, 3);
         Assert.Equal(new Vector2(10, 10), ignored.rect.size);
+    }
+
+    [Fact]
+    public void AnUnchangedLayoutLeavesTransformsUntouchedFromFrameToFrame()
+    {
+        var canvas = Ui.MakeCanvas();
+        var col = Ui.MakeRect(canvas, "Col", Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(200, 400));
+        col.gameObject.AddComponent<VerticalLayoutGroup>().spacing = 4;
+        var row = Row(col, "Row", new Vector2(100, 20));
+        _host.Step();
+        var versions = (canvas.transform.Version, row.transform.Version);
+        _host.StepFrames(3);
+        Assert.Equal(versions, (canvas.transform.Version, row.transform.Version));
     }
 
     [Fact]

@@ -7,6 +7,9 @@ public sealed class RectLayoutTests : IDisposable
 {
     private readonly HeadlessHost _host = new HeadlessHost().CaptureLog();
 
+    /// <summary>Layouts in these tests are written for a 1920 × 1080 screen.</summary>
+    public RectLayoutTests() => Screen.SetSize(1920, 1080);
+
     public void Dispose() => _host.Dispose();
 
     private static void AssertCorners(RectTransform rt, float xMin, float yMin, float xMax, float yMax)
@@ -23,7 +26,7 @@ public sealed class RectLayoutTests : IDisposable
     [InlineData(1280, 720)]
     public void AnchorsAndPivotsFollowTheWindowSize(int w, int h)
     {
-        UiScreen.SetSize(w, h);
+        Screen.SetSize(w, h);
         var canvas = Ui.MakeCanvas();
         // Stretched panel with 10 px margins left/bottom and 20 px right/top.
         var panel = Ui.MakeRect(canvas, "Panel", Vector2.Zero, Vector2.One, Ui.Centre, Vector2.Zero, Vector2.Zero);
@@ -49,7 +52,7 @@ public sealed class RectLayoutTests : IDisposable
         _host.Step();
         AssertCorners(bottomRight, 1920 - 80, 16, 1920 - 16, 80);
 
-        UiScreen.SetSize(1280, 720);
+        Screen.SetSize(1280, 720);
         _host.Step();
         Assert.Equal(new Vector2(-16, 16), bottomRight.anchoredPosition);
         AssertCorners(bottomRight, 1280 - 80, 16, 1280 - 16, 80);
@@ -58,7 +61,7 @@ public sealed class RectLayoutTests : IDisposable
     [Fact]
     public void ScalerMatchesReferenceResolutionAndWorldPositionsStayScreenPixels()
     {
-        UiScreen.SetSize(1280, 720);
+        Screen.SetSize(1280, 720);
         var canvas = Ui.MakeCanvas();
         var scaler = canvas.gameObject.AddComponent<CanvasScaler>();
         scaler.uiScaleMode = CanvasScaleMode.ScaleWithScreenSize;
@@ -74,7 +77,7 @@ public sealed class RectLayoutTests : IDisposable
 
         // The middle of the screen is the middle of the canvas whatever the scale.
         var centre = Ui.MakeRect(canvas, "Centre", Ui.Centre, Ui.Centre, Ui.Centre, Vector2.Zero, new Vector2(10, 10));
-        UiScreen.SetSize(1920, 1080);
+        Screen.SetSize(1920, 1080);
         _host.Step();
         Assert.Equal(new Vector3(960, 540, 0), centre.position);
     }

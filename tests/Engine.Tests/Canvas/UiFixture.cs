@@ -88,14 +88,14 @@ internal sealed class PointerProbe : Behaviour, IPointerDownHandler, IPointerUpH
     public readonly Dictionary<int, Vector2> LastDragPosition = new();
     public readonly HashSet<int> Held = new();
 
-    public void OnPointerDown(PointerEventData e) { Events.Add($"down{e.pointerId}"); Held.Add(e.pointerId); }
-    public void OnPointerUp(PointerEventData e) { Events.Add($"up{e.pointerId}"); Held.Remove(e.pointerId); }
-    public void OnPointerClick(PointerEventData e) => Events.Add($"click{e.pointerId}:{e.button}");
-    public void OnPointerEnter(PointerEventData e) => Events.Add($"enter{e.pointerId}");
-    public void OnPointerExit(PointerEventData e) => Events.Add($"exit{e.pointerId}");
-    public void OnBeginDrag(PointerEventData e) => Events.Add($"begin{e.pointerId}");
-    public void OnDrag(PointerEventData e) { Events.Add($"drag{e.pointerId}"); LastDragPosition[e.pointerId] = e.position; }
-    public void OnEndDrag(PointerEventData e) => Events.Add($"end{e.pointerId}");
+    public void OnPointerDown(PointerEventData? e) { Events.Add($"down{e!.pointerId}"); Held.Add(e!.pointerId); }
+    public void OnPointerUp(PointerEventData? e) { Events.Add($"up{e!.pointerId}"); Held.Remove(e!.pointerId); }
+    public void OnPointerClick(PointerEventData? e) => Events.Add($"click{e!.pointerId}:{e!.button}");
+    public void OnPointerEnter(PointerEventData? e) => Events.Add($"enter{e!.pointerId}");
+    public void OnPointerExit(PointerEventData? e) => Events.Add($"exit{e!.pointerId}");
+    public void OnBeginDrag(PointerEventData? e) => Events.Add($"begin{e!.pointerId}");
+    public void OnDrag(PointerEventData? e) { Events.Add($"drag{e!.pointerId}"); LastDragPosition[e!.pointerId] = e!.position; }
+    public void OnEndDrag(PointerEventData? e) => Events.Add($"end{e!.pointerId}");
 
     public int Count(string ev) => Events.Count(x => x == ev);
 }

@@ -19,7 +19,7 @@ public sealed class DesktopAdapterTests : IDisposable
 
     public DesktopAdapterTests()
     {
-        UiScreen.SetSize(1280, 720);
+        Screen.SetSize(1280, 720);
         _canvas = Ui.MakeCanvas("Controls");
         var scaler = _canvas.gameObject.AddComponent<CanvasScaler>();
         scaler.uiScaleMode = CanvasScaleMode.ScaleWithScreenSize;
@@ -34,7 +34,7 @@ public sealed class DesktopAdapterTests : IDisposable
         _adapter.moveStick = _stick.GetComponent<RectTransform>();
         _adapter.lookField = _look.GetComponent<RectTransform>();
         _adapter.actionButton = _action.GetComponent<RectTransform>();
-        _adapter.BindKey(KeyCode.Space, _jump.GetComponent<RectTransform>());
+        _adapter.jumpButton = _jump.GetComponent<RectTransform>();
         _input.MoveMouse(new Vector2(640, 360));
         _host.Step();
     }
@@ -95,6 +95,22 @@ public sealed class DesktopAdapterTests : IDisposable
         _input.KeyUp(KeyCode.Space);
         _host.Step();
         Assert.Equal(1, _jump.Count("click103:Left"));
+    }
+
+    [Fact]
+    public void LockedCursorLooksWithEveryMovementAndIsNoUiPointer()
+    {
+        Cursor.lockState = CursorLockMode.Locked;
+        _input.MoveMouseBy(new Vector2(30, -10));
+        _input.MouseButton(0, true);
+        _host.Step();
+        Assert.Equal(new Vector2(990, 350), _look.LastDragPosition[DesktopPointerAdapter.LookPointer]);
+        Assert.DoesNotContain(PointerId.MouseLeft, _look.Held);
+        Assert.DoesNotContain(Input.touches, t => t.fingerId == -1);
+        Cursor.lockState = CursorLockMode.None;
+        _input.MouseButton(0, false);
+        _host.Step();
+        Assert.Empty(_look.Held);
     }
 
     [Fact]

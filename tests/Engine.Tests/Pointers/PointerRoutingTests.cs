@@ -13,6 +13,7 @@ public sealed class PointerRoutingTests : IDisposable
 
     public PointerRoutingTests()
     {
+        Screen.SetSize(1920, 1080);
         _canvas = Ui.MakeCanvas();
         _es = Ui.MakeEventSystem();
     }

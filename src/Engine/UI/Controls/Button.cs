@@ -7,9 +7,9 @@ public class Button : Selectable, IPointerClickHandler
 {
     public UiEvent onClick { get; } = new();
 
-    public virtual void OnPointerClick(PointerEventData eventData)
+    public virtual void OnPointerClick(PointerEventData? eventData)
     {
-        if (eventData.button != PointerEventData.InputButton.Left || !IsActive() || !IsInteractable())
+        if (!IsLeft(eventData) || !IsActive() || !IsInteractable())
         {
             return;
         }

@@ -28,13 +28,13 @@ public sealed class EventTrigger : Behaviour, IPointerEnterHandler, IPointerExit
     {
         public EventTriggerType eventID { get; set; }
 
-        public UiEvent<BaseEventData> callback { get; } = new();
+        public UiEvent<BaseEventData?> callback { get; } = new();
     }
 
     public List<Entry> triggers { get; } = new();
 
     /// <summary>Adds a callback for an event type (creating its entry when missing).</summary>
-    public void AddListener(EventTriggerType type, Action<BaseEventData> call)
+    public void AddListener(EventTriggerType type, Action<BaseEventData?> call)
     {
         var entry = triggers.Find(e => e.eventID == type);
         if (entry is null)
@@ -46,7 +46,7 @@ public sealed class EventTrigger : Behaviour, IPointerEnterHandler, IPointerExit
         entry.callback.AddListener(call);
     }
 
-    private void Run(EventTriggerType type, BaseEventData data)
+    private void Run(EventTriggerType type, BaseEventData? data)
     {
         foreach (var e in triggers.ToArray())
         {
@@ -57,13 +57,13 @@ public sealed class EventTrigger : Behaviour, IPointerEnterHandler, IPointerExit
         }
     }
 
-    public void OnPointerEnter(PointerEventData eventData) => Run(EventTriggerType.PointerEnter, eventData);
-    public void OnPointerExit(PointerEventData eventData) => Run(EventTriggerType.PointerExit, eventData);
-    public void OnPointerDown(PointerEventData eventData) => Run(EventTriggerType.PointerDown, eventData);
-    public void OnPointerUp(PointerEventData eventData) => Run(EventTriggerType.PointerUp, eventData);
-    public void OnPointerClick(PointerEventData eventData) => Run(EventTriggerType.PointerClick, eventData);
-    public void OnInitializePotentialDrag(PointerEventData eventData) => Run(EventTriggerType.InitializePotentialDrag, eventData);
-    public void OnBeginDrag(PointerEventData eventData) => Run(EventTriggerType.BeginDrag, eventData);
-    public void OnDrag(PointerEventData eventData) => Run(EventTriggerType.Drag, eventData);
-    public void OnEndDrag(PointerEventData eventData) => Run(EventTriggerType.EndDrag, eventData);
+    public void OnPointerEnter(PointerEventData? eventData) => Run(EventTriggerType.PointerEnter, eventData);
+    public void OnPointerExit(PointerEventData? eventData) => Run(EventTriggerType.PointerExit, eventData);
+    public void OnPointerDown(PointerEventData? eventData) => Run(EventTriggerType.PointerDown, eventData);
+    public void OnPointerUp(PointerEventData? eventData) => Run(EventTriggerType.PointerUp, eventData);
+    public void OnPointerClick(PointerEventData? eventData) => Run(EventTriggerType.PointerClick, eventData);
+    public void OnInitializePotentialDrag(PointerEventData? eventData) => Run(EventTriggerType.InitializePotentialDrag, eventData);
+    public void OnBeginDrag(PointerEventData? eventData) => Run(EventTriggerType.BeginDrag, eventData);
+    public void OnDrag(PointerEventData? eventData) => Run(EventTriggerType.Drag, eventData);
+    public void OnEndDrag(PointerEventData? eventData) => Run(EventTriggerType.EndDrag, eventData);
 }

@@ -11,8 +11,8 @@ namespace Calderwynfield.Engine.UI;
 /// </summary>
 public class InputField : Selectable, IPointerClickHandler
 {
-    private string _text = "";
-    private int _characterLimit;
+    [SerializeField] private string _text = "";
+    [SerializeField] private int _characterLimit;
     private int _caret;
 
     /// <summary>Raised with the new text on every change by typing or by <see cref="text"/>.</summary>
@@ -22,9 +22,11 @@ public class InputField : Selectable, IPointerClickHandler
     public UiEvent<string> onEndEdit { get; } = new();
 
     /// <summary>The text that shows the value.</summary>
+    [field: SerializeField]
     public Text? textComponent { get; set; }
 
     /// <summary>Shown while the text is empty.</summary>
+    [field: SerializeField]
     public Graphic? placeholder { get; set; }
 
     /// <summary>True while the field takes typed characters.</summary>
@@ -85,15 +87,15 @@ public class InputField : Selectable, IPointerClickHandler
         onEndEdit.Invoke(_text);
     }
 
-    public virtual void OnPointerClick(PointerEventData eventData)
+    public virtual void OnPointerClick(PointerEventData? eventData)
     {
-        if (eventData.button == PointerEventData.InputButton.Left)
+        if (IsLeft(eventData))
         {
             ActivateInputField();
         }
     }
 
-    public override void OnDeselect(BaseEventData eventData)
+    public override void OnDeselect(BaseEventData? eventData)
     {
         base.OnDeselect(eventData);
         DeactivateInputField();

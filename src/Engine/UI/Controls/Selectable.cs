@@ -13,13 +13,18 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
     private bool _selected;
 
     /// <summary>False: the control ignores input and shows its disabled tint.</summary>
+    [field: SerializeField]
     public bool interactable { get; set; } = true;
 
     /// <summary>The graphic tinted by state (often the control's own background image).</summary>
+    [field: SerializeField]
     public Graphic? targetGraphic { get; set; }
 
     /// <summary>True: state changes tint the target graphic.</summary>
+    [field: SerializeField]
     public bool useColorTint { get; set; } = true;
+
+    [field: SerializeField]
 
     public ColorBlock colors { get; set; } = ColorBlock.defaultColorBlock;
 
@@ -52,12 +57,15 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
         return null;
     }
 
+    /// <summary>True for the left button, a touch, and a call without event data.</summary>
+    protected static bool IsLeft(PointerEventData? eventData) => eventData is null || eventData.button == PointerEventData.InputButton.Left;
+
     /// <summary>Makes this the event system's selected object.</summary>
     public virtual void Select() => EventSystem.current?.SetSelectedGameObject(gameObject);
 
-    public virtual void OnPointerDown(PointerEventData eventData)
+    public virtual void OnPointerDown(PointerEventData? eventData)
     {
-        if (eventData.button != PointerEventData.InputButton.Left)
+        if (!IsLeft(eventData))
         {
             return;
         }
@@ -70,21 +78,21 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
         _pointerDown = true;
     }
 
-    public virtual void OnPointerUp(PointerEventData eventData)
+    public virtual void OnPointerUp(PointerEventData? eventData)
     {
-        if (eventData.button == PointerEventData.InputButton.Left)
+        if (IsLeft(eventData))
         {
             _pointerDown = false;
         }
     }
 
-    public virtual void OnPointerEnter(PointerEventData eventData) => _pointerInside = true;
+    public virtual void OnPointerEnter(PointerEventData? eventData) => _pointerInside = true;
 
-    public virtual void OnPointerExit(PointerEventData eventData) => _pointerInside = false;
+    public virtual void OnPointerExit(PointerEventData? eventData) => _pointerInside = false;
 
-    public virtual void OnSelect(BaseEventData eventData) => _selected = true;
+    public virtual void OnSelect(BaseEventData? eventData) => _selected = true;
 
-    public virtual void OnDeselect(BaseEventData eventData) => _selected = false;
+    public virtual void OnDeselect(BaseEventData? eventData) => _selected = false;
 
     /// <summary>The tint for the current state.</summary>
     public Color CurrentTint()

@@ -10,17 +10,19 @@ namespace Calderwynfield.Engine.UI;
 /// </summary>
 public class Slider : Selectable, IInitializePotentialDragHandler, IDragHandler
 {
-    private float _min;
-    private float _max = 1f;
-    private bool _wholeNumbers;
-    private float _value;
+    [SerializeField] private float _min;
+    [SerializeField] private float _max = 1f;
+    [SerializeField] private bool _wholeNumbers;
+    [SerializeField] private float _value;
 
     public UiEvent<float> onValueChanged { get; } = new();
 
     /// <summary>The bar that grows with the value.</summary>
+    [field: SerializeField]
     public RectTransform? fillRect { get; set; }
 
     /// <summary>The knob; its parent is the area the pointer is measured in.</summary>
+    [field: SerializeField]
     public RectTransform? handleRect { get; set; }
 
     public float minValue
@@ -69,20 +71,26 @@ public class Slider : Selectable, IInitializePotentialDragHandler, IDragHandler
 
     public void SetValueWithoutNotify(float input) => Set(input, notify: false);
 
-    public void OnInitializePotentialDrag(PointerEventData eventData) => eventData.useDragThreshold = false;
+    public void OnInitializePotentialDrag(PointerEventData? eventData)
+    {
+        if (eventData is not null)
+        {
+            eventData.useDragThreshold = false;
+        }
+    }
 
-    public override void OnPointerDown(PointerEventData eventData)
+    public override void OnPointerDown(PointerEventData? eventData)
     {
         base.OnPointerDown(eventData);
-        if (eventData.button == PointerEventData.InputButton.Left && IsActive() && IsInteractable())
+        if (eventData is not null && IsLeft(eventData) && IsActive() && IsInteractable())
         {
             UpdateFromPointer(eventData);
         }
     }
 
-    public void OnDrag(PointerEventData eventData)
+    public void OnDrag(PointerEventData? eventData)
     {
-        if (eventData.button == PointerEventData.InputButton.Left && IsActive() && IsInteractable())
+        if (eventData is not null && IsLeft(eventData) && IsActive() && IsInteractable())
         {
             UpdateFromPointer(eventData);
         }

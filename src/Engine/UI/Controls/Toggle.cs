@@ -5,13 +5,26 @@ namespace Calderwynfield.Engine.UI;
 /// <summary>An on/off control. Setting <see cref="isOn"/> to a new value raises <see cref="onValueChanged"/>; a click flips it.</summary>
 public class Toggle : Selectable, IPointerClickHandler
 {
-    private bool _isOn;
+    [SerializeField] private bool _isOn;
 
     /// <summary>Raised with the new value when it changes.</summary>
     public UiEvent<bool> onValueChanged { get; } = new();
 
-    /// <summary>The mark shown while on (enabled/disabled with the value).</summary>
-    public Graphic? graphic { get; set; }
+    [SerializeField] private Graphic? _graphic;
+
+    /// <summary>The mark shown while on (enabled with the value; set at once when assigned).</summary>
+    public Graphic? graphic
+    {
+        get => _graphic;
+        set
+        {
+            _graphic = value;
+            if (value is not null && Alive(value))
+            {
+                value.enabled = _isOn;
+            }
+        }
+    }
 
     public bool isOn
     {
@@ -22,9 +35,9 @@ public class Toggle : Selectable, IPointerClickHandler
     /// <summary>Sets the value without raising the event.</summary>
     public void SetIsOnWithoutNotify(bool value) => Set(value, notify: false);
 
-    public virtual void OnPointerClick(PointerEventData eventData)
+    public virtual void OnPointerClick(PointerEventData? eventData)
     {
-        if (eventData.button != PointerEventData.InputButton.Left || !IsActive() || !IsInteractable())
+        if (!IsLeft(eventData) || !IsActive() || !IsInteractable())
         {
             return;
         }
@@ -40,9 +53,9 @@ public class Toggle : Selectable, IPointerClickHandler
         }
 
         _isOn = value;
-        if (graphic is not null && Alive(graphic))
+        if (_graphic is not null && Alive(_graphic))
         {
-            graphic.enabled = value;
+            _graphic.enabled = value;
         }
 
         if (notify)

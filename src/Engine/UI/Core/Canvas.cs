@@ -15,19 +15,24 @@ using Calderwynfield.Engine.UI;
 public sealed class Canvas : Behaviour
 {
     private static readonly List<Canvas> Enabled = new();
-    private float _scaleFactor = 1f;
+    [SerializeField] private float _scaleFactor = 1f;
 
     static Canvas() => EngineReset.Register(static () => Enabled.Clear());
+
+    [field: SerializeField]
 
     public RenderMode renderMode { get; set; } = RenderMode.ScreenSpaceOverlay;
 
     /// <summary>Draw order among root canvases; higher is on top (windows over the HUD).</summary>
+    [field: SerializeField]
     public int sortingOrder { get; set; }
 
-    /// <summary>The camera of a world-space canvas (null: <see cref="mainCameraProvider"/>).</summary>
-    public IUiCamera? worldCamera { get; set; }
+    /// <summary>The camera of a world-space canvas (null: the main camera), or the camera a camera canvas is drawn through.</summary>
+    [field: SerializeField]
+    public Camera? worldCamera { get; set; }
 
     /// <summary>Distance in front of the camera for camera canvases (kept for builders).</summary>
+    [field: SerializeField]
     public float planeDistance { get; set; } = 100f;
 
     /// <summary>Canvas units per screen pixel inverse: a screen-space canvas is screen size / factor units wide.</summary>
@@ -38,13 +43,11 @@ public sealed class Canvas : Behaviour
     }
 
     /// <summary>Sprite pixels per canvas unit at pixels-per-unit 100.</summary>
+    [field: SerializeField]
     public float referencePixelsPerUnit { get; set; } = 100f;
 
-    /// <summary>Supplies the main camera for world-space canvases without their own (set by the host).</summary>
-    public static Func<IUiCamera?>? mainCameraProvider { get; set; }
-
-    /// <summary>The camera used to project this canvas, or null for screen-space canvases.</summary>
-    public IUiCamera? EffectiveCamera => renderMode == RenderMode.WorldSpace ? worldCamera ?? mainCameraProvider?.Invoke() : null;
+    /// <summary>The camera that projects this canvas: a world-space canvas's camera (or the main camera); null for screen-space canvases.</summary>
+    public Camera? EffectiveCamera => renderMode == RenderMode.WorldSpace ? (Alive(worldCamera) ? worldCamera : Camera.main) : null;
 
     public RectTransform rectTransform => GetComponent<RectTransform>()!;
 
@@ -106,11 +109,11 @@ public sealed class Canvas : Behaviour
 
         if (GetComponent<CanvasScaler>() is { enabled: true } scaler)
         {
-            scaleFactor = scaler.ComputeScaleFactor(UiScreen.size);
+            scaleFactor = scaler.ComputeScaleFactor(new Vector2(Screen.width, Screen.height));
         }
 
         var rt = rectTransform;
-        var screen = UiScreen.size;
+        var screen = new Vector2(Screen.width, Screen.height);
         rt.anchorMin = Vector2.Zero;
         rt.anchorMax = Vector2.Zero;
         rt.pivot = new Vector2(0.5f, 0.5f);
@@ -118,9 +121,23 @@ public sealed class Canvas : Behaviour
         var t = transform;
         if (t.parent is null)
         {
-            t.localRotation = Quaternion.Identity;
-            t.localScale = new Vector3(_scaleFactor, _scaleFactor, _scaleFactor);
-            t.localPosition = new Vector3(screen * 0.5f, 0f);
+            // Written only when changed, so an unchanged screen leaves the UI's transforms clean.
+            var scale = new Vector3(_scaleFactor, _scaleFactor, _scaleFactor);
+            var centre = new Vector3(screen * 0.5f, 0f);
+            if (t.localRotation != Quaternion.Identity)
+            {
+                t.localRotation = Quaternion.Identity;
+            }
+
+            if (t.localScale != scale)
+            {
+                t.localScale = scale;
+            }
+
+            if (t.localPosition != centre)
+            {
+                t.localPosition = centre;
+            }
         }
     }
 

@@ -7,7 +7,7 @@ namespace Calderwynfield.Engine;
 /// </summary>
 public sealed class CanvasGroup : Behaviour
 {
-    private float _alpha = 1f;
+    [SerializeField] private float _alpha = 1f;
 
     /// <summary>Opacity multiplied into every graphic below, 0..1.</summary>
     public float alpha
@@ -17,12 +17,15 @@ public sealed class CanvasGroup : Behaviour
     }
 
     /// <summary>False makes every selectable below non-interactable.</summary>
+    [field: SerializeField]
     public bool interactable { get; set; } = true;
 
     /// <summary>False lets pointer events pass through the graphics below to whatever lies under them.</summary>
+    [field: SerializeField]
     public bool blocksRaycasts { get; set; } = true;
 
     /// <summary>True stops the effect of the groups above this one.</summary>
+    [field: SerializeField]
     public bool ignoreParentGroups { get; set; }
 
     /// <summary>The combined effect of every enabled group on <paramref name="target"/> and above it.</summary>

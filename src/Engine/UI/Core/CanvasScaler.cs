@@ -20,15 +20,19 @@ public enum CanvasScaleMode
 [RequireComponent(typeof(Canvas))]
 public sealed class CanvasScaler : Behaviour
 {
+    [field: SerializeField]
     public CanvasScaleMode uiScaleMode { get; set; } = CanvasScaleMode.ConstantPixelSize;
 
     /// <summary>The factor of <see cref="CanvasScaleMode.ConstantPixelSize"/>.</summary>
+    [field: SerializeField]
     public float scaleFactor { get; set; } = 1f;
 
     /// <summary>The resolution the layout was designed for.</summary>
+    [field: SerializeField]
     public Vector2 referenceResolution { get; set; } = new(800f, 600f);
 
     /// <summary>0 matches the width, 1 the height, between blends.</summary>
+    [field: SerializeField]
     public float matchWidthOrHeight { get; set; }
 
     /// <summary>The scale factor for a screen of the given size.</summary>

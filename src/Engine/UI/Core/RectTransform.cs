@@ -71,8 +71,13 @@ public sealed class RectTransform : Component
         {
             var r = Sync();
             var lp = transform.localPosition;
-            transform.localPosition = new Vector3(r + value, lp.Z);
-            _appliedLocal = transform.localPosition;
+            var next = new Vector3(r + value, lp.Z);
+            if (next != lp)
+            {
+                transform.localPosition = next;
+            }
+
+            _appliedLocal = next;
         }
     }
 

@@ -9,7 +9,7 @@ namespace Calderwynfield.Engine;
 public static class RectTransformUtility
 {
     /// <summary>Converts a screen point to a point in the rectangle's local space (its pivot at the origin).</summary>
-    public static bool ScreenPointToLocalPointInRectangle(RectTransform rect, Vector2 screenPoint, IUiCamera? cam, out Vector2 localPoint)
+    public static bool ScreenPointToLocalPointInRectangle(RectTransform rect, Vector2 screenPoint, Camera? cam, out Vector2 localPoint)
     {
         localPoint = Vector2.Zero;
         if (!ScreenPointToWorldPointInRectangle(rect, screenPoint, cam, out var world))
@@ -23,7 +23,7 @@ public static class RectTransformUtility
     }
 
     /// <summary>Where the screen point meets the rectangle's plane, in world space.</summary>
-    public static bool ScreenPointToWorldPointInRectangle(RectTransform rect, Vector2 screenPoint, IUiCamera? cam, out Vector3 worldPoint)
+    public static bool ScreenPointToWorldPointInRectangle(RectTransform rect, Vector2 screenPoint, Camera? cam, out Vector3 worldPoint)
     {
         ArgumentNullException.ThrowIfNull(rect);
         rect.ForceUpdateRectTransforms();
@@ -53,11 +53,11 @@ public static class RectTransformUtility
     }
 
     /// <summary>True when the screen point lies inside the rectangle.</summary>
-    public static bool RectangleContainsScreenPoint(RectTransform rect, Vector2 screenPoint, IUiCamera? cam = null) =>
+    public static bool RectangleContainsScreenPoint(RectTransform rect, Vector2 screenPoint, Camera? cam = null) =>
         ScreenPointToLocalPointInRectangle(rect, screenPoint, cam, out var local) && rect.rect.Contains(local);
 
     /// <summary>A world point on the screen: through the camera, or its x and y for screen-space UI (cam null).</summary>
-    public static Vector2 WorldToScreenPoint(IUiCamera? cam, Vector3 worldPoint)
+    public static Vector2 WorldToScreenPoint(Camera? cam, Vector3 worldPoint)
     {
         if (cam is null)
         {
@@ -76,7 +76,7 @@ public static class RectTransformUtility
         return WorldToScreenPoint(canvas?.rootCanvas.EffectiveCamera, world);
     }
 
-    private static Ray ScreenRay(RectTransform rect, Vector2 screenPoint, IUiCamera? cam, out bool ok)
+    private static Ray ScreenRay(RectTransform rect, Vector2 screenPoint, Camera? cam, out bool ok)
     {
         ok = true;
         var canvas = rect.gameObject.GetComponentInParent<Canvas>(true)?.rootCanvas;

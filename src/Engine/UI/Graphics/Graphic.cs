@@ -5,7 +5,8 @@ namespace Calderwynfield.Engine.UI;
 /// <summary>
 /// Base of everything drawn on a canvas. A graphic produces its geometry in its rectangle's local space (white,
 /// rebuilt only when its shape or settings change); the renderer tints it with <see cref="color"/> ×
-/// <see cref="stateTint"/> × the canvas-group alpha. With <see cref="raycastTarget"/> it catches pointer events.
+/// <see cref="stateTint"/> × the canvas-group alpha, with its <see cref="material"/>'s shader when it has one.
+/// With <see cref="raycastTarget"/> it catches pointer events.
 /// </summary>
 [RequireComponent(typeof(RectTransform))]
 public abstract class Graphic : Behaviour
@@ -13,7 +14,7 @@ public abstract class Graphic : Behaviour
     private readonly UiMesh _mesh = new();
     private bool _dirty = true;
     private Rect _meshRect;
-    private Color _color = Color.white;
+    [SerializeField] private Color _color = Color.white;
 
     /// <summary>The graphic's colour (alpha included).</summary>
     public Color color
@@ -33,10 +34,15 @@ public abstract class Graphic : Behaviour
     public Color stateTint { get; set; } = Color.white;
 
     /// <summary>True: pointer events hit this graphic.</summary>
+    [field: SerializeField]
     public bool raycastTarget { get; set; } = true;
 
-    /// <summary>A custom material with its own properties, or null for the plain look.</summary>
-    public UiMaterial? material { get; set; }
+    /// <summary>
+    /// A material with a UI shader (see <see cref="UiShaders"/>) and its own property values, or null for the plain
+    /// textured-and-tinted look. Give each graphic its own copy when it changes properties per instance.
+    /// </summary>
+    [field: SerializeField]
+    public Material? material { get; set; }
 
     /// <summary>The texture the geometry samples (white when null).</summary>
     public virtual Texture2D? mainTexture => null;

@@ -8,14 +8,14 @@ namespace Calderwynfield.Engine.UI;
 /// </summary>
 public sealed partial class Image : Graphic
 {
-    private Sprite? _sprite;
-    private ImageType _type;
-    private FillMethod _fillMethod = FillMethod.Radial360;
-    private float _fillAmount = 1f;
-    private bool _fillClockwise = true;
-    private int _fillOrigin;
-    private bool _preserveAspect;
-    private bool _fillCenter = true;
+    [SerializeField] private Sprite? _sprite;
+    [SerializeField] private ImageType _type;
+    [SerializeField] private FillMethod _fillMethod = FillMethod.Radial360;
+    [SerializeField] private float _fillAmount = 1f;
+    [SerializeField] private bool _fillClockwise = true;
+    [SerializeField] private int _fillOrigin;
+    [SerializeField] private bool _preserveAspect;
+    [SerializeField] private bool _fillCenter = true;
 
     public Sprite? sprite
     {

@@ -3,8 +3,8 @@ namespace Calderwynfield.Engine.UI;
 /// <summary>Draws a texture over the rectangle, sampling <see cref="uvRect"/> of it.</summary>
 public sealed class RawImage : Graphic
 {
-    private Texture2D? _texture;
-    private Rect _uvRect = new(0f, 0f, 1f, 1f);
+    [SerializeField] private Texture2D? _texture;
+    [SerializeField] private Rect _uvRect = new(0f, 0f, 1f, 1f);
 
     public Texture2D? texture
     {

@@ -17,7 +17,10 @@ public enum FitMode
 [RequireComponent(typeof(RectTransform))]
 public sealed class ContentSizeFitter : Behaviour
 {
+    [field: SerializeField]
     public FitMode horizontalFit { get; set; }
+
+    [field: SerializeField]
 
     public FitMode verticalFit { get; set; }
 

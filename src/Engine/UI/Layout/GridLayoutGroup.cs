@@ -18,13 +18,19 @@ public enum GridConstraint
 /// <summary>Places children in equal cells, row by row from the top-left.</summary>
 public sealed class GridLayoutGroup : LayoutGroup
 {
+    [field: SerializeField]
     public Vector2 cellSize { get; set; } = new(100f, 100f);
 
+    [field: SerializeField]
+
     public Vector2 spacing { get; set; }
+
+    [field: SerializeField]
 
     public GridConstraint constraint { get; set; }
 
     /// <summary>Columns or rows for the fixed constraints (at least 1).</summary>
+    [field: SerializeField]
     public int constraintCount { get; set; } = 2;
 
     /// <summary>The number of columns for a child count.</summary>

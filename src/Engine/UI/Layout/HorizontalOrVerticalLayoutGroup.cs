@@ -8,15 +8,22 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     private protected HorizontalOrVerticalLayoutGroup(int axis) => _axis = axis;
 
     /// <summary>Gap between neighbours.</summary>
+    [field: SerializeField]
     public float spacing { get; set; }
 
     /// <summary>True: the group sets children's widths to their preferred width (or the full width with force expand).</summary>
+    [field: SerializeField]
     public bool childControlWidth { get; set; }
+
+    [field: SerializeField]
 
     public bool childControlHeight { get; set; }
 
     /// <summary>True: children share any spare width (main axis) or fill the width (cross axis).</summary>
+    [field: SerializeField]
     public bool childForceExpandWidth { get; set; }
+
+    [field: SerializeField]
 
     public bool childForceExpandHeight { get; set; }
 

@@ -10,9 +10,11 @@ namespace Calderwynfield.Engine.UI;
 [RequireComponent(typeof(RectTransform))]
 public abstract class LayoutGroup : Behaviour, ILayoutElement
 {
+    [field: SerializeField]
     public RectOffset padding { get; set; } = new();
 
     /// <summary>Where the children sit when they do not fill the group.</summary>
+    [field: SerializeField]
     public TextAnchor childAlignment { get; set; } = TextAnchor.UpperLeft;
 
     public RectTransform rectTransform => GetComponent<RectTransform>()!;

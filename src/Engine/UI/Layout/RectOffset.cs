@@ -1,6 +1,7 @@
 namespace Calderwynfield.Engine.UI;
 
 /// <summary>Padding inside a layout group, in canvas units.</summary>
+[Serializable]
 public sealed class RectOffset
 {
     public RectOffset() { }
@@ -13,9 +14,13 @@ public sealed class RectOffset
         this.bottom = bottom;
     }
 
+    [field: SerializeField]
     public int left { get; set; }
+    [field: SerializeField]
     public int right { get; set; }
+    [field: SerializeField]
     public int top { get; set; }
+    [field: SerializeField]
     public int bottom { get; set; }
 
     /// <summary>left + right.</summary>

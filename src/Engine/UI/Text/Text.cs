@@ -7,14 +7,14 @@ namespace Calderwynfield.Engine.UI;
 /// </summary>
 public sealed class Text : Graphic
 {
-    private string _text = "";
-    private Font _font = Font.Default;
-    private int _fontSize = 14;
-    private TextAnchor _alignment = TextAnchor.UpperLeft;
-    private HorizontalWrapMode _hOverflow = HorizontalWrapMode.Wrap;
-    private VerticalWrapMode _vOverflow = VerticalWrapMode.Truncate;
-    private float _lineSpacing = 1f;
-    private bool _richText;
+    [SerializeField] private string _text = "";
+    [SerializeField] private Font _font = Font.Default;
+    [SerializeField] private int _fontSize = 14;
+    [SerializeField] private TextAnchor _alignment = TextAnchor.UpperLeft;
+    [SerializeField] private HorizontalWrapMode _hOverflow = HorizontalWrapMode.Wrap;
+    [SerializeField] private VerticalWrapMode _vOverflow = VerticalWrapMode.Truncate;
+    [SerializeField] private float _lineSpacing = 1f;
+    [SerializeField] private bool _richText;
 
     private readonly TextLayoutResult _layout = new();
     private bool _layoutDirty = true;

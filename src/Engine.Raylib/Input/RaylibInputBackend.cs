@@ -1,0 +1,101 @@
+using System.Numerics;
+using Raylib_cs;
+using Rl = Raylib_cs.Raylib;
+
+namespace Calderwynfield.Engine.Raylib.Input;
+
+/// <summary>
+/// Keyboard and mouse from the raylib window. Positions are turned to UI space (origin bottom-left, +Y up); the
+/// characters typed come from raylib's character queue, with backspace (also on key repeat) as "\b" and Enter as
+/// "\n". The mouse is pointer −1 of the event system (desktop GLFW has no real touches). Each poll also applies
+/// <see cref="Cursor"/> (locked for mouse look).
+/// </summary>
+public sealed class RaylibInputBackend : IInputBackend
+{
+    private CursorLockMode _appliedLock = CursorLockMode.None;
+    private bool _appliedVisible = true;
+
+    public void Poll(InputSnapshot frame)
+    {
+        frame.ClearFrameEvents();
+        var height = Rl.GetScreenHeight();
+        ApplyCursor();
+
+        var m = Rl.GetMousePosition();
+        frame.MousePresent = true;
+        frame.MousePosition = new Vector2(m.X, height - m.Y);
+        frame.MouseButtons[0] = Rl.IsMouseButtonDown(MouseButton.Left);
+        frame.MouseButtons[1] = Rl.IsMouseButtonDown(MouseButton.Right);
+        frame.MouseButtons[2] = Rl.IsMouseButtonDown(MouseButton.Middle);
+        frame.MouseScroll = Rl.GetMouseWheelMoveV();
+        if (_appliedLock == CursorLockMode.Locked)
+        {
+            var d = Rl.GetMouseDelta();
+            frame.MouseDelta = new Vector2(d.X, -d.Y);
+        }
+
+        frame.KeysDown.Clear();
+        foreach (var (code, key) in RaylibKeyMap.Pairs)
+        {
+            if (Rl.IsKeyDown(key))
+            {
+                frame.KeysDown.Add(code);
+            }
+
+            if (Rl.IsKeyPressed(key))
+            {
+                frame.KeysPressed.Add(code);
+            }
+        }
+
+        for (var c = Rl.GetCharPressed(); c != 0; c = Rl.GetCharPressed())
+        {
+            if (c > 0 && c <= 0x10FFFF && (c < 0xD800 || c > 0xDFFF))
+            {
+                frame.TypedText.Append(char.ConvertFromUtf32(c));
+            }
+        }
+
+        if (Rl.IsKeyPressed(KeyboardKey.Backspace) || Rl.IsKeyPressedRepeat(KeyboardKey.Backspace))
+        {
+            frame.TypedText.Append('\b');
+        }
+
+        if (Rl.IsKeyPressed(KeyboardKey.Enter) || Rl.IsKeyPressed(KeyboardKey.KpEnter))
+        {
+            frame.TypedText.Append('\n');
+        }
+
+        frame.Touches.Clear();
+    }
+
+    private void ApplyCursor()
+    {
+        if (Cursor.lockState != _appliedLock)
+        {
+            _appliedLock = Cursor.lockState;
+            if (_appliedLock == CursorLockMode.Locked)
+            {
+                Rl.DisableCursor();
+            }
+            else
+            {
+                Rl.EnableCursor();
+                _appliedVisible = true;
+            }
+        }
+
+        if (_appliedLock == CursorLockMode.None && Cursor.visible != _appliedVisible)
+        {
+            _appliedVisible = Cursor.visible;
+            if (_appliedVisible)
+            {
+                Rl.ShowCursor();
+            }
+            else
+            {
+                Rl.HideCursor();
+            }
+        }
+    }
+}

@@ -1,0 +1,202 @@
+using System.Numerics;
+using Raylib_cs;
+using RlFont = Raylib_cs.Font;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace Calderwynfield.Engine.Raylib.UI;
+
+/// <summary>A glyph ready to draw: its atlas texture and rectangle, and its metrics at the bake size.</summary>
+internal readonly record struct GlyphRef(RlTexture Texture, Rectangle Source, float OffsetX, float OffsetY, float Advance);
+
+/// <summary>
+/// A dynamic glyph atlas: glyphs are baked on demand, 256-codepoint block by block, from the first font file in
+/// the chain (the text's font, then DejaVu Sans, then CJK fallbacks found on the system) that has the codepoint.
+/// Latin, Cyrillic and CJK text thus load only the blocks they use. A codepoint no file has draws as "?".
+/// </summary>
+internal sealed class GlyphAtlas : IDisposable
+{
+    /// <summary>Pixel size glyphs are baked at; text is scaled from it.</summary>
+    public const int BakeSize = 48;
+
+    private sealed class FaceFile
+    {
+        public FaceFile(string path)
+        {
+            Path = path;
+            Data = FontFile.Load(path);
+            Coverage = Data is null ? null : FontCoverage.Read(Data);
+        }
+
+        public readonly string Path;
+
+        /// <summary>The font's bytes (a collection's first face), or null when unreadable.</summary>
+        public readonly byte[]? Data;
+
+        public readonly FontCoverage? Coverage;
+        public readonly Dictionary<int, RlFont?> Pages = new();
+    }
+
+    private readonly Dictionary<string, FaceFile> _files = new();
+    private readonly Dictionary<Engine.Font, List<FaceFile>> _chains = new();
+    private readonly Dictionary<(Engine.Font, int), GlyphRef?> _glyphs = new();
+    private readonly List<FaceFile> _fallbacks = new();
+    private readonly string? _defaultPath;
+    private bool _disposed;
+
+    public GlyphAtlas()
+    {
+        _defaultPath = FontLocator.DefaultFont();
+        if (_defaultPath is not null)
+        {
+            _fallbacks.Add(File(_defaultPath));
+        }
+
+        foreach (var path in FontLocator.CjkFallbacks())
+        {
+            _fallbacks.Add(File(path));
+        }
+    }
+
+    /// <summary>The glyph for a codepoint of a font (baking its block when first asked), or false for blanks and unknowns.</summary>
+    public bool TryGetGlyph(Engine.Font font, int codepoint, out GlyphRef glyph)
+    {
+        if (!_glyphs.TryGetValue((font, codepoint), out var g))
+        {
+            g = Bake(font, codepoint) ?? (codepoint != '?' && TryGetGlyph(font, '?', out var q) ? q : null);
+            _glyphs[(font, codepoint)] = g;
+        }
+
+        glyph = g ?? default;
+        return g is not null;
+    }
+
+    private GlyphRef? Bake(Engine.Font font, int codepoint)
+    {
+        foreach (var face in Chain(font))
+        {
+            if (face.Data is null || (face.Coverage is not null && !face.Coverage.Has(codepoint)))
+            {
+                continue;
+            }
+
+            var block = codepoint >> 8;
+            if (!face.Pages.TryGetValue(block, out var page))
+            {
+                page = LoadPage(face, block);
+                face.Pages[block] = page;
+            }
+
+            if (page is not { } f)
+            {
+                continue;
+            }
+
+            var index = Raylib_cs.Raylib.GetGlyphIndex(f, codepoint);
+            unsafe
+            {
+                if (index < 0 || index >= f.GlyphCount || f.Glyphs[index].Value != codepoint)
+                {
+                    continue;
+                }
+
+                var info = f.Glyphs[index];
+                var rec = f.Recs[index];
+                return new GlyphRef(f.Texture, rec, info.OffsetX, info.OffsetY, info.AdvanceX != 0 ? info.AdvanceX : rec.Width);
+            }
+        }
+
+        return null;
+    }
+
+    private static RlFont? LoadPage(FaceFile face, int block)
+    {
+        var codepoints = face.Coverage?.CodepointsIn(block << 8, 256) ?? Enumerable.Range(block << 8, 256).ToArray();
+        if (block == 0)
+        {
+            codepoints = codepoints.Where(c => c >= 32).ToArray();
+        }
+
+        if (codepoints.Length == 0)
+        {
+            return null;
+        }
+
+        var f = Raylib_cs.Raylib.LoadFontFromMemory(".ttf", face.Data!, BakeSize, codepoints, codepoints.Length);
+        if (f.Texture.Id == 0 || f.GlyphCount == 0 || f.Texture.Id == Raylib_cs.Raylib.GetFontDefault().Texture.Id)
+        {
+            return null;
+        }
+
+        Raylib_cs.Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+        return f;
+    }
+
+    private List<FaceFile> Chain(Engine.Font font)
+    {
+        if (!_chains.TryGetValue(font, out var chain))
+        {
+            chain = new List<FaceFile>();
+            if (font.filePath is { } p && System.IO.File.Exists(p))
+            {
+                chain.Add(File(p));
+            }
+
+            foreach (var f in _fallbacks)
+            {
+                if (!chain.Contains(f))
+                {
+                    chain.Add(f);
+                }
+            }
+
+            _chains[font] = chain;
+        }
+
+        return chain;
+    }
+
+    private FaceFile File(string path)
+    {
+        if (!_files.TryGetValue(path, out var f))
+        {
+            f = new FaceFile(path);
+            _files[path] = f;
+        }
+
+        return f;
+    }
+
+    /// <summary>Advance of a codepoint at a size (the glyph's, or half the size when there is none).</summary>
+    public float Advance(Engine.Font font, int codepoint, float size)
+    {
+        if (codepoint == ' ' && TryGetGlyph(font, ' ', out var sp))
+        {
+            return sp.Advance * size / BakeSize;
+        }
+
+        return TryGetGlyph(font, codepoint, out var g) ? g.Advance * size / BakeSize : size * 0.5f;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        foreach (var file in _files.Values)
+        {
+            foreach (var page in file.Pages.Values)
+            {
+                if (page is { } f)
+                {
+                    Raylib_cs.Raylib.UnloadFont(f);
+                }
+            }
+        }
+
+        _files.Clear();
+        _glyphs.Clear();
+    }
+}
