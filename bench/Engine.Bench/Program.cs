@@ -13,7 +13,7 @@ public static class Program
         ["tweens"] = TweenBenchmark.Run,
         ["save-store"] = SaveStoreBenchmark.Run,
         ["physics"] = PhysicsBenchmark.Run,
-        ["render"] = () => Calderwynfield.Engine.Raylib.RenderBenchmark.RunAndReport(),
+        ["render"] = () => Calderwynfield.Engine.Raylib.Diagnostics.RenderBenchmark.RunAndReport(),
     };
 
     public static int Main(string[] args)

@@ -135,7 +135,6 @@ public sealed class RaylibHost : IWindowState
     {
         int w = Rl.GetScreenWidth(), h = Rl.GetScreenHeight();
         Screen.SetSize(w, h);
-        UiScreen.SetSize(w, h);
     }
 
     private void ApplyFrameRate()
