@@ -1,6 +1,7 @@
 using System.Numerics;
 using Calderwynfield.Engine;
 using Calderwynfield.Managers;
+using Calderwynfield.Player;
 
 namespace Calderwynfield;
 
@@ -14,7 +15,7 @@ public static class GameEntry
         GameScenes.Register();
     }
 
-    /// <summary>A small clearing: ground, a few trees, the sun, fog and a camera.</summary>
+    /// <summary>A small clearing: ground, a few trees, the sun, fog, and the player with its camera and controls.</summary>
     private static void BuildDemo(Scene scene)
     {
         RenderSettings.fog = true;
@@ -29,6 +30,9 @@ public static class GameEntry
 
         var ground = Primitives.Create(PrimitiveType.Plane, "Ground", new Material(Shader.Standard) { color = new Color(0.33f, 0.5f, 0.24f) });
         ground.transform.localScale = new Vector3(12f, 1f, 12f);
+        var floor = ground.AddComponent<BoxCollider>();
+        floor.size = new Vector3(10f, 0.2f, 10f);
+        floor.center = new Vector3(0f, -0.1f, 0f);
 
         var bark = new Material(Shader.Standard) { name = "Bark", color = new Color(0.42f, 0.29f, 0.18f) };
         var leaves = new Material(Shader.Standard) { name = "Leaves", color = new Color(0.16f, 0.42f, 0.2f) };
@@ -60,13 +64,14 @@ public static class GameEntry
         sun.intensity = 1.1f;
         sun.transform.rotation = Quaternion.Euler(45, -30, 0);
 
-        var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
-        var cam = camGo.AddComponent<Camera>();
-        cam.clearFlags = CameraClearFlags.SolidColor;
-        cam.backgroundColor = RenderSettings.fogColor;
-        cam.farClipPlane = 200f;
-        camGo.transform.position = new Vector3(0, 1.7f, -2f);
-        camGo.transform.rotation = Quaternion.Euler(8, 0, 0);
+        var player = PlayerFactory.Create(new Vector3(0f, 0f, -2f), 0f);
+        if (player.Controller?.CameraTransform?.gameObject.GetComponent<Camera>() is { } cam)
+        {
+            cam.clearFlags = CameraClearFlags.SolidColor;
+            cam.backgroundColor = RenderSettings.fogColor;
+            cam.farClipPlane = 200f;
+        }
+
         Application.targetFrameRate = 60;
     }
 }
