@@ -212,7 +212,7 @@ public class VariableJoystick : Joystick
         }
 
         frameInd = (frameInd + 1) % 2;
-        if (pointerDown && Engine.Input.touchCount == 0)
+        if (pointerDown && !AnyTouchHeld())
         {
             Reset();
         }
@@ -225,6 +225,20 @@ public class VariableJoystick : Joystick
     }
 
     protected override void OnDisable() => StopTweens();
+
+    /// <summary>True while a finger (or the mouse, or a virtual pointer) is on the screen; lifted ones do not count.</summary>
+    private static bool AnyTouchHeld()
+    {
+        for (var i = 0; i < Engine.Input.touchCount; i++)
+        {
+            if (Engine.Input.GetTouch(i).phase is not (TouchPhase.Ended or TouchPhase.Canceled))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 
     protected override void OnDestroy() => StopTweens();
 
