@@ -111,20 +111,31 @@ public sealed class PlayerVehicleModeHandler : Behaviour
         IsDriving = false;
     }
 
+    /// <summary>
+    /// Switches off the solid colliders besides the capsule and their bodies' collision detection, recording them.
+    /// A second enter while already driving keeps the earlier records (the colliders they name are already off, and
+    /// forgetting them would leave them off after getting out).
+    /// </summary>
     private void DisableAdditionalPhysics(Collider? capsule)
     {
-        _disabledAdditionalColliders.Clear();
-        _disabledAdditionalRigidbodies.Clear();
+        if (!IsDriving)
+        {
+            _disabledAdditionalColliders.Clear();
+            _disabledAdditionalRigidbodies.Clear();
+        }
+
         foreach (var collider in gameObject.GetComponentsInChildren<Collider>(true))
         {
-            if (ReferenceEquals(collider, capsule) || !collider.enabled || collider.isTrigger)
+            if (ReferenceEquals(collider, capsule) || !collider.enabled || collider.isTrigger || _disabledAdditionalColliders.Contains(collider))
             {
                 continue;
             }
 
+            // The body is read first: a switched-off collider no longer belongs to it.
+            var body = collider.attachedRigidbody;
             collider.enabled = false;
             _disabledAdditionalColliders.Add(collider);
-            if (collider.attachedRigidbody is { detectCollisions: true } body && !_disabledAdditionalRigidbodies.Contains(body))
+            if (body is { detectCollisions: true } && !_disabledAdditionalRigidbodies.Contains(body))
             {
                 body.detectCollisions = false;
                 _disabledAdditionalRigidbodies.Add(body);
