@@ -11,5 +11,6 @@ internal static class DesktopModules
     [
         RaylibAudioModule.Install,      // audio device, sounds and streams; silent without a device
         RaylibPlatformOverlay.Install,  // the desktop stand-ins' overlays (advertisements, game services)
+        UI.RaylibUiModule.Install,      // keyboard and mouse input, and the UI canvas drawing (render order 100)
     ];
 }
