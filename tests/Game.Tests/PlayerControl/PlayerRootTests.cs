@@ -32,6 +32,49 @@ public sealed class PlayerRootTests : IDisposable
     }
 
     [Fact]
+    public void The_player_stands_on_the_maps_spawn_site_with_its_camera_at_eye_height()
+    {
+        var site = World.WorldLayout.Default.Get(World.WorldSiteNames.PlayerSpawn);
+        var manager = PlayerFactory.Create(site);
+        _host.Step();
+        var motor = manager.Controller!.Controller!;
+        Assert.Equal(site.Position.X, motor.position.X, 3);
+        Assert.Equal(site.Position.Z, motor.position.Z, 3);
+        Assert.Equal(site.YawDegrees, motor.yaw, 2);
+        Assert.Equal(site.Position.Y + PlayerFactory.EyeHeight, manager.CameraPoint!.position.Y, 2);
+        Assert.Same(Camera.main?.transform, manager.CameraPoint);
+    }
+
+    [Fact]
+    public void A_stuck_player_goes_to_the_closest_safe_point_and_without_a_controller_only_a_warning_is_logged()
+    {
+        var rig = Rig();
+        rig.Mobile.TeleportToSafePoint();
+        Assert.Contains(_host.Log, l => l.Type == LogType.Warning && l.Message == MobileController.NoGameControllerWarning);
+
+        var controller = new GameObject("GameController").AddComponent<Managers.GameController>();
+        var near = new GameObject("Near").transform;
+        near.position = new Vector3(5f, 0f, 5f);
+        var far = new GameObject("Far").transform;
+        far.position = new Vector3(50f, 0f, 50f);
+        controller.PlayerSafePoints = [far, near];
+        rig.Mobile.TeleportToSafePoint();
+        Assert.Equal(near.position, rig.Motor.position);
+    }
+
+    [Fact]
+    public void Look_at_turns_the_heading_and_the_pitch_towards_the_point()
+    {
+        var rig = Rig();
+        var point = new GameObject("Target").transform;
+        point.position = rig.Manager.CameraPoint!.position + new Vector3(10f, -10f, 0f);
+        rig.Mobile.LookAt(point, 0.5f);
+        _host.RunFor(0.8);
+        Assert.Equal(90f, rig.Motor.yaw, 0);
+        Assert.Equal(45f, rig.Character.CameraPitch, 0);
+    }
+
+    [Fact]
     public void A_push_from_the_camera_point_is_still_and_one_from_below_lifts_at_most_1()
     {
         var rig = Rig();

@@ -2,6 +2,7 @@ using System.Numerics;
 using Calderwynfield.Engine;
 using Calderwynfield.Engine.EventSystems;
 using Calderwynfield.Engine.UI;
+using Calderwynfield.World;
 
 namespace Calderwynfield.Player;
 
@@ -73,6 +74,13 @@ public static class PlayerFactory
         go.SetActive(true);
         controls.transform.SetAsLastSibling();
         return manager;
+    }
+
+    /// <summary>Creates the player standing on a site of the map (its position and heading), e.g. the player spawn.</summary>
+    public static PlayerManager Create(WorldSite site)
+    {
+        ArgumentNullException.ThrowIfNull(site);
+        return Create(site.Position, site.YawDegrees);
     }
 
     /// <summary>The tuning of the player's control settings.</summary>
