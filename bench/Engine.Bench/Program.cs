@@ -13,6 +13,7 @@ public static class Program
         ["tweens"] = TweenBenchmark.Run,
         ["save-store"] = SaveStoreBenchmark.Run,
         ["physics"] = PhysicsBenchmark.Run,
+        ["effects"] = EffectsBenchmark.Run,
         ["render"] = () => Calderwynfield.Engine.Raylib.Diagnostics.RenderBenchmark.RunAndReport(),
     };
 

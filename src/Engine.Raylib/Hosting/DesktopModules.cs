@@ -9,8 +9,8 @@ internal static class DesktopModules
 {
     public static readonly Action[] Installers =
     [
+        UI.RaylibUiModule.Install,      // keyboard/mouse input back-end and the UI canvas drawing (render order 100)
         RaylibAudioModule.Install,      // audio device, sounds and streams; silent without a device
         RaylibPlatformOverlay.Install,  // the desktop stand-ins' overlays (advertisements, game services)
-        UI.RaylibUiModule.Install,      // keyboard and mouse input, and the UI canvas drawing (render order 100)
     ];
 }

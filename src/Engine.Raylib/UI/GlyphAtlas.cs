@@ -121,7 +121,10 @@ internal sealed class GlyphAtlas : IDisposable
             return null;
         }
 
+        // Raylib warns about every glyph taller than the bake size (accents, ideographs); those glyphs bake fine.
+        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         var f = Raylib_cs.Raylib.LoadFontFromMemory(".ttf", face.Data!, BakeSize, codepoints, codepoints.Length);
+        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (f.Texture.Id == 0 || f.GlyphCount == 0 || f.Texture.Id == Raylib_cs.Raylib.GetFontDefault().Texture.Id)
         {
             return null;

@@ -6,26 +6,8 @@ using Calderwynfield.Tools;
 
 namespace Calderwynfield.Game.Tests.SaveRecovery;
 
-public class SaveRecoveryFuzzTests : IDisposable
+public class SaveRecoveryFuzzTests : TempSaveFolder
 {
-    private const string Name = "Quorvandel.calderwynfield";
-    private readonly HeadlessHost _host = new();
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "cwf-fuzz-" + Guid.NewGuid().ToString("N"));
-
-    public SaveRecoveryFuzzTests() => Application.persistentDataPath = _dir;
-
-    public void Dispose()
-    {
-        _host.Dispose();
-        try
-        {
-            Directory.Delete(_dir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
-
     private static string ValidText()
     {
         var d = new SaveData();

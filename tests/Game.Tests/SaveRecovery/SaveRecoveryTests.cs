@@ -6,31 +6,8 @@ using Calderwynfield.Tools;
 
 namespace Calderwynfield.Game.Tests.SaveRecovery;
 
-public class SaveRecoveryTests : IDisposable
+public class SaveRecoveryTests : TempSaveFolder
 {
-    private const string Name = "Quorvandel.calderwynfield";
-    private readonly HeadlessHost _host;
-    private readonly string _dir;
-
-    public SaveRecoveryTests()
-    {
-        _host = new HeadlessHost().CaptureLog();
-        _dir = Path.Combine(Path.GetTempPath(), "cwf-recovery-" + Guid.NewGuid().ToString("N"));
-        Application.persistentDataPath = _dir;
-    }
-
-    public void Dispose()
-    {
-        _host.Dispose();
-        try
-        {
-            Directory.Delete(_dir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
-
     private static SaveData Sample()
     {
         var d = new SaveData();
@@ -50,7 +27,7 @@ public class SaveRecoveryTests : IDisposable
         return new SaveDataRecoveryService(Name).Load();
     }
 
-    private IEnumerable<string> Warnings => _host.Log.Where(l => l.Type == LogType.Warning).Select(l => l.Message);
+    private IEnumerable<string> Warnings => Host.Log.Where(l => l.Type == LogType.Warning).Select(l => l.Message);
 
     [Theory]
     [InlineData("3000000000", 2147483647)]
@@ -166,7 +143,7 @@ public class SaveRecoveryTests : IDisposable
     {
         var data = new SaveDataRecoveryService(Name).Load();
         Assert.NotNull(data.Resources);
-        Assert.Empty(_host.Log);
+        Assert.Empty(Host.Log);
     }
 
     [Fact]

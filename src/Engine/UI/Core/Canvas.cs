@@ -72,6 +72,9 @@ public sealed class Canvas : Behaviour
         }
     }
 
+    /// <summary>Lays out every enabled canvas now (screen placement, layout groups, rectangles), as the frame does before drawing.</summary>
+    public static void ForceUpdateCanvases() => UiFrame.UpdateCanvases();
+
     /// <summary>Enabled root canvases in draw order (bottom first).</summary>
     public static List<Canvas> GetRootCanvasesInDrawOrder(List<Canvas>? into = null)
     {

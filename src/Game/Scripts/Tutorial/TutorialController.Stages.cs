@@ -33,9 +33,28 @@ public sealed partial class TutorialController
         }
 
         EnsureRequiredToolCategory(stage);
-        if (Alive(_currentStage))
+        if (!Alive(_currentStage))
+        {
+            return;
+        }
+
+        // A stage can complete inside its own launch (a chop reported earlier). When that was the last stage, the
+        // finish waits until the launch has been announced, so that no listener is left locked by a launch that
+        // arrives after the finish.
+        _isLaunching = true;
+        try
         {
             _currentStage!.Launch(stage);
+        }
+        finally
+        {
+            _isLaunching = false;
+        }
+
+        if (_finishAfterLaunch)
+        {
+            _finishAfterLaunch = false;
+            CompleteTutorial();
         }
     }
 
@@ -69,7 +88,15 @@ public sealed partial class TutorialController
 
         if (_currentStageIndex >= StageCount)
         {
-            CompleteTutorial();
+            if (_isLaunching)
+            {
+                _finishAfterLaunch = true;
+            }
+            else
+            {
+                CompleteTutorial();
+            }
+
             return;
         }
 

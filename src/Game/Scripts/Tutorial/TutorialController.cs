@@ -27,6 +27,8 @@ public sealed partial class TutorialController : Behaviour
 
     private int _currentStageIndex;
     private bool _isRunning;
+    private bool _isLaunching;
+    private bool _finishAfterLaunch;
 
     /// <summary>Used when the scene has no save system: the tutorial still runs, but nothing is kept.</summary>
     private readonly TutorialSaveData _unsavedRecord = new();
@@ -157,7 +159,9 @@ public sealed partial class TutorialController : Behaviour
         {
             // Only a save written after the last stage can hold the stage count; the finish itself did not reach the
             // file. Anything past it, or a list without stages, leaves nothing to run: finish now.
-            Debug.LogWarning($"[TutorialController] Saved tutorial stage {savedIndex} is past the last of {stageCount} stages: the tutorial is treated as completed.", this);
+            Debug.LogWarning(stageCount == 0
+                ? "[TutorialController] The tutorial has no stages: it is treated as completed."
+                : $"[TutorialController] Saved tutorial stage {savedIndex} is past the last of {stageCount} stages: the tutorial is treated as completed.", this);
             _currentStageIndex = stageCount;
             CompleteTutorial();
             yield break;

@@ -5,13 +5,14 @@ namespace Calderwynfield.Systems.Sound;
 /// <summary>
 /// Maps kinds of occasional sound to their events. The table is built from the list whenever the asset is enabled
 /// or validated. Each kind belongs in the list once; when a kind repeats, its first line counts and the repeat is
-/// reported.
+/// reported once.
 /// </summary>
 public class SoundEventRegistry : ConfigAsset
 {
     [SerializeField] internal List<SoundEventTypePair> _soundList = new();
 
     private readonly Dictionary<SoundEventType, SoundEvent> _table = new();
+    private readonly HashSet<SoundEventType> _reportedRepeats = new();
 
     /// <summary>The lines of the registry.</summary>
     public List<SoundEventTypePair> SoundList => _soundList;
@@ -31,7 +32,7 @@ public class SoundEventRegistry : ConfigAsset
                 continue;
             }
 
-            if (!_table.TryAdd(pair.Type, pair.Event))
+            if (!_table.TryAdd(pair.Type, pair.Event) && _reportedRepeats.Add(pair.Type))
             {
                 Debug.LogWarning($"[SoundEventRegistry] '{Id}' lists {pair.Type} more than once; the first line is used.", this);
             }
