@@ -23,7 +23,9 @@ trap 'kill "$game" 2>/dev/null; kill "$xvfb" 2>/dev/null; wait 2>/dev/null' EXIT
 sleep 1
 export DISPLAY="$display"
 
-dotnet run --project src/Desktop --no-build -- --frames 3000 --data-dir "$data" >"$data/stdout.txt" 2>&1 &
+# Run from the data folder: the window library's own F12 capture also drops a PNG into the working folder.
+repo=$(pwd)
+(cd "$data" && exec dotnet run --project "$repo/src/Desktop" --no-build -- --frames 3000 --data-dir "$data") >"$data/stdout.txt" 2>&1 &
 game=$!
 
 # The boot scene hands over to the game scene after a few seconds; the loading screen then fades.
