@@ -1,5 +1,6 @@
 using Calderwynfield.Engine;
 using Calderwynfield.Managers;
+using Calderwynfield.Player;
 using Calderwynfield.World;
 
 namespace Calderwynfield;
@@ -14,13 +15,27 @@ public static class GameEntry
         GameScenes.Register();
     }
 
-    /// <summary>The game scene's world: the map, whose safe points the game controller hands out.</summary>
+    /// <summary>
+    /// The game scene's world: the map, whose safe points the game controller hands out, and the player at the
+    /// spawn. The player's camera takes over from the map's spawn camera, with the map's view settings.
+    /// </summary>
     private static void BuildWorld(Scene scene)
     {
         var world = WorldBuilder.Build();
         foreach (var controller in scene.FindObjectsOfType<GameController>(true))
         {
             controller.PlayerSafePoints = world.SafePoints.ToArray();
+        }
+
+        var player = PlayerFactory.Create(world.Layout.Get(WorldSiteNames.PlayerSpawn));
+        if (player.Controller?.CameraTransform?.gameObject.GetComponent<Camera>() is { } cam)
+        {
+            var spawnCamera = world.Camera;
+            cam.clearFlags = spawnCamera.clearFlags;
+            cam.backgroundColor = spawnCamera.backgroundColor;
+            cam.nearClipPlane = spawnCamera.nearClipPlane;
+            cam.farClipPlane = spawnCamera.farClipPlane;
+            spawnCamera.gameObject.SetActive(false);
         }
 
         Application.targetFrameRate = 60;
