@@ -238,3 +238,78 @@ public class OggLengthTests : IDisposable
         Assert.Equal(0f, OggVorbisLength.Read("/nonexistent/music.ogg"));
     }
 }
+
+public class Mp3LengthTests
+{
+    private const int FrameSize = 417; // MPEG-1 layer III, 128 kbit/s, 44.1 kHz, no padding
+
+    private static byte[] Frame(byte[]? body = null)
+    {
+        var f = new byte[FrameSize];
+        f[0] = 0xFF;
+        f[1] = 0xFB;
+        f[2] = 0x90;
+        f[3] = 0x00;
+        body?.CopyTo(f, 36);
+        return f;
+    }
+
+    private static byte[] File(int frames, bool id3, bool info, bool trailingTag)
+    {
+        var bytes = new List<byte>();
+        if (id3)
+        {
+            bytes.AddRange("ID3"u8.ToArray());
+            bytes.AddRange([4, 0, 0, 0, 0, 1, 0]); // 128-byte tag body, written in 7-bit bytes
+            bytes.AddRange(new byte[128]);
+        }
+
+        if (info)
+        {
+            byte[] header = [(byte)'I', (byte)'n', (byte)'f', (byte)'o', 0, 0, 0, 1, 0, 0, 0x03, 0xE8]; // 1000 frames
+            bytes.AddRange(Frame(header));
+        }
+
+        for (var i = 0; i < frames; i++)
+        {
+            bytes.AddRange(Frame());
+        }
+
+        if (trailingTag)
+        {
+            var tag = new byte[128];
+            "TAG"u8.CopyTo(tag);
+            bytes.AddRange(tag);
+        }
+
+        return bytes.ToArray();
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void A_constant_rate_mp3_length_comes_from_its_audio_bytes(bool id3, bool trailingTag)
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"cw-{Guid.NewGuid():N}.mp3");
+        System.IO.File.WriteAllBytes(path, File(400, id3, info: false, trailingTag));
+        try
+        {
+            // 400 frames of 1152 samples at 44.1 kHz: 10.45 s (the byte estimate is within a quarter per cent).
+            Assert.Equal(400 * 1152 / 44100f, AudioClip.Load(path, streamed: true).length, 1);
+        }
+        finally
+        {
+            System.IO.File.Delete(path);
+        }
+    }
+
+    [Fact]
+    public void An_info_header_gives_the_exact_frame_count_and_other_bytes_give_no_length()
+    {
+        var withInfo = File(20, id3: true, info: true, trailingTag: false);
+        Assert.Equal(1000 * 1152 / 44100f, Mp3Length.FromBytes(withInfo, withInfo.Length), 4);
+        Assert.Equal(0f, Mp3Length.FromBytes("plain text, not audio"u8, 21));
+        Assert.Equal(0f, Mp3Length.FromBytes([0xFF, 0xFB, 0xF0, 0x00, 0xFF, 0xFB], 6)); // bad bit rate index
+        Assert.Equal(0f, Mp3Length.Read("/nonexistent/theme.mp3"));
+    }
+}
