@@ -116,7 +116,7 @@ public static class PlayerFactory
         lookStick.Hide = true;
         if (lookStick.GetComponent<Image>() is { } field)
         {
-            field.color = new Color(1f, 1f, 1f, 0.04f);
+            field.color = new Color(1f, 1f, 1f, 0f); // the look field catches pointers but is not drawn
         }
 
         var pointers = EventSystem.current is { } existing && EngineObject.Alive(existing)
