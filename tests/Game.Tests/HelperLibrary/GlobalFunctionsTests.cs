@@ -84,18 +84,31 @@ public sealed class GlobalFunctionsTests : IDisposable
     [InlineData(1.5e12, "1.5T")]
     [InlineData(2e15, "2.0Q")]
     [InlineData(3e18, "3.0")] // past the last suffix
-    public void NumberToExponent_rows_read_the_same_under_a_comma_decimal_culture(double number, string expected)
-    {
-        Assert.Equal(expected, GlobalFunctions.NumberToExponent(number));
+    public void NumberToExponent_rows_with_a_point_as_the_decimal_separator(double number, string expected) =>
+        InCulture(CultureInfo.InvariantCulture, () => Assert.Equal(expected, GlobalFunctions.NumberToExponent(number)));
 
-        var previous = CultureInfo.CurrentCulture;
+    [Fact]
+    public void NumberToExponent_writes_its_decimal_with_the_current_cultures_separator()
+    {
         var comma = (CultureInfo)CultureInfo.InvariantCulture.Clone();
         comma.NumberFormat.NumberDecimalSeparator = ",";
         comma.NumberFormat.NumberGroupSeparator = ".";
-        CultureInfo.CurrentCulture = comma;
+
+        InCulture(comma, () =>
+        {
+            Assert.Equal("1,5K", GlobalFunctions.NumberToExponent(1500));
+            Assert.Equal("1,0M", GlobalFunctions.NumberToExponent(999999));
+            Assert.Equal("1000", GlobalFunctions.NumberToExponent(1000)); // whole numbers carry no separator
+        });
+    }
+
+    private static void InCulture(CultureInfo culture, Action check)
+    {
+        var previous = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = culture;
         try
         {
-            Assert.Equal(expected, GlobalFunctions.NumberToExponent(number));
+            check();
         }
         finally
         {

@@ -7,7 +7,8 @@ namespace Calderwynfield.Common;
 
 /// <summary>
 /// Shared pure helpers: price roundings, time texts, large-number texts, checksums, angles, layers and child
-/// objects. Every text is written with the invariant culture, so a comma-decimal device shows the same "1.5K".
+/// objects. Time texts and checksums are culture-free; the short large numbers write their decimal with the
+/// current culture's separator (a point in the game, whose host formats with the invariant culture).
 /// </summary>
 public static class GlobalFunctions
 {
@@ -80,14 +81,15 @@ public static class GlobalFunctions
 
     /// <summary>
     /// A large number in short form: up to 1000 the whole number; above, one decimal of thousands, millions,
-    /// billions, trillions or quadrillions ("1.5K", "2.5M"). A mantissa that rounds up to 1000 moves on to the
-    /// next suffix (999 999 is "1.0M", not "1000.0K").
+    /// billions, trillions or quadrillions ("1.5K", "2.5M"), the decimal separator being the current culture's.
+    /// A mantissa that rounds up to 1000 moves on to the next suffix (999 999 is "1.0M", not "1000.0K").
     /// </summary>
     public static string NumberToExponent(double i)
     {
+        var culture = CultureInfo.CurrentCulture;
         if (i <= 1000d)
         {
-            return i.ToString("F0", CultureInfo.InvariantCulture);
+            return i.ToString("F0", culture);
         }
 
         var e = (int)Math.Floor(Math.Log10(i));
@@ -110,7 +112,7 @@ public static class GlobalFunctions
 
         var index = (group - 3) / 3;
         var suffix = index >= 0 && index < ExponentSuffixes.Length ? ExponentSuffixes[index] : string.Empty;
-        return mantissa.ToString("F1", CultureInfo.InvariantCulture) + suffix;
+        return mantissa.ToString("F1", culture) + suffix;
     }
 
     /// <summary>The standard CRC-32 (reflected, initial and final value all ones) of the UTF-8 bytes of the text; 0 for an empty text.</summary>
