@@ -165,4 +165,30 @@ public sealed class TriggerTests : IDisposable
     {
         protected internal override void OnTriggerEnter(Collider other) => throw new InvalidOperationException("boom");
     }
+
+    [Fact]
+    public void AGrowingSphereAndASolidTurnedIntoATriggerStartReportingAtTheNextStep()
+    {
+        Physics.gravity = Vector3.Zero;
+        var zone = new GameObject("zone");
+        var sphere = zone.AddComponent<SphereCollider>();
+        sphere.isTrigger = true;
+        sphere.radius = 0.01f;
+        zone.AddComponent<Rigidbody>().isKinematic = true;
+        var onZone = zone.AddComponent<Recorder>();
+        Build.DynamicBox(new Vector3(3, 0, 0), edge: 0.5f, name: "thing");
+        _host.Steps(3);
+        Assert.Empty(onZone.Events);
+        sphere.radius = 3f;
+        _host.Steps(1);
+        Assert.Equal(["TriggerEnter:thing"], onZone.Events);
+
+        var solid = Build.StaticBox(new Vector3(20, 0, 0), new Vector3(2, 2, 2), "solid");
+        var onSolid = solid.gameObject.AddComponent<Recorder>();
+        Build.DynamicBox(new Vector3(20, 0, 0), edge: 0.5f, name: "inside");
+        _host.Steps(2);
+        solid.isTrigger = true;
+        _host.Steps(2);
+        Assert.Equal(["TriggerEnter:inside", "TriggerStay:inside"], onSolid.Events.Where(e => e.StartsWith("Trigger")));
+    }
 }
