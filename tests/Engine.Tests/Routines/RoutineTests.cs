@@ -199,4 +199,47 @@ public class RoutineTests : IDisposable
         h2.Invoke("NoSuchMethod", 0f);
         Assert.Contains(_host.Log, l => l.Message.Contains("NoSuchMethod"));
     }
+
+    [Fact]
+    public void Destroying_the_host_stops_its_routines_and_disabling_keeps_its_invocations()
+    {
+        var h = new GameObject("h").AddComponent<Host>();
+        var routine = h.StartCoroutine(Steps("r", null, 100));
+        h.Invoke(nameof(Host.Tick), 0.05f);
+        h.enabled = false;
+        _host.StepFrames(10, 0.02f);
+        Assert.Equal(1, h.Ticks);
+        Assert.True(routine!.IsRunning);
+
+        EngineObject.Destroy(h);
+        _host.StepFrames(1, 0.02f);
+        var count = _log.Count;
+        _host.StepFrames(5, 0.02f);
+        Assert.False(routine.IsRunning);
+        Assert.Equal(count, _log.Count);
+    }
+
+    [Fact]
+    public void A_routine_waits_for_an_async_scene_load_to_finish()
+    {
+        SceneManager.RegisterScene(1, "Game", _ => new GameObject("in game"));
+        var h = new GameObject("loader").AddComponent<Host>();
+        EngineObject.DontDestroyOnLoad(h.gameObject);
+
+        IEnumerator Load()
+        {
+            var op = SceneManager.LoadSceneAsync(1)!;
+            op.allowSceneActivation = false;
+            _log.Add("asked");
+            yield return new WaitForSeconds(0.1f);
+            _log.Add($"held {op.progress:0.0} {op.isDone}");
+            op.allowSceneActivation = true;
+            yield return op;
+            _log.Add($"loaded {SceneManager.GetActiveScene().name} {op.isDone}");
+        }
+
+        h.StartCoroutine(Load());
+        _host.StepFrames(20, 0.02f);
+        Assert.Equal(["asked", "held 0.9 False", "loaded Game True"], _log);
+    }
 }
