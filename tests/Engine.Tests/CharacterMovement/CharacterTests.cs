@@ -271,6 +271,32 @@ public sealed class CharacterTests : IDisposable
         Assert.Same(c.motor.capsule, hit.collider);
     }
 
+    [Fact]
+    public void SwitchingTheCapsuleOffTakesTheCharacterOutOfTriggersAndContacts()
+    {
+        Build.Ground();
+        var c = Character(Vector3.Zero);
+        var zone = Build.TriggerBox(new Vector3(0, 1, 0), new Vector3(3, 2, 3), "zone");
+        var onZone = zone.gameObject.AddComponent<Recorder>();
+        _host.Steps(5);
+        Assert.Equal(1, onZone.Count("TriggerEnter"));
+
+        c.motor.enabled = false;
+        c.motor.capsule.enabled = false;
+        _host.Steps(2);
+        Assert.Equal(1, onZone.Count("TriggerExit"));
+        var crate = Build.DynamicBox(new Vector3(0, 4, 0), edge: 0.5f, name: "crate");
+        _host.Steps(100);
+        Assert.InRange(crate.transform.position.Y, 0.2f, 0.3f); // fell through the capsule onto the ground
+        Assert.False(Physics.Raycast(new Vector3(0, 1, -3), Vector3.UnitZ, 6f, 1 << c.gameObject.layer));
+
+        c.motor.capsule.enabled = true;
+        c.motor.enabled = true;
+        _host.Steps(2);
+        Assert.Equal(2, onZone.Events.Count(e => e == "TriggerEnter:player"));
+        Assert.True(Physics.Raycast(new Vector3(0, 1, -3), Vector3.UnitZ, 6f, 1 << c.gameObject.layer));
+    }
+
     private float JumpPeak(HeadlessHost host, int heldSteps)
     {
         Build.Ground();

@@ -46,6 +46,7 @@ public sealed class TriggerTests : IDisposable
         var trigger = Build.TriggerBox(new Vector3(0, 1, 0), new Vector3(3, 2, 3));
         var onTrigger = trigger.gameObject.AddComponent<Recorder>();
         var box = Build.DynamicBox(new Vector3(0, 1, 0));
+        var onBox = box.gameObject.AddComponent<Recorder>();
         _host.Steps(3);
         Assert.Equal(1, onTrigger.Count("TriggerEnter"));
 
@@ -67,6 +68,10 @@ public sealed class TriggerTests : IDisposable
         // The trigger's own object still hears the exit when only its collider went away.
         Assert.Equal(1, onTrigger.Count("TriggerExit"));
         Assert.Equal(1, onTrigger.Count("TriggerEnter"));
+        // The other side hears it too, unless its own object went away.
+        var boxGone = how is "destroy body" or "deactivate object";
+        Assert.Equal(boxGone ? 0 : 1, onBox.Count("TriggerExit"));
+        Assert.Equal(1, onBox.Count("TriggerEnter"));
     }
 
     [Fact]
