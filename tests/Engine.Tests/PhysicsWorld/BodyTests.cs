@@ -234,4 +234,25 @@ public sealed class BodyTests : IDisposable
         Assert.True(Vector3.Distance(new Vector3(0, 0, 1), rb.velocity) < 1e-4f, rb.velocity.ToString());
         Assert.True(Vector3.Distance(new Vector3(0, -6, 0), rb.angularVelocity) < 1e-3f, rb.angularVelocity.ToString());
     }
+
+    [Fact]
+    public void ABodyTurnsAboutItsCentreOfMassNotItsOrigin()
+    {
+        Physics.gravity = Vector3.Zero;
+        var go = new GameObject("body");
+        var part = new GameObject("part");
+        part.transform.SetParent(go.transform, false);
+        part.transform.localPosition = new Vector3(2, 0, 0);
+        part.AddComponent<BoxCollider>();
+        var rb = go.AddComponent<Rigidbody>();
+        rb.angularDrag = 0f;
+        _host.Steps(1);
+        Assert.True(Vector3.Distance(new Vector3(2, 0, 0), rb.centerOfMass) < 1e-3f, rb.centerOfMass.ToString());
+
+        rb.angularVelocity = new Vector3(0, MathF.PI / 2f, 0);
+        _host.Steps(50); // a quarter turn: the origin swings round the part, which stays put
+        Assert.True(Vector3.Distance(new Vector3(2, 0, 0), rb.worldCenterOfMass) < 1e-2f, rb.worldCenterOfMass.ToString());
+        Assert.True(Vector3.Distance(new Vector3(2, 0, 0), part.transform.position) < 1e-2f, part.transform.position.ToString());
+        Assert.True(Vector3.Distance(new Vector3(2, 0, 2), go.transform.position) < 5e-2f, go.transform.position.ToString());
+    }
 }
