@@ -15,7 +15,8 @@ internal sealed class CommandLine
         "                       (default: $XDG_DATA_HOME/calderwynfield or ~/.local/share/calderwynfield)\n" +
         "  --seed N             seed the shared random source with the integer N\n" +
         "  --size WxH           window size in pixels (default 1280x720)\n" +
-        "  --build-type TYPE    developer setting: Release (default) or Test";
+        "  --build-type TYPE    developer setting: Release (default) or Test\n" +
+        "  --ui-test            show the UI test screen instead of the game";
 
     public bool Help { get; private set; }
     public int Frames { get; private set; }
@@ -25,6 +26,7 @@ internal sealed class CommandLine
     public int Width { get; private set; } = 1280;
     public int Height { get; private set; } = 720;
     public BuildTypes? BuildType { get; private set; }
+    public bool UiTest { get; private set; }
 
     /// <summary>Parses the arguments; on a mistake returns null and says why in <paramref name="error"/>.</summary>
     public static CommandLine? Parse(IReadOnlyList<string> args, out string? error)
@@ -50,6 +52,9 @@ internal sealed class CommandLine
                 {
                     case "--help" or "-h":
                         c.Help = true;
+                        break;
+                    case "--ui-test":
+                        c.UiTest = true;
                         break;
                     case "--frames":
                         var v = Value();

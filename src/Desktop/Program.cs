@@ -76,6 +76,13 @@ public static class Program
         }
 
         Initializer.DeveloperBuildType = options.BuildType;
+        if (options.UiTest)
+        {
+            // A developer screen: every kind of control on one canvas, to check drawing and the mouse by hand.
+            SceneManager.RegisterScene(0, "UI Test", _ => Engine.Raylib.UI.UiTestScreen.Build());
+            SceneManager.LoadScene(0);
+            return;
+        }
 
         GameEntry.RegisterScenes();
         if (SceneManager.sceneCountInBuildSettings == 0)

@@ -7,7 +7,8 @@ namespace Calderwynfield.Engine.Raylib.Input;
 /// <summary>
 /// Keyboard and mouse from the raylib window. Positions are turned to UI space (origin bottom-left, +Y up); the
 /// characters typed come from raylib's character queue, with backspace (also on key repeat) as "\b" and Enter as
-/// "\n". The mouse is pointer −1 of the event system (desktop GLFW has no real touches). Each poll also applies
+/// "\n"; key presses come from raylib's press queue, so a tap shorter than a frame is not lost. The mouse is
+/// pointer −1 of the event system (desktop GLFW has no real touches). Each poll also applies
 /// <see cref="Cursor"/> (locked for mouse look).
 /// </summary>
 public sealed class RaylibInputBackend : IInputBackend
@@ -41,11 +42,22 @@ public sealed class RaylibInputBackend : IInputBackend
             {
                 frame.KeysDown.Add(code);
             }
+        }
 
-            if (Rl.IsKeyPressed(key))
+        // Presses come from raylib's press queue rather than from the held state, so a key pressed and released
+        // between two frames (a quick tap on a slow frame, injected input) still counts, once per press.
+        var backspaces = 0;
+        var enter = false;
+        for (var k = Rl.GetKeyPressed(); k != 0; k = Rl.GetKeyPressed())
+        {
+            var key = (KeyboardKey)k;
+            if (RaylibKeyMap.ByKey.TryGetValue(key, out var code))
             {
                 frame.KeysPressed.Add(code);
             }
+
+            backspaces += key == KeyboardKey.Backspace ? 1 : 0;
+            enter |= key is KeyboardKey.Enter or KeyboardKey.KpEnter;
         }
 
         for (var c = Rl.GetCharPressed(); c != 0; c = Rl.GetCharPressed())
@@ -56,12 +68,13 @@ public sealed class RaylibInputBackend : IInputBackend
             }
         }
 
-        if (Rl.IsKeyPressed(KeyboardKey.Backspace) || Rl.IsKeyPressedRepeat(KeyboardKey.Backspace))
+        if (Rl.IsKeyPressedRepeat(KeyboardKey.Backspace))
         {
-            frame.TypedText.Append('\b');
+            backspaces++;
         }
 
-        if (Rl.IsKeyPressed(KeyboardKey.Enter) || Rl.IsKeyPressed(KeyboardKey.KpEnter))
+        frame.TypedText.Append('\b', backspaces);
+        if (enter)
         {
             frame.TypedText.Append('\n');
         }

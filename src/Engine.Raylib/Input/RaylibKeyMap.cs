@@ -7,6 +7,9 @@ internal static class RaylibKeyMap
 {
     public static readonly (KeyCode code, KeyboardKey key)[] Pairs = Build();
 
+    /// <summary>The engine's key code of a raylib key.</summary>
+    public static readonly Dictionary<KeyboardKey, KeyCode> ByKey = Pairs.ToDictionary(p => p.key, p => p.code);
+
     private static (KeyCode, KeyboardKey)[] Build()
     {
         var list = new List<(KeyCode, KeyboardKey)>

@@ -20,6 +20,9 @@ public static class ObjectPool
 
     static ObjectPool() => EngineReset.Register(Reset);
 
+    /// <summary>Instances waiting for a delayed return.</summary>
+    internal static int PendingReturnCount => DelayedReturns.Count;
+
     /// <summary>The number of idle instances of a template waiting for reuse.</summary>
     public static int IdleCount(GameObject template)
     {
@@ -102,6 +105,12 @@ public static class ObjectPool
     {
         if (!EngineObject.Alive(instance) || instance!.IsBeingDestroyed)
         {
+            // A destroyed instance still waiting for a delayed return is forgotten.
+            if (instance is not null)
+            {
+                DelayedReturns.Remove(instance);
+            }
+
             return;
         }
 
@@ -171,7 +180,7 @@ public static class ObjectPool
         DueScratch.Clear();
         foreach (var (go, due) in DelayedReturns)
         {
-            if (due <= now + 1e-9)
+            if (due <= now + 1e-9 || !EngineObject.Alive(go))
             {
                 DueScratch.Add(go);
             }

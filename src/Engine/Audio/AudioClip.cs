@@ -77,7 +77,8 @@ public sealed class AudioClip : EngineObject
 
     /// <summary>
     /// A clip read from a file. WAV files are decoded into memory here; other formats (OGG, MP3) are handed to the
-    /// back-end, and <paramref name="lengthSeconds"/> gives their length for the clock that runs without a device.
+    /// back-end. Their length, for the clock that runs without a device, is <paramref name="lengthSeconds"/> when
+    /// given, else read from the file's headers (OGG Vorbis, MP3); otherwise the back-end measures it.
     /// A missing or unreadable file gives a quiet placeholder tone and one warning, so the game keeps running.
     /// </summary>
     public static AudioClip Load(string path, bool streamed = false, float lengthSeconds = 0f)
@@ -112,7 +113,9 @@ public sealed class AudioClip : EngineObject
         {
             filePath = path,
             streamed = streamed,
-            _declaredLength = float.IsFinite(lengthSeconds) && lengthSeconds > 0 ? lengthSeconds : 0f,
+            _declaredLength = float.IsFinite(lengthSeconds) && lengthSeconds > 0 ? lengthSeconds
+                : ext == ".ogg" ? OggVorbisLength.Read(path)
+                : ext == ".mp3" ? Mp3Length.Read(path) : 0f,
         };
     }
 

@@ -197,20 +197,34 @@ public sealed class DesktopPointerAdapter : Behaviour
         }
 
         // Action button and bound keys.
-        Hold(es, ActionPointer, actionButton, !typing && Input.GetKey(actionKey), ref _actionHeld, ref _actionPos);
+        Hold(es, ActionPointer, actionButton, typing ? KeyState.Up : State(actionKey), ref _actionHeld, ref _actionPos);
         foreach (var b in _bindings)
         {
-            var down = !typing && (Input.GetKey(b.Key) || (b.Alternate != KeyCode.None && Input.GetKey(b.Alternate)));
-            Hold(es, b.PointerId, b.Target, down, ref b.Held, ref b.Position);
+            var state = typing ? KeyState.Up : Max(State(b.Key), b.Alternate != KeyCode.None ? State(b.Alternate) : KeyState.Up);
+            Hold(es, b.PointerId, b.Target, state, ref b.Held, ref b.Position);
         }
     }
 
     private bool _actionHeld;
     private Vector2 _actionPos;
 
-    private void Hold(EventSystem es, int id, RectTransform? target, bool keyDown, ref bool held, ref Vector2 pos)
+    private enum KeyState
     {
-        if (keyDown && (held || Reachable(es, target, out pos)))
+        Up,
+
+        /// <summary>Pressed and released since the last frame.</summary>
+        Tapped,
+        Held,
+    }
+
+    private static KeyState State(KeyCode key) =>
+        Input.GetKey(key) ? KeyState.Held : Input.GetKeyDown(key) ? KeyState.Tapped : KeyState.Up;
+
+    private static KeyState Max(KeyState a, KeyState b) => a > b ? a : b;
+
+    private void Hold(EventSystem es, int id, RectTransform? target, KeyState key, ref bool held, ref Vector2 pos)
+    {
+        if (key == KeyState.Held && (held || Reachable(es, target, out pos)))
         {
             if (!held)
             {
@@ -222,6 +236,12 @@ public sealed class DesktopPointerAdapter : Behaviour
         {
             es.InjectPointerUp(id, pos);
             held = false;
+        }
+        else if (key == KeyState.Tapped && Reachable(es, target, out pos))
+        {
+            // A tap shorter than a frame still presses and releases the button: one click.
+            es.InjectPointerDown(id, pos);
+            es.InjectPointerUp(id, pos);
         }
     }
 

@@ -111,6 +111,9 @@ public sealed partial class EventSystem
     {
         if (!Input.mousePresent || Cursor.lockState == CursorLockMode.Locked)
         {
+            // The mouse stopped being a UI pointer (mouse look, unplugged): whatever it held or hovered is let go,
+            // so no control stays pressed and the next press starts clean.
+            LetGoOfMouse();
             return;
         }
 
@@ -132,6 +135,25 @@ public sealed partial class EventSystem
             }
 
             Step(id, pos, down, up, (PointerEventData.InputButton)b);
+        }
+    }
+
+    private void LetGoOfMouse()
+    {
+        for (var b = 0; b < 3; b++)
+        {
+            var id = PointerId.ForMouseButton(b);
+            if (_seenThisFrame.Contains(id) || _virtualHeld.ContainsKey(id) || !_pointers.TryGetValue(id, out var d))
+            {
+                continue; // an injected pointer with a mouse id is not the hardware mouse
+            }
+
+            if (d.isPressed)
+            {
+                Release(d, null);
+            }
+
+            HandleEnterExit(d, null);
         }
     }
 

@@ -56,10 +56,7 @@ public sealed partial class EventSystem : Behaviour
         var canvases = Canvas.GetRootCanvasesInDrawOrder(_canvasScratch);
         for (var i = canvases.Count - 1; i >= 0; i--)
         {
-            if (canvases[i].GetComponent<GraphicRaycaster>() is { isActiveAndEnabled: true } raycaster)
-            {
-                raycaster.Raycast(eventData, results);
-            }
+            GraphicRaycaster.Raycast(canvases[i], eventData, results, only: null);
         }
 
         for (var i = 0; i < results.Count; i++)

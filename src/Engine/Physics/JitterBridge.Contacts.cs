@@ -16,6 +16,11 @@ internal static partial class JitterBridge
         public bool Pending;
         public int PendingSteps;
         public Vector3 RelativeVelocity; // velocity of B relative to A at first touch
+
+        // A predicted (continuous-detection) contact is solved inside the step that finds it and is gone from
+        // the arbiter's data afterwards: what it did is kept here so the enter still carries it.
+        public Vector3 PredictedImpulse;
+        public ContactPoint[]? PredictedPoints;
     }
 
     private readonly struct PhysicsEvent(PhysicsCallbackKind kind, Collider self, Collider other, Collision? collision)
@@ -114,22 +119,38 @@ internal static partial class JitterBridge
 
         var key = PairKey(a, b);
         ArbiterPairs[arbiter] = key;
-        if (!ContactPairs.TryGetValue(key, out var pair))
+        var isNew = !ContactPairs.TryGetValue(key, out var pair);
+        if (pair is null)
         {
             pair = new ContactPair { A = a, B = b, Pending = true };
             ContactPairs[key] = pair;
-            // Velocity of B relative to A before the solver acts: the impact velocity.
-            pair.RelativeVelocity = (arbiter.Body2.Velocity - arbiter.Body1.Velocity).ToN();
-            if (!ReferenceEquals(ShapesById[data.Key.Key1].Owner, a))
-            {
-                pair.RelativeVelocity = -pair.RelativeVelocity;
-            }
-
             PendingEnters.Add(pair);
         }
 
         pair.Arbiters.Add(arbiter);
+
+        // A contact found by continuous detection is reported after the solver has already pushed on it.
+        var predicted = pair.Pending ? TotalImpulse(pair, out _) : Vector3.Zero;
+        var solved = predicted.LengthSquared() > 0f;
+        if (isNew || (solved && pair.PredictedPoints is null))
+        {
+            // Velocity of B relative to A before the solver acts: the impact velocity.
+            var rel = PreSolveVelocity(arbiter.Body2, solved) - PreSolveVelocity(arbiter.Body1, solved);
+            pair.RelativeVelocity = ReferenceEquals(s1.Owner, pair.A) ? rel : -rel;
+        }
+
+        if (solved && pair.Pending)
+        {
+            pair.PredictedImpulse = predicted;
+            pair.PredictedPoints = ContactPointsFor(pair);
+        }
     }
+
+    /// <summary>A body's linear velocity before this step's solve: the current one unless the solver already acted.</summary>
+    private static Vector3 PreSolveVelocity(RigidBody body, bool solved) =>
+        solved && body.MotionType == MotionType.Dynamic && body.Tag is Rigidbody rb
+            ? rb.VelocityBeforeStep
+            : body.Velocity.ToN();
 
     private static void OnEndCollide(Arbiter arbiter)
     {
@@ -145,14 +166,23 @@ internal static partial class JitterBridge
         }
 
         ContactPairs.Remove(key);
+        if (!pair.Delivered && PendingEnters.Remove(pair) && pair.PredictedPoints is not null)
+        {
+            // Touched and parted before the events were collected: it still was a collision.
+            DeliverEnter(pair, pair.PredictedImpulse, pair.PredictedPoints);
+        }
+
         if (pair.Delivered)
         {
-            QueueCollisionEvents(pair, PhysicsCallbackKind.CollisionExit, null);
+            QueueCollisionEvents(pair, PhysicsCallbackKind.CollisionExit, null, []);
         }
-        else
-        {
-            PendingEnters.Remove(pair);
-        }
+    }
+
+    private static void DeliverEnter(ContactPair pair, Vector3 impulse, ContactPoint[]? points)
+    {
+        pair.Pending = false;
+        pair.Delivered = true;
+        QueueCollisionEvents(pair, PhysicsCallbackKind.CollisionEnter, impulse, points);
     }
 
     /// <summary>Drops every contact of a collider that leaves the world; delivered contacts end with an exit.</summary>
@@ -179,7 +209,7 @@ internal static partial class JitterBridge
             PendingEnters.Remove(pair);
             if (pair.Delivered)
             {
-                QueueCollisionEvents(pair, PhysicsCallbackKind.CollisionExit, null);
+                QueueCollisionEvents(pair, PhysicsCallbackKind.CollisionExit, null, null);
             }
         }
 
@@ -217,15 +247,23 @@ internal static partial class JitterBridge
 
             // A speculative contact may exist a step before the bodies touch: wait for the first real impulse.
             var impulse = TotalImpulse(pair, out _);
+            var points = pair.PredictedPoints;
+            if (impulse.LengthSquared() > 0f || points is null)
+            {
+                points = null;
+            }
+            else
+            {
+                impulse = pair.PredictedImpulse;
+            }
+
             if (impulse.LengthSquared() <= 0f && ++pair.PendingSteps < 8)
             {
                 continue;
             }
 
             PendingEnters.RemoveAt(i);
-            pair.Pending = false;
-            pair.Delivered = true;
-            QueueCollisionEvents(pair, PhysicsCallbackKind.CollisionEnter, impulse);
+            DeliverEnter(pair, impulse, points);
         }
 
         foreach (var kv in ContactPairs)
@@ -239,7 +277,7 @@ internal static partial class JitterBridge
             if (PhysicsCallbacks.AnyReceiver(pair.A, PhysicsCallbackKind.CollisionStay) ||
                 PhysicsCallbacks.AnyReceiver(pair.B, PhysicsCallbackKind.CollisionStay))
             {
-                QueueCollisionEvents(pair, PhysicsCallbackKind.CollisionStay, TotalImpulse(pair, out _));
+                QueueCollisionEvents(pair, PhysicsCallbackKind.CollisionStay, TotalImpulse(pair, out _), null);
             }
         }
     }
@@ -275,7 +313,7 @@ internal static partial class JitterBridge
 
     private static readonly List<ContactPoint> PointScratch = new();
 
-    private static void QueueCollisionEvents(ContactPair pair, PhysicsCallbackKind kind, Vector3? impulse)
+    private static void QueueCollisionEvents(ContactPair pair, PhysicsCallbackKind kind, Vector3? impulse, ContactPoint[]? pointsB)
     {
         var wantA = PhysicsCallbacks.AnyReceiver(pair.A, kind);
         var wantB = PhysicsCallbacks.AnyReceiver(pair.B, kind);
@@ -285,7 +323,7 @@ internal static partial class JitterBridge
         }
 
         var imp = impulse ?? Vector3.Zero;
-        var pointsB = ContactPointsFor(pair);
+        pointsB ??= ContactPointsFor(pair);
         if (wantB)
         {
             Events.Add(new PhysicsEvent(kind, pair.B, pair.A,

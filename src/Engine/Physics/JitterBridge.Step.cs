@@ -67,6 +67,7 @@ internal static partial class JitterBridge
                 rb.PendingTorque = Vector3.Zero;
             }
 
+            rb.VelocityBeforeStep = body.Velocity.ToN();
             if (body.IsActive)
             {
                 rb.PrevPosition = rb.CurrPosition;

@@ -14,6 +14,7 @@ public sealed class MeshCollider : Collider
     [SerializeField] private bool _convex;
     [SerializeField] private Vector3[] _vertices = [];
     [SerializeField] private int[] _indices = [];
+    [SerializeField] private Mesh? _sharedMesh;
 
     /// <summary>True to collide as the convex hull of the vertices.</summary>
     public bool convex
@@ -47,10 +48,36 @@ public sealed class MeshCollider : Collider
 
         _vertices = (Vector3[])vertices.Clone();
         _indices = (int[])indices.Clone();
+        _sharedMesh = null;
         MarkDirty();
     }
 
-    // When the engine's Mesh type lands: public Mesh sharedMesh { set => SetTriangles(value.vertices, value.triangles); }
+    /// <summary>
+    /// The mesh the shape was built from, or null. Assigning takes the mesh's vertices and the triangles of all its
+    /// submeshes as they are now and rebuilds the shape; later edits to the mesh need it assigned again (the same mesh
+    /// is fine). Null empties the collider.
+    /// </summary>
+    public Mesh? sharedMesh
+    {
+        get => _sharedMesh is { } m && Alive(m) ? m : null;
+        set
+        {
+            if (value is { } m && Alive(m))
+            {
+                _vertices = m.vertices;
+                _indices = m.triangles;
+                _sharedMesh = m;
+            }
+            else
+            {
+                _vertices = [];
+                _indices = [];
+                _sharedMesh = null;
+            }
+
+            MarkDirty();
+        }
+    }
 
     internal override bool IsConcave => !_convex;
 

@@ -38,6 +38,7 @@ public sealed partial class Rigidbody : Component
     internal Vector3 StoredVelocity;
     internal Vector3 StoredAngularVelocity;
     internal float DampingDt = -1f;
+    internal Vector3 VelocityBeforeStep; // linear velocity as the step began, before the solver acted
 
     // kinematic targets and interpolation
     internal bool HasMoveTarget;

@@ -24,7 +24,7 @@ public sealed class PlatformOverlay
     /// <summary>The overlay on screen, or null.</summary>
     public static PlatformOverlay? current => _current;
 
-    /// <summary>True while an overlay is on screen: the game's input must ignore the player.</summary>
+    /// <summary>True while an overlay is on screen; meanwhile <see cref="Input"/> reports no keys, buttons, touches or mouse movement.</summary>
     public static bool blocksGameInput => _current is not null;
 
     /// <summary>The heading.</summary>
@@ -44,6 +44,7 @@ public sealed class PlatformOverlay
     {
         var o = new PlatformOverlay(title, lines, buttons) { OpenedAt = Time.realtimeSinceStartupAsDouble };
         _current = o;
+        OverlayInputGate.Block();
         return o;
     }
 
@@ -85,6 +86,7 @@ public sealed class PlatformOverlay
         if (IsOpen)
         {
             _current = null;
+            OverlayInputGate.Release();
         }
     }
 }

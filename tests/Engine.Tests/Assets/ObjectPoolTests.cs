@@ -119,6 +119,24 @@ public class ObjectPoolTests : IDisposable
     }
 
     [Fact]
+    public void A_pending_return_of_an_instance_destroyed_meanwhile_is_dropped()
+    {
+        var template = Template();
+        var fx = ObjectPool.Get(template)!;
+        var other = ObjectPool.Get(template)!;
+        ObjectPool.Return(fx, 10f);
+        ObjectPool.Return(other, 10f);
+        EngineObject.Destroy(fx);
+        _host.StepFrames(2);
+
+        Assert.Equal(1, ObjectPool.PendingReturnCount);
+        _host.RunFor(10.1);
+        Assert.Equal(0, ObjectPool.PendingReturnCount);
+        Assert.Equal(1, ObjectPool.IdleCount(template));
+        Assert.Same(other, ObjectPool.Get(template));
+    }
+
+    [Fact]
     public void An_earlier_immediate_return_cancels_the_delayed_one()
     {
         var template = Template();

@@ -212,4 +212,24 @@ public class CameraRigTests : IDisposable
 
     private static void AssertNear(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");
+
+    private sealed class LateMover : Behaviour
+    {
+        protected internal override void LateUpdate() => transform.position += new Vector3(1, 0, 0);
+    }
+
+    [Fact]
+    public void The_rig_follows_a_target_moved_in_late_update_within_the_same_frame()
+    {
+        var target = new GameObject("car").transform;
+        target.gameObject.AddComponent<LateMover>();
+        var v = MakeVcam("follow", Vector3.Zero);
+        v.Follow = target;
+        v.GetOrAddStage<OrbitalFollow>().FollowOffset = new Vector3(0, 2, -5);
+        for (var i = 0; i < 3; i++)
+        {
+            _host.Step(Dt);
+            Assert.Equal(target.position.X, CamPos.X, 3);
+        }
+    }
 }

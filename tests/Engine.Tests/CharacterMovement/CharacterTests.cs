@@ -270,6 +270,94 @@ public sealed class CharacterTests : IDisposable
         Assert.True(Physics.Raycast(new Vector3(1, 5, 0), -Vector3.UnitY, out var hit, 10f));
         Assert.Same(c.motor.capsule, hit.collider);
     }
+
+    [Fact]
+    public void SwitchingTheCapsuleOffTakesTheCharacterOutOfTriggersAndContacts()
+    {
+        Build.Ground();
+        var c = Character(Vector3.Zero);
+        var zone = Build.TriggerBox(new Vector3(0, 1, 0), new Vector3(3, 2, 3), "zone");
+        var onZone = zone.gameObject.AddComponent<Recorder>();
+        _host.Steps(5);
+        Assert.Equal(1, onZone.Count("TriggerEnter"));
+
+        c.motor.enabled = false;
+        c.motor.capsule.enabled = false;
+        _host.Steps(2);
+        Assert.Equal(1, onZone.Count("TriggerExit"));
+        var crate = Build.DynamicBox(new Vector3(0, 4, 0), edge: 0.5f, name: "crate");
+        _host.Steps(100);
+        Assert.InRange(crate.transform.position.Y, 0.2f, 0.3f); // fell through the capsule onto the ground
+        Assert.False(Physics.Raycast(new Vector3(0, 1, -3), Vector3.UnitZ, 6f, 1 << c.gameObject.layer));
+
+        c.motor.capsule.enabled = true;
+        c.motor.enabled = true;
+        _host.Steps(2);
+        Assert.Equal(2, onZone.Events.Count(e => e == "TriggerEnter:player"));
+        Assert.True(Physics.Raycast(new Vector3(0, 1, -3), Vector3.UnitZ, 6f, 1 << c.gameObject.layer));
+    }
+
+    private float JumpPeak(HeadlessHost host, int heldSteps)
+    {
+        Build.Ground();
+        var c = Character(Vector3.Zero);
+        host.Steps(10);
+        c.Jump();
+        host.Steps(heldSteps);
+        c.StopJump();
+        var peak = 0f;
+        for (var i = 0; i < 100; i++)
+        {
+            host.Step(Build.Dt);
+            peak = MathF.Max(peak, c.transform.position.Y);
+        }
+
+        return peak;
+    }
+
+    [Fact]
+    public void AHeldJumpRisesHigherThanATappedOne()
+    {
+        var tapped = JumpPeak(_host, 1);
+        using var other = new HeadlessHost();
+        var held = JumpPeak(other, 12);
+        Assert.True(held > tapped + 0.2f, $"tapped {tapped}, held {held}");
+    }
+
+    [Fact]
+    public void DirectionLengthScalesTheSpeedAndItsHeightIsIgnored()
+    {
+        Build.Ground();
+        var c = Character(Vector3.Zero);
+        c.maxWalkSpeed = 4f;
+        c.movementDirection = new Vector3(0, 5, 0.5f);
+        Assert.Equal(new Vector3(0, 0, 0.5f), c.movementDirection);
+        _host.Steps(50);
+        Assert.InRange(c.velocity.Z, 1.95f, 2.05f);
+        Assert.True(c.isGrounded);
+        Assert.InRange(c.transform.position.Y, 0f, 0.05f);
+        c.movementDirection = new Vector3(0, 0, 3f); // longer than 1: no faster than the top speed
+        _host.Steps(50);
+        Assert.InRange(c.velocity.Z, 3.95f, 4.05f);
+    }
+
+    [Fact]
+    public void LaunchReplacesTheWalkingVelocity()
+    {
+        Build.Ground();
+        var c = Character(Vector3.Zero);
+        c.maxWalkSpeed = 4f;
+        c.movementDirection = Vector3.UnitZ;
+        _host.Steps(30);
+        c.movementDirection = Vector3.Zero;
+        c.airAcceleration = 0f;
+        c.Launch(new Vector3(3, 2, 0));
+        _host.Steps(1);
+        Assert.False(c.isGrounded);
+        Assert.True(MathF.Abs(c.velocity.Z) < 0.01f, c.velocity.ToString());
+        Assert.Equal(3f, c.velocity.X, 2);
+        Assert.InRange(c.velocity.Y, 2f - 9.81f * Build.Dt - 0.01f, 2f);
+    }
 }
 
 public sealed class TerrainWalkTests : IDisposable

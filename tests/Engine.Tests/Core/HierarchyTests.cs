@@ -117,4 +117,35 @@ public class HierarchyTests : IDisposable
 
     private static void AssertNear(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
+
+    [Fact]
+    public void Rotate_in_own_or_world_axes_look_at_and_lossy_scale()
+    {
+        var t = new GameObject("t").transform;
+        t.Rotate(0, 90, 0);
+        AssertNear(Vector3.UnitX, t.forward);
+        t.Rotate(90, 0, 0, Space.Self); // pitch about its own right (now −z): forward tips down
+        AssertNear(-Vector3.UnitY, t.forward);
+        t.rotation = Quaternion.Euler(0, 90, 0);
+        t.Rotate(90, 0, 0, Space.World); // about world x: a forward along x stays
+        AssertNear(Vector3.UnitX, t.forward);
+        AssertNear(Vector3.UnitZ, t.up);
+
+        t.position = new Vector3(1, 0, 1);
+        t.LookAt(new Vector3(1, 0, 11));
+        AssertNear(Vector3.UnitZ, t.forward);
+        AssertNear(Vector3.UnitY, t.up);
+        t.LookAt(new Vector3(-9, 0, 1));
+        AssertNear(-Vector3.UnitX, t.forward);
+
+        var parent = new GameObject("p").transform;
+        parent.localScale = new Vector3(2, 2, 2);
+        parent.rotation = Quaternion.Euler(0, 90, 0);
+        var child = new GameObject("c").transform;
+        child.SetParent(parent, false);
+        child.localScale = new Vector3(1, 3, 1);
+        AssertNear(new Vector3(2, 6, 2), child.lossyScale);
+        child.SetParent(null, true);
+        AssertNear(new Vector3(2, 6, 2), child.localScale);
+    }
 }

@@ -169,4 +169,90 @@ public sealed class BodyTests : IDisposable
         rb.AddForce(new Vector3(3, 0, 0), ForceMode.Impulse);
         Assert.Equal(2f, rb.velocity.X, 4);
     }
+
+    [Fact]
+    public void WithDetectionOffABodyMeetsNothingAndTriggersDoNotSeeIt()
+    {
+        Build.Ground();
+        var faller = Build.DynamicBox(new Vector3(0, 2, 0), name: "ghost");
+        faller.detectCollisions = false;
+        var trigger = Build.TriggerBox(new Vector3(10, 1, 0), new Vector3(3, 2, 3));
+        var onTrigger = trigger.gameObject.AddComponent<Recorder>();
+        var floater = Build.DynamicBox(new Vector3(10, 1, 0), name: "floater");
+        floater.useGravity = false;
+        floater.detectCollisions = false;
+        var onFaller = faller.gameObject.AddComponent<Recorder>();
+        _host.Steps(60);
+
+        Assert.True(faller.transform.position.Y < -2f, $"fell to {faller.transform.position}");
+        Assert.Empty(onFaller.Events);
+        Assert.Empty(onTrigger.Events);
+
+        floater.detectCollisions = true;
+        _host.Steps(2);
+        Assert.Equal(1, onTrigger.Count("TriggerEnter"));
+        floater.detectCollisions = false;
+        _host.Steps(2);
+        Assert.Equal(1, onTrigger.Count("TriggerExit"));
+    }
+
+    [Theory]
+    [InlineData(CollisionDetectionMode.Continuous)]
+    [InlineData(CollisionDetectionMode.ContinuousDynamic)]
+    public void ContinuousDetectionStopsAFastBodyAtAThinWall(CollisionDetectionMode mode)
+    {
+        // 200 m/s covers 4 m per step: a discrete 0.2 m box would pass the 0.1 m wall between two steps.
+        Physics.gravity = Vector3.Zero;
+        Build.StaticBox(new Vector3(0, 0, 10), new Vector3(10, 10, 0.1f));
+        var bullet = Build.DynamicBox(Vector3.Zero, edge: 0.2f, name: "bullet");
+        bullet.collisionDetectionMode = mode;
+        bullet.velocity = new Vector3(0, 0, 200);
+        var rec = bullet.gameObject.AddComponent<Recorder>();
+        _host.Steps(10);
+
+        Assert.True(bullet.transform.position.Z < 10f, $"bullet at {bullet.transform.position}");
+        // The contact found ahead of time is still a collision, reported with the speed it struck at.
+        Assert.Equal(1, rec.Count("CollisionEnter"));
+        var hit = rec.Collisions[0];
+        Assert.Equal("wall", hit.collider.name);
+        Assert.InRange(hit.relativeVelocity.Z, -201f, -199f);
+        Assert.True(hit.impulse.Z < 0f && hit.impulse.Length() <= bullet.mass * 200f * 1.01f, hit.impulse.ToString());
+        Assert.True(hit.contactCount > 0);
+        Assert.All(hit.contacts, p => Assert.True(p.normal.Z < -0.9f, p.normal.ToString()));
+    }
+
+    [Fact]
+    public void AnImpulseAtAPointPushesTheCentreAndSpinsAboutIt()
+    {
+        var rb = Build.DynamicBox(new Vector3(0, 10, 0));
+        rb.useGravity = false;
+        _host.Steps(1);
+
+        rb.AddForceAtPosition(new Vector3(0, 0, 1), rb.worldCenterOfMass + Vector3.UnitX, ForceMode.Impulse);
+
+        // 1 kg unit cube: Δv = J/m, Δω = I⁻¹ (r × J) with I = 1/6 and r × J = (0, −1, 0).
+        Assert.True(Vector3.Distance(new Vector3(0, 0, 1), rb.velocity) < 1e-4f, rb.velocity.ToString());
+        Assert.True(Vector3.Distance(new Vector3(0, -6, 0), rb.angularVelocity) < 1e-3f, rb.angularVelocity.ToString());
+    }
+
+    [Fact]
+    public void ABodyTurnsAboutItsCentreOfMassNotItsOrigin()
+    {
+        Physics.gravity = Vector3.Zero;
+        var go = new GameObject("body");
+        var part = new GameObject("part");
+        part.transform.SetParent(go.transform, false);
+        part.transform.localPosition = new Vector3(2, 0, 0);
+        part.AddComponent<BoxCollider>();
+        var rb = go.AddComponent<Rigidbody>();
+        rb.angularDrag = 0f;
+        _host.Steps(1);
+        Assert.True(Vector3.Distance(new Vector3(2, 0, 0), rb.centerOfMass) < 1e-3f, rb.centerOfMass.ToString());
+
+        rb.angularVelocity = new Vector3(0, MathF.PI / 2f, 0);
+        _host.Steps(50); // a quarter turn: the origin swings round the part, which stays put
+        Assert.True(Vector3.Distance(new Vector3(2, 0, 0), rb.worldCenterOfMass) < 1e-2f, rb.worldCenterOfMass.ToString());
+        Assert.True(Vector3.Distance(new Vector3(2, 0, 0), part.transform.position) < 1e-2f, part.transform.position.ToString());
+        Assert.True(Vector3.Distance(new Vector3(2, 0, 2), go.transform.position) < 5e-2f, go.transform.position.ToString());
+    }
 }

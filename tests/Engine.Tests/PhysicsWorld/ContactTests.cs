@@ -80,4 +80,29 @@ public sealed class ContactTests : IDisposable
         Assert.True(dir.Y > 0.99f, $"dir {dir}");
         Assert.Equal(0.1f, dist, 2);
     }
+
+    [Fact]
+    public void ACollisionReachesTheCollidersObjectAndTheBodysObjectButNoDisabledComponent()
+    {
+        Build.Ground();
+        var root = new GameObject("crate");
+        root.transform.position = new Vector3(0, 2, 0);
+        root.AddComponent<Rigidbody>();
+        var part = new GameObject("lid");
+        part.transform.SetParent(root.transform, false);
+        part.AddComponent<BoxCollider>();
+        var onBody = root.AddComponent<Recorder>();
+        var onPart = part.AddComponent<Recorder>();
+        var asleep = part.AddComponent<Recorder>();
+        asleep.enabled = false;
+        var onGround = Build.StaticBox(new Vector3(0, -5, 0), Vector3.One, "unrelated").gameObject.AddComponent<Recorder>();
+
+        _host.Steps(100);
+
+        Assert.Equal(["CollisionEnter:ground"], onBody.Events.Where(e => e.StartsWith("CollisionEnter")));
+        Assert.Equal(["CollisionEnter:ground"], onPart.Events.Where(e => e.StartsWith("CollisionEnter")));
+        Assert.Same(part.GetComponent<BoxCollider>(), onBody.Collisions[0].thisCollider);
+        Assert.Empty(asleep.Events);
+        Assert.Empty(onGround.Events);
+    }
 }

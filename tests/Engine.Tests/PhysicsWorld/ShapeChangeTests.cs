@@ -48,6 +48,51 @@ public sealed class ShapeChangeTests : IDisposable
     }
 
     [Fact]
+    public void AnAssignedMeshIsTakenAsItIsAndAgainOnEachAssignment()
+    {
+        var mesh = new Mesh("trunk Runtime Version");
+        mesh.SetVertices([new(-1, -1, 3), new(1, -1, 3), new(0, 1, 3), new(4, -1, 8), new(6, -1, 8), new(5, 1, 8)]);
+        mesh.subMeshCount = 2;
+        mesh.SetTriangles([0, 1, 2], 0);
+        mesh.SetTriangles([3, 4, 5], 1);
+        var collider = new GameObject("trunk").AddComponent<MeshCollider>();
+        collider.sharedMesh = mesh;
+        Assert.Same(mesh, collider.sharedMesh);
+        Assert.True(Physics.Raycast(new Vector3(5, 0, 0), Vector3.UnitZ, out var second, 20f)); // every submesh collides
+        Assert.Equal(8f, second.distance, 3);
+
+        // Editing the mesh leaves the shape as it was until the mesh is assigned again.
+        var v = mesh.EditVertices();
+        for (var i = 0; i < 3; i++)
+        {
+            v[i] += new Vector3(0, 0, 2);
+        }
+
+        mesh.MarkModified();
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit, 20f));
+        Assert.Equal(3f, hit.distance, 3);
+        collider.sharedMesh = null;
+        Assert.False(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 20f));
+        collider.sharedMesh = mesh;
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out hit, 20f));
+        Assert.Equal(5f, hit.distance, 3);
+
+        // A convex collider from a mesh rides on a dynamic body; raw triangles replace the mesh.
+        Build.Ground();
+        var part = new GameObject("split part");
+        part.transform.position = new Vector3(10, 3, 0);
+        var hull = part.AddComponent<MeshCollider>();
+        hull.convex = true;
+        hull.sharedMesh = PrimitiveMeshes.Cube(new Vector3(1, 1, 1));
+        part.AddComponent<Rigidbody>();
+        _host.Steps(150);
+        Assert.InRange(part.transform.position.Y, 0.45f, 0.56f);
+        hull.SetTriangles([new(0, 0, 0), new(1, 0, 0), new(0, 1, 0)], [0, 1, 2]);
+        Assert.Null(hull.sharedMesh);
+        Assert.DoesNotContain(_host.Log, l => l.Type is LogType.Error or LogType.Exception);
+    }
+
+    [Fact]
     public void NonConvexMeshOnADynamicBodyIsRefusedWithAnError()
     {
         var go = new GameObject("deck");

@@ -46,6 +46,7 @@ public sealed class TriggerTests : IDisposable
         var trigger = Build.TriggerBox(new Vector3(0, 1, 0), new Vector3(3, 2, 3));
         var onTrigger = trigger.gameObject.AddComponent<Recorder>();
         var box = Build.DynamicBox(new Vector3(0, 1, 0));
+        var onBox = box.gameObject.AddComponent<Recorder>();
         _host.Steps(3);
         Assert.Equal(1, onTrigger.Count("TriggerEnter"));
 
@@ -67,6 +68,10 @@ public sealed class TriggerTests : IDisposable
         // The trigger's own object still hears the exit when only its collider went away.
         Assert.Equal(1, onTrigger.Count("TriggerExit"));
         Assert.Equal(1, onTrigger.Count("TriggerEnter"));
+        // The other side hears it too, unless its own object went away.
+        var boxGone = how is "destroy body" or "deactivate object";
+        Assert.Equal(boxGone ? 0 : 1, onBox.Count("TriggerExit"));
+        Assert.Equal(1, onBox.Count("TriggerEnter"));
     }
 
     [Fact]
@@ -164,5 +169,31 @@ public sealed class TriggerTests : IDisposable
     private sealed class Thrower : Behaviour
     {
         protected internal override void OnTriggerEnter(Collider other) => throw new InvalidOperationException("boom");
+    }
+
+    [Fact]
+    public void AGrowingSphereAndASolidTurnedIntoATriggerStartReportingAtTheNextStep()
+    {
+        Physics.gravity = Vector3.Zero;
+        var zone = new GameObject("zone");
+        var sphere = zone.AddComponent<SphereCollider>();
+        sphere.isTrigger = true;
+        sphere.radius = 0.01f;
+        zone.AddComponent<Rigidbody>().isKinematic = true;
+        var onZone = zone.AddComponent<Recorder>();
+        Build.DynamicBox(new Vector3(3, 0, 0), edge: 0.5f, name: "thing");
+        _host.Steps(3);
+        Assert.Empty(onZone.Events);
+        sphere.radius = 3f;
+        _host.Steps(1);
+        Assert.Equal(["TriggerEnter:thing"], onZone.Events);
+
+        var solid = Build.StaticBox(new Vector3(20, 0, 0), new Vector3(2, 2, 2), "solid");
+        var onSolid = solid.gameObject.AddComponent<Recorder>();
+        Build.DynamicBox(new Vector3(20, 0, 0), edge: 0.5f, name: "inside");
+        _host.Steps(2);
+        solid.isTrigger = true;
+        _host.Steps(2);
+        Assert.Equal(["TriggerEnter:inside", "TriggerStay:inside"], onSolid.Events.Where(e => e.StartsWith("Trigger")));
     }
 }

@@ -170,3 +170,63 @@ public class AdsStandInTests : IDisposable
         Assert.Equal((1, 1), (hidden, failed));
     }
 }
+
+public class OverlayInputTests : IDisposable
+{
+    private readonly HeadlessHost _host = new HeadlessHost().CaptureLog();
+
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void While_an_overlay_is_open_the_game_sees_no_keys_buttons_touches_or_mouse_movement()
+    {
+        var input = ScriptedInputBackend.Install();
+        input.KeyDown(KeyCode.W);
+        input.MouseButton(0, true);
+        _host.Step();
+        Assert.True(Input.GetKey(KeyCode.W));
+
+        var overlay = PlatformOverlay.Open("Advertisement", [], new PlatformOverlayButton("Close", () => { }));
+        input.MoveMouseBy(new System.Numerics.Vector2(40f, 0f));
+        input.Tap(KeyCode.Escape);
+        input.Type("x");
+        input.Scroll(new System.Numerics.Vector2(0f, 1f));
+        input.SetTouch(3, new System.Numerics.Vector2(10f, 10f));
+        _host.Step();
+        Assert.False(Input.GetKey(KeyCode.W));
+        Assert.False(Input.GetKeyDown(KeyCode.Escape));
+        Assert.False(Input.GetMouseButton(0));
+        Assert.False(Input.anyKey);
+        Assert.Equal(System.Numerics.Vector2.Zero, Input.mouseDelta);
+        Assert.Equal(System.Numerics.Vector2.Zero, Input.mouseScrollDelta);
+        Assert.Equal("", Input.inputString);
+        // The held mouse's touch may only end; no finger is down.
+        Assert.All(Input.touches, t => Assert.True(t.phase is TouchPhase.Ended or TouchPhase.Canceled));
+        _host.Step();
+        Assert.Equal(0, Input.touchCount);
+
+        Assert.True(overlay.Click("Close"));
+        _host.Step();
+        Assert.Same(input, Input.backend);
+        Assert.True(Input.GetKey(KeyCode.W));
+        Assert.True(Input.GetMouseButton(0));
+        Assert.Contains(Input.touches, t => t.fingerId == 3);
+        Assert.Equal(System.Numerics.Vector2.Zero, Input.mouseDelta);
+    }
+
+    [Fact]
+    public void A_replacing_overlay_keeps_input_blocked_until_the_last_one_closes()
+    {
+        var input = ScriptedInputBackend.Install();
+        input.KeyDown(KeyCode.Space);
+        var first = PlatformOverlay.Open("Achievements", []);
+        var second = PlatformOverlay.Open("Advertisement", []);
+        first.Close();
+        _host.Step();
+        Assert.False(Input.GetKey(KeyCode.Space));
+        second.Close();
+        _host.Step();
+        Assert.True(Input.GetKey(KeyCode.Space));
+        Assert.Same(input, Input.backend);
+    }
+}

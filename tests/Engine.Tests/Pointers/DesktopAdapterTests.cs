@@ -95,6 +95,17 @@ public sealed class DesktopAdapterTests : IDisposable
         _input.KeyUp(KeyCode.Space);
         _host.Step();
         Assert.Equal(1, _jump.Count("click103:Left"));
+
+        // A tap that starts and ends between two frames is still one press and one click.
+        _jump.Events.Clear();
+        _input.Tap(KeyCode.Space);
+        _input.Tap(KeyCode.E);
+        _host.Step();
+        Assert.Equal(new[] { "enter103", "down103", "up103", "click103:Left", "exit103" }, _jump.Events);
+        Assert.Equal(1, _action.Count("click102:Left"));
+        _host.Step();
+        Assert.Equal(1, _jump.Count("click103:Left"));
+        Assert.Empty(_jump.Held);
     }
 
     [Fact]

@@ -45,6 +45,37 @@ public sealed class PointerRoutingTests : IDisposable
     }
 
     [Fact]
+    public void AHeldTouchLeavesAndReentersAndTheButtonShowsItsPressedTint()
+    {
+        var button = Ui.MakeButtonAt(_canvas, "B", new Vector2(300, 300), new Vector2(100, 100));
+        var probe = button.gameObject.AddComponent<PointerProbe>();
+        var clicks = 0;
+        button.onClick.AddListener(() => clicks++);
+        Color Tint() => button.targetGraphic!.stateTint;
+        string[] Hover() => probe.Events.Where(e => !e.StartsWith("begin") && !e.StartsWith("drag") && !e.StartsWith("end")).ToArray();
+
+        _es.InjectPointerDown(0, new Vector2(300, 300));
+        _host.Step();
+        Assert.Equal(button.colors.pressedColor, Tint());
+
+        // Sliding off: exit while still held (the press stays), sliding back: enter again.
+        _es.InjectPointerMove(0, new Vector2(600, 300));
+        _host.Step();
+        Assert.Equal(new[] { "enter0", "down0", "exit0" }, Hover());
+        Assert.Contains(0, probe.Held);
+        _es.InjectPointerMove(0, new Vector2(305, 300));
+        _host.Step();
+        Assert.Equal("enter0", Hover()[^1]);
+
+        // Released back over the pressed button: one click; the tint leaves pressed (the button stays selected).
+        _es.InjectPointerUp(0, new Vector2(305, 300));
+        _host.Step();
+        Assert.Equal(1, clicks);
+        Assert.Equal(new[] { "enter0", "down0", "exit0", "enter0", "up0", "click0:Left", "exit0" }, Hover());
+        Assert.Equal(button.colors.selectedColor, Tint());
+    }
+
+    [Fact]
     public void DragBeginsOnlyPastTheThresholdAndEndsAtRelease()
     {
         var a = Probe("A", new Vector2(500, 500), new Vector2(400, 400));
@@ -151,6 +182,49 @@ public sealed class PointerRoutingTests : IDisposable
     }
 
     [Fact]
+    public void NestedCanvasesAnswerToTheirOwnRaycasterOrElseTheirParents()
+    {
+        Canvas Nested(string name, bool raycaster)
+        {
+            var rt = Ui.MakeRect(_canvas, name, Vector2.Zero, Vector2.One, Ui.Centre, Vector2.Zero, Vector2.Zero);
+            var c = rt.gameObject.AddComponent<Canvas>();
+            if (raycaster)
+            {
+                rt.gameObject.AddComponent<GraphicRaycaster>();
+            }
+
+            return c;
+        }
+
+        Ui.MakeImageAt(_canvas, "Backdrop", new Vector2(300, 300), new Vector2(400, 400));
+        var window = Nested("Window", raycaster: true);
+        Ui.MakeButtonAt(window, "Close", new Vector2(300, 300), new Vector2(100, 100));
+        var panel = Nested("Panel", raycaster: false);
+        Ui.MakeImageAt(panel, "Badge", new Vector2(700, 300), new Vector2(100, 100));
+        var results = new List<RaycastResult>();
+        _host.Step();
+        string[] Hits(float x, float y)
+        {
+            _es.RaycastAll(new PointerEventData(_es) { position = new Vector2(x, y) }, results);
+            return results.Select(r => r.gameObject!.name).ToArray();
+        }
+
+        Assert.Equal(new[] { "Close", "Backdrop" }, Hits(300, 300));
+        Assert.Same(window.GetComponent<GraphicRaycaster>(), results[0].module);
+        Assert.Equal(new[] { "Badge" }, Hits(700, 300)); // no raycaster of its own: the HUD's
+
+        // The window's own raycaster switched off: its buttons let the pointer through to the HUD below.
+        window.GetComponent<GraphicRaycaster>()!.enabled = false;
+        Assert.Equal(new[] { "Backdrop" }, Hits(300, 300));
+
+        // The HUD's switched off instead: only the window still takes pointers.
+        window.GetComponent<GraphicRaycaster>()!.enabled = true;
+        _canvas.GetComponent<GraphicRaycaster>()!.enabled = false;
+        Assert.Equal(new[] { "Close" }, Hits(300, 300));
+        Assert.Empty(Hits(700, 300));
+    }
+
+    [Fact]
     public void DownGoesToTheFirstHandlerUpTheTreeAndUpFollowsThePress()
     {
         var parent = Probe("Parent", new Vector2(500, 500), new Vector2(400, 400));
@@ -186,6 +260,39 @@ public sealed class PointerRoutingTests : IDisposable
         Assert.Equal(new[] { "click-2:Right", "click-1:Left", "click-3:Middle" }, probe.Events.Where(e => e.StartsWith("click")).ToArray());
         Assert.Equal(1, clicks);
         Assert.Equal(1, probe.Count("enter-1"));
+    }
+
+    [Fact]
+    public void LockingTheCursorLetsGoOfWhatTheMouseHeld()
+    {
+        var input = Ui.ScriptedInput();
+        var button = Ui.MakeButtonAt(_canvas, "B", new Vector2(300, 300), new Vector2(100, 100));
+        var probe = button.gameObject.AddComponent<PointerProbe>();
+        var clicks = 0;
+        button.onClick.AddListener(() => clicks++);
+        input.MoveMouse(new Vector2(300, 300));
+        _host.Step();
+        input.MouseButton(0, true);
+        _host.Step();
+
+        // Mouse look takes the mouse while the button is held: the press ends there, without a click.
+        Cursor.lockState = CursorLockMode.Locked;
+        _host.Step();
+        Assert.Equal(new[] { "enter-1", "down-1", "up-1", "exit-1" }, probe.Events);
+        Assert.False(_es.GetPointerEventData(PointerId.MouseLeft)!.isPressed);
+        Assert.False(_es.IsPointerOverGameObject());
+
+        // Released while locked, then unlocked: hovering again, and the next click is a clean one.
+        input.MouseButton(0, false);
+        _host.Step();
+        Cursor.lockState = CursorLockMode.None;
+        _host.Step();
+        input.MouseButton(0, true);
+        _host.Step();
+        input.MouseButton(0, false);
+        _host.Step();
+        Assert.Equal(1, clicks);
+        Assert.Equal(new[] { "enter-1", "down-1", "up-1", "exit-1", "enter-1", "down-1", "up-1", "click-1:Left" }, probe.Events);
     }
 
     [Fact]

@@ -199,4 +199,96 @@ public class RoutineTests : IDisposable
         h2.Invoke("NoSuchMethod", 0f);
         Assert.Contains(_host.Log, l => l.Message.Contains("NoSuchMethod"));
     }
+
+    [Fact]
+    public void Destroying_the_host_stops_its_routines_and_disabling_keeps_its_invocations()
+    {
+        var h = new GameObject("h").AddComponent<Host>();
+        var routine = h.StartCoroutine(Steps("r", null, 100));
+        h.Invoke(nameof(Host.Tick), 0.05f);
+        h.enabled = false;
+        _host.StepFrames(10, 0.02f);
+        Assert.Equal(1, h.Ticks);
+        Assert.True(routine!.IsRunning);
+
+        EngineObject.Destroy(h);
+        _host.StepFrames(1, 0.02f);
+        var count = _log.Count;
+        _host.StepFrames(5, 0.02f);
+        Assert.False(routine.IsRunning);
+        Assert.Equal(count, _log.Count);
+    }
+
+    [Fact]
+    public void A_routine_waits_for_an_async_scene_load_to_finish()
+    {
+        SceneManager.RegisterScene(1, "Game", _ => new GameObject("in game"));
+        var h = new GameObject("loader").AddComponent<Host>();
+        EngineObject.DontDestroyOnLoad(h.gameObject);
+
+        IEnumerator Load()
+        {
+            var op = SceneManager.LoadSceneAsync(1)!;
+            op.allowSceneActivation = false;
+            _log.Add("asked");
+            yield return new WaitForSeconds(0.1f);
+            _log.Add($"held {op.progress:0.0} {op.isDone}");
+            op.allowSceneActivation = true;
+            yield return op;
+            _log.Add($"loaded {SceneManager.GetActiveScene().name} {op.isDone}");
+        }
+
+        h.StartCoroutine(Load());
+        _host.StepFrames(20, 0.02f);
+        Assert.Equal(["asked", "held 0.9 False", "loaded Game True"], _log);
+    }
+
+    private sealed class LateLogger : Behaviour
+    {
+        public List<string>? Log;
+        protected internal override void LateUpdate() => Log!.Add($"late@{Time.frameCount}");
+    }
+
+    [Fact]
+    public void End_of_frame_waits_resume_after_late_update_and_wait_while_holds_until_false()
+    {
+        var h = new GameObject("h").AddComponent<Host>();
+        h.gameObject.AddComponent<LateLogger>().Log = _log;
+        var hold = true;
+        h.StartCoroutine(Steps("e", new WaitForEndOfFrame(), 1));
+        _host.Step();
+        Assert.Equal(["e0@0", "late@1", "eend@1"], _log);
+
+        _log.Clear();
+        h.StartCoroutine(Steps("w", new WaitWhile(() => hold), 1));
+        _host.StepFrames(2);
+        Assert.DoesNotContain(_log, l => l.StartsWith("wend"));
+        hold = false;
+        _host.Step();
+        Assert.Contains("wend@4", _log);
+    }
+
+    [Fact]
+    public void Stop_all_and_cancel_all_touch_only_their_own_host()
+    {
+        var a = new GameObject("a").AddComponent<Host>();
+        var b = new GameObject("b").AddComponent<Host>();
+        var ra = a.StartCoroutine(Steps("a", null, 100));
+        var rb = b.StartCoroutine(Steps("b", null, 100));
+        a.Invoke(nameof(Host.Tick), 0.05f);
+        a.Invoke(() => a.Ticks += 10, 0.05f, "typed");
+        b.Invoke(nameof(Host.Tick), 0.05f);
+        Assert.True(a.IsInvoking("typed"));
+
+        a.StopAllCoroutines();
+        a.CancelInvoke();
+        Assert.False(a.IsInvoking());
+        _host.StepFrames(5, 0.02f);
+
+        Assert.False(ra!.IsRunning);
+        Assert.True(rb!.IsRunning);
+        Assert.Equal(0, a.Ticks);
+        Assert.Equal(1, b.Ticks);
+        Assert.DoesNotContain(_log, l => l.StartsWith("a1"));
+    }
 }

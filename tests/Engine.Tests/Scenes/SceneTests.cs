@@ -112,4 +112,39 @@ public class SceneTests : IDisposable
         Assert.True(copy.IsInLoadedScene);
         Assert.Equal(["tpl(Clone):Awake", "tpl(Clone):OnEnable"], Probe.Journal);
     }
+
+    private sealed class Tuned : Behaviour
+    {
+        public static readonly List<string> Journal = new();
+        public float Range = 5f;
+
+        protected internal override void Reset() => Journal.Add($"{name}:Reset");
+        protected internal override void OnValidate()
+        {
+            Range = MathF.Max(1f, Range);
+            Journal.Add($"{name}:OnValidate {Range}");
+        }
+
+        protected internal override void Awake() => Journal.Add($"{name}:Awake {Range}");
+    }
+
+    [Fact]
+    public void Builders_run_reset_as_parts_are_added_and_validate_before_the_first_awake()
+    {
+        Tuned.Journal.Clear();
+        SceneManager.RegisterScene(2, "Tuning", _ => new GameObject("lamp").AddComponent<Tuned>().Range = -3f);
+        var template = SceneManager.BuildTemplate("crate", root => root.AddComponent<Tuned>().Range = 0.5f);
+        Assert.Equal(["crate:Reset", "crate:OnValidate 1"], Tuned.Journal);
+
+        Tuned.Journal.Clear();
+        SceneManager.LoadScene(2);
+        _host.Step();
+        Assert.Equal(["lamp:Reset", "lamp:OnValidate 1", "lamp:Awake 1"], Tuned.Journal);
+
+        // Copies and objects made while playing are not edited: no Reset or OnValidate.
+        Tuned.Journal.Clear();
+        EngineObject.Instantiate(template);
+        new GameObject("live").AddComponent<Tuned>();
+        Assert.Equal(["crate(Clone):Awake 1", "live:Awake 5"], Tuned.Journal);
+    }
 }

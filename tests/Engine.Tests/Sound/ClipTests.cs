@@ -164,3 +164,152 @@ public class WavReadingTests
         Assert.Throws<InvalidDataException>(() => WavFile.Read(new byte[3]));
     }
 }
+
+public class OggLengthTests : IDisposable
+{
+    private readonly HeadlessHost _host = new HeadlessHost().CaptureLog();
+
+    public void Dispose() => _host.Dispose();
+
+    // One Ogg page: header, a one-segment lacing table, then the body.
+    private static byte[] Page(uint serial, long granule, byte[] body)
+    {
+        var page = new byte[27 + 1 + body.Length];
+        "OggS"u8.CopyTo(page);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt64LittleEndian(page.AsSpan(6), granule);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(page.AsSpan(14), serial);
+        page[26] = 1;
+        page[27] = (byte)body.Length;
+        body.CopyTo(page, 28);
+        return page;
+    }
+
+    private static byte[] VorbisFile(int rate, long samples, uint serial = 7)
+    {
+        var id = new byte[30];
+        id[0] = 1;
+        "vorbis"u8.CopyTo(id.AsSpan(1));
+        id[11] = 2;
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(id.AsSpan(12), (uint)rate);
+        var audio = new byte[200];
+        Array.Fill(audio, (byte)'O'); // bytes that look like the start of a page but are not one
+        return [.. Page(serial, 0, id), .. Page(serial, samples / 2, audio), .. Page(serial, samples, new byte[40]), .. Page(serial + 1, samples * 9, new byte[10])];
+    }
+
+    [Fact]
+    public void An_ogg_clip_knows_its_length_without_a_device_and_a_looping_source_wraps_on_it()
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"cw-{Guid.NewGuid():N}.ogg");
+        File.WriteAllBytes(path, VorbisFile(44100, 44100 * 3 / 2));
+        try
+        {
+            var clip = AudioClip.Load(path, streamed: true);
+            Assert.Equal(1.5f, clip.length, 4);
+
+            var source = new GameObject("music").AddComponent<AudioSource>();
+            source.playOnAwake = false;
+            source.clip = clip;
+            source.loop = true;
+            source.Play();
+            _host.RunFor(2.0, 0.1f);
+            Assert.True(source.isPlaying);
+            Assert.InRange(source.time, 0.45f, 0.55f);
+
+            source.loop = false;
+            _host.RunFor(1.1, 0.1f);
+            Assert.False(source.isPlaying);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Fact]
+    public void An_ogg_file_that_is_not_vorbis_or_is_cut_short_gives_no_length()
+    {
+        var full = VorbisFile(48000, 96000);
+        Assert.Equal(2f, OggVorbisLength.FromBytes(full, full), 4);
+        Assert.Equal(0f, OggVorbisLength.FromBytes(full.AsSpan(0, 20), full));
+        var opus = (byte[])full.Clone();
+        "OpusHd"u8.CopyTo(opus.AsSpan(29));
+        Assert.Equal(0f, OggVorbisLength.FromBytes(opus, opus));
+        Assert.Equal(0f, OggVorbisLength.FromBytes("not an ogg file at all, just text"u8, "x"u8));
+        Assert.Equal(0f, OggVorbisLength.Read("/nonexistent/music.ogg"));
+    }
+}
+
+public class Mp3LengthTests
+{
+    private const int FrameSize = 417; // MPEG-1 layer III, 128 kbit/s, 44.1 kHz, no padding
+
+    private static byte[] Frame(byte[]? body = null)
+    {
+        var f = new byte[FrameSize];
+        f[0] = 0xFF;
+        f[1] = 0xFB;
+        f[2] = 0x90;
+        f[3] = 0x00;
+        body?.CopyTo(f, 36);
+        return f;
+    }
+
+    private static byte[] File(int frames, bool id3, bool info, bool trailingTag)
+    {
+        var bytes = new List<byte>();
+        if (id3)
+        {
+            bytes.AddRange("ID3"u8.ToArray());
+            bytes.AddRange([4, 0, 0, 0, 0, 1, 0]); // 128-byte tag body, written in 7-bit bytes
+            bytes.AddRange(new byte[128]);
+        }
+
+        if (info)
+        {
+            byte[] header = [(byte)'I', (byte)'n', (byte)'f', (byte)'o', 0, 0, 0, 1, 0, 0, 0x03, 0xE8]; // 1000 frames
+            bytes.AddRange(Frame(header));
+        }
+
+        for (var i = 0; i < frames; i++)
+        {
+            bytes.AddRange(Frame());
+        }
+
+        if (trailingTag)
+        {
+            var tag = new byte[128];
+            "TAG"u8.CopyTo(tag);
+            bytes.AddRange(tag);
+        }
+
+        return bytes.ToArray();
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void A_constant_rate_mp3_length_comes_from_its_audio_bytes(bool id3, bool trailingTag)
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"cw-{Guid.NewGuid():N}.mp3");
+        System.IO.File.WriteAllBytes(path, File(400, id3, info: false, trailingTag));
+        try
+        {
+            // 400 frames of 1152 samples at 44.1 kHz: 10.45 s (the byte estimate is within a quarter per cent).
+            Assert.Equal(400 * 1152 / 44100f, AudioClip.Load(path, streamed: true).length, 1);
+        }
+        finally
+        {
+            System.IO.File.Delete(path);
+        }
+    }
+
+    [Fact]
+    public void An_info_header_gives_the_exact_frame_count_and_other_bytes_give_no_length()
+    {
+        var withInfo = File(20, id3: true, info: true, trailingTag: false);
+        Assert.Equal(1000 * 1152 / 44100f, Mp3Length.FromBytes(withInfo, withInfo.Length), 4);
+        Assert.Equal(0f, Mp3Length.FromBytes("plain text, not audio"u8, 21));
+        Assert.Equal(0f, Mp3Length.FromBytes([0xFF, 0xFB, 0xF0, 0x00, 0xFF, 0xFB], 6)); // bad bit rate index
+        Assert.Equal(0f, Mp3Length.Read("/nonexistent/theme.mp3"));
+    }
+}

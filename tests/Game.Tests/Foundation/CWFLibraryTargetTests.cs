@@ -114,4 +114,49 @@ public sealed class CWFLibraryTargetTests : IDisposable
         Assert.False(body.useGravity);
         Assert.Same(painted, renderer.sharedMaterial);
     }
+
+    [Fact]
+    public void Delayed_animator_and_particle_changes_apply_after_their_wait_and_skip_a_destroyed_target()
+    {
+        var controller = new AnimatorController { defaultState = "Idle" };
+        controller.AddState("Idle");
+        controller.AddState("Open");
+        var door = Make<Animator>("door");
+        door.runtimeAnimatorController = controller;
+        var idler = Make<Animator>("idler");
+        var smoke = Make<ParticleSystem>("smoke");
+        var sparks = Make<ParticleSystem>("sparks");
+        sparks.Stop();
+        var embers = Make<ParticleSystem>("embers");
+        embers.Stop();
+        var gone = Make<ParticleSystem>("gone");
+        gone.Stop();
+
+        _runner.StartCoroutine(CWFLibrary.PlayAnimatorWithDelay(door, 0.5f, "Open"));
+        _runner.StartCoroutine(CWFLibrary.WorkingAnimator(idler.gameObject, 0.5f, false));
+        _runner.StartCoroutine(CWFLibrary.ChangeParticlesDelay(smoke.gameObject, false, 0.5f));
+        _runner.StartCoroutine(CWFLibrary.ChangeParticlesDelay(sparks.gameObject, true, 0.5f));
+        _runner.StartCoroutine(CWFLibrary.PlayParticleDelay(embers.gameObject, 0.5f));
+        _runner.StartCoroutine(CWFLibrary.PlayParticleDelay(gone.gameObject, 0.5f));
+        EngineObject.Destroy(gone.gameObject);
+
+        _host.RunFor(0.4);
+        Assert.False(door.GetCurrentAnimatorStateInfo(0).IsName("Open"));
+        Assert.True(idler.enabled);
+        Assert.True(smoke.isPlaying);
+        Assert.False(sparks.isPlaying);
+        Assert.False(embers.isPlaying);
+
+        _host.RunFor(0.2);
+        Assert.True(door.GetCurrentAnimatorStateInfo(0).IsName("Open"));
+        Assert.False(idler.enabled);
+        Assert.False(smoke.isEmitting);
+        Assert.True(sparks.isPlaying);
+        Assert.True(embers.isPlaying);
+        Assert.DoesNotContain(_host.Log, l => l.Type is LogType.Exception or LogType.Error);
+
+        _runner.StartCoroutine(CWFLibrary.WorkingAnimator(idler.gameObject, 0.1f, true));
+        _host.RunFor(0.2);
+        Assert.True(idler.enabled);
+    }
 }

@@ -145,6 +145,33 @@ public sealed class RecordOperationTests
         Assert.NotNull(new TreesSceneSaveData(null).Trees);
     }
 
+    [Fact]
+    public void A_fallen_trunk_record_answers_for_its_joints_and_logs_by_exact_id()
+    {
+        var trunk = new FallenTrunkSaveData(["joint-2", "Joint-7"], null);
+        Assert.Equal(1, trunk.Version);
+        Assert.NotNull(trunk.TransferredLogIds);
+        Assert.True(trunk.HasBrokenJoints);
+        Assert.False(trunk.HasTransferredLogs);
+        Assert.True(trunk.HasAnyData);
+
+        Assert.True(trunk.ContainsBrokenJoint("joint-2"));
+        Assert.False(trunk.ContainsBrokenJoint("joint-7")); // ordinal: case matters
+        Assert.False(trunk.ContainsBrokenJoint("joint-2 "));
+        Assert.False(trunk.ContainsBrokenJoint(" "));
+        Assert.False(trunk.ContainsBrokenJoint(null));
+        Assert.False(trunk.ContainsTransferredLog("joint-2"));
+
+        trunk.TransferredLogIds.Add("log-1");
+        Assert.True(trunk.ContainsTransferredLog("log-1"));
+
+        var loaded = new FallenTrunkSaveData { BrokenJointIds = null!, TransferredLogIds = null! };
+        Assert.False(loaded.HasAnyData);
+        Assert.False(loaded.ContainsBrokenJoint("joint-2"));
+        Assert.False(loaded.ContainsTransferredLog("log-1"));
+        Assert.False(new FallenTrunkSaveData().HasAnyData);
+    }
+
     [Theory]
     [InlineData(-1f, false)]
     [InlineData(0f, true)]

@@ -101,4 +101,27 @@ public sealed class SaveFailureTests : SaveSystemFixture
         Assert.Equal(unreadable, new FileInfo(SavePath).LinkTarget);
         Assert.Single(Host.Log, l => l.Type == LogType.Warning && l.Message.Contains("Saving is off", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void An_autosave_that_throws_keeps_the_autosave_running()
+    {
+        var saveSystem = StartedSaveSystem();
+        var failures = 1;
+        void FailOnce()
+        {
+            if (failures-- > 0)
+            {
+                throw new InvalidOperationException("a feature failed to prepare its record");
+            }
+        }
+
+        SaveSystem.OnPrepareSave += FailOnce;
+        Host.RunFor(16);
+        Assert.Empty(Saves);
+        Assert.Single(Host.Log, l => l.Type == LogType.Exception);
+
+        Host.RunFor(5);
+        Assert.Single(Saves);
+        Assert.InRange(saveSystem.LastSaveTime, 19.9f, 20.2f);
+    }
 }

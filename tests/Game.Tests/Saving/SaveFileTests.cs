@@ -3,6 +3,7 @@ using Calderwynfield.Engine;
 using Calderwynfield.Game.Tests.SceneFlow;
 using Calderwynfield.Managers;
 using Calderwynfield.Systems;
+using Calderwynfield.Tree;
 
 namespace Calderwynfield.Game.Tests.Saving;
 
@@ -54,6 +55,49 @@ public sealed class SaveFileTests : SaveSystemFixture
         Assert.Equal(350f, player2.Camera.rotation.eulerAngles.X, 2);
         Assert.Equal(0f, player2.Camera.rotation.eulerAngles.Y, 2);
         Assert.False(restored.Data.Location.IsDrivingVehicle);
+    }
+
+    [Fact]
+    public void A_regrow_saved_before_a_reload_is_completed_by_the_reloaded_scene_in_one_write()
+    {
+        var run = new GameRun(Host);
+        run.RunUntilGameStarted();
+        run.Step();
+        var saveSystem = SaveSystem.Instance!;
+        var data = saveSystem.Data;
+        data.Trees.Trees.Add(new TreeSaveData("tree-7", new TreeFelledSaveData()));
+        data.Trees.Trees.Add(new TreeSaveData("tree-3", new TreeFelledSaveData()));
+        data.Trees.Trees.Add(new TreeSaveData("tree-7", new TreeFelledSaveData()));
+        data.TreeRegrow.SetPendingRegrow("tree-7");
+        saveSystem.ForceSaveBeforeSceneReload(false);
+        data.Resources.Add(CurrencyType.Soft, 99); // changed after the last write: lost with the reload
+        SaveSystem.OnSave += Saves.Add;
+        var loads = new List<SaveData>();
+        SaveSystem.OnLoadSave += loads.Add;
+
+        SceneLoader.ReloadCurrentScene();
+        while (run.SceneStarts.Count < 2)
+        {
+            run.Step();
+        }
+
+        var reloaded = Assert.Single(loads);
+        Assert.NotSame(data, reloaded);
+        Assert.Same(saveSystem, SaveSystem.Instance);
+        Assert.Equal(["tree-3"], reloaded.Trees.Trees.Select(t => t.TreeId));
+        Assert.False(reloaded.TreeRegrow.HasPendingRegrow);
+        Assert.Equal(0, reloaded.Resources.Get(CurrencyType.Soft));
+        Assert.Equal(1, reloaded.Analytics.SessionCount);
+        Assert.Empty(Saves);
+        Assert.True(saveSystem.IsApplyingLoadState);
+
+        run.Step();
+        Assert.Equal([false], Saves);
+        Assert.False(saveSystem.IsApplyingLoadState);
+        Assert.Equal(["tree-3"], Stored().Trees.Trees.Select(t => t.TreeId));
+        Assert.False(Stored().TreeRegrow.HasPendingRegrow);
+        run.RunFor(1f);
+        Assert.Single(Saves);
     }
 
     /// <summary>The world hook's part for these tests: a player standing at the scene's spawn.</summary>

@@ -187,17 +187,24 @@ public sealed class SaveRequestTests : SaveSystemFixture
     }
 
     [Fact]
-    public void A_failing_load_handler_does_not_leave_saving_held_back()
+    public void A_failing_load_handler_neither_keeps_the_others_from_their_records_nor_holds_saving_back()
     {
+        var stored = new SaveData();
+        stored.Resources.Add(CurrencyType.Soft, 75);
+        Store(stored);
         var saveSystem = CreateSaveSystem();
+        var applied = new List<string>();
+        SaveSystem.OnLoadSave += _ => applied.Add("first");
         SaveSystem.OnLoadSave += _ => throw new InvalidOperationException("broken feature");
+        SaveSystem.OnLoadSave += data => applied.Add($"last:{data.Resources.Get(CurrencyType.Soft)}");
         StartGameScene();
         Host.Step();
 
+        Assert.Equal(["first", "last:75"], applied);
+        Assert.Single(Host.Log, l => l.Type == LogType.Exception);
         Assert.False(saveSystem.IsApplyingLoadState);
         saveSystem.Save(false, false);
         Assert.Single(Saves);
-        Assert.Contains(Host.Log, l => l.Type == LogType.Exception);
     }
 
     [Fact]

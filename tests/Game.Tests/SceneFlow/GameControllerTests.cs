@@ -104,6 +104,17 @@ public sealed class GameControllerTests : IDisposable
     }
 
     [Fact]
+    public void Preparing_a_reload_clears_the_player_registration_too()
+    {
+        var player = new GameObject("Player").AddComponent<Calderwynfield.Player.PlayerManager>();
+        Assert.Same(player, Calderwynfield.Player.PlayerManager.Instance);
+        GameController.PrepareToReload();
+        var next = new GameObject("Player 2").AddComponent<Calderwynfield.Player.PlayerManager>();
+        Assert.True(EngineObject.Alive(next));
+        Assert.Same(next, Calderwynfield.Player.PlayerManager.Instance);
+    }
+
+    [Fact]
     public void A_reload_without_a_valid_active_scene_only_warns()
     {
         var controller = Controller();

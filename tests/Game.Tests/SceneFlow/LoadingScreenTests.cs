@@ -78,4 +78,23 @@ public sealed class LoadingScreenTests : IDisposable
         Assert.False(screen.Group.blocksRaycasts);
         Assert.False(screen.Group.interactable);
     }
+
+    [Fact]
+    public void The_boot_animation_runs_on_the_screen_itself_and_stops_when_the_screen_is_switched_off()
+    {
+        var screen = InitUI.Create();
+        screen.SetFill(2f, 1f, 1f, 1f);
+        screen.LoadGame();
+        _host.RunFor(1.0);
+        var x = screen.Art!.localPosition.X;
+        var fill = screen.Filler!.fillAmount;
+        Assert.InRange(fill, 0.4f, 0.6f);
+        Assert.InRange(x, -40f, 40f);
+
+        screen.gameObject.SetActive(false);
+        _host.RunFor(2.0);
+
+        Assert.Equal(x, screen.Art.localPosition.X);
+        Assert.Equal(fill, screen.Filler.fillAmount);
+    }
 }

@@ -5,32 +5,41 @@ namespace Calderwynfield.Engine.UI;
 
 /// <summary>
 /// Lets pointer events hit the graphics of its canvas. Disable it to make a whole canvas ignore pointers
-/// while it stays visible.
+/// while it stays visible. A graphic answers to the nearest raycaster above it: a nested canvas with a raycaster
+/// of its own is governed by that one, a nested canvas without one by its parent canvas's.
 /// </summary>
 [RequireComponent(typeof(Canvas))]
 public sealed class GraphicRaycaster : Behaviour
 {
-    private readonly List<UiDrawItem> _items = new();
+    private static readonly List<UiDrawItem> Items = new();
 
-    /// <summary>Adds the graphics under the screen point, topmost first, to <paramref name="results"/>.</summary>
-    public void Raycast(PointerEventData data, List<RaycastResult> results)
+    static GraphicRaycaster() => EngineReset.Register(static () => Items.Clear());
+
+    /// <summary>Adds the graphics under the screen point that this raycaster answers for, topmost first, to <paramref name="results"/>.</summary>
+    public void Raycast(PointerEventData data, List<RaycastResult> results) => Raycast(GetComponent<Canvas>(), data, results, this);
+
+    /// <summary>
+    /// Adds the graphics of the canvas tree under the screen point, topmost first, whose raycaster is enabled
+    /// (only those of <paramref name="only"/> when given).
+    /// </summary>
+    internal static void Raycast(Canvas? canvas, PointerEventData data, List<RaycastResult> results, GraphicRaycaster? only)
     {
-        var canvas = GetComponent<Canvas>();
         if (canvas is null || !canvas.isActiveAndEnabled)
         {
             return;
         }
 
-        var cam = canvas.EffectiveCamera;
-        if (canvas.renderMode == RenderMode.WorldSpace && cam is null)
+        var root = canvas.rootCanvas;
+        var cam = root.EffectiveCamera;
+        if (root.renderMode == RenderMode.WorldSpace && cam is null)
         {
             return;
         }
 
-        CanvasTraversal.Collect(canvas, _items);
-        for (var i = _items.Count - 1; i >= 0; i--)
+        CanvasTraversal.Collect(canvas, Items);
+        for (var i = Items.Count - 1; i >= 0; i--)
         {
-            var item = _items[i];
+            var item = Items[i];
             var g = item.Graphic;
             if (!g.raycastTarget || !item.Group.BlocksRaycasts)
             {
@@ -50,6 +59,12 @@ public sealed class GraphicRaycaster : Behaviour
                 continue;
             }
 
+            var owner = OwnerOf(g);
+            if (owner is null || !owner.isActiveAndEnabled || (only is not null && !ReferenceEquals(owner, only)))
+            {
+                continue;
+            }
+
             var distance = 0f;
             if (cam is not null)
             {
@@ -60,13 +75,27 @@ public sealed class GraphicRaycaster : Behaviour
             results.Add(new RaycastResult
             {
                 gameObject = g.gameObject,
-                module = this,
+                module = owner,
                 distance = distance,
                 depth = item.Depth,
-                sortingOrder = canvas.sortingOrder,
+                sortingOrder = root.sortingOrder,
                 screenPosition = data.position,
                 worldPosition = world,
             });
         }
+    }
+
+    /// <summary>The raycaster of the nearest canvas above the graphic that has one.</summary>
+    private static GraphicRaycaster? OwnerOf(Graphic g)
+    {
+        for (var t = g.transform; t is not null; t = t.parent)
+        {
+            if (t.gameObject.GetComponent<GraphicRaycaster>() is { } r)
+            {
+                return r;
+            }
+        }
+
+        return null;
     }
 }

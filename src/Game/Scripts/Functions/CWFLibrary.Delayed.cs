@@ -103,4 +103,54 @@ public partial class CWFLibrary
             renderer.material = newMat;
         }
     }
+
+    /// <summary>Enables or disables the animator on <paramref name="t"/> by <paramref name="status"/> after <paramref name="time"/> seconds.</summary>
+    public static IEnumerator WorkingAnimator(GameObject t, float time, bool status)
+    {
+        yield return Wait(time);
+        if (Alive(t) && t.GetComponent<Animator>() is { } animator)
+        {
+            animator.enabled = status;
+        }
+    }
+
+    /// <summary>Plays the animator state named <paramref name="animationName"/> after <paramref name="delay"/> seconds.</summary>
+    public static IEnumerator PlayAnimatorWithDelay(Animator g, float delay, string animationName)
+    {
+        yield return Wait(delay);
+        if (Alive(g))
+        {
+            g.Play(animationName);
+        }
+    }
+
+    /// <summary>
+    /// After <paramref name="delay"/> seconds, plays the particle system on <paramref name="g"/> when
+    /// <paramref name="isActive"/> and stops it otherwise.
+    /// </summary>
+    public static IEnumerator ChangeParticlesDelay(GameObject g, bool isActive, float delay)
+    {
+        yield return Wait(delay);
+        if (Alive(g) && g.GetComponent<ParticleSystem>() is { } particles)
+        {
+            if (isActive)
+            {
+                particles.Play();
+            }
+            else
+            {
+                particles.Stop();
+            }
+        }
+    }
+
+    /// <summary>Plays the particle system on <paramref name="g"/> after <paramref name="time"/> seconds.</summary>
+    public static IEnumerator PlayParticleDelay(GameObject g, float time)
+    {
+        yield return Wait(time);
+        if (Alive(g) && g.GetComponent<ParticleSystem>() is { } particles)
+        {
+            particles.Play();
+        }
+    }
 }

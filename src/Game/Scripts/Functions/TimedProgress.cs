@@ -25,6 +25,16 @@ internal struct TimedProgress
     public float Advance(float deltaTime)
     {
         P += deltaTime * K;
+
+        // A sum of frame times drifts by a few ulps (fifty steps of 0.02 make 0.99999994). Progress within that
+        // drift of 1 is exactly 1, so a duration of whole frames ends on its last frame with the exact end value.
+        if (Math.Abs(P - 1f) < SnapToEnd)
+        {
+            P = 1f;
+        }
+
         return Clamped;
     }
+
+    private const float SnapToEnd = 1e-4f;
 }

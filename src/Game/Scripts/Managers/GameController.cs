@@ -4,6 +4,8 @@ using Calderwynfield.Engine;
 using Calderwynfield.Systems;
 using Calderwynfield.UI;
 
+using Calderwynfield.Player;
+
 namespace Calderwynfield.Managers;
 
 /// <summary>
@@ -115,6 +117,7 @@ public sealed class GameController : SingletonBehaviour<GameController>
     /// </summary>
     public static void PrepareToReload()
     {
+        PlayerManager.ClearInstance();
         ClearInstance();
     }
 }

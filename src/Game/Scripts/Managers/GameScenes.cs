@@ -1,6 +1,7 @@
 using Calderwynfield.Common;
 using Calderwynfield.Engine;
 using Calderwynfield.Systems;
+using Calderwynfield.Systems.Sound;
 using Calderwynfield.UI;
 
 namespace Calderwynfield.Managers;
@@ -8,7 +9,7 @@ namespace Calderwynfield.Managers;
 /// <summary>
 /// The game's two scenes in build order: 0, the boot scene with the start-up object, the surviving services, the
 /// agreement step, the scene loader and the boot loading screen; 1, the game scene ("Game") with its loading
-/// screen, the world and the game controller.
+/// screen, the game controller, the background music and the world.
 /// </summary>
 public static class GameScenes
 {
@@ -42,6 +43,9 @@ public static class GameScenes
     {
         Bootstrap.CreateInitializer();
         new GameObject(nameof(SaveSystem)).AddComponent<SaveSystem>();
+        Settings.Create();
+        SoundSystem.Create();
+        VibrateSystem.Create();
 
         var loadingScreen = InitUI.Create();
         var flow = new GameObject("SceneFlow");
@@ -49,13 +53,14 @@ public static class GameScenes
         flow.AddComponent<AgreementUI>().LoadingScreen = loadingScreen;
     }
 
-    /// <summary>The game scene: its loading screen and controller, then the world.</summary>
+    /// <summary>The game scene: its loading screen, controller and background music, then the world.</summary>
     private static void BuildGameScene(Scene scene)
     {
         var loadingScreen = InitUI.Create();
         var controller = new GameObject(nameof(GameController)).AddComponent<GameController>();
         controller.LoadingScreen = loadingScreen;
         controller.Scene = SceneNames.Game;
+        MusicSystem.Create();
 
         if (BuildWorld is { } buildWorld)
         {

@@ -80,15 +80,7 @@ public sealed partial class SaveSystem
             _data.Analytics.SessionCount++;
         }
 
-        try
-        {
-            OnLoadSave?.Invoke(_data);
-        }
-        catch (Exception e)
-        {
-            // A feature that fails to apply its record must not leave saving held back for the rest of the run.
-            Debug.LogException(e, this);
-        }
+        RaiseLoadSave();
 
         if (_hasPendingRegrowAppliedDuringLoad)
         {
@@ -98,6 +90,31 @@ public sealed partial class SaveSystem
 
         _lastSaveTime = Now;
         StartCoroutine(FinishApplyingLoadState());
+    }
+
+    /// <summary>
+    /// Hands the document to every feature in turn. A feature that fails to apply its record is logged and the
+    /// others still apply theirs: a feature left out would write its empty state over its saved record at the
+    /// next save. Nor may a failure leave saving held back for the rest of the run.
+    /// </summary>
+    private void RaiseLoadSave()
+    {
+        if (OnLoadSave is not { } handlers)
+        {
+            return;
+        }
+
+        foreach (var handler in handlers.GetInvocationList())
+        {
+            try
+            {
+                ((Action<SaveData>)handler)(_data);
+            }
+            catch (Exception e)
+            {
+                Debug.LogException(e, this);
+            }
+        }
     }
 
     /// <summary>One frame after the loaded event: saving is open again, and a held-back request is served as one write.</summary>

@@ -6,15 +6,23 @@ namespace Calderwynfield.Systems;
 
 public sealed partial class SaveSystem
 {
-    /// <summary>Every check period: save when more than the autosave period has passed since the last save; then check again.</summary>
+    /// <summary>
+    /// Every check period: save when more than the autosave period has passed since the last save; then check again.
+    /// The next check is scheduled even when the save throws, so one failing feature does not end autosaving.
+    /// </summary>
     private void CheckAutoSave()
     {
-        if (Now - _lastSaveTime > _autoSaveCooldown)
+        try
         {
-            Save(false, false);
+            if (Now - _lastSaveTime > _autoSaveCooldown)
+            {
+                Save(false, false);
+            }
         }
-
-        Invoke(CheckAutoSave, _autoSaveCheckCooldown, AutoSaveCheckKey);
+        finally
+        {
+            Invoke(CheckAutoSave, _autoSaveCheckCooldown, AutoSaveCheckKey);
+        }
     }
 
     /// <summary>Just before a rewarded advertisement is shown: save when more than 20 s have passed since the last save.</summary>

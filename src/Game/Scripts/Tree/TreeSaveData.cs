@@ -63,8 +63,7 @@ public class TreeSaveData
 
     /// <summary>Felled, with at least one broken joint or released log.</summary>
     public bool HasFallenTrunkData =>
-        IsFelled && FallenTrunk is not null &&
-        (FallenTrunk.BrokenJointIds is { Count: > 0 } || FallenTrunk.TransferredLogIds is { Count: > 0 });
+        IsFelled && FallenTrunk is { HasAnyData: true };
 
     /// <summary>The fully-harvested playtime is finite and not negative.</summary>
     public bool HasValidFullyHarvestedPlaytime =>

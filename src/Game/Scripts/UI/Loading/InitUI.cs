@@ -58,15 +58,16 @@ public sealed partial class InitUI : Behaviour
         {
             var art = _artToMove!;
             var from = art.localPosition;
-            MoveArt(art, new Vector3(FillPositionX, from.Y, from.Z), _initFillTime);
+            StartCoroutine(CWFLibrary.DOLocalMove(art, new Vector3(FillPositionX, from.Y, from.Z), _initFillTime));
         }
 
         StartCoroutine(CWFLibrary.DelayedCall(() => Display(_tip2), _initFillTime / 2f));
 
         if (Alive(_loadingFiller))
         {
+            // The bar holds 0..1; a target beyond that would keep the fill running for ever.
             _loadingFiller!.fillAmount = 0f;
-            Fill(_loadingFiller, Mathf.Clamp01(_initFillAmount), _initFillTime);
+            StartCoroutine(CWFLibrary.DOFillAmount(_loadingFiller, Mathf.Clamp01(_initFillAmount), _initFillTime));
         }
     }
 
@@ -90,7 +91,7 @@ public sealed partial class InitUI : Behaviour
             var art = _artToMove!;
             art.localPosition = new Vector3(FillPositionX, _finishPosition.Y, 0f);
             var at = art.localPosition;
-            MoveArt(art, new Vector3(_finishPosition.X, at.Y, at.Z), _initFillTime);
+            StartCoroutine(CWFLibrary.DOLocalMove(art, new Vector3(_finishPosition.X, at.Y, at.Z), _initFillTime));
         }
 
         if (Alive(_loadingFiller))
@@ -171,11 +172,6 @@ public sealed partial class InitUI : Behaviour
             _loadingText!.text = tip;
         }
     }
-
-    private static void MoveArt(Transform art, Vector3 to, float duration) =>
-        Tweener.To(() => art.localPosition, v => art.localPosition = v, to, duration)
-            .SetEase(Ease.Linear)
-            .SetTarget(art);
 
     private static ValueTween<float> Fill(Image filler, float to, float duration) =>
         Tweener.To(() => filler.fillAmount, v => filler.fillAmount = v, to, duration)

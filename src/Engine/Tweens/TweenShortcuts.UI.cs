@@ -1,28 +1,15 @@
-# Tween shortcuts for types that are still being built
-
-`TweenShortcuts` is a `static partial class`, so each block below goes into its own file next to the type it
-animates, or into `src/Engine/Tweens/` as named. Every shortcut is the same three lines: a `Tweener.To` over one
-property, `.SetTarget(x)` so `x.DOKill(...)` finds it and a destroyed `x` stops it silently. Add a `using` for
-the UI or audio namespace if those types do not live in `Calderwynfield.Engine`.
-
-Assumed members: `CanvasGroup.alpha` (float), `Image.color` (Color), `Image.fillAmount` (float),
-`RectTransform.anchoredPosition` (Vector2), `RectTransform.sizeDelta` (Vector2), `AudioSource.volume` (float).
-`Color.WithAlpha` already exists in Maths.
-
-## `src/Engine/Tweens/TweenShortcuts.UI.cs`
-
-```csharp
 using System.Numerics;
+using Calderwynfield.Engine.UI;
 
 namespace Calderwynfield.Engine;
 
 public static partial class TweenShortcuts
 {
-    /// <summary>Fades the group's alpha.</summary>
+    /// <summary>Fades the group's alpha. Fades of windows shown while the game is paused want SetUpdate(true).</summary>
     public static ValueTween<float> DOFade(this CanvasGroup g, float end, float duration) =>
         Tweener.To(() => g.alpha, v => g.alpha = v, end, duration).SetTarget(g);
 
-    /// <summary>Fades the image's colour alpha, keeping its hue.</summary>
+    /// <summary>Fades the image's colour alpha, keeping its red, green and blue.</summary>
     public static ValueTween<float> DOFade(this Image i, float end, float duration) =>
         Tweener.To(() => i.color.a, v => i.color = i.color.WithAlpha(v), end, duration).SetTarget(i);
 
@@ -49,15 +36,17 @@ public static partial class TweenShortcuts
     /// <summary>Tweens the size delta.</summary>
     public static ValueTween<Vector2> DOSizeDelta(this RectTransform r, Vector2 end, float duration) =>
         Tweener.To(() => r.sizeDelta, v => r.sizeDelta = v, end, duration).SetTarget(r);
+
+    /// <summary>Scales the rectangle's object; the tween targets the rectangle, so its DOKill stops it.</summary>
+    public static ValueTween<Vector3> DOScale(this RectTransform r, Vector3 end, float duration) =>
+        Tweener.To(() => r.localScale, v => r.localScale = v, end, duration).SetTarget(r);
+
+    /// <summary>Scales the rectangle's object to the same scale on every axis.</summary>
+    public static ValueTween<Vector3> DOScale(this RectTransform r, float end, float duration) =>
+        r.DOScale(new Vector3(end), duration);
+
+    /// <summary>Punches the rectangle's scale and settles back exactly on the scale it had.</summary>
+    public static ValueTween<Vector3> DOPunchScale(this RectTransform r, Vector3 punch, float duration, int vibrato = 10,
+        float elasticity = 1f) =>
+        Tweener.Punch(() => r.localScale, v => r.localScale = v, punch, duration, vibrato, elasticity).SetTarget(r);
 }
-```
-
-If `RectTransform` turns out to be the game object's `Transform` (one class for both), the punch and scale
-shortcuts of `TweenShortcuts.cs` already cover it; otherwise add `DOPunchScale` and `DOScale` for it the same way,
-with `Tweener.Punch(() => r.localScale, v => r.localScale = v, punch, duration, vibrato, elasticity).SetTarget(r)`
-(`Tweener.Punch` is internal to the engine, so the file must live in `src/Engine`).
-
-## Tests to add with them
-
-One test per file is enough: a `CanvasGroup` fade from 0 to 1 over 0.25 s with `SetUpdate(true)` reaches exactly
-1 at time scale 0, and `DOKill` on the group (or image, or rect) stops it; destroying the object stops it silently.

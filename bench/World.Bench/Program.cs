@@ -1,0 +1,75 @@
+using Calderwynfield.Engine;
+using Calderwynfield.Engine.Raylib;
+
+namespace Calderwynfield.Bench;
+
+/// <summary>
+/// Frame time of the game map in the desktop renderer: an empty frame (sky only), the view from the spawn and the
+/// view from a high point over the valley, measured in one window one after the other.
+/// Run: xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/World.Bench [-- --frames N] [--shots DIR]
+/// [--view x,y,z,pitch,yaw ...] (more views to measure and photograph; y is the height above the ground).
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var frames = 120;
+        string? shots = null;
+        var extra = new List<float[]>();
+        for (var i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--frames" when i + 1 < args.Length && int.TryParse(args[i + 1], out var n) && n > 0:
+                    frames = n;
+                    i++;
+                    break;
+                case "--shots" when i + 1 < args.Length:
+                    shots = args[++i];
+                    break;
+                case "--view" when i + 1 < args.Length && ParseView(args[i + 1]) is { } view:
+                    extra.Add(view);
+                    i++;
+                    break;
+                default:
+                    Console.Error.WriteLine($"unknown argument '{args[i]}'; use --frames N (N >= 1), --shots DIR, --view x,y,z,pitch,yaw");
+                    return 1;
+            }
+        }
+
+        if (!DisplayCheck.HasDisplay)
+        {
+            Console.WriteLine("World benchmark skipped: it draws in a window, and neither DISPLAY nor WAYLAND_DISPLAY is set.");
+            Console.WriteLine("Run it under a virtual display, for example:");
+            Console.WriteLine("  xvfb-run -a -s \"-screen 0 1280x720x24\" dotnet run -c Release --project bench/World.Bench");
+            return 0;
+        }
+
+        var bench = new WorldFrameBenchmark(frames, shots, extra);
+        var host = new RaylibHost(new HostOptions { Width = 1280, Height = 720, Title = "World benchmark", Frames = bench.TotalFrames });
+        var exit = host.Run(() => bench.Boot(host));
+        bench.Report(Console.Out);
+        return exit;
+    }
+
+    /// <summary>"x,y,z,pitch,yaw" (metres, degrees; y above the ground) or null.</summary>
+    private static float[]? ParseView(string text)
+    {
+        var parts = text.Split(',');
+        var values = new float[5];
+        if (parts.Length != 5)
+        {
+            return null;
+        }
+
+        for (var i = 0; i < 5; i++)
+        {
+            if (!float.TryParse(parts[i], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out values[i]))
+            {
+                return null;
+            }
+        }
+
+        return values;
+    }
+}

@@ -1,0 +1,130 @@
+using System.Numerics;
+using Calderwynfield.Engine;
+using Calderwynfield.Engine.EventSystems;
+using Calderwynfield.Engine.UI;
+using Calderwynfield.World;
+
+namespace Calderwynfield.Player;
+
+using Calderwynfield.Joystick;
+
+/// <summary>
+/// Builds the walking player in the scene being built: the body (movement motor, first-person character, move
+/// and look inputs, mobile controller, player root), the head with the camera at eye height, and the controls
+/// canvas with the move stick on the left and the look field on the right. On a desktop the same sticks are
+/// played by the keyboard and mouse through the desktop pointer adapter, so gameplay sees one input path.
+/// </summary>
+public static class PlayerFactory
+{
+    /// <summary>The camera's height above the feet, metres.</summary>
+    public const float EyeHeight = 1.6f;
+
+    /// <summary>Id of the player's control settings asset.</summary>
+    public const string ControlSettingsId = "PlayerControlSettings";
+
+    /// <summary>Size of the move stick's background, canvas units.</summary>
+    public const float MoveStickSize = 220f;
+
+    /// <summary>Size of the look stick's background (its radius is the unit of a look swipe), canvas units.</summary>
+    public const float LookStickSize = 200f;
+
+    /// <summary>
+    /// Creates the player standing at <paramref name="spawn"/> facing <paramref name="yaw"/> degrees (0 = +Z), with
+    /// its controls. The player root registers as the scene's player and hands itself to the game controller.
+    /// </summary>
+    public static PlayerManager Create(Vector3 spawn, float yaw)
+    {
+        var settings = AssetDatabase.Get<ControlSettings>(ControlSettingsId) ?? AssetDatabase.Create<ControlSettings>(ControlSettingsId, Tune);
+        var controls = CreateControls(out var moveStick, out var lookStick);
+
+        var go = new GameObject("Player");
+        go.SetActive(false);
+        go.transform.SetPositionAndRotation(spawn, Quaternion.Euler(0f, yaw, 0f));
+        var character = go.AddComponent<FirstPersonCharacter>();
+        var motor = character.motor;
+        character.Settings = settings;
+        character.jumpImpulse = settings.DefaultJump;
+        character.maxWalkSpeed = settings.DefaultMoveSpeed;
+        character.uncrouchedHeight = 1.8f;
+        character.crouchedHeight = 1.2f;
+
+        var head = new GameObject("Head");
+        head.transform.SetParent(go.transform, false);
+        head.transform.localPosition = new Vector3(0f, EyeHeight, 0f);
+        var cameraGo = new GameObject("PlayerCamera") { tag = "MainCamera" };
+        cameraGo.transform.SetParent(head.transform, false);
+        var camera = cameraGo.AddComponent<Camera>();
+        camera.nearClipPlane = 0.05f;
+        camera.farClipPlane = 400f;
+        camera.fieldOfView = 65f;
+        character.CameraParent = cameraGo;
+
+        var moveInput = go.AddComponent<FirstPersonCharacterInput>();
+        moveInput.Settings = settings;
+        moveInput.HeadTransform = head.transform;
+        var lookInput = go.AddComponent<FirstPersonCharacterLookInput>();
+        lookInput.Settings = settings;
+        var mobile = go.AddComponent<MobileController>();
+        mobile.Configure(motor, character, lookInput, moveInput, cameraGo.transform, moveStick, lookStick);
+        var manager = go.AddComponent<PlayerManager>();
+        manager.Controller = mobile;
+        manager.Character = character;
+        manager.CameraPoint = cameraGo.transform;
+
+        go.SetActive(true);
+        controls.transform.SetAsLastSibling();
+        return manager;
+    }
+
+    /// <summary>Creates the player standing on a site of the map (its position and heading), e.g. the player spawn.</summary>
+    public static PlayerManager Create(WorldSite site)
+    {
+        ArgumentNullException.ThrowIfNull(site);
+        return Create(site.Position, site.YawDegrees);
+    }
+
+    /// <summary>The tuning of the player's control settings.</summary>
+    private static void Tune(ControlSettings s)
+    {
+        s.MobileMouseSensitivity = new Vector2(30f, 20f);
+        s.MouseSensitivity = new Vector2(30f, 20f);
+        s.StandHeight = EyeHeight;
+        s.SitHeight = 1.05f;
+        s.SittingDuration = 0.3f;
+        s.SittingMoveCoefficient = 0.5f;
+        s.HeadBobFloatingCurve = new AnimationCurve(
+            new Keyframe(0f, 1f), new Keyframe(0.25f, 0.985f), new Keyframe(0.5f, 1f), new Keyframe(0.75f, 0.985f), new Keyframe(1f, 1f));
+    }
+
+    /// <summary>The controls canvas with both sticks, and the pointer plumbing (event system, desktop adapter).</summary>
+    private static GameObject CreateControls(out VariableJoystick moveStick, out VariableJoystick lookStick)
+    {
+        var root = new GameObject("PlayerControls");
+        var canvas = root.AddComponent<Canvas>();
+        canvas.renderMode = RenderMode.ScreenSpaceOverlay;
+        canvas.sortingOrder = 10;
+        var scaler = root.AddComponent<CanvasScaler>();
+        scaler.uiScaleMode = CanvasScaleMode.ScaleWithScreenSize;
+        scaler.referenceResolution = new Vector2(1280f, 720f);
+        scaler.matchWidthOrHeight = 1f;
+        root.AddComponent<GraphicRaycaster>();
+
+        moveStick = JoystickBuilder.Create(root.transform, "MoveJoystick", new Vector2(0f, 0f), new Vector2(0.4f, 0.6f),
+            MoveStickSize, JoystickType.Floating, new Color(1f, 1f, 1f));
+        lookStick = JoystickBuilder.Create(root.transform, "RotateJoystick", new Vector2(0.5f, 0f), new Vector2(1f, 1f),
+            LookStickSize, JoystickType.Swipe, new Color(1f, 1f, 1f), withRing: false);
+        lookStick.Hide = true;
+        if (lookStick.GetComponent<Image>() is { } field)
+        {
+            field.color = new Color(1f, 1f, 1f, 0f); // the look field catches pointers but is not drawn
+        }
+
+        var pointers = EventSystem.current is { } existing && EngineObject.Alive(existing)
+            ? existing.gameObject
+            : new GameObject("EventSystem", typeof(EventSystem));
+        var adapter = pointers.GetComponent<DesktopPointerAdapter>() ?? pointers.AddComponent<DesktopPointerAdapter>();
+        adapter.moveStick = moveStick.GetComponent<RectTransform>();
+        adapter.lookField = lookStick.GetComponent<RectTransform>();
+        return root;
+    }
+}

@@ -1,0 +1,134 @@
+using System.Numerics;
+using Calderwynfield.Common;
+using Calderwynfield.Engine;
+using Calderwynfield.Managers;
+using Calderwynfield.Systems;
+
+namespace Calderwynfield.Player;
+
+/// <summary>
+/// The root of the player, and how every other feature reaches it (<see cref="SingletonBehaviour{T}.Instance"/>).
+/// It holds the mobile controller, the first-person character and the camera point, wires them once when it
+/// registers, and lives and dies with the game scene. It is also the player as the save system sees it: it hands
+/// itself to the game controller as <see cref="GameController.Player"/>.
+/// </summary>
+public sealed class PlayerManager : SingletonBehaviour<PlayerManager>, IPlayerLocation
+{
+    [SerializeField] private MobileController? _controller;
+    [SerializeField] private FirstPersonCharacter? _character;
+    [SerializeField] private Transform? _cameraPoint;
+
+    /// <summary>The joystick-to-character bridge; the movement motor and the camera are reached through it.</summary>
+    public MobileController? Controller
+    {
+        get => _controller;
+        set => _controller = value;
+    }
+
+    /// <summary>The first-person character.</summary>
+    public FirstPersonCharacter? Character
+    {
+        get => _character;
+        set => _character = value;
+    }
+
+    /// <summary>The point at the player's eyes; pushes measure from it.</summary>
+    public Transform? CameraPoint
+    {
+        get => _cameraPoint;
+        set => _cameraPoint = value;
+    }
+
+    /// <summary>
+    /// Runs once when the instance registers; the object keeps its place among its siblings (third child). It gets
+    /// a vehicle-mode handler when it has none, marks the mobile controller initialised and becomes the game
+    /// controller's player.
+    /// </summary>
+    protected override void AfterInit()
+    {
+        if (GetComponent<PlayerVehicleModeHandler>() is null)
+        {
+            gameObject.AddComponent<PlayerVehicleModeHandler>();
+        }
+
+        if (transform.parent is not null)
+        {
+            transform.SetSiblingIndex(2);
+        }
+
+        _controller?.Init();
+        if (GameController.Instance is { } controller && Alive(controller) && controller.Player is not { IsAlive: true })
+        {
+            controller.Player = this;
+        }
+    }
+
+    /// <summary>Stops the joystick input.</summary>
+    public void DisableActivity() => _controller?.Disable();
+
+    /// <summary>Resumes the joystick input.</summary>
+    public void EnableActivity() => _controller?.Enable();
+
+    /// <summary>The same as <see cref="DisableActivity"/>.</summary>
+    public void Pause() => DisableActivity();
+
+    /// <summary>The same as <see cref="EnableActivity"/>.</summary>
+    public void Resume() => EnableActivity();
+
+    /// <summary>
+    /// Launches the character away from a point: the direction from the point to the camera point times the force,
+    /// its upward part at most 1; it replaces the character's whole velocity.
+    /// </summary>
+    public void Push(Vector3 forcePosition, float force)
+    {
+        if (_character is null || _cameraPoint is null)
+        {
+            return;
+        }
+
+        var delta = _cameraPoint.position - forcePosition;
+        var direction = delta.Length() > 1e-5f ? Vector3.Normalize(delta) : Vector3.Zero;
+        var velocity = new Vector3(direction.X * force, Math.Clamp(direction.Y * force, 0f, 1f), direction.Z * force);
+        _character.Launch(velocity);
+    }
+
+    /// <inheritdoc/>
+    public bool IsAlive => Alive(this);
+
+    /// <inheritdoc/>
+    public Vector3 CharacterPosition => Motor?.position ?? transform.position;
+
+    /// <inheritdoc/>
+    public Quaternion CharacterRotation => Motor?.rotation ?? transform.rotation;
+
+    /// <inheritdoc/>
+    public Quaternion CameraRotation => (_controller?.CameraTransform ?? _cameraPoint)?.rotation ?? transform.rotation;
+
+    /// <inheritdoc/>
+    public string? DrivenVehicleId => null;
+
+    /// <inheritdoc/>
+    public void PlaceCharacter(Vector3 position, Quaternion rotation)
+    {
+        if (Motor is { } motor)
+        {
+            motor.SetPosition(position, false);
+            motor.rotation = rotation;
+        }
+        else
+        {
+            transform.SetPositionAndRotation(position, rotation);
+        }
+    }
+
+    /// <summary>The camera takes the pitch of the rotation; the heading stays the character's.</summary>
+    public void SetCameraRotation(Quaternion rotation)
+    {
+        if (_character is not null)
+        {
+            _character.SetPitch(rotation.eulerAngles.X);
+        }
+    }
+
+    private CharacterMotor? Motor => _controller?.Controller;
+}

@@ -1,0 +1,12 @@
+namespace Calderwynfield.Systems.Sound;
+
+/// <summary>One line of a <see cref="SoundEventRegistry"/>: a kind and its event.</summary>
+[Serializable]
+public class SoundEventTypePair
+{
+    /// <summary>The kind.</summary>
+    public SoundEventType Type = SoundEventType.Undefined;
+
+    /// <summary>The event played for the kind.</summary>
+    public SoundEvent? Event;
+}

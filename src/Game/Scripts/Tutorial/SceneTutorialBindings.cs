@@ -1,0 +1,54 @@
+using Calderwynfield.Engine;
+
+namespace Calderwynfield.Tutorial;
+
+/// <summary>
+/// The scene's registry of objects that tutorial stage configurations name by id. Each new bindings component
+/// replaces the registry with its own entries; of two entries with the same id the later one wins.
+/// </summary>
+public sealed class SceneTutorialBindings : Behaviour
+{
+    private static Dictionary<string, Transform> _map = new(StringComparer.Ordinal);
+
+    static SceneTutorialBindings() => EngineReset.Register(static () => _map = new(StringComparer.Ordinal));
+
+    [SerializeField] private List<TutorialBingindData> _bindings = new();
+
+    /// <summary>The entries, in the order they are registered.</summary>
+    public List<TutorialBingindData> Bindings
+    {
+        get => _bindings;
+        set => _bindings = value ?? new();
+    }
+
+    /// <summary>The transform bound under <paramref name="id"/>; null when the id is not registered or its object is gone.</summary>
+    public static Transform? Get(string? id) =>
+        id is not null && _map.TryGetValue(id, out var target) && Alive(target) ? target : null;
+
+    /// <summary>Builds a fresh registry from this component's entries.</summary>
+    protected override void Awake()
+    {
+        var map = new Dictionary<string, Transform>(StringComparer.Ordinal);
+        foreach (var binding in _bindings)
+        {
+            if (binding is { Id: not null, Target: not null })
+            {
+                map[binding.Id] = binding.Target;
+            }
+        }
+
+        _map = map;
+    }
+
+    /// <summary>Authoring: every entry's id follows its target's name.</summary>
+    protected override void OnValidate()
+    {
+        foreach (var binding in _bindings)
+        {
+            if (binding is not null && Alive(binding.Target))
+            {
+                binding.Id = binding.Target!.name;
+            }
+        }
+    }
+}

@@ -1,0 +1,21 @@
+using Calderwynfield.Engine;
+
+namespace Calderwynfield.Vehicles;
+
+/// <summary>The driving mode of one vehicle: which mode is in use, and whether it is entering or driving.</summary>
+public partial class VehicleDriverMode : Behaviour
+{
+    private static readonly bool ActiveResetRegistered = RegisterActiveReset();
+
+    /// <summary>The driver mode of the vehicle the player is entering or driving; null while on foot.</summary>
+    public static VehicleDriverMode? CurrentActiveMode { get; internal set; }
+
+    /// <summary>True while the player is entering or driving this mode's vehicle.</summary>
+    public bool IsDriving { get; internal set; }
+
+    private static bool RegisterActiveReset()
+    {
+        EngineReset.Register(static () => CurrentActiveMode = null);
+        return true;
+    }
+}

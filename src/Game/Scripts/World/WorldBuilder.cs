@@ -1,0 +1,235 @@
+using System.Numerics;
+using Calderwynfield.Engine;
+using Calderwynfield.World.Building;
+
+namespace Calderwynfield.World;
+
+/// <summary>
+/// Makes the map's objects in the current scene: the ground (render tiles and a height-field collider made from the
+/// same samples), the river's water, a plain marker at every site still waiting for its feature, the forest groups
+/// and the scenery trees with trunk colliders, the fall-through trigger under the ground, an object at each player
+/// safe point, the fixed sun, ambient light and haze, and a camera at the spawn until the player brings its own.
+/// Static geometry is merged (one mesh per forest, per tile of scenery trees, for all markers) to keep draws few.
+/// </summary>
+public static class WorldBuilder
+{
+    /// <summary>Eye height of the spawn camera above the ground.</summary>
+    public const float EyeHeight = 1.7f;
+
+    /// <summary>Thickness of the fall-through trigger.</summary>
+    public const float FallThroughThickness = 20f;
+
+    /// <summary>Edge length of the tiles the scenery trees are merged by (tiles are culled as a whole).</summary>
+    public const float BackdropTileSize = 50f;
+
+    /// <summary>How far the spawn camera sees.</summary>
+    public const float ViewDistance = 320f;
+
+    /// <summary>Builds the map of <paramref name="layout"/> (the shared layout by default) in the current scene.</summary>
+    public static BuiltWorld Build(WorldLayout? layout = null)
+    {
+        layout ??= WorldLayout.Default;
+        var root = new GameObject("World");
+        var assets = root.AddComponent<WorldAssets>();
+        var world = new BuiltWorld(layout, root);
+        var vertexLit = Shader.Find(Shader.VertexLitName)!;
+
+        world.Sun = WorldAtmosphere.Apply(root.transform);
+        assets.Sun = world.Sun;
+        assets.Sky = RenderSettings.skybox is { } sky ? assets.Own(sky) : null;
+        var ground = new TerrainSurface(layout);
+        // Opaque objects draw in the order they were made: trees and markers before the ground, so that the ground
+        // hidden behind them fails the depth test instead of being shaded and then painted over.
+        BuildTrees(world, vertexLit);
+        BuildMarkers(world, ground, vertexLit);
+        BuildTerrain(world, ground, vertexLit);
+        BuildWater(world, vertexLit);
+        BuildFallThroughZone(world);
+        BuildSafePoints(world);
+        world.Camera = BuildCamera(layout);
+        return world;
+    }
+
+    private static void BuildTerrain(BuiltWorld world, TerrainSurface surface, Shader shader)
+    {
+        var terrainObject = Child(world.Root, "Terrain");
+        terrainObject.transform.position = TerrainSurface.Origin;
+        var collider = terrainObject.AddComponent<TerrainCollider>();
+        collider.SetHeights(surface.Samples, surface.Samples, surface.Heights, surface.Size, surface.Size);
+        world.Terrain = collider;
+
+        var material = Own(world, new Material(shader) { name = "Ground" });
+        var tiles = new List<MeshRenderer>();
+        foreach (var (_, _, mesh) in surface.Tiles())
+        {
+            tiles.Add(Show(Child(terrainObject, mesh.name), mesh, material));
+        }
+
+        world.TerrainTiles = tiles;
+    }
+
+    private static void BuildWater(BuiltWorld world, Shader shader)
+    {
+        if (RiverSurface.Build(world.Layout.Terrain) is not { } mesh)
+        {
+            return;
+        }
+
+        var material = Own(world, new Material(shader)
+        {
+            name = "Water",
+            color = new Color(0.25f, 0.45f, 0.55f, 0.78f),
+            renderQueue = Material.TransparentQueue,
+        });
+        world.Water = Show(Child(world.Root, "River"), mesh, material);
+    }
+
+    private static void BuildMarkers(BuiltWorld world, TerrainSurface ground, Shader shader)
+    {
+        var b = new ColoredMeshBuilder();
+        world.MarkedSites = SiteMarkers.Append(b, world.Layout, ground);
+        if (b.ToMesh("Site markers") is { } mesh)
+        {
+            world.Markers = Show(Child(world.Root, "Site markers"), mesh, Own(world, new Material(shader) { name = "Markers" }));
+        }
+    }
+
+    private static void BuildTrees(BuiltWorld world, Shader shader)
+    {
+        var layout = world.Layout;
+        var material = Own(world, new Material(shader) { name = "Trees" });
+        var renderers = new List<MeshRenderer>();
+        var trunks = new List<CapsuleCollider>();
+
+        var forests = Child(world.Root, "Forests");
+        foreach (var group in layout.OfKind(WorldSiteKind.ForestGroup))
+        {
+            var groupObject = Child(forests, group.Name);
+            var b = new ColoredMeshBuilder();
+            foreach (var spot in layout.OfKind(WorldSiteKind.TreeSpot).Where(s => s.Wood == group.Wood))
+            {
+                var scale = 0.9f + 0.25f * Hash01(spot.Position, 1);
+                TreeModels.Append(b, spot.Position, spot.Wood, scale, spot.YawDegrees, 0.88f + 0.24f * Hash01(spot.Position, 2));
+                trunks.Add(Trunk(groupObject, spot.Name, spot.Position, TreeModels.Trunk(spot.Wood, scale)));
+            }
+
+            if (b.ToMesh(group.Name) is { } mesh)
+            {
+                renderers.Add(Show(groupObject, mesh, material));
+            }
+        }
+
+        var backdrop = Child(world.Root, "Scenery trees");
+        var tiles = new SortedDictionary<(int, int), List<BackdropTree>>();
+        foreach (var tree in BackdropTrees.Plant(layout))
+        {
+            var key = ((int)MathF.Floor((tree.Position.X + TerrainShape.HalfExtent) / BackdropTileSize),
+                (int)MathF.Floor((tree.Position.Z + TerrainShape.HalfExtent) / BackdropTileSize));
+            if (!tiles.TryGetValue(key, out var list))
+            {
+                tiles[key] = list = new List<BackdropTree>();
+            }
+
+            list.Add(tree);
+        }
+
+        var trunkParent = Child(backdrop, "Trunks");
+        var n = 0;
+        foreach (var ((tx, tz), list) in tiles)
+        {
+            var b = new ColoredMeshBuilder();
+            foreach (var tree in list)
+            {
+                TreeModels.Append(b, tree.Position, tree.Wood, tree.Scale, tree.YawDegrees, 0.85f + 0.3f * Hash01(tree.Position, 3));
+                trunks.Add(Trunk(trunkParent, $"Scenery tree {++n}", tree.Position, TreeModels.Trunk(tree.Wood, tree.Scale)));
+            }
+
+            if (b.ToMesh($"Scenery trees {tx},{tz}") is { } mesh)
+            {
+                renderers.Add(Show(Child(backdrop, mesh.name), mesh, material));
+            }
+        }
+
+        world.TreeRenderers = renderers;
+        world.TrunkColliders = trunks;
+    }
+
+    private static void BuildFallThroughZone(BuiltWorld world)
+    {
+        var site = world.Layout.Get(WorldSiteNames.FallThroughZone);
+        var zone = Child(world.Root, site.Name);
+        zone.transform.position = site.Position;
+        var box = zone.AddComponent<BoxCollider>();
+        box.size = new Vector3(site.HalfSize.X * 2f, FallThroughThickness, site.HalfSize.Y * 2f);
+        box.isTrigger = true;
+        world.FallThroughZone = box;
+    }
+
+    private static void BuildSafePoints(BuiltWorld world)
+    {
+        var parent = Child(world.Root, "Safe points");
+        var points = new List<Transform>();
+        foreach (var site in world.Layout.OfKind(WorldSiteKind.PlayerSafePoint))
+        {
+            var point = Child(parent, site.Name).transform;
+            point.SetPositionAndRotation(site.Position, site.Rotation);
+            points.Add(point);
+        }
+
+        world.SafePoints = points;
+    }
+
+    private static Camera BuildCamera(WorldLayout layout)
+    {
+        var spawn = layout.Get(WorldSiteNames.PlayerSpawn);
+        var go = new GameObject("Main Camera") { tag = "MainCamera" };
+        go.transform.position = spawn.Position + new Vector3(0f, EyeHeight, 0f);
+        go.transform.rotation = Quaternion.Euler(0f, spawn.YawDegrees, 0f);
+        var cam = go.AddComponent<Camera>();
+        cam.clearFlags = CameraClearFlags.Skybox;
+        cam.backgroundColor = WorldAtmosphere.Haze;
+        cam.nearClipPlane = 0.2f;
+        cam.farClipPlane = ViewDistance;
+        return cam;
+    }
+
+    private static CapsuleCollider Trunk(GameObject parent, string name, Vector3 ground, (float Radius, float Height) size)
+    {
+        var go = Child(parent, name);
+        go.transform.position = ground;
+        var capsule = go.AddComponent<CapsuleCollider>();
+        capsule.radius = size.Radius;
+        capsule.height = size.Height;
+        capsule.center = new Vector3(0f, size.Height * 0.5f, 0f);
+        return capsule;
+    }
+
+    private static GameObject Child(GameObject parent, string name)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(parent.transform, false);
+        return go;
+    }
+
+    private static T Own<T>(BuiltWorld world, T asset) where T : EngineObject => world.Root.GetComponent<WorldAssets>()!.Own(asset);
+
+    private static MeshRenderer Show(GameObject go, Mesh mesh, Material material)
+    {
+        go.transform.root.GetComponent<WorldAssets>()!.Own(mesh);
+        go.AddComponent<MeshFilter>().sharedMesh = mesh;
+        var r = go.AddComponent<MeshRenderer>();
+        r.sharedMaterial = material;
+        return r;
+    }
+
+    /// <summary>A fixed value in [0, 1] for a position and a salt, to vary trees without a shared random sequence.</summary>
+    private static float Hash01(Vector3 p, int salt)
+    {
+        // Not HashCode: its seed changes from run to run, and the map must look the same every time.
+        var h = unchecked((uint)(int)MathF.Round(p.X * 10f) * 73856093u ^ (uint)(int)MathF.Round(p.Z * 10f) * 19349663u ^ (uint)salt * 83492791u);
+        h ^= h >> 16;
+        h *= 0x7feb352d;
+        h ^= h >> 15;
+        return (h & 0xffffff) / 16777215f;
+    }
+}

@@ -1,0 +1,223 @@
+using System.Numerics;
+using Calderwynfield.Engine;
+using Calderwynfield.World;
+using Calderwynfield.World.Building;
+
+namespace Calderwynfield.Game.Tests.Map;
+
+public sealed class WorldSceneTests : IDisposable
+{
+    private static readonly Vector3 Down = -Vector3.UnitY;
+
+    private readonly HeadlessHost _host = new HeadlessHost().CaptureLog();
+    private readonly BuiltWorld _world;
+
+    public WorldSceneTests()
+    {
+        _world = WorldBuilder.Build(WorldLayout.Default);
+    }
+
+    public void Dispose() => _host.Dispose();
+
+    private WorldLayout Layout => _world.Layout;
+
+    private IEnumerable<WorldSite> StandingPlaces =>
+        Layout.OfKind(WorldSiteKind.PlayerSafePoint).Append(Layout.Get(WorldSiteNames.PlayerSpawn));
+
+    [Fact]
+    public void The_ground_collider_spans_the_map_on_the_same_samples_as_its_render_tiles()
+    {
+        var terrain = _world.Terrain;
+        Assert.Equal(2f * TerrainShape.HalfExtent, terrain.size.X, 3);
+        Assert.Equal(2f * TerrainShape.HalfExtent, terrain.size.Y, 3);
+        Assert.Equal(TerrainSurface.Origin, terrain.transform.position);
+        Assert.InRange(terrain.size.X / (terrain.columns - 1), 1.5f, 2.5f);
+
+        var tileVertices = 0;
+        foreach (var tile in _world.TerrainTiles)
+        {
+            var mesh = tile.GetComponent<MeshFilter>()!.sharedMesh!;
+            Assert.InRange(mesh.vertexCount, 3, MeshChunks.MaxVertices16);
+            Assert.Equal(mesh.vertexCount, mesh.ColorSpan.Length);
+            tileVertices += mesh.vertexCount;
+
+            // Every render vertex lies on the collider's surface.
+            var origin = tile.transform.position;
+            var v = mesh.VertexSpan;
+            for (var i = 0; i < v.Length; i += 37)
+            {
+                var world = origin + v[i];
+                Assert.Equal(world.Y, terrain.SampleHeight(world.X, world.Z), 3);
+            }
+        }
+
+        Assert.True(tileVertices >= terrain.columns * terrain.rows, "the tiles leave part of the grid out");
+        Assert.All(_world.TerrainTiles, t => Assert.Equal(Shader.VertexLitName, t.sharedMaterial!.shader.name));
+    }
+
+    [Fact]
+    public void Every_site_waiting_for_its_feature_has_a_marker_on_its_footprint()
+    {
+        var expected = Layout.Sites.Where(s => s.Kind is not (WorldSiteKind.TreeSpot or WorldSiteKind.ForestGroup
+            or WorldSiteKind.FallThroughZone)).Select(s => s.Name).Order().ToArray();
+        Assert.Equal(expected, _world.MarkedSites.Select(s => s.Name).Order().ToArray());
+
+        var mesh = _world.Markers!.GetComponent<MeshFilter>()!.sharedMesh!;
+        Assert.InRange(mesh.vertexCount, 1, MeshChunks.MaxVertices16);
+        var vertices = mesh.VertexSpan.ToArray();
+        foreach (var site in _world.MarkedSites)
+        {
+            var reach = MathF.Max(site.HalfSize.X, site.HalfSize.Y) + 0.5f;
+            var ground = site.Position.Y;
+            Assert.True(vertices.Any(v => MathF.Abs(v.X - site.Position.X) <= reach && MathF.Abs(v.Z - site.Position.Z) <= reach
+                                          && v.Y > ground - 1f && v.Y < ground + 3f),
+                $"no marker geometry at {site.Name}");
+        }
+    }
+
+    [Fact]
+    public void Every_tree_spot_has_a_tree_in_its_forest_mesh_and_a_trunk_collider()
+    {
+        var spots = Layout.OfKind(WorldSiteKind.TreeSpot).ToList();
+        var scenery = BackdropTrees.Plant(Layout);
+        Assert.Equal(spots.Count + scenery.Count, _world.TrunkColliders.Count);
+
+        foreach (var group in Layout.OfKind(WorldSiteKind.ForestGroup))
+        {
+            var renderer = Assert.Single(_world.TreeRenderers, r => r.gameObject.name == group.Name);
+            Assert.Equal(Shader.VertexLitName, renderer.sharedMaterial!.shader.name);
+            var mesh = renderer.GetComponent<MeshFilter>()!.sharedMesh!;
+            Assert.InRange(mesh.vertexCount, 1, MeshChunks.MaxVertices16);
+            var box = mesh.bounds;
+            foreach (var spot in spots.Where(s => s.Wood == group.Wood))
+            {
+                Assert.True(box.Contains(spot.Position + new Vector3(0f, 2f, 0f)), $"{spot.Name} is outside its forest's mesh");
+                var trunk = Assert.Single(renderer.transform.GetComponentsInChildren<CapsuleCollider>(), c => c.gameObject.name == spot.Name);
+                Assert.Equal(spot.Position, trunk.transform.position);
+            }
+        }
+
+        // Trees are merged: a handful of renderers for hundreds of trees, each mesh drawable with 16-bit indices.
+        Assert.True(_world.TreeRenderers.Count < 60, $"{_world.TreeRenderers.Count} tree renderers");
+        Assert.All(_world.TreeRenderers, r => Assert.InRange(r.GetComponent<MeshFilter>()!.sharedMesh!.vertexCount, 1, MeshChunks.MaxVertices16));
+        Assert.True(_world.Root.GetComponentsInChildren<MeshRenderer>().Length < 120);
+    }
+
+    [Fact]
+    public void The_fall_through_trigger_lies_under_the_whole_map()
+    {
+        var zone = _world.FallThroughZone;
+        Assert.True(zone.isTrigger);
+        Physics.SyncTransforms();
+        var box = zone.bounds;
+        var lowest = _world.Terrain.transform.position.Y + _world.Terrain.SampleHeight(0, 0);
+        for (var x = -TerrainShape.HalfExtent; x <= TerrainShape.HalfExtent; x += 2f)
+        {
+            for (var z = -TerrainShape.HalfExtent; z <= TerrainShape.HalfExtent; z += 2f)
+            {
+                lowest = MathF.Min(lowest, _world.Terrain.SampleHeight(x, z));
+            }
+        }
+
+        Assert.True(box.max.Y < lowest, $"trigger top {box.max.Y}, lowest ground {lowest}");
+        Assert.True(box.min.X < -TerrainShape.HalfExtent && box.max.X > TerrainShape.HalfExtent);
+        Assert.True(box.min.Z < -TerrainShape.HalfExtent && box.max.Z > TerrainShape.HalfExtent);
+
+        // Something that misses the ground falls into it.
+        Assert.True(Physics.Raycast(new Vector3(0f, lowest - 0.5f, 0f), Down, out var hit, 100f, Physics.DefaultRaycastLayers,
+            QueryTriggerInteraction.Collide));
+        Assert.Same(zone, hit.collider);
+    }
+
+    [Fact]
+    public void A_ray_down_at_each_standing_place_hits_the_ground_at_its_sampled_height()
+    {
+        foreach (var site in StandingPlaces)
+        {
+            var top = site.Position + new Vector3(0f, 50f, 0f);
+            Assert.True(Physics.Raycast(top, Down, out var hit, 100f, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore), site.Name);
+            Assert.Same(_world.Terrain, hit.collider);
+            Assert.Equal(Layout.Terrain.SampleHeight(site.Position.X, site.Position.Z), hit.point.Y, 1);
+            Assert.True(hit.normal.Y > MathF.Cos(25f * MathF.PI / 180f), $"{site.Name} is on steep ground: {hit.normal}");
+        }
+    }
+
+    [Fact]
+    public void Standing_places_have_room_for_the_player_with_only_the_ground_around_them()
+    {
+        var found = new Collider[16];
+        foreach (var site in StandingPlaces)
+        {
+            var feet = site.Position;
+            // A player-sized capsule from the ankles to above the head, a little wider than the player.
+            var n = Physics.OverlapCapsuleNonAlloc(feet + new Vector3(0f, 0.6f, 0f), feet + new Vector3(0f, 1.6f, 0f), 0.5f, found,
+                Physics.AllLayers, QueryTriggerInteraction.Collide);
+            Assert.True(n == 0, $"{site.Name}: {string.Join(", ", found.Take(n).Select(c => c.name))}");
+
+            // Reaching down into the ground finds the ground and nothing else.
+            n = Physics.OverlapSphereNonAlloc(feet, 0.6f, found, Physics.AllLayers, QueryTriggerInteraction.Collide);
+            Assert.Equal(1, n);
+            Assert.Same(_world.Terrain, found[0]);
+        }
+    }
+
+    [Fact]
+    public void The_player_stands_on_the_ground_at_the_spawn_and_a_dropped_log_comes_to_rest_on_it()
+    {
+        var spawn = Layout.Get(WorldSiteNames.PlayerSpawn).Position;
+        var player = new GameObject("player");
+        player.transform.position = spawn + new Vector3(0f, 0.5f, 0f);
+        var character = player.AddComponent<FirstPersonCharacterBase>();
+        character.motor.capsuleHeight = 1.8f;
+
+        var logSpot = Layout.Get(WorldSiteNames.SafePoint(3)).Position;
+        var log = new GameObject("log");
+        log.transform.position = logSpot + new Vector3(0f, 3f, 0f);
+        log.transform.rotation = Quaternion.Euler(0f, 30f, 90f);
+        var capsule = log.AddComponent<CapsuleCollider>();
+        capsule.radius = 0.25f;
+        capsule.height = 4f;
+        log.AddComponent<Rigidbody>().mass = 120f;
+
+        _host.RunFor(4f);
+
+        Assert.True(character.isGrounded);
+        Assert.Equal(spawn.Y, player.transform.position.Y, 1);
+        var rest = Layout.Terrain.SampleHeight(log.transform.position.X, log.transform.position.Z);
+        Assert.InRange(log.transform.position.Y, rest, rest + 0.6f);
+        Assert.DoesNotContain(_host.Log, l => l.Type is LogType.Error or LogType.Exception);
+    }
+
+    [Fact]
+    public void The_sun_haze_and_spawn_camera_are_set()
+    {
+        Assert.Equal(LightType.Directional, _world.Sun.type);
+        Assert.Same(_world.Sun, RenderSettings.sun);
+        Assert.True(_world.Sun.direction.Y < -0.3f, "the sun must shine downwards");
+        Assert.True(RenderSettings.fog);
+        Assert.True(RenderSettings.fogEndDistance > RenderSettings.fogStartDistance);
+        Assert.True(_world.Camera.farClipPlane >= RenderSettings.fogEndDistance, "the far plane would cut the map before the haze hides it");
+
+        var spawn = Layout.Get(WorldSiteNames.PlayerSpawn);
+        Assert.Same(_world.Camera, Camera.main);
+        var cam = _world.Camera.transform;
+        Assert.Equal(spawn.Position.Y + WorldBuilder.EyeHeight, cam.position.Y, 3);
+        var heading = Vector3.Transform(Vector3.UnitZ, spawn.Rotation);
+        Assert.True(Vector3.Dot(cam.forward, heading) > 0.999f, $"camera looks along {cam.forward}, spawn heading {heading}");
+    }
+
+    [Fact]
+    public void The_river_water_is_a_see_through_surface_at_the_water_level()
+    {
+        var water = _world.Water!;
+        Assert.True(water.sharedMaterial!.IsTransparent);
+        var mesh = water.GetComponent<MeshFilter>()!.sharedMesh!;
+        Assert.InRange(mesh.vertexCount, 6, MeshChunks.MaxVertices16);
+        foreach (var v in mesh.VertexSpan)
+        {
+            var level = Layout.Terrain.WaterLevel(v.X, v.Z, out var distance);
+            Assert.True(distance <= RiverSurface.MaxHalfWidth + 0.5f, $"water at {v} is {distance} m from the river");
+            Assert.True(MathF.Abs(v.Y - level) < 0.6f, $"water at {v} is {v.Y - level} m off the level");
+        }
+    }
+}

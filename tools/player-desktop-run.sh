@@ -1,0 +1,126 @@
+#!/usr/bin/env bash
+# Scripted desktop run of the walking player in a virtual display (not part of CI: it takes about half a minute).
+# It starts the game under Xvfb, waits for the game scene, and with injected keys and mouse moves:
+#   1. takes a screenshot (F12) of the start view,
+#   2. holds W for 1.5 s and takes another: the view must change (the player walked),
+#   3. drags with the right mouse button to the right and takes a third: the view must change again (it turned),
+# and checks that the move stick is drawn: its handle's pixel is brighter than the scene around it.
+# Needs xvfb, xdotool, python3 and a convert that turns a PNG into PPM. Prints PASS or FAIL per check; exits 0 only when all pass.
+set -uo pipefail
+cd "$(dirname "$0")/.."
+
+for tool in Xvfb xdotool convert python3 dotnet; do
+    command -v "$tool" >/dev/null 2>&1 || { echo "FAIL: $tool is not installed"; exit 2; }
+done
+
+dotnet build src/Desktop -nologo -v q >/dev/null || { echo "FAIL: build"; exit 2; }
+
+display=":$((90 + RANDOM % 9))"
+data=$(mktemp -d)
+Xvfb "$display" -screen 0 1280x720x24 -nolisten tcp >/dev/null 2>&1 &
+xvfb=$!
+trap 'kill "$game" 2>/dev/null; kill "$xvfb" 2>/dev/null; wait 2>/dev/null' EXIT
+sleep 1
+export DISPLAY="$display"
+
+# Run from the data folder: the window library's own F12 capture also drops a PNG into the working folder.
+repo=$(pwd)
+(cd "$data" && exec dotnet run --project "$repo/src/Desktop" --no-build -- --frames 3000 --data-dir "$data") >"$data/stdout.txt" 2>&1 &
+game=$!
+
+# The boot scene hands over to the game scene after a few seconds; the loading screen then fades.
+window=""
+for _ in $(seq 1 40); do
+    window=$(xdotool search --name Calderwynfield 2>/dev/null | head -1)
+    [ -n "$window" ] && break
+    sleep 0.25
+done
+[ -n "$window" ] || { echo "FAIL: no game window"; cat "$data/stdout.txt"; exit 1; }
+sleep 9
+xdotool mousemove --window "$window" 900 360
+xdotool windowfocus "$window" 2>/dev/null
+
+shots="$data/screenshots"
+shoot() {
+    local before
+    before=$(ls "$shots" 2>/dev/null | wc -l)
+    xdotool keydown --window "$window" F12
+    sleep 0.1
+    xdotool keyup --window "$window" F12
+    for _ in $(seq 1 20); do
+        [ "$(ls "$shots" 2>/dev/null | wc -l)" -gt "$before" ] && break
+        sleep 0.1
+    done
+    sleep 0.2
+    ls -t "$shots"/*.png | head -1
+}
+
+# Image measures on the PPM form of the screenshots: "diff A B" is the mean absolute difference (0..1) of the
+# two images, "lum A X Y" the brightness (0..1) of a pixel, rows counted from the top.
+measure() {
+    python3 - "$@" <<'PY'
+import subprocess, sys
+def load(path):
+    raw = subprocess.run(["convert", path, "ppm:-"], capture_output=True, check=True).stdout
+    parts, pos = [], 0
+    while len(parts) < 4:
+        while raw[pos:pos + 1].isspace():
+            pos += 1
+        if raw[pos:pos + 1] == b"#":
+            pos = raw.index(b"\n", pos)
+            continue
+        end = pos
+        while not raw[end:end + 1].isspace():
+            end += 1
+        parts.append(raw[pos:end])
+        pos = end
+    w, h = int(parts[1]), int(parts[2])
+    return w, h, raw[pos + 1:pos + 1 + w * h * 3]
+op = sys.argv[1]
+if op == "diff":
+    w, h, a = load(sys.argv[2])
+    _, _, b = load(sys.argv[3])
+    step = 7
+    total = sum(abs(a[i] - b[i]) for i in range(0, len(a), step))
+    print(f"{total / (len(a) / step) / 255:.4f}")
+else:
+    w, h, a = load(sys.argv[2])
+    x, y = int(sys.argv[3]), int(sys.argv[4])
+    i = (y * w + x) * 3
+    print(f"{(a[i] + a[i + 1] + a[i + 2]) / 3 / 255:.4f}")
+PY
+}
+differs() { measure diff "$1" "$2"; }
+
+start=$(shoot)
+xdotool keydown --window "$window" w
+sleep 1.5
+xdotool keyup --window "$window" w
+sleep 0.5
+walked=$(shoot)
+
+xdotool mousemove --window "$window" 900 360
+xdotool mousedown --window "$window" 3
+for _ in $(seq 1 20); do
+    xdotool mousemove_relative -- 12 0
+    sleep 0.03
+done
+xdotool mouseup --window "$window" 3
+sleep 0.5
+turned=$(shoot)
+
+fails=0
+check() { # name, value, threshold: PASS when value > threshold
+    if awk "BEGIN { exit !($2 > $3) }"; then echo "PASS: $1 ($2)"; else echo "FAIL: $1 ($2, wanted more than $3)"; fails=$((fails + 1)); fi
+}
+
+check "walking with W changes the view" "$(differs "$start" "$walked")" 0.01
+check "dragging the mouse turns the view" "$(differs "$walked" "$turned")" 0.01
+# The move stick's handle sits at the centre of the lower-left area: (256, 720 - 216) in image rows from the top.
+stick=$(measure lum "$start" 256 504)
+scene=$(measure lum "$start" 256 330)
+check "the move stick is drawn (handle brighter than the scene above it)" "$(awk "BEGIN { print $stick - $scene }")" 0.1
+
+echo "screenshots: $start $walked $turned"
+grep -E "Exception|Error" "$data/log.txt" 2>/dev/null | head -5
+exit $((fails > 0))
