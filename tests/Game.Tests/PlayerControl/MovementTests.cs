@@ -205,6 +205,43 @@ public sealed class MovementTests : IDisposable
     }
 
     [Fact]
+    public void Standing_up_after_a_finished_crouch_leaves_a_recycled_tween_alone()
+    {
+        Tweener.Init(recycle: true);
+        var rig = Rig();
+        rig.Move.ToggleSit();
+        _host.RunFor(0.5);
+
+        // With recycling on, the finished head-height tween's object may now run someone else's animation.
+        var value = 0f;
+        var other = Tweener.To(() => value, v => value = v, 1f, 5f);
+        rig.Move.ToggleSit();
+        _host.RunFor(0.5);
+
+        Assert.True(other.IsActive(), "standing up killed an unrelated tween");
+        Assert.True(value > 0f);
+        Assert.Equal(PlayerFactory.EyeHeight, rig.Move.HeadHeight, 3);
+    }
+
+    [Fact]
+    public void Walking_into_bushes_slows_the_walk_and_shortens_the_steps_while_the_parts_are_enabled()
+    {
+        var rig = Rig();
+        SurfaceHandler.RaiseChangeBushes(true);
+        Assert.Equal(rig.Settings.SittingMoveCoefficient, rig.Move.SitMoveSpeedCoefficient);
+        Assert.Equal(FirstPersonCharacter.BushFootstepCoefficient, rig.Character.FootstepDistanceCoefficient);
+        SurfaceHandler.RaiseChangeBushes(false);
+        Assert.Equal(1f, rig.Move.SitMoveSpeedCoefficient);
+        Assert.Equal(1f, rig.Character.FootstepDistanceCoefficient);
+
+        rig.Move.enabled = false;
+        rig.Character.enabled = false;
+        SurfaceHandler.RaiseChangeBushes(true);
+        Assert.Equal(1f, rig.Move.SitMoveSpeedCoefficient);
+        Assert.Equal(1f, rig.Character.FootstepDistanceCoefficient);
+    }
+
+    [Fact]
     public void Jump_follows_the_weight_and_reports_its_cooldown()
     {
         var rig = Rig();

@@ -75,6 +75,30 @@ public sealed class PlayerRootTests : IDisposable
     }
 
     [Fact]
+    public void Look_at_with_no_time_left_turns_the_heading_at_once()
+    {
+        var rig = Rig();
+        var point = new GameObject("Target").transform;
+        point.position = rig.Manager.CameraPoint!.position + new Vector3(-10f, 0f, 0f);
+        rig.Mobile.LookAt(point, 0f);
+        Assert.Equal(-90f, Mathf.DeltaAngle(0f, rig.Motor.yaw), 1);
+        Assert.Equal(0f, rig.Character.CameraPitch, 2);
+    }
+
+    [Fact]
+    public void The_player_becomes_the_third_object_of_the_scene_whatever_came_before_it()
+    {
+        foreach (var name in new[] { "A", "B", "C", "D" })
+        {
+            _ = new GameObject(name);
+        }
+
+        var rig = new PlayerRig(floor: false);
+        _host.Step();
+        Assert.Equal(2, rig.Manager.transform.GetSiblingIndex());
+    }
+
+    [Fact]
     public void A_push_from_the_camera_point_is_still_and_one_from_below_lifts_at_most_1()
     {
         var rig = Rig();

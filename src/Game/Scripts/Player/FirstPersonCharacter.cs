@@ -96,6 +96,18 @@ public partial class FirstPersonCharacter : FirstPersonCharacterBase
         }
     }
 
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        SurfaceHandler.OnChangeBushes += OnChangeBushes;
+    }
+
+    protected override void OnDisable()
+    {
+        SurfaceHandler.OnChangeBushes -= OnChangeBushes;
+        base.OnDisable();
+    }
+
     protected override void LateUpdate()
     {
         ApplyPitch();

@@ -111,11 +111,13 @@ public partial class FirstPersonCharacterInput : Behaviour
     protected override void OnEnable()
     {
         EnsureCreated();
+        SurfaceHandler.OnChangeBushes += OnChangeBushes;
         RefreshBuffs();
     }
 
     protected override void OnDisable()
     {
+        SurfaceHandler.OnChangeBushes -= OnChangeBushes;
         _sittingTween?.Kill();
         _sittingTween = null;
     }
@@ -234,7 +236,10 @@ public partial class FirstPersonCharacterInput : Behaviour
 
         if (duration > 0f)
         {
-            _sittingTween = Tweener.To(() => _headHeight, h => _headHeight = h, target, duration).SetTarget(this);
+            // Kept out of the tween pool: the handle is killed on the next toggle, possibly long after it finished.
+            _sittingTween = Tweener.To(() => _headHeight, h => _headHeight = h, target, duration)
+                .SetTarget(this)
+                .SetRecyclable(false);
         }
         else
         {

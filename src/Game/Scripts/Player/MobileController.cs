@@ -249,6 +249,7 @@ public class MobileController : Behaviour
                 noise.FrequencyGain = _shakeStartFrequency * v;
             }, 1f, _shakeTime)
             .SetTarget(this)
+            .SetRecyclable(false) // the handle is killed by the next shake, possibly after it finished
             .OnComplete(() =>
             {
                 _damageShakeTween = null;
@@ -278,9 +279,10 @@ public class MobileController : Behaviour
                 var toPoint = point.position - _camera.position;
                 var direction = toPoint.Length() > 1e-5f ? Vector3.Normalize(toPoint) : Vector3.Zero;
                 var dt = Time.deltaTime;
-                if (_controller is not null && remaining > 0f)
+                if (_controller is not null)
                 {
-                    _controller.RotateTowards(direction, dt * 180f / remaining);
+                    // With no time left the turn is unbounded: the heading snaps to the point.
+                    _controller.RotateTowards(direction, remaining > 0f ? dt * 180f / remaining : float.PositiveInfinity);
                 }
 
                 var horizontal = MathF.Sqrt(toPoint.X * toPoint.X + toPoint.Z * toPoint.Z);

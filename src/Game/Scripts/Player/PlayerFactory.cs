@@ -71,8 +71,9 @@ public static class PlayerFactory
         manager.Character = character;
         manager.CameraPoint = cameraGo.transform;
 
-        go.SetActive(true);
+        // The controls go last before the player wakes, so the player keeps the place its root gives it.
         controls.transform.SetAsLastSibling();
+        go.SetActive(true);
         return manager;
     }
 

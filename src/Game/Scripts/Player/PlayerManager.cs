@@ -40,9 +40,9 @@ public sealed class PlayerManager : SingletonBehaviour<PlayerManager>, IPlayerLo
     }
 
     /// <summary>
-    /// Runs once when the instance registers; the object keeps its place among its siblings (third child). It gets
-    /// a vehicle-mode handler when it has none, marks the mobile controller initialised and becomes the game
-    /// controller's player.
+    /// Runs once when the instance registers; the object stays under its parent and becomes its third child (the
+    /// scene's third root when it has no parent). It gets a vehicle-mode handler when it has none, marks the mobile
+    /// controller initialised and becomes the game controller's player.
     /// </summary>
     protected override void AfterInit()
     {
@@ -51,10 +51,7 @@ public sealed class PlayerManager : SingletonBehaviour<PlayerManager>, IPlayerLo
             gameObject.AddComponent<PlayerVehicleModeHandler>();
         }
 
-        if (transform.parent is not null)
-        {
-            transform.SetSiblingIndex(2);
-        }
+        transform.SetSiblingIndex(2);
 
         _controller?.Init();
         if (GameController.Instance is { } controller && Alive(controller) && controller.Player is not { IsAlive: true })
