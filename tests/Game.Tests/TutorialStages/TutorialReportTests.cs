@@ -106,6 +106,11 @@ public sealed class TutorialReportTests : IDisposable
         CreateBindings(("finger", a));
         Assert.Null(SceneTutorialBindings.Get("shop"));
         Assert.Same(a, SceneTutorialBindings.Get("finger"));
+
+        // A later entry that lost its target still replaces the earlier one of its id.
+        CreateBindings(("finger", a), ("finger", null), ("shop", b));
+        Assert.Null(SceneTutorialBindings.Get("finger"));
+        Assert.Same(b, SceneTutorialBindings.Get("shop"));
     }
 
     [Fact]
@@ -176,7 +181,7 @@ public sealed class TutorialReportTests : IDisposable
         return body;
     }
 
-    private static void CreateBindings(params (string Id, Transform Target)[] entries)
+    private static void CreateBindings(params (string Id, Transform? Target)[] entries)
     {
         var go = new GameObject("bindings");
         go.SetActive(false);

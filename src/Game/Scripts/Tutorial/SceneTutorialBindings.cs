@@ -8,7 +8,7 @@ namespace Calderwynfield.Tutorial;
 /// </summary>
 public sealed class SceneTutorialBindings : Behaviour
 {
-    private static Dictionary<string, Transform> _map = new(StringComparer.Ordinal);
+    private static Dictionary<string, Transform?> _map = new(StringComparer.Ordinal);
 
     static SceneTutorialBindings() => EngineReset.Register(static () => _map = new(StringComparer.Ordinal));
 
@@ -25,13 +25,16 @@ public sealed class SceneTutorialBindings : Behaviour
     public static Transform? Get(string? id) =>
         id is not null && _map.TryGetValue(id, out var target) && Alive(target) ? target : null;
 
-    /// <summary>Builds a fresh registry from this component's entries.</summary>
+    /// <summary>
+    /// Builds a fresh registry from this component's entries, in list order. An entry without a target still
+    /// takes its id, so it hides an earlier entry of the same id.
+    /// </summary>
     protected override void Awake()
     {
-        var map = new Dictionary<string, Transform>(StringComparer.Ordinal);
+        var map = new Dictionary<string, Transform?>(StringComparer.Ordinal);
         foreach (var binding in _bindings)
         {
-            if (binding is { Id: not null, Target: not null })
+            if (binding is { Id: not null })
             {
                 map[binding.Id] = binding.Target;
             }
