@@ -13,7 +13,7 @@ namespace Calderwynfield.Player;
 public partial class FirstPersonCharacterInput : Behaviour
 {
     /// <summary>A move vector whose squared length reaches this counts as moving for the tutorial.</summary>
-    public const float MinMovementMagnitude = 1.0f;
+    public const float MinMovementMagnitude = TutorialEvents.MinMovementMagnitude;
 
     /// <summary>An axis at or above this (in absolute value) counts as an intent to move.</summary>
     public const float LocomotionThreshold = 0.1f;
@@ -140,10 +140,7 @@ public partial class FirstPersonCharacterInput : Behaviour
 
         var right = _character.right;
         var forward = _character.forward;
-        if (input.X * input.X + input.Y * input.Y >= MinMovementMagnitude)
-        {
-            TutorialEvents.RaiseMoveInput();
-        }
+        TutorialEvents.ReportMove(input);
 
         if (MathF.Abs(input.X) >= LocomotionThreshold || MathF.Abs(input.Y) >= LocomotionThreshold)
         {

@@ -16,7 +16,7 @@ namespace Calderwynfield.Player;
 public class FirstPersonCharacterLookInput : Behaviour
 {
     /// <summary>A scaled look vector whose squared length exceeds this counts as turning for the tutorial.</summary>
-    public const float MinRotateMagnitude = 5.0f;
+    public const float MinRotateMagnitude = TutorialEvents.MinRotateMagnitude;
 
     /// <summary>The lowest pitch, degrees.</summary>
     public const float MinPitch = -80f;
@@ -103,10 +103,7 @@ public class FirstPersonCharacterLookInput : Behaviour
             _character.AddControlPitchInput(invertLook ? -_lookInput.Y : _lookInput.Y, MinPitch, MaxPitch);
         }
 
-        if (_lookInput.X * _lookInput.X + _lookInput.Y * _lookInput.Y > MinRotateMagnitude)
-        {
-            TutorialEvents.RaiseRotateInput();
-        }
+        TutorialEvents.ReportLook(_lookInput);
     }
 
     /// <summary>Stops taking input; with <paramref name="shouldResetPitch"/> the camera is levelled.</summary>

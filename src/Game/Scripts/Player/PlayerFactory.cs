@@ -2,6 +2,7 @@ using System.Numerics;
 using Calderwynfield.Engine;
 using Calderwynfield.Engine.EventSystems;
 using Calderwynfield.Engine.UI;
+using Calderwynfield.Systems.Sound;
 using Calderwynfield.World;
 
 namespace Calderwynfield.Player;
@@ -12,12 +13,19 @@ using Calderwynfield.Joystick;
 /// Builds the walking player in the scene being built: the body (movement motor, first-person character, move
 /// and look inputs, mobile controller, player root), the head with the camera at eye height, and the controls
 /// canvas with the move stick on the left and the look field on the right. On a desktop the same sticks are
-/// played by the keyboard and mouse through the desktop pointer adapter, so gameplay sees one input path.
+/// played by the keyboard and mouse through the desktop pointer adapter, so gameplay sees one input path. The body
+/// carries the feet sensor that picks the footstep sounds and the audio source the sound service plays on.
 /// </summary>
 public static class PlayerFactory
 {
     /// <summary>The camera's height above the feet, metres.</summary>
     public const float EyeHeight = 1.6f;
+
+    /// <summary>Height of the feet sensor's centre above the soles, metres.</summary>
+    public const float FeetHeight = 0.2f;
+
+    /// <summary>Radius of the feet sensor, metres (it reaches a little below the soles).</summary>
+    public const float FeetRadius = 0.3f;
 
     /// <summary>Id of the player's control settings asset.</summary>
     public const string ControlSettingsId = "PlayerControlSettings";
@@ -66,6 +74,9 @@ public static class PlayerFactory
         lookInput.Settings = settings;
         var mobile = go.AddComponent<MobileController>();
         mobile.Configure(motor, character, lookInput, moveInput, cameraGo.transform, moveStick, lookStick);
+        CreateFeet(go.transform);
+        var voice = go.AddComponent<AudioSource>();
+        voice.playOnAwake = false;
         var manager = go.AddComponent<PlayerManager>();
         manager.Controller = mobile;
         manager.Character = character;
@@ -74,7 +85,33 @@ public static class PlayerFactory
         // The controls go last before the player wakes, so the player keeps the place its root gives it.
         controls.transform.SetAsLastSibling();
         go.SetActive(true);
+        if (SoundSystem.Instance is { } sound && EngineObject.Alive(sound))
+        {
+            sound.PlayerAudioSource = voice;
+        }
+
         return manager;
+    }
+
+    /// <summary>
+    /// The feet sensor: a small trigger sphere at the soles on a kinematic body (so it meets the static ground),
+    /// off until the surface handler goes live.
+    /// </summary>
+    private static SurfaceHandler CreateFeet(Transform body)
+    {
+        var feet = new GameObject("Feet");
+        feet.transform.SetParent(body, false);
+        feet.transform.localPosition = new Vector3(0f, FeetHeight, 0f);
+        var rb = feet.AddComponent<Rigidbody>();
+        rb.isKinematic = true;
+        rb.useGravity = false;
+        var sphere = feet.AddComponent<SphereCollider>();
+        sphere.radius = FeetRadius;
+        sphere.isTrigger = true;
+        sphere.enabled = false;
+        var handler = feet.AddComponent<SurfaceHandler>();
+        handler.FeetCollider = sphere;
+        return handler;
     }
 
     /// <summary>Creates the player standing on a site of the map (its position and heading), e.g. the player spawn.</summary>

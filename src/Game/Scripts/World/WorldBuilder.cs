@@ -1,5 +1,6 @@
 using System.Numerics;
 using Calderwynfield.Engine;
+using Calderwynfield.Player;
 using Calderwynfield.World.Building;
 
 namespace Calderwynfield.World;
@@ -57,6 +58,9 @@ public static class WorldBuilder
         var collider = terrainObject.AddComponent<TerrainCollider>();
         collider.SetHeights(surface.Samples, surface.Samples, surface.Heights, surface.Size, surface.Size);
         world.Terrain = collider;
+        // One collider holds the whole ground, so its kind of ground is looked up where the feet are.
+        var ground = terrainObject.AddComponent<MappedSurface>();
+        ground.Lookup = world.Layout.SurfaceAt;
 
         var material = Own(world, new Material(shader) { name = "Ground" });
         var tiles = new List<MeshRenderer>();
