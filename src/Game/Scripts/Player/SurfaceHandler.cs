@@ -128,6 +128,9 @@ public partial class SurfaceHandler : Behaviour
             return;
         }
 
+        // A surface destroyed underfoot leaves no exit of its own; it must not become the current one.
+        _activeSurfaces.RemoveWhere(static s => !Alive(s));
+
         if (surface.Type == SurfaceType.Bushes && !_activeSurfaces.Any(s => s.Type == SurfaceType.Bushes))
         {
             RaiseChangeBushes(false);
