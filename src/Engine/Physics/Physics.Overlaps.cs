@@ -249,8 +249,16 @@ public static partial class Physics
         var found = false;
         foreach (var sa in colliderA.Shapes)
         {
+            sa.CalculateBoundingBox(in oa, in pa, out var boxA);
             foreach (var sb in colliderB.Shapes)
             {
+                // Most pairs (a triangle of a large mesh or terrain) are far apart: skip them before the exact test.
+                sb.CalculateBoundingBox(in ob, in pb, out var boxB);
+                if (!Overlaps(boxA, boxB))
+                {
+                    continue;
+                }
+
                 var a = sa;
                 var b = sb;
                 if (!NarrowPhase.MprEpa(in a, in b, in oa, in ob, in pa, in pb, out _, out _, out var normal, out var depth, 0.0001f))
@@ -277,5 +285,13 @@ public static partial class Physics
         }
 
         return found;
+    }
+
+    private static bool Overlaps(in JBoundingBox a, in JBoundingBox b)
+    {
+        const float margin = 1e-3f;
+        return a.Min.X <= b.Max.X + margin && a.Max.X >= b.Min.X - margin &&
+               a.Min.Y <= b.Max.Y + margin && a.Max.Y >= b.Min.Y - margin &&
+               a.Min.Z <= b.Max.Z + margin && a.Max.Z >= b.Min.Z - margin;
     }
 }
