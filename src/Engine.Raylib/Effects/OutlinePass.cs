@@ -294,19 +294,7 @@ internal sealed class OutlinePass : IDisposable
     /// <summary>A quad over the whole target in the 2D state of texture mode (v = 0 at the bottom).</summary>
     private static void Quad(uint texture, int w, int h)
     {
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.SetTexture(texture);
-        Rlgl.Begin(Raylib_cs.DrawMode.Quads);
-        Rlgl.Color4ub(255, 255, 255, 255);
-        Rlgl.TexCoord2f(0f, 1f);
-        Rlgl.Vertex2f(0f, 0f);
-        Rlgl.TexCoord2f(0f, 0f);
-        Rlgl.Vertex2f(0f, h);
-        Rlgl.TexCoord2f(1f, 0f);
-        Rlgl.Vertex2f(w, h);
-        Rlgl.TexCoord2f(1f, 1f);
-        Rlgl.Vertex2f(w, 0f);
-        Rlgl.End();
+        TextureQuad.Draw(texture, 0f, 0f, w, h);
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetTexture(0);
         Rlgl.EnableBackfaceCulling();

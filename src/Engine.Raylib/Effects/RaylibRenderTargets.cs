@@ -70,20 +70,8 @@ internal sealed class RaylibRenderTargets : IRenderTargetBackend
             Rlgl.DisableColorBlend();
         }
 
-        Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
-        Rlgl.SetTexture(sourceId);
-        Rlgl.Begin(Raylib_cs.DrawMode.Quads);
-        Rlgl.Color4ub(255, 255, 255, 255);
-        Rlgl.TexCoord2f(0f, 1f);
-        Rlgl.Vertex2f(x, y);
-        Rlgl.TexCoord2f(0f, 0f);
-        Rlgl.Vertex2f(x, y + h);
-        Rlgl.TexCoord2f(1f, 0f);
-        Rlgl.Vertex2f(x + w, y + h);
-        Rlgl.TexCoord2f(1f, 1f);
-        Rlgl.Vertex2f(x + w, y);
-        Rlgl.End();
+        TextureQuad.Draw(sourceId, x, y, w, h);
         Rl.EndShaderMode();
         Rlgl.SetTexture(0);
         Rlgl.EnableColorBlend();

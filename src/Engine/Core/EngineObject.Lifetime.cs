@@ -49,7 +49,7 @@ public abstract partial class EngineObject
             return;
         }
 
-        SceneManager.MoveToDontDestroy(go);
+        SceneManager.MoveToSurvivingScene(go);
     }
 
     /// <summary>Clones an object (or a component's object) with its whole hierarchy; the copy is awake on return.</summary>

@@ -105,26 +105,7 @@ public sealed class TerrainCollider : Collider
             }
         }
 
-        var idx = new int[(_columns - 1) * (_rows - 1) * 6];
-        var k = 0;
-        for (var z = 0; z < _rows - 1; z++)
-        {
-            for (var x = 0; x < _columns - 1; x++)
-            {
-                var i00 = z * _columns + x;
-                var i10 = i00 + 1;
-                var i01 = i00 + _columns;
-                var i11 = i01 + 1;
-                // Wound so the faces point up (+Y).
-                idx[k++] = i00;
-                idx[k++] = i01;
-                idx[k++] = i10;
-                idx[k++] = i10;
-                idx[k++] = i01;
-                idx[k++] = i11;
-            }
-        }
-
+        var idx = GridTriangles.Indices(_columns, _rows);
         TriangleMath.AddTriangles(this, verts, idx, into);
     }
 

@@ -163,7 +163,7 @@ public static class SceneManager
         target?.Roots.Add(go);
     }
 
-    internal static void MoveToDontDestroy(GameObject go)
+    internal static void MoveToSurvivingScene(GameObject go)
     {
         if (go.SceneRef is null)
         {

@@ -136,24 +136,7 @@ internal sealed class TerrainSurface
         }
 
         // The collider's two triangles per cell, wound to face up.
-        var idx = new int[(w - 1) * (d - 1) * 6];
-        var k = 0;
-        for (var z = 0; z < d - 1; z++)
-        {
-            for (var x = 0; x < w - 1; x++)
-            {
-                var i00 = z * w + x;
-                var i10 = i00 + 1;
-                var i01 = i00 + w;
-                var i11 = i01 + 1;
-                idx[k++] = i00;
-                idx[k++] = i01;
-                idx[k++] = i10;
-                idx[k++] = i10;
-                idx[k++] = i01;
-                idx[k++] = i11;
-            }
-        }
+        var idx = GridTriangles.Indices(w, d);
 
         var mesh = new Mesh($"Terrain {tx},{tz}");
         mesh.SetVertices(pos);
