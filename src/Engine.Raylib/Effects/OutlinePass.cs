@@ -204,20 +204,7 @@ internal sealed class OutlinePass : IDisposable
             var mr = (MeshRenderer)r;
             var gpu = _renderer.GetGpuMesh(mr.DrawnMesh!);
             Rlgl.SetUniformMatrix(_mask.LocMvp, RlConvert.ToRaylib(mr.transform.localToWorldMatrix * viewProj));
-            for (var sub = 0; sub < gpu.SubmeshCount; sub++)
-            {
-                for (var c = 0; c < gpu.ChunkCount(sub); c++)
-                {
-                    var chunk = gpu.ChunkAt(sub, c);
-                    if (Rlgl.EnableVertexArray(chunk.VaoId))
-                    {
-                        unsafe
-                        {
-                            Rlgl.DrawVertexArrayElements(0, chunk.TriangleCount * 3, null);
-                        }
-                    }
-                }
-            }
+            gpu.DrawAll();
         }
 
         Rlgl.DisableVertexArray();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using RlMesh = Raylib_cs.Mesh;
+using Rlgl = Raylib_cs.Rlgl;
 
 namespace Calderwynfield.Engine.Raylib.Rendering;
 
@@ -72,8 +73,37 @@ internal sealed class GpuMesh : IDisposable
     /// <summary>Number of native pieces that draw one submesh.</summary>
     public int ChunkCount(int submesh) => _submeshes[submesh].Count;
 
-    /// <summary>One native piece of a submesh.</summary>
-    public RlMesh ChunkAt(int submesh, int index) => _submeshes[submesh][index].Native;
+    /// <summary>
+    /// Draws every piece of one submesh with the shader and matrices already bound; returns the number of draw
+    /// calls made.
+    /// </summary>
+    public int DrawSubmesh(int submesh)
+    {
+        var calls = 0;
+        foreach (var chunk in _submeshes[submesh])
+        {
+            if (Rlgl.EnableVertexArray(chunk.Native.VaoId))
+            {
+                unsafe
+                {
+                    Rlgl.DrawVertexArrayElements(0, chunk.Native.TriangleCount * 3, null);
+                }
+
+                calls++;
+            }
+        }
+
+        return calls;
+    }
+
+    /// <summary>Draws every submesh with the shader and matrices already bound (passes that ignore materials).</summary>
+    public void DrawAll()
+    {
+        for (var sub = 0; sub < _submeshes.Length; sub++)
+        {
+            DrawSubmesh(sub);
+        }
+    }
 
     private void Build(Mesh mesh)
     {

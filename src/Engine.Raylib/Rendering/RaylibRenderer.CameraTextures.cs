@@ -71,20 +71,7 @@ public sealed partial class RaylibRenderer
             var mirrored = item.LocalToWorld.GetDeterminant() < 0f;
             SetCulling(CullMode.Back, mirrored);
             SetMatrices(p, item.LocalToWorld);
-            for (var sub = 0; sub < gpu.SubmeshCount; sub++)
-            {
-                for (var c = 0; c < gpu.ChunkCount(sub); c++)
-                {
-                    var chunk = gpu.ChunkAt(sub, c);
-                    if (Rlgl.EnableVertexArray(chunk.VaoId))
-                    {
-                        unsafe
-                        {
-                            Rlgl.DrawVertexArrayElements(0, chunk.TriangleCount * 3, null);
-                        }
-                    }
-                }
-            }
+            gpu.DrawAll();
         }
 
         Rlgl.DisableVertexArray();

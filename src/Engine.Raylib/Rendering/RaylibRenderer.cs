@@ -359,19 +359,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
             }
 
             SetMatrices(program, world);
-            for (var c = 0; c < gpu.ChunkCount(sub); c++)
-            {
-                var chunk = gpu.ChunkAt(sub, c);
-                if (Rlgl.EnableVertexArray(chunk.VaoId))
-                {
-                    unsafe
-                    {
-                        Rlgl.DrawVertexArrayElements(0, chunk.TriangleCount * 3, null);
-                    }
-
-                    LastDrawCalls++;
-                }
-            }
+            LastDrawCalls += gpu.DrawSubmesh(sub);
         }
     }
 
