@@ -69,7 +69,6 @@ public static class Program
 
     private static void Boot(CommandLine options)
     {
-        Application.persistentDataPath = options.ResolveDataDir();
         if (options.Seed is { } seed)
         {
             Rng.InitState(seed);
