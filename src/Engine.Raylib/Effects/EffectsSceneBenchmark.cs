@@ -129,16 +129,9 @@ public static class EffectsSceneBenchmark
         cam.backgroundColor = new Color(0f, 0f, 0f, 0f);
         cam.targetTexture = rt;
         cam.Render();
-        var previous = RenderTexture.active;
-        RenderTexture.active = rt;
-        var tex = new Texture2D(rt.width, rt.height);
-        tex.ReadPixels(new Rect(0, 0, rt.width, rt.height), 0, 0);
-        RenderTexture.active = previous;
         (cam.clearFlags, cam.backgroundColor, cam.targetTexture) = (flags, background, before);
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        File.WriteAllBytes(path, ImageConversion.EncodeToPNG(tex));
-        EngineObject.DestroyImmediate(rt);
-        EngineObject.DestroyImmediate(tex);
+        WritePngAndDestroy(rt, path);
     }
 
     /// <summary>Copies a texture into a readable one and writes it as a PNG (for looking at the camera's textures).</summary>
@@ -152,6 +145,12 @@ public static class EffectsSceneBenchmark
 
         var rt = new RenderTexture(640, 360, 0);
         Graphics.Blit(texture as RenderTexture, rt);
+        WritePngAndDestroy(rt, path);
+    }
+
+    /// <summary>Reads a render texture back, writes it as a PNG and frees it.</summary>
+    private static void WritePngAndDestroy(RenderTexture rt, string path)
+    {
         var previous = RenderTexture.active;
         RenderTexture.active = rt;
         var tex = new Texture2D(rt.width, rt.height);
