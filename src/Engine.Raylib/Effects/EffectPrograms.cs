@@ -33,9 +33,10 @@ internal sealed class EffectPrograms : IDisposable
     /// <summary>Whole-number brightness and contrast (one pass).</summary>
     public const string BrightContrastName = "Hidden/BrightContrast";
 
-    /// <summary>Sampler names effect programs may declare; those a material leaves unset read white.</summary>
-    public static readonly string[] OptionalSamplers =
-        ["_BloomTex", "_AOTex", "_VignetteTex", CameraTextures.DepthTextureName, CameraTextures.DepthNormalsTextureName];
+    /// <summary>Property ids of the samplers effect programs may declare; those a material leaves unset read white.</summary>
+    public static readonly int[] OptionalSamplerIds = Array.ConvertAll(
+        ["_BloomTex", "_AOTex", "_VignetteTex", CameraTextures.DepthTextureName, CameraTextures.DepthNormalsTextureName],
+        Shader.PropertyToID);
 
     private sealed record Definition(string Name, string Fragment, int Passes, string[] Properties);
 

@@ -88,9 +88,9 @@ internal sealed class RaylibRenderTargets : IRenderTargetBackend
         program.Apply(props);
         program.Set(program.Location(PassId), pass);
         _samplers.Clear();
-        foreach (var name in EffectPrograms.OptionalSamplers)
+        foreach (var id in EffectPrograms.OptionalSamplerIds)
         {
-            _samplers[Shader.PropertyToID(name)] = null;
+            _samplers[id] = null;
         }
 
         foreach (var kv in Shader.GlobalValues)
