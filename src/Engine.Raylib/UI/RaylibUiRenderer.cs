@@ -1,4 +1,5 @@
 using System.Numerics;
+using Calderwynfield.Engine.Raylib.Rendering;
 using Calderwynfield.Engine.UI;
 using Raylib_cs;
 
@@ -17,7 +18,6 @@ public sealed class RaylibUiRenderer : IDisposable
     public const int RenderOrder = 100;
 
     private readonly GlyphAtlas _atlas;
-    private readonly TextureCache _textures = new();
     private readonly UiShaderPrograms _shaders = new();
     private readonly List<Canvas> _canvases = new();
     private readonly List<UiDrawItem> _items = new();
@@ -30,7 +30,6 @@ public sealed class RaylibUiRenderer : IDisposable
     /// <summary>Draws all canvases now (the frame hook calls this between BeginDrawing and EndDrawing).</summary>
     public void Draw()
     {
-        _textures.Prune();
         _screenHeight = Raylib_cs.Raylib.GetScreenHeight();
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
@@ -100,7 +99,7 @@ public sealed class RaylibUiRenderer : IDisposable
                 DrawText(text, item.Group.Alpha);
             }
 
-            var texture = g.mainTexture is null || g is Text ? Rlgl.GetTextureIdDefault() : _textures.Get(g.mainTexture);
+            var texture = g is Text ? Rlgl.GetTextureIdDefault() : TextureId(g.mainTexture);
             if (g.material is { } material && Alive(material) && _shaders.TryGet(material.shader.name, out var program))
             {
                 Rlgl.DrawRenderBatchActive();
@@ -238,10 +237,19 @@ public sealed class RaylibUiRenderer : IDisposable
 
     private static bool Alive(EngineObject o) => EngineObject.Alive(o);
 
+    /// <summary>
+    /// The GPU copy of a graphic's texture, shared with the 3D renderer (uploaded once, freed when the texture is
+    /// destroyed); white for none or one that could not be uploaded.
+    /// </summary>
+    private static uint TextureId(Engine.Texture2D? texture) =>
+        texture is not null && RenderBackend.Current is RaylibRenderer renderer
+        && renderer.Textures.TryGet(texture, out var native) && native.Id != 0
+            ? native.Id
+            : Rlgl.GetTextureIdDefault();
+
     public void Dispose()
     {
         _shaders.Dispose();
-        _textures.Dispose();
         _atlas.Dispose();
     }
 }
