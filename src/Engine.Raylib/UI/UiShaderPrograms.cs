@@ -119,11 +119,15 @@ internal sealed class UiShaderPrograms : IDisposable
         }
     }
 
-    private static IEnumerable<string> Names(Material material) => material.shader.name switch
+    private static readonly string[] HoleMaskProperties = ["_HolePos", "_Radius", "_Softness"];
+    private static readonly string[] RectMaskProperties = ["_HolePos", "_HalfSize"];
+    private static readonly string[] ShineProperties = ["_ShineLocation"];
+
+    private static string[] Names(Material material) => material.shader.name switch
     {
-        UiShaders.HoleMaskName => ["_HolePos", "_Radius", "_Softness"],
-        UiShaders.RectMaskName => ["_HolePos", "_HalfSize"],
-        UiShaders.ShineName => ["_ShineLocation"],
+        UiShaders.HoleMaskName => HoleMaskProperties,
+        UiShaders.RectMaskName => RectMaskProperties,
+        UiShaders.ShineName => ShineProperties,
         _ => [],
     };
 
