@@ -155,7 +155,6 @@ public static class PostEffectChain
             }
         }
 
-        RenderTexture.ReleaseTemporary(held);
         return count;
     }
 

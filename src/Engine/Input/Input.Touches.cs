@@ -5,8 +5,8 @@ namespace Calderwynfield.Engine;
 public static partial class Input
 {
     private static readonly List<Touch> TouchList = new();
-    private static readonly Dictionary<int, (Vector2 position, Vector2 start)> HeldLastFrame = new();
-    private static readonly Dictionary<int, (Vector2 position, Vector2 start)> HeldNow = new();
+    private static Dictionary<int, (Vector2 position, Vector2 start)> HeldLastFrame = new();
+    private static Dictionary<int, (Vector2 position, Vector2 start)> HeldNow = new();
     private static readonly SortedDictionary<int, Vector2> VirtualTouches = new();
 
     /// <summary>Number of touches this frame (including ones that ended this frame).</summary>
@@ -85,11 +85,8 @@ public static partial class Input
             }
         }
 
-        HeldLastFrame.Clear();
-        foreach (var kv in HeldNow)
-        {
-            HeldLastFrame[kv.Key] = kv.Value;
-        }
+        // This frame's touches are next frame's previous ones; the old set is cleared before it is refilled.
+        (HeldLastFrame, HeldNow) = (HeldNow, HeldLastFrame);
     }
 
     private static void AddHeld(int id, Vector2 position)

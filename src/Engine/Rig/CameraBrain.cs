@@ -9,6 +9,7 @@ namespace Calderwynfield.Engine;
 public sealed class CameraBrain : Behaviour
 {
     private static readonly List<CameraBrain> Brains = new();
+    private static readonly List<CameraBrain> Scratch = new();
     private static IDisposable? _hook;
 
     private VirtualCamera? _live;
@@ -23,6 +24,7 @@ public sealed class CameraBrain : Behaviour
     static CameraBrain() => EngineReset.Register(static () =>
     {
         Brains.Clear();
+        Scratch.Clear();
         _hook = null;
     });
 
@@ -79,10 +81,14 @@ public sealed class CameraBrain : Behaviour
         }
 
         var pick = PickLive();
-        foreach (var b in Brains.ToArray())
+        Scratch.Clear();
+        Scratch.AddRange(Brains);
+        foreach (var b in Scratch)
         {
             b.UpdateBrain(pick);
         }
+
+        Scratch.Clear();
     }
 
     /// <summary>The enabled virtual camera with the highest priority; the most recently enabled among equals.</summary>
