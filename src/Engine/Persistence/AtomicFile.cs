@@ -34,7 +34,6 @@ internal static class AtomicFile
         }
 
         var temp = path + ".tmp";
-        var backupTemp = backupPath is null ? null : backupPath + ".tmp";
         try
         {
             using (var stream = OpenWrite(temp))
@@ -52,8 +51,7 @@ internal static class AtomicFile
 
             if (backupPath is not null && File.Exists(path))
             {
-                File.Copy(path, backupTemp!, overwrite: true);
-                File.Move(backupTemp!, backupPath, overwrite: true);
+                Copy(path, backupPath);
             }
 
             File.Move(temp, path, overwrite: true);
@@ -61,11 +59,6 @@ internal static class AtomicFile
         catch
         {
             TryDelete(temp);
-            if (backupTemp is not null)
-            {
-                TryDelete(backupTemp);
-            }
-
             throw;
         }
     }

@@ -104,9 +104,6 @@ public sealed class CapsuleCollider : Collider
         var ab = b - a;
         var len2 = ab.LengthSquared();
         var t = len2 < 1e-12f ? 0f : Math.Clamp(Vector3.Dot(p - a, ab) / len2, 0f, 1f);
-        var c = a + ab * t;
-        var d = p - c;
-        var len = d.Length();
-        return len <= r ? p : c + d * (r / len);
+        return ClosestOnBall(p, a + ab * t, r);
     }
 }

@@ -212,5 +212,13 @@ public abstract class Collider : Component
 
     internal static JMatrix RotationMatrix(Quaternion q) => JMatrix.CreateFromQuaternion(q.ToJ());
 
+    /// <summary>The point of a solid ball closest to <paramref name="p"/>: p itself when it lies inside.</summary>
+    internal static Vector3 ClosestOnBall(Vector3 p, Vector3 centre, float radius)
+    {
+        var d = p - centre;
+        var len = d.Length();
+        return len <= radius ? p : centre + d * (radius / len);
+    }
+
     internal static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
 }

@@ -76,6 +76,11 @@ internal static partial class JitterBridge
         _triggersDirty = true;
         DirtyColliders.Clear();
         DirtyBodies.Clear();
+        foreach (var rb in RebuildQueue)
+        {
+            rb.ShapesDirty = false;
+        }
+
         RebuildQueue.Clear();
         Bodies.Clear();
         OwnBodyColliders.Clear();
@@ -112,13 +117,10 @@ internal static partial class JitterBridge
 
     private static void QueueRebuild(Rigidbody rb)
     {
+        // The flag marks membership of the queue: no list search per collider at a scene load.
         if (!rb.ShapesDirty)
         {
             rb.ShapesDirty = true;
-        }
-
-        if (!RebuildQueue.Contains(rb))
-        {
             RebuildQueue.Add(rb);
         }
 
@@ -172,7 +174,7 @@ internal static partial class JitterBridge
             for (var i = 0; i < RebuildQueue.Count; i++)
             {
                 var rb = RebuildQueue[i];
-                if (rb.ShapesDirty && rb.Body is not null)
+                if (rb.Body is not null)
                 {
                     RebuildBody(rb);
                 }

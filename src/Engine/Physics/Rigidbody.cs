@@ -79,7 +79,7 @@ public sealed partial class Rigidbody : Component
             _massSet = true;
             if (Body is not null)
             {
-                ShapesDirty = true;
+                // Resolving the body re-places its colliders, which queues the rebuild of its mass properties.
                 JitterBridge.MarkDirty(this);
             }
         }

@@ -42,11 +42,6 @@ public sealed class SphereCollider : Collider
     internal override Vector3 ClosestPointWorld(Vector3 p)
     {
         var tr = transform;
-        var scale = tr.lossyScale;
-        var c = tr.TransformPoint(_center);
-        var r = WorldRadius(scale);
-        var d = p - c;
-        var len = d.Length();
-        return len <= r ? p : c + d * (r / len);
+        return ClosestOnBall(p, tr.TransformPoint(_center), WorldRadius(tr.lossyScale));
     }
 }

@@ -26,7 +26,7 @@ internal static class FloatComponents
                 continue;
             }
 
-            values[index] = SingleJsonConverter.ReadValue(ref reader);
+            values[index] = SingleJsonConverter.Instance.ReadValue(ref reader);
         }
     }
 
@@ -36,7 +36,7 @@ internal static class FloatComponents
         for (var i = 0; i < names.Length; i++)
         {
             writer.WritePropertyName(names[i]);
-            SingleJsonConverter.WriteValue(writer, values[i]);
+            SingleJsonConverter.Instance.WriteValue(writer, values[i]);
         }
 
         writer.WriteEndObject();

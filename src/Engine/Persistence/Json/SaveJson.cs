@@ -152,7 +152,7 @@ public static class SaveJson
         options.Converters.Add(new UInt64JsonConverter());
         options.Converters.Add(new UInt16JsonConverter());
         options.Converters.Add(new ByteJsonConverter());
-        options.Converters.Add(new SingleJsonConverter());
+        options.Converters.Add(SingleJsonConverter.Instance);
         options.Converters.Add(new DoubleJsonConverter());
         options.Converters.Add(new Vector2JsonConverter());
         options.Converters.Add(new Vector3JsonConverter());
