@@ -169,7 +169,7 @@ public sealed partial class GameObject
         return FindInChildren<T>(transform, includeInactive);
     }
 
-    private static T? FindInChildren<T>(Transform t, bool includeInactive) where T : class
+    internal static T? FindInChildren<T>(Transform t, bool includeInactive) where T : class
     {
         var c = t.gameObject.GetComponent<T>();
         if (c is not null)
