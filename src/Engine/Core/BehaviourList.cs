@@ -121,21 +121,7 @@ internal sealed class BehaviourList
     private void Insert(Behaviour b)
     {
         var key = KeyOf(b);
-        var lo = 0;
-        var hi = _count;
-        while (lo < hi)
-        {
-            var mid = (lo + hi) >>> 1;
-            if (_items[mid].Key < key)
-            {
-                lo = mid + 1;
-            }
-            else
-            {
-                hi = mid;
-            }
-        }
-
+        var lo = LowerBound(key);
         if (lo < _count && _items[lo].Key == key)
         {
             return; // already present
@@ -153,27 +139,28 @@ internal sealed class BehaviourList
 
     private int Find(long key)
     {
+        var i = LowerBound(key);
+        return i < _count && _items[i].Key == key ? i : -1;
+    }
+
+    /// <summary>The first slot whose key is not below <paramref name="key"/> (or the count).</summary>
+    private int LowerBound(long key)
+    {
         var lo = 0;
-        var hi = _count - 1;
-        while (lo <= hi)
+        var hi = _count;
+        while (lo < hi)
         {
             var mid = (lo + hi) >>> 1;
-            var k = _items[mid].Key;
-            if (k == key)
-            {
-                return mid;
-            }
-
-            if (k < key)
+            if (_items[mid].Key < key)
             {
                 lo = mid + 1;
             }
             else
             {
-                hi = mid - 1;
+                hi = mid;
             }
         }
 
-        return -1;
+        return lo;
     }
 }

@@ -197,7 +197,7 @@ internal static class Cloner
         {
             try
             {
-                f.SetValue(dst, CopyValue(f.GetValue(src), f.FieldType, map, depth));
+                f.SetValue(dst, CopyValue(f.GetValue(src), map, depth));
             }
             catch (Exception e) when (e is ArgumentException or FieldAccessException or TargetException)
             {
@@ -206,7 +206,7 @@ internal static class Cloner
         }
     }
 
-    private static object? CopyValue(object? value, Type declared, Dictionary<EngineObject, EngineObject> map, int depth)
+    private static object? CopyValue(object? value, Dictionary<EngineObject, EngineObject> map, int depth)
     {
         switch (value)
         {
@@ -242,7 +242,7 @@ internal static class Cloner
             var copy = Array.CreateInstance(elementType, array.Length);
             for (var i = 0; i < array.Length; i++)
             {
-                copy.SetValue(CopyValue(array.GetValue(i), elementType, map, depth + 1), i);
+                copy.SetValue(CopyValue(array.GetValue(i), map, depth + 1), i);
             }
 
             return copy;
@@ -250,17 +250,16 @@ internal static class Cloner
 
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
         {
-            var elementType = type.GetGenericArguments()[0];
             var list = (IList)Activator.CreateInstance(type)!;
             foreach (var item in (IList)value)
             {
-                list.Add(CopyValue(item, elementType, map, depth + 1));
+                list.Add(CopyValue(item, map, depth + 1));
             }
 
             return list;
         }
 
-        if (type.IsDefined(typeof(SerializableAttribute), false) && !typeof(Delegate).IsAssignableFrom(type) && type.GetConstructor(
+        if (type.IsDefined(typeof(SerializableAttribute), false) && type.GetConstructor(
                 BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is not null)
         {
             var copy = Activator.CreateInstance(type, nonPublic: true)!;

@@ -86,7 +86,15 @@ public abstract partial class EngineObject
     /// <summary>The first component of type T in the loaded scenes, or null.</summary>
     public static T? FindObjectOfType<T>(bool includeInactive = false) where T : class
     {
-        var all = FindObjectsOfType<T>(includeInactive);
-        return all.Length > 0 ? all[0] : null;
+        foreach (var root in SceneManager.EnumerateLoadedRoots())
+        {
+            if ((includeInactive || root.activeSelf) &&
+                GameObject.FindInChildren<T>(root.transform, includeInactive) is { } found)
+            {
+                return found;
+            }
+        }
+
+        return null;
     }
 }

@@ -104,6 +104,12 @@ public sealed partial class GameObject
     public void GetComponents<T>(List<T> results) where T : class
     {
         results.Clear();
+        AppendComponents(results);
+    }
+
+    /// <summary>Adds this object's live components of type T to the list, in order.</summary>
+    private void AppendComponents<T>(List<T> results) where T : class
+    {
         foreach (var c in Components)
         {
             if (c is T t && !c.IsDestroyed)
@@ -146,13 +152,7 @@ public sealed partial class GameObject
                 continue;
             }
 
-            foreach (var c in go.Components)
-            {
-                if (c is T x && !c.IsDestroyed)
-                {
-                    results.Add(x);
-                }
-            }
+            go.AppendComponents(results);
         }
 
         return results.ToArray();
@@ -169,7 +169,7 @@ public sealed partial class GameObject
         return FindInChildren<T>(transform, includeInactive);
     }
 
-    private static T? FindInChildren<T>(Transform t, bool includeInactive) where T : class
+    internal static T? FindInChildren<T>(Transform t, bool includeInactive) where T : class
     {
         var c = t.gameObject.GetComponent<T>();
         if (c is not null)
@@ -217,14 +217,7 @@ public sealed partial class GameObject
 
     internal static void CollectInChildren<T>(Transform t, bool includeInactive, List<T> results) where T : class
     {
-        foreach (var c in t.gameObject.Components)
-        {
-            if (c is T x && !c.IsDestroyed)
-            {
-                results.Add(x);
-            }
-        }
-
+        t.gameObject.AppendComponents(results);
         for (var i = 0; i < t.childCount; i++)
         {
             var child = t.GetChild(i);

@@ -82,11 +82,9 @@ internal static class Lifecycle
                 StartQueue.Add(b);
             }
         }
-        else if (!live && b.EnableDelivered)
+        else if (!live)
         {
-            b.EnableDelivered = false;
-            Unregister(b);
-            Invoke(b, static x => x.OnDisable());
+            DeliverDisable(b);
         }
 
         if (!objectLive)
@@ -361,15 +359,20 @@ internal static class Lifecycle
     /// <summary>The first half of a destroy: OnDisable if enabled, and no routine or delayed call survives.</summary>
     private static void DisableForDestroy(Behaviour b)
     {
+        DeliverDisable(b);
+        RoutineRunner.StopAll(b);
+        InvokeScheduler.CancelAll(b);
+    }
+
+    /// <summary>OnDisable for a behaviour that had OnEnable, and off the per-frame lists.</summary>
+    private static void DeliverDisable(Behaviour b)
+    {
         if (b.EnableDelivered)
         {
             b.EnableDelivered = false;
             Unregister(b);
             Invoke(b, static x => x.OnDisable());
         }
-
-        RoutineRunner.StopAll(b);
-        InvokeScheduler.CancelAll(b);
     }
 
     private static void DestroyCallbacksTree(GameObject go)

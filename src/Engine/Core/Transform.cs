@@ -225,12 +225,13 @@ public sealed partial class Transform : Component
         }
     }
 
-    /// <summary>Rotates by an angle in degrees about an axis.</summary>
     /// <summary>Rotates by Euler angles in degrees (z, then x, then y).</summary>
     public void Rotate(Vector3 eulers, Space relativeTo = Space.Self) => Rotate(Quaternion.Euler(eulers), relativeTo);
 
+    /// <summary>Rotates by Euler angles in degrees (z, then x, then y).</summary>
     public void Rotate(float x, float y, float z, Space relativeTo = Space.Self) => Rotate(Quaternion.Euler(x, y, z), relativeTo);
 
+    /// <summary>Rotates by an angle in degrees about an axis; a zero axis changes nothing.</summary>
     public void Rotate(Vector3 axis, float angle, Space relativeTo = Space.Self)
     {
         if (axis.LengthSquared() < 1e-12f)

@@ -14,7 +14,7 @@ public sealed class AnimationCurve
     public AnimationCurve() => _keys = [];
 
     /// <summary>A curve through the given keys (sorted by time here).</summary>
-    public AnimationCurve(params Keyframe[] keys) => _keys = Sorted(keys);
+    public AnimationCurve(params Keyframe[] keys) => _keys = TimedKeys.Sorted(keys);
 
     /// <summary>
     /// The keys in time order. Reading gives a copy (changing it does not change the curve); setting copies and
@@ -23,7 +23,7 @@ public sealed class AnimationCurve
     public Keyframe[] keys
     {
         get => (Keyframe[])_keys.Clone();
-        set => _keys = Sorted(value);
+        set => _keys = TimedKeys.Sorted(value);
     }
 
     /// <summary>Number of keys.</summary>
@@ -162,24 +162,5 @@ public sealed class AnimationCurve
         k.inTangent = slope;
         k.outTangent = slope;
         _keys[i] = k;
-    }
-
-    private static Keyframe[] Sorted(Keyframe[]? keys)
-    {
-        if (keys is null || keys.Length == 0) return [];
-        var copy = (Keyframe[])keys.Clone();
-        // Stable insertion sort: curves have few keys, and equal times keep their given order.
-        for (int i = 1; i < copy.Length; i++)
-        {
-            Keyframe key = copy[i];
-            int j = i - 1;
-            while (j >= 0 && copy[j].time > key.time)
-            {
-                copy[j + 1] = copy[j];
-                j--;
-            }
-            copy[j + 1] = key;
-        }
-        return copy;
     }
 }

@@ -17,21 +17,21 @@ public sealed class Gradient
     public GradientColorKey[] colorKeys
     {
         get => (GradientColorKey[])_colorKeys.Clone();
-        set => _colorKeys = SortedColorKeys(value);
+        set => _colorKeys = TimedKeys.Sorted(value);
     }
 
     /// <summary>Alpha keys in time order. Reading gives a copy; setting copies and sorts.</summary>
     public GradientAlphaKey[] alphaKeys
     {
         get => (GradientAlphaKey[])_alphaKeys.Clone();
-        set => _alphaKeys = SortedAlphaKeys(value);
+        set => _alphaKeys = TimedKeys.Sorted(value);
     }
 
     /// <summary>Sets both key lists.</summary>
     public void SetKeys(GradientColorKey[]? colorKeys, GradientAlphaKey[]? alphaKeys)
     {
-        _colorKeys = SortedColorKeys(colorKeys);
-        _alphaKeys = SortedAlphaKeys(alphaKeys);
+        _colorKeys = TimedKeys.Sorted(colorKeys);
+        _alphaKeys = TimedKeys.Sorted(alphaKeys);
     }
 
     /// <summary>The colour at time t (clamped to [0, 1]). Allocation-free.</summary>
@@ -43,7 +43,7 @@ public sealed class Gradient
         GradientColorKey[] ck = _colorKeys;
         if (ck.Length > 0)
         {
-            int i = Segment(ck.Length, t, ck);
+            int i = TimedKeys.Segment(ck, t);
             Color c;
             if (i < 0) c = ck[0].color;
             else if (i >= ck.Length - 1) c = ck[^1].color;
@@ -55,7 +55,7 @@ public sealed class Gradient
         GradientAlphaKey[] ak = _alphaKeys;
         if (ak.Length > 0)
         {
-            int i = Segment(ak.Length, t, ak);
+            int i = TimedKeys.Segment(ak, t);
             if (i < 0) a = ak[0].alpha;
             else if (i >= ak.Length - 1) a = ak[^1].alpha;
             else if (mode == GradientMode.Fixed) a = t <= ak[i].time ? ak[i].alpha : ak[i + 1].alpha;
@@ -64,48 +64,5 @@ public sealed class Gradient
         return new Color(r, g, b, a);
     }
 
-    // Index of the last key with time <= t (−1 when t is before the first key).
-    private static int Segment(int count, float t, GradientColorKey[] keys)
-    {
-        int i = -1;
-        while (i + 1 < count && keys[i + 1].time <= t) i++;
-        return i;
-    }
-
-    private static int Segment(int count, float t, GradientAlphaKey[] keys)
-    {
-        int i = -1;
-        while (i + 1 < count && keys[i + 1].time <= t) i++;
-        return i;
-    }
-
     private static float Fraction(float t0, float t1, float t) => t1 > t0 ? (t - t0) / (t1 - t0) : 1f;
-
-    private static GradientColorKey[] SortedColorKeys(GradientColorKey[]? keys)
-    {
-        if (keys is null || keys.Length == 0) return [];
-        var copy = (GradientColorKey[])keys.Clone();
-        for (int i = 1; i < copy.Length; i++)
-        {
-            GradientColorKey key = copy[i];
-            int j = i - 1;
-            while (j >= 0 && copy[j].time > key.time) { copy[j + 1] = copy[j]; j--; }
-            copy[j + 1] = key;
-        }
-        return copy;
-    }
-
-    private static GradientAlphaKey[] SortedAlphaKeys(GradientAlphaKey[]? keys)
-    {
-        if (keys is null || keys.Length == 0) return [];
-        var copy = (GradientAlphaKey[])keys.Clone();
-        for (int i = 1; i < copy.Length; i++)
-        {
-            GradientAlphaKey key = copy[i];
-            int j = i - 1;
-            while (j >= 0 && copy[j].time > key.time) { copy[j + 1] = copy[j]; j--; }
-            copy[j + 1] = key;
-        }
-        return copy;
-    }
 }

@@ -1,7 +1,7 @@
 namespace Calderwynfield.Engine;
 
 /// <summary>An alpha value at a time in [0, 1] of a <see cref="Gradient"/>.</summary>
-public struct GradientAlphaKey : IEquatable<GradientAlphaKey>
+public struct GradientAlphaKey : IEquatable<GradientAlphaKey>, ITimedKey
 {
     public GradientAlphaKey(float alpha, float time)
     {

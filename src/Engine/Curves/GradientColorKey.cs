@@ -1,7 +1,7 @@
 namespace Calderwynfield.Engine;
 
 /// <summary>A colour (its alpha is ignored) at a time in [0, 1] of a <see cref="Gradient"/>.</summary>
-public struct GradientColorKey : IEquatable<GradientColorKey>
+public struct GradientColorKey : IEquatable<GradientColorKey>, ITimedKey
 {
     public GradientColorKey(Color color, float time)
     {

@@ -4,7 +4,7 @@ namespace Calderwynfield.Engine;
 /// One key of an <see cref="AnimationCurve"/>: a value at a time, with the slope (value per unit of time)
 /// arriving at it and leaving it. An infinite slope makes the segment hold its start value (a step).
 /// </summary>
-public struct Keyframe : IEquatable<Keyframe>
+public struct Keyframe : IEquatable<Keyframe>, ITimedKey
 {
     /// <summary>A key with flat slopes.</summary>
     public Keyframe(float time, float value) : this(time, value, 0f, 0f) { }

@@ -90,15 +90,17 @@ public static class Debug
             _ => message.ToString() ?? string.Empty,
         };
 
+        // The formatted line is built once, and only when it goes somewhere.
+        string? line = null;
         if (ConsoleEnabled)
         {
             var writer = type == LogType.Log ? Console.Out : Console.Error;
-            writer.WriteLine(Format(type, text, context));
+            writer.WriteLine(line = Format(type, text, context));
         }
 
         lock (FileGate)
         {
-            _file?.WriteLine(Format(type, text, context));
+            _file?.WriteLine(line ??= Format(type, text, context));
         }
 
         LogMessageReceived?.Invoke(new LogEntry(type, text, context));

@@ -28,12 +28,11 @@ public enum FramePhase
 /// <summary>Registrations of module work per frame phase; cleared at every engine reset.</summary>
 public static class FrameHooks
 {
-    private sealed class Hook(FramePhase phase, int order, Action callback, int seq) : IDisposable
+    private sealed class Hook(FramePhase phase, int order, Action callback) : IDisposable
     {
         public readonly FramePhase Phase = phase;
         public readonly int Order = order;
         public readonly Action Callback = callback;
-        public readonly int Seq = seq;
         public bool Removed;
 
         public void Dispose()
@@ -47,7 +46,6 @@ public static class FrameHooks
     }
 
     private static readonly List<Hook>[] Phases = CreatePhases();
-    private static int _seq;
 
     private static List<Hook>[] CreatePhases()
     {
@@ -64,7 +62,7 @@ public static class FrameHooks
     public static IDisposable Add(FramePhase phase, Action callback, int order = 0)
     {
         ArgumentNullException.ThrowIfNull(callback);
-        var hook = new Hook(phase, order, callback, ++_seq);
+        var hook = new Hook(phase, order, callback);
         var list = Phases[(int)phase];
         var i = list.FindIndex(h => h.Order > order);
         list.Insert(i < 0 ? list.Count : i, hook);

@@ -76,32 +76,18 @@ public static class Vector2Extensions
         /// <summary>The vector turned a quarter turn counter-clockwise: (−y, x).</summary>
         public static Vector2 Perpendicular(Vector2 direction) => new(-direction.Y, direction.X);
 
-        /// <summary>Vector version of <see cref="Mathf.SmoothDamp"/>; a deltaTime ≤ 0 changes nothing.</summary>
+        /// <summary>
+        /// Vector version of <see cref="Mathf.SmoothDamp"/>, worked as the 3D one in the plane z = 0 (the results
+        /// are the same to the bit); a deltaTime ≤ 0 changes nothing.
+        /// </summary>
         public static Vector2 SmoothDamp(Vector2 current, Vector2 target, ref Vector2 currentVelocity,
             float smoothTime, float maxSpeed, float deltaTime)
         {
-            if (!(deltaTime > 0f)) return current;
-            smoothTime = MathF.Max(0.0001f, smoothTime);
-            float omega = 2f / smoothTime;
-            float x = omega * deltaTime;
-            float decay = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
-
-            Vector2 change = current - target;
-            float maxChange = maxSpeed * smoothTime;
-            float sqr = change.LengthSquared();
-            if (sqr > maxChange * maxChange) change = change / MathF.Sqrt(sqr) * maxChange;
-            Vector2 shiftedTarget = current - change;
-
-            Vector2 temp = (currentVelocity + omega * change) * deltaTime;
-            currentVelocity = (currentVelocity - omega * temp) * decay;
-            Vector2 output = shiftedTarget + (change + temp) * decay;
-
-            if (Vector2.Dot(target - current, output - target) > 0f)
-            {
-                output = target;
-                currentVelocity = Vector2.Zero;
-            }
-            return output;
+            var velocity = new Vector3(currentVelocity, 0f);
+            var output = Vector3.SmoothDamp(new Vector3(current, 0f), new Vector3(target, 0f), ref velocity,
+                smoothTime, maxSpeed, deltaTime);
+            currentVelocity = new Vector2(velocity.X, velocity.Y);
+            return new Vector2(output.X, output.Y);
         }
     }
 

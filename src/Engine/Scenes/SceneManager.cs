@@ -120,6 +120,12 @@ public static class SceneManager
             return;
         }
 
+        MoveRoot(go, data);
+    }
+
+    /// <summary>Moves a root object's membership to another scene and brings its callbacks in line.</summary>
+    private static void MoveRoot(GameObject go, SceneData data)
+    {
         go.SceneRef?.Roots.Remove(go);
         go.SceneRef = data;
         data.Roots.Add(go);
@@ -177,10 +183,7 @@ public static class SceneManager
             return;
         }
 
-        go.SceneRef.Roots.Remove(go);
-        go.SceneRef = _dontDestroy;
-        _dontDestroy.Roots.Add(go);
-        Lifecycle.RefreshHierarchy(go);
+        MoveRoot(go, _dontDestroy);
     }
 
     private static SceneData CreateDontDestroyScene()

@@ -113,38 +113,22 @@ public static partial class Tweener
     /// Kills every tween whose target is, or whose id equals, <paramref name="targetOrId"/> (tweens inside a
     /// sequence go with their sequence). Returns how many were killed.
     /// </summary>
-    public static int Kill(object? targetOrId, bool complete = false)
-    {
-        if (targetOrId is null)
-        {
-            return 0;
-        }
+    public static int Kill(object? targetOrId, bool complete = false) =>
+        targetOrId is null ? 0 : KillMatching(targetOrId, complete);
 
+    /// <summary>Kills every tween; returns how many.</summary>
+    public static int KillAll(bool complete = false) => KillMatching(null, complete);
+
+    /// <summary>Kills the top-level tweens that match the target or id (all of them for null).</summary>
+    private static int KillMatching(object? targetOrId, bool complete)
+    {
         // Tweens that OnKill or OnComplete start now are not killed with the old ones.
         var killed = 0;
         var count = Running.Count;
         for (var i = 0; i < count; i++)
         {
             var t = Running[i];
-            if (t.Alive && t.Parent is null && Matches(t, targetOrId))
-            {
-                t.Kill(complete);
-                killed++;
-            }
-        }
-
-        return killed;
-    }
-
-    /// <summary>Kills every tween; returns how many.</summary>
-    public static int KillAll(bool complete = false)
-    {
-        var killed = 0;
-        var count = Running.Count;
-        for (var i = 0; i < count; i++)
-        {
-            var t = Running[i];
-            if (t.Alive && t.Parent is null)
+            if (t.Alive && t.Parent is null && (targetOrId is null || Matches(t, targetOrId)))
             {
                 t.Kill(complete);
                 killed++;

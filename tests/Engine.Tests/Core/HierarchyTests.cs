@@ -89,6 +89,28 @@ public class HierarchyTests : IDisposable
     }
 
     [Fact]
+    public void Find_object_of_type_gives_the_first_in_hierarchy_order_and_skips_inactive_unless_asked()
+    {
+        var hidden = new GameObject("hidden");
+        var inHidden = hidden.AddComponent<Marked>();
+        hidden.SetActive(false);
+        var shown = new GameObject("shown");
+        var inactiveChild = new GameObject("inactive child");
+        inactiveChild.transform.SetParent(shown.transform);
+        var inInactiveChild = inactiveChild.AddComponent<Marked>();
+        inactiveChild.SetActive(false);
+        var activeChild = new GameObject("active child");
+        activeChild.transform.SetParent(shown.transform);
+        var inActiveChild = activeChild.AddComponent<Marked>();
+
+        Assert.Same(inActiveChild, EngineObject.FindObjectOfType<Marked>());
+        Assert.Same(inHidden, EngineObject.FindObjectOfType<Marked>(includeInactive: true));
+        EngineObject.DestroyImmediate(hidden);
+        Assert.Same(inInactiveChild, EngineObject.FindObjectOfType<IMarker>(includeInactive: true));
+        Assert.Null(EngineObject.FindObjectOfType<HierarchyTests>());
+    }
+
+    [Fact]
     public void Euler_angles_read_back_in_0_360_and_child_rotation_composes_parent_first()
     {
         var parent = new GameObject("p").transform;
