@@ -431,6 +431,56 @@ public sealed partial class Transform : Component
         }
     }
 
+    /// <summary>
+    /// Orders two transforms as a depth-first walk of the hierarchy meets them (a parent before its children,
+    /// siblings by index), without building the <see cref="HierarchyOrderKey"/> strings.
+    /// </summary>
+    public static int CompareHierarchyOrder(Transform a, Transform b)
+    {
+        if (ReferenceEquals(a, b))
+        {
+            return 0;
+        }
+
+        int da = Depth(a), db = Depth(b);
+        Transform x = a, y = b;
+        while (da > db)
+        {
+            x = x._parent!;
+            da--;
+        }
+
+        while (db > da)
+        {
+            y = y._parent!;
+            db--;
+        }
+
+        if (ReferenceEquals(x, y))
+        {
+            return Depth(a) < Depth(b) ? -1 : 1; // one is the other's ancestor, which comes first
+        }
+
+        while (!ReferenceEquals(x._parent, y._parent))
+        {
+            x = x._parent!;
+            y = y._parent!;
+        }
+
+        return x.GetSiblingIndex().CompareTo(y.GetSiblingIndex());
+    }
+
+    private static int Depth(Transform t)
+    {
+        var d = 0;
+        for (var p = t._parent; p is not null; p = p._parent)
+        {
+            d++;
+        }
+
+        return d;
+    }
+
     protected internal override void OnCloned(Component source)
     {
         var s = (Transform)source;

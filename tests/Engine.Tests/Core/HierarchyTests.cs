@@ -129,6 +129,32 @@ public class HierarchyTests : IDisposable
     }
 
     [Fact]
+    public void Hierarchy_order_comparison_agrees_with_the_order_key()
+    {
+        var rng = new System.Random(7);
+        var all = new List<Transform>();
+        for (var i = 0; i < 40; i++)
+        {
+            var t = new GameObject("n" + i).transform;
+            if (all.Count > 0 && rng.Next(4) != 0)
+            {
+                t.SetParent(all[rng.Next(all.Count)], false);
+            }
+
+            all.Add(t);
+        }
+
+        foreach (var a in all)
+        {
+            foreach (var b in all)
+            {
+                var expected = Math.Sign(string.CompareOrdinal(a.HierarchyOrderKey, b.HierarchyOrderKey));
+                Assert.Equal(expected, Math.Sign(Transform.CompareHierarchyOrder(a, b)));
+            }
+        }
+    }
+
+    [Fact]
     public void Layer_must_be_in_range()
     {
         using var _ = new HeadlessHost().CaptureLog();

@@ -97,7 +97,7 @@ public sealed class Canvas : Behaviour
             }
 
             o = a.sortingOrder.CompareTo(b.sortingOrder);
-            return o != 0 ? o : string.CompareOrdinal(a.transform.HierarchyOrderKey, b.transform.HierarchyOrderKey);
+            return o != 0 ? o : Transform.CompareHierarchyOrder(a.transform, b.transform);
         });
         return into;
     }
