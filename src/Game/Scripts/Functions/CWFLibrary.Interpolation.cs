@@ -15,6 +15,9 @@ public partial class CWFLibrary
     internal static float Mix(float start, float end, float t) => t >= 1f ? end : start + (end - start) * t;
 
     /// <inheritdoc cref="Mix(float, float, float)"/>
+    internal static Vector2 Mix(Vector2 start, Vector2 end, float t) => t >= 1f ? end : start + (end - start) * t;
+
+    /// <inheritdoc cref="Mix(float, float, float)"/>
     internal static Vector3 Mix(Vector3 start, Vector3 end, float t) => t >= 1f ? end : start + (end - start) * t;
 
     /// <inheritdoc cref="Mix(float, float, float)"/>
