@@ -185,7 +185,7 @@ public static class GlobalFunctions
     /// <summary>The point turned about the vertical axis by the angle, in the sense of a positive yaw.</summary>
     public static Vector3 RotatePointAroundYAxis(Vector3 point, float angleDegrees)
     {
-        var theta = angleDegrees * MathF.PI / 180f;
+        var theta = angleDegrees * Mathf.Deg2Rad;
         var (sin, cos) = MathF.SinCos(theta);
         return new Vector3(point.X * cos + point.Z * sin, point.Y, point.Z * cos - point.X * sin);
     }
@@ -228,12 +228,7 @@ public static class GlobalFunctions
         }
     }
 
-    private static Vector3 Flatten(Vector3 v)
-    {
-        var flat = v with { Y = 0f };
-        var length = flat.Length();
-        return length < 0.00001f ? Vector3.Zero : flat / length;
-    }
+    private static Vector3 Flatten(Vector3 v) => (v with { Y = 0f }).normalized;
 
     private static int CeilingOf(float price, int step) => (int)MathF.Ceiling(price / step) * step;
 

@@ -69,21 +69,8 @@ public partial class CWFLibrary
     /// Moves the image's fill amount linearly to <paramref name="am"/> until within 0.001 of it; a fill that starts
     /// that close is left unchanged.
     /// </summary>
-    public static IEnumerator DOFillAmount(Image img, float am, float time)
-    {
-        if (!Alive(img))
-        {
-            yield break;
-        }
-
-        var start = img.fillAmount;
-        var progress = TimedProgress.Begin(time);
-        while (Alive(img) && Math.Abs(am - img.fillAmount) > 0.001f)
-        {
-            img.fillAmount = Mix(start, am, progress.Advance(GameDeltaTime));
-            yield return null;
-        }
-    }
+    public static IEnumerator DOFillAmount(Image img, float am, float time) =>
+        FloatPropertyUntilNear(img, () => img.fillAmount, v => img.fillAmount = v, am, time, 0.001f);
 
     /// <summary>The continue tests of the alpha members.</summary>
     internal enum AlphaTest

@@ -37,37 +37,10 @@ public partial class CWFLibrary
     }
 
     /// <summary>Waits <paramref name="delayTime"/>, then moves the field of view linearly to <paramref name="targetFow"/> until within 0.01 of it.</summary>
-    public static IEnumerator SmoothCameraFOWDelay(Camera camera, float targetFow, float time, float delayTime)
-    {
-        yield return Wait(delayTime);
-        if (!Alive(camera))
-        {
-            yield break;
-        }
-
-        var start = camera.fieldOfView;
-        var progress = TimedProgress.Begin(time);
-        while (Alive(camera) && Math.Abs(targetFow - camera.fieldOfView) > 0.01f)
-        {
-            camera.fieldOfView = Mix(start, targetFow, progress.Advance(GameDeltaTime));
-            yield return null;
-        }
-    }
+    public static IEnumerator SmoothCameraFOWDelay(Camera camera, float targetFow, float time, float delayTime) =>
+        FloatPropertyUntilNear(camera, () => camera.fieldOfView, v => camera.fieldOfView = v, targetFow, time, 0.01f, delayTime);
 
     /// <summary>Moves the orthographic size linearly to <paramref name="to"/> until within 0.01 of it.</summary>
-    public static IEnumerator SmoothCameraOrthoSize(Camera camera, float to, float time)
-    {
-        if (!Alive(camera))
-        {
-            yield break;
-        }
-
-        var start = camera.orthographicSize;
-        var progress = TimedProgress.Begin(time);
-        while (Alive(camera) && Math.Abs(to - camera.orthographicSize) > 0.01f)
-        {
-            camera.orthographicSize = Mix(start, to, progress.Advance(GameDeltaTime));
-            yield return null;
-        }
-    }
+    public static IEnumerator SmoothCameraOrthoSize(Camera camera, float to, float time) =>
+        FloatPropertyUntilNear(camera, () => camera.orthographicSize, v => camera.orthographicSize = v, to, time, 0.01f);
 }

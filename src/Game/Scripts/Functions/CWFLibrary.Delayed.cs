@@ -34,105 +34,69 @@ public partial class CWFLibrary
     }
 
     /// <summary>Activates <paramref name="g"/> after <paramref name="time"/> seconds.</summary>
-    public static IEnumerator Activate(GameObject g, float time)
-    {
-        yield return Wait(time);
-        if (Alive(g))
-        {
-            g.SetActive(true);
-        }
-    }
+    public static IEnumerator Activate(GameObject g, float time) =>
+        AfterWait(time, g, static g => g.SetActive(true));
 
     /// <summary>Deactivates <paramref name="g"/> after <paramref name="time"/> seconds; nothing when it is gone.</summary>
-    public static IEnumerator Deactivate(GameObject g, float time)
-    {
-        yield return Wait(time);
-        if (Alive(g))
-        {
-            g.SetActive(false);
-        }
-    }
+    public static IEnumerator Deactivate(GameObject g, float time) =>
+        AfterWait(time, g, static g => g.SetActive(false));
 
     /// <summary>Sets <paramref name="g"/> active when <paramref name="state"/>, inactive otherwise, after <paramref name="time"/> seconds.</summary>
-    public static IEnumerator ChangeActiveState(GameObject g, float time, bool state)
-    {
-        yield return Wait(time);
-        if (Alive(g))
-        {
-            g.SetActive(state);
-        }
-    }
+    public static IEnumerator ChangeActiveState(GameObject g, float time, bool state) =>
+        AfterWait(time, g, g => g.SetActive(state));
 
     /// <summary>Enables or disables the audio source by <paramref name="status"/> after <paramref name="time"/> seconds; nothing when it is gone.</summary>
-    public static IEnumerator ChangeAudioSource(AudioSource audio, float time, bool status)
-    {
-        yield return Wait(time);
-        if (Alive(audio))
-        {
-            audio.enabled = status;
-        }
-    }
+    public static IEnumerator ChangeAudioSource(AudioSource audio, float time, bool status) =>
+        AfterWait(time, audio, audio => audio.enabled = status);
 
     /// <summary>Enables or disables the collider by <paramref name="status"/> after <paramref name="time"/> seconds.</summary>
-    public static IEnumerator ActivateCollider(Collider g, float time, bool status)
-    {
-        yield return Wait(time);
-        if (Alive(g))
-        {
-            g.enabled = status;
-        }
-    }
+    public static IEnumerator ActivateCollider(Collider g, float time, bool status) =>
+        AfterWait(time, g, g => g.enabled = status);
 
     /// <summary>Makes the body kinematic and switches its gravity off after <paramref name="delay"/> seconds.</summary>
-    public static IEnumerator DisableRigidbody(Rigidbody t, float delay)
-    {
-        yield return Wait(delay);
-        if (Alive(t))
+    public static IEnumerator DisableRigidbody(Rigidbody t, float delay) =>
+        AfterWait(delay, t, static t =>
         {
             t.isKinematic = true;
             t.useGravity = false;
-        }
-    }
+        });
 
     /// <summary>Gives the mesh renderer of <paramref name="g"/> the material <paramref name="newMat"/> after <paramref name="delay"/> seconds.</summary>
-    public static IEnumerator ChangeMaterialDelay(GameObject g, Material newMat, float delay)
-    {
-        yield return Wait(delay);
-        if (Alive(g) && g.GetComponent<MeshRenderer>() is { } renderer)
+    public static IEnumerator ChangeMaterialDelay(GameObject g, Material newMat, float delay) =>
+        AfterWait(delay, g, g =>
         {
-            renderer.material = newMat;
-        }
-    }
+            if (g.GetComponent<MeshRenderer>() is { } renderer)
+            {
+                renderer.material = newMat;
+            }
+        });
 
     /// <summary>Enables or disables the animator on <paramref name="t"/> by <paramref name="status"/> after <paramref name="time"/> seconds.</summary>
-    public static IEnumerator WorkingAnimator(GameObject t, float time, bool status)
-    {
-        yield return Wait(time);
-        if (Alive(t) && t.GetComponent<Animator>() is { } animator)
+    public static IEnumerator WorkingAnimator(GameObject t, float time, bool status) =>
+        AfterWait(time, t, t =>
         {
-            animator.enabled = status;
-        }
-    }
+            if (t.GetComponent<Animator>() is { } animator)
+            {
+                animator.enabled = status;
+            }
+        });
 
     /// <summary>Plays the animator state named <paramref name="animationName"/> after <paramref name="delay"/> seconds.</summary>
-    public static IEnumerator PlayAnimatorWithDelay(Animator g, float delay, string animationName)
-    {
-        yield return Wait(delay);
-        if (Alive(g))
-        {
-            g.Play(animationName);
-        }
-    }
+    public static IEnumerator PlayAnimatorWithDelay(Animator g, float delay, string animationName) =>
+        AfterWait(delay, g, g => g.Play(animationName));
 
     /// <summary>
     /// After <paramref name="delay"/> seconds, plays the particle system on <paramref name="g"/> when
     /// <paramref name="isActive"/> and stops it otherwise.
     /// </summary>
-    public static IEnumerator ChangeParticlesDelay(GameObject g, bool isActive, float delay)
-    {
-        yield return Wait(delay);
-        if (Alive(g) && g.GetComponent<ParticleSystem>() is { } particles)
+    public static IEnumerator ChangeParticlesDelay(GameObject g, bool isActive, float delay) =>
+        AfterWait(delay, g, g =>
         {
+            if (g.GetComponent<ParticleSystem>() is not { } particles)
+            {
+                return;
+            }
+
             if (isActive)
             {
                 particles.Play();
@@ -141,16 +105,20 @@ public partial class CWFLibrary
             {
                 particles.Stop();
             }
-        }
-    }
+        });
 
     /// <summary>Plays the particle system on <paramref name="g"/> after <paramref name="time"/> seconds.</summary>
-    public static IEnumerator PlayParticleDelay(GameObject g, float time)
+    public static IEnumerator PlayParticleDelay(GameObject g, float time) =>
+        AfterWait(time, g, static g => g.GetComponent<ParticleSystem>()?.Play());
+
+    /// <summary>Waits <paramref name="seconds"/> of game time, then applies <paramref name="apply"/> to the target if it still exists.</summary>
+    private static IEnumerator AfterWait<T>(float seconds, T target, Action<T> apply)
+        where T : EngineObject
     {
-        yield return Wait(time);
-        if (Alive(g) && g.GetComponent<ParticleSystem>() is { } particles)
+        yield return Wait(seconds);
+        if (Alive(target))
         {
-            particles.Play();
+            apply(target);
         }
     }
 }

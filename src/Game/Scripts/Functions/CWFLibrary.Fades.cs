@@ -15,7 +15,7 @@ public partial class CWFLibrary
 
     /// <summary>As <see cref="DOFade"/>; a group that does not exist ends the routine at once.</summary>
     public static IEnumerator DOFadeCanvasGroup(CanvasGroup canvasGroup, float targetAlpha, float time) =>
-        RealClockFade(canvasGroup, () => canvasGroup.alpha, a => canvasGroup.alpha = a, targetAlpha, time);
+        DOFade(canvasGroup, targetAlpha, time);
 
     /// <summary>
     /// Fades the image's alpha as <see cref="DOFade"/> on the real clock; every write keeps the red, green and

@@ -9,16 +9,13 @@ public partial class CWFLibrary
     /// The library's ease: S(S(p)) with S(x) = 3x² − 2x³ and x clamped to 0..1 before each S. It leaves and arrives
     /// with zero slope and is steeper in the middle than a single S.
     /// </summary>
-    internal static float Eased(float p) => SmoothStep(SmoothStep(p));
-
-    private static float SmoothStep(float x)
-    {
-        x = Mathf.Clamp01(x);
-        return x * x * (3f - 2f * x);
-    }
+    internal static float Eased(float p) => Mathf.SmoothStep(0f, 1f, Mathf.SmoothStep(0f, 1f, p));
 
     /// <summary>start + (end − start) × t for a t in 0..1; exactly <paramref name="end"/> at t = 1.</summary>
     internal static float Mix(float start, float end, float t) => t >= 1f ? end : start + (end - start) * t;
+
+    /// <inheritdoc cref="Mix(float, float, float)"/>
+    internal static Vector2 Mix(Vector2 start, Vector2 end, float t) => t >= 1f ? end : start + (end - start) * t;
 
     /// <inheritdoc cref="Mix(float, float, float)"/>
     internal static Vector3 Mix(Vector3 start, Vector3 end, float t) => t >= 1f ? end : start + (end - start) * t;
@@ -30,12 +27,7 @@ public partial class CWFLibrary
     /// The turn from <paramref name="from"/> to <paramref name="to"/> degrees the short way: the difference taken
     /// into 0..360, minus 360 when above 180 (350 → 10 is +20).
     /// </summary>
-    internal static float ShortestTurn(float from, float to)
-    {
-        var d = to - from;
-        d = Math.Clamp(d - 360f * MathF.Floor(d / 360f), 0f, 360f);
-        return d > 180f ? d - 360f : d;
-    }
+    internal static float ShortestTurn(float from, float to) => Mathf.DeltaAngle(from, to);
 
     /// <summary><see cref="ShortestTurn(float, float)"/> on each component.</summary>
     internal static Vector3 ShortestTurn(Vector3 from, Vector3 to) =>

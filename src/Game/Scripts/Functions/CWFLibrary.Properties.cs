@@ -115,6 +115,32 @@ public partial class CWFLibrary
         }
     }
 
+    /// <summary>
+    /// Waits <paramref name="delay"/> when given, then moves one float property linearly from the value it has then
+    /// to <paramref name="to"/> while it is more than <paramref name="tolerance"/> away from it; a property that
+    /// starts that close is left unchanged. Ends quietly once <paramref name="target"/> is gone.
+    /// </summary>
+    private static IEnumerator FloatPropertyUntilNear(EngineObject? target, Func<float> read, Action<float> write, float to, float time, float tolerance, float? delay = null)
+    {
+        if (delay is { } wait)
+        {
+            yield return Wait(wait);
+        }
+
+        if (!Alive(target))
+        {
+            yield break;
+        }
+
+        var start = read();
+        var progress = TimedProgress.Begin(time);
+        while (Alive(target) && Math.Abs(to - read()) > tolerance)
+        {
+            write(Mix(start, to, progress.Advance(GameDeltaTime)));
+            yield return null;
+        }
+    }
+
     private static IEnumerator Finished()
     {
         yield break;

@@ -36,22 +36,8 @@ public partial class CWFLibrary
     public static IEnumerator PopScaleFromZeroDelay(Transform transform, float time, float delay) => Pop(transform, time, PopKind.FromZero, delay);
 
     /// <summary>Scales uniformly from the local scale's X at the start to <paramref name="targetScale"/>.</summary>
-    public static IEnumerator DOScale(Transform objectToRotate, float targetScale, float time)
-    {
-        if (!Alive(objectToRotate))
-        {
-            yield break;
-        }
-
-        var start = objectToRotate.localScale.X;
-        var progress = TimedProgress.Begin(time);
-        while (progress.P <= 1f && Alive(objectToRotate))
-        {
-            var s = Mix(start, targetScale, progress.Advance(GameDeltaTime));
-            objectToRotate.localScale = new Vector3(s, s, s);
-            yield return null;
-        }
-    }
+    public static IEnumerator DOScale(Transform objectToRotate, float targetScale, float time) =>
+        FloatProperty(objectToRotate, () => objectToRotate.localScale.X, s => objectToRotate.localScale = new Vector3(s, s, s), targetScale, time);
 
     /// <summary>Scales the local scale linearly to <paramref name="to"/>.</summary>
     public static IEnumerator LocalScale(Transform transform, Vector3 to, float time)

@@ -34,76 +34,47 @@ public partial class CWFLibrary
     }
 
     /// <summary>Disables the image after <paramref name="time"/> seconds; nothing when it is gone.</summary>
-    public static IEnumerator DeactivateImage(Image g, float time)
-    {
-        yield return Wait(time);
-        if (Alive(g))
-        {
-            g.enabled = false;
-        }
-    }
+    public static IEnumerator DeactivateImage(Image g, float time) =>
+        AfterWait(time, g, static g => g.enabled = false);
 
     /// <summary>Enables the image when <paramref name="status"/>, disables it otherwise, after <paramref name="delay"/> seconds.</summary>
-    public static IEnumerator ChangeImageStatus(Image i, bool status, float delay)
-    {
-        yield return Wait(delay);
-        if (Alive(i))
-        {
-            i.enabled = status;
-        }
-    }
+    public static IEnumerator ChangeImageStatus(Image i, bool status, float delay) =>
+        AfterWait(delay, i, i => i.enabled = status);
 
     /// <summary>Sets whether the image catches pointer hits to <paramref name="status"/> after <paramref name="delay"/> seconds.</summary>
-    public static IEnumerator ChangeRaycastImage(Image i, bool status, float delay)
-    {
-        yield return Wait(delay);
-        if (Alive(i))
-        {
-            i.raycastTarget = status;
-        }
-    }
+    public static IEnumerator ChangeRaycastImage(Image i, bool status, float delay) =>
+        AfterWait(delay, i, i => i.raycastTarget = status);
 
     /// <summary>Enables or disables the grid layout by <paramref name="status"/> after <paramref name="time"/> seconds.</summary>
-    public static IEnumerator GridLayourActivate(GridLayoutGroup g, float time, bool status)
-    {
-        yield return Wait(time);
-        if (Alive(g))
-        {
-            g.enabled = status;
-        }
-    }
+    public static IEnumerator GridLayourActivate(GridLayoutGroup g, float time, bool status) =>
+        AfterWait(time, g, g => g.enabled = status);
 
     /// <summary>Makes the button on <paramref name="btn"/> interactable by <paramref name="status"/> after <paramref name="delay"/> seconds.</summary>
-    public static IEnumerator SetInteractableButton(GameObject btn, float delay, bool status)
-    {
-        yield return Wait(delay);
-        if (Alive(btn) && btn.GetComponent<Button>() is { } button)
+    public static IEnumerator SetInteractableButton(GameObject btn, float delay, bool status) =>
+        AfterWait(delay, btn, btn =>
         {
-            button.interactable = status;
-        }
-    }
+            if (btn.GetComponent<Button>() is { } button)
+            {
+                button.interactable = status;
+            }
+        });
 
     /// <summary>
     /// After <paramref name="delay"/> seconds, readies the building button on <paramref name="go"/>: its pointer
     /// trigger is enabled and its image is filled and opaque white.
     /// </summary>
-    public static IEnumerator ActivateBuildingButton(GameObject go, float delay)
-    {
-        yield return Wait(delay);
-        if (!Alive(go))
+    public static IEnumerator ActivateBuildingButton(GameObject go, float delay) =>
+        AfterWait(delay, go, static go =>
         {
-            yield break;
-        }
+            if (go.GetComponent<EventTrigger>() is { } trigger)
+            {
+                trigger.enabled = true;
+            }
 
-        if (go.GetComponent<EventTrigger>() is { } trigger)
-        {
-            trigger.enabled = true;
-        }
-
-        if (go.GetComponent<Image>() is { } image)
-        {
-            image.fillAmount = 1f;
-            image.color = new Color(1f, 1f, 1f, 1f);
-        }
-    }
+            if (go.GetComponent<Image>() is { } image)
+            {
+                image.fillAmount = 1f;
+                image.color = new Color(1f, 1f, 1f, 1f);
+            }
+        });
 }

@@ -19,8 +19,7 @@ public class MathParabola : Behaviour
     /// <inheritdoc cref="Parabola(Vector3, Vector3, float, float)"/>
     public static Vector2 Parabola(Vector2 start, Vector2 end, float height, float t)
     {
-        var c = Mathf.Clamp01(t);
-        var m = c >= 1f ? end : start + (end - start) * c;
+        var m = CWFLibrary.Mix(start, end, Mathf.Clamp01(t));
         return new Vector2(m.X, m.Y + Lift(height, t));
     }
 

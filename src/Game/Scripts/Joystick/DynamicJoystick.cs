@@ -1,6 +1,5 @@
 using System.Numerics;
 using Calderwynfield.Engine;
-using Calderwynfield.Engine.EventSystems;
 
 namespace Calderwynfield.Joystick;
 
@@ -8,7 +7,7 @@ namespace Calderwynfield.Joystick;
 /// A floating stick whose background is dragged along once the pointer goes beyond <see cref="MoveThreshold"/>
 /// radii from its centre.
 /// </summary>
-public class DynamicJoystick : Joystick
+public class DynamicJoystick : FloatingJoystick
 {
     [SerializeField] private float moveThreshold = 1f;
 
@@ -23,25 +22,6 @@ public class DynamicJoystick : Joystick
     {
         MoveThreshold = moveThreshold;
         base.OnStart();
-        background?.gameObject.SetActive(false);
-    }
-
-    public override void OnPointerDown(PointerEventData? eventData)
-    {
-        EnsureStarted();
-        if (background is not null && eventData is not null)
-        {
-            background.anchoredPosition = ScreenPointToAnchoredPosition(eventData.position);
-            background.gameObject.SetActive(true);
-        }
-
-        base.OnPointerDown(eventData);
-    }
-
-    public override void OnPointerUp(PointerEventData? eventData)
-    {
-        background?.gameObject.SetActive(false);
-        base.OnPointerUp(eventData);
     }
 
     protected override void HandleInput(float magnitude, Vector2 normalised, Vector2 radius, Camera? cam)

@@ -292,15 +292,5 @@ public class Joystick : Behaviour, IPointerDownHandler, IDragHandler, IPointerUp
     }
 
     /// <summary>The angle in degrees between a vector and straight up; 0 for a zero vector.</summary>
-    private static float AngleFromUp(Vector2 v)
-    {
-        var length = v.Length();
-        if (length < 1e-15f)
-        {
-            return 0f;
-        }
-
-        var cos = Math.Clamp(v.Y / length, -1f, 1f);
-        return MathF.Acos(cos) * (180f / MathF.PI);
-    }
+    private static float AngleFromUp(Vector2 v) => Vector2.Angle(v, Vector2.UnitY);
 }

@@ -125,25 +125,12 @@ public partial class FirstPersonCharacter : FirstPersonCharacterBase
     {
         if (cameraParent is not null && Alive(cameraParent))
         {
-            cameraParent.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, _cameraPitch * (MathF.PI / 180f));
+            cameraParent.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, _cameraPitch * Mathf.Deg2Rad);
         }
     }
 
     /// <summary>An angle in degrees brought into (−180, 180].</summary>
-    internal static float NormalizeAngle(float degrees)
-    {
-        var a = degrees % 360f;
-        if (a > 180f)
-        {
-            a -= 360f;
-        }
-        else if (a <= -180f)
-        {
-            a += 360f;
-        }
-
-        return a;
-    }
+    internal static float NormalizeAngle(float degrees) => Mathf.DeltaAngle(0f, degrees);
 
     /// <summary>Clamps an angle into [min, max], reading it modulo 360; outside the range it goes to the nearer bound.</summary>
     internal static float ClampAngle(float degrees, float min, float max)

@@ -66,8 +66,7 @@ public partial class FirstPersonCharacterInput : Behaviour
     public bool IsActive => _isActive;
 
     /// <summary>Active and the stored vector has an axis of at least 0.1.</summary>
-    public bool HasLocomotionIntent =>
-        _isActive && (MathF.Abs(_moveInput.X) >= LocomotionThreshold || MathF.Abs(_moveInput.Y) >= LocomotionThreshold);
+    public bool HasLocomotionIntent => _isActive && IsLocomotion(_moveInput);
 
     /// <summary>The last move vector.</summary>
     public Vector2 MoveVector => _moveInput;
@@ -142,7 +141,7 @@ public partial class FirstPersonCharacterInput : Behaviour
         var forward = _character.forward;
         TutorialEvents.ReportMove(input);
 
-        if (MathF.Abs(input.X) >= LocomotionThreshold || MathF.Abs(input.Y) >= LocomotionThreshold)
+        if (IsLocomotion(input))
         {
             _headFloatingCoef += Time.deltaTime * (_settings?.HeadFloatSpeed ?? 0f);
             if (_headFloatingCoef >= 1f)
@@ -287,6 +286,10 @@ public partial class FirstPersonCharacterInput : Behaviour
         const float penaltyMultiplier = 1f;
         _weightSpeedCoefficient = Math.Clamp(1f - Math.Clamp(1f - s, 0f, 1f) * penaltyMultiplier, 0f, 1f);
     }
+
+    /// <summary>True when either axis of <paramref name="input"/> reaches <see cref="LocomotionThreshold"/>.</summary>
+    private static bool IsLocomotion(Vector2 input) =>
+        MathF.Abs(input.X) >= LocomotionThreshold || MathF.Abs(input.Y) >= LocomotionThreshold;
 
     protected override void Update()
     {

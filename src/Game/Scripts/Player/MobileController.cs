@@ -277,7 +277,7 @@ public class MobileController : Behaviour
             if (_camera is not null && Alive(point))
             {
                 var toPoint = point.position - _camera.position;
-                var direction = toPoint.Length() > 1e-5f ? Vector3.Normalize(toPoint) : Vector3.Zero;
+                var direction = toPoint.normalized;
                 var dt = Time.deltaTime;
                 if (_controller is not null)
                 {
@@ -286,7 +286,7 @@ public class MobileController : Behaviour
                 }
 
                 var horizontal = MathF.Sqrt(toPoint.X * toPoint.X + toPoint.Z * toPoint.Z);
-                var pitch = -MathF.Atan2(toPoint.Y, horizontal) * (180f / MathF.PI);
+                var pitch = -MathF.Atan2(toPoint.Y, horizontal) * Mathf.Rad2Deg;
                 var euler = _camera.localRotation.eulerAngles;
                 _camera.localRotation = Quaternion.Euler(pitch, euler.Y, euler.Z);
                 _character?.SetPitch(pitch);

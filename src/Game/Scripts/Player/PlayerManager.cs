@@ -84,7 +84,7 @@ public sealed class PlayerManager : SingletonBehaviour<PlayerManager>, IPlayerLo
         }
 
         var delta = _cameraPoint.position - forcePosition;
-        var direction = delta.Length() > 1e-5f ? Vector3.Normalize(delta) : Vector3.Zero;
+        var direction = delta.normalized;
         var velocity = new Vector3(direction.X * force, Math.Clamp(direction.Y * force, 0f, 1f), direction.Z * force);
         _character.Launch(velocity);
     }

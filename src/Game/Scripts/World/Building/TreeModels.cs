@@ -57,7 +57,7 @@ internal static class TreeModels
     /// </summary>
     public static void Append(ColoredMeshBuilder b, Vector3 ground, WoodType wood, float scale, float yawDegrees, float tint)
     {
-        var yaw = yawDegrees * (MathF.PI / 180f);
+        var yaw = yawDegrees * Mathf.Deg2Rad;
         var (r, h) = Trunk(wood, scale);
         var bark = BarkColor(wood);
         // The trunk starts a little under the ground so that it never floats on a slope.
