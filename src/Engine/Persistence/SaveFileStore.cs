@@ -33,7 +33,10 @@ public static class SaveFileStore
         AtomicFile.WriteAllBytes(path, utf8, BackupPathOf(name));
     }
 
-    /// <summary>Reads the document stored under <paramref name="name"/>, or returns <paramref name="defaultValue"/> when none is.</summary>
+    /// <summary>
+    /// Reads the document stored under <paramref name="name"/>, or returns <paramref name="defaultValue"/> when none
+    /// is. A folder in the document's place cannot be read (an <see cref="IOException"/>).
+    /// </summary>
     /// <exception cref="SaveFormatException">The stored text is not valid JSON or a value has the wrong shape.</exception>
     /// <exception cref="SaveOverflowException">A stored number lies outside its field's range.</exception>
     public static T Load<T>(string name, T defaultValue)
@@ -41,6 +44,7 @@ public static class SaveFileStore
         var path = PathOf(name);
         if (!File.Exists(path))
         {
+            ThrowIfFolder(path);
             return defaultValue;
         }
 
@@ -79,7 +83,13 @@ public static class SaveFileStore
     public static string? LoadRaw(string name)
     {
         var path = PathOf(name);
-        return File.Exists(path) ? AtomicFile.ReadAllText(path) : null;
+        if (!File.Exists(path))
+        {
+            ThrowIfFolder(path);
+            return null;
+        }
+
+        return AtomicFile.ReadAllText(path);
     }
 
     /// <summary>
@@ -193,6 +203,15 @@ public static class SaveFileStore
 
     private static string PathOfBackup(string name, SaveBackup backup) =>
         backup == SaveBackup.RunStart ? RunStartPathOf(name) : BackupPathOf(name);
+
+    /// <summary>A folder where a document should be is no document, and no absence of one either: it cannot be read.</summary>
+    private static void ThrowIfFolder(string path)
+    {
+        if (Directory.Exists(path))
+        {
+            throw new IOException($"'{path}' is a folder, not a save file.");
+        }
+    }
 
     private static void DeleteIfThere(string path)
     {

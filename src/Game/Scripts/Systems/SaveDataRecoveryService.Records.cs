@@ -96,7 +96,8 @@ public sealed partial class SaveDataRecoveryService
 
             if (SaveDataSchema.DictionaryValueType(fieldType) is not null)
             {
-                if (names.Contains(field.Name) && to is IDictionary { Count: 0 } && from is IDictionary { Count: > 0 })
+                // The emptied dictionary may have been completed since (a wallet gets its currencies back at 0).
+                if (names.Contains(field.Name) && from is IDictionary { Count: > 0 })
                 {
                     field.SetValue(target, from);
                     if (!taken.Contains(field.Name))
