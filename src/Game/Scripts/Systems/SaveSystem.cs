@@ -115,11 +115,18 @@ public sealed partial class SaveSystem : SingletonBehaviourDontDestroy<SaveSyste
     {
         transform.SetParent(null, true);
         _isApplyingLoadState = true;
-        LoadAtStartOfRun();
-        _lastSaveTime = Now;
-        _isInitLoading = true;
-        base.AfterInit();
-        Invoke(CheckAutoSave, _autoSaveCheckCooldown, AutoSaveCheckKey);
+        try
+        {
+            LoadAtStartOfRun();
+            _lastSaveTime = Now;
+            _isInitLoading = true;
+            base.AfterInit();
+        }
+        finally
+        {
+            // Whatever happened above, the run keeps its autosave.
+            Invoke(CheckAutoSave, _autoSaveCheckCooldown, AutoSaveCheckKey);
+        }
     }
 
     protected override void OnEnable()
