@@ -6,7 +6,8 @@
 #      the game runs to its last frame (exit 0), logs to the console only and says so in one line;
 #   3. a folder in place of preferences.json and of the save file: every start-up step still runs, the save file
 #      is kept and the game says once that progress cannot be saved;
-#   4. a save file emptied to {} beside a good backup: the backup's balance is what the game writes back.
+#   4. a save file emptied to {} beside a good backup: the backup's balance is what the game writes back;
+#   5. a saved place 10 m under the valley floor: the player is lifted onto the ground at the same x and z.
 # No case may end with an unhandled exception. Needs xvfb-run and dotnet. Prints PASS or FAIL per check;
 # exits 0 only when all pass.
 set -uo pipefail
@@ -85,6 +86,15 @@ check "  ... the backup is loaded" has "$work/empty-save/log.txt" "loaded the ba
 balance=$(python3 -c "import json,sys; print(json.load(open(sys.argv[1]))['Resources']['Resources']['Soft'])" "$work/empty-save/Saves/$save" 2>/dev/null)
 check "  ... and its balance of 1200 is what the game saved (got '$balance')" test "$balance" = "1200"
 check "  ... the emptied text is kept aside" has "$work/empty-save/Saves/Quorvandel.calderwynfield.overflow-recovery.bak.json" "{}"
+
+# 5. A saved place under the ground (the map changed since the save).
+mkdir -p "$work/buried/Saves"
+echo '{"Location":{"PositionX":0,"PositionY":-13.3,"PositionZ":-40},"Analytics":{"SessionCount":2}}' >"$work/buried/Saves/$save"
+game "$work/buried.txt" --frames 1200 --data-dir "$work/buried"; rc=$?
+check "a saved place under the ground: the game runs to its end" test "$rc" -eq 0
+check "  ... the player is lifted out of the ground" has "$work/buried/log.txt" "is inside the ground or a building now"
+y=$(python3 -c "import json,sys; l=json.load(open(sys.argv[1]))['Location']; print(l['PositionX'], l['PositionZ'], round(l['PositionY']))" "$work/buried/Saves/$save" 2>/dev/null)
+check "  ... and stands on the ground at the same x and z (x z y: '$y')" test "$y" = "0 -40 -3"
 
 if [ "$failures" -eq 0 ]; then echo "all checks passed"; else echo "$failures check(s) failed"; fi
 [ "$failures" -eq 0 ]
