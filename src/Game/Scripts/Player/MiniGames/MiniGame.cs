@@ -111,15 +111,18 @@ public class MiniGame : Behaviour, IMiniGame
 
         if (_miniGameUITemplate is not null)
         {
+            // Templates are kept inactive so that they do not run themselves; the instance goes live.
             _ui = Instantiate(_miniGameUITemplate);
             _ui.transform.SetParent(null, true);
             _ui.OnExit += OnExitButtonClicked;
+            _ui.gameObject.SetActive(true);
         }
 
         if (_soundSystemTemplate is not null)
         {
             _sound = Instantiate(_soundSystemTemplate, transform);
             _sound.transform.localPosition = System.Numerics.Vector3.Zero;
+            _sound.gameObject.SetActive(true);
         }
 
         DisableOutline();
