@@ -2,7 +2,6 @@ using System.Numerics;
 using Calderwynfield.Engine;
 using Calderwynfield.Game.Tests.Saving;
 using Calderwynfield.Game.Tests.SceneFlow;
-using Calderwynfield.Managers;
 using Calderwynfield.Player;
 using Calderwynfield.Stamina;
 using Calderwynfield.World;
@@ -25,8 +24,7 @@ public sealed class StaminaStationSceneTests : IDisposable
     public void Walking_up_to_the_station_outlines_it_and_aiming_at_it_gives_its_look_context()
     {
         var input = ScriptedInputBackend.Install();
-        GameEntry.RegisterScenes();
-        var run = new GameRun(_host, GameScenes.BuildWorld);
+        var run = new GameRun(_host, features: GameFeatures.All);
         run.RunUntilGameStarted();
         run.RunFor(1.5f);
 
@@ -77,8 +75,7 @@ public sealed class StaminaStationSceneTests : IDisposable
     [Fact]
     public void Driving_and_the_player_root_pause_the_look_rays_and_give_them_back()
     {
-        GameEntry.RegisterScenes();
-        var run = new GameRun(_host, GameScenes.BuildWorld);
+        var run = new GameRun(_host, features: GameFeatures.All);
         run.RunUntilGameStarted();
         var player = EngineObject.FindObjectsOfType<PlayerManager>().Single();
         var vision = player.Vision!;
