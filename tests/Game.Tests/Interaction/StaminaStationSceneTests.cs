@@ -4,6 +4,7 @@ using Calderwynfield.Game.Tests.Saving;
 using Calderwynfield.Game.Tests.SceneFlow;
 using Calderwynfield.Player;
 using Calderwynfield.Stamina;
+using Calderwynfield.Systems;
 using Calderwynfield.World;
 
 namespace Calderwynfield.Game.Tests.Interaction;
@@ -20,9 +21,14 @@ public sealed class StaminaStationSceneTests : IDisposable
         _folder.Dispose();
     }
 
-    [Fact]
-    public void Walking_up_to_the_station_outlines_it_and_aiming_at_it_gives_its_look_context()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Walking_up_to_the_station_outlines_it_after_the_tutorial_and_aiming_at_it_gives_its_look_context(bool tutorialDone)
     {
+        var document = new SaveData();
+        document.Tutorial.IsTutorialCompleted = tutorialDone;
+        SaveFileStore.Save(SaveSystem.FileName, document);
         var input = ScriptedInputBackend.Install();
         var run = new GameRun(_host, features: GameFeatures.All);
         run.RunUntilGameStarted();
@@ -54,7 +60,8 @@ public sealed class StaminaStationSceneTests : IDisposable
         }
 
         input.KeyUp(KeyCode.W);
-        Assert.True(outline.enabled, "the outline ring lit the station on the way");
+        // While the first-play tutorial runs, its stages keep the outlines hidden.
+        Assert.Equal(tutorialDone, outline.enabled);
         run.RunFor(0.5f);
 
         var context = vision.CurrentLookContext;
