@@ -1,6 +1,11 @@
 using System.Numerics;
+using Calderwynfield.Engine.Raylib.Effects;
+using Calderwynfield.Engine.Raylib.Rendering;
+using Calderwynfield.Engine.Raylib.UI;
+using Calderwynfield.Engine.Raylib;
+using Calderwynfield.Engine;
 
-namespace Calderwynfield.Engine.Raylib.Effects;
+namespace Calderwynfield.Bench;
 
 /// <summary>
 /// The multi-pass effect shaders run the way the game's effects run them (bloom, blur, ambient occlusion,
