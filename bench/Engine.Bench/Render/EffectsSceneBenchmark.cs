@@ -1,9 +1,8 @@
 using System.Diagnostics;
-using Calderwynfield.Engine.Raylib.Effects;
+using Calderwynfield.Engine;
+using Calderwynfield.Engine.Raylib;
 using Calderwynfield.Engine.Raylib.Rendering;
 using Calderwynfield.Engine.Raylib.UI;
-using Calderwynfield.Engine.Raylib;
-using Calderwynfield.Engine;
 using Rl = Raylib_cs.Raylib;
 
 namespace Calderwynfield.Bench;

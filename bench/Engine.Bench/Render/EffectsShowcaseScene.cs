@@ -1,8 +1,4 @@
 using System.Numerics;
-using Calderwynfield.Engine.Raylib.Effects;
-using Calderwynfield.Engine.Raylib.Rendering;
-using Calderwynfield.Engine.Raylib.UI;
-using Calderwynfield.Engine.Raylib;
 using Calderwynfield.Engine;
 
 namespace Calderwynfield.Bench;

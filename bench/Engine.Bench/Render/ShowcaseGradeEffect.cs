@@ -1,8 +1,5 @@
-using Calderwynfield.Engine.Raylib.Effects;
-using Calderwynfield.Engine.Raylib.Rendering;
-using Calderwynfield.Engine.Raylib.UI;
-using Calderwynfield.Engine.Raylib;
 using Calderwynfield.Engine;
+using Calderwynfield.Engine.Raylib.Effects;
 
 namespace Calderwynfield.Bench;
 

@@ -1,7 +1,3 @@
-using Calderwynfield.Engine.Raylib.Effects;
-using Calderwynfield.Engine.Raylib.Rendering;
-using Calderwynfield.Engine.Raylib.UI;
-using Calderwynfield.Engine.Raylib;
 using Calderwynfield.Engine;
 
 namespace Calderwynfield.Bench;

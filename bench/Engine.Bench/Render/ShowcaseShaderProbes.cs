@@ -1,9 +1,6 @@
 using System.Numerics;
-using Calderwynfield.Engine.Raylib.Effects;
-using Calderwynfield.Engine.Raylib.Rendering;
-using Calderwynfield.Engine.Raylib.UI;
-using Calderwynfield.Engine.Raylib;
 using Calderwynfield.Engine;
+using Calderwynfield.Engine.Raylib.Effects;
 
 namespace Calderwynfield.Bench;
 
