@@ -301,7 +301,8 @@ public sealed class TreeFellingEvaluator
     /// <summary>The direction with y dropped, normalised; zero when it does not normalise.</summary>
     public static Vector3 NormalizeHorizontal(Vector3 direction) => new Vector3(direction.X, 0f, direction.Z).normalized;
 
-    private static LayerEvaluationData CreateDefaultLayerData(int fallbackLayerIndex) => new(fallbackLayerIndex, 0f, 0f, 0);
+    /// <summary>An undamaged layer standing in before any layer is evaluated.</summary>
+    public static LayerEvaluationData CreateDefaultLayerData(int fallbackLayerIndex) => new(fallbackLayerIndex, 0f, 0f, 0);
 
     private float MeaningfulRatio => _config?.MeaningfulDamageDepthRatio ?? 0f;
     private float DeepRatio => _config?.DeepCutDepthRatio ?? 0f;
