@@ -79,7 +79,7 @@ public class TreeFellingEvaluatorTests : IDisposable
     public void The_critical_layer_is_the_most_damaged_of_the_band_and_the_break_sits_at_its_centre()
     {
         var grid = Grid(24, 1f, 0, 3);
-        var result = evaluatorFor().Evaluate(grid, _transform, Height, 0.4f, null);
+        var result = Evaluator().Evaluate(grid, _transform, Height, 0.4f, null);
 
         Assert.True(result.IsFelled);
         Assert.Equal(3, result.BreakLayerIndex);
@@ -89,8 +89,6 @@ public class TreeFellingEvaluatorTests : IDisposable
 
         // Layer 7 lies above the default band (0..4): it is never the break.
         Assert.True(Evaluate(Evaluator(), Grid(32, 1f, 0, 7)).IsStanding);
-
-        static TreeFellingEvaluator evaluatorFor() => Evaluator();
     }
 
     [Fact]
