@@ -14,8 +14,9 @@ public static class Program
         ["save-store"] = SaveStoreBenchmark.Run,
         ["physics"] = PhysicsBenchmark.Run,
         ["effects"] = EffectsBenchmark.Run,
-        ["render"] = () => Calderwynfield.Engine.Raylib.Diagnostics.RenderBenchmark.RunAndReport(),
-        ["effects-render"] = () => Calderwynfield.Engine.Raylib.Effects.EffectsSceneBenchmark.RunAndReport(),
+        ["tree-damage"] = TreeDamageBenchmark.Run,
+        ["render"] = () => RenderBenchmark.RunAndReport(),
+        ["effects-render"] = () => EffectsSceneBenchmark.RunAndReport(),
     };
 
     public static int Main(string[] args)
