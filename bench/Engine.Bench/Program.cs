@@ -14,6 +14,9 @@ public static class Program
         ["save-store"] = SaveStoreBenchmark.Run,
         ["physics"] = PhysicsBenchmark.Run,
         ["effects"] = EffectsBenchmark.Run,
+        ["vehicle-drive"] = VehicleBenchmark.RunDriving,
+        ["vehicle-impact"] = VehicleBenchmark.RunImpact,
+        ["spline-follower"] = VehicleBenchmark.RunFollower,
         ["render"] = () => Calderwynfield.Engine.Raylib.Diagnostics.RenderBenchmark.RunAndReport(),
         ["effects-render"] = () => Calderwynfield.Engine.Raylib.Effects.EffectsSceneBenchmark.RunAndReport(),
     };

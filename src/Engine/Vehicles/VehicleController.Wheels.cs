@@ -4,15 +4,13 @@ namespace Calderwynfield.Engine;
 
 public sealed partial class VehicleController
 {
-    private readonly RaycastHit[] _hits = new RaycastHit[8];
-
     /// <summary>
     /// One physics step of the wheels: suspension rays and forces, then the tyre forces. Along the tyre the brakes
     /// and the handbrake share, in proportion to their strength, the force that would stop the vehicle (gravity on a
     /// slope included), each at most its own strength; across the tyre every wheel cancels its share of the sliding.
     /// Tyre forces act at the height of the centre of mass, so grip turns the vehicle without tipping it.
     /// </summary>
-    private void StepWheels(float dt)
+    internal void StepWheels(float dt)
     {
         var rb = body;
         if (!(dt > 0f) || rb.isKinematic || !rb.gameObject.activeInHierarchy)
@@ -20,6 +18,8 @@ public sealed partial class VehicleController
             return;
         }
 
+        // One sync for the whole step: the rays and the forces below work on the world as it is now.
+        Physics.SyncTransforms();
         var t = transform;
         var up = t.up;
         var fwd = t.forward;
@@ -27,7 +27,7 @@ public sealed partial class VehicleController
         var gravity = Physics.gravity;
         var velocity = rb.velocity;
         var angular = rb.angularVelocity;
-        var com = rb.worldCenterOfMass;
+        var com = rb.Body is { } jitterBody ? jitterBody.Position.ToN() : rb.worldCenterOfMass;
         var vForward = Vector3.Dot(velocity, fwd);
 
         var speedFactor = _maxForwardSpeed > 0f ? Math.Clamp(MathF.Abs(vForward) / _maxForwardSpeed, 0f, 1f) : 0f;
@@ -146,8 +146,7 @@ public sealed partial class VehicleController
             totalTorque += Vector3.Cross(at - com, force);
         }
 
-        rb.AddForce(totalForce);
-        rb.AddTorque(totalTorque);
+        rb.AccumulateForceUnsynced(totalForce, totalTorque);
     }
 
     /// <summary>How hard a wheel may hold against rolling: its brake, its handbrake and its rolling resistance.</summary>
@@ -159,24 +158,16 @@ public sealed partial class VehicleController
     {
         var origin = w.transform.position;
         var reach = w.suspensionDistance + w.radius;
-        var count = Physics.RaycastNonAlloc(origin, -up, _hits, reach, _groundMask, QueryTriggerInteraction.Ignore);
-        for (var i = 0; i < count; i++)
+        if (!Physics.RaycastExcludingBody(origin, -up, out var hit, reach, _groundMask, own) || hit.collider is not { } c)
         {
-            ref readonly var hit = ref _hits[i];
-            var c = hit.collider;
-            if (c is null || c.isTrigger || ReferenceEquals(c.attachedRigidbody, own))
-            {
-                continue;
-            }
-
-            w.isGrounded = true;
-            w.compression = Math.Clamp(reach - hit.distance, 0f, w.suspensionDistance);
-            w.contactPoint = hit.point;
-            w.contactNormal = hit.normal;
-            w.groundCollider = c;
-            return true;
+            return false;
         }
 
-        return false;
+        w.isGrounded = true;
+        w.compression = Math.Clamp(reach - hit.distance, 0f, w.suspensionDistance);
+        w.contactPoint = hit.point;
+        w.contactNormal = hit.normal;
+        w.groundCollider = c;
+        return true;
     }
 }
