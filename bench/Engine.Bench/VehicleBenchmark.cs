@@ -62,7 +62,7 @@ internal static class VehicleBenchmark
 
         var i = 0;
         Vector3[] points = [new(0, 0, 2.4f), new(0.9f, 0, 0.5f), new(-0.9f, 0.1f, -1f), new(0, 0.1f, -2.4f)];
-        Measure.Report("one impact: 5,000-vertex mesh dented, convex collider rebuilt", 10, 200, () =>
+        void Impact()
         {
             var p = points[i++ % points.Length];
             damage.ApplyImpact(p, -Vector3.Normalize(p) * 8f);
@@ -72,7 +72,11 @@ internal static class VehicleBenchmark
                 damage.RepairImmediate();
                 Physics.SyncTransforms();
             }
-        });
+        }
+
+        Measure.Report("one impact: 5,000-vertex mesh dented, convex collider rebuilt", 10, 200, Impact);
+        damage.useColliderDeformation = false;
+        Measure.Report("one impact: 5,000-vertex mesh dented, collider left as it is", 10, 200, Impact);
     }
 
     public static void RunFollower()

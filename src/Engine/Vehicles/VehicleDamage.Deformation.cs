@@ -12,12 +12,11 @@ public sealed partial class VehicleDamage
         public readonly Vector3[] OriginalNormals = originalNormals;
     }
 
-    private sealed class ColliderState(MeshCollider collider, Vector3[] original, int[] indices)
+    private sealed class ColliderState(MeshCollider collider, Vector3[] original)
     {
         public readonly MeshCollider Collider = collider;
         public readonly Vector3[] Original = original;
         public readonly Vector3[] Current = (Vector3[])original.Clone();
-        public readonly int[] Indices = indices;
     }
 
     private readonly record struct NodeState(Transform Node, Vector3 Position, Quaternion Rotation);
@@ -50,7 +49,7 @@ public sealed partial class VehicleDamage
                 continue;
             }
 
-            _colliderStates.Add(new ColliderState(collider, collider.vertices.ToArray(), collider.triangles.ToArray()));
+            _colliderStates.Add(new ColliderState(collider, collider.vertices.ToArray()));
         }
 
         _nodeStates.Clear();
@@ -110,7 +109,7 @@ public sealed partial class VehicleDamage
             var colliderTotal = 0f;
             foreach (var state in _colliderStates)
             {
-                if (!Alive(state.Collider))
+                if (!Alive(state.Collider) || state.Collider.vertices.Length != state.Current.Length)
                 {
                     continue;
                 }
@@ -118,7 +117,7 @@ public sealed partial class VehicleDamage
                 var colliderToLocal = state.Collider.transform.localToWorldMatrix * toLocal;
                 if (Push(state.Current, state.Original, colliderToLocal, point, push, ref colliderTotal))
                 {
-                    state.Collider.SetTriangles(state.Current, state.Indices);
+                    state.Collider.MoveVertices(state.Current);
                 }
             }
 
@@ -212,7 +211,7 @@ public sealed partial class VehicleDamage
     {
         foreach (var state in _colliderStates)
         {
-            if (!Alive(state.Collider))
+            if (!Alive(state.Collider) || state.Collider.vertices.Length != state.Current.Length)
             {
                 continue;
             }
@@ -229,7 +228,7 @@ public sealed partial class VehicleDamage
 
             if (changed)
             {
-                state.Collider.SetTriangles(state.Current, state.Indices);
+                state.Collider.MoveVertices(state.Current);
             }
         }
     }
