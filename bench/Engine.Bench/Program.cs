@@ -14,6 +14,7 @@ public static class Program
         ["save-store"] = SaveStoreBenchmark.Run,
         ["physics"] = PhysicsBenchmark.Run,
         ["effects"] = EffectsBenchmark.Run,
+        ["tree-damage"] = TreeDamageBenchmark.Run,
         ["vehicle-drive"] = VehicleBenchmark.RunDriving,
         ["vehicle-impact"] = VehicleBenchmark.RunImpact,
         ["spline-follower"] = VehicleBenchmark.RunFollower,
