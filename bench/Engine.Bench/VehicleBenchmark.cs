@@ -37,7 +37,8 @@ internal static class VehicleBenchmark
             host.Step(Dt);
         }
 
-        Measure.Report("frame on the map with one pickup driving", 200, 1500, Drive);
+        // The warm-up drives the circle once, so the physics engine's contact pools have grown for this ground.
+        Measure.Report("frame on the map with one pickup driving", 1500, 1500, Drive);
         Measure.Report("pickup wheels step alone (4 rays, forces)", 200, 5000, () => car.StepWheels(Dt));
         Console.WriteLine($"  after driving: {car.speed:F1} m/s at {car.transform.position}, {Vector3.Distance(start, car.transform.position):F0} m from the start, upright {car.transform.up.Y:F2}, grounded wheels {car.wheels.Count(w => w.isGrounded)}/4");
     }
