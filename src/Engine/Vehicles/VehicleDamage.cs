@@ -3,10 +3,10 @@ using System.Numerics;
 namespace Calderwynfield.Engine;
 
 /// <summary>
-/// Dents a vehicle where it hits things. A collision whose relative speed reaches <see cref="impactThreshold"/>
-/// pushes the vertices of the listed meshes (and, with <see cref="useColliderDeformation"/>, of the listed mesh
-/// colliders, which are then rebuilt) that lie within <see cref="deformRadius"/> of the contact along the impact
-/// velocity, more near the centre, each push and each vertex's total offset capped; listed nodes (bumpers, doors)
+/// Dents a vehicle where it hits things. A collision whose speed along the contact normal reaches
+/// <see cref="impactThreshold"/> pushes the vertices of the listed meshes (and, with
+/// <see cref="useColliderDeformation"/>, of the listed mesh colliders, which are then rebuilt) that lie within
+/// <see cref="deformRadius"/> of the contact along that impact velocity, more near the centre, each push and each vertex's total offset capped; listed nodes (bumpers, doors)
 /// within the radius move the same way. The three damage amounts grow with the deformation and are 0 undamaged.
 /// Each applied collision raises <see cref="onImpactApplied"/> once with the point and velocity in this object's
 /// local space, exactly what <see cref="ApplyImpact"/> takes to reproduce the dent. The undamaged state is taken
@@ -54,7 +54,7 @@ public sealed partial class VehicleDamage : Behaviour
     /// <summary>The nodes moved by nearby impacts.</summary>
     public List<Transform> nodes => _nodes;
 
-    /// <summary>Relative speed at the contact, m/s, below which a collision leaves no dent.</summary>
+    /// <summary>Closing speed along the contact normal, m/s, below which a collision leaves no dent.</summary>
     public float impactThreshold
     {
         get => _impactThreshold;
@@ -175,24 +175,20 @@ public sealed partial class VehicleDamage : Behaviour
 
     protected internal override void OnCollisionEnter(Collision collision)
     {
-        if (!isActiveAndEnabled || collision.contactCount == 0)
+        if (!isActiveAndEnabled || !ImpactGeometry(collision, out var point, out var normal))
         {
             return;
         }
 
-        var velocity = collision.relativeVelocity;
-        if (!(velocity.Length() >= _impactThreshold) || velocity.LengthSquared() <= 0f)
+        // The impact is how fast the other side came in along the contact normal: a scrape along a wall or the
+        // ground at speed is not a crash.
+        var approach = Vector3.Dot(collision.relativeVelocity, normal);
+        if (!(approach >= _impactThreshold) || approach <= 0f)
         {
             return;
         }
 
-        var point = Vector3.Zero;
-        for (var i = 0; i < collision.contactCount; i++)
-        {
-            point += collision.GetContact(i).point;
-        }
-
-        point /= collision.contactCount;
+        var velocity = normal * approach;
 
         // Several of the vehicle's colliders may touch the same obstacle in one step: that is one impact.
         var other = (object?)collision.rigidbody ?? collision.collider;
@@ -224,6 +220,43 @@ public sealed partial class VehicleDamage : Behaviour
         {
             StepRepair(Time.deltaTime);
         }
+    }
+
+    /// <summary>
+    /// Where a collision touched and its normal (from the other side towards this one): the mean of its contact
+    /// points; for a contact the solver stopped before it produced points, the point of the other collider nearest to
+    /// this one's centre.
+    /// </summary>
+    private static bool ImpactGeometry(Collision collision, out Vector3 point, out Vector3 normal)
+    {
+        point = Vector3.Zero;
+        normal = Vector3.Zero;
+        if (collision.contactCount > 0)
+        {
+            for (var i = 0; i < collision.contactCount; i++)
+            {
+                var contact = collision.GetContact(i);
+                point += contact.point;
+                normal += contact.normal;
+            }
+
+            point /= collision.contactCount;
+        }
+        else
+        {
+            var centre = collision.thisCollider.bounds.center;
+            point = collision.collider.ClosestPoint(centre);
+            normal = centre - point;
+        }
+
+        var length = normal.Length();
+        if (!(length > 1e-6f))
+        {
+            return false;
+        }
+
+        normal /= length;
+        return true;
     }
 
     /// <summary>Finds the controller and takes the undamaged state when that was never done.</summary>

@@ -64,6 +64,43 @@ public sealed class VehicleDamageTests : IDisposable
         Assert.Equal(0f, damage.meshDamage + damage.colliderDamage + damage.nodeDamage);
     }
 
+    [Theory]
+    [InlineData(1.5f, false)]
+    [InlineData(6f, true)]
+    public void OnlyTheSpeedIntoAWallCountsNotTheSpeedAlongIt(float intoWall, bool dents)
+    {
+        // Weightless and far above any ground, so that only the wall touches it, at 12 m/s along the wall.
+        var damage = DentablePickup(new Vector3(0, 50, 0), Quaternion.Identity);
+        var car = damage.GetComponent<VehicleController>()!;
+        car.body.useGravity = false;
+        var contacts = car.gameObject.AddComponent<Calderwynfield.Engine.Tests.PhysicsWorld.Recorder>();
+        var wall = new GameObject("wall");
+        wall.transform.position = new Vector3(1.6f, 50.8f, 10f);
+        wall.AddComponent<BoxCollider>().size = new Vector3(1f, 4f, 40f);
+        _host.Steps(1);
+        var before = Vertices(damage);
+        var impacts = new List<(Vector3 Point, Vector3 Velocity)>();
+        damage.onImpactApplied += (p, v) => impacts.Add((p, v));
+
+        car.body.velocity = new Vector3(intoWall, 0f, 12f);
+        _host.Steps(60);
+
+        Assert.Contains("CollisionEnter:wall", contacts.Events);
+        if (!dents)
+        {
+            Assert.Empty(impacts);
+            Assert.Equal(before, Vertices(damage));
+            return;
+        }
+
+        // One impact on the right flank, pushing left with the closing speed only.
+        var impact = Assert.Single(impacts);
+        Assert.True(impact.Point.X > 0.8f, $"impact at {impact.Point}");
+        Assert.InRange(-impact.Velocity.X, 4f, 6.5f);
+        Assert.True(MathF.Abs(impact.Velocity.Z) < 0.5f, $"impact velocity {impact.Velocity}");
+        Assert.NotEqual(before, Vertices(damage));
+    }
+
     [Fact]
     public void AHardCrashDentsTheFrontOnceAndTheEventReproducesIt()
     {
