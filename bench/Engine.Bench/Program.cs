@@ -18,8 +18,8 @@ public static class Program
         ["vehicle-drive"] = VehicleBenchmark.RunDriving,
         ["vehicle-impact"] = VehicleBenchmark.RunImpact,
         ["spline-follower"] = VehicleBenchmark.RunFollower,
-        ["render"] = () => Calderwynfield.Engine.Raylib.Diagnostics.RenderBenchmark.RunAndReport(),
-        ["effects-render"] = () => Calderwynfield.Engine.Raylib.Effects.EffectsSceneBenchmark.RunAndReport(),
+        ["render"] = () => RenderBenchmark.RunAndReport(),
+        ["effects-render"] = () => EffectsSceneBenchmark.RunAndReport(),
     };
 
     public static int Main(string[] args)
