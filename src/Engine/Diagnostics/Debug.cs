@@ -25,11 +25,12 @@ public static class Debug
     public static bool ConsoleEnabled { get; set; } = true;
 
     /// <summary>True in development builds: gates developer-only lines and the developer console.</summary>
-    public static bool isDebugBuild { get; set; }
+    public static bool isDebugBuild { get; set; } = IsDebugCompiled;
+
 #if DEBUG
-        = true;
+    private const bool IsDebugCompiled = true;
 #else
-        = false;
+    private const bool IsDebugCompiled = false;
 #endif
 
     /// <summary>Raised for every line written while logging is enabled.</summary>
@@ -121,6 +122,8 @@ public static class Debug
         string? line = null;
         if (ConsoleEnabled)
         {
+            // The log is the one place that writes the terminal; everything else logs through it.
+#pragma warning disable RS0030
             var writer = type == LogType.Log ? Console.Out : Console.Error;
             try
             {
@@ -130,6 +133,7 @@ public static class Debug
             {
                 // A closed or full console stream: the line still goes to the file and the listeners.
             }
+#pragma warning restore RS0030
         }
 
         string? notice = null;
@@ -193,5 +197,11 @@ public static class Debug
         return context is null ? prefix + text : $"{prefix}{text} (context: {context.name})";
     }
 
-    internal static void ResetListeners() => LogMessageReceived = null;
+    /// <summary>Engine reset: no listeners, logging on, the build's own debug flag. The console echo and the log file are the host's.</summary>
+    internal static void Reset()
+    {
+        LogMessageReceived = null;
+        logEnabled = true;
+        isDebugBuild = IsDebugCompiled;
+    }
 }
