@@ -406,8 +406,11 @@ public sealed partial class SaveDataRecoveryService
         }
     }
 
-    /// <summary>Every failure but running out of memory is one that recovery steps past.</summary>
-    private static bool IsRecoverable(Exception e) => e is not (OutOfMemoryException or InsufficientExecutionStackException);
+    /// <summary>
+    /// Every failure but running out of memory is one that recovery steps past (a document nested too deep for the
+    /// stack included).
+    /// </summary>
+    private static bool IsRecoverable(Exception e) => e is not OutOfMemoryException;
 }
 
 /// <summary>How a load of the save document came to its result.</summary>
