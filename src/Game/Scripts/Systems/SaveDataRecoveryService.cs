@@ -143,20 +143,16 @@ public sealed partial class SaveDataRecoveryService
         {
             if (TryLoadBackup(backup, out var data) && MissingRecords(data).Count == 0 && !IsFresh(data))
             {
-                try
+                if (KeepOriginal(SafeRaw()))
                 {
-                    KeepOriginal(SafeRaw());
-                    SaveFileStore.RestoreBackup(_fileName, backup);
-                    Debug.LogWarning("The save document '" + _fileName + "' holds no progress (" +
-                                     (missing.Count > 0 ? "missing record(s): " + string.Join(", ", missing) : "empty") +
-                                     ") while its backup does; loaded the backup.");
-                    Outcome = SaveLoadOutcome.Backup;
-                    return data;
+                    TryRestore(backup);
                 }
-                catch (Exception e) when (IsRecoverable(e))
-                {
-                    Debug.LogWarning("Failed to load backup save after recovery failure. " + e.Message);
-                }
+
+                Debug.LogWarning("The save document '" + _fileName + "' holds no progress (" +
+                                 (missing.Count > 0 ? "missing record(s): " + string.Join(", ", missing) : "empty") +
+                                 ") while its backup does; loaded the backup.");
+                Outcome = SaveLoadOutcome.Backup;
+                return data;
             }
         }
 
@@ -341,26 +337,36 @@ public sealed partial class SaveDataRecoveryService
     {
         foreach (var backup in BackupsNewestFirst)
         {
-            try
+            // Read first: a backup that does not load is not copied over the stored text.
+            if (!TryLoadBackup(backup, out var data))
             {
-                // Read first: a backup that does not load is not copied over the stored text.
-                if (!TryLoadBackup(backup, out var data) || !SaveFileStore.RestoreBackup(_fileName, backup))
-                {
-                    continue;
-                }
+                continue;
+            }
 
-                Debug.LogWarning("Loaded backup save for '" + _fileName + "' after recovery failed.");
-                FillMissingRecords(data);
-                Outcome = SaveLoadOutcome.Backup;
-                return data;
-            }
-            catch (Exception e) when (IsRecoverable(e))
-            {
-                Debug.LogWarning("Failed to load backup save after recovery failure. " + e.Message);
-            }
+            TryRestore(backup);
+            Debug.LogWarning("Loaded backup save for '" + _fileName + "' after recovery failed.");
+            FillMissingRecords(data);
+            Outcome = SaveLoadOutcome.Backup;
+            return data;
         }
 
         return null;
+    }
+
+    /// <summary>
+    /// Copies a backup that loaded over the stored text. When that copy fails the backup's document is still the
+    /// one played on: the next save writes it.
+    /// </summary>
+    private void TryRestore(SaveBackup backup)
+    {
+        try
+        {
+            SaveFileStore.RestoreBackup(_fileName, backup);
+        }
+        catch (Exception e) when (IsRecoverable(e))
+        {
+            Debug.LogWarning("The backup save could not be copied over '" + _fileName + "'; playing on from it. " + e.Message);
+        }
     }
 
     /// <summary>Reads one backup in memory; false (and a warning when it exists but fails) when it does not load.</summary>
