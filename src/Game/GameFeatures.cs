@@ -4,6 +4,7 @@ using Calderwynfield.Player;
 using Calderwynfield.Stamina;
 using Calderwynfield.Systems;
 using Calderwynfield.Systems.Sound;
+using Calderwynfield.Tools;
 using Calderwynfield.Tutorial;
 using Calderwynfield.UI;
 using Calderwynfield.World;
@@ -31,6 +32,7 @@ public static class GameFeatures
         new WorldFeature(),
         new StaminaStationFeature(),
         new PlayerFeature(),
+        new ToolsFeature(),
         new TutorialFeature(),
     ];
 
