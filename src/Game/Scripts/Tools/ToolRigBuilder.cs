@@ -17,7 +17,7 @@ public static class ToolRigBuilder
     public static readonly Vector3 HandPointOffset = new(0.3f, -0.3f, 0.62f);
 
     /// <summary>How the held axe leans: its top tilted forward and towards the centre of the view.</summary>
-    public static readonly Vector3 AxeModelEuler = new(-25f, -10f, 28f);
+    public static readonly Vector3 AxeModelEuler = new(-20f, 15f, 18f);
 
     /// <summary>The colour a fully worn blade takes (its alpha is the strength of the wear layer).</summary>
     public static readonly Color BladeWearColor = new(0.42f, 0.3f, 0.2f, 0.85f);
@@ -75,12 +75,12 @@ public static class ToolRigBuilder
         var wood = Color.Lerp(new Color(0.55f, 0.37f, 0.2f), new Color(0.36f, 0.22f, 0.12f), Math.Clamp(index * 0.25f, 0f, 1f));
         var steel = new Color(0.36f, 0.38f, 0.42f);
         body.Box(new Vector3(0f, 0.02f, 0f), new Vector3(0.017f, 0.26f, 0.019f), id, wood);
-        body.Box(new Vector3(0f, 0.25f, 0.01f), new Vector3(0.024f, 0.035f, 0.055f), id, steel);
+        body.Box(new Vector3(-0.03f, 0.25f, 0f), new Vector3(0.05f, 0.03f, 0.014f), id, steel);
         AddPart(model.transform, "Handle and head", body, new Material(vertexLit) { name = "Axe body" }, assets);
 
         var blade = new ColoredMeshBuilder();
         var edge = new Color(0.8f, 0.83f, 0.87f);
-        blade.Box(new Vector3(0f, 0.25f, 0.085f), new Vector3(0.01f, 0.06f, 0.025f), id, edge);
+        blade.Box(new Vector3(-0.09f, 0.25f, 0f), new Vector3(0.014f, 0.058f, 0.009f), id, edge);
         var bladeMaterial = new Material(vertexLit) { name = "Axe blade" };
         bladeMaterial.SetFloat(AxeConditionVisualController.AxeSharpnessPropertyId, 0f);
         bladeMaterial.SetColor("_WearColor", BladeWearColor);
