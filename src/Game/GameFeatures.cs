@@ -1,6 +1,7 @@
 using Calderwynfield.Common;
 using Calderwynfield.Managers;
 using Calderwynfield.Player;
+using Calderwynfield.Sky;
 using Calderwynfield.Stamina;
 using Calderwynfield.Systems;
 using Calderwynfield.Systems.Sound;
@@ -31,6 +32,7 @@ public static class GameFeatures
         new WorldFeature(),
         new StaminaStationFeature(),
         new PlayerFeature(),
+        new WorldEnvironmentFeature(),
         new TutorialFeature(),
     ];
 

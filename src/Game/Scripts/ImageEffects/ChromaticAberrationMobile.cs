@@ -32,7 +32,7 @@ public sealed class ChromaticAberrationMobile : Behaviour, IImageEffect
 
     private void FindShader()
     {
-        shader = EffectMaterials.Resolve(shader, DefaultShaderName);
+        shader = EffectMaterials.Resolve(shader, DefaultShaderName, 1);
         if (!EffectMaterials.IsUsable(shader) || Shader.graphicsShaderLevel < MinShaderLevel)
         {
             enabled = false;

@@ -5,9 +5,12 @@ namespace Calderwynfield.ImageEffects;
 /// <summary>Shared helpers of the image effects: finding shaders by name and making and dropping their materials.</summary>
 internal static class EffectMaterials
 {
-    /// <summary>The assigned shader, else the one registered under <paramref name="name"/>.</summary>
-    public static Shader? Resolve(Shader? assigned, string name) =>
-        assigned is not null && EngineObject.Alive(assigned) ? assigned : Shader.Find(name);
+    /// <summary>
+    /// The assigned shader, else the one known under <paramref name="name"/>. A name the renderer does not run is
+    /// still known (as an unsupported shader with <paramref name="passes"/> passes), so the effect copies quietly.
+    /// </summary>
+    public static Shader Resolve(Shader? assigned, string name, int passes) =>
+        assigned is not null && EngineObject.Alive(assigned) ? assigned : Shader.Register(name, passes);
 
     /// <summary>True when the shader exists and the renderer can run it.</summary>
     public static bool IsUsable(Shader? shader) => shader is not null && EngineObject.Alive(shader) && shader.isSupported;

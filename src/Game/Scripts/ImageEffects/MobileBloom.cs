@@ -36,7 +36,7 @@ public sealed class MobileBloom : Behaviour, IImageEffect
 
     protected override void OnEnable()
     {
-        bloomShader = EffectMaterials.Resolve(bloomShader, DefaultShaderName);
+        bloomShader = EffectMaterials.Resolve(bloomShader, DefaultShaderName, 3);
         if (!EffectMaterials.IsUsable(bloomShader))
         {
             enabled = false;

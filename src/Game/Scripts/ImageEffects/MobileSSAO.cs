@@ -42,7 +42,7 @@ public sealed class MobileSSAO : Behaviour, IImageEffect
             _camera.depthTextureMode = DepthTextureMode.DepthNormals;
         }
 
-        ssaoShader = EffectMaterials.Resolve(ssaoShader, DefaultShaderName);
+        ssaoShader = EffectMaterials.Resolve(ssaoShader, DefaultShaderName, 3);
         EffectMaterials.Ensure(ref _material, ssaoShader);
     }
 
@@ -57,7 +57,7 @@ public sealed class MobileSSAO : Behaviour, IImageEffect
         }
 
         _camera.depthTextureMode = DepthTextureMode.DepthNormals;
-        ssaoShader = EffectMaterials.Resolve(ssaoShader, DefaultShaderName);
+        ssaoShader = EffectMaterials.Resolve(ssaoShader, DefaultShaderName, 3);
         return EffectMaterials.Ensure(ref _material, ssaoShader) is not null;
     }
 

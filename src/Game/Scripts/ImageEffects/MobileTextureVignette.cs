@@ -24,7 +24,7 @@ public sealed class MobileTextureVignette : Behaviour, IImageEffect
 
     protected override void OnEnable()
     {
-        shader = EffectMaterials.Resolve(shader, DefaultShaderName);
+        shader = EffectMaterials.Resolve(shader, DefaultShaderName, 1);
         if (!EffectMaterials.IsUsable(shader))
         {
             enabled = false;

@@ -35,8 +35,8 @@ public sealed class SimplePostProcessBuiltIn : Behaviour, IImageEffect
 
     protected override void OnEnable()
     {
-        colorShader = EffectMaterials.Resolve(colorShader, DefaultColorShaderName);
-        vignetteShader = EffectMaterials.Resolve(vignetteShader, DefaultVignetteShaderName);
+        colorShader = EffectMaterials.Resolve(colorShader, DefaultColorShaderName, 1);
+        vignetteShader = EffectMaterials.Resolve(vignetteShader, DefaultVignetteShaderName, 1);
         EffectMaterials.Ensure(ref _colorMaterial, colorShader);
         EffectMaterials.Ensure(ref _vignetteMaterial, vignetteShader);
     }
