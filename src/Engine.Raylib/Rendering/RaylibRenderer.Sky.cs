@@ -30,6 +30,8 @@ public sealed partial class RaylibRenderer
         }
 
         _sky ??= ShaderProgram.Load(DayNightSkyName, "effect.vs", "sky_daynight.fs");
+        // Clears the depth (and the colour, under the dome) before the dome is drawn over the area.
+        Rl.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
         var t = cam.transform;
         var tanY = MathF.Tan(cam.fieldOfView * 0.5f * MathF.PI / 180f);
         var tanX = tanY * cam.aspect;

@@ -167,7 +167,8 @@ public sealed class WorldEnvironment
         var grade = go.AddComponent<SimplePostProcessBuiltIn>();
         grade.contrast = 1.05f;
         grade.saturation = 1.1f;
-        grade.vignetteIntensity = 0.3f;
+        grade.vignetteIntensity = 0.15f;
+        grade.vignetteSmoothness = 0.8f;
         grade.enabled = SceneEffects.ColorAndVignette;
         list.Add(grade);
         var bloom = go.AddComponent<MobileBloom>();
