@@ -45,6 +45,7 @@ public sealed class FeatureSeamTests : IDisposable
 
         Assert.Equal(["start", "Tutorial_Rotate", "Tutorial_Move", "finish"], events);
         Assert.True(SaveSystem.Instance.IsTutorialCompleted);
+        Assert.DoesNotContain(_host.Log, e => e.Type != LogType.Log);
     }
 
     [Fact]
