@@ -1,8 +1,10 @@
 using Calderwynfield.Common;
 using Calderwynfield.Managers;
 using Calderwynfield.Player;
+using Calderwynfield.Stamina;
 using Calderwynfield.Systems;
 using Calderwynfield.Systems.Sound;
+using Calderwynfield.Tree;
 using Calderwynfield.Tutorial;
 using Calderwynfield.UI;
 using Calderwynfield.World;
@@ -28,6 +30,8 @@ public static class GameFeatures
         new SceneFlowFeature(),
         new MusicFeature(),
         new WorldFeature(),
+        new TreesFeature(),
+        new StaminaStationFeature(),
         new PlayerFeature(),
         new TutorialFeature(),
     ];
