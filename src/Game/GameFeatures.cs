@@ -5,6 +5,7 @@ using Calderwynfield.Sky;
 using Calderwynfield.Stamina;
 using Calderwynfield.Systems;
 using Calderwynfield.Systems.Sound;
+using Calderwynfield.Tree;
 using Calderwynfield.Tutorial;
 using Calderwynfield.UI;
 using Calderwynfield.World;
@@ -30,6 +31,7 @@ public static class GameFeatures
         new SceneFlowFeature(),
         new MusicFeature(),
         new WorldFeature(),
+        new TreesFeature(),
         new StaminaStationFeature(),
         new PlayerFeature(),
         new WorldEnvironmentFeature(),
