@@ -1,10 +1,12 @@
 using Calderwynfield.Common;
 using Calderwynfield.Managers;
 using Calderwynfield.Player;
+using Calderwynfield.Sky;
 using Calderwynfield.Stamina;
 using Calderwynfield.Systems;
 using Calderwynfield.Systems.Sound;
 using Calderwynfield.Tools;
+using Calderwynfield.Tree;
 using Calderwynfield.Tutorial;
 using Calderwynfield.UI;
 using Calderwynfield.World;
@@ -30,9 +32,11 @@ public static class GameFeatures
         new SceneFlowFeature(),
         new MusicFeature(),
         new WorldFeature(),
+        new TreesFeature(),
         new StaminaStationFeature(),
         new PlayerFeature(),
         new ToolsFeature(),
+        new WorldEnvironmentFeature(),
         new TutorialFeature(),
     ];
 

@@ -9,6 +9,8 @@ namespace Calderwynfield.Tools;
 /// </summary>
 public sealed class ToolsFeature : IGameFeature
 {
+    public IEnumerable<ConfigFile> Configs => ToolConfigAssets.Files;
+
     public void BuildGameScene(SceneBuild build) =>
         build.Share(ToolRigBuilder.Build(build.Require<PlayerManager>(this), ToolConfigAssets.LoadAll()));
 }
