@@ -267,6 +267,21 @@ public sealed class ToolsControllerTests : IDisposable
         Assert.Equal(0, _tools.RestoreAllUnlockedAxesCondition().RestoredAxesCount);
     }
 
+    [Fact]
+    public void An_owned_axe_without_its_object_is_restored_from_its_record()
+    {
+        var record = new ToolsSaveData();
+        record.Tools.Add(new ToolSaveData(_second.Id, true) { Condition = 0.25f });
+        record.Tools.Add(new ToolSaveData(_starter.Id, true) { Condition = 5f });
+        var holder = new GameObject("Holder").AddComponent<ToolsController>();
+        holder.Configure([], [_starter, _second]);
+        holder.Load(record);
+
+        var result = holder.RestoreAllUnlockedAxesCondition();
+        Assert.Equal((1, 0.75f), (result.RestoredAxesCount, result.TotalRestoredCondition));
+        Assert.Equal(1f, holder.GetSaveData().Tools.Single(t => t.Id == _second.Id).Condition);
+    }
+
     private sealed class TestMiniGame : MiniGame
     {
         public void Enter(MiniGames kind)
