@@ -1,4 +1,5 @@
 using System.Globalization;
+using Calderwynfield.Carryables;
 using Calderwynfield.Common;
 
 namespace Calderwynfield.Desktop;
@@ -16,6 +17,9 @@ internal sealed class CommandLine
         "  --seed N             seed the shared random source with the integer N\n" +
         "  --size WxH           window size in pixels (default 1280x720)\n" +
         "  --build-type TYPE    developer setting: Release (default) or Test\n" +
+        "  --spawn-carryable ID developer setting: drop the item ID (a CarryableId name such as\n" +
+        "                       Log_Pine_Middle_Raw) in front of the player at every start of the game\n" +
+        "                       scene; may be given more than once\n" +
         "  --ui-test            show the UI test screen instead of the game";
 
     public bool Help { get; private set; }
@@ -27,6 +31,7 @@ internal sealed class CommandLine
     public int Height { get; private set; } = 720;
     public BuildTypes? BuildType { get; private set; }
     public bool UiTest { get; private set; }
+    public List<CarryableId> SpawnCarryables { get; } = new();
 
     /// <summary>Parses the arguments; on a mistake returns null and says why in <paramref name="error"/>.</summary>
     public static CommandLine? Parse(IReadOnlyList<string> args, out string? error)
@@ -101,6 +106,16 @@ internal sealed class CommandLine
                         }
 
                         c.BuildType = parsed;
+                        break;
+                    case "--spawn-carryable":
+                        var id = Value();
+                        if (id.Length == 0 || !char.IsLetter(id[0]) || !Enum.TryParse<CarryableId>(id, false, out var carryable)
+                            || !Enum.IsDefined(carryable))
+                        {
+                            throw new FormatException($"--spawn-carryable needs the name of a carryable item such as Log_Pine_Middle_Raw, not '{id}'.");
+                        }
+
+                        c.SpawnCarryables.Add(carryable);
                         break;
                     default:
                         throw new FormatException($"Unknown option '{a}'.");

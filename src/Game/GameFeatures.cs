@@ -1,3 +1,4 @@
+using Calderwynfield.Carryables;
 using Calderwynfield.Common;
 using Calderwynfield.Managers;
 using Calderwynfield.Player;
@@ -29,6 +30,7 @@ public static class GameFeatures
         new SceneFlowFeature(),
         new MusicFeature(),
         new WorldFeature(),
+        new CarryableFeature(),
         new StaminaFeature(),
         new PlayerFeature(),
         new TutorialFeature(),
