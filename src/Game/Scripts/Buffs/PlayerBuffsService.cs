@@ -1,4 +1,3 @@
-using Calderwynfield.Common;
 using Calderwynfield.Engine;
 
 namespace Calderwynfield.Buffs;
@@ -8,7 +7,7 @@ namespace Calderwynfield.Buffs;
 /// the multipliers, flat buffs on the shoulder's carry capacity bonus. Without buffs every multiplier is 1 and the
 /// bonus 0; readers use the same values while the service does not exist.
 /// </summary>
-public sealed class PlayerBuffsService : SingletonBehaviour<PlayerBuffsService>
+public sealed class PlayerBuffsService : Behaviour
 {
     /// <summary>A percent value of 10 is a fraction of 0.1.</summary>
     public const float PercentToNormalizedMultiplier = 0.01f;
@@ -33,8 +32,17 @@ public sealed class PlayerBuffsService : SingletonBehaviour<PlayerBuffsService>
 
     public bool HasAnyBuffs => _buffs.Count > 0;
 
-    protected override void AfterInit()
+    /// <summary>The buff service of the game scene, or none while the scene has none.</summary>
+    public static PlayerBuffsService? Instance { get; private set; }
+
+    protected override void Awake() => Instance ??= this;
+
+    protected override void OnDestroy()
     {
+        if (ReferenceEquals(Instance, this))
+        {
+            Instance = null;
+        }
     }
 
     /// <summary>"{source type}_{source id}_{buff type}", a blank part written "Unknown".</summary>
@@ -115,6 +123,7 @@ public sealed class PlayerBuffsService : SingletonBehaviour<PlayerBuffsService>
         {
             OnBuffAdded = null;
             OnBuffsChanged = null;
+            Instance = null;
         });
         return true;
     }

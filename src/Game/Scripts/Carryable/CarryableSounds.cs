@@ -18,10 +18,10 @@ public static class CarryableSounds
     public static IEnumerable<KeyValuePair<string, Func<string, AudioClip>>> Generators()
     {
         // A rustle of bark and a soft thud as the item lands on the shoulder.
-        yield return new(Pickup1, n => AudioSynth.Noise(n, 0.2f, 0.35f, 0.25f, 16f, 31));
-        yield return new(Pickup2, n => AudioSynth.Noise(n, 0.22f, 0.35f, 0.2f, 14f, 57));
+        yield return new(Pickup1, n => AudioSynth.Noise(n, 0.2f, 0.9f, 0.3f, 12f, 31));
+        yield return new(Pickup2, n => AudioSynth.Noise(n, 0.22f, 0.9f, 0.25f, 11f, 57));
         // The swing of the throw: a dark whoosh.
-        yield return new(Throw, n => AudioSynth.Noise(n, 0.3f, 0.3f, 0.08f, 7f, 11));
+        yield return new(Throw, n => AudioSynth.Noise(n, 0.3f, 1f, 0.12f, 5f, 11));
         // Logs knock low and hollow; sawn wood claps higher and drier.
         yield return new(ImpactLog1, n => AudioSynth.Chop(n, 0.55f, 0.8f, 3));
         yield return new(ImpactLog2, n => AudioSynth.Chop(n, 0.62f, 0.8f, 5));
