@@ -29,11 +29,13 @@ internal sealed class CarryRig
         if (withStack)
         {
             var player = new GameObject("Player") { layer = GameLayers.Player };
+            player.SetActive(false); // the stack registers under its id when it wakes
             StackRoot = new GameObject("StackRoot").transform;
             StackRoot.position = new Vector3(0f, 1.4f, 0f);
             Stack = player.AddComponent<ShoulderStack>();
             Stack.ContainerId = ShoulderStack.DefaultContainerId;
             Stack.StackRoot = StackRoot;
+            player.SetActive(true);
         }
 
         host.Step(Frame);
