@@ -239,6 +239,11 @@ public static class PlayerFactory
         s.SitHeight = 1.05f;
         s.SittingDuration = 0.3f;
         s.SittingMoveCoefficient = 0.5f;
+        // A full load (weight 1) slows the walk to 55 %, the look to 80 % and the jump to 60 %, and crouches 10 % lower.
+        s.SpeedByWeight = AnimationCurve.Linear(0f, 1f, 1f, 0.55f);
+        s.SensitivityByWeight = AnimationCurve.Linear(0f, 1f, 1f, 0.8f);
+        s.JumpByWeight = AnimationCurve.Linear(0f, 1f, 1f, 0.6f);
+        s.SitHeightByWeight = AnimationCurve.Linear(0f, 1f, 1f, 0.9f);
         s.HeadBobFloatingCurve = new AnimationCurve(
             new Keyframe(0f, 1f), new Keyframe(0.25f, 0.985f), new Keyframe(0.5f, 1f), new Keyframe(0.75f, 0.985f), new Keyframe(1f, 1f));
     }
