@@ -27,6 +27,14 @@ public sealed class ContainerManager : Behaviour
 
     protected override void Awake() => Instance = this;
 
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(Instance, this))
+        {
+            Instance = null;
+        }
+    }
+
     /// <summary>The registered container of that id; none for an empty or unknown id.</summary>
     public static ICarryableContainer? Get(string? containerId)
     {
