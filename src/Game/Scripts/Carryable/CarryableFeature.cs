@@ -8,6 +8,8 @@ namespace Calderwynfield.Carryables;
 /// </summary>
 public sealed class CarryableFeature : IGameFeature
 {
+    public IEnumerable<ConfigFile> Configs => CarryableAssets.Files;
+
     public void BuildGameScene(SceneBuild build)
     {
         var database = CarryableAssets.LoadDatabase();

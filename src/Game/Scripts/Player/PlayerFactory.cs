@@ -4,6 +4,7 @@ using Calderwynfield.Common;
 using Calderwynfield.Engine;
 using Calderwynfield.Engine.EventSystems;
 using Calderwynfield.Engine.UI;
+using Calderwynfield.Managers;
 using Calderwynfield.Systems.Sound;
 using Calderwynfield.Tools;
 using Calderwynfield.World;
@@ -48,6 +49,9 @@ public static class PlayerFactory
     /// <summary>Id of the player's control settings asset.</summary>
     public const string ControlSettingsId = "PlayerControlSettings";
 
+    /// <summary>The player's control settings: <c>Data/Config/Player/PlayerControlSettings.json</c> over <see cref="Tune"/>.</summary>
+    public static readonly ConfigFile<ControlSettings> ControlSettingsFile = ConfigFile.Of<ControlSettings>("Player/" + ControlSettingsId, Tune);
+
     /// <summary>Size of the move stick's background, canvas units.</summary>
     public const float MoveStickSize = 220f;
 
@@ -61,7 +65,7 @@ public static class PlayerFactory
     public static PlayerManager Create(Vector3 spawn, float yaw)
     {
         GameLayers.Define();
-        var settings = AssetDatabase.Get<ControlSettings>(ControlSettingsId) ?? AssetDatabase.Create<ControlSettings>(ControlSettingsId, Tune);
+        var settings = ControlSettingsFile.Asset;
         var controls = CreateControls(out var moveStick, out var lookStick);
 
         var go = new GameObject("Player");
@@ -148,7 +152,8 @@ public static class PlayerFactory
     /// </summary>
     private static SurfaceHandler CreateFeet(Transform body)
     {
-        var feet = new GameObject("Feet");
+        // On the player's layer, like the body, so that the look rays pass through it.
+        var feet = new GameObject("Feet") { layer = GameLayers.Player };
         feet.transform.SetParent(body, false);
         feet.transform.localPosition = new Vector3(0f, FeetHeight, 0f);
         var rb = feet.AddComponent<Rigidbody>();
@@ -230,7 +235,7 @@ public static class PlayerFactory
         return Create(site.Position, site.YawDegrees);
     }
 
-    /// <summary>The tuning of the player's control settings.</summary>
+    /// <summary>The tuning of the player's control settings in code (the configuration file overrides it).</summary>
     private static void Tune(ControlSettings s)
     {
         s.MobileMouseSensitivity = new Vector2(30f, 20f);
@@ -239,11 +244,11 @@ public static class PlayerFactory
         s.SitHeight = 1.05f;
         s.SittingDuration = 0.3f;
         s.SittingMoveCoefficient = 0.5f;
-        // A full load (weight 1) slows the walk to 55 %, the look to 80 % and the jump to 60 %, and crouches 10 % lower.
-        s.SpeedByWeight = AnimationCurve.Linear(0f, 1f, 1f, 0.55f);
-        s.SensitivityByWeight = AnimationCurve.Linear(0f, 1f, 1f, 0.8f);
-        s.JumpByWeight = AnimationCurve.Linear(0f, 1f, 1f, 0.6f);
-        s.SitHeightByWeight = AnimationCurve.Linear(0f, 1f, 1f, 0.9f);
+        // A full load (weight 1) halves the walk, slows the look to 75 % and the jump to 62.5 %, and crouches 12.5 % lower.
+        s.SpeedByWeight = AnimationCurve.Linear(0f, 1f, 1f, 0.5f);
+        s.SensitivityByWeight = AnimationCurve.Linear(0f, 1f, 1f, 0.75f);
+        s.JumpByWeight = AnimationCurve.Linear(0f, 1f, 1f, 0.625f);
+        s.SitHeightByWeight = AnimationCurve.Linear(0f, 1f, 1f, 0.875f);
         s.HeadBobFloatingCurve = new AnimationCurve(
             new Keyframe(0f, 1f), new Keyframe(0.25f, 0.985f), new Keyframe(0.5f, 1f), new Keyframe(0.75f, 0.985f), new Keyframe(1f, 1f));
     }
