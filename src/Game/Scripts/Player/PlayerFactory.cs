@@ -35,7 +35,7 @@ public static class PlayerFactory
     public const float OutlineRingRadius = 4f;
 
     /// <summary>Where the carried stack rides: right of and below the eyes, metres in the head's space.</summary>
-    public static readonly Vector3 ShoulderOffset = new(0.32f, -0.32f, 0.05f);
+    public static readonly Vector3 ShoulderOffset = new(0.36f, -0.3f, -0.25f);
 
     /// <summary>How far the player reaches: the length of the look rays that find things to use, metres.</summary>
     public const float ReachDistance = 3f;
