@@ -28,7 +28,7 @@ public partial class PauseUI
     /// <summary>The menu was left with Continue: the look input reads the sensitivity again.</summary>
     public static event Action? OnChangeSensitivity;
 
-    /// <summary>The player reported being stuck (on foot): the player goes to the nearest safe point and the carried stack jumps after it.</summary>
+    /// <summary>The player asked to be put back on a safe spot (on foot).</summary>
     public static event Action? OnPlayerStuck;
 
     internal static void RaiseEnterPauseUI() => OnEnterPauseUI?.Invoke();
