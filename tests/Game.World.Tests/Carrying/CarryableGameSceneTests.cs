@@ -125,4 +125,64 @@ public sealed class CarryableGameSceneTests : IDisposable
         VehicleDriverMode.RaiseVehicleExited(driver);
         Assert.Equal(point.Anchor!.position, point.transform.position);
     }
+
+    /// <summary>A placement target that accepts whatever it is told to.</summary>
+    private sealed class TestTarget : Behaviour, ICarryablePlacementTarget
+    {
+        public bool Accepts { get; set; }
+
+        public bool CanPlaceCarryable(Carryable item) => Accepts;
+
+        public bool TryReservePlacement(Carryable item) => Accepts;
+
+        public bool BeginPlacement(Carryable item) => Accepts;
+
+        public bool TryGetPlacementPose(Carryable item, out Vector3 position, out Quaternion rotation)
+        {
+            (position, rotation) = (transform.position, transform.rotation);
+            return Accepts;
+        }
+
+        public bool CompletePlacement(Carryable item) => Accepts;
+
+        public void CancelPlacement(Carryable item)
+        {
+        }
+
+        public float GetPlacementDuration(Carryable item) => 0.3f;
+
+        public float GetPlacementArcHeight(Carryable item) => 0.2f;
+    }
+
+    [Fact]
+    public void A_placement_point_offers_Put_only_while_the_player_carries_an_item_its_target_accepts()
+    {
+        Boot();
+        // Built as a template, so the builder's hook finds the target among the parents.
+        var template = SceneManager.BuildTemplate("Warehouse", root =>
+        {
+            root.AddComponent<TestTarget>();
+            var point = new GameObject("PutHere");
+            point.transform.SetParent(root.transform, false);
+            point.AddComponent<CarryablePlacementInteractable>();
+        });
+        var go = EngineObject.Instantiate(template);
+        var target = go.GetComponent<TestTarget>()!;
+        var put = go.GetComponentInChildren<CarryablePlacementInteractable>()!;
+        Assert.Same(target, put.PlacementTarget);
+        Assert.True(put.AllowInteractionWithStackedCarryables);
+        Assert.False(put.ShouldPrioritizeOverCarryable);
+        Assert.Equal("Put", put.GetCursorText());
+
+        target.Accepts = true;
+        Assert.False(put.TryGetInteractionType(out var type));
+        Assert.Equal(InteractionTypes.Empty, type);
+        var stack = PlayerManager.Instance!.GetComponent<ShoulderStack>()!;
+        stack.TryAdd(CarryableManager.Instance!.Spawn(CarryableId.Log_Pine_Small_Raw, PlayerManager.Instance.CharacterPosition + Vector3.UnitZ, Quaternion.Identity));
+        Assert.True(put.TryGetInteractionType(out type));
+        Assert.Equal(InteractionTypes.Put, type);
+        target.Accepts = false;
+        Assert.False(put.TryGetInteractionType(out type));
+        Assert.Equal(InteractionTypes.Empty, type);
+    }
 }

@@ -248,4 +248,25 @@ public sealed class CarryableItemTests : IDisposable
         Assert.Null(rig.Manager.Spawn(CarryableId.Furniture_Chair, Vector3.Zero, Quaternion.Identity));
         Assert.Contains(_host.Log, l => l.Type == LogType.Error && l.Message.Contains("Furniture_Chair"));
     }
+
+    [Fact]
+    public void Pickup_duration_and_arc_come_from_the_first_override_of_the_items_load_class_never_below_their_minimums()
+    {
+        var rig = new CarryRig(_host, withStack: false);
+        var heavy = rig.Spawn(CarryableId.Log_Oak_Large_Raw, Vector3.Zero);
+        var light = rig.Spawn(CarryableId.Log_Pine_Small_Raw, Vector3.Zero);
+        var global = AssetDatabase.Create<CarryableGlobalConfig>("weights", g =>
+        {
+            g.PickupDurationByWeight = [new(CarryWeight.Heavy, 0.6f), new(CarryWeight.Heavy, 0.9f), new(CarryWeight.Light, 0f)];
+            g.PickupArcHeightByWeight = [new(CarryWeight.Heavy, -1f)];
+        });
+        heavy.GlobalConfig = global;
+        light.GlobalConfig = global;
+
+        Assert.Equal((0.6f, 0f), (heavy.GetPickupDuration(), heavy.GetPickupArcHeight())); // the arc's override was clamped to 0
+        Assert.Equal((0.01f, 0.25f), (light.GetPickupDuration(), light.GetPickupArcHeight())); // 0 is raised to the minimum
+        light.GlobalConfig = null;
+        Assert.Equal((0.35f, 0.25f), (light.GetPickupDuration(), light.GetPickupArcHeight()));
+        Assert.Equal(0.5f, light.GetValueByWeight(null, 0.5f, 0.01f));
+    }
 }
