@@ -126,6 +126,28 @@ public sealed class CarryableGameSceneTests : IDisposable
         Assert.Equal(point.Anchor!.position, point.transform.position);
     }
 
+    [Fact]
+    public void A_carry_weight_penalty_buff_shrinks_the_slowdown_and_a_movement_buff_raises_the_walk_speed()
+    {
+        Boot();
+        var player = PlayerManager.Instance!;
+        var walk = player.GetComponent<FirstPersonCharacterInput>()!;
+        var stack = player.GetComponent<ShoulderStack>()!;
+        var buffs = new GameObject("Buffs").AddComponent<Buffs.PlayerBuffsService>();
+        var at = player.CharacterPosition;
+        foreach (var i in new[] { 0, 1 })
+        {
+            stack.TryAdd(CarryableManager.Instance!.Spawn(CarryableId.Log_Oak_Large_Raw, at + new Vector3(i, 0.5f, 1f), Quaternion.Identity));
+        }
+
+        Assert.True(buffs.TryAddBuff(Buffs.HouseConstructionBuffType.CarryWeightSpeedPenaltyReduction, 50f, Buffs.PlayerBuffValueFormat.Percent, "Test", "a"));
+        Assert.True(buffs.TryAddBuff(Buffs.HouseConstructionBuffType.MovementSpeed, 20f, Buffs.PlayerBuffValueFormat.Percent, "Test", "b"));
+        walk.MobileInput(new System.Numerics.Vector2(0f, 1f));
+
+        Assert.Equal(1f - 0.5f * 0.5f, player.Character!.movementDirection.Length(), 1e-3f);
+        Assert.Equal(player.Character.Settings!.DefaultMoveSpeed * 1.2f, player.Character.maxWalkSpeed, 1e-3f);
+    }
+
     /// <summary>A placement target that accepts whatever it is told to.</summary>
     private sealed class TestTarget : Behaviour, ICarryablePlacementTarget
     {
