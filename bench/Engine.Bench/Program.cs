@@ -15,8 +15,8 @@ public static class Program
         ["physics"] = PhysicsBenchmark.Run,
         ["effects"] = EffectsBenchmark.Run,
         ["tree-damage"] = TreeDamageBenchmark.Run,
-        ["render"] = () => Calderwynfield.Engine.Raylib.Diagnostics.RenderBenchmark.RunAndReport(),
-        ["effects-render"] = () => Calderwynfield.Engine.Raylib.Effects.EffectsSceneBenchmark.RunAndReport(),
+        ["render"] = () => RenderBenchmark.RunAndReport(),
+        ["effects-render"] = () => EffectsSceneBenchmark.RunAndReport(),
     };
 
     public static int Main(string[] args)

@@ -94,7 +94,10 @@ public static class Debug
         string? line = null;
         if (ConsoleEnabled)
         {
+            // The log is the one place that writes the terminal; everything else logs through it.
+#pragma warning disable RS0030
             var writer = type == LogType.Log ? Console.Out : Console.Error;
+#pragma warning restore RS0030
             writer.WriteLine(line = Format(type, text, context));
         }
 

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Calderwynfield.Engine;
 using Calderwynfield.Systems;
 
@@ -27,6 +28,7 @@ public sealed partial class Initializer : SingletonBehaviourDontDestroy<Initiali
     /// </summary>
     public static BuildTypes? DeveloperBuildType { get; set; }
 
+    [SuppressMessage("Style", "IDE1006", Justification = "Authored developer setting: keeps its established name")]
     [SerializeField] internal BuildTypes _buildType = BuildTypes.Release;
 
     /// <summary>The build kind: <see cref="BuildTypes.Release"/> unless a developer setting asks for a Test build.</summary>

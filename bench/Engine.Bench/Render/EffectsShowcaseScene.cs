@@ -1,6 +1,7 @@
 using System.Numerics;
+using Calderwynfield.Engine;
 
-namespace Calderwynfield.Engine.Raylib.Effects;
+namespace Calderwynfield.Bench;
 
 /// <summary>
 /// A small scene that shows every renderable the effects layer adds: a camera with a colour grade and vignette,
@@ -69,7 +70,7 @@ public static class EffectsShowcaseScene
         text.text = "Effects test";
         text.fontSize = 48;
         text.characterSize = 0.15f;
-        text.anchor = Engine.UI.TextAnchor.MiddleCenter;
+        text.anchor = Calderwynfield.Engine.UI.TextAnchor.MiddleCenter;
         text.alignment = TextAlignment.Center;
         text.color = new Color(1f, 1f, 1f, 0.95f);
 
@@ -87,7 +88,7 @@ public static class EffectsShowcaseScene
         panelGo.transform.SetParent(boardGo.transform, false);
         var panelRect = panelGo.GetComponent<RectTransform>()!;
         panelRect.sizeDelta = new Vector2(200f, 120f);
-        panelGo.AddComponent<Engine.UI.Image>().color = new Color(0.9f, 0.2f, 0.6f, 1f);
+        panelGo.AddComponent<Calderwynfield.Engine.UI.Image>().color = new Color(0.9f, 0.2f, 0.6f, 1f);
 
         var fxGo = new GameObject("Burst");
         fxGo.SetActive(false);

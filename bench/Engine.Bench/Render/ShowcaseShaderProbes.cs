@@ -1,6 +1,8 @@
 using System.Numerics;
+using Calderwynfield.Engine;
+using Calderwynfield.Engine.Raylib.Effects;
 
-namespace Calderwynfield.Engine.Raylib.Effects;
+namespace Calderwynfield.Bench;
 
 /// <summary>
 /// The multi-pass effect shaders run the way the game's effects run them (bloom, blur, ambient occlusion,

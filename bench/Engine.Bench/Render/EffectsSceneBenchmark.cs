@@ -1,8 +1,11 @@
 using System.Diagnostics;
+using Calderwynfield.Engine;
+using Calderwynfield.Engine.Raylib;
 using Calderwynfield.Engine.Raylib.Rendering;
+using Calderwynfield.Engine.Raylib.UI;
 using Rl = Raylib_cs.Raylib;
 
-namespace Calderwynfield.Engine.Raylib.Effects;
+namespace Calderwynfield.Bench;
 
 /// <summary>
 /// Frame time of the effects showcase scene at render scale 0.6 and 1.0, with and without its post effect, in one
@@ -57,7 +60,7 @@ public static class EffectsSceneBenchmark
             EngineRuntime.ResetAll();
             Screen.SetSize(width, height);
             renderer.Install();
-            UI.RaylibUiModule.Install();
+            RaylibUiModule.Install();
             var parts = EffectsShowcaseScene.Build();
             foreach (var effects in new[] { false, true })
             {
@@ -99,7 +102,7 @@ public static class EffectsSceneBenchmark
                 var probe = parts.Camera.gameObject.AddComponent<ShowcaseProbeEffect>();
                 foreach (var (name, render, needs) in ShowcaseShaderProbes.All())
                 {
-                    probe.render = render;
+                    probe.Render = render;
                     parts.Camera.depthTextureMode = needs;
                     Frame(null);
                     Frame(Path.Combine(shotFolder, $"effects-probe-{name}.png"));
@@ -111,7 +114,7 @@ public static class EffectsSceneBenchmark
         }
         finally
         {
-            UI.RaylibUiModule.Shutdown();
+            RaylibUiModule.Shutdown();
             renderer.Dispose();
             Rl.CloseWindow();
         }

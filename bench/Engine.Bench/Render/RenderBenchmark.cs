@@ -1,9 +1,11 @@
 using System.Diagnostics;
 using System.Numerics;
+using Calderwynfield.Engine;
+using Calderwynfield.Engine.Raylib;
 using Calderwynfield.Engine.Raylib.Rendering;
 using Rl = Raylib_cs.Raylib;
 
-namespace Calderwynfield.Engine.Raylib.Diagnostics;
+namespace Calderwynfield.Bench;
 
 /// <summary>
 /// Frame time of N static lit cubes drawn through the engine's renderer, and of the same cubes drawn with plain

@@ -1,4 +1,7 @@
-namespace Calderwynfield.Engine.Raylib.Effects;
+using Calderwynfield.Engine;
+using Calderwynfield.Engine.Raylib.Effects;
+
+namespace Calderwynfield.Bench;
 
 /// <summary>
 /// The showcase scene's post effect: a colour grade into a temporary texture, then a vignette into the
@@ -7,10 +10,10 @@ namespace Calderwynfield.Engine.Raylib.Effects;
 public sealed class ShowcaseGradeEffect : Behaviour, IImageEffect
 {
     /// <summary>Saturation of the grade (1: unchanged).</summary>
-    public float saturation = 1.35f;
+    public float Saturation = 1.35f;
 
     /// <summary>How far in the vignette reaches (0..1).</summary>
-    public float vignetteIntensity = 0.35f;
+    public float VignetteIntensity = 0.35f;
 
     private Material? _grade;
     private Material? _vignette;
@@ -26,7 +29,7 @@ public sealed class ShowcaseGradeEffect : Behaviour, IImageEffect
         {
             _grade.SetFloat("_Brightness", 0.02f);
             _grade.SetFloat("_Contrast", 1.1f);
-            _grade.SetFloat("_Saturation", saturation);
+            _grade.SetFloat("_Saturation", Saturation);
             temporary = RenderTexture.GetTemporary(source.width, source.height, 0, source.format);
             Graphics.Blit(current, temporary, _grade, 0);
             current = temporary;
@@ -34,7 +37,7 @@ public sealed class ShowcaseGradeEffect : Behaviour, IImageEffect
 
         if (_vignette is not null)
         {
-            _vignette.SetFloat("_Intensity", vignetteIntensity);
+            _vignette.SetFloat("_Intensity", VignetteIntensity);
             _vignette.SetFloat("_Smoothness", 0.45f);
             _vignette.SetColor("_VignetteColor", new Color(0.05f, 0.02f, 0f, 1f));
             Graphics.Blit(current, destination, _vignette, 0);
