@@ -121,7 +121,8 @@ public static class PlayerFactory
     /// </summary>
     private static SurfaceHandler CreateFeet(Transform body)
     {
-        var feet = new GameObject("Feet");
+        // On the player's layer, like the body, so that the look rays pass through it.
+        var feet = new GameObject("Feet") { layer = GameLayers.Player };
         feet.transform.SetParent(body, false);
         feet.transform.localPosition = new Vector3(0f, FeetHeight, 0f);
         var rb = feet.AddComponent<Rigidbody>();
