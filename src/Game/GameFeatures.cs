@@ -1,5 +1,6 @@
 using Calderwynfield.Common;
 using Calderwynfield.Managers;
+using Calderwynfield.Monetization;
 using Calderwynfield.Player;
 using Calderwynfield.Stamina;
 using Calderwynfield.Systems;
@@ -25,6 +26,7 @@ public static class GameFeatures
         new SettingsFeature(),
         new SoundFeature(),
         new HapticsFeature(),
+        new AdsFeature(),
         new LoadingScreenFeature(),
         new SceneFlowFeature(),
         new MusicFeature(),

@@ -131,6 +131,7 @@ public sealed partial class SaveSystem : SingletonBehaviourDontDestroy<SaveSyste
         GlobalEventsManager.OnTreeFelled += SaveAfterEvent;
         GlobalEventsManager.OnStaminaRestoredByKvass += SaveAfterEvent;
         GlobalEventsManager.OnAxeSharpeningCompleted += SaveAfterEvent;
+        AdsSystem.OnShowRewarded += OnShowRewarded;
     }
 
     protected override void OnDisable()
@@ -140,6 +141,7 @@ public sealed partial class SaveSystem : SingletonBehaviourDontDestroy<SaveSyste
         GlobalEventsManager.OnTreeFelled -= SaveAfterEvent;
         GlobalEventsManager.OnStaminaRestoredByKvass -= SaveAfterEvent;
         GlobalEventsManager.OnAxeSharpeningCompleted -= SaveAfterEvent;
+        AdsSystem.OnShowRewarded -= OnShowRewarded;
         CancelInvoke(AutoSaveCheckKey);
     }
 }
