@@ -33,6 +33,7 @@ public static class GameFeatures
         new WorldFeature(),
         new StaminaStationFeature(),
         new PlayerFeature(),
+        new InteractionViewFeature(),
         new HudWindowsFeature(),
         new TutorialFeature(),
     ];

@@ -23,6 +23,8 @@ public sealed class TreeDamageModel
     private float _maxDepth;
     private bool _hasAnyDamage;
 
+    static TreeDamageModel() => EngineReset.Register(static () => OnAnyCellDepthChanged = null);
+
     /// <summary>Raised with (layer, segment, new depth) each time damage gives a cell a new depth; loads and clears stay silent.</summary>
     public static event Action<int, int, float>? OnAnyCellDepthChanged;
 
