@@ -184,6 +184,9 @@ public sealed partial class AdsSystem : SingletonBehaviourDontDestroy<AdsSystem>
 
     protected override void Update()
     {
+        // A close that came together with the reward stays a watched advertisement, also when both arrive before
+        // the same step (ending the watched request clears the flag).
+        var closedWithFinish = _rewardedClosedWithFinish;
         if (_isRewardedFinished)
         {
             _isRewardedFinished = false;
@@ -194,7 +197,7 @@ public sealed partial class AdsSystem : SingletonBehaviourDontDestroy<AdsSystem>
         {
             _isRewardedClosed = false;
             _isRewardedShowed = false;
-            if (!_rewardedClosedWithFinish)
+            if (!closedWithFinish && !_rewardedClosedWithFinish)
             {
                 EndWithoutReward();
                 OnRewardClosed?.Invoke(_lastRewardedType);
