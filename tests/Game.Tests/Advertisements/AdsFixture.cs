@@ -1,6 +1,8 @@
 using Calderwynfield.Common;
 using Calderwynfield.Engine;
 using Calderwynfield.Engine.Platform;
+using Calderwynfield.Game.Tests.Saving;
+using Calderwynfield.Managers;
 using Calderwynfield.Monetization;
 using Calderwynfield.Systems;
 
@@ -15,6 +17,8 @@ public abstract class AdsFixture : IDisposable
     protected const float Frame = 1f / 60f;
 
     protected readonly HeadlessHost Host = new HeadlessHost().CaptureLog();
+
+    private readonly TempDataFolder _folder = new();
 
     protected AdsFixture()
     {
@@ -45,8 +49,12 @@ public abstract class AdsFixture : IDisposable
         }
 
         new GameObject(nameof(SaveSystem)).AddComponent<SaveSystem>();
-        Saving.Data.Tutorial.IsTutorialCompleted = tutorialDone;
         Ads = AdsFeature.Create();
+
+        // The game scene starts: the save system applies the document, then saves are served again.
+        new GameObject(nameof(GameController)).AddComponent<GameController>();
+        Host.StepFrames(3, Frame);
+        Saving.Data.Tutorial.IsTutorialCompleted = tutorialDone;
         return Ads;
     }
 
@@ -79,5 +87,6 @@ public abstract class AdsFixture : IDisposable
     {
         Initializer.DeveloperBuildType = null;
         Host.Dispose();
+        _folder.Dispose();
     }
 }
