@@ -33,6 +33,7 @@ public static class HudWindows
     public static DescriptionPanelUI CreateDescriptionPanel(HudCanvas hud)
     {
         var root = AnchoredRect.At(hud, "DescriptionPanelUI", AnchoredRect.Centre, Vector2.Zero, new Vector2(420f, 110f));
+        root.gameObject.SetActive(false);
         var bubble = AnchoredRect.Fill(root, "Bubble");
         var image = bubble.gameObject.AddComponent<Image>();
         image.color = PanelColor;
@@ -41,6 +42,7 @@ public static class HudWindows
         bubble.gameObject.SetActive(false);
         var panel = root.gameObject.AddComponent<DescriptionPanelUI>();
         panel.Configure(bubble.gameObject, text);
+        root.gameObject.SetActive(true);
         return panel;
     }
 
@@ -48,6 +50,7 @@ public static class HudWindows
     public static ConfirmationWindow CreateConfirmationWindow(HudCanvas hud)
     {
         var root = AnchoredRect.Fill(hud, "ConfirmationWindow");
+        root.gameObject.SetActive(false);
         var background = root.gameObject.AddComponent<Image>();
         background.color = new Color(0f, 0f, 0f, 0f);
         background.enabled = false;
@@ -76,6 +79,7 @@ public static class HudWindows
 
         var window = root.gameObject.AddComponent<ConfirmationWindow>();
         window.Configure(background, panel.transform, headerText, questionText, yes, yesText, rvImage, no, noText);
+        root.gameObject.SetActive(true);
         return window;
     }
 
@@ -94,6 +98,7 @@ public static class HudWindows
         where T : MainMessage, new()
     {
         var root = AnchoredRect.At(hud, name, anchor, Vector2.Zero, size);
+        root.gameObject.SetActive(false);
         var panelRect = AnchoredRect.Fill(root, "Panel");
         var group = panelRect.gameObject.AddComponent<CanvasGroup>();
         group.alpha = 0f;
@@ -105,6 +110,7 @@ public static class HudWindows
         var text = AddText(panelRect, "Text", fontSize, new Vector2(-32f, -12f));
         var message = root.gameObject.AddComponent<T>();
         message.Configure(text, group);
+        root.gameObject.SetActive(true);
         return message;
     }
 
