@@ -75,11 +75,10 @@ public static class InteractionViewBuilder
         return view;
     }
 
-    /// <summary>The action key of the desktop pointer adapter presses <paramref name="view"/>.</summary>
-    public static void BindActionKey(InteractionView view)
+    /// <summary>The action key of the scene's desktop pointer adapters presses <paramref name="view"/>.</summary>
+    public static void BindActionKey(Scene scene, InteractionView view)
     {
-        if (EventSystem.current is { } es && EngineObject.Alive(es) &&
-            es.GetComponent<DesktopPointerAdapter>() is { } adapter)
+        foreach (var adapter in scene.FindObjectsOfType<DesktopPointerAdapter>(true))
         {
             adapter.actionButton = view.GetComponent<RectTransform>();
         }
@@ -121,6 +120,6 @@ public sealed class InteractionViewFeature : IGameFeature
         }
 
         var view = build.Share(InteractionViewBuilder.Create(controls.transform, lookField));
-        InteractionViewBuilder.BindActionKey(view);
+        InteractionViewBuilder.BindActionKey(build.Scene, view);
     }
 }
