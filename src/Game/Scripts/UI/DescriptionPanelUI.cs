@@ -22,8 +22,6 @@ public sealed class DescriptionPanelUI : Behaviour
     /// <summary>How long the bubble pops in or out (s).</summary>
     public const float PopTime = 0.3f;
 
-    private const string HideKey = nameof(HideDescriptionPanel);
-
     [SerializeField] private GameObject? _descriptionPanel;
     [SerializeField] private Text? _descriptionText;
 

@@ -22,7 +22,7 @@ public static class HudWindows
     /// <summary>The thought bubble in the lower middle, above the controls, hidden.</summary>
     public static Thought CreateThought(HudCanvas hud)
     {
-        var thought = CreateFadingPanel<Thought>(hud, "Thought", new Vector2(0.5f, 0.3f), new Vector2(640f, 80f), 26);
+        var thought = CreateFadingPanel<Thought>(hud, "Thought", new Vector2(0.5f, 0.42f), new Vector2(520f, 80f), 26);
         thought.HideTime = 0.5f;
         thought.PanelScaleTime = 0.2f;
         thought.DelayPerSymbol = 0.06f;

@@ -41,7 +41,7 @@ public sealed class AdsFeature : IGameFeature
     /// <summary>The "not ready" popup: a dark rounded band in the upper middle of the screen with one line of text.</summary>
     public static GameObject CreateNotReadyTemplate(Transform parent)
     {
-        var panel = AnchoredRect.At(parent, "AdsNotReadyUI", new Vector2(0.5f, 0.7f), Vector2.Zero, new Vector2(560f, 84f));
+        var panel = AnchoredRect.At(parent, "AdsNotReadyUI", new Vector2(0.5f, 0.7f), Vector2.Zero, new Vector2(580f, 100f));
         panel.gameObject.SetActive(false);
         var background = panel.gameObject.AddComponent<Image>();
         background.color = new Color(0.08f, 0.1f, 0.12f, 0.88f);
