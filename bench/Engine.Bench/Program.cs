@@ -15,6 +15,9 @@ public static class Program
         ["physics"] = PhysicsBenchmark.Run,
         ["effects"] = EffectsBenchmark.Run,
         ["tree-damage"] = TreeDamageBenchmark.Run,
+        ["vehicle-drive"] = VehicleBenchmark.RunDriving,
+        ["vehicle-impact"] = VehicleBenchmark.RunImpact,
+        ["spline-follower"] = VehicleBenchmark.RunFollower,
         ["render"] = () => RenderBenchmark.RunAndReport(),
         ["effects-render"] = () => EffectsSceneBenchmark.RunAndReport(),
     };

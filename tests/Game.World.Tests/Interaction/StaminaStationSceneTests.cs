@@ -2,9 +2,9 @@ using System.Numerics;
 using Calderwynfield.Engine;
 using Calderwynfield.Game.Tests.Saving;
 using Calderwynfield.Game.Tests.SceneFlow;
-using Calderwynfield.Managers;
 using Calderwynfield.Player;
 using Calderwynfield.Stamina;
+using Calderwynfield.Systems;
 using Calderwynfield.World;
 
 namespace Calderwynfield.Game.Tests.Interaction;
@@ -21,11 +21,16 @@ public sealed class StaminaStationSceneTests : IDisposable
         _folder.Dispose();
     }
 
-    [Fact]
-    public void Walking_up_to_the_station_outlines_it_and_aiming_at_it_gives_its_look_context()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Walking_up_to_the_station_outlines_it_after_the_tutorial_and_aiming_at_it_gives_its_look_context(bool tutorialDone)
     {
+        var document = new SaveData();
+        document.Tutorial.IsTutorialCompleted = tutorialDone;
+        SaveFileStore.Save(SaveSystem.FileName, document);
         var input = ScriptedInputBackend.Install();
-        var run = new GameRun(_host, features: [.. GameFeatures.Services, new WorldFeature(), new StaminaStationFeature(), new PlayerFeature()]);
+        var run = new GameRun(_host, features: GameFeatures.All);
         run.RunUntilGameStarted();
         run.RunFor(1.5f);
 
@@ -55,7 +60,8 @@ public sealed class StaminaStationSceneTests : IDisposable
         }
 
         input.KeyUp(KeyCode.W);
-        Assert.True(outline.enabled, "the outline ring lit the station on the way");
+        // While the first-play tutorial runs, its stages keep the outlines hidden.
+        Assert.Equal(tutorialDone, outline.enabled);
         run.RunFor(0.5f);
 
         var context = vision.CurrentLookContext;
@@ -76,7 +82,7 @@ public sealed class StaminaStationSceneTests : IDisposable
     [Fact]
     public void Driving_and_the_player_root_pause_the_look_rays_and_give_them_back()
     {
-        var run = new GameRun(_host, features: [.. GameFeatures.Services, new WorldFeature(), new StaminaStationFeature(), new PlayerFeature()]);
+        var run = new GameRun(_host, features: GameFeatures.All);
         run.RunUntilGameStarted();
         var player = EngineObject.FindObjectsOfType<PlayerManager>().Single();
         var vision = player.Vision!;
