@@ -2,6 +2,7 @@ using Calderwynfield.Common;
 using Calderwynfield.Managers;
 using Calderwynfield.Monetization;
 using Calderwynfield.Player;
+using Calderwynfield.Sky;
 using Calderwynfield.Stamina;
 using Calderwynfield.Systems;
 using Calderwynfield.Systems.Sound;
@@ -35,6 +36,7 @@ public static class GameFeatures
         new TreesFeature(),
         new StaminaStationFeature(),
         new PlayerFeature(),
+        new WorldEnvironmentFeature(),
         new InteractionViewFeature(),
         new HudWindowsFeature(),
         new TutorialFeature(),
