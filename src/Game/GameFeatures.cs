@@ -1,7 +1,9 @@
 using Calderwynfield.Carryables;
 using Calderwynfield.Common;
 using Calderwynfield.Managers;
+using Calderwynfield.Monetization;
 using Calderwynfield.Player;
+using Calderwynfield.Sky;
 using Calderwynfield.Stamina;
 using Calderwynfield.Systems;
 using Calderwynfield.Systems.Sound;
@@ -27,6 +29,7 @@ public static class GameFeatures
         new SettingsFeature(),
         new SoundFeature(),
         new HapticsFeature(),
+        new AdsFeature(),
         new LoadingScreenFeature(),
         new SceneFlowFeature(),
         new MusicFeature(),
@@ -35,6 +38,9 @@ public static class GameFeatures
         new CarryableFeature(),
         new StaminaStationFeature(),
         new PlayerFeature(),
+        new WorldEnvironmentFeature(),
+        new InteractionViewFeature(),
+        new HudWindowsFeature(),
         new TutorialFeature(),
     ];
 

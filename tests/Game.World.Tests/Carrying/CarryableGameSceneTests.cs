@@ -20,6 +20,7 @@ public sealed class CarryableGameSceneTests : IDisposable
     public void Dispose()
     {
         DeveloperCarryableSpawner.RequestedItems.Clear();
+        Common.Initializer.DeveloperBuildType = null;
         _host.Dispose();
         _folder.Dispose();
     }
@@ -70,6 +71,18 @@ public sealed class CarryableGameSceneTests : IDisposable
         Assert.Equal(CarryableId.Log_Oak_Rect_Beam, groundAgain.TemplateId);
         Assert.True(Vector3.Distance(groundPose, groundAgain.transform.position) < 0.3f, "it lies where it was");
         Assert.DoesNotContain(_host.Log, l => l.Type is LogType.Error or LogType.Exception);
+    }
+
+    [Fact]
+    public void Taking_an_item_asks_the_advertisement_service_for_the_take_interstitial_which_shows_nothing()
+    {
+        Common.Initializer.DeveloperBuildType = Common.BuildTypes.Test;
+        Boot();
+        Assert.NotNull(Monetization.AdsSystem.Instance);
+        var player = PlayerManager.Instance!;
+        var log = CarryableManager.Instance!.Spawn(CarryableId.Log_Pine_Small_Raw, player.CharacterPosition + Vector3.UnitZ, Quaternion.Identity);
+        Assert.True(player.GetComponent<ShoulderStack>()!.TryAdd(log));
+        Assert.Single(_host.Log, l => l.Message.StartsWith("[AdsSystem] Interstitial не показан. Placement=OnTakeCarryable.", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using System.Numerics;
 using Calderwynfield.Buffs;
 using Calderwynfield.Carryables;
 using Calderwynfield.Engine;
+using Calderwynfield.Monetization;
 
 namespace Calderwynfield.Carrying;
 
@@ -15,6 +16,9 @@ public class ShoulderStack : CarryableContainer
 {
     /// <summary>The container id of the player's shoulder.</summary>
     public const string DefaultContainerId = "PlayerShoulderStack";
+
+    /// <summary>The delay the take's interstitial request names, seconds.</summary>
+    public const float InterstitialDelay = 0.2f;
 
     private static readonly bool EventResetRegistered = RegisterEventReset();
 
@@ -93,7 +97,7 @@ public class ShoulderStack : CarryableContainer
         return slot >= 0 && CanInsert(item, slot);
     }
 
-    /// <summary>The take: the item flies onto the lowest free place; false when it may not.</summary>
+    /// <summary>The take: the item flies onto the lowest free place and an interstitial is asked for; false when it may not.</summary>
     public bool TryAdd(Carryable? item)
     {
         var slot = GetNextAddSlotIndex();
@@ -103,6 +107,11 @@ public class ShoulderStack : CarryableContainer
         }
 
         Insert(item, slot);
+        if (AdsSystem.Instance is { } ads && Alive(ads))
+        {
+            ads.TryToShowInterstitial(InterstitialPlacementTypes.OnTakeCarryable, InterstitialDelay);
+        }
+
         return true;
     }
 
