@@ -3,6 +3,7 @@ using Calderwynfield.Carryables;
 using Calderwynfield.Engine;
 using Calderwynfield.Systems;
 using Calderwynfield.TimberTruck;
+using Calderwynfield.Vehicles;
 using Calderwynfield.WoodProccessing;
 
 namespace Calderwynfield.Game.Tests.Carrying;
@@ -53,6 +54,7 @@ public sealed class CarryableLoadTests : IDisposable
         "an item flying to the shoulder comes back in its shoulder slot",
         "a loose log falls under physics and rests again",
         "an item without its container waits for it, kinematic with colliders off",
+        "cargo of a vehicle that will be repaired stays where it was saved, cargo of one that will not settles",
     ];
 
     public static TheoryData<string> Cases => new(CaseNames);
@@ -179,6 +181,35 @@ public sealed class CarryableLoadTests : IDisposable
                 Assert.True(waits.Rigidbody!.isKinematic);
                 Assert.All(waits.Colliders, c => Assert.False(c.enabled));
                 Assert.Equal([waits], ContainerManager.GetPending("not_yet"));
+                break;
+            }
+
+            case 8:
+            {
+                foreach (var (id, stages) in new[] { ("pickup", 3), ("wreck", 3) })
+                {
+                    var go = new GameObject(id);
+                    var vehicle = go.AddComponent<Vehicle>();
+                    vehicle.VehicleId = id;
+                    vehicle.CargoTracker = go.AddComponent<VehicleCargoTracker>();
+                    vehicle.Repair = go.AddComponent<VehicleRepair>();
+                    vehicle.Repair.RepairConfig = AssetDatabase.Create<VehicleRepairConfig>("repair_" + id, c => c.RepairStageCount = stages);
+                    go.SetActive(id == "pickup"); // inactive vehicles count as well
+                }
+
+                var data = Document(Record("in_pickup", pos: new Vector3(0f, 2f, 0f)), Record("in_wreck", pos: new Vector3(3f, 2f, 0f)),
+                    Record("in_fixed", pos: new Vector3(6f, 2f, 0f)));
+                data.Vehicles.Vehicles.Add(new VehicleSaveData { VehicleId = "pickup", CompletedRepairStageCount = 3, CargoItems = [new() { CarryableUniqueId = "in_pickup" }] });
+                data.Vehicles.Vehicles.Add(new VehicleSaveData { VehicleId = "wreck", CompletedRepairStageCount = 1, CargoItems = [new() { CarryableUniqueId = "in_wreck" }] });
+                data.Vehicles.Vehicles.Add(new VehicleSaveData { VehicleId = "wreck", IsFullyRepaired = true, CargoItems = [new() { CarryableUniqueId = "in_fixed" }] });
+                rig.Manager.OnLoadSave(data);
+                rig.RunFor(1f);
+                Assert.True(CarryableManager.Get("in_pickup")!.Rigidbody!.isKinematic);
+                Assert.Equal(new Vector3(0f, 2f, 0f), CarryableManager.Get("in_pickup")!.transform.position);
+                Assert.True(CarryableManager.Get("in_fixed")!.Rigidbody!.isKinematic);
+                var wreck = CarryableManager.Get("in_wreck")!;
+                Assert.False(wreck.Rigidbody!.isKinematic);
+                Assert.True(wreck.transform.position.Y < 1.5f, "it fell");
                 break;
             }
 

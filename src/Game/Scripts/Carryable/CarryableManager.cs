@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Calderwynfield.Engine;
 using Calderwynfield.Systems;
+using Calderwynfield.Vehicles;
 using Calderwynfield.WoodProccessing;
 
 namespace Calderwynfield.Carryables;
@@ -255,6 +256,7 @@ public sealed class CarryableManager : Behaviour
         }
 
         WoodProcessingStationLoadCoordinator.SetAmbiguousProcessingStations(ambiguous);
+        var cargoIds = RestorableCargoIds(saveData);
 
         foreach (var record in records.ToArray())
         {
@@ -285,7 +287,7 @@ public sealed class CarryableManager : Behaviour
             item.Load(record);
             if (item.TryRestoreContainerBindingWithResult())
             {
-                SettleIfLoose(item, record);
+                SettleIfLoose(item, record, cargoIds);
                 continue;
             }
 
@@ -331,11 +333,53 @@ public sealed class CarryableManager : Behaviour
         }
     }
 
-    private static void SettleIfLoose(Carryable item, CarryableSaveData record)
+    /// <summary>A loose item settles under physics, unless it rides in the cargo bed of a vehicle that places it itself.</summary>
+    private static void SettleIfLoose(Carryable item, CarryableSaveData record, HashSet<string> cargoIds)
     {
-        if (record.State == CarryableState.World && string.IsNullOrEmpty(record.ContainerId) && item.IsInWorld && !item.IsTrackedByVehicleCargo)
+        if (record.State == CarryableState.World && string.IsNullOrEmpty(record.ContainerId) && !(record.Id is { } id && cargoIds.Contains(id))
+            && item.IsInWorld && !item.IsTrackedByVehicleCargo)
         {
             item.ActivateWorldPhysicsForSettling();
         }
+    }
+
+    /// <summary>
+    /// The ids of items saved in the cargo bed of a vehicle in the scene (inactive ones included) that has a cargo
+    /// bed and will be fully repaired after the load: its record says so, or its completed stages reach its repair's stage count.
+    /// </summary>
+    private static HashSet<string> RestorableCargoIds(SaveData saveData)
+    {
+        var ids = new HashSet<string>(StringComparer.Ordinal);
+        var records = saveData.Vehicles?.Vehicles;
+        if (records is not { Count: > 0 })
+        {
+            return ids;
+        }
+
+        var vehicles = FindObjectsOfType<Vehicle>(true);
+        foreach (var record in records)
+        {
+            if (record is null || string.IsNullOrEmpty(record.VehicleId))
+            {
+                continue;
+            }
+
+            var restorable = vehicles.Any(v => v.CargoTracker is not null && v.VehicleId == record.VehicleId
+                && (record.IsFullyRepaired || v.Repair is { TotalStageCount: > 0 } repair && record.CompletedRepairStageCount >= repair.TotalStageCount));
+            if (!restorable)
+            {
+                continue;
+            }
+
+            foreach (var cargo in record.CargoItems ?? [])
+            {
+                if (!string.IsNullOrEmpty(cargo?.CarryableUniqueId))
+                {
+                    ids.Add(cargo.CarryableUniqueId);
+                }
+            }
+        }
+
+        return ids;
     }
 }
