@@ -70,6 +70,18 @@ internal sealed class GpuMesh : IDisposable
         return true;
     }
 
+    /// <summary>Triangles one submesh draws.</summary>
+    public int TriangleCount(int submesh)
+    {
+        var n = 0;
+        foreach (var chunk in _submeshes[submesh])
+        {
+            n += chunk.Native.TriangleCount;
+        }
+
+        return n;
+    }
+
     /// <summary>Number of native pieces that draw one submesh.</summary>
     public int ChunkCount(int submesh) => _submeshes[submesh].Count;
 

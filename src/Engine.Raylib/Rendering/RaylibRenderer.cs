@@ -70,6 +70,9 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>Native draw calls in the last frame.</summary>
     public int LastDrawCalls { get; private set; }
 
+    /// <summary>Triangles of the meshes drawn in the last frame (lines, text and particles not counted).</summary>
+    public int LastTriangles { get; private set; }
+
     /// <inheritdoc />
     public string Name => "raylib";
 
@@ -118,6 +121,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
     {
         LastDrawnRenderers = 0;
         LastDrawCalls = 0;
+        LastTriangles = 0;
         _frame++;
         if (_frame % 300 == 0)
         {
@@ -360,6 +364,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
 
             SetMatrices(program, world);
             LastDrawCalls += gpu.DrawSubmesh(sub);
+            LastTriangles += gpu.TriangleCount(sub);
         }
     }
 

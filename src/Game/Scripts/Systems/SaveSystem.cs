@@ -117,7 +117,7 @@ public sealed partial class SaveSystem : SingletonBehaviourDontDestroy<SaveSyste
         _lastSaveTime = Now;
         _isInitLoading = true;
         base.AfterInit();
-        Invoke(CheckAutoSave, _autoSaveCheckCooldown, AutoSaveCheckKey);
+        Invoke(_checkAutoSave ??= CheckAutoSave, _autoSaveCheckCooldown, AutoSaveCheckKey);
     }
 
     protected override void OnEnable()
