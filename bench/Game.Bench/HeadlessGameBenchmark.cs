@@ -47,14 +47,44 @@ internal static class HeadlessGameBenchmark
 
             // The first seconds of the game scene: first physics steps, first autosave (after 10 s), tweens of the
             // loading screen. The slowest frame here is what a player would feel as a hitch.
-            for (var i = 0; i < 60 * 15; i++)
+            var saved = false;
+            var firstSave = -1.0;
+            var slowestAt = 0;
+            var saveWatch = new Stopwatch();
+            var saveCosts = new List<double>();
+            void OnPrepare() => saveWatch.Restart();
+            void OnSave(bool _)
             {
-                frameWatch.Restart();
-                host.Step(Frame);
-                slowest = Math.Max(slowest, frameWatch.Elapsed.TotalMilliseconds);
+                saved = true;
+                saveCosts.Add(saveWatch.Elapsed.TotalMilliseconds);
             }
 
-            o.WriteLine(string.Create(c, $"  first 15 s of the game scene: slowest frame {slowest:F2} ms"));
+            SaveSystem.OnPrepareSave += OnPrepare;
+            SaveSystem.OnSave += OnSave;
+            for (var i = 0; i < 60 * 15; i++)
+            {
+                saved = false;
+                frameWatch.Restart();
+                host.Step(Frame);
+                var ms = frameWatch.Elapsed.TotalMilliseconds;
+                if (saved && firstSave < 0)
+                {
+                    firstSave = ms;
+                }
+
+                if (ms > slowest)
+                {
+                    slowest = ms;
+                    slowestAt = i;
+                }
+            }
+
+            SaveSystem.OnSave -= OnSave;
+            SaveSystem.OnPrepareSave -= OnPrepare;
+            o.WriteLine(string.Create(c,
+                $"  first 15 s of the game scene: slowest frame {slowest:F2} ms (frame {slowestAt}); the frame of the first autosave {firstSave:F2} ms"));
+            o.WriteLine(string.Create(c,
+                $"  autosaves in those 15 s (prepare, copy, write, on the main thread): {string.Join(", ", saveCosts.Select(t => t.ToString("F2", c) + " ms"))}"));
             // Let the JIT's tiered compilation settle: the first thousands of frames run partly unoptimised code.
             host.StepFrames(10_000, Frame);
             Measure(o, host, "standing at the spawn", frames);

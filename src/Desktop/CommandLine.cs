@@ -16,7 +16,8 @@ internal sealed class CommandLine
         "  --seed N             seed the shared random source with the integer N\n" +
         "  --size WxH           window size in pixels (default 1280x720)\n" +
         "  --build-type TYPE    developer setting: Release (default) or Test\n" +
-        "  --ui-test            show the UI test screen instead of the game";
+        "  --ui-test            show the UI test screen instead of the game\n" +
+        "  --stats              log the frame time (median, p95) and draw calls every 5 seconds";
 
     public bool Help { get; private set; }
     public int Frames { get; private set; }
@@ -27,6 +28,7 @@ internal sealed class CommandLine
     public int Height { get; private set; } = 720;
     public BuildTypes? BuildType { get; private set; }
     public bool UiTest { get; private set; }
+    public bool Stats { get; private set; }
 
     /// <summary>Parses the arguments; on a mistake returns null and says why in <paramref name="error"/>.</summary>
     public static CommandLine? Parse(IReadOnlyList<string> args, out string? error)
@@ -55,6 +57,9 @@ internal sealed class CommandLine
                         break;
                     case "--ui-test":
                         c.UiTest = true;
+                        break;
+                    case "--stats":
+                        c.Stats = true;
                         break;
                     case "--frames":
                         var v = Value();

@@ -31,6 +31,24 @@ public static class SaveFileStore
         AtomicFile.WriteAllBytes(path, utf8, BackupPathOf(name));
     }
 
+    /// <summary>
+    /// Serialises <paramref name="graph"/> once into memory and throws the text away, so that the serialiser has
+    /// built its description of the document's types and compiled its code before the first real save: call it
+    /// while a loading screen shows. Nothing is written; a document that cannot be written fails at its real save.
+    /// </summary>
+    public static void Prepare<T>(T graph)
+    {
+        ArgumentNullException.ThrowIfNull(graph);
+        try
+        {
+            SaveJson.SerializeToUtf8(graph);
+        }
+        catch (SaveFileException)
+        {
+            // The save itself reports it.
+        }
+    }
+
     /// <summary>Reads the document stored under <paramref name="name"/>, or returns <paramref name="defaultValue"/> when none is.</summary>
     /// <exception cref="SaveFormatException">The stored text is not valid JSON or a value has the wrong shape.</exception>
     /// <exception cref="SaveOverflowException">A stored number lies outside its field's range.</exception>

@@ -114,6 +114,8 @@ public sealed partial class SaveSystem : SingletonBehaviourDontDestroy<SaveSyste
         transform.SetParent(null, true);
         _isApplyingLoadState = true;
         Load();
+        // The loading screen is up: let the serialiser prepare now rather than stall the first autosave in play.
+        SaveFileStore.Prepare(_data);
         _lastSaveTime = Now;
         _isInitLoading = true;
         base.AfterInit();
