@@ -210,6 +210,12 @@ public abstract class Collider : Component
     internal virtual void GatherShapes(in JBoundingBox worldBox, in JVector bodyPosition, in JQuaternion bodyOrientation,
         List<RigidBodyShape> into) => into.AddRange(Shapes);
 
+    /// <summary>
+    /// Applies a change of shape values to the shapes already in the world, when the collider can (new vertex
+    /// positions of the same triangles); false when the shapes must be built anew.
+    /// </summary>
+    internal virtual bool TryRefreshInPlace() => false;
+
     /// <summary>The world box a ray covers up to a distance (the whole collider for an endless ray).</summary>
     internal static bool RayBox(Ray ray, float maxDistance, out JBoundingBox box)
     {
