@@ -16,7 +16,8 @@ namespace Calderwynfield.Bench;
 /// after the other: the spawn (the player's own camera), a high point over the valley, a forest with every tree its
 /// own object, and the processing yard with 200 loose logs. Before the views it watches the first 15 s after the
 /// loading screen hides (first physics steps, first autosave) for long frames. Each view's drawn geometry is
-/// recorded and drawn again afterwards by <see cref="PlainProgram"/>, a plain library program, for the ratio.
+/// recorded and drawn again right after the view's frames by <see cref="PlainProgram"/>, a plain library program,
+/// for the ratio.
 /// </summary>
 internal sealed class GameRenderBenchmark
 {
@@ -36,6 +37,9 @@ internal sealed class GameRenderBenchmark
     private int _view = -1;
     private int _viewFrame;
     private double _last = -1;
+    private double _frameStart;
+    private double _renderStart;
+    private double _renderEnd;
     private bool _done;
     private string _folder = string.Empty;
 
@@ -55,14 +59,6 @@ internal sealed class GameRenderBenchmark
         Directory.CreateDirectory(bench._folder);
         var host = new RaylibHost(new HostOptions { Width = 1280, Height = 720, Title = "Game benchmark" });
         var exit = host.Run(() => bench.Boot(host));
-        foreach (var view in bench._views)
-        {
-            if (view.Capture is { } capture)
-            {
-                view.Plain = PlainProgram.Measure(capture, WarmupFrames, frames);
-            }
-        }
-
         bench.Report(o);
         try
         {
@@ -84,6 +80,8 @@ internal sealed class GameRenderBenchmark
         GameEntry.RegisterScenes();
         GameController.OnLoadScene += _ => _gameStarted = true;
         FrameHooks.Add(FramePhase.Input, OnFrameStart, -1000);
+        FrameHooks.Add(FramePhase.Render, () => _renderStart = _clock.Elapsed.TotalMilliseconds, int.MinValue);
+        FrameHooks.Add(FramePhase.Render, () => _renderEnd = _clock.Elapsed.TotalMilliseconds, int.MaxValue);
         FrameHooks.Add(FramePhase.EndOfFrame, OnFrameEnd, 1000);
         SceneManager.LoadScene(GameScenes.BootSceneIndex);
     }
@@ -93,6 +91,8 @@ internal sealed class GameRenderBenchmark
         var now = _clock.Elapsed.TotalMilliseconds;
         var dt = _last < 0 ? 0 : now - _last;
         _last = now;
+        var previousStart = _frameStart;
+        _frameStart = now;
         if (!_gameStarted)
         {
             return;
@@ -129,6 +129,11 @@ internal sealed class GameRenderBenchmark
         if (_viewFrame > WarmupFrames)
         {
             view.Times.Add(dt);
+            // The last frame's parts: game code and physics, drawing calls, and the rest (buffer swap, where the
+            // software rasteriser finishes its work).
+            view.Game.Add(_renderStart - previousStart);
+            view.Render.Add(_renderEnd - _renderStart);
+            view.Present.Add(now - _renderEnd);
         }
 
         _viewFrame++;
@@ -165,6 +170,12 @@ internal sealed class GameRenderBenchmark
             if (!string.IsNullOrEmpty(shots))
             {
                 Screenshot.Write(Path.Combine(shots, $"game-bench-{_view}.png"));
+            }
+
+            if (view.Capture is { } capture)
+            {
+                view.Plain = PlainProgram.MeasureInline(capture, WarmupFrames, _measured);
+                _last = _clock.Elapsed.TotalMilliseconds; // the plain frames are not a game frame
             }
         }
     }
@@ -317,13 +328,14 @@ internal sealed class GameRenderBenchmark
         var mesh = PrimitiveMeshes.Cylinder(0.5f, 2f, 12);
         var material = new Material(Shader.Standard) { name = "Raw log", color = new Color(0.55f, 0.38f, 0.22f) };
         var parent = new GameObject("Loose logs");
-        const int perRow = 20;
+        // Rows of logs 2.4 m long and 0.35 m thick along x, far enough apart not to start inside one another.
+        const int perRow = 10;
         for (var i = 0; i < LooseLogs; i++)
         {
             var row = i / perRow;
             var col = i % perRow;
-            var x = yard.Position.X - yard.HalfSize.X * 0.8f + col * (yard.HalfSize.X * 1.6f / (perRow - 1));
-            var z = yard.Position.Z - yard.HalfSize.Y * 0.7f + row * (yard.HalfSize.Y * 1.4f / 9f);
+            var x = yard.Position.X - 12f + col * 2.7f;
+            var z = yard.Position.Z - 9.5f + row * 1.0f;
             var go = new GameObject($"Log {i + 1}");
             go.transform.SetParent(parent.transform, false);
             go.transform.SetPositionAndRotation(new Vector3(x, ground(x, z) + 0.5f, z), Quaternion.Euler(0f, 0f, 90f));
@@ -370,8 +382,12 @@ internal sealed class GameRenderBenchmark
             }
 
             o.WriteLine(line);
+            o.WriteLine(string.Create(c,
+                $"      median parts of a frame: game code and physics {Median(v.Game):F2} ms, drawing calls {Median(v.Render):F2} ms, buffer swap {Median(v.Present):F2} ms"));
         }
     }
+
+    private static double Median(List<double> values) => values.Count == 0 ? 0 : values.Order().ElementAt(values.Count / 2);
 
     private static double Pct(double[] sorted, double q) => sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * q))];
 
@@ -379,6 +395,9 @@ internal sealed class GameRenderBenchmark
     {
         public string Name { get; } = name;
         public List<double> Times { get; } = new();
+        public List<double> Game { get; } = new();
+        public List<double> Render { get; } = new();
+        public List<double> Present { get; } = new();
         public int DrawCalls { get; set; }
         public int Triangles { get; set; }
         public int Renderers { get; set; }

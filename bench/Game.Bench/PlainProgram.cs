@@ -9,8 +9,8 @@ namespace Calderwynfield.Bench;
 
 /// <summary>
 /// The yardstick: a plain library program that draws a recorded view (the same meshes, poses and colours, the same
-/// camera, sun, ambient light and fog) with one DrawMesh per object and one small lit shader, in a window of its
-/// own. It runs no game code, no UI and no physics.
+/// camera, sun, ambient light and fog) with one DrawMesh per object and one small lit shader, in the game's window
+/// between the game's frames. It runs no game code, no UI and no physics.
 /// </summary>
 internal static class PlainProgram
 {
@@ -71,18 +71,27 @@ internal static class PlainProgram
         return scene;
     }
 
-    /// <summary>Opens a window, draws the view for warm-up and measured frames, closes it; returns the measured frame times.</summary>
-    public static List<double> Measure(Scene scene, int warmup, int frames)
+    /// <summary>
+    /// Draws the view for warm-up and measured frames in the window that is open now, right after the game's own
+    /// frames of the same view (so both see the same machine load); returns the measured frame times. Called in the
+    /// middle of a game frame: it presents that frame first and opens a new one at the end for the game to finish.
+    /// </summary>
+    public static List<double> MeasureInline(Scene scene, int warmup, int frames)
+    {
+        Rl.EndDrawing();
+        try
+        {
+            return Draw(scene, warmup, frames);
+        }
+        finally
+        {
+            Rl.BeginDrawing();
+        }
+    }
+
+    private static List<double> Draw(Scene scene, int warmup, int frames)
     {
         var times = new List<double>();
-        if (!DisplayCheck.HasDisplay)
-        {
-            return times;
-        }
-
-        Rl.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
-        Rl.InitWindow(1280, 720, "plain program");
-        Rl.SetTargetFPS(0);
         var shader = Rl.LoadShaderFromMemory(VertexShader, FragmentShader);
         var material = Rl.LoadMaterialDefault();
         material.Shader = shader;
@@ -154,7 +163,6 @@ internal static class PlainProgram
             }
 
             Rl.UnloadShader(shader);
-            Rl.CloseWindow();
         }
 
         return times;

@@ -87,6 +87,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
             _programs[Shader.UnlitName] = ShaderProgram.Load(Shader.UnlitName, "lit.vs", "unlit.fs");
             _uniquePrograms.Add(_standard);
             _uniquePrograms.Add(_programs[Shader.UnlitName]);
+            LoadVariants();
             _whiteTextureId = Rlgl.GetTextureIdDefault();
             _effects.Load();
             _extras = new SceneExtras(this);
@@ -122,6 +123,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
         LastDrawnRenderers = 0;
         LastDrawCalls = 0;
         LastTriangles = 0;
+        LastInstancedDraws = 0;
         _frame++;
         if (_frame % 300 == 0)
         {
@@ -232,6 +234,8 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
 
+        _drawCameraPosition = camPos;
+        PickLampsForFrame(camPos);
         foreach (var p in _uniquePrograms)
         {
             SetFrameUniforms(p, camPos);
@@ -241,10 +245,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
         _bound = null;
         Rlgl.DrawRenderBatchActive();
 
-        foreach (var item in _visible.Opaque)
-        {
-            DrawRenderer(item, blended: false);
-        }
+        DrawOpaquePass(_visible.Opaque);
 
         if (_visible.Blended.Count > 0)
         {
@@ -515,18 +516,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
             RenderSettings.fog ? (float)RenderSettings.fogMode : 0f,
             RenderSettings.fogDensity, RenderSettings.fogStartDistance, RenderSettings.fogEndDistance));
 
-        var n = PickLamps(camPos);
-        for (var i = 0; i < n; i++)
-        {
-            var l = _lamps[i];
-            var c = l.color * l.intensity;
-            _lampPos[i] = new Vector4(l.transform.position, l.range);
-            _lampColor[i] = new Vector4(c.r, c.g, c.b, 1f);
-            _lampDir[i] = l.type == LightType.Spot
-                ? new Vector4(l.direction, MathF.Cos(l.spotAngle * 0.5f * MathF.PI / 180f))
-                : new Vector4(0, 0, 0, -2f);
-        }
-
+        var n = _lampCount;
         p.Set(p.Location("_LampCount"), n);
         p.SetArray(p.Location("_LampPos"), _lampPos, n);
         p.SetArray(p.Location("_LampColor"), _lampColor, n);
@@ -545,6 +535,27 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
     }
 
     private static Vector3 Rgb(Color c) => new(c.r, c.g, c.b);
+
+    private int _lampCount;
+    private Vector3 _drawCameraPosition;
+
+    /// <summary>The lamps of this view, into the arrays every program gets.</summary>
+    private void PickLampsForFrame(Vector3 camPos)
+    {
+        var n = PickLamps(camPos);
+        for (var i = 0; i < n; i++)
+        {
+            var l = _lamps[i];
+            var c = l.color * l.intensity;
+            _lampPos[i] = new Vector4(l.transform.position, l.range);
+            _lampColor[i] = new Vector4(c.r, c.g, c.b, 1f);
+            _lampDir[i] = l.type == LightType.Spot
+                ? new Vector4(l.direction, MathF.Cos(l.spotAngle * 0.5f * MathF.PI / 180f))
+                : new Vector4(0, 0, 0, -2f);
+        }
+
+        _lampCount = n;
+    }
 
     /// <summary>The lamps (point and spot) whose reach comes nearest the camera, at most four.</summary>
     private int PickLamps(Vector3 camPos)
@@ -601,6 +612,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
         DisposeCameraTextures();
         _extras?.Dispose();
         _extras = null;
+        DisposeBatching();
         _effects.Dispose();
         if (RenderTargetBackend.Current is RaylibRenderTargets)
         {
@@ -614,6 +626,8 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
 
         _uniquePrograms.Clear();
         _programs.Clear();
+        _instancedOf.Clear();
+        _programOrder.Clear();
         if (ReferenceEquals(RenderBackend.Current, this))
         {
             RenderBackend.Current = NullRenderBackend.Instance;
