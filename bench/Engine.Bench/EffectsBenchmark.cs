@@ -25,13 +25,13 @@ internal static class EffectsBenchmark
 
     private sealed class Pass : Behaviour, IImageEffect
     {
-        public Material? material;
+        public Material? PassMaterial;
 
         public void OnRenderImage(RenderTexture source, RenderTexture? destination)
         {
             var half = RenderTexture.GetTemporary(Math.Max(1, source.width / 2), Math.Max(1, source.height / 2));
-            Graphics.Blit(source, half, material, 0);
-            Graphics.Blit(half, destination, material, 0);
+            Graphics.Blit(source, half, PassMaterial, 0);
+            Graphics.Blit(half, destination, PassMaterial, 0);
             RenderTexture.ReleaseTemporary(half);
         }
     }
@@ -52,7 +52,7 @@ internal static class EffectsBenchmark
                     var mat = new Material(Shader.Register("Hidden/BenchPass"));
                     for (var i = 0; i < 3; i++)
                     {
-                        cam.gameObject.AddComponent<Pass>().material = mat;
+                        cam.gameObject.AddComponent<Pass>().PassMaterial = mat;
                     }
                 }
 

@@ -14,8 +14,12 @@ public static class Program
         ["save-store"] = SaveStoreBenchmark.Run,
         ["physics"] = PhysicsBenchmark.Run,
         ["effects"] = EffectsBenchmark.Run,
-        ["render"] = () => Calderwynfield.Engine.Raylib.Diagnostics.RenderBenchmark.RunAndReport(),
-        ["effects-render"] = () => Calderwynfield.Engine.Raylib.Effects.EffectsSceneBenchmark.RunAndReport(),
+        ["tree-damage"] = TreeDamageBenchmark.Run,
+        ["vehicle-drive"] = VehicleBenchmark.RunDriving,
+        ["vehicle-impact"] = VehicleBenchmark.RunImpact,
+        ["spline-follower"] = VehicleBenchmark.RunFollower,
+        ["render"] = () => RenderBenchmark.RunAndReport(),
+        ["effects-render"] = () => EffectsSceneBenchmark.RunAndReport(),
     };
 
     public static int Main(string[] args)

@@ -2,16 +2,35 @@ using System.Diagnostics;
 
 namespace Calderwynfield.Engine.Raylib.UI;
 
-/// <summary>Finds font files on the system: the default UI font and fallbacks for scripts it lacks (CJK).</summary>
+/// <summary>
+/// Finds font files: the default UI font, which ships beside the executable so that text looks the same on every
+/// machine, and fallbacks on the system for scripts it lacks (CJK).
+/// </summary>
 internal static class FontLocator
 {
+    /// <summary>The shipped UI font's file name (in <see cref="ShippedFolder"/>).</summary>
+    public const string DefaultFontFile = "DejaVuSans.ttf";
+
     private const string DejaVuFolder = "/usr/share/fonts/truetype/dejavu/";
 
-    /// <summary>The default UI font file, or null (the renderer then uses raylib's built-in font).</summary>
+    /// <summary>The folder of the fonts that ship with the game.</summary>
+    public static string ShippedFolder => Path.Combine(AppContext.BaseDirectory, "Fonts");
+
+    /// <summary>
+    /// The default UI font file: the shipped one; only when it is missing (a damaged install) the same font on the
+    /// system, else null (the renderer then uses raylib's built-in font).
+    /// </summary>
     public static string? DefaultFont()
     {
-        var path = Path.Combine(DejaVuFolder, "DejaVuSans.ttf");
-        return File.Exists(path) ? path : FindAny("DejaVuSans.ttf");
+        foreach (var path in new[] { Path.Combine(ShippedFolder, DefaultFontFile), Path.Combine(DejaVuFolder, DefaultFontFile) })
+        {
+            if (File.Exists(path))
+            {
+                return path;
+            }
+        }
+
+        return FindAny(DefaultFontFile);
     }
 
     /// <summary>Fallback font files for CJK text, most suitable first (single fonts and collections).</summary>

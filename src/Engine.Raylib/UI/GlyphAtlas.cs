@@ -42,6 +42,7 @@ internal sealed class GlyphAtlas : IDisposable
     private readonly List<FaceFile> _fallbacks = new();
     private readonly string? _defaultPath;
     private bool _disposed;
+    private bool _warnedMissing;
 
     public GlyphAtlas()
     {
@@ -62,12 +63,32 @@ internal sealed class GlyphAtlas : IDisposable
     {
         if (!_glyphs.TryGetValue((font, codepoint), out var g))
         {
-            g = Bake(font, codepoint) ?? (codepoint != '?' && TryGetGlyph(font, '?', out var q) ? q : null);
+            g = Bake(font, codepoint);
+            if (g is null && codepoint != '?')
+            {
+                WarnMissing(codepoint);
+                g = TryGetGlyph(font, '?', out var q) ? q : null;
+            }
+
             _glyphs[(font, codepoint)] = g;
         }
 
         glyph = g ?? default;
         return g is not null;
+    }
+
+    /// <summary>Says once which character no installed font has, so a text drawn as "???" can be traced to a missing font.</summary>
+    private void WarnMissing(int codepoint)
+    {
+        if (_warnedMissing || codepoint < 0x21 || char.IsWhiteSpace((char)Math.Min(codepoint, char.MaxValue)))
+        {
+            return;
+        }
+
+        _warnedMissing = true;
+        var shown = codepoint <= 0x10FFFF && codepoint is < 0xD800 or > 0xDFFF ? char.ConvertFromUtf32(codepoint) : "?";
+        Debug.LogWarning($"[UI] No installed font has the character U+{codepoint:X4} '{shown}'; such characters are drawn as '?'. " +
+                         "Install a font that covers the script (for Chinese, Japanese and Korean, e.g. WenQuanYi Micro Hei).");
     }
 
     private GlyphRef? Bake(Engine.Font font, int codepoint)

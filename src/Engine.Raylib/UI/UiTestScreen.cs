@@ -34,7 +34,7 @@ public static class UiTestScreen
         scaler.referenceResolution = new Vector2(1920, 1080);
         scaler.matchWidthOrHeight = 0.5f;
 
-        var panel = Rect(canvas, "Panel", new Vector2(0.5f, 0.5f), new Vector2(1400, 900), Vector2.Zero);
+        var panel = AnchoredRect.At(canvas, "Panel", AnchoredRect.Centre, Vector2.Zero, new Vector2(1400, 900));
         panel.gameObject.AddComponent<Image>().color = new Color(0.12f, 0.14f, 0.12f, 0.92f);
 
         var title = Label(panel, "Title", "Calderwynfield — Мост, Радио, 木材 <color=#E0B040>timber</color> <s>old price</s>", 44,
@@ -42,7 +42,7 @@ public static class UiTestScreen
         title.richText = true;
 
         // Button
-        var buttonRt = Rect(panel, "Button", new Vector2(0.5f, 0.5f), new Vector2(420, 110), new Vector2(-380, 180));
+        var buttonRt = AnchoredRect.At(panel, "Button", AnchoredRect.Centre, new Vector2(-380, 180), new Vector2(420, 110));
         var buttonImg = buttonRt.gameObject.AddComponent<Image>();
         buttonImg.color = new Color(0.25f, 0.55f, 0.3f, 1f);
         state.Button = buttonRt.gameObject.AddComponent<Button>();
@@ -58,12 +58,12 @@ public static class UiTestScreen
         });
 
         // Toggle
-        var toggleRt = Rect(panel, "Toggle", new Vector2(0.5f, 0.5f), new Vector2(110, 110), new Vector2(250, 180));
+        var toggleRt = AnchoredRect.At(panel, "Toggle", AnchoredRect.Centre, new Vector2(250, 180), new Vector2(110, 110));
         var toggleBg = toggleRt.gameObject.AddComponent<Image>();
         toggleBg.color = new Color(0.85f, 0.85f, 0.8f, 1f);
         state.Toggle = toggleRt.gameObject.AddComponent<Toggle>();
         state.Toggle.targetGraphic = toggleBg;
-        var mark = Rect(toggleRt, "Mark", new Vector2(0.5f, 0.5f), new Vector2(70, 70), Vector2.Zero).gameObject.AddComponent<Image>();
+        var mark = AnchoredRect.At(toggleRt, "Mark", AnchoredRect.Centre, Vector2.Zero, new Vector2(70, 70)).gameObject.AddComponent<Image>();
         mark.color = new Color(0.2f, 0.6f, 0.25f, 1f);
         mark.raycastTarget = false;
         state.Toggle.graphic = mark;
@@ -75,13 +75,13 @@ public static class UiTestScreen
         });
 
         // Slider with a radial fill
-        var sliderRt = Rect(panel, "Slider", new Vector2(0.5f, 0.5f), new Vector2(800, 50), new Vector2(-200, -40));
+        var sliderRt = AnchoredRect.At(panel, "Slider", AnchoredRect.Centre, new Vector2(-200, -40), new Vector2(800, 50));
         sliderRt.gameObject.AddComponent<Image>().color = new Color(0.3f, 0.3f, 0.3f, 1f);
-        var area = Stretch(sliderRt, "Area");
-        var fillRt = Stretch(area, "Fill");
+        var area = AnchoredRect.Fill(sliderRt, "Area");
+        var fillRt = AnchoredRect.Fill(area, "Fill");
         fillRt.gameObject.AddComponent<Image>().color = new Color(0.8f, 0.6f, 0.2f, 1f);
         fillRt.GetComponent<Image>()!.raycastTarget = false;
-        var handle = Rect(area, "Handle", new Vector2(0, 0.5f), new Vector2(40, 80), Vector2.Zero);
+        var handle = AnchoredRect.At(area, "Handle", new Vector2(0, 0.5f), Vector2.Zero, new Vector2(40, 80));
         handle.gameObject.AddComponent<Image>().raycastTarget = false;
         state.Slider = sliderRt.gameObject.AddComponent<Slider>();
         state.Slider.fillRect = fillRt;
@@ -92,7 +92,7 @@ public static class UiTestScreen
         state.Slider.SetValueWithoutNotify(5);
         var sliderLabel = Label(panel, "SliderLabel", "Чувствительность 5", 34, new Vector2(-200, 30), new Vector2(800, 50));
 
-        var fillImgRt = Rect(panel, "Radial", new Vector2(0.5f, 0.5f), new Vector2(220, 220), new Vector2(450, -60));
+        var fillImgRt = AnchoredRect.At(panel, "Radial", AnchoredRect.Centre, new Vector2(450, -60), new Vector2(220, 220));
         state.Fill = fillImgRt.gameObject.AddComponent<Image>();
         state.Fill.type = ImageType.Filled;
         state.Fill.fillMethod = FillMethod.Radial360;
@@ -106,7 +106,7 @@ public static class UiTestScreen
         });
 
         // Input field
-        var fieldRt = Rect(panel, "Field", new Vector2(0.5f, 0.5f), new Vector2(800, 80), new Vector2(-200, -250));
+        var fieldRt = AnchoredRect.At(panel, "Field", AnchoredRect.Centre, new Vector2(-200, -250), new Vector2(800, 80));
         fieldRt.gameObject.AddComponent<Image>().color = new Color(0.95f, 0.95f, 0.9f, 1f);
         state.Field = fieldRt.gameObject.AddComponent<InputField>();
         state.Field.characterLimit = 12;
@@ -133,21 +133,19 @@ public static class UiTestScreen
         }
 
         tex.Apply();
-        var frameRt = Rect(panel, "Frame", new Vector2(0.5f, 0.5f), new Vector2(300, 160), new Vector2(450, -260));
+        var frameRt = AnchoredRect.At(panel, "Frame", AnchoredRect.Centre, new Vector2(450, -260), new Vector2(300, 160));
         var frame = frameRt.gameObject.AddComponent<Image>();
         frame.sprite = Sprite.Create(tex, new Rect(0, 0, 32, 32), new Vector2(0.5f, 0.5f), 100f, new System.Numerics.Vector4(6, 6, 6, 6));
         frame.type = ImageType.Sliced;
         frame.raycastTarget = false;
-        var raw = Rect(panel, "Raw", new Vector2(0.5f, 0.5f), new Vector2(100, 100), new Vector2(620, -60)).gameObject.AddComponent<RawImage>();
+        var raw = AnchoredRect.At(panel, "Raw", AnchoredRect.Centre, new Vector2(620, -60), new Vector2(100, 100)).gameObject.AddComponent<RawImage>();
         raw.texture = tex;
         raw.raycastTarget = false;
 
         // The button shines, and a dimming mask over the whole screen leaves a round hole over it.
         var shine = new Material(UiShaders.Shine);
         buttonImg.material = shine;
-        var maskRt = Rect(canvas, "Mask", Vector2.Zero, Vector2.Zero, Vector2.Zero);
-        maskRt.anchorMax = Vector2.One;
-        maskRt.anchoredPosition = Vector2.Zero;
+        var maskRt = AnchoredRect.Fill(canvas, "Mask");
         var mask = maskRt.gameObject.AddComponent<Image>();
         mask.color = new Color(0f, 0f, 0f, 0.35f);
         mask.raycastTarget = false;
@@ -190,30 +188,9 @@ public static class UiTestScreen
         }
     }
 
-    private static RectTransform Rect(Component parent, string name, Vector2 anchor, Vector2 size, Vector2 position)
-    {
-        var go = new GameObject(name, typeof(RectTransform));
-        go.transform.SetParent(parent.transform, false);
-        var rt = go.GetComponent<RectTransform>()!;
-        rt.anchorMin = anchor;
-        rt.anchorMax = anchor;
-        rt.sizeDelta = size;
-        rt.anchoredPosition = position;
-        return rt;
-    }
-
-    private static RectTransform Stretch(Component parent, string name)
-    {
-        var rt = Rect(parent, name, Vector2.Zero, Vector2.Zero, Vector2.Zero);
-        rt.anchorMax = Vector2.One;
-        rt.pivot = new Vector2(0.5f, 0.5f);
-        rt.anchoredPosition = Vector2.Zero;
-        return rt;
-    }
-
     private static Text Label(Component parent, string name, string content, int size, Vector2 position, Vector2 box)
     {
-        var t = Rect(parent, name, new Vector2(0.5f, 0.5f), box, position).gameObject.AddComponent<Text>();
+        var t = AnchoredRect.At(parent, name, AnchoredRect.Centre, position, box).gameObject.AddComponent<Text>();
         t.text = content;
         t.fontSize = size;
         t.alignment = TextAnchor.MiddleLeft;

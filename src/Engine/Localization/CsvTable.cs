@@ -6,7 +6,7 @@ namespace Calderwynfield.Engine;
 /// Reads comma-separated text as spreadsheets export it: fields in double quotes may hold commas, line breaks
 /// and doubled quotes (""); lines end in LF or CRLF; a leading byte-order mark is skipped.
 /// </summary>
-internal static class CsvTable
+public static class CsvTable
 {
     /// <exception cref="FormatException">A quoted field is not closed, or text follows a closing quote.</exception>
     public static List<List<string>> Parse(string text)

@@ -31,14 +31,8 @@ internal static class Ui
     public static RectTransform MakeRect(Component parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot,
         Vector2 anchoredPosition, Vector2 sizeDelta)
     {
-        var go = new GameObject(name, typeof(RectTransform));
-        go.transform.SetParent(parent.transform, false);
-        var rt = go.GetComponent<RectTransform>()!;
-        rt.anchorMin = anchorMin;
-        rt.anchorMax = anchorMax;
+        var rt = AnchoredRect.Between(parent, name, anchorMin, anchorMax, anchoredPosition, sizeDelta);
         rt.pivot = pivot;
-        rt.sizeDelta = sizeDelta;
-        rt.anchoredPosition = anchoredPosition;
         return rt;
     }
 

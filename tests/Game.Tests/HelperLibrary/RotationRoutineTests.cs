@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Calderwynfield.Engine;
 using Calderwynfield.Functions;
@@ -53,6 +54,7 @@ public sealed class RotationRoutineTests : RoutineFixture
     }
 
     [Fact]
+    [SuppressMessage("Style", "IDE1006", Justification = "Named after the routine it tests")]
     public void rotateByTime_goes_straight_without_wrapping_and_stops_within_its_accuracy()
     {
         var t = NewTransform();

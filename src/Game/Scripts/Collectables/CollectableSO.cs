@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Calderwynfield.Engine;
 
 namespace Calderwynfield.Collectables;
@@ -6,5 +7,6 @@ namespace Calderwynfield.Collectables;
 public class CollectableSO : ConfigAsset
 {
     /// <summary>The key under which the wallet counts this collectable.</summary>
+    [SuppressMessage("Style", "IDE1006", Justification = "Authored configuration field: its name is part of the data")]
     public string collectableKey = string.Empty;
 }

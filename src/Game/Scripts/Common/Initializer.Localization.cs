@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Calderwynfield.Engine;
 
 namespace Calderwynfield.Common;
@@ -8,8 +9,10 @@ public sealed partial class Initializer
     public static string LocalizationFolder => Path.Combine(Application.dataPath, "Localization");
 
     /// <summary>A developer override of the language (set by the scene builder): shown instead of the chosen one, never stored.</summary>
+    [SuppressMessage("Style", "IDE1006", Justification = "Authored developer setting: keeps its established name")]
     [SerializeField] internal bool _isOverrideLanguage;
 
+    [SuppressMessage("Style", "IDE1006", Justification = "Authored developer setting: keeps its established name")]
     [SerializeField] internal Languages _predefinedLanguage = Languages.English;
 
     /// <summary>
@@ -28,7 +31,15 @@ public sealed partial class Initializer
         if (store is not null)
         {
             Preferences.SetString(LanguageSelection.PreferenceKey, store);
-            Preferences.Save();
+            try
+            {
+                Preferences.Save();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // The language is still applied; the choice is made again at the next start.
+                Debug.LogWarning($"[Initializer] The language choice could not be stored: {e.Message}", this);
+            }
         }
 
         if (_isOverrideLanguage)

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
 namespace Calderwynfield.Common;
@@ -9,8 +10,11 @@ namespace Calderwynfield.Common;
 [Serializable]
 public class LightVector3
 {
+    [SuppressMessage("Style", "IDE1006", Justification = "Saved field names: the save document stores exactly x, y and z, as the engine vectors name them")]
     public float x;
+    [SuppressMessage("Style", "IDE1006", Justification = "Saved field names: the save document stores exactly x, y and z, as the engine vectors name them")]
     public float y;
+    [SuppressMessage("Style", "IDE1006", Justification = "Saved field names: the save document stores exactly x, y and z, as the engine vectors name them")]
     public float z;
 
     /// <summary>The zero vector.</summary>
@@ -33,6 +37,7 @@ public class LightVector3
     }
 
     /// <summary>A new zero vector.</summary>
+    [SuppressMessage("Style", "IDE1006", Justification = "Saved field names: the save document stores exactly x, y and z, as the engine vectors name them")]
     public static LightVector3 zero => new();
 
     /// <summary>The engine vector (x, y, z).</summary>

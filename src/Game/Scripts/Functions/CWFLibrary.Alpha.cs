@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Collections;
 using Calderwynfield.Engine;
 using Calderwynfield.Engine.UI;
@@ -23,6 +24,7 @@ public partial class CWFLibrary
         AlphaTo(s, GraphicColor(s), target, time, AlphaTest.BelowOne, delay);
 
     /// <summary>Fades the UI image out while its alpha is above 0.</summary>
+    [SuppressMessage("Style", "IDE1006", Justification = "Established routine name, called as it stands")]
     public static IEnumerator alphaToZero(Image s, float time) => AlphaTo(s, GraphicColor(s), 0f, time, AlphaTest.WhileAbove);
 
     /// <summary>Waits <paramref name="delay"/>, then fades as <see cref="alphaToZero"/>.</summary>
@@ -30,19 +32,24 @@ public partial class CWFLibrary
         AlphaTo(s, GraphicColor(s), 0f, time, AlphaTest.WhileAbove, delay);
 
     /// <summary>Fades the raw image down to <paramref name="limit"/> while its alpha is above it.</summary>
+    [SuppressMessage("Style", "IDE1006", Justification = "Established routine name, called as it stands")]
     public static IEnumerator alphaToZeroRaw(RawImage s, float time, float limit) =>
         AlphaTo(s, GraphicColor(s), limit, time, AlphaTest.WhileAbove);
 
     /// <summary>Fades the raw image in while its alpha is below 1.</summary>
+    [SuppressMessage("Style", "IDE1006", Justification = "Established routine name, called as it stands")]
     public static IEnumerator alphaToOneRaw(RawImage s, float time) => AlphaTo(s, GraphicColor(s), 1f, time, AlphaTest.WhileBelow);
 
     /// <summary>Fades the sprite out while its alpha is above 0.</summary>
+    [SuppressMessage("Style", "IDE1006", Justification = "Established routine name, called as it stands")]
     public static IEnumerator alphaToZeroSprite(SpriteRenderer s, float time) => AlphaTo(s, SpriteColor(s), 0f, time, AlphaTest.WhileAbove);
 
     /// <summary>Fades the sprite in while its alpha is below 1.</summary>
+    [SuppressMessage("Style", "IDE1006", Justification = "Established routine name, called as it stands")]
     public static IEnumerator alphaToOneSprite(SpriteRenderer s, float time) => AlphaTo(s, SpriteColor(s), 1f, time, AlphaTest.WhileBelow);
 
     /// <summary>Raises the sprite's alpha to <paramref name="dest"/> while it is below; a sprite already above is left alone.</summary>
+    [SuppressMessage("Style", "IDE1006", Justification = "Established routine name, called as it stands")]
     public static IEnumerator alphaToFloatSprite(SpriteRenderer s, float dest, float time) =>
         AlphaTo(s, SpriteColor(s), dest, time, AlphaTest.WhileBelow);
 
@@ -51,6 +58,7 @@ public partial class CWFLibrary
         AlphaTo(s, GraphicColor(s), 0f, time, AlphaTest.WhileAbove, delay);
 
     /// <summary>Fades the UI text in while its alpha is below 1.</summary>
+    [SuppressMessage("Style", "IDE1006", Justification = "Established routine name, called as it stands")]
     public static IEnumerator alphaToOneText(Text s, float time) => AlphaTo(s, GraphicColor(s), 1f, time, AlphaTest.WhileBelow);
 
     /// <summary>Waits <paramref name="delay"/>, then sets the image's whole colour from <paramref name="from"/> (not its own) linearly to <paramref name="to"/>.</summary>

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Collections;
 using System.Numerics;
 using Calderwynfield.Engine;
@@ -26,10 +27,12 @@ public partial class CWFLibrary
     /// Moves the world Euler angles straight to <paramref name="targetRotate"/> (no wrap-around) while they are
     /// more than <paramref name="accuracy"/> away from it, taken as a 3-vector, and the progress is below 0.999.
     /// </summary>
+    [SuppressMessage("Style", "IDE1006", Justification = "Established routine name, called as it stands")]
     public static IEnumerator rotateByTime(Transform objectToRotate, Vector3 targetRotate, float time, float accuracy) =>
         TurnStraight(objectToRotate, targetRotate, time, accuracy, local: false, delay: null);
 
     /// <summary>As <see cref="rotateByTime"/> on the local Euler angles.</summary>
+    [SuppressMessage("Style", "IDE1006", Justification = "Established routine name, called as it stands")]
     public static IEnumerator rotateLocalEulerByTime(Transform objectToRotate, Vector3 targetRotate, float time, float accuracy) =>
         TurnStraight(objectToRotate, targetRotate, time, accuracy, local: true, delay: null);
 

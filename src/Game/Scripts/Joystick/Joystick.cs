@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Calderwynfield.Engine;
 using Calderwynfield.Engine.EventSystems;
@@ -23,21 +24,26 @@ public class Joystick : Behaviour, IPointerDownHandler, IDragHandler, IPointerUp
     [SerializeField] private bool snapY;
 
     /// <summary>The stick's base.</summary>
+    [SuppressMessage("Style", "IDE1006", Justification = "Authored stick member: keeps its established name")]
     [SerializeField] protected RectTransform? background;
 
     /// <summary>The knob, a child of the background.</summary>
+    [SuppressMessage("Style", "IDE1006", Justification = "Authored stick member: keeps its established name")]
     [SerializeField] protected RectTransform? handle;
 
     /// <summary>True while a pointer is down on the stick.</summary>
+    [SuppressMessage("Style", "IDE1006", Justification = "Authored stick member: keeps its established name")]
     protected bool pointerDown;
 
     /// <summary>The stick's own rectangle.</summary>
+    [SuppressMessage("Style", "IDE1006", Justification = "Authored stick member: keeps its established name")]
     protected RectTransform? baseRect;
 
     private Canvas? _controlCanvas;
     private Camera? _controlCamera;
 
     /// <summary>The authored position: the handle's at start (the variable stick uses the background's).</summary>
+    [SuppressMessage("Style", "IDE1006", Justification = "Authored stick member: keeps its established name")]
     protected Vector2 _defaultPosition;
 
     private Vector2 _input;
@@ -107,6 +113,7 @@ public class Joystick : Behaviour, IPointerDownHandler, IDragHandler, IPointerUp
     public bool IsPointerDown => pointerDown;
 
     /// <summary>The unsnapped output.</summary>
+    [SuppressMessage("Style", "IDE1006", Justification = "Authored stick member: keeps its established name")]
     protected Vector2 input
     {
         get => _input;
@@ -114,6 +121,7 @@ public class Joystick : Behaviour, IPointerDownHandler, IDragHandler, IPointerUp
     }
 
     /// <summary>Half the background's size at the last drag.</summary>
+    [SuppressMessage("Style", "IDE1006", Justification = "Authored stick member: keeps its established name")]
     protected Vector2 radius => _radius;
 
     /// <summary>The canvas above, found at start.</summary>

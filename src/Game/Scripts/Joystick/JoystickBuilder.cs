@@ -26,14 +26,8 @@ public static class JoystickBuilder
     public static VariableJoystick Create(Transform parent, string name, Vector2 anchorMin, Vector2 anchorMax,
         float backgroundSize, JoystickType mode, Color tint, bool withRing = true)
     {
-        var areaGo = new GameObject(name, typeof(RectTransform));
-        areaGo.transform.SetParent(parent, false);
-        var area = areaGo.GetComponent<RectTransform>()!;
-        area.anchorMin = anchorMin;
-        area.anchorMax = anchorMax;
-        area.pivot = new Vector2(0.5f, 0.5f);
-        area.sizeDelta = Vector2.Zero;
-        area.anchoredPosition = Vector2.Zero;
+        var area = AnchoredRect.Between(parent, name, anchorMin, anchorMax, Vector2.Zero, Vector2.Zero);
+        var areaGo = area.gameObject;
         areaGo.AddComponent<Image>().color = new Color(1f, 1f, 1f, 0f);
         var group = areaGo.AddComponent<CanvasGroup>();
 
@@ -59,15 +53,8 @@ public static class JoystickBuilder
 
     private static RectTransform MakeDiscRect(Transform parent, string name, float size, Color color)
     {
-        var go = new GameObject(name, typeof(RectTransform));
-        go.transform.SetParent(parent, false);
-        var rt = go.GetComponent<RectTransform>()!;
-        rt.anchorMin = new Vector2(0.5f, 0.5f);
-        rt.anchorMax = new Vector2(0.5f, 0.5f);
-        rt.pivot = new Vector2(0.5f, 0.5f);
-        rt.sizeDelta = new Vector2(size, size);
-        rt.anchoredPosition = Vector2.Zero;
-        var image = go.AddComponent<Image>();
+        var rt = AnchoredRect.At(parent, name, AnchoredRect.Centre, Vector2.Zero, new Vector2(size, size));
+        var image = rt.gameObject.AddComponent<Image>();
         image.sprite = DiscSprite;
         image.color = color;
         return rt;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Calderwynfield.Engine;
 
 namespace Calderwynfield.Systems.Sound;
@@ -6,6 +7,7 @@ namespace Calderwynfield.Systems.Sound;
 public class SoundEvent : ConfigAsset
 {
     /// <summary>The clips of the event; only the first is played.</summary>
+    [SuppressMessage("Style", "IDE1006", Justification = "Authored configuration field: its name is part of the data")]
     [SerializeField] internal List<AudioClip?> _audioClips = new();
 
     /// <summary>The clip loops until the player stops it after <see cref="LoopedStopTime"/>.</summary>

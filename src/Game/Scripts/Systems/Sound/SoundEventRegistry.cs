@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Calderwynfield.Engine;
 
 namespace Calderwynfield.Systems.Sound;
@@ -9,6 +10,7 @@ namespace Calderwynfield.Systems.Sound;
 /// </summary>
 public class SoundEventRegistry : ConfigAsset
 {
+    [SuppressMessage("Style", "IDE1006", Justification = "Authored configuration field: its name is part of the data")]
     [SerializeField] internal List<SoundEventTypePair> _soundList = new();
 
     private readonly Dictionary<SoundEventType, SoundEvent> _table = new();

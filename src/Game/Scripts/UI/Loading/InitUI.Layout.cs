@@ -11,6 +11,7 @@ public sealed partial class InitUI
 
     private const float BarWidth = 760f;
     private static readonly Vector2 ReferenceResolution = new(1280f, 720f);
+    private static readonly Vector2 BottomCentre = new(0.5f, 0f);
 
     /// <summary>
     /// Builds a loading screen in the scene being built: a full-screen canvas with a background, the tip text, the
@@ -28,14 +29,13 @@ public sealed partial class InitUI
         root.AddComponent<GraphicRaycaster>();
         var group = root.AddComponent<CanvasGroup>();
 
-        var background = Rect(root.transform, "Background", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        var background = AnchoredRect.Fill(root.transform, "Background");
         background.gameObject.AddComponent<Image>().color = new Color(0.11f, 0.16f, 0.1f);
 
-        var bar = Rect(root.transform, "Bar", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 110f),
-            new Vector2(BarWidth, 22f));
+        var bar = AnchoredRect.At(root.transform, "Bar", BottomCentre, new Vector2(0f, 110f), new Vector2(BarWidth, 22f));
         bar.gameObject.AddComponent<Image>().color = new Color(0.05f, 0.07f, 0.05f, 0.85f);
 
-        var fillerRect = Rect(bar.transform, "Filler", Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-6f, -6f));
+        var fillerRect = AnchoredRect.Between(bar.transform, "Filler", Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-6f, -6f));
         var filler = fillerRect.gameObject.AddComponent<Image>();
         filler.color = new Color(0.93f, 0.72f, 0.28f);
         filler.type = ImageType.Filled;
@@ -45,13 +45,11 @@ public sealed partial class InitUI
 
         var start = new Vector3(-BarWidth / 2f, 34f, 0f);
         var finish = new Vector3(BarWidth / 2f, 34f, 0f);
-        var art = Rect(bar.transform, "Art", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero,
-            new Vector2(40f, 40f));
+        var art = AnchoredRect.At(bar.transform, "Art", AnchoredRect.Centre, Vector2.Zero, new Vector2(40f, 40f));
         art.gameObject.AddComponent<Image>().color = new Color(0.55f, 0.36f, 0.2f);
         art.localPosition = start;
 
-        var tipRect = Rect(root.transform, "Tip", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 200f),
-            new Vector2(1000f, 90f));
+        var tipRect = AnchoredRect.At(root.transform, "Tip", BottomCentre, new Vector2(0f, 200f), new Vector2(1000f, 90f));
         var tip = tipRect.gameObject.AddComponent<Text>();
         tip.fontSize = 28;
         tip.alignment = TextAnchor.MiddleCenter;
@@ -87,17 +85,4 @@ public sealed partial class InitUI
 
     /// <summary>The tip text.</summary>
     internal Text? TipText => _loadingText;
-
-    private static RectTransform Rect(Transform parent, string name, Vector2 anchorMin, Vector2 anchorMax,
-        Vector2 anchoredPosition, Vector2 sizeDelta)
-    {
-        var go = new GameObject(name, typeof(RectTransform));
-        go.transform.SetParent(parent, false);
-        var rect = go.GetComponent<RectTransform>()!;
-        rect.anchorMin = anchorMin;
-        rect.anchorMax = anchorMax;
-        rect.sizeDelta = sizeDelta;
-        rect.anchoredPosition = anchoredPosition;
-        return rect;
-    }
 }

@@ -14,6 +14,10 @@ internal static class TreeModels
     private const int TrunkSegments = 6;
     private const int CrownSegments = 8;
 
+    // The trunk starts this far under the ground and narrows to this fraction of its radius at its top.
+    private const float TrunkSink = 0.4f;
+    private const float TrunkTopTaper = 0.6f;
+
     /// <summary>The trunk of a wood type at a scale: radius at the base and height, for colliders.</summary>
     public static (float Radius, float Height) Trunk(WoodType wood, float scale)
     {
@@ -27,6 +31,14 @@ internal static class TreeModels
             _ => (0.3f, 5f),
         };
         return (r * scale, h * scale);
+    }
+
+    /// <summary>The trunk's radius at a height above the ground it stands on.</summary>
+    public static float TrunkRadiusAt(WoodType wood, float scale, float heightAboveGround)
+    {
+        var (r, h) = Trunk(wood, scale);
+        var t = Mathf.Clamp01((heightAboveGround + TrunkSink) / (h + TrunkSink));
+        return r + (r * TrunkTopTaper - r) * t;
     }
 
     /// <summary>The trunk's colour.</summary>
@@ -61,7 +73,7 @@ internal static class TreeModels
         var (r, h) = Trunk(wood, scale);
         var bark = BarkColor(wood);
         // The trunk starts a little under the ground so that it never floats on a slope.
-        Span<Vector2> trunk = [new(r, -0.4f), new(r * 0.6f, h)];
+        Span<Vector2> trunk = [new(r, -TrunkSink), new(r * TrunkTopTaper, h)];
         b.Lathe(ground, trunk, TrunkSegments, yaw, bark * 0.8f, capBottom: false, bark);
 
         var leaf = LeafColor(wood) * tint;

@@ -1,0 +1,73 @@
+using Calderwynfield.Engine;
+using Calderwynfield.WoodProccessing;
+
+namespace Calderwynfield.Tree;
+
+/// <summary>
+/// The tree configuration files under Data/Config/Trees, one folder per kind of asset, loaded into the
+/// <see cref="AssetDatabase"/> so that assets named by others are registered first: distribution profiles, woods,
+/// chop settings, felling rules and, last, the tree shapes that name their wood. Each file's name is its id; the
+/// assets of one wood type are "&lt;Kind&gt;_&lt;WoodType&gt;" ("TreeConfig_Oak", "TreeWoodConfig_Oak" ...).
+/// </summary>
+public static class TreeConfigAssets
+{
+    /// <summary>The folder of the shipped tree configuration files.</summary>
+    public static string Folder => Path.Combine(Application.dataPath, "Config", "Trees");
+
+    /// <summary>
+    /// Loads every tree configuration file below <paramref name="folder"/> (the shipped folder when null) and
+    /// returns how many assets were registered. A file that cannot be read is logged and skipped.
+    /// </summary>
+    public static int LoadAll(string? folder = null)
+    {
+        folder ??= Folder;
+        if (!Directory.Exists(folder))
+        {
+            Debug.LogWarning($"[TreeConfigAssets] No tree configurations: the folder {folder} does not exist.");
+            return 0;
+        }
+
+        return LoadKind<DamageDistributionProfile>(folder, "Profiles") +
+               LoadKind<TreeWoodConfig>(folder, "Woods") +
+               LoadKind<TreeChopConfig>(folder, "Chop") +
+               LoadKind<TreeFellingConfig>(folder, "Felling") +
+               LoadKind<TreeConfig>(folder, "Trees");
+    }
+
+    /// <summary>The tree shape of a wood type, or null when none is loaded.</summary>
+    public static TreeConfig? GetTree(WoodType wood) => AssetDatabase.Get<TreeConfig>(IdOf<TreeConfig>(wood));
+
+    /// <summary>The chop settings of a wood type, or null.</summary>
+    public static TreeChopConfig? GetChop(WoodType wood) => AssetDatabase.Get<TreeChopConfig>(IdOf<TreeChopConfig>(wood));
+
+    /// <summary>The felling rule of a wood type, or null.</summary>
+    public static TreeFellingConfig? GetFelling(WoodType wood) => AssetDatabase.Get<TreeFellingConfig>(IdOf<TreeFellingConfig>(wood));
+
+    /// <summary>The id of a wood type's asset of a kind: "TreeConfig_Pine".</summary>
+    public static string IdOf<T>(WoodType wood) where T : ConfigAsset => typeof(T).Name + "_" + wood;
+
+    private static int LoadKind<T>(string folder, string kind) where T : ConfigAsset
+    {
+        var path = Path.Combine(folder, kind);
+        if (!Directory.Exists(path))
+        {
+            return 0;
+        }
+
+        var loaded = 0;
+        foreach (var file in Directory.EnumerateFiles(path, "*.json").Order(StringComparer.Ordinal))
+        {
+            try
+            {
+                AssetDatabase.Load<T>(file);
+                loaded++;
+            }
+            catch (Exception e) when (e is SaveFormatException or SaveOverflowException or IOException or UnauthorizedAccessException)
+            {
+                Debug.LogError($"[TreeConfigAssets] {kind}/{Path.GetFileName(file)} could not be read: {e.Message}");
+            }
+        }
+
+        return loaded;
+    }
+}

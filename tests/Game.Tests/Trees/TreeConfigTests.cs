@@ -1,0 +1,233 @@
+using Calderwynfield.Common;
+using Calderwynfield.Engine;
+using Calderwynfield.Tree;
+using Calderwynfield.WoodProccessing;
+using Calderwynfield.World.Building;
+
+namespace Calderwynfield.Game.Tests.Trees;
+
+public class TreeConfigTests : IDisposable
+{
+    private readonly HeadlessHost _host = new HeadlessHost().CaptureLog();
+
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void Fresh_assets_carry_their_defaults()
+    {
+        var tree = AssetDatabase.Create<TreeConfig>("tree");
+        Assert.Equal((0.27f, 0.24f, 1.5f), (tree.TreeBottomRadius, tree.TreeTopRadius, tree.ChoppableHeight));
+        Assert.Null(tree.Wood);
+
+        var wood = AssetDatabase.Create<TreeWoodConfig>("wood");
+        Assert.Equal((string.Empty, WoodType.None), (wood.LocalizationKey, wood.WoodType));
+        Assert.Equal([1f, 1f, 10f, 1f, 1f, 1f, 1f, 1f, 0.01f],
+            [wood.DamageMultiplier, wood.WoodResistance, wood.HitFXLifetime, wood.FellingThresholdMultiplier, wood.AxeImpactMultiplier,
+                wood.TreeSwayMultiplier, wood.TreeSpringStrengthMultiplier, wood.TreeDampingMultiplier, wood.ToolWearPerHit]);
+
+        var chop = AssetDatabase.Create<TreeChopConfig>("chop");
+        Assert.Equal((32, 32, 5, false, true, true), (chop.LayerCount, chop.SegmentCount, chop.LineHitSampleCount, chop.IsMiniChopMode,
+            chop.UseWoodRevealVertexColors, chop.UseCapNoise));
+        Assert.Equal([1f, 0.5f, 0.25f, 0.15f, 0.03f, 0.12f, 0.03f, 0.03f, 0.03f, 0.03f, 0f, 0f, 0.2f],
+            [chop.CenterWeight, chop.SideSegmentWeight, chop.SideLayerWeight, chop.DiagonalWeight, chop.WoodRevealStartDepthRatio,
+                chop.WoodRevealEndDepthRatio, chop.BottomFrozenHeight, chop.TopFrozenHeight, chop.BottomTransitionHeight,
+                chop.TopTransitionHeight, chop.CapNormalNoise, chop.CapRadialNoise, chop.CapCenterSink]);
+
+        var profile = AssetDatabase.Create<DamageDistributionProfile>("profile");
+        Assert.Empty(profile.Entries);
+        Assert.Equal((true, 0.3f), (profile.UseSameLayerRedistributionFalloff, profile.SameLayerRedistributionMinFactor));
+
+        var felling = AssetDatabase.Create<TreeFellingConfig>("felling");
+        Assert.Equal([0.72f, 0.62f, 0.2f, 2f, 0.55f, 0.65f, 0.35f, 0.7f, 0.9f, 1.25f],
+            [felling.SingleLayerFellThreshold, felling.MultiLayerFellThreshold, felling.MeaningfulDamageDepthRatio,
+                felling.EffectiveDamageExponent, felling.DeepCutDepthRatio, felling.PushDirectionWeight, felling.DamageDirectionWeight,
+                felling.PushPromptThreshold, felling.PushSuccessThreshold, felling.FailedPushImpactMultiplier]);
+        Assert.Equal([3, 2, 0, 4, 1],
+            [felling.MultiLayerNeighborCount, felling.MinimumDeepSegmentsForFell, felling.BreakPointSearchMinLayer,
+                felling.BreakPointSearchMaxLayer, felling.FallDirectionNeighborLayers]);
+        Assert.True(felling.EnablePushAttempts);
+    }
+
+    [Theory]
+    [InlineData(0.2f, 0.3f, 0.2f)]
+    [InlineData(0.3f, 0.2f, 0.2f)]
+    [InlineData(0.25f, 0.25f, 0.25f)]
+    public void A_top_radius_above_the_bottom_is_lowered_to_it_at_load(float bottom, float top, float expectedTop)
+    {
+        var tree = AssetDatabase.LoadJson<TreeConfig>($"{{\"TreeBottomRadius\": {bottom}, \"TreeTopRadius\": {top}}}", "tree");
+
+        Assert.Equal(bottom, tree.TreeBottomRadius);
+        Assert.Equal(expectedTop, tree.TreeTopRadius);
+    }
+
+    [Fact]
+    public void Felling_settings_are_clamped_at_load()
+    {
+        var f = AssetDatabase.LoadJson<TreeFellingConfig>("""
+            {
+              "_singleLayerFellThreshold": 1.5, "_multiLayerFellThreshold": -0.5, "_meaningfulDamageDepthRatio": 2,
+              "_deepCutDepthRatio": -1, "_effectiveDamageExponent": 9, "_multiLayerNeighborCount": 0,
+              "_minimumDeepSegmentsForFell": -3, "_breakPointSearchMinLayer": 3, "_breakPointSearchMaxLayer": 1,
+              "_fallDirectionNeighborLayers": -2, "_pushDirectionWeight": 1.5, "_damageDirectionWeight": -0.2,
+              "PushPromptThreshold": 1.4, "PushSuccessThreshold": 0.8, "FailedPushImpactMultiplier": -1
+            }
+            """, "felling");
+
+        Assert.Equal([1f, 0f, 1f, 0f, 4f, 1f, 0f, 0.8f, 0.8f, 0f],
+            [f.SingleLayerFellThreshold, f.MultiLayerFellThreshold, f.MeaningfulDamageDepthRatio, f.DeepCutDepthRatio,
+                f.EffectiveDamageExponent, f.PushDirectionWeight, f.DamageDirectionWeight, f.PushPromptThreshold,
+                f.PushSuccessThreshold, f.FailedPushImpactMultiplier]);
+        Assert.Equal([1, 0, 3, 3, 0],
+            [f.MultiLayerNeighborCount, f.MinimumDeepSegmentsForFell, f.BreakPointSearchMinLayer, f.BreakPointSearchMaxLayer,
+                f.FallDirectionNeighborLayers]);
+
+        var low = AssetDatabase.LoadJson<TreeFellingConfig>("{\"_effectiveDamageExponent\": 0.5, \"_breakPointSearchMinLayer\": -4}", "low");
+        Assert.Equal((1f, 0, 4), (low.EffectiveDamageExponent, low.BreakPointSearchMinLayer, low.BreakPointSearchMaxLayer));
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 0f, 1f)]
+    [InlineData(-1f, -1f, 0f, 1f)]
+    [InlineData(0f, 0.4f, 0f, 0.4f)]
+    [InlineData(0.5f, 0f, 0.5f, 0f)]
+    public void Direction_weights_that_both_end_at_zero_give_the_damage_weight_1(float push, float damage, float expectedPush, float expectedDamage)
+    {
+        var f = AssetDatabase.LoadJson<TreeFellingConfig>($"{{\"_pushDirectionWeight\": {push}, \"_damageDirectionWeight\": {damage}}}", "felling");
+
+        Assert.Equal((expectedPush, expectedDamage), (f.PushDirectionWeight, f.DamageDirectionWeight));
+    }
+
+    [Fact]
+    public void Grid_counts_and_the_ring_falloff_are_clamped_at_load()
+    {
+        var chop = AssetDatabase.LoadJson<TreeChopConfig>("{\"LayerCount\": 0, \"SegmentCount\": -5}", "chop");
+        var profile = AssetDatabase.LoadJson<DamageDistributionProfile>("""
+            {"Entries": [{"LayerOffset": 1, "SegmentOffset": -2, "Weight": 0.5}], "SameLayerRedistributionMinFactor": 1.7}
+            """, "profile");
+
+        Assert.Equal((1, 1), (chop.LayerCount, chop.SegmentCount));
+        Assert.Equal(1f, profile.SameLayerRedistributionMinFactor);
+        Assert.Equal(new DamageDistributionEntry(1, -2, 0.5f), Assert.Single(profile.Entries));
+    }
+
+    [Theory]
+    [InlineData(0, 0, 0.3f)]
+    [InlineData(5, 0, 0.3f)]
+    [InlineData(0, 1, 0.3f)]
+    [InlineData(7, 1, 0.3f)]
+    [InlineData(0, 32, 0.3f)]
+    [InlineData(31, 32, 0.2f)]
+    [InlineData(1, 3, 0.25f)]
+    [InlineData(-4, 32, 0.3f)]
+    [InlineData(40, 32, 0.2f)]
+    public void Layer_radius_runs_from_the_bottom_to_the_top_radius_and_clamps(int layer, int count, float expected)
+    {
+        var tree = AssetDatabase.Create<TreeConfig>("tree", t => (t.TreeBottomRadius, t.TreeTopRadius) = (0.3f, 0.2f));
+
+        Assert.Equal(expected, tree.GetRadiusByLayerIndex(layer, count), 5);
+    }
+
+    [Fact]
+    public void Radius_by_height_follows_the_zone_and_falls_back_to_the_bottom_without_one()
+    {
+        var tree = AssetDatabase.Create<TreeConfig>("tree", t => (t.TreeBottomRadius, t.TreeTopRadius, t.ChoppableHeight) = (0.3f, 0.2f, 2f));
+        var flat = AssetDatabase.Create<TreeConfig>("flat", t => t.ChoppableHeight = 0f);
+
+        Assert.Equal(0.25f, tree.GetRadiusByLocalHeight(1f), 5);
+        Assert.Equal(0.2f, tree.GetRadiusByLocalHeight(5f), 5);
+        Assert.Equal(0.3f, tree.GetRadiusByLocalHeight(-1f), 5);
+        Assert.Equal(flat.TreeBottomRadius, flat.GetRadiusByLocalHeight(1f));
+    }
+}
+
+public class ShippedTreeAssetsTests : IDisposable
+{
+    private static readonly WoodType[] MapWoods = [WoodType.Pine, WoodType.Spruce, WoodType.Birch, WoodType.Oak, WoodType.Maple];
+
+    private readonly HeadlessHost _host = new HeadlessHost().CaptureLog();
+
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void Every_shipped_file_loads_with_its_references_resolved()
+    {
+        Assert.Equal(MapWoods.Length * 5, TreeConfigAssets.LoadAll());
+        Assert.DoesNotContain(_host.Log, e => e.Type is LogType.Warning or LogType.Error or LogType.Exception);
+    }
+
+    [Theory]
+    [InlineData(WoodType.Pine)]
+    [InlineData(WoodType.Spruce)]
+    [InlineData(WoodType.Birch)]
+    [InlineData(WoodType.Oak)]
+    [InlineData(WoodType.Maple)]
+    public void Each_wood_of_the_map_has_its_tree_chop_profile_and_felling_assets_sized_like_its_trunks(WoodType wood)
+    {
+        TreeConfigAssets.LoadAll();
+
+        var tree = TreeConfigAssets.GetTree(wood);
+        Assert.NotNull(tree);
+        Assert.NotNull(tree.Wood);
+        Assert.Equal(wood, tree.Wood.WoodType);
+        Assert.Equal("Tree_" + wood, tree.Wood.LocalizationKey);
+        Assert.NotNull(TreeConfigAssets.GetFelling(wood));
+        var chop = TreeConfigAssets.GetChop(wood);
+        Assert.NotNull(chop?.DamageDistributionProfile);
+        Assert.NotEmpty(chop.DamageDistributionProfile.Entries);
+
+        // The choppable zone is the map's trunk of that wood at its usual size, from the ground up.
+        Assert.Equal(TreeModels.TrunkRadiusAt(wood, 1f, 0f), tree.TreeBottomRadius, 0.001f);
+        Assert.Equal(TreeModels.TrunkRadiusAt(wood, 1f, tree.ChoppableHeight), tree.TreeTopRadius, 0.001f);
+    }
+
+    [Fact]
+    public void Oak_and_maple_are_the_hard_woods()
+    {
+        TreeConfigAssets.LoadAll();
+        float Resistance(WoodType w) => TreeConfigAssets.GetTree(w)!.Wood!.WoodResistance;
+
+        Assert.All(new[] { WoodType.Oak, WoodType.Maple }, w => Assert.True(Resistance(w) > 1f, $"{w} is not hard"));
+        Assert.All(new[] { WoodType.Pine, WoodType.Spruce, WoodType.Birch }, w => Assert.True(Resistance(w) <= 1f, $"{w} is hard"));
+    }
+
+    [Fact]
+    public void Every_wood_name_has_a_text_in_all_14_languages()
+    {
+        foreach (var file in Directory.EnumerateFiles(Initializer.LocalizationFolder, "*.csv"))
+        {
+            Localization.LoadFile(file);
+        }
+
+        TreeConfigAssets.LoadAll();
+        foreach (var language in Enum.GetNames<Languages>())
+        {
+            Localization.CurrentLanguage = language;
+            foreach (var wood in MapWoods)
+            {
+                var wc = TreeConfigAssets.GetTree(wood)!.Wood!;
+                var name = wc.GetLocalizedName();
+                Assert.False(string.IsNullOrWhiteSpace(name) || name == wc.LocalizationKey, $"{language}: {wc.LocalizationKey} is missing");
+            }
+        }
+    }
+
+    [Fact]
+    public void A_broken_file_is_logged_and_skipped()
+    {
+        var folder = Directory.CreateTempSubdirectory().FullName;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(folder, "Woods"));
+            File.WriteAllText(Path.Combine(folder, "Woods", "TreeWoodConfig_Pine.json"), "{\"WoodType\": 1}");
+            File.WriteAllText(Path.Combine(folder, "Woods", "TreeWoodConfig_Oak.json"), "{\"WoodType\": ");
+
+            Assert.Equal(1, TreeConfigAssets.LoadAll(folder));
+            Assert.Contains(_host.Log, e => e.Type == LogType.Error && e.Message.StartsWith("[TreeConfigAssets] Woods/TreeWoodConfig_Oak.json"));
+            Assert.Equal(WoodType.Pine, AssetDatabase.Get<TreeWoodConfig>("TreeWoodConfig_Pine")!.WoodType);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+}
