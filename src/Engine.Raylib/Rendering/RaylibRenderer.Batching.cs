@@ -28,27 +28,12 @@ public sealed partial class RaylibRenderer
         public int Submesh;
         public Matrix4x4 World;
         public bool Mirrored;
-        public float SqrDistance;
-        public int MaterialOrder;
-        public int ProgramOrder;
-        public int MeshOrder;
+        public DrawBatchKey Key;
     }
 
     private readonly struct DrawOrder : IComparer<DrawItem>
     {
-        public int Compare(DrawItem a, DrawItem b)
-        {
-            var c = a.MaterialOrder.CompareTo(b.MaterialOrder);
-            if (c != 0) return c;
-            c = a.ProgramOrder.CompareTo(b.ProgramOrder);
-            if (c != 0) return c;
-            c = a.MeshOrder.CompareTo(b.MeshOrder);
-            if (c != 0) return c;
-            c = a.Submesh.CompareTo(b.Submesh);
-            if (c != 0) return c;
-            c = a.Mirrored.CompareTo(b.Mirrored);
-            return c != 0 ? c : a.SqrDistance.CompareTo(b.SqrDistance);
-        }
+        public int Compare(DrawItem a, DrawItem b) => a.Key.CompareTo(b.Key);
     }
 
     private readonly List<DrawItem> _draws = new();
@@ -98,13 +83,7 @@ public sealed partial class RaylibRenderer
         }
 
         // Linear fog swallows everything at and past its end: such an object shows as fog colour whatever it is.
-        if (RenderSettings.fog && RenderSettings.fogMode == FogMode.Linear &&
-            bounds.SqrDistance(_drawCameraPosition) >= RenderSettings.fogEndDistance * RenderSettings.fogEndDistance)
-        {
-            return _standardFogged;
-        }
-
-        return _standardLight;
+        return DrawBatching.IsHiddenByFog(bounds, _drawCameraPosition) ? _standardFogged : _standardLight;
     }
 
     private bool HasTexture(Material mat, MaterialPropertyBlock? block)
@@ -179,24 +158,29 @@ public sealed partial class RaylibRenderer
                     Submesh = sub,
                     World = item.LocalToWorld,
                     Mirrored = mirrored,
-                    SqrDistance = item.SqrDistance,
-                    MaterialOrder = mo,
-                    ProgramOrder = _programOrder.GetValueOrDefault(program, int.MaxValue),
-                    MeshOrder = meshOrder,
+                    Key = new DrawBatchKey(mo, _programOrder.GetValueOrDefault(program, int.MaxValue), meshOrder, sub, mirrored,
+                        block is not null, item.SqrDistance),
                 });
             }
         }
 
         var draws = CollectionsMarshal.AsSpan(_draws);
         draws.Sort(default(DrawOrder));
-        UploadInstances(draws);
+        _keys.Clear();
+        foreach (ref var d in draws)
+        {
+            _keys.Add(d.Key);
+        }
+
+        var keys = CollectionsMarshal.AsSpan(_keys);
+        UploadInstances(draws, keys);
 
         Material? boundMaterial = null;
         var offset = 0;
         for (var i = 0; i < draws.Length;)
         {
             ref var d = ref draws[i];
-            var run = RunLength(draws, i);
+            var run = DrawBatching.RunLength(keys, i);
             if (run >= MinInstances && _instancedOf.TryGetValue(d.Program, out var instanced))
             {
                 Bind(instanced, d.Material, null);
@@ -226,38 +210,15 @@ public sealed partial class RaylibRenderer
         }
     }
 
-    /// <summary>How many items from <paramref name="start"/> can share one instanced draw (1 when none can).</summary>
-    private static int RunLength(Span<DrawItem> draws, int start)
-    {
-        ref var d = ref draws[start];
-        if (d.Block is not null)
-        {
-            return 1;
-        }
-
-        var end = start + 1;
-        while (end < draws.Length)
-        {
-            ref var e = ref draws[end];
-            if (e.Block is not null || !ReferenceEquals(e.Material, d.Material) || !ReferenceEquals(e.Program, d.Program) ||
-                !ReferenceEquals(e.Gpu, d.Gpu) || e.Submesh != d.Submesh || e.Mirrored != d.Mirrored)
-            {
-                break;
-            }
-
-            end++;
-        }
-
-        return end - start;
-    }
+    private readonly List<DrawBatchKey> _keys = new();
 
     /// <summary>Writes the model matrices of every instanced run into one buffer, uploaded once for the pass.</summary>
-    private unsafe void UploadInstances(Span<DrawItem> draws)
+    private unsafe void UploadInstances(Span<DrawItem> draws, ReadOnlySpan<DrawBatchKey> keys)
     {
         var count = 0;
         for (var i = 0; i < draws.Length;)
         {
-            var run = RunLength(draws, i);
+            var run = DrawBatching.RunLength(keys, i);
             if (run >= MinInstances && _instancedOf.ContainsKey(draws[i].Program))
             {
                 if (_instanceData.Length < count + run)
