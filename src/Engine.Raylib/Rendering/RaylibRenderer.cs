@@ -524,13 +524,14 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
         // Scaled time since the level loaded, for scrolling and animated shaders: (t/20, t, 2t, 3t).
         var t = Time.timeSinceLevelLoad;
         p.Set(p.Location("_Time"), new Vector4(t / 20f, t, t * 2f, t * 3f));
-        foreach (var kv in Shader.GlobalValues)
+        foreach (var (id, f) in Shader.GlobalFloats)
         {
-            switch (kv.Value)
-            {
-                case float f: p.Set(p.Location(kv.Key), f); break;
-                case Vector4 v: p.Set(p.Location(kv.Key), v); break;
-            }
+            p.Set(p.Location(id), f);
+        }
+
+        foreach (var (id, v) in Shader.GlobalVectors)
+        {
+            p.Set(p.Location(id), v);
         }
     }
 
