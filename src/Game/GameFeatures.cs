@@ -1,9 +1,11 @@
 using Calderwynfield.Common;
 using Calderwynfield.Managers;
 using Calderwynfield.Player;
+using Calderwynfield.Sky;
 using Calderwynfield.Stamina;
 using Calderwynfield.Systems;
 using Calderwynfield.Systems.Sound;
+using Calderwynfield.Tree;
 using Calderwynfield.Tutorial;
 using Calderwynfield.UI;
 using Calderwynfield.World;
@@ -29,8 +31,10 @@ public static class GameFeatures
         new SceneFlowFeature(),
         new MusicFeature(),
         new WorldFeature(),
+        new TreesFeature(),
         new StaminaStationFeature(),
         new PlayerFeature(),
+        new WorldEnvironmentFeature(),
         new TutorialFeature(),
     ];
 

@@ -8,21 +8,12 @@ using Calderwynfield.Managers;
 namespace Calderwynfield.Game.Tests.Architecture;
 
 /// <summary>Before a reload of the game scene, every scene-bound single instance is cleared, the surviving ones are kept.</summary>
-public sealed class SceneBoundSingletonTests : IDisposable
+public sealed class SceneBoundSingletonTests : SaveSystemFixture
 {
-    private readonly HeadlessHost _host = new HeadlessHost().CaptureLog();
-    private readonly TempDataFolder _folder = new();
-
-    public void Dispose()
-    {
-        _host.Dispose();
-        _folder.Dispose();
-    }
-
     [Fact]
     public void Preparing_a_reload_clears_every_scene_bound_service_of_the_game_and_keeps_the_surviving_ones()
     {
-        var run = new GameRun(_host, features: GameFeatures.All);
+        var run = new GameRun(Host, features: GameFeatures.All);
         run.RunUntilGameStarted();
         var services = typeof(GameFeatures).Assembly.GetTypes()
             .Where(t => !t.IsAbstract && BaseOf(t, typeof(SingletonBehaviour<>)) is not null)

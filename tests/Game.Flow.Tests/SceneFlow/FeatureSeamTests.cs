@@ -9,17 +9,8 @@ using Calderwynfield.World;
 namespace Calderwynfield.Game.Tests.SceneFlow;
 
 /// <summary>The scenes are built by running the feature list; the full list makes the playable game scene.</summary>
-public sealed class FeatureSeamTests : IDisposable
+public sealed class FeatureSeamTests : SaveSystemFixture
 {
-    private readonly HeadlessHost _host = new HeadlessHost().CaptureLog();
-    private readonly TempDataFolder _folder = new();
-
-    public void Dispose()
-    {
-        _host.Dispose();
-        _folder.Dispose();
-    }
-
     [Fact]
     public void The_full_list_builds_map_player_and_a_running_tutorial_that_walking_and_looking_finish()
     {
@@ -27,7 +18,7 @@ public sealed class FeatureSeamTests : IDisposable
         TutorialController.OnStartTutorial += () => events.Add("start");
         TutorialStage.OnLaunchTutorialStage += s => events.Add(s.TutorialStageCode);
         TutorialController.OnFinishTutorial += () => events.Add("finish");
-        var run = new GameRun(_host, features: GameFeatures.All);
+        var run = new GameRun(Host, features: GameFeatures.All);
         run.RunUntilGameStarted();
         run.RunFor(0.1f);
 
@@ -45,6 +36,7 @@ public sealed class FeatureSeamTests : IDisposable
 
         Assert.Equal(["start", "Tutorial_Rotate", "Tutorial_Move", "finish"], events);
         Assert.True(SaveSystem.Instance.IsTutorialCompleted);
+        Assert.DoesNotContain(Host.Log, e => e.Type != LogType.Log);
     }
 
     [Fact]
@@ -53,7 +45,7 @@ public sealed class FeatureSeamTests : IDisposable
         Assert.Equal(GameFeatures.All.Where(f => f.IsService), GameFeatures.Services);
         Assert.Equal(GameFeatures.All.Count, GameFeatures.All.Select(f => f.GetType()).Distinct().Count());
 
-        var run = new GameRun(_host);
+        var run = new GameRun(Host);
         run.RunUntilGameStarted();
 
         Assert.Single(EngineObject.FindObjectsOfType<GameController>());
@@ -67,11 +59,11 @@ public sealed class FeatureSeamTests : IDisposable
     {
         // The player needs the map, which this list leaves out: its step fails, the tutorial after it is built.
         var features = GameFeatures.Services.Concat([new PlayerFeature(), new TutorialFeature()]).ToList();
-        var run = new GameRun(_host, features: features);
+        var run = new GameRun(Host, features: features);
         run.RunUntilGameStarted();
 
         Assert.Empty(EngineObject.FindObjectsOfType<PlayerManager>());
         Assert.Single(EngineObject.FindObjectsOfType<TutorialController>());
-        Assert.Contains(_host.Log, e => e.Message.Contains("PlayerFeature needs the BuiltWorld", StringComparison.Ordinal));
+        Assert.Contains(Host.Log, e => e.Message.Contains("PlayerFeature needs the BuiltWorld", StringComparison.Ordinal));
     }
 }
