@@ -21,7 +21,8 @@ internal sealed class CommandLine
         "  --spawn-carryable ID developer setting: drop the item ID (a CarryableId name such as\n" +
         "                       Log_Pine_Middle_Raw) in front of the player at every start of the game\n" +
         "                       scene; may be given more than once\n" +
-        "  --ui-test            show the UI test screen instead of the game";
+        "  --ui-test            show the UI test screen instead of the game\n" +
+        "  --stats              log the frame time (median, p95) and draw calls every 5 seconds";
 
     public bool Help { get; private set; }
     public int Frames { get; private set; }
@@ -34,6 +35,7 @@ internal sealed class CommandLine
     public float? Hour { get; private set; }
     public bool UiTest { get; private set; }
     public List<CarryableId> SpawnCarryables { get; } = new();
+    public bool Stats { get; private set; }
 
     /// <summary>The smallest window side that still shows the game.</summary>
     public const int MinWindowSide = 64;
@@ -74,6 +76,9 @@ internal sealed class CommandLine
                         break;
                     case "--ui-test":
                         c.UiTest = true;
+                        break;
+                    case "--stats":
+                        c.Stats = true;
                         break;
                     case "--frames":
                         var v = Value();
