@@ -1,5 +1,7 @@
+using Calderwynfield.Carryables;
 using Calderwynfield.Common;
 using Calderwynfield.Managers;
+using Calderwynfield.Monetization;
 using Calderwynfield.Player;
 using Calderwynfield.Sky;
 using Calderwynfield.Stamina;
@@ -28,15 +30,19 @@ public static class GameFeatures
         new SettingsFeature(),
         new SoundFeature(),
         new HapticsFeature(),
+        new AdsFeature(),
         new LoadingScreenFeature(),
         new SceneFlowFeature(),
         new MusicFeature(),
         new WorldFeature(),
         new TreesFeature(),
+        new CarryableFeature(),
         new StaminaStationFeature(),
         new PlayerFeature(),
         new ToolsFeature(),
         new WorldEnvironmentFeature(),
+        new InteractionViewFeature(),
+        new HudWindowsFeature(),
         new TutorialFeature(),
     ];
 

@@ -75,15 +75,21 @@ public sealed class ToolsControllerTests : IDisposable
     public void Each_source_sets_its_reasons_at_once_or_sliding_as_its_table_says(string source, ToolBlockReason[] reasons, bool immediate, int events)
     {
         Settle();
+        var carry = new GameObject("Carryables");
+        carry.AddComponent<ContainerManager>();
+        var carryables = carry.AddComponent<CarryableManager>();
+        carryables.Database = CarryableAssets.LoadDatabase();
         var stack = _player.AddComponent<ShoulderStack>();
-        var log = new GameObject("Log").AddComponent<Carryable>();
+        stack.StackRoot = new GameObject("StackRoot").transform;
+        stack.ContainerId = ShoulderStack.DefaultContainerId;
+        var log = carryables.Spawn(CarryableId.Log_Pine_Small_Raw, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity)!;
         switch (source)
         {
             case "shop":
                 _tools.ApplyBlockSource(ToolBlockReason.Shop, true);
                 break;
             case "carrying":
-                stack.Add(log);
+                Assert.True(stack.TryAdd(log));
                 break;
             case "vehicle":
                 _tools.ApplyBlockSource(ToolBlockReason.Vehicle, true);

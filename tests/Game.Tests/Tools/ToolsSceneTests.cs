@@ -45,8 +45,9 @@ public sealed class ToolsSceneTests : IDisposable
         Assert.Equal(tools.Configs.OfType<AxeConfig>().Count(), tools.RuntimeTools.Count);
 
         var stack = player.GetComponent<ShoulderStack>()!;
-        var log = new GameObject("Log").AddComponent<Carryable>();
-        stack.Add(log);
+        var manager = EngineObject.FindObjectsOfType<CarryableManager>().Single();
+        var log = manager.Spawn(CarryableId.Log_Pine_Small_Raw, player.CharacterPosition + new System.Numerics.Vector3(0f, 0.5f, 1f), System.Numerics.Quaternion.Identity)!;
+        Assert.True(stack.TryAdd(log));
         Assert.True(tools.HasBlockReason(ToolBlockReason.Carrying));
         Assert.True(axe.VisualRoot!.activeSelf);
         _host.RunFor(0.3);

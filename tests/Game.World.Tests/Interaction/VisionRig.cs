@@ -34,6 +34,9 @@ internal sealed class VisionRig
         saw.transform.SetParent(Player.transform, false);
         Tools.Configure([Axe, saw], [AxeConfig, sawConfig]);
         Stack = Player.AddComponent<ShoulderStack>();
+        Stack.ContainerId = ShoulderStack.DefaultContainerId;
+        Stack.StackRoot = new GameObject("StackRoot").transform;
+        Stack.StackRoot.SetParent(Player.transform, false);
         var eye = new GameObject("Eye");
         eye.transform.SetParent(Player.transform, false);
         eye.transform.localPosition = new Vector3(0f, EyeHeight, 0f);
@@ -111,9 +114,13 @@ internal sealed class VisionRig
     public static Carryable Item(float z)
     {
         var item = Board("Beam", GameLayers.Carryable, z).AddComponent<Carryable>();
-        item.TemplateId = CarryableId.Log_Oak_Rect_Beam;
+        item.Config = ItemConfig(CarryableId.Log_Oak_Rect_Beam);
         return item;
     }
+
+    /// <summary>A fresh configuration of a template.</summary>
+    public static CarryableConfig ItemConfig(CarryableId id) =>
+        AssetDatabase.Create<CarryableConfig>(id + Guid.NewGuid().ToString("N"), c => c.TemplateId = id);
 
     public static MiniGame Station(float z, MiniGames type)
     {

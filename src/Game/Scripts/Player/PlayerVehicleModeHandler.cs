@@ -1,3 +1,4 @@
+using Calderwynfield.Carrying;
 using Calderwynfield.Engine;
 using Calderwynfield.Tools;
 using Calderwynfield.Vehicles;
@@ -17,6 +18,7 @@ public sealed class PlayerVehicleModeHandler : Behaviour
     [SerializeField] private MobileController? _controller;
     [SerializeField] private Vision? _vision;
     [SerializeField] private InteractionHandler? _interaction;
+    [SerializeField] private ShoulderPoint? _shoulderPoint;
     [SerializeField] private ToolsController? _toolsController;
     [SerializeField] private List<Collider> _disabledAdditionalColliders = new();
     [SerializeField] private List<Rigidbody> _disabledAdditionalRigidbodies = new();
@@ -60,6 +62,7 @@ public sealed class PlayerVehicleModeHandler : Behaviour
             _interaction ??= _playerManager.Interaction;
         }
 
+        _shoulderPoint ??= GetComponentInChildren<ShoulderPoint>(true);
         _toolsController ??= _interaction?.ToolsController;
     }
 
@@ -123,6 +126,11 @@ public sealed class PlayerVehicleModeHandler : Behaviour
         {
             motor.enabled = _cachedCharacterMovementEnabled;
             _hasCachedCharacterMovementState = false;
+        }
+
+        if (_shoulderPoint is not null && Alive(_shoulderPoint))
+        {
+            _shoulderPoint.SnapToAnchorImmediate();
         }
 
         _controller?.Enable();
