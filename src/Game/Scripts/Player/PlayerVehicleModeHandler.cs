@@ -8,8 +8,8 @@ namespace Calderwynfield.Player;
 /// <summary>
 /// Takes the walking player out of play while the local player drives a vehicle and puts everything back when
 /// the player gets out: the joystick input, the look rays, the tools (put away at once), the character and its
-/// motor, the capsule and every other solid collider of the player (with the collision detection of their bodies). What it switched off it records, so it
-/// switches back on exactly that.
+/// motor, the capsule and every other solid collider of the player (with the collision detection of their bodies).
+/// What it switched off it records, so it switches back on exactly that.
 /// </summary>
 [DisallowMultipleComponent]
 public sealed class PlayerVehicleModeHandler : Behaviour
