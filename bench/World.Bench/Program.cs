@@ -8,6 +8,7 @@ namespace Calderwynfield.Bench;
 /// view from a high point over the valley, measured in one window one after the other.
 /// Run: xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/World.Bench [-- --frames N] [--shots DIR]
 /// [--view x,y,z,pitch,yaw ...] (more views to measure and photograph; y is the height above the ground).
+/// With --rays [N] it measures the look rays' cost per frame in the game scene instead (headless, no window).
 /// </summary>
 public static class Program
 {
@@ -16,6 +17,13 @@ public static class Program
         var frames = 120;
         string? shots = null;
         var extra = new List<float[]>();
+        if (args.Length > 0 && args[0] == "--rays")
+        {
+            var casts = args.Length > 1 && int.TryParse(args[1], out var c) && c > 0 ? c : 2000;
+            LookRaysBenchmark.Run(casts, Console.Out);
+            return 0;
+        }
+
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])

@@ -1,6 +1,7 @@
 using Calderwynfield.Engine;
 using Calderwynfield.Managers;
 using Calderwynfield.Player;
+using Calderwynfield.Stamina;
 using Calderwynfield.World;
 
 namespace Calderwynfield;
@@ -16,8 +17,8 @@ public static class GameEntry
     }
 
     /// <summary>
-    /// The game scene's world: the map, whose safe points the game controller hands out, and the player at the
-    /// spawn. The player's camera takes over from the map's spawn camera, with the map's view settings.
+    /// The game scene's world: the map, whose safe points the game controller hands out, the features on their
+    /// sites, and the player at the spawn. The player's camera takes over from the map's spawn camera, with the map's view settings.
     /// </summary>
     private static void BuildWorld(Scene scene)
     {
@@ -27,6 +28,7 @@ public static class GameEntry
             controller.PlayerSafePoints = world.SafePoints.ToArray();
         }
 
+        BuildFeatureSites(world);
         var player = PlayerFactory.Create(world.Layout.Get(WorldSiteNames.PlayerSpawn));
         if (player.Controller?.CameraTransform?.gameObject.GetComponent<Camera>() is { } cam)
         {
@@ -40,4 +42,7 @@ public static class GameEntry
 
         Application.targetFrameRate = 60;
     }
+
+    /// <summary>The features that stand on their own sites of the map.</summary>
+    private static void BuildFeatureSites(BuiltWorld world) => StaminaStationBuilder.Build(world);
 }

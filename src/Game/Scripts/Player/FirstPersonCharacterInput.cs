@@ -111,12 +111,14 @@ public partial class FirstPersonCharacterInput : Behaviour
     {
         EnsureCreated();
         SurfaceHandler.OnChangeBushes += OnChangeBushes;
+        MiniGame.OnStartMiniGame += OnStartMiniGame;
         RefreshBuffs();
     }
 
     protected override void OnDisable()
     {
         SurfaceHandler.OnChangeBushes -= OnChangeBushes;
+        MiniGame.OnStartMiniGame -= OnStartMiniGame;
         _sittingTween?.Kill();
         _sittingTween = null;
     }
@@ -187,6 +189,8 @@ public partial class FirstPersonCharacterInput : Behaviour
             _character.movementDirection = Vector3.Zero;
         }
     }
+
+    private void OnStartMiniGame(MiniGames type) => StopMovement();
 
     /// <summary>Jumps while active; the jump is released 0.1 s later (real time) and <c>OnJump(1)</c> is raised.</summary>
     public void Jump()

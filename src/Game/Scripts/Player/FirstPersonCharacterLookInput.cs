@@ -75,6 +75,8 @@ public class FirstPersonCharacterLookInput : Behaviour
         GameController.OnLoadScene += OnLoadScene;
         GlobalEventsManager.OnPause += OnGamePause;
         GlobalEventsManager.OnResume += Continue;
+        MiniGame.OnStartMiniGame += OnStartMiniGame;
+        MiniGame.OnExitMiniGame += OnExitMiniGame;
         ApplySensitivitySetting();
     }
 
@@ -84,6 +86,8 @@ public class FirstPersonCharacterLookInput : Behaviour
         GameController.OnLoadScene -= OnLoadScene;
         GlobalEventsManager.OnPause -= OnGamePause;
         GlobalEventsManager.OnResume -= Continue;
+        MiniGame.OnStartMiniGame -= OnStartMiniGame;
+        MiniGame.OnExitMiniGame -= OnExitMiniGame;
     }
 
     /// <summary>The look step; ignored while the time scale is 0 or the input is inactive.</summary>
@@ -141,6 +145,11 @@ public class FirstPersonCharacterLookInput : Behaviour
     }
 
     private void OnLoadScene(SceneNames scene) => ApplySensitivitySetting();
+
+    /// <summary>A mini-game started: the look pauses; the pitch is levelled only when it has a camera of its own.</summary>
+    private void OnStartMiniGame(MiniGames type) => Pause(MiniGame.ActiveMiniGameUsesCustomCamera);
+
+    private void OnExitMiniGame(MiniGames type) => Continue();
 
     private void OnGamePause()
     {

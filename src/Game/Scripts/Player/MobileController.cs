@@ -98,6 +98,8 @@ public class MobileController : Behaviour
         PauseUI.OnEnterPauseUI += Pause;
         PauseUI.OnExitPauseUI += Resume;
         FirstPersonCharacterInput.OnUpdateSittingStatus += OnUpdateSittingStatus;
+        MiniGame.OnStartMiniGame += OnStartMiniGame;
+        MiniGame.OnExitMiniGame += OnExitMiniGame;
     }
 
     protected override void OnDisable()
@@ -107,6 +109,8 @@ public class MobileController : Behaviour
         PauseUI.OnEnterPauseUI -= Pause;
         PauseUI.OnExitPauseUI -= Resume;
         FirstPersonCharacterInput.OnUpdateSittingStatus -= OnUpdateSittingStatus;
+        MiniGame.OnStartMiniGame -= OnStartMiniGame;
+        MiniGame.OnExitMiniGame -= OnExitMiniGame;
         _damageShakeTween?.Kill();
         _damageShakeTween = null;
     }
@@ -317,6 +321,11 @@ public class MobileController : Behaviour
     private void OnLoadScene(SceneNames scene) => ApplyJoystickMode();
 
     private void OnChangeJoystick(bool value) => ApplyJoystickMode();
+
+    /// <summary>A mini-game started: the joysticks stop feeding and hide; the inputs react on their own.</summary>
+    private void OnStartMiniGame(MiniGames type) => HideJoysticks();
+
+    private void OnExitMiniGame(MiniGames type) => ShowJoysticks();
 
     private void OnUpdateSittingStatus(bool sitting)
     {

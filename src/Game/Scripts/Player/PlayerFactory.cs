@@ -1,8 +1,11 @@
 using System.Numerics;
+using Calderwynfield.Carrying;
+using Calderwynfield.Common;
 using Calderwynfield.Engine;
 using Calderwynfield.Engine.EventSystems;
 using Calderwynfield.Engine.UI;
 using Calderwynfield.Systems.Sound;
+using Calderwynfield.Tools;
 using Calderwynfield.World;
 
 namespace Calderwynfield.Player;
@@ -27,6 +30,18 @@ public static class PlayerFactory
     /// <summary>Radius of the feet sensor, metres (it reaches a little below the soles).</summary>
     public const float FeetRadius = 0.3f;
 
+    /// <summary>Radius the outline ring grows to, metres.</summary>
+    public const float OutlineRingRadius = 4f;
+
+    /// <summary>How far the player reaches: the length of the look rays that find things to use, metres.</summary>
+    public const float ReachDistance = 3f;
+
+    /// <summary>How far the look point ray reaches when it hits nothing, metres.</summary>
+    public const float LookPointDistance = 6f;
+
+    /// <summary>Width of the hit line drawn on a looked-at tree, metres.</summary>
+    public const float HitCursorWidth = 0.012f;
+
     /// <summary>Id of the player's control settings asset.</summary>
     public const string ControlSettingsId = "PlayerControlSettings";
 
@@ -42,6 +57,7 @@ public static class PlayerFactory
     /// </summary>
     public static PlayerManager Create(Vector3 spawn, float yaw)
     {
+        GameLayers.Define();
         var settings = AssetDatabase.Get<ControlSettings>(ControlSettingsId) ?? AssetDatabase.Create<ControlSettings>(ControlSettingsId, Tune);
         var controls = CreateControls(out var moveStick, out var lookStick);
 
@@ -77,8 +93,14 @@ public static class PlayerFactory
         CreateFeet(go.transform);
         var voice = go.AddComponent<AudioSource>();
         voice.playOnAwake = false;
+        go.AddComponent<ToolsController>();
+        var stack = go.AddComponent<ShoulderStack>();
+        var vision = CreateVision(go, camera, stack);
+        CreateOutlineRing(go.transform);
+        CreateHitCursor(go.transform, cameraGo.transform);
         var manager = go.AddComponent<PlayerManager>();
         manager.Controller = mobile;
+        manager.Vision = vision;
         manager.Character = character;
         manager.CameraPoint = cameraGo.transform;
 
@@ -112,6 +134,66 @@ public static class PlayerFactory
         var handler = feet.AddComponent<SurfaceHandler>();
         handler.FeetCollider = sphere;
         return handler;
+    }
+
+    /// <summary>
+    /// The look rays: trees at arm's length, interactables, carryable items and mini-game stations within reach
+    /// (walls and the ground on the default layer stop them), and the look point further out.
+    /// </summary>
+    private static Vision CreateVision(GameObject player, Camera camera, ShoulderStack stack)
+    {
+        var vision = player.AddComponent<Vision>();
+        vision.Camera = camera;
+        vision.Stack = stack;
+        vision.BladeChopAngle = new Vector3(0f, 90f, 0f);
+        vision.BladeMiniChopAngle = Vector3.Zero;
+        var solid = GameLayers.Mask(GameLayers.Default);
+        vision.Visions.Add(Ray(VisionTypes.Hittable, GameLayers.Mask(GameLayers.Tree) | solid, VisionRayFrequencyTypes.VeryOften, ReachDistance));
+        vision.Visions.Add(Ray(VisionTypes.Interaction, GameLayers.Mask(GameLayers.Interactable) | solid, VisionRayFrequencyTypes.VeryOften, ReachDistance));
+        vision.Visions.Add(Ray(VisionTypes.Carryable, GameLayers.Mask(GameLayers.Carryable) | solid, VisionRayFrequencyTypes.Often, ReachDistance));
+        vision.Visions.Add(Ray(VisionTypes.MiniGame, GameLayers.Mask(GameLayers.MiniGame) | solid, VisionRayFrequencyTypes.Often, ReachDistance));
+        vision.Visions.Add(Ray(VisionTypes.Default, solid | GameLayers.Mask(GameLayers.Tree), VisionRayFrequencyTypes.Medium, LookPointDistance));
+        return vision;
+    }
+
+    private static VisionData Ray(VisionTypes type, int mask, VisionRayFrequencyTypes period, float length) =>
+        new() { Type = type, Layer = mask, UpdateType = period, Length = length };
+
+    /// <summary>The outline ring: a trigger sphere on a kinematic body (so it meets static stations), off and of radius 0 until the load.</summary>
+    private static OutlinesHandler CreateOutlineRing(Transform body)
+    {
+        var ring = new GameObject("OutlineRing") { layer = GameLayers.Player };
+        ring.transform.SetParent(body, false);
+        ring.transform.localPosition = new Vector3(0f, 1f, 0f);
+        var rb = ring.AddComponent<Rigidbody>();
+        rb.isKinematic = true;
+        rb.useGravity = false;
+        var sphere = ring.AddComponent<SphereCollider>();
+        sphere.isTrigger = true;
+        sphere.radius = 0f;
+        sphere.enabled = false;
+        var handler = ring.AddComponent<OutlinesHandler>();
+        handler.Collider = sphere;
+        handler.TargetRadius = OutlineRingRadius;
+        return handler;
+    }
+
+    /// <summary>The hit line on looked-at trees, hidden until the look rays start the feedback.</summary>
+    private static TreeHitCursor CreateHitCursor(Transform body, Transform camera)
+    {
+        var go = new GameObject("TreeHitCursor");
+        go.transform.SetParent(body, false);
+        var line = go.AddComponent<LineRenderer>();
+        line.useWorldSpace = true;
+        line.startWidth = HitCursorWidth;
+        line.endWidth = HitCursorWidth;
+        line.startColor = new Color(1f, 0.92f, 0.6f);
+        line.endColor = new Color(1f, 0.92f, 0.6f);
+        line.enabled = false;
+        var cursor = go.AddComponent<TreeHitCursor>();
+        cursor.CameraTransform = camera;
+        cursor.LineRenderer = line;
+        return cursor;
     }
 
     /// <summary>Creates the player standing on a site of the map (its position and heading), e.g. the player spawn.</summary>

@@ -8,13 +8,14 @@ namespace Calderwynfield.Player;
 
 /// <summary>
 /// The root of the player, and how every other feature reaches it (<see cref="SingletonBehaviour{T}.Instance"/>).
-/// It holds the mobile controller, the first-person character and the camera point, wires them once when it
+/// It holds the mobile controller, the look rays, the first-person character and the camera point, wires them once when it
 /// registers, and lives and dies with the game scene. It is also the player as the save system sees it: it hands
 /// itself to the game controller as <see cref="GameController.Player"/>.
 /// </summary>
 public sealed class PlayerManager : SingletonBehaviour<PlayerManager>, IPlayerLocation
 {
     [SerializeField] private MobileController? _controller;
+    [SerializeField] private Vision? _vision;
     [SerializeField] private FirstPersonCharacter? _character;
     [SerializeField] private Transform? _cameraPoint;
 
@@ -23,6 +24,13 @@ public sealed class PlayerManager : SingletonBehaviour<PlayerManager>, IPlayerLo
     {
         get => _controller;
         set => _controller = value;
+    }
+
+    /// <summary>The look rays.</summary>
+    public Vision? Vision
+    {
+        get => _vision;
+        set => _vision = value;
     }
 
     /// <summary>The first-person character.</summary>
@@ -60,11 +68,19 @@ public sealed class PlayerManager : SingletonBehaviour<PlayerManager>, IPlayerLo
         }
     }
 
-    /// <summary>Stops the joystick input.</summary>
-    public void DisableActivity() => _controller?.Disable();
+    /// <summary>Stops the joystick input and pauses the look rays.</summary>
+    public void DisableActivity()
+    {
+        _controller?.Disable();
+        _vision?.Pause();
+    }
 
-    /// <summary>Resumes the joystick input.</summary>
-    public void EnableActivity() => _controller?.Enable();
+    /// <summary>Resumes the joystick input and the look rays.</summary>
+    public void EnableActivity()
+    {
+        _controller?.Enable();
+        _vision?.Resume();
+    }
 
     /// <summary>The same as <see cref="DisableActivity"/>.</summary>
     public void Pause() => DisableActivity();

@@ -5,7 +5,7 @@ namespace Calderwynfield.Player;
 
 /// <summary>
 /// Takes the walking player out of play while the local player drives a vehicle and puts everything back when
-/// the player gets out: the joystick input, the character and its motor, the capsule and every other solid
+/// the player gets out: the joystick input, the look rays, the character and its motor, the capsule and every other solid
 /// collider of the player (with the collision detection of their bodies). What it switched off it records, so it
 /// switches back on exactly that.
 /// </summary>
@@ -14,6 +14,7 @@ public sealed class PlayerVehicleModeHandler : Behaviour
 {
     [SerializeField] private PlayerManager? _playerManager;
     [SerializeField] private MobileController? _controller;
+    [SerializeField] private Vision? _vision;
     [SerializeField] private List<Collider> _disabledAdditionalColliders = new();
     [SerializeField] private List<Rigidbody> _disabledAdditionalRigidbodies = new();
     [SerializeField] private bool _cachedCharacterMovementEnabled;
@@ -52,6 +53,7 @@ public sealed class PlayerVehicleModeHandler : Behaviour
         if (_playerManager is not null)
         {
             _controller ??= _playerManager.Controller;
+            _vision ??= _playerManager.Vision;
         }
     }
 
@@ -78,6 +80,11 @@ public sealed class PlayerVehicleModeHandler : Behaviour
             }
 
             motor.enabled = false;
+        }
+
+        _vision?.Pause();
+        if (motor is not null)
+        {
             motor.capsule.enabled = false;
         }
 
@@ -108,6 +115,7 @@ public sealed class PlayerVehicleModeHandler : Behaviour
         }
 
         _controller?.Enable();
+        _vision?.Resume();
         IsDriving = false;
     }
 

@@ -13,9 +13,12 @@ internal static class SiteMarkers
     private const float BorderWidth = 0.25f;
     private const float BorderHeight = 0.12f;
 
-    /// <summary>The kinds that get no marker: the trees stand for themselves and the zone under the map is not seen.</summary>
+    /// <summary>
+    /// The kinds that get no marker: the trees and the built stations stand for themselves and the zone under the
+    /// map is not seen.
+    /// </summary>
     public static bool IsMarked(WorldSiteKind kind) =>
-        kind is not (WorldSiteKind.TreeSpot or WorldSiteKind.ForestGroup or WorldSiteKind.FallThroughZone);
+        kind is not (WorldSiteKind.TreeSpot or WorldSiteKind.ForestGroup or WorldSiteKind.FallThroughZone or WorldSiteKind.StaminaStation);
 
     /// <summary>The muted colour of a kind's marker.</summary>
     public static Color ColorOf(WorldSiteKind kind) => kind switch

@@ -1,0 +1,8 @@
+using Calderwynfield.Player;
+
+namespace Calderwynfield.PurchasableDecor;
+
+/// <summary>A buyable decoration in the world (an interactable of kind <see cref="InteractableTypes.PurchasableDecor"/>).</summary>
+public class PurchasableDecorObject : Interactable
+{
+}
