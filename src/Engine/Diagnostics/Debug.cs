@@ -25,11 +25,12 @@ public static class Debug
     public static bool ConsoleEnabled { get; set; } = true;
 
     /// <summary>True in development builds: gates developer-only lines and the developer console.</summary>
-    public static bool isDebugBuild { get; set; }
+    public static bool isDebugBuild { get; set; } = IsDebugCompiled;
+
 #if DEBUG
-        = true;
+    private const bool IsDebugCompiled = true;
 #else
-        = false;
+    private const bool IsDebugCompiled = false;
 #endif
 
     /// <summary>Raised for every line written while logging is enabled.</summary>
@@ -121,5 +122,11 @@ public static class Debug
         return context is null ? prefix + text : $"{prefix}{text} (context: {context.name})";
     }
 
-    internal static void ResetListeners() => LogMessageReceived = null;
+    /// <summary>Engine reset: no listeners, logging on, the build's own debug flag. The console echo and the log file are the host's.</summary>
+    internal static void Reset()
+    {
+        LogMessageReceived = null;
+        logEnabled = true;
+        isDebugBuild = IsDebugCompiled;
+    }
 }

@@ -73,6 +73,7 @@ public static partial class Application
     internal static void Reset()
     {
         targetFrameRate = -1;
+        runInBackground = false;
         isPlaying = false;
         isFocused = true;
         IsQuitting = false;

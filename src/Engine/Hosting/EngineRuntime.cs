@@ -30,7 +30,7 @@ public static class EngineRuntime
         FrameHooks.Reset();
         Time.Reset();
         Application.Reset();
-        Debug.ResetListeners();
+        Debug.Reset();
         SceneManager.Reset();
         Rng.ResetToDefault();
         Window = null;

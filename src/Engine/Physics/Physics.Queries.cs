@@ -17,6 +17,17 @@ public static partial class Physics
     private static readonly List<RaycastHit> HitScratch = new();
     private static readonly List<Collider> ColliderScratch = new();
 
+    /// <summary>Forgets the filter of the last query and what its scratch lists held (no collider outlives its world here).</summary>
+    private static void ResetQueryState()
+    {
+        _qMask = 0;
+        _qTriggers = false;
+        _qExclude = null;
+        Proxies.Clear();
+        HitScratch.Clear();
+        ColliderScratch.Clear();
+    }
+
     private static bool Accept(IDynamicTreeProxy proxy)
     {
         if (proxy is not IColliderShape cs)

@@ -38,6 +38,7 @@ public static partial class Physics
         multithreaded = false;
         Array.Clear(IgnoreMatrix);
         IgnoredPairs.Clear();
+        ResetQueryState();
     }
 
     /// <summary>Gravity acceleration, default (0, −9.81, 0).</summary>

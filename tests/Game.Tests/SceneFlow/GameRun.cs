@@ -13,10 +13,10 @@ internal sealed class GameRun
 
     private readonly HeadlessHost _host;
 
-    public GameRun(HeadlessHost host, Action<Scene>? buildWorld = null)
+    public GameRun(HeadlessHost host, Action<Scene>? buildWorld = null, IReadOnlyList<IGameFeature>? features = null)
     {
         _host = host;
-        GameScenes.Register();
+        GameScenes.Register(features ?? GameFeatures.Services);
         GameScenes.BuildWorld = buildWorld;
         SceneManager.sceneLoaded += (scene, _) =>
         {

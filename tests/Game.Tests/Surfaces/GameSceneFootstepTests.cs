@@ -26,8 +26,7 @@ public sealed class GameSceneFootstepTests : IDisposable
         var audio = new RecordingAudioBackend();
         AudioSystem.SetBackend(audio);
         var input = ScriptedInputBackend.Install();
-        GameEntry.RegisterScenes();
-        var run = new GameRun(_host, GameScenes.BuildWorld);
+        var run = new GameRun(_host, features: GameFeatures.All);
         run.RunUntilGameStarted();
         run.RunFor(1.5f);
 

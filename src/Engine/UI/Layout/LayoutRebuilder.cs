@@ -68,6 +68,8 @@ public static class LayoutRebuilder
                 ForceRebuildLayoutImmediate(rt);
             }
         }
+
+        Scratch.Clear();
     }
 
     /// <summary>Lays out every layout under a canvas (the per-pass layout).</summary>

@@ -19,12 +19,22 @@ public sealed partial class Initializer : SingletonBehaviourDontDestroy<Initiali
     /// <summary>How many sequences the tweening library is sized for.</summary>
     public const int SequenceCapacity = 1450;
 
-    /// <summary>How long the pause menu waits after it starts before it localises its texts (s).</summary>
-    public static float LocalizeDelay_PauseUI = 0.5f;
+    /// <summary>How long the pause menu waits after it starts before it localises its texts (s), unless changed.</summary>
+    public const float DefaultLocalizeDelay_PauseUI = 0.5f;
+
+    static Initializer() => EngineReset.Register(static () =>
+    {
+        LocalizeDelay_PauseUI = DefaultLocalizeDelay_PauseUI;
+        DeveloperBuildType = null;
+    });
+
+    /// <summary>How long the pause menu waits after it starts before it localises its texts (s). Reset with the engine.</summary>
+    public static float LocalizeDelay_PauseUI = DefaultLocalizeDelay_PauseUI;
 
     /// <summary>
     /// The build kind chosen by a developer setting (the desktop program's <c>--build-type</c> switch); when set it
-    /// wins over the object's own field. A player's build never sets it.
+    /// wins over the object's own field. A player's build never sets it. Cleared by an engine reset, so the program
+    /// sets it after its host started.
     /// </summary>
     public static BuildTypes? DeveloperBuildType { get; set; }
 

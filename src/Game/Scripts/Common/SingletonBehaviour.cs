@@ -6,7 +6,8 @@ namespace Calderwynfield.Common;
 /// Base of the game's services: at most one registered instance per type. The instance registers when it wakes;
 /// a later copy destroys its whole object before its <see cref="AfterInit"/> runs and gets no further callbacks.
 /// The registration is a plain reference: destroying the registered service does not clear it, so a scene-bound
-/// service is cleared with <see cref="ClearInstance"/> before its scene is built again.
+/// service (one that does not survive scene loads) notes itself when it registers, and
+/// <see cref="SceneBoundSingletons.ClearAll"/> clears every noted one before its scene is built again.
 /// </summary>
 /// <typeparam name="T">The service's own type.</typeparam>
 public abstract class SingletonBehaviour<T> : Behaviour where T : SingletonBehaviour<T>
@@ -34,8 +35,16 @@ public abstract class SingletonBehaviour<T> : Behaviour where T : SingletonBehav
         }
 
         _instance = (T)this;
+        if (!SurvivesSceneLoads)
+        {
+            SceneBoundSingletons.Add(ClearInstance);
+        }
+
         AfterInit();
     }
+
+    /// <summary>True for services kept through scene loads; their registration is not cleared before a reload.</summary>
+    protected virtual bool SurvivesSceneLoads => false;
 
     /// <summary>
     /// Runs once, right after this instance registered. The base hook makes the object a root of its scene;

@@ -6,6 +6,8 @@ namespace Calderwynfield.Common;
 /// <typeparam name="T">The service's own type.</typeparam>
 public abstract class SingletonBehaviourDontDestroy<T> : SingletonBehaviour<T> where T : SingletonBehaviourDontDestroy<T>
 {
+    protected sealed override bool SurvivesSceneLoads => true;
+
     /// <summary>Detaches the object from its parent, then keeps it through scene loads.</summary>
     protected override void AfterInit()
     {

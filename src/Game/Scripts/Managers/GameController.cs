@@ -4,8 +4,6 @@ using Calderwynfield.Engine;
 using Calderwynfield.Systems;
 using Calderwynfield.UI;
 
-using Calderwynfield.Player;
-
 namespace Calderwynfield.Managers;
 
 /// <summary>
@@ -112,12 +110,8 @@ public sealed class GameController : SingletonBehaviour<GameController>
     }
 
     /// <summary>
-    /// Clears the registrations of the scene-bound controllers, so that those of a reloaded game scene register
-    /// instead of destroying themselves.
+    /// Clears the registrations of the scene-bound single instances (this controller, the player, any other that
+    /// registered), so that those of a reloaded game scene register instead of destroying themselves.
     /// </summary>
-    public static void PrepareToReload()
-    {
-        PlayerManager.ClearInstance();
-        ClearInstance();
-    }
+    public static void PrepareToReload() => SceneBoundSingletons.ClearAll();
 }

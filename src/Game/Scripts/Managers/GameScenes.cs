@@ -1,15 +1,12 @@
-using Calderwynfield.Common;
 using Calderwynfield.Engine;
-using Calderwynfield.Systems;
-using Calderwynfield.Systems.Sound;
-using Calderwynfield.UI;
 
 namespace Calderwynfield.Managers;
 
 /// <summary>
-/// The game's two scenes in build order: 0, the boot scene with the start-up object, the surviving services, the
-/// agreement step, the scene loader and the boot loading screen; 1, the game scene ("Game") with its loading
-/// screen, the game controller, the background music and the world.
+/// The game's two scenes in build order: 0, the boot scene, and 1, the game scene ("Game"). Both are built by
+/// running a list of features in order (<see cref="GameFeatures.All"/> for the game): the boot scene gets the
+/// start-up object, the surviving services, the agreement step, the scene loader and the boot loading screen; the
+/// game scene its loading screen, the game controller, the background music, the map, the player and the tutorial.
 /// </summary>
 public static class GameScenes
 {
@@ -25,53 +22,49 @@ public static class GameScenes
     static GameScenes() => EngineReset.Register(static () => BuildWorld = null);
 
     /// <summary>
-    /// Builds the game scene's content (the world map, the player). It runs after the game controller was created,
-    /// so it can hand the controller its safe points and player (find it with
+    /// Extra content for the game scene, built after its features (tests put their own objects in the light game
+    /// scene this way). It runs after the game controller was created (find it with
     /// <c>scene.FindObjectsOfType&lt;GameController&gt;(true)</c>). Cleared by an engine reset.
     /// </summary>
     public static Action<Scene>? BuildWorld { get; set; }
 
-    /// <summary>Adds both scenes to the build list. The host then loads scene 0.</summary>
-    public static void Register()
+    /// <summary>Adds both scenes, built by the scene flow and services alone (<see cref="GameFeatures.Services"/>).</summary>
+    public static void Register() => Register(GameFeatures.Services);
+
+    /// <summary>Adds both scenes to the build list, built by <paramref name="features"/> in order. The host then loads scene 0.</summary>
+    public static void Register(IReadOnlyList<IGameFeature> features)
     {
-        SceneManager.RegisterScene(BootSceneIndex, BootSceneName, BuildBootScene);
-        SceneManager.RegisterScene(GameSceneIndex, SceneNames.Game.ToString(), BuildGameScene);
-    }
-
-    /// <summary>The boot scene. The start-up object comes first, so it registers before the other services.</summary>
-    private static void BuildBootScene(Scene scene)
-    {
-        Bootstrap.CreateInitializer();
-        new GameObject(nameof(SaveSystem)).AddComponent<SaveSystem>();
-        Settings.Create();
-        SoundSystem.Create();
-        VibrateSystem.Create();
-
-        var loadingScreen = InitUI.Create();
-        var flow = new GameObject("SceneFlow");
-        flow.AddComponent<SceneLoader>();
-        flow.AddComponent<AgreementUI>().LoadingScreen = loadingScreen;
-    }
-
-    /// <summary>The game scene: its loading screen, controller and background music, then the world.</summary>
-    private static void BuildGameScene(Scene scene)
-    {
-        var loadingScreen = InitUI.Create();
-        var controller = new GameObject(nameof(GameController)).AddComponent<GameController>();
-        controller.LoadingScreen = loadingScreen;
-        controller.Scene = SceneNames.Game;
-        MusicSystem.Create();
-
-        if (BuildWorld is { } buildWorld)
+        ArgumentNullException.ThrowIfNull(features);
+        var list = features.ToArray();
+        SceneManager.RegisterScene(BootSceneIndex, BootSceneName, scene => Build(scene, list, static (f, b) => f.BuildBootScene(b)));
+        SceneManager.RegisterScene(GameSceneIndex, SceneNames.Game.ToString(), scene =>
         {
-            try
+            Build(scene, list, static (f, b) => f.BuildGameScene(b));
+            if (BuildWorld is { } buildWorld)
             {
-                buildWorld(scene);
+                Run(() => buildWorld(scene));
             }
-            catch (Exception e)
-            {
-                Debug.LogException(e);
-            }
+        });
+    }
+
+    private static void Build(Scene scene, IGameFeature[] features, Action<IGameFeature, SceneBuild> step)
+    {
+        var build = new SceneBuild(scene);
+        foreach (var feature in features)
+        {
+            Run(() => step(feature, build));
+        }
+    }
+
+    private static void Run(Action step)
+    {
+        try
+        {
+            step();
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
         }
     }
 }

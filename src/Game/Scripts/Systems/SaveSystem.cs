@@ -14,13 +14,17 @@ namespace Calderwynfield.Systems;
 /// </summary>
 public sealed partial class SaveSystem : SingletonBehaviourDontDestroy<SaveSystem>
 {
-    /// <summary>The save name under which the document is stored.</summary>
-    public static string FileName = "Quorvandel.calderwynfield";
+    /// <summary>The save name the document is stored under, unless changed.</summary>
+    public const string DefaultFileName = "Quorvandel.calderwynfield";
+
+    /// <summary>The save name under which the document is stored. Reset with the engine.</summary>
+    public static string FileName = DefaultFileName;
 
     private const string AutoSaveCheckKey = nameof(CheckAutoSave);
 
     static SaveSystem() => EngineReset.Register(static () =>
     {
+        FileName = DefaultFileName;
         OnPrepareSave = null;
         OnLoadSave = null;
         OnSave = null;

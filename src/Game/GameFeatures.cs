@@ -1,0 +1,39 @@
+using Calderwynfield.Common;
+using Calderwynfield.Managers;
+using Calderwynfield.Player;
+using Calderwynfield.Stamina;
+using Calderwynfield.Systems;
+using Calderwynfield.Systems.Sound;
+using Calderwynfield.Tutorial;
+using Calderwynfield.UI;
+using Calderwynfield.World;
+
+namespace Calderwynfield;
+
+/// <summary>
+/// Every feature of the game, one line each, in the order the scenes are built: the start-up object first, then
+/// the services, the loading screen and scene flow, then the map and what stands on it. A new feature adds its line
+/// here (see docs/features.md).
+/// </summary>
+public static class GameFeatures
+{
+    /// <summary>The whole game, in build order.</summary>
+    public static IReadOnlyList<IGameFeature> All { get; } =
+    [
+        new StartupFeature(),
+        new SaveSystemFeature(),
+        new SettingsFeature(),
+        new SoundFeature(),
+        new HapticsFeature(),
+        new LoadingScreenFeature(),
+        new SceneFlowFeature(),
+        new MusicFeature(),
+        new WorldFeature(),
+        new StaminaStationFeature(),
+        new PlayerFeature(),
+        new TutorialFeature(),
+    ];
+
+    /// <summary>The scene flow and services alone (<see cref="IGameFeature.IsService"/>), in the same order.</summary>
+    public static IReadOnlyList<IGameFeature> Services { get; } = All.Where(f => f.IsService).ToArray();
+}

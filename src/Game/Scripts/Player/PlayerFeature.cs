@@ -1,0 +1,27 @@
+using Calderwynfield.Engine;
+using Calderwynfield.Managers;
+using Calderwynfield.World;
+
+namespace Calderwynfield.Player;
+
+/// <summary>
+/// The player at the map's spawn (shared as its <see cref="PlayerManager"/>). The player's camera takes over from
+/// the map's spawn camera, with the map's view settings.
+/// </summary>
+public sealed class PlayerFeature : IGameFeature
+{
+    public void BuildGameScene(SceneBuild build)
+    {
+        var world = build.Require<BuiltWorld>(this);
+        var player = build.Share(PlayerFactory.Create(world.Layout.Get(WorldSiteNames.PlayerSpawn)));
+        if (player.Controller?.CameraTransform?.gameObject.GetComponent<Camera>() is { } cam)
+        {
+            var spawnCamera = world.Camera;
+            cam.clearFlags = spawnCamera.clearFlags;
+            cam.backgroundColor = spawnCamera.backgroundColor;
+            cam.nearClipPlane = spawnCamera.nearClipPlane;
+            cam.farClipPlane = spawnCamera.farClipPlane;
+            spawnCamera.gameObject.SetActive(false);
+        }
+    }
+}
