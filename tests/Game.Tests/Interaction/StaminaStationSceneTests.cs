@@ -25,8 +25,7 @@ public sealed class StaminaStationSceneTests : IDisposable
     public void Walking_up_to_the_station_outlines_it_and_aiming_at_it_gives_its_look_context()
     {
         var input = ScriptedInputBackend.Install();
-        GameEntry.RegisterScenes();
-        var run = new GameRun(_host, GameScenes.BuildWorld);
+        var run = new GameRun(_host, features: [.. GameFeatures.Services, new WorldFeature(), new StaminaStationFeature(), new PlayerFeature()]);
         run.RunUntilGameStarted();
         run.RunFor(1.5f);
 
@@ -77,8 +76,7 @@ public sealed class StaminaStationSceneTests : IDisposable
     [Fact]
     public void Driving_and_the_player_root_pause_the_look_rays_and_give_them_back()
     {
-        GameEntry.RegisterScenes();
-        var run = new GameRun(_host, GameScenes.BuildWorld);
+        var run = new GameRun(_host, features: [.. GameFeatures.Services, new WorldFeature(), new StaminaStationFeature(), new PlayerFeature()]);
         run.RunUntilGameStarted();
         var player = EngineObject.FindObjectsOfType<PlayerManager>().Single();
         var vision = player.Vision!;
