@@ -4,6 +4,7 @@ using Calderwynfield.Player;
 using Calderwynfield.Stamina;
 using Calderwynfield.Systems;
 using Calderwynfield.Systems.Sound;
+using Calderwynfield.Tree;
 using Calderwynfield.Tutorial;
 using Calderwynfield.UI;
 using Calderwynfield.World;
@@ -29,6 +30,7 @@ public static class GameFeatures
         new SceneFlowFeature(),
         new MusicFeature(),
         new WorldFeature(),
+        new TreesFeature(),
         new StaminaStationFeature(),
         new PlayerFeature(),
         new TutorialFeature(),
