@@ -15,6 +15,7 @@ public static class Program
         ["physics"] = PhysicsBenchmark.Run,
         ["effects"] = EffectsBenchmark.Run,
         ["tree-damage"] = TreeDamageBenchmark.Run,
+        ["tree-chop"] = TreeChopBenchmark.Run,
         ["render"] = () => RenderBenchmark.RunAndReport(),
         ["effects-render"] = () => EffectsSceneBenchmark.RunAndReport(),
     };
