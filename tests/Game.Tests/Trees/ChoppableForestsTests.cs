@@ -47,7 +47,7 @@ public sealed class ChoppableForestsTests : IDisposable
             var intact = tree.transform.Find("Intact")!;
             Assert.True(intact.gameObject.activeSelf);
             Assert.Same(forests.GetIntactTrunkMesh(spot.Wood), intact.GetComponent<MeshFilter>()!.sharedMesh);
-            Assert.Same(forests.GetIntactTrunkMesh(spot.Wood), tree.transform.Find("Trunk")!.GetComponent<MeshFilter>()!.sharedMesh);
+            Assert.Same(forests.GetDeformableTrunkMesh(spot.Wood), tree.transform.Find("Trunk")!.GetComponent<MeshFilter>()!.sharedMesh);
             Assert.True(((MeshCollider)tree.ChopCollider!).convex);
             Assert.Equal(0f, tree.TrunkBaseLocalY, 4);
         }
@@ -140,8 +140,9 @@ public sealed class ChoppableForestsTests : IDisposable
         Assert.True(tree.IsChoppableVisualActive);
         Assert.True(tree.DamageModel!.MaxDepth > 0.01f, $"deepest cut {tree.DamageModel.MaxDepth}");
         var cut = tree.MeshDeformer!.RuntimeMesh!;
-        var intact = tree.transform.Find("Intact")!.GetComponent<MeshFilter>()!.sharedMesh!;
-        Assert.Contains(Enumerable.Range(0, cut.vertexCount), i => Vector3.Distance(cut.vertices[i], intact.vertices[i]) > 0.005f);
+        var start = EngineObject.FindObjectsOfType<TreeChopController>().First(t => t.TreeConfig == tree.TreeConfig && t != tree)
+            .transform.Find("Trunk")!.GetComponent<MeshFilter>()!.sharedMesh!;
+        Assert.Contains(Enumerable.Range(0, cut.vertexCount), i => Vector3.Distance(cut.vertices[i], start.vertices[i]) > 0.005f);
         Assert.Contains(cut.colors, c => c.r < 0.5f);
         run.RunFor(0.5f);
         // The look rays still meet the cut trunk (now its own mesh collider).

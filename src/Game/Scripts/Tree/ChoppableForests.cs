@@ -9,14 +9,14 @@ namespace Calderwynfield.Tree;
 
 /// <summary>
 /// The choppable trees of the five forests, one on every tree spot of the map, named after the spot, under its
-/// forest group. Every tree of a wood shares that wood's meshes and materials until it is first cut: the intact
-/// trunk, the crown and a few-sided collider stand-in; only a tree that is cut gets a trunk mesh and a collider of its
-/// own. A tree's size variation scales its whole object, so its configuration's radii stay true to its trunk.
+/// forest group. Every tree of a wood shares that wood's meshes and materials until it is first cut: a few-sided
+/// intact trunk, the detailed deformable trunk (hidden), the crown and a few-sided collider stand-in; only a tree that
+/// is cut gets a trunk mesh and a collider of its own. A tree's size variation scales its whole object, so its configuration's radii stay true to its trunk.
 /// </summary>
 public sealed class ChoppableForests
 {
-    /// <summary>How far a tree's trunk base sits under the ground at its spot (in the tree's own units), so that it never floats on a slope.</summary>
-    public const float TrunkSink = 0.15f;
+    /// <summary>How far a tree's trunk base sits under the lowest ground around its trunk (in the tree's own units), so that it never floats on a slope.</summary>
+    public const float TrunkSink = 0.08f;
 
     private static readonly WoodType[] Woods = [WoodType.Pine, WoodType.Spruce, WoodType.Birch, WoodType.Oak, WoodType.Maple];
 
@@ -36,8 +36,11 @@ public sealed class ChoppableForests
     /// <summary>The bark material of a wood's trunks (bare wood where the mesh's red channel falls).</summary>
     public Material? GetTrunkMaterial(WoodType wood) => _kits.TryGetValue(wood, out var kit) ? kit.Bark : null;
 
-    /// <summary>The mesh an intact tree of a wood shares with the others.</summary>
-    public Mesh? GetIntactTrunkMesh(WoodType wood) => _kits.TryGetValue(wood, out var kit) ? kit.Trunk : null;
+    /// <summary>The trunk an intact tree of a wood shows, shared with the others.</summary>
+    public Mesh? GetIntactTrunkMesh(WoodType wood) => _kits.TryGetValue(wood, out var kit) ? kit.Intact : null;
+
+    /// <summary>The detailed trunk every tree of a wood starts from (the deformer copies it at the first cut).</summary>
+    public Mesh? GetDeformableTrunkMesh(WoodType wood) => _kits.TryGetValue(wood, out var kit) ? kit.Trunk : null;
 
     /// <summary>The tree standing on a spot, or null.</summary>
     public TreeChopController? Find(string spotName) => _trees.Find(t => t.gameObject.name == spotName);
@@ -79,28 +82,44 @@ public sealed class ChoppableForests
             var parent = world.Forests.transform.Find(group.Name) ?? world.Forests.transform;
             foreach (var spot in world.Layout.OfKind(WorldSiteKind.TreeSpot).Where(s => s.Wood == group.Wood))
             {
-                forests._trees.Add(Plant(kit, spot, parent));
+                forests._trees.Add(Plant(kit, spot, parent, world.Terrain));
             }
         }
 
         return forests;
     }
 
-    private static TreeChopController Plant(WoodKit kit, WorldSite spot, Transform parent)
+    private static TreeChopController Plant(WoodKit kit, WorldSite spot, Transform parent, TerrainCollider? ground)
     {
         var scale = WorldBuilder.TreeSpotScale(spot);
-        return CreateTree(spot.Name, kit.Config, kit.Chop, kit.Trunk, kit.CollisionStandIn, kit.Bark, kit.Crown, kit.Leaves, parent,
-            spot.Position - new Vector3(0f, TrunkSink * scale, 0f), spot.Rotation, scale);
+        var lowest = spot.Position.Y;
+        if (ground is not null && EngineObject.Alive(ground))
+        {
+            // The lowest ground just outside the trunk, so that no side of the trunk base shows above a slope.
+            var reach = kit.Config.TreeBottomRadius * scale + 0.05f;
+            lowest = MathF.Min(lowest, ground.SampleHeight(spot.Position.X, spot.Position.Z));
+            for (var i = 0; i < 8; i++)
+            {
+                var a = i * MathF.PI / 4f;
+                lowest = MathF.Min(lowest, ground.SampleHeight(spot.Position.X + MathF.Sin(a) * reach, spot.Position.Z + MathF.Cos(a) * reach));
+            }
+        }
+
+        var position = new Vector3(spot.Position.X, lowest - TrunkSink * scale, spot.Position.Z);
+        return CreateTree(spot.Name, kit.Config, kit.Chop, kit.Trunk, kit.CollisionStandIn, kit.Bark, kit.Crown, kit.Leaves, parent, position,
+            spot.Rotation, scale, kit.Intact);
     }
 
     /// <summary>
     /// One choppable tree on the tree layer: the chop controller, deformer and felling controller on its object,
     /// whose collider (the chop collider) is the convex hull of <paramref name="collisionStandIn"/> until the trunk
     /// is first cut and then the trunk's own deformed mesh; children "Intact" (the shared trunk, shown until the
-    /// first damaging hit), "Trunk" (the deformable trunk, hidden until then) and "Crown" (when given).
+    /// first damaging hit; <paramref name="intactTrunkMesh"/> when given, else the deformable trunk's mesh), "Trunk"
+    /// (the deformable trunk, hidden until then) and "Crown" (when given).
     /// </summary>
     public static TreeChopController CreateTree(string name, TreeConfig config, TreeChopConfig chop, Mesh trunkMesh, Mesh collisionStandIn,
-        Material trunkMaterial, Mesh? crownMesh, Material? crownMaterial, Transform? parent, Vector3 position, Quaternion rotation, float scale)
+        Material trunkMaterial, Mesh? crownMesh, Material? crownMaterial, Transform? parent, Vector3 position, Quaternion rotation, float scale,
+        Mesh? intactTrunkMesh = null)
     {
         var root = new GameObject(name) { layer = GameLayers.Tree };
         root.SetActive(false);
@@ -109,7 +128,7 @@ public sealed class ChoppableForests
         root.transform.localScale = new Vector3(scale, scale, scale);
 
         var intact = Child(root, "Intact");
-        Show(intact, trunkMesh, trunkMaterial);
+        Show(intact, intactTrunkMesh ?? trunkMesh, trunkMaterial);
         var trunk = Child(root, "Trunk");
         var trunkRenderer = Show(trunk, trunkMesh, trunkMaterial);
         trunkRenderer.enabled = false;
@@ -153,6 +172,7 @@ public sealed class ChoppableForests
         public required TreeConfig Config { get; init; }
         public required TreeChopConfig Chop { get; init; }
         public required Mesh Trunk { get; init; }
+        public required Mesh Intact { get; init; }
         public required Mesh CollisionStandIn { get; init; }
         public required Mesh Crown { get; init; }
         public required Material Bark { get; init; }
@@ -189,6 +209,7 @@ public sealed class ChoppableForests
                 Config = config,
                 Chop = chop,
                 Trunk = assets.Own(TreeTrunkMesh.Build($"Trunk {wood}", config, chop, trunkHeight, topRadius)),
+                Intact = assets.Own(TreeTrunkMesh.BuildIntact($"Intact trunk {wood}", config, trunkHeight, topRadius)),
                 CollisionStandIn = assets.Own(TreeTrunkMesh.BuildCollisionStandIn($"Trunk collider {wood}", config, trunkHeight)),
                 Crown = assets.Own(b.ToMesh($"Crown {wood}")!),
                 Bark = assets.Own(barkMaterial),
