@@ -21,7 +21,7 @@ internal static class TreeChopBenchmark
         var trunk = TreeTrunkMesh.Build("Bench trunk", config, chop, 8.65f, 0.17f);
         var material = new Material(Shader.Find(Shader.VertexRedBlendName)!);
         var tree = ChoppableForests.CreateTree("Bench tree", config, chop, trunk, TreeTrunkMesh.BuildCollisionStandIn("Bench collider", config, 8.65f),
-            material, null, null, null, Vector3.Zero, Quaternion.Identity, 1f);
+            material, trunk, material, null, null, null, Vector3.Zero, Quaternion.Identity, 1f);
         host.Step();
         Console.WriteLine($"Pine trunk: {trunk.vertexCount} vertices, {trunk.GetIndexCount(0) / 3} triangles, {chop.LayerCount} x {chop.SegmentCount} grid");
 

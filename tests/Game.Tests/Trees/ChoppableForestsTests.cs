@@ -46,7 +46,8 @@ public sealed class ChoppableForestsTests : IDisposable
             Assert.Equal(scale, tree.transform.localScale.X, 5);
             var intact = tree.transform.Find("Intact")!;
             Assert.True(intact.gameObject.activeSelf);
-            Assert.Same(forests.GetIntactTrunkMesh(spot.Wood), intact.GetComponent<MeshFilter>()!.sharedMesh);
+            Assert.Same(forests.GetIntactTreeMesh(spot.Wood), intact.GetComponent<MeshFilter>()!.sharedMesh);
+            Assert.False(tree.transform.Find("Crown")!.gameObject.activeSelf);
             Assert.Same(forests.GetDeformableTrunkMesh(spot.Wood), tree.transform.Find("Trunk")!.GetComponent<MeshFilter>()!.sharedMesh);
             Assert.True(((MeshCollider)tree.ChopCollider!).convex);
             Assert.Equal(0f, tree.TrunkBaseLocalY, 4);

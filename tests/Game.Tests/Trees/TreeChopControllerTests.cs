@@ -56,8 +56,9 @@ public class TreeChopControllerTests : IDisposable
         tree ??= _tree;
         trunk ??= TreeTrunkMesh.Build("trunk", tree, chop, 4f, 0.2f);
         var material = new Material(Shader.Find(Shader.VertexRedBlendName)!);
+        var crown = new Mesh("crown");
         var controller = ChoppableForests.CreateTree("Tree_Test_001", tree, chop, trunk, TreeTrunkMesh.BuildCollisionStandIn("stand-in", tree, 4f),
-            material, null, null, null, Vector3.Zero, Quaternion.Identity, 1f);
+            material, trunk, material, crown, material, null, Vector3.Zero, Quaternion.Identity, 1f);
         controller.Initialize();
         Assert.True(controller.IsInitialized);
         return controller;
@@ -199,9 +200,12 @@ public class TreeChopControllerTests : IDisposable
         Assert.True(collider.convex);
         var shared = trunk.GetComponent<MeshFilter>()!.sharedMesh;
 
+        var crown = tree.transform.Find("Crown")!.gameObject;
+        Assert.False(crown.activeSelf);
         tree.ApplyHit(Point(new Vector3(0.05f, 0.75f, Radius)));
         Assert.False(intact.activeSelf);
         Assert.True(trunk.enabled);
+        Assert.True(crown.activeSelf);
         Assert.True(tree.IsChoppableVisualActive);
         var runtime = tree.MeshDeformer!.RuntimeMesh!;
         Assert.NotSame(shared, runtime);
@@ -212,6 +216,7 @@ public class TreeChopControllerTests : IDisposable
         tree.SetFelledPresentationActive(true);
         Assert.False(intact.activeSelf);
         Assert.False(trunk.enabled);
+        Assert.False(crown.activeSelf);
         tree.SetFelledPresentationActive(false);
         Assert.True(trunk.enabled);
         tree.ResetToInitialState();

@@ -9,14 +9,17 @@ namespace Calderwynfield.Tree;
 
 /// <summary>
 /// The choppable trees of the five forests, one on every tree spot of the map, named after the spot, under its
-/// forest group. Every tree of a wood shares that wood's meshes and materials until it is first cut: a few-sided
-/// intact trunk, the detailed deformable trunk (hidden), the crown and a few-sided collider stand-in; only a tree that
-/// is cut gets a trunk mesh and a collider of its own. A tree's size variation scales its whole object, so its configuration's radii stay true to its trunk.
+/// forest group. Every tree of a wood shares that wood's meshes and materials until it is first cut: the intact tree
+/// (a few-sided trunk and the crown in one mesh, one draw), the detailed deformable trunk and the crown (both hidden
+/// until the first cut) and a few-sided collider stand-in; only a tree that is cut gets a trunk mesh and a collider of
+/// its own. A tree's size variation scales its whole object, so its configuration's radii stay true to its trunk.
 /// </summary>
 public sealed class ChoppableForests
 {
     /// <summary>How far a tree's trunk base sits under the lowest ground around its trunk (in the tree's own units), so that it never floats on a slope.</summary>
     public const float TrunkSink = 0.08f;
+
+    private const int IntactTrunkSides = 10;
 
     private static readonly WoodType[] Woods = [WoodType.Pine, WoodType.Spruce, WoodType.Birch, WoodType.Oak, WoodType.Maple];
 
@@ -36,8 +39,8 @@ public sealed class ChoppableForests
     /// <summary>The bark material of a wood's trunks (bare wood where the mesh's red channel falls).</summary>
     public Material? GetTrunkMaterial(WoodType wood) => _kits.TryGetValue(wood, out var kit) ? kit.Bark : null;
 
-    /// <summary>The trunk an intact tree of a wood shows, shared with the others.</summary>
-    public Mesh? GetIntactTrunkMesh(WoodType wood) => _kits.TryGetValue(wood, out var kit) ? kit.Intact : null;
+    /// <summary>The whole tree (trunk and crown) an intact tree of a wood shows, shared with the others.</summary>
+    public Mesh? GetIntactTreeMesh(WoodType wood) => _kits.TryGetValue(wood, out var kit) ? kit.Intact : null;
 
     /// <summary>The detailed trunk every tree of a wood starts from (the deformer copies it at the first cut).</summary>
     public Mesh? GetDeformableTrunkMesh(WoodType wood) => _kits.TryGetValue(wood, out var kit) ? kit.Trunk : null;
@@ -106,20 +109,20 @@ public sealed class ChoppableForests
         }
 
         var position = new Vector3(spot.Position.X, lowest - TrunkSink * scale, spot.Position.Z);
-        return CreateTree(spot.Name, kit.Config, kit.Chop, kit.Trunk, kit.CollisionStandIn, kit.Bark, kit.Crown, kit.Leaves, parent, position,
-            spot.Rotation, scale, kit.Intact);
+        return CreateTree(spot.Name, kit.Config, kit.Chop, kit.Trunk, kit.CollisionStandIn, kit.Bark, kit.Intact, kit.Leaves, kit.Crown, kit.Leaves,
+            parent, position, spot.Rotation, scale);
     }
 
     /// <summary>
     /// One choppable tree on the tree layer: the chop controller, deformer and felling controller on its object,
     /// whose collider (the chop collider) is the convex hull of <paramref name="collisionStandIn"/> until the trunk
-    /// is first cut and then the trunk's own deformed mesh; children "Intact" (the shared trunk, shown until the
-    /// first damaging hit; <paramref name="intactTrunkMesh"/> when given, else the deformable trunk's mesh), "Trunk"
-    /// (the deformable trunk, hidden until then) and "Crown" (when given).
+    /// is first cut and then the trunk's own deformed mesh. Children: "Intact" (<paramref name="intactMesh"/>, shown
+    /// until the first damaging hit), "Trunk" (the deformable trunk, hidden until then) and, when given, "Crown"
+    /// (shown with the deformable trunk; the intact mesh is the whole tree with its crown).
     /// </summary>
     public static TreeChopController CreateTree(string name, TreeConfig config, TreeChopConfig chop, Mesh trunkMesh, Mesh collisionStandIn,
-        Material trunkMaterial, Mesh? crownMesh, Material? crownMaterial, Transform? parent, Vector3 position, Quaternion rotation, float scale,
-        Mesh? intactTrunkMesh = null)
+        Material trunkMaterial, Mesh intactMesh, Material intactMaterial, Mesh? crownMesh, Material? crownMaterial, Transform? parent,
+        Vector3 position, Quaternion rotation, float scale)
     {
         var root = new GameObject(name) { layer = GameLayers.Tree };
         root.SetActive(false);
@@ -128,13 +131,16 @@ public sealed class ChoppableForests
         root.transform.localScale = new Vector3(scale, scale, scale);
 
         var intact = Child(root, "Intact");
-        Show(intact, intactTrunkMesh ?? trunkMesh, trunkMaterial);
+        Show(intact, intactMesh, intactMaterial);
         var trunk = Child(root, "Trunk");
         var trunkRenderer = Show(trunk, trunkMesh, trunkMaterial);
         trunkRenderer.enabled = false;
+        GameObject? crown = null;
         if (crownMesh is not null && crownMaterial is not null)
         {
-            Show(Child(root, "Crown"), crownMesh, crownMaterial);
+            crown = Child(root, "Crown");
+            Show(crown, crownMesh, crownMaterial);
+            crown.SetActive(false);
         }
 
         var collider = root.AddComponent<MeshCollider>();
@@ -146,7 +152,7 @@ public sealed class ChoppableForests
         deformer.ChopCollider = collider;
         var felling = root.AddComponent<TreeFellingController>();
         var controller = root.AddComponent<TreeChopController>();
-        controller.Setup(config, chop, deformer, felling, collider, intact, trunkRenderer);
+        controller.Setup(config, chop, deformer, felling, collider, intact, trunkRenderer, crown);
         root.SetActive(true);
         return controller;
     }
@@ -192,6 +198,11 @@ public sealed class ChoppableForests
             var b = new ColoredMeshBuilder();
             TreeModels.AppendCrown(b, new Vector3(0f, TrunkSink, 0f), wood, 1f, 0f, 1f);
             var bark = TreeModels.BarkColor(wood);
+            // The intact tree in one mesh and one draw: a few-sided trunk on the configuration's radii and the crown.
+            var whole = new ColoredMeshBuilder();
+            Span<Vector2> profile = [new(config.TreeBottomRadius, 0f), new(config.TreeTopRadius, config.ChoppableHeight), new(topRadius, trunkHeight)];
+            whole.Lathe(Vector3.Zero, profile, IntactTrunkSides, 0f, bark * 0.85f, capBottom: false, bark);
+            TreeModels.AppendCrown(whole, new Vector3(0f, TrunkSink, 0f), wood, 1f, 0f, 1f);
             var pale = TreeWoodColors.Sapwood(wood);
             var barkMaterial = new Material(Shader.Find(Shader.VertexRedBlendName)!) { name = $"Trunk {wood}", color = bark };
             barkMaterial.SetColor(TreeWoodColors.BlendColorProperty, pale);
@@ -209,7 +220,7 @@ public sealed class ChoppableForests
                 Config = config,
                 Chop = chop,
                 Trunk = assets.Own(TreeTrunkMesh.Build($"Trunk {wood}", config, chop, trunkHeight, topRadius)),
-                Intact = assets.Own(TreeTrunkMesh.BuildIntact($"Intact trunk {wood}", config, trunkHeight, topRadius)),
+                Intact = assets.Own(whole.ToMesh($"Intact tree {wood}")!),
                 CollisionStandIn = assets.Own(TreeTrunkMesh.BuildCollisionStandIn($"Trunk collider {wood}", config, trunkHeight)),
                 Crown = assets.Own(b.ToMesh($"Crown {wood}")!),
                 Bark = assets.Own(barkMaterial),

@@ -21,6 +21,7 @@ public class TreeChopController : Behaviour
     [SerializeField] private Collider? _chopCollider;
     [SerializeField] private GameObject? _intactVisualObject;
     [SerializeField] private MeshRenderer? _choppableMeshRenderer;
+    [SerializeField] private GameObject? _choppableCompanionObject;
     [SerializeField] private bool _logWarnings = true;
 
     private readonly Dictionary<int, float> _lineDamageBuffer = new(32);
@@ -71,11 +72,12 @@ public class TreeChopController : Behaviour
 
     /// <summary>
     /// Wires a tree built in code (before it is first used): its configurations and, where given, its deformer,
-    /// felling controller, chop collider, intact visual and the renderer of the deformable trunk.
+    /// felling controller, chop collider, intact visual, the renderer of the deformable trunk and an object shown
+    /// and hidden with that renderer (the crown of a tree whose intact visual is one mesh with its crown).
     /// </summary>
     public void Setup(TreeConfig? treeConfig, TreeChopConfig? chopConfig, TreeMeshDeformer? meshDeformer = null,
         TreeFellingController? fellingController = null, Collider? chopCollider = null, GameObject? intactVisualObject = null,
-        MeshRenderer? choppableMeshRenderer = null)
+        MeshRenderer? choppableMeshRenderer = null, GameObject? choppableCompanionObject = null)
     {
         if (_isInitialized)
         {
@@ -89,6 +91,7 @@ public class TreeChopController : Behaviour
         _chopCollider = chopCollider ?? _chopCollider;
         _intactVisualObject = intactVisualObject ?? _intactVisualObject;
         _choppableMeshRenderer = choppableMeshRenderer ?? _choppableMeshRenderer;
+        _choppableCompanionObject = choppableCompanionObject ?? _choppableCompanionObject;
         _setupFailed = false;
     }
 
@@ -629,6 +632,11 @@ public class TreeChopController : Behaviour
         {
             _choppableMeshRenderer.enabled = active;
         }
+
+        if (_choppableCompanionObject is not null && Alive(_choppableCompanionObject))
+        {
+            _choppableCompanionObject.SetActive(active);
+        }
     }
 
     private void HideBoth()
@@ -641,6 +649,11 @@ public class TreeChopController : Behaviour
         if (_choppableMeshRenderer is not null && Alive(_choppableMeshRenderer))
         {
             _choppableMeshRenderer.enabled = false;
+        }
+
+        if (_choppableCompanionObject is not null && Alive(_choppableCompanionObject))
+        {
+            _choppableCompanionObject.SetActive(false);
         }
 
         _isChoppableVisualActivated = false;

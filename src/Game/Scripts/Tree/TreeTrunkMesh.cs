@@ -15,7 +15,6 @@ public static class TreeTrunkMesh
 {
     private const int RingsAboveZone = 3;
     private const int CollisionSides = 8;
-    private const int IntactSides = 12;
 
     /// <summary>The deformable trunk of a tree kind, <paramref name="trunkHeight"/> tall, narrowing to <paramref name="topRadius"/>.</summary>
     public static Mesh Build(string name, TreeConfig tree, TreeChopConfig chop, float trunkHeight, float topRadius)
@@ -87,63 +86,6 @@ public static class TreeTrunkMesh
         mesh.RecalculateNormals();
         mesh.RecalculateBounds();
         mesh.RecalculateTangents();
-        return mesh;
-    }
-
-    /// <summary>
-    /// The trunk an intact tree shows: the same radii, heights, colours and UVs as <see cref="Build"/> on a few sides
-    /// and rings, shared by every untouched tree of a wood (the detailed trunk only replaces it on the first cut).
-    /// </summary>
-    public static Mesh BuildIntact(string name, TreeConfig tree, float trunkHeight, float topRadius)
-    {
-        ArgumentNullException.ThrowIfNull(tree);
-        var zone = MathF.Max(tree.ChoppableHeight, 0.001f);
-        var height = MathF.Max(trunkHeight, zone + 0.1f);
-        var top = MathF.Min(topRadius, tree.TreeTopRadius);
-        Span<float> ys = [0f, zone, height];
-        Span<float> radii = [tree.TreeBottomRadius, tree.TreeTopRadius, top];
-        var positions = new List<Vector3>();
-        var uvs = new List<Vector2>();
-        var step = MathF.PI * 2f / IntactSides;
-        for (var ring = 0; ring < ys.Length; ring++)
-        {
-            for (var s = 0; s < IntactSides; s++)
-            {
-                var a = (s + 0.5f) * step;
-                positions.Add(new Vector3(MathF.Sin(a) * radii[ring], ys[ring], MathF.Cos(a) * radii[ring]));
-                uvs.Add(new Vector2(a * radii[ring], ys[ring]));
-            }
-        }
-
-        var apex = positions.Count;
-        positions.Add(new Vector3(0f, height, 0f));
-        uvs.Add(new Vector2(0f, height));
-        var indices = new List<int>();
-        for (var ring = 0; ring + 1 < ys.Length; ring++)
-        {
-            for (var s = 0; s < IntactSides; s++)
-            {
-                int a0 = ring * IntactSides + s, a1 = ring * IntactSides + (s + 1) % IntactSides;
-                Add(indices, a0, a1, a1 + IntactSides);
-                Add(indices, a0, a1 + IntactSides, a0 + IntactSides);
-            }
-        }
-
-        var last = (ys.Length - 1) * IntactSides;
-        for (var s = 0; s < IntactSides; s++)
-        {
-            Add(indices, last + s, last + (s + 1) % IntactSides, apex);
-        }
-
-        var colours = new Color[positions.Count];
-        Array.Fill(colours, new Color(1f, 1f, 1f, 1f));
-        var mesh = new Mesh(name);
-        mesh.SetVertices(positions);
-        mesh.SetUVs(uvs.ToArray());
-        mesh.SetColors(colours);
-        mesh.SetTriangles(indices, 0);
-        mesh.RecalculateNormals();
-        mesh.RecalculateBounds();
         return mesh;
     }
 
