@@ -16,6 +16,9 @@ public static class Program
         ["effects"] = EffectsBenchmark.Run,
         ["tree-damage"] = TreeDamageBenchmark.Run,
         ["tree-chop"] = TreeChopBenchmark.Run,
+        ["vehicle-drive"] = VehicleBenchmark.RunDriving,
+        ["vehicle-impact"] = VehicleBenchmark.RunImpact,
+        ["spline-follower"] = VehicleBenchmark.RunFollower,
         ["render"] = () => RenderBenchmark.RunAndReport(),
         ["effects-render"] = () => EffectsSceneBenchmark.RunAndReport(),
     };

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Calderwynfield.Engine;
+using Calderwynfield.Managers;
 using Calderwynfield.Player;
 using Calderwynfield.Stamina;
 using Calderwynfield.World;
@@ -9,8 +10,8 @@ using Calderwynfield.World;
 namespace Calderwynfield.Bench;
 
 /// <summary>
-/// The cost of the player's look rays in the game scene's world (the map, the stamina station and the player as
-/// the game builds them), on the headless host. For each view every period's rays are cast many times; the cost
+/// The cost of the player's look rays in the game scene, booted with every feature of the game on the headless
+/// host (in a throw-away data folder). For each view every period's rays are cast many times; the cost
 /// of one frame at 60 frames per second is each period's cast time times the casts that period makes per frame.
 /// </summary>
 internal static class LookRaysBenchmark
@@ -19,25 +20,42 @@ internal static class LookRaysBenchmark
 
     public static void Run(int casts, TextWriter o)
     {
-        using var host = new HeadlessHost();
-        BuiltWorld? world = null;
-        PlayerManager? player = null;
-        SceneManager.RegisterScene(0, "Look rays benchmark", _ =>
+        var folder = Path.Combine(Path.GetTempPath(), "cwf-rays-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
         {
-            world = WorldBuilder.Build();
-            StaminaStationBuilder.Build(world);
-            player = PlayerFactory.Create(world.Layout.Get(WorldSiteNames.PlayerSpawn));
-        });
-        SceneManager.LoadScene(0);
-        host.StepFrames(3);
-        var vision = player!.Vision!;
+            Run(casts, o, folder);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static void Run(int casts, TextWriter o, string folder)
+    {
+        using var host = new HeadlessHost();
+        Application.persistentDataPath = folder;
+        GameScenes.Register(GameFeatures.All);
+        SceneManager.LoadScene(GameScenes.BootSceneIndex);
+        if (!host.RunUntil(() => EngineObject.FindObjectsOfType<StaminaStation>().Length > 0 && EngineObject.FindObjectsOfType<PlayerManager>().Length > 0, 5000, 0.02f))
+        {
+            o.WriteLine("Look rays benchmark: the game scene did not start.");
+            return;
+        }
+
+        host.RunFor(1.0, 0.02f);
+        var player = EngineObject.FindObjectsOfType<PlayerManager>()[0];
+        var vision = player.Vision!;
         vision.Pause();
-        var station = world!.Layout.Get(WorldSiteNames.StaminaStation).Position;
-        var forest = world.Layout.OfKind(WorldSiteKind.TreeSpot).First().Position;
+        var layout = WorldLayout.Default;
+        var station = layout.Get(WorldSiteNames.StaminaStation).Position;
+        var forest = layout.OfKind(WorldSiteKind.TreeSpot).First().Position;
+        var spawn = layout.Get(WorldSiteNames.PlayerSpawn).Position;
 
         var c = CultureInfo.InvariantCulture;
         o.WriteLine(string.Create(c, $"Look rays in the game scene: {vision.Visions.Count} rays, {casts} casts of each period per view, 60 frames per second"));
-        Measure("spawn, looking along the road", world.Layout.Get(WorldSiteNames.PlayerSpawn).Position, 0f);
+        Measure("spawn, looking along the road", spawn, 0f);
         Measure("at the stamina station, aiming at it", station + new Vector3(0f, 0f, 2f), 180f);
         Measure("in a forest, facing a trunk", forest + new Vector3(0f, 0f, -1.5f), 0f);
 

@@ -38,6 +38,38 @@ internal static partial class JitterBridge
     private static readonly List<PhysicsEvent> Events = new();
     private static readonly List<long> KeyScratch = new();
 
+    // Pairs come and go whenever a body passes near another collider (a vehicle's chassis over terrain triangles):
+    // ended pairs are kept for reuse so that this costs no allocation.
+    private static readonly Stack<ContactPair> PairPool = new();
+    private const int PairPoolLimit = 256;
+
+    private static ContactPair RentPair(Collider a, Collider b)
+    {
+        var pair = PairPool.Count > 0 ? PairPool.Pop() : new ContactPair();
+        pair.A = a;
+        pair.B = b;
+        pair.Pending = true;
+        return pair;
+    }
+
+    /// <summary>Returns an ended pair (no longer in any table or list) to the pool, cleared.</summary>
+    private static void ReturnPair(ContactPair pair)
+    {
+        pair.A = null!;
+        pair.B = null!;
+        pair.Arbiters.Clear();
+        pair.Delivered = false;
+        pair.Pending = false;
+        pair.PendingSteps = 0;
+        pair.RelativeVelocity = Vector3.Zero;
+        pair.PredictedImpulse = Vector3.Zero;
+        pair.PredictedPoints = null;
+        if (PairPool.Count < PairPoolLimit)
+        {
+            PairPool.Push(pair);
+        }
+    }
+
     internal static long PairKey(Collider a, Collider b)
     {
         var x = a.InstanceId;
@@ -122,7 +154,7 @@ internal static partial class JitterBridge
         var isNew = !ContactPairs.TryGetValue(key, out var pair);
         if (pair is null)
         {
-            pair = new ContactPair { A = a, B = b, Pending = true };
+            pair = RentPair(a, b);
             ContactPairs[key] = pair;
             PendingEnters.Add(pair);
         }
@@ -176,6 +208,8 @@ internal static partial class JitterBridge
         {
             QueueCollisionEvents(pair, PhysicsCallbackKind.CollisionExit, null, []);
         }
+
+        ReturnPair(pair);
     }
 
     private static void DeliverEnter(ContactPair pair, Vector3 impulse, ContactPoint[]? points)
@@ -211,6 +245,8 @@ internal static partial class JitterBridge
             {
                 QueueCollisionEvents(pair, PhysicsCallbackKind.CollisionExit, null, null);
             }
+
+            ReturnPair(pair);
         }
 
         if (KeyScratch.Count > 0)

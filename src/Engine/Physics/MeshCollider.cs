@@ -53,6 +53,22 @@ public sealed class MeshCollider : Collider
     }
 
     /// <summary>
+    /// Moves the vertices in place (same count, same triangles) and rebuilds the shape at the next physics sync,
+    /// without copying the triangle list: for colliders that deform.
+    /// </summary>
+    internal void MoveVertices(ReadOnlySpan<Vector3> vertices)
+    {
+        if (vertices.Length != _vertices.Length)
+        {
+            throw new ArgumentException($"Expected {_vertices.Length} vertices, got {vertices.Length}.", nameof(vertices));
+        }
+
+        vertices.CopyTo(_vertices);
+        _sharedMesh = null;
+        MarkDirty();
+    }
+
+    /// <summary>
     /// The mesh the shape was built from, or null. Assigning takes the mesh's vertices and the triangles of all its
     /// submeshes as they are now and rebuilds the shape; later edits to the mesh need it assigned again (the same mesh
     /// is fine). Null empties the collider.

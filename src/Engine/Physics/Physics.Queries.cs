@@ -11,6 +11,7 @@ public static partial class Physics
     private static int _qMask;
     private static bool _qTriggers;
     private static Collider? _qExclude;
+    private static Rigidbody? _qExcludeBody;
     private static readonly DynamicTree.RayCastFilterPre RayPre = static p => Accept(p);
     private static readonly DynamicTree.SweepCastFilterPre SweepPre = static p => Accept(p);
     private static readonly List<IDynamicTreeProxy> Proxies = new();
@@ -37,6 +38,11 @@ public static partial class Physics
 
         var c = cs.Owner;
         if (!c.InWorld || ReferenceEquals(c, _qExclude) || (c.isTrigger && !_qTriggers))
+        {
+            return false;
+        }
+
+        if (_qExcludeBody is not null && ReferenceEquals(c.Owner, _qExcludeBody))
         {
             return false;
         }
@@ -108,6 +114,47 @@ public static partial class Physics
             collider = ((IColliderShape)proxy!).Owner,
         };
         return true;
+    }
+
+    /// <summary>
+    /// The nearest hit along a ray that is not a trigger and not one of <paramref name="ownBody"/>'s colliders (a
+    /// vehicle's wheel rays start inside its own chassis). Unlike the public queries it does not sync the world
+    /// first: the caller syncs once before a batch of rays.
+    /// </summary>
+    internal static bool RaycastExcludingBody(Vector3 origin, Vector3 direction, out RaycastHit hitInfo, float maxDistance,
+        int layerMask, Rigidbody ownBody)
+    {
+        hitInfo = default;
+        if (!ValidDirection(ref direction, maxDistance) || !JitterBridge.HasWorld)
+        {
+            return false;
+        }
+
+        _qMask = layerMask;
+        _qTriggers = false;
+        _qExclude = null;
+        _qExcludeBody = ownBody;
+        try
+        {
+            var tree = JitterBridge.World.DynamicTree;
+            if (!tree.RayCast(origin.ToJ(), direction.ToJ(), MaxLambda(maxDistance), RayPre, null, out var proxy, out var normal, out var lambda))
+            {
+                return false;
+            }
+
+            hitInfo = new RaycastHit
+            {
+                point = origin + direction * lambda,
+                normal = normal.ToN(),
+                distance = lambda,
+                collider = ((IColliderShape)proxy!).Owner,
+            };
+            return true;
+        }
+        finally
+        {
+            _qExcludeBody = null;
+        }
     }
 
     /// <summary>Whether a ray hits anything.</summary>

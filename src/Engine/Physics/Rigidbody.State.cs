@@ -142,6 +142,22 @@ public sealed partial class Rigidbody
         ApplyAngular(Vector3.Cross(worldPosition - com, force), mode);
     }
 
+    /// <summary>
+    /// Adds a force and a torque for the next step without syncing the world first (the caller has synced this
+    /// step); nothing on a body that is not dynamic.
+    /// </summary>
+    internal void AccumulateForceUnsynced(Vector3 force, Vector3 torque)
+    {
+        if (!IsFinite(force) || !IsFinite(torque) || Body is not { MotionType: MotionType.Dynamic } body)
+        {
+            return;
+        }
+
+        PendingForce += force;
+        PendingTorque += torque;
+        body.SetActivationState(true);
+    }
+
     private bool CanTakeForces()
     {
         JitterBridge.Sync();

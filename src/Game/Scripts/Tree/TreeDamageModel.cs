@@ -23,10 +23,10 @@ public sealed class TreeDamageModel
     private float _maxDepth;
     private bool _hasAnyDamage;
 
+    static TreeDamageModel() => EngineReset.Register(static () => OnAnyCellDepthChanged = null);
+
     /// <summary>Raised with (layer, segment, new depth) each time damage gives a cell a new depth; loads and clears stay silent.</summary>
     public static event Action<int, int, float>? OnAnyCellDepthChanged;
-
-    static TreeDamageModel() => EngineReset.Register(static () => OnAnyCellDepthChanged = null);
 
     /// <summary>A grid that keeps 2 decimals of depth.</summary>
     public TreeDamageModel(int layerCount, int segmentCount, TreeConfig? treeConfig)
