@@ -1,5 +1,6 @@
 using Calderwynfield.Common;
 using Calderwynfield.Managers;
+using Calderwynfield.Monetization;
 using Calderwynfield.Player;
 using Calderwynfield.Sky;
 using Calderwynfield.Stamina;
@@ -27,6 +28,7 @@ public static class GameFeatures
         new SettingsFeature(),
         new SoundFeature(),
         new HapticsFeature(),
+        new AdsFeature(),
         new LoadingScreenFeature(),
         new SceneFlowFeature(),
         new MusicFeature(),
@@ -35,6 +37,8 @@ public static class GameFeatures
         new StaminaStationFeature(),
         new PlayerFeature(),
         new WorldEnvironmentFeature(),
+        new InteractionViewFeature(),
+        new HudWindowsFeature(),
         new TutorialFeature(),
     ];
 

@@ -1,5 +1,6 @@
 using Calderwynfield.Engine;
 using Calderwynfield.Managers;
+using Calderwynfield.Monetization;
 using Calderwynfield.WoodProccessing;
 
 namespace Calderwynfield.Systems;
@@ -33,6 +34,8 @@ public sealed partial class SaveSystem
             Save(false, false);
         }
     }
+
+    private void OnShowRewarded(RewardedPlacementTypes placement) => SaveBeforeRewardedAd();
 
     /// <summary>A claimed task reward: credit it (when above 0) as a task reward, then save.</summary>
     internal void CreditTaskRewardAndSave(int rewardAmount)

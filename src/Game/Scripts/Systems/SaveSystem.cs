@@ -140,6 +140,7 @@ public sealed partial class SaveSystem : SingletonBehaviourDontDestroy<SaveSyste
         GlobalEventsManager.OnTreeFelled += SaveAfterEvent;
         GlobalEventsManager.OnStaminaRestoredByKvass += SaveAfterEvent;
         GlobalEventsManager.OnAxeSharpeningCompleted += SaveAfterEvent;
+        AdsSystem.OnShowRewarded += OnShowRewarded;
     }
 
     protected override void OnDisable()
@@ -149,6 +150,7 @@ public sealed partial class SaveSystem : SingletonBehaviourDontDestroy<SaveSyste
         GlobalEventsManager.OnTreeFelled -= SaveAfterEvent;
         GlobalEventsManager.OnStaminaRestoredByKvass -= SaveAfterEvent;
         GlobalEventsManager.OnAxeSharpeningCompleted -= SaveAfterEvent;
+        AdsSystem.OnShowRewarded -= OnShowRewarded;
         CancelInvoke(AutoSaveCheckKey);
     }
 }
