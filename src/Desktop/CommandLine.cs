@@ -17,7 +17,8 @@ internal sealed class CommandLine
         "  --size WxH           window size in pixels, 64x64 up to 7680x4320 (default 1280x720)\n" +
         "  --build-type TYPE    developer setting: Release (default) or Test\n" +
         "  --hour H             developer setting: set the day/night clock to hour H (0 to 24) when the game scene starts\n" +
-        "  --ui-test            show the UI test screen instead of the game";
+        "  --ui-test            show the UI test screen instead of the game\n" +
+        "  --stats              log the frame time (median, p95) and draw calls every 5 seconds";
 
     public bool Help { get; private set; }
     public int Frames { get; private set; }
@@ -29,6 +30,7 @@ internal sealed class CommandLine
     public BuildTypes? BuildType { get; private set; }
     public float? Hour { get; private set; }
     public bool UiTest { get; private set; }
+    public bool Stats { get; private set; }
 
     /// <summary>The smallest window side that still shows the game.</summary>
     public const int MinWindowSide = 64;
@@ -69,6 +71,9 @@ internal sealed class CommandLine
                         break;
                     case "--ui-test":
                         c.UiTest = true;
+                        break;
+                    case "--stats":
+                        c.Stats = true;
                         break;
                     case "--frames":
                         var v = Value();

@@ -42,6 +42,7 @@ public static class Program
                 Title = Application.productName,
                 Frames = options.Frames,
                 ScreenshotPath = options.ScreenshotPath,
+                StatsInterval = options.Stats ? 5.0 : 0.0,
             });
             return host.Run(() => Boot(options));
         }
