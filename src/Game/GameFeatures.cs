@@ -37,6 +37,7 @@ public static class GameFeatures
         new WorldFeature(),
         new TreesFeature(),
         new CarryableFeature(),
+        new StaminaFeature(),
         new StaminaStationFeature(),
         new PlayerFeature(),
         new ToolsFeature(),
