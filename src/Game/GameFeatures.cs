@@ -1,5 +1,6 @@
 using Calderwynfield.Common;
 using Calderwynfield.Managers;
+using Calderwynfield.Monetization;
 using Calderwynfield.Player;
 using Calderwynfield.Stamina;
 using Calderwynfield.Systems;
@@ -7,6 +8,7 @@ using Calderwynfield.Systems.Sound;
 using Calderwynfield.Tutorial;
 using Calderwynfield.UI;
 using Calderwynfield.World;
+using Calderwynfield.WorldObjectsBehaviour;
 
 namespace Calderwynfield;
 
@@ -28,10 +30,12 @@ public static class GameFeatures
         new LoadingScreenFeature(),
         new SceneFlowFeature(),
         new MusicFeature(),
+        new LiveOpsFeature(),
         new WorldFeature(),
         new StaminaStationFeature(),
         new PlayerFeature(),
         new TutorialFeature(),
+        new DeveloperSignsFeature(),
     ];
 
     /// <summary>The scene flow and services alone (<see cref="IGameFeature.IsService"/>), in the same order.</summary>
