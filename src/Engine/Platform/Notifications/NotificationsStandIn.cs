@@ -50,7 +50,7 @@ public sealed class NotificationsStandIn : INotifications
             delay < TimeSpan.Zero ? TimeSpan.Zero : delay, smallIcon ?? string.Empty, largeIcon ?? string.Empty,
             data ?? string.Empty, DateTime.UtcNow);
         _scheduled.Add(n);
-        Debug.Log($"[Notifications] Scheduled {n.Data} in {n.Delay.TotalHours:0.##} h: \"{n.Title}\" - {n.Text}");
+        Debug.Log(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"[Notifications] Scheduled {n.Data} in {n.Delay.TotalHours:0.##} h: \"{n.Title}\" - {n.Text}"));
         return n.Id;
     }
 }

@@ -114,6 +114,20 @@ public sealed partial class AdaptiveResolutionSystem : SingletonBehaviourDontDes
         set => _maxFixedDpiFactor = value;
     }
 
+    /// <summary>Average frame rate below which a window is bad.</summary>
+    public float LowFpsThreshold
+    {
+        get => _lowFpsThreshold;
+        set => _lowFpsThreshold = value;
+    }
+
+    /// <summary>Average frame rate above which a window is good.</summary>
+    public float HighFpsThreshold
+    {
+        get => _highFpsThreshold;
+        set => _highFpsThreshold = value;
+    }
+
     /// <summary>Writes the debug lines when on.</summary>
     public bool EnableDebugLogs
     {
