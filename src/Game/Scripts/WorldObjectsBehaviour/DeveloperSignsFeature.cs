@@ -23,7 +23,7 @@ public sealed class DeveloperSigns
     /// <summary>Height of a sign's board centre above the ground, metres.</summary>
     public const float BoardHeight = 1.35f;
 
-    private static readonly Vector3 BoardHalfSize = new(0.95f, 0.36f, 0.04f);
+    private static readonly Vector3 BoardHalfSize = new(1.15f, 0.4f, 0.04f);
 
     private DeveloperSigns(IReadOnlyList<(WorldSite Site, DeveloperSign Sign)> signs) => Signs = signs;
 
@@ -100,7 +100,7 @@ public sealed class DeveloperSigns
         go.transform.localRotation = rotation;
         var text = go.AddComponent<TextMesh>();
         text.fontSize = 40;
-        text.characterSize = 0.032f;
+        text.characterSize = 0.045f;
         text.anchor = TextAnchor.MiddleCenter;
         text.alignment = TextAlignment.Center;
         text.color = new Color(0.98f, 0.9f, 0.55f);
@@ -115,7 +115,7 @@ public sealed class DeveloperSigns
         var stripe = new Color(0.85f, 0.62f, 0.2f);
         var b = new ColoredMeshBuilder();
         var id = Quaternion.Identity;
-        b.Box(new Vector3(0f, 0.6f, 0f), new Vector3(0.06f, 0.9f, 0.06f), id, wood);
+        b.Box(new Vector3(0f, 0.6f, 0f), new Vector3(0.06f, 0.9f, BoardHalfSize.Z - 0.01f), id, wood);
         b.Box(new Vector3(0f, BoardHeight, 0f), BoardHalfSize, id, board);
         b.Box(new Vector3(0f, BoardHeight + BoardHalfSize.Y + 0.03f, 0f), new Vector3(BoardHalfSize.X, 0.03f, BoardHalfSize.Z + 0.005f), id, stripe);
         return b.ToMesh("Developer sign");
