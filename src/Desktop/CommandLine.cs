@@ -14,9 +14,11 @@ internal sealed class CommandLine
         "  --data-dir DIR       keep saves, preferences and logs in DIR\n" +
         "                       (default: $XDG_DATA_HOME/calderwynfield or ~/.local/share/calderwynfield)\n" +
         "  --seed N             seed the shared random source with the integer N\n" +
-        "  --size WxH           window size in pixels (default 1280x720)\n" +
+        "  --size WxH           window size in pixels, 64x64 up to 7680x4320 (default 1280x720)\n" +
         "  --build-type TYPE    developer setting: Release (default) or Test\n" +
-        "  --ui-test            show the UI test screen instead of the game";
+        "  --hour H             developer setting: set the day/night clock to hour H (0 to 24) when the game scene starts\n" +
+        "  --ui-test            show the UI test screen instead of the game\n" +
+        "  --stats              log the frame time (median, p95) and draw calls every 5 seconds";
 
     public bool Help { get; private set; }
     public int Frames { get; private set; }
@@ -26,7 +28,21 @@ internal sealed class CommandLine
     public int Width { get; private set; } = 1280;
     public int Height { get; private set; } = 720;
     public BuildTypes? BuildType { get; private set; }
+    public float? Hour { get; private set; }
     public bool UiTest { get; private set; }
+    public bool Stats { get; private set; }
+
+    /// <summary>The smallest window side that still shows the game.</summary>
+    public const int MinWindowSide = 64;
+
+    /// <summary>
+    /// The largest window the game opens: the largest displays in use (8K). Beyond that the window library still
+    /// opens a window, but one frame takes seconds to draw and no screen can show it.
+    /// </summary>
+    public const int MaxWindowWidth = 7680;
+
+    /// <summary>The largest window height (see <see cref="MaxWindowWidth"/>).</summary>
+    public const int MaxWindowHeight = 4320;
 
     /// <summary>Parses the arguments; on a mistake returns null and says why in <paramref name="error"/>.</summary>
     public static CommandLine? Parse(IReadOnlyList<string> args, out string? error)
@@ -56,6 +72,9 @@ internal sealed class CommandLine
                     case "--ui-test":
                         c.UiTest = true;
                         break;
+                    case "--stats":
+                        c.Stats = true;
+                        break;
                     case "--frames":
                         var v = Value();
                         if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
@@ -69,7 +88,13 @@ internal sealed class CommandLine
                         c.ScreenshotPath = Value();
                         break;
                     case "--data-dir":
-                        c.DataDir = Value();
+                        var dir = Value();
+                        if (string.IsNullOrWhiteSpace(dir))
+                        {
+                            throw new FormatException("--data-dir needs a folder, not an empty name.");
+                        }
+
+                        c.DataDir = dir;
                         break;
                     case "--seed":
                         var s = Value();
@@ -86,9 +111,10 @@ internal sealed class CommandLine
                         if (parts.Length != 2
                             || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
                             || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
-                            || w < 64 || h < 64 || w > 16384 || h > 16384)
+                            || w < MinWindowSide || h < MinWindowSide || w > MaxWindowWidth || h > MaxWindowHeight)
                         {
-                            throw new FormatException($"--size needs WIDTHxHEIGHT between 64 and 16384, not '{sz}'.");
+                            throw new FormatException(
+                                $"--size needs WIDTHxHEIGHT from {MinWindowSide}x{MinWindowSide} up to {MaxWindowWidth}x{MaxWindowHeight}, not '{sz}'.");
                         }
 
                         (c.Width, c.Height) = (w, h);
@@ -101,6 +127,15 @@ internal sealed class CommandLine
                         }
 
                         c.BuildType = parsed;
+                        break;
+                    case "--hour":
+                        var hv = Value();
+                        if (!float.TryParse(hv, NumberStyles.Float, CultureInfo.InvariantCulture, out var hour) || !(hour >= 0f && hour <= 24f))
+                        {
+                            throw new FormatException($"--hour needs a number from 0 to 24, not '{hv}'.");
+                        }
+
+                        c.Hour = hour;
                         break;
                     default:
                         throw new FormatException($"Unknown option '{a}'.");

@@ -30,21 +30,11 @@ public static class Program
             return 2;
         }
 
-        var dataDir = options.ResolveDataDir();
         try
         {
-            Directory.CreateDirectory(dataDir);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine($"Cannot use the data folder '{dataDir}': {e.Message}");
-            return 1;
-        }
-
-        Application.persistentDataPath = dataDir;
-        Debug.OpenLogFile(Path.Combine(dataDir, "log.txt"));
-        try
-        {
+            // The data folder and its log are opened inside the error handling: a folder that cannot be made or
+            // written (read-only, a full disk) leaves the game running, logging to the console, without saves.
+            OpenDataFolder(options);
             var host = new RaylibHost(new HostOptions
             {
                 Width = options.Width,
@@ -52,6 +42,7 @@ public static class Program
                 Title = Application.productName,
                 Frames = options.Frames,
                 ScreenshotPath = options.ScreenshotPath,
+                StatsInterval = options.Stats ? 5.0 : 0.0,
             });
             return host.Run(() => Boot(options));
         }
@@ -67,6 +58,23 @@ public static class Program
         }
     }
 
+    /// <summary>Makes the data folder the application's and opens the log in it; problems are logged, never thrown.</summary>
+    private static void OpenDataFolder(CommandLine options)
+    {
+        var dataDir = options.ResolveDataDir();
+        Application.persistentDataPath = dataDir;
+        try
+        {
+            Directory.CreateDirectory(dataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Debug.LogWarning($"The data folder '{dataDir}' cannot be created ({e.Message}); progress and preferences cannot be saved.");
+        }
+
+        Debug.OpenLogFile(Path.Combine(dataDir, "log.txt"));
+    }
+
     private static void Boot(CommandLine options)
     {
         if (options.Seed is { } seed)
@@ -75,6 +83,7 @@ public static class Program
         }
 
         Initializer.DeveloperBuildType = options.BuildType;
+        Systems.DayNightSystem.DeveloperHour = options.Hour;
         if (options.UiTest)
         {
             // A developer screen: every kind of control on one canvas, to check drawing and the mouse by hand.

@@ -2,9 +2,11 @@ using Calderwynfield.Common;
 using Calderwynfield.Managers;
 using Calderwynfield.Monetization;
 using Calderwynfield.Player;
+using Calderwynfield.Sky;
 using Calderwynfield.Stamina;
 using Calderwynfield.Systems;
 using Calderwynfield.Systems.Sound;
+using Calderwynfield.Tree;
 using Calderwynfield.Tutorial;
 using Calderwynfield.UI;
 using Calderwynfield.World;
@@ -27,13 +29,18 @@ public static class GameFeatures
         new SettingsFeature(),
         new SoundFeature(),
         new HapticsFeature(),
+        new AdsFeature(),
         new LoadingScreenFeature(),
         new SceneFlowFeature(),
         new MusicFeature(),
         new LiveOpsFeature(),
         new WorldFeature(),
+        new TreesFeature(),
         new StaminaStationFeature(),
         new PlayerFeature(),
+        new WorldEnvironmentFeature(),
+        new InteractionViewFeature(),
+        new HudWindowsFeature(),
         new TutorialFeature(),
         new DeveloperSignsFeature(),
     ];

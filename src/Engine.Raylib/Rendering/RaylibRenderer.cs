@@ -70,6 +70,9 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>Native draw calls in the last frame.</summary>
     public int LastDrawCalls { get; private set; }
 
+    /// <summary>Triangles of the meshes drawn in the last frame (lines, text and particles not counted).</summary>
+    public int LastTriangles { get; private set; }
+
     /// <inheritdoc />
     public string Name => "raylib";
 
@@ -84,6 +87,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
             _programs[Shader.UnlitName] = ShaderProgram.Load(Shader.UnlitName, "lit.vs", "unlit.fs");
             _uniquePrograms.Add(_standard);
             _uniquePrograms.Add(_programs[Shader.UnlitName]);
+            LoadVariants();
             _whiteTextureId = Rlgl.GetTextureIdDefault();
             _effects.Load();
             _extras = new SceneExtras(this);
@@ -92,6 +96,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
         }
 
         EffectPrograms.RegisterNames();
+        Shader.Register(DayNightSkyName, 1, DayNightSkyProperties);
         RenderTargetBackend.Current = new RaylibRenderTargets(this, _effects);
         RenderBackend.Current = this;
         _hook?.Dispose();
@@ -118,6 +123,8 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
     {
         LastDrawnRenderers = 0;
         LastDrawCalls = 0;
+        LastTriangles = 0;
+        LastInstancedDraws = 0;
         _frame++;
         if (_frame % 300 == 0)
         {
@@ -228,6 +235,8 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
 
+        _drawCameraPosition = camPos;
+        PickLampsForFrame(camPos);
         foreach (var p in _uniquePrograms)
         {
             SetFrameUniforms(p, camPos);
@@ -237,10 +246,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
         _bound = null;
         Rlgl.DrawRenderBatchActive();
 
-        foreach (var item in _visible.Opaque)
-        {
-            DrawRenderer(item, blended: false);
-        }
+        DrawOpaquePass(_visible.Opaque);
 
         if (_visible.Blended.Count > 0)
         {
@@ -278,7 +284,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
     /// Clears the camera's area: colour (or the sky) and depth, or depth alone. The chain's texture for a camera
     /// that does not clear is cleared to transparent, so only what the camera draws covers the screen.
     /// </summary>
-    private static void Clear(Camera cam, int x, int y, int w, int h, bool transparentClear)
+    private void Clear(Camera cam, int x, int y, int w, int h, bool transparentClear)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableScissorTest();
@@ -294,7 +300,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
         }
     }
 
-    private static void ClearInScissor(Camera cam, int x, int y, int w, int h, bool transparentClear)
+    private void ClearInScissor(Camera cam, int x, int y, int w, int h, bool transparentClear)
     {
         if (cam.clearFlags is CameraClearFlags.Depth or CameraClearFlags.Nothing)
         {
@@ -316,6 +322,11 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
         if (sky is null)
         {
             Rl.ClearBackground(RlConvert.ToRaylib(cam.backgroundColor));
+            return;
+        }
+
+        if (DrawDayNightSky(cam, sky, x, y, w, h))
+        {
             return;
         }
 
@@ -360,6 +371,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
 
             SetMatrices(program, world);
             LastDrawCalls += gpu.DrawSubmesh(sub);
+            LastTriangles += gpu.TriangleCount(sub);
         }
     }
 
@@ -510,6 +522,33 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
             RenderSettings.fog ? (float)RenderSettings.fogMode : 0f,
             RenderSettings.fogDensity, RenderSettings.fogStartDistance, RenderSettings.fogEndDistance));
 
+        var n = _lampCount;
+        p.Set(p.Location("_LampCount"), n);
+        p.SetArray(p.Location("_LampPos"), _lampPos, n);
+        p.SetArray(p.Location("_LampColor"), _lampColor, n);
+        p.SetArray(p.Location("_LampDir"), _lampDir, n);
+        // Scaled time since the level loaded, for scrolling and animated shaders: (t/20, t, 2t, 3t).
+        var t = Time.timeSinceLevelLoad;
+        p.Set(p.Location("_Time"), new Vector4(t / 20f, t, t * 2f, t * 3f));
+        foreach (var (id, f) in Shader.GlobalFloats)
+        {
+            p.Set(p.Location(id), f);
+        }
+
+        foreach (var (id, v) in Shader.GlobalVectors)
+        {
+            p.Set(p.Location(id), v);
+        }
+    }
+
+    private static Vector3 Rgb(Color c) => new(c.r, c.g, c.b);
+
+    private int _lampCount;
+    private Vector3 _drawCameraPosition;
+
+    /// <summary>The lamps of this view, into the arrays every program gets.</summary>
+    private void PickLampsForFrame(Vector3 camPos)
+    {
         var n = PickLamps(camPos);
         for (var i = 0; i < n; i++)
         {
@@ -522,24 +561,8 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
                 : new Vector4(0, 0, 0, -2f);
         }
 
-        p.Set(p.Location("_LampCount"), n);
-        p.SetArray(p.Location("_LampPos"), _lampPos, n);
-        p.SetArray(p.Location("_LampColor"), _lampColor, n);
-        p.SetArray(p.Location("_LampDir"), _lampDir, n);
-        // Scaled time since the level loaded, for scrolling and animated shaders: (t/20, t, 2t, 3t).
-        var t = Time.timeSinceLevelLoad;
-        p.Set(p.Location("_Time"), new Vector4(t / 20f, t, t * 2f, t * 3f));
-        foreach (var kv in Shader.GlobalValues)
-        {
-            switch (kv.Value)
-            {
-                case float f: p.Set(p.Location(kv.Key), f); break;
-                case Vector4 v: p.Set(p.Location(kv.Key), v); break;
-            }
-        }
+        _lampCount = n;
     }
-
-    private static Vector3 Rgb(Color c) => new(c.r, c.g, c.b);
 
     /// <summary>The lamps (point and spot) whose reach comes nearest the camera, at most four.</summary>
     private int PickLamps(Vector3 camPos)
@@ -596,6 +619,8 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
         DisposeCameraTextures();
         _extras?.Dispose();
         _extras = null;
+        DisposeBatching();
+        DisposeSky();
         _effects.Dispose();
         if (RenderTargetBackend.Current is RaylibRenderTargets)
         {
@@ -609,6 +634,8 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
 
         _uniquePrograms.Clear();
         _programs.Clear();
+        _instancedOf.Clear();
+        _programOrder.Clear();
         if (ReferenceEquals(RenderBackend.Current, this))
         {
             RenderBackend.Current = NullRenderBackend.Instance;

@@ -7,7 +7,7 @@ namespace Calderwynfield.Engine;
 /// marking assets as changed and writing the changed ones back to their files. Every registered asset is also
 /// entered in <see cref="AssetRegistry"/> under its id, so other data can refer to it. Cleared at every engine reset.
 /// </summary>
-public static class AssetDatabase
+public static partial class AssetDatabase
 {
     private sealed class Record(ConfigAsset asset, string? path)
     {

@@ -53,17 +53,45 @@ public static class Debug
     public static void LogException(Exception exception, EngineObject? context = null) =>
         Write(LogType.Exception, exception.ToString(), context);
 
-    /// <summary>Opens (appending) the log file the host keeps in its data folder.</summary>
-    public static void OpenLogFile(string path)
+    /// <summary>
+    /// Opens the log file the host keeps in its data folder (a new file each run). Logging never stops the game:
+    /// when the file cannot be opened (a read-only or missing folder, a full disk) the lines go to the console only,
+    /// and one line says so. False in that case.
+    /// </summary>
+    public static bool OpenLogFile(string path)
     {
+        string notice;
         lock (FileGate)
         {
-            _file?.Dispose();
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            _file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), new UTF8Encoding(false))
+            DropFile();
+            try
             {
-                AutoFlush = true,
-            };
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+                _file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), new UTF8Encoding(false))
+                {
+                    AutoFlush = true,
+                };
+                return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                notice = $"The log file '{path}' cannot be written ({e.Message}); logging to the console only.";
+            }
+        }
+
+        LogWarning(notice);
+        return false;
+    }
+
+    /// <summary>True while lines also go to a log file.</summary>
+    public static bool IsLogFileOpen
+    {
+        get
+        {
+            lock (FileGate)
+            {
+                return _file is not null;
+            }
         }
     }
 
@@ -72,8 +100,7 @@ public static class Debug
     {
         lock (FileGate)
         {
-            _file?.Dispose();
-            _file = null;
+            DropFile();
         }
     }
 
@@ -98,16 +125,64 @@ public static class Debug
             // The log is the one place that writes the terminal; everything else logs through it.
 #pragma warning disable RS0030
             var writer = type == LogType.Log ? Console.Out : Console.Error;
+            try
+            {
+                writer.WriteLine(line = Format(type, text, context));
+            }
+            catch (IOException)
+            {
+                // A closed or full console stream: the line still goes to the file and the listeners.
+            }
 #pragma warning restore RS0030
-            writer.WriteLine(line = Format(type, text, context));
         }
 
+        string? notice = null;
         lock (FileGate)
         {
-            _file?.WriteLine(line ??= Format(type, text, context));
+            if (_file is not null)
+            {
+                notice = WriteToFile(line ??= Format(type, text, context));
+            }
         }
 
         LogMessageReceived?.Invoke(new LogEntry(type, text, context));
+        if (notice is not null)
+        {
+            Write(LogType.Warning, notice, null); // the file is closed now: console and listeners only
+        }
+    }
+
+    /// <summary>
+    /// Writes a line to the open log file (the caller holds the gate). A failing write (the disk filled up, the
+    /// folder went away) closes the file for the rest of the run; the notice to log then comes back.
+    /// </summary>
+    private static string? WriteToFile(string line)
+    {
+        try
+        {
+            _file!.WriteLine(line);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        {
+            DropFile();
+            return $"The log file cannot be written any more ({e.Message}); logging to the console only.";
+        }
+    }
+
+    /// <summary>Forgets the open file; a writer whose buffer cannot be flushed is simply dropped.</summary>
+    private static void DropFile()
+    {
+        var file = _file;
+        _file = null;
+        try
+        {
+            file?.Dispose();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        {
+            // Nothing more can reach that file.
+        }
     }
 
     private static string Format(LogType type, string text, EngineObject? context)

@@ -140,6 +140,7 @@ public static class Preferences
         var path = FilePath;
         try
         {
+            AtomicFile.RemoveStaleTemporary(path); // left by a write that was cut short
             if (File.Exists(path))
             {
                 Parse(AtomicFile.ReadAllText(path));

@@ -2,7 +2,8 @@ namespace Calderwynfield.Engine;
 
 /// <summary>
 /// Named documents in the data folder (<see cref="Application.persistentDataPath"/>/Saves), one JSON file per name,
-/// each with a backup of its previous content. Object graphs are written in the form <see cref="SaveJson"/>
+/// each with a backup of its previous content and, once <see cref="KeepRunStartCopy"/> is called, a copy of the
+/// document as it stood at the start of a run (which a run's own writes never rotate away). Object graphs are written in the form <see cref="SaveJson"/>
 /// describes. Every write is atomic: a write that fails or is cut short leaves the previous file loadable.
 /// Content failures surface as <see cref="SaveFormatException"/> and <see cref="SaveOverflowException"/>;
 /// file-system failures pass through as <see cref="IOException"/> and <see cref="UnauthorizedAccessException"/>.
@@ -14,6 +15,7 @@ public static class SaveFileStore
 
     private const string Extension = ".json";
     private const string BackupExtension = ".json.bak";
+    private const string RunStartExtension = ".json.run-start.bak";
 
     /// <summary>The folder the documents live in.</summary>
     public static string DirectoryPath => Path.Combine(Application.persistentDataPath, FolderName);
@@ -31,7 +33,28 @@ public static class SaveFileStore
         AtomicFile.WriteAllBytes(path, utf8, BackupPathOf(name));
     }
 
-    /// <summary>Reads the document stored under <paramref name="name"/>, or returns <paramref name="defaultValue"/> when none is.</summary>
+    /// <summary>
+    /// Serialises <paramref name="graph"/> once into memory and throws the text away, so that the serialiser has
+    /// built its description of the document's types and compiled its code before the first real save: call it
+    /// while a loading screen shows. Nothing is written; a document that cannot be written fails at its real save.
+    /// </summary>
+    public static void Prepare<T>(T graph)
+    {
+        ArgumentNullException.ThrowIfNull(graph);
+        try
+        {
+            SaveJson.SerializeToUtf8(graph);
+        }
+        catch (SaveFileException)
+        {
+            // The save itself reports it.
+        }
+    }
+
+    /// <summary>
+    /// Reads the document stored under <paramref name="name"/>, or returns <paramref name="defaultValue"/> when none
+    /// is. A folder in the document's place cannot be read (an <see cref="IOException"/>).
+    /// </summary>
     /// <exception cref="SaveFormatException">The stored text is not valid JSON or a value has the wrong shape.</exception>
     /// <exception cref="SaveOverflowException">A stored number lies outside its field's range.</exception>
     public static T Load<T>(string name, T defaultValue)
@@ -39,6 +62,7 @@ public static class SaveFileStore
         var path = PathOf(name);
         if (!File.Exists(path))
         {
+            ThrowIfFolder(path);
             return defaultValue;
         }
 
@@ -48,30 +72,42 @@ public static class SaveFileStore
     /// <summary>True when a document is stored under <paramref name="name"/>.</summary>
     public static bool Exists(string name) => File.Exists(PathOf(name));
 
-    /// <summary>Deletes the document and its backup; true when there was a document.</summary>
-    public static bool Delete(string name)
+    /// <summary>
+    /// Deletes the document and its backup, and with <paramref name="includeRunStartCopy"/> its start-of-run copy
+    /// too; true when there was a document.
+    /// </summary>
+    public static bool Delete(string name, bool includeRunStartCopy = false)
     {
         var path = PathOf(name);
-        var backup = BackupPathOf(name);
         var existed = File.Exists(path);
         if (existed)
         {
             File.Delete(path);
         }
 
-        if (File.Exists(backup))
+        DeleteIfThere(BackupPathOf(name));
+        if (includeRunStartCopy)
         {
-            File.Delete(backup);
+            DeleteIfThere(RunStartPathOf(name));
         }
 
         return existed;
     }
 
-    /// <summary>The stored text, exactly as it is on disk, or null when nothing is stored.</summary>
+    /// <summary>
+    /// The stored text, or null when nothing is stored. UTF-8 is read as written (a damaged byte becomes U+FFFD);
+    /// a file that was re-encoded as UTF-16 or UTF-32 is read in its own encoding.
+    /// </summary>
     public static string? LoadRaw(string name)
     {
         var path = PathOf(name);
-        return File.Exists(path) ? AtomicFile.ReadAllText(path) : null;
+        if (!File.Exists(path))
+        {
+            ThrowIfFolder(path);
+            return null;
+        }
+
+        return AtomicFile.ReadAllText(path);
     }
 
     /// <summary>
@@ -85,17 +121,69 @@ public static class SaveFileStore
     }
 
     /// <summary>Copies the backup over the stored document; false when there is no backup.</summary>
-    public static bool RestoreBackup(string name)
+    public static bool RestoreBackup(string name) => RestoreBackup(name, SaveBackup.LastWrite);
+
+    /// <summary>Copies one of the backups over the stored document; false when there is no such backup.</summary>
+    public static bool RestoreBackup(string name, SaveBackup backup)
     {
-        var backup = BackupPathOf(name);
-        if (!File.Exists(backup))
+        var path = PathOfBackup(name, backup);
+        if (!File.Exists(path))
         {
             return false;
         }
 
         Directory.CreateDirectory(DirectoryPath);
-        AtomicFile.Copy(backup, PathOf(name));
+        AtomicFile.Copy(path, PathOf(name));
         return true;
+    }
+
+    /// <summary>True when that backup of the document exists.</summary>
+    public static bool HasBackup(string name, SaveBackup backup) => File.Exists(PathOfBackup(name, backup));
+
+    /// <summary>
+    /// Reads one of the backups without touching the stored document; <paramref name="defaultValue"/> when there is
+    /// no such backup. Failures as <see cref="Load{T}"/>.
+    /// </summary>
+    public static T LoadBackup<T>(string name, SaveBackup backup, T defaultValue)
+    {
+        var path = PathOfBackup(name, backup);
+        return File.Exists(path) ? SaveJson.DeserializeUtf8<T>(File.ReadAllBytes(path)) : defaultValue;
+    }
+
+    /// <summary>
+    /// Copies the stored document, as it is now, to its start-of-run copy (flushed, atomically). The caller does
+    /// this once a run, after the document has loaded whole, so the copy always holds a good document from the
+    /// start of the latest run that had one. False when nothing is stored.
+    /// </summary>
+    public static bool KeepRunStartCopy(string name)
+    {
+        var path = PathOf(name);
+        if (!File.Exists(path))
+        {
+            return false;
+        }
+
+        AtomicFile.Copy(path, RunStartPathOf(name));
+        return true;
+    }
+
+    /// <summary>
+    /// Removes the temporary files that writes of the document, its backup or its start-of-run copy leave behind
+    /// when they are cut short (a crash, a power loss). The stored files themselves are never touched. Returns how
+    /// many were removed.
+    /// </summary>
+    public static int RemoveStaleTemporaryFiles(string name)
+    {
+        var removed = 0;
+        foreach (var path in new[] { PathOf(name), BackupPathOf(name), RunStartPathOf(name) })
+        {
+            if (AtomicFile.RemoveStaleTemporary(path))
+            {
+                removed++;
+            }
+        }
+
+        return removed;
     }
 
     /// <summary>
@@ -125,6 +213,42 @@ public static class SaveFileStore
         return Path.Combine(DirectoryPath, name + BackupExtension);
     }
 
+    internal static string RunStartPathOf(string name)
+    {
+        ValidateName(name);
+        return Path.Combine(DirectoryPath, name + RunStartExtension);
+    }
+
+    private static string PathOfBackup(string name, SaveBackup backup) =>
+        backup == SaveBackup.RunStart ? RunStartPathOf(name) : BackupPathOf(name);
+
+    /// <summary>A folder where a document should be is no document, and no absence of one either: it cannot be read.</summary>
+    private static void ThrowIfFolder(string path)
+    {
+        if (Directory.Exists(path))
+        {
+            throw new IOException($"'{path}' is a folder, not a save file.");
+        }
+    }
+
+    private static void DeleteIfThere(string path)
+    {
+        if (File.Exists(path))
+        {
+            File.Delete(path);
+        }
+    }
+
     private static readonly char[] ForbiddenCharacters =
         Path.GetInvalidFileNameChars().Concat(['/', '\\', ':', '*', '?', '"', '<', '>', '|']).Distinct().ToArray();
+}
+
+/// <summary>The backups the store keeps of a document, newest first.</summary>
+public enum SaveBackup
+{
+    /// <summary>The content the latest write replaced.</summary>
+    LastWrite,
+
+    /// <summary>The document as it stood at the start of a run (see <see cref="SaveFileStore.KeepRunStartCopy"/>).</summary>
+    RunStart,
 }

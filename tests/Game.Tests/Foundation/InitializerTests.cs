@@ -82,6 +82,27 @@ public sealed class InitializerTests : IDisposable
     }
 
     [Fact]
+    public void Every_start_up_step_runs_when_the_preferences_file_cannot_be_written()
+    {
+        // A folder where the preferences file should be: storing the language choice fails.
+        Directory.CreateDirectory(Path.Combine(_folders.UserData, Preferences.FileName));
+        Tweener.Init(recycle: false, safeMode: false, logLevel: TweenLogLevel.Verbose);
+        SetDeviceLocale("de_DE.UTF-8");
+
+        Bootstrap.CreateInitializer();
+
+        Assert.Equal("German", Localization.CurrentLanguage);
+        Assert.IsType<PriceService>(GameServices.PriceService);
+        Assert.Equal(60, Application.targetFrameRate);
+        Assert.True(Tweener.DefaultRecyclable);
+        Assert.Equal(TweenLogLevel.Default, Tweener.LogLevel);
+        var warning = Assert.Single(_host.Log, l => l.Type == LogType.Warning);
+        Assert.StartsWith("[Initializer] The language choice could not be stored:", warning.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain(_host.Log, l => l.Type is LogType.Error or LogType.Exception);
+        Assert.Contains(_host.Log, l => l.Message.StartsWith("[Initializer] Started:", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_boot_scene_built_with_the_factory_registers_the_start_up_object_when_it_loads()
     {
         SceneManager.RegisterScene(0, "Boot", _ => Bootstrap.CreateInitializer());

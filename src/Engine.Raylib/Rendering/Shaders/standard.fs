@@ -19,10 +19,19 @@ out vec4 finalColor;
 
 void main()
 {
+#ifdef FOGGED
+    // Past the end of linear fog: the fog colour is all that shows.
+    finalColor = vec4(_FogColor.rgb, _UseVertexColor > 0.5 ? _Color.a * fragColor.a : _Color.a);
+    return;
+#endif
     vec3 n = normalize(fragNormal);
     // The view is mirrored to turn the left-handed world into GL's frame, so authored front faces reach GL as
     // its back faces: flip the normal on what GL calls front (seen only on two-sided materials).
     if (gl_FrontFacing) n = -n;
+#ifdef LIGHT
+    // The light path: no texture, no bump map and no lamp in reach of the object, so nothing to sample.
+    vec4 albedo = _Color;
+#else
     if (_HasBumpMap > 0.5)
     {
         vec3 t = normalize(fragTangent.xyz - n * dot(n, fragTangent.xyz));
@@ -31,6 +40,7 @@ void main()
         n = normalize(t * m.x + b * m.y + n * m.z);
     }
     vec4 albedo = texture(texture0, fragTexCoord) * _Color;
+#endif
     if (_UseVertexColor > 0.5) albedo *= fragColor;
     vec3 c = albedo.rgb * lightFor(n, fragPosition) + _EmissionColor.rgb;
     finalColor = vec4(applyFog(c, fragPosition), albedo.a);

@@ -42,6 +42,13 @@ public static class JsonDom
     public static string Write(JsonNode? node, bool indented = true) =>
         node is null ? "null" : node.ToJsonString(indented ? Indented : Compact);
 
+    /// <summary>
+    /// Where a whole number written in decimal digits (an optional sign, then digits) lies against a range: -1
+    /// below, 0 inside, 1 above; null when the text is not such a number. Linear in the text's length.
+    /// </summary>
+    public static int? CompareWholeNumber(ReadOnlySpan<char> text, long min, long max) =>
+        JsonNumbers.CompareWhole(text, min, max);
+
     /// <summary>The exact token text of a number node ("3000000000", "1.5", "-1e12"); false for any other node.</summary>
     public static bool TryGetNumberText(JsonNode? node, out string text)
     {

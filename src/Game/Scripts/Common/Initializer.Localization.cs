@@ -31,7 +31,15 @@ public sealed partial class Initializer
         if (store is not null)
         {
             Preferences.SetString(LanguageSelection.PreferenceKey, store);
-            Preferences.Save();
+            try
+            {
+                Preferences.Save();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // The language is still applied; the choice is made again at the next start.
+                Debug.LogWarning($"[Initializer] The language choice could not be stored: {e.Message}", this);
+            }
         }
 
         if (_isOverrideLanguage)

@@ -52,22 +52,41 @@ public sealed partial class Initializer : SingletonBehaviourDontDestroy<Initiali
     {
         Preferences.DeleteAll();
         Preferences.Save();
-        var deleted = SaveFileStore.Delete(SaveSystem.FileName);
+        var deleted = SaveFileStore.Delete(SaveSystem.FileName, includeRunStartCopy: true);
         Debug.Log(deleted
             ? "[Initializer] Preferences and the save file were deleted."
             : "[Initializer] Preferences were deleted; there was no save file.");
     }
 
-    /// <summary>Start-up steps, in order, right after registration.</summary>
+    /// <summary>
+    /// Start-up steps, in order, right after registration. Each step runs even when an earlier one failed (a
+    /// preferences file that cannot be written must not leave the game without its services or frame cap); a
+    /// failed step is logged as one warning.
+    /// </summary>
     protected override void AfterInit()
     {
         base.AfterInit();
-        SetUpLocalization();
-        GameServices.Init();
-        Application.targetFrameRate = TargetFrameRate;
-        Debug.logEnabled = true;
-        Tweener.Init(recycle: true, safeMode: true, logLevel: TweenLogLevel.Default);
-        Tweener.SetCapacity(TweenCapacity, SequenceCapacity);
+        RunStep("localisation", SetUpLocalization);
+        RunStep("services", GameServices.Init);
+        RunStep("frame rate", static () => Application.targetFrameRate = TargetFrameRate);
+        RunStep("logging", static () => Debug.logEnabled = true);
+        RunStep("tweening", static () =>
+        {
+            Tweener.Init(recycle: true, safeMode: true, logLevel: TweenLogLevel.Default);
+            Tweener.SetCapacity(TweenCapacity, SequenceCapacity);
+        });
         Debug.Log($"[Initializer] Started: language {Localization.CurrentLanguage}, build {BuildType}.");
+    }
+
+    private void RunStep(string name, Action step)
+    {
+        try
+        {
+            step();
+        }
+        catch (Exception e)
+        {
+            Debug.LogWarning($"[Initializer] The start-up step '{name}' failed and was skipped: {e.Message}", this);
+        }
     }
 }

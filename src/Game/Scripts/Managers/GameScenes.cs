@@ -4,7 +4,8 @@ namespace Calderwynfield.Managers;
 
 /// <summary>
 /// The game's two scenes in build order: 0, the boot scene, and 1, the game scene ("Game"). Both are built by
-/// running a list of features in order (<see cref="GameFeatures.All"/> for the game): the boot scene gets the
+/// running a list of features in order (<see cref="GameFeatures.All"/> for the game). The boot scene first reads
+/// the features' configuration files, then gets the
 /// start-up object, the surviving services, the agreement step, the scene loader and the boot loading screen; the
 /// game scene its loading screen, the game controller, the background music, the map, the player and the tutorial.
 /// </summary>
@@ -36,7 +37,15 @@ public static class GameScenes
     {
         ArgumentNullException.ThrowIfNull(features);
         var list = features.ToArray();
-        SceneManager.RegisterScene(BootSceneIndex, BootSceneName, scene => Build(scene, list, static (f, b) => f.BuildBootScene(b)));
+        SceneManager.RegisterScene(BootSceneIndex, BootSceneName, scene =>
+        {
+            foreach (var config in list.SelectMany(f => f.Configs))
+            {
+                Run(() => config.Load());
+            }
+
+            Build(scene, list, static (f, b) => f.BuildBootScene(b));
+        });
         SceneManager.RegisterScene(GameSceneIndex, SceneNames.Game.ToString(), scene =>
         {
             Build(scene, list, static (f, b) => f.BuildGameScene(b));

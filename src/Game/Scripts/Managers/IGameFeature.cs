@@ -14,6 +14,12 @@ public interface IGameFeature
     /// </summary>
     bool IsService => false;
 
+    /// <summary>
+    /// The feature's configuration files, read over their defaults in code before the boot scene's objects are
+    /// made, in list order (a file that names another asset comes after it).
+    /// </summary>
+    IEnumerable<ConfigFile> Configs => [];
+
     /// <summary>Adds the feature's objects to the boot scene (services that live on into the game scene).</summary>
     void BuildBootScene(SceneBuild build)
     {

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Calderwynfield.Engine;
 using Calderwynfield.Managers;
+using Calderwynfield.Monetization;
 using Calderwynfield.UI;
 
 namespace Calderwynfield.Player;
@@ -100,6 +101,7 @@ public class MobileController : Behaviour
         FirstPersonCharacterInput.OnUpdateSittingStatus += OnUpdateSittingStatus;
         MiniGame.OnStartMiniGame += OnStartMiniGame;
         MiniGame.OnExitMiniGame += OnExitMiniGame;
+        AdsSystem.OnShowInterstitial += OnShowInterstitial;
     }
 
     protected override void OnDisable()
@@ -111,6 +113,7 @@ public class MobileController : Behaviour
         FirstPersonCharacterInput.OnUpdateSittingStatus -= OnUpdateSittingStatus;
         MiniGame.OnStartMiniGame -= OnStartMiniGame;
         MiniGame.OnExitMiniGame -= OnExitMiniGame;
+        AdsSystem.OnShowInterstitial -= OnShowInterstitial;
         _damageShakeTween?.Kill();
         _damageShakeTween = null;
     }
@@ -326,6 +329,15 @@ public class MobileController : Behaviour
     private void OnStartMiniGame(MiniGames type) => HideJoysticks();
 
     private void OnExitMiniGame(MiniGames type) => ShowJoysticks();
+
+    /// <summary>An interstitial takes the screen: the move stick lets go, so the player does not walk on meanwhile.</summary>
+    private void OnShowInterstitial(InterstitialPlacementTypes placement)
+    {
+        if (_moveJoystick is not null && Alive(_moveJoystick))
+        {
+            _moveJoystick.Reset();
+        }
+    }
 
     private void OnUpdateSittingStatus(bool sitting)
     {

@@ -4,6 +4,7 @@ using Calderwynfield.Common;
 using Calderwynfield.Engine;
 using Calderwynfield.Engine.EventSystems;
 using Calderwynfield.Engine.UI;
+using Calderwynfield.Managers;
 using Calderwynfield.Systems.Sound;
 using Calderwynfield.Tools;
 using Calderwynfield.World;
@@ -45,6 +46,9 @@ public static class PlayerFactory
     /// <summary>Id of the player's control settings asset.</summary>
     public const string ControlSettingsId = "PlayerControlSettings";
 
+    /// <summary>The player's control settings: <c>Data/Config/Player/PlayerControlSettings.json</c> over <see cref="Tune"/>.</summary>
+    public static readonly ConfigFile<ControlSettings> ControlSettingsFile = ConfigFile.Of<ControlSettings>("Player/" + ControlSettingsId, Tune);
+
     /// <summary>Size of the move stick's background, canvas units.</summary>
     public const float MoveStickSize = 220f;
 
@@ -58,7 +62,7 @@ public static class PlayerFactory
     public static PlayerManager Create(Vector3 spawn, float yaw)
     {
         GameLayers.Define();
-        var settings = AssetDatabase.Get<ControlSettings>(ControlSettingsId) ?? AssetDatabase.Create<ControlSettings>(ControlSettingsId, Tune);
+        var settings = ControlSettingsFile.Asset;
         var controls = CreateControls(out var moveStick, out var lookStick);
 
         var go = new GameObject("Player");
@@ -204,7 +208,7 @@ public static class PlayerFactory
         return Create(site.Position, site.YawDegrees);
     }
 
-    /// <summary>The tuning of the player's control settings.</summary>
+    /// <summary>The tuning of the player's control settings in code (the configuration file overrides it).</summary>
     private static void Tune(ControlSettings s)
     {
         s.MobileMouseSensitivity = new Vector2(30f, 20f);

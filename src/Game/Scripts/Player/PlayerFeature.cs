@@ -10,6 +10,8 @@ namespace Calderwynfield.Player;
 /// </summary>
 public sealed class PlayerFeature : IGameFeature
 {
+    public IEnumerable<ConfigFile> Configs => [PlayerFactory.ControlSettingsFile];
+
     public void BuildGameScene(SceneBuild build)
     {
         var world = build.Require<BuiltWorld>(this);

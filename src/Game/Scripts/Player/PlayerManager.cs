@@ -121,6 +121,15 @@ public sealed class PlayerManager : SingletonBehaviour<PlayerManager>, IPlayerLo
     public string? DrivenVehicleId => null;
 
     /// <inheritdoc/>
+    public float CharacterRadius => Motor?.radius ?? 0.3f;
+
+    /// <inheritdoc/>
+    public float CharacterHeight => Motor?.capsuleHeight ?? 1.8f;
+
+    /// <inheritdoc/>
+    public bool IsOwnCollider(Collider collider) => collider.transform.IsChildOf(transform);
+
+    /// <inheritdoc/>
     public void PlaceCharacter(Vector3 position, Quaternion rotation)
     {
         if (Motor is { } motor)

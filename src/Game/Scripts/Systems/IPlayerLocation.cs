@@ -1,4 +1,5 @@
 using System.Numerics;
+using Calderwynfield.Engine;
 
 namespace Calderwynfield.Systems;
 
@@ -22,6 +23,15 @@ public interface IPlayerLocation
 
     /// <summary>The id of the vehicle the player drives, or null while walking.</summary>
     string? DrivenVehicleId { get; }
+
+    /// <summary>The radius of the character's capsule.</summary>
+    float CharacterRadius => 0.3f;
+
+    /// <summary>The full height of the character's capsule, feet to head.</summary>
+    float CharacterHeight => 1.8f;
+
+    /// <summary>True for the character's own colliders, which never block the place it is put.</summary>
+    bool IsOwnCollider(Collider collider) => false;
 
     /// <summary>Puts the character at a position with a rotation.</summary>
     void PlaceCharacter(Vector3 position, Quaternion rotation);

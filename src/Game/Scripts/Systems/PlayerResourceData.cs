@@ -111,7 +111,7 @@ public class PlayerResourceData : IJsonOnDeserialized
         }
 
         Collectables ??= new Dictionary<string, int>();
-        Collectables[key] = Collectables.GetValueOrDefault(key) + 1;
+        Collectables[key] = SaveCounters.Increment(Collectables.GetValueOrDefault(key));
     }
 
     /// <summary>Completes a loaded wallet: both currency entries and the collectables dictionary exist afterwards.</summary>
@@ -142,7 +142,7 @@ public class PlayerResourceData : IJsonOnDeserialized
     };
 
     // A balance stays within the 32-bit range instead of wrapping around to the other sign.
-    private static int SaturatingAdd(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
+    private static int SaturatingAdd(int a, int b) => SaveCounters.Add(a, b);
 
     private static void Raise(CurrencyType type, int balance) => OnChangeResource?.Invoke(type, balance);
 }

@@ -6,16 +6,18 @@ public sealed partial class SaveDataRecoveryService
 {
     /// <summary>
     /// Finds a version of the stored text that loads once damaged dictionaries are emptied: first each dictionary
-    /// field alone, in walk order, then all of them together. Candidates are tested in memory only.
+    /// field alone, in walk order, then all of them together, keeping every dictionary the document loads without
+    /// emptying. A candidate passes when it loads as it is or once its whole numbers are sanitised, so damage of
+    /// both kinds is mended together. Candidates are tested in memory only.
     /// </summary>
     public static bool TryBuildDictionaryCandidate(string raw, out string candidate, out List<string> names, out SaveData? data)
     {
         foreach (var name in SaveDataSchema.DictionaryFieldNames)
         {
             var text = ResetDictionaryObjects(raw, name, out var resets);
-            if (resets > 0 && Loads(text, out data))
+            if (resets > 0 && Passes(text, out var passing, out data))
             {
-                candidate = text;
+                candidate = passing;
                 names = [name];
                 return true;
             }
@@ -33,17 +35,18 @@ public sealed partial class SaveDataRecoveryService
             }
         }
 
-        if (gathered.Count > 0 && Loads(current, out data))
+        if (gathered.Count > 0 && Passes(current, out var passingAll, out data))
         {
+            current = passingAll;
+
             // Keep every dictionary the document loads without emptying: give each one back in turn.
             for (var i = 0; i < gathered.Count && gathered.Count > 1;)
             {
                 var without = gathered.Where((_, k) => k != i).ToList();
-                var text = ResetAll(raw, without);
-                if (Loads(text, out var lighter))
+                if (Passes(ResetAll(raw, without), out var lighterText, out var lighter))
                 {
                     gathered = without;
-                    current = text;
+                    current = lighterText;
                     data = lighter;
                 }
                 else
@@ -63,6 +66,24 @@ public sealed partial class SaveDataRecoveryService
         return false;
     }
 
+    /// <summary>True when the text loads as it is or once its whole numbers are sanitised; the text that loads comes back.</summary>
+    private static bool Passes(string text, out string passing, out SaveData? data)
+    {
+        passing = text;
+        if (Loads(text, out data))
+        {
+            return true;
+        }
+
+        if (TrySanitizeIntegers(text, out var sanitized, out _, out _) && Loads(sanitized, out data))
+        {
+            passing = sanitized;
+            return true;
+        }
+
+        return false;
+    }
+
     private static string ResetAll(string raw, IEnumerable<string> names)
     {
         var text = raw;
@@ -77,11 +98,14 @@ public sealed partial class SaveDataRecoveryService
     /// <summary>
     /// Replaces every object value of a property named <paramref name="fieldName"/> with "{}", braces inside
     /// strings not counted. A property of the document itself (a record such as the wallet <c>Resources</c>) is
-    /// stepped over and searched inside, so only dictionaries are emptied.
+    /// stepped over and searched inside, so only dictionaries are emptied. Linear in the text's length: the matching
+    /// closing brace of every object is found in one pass beforehand, so an object that never closes costs no
+    /// search to the end of the text for each of its properties.
     /// </summary>
     public static string ResetDictionaryObjects(string text, string fieldName, out int resets)
     {
         resets = 0;
+        int[]? closing = null;
         var sb = new StringBuilder(text.Length);
         var depth = 0;
         var i = 0;
@@ -117,7 +141,8 @@ public sealed partial class SaveDataRecoveryService
                     continue;
                 }
 
-                var close = MatchingBrace(text, k);
+                closing ??= ClosingBraces(text);
+                var close = closing[k];
                 if (close < 0)
                 {
                     continue;
@@ -149,6 +174,41 @@ public sealed partial class SaveDataRecoveryService
         return sb.ToString();
     }
 
+    /// <summary>
+    /// For every opening brace outside strings, the index of the brace that closes it (strings skipped as JSON
+    /// strings: a backslash escapes the next character), or -1 when it never closes; -1 everywhere else.
+    /// </summary>
+    private static int[] ClosingBraces(string text)
+    {
+        var closing = new int[text.Length];
+        Array.Fill(closing, -1);
+        var open = new Stack<int>();
+        for (var i = 0; i < text.Length; i++)
+        {
+            var c = text[i];
+            if (c == '"')
+            {
+                var end = StringEnd(text, i);
+                if (end < 0)
+                {
+                    break; // a string that never closes: nothing after it closes anything
+                }
+
+                i = end;
+            }
+            else if (c == '{')
+            {
+                open.Push(i);
+            }
+            else if (c == '}' && open.Count > 0)
+            {
+                closing[open.Pop()] = i;
+            }
+        }
+
+        return closing;
+    }
+
     /// <summary>The index of the quote that closes the string opened at <paramref name="open"/>, or -1.</summary>
     private static int StringEnd(string text, int open)
     {
@@ -175,38 +235,5 @@ public sealed partial class SaveDataRecoveryService
         }
 
         return i;
-    }
-
-    /// <summary>The brace that closes the object opened at <paramref name="open"/>, strings skipped; -1 when none.</summary>
-    private static int MatchingBrace(string text, int open)
-    {
-        var depth = 0;
-        for (var i = open; i < text.Length; i++)
-        {
-            var c = text[i];
-            if (c == '"')
-            {
-                var end = StringEnd(text, i);
-                if (end < 0)
-                {
-                    return -1;
-                }
-
-                i = end;
-            }
-            else if (c == '{')
-            {
-                depth++;
-            }
-            else if (c == '}')
-            {
-                if (--depth == 0)
-                {
-                    return i;
-                }
-            }
-        }
-
-        return -1;
     }
 }

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Calderwynfield.Engine;
@@ -15,13 +14,30 @@ public sealed partial class SaveDataRecoveryService
     /// </summary>
     public static bool TrySanitizeIntegers(string raw, out string sanitized, out int replaced)
     {
+        if (TrySanitizeIntegers(raw, out sanitized, out replaced, out var failure))
+        {
+            return true;
+        }
+
+        if (failure is not null)
+        {
+            Debug.LogWarning("Failed to sanitize invalid integers in save file. " + failure);
+        }
+
+        return false;
+    }
+
+    /// <summary>As the public form, without a message: a parse failure comes back in <paramref name="failure"/>.</summary>
+    private static bool TrySanitizeIntegers(string raw, out string sanitized, out int replaced, out string? failure)
+    {
         sanitized = raw;
         replaced = 0;
+        failure = null;
         try
         {
             var root = JsonDom.Parse(raw);
             var count = 0;
-            Visit(root, typeof(SaveData), ref count);
+            Visit(root, typeof(SaveData), ref count, depth: 0);
             if (count == 0)
             {
                 return false;
@@ -31,15 +47,21 @@ public sealed partial class SaveDataRecoveryService
             replaced = count;
             return true;
         }
-        catch (Exception e) when (e is SaveFileException or InvalidOperationException or FormatException)
+        catch (Exception e) when (IsRecoverable(e))
         {
-            Debug.LogWarning("Failed to sanitize invalid integers in save file. " + e.Message);
+            // Malformed text, a duplicated property name, nesting past the parser's limit...
+            failure = e.Message;
             return false;
         }
     }
 
-    private static void Visit(JsonNode? node, Type? type, ref int count)
+    private static void Visit(JsonNode? node, Type? type, ref int count, int depth)
     {
+        if (depth > MaxVisitDepth)
+        {
+            return;
+        }
+
         switch (node)
         {
             case JsonObject obj:
@@ -47,7 +69,7 @@ public sealed partial class SaveDataRecoveryService
                 {
                     foreach (var (_, value) in obj.ToArray())
                     {
-                        Visit(value, valueType, ref count);
+                        Visit(value, valueType, ref count, depth + 1);
                     }
 
                     return;
@@ -68,7 +90,7 @@ public sealed partial class SaveDataRecoveryService
                         continue;
                     }
 
-                    Visit(value, fieldType, ref count);
+                    Visit(value, fieldType, ref count, depth + 1);
                 }
 
                 break;
@@ -76,12 +98,15 @@ public sealed partial class SaveDataRecoveryService
                 var element = type is null ? null : SaveDataSchema.ElementType(type);
                 foreach (var item in array.ToArray())
                 {
-                    Visit(item, element, ref count);
+                    Visit(item, element, ref count, depth + 1);
                 }
 
                 break;
         }
     }
+
+    /// <summary>Deeper than any record of the document nests; the parser stops well before this anyway.</summary>
+    private const int MaxVisitDepth = 256;
 
     /// <summary>
     /// The 32-bit value that replaces a stored whole-number field, or null when the value is a whole number in
@@ -127,20 +152,14 @@ public sealed partial class SaveDataRecoveryService
 
     private static int? FromNumberText(string text, bool numberToken)
     {
-        var isWhole = text.IndexOfAny(['.', 'e', 'E']) < 0;
-        if (isWhole && BigInteger.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var big))
+        if (JsonDom.CompareWholeNumber(text, int.MinValue, int.MaxValue) is { } side)
         {
-            if (big > int.MaxValue)
+            return side switch
             {
-                return int.MaxValue;
-            }
-
-            if (big < int.MinValue)
-            {
-                return int.MinValue;
-            }
-
-            return numberToken ? null : (int)big;
+                > 0 => int.MaxValue,
+                < 0 => int.MinValue,
+                _ => numberToken ? null : int.Parse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture),
+            };
         }
 
         if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var d))

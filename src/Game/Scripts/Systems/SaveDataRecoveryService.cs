@@ -1,3 +1,4 @@
+using System.Globalization;
 using Calderwynfield.Engine;
 
 namespace Calderwynfield.Systems;
@@ -5,15 +6,19 @@ namespace Calderwynfield.Systems;
 /// <summary>
 /// Loads the stored save document for the save system and repairs it when the store cannot read it because of a
 /// damaged number (overflow) or a damaged structure (format): first whole numbers are clamped or replaced, then
-/// damaged dictionaries are emptied, then the store's backup is tried, and last a fresh document is used.
-/// The untouched stored text is copied to the recovery backup once, before any repair, and every repair is tried
-/// in memory first: only a candidate that loads is written, so nothing the player had is destroyed on the way.
-/// One service object serves one load or one failed write.
+/// damaged dictionaries are emptied (their entries taken from a loadable backup when there is one), then the
+/// store's backups are tried, and last a fresh document is used. The stages build on one another, so a document
+/// with several kinds of damage is mended in turn. The untouched stored text is copied to the recovery backup once,
+/// before any repair, and every repair is tried in memory first: only a candidate that loads is written. Nothing
+/// that goes wrong inside a stage escapes it; the next stage runs instead. One service object serves one load or
+/// one failed write.
 /// </summary>
 public sealed partial class SaveDataRecoveryService
 {
     /// <summary>The recovery backup is the raw text stored under the save name followed by this suffix.</summary>
     public const string RecoveryBackupSuffix = ".overflow-recovery.bak";
+
+    private static readonly SaveBackup[] BackupsNewestFirst = [SaveBackup.LastWrite, SaveBackup.RunStart];
 
     private readonly string _fileName;
 
@@ -26,13 +31,20 @@ public sealed partial class SaveDataRecoveryService
     /// <summary>The store name of the recovery backup.</summary>
     public string RecoveryBackupName => _fileName + RecoveryBackupSuffix;
 
-    /// <summary>The document to use; never fails for a format or an overflow failure. Other failures pass on.</summary>
+    /// <summary>How the last <see cref="Load"/> came to its document.</summary>
+    public SaveLoadOutcome Outcome { get; private set; }
+
+    /// <summary>
+    /// The document to use; never fails because of what the file holds. A file-system failure (the file cannot be
+    /// read at all) passes on to the caller, who may turn to <see cref="TryLoadBackupOfUnreadable"/>.
+    /// </summary>
     public SaveData Load()
     {
         var fresh = new SaveData();
+        SaveData loaded;
         try
         {
-            return SaveFileStore.Load(_fileName, fresh);
+            loaded = SaveFileStore.Load(_fileName, fresh);
         }
         catch (SaveOverflowException e)
         {
@@ -40,10 +52,41 @@ public sealed partial class SaveDataRecoveryService
                              "'. Exception: " + e.Message);
             return Recover(fresh);
         }
-        catch (SaveFormatException)
+        catch (Exception e) when (e is not (IOException or UnauthorizedAccessException) && IsRecoverable(e))
         {
+            // A format failure, or any other way the text fails to become a document (a duplicated key, say).
             return Recover(fresh);
         }
+
+        if (ReferenceEquals(loaded, fresh))
+        {
+            Outcome = SaveLoadOutcome.NothingStored;
+            return fresh;
+        }
+
+        return CheckForEmptyDocument(loaded);
+    }
+
+    /// <summary>
+    /// For a stored file that cannot be read at all: the newest backup that loads, read without touching the
+    /// unreadable file. False when none does.
+    /// </summary>
+    public bool TryLoadBackupOfUnreadable(out SaveData data)
+    {
+        foreach (var backup in BackupsNewestFirst)
+        {
+            if (TryLoadBackup(backup, out var candidate))
+            {
+                Debug.LogWarning("Loaded backup save for '" + _fileName + "' because the save file could not be read.");
+                FillMissingRecords(candidate);
+                data = candidate;
+                Outcome = SaveLoadOutcome.Backup;
+                return true;
+            }
+        }
+
+        data = new SaveData();
+        return false;
     }
 
     /// <summary>
@@ -76,9 +119,68 @@ public sealed partial class SaveDataRecoveryService
             SaveFileStore.Save(_fileName, currentData);
             return true;
         }
-        catch (Exception)
+        catch (Exception e) when (IsRecoverable(e))
         {
             return false;
+        }
+    }
+
+    /// <summary>
+    /// A document without any progress (as a fresh one, or with a record missing) while a backup holds progress is
+    /// damaged: the backup is loaded and the empty text is kept aside. Without such a backup, missing records are
+    /// created empty so that no feature meets a missing record.
+    /// </summary>
+    private SaveData CheckForEmptyDocument(SaveData loaded)
+    {
+        Outcome = SaveLoadOutcome.Stored;
+        var missing = MissingRecords(loaded);
+        if (missing.Count == 0 && !(IsFresh(loaded) && HoldsNoRecords(SafeRaw())))
+        {
+            return loaded;
+        }
+
+        foreach (var backup in BackupsNewestFirst)
+        {
+            if (TryLoadBackup(backup, out var data) && MissingRecords(data).Count == 0 && !IsFresh(data))
+            {
+                if (KeepOriginal(SafeRaw()))
+                {
+                    TryRestore(backup);
+                }
+
+                Debug.LogWarning("The save document '" + _fileName + "' holds no progress (" +
+                                 (missing.Count > 0 ? "missing record(s): " + string.Join(", ", missing) : "empty") +
+                                 ") while its backup does; loaded the backup.");
+                Outcome = SaveLoadOutcome.Backup;
+                return data;
+            }
+        }
+
+        if (missing.Count > 0)
+        {
+            FillMissingRecords(loaded);
+            Debug.LogWarning("The save document '" + _fileName + "' had no " + string.Join(", ", missing) +
+                             " record(s); they start empty.");
+            Outcome = SaveLoadOutcome.Repaired;
+        }
+        else
+        {
+            Outcome = SaveLoadOutcome.Empty;
+        }
+
+        return loaded;
+    }
+
+    /// <summary>The stored text, or null when it cannot be read.</summary>
+    private string? SafeRaw()
+    {
+        try
+        {
+            return SaveFileStore.LoadRaw(_fileName);
+        }
+        catch (Exception e) when (IsRecoverable(e))
+        {
+            return null;
         }
     }
 
@@ -88,28 +190,54 @@ public sealed partial class SaveDataRecoveryService
         if (raw is not null)
         {
             // Keep the damaged original before anything else touches the stored text.
-            try
+            if (!KeepOriginal(raw))
             {
-                SaveFileStore.SaveRaw(RecoveryBackupName, raw);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Debug.LogWarning("Failed to write the recovery backup; no repair is written. " + e.Message);
-                return TryBackupStage() ?? fresh;
+                return TryBackupStage() ?? Fresh(fresh);
             }
 
-            if (TryIntegerStage(raw) is { } byIntegers)
+            if (TryReencodedStage(raw) is { } reencoded)
+            {
+                return reencoded;
+            }
+
+            if (TryIntegerStage(raw, out var sanitized) is { } byIntegers)
             {
                 return byIntegers;
             }
 
-            if (TryDictionaryStage(raw) is { } byDictionaries)
+            if (TryDictionaryStage(sanitized ?? raw) is { } byDictionaries)
             {
                 return byDictionaries;
             }
         }
 
-        return TryBackupStage() ?? fresh;
+        return TryBackupStage() ?? Fresh(fresh);
+    }
+
+    private SaveData Fresh(SaveData fresh)
+    {
+        Outcome = SaveLoadOutcome.Fresh;
+        return fresh;
+    }
+
+    /// <summary>Writes the stored text as the recovery backup; false (and a warning) when that cannot be done.</summary>
+    private bool KeepOriginal(string? raw)
+    {
+        if (string.IsNullOrWhiteSpace(raw))
+        {
+            return true;
+        }
+
+        try
+        {
+            SaveFileStore.SaveRaw(RecoveryBackupName, raw);
+            return true;
+        }
+        catch (Exception e) when (IsRecoverable(e))
+        {
+            Debug.LogWarning("Failed to write the recovery backup; no repair is written. " + e.Message);
+            return false;
+        }
     }
 
     /// <summary>The stored text, or null when nothing is stored, the text is blank or it cannot be read.</summary>
@@ -120,50 +248,85 @@ public sealed partial class SaveDataRecoveryService
             var text = SaveFileStore.LoadRaw(_fileName);
             return string.IsNullOrWhiteSpace(text) ? null : text;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (IsRecoverable(e))
         {
             Debug.LogWarning("Failed to read raw save during recovery. " + e.Message);
             return null;
         }
     }
 
-    private SaveData? TryIntegerStage(string raw)
+    /// <summary>
+    /// A document whose text is whole but whose bytes are not the store's UTF-8 (re-encoded as UTF-16, say): it is
+    /// written back as UTF-8 unchanged.
+    /// </summary>
+    private SaveData? TryReencodedStage(string raw)
     {
-        if (!TrySanitizeIntegers(raw, out var sanitized, out var count))
+        if (!Loads(raw, out var data))
         {
             return null;
         }
 
         try
         {
+            SaveFileStore.SaveRaw(_fileName, raw);
+            Debug.LogWarning("Save text recovery succeeded. The save '" + _fileName + "' was rewritten as UTF-8.");
+            return Repaired(data!);
+        }
+        catch (Exception e) when (IsRecoverable(e))
+        {
+            Debug.LogWarning("Failed to write the re-encoded save during recovery. " + e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>The integer stage. The sanitised text comes back even when it does not load, for the next stage.</summary>
+    private SaveData? TryIntegerStage(string raw, out string? sanitizedText)
+    {
+        sanitizedText = null;
+        if (!TrySanitizeIntegers(raw, out var sanitized, out var count))
+        {
+            return null;
+        }
+
+        sanitizedText = sanitized;
+        try
+        {
             var data = SaveJson.Deserialize<SaveData>(sanitized);
             SaveFileStore.SaveRaw(_fileName, sanitized);
-            Debug.LogWarning(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+            Debug.LogWarning(string.Format(CultureInfo.InvariantCulture,
                 "Save integer recovery succeeded. Sanitized {0} integer value(s) in '{1}'.", count, _fileName));
-            return data;
+            return Repaired(data);
         }
-        catch (Exception e) when (e is SaveFileException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (IsRecoverable(e))
         {
             Debug.LogWarning("Failed to load sanitized save during integer recovery. " + e.Message);
             return null;
         }
     }
 
-    private SaveData? TryDictionaryStage(string raw)
+    private SaveData? TryDictionaryStage(string text)
     {
-        if (!TryBuildDictionaryCandidate(raw, out var candidate, out var names, out var data))
-        {
-            return null;
-        }
-
         try
         {
-            SaveFileStore.SaveRaw(_fileName, candidate);
+            if (!TryBuildDictionaryCandidate(text, out var candidate, out var names, out var data))
+            {
+                return null;
+            }
+
+            var restored = RestoreDictionariesFromBackup(data!, names);
+            var stored = restored.Count > 0 ? SaveJson.Serialize(data, SaveJson.IndentedOptions) : candidate;
+            SaveFileStore.SaveRaw(_fileName, stored);
             Debug.LogWarning("Save dictionary recovery succeeded. Reset malformed dictionary field(s): " +
                              string.Join(", ", names) + ".");
-            return data;
+            if (restored.Count > 0)
+            {
+                Debug.LogWarning("Took the dictionary field(s) " + string.Join(", ", restored) + " from the backup save of '" +
+                                 _fileName + "' instead of leaving them empty.");
+            }
+
+            return Repaired(data!);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (IsRecoverable(e))
         {
             Debug.LogWarning("Failed to load sanitized save during dictionary recovery. " + e.Message);
             return null;
@@ -172,22 +335,66 @@ public sealed partial class SaveDataRecoveryService
 
     private SaveData? TryBackupStage()
     {
-        try
+        foreach (var backup in BackupsNewestFirst)
         {
-            if (!SaveFileStore.RestoreBackup(_fileName))
+            // Read first: a backup that does not load is not copied over the stored text.
+            if (!TryLoadBackup(backup, out var data))
             {
-                return null;
+                continue;
             }
 
-            var data = SaveFileStore.Load(_fileName, new SaveData());
+            TryRestore(backup);
             Debug.LogWarning("Loaded backup save for '" + _fileName + "' after recovery failed.");
+            FillMissingRecords(data);
+            Outcome = SaveLoadOutcome.Backup;
             return data;
         }
-        catch (Exception e) when (e is SaveFileException or IOException or UnauthorizedAccessException)
+
+        return null;
+    }
+
+    /// <summary>
+    /// Copies a backup that loaded over the stored text. When that copy fails the backup's document is still the
+    /// one played on: the next save writes it.
+    /// </summary>
+    private void TryRestore(SaveBackup backup)
+    {
+        try
+        {
+            SaveFileStore.RestoreBackup(_fileName, backup);
+        }
+        catch (Exception e) when (IsRecoverable(e))
+        {
+            Debug.LogWarning("The backup save could not be copied over '" + _fileName + "'; playing on from it. " + e.Message);
+        }
+    }
+
+    /// <summary>Reads one backup in memory; false (and a warning when it exists but fails) when it does not load.</summary>
+    private bool TryLoadBackup(SaveBackup backup, out SaveData data)
+    {
+        data = new SaveData();
+        try
+        {
+            if (!SaveFileStore.HasBackup(_fileName, backup))
+            {
+                return false;
+            }
+
+            data = SaveFileStore.LoadBackup(_fileName, backup, data);
+            return true;
+        }
+        catch (Exception e) when (IsRecoverable(e))
         {
             Debug.LogWarning("Failed to load backup save after recovery failure. " + e.Message);
-            return null;
+            return false;
         }
+    }
+
+    private SaveData Repaired(SaveData data)
+    {
+        FillMissingRecords(data);
+        Outcome = SaveLoadOutcome.Repaired;
+        return data;
     }
 
     /// <summary>True when the text loads as a document; the document comes back. Nothing is written.</summary>
@@ -198,10 +405,41 @@ public sealed partial class SaveDataRecoveryService
             data = SaveJson.Deserialize<SaveData>(text);
             return true;
         }
-        catch (SaveFileException)
+        catch (Exception e) when (IsRecoverable(e))
         {
             data = null;
             return false;
         }
     }
+
+    /// <summary>
+    /// Every failure but running out of memory is one that recovery steps past (a document nested too deep for the
+    /// stack included).
+    /// </summary>
+    private static bool IsRecoverable(Exception e) => e is not OutOfMemoryException;
+}
+
+/// <summary>How a load of the save document came to its result.</summary>
+public enum SaveLoadOutcome
+{
+    /// <summary>No load has run yet.</summary>
+    None,
+
+    /// <summary>Nothing was stored: a fresh document.</summary>
+    NothingStored,
+
+    /// <summary>The stored document loaded as it was.</summary>
+    Stored,
+
+    /// <summary>The stored document loaded but held no progress, and no backup did.</summary>
+    Empty,
+
+    /// <summary>The stored text was repaired (or missing records created).</summary>
+    Repaired,
+
+    /// <summary>A backup was loaded instead.</summary>
+    Backup,
+
+    /// <summary>Nothing could be used: a fresh document.</summary>
+    Fresh,
 }

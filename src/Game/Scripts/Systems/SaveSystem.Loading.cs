@@ -8,28 +8,85 @@ namespace Calderwynfield.Systems;
 public sealed partial class SaveSystem
 {
     /// <summary>
-    /// Reads the stored document through the recovery (a damaged one comes back repaired or fresh), completes it
-    /// and carries out a regrow that was interrupted. A file that cannot be read at all is left untouched: the run
-    /// goes on with a fresh document and writes nothing over the file until a later load reads it.
+    /// Reads the stored document through the recovery (a damaged one comes back repaired, from a backup, or fresh),
+    /// completes it and carries out a regrow that was interrupted. A file that cannot be read at all is left
+    /// untouched: the run goes on with its newest readable backup, or a fresh document, and writes nothing over the
+    /// file until a later load reads it. Nothing here lets a failure escape: the save system always goes on to its
+    /// autosave schedule.
     /// </summary>
-    private void Load()
+    /// <returns>How the document was obtained.</returns>
+    private SaveLoadOutcome Load()
     {
+        var recovery = new SaveDataRecoveryService(FileName);
         try
         {
-            _data = new SaveDataRecoveryService(FileName).Load();
+            _data = recovery.Load();
             _keepUnreadableFile = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debug.LogError($"[SaveSystem] The save file '{FileName}' could not be read ({e.Message}). " +
-                           "Playing on a fresh document; the file is kept as it is and is not written over.", this);
+            var fromBackup = recovery.TryLoadBackupOfUnreadable(out var backup);
+            _data = backup;
+            _keepUnreadableFile = true;
+            ReportSaveUnavailable("unreadable", $"[SaveSystem] The save file '{FileName}' could not be read ({e.Message}). " +
+                (fromBackup ? "Playing on from its backup. " : "Playing on a fresh document. ") +
+                "Progress cannot be saved: the file is kept as it is and is not written over.");
+        }
+        catch (Exception e)
+        {
+            // Recovery steps past any damage it meets; whatever is left is a fault of ours. Keep the file.
+            Debug.LogException(e, this);
             _data = new SaveData();
             _keepUnreadableFile = true;
-            _keptFileWarningLogged = false;
+            ReportSaveUnavailable("load-failed", $"[SaveSystem] The save file '{FileName}' could not be loaded. " +
+                "Progress cannot be saved: the file is kept as it is and is not written over.");
         }
 
-        CheckMigration();
-        _hasPendingRegrowAppliedDuringLoad = ApplyPendingTreeRegrow(_data);
+        try
+        {
+            CheckMigration();
+            _hasPendingRegrowAppliedDuringLoad = ApplyPendingTreeRegrow(_data);
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e, this);
+        }
+
+        return _keepUnreadableFile ? SaveLoadOutcome.None : recovery.Outcome;
+    }
+
+    /// <summary>
+    /// At the start of a run: removes the temporary files an interrupted write left behind, loads, and when the
+    /// stored document loaded whole keeps it as the start-of-run copy (so a bad run cannot rotate it out of reach).
+    /// </summary>
+    private void LoadAtStartOfRun()
+    {
+        try
+        {
+            var removed = SaveFileStore.RemoveStaleTemporaryFiles(FileName);
+            if (removed > 0)
+            {
+                Debug.LogWarning($"[SaveSystem] Removed {removed} temporary file(s) left by an interrupted save.", this);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning($"[SaveSystem] A temporary file of an interrupted save could not be removed: {e.Message}", this);
+        }
+
+        if (Load() != SaveLoadOutcome.Stored)
+        {
+            return;
+        }
+
+        try
+        {
+            SaveFileStore.KeepRunStartCopy(FileName);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning($"[SaveSystem] The start-of-run copy of the save could not be written: {e.Message}", this);
+        }
     }
 
     /// <summary>Gives a loaded document every record it lacks and completes the furniture workshop record.</summary>
@@ -77,7 +134,7 @@ public sealed partial class SaveSystem
         if (_isInitLoading)
         {
             _isInitLoading = false;
-            _data.Analytics.SessionCount++;
+            _data.Analytics.SessionCount = SaveCounters.Increment(_data.Analytics.SessionCount);
         }
 
         RaiseLoadSave();
@@ -135,7 +192,10 @@ public sealed partial class SaveSystem
         Save(showMessage, ignoreBlockers);
     }
 
-    /// <summary>Puts the player where the document says, when it holds a position (any coordinate not 0).</summary>
+    /// <summary>
+    /// Puts the player where the document says, when it holds a position (any coordinate not 0), lifted onto free
+    /// ground when the map now has the ground or a building there.
+    /// </summary>
     private void RestorePlayerLocation()
     {
         var location = _data.Location;
@@ -149,8 +209,15 @@ public sealed partial class SaveSystem
             return;
         }
 
-        player.PlaceCharacter(new Vector3(location.PositionX, location.PositionY, location.PositionZ),
-            Quaternion.Euler(0f, location.CharacterRotationY, 0f));
+        // The map may have changed since the save: a place under the ground or inside a building is lifted.
+        var saved = new Vector3(location.PositionX, location.PositionY, location.PositionZ);
+        var standing = SavedPoseGround.FreeStandingPoint(saved, player.CharacterRadius, player.CharacterHeight, player.IsOwnCollider);
+        if (standing != saved)
+        {
+            Debug.LogWarning($"[SaveSystem] The saved place {saved} is inside the ground or a building now; the player stands at {standing}.", this);
+        }
+
+        player.PlaceCharacter(standing, Quaternion.Euler(0f, location.CharacterRotationY, 0f));
         player.SetCameraRotation(Quaternion.Euler(location.CameraRotationX, 0f, 0f));
     }
 

@@ -76,12 +76,8 @@ public sealed partial class SaveSystem
     {
         if (_keepUnreadableFile)
         {
-            if (!_keptFileWarningLogged)
-            {
-                _keptFileWarningLogged = true;
-                Debug.LogWarning($"[SaveSystem] Saving is off for this run: the save file '{FileName}' could not be read and is kept as it is.", this);
-            }
-
+            ReportSaveUnavailable("saving-off", $"[SaveSystem] Saving is off for this run: the save file '{FileName}' could not be read and is kept as it is.",
+                warning: true);
             return;
         }
 
@@ -90,14 +86,15 @@ public sealed partial class SaveSystem
         if (Write())
         {
             _lastSaveTime = Now;
+            _reportedSaveProblems.Clear();
             OnSave?.Invoke(showMessageAboutSave);
         }
     }
 
     /// <summary>
     /// Writes the live document. A format or overflow failure goes to the recovery's write-failure path. A
-    /// file-system failure (disk full, read-only folder) leaves the previous file whole and is logged once per
-    /// failed write; the next save tries again.
+    /// file-system failure (disk full, read-only folder) leaves the previous file whole; the player is told once
+    /// per cause, not at every autosave, and the next save tries again.
     /// </summary>
     /// <returns>True when the document was written.</returns>
     private bool Write()
@@ -114,14 +111,37 @@ public sealed partial class SaveSystem
                 return true;
             }
 
-            Debug.LogError($"[SaveSystem] The save could not be written: {e.Message}", this);
+            ReportSaveUnavailable("write-content:" + e.GetType().Name,
+                $"[SaveSystem] Progress cannot be saved: the save could not be written: {e.Message}");
             return false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debug.LogError($"[SaveSystem] The save could not be written ({e.Message}). " +
-                           "The previous save is kept; the next save tries again.", this);
+            ReportSaveUnavailable($"write:{e.GetType().Name}:{e.HResult}",
+                $"[SaveSystem] Progress cannot be saved: the save could not be written ({e.Message}). " +
+                "The previous save is kept; the next save tries again.");
             return false;
+        }
+    }
+
+    /// <summary>
+    /// Tells the player that progress cannot be saved, once per cause until a save succeeds again. There is no
+    /// on-screen notice yet, so the log carries it.
+    /// </summary>
+    private void ReportSaveUnavailable(string cause, string message, bool warning = false)
+    {
+        if (!_reportedSaveProblems.Add(cause))
+        {
+            return;
+        }
+
+        if (warning)
+        {
+            Debug.LogWarning(message, this);
+        }
+        else
+        {
+            Debug.LogError(message, this);
         }
     }
 

@@ -46,7 +46,9 @@ public sealed partial class SaveSystem : SingletonBehaviourDontDestroy<SaveSyste
 
     /// <summary>Set when the stored file could not be read: it is kept as it is and not written over.</summary>
     private bool _keepUnreadableFile;
-    private bool _keptFileWarningLogged;
+
+    /// <summary>The causes of "progress cannot be saved" already reported; each is told once until a save succeeds.</summary>
+    private readonly HashSet<string> _reportedSaveProblems = new(StringComparer.Ordinal);
 
     /// <summary>Raised at the start of every write: each feature copies its live state into its record.</summary>
     public static event Action? OnPrepareSave;
@@ -117,11 +119,20 @@ public sealed partial class SaveSystem : SingletonBehaviourDontDestroy<SaveSyste
     {
         transform.SetParent(null, true);
         _isApplyingLoadState = true;
-        Load();
-        _lastSaveTime = Now;
-        _isInitLoading = true;
-        base.AfterInit();
-        Invoke(CheckAutoSave, _autoSaveCheckCooldown, AutoSaveCheckKey);
+        try
+        {
+            LoadAtStartOfRun();
+            // The loading screen is up: let the serialiser prepare now rather than stall the first autosave in play.
+            SaveFileStore.Prepare(_data);
+            _lastSaveTime = Now;
+            _isInitLoading = true;
+            base.AfterInit();
+        }
+        finally
+        {
+            // Whatever happened above, the run keeps its autosave.
+            Invoke(_checkAutoSave ??= CheckAutoSave, _autoSaveCheckCooldown, AutoSaveCheckKey);
+        }
     }
 
     protected override void OnEnable()
@@ -131,6 +142,7 @@ public sealed partial class SaveSystem : SingletonBehaviourDontDestroy<SaveSyste
         GlobalEventsManager.OnTreeFelled += SaveAfterEvent;
         GlobalEventsManager.OnStaminaRestoredByKvass += SaveAfterEvent;
         GlobalEventsManager.OnAxeSharpeningCompleted += SaveAfterEvent;
+        AdsSystem.OnShowRewarded += OnShowRewarded;
     }
 
     protected override void OnDisable()
@@ -140,6 +152,7 @@ public sealed partial class SaveSystem : SingletonBehaviourDontDestroy<SaveSyste
         GlobalEventsManager.OnTreeFelled -= SaveAfterEvent;
         GlobalEventsManager.OnStaminaRestoredByKvass -= SaveAfterEvent;
         GlobalEventsManager.OnAxeSharpeningCompleted -= SaveAfterEvent;
+        AdsSystem.OnShowRewarded -= OnShowRewarded;
         CancelInvoke(AutoSaveCheckKey);
     }
 }

@@ -1,4 +1,5 @@
 using Calderwynfield.Engine;
+using Calderwynfield.Managers;
 using Calderwynfield.WoodProccessing;
 
 namespace Calderwynfield.Tree;
@@ -13,6 +14,19 @@ public static class TreeConfigAssets
 {
     /// <summary>The folder of the shipped tree configuration files.</summary>
     public static string Folder => Path.Combine(Application.dataPath, "Config", "Trees");
+
+    /// <summary>
+    /// The shipped files of every wood, as the boot scene reads them: profiles, woods, chop settings, felling rules,
+    /// then the tree shapes. Their defaults in code are the types' own.
+    /// </summary>
+    public static IReadOnlyList<ConfigFile> Files { get; } =
+    [
+        .. Kind<DamageDistributionProfile>("Profiles"),
+        .. Kind<TreeWoodConfig>("Woods"),
+        .. Kind<TreeChopConfig>("Chop"),
+        .. Kind<TreeFellingConfig>("Felling"),
+        .. Kind<TreeConfig>("Trees"),
+    ];
 
     /// <summary>
     /// Loads every tree configuration file below <paramref name="folder"/> (the shipped folder when null) and
@@ -45,6 +59,9 @@ public static class TreeConfigAssets
 
     /// <summary>The id of a wood type's asset of a kind: "TreeConfig_Pine".</summary>
     public static string IdOf<T>(WoodType wood) where T : ConfigAsset => typeof(T).Name + "_" + wood;
+
+    private static IEnumerable<ConfigFile> Kind<T>(string kind) where T : ConfigAsset =>
+        Enum.GetValues<WoodType>().Where(w => w != WoodType.None).Select(w => ConfigFile.Of<T>($"Trees/{kind}/{IdOf<T>(w)}"));
 
     private static int LoadKind<T>(string folder, string kind) where T : ConfigAsset
     {

@@ -5,17 +5,29 @@ namespace Calderwynfield.Tutorial;
 
 /// <summary>
 /// The first-play tutorial in the game scene: its controller with the stage list and the one stage object. The
-/// stage list is the configuration asset <see cref="StagesListId"/>; without one the list below is made in code.
-/// Every stage of the list saves the progress when it completes.
+/// stages and their list are configuration files under <c>Data/Config/Tutorial/</c>; every stage of the list
+/// saves the progress when it completes.
 /// </summary>
 public sealed class TutorialFeature : IGameFeature
 {
     /// <summary>Id of the first-play stage list.</summary>
     public const string StagesListId = "TutorialStages";
 
+    /// <summary>Look around.</summary>
+    public static readonly ConfigFile<TutorialStageConfig> RotateStage = Stage("Tutorial_Rotate", TutorialActionTypes.Rotate);
+
+    /// <summary>Walk.</summary>
+    public static readonly ConfigFile<TutorialStageConfig> MoveStage = Stage("Tutorial_Move", TutorialActionTypes.Move);
+
+    /// <summary>The stages in the order they run.</summary>
+    public static readonly ConfigFile<TutorialStagesList> StagesList =
+        ConfigFile.Of<TutorialStagesList>("Tutorial/" + StagesListId, l => l.Stages = [RotateStage.Asset, MoveStage.Asset]);
+
+    public IEnumerable<ConfigFile> Configs => [RotateStage, MoveStage, StagesList];
+
     public void BuildGameScene(SceneBuild build)
     {
-        var list = StagesList();
+        var list = StagesList.Asset;
         var stage = new GameObject(nameof(TutorialStage)).AddComponent<TutorialStage>();
         var controller = new GameObject(nameof(TutorialController)).AddComponent<TutorialController>();
         controller.StagesList = list;
@@ -24,16 +36,8 @@ public sealed class TutorialFeature : IGameFeature
         build.Share(controller);
     }
 
-    /// <summary>The registered stage list, or the one made in code: look around, then walk.</summary>
-    public static TutorialStagesList StagesList() =>
-        AssetDatabase.Get<TutorialStagesList>(StagesListId) ?? AssetDatabase.Create<TutorialStagesList>(StagesListId, l => l.Stages =
-        [
-            Stage("Tutorial_Rotate", TutorialActionTypes.Rotate),
-            Stage("Tutorial_Move", TutorialActionTypes.Move),
-        ]);
-
-    private static TutorialStageConfig Stage(string code, TutorialActionTypes action) =>
-        AssetDatabase.Get<TutorialStageConfig>(code) ?? AssetDatabase.Create<TutorialStageConfig>(code, c =>
+    private static ConfigFile<TutorialStageConfig> Stage(string code, TutorialActionTypes action) =>
+        ConfigFile.Of<TutorialStageConfig>("Tutorial/" + code, c =>
         {
             c.TutorialStageCode = code;
             c.ExpectedAction = action;

@@ -41,33 +41,40 @@ public class SoundEventRegistry : ConfigAsset
         }
     }
 
-    /// <summary>A registry of the game's generated event sounds, one per kind.</summary>
-    public static SoundEventRegistry CreateDefault(string id = "SoundEventRegistry") =>
-        AssetDatabase.Create<SoundEventRegistry>(id, r =>
-        {
-            foreach (var kind in Enum.GetValues<SoundEventType>())
-            {
-                if (kind == SoundEventType.Undefined)
-                {
-                    continue;
-                }
+    /// <summary>Id of the game's registry; its events are "SoundEventRegistry.Alert" and so on.</summary>
+    public const string DefaultId = "SoundEventRegistry";
 
-                var looped = kind == SoundEventType.Idle;
-                var priority = kind switch
-                {
-                    SoundEventType.Alert => 3,
-                    SoundEventType.Success or SoundEventType.Failure => 2,
-                    SoundEventType.Action => 1,
-                    _ => 0,
-                };
-                var clip = SoundLibrary.Get(SoundLibrary.EventName(kind));
-                r._soundList.Add(new SoundEventTypePair
-                {
-                    Type = kind,
-                    Event = SoundEvent.Create($"{id}.{kind}", clip, priority, looped),
-                });
-            }
-        });
+    /// <summary>Every kind that has an event (all but <see cref="SoundEventType.Undefined"/>), in declaration order.</summary>
+    public static IReadOnlyList<SoundEventType> Kinds { get; } =
+        Enum.GetValues<SoundEventType>().Where(k => k != SoundEventType.Undefined).ToArray();
+
+    /// <summary>A registry of the game's generated event sounds, one per kind.</summary>
+    public static SoundEventRegistry CreateDefault(string id = DefaultId) =>
+        AssetDatabase.Create<SoundEventRegistry>(id, r =>
+            ListEvents(r, kind => AssetDatabase.Create<SoundEvent>($"{id}.{kind}", e => DefaultEvent(e, kind))));
+
+    /// <summary>The defaults of the event of <paramref name="kind"/>: its generated clip; the idle sound loops; alerts win over results, results over actions.</summary>
+    public static void DefaultEvent(SoundEvent e, SoundEventType kind)
+    {
+        e._audioClips.Add(SoundLibrary.Get(SoundLibrary.EventName(kind)));
+        e.IsLooped = kind == SoundEventType.Idle;
+        e.Priority = kind switch
+        {
+            SoundEventType.Alert => 3,
+            SoundEventType.Success or SoundEventType.Failure => 2,
+            SoundEventType.Action => 1,
+            _ => 0,
+        };
+    }
+
+    /// <summary>One line per kind, with the event <paramref name="eventOf"/> gives for it.</summary>
+    public static void ListEvents(SoundEventRegistry r, Func<SoundEventType, SoundEvent> eventOf)
+    {
+        foreach (var kind in Kinds)
+        {
+            r._soundList.Add(new SoundEventTypePair { Type = kind, Event = eventOf(kind) });
+        }
+    }
 
     protected override void OnValidate() => Rebuild();
 
