@@ -1,6 +1,7 @@
 using Calderwynfield.Common;
 using Calderwynfield.Engine;
 using Calderwynfield.Game.Tests.Saving;
+using Calderwynfield.Monetization;
 using Calderwynfield.Systems;
 
 namespace Calderwynfield.Game.Tests.LiveOps;
@@ -145,12 +146,12 @@ public sealed class AdaptiveResolutionTests : IDisposable
         var system = Create();
         Run(20, 15.05);
         Run(20, 10);
-        system.HandleAdShown();
+        AdsSystem.RaiseRewardedShown(RewardedPlacementTypes.FreeMoney);
         Assert.Equal(AdaptiveResolutionState.Paused, system.State);
         Run(20, 30);
         Assert.Equal(0.75f, system.CurrentFixedDpiFactor);
 
-        system.HandleAdEnded();
+        AdsSystem.RaiseRewardedClosed(RewardedPlacementTypes.FreeMoney);
         Assert.Equal(AdaptiveResolutionState.ResumeWarmup, system.State);
         Run(20, 5.05);
         Assert.Equal(AdaptiveResolutionState.Measuring, system.State);

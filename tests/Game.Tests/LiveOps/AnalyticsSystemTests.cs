@@ -108,7 +108,7 @@ public sealed class AnalyticsSystemTests : SaveSystemFixture
         AnalyticsSystem.Instance.TrackFurnitureCraftCompleted("chair.oak");
         AnalyticsSystem.Instance.TrackHouseConstructionStageStarted("walls", 2);
         RaiseStageCompleted(1, stage);
-        AnalyticsSystem.HandleShowRewarded(RewardedPlacementTypes.ChainsawFuel);
+        AdsSystem.RaiseRewardedShown(RewardedPlacementTypes.ChainsawFuel);
 
         Assert.Equal(
         [

@@ -35,6 +35,7 @@ public sealed partial class AnalyticsSystem
         BridgeConstructionService.OnBridgeCompleted += HandleBridgeCompleted;
         BridgeConstructionService.OnStateLoaded += HandleBridgeStateLoaded;
         SaveSystem.OnLoadSave += HandleLoadSave;
+        AttachAdEvents();
     }
 
     protected override void OnDisable()
@@ -61,6 +62,7 @@ public sealed partial class AnalyticsSystem
         BridgeConstructionService.OnBridgeCompleted -= HandleBridgeCompleted;
         BridgeConstructionService.OnStateLoaded -= HandleBridgeStateLoaded;
         SaveSystem.OnLoadSave -= HandleLoadSave;
+        DetachAdEvents();
     }
 
     private static void HandleEarn(ProfitTypes profit, CurrencyData money)
@@ -188,7 +190,7 @@ public sealed partial class AnalyticsSystem
 
     private static void HandleLoadSave(SaveData data) => SyncBridgeFlags(BridgeConstructionService.Instance);
 
-    internal static void HandleShowRewarded(RewardedPlacementTypes placement) => AdShow(AdType.RewardedVideo, placement.ToString());
+    private static void HandleShowRewarded(RewardedPlacementTypes placement) => AdShow(AdType.RewardedVideo, placement.ToString());
 
-    internal static void HandleShowInterstitial(InterstitialPlacementTypes placement) => AdShow(AdType.Interstitial, placement.ToString());
+    private static void HandleShowInterstitial(InterstitialPlacementTypes placement) => AdShow(AdType.Interstitial, placement.ToString());
 }

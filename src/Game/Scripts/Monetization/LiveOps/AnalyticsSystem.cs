@@ -25,7 +25,7 @@ public sealed partial class AnalyticsSystem : SingletonBehaviourDontDestroy<Anal
     public const string LastVersionKey = "LastVersion";
 
     /// <summary>The play-time milestones, in minutes.</summary>
-    public static readonly int[] MilestoneMinutes = [30, 60, 120];
+    public static IReadOnlyList<int> MilestoneMinutes { get; } = [30, 60, 120];
 
     private const string AdSdkName = "Ad";
 
