@@ -1,3 +1,4 @@
+using Calderwynfield.Carryables;
 using Calderwynfield.Common;
 using Calderwynfield.Managers;
 using Calderwynfield.Monetization;
@@ -36,6 +37,7 @@ public static class GameFeatures
         new LiveOpsFeature(),
         new WorldFeature(),
         new TreesFeature(),
+        new CarryableFeature(),
         new StaminaStationFeature(),
         new PlayerFeature(),
         new WorldEnvironmentFeature(),

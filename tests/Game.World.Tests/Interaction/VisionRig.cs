@@ -27,6 +27,9 @@ internal sealed class VisionRig
         Axe = Player.AddComponent<Axe>();
         Tools.Axe = Axe;
         Stack = Player.AddComponent<ShoulderStack>();
+        Stack.ContainerId = ShoulderStack.DefaultContainerId;
+        Stack.StackRoot = new GameObject("StackRoot").transform;
+        Stack.StackRoot.SetParent(Player.transform, false);
         var eye = new GameObject("Eye");
         eye.transform.SetParent(Player.transform, false);
         eye.transform.localPosition = new Vector3(0f, EyeHeight, 0f);
@@ -95,9 +98,13 @@ internal sealed class VisionRig
     public static Carryable Item(float z)
     {
         var item = Board("Beam", GameLayers.Carryable, z).AddComponent<Carryable>();
-        item.TemplateId = CarryableId.Log_Oak_Rect_Beam;
+        item.Config = ItemConfig(CarryableId.Log_Oak_Rect_Beam);
         return item;
     }
+
+    /// <summary>A fresh configuration of a template.</summary>
+    public static CarryableConfig ItemConfig(CarryableId id) =>
+        AssetDatabase.Create<CarryableConfig>(id + Guid.NewGuid().ToString("N"), c => c.TemplateId = id);
 
     public static MiniGame Station(float z, MiniGames type)
     {

@@ -138,7 +138,8 @@ public sealed class VisionTests : IDisposable
         Vision.OnStartLookAtHittable += starts.Add;
         Vision.OnUpdateHittableCursor += cursors.Add;
         var carried = new GameObject("Carried").AddComponent<Carryables.Carryable>();
-        rig.Stack.Add(carried);
+        carried.Config = VisionRig.ItemConfig(Carryables.CarryableId.Log_Pine_Small_Raw);
+        Assert.True(rig.Stack.TryAdd(carried));
         var tree = VisionRig.Tree(2f);
 
         rig.Cast();

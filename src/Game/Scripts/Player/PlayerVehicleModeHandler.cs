@@ -1,3 +1,4 @@
+using Calderwynfield.Carrying;
 using Calderwynfield.Engine;
 using Calderwynfield.Vehicles;
 
@@ -15,6 +16,7 @@ public sealed class PlayerVehicleModeHandler : Behaviour
     [SerializeField] private PlayerManager? _playerManager;
     [SerializeField] private MobileController? _controller;
     [SerializeField] private Vision? _vision;
+    [SerializeField] private ShoulderPoint? _shoulderPoint;
     [SerializeField] private List<Collider> _disabledAdditionalColliders = new();
     [SerializeField] private List<Rigidbody> _disabledAdditionalRigidbodies = new();
     [SerializeField] private bool _cachedCharacterMovementEnabled;
@@ -55,6 +57,8 @@ public sealed class PlayerVehicleModeHandler : Behaviour
             _controller ??= _playerManager.Controller;
             _vision ??= _playerManager.Vision;
         }
+
+        _shoulderPoint ??= GetComponentInChildren<ShoulderPoint>(true);
     }
 
     private bool IsLocalPlayer(VehicleDriverMode? driverMode) =>
@@ -112,6 +116,11 @@ public sealed class PlayerVehicleModeHandler : Behaviour
         {
             motor.enabled = _cachedCharacterMovementEnabled;
             _hasCachedCharacterMovementState = false;
+        }
+
+        if (_shoulderPoint is not null && Alive(_shoulderPoint))
+        {
+            _shoulderPoint.SnapToAnchorImmediate();
         }
 
         _controller?.Enable();
