@@ -86,7 +86,7 @@ public sealed partial class AnalyticsSystem : SingletonBehaviourDontDestroy<Anal
             CheckMilestones(record);
         }
 
-        if (this != null && Alive(this))
+        if (Alive(this))
         {
             StartCoroutine(this.DoAfterSeconds(PlaytimeTick, PlaytimeStep, nameof(AnalyticsSystem)));
         }
