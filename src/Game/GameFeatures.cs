@@ -7,6 +7,7 @@ using Calderwynfield.Sky;
 using Calderwynfield.Stamina;
 using Calderwynfield.Systems;
 using Calderwynfield.Systems.Sound;
+using Calderwynfield.Tools;
 using Calderwynfield.Tree;
 using Calderwynfield.Tutorial;
 using Calderwynfield.UI;
@@ -40,6 +41,7 @@ public static class GameFeatures
         new CarryableFeature(),
         new StaminaStationFeature(),
         new PlayerFeature(),
+        new ToolsFeature(),
         new WorldEnvironmentFeature(),
         new InteractionViewFeature(),
         new HudWindowsFeature(),

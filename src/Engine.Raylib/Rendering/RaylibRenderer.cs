@@ -26,6 +26,11 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
     private static readonly int MainTexStId = Shader.PropertyToID("_MainTex_ST");
     private static readonly int MainTexId = Shader.PropertyToID("_MainTex");
     private static readonly int UseVertexColorId = Shader.PropertyToID("_UseVertexColor");
+
+    // The wear layer of a tool blade: "_AxeSharpness" (0 clean, 1 fully worn) blends the colour towards
+    // "_WearColor" by its alpha. Reset on every draw, so that only materials that set them show wear.
+    private static readonly int AxeSharpnessId = Shader.PropertyToID("_AxeSharpness");
+    private static readonly int WearColorId = Shader.PropertyToID("_WearColor");
     private static readonly int BumpMapId = Shader.PropertyToID("_BumpMap");
     private static readonly int HasBumpMapId = Shader.PropertyToID("_HasBumpMap");
 
@@ -466,6 +471,8 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
         p.Set(p.Location(EmissionId), props.Vectors.GetValueOrDefault(EmissionId, Vector4.Zero));
         p.Set(p.Location(MainTexStId), props.TextureST.GetValueOrDefault(MainTexId, new Vector4(1, 1, 0, 0)));
         p.Set(p.Location(UseVertexColorId), mat.shader.name == Shader.VertexLitName ? 1f : 0f);
+        p.Set(p.Location(AxeSharpnessId), 0f);
+        p.Set(p.Location(WearColorId), Vector4.Zero);
         p.Apply(props);
         var tex = mat.mainTexture;
         if (block is not null)
