@@ -8,7 +8,7 @@ namespace Calderwynfield.Player;
 /// The action-button dispatcher on the player; other features reach the player's shoulder stack and tools
 /// controller through it.
 /// </summary>
-public class InteractionHandler : Behaviour
+public partial class InteractionHandler : Behaviour
 {
     [SerializeField] private Vision? _vision;
     [SerializeField] private ShoulderStack? _stack;
