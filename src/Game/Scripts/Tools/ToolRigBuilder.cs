@@ -33,6 +33,10 @@ public static class ToolRigBuilder
         hand.transform.SetParent(camera, false);
         hand.transform.localPosition = HandPointOffset;
         var assets = hand.AddComponent<WorldAssets>();
+        var swingHand = new GameObject("SwingHandPoint");
+        swingHand.transform.SetParent(camera, false);
+        var swing = new SwingRig(swingHand.transform, camera, player.Vision, ToolConfigAssets.AxeAnimationFile.Asset,
+            ToolConfigAssets.AxeRhythmFile.Asset);
 
         var tools = new List<Tool?>();
         var index = 0;
@@ -40,7 +44,7 @@ public static class ToolRigBuilder
         {
             if (config is AxeConfig axeConfig)
             {
-                tools.Add(CreateAxe(hand.transform, axeConfig, index++, assets));
+                tools.Add(CreateAxe(hand.transform, axeConfig, index++, assets, swing));
             }
         }
 
@@ -53,8 +57,20 @@ public static class ToolRigBuilder
         return controller;
     }
 
-    /// <summary>One axe: the tool with its condition on the slide root, the model (the visual root) and the blade's wear view.</summary>
-    internal static Axe CreateAxe(Transform hand, AxeConfig config, int index, WorldAssets? assets = null)
+    /// <summary>
+    /// How the axe model sits on the swing node, which is the blade: the handle runs from the grip up to the head,
+    /// leaning forward and left of the node's frame at a hit, and the edge faces the node's −x (the trunk at a hit).
+    /// </summary>
+    public static readonly Vector3 SwingHandleDirection = Vector3.Normalize(new Vector3(-0.5f, 0.45f, -0.55f));
+
+    /// <summary>The blade's centre in the model.</summary>
+    public static readonly Vector3 ModelBladeCentre = new(-0.09f, 0.25f, 0f);
+
+    /// <summary>
+    /// One axe: the tool with its condition on the slide root, the swing node that the motion driver moves (with
+    /// the swing's components beside the tool), the model (the visual root) and the blade's wear view.
+    /// </summary>
+    internal static Axe CreateAxe(Transform hand, AxeConfig config, int index, WorldAssets? assets = null, SwingRig? swing = null)
     {
         var go = new GameObject(config.Id);
         go.SetActive(false);
@@ -65,8 +81,23 @@ public static class ToolRigBuilder
         axe.ConditionController = condition;
 
         var model = new GameObject("Model");
-        model.transform.SetParent(go.transform, false);
-        model.transform.localRotation = Quaternion.Euler(AxeModelEuler.X, AxeModelEuler.Y, AxeModelEuler.Z);
+        if (swing is { } rig)
+        {
+            var pivot = new GameObject("Swing");
+            pivot.transform.SetParent(go.transform, false);
+            model.transform.SetParent(pivot.transform, false);
+            var edgeFacing = -Vector3.UnitX - SwingHandleDirection * Vector3.Dot(-Vector3.UnitX, SwingHandleDirection);
+            var modelRotation = Quaternion.LookRotation(Vector3.Cross(-Vector3.Normalize(edgeFacing), SwingHandleDirection), SwingHandleDirection);
+            model.transform.localRotation = modelRotation;
+            model.transform.localPosition = -(modelRotation * ModelBladeCentre);
+            AddSwing(go, axe, pivot.transform, config, rig);
+        }
+        else
+        {
+            model.transform.SetParent(go.transform, false);
+            model.transform.localRotation = Quaternion.Euler(AxeModelEuler.X, AxeModelEuler.Y, AxeModelEuler.Z);
+        }
+
         axe.VisualRoot = model;
 
         var vertexLit = Shader.Find(Shader.VertexLitName)!;
@@ -91,6 +122,34 @@ public static class ToolRigBuilder
         wear.AddComponent<AxeConditionVisualController>().ConditionController = condition;
         go.SetActive(true);
         return axe;
+    }
+
+    /// <summary>What every axe's swing shares: the hand point it follows, the camera, the look rays and the tuning.</summary>
+    internal sealed record SwingRig(Transform HandPoint, Transform Camera, Vision? Vision, AxeAnimationConfig Animation, AxeRhythmConfig Rhythm);
+
+    private static void AddSwing(GameObject go, Axe axe, Transform pivot, AxeConfig config, SwingRig rig)
+    {
+        var driver = go.AddComponent<AxeMotionDriver>();
+        driver.AxeVisual = pivot;
+        driver.AnimationConfig = rig.Animation;
+        var rhythm = go.AddComponent<AxeRhythmController>();
+        rhythm.Config = rig.Rhythm;
+        var targets = go.AddComponent<AxeTargetProvider>();
+        targets.Axe = axe;
+        targets.Vision = rig.Vision;
+        targets.CameraTransform = rig.Camera;
+        targets.AnimationConfig = rig.Animation;
+        var controller = go.AddComponent<AxeController>();
+        controller.HandPoint = rig.HandPoint;
+        controller.CameraTransform = rig.Camera;
+        controller.MotionDriver = driver;
+        controller.Axe = axe;
+        controller.TargetProvider = targets;
+        controller.StrikeExecutor = go.AddComponent<AxeStrikeExecutor>();
+        controller.AnimationConfig = rig.Animation;
+        controller.AxeConfig = config;
+        controller.RhythmController = rhythm;
+        axe.AxeController = controller;
     }
 
     private static void AddPart(Transform parent, string name, ColoredMeshBuilder builder, Material material, WorldAssets? assets)
