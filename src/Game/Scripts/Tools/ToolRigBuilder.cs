@@ -35,6 +35,7 @@ public static class ToolRigBuilder
         var assets = hand.AddComponent<WorldAssets>();
         var swingHand = new GameObject("SwingHandPoint");
         swingHand.transform.SetParent(camera, false);
+        swingHand.transform.localPosition = SwingHandPointOffset;
         var swing = new SwingRig(swingHand.transform, camera, player.Vision, ToolConfigAssets.AxeAnimationFile.Asset,
             ToolConfigAssets.AxeRhythmFile.Asset);
 
@@ -58,10 +59,16 @@ public static class ToolRigBuilder
     }
 
     /// <summary>
-    /// How the axe model sits on the swing node, which is the blade: the handle runs from the grip up to the head,
-    /// leaning forward and left of the node's frame at a hit, and the edge faces the node's −x (the trunk at a hit).
+    /// Where the swing's hand point sits in the camera's space: the axe's idle pose is measured from it, and this
+    /// puts the idle blade low on the right of the view.
     /// </summary>
-    public static readonly Vector3 SwingHandleDirection = Vector3.Normalize(new Vector3(-0.5f, 0.45f, -0.55f));
+    public static readonly Vector3 SwingHandPointOffset = new(-0.07f, 0.13f, 0.12f);
+
+    /// <summary>
+    /// How the axe model sits on the swing node, which is the blade: the handle runs from the grip up to the head
+    /// (upright, a little to the left, in the hand), and the edge faces the node's −x (the trunk at a hit).
+    /// </summary>
+    public static readonly Vector3 SwingHandleDirection = Vector3.Normalize(new Vector3(-0.3f, 0.8f, 0.3f));
 
     /// <summary>The blade's centre in the model.</summary>
     public static readonly Vector3 ModelBladeCentre = new(-0.09f, 0.25f, 0f);
