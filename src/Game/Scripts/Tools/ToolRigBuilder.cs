@@ -1,6 +1,7 @@
 using System.Numerics;
 using Calderwynfield.Engine;
 using Calderwynfield.Player;
+using Calderwynfield.Systems.Sound;
 using Calderwynfield.World.Building;
 
 namespace Calderwynfield.Tools;
@@ -136,6 +137,11 @@ public static class ToolRigBuilder
 
     private static void AddSwing(GameObject go, Axe axe, Transform pivot, AxeConfig config, SwingRig rig)
     {
+        if (config.HitClips.Count == 0)
+        {
+            config.HitClips.AddRange(AxeSounds.HitNames.Select(SoundLibrary.Get));
+        }
+
         var driver = go.AddComponent<AxeMotionDriver>();
         driver.AxeVisual = pivot;
         driver.AnimationConfig = rig.Animation;

@@ -160,6 +160,11 @@ public static class SoundLibrary
             table[name] = make;
         }
 
+        foreach (var (name, make) in Tools.AxeSounds.Generators())
+        {
+            table[name] = make;
+        }
+
         foreach (var kind in Enum.GetValues<SoundEventType>())
         {
             if (kind != SoundEventType.Undefined)
