@@ -2,7 +2,9 @@ using System.Numerics;
 using Calderwynfield.Engine;
 using Calderwynfield.Game.Tests.Saving;
 using Calderwynfield.Game.Tests.SceneFlow;
+using Calderwynfield.Game.Tests.SoundAndSettings;
 using Calderwynfield.Player;
+using Calderwynfield.Systems.Sound;
 using Calderwynfield.Tools;
 using Calderwynfield.Tree;
 using Calderwynfield.Tutorial;
@@ -28,7 +30,7 @@ public sealed class AxeSwingSceneTests : IDisposable
         _folder.Dispose();
     }
 
-    private void Boot()
+    private void Boot(bool lying = false)
     {
         var run = new GameRun(_host, features: GameFeatures.All);
         run.RunUntilGameStarted();
@@ -65,7 +67,7 @@ public sealed class AxeSwingSceneTests : IDisposable
             t.TreeTopRadius = 0.25f;
             t.Wood = wood;
         });
-        var chop = AssetDatabase.Create<TreeChopConfig>("swing-chop" + Guid.NewGuid().ToString("N"));
+        var chop = AssetDatabase.Create<TreeChopConfig>("swing-chop" + Guid.NewGuid().ToString("N"), c => c.IsMiniChopMode = lying);
         var trunk = TreeTrunkMesh.Build("trunk", config, chop, 4f, 0.2f);
         var material = new Material(Shader.Find(Shader.VertexRedBlendName)!);
         _tree = ChoppableForests.CreateTree("Tree_Swing_001", config, chop, trunk, TreeTrunkMesh.BuildCollisionStandIn("stand-in", config, 4f),
@@ -196,5 +198,55 @@ public sealed class AxeSwingSceneTests : IDisposable
         Assert.True(context.IsPerfectRhythmHit);
         Assert.Equal(1f / 1.0962f, context.TimingMultiplier, 3);
         Assert.Equal(1.173f, context.PowerMultiplier, 3);
+    }
+
+    [Fact]
+    public void A_click_on_the_looked_at_tree_hits_with_four_times_the_force_one_blade_along_world_x_and_the_clips_in_turn()
+    {
+        var audio = new RecordingAudioBackend();
+        AudioSystem.SetBackend(audio);
+        var input = ScriptedInputBackend.Install();
+        Boot();
+        var hits = new List<TreeHitData>();
+        TreeChopController.OnAnyHitReceived += (_, h) => hits.Add(h);
+        var clipsConfig = AssetDatabase.Create<AxeConfig>("clips" + Guid.NewGuid().ToString("N"), c =>
+            c.HitClips.AddRange([AudioSynth.Silence("first", 0.05f), AudioSynth.Silence("second", 0.05f)]));
+        _controller.AxeConfig = clipsConfig;
+        audio.Voices.Clear();
+
+        for (var i = 0; i < 3; i++)
+        {
+            input.MouseButton(0, true);
+            _host.Step(Dt);
+            input.MouseButton(0, false);
+            Assert.True(_host.RunUntil(() => _controller.IsIdle, 200, Dt));
+            _host.RunFor(0.3, Dt);
+        }
+
+        Assert.Equal(3, hits.Count);
+        Assert.Equal(_axe.Force * 4f, hits[0].DamageAmount, 4);
+        Assert.Equal(_axe.BladeWidth, hits[0].ContactLineLength, 4);
+        Assert.Equal(1f, MathF.Abs(hits[0].WorldBladeDirection.X), 4);
+        Assert.Equal(["first", "second", "first"], audio.OneShots.Select(v => v.Clip.name).Where(n => n is "first" or "second"));
+    }
+
+    [Fact]
+    public void On_a_fallen_trunks_joint_the_blade_turns_30_degrees_and_its_tilt_alternates_from_plus_one()
+    {
+        Boot(lying: true);
+        var hits = new List<TreeHitData>();
+        TreeChopController.OnAnyHitReceived += (_, h) => hits.Add(h);
+        var signs = new List<int>();
+        for (var i = 0; i < 3; i++)
+        {
+            Assert.True(_axe.TryBeginUse(AxeSwingStartMode.ManualTap));
+            signs.Add(_controller.CurrentLyingBladeTiltSign);
+            Assert.True(_host.RunUntil(() => _controller.IsIdle, 200, Dt));
+            _host.RunFor(0.3, Dt);
+        }
+
+        Assert.Equal([1, -1, 1], signs);
+        var expected = Quaternion.Euler(0f, 30f, 0f) * Vector3.UnitX;
+        Assert.Equal(1f, MathF.Abs(Vector3.Dot(hits[0].WorldBladeDirection, expected)), 4);
     }
 }
