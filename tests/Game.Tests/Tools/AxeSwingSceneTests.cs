@@ -30,7 +30,7 @@ public sealed class AxeSwingSceneTests : IDisposable
         _folder.Dispose();
     }
 
-    private void Boot(bool lying = false)
+    private void Boot(bool lying = false, float woodResistance = 1f, float toolWear = 0.02f)
     {
         var run = new GameRun(_host, features: GameFeatures.All);
         run.RunUntilGameStarted();
@@ -60,7 +60,11 @@ public sealed class AxeSwingSceneTests : IDisposable
         var eye = _player.Controller!.CameraTransform!;
         var ahead = eye.forward with { Y = 0f };
         var spot = eye.position + Vector3.Normalize(ahead) * 1.0f + eye.forward.Y * Vector3.UnitY * 1.0f;
-        var wood = AssetDatabase.Create<TreeWoodConfig>("swing-wood" + Guid.NewGuid().ToString("N"), w => w.ToolWearPerHit = 0.02f);
+        var wood = AssetDatabase.Create<TreeWoodConfig>("swing-wood" + Guid.NewGuid().ToString("N"), w =>
+        {
+            w.ToolWearPerHit = toolWear;
+            w.WoodResistance = woodResistance;
+        });
         var config = AssetDatabase.Create<TreeConfig>("swing-tree" + Guid.NewGuid().ToString("N"), t =>
         {
             t.TreeBottomRadius = 0.25f;
@@ -248,5 +252,22 @@ public sealed class AxeSwingSceneTests : IDisposable
         Assert.Equal([1, -1, 1], signs);
         var expected = Quaternion.Euler(0f, 30f, 0f) * Vector3.UnitX;
         Assert.Equal(1f, MathF.Abs(Vector3.Dot(hits[0].WorldBladeDirection, expected)), 4);
+    }
+
+    [Fact]
+    public void Hard_wood_lengthens_the_hold_and_sinks_the_blade_less_and_a_negative_wear_wears_nothing()
+    {
+        Boot(woodResistance: 2f, toolWear: -0.5f);
+        var condition = _axe.ConditionController!.CurrentCondition;
+        Assert.True(_axe.TryBeginUse(AxeSwingStartMode.ManualTap));
+        Assert.True(_host.RunUntil(() => _controller.State == AxeState.HitStop, 200, Dt));
+        var s = _controller.CurrentSwingContext!;
+        var d = s.CutDepthNormalized;
+        Assert.Equal(2f, s.WoodResistance);
+        Assert.Equal(Math.Clamp(0.05f * 1.25f * (1f + 0.25f * d), 0.02f, 0.12f), s.ResolvedHitStopDuration, 5);
+        Assert.Equal(Math.Clamp(0.015f * 0.9f * (1f + 0.15f * d), 0.005f, 0.03f), s.ResolvedStrikePenetrationDistance, 5);
+        Assert.InRange(s.ResolvedCameraShakeForce, 0.2f, 3f);
+        Assert.Contains(_events, e => e.Name == $"shake {s.ResolvedCameraShakeForce:0.###}");
+        Assert.Equal(condition, _axe.ConditionController.CurrentCondition);
     }
 }
