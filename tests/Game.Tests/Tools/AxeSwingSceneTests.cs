@@ -1,4 +1,5 @@
 using System.Numerics;
+using Calderwynfield.Buffs;
 using Calderwynfield.Engine;
 using Calderwynfield.Game.Tests.Saving;
 using Calderwynfield.Game.Tests.SceneFlow;
@@ -269,5 +270,22 @@ public sealed class AxeSwingSceneTests : IDisposable
         Assert.InRange(s.ResolvedCameraShakeForce, 0.2f, 3f);
         Assert.Contains(_events, e => e.Name == $"shake {s.ResolvedCameraShakeForce:0.###}");
         Assert.Equal(condition, _axe.ConditionController.CurrentCondition);
+    }
+
+    [Fact]
+    public void The_axe_buffs_multiply_the_force_and_the_wear_with_the_wear_kept_at_a_tenth_at_least()
+    {
+        Boot();
+        var buffs = new GameObject("Buffs").AddComponent<PlayerBuffsService>();
+        Assert.True(buffs.TryAddBuff(HouseConstructionBuffType.AxeDamage, 50f, PlayerBuffValueFormat.Percent, "House", "porch"));
+        Assert.True(buffs.TryAddBuff(HouseConstructionBuffType.AxeConditionWearReduction, 95f, PlayerBuffValueFormat.Percent, "House", "roof"));
+        var hits = new List<TreeHitData>();
+        TreeChopController.OnAnyHitReceived += (_, h) => hits.Add(h);
+        var condition = _axe.ConditionController!.CurrentCondition;
+
+        Assert.True(_axe.TryBeginUse(AxeSwingStartMode.ManualTap));
+        Assert.True(_host.RunUntil(() => _controller.IsIdle, 200, Dt));
+        Assert.Equal(_axe.Force * 4f * 1.5f, hits.Single().DamageAmount, 4);
+        Assert.Equal(condition - 0.1f * 0.02f / _axe.WearResistance, _axe.ConditionController.CurrentCondition, 5);
     }
 }
