@@ -112,6 +112,7 @@ public partial class FirstPersonCharacterInput : Behaviour
         EnsureCreated();
         SurfaceHandler.OnChangeBushes += OnChangeBushes;
         MiniGame.OnStartMiniGame += OnStartMiniGame;
+        ControlUI.OnJumpButtonClick += Jump;
         RefreshBuffs();
     }
 
@@ -119,6 +120,7 @@ public partial class FirstPersonCharacterInput : Behaviour
     {
         SurfaceHandler.OnChangeBushes -= OnChangeBushes;
         MiniGame.OnStartMiniGame -= OnStartMiniGame;
+        ControlUI.OnJumpButtonClick -= Jump;
         _sittingTween?.Kill();
         _sittingTween = null;
     }

@@ -77,6 +77,8 @@ public class FirstPersonCharacterLookInput : Behaviour
         GlobalEventsManager.OnResume += Continue;
         MiniGame.OnStartMiniGame += OnStartMiniGame;
         MiniGame.OnExitMiniGame += OnExitMiniGame;
+        Stations.Shop.OnEnterShop += OnGamePause;
+        Stations.Shop.OnExitShop += Continue;
         ApplySensitivitySetting();
     }
 
@@ -88,6 +90,8 @@ public class FirstPersonCharacterLookInput : Behaviour
         GlobalEventsManager.OnResume -= Continue;
         MiniGame.OnStartMiniGame -= OnStartMiniGame;
         MiniGame.OnExitMiniGame -= OnExitMiniGame;
+        Stations.Shop.OnEnterShop -= OnGamePause;
+        Stations.Shop.OnExitShop -= Continue;
     }
 
     /// <summary>The look step; ignored while the time scale is 0 or the input is inactive.</summary>

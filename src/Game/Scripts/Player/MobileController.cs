@@ -100,6 +100,9 @@ public class MobileController : Behaviour
         FirstPersonCharacterInput.OnUpdateSittingStatus += OnUpdateSittingStatus;
         MiniGame.OnStartMiniGame += OnStartMiniGame;
         MiniGame.OnExitMiniGame += OnExitMiniGame;
+        Stations.Shop.OnEnterShop += Disable;
+        Stations.Shop.OnExitShop += Enable;
+        PauseUI.OnPlayerStuck += TeleportToSafePoint;
     }
 
     protected override void OnDisable()
@@ -111,6 +114,9 @@ public class MobileController : Behaviour
         FirstPersonCharacterInput.OnUpdateSittingStatus -= OnUpdateSittingStatus;
         MiniGame.OnStartMiniGame -= OnStartMiniGame;
         MiniGame.OnExitMiniGame -= OnExitMiniGame;
+        Stations.Shop.OnEnterShop -= Disable;
+        Stations.Shop.OnExitShop -= Enable;
+        PauseUI.OnPlayerStuck -= TeleportToSafePoint;
         _damageShakeTween?.Kill();
         _damageShakeTween = null;
     }
