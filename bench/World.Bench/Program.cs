@@ -8,6 +8,7 @@ namespace Calderwynfield.Bench;
 /// view from a high point over the valley, measured in one window one after the other.
 /// Run: xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/World.Bench [-- --frames N] [--shots DIR]
 /// [--view x,y,z,pitch,yaw ...] (more views to measure and photograph; y is the height above the ground).
+/// With --environment it measures the game scene's sky and each image effect in turn, from the spawn at noon.
 /// With --rays [N] it measures the look rays' cost per frame in the game scene instead (headless, no window).
 /// </summary>
 public static class Program
@@ -17,6 +18,7 @@ public static class Program
         var frames = 120;
         string? shots = null;
         var extra = new List<float[]>();
+        var environment = false;
         if (args.Length > 0 && args[0] == "--rays")
         {
             var casts = args.Length > 1 && int.TryParse(args[1], out var c) && c > 0 ? c : 2000;
@@ -31,6 +33,9 @@ public static class Program
                 case "--frames" when i + 1 < args.Length && int.TryParse(args[i + 1], out var n) && n > 0:
                     frames = n;
                     i++;
+                    break;
+                case "--environment":
+                    environment = true;
                     break;
                 case "--shots" when i + 1 < args.Length:
                     shots = args[++i];
@@ -53,7 +58,7 @@ public static class Program
             return 0;
         }
 
-        var bench = new WorldFrameBenchmark(frames, shots, extra);
+        var bench = new WorldFrameBenchmark(frames, shots, extra, environment);
         var host = new RaylibHost(new HostOptions { Width = 1280, Height = 720, Title = "World benchmark", Frames = bench.TotalFrames });
         var exit = host.Run(() => bench.Boot(host));
         bench.Report(Console.Out);

@@ -3,6 +3,8 @@ using System.Globalization;
 using System.Numerics;
 using Calderwynfield.Engine;
 using Calderwynfield.Engine.Raylib;
+using Calderwynfield.ImageEffects;
+using Calderwynfield.Sky;
 using Calderwynfield.World;
 
 namespace Calderwynfield.Bench;
@@ -26,11 +28,26 @@ internal sealed class WorldFrameBenchmark
     private int _applied = -1;
     private double _last;
     private double _buildMs;
+    private readonly bool _environment;
+    private readonly List<Behaviour> _effects = new();
 
-    public WorldFrameBenchmark(int measuredFrames, string? shots, IReadOnlyList<float[]> extraViews)
+    public WorldFrameBenchmark(int measuredFrames, string? shots, IReadOnlyList<float[]> extraViews, bool environment = false)
     {
         _measured = measuredFrames;
         _shots = shots;
+        _environment = environment;
+        if (environment)
+        {
+            // The game scene's environment from the spawn at noon: the sky alone, then each image effect on in turn.
+            _views.Add(new View("sky, no effect", true, SpawnPose) { Effect = -1 });
+            foreach (var (name, index) in EffectNames.Select((n, i) => (n, i)))
+            {
+                _views.Add(new View("sky + " + name, true, SpawnPose) { Effect = index });
+            }
+
+            return;
+        }
+
         _views.Add(new View("empty frame (sky only)", false, SpawnPose));
         _views.Add(new View("map from the spawn", true, SpawnPose));
         _views.Add(new View("map from a high point over the valley", true, HighPose));
@@ -49,7 +66,13 @@ internal sealed class WorldFrameBenchmark
         public List<double> Times { get; } = new();
         public int DrawCalls { get; set; }
         public int Renderers { get; set; }
+
+        /// <summary>With the environment: the effect switched on for this view (−1: none).</summary>
+        public int Effect { get; init; } = -2;
     }
+
+    private static readonly string[] EffectNames =
+        ["colour and vignette", "bloom", "shop blur", "ambient occlusion", "texture vignette", "chromatic aberration"];
 
     private int FramesPerView => WarmupFrames + _measured;
 
@@ -65,6 +88,19 @@ internal sealed class WorldFrameBenchmark
         {
             var t = _clock.Elapsed.TotalMilliseconds;
             _world = WorldBuilder.Build();
+            if (_environment)
+            {
+                var env = WorldEnvironment.Build(_world, _world.Camera);
+                env.Clock.SetTimeByHour(12f);
+                env.Clock.CycleDurationMinutes = 1e6f;
+                var go = _world.Camera.gameObject;
+                _effects.AddRange(env.Effects.Take(2));
+                _effects.Add(env.Blur!);
+                _effects.Add(go.AddComponent<MobileSSAO>());
+                _effects.Add(go.AddComponent<MobileTextureVignette>());
+                _effects.Add(go.AddComponent<ChromaticAberrationMobile>());
+            }
+
             _buildMs = _clock.Elapsed.TotalMilliseconds - t;
         });
         SceneManager.LoadScene(0);
@@ -109,6 +145,18 @@ internal sealed class WorldFrameBenchmark
             _applied = index;
             var view = _views[index];
             _world.Root.SetActive(view.ShowWorld);
+            if (view.Effect >= -1)
+            {
+                for (var i = 0; i < _effects.Count; i++)
+                {
+                    _effects[i].enabled = i == view.Effect;
+                    if (_effects[i] is ExtremeBlurImageEffect blur)
+                    {
+                        blur.blurEnabled = i == view.Effect;
+                    }
+                }
+            }
+
             var (p, r) = view.Pose(_world);
             _world.Camera.transform.SetPositionAndRotation(p, r);
         }

@@ -16,6 +16,7 @@ internal sealed class CommandLine
         "  --seed N             seed the shared random source with the integer N\n" +
         "  --size WxH           window size in pixels, 64x64 up to 7680x4320 (default 1280x720)\n" +
         "  --build-type TYPE    developer setting: Release (default) or Test\n" +
+        "  --hour H             developer setting: set the day/night clock to hour H (0 to 24) when the game scene starts\n" +
         "  --ui-test            show the UI test screen instead of the game";
 
     public bool Help { get; private set; }
@@ -26,6 +27,7 @@ internal sealed class CommandLine
     public int Width { get; private set; } = 1280;
     public int Height { get; private set; } = 720;
     public BuildTypes? BuildType { get; private set; }
+    public float? Hour { get; private set; }
     public bool UiTest { get; private set; }
 
     /// <summary>The smallest window side that still shows the game.</summary>
@@ -120,6 +122,15 @@ internal sealed class CommandLine
                         }
 
                         c.BuildType = parsed;
+                        break;
+                    case "--hour":
+                        var hv = Value();
+                        if (!float.TryParse(hv, NumberStyles.Float, CultureInfo.InvariantCulture, out var hour) || !(hour >= 0f && hour <= 24f))
+                        {
+                            throw new FormatException($"--hour needs a number from 0 to 24, not '{hv}'.");
+                        }
+
+                        c.Hour = hour;
                         break;
                     default:
                         throw new FormatException($"Unknown option '{a}'.");

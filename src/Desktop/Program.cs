@@ -82,6 +82,7 @@ public static class Program
         }
 
         Initializer.DeveloperBuildType = options.BuildType;
+        Systems.DayNightSystem.DeveloperHour = options.Hour;
         if (options.UiTest)
         {
             // A developer screen: every kind of control on one canvas, to check drawing and the mouse by hand.

@@ -1,6 +1,7 @@
 using Calderwynfield.Common;
 using Calderwynfield.Managers;
 using Calderwynfield.Player;
+using Calderwynfield.Sky;
 using Calderwynfield.Stamina;
 using Calderwynfield.Systems;
 using Calderwynfield.Systems.Sound;
@@ -33,6 +34,7 @@ public static class GameFeatures
         new TreesFeature(),
         new StaminaStationFeature(),
         new PlayerFeature(),
+        new WorldEnvironmentFeature(),
         new TutorialFeature(),
     ];
 

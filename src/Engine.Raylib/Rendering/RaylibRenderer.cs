@@ -92,6 +92,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
         }
 
         EffectPrograms.RegisterNames();
+        Shader.Register(DayNightSkyName, 1, DayNightSkyProperties);
         RenderTargetBackend.Current = new RaylibRenderTargets(this, _effects);
         RenderBackend.Current = this;
         _hook?.Dispose();
@@ -278,7 +279,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
     /// Clears the camera's area: colour (or the sky) and depth, or depth alone. The chain's texture for a camera
     /// that does not clear is cleared to transparent, so only what the camera draws covers the screen.
     /// </summary>
-    private static void Clear(Camera cam, int x, int y, int w, int h, bool transparentClear)
+    private void Clear(Camera cam, int x, int y, int w, int h, bool transparentClear)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableScissorTest();
@@ -294,7 +295,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
         }
     }
 
-    private static void ClearInScissor(Camera cam, int x, int y, int w, int h, bool transparentClear)
+    private void ClearInScissor(Camera cam, int x, int y, int w, int h, bool transparentClear)
     {
         if (cam.clearFlags is CameraClearFlags.Depth or CameraClearFlags.Nothing)
         {
@@ -316,6 +317,11 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
         if (sky is null)
         {
             Rl.ClearBackground(RlConvert.ToRaylib(cam.backgroundColor));
+            return;
+        }
+
+        if (DrawDayNightSky(cam, sky, x, y, w, h))
+        {
             return;
         }
 
@@ -596,6 +602,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
         DisposeCameraTextures();
         _extras?.Dispose();
         _extras = null;
+        DisposeSky();
         _effects.Dispose();
         if (RenderTargetBackend.Current is RaylibRenderTargets)
         {

@@ -1,0 +1,189 @@
+using System.Numerics;
+using Calderwynfield.Engine;
+using Calderwynfield.ImageEffects;
+using Calderwynfield.Systems;
+using Calderwynfield.World;
+
+namespace Calderwynfield.Sky;
+
+/// <summary>
+/// The world's environment in the game scene: the day/night clock with its sun-and-moon container (the map's sun
+/// hangs in it), the day/night sky and its controller (which take over the map's fixed sun colour, fog, ambient
+/// light and sky), the sky reflection probe, the river's animated water and the image effects on the player camera.
+/// </summary>
+public sealed class WorldEnvironment
+{
+    /// <summary>The sun's height at noon (degrees above the horizon).</summary>
+    public const float NoonElevation = 55f;
+
+    /// <summary>The turn of the sun's path about the vertical: the sun rises ahead and to the right of the spawn view.</summary>
+    public const float PathYaw = 180f;
+
+    /// <summary>Frames of the water animation, and their rate.</summary>
+    public const int WaterFrames = 8;
+
+    /// <inheritdoc cref="WaterFrames"/>
+    public const int WaterFps = 8;
+
+    /// <summary>Size of one water texture tile on the surface (m).</summary>
+    public const float WaterTile = 6f;
+
+    private WorldEnvironment(DayNightSystem clock, SkyboxSunControllerV2 sky, Material skyMaterial)
+    {
+        Clock = clock;
+        Sky = sky;
+        SkyMaterial = skyMaterial;
+    }
+
+    public DayNightSystem Clock { get; }
+
+    public SkyboxSunControllerV2 Sky { get; }
+
+    public Material SkyMaterial { get; }
+
+    public DynamicSkyReflection? Reflection { get; private set; }
+
+    public WaterAnim2? Water { get; private set; }
+
+    /// <summary>The shop blur on the player camera.</summary>
+    public ExtremeBlurImageEffect? Blur { get; private set; }
+
+    /// <summary>The effects on the player camera, in drawing order (the blur last).</summary>
+    public IReadOnlyList<Behaviour> Effects { get; private set; } = [];
+
+    /// <summary>Builds the environment for <paramref name="world"/>, with the effects on <paramref name="camera"/>.</summary>
+    public static WorldEnvironment Build(BuiltWorld world, Camera? camera)
+    {
+        var root = new GameObject("Environment");
+        var assets = world.Root.GetComponent<World.Building.WorldAssets>();
+
+        // The clock turns the container; the sun hangs in it so that its light goes straight up at midnight, level
+        // at 06:00 and 18:00 and down from the noon height at noon.
+        var clockObject = new GameObject("Day night");
+        clockObject.transform.SetParent(root.transform, false);
+        var container = new GameObject("Sun and moon");
+        container.transform.SetParent(clockObject.transform, false);
+        var sun = world.Sun;
+        sun.transform.SetParent(container.transform, false);
+        sun.transform.localPosition = Vector3.Zero;
+        sun.transform.localRotation = Quaternion.Euler(-NoonElevation, 90f, 0f);
+        var moon = new GameObject("Moon");
+        moon.transform.SetParent(container.transform, false);
+        moon.transform.localRotation = Quaternion.Euler(NoonElevation, -90f, 0f);
+
+        var clock = clockObject.AddComponent<DayNightSystem>();
+        clock.RotationObject = container.transform;
+        clock.RotationY = PathYaw;
+        clock.ApplyCurrentTime();
+
+        var skyMaterial = new Material(Shader.Register(DayNightSkyShaderName, 1, DayNightSkyProperties)) { name = "Day night sky" };
+        assets?.Own(skyMaterial);
+        SetSkyColors(skyMaterial);
+        var controller = clockObject.AddComponent<SkyboxSunControllerV2>();
+        controller.sun = sun;
+        controller.skyboxMaterial = skyMaterial;
+        controller.nightAmbientColor = new Color(0.11f, 0.14f, 0.22f, 1f);
+        controller.Apply();
+
+        var env = new WorldEnvironment(clock, controller, skyMaterial);
+        env.Reflection = BuildReflection(root, world);
+        env.Water = BuildWater(world, assets);
+        if (camera is not null)
+        {
+            env.AddEffects(camera);
+        }
+
+        return env;
+    }
+
+    /// <summary>The sky shader's name and the properties it reads (the desktop renderer draws it).</summary>
+    public const string DayNightSkyShaderName = "Skybox/DayNight";
+
+    /// <inheritdoc cref="DayNightSkyShaderName"/>
+    public static readonly string[] DayNightSkyProperties =
+    [
+        "_SunDir", "_SunColor", "_NightTexIntensity", "_TwilightStart", "_NightStart",
+        "_ZenithDayColor", "_MidDayColor", "_HorizonDayColor", "_SunsetColor", "_SunsetSecondaryColor",
+        "_ZenithNightColor", "_MidNightColor", "_HorizonNightColor",
+    ];
+
+    private static void SetSkyColors(Material m)
+    {
+        // Twilight from just below the horizon; full night once the sun is about 20 degrees under it.
+        m.SetFloat(SkyboxSunControllerV2.TwilightStartId, -0.05f);
+        m.SetFloat(SkyboxSunControllerV2.NightStartId, -0.35f);
+        m.SetColor(SkyboxSunControllerV2.HorizonDayColorId, new Color(0.74f, 0.83f, 0.92f));
+        m.SetColor(SkyboxSunControllerV2.MidDayColorId, new Color(0.45f, 0.64f, 0.9f));
+        m.SetColor(SkyboxSunControllerV2.ZenithDayColorId, new Color(0.27f, 0.49f, 0.85f));
+        m.SetColor(SkyboxSunControllerV2.SunsetColorId, SkyboxSunControllerV2.FallbackSunset);
+        m.SetColor(SkyboxSunControllerV2.SunsetSecondaryColorId, SkyboxSunControllerV2.FallbackSunsetSecondary);
+        m.SetColor(SkyboxSunControllerV2.HorizonNightColorId, new Color(0.06f, 0.08f, 0.16f));
+        m.SetColor(SkyboxSunControllerV2.MidNightColorId, SkyboxSunControllerV2.FallbackMidNight);
+        m.SetColor(SkyboxSunControllerV2.ZenithNightColorId, SkyboxSunControllerV2.FallbackZenithNight);
+    }
+
+    private static DynamicSkyReflection BuildReflection(GameObject root, BuiltWorld world)
+    {
+        var go = new GameObject("Sky reflection");
+        go.transform.SetParent(root.transform, false);
+        go.transform.position = world.Layout.Get(WorldSiteNames.PlayerSpawn).Position + new Vector3(0f, 10f, 0f);
+        go.AddComponent<ReflectionProbe>().mode = ReflectionProbeMode.Realtime;
+        return go.AddComponent<DynamicSkyReflection>();
+    }
+
+    private static WaterAnim2? BuildWater(BuiltWorld world, World.Building.WorldAssets? assets)
+    {
+        if (world.Water is not { } water || water.GetComponent<MeshFilter>()?.sharedMesh is not { } mesh)
+        {
+            return null;
+        }
+
+        // The strip is in world coordinates: its texture lies flat on the water, one tile every few metres.
+        var vertices = mesh.VertexSpan;
+        var uv = new Vector2[vertices.Length];
+        for (var i = 0; i < uv.Length; i++)
+        {
+            uv[i] = new Vector2(vertices[i].X / WaterTile, vertices[i].Z / WaterTile);
+        }
+
+        mesh.SetUVs(uv);
+        var anim = water.gameObject.AddComponent<WaterAnim2>();
+        anim.fps = WaterFps;
+        anim.Textures = new Texture[WaterFrames];
+        for (var f = 0; f < WaterFrames; f++)
+        {
+            var tex = WaterTextures.Frame(f, WaterFrames);
+            assets?.Own(tex);
+            anim.Textures[f] = tex;
+        }
+
+        return anim;
+    }
+
+    private void AddEffects(Camera camera)
+    {
+        var go = camera.gameObject;
+        var list = new List<Behaviour>();
+        var grade = go.AddComponent<SimplePostProcessBuiltIn>();
+        grade.contrast = 1.05f;
+        grade.saturation = 1.1f;
+        grade.vignetteIntensity = 0.15f;
+        grade.vignetteSmoothness = 0.8f;
+        grade.enabled = SceneEffects.ColorAndVignette;
+        list.Add(grade);
+        var bloom = go.AddComponent<MobileBloom>();
+        bloom.threshold = 0.9f;
+        bloom.intensity = 0.6f;
+        bloom.enabled = SceneEffects.Bloom;
+        list.Add(bloom);
+        var blur = go.AddComponent<ExtremeBlurImageEffect>();
+        blur.blurShader = Shader.Register(BlurShaderName, 3);
+        blur.blurEnabled = false;
+        list.Add(blur);
+        Blur = blur;
+        Effects = list;
+    }
+
+    /// <summary>The shop blur's shader.</summary>
+    public const string BlurShaderName = "Hidden/ExtremeBlur";
+}
