@@ -4,7 +4,7 @@ using Calderwynfield.Engine.Platform;
 using Calderwynfield.Engine.UI;
 using Calderwynfield.Functions;
 using Calderwynfield.Stamina;
-using Calderwynfield.Stations;
+using Calderwynfield.Tools;
 using Calderwynfield.Systems;
 using Calderwynfield.Systems.Sound;
 using Calderwynfield.Tutorial;

@@ -77,8 +77,8 @@ public class FirstPersonCharacterLookInput : Behaviour
         GlobalEventsManager.OnResume += Continue;
         MiniGame.OnStartMiniGame += OnStartMiniGame;
         MiniGame.OnExitMiniGame += OnExitMiniGame;
-        Stations.Shop.OnEnterShop += OnGamePause;
-        Stations.Shop.OnExitShop += Continue;
+        Tools.Shop.OnEnterShop += OnGamePause;
+        Tools.Shop.OnExitShop += Continue;
         ApplySensitivitySetting();
     }
 
@@ -90,8 +90,8 @@ public class FirstPersonCharacterLookInput : Behaviour
         GlobalEventsManager.OnResume -= Continue;
         MiniGame.OnStartMiniGame -= OnStartMiniGame;
         MiniGame.OnExitMiniGame -= OnExitMiniGame;
-        Stations.Shop.OnEnterShop -= OnGamePause;
-        Stations.Shop.OnExitShop -= Continue;
+        Tools.Shop.OnEnterShop -= OnGamePause;
+        Tools.Shop.OnExitShop -= Continue;
     }
 
     /// <summary>The look step; ignored while the time scale is 0 or the input is inactive.</summary>

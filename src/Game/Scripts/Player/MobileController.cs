@@ -100,8 +100,8 @@ public class MobileController : Behaviour
         FirstPersonCharacterInput.OnUpdateSittingStatus += OnUpdateSittingStatus;
         MiniGame.OnStartMiniGame += OnStartMiniGame;
         MiniGame.OnExitMiniGame += OnExitMiniGame;
-        Stations.Shop.OnEnterShop += Disable;
-        Stations.Shop.OnExitShop += Enable;
+        Tools.Shop.OnEnterShop += Disable;
+        Tools.Shop.OnExitShop += Enable;
         PauseUI.OnPlayerStuck += TeleportToSafePoint;
     }
 
@@ -114,8 +114,8 @@ public class MobileController : Behaviour
         FirstPersonCharacterInput.OnUpdateSittingStatus -= OnUpdateSittingStatus;
         MiniGame.OnStartMiniGame -= OnStartMiniGame;
         MiniGame.OnExitMiniGame -= OnExitMiniGame;
-        Stations.Shop.OnEnterShop -= Disable;
-        Stations.Shop.OnExitShop -= Enable;
+        Tools.Shop.OnEnterShop -= Disable;
+        Tools.Shop.OnExitShop -= Enable;
         PauseUI.OnPlayerStuck -= TeleportToSafePoint;
         _damageShakeTween?.Kill();
         _damageShakeTween = null;
