@@ -1,3 +1,4 @@
+using Calderwynfield.Achievements;
 using Calderwynfield.Common;
 using Calderwynfield.Managers;
 using Calderwynfield.Player;
@@ -27,6 +28,7 @@ public static class GameFeatures
         new SettingsFeature(),
         new SoundFeature(),
         new HapticsFeature(),
+        new GameServicesFeature(),
         new LoadingScreenFeature(),
         new SceneFlowFeature(),
         new MusicFeature(),
@@ -34,6 +36,7 @@ public static class GameFeatures
         new TreesFeature(),
         new StaminaStationFeature(),
         new PlayerFeature(),
+        new GameUIFeature(),
         new WorldEnvironmentFeature(),
         new TutorialFeature(),
     ];
