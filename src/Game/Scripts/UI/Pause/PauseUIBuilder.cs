@@ -130,9 +130,9 @@ public static class PauseUIBuilder
         slider.wholeNumbers = true;
         slider.value = 5f;
 
-        var (privacyButton, privacyCaption) = ShellWidgets.Button(area, "PrivacyButton", new Vector2(0f, 0f), new Vector2(112f, 34f), new Vector2(200f, 48f), TabColor, 20);
+        var (privacyButton, privacyCaption) = ShellWidgets.Button(area, "PrivacyButton", new Vector2(0f, 0f), new Vector2(112f, 34f), new Vector2(204f, 48f), TabColor, 17);
         ui.ConfigureText(21, privacyCaption);
-        var (termsButton, termsCaption) = ShellWidgets.Button(area, "TermsButton", new Vector2(1f, 0f), new Vector2(-112f, 34f), new Vector2(200f, 48f), TabColor, 20);
+        var (termsButton, termsCaption) = ShellWidgets.Button(area, "TermsButton", new Vector2(1f, 0f), new Vector2(-112f, 34f), new Vector2(204f, 48f), TabColor, 17);
         ui.ConfigureText(22, termsCaption);
         privacy = privacyButton;
         terms = termsButton;
