@@ -42,6 +42,7 @@ public static class Program
                 Title = Application.productName,
                 Frames = options.Frames,
                 ScreenshotPath = options.ScreenshotPath,
+                StatsInterval = options.Stats ? 5.0 : 0.0,
             });
             return host.Run(() => Boot(options));
         }
@@ -82,6 +83,7 @@ public static class Program
         }
 
         Initializer.DeveloperBuildType = options.BuildType;
+        Carryables.DeveloperCarryableSpawner.RequestedItems.AddRange(options.SpawnCarryables);
         Systems.DayNightSystem.DeveloperHour = options.Hour;
         if (options.UiTest)
         {

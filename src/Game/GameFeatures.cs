@@ -1,11 +1,14 @@
 using Calderwynfield.Achievements;
+using Calderwynfield.Carryables;
 using Calderwynfield.Common;
 using Calderwynfield.Managers;
+using Calderwynfield.Monetization;
 using Calderwynfield.Player;
 using Calderwynfield.Sky;
 using Calderwynfield.Stamina;
 using Calderwynfield.Systems;
 using Calderwynfield.Systems.Sound;
+using Calderwynfield.Tools;
 using Calderwynfield.Tree;
 using Calderwynfield.Tutorial;
 using Calderwynfield.UI;
@@ -29,15 +32,20 @@ public static class GameFeatures
         new SoundFeature(),
         new HapticsFeature(),
         new GameServicesFeature(),
+        new AdsFeature(),
         new LoadingScreenFeature(),
         new SceneFlowFeature(),
         new MusicFeature(),
         new WorldFeature(),
         new TreesFeature(),
+        new CarryableFeature(),
         new StaminaStationFeature(),
         new PlayerFeature(),
-        new GameUIFeature(),
+        new ToolsFeature(),
         new WorldEnvironmentFeature(),
+        new InteractionViewFeature(),
+        new HudWindowsFeature(),
+        new GameUIFeature(),
         new TutorialFeature(),
     ];
 

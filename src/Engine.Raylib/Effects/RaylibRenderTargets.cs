@@ -93,19 +93,27 @@ internal sealed class RaylibRenderTargets : IRenderTargetBackend
             _samplers[id] = null;
         }
 
-        foreach (var kv in Shader.GlobalValues)
+        foreach (var (id, gt) in Shader.GlobalTextures)
         {
-            switch (kv.Value)
+            if (gt is not null)
             {
-                case Texture gt:
-                    _samplers[kv.Key] = gt;
-                    break;
-                case float f when !props.Floats.ContainsKey(kv.Key):
-                    program.Set(program.Location(kv.Key), f);
-                    break;
-                case Vector4 v when !props.Vectors.ContainsKey(kv.Key):
-                    program.Set(program.Location(kv.Key), v);
-                    break;
+                _samplers[id] = gt;
+            }
+        }
+
+        foreach (var (id, f) in Shader.GlobalFloats)
+        {
+            if (!props.Floats.ContainsKey(id))
+            {
+                program.Set(program.Location(id), f);
+            }
+        }
+
+        foreach (var (id, v) in Shader.GlobalVectors)
+        {
+            if (!props.Vectors.ContainsKey(id))
+            {
+                program.Set(program.Location(id), v);
             }
         }
 

@@ -15,6 +15,12 @@ public sealed class HostOptions
     /// <summary>Run this many frames, then quit through the engine's quit path; 0 runs until the window closes.</summary>
     public int Frames { get; init; }
 
+    /// <summary>
+    /// Seconds between log lines with the frame time's median and 95th percentile and the draw calls; 0 (the
+    /// default) writes none.
+    /// </summary>
+    public double StatsInterval { get; init; }
+
     /// <summary>Write a PNG of the last frame here (full path), or null.</summary>
     public string? ScreenshotPath { get; init; }
 }

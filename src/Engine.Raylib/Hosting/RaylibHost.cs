@@ -91,11 +91,17 @@ public sealed class RaylibHost : IWindowState
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
         var exit = 0;
+        var stats = _options.StatsInterval > 0 ? new FrameStats(_options.StatsInterval) : null;
         while (!EngineRuntime.HasEnded)
         {
             ApplyFrameRate();
             var now = clock.Elapsed.TotalSeconds;
             var dt = FramesRun == 0 ? 1f / 60f : (float)(now - last);
+            if (stats is not null && FramesRun > 0 && stats.Add(now - last, Renderer?.LastDrawCalls ?? 0, Renderer?.LastTriangles ?? 0) is { } line)
+            {
+                Debug.Log(line);
+            }
+
             last = now;
 
             var lastFrame = _options.Frames > 0 && FramesRun + 1 >= _options.Frames;

@@ -70,6 +70,18 @@ internal sealed class GpuMesh : IDisposable
         return true;
     }
 
+    /// <summary>Triangles one submesh draws.</summary>
+    public int TriangleCount(int submesh)
+    {
+        var n = 0;
+        foreach (var chunk in _submeshes[submesh])
+        {
+            n += chunk.Native.TriangleCount;
+        }
+
+        return n;
+    }
+
     /// <summary>Number of native pieces that draw one submesh.</summary>
     public int ChunkCount(int submesh) => _submeshes[submesh].Count;
 
@@ -91,6 +103,50 @@ internal sealed class GpuMesh : IDisposable
 
                 calls++;
             }
+        }
+
+        return calls;
+    }
+
+    /// <summary>
+    /// Draws <paramref name="instances"/> copies of one submesh with an instanced program already bound: their model
+    /// matrices lie in <paramref name="vbo"/> from <paramref name="byteOffset"/> on, read through the four attribute
+    /// slots from <paramref name="attribute"/>. The slots are switched off again, so plain draws of the mesh stay
+    /// as they were. Returns the draw calls made.
+    /// </summary>
+    public int DrawSubmeshInstanced(int submesh, int instances, uint vbo, int attribute, int byteOffset)
+    {
+        var calls = 0;
+        foreach (var chunk in _submeshes[submesh])
+        {
+            if (!Rlgl.EnableVertexArray(chunk.Native.VaoId))
+            {
+                continue;
+            }
+
+            Rlgl.EnableVertexBuffer(vbo);
+            for (var c = 0; c < 4; c++)
+            {
+                var loc = (uint)(attribute + c);
+                Rlgl.EnableVertexAttribute(loc);
+                Rlgl.SetVertexAttribute(loc, 4, 0x1406, false, 64, byteOffset + c * 16);
+                Rlgl.SetVertexAttributeDivisor(loc, 1);
+            }
+
+            unsafe
+            {
+                Rlgl.DrawVertexArrayElementsInstanced(0, chunk.Native.TriangleCount * 3, null, instances);
+            }
+
+            for (var c = 0; c < 4; c++)
+            {
+                var loc = (uint)(attribute + c);
+                Rlgl.SetVertexAttributeDivisor(loc, 0);
+                Rlgl.DisableVertexAttribute(loc);
+            }
+
+            Rlgl.DisableVertexBuffer();
+            calls++;
         }
 
         return calls;

@@ -26,6 +26,11 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
     private static readonly int MainTexStId = Shader.PropertyToID("_MainTex_ST");
     private static readonly int MainTexId = Shader.PropertyToID("_MainTex");
     private static readonly int UseVertexColorId = Shader.PropertyToID("_UseVertexColor");
+
+    // The wear layer of a tool blade: "_AxeSharpness" (0 clean, 1 fully worn) blends the colour towards
+    // "_WearColor" by its alpha. Reset on every draw, so that only materials that set them show wear.
+    private static readonly int AxeSharpnessId = Shader.PropertyToID("_AxeSharpness");
+    private static readonly int WearColorId = Shader.PropertyToID("_WearColor");
     private static readonly int BumpMapId = Shader.PropertyToID("_BumpMap");
     private static readonly int HasBumpMapId = Shader.PropertyToID("_HasBumpMap");
 
@@ -70,6 +75,9 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>Native draw calls in the last frame.</summary>
     public int LastDrawCalls { get; private set; }
 
+    /// <summary>Triangles of the meshes drawn in the last frame (lines, text and particles not counted).</summary>
+    public int LastTriangles { get; private set; }
+
     /// <inheritdoc />
     public string Name => "raylib";
 
@@ -84,6 +92,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
             _programs[Shader.UnlitName] = ShaderProgram.Load(Shader.UnlitName, "lit.vs", "unlit.fs");
             _uniquePrograms.Add(_standard);
             _uniquePrograms.Add(_programs[Shader.UnlitName]);
+            LoadVariants();
             _whiteTextureId = Rlgl.GetTextureIdDefault();
             _effects.Load();
             _extras = new SceneExtras(this);
@@ -119,6 +128,8 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
     {
         LastDrawnRenderers = 0;
         LastDrawCalls = 0;
+        LastTriangles = 0;
+        LastInstancedDraws = 0;
         _frame++;
         if (_frame % 300 == 0)
         {
@@ -229,6 +240,8 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
 
+        _drawCameraPosition = camPos;
+        PickLampsForFrame(camPos);
         foreach (var p in _uniquePrograms)
         {
             SetFrameUniforms(p, camPos);
@@ -238,10 +251,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
         _bound = null;
         Rlgl.DrawRenderBatchActive();
 
-        foreach (var item in _visible.Opaque)
-        {
-            DrawRenderer(item, blended: false);
-        }
+        DrawOpaquePass(_visible.Opaque);
 
         if (_visible.Blended.Count > 0)
         {
@@ -366,6 +376,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
 
             SetMatrices(program, world);
             LastDrawCalls += gpu.DrawSubmesh(sub);
+            LastTriangles += gpu.TriangleCount(sub);
         }
     }
 
@@ -460,6 +471,8 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
         p.Set(p.Location(EmissionId), props.Vectors.GetValueOrDefault(EmissionId, Vector4.Zero));
         p.Set(p.Location(MainTexStId), props.TextureST.GetValueOrDefault(MainTexId, new Vector4(1, 1, 0, 0)));
         p.Set(p.Location(UseVertexColorId), mat.shader.name == Shader.VertexLitName ? 1f : 0f);
+        p.Set(p.Location(AxeSharpnessId), 0f);
+        p.Set(p.Location(WearColorId), Vector4.Zero);
         p.Apply(props);
         var tex = mat.mainTexture;
         if (block is not null)
@@ -516,6 +529,33 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
             RenderSettings.fog ? (float)RenderSettings.fogMode : 0f,
             RenderSettings.fogDensity, RenderSettings.fogStartDistance, RenderSettings.fogEndDistance));
 
+        var n = _lampCount;
+        p.Set(p.Location("_LampCount"), n);
+        p.SetArray(p.Location("_LampPos"), _lampPos, n);
+        p.SetArray(p.Location("_LampColor"), _lampColor, n);
+        p.SetArray(p.Location("_LampDir"), _lampDir, n);
+        // Scaled time since the level loaded, for scrolling and animated shaders: (t/20, t, 2t, 3t).
+        var t = Time.timeSinceLevelLoad;
+        p.Set(p.Location("_Time"), new Vector4(t / 20f, t, t * 2f, t * 3f));
+        foreach (var (id, f) in Shader.GlobalFloats)
+        {
+            p.Set(p.Location(id), f);
+        }
+
+        foreach (var (id, v) in Shader.GlobalVectors)
+        {
+            p.Set(p.Location(id), v);
+        }
+    }
+
+    private static Vector3 Rgb(Color c) => new(c.r, c.g, c.b);
+
+    private int _lampCount;
+    private Vector3 _drawCameraPosition;
+
+    /// <summary>The lamps of this view, into the arrays every program gets.</summary>
+    private void PickLampsForFrame(Vector3 camPos)
+    {
         var n = PickLamps(camPos);
         for (var i = 0; i < n; i++)
         {
@@ -528,24 +568,8 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
                 : new Vector4(0, 0, 0, -2f);
         }
 
-        p.Set(p.Location("_LampCount"), n);
-        p.SetArray(p.Location("_LampPos"), _lampPos, n);
-        p.SetArray(p.Location("_LampColor"), _lampColor, n);
-        p.SetArray(p.Location("_LampDir"), _lampDir, n);
-        // Scaled time since the level loaded, for scrolling and animated shaders: (t/20, t, 2t, 3t).
-        var t = Time.timeSinceLevelLoad;
-        p.Set(p.Location("_Time"), new Vector4(t / 20f, t, t * 2f, t * 3f));
-        foreach (var kv in Shader.GlobalValues)
-        {
-            switch (kv.Value)
-            {
-                case float f: p.Set(p.Location(kv.Key), f); break;
-                case Vector4 v: p.Set(p.Location(kv.Key), v); break;
-            }
-        }
+        _lampCount = n;
     }
-
-    private static Vector3 Rgb(Color c) => new(c.r, c.g, c.b);
 
     /// <summary>The lamps (point and spot) whose reach comes nearest the camera, at most four.</summary>
     private int PickLamps(Vector3 camPos)
@@ -602,6 +626,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
         DisposeCameraTextures();
         _extras?.Dispose();
         _extras = null;
+        DisposeBatching();
         DisposeSky();
         _effects.Dispose();
         if (RenderTargetBackend.Current is RaylibRenderTargets)
@@ -616,6 +641,8 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
 
         _uniquePrograms.Clear();
         _programs.Clear();
+        _instancedOf.Clear();
+        _programOrder.Clear();
         if (ReferenceEquals(RenderBackend.Current, this))
         {
             RenderBackend.Current = NullRenderBackend.Instance;

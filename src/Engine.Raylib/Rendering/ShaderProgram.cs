@@ -20,20 +20,29 @@ internal sealed class ShaderProgram : IDisposable
         LocModel = Rl.GetShaderLocation(shader, "matModel");
         LocNormal = Rl.GetShaderLocation(shader, "matNormal");
         LocTexture0 = Rl.GetShaderLocation(shader, "texture0");
+        LocViewProjection = Rl.GetShaderLocation(shader, "viewProjection");
+        LocInstanceTransform = Rl.GetShaderLocationAttrib(shader, "instanceTransform");
     }
 
     /// <summary>Locations of the per-draw matrices and the main sampler (-1 when unused).</summary>
     public readonly int LocMvp, LocModel, LocNormal, LocTexture0;
+
+    /// <summary>For instanced programs: the view-projection uniform and the per-copy model matrix attribute (-1 otherwise).</summary>
+    public readonly int LocViewProjection, LocInstanceTransform;
+
+    /// <summary>True for a program that draws many copies of a mesh at once.</summary>
+    public bool IsInstanced => LocInstanceTransform >= 0;
 
     public string Name { get; }
 
     public Raylib_cs.Shader Native { get; }
 
     /// <summary>Loads a program from embedded sources; a line "//#include common" pulls in the shared lighting code.</summary>
-    public static ShaderProgram Load(string name, string vertexResource, string fragmentResource)
+    /// <param name="defines">Names defined in front of both sources (variants of one shader, such as "LIGHT").</param>
+    public static ShaderProgram Load(string name, string vertexResource, string fragmentResource, params string[] defines)
     {
-        var vs = ReadResource(vertexResource);
-        var fs = ReadResource(fragmentResource).Replace("//#include common", ReadResource("common.fs"), StringComparison.Ordinal);
+        var vs = Define(ReadResource(vertexResource), defines);
+        var fs = Define(ReadResource(fragmentResource).Replace("//#include common", ReadResource("common.fs"), StringComparison.Ordinal), defines);
         var shader = Rl.LoadShaderFromMemory(vs, fs);
         if (!Rl.IsShaderValid(shader))
         {
@@ -90,6 +99,20 @@ internal sealed class ShaderProgram : IDisposable
         foreach (var kv in props.Floats) Set(Location(kv.Key), kv.Value);
         foreach (var kv in props.Ints) Set(Location(kv.Key), kv.Value);
         foreach (var kv in props.Vectors) Set(Location(kv.Key), kv.Value);
+    }
+
+    /// <summary>Puts "#define NAME" lines right after the source's first line (its #version).</summary>
+    private static string Define(string source, string[] defines)
+    {
+        if (defines.Length == 0)
+        {
+            return source;
+        }
+
+        var end = source.IndexOf('\n', StringComparison.Ordinal);
+        var head = end < 0 ? source : source[..(end + 1)];
+        var rest = end < 0 ? string.Empty : source[(end + 1)..];
+        return head + string.Concat(defines.Select(d => "#define " + d + "\n")) + rest;
     }
 
     private static string ReadResource(string file)

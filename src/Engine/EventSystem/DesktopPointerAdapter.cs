@@ -31,6 +31,8 @@ public sealed class DesktopPointerAdapter : Behaviour
         BindKey(KeyCode.C, null, KeyCode.LeftControl);
     }
     private readonly List<RaycastResult> _hits = new();
+    private PointerEventData? _probe;
+    private EventSystem? _probeSystem;
     private bool _moveHeld;
     private Vector2 _movePos;
     private bool _lookHeld;
@@ -264,7 +266,15 @@ public sealed class DesktopPointerAdapter : Behaviour
         }
 
         centre = RectTransformUtility.GetScreenCenter(target);
-        es.RaycastAll(new PointerEventData(es) { position = centre }, _hits);
+        if (_probe is null || !ReferenceEquals(_probeSystem, es))
+        {
+            _probe = new PointerEventData(es);
+            _probeSystem = es;
+        }
+
+        _probe.Reset();
+        _probe.position = centre;
+        es.RaycastAll(_probe, _hits);
         return _hits.Count > 0 && _hits[0].gameObject!.transform.IsChildOf(target.transform);
     }
 

@@ -169,7 +169,7 @@ public sealed partial class EventSystem
         _scratchIds.Clear();
         foreach (var id in _touchesHeld)
         {
-            if (!touches.Exists(t => t.fingerId == id))
+            if (!HasFinger(touches, id))
             {
                 _scratchIds.Add(id);
             }
@@ -181,6 +181,19 @@ public sealed partial class EventSystem
             var d = _pointers[id];
             Step(id, d.position, false, true, PointerEventData.InputButton.Left);
         }
+    }
+
+    private static bool HasFinger(List<(int fingerId, Vector2 position)> touches, int id)
+    {
+        foreach (var t in touches)
+        {
+            if (t.fingerId == id)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>One update of one pointer: move, hit-test, then press, drag and release.</summary>

@@ -7,7 +7,8 @@ public static partial class Input
     private static readonly List<Touch> TouchList = new();
     private static Dictionary<int, (Vector2 position, Vector2 start)> HeldLastFrame = new();
     private static Dictionary<int, (Vector2 position, Vector2 start)> HeldNow = new();
-    private static readonly SortedDictionary<int, Vector2> VirtualTouches = new();
+    // A sorted list, read by index: enumerating a sorted dictionary allocates on every frame.
+    private static readonly SortedList<int, Vector2> VirtualTouches = new();
 
     /// <summary>Number of touches this frame (including ones that ended this frame).</summary>
     public static int touchCount => TouchList.Count;
@@ -53,9 +54,11 @@ public static partial class Input
             AddHeld(-1, _now.MousePosition);
         }
 
-        foreach (var (id, pos) in VirtualTouches)
+        var virtualIds = VirtualTouches.Keys;
+        var virtualPositions = VirtualTouches.Values;
+        for (var i = 0; i < virtualIds.Count; i++)
         {
-            AddHeld(id, pos);
+            AddHeld(virtualIds[i], virtualPositions[i]);
         }
 
         TouchList.Clear();

@@ -44,10 +44,18 @@ public sealed class InputSnapshot
         Array.Copy(other.MouseButtons, MouseButtons, MouseButtons.Length);
         MouseScroll = other.MouseScroll;
         MouseDelta = other.MouseDelta;
+        // Element by element: UnionWith goes through the interface and allocates an enumerator every frame.
         KeysDown.Clear();
-        KeysDown.UnionWith(other.KeysDown);
+        foreach (var k in other.KeysDown)
+        {
+            KeysDown.Add(k);
+        }
+
         KeysPressed.Clear();
-        KeysPressed.UnionWith(other.KeysPressed);
+        foreach (var k in other.KeysPressed)
+        {
+            KeysPressed.Add(k);
+        }
         TypedText.Clear();
         TypedText.Append(other.TypedText);
         Touches.Clear();

@@ -34,6 +34,24 @@ public static class SaveFileStore
     }
 
     /// <summary>
+    /// Serialises <paramref name="graph"/> once into memory and throws the text away, so that the serialiser has
+    /// built its description of the document's types and compiled its code before the first real save: call it
+    /// while a loading screen shows. Nothing is written; a document that cannot be written fails at its real save.
+    /// </summary>
+    public static void Prepare<T>(T graph)
+    {
+        ArgumentNullException.ThrowIfNull(graph);
+        try
+        {
+            SaveJson.SerializeToUtf8(graph);
+        }
+        catch (SaveFileException)
+        {
+            // The save itself reports it.
+        }
+    }
+
+    /// <summary>
     /// Reads the document stored under <paramref name="name"/>, or returns <paramref name="defaultValue"/> when none
     /// is. A folder in the document's place cannot be read (an <see cref="IOException"/>).
     /// </summary>

@@ -121,7 +121,16 @@ public abstract class Collider : Component
         var d = ray.direction.ToJ();
         var best = float.MaxValue;
         var found = false;
-        foreach (var s in Shapes)
+        var shapes = Shapes;
+        if (RayBox(ray, maxDistance, out var box))
+        {
+            GetBodyPose(out var bp, out var bo);
+            shapes = RayShapes;
+            shapes.Clear();
+            GatherShapes(in box, in bp, in bo, shapes);
+        }
+
+        foreach (var s in shapes)
         {
             if (s.RayCast(in o, in d, out var n, out var lambda) && lambda <= maxDistance && lambda < best)
             {
@@ -131,8 +140,11 @@ public abstract class Collider : Component
             }
         }
 
+        RayShapes.Clear();
         return found;
     }
+
+    private static readonly List<RigidBodyShape> RayShapes = new();
 
     /// <summary>The body pose of the collider's shapes in the world.</summary>
     internal void GetBodyPose(out JVector position, out JQuaternion orientation)
@@ -188,6 +200,34 @@ public abstract class Collider : Component
         }
 
         return best;
+    }
+
+    /// <summary>
+    /// Adds the shapes that may touch <paramref name="worldBox"/> while the collider's body stands at
+    /// (<paramref name="bodyPosition"/>, <paramref name="bodyOrientation"/>). Every shape by default; colliders made
+    /// of many small shapes (a height field) hand out only those under the box, so queries against them stay cheap.
+    /// </summary>
+    internal virtual void GatherShapes(in JBoundingBox worldBox, in JVector bodyPosition, in JQuaternion bodyOrientation,
+        List<RigidBodyShape> into) => into.AddRange(Shapes);
+
+    /// <summary>
+    /// Applies a change of shape values to the shapes already in the world, when the collider can (new vertex
+    /// positions of the same triangles); false when the shapes must be built anew.
+    /// </summary>
+    internal virtual bool TryRefreshInPlace() => false;
+
+    /// <summary>The world box a ray covers up to a distance (the whole collider for an endless ray).</summary>
+    internal static bool RayBox(Ray ray, float maxDistance, out JBoundingBox box)
+    {
+        if (!float.IsFinite(maxDistance) || maxDistance > 1e6f)
+        {
+            box = default;
+            return false;
+        }
+
+        var end = ray.GetPoint(MathF.Max(0f, maxDistance));
+        box = new JBoundingBox(Vector3.Min(ray.origin, end).ToJ(), Vector3.Max(ray.origin, end).ToJ());
+        return true;
     }
 
     /// <summary>

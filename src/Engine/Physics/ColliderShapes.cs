@@ -22,6 +22,29 @@ internal sealed class TriangleColliderShape(Collider owner, TriangleMesh mesh, i
 {
     public Collider Owner { get; } = owner;
 
+    /// <summary>
+    /// Room added on every side of the triangle's box: a triangle that is being reshaped in place (a notch cut
+    /// deeper hit after hit) then keeps fitting its node in the physics tree instead of being moved every time.
+    /// </summary>
+    public float Slack;
+
+    /// <summary>The triangle's own box in the world (no slack) at its body's pose.</summary>
+    public void ExactWorldBox(out JBoundingBox box)
+    {
+        var body = RigidBody;
+        base.CalculateBoundingBox(body.Orientation, body.Position, out box);
+    }
+
+    public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
+    {
+        base.CalculateBoundingBox(in orientation, in position, out box);
+        if (Slack > 0f)
+        {
+            var s = new JVector(Slack, Slack, Slack);
+            box = new JBoundingBox(box.Min - s, box.Max + s);
+        }
+    }
+
     public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
     {
         // Two-sided ray test (Möller–Trumbore): mesh winding differs between sources, and look rays must hit both ways.

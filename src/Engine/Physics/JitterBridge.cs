@@ -530,6 +530,13 @@ internal static partial class JitterBridge
         var live = !c.IsDestroyed && IsLive(c) && c.enabled;
         var owner = live ? FindOwner(c) : null;
 
+        // Same place in the world and only new values for the same shapes: refresh them where they are.
+        if (live && c.InWorld && ReferenceEquals(owner, c.Owner) && (c.OwnBody is not null || owner is { isKinematic: true }) &&
+            c.TryRefreshInPlace())
+        {
+            return;
+        }
+
         // Leave the current placement.
         if (c.Owner is { } old)
         {

@@ -250,7 +250,10 @@ public static partial class Physics
         foreach (var sa in colliderA.Shapes)
         {
             sa.CalculateBoundingBox(in oa, in pa, out var boxA);
-            foreach (var sb in colliderB.Shapes)
+            var near = PenetrationShapes;
+            near.Clear();
+            colliderB.GatherShapes(in boxA, in pb, in ob, near);
+            foreach (var sb in near)
             {
                 // Most pairs (a triangle of a large mesh or terrain) are far apart: skip them before the exact test.
                 sb.CalculateBoundingBox(in ob, in pb, out var boxB);
@@ -284,8 +287,11 @@ public static partial class Physics
             }
         }
 
+        PenetrationShapes.Clear();
         return found;
     }
+
+    private static readonly List<RigidBodyShape> PenetrationShapes = new();
 
     private static bool Overlaps(in JBoundingBox a, in JBoundingBox b)
     {

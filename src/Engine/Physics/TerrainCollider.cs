@@ -106,8 +106,79 @@ public sealed class TerrainCollider : Collider
         }
 
         var idx = GridTriangles.Indices(_columns, _rows);
+        var first = into.Count;
         TriangleMath.AddTriangles(this, verts, idx, into);
+        // Two shapes per cell, row by row, as the indices list them; a grid that lost degenerate triangles (a zero
+        // scale) has no such order, and its queries look at every shape.
+        _cellShapesFirst = into.Count - first == idx.Length / 3 ? first : -1;
+        _shapeRelPos = relPos;
+        _shapeRelRot = relRot;
+        _shapeScale = scale;
     }
+
+    private int _cellShapesFirst = -1;
+    private Vector3 _shapeRelPos;
+    private Quaternion _shapeRelRot = Quaternion.Identity;
+    private Vector3 _shapeScale = Vector3.One;
+
+    /// <summary>The triangles of the cells under the box (the box taken into the grid's frame), not the whole grid.</summary>
+    internal override void GatherShapes(in JBoundingBox worldBox, in JVector bodyPosition, in JQuaternion bodyOrientation,
+        List<RigidBodyShape> into)
+    {
+        if (_cellShapesFirst < 0 || _columns < 2 || Shapes.Count < _cellShapesFirst + (_columns - 1) * (_rows - 1) * 2 ||
+            _shapeScale.X == 0f || _shapeScale.Z == 0f)
+        {
+            base.GatherShapes(in worldBox, in bodyPosition, in bodyOrientation, into);
+            return;
+        }
+
+        // World box -> body frame -> the grid's unscaled frame; the corners bound the cells to visit.
+        var toGrid = Quaternion.Inverse(_shapeRelRot);
+        var min = worldBox.Min;
+        var max = worldBox.Max;
+        float minX = float.MaxValue, maxX = float.MinValue, minZ = float.MaxValue, maxZ = float.MinValue;
+        for (var i = 0; i < 8; i++)
+        {
+            var corner = new JVector((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z);
+            // Into the body's frame the way the physics library places shapes, then into the grid's.
+            var inBody = JVector.ConjugatedTransform(corner - bodyPosition, bodyOrientation).ToN();
+            var local = Vector3.Transform(inBody - _shapeRelPos, toGrid) / _shapeScale;
+            minX = MathF.Min(minX, local.X);
+            maxX = MathF.Max(maxX, local.X);
+            minZ = MathF.Min(minZ, local.Z);
+            maxZ = MathF.Max(maxZ, local.Z);
+        }
+
+        if (!float.IsFinite(minX) || !float.IsFinite(maxX) || !float.IsFinite(minZ) || !float.IsFinite(maxZ))
+        {
+            base.GatherShapes(in worldBox, in bodyPosition, in bodyOrientation, into);
+            return;
+        }
+
+        var cellX = _size.X / (_columns - 1);
+        var cellZ = _size.Y / (_rows - 1);
+        var x0 = CellIndex(minX / cellX, _columns - 2);
+        var x1 = CellIndex(maxX / cellX, _columns - 2);
+        var z0 = CellIndex(minZ / cellZ, _rows - 2);
+        var z1 = CellIndex(maxZ / cellZ, _rows - 2);
+        if (maxX < 0f || maxZ < 0f || minX > _size.X || minZ > _size.Y)
+        {
+            return; // beside the grid
+        }
+
+        for (var z = z0; z <= z1; z++)
+        {
+            var row = _cellShapesFirst + z * (_columns - 1) * 2;
+            for (var x = x0; x <= x1; x++)
+            {
+                into.Add(Shapes[row + x * 2]);
+                into.Add(Shapes[row + x * 2 + 1]);
+            }
+        }
+    }
+
+    /// <summary>The cell a grid coordinate falls in, clamped to the grid (a small margin takes the neighbour on an edge).</summary>
+    private static int CellIndex(float cells, int last) => Math.Clamp((int)MathF.Floor(cells), 0, last);
 
     internal override Vector3 ClosestPointWorld(Vector3 p) => TriangleMath.ClosestOnShapes(p, Shapes, transform.position);
 }

@@ -82,12 +82,12 @@ internal static class TriangleMath
         return best;
     }
 
-    /// <summary>Adds one shape per triangle of a mesh built from body-frame vertices.</summary>
-    public static void AddTriangles(Collider owner, ReadOnlySpan<Jitter2.LinearMath.JVector> vertices, ReadOnlySpan<int> indices, List<RigidBodyShape> into)
+    /// <summary>Adds one shape per triangle of a mesh built from body-frame vertices; returns the mesh (null without triangles).</summary>
+    public static TriangleMesh? AddTriangles(Collider owner, ReadOnlySpan<Jitter2.LinearMath.JVector> vertices, ReadOnlySpan<int> indices, List<RigidBodyShape> into)
     {
         if (indices.Length < 3)
         {
-            return;
+            return null;
         }
 
         var mesh = new TriangleMesh(vertices, indices[..(indices.Length / 3 * 3)], ignoreDegenerated: true);
@@ -96,5 +96,6 @@ internal static class TriangleMath
             into.Add(new TriangleColliderShape(owner, mesh, i));
         }
 
+        return mesh;
     }
 }

@@ -11,8 +11,8 @@ internal static class InvokeScheduler
 {
     private sealed class Entry
     {
-        public required Behaviour Host;
-        public required string Key;
+        public Behaviour Host = null!;
+        public string Key = string.Empty;
         public MethodInfo? Method;
         public Action? Action;
         public double Due;
@@ -21,9 +21,16 @@ internal static class InvokeScheduler
     }
 
     private static readonly List<Entry> Entries = new();
+
+    // Finished entries are kept for reuse: a routine that re-schedules itself every few seconds then allocates nothing.
+    private static readonly Stack<Entry> Spare = new();
     private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> MethodCache = new();
 
-    internal static void Reset() => Entries.Clear();
+    internal static void Reset()
+    {
+        Entries.Clear();
+        Spare.Clear();
+    }
 
     public static void Schedule(Behaviour host, string methodName, float delay, float rate)
     {
@@ -57,15 +64,15 @@ internal static class InvokeScheduler
             rate = 0f;
         }
 
-        Entries.Add(new Entry
-        {
-            Host = host,
-            Key = key,
-            Method = method,
-            Action = action,
-            Due = Time._time + Math.Max(0f, delay),
-            Rate = rate,
-        });
+        var e = Spare.Count > 0 ? Spare.Pop() : new Entry();
+        e.Host = host;
+        e.Key = key;
+        e.Method = method;
+        e.Action = action;
+        e.Due = Time._time + Math.Max(0f, delay);
+        e.Rate = rate;
+        e.Cancelled = false;
+        Entries.Add(e);
     }
 
     private static MethodInfo? FindMethod(Type type, string name)
@@ -163,6 +170,22 @@ internal static class InvokeScheduler
             }
         }
 
-        Entries.RemoveAll(static e => e.Cancelled);
+        var kept = 0;
+        for (var i = 0; i < Entries.Count; i++)
+        {
+            var e = Entries[i];
+            if (!e.Cancelled)
+            {
+                Entries[kept++] = e;
+                continue;
+            }
+
+            e.Host = null!;
+            e.Method = null;
+            e.Action = null;
+            Spare.Push(e);
+        }
+
+        Entries.RemoveRange(kept, Entries.Count - kept);
     }
 }

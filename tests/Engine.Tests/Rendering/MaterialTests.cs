@@ -83,6 +83,22 @@ public class MaterialTests : IDisposable
         using var next = new HeadlessHost();
         Assert.Equal(Vector4.Zero, Shader.GetGlobalVector("_PlayerPos"));
     }
+
+    [Fact]
+    public void A_global_name_holds_the_kind_of_value_set_last()
+    {
+        Shader.SetGlobalFloat("_Wind", 2f);
+        Shader.SetGlobalVector("_Wind", new Vector4(1, 0, 0, 0));
+        Assert.Equal(0f, Shader.GetGlobalFloat("_Wind"));
+        Assert.Equal(new Vector4(1, 0, 0, 0), Shader.GetGlobalVector("_Wind"));
+        Assert.False(Shader.GlobalFloats.ContainsKey(Shader.PropertyToID("_Wind")));
+
+        Shader.SetGlobalColor("_Wind", new Color(0.5f, 0.25f, 0f, 1f));
+        Assert.Equal(new Vector4(0.5f, 0.25f, 0f, 1f), Shader.GetGlobalVector("_Wind"));
+        Shader.SetGlobalFloat("_Wind", 3f);
+        Assert.Equal(3f, Shader.GetGlobalFloat("_Wind"));
+        Assert.Equal(Vector4.Zero, Shader.GetGlobalVector("_Wind"));
+    }
 }
 
 public class AssetCloneTests : IDisposable

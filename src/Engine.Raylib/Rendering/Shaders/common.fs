@@ -24,6 +24,7 @@ vec3 lightFor(vec3 n, vec3 p)
 {
     vec3 l = ambientFor(n);
     l += _LightColor * max(dot(n, -_LightDir), 0.0);
+#ifndef LIGHT
     for (int i = 0; i < 4; i++)
     {
         if (i >= _LampCount) break;
@@ -41,6 +42,7 @@ vec3 lightFor(vec3 n, vec3 p)
         }
         l += _LampColor[i].rgb * max(dot(n, dir), 0.0) * att;
     }
+#endif
     return l;
 }
 

@@ -6,9 +6,15 @@ in vec3 vertexNormal;
 in vec4 vertexColor;
 in vec4 vertexTangent;
 
+#ifdef INSTANCED
+// Many copies of one mesh in one draw: each copy's model matrix comes with the copy, the view and projection once.
+in mat4 instanceTransform;
+uniform mat4 viewProjection;
+#else
 uniform mat4 mvp;
 uniform mat4 matModel;
 uniform mat4 matNormal;
+#endif
 uniform vec4 _MainTex_ST;
 
 out vec3 fragPosition;
@@ -19,10 +25,24 @@ out vec4 fragTangent;
 
 void main()
 {
+#ifdef INSTANCED
+    mat4 model = instanceTransform;
+    mat3 normalMatrix = transpose(inverse(mat3(model)));
+    vec4 world = model * vec4(vertexPosition, 1.0);
+    fragPosition = world.xyz;
+    fragNormal = normalize(normalMatrix * vertexNormal);
+    gl_Position = viewProjection * world;
+#else
+    mat4 model = matModel;
     fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-    fragTexCoord = vertexTexCoord * _MainTex_ST.xy + _MainTex_ST.zw;
     fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-    fragColor = vertexColor;
-    fragTangent = vec4(normalize(vec3(matModel * vec4(vertexTangent.xyz, 0.0))), vertexTangent.w);
     gl_Position = mvp * vec4(vertexPosition, 1.0);
+#endif
+    fragTexCoord = vertexTexCoord * _MainTex_ST.xy + _MainTex_ST.zw;
+    fragColor = vertexColor;
+#ifdef LIGHT
+    fragTangent = vec4(0.0);
+#else
+    fragTangent = vec4(normalize(vec3(model * vec4(vertexTangent.xyz, 0.0))), vertexTangent.w);
+#endif
 }

@@ -12,6 +12,8 @@ uniform float _HasBumpMap;
 uniform vec4 _Color;
 uniform vec4 _EmissionColor;
 uniform float _UseVertexColor;
+uniform float _AxeSharpness;
+uniform vec4 _WearColor;
 
 out vec4 finalColor;
 
@@ -19,10 +21,19 @@ out vec4 finalColor;
 
 void main()
 {
+#ifdef FOGGED
+    // Past the end of linear fog: the fog colour is all that shows.
+    finalColor = vec4(_FogColor.rgb, _UseVertexColor > 0.5 ? _Color.a * fragColor.a : _Color.a);
+    return;
+#endif
     vec3 n = normalize(fragNormal);
     // The view is mirrored to turn the left-handed world into GL's frame, so authored front faces reach GL as
     // its back faces: flip the normal on what GL calls front (seen only on two-sided materials).
     if (gl_FrontFacing) n = -n;
+#ifdef LIGHT
+    // The light path: no texture, no bump map and no lamp in reach of the object, so nothing to sample.
+    vec4 albedo = _Color;
+#else
     if (_HasBumpMap > 0.5)
     {
         vec3 t = normalize(fragTangent.xyz - n * dot(n, fragTangent.xyz));
@@ -31,7 +42,9 @@ void main()
         n = normalize(t * m.x + b * m.y + n * m.z);
     }
     vec4 albedo = texture(texture0, fragTexCoord) * _Color;
+#endif
     if (_UseVertexColor > 0.5) albedo *= fragColor;
+    albedo.rgb = mix(albedo.rgb, _WearColor.rgb, clamp(_AxeSharpness, 0.0, 1.0) * _WearColor.a);
     vec3 c = albedo.rgb * lightFor(n, fragPosition) + _EmissionColor.rgb;
     finalColor = vec4(applyFog(c, fragPosition), albedo.a);
 }

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Calderwynfield.Engine;
 
 /// <summary>A renderer that passed culling, with what drawing it needs.</summary>
-public readonly record struct VisibleRenderer(MeshRenderer Renderer, Mesh Mesh, Matrix4x4 LocalToWorld, float SqrDistance);
+public readonly record struct VisibleRenderer(MeshRenderer Renderer, Mesh Mesh, Matrix4x4 LocalToWorld, float SqrDistance, Bounds WorldBounds);
 
 /// <summary>
 /// The renderers one camera sees: drawable, on a layer the camera draws, inside the view volume and within the
@@ -53,7 +53,7 @@ public sealed class VisibleSet
                 blended |= m is not null && m.IsTransparent;
             }
 
-            (blended ? Blended : Opaque).Add(new VisibleRenderer(r, mesh, model, Vector3.DistanceSquared(b.center, camPos)));
+            (blended ? Blended : Opaque).Add(new VisibleRenderer(r, mesh, model, Vector3.DistanceSquared(b.center, camPos), b));
         }
 
         if (Blended.Count > 1)

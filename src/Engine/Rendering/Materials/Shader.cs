@@ -21,7 +21,10 @@ public sealed class Shader : EngineObject
     private static readonly Dictionary<string, Shader> Registry = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, int> Ids = new(StringComparer.Ordinal);
     private static readonly List<string> IdNames = new();
-    private static readonly Dictionary<int, object> Globals = new();
+    // One table per kind of value: a vector set every frame (the player's position) then costs no boxing.
+    private static readonly Dictionary<int, float> GlobalFloatTable = new();
+    private static readonly Dictionary<int, Vector4> GlobalVectorTable = new();
+    private static readonly Dictionary<int, Texture?> GlobalTextureTable = new();
 
     static Shader() => EngineReset.Register(ResetGlobals);
 
@@ -109,34 +112,57 @@ public sealed class Shader : EngineObject
     }
 
     /// <summary>Sets a global float seen by every material that does not set its own.</summary>
-    public static void SetGlobalFloat(string name, float value) => Globals[PropertyToID(name)] = value;
+    public static void SetGlobalFloat(string name, float value)
+    {
+        var id = PropertyToID(name);
+        GlobalVectorTable.Remove(id);
+        GlobalTextureTable.Remove(id);
+        GlobalFloatTable[id] = value;
+    }
 
     /// <summary>Sets a global vector.</summary>
-    public static void SetGlobalVector(string name, Vector4 value) => Globals[PropertyToID(name)] = value;
+    public static void SetGlobalVector(string name, Vector4 value) => SetGlobalVector(PropertyToID(name), value);
 
     /// <summary>Sets a global vector by id.</summary>
-    public static void SetGlobalVector(int id, Vector4 value) => Globals[id] = value;
+    public static void SetGlobalVector(int id, Vector4 value)
+    {
+        GlobalFloatTable.Remove(id);
+        GlobalTextureTable.Remove(id);
+        GlobalVectorTable[id] = value;
+    }
 
     /// <summary>Sets a global colour.</summary>
-    public static void SetGlobalColor(string name, Color value) => Globals[PropertyToID(name)] = (Vector4)value;
+    public static void SetGlobalColor(string name, Color value) => SetGlobalVector(PropertyToID(name), (Vector4)value);
 
     /// <summary>Sets a global texture.</summary>
-    public static void SetGlobalTexture(string name, Texture? value) => Globals[PropertyToID(name)] = value!;
+    public static void SetGlobalTexture(string name, Texture? value)
+    {
+        var id = PropertyToID(name);
+        GlobalFloatTable.Remove(id);
+        GlobalVectorTable.Remove(id);
+        GlobalTextureTable[id] = value;
+    }
 
     /// <summary>A global float, or 0.</summary>
     public static float GetGlobalFloat(string name) =>
-        Globals.TryGetValue(PropertyToID(name), out var v) && v is float f ? f : 0f;
+        GlobalFloatTable.GetValueOrDefault(PropertyToID(name));
 
     /// <summary>A global vector, or zero.</summary>
     public static Vector4 GetGlobalVector(string name) =>
-        Globals.TryGetValue(PropertyToID(name), out var v) && v is Vector4 f ? f : Vector4.Zero;
+        GlobalVectorTable.GetValueOrDefault(PropertyToID(name));
 
     /// <summary>A global texture, or null.</summary>
     public static Texture? GetGlobalTexture(string name) =>
-        Globals.TryGetValue(PropertyToID(name), out var v) ? v as Texture : null;
+        GlobalTextureTable.GetValueOrDefault(PropertyToID(name));
 
-    /// <summary>Every global value by property id (for the renderer).</summary>
-    internal static IReadOnlyDictionary<int, object> GlobalValues => Globals;
+    /// <summary>The global floats by property id (for the renderer; concrete, so reading it allocates nothing).</summary>
+    internal static Dictionary<int, float> GlobalFloats => GlobalFloatTable;
+
+    /// <summary>The global vectors and colours by property id.</summary>
+    internal static Dictionary<int, Vector4> GlobalVectors => GlobalVectorTable;
+
+    /// <summary>The global textures by property id (a value may be null).</summary>
+    internal static Dictionary<int, Texture?> GlobalTextures => GlobalTextureTable;
 
     private static void EnsureBuiltIns()
     {
@@ -150,5 +176,10 @@ public sealed class Shader : EngineObject
         Registry[VertexLitName] = new Shader(VertexLitName, 1, ["_Color", "_MainTex", "_EmissionColor"]);
     }
 
-    private static void ResetGlobals() => Globals.Clear();
+    private static void ResetGlobals()
+    {
+        GlobalFloatTable.Clear();
+        GlobalVectorTable.Clear();
+        GlobalTextureTable.Clear();
+    }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Calderwynfield.Carrying;
 using Calderwynfield.Engine;
 using Calderwynfield.Managers;
 using Calderwynfield.Systems;
@@ -79,6 +80,7 @@ public class FirstPersonCharacterLookInput : Behaviour
         MiniGame.OnExitMiniGame += OnExitMiniGame;
         Tools.Shop.OnEnterShop += OnGamePause;
         Tools.Shop.OnExitShop += Continue;
+        WeightSystem.OnUpdateWeight01 += OnUpdateWeight01;
         ApplySensitivitySetting();
     }
 
@@ -92,6 +94,7 @@ public class FirstPersonCharacterLookInput : Behaviour
         MiniGame.OnExitMiniGame -= OnExitMiniGame;
         Tools.Shop.OnEnterShop -= OnGamePause;
         Tools.Shop.OnExitShop -= Continue;
+        WeightSystem.OnUpdateWeight01 -= OnUpdateWeight01;
     }
 
     /// <summary>The look step; ignored while the time scale is 0 or the input is inactive.</summary>

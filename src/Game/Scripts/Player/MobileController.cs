@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Calderwynfield.Engine;
 using Calderwynfield.Managers;
+using Calderwynfield.Monetization;
 using Calderwynfield.UI;
 
 namespace Calderwynfield.Player;
@@ -103,6 +104,7 @@ public class MobileController : Behaviour
         Tools.Shop.OnEnterShop += Disable;
         Tools.Shop.OnExitShop += Enable;
         PauseUI.OnPlayerStuck += TeleportToSafePoint;
+        AdsSystem.OnShowInterstitial += OnShowInterstitial;
     }
 
     protected override void OnDisable()
@@ -117,6 +119,7 @@ public class MobileController : Behaviour
         Tools.Shop.OnEnterShop -= Disable;
         Tools.Shop.OnExitShop -= Enable;
         PauseUI.OnPlayerStuck -= TeleportToSafePoint;
+        AdsSystem.OnShowInterstitial -= OnShowInterstitial;
         _damageShakeTween?.Kill();
         _damageShakeTween = null;
     }
@@ -332,6 +335,15 @@ public class MobileController : Behaviour
     private void OnStartMiniGame(MiniGames type) => HideJoysticks();
 
     private void OnExitMiniGame(MiniGames type) => ShowJoysticks();
+
+    /// <summary>An interstitial takes the screen: the move stick lets go, so the player does not walk on meanwhile.</summary>
+    private void OnShowInterstitial(InterstitialPlacementTypes placement)
+    {
+        if (_moveJoystick is not null && Alive(_moveJoystick))
+        {
+            _moveJoystick.Reset();
+        }
+    }
 
     private void OnUpdateSittingStatus(bool sitting)
     {

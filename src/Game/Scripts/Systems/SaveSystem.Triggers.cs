@@ -1,5 +1,6 @@
 using Calderwynfield.Engine;
 using Calderwynfield.Managers;
+using Calderwynfield.Monetization;
 using Calderwynfield.WoodProccessing;
 
 namespace Calderwynfield.Systems;
@@ -10,6 +11,9 @@ public sealed partial class SaveSystem
     /// Every check period: save when more than the autosave period has passed since the last save; then check again.
     /// The next check is scheduled even when the save throws, so one failing feature does not end autosaving.
     /// </summary>
+    // One delegate for the timer's every re-arming (a method group would make a new one each time).
+    private Action? _checkAutoSave;
+
     private void CheckAutoSave()
     {
         try
@@ -21,7 +25,7 @@ public sealed partial class SaveSystem
         }
         finally
         {
-            Invoke(CheckAutoSave, _autoSaveCheckCooldown, AutoSaveCheckKey);
+            Invoke(_checkAutoSave ??= CheckAutoSave, _autoSaveCheckCooldown, AutoSaveCheckKey);
         }
     }
 
@@ -33,6 +37,8 @@ public sealed partial class SaveSystem
             Save(false, false);
         }
     }
+
+    private void OnShowRewarded(RewardedPlacementTypes placement) => SaveBeforeRewardedAd();
 
     /// <summary>A claimed task reward: credit it (when above 0) as a task reward, then save.</summary>
     internal void CreditTaskRewardAndSave(int rewardAmount)

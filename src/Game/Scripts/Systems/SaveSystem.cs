@@ -122,6 +122,8 @@ public sealed partial class SaveSystem : SingletonBehaviourDontDestroy<SaveSyste
         try
         {
             LoadAtStartOfRun();
+            // The loading screen is up: let the serialiser prepare now rather than stall the first autosave in play.
+            SaveFileStore.Prepare(_data);
             _lastSaveTime = Now;
             _isInitLoading = true;
             base.AfterInit();
@@ -129,7 +131,7 @@ public sealed partial class SaveSystem : SingletonBehaviourDontDestroy<SaveSyste
         finally
         {
             // Whatever happened above, the run keeps its autosave.
-            Invoke(CheckAutoSave, _autoSaveCheckCooldown, AutoSaveCheckKey);
+            Invoke(_checkAutoSave ??= CheckAutoSave, _autoSaveCheckCooldown, AutoSaveCheckKey);
         }
     }
 
@@ -140,6 +142,7 @@ public sealed partial class SaveSystem : SingletonBehaviourDontDestroy<SaveSyste
         GlobalEventsManager.OnTreeFelled += SaveAfterEvent;
         GlobalEventsManager.OnStaminaRestoredByKvass += SaveAfterEvent;
         GlobalEventsManager.OnAxeSharpeningCompleted += SaveAfterEvent;
+        AdsSystem.OnShowRewarded += OnShowRewarded;
     }
 
     protected override void OnDisable()
@@ -149,6 +152,7 @@ public sealed partial class SaveSystem : SingletonBehaviourDontDestroy<SaveSyste
         GlobalEventsManager.OnTreeFelled -= SaveAfterEvent;
         GlobalEventsManager.OnStaminaRestoredByKvass -= SaveAfterEvent;
         GlobalEventsManager.OnAxeSharpeningCompleted -= SaveAfterEvent;
+        AdsSystem.OnShowRewarded -= OnShowRewarded;
         CancelInvoke(AutoSaveCheckKey);
     }
 }

@@ -56,7 +56,9 @@ public sealed class WorldLayout
     }
 
     /// <summary>The ground surface kind at a point (forest floor inside forests).</summary>
-    public SurfaceType SurfaceAt(float x, float z) => Terrain.SurfaceAt(x, z, IsInForest);
+    public SurfaceType SurfaceAt(float x, float z) => Terrain.SurfaceAt(x, z, _isInForest ??= IsInForest);
+
+    private Func<Vector2, bool>? _isInForest;
 
     /// <summary>Builds the map.</summary>
     public static WorldLayout Create()

@@ -1,5 +1,6 @@
 using Calderwynfield.Engine;
 using Calderwynfield.Managers;
+using Calderwynfield.Monetization;
 
 namespace Calderwynfield.Systems;
 
@@ -27,7 +28,7 @@ public sealed class PriceService : IPriceService
 
         if (price.Type == PriceType.Rewarded)
         {
-            return price.Amount > 0 && AdsPaymentHandler.CanShowRewarded();
+            return price.Amount > 0 && AdsSystem.Instance is { } ads && EngineObject.Alive(ads) && ads.CanShowRewardedOrUseSkipAds();
         }
 
         var saveSystem = SaveSystem.Instance;

@@ -1,0 +1,407 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Calderwynfield.Engine;
+using Calderwynfield.Engine.Raylib;
+using Calderwynfield.Managers;
+using Calderwynfield.UI;
+using Calderwynfield.WoodProccessing;
+using Calderwynfield.World;
+using Calderwynfield.World.Building;
+
+namespace Calderwynfield.Bench;
+
+/// <summary>
+/// The real game, booted through the loading screen on the desktop host at 1280x720, measured from four views one
+/// after the other: the spawn (the player's own camera), a high point over the valley, a forest with every tree its
+/// own object, and the processing yard with 200 loose logs. Before the views it watches the first 15 s after the
+/// loading screen hides (first physics steps, first autosave) for long frames. Each view's drawn geometry is
+/// recorded and drawn again right after the view's frames by <see cref="PlainProgram"/>, a plain library program,
+/// for the ratio.
+/// </summary>
+internal sealed class GameRenderBenchmark
+{
+    private const int WarmupFrames = 120;
+    private const double AfterLoadingSeconds = 15.0;
+    private const int LooseLogs = 200;
+
+    private readonly int _measured;
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly List<ViewResult> _views = new();
+    private readonly List<double> _afterLoading = new();
+    private RaylibHost? _host;
+    private Camera? _playerCamera;
+    private Camera? _benchCamera;
+    private bool _gameStarted;
+    private double _hiddenAt = -1;
+    private int _view = -1;
+    private int _viewFrame;
+    private double _last = -1;
+    private double _frameStart;
+    private double _renderStart;
+    private double _renderEnd;
+    private bool _done;
+    private string _folder = string.Empty;
+
+    private GameRenderBenchmark(int measured)
+    {
+        _measured = measured;
+        _views.Add(new ViewResult("spawn (player camera)"));
+        _views.Add(new ViewResult("high point over the valley"));
+        _views.Add(new ViewResult($"forest, every tree its own object"));
+        _views.Add(new ViewResult($"yard with {LooseLogs} loose logs"));
+    }
+
+    public static int Run(TextWriter o, int frames)
+    {
+        var bench = new GameRenderBenchmark(frames);
+        bench._folder = Path.Combine(Path.GetTempPath(), "cwf-render-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(bench._folder);
+        var host = new RaylibHost(new HostOptions { Width = 1280, Height = 720, Title = "Game benchmark" });
+        var exit = host.Run(() => bench.Boot(host));
+        bench.Report(o);
+        try
+        {
+            Directory.Delete(bench._folder, true);
+        }
+        catch (IOException)
+        {
+            // A temporary folder.
+        }
+
+        return exit;
+    }
+
+    private void Boot(RaylibHost host)
+    {
+        _host = host;
+        Application.persistentDataPath = _folder;
+        Engine.Debug.ConsoleEnabled = false;
+        GameEntry.RegisterScenes();
+        GameController.OnLoadScene += _ => _gameStarted = true;
+        FrameHooks.Add(FramePhase.Input, OnFrameStart, -1000);
+        FrameHooks.Add(FramePhase.Render, () => _renderStart = _clock.Elapsed.TotalMilliseconds, int.MinValue);
+        FrameHooks.Add(FramePhase.Render, () => _renderEnd = _clock.Elapsed.TotalMilliseconds, int.MaxValue);
+        FrameHooks.Add(FramePhase.EndOfFrame, OnFrameEnd, 1000);
+        SceneManager.LoadScene(GameScenes.BootSceneIndex);
+    }
+
+    private void OnFrameStart()
+    {
+        var now = _clock.Elapsed.TotalMilliseconds;
+        var dt = _last < 0 ? 0 : now - _last;
+        _last = now;
+        var previousStart = _frameStart;
+        _frameStart = now;
+        if (!_gameStarted)
+        {
+            return;
+        }
+
+        if (Application.targetFrameRate != -1)
+        {
+            Application.targetFrameRate = -1; // measure the frame, not the frame limiter
+        }
+
+        if (_hiddenAt < 0)
+        {
+            if (LoadingScreenHidden())
+            {
+                _hiddenAt = now;
+            }
+
+            return;
+        }
+
+        if (now - _hiddenAt < AfterLoadingSeconds * 1000.0)
+        {
+            _afterLoading.Add(dt);
+            return;
+        }
+
+        if (_view < 0)
+        {
+            StartView(0);
+            return;
+        }
+
+        var view = _views[_view];
+        if (_viewFrame > WarmupFrames)
+        {
+            view.Times.Add(dt);
+            // The last frame's parts: game code and physics, drawing calls, and the rest (buffer swap, where the
+            // software rasteriser finishes its work).
+            view.Game.Add(_renderStart - previousStart);
+            view.Render.Add(_renderEnd - _renderStart);
+            view.Present.Add(now - _renderEnd);
+        }
+
+        _viewFrame++;
+        if (_viewFrame > WarmupFrames + _measured)
+        {
+            if (_view + 1 < _views.Count)
+            {
+                StartView(_view + 1);
+            }
+            else if (!_done)
+            {
+                _done = true;
+                Application.Quit();
+            }
+        }
+    }
+
+    private void OnFrameEnd()
+    {
+        if (_view < 0 || _done || _host?.Renderer is not { } renderer)
+        {
+            return;
+        }
+
+        var view = _views[_view];
+        if (_viewFrame == WarmupFrames + _measured)
+        {
+            view.DrawCalls = renderer.LastDrawCalls;
+            view.Triangles = renderer.LastTriangles;
+            view.Renderers = renderer.LastDrawnRenderers;
+            var cam = ActiveCamera();
+            view.Capture = cam is null ? null : PlainProgram.Capture(cam);
+            var shots = Environment.GetEnvironmentVariable("CWF_BENCH_SHOTS");
+            if (!string.IsNullOrEmpty(shots))
+            {
+                Screenshot.Write(Path.Combine(shots, $"game-bench-{_view}.png"));
+            }
+
+            if (view.Capture is { } capture)
+            {
+                view.Plain = PlainProgram.MeasureInline(capture, WarmupFrames, _measured);
+                _last = _clock.Elapsed.TotalMilliseconds; // the plain frames are not a game frame
+            }
+        }
+    }
+
+    private Camera? ActiveCamera() => _benchCamera is { enabled: true } ? _benchCamera : _playerCamera;
+
+    private static bool LoadingScreenHidden()
+    {
+        foreach (var screen in EngineObject.FindObjectsOfType<InitUI>(true))
+        {
+            foreach (var group in screen.GetComponentsInChildren<CanvasGroup>(true))
+            {
+                if (group.gameObject.activeInHierarchy && group.alpha > 0.001f)
+                {
+                    return false;
+                }
+            }
+        }
+
+        return true;
+    }
+
+    private void StartView(int index)
+    {
+        _view = index;
+        _viewFrame = 0;
+        var world = GameObject.Find("World");
+        var terrain = world?.GetComponentInChildren<TerrainCollider>();
+        float Ground(float x, float z) => terrain is null ? 0f : terrain.SampleHeight(x, z) + terrain.transform.position.Y;
+        switch (index)
+        {
+            case 0:
+                _playerCamera = Camera.main;
+                break;
+            case 1:
+                Look(new Vector3(0f, Ground(0f, -125f) + 45f, -125f), Quaternion.Euler(22f, 0f, 0f));
+                break;
+            case 2:
+            {
+                SplitForests(world);
+                var layout = WorldLayout.Default;
+                var forest = layout.OfKind(WorldSiteKind.ForestGroup).First();
+                var p = forest.Position + new Vector3(0f, 0f, -28f);
+                Look(new Vector3(p.X, Ground(p.X, p.Z) + 1.7f, p.Z), Quaternion.Euler(4f, 0f, 0f));
+                break;
+            }
+            case 3:
+            {
+                var yard = WorldLayout.Default.Get(WorldSiteNames.ProcessingYard);
+                SpillLogs(yard, Ground);
+                var p = yard.Position + new Vector3(0f, 0f, -yard.HalfSize.Y - 2f);
+                Look(new Vector3(p.X, Ground(p.X, p.Z) + 3f, p.Z), Quaternion.Euler(20f, 0f, 0f));
+                break;
+            }
+        }
+    }
+
+    /// <summary>Draws from a camera of the bench's own; the player's camera stops drawing meanwhile.</summary>
+    private void Look(Vector3 position, Quaternion rotation)
+    {
+        _playerCamera ??= Camera.main;
+        if (_benchCamera is null)
+        {
+            var go = new GameObject("Benchmark camera");
+            _benchCamera = go.AddComponent<Camera>();
+            if (_playerCamera is { } player)
+            {
+                _benchCamera.clearFlags = player.clearFlags;
+                _benchCamera.backgroundColor = player.backgroundColor;
+                _benchCamera.nearClipPlane = player.nearClipPlane;
+                _benchCamera.farClipPlane = player.farClipPlane;
+                _benchCamera.fieldOfView = player.fieldOfView;
+                _benchCamera.depth = player.depth;
+            }
+        }
+
+        if (_playerCamera is { } pc)
+        {
+            pc.enabled = false;
+        }
+
+        _benchCamera.transform.SetPositionAndRotation(position, rotation);
+    }
+
+    /// <summary>
+    /// Replaces the merged forest and scenery meshes by one object per tree, sharing one mesh per wood type, as the
+    /// game will have them once every tree can be felled on its own.
+    /// </summary>
+    private static void SplitForests(GameObject? world)
+    {
+        if (world is null)
+        {
+            return;
+        }
+
+        foreach (var name in new[] { "Forests", "Scenery trees" })
+        {
+            if (world.transform.Find(name) is { } group)
+            {
+                foreach (var r in group.GetComponentsInChildren<MeshRenderer>(true))
+                {
+                    r.enabled = false;
+                }
+            }
+        }
+
+        var layout = WorldLayout.Default;
+        var material = new Material(Shader.Find(Shader.VertexLitName)!) { name = "Trees" };
+        var meshes = new Dictionary<WoodType, Mesh>();
+        Mesh MeshOf(WoodType wood)
+        {
+            if (!meshes.TryGetValue(wood, out var mesh))
+            {
+                var b = new ColoredMeshBuilder();
+                TreeModels.Append(b, Vector3.Zero, wood, 1f, 0f, 1f);
+                meshes[wood] = mesh = b.ToMesh("Tree " + wood)!;
+            }
+
+            return mesh;
+        }
+
+        var parent = new GameObject("Single trees");
+        parent.transform.SetParent(world.transform, false);
+        void Plant(string name, Vector3 position, WoodType wood, float scale, float yaw)
+        {
+            var go = new GameObject(name);
+            go.transform.SetParent(parent.transform, false);
+            go.transform.SetPositionAndRotation(position, Quaternion.Euler(0f, yaw, 0f));
+            go.transform.localScale = new Vector3(scale);
+            go.isStatic = true;
+            go.AddComponent<MeshFilter>().sharedMesh = MeshOf(wood);
+            go.AddComponent<MeshRenderer>().sharedMaterial = material;
+        }
+
+        foreach (var spot in layout.OfKind(WorldSiteKind.TreeSpot))
+        {
+            Plant(spot.Name, spot.Position, spot.Wood, 1f, spot.YawDegrees);
+        }
+
+        var n = 0;
+        foreach (var tree in BackdropTrees.Plant(layout))
+        {
+            Plant($"Scenery tree {++n}", tree.Position, tree.Wood, tree.Scale, tree.YawDegrees);
+        }
+    }
+
+    /// <summary>Lays loose logs (dynamic bodies sharing one mesh and material) in rows over the yard.</summary>
+    private static void SpillLogs(WorldSite yard, Func<float, float, float> ground)
+    {
+        var mesh = PrimitiveMeshes.Cylinder(0.5f, 2f, 12);
+        var material = new Material(Shader.Standard) { name = "Raw log", color = new Color(0.55f, 0.38f, 0.22f) };
+        var parent = new GameObject("Loose logs");
+        // Rows of logs 2.4 m long and 0.35 m thick along x, far enough apart not to start inside one another.
+        const int perRow = 10;
+        for (var i = 0; i < LooseLogs; i++)
+        {
+            var row = i / perRow;
+            var col = i % perRow;
+            var x = yard.Position.X - 12f + col * 2.7f;
+            var z = yard.Position.Z - 9.5f + row * 1.0f;
+            var go = new GameObject($"Log {i + 1}");
+            go.transform.SetParent(parent.transform, false);
+            go.transform.SetPositionAndRotation(new Vector3(x, ground(x, z) + 0.5f, z), Quaternion.Euler(0f, 0f, 90f));
+            go.transform.localScale = new Vector3(0.35f, 1.2f, 0.35f);
+            go.AddComponent<MeshFilter>().sharedMesh = mesh;
+            go.AddComponent<MeshRenderer>().sharedMaterial = material;
+            go.AddComponent<CapsuleCollider>();
+            go.AddComponent<Rigidbody>().mass = 40f;
+        }
+    }
+
+    private void Report(TextWriter o)
+    {
+        var c = CultureInfo.InvariantCulture;
+        o.WriteLine(string.Create(c, $"  game at 1280x720, {_measured} measured frames per view after {WarmupFrames} warm-up frames"));
+        if (_afterLoading.Count > 0)
+        {
+            var s = _afterLoading.Order().ToArray();
+            o.WriteLine(string.Create(c,
+                $"  first {AfterLoadingSeconds:F0} s after the loading screen hid: {s.Length} frames, median {s[s.Length / 2]:F2} ms, max {s[^1]:F1} ms, {s.Count(t => t > 50.0)} frames over 50 ms"));
+        }
+        else
+        {
+            o.WriteLine("  the loading screen never hid; nothing measured");
+        }
+
+        foreach (var v in _views)
+        {
+            if (v.Times.Count == 0)
+            {
+                o.WriteLine($"  {v.Name}: no frames measured");
+                continue;
+            }
+
+            var s = v.Times.Order().ToArray();
+            var median = s[s.Length / 2];
+            var line = string.Create(c,
+                $"  {v.Name,-36} median {median,6:F2} ms, p95 {Pct(s, 0.95),6:F2} ms, p99 {Pct(s, 0.99),6:F2} ms, max {s[^1],6:F1} ms; {v.Renderers} objects, {v.DrawCalls} draws, {v.Triangles} triangles");
+            if (v.Plain is { Count: > 0 } plain)
+            {
+                var p = plain.Order().ToArray();
+                var pm = p[p.Length / 2];
+                line += string.Create(c, $"; plain program median {pm:F2} ms, p95 {Pct(p, 0.95):F2} ms; ratio game/plain {median / pm:F2}");
+            }
+
+            o.WriteLine(line);
+            o.WriteLine(string.Create(c,
+                $"      median parts of a frame: game code and physics {Median(v.Game):F2} ms, drawing calls {Median(v.Render):F2} ms, buffer swap {Median(v.Present):F2} ms"));
+        }
+    }
+
+    private static double Median(List<double> values) => values.Count == 0 ? 0 : values.Order().ElementAt(values.Count / 2);
+
+    private static double Pct(double[] sorted, double q) => sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * q))];
+
+    private sealed class ViewResult(string name)
+    {
+        public string Name { get; } = name;
+        public List<double> Times { get; } = new();
+        public List<double> Game { get; } = new();
+        public List<double> Render { get; } = new();
+        public List<double> Present { get; } = new();
+        public int DrawCalls { get; set; }
+        public int Triangles { get; set; }
+        public int Renderers { get; set; }
+        public PlainProgram.Scene? Capture { get; set; }
+        public List<double>? Plain { get; set; }
+    }
+}

@@ -1,0 +1,181 @@
+using System.Diagnostics;
+using System.Globalization;
+using Calderwynfield.Engine;
+using Calderwynfield.Managers;
+using Calderwynfield.Player;
+using Calderwynfield.Systems;
+
+namespace Calderwynfield.Bench;
+
+/// <summary>
+/// The real game scene on the headless host: booted through the loading screen into the game, then stepped as fast
+/// as it goes at 60 frames of game time per second. Reports frames per second and bytes allocated per frame with
+/// the player standing at the spawn and with the player walking, and the main-thread cost of saves in the scene.
+/// </summary>
+internal static class HeadlessGameBenchmark
+{
+    private const float Frame = 1f / 60f;
+
+    public static void Run(TextWriter o, int frames)
+    {
+        var c = CultureInfo.InvariantCulture;
+        var folder = Path.Combine(Path.GetTempPath(), "cwf-game-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            using var host = new HeadlessHost();
+            Application.persistentDataPath = folder;
+            var input = ScriptedInputBackend.Install();
+            GameEntry.RegisterScenes();
+            var bootWatch = Stopwatch.StartNew();
+            SceneManager.LoadScene(GameScenes.BootSceneIndex);
+            var started = false;
+            GameController.OnLoadScene += _ => started = true;
+            var slowest = 0.0;
+            var frameWatch = new Stopwatch();
+            for (var i = 0; i < 3000 && !started; i++)
+            {
+                host.Step(Frame);
+            }
+
+            o.WriteLine(string.Create(c, $"  boot to game scene: {bootWatch.Elapsed.TotalMilliseconds:F0} ms wall time"));
+            if (!started)
+            {
+                o.WriteLine("  the game scene did not start; nothing measured");
+                return;
+            }
+
+            // The first seconds of the game scene: first physics steps, first autosave (after 10 s), tweens of the
+            // loading screen. The slowest frame here is what a player would feel as a hitch.
+            var saved = false;
+            var firstSave = -1.0;
+            var slowestAt = 0;
+            var saveWatch = new Stopwatch();
+            var saveCosts = new List<double>();
+            void OnPrepare() => saveWatch.Restart();
+            void OnSave(bool _)
+            {
+                saved = true;
+                saveCosts.Add(saveWatch.Elapsed.TotalMilliseconds);
+            }
+
+            SaveSystem.OnPrepareSave += OnPrepare;
+            SaveSystem.OnSave += OnSave;
+            for (var i = 0; i < 60 * 15; i++)
+            {
+                saved = false;
+                frameWatch.Restart();
+                host.Step(Frame);
+                var ms = frameWatch.Elapsed.TotalMilliseconds;
+                if (saved && firstSave < 0)
+                {
+                    firstSave = ms;
+                }
+
+                if (ms > slowest)
+                {
+                    slowest = ms;
+                    slowestAt = i;
+                }
+            }
+
+            SaveSystem.OnSave -= OnSave;
+            SaveSystem.OnPrepareSave -= OnPrepare;
+            o.WriteLine(string.Create(c,
+                $"  first 15 s of the game scene: slowest frame {slowest:F2} ms (frame {slowestAt}); the frame of the first autosave {firstSave:F2} ms"));
+            o.WriteLine(string.Create(c,
+                $"  autosaves in those 15 s (prepare, copy, write, on the main thread): {string.Join(", ", saveCosts.Select(t => t.ToString("F2", c) + " ms"))}"));
+            // Let the JIT's tiered compilation settle: the first thousands of frames run partly unoptimised code.
+            host.StepFrames(10_000, Frame);
+            Measure(o, host, "standing at the spawn", frames);
+            input.KeyDown(KeyCode.W);
+            host.StepFrames(30, Frame);
+            Measure(o, host, "walking forward", frames);
+            input.KeyUp(KeyCode.W);
+            host.StepFrames(30, Frame);
+            MeasureSaves(o, host);
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(folder, true);
+            }
+            catch (IOException)
+            {
+                // A temporary folder; the system cleans it up otherwise.
+            }
+        }
+    }
+
+    private static void Measure(TextWriter o, HeadlessHost host, string label, int frames)
+    {
+        host.StepFrames(120, Frame);
+        var saved = false;
+        void OnSave(bool _) => saved = true;
+        SaveSystem.OnSave += OnSave;
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        var gcBefore = GC.CollectionCount(0);
+        var steady = 0;
+        var steadyClean = 0;
+        long steadyMax = 0;
+        long steadyBytes = 0;
+        var saves = 0;
+        long saveBytes = 0;
+        var sw = Stopwatch.StartNew();
+        for (var i = 0; i < frames; i++)
+        {
+            saved = false;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            host.Step(Frame);
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (saved)
+            {
+                saves++;
+                saveBytes += bytes;
+                continue;
+            }
+
+            steady++;
+            steadyBytes += bytes;
+            steadyMax = Math.Max(steadyMax, bytes);
+            if (bytes == 0)
+            {
+                steadyClean++;
+            }
+        }
+
+        sw.Stop();
+        SaveSystem.OnSave -= OnSave;
+        var fps = frames / sw.Elapsed.TotalSeconds;
+        var c = CultureInfo.InvariantCulture;
+        o.WriteLine(string.Create(c,
+            $"  headless game scene, {label,-22}: {fps,7:F0} frames/s ({sw.Elapsed.TotalMilliseconds * 1000.0 / frames:F0} us/frame) over {frames} frames, {GC.CollectionCount(0) - gcBefore} gen-0 collections"));
+        o.WriteLine(string.Create(c,
+            $"      steady frames (no save): {steady}, allocated {(steady == 0 ? 0 : (double)steadyBytes / steady):F1} bytes/frame on average, {steadyClean} of them 0 bytes, at most {steadyMax} bytes; frames with an autosave: {saves}, {(saves == 0 ? 0 : saveBytes / saves)} bytes each"));
+    }
+
+    private static void MeasureSaves(TextWriter o, HeadlessHost host)
+    {
+        var save = SaveSystem.Instance;
+        if (save is null)
+        {
+            o.WriteLine("  no save system in the scene");
+            return;
+        }
+
+        var times = new List<double>();
+        for (var i = 0; i < 20; i++)
+        {
+            var sw = Stopwatch.StartNew();
+            save.Save(false, false);
+            times.Add(sw.Elapsed.TotalMilliseconds);
+            host.StepFrames(5, Frame);
+        }
+
+        var sorted = times.Order().ToArray();
+        o.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  save in the game scene (main thread): median {sorted[sorted.Length / 2]:F2} ms, max {sorted[^1]:F2} ms over {times.Count} saves (the first autosave was inside the first 15 s above)"));
+    }
+}

@@ -1,0 +1,270 @@
+using System.Diagnostics;
+using System.Numerics;
+using Calderwynfield.Engine;
+using Calderwynfield.Engine.Raylib;
+using Rl = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
+
+namespace Calderwynfield.Bench;
+
+/// <summary>
+/// The yardstick: a plain library program that draws a recorded view (the same meshes, poses and colours, the same
+/// camera, sun, ambient light and fog) with one DrawMesh per object and one small lit shader, in the game's window
+/// between the game's frames. It runs no game code, no UI and no physics.
+/// </summary>
+internal static class PlainProgram
+{
+    /// <summary>One object as the game drew it.</summary>
+    public readonly record struct Item(Mesh Mesh, Matrix4x4 Model, Vector4 Color, bool VertexColors);
+
+    /// <summary>A recorded view.</summary>
+    public sealed class Scene
+    {
+        public List<Item> Items { get; } = new();
+        public Matrix4x4 View;
+        public Matrix4x4 Projection;
+        public Vector3 CameraPosition;
+        public Vector4 Clear;
+        public Vector3 SunDirection;
+        public Vector3 SunColor;
+        public Vector3 AmbientSky, AmbientEquator, AmbientGround;
+        public Vector4 FogColor;
+        public Vector4 FogParams;
+    }
+
+    /// <summary>Records what a camera sees now, with the same culling the game's renderer uses.</summary>
+    public static Scene Capture(Camera cam)
+    {
+        var scene = new Scene
+        {
+            View = cam.worldToCameraMatrix,
+            Projection = cam.projectionMatrix,
+            CameraPosition = cam.transform.position,
+            Clear = (Vector4)RenderSettings.fogColor,
+            AmbientSky = Rgb(RenderSettings.ambientSkyColor),
+            AmbientEquator = Rgb(RenderSettings.ambientEquatorColor),
+            AmbientGround = Rgb(RenderSettings.ambientGroundColor),
+            FogColor = (Vector4)RenderSettings.fogColor,
+            FogParams = new Vector4(RenderSettings.fog ? (float)RenderSettings.fogMode : 0f, RenderSettings.fogDensity,
+                RenderSettings.fogStartDistance, RenderSettings.fogEndDistance),
+        };
+        if (RenderSettings.sun is { } sun)
+        {
+            var c = sun.color * sun.intensity;
+            scene.SunDirection = Vector3.Normalize(sun.direction);
+            scene.SunColor = new Vector3(c.r, c.g, c.b);
+        }
+
+        var set = new VisibleSet();
+        set.Collect(cam);
+        foreach (var list in new[] { set.Opaque, set.Blended })
+        {
+            foreach (var v in list)
+            {
+                var mat = v.Renderer.sharedMaterial;
+                var color = mat is null ? Vector4.One : (Vector4)mat.color;
+                var vertexColors = mat is not null && mat.shader.name == Shader.VertexLitName;
+                scene.Items.Add(new Item(v.Mesh, v.LocalToWorld, color, vertexColors));
+            }
+        }
+
+        return scene;
+    }
+
+    /// <summary>
+    /// Draws the view for warm-up and measured frames in the window that is open now, right after the game's own
+    /// frames of the same view (so both see the same machine load); returns the measured frame times. Called in the
+    /// middle of a game frame: it presents that frame first and opens a new one at the end for the game to finish.
+    /// </summary>
+    public static List<double> MeasureInline(Scene scene, int warmup, int frames)
+    {
+        Rl.EndDrawing();
+        try
+        {
+            return Draw(scene, warmup, frames);
+        }
+        finally
+        {
+            Rl.BeginDrawing();
+        }
+    }
+
+    private static List<double> Draw(Scene scene, int warmup, int frames)
+    {
+        var times = new List<double>();
+        var shader = Rl.LoadShaderFromMemory(VertexShader, FragmentShader);
+        var material = Rl.LoadMaterialDefault();
+        material.Shader = shader;
+        var uploaded = new Dictionary<Mesh, List<Raylib_cs.Mesh>>(ReferenceEqualityComparer.Instance);
+        try
+        {
+            Set(shader, "sunDir", scene.SunDirection);
+            Set(shader, "sunColor", scene.SunColor);
+            Set(shader, "ambientSky", scene.AmbientSky);
+            Set(shader, "ambientEquator", scene.AmbientEquator);
+            Set(shader, "ambientGround", scene.AmbientGround);
+            Set(shader, "fogColor", scene.FogColor);
+            Set(shader, "fogParams", scene.FogParams);
+            Set(shader, "cameraPos", scene.CameraPosition);
+            var useVertexColor = Rl.GetShaderLocation(shader, "useVertexColor");
+            foreach (var item in scene.Items)
+            {
+                if (!uploaded.ContainsKey(item.Mesh))
+                {
+                    uploaded[item.Mesh] = Upload(item.Mesh);
+                }
+            }
+
+            var clear = new Raylib_cs.Color((byte)(scene.Clear.X * 255), (byte)(scene.Clear.Y * 255), (byte)(scene.Clear.Z * 255), (byte)255);
+            var sw = new Stopwatch();
+            var last = 0.0;
+            sw.Start();
+            for (var f = 0; f < warmup + frames + 1; f++)
+            {
+                var now = sw.Elapsed.TotalMilliseconds;
+                if (f > warmup)
+                {
+                    times.Add(now - last);
+                }
+
+                last = now;
+                Rl.BeginDrawing();
+                Rl.ClearBackground(clear);
+                Rl.BeginMode3D(new Raylib_cs.Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, Raylib_cs.CameraProjection.Perspective));
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.SetMatrixProjection(Matrix4x4.Transpose(scene.Projection));
+                Rlgl.SetMatrixModelView(Matrix4x4.Transpose(scene.View));
+                Rlgl.EnableBackfaceCulling();
+                Rlgl.SetCullFace(0);
+                foreach (var item in scene.Items)
+                {
+                    SetColor(ref material, new Raylib_cs.Color((byte)(item.Color.X * 255), (byte)(item.Color.Y * 255), (byte)(item.Color.Z * 255), (byte)(item.Color.W * 255)));
+                    Rl.SetShaderValue(shader, useVertexColor, item.VertexColors ? 1f : 0f, Raylib_cs.ShaderUniformDataType.Float);
+                    var model = Matrix4x4.Transpose(item.Model);
+                    foreach (var m in uploaded[item.Mesh])
+                    {
+                        Rl.DrawMesh(m, material, model);
+                    }
+                }
+
+                Rlgl.SetCullFace(1);
+                Rl.EndMode3D();
+                Rl.EndDrawing();
+            }
+        }
+        finally
+        {
+            foreach (var list in uploaded.Values)
+            {
+                foreach (var m in list)
+                {
+                    Rl.UnloadMesh(m);
+                }
+            }
+
+            Rl.UnloadShader(shader);
+        }
+
+        return times;
+    }
+
+    private static unsafe void SetColor(ref Raylib_cs.Material material, Raylib_cs.Color color) => material.Maps[0].Color = color;
+
+    private static void Set(Raylib_cs.Shader shader, string name, Vector3 v) =>
+        Rl.SetShaderValue(shader, Rl.GetShaderLocation(shader, name), v, Raylib_cs.ShaderUniformDataType.Vec3);
+
+    private static void Set(Raylib_cs.Shader shader, string name, Vector4 v) =>
+        Rl.SetShaderValue(shader, Rl.GetShaderLocation(shader, name), v, Raylib_cs.ShaderUniformDataType.Vec4);
+
+    private static Vector3 Rgb(Color c) => new(c.r, c.g, c.b);
+
+    private static List<Raylib_cs.Mesh> Upload(Mesh mesh)
+    {
+        var result = new List<Raylib_cs.Mesh>();
+        var pos = mesh.VertexSpan;
+        var nrm = mesh.NormalSpan;
+        var col = mesh.ColorSpan;
+        for (var sub = 0; sub < mesh.subMeshCount; sub++)
+        {
+            foreach (var piece in MeshChunks.Split(mesh, sub))
+            {
+                var native = new Raylib_cs.Mesh(piece.Vertices.Length, piece.Triangles.Length / 3);
+                native.AllocVertices();
+                native.AllocNormals();
+                native.AllocColors();
+                native.AllocIndices();
+                var vp = native.VerticesAs<Vector3>();
+                var np = native.NormalsAs<Vector3>();
+                var cp = native.ColorsAs<Raylib_cs.Color>();
+                for (var i = 0; i < piece.Vertices.Length; i++)
+                {
+                    var g = piece.Vertices[i];
+                    vp[i] = pos[g];
+                    np[i] = nrm.Length > 0 ? nrm[g] : Vector3.UnitY;
+                    var c = col.Length > 0 ? col[g] : new Color(0f, 0f, 0f, 1f);
+                    cp[i] = new Raylib_cs.Color((byte)(c.r * 255), (byte)(c.g * 255), (byte)(c.b * 255), (byte)(c.a * 255));
+                }
+
+                var idx = native.IndicesAs<ushort>();
+                for (var i = 0; i < piece.Triangles.Length; i++)
+                {
+                    idx[i] = (ushort)piece.Triangles[i];
+                }
+
+                Rl.UploadMesh(ref native, false);
+                result.Add(native);
+            }
+        }
+
+        return result;
+    }
+
+    private const string VertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragPosition;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        void main()
+        {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string FragmentShader = """
+        #version 330
+        in vec3 fragPosition;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        uniform vec4 colDiffuse;
+        uniform float useVertexColor;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 ambientSky;
+        uniform vec3 ambientEquator;
+        uniform vec3 ambientGround;
+        uniform vec4 fogColor;
+        uniform vec4 fogParams;
+        uniform vec3 cameraPos;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 n = normalize(fragNormal);
+            vec3 amb = n.y >= 0.0 ? mix(ambientEquator, ambientSky, n.y) : mix(ambientEquator, ambientGround, -n.y);
+            vec4 albedo = colDiffuse;
+            if (useVertexColor > 0.5) albedo *= fragColor;
+            vec3 c = albedo.rgb * (amb + sunColor * max(dot(n, -sunDir), 0.0));
+            float d = length(fragPosition - cameraPos);
+            float f = clamp((fogParams.w - d) / max(fogParams.w - fogParams.z, 0.0001), 0.0, 1.0);
+            finalColor = vec4(mix(fogColor.rgb, c, f), albedo.a);
+        }
+        """;
+}

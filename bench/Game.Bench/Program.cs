@@ -1,0 +1,69 @@
+using Calderwynfield.Engine;
+using Calderwynfield.Engine.Raylib;
+
+namespace Calderwynfield.Bench;
+
+/// <summary>
+/// Benchmarks of the whole game. Run: dotnet run -c Release --project bench/Game.Bench [-- part ...] [--frames N]
+/// with parts "headless" (the game scene without a window: frames per second, allocations, saves), "colliders"
+/// (trunk colliders rebuilt per hit) and "render" (the game scene drawn at 1280x720 from four views beside a plain
+/// library program drawing the same geometry; needs a display, e.g.
+/// xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Game.Bench). Without parts, all run.
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        EngineCulture.UseInvariant();
+        var parts = new List<string>();
+        var frames = 0;
+        for (var i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--frames" && i + 1 < args.Length && int.TryParse(args[i + 1], out var n) && n > 0)
+            {
+                frames = n;
+                i++;
+            }
+            else if (args[i] is "headless" or "colliders" or "render")
+            {
+                parts.Add(args[i]);
+            }
+            else
+            {
+                Console.Error.WriteLine($"unknown argument '{args[i]}'; use headless, colliders, render and --frames N");
+                return 1;
+            }
+        }
+
+        if (parts.Count == 0)
+        {
+            parts.AddRange(["headless", "colliders", "render"]);
+        }
+
+        var exit = 0;
+        foreach (var part in parts)
+        {
+            Console.WriteLine($"== {part}");
+            switch (part)
+            {
+                case "headless":
+                    HeadlessGameBenchmark.Run(Console.Out, frames > 0 ? frames : 3000);
+                    break;
+                case "colliders":
+                    ColliderRebuildBenchmark.Run(Console.Out);
+                    break;
+                case "render":
+                    if (!DisplayCheck.HasDisplay)
+                    {
+                        Console.WriteLine("  skipped: it draws in a window, and neither DISPLAY nor WAYLAND_DISPLAY is set (use xvfb-run).");
+                        break;
+                    }
+
+                    exit = Math.Max(exit, GameRenderBenchmark.Run(Console.Out, frames > 0 ? frames : 300));
+                    break;
+            }
+        }
+
+        return exit;
+    }
+}
