@@ -8,6 +8,7 @@ using Calderwynfield.Tools;
 using Calderwynfield.Systems;
 using Calderwynfield.Systems.Sound;
 using Calderwynfield.Tutorial;
+using Calderwynfield.UI;
 using Calderwynfield.Vehicles;
 
 namespace Calderwynfield.Player;
@@ -37,6 +38,7 @@ public sealed class ControlUI : Behaviour
     [SerializeField] private Text? _cursorText;
     [SerializeField] private GameObject? _moveJoystick;
     [SerializeField] private GameObject? _furniturePlacementRotateButton;
+    [SerializeField] private InteractionView? _interactionButton;
 
     private readonly CursorIconTypes _currentDefaultCursorType = CursorIconTypes.Empty;
     private CursorIconTypes _lastCursorType;
@@ -74,6 +76,13 @@ public sealed class ControlUI : Behaviour
     }
 
     public CursorSettingsSO? CursorSettings => _cursorSettings;
+
+    /// <summary>The action button.</summary>
+    public InteractionView? InteractionButton
+    {
+        get => _interactionButton;
+        set => _interactionButton = value;
+    }
 
     /// <summary>The last icon type the cursor was given.</summary>
     public CursorIconTypes LastCursorType => _lastCursorType;
@@ -308,6 +317,18 @@ public sealed class ControlUI : Behaviour
         if (_moveJoystick is not null && Alive(_moveJoystick))
         {
             _moveJoystick.SetActive(!stage.Restrictions.Contains(TutorialRestrictionTypes.Movement));
+        }
+
+        if (_interactionButton is not null && Alive(_interactionButton))
+        {
+            if (stage.Restrictions.Contains(TutorialRestrictionTypes.Interaction))
+            {
+                _interactionButton.Hide();
+            }
+            else
+            {
+                _interactionButton.Show();
+            }
         }
     }
 

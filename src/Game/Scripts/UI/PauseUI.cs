@@ -6,6 +6,7 @@ using Calderwynfield.Engine.Platform;
 using Calderwynfield.Engine.UI;
 using Calderwynfield.Functions;
 using Calderwynfield.Managers;
+using Calderwynfield.Monetization;
 using Calderwynfield.Systems;
 using Calderwynfield.Systems.Sound;
 using Calderwynfield.Vehicles;
@@ -310,6 +311,7 @@ public partial class PauseUI : Window
         }
 
         Click();
+        Tweener.DelayedCall(1f, static () => AdsSystem.Instance?.TryToShowInterstitial(InterstitialPlacementTypes.OnExitPause, 0.2f), ignoreTimeScale: true);
     }
 
     private void BindButtons()

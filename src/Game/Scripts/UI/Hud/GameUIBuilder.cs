@@ -2,6 +2,7 @@ using System.Numerics;
 using Calderwynfield.Engine;
 using Calderwynfield.Engine.UI;
 using Calderwynfield.Joystick;
+using Calderwynfield.Monetization;
 using Calderwynfield.Systems;
 
 namespace Calderwynfield.UI;
@@ -48,6 +49,7 @@ public static class GameUIBuilder
         var rewardedGroup = rewardedRect.gameObject.AddComponent<CanvasGroup>();
         var rewarded = rewardedRect.gameObject.AddComponent<RewardedButtonsGroup>();
         rewarded.CanvasGroup = rewardedGroup;
+        rewarded.InfiniteStamina = RewardedButtonPanelBuilder.Create(rewardedRect.transform, RewardedPlacementTypes.InfiniteStaminaContext, Vector2.Zero);
 
         var ui = root.gameObject.AddComponent<GameUI>();
         ui.Configure(hud, shop, pause.gameObject, version, toastBack, toastText);

@@ -20,6 +20,11 @@ public sealed class GameUIFeature : IGameFeature
         var pause = PauseUIBuilder.Build();
         player.GameUI = build.Share(parts.GameUI);
         player.PauseUI = build.Share(pause);
+        if (player.ControlUI is { } controls)
+        {
+            controls.InteractionButton ??= build.Find<InteractionView>();
+        }
+
         build.Share(parts.Money);
         build.Share(parts.Toasts);
         pause.gameObject.AddComponent<PauseKeyBinding>().Configure(

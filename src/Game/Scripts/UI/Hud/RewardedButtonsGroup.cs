@@ -1,5 +1,6 @@
 using Calderwynfield.Engine;
 using Calderwynfield.Engine.UI;
+using Calderwynfield.Monetization;
 using Calderwynfield.Player;
 
 namespace Calderwynfield.UI;
@@ -8,11 +9,28 @@ namespace Calderwynfield.UI;
 public sealed class RewardedButtonsGroup : Behaviour
 {
     [SerializeField] private CanvasGroup? _canvasGroup;
+    [SerializeField] private RewardedButtonPanel? _infiniteStamina;
 
     public CanvasGroup? CanvasGroup
     {
         get => _canvasGroup;
         set => _canvasGroup = value;
+    }
+
+    /// <summary>The infinite-stamina rewarded button; switched off at start (the stamina panel offers it).</summary>
+    public RewardedButtonPanel? InfiniteStamina
+    {
+        get => _infiniteStamina;
+        set => _infiniteStamina = value;
+    }
+
+    protected override void Start()
+    {
+        if (_infiniteStamina is not null && Alive(_infiniteStamina))
+        {
+            _infiniteStamina.Deactivate();
+            _infiniteStamina.gameObject.SetActive(false);
+        }
     }
 
     protected override void OnEnable()
