@@ -17,7 +17,7 @@ public sealed class GameUIFeature : IGameFeature
         var player = build.Require<PlayerManager>(this);
         var hud = HudCanvas.For(build);
         var parts = GameUIBuilder.Build(hud.Canvas!);
-        var pause = PauseUIBuilder.Build();
+        var pause = PauseUIBuilder.Build(build.Find<ConfirmationWindow>());
         player.GameUI = build.Share(parts.GameUI);
         player.PauseUI = build.Share(pause);
         if (player.ControlUI is { } controls)

@@ -6,8 +6,8 @@ namespace Calderwynfield.UI;
 
 /// <summary>
 /// Builds the pause menu on its own canvas above the HUD: the menu's buttons in a column on the left, the settings
-/// or the about panel on the right, the game services and rate-us buttons along the bottom, and the menu's own
-/// yes/no question window on top.
+/// or the about panel on the right, the game services and rate-us buttons along the bottom, and the yes/no
+/// question window on top.
 /// </summary>
 public static class PauseUIBuilder
 {
@@ -20,7 +20,11 @@ public static class PauseUIBuilder
     /// <summary>The addresses the menu opens: <c>Data/Config/UI/PauseMenuLinks.json</c>.</summary>
     public static readonly Managers.ConfigFile<PauseMenuLinks> LinksFile = Managers.ConfigFile.Of<PauseMenuLinks>("UI/PauseMenuLinks");
 
-    public static PauseUI Build()
+    /// <summary>
+    /// Builds the menu; the shared yes/no window moves onto the menu's canvas, on top, since the HUD canvas it was
+    /// built on is switched off while the menu is open.
+    /// </summary>
+    public static PauseUI Build(ConfirmationWindow? confirmation)
     {
         var go = new GameObject("PauseUI", typeof(RectTransform));
         go.SetActive(false);
@@ -84,7 +88,13 @@ public static class PauseUIBuilder
 
         ui.ConfigureButtons(save, cont, close, stuck, exit, signIn, achievements, settings, about, privacy, terms, rate);
         ui.ConfigurePanels(settingsWindow, sound, music, vibrate, joystick, slider, valueText, filler, aboutWindow, saveDone.gameObject, rateCaption);
-        ui.ConfigureWindow(canvas, raycaster, BuildConfirmation(canvas), links);
+        if (confirmation is not null)
+        {
+            confirmation.transform.SetParent(go.transform, false);
+            confirmation.transform.SetAsLastSibling();
+        }
+
+        ui.ConfigureWindow(canvas, raycaster, confirmation, links);
         go.SetActive(true);
         return ui;
     }
@@ -191,29 +201,5 @@ public static class PauseUIBuilder
         feedbackButton.Button = feedback;
         feedbackButton.DeveloperEmail = links.FeedbackEmail;
         return area.gameObject;
-    }
-
-    /// <summary>The menu's own yes/no window (the HUD's one is switched off with the HUD while the menu is open).</summary>
-    private static ConfirmationWindow BuildConfirmation(Canvas canvas)
-    {
-        var root = AnchoredRect.Fill(canvas, "ConfirmationWindow");
-        root.gameObject.SetActive(false);
-        var background = root.gameObject.AddComponent<Image>();
-        background.color = new Color(0f, 0f, 0f, 0f);
-        background.enabled = false;
-        var panel = AnchoredRect.At(root, "Panel", AnchoredRect.Centre, Vector2.Zero, new Vector2(620f, 320f));
-        ShellWidgets.Panel(panel, new Color(0.12f, 0.14f, 0.13f, 1f));
-        var header = ShellWidgets.Label(panel, "Header", new Vector2(0.5f, 1f), new Vector2(0f, -48f), new Vector2(560f, 56f), 34,
-            TextAnchor.MiddleCenter, ShellWidgets.AccentColor);
-        var question = ShellWidgets.Label(panel, "Question", AnchoredRect.Centre, new Vector2(0f, 20f), new Vector2(560f, 110f), 26,
-            TextAnchor.MiddleCenter, ShellWidgets.TextColor);
-        question.horizontalOverflow = HorizontalWrapMode.Wrap;
-        var (yes, yesText) = ShellWidgets.Button(panel, "YesButton", new Vector2(0.5f, 0f), new Vector2(-140f, 60f), new Vector2(220f, 64f), ShellWidgets.OnColor, 28);
-        var (no, noText) = ShellWidgets.Button(panel, "NoButton", new Vector2(0.5f, 0f), new Vector2(140f, 60f), new Vector2(220f, 64f), ExitColor, 28);
-        panel.gameObject.SetActive(false);
-        var window = root.gameObject.AddComponent<ConfirmationWindow>();
-        window.Configure(background, panel.transform, header, question, yes, yesText, null, no, noText);
-        root.gameObject.SetActive(true);
-        return window;
     }
 }
