@@ -26,6 +26,9 @@ public sealed class PauseKeyBinding : Behaviour
         Bind(_pauseButton);
     }
 
+    /// <summary>Binds again once every object of the scene is awake (the event system may wake after this).</summary>
+    protected override void Start() => Bind(_pauseButton);
+
     protected override void OnDisable()
     {
         PauseUI.OnEnterPauseUI -= OnEnter;
