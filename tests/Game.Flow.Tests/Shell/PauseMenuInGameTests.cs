@@ -87,7 +87,7 @@ public sealed class PauseMenuInGameTests : IDisposable
         Assert.False(Menu.SaveButton.gameObject.activeSelf);
         Assert.True(Menu.SaveDoneMessage!.activeSelf);
         Assert.Contains("save False", _events); // the menu's own confirmation, no HUD toast
-        Menu.SaveButton.onClick.Invoke(); // hidden: nothing more
+        Menu.OnSaveClick(); // hidden: nothing more
         Assert.Single(_events, e => e.StartsWith("save", StringComparison.Ordinal));
 
         Press(KeyCode.Escape);

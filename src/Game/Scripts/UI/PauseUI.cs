@@ -273,7 +273,7 @@ public partial class PauseUI : Window
     /// <summary>Save: the confirmation shows, the save button hides until the menu opens again.</summary>
     public void OnSaveClick()
     {
-        if (!_isActive || _saveButton is null || !_saveButton.interactable)
+        if (!_isActive || _saveButton is null || !_saveButton.interactable || !_saveButton.gameObject.activeInHierarchy)
         {
             return;
         }
