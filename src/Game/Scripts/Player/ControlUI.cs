@@ -92,6 +92,13 @@ public sealed class ControlUI : Behaviour
         CursorSettingsSO? cursorSettings, Text? cursorText, GameObject? moveJoystick)
     {
         _canvas = canvas;
+        if (isActiveAndEnabled)
+        {
+            // Enabled before it was wired: the click moves to the new button.
+            _jumpButton?.onClick.RemoveListener(OnJumpClicked);
+            jumpButton?.onClick.AddListener(OnJumpClicked);
+        }
+
         _jumpButton = jumpButton;
         _cursorImageTransform = cursorImageTransform;
         _cursorImage = cursorImage;
