@@ -13,6 +13,7 @@ using Calderwynfield.Tree;
 using Calderwynfield.Tutorial;
 using Calderwynfield.UI;
 using Calderwynfield.World;
+using Calderwynfield.WorldObjectsBehaviour;
 
 namespace Calderwynfield;
 
@@ -36,6 +37,7 @@ public static class GameFeatures
         new LoadingScreenFeature(),
         new SceneFlowFeature(),
         new MusicFeature(),
+        new LiveOpsFeature(),
         new WorldFeature(),
         new TreesFeature(),
         new CarryableFeature(),
@@ -47,6 +49,7 @@ public static class GameFeatures
         new HudWindowsFeature(),
         new GameUIFeature(),
         new TutorialFeature(),
+        new DeveloperSignsFeature(),
     ];
 
     /// <summary>The scene flow and services alone (<see cref="IGameFeature.IsService"/>), in the same order.</summary>

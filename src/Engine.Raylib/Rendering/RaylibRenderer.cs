@@ -92,6 +92,8 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
             _programs[Shader.UnlitName] = ShaderProgram.Load(Shader.UnlitName, "lit.vs", "unlit.fs");
             _uniquePrograms.Add(_standard);
             _uniquePrograms.Add(_programs[Shader.UnlitName]);
+            _programs[Shader.VertexRedBlendName] = ShaderProgram.Load(Shader.VertexRedBlendName, "lit.vs", "vertex_red_blend.fs");
+            _uniquePrograms.Add(_programs[Shader.VertexRedBlendName]);
             LoadVariants();
             _whiteTextureId = Rlgl.GetTextureIdDefault();
             _effects.Load();

@@ -107,7 +107,7 @@ internal sealed class VisionRig
         var wood = AssetDatabase.Create<TreeWoodConfig>("oak" + Guid.NewGuid().ToString("N"), w => w.LocalizationKey = "Wood_Oak");
         var shape = AssetDatabase.Create<TreeConfig>("tree" + Guid.NewGuid().ToString("N"), c => c.Wood = wood);
         var chop = AssetDatabase.Create<TreeChopConfig>("chop" + Guid.NewGuid().ToString("N"), c => c.IsMiniChopMode = miniChop);
-        tree.Initialize(chop, shape);
+        tree.Setup(shape, chop);
         return tree;
     }
 
