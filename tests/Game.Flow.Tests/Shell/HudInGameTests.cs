@@ -146,4 +146,51 @@ public sealed class HudInGameTests : IDisposable
         Assert.InRange(seen[2].At - seen[1].At, 4f, 4.26f);
         Assert.Empty(spawner.Queue);
     }
+
+    private sealed class Station : MiniGame
+    {
+        public override void EnableMiniGame()
+        {
+            if (TryToEnterMiniGame())
+            {
+                EnterMiniGameSetup();
+            }
+        }
+    }
+
+    [Fact]
+    public void The_pause_and_shop_buttons_follow_mini_games_the_shop_and_vehicles_and_the_rewarded_group_hides_for_mini_games()
+    {
+        TutorialController.RaiseFinishTutorial();
+        var pause = Hud.PauseButton!;
+        var shop = Hud.ShopButton!.gameObject;
+        var rewarded = EngineObject.FindObjectsOfType<RewardedButtonsGroup>().Single().CanvasGroup!;
+        (bool, bool) Buttons() => (pause.activeSelf, shop.activeSelf);
+        Assert.Equal((true, true), Buttons());
+
+        var station = new GameObject("Station").AddComponent<Station>();
+        station.Configure(MiniGames.Sharpen);
+        station.EnableMiniGame();
+        Assert.Equal((false, false), Buttons());
+        Assert.Equal(0f, rewarded.alpha);
+        Tools.Shop.RaiseExitShop(); // leaving the shop during a mini-game changes nothing
+        Assert.Equal((false, false), Buttons());
+        station.FinishMiniGame(true, 0f);
+        Assert.False(SaveSystem.Instance!.IsTutorialCompleted); // a fresh game: the first play is not saved as done
+        Assert.Equal((false, false), Buttons());
+        Assert.Equal(1f, rewarded.alpha);
+
+        var mode = new GameObject("Car").AddComponent<Vehicles.VehicleDriverMode>();
+        Vehicles.VehicleDriverMode.RaiseVehicleEnterStarted(mode);
+        Assert.Equal((false, false), Buttons());
+        SaveSystem.Instance.Data.Tutorial.IsTutorialCompleted = true;
+        Vehicles.VehicleDriverMode.RaiseVehicleEnterStarted(mode);
+        Assert.Equal((true, false), Buttons());
+        Vehicles.VehicleDriverMode.RaiseVehicleExited(mode);
+        Assert.Equal((true, true), Buttons());
+        Tools.Shop.RaiseEnterShop();
+        Assert.Equal((false, false), Buttons());
+        Tools.Shop.RaiseExitShop();
+        Assert.Equal((true, true), Buttons());
+    }
 }
