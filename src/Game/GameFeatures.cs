@@ -7,6 +7,7 @@ using Calderwynfield.Sky;
 using Calderwynfield.Stamina;
 using Calderwynfield.Systems;
 using Calderwynfield.Systems.Sound;
+using Calderwynfield.Tools;
 using Calderwynfield.Tree;
 using Calderwynfield.Tutorial;
 using Calderwynfield.UI;
@@ -39,6 +40,7 @@ public static class GameFeatures
         new StaminaFeature(),
         new StaminaStationFeature(),
         new PlayerFeature(),
+        new ToolsFeature(),
         new WorldEnvironmentFeature(),
         new InteractionViewFeature(),
         new HudWindowsFeature(),
