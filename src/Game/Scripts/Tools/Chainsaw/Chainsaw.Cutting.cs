@@ -11,12 +11,16 @@ public partial class Chainsaw
     private ChainsawTargetData _cutTarget;
     private bool _isCutInputHeld;
     private bool _isCuttingInProgress;
+    private ChainsawCutStopReason? _lastCutStopReason;
 
     /// <summary>The saw is moving to, cutting or leaving the tree.</summary>
     public bool IsCuttingInProgress => _isCuttingInProgress;
 
     /// <summary>The cut input is held.</summary>
     public bool IsCutInputHeld => _isCutInputHeld;
+
+    /// <summary>Why the last cut was stopped; none before the first stop.</summary>
+    public ChainsawCutStopReason? LastCutStopReason => _lastCutStopReason;
 
     /// <summary>The target of the running cut.</summary>
     public ChainsawTargetData CutTarget => _cutTarget;
@@ -78,6 +82,7 @@ public partial class Chainsaw
         _isCutInputHeld = false;
         _cutTarget = ChainsawTargetData.Invalid;
         _isCuttingInProgress = false;
+        _lastCutStopReason = reason;
         if (reason == ChainsawCutStopReason.NoFuel)
         {
             NotifyNoFuelTried();
