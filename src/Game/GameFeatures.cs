@@ -12,6 +12,7 @@ using Calderwynfield.Tree;
 using Calderwynfield.Tutorial;
 using Calderwynfield.UI;
 using Calderwynfield.World;
+using Calderwynfield.WorldObjectsBehaviour;
 
 namespace Calderwynfield;
 
@@ -34,6 +35,7 @@ public static class GameFeatures
         new LoadingScreenFeature(),
         new SceneFlowFeature(),
         new MusicFeature(),
+        new LiveOpsFeature(),
         new WorldFeature(),
         new TreesFeature(),
         new CarryableFeature(),
@@ -45,6 +47,7 @@ public static class GameFeatures
         new InteractionViewFeature(),
         new HudWindowsFeature(),
         new TutorialFeature(),
+        new DeveloperSignsFeature(),
     ];
 
     /// <summary>The scene flow and services alone (<see cref="IGameFeature.IsService"/>), in the same order.</summary>
