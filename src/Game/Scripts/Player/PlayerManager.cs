@@ -10,8 +10,9 @@ namespace Calderwynfield.Player;
 /// <summary>
 /// The root of the player, and how every other feature reaches it (<see cref="SingletonBehaviour{T}.Instance"/>).
 /// It holds the mobile controller, the look rays, the interaction handler (through which features reach the shoulder
-/// stack and the tools), the first-person character and the camera point, wires them once when it registers, and lives and dies with the game scene. It is also the player as the save system sees it: it hands
-/// itself to the game controller as <see cref="GameController.Player"/>.
+/// stack and the tools), the first-person character and the camera point, wires them once when it registers, and
+/// lives and dies with the game scene. It is also the player as the save system sees it: it hands itself to the game
+/// controller as <see cref="GameController.Player"/>.
 /// </summary>
 public sealed class PlayerManager : SingletonBehaviour<PlayerManager>, IPlayerLocation
 {
