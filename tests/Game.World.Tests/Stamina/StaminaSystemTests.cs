@@ -185,6 +185,7 @@ public sealed class StaminaSystemTests : SaveSystemFixture
         StaminaSystem.OnInfiniteStaminaFinished += () => finished++;
 
         stamina.AddInfiniteStaminaTime(3f, saveProgress: false);
+        stamina.AddInfiniteStaminaTime(0f, saveProgress: true);
         Assert.Equal([3f], started);
         Assert.Equal([3], seconds);
         Assert.Equal((1f, 1f), (stamina.CurrentStamina, stamina.CurrentMaxStamina));
@@ -209,9 +210,21 @@ public sealed class StaminaSystemTests : SaveSystemFixture
         StandsStill(WoodProccessing.WoodStationUpgradeMiniGame.RaiseUpgradeMiniGameEntered,
             WoodProccessing.WoodStationUpgradeMiniGame.RaiseUpgradeMiniGameExited);
         StandsStill(() => Time.timeScale = 0f, () => Time.timeScale = 1f);
+        var workshop = new GameObject("Workshop").AddComponent<Interaction.EnterableMiniGame>();
+        workshop.Configure(Player.MiniGames.FurnitureCrafting);
+        StandsStill(workshop.Enter, () => workshop.FinishMiniGame(false, 0f));
+
+        // Another mini-game does not stop the spell.
+        var upgrade = new GameObject("Upgrade").AddComponent<Interaction.EnterableMiniGame>();
+        upgrade.Configure(Player.MiniGames.TransportRepair);
+        upgrade.Enter();
+        var running = stamina.InfiniteStaminaRemainingSeconds;
+        Host.RunFor(0.5);
+        Assert.True(stamina.InfiniteStaminaRemainingSeconds < running);
+        upgrade.FinishMiniGame(false, 0f);
 
         Saves.Clear();
-        Host.RunFor(3.5);
+        Host.RunFor(3.0);
         Assert.Equal(1, finished);
         Assert.Equal(0f, stamina.InfiniteStaminaRemainingSeconds);
         Assert.Equal([3, 2, 1, 0], seconds);
