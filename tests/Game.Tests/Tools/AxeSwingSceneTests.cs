@@ -184,21 +184,23 @@ public sealed class AxeSwingSceneTests : IDisposable
     public void Holding_the_button_keeps_chopping_and_a_quick_second_tap_is_a_perfect_faster_swing()
     {
         Boot();
-        var handler = _player.Interaction!;
-        handler.PressHit();
+        TutorialController.RaiseFinishTutorial(); // the tutorial's early stages offer no hit
+        var button = _player.Interaction!.View!;
+        Assert.True(_host.RunUntil(() => _player.Interaction.CurrentType == InteractionTypes.Hit, 100, Dt));
+        button.OnPointerDown(null);
         Assert.False(_controller.IsIdle);
         _host.RunFor(2.0, Dt);
         Assert.True(_events.Count(e => e.Name == "started") >= 2);
         Assert.Equal(0f, _controller.RhythmController!.CurrentMomentum);
-        handler.ReleaseHit();
+        button.OnPointerUp(null);
         Assert.True(_host.RunUntil(() => _controller.IsIdle, 200, Dt));
         _host.RunFor(0.5, Dt);
 
-        handler.PressHit();
-        handler.ReleaseHit();
+        button.OnPointerDown(null);
+        button.OnPointerUp(null);
         Assert.True(_host.RunUntil(() => _controller.RhythmController.IsPerfectWindowOpen, 200, Dt));
-        handler.PressHit();
-        handler.ReleaseHit();
+        button.OnPointerDown(null);
+        button.OnPointerUp(null);
         var context = _controller.CurrentSwingContext!;
         Assert.True(context.IsPerfectRhythmHit);
         Assert.Equal(1f / 1.0962f, context.TimingMultiplier, 3);
@@ -206,12 +208,14 @@ public sealed class AxeSwingSceneTests : IDisposable
     }
 
     [Fact]
-    public void A_click_on_the_looked_at_tree_hits_with_four_times_the_force_one_blade_along_world_x_and_the_clips_in_turn()
+    public void A_click_on_the_action_button_hits_with_four_times_the_force_one_blade_along_world_x_and_the_clips_in_turn()
     {
         var audio = new RecordingAudioBackend();
         AudioSystem.SetBackend(audio);
-        var input = ScriptedInputBackend.Install();
         Boot();
+        TutorialController.RaiseFinishTutorial(); // the tutorial's early stages offer no hit
+        var button = _player.Interaction!.View!;
+        Assert.True(_host.RunUntil(() => _player.Interaction.CurrentType == InteractionTypes.Hit, 100, Dt));
         var hits = new List<TreeHitData>();
         TreeChopController.OnAnyHitReceived += (_, h) => hits.Add(h);
         var clipsConfig = AssetDatabase.Create<AxeConfig>("clips" + Guid.NewGuid().ToString("N"), c =>
@@ -221,9 +225,9 @@ public sealed class AxeSwingSceneTests : IDisposable
 
         for (var i = 0; i < 3; i++)
         {
-            input.MouseButton(0, true);
+            button.OnPointerDown(null);
             _host.Step(Dt);
-            input.MouseButton(0, false);
+            button.OnPointerUp(null);
             Assert.True(_host.RunUntil(() => _controller.IsIdle, 200, Dt));
             _host.RunFor(0.3, Dt);
         }

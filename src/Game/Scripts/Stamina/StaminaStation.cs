@@ -64,12 +64,17 @@ public class StaminaStation : Interactable
     /// <summary>
     /// The refill: a rested player only gets the thought; otherwise the price is spent, the sound plays, all
     /// fatigue goes (the current stamina stays) and the pointer is cleared. Short of money: nothing is spent and
-    /// <see cref="OnNotEnoughCurrency"/> is raised.
+    /// <see cref="OnNotEnoughCurrency"/> is raised. Without a stamina system nothing happens.
     /// </summary>
     public override void Interact()
     {
-        var stamina = StaminaSystem.Instance;
-        if (stamina is not null && Alive(stamina) && stamina.IsFull)
+        // Without a stamina system there is no fatigue to take away, so nothing is sold.
+        if (StaminaSystem.Instance is not { } stamina || !Alive(stamina))
+        {
+            return;
+        }
+
+        if (stamina.IsFull)
         {
             GlobalEventsManager.Thought(ThoughtTypes.OnTryToRestoreFullStamina);
             return;
@@ -82,10 +87,7 @@ public class StaminaStation : Interactable
                 sound.PlaySound(_config?.RefillSound, 1f);
             }
 
-            if (stamina is not null && Alive(stamina))
-            {
-                stamina.ResetFatigue();
-            }
+            stamina.ResetFatigue();
 
             GlobalEventsManager.StaminaRestoredByKvass();
             OnClearPointer?.Invoke();

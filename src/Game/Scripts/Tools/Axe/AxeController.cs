@@ -492,7 +492,7 @@ public partial class AxeController : Behaviour
 
         _motionDriver!.StartHitStop(GetStrikePenetrationPosition(context.CommittedTargetData), CalculateHitRotation(context.CommittedTargetData),
             context.ResolvedHitStopDuration);
-        OnImpactCameraShakeRequested?.Invoke(context.ResolvedCameraShakeForce);
+        RaiseImpactCameraShakeRequested(context.ResolvedCameraShakeForce);
     }
 
     private void StartStickState()
