@@ -292,4 +292,40 @@ public sealed class AxeSwingSceneTests : IDisposable
         Assert.Equal(_axe.Force * 4f * 1.5f, hits.Single().DamageAmount, 4);
         Assert.Equal(condition - 0.1f * 0.02f / _axe.WearResistance, _axe.ConditionController.CurrentCondition, 5);
     }
+
+    [Fact]
+    public void Looking_away_after_the_commit_lands_the_hit_without_the_return_and_a_destroyed_tree_is_a_miss()
+    {
+        Boot();
+        var states = new List<AxeState>();
+        Assert.True(_axe.TryBeginUse(AxeSwingStartMode.ManualTap));
+        Assert.True(_host.RunUntil(() => _controller.CurrentSwingContext is { IsCommitted: true }, 100, Dt));
+        _tree.gameObject.SetActive(false);
+        Assert.True(_host.RunUntil(() =>
+        {
+            states.Add(_controller.State);
+            return _controller.IsIdle;
+        }, 200, Dt));
+        Assert.Contains(AxeState.PullOut, states);
+        Assert.DoesNotContain(AxeState.ReturnToHand, states);
+        Assert.Equal(["started", "contact", "tree hit", "chop"], _events.Select(e => e.Name).Take(4));
+        Assert.Equal("finished", _events[^1].Name);
+
+        _tree.gameObject.SetActive(true);
+        Assert.True(_host.RunUntil(() => _player.Vision!.GetHittableTree() == _tree, 100, Dt));
+        _host.RunFor(0.5, Dt);
+        _events.Clear();
+        states.Clear();
+        Assert.True(_axe.TryBeginUse(AxeSwingStartMode.ManualTap));
+        Assert.True(_host.RunUntil(() => _controller.CurrentSwingContext is { IsCommitted: true }, 100, Dt));
+        EngineObject.Destroy(_tree.gameObject);
+        Assert.True(_host.RunUntil(() =>
+        {
+            states.Add(_controller.State);
+            return _controller.IsIdle;
+        }, 200, Dt));
+        Assert.Contains(AxeState.ReturnToHand, states);
+        Assert.DoesNotContain(AxeState.HitStop, states);
+        Assert.Equal(["started", "finished"], _events.Select(e => e.Name));
+    }
 }
