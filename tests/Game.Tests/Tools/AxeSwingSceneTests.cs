@@ -150,9 +150,11 @@ public sealed class AxeSwingSceneTests : IDisposable
         var vision = _player.Vision!;
         Assert.True(_axe.TryBeginUse(AxeSwingStartMode.ManualTap));
         _tree.gameObject.SetActive(false);
-        _host.StepFrames(6, Dt);
+        Assert.True(_host.RunUntil(() => vision.GetHittableTree() is null, 20, Dt));
+        var lostAt = Time.time;
         _tree.gameObject.SetActive(true);
         Assert.True(_host.RunUntil(() => vision.GetHittableTree() == _tree, 100, Dt));
+        Assert.True(Time.time - lostAt < 0.08f);
         Assert.NotEqual(AxeState.Canceled, _controller.State);
         Assert.True(_host.RunUntil(() => _controller.IsIdle, 200, Dt));
         Assert.Contains(_events, e => e.Name == "finished");
