@@ -34,10 +34,7 @@ public static class ToolRigBuilder
         hand.transform.SetParent(camera, false);
         hand.transform.localPosition = HandPointOffset;
         var assets = hand.AddComponent<WorldAssets>();
-        var swingHand = new GameObject("SwingHandPoint");
-        swingHand.transform.SetParent(camera, false);
-        swingHand.transform.localPosition = SwingHandPointOffset;
-        var swing = new SwingRig(swingHand.transform, camera, player.Vision, ToolConfigAssets.AxeAnimationFile.Asset,
+        var swing = new SwingRig(camera, player.Vision, ToolConfigAssets.AxeAnimationFile.Asset,
             ToolConfigAssets.AxeRhythmFile.Asset);
 
         var tools = new List<Tool?>();
@@ -60,8 +57,8 @@ public static class ToolRigBuilder
     }
 
     /// <summary>
-    /// Where the swing's hand point sits in the camera's space: the axe's idle pose is measured from it, and this
-    /// puts the idle blade low on the right of the view.
+    /// Where the swing's hand point sits in the camera's space while the axe is shown: the axe's idle pose is
+    /// measured from it, and this puts the idle blade low on the right of the view.
     /// </summary>
     public static readonly Vector3 SwingHandPointOffset = new(-0.07f, 0.13f, 0.12f);
 
@@ -133,10 +130,14 @@ public static class ToolRigBuilder
     }
 
     /// <summary>What every axe's swing shares: the hand point it follows, the camera, the look rays and the tuning.</summary>
-    internal sealed record SwingRig(Transform HandPoint, Transform Camera, Vision? Vision, AxeAnimationConfig Animation, AxeRhythmConfig Rhythm);
+    internal sealed record SwingRig(Transform Camera, Vision? Vision, AxeAnimationConfig Animation, AxeRhythmConfig Rhythm);
 
     private static void AddSwing(GameObject go, Axe axe, Transform pivot, AxeConfig config, SwingRig rig)
     {
+        // The swing's hand point rides on the tool's slide root, so the idle axe slides away and back with it.
+        var hand = new GameObject("SwingHandPoint");
+        hand.transform.SetParent(go.transform, false);
+        hand.transform.localPosition = SwingHandPointOffset - HandPointOffset;
         if (config.HitClips.Count == 0)
         {
             config.HitClips.AddRange(AxeSounds.HitNames.Select(SoundLibrary.Get));
@@ -153,7 +154,7 @@ public static class ToolRigBuilder
         targets.CameraTransform = rig.Camera;
         targets.AnimationConfig = rig.Animation;
         var controller = go.AddComponent<AxeController>();
-        controller.HandPoint = rig.HandPoint;
+        controller.HandPoint = hand.transform;
         controller.CameraTransform = rig.Camera;
         controller.MotionDriver = driver;
         controller.Axe = axe;
