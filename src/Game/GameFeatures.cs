@@ -3,6 +3,7 @@ using Calderwynfield.Common;
 using Calderwynfield.Managers;
 using Calderwynfield.Monetization;
 using Calderwynfield.Player;
+using Calderwynfield.River;
 using Calderwynfield.Sky;
 using Calderwynfield.Stamina;
 using Calderwynfield.Systems;
@@ -36,6 +37,7 @@ public static class GameFeatures
         new WorldFeature(),
         new TreesFeature(),
         new CarryableFeature(),
+        new RiverFeature(),
         new StaminaStationFeature(),
         new PlayerFeature(),
         new WorldEnvironmentFeature(),
