@@ -148,7 +148,7 @@ public static class RiverBuilder
     }
 
     /// <summary>An inactive splash: one burst of white drops thrown up and falling back, removing itself when done.</summary>
-    private static GameObject BuildSplashTemplate(Transform parent)
+    internal static GameObject BuildSplashTemplate(Transform parent)
     {
         var go = new GameObject("Splash");
         go.SetActive(false);
