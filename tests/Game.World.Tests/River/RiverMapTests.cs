@@ -12,7 +12,7 @@ namespace Calderwynfield.Game.Tests.River;
 /// <summary>The river on the real map: its straight course, its parts on their sites and logs floating down it to the yard.</summary>
 public sealed class RiverMapTests : IDisposable
 {
-    private readonly HeadlessHost _host = new HeadlessHost().CaptureLog();
+    private HeadlessHost _host = new HeadlessHost().CaptureLog();
     private readonly TempDataFolder _folder = new();
 
     public void Dispose()
@@ -22,6 +22,17 @@ public sealed class RiverMapTests : IDisposable
     }
 
     private static WorldLayout Layout => WorldLayout.Default;
+
+    private static IReadOnlyList<Managers.IGameFeature> Features =>
+        [.. GameFeatures.Services, new WorldFeature(), new CarryableFeature(), new RiverFeature(), new Player.PlayerFeature()];
+
+    private GameRun Boot()
+    {
+        var run = new GameRun(_host, features: Features);
+        run.RunUntilGameStarted();
+        run.RunFor(0.5f);
+        return run;
+    }
 
     /// <summary>The unit direction of the water surface from the river's start to its end.</summary>
     private static Vector3 WaterDirection()
@@ -117,5 +128,45 @@ public sealed class RiverMapTests : IDisposable
         Assert.DoesNotContain(logs, river.IsFlowing);
         Assert.Equal(logs.Count, storage.Count);
         Assert.All(logs, l => Assert.Equal(RiverBuilder.StorageContainerId, l.ContainerId));
+    }
+
+    [Fact]
+    public void Logs_afloat_at_a_save_lie_on_the_bank_after_a_restart_and_the_fifth_waits_hidden()
+    {
+        var run = Boot();
+        var river = EngineObject.FindObjectsOfType<RiverFlowController>().Single();
+        var zone = Layout.Get(WorldSiteNames.RiverReceiverZone(3));
+        var level = Layout.Terrain.WaterLevel(zone.Position.X, zone.Position.Z, out _);
+        var ids = new List<string>();
+        for (var i = 0; i < 5; i++)
+        {
+            var log = CarryableManager.Instance!.Spawn(CarryableId.Log_Birch_Small_Raw, new Vector3(zone.Position.X + i, level, zone.Position.Z), Quaternion.Identity)!;
+            log.ForceEnableWorldPhysics();
+            ids.Add(log.UniqueId!);
+        }
+
+        run.RunFor(1f);
+        Assert.Equal(5, river.Items.Count);
+        Systems.SaveSystem.Instance!.Save(false, true);
+        run.RunFor(0.2f);
+
+        _host.Dispose();
+        _host = new HeadlessHost().CaptureLog();
+        _folder.Use();
+        Boot();
+        var storage = EngineObject.FindObjectsOfType<RiverStorageContainer>().Single();
+        Assert.Equal(5, storage.Count);
+        var queue = storage.GetQueue();
+        Assert.Equal(ids.Order(), queue.Select(q => q.UniqueId!).Order());
+        for (var i = 0; i < 4; i++)
+        {
+            storage.TryGetSlotTransform(i, out var slot);
+            Assert.Same(slot, queue[i].transform.parent);
+            Assert.False(queue[i].IsPickupBlocked);
+        }
+
+        Assert.True(queue[4].IsPickupBlockedByGameplay);
+        Assert.All(queue[4].GetComponentsInChildren<Renderer>(true), r => Assert.False(r.enabled));
+        Assert.DoesNotContain(_host.Log, l => l.Type is LogType.Error or LogType.Exception);
     }
 }
