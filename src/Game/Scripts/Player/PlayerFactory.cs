@@ -88,6 +88,8 @@ public static class PlayerFactory
         camera.nearClipPlane = 0.05f;
         camera.farClipPlane = 400f;
         camera.fieldOfView = 65f;
+        // The ears are at the eyes: positional sounds (the river) are heard from here.
+        cameraGo.AddComponent<AudioListener>();
         character.CameraParent = cameraGo;
 
         var moveInput = go.AddComponent<FirstPersonCharacterInput>();

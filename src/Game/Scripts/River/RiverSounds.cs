@@ -9,7 +9,7 @@ public static class RiverSounds
     public const string Ambient = "river_ambient_loop";
 
     /// <summary>Length of the running-water loop, seconds.</summary>
-    public const float AmbientLoopSeconds = 6f;
+    public const float AmbientLoopSeconds = 3f;
 
     /// <summary>Every sound name with the code that makes it.</summary>
     public static IEnumerable<KeyValuePair<string, Func<string, AudioClip>>> Generators()
