@@ -147,7 +147,7 @@ public static class RiverBuilder
         return b.ToMesh("River storage bearers");
     }
 
-    /// <summary>An inactive splash: one burst of white drops thrown up and falling back, removing itself when done.</summary>
+    /// <summary>An inactive splash: one burst of white drops thrown out and falling back, removing itself when done.</summary>
     internal static GameObject BuildSplashTemplate(Transform parent)
     {
         var go = new GameObject("Splash");
@@ -167,11 +167,9 @@ public static class RiverBuilder
         ps.main.stopAction = ParticleSystemStopAction.Destroy;
         ps.emission.rateOverTime = 0f;
         ps.emission.SetBursts(new ParticleBurst(0f, 36));
-        ps.shape.shapeType = ParticleSystemShapeType.Cone;
-        ps.shape.angle = 35f;
-        ps.shape.radius = 0.35f;
-        // The cone spreads along the emitter's +Z: point it up.
-        go.transform.rotation = Quaternion.Euler(-90f, 0f, 0f);
+        // Drops fly out every way from a small ball; those thrown downwards vanish under the surface at once.
+        ps.shape.shapeType = ParticleSystemShapeType.Sphere;
+        ps.shape.radius = 0.3f;
         return go;
     }
 
