@@ -181,8 +181,11 @@ public sealed class RiverAmbientAudioFollower : Behaviour
             : player.transform;
     }
 
-    /// <summary>The pause state as the game stands now: the pause menu's own flag where there is one.</summary>
-    private void RefreshPauseState() => _isPaused = Time.timeScale == 0f && _isPaused;
+    /// <summary>
+    /// The pause state as the game stands now. The pause menu stops time while it is open, so a pause announced by
+    /// its event still holds only while time stands still (a close missed while inactive does not keep it muted).
+    /// </summary>
+    private void RefreshPauseState() => _isPaused = _isPaused && Time.timeScale == 0f;
 
     private bool IsRiverAudioAllowed() => !_isPaused && SoundSystem.Instance is { } sound && Alive(sound) && sound.IsActive;
 

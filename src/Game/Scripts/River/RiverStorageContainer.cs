@@ -189,6 +189,12 @@ public sealed class RiverStorageContainer : Behaviour, ICarryableContainer
         }
 
         DetachFromPreviousContainerIfNeeded(item!, slotIndex);
+        if (_itemsBySlot.ContainsKey(slotIndex))
+        {
+            // Taking it out of this very queue closed the queue up over that key.
+            return;
+        }
+
         _itemsBySlot[slotIndex] = item!;
         item!.SetContainer(_containerId, slotIndex);
         if (useDirectSlotMovement)
@@ -280,7 +286,7 @@ public sealed class RiverStorageContainer : Behaviour, ICarryableContainer
             return;
         }
 
-        if (ContainerManager.Get(item.ContainerId) is { } previous && !ReferenceEquals(previous, this))
+        if (ContainerManager.Get(item.ContainerId) is { } previous)
         {
             previous.Remove(item);
         }
