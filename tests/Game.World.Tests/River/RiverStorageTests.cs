@@ -148,6 +148,12 @@ public sealed class RiverStorageTests : IDisposable
         Assert.False(rig.Storage.TryAddToQueue(null));
         Assert.True(rig.Storage.TryAddToQueue(c));
         Assert.Equal(6, c.SlotIndex);
+
+        // Moved within its own queue, an item leaves its old key first: it is never held twice.
+        rig.Storage.Insert(a, 9);
+        Assert.Equal(3, rig.Storage.Count);
+        Assert.Equal(9, a.SlotIndex);
+        Assert.Equal([b, c, a], rig.Storage.GetQueue());
     }
 
     [Fact]
