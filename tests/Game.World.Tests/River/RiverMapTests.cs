@@ -92,6 +92,27 @@ public sealed class RiverMapTests : IDisposable
     }
 
     [Fact]
+    public void The_water_stays_in_its_bed_with_dry_banks_on_both_sides_all_along_the_zones()
+    {
+        var t = Layout.Terrain;
+        var across = Vector2.Normalize(new Vector2(0.50451f, 0.86327f));
+        foreach (var zone in Layout.OfKind(WorldSiteKind.RiverReceiverZone))
+        {
+            var axis = Vector3.Transform(Vector3.UnitZ, zone.Rotation);
+            for (var s = -zone.HalfSize.Y; s <= zone.HalfSize.Y; s += 2f)
+            {
+                var c = new Vector2(zone.Position.X + axis.X * s, zone.Position.Z + axis.Z * s);
+                foreach (var side in new[] { -1f, 1f })
+                {
+                    var bank = c + across * side * (TerrainShape.RiverHalfWidth + 2f);
+                    var level = t.WaterLevel(bank.X, bank.Y, out _);
+                    Assert.True(t.SampleHeight(bank.X, bank.Y) > level + 0.2f, $"the bank at {bank} is under water");
+                }
+            }
+        }
+    }
+
+    [Fact]
     public void A_log_dropped_at_each_zone_centre_floats_on_the_water_down_to_the_storage()
     {
         var run = new GameRun(_host, features: [.. GameFeatures.Services, new WorldFeature(), new CarryableFeature(), new RiverFeature()]);
