@@ -190,4 +190,29 @@ public sealed class RiverMapTests : IDisposable
         Assert.All(queue[4].GetComponentsInChildren<Renderer>(true), r => Assert.False(r.enabled));
         Assert.DoesNotContain(_host.Log, l => l.Type is LogType.Error or LogType.Exception);
     }
+
+    [Fact]
+    public void In_the_whole_game_the_pause_menu_mutes_the_river_also_when_it_opened_while_the_sound_was_switched_off()
+    {
+        var run = new GameRun(_host, features: GameFeatures.All);
+        run.RunUntilGameStarted();
+        run.RunFor(0.5f);
+        var follower = EngineObject.FindObjectsOfType<RiverAmbientAudioFollower>().Single();
+        var source = follower.RiverAudioSource!;
+        var menu = Player.PlayerManager.Instance!.PauseUI!;
+        Assert.True(Systems.Sound.SoundSystem.Instance!.IsActive);
+        Assert.False(source.mute);
+        menu.Show();
+        Assert.True(source.mute);
+        menu.Hide();
+        Assert.False(source.mute);
+
+        // Opened while the follower was off: it reads the open menu when it is on again.
+        follower.enabled = false;
+        menu.Show();
+        follower.enabled = true;
+        Assert.True(source.mute);
+        menu.Hide();
+        Assert.False(source.mute);
+    }
 }

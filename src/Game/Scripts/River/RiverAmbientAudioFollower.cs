@@ -181,11 +181,9 @@ public sealed class RiverAmbientAudioFollower : Behaviour
             : player.transform;
     }
 
-    /// <summary>
-    /// The pause state as the game stands now. The pause menu stops time while it is open, so a pause announced by
-    /// its event still holds only while time stands still (a close missed while inactive does not keep it muted).
-    /// </summary>
-    private void RefreshPauseState() => _isPaused = _isPaused && Time.timeScale == 0f;
+    /// <summary>The pause state as the game stands now: whether the player's pause menu is open.</summary>
+    private void RefreshPauseState() =>
+        _isPaused = PlayerManager.Instance is { } player && Alive(player) && player.PauseUI is { } menu && Alive(menu) && menu.IsActive;
 
     private bool IsRiverAudioAllowed() => !_isPaused && SoundSystem.Instance is { } sound && Alive(sound) && sound.IsActive;
 
