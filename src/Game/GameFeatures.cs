@@ -11,6 +11,7 @@ using Calderwynfield.Tools;
 using Calderwynfield.Tree;
 using Calderwynfield.Tutorial;
 using Calderwynfield.UI;
+using Calderwynfield.Vehicles;
 using Calderwynfield.World;
 using Calderwynfield.WorldObjectsBehaviour;
 
@@ -41,6 +42,7 @@ public static class GameFeatures
         new CarryableFeature(),
         new StaminaStationFeature(),
         new PlayerFeature(),
+        new VehiclesFeature(),
         new ToolsFeature(),
         new WorldEnvironmentFeature(),
         new InteractionViewFeature(),

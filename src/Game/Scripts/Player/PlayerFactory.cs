@@ -89,6 +89,7 @@ public static class PlayerFactory
         camera.farClipPlane = 400f;
         camera.fieldOfView = 65f;
         character.CameraParent = cameraGo;
+        var firstPersonCamera = CreateCameraRig(head.transform, cameraGo, camera, character);
 
         var moveInput = go.AddComponent<FirstPersonCharacterInput>();
         moveInput.Settings = settings;
@@ -97,6 +98,7 @@ public static class PlayerFactory
         lookInput.Settings = settings;
         var mobile = go.AddComponent<MobileController>();
         mobile.Configure(motor, character, lookInput, moveInput, cameraGo.transform, moveStick, lookStick);
+        mobile.VirtualCamera = firstPersonCamera;
         CreateFeet(go.transform);
         var voice = go.AddComponent<AudioSource>();
         voice.playOnAwake = false;
@@ -127,6 +129,38 @@ public static class PlayerFactory
 
         return manager;
     }
+
+    /// <summary>Seconds the camera rig takes to blend between the first-person view and another camera.</summary>
+    public const float CameraBlendTime = 1f;
+
+    /// <summary>Priority of the first-person virtual camera; cameras that take the view over rank higher.</summary>
+    public const int FirstPersonCameraPriority = 10;
+
+    /// <summary>
+    /// The camera rig: the brain on the player camera, and the player's own virtual camera at the head, which is live
+    /// while no other camera takes the view (the driving camera does) and which the rig blends from and back to.
+    /// </summary>
+    private static VirtualCamera CreateCameraRig(Transform head, GameObject cameraGo, Camera camera, FirstPersonCharacter character)
+    {
+        var brain = cameraGo.AddComponent<CameraBrain>();
+        brain.DefaultBlend = new CameraBlendDefinition(CameraBlendStyle.EaseInOut, CameraBlendTime);
+        var viewGo = new GameObject("FirstPersonView");
+        viewGo.transform.SetParent(head, false);
+        var view = viewGo.AddComponent<VirtualCamera>();
+        view.Priority = FirstPersonCameraPriority;
+        view.Lens = LensOf(camera);
+        viewGo.AddComponent<FirstPersonView>().Configure(head, character);
+        return view;
+    }
+
+    /// <summary>The lens of a real camera, for the virtual cameras that show through it.</summary>
+    public static LensSettings LensOf(Camera camera) => new()
+    {
+        FieldOfView = camera.fieldOfView,
+        OrthographicSize = camera.orthographicSize,
+        NearClipPlane = camera.nearClipPlane,
+        FarClipPlane = camera.farClipPlane,
+    };
 
     /// <summary>
     /// The shoulder: the anchor beside the head, the shoulder point that follows it (it leaves the player's

@@ -3,6 +3,7 @@ using Calderwynfield.Common;
 using Calderwynfield.Engine;
 using Calderwynfield.Managers;
 using Calderwynfield.Systems;
+using Calderwynfield.Vehicles;
 
 namespace Calderwynfield.Player;
 
@@ -126,7 +127,8 @@ public sealed class PlayerManager : SingletonBehaviour<PlayerManager>, IPlayerLo
     public Quaternion CameraRotation => (_controller?.CameraTransform ?? _cameraPoint)?.rotation ?? transform.rotation;
 
     /// <inheritdoc/>
-    public string? DrivenVehicleId => null;
+    public string? DrivenVehicleId =>
+        VehicleDriverMode.CurrentActiveMode is { IsDriving: true } mode && Alive(mode) && !string.IsNullOrEmpty(mode.VehicleId) ? mode.VehicleId : null;
 
     /// <inheritdoc/>
     public float CharacterRadius => Motor?.radius ?? 0.3f;

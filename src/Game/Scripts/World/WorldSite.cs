@@ -20,6 +20,8 @@ public enum WorldSiteKind
     FurnitureWorkshop,
     StaminaStation,
     RefuelStation,
+    PickupRepairStation,
+    PickupBasePoint,
     ChainsawPedestal,
     WheelOfFortune,
     WorldRadio,
