@@ -129,7 +129,8 @@ public static class PickupBuilder
         hudTemplate.SetActive(false);
         var hud = hudTemplate.AddComponent<VehicleDrivingUI>();
 
-        var driverMode = body.gameObject.AddComponent<VehicleDriverMode>();
+        // On the always-active root, so that it hears the load of a save also while the wreck is shown.
+        var driverMode = root.gameObject.AddComponent<VehicleDriverMode>();
         driverMode.Configure(vehicle, bridge, enter, seat, exit, follow, follow, drivingCamera, hud);
         vehicle.DriverMode = driverMode;
 

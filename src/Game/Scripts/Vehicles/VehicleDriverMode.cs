@@ -448,17 +448,17 @@ public partial class VehicleDriverMode
         _state = VehicleDrivingState.Outside;
         if (isActiveAndEnabled)
         {
-            _restoreRoutine = StartCoroutine(RestoreDrivingAfterLoad(data));
+            // The record as loaded: a save in the frame after the load rewrites the location record.
+            var location = data?.Location;
+            _restoreRoutine = StartCoroutine(RestoreDrivingAfterLoad(location is { IsDrivingVehicle: true }, location?.CurrentVehicleId));
         }
     }
 
-    private IEnumerator RestoreDrivingAfterLoad(SaveData data)
+    private IEnumerator RestoreDrivingAfterLoad(bool wasDriving, string? drivenVehicleId)
     {
         yield return null;
         _restoreRoutine = null;
-        var location = data.Location;
-        if (location is { IsDrivingVehicle: true } && string.Equals(location.CurrentVehicleId, VehicleId, StringComparison.Ordinal)
-            && _vehicleRepair is { IsFullyRepaired: true })
+        if (wasDriving && string.Equals(drivenVehicleId, VehicleId, StringComparison.Ordinal) && _vehicleRepair is { IsFullyRepaired: true })
         {
             StartEnter(true);
         }
