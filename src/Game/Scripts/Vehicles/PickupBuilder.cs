@@ -37,16 +37,21 @@ public static class PickupBuilder
     public static Vehicle Build(BuiltWorld world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        GameLayers.Define();
         var site = world.Layout.Get(WorldSiteNames.PickupRepairStation);
-        var assets = world.Root.GetComponent<WorldAssets>()!;
+        return Create(world.Root.transform, site.Position, site.Rotation, world.Root.GetComponent<WorldAssets>());
+    }
+
+    /// <summary>Builds the pickup standing at a pose (its wheels on the ground there), under a parent.</summary>
+    internal static Vehicle Create(Transform? parent, Vector3 position, Quaternion rotation, WorldAssets? assets)
+    {
+        GameLayers.Define();
         var shader = Shader.Find(Shader.VertexLitName)!;
-        var material = assets.Own(new Material(shader) { name = "Pickup" });
+        var material = Own(assets, new Material(shader) { name = "Pickup" });
 
         var root = new GameObject("Pickup");
         root.SetActive(false);
-        root.transform.SetParent(world.Root.transform, false);
-        root.transform.SetPositionAndRotation(site.Position, site.Rotation);
+        root.transform.SetParent(parent, false);
+        root.transform.SetPositionAndRotation(position, rotation);
         var vehicle = root.AddComponent<Vehicle>();
         vehicle.VehicleId = Vehicle.PickupVehicleId;
         vehicle.Definition = PickupAssets.DefinitionFile.Asset;
@@ -68,7 +73,7 @@ public static class PickupBuilder
         return vehicle;
     }
 
-    private static Transform BuildDrivable(Transform root, Vehicle vehicle, WorldAssets assets, Material material)
+    private static Transform BuildDrivable(Transform root, Vehicle vehicle, WorldAssets? assets, Material material)
     {
         var body = Child(root, "DrivablePickup");
         body.localPosition = new Vector3(0f, BodyHeight, 0f);
@@ -158,7 +163,7 @@ public static class PickupBuilder
     /// The wreck: one broken and one repaired look per repair stage (cab, bed, bonnet, four wheels, lights), the
     /// broken ones rusty, dented and askew. Returns the stage views in stage order.
     /// </summary>
-    private static VehicleRepairPartView[] BuildWreck(Transform station, WorldAssets assets, Material material, int stageCount)
+    private static VehicleRepairPartView[] BuildWreck(Transform station, WorldAssets? assets, Material material, int stageCount)
     {
         var wreck = Child(station, "Wreck");
         wreck.localPosition = new Vector3(0f, BodyHeight - 0.25f, 0f);
@@ -190,7 +195,7 @@ public static class PickupBuilder
         return views;
     }
 
-    private static GameObject Part(Transform parent, WorldAssets assets, Material material, string name, Action<ColoredMeshBuilder> draw)
+    private static GameObject Part(Transform parent, WorldAssets? assets, Material material, string name, Action<ColoredMeshBuilder> draw)
     {
         var go = Child(parent, name).gameObject;
         var b = new ColoredMeshBuilder();
@@ -250,7 +255,7 @@ public static class PickupBuilder
     }
 
     /// <summary>The repair station beside the wreck: a concrete pad, a workbench with a vice and a tyre stack.</summary>
-    private static void BuildStation(Transform station, WorldAssets assets, Material material)
+    private static void BuildStation(Transform station, WorldAssets? assets, Material material)
     {
         var b = new ColoredMeshBuilder();
         var id = Quaternion.Identity;
@@ -288,17 +293,19 @@ public static class PickupBuilder
         return b.ToMesh("Pickup");
     }
 
-    private static void Show(GameObject go, WorldAssets assets, Material material, Mesh? mesh)
+    private static void Show(GameObject go, WorldAssets? assets, Material material, Mesh? mesh)
     {
         if (mesh is null)
         {
             return;
         }
 
-        assets.Own(mesh);
+        Own(assets, mesh);
         go.AddComponent<MeshFilter>().sharedMesh = mesh;
         go.AddComponent<MeshRenderer>().sharedMaterial = material;
     }
+
+    private static T Own<T>(WorldAssets? assets, T asset) where T : EngineObject => assets is null ? asset : assets.Own(asset);
 
     private static Transform Point(Transform parent, string name, Vector3 localPosition, float yaw)
     {
