@@ -51,4 +51,26 @@ public sealed class VehicleHubTests : IDisposable
         bare.ApplyRepairState(true);
         Assert.DoesNotContain(_host.Log, l => l.Type is LogType.Error or LogType.Warning or LogType.Exception);
     }
+
+    [Fact]
+    public void A_loaded_record_says_whether_the_wreck_or_the_drivable_pickup_stands_there()
+    {
+        var vehicle = PickupBuilder.Create(null, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity, null);
+        var persistence = vehicle.Persistence!;
+        var data = new Systems.SaveData();
+        data.CreateMissingRecords();
+        persistence.OnLoadSave(data);
+        Assert.True(vehicle.Presentation!.RepairStationRoot!.activeSelf);
+        Assert.Equal(vehicle.FuelService!.MaxFuel, vehicle.FuelService.CurrentFuel);
+
+        data.Vehicles.Vehicles.Add(new VehicleSaveData { VehicleId = "vehicle.other", IsFullyRepaired = true });
+        data.Vehicles.Vehicles.Add(new VehicleSaveData { VehicleId = Vehicle.PickupVehicleId, CompletedRepairStageCount = 3, IsFullyRepaired = true });
+        persistence.OnLoadSave(data);
+        Assert.True(vehicle.Repair!.IsFullyRepaired);
+        Assert.False(vehicle.Presentation.RepairStationRoot.activeSelf);
+        Assert.True(vehicle.Presentation.InteractiveVehicleRoot!.activeSelf);
+
+        var record = persistence.CreateSaveData();
+        Assert.Equal((Vehicle.PickupVehicleId, true, 8), (record.VehicleId, record.IsFullyRepaired, record.CompletedRepairStageCount));
+    }
 }
