@@ -232,9 +232,5 @@ public sealed class VehicleDriverModeTests : IDisposable
         Assert.True(_player.Manager.Interaction!.ShoulderStack!.TryAdd(log));
     }
 
-    private static void Raise(SaveData data)
-    {
-        var raise = typeof(SaveSystem).GetField("OnLoadSave", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!;
-        ((Action<SaveData>?)raise.GetValue(null))?.Invoke(data);
-    }
+    private void Raise(SaveData data) => _mode.OnLoadSave(data);
 }

@@ -419,7 +419,8 @@ public partial class VehicleDriverMode
         }
     }
 
-    private void OnLoadSave(SaveData data)
+    /// <summary>The save system loaded a document: the player is put outside, and driving is restored one frame later when the record says so.</summary>
+    internal void OnLoadSave(SaveData data)
     {
         StopTransition();
         if (_restoreRoutine is not null)
