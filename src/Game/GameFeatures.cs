@@ -40,6 +40,7 @@ public static class GameFeatures
         new WorldFeature(),
         new TreesFeature(),
         new CarryableFeature(),
+        new StaminaFeature(),
         new StaminaStationFeature(),
         new PlayerFeature(),
         new VehiclesFeature(),
