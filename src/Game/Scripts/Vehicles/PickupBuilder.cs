@@ -80,6 +80,9 @@ public static class PickupBuilder
         var model = Child(body, "Model");
         model.localPosition = new Vector3(0f, -0.25f, 0f);
         Show(model.gameObject, assets, material, DrivableModel());
+        // Solid for the player and items, but on the interactable layer: the axe's look ray passes it (only trees
+        // are chopped) while the interaction ray still stops at it, so only the door offers an action.
+        body.gameObject.layer = GameLayers.Interactable;
         var chassis = body.gameObject.AddComponent<BoxCollider>();
         chassis.size = BodyHalfSize * 2f;
         var rb = body.gameObject.AddComponent<Rigidbody>();
@@ -139,16 +142,23 @@ public static class PickupBuilder
         driverMode.Configure(vehicle, bridge, enter, seat, exit, follow, follow, drivingCamera, hud);
         vehicle.DriverMode = driverMode;
 
-        BuildDoor(body);
+        BuildDoor(body, assets, material);
         return body;
     }
 
-    /// <summary>The driver's door handle: a thin panel on the left side, on the interactable layer, with its outline.</summary>
-    private static void BuildDoor(Transform body)
+    /// <summary>
+    /// The driver's door: a panel with its handle on the left side, on the interactable layer, with its collider and
+    /// the outline that lights it while the player looks at it.
+    /// </summary>
+    private static void BuildDoor(Transform body, WorldAssets? assets, Material material)
     {
         var door = Child(body, "DriverDoor");
         door.gameObject.layer = GameLayers.Interactable;
         door.localPosition = new Vector3(-BodyHalfSize.X - 0.03f, 0.25f, 0.35f);
+        var panel = new ColoredMeshBuilder();
+        panel.Box(Vector3.Zero, new Vector3(0.015f, 0.36f, 0.5f), Quaternion.Identity, Paint);
+        panel.Box(new Vector3(-0.03f, 0.12f, -0.32f), new Vector3(0.02f, 0.03f, 0.1f), Quaternion.Identity, Chrome);
+        Show(door.gameObject, assets, material, panel.ToMesh("Pickup door"));
         var box = door.gameObject.AddComponent<BoxCollider>();
         box.size = new Vector3(0.08f, 0.9f, 1.1f);
         var outline = door.gameObject.AddComponent<Outline>();
@@ -171,6 +181,7 @@ public static class PickupBuilder
         var frame = new ColoredMeshBuilder();
         frame.Box(new Vector3(0f, -0.2f, 0f), new Vector3(0.75f, 0.12f, 2.3f), Quaternion.Identity, Dark);
         Show(wreck.gameObject, assets, material, frame.ToMesh("Wreck frame"));
+        wreck.gameObject.layer = GameLayers.Interactable;
         var collider = wreck.gameObject.AddComponent<BoxCollider>();
         collider.size = new Vector3(1.9f, 1.3f, 4.8f);
         collider.center = new Vector3(0f, 0.3f, 0f);

@@ -37,13 +37,6 @@ public class VehicleEnterInteractable : Interactable
     public override string GetCursorText() =>
         _vehicle?.Definition is { } definition ? definition.GetDisplayName() : base.GetCursorText();
 
-    /// <summary>Offers the drive action while the vehicle can be entered.</summary>
-    public override bool TryGetInteractionType(out InteractionTypes interactionType)
-    {
-        interactionType = InteractionTypes.ControlVehicle;
-        return true;
-    }
-
     public override void StartLooking() => EnableOutline();
 
     public override void StopLooking() => DisableOutline();
