@@ -59,10 +59,25 @@ public sealed class VehicleDriverModeTests : IDisposable
     {
         var door = Door(_pickup);
         Assert.Equal(Player.InteractableTypes.VehicleEnter, door.Type);
-        Assert.True(door.TryGetInteractionType(out var type));
-        Assert.Equal(Player.InteractionTypes.ControlVehicle, type);
         Assert.Equal(_pickup.Definition!.GetDisplayName(), door.GetCursorText());
         Assert.Same(_mode, door.DriverMode);
+    }
+
+    [Fact]
+    public void The_action_button_offers_the_drive_action_at_the_door_and_gets_in()
+    {
+        // The player steps to the driver's door and looks at it.
+        _player.Manager.PlaceCharacter(new Vector3(-2.5f, 0f, 0.35f), Quaternion.Euler(0f, 90f, 0f));
+        _player.Character.SetPitch(18f);
+        _host.RunFor(0.5);
+        var view = EngineObject.FindObjectsOfType<InteractionView>(true).SingleOrDefault() ?? new GameObject("Button").AddComponent<InteractionView>();
+        _player.Manager.Interaction!.Init(view, _player.Manager.Vision);
+        _host.RunFor(0.5);
+        Assert.Equal(Player.InteractionTypes.ControlVehicle, view.InteractionType);
+        view.OnPointerDown(null);
+        view.OnPointerUp(null);
+        Assert.Equal(["requested", "started"], _events);
+        Assert.True(_mode.IsDriving);
     }
 
     [Fact]
