@@ -67,6 +67,7 @@ public static class PlayerFactory
         GameLayers.Define();
         var settings = ControlSettingsFile.Asset;
         var controls = CreateControls(out var moveStick, out var lookStick);
+        var controlUI = controls.GetComponent<ControlUI>()!;
 
         var go = new GameObject("Player");
         go.SetActive(false);
@@ -89,7 +90,8 @@ public static class PlayerFactory
         camera.farClipPlane = 400f;
         camera.fieldOfView = 65f;
         character.CameraParent = cameraGo;
-        var firstPersonCamera = CreateCameraRig(head.transform, cameraGo, camera, character);
+        CreateCameraRig(head.transform, cameraGo, camera, character);
+        var virtualCamera = CreateCameraShake(head.transform, cameraGo);
 
         var moveInput = go.AddComponent<FirstPersonCharacterInput>();
         moveInput.Settings = settings;
@@ -98,7 +100,7 @@ public static class PlayerFactory
         lookInput.Settings = settings;
         var mobile = go.AddComponent<MobileController>();
         mobile.Configure(motor, character, lookInput, moveInput, cameraGo.transform, moveStick, lookStick);
-        mobile.VirtualCamera = firstPersonCamera;
+        mobile.VirtualCamera = virtualCamera;
         CreateFeet(go.transform);
         var voice = go.AddComponent<AudioSource>();
         voice.playOnAwake = false;
@@ -118,6 +120,7 @@ public static class PlayerFactory
         manager.Interaction = interaction;
         manager.Character = character;
         manager.CameraPoint = cameraGo.transform;
+        manager.ControlUI = controlUI;
 
         // The controls go last before the player wakes, so the player keeps the place its root gives it.
         controls.transform.SetAsLastSibling();
@@ -140,7 +143,7 @@ public static class PlayerFactory
     /// The camera rig: the brain on the player camera, and the player's own virtual camera at the head, which is live
     /// while no other camera takes the view (the driving camera does) and which the rig blends from and back to.
     /// </summary>
-    private static VirtualCamera CreateCameraRig(Transform head, GameObject cameraGo, Camera camera, FirstPersonCharacter character)
+    private static void CreateCameraRig(Transform head, GameObject cameraGo, Camera camera, FirstPersonCharacter character)
     {
         var brain = cameraGo.AddComponent<CameraBrain>();
         brain.DefaultBlend = new CameraBlendDefinition(CameraBlendStyle.EaseInOut, CameraBlendTime);
@@ -150,7 +153,6 @@ public static class PlayerFactory
         view.Priority = FirstPersonCameraPriority;
         view.Lens = LensOf(camera);
         viewGo.AddComponent<FirstPersonView>().Configure(head, character);
-        return view;
     }
 
     /// <summary>The lens of a real camera, for the virtual cameras that show through it.</summary>
@@ -161,6 +163,31 @@ public static class PlayerFactory
         NearClipPlane = camera.nearClipPlane,
         FarClipPlane = camera.farClipPlane,
     };
+
+    /// <summary>The camera shake's tuning: <c>Data/Config/Player/CameraShakeConfig.json</c> over the defaults in code.</summary>
+    public static readonly ConfigFile<CameraShakeConfig> CameraShakeConfigFile = ConfigFile.Of<CameraShakeConfig>("Player/CameraShakeConfig");
+
+    /// <summary>
+    /// The camera shake: the player's virtual camera (never the live camera of a rig) carries the noise stage that
+    /// the shake controller on the player camera drives; the noise sways the head, and the axe's impacts shake it.
+    /// </summary>
+    private static VirtualCamera CreateCameraShake(Transform head, GameObject cameraGo)
+    {
+        var rig = new GameObject("PlayerVirtualCamera");
+        rig.transform.SetParent(head, false);
+        var virtualCamera = rig.AddComponent<VirtualCamera>();
+        virtualCamera.enabled = false;
+        var noise = virtualCamera.GetOrAddStage<NoisePerlin>();
+        noise.AmplitudeGain = 0f;
+        noise.FrequencyGain = 0f;
+        var config = CameraShakeConfigFile.Asset;
+        var shake = cameraGo.AddComponent<PlayerCameraShakeController>();
+        shake.VirtualCamera = virtualCamera;
+        shake.Config = config;
+        shake.ShakeTarget = head;
+        cameraGo.AddComponent<AxeImpactCameraShakeEmitter>().ShakeConfig = config;
+        return virtualCamera;
+    }
 
     /// <summary>
     /// The shoulder: the anchor beside the head, the shoulder point that follows it (it leaves the player's
@@ -321,6 +348,8 @@ public static class PlayerFactory
         var adapter = pointers.GetComponent<DesktopPointerAdapter>() ?? pointers.AddComponent<DesktopPointerAdapter>();
         adapter.moveStick = moveStick.GetComponent<RectTransform>();
         adapter.lookField = lookStick.GetComponent<RectTransform>();
+        var controlUI = ControlUIBuilder.Build(canvas, moveStick.gameObject);
+        adapter.jumpButton = controlUI.JumpButton?.GetComponent<RectTransform>();
         return root;
     }
 }

@@ -22,6 +22,9 @@ public sealed class PlayerManager : SingletonBehaviour<PlayerManager>, IPlayerLo
     [SerializeField] private InteractionHandler? _interaction;
     [SerializeField] private FirstPersonCharacter? _character;
     [SerializeField] private Transform? _cameraPoint;
+    [SerializeField] private ControlUI? _controlUI;
+    [SerializeField] private PauseUI? _pauseUI;
+    [SerializeField] private GameUI? _gameUI;
 
     /// <summary>The joystick-to-character bridge; the movement motor and the camera are reached through it.</summary>
     public MobileController? Controller
@@ -58,6 +61,27 @@ public sealed class PlayerManager : SingletonBehaviour<PlayerManager>, IPlayerLo
         set => _cameraPoint = value;
     }
 
+    /// <summary>The controls canvas.</summary>
+    public ControlUI? ControlUI
+    {
+        get => _controlUI;
+        set => _controlUI = value;
+    }
+
+    /// <summary>The pause menu; others read whether it is open.</summary>
+    public PauseUI? PauseUI
+    {
+        get => _pauseUI;
+        set => _pauseUI = value;
+    }
+
+    /// <summary>The HUD root.</summary>
+    public GameUI? GameUI
+    {
+        get => _gameUI;
+        set => _gameUI = value;
+    }
+
     /// <summary>
     /// Runs once when the instance registers; the object stays under its parent and becomes its third child (the
     /// scene's third root when it has no parent). It gets a vehicle-mode handler when it has none, marks the mobile
@@ -70,6 +94,9 @@ public sealed class PlayerManager : SingletonBehaviour<PlayerManager>, IPlayerLo
             gameObject.AddComponent<PlayerVehicleModeHandler>();
         }
 
+        Activate(_controlUI);
+        Activate(_gameUI);
+        Activate(_pauseUI);
         transform.SetSiblingIndex(2);
 
         _controller?.Init();
@@ -77,6 +104,14 @@ public sealed class PlayerManager : SingletonBehaviour<PlayerManager>, IPlayerLo
         if (GameController.Instance is { } controller && Alive(controller) && controller.Player is not { IsAlive: true })
         {
             controller.Player = this;
+        }
+    }
+
+    private static void Activate(Behaviour? part)
+    {
+        if (part is not null && Alive(part))
+        {
+            part.gameObject.SetActive(true);
         }
     }
 

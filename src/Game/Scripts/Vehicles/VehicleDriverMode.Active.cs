@@ -23,6 +23,9 @@ public partial class VehicleDriverMode : Behaviour
     /// <summary>The driving state.</summary>
     public VehicleDrivingState State => _state;
 
+    /// <summary>The recovery service of this mode's vehicle, or none.</summary>
+    public VehicleRecoveryService? RecoveryService { get; set; }
+
     private static bool RegisterActiveReset()
     {
         EngineReset.Register(static () => CurrentActiveMode = null);

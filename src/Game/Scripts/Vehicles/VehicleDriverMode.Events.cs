@@ -31,6 +31,9 @@ public partial class VehicleDriverMode
     /// <summary>Raises <see cref="OnVehicleEnterRequested"/>.</summary>
     internal static void RaiseVehicleEnterRequested(VehicleDriverMode driverMode) => OnVehicleEnterRequested?.Invoke(driverMode);
 
+    /// <summary>Raises <see cref="OnVehicleEnterStarted"/>.</summary>
+    internal static void RaiseVehicleEnterStarted(VehicleDriverMode driverMode) => OnVehicleEnterStarted?.Invoke(driverMode);
+
     /// <summary>Raises <see cref="OnVehicleExited"/>.</summary>
     internal static void RaiseVehicleExited(VehicleDriverMode driverMode) => OnVehicleExited?.Invoke(driverMode);
 
