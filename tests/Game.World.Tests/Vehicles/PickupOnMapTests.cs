@@ -36,6 +36,12 @@ public sealed class PickupOnMapTests : IDisposable
         Assert.All(body.GetComponentsInChildren<WheelCollider>(), w => Assert.True(w.isGrounded, w.name));
         Assert.InRange(Vector3.Distance(new Vector3(body.position.X, 0f, body.position.Z), new Vector3(site.Position.X, 0f, site.Position.Z)), 0f, 0.3f);
         Assert.InRange(body.position.Y - site.Position.Y, 0.3f, 1.2f);
+
+        // Stuck, it goes back to its base point beside the station.
+        Assert.Same(pickup.RecoveryService, pickup.DriverMode!.RecoveryService);
+        Assert.True(pickup.RecoveryService!.TryRecoverToNearestSafePoint());
+        _host.RunFor(3.0);
+        Assert.InRange(Vector3.Distance(new Vector3(body.position.X, 0f, body.position.Z), new Vector3(basePoint.Position.X, 0f, basePoint.Position.Z)), 0f, 0.5f);
         Assert.DoesNotContain(_host.Log, l => l.Type is LogType.Error or LogType.Exception);
     }
 }

@@ -33,12 +33,18 @@ public static class PickupBuilder
     private static readonly Color Glass = new(0.55f, 0.7f, 0.78f);
     private static readonly Color Chrome = new(0.7f, 0.7f, 0.72f);
 
-    /// <summary>Builds the pickup at the map's pickup repair station, under the map's root.</summary>
+    /// <summary>Builds the pickup at the map's pickup repair station, under the map's root; its base point is where "I'm stuck" puts it.</summary>
     public static Vehicle Build(BuiltWorld world)
     {
         ArgumentNullException.ThrowIfNull(world);
         var site = world.Layout.Get(WorldSiteNames.PickupRepairStation);
-        return Create(world.Root.transform, site.Position, site.Rotation, world.Root.GetComponent<WorldAssets>());
+        var basePoint = world.Layout.Get(WorldSiteNames.PickupBasePoint);
+        var vehicle = Create(world.Root.transform, site.Position, site.Rotation, world.Root.GetComponent<WorldAssets>());
+        var point = new GameObject(basePoint.Name).transform;
+        point.SetParent(world.Root.transform, false);
+        point.SetPositionAndRotation(basePoint.Position, basePoint.Rotation);
+        vehicle.RecoveryService!.VehicleSafePoints = [point];
+        return vehicle;
     }
 
     /// <summary>Builds the pickup standing at a pose (its wheels on the ground there), under a parent.</summary>
@@ -138,6 +144,10 @@ public static class PickupBuilder
         var hud = hudTemplate.AddComponent<VehicleDrivingUI>();
 
         // On the always-active root, so that it hears the load of a save also while the wreck is shown.
+        var recovery = root.gameObject.AddComponent<VehicleRecoveryService>();
+        recovery.RuntimeTransform = body;
+        recovery.RuntimeRigidbody = rb;
+        vehicle.RecoveryService = recovery;
         var driverMode = root.gameObject.AddComponent<VehicleDriverMode>();
         driverMode.Configure(vehicle, bridge, enter, seat, exit, follow, follow, drivingCamera, hud);
         vehicle.DriverMode = driverMode;

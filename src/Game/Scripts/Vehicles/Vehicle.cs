@@ -18,6 +18,7 @@ public class Vehicle : Behaviour
     [SerializeField] private VehiclePresentation? _presentation;
     [SerializeField] private VehiclePersistence? _persistence;
     [SerializeField] private VehicleDriverMode? _driverMode;
+    [SerializeField] private VehicleRecoveryService? _recoveryService;
     [SerializeField] private VehicleCargoTracker? _cargoTracker;
     [SerializeField] private VehicleFuelService? _fuelService;
     [SerializeField] private VehicleSkinController? _skinController;
@@ -63,6 +64,13 @@ public class Vehicle : Behaviour
     {
         get => _driverMode;
         set => _driverMode = value;
+    }
+
+    /// <summary>Recovery to safe points.</summary>
+    public VehicleRecoveryService? RecoveryService
+    {
+        get => _recoveryService;
+        set => _recoveryService = value;
     }
 
     /// <summary>The cargo bed.</summary>
@@ -116,6 +124,7 @@ public class Vehicle : Behaviour
         _presentation ??= GetComponentInChildren<VehiclePresentation>(true);
         _persistence ??= GetComponentInChildren<VehiclePersistence>(true);
         _driverMode ??= GetComponentInChildren<VehicleDriverMode>(true);
+        _recoveryService ??= GetComponentInChildren<VehicleRecoveryService>(true);
         _cargoTracker ??= GetComponentInChildren<VehicleCargoTracker>(true);
         _fuelService ??= GetComponentInChildren<VehicleFuelService>(true);
         _skinController ??= GetComponentInChildren<VehicleSkinController>(true);

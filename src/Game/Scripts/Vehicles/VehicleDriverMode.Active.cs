@@ -24,7 +24,11 @@ public partial class VehicleDriverMode : Behaviour
     public VehicleDrivingState State => _state;
 
     /// <summary>The recovery service of this mode's vehicle, or none.</summary>
-    public VehicleRecoveryService? RecoveryService { get; set; }
+    public VehicleRecoveryService? RecoveryService
+    {
+        get => _recoveryService;
+        set => _recoveryService = value;
+    }
 
     private static bool RegisterActiveReset()
     {

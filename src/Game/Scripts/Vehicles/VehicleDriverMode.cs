@@ -23,6 +23,7 @@ public partial class VehicleDriverMode
     [SerializeField] private Vehicle? _vehicle;
     [SerializeField] private VehicleRepair? _vehicleRepair;
     [SerializeField] private VehicleInputBridge? _inputBridge;
+    [SerializeField] private VehicleRecoveryService? _recoveryService;
     [SerializeField] private VehicleFuelService? _fuelService;
     [SerializeField] private Transform? _enterPoint;
     [SerializeField] private Transform? _seatPoint;
@@ -471,6 +472,7 @@ public partial class VehicleDriverMode
         if (_vehicle is not null)
         {
             _vehicleRepair ??= _vehicle.Repair;
+            _recoveryService ??= _vehicle.RecoveryService;
             _fuelService ??= _vehicle.FuelService;
         }
 
