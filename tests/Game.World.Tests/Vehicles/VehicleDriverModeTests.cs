@@ -78,6 +78,7 @@ public sealed class VehicleDriverModeTests : IDisposable
         view.OnPointerUp(null);
         Assert.Equal(["requested", "started"], _events);
         Assert.True(_mode.IsDriving);
+        Assert.False(Door(_pickup).OutlineComponent!.enabled);
     }
 
     [Fact]

@@ -37,9 +37,30 @@ public class VehicleEnterInteractable : Interactable
     public override string GetCursorText() =>
         _vehicle?.Definition is { } definition ? definition.GetDisplayName() : base.GetCursorText();
 
+    protected override void HandleActivated()
+    {
+        base.HandleActivated();
+        VehicleDriverMode.OnVehicleEnterRequested += OnVehicleEnterRequested;
+    }
+
+    protected override void HandleDeactivated()
+    {
+        base.HandleDeactivated();
+        VehicleDriverMode.OnVehicleEnterRequested -= OnVehicleEnterRequested;
+    }
+
     public override void StartLooking() => EnableOutline();
 
     public override void StopLooking() => DisableOutline();
+
+    /// <summary>The look rays pause while driving, so the door lit when the player got in goes dark here.</summary>
+    private void OnVehicleEnterRequested(VehicleDriverMode driverMode)
+    {
+        if (ReferenceEquals(driverMode, _driverMode))
+        {
+            DisableOutline();
+        }
+    }
 
     internal static void RaiseCantControlVehicleWithCarryables(VehicleDriverMode driverMode) =>
         OnCantControlVehicleWithCarryables?.Invoke(driverMode);
