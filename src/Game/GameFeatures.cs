@@ -13,6 +13,7 @@ using Calderwynfield.Tools;
 using Calderwynfield.Tree;
 using Calderwynfield.Tutorial;
 using Calderwynfield.UI;
+using Calderwynfield.Vehicles;
 using Calderwynfield.World;
 using Calderwynfield.WorldObjectsBehaviour;
 
@@ -46,6 +47,7 @@ public static class GameFeatures
         new StaminaStationFeature(),
         new PlayerFeature(),
         new RiverFeature(),
+        new VehiclesFeature(),
         new ToolsFeature(),
         new WorldEnvironmentFeature(),
         new InteractionViewFeature(),

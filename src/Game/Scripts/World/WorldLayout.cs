@@ -78,6 +78,7 @@ public sealed class WorldLayout
         t.AddPad(new(-40, -85), new(8, 6), SurfaceType.Wood);               // furniture workshop
         t.AddPad(new(20, -75), new(7, 5));                                  // special order
         t.AddPad(new(28, -48), new(4, 4), SurfaceType.Concrete);            // refuel station
+        t.AddPad(new(9, -15), new(2.5f, 7f), SurfaceType.Concrete);         // pickup repair station and base point
 
         t.AddRoad(new(0, -40), new(-4, 20), new(-10, 48));
         t.AddRoad(new(-10, 72), new(-20, 100), new(-40, 112));
@@ -100,6 +101,8 @@ public sealed class WorldLayout
         w.Add(WorldSiteNames.WheelOfFortune, WorldSiteKind.WheelOfFortune, new(7, -31), 200, new(1.5f, 1f));
         w.Add(WorldSiteNames.WorldRadio, WorldSiteKind.WorldRadio, new(6, -47), 0, new(0.6f, 0.6f));
         w.Add(WorldSiteNames.RefuelStation, WorldSiteKind.RefuelStation, new(28, -48), 0, new(2, 2));
+        w.Add(WorldSiteNames.PickupRepairStation, WorldSiteKind.PickupRepairStation, new(9, -18.5f), 0, new(2.5f, 3.5f));
+        w.Add(WorldSiteNames.PickupBasePoint, WorldSiteKind.PickupBasePoint, new(9, -11), 0, new(1.5f, 2.5f));
         w.Add(WorldSiteNames.ProcessingYard, WorldSiteKind.ProcessingYard, new(45, -5), 0, new(15, 11));
         w.Add(WorldSiteNames.Warehouse(1), WorldSiteKind.Warehouse, new(70, -2), 270, new(5, 4));
         w.Add(WorldSiteNames.Warehouse(2), WorldSiteKind.Warehouse, new(70, 14), 270, new(5, 4));

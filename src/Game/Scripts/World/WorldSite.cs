@@ -24,6 +24,8 @@ public enum WorldSiteKind
     FurnitureWorkshop,
     StaminaStation,
     RefuelStation,
+    PickupRepairStation,
+    PickupBasePoint,
     ChainsawPedestal,
     WheelOfFortune,
     WorldRadio,

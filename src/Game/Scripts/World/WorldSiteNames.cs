@@ -13,6 +13,8 @@ public static class WorldSiteNames
     public const string WheelOfFortune = "WheelOfFortune";
     public const string WorldRadio = "WorldRadio";
     public const string RefuelStation = "RefuelStation";
+    public const string PickupRepairStation = "PickupRepairStation";
+    public const string PickupBasePoint = "PickupBasePoint";
     public const string ProcessingYard = "ProcessingYard";
     public const string RiverStart = "RiverStart";
     public const string RiverStorageYard = "RiverStorageYard";

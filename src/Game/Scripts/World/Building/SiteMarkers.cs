@@ -20,7 +20,8 @@ internal static class SiteMarkers
     public static bool IsMarked(WorldSiteKind kind) =>
         kind is not (WorldSiteKind.TreeSpot or WorldSiteKind.ForestGroup or WorldSiteKind.FallThroughZone or WorldSiteKind.StaminaStation
             or WorldSiteKind.RiverStorageYard or WorldSiteKind.RiverReceiverZone or WorldSiteKind.RiverStorageApproach or WorldSiteKind.RiverStorageSlot
-            or WorldSiteKind.RiverAmbientPoint);
+            or WorldSiteKind.RiverAmbientPoint
+            or WorldSiteKind.PickupRepairStation or WorldSiteKind.PickupBasePoint);
 
     /// <summary>The muted colour of a kind's marker.</summary>
     public static Color ColorOf(WorldSiteKind kind) => kind switch
