@@ -247,7 +247,7 @@ public sealed class InteractionHandlerTests : IDisposable
         Assert.True(saw.IsCuttingInProgress);
         Release();
         Assert.False(saw.IsCuttingInProgress);
-        Assert.Equal(ChainsawCutStopReason.InputReleased, saw.LastCutStopReason);
+        Assert.Equal(ChainsawCutStopReason.InputReleased, saw.LastStopReason);
         Assert.Equal([InteractionTypes.Cut], _releases);
 
         // An empty tank: the cut does not start.

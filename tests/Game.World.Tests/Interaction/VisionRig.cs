@@ -32,6 +32,11 @@ internal sealed class VisionRig
         var saw = new GameObject("Saw").AddComponent<Chainsaw>();
         saw.Config = sawConfig;
         saw.transform.SetParent(Player.transform, false);
+        saw.gameObject.AddComponent<ChainsawTargetProvider>();
+        var sawRoot = new GameObject("SawRoot");
+        sawRoot.transform.SetParent(saw.transform, false);
+        saw.VisualRoot = sawRoot;
+        saw.gameObject.AddComponent<ChainsawMotionController>().MotionRoot = sawRoot.transform;
         Tools.Configure([Axe, saw], [AxeConfig, sawConfig]);
         Stack = Player.AddComponent<ShoulderStack>();
         Stack.ContainerId = ShoulderStack.DefaultContainerId;

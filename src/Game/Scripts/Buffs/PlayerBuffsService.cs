@@ -88,6 +88,10 @@ public sealed class PlayerBuffsService : Behaviour
     public float GetAxeConditionWearMultiplier() =>
         GetReductionMultiplier(HouseConstructionBuffType.AxeConditionWearReduction, DefaultMinReductionMultiplier);
 
+    /// <summary>The share of chainsaw fuel burnt per tick that remains: 1 − the summed efficiency, kept between 0.1 and 1.</summary>
+    public float GetChainsawFuelCostMultiplier() =>
+        GetReductionMultiplier(HouseConstructionBuffType.ChainsawFuelEfficiency, DefaultMinReductionMultiplier);
+
     /// <summary>The summed flat carry capacity bonus, rounded half to even, never below 0.</summary>
     public int GetShoulderCarryCapacityBonus() =>
         Math.Max(0, (int)MathF.Round(_flatValuesByType.GetValueOrDefault(HouseConstructionBuffType.ShoulderCarryCapacity), MidpointRounding.ToEven));

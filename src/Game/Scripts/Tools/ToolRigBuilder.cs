@@ -45,6 +45,10 @@ public static class ToolRigBuilder
             {
                 tools.Add(CreateAxe(hand.transform, axeConfig, index++, assets, swing));
             }
+            else if (config is ChainsawConfig sawConfig)
+            {
+                tools.Add(CreateChainsaw(camera, hand.transform, player.Vision, sawConfig, assets));
+            }
         }
 
         controller.Configure(tools, configs);
@@ -127,6 +131,51 @@ public static class ToolRigBuilder
         wear.AddComponent<AxeConditionVisualController>().ConditionController = condition;
         go.SetActive(true);
         return axe;
+    }
+
+    /// <summary>
+    /// One chainsaw, held under the camera and following the hand point with a short lag: the tool with its target
+    /// provider, motion controller and presentation on the tool object, the moving root (the visual root) and under
+    /// it the model, whose bar points along the root's forward from the cut point.
+    /// </summary>
+    internal static Chainsaw CreateChainsaw(Transform holder, Transform hand, Vision? vision, ChainsawConfig config, WorldAssets? assets = null)
+    {
+        var go = new GameObject(config.Id);
+        go.SetActive(false);
+        go.transform.SetParent(holder, false);
+        go.transform.localPosition = hand.localPosition;
+        var motionRoot = new GameObject("Motion");
+        motionRoot.transform.SetParent(go.transform, false);
+        var saw = go.AddComponent<Chainsaw>();
+        saw.Config = config;
+        saw.VisualRoot = motionRoot;
+        go.AddComponent<ChainsawPresentationBridge>();
+        var targets = go.AddComponent<ChainsawTargetProvider>();
+        targets.Vision = vision;
+        targets.CameraTransform = vision?.GetCameraTransform() ?? holder;
+        var motion = go.AddComponent<ChainsawMotionController>();
+        motion.MotionRoot = motionRoot.transform;
+        motion.TargetProvider = targets;
+        var follow = go.AddComponent<ChainsawIdleFollowController>();
+        follow.HandPoint = hand;
+        follow.FollowRoot = go.transform;
+
+        var vertexLit = Shader.Find(Shader.VertexLitName)!;
+        var id = Quaternion.Identity;
+        var body = new ColoredMeshBuilder();
+        var orange = new Color(0.93f, 0.45f, 0.1f);
+        var dark = new Color(0.14f, 0.14f, 0.15f);
+        body.Box(new Vector3(0f, 0.03f, -0.16f), new Vector3(0.055f, 0.06f, 0.1f), id, orange);
+        body.Box(new Vector3(0f, 0.11f, -0.15f), new Vector3(0.012f, 0.02f, 0.07f), id, dark);
+        body.Box(new Vector3(0f, 0.01f, -0.29f), new Vector3(0.03f, 0.03f, 0.04f), id, dark);
+        AddPart(motionRoot.transform, "Body", body, new Material(vertexLit) { name = "Chainsaw body" }, assets);
+
+        var bar = new ColoredMeshBuilder();
+        bar.Box(new Vector3(0f, 0.01f, 0.12f), new Vector3(0.006f, 0.03f, 0.19f), id, new Color(0.72f, 0.74f, 0.78f));
+        bar.Box(new Vector3(0f, 0.01f, 0.12f), new Vector3(0.008f, 0.034f, 0.185f), id, new Color(0.3f, 0.3f, 0.32f));
+        AddPart(motionRoot.transform, "Chainsaw_Saw_m", bar, new Material(vertexLit) { name = "Chainsaw_Saw_m" }, assets);
+        go.SetActive(true);
+        return saw;
     }
 
     /// <summary>What every axe's swing shares: the hand point it follows, the camera, the look rays and the tuning.</summary>

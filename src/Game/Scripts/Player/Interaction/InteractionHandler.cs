@@ -483,7 +483,7 @@ public class InteractionHandler : Behaviour
 
         if (ActiveToolsController?.GetActiveChainsaw() is { } chainsaw)
         {
-            chainsaw.UpdateCutTarget(chainsaw.TryGetCurrentTargetData(out var target) ? target : ChainsawTargetData.Invalid);
+            chainsaw.UpdateCutTarget(chainsaw.TryGetCurrentTargetData(out var target) ? target : ChainsawTargetData.Invalid());
             _isCutHoldActive = chainsaw.IsCuttingInProgress;
         }
         else

@@ -1,14 +1,13 @@
 using System.Numerics;
+using Calderwynfield.Engine;
 using Calderwynfield.Tree;
 
 namespace Calderwynfield.Tools;
 
-/// <summary>The tree the chainsaw would cut now, where the look rays hit it and at which chop angle.</summary>
-public readonly record struct ChainsawTargetData(TreeChopController? Tree, Vector3 HitPoint, Vector3 HitNormal, Vector3 ChopAngle)
+/// <summary>The tree the chainsaw would cut now: the looked-at object, its chop controller, the hit and its distance.</summary>
+public readonly record struct ChainsawTargetData(bool IsValid, GameObject? TargetObject, TreeChopController? Tree, Vector3 HitPoint,
+    Vector3 HitNormal, Vector3 HitAngle, float Distance)
 {
-    /// <summary>No tree and zero vectors.</summary>
-    public static ChainsawTargetData Invalid => default;
-
-    /// <summary>A tree is named.</summary>
-    public bool IsValid => Tree is not null && Calderwynfield.Engine.EngineObject.Alive(Tree);
+    /// <summary>No target: no object or tree, zero vectors and distance 0.</summary>
+    public static ChainsawTargetData Invalid() => default;
 }
