@@ -409,13 +409,17 @@ public partial class Chainsaw
 
     protected override void OnUnequipped()
     {
-        if (IsInCutOrExit)
+        // An immediate unequip hides the saw first, which has already stopped the cut for this reason.
+        if (IsCuttingInProgress || (_runtimeState == ChainsawRuntimeState.ExitingTree && _motionController?.HasActiveCutContext == true))
         {
-            StopCutting(_toolsController is not null && _toolsController.ActiveToolCategory != ToolCategory.ChainSaw
-                ? ChainsawCutStopReason.CategoryChanged
-                : ChainsawCutStopReason.Unequipped);
+            StopCutting(ResolveUnequipStopReason());
         }
     }
+
+    private ChainsawCutStopReason ResolveUnequipStopReason() =>
+        _toolsController is not null && _toolsController.ActiveToolCategory != ToolCategory.ChainSaw
+            ? ChainsawCutStopReason.CategoryChanged
+            : ChainsawCutStopReason.Unequipped;
 
     protected override void OnBlockStateChanged(bool isBlocked)
     {
@@ -439,7 +443,7 @@ public partial class Chainsaw
     {
         if (IsInCutOrExit)
         {
-            StopCutting(ChainsawCutStopReason.Forced);
+            StopCutting(IsEquipped ? ChainsawCutStopReason.Forced : ResolveUnequipStopReason());
         }
 
         EnterFullyStoppedState();
