@@ -61,6 +61,9 @@ public sealed class ControlUI : Behaviour
         set => _crawlButton = value;
     }
 
+    /// <summary>The run toggle.</summary>
+    public RunButtonUI? RunButton { get; set; }
+
     public RectTransform? CursorImageTransform => _cursorImageTransform;
 
     public Image? CursorImage => _cursorImage;

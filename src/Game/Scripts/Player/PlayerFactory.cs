@@ -97,10 +97,14 @@ public static class PlayerFactory
         moveInput.HeadTransform = head.transform;
         var lookInput = go.AddComponent<FirstPersonCharacterLookInput>();
         lookInput.Settings = settings;
+        var run = go.AddComponent<RunController>();
+        run.MovementInput = moveInput;
+        run.Character = character;
         var mobile = go.AddComponent<MobileController>();
         mobile.Configure(motor, character, lookInput, moveInput, cameraGo.transform, moveStick, lookStick);
         mobile.VirtualCamera = virtualCamera;
         CreateFeet(go.transform);
+        CreateHeadHitTrigger(head.transform);
         var voice = go.AddComponent<AudioSource>();
         voice.playOnAwake = false;
         var tools = go.AddComponent<ToolsController>();
@@ -200,6 +204,23 @@ public static class PlayerFactory
         var handler = feet.AddComponent<SurfaceHandler>();
         handler.FeetCollider = sphere;
         return handler;
+    }
+
+    /// <summary>Radius of the head's trigger that notices falling trunks, metres.</summary>
+    public const float HeadHitRadius = 0.3f;
+
+    /// <summary>The head's trigger: a small sphere on a kinematic body around the eyes that notices falling trunks.</summary>
+    private static PlayerFallingTrunkHeadHitDetector CreateHeadHitTrigger(Transform head)
+    {
+        var go = new GameObject("HeadHitTrigger") { layer = GameLayers.Player };
+        go.transform.SetParent(head, false);
+        var rb = go.AddComponent<Rigidbody>();
+        rb.isKinematic = true;
+        rb.useGravity = false;
+        var sphere = go.AddComponent<SphereCollider>();
+        sphere.radius = HeadHitRadius;
+        sphere.isTrigger = true;
+        return go.AddComponent<PlayerFallingTrunkHeadHitDetector>();
     }
 
     /// <summary>
@@ -318,6 +339,8 @@ public static class PlayerFactory
         adapter.lookField = lookStick.GetComponent<RectTransform>();
         var controlUI = ControlUIBuilder.Build(canvas, moveStick.gameObject);
         adapter.jumpButton = controlUI.JumpButton?.GetComponent<RectTransform>();
+        adapter.runButton = controlUI.RunButton?.GetComponent<RectTransform>();
+        adapter.crouchButton = controlUI.CrawlButton?.GetComponent<RectTransform>();
         return root;
     }
 }
