@@ -250,7 +250,9 @@ public class MobileController : Behaviour
         }
 
         var position = _controller is not null ? _controller.position : transform.position;
-        SetPosition(teleport.GetClosestPoint(position).position);
+        var point = teleport.GetClosestPoint(position);
+        SetPosition(point.position);
+        Debug.Log($"[MobileController] The player fell through the ground at {position} and is back at {point.name} {point.position}.", this);
     }
 
     /// <summary>Turns the view towards a point over <paramref name="duration"/> seconds.</summary>
