@@ -19,6 +19,9 @@ public sealed class Pointer : Behaviour
     /// <summary>How long the marker fades in and out, seconds.</summary>
     public const float FadeTime = 0.2f;
 
+    /// <summary>Hits closer than this (the ray's own start on a plane through the eyes) do not count, metres.</summary>
+    public const float MinRayDistance = 0.001f;
+
     private static readonly bool EventResetRegistered = RegisterEventReset();
 
     [SerializeField] private PointerSettingsSO? _settings;
@@ -194,7 +197,13 @@ public sealed class Pointer : Behaviour
         var scale = _pointerIcon.GetComponentInParent<Canvas>()?.rootCanvas.scaleFactor ?? 1f;
         scale = scale > 0f ? scale : 1f;
         var size = _screenSize / scale;
-        var local = new Vector2(screen.X / scale - size.X / 2f + _offset.X, screen.Y / scale - size.Y / 2f + _offset.Y);
+        var local = new Vector2(screen.X / scale - size.X / 2f, screen.Y / scale - size.Y / 2f);
+        if (screen.Z < 0f)
+        {
+            local = BehindToBorder(local, size);
+        }
+
+        local += new Vector2(_offset.X, _offset.Y);
         var clamped = ClampToBorder(local, _iconWidth, size.X, size.Y, out var angle);
         _pointerIcon.anchoredPosition = clamped.Position;
         if (_pointerRotate is not null)
@@ -260,13 +269,25 @@ public sealed class Pointer : Behaviour
             }
 
             var distance = -(Vector3.Dot(planes[i].Normal, origin) + planes[i].D) / denominator;
-            if (distance > 0f && distance < best)
+            if (distance > MinRayDistance && distance < best)
             {
                 best = distance;
             }
         }
 
         return best;
+    }
+
+    /// <summary>
+    /// A point behind the camera projects mirrored (or onto the very centre when straight behind): it is turned the
+    /// right way round and pushed past the screen's edge, so the border rules hold it there with the arrow (straight
+    /// behind counts as below).
+    /// </summary>
+    public static Vector2 BehindToBorder(Vector2 mirrored, Vector2 screenSize)
+    {
+        var direction = -mirrored;
+        direction = direction.LengthSquared() < 1e-6f ? new Vector2(0f, -1f) : Vector2.Normalize(direction);
+        return direction * (screenSize.X + screenSize.Y);
     }
 
     /// <summary>A marker position after the border rules, and whether any rule applied.</summary>

@@ -10,7 +10,7 @@ namespace Calderwynfield.UI;
 /// <summary>
 /// The world pointers on the HUD canvas, behind the other HUD pieces: the pooled <see cref="PointerCanvas"/> with
 /// its marker template (a round icon, the direction arrow, the distance below and the tip above), following the
-/// player (shared as its <see cref="PointerCanvas"/>).
+/// player's eyes (shared as its <see cref="PointerCanvas"/>).
 /// </summary>
 public sealed class PointerCanvasFeature : IGameFeature
 {
@@ -23,7 +23,8 @@ public sealed class PointerCanvasFeature : IGameFeature
     {
         var player = build.Require<PlayerManager>(this);
         var hud = HudCanvas.For(build);
-        build.Share(Build(hud.Canvas!, player.transform));
+        // The rays start at the eyes, the apex of the view: a target in view is then reached inside the view's sides.
+        build.Share(Build(hud.Canvas!, player.CameraPoint ?? player.transform));
     }
 
     /// <summary>Builds the pointer canvas under <paramref name="canvas"/>, leading from <paramref name="player"/>.</summary>
