@@ -64,6 +64,9 @@ public sealed class ControlUI : Behaviour
     /// <summary>The run toggle.</summary>
     public RunButtonUI? RunButton { get; set; }
 
+    /// <summary>The axe/chainsaw switch.</summary>
+    public ToolCategorySwitchButtonUI? ToolSwitchButton { get; set; }
+
     public RectTransform? CursorImageTransform => _cursorImageTransform;
 
     public Image? CursorImage => _cursorImage;

@@ -27,6 +27,9 @@ public static class ControlUIBuilder
     /// <summary>The crouch button's centre from the lower right corner, canvas units (C presses it on a desktop).</summary>
     public static readonly Vector2 CrawlFromCorner = new(-430f, 240f);
 
+    /// <summary>The tool switch's centre from the lower right corner, canvas units.</summary>
+    public static readonly Vector2 ToolSwitchFromCorner = new(-560f, 220f);
+
     private static Sprite? _ring;
 
     static ControlUIBuilder() => EngineReset.Register(static () => _ring = null);
@@ -70,6 +73,7 @@ public static class ControlUIBuilder
         ui.Configure(canvas, jump, cursorRect, cursorImage, settings, cursorText, moveJoystick);
         ui.RunButton = BuildRunButton(canvas);
         ui.CrawlButton = BuildCrawlButton(canvas).gameObject;
+        ui.ToolSwitchButton = BuildToolSwitch(canvas);
         return ui;
     }
 
@@ -100,6 +104,15 @@ public static class ControlUIBuilder
         var run = go.AddComponent<RunButtonUI>();
         run.Configure(group, button, image);
         return run;
+    }
+
+    /// <summary>The axe/chainsaw switch (bound to the player's tools once they exist).</summary>
+    private static ToolCategorySwitchButtonUI BuildToolSwitch(Canvas canvas)
+    {
+        var (go, group, button, image, _) = SmallButton(canvas, "ToolCategorySwitchButton", ToolSwitchFromCorner, "<>");
+        var toolSwitch = go.AddComponent<ToolCategorySwitchButtonUI>();
+        toolSwitch.Configure(null, null, button, image, group, null, null);
+        return toolSwitch;
     }
 
     /// <summary>The crouch toggle: its caption shows what a press does (crouch, or stand up again).</summary>

@@ -108,6 +108,9 @@ public static class PlayerFactory
         var voice = go.AddComponent<AudioSource>();
         voice.playOnAwake = false;
         var tools = go.AddComponent<ToolsController>();
+        var inventory = go.AddComponent<ToolsInventoryService>();
+        inventory.ToolsController = tools;
+        controlUI.ToolSwitchButton?.Bind(tools, inventory);
         var stack = CreateShoulder(go, head.transform, cameraGo.transform);
         go.AddComponent<WeightSystem>();
         var vision = CreateVision(go, camera, stack);
