@@ -7,6 +7,7 @@ using Calderwynfield.Sky;
 using Calderwynfield.Stamina;
 using Calderwynfield.Systems;
 using Calderwynfield.Systems.Sound;
+using Calderwynfield.TimberTruck;
 using Calderwynfield.Tree;
 using Calderwynfield.Tutorial;
 using Calderwynfield.UI;
@@ -36,6 +37,7 @@ public static class GameFeatures
         new WorldFeature(),
         new TreesFeature(),
         new CarryableFeature(),
+        new TimberTruckFeature(),
         new StaminaStationFeature(),
         new PlayerFeature(),
         new WorldEnvironmentFeature(),
