@@ -8,10 +8,12 @@ using Calderwynfield.Stamina;
 using Calderwynfield.Systems;
 using Calderwynfield.Systems.Sound;
 using Calderwynfield.TimberTruck;
+using Calderwynfield.Tools;
 using Calderwynfield.Tree;
 using Calderwynfield.Tutorial;
 using Calderwynfield.UI;
 using Calderwynfield.World;
+using Calderwynfield.WorldObjectsBehaviour;
 
 namespace Calderwynfield;
 
@@ -34,16 +36,19 @@ public static class GameFeatures
         new LoadingScreenFeature(),
         new SceneFlowFeature(),
         new MusicFeature(),
+        new LiveOpsFeature(),
         new WorldFeature(),
         new TreesFeature(),
         new CarryableFeature(),
         new TimberTruckFeature(),
         new StaminaStationFeature(),
         new PlayerFeature(),
+        new ToolsFeature(),
         new WorldEnvironmentFeature(),
         new InteractionViewFeature(),
         new HudWindowsFeature(),
         new TutorialFeature(),
+        new DeveloperSignsFeature(),
     ];
 
     /// <summary>The scene flow and services alone (<see cref="IGameFeature.IsService"/>), in the same order.</summary>

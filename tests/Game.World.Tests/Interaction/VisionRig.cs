@@ -24,8 +24,15 @@ internal sealed class VisionRig
         Player = new GameObject("Player") { layer = GameLayers.Player };
         Player.SetActive(false);
         Tools = Player.AddComponent<ToolsController>();
-        Axe = Player.AddComponent<Axe>();
-        Tools.Axe = Axe;
+        AxeConfig = AssetDatabase.Create<AxeConfig>("rig-axe" + Guid.NewGuid().ToString("N"), c => c.IsUnlockedByDefault = true);
+        var sawConfig = AssetDatabase.Create<ChainsawConfig>("rig-saw" + Guid.NewGuid().ToString("N"), c => c.IsUnlockedByDefault = true);
+        Axe = new GameObject("Axe").AddComponent<Axe>();
+        Axe.Config = AxeConfig;
+        Axe.transform.SetParent(Player.transform, false);
+        var saw = new GameObject("Saw").AddComponent<Chainsaw>();
+        saw.Config = sawConfig;
+        saw.transform.SetParent(Player.transform, false);
+        Tools.Configure([Axe, saw], [AxeConfig, sawConfig]);
         Stack = Player.AddComponent<ShoulderStack>();
         Stack.ContainerId = ShoulderStack.DefaultContainerId;
         Stack.StackRoot = new GameObject("StackRoot").transform;
@@ -64,6 +71,15 @@ internal sealed class VisionRig
 
     public Axe Axe { get; }
 
+    public AxeConfig AxeConfig { get; }
+
+    /// <summary>Gives the axe a blade of this width at every level.</summary>
+    public void SetBladeWidth(float width)
+    {
+        AxeConfig.BladeWidth = new UpgradeableFloat(width, width);
+        Axe.SetUpgradeLevel(Axe.UpgradeLevel);
+    }
+
     public ShoulderStack Stack { get; }
 
     public Camera Camera { get; }
@@ -91,7 +107,7 @@ internal sealed class VisionRig
         var wood = AssetDatabase.Create<TreeWoodConfig>("oak" + Guid.NewGuid().ToString("N"), w => w.LocalizationKey = "Wood_Oak");
         var shape = AssetDatabase.Create<TreeConfig>("tree" + Guid.NewGuid().ToString("N"), c => c.Wood = wood);
         var chop = AssetDatabase.Create<TreeChopConfig>("chop" + Guid.NewGuid().ToString("N"), c => c.IsMiniChopMode = miniChop);
-        tree.Initialize(chop, shape);
+        tree.Setup(shape, chop);
         return tree;
     }
 

@@ -100,15 +100,20 @@ public static class PlayerFactory
         CreateFeet(go.transform);
         var voice = go.AddComponent<AudioSource>();
         voice.playOnAwake = false;
-        go.AddComponent<ToolsController>();
+        var tools = go.AddComponent<ToolsController>();
         var stack = CreateShoulder(go, head.transform, cameraGo.transform);
         go.AddComponent<WeightSystem>();
         var vision = CreateVision(go, camera, stack);
+        var interaction = go.AddComponent<InteractionHandler>();
+        interaction.Vision = vision;
+        interaction.ShoulderStack = stack;
+        interaction.ToolsController = tools;
         CreateOutlineRing(go.transform);
         CreateHitCursor(go.transform, cameraGo.transform);
         var manager = go.AddComponent<PlayerManager>();
         manager.Controller = mobile;
         manager.Vision = vision;
+        manager.Interaction = interaction;
         manager.Character = character;
         manager.CameraPoint = cameraGo.transform;
 
