@@ -267,4 +267,25 @@ public sealed class TimberSalesTests : SaveSystemFixture
         Assert.Equal(expectedLoad == 0 ? 0 : 3, again.Container.GetAcceptedItemsCount());
         Assert.All(CarryableManager.GetAll(), i => Assert.Equal(TimberTruckBuilder.ContainerId, i.ContainerId));
     }
+
+    [Fact]
+    public void A_log_resting_in_the_bed_is_sold_and_a_full_truck_drives_its_loop_empties_at_the_cleanup_point_and_reopens()
+    {
+        var rig = new TruckRig(Host);
+        var truck = rig.Container;
+        rig.Truck.Mover.MoveSpeed = 60f;
+        truck.MaxLoadUnits = 2;
+        var states = new List<TimberTruckState>();
+        truck.OnStateChanged += states.Add;
+        var log = rig.Carry.Spawn(CarryableId.Log_Pine_Middle_Raw, rig.AboveBed(0.4f));
+        log.ActivateWorldPhysicsForSettling();
+        Assert.True(Host.RunUntil(() => log.IsInContainer, 300, CarryRig.Frame), "the log was not sold");
+        Assert.Equal(TimberTruckState.FullClosing, truck.State);
+        var parked = truck.transform.position;
+        Assert.True(Host.RunUntil(() => truck.State == TimberTruckState.ReadyForReceiving, 6000, CarryRig.Frame), "the truck did not come back");
+        Assert.Equal([TimberTruckState.FullClosing, TimberTruckState.Departing, TimberTruckState.Returning, TimberTruckState.ReadyForReceiving], states);
+        Assert.False(EngineObject.Alive(log));
+        Assert.Equal(0, truck.CurrentLoadUnits);
+        Assert.Equal(parked, truck.transform.position, new Vector3Tolerance(0.01f));
+    }
 }
