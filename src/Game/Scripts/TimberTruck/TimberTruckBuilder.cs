@@ -41,8 +41,11 @@ public static class TimberTruckBuilder
     /// <summary>Centre of the bed along the truck (z), behind the cab.</summary>
     public const float BedCentreZ = -1.05f;
 
-    /// <summary>The lid lies on the walls when closed and stands up from the bed's front edge when open, degrees.</summary>
-    public static readonly Vector3 LidOpenEuler = new(100f, 0f, 0f);
+    /// <summary>
+    /// The lid lies on the walls when closed; open, it is folded over the right wall and hangs slanting down the
+    /// truck's side, so the bed is open from above, behind and the left. Degrees about the hinge along the right wall.
+    /// </summary>
+    public static readonly Vector3 LidOpenEuler = new(0f, 0f, 150f);
 
     /// <summary>The pricing tables.</summary>
     public static readonly ConfigFile<TimberTruckPricingConfig> PricingFile =
@@ -90,10 +93,10 @@ public static class TimberTruckBuilder
         body.useGravity = false;
         AddBodyColliders(truck);
 
-        // The lid turns about the bed's front top edge.
+        // The lid turns about the top of the bed's right wall.
         var lid = new GameObject("Lid");
         lid.transform.SetParent(truck.transform, false);
-        lid.transform.localPosition = new Vector3(0f, BedFloorHeight + BedWallHeight, BedCentreZ + BedHalfSize.Y);
+        lid.transform.localPosition = new Vector3(BedHalfSize.X + 0.1f, BedFloorHeight + BedWallHeight, BedCentreZ);
         if (LidMesh() is { } lidMesh)
         {
             assets.Own(lidMesh);
@@ -261,18 +264,26 @@ public static class TimberTruckBuilder
         return b.ToMesh("Timber truck");
     }
 
-    /// <summary>The lid: a ribbed cover reaching back from its hinge (the origin) over the whole bed.</summary>
+    /// <summary>The lid: a ribbed cover reaching from its hinge (the origin) across the bed to the left wall.</summary>
     private static Mesh? LidMesh()
     {
         var cover = new Color(0.3f, 0.42f, 0.3f);
         var rib = new Color(0.22f, 0.3f, 0.22f);
         var id = Quaternion.Identity;
         var b = new ColoredMeshBuilder();
-        var length = BedHalfSize.Y * 2f + 0.2f;
-        b.Box(new Vector3(0f, 0.04f, -length * 0.5f), new Vector3(BedHalfSize.X + 0.15f, 0.04f, length * 0.5f), id, cover);
-        for (var i = 1; i < 5; i++)
+        var width = BedHalfSize.X * 2f + 0.3f;
+        var halfLength = BedHalfSize.Y + 0.15f;
+        b.Box(new Vector3(-width * 0.5f, 0.04f, 0f), new Vector3(width * 0.5f, 0.04f, halfLength), id, cover);
+        // Boxes leave out faces pointing down; the underside shows while the lid hangs open, so it gets its own face.
+        var down = -Vector3.UnitY;
+        var u0 = b.Vertex(new Vector3(0f, 0f, -halfLength), down, rib);
+        var u1 = b.Vertex(new Vector3(-width, 0f, -halfLength), down, rib);
+        var u2 = b.Vertex(new Vector3(-width, 0f, halfLength), down, rib);
+        var u3 = b.Vertex(new Vector3(0f, 0f, halfLength), down, rib);
+        b.Quad(u0, u1, u2, u3, down);
+        for (var i = -2; i <= 2; i++)
         {
-            b.Box(new Vector3(0f, 0.1f, -length * i / 5f), new Vector3(BedHalfSize.X + 0.15f, 0.03f, 0.06f), id, rib);
+            b.Box(new Vector3(-width * 0.5f, 0.1f, halfLength * i / 2.5f), new Vector3(width * 0.5f, 0.03f, 0.06f), id, rib);
         }
 
         return b.ToMesh("Timber truck lid");
