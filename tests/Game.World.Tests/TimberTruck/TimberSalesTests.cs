@@ -178,6 +178,22 @@ public sealed class TimberSalesTests : SaveSystemFixture
         Assert.Equal(1.1f, buffs.GetTimberTruckSellPriceMultiplier());
         Assert.Equal(16, truck.CalculateReward(log)); // 16.5 in single precision; double would give 17
 
+        // Furniture is paid its price without the wood factor.
+        var chair = new GameObject("Chair");
+        chair.SetActive(false);
+        var piece = chair.AddComponent<FurnitureCarryable>();
+        piece.Config = Config(WoodType.None, CarryableSizeCategory.Middle, WoodProcessingStage.Furniture, 3);
+        piece.RecipeDatabase = AssetDatabase.Create<FurnitureRecipeDatabase>("recipes" + Guid.NewGuid().ToString("N"), d =>
+            d.Recipes = [AssetDatabase.Create<FurnitureRecipeConfig>("chair" + Guid.NewGuid().ToString("N"), r => (r.RecipeId, r.SellPrice) = ("chair", 10))]);
+        chair.SetActive(true);
+        piece.ApplyFurnitureData(new FurnitureCarryableSaveData { RecipeId = "chair" });
+        Assert.Equal(11, truck.CalculateReward(piece)); // 10 × 1.1
+        Assert.Equal(ProfitTypes.SellFurniture, truck.ResolveProfitType(piece));
+
+        Host.StepFrames(3, 1f / 60f);
+        Saves.Clear();
+        var soldToTruck = 0;
+        GlobalEventsManager.OnRawLogSoldToTruck += () => soldToTruck++;
         var earned = new List<(ProfitTypes, int)>();
         GlobalEventsManager.OnEarn += (p, c) => earned.Add((p, c.Amount));
         var throws = 0;
@@ -187,6 +203,15 @@ public sealed class TimberSalesTests : SaveSystemFixture
         Assert.Equal([(ProfitTypes.SellRawLog, 16)], earned);
         Assert.Equal(before + 16, SaveSystem.Instance.Resources.Get(CurrencyType.Soft));
         Assert.Equal(1, throws);
+        Assert.Equal(1, soldToTruck);
+        Assert.Single(Saves); // a raw log sold is worth a save
+
+        var debarked = rig.Carry.Spawn(CarryableId.Log_Oak_Middle_Debarked, rig.AboveBed(0.8f));
+        tables.PriceOverrides = [.. tables.PriceOverrides!, new PriceOverrideEntry { TemplateId = CarryableId.Log_Oak_Middle_Debarked, Price = 20 }];
+        Assert.True(truck.TryAcceptItem(debarked));
+        Assert.Equal((ProfitTypes.SellDebarkedLog, 33), earned[^1]);
+        Assert.Equal(2, soldToTruck);
+        Assert.Single(Saves);
         Assert.Equal(CarryableState.ContainerPhysicalStorage, log.GetCurrentState());
         Assert.Equal("Item is already stored in physical container. ContainerId=timber_truck_01, SlotIndex=0.", truck.GetCanAcceptItemRejectReason(log));
     }
