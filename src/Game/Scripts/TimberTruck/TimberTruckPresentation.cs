@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Numerics;
 using Calderwynfield.Engine;
+using Calderwynfield.Systems.Sound;
+using Calderwynfield.UI;
 
 namespace Calderwynfield.TimberTruck;
 
@@ -31,6 +33,7 @@ public sealed class TimberTruckPresentation : Behaviour
     [NonSerialized] private Tween? _lidTween;
     [NonSerialized] private bool _isInitialized;
     [NonSerialized] private TimberTruckContainer? _subscribed;
+    [NonSerialized] private bool _paused;
 
     // Per trip: what the mover reported.
     [NonSerialized] private bool _cleanupDone;
@@ -165,6 +168,10 @@ public sealed class TimberTruckPresentation : Behaviour
             _truckContainer.OnTruckBecameFull += OnTruckBecameFull;
             _subscribed = _truckContainer;
         }
+
+        PauseUI.OnEnterPauseUI += OnEnterPause;
+        PauseUI.OnExitPauseUI += OnExitPause;
+        PauseUI.OnChangeSound += RefreshEngineMute;
     }
 
     protected override void OnDisable()
@@ -175,8 +182,32 @@ public sealed class TimberTruckPresentation : Behaviour
             _subscribed = null;
         }
 
+        PauseUI.OnEnterPauseUI -= OnEnterPause;
+        PauseUI.OnExitPauseUI -= OnExitPause;
+        PauseUI.OnChangeSound -= RefreshEngineMute;
         KillLidTween();
         _presentationRoutine = null;
+    }
+
+    private void OnEnterPause()
+    {
+        _paused = true;
+        RefreshEngineMute();
+    }
+
+    private void OnExitPause()
+    {
+        _paused = false;
+        RefreshEngineMute();
+    }
+
+    /// <summary>The engine is heard only while the Sound setting is on and the game is not paused.</summary>
+    private void RefreshEngineMute()
+    {
+        if (_engineAudioSource is not null && Alive(_engineAudioSource))
+        {
+            _engineAudioSource.mute = _paused || !SoundSystem.SoundOn;
+        }
     }
 
     private void OnTruckBecameFull()
@@ -368,6 +399,7 @@ public sealed class TimberTruckPresentation : Behaviour
 
         if (_engineAudioSource is not null && Alive(_engineAudioSource) && !_engineAudioSource.isPlaying)
         {
+            RefreshEngineMute();
             _engineAudioSource.Play();
             Info("Engine audio started.");
         }
