@@ -58,9 +58,15 @@ public sealed class TimberTruckTripTests : IDisposable
         var laps = 0;
         mover.OnLapCompleted += () => laps++;
         var parked = withAccess ? rig.Container.transform.position : loop.EvaluatePosition(0.0);
+        var blocker = rig.Truck.Presentation.RouteBlocker!;
+        Assert.False(blocker.activeSelf);
+        var blockedWhileAway = true;
+        rig.Container.OnStateChanged += s => blockedWhileAway &= s != TimberTruckState.Returning || blocker.activeSelf;
         var log = Fill(rig);
 
         Assert.True(_host.RunUntil(() => rig.Container.IsReadyForReceiving, 60 * 30, CarryRig.Frame), "the truck did not come back");
+        Assert.True(blockedWhileAway);
+        Assert.False(blocker.activeSelf);
         Assert.Equal([TimberTruckState.FullClosing, TimberTruckState.Departing, TimberTruckState.Returning, TimberTruckState.ReadyForReceiving], states);
         Assert.Same(loop, cleanupOn);
         Assert.InRange(cleanupAt!.Value, 0.5, 0.5 + 8.0 * CarryRig.Frame / 40.0 + 1e-6);

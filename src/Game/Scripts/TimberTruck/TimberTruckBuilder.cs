@@ -75,6 +75,8 @@ public static class TimberTruckBuilder
         loop.transform.SetParent(routeObject.transform, false);
         loop.SetPoints(layout.TimberTruckRoute.ToArray(), closed: true);
 
+        var blocker = BuildRouteBlocker(root, parking, assets);
+
         var truck = new GameObject("Timber truck");
         truck.SetActive(false);
         truck.transform.SetParent(root.transform, false);
@@ -155,6 +157,7 @@ public static class TimberTruckBuilder
         presentation.LidClosedEuler = Vector3.Zero;
         presentation.SmokeParticles = [smoke];
         presentation.EngineAudioSource = engine;
+        presentation.RouteBlocker = blocker;
         presentation.EnableDebugLogs = false;
 
         var zone = trigger.AddComponent<TimberTruckReceiverZone>();
@@ -166,6 +169,59 @@ public static class TimberTruckBuilder
         truck.SetActive(true);
         follower.SetPercent(0.0);
         return new BuiltTimberTruck(container, zone, presentation, mover, pricing, access, loop);
+    }
+
+    /// <summary>
+    /// Striped barriers round the back and the sides of the empty parking place, standing only while the truck is
+    /// away, so that nobody waits where it reverses in.
+    /// </summary>
+    private static GameObject BuildRouteBlocker(GameObject root, WorldSite parking, WorldAssets assets)
+    {
+        var go = new GameObject("Parking barrier");
+        go.transform.SetParent(root.transform, false);
+        go.transform.SetPositionAndRotation(parking.Position, parking.Rotation);
+        var white = new Color(0.92f, 0.92f, 0.9f);
+        var red = new Color(0.78f, 0.16f, 0.12f);
+        var id = Quaternion.Identity;
+        var b = new ColoredMeshBuilder();
+        var half = new Vector2(parking.HalfSize.X + 0.5f, parking.HalfSize.Y + 0.4f);
+        // Rear bar across x, side bars along z; posts at the corners and at the front ends.
+        (Vector3 Centre, Vector3 Half)[] bars =
+        [
+            (new Vector3(0f, 0.9f, -half.Y), new Vector3(half.X, 0.06f, 0.04f)),
+            (new Vector3(half.X, 0.9f, 0f), new Vector3(0.04f, 0.06f, half.Y)),
+            (new Vector3(-half.X, 0.9f, 0f), new Vector3(0.04f, 0.06f, half.Y)),
+        ];
+        foreach (var (centre, h) in bars)
+        {
+            var along = h.X > h.Z ? Vector3.UnitX : Vector3.UnitZ;
+            var length = MathF.Max(h.X, h.Z);
+            const int stripes = 7;
+            for (var i = 0; i < stripes; i++)
+            {
+                var at = centre + along * (-length + length * (2f * i + 1f) / stripes);
+                var stripeHalf = along * (length / stripes) + new Vector3(0f, h.Y, 0f) + (Vector3.One - along - Vector3.UnitY) * 0.04f;
+                b.Box(at, stripeHalf, id, i % 2 == 0 ? red : white);
+            }
+
+            var box = go.AddComponent<BoxCollider>();
+            box.center = centre with { Y = 0.6f };
+            box.size = (h with { Y = 0.6f }) * 2f;
+        }
+
+        foreach (var post in new[] { new Vector2(half.X, -half.Y), new Vector2(-half.X, -half.Y), new Vector2(half.X, half.Y), new Vector2(-half.X, half.Y) })
+        {
+            b.Box(new Vector3(post.X, 0.45f, post.Y), new Vector3(0.06f, 0.55f, 0.06f), id, white);
+        }
+
+        if (b.ToMesh("Parking barrier") is { } mesh)
+        {
+            assets.Own(mesh);
+            go.AddComponent<MeshFilter>().sharedMesh = mesh;
+            go.AddComponent<MeshRenderer>().sharedMaterial = assets.Own(new Material(Shader.Find(Shader.VertexLitName)!) { name = "Parking barrier" });
+        }
+
+        return go;
     }
 
     /// <summary>The cab, the chassis and the bed's floor and walls as boxes on the truck's own body.</summary>

@@ -171,10 +171,10 @@ public class TimberTruckContainer : PhysicalCarryableContainer
 
     public override bool CanInsert(Carryable? item, int slotIndex)
     {
-        var reason = GetRejectReason(item, slotIndex);
+        var failing = FirstFailingTest(item, slotIndex);
         if (_enableDebugLogs)
         {
-            if (reason is null)
+            if (failing == 0)
             {
                 Info("CanInsert approved. Item: " + Describe(item) + ", " + string.Format(CultureInfo.InvariantCulture,
                     "slotIndex: {0}, loadUnits: {1}, currentLoad: {2}/{3}", slotIndex, GetLoadUnits(item), _currentLoadUnits, _maxLoadUnits));
@@ -182,68 +182,85 @@ public class TimberTruckContainer : PhysicalCarryableContainer
             else
             {
                 Info(string.Format(CultureInfo.InvariantCulture, "CanInsert rejected. Item: {0}, slotIndex: {1}, ", Describe(item), slotIndex)
-                    + "reason: " + reason);
+                    + "reason: " + RejectReasonText(failing, item, slotIndex));
             }
         }
 
-        return reason is null;
+        return failing == 0;
     }
 
-    /// <summary>The first failing test's reason, or none. Allocates only when it refuses.</summary>
+    /// <summary>The first failing test's reason, or none.</summary>
     private string? GetRejectReason(Carryable? item, int slotIndex)
+    {
+        var failing = FirstFailingTest(item, slotIndex);
+        return failing == 0 ? null : RejectReasonText(failing, item, slotIndex);
+    }
+
+    /// <summary>
+    /// The number (1 to 9) of the first validation test the item fails at that slot, 0 when it passes them all.
+    /// It allocates nothing: the receiver zone asks it for every waiting item every frame.
+    /// </summary>
+    private int FirstFailingTest(Carryable? item, int slotIndex)
     {
         if (!base.CanInsert(item, slotIndex))
         {
-            return string.Format(CultureInfo.InvariantCulture, "Base container rejected insert. SlotIndex={0}, ", slotIndex)
-                + string.Format(CultureInfo.InvariantCulture, "SlotOccupied={0}, ItemNull={1}.", slotIndex >= 0 && GetItemInSlot(slotIndex) is not null, item is null);
+            return 1;
         }
 
         if (_state != TimberTruckState.ReadyForReceiving)
         {
-            return string.Format(CultureInfo.InvariantCulture, "Truck is not ready. State={0}.", _state);
+            return 2;
         }
 
         if (item!.IsBeingPickedUp)
         {
-            return "Item is being picked up.";
+            return 3;
         }
 
         if (item.IsStoredInPhysicalContainer)
         {
-            return string.Format(CultureInfo.InvariantCulture, "Item is already stored in physical container. ContainerId={0}, SlotIndex={1}.",
-                item.ContainerId, item.SlotIndex);
+            return 4;
         }
 
         if (item.IsPickupBlocked)
         {
-            return "Item is pickup blocked. " + string.Format(CultureInfo.InvariantCulture, "ByBranches={0}, ", item.IsPickupBlockedByBranches)
-                + string.Format(CultureInfo.InvariantCulture, "ByDropCooldown={0}.", item.IsPickupBlockedByDropCooldown);
+            return 5;
         }
 
         if (Contains(item))
         {
-            return "Item is already contained in this truck.";
+            return 6;
         }
 
         if (!TryCalculateReward(item, out _))
         {
-            return "Item does not have a valid positive TimberTruck reward.";
+            return 7;
         }
 
-        var units = GetLoadUnits(item);
-        if (units <= 0)
+        if (GetLoadUnits(item) <= 0)
         {
-            return string.Format(CultureInfo.InvariantCulture, "LoadUnits <= 0. LoadUnits={0}.", units);
+            return 8;
         }
 
-        if (_currentLoadUnits >= _maxLoadUnits)
-        {
-            return string.Format(CultureInfo.InvariantCulture, "Truck is already full. CurrentLoad={0}, ItemLoad={1}, MaxLoad={2}.",
-                _currentLoadUnits, units, _maxLoadUnits);
-        }
-
-        return null;
+        return _currentLoadUnits >= _maxLoadUnits ? 9 : 0;
     }
+
+    private string RejectReasonText(int failing, Carryable? item, int slotIndex) => failing switch
+    {
+        1 => string.Format(CultureInfo.InvariantCulture, "Base container rejected insert. SlotIndex={0}, ", slotIndex)
+            + string.Format(CultureInfo.InvariantCulture, "SlotOccupied={0}, ItemNull={1}.", slotIndex >= 0 && GetItemInSlot(slotIndex) is not null, item is null),
+        2 => string.Format(CultureInfo.InvariantCulture, "Truck is not ready. State={0}.", _state),
+        3 => "Item is being picked up.",
+        4 => string.Format(CultureInfo.InvariantCulture, "Item is already stored in physical container. ContainerId={0}, SlotIndex={1}.",
+            item!.ContainerId, item.SlotIndex),
+        5 => "Item is pickup blocked. " + string.Format(CultureInfo.InvariantCulture, "ByBranches={0}, ", item!.IsPickupBlockedByBranches)
+            + string.Format(CultureInfo.InvariantCulture, "ByDropCooldown={0}.", item.IsPickupBlockedByDropCooldown),
+        6 => "Item is already contained in this truck.",
+        7 => "Item does not have a valid positive TimberTruck reward.",
+        8 => string.Format(CultureInfo.InvariantCulture, "LoadUnits <= 0. LoadUnits={0}.", GetLoadUnits(item)),
+        _ => string.Format(CultureInfo.InvariantCulture, "Truck is already full. CurrentLoad={0}, ItemLoad={1}, MaxLoad={2}.",
+            _currentLoadUnits, GetLoadUnits(item), _maxLoadUnits),
+    };
 
     public override void Insert(Carryable? item, int slotIndex)
     {
@@ -334,13 +351,21 @@ public class TimberTruckContainer : PhysicalCarryableContainer
         reward = 0;
         if (item?.Config is null || !HasSupportedProcessingStage(item))
         {
-            Info("CalculateReward rejected unsupported processing stage. Item: " + Describe(item));
+            if (_enableDebugLogs)
+            {
+                Info("CalculateReward rejected unsupported processing stage. Item: " + Describe(item));
+            }
+
             return false;
         }
 
         if (_pricingService is null || !Alive(_pricingService))
         {
-            Info("CalculateReward rejected because PricingService is missing. Item: " + Describe(item));
+            if (_enableDebugLogs)
+            {
+                Info("CalculateReward rejected because PricingService is missing. Item: " + Describe(item));
+            }
+
             return false;
         }
 
