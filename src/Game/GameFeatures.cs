@@ -41,6 +41,7 @@ public static class GameFeatures
         new TreesFeature(),
         new CarryableFeature(),
         new TimberTruckFeature(),
+        new StaminaFeature(),
         new StaminaStationFeature(),
         new PlayerFeature(),
         new ToolsFeature(),

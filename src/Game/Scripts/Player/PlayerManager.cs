@@ -3,14 +3,16 @@ using Calderwynfield.Common;
 using Calderwynfield.Engine;
 using Calderwynfield.Managers;
 using Calderwynfield.Systems;
+using Calderwynfield.UI;
 
 namespace Calderwynfield.Player;
 
 /// <summary>
 /// The root of the player, and how every other feature reaches it (<see cref="SingletonBehaviour{T}.Instance"/>).
-/// It holds the mobile controller, the look rays, the first-person character and the camera point, wires them once when it
-/// registers, and lives and dies with the game scene. It is also the player as the save system sees it: it hands
-/// itself to the game controller as <see cref="GameController.Player"/>.
+/// It holds the mobile controller, the look rays, the interaction handler (through which features reach the shoulder
+/// stack and the tools), the first-person character and the camera point, wires them once when it registers, and
+/// lives and dies with the game scene. It is also the player as the save system sees it: it hands itself to the game
+/// controller as <see cref="GameController.Player"/>.
 /// </summary>
 public sealed class PlayerManager : SingletonBehaviour<PlayerManager>, IPlayerLocation
 {
@@ -70,9 +72,34 @@ public sealed class PlayerManager : SingletonBehaviour<PlayerManager>, IPlayerLo
         transform.SetSiblingIndex(2);
 
         _controller?.Init();
+        TryInitInteraction();
         if (GameController.Instance is { } controller && Alive(controller) && controller.Player is not { IsAlive: true })
         {
             controller.Player = this;
+        }
+    }
+
+    /// <summary>
+    /// The action button is built on the controls canvas after the player registers, so a handler that found no
+    /// button then is initialised here, before the first frame.
+    /// </summary>
+    protected override void Start() => TryInitInteraction();
+
+    /// <summary>
+    /// Initialises the interaction handler once with the action button found on the controls canvas and the look
+    /// rays; without a button yet it waits.
+    /// </summary>
+    private void TryInitInteraction()
+    {
+        if (_interaction is null || !Alive(_interaction) || _interaction.IsInitialized)
+        {
+            return;
+        }
+
+        var controls = _controller?.RotateJoystick?.GetComponentInParent<Canvas>();
+        if (controls?.GetComponentInChildren<InteractionView>(true) is { } view)
+        {
+            _interaction.Init(view, _vision);
         }
     }
 
