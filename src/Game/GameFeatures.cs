@@ -1,3 +1,4 @@
+using Calderwynfield.Achievements;
 using Calderwynfield.Carryables;
 using Calderwynfield.Common;
 using Calderwynfield.Managers;
@@ -32,6 +33,7 @@ public static class GameFeatures
         new SettingsFeature(),
         new SoundFeature(),
         new HapticsFeature(),
+        new GameServicesFeature(),
         new AdsFeature(),
         new LoadingScreenFeature(),
         new SceneFlowFeature(),
@@ -48,6 +50,7 @@ public static class GameFeatures
         new WorldEnvironmentFeature(),
         new InteractionViewFeature(),
         new HudWindowsFeature(),
+        new GameUIFeature(),
         new TutorialFeature(),
         new DeveloperSignsFeature(),
     ];
