@@ -17,6 +17,7 @@ public sealed class TimberTruckGameSceneTests : IDisposable
 
     public void Dispose()
     {
+        Common.Initializer.DeveloperBuildType = null;
         _host.Dispose();
         _folder.Dispose();
     }
@@ -24,6 +25,7 @@ public sealed class TimberTruckGameSceneTests : IDisposable
     [Fact]
     public void The_truck_parks_at_its_yard_with_its_info_lines_off_and_a_log_dropped_into_its_bed_pays_and_is_saved()
     {
+        Common.Initializer.DeveloperBuildType = Common.BuildTypes.Test; // the advertisement service then logs each interstitial request
         var run = new GameRun(_host, features: [.. GameFeatures.Services, new WorldFeature(), new CarryableFeature(), new TimberTruckFeature()]);
         run.RunUntilGameStarted();
         run.RunFor(0.5f);
@@ -44,6 +46,7 @@ public sealed class TimberTruckGameSceneTests : IDisposable
         Assert.True(log.IsInContainer);
         // Pine 10 × middle 1 × raw 1, × 1.5 for wood.
         Assert.Equal(before + 15, SaveSystem.Instance.Resources.Get(CurrencyType.Soft));
+        Assert.Contains(_host.Log, l => l.Message.StartsWith("[AdsSystem] Interstitial не показан. Placement=OnSell", StringComparison.Ordinal));
         var entry = SaveSystem.Instance.Data!.TimberTrucks.Trucks.Single();
         Assert.Equal((TimberTruckBuilder.ContainerId, false, 2), (entry.ContainerId, entry.StartEmptyOnLoad, entry.SavedLoadUnits));
     }
