@@ -4,6 +4,7 @@ using Calderwynfield.Common;
 using Calderwynfield.Managers;
 using Calderwynfield.Monetization;
 using Calderwynfield.Player;
+using Calderwynfield.River;
 using Calderwynfield.Sky;
 using Calderwynfield.Stamina;
 using Calderwynfield.Systems;
@@ -13,6 +14,7 @@ using Calderwynfield.Tools;
 using Calderwynfield.Tree;
 using Calderwynfield.Tutorial;
 using Calderwynfield.UI;
+using Calderwynfield.Vehicles;
 using Calderwynfield.World;
 using Calderwynfield.WorldObjectsBehaviour;
 
@@ -46,6 +48,8 @@ public static class GameFeatures
         new StaminaFeature(),
         new StaminaStationFeature(),
         new PlayerFeature(),
+        new RiverFeature(),
+        new VehiclesFeature(),
         new ToolsFeature(),
         new WorldEnvironmentFeature(),
         new InteractionViewFeature(),

@@ -160,6 +160,11 @@ public static class SoundLibrary
             table[name] = make;
         }
 
+        foreach (var (name, make) in River.RiverSounds.Generators())
+        {
+            table[name] = make;
+        }
+
         foreach (var (name, make) in TimberTruck.TimberTruckSounds.Generators())
         {
             table[name] = make;
