@@ -362,6 +362,13 @@ internal sealed class GameRenderBenchmark
             o.WriteLine("  the loading screen never hid; nothing measured");
         }
 
+        var all = _afterLoading.Concat(_views.SelectMany(v => v.Times)).ToArray();
+        if (all.Length > 0)
+        {
+            o.WriteLine(string.Create(c,
+                $"  every game frame after the loading screen hid ({all.Length}, warm-up frames of the views not counted): max {all.Max():F1} ms, {all.Count(t => t > 50.0)} over 50 ms"));
+        }
+
         foreach (var v in _views)
         {
             if (v.Times.Count == 0)
@@ -382,6 +389,11 @@ internal sealed class GameRenderBenchmark
             }
 
             o.WriteLine(line);
+            if (v.Capture is { } capture)
+            {
+                o.WriteLine($"      the plain program drew: {capture.Describe()}");
+            }
+
             o.WriteLine(string.Create(c,
                 $"      median parts of a frame: game code and physics {Median(v.Game):F2} ms, drawing calls {Median(v.Render):F2} ms, buffer swap {Median(v.Present):F2} ms"));
         }

@@ -114,34 +114,11 @@ public sealed partial class RaylibRenderer
         _skyLights = ShaderProgram.Load(DayNightSkyName + " (sun and moon)", "sky_lights.vs", "sky_lights.fs");
         _skyStars = ShaderProgram.Load(DayNightSkyName + " (stars)", "sky_stars.vs", "sky_dome.fs");
         var (dome, domeTris) = SkyGeometry.Dome();
-        _domeMesh = UploadSkyMesh(dome, null, domeTris);
+        _domeMesh = SkyGeometry.Upload(dome, null, domeTris);
         var (lights, lightTris) = SkyGeometry.Lights();
-        _lightsMesh = UploadSkyMesh(lights, null, lightTris);
+        _lightsMesh = SkyGeometry.Upload(lights, null, lightTris);
         var (stars, brightness, starTris) = SkyGeometry.Stars();
-        _starsMesh = UploadSkyMesh(stars, brightness, starTris);
-    }
-
-    /// <summary>A native mesh of positions (and a brightness in the red of the colours) for the sky.</summary>
-    internal static Raylib_cs.Mesh UploadSkyMesh(Vector3[] positions, float[]? brightness, ushort[] triangles)
-    {
-        var mesh = new Raylib_cs.Mesh(positions.Length, triangles.Length / 3);
-        mesh.AllocVertices();
-        mesh.AllocIndices();
-        positions.CopyTo(mesh.VerticesAs<Vector3>());
-        triangles.CopyTo(mesh.IndicesAs<ushort>());
-        if (brightness is not null)
-        {
-            mesh.AllocColors();
-            var colors = mesh.ColorsAs<Raylib_cs.Color>();
-            for (var i = 0; i < brightness.Length; i++)
-            {
-                var b = (byte)Math.Clamp((int)MathF.Round(brightness[i] * 255f), 0, 255);
-                colors[i] = new Raylib_cs.Color(b, b, b, (byte)255);
-            }
-        }
-
-        Rl.UploadMesh(ref mesh, false);
-        return mesh;
+        _starsMesh = SkyGeometry.Upload(stars, brightness, starTris);
     }
 
     private void DisposeSky()

@@ -212,4 +212,27 @@ public static class SkyGeometry
         var t = Math.Clamp((twilightStart - sunY) / MathF.Max(twilightStart - nightStart, 0.0001f), 0f, 1f);
         return t * t * (3f - 2f * t);
     }
+
+    /// <summary>A native mesh of positions (and a brightness in the red of the colours) for the sky.</summary>
+    public static Raylib_cs.Mesh Upload(Vector3[] positions, float[]? brightness, ushort[] triangles)
+    {
+        var mesh = new Raylib_cs.Mesh(positions.Length, triangles.Length / 3);
+        mesh.AllocVertices();
+        mesh.AllocIndices();
+        positions.CopyTo(mesh.VerticesAs<Vector3>());
+        triangles.CopyTo(mesh.IndicesAs<ushort>());
+        if (brightness is not null)
+        {
+            mesh.AllocColors();
+            var colors = mesh.ColorsAs<Raylib_cs.Color>();
+            for (var i = 0; i < brightness.Length; i++)
+            {
+                var b = (byte)Math.Clamp((int)MathF.Round(brightness[i] * 255f), 0, 255);
+                colors[i] = new Raylib_cs.Color(b, b, b, (byte)255);
+            }
+        }
+
+        Raylib_cs.Raylib.UploadMesh(ref mesh, false);
+        return mesh;
+    }
 }
