@@ -16,8 +16,8 @@ namespace Calderwynfield.Bench;
 /// after the other: the spawn (the player's own camera), a high point over the valley, a forest with every tree its
 /// own object, and the processing yard with 200 loose logs. Before the views it watches the first 15 s after the
 /// loading screen hides (first physics steps, first autosave) for long frames. Each view's drawn geometry is
-/// recorded and drawn again right after the view's frames by <see cref="PlainProgram"/>, a plain library program,
-/// for the ratio.
+/// recorded and drawn again by <see cref="PlainProgram"/>, a plain library program, in blocks between the view's
+/// own measured frames (so both meet the same load on a shared machine), for the ratio.
 /// </summary>
 internal sealed class GameRenderBenchmark
 {
@@ -25,10 +25,17 @@ internal sealed class GameRenderBenchmark
     private const double AfterLoadingSeconds = 15.0;
     private const int LooseLogs = 200;
 
+    /// <summary>The game's measured frames of a view and the plain program's alternate in this many blocks.</summary>
+    private const int Blocks = 4;
+
+    /// <summary>Warm-up frames of the plain program before each later block.</summary>
+    private const int PlainBlockWarmup = 10;
+
     private readonly int _measured;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly List<ViewResult> _views = new();
     private readonly List<double> _afterLoading = new();
+    private readonly List<double> _afterLoadingAt = new();
     private RaylibHost? _host;
     private Camera? _playerCamera;
     private Camera? _benchCamera;
@@ -41,6 +48,8 @@ internal sealed class GameRenderBenchmark
     private double _renderStart;
     private double _renderEnd;
     private bool _done;
+    private int _skipAfterPlain;
+    private (int View, int Frame) _plainAt = (-1, -1);
     private string _folder = string.Empty;
 
     private GameRenderBenchmark(int measured)
@@ -116,6 +125,7 @@ internal sealed class GameRenderBenchmark
         if (now - _hiddenAt < AfterLoadingSeconds * 1000.0)
         {
             _afterLoading.Add(dt);
+            _afterLoadingAt.Add((now - _hiddenAt) / 1000.0);
             return;
         }
 
@@ -126,6 +136,13 @@ internal sealed class GameRenderBenchmark
         }
 
         var view = _views[_view];
+        if (_skipAfterPlain > 0)
+        {
+            // The first frames after a plain block settle the game's buffers again; they are not counted.
+            _skipAfterPlain--;
+            return;
+        }
+
         if (_viewFrame > WarmupFrames)
         {
             view.Times.Add(dt);
@@ -159,7 +176,16 @@ internal sealed class GameRenderBenchmark
         }
 
         var view = _views[_view];
-        if (_viewFrame == WarmupFrames + _measured)
+        var measured = _viewFrame - WarmupFrames;
+        var block = Math.Max(1, _measured / Blocks);
+        if (measured <= 0 || measured % block != 0 || measured / block > Blocks || _plainAt == (_view, measured))
+        {
+            return;
+        }
+
+        _plainAt = (_view, measured);
+
+        if (view.Capture is null)
         {
             view.DrawCalls = renderer.LastDrawCalls;
             view.Triangles = renderer.LastTriangles;
@@ -171,12 +197,14 @@ internal sealed class GameRenderBenchmark
             {
                 Screenshot.Write(Path.Combine(shots, $"game-bench-{_view}.png"));
             }
+        }
 
-            if (view.Capture is { } capture)
-            {
-                view.Plain = PlainProgram.MeasureInline(capture, WarmupFrames, _measured);
-                _last = _clock.Elapsed.TotalMilliseconds; // the plain frames are not a game frame
-            }
+        if (view.Capture is { } capture)
+        {
+            // The plain frames come in blocks between the game's, so both see the same load on a shared machine.
+            (view.Plain ??= new()).AddRange(PlainProgram.MeasureInline(capture, measured == block ? WarmupFrames : PlainBlockWarmup, block));
+            _last = _clock.Elapsed.TotalMilliseconds; // the plain frames are not a game frame
+            _skipAfterPlain = 2;
         }
     }
 
@@ -356,6 +384,9 @@ internal sealed class GameRenderBenchmark
             var s = _afterLoading.Order().ToArray();
             o.WriteLine(string.Create(c,
                 $"  first {AfterLoadingSeconds:F0} s after the loading screen hid: {s.Length} frames, median {s[s.Length / 2]:F2} ms, max {s[^1]:F1} ms, {s.Count(t => t > 50.0)} frames over 50 ms"));
+            var slowest = Enumerable.Range(0, _afterLoading.Count).OrderByDescending(i => _afterLoading[i]).Take(5)
+                .Select(i => string.Create(c, $"{_afterLoading[i]:F1} ms at {_afterLoadingAt[i]:F1} s"));
+            o.WriteLine($"      slowest frames there: {string.Join(", ", slowest)}");
         }
         else
         {
