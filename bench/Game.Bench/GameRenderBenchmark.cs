@@ -4,6 +4,7 @@ using System.Numerics;
 using Calderwynfield.Engine;
 using Calderwynfield.Engine.Raylib;
 using Calderwynfield.Managers;
+using Calderwynfield.Systems;
 using Calderwynfield.UI;
 using Calderwynfield.WoodProccessing;
 using Calderwynfield.World;
@@ -36,6 +37,8 @@ internal sealed class GameRenderBenchmark
     private readonly List<ViewResult> _views = new();
     private readonly List<double> _afterLoading = new();
     private readonly List<double> _afterLoadingAt = new();
+    private readonly List<(double Ms, double At)> _saves = new();
+    private double _saveStart;
     private RaylibHost? _host;
     private Camera? _playerCamera;
     private Camera? _benchCamera;
@@ -68,6 +71,8 @@ internal sealed class GameRenderBenchmark
         Directory.CreateDirectory(bench._folder);
         var host = new RaylibHost(new HostOptions { Width = 1280, Height = 720, Title = "Game benchmark" });
         var exit = host.Run(() => bench.Boot(host));
+        SaveFileStore.WaitForWrites();
+        SaveFileStore.WriteInBackground = false;
         bench.Report(o);
         try
         {
@@ -85,9 +90,18 @@ internal sealed class GameRenderBenchmark
     {
         _host = host;
         Application.persistentDataPath = _folder;
+        SaveFileStore.WriteInBackground = true; // as the desktop program has it
         Engine.Debug.ConsoleEnabled = false;
         GameEntry.RegisterScenes();
         GameController.OnLoadScene += _ => _gameStarted = true;
+        SaveSystem.OnPrepareSave += () => _saveStart = _clock.Elapsed.TotalMilliseconds;
+        SaveSystem.OnSave += _ =>
+        {
+            if (_hiddenAt >= 0)
+            {
+                _saves.Add((_clock.Elapsed.TotalMilliseconds - _saveStart, (_saveStart - _hiddenAt) / 1000.0));
+            }
+        };
         FrameHooks.Add(FramePhase.Input, OnFrameStart, -1000);
         FrameHooks.Add(FramePhase.Render, () => _renderStart = _clock.Elapsed.TotalMilliseconds, int.MinValue);
         FrameHooks.Add(FramePhase.Render, () => _renderEnd = _clock.Elapsed.TotalMilliseconds, int.MaxValue);
@@ -387,6 +401,7 @@ internal sealed class GameRenderBenchmark
             var slowest = Enumerable.Range(0, _afterLoading.Count).OrderByDescending(i => _afterLoading[i]).Take(5)
                 .Select(i => string.Create(c, $"{_afterLoading[i]:F1} ms at {_afterLoadingAt[i]:F1} s"));
             o.WriteLine($"      slowest frames there: {string.Join(", ", slowest)}");
+            o.WriteLine($"      saves on the main thread after it hid: {string.Join(", ", _saves.Select(x => string.Create(c, $"{x.Ms:F1} ms at {x.At:F1} s")))}");
         }
         else
         {

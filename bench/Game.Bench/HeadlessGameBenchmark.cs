@@ -25,6 +25,7 @@ internal static class HeadlessGameBenchmark
         {
             using var host = new HeadlessHost();
             Application.persistentDataPath = folder;
+            SaveFileStore.WriteInBackground = true; // as the desktop program has it
             var input = ScriptedInputBackend.Install();
             GameEntry.RegisterScenes();
             var bootWatch = Stopwatch.StartNew();
@@ -97,6 +98,8 @@ internal static class HeadlessGameBenchmark
         }
         finally
         {
+            SaveFileStore.WaitForWrites();
+            SaveFileStore.WriteInBackground = false;
             try
             {
                 Directory.Delete(folder, true);

@@ -44,6 +44,8 @@ public static class Program
                 ScreenshotPath = options.ScreenshotPath,
                 StatsInterval = options.Stats ? 5.0 : 0.0,
             });
+            // Saves go to the disk from a background writer: a busy disk must not stall a frame.
+            SaveFileStore.WriteInBackground = true;
             return host.Run(() => Boot(options));
         }
         catch (Exception e)
@@ -54,6 +56,7 @@ public static class Program
         }
         finally
         {
+            WaitForSaves();
             Debug.CloseLogFile();
         }
     }
@@ -102,5 +105,18 @@ public static class Program
 
         Debug.Log($"{Application.productName} {Application.version} starting; data in {Application.persistentDataPath}");
         SceneManager.LoadScene(0);
+    }
+
+    /// <summary>Lets the last queued saves reach the disk before the program ends.</summary>
+    private static void WaitForSaves()
+    {
+        try
+        {
+            SaveFileStore.WaitForWrites();
+        }
+        catch (AggregateException e)
+        {
+            Debug.LogException(e);
+        }
     }
 }
