@@ -15,6 +15,7 @@ public static class Program
         ["physics"] = PhysicsBenchmark.Run,
         ["effects"] = EffectsBenchmark.Run,
         ["tree-damage"] = TreeDamageBenchmark.Run,
+        ["tree-chop"] = TreeChopBenchmark.Run,
         ["vehicle-drive"] = VehicleBenchmark.RunDriving,
         ["vehicle-impact"] = VehicleBenchmark.RunImpact,
         ["spline-follower"] = VehicleBenchmark.RunFollower,

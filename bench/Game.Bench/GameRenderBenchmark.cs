@@ -15,7 +15,7 @@ namespace Calderwynfield.Bench;
 /// <summary>
 /// The real game, booted through the loading screen on the desktop host at 1280x720, measured from four views one
 /// after the other: the spawn (the player's own camera), a high point over the valley, a forest with every tree its
-/// own object, and the processing yard with 200 loose logs. Before the views it watches the first 15 s after the
+/// own object (the choppable trees, and the scenery trees split for the view), and the processing yard with 200 loose logs. Before the views it watches the first 15 s after the
 /// loading screen hides (first physics steps, first autosave) for long frames. Each view's drawn geometry is
 /// recorded and drawn again by <see cref="PlainProgram"/>, a plain library program, in blocks between the view's
 /// own measured frames (so both meet the same load on a shared machine), for the ratio.
@@ -303,8 +303,8 @@ internal sealed class GameRenderBenchmark
     }
 
     /// <summary>
-    /// Replaces the merged forest and scenery meshes by one object per tree, sharing one mesh per wood type, as the
-    /// game will have them once every tree can be felled on its own.
+    /// Replaces the merged scenery meshes by one object per tree, sharing one mesh per wood type, as the forests'
+    /// choppable trees already stand (one object each, one shared intact mesh per wood).
     /// </summary>
     private static void SplitForests(GameObject? world)
     {
@@ -313,14 +313,11 @@ internal sealed class GameRenderBenchmark
             return;
         }
 
-        foreach (var name in new[] { "Forests", "Scenery trees" })
+        if (world.transform.Find("Scenery trees") is { } scenery)
         {
-            if (world.transform.Find(name) is { } group)
+            foreach (var r in scenery.GetComponentsInChildren<MeshRenderer>(true))
             {
-                foreach (var r in group.GetComponentsInChildren<MeshRenderer>(true))
-                {
-                    r.enabled = false;
-                }
+                r.enabled = false;
             }
         }
 
@@ -350,11 +347,6 @@ internal sealed class GameRenderBenchmark
             go.isStatic = true;
             go.AddComponent<MeshFilter>().sharedMesh = MeshOf(wood);
             go.AddComponent<MeshRenderer>().sharedMaterial = material;
-        }
-
-        foreach (var spot in layout.OfKind(WorldSiteKind.TreeSpot))
-        {
-            Plant(spot.Name, spot.Position, spot.Wood, 1f, spot.YawDegrees);
         }
 
         var n = 0;

@@ -9,7 +9,8 @@ namespace Calderwynfield.Bench;
 /// Run: xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/World.Bench [-- --frames N] [--shots DIR]
 /// [--view x,y,z,pitch,yaw ...] (more views to measure and photograph; y is the height above the ground).
 /// With --environment it measures the game scene's sky and each image effect in turn, from the spawn at noon.
-/// With --rays [N] it measures the look rays' cost per frame in the game scene instead (headless, no window).
+/// With --rays [N] it measures the look rays' cost per frame in the game scene instead (headless, no window), and with
+/// --carryables [N] the save and load of N carryable items (500 by default; headless).
 /// </summary>
 public static class Program
 {
@@ -23,6 +24,13 @@ public static class Program
         {
             var casts = args.Length > 1 && int.TryParse(args[1], out var c) && c > 0 ? c : 2000;
             LookRaysBenchmark.Run(casts, Console.Out);
+            return 0;
+        }
+
+        if (args.Length > 0 && args[0] == "--carryables")
+        {
+            var count = args.Length > 1 && int.TryParse(args[1], out var n) && n > 0 ? n : 500;
+            CarryablesBenchmark.Run(count, 5, Console.Out);
             return 0;
         }
 

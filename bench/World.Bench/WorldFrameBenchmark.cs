@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Calderwynfield.Engine;
 using Calderwynfield.Engine.Raylib;
+using Calderwynfield.Tree;
 using Calderwynfield.ImageEffects;
 using Calderwynfield.Sky;
 using Calderwynfield.World;
@@ -28,6 +29,8 @@ internal sealed class WorldFrameBenchmark
     private int _applied = -1;
     private double _last;
     private double _buildMs;
+    private double _forestsMs;
+    private ChoppableForests? _forests;
     private readonly bool _environment;
     private readonly List<Behaviour> _effects = new();
 
@@ -51,6 +54,7 @@ internal sealed class WorldFrameBenchmark
         _views.Add(new View("empty frame (sky only)", false, SpawnPose));
         _views.Add(new View("map from the spawn", true, SpawnPose));
         _views.Add(new View("map from a high point over the valley", true, HighPose));
+        _views.Add(new View("in the pine forest, facing a cut tree", true, ForestPose));
         foreach (var v in extraViews)
         {
             _views.Add(new View(string.Create(CultureInfo.InvariantCulture, $"map from ({v[0]}, +{v[1]}, {v[2]}) pitch {v[3]} yaw {v[4]}"), true,
@@ -102,10 +106,42 @@ internal sealed class WorldFrameBenchmark
             }
 
             _buildMs = _clock.Elapsed.TotalMilliseconds - t;
+            t = _clock.Elapsed.TotalMilliseconds;
+            _forests = ChoppableForests.Build(_world);
+            _forestsMs = _clock.Elapsed.TotalMilliseconds - t;
+            CutTheViewedTree(_world, _forests);
         });
         SceneManager.LoadScene(0);
         FrameHooks.Add(FramePhase.Input, OnFrameStart, -1000);
         FrameHooks.Add(FramePhase.EndOfFrame, OnFrameDrawn, 1000);
+    }
+
+    /// <summary>The first pine on the map: the camera stands 2.2 m south of it at eye height, looking at its notch.</summary>
+    private static WorldSite ViewedTree(BuiltWorld w) => w.Layout.OfKind(WorldSiteKind.TreeSpot).First(s => s.Wood == WoodProccessing.WoodType.Pine);
+
+    private static (Vector3, Quaternion) ForestPose(BuiltWorld w)
+    {
+        var spot = ViewedTree(w);
+        return (spot.Position + new Vector3(0f, 1.6f, -2.2f), Quaternion.Euler(18f, 0f, 0f));
+    }
+
+    /// <summary>Axe-like line hits on the south side of the viewed tree, so that a notch with bare wood shows.</summary>
+    private static void CutTheViewedTree(BuiltWorld w, ChoppableForests forests)
+    {
+        var spot = ViewedTree(w);
+        if (forests.Find(spot.Name) is not { } tree || tree.TreeConfig is not { } config)
+        {
+            return;
+        }
+
+        var radius = config.TreeBottomRadius * tree.transform.localScale.X;
+        var centre = spot.Position + new Vector3(0f, 0.9f, -radius);
+        for (var i = 0; i < 14; i++)
+        {
+            var dip = (i % 3 - 1) * 0.02f;
+            tree.ApplyHit(TreeHitData.CreateLineHit(centre + new Vector3(-0.16f, dip, 0f), centre + new Vector3(0.16f, -dip, 0f), -Vector3.UnitZ,
+                Vector3.UnitX, 0.03f, TreeImpactSource.Axe));
+        }
     }
 
     private static (Vector3, Quaternion) SpawnPose(BuiltWorld w) => (w.Camera.transform.position, w.Camera.transform.rotation);
@@ -189,7 +225,10 @@ internal sealed class WorldFrameBenchmark
             var triangles = w.Root.GetComponentsInChildren<MeshRenderer>(true)
                 .Sum(r => r.GetComponent<MeshFilter>()?.sharedMesh is { } m ? m.GetIndexCount(0) / 3 : 0);
             o.WriteLine(string.Create(c,
-                $"  building the map: {_buildMs:F0} ms; {w.TrunkColliders.Count} trees, {w.MarkedSites.Count} markers, {triangles} triangles"));
+                $"  building the map: {_buildMs:F0} ms; {w.TrunkColliders.Count} scenery trees, {w.MarkedSites.Count} markers, {triangles} triangles"));
+            var cut = _forests?.Trees.Count(t => t.MeshDeformer is { HasRuntimeMesh: true }) ?? 0;
+            o.WriteLine(string.Create(c,
+                $"  building the choppable forests: {_forestsMs:F0} ms; {_forests?.Trees.Count ?? 0} choppable trees, {cut} of them cut (with a trunk mesh of their own)"));
         }
 
         foreach (var v in _views)

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Calderwynfield.Carryables;
 using Calderwynfield.Common;
 
 namespace Calderwynfield.Desktop;
@@ -17,6 +18,9 @@ internal sealed class CommandLine
         "  --size WxH           window size in pixels, 64x64 up to 7680x4320 (default 1280x720)\n" +
         "  --build-type TYPE    developer setting: Release (default) or Test\n" +
         "  --hour H             developer setting: set the day/night clock to hour H (0 to 24) when the game scene starts\n" +
+        "  --spawn-carryable ID developer setting: drop the item ID (a CarryableId name such as\n" +
+        "                       Log_Pine_Middle_Raw) in front of the player at every start of the game\n" +
+        "                       scene; may be given more than once\n" +
         "  --ui-test            show the UI test screen instead of the game\n" +
         "  --stats              log the frame time (median, p95) and draw calls every 5 seconds";
 
@@ -30,6 +34,7 @@ internal sealed class CommandLine
     public BuildTypes? BuildType { get; private set; }
     public float? Hour { get; private set; }
     public bool UiTest { get; private set; }
+    public List<CarryableId> SpawnCarryables { get; } = new();
     public bool Stats { get; private set; }
 
     /// <summary>The smallest window side that still shows the game.</summary>
@@ -136,6 +141,16 @@ internal sealed class CommandLine
                         }
 
                         c.Hour = hour;
+                        break;
+                    case "--spawn-carryable":
+                        var id = Value();
+                        if (id.Length == 0 || !char.IsLetter(id[0]) || !Enum.TryParse<CarryableId>(id, false, out var carryable)
+                            || !Enum.IsDefined(carryable))
+                        {
+                            throw new FormatException($"--spawn-carryable needs the name of a carryable item such as Log_Pine_Middle_Raw, not '{id}'.");
+                        }
+
+                        c.SpawnCarryables.Add(carryable);
                         break;
                     default:
                         throw new FormatException($"Unknown option '{a}'.");

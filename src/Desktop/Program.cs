@@ -86,6 +86,7 @@ public static class Program
         }
 
         Initializer.DeveloperBuildType = options.BuildType;
+        Carryables.DeveloperCarryableSpawner.RequestedItems.AddRange(options.SpawnCarryables);
         Systems.DayNightSystem.DeveloperHour = options.Hour;
         if (options.UiTest)
         {

@@ -1,3 +1,4 @@
+using Calderwynfield.Carryables;
 using Calderwynfield.Common;
 using Calderwynfield.Managers;
 using Calderwynfield.Monetization;
@@ -6,10 +7,12 @@ using Calderwynfield.Sky;
 using Calderwynfield.Stamina;
 using Calderwynfield.Systems;
 using Calderwynfield.Systems.Sound;
+using Calderwynfield.Tools;
 using Calderwynfield.Tree;
 using Calderwynfield.Tutorial;
 using Calderwynfield.UI;
 using Calderwynfield.World;
+using Calderwynfield.WorldObjectsBehaviour;
 
 namespace Calderwynfield;
 
@@ -32,14 +35,18 @@ public static class GameFeatures
         new LoadingScreenFeature(),
         new SceneFlowFeature(),
         new MusicFeature(),
+        new LiveOpsFeature(),
         new WorldFeature(),
         new TreesFeature(),
+        new CarryableFeature(),
         new StaminaStationFeature(),
         new PlayerFeature(),
+        new ToolsFeature(),
         new WorldEnvironmentFeature(),
         new InteractionViewFeature(),
         new HudWindowsFeature(),
         new TutorialFeature(),
+        new DeveloperSignsFeature(),
     ];
 
     /// <summary>The scene flow and services alone (<see cref="IGameFeature.IsService"/>), in the same order.</summary>

@@ -26,6 +26,11 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
     private static readonly int MainTexStId = Shader.PropertyToID("_MainTex_ST");
     private static readonly int MainTexId = Shader.PropertyToID("_MainTex");
     private static readonly int UseVertexColorId = Shader.PropertyToID("_UseVertexColor");
+
+    // The wear layer of a tool blade: "_AxeSharpness" (0 clean, 1 fully worn) blends the colour towards
+    // "_WearColor" by its alpha. Reset on every draw, so that only materials that set them show wear.
+    private static readonly int AxeSharpnessId = Shader.PropertyToID("_AxeSharpness");
+    private static readonly int WearColorId = Shader.PropertyToID("_WearColor");
     private static readonly int BumpMapId = Shader.PropertyToID("_BumpMap");
     private static readonly int HasBumpMapId = Shader.PropertyToID("_HasBumpMap");
 
@@ -87,6 +92,8 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
             _programs[Shader.UnlitName] = ShaderProgram.Load(Shader.UnlitName, "lit.vs", "unlit.fs");
             _uniquePrograms.Add(_standard);
             _uniquePrograms.Add(_programs[Shader.UnlitName]);
+            _programs[Shader.VertexRedBlendName] = ShaderProgram.Load(Shader.VertexRedBlendName, "lit.vs", "vertex_red_blend.fs");
+            _uniquePrograms.Add(_programs[Shader.VertexRedBlendName]);
             LoadVariants();
             _whiteTextureId = Rlgl.GetTextureIdDefault();
             _effects.Load();
@@ -471,6 +478,8 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
         p.Set(p.Location(EmissionId), props.Vectors.GetValueOrDefault(EmissionId, Vector4.Zero));
         p.Set(p.Location(MainTexStId), props.TextureST.GetValueOrDefault(MainTexId, new Vector4(1, 1, 0, 0)));
         p.Set(p.Location(UseVertexColorId), mat.shader.name == Shader.VertexLitName ? 1f : 0f);
+        p.Set(p.Location(AxeSharpnessId), 0f);
+        p.Set(p.Location(WearColorId), Vector4.Zero);
         p.Apply(props);
         var tex = mat.mainTexture;
         if (block is not null)

@@ -201,6 +201,41 @@ public sealed class TutorialStartAndSaveTests : TutorialFixture
         Assert.Equal(["start", "launch:saw"], Events);
     }
 
+    [Fact]
+    public void Without_tools_given_the_stage_forces_its_category_on_the_tools_of_the_players_interaction_handler()
+    {
+        Calderwynfield.Tools.ToolsController? tools = null;
+        Calderwynfield.Tools.Chainsaw? sawTool = null;
+        Calderwynfield.Managers.GameController.OnLoadScene += _ => (tools, sawTool) = BuildPlayer();
+        Begin([StageOf("saw", Chop, s => { s.RequiresToolCategory = true; s.RequiredToolCategory = Calderwynfield.Tools.ToolCategory.ChainSaw; })]);
+        Assert.Equal(Calderwynfield.Tools.ToolCategory.ChainSaw, tools!.ActiveToolCategory);
+        Assert.Same(sawTool, tools.GetActiveChainsaw());
+    }
+
+    /// <summary>A player with an interaction handler holding a tools controller with an owned axe and chainsaw, carrying a log.</summary>
+    private static (Calderwynfield.Tools.ToolsController, Calderwynfield.Tools.Chainsaw) BuildPlayer()
+    {
+        var player = new Calderwynfield.Engine.GameObject("Player");
+        player.SetActive(false);
+        var manager = player.AddComponent<Calderwynfield.Player.PlayerManager>();
+        var interaction = player.AddComponent<Calderwynfield.Player.InteractionHandler>();
+        manager.Interaction = interaction;
+        var tools = player.AddComponent<Calderwynfield.Tools.ToolsController>();
+        interaction.ToolsController = tools;
+        var axe = Calderwynfield.Engine.AssetDatabase.Create<Calderwynfield.Tools.AxeConfig>("tutorial-axe", c => c.IsUnlockedByDefault = true);
+        var saw = Calderwynfield.Engine.AssetDatabase.Create<Calderwynfield.Tools.ChainsawConfig>("tutorial-saw", c => c.IsUnlockedByDefault = true);
+        var axeTool = new Calderwynfield.Engine.GameObject("Axe").AddComponent<Calderwynfield.Tools.Axe>();
+        axeTool.Config = axe;
+        var sawTool = new Calderwynfield.Engine.GameObject("Saw").AddComponent<Calderwynfield.Tools.Chainsaw>();
+        sawTool.Config = saw;
+        axeTool.transform.SetParent(player.transform, false);
+        sawTool.transform.SetParent(player.transform, false);
+        tools.Configure([axeTool, sawTool], [axe, saw]);
+        player.SetActive(true);
+        tools.SetBlockReason(Calderwynfield.Tools.ToolBlockReason.Carrying, true, true);
+        return (tools, sawTool);
+    }
+
     private sealed class FakeTools : IToolCategorySwitch
     {
         public Calderwynfield.Tools.ToolCategory Active;

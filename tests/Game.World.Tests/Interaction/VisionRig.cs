@@ -24,9 +24,19 @@ internal sealed class VisionRig
         Player = new GameObject("Player") { layer = GameLayers.Player };
         Player.SetActive(false);
         Tools = Player.AddComponent<ToolsController>();
-        Axe = Player.AddComponent<Axe>();
-        Tools.Axe = Axe;
+        AxeConfig = AssetDatabase.Create<AxeConfig>("rig-axe" + Guid.NewGuid().ToString("N"), c => c.IsUnlockedByDefault = true);
+        var sawConfig = AssetDatabase.Create<ChainsawConfig>("rig-saw" + Guid.NewGuid().ToString("N"), c => c.IsUnlockedByDefault = true);
+        Axe = new GameObject("Axe").AddComponent<Axe>();
+        Axe.Config = AxeConfig;
+        Axe.transform.SetParent(Player.transform, false);
+        var saw = new GameObject("Saw").AddComponent<Chainsaw>();
+        saw.Config = sawConfig;
+        saw.transform.SetParent(Player.transform, false);
+        Tools.Configure([Axe, saw], [AxeConfig, sawConfig]);
         Stack = Player.AddComponent<ShoulderStack>();
+        Stack.ContainerId = ShoulderStack.DefaultContainerId;
+        Stack.StackRoot = new GameObject("StackRoot").transform;
+        Stack.StackRoot.SetParent(Player.transform, false);
         var eye = new GameObject("Eye");
         eye.transform.SetParent(Player.transform, false);
         eye.transform.localPosition = new Vector3(0f, EyeHeight, 0f);
@@ -61,6 +71,15 @@ internal sealed class VisionRig
 
     public Axe Axe { get; }
 
+    public AxeConfig AxeConfig { get; }
+
+    /// <summary>Gives the axe a blade of this width at every level.</summary>
+    public void SetBladeWidth(float width)
+    {
+        AxeConfig.BladeWidth = new UpgradeableFloat(width, width);
+        Axe.SetUpgradeLevel(Axe.UpgradeLevel);
+    }
+
     public ShoulderStack Stack { get; }
 
     public Camera Camera { get; }
@@ -88,16 +107,20 @@ internal sealed class VisionRig
         var wood = AssetDatabase.Create<TreeWoodConfig>("oak" + Guid.NewGuid().ToString("N"), w => w.LocalizationKey = "Wood_Oak");
         var shape = AssetDatabase.Create<TreeConfig>("tree" + Guid.NewGuid().ToString("N"), c => c.Wood = wood);
         var chop = AssetDatabase.Create<TreeChopConfig>("chop" + Guid.NewGuid().ToString("N"), c => c.IsMiniChopMode = miniChop);
-        tree.Initialize(chop, shape);
+        tree.Setup(shape, chop);
         return tree;
     }
 
     public static Carryable Item(float z)
     {
         var item = Board("Beam", GameLayers.Carryable, z).AddComponent<Carryable>();
-        item.TemplateId = CarryableId.Log_Oak_Rect_Beam;
+        item.Config = ItemConfig(CarryableId.Log_Oak_Rect_Beam);
         return item;
     }
+
+    /// <summary>A fresh configuration of a template.</summary>
+    public static CarryableConfig ItemConfig(CarryableId id) =>
+        AssetDatabase.Create<CarryableConfig>(id + Guid.NewGuid().ToString("N"), c => c.TemplateId = id);
 
     public static MiniGame Station(float z, MiniGames type)
     {

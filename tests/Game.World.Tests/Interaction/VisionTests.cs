@@ -138,7 +138,8 @@ public sealed class VisionTests : IDisposable
         Vision.OnStartLookAtHittable += starts.Add;
         Vision.OnUpdateHittableCursor += cursors.Add;
         var carried = new GameObject("Carried").AddComponent<Carryables.Carryable>();
-        rig.Stack.Add(carried);
+        carried.Config = VisionRig.ItemConfig(Carryables.CarryableId.Log_Pine_Small_Raw);
+        Assert.True(rig.Stack.TryAdd(carried));
         var tree = VisionRig.Tree(2f);
 
         rig.Cast();
@@ -172,7 +173,7 @@ public sealed class VisionTests : IDisposable
         Assert.Equal(CursorIconTypes.Empty, rig.Vision.CurrentLookContext.CursorIconType);
         Assert.Equal(new Vector3(0f, 30f, 0f), rig.Vision.HitAngle);
 
-        rig.Axe.BladeWidth = 0.2f;
+        rig.SetBladeWidth(0.2f);
         rig.Tools.ForceSetActiveCategory(ToolCategory.Axe, true);
         Assert.Equal(0, starts);
         Assert.Equal(0.2f, rig.Vision.AxeWidth);
@@ -285,8 +286,8 @@ public sealed class VisionTests : IDisposable
         cursor.CameraTransform = rig.Camera.transform;
         go.SetActive(true);
         Assert.False(line.enabled);
-        rig.Axe.BladeWidth = 0.1f;
-        rig.Tools.ForceSetActiveCategory(ToolCategory.Axe, true);
+        rig.SetBladeWidth(0.1f);
+        rig.Tools.EquipTool(rig.AxeConfig.Id, true);
         VisionRig.Tree(2f);
 
         rig.Cast();

@@ -76,29 +76,18 @@ public sealed class WorldSceneTests : IDisposable
     }
 
     [Fact]
-    public void Every_tree_spot_has_a_tree_in_its_forest_mesh_and_a_trunk_collider()
+    public void Every_scenery_tree_has_a_trunk_collider_and_every_forest_group_a_parent_for_its_trees()
     {
-        var spots = Layout.OfKind(WorldSiteKind.TreeSpot).ToList();
         var scenery = BackdropTrees.Plant(Layout);
-        Assert.Equal(spots.Count + scenery.Count, _world.TrunkColliders.Count);
-
+        Assert.Equal(scenery.Count, _world.TrunkColliders.Count);
         foreach (var group in Layout.OfKind(WorldSiteKind.ForestGroup))
         {
-            var renderer = Assert.Single(_world.TreeRenderers, r => r.gameObject.name == group.Name);
-            Assert.Equal(Shader.VertexLitName, renderer.sharedMaterial!.shader.name);
-            var mesh = renderer.GetComponent<MeshFilter>()!.sharedMesh!;
-            Assert.InRange(mesh.vertexCount, 1, MeshChunks.MaxVertices16);
-            var box = mesh.bounds;
-            foreach (var spot in spots.Where(s => s.Wood == group.Wood))
-            {
-                Assert.True(box.Contains(spot.Position + new Vector3(0f, 2f, 0f)), $"{spot.Name} is outside its forest's mesh");
-                var trunk = Assert.Single(renderer.transform.GetComponentsInChildren<CapsuleCollider>(), c => c.gameObject.name == spot.Name);
-                Assert.Equal(spot.Position, trunk.transform.position);
-            }
+            Assert.NotNull(_world.Forests.transform.Find(group.Name));
         }
 
-        // Trees are merged: a handful of renderers for hundreds of trees, each mesh drawable with 16-bit indices.
+        // Scenery trees are merged: a handful of renderers for hundreds of trees, each mesh drawable with 16-bit indices.
         Assert.True(_world.TreeRenderers.Count < 60, $"{_world.TreeRenderers.Count} tree renderers");
+        Assert.All(_world.TreeRenderers, r => Assert.Equal(Shader.VertexLitName, r.sharedMaterial!.shader.name));
         Assert.All(_world.TreeRenderers, r => Assert.InRange(r.GetComponent<MeshFilter>()!.sharedMesh!.vertexCount, 1, MeshChunks.MaxVertices16));
         Assert.True(_world.Root.GetComponentsInChildren<MeshRenderer>().Length < 120);
     }

@@ -12,6 +12,8 @@ uniform float _HasBumpMap;
 uniform vec4 _Color;
 uniform vec4 _EmissionColor;
 uniform float _UseVertexColor;
+uniform float _AxeSharpness;
+uniform vec4 _WearColor;
 
 out vec4 finalColor;
 
@@ -42,6 +44,7 @@ void main()
     vec4 albedo = texture(texture0, fragTexCoord) * _Color;
 #endif
     if (_UseVertexColor > 0.5) albedo *= fragColor;
+    albedo.rgb = mix(albedo.rgb, _WearColor.rgb, clamp(_AxeSharpness, 0.0, 1.0) * _WearColor.a);
     vec3 c = albedo.rgb * lightFor(n, fragPosition) + _EmissionColor.rgb;
     finalColor = vec4(applyFog(c, fragPosition), albedo.a);
 }

@@ -1,6 +1,9 @@
 namespace Calderwynfield.Engine.Platform;
 
-/// <summary>The desktop stand-in for local notifications: records and lists what is scheduled; nothing is ever delivered.</summary>
+/// <summary>
+/// The desktop stand-in for local notifications: records what is scheduled and lists each one in the log; nothing
+/// is ever delivered.
+/// </summary>
 public sealed class NotificationsStandIn : INotifications
 {
     private readonly List<ScheduledNotification> _scheduled = new();
@@ -26,6 +29,11 @@ public sealed class NotificationsStandIn : INotifications
     public void CancelAll()
     {
         Calls.Add("CancelAll");
+        if (_scheduled.Count > 0)
+        {
+            Debug.Log($"[Notifications] Cancelled {_scheduled.Count} scheduled.");
+        }
+
         _scheduled.Clear();
     }
 
@@ -42,6 +50,7 @@ public sealed class NotificationsStandIn : INotifications
             delay < TimeSpan.Zero ? TimeSpan.Zero : delay, smallIcon ?? string.Empty, largeIcon ?? string.Empty,
             data ?? string.Empty, DateTime.UtcNow);
         _scheduled.Add(n);
+        Debug.Log(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"[Notifications] Scheduled {n.Data} in {n.Delay.TotalHours:0.##} h: \"{n.Title}\" - {n.Text}"));
         return n.Id;
     }
 }

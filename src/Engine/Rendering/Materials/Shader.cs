@@ -18,6 +18,12 @@ public sealed class Shader : EngineObject
     /// <summary>Lit, colour from the mesh's vertex colours times "_Color".</summary>
     public const string VertexLitName = "Custom/VertexColorLit";
 
+    /// <summary>
+    /// Lit, two colours mixed by the red channel of the vertex colours: "_Color" where red is 1, "_BlendColor" where
+    /// it is 0 (a bark that shows bare wood where a mesh's red channel falls), times "_MainTex".
+    /// </summary>
+    public const string VertexRedBlendName = "Custom/VertexRedBlend";
+
     private static readonly Dictionary<string, Shader> Registry = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, int> Ids = new(StringComparer.Ordinal);
     private static readonly List<string> IdNames = new();
@@ -174,6 +180,7 @@ public sealed class Shader : EngineObject
         Registry[StandardName] = new Shader(StandardName, 1, ["_Color", "_MainTex", "_BumpMap", "_EmissionColor"]);
         Registry[UnlitName] = new Shader(UnlitName, 1, ["_Color", "_MainTex"]);
         Registry[VertexLitName] = new Shader(VertexLitName, 1, ["_Color", "_MainTex", "_EmissionColor"]);
+        Registry[VertexRedBlendName] = new Shader(VertexRedBlendName, 1, ["_Color", "_BlendColor", "_MainTex", "_EmissionColor"]);
     }
 
     private static void ResetGlobals()

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Calderwynfield.Carrying;
 using Calderwynfield.Engine;
 
 namespace Calderwynfield.Player;
@@ -100,11 +101,13 @@ public partial class FirstPersonCharacter : FirstPersonCharacterBase
     {
         base.OnEnable();
         SurfaceHandler.OnChangeBushes += OnChangeBushes;
+        WeightSystem.OnUpdateWeight01 += OnUpdateWeight01;
     }
 
     protected override void OnDisable()
     {
         SurfaceHandler.OnChangeBushes -= OnChangeBushes;
+        WeightSystem.OnUpdateWeight01 -= OnUpdateWeight01;
         base.OnDisable();
     }
 

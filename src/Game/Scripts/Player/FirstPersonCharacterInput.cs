@@ -1,4 +1,6 @@
 using System.Numerics;
+using Calderwynfield.Buffs;
+using Calderwynfield.Carrying;
 using Calderwynfield.Engine;
 using Calderwynfield.Tutorial;
 
@@ -112,6 +114,8 @@ public partial class FirstPersonCharacterInput : Behaviour
         EnsureCreated();
         SurfaceHandler.OnChangeBushes += OnChangeBushes;
         MiniGame.OnStartMiniGame += OnStartMiniGame;
+        WeightSystem.OnUpdateWeight01 += OnUpdateWeight01;
+        PlayerBuffsService.OnBuffsChanged += OnBuffsChanged;
         RefreshBuffs();
     }
 
@@ -119,6 +123,8 @@ public partial class FirstPersonCharacterInput : Behaviour
     {
         SurfaceHandler.OnChangeBushes -= OnChangeBushes;
         MiniGame.OnStartMiniGame -= OnStartMiniGame;
+        WeightSystem.OnUpdateWeight01 -= OnUpdateWeight01;
+        PlayerBuffsService.OnBuffsChanged -= OnBuffsChanged;
         _sittingTween?.Kill();
         _sittingTween = null;
     }
@@ -267,10 +273,14 @@ public partial class FirstPersonCharacterInput : Behaviour
     /// </summary>
     public void RefreshBuffs()
     {
-        _movementSpeedMultiplier = 1f;
+        _movementSpeedMultiplier = Buffs is { } buffs ? buffs.GetMovementSpeedMultiplier() : 1f;
         RefreshWalkSpeed();
         RefreshWeightFactor();
     }
+
+    private void OnBuffsChanged(PlayerBuffsService service) => RefreshBuffs();
+
+    private static PlayerBuffsService? Buffs => PlayerBuffsService.Instance is { } buffs && Alive(buffs) ? buffs : null;
 
     /// <summary>Walk speed = settings' speed × buff × run multiplier; skipped without settings or character.</summary>
     private void RefreshWalkSpeed()
@@ -287,7 +297,7 @@ public partial class FirstPersonCharacterInput : Behaviour
     private void RefreshWeightFactor()
     {
         var s = _settings?.GetWeightSpeedCoefficient(_lastWeight01) ?? 1f;
-        const float penaltyMultiplier = 1f;
+        var penaltyMultiplier = Buffs is { } buffs ? buffs.GetCarryWeightSpeedPenaltyMultiplier() : 1f;
         _weightSpeedCoefficient = Math.Clamp(1f - Math.Clamp(1f - s, 0f, 1f) * penaltyMultiplier, 0f, 1f);
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Calderwynfield.Carrying;
 using Calderwynfield.Engine;
 using Calderwynfield.Managers;
 using Calderwynfield.Systems;
@@ -77,6 +78,7 @@ public class FirstPersonCharacterLookInput : Behaviour
         GlobalEventsManager.OnResume += Continue;
         MiniGame.OnStartMiniGame += OnStartMiniGame;
         MiniGame.OnExitMiniGame += OnExitMiniGame;
+        WeightSystem.OnUpdateWeight01 += OnUpdateWeight01;
         ApplySensitivitySetting();
     }
 
@@ -88,6 +90,7 @@ public class FirstPersonCharacterLookInput : Behaviour
         GlobalEventsManager.OnResume -= Continue;
         MiniGame.OnStartMiniGame -= OnStartMiniGame;
         MiniGame.OnExitMiniGame -= OnExitMiniGame;
+        WeightSystem.OnUpdateWeight01 -= OnUpdateWeight01;
     }
 
     /// <summary>The look step; ignored while the time scale is 0 or the input is inactive.</summary>

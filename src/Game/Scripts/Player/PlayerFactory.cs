@@ -34,6 +34,9 @@ public static class PlayerFactory
     /// <summary>Radius the outline ring grows to, metres.</summary>
     public const float OutlineRingRadius = 4f;
 
+    /// <summary>Where the carried stack rides: right of and below the eyes, metres in the head's space.</summary>
+    public static readonly Vector3 ShoulderOffset = new(0.36f, -0.3f, -0.25f);
+
     /// <summary>How far the player reaches: the length of the look rays that find things to use, metres.</summary>
     public const float ReachDistance = 3f;
 
@@ -97,14 +100,20 @@ public static class PlayerFactory
         CreateFeet(go.transform);
         var voice = go.AddComponent<AudioSource>();
         voice.playOnAwake = false;
-        go.AddComponent<ToolsController>();
-        var stack = go.AddComponent<ShoulderStack>();
+        var tools = go.AddComponent<ToolsController>();
+        var stack = CreateShoulder(go, head.transform, cameraGo.transform);
+        go.AddComponent<WeightSystem>();
         var vision = CreateVision(go, camera, stack);
+        var interaction = go.AddComponent<InteractionHandler>();
+        interaction.Vision = vision;
+        interaction.ShoulderStack = stack;
+        interaction.ToolsController = tools;
         CreateOutlineRing(go.transform);
         CreateHitCursor(go.transform, cameraGo.transform);
         var manager = go.AddComponent<PlayerManager>();
         manager.Controller = mobile;
         manager.Vision = vision;
+        manager.Interaction = interaction;
         manager.Character = character;
         manager.CameraPoint = cameraGo.transform;
 
@@ -117,6 +126,29 @@ public static class PlayerFactory
         }
 
         return manager;
+    }
+
+    /// <summary>
+    /// The shoulder: the anchor beside the head, the shoulder point that follows it (it leaves the player's
+    /// hierarchy when it starts) with the stack root on it, and the shoulder stack on the body.
+    /// </summary>
+    private static ShoulderStack CreateShoulder(GameObject body, Transform head, Transform camera)
+    {
+        var anchor = new GameObject("ShoulderAnchor");
+        anchor.transform.SetParent(head, false);
+        anchor.transform.localPosition = ShoulderOffset;
+        var pointGo = new GameObject("ShoulderPoint");
+        pointGo.transform.SetParent(body.transform, false);
+        pointGo.transform.localPosition = new Vector3(0f, EyeHeight, 0f) + ShoulderOffset;
+        var point = pointGo.AddComponent<ShoulderPoint>();
+        point.Anchor = anchor.transform;
+        point.CameraTransform = camera;
+        var root = new GameObject("StackRoot");
+        root.transform.SetParent(pointGo.transform, false);
+        var stack = body.AddComponent<ShoulderStack>();
+        stack.ContainerId = ShoulderStack.DefaultContainerId;
+        stack.StackRoot = root.transform;
+        return stack;
     }
 
     /// <summary>
@@ -217,6 +249,11 @@ public static class PlayerFactory
         s.SitHeight = 1.05f;
         s.SittingDuration = 0.3f;
         s.SittingMoveCoefficient = 0.5f;
+        // A full load (weight 1) halves the walk, slows the look to 75 % and the jump to 62.5 %, and crouches 12.5 % lower.
+        s.SpeedByWeight = AnimationCurve.Linear(0f, 1f, 1f, 0.5f);
+        s.SensitivityByWeight = AnimationCurve.Linear(0f, 1f, 1f, 0.75f);
+        s.JumpByWeight = AnimationCurve.Linear(0f, 1f, 1f, 0.625f);
+        s.SitHeightByWeight = AnimationCurve.Linear(0f, 1f, 1f, 0.875f);
         s.HeadBobFloatingCurve = new AnimationCurve(
             new Keyframe(0f, 1f), new Keyframe(0.25f, 0.985f), new Keyframe(0.5f, 1f), new Keyframe(0.75f, 0.985f), new Keyframe(1f, 1f));
     }

@@ -16,6 +16,7 @@ public sealed class PlayerManager : SingletonBehaviour<PlayerManager>, IPlayerLo
 {
     [SerializeField] private MobileController? _controller;
     [SerializeField] private Vision? _vision;
+    [SerializeField] private InteractionHandler? _interaction;
     [SerializeField] private FirstPersonCharacter? _character;
     [SerializeField] private Transform? _cameraPoint;
 
@@ -31,6 +32,13 @@ public sealed class PlayerManager : SingletonBehaviour<PlayerManager>, IPlayerLo
     {
         get => _vision;
         set => _vision = value;
+    }
+
+    /// <summary>The action-button dispatcher; other features reach the shoulder stack and the tools controller through it.</summary>
+    public InteractionHandler? Interaction
+    {
+        get => _interaction;
+        set => _interaction = value;
     }
 
     /// <summary>The first-person character.</summary>

@@ -1,13 +1,15 @@
+using Calderwynfield.Carrying;
 using Calderwynfield.Engine;
+using Calderwynfield.Tools;
 using Calderwynfield.Vehicles;
 
 namespace Calderwynfield.Player;
 
 /// <summary>
 /// Takes the walking player out of play while the local player drives a vehicle and puts everything back when
-/// the player gets out: the joystick input, the look rays, the character and its motor, the capsule and every other solid
-/// collider of the player (with the collision detection of their bodies). What it switched off it records, so it
-/// switches back on exactly that.
+/// the player gets out: the joystick input, the look rays, the tools (put away at once), the character and its
+/// motor, the capsule and every other solid collider of the player (with the collision detection of their bodies).
+/// What it switched off it records, so it switches back on exactly that.
 /// </summary>
 [DisallowMultipleComponent]
 public sealed class PlayerVehicleModeHandler : Behaviour
@@ -15,6 +17,9 @@ public sealed class PlayerVehicleModeHandler : Behaviour
     [SerializeField] private PlayerManager? _playerManager;
     [SerializeField] private MobileController? _controller;
     [SerializeField] private Vision? _vision;
+    [SerializeField] private InteractionHandler? _interaction;
+    [SerializeField] private ShoulderPoint? _shoulderPoint;
+    [SerializeField] private ToolsController? _toolsController;
     [SerializeField] private List<Collider> _disabledAdditionalColliders = new();
     [SerializeField] private List<Rigidbody> _disabledAdditionalRigidbodies = new();
     [SerializeField] private bool _cachedCharacterMovementEnabled;
@@ -54,7 +59,11 @@ public sealed class PlayerVehicleModeHandler : Behaviour
         {
             _controller ??= _playerManager.Controller;
             _vision ??= _playerManager.Vision;
+            _interaction ??= _playerManager.Interaction;
         }
+
+        _shoulderPoint ??= GetComponentInChildren<ShoulderPoint>(true);
+        _toolsController ??= _interaction?.ToolsController;
     }
 
     private bool IsLocalPlayer(VehicleDriverMode? driverMode) =>
@@ -90,6 +99,11 @@ public sealed class PlayerVehicleModeHandler : Behaviour
 
         DisableAdditionalPhysics(motor?.capsule);
         IsDriving = true;
+        if (_toolsController is not null && Alive(_toolsController))
+        {
+            _toolsController.SetBlockReason(ToolBlockReason.Vehicle, true, immediate: true);
+            _toolsController.ForceRefreshBlockedState(immediate: true);
+        }
     }
 
     private void OnVehicleExited(VehicleDriverMode driverMode)
@@ -114,9 +128,19 @@ public sealed class PlayerVehicleModeHandler : Behaviour
             _hasCachedCharacterMovementState = false;
         }
 
+        if (_shoulderPoint is not null && Alive(_shoulderPoint))
+        {
+            _shoulderPoint.SnapToAnchorImmediate();
+        }
+
         _controller?.Enable();
         _vision?.Resume();
         IsDriving = false;
+        if (_toolsController is not null && Alive(_toolsController))
+        {
+            _toolsController.SetBlockReason(ToolBlockReason.Vehicle, false, immediate: true);
+            _toolsController.ForceRefreshBlockedState(immediate: true);
+        }
     }
 
     /// <summary>

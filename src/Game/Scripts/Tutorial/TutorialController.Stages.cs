@@ -1,6 +1,7 @@
 using System.Collections;
 using Calderwynfield.Engine;
 using Calderwynfield.Functions;
+using Calderwynfield.Player;
 
 namespace Calderwynfield.Tutorial;
 
@@ -178,7 +179,7 @@ public sealed partial class TutorialController
             return;
         }
 
-        var tools = PlayerTools;
+        var tools = PlayerTools ?? FindPlayerTools();
         if (tools is null || (tools is EngineObject engineObject && !Alive(engineObject)))
         {
             return;
@@ -189,4 +190,10 @@ public sealed partial class TutorialController
             tools.ForceSetActiveCategory(stage.RequiredToolCategory, immediate: true);
         }
     }
+
+    /// <summary>The tools controller the player's interaction handler holds, or none.</summary>
+    private static IToolCategorySwitch? FindPlayerTools() =>
+        PlayerManager.Instance is { } player && Alive(player) && player.Interaction is { } interaction && Alive(interaction)
+            ? interaction.ToolsController
+            : null;
 }

@@ -85,8 +85,9 @@ public sealed partial class TutorialController : Behaviour
     }
 
     /// <summary>
-    /// The player's tools, used to put the required tool in hand when a stage starts; set by the player root when
-    /// the scene is built. Without it no tool is forced.
+    /// The player's tools, used to put the required tool in hand when a stage starts. When unset, the tools
+    /// controller of the player's interaction handler is looked up at each stage start; without either no tool is
+    /// forced.
     /// </summary>
     public IToolCategorySwitch? PlayerTools { get; set; }
 

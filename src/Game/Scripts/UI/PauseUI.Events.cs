@@ -28,6 +28,9 @@ public partial class PauseUI
     /// <summary>The menu was left with Continue: the look input reads the sensitivity again.</summary>
     public static event Action? OnChangeSensitivity;
 
+    /// <summary>The player asked to be put back on a safe spot (on foot).</summary>
+    public static event Action? OnPlayerStuck;
+
     internal static void RaiseEnterPauseUI() => OnEnterPauseUI?.Invoke();
 
     internal static void RaiseExitPauseUI() => OnExitPauseUI?.Invoke();
@@ -40,6 +43,8 @@ public partial class PauseUI
 
     internal static void RaiseChangeSensitivity() => OnChangeSensitivity?.Invoke();
 
+    internal static void RaisePlayerStuck() => OnPlayerStuck?.Invoke();
+
     private static bool RegisterEventReset()
     {
         EngineReset.Register(static () =>
@@ -50,6 +55,7 @@ public partial class PauseUI
             OnChangeMusic = null;
             OnChangeJoystick = null;
             OnChangeSensitivity = null;
+            OnPlayerStuck = null;
         });
         return true;
     }

@@ -32,10 +32,13 @@ public sealed class BuiltWorld
     /// <summary>The sites that have a marker.</summary>
     public IReadOnlyList<WorldSite> MarkedSites { get; internal set; } = [];
 
-    /// <summary>The tree renderers: one per forest group, then one per tile of scenery trees.</summary>
+    /// <summary>The parent of the forest groups' objects (one child per group, named after it).</summary>
+    public GameObject Forests { get; internal set; } = null!;
+
+    /// <summary>The scenery tree renderers, one per tile.</summary>
     public IReadOnlyList<MeshRenderer> TreeRenderers { get; internal set; } = [];
 
-    /// <summary>The trunk colliders, one per tree spot and scenery tree.</summary>
+    /// <summary>The trunk colliders of the scenery trees, one each.</summary>
     public IReadOnlyList<CapsuleCollider> TrunkColliders { get; internal set; } = [];
 
     /// <summary>The trigger under the ground that catches whatever falls through it.</summary>

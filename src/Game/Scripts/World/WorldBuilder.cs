@@ -7,10 +7,10 @@ namespace Calderwynfield.World;
 
 /// <summary>
 /// Makes the map's objects in the current scene: the ground (render tiles and a height-field collider made from the
-/// same samples), the river's water, a plain marker at every site still waiting for its feature, the forest groups
-/// and the scenery trees with trunk colliders, the fall-through trigger under the ground, an object at each player
+/// same samples), the river's water, a plain marker at every site still waiting for its feature, a parent object per
+/// forest group (its trees are choppable and come with the trees feature), the scenery trees with trunk colliders, the fall-through trigger under the ground, an object at each player
 /// safe point, the fixed sun, ambient light and haze, and a camera at the spawn until the player brings its own.
-/// Static geometry is merged (one mesh per forest, per tile of scenery trees, for all markers) to keep draws few.
+/// Static geometry is merged (one mesh per tile of scenery trees, one for all markers) to keep draws few.
 /// </summary>
 public static class WorldBuilder
 {
@@ -105,22 +105,13 @@ public static class WorldBuilder
         var renderers = new List<MeshRenderer>();
         var trunks = new List<CapsuleCollider>();
 
+        // The forests' own trees are choppable and stand on their tree spots as objects of their own (the trees
+        // feature puts them there); the map keeps one parent per forest group for them.
         var forests = Child(world.Root, "Forests");
+        world.Forests = forests;
         foreach (var group in layout.OfKind(WorldSiteKind.ForestGroup))
         {
-            var groupObject = Child(forests, group.Name);
-            var b = new ColoredMeshBuilder();
-            foreach (var spot in layout.OfKind(WorldSiteKind.TreeSpot).Where(s => s.Wood == group.Wood))
-            {
-                var scale = 0.9f + 0.25f * Hash01(spot.Position, 1);
-                TreeModels.Append(b, spot.Position, spot.Wood, scale, spot.YawDegrees, 0.88f + 0.24f * Hash01(spot.Position, 2));
-                trunks.Add(Trunk(groupObject, spot.Name, spot.Position, TreeModels.Trunk(spot.Wood, scale)));
-            }
-
-            if (b.ToMesh(group.Name) is { } mesh)
-            {
-                renderers.Add(Show(groupObject, mesh, material));
-            }
+            Child(forests, group.Name);
         }
 
         var backdrop = Child(world.Root, "Scenery trees");
@@ -225,6 +216,9 @@ public static class WorldBuilder
         r.sharedMaterial = material;
         return r;
     }
+
+    /// <summary>The size of the tree on a tree spot (about 1), fixed by the spot's position.</summary>
+    public static float TreeSpotScale(WorldSite spot) => 0.9f + 0.25f * Hash01(spot.Position, 1);
 
     /// <summary>A fixed value in [0, 1] for a position and a salt, to vary trees without a shared random sequence.</summary>
     private static float Hash01(Vector3 p, int salt)

@@ -150,6 +150,11 @@ public static class SoundLibrary
             }
         }
 
+        foreach (var (name, make) in Carryables.CarryableSounds.Generators())
+        {
+            table[name] = make;
+        }
+
         foreach (var kind in Enum.GetValues<SoundEventType>())
         {
             if (kind != SoundEventType.Undefined)

@@ -75,7 +75,13 @@ internal static class TreeModels
         // The trunk starts a little under the ground so that it never floats on a slope.
         Span<Vector2> trunk = [new(r, -TrunkSink), new(r * TrunkTopTaper, h)];
         b.Lathe(ground, trunk, TrunkSegments, yaw, bark * 0.8f, capBottom: false, bark);
+        AppendCrown(b, ground, wood, scale, yawDegrees, tint);
+    }
 
+    /// <summary>Adds the crown alone of a tree standing at <paramref name="ground"/> (the trunk is made elsewhere).</summary>
+    public static void AppendCrown(ColoredMeshBuilder b, Vector3 ground, WoodType wood, float scale, float yawDegrees, float tint)
+    {
+        var yaw = yawDegrees * Mathf.Deg2Rad;
         var leaf = LeafColor(wood) * tint;
         leaf.a = 1f;
         var shade = leaf * 0.74f;

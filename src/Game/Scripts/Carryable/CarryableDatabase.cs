@@ -1,0 +1,33 @@
+using Calderwynfield.Engine;
+
+namespace Calderwynfield.Carryables;
+
+/// <summary>The item templates that spawning copies, found by their configuration's template id.</summary>
+public sealed class CarryableDatabase : ConfigAsset
+{
+    /// <summary>The id of the game's template database.</summary>
+    public const string DefaultId = "CarryableDatabase";
+
+    /// <summary>Ready-made item objects; a later template with the same id replaces an earlier one.</summary>
+    public List<GameObject?> Templates = new();
+
+    [NonSerialized] private Dictionary<CarryableId, GameObject>? _map;
+
+    /// <summary>The template of that id, or none. The lookup table is built on first use.</summary>
+    public GameObject? GetTemplate(CarryableId id)
+    {
+        if (_map is null)
+        {
+            _map = new Dictionary<CarryableId, GameObject>();
+            foreach (var template in Templates)
+            {
+                if (template is not null && EngineObject.Alive(template) && template.GetComponent<Carryable>() is { Config: { } config })
+                {
+                    _map[config.TemplateId] = template;
+                }
+            }
+        }
+
+        return _map.TryGetValue(id, out var found) && EngineObject.Alive(found) ? found : null;
+    }
+}

@@ -1,0 +1,31 @@
+using Calderwynfield.Engine;
+using Calderwynfield.Leaderboard;
+using Calderwynfield.Managers;
+using Calderwynfield.Systems;
+using Calderwynfield.Systems.Notifications;
+
+namespace Calderwynfield.Monetization;
+
+/// <summary>
+/// The services that talk to the platform beside the game: analytics, adaptive resolution and the in-app review
+/// requests of the game-services handler in the boot scene (they live on), the reminders and the in-app update
+/// check in the game scene.
+/// </summary>
+public sealed class LiveOpsFeature : IGameFeature
+{
+    public bool IsService => true;
+
+    public void BuildBootScene(SceneBuild build)
+    {
+        AnalyticsSystem.Create();
+        AdaptiveResolutionSystem.Create();
+        new GameObject(nameof(PlayStoreServicesHandler)).AddComponent<PlayStoreServicesHandler>();
+    }
+
+    public void BuildGameScene(SceneBuild build)
+    {
+        var go = new GameObject("Platform prompts");
+        go.AddComponent<Notificator>().Data = Notificator.DefaultReminders();
+        go.AddComponent<InAppUpdate>();
+    }
+}

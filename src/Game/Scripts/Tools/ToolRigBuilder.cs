@@ -1,0 +1,110 @@
+using System.Numerics;
+using Calderwynfield.Engine;
+using Calderwynfield.Player;
+using Calderwynfield.World.Building;
+
+namespace Calderwynfield.Tools;
+
+/// <summary>
+/// Puts the player's tools in the player's hands: a hand point under the camera, low on the right of the view,
+/// and under it one axe for every axe configuration (a wooden handle, a steel head and the blade, whose material
+/// shows the wear), each hidden until the tools controller on the player object equips it. The controller is
+/// then given the tools and the configurations.
+/// </summary>
+public static class ToolRigBuilder
+{
+    /// <summary>Where the tools are held, in the camera's space: right of and below the centre of the view, metres.</summary>
+    public static readonly Vector3 HandPointOffset = new(0.3f, -0.3f, 0.62f);
+
+    /// <summary>How the held axe leans: its top tilted forward and towards the centre of the view.</summary>
+    public static readonly Vector3 AxeModelEuler = new(-20f, 15f, 18f);
+
+    /// <summary>The colour a fully worn blade takes (its alpha is the strength of the wear layer).</summary>
+    public static readonly Color BladeWearColor = new(0.42f, 0.3f, 0.2f, 0.85f);
+
+    /// <summary>Builds the hand point and the axes on the player and hands them to its tools controller; returns the controller.</summary>
+    public static ToolsController Build(PlayerManager player, IReadOnlyList<ToolConfig> configs)
+    {
+        ArgumentNullException.ThrowIfNull(player);
+        ArgumentNullException.ThrowIfNull(configs);
+        var controller = player.GetComponent<ToolsController>() ?? player.gameObject.AddComponent<ToolsController>();
+        var camera = player.Controller?.CameraTransform ?? player.CameraPoint ?? player.transform;
+        var hand = new GameObject("HandPoint");
+        hand.transform.SetParent(camera, false);
+        hand.transform.localPosition = HandPointOffset;
+        var assets = hand.AddComponent<WorldAssets>();
+
+        var tools = new List<Tool?>();
+        var index = 0;
+        foreach (var config in configs)
+        {
+            if (config is AxeConfig axeConfig)
+            {
+                tools.Add(CreateAxe(hand.transform, axeConfig, index++, assets));
+            }
+        }
+
+        controller.Configure(tools, configs);
+        if (player.Interaction is { } interaction)
+        {
+            interaction.ToolsController = controller;
+        }
+
+        return controller;
+    }
+
+    /// <summary>One axe: the tool with its condition on the slide root, the model (the visual root) and the blade's wear view.</summary>
+    internal static Axe CreateAxe(Transform hand, AxeConfig config, int index, WorldAssets? assets = null)
+    {
+        var go = new GameObject(config.Id);
+        go.SetActive(false);
+        go.transform.SetParent(hand, false);
+        var condition = go.AddComponent<AxeConditionController>();
+        var axe = go.AddComponent<Axe>();
+        axe.Config = config;
+        axe.ConditionController = condition;
+
+        var model = new GameObject("Model");
+        model.transform.SetParent(go.transform, false);
+        model.transform.localRotation = Quaternion.Euler(AxeModelEuler.X, AxeModelEuler.Y, AxeModelEuler.Z);
+        axe.VisualRoot = model;
+
+        var vertexLit = Shader.Find(Shader.VertexLitName)!;
+        var body = new ColoredMeshBuilder();
+        var id = Quaternion.Identity;
+        var wood = Color.Lerp(new Color(0.55f, 0.37f, 0.2f), new Color(0.36f, 0.22f, 0.12f), Math.Clamp(index * 0.25f, 0f, 1f));
+        var steel = new Color(0.36f, 0.38f, 0.42f);
+        body.Box(new Vector3(0f, 0.02f, 0f), new Vector3(0.017f, 0.26f, 0.019f), id, wood);
+        body.Box(new Vector3(-0.03f, 0.25f, 0f), new Vector3(0.05f, 0.03f, 0.014f), id, steel);
+        AddPart(model.transform, "Handle and head", body, new Material(vertexLit) { name = "Axe body" }, assets);
+
+        var blade = new ColoredMeshBuilder();
+        var edge = new Color(0.8f, 0.83f, 0.87f);
+        blade.Box(new Vector3(-0.09f, 0.25f, 0f), new Vector3(0.014f, 0.058f, 0.009f), id, edge);
+        var bladeMaterial = new Material(vertexLit) { name = "Axe blade" };
+        bladeMaterial.SetFloat(AxeConditionVisualController.AxeSharpnessPropertyId, 0f);
+        bladeMaterial.SetColor("_WearColor", BladeWearColor);
+        AddPart(model.transform, "Blade", blade, bladeMaterial, assets);
+
+        var wear = new GameObject("BladeWear");
+        wear.transform.SetParent(model.transform, false);
+        wear.AddComponent<AxeConditionVisualController>().ConditionController = condition;
+        go.SetActive(true);
+        return axe;
+    }
+
+    private static void AddPart(Transform parent, string name, ColoredMeshBuilder builder, Material material, WorldAssets? assets)
+    {
+        var part = new GameObject(name);
+        part.transform.SetParent(parent, false);
+        var mesh = builder.ToMesh(name);
+        if (mesh is not null)
+        {
+            assets?.Own(mesh);
+            part.AddComponent<MeshFilter>().sharedMesh = mesh;
+        }
+
+        assets?.Own(material);
+        part.AddComponent<MeshRenderer>().sharedMaterial = material;
+    }
+}

@@ -1,0 +1,239 @@
+using System.Numerics;
+using Calderwynfield.Common;
+using Calderwynfield.Engine;
+using Calderwynfield.World;
+using Calderwynfield.World.Building;
+using Calderwynfield.WoodProccessing;
+
+namespace Calderwynfield.Tree;
+
+/// <summary>
+/// The choppable trees of the five forests, one on every tree spot of the map, named after the spot, under its
+/// forest group. Every tree of a wood shares that wood's meshes and materials until it is first cut: the intact tree
+/// (a few-sided trunk and the crown in one mesh, one draw), the detailed deformable trunk and the crown (both hidden
+/// until the first cut) and a few-sided collider stand-in; only a tree that is cut gets a trunk mesh and a collider of
+/// its own. A tree's size variation scales its whole object, so its configuration's radii stay true to its trunk.
+/// </summary>
+public sealed class ChoppableForests
+{
+    /// <summary>How far a tree's trunk base sits under the lowest ground around its trunk (in the tree's own units), so that it never floats on a slope.</summary>
+    public const float TrunkSink = 0.08f;
+
+    private const int IntactTrunkSides = 10;
+
+    private static readonly WoodType[] Woods = [WoodType.Pine, WoodType.Spruce, WoodType.Birch, WoodType.Oak, WoodType.Maple];
+
+    private readonly Dictionary<WoodType, WoodKit> _kits = new();
+    private readonly List<TreeChopController> _trees = new();
+
+    private ChoppableForests()
+    {
+    }
+
+    /// <summary>Every choppable tree, forest by forest in the layout's order.</summary>
+    public IReadOnlyList<TreeChopController> Trees => _trees;
+
+    /// <summary>The two-sided material of the cut faces of a wood's trunks (the caps of split trunks); null for a wood without trees.</summary>
+    public Material? GetCapMaterial(WoodType wood) => _kits.TryGetValue(wood, out var kit) ? kit.Cap : null;
+
+    /// <summary>The bark material of a wood's trunks (bare wood where the mesh's red channel falls).</summary>
+    public Material? GetTrunkMaterial(WoodType wood) => _kits.TryGetValue(wood, out var kit) ? kit.Bark : null;
+
+    /// <summary>The whole tree (trunk and crown) an intact tree of a wood shows, shared with the others.</summary>
+    public Mesh? GetIntactTreeMesh(WoodType wood) => _kits.TryGetValue(wood, out var kit) ? kit.Intact : null;
+
+    /// <summary>The detailed trunk every tree of a wood starts from (the deformer copies it at the first cut).</summary>
+    public Mesh? GetDeformableTrunkMesh(WoodType wood) => _kits.TryGetValue(wood, out var kit) ? kit.Trunk : null;
+
+    /// <summary>The tree standing on a spot, or null.</summary>
+    public TreeChopController? Find(string spotName) => _trees.Find(t => t.gameObject.name == spotName);
+
+    /// <summary>Builds a tree on every tree spot of the map's forests (tree configurations are loaded when missing).</summary>
+    public static ChoppableForests Build(BuiltWorld world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        GameLayers.Define();
+        if (TreeConfigAssets.GetTree(WoodType.Pine) is null)
+        {
+            TreeConfigAssets.LoadAll();
+        }
+
+        var forests = new ChoppableForests();
+        var assets = world.Root.GetComponent<WorldAssets>()!;
+        var templates = new GameObject("Tree hit effects");
+        templates.SetActive(false);
+        templates.transform.SetParent(world.Forests.transform, false);
+        foreach (var wood in Woods)
+        {
+            if (WoodKit.Create(wood, assets, templates.transform) is { } kit)
+            {
+                forests._kits[wood] = kit;
+            }
+            else
+            {
+                Debug.LogWarning($"[ChoppableForests] No tree configuration for {wood}; its forest stays empty.");
+            }
+        }
+
+        foreach (var group in world.Layout.OfKind(WorldSiteKind.ForestGroup))
+        {
+            if (!forests._kits.TryGetValue(group.Wood, out var kit))
+            {
+                continue;
+            }
+
+            var parent = world.Forests.transform.Find(group.Name) ?? world.Forests.transform;
+            foreach (var spot in world.Layout.OfKind(WorldSiteKind.TreeSpot).Where(s => s.Wood == group.Wood))
+            {
+                forests._trees.Add(Plant(kit, spot, parent, world.Terrain));
+            }
+        }
+
+        return forests;
+    }
+
+    private static TreeChopController Plant(WoodKit kit, WorldSite spot, Transform parent, TerrainCollider? ground)
+    {
+        var scale = WorldBuilder.TreeSpotScale(spot);
+        var lowest = spot.Position.Y;
+        if (ground is not null && EngineObject.Alive(ground))
+        {
+            // The lowest ground just outside the trunk, so that no side of the trunk base shows above a slope.
+            var reach = kit.Config.TreeBottomRadius * scale + 0.05f;
+            lowest = MathF.Min(lowest, ground.SampleHeight(spot.Position.X, spot.Position.Z));
+            for (var i = 0; i < 8; i++)
+            {
+                var a = i * MathF.PI / 4f;
+                lowest = MathF.Min(lowest, ground.SampleHeight(spot.Position.X + MathF.Sin(a) * reach, spot.Position.Z + MathF.Cos(a) * reach));
+            }
+        }
+
+        var position = new Vector3(spot.Position.X, lowest - TrunkSink * scale, spot.Position.Z);
+        return CreateTree(spot.Name, kit.Config, kit.Chop, kit.Trunk, kit.CollisionStandIn, kit.Bark, kit.Intact, kit.Leaves, kit.Crown, kit.Leaves,
+            parent, position, spot.Rotation, scale);
+    }
+
+    /// <summary>
+    /// One choppable tree on the tree layer: the chop controller, deformer and felling controller on its object,
+    /// whose collider (the chop collider) is the convex hull of <paramref name="collisionStandIn"/> until the trunk
+    /// is first cut and then the trunk's own deformed mesh. Children: "Intact" (<paramref name="intactMesh"/>, shown
+    /// until the first damaging hit), "Trunk" (the deformable trunk, hidden until then) and, when given, "Crown"
+    /// (shown with the deformable trunk; the intact mesh is the whole tree with its crown).
+    /// </summary>
+    public static TreeChopController CreateTree(string name, TreeConfig config, TreeChopConfig chop, Mesh trunkMesh, Mesh collisionStandIn,
+        Material trunkMaterial, Mesh intactMesh, Material intactMaterial, Mesh? crownMesh, Material? crownMaterial, Transform? parent,
+        Vector3 position, Quaternion rotation, float scale)
+    {
+        var root = new GameObject(name) { layer = GameLayers.Tree };
+        root.SetActive(false);
+        root.transform.SetParent(parent, false);
+        root.transform.SetPositionAndRotation(position, rotation);
+        root.transform.localScale = new Vector3(scale, scale, scale);
+
+        var intact = Child(root, "Intact");
+        Show(intact, intactMesh, intactMaterial);
+        var trunk = Child(root, "Trunk");
+        var trunkRenderer = Show(trunk, trunkMesh, trunkMaterial);
+        trunkRenderer.enabled = false;
+        GameObject? crown = null;
+        if (crownMesh is not null && crownMaterial is not null)
+        {
+            crown = Child(root, "Crown");
+            Show(crown, crownMesh, crownMaterial);
+            crown.SetActive(false);
+        }
+
+        var collider = root.AddComponent<MeshCollider>();
+        collider.convex = true;
+        collider.sharedMesh = collisionStandIn;
+        var deformer = root.AddComponent<TreeMeshDeformer>();
+        deformer.MeshHolder = trunk.GetComponent<MeshFilter>();
+        deformer.MeshCollider = collider;
+        deformer.ChopCollider = collider;
+        var felling = root.AddComponent<TreeFellingController>();
+        var controller = root.AddComponent<TreeChopController>();
+        controller.Setup(config, chop, deformer, felling, collider, intact, trunkRenderer, crown);
+        root.SetActive(true);
+        return controller;
+    }
+
+    private static GameObject Child(GameObject parent, string name)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(parent.transform, false);
+        return go;
+    }
+
+    private static MeshRenderer Show(GameObject go, Mesh mesh, Material material)
+    {
+        go.AddComponent<MeshFilter>().sharedMesh = mesh;
+        var renderer = go.AddComponent<MeshRenderer>();
+        renderer.sharedMaterial = material;
+        return renderer;
+    }
+
+    /// <summary>What every tree of one wood shares.</summary>
+    private sealed class WoodKit
+    {
+        public required TreeConfig Config { get; init; }
+        public required TreeChopConfig Chop { get; init; }
+        public required Mesh Trunk { get; init; }
+        public required Mesh Intact { get; init; }
+        public required Mesh CollisionStandIn { get; init; }
+        public required Mesh Crown { get; init; }
+        public required Material Bark { get; init; }
+        public required Material Cap { get; init; }
+        public required Material Leaves { get; init; }
+
+        public static WoodKit? Create(WoodType wood, WorldAssets assets, Transform templates)
+        {
+            if (TreeConfigAssets.GetTree(wood) is not { } config || TreeConfigAssets.GetChop(wood) is not { } chop)
+            {
+                return null;
+            }
+
+            var (_, height) = TreeModels.Trunk(wood, 1f);
+            var trunkHeight = height + TrunkSink;
+            var topRadius = TreeModels.TrunkRadiusAt(wood, 1f, height);
+            var b = new ColoredMeshBuilder();
+            TreeModels.AppendCrown(b, new Vector3(0f, TrunkSink, 0f), wood, 1f, 0f, 1f);
+            var bark = TreeModels.BarkColor(wood);
+            // The intact tree in one mesh and one draw: a few-sided trunk on the configuration's radii and the crown.
+            var whole = new ColoredMeshBuilder();
+            Span<Vector2> profile = [new(config.TreeBottomRadius, 0f), new(config.TreeTopRadius, config.ChoppableHeight), new(topRadius, trunkHeight)];
+            whole.Lathe(Vector3.Zero, profile, IntactTrunkSides, 0f, bark * 0.85f, capBottom: false, bark);
+            TreeModels.AppendCrown(whole, new Vector3(0f, TrunkSink, 0f), wood, 1f, 0f, 1f);
+            var pale = TreeWoodColors.Sapwood(wood);
+            var barkMaterial = new Material(Shader.Find(Shader.VertexRedBlendName)!) { name = $"Trunk {wood}", color = bark };
+            barkMaterial.SetColor(TreeWoodColors.BlendColorProperty, pale);
+            // The cut face: heartwood at the centre (red 1), sapwood at the rim. Both halves' caps wind the same way,
+            // so the falling trunk's cap faces into its piece: drawn from both sides.
+            var cap = new Material(Shader.Find(Shader.VertexRedBlendName)!)
+            {
+                name = $"Cut face {wood}",
+                color = TreeWoodColors.Heartwood(wood),
+                cullMode = CullMode.Off,
+            };
+            cap.SetColor(TreeWoodColors.BlendColorProperty, pale);
+            var kit = new WoodKit
+            {
+                Config = config,
+                Chop = chop,
+                Trunk = assets.Own(TreeTrunkMesh.Build($"Trunk {wood}", config, chop, trunkHeight, topRadius)),
+                Intact = assets.Own(whole.ToMesh($"Intact tree {wood}")!),
+                CollisionStandIn = assets.Own(TreeTrunkMesh.BuildCollisionStandIn($"Trunk collider {wood}", config, trunkHeight)),
+                Crown = assets.Own(b.ToMesh($"Crown {wood}")!),
+                Bark = assets.Own(barkMaterial),
+                Cap = assets.Own(cap),
+                Leaves = assets.Own(new Material(Shader.Find(Shader.VertexLitName)!) { name = $"Crown {wood}" }),
+            };
+            if (config.Wood is { } woodConfig)
+            {
+                woodConfig.HitFX = TreeHitEffect.CreateTemplate($"Hit chips {wood}", pale, bark, 1f, templates);
+                woodConfig.MiniHitFX = TreeHitEffect.CreateTemplate($"Small hit chips {wood}", pale, bark, 0.5f, templates);
+            }
+
+            return kit;
+        }
+    }
+}

@@ -1,0 +1,152 @@
+using System.Numerics;
+using Calderwynfield.Common;
+using Calderwynfield.Engine;
+using Calderwynfield.Game.Tests.Saving;
+using Calderwynfield.Game.Tests.SceneFlow;
+using Calderwynfield.Player;
+using Calderwynfield.Tree;
+using Calderwynfield.World;
+
+namespace Calderwynfield.Game.Tests.Trees;
+
+/// <summary>The choppable trees on the map's tree spots, alone and in the booted game.</summary>
+public sealed class ChoppableForestsTests : IDisposable
+{
+    private readonly HeadlessHost _host = new HeadlessHost().CaptureLog();
+    private readonly TempDataFolder _folder = new();
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        _folder.Dispose();
+    }
+
+    [Fact]
+    public void Every_tree_spot_holds_a_choppable_tree_of_its_wood_named_after_it_sharing_its_woods_meshes()
+    {
+        var world = WorldBuilder.Build(WorldLayout.Default);
+        var forests = ChoppableForests.Build(world);
+        _host.Step();
+        var spots = world.Layout.OfKind(WorldSiteKind.TreeSpot).ToList();
+        Assert.Equal(spots.Count, forests.Trees.Count);
+        Assert.True(spots.Count > 100, $"{spots.Count} tree spots");
+
+        foreach (var spot in spots)
+        {
+            var tree = forests.Find(spot.Name)!;
+            Assert.NotNull(tree);
+            Assert.Equal(spot.Wood, tree.TreeConfig!.Wood!.WoodType);
+            Assert.Equal(WorldSiteNames.Forest(spot.Wood), tree.transform.parent!.name);
+            Assert.Equal(GameLayers.Tree, tree.gameObject.layer);
+            Assert.True(tree.IsInitialized);
+            Assert.False(tree.MeshDeformer!.HasRuntimeMesh);
+            var scale = WorldBuilder.TreeSpotScale(spot);
+            Assert.Equal(spot.Position.X, tree.transform.position.X, 4);
+            Assert.True(tree.transform.position.Y < spot.Position.Y);
+            Assert.Equal(scale, tree.transform.localScale.X, 5);
+            var intact = tree.transform.Find("Intact")!;
+            Assert.True(intact.gameObject.activeSelf);
+            Assert.Same(forests.GetIntactTreeMesh(spot.Wood), intact.GetComponent<MeshFilter>()!.sharedMesh);
+            Assert.False(tree.transform.Find("Crown")!.gameObject.activeSelf);
+            Assert.Same(forests.GetDeformableTrunkMesh(spot.Wood), tree.transform.Find("Trunk")!.GetComponent<MeshFilter>()!.sharedMesh);
+            Assert.True(((MeshCollider)tree.ChopCollider!).convex);
+            Assert.Equal(0f, tree.TrunkBaseLocalY, 4);
+        }
+
+        // Scenery trees stay merged and keep their trunks; the forests' own trees are no longer in them.
+        Assert.Equal(BackdropTrees.Plant(world.Layout).Count, world.TrunkColliders.Count);
+        foreach (var wood in spots.Select(s => s.Wood).Distinct())
+        {
+            Assert.Equal(CullMode.Off, forests.GetCapMaterial(wood)!.cullMode);
+            Assert.Equal(Shader.VertexRedBlendName, forests.GetTrunkMaterial(wood)!.shader.name);
+        }
+    }
+
+    [Fact]
+    public void The_code_made_trunk_has_a_ring_per_layer_and_a_vertex_per_cell_at_the_configured_radius()
+    {
+        TreeConfigAssets.LoadAll();
+        var wood = WoodProccessing.WoodType.Oak;
+        var config = TreeConfigAssets.GetTree(wood)!;
+        var chop = TreeConfigAssets.GetChop(wood)!;
+        var tree = new GameObject("Oak");
+        var filter = tree.AddComponent<MeshFilter>();
+        filter.sharedMesh = TreeTrunkMesh.Build("trunk", config, chop, 4.8f, 0.3f);
+        var collider = tree.AddComponent<MeshCollider>();
+        collider.sharedMesh = TreeTrunkMesh.BuildCollisionStandIn("stand-in", config, 4.8f);
+        var meta = TreeMeshMetadata.Build(filter.sharedMesh, tree.transform, tree.transform, chop, config, 0f);
+
+        for (var layer = 0; layer < chop.LayerCount; layer++)
+        {
+            var ring = meta.VertexInfos.Where(v => MathF.Abs(v.LogicalPosition.Y - TreeGeometryUtility.GetLayerCenterLocalY(layer, 0f, config.ChoppableHeight, chop.LayerCount)) < 1e-5f).ToList();
+            Assert.Equal(chop.SegmentCount, ring.Count);
+            Assert.All(ring, v => Assert.Equal(config.GetRadiusByLocalHeight(v.LogicalPosition.Y), v.Radius, 4));
+            var frozen = layer == 0 || layer == chop.LayerCount - 1;
+            for (var s = 0; s < chop.SegmentCount; s++)
+            {
+                Assert.Equal(frozen ? 0 : 1, meta.GetChoppableVertexCount(layer, s));
+            }
+        }
+
+        var mesh = filter.sharedMesh;
+        Assert.All(mesh.colors, c => Assert.Equal(new Color(1f, 1f, 1f, 1f), c));
+        // UVs in metres: v is the height, u the arc length around the ring.
+        var uv = mesh.uv;
+        var vertices = mesh.vertices;
+        Assert.All(Enumerable.Range(0, vertices.Length), i => Assert.Equal(vertices[i].Y, uv[i].Y, 5));
+        Assert.Equal(0.5f * MathF.PI * 2f / chop.SegmentCount * config.TreeBottomRadius, uv[0].X, 5);
+        // Faces point out of the trunk.
+        var normals = mesh.normals;
+        Assert.All(Enumerable.Range(chop.SegmentCount, chop.SegmentCount * chop.LayerCount),
+            i => Assert.True(Vector3.Dot(normals[i], new Vector3(vertices[i].X, 0f, vertices[i].Z)) > 0f));
+    }
+
+    [Fact]
+    public void In_the_game_the_look_rays_find_a_forest_tree_and_name_its_wood_and_hits_cut_it()
+    {
+        var run = new GameRun(_host, features: [.. GameFeatures.Services, new WorldFeature(), new TreesFeature(), new PlayerFeature()]);
+        run.RunUntilGameStarted();
+        run.RunFor(0.5f);
+        var forests = EngineObject.FindObjectsOfType<TreeChopController>();
+        Assert.True(forests.Length > 100);
+        var spot = WorldLayout.Default.OfKind(WorldSiteKind.TreeSpot).First(s => s.Wood == WoodProccessing.WoodType.Birch);
+        var tree = forests.Single(t => t.gameObject.name == spot.Name);
+        var player = EngineObject.FindObjectsOfType<PlayerManager>().Single();
+        var vision = player.Vision!;
+
+        // Stand 1.2 m south of the trunk and look at it.
+        var stand = spot.Position + new Vector3(0f, 0.05f, -1.2f);
+        player.PlaceCharacter(stand, Quaternion.Identity);
+        run.RunFor(0.5f);
+        var eye = player.Controller!.CameraTransform!;
+        var toTrunk = spot.Position + new Vector3(0f, 1f, 0f) - eye.position;
+        player.PlaceCharacter(stand, Quaternion.Euler(0f, MathF.Atan2(toTrunk.X, toTrunk.Z) * 57.29578f, 0f));
+        run.RunFor(0.5f);
+
+        var context = vision.CurrentLookContext;
+        Assert.Equal(VisionTypes.Hittable, context.VisionType);
+        Assert.Same(tree.gameObject, context.TargetObject);
+        Assert.Same(tree, vision.GetHittableTree());
+        Assert.Equal(Localization.Get("Tree_Birch"), context.CursorText);
+        Assert.NotEqual("Tree_Birch", context.CursorText);
+
+        // A line hit across the bark where the player looks cuts a notch and shows the cut trunk.
+        var side = tree.transform.TransformPoint(new Vector3(0f, 0.8f, 0f)) - new Vector3(0f, 0f, 0.19f);
+        for (var i = 0; i < 10; i++)
+        {
+            tree.ApplyHit(TreeHitData.CreateLineHit(side - Vector3.UnitX * 0.15f, side + Vector3.UnitX * 0.15f, -Vector3.UnitZ, Vector3.UnitX, 0.03f,
+                TreeImpactSource.Axe));
+        }
+
+        Assert.True(tree.IsChoppableVisualActive);
+        Assert.True(tree.DamageModel!.MaxDepth > 0.01f, $"deepest cut {tree.DamageModel.MaxDepth}");
+        var cut = tree.MeshDeformer!.RuntimeMesh!;
+        var start = EngineObject.FindObjectsOfType<TreeChopController>().First(t => t.TreeConfig == tree.TreeConfig && t != tree)
+            .transform.Find("Trunk")!.GetComponent<MeshFilter>()!.sharedMesh!;
+        Assert.Contains(Enumerable.Range(0, cut.vertexCount), i => Vector3.Distance(cut.vertices[i], start.vertices[i]) > 0.005f);
+        Assert.Contains(cut.colors, c => c.r < 0.5f);
+        run.RunFor(0.5f);
+        // The look rays still meet the cut trunk (now its own mesh collider).
+        Assert.Same(tree.gameObject, vision.CurrentLookContext.TargetObject);
+    }
+}
