@@ -52,6 +52,7 @@ internal sealed class GameRenderBenchmark
     private double _renderEnd;
     private bool _done;
     private int _skipAfterPlain;
+    private bool _adaptiveOff;
     private (int View, int Frame) _plainAt = (-1, -1);
     private string _folder = string.Empty;
 
@@ -124,6 +125,22 @@ internal sealed class GameRenderBenchmark
         if (Application.targetFrameRate != -1)
         {
             Application.targetFrameRate = -1; // measure the frame, not the frame limiter
+        }
+
+        // Every view is measured at the window's full 1280x720, as the plain program draws it: adaptive resolution
+        // (which lowers the render scale when frames are slow) is held off.
+        if (!_adaptiveOff)
+        {
+            foreach (var adaptive in EngineObject.FindObjectsOfType<AdaptiveResolutionSystem>(true))
+            {
+                adaptive.enabled = false;
+                _adaptiveOff = true;
+            }
+        }
+
+        if (!RenderScale.IsNative)
+        {
+            RenderScale.factor = RenderScale.Max;
         }
 
         if (_hiddenAt < 0)
@@ -384,7 +401,7 @@ internal sealed class GameRenderBenchmark
     private void Report(TextWriter o)
     {
         var c = CultureInfo.InvariantCulture;
-        o.WriteLine(string.Create(c, $"  game at 1280x720, {_measured} measured frames per view after {WarmupFrames} warm-up frames"));
+        o.WriteLine(string.Create(c, $"  game at 1280x720 (render scale 1, adaptive resolution held off), {_measured} measured frames per view after {WarmupFrames} warm-up frames; the plain program's frames in {Blocks} blocks between the game's"));
         if (_afterLoading.Count > 0)
         {
             var s = _afterLoading.Order().ToArray();

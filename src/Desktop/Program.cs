@@ -44,8 +44,6 @@ public static class Program
                 ScreenshotPath = options.ScreenshotPath,
                 StatsInterval = options.Stats ? 5.0 : 0.0,
             });
-            // Saves go to the disk from a background writer: a busy disk must not stall a frame.
-            SaveFileStore.WriteInBackground = true;
             return host.Run(() => Boot(options));
         }
         catch (Exception e)
@@ -80,6 +78,8 @@ public static class Program
 
     private static void Boot(CommandLine options)
     {
+        // Saves go to the disk from a background writer: a busy disk must not stall a frame.
+        SaveFileStore.WriteInBackground = true;
         if (options.Seed is { } seed)
         {
             Rng.InitState(seed);

@@ -77,6 +77,22 @@ public static class SaveFileStore
 
     private static readonly object Gate = new();
     private static Task _pending = Task.CompletedTask;
+
+    static SaveFileStore() => EngineReset.Register(static () =>
+    {
+        // A new run starts with what the last one queued on the disk, writing in the foreground until told otherwise.
+        try
+        {
+            WaitForWrites();
+        }
+        catch (AggregateException)
+        {
+            // An unexpected failure of the last run's writer; that run is over.
+        }
+
+        WriteInBackground = false;
+        _backgroundFailure = null;
+    });
     private static Exception? _backgroundFailure;
 
     /// <summary>Blocks until every queued background write is on the disk (at once when none is).</summary>
