@@ -221,6 +221,7 @@ internal sealed class GameRenderBenchmark
             view.DrawCalls = renderer.LastDrawCalls;
             view.Triangles = renderer.LastTriangles;
             view.Renderers = renderer.LastDrawnRenderers;
+            view.Instanced = renderer.LastInstancedDraws;
             var cam = ActiveCamera();
             view.Capture = cam is null ? null : PlainProgram.Capture(cam);
             var shots = Environment.GetEnvironmentVariable("CWF_BENCH_SHOTS");
@@ -435,7 +436,7 @@ internal sealed class GameRenderBenchmark
             var s = v.Times.Order().ToArray();
             var median = s[s.Length / 2];
             var line = string.Create(c,
-                $"  {v.Name,-36} median {median,6:F2} ms, p95 {Pct(s, 0.95),6:F2} ms, p99 {Pct(s, 0.99),6:F2} ms, max {s[^1],6:F1} ms; {v.Renderers} objects, {v.DrawCalls} draws, {v.Triangles} triangles");
+                $"  {v.Name,-36} median {median,6:F2} ms, p95 {Pct(s, 0.95),6:F2} ms, p99 {Pct(s, 0.99),6:F2} ms, max {s[^1],6:F1} ms; {v.Renderers} objects, {v.DrawCalls} draws ({v.Instanced} instanced), {v.Triangles} triangles");
             if (v.Plain is { Count: > 0 } plain)
             {
                 var p = plain.Order().ToArray();
@@ -468,6 +469,7 @@ internal sealed class GameRenderBenchmark
         public int DrawCalls { get; set; }
         public int Triangles { get; set; }
         public int Renderers { get; set; }
+        public int Instanced { get; set; }
         public PlainProgram.Scene? Capture { get; set; }
         public List<double>? Plain { get; set; }
     }

@@ -60,22 +60,14 @@ public sealed partial class RaylibRenderer
         AddInstanced(_standard, "INSTANCED");
         AddInstanced(_standardLight, "INSTANCED", "LIGHT");
         AddInstanced(_standardFogged, "INSTANCED", "LIGHT", "FOGGED");
-        // The two-colour bark of the choppable trees: every tree of a wood shares its intact mesh and material.
-        if (_programs.TryGetValue(Shader.VertexRedBlendName, out var blend))
-        {
-            AddInstancedOf(blend, "vertex_red_blend.fs", "INSTANCED");
-        }
-
         for (var i = 0; i < _uniquePrograms.Count; i++)
         {
             _programOrder[_uniquePrograms[i]] = i;
         }
 
-        void AddInstanced(ShaderProgram single, params string[] defines) => AddInstancedOf(single, "standard.fs", defines);
-
-        void AddInstancedOf(ShaderProgram single, string fragment, params string[] defines)
+        void AddInstanced(ShaderProgram single, params string[] defines)
         {
-            var instanced = ShaderProgram.Load(single.Name + " (instanced)", "lit.vs", fragment, defines);
+            var instanced = ShaderProgram.Load(single.Name + " (instanced)", "lit.vs", "standard.fs", defines);
             _uniquePrograms.Add(instanced);
             _instancedOf[single] = instanced;
         }
