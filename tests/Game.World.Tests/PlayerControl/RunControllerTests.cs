@@ -164,4 +164,23 @@ public sealed class RunControllerTests : IDisposable
         CrawlButton_Click(); // without stamina: neither paid nor crouched
         Assert.False(_rig.Move.IsSitting);
     }
+
+    [Fact]
+    public void A_mini_game_hides_the_crawl_button_and_stands_a_crouched_player_up_paying_the_crawl()
+    {
+        var crawl = _rig.Manager.ControlUI!.CrawlButton!.GetComponent<CrawlButton>()!;
+        CrawlButton_Click();
+        Assert.True(_rig.Move.IsSitting);
+        var before = _stamina.CurrentStamina;
+
+        Raise(typeof(MiniGame), nameof(MiniGame.OnStartMiniGame), MiniGames.Sharpen);
+        Assert.False(_rig.Move.IsSitting);
+        Assert.True(_stamina.CurrentStamina < before);
+        Assert.Equal(0f, crawl.CanvasGroup!.alpha);
+        Assert.False(crawl.CanvasGroup.blocksRaycasts);
+
+        Raise(typeof(MiniGame), nameof(MiniGame.OnExitMiniGame), MiniGames.Sharpen);
+        Assert.Equal(1f, crawl.CanvasGroup.alpha);
+        Assert.False(_rig.Move.IsSitting);
+    }
 }
