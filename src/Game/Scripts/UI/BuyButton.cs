@@ -181,6 +181,7 @@ public sealed class BuyButton : Behaviour
         {
             var t = _button.transform;
             t.DOKill(true);
+            t.DOKill(); // a completed pop has just started its way back: this click's pop takes over
             t.DOScale(PopScale, PopTime).OnComplete(() =>
             {
                 if (VibrateSystem.Instance is { } haptics && Alive(haptics))
