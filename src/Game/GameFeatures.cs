@@ -45,6 +45,7 @@ public static class GameFeatures
         new WorldEnvironmentFeature(),
         new InteractionViewFeature(),
         new HudWindowsFeature(),
+        new PushButtonFeature(),
         new TutorialFeature(),
         new DeveloperSignsFeature(),
     ];
