@@ -210,7 +210,7 @@ public sealed class ChoppableForests
     /// The felled side of a tree, laid out so that the swap at the fall is seamless: under "Felled" (hidden while the
     /// tree stands) the stump root "Stump" with its authored end, the upper trunk root "UpperTrunk" at the tree's own
     /// pose, with the kinematic body, the <see cref="TreeFallingTrunk"/>, its <see cref="TreeFallAssistController"/>,
-    /// the fall collider around the crown, the falling crown and the authored trunk end, and "FallenTrunk", where the
+    /// the fall collider along the trunk, the falling crown and the authored trunk end, and "FallenTrunk", where the
     /// upper part lies once the trunk has settled. Every node shares the tree's space, so the split halves land where
     /// the standing trunk was.
     /// </summary>
@@ -236,26 +236,17 @@ public sealed class ChoppableForests
             Show(crown, crownMesh, crownMaterial);
         }
 
-        // The fall collider: a capsule inside the crown, so that the crown, not only the trunk, meets the ground.
+        // The fall collider: a square beam along the trunk above the choppable zone, up to the crown's top. Flat
+        // faces let the lying trunk come to rest instead of rolling on its round hull.
         var fall = Child(upper, "FallCollider");
         fall.layer = GameLayers.Tree;
-        var capsule = fall.AddComponent<CapsuleCollider>();
-        capsule.direction = 1;
-        if (crownMesh is not null && crownMesh.vertexCount > 0)
-        {
-            var b = crownMesh.bounds;
-            capsule.center = b.center;
-            capsule.radius = MathF.Max(0.2f, MathF.Min(b.extents.X, b.extents.Z) * 0.5f);
-            capsule.height = MathF.Max(b.size.Y, capsule.radius * 2f);
-        }
-        else
-        {
-            capsule.center = new Vector3(0f, config.ChoppableHeight * 3f, 0f);
-            capsule.radius = MathF.Max(0.05f, config.TreeTopRadius);
-            capsule.height = config.ChoppableHeight * 4f;
-        }
-
-        fallColliders.Add(capsule);
+        var beam = fall.AddComponent<BoxCollider>();
+        var top = crownMesh is not null && crownMesh.vertexCount > 0 ? crownMesh.bounds.max.Y : config.ChoppableHeight * 4f;
+        var bottom = config.ChoppableHeight;
+        var side = 2f * MathF.Max(0.05f, config.TreeTopRadius * 0.8f);
+        beam.center = new Vector3(0f, (top + bottom) * 0.5f, 0f);
+        beam.size = new Vector3(side, MathF.Max(0.1f, top - bottom), side);
+        fallColliders.Add(beam);
         var trunk = upper.AddComponent<TreeFallingTrunk>();
         trunk.Setup(body, fallColliders, null, null);
         trunk.GroundLayerMask = ~GameLayers.Mask(GameLayers.Tree, GameLayers.Player);

@@ -61,6 +61,7 @@ public class PushButton : Behaviour
         Vision.OnLookContextChanged += OnLookContextChanged;
         TreeFellingController.OnAnyBecamePushable += OnBecamePushable;
         TreeFellingController.OnAnyStoppedBeingPushable += OnBecamePushable;
+        TreeFellingController.OnAnyFelled += OnFelled;
         _button?.onClick.AddListener(OnClick);
     }
 
@@ -71,6 +72,7 @@ public class PushButton : Behaviour
         Vision.OnLookContextChanged -= OnLookContextChanged;
         TreeFellingController.OnAnyBecamePushable -= OnBecamePushable;
         TreeFellingController.OnAnyStoppedBeingPushable -= OnBecamePushable;
+        TreeFellingController.OnAnyFelled -= OnFelled;
         _button?.onClick.RemoveListener(OnClick);
     }
 
@@ -111,6 +113,9 @@ public class PushButton : Behaviour
             Check();
         }
     }
+
+    // A tree felled by the hit that offered its push stops being pushable without telling: the button goes with it.
+    private void OnFelled(TreeFellingController felling, TreeFellingEvaluationResult result) => OnBecamePushable(felling);
 
     private void Check()
     {
