@@ -2,7 +2,8 @@
 # Scripted desktop run of tree felling in a virtual display at 1280x720 (not part of CI: about a minute).
 # It starts the game with the key helper of tools/FellingTour under Xvfb and, with injected keys:
 #   1. marks the tutorial done (F8), stands at the nearest tree (F5) and chops it (F6, an axe-like hit each) until the
-#      push button shows; clicks the push button: the tree falls away from the player;
+#      push button shows; clicks it (the player thinks it won't budge yet), chops deeper and clicks again: the tree
+#      falls away from the player;
 #   2. stands at the next tree and chops it through: it cracks at the notch, falls, lands and lies still.
 # Screenshots (F12) land in the data folder's screenshots/; the script prints their paths and PASS or FAIL per
 # check of the log. Needs xvfb, xdotool and dotnet. Exits 0 only when all checks pass.
@@ -65,6 +66,14 @@ sleep 0.6
 pushable=$(shoot)
 click() { xdotool mousemove --window "$window" "$1" "$2"; sleep 0.15; xdotool mousedown 1; sleep 0.12; xdotool mouseup 1; sleep 0.3; }
 click 1070 320
+sleep 0.3
+notyet=$(shoot)
+progress() { grep "hit Tree" "$log" | tail -1 | sed -E 's/.*progress=([0-9.]+).*/\1/'; }
+for _ in $(seq 1 90); do
+    awk -v p="$(progress)" 'BEGIN { exit !(p >= 0.9) }' && break
+    key F6
+done
+click 1070 320
 sleep 0.5
 pushfall=$(shoot)
 sleep 4
@@ -86,12 +95,13 @@ sleep 0.1
 fails=0
 check() { if [ "$(count "$1")" -ge "$2" ]; then echo "PASS: $3"; else echo "FAIL: $3"; fails=$((fails + 1)); fi; }
 check '\[FellingTour\] pushable' 1 "the nearly cut tree offers the push"
+check 'Failed push reaction' 1 "a push before the cut is deep enough sways the tree"
 check '\[FellingTour\] pushed' 1 "the push button pushes the tree"
 check '\[FellingTour\] felled' 2 "both trees are felled"
 check 'Felled state built successfully' 2 "both trunks split into stump and upper part"
 check '\[FellingTour\] ground impact' 1 "a trunk hits the ground"
 check '\[FellingTour\] lies still' 2 "both trunks come to rest"
 if grep -q "Exception" "$log"; then echo "FAIL: exceptions in the log"; fails=$((fails + 1)); fi
-echo "screenshots: standing $standing, push offered $pushable, push fall $pushfall, $pushlying, falling $falling, lying $lying"
+echo "screenshots: standing $standing, push offered $pushable, not yet $notyet, push fall $pushfall, $pushlying, falling $falling, lying $lying"
 echo "log: $log"
 exit $((fails > 0))

@@ -80,19 +80,19 @@ public class PushButton : Behaviour
     public static bool IsUsable(TreeChopController? tree) =>
         tree is not null && Alive(tree) && tree.ChopConfig is not { IsMiniChopMode: true } && tree.FellingController is { } f && Alive(f);
 
-    private void OnStartLook(TreeChopController tree)
+    internal void OnStartLook(TreeChopController tree)
     {
         _lastChopController = tree;
         Check();
     }
 
-    private void OnStopLook()
+    internal void OnStopLook()
     {
         _lastChopController = null;
         Hide();
     }
 
-    private void OnLookContextChanged(LookContextData context)
+    internal void OnLookContextChanged(LookContextData context)
     {
         if (context.HasValue && context.VisionType == VisionTypes.Hittable && context.TargetObject?.GetComponent<TreeChopController>() is { } tree)
         {
@@ -168,7 +168,7 @@ public class PushButton : Behaviour
         _canvasGroup.blocksRaycasts = shown;
     }
 
-    private void OnClick()
+    internal void OnClick()
     {
         var tree = _lastChopController;
         if (!IsUsable(tree) || !(TryConsumePushStamina?.Invoke() ?? true))
@@ -178,7 +178,8 @@ public class PushButton : Behaviour
 
         var felling = tree!.FellingController!;
         var notYet = felling.CanShowPushPrompt && !felling.CanPushSuccessfully;
-        var from = PlayerManager.Instance is { } player && Alive(player) && player.CameraPoint is { } point ? point.position : transform.position;
+        // Without a player the push comes from the trunk's axis: the tree falls along its cut.
+        var from = PlayerManager.Instance is { } player && Alive(player) && player.CameraPoint is { } point ? point.position : tree.transform.position;
         var pushed = felling.TryPushTree(from);
         if (notYet && !pushed)
         {
