@@ -1,8 +1,10 @@
+using Calderwynfield.Achievements;
 using Calderwynfield.Carryables;
 using Calderwynfield.Common;
 using Calderwynfield.Managers;
 using Calderwynfield.Monetization;
 using Calderwynfield.Player;
+using Calderwynfield.River;
 using Calderwynfield.Sky;
 using Calderwynfield.Stamina;
 using Calderwynfield.Systems;
@@ -31,6 +33,7 @@ public static class GameFeatures
         new SettingsFeature(),
         new SoundFeature(),
         new HapticsFeature(),
+        new GameServicesFeature(),
         new AdsFeature(),
         new LoadingScreenFeature(),
         new SceneFlowFeature(),
@@ -39,12 +42,15 @@ public static class GameFeatures
         new WorldFeature(),
         new TreesFeature(),
         new CarryableFeature(),
+        new StaminaFeature(),
         new StaminaStationFeature(),
         new PlayerFeature(),
+        new RiverFeature(),
         new ToolsFeature(),
         new WorldEnvironmentFeature(),
         new InteractionViewFeature(),
         new HudWindowsFeature(),
+        new GameUIFeature(),
         new PushButtonFeature(),
         new TutorialFeature(),
         new DeveloperSignsFeature(),

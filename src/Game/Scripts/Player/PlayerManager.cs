@@ -3,14 +3,16 @@ using Calderwynfield.Common;
 using Calderwynfield.Engine;
 using Calderwynfield.Managers;
 using Calderwynfield.Systems;
+using Calderwynfield.UI;
 
 namespace Calderwynfield.Player;
 
 /// <summary>
 /// The root of the player, and how every other feature reaches it (<see cref="SingletonBehaviour{T}.Instance"/>).
-/// It holds the mobile controller, the look rays, the first-person character and the camera point, wires them once when it
-/// registers, and lives and dies with the game scene. It is also the player as the save system sees it: it hands
-/// itself to the game controller as <see cref="GameController.Player"/>.
+/// It holds the mobile controller, the look rays, the interaction handler (through which features reach the shoulder
+/// stack and the tools), the first-person character and the camera point, wires them once when it registers, and
+/// lives and dies with the game scene. It is also the player as the save system sees it: it hands itself to the game
+/// controller as <see cref="GameController.Player"/>.
 /// </summary>
 public sealed class PlayerManager : SingletonBehaviour<PlayerManager>, IPlayerLocation
 {
@@ -19,6 +21,9 @@ public sealed class PlayerManager : SingletonBehaviour<PlayerManager>, IPlayerLo
     [SerializeField] private InteractionHandler? _interaction;
     [SerializeField] private FirstPersonCharacter? _character;
     [SerializeField] private Transform? _cameraPoint;
+    [SerializeField] private ControlUI? _controlUI;
+    [SerializeField] private PauseUI? _pauseUI;
+    [SerializeField] private GameUI? _gameUI;
 
     /// <summary>The joystick-to-character bridge; the movement motor and the camera are reached through it.</summary>
     public MobileController? Controller
@@ -55,6 +60,27 @@ public sealed class PlayerManager : SingletonBehaviour<PlayerManager>, IPlayerLo
         set => _cameraPoint = value;
     }
 
+    /// <summary>The controls canvas.</summary>
+    public ControlUI? ControlUI
+    {
+        get => _controlUI;
+        set => _controlUI = value;
+    }
+
+    /// <summary>The pause menu; others read whether it is open.</summary>
+    public PauseUI? PauseUI
+    {
+        get => _pauseUI;
+        set => _pauseUI = value;
+    }
+
+    /// <summary>The HUD root.</summary>
+    public GameUI? GameUI
+    {
+        get => _gameUI;
+        set => _gameUI = value;
+    }
+
     /// <summary>
     /// Runs once when the instance registers; the object stays under its parent and becomes its third child (the
     /// scene's third root when it has no parent). It gets a vehicle-mode handler when it has none, marks the mobile
@@ -67,12 +93,48 @@ public sealed class PlayerManager : SingletonBehaviour<PlayerManager>, IPlayerLo
             gameObject.AddComponent<PlayerVehicleModeHandler>();
         }
 
+        Activate(_controlUI);
+        Activate(_gameUI);
+        Activate(_pauseUI);
         transform.SetSiblingIndex(2);
 
         _controller?.Init();
+        TryInitInteraction();
         if (GameController.Instance is { } controller && Alive(controller) && controller.Player is not { IsAlive: true })
         {
             controller.Player = this;
+        }
+    }
+
+    private static void Activate(Behaviour? part)
+    {
+        if (part is not null && Alive(part))
+        {
+            part.gameObject.SetActive(true);
+        }
+    }
+
+    /// <summary>
+    /// The action button is built on the controls canvas after the player registers, so a handler that found no
+    /// button then is initialised here, before the first frame.
+    /// </summary>
+    protected override void Start() => TryInitInteraction();
+
+    /// <summary>
+    /// Initialises the interaction handler once with the action button found on the controls canvas and the look
+    /// rays; without a button yet it waits.
+    /// </summary>
+    private void TryInitInteraction()
+    {
+        if (_interaction is null || !Alive(_interaction) || _interaction.IsInitialized)
+        {
+            return;
+        }
+
+        var controls = _controller?.RotateJoystick?.GetComponentInParent<Canvas>();
+        if (controls?.GetComponentInChildren<InteractionView>(true) is { } view)
+        {
+            _interaction.Init(view, _vision);
         }
     }
 

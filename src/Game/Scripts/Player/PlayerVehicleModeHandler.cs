@@ -91,6 +91,11 @@ public sealed class PlayerVehicleModeHandler : Behaviour
             motor.enabled = false;
         }
 
+        if (_interaction is not null && Alive(_interaction))
+        {
+            _interaction.PauseInteraction();
+        }
+
         _vision?.Pause();
         if (motor is not null)
         {
@@ -134,6 +139,11 @@ public sealed class PlayerVehicleModeHandler : Behaviour
         }
 
         _controller?.Enable();
+        if (_interaction is not null && Alive(_interaction))
+        {
+            _interaction.ResumeInteraction();
+        }
+
         _vision?.Resume();
         IsDriving = false;
         if (_toolsController is not null && Alive(_toolsController))

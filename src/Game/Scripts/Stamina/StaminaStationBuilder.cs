@@ -1,6 +1,7 @@
 using System.Numerics;
 using Calderwynfield.Common;
 using Calderwynfield.Engine;
+using Calderwynfield.Engine.UI;
 using Calderwynfield.Player;
 using Calderwynfield.World;
 using Calderwynfield.World.Building;
@@ -48,8 +49,36 @@ public static class StaminaStationBuilder
         outline.enabled = false;
         var station = go.AddComponent<StaminaStation>();
         station.Configure(InteractableTypes.RefillStamina, box, outline);
+        station.Config = StaminaFeature.ConfigFile.Asset;
+        station.TutorialPoint = TutorialPoint(go.transform);
+        station.Header = Header(go.transform);
         go.SetActive(true);
         return station;
+    }
+
+    /// <summary>The point over the keg that the HUD pointer aims at.</summary>
+    private static Transform TutorialPoint(Transform station)
+    {
+        var point = new GameObject("Tutorial point");
+        point.transform.SetParent(station, false);
+        point.transform.localPosition = new Vector3(0f, 1.9f, 0f);
+        return point.transform;
+    }
+
+    /// <summary>The header on the front of the roof, facing the way the station looks.</summary>
+    private static TextMesh Header(Transform station)
+    {
+        var go = new GameObject("Header");
+        go.transform.SetParent(station, false);
+        go.transform.localPosition = new Vector3(0f, 2.05f, 0.42f);
+        go.transform.localRotation = Quaternion.Euler(0f, 180f, 0f);
+        var text = go.AddComponent<TextMesh>();
+        text.anchor = TextAnchor.MiddleCenter;
+        text.alignment = TextAlignment.Center;
+        text.characterSize = 0.03f;
+        text.fontSize = 48;
+        text.color = new Color(1f, 0.95f, 0.8f);
+        return text;
     }
 
     /// <summary>The counter, the keg on it, two posts and the roof, in the station's own space (its foot at the origin).</summary>

@@ -89,8 +89,9 @@ public sealed class WorldLayout
         t.AddRoad(new(0, -40), new(-22, -30));
         t.AddRoad(new(45, 7), new(46, 28));
 
-        // The river runs from the northern forest down to the storage yard, under the bridge site.
-        t.SetRiver(new(-110, 120), new(-70, 95), new(-30, 70), new(0, 55), new(25, 42), new(44, 30));
+        // The river runs from the northern forest down to the storage yard, under the bridge site, on one straight
+        // line: the current carries wood in one direction, so a bend would run it aground.
+        t.SetRiver(RiverSource, RiverMouth);
 
         w.Add(WorldSiteNames.PlayerSpawn, WorldSiteKind.PlayerSpawn, new(0, -40), 0, new(1, 1));
         w.Add(WorldSiteNames.ToolsShop, WorldSiteKind.ToolsShop, new(-22, -30), 90, new(5, 4));
@@ -104,6 +105,7 @@ public sealed class WorldLayout
         w.Add(WorldSiteNames.Warehouse(2), WorldSiteKind.Warehouse, new(70, 14), 270, new(5, 4));
         w.Add(WorldSiteNames.RiverStart, WorldSiteKind.RiverStart, new(-110, 120), 125, new(3, 3));
         w.Add(WorldSiteNames.RiverStorageYard, WorldSiteKind.RiverStorageYard, new(46, 28), 0, new(9, 7));
+        w.AddRiverSites();
         w.Add(WorldSiteNames.BridgeSite, WorldSiteKind.BridgeSite, new(-10, 60), 0, new(3, 12));
         w.Add(WorldSiteNames.TimberTruckYard, WorldSiteKind.TimberTruckYard, new(80, -40), 90, new(11, 8));
         w.Add(WorldSiteNames.HousePlot, WorldSiteKind.HousePlot, new(-50, -55), 0, new(9, 7));
@@ -148,6 +150,59 @@ public sealed class WorldLayout
         w._sites.Add(below);
         w._byName.Add(below.Name, below);
         return w;
+    }
+
+    /// <summary>The river's start in the northern forest.</summary>
+    public static readonly Vector2 RiverSource = new(-110, 120);
+
+    /// <summary>The river's end in the storage yard.</summary>
+    public static readonly Vector2 RiverMouth = new(44, 30);
+
+    /// <summary>How many receiver zones line the river.</summary>
+    public const int RiverReceiverZoneCount = 8;
+
+    /// <summary>How many slots the storage yard's bank has.</summary>
+    public const int RiverStorageSlotCount = 4;
+
+    /// <summary>World X of the storage's approach point, at the yard's upstream edge.</summary>
+    public const float RiverStorageApproachX = 37f;
+
+    /// <summary>World X where the last receiver zone ends, short of the hand-over band around the approach point.</summary>
+    public const float RiverZonesEndX = 33f;
+
+    /// <summary>The point of the river's centre line at a world X.</summary>
+    public static Vector2 RiverPointAtX(float x) =>
+        Vector2.Lerp(RiverSource, RiverMouth, (x - RiverSource.X) / (RiverMouth.X - RiverSource.X));
+
+    /// <summary>
+    /// The river's parts on the map: receiver zones end to end along the water (each centred on the centre line,
+    /// turned along it, as long as its share and as wide as the water), the storage's approach point where the river
+    /// enters the yard, four slots side by side on the yard's bank east of the river's end, and the two ends of the
+    /// lower reach along which the river's sound follows the player.
+    /// </summary>
+    private void AddRiverSites()
+    {
+        var along = Vector2.Normalize(RiverMouth - RiverSource);
+        var yaw = MathF.Atan2(along.X, along.Y) * (180f / MathF.PI);
+        var start = RiverSource + along * 2f;
+        var end = RiverPointAtX(RiverZonesEndX);
+        var length = Vector2.Distance(start, end) / RiverReceiverZoneCount;
+        for (var i = 0; i < RiverReceiverZoneCount; i++)
+        {
+            var center = start + along * (length * (i + 0.5f));
+            Add(WorldSiteNames.RiverReceiverZone(i + 1), WorldSiteKind.RiverReceiverZone, center, yaw,
+                new(TerrainShape.RiverHalfWidth, length / 2f));
+        }
+
+        Add(WorldSiteNames.RiverStorageApproach, WorldSiteKind.RiverStorageApproach, RiverPointAtX(RiverStorageApproachX), yaw, new(1, 1));
+        for (var i = 0; i < RiverStorageSlotCount; i++)
+        {
+            // Logs lie along X, side by side, the first nearest the river.
+            Add(WorldSiteNames.RiverStorageSlot(i + 1), WorldSiteKind.RiverStorageSlot, new(53.5f, 29f - i * 1.1f), 90, new(0.5f, 2f));
+        }
+
+        Add(WorldSiteNames.RiverAmbientStart, WorldSiteKind.RiverAmbientPoint, RiverPointAtX(0f), 0, new(0.5f, 0.5f));
+        Add(WorldSiteNames.RiverAmbientEnd, WorldSiteKind.RiverAmbientPoint, RiverMouth, 0, new(0.5f, 0.5f));
     }
 
     private WorldSite Add(string name, WorldSiteKind kind, Vector2 xz, float yaw, Vector2 halfSize, WoodType wood = WoodType.None)

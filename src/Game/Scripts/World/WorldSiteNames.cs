@@ -16,6 +16,9 @@ public static class WorldSiteNames
     public const string ProcessingYard = "ProcessingYard";
     public const string RiverStart = "RiverStart";
     public const string RiverStorageYard = "RiverStorageYard";
+    public const string RiverStorageApproach = "RiverStorageApproach";
+    public const string RiverAmbientStart = "RiverAmbientStart";
+    public const string RiverAmbientEnd = "RiverAmbientEnd";
     public const string BridgeSite = "BridgeSite";
     public const string TimberTruckYard = "TimberTruckYard";
     public const string HousePlot = "HousePlot";
@@ -25,6 +28,10 @@ public static class WorldSiteNames
     public const string FallThroughZone = "FallThroughZone";
 
     public static string Warehouse(int n) => "Warehouse_" + n.ToString(CultureInfo.InvariantCulture);
+
+    public static string RiverReceiverZone(int n) => "RiverReceiverZone_" + n.ToString(CultureInfo.InvariantCulture);
+
+    public static string RiverStorageSlot(int n) => "RiverStorageSlot_" + n.ToString(CultureInfo.InvariantCulture);
 
     public static string MoneyCase(int n) => "MoneyCase_" + n.ToString(CultureInfo.InvariantCulture);
 

@@ -155,6 +155,16 @@ public static class SoundLibrary
             table[name] = make;
         }
 
+        foreach (var (name, make) in Stamina.StaminaSounds.Generators())
+        {
+            table[name] = make;
+        }
+
+        foreach (var (name, make) in River.RiverSounds.Generators())
+        {
+            table[name] = make;
+        }
+
         foreach (var kind in Enum.GetValues<SoundEventType>())
         {
             if (kind != SoundEventType.Undefined)

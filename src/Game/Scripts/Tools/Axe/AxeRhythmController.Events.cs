@@ -2,7 +2,10 @@ using Calderwynfield.Engine;
 
 namespace Calderwynfield.Tools;
 
-/// <summary>The axe rhythm's announcements of its perfect-hit window, which the action button's glow follows.</summary>
+/// <summary>
+/// The axe rhythm's announcements: its perfect-hit window, which the action button's glow follows, and the lock of
+/// hit input, which the interaction handler follows.
+/// </summary>
 public partial class AxeRhythmController
 {
     private static readonly bool EventResetRegistered = RegisterEventReset();
@@ -12,6 +15,16 @@ public partial class AxeRhythmController
 
     /// <summary>The perfect-hit window closed.</summary>
     public static event Action? OnPerfectWindowEnded;
+
+    /// <summary>The rhythm locked hit input (raised only when the lock changes).</summary>
+    public static event Action? OnBlockHitRequested;
+
+    /// <summary>The rhythm unlocked hit input again (raised only when the lock changes).</summary>
+    public static event Action? OnUnlockHitRequested;
+
+    internal static void RaiseBlockHitRequested() => OnBlockHitRequested?.Invoke();
+
+    internal static void RaiseUnlockHitRequested() => OnUnlockHitRequested?.Invoke();
 
     internal static void RaisePerfectWindowStarted() => OnPerfectWindowStarted?.Invoke();
 
@@ -23,6 +36,8 @@ public partial class AxeRhythmController
         {
             OnPerfectWindowStarted = null;
             OnPerfectWindowEnded = null;
+            OnBlockHitRequested = null;
+            OnUnlockHitRequested = null;
         });
         return true;
     }

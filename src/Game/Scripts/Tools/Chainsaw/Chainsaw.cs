@@ -6,7 +6,7 @@ namespace Calderwynfield.Tools;
 /// The equippable chainsaw and its tank. Every change of fuel goes through one setter, which reports the new
 /// value to the tools controller above it (that stores it in the chainsaw's save record).
 /// </summary>
-public class Chainsaw : Tool
+public partial class Chainsaw : Tool
 {
     [SerializeField] private ToolsController? _toolsController;
 
