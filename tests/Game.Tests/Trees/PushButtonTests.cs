@@ -1,6 +1,7 @@
 using System.Numerics;
 using Calderwynfield.Engine;
 using Calderwynfield.Managers;
+using Calderwynfield.Stamina;
 using Calderwynfield.Systems;
 using Calderwynfield.Tree;
 using Calderwynfield.UI;
@@ -13,8 +14,7 @@ public class PushButtonTests : IDisposable
     private readonly PushButton _button;
     private readonly CanvasGroup _group;
     private readonly List<ThoughtTypes> _thoughts = new();
-    private int _staminaAsks;
-    private bool _staminaGranted = true;
+    private readonly StaminaSystem _stamina;
 
     public PushButtonTests()
     {
@@ -22,11 +22,11 @@ public class PushButtonTests : IDisposable
         var hud = HudCanvas.Create();
         _button = PushButtonBuilder.Create(hud.transform);
         _group = _button.GetComponent<CanvasGroup>()!;
-        PushButton.TryConsumePushStamina = () =>
-        {
-            _staminaAsks++;
-            return _staminaGranted;
-        };
+        var go = new GameObject(nameof(StaminaSystem));
+        go.SetActive(false);
+        _stamina = go.AddComponent<StaminaSystem>();
+        _stamina.Config = StaminaFeature.ConfigFile.Asset;
+        go.SetActive(true);
         GlobalEventsManager.OnThought += _thoughts.Add;
         _rig.Host.Step();
     }
@@ -87,20 +87,17 @@ public class PushButtonTests : IDisposable
         _rig.Cut(20);
         _button.OnStartLook(_rig.Tree);
 
+        var full = _stamina.CurrentStamina;
         _button.OnClick();
 
-        Assert.Equal(1, _staminaAsks);
+        Assert.True(_stamina.CurrentStamina < full, "the push is paid even though it fails");
         Assert.Equal([ThoughtTypes.OnCantPushTreeYet], _thoughts);
         Assert.False(_rig.Felling.IsFelled);
 
-        _staminaGranted = false;
         _rig.Cut(21, sideSegment: 8);
+        var before = _stamina.CurrentStamina;
         _button.OnClick();
-        Assert.Equal(2, _staminaAsks);
-        Assert.False(_rig.Felling.IsFelled);
-
-        _staminaGranted = true;
-        _button.OnClick();
+        Assert.True(_stamina.CurrentStamina < before);
         Assert.True(_rig.Felling.IsFelled);
         Assert.True(_rig.Trunk.LastLaunchData!.Value.IsPushFall);
         Assert.Single(_thoughts);

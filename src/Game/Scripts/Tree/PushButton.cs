@@ -3,6 +3,7 @@ using Calderwynfield.Engine;
 using Calderwynfield.Engine.Platform;
 using Calderwynfield.Engine.UI;
 using Calderwynfield.Player;
+using Calderwynfield.Stamina;
 using Calderwynfield.Managers;
 using Calderwynfield.Systems;
 using Calderwynfield.Systems.Sound;
@@ -30,14 +31,6 @@ public class PushButton : Behaviour
 
     private TreeChopController? _lastChopController;
     private bool _isVisible;
-
-    /// <summary>
-    /// Grants the stamina of one push (spent before the attempt); the stamina system sets it. Without it every push
-    /// is granted.
-    /// </summary>
-    public static Func<bool>? TryConsumePushStamina { get; set; }
-
-    static PushButton() => EngineReset.Register(static () => TryConsumePushStamina = null);
 
     public bool IsVisible => _isVisible;
     public TreeChopController? LookedAtTree => _lastChopController;
@@ -171,7 +164,7 @@ public class PushButton : Behaviour
     internal void OnClick()
     {
         var tree = _lastChopController;
-        if (!IsUsable(tree) || !(TryConsumePushStamina?.Invoke() ?? true))
+        if (!IsUsable(tree) || StaminaSystem.Instance is not { } stamina || !Alive(stamina) || !stamina.TryConsume(StaminaAction.Push))
         {
             return;
         }

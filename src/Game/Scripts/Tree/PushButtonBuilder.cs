@@ -55,12 +55,14 @@ public static class PushButtonBuilder
     }
 }
 
-/// <summary>The push button on the HUD canvas (shared as its <see cref="PushButton"/>).</summary>
+/// <summary>The push button on the HUD (shared as its <see cref="PushButton"/>).</summary>
 public sealed class PushButtonFeature : IGameFeature
 {
     public void BuildGameScene(SceneBuild build)
     {
-        var button = build.Share(PushButtonBuilder.Create(HudCanvas.For(build).transform));
+        // On the HUD root beside the money panel and the pause button; on the bare HUD canvas in scenes without it.
+        var parent = build.Find<GameUI>()?.transform ?? HudCanvas.For(build).transform;
+        var button = build.Share(PushButtonBuilder.Create(parent));
         PushButtonBuilder.BindPushKey(build.Scene, button);
     }
 }
