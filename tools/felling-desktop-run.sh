@@ -2,8 +2,8 @@
 # Scripted desktop run of tree felling in a virtual display at 1280x720 (not part of CI: about a minute).
 # It starts the game with the key helper of tools/FellingTour under Xvfb and, with injected keys:
 #   1. marks the tutorial done (F8), stands at the nearest tree (F5) and chops it (F6, an axe-like hit each) until the
-#      push button shows; clicks it (the player thinks it won't budge yet), chops deeper and clicks again: the tree
-#      falls away from the player;
+#      push button shows; clicks it (the player thinks it won't budge yet), chops deeper and presses the push key (F):
+#      the tree falls away from the player;
 #   2. stands at the next tree and chops it through: it cracks at the notch, falls, lands and lies still.
 # Screenshots (F12) land in the data folder's screenshots/; the script prints their paths and PASS or FAIL per
 # check of the log. Needs xvfb, xdotool and dotnet. Exits 0 only when all checks pass.
@@ -70,10 +70,10 @@ sleep 0.3
 notyet=$(shoot)
 progress() { grep "hit Tree" "$log" | tail -1 | sed -E 's/.*progress=([0-9.]+).*/\1/'; }
 for _ in $(seq 1 90); do
-    awk -v p="$(progress)" 'BEGIN { exit !(p >= 0.9) }' && break
+    awk -v p="$(progress)" 'BEGIN { exit !(p >= 0.92) }' && break
     key F6
 done
-click 1070 320
+key f
 sleep 0.5
 pushfall=$(shoot)
 sleep 4
