@@ -9,10 +9,12 @@ using Calderwynfield.Sky;
 using Calderwynfield.Stamina;
 using Calderwynfield.Systems;
 using Calderwynfield.Systems.Sound;
+using Calderwynfield.TimberTruck;
 using Calderwynfield.Tools;
 using Calderwynfield.Tree;
 using Calderwynfield.Tutorial;
 using Calderwynfield.UI;
+using Calderwynfield.Vehicles;
 using Calderwynfield.World;
 using Calderwynfield.WorldObjectsBehaviour;
 
@@ -42,10 +44,12 @@ public static class GameFeatures
         new WorldFeature(),
         new TreesFeature(),
         new CarryableFeature(),
+        new TimberTruckFeature(),
         new StaminaFeature(),
         new StaminaStationFeature(),
         new PlayerFeature(),
         new RiverFeature(),
+        new VehiclesFeature(),
         new ToolsFeature(),
         new WorldEnvironmentFeature(),
         new InteractionViewFeature(),
