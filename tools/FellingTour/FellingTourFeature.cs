@@ -21,7 +21,7 @@ public sealed class FellingTourFeature : IGameFeature
 }
 
 /// <summary>
-/// F5 places the player 2.6 m from the nearest tree, looking at its trunk; F6 hits that tree once as an axe would,
+/// F5 places the player 2.6 m from the nearest tree, looking at its trunk (F4: at its foot, where the axe fells it); F6 hits that tree once as an axe would,
 /// a line across the bark on the player's side at 0.15 m, where the felling cut goes; F8 marks the first-play tutorial as done. Felling events
 /// are logged.
 /// </summary>
@@ -29,6 +29,9 @@ public sealed class FellingTourKeys : Behaviour
 {
     private TreeChopController? _tree;
     private Transform? _lookPoint;
+
+    /// <summary>Height on the trunk the player looks at after F5: 1.1 m, or with F4 at the foot where the axe cuts to fell.</summary>
+    public float LookHeight { get; set; } = 1.1f;
 
     public ChoppableForests? Forests { get; set; }
 
@@ -45,6 +48,13 @@ public sealed class FellingTourKeys : Behaviour
     {
         if (Input.GetKeyDown(KeyCode.F5))
         {
+            LookHeight = 1.1f;
+            Place();
+        }
+
+        if (Input.GetKeyDown(KeyCode.F4))
+        {
+            LookHeight = 0.25f;
             Place();
         }
 
@@ -91,7 +101,7 @@ public sealed class FellingTourKeys : Behaviour
         var look = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(-away.X, -away.Z));
         player.PlaceCharacter(stand, look);
         _lookPoint ??= new GameObject("FellingTourLookPoint").transform;
-        _lookPoint.position = tree + new Vector3(0f, 1.1f, 0f);
+        _lookPoint.position = tree + new Vector3(0f, LookHeight, 0f);
         player.Controller?.LookAt(_lookPoint, 0.2f);
         Debug.Log($"[FellingTour] at {_tree.gameObject.name} {tree}: player {player.CharacterPosition}, camera {player.CameraPoint?.position} looking {player.CameraPoint?.forward}");
     }
