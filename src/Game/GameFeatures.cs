@@ -56,6 +56,7 @@ public static class GameFeatures
         new HudWindowsFeature(),
         new GameUIFeature(),
         new PointerCanvasFeature(),
+        new PushButtonFeature(),
         new TutorialFeature(),
         new DeveloperSignsFeature(),
     ];
