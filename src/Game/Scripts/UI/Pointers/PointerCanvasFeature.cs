@@ -9,7 +9,7 @@ namespace Calderwynfield.UI;
 
 /// <summary>
 /// The world pointers on the HUD canvas, behind the other HUD pieces: the pooled <see cref="PointerCanvas"/> with
-/// its marker template (a round icon, the direction arrow, the distance below and the tip above), following the
+/// its marker template (a round icon, the direction arrow, the distance above and the tip below), following the
 /// player's eyes (shared as its <see cref="PointerCanvas"/>).
 /// </summary>
 public sealed class PointerCanvasFeature : IGameFeature
@@ -59,9 +59,9 @@ public sealed class PointerCanvasFeature : IGameFeature
         tipImage.raycastTarget = false;
         arrow.gameObject.SetActive(false);
 
-        var distance = ShellWidgets.Label(icon, "Distance", new Vector2(0.5f, 0f), new Vector2(0f, -16f), new Vector2(160f, 26f),
+        var distance = ShellWidgets.Label(icon, "Distance", new Vector2(0.5f, 1f), new Vector2(0f, 14f), new Vector2(160f, 24f),
             20, TextAnchor.MiddleCenter, ShellWidgets.TextColor);
-        var tipText = ShellWidgets.Label(icon, "TipText", new Vector2(0.5f, 1f), new Vector2(0f, 18f), new Vector2(260f, 26f),
+        var tipText = ShellWidgets.Label(icon, "TipText", new Vector2(0.5f, 0f), new Vector2(0f, -16f), new Vector2(260f, 26f),
             18, TextAnchor.MiddleCenter, ShellWidgets.TextColor);
         tipText.enabled = false;
 
