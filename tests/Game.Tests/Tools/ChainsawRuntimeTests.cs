@@ -101,7 +101,7 @@ public class ChainsawRuntimeTests : IDisposable
     {
         var rig = new ChainsawRig();
         rig.BeginAndReachTree(_host);
-        rig.Tree.FellingController!.MarkFelled();
+        rig.Tree.FellingController!.ForceSetFelledState(true);
         var fuel = rig.Saw.CurrentFuelNormalized;
         _host.Step(0.125f);
         Assert.Equal([ChainsawCutStopReason.TreeFelled], rig.Stops);
@@ -116,7 +116,7 @@ public class ChainsawRuntimeTests : IDisposable
         rig.BeginAndReachTree(_host);
         // The felling evaluation stands in here: the first wood removed brings the tree down.
         static void Fell(Calderwynfield.Tree.TreeChopController c, Calderwynfield.Tree.TreeHitData h, int l, int s, float a) =>
-            c.FellingController!.MarkFelled();
+            c.FellingController!.ForceSetFelledState(true);
         Calderwynfield.Tree.TreeChopController.OnAnyDamageApplied += Fell;
         try
         {
