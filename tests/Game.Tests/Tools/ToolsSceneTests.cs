@@ -42,7 +42,12 @@ public sealed class ToolsSceneTests : IDisposable
         Assert.Equal("HandPoint", axe.transform.parent!.name);
         Assert.Same(player.Controller!.CameraTransform, axe.transform.parent.parent);
         Assert.True(axe.transform.parent.localPosition.X > 0f && axe.transform.parent.localPosition.Y < 0f);
-        Assert.Equal(tools.Configs.OfType<AxeConfig>().Count(), tools.RuntimeTools.Count);
+        Assert.Equal(tools.Configs.Count(), tools.RuntimeTools.Count);
+        // The chainsaw is held too, with the companions that move it through a cut, waiting until it is owned.
+        var saw = tools.RuntimeTools.OfType<Chainsaw>().Single();
+        Assert.NotNull(saw.MotionController);
+        Assert.NotNull(saw.TargetProvider);
+        Assert.False(saw.IsEquipped);
 
         var stack = player.GetComponent<ShoulderStack>()!;
         var manager = EngineObject.FindObjectsOfType<CarryableManager>().Single();
