@@ -17,6 +17,7 @@ public static class Program
         ["tree-damage"] = TreeDamageBenchmark.Run,
         ["tree-chop"] = TreeChopBenchmark.Run,
         ["tree-felling"] = TreeFellingBenchmark.Run,
+        ["chainsaw-cut"] = ChainsawCutBenchmark.Run,
         ["vehicle-drive"] = VehicleBenchmark.RunDriving,
         ["vehicle-impact"] = VehicleBenchmark.RunImpact,
         ["spline-follower"] = VehicleBenchmark.RunFollower,
