@@ -77,13 +77,16 @@ shoot "the chainsaw in the hands at the tree"
 xdotool keydown --window "$window" e
 sleep 0.6
 shoot "the saw on the trunk"
-# Steer the view slowly to the right across the trunk, as a player leads the saw through the cut.
-for i in $(seq 1 40); do
-    xdotool mousemove_relative -- "${STEER_PIXELS:-3}" 0
+# Steer the view slowly to the right across the trunk (a drag on the free screen looks), as a player leads the saw.
+xdotool mousemove --window "$window" 760 200
+xdotool mousedown 1
+for i in $(seq 1 "${STEER_STEPS:-60}"); do
+    xdotool mousemove_relative -- "${STEER_PIXELS:-1}" 0
     sleep 0.25
     [ "$i" -eq 12 ] && shoot "cutting across"
     grep -q "\[FellingTour\] felled" "$data/log.txt" 2>/dev/null && break
 done
+xdotool mouseup 1
 xdotool keyup --window "$window" e
 sleep 1.5
 shoot "the tree falls"
