@@ -32,6 +32,10 @@ public static class PickupBuilder
     private static readonly Color Dark = new(0.12f, 0.12f, 0.13f);
     private static readonly Color Glass = new(0.55f, 0.7f, 0.78f);
     private static readonly Color Chrome = new(0.7f, 0.7f, 0.72f);
+    private static readonly Color PumpRed = new(0.68f, 0.16f, 0.12f);
+
+    /// <summary>Fuel burnt per horizontal metre: a full tank of 100 lasts a little over three kilometres.</summary>
+    public const float FuelPerMeter = 0.03f;
 
     /// <summary>Builds the pickup at the map's pickup repair station, under the map's root; its base point is where "I'm stuck" puts it.</summary>
     public static Vehicle Build(BuiltWorld world)
@@ -43,8 +47,67 @@ public static class PickupBuilder
         var point = new GameObject(basePoint.Name).transform;
         point.SetParent(world.Root.transform, false);
         point.SetPositionAndRotation(basePoint.Position, basePoint.Rotation);
-        vehicle.RecoveryService!.VehicleSafePoints = [point];
+        vehicle.RecoveryService!.BasePoint = point;
+        var safePoints = new List<Transform?>();
+        foreach (var safeSite in world.Layout.OfKind(WorldSiteKind.VehicleSafePoint))
+        {
+            var safe = new GameObject(safeSite.Name).transform;
+            safe.SetParent(world.Root.transform, false);
+            safe.SetPositionAndRotation(safeSite.Position, safeSite.Rotation);
+            safePoints.Add(safe);
+        }
+
+        vehicle.RecoveryService.VehicleSafePoints = [.. safePoints];
+        if (world.Layout.TryGet(WorldSiteNames.VehicleRecoveryBounds, out var drivable))
+        {
+            var boundsObject = new GameObject(drivable.Name);
+            boundsObject.transform.SetParent(world.Root.transform, false);
+            var bounds = boundsObject.AddComponent<VehicleRecoveryBounds>();
+            bounds.Center = drivable.Position;
+            bounds.Size = new Vector3(drivable.HalfSize.X * 2f, 160f, drivable.HalfSize.Y * 2f);
+            vehicle.RecoveryService.LoadRecoveryBounds = bounds;
+        }
+
+        if (world.Layout.TryGet(WorldSiteNames.PickupFuelPump, out var pumpSite))
+        {
+            BuildFuelPump(world.Root.transform, pumpSite, vehicle, world.Root.GetComponent<WorldAssets>());
+        }
+
         return vehicle;
+    }
+
+    /// <summary>
+    /// The pickup's fuel pump beside its repair station: a red pump with a hose on the interactable layer, with its
+    /// collider and the outline that lights it while the player looks at it.
+    /// </summary>
+    private static VehicleRefuelInteractable BuildFuelPump(Transform parent, WorldSite site, Vehicle vehicle, WorldAssets? assets)
+    {
+        var shader = Shader.Find(Shader.VertexLitName)!;
+        var material = Own(assets, new Material(shader) { name = "PickupFuelPump" });
+        var pump = new GameObject(site.Name);
+        pump.SetActive(false);
+        pump.layer = GameLayers.Interactable;
+        pump.transform.SetParent(parent, false);
+        pump.transform.SetPositionAndRotation(site.Position, site.Rotation);
+        var mesh = new ColoredMeshBuilder();
+        mesh.Box(new Vector3(0f, 0.05f, 0f), new Vector3(0.45f, 0.05f, 0.35f), Quaternion.Identity, Dark);
+        mesh.Box(new Vector3(0f, 0.8f, 0f), new Vector3(0.3f, 0.75f, 0.22f), Quaternion.Identity, PumpRed);
+        mesh.Box(new Vector3(0f, 1.2f, 0.23f), new Vector3(0.2f, 0.12f, 0.01f), Quaternion.Identity, Glass);
+        mesh.Box(new Vector3(0.32f, 0.9f, 0f), new Vector3(0.03f, 0.35f, 0.03f), Quaternion.Identity, Dark);
+        mesh.Box(new Vector3(0.34f, 1.25f, 0f), new Vector3(0.05f, 0.08f, 0.05f), Quaternion.Identity, Chrome);
+        Show(pump, assets, material, mesh.ToMesh("Pickup fuel pump"));
+        var box = pump.AddComponent<BoxCollider>();
+        box.size = new Vector3(0.8f, 1.6f, 0.6f);
+        box.center = new Vector3(0f, 0.8f, 0f);
+        var outline = pump.AddComponent<Outline>();
+        outline.OutlineColor = new Color(1f, 0.93f, 0.55f);
+        outline.OutlineWidth = 3f;
+        outline.enabled = false;
+        var refuel = pump.AddComponent<VehicleRefuelInteractable>();
+        refuel.Configure(InteractableTypes.VehicleFuelTank, box, outline);
+        refuel.ConfigurePump(vehicle, vehicle.FuelService, pump.GetComponent<MeshRenderer>());
+        pump.SetActive(true);
+        return refuel;
     }
 
     /// <summary>Builds the pickup standing at a pose (its wheels on the ground there), under a parent.</summary>
@@ -113,6 +176,7 @@ public static class PickupBuilder
         bridge.StandardInput = standardInput;
         var fuel = body.gameObject.AddComponent<VehicleFuelService>();
         fuel.Configure(vehicle, bridge, 100f);
+        fuel.BaseConsumptionPerMeter = FuelPerMeter;
         vehicle.FuelService = fuel;
 
         var enter = Point(body, "EnterPoint", new Vector3(-1.6f, -0.6f, 0.3f), 90f);
@@ -151,6 +215,7 @@ public static class PickupBuilder
         var driverMode = root.gameObject.AddComponent<VehicleDriverMode>();
         driverMode.Configure(vehicle, bridge, enter, seat, exit, follow, follow, drivingCamera, hud);
         vehicle.DriverMode = driverMode;
+        fuel.ConfigureServices(driverMode, recovery);
 
         BuildDoor(body, assets, material);
         return body;

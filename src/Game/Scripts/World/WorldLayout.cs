@@ -134,6 +134,26 @@ public sealed class WorldLayout
             w.Add(WorldSiteNames.SafePoint(i + 1), WorldSiteKind.PlayerSafePoint, safe[i], 0, new(0.5f, 0.5f));
         }
 
+        // Vehicle safe points: on the roads by the main sites, each facing along its road.
+        (Vector2 At, float Yaw)[] vehicleSafe =
+        [
+            (new(10, -32.5f), 53f),    // spawn, on the road to the yards
+            (new(40, -12), 57f),       // processing yard
+            (new(90, -40), 90f),       // timber-truck yard
+            (new(45.5f, 17), 3f),      // river storage yard
+            (new(-30, -50), 253f),     // house plot
+            (new(-45, -75), 153f),     // furniture workshop
+            (new(12, -60), 152f),      // special order
+            (new(-9, 42), 348f),       // south end of the bridge
+            (new(-12, 78), 340f),      // north end of the bridge
+        ];
+        for (var i = 0; i < vehicleSafe.Length; i++)
+        {
+            w.Add(WorldSiteNames.VehicleSafePoint(i + 1), WorldSiteKind.VehicleSafePoint, vehicleSafe[i].At, vehicleSafe[i].Yaw, new(1.5f, 2.5f));
+        }
+
+        w.Add(WorldSiteNames.PickupFuelPump, WorldSiteKind.PickupFuelPump, new(12.8f, -16f), 270, new(0.6f, 0.6f));
+
         Vector2[] route = [new(80, -40), new(100, -40), new(110, -25), new(110, 15), new(100, 25), new(88, 15), new(88, -28)];
         for (var i = 0; i < route.Length; i++)
         {
@@ -147,6 +167,12 @@ public sealed class WorldLayout
         w.AddForest(WoodType.Birch, new(-106, 8), 22, 303);
         w.AddForest(WoodType.Oak, new(-98, -40), 22, 404);
         w.AddForest(WoodType.Maple, new(62, -96), 22, 505);
+
+        // The drivable map: the whole terrain square, from under the lowest ground to well above the hills.
+        var drivable = new WorldSite(WorldSiteNames.VehicleRecoveryBounds, WorldSiteKind.VehicleRecoveryBounds, new Vector3(0, 40, 0), 0,
+            new Vector2(TerrainShape.HalfExtent, TerrainShape.HalfExtent));
+        w._sites.Add(drivable);
+        w._byName.Add(drivable.Name, drivable);
 
         var below = new WorldSite(WorldSiteNames.FallThroughZone, WorldSiteKind.FallThroughZone, new Vector3(0, -40, 0), 0,
             new Vector2(TerrainShape.HalfExtent + 50, TerrainShape.HalfExtent + 50));

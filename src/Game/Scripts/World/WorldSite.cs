@@ -36,6 +36,9 @@ public enum WorldSiteKind
     ForestGroup,
     TreeSpot,
     FallThroughZone,
+    PickupFuelPump,
+    VehicleSafePoint,
+    VehicleRecoveryBounds,
 }
 
 /// <summary>

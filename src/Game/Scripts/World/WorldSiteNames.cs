@@ -15,6 +15,8 @@ public static class WorldSiteNames
     public const string RefuelStation = "RefuelStation";
     public const string PickupRepairStation = "PickupRepairStation";
     public const string PickupBasePoint = "PickupBasePoint";
+    public const string PickupFuelPump = "PickupFuelPump";
+    public const string VehicleRecoveryBounds = "VehicleRecoveryBounds";
     public const string ProcessingYard = "ProcessingYard";
     public const string RiverStart = "RiverStart";
     public const string RiverStorageYard = "RiverStorageYard";
@@ -40,6 +42,9 @@ public static class WorldSiteNames
     public static string Decoration(int n) => "Decoration_" + n.ToString(CultureInfo.InvariantCulture);
 
     public static string SafePoint(int n) => "SafePoint_" + n.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>A flat road spot the "I'm stuck" recovery puts a vehicle on, numbered from 1.</summary>
+    public static string VehicleSafePoint(int n) => "VehicleSafePoint_" + n.ToString(CultureInfo.InvariantCulture);
 
     public static string TimberTruckRoutePoint(int n) => "TimberTruckRoute_" + n.ToString(CultureInfo.InvariantCulture);
 
