@@ -168,18 +168,19 @@ public sealed class WorldLayout
         w.AddForest(WoodType.Oak, new(-98, -40), 22, 404);
         w.AddForest(WoodType.Maple, new(62, -96), 22, 505);
 
-        // The drivable map: the whole terrain square, from under the lowest ground to well above the hills.
-        var drivable = new WorldSite(WorldSiteNames.VehicleRecoveryBounds, WorldSiteKind.VehicleRecoveryBounds, new Vector3(0, 40, 0), 0,
-            new Vector2(TerrainShape.HalfExtent, TerrainShape.HalfExtent));
-        w._sites.Add(drivable);
-        w._byName.Add(drivable.Name, drivable);
-
         var below = new WorldSite(WorldSiteNames.FallThroughZone, WorldSiteKind.FallThroughZone, new Vector3(0, -40, 0), 0,
             new Vector2(TerrainShape.HalfExtent + 50, TerrainShape.HalfExtent + 50));
         w._sites.Add(below);
         w._byName.Add(below.Name, below);
         return w;
     }
+
+    /// <summary>
+    /// The drivable map as a world box (centre, full size): the whole terrain square, from under the lowest ground to
+    /// well above the hills. A saved vehicle position outside it is not accepted on load.
+    /// </summary>
+    public static readonly (Vector3 Center, Vector3 Size) VehicleRecoveryBounds =
+        (new Vector3(0f, 40f, 0f), new Vector3(TerrainShape.HalfExtent * 2f, 160f, TerrainShape.HalfExtent * 2f));
 
     /// <summary>The river's start in the northern forest.</summary>
     public static readonly Vector2 RiverSource = new(-110, 120);

@@ -38,7 +38,6 @@ public enum WorldSiteKind
     FallThroughZone,
     PickupFuelPump,
     VehicleSafePoint,
-    VehicleRecoveryBounds,
 }
 
 /// <summary>

@@ -21,8 +21,7 @@ internal static class SiteMarkers
         kind is not (WorldSiteKind.TreeSpot or WorldSiteKind.ForestGroup or WorldSiteKind.FallThroughZone or WorldSiteKind.StaminaStation
             or WorldSiteKind.RiverStorageYard or WorldSiteKind.RiverReceiverZone or WorldSiteKind.RiverStorageApproach or WorldSiteKind.RiverStorageSlot
             or WorldSiteKind.RiverAmbientPoint
-            or WorldSiteKind.PickupRepairStation or WorldSiteKind.PickupBasePoint or WorldSiteKind.PickupFuelPump
-            or WorldSiteKind.VehicleSafePoint or WorldSiteKind.VehicleRecoveryBounds);
+            or WorldSiteKind.PickupRepairStation or WorldSiteKind.PickupBasePoint or WorldSiteKind.PickupFuelPump or WorldSiteKind.VehicleSafePoint);
 
     /// <summary>The muted colour of a kind's marker.</summary>
     public static Color ColorOf(WorldSiteKind kind) => kind switch
