@@ -162,8 +162,9 @@ public static class PickupBuilder
         chassis.center = new Vector3(0f, (-BodyHalfSize.Y - BedFloorHeight) * 0.5f, 0f);
         Solid(body, "CabCollider", new Vector3(0f, 0.3f, 0.35f), new Vector3(0.9f, 0.45f, 0.75f));
         Solid(body, "BonnetCollider", new Vector3(0f, -0.05f, 1.75f), new Vector3(0.9f, 0.22f, 0.6f));
-        Solid(body, "BedWallLeft", new Vector3(-0.87f, 0.05f, -1.35f), new Vector3(0.04f, 0.25f, 1.0f));
-        Solid(body, "BedWallRight", new Vector3(0.87f, 0.05f, -1.35f), new Vector3(0.04f, 0.25f, 1.0f));
+        // The side walls with their stake rails on top, so that a second layer of logs stays in on a bend.
+        Solid(body, "BedWallLeft", new Vector3(-0.87f, 0.2f, -1.35f), new Vector3(0.04f, 0.4f, 1.0f));
+        Solid(body, "BedWallRight", new Vector3(0.87f, 0.2f, -1.35f), new Vector3(0.04f, 0.4f, 1.0f));
         var rb = body.gameObject.AddComponent<Rigidbody>();
         rb.mass = 1500f;
         foreach (var (x, z) in new[] { (-0.8f, 1.5f), (0.8f, 1.5f), (-0.8f, -1.5f), (0.8f, -1.5f) })
@@ -380,6 +381,19 @@ public static class PickupBuilder
         }
     }
 
+    /// <summary>Stake rails over the bed's side walls: three posts and a top bar on each side.</summary>
+    private static void StakeRails(ColoredMeshBuilder b)
+    {
+        foreach (var x in new[] { -0.87f, 0.87f })
+        {
+            b.Box(new Vector3(x, 0.83f, -1.35f), new Vector3(0.03f, 0.02f, 1.0f), Quaternion.Identity, Dark);
+            foreach (var z in new[] { -2.3f, -1.35f, -0.4f })
+            {
+                b.Box(new Vector3(x, 0.69f, z), new Vector3(0.025f, 0.14f, 0.025f), Quaternion.Identity, Dark);
+            }
+        }
+    }
+
     private static void Bonnet(ColoredMeshBuilder b, bool repaired)
     {
         var rotation = repaired ? Quaternion.Identity : Quaternion.Euler(-18f, 6f, 0f);
@@ -439,6 +453,7 @@ public static class PickupBuilder
         b.Box(new Vector3(0f, -0.2f, 0f), new Vector3(0.75f, 0.12f, 2.3f), Quaternion.Identity, Dark);
         Cab(b, true);
         Bed(b, true, false);
+        StakeRails(b);
         Bonnet(b, true);
         Lights(b, true);
         foreach (var (x, z) in new[] { (-0.85f, 1.5f), (0.85f, 1.5f), (-0.85f, -1.5f), (0.85f, -1.5f) })
