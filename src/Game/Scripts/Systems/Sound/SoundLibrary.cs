@@ -165,6 +165,16 @@ public static class SoundLibrary
             table[name] = make;
         }
 
+        foreach (var (name, make) in Tools.AxeSounds.Generators())
+        {
+            table[name] = make;
+        }
+
+        foreach (var (name, make) in TimberTruck.TimberTruckSounds.Generators())
+        {
+            table[name] = make;
+        }
+
         foreach (var kind in Enum.GetValues<SoundEventType>())
         {
             if (kind != SoundEventType.Undefined)
