@@ -25,6 +25,15 @@ public sealed class PickupOnMapTests : IDisposable
         Assert.DoesNotContain(_world.MarkedSites, s => s.Name is WorldSiteNames.PickupRepairStation or WorldSiteNames.PickupBasePoint);
 
         var pickup = PickupBuilder.Build(_world);
+
+        // Its fuel pump stands beside the station, for its tank; the vehicle safe points and the drivable bounds are its recovery's.
+        var pump = Assert.Single(EngineObject.FindObjectsOfType<VehicleRefuelInteractable>(true));
+        var pumpSite = _world.Layout.Get(WorldSiteNames.PickupFuelPump);
+        Assert.Equal(pumpSite.Position, pump.transform.position);
+        Assert.InRange(Vector3.Distance(pumpSite.Position, site.Position), 2f, 8f);
+        Assert.Equal(Player.InteractableTypes.VehicleFuelTank, pump.Type);
+        Assert.Equal(_world.Layout.OfKind(WorldSiteKind.VehicleSafePoint).Count(), pickup.RecoveryService!.VehicleSafePoints.Length);
+        Assert.True(pickup.RecoveryService.LoadRecoveryBounds!.Contains(pickup.transform.position));
         Assert.Equal(site.Position, pickup.transform.position);
         Assert.True(pickup.Presentation!.RepairStationRoot!.activeInHierarchy);
         Assert.False(pickup.Presentation.InteractiveVehicleRoot!.activeInHierarchy);

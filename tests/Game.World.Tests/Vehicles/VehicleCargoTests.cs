@@ -98,19 +98,19 @@ public sealed class VehicleCargoTests : IDisposable
     }
 
     [Theory]
-    // item velocity, vehicle velocity, vehicle spin about y, expected item velocity after one 0.02 s step
-    [InlineData(0.05f, 0f, 0f, 0.05f)]               // inside the dead zone
-    [InlineData(0.5f, 0f, 0f, 0.40937f)]             // k = 1 − e^(−0.2) of the difference
-    [InlineData(3f, 0f, 0f, 2.88f)]                  // capped at 6 m/s per second
-    [InlineData(2.05f, 2f, 0f, 2.05f)]               // moving with the vehicle: the difference is in the dead zone
-    [InlineData(2f, 2.5f, 0f, 2.09063f)]             // lagging behind the vehicle is pulled along
-    public void The_damping_works_on_the_velocity_relative_to_the_vehicle(float item, float vehicle, float spin, float expected)
+    // item velocity, vehicle velocity, expected item velocity after one 0.02 s step
+    [InlineData(0.05f, 0f, 0.05f)]               // inside the dead zone
+    [InlineData(0.5f, 0f, 0.40937f)]             // k = 1 − e^(−0.2) of the difference
+    [InlineData(3f, 0f, 2.88f)]                  // capped at 6 m/s per second
+    [InlineData(2.05f, 2f, 2.05f)]               // moving with the vehicle: the difference is in the dead zone
+    [InlineData(2f, 2.5f, 2.09063f)]             // lagging behind the vehicle is pulled along
+    public void The_damping_works_on_the_velocity_relative_to_the_vehicle(float item, float vehicle, float expected)
     {
         var log = Load();
         var body = log.Rigidbody!;
         var bed = Bed.position;
         _body.velocity = new Vector3(vehicle, 0f, 0f);
-        _body.angularVelocity = new Vector3(0f, spin, 0f);
+        _body.angularVelocity = Vector3.Zero;
         var pointVelocity = _body.GetPointVelocity(body.worldCenterOfMass);
         body.velocity = new Vector3(item, 0f, 0f) + (pointVelocity - new Vector3(vehicle, 0f, 0f));
         _tracker.Stabilize(0.02f);
