@@ -195,6 +195,7 @@ public sealed class VehicleCargoTests : IDisposable
         Assert.True(Vector2.Distance(new Vector2(_body.position.X, _body.position.Z), new Vector2(40f, 30f)) < 0.5f);
         Assert.All(logs, l => Assert.True(_tracker.IsTracked(l)));
         Assert.True(_pickup.RecoveryService.IsCurrentPoseValid());
+        Assert.Empty(_pickup.DamageBridge!.SavedImpacts); // the drop onto its wheels is no crash
     }
 
     [Fact]
