@@ -77,6 +77,26 @@ public sealed class ThrownItemGroundTests : IDisposable
         }
     }
 
+    [Fact]
+    public void An_item_that_still_got_under_the_terrain_is_put_back_on_its_surface_at_its_x_and_z_when_it_settles()
+    {
+        var run = Boot(false);
+        var terrain = EngineObject.FindObjectsOfType<TerrainCollider>(true).Single();
+        var at = PlayerManager.Instance!.CharacterPosition + new Vector3(3f, 0f, 6f);
+        var below = Ground(terrain, at.X, at.Z) - 30f;
+        var item = CarryableManager.Instance!.Spawn(CarryableId.Log_Pine_Middle_Raw, new Vector3(at.X, below, at.Z), Quaternion.Identity)!;
+        item.OnDropped(Vector3.Zero, Vector3.Zero);
+        run.RunFor(2.5f);
+        Assert.True(item.transform.position.Y < below, "it keeps falling at first");
+
+        run.RunFor(12f);
+        var p = item.transform.position;
+        var ground = Ground(terrain, p.X, p.Z);
+        Assert.True(item.Rigidbody!.isKinematic);
+        Assert.True(p.Y > ground - 0.05f && p.Y < ground + 1f, $"it lies at {p}, the ground there is at {ground}");
+        Assert.True(new Vector2(p.X - at.X, p.Z - at.Z).Length() < 3f, "near where it fell");
+    }
+
     [Theory]
     [InlineData(4.5f, 30f)]
     [InlineData(5f, 30f)]
