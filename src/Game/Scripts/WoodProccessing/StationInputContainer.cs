@@ -56,6 +56,12 @@ public class StationInputContainer : CarryableContainer
     /// <summary>Claims slot 0 and flies the item in; true when the item is in or on its way into the slot.</summary>
     public bool TryInsertAnimated(Carryable? item)
     {
+        // already in the slot (landed or on its way): nothing to do
+        if (item is not null && ReferenceEquals(GetItemInSlot(0), item) && item.ContainerId == ContainerId && item.SlotIndex == 0)
+        {
+            return true;
+        }
+
         if (item is null || !CanInsert(item, 0) || !TryGetSlotTransform(0, out var slot) || slot is null)
         {
             return false;
@@ -63,11 +69,6 @@ public class StationInputContainer : CarryableContainer
 
         if (item.IsInContainer)
         {
-            if (item.ContainerId == ContainerId && item.SlotIndex == 0)
-            {
-                return true;
-            }
-
             if (ContainerManager.Get(item.ContainerId) is { } previous)
             {
                 previous.Remove(item);
