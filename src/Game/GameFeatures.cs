@@ -57,6 +57,8 @@ public static class GameFeatures
         new InteractionViewFeature(),
         new HudWindowsFeature(),
         new GameUIFeature(),
+        new PointerCanvasFeature(),
+        new PushButtonFeature(),
         new TutorialFeature(),
         new DeveloperSignsFeature(),
     ];
