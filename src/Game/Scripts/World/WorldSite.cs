@@ -30,6 +30,8 @@ public enum WorldSiteKind
     ForestGroup,
     TreeSpot,
     FallThroughZone,
+    TutorialGrove,
+    TutorialApproachZone,
 }
 
 /// <summary>

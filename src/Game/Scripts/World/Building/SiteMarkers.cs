@@ -18,7 +18,8 @@ internal static class SiteMarkers
     /// map is not seen.
     /// </summary>
     public static bool IsMarked(WorldSiteKind kind) =>
-        kind is not (WorldSiteKind.TreeSpot or WorldSiteKind.ForestGroup or WorldSiteKind.FallThroughZone or WorldSiteKind.StaminaStation);
+        kind is not (WorldSiteKind.TreeSpot or WorldSiteKind.ForestGroup or WorldSiteKind.FallThroughZone or WorldSiteKind.StaminaStation
+            or WorldSiteKind.TutorialGrove or WorldSiteKind.TutorialApproachZone);
 
     /// <summary>The muted colour of a kind's marker.</summary>
     public static Color ColorOf(WorldSiteKind kind) => kind switch
