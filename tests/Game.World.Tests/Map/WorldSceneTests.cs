@@ -59,7 +59,8 @@ public sealed class WorldSceneTests : IDisposable
     public void Every_site_waiting_for_its_feature_has_a_marker_on_its_footprint()
     {
         var expected = Layout.Sites.Where(s => s.Kind is not (WorldSiteKind.TreeSpot or WorldSiteKind.ForestGroup
-            or WorldSiteKind.FallThroughZone or WorldSiteKind.StaminaStation)).Select(s => s.Name).Order().ToArray();
+            or WorldSiteKind.FallThroughZone or WorldSiteKind.StaminaStation or WorldSiteKind.TutorialGrove
+            or WorldSiteKind.TutorialApproachZone)).Select(s => s.Name).Order().ToArray();
         Assert.Equal(expected, _world.MarkedSites.Select(s => s.Name).Order().ToArray());
 
         var mesh = _world.Markers!.GetComponent<MeshFilter>()!.sharedMesh!;

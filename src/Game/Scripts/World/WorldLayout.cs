@@ -167,9 +167,9 @@ public sealed class WorldLayout
 
         // The first-play grove: three pines ahead and to the left of the spawn, between the plaza and the shop
         // road, where a new player sees them on the first frame. The approach zone covers the grove.
-        w.Add(WorldSiteNames.TutorialGrove, WorldSiteKind.TutorialGrove, new(-6, -29), 0, new(3.5f, 3f));
-        w.Add(WorldSiteNames.TutorialApproachZone, WorldSiteKind.TutorialApproachZone, new(-4.5f, -29.5f), 0, new(6f, 5f));
-        Vector2[] grove = [new(-4, -27.5f), new(-7.5f, -27), new(-7.5f, -30.5f)];
+        w.Add(WorldSiteNames.TutorialGrove, WorldSiteKind.TutorialGrove, new(-6.5f, -29), 0, new(2.5f, 2.5f));
+        w.Add(WorldSiteNames.TutorialApproachZone, WorldSiteKind.TutorialApproachZone, new(-5.5f, -29), 0, new(5f, 4.5f));
+        Vector2[] grove = [new(-5, -27.5f), new(-8, -28.5f), new(-7, -30.8f)];
         for (var i = 0; i < grove.Length; i++)
         {
             w.Add(WorldSiteNames.TutorialTreeSpot(i + 1), WorldSiteKind.TreeSpot, grove[i], 40f + (i * 110f), new(0.6f, 0.6f), TutorialGroveWood);
