@@ -10,7 +10,8 @@ namespace Calderwynfield.Bench;
 /// [--view x,y,z,pitch,yaw ...] (more views to measure and photograph; y is the height above the ground).
 /// With --environment it measures the game scene's sky and each image effect in turn, from the spawn at noon.
 /// With --rays [N] it measures the look rays' cost per frame in the game scene instead (headless, no window), and with
-/// --carryables [N] the save and load of N carryable items (500 by default; headless).
+/// --carryables [N] the save and load of N carryable items (500 by default; headless). With --hud [N] it boots the
+/// game and measures N frames each with the HUD and the controls shown, hidden and shown again.
 /// </summary>
 public static class Program
 {
@@ -32,6 +33,21 @@ public static class Program
             var count = args.Length > 1 && int.TryParse(args[1], out var n) && n > 0 ? n : 500;
             CarryablesBenchmark.Run(count, 5, Console.Out);
             return 0;
+        }
+
+        if (args.Length > 0 && args[0] == "--hud")
+        {
+            if (!DisplayCheck.HasDisplay)
+            {
+                Console.WriteLine("HUD benchmark skipped: it draws in a window, and neither DISPLAY nor WAYLAND_DISPLAY is set.");
+                return 0;
+            }
+
+            var hud = new HudBenchmark(args.Length > 1 && int.TryParse(args[1], out var f) && f > 10 ? f : 300);
+            var hudHost = new RaylibHost(new HostOptions { Width = 1280, Height = 720, Title = "HUD benchmark", Frames = hud.TotalFrames });
+            var code = hudHost.Run(() => hud.Boot(hudHost));
+            hud.Report(Console.Out);
+            return code;
         }
 
         for (var i = 0; i < args.Length; i++)

@@ -1,3 +1,4 @@
+using Calderwynfield.Achievements;
 using Calderwynfield.Carryables;
 using Calderwynfield.Common;
 using Calderwynfield.Managers;
@@ -31,6 +32,7 @@ public static class GameFeatures
         new SettingsFeature(),
         new SoundFeature(),
         new HapticsFeature(),
+        new GameServicesFeature(),
         new AdsFeature(),
         new LoadingScreenFeature(),
         new SceneFlowFeature(),
@@ -46,6 +48,7 @@ public static class GameFeatures
         new WorldEnvironmentFeature(),
         new InteractionViewFeature(),
         new HudWindowsFeature(),
+        new GameUIFeature(),
         new TutorialFeature(),
         new DeveloperSignsFeature(),
     ];

@@ -44,13 +44,17 @@ public sealed class ShellInGameTests : IDisposable
         Assert.True(hud.Canvas!.sortingOrder > controls.sortingOrder);
         foreach (var piece in new Behaviour[]
                  {
-                     EngineObject.FindObjectsOfType<Thought>().Single(), EngineObject.FindObjectsOfType<ConfirmationWindow>().Single(),
+                     EngineObject.FindObjectsOfType<Thought>().Single(),
                      EngineObject.FindObjectsOfType<DescriptionPanelUI>().Single(),
                      EngineObject.FindObjectsOfType<MainMessage>().Single(m => m is not Thought),
                  })
         {
             Assert.Same(hud.Canvas, piece.GetComponentInParent<Canvas>());
         }
+
+        // The yes/no window asks the pause menu's questions, on the menu's canvas above the HUD.
+        var confirmation = EngineObject.FindObjectsOfType<ConfirmationWindow>().Single();
+        Assert.Same(player.PauseUI!.Canvas, confirmation.GetComponentInParent<Canvas>());
 
         var pressed = new List<InteractionTypes>();
         InteractionView.OnInteractionButtonPressed += pressed.Add;

@@ -114,6 +114,7 @@ public partial class FirstPersonCharacterInput : Behaviour
         EnsureCreated();
         SurfaceHandler.OnChangeBushes += OnChangeBushes;
         MiniGame.OnStartMiniGame += OnStartMiniGame;
+        ControlUI.OnJumpButtonClick += Jump;
         WeightSystem.OnUpdateWeight01 += OnUpdateWeight01;
         PlayerBuffsService.OnBuffsChanged += OnBuffsChanged;
         RefreshBuffs();
@@ -123,6 +124,7 @@ public partial class FirstPersonCharacterInput : Behaviour
     {
         SurfaceHandler.OnChangeBushes -= OnChangeBushes;
         MiniGame.OnStartMiniGame -= OnStartMiniGame;
+        ControlUI.OnJumpButtonClick -= Jump;
         WeightSystem.OnUpdateWeight01 -= OnUpdateWeight01;
         PlayerBuffsService.OnBuffsChanged -= OnBuffsChanged;
         _sittingTween?.Kill();

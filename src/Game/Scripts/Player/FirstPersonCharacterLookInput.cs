@@ -78,6 +78,8 @@ public class FirstPersonCharacterLookInput : Behaviour
         GlobalEventsManager.OnResume += Continue;
         MiniGame.OnStartMiniGame += OnStartMiniGame;
         MiniGame.OnExitMiniGame += OnExitMiniGame;
+        Tools.Shop.OnEnterShop += OnGamePause;
+        Tools.Shop.OnExitShop += Continue;
         WeightSystem.OnUpdateWeight01 += OnUpdateWeight01;
         ApplySensitivitySetting();
     }
@@ -90,6 +92,8 @@ public class FirstPersonCharacterLookInput : Behaviour
         GlobalEventsManager.OnResume -= Continue;
         MiniGame.OnStartMiniGame -= OnStartMiniGame;
         MiniGame.OnExitMiniGame -= OnExitMiniGame;
+        Tools.Shop.OnEnterShop -= OnGamePause;
+        Tools.Shop.OnExitShop -= Continue;
         WeightSystem.OnUpdateWeight01 -= OnUpdateWeight01;
     }
 

@@ -101,6 +101,9 @@ public class MobileController : Behaviour
         FirstPersonCharacterInput.OnUpdateSittingStatus += OnUpdateSittingStatus;
         MiniGame.OnStartMiniGame += OnStartMiniGame;
         MiniGame.OnExitMiniGame += OnExitMiniGame;
+        Tools.Shop.OnEnterShop += Disable;
+        Tools.Shop.OnExitShop += Enable;
+        PauseUI.OnPlayerStuck += TeleportToSafePoint;
         AdsSystem.OnShowInterstitial += OnShowInterstitial;
     }
 
@@ -113,6 +116,9 @@ public class MobileController : Behaviour
         FirstPersonCharacterInput.OnUpdateSittingStatus -= OnUpdateSittingStatus;
         MiniGame.OnStartMiniGame -= OnStartMiniGame;
         MiniGame.OnExitMiniGame -= OnExitMiniGame;
+        Tools.Shop.OnEnterShop -= Disable;
+        Tools.Shop.OnExitShop -= Enable;
+        PauseUI.OnPlayerStuck -= TeleportToSafePoint;
         AdsSystem.OnShowInterstitial -= OnShowInterstitial;
         _damageShakeTween?.Kill();
         _damageShakeTween = null;

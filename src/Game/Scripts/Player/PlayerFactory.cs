@@ -67,6 +67,7 @@ public static class PlayerFactory
         GameLayers.Define();
         var settings = ControlSettingsFile.Asset;
         var controls = CreateControls(out var moveStick, out var lookStick);
+        var controlUI = controls.GetComponent<ControlUI>()!;
 
         var go = new GameObject("Player");
         go.SetActive(false);
@@ -89,6 +90,7 @@ public static class PlayerFactory
         camera.farClipPlane = 400f;
         camera.fieldOfView = 65f;
         character.CameraParent = cameraGo;
+        var virtualCamera = CreateCameraShake(head.transform, cameraGo);
 
         var moveInput = go.AddComponent<FirstPersonCharacterInput>();
         moveInput.Settings = settings;
@@ -97,6 +99,7 @@ public static class PlayerFactory
         lookInput.Settings = settings;
         var mobile = go.AddComponent<MobileController>();
         mobile.Configure(motor, character, lookInput, moveInput, cameraGo.transform, moveStick, lookStick);
+        mobile.VirtualCamera = virtualCamera;
         CreateFeet(go.transform);
         var voice = go.AddComponent<AudioSource>();
         voice.playOnAwake = false;
@@ -116,6 +119,7 @@ public static class PlayerFactory
         manager.Interaction = interaction;
         manager.Character = character;
         manager.CameraPoint = cameraGo.transform;
+        manager.ControlUI = controlUI;
 
         // The controls go last before the player wakes, so the player keeps the place its root gives it.
         controls.transform.SetAsLastSibling();
@@ -126,6 +130,31 @@ public static class PlayerFactory
         }
 
         return manager;
+    }
+
+    /// <summary>The camera shake's tuning: <c>Data/Config/Player/CameraShakeConfig.json</c> over the defaults in code.</summary>
+    public static readonly ConfigFile<CameraShakeConfig> CameraShakeConfigFile = ConfigFile.Of<CameraShakeConfig>("Player/CameraShakeConfig");
+
+    /// <summary>
+    /// The camera shake: the player's virtual camera (never the live camera of a rig) carries the noise stage that
+    /// the shake controller on the player camera drives; the noise sways the head, and the axe's impacts shake it.
+    /// </summary>
+    private static VirtualCamera CreateCameraShake(Transform head, GameObject cameraGo)
+    {
+        var rig = new GameObject("PlayerVirtualCamera");
+        rig.transform.SetParent(head, false);
+        var virtualCamera = rig.AddComponent<VirtualCamera>();
+        virtualCamera.enabled = false;
+        var noise = virtualCamera.GetOrAddStage<NoisePerlin>();
+        noise.AmplitudeGain = 0f;
+        noise.FrequencyGain = 0f;
+        var config = CameraShakeConfigFile.Asset;
+        var shake = cameraGo.AddComponent<PlayerCameraShakeController>();
+        shake.VirtualCamera = virtualCamera;
+        shake.Config = config;
+        shake.ShakeTarget = head;
+        cameraGo.AddComponent<AxeImpactCameraShakeEmitter>().ShakeConfig = config;
+        return virtualCamera;
     }
 
     /// <summary>
@@ -287,6 +316,8 @@ public static class PlayerFactory
         var adapter = pointers.GetComponent<DesktopPointerAdapter>() ?? pointers.AddComponent<DesktopPointerAdapter>();
         adapter.moveStick = moveStick.GetComponent<RectTransform>();
         adapter.lookField = lookStick.GetComponent<RectTransform>();
+        var controlUI = ControlUIBuilder.Build(canvas, moveStick.gameObject);
+        adapter.jumpButton = controlUI.JumpButton?.GetComponent<RectTransform>();
         return root;
     }
 }

@@ -10,7 +10,7 @@ namespace Calderwynfield.Player;
 /// </summary>
 public sealed class PlayerFeature : IGameFeature
 {
-    public IEnumerable<ConfigFile> Configs => [PlayerFactory.ControlSettingsFile];
+    public IEnumerable<ConfigFile> Configs => [PlayerFactory.ControlSettingsFile, PlayerFactory.CameraShakeConfigFile];
 
     public void BuildGameScene(SceneBuild build)
     {

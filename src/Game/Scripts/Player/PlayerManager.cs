@@ -21,6 +21,9 @@ public sealed class PlayerManager : SingletonBehaviour<PlayerManager>, IPlayerLo
     [SerializeField] private InteractionHandler? _interaction;
     [SerializeField] private FirstPersonCharacter? _character;
     [SerializeField] private Transform? _cameraPoint;
+    [SerializeField] private ControlUI? _controlUI;
+    [SerializeField] private PauseUI? _pauseUI;
+    [SerializeField] private GameUI? _gameUI;
 
     /// <summary>The joystick-to-character bridge; the movement motor and the camera are reached through it.</summary>
     public MobileController? Controller
@@ -57,6 +60,27 @@ public sealed class PlayerManager : SingletonBehaviour<PlayerManager>, IPlayerLo
         set => _cameraPoint = value;
     }
 
+    /// <summary>The controls canvas.</summary>
+    public ControlUI? ControlUI
+    {
+        get => _controlUI;
+        set => _controlUI = value;
+    }
+
+    /// <summary>The pause menu; others read whether it is open.</summary>
+    public PauseUI? PauseUI
+    {
+        get => _pauseUI;
+        set => _pauseUI = value;
+    }
+
+    /// <summary>The HUD root.</summary>
+    public GameUI? GameUI
+    {
+        get => _gameUI;
+        set => _gameUI = value;
+    }
+
     /// <summary>
     /// Runs once when the instance registers; the object stays under its parent and becomes its third child (the
     /// scene's third root when it has no parent). It gets a vehicle-mode handler when it has none, marks the mobile
@@ -69,6 +93,9 @@ public sealed class PlayerManager : SingletonBehaviour<PlayerManager>, IPlayerLo
             gameObject.AddComponent<PlayerVehicleModeHandler>();
         }
 
+        Activate(_controlUI);
+        Activate(_gameUI);
+        Activate(_pauseUI);
         transform.SetSiblingIndex(2);
 
         _controller?.Init();
@@ -76,6 +103,14 @@ public sealed class PlayerManager : SingletonBehaviour<PlayerManager>, IPlayerLo
         if (GameController.Instance is { } controller && Alive(controller) && controller.Player is not { IsAlive: true })
         {
             controller.Player = this;
+        }
+    }
+
+    private static void Activate(Behaviour? part)
+    {
+        if (part is not null && Alive(part))
+        {
+            part.gameObject.SetActive(true);
         }
     }
 

@@ -13,6 +13,9 @@ public partial class VehicleDriverMode : Behaviour
     /// <summary>True while the player is entering or driving this mode's vehicle.</summary>
     public bool IsDriving { get; internal set; }
 
+    /// <summary>The recovery service of this mode's vehicle, or none.</summary>
+    public VehicleRecoveryService? RecoveryService { get; set; }
+
     private static bool RegisterActiveReset()
     {
         EngineReset.Register(static () => CurrentActiveMode = null);

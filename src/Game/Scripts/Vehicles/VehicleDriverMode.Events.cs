@@ -10,11 +10,17 @@ public partial class VehicleDriverMode
     /// <summary>A player asked to drive this mode's vehicle; the walking player is taken out of play.</summary>
     public static event Action<VehicleDriverMode>? OnVehicleEnterRequested;
 
+    /// <summary>The player is seated in this mode's vehicle and the driving controls are shown.</summary>
+    public static event Action<VehicleDriverMode>? OnVehicleEnterStarted;
+
     /// <summary>The player got out of this mode's vehicle; the walking player is put back.</summary>
     public static event Action<VehicleDriverMode>? OnVehicleExited;
 
     /// <summary>Raises <see cref="OnVehicleEnterRequested"/>.</summary>
     internal static void RaiseVehicleEnterRequested(VehicleDriverMode driverMode) => OnVehicleEnterRequested?.Invoke(driverMode);
+
+    /// <summary>Raises <see cref="OnVehicleEnterStarted"/>.</summary>
+    internal static void RaiseVehicleEnterStarted(VehicleDriverMode driverMode) => OnVehicleEnterStarted?.Invoke(driverMode);
 
     /// <summary>Raises <see cref="OnVehicleExited"/>.</summary>
     internal static void RaiseVehicleExited(VehicleDriverMode driverMode) => OnVehicleExited?.Invoke(driverMode);
@@ -24,6 +30,7 @@ public partial class VehicleDriverMode
         EngineReset.Register(static () =>
         {
             OnVehicleEnterRequested = null;
+            OnVehicleEnterStarted = null;
             OnVehicleExited = null;
         });
         return true;

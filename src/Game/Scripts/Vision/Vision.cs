@@ -61,6 +61,9 @@ public class Vision : Behaviour
     /// <summary>Raised when the look context changes, with the new one.</summary>
     public static event Action<LookContextData>? OnLookContextChanged;
 
+    /// <summary>Raises <see cref="OnLookContextChanged"/>.</summary>
+    internal static void RaiseLookContextChanged(LookContextData context) => OnLookContextChanged?.Invoke(context);
+
     /// <summary>Hittable feedback starts on a tree.</summary>
     public static event Action<TreeChopController>? OnStartLookAtHittable;
 
@@ -556,7 +559,7 @@ public class Vision : Behaviour
         }
 
         _currentLookContext = context;
-        OnLookContextChanged?.Invoke(context);
+        RaiseLookContextChanged(context);
     }
 
     private static Interactable? InteractableOf(GameObject? obj) =>

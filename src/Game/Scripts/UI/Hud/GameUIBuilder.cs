@@ -1,0 +1,99 @@
+using System.Numerics;
+using Calderwynfield.Engine;
+using Calderwynfield.Engine.UI;
+using Calderwynfield.Joystick;
+using Calderwynfield.Monetization;
+using Calderwynfield.Systems;
+
+namespace Calderwynfield.UI;
+
+/// <summary>
+/// Builds the HUD root on the HUD canvas: the version label and the money panel in the upper left with the money
+/// toasts below it, the pause and shop buttons in the upper right, the saved toast at the top, and the group of
+/// rewarded buttons on the right.
+/// </summary>
+public static class GameUIBuilder
+{
+    private static readonly Color MoneyColor = new(1f, 0.93f, 0.62f);
+    private static readonly Color NegativeColor = new(1f, 0.42f, 0.36f);
+    private static readonly Color ProfitColor = new(0.6f, 1f, 0.5f);
+    private static readonly Color CoinColor = new(1f, 0.8f, 0.25f);
+
+    /// <summary>The pieces of one built HUD.</summary>
+    public sealed record Parts(GameUI GameUI, MoneyResourcePanel Money, ChangeMoneyPanelSpawner Toasts, RewardedButtonsGroup Rewarded);
+
+    public static Parts Build(Canvas hud)
+    {
+        var root = AnchoredRect.Fill(hud, "GameUI");
+        root.gameObject.SetActive(false);
+
+        var version = ShellWidgets.Label(root, "AppVersion", new Vector2(0f, 1f), new Vector2(84f, -18f), new Vector2(150f, 24f),
+            16, TextAnchor.MiddleLeft, new Color(1f, 1f, 1f, 0.75f));
+
+        var (pause, pauseCaption) = ShellWidgets.Button(root, "PauseButton", new Vector2(1f, 1f), new Vector2(-58f, -58f), new Vector2(76f, 76f),
+            new Color(0.09f, 0.11f, 0.1f, 0.8f), 34);
+        pauseCaption.text = "II";
+        var (shop, shopCaption) = ShellWidgets.Button(root, "ShopButton", new Vector2(1f, 1f), new Vector2(-148f, -58f), new Vector2(76f, 76f),
+            new Color(0.09f, 0.11f, 0.1f, 0.8f), 34);
+        shopCaption.text = "$";
+        shopCaption.color = CoinColor;
+
+        var toastRect = AnchoredRect.At(root, "SaveToast", new Vector2(0.5f, 1f), new Vector2(0f, -52f), new Vector2(340f, 52f));
+        var toastBack = ShellWidgets.Panel(toastRect, ShellWidgets.PanelColor, raycast: false);
+        var toastText = ShellWidgets.Label(AnchoredRect.Fill(toastRect, "Text"), 26, TextAnchor.MiddleCenter, ShellWidgets.AccentColor);
+
+        var money = BuildMoneyPanel(root);
+        var toasts = BuildToasts(root);
+
+        var rewardedRect = AnchoredRect.At(root, "RewardedButtonsGroup", new Vector2(1f, 0.5f), new Vector2(-90f, 40f), new Vector2(160f, 220f));
+        var rewardedGroup = rewardedRect.gameObject.AddComponent<CanvasGroup>();
+        var rewarded = rewardedRect.gameObject.AddComponent<RewardedButtonsGroup>();
+        rewarded.CanvasGroup = rewardedGroup;
+        rewarded.InfiniteStamina = RewardedButtonPanelBuilder.Create(rewardedRect.transform, RewardedPlacementTypes.InfiniteStaminaContext, Vector2.Zero);
+
+        var ui = root.gameObject.AddComponent<GameUI>();
+        ui.Configure(hud, shop, pause.gameObject, version, toastBack, toastText);
+        pause.onClick.AddListener(ui.OnPauseButtonPressed);
+        root.gameObject.SetActive(true);
+        return new Parts(ui, money, toasts, rewarded);
+    }
+
+    private static MoneyResourcePanel BuildMoneyPanel(RectTransform root)
+    {
+        var rect = AnchoredRect.At(root, "MoneyPanel", new Vector2(0f, 1f), new Vector2(144f, -62f), new Vector2(240f, 54f));
+        var group = rect.gameObject.AddComponent<CanvasGroup>();
+        ShellWidgets.Panel(rect, new Color(0.09f, 0.11f, 0.1f, 0.8f), raycast: false);
+        var iconRect = AnchoredRect.At(rect, "Icon", new Vector2(0f, 0.5f), new Vector2(30f, 0f), new Vector2(34f, 34f));
+        var icon = iconRect.gameObject.AddComponent<Image>();
+        icon.sprite = JoystickBuilder.DiscSprite;
+        icon.color = CoinColor;
+        icon.raycastTarget = false;
+        var amount = ShellWidgets.Label(AnchoredRect.Between(rect, "Amount", Vector2.Zero, Vector2.One, new Vector2(28f, 0f), new Vector2(-68f, 0f)),
+            30, TextAnchor.MiddleCenter, MoneyColor);
+        amount.text = ResourcePanel.Format(0f, CurrencyType.Soft);
+        var panel = rect.gameObject.AddComponent<MoneyResourcePanel>();
+        panel.Configure(group, CurrencyType.Soft, icon, amount, MoneyColor, NegativeColor);
+        return panel;
+    }
+
+    private static ChangeMoneyPanelSpawner BuildToasts(RectTransform root)
+    {
+        var area = AnchoredRect.At(root, "MoneyToasts", new Vector2(0f, 1f), new Vector2(164f, -170f), new Vector2(280f, 120f));
+        var spawnPoint = AnchoredRect.At(area, "SpawnPoint", AnchoredRect.Centre, Vector2.Zero, Vector2.Zero);
+
+        var template = AnchoredRect.At(area, "ChangeMoneyPanel", AnchoredRect.Centre, Vector2.Zero, new Vector2(280f, 76f));
+        template.gameObject.SetActive(false);
+        var group = template.gameObject.AddComponent<CanvasGroup>();
+        ShellWidgets.Panel(template, new Color(0.09f, 0.11f, 0.1f, 0.85f), raycast: false);
+        var amount = ShellWidgets.Label(template, "Amount", new Vector2(0.5f, 1f), new Vector2(0f, -24f), new Vector2(260f, 36f),
+            30, TextAnchor.MiddleCenter, ProfitColor);
+        var reason = ShellWidgets.Label(template, "Reason", new Vector2(0.5f, 0f), new Vector2(0f, 20f), new Vector2(260f, 28f),
+            18, TextAnchor.MiddleCenter, ShellWidgets.TextColor);
+        var panel = template.gameObject.AddComponent<ChangeMoneyPanel>();
+        panel.Configure(group, amount, reason, ProfitColor);
+
+        var spawner = area.gameObject.AddComponent<ChangeMoneyPanelSpawner>();
+        spawner.Configure(spawnPoint, panel);
+        return spawner;
+    }
+}
