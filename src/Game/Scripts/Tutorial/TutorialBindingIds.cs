@@ -19,7 +19,7 @@ public static class TutorialBindingIds
     /// <summary>The timber truck that takes the first log (bound by the timber trucks).</summary>
     public const string TimberTruck = "Tutorial_TimberTruck";
 
-    /// <summary>The HUD's shop button and its finger (bound by the HUD root).</summary>
+    /// <summary>The HUD's shop button and the finger beside it.</summary>
     public const string ShopButton = "Tutorial_ShopButton";
     public const string ShopFinger = "Tutorial_Finger_Shop";
 
@@ -33,10 +33,10 @@ public static class TutorialBindingIds
     public const string DebarkingStation = "Tutorial_DebarkingStation";
     public const string DebarkingReceiver = "Tutorial_DebarkingReceiver";
 
-    /// <summary>The ids the tutorial itself binds in the game scene.</summary>
-    public static readonly IReadOnlyList<string> OwnIds = [RotateFinger, MoveFinger, Tree, ApproachZone, InteractionButton];
+    /// <summary>The ids the tutorial itself binds in the game scene (the HUD's and the action button's objects with them).</summary>
+    public static readonly IReadOnlyList<string> OwnIds = [RotateFinger, MoveFinger, Tree, ApproachZone, InteractionButton, ShopButton, ShopFinger];
 
     /// <summary>The ids bound by features that place those objects.</summary>
     public static readonly IReadOnlyList<string> BoundByTheirFeatures =
-        [Branch, TimberTruck, ShopButton, ShopFinger, UpgradeButton, UpgradeFinger, ShopExitButton, ShopExitFinger, DebarkingStation, DebarkingReceiver];
+        [Branch, TimberTruck, UpgradeButton, UpgradeFinger, ShopExitButton, ShopExitFinger, DebarkingStation, DebarkingReceiver];
 }

@@ -44,7 +44,13 @@ public sealed class TutorialFeature : IGameFeature
         registry.Bind(TutorialBindingIds.MoveFinger, presentation.MoveFinger);
         if (build.Find<InteractionView>() is { } button)
         {
-            registry.Bind(TutorialBindingIds.InteractionButton, button.transform);
+            registry.Bind(TutorialBindingIds.InteractionButton, TutorialSceneBuilder.Anchor(button.transform, TutorialBindingIds.InteractionButton, default));
+        }
+
+        if (build.Find<GameUI>()?.ShopButton is { } shop)
+        {
+            registry.Bind(TutorialBindingIds.ShopButton, TutorialSceneBuilder.Anchor(shop.transform, TutorialBindingIds.ShopButton, default));
+            registry.Bind(TutorialBindingIds.ShopFinger, TutorialSceneBuilder.BuildFingerAt(presentation, shop.transform));
         }
 
         GameObject? border = null;
@@ -57,7 +63,7 @@ public sealed class TutorialFeature : IGameFeature
 
         if (build.Find<ChoppableForests>()?.Find(WorldSiteNames.TutorialTreeSpot(1)) is { } tree)
         {
-            registry.Bind(TutorialBindingIds.Tree, tree.transform);
+            registry.Bind(TutorialBindingIds.Tree, TutorialSceneBuilder.Anchor(tree.transform, TutorialBindingIds.Tree, new System.Numerics.Vector3(0f, 1.5f, 0f)));
         }
 
         bindings.SetActive(true);

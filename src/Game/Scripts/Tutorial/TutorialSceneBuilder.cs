@@ -78,6 +78,33 @@ public static class TutorialSceneBuilder
         return new Presentation(hole, rect, panel, popup, rotateFinger, moveFinger);
     }
 
+    /// <summary>
+    /// A child of <paramref name="target"/> named <paramref name="id"/>, which the bindings name (their entries follow
+    /// their objects' names): for a UI object a rectangle over it, else a point at <paramref name="localOffset"/>.
+    /// </summary>
+    public static Transform Anchor(Transform target, string id, Vector3 localOffset)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        if (target.GetComponent<RectTransform>() is { } rect)
+        {
+            return AnchoredRect.Fill(rect, id).transform;
+        }
+
+        var anchor = new GameObject(id);
+        anchor.transform.SetParent(target, false);
+        anchor.transform.localPosition = localOffset;
+        return anchor.transform;
+    }
+
+    /// <summary>A finger on the tutorial's layer that points at <paramref name="target"/> from below and left, tapping towards it.</summary>
+    public static Transform BuildFingerAt(Presentation presentation, Transform target)
+    {
+        var root = presentation.Panel.transform.parent!.GetComponent<RectTransform>()!;
+        var finger = Finger(root, TutorialBindingIds.ShopFinger, AnchoredRect.Centre, new Vector2(18f, 18f));
+        finger.position = target.position + new Vector3(-44f, -52f, 0f);
+        return finger;
+    }
+
     /// <summary>The approach zone: a trigger over the grove that reports the approach stage; inactive until that stage starts.</summary>
     public static TutorialTrigger BuildApproachZone(WorldLayout layout, Transform? parent, TutorialStageConfig approachStage)
     {
