@@ -57,22 +57,28 @@ public sealed class TutorialInfoPanel : Behaviour
             _tutorialText.text = Localization.Get(config.TutorialStageCode);
         }
 
-        if (_tutorialMark is not null)
-        {
-            _tutorialMark.enabled = false;
-        }
-
+        SetMark(false);
         Show();
     }
 
     private void OnCompleted(TutorialStageConfig config)
     {
-        if (_tutorialMark is not null)
+        SetMark(true);
+        Hide();
+    }
+
+    /// <summary>The mark with the glyph drawn on it.</summary>
+    private void SetMark(bool visible)
+    {
+        if (_tutorialMark is null)
         {
-            _tutorialMark.enabled = true;
+            return;
         }
 
-        Hide();
+        foreach (var graphic in _tutorialMark.GetComponentsInChildren<Graphic>(true))
+        {
+            graphic.enabled = visible;
+        }
     }
 
     private void FadeTo(float alpha)

@@ -46,7 +46,9 @@ public static class TutorialSceneBuilder
         mark.color = MarkColor;
         mark.raycastTarget = false;
         mark.enabled = false;
-        Label(markRect, "Check", 30, Vector2.Zero).text = "✓";
+        var check = Label(markRect, "Check", 30, Vector2.Zero);
+        check.text = "✓";
+        check.enabled = false;
         var panelText = Label(panelRoot, "Text", 26, new Vector2(-150f, -12f));
         var panel = panelRoot.gameObject.AddComponent<TutorialInfoPanel>();
         panel.Configure(panelGroup, mark, panelText);

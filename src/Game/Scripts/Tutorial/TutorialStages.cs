@@ -82,7 +82,7 @@ public static class TutorialStages
         c.UsePopupUI = true;
         c.ShowPopupButton = true;
         c.PopupUIId = InteractionButton;
-        c.PopupOffset = new Vector3(-230f, 150f, 0f);
+        c.PopupOffset = new Vector3(-330f, 260f, 0f);
     });
 
     public static readonly ConfigFile<TutorialStageConfig> OpenShop = Stage(TutorialActionTypes.OpenShop, c =>
