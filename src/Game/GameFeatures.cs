@@ -49,6 +49,7 @@ public static class GameFeatures
         new InteractionViewFeature(),
         new HudWindowsFeature(),
         new GameUIFeature(),
+        new StaminaPanelFeature(),
         new TutorialFeature(),
         new DeveloperSignsFeature(),
     ];

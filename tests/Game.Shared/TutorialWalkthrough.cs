@@ -1,4 +1,6 @@
 using Calderwynfield.Managers;
+using Calderwynfield.Engine;
+using Calderwynfield.Systems;
 using Calderwynfield.Tutorial;
 
 namespace Calderwynfield.Game.Tests.SceneFlow;
@@ -15,6 +17,18 @@ internal static class TutorialWalkthrough
             Report(stages[i]);
             run.RunFor(0.3f);
         }
+    }
+
+    /// <summary>
+    /// Writes a save document whose tutorial is done, or resumes at <paramref name="stage"/> (2, the approach, is the
+    /// first stage that lets the player walk and use the action button).
+    /// </summary>
+    public static void SaveProgress(bool completed, int stage = 0)
+    {
+        var document = new SaveData();
+        document.Tutorial.IsTutorialCompleted = completed;
+        document.Tutorial.TutorialStage = stage;
+        SaveFileStore.Save(SaveSystem.FileName, document);
     }
 
     /// <summary>Reports the action the stage waits for.</summary>

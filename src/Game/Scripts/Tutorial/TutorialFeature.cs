@@ -39,7 +39,9 @@ public sealed class TutorialFeature : IGameFeature
         bindings.SetActive(false);
         var registry = bindings.AddComponent<SceneTutorialBindings>();
 
-        var presentation = TutorialSceneBuilder.BuildPresentation(HudCanvas.For(build));
+        var hud = HudCanvas.For(build);
+        var presentation = TutorialSceneBuilder.BuildPresentation(hud);
+        build.Share(TutorialWindowBuilder.Create<FinishTutorialWindow>(hud, "FinishTutorialWindow_Text"));
         registry.Bind(TutorialBindingIds.RotateFinger, presentation.RotateFinger);
         registry.Bind(TutorialBindingIds.MoveFinger, presentation.MoveFinger);
         if (build.Find<InteractionView>() is { } button)
