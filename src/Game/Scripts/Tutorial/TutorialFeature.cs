@@ -32,6 +32,20 @@ public sealed class TutorialFeature : IGameFeature
 
     public IEnumerable<ConfigFile> Configs => [.. TutorialStages.InOrder, StagesList];
 
+    /// <summary>The one-time windows that explain features after the first play, each listening on the HUD.</summary>
+    private static void BuildFeatureWindows(SceneBuild build, HudCanvas hud)
+    {
+        build.Share(TutorialWindowBuilder.Create<AxePanelTutorial>(hud, "AxePanelTutorial_Text"));
+        build.Share(TutorialWindowBuilder.Create<DebarkingStationOpenTutorial>(hud, "DebarkingStationOpenTutorial_Text"));
+        build.Share(TutorialWindowBuilder.Create<RectangleBeamStationOpenTutorial>(hud, "RectangleBeamStationOpenTutorial_Text"));
+        build.Share(TutorialWindowBuilder.Create<BoardProductionStationOpenTutorial>(hud, "BoardProductionStationOpenTutorial_Text"));
+        build.Share(TutorialWindowBuilder.Create<BoardPolishingStationOpenTutorial>(hud, "BoardPolishingStationOpenTutorial_Text"));
+        build.Share(TutorialWindowBuilder.Create<ComboSystemTutorial>(hud, "ComboSystemTutorial_Text"));
+        build.Share(TutorialWindowBuilder.Create<ChainsawPurchasedTutorial>(hud, "ChainsawPurchasedTutorial_Text"));
+        build.Share(TutorialWindowBuilder.Create<ChainsawCuttingTutorial>(hud, "ChainsawCuttingTutorial_Text"));
+        build.Share(TutorialWindowBuilder.Create<FinishTutorialWindow>(hud, "FinishTutorialWindow_Text"));
+    }
+
     public void BuildGameScene(SceneBuild build)
     {
         var list = StagesList.Asset;
@@ -41,7 +55,7 @@ public sealed class TutorialFeature : IGameFeature
 
         var hud = HudCanvas.For(build);
         var presentation = TutorialSceneBuilder.BuildPresentation(hud);
-        build.Share(TutorialWindowBuilder.Create<FinishTutorialWindow>(hud, "FinishTutorialWindow_Text"));
+        BuildFeatureWindows(build, hud);
         registry.Bind(TutorialBindingIds.RotateFinger, presentation.RotateFinger);
         registry.Bind(TutorialBindingIds.MoveFinger, presentation.MoveFinger);
         if (build.Find<InteractionView>() is { } button)
