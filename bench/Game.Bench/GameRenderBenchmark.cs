@@ -4,6 +4,7 @@ using System.Numerics;
 using Calderwynfield.Engine;
 using Calderwynfield.Engine.Raylib;
 using Calderwynfield.Managers;
+using Calderwynfield.Systems;
 using Calderwynfield.UI;
 using Calderwynfield.WoodProccessing;
 using Calderwynfield.World;
@@ -16,8 +17,8 @@ namespace Calderwynfield.Bench;
 /// after the other: the spawn (the player's own camera), a high point over the valley, a forest with every tree its
 /// own object (the choppable trees, and the scenery trees split for the view), and the processing yard with 200 loose logs. Before the views it watches the first 15 s after the
 /// loading screen hides (first physics steps, first autosave) for long frames. Each view's drawn geometry is
-/// recorded and drawn again right after the view's frames by <see cref="PlainProgram"/>, a plain library program,
-/// for the ratio.
+/// recorded and drawn again by <see cref="PlainProgram"/>, a plain library program, in blocks between the view's
+/// own measured frames (so both meet the same load on a shared machine), for the ratio.
 /// </summary>
 internal sealed class GameRenderBenchmark
 {
@@ -25,10 +26,19 @@ internal sealed class GameRenderBenchmark
     private const double AfterLoadingSeconds = 15.0;
     private const int LooseLogs = 200;
 
+    /// <summary>The game's measured frames of a view and the plain program's alternate in this many blocks.</summary>
+    private const int Blocks = 4;
+
+    /// <summary>Warm-up frames of the plain program before each later block.</summary>
+    private const int PlainBlockWarmup = 10;
+
     private readonly int _measured;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly List<ViewResult> _views = new();
     private readonly List<double> _afterLoading = new();
+    private readonly List<double> _afterLoadingAt = new();
+    private readonly List<(double Ms, double At)> _saves = new();
+    private double _saveStart;
     private RaylibHost? _host;
     private Camera? _playerCamera;
     private Camera? _benchCamera;
@@ -41,6 +51,9 @@ internal sealed class GameRenderBenchmark
     private double _renderStart;
     private double _renderEnd;
     private bool _done;
+    private int _skipAfterPlain;
+    private bool _adaptiveOff;
+    private (int View, int Frame) _plainAt = (-1, -1);
     private string _folder = string.Empty;
 
     private GameRenderBenchmark(int measured)
@@ -59,6 +72,8 @@ internal sealed class GameRenderBenchmark
         Directory.CreateDirectory(bench._folder);
         var host = new RaylibHost(new HostOptions { Width = 1280, Height = 720, Title = "Game benchmark" });
         var exit = host.Run(() => bench.Boot(host));
+        SaveFileStore.WaitForWrites();
+        SaveFileStore.WriteInBackground = false;
         bench.Report(o);
         try
         {
@@ -76,9 +91,18 @@ internal sealed class GameRenderBenchmark
     {
         _host = host;
         Application.persistentDataPath = _folder;
+        SaveFileStore.WriteInBackground = true; // as the desktop program has it
         Engine.Debug.ConsoleEnabled = false;
         GameEntry.RegisterScenes();
         GameController.OnLoadScene += _ => _gameStarted = true;
+        SaveSystem.OnPrepareSave += () => _saveStart = _clock.Elapsed.TotalMilliseconds;
+        SaveSystem.OnSave += _ =>
+        {
+            if (_hiddenAt >= 0)
+            {
+                _saves.Add((_clock.Elapsed.TotalMilliseconds - _saveStart, (_saveStart - _hiddenAt) / 1000.0));
+            }
+        };
         FrameHooks.Add(FramePhase.Input, OnFrameStart, -1000);
         FrameHooks.Add(FramePhase.Render, () => _renderStart = _clock.Elapsed.TotalMilliseconds, int.MinValue);
         FrameHooks.Add(FramePhase.Render, () => _renderEnd = _clock.Elapsed.TotalMilliseconds, int.MaxValue);
@@ -103,6 +127,22 @@ internal sealed class GameRenderBenchmark
             Application.targetFrameRate = -1; // measure the frame, not the frame limiter
         }
 
+        // Every view is measured at the window's full 1280x720, as the plain program draws it: adaptive resolution
+        // (which lowers the render scale when frames are slow) is held off.
+        if (!_adaptiveOff)
+        {
+            foreach (var adaptive in EngineObject.FindObjectsOfType<AdaptiveResolutionSystem>(true))
+            {
+                adaptive.enabled = false;
+                _adaptiveOff = true;
+            }
+        }
+
+        if (!RenderScale.IsNative)
+        {
+            RenderScale.factor = RenderScale.Max;
+        }
+
         if (_hiddenAt < 0)
         {
             if (LoadingScreenHidden())
@@ -116,6 +156,7 @@ internal sealed class GameRenderBenchmark
         if (now - _hiddenAt < AfterLoadingSeconds * 1000.0)
         {
             _afterLoading.Add(dt);
+            _afterLoadingAt.Add((now - _hiddenAt) / 1000.0);
             return;
         }
 
@@ -126,6 +167,13 @@ internal sealed class GameRenderBenchmark
         }
 
         var view = _views[_view];
+        if (_skipAfterPlain > 0)
+        {
+            // The first frames after a plain block settle the game's buffers again; they are not counted.
+            _skipAfterPlain--;
+            return;
+        }
+
         if (_viewFrame > WarmupFrames)
         {
             view.Times.Add(dt);
@@ -159,11 +207,21 @@ internal sealed class GameRenderBenchmark
         }
 
         var view = _views[_view];
-        if (_viewFrame == WarmupFrames + _measured)
+        var measured = _viewFrame - WarmupFrames;
+        var block = Math.Max(1, _measured / Blocks);
+        if (measured <= 0 || measured % block != 0 || measured / block > Blocks || _plainAt == (_view, measured))
+        {
+            return;
+        }
+
+        _plainAt = (_view, measured);
+
+        if (view.Capture is null)
         {
             view.DrawCalls = renderer.LastDrawCalls;
             view.Triangles = renderer.LastTriangles;
             view.Renderers = renderer.LastDrawnRenderers;
+            view.Instanced = renderer.LastInstancedDraws;
             var cam = ActiveCamera();
             view.Capture = cam is null ? null : PlainProgram.Capture(cam);
             var shots = Environment.GetEnvironmentVariable("CWF_BENCH_SHOTS");
@@ -171,12 +229,14 @@ internal sealed class GameRenderBenchmark
             {
                 Screenshot.Write(Path.Combine(shots, $"game-bench-{_view}.png"));
             }
+        }
 
-            if (view.Capture is { } capture)
-            {
-                view.Plain = PlainProgram.MeasureInline(capture, WarmupFrames, _measured);
-                _last = _clock.Elapsed.TotalMilliseconds; // the plain frames are not a game frame
-            }
+        if (view.Capture is { } capture)
+        {
+            // The plain frames come in blocks between the game's, so both see the same load on a shared machine.
+            (view.Plain ??= new()).AddRange(PlainProgram.MeasureInline(capture, measured == block ? WarmupFrames : PlainBlockWarmup, block));
+            _last = _clock.Elapsed.TotalMilliseconds; // the plain frames are not a game frame
+            _skipAfterPlain = 2;
         }
     }
 
@@ -342,16 +402,27 @@ internal sealed class GameRenderBenchmark
     private void Report(TextWriter o)
     {
         var c = CultureInfo.InvariantCulture;
-        o.WriteLine(string.Create(c, $"  game at 1280x720, {_measured} measured frames per view after {WarmupFrames} warm-up frames"));
+        o.WriteLine(string.Create(c, $"  game at 1280x720 (render scale 1, adaptive resolution held off), {_measured} measured frames per view after {WarmupFrames} warm-up frames; the plain program's frames in {Blocks} blocks between the game's"));
         if (_afterLoading.Count > 0)
         {
             var s = _afterLoading.Order().ToArray();
             o.WriteLine(string.Create(c,
                 $"  first {AfterLoadingSeconds:F0} s after the loading screen hid: {s.Length} frames, median {s[s.Length / 2]:F2} ms, max {s[^1]:F1} ms, {s.Count(t => t > 50.0)} frames over 50 ms"));
+            var slowest = Enumerable.Range(0, _afterLoading.Count).OrderByDescending(i => _afterLoading[i]).Take(5)
+                .Select(i => string.Create(c, $"{_afterLoading[i]:F1} ms at {_afterLoadingAt[i]:F1} s"));
+            o.WriteLine($"      slowest frames there: {string.Join(", ", slowest)}");
+            o.WriteLine($"      saves on the main thread after it hid: {string.Join(", ", _saves.Select(x => string.Create(c, $"{x.Ms:F1} ms at {x.At:F1} s")))}");
         }
         else
         {
             o.WriteLine("  the loading screen never hid; nothing measured");
+        }
+
+        var all = _afterLoading.Concat(_views.SelectMany(v => v.Times)).ToArray();
+        if (all.Length > 0)
+        {
+            o.WriteLine(string.Create(c,
+                $"  every game frame after the loading screen hid ({all.Length}, warm-up frames of the views not counted): max {all.Max():F1} ms, {all.Count(t => t > 50.0)} over 50 ms"));
         }
 
         foreach (var v in _views)
@@ -365,7 +436,7 @@ internal sealed class GameRenderBenchmark
             var s = v.Times.Order().ToArray();
             var median = s[s.Length / 2];
             var line = string.Create(c,
-                $"  {v.Name,-36} median {median,6:F2} ms, p95 {Pct(s, 0.95),6:F2} ms, p99 {Pct(s, 0.99),6:F2} ms, max {s[^1],6:F1} ms; {v.Renderers} objects, {v.DrawCalls} draws, {v.Triangles} triangles");
+                $"  {v.Name,-36} median {median,6:F2} ms, p95 {Pct(s, 0.95),6:F2} ms, p99 {Pct(s, 0.99),6:F2} ms, max {s[^1],6:F1} ms; {v.Renderers} objects, {v.DrawCalls} draws ({v.Instanced} instanced), {v.Triangles} triangles");
             if (v.Plain is { Count: > 0 } plain)
             {
                 var p = plain.Order().ToArray();
@@ -374,6 +445,11 @@ internal sealed class GameRenderBenchmark
             }
 
             o.WriteLine(line);
+            if (v.Capture is { } capture)
+            {
+                o.WriteLine($"      the plain program drew: {capture.Describe()}");
+            }
+
             o.WriteLine(string.Create(c,
                 $"      median parts of a frame: game code and physics {Median(v.Game):F2} ms, drawing calls {Median(v.Render):F2} ms, buffer swap {Median(v.Present):F2} ms"));
         }
@@ -393,6 +469,7 @@ internal sealed class GameRenderBenchmark
         public int DrawCalls { get; set; }
         public int Triangles { get; set; }
         public int Renderers { get; set; }
+        public int Instanced { get; set; }
         public PlainProgram.Scene? Capture { get; set; }
         public List<double>? Plain { get; set; }
     }

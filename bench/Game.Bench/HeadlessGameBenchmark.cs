@@ -25,6 +25,7 @@ internal static class HeadlessGameBenchmark
         {
             using var host = new HeadlessHost();
             Application.persistentDataPath = folder;
+            SaveFileStore.WriteInBackground = true; // as the desktop program has it
             var input = ScriptedInputBackend.Install();
             GameEntry.RegisterScenes();
             var bootWatch = Stopwatch.StartNew();
@@ -97,6 +98,8 @@ internal static class HeadlessGameBenchmark
         }
         finally
         {
+            SaveFileStore.WaitForWrites();
+            SaveFileStore.WriteInBackground = false;
             try
             {
                 Directory.Delete(folder, true);
@@ -114,6 +117,11 @@ internal static class HeadlessGameBenchmark
         var saved = false;
         void OnSave(bool _) => saved = true;
         SaveSystem.OnSave += OnSave;
+        var stepped = false;
+        var steps = 0;
+        long stepBytes = 0;
+        void OnStep(System.Numerics.Vector3 _) => stepped = true;
+        Calderwynfield.Player.FirstPersonCharacter.OnFootStep += OnStep;
         GC.Collect();
         GC.WaitForPendingFinalizers();
         var gcBefore = GC.CollectionCount(0);
@@ -127,9 +135,16 @@ internal static class HeadlessGameBenchmark
         for (var i = 0; i < frames; i++)
         {
             saved = false;
+            stepped = false;
             var before = GC.GetAllocatedBytesForCurrentThread();
             host.Step(Frame);
             var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (stepped)
+            {
+                steps++;
+                stepBytes += bytes;
+            }
+
             if (saved)
             {
                 saves++;
@@ -148,12 +163,17 @@ internal static class HeadlessGameBenchmark
 
         sw.Stop();
         SaveSystem.OnSave -= OnSave;
+        Calderwynfield.Player.FirstPersonCharacter.OnFootStep -= OnStep;
         var fps = frames / sw.Elapsed.TotalSeconds;
         var c = CultureInfo.InvariantCulture;
         o.WriteLine(string.Create(c,
             $"  headless game scene, {label,-22}: {fps,7:F0} frames/s ({sw.Elapsed.TotalMilliseconds * 1000.0 / frames:F0} us/frame) over {frames} frames, {GC.CollectionCount(0) - gcBefore} gen-0 collections"));
         o.WriteLine(string.Create(c,
             $"      steady frames (no save): {steady}, allocated {(steady == 0 ? 0 : (double)steadyBytes / steady):F1} bytes/frame on average, {steadyClean} of them 0 bytes, at most {steadyMax} bytes; frames with an autosave: {saves}, {(saves == 0 ? 0 : saveBytes / saves)} bytes each"));
+        if (steps > 0)
+        {
+            o.WriteLine(string.Create(c, $"      footsteps: {steps} frames with a step, {(double)stepBytes / steps:F1} bytes allocated on average in such a frame"));
+        }
     }
 
     private static void MeasureSaves(TextWriter o, HeadlessHost host)

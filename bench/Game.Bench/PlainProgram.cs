@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Calderwynfield.Engine;
 using Calderwynfield.Engine.Raylib;
+using Calderwynfield.Engine.Raylib.Rendering;
 using Rl = Raylib_cs.Raylib;
 using Rlgl = Raylib_cs.Rlgl;
 
@@ -10,7 +11,10 @@ namespace Calderwynfield.Bench;
 /// <summary>
 /// The yardstick: a plain library program that draws a recorded view (the same meshes, poses and colours, the same
 /// camera, sun, ambient light and fog) with one DrawMesh per object and one small lit shader, in the game's window
-/// between the game's frames. It runs no game code, no UI and no physics.
+/// between the game's frames. When the game drew the day/night sky it draws the same sky meshes (dome, sun and
+/// moon quads, stars at night) with the same sky shaders behind the objects; when the camera ran the colour
+/// adjustment with vignette, it draws the view into a texture and puts that on the screen through one pass of the
+/// same sums. It runs no game code, no UI and no physics.
 /// </summary>
 internal static class PlainProgram
 {
@@ -30,6 +34,17 @@ internal static class PlainProgram
         public Vector3 AmbientSky, AmbientEquator, AmbientGround;
         public Vector4 FogColor;
         public Vector4 FogParams;
+
+        /// <summary>The day/night sky's values by name, or null when the view had no such sky.</summary>
+        public Dictionary<string, Vector4>? Sky;
+
+        /// <summary>The colour adjustment with vignette (brightness, contrast, saturation; intensity, smoothness), or null.</summary>
+        public (Vector3 Color, Vector2 Vignette, Vector4 VignetteColor)? Grade;
+
+        /// <summary>What the plain program draws for this view, in words.</summary>
+        public string Describe() =>
+            $"{Items.Count} meshes" + (Sky is null ? string.Empty : Sky["_Night"].X > 0f ? ", sky dome with sun, moon and stars" : ", sky dome with sun and moon")
+            + (Grade is null ? ", straight to the screen" : ", through a texture and one colour-and-vignette pass");
     }
 
     /// <summary>Records what a camera sees now, with the same culling the game's renderer uses.</summary>
@@ -53,6 +68,28 @@ internal static class PlainProgram
             var c = sun.color * sun.intensity;
             scene.SunDirection = Vector3.Normalize(sun.direction);
             scene.SunColor = new Vector3(c.r, c.g, c.b);
+        }
+
+        if (cam.clearFlags == CameraClearFlags.Skybox && RenderSettings.skybox is { } sky
+            && sky.shader?.name == RaylibRenderer.DayNightSkyName)
+        {
+            scene.Sky = new Dictionary<string, Vector4>(StringComparer.Ordinal);
+            foreach (var name in RaylibRenderer.DayNightSkyProperties)
+            {
+                var id = Shader.PropertyToID(name);
+                scene.Sky[name] = name is "_NightTexIntensity" or "_TwilightStart" or "_NightStart" ? new Vector4(sky.GetFloat(id)) : sky.GetVector(id);
+            }
+
+            var d = scene.Sky["_SunDir"];
+            var sunY = Vector3.Normalize(new Vector3(d.X, d.Y + 1e-5f, d.Z)).Y;
+            var night = SkyGeometry.NightFactor(sunY, scene.Sky["_TwilightStart"].X, scene.Sky["_NightStart"].X);
+            scene.Sky["_Night"] = new Vector4(night * (scene.Sky["_NightTexIntensity"].X > 0f ? 1f : 0f));
+        }
+
+        if (cam.GetComponent<Calderwynfield.ImageEffects.SimplePostProcessBuiltIn>() is { isActiveAndEnabled: true } grade)
+        {
+            scene.Grade = (new Vector3(grade.brightness, grade.contrast, grade.saturation),
+                new Vector2(grade.vignetteIntensity, grade.vignetteSmoothness), (Vector4)grade.vignetteColor);
         }
 
         var set = new VisibleSet();
@@ -96,6 +133,11 @@ internal static class PlainProgram
         var material = Rl.LoadMaterialDefault();
         material.Shader = shader;
         var uploaded = new Dictionary<Mesh, List<Raylib_cs.Mesh>>(ReferenceEqualityComparer.Instance);
+        var sky = scene.Sky is null ? null : new PlainSky(scene.Sky);
+        var width = Rl.GetRenderWidth();
+        var height = Rl.GetRenderHeight();
+        Raylib_cs.RenderTexture2D? image = scene.Grade is null ? null : Rl.LoadRenderTexture(width, height);
+        var grade = scene.Grade is null ? (Raylib_cs.Shader?)null : Rl.LoadShaderFromMemory(null, Resource("effect_color_vignette.fs"));
         try
         {
             Set(shader, "sunDir", scene.SunDirection);
@@ -106,6 +148,17 @@ internal static class PlainProgram
             Set(shader, "fogColor", scene.FogColor);
             Set(shader, "fogParams", scene.FogParams);
             Set(shader, "cameraPos", scene.CameraPosition);
+            if (grade is { } g && scene.Grade is { } values)
+            {
+                SetFloat(g, "_Brightness", values.Color.X);
+                SetFloat(g, "_Contrast", values.Color.Y);
+                SetFloat(g, "_Saturation", values.Color.Z);
+                SetFloat(g, "_Intensity", values.Vignette.X);
+                SetFloat(g, "_Smoothness", values.Vignette.Y);
+                Set(g, "_VignetteColor", values.VignetteColor);
+                Set(g, "_MainTex_TexelSize", new Vector4(1f / width, 1f / height, width, height));
+            }
+
             var useVertexColor = Rl.GetShaderLocation(shader, "useVertexColor");
             foreach (var item in scene.Items)
             {
@@ -129,6 +182,11 @@ internal static class PlainProgram
 
                 last = now;
                 Rl.BeginDrawing();
+                if (image is { } target)
+                {
+                    Rl.BeginTextureMode(target);
+                }
+
                 Rl.ClearBackground(clear);
                 Rl.BeginMode3D(new Raylib_cs.Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, Raylib_cs.CameraProjection.Perspective));
                 Rlgl.DrawRenderBatchActive();
@@ -148,7 +206,16 @@ internal static class PlainProgram
                 }
 
                 Rlgl.SetCullFace(1);
+                sky?.Draw(scene);
                 Rl.EndMode3D();
+                if (image is { } done)
+                {
+                    Rl.EndTextureMode();
+                    Rl.BeginShaderMode(grade!.Value);
+                    Rl.DrawTextureRec(done.Texture, new Raylib_cs.Rectangle(0, 0, width, -height), Vector2.Zero, Raylib_cs.Color.White);
+                    Rl.EndShaderMode();
+                }
+
                 Rl.EndDrawing();
             }
         }
@@ -162,11 +229,121 @@ internal static class PlainProgram
                 }
             }
 
+            sky?.Dispose();
+            if (image is { } target)
+            {
+                Rl.UnloadRenderTexture(target);
+            }
+
+            if (grade is { } g)
+            {
+                Rl.UnloadShader(g);
+            }
+
             Rl.UnloadShader(shader);
         }
 
         return times;
     }
+
+    /// <summary>The game's own sky meshes and sky shaders, drawn on the far plane behind the objects.</summary>
+    private sealed class PlainSky : IDisposable
+    {
+        private readonly Raylib_cs.Shader _dome, _lights, _stars;
+        private readonly Raylib_cs.Mesh _domeMesh, _lightsMesh, _starsMesh;
+        private readonly bool _night;
+
+        public PlainSky(Dictionary<string, Vector4> values)
+        {
+            _dome = Rl.LoadShaderFromMemory(Resource("sky_dome.vs"), Resource("sky_dome.fs"));
+            _lights = Rl.LoadShaderFromMemory(Resource("sky_lights.vs"), Resource("sky_lights.fs"));
+            _stars = Rl.LoadShaderFromMemory(Resource("sky_stars.vs"), Resource("sky_dome.fs"));
+            foreach (var s in new[] { _dome, _lights, _stars })
+            {
+                foreach (var (name, v) in values)
+                {
+                    var loc = Rl.GetShaderLocation(s, name);
+                    if (loc >= 0)
+                    {
+                        if (name is "_NightTexIntensity" or "_TwilightStart" or "_NightStart")
+                        {
+                            Rl.SetShaderValue(s, loc, v.X, Raylib_cs.ShaderUniformDataType.Float);
+                        }
+                        else
+                        {
+                            Rl.SetShaderValue(s, loc, v, Raylib_cs.ShaderUniformDataType.Vec4);
+                        }
+                    }
+                }
+            }
+
+            SetFloat(_lights, "_SunQuad", MathF.Tan(SkyGeometry.SunQuadDegrees * MathF.PI / 180f));
+            SetFloat(_lights, "_MoonQuad", MathF.Tan(SkyGeometry.MoonQuadDegrees * MathF.PI / 180f));
+            var (dome, domeTris) = SkyGeometry.Dome();
+            _domeMesh = SkyGeometry.Upload(dome, null, domeTris);
+            var (lights, lightTris) = SkyGeometry.Lights();
+            _lightsMesh = SkyGeometry.Upload(lights, null, lightTris);
+            var (stars, brightness, starTris) = SkyGeometry.Stars();
+            _starsMesh = SkyGeometry.Upload(stars, brightness, starTris);
+            _night = values["_Night"].X > 0f;
+        }
+
+        public void Draw(Scene scene)
+        {
+            var view = scene.View;
+            view.Translation = Vector3.Zero;
+            var mvp = Matrix4x4.Transpose(view * scene.Projection);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableBackfaceCulling();
+            Rlgl.DisableDepthMask();
+            DrawOne(_dome, _domeMesh, mvp);
+            Rlgl.SetBlendMode(Raylib_cs.BlendMode.Additive);
+            DrawOne(_lights, _lightsMesh, mvp);
+            if (_night)
+            {
+                DrawOne(_stars, _starsMesh, mvp);
+            }
+
+            Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+            Rlgl.DisableVertexArray();
+            Rlgl.DisableShader();
+            Rlgl.EnableDepthMask();
+            Rlgl.EnableBackfaceCulling();
+        }
+
+        private static unsafe void DrawOne(Raylib_cs.Shader shader, Raylib_cs.Mesh mesh, Matrix4x4 mvp)
+        {
+            Rlgl.EnableShader(shader.Id);
+            Rlgl.SetUniformMatrix(Rl.GetShaderLocation(shader, "mvp"), mvp);
+            if (Rlgl.EnableVertexArray(mesh.VaoId))
+            {
+                Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
+            }
+        }
+
+        public void Dispose()
+        {
+            Rl.UnloadMesh(_domeMesh);
+            Rl.UnloadMesh(_lightsMesh);
+            Rl.UnloadMesh(_starsMesh);
+            Rl.UnloadShader(_dome);
+            Rl.UnloadShader(_lights);
+            Rl.UnloadShader(_stars);
+        }
+    }
+
+    /// <summary>A shader source embedded in the desktop host.</summary>
+    private static string Resource(string file)
+    {
+        var asm = typeof(RaylibRenderer).Assembly;
+        var name = asm.GetManifestResourceNames().First(n => n.EndsWith("." + file, StringComparison.Ordinal));
+        using var stream = asm.GetManifestResourceStream(name)!;
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd();
+    }
+
+    private static void SetFloat(Raylib_cs.Shader shader, string name, float v) =>
+        Rl.SetShaderValue(shader, Rl.GetShaderLocation(shader, name), v, Raylib_cs.ShaderUniformDataType.Float);
 
     private static unsafe void SetColor(ref Raylib_cs.Material material, Raylib_cs.Color color) => material.Maps[0].Color = color;
 

@@ -54,6 +54,7 @@ public static class Program
         }
         finally
         {
+            WaitForSaves();
             Debug.CloseLogFile();
         }
     }
@@ -77,6 +78,8 @@ public static class Program
 
     private static void Boot(CommandLine options)
     {
+        // Saves go to the disk from a background writer: a busy disk must not stall a frame.
+        SaveFileStore.WriteInBackground = true;
         if (options.Seed is { } seed)
         {
             Rng.InitState(seed);
@@ -104,5 +107,18 @@ public static class Program
 
         Debug.Log($"{Application.productName} {Application.version} starting; data in {Application.persistentDataPath}");
         SceneManager.LoadScene(0);
+    }
+
+    /// <summary>Lets the last queued saves reach the disk before the program ends.</summary>
+    private static void WaitForSaves()
+    {
+        try
+        {
+            SaveFileStore.WaitForWrites();
+        }
+        catch (AggregateException e)
+        {
+            Debug.LogException(e);
+        }
     }
 }

@@ -4,14 +4,17 @@ using Calderwynfield.Common;
 using Calderwynfield.Managers;
 using Calderwynfield.Monetization;
 using Calderwynfield.Player;
+using Calderwynfield.River;
 using Calderwynfield.Sky;
 using Calderwynfield.Stamina;
 using Calderwynfield.Systems;
 using Calderwynfield.Systems.Sound;
+using Calderwynfield.TimberTruck;
 using Calderwynfield.Tools;
 using Calderwynfield.Tree;
 using Calderwynfield.Tutorial;
 using Calderwynfield.UI;
+using Calderwynfield.Vehicles;
 using Calderwynfield.World;
 using Calderwynfield.WorldObjectsBehaviour;
 
@@ -41,9 +44,12 @@ public static class GameFeatures
         new WorldFeature(),
         new TreesFeature(),
         new CarryableFeature(),
+        new TimberTruckFeature(),
         new StaminaFeature(),
         new StaminaStationFeature(),
         new PlayerFeature(),
+        new RiverFeature(),
+        new VehiclesFeature(),
         new ToolsFeature(),
         new WorldEnvironmentFeature(),
         new InteractionViewFeature(),

@@ -19,6 +19,8 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
         public AudioClip Clip = null!;
     }
 
+    private readonly Stack<Voice> _freeVoices = new();
+
     private sealed class ClipData
     {
         public int Version;
@@ -126,7 +128,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
         }
 
         music.Looping = loop;
-        return new Voice { Music = music, IsMusic = true };
+        return TakeVoice(music, default, true);
     }
 
     private Voice? StartSound(AudioClip clip)
@@ -174,7 +176,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
             data.HasSound = true;
         }
 
-        return new Voice { Sound = Raylib_cs.Raylib.LoadSoundAlias(data.Sound) };
+        return TakeVoice(default, Raylib_cs.Raylib.LoadSoundAlias(data.Sound), false);
     }
 
     /// <summary>The uploaded forms of a clip, rebuilt when its samples changed.</summary>
@@ -305,7 +307,25 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
                 Free(d);
                 _clips.Remove(v.Clip);
             }
+
+            v.Clip = null!;
+            v.Music = default;
+            v.Sound = default;
+            if (_freeVoices.Count < 64)
+            {
+                _freeVoices.Push(v);
+            }
         }
+    }
+
+    /// <summary>A voice record, reused from stopped ones when there is one (a footstep each half second adds up).</summary>
+    private Voice TakeVoice(Music music, Sound sound, bool isMusic)
+    {
+        var v = _freeVoices.Count > 0 ? _freeVoices.Pop() : new Voice();
+        v.Music = music;
+        v.Sound = sound;
+        v.IsMusic = isMusic;
+        return v;
     }
 
     private static void Free(ClipData d)

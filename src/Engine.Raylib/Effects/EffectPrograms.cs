@@ -15,6 +15,9 @@ internal sealed class EffectPrograms : IDisposable
     /// <summary>A round vignette in a colour (one pass).</summary>
     public const string VignetteName = "Hidden/SimpleVignette";
 
+    /// <summary>The colour adjustment and the vignette in one pass.</summary>
+    public const string ColorVignetteName = "Hidden/SimpleColorVignette";
+
     /// <summary>A separable blur: pass 0 across, pass 1 down, pass 2 the tinted copy.</summary>
     public const string BlurName = "Hidden/ExtremeBlur";
 
@@ -44,6 +47,8 @@ internal sealed class EffectPrograms : IDisposable
     [
         new(ColorAdjustName, "effect_color_adjust.fs", 1, ["_Brightness", "_Contrast", "_Saturation"]),
         new(VignetteName, "effect_vignette.fs", 1, ["_Intensity", "_Smoothness", "_VignetteColor"]),
+        new(ColorVignetteName, "effect_color_vignette.fs", 1,
+            ["_Brightness", "_Contrast", "_Saturation", "_Intensity", "_Smoothness", "_VignetteColor"]),
         new(BlurName, "effect_blur.fs", 3, ["_BlurSize", "_ColorTint"]),
         new(BloomName, "effect_bloom.fs", 3, ["_Intensity", "_Threshold", "_SoftKnee", "_BlurSpread", "_Curve", "_Offset", "_BloomTex"]),
         new(AmbientOcclusionName, "effect_ssao.fs", 3,

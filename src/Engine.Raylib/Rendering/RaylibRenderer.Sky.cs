@@ -4,7 +4,12 @@ using Rlgl = Raylib_cs.Rlgl;
 
 namespace Calderwynfield.Engine.Raylib.Rendering;
 
-/// <summary>The day/night sky: a sky material that carries a sun direction is drawn as a procedural sky dome.</summary>
+/// <summary>
+/// The day/night sky: a sky material that carries a sun direction is drawn as a dome with its colour worked out
+/// per vertex, the sun and moon on two small quads and the stars as small quads, all on the far plane right after
+/// the opaque pass, so only the pixels the scene left free are shaded (a full-screen sky shader cost more than the
+/// whole scene on a software rasteriser).
+/// </summary>
 public sealed partial class RaylibRenderer
 {
     /// <summary>The shader name of the day/night sky material.</summary>
@@ -19,38 +24,116 @@ public sealed partial class RaylibRenderer
     ];
 
     private static readonly int SunDirId = Shader.PropertyToID("_SunDir");
-    private ShaderProgram? _sky;
+    private static readonly int NightTexIntensityId = Shader.PropertyToID("_NightTexIntensity");
+    private static readonly int TwilightStartId = Shader.PropertyToID("_TwilightStart");
+    private static readonly int NightStartId = Shader.PropertyToID("_NightStart");
 
-    /// <summary>Draws the procedural sky over the camera's area when the material is a day/night sky; false otherwise.</summary>
-    private bool DrawDayNightSky(Camera cam, Material sky, int x, int y, int w, int h)
+    private ShaderProgram? _skyDome;
+    private ShaderProgram? _skyLights;
+    private ShaderProgram? _skyStars;
+    private Raylib_cs.Mesh _domeMesh;
+    private Raylib_cs.Mesh _lightsMesh;
+    private Raylib_cs.Mesh _starsMesh;
+
+    /// <summary>The day/night sky material the view being drawn shows after its opaque pass, or null.</summary>
+    private Material? _pendingSky;
+
+    /// <summary>True for a day/night sky material (drawn as the dome); the clear only clears then.</summary>
+    private static bool IsDayNightSky(Material sky) => sky.HasProperty(SunDirId) && sky.shader?.name == DayNightSkyName;
+
+    /// <summary>Draws the pending day/night sky of this view behind what the opaque pass drew.</summary>
+    private void DrawPendingSky(Camera cam)
     {
-        if (!sky.HasProperty(SunDirId) || sky.shader?.name != DayNightSkyName)
+        if (_pendingSky is not { } sky)
         {
-            return false;
+            return;
         }
 
-        _sky ??= ShaderProgram.Load(DayNightSkyName, "effect.vs", "sky_daynight.fs");
-        // Clears the depth (and the colour, under the dome) before the dome is drawn over the area.
-        Rl.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
-        var t = cam.transform;
-        var tanY = MathF.Tan(cam.fieldOfView * 0.5f * MathF.PI / 180f);
-        var tanX = tanY * cam.aspect;
-        Rl.BeginShaderMode(_sky.Native);
-        _sky.Set(_sky.Location("_ViewForward"), t.forward);
-        _sky.Set(_sky.Location("_ViewRight"), t.right * tanX);
-        _sky.Set(_sky.Location("_ViewUp"), t.up * tanY);
-        _sky.Apply(sky.Properties);
-        var targetHeight = Rlgl.GetFramebufferHeight();
-        Effects.TextureQuad.Draw(_whiteTextureId, x, targetHeight - y - h, w, h);
+        _pendingSky = null;
+        if (!EngineObject.Alive(sky))
+        {
+            return;
+        }
+
+        LoadSky();
+        // The camera's turn without its position: the sky stays put as the camera moves.
+        var view = cam.worldToCameraMatrix;
+        view.Translation = Vector3.Zero;
+        var mvp = RlConvert.ToRaylib(view * cam.projectionMatrix);
+        var props = sky.Properties;
+
         Rlgl.DrawRenderBatchActive();
-        Rl.EndShaderMode();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        Rlgl.EnableDepthTest();
+
+        DrawSkyMesh(_skyDome!, _domeMesh, mvp, props);
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Additive);
+        _skyLights!.Set(_skyLights.Location("_SunQuad"), MathF.Tan(SkyGeometry.SunQuadDegrees * MathF.PI / 180f));
+        _skyLights.Set(_skyLights.Location("_MoonQuad"), MathF.Tan(SkyGeometry.MoonQuadDegrees * MathF.PI / 180f));
+        DrawSkyMesh(_skyLights, _lightsMesh, mvp, props);
+        var sunY = Vector3.Normalize(new Vector3(sky.GetVector(SunDirId).X, sky.GetVector(SunDirId).Y + 1e-5f, sky.GetVector(SunDirId).Z)).Y;
+        var night = SkyGeometry.NightFactor(sunY, sky.GetFloat(TwilightStartId), sky.GetFloat(NightStartId));
+        if (night > 0f && sky.GetFloat(NightTexIntensityId) > 0f)
+        {
+            DrawSkyMesh(_skyStars!, _starsMesh, mvp, props);
+        }
+
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+        Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
-        return true;
+        _bound = null;
+    }
+
+    private void DrawSkyMesh(ShaderProgram program, Raylib_cs.Mesh mesh, Matrix4x4 mvp, MaterialProperties props)
+    {
+        Rlgl.EnableShader(program.Native.Id);
+        Rlgl.SetUniformMatrix(program.LocMvp, mvp);
+        program.Apply(props);
+        if (Rlgl.EnableVertexArray(mesh.VaoId))
+        {
+            unsafe
+            {
+                Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
+            }
+
+            LastDrawCalls++;
+        }
+    }
+
+    private void LoadSky()
+    {
+        if (_skyDome is not null)
+        {
+            return;
+        }
+
+        _skyDome = ShaderProgram.Load(DayNightSkyName, "sky_dome.vs", "sky_dome.fs");
+        _skyLights = ShaderProgram.Load(DayNightSkyName + " (sun and moon)", "sky_lights.vs", "sky_lights.fs");
+        _skyStars = ShaderProgram.Load(DayNightSkyName + " (stars)", "sky_stars.vs", "sky_dome.fs");
+        var (dome, domeTris) = SkyGeometry.Dome();
+        _domeMesh = SkyGeometry.Upload(dome, null, domeTris);
+        var (lights, lightTris) = SkyGeometry.Lights();
+        _lightsMesh = SkyGeometry.Upload(lights, null, lightTris);
+        var (stars, brightness, starTris) = SkyGeometry.Stars();
+        _starsMesh = SkyGeometry.Upload(stars, brightness, starTris);
     }
 
     private void DisposeSky()
     {
-        _sky?.Dispose();
-        _sky = null;
+        if (_skyDome is null)
+        {
+            return;
+        }
+
+        Rl.UnloadMesh(_domeMesh);
+        Rl.UnloadMesh(_lightsMesh);
+        Rl.UnloadMesh(_starsMesh);
+        _skyDome.Dispose();
+        _skyLights!.Dispose();
+        _skyStars!.Dispose();
+        _skyDome = _skyLights = _skyStars = null;
     }
 }

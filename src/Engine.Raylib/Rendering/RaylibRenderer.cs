@@ -224,6 +224,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
 
     private void DrawView(Camera cam, int vx, int vy, int vw, int vh, int targetWidth, int targetHeight, bool transparentClear)
     {
+        _pendingSky = null;
         Clear(cam, vx, vy, vw, vh, transparentClear);
 
         var view = cam.worldToCameraMatrix;
@@ -254,6 +255,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.DrawRenderBatchActive();
 
         DrawOpaquePass(_visible.Opaque);
+        DrawPendingSky(cam);
 
         if (_visible.Blended.Count > 0)
         {
@@ -332,8 +334,11 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
             return;
         }
 
-        if (DrawDayNightSky(cam, sky, x, y, w, h))
+        if (IsDayNightSky(sky))
         {
+            // The dome goes behind the opaque pass (see DrawPendingSky); here only colour and depth are cleared.
+            Rl.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+            _pendingSky = sky;
             return;
         }
 

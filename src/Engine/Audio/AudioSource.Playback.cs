@@ -75,7 +75,7 @@ public sealed partial class AudioSource
         StopMain();
         ResumeOneShots();
         _paused = false;
-        _main = new AudioVoice(_clip, start, _loop, false, 1f);
+        _main = AudioVoice.Rent(_clip, start, _loop, false, 1f);
         StartOnBackend(_main);
         AudioRuntime.MarkSounding(this);
     }
@@ -99,7 +99,8 @@ public sealed partial class AudioSource
 
         var scale = float.IsFinite(volumeScale) ? MathF.Max(0f, volumeScale) : 0f;
         // On a paused source the one-shot waits, paused with the rest, until UnPause.
-        var v = new AudioVoice(clip, 0, false, true, scale) { Paused = _paused };
+        var v = AudioVoice.Rent(clip, 0, false, true, scale);
+        v.Paused = _paused;
         _oneShots.Add(v);
         StartOnBackend(v);
         AudioRuntime.MarkSounding(this);
@@ -112,6 +113,7 @@ public sealed partial class AudioSource
         foreach (var v in _oneShots)
         {
             StopOnBackend(v);
+            AudioVoice.Return(v);
         }
 
         _oneShots.Clear();
@@ -193,6 +195,7 @@ public sealed partial class AudioSource
         if (_main is not null)
         {
             StopOnBackend(_main);
+            AudioVoice.Return(_main);
             _main = null;
         }
 
@@ -268,6 +271,7 @@ public sealed partial class AudioSource
             {
                 StopOnBackend(v);
                 _oneShots.RemoveAt(i);
+                AudioVoice.Return(v);
                 i--;
             }
         }

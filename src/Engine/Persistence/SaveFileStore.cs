@@ -30,7 +30,84 @@ public static class SaveFileStore
         ArgumentNullException.ThrowIfNull(graph);
         var path = PathOf(name);
         var utf8 = SaveJson.SerializeToUtf8(graph);
-        AtomicFile.WriteAllBytes(path, utf8, BackupPathOf(name));
+        var backup = BackupPathOf(name);
+        if (!WriteInBackground)
+        {
+            WaitForWrites();
+            AtomicFile.WriteAllBytes(path, utf8, backup);
+            return;
+        }
+
+        lock (Gate)
+        {
+            // A file-system failure of the write before surfaces here, on the main thread, like a failure of this
+            // write would; the document is not queued then, and the next save tries again.
+            if (_backgroundFailure is { } failed)
+            {
+                _backgroundFailure = null;
+                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failed);
+            }
+
+            _pending = _pending.ContinueWith(
+                _ =>
+                {
+                    try
+                    {
+                        AtomicFile.WriteAllBytes(path, utf8, backup);
+                    }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                    {
+                        lock (Gate)
+                        {
+                            _backgroundFailure = e;
+                        }
+                    }
+                },
+                CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        }
+    }
+
+    /// <summary>
+    /// When set (by a desktop program), <see cref="Save{T}"/> serialises on the calling thread and leaves the file
+    /// writes (with their flushes to the disk, which a busy disk can hold up for tens of milliseconds) to one
+    /// background writer, in order. Every other call here first waits for the queued writes, and so should a
+    /// program before it exits (<see cref="WaitForWrites"/>).
+    /// </summary>
+    public static bool WriteInBackground { get; set; }
+
+    private static readonly object Gate = new();
+    private static Task _pending = Task.CompletedTask;
+
+    static SaveFileStore() => EngineReset.Register(static () =>
+    {
+        // A new run starts with what the last one queued on the disk, writing in the foreground until told otherwise.
+        try
+        {
+            WaitForWrites();
+        }
+        catch (AggregateException)
+        {
+            // An unexpected failure of the last run's writer; that run is over.
+        }
+
+        WriteInBackground = false;
+        _backgroundFailure = null;
+    });
+    private static Exception? _backgroundFailure;
+
+    /// <summary>Blocks until every queued background write is on the disk (at once when none is).</summary>
+    public static void WaitForWrites()
+    {
+        Task pending;
+        lock (Gate)
+        {
+            pending = _pending;
+        }
+
+        if (!pending.IsCompleted)
+        {
+            pending.Wait();
+        }
     }
 
     /// <summary>
@@ -59,6 +136,7 @@ public static class SaveFileStore
     /// <exception cref="SaveOverflowException">A stored number lies outside its field's range.</exception>
     public static T Load<T>(string name, T defaultValue)
     {
+        WaitForWrites();
         var path = PathOf(name);
         if (!File.Exists(path))
         {
@@ -70,7 +148,11 @@ public static class SaveFileStore
     }
 
     /// <summary>True when a document is stored under <paramref name="name"/>.</summary>
-    public static bool Exists(string name) => File.Exists(PathOf(name));
+    public static bool Exists(string name)
+    {
+        WaitForWrites();
+        return File.Exists(PathOf(name));
+    }
 
     /// <summary>
     /// Deletes the document and its backup, and with <paramref name="includeRunStartCopy"/> its start-of-run copy
@@ -78,6 +160,7 @@ public static class SaveFileStore
     /// </summary>
     public static bool Delete(string name, bool includeRunStartCopy = false)
     {
+        WaitForWrites();
         var path = PathOf(name);
         var existed = File.Exists(path);
         if (existed)
@@ -100,6 +183,7 @@ public static class SaveFileStore
     /// </summary>
     public static string? LoadRaw(string name)
     {
+        WaitForWrites();
         var path = PathOf(name);
         if (!File.Exists(path))
         {
@@ -116,6 +200,7 @@ public static class SaveFileStore
     /// </summary>
     public static void SaveRaw(string name, string text)
     {
+        WaitForWrites();
         ArgumentNullException.ThrowIfNull(text);
         AtomicFile.WriteAllText(PathOf(name), text);
     }
@@ -126,6 +211,7 @@ public static class SaveFileStore
     /// <summary>Copies one of the backups over the stored document; false when there is no such backup.</summary>
     public static bool RestoreBackup(string name, SaveBackup backup)
     {
+        WaitForWrites();
         var path = PathOfBackup(name, backup);
         if (!File.Exists(path))
         {
@@ -138,7 +224,11 @@ public static class SaveFileStore
     }
 
     /// <summary>True when that backup of the document exists.</summary>
-    public static bool HasBackup(string name, SaveBackup backup) => File.Exists(PathOfBackup(name, backup));
+    public static bool HasBackup(string name, SaveBackup backup)
+    {
+        WaitForWrites();
+        return File.Exists(PathOfBackup(name, backup));
+    }
 
     /// <summary>
     /// Reads one of the backups without touching the stored document; <paramref name="defaultValue"/> when there is
@@ -146,6 +236,7 @@ public static class SaveFileStore
     /// </summary>
     public static T LoadBackup<T>(string name, SaveBackup backup, T defaultValue)
     {
+        WaitForWrites();
         var path = PathOfBackup(name, backup);
         return File.Exists(path) ? SaveJson.DeserializeUtf8<T>(File.ReadAllBytes(path)) : defaultValue;
     }
@@ -157,6 +248,7 @@ public static class SaveFileStore
     /// </summary>
     public static bool KeepRunStartCopy(string name)
     {
+        WaitForWrites();
         var path = PathOf(name);
         if (!File.Exists(path))
         {
@@ -174,6 +266,7 @@ public static class SaveFileStore
     /// </summary>
     public static int RemoveStaleTemporaryFiles(string name)
     {
+        WaitForWrites();
         var removed = 0;
         foreach (var path in new[] { PathOf(name), BackupPathOf(name), RunStartPathOf(name) })
         {

@@ -63,6 +63,39 @@ public class SaveFileStoreTests : IDisposable
     }
 
     [Fact]
+    public void Background_writes_keep_their_order_reads_wait_for_them_and_a_failed_one_surfaces_at_the_next_save()
+    {
+        SaveFileStore.WriteInBackground = true;
+        try
+        {
+            for (var i = 1; i <= 5; i++)
+            {
+                SaveFileStore.Save(Name, Doc(i));
+            }
+
+            Assert.Equal(5, SaveFileStore.Load(Name, Doc(0)).SessionCount);
+            Assert.True(SaveFileStore.RestoreBackup(Name));
+            Assert.Equal(4, SaveFileStore.Load(Name, Doc(0)).SessionCount);
+
+            // A folder where the document goes: the writer fails, the next save reports it, the one after writes.
+            const string other = "Blocked";
+            var blocked = Path.Combine(SaveFileStore.DirectoryPath, other + ".json");
+            Directory.CreateDirectory(blocked);
+            SaveFileStore.Save(other, Doc(7));
+            SaveFileStore.WaitForWrites();
+            Assert.Throws<IOException>(() => SaveFileStore.Save(other, Doc(8)));
+            Directory.Delete(blocked);
+            SaveFileStore.Save(other, Doc(9));
+            Assert.Equal(9, SaveFileStore.Load(other, Doc(0)).SessionCount);
+        }
+        finally
+        {
+            SaveFileStore.WaitForWrites();
+            SaveFileStore.WriteInBackground = false;
+        }
+    }
+
+    [Fact]
     public void Stored_failures_surface_by_kind()
     {
         SaveFileStore.SaveRaw(Name, """{"SessionCount":3000000000}""");

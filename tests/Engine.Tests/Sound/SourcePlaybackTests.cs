@@ -154,6 +154,33 @@ public class SourcePlaybackTests : IDisposable
     }
 
     [Fact]
+    public void A_sound_that_ended_leaves_nothing_behind_for_the_next_one_to_inherit()
+    {
+        // Ended voices are reused; the next sound on any source must start clean: its own clip, from 0, unpaused.
+        var backend = new NullAudioBackend();
+        AudioSystem.SetBackend(backend);
+        var first = NewSource();
+        var second = NewSource();
+        var click = AudioSynth.Tone("click", 1000f, 0.2f);
+        first.PlayOneShot(click, 0.3f);
+        first.Pause();
+        first.Stop();
+        second.PlayOneShot(click);
+        _host.RunFor(0.25, Dt);
+        Assert.False(second.isPlaying);
+
+        second.Play();
+        first.PlayOneShot(click);
+        Assert.Equal(0f, second.time);
+        Assert.True(second.isPlaying);
+        Assert.True(first.isPlaying);
+        _host.RunFor(0.5, Dt);
+        Assert.Equal(0.5f, second.time, 3);
+        Assert.False(first.isPlaying);
+        Assert.Equal(1, backend.LiveVoices);
+    }
+
+    [Fact]
     public void Play_on_awake_starts_on_enable_and_disabling_stops_everything()
     {
         var s = NewSource(playOnAwake: true);

@@ -116,7 +116,8 @@ public sealed class AxeTests : IDisposable
         axe.BehaviourComponentsToToggle.Add(follower);
         axe.BehaviourComponentsToToggle.Add(null);
         axe.Equip(immediate: true);
-        Assert.True(axe.TryBeginUse(AxeSwingStartMode.AutoHold));
+        Assert.True(axe.IsReadyForUse);
+        Assert.False(axe.TryBeginUse(AxeSwingStartMode.AutoHold)); // ready, but a swing needs the swing controller
         Assert.True(follower.enabled);
 
         axe.EnterMiniGameControl();

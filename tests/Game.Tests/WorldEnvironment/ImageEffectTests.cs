@@ -113,7 +113,7 @@ public sealed class ImageEffectTests : IDisposable
     }
 
     [Fact]
-    public void Colour_and_vignette_with_both_steps_off_copies_without_a_temporary()
+    public void Colour_and_vignette_copies_with_both_steps_off_and_runs_one_pass_with_both_on()
     {
         var post = Make<SimplePostProcessBuiltIn>(p => p.enableColorAdjust = p.enableVignette = false);
         var watcher = new WatchingTargets(_targets, null);
@@ -124,12 +124,25 @@ public sealed class ImageEffectTests : IDisposable
         Assert.Equal([(source, destination, (Material?)null, 0)], watcher.Blits);
         Assert.Equal(0, watcher.PeakLent);
 
+        // Both steps: one pass with the combined shader, straight into the destination, no image in between.
         post.enableColorAdjust = post.enableVignette = true;
+        post.contrast = 1.05f;
+        post.vignetteIntensity = 0.15f;
         watcher.Blits.Clear();
         post.OnRenderImage(source, destination);
-        Assert.Equal(2, watcher.Blits.Count);
-        Assert.Equal(1, watcher.PeakLent);
-        Assert.Same(destination, watcher.Blits[1].Destination);
+        var blit = Assert.Single(watcher.Blits);
+        Assert.Same(source, blit.Source);
+        Assert.Same(destination, blit.Destination);
+        Assert.Equal(SimplePostProcessBuiltIn.DefaultCombinedShaderName, blit.Material!.shader.name);
+        Assert.Equal(1.05f, blit.Material.GetFloat(SimplePostProcessBuiltIn.ContrastId));
+        Assert.Equal(0.15f, blit.Material.GetFloat(SimplePostProcessBuiltIn.IntensityId));
+        Assert.Equal(0, watcher.PeakLent);
+
+        // One step alone keeps its own shader.
+        post.enableVignette = false;
+        watcher.Blits.Clear();
+        post.OnRenderImage(source, destination);
+        Assert.Equal(SimplePostProcessBuiltIn.DefaultColorShaderName, Assert.Single(watcher.Blits).Material!.shader.name);
         Assert.Equal(0, TemporaryRenderTextures.LentCount);
     }
 

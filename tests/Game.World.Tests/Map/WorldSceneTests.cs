@@ -59,7 +59,10 @@ public sealed class WorldSceneTests : IDisposable
     public void Every_site_waiting_for_its_feature_has_a_marker_on_its_footprint()
     {
         var expected = Layout.Sites.Where(s => s.Kind is not (WorldSiteKind.TreeSpot or WorldSiteKind.ForestGroup
-            or WorldSiteKind.FallThroughZone or WorldSiteKind.StaminaStation or WorldSiteKind.TutorialGrove
+            or WorldSiteKind.FallThroughZone or WorldSiteKind.StaminaStation or WorldSiteKind.RiverStorageYard or WorldSiteKind.RiverReceiverZone
+            or WorldSiteKind.RiverStorageApproach or WorldSiteKind.RiverStorageSlot or WorldSiteKind.RiverAmbientPoint
+            or WorldSiteKind.PickupRepairStation or WorldSiteKind.PickupBasePoint or WorldSiteKind.TimberTruckYard
+            or WorldSiteKind.TimberTruckParking or WorldSiteKind.TimberTruckAccess or WorldSiteKind.TutorialGrove
             or WorldSiteKind.TutorialApproachZone)).Select(s => s.Name).Order().ToArray();
         Assert.Equal(expected, _world.MarkedSites.Select(s => s.Name).Order().ToArray());
 

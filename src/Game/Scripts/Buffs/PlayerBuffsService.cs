@@ -81,6 +81,16 @@ public sealed class PlayerBuffsService : Behaviour
     /// <summary>1 + the summed movement-speed percentage.</summary>
     public float GetMovementSpeedMultiplier() => 1f + Percent(HouseConstructionBuffType.MovementSpeed);
 
+    /// <summary>1 + the summed axe-damage percentage (a negative sum counts as 0).</summary>
+    public float GetAxeDamageMultiplier() => 1f + Percent(HouseConstructionBuffType.AxeDamage);
+
+    /// <summary>The share of axe wear that remains: 1 − the summed wear reduction, kept between 0.1 and 1.</summary>
+    public float GetAxeConditionWearMultiplier() =>
+        GetReductionMultiplier(HouseConstructionBuffType.AxeConditionWearReduction, DefaultMinReductionMultiplier);
+
+    /// <summary>1 + the summed timber-truck sell-price percentage as a fraction (1 when the sum is at or below 0).</summary>
+    public float GetTimberTruckSellPriceMultiplier() => 1f + Percent(HouseConstructionBuffType.TimberTruckSellPrice);
+
     /// <summary>The summed flat carry capacity bonus, rounded half to even, never below 0.</summary>
     public int GetShoulderCarryCapacityBonus() =>
         Math.Max(0, (int)MathF.Round(_flatValuesByType.GetValueOrDefault(HouseConstructionBuffType.ShoulderCarryCapacity), MidpointRounding.ToEven));

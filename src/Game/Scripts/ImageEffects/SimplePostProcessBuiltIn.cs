@@ -5,12 +5,14 @@ namespace Calderwynfield.ImageEffects;
 
 /// <summary>
 /// A colour adjustment (brightness, contrast, saturation) followed by a round vignette; either step can be off.
+/// With both on, one pass does both when the renderer runs the combined shader (no image in between).
 /// </summary>
 [SuppressMessage("Style", "IDE1006", Justification = "Authored component settings keep their established names")]
 public sealed class SimplePostProcessBuiltIn : Behaviour, IImageEffect
 {
     public const string DefaultColorShaderName = "Hidden/SimpleColorAdjust";
     public const string DefaultVignetteShaderName = "Hidden/SimpleVignette";
+    public const string DefaultCombinedShaderName = "Hidden/SimpleColorVignette";
 
     public static readonly int BrightnessId = Shader.PropertyToID("_Brightness");
     public static readonly int ContrastId = Shader.PropertyToID("_Contrast");
@@ -21,6 +23,7 @@ public sealed class SimplePostProcessBuiltIn : Behaviour, IImageEffect
 
     public Shader? colorShader;
     public Shader? vignetteShader;
+    public Shader? combinedShader;
     public float brightness;
     public float contrast = 1f;
     public float saturation = 1f;
@@ -32,19 +35,23 @@ public sealed class SimplePostProcessBuiltIn : Behaviour, IImageEffect
 
     private Material? _colorMaterial;
     private Material? _vignetteMaterial;
+    private Material? _combinedMaterial;
 
     protected override void OnEnable()
     {
         colorShader = EffectMaterials.Resolve(colorShader, DefaultColorShaderName, 1);
         vignetteShader = EffectMaterials.Resolve(vignetteShader, DefaultVignetteShaderName, 1);
+        combinedShader = EffectMaterials.Resolve(combinedShader, DefaultCombinedShaderName, 1);
         EffectMaterials.Ensure(ref _colorMaterial, colorShader);
         EffectMaterials.Ensure(ref _vignetteMaterial, vignetteShader);
+        EffectMaterials.Ensure(ref _combinedMaterial, combinedShader);
     }
 
     protected override void OnDisable()
     {
         EffectMaterials.Drop(ref _colorMaterial);
         EffectMaterials.Drop(ref _vignetteMaterial);
+        EffectMaterials.Drop(ref _combinedMaterial);
     }
 
     /// <summary>True when image effects run and every enabled step has a usable shader.</summary>
@@ -63,29 +70,34 @@ public sealed class SimplePostProcessBuiltIn : Behaviour, IImageEffect
             return;
         }
 
+        if (enableColorAdjust && enableVignette && EffectMaterials.Ensure(ref _combinedMaterial, combinedShader) is { } both)
+        {
+            SetColorValues(both);
+            SetVignetteValues(both);
+            Graphics.Blit(source, destination, both, 0);
+            return;
+        }
+
+        var vignette = enableVignette ? _vignetteMaterial : null;
         var current = source;
         RenderTexture? temporary = null;
         if (enableColorAdjust && _colorMaterial is { } color)
         {
-            color.SetFloat(BrightnessId, brightness);
-            color.SetFloat(ContrastId, contrast);
-            color.SetFloat(SaturationId, saturation);
-            temporary = RenderTexture.GetTemporary(source.width, source.height, 0, source.format);
-            Graphics.Blit(current, temporary, color, 0);
-            current = temporary;
+            SetColorValues(color);
+            // Without a vignette after it, the adjustment writes the destination itself.
+            temporary = vignette is null ? null : RenderTexture.GetTemporary(source.width, source.height, 0, source.format);
+            Graphics.Blit(current, vignette is null ? destination : temporary, color, 0);
+            if (vignette is null)
+            {
+                return;
+            }
+
+            current = temporary!;
         }
 
-        if (!enableColorAdjust && !enableVignette)
+        if (vignette is not null)
         {
-            Graphics.Blit(source, destination);
-            return;
-        }
-
-        if (enableVignette && _vignetteMaterial is { } vignette)
-        {
-            vignette.SetFloat(IntensityId, vignetteIntensity);
-            vignette.SetFloat(SmoothnessId, vignetteSmoothness);
-            vignette.SetColor(VignetteColorId, vignetteColor);
+            SetVignetteValues(vignette);
             Graphics.Blit(current, destination, vignette, 0);
         }
         else
@@ -94,5 +106,19 @@ public sealed class SimplePostProcessBuiltIn : Behaviour, IImageEffect
         }
 
         RenderTexture.ReleaseTemporary(temporary);
+    }
+
+    private void SetColorValues(Material m)
+    {
+        m.SetFloat(BrightnessId, brightness);
+        m.SetFloat(ContrastId, contrast);
+        m.SetFloat(SaturationId, saturation);
+    }
+
+    private void SetVignetteValues(Material m)
+    {
+        m.SetFloat(IntensityId, vignetteIntensity);
+        m.SetFloat(SmoothnessId, vignetteSmoothness);
+        m.SetColor(VignetteColorId, vignetteColor);
     }
 }

@@ -89,7 +89,10 @@ public static class PlayerFactory
         camera.nearClipPlane = 0.05f;
         camera.farClipPlane = 400f;
         camera.fieldOfView = 65f;
+        // The ears are at the eyes: positional sounds (the river) are heard from here.
+        cameraGo.AddComponent<AudioListener>();
         character.CameraParent = cameraGo;
+        CreateCameraRig(head.transform, cameraGo, camera, character);
         var virtualCamera = CreateCameraShake(head.transform, cameraGo);
 
         var moveInput = go.AddComponent<FirstPersonCharacterInput>();
@@ -131,6 +134,37 @@ public static class PlayerFactory
 
         return manager;
     }
+
+    /// <summary>Seconds the camera rig takes to blend between the first-person view and another camera.</summary>
+    public const float CameraBlendTime = 1f;
+
+    /// <summary>Priority of the first-person virtual camera; cameras that take the view over rank higher.</summary>
+    public const int FirstPersonCameraPriority = 10;
+
+    /// <summary>
+    /// The camera rig: the brain on the player camera, and the player's own virtual camera at the head, which is live
+    /// while no other camera takes the view (the driving camera does) and which the rig blends from and back to.
+    /// </summary>
+    private static void CreateCameraRig(Transform head, GameObject cameraGo, Camera camera, FirstPersonCharacter character)
+    {
+        var brain = cameraGo.AddComponent<CameraBrain>();
+        brain.DefaultBlend = new CameraBlendDefinition(CameraBlendStyle.EaseInOut, CameraBlendTime);
+        var viewGo = new GameObject("FirstPersonView");
+        viewGo.transform.SetParent(head, false);
+        var view = viewGo.AddComponent<VirtualCamera>();
+        view.Priority = FirstPersonCameraPriority;
+        view.Lens = LensOf(camera);
+        viewGo.AddComponent<FirstPersonView>().Configure(head, character);
+    }
+
+    /// <summary>The lens of a real camera, for the virtual cameras that show through it.</summary>
+    public static LensSettings LensOf(Camera camera) => new()
+    {
+        FieldOfView = camera.fieldOfView,
+        OrthographicSize = camera.orthographicSize,
+        NearClipPlane = camera.nearClipPlane,
+        FarClipPlane = camera.farClipPlane,
+    };
 
     /// <summary>The camera shake's tuning: <c>Data/Config/Player/CameraShakeConfig.json</c> over the defaults in code.</summary>
     public static readonly ConfigFile<CameraShakeConfig> CameraShakeConfigFile = ConfigFile.Of<CameraShakeConfig>("Player/CameraShakeConfig");

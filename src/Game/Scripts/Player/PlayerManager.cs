@@ -4,6 +4,7 @@ using Calderwynfield.Engine;
 using Calderwynfield.Managers;
 using Calderwynfield.Systems;
 using Calderwynfield.UI;
+using Calderwynfield.Vehicles;
 
 namespace Calderwynfield.Player;
 
@@ -188,7 +189,8 @@ public sealed class PlayerManager : SingletonBehaviour<PlayerManager>, IPlayerLo
     public Quaternion CameraRotation => (_controller?.CameraTransform ?? _cameraPoint)?.rotation ?? transform.rotation;
 
     /// <inheritdoc/>
-    public string? DrivenVehicleId => null;
+    public string? DrivenVehicleId =>
+        VehicleDriverMode.CurrentActiveMode is { IsDriving: true } mode && Alive(mode) && !string.IsNullOrEmpty(mode.VehicleId) ? mode.VehicleId : null;
 
     /// <inheritdoc/>
     public float CharacterRadius => Motor?.radius ?? 0.3f;

@@ -26,8 +26,14 @@ public static class ToolConfigAssets
         ConfigFile.Of<ChainsawConfig>("Tools/Chainsaws/Chainsaw_Forester"),
     ];
 
+    /// <summary>The tuning of the axe's swing, shared by every axe.</summary>
+    public static ConfigFile<AxeAnimationConfig> AxeAnimationFile { get; } = ConfigFile.Of<AxeAnimationConfig>("Tools/AxeAnimation");
+
+    /// <summary>The axe's rhythm, shared by every axe.</summary>
+    public static ConfigFile<AxeRhythmConfig> AxeRhythmFile { get; } = ConfigFile.Of<AxeRhythmConfig>("Tools/AxeRhythm");
+
     /// <summary>Every tool file, as the boot scene reads them.</summary>
-    public static IReadOnlyList<ConfigFile> Files { get; } = [.. AxeFiles, .. ChainsawFiles];
+    public static IReadOnlyList<ConfigFile> Files { get; } = [.. AxeFiles, .. ChainsawFiles, AxeAnimationFile, AxeRhythmFile];
 
     /// <summary>Every tool configuration in configuration order (read from its file when the boot scene did not).</summary>
     public static IReadOnlyList<ToolConfig> LoadAll() => [.. AxeFiles.Select(f => f.Asset), .. ChainsawFiles.Select(f => f.Asset)];

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Calderwynfield.Engine;
 using Calderwynfield.Player;
+using Calderwynfield.Systems.Sound;
 using Calderwynfield.World.Building;
 
 namespace Calderwynfield.Tools;
@@ -33,6 +34,8 @@ public static class ToolRigBuilder
         hand.transform.SetParent(camera, false);
         hand.transform.localPosition = HandPointOffset;
         var assets = hand.AddComponent<WorldAssets>();
+        var swing = new SwingRig(camera, player.Vision, ToolConfigAssets.AxeAnimationFile.Asset,
+            ToolConfigAssets.AxeRhythmFile.Asset);
 
         var tools = new List<Tool?>();
         var index = 0;
@@ -40,7 +43,7 @@ public static class ToolRigBuilder
         {
             if (config is AxeConfig axeConfig)
             {
-                tools.Add(CreateAxe(hand.transform, axeConfig, index++, assets));
+                tools.Add(CreateAxe(hand.transform, axeConfig, index++, assets, swing));
             }
         }
 
@@ -53,8 +56,26 @@ public static class ToolRigBuilder
         return controller;
     }
 
-    /// <summary>One axe: the tool with its condition on the slide root, the model (the visual root) and the blade's wear view.</summary>
-    internal static Axe CreateAxe(Transform hand, AxeConfig config, int index, WorldAssets? assets = null)
+    /// <summary>
+    /// Where the swing's hand point sits in the camera's space while the axe is shown: the axe's idle pose is
+    /// measured from it, and this puts the idle blade low on the right of the view.
+    /// </summary>
+    public static readonly Vector3 SwingHandPointOffset = new(-0.07f, 0.13f, 0.12f);
+
+    /// <summary>
+    /// How the axe model sits on the swing node, which is the blade: the handle runs from the grip up to the head
+    /// (upright, a little to the left, in the hand), and the edge faces the node's −x (the trunk at a hit).
+    /// </summary>
+    public static readonly Vector3 SwingHandleDirection = Vector3.Normalize(new Vector3(-0.3f, 0.8f, 0.3f));
+
+    /// <summary>The blade's centre in the model.</summary>
+    public static readonly Vector3 ModelBladeCentre = new(-0.09f, 0.25f, 0f);
+
+    /// <summary>
+    /// One axe: the tool with its condition on the slide root, the swing node that the motion driver moves (with
+    /// the swing's components beside the tool), the model (the visual root) and the blade's wear view.
+    /// </summary>
+    internal static Axe CreateAxe(Transform hand, AxeConfig config, int index, WorldAssets? assets = null, SwingRig? swing = null)
     {
         var go = new GameObject(config.Id);
         go.SetActive(false);
@@ -65,8 +86,23 @@ public static class ToolRigBuilder
         axe.ConditionController = condition;
 
         var model = new GameObject("Model");
-        model.transform.SetParent(go.transform, false);
-        model.transform.localRotation = Quaternion.Euler(AxeModelEuler.X, AxeModelEuler.Y, AxeModelEuler.Z);
+        if (swing is { } rig)
+        {
+            var pivot = new GameObject("Swing");
+            pivot.transform.SetParent(go.transform, false);
+            model.transform.SetParent(pivot.transform, false);
+            var edgeFacing = -Vector3.UnitX - SwingHandleDirection * Vector3.Dot(-Vector3.UnitX, SwingHandleDirection);
+            var modelRotation = Quaternion.LookRotation(Vector3.Cross(-Vector3.Normalize(edgeFacing), SwingHandleDirection), SwingHandleDirection);
+            model.transform.localRotation = modelRotation;
+            model.transform.localPosition = -(modelRotation * ModelBladeCentre);
+            AddSwing(go, axe, pivot.transform, config, rig);
+        }
+        else
+        {
+            model.transform.SetParent(go.transform, false);
+            model.transform.localRotation = Quaternion.Euler(AxeModelEuler.X, AxeModelEuler.Y, AxeModelEuler.Z);
+        }
+
         axe.VisualRoot = model;
 
         var vertexLit = Shader.Find(Shader.VertexLitName)!;
@@ -91,6 +127,43 @@ public static class ToolRigBuilder
         wear.AddComponent<AxeConditionVisualController>().ConditionController = condition;
         go.SetActive(true);
         return axe;
+    }
+
+    /// <summary>What every axe's swing shares: the hand point it follows, the camera, the look rays and the tuning.</summary>
+    internal sealed record SwingRig(Transform Camera, Vision? Vision, AxeAnimationConfig Animation, AxeRhythmConfig Rhythm);
+
+    private static void AddSwing(GameObject go, Axe axe, Transform pivot, AxeConfig config, SwingRig rig)
+    {
+        // The swing's hand point rides on the tool's slide root, so the idle axe slides away and back with it.
+        var hand = new GameObject("SwingHandPoint");
+        hand.transform.SetParent(go.transform, false);
+        hand.transform.localPosition = SwingHandPointOffset - HandPointOffset;
+        if (config.HitClips.Count == 0)
+        {
+            config.HitClips.AddRange(AxeSounds.HitNames.Select(SoundLibrary.Get));
+        }
+
+        var driver = go.AddComponent<AxeMotionDriver>();
+        driver.AxeVisual = pivot;
+        driver.AnimationConfig = rig.Animation;
+        var rhythm = go.AddComponent<AxeRhythmController>();
+        rhythm.Config = rig.Rhythm;
+        var targets = go.AddComponent<AxeTargetProvider>();
+        targets.Axe = axe;
+        targets.Vision = rig.Vision;
+        targets.CameraTransform = rig.Camera;
+        targets.AnimationConfig = rig.Animation;
+        var controller = go.AddComponent<AxeController>();
+        controller.HandPoint = hand.transform;
+        controller.CameraTransform = rig.Camera;
+        controller.MotionDriver = driver;
+        controller.Axe = axe;
+        controller.TargetProvider = targets;
+        controller.StrikeExecutor = go.AddComponent<AxeStrikeExecutor>();
+        controller.AnimationConfig = rig.Animation;
+        controller.AxeConfig = config;
+        controller.RhythmController = rhythm;
+        axe.AxeController = controller;
     }
 
     private static void AddPart(Transform parent, string name, ColoredMeshBuilder builder, Material material, WorldAssets? assets)

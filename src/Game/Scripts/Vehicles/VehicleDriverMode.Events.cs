@@ -2,7 +2,10 @@ using Calderwynfield.Engine;
 
 namespace Calderwynfield.Vehicles;
 
-/// <summary>The driving mode's announcements of the player getting in and out.</summary>
+/// <summary>
+/// The driving mode's announcements, in the order a full enter and exit raise them: enter requested, enter started,
+/// control enabled, control enabled by the player (not after a restore from a save), exit started, exited.
+/// </summary>
 public partial class VehicleDriverMode
 {
     private static readonly bool EnterExitResetRegistered = RegisterEnterExitReset();
@@ -10,8 +13,17 @@ public partial class VehicleDriverMode
     /// <summary>A player asked to drive this mode's vehicle; the walking player is taken out of play.</summary>
     public static event Action<VehicleDriverMode>? OnVehicleEnterRequested;
 
-    /// <summary>The player is seated in this mode's vehicle and the driving controls are shown.</summary>
+    /// <summary>The player sits in the vehicle and the HUD shows; the camera blend follows.</summary>
     public static event Action<VehicleDriverMode>? OnVehicleEnterStarted;
+
+    /// <summary>Control is given, also when driving is restored from a save.</summary>
+    public static event Action<VehicleDriverMode>? OnVehicleControlEnabled;
+
+    /// <summary>Control is given after an entry the player started.</summary>
+    public static event Action<VehicleDriverMode>? OnVehicleControlEnabledByPlayer;
+
+    /// <summary>The player starts getting out.</summary>
+    public static event Action<VehicleDriverMode>? OnVehicleExitStarted;
 
     /// <summary>The player got out of this mode's vehicle; the walking player is put back.</summary>
     public static event Action<VehicleDriverMode>? OnVehicleExited;
@@ -31,6 +43,9 @@ public partial class VehicleDriverMode
         {
             OnVehicleEnterRequested = null;
             OnVehicleEnterStarted = null;
+            OnVehicleControlEnabled = null;
+            OnVehicleControlEnabledByPlayer = null;
+            OnVehicleExitStarted = null;
             OnVehicleExited = null;
         });
         return true;

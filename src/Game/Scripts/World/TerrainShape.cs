@@ -22,6 +22,15 @@ public sealed class TerrainShape
     /// <summary>Depth of the river bed below the banks.</summary>
     public const float RiverDepth = 2.2f;
 
+    /// <summary>Height of the dry banks above the water where the valley floor would lie lower.</summary>
+    public const float LeveeHeight = 0.35f;
+
+    /// <summary>Distance beyond the water's edge over which a levee rises from the bed to its full height.</summary>
+    public const float LeveeRise = 1.5f;
+
+    /// <summary>Distance from the water's edge at which a levee has blended back into the valley floor.</summary>
+    public const float LeveeFadeOut = 8f;
+
     /// <summary>Height of the water surface above the river bed.</summary>
     public const float WaterDepth = 1.2f;
 
@@ -125,6 +134,19 @@ public sealed class TerrainShape
         {
             var w = 1f - SmoothStep(RiverHalfWidth, RiverHalfWidth + 6f, distance);
             h = MathF.Min(h, h + (river - h) * w);
+        }
+
+        // Where the valley floor lies lower than the water, the banks are raised into a low levee that keeps the water
+        // in its bed: wood floats in the bed, and the banks beside it are dry ground to stand on.
+        if (distance < RiverHalfWidth + LeveeFadeOut)
+        {
+            var dry = river + WaterDepth + LeveeHeight;
+            var levee = river + (dry - river) * SmoothStep(RiverHalfWidth, RiverHalfWidth + LeveeRise, distance);
+            var weight = 1f - SmoothStep(RiverHalfWidth + 3f, RiverHalfWidth + LeveeFadeOut, distance);
+            if (h < levee)
+            {
+                h += (levee - h) * weight;
+            }
         }
 
         return h;

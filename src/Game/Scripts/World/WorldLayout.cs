@@ -17,6 +17,7 @@ public sealed class WorldLayout
     private readonly Dictionary<string, WorldSite> _byName = new(StringComparer.Ordinal);
     private readonly List<(Vector2 Center, float Radius, WoodType Wood)> _forests = new();
     private readonly List<Vector3> _truckRoute = new();
+    private readonly List<Vector3> _truckAccess = new();
 
     private WorldLayout()
     {
@@ -30,8 +31,14 @@ public sealed class WorldLayout
 
     public IReadOnlyList<WorldSite> Sites => _sites;
 
-    /// <summary>The timber truck's loop, from the yard out and back, as points on the road.</summary>
+    /// <summary>
+    /// The timber truck's loop as points on the road, to be joined into a closed curve: it starts and ends where the
+    /// access path meets the road.
+    /// </summary>
     public IReadOnlyList<Vector3> TimberTruckRoute => _truckRoute;
+
+    /// <summary>The timber truck's access path, from its parking place (first) to the loop road (last).</summary>
+    public IReadOnlyList<Vector3> TimberTruckAccess => _truckAccess;
 
     /// <summary>The site of that name; throws with the name when the map has none.</summary>
     public WorldSite Get(string name) =>
@@ -106,19 +113,21 @@ public sealed class WorldLayout
         t.AddPad(new(-40, -85), new(8, 6), SurfaceType.Wood);               // furniture workshop
         t.AddPad(new(20, -75), new(7, 5));                                  // special order
         t.AddPad(new(28, -48), new(4, 4), SurfaceType.Concrete);            // refuel station
+        t.AddPad(new(9, -15), new(2.5f, 7f), SurfaceType.Concrete);         // pickup repair station and base point
 
         t.AddRoad(new(0, -40), new(-4, 20), new(-10, 48));
         t.AddRoad(new(-10, 72), new(-20, 100), new(-40, 112));
         t.AddRoad(new(0, -40), new(20, -25), new(40, -12));
         t.AddRoad(new(52, -18), new(70, -35), new(80, -40));
-        t.AddRoad(new(80, -40), new(100, -40), new(110, -25), new(110, 15), new(100, 25), new(88, 15), new(88, -28), new(80, -40));
+        t.AddRoad(new(80, -40), new(100, -40), new(110, -25), new(110, 15), new(100, 25), new(88, 15), new(88, -28), new(86, -38.5f), new(92, -40));
         t.AddRoad(new(0, -40), new(-30, -50), new(-50, -55), new(-45, -75), new(-40, -85));
         t.AddRoad(new(0, -40), new(12, -60), new(20, -75));
         t.AddRoad(new(0, -40), new(-22, -30));
         t.AddRoad(new(45, 7), new(46, 28));
 
-        // The river runs from the northern forest down to the storage yard, under the bridge site.
-        t.SetRiver(new(-110, 120), new(-70, 95), new(-30, 70), new(0, 55), new(25, 42), new(44, 30));
+        // The river runs from the northern forest down to the storage yard, under the bridge site, on one straight
+        // line: the current carries wood in one direction, so a bend would run it aground.
+        t.SetRiver(RiverSource, RiverMouth);
 
         w.Add(WorldSiteNames.PlayerSpawn, WorldSiteKind.PlayerSpawn, new(0, -40), 0, new(1, 1));
         w.Add(WorldSiteNames.ToolsShop, WorldSiteKind.ToolsShop, new(-22, -30), 90, new(5, 4));
@@ -127,11 +136,14 @@ public sealed class WorldLayout
         w.Add(WorldSiteNames.WheelOfFortune, WorldSiteKind.WheelOfFortune, new(7, -31), 200, new(1.5f, 1f));
         w.Add(WorldSiteNames.WorldRadio, WorldSiteKind.WorldRadio, new(6, -47), 0, new(0.6f, 0.6f));
         w.Add(WorldSiteNames.RefuelStation, WorldSiteKind.RefuelStation, new(28, -48), 0, new(2, 2));
+        w.Add(WorldSiteNames.PickupRepairStation, WorldSiteKind.PickupRepairStation, new(9, -18.5f), 0, new(2.5f, 3.5f));
+        w.Add(WorldSiteNames.PickupBasePoint, WorldSiteKind.PickupBasePoint, new(9, -11), 0, new(1.5f, 2.5f));
         w.Add(WorldSiteNames.ProcessingYard, WorldSiteKind.ProcessingYard, new(45, -5), 0, new(15, 11));
         w.Add(WorldSiteNames.Warehouse(1), WorldSiteKind.Warehouse, new(70, -2), 270, new(5, 4));
         w.Add(WorldSiteNames.Warehouse(2), WorldSiteKind.Warehouse, new(70, 14), 270, new(5, 4));
         w.Add(WorldSiteNames.RiverStart, WorldSiteKind.RiverStart, new(-110, 120), 125, new(3, 3));
         w.Add(WorldSiteNames.RiverStorageYard, WorldSiteKind.RiverStorageYard, new(46, 28), 0, new(9, 7));
+        w.AddRiverSites();
         w.Add(WorldSiteNames.BridgeSite, WorldSiteKind.BridgeSite, new(-10, 60), 0, new(3, 12));
         w.Add(WorldSiteNames.TimberTruckYard, WorldSiteKind.TimberTruckYard, new(80, -40), 90, new(11, 8));
         w.Add(WorldSiteNames.HousePlot, WorldSiteKind.HousePlot, new(-50, -55), 0, new(9, 7));
@@ -157,7 +169,22 @@ public sealed class WorldLayout
             w.Add(WorldSiteNames.SafePoint(i + 1), WorldSiteKind.PlayerSafePoint, safe[i], 0, new(0.5f, 0.5f));
         }
 
-        Vector2[] route = [new(80, -40), new(100, -40), new(110, -25), new(110, 15), new(100, 25), new(88, 15), new(88, -28)];
+        // The timber truck parks at the end of the road the player arrives by, its bed toward that road, drives
+        // forward out of the yard onto the loop road, goes once round the closed loop back to where it joined it
+        // and reverses into its parking place.
+        w.Add(WorldSiteNames.TimberTruckParking, WorldSiteKind.TimberTruckParking, new(78, -40), 90, new(1.3f, 4.2f));
+        Vector2[] access = [new(78, -40), new(85, -40), new(92, -40)];
+        for (var i = 0; i < access.Length; i++)
+        {
+            var p = access[i];
+            w._truckAccess.Add(new Vector3(p.X, t.SampleHeight(p.X, p.Y), p.Y));
+            if (i > 0)
+            {
+                w.Add(WorldSiteNames.TimberTruckAccessPoint(i), WorldSiteKind.TimberTruckAccess, p, 90, new(0.5f, 0.5f));
+            }
+        }
+
+        Vector2[] route = [new(92, -40), new(100, -40), new(110, -25), new(110, 15), new(100, 25), new(88, 15), new(88, -28), new(86, -38.5f)];
         for (var i = 0; i < route.Length; i++)
         {
             var p = route[i];
@@ -191,6 +218,59 @@ public sealed class WorldLayout
         w._sites.Add(below);
         w._byName.Add(below.Name, below);
         return w;
+    }
+
+    /// <summary>The river's start in the northern forest.</summary>
+    public static readonly Vector2 RiverSource = new(-110, 120);
+
+    /// <summary>The river's end in the storage yard.</summary>
+    public static readonly Vector2 RiverMouth = new(44, 30);
+
+    /// <summary>How many receiver zones line the river.</summary>
+    public const int RiverReceiverZoneCount = 8;
+
+    /// <summary>How many slots the storage yard's bank has.</summary>
+    public const int RiverStorageSlotCount = 4;
+
+    /// <summary>World X of the storage's approach point, at the yard's upstream edge.</summary>
+    public const float RiverStorageApproachX = 37f;
+
+    /// <summary>World X where the last receiver zone ends, short of the hand-over band around the approach point.</summary>
+    public const float RiverZonesEndX = 33f;
+
+    /// <summary>The point of the river's centre line at a world X.</summary>
+    public static Vector2 RiverPointAtX(float x) =>
+        Vector2.Lerp(RiverSource, RiverMouth, (x - RiverSource.X) / (RiverMouth.X - RiverSource.X));
+
+    /// <summary>
+    /// The river's parts on the map: receiver zones end to end along the water (each centred on the centre line,
+    /// turned along it, as long as its share and as wide as the water), the storage's approach point where the river
+    /// enters the yard, four slots side by side on the yard's bank east of the river's end, and the two ends of the
+    /// lower reach along which the river's sound follows the player.
+    /// </summary>
+    private void AddRiverSites()
+    {
+        var along = Vector2.Normalize(RiverMouth - RiverSource);
+        var yaw = MathF.Atan2(along.X, along.Y) * (180f / MathF.PI);
+        var start = RiverSource + along * 2f;
+        var end = RiverPointAtX(RiverZonesEndX);
+        var length = Vector2.Distance(start, end) / RiverReceiverZoneCount;
+        for (var i = 0; i < RiverReceiverZoneCount; i++)
+        {
+            var center = start + along * (length * (i + 0.5f));
+            Add(WorldSiteNames.RiverReceiverZone(i + 1), WorldSiteKind.RiverReceiverZone, center, yaw,
+                new(TerrainShape.RiverHalfWidth, length / 2f));
+        }
+
+        Add(WorldSiteNames.RiverStorageApproach, WorldSiteKind.RiverStorageApproach, RiverPointAtX(RiverStorageApproachX), yaw, new(1, 1));
+        for (var i = 0; i < RiverStorageSlotCount; i++)
+        {
+            // Logs lie along X, side by side, the first nearest the river.
+            Add(WorldSiteNames.RiverStorageSlot(i + 1), WorldSiteKind.RiverStorageSlot, new(53.5f, 29f - i * 1.1f), 90, new(0.5f, 2f));
+        }
+
+        Add(WorldSiteNames.RiverAmbientStart, WorldSiteKind.RiverAmbientPoint, RiverPointAtX(0f), 0, new(0.5f, 0.5f));
+        Add(WorldSiteNames.RiverAmbientEnd, WorldSiteKind.RiverAmbientPoint, RiverMouth, 0, new(0.5f, 0.5f));
     }
 
     private WorldSite Add(string name, WorldSiteKind kind, Vector2 xz, float yaw, Vector2 halfSize, WoodType wood = WoodType.None)

@@ -13,11 +13,17 @@ public static class WorldSiteNames
     public const string WheelOfFortune = "WheelOfFortune";
     public const string WorldRadio = "WorldRadio";
     public const string RefuelStation = "RefuelStation";
+    public const string PickupRepairStation = "PickupRepairStation";
+    public const string PickupBasePoint = "PickupBasePoint";
     public const string ProcessingYard = "ProcessingYard";
     public const string RiverStart = "RiverStart";
     public const string RiverStorageYard = "RiverStorageYard";
+    public const string RiverStorageApproach = "RiverStorageApproach";
+    public const string RiverAmbientStart = "RiverAmbientStart";
+    public const string RiverAmbientEnd = "RiverAmbientEnd";
     public const string BridgeSite = "BridgeSite";
     public const string TimberTruckYard = "TimberTruckYard";
+    public const string TimberTruckParking = "TimberTruckParking";
     public const string HousePlot = "HousePlot";
     public const string FurnitureWorkshop = "FurnitureWorkshop";
     public const string SpecialOrderTruck = "SpecialOrderTruck";
@@ -28,6 +34,10 @@ public static class WorldSiteNames
 
     public static string Warehouse(int n) => "Warehouse_" + n.ToString(CultureInfo.InvariantCulture);
 
+    public static string RiverReceiverZone(int n) => "RiverReceiverZone_" + n.ToString(CultureInfo.InvariantCulture);
+
+    public static string RiverStorageSlot(int n) => "RiverStorageSlot_" + n.ToString(CultureInfo.InvariantCulture);
+
     public static string MoneyCase(int n) => "MoneyCase_" + n.ToString(CultureInfo.InvariantCulture);
 
     public static string Decoration(int n) => "Decoration_" + n.ToString(CultureInfo.InvariantCulture);
@@ -35,6 +45,8 @@ public static class WorldSiteNames
     public static string SafePoint(int n) => "SafePoint_" + n.ToString(CultureInfo.InvariantCulture);
 
     public static string TimberTruckRoutePoint(int n) => "TimberTruckRoute_" + n.ToString(CultureInfo.InvariantCulture);
+
+    public static string TimberTruckAccessPoint(int n) => "TimberTruckAccess_" + n.ToString(CultureInfo.InvariantCulture);
 
     public static string Forest(WoodType wood) => "Forest_" + wood;
 

@@ -9,6 +9,7 @@ using Calderwynfield.Systems;
 using Calderwynfield.Tools;
 using Calderwynfield.Tutorial;
 using Calderwynfield.UI;
+using Calderwynfield.Vehicles;
 using Calderwynfield.WoodProccessing;
 
 namespace Calderwynfield.Player;
@@ -392,6 +393,9 @@ public class InteractionHandler : Behaviour
             case InteractionTypes.RegrowTree:
             case InteractionTypes.Switch:
                 TryHandleByInteractable(target, type);
+                break;
+            case InteractionTypes.ControlVehicle:
+                target?.GetComponent<VehicleEnterInteractable>()?.TryEnterVehicle();
                 break;
             case InteractionTypes.Upgrade:
                 EnterMiniGame(miniGameTarget, MiniGames.WoodStationUpgrade);

@@ -160,6 +160,21 @@ public static class SoundLibrary
             table[name] = make;
         }
 
+        foreach (var (name, make) in River.RiverSounds.Generators())
+        {
+            table[name] = make;
+        }
+
+        foreach (var (name, make) in Tools.AxeSounds.Generators())
+        {
+            table[name] = make;
+        }
+
+        foreach (var (name, make) in TimberTruck.TimberTruckSounds.Generators())
+        {
+            table[name] = make;
+        }
+
         foreach (var kind in Enum.GetValues<SoundEventType>())
         {
             if (kind != SoundEventType.Undefined)

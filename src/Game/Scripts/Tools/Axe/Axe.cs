@@ -15,6 +15,7 @@ public class Axe : Tool
 
     [SerializeField] private List<Behaviour?> _behaviourComponentsToToggle = new();
     [SerializeField] private AxeConditionController? _conditionController;
+    [SerializeField] private AxeController? _axeController;
 
     private AxeConfig? _axeConfig;
     private float _force;
@@ -37,6 +38,13 @@ public class Axe : Tool
     {
         get => _conditionController;
         set => _conditionController = value;
+    }
+
+    /// <summary>The swing controller of this axe.</summary>
+    public AxeController? AxeController
+    {
+        get => _axeController;
+        set => _axeController = value;
     }
 
     public float Force => _force;
@@ -68,13 +76,19 @@ public class Axe : Tool
     /// <summary>The haptic type of a hit; <see cref="TapticTypes.Light"/> without a configuration.</summary>
     public TapticTypes Taptic => _axeConfig?.Taptic ?? TapticTypes.Light;
 
+    private bool HasSwingController => _axeController is not null && Alive(_axeController);
+
     private bool HasCondition => _conditionController is not null && Alive(_conditionController);
 
     /// <summary>A swing by tap; see <see cref="TryBeginUse(AxeSwingStartMode)"/>.</summary>
     public override bool TryBeginUse() => TryBeginUse(AxeSwingStartMode.ManualTap);
 
-    /// <summary>False while the mini-game holds the axe or while the tool is not ready for use.</summary>
-    public virtual bool TryBeginUse(AxeSwingStartMode startMode) => !_isControlledByMiniGame && base.TryBeginUse();
+    /// <summary>
+    /// Starts a swing on the swing controller; false while the mini-game holds the axe, while the tool is not
+    /// ready for use or without a swing controller.
+    /// </summary>
+    public virtual bool TryBeginUse(AxeSwingStartMode startMode) =>
+        !_isControlledByMiniGame && base.TryBeginUse() && HasSwingController && _axeController!.TryStartSwing(startMode);
 
     /// <summary>A condition waiting for the condition controller (negative: none); applied at once when possible.</summary>
     public void SetLoadedCondition(float condition)
@@ -183,6 +197,24 @@ public class Axe : Tool
     private void RefreshControlState()
     {
         var allowed = !_isControlledByMiniGame && IsShown && !IsBlocked && !IsBusy;
+        if (HasSwingController)
+        {
+            if (allowed)
+            {
+                _axeController!.ResumeExecution();
+            }
+            else
+            {
+                // A swing in progress is dropped at once, without any swing event.
+                if (_wasRegularControlAllowed)
+                {
+                    _axeController!.ForceInterruptExecution();
+                }
+
+                _axeController!.PauseExecution();
+            }
+        }
+
         foreach (var component in _behaviourComponentsToToggle)
         {
             if (component is not null && Alive(component))

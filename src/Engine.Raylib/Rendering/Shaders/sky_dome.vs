@@ -1,15 +1,11 @@
 #version 330
 
-// The day/night sky behind the scene: day and night gradients from horizon to zenith, a warm band around the sun
-// near the horizon, the sun disc, a moon opposite the sun and stars at night. The view ray comes from the camera's
-// basis: fragTexCoord (0..1, v up) spans the view.
-in vec2 fragTexCoord;
-uniform vec3 _ViewForward;   // camera forward, world space
-uniform vec3 _ViewRight;     // camera right × tan(half horizontal fov)
-uniform vec3 _ViewUp;        // camera up × tan(half vertical fov)
+// The day/night sky's dome: the colour is worked out per vertex (day and night gradients from horizon to zenith
+// and the warm glow around a low sun) and blended across the triangles; the sun, the moon and the stars are drawn
+// over it on meshes of their own. The dome lies on the far plane, behind everything the scene drew.
+in vec3 vertexPosition;      // a view direction, world space
+uniform mat4 mvp;            // camera rotation × projection
 uniform vec4 _SunDir;
-uniform vec4 _SunColor;
-uniform float _NightTexIntensity;
 uniform float _TwilightStart;
 uniform float _NightStart;
 uniform vec4 _ZenithDayColor;
@@ -20,7 +16,7 @@ uniform vec4 _SunsetSecondaryColor;
 uniform vec4 _ZenithNightColor;
 uniform vec4 _MidNightColor;
 uniform vec4 _HorizonNightColor;
-out vec4 finalColor;
+out vec4 fragColor;
 
 vec3 gradient(float y01, vec3 horizon, vec3 mid, vec3 zenith)
 {
@@ -30,17 +26,9 @@ vec3 gradient(float y01, vec3 horizon, vec3 mid, vec3 zenith)
     return mix(lower, upper, clamp(0.65 * s + 0.35 * (1.0 - s), 0.0, 1.0));
 }
 
-float hash(vec3 p)
-{
-    p = fract(p * 0.3183099 + 0.1);
-    p *= 17.0;
-    return fract(p.x * p.y * p.z * (p.x + p.y + p.z));
-}
-
 void main()
 {
-    vec2 uv = fragTexCoord * 2.0 - 1.0;
-    vec3 dir = normalize(_ViewForward + uv.x * _ViewRight + uv.y * _ViewUp);
+    vec3 dir = vertexPosition;
     vec3 sun = normalize(_SunDir.xyz + vec3(0.0, 1e-5, 0.0));
     float sy = sun.y;
     float night = smoothstep(0.0, 1.0, clamp((_TwilightStart - sy) / max(_TwilightStart - _NightStart, 0.0001), 0.0, 1.0));
@@ -56,23 +44,12 @@ void main()
     vec3 c = mix(day, glowColor, glow * 0.85);
     c = mix(c, nightSky, night);
 
-    // Sun disc and halo.
-    float cosSun = dot(dir, sun);
-    vec3 sunLight = _SunColor.rgb;
-    c += sunLight * (smoothstep(0.9990, 0.9995, cosSun) * 2.0 + pow(max(cosSun, 0.0), 64.0) * 0.35) * (1.0 - night * 0.9);
-
-    // Moon opposite the sun, and stars, at night.
-    float cosMoon = dot(dir, -sun);
-    c += vec3(0.75, 0.8, 0.9) * smoothstep(0.9993, 0.9996, cosMoon) * night;
-    vec3 cell = floor(dir * 220.0);
-    float star = step(0.9965, hash(cell)) * smoothstep(0.0, 0.15, dir.y);
-    c += vec3(star) * night * _NightTexIntensity * 0.9;
-
     // Below the horizon: the horizon colour, so the far ground meets it under the fog.
     if (dir.y < 0.0)
     {
-        vec3 h = mix(mix(_HorizonDayColor.rgb, glowColor, glow * 0.85), _HorizonNightColor.rgb, night);
-        c = h;
+        c = mix(mix(_HorizonDayColor.rgb, glowColor, glow * 0.85), _HorizonNightColor.rgb, night);
     }
-    finalColor = vec4(c, 1.0);
+
+    fragColor = vec4(c, 1.0);
+    gl_Position = (mvp * vec4(dir, 1.0)).xyww;
 }

@@ -1,0 +1,18 @@
+using Calderwynfield.Managers;
+
+namespace Calderwynfield.Vehicles;
+
+/// <summary>The pickup's configuration files under Data/Config/Vehicles.</summary>
+public static class PickupAssets
+{
+    /// <summary>The text key of the pickup's name.</summary>
+    public const string PickupNameKey = "Vehicle_Pickup";
+
+    /// <summary>The pickup's type as the interface names it.</summary>
+    public static readonly ConfigFile<VehicleDefinition> DefinitionFile = ConfigFile.Of<VehicleDefinition>(
+        "Vehicles/PickupDefinition", d => d.LocalName = PickupNameKey);
+
+    /// <summary>The pickup's repair stages and their stored prices.</summary>
+    public static readonly ConfigFile<VehicleRepairConfig> RepairConfigFile = ConfigFile.Of<VehicleRepairConfig>(
+        "Vehicles/PickupRepairConfig", c => c.RecalculateRepairPrices());
+}

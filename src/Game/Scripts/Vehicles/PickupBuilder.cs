@@ -1,0 +1,345 @@
+using System.Numerics;
+using Calderwynfield.Common;
+using Calderwynfield.Engine;
+using Calderwynfield.Player;
+using Calderwynfield.World;
+using Calderwynfield.World.Building;
+
+namespace Calderwynfield.Vehicles;
+
+/// <summary>
+/// Puts the pickup on its repair station's site of the map: the hub with its repair, look and save record; the
+/// wreck at its station (a concrete pad, a workbench and the broken truck, one part per repair stage); and the
+/// drivable pickup with its body, wheels, controller, input bridge, tank, driver mode, door handle and orbiting
+/// driving camera. The wreck, the station and the drivable pickup share the site's pose.
+/// </summary>
+public static class PickupBuilder
+{
+    /// <summary>Priority of the driving camera: above the first-person view, so enabling it takes the view over.</summary>
+    public const int DrivingCameraPriority = 20;
+
+    /// <summary>The driving camera's authored offset behind and above the pickup (its default pose).</summary>
+    public static readonly Vector3 DrivingCameraOffset = new(0f, 2.6f, -7f);
+
+    /// <summary>Half size of the pickup's body, metres.</summary>
+    public static readonly Vector3 BodyHalfSize = new(0.95f, 0.45f, 2.4f);
+
+    /// <summary>Height of the body's centre above the ground at rest, metres.</summary>
+    public const float BodyHeight = 0.85f;
+
+    private static readonly Color Paint = new(0.2f, 0.42f, 0.62f);
+    private static readonly Color Rust = new(0.52f, 0.3f, 0.18f);
+    private static readonly Color Dark = new(0.12f, 0.12f, 0.13f);
+    private static readonly Color Glass = new(0.55f, 0.7f, 0.78f);
+    private static readonly Color Chrome = new(0.7f, 0.7f, 0.72f);
+
+    /// <summary>Builds the pickup at the map's pickup repair station, under the map's root; its base point is where "I'm stuck" puts it.</summary>
+    public static Vehicle Build(BuiltWorld world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var site = world.Layout.Get(WorldSiteNames.PickupRepairStation);
+        var basePoint = world.Layout.Get(WorldSiteNames.PickupBasePoint);
+        var vehicle = Create(world.Root.transform, site.Position, site.Rotation, world.Root.GetComponent<WorldAssets>());
+        var point = new GameObject(basePoint.Name).transform;
+        point.SetParent(world.Root.transform, false);
+        point.SetPositionAndRotation(basePoint.Position, basePoint.Rotation);
+        vehicle.RecoveryService!.VehicleSafePoints = [point];
+        return vehicle;
+    }
+
+    /// <summary>Builds the pickup standing at a pose (its wheels on the ground there), under a parent.</summary>
+    internal static Vehicle Create(Transform? parent, Vector3 position, Quaternion rotation, WorldAssets? assets)
+    {
+        GameLayers.Define();
+        var shader = Shader.Find(Shader.VertexLitName)!;
+        var material = Own(assets, new Material(shader) { name = "Pickup" });
+
+        var root = new GameObject("Pickup");
+        root.SetActive(false);
+        root.transform.SetParent(parent, false);
+        root.transform.SetPositionAndRotation(position, rotation);
+        var vehicle = root.AddComponent<Vehicle>();
+        vehicle.VehicleId = Vehicle.PickupVehicleId;
+        vehicle.Definition = PickupAssets.DefinitionFile.Asset;
+
+        var station = Child(root.transform, "RepairStation");
+        var repair = root.AddComponent<VehicleRepair>();
+        repair.RepairConfig = PickupAssets.RepairConfigFile.Asset;
+        repair.StageViews = BuildWreck(station, assets, material, repair.TotalStageCount);
+        BuildStation(station, assets, material);
+
+        var drivable = BuildDrivable(root.transform, vehicle, assets, material);
+        var presentation = root.AddComponent<VehiclePresentation>();
+        presentation.RepairStationRoot = station.gameObject;
+        presentation.InteractiveVehicleRoot = drivable.gameObject;
+        vehicle.FillReferences();
+        root.AddComponent<VehiclePersistence>();
+        vehicle.FillReferences();
+        root.SetActive(true);
+        return vehicle;
+    }
+
+    private static Transform BuildDrivable(Transform root, Vehicle vehicle, WorldAssets? assets, Material material)
+    {
+        var body = Child(root, "DrivablePickup");
+        body.localPosition = new Vector3(0f, BodyHeight, 0f);
+        var model = Child(body, "Model");
+        model.localPosition = new Vector3(0f, -0.25f, 0f);
+        Show(model.gameObject, assets, material, DrivableModel());
+        // Solid for the player and items, but on the interactable layer: the axe's look ray passes it (only trees
+        // are chopped) while the interaction ray still stops at it, so only the door offers an action.
+        body.gameObject.layer = GameLayers.Interactable;
+        var chassis = body.gameObject.AddComponent<BoxCollider>();
+        chassis.size = BodyHalfSize * 2f;
+        var rb = body.gameObject.AddComponent<Rigidbody>();
+        rb.mass = 1500f;
+        foreach (var (x, z) in new[] { (-0.8f, 1.5f), (0.8f, 1.5f), (-0.8f, -1.5f), (0.8f, -1.5f) })
+        {
+            var wheelObject = Child(body, z > 0 ? "FrontWheel" : "RearWheel");
+            wheelObject.localPosition = new Vector3(x, -0.2f, z);
+            var wheel = wheelObject.gameObject.AddComponent<WheelCollider>();
+            wheel.steer = z > 0;
+            wheel.drive = z < 0;
+            wheel.brake = true;
+            wheel.handbrake = z < 0;
+        }
+
+        var controller = body.gameObject.AddComponent<VehicleController>();
+        controller.groundMask = GameLayers.Mask(GameLayers.Default);
+        var standardInput = body.gameObject.AddComponent<VehicleStandardInput>();
+        standardInput.controller = controller;
+        var bridge = body.gameObject.AddComponent<VehicleInputBridge>();
+        bridge.VehicleController = controller;
+        bridge.StandardInput = standardInput;
+        var fuel = body.gameObject.AddComponent<VehicleFuelService>();
+        fuel.Configure(vehicle, bridge, 100f);
+        vehicle.FuelService = fuel;
+
+        var enter = Point(body, "EnterPoint", new Vector3(-1.6f, -0.6f, 0.3f), 90f);
+        var seat = Point(body, "SeatPoint", new Vector3(-0.4f, -0.55f, 0.2f), 0f);
+        var exit = Point(body, "ExitPoint", new Vector3(-1.8f, -0.75f, 0.3f), 270f);
+        var follow = Point(body, "CameraTarget", new Vector3(0f, 0.6f, 0f), 0f);
+
+        var cameraGo = Child(body, "DrivingCamera").gameObject;
+        var drivingCamera = cameraGo.AddComponent<VirtualCamera>();
+        drivingCamera.Priority = DrivingCameraPriority;
+        if (Camera.main is { } main)
+        {
+            drivingCamera.Lens = PlayerFactory.LensOf(main);
+        }
+        else
+        {
+            drivingCamera.Lens = drivingCamera.Lens with { FieldOfView = 65f, NearClipPlane = 0.05f, FarClipPlane = 400f };
+        }
+
+        drivingCamera.enabled = false;
+        cameraGo.AddComponent<OrbitalFollow>().FollowOffset = DrivingCameraOffset;
+        cameraGo.AddComponent<HardLookAt>();
+        var orbit = cameraGo.AddComponent<VehicleOrbitCameraController>();
+        orbit.DrivingCamera = drivingCamera;
+        vehicle.OrbitCameraController = orbit;
+
+        var hudTemplate = Child(root, "DrivingUITemplate").gameObject;
+        hudTemplate.SetActive(false);
+        var hud = hudTemplate.AddComponent<VehicleDrivingUI>();
+
+        // On the always-active root, so that it hears the load of a save also while the wreck is shown.
+        var recovery = root.gameObject.AddComponent<VehicleRecoveryService>();
+        recovery.RuntimeTransform = body;
+        recovery.RuntimeRigidbody = rb;
+        vehicle.RecoveryService = recovery;
+        var driverMode = root.gameObject.AddComponent<VehicleDriverMode>();
+        driverMode.Configure(vehicle, bridge, enter, seat, exit, follow, follow, drivingCamera, hud);
+        vehicle.DriverMode = driverMode;
+
+        BuildDoor(body, assets, material);
+        return body;
+    }
+
+    /// <summary>
+    /// The driver's door: a panel with its handle on the left side, on the interactable layer, with its collider and
+    /// the outline that lights it while the player looks at it.
+    /// </summary>
+    private static void BuildDoor(Transform body, WorldAssets? assets, Material material)
+    {
+        var door = Child(body, "DriverDoor");
+        door.gameObject.layer = GameLayers.Interactable;
+        door.localPosition = new Vector3(-BodyHalfSize.X - 0.03f, 0.25f, 0.35f);
+        var panel = new ColoredMeshBuilder();
+        panel.Box(Vector3.Zero, new Vector3(0.015f, 0.36f, 0.5f), Quaternion.Identity, Paint);
+        panel.Box(new Vector3(-0.03f, 0.12f, -0.32f), new Vector3(0.02f, 0.03f, 0.1f), Quaternion.Identity, Chrome);
+        Show(door.gameObject, assets, material, panel.ToMesh("Pickup door"));
+        var box = door.gameObject.AddComponent<BoxCollider>();
+        box.size = new Vector3(0.08f, 0.9f, 1.1f);
+        var outline = door.gameObject.AddComponent<Outline>();
+        outline.OutlineColor = new Color(1f, 0.93f, 0.55f);
+        outline.OutlineWidth = 3f;
+        outline.enabled = false;
+        var handle = door.gameObject.AddComponent<VehicleEnterInteractable>();
+        handle.Configure(InteractableTypes.VehicleEnter, box, outline);
+    }
+
+    /// <summary>
+    /// The wreck: one broken and one repaired look per repair stage (cab, bed, bonnet, four wheels, lights), the
+    /// broken ones rusty, dented and askew. Returns the stage views in stage order.
+    /// </summary>
+    private static VehicleRepairPartView[] BuildWreck(Transform station, WorldAssets? assets, Material material, int stageCount)
+    {
+        var wreck = Child(station, "Wreck");
+        wreck.localPosition = new Vector3(0f, BodyHeight - 0.25f, 0f);
+        // The chassis frame that never changes, and a collider so the player cannot walk through the wreck.
+        var frame = new ColoredMeshBuilder();
+        frame.Box(new Vector3(0f, -0.2f, 0f), new Vector3(0.75f, 0.12f, 2.3f), Quaternion.Identity, Dark);
+        Show(wreck.gameObject, assets, material, frame.ToMesh("Wreck frame"));
+        wreck.gameObject.layer = GameLayers.Interactable;
+        var collider = wreck.gameObject.AddComponent<BoxCollider>();
+        collider.size = new Vector3(1.9f, 1.3f, 4.8f);
+        collider.center = new Vector3(0f, 0.3f, 0f);
+
+        var parts = new (string Name, Action<ColoredMeshBuilder, bool> Draw)[]
+        {
+            ("Cab", Cab), ("Bed", Bed), ("Bonnet", Bonnet), ("FrontLeftWheel", (b, r) => Wheel(b, r, -0.85f, 1.5f)),
+            ("FrontRightWheel", (b, r) => Wheel(b, r, 0.85f, 1.5f)), ("RearLeftWheel", (b, r) => Wheel(b, r, -0.85f, -1.5f)),
+            ("RearRightWheel", (b, r) => Wheel(b, r, 0.85f, -1.5f)), ("Lights", Lights),
+        };
+        var views = new VehicleRepairPartView[Math.Min(stageCount, parts.Length)];
+        for (var i = 0; i < views.Length; i++)
+        {
+            var (name, draw) = parts[i];
+            views[i] = new VehicleRepairPartView
+            {
+                BrokenPart = Part(wreck, assets, material, name + "_Broken", b => draw(b, false)),
+                RepairedPart = Part(wreck, assets, material, name + "_Repaired", b => draw(b, true)),
+            };
+        }
+
+        return views;
+    }
+
+    private static GameObject Part(Transform parent, WorldAssets? assets, Material material, string name, Action<ColoredMeshBuilder> draw)
+    {
+        var go = Child(parent, name).gameObject;
+        var b = new ColoredMeshBuilder();
+        draw(b);
+        Show(go, assets, material, b.ToMesh(name));
+        return go;
+    }
+
+    private static void Cab(ColoredMeshBuilder b, bool repaired)
+    {
+        var tilt = repaired ? Quaternion.Identity : Quaternion.Euler(0f, 0f, -4f);
+        b.Box(new Vector3(0f, 0.55f, 0.35f), new Vector3(0.9f, 0.45f, 0.75f), tilt, repaired ? Paint : Rust);
+        b.Box(new Vector3(0f, 0.72f, 1.12f), new Vector3(0.8f, 0.22f, 0.02f), tilt, repaired ? Glass : Dark);
+    }
+
+    private static void Bed(ColoredMeshBuilder b, bool repaired)
+    {
+        var color = repaired ? Paint : Rust;
+        var sag = repaired ? 0f : -0.08f;
+        b.Box(new Vector3(0f, 0.05f, -1.35f), new Vector3(0.9f, 0.06f, 1.0f), Quaternion.Euler(repaired ? 0f : 3f, 0f, 0f), color);
+        b.Box(new Vector3(-0.87f, 0.3f + sag, -1.35f), new Vector3(0.04f, 0.25f, 1.0f), Quaternion.Identity, color);
+        b.Box(new Vector3(0.87f, 0.3f, -1.35f), new Vector3(0.04f, 0.25f, 1.0f), Quaternion.Identity, color);
+        if (repaired)
+        {
+            b.Box(new Vector3(0f, 0.3f, -2.33f), new Vector3(0.9f, 0.25f, 0.04f), Quaternion.Identity, color);
+        }
+    }
+
+    private static void Bonnet(ColoredMeshBuilder b, bool repaired)
+    {
+        var rotation = repaired ? Quaternion.Identity : Quaternion.Euler(-18f, 6f, 0f);
+        b.Box(new Vector3(0f, repaired ? 0.2f : 0.32f, 1.75f), new Vector3(0.9f, 0.22f, 0.6f), rotation, repaired ? Paint : Rust);
+        b.Box(new Vector3(0f, 0.05f, 2.37f), new Vector3(0.92f, 0.08f, 0.05f), Quaternion.Identity, repaired ? Chrome : Dark);
+    }
+
+    private static void Wheel(ColoredMeshBuilder b, bool repaired, float x, float z)
+    {
+        var centre = new Vector3(x, repaired ? -0.2f : -0.35f, z);
+        var radius = repaired ? 0.42f : 0.36f;
+        var half = new Vector3(0.14f, radius * 0.42f, radius);
+        for (var k = 0; k < 4; k++)
+        {
+            b.Box(centre, half, Quaternion.Euler(k * 45f, 0f, 0f), repaired ? Dark : new Color(0.25f, 0.2f, 0.17f));
+        }
+
+        b.Box(centre + new Vector3(Math.Sign(x) * 0.15f, 0f, 0f), new Vector3(0.02f, 0.16f, 0.16f), Quaternion.Identity,
+            repaired ? Chrome : Rust);
+    }
+
+    private static void Lights(ColoredMeshBuilder b, bool repaired)
+    {
+        var lamp = repaired ? new Color(1f, 0.95f, 0.75f) : Dark;
+        b.Box(new Vector3(-0.65f, 0.25f, 2.36f), new Vector3(0.14f, 0.08f, 0.03f), Quaternion.Identity, lamp);
+        b.Box(new Vector3(0.65f, 0.25f, 2.36f), new Vector3(0.14f, 0.08f, 0.03f), Quaternion.Identity, repaired ? lamp : Rust);
+        b.Box(new Vector3(-0.7f, 0.3f, -2.37f), new Vector3(0.1f, 0.08f, 0.02f), Quaternion.Identity, repaired ? new Color(0.8f, 0.1f, 0.1f) : Dark);
+        b.Box(new Vector3(0.7f, 0.3f, -2.37f), new Vector3(0.1f, 0.08f, 0.02f), Quaternion.Identity, repaired ? new Color(0.8f, 0.1f, 0.1f) : Dark);
+    }
+
+    /// <summary>The repair station beside the wreck: a concrete pad, a workbench with a vice and a tyre stack.</summary>
+    private static void BuildStation(Transform station, WorldAssets? assets, Material material)
+    {
+        var b = new ColoredMeshBuilder();
+        var id = Quaternion.Identity;
+        var concrete = new Color(0.6f, 0.6f, 0.58f);
+        var wood = new Color(0.55f, 0.38f, 0.24f);
+        b.Box(new Vector3(0f, 0.02f, 0f), new Vector3(2.2f, 0.06f, 3.3f), id, concrete);
+        b.Box(new Vector3(2.1f, 0.45f, -0.5f), new Vector3(0.35f, 0.04f, 1.1f), id, wood);
+        b.Box(new Vector3(2.1f, 0.22f, -1.5f), new Vector3(0.3f, 0.22f, 0.05f), id, wood);
+        b.Box(new Vector3(2.1f, 0.22f, 0.5f), new Vector3(0.3f, 0.22f, 0.05f), id, wood);
+        b.Box(new Vector3(2.1f, 0.57f, 0.2f), new Vector3(0.08f, 0.08f, 0.12f), id, Chrome);
+        b.Box(new Vector3(2.1f, 0.55f, -1.0f), new Vector3(0.2f, 0.06f, 0.1f), id, new Color(0.75f, 0.2f, 0.15f));
+        for (var k = 0; k < 3; k++)
+        {
+            b.Box(new Vector3(-1.9f, 0.12f + k * 0.24f, -2.6f), new Vector3(0.35f, 0.11f, 0.35f), Quaternion.Euler(0f, k * 20f, 0f), Dark);
+        }
+
+        var go = Child(station, "Workshop").gameObject;
+        Show(go, assets, material, b.ToMesh("Pickup repair station"));
+    }
+
+    /// <summary>The repaired pickup, in the space of the wreck (its frame 0.25 m lower than the body's centre).</summary>
+    private static Mesh? DrivableModel()
+    {
+        var b = new ColoredMeshBuilder();
+        b.Box(new Vector3(0f, -0.2f, 0f), new Vector3(0.75f, 0.12f, 2.3f), Quaternion.Identity, Dark);
+        Cab(b, true);
+        Bed(b, true);
+        Bonnet(b, true);
+        Lights(b, true);
+        foreach (var (x, z) in new[] { (-0.85f, 1.5f), (0.85f, 1.5f), (-0.85f, -1.5f), (0.85f, -1.5f) })
+        {
+            Wheel(b, true, x, z);
+        }
+
+        return b.ToMesh("Pickup");
+    }
+
+    private static void Show(GameObject go, WorldAssets? assets, Material material, Mesh? mesh)
+    {
+        if (mesh is null)
+        {
+            return;
+        }
+
+        Own(assets, mesh);
+        go.AddComponent<MeshFilter>().sharedMesh = mesh;
+        go.AddComponent<MeshRenderer>().sharedMaterial = material;
+    }
+
+    private static T Own<T>(WorldAssets? assets, T asset) where T : EngineObject => assets is null ? asset : assets.Own(asset);
+
+    private static Transform Point(Transform parent, string name, Vector3 localPosition, float yaw)
+    {
+        var t = Child(parent, name);
+        t.localPosition = localPosition;
+        t.localRotation = Quaternion.Euler(0f, yaw, 0f);
+        return t;
+    }
+
+    private static Transform Child(Transform parent, string name)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(parent, false);
+        return go.transform;
+    }
+}
