@@ -16,7 +16,7 @@ public static class TutorialBindingIds
     /// <summary>A branch of the grove's felled trunk (bound by the trees' branches).</summary>
     public const string Branch = "Tutorial_Branch";
 
-    /// <summary>The timber truck that takes the first log (bound by the timber trucks).</summary>
+    /// <summary>The timber truck that takes the first log.</summary>
     public const string TimberTruck = "Tutorial_TimberTruck";
 
     /// <summary>The HUD's shop button and the finger beside it.</summary>
@@ -34,9 +34,9 @@ public static class TutorialBindingIds
     public const string DebarkingReceiver = "Tutorial_DebarkingReceiver";
 
     /// <summary>The ids the tutorial itself binds in the game scene (the HUD's and the action button's objects with them).</summary>
-    public static readonly IReadOnlyList<string> OwnIds = [RotateFinger, MoveFinger, Tree, ApproachZone, InteractionButton, ShopButton, ShopFinger];
+    public static readonly IReadOnlyList<string> OwnIds = [RotateFinger, MoveFinger, Tree, ApproachZone, InteractionButton, ShopButton, ShopFinger, TimberTruck];
 
     /// <summary>The ids bound by features that place those objects.</summary>
     public static readonly IReadOnlyList<string> BoundByTheirFeatures =
-        [Branch, TimberTruck, UpgradeButton, UpgradeFinger, ShopExitButton, ShopExitFinger, DebarkingStation, DebarkingReceiver];
+        [Branch, UpgradeButton, UpgradeFinger, ShopExitButton, ShopExitFinger, DebarkingStation, DebarkingReceiver];
 }

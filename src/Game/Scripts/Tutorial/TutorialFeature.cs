@@ -1,5 +1,6 @@
 using Calderwynfield.Engine;
 using Calderwynfield.Managers;
+using Calderwynfield.TimberTruck;
 using Calderwynfield.Tree;
 using Calderwynfield.UI;
 using Calderwynfield.World;
@@ -40,6 +41,7 @@ public sealed class TutorialFeature : IGameFeature
         build.Share(TutorialWindowBuilder.Create<RectangleBeamStationOpenTutorial>(hud, "RectangleBeamStationOpenTutorial_Text"));
         build.Share(TutorialWindowBuilder.Create<BoardProductionStationOpenTutorial>(hud, "BoardProductionStationOpenTutorial_Text"));
         build.Share(TutorialWindowBuilder.Create<BoardPolishingStationOpenTutorial>(hud, "BoardPolishingStationOpenTutorial_Text"));
+        build.Share(TutorialWindowBuilder.Create<TimberTruckTutorial>(hud, "TimberTruckTutorial_Text"));
         build.Share(TutorialWindowBuilder.Create<ComboSystemTutorial>(hud, "ComboSystemTutorial_Text"));
         build.Share(TutorialWindowBuilder.Create<ChainsawPurchasedTutorial>(hud, "ChainsawPurchasedTutorial_Text"));
         build.Share(TutorialWindowBuilder.Create<ChainsawCuttingTutorial>(hud, "ChainsawCuttingTutorial_Text"));
@@ -67,6 +69,11 @@ public sealed class TutorialFeature : IGameFeature
         {
             registry.Bind(TutorialBindingIds.ShopButton, TutorialSceneBuilder.Anchor(shop.transform, TutorialBindingIds.ShopButton, default));
             registry.Bind(TutorialBindingIds.ShopFinger, TutorialSceneBuilder.BuildFingerAt(presentation, shop.transform));
+        }
+
+        if (build.Find<TimberTruckContainer>() is { } truck)
+        {
+            registry.Bind(TutorialBindingIds.TimberTruck, TutorialSceneBuilder.Anchor(truck.transform, TutorialBindingIds.TimberTruck, default));
         }
 
         GameObject? border = null;

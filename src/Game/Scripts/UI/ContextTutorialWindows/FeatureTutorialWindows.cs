@@ -205,6 +205,38 @@ public sealed class BoardPolishingStationOpenTutorial : StationOpenTutorial
     }
 }
 
+/// <summary>Explains the full timber truck's trip the first time a truck fills up after the tutorial.</summary>
+public sealed class TimberTruckTutorial : TutorialWindow
+{
+    public override void SetTutorialFlagPasssed()
+    {
+        if (TutorialWindowChecks.Save?.Data?.TimberTrucks is { } record)
+        {
+            record.IsFullTimberTruckTutorialCompleted = true;
+        }
+    }
+
+    protected override void HandleActivated()
+    {
+        base.HandleActivated();
+        TimberTruck.TimberTruckContainer.OnAnyTruckBecameFull += OnTruckFull;
+    }
+
+    protected override void HandleDeactivated()
+    {
+        base.HandleDeactivated();
+        TimberTruck.TimberTruckContainer.OnAnyTruckBecameFull -= OnTruckFull;
+    }
+
+    private void OnTruckFull()
+    {
+        if (TutorialWindowChecks.TutorialDone && TutorialWindowChecks.Save?.Data?.TimberTrucks is { IsFullTimberTruckTutorialCompleted: false })
+        {
+            Initialize();
+        }
+    }
+}
+
 /// <summary>Explains the perfect-hit rhythm at the first perfect window after enough play.</summary>
 public sealed partial class ComboSystemTutorial : TutorialWindow
 {
