@@ -333,10 +333,14 @@ public sealed class StaminaPanelUI : Behaviour
             return;
         }
 
-        if (_isInfiniteStaminaRewardedButtonActive)
+        // The HUD's rewarded group switches the button off when it starts; an offer it hid is made again.
+        if (_isInfiniteStaminaRewardedButtonActive && button.gameObject.activeSelf)
         {
             return;
         }
+
+        _isInfiniteStaminaRewardedButtonActive = false;
+        button.Deactivate();
 
         button.gameObject.SetActive(true);
         _isInfiniteStaminaRewardedButtonActive = button.TryToActivate(OnRewarded, string.Empty, string.Empty, null, false);
