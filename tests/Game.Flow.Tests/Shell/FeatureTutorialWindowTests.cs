@@ -172,4 +172,34 @@ public sealed class FeatureTutorialWindowTests : SaveSystemFixture
         GlobalEventsManager.DebarkingStationOpened();
         Assert.False(again.IsInitialized);
     }
+
+    [Fact]
+    public void The_rental_expired_window_shows_again_at_every_expiry_with_its_description()
+    {
+        Start(tutorialDone: true);
+        var window = Window<ChainsawRentalExpiredWindow>();
+        window.Description = TutorialWindowBuilder.AddDescription(window);
+        for (var expiry = 0; expiry < 2; expiry++)
+        {
+            ChainsawRentalService.RaiseRentalExpiredWindowRequested();
+            Assert.True(window.IsInitialized);
+            Assert.Equal(Localization.Get("Chainsaw_Rental_Expired_Description"), window.Description.text);
+            Assert.False(window.GotItButton!.interactable);
+            Seconds(1.1f);
+            window.GotItButton.onClick.Invoke();
+            Assert.True(window.gameObject.activeSelf);
+            Assert.Equal(0f, window.CanvasGroup!.alpha);
+        }
+    }
+
+    [Fact]
+    public void A_rental_start_after_the_tutorial_schedules_the_chainsaw_window_and_one_without_an_id_does_not()
+    {
+        Start(tutorialDone: true);
+        var window = Window<ChainsawPurchasedTutorial>();
+        ChainsawRentalService.RaiseRentalStarted(" ");
+        Assert.False(window.IsShowScheduled);
+        ChainsawRentalService.RaiseRentalStarted("Chainsaw_1");
+        Assert.True(window.IsShowScheduled);
+    }
 }

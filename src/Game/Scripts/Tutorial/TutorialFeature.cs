@@ -45,6 +45,8 @@ public sealed class TutorialFeature : IGameFeature
         build.Share(TutorialWindowBuilder.Create<ComboSystemTutorial>(hud, "ComboSystemTutorial_Text"));
         build.Share(TutorialWindowBuilder.Create<ChainsawPurchasedTutorial>(hud, "ChainsawPurchasedTutorial_Text"));
         build.Share(TutorialWindowBuilder.Create<ChainsawCuttingTutorial>(hud, "ChainsawCuttingTutorial_Text"));
+        var expired = build.Share(TutorialWindowBuilder.Create<ChainsawRentalExpiredWindow>(hud, "Chainsaw_Rental_Expired_Title"));
+        expired.Description = TutorialWindowBuilder.AddDescription(expired);
         build.Share(TutorialWindowBuilder.Create<FinishTutorialWindow>(hud, "FinishTutorialWindow_Text"));
     }
 

@@ -1,4 +1,5 @@
 using Calderwynfield.Engine;
+using Calderwynfield.Engine.UI;
 using Calderwynfield.Managers;
 using Calderwynfield.Player;
 using Calderwynfield.Systems;
@@ -336,6 +337,7 @@ public sealed class ChainsawPurchasedTutorial : TutorialWindow
     {
         base.HandleActivated();
         ToolsController.OnToolUnlocked += OnToolUnlocked;
+        ChainsawRentalService.OnRentalStarted += OnRentalStarted;
         SaveSystem.OnLoadSave += OnLoadSave;
     }
 
@@ -343,6 +345,7 @@ public sealed class ChainsawPurchasedTutorial : TutorialWindow
     {
         base.HandleDeactivated();
         ToolsController.OnToolUnlocked -= OnToolUnlocked;
+        ChainsawRentalService.OnRentalStarted -= OnRentalStarted;
         SaveSystem.OnLoadSave -= OnLoadSave;
         _isShowScheduled = false;
         CancelInvoke(nameof(ShowScheduledTutorial));
@@ -352,6 +355,15 @@ public sealed class ChainsawPurchasedTutorial : TutorialWindow
     {
         if (TutorialWindowChecks.Save is not null && TutorialWindowChecks.TutorialDone &&
             TutorialWindowChecks.Tools is { IsChainsawPurchasedTutorialCompleted: false } && config is { Category: ToolCategory.ChainSaw })
+        {
+            ScheduleShow(_showDelayAfterPurchase);
+        }
+    }
+
+    private void OnRentalStarted(string chainsawId)
+    {
+        if (TutorialWindowChecks.Save is not null && TutorialWindowChecks.TutorialDone &&
+            TutorialWindowChecks.Tools is { IsChainsawPurchasedTutorialCompleted: false } && !string.IsNullOrWhiteSpace(chainsawId))
         {
             ScheduleShow(_showDelayAfterPurchase);
         }
@@ -394,6 +406,58 @@ public sealed class ChainsawPurchasedTutorial : TutorialWindow
         {
             Initialize();
         }
+    }
+}
+
+/// <summary>Says that a chainsaw rental ran out; shown again at every later expiry.</summary>
+public sealed class ChainsawRentalExpiredWindow : TutorialWindow
+{
+    [SerializeField] private Text? _description;
+
+    /// <summary>The description under the message.</summary>
+    public Text? Description
+    {
+        get => _description;
+        set => _description = value;
+    }
+
+    /// <summary>Shows the window afresh: texts, fade-in and the button's delay.</summary>
+    public void Show()
+    {
+        IsInitialized = false;
+        gameObject.SetActive(true);
+        Initialize();
+    }
+
+    public override void Initialize()
+    {
+        if (IsInitialized)
+        {
+            return;
+        }
+
+        base.Initialize();
+        if (_description is not null)
+        {
+            _description.text = Localization.Get("Chainsaw_Rental_Expired_Description");
+        }
+    }
+
+    /// <summary>Dismissal only hides the window: it keeps listening.</summary>
+    public override void DeactivateWindow()
+    {
+    }
+
+    protected override void HandleActivated()
+    {
+        base.HandleActivated();
+        ChainsawRentalService.OnRentalExpiredWindowRequested += Show;
+    }
+
+    protected override void HandleDeactivated()
+    {
+        base.HandleDeactivated();
+        ChainsawRentalService.OnRentalExpiredWindowRequested -= Show;
     }
 }
 

@@ -45,4 +45,23 @@ public static class TutorialWindowBuilder
         root.gameObject.SetActive(true);
         return window;
     }
+
+    /// <summary>A smaller second text under the window's message; the message moves up to make room.</summary>
+    public static Text AddDescription(TutorialWindow window)
+    {
+        ArgumentNullException.ThrowIfNull(window);
+        var root = window.GetComponent<RectTransform>()!;
+        if (window.TutorialText?.GetComponent<RectTransform>() is { } message)
+        {
+            message.anchorMin = new Vector2(0f, 0.62f);
+        }
+
+        var rect = AnchoredRect.Between(root, "Description", new Vector2(0f, 0.3f), new Vector2(1f, 0.62f), Vector2.Zero, new Vector2(-48f, -8f));
+        var text = rect.gameObject.AddComponent<Text>();
+        text.fontSize = 22;
+        text.alignment = TextAnchor.MiddleCenter;
+        text.color = TextColor;
+        text.raycastTarget = false;
+        return text;
+    }
 }
