@@ -56,6 +56,8 @@ public static class GameFeatures
         new HudWindowsFeature(),
         new GameUIFeature(),
         new StaminaPanelFeature(),
+        new PointerCanvasFeature(),
+        new PushButtonFeature(),
         new TutorialFeature(),
         new DeveloperSignsFeature(),
     ];

@@ -51,12 +51,12 @@ public sealed class TutorialInTheGameTests : SaveSystemFixture
         Assert.Equal([], TutorialBindingIds.OwnIds.Where(id => SceneTutorialBindings.Get(id) is null).ToArray());
 
         // Every stage that hands the player the action button needs a tool or allows its action types.
-        Assert.Equal(ToolsCategory(stages[3]), Tools.ToolCategory.Axe);
-        Assert.Contains(Player.InteractionTypes.Take, stages[7].ExpectedInteractionTypes);
+        Assert.Equal(global::Calderwynfield.Tools.ToolCategory.Axe, ToolsCategory(stages[3]));
+        Assert.Contains(global::Calderwynfield.Player.InteractionTypes.Take, stages[7].ExpectedInteractionTypes);
         Assert.True(stages[8].UsePopupUI && stages[8].ShowPopupButton);
     }
 
-    private static Tools.ToolCategory? ToolsCategory(TutorialStageConfig s) => s.RequiresToolCategory ? s.RequiredToolCategory : null;
+    private static global::Calderwynfield.Tools.ToolCategory? ToolsCategory(TutorialStageConfig s) => s.RequiresToolCategory ? s.RequiredToolCategory : null;
 
     [Fact]
     public void A_new_game_shows_the_rotate_panel_with_its_finger_then_move_then_the_approach_zone_and_the_border_holds_meanwhile()
