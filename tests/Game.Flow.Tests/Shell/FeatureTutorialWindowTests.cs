@@ -202,4 +202,22 @@ public sealed class FeatureTutorialWindowTests : SaveSystemFixture
         ChainsawRentalService.RaiseRentalStarted("Chainsaw_1");
         Assert.True(window.IsShowScheduled);
     }
+
+    [Theory]
+    [InlineData(299, false, false)]
+    [InlineData(300, false, true)]
+    [InlineData(900, true, false)]
+    public void The_push_window_waits_for_300_s_of_play_and_skips_mini_chop_trees(int playtime, bool miniChop, bool shown)
+    {
+        Start(tutorialDone: true, playtime);
+        var window = Window<PushButtonTutorial>();
+        var chop = AssetDatabase.Create<Tree.TreeChopConfig>("chop-" + Guid.NewGuid().ToString("N"), c => c.IsMiniChopMode = miniChop);
+        var go = new GameObject("Tree");
+        var chopper = go.AddComponent<Tree.TreeChopController>();
+        chopper.Setup(null, chop);
+        var felling = go.AddComponent<Tree.TreeFellingController>();
+        typeof(Tree.TreeFellingController).GetField("_treeChopController", BindingFlags.NonPublic | BindingFlags.Instance)!.SetValue(felling, chopper);
+        window.OnBecamePushable(felling);
+        Assert.Equal(shown, window.IsInitialized);
+    }
 }

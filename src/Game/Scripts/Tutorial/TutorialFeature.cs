@@ -42,6 +42,7 @@ public sealed class TutorialFeature : IGameFeature
         build.Share(TutorialWindowBuilder.Create<BoardProductionStationOpenTutorial>(hud, "BoardProductionStationOpenTutorial_Text"));
         build.Share(TutorialWindowBuilder.Create<BoardPolishingStationOpenTutorial>(hud, "BoardPolishingStationOpenTutorial_Text"));
         build.Share(TutorialWindowBuilder.Create<TimberTruckTutorial>(hud, "TimberTruckTutorial_Text"));
+        build.Share(TutorialWindowBuilder.Create<PushButtonTutorial>(hud, "PushButtonTutorial_Text"));
         build.Share(TutorialWindowBuilder.Create<ComboSystemTutorial>(hud, "ComboSystemTutorial_Text"));
         build.Share(TutorialWindowBuilder.Create<ChainsawPurchasedTutorial>(hud, "ChainsawPurchasedTutorial_Text"));
         build.Share(TutorialWindowBuilder.Create<ChainsawCuttingTutorial>(hud, "ChainsawCuttingTutorial_Text"));

@@ -238,6 +238,49 @@ public sealed class TimberTruckTutorial : TutorialWindow
     }
 }
 
+/// <summary>Explains the push button the first time a tree can be pushed over, after five minutes of play.</summary>
+public sealed class PushButtonTutorial : TutorialWindow
+{
+    [SerializeField] private int _minimumPlaytimeInSeconds = 300;
+
+    public int MinimumPlaytimeInSeconds
+    {
+        get => _minimumPlaytimeInSeconds;
+        set => _minimumPlaytimeInSeconds = value;
+    }
+
+    public override void SetTutorialFlagPasssed()
+    {
+        if (TutorialWindowChecks.Tools is { } tools)
+        {
+            tools.IsPushButtonTutorialCompleted = true;
+            TutorialWindowChecks.Save?.Save(showMessageAboutSave: false, ignoreBlockers: true);
+        }
+    }
+
+    protected override void HandleActivated()
+    {
+        base.HandleActivated();
+        Tree.TreeFellingController.OnAnyBecamePushable += OnBecamePushable;
+    }
+
+    protected override void HandleDeactivated()
+    {
+        base.HandleDeactivated();
+        Tree.TreeFellingController.OnAnyBecamePushable -= OnBecamePushable;
+    }
+
+    /// <summary>A tree became pushable.</summary>
+    public void OnBecamePushable(Tree.TreeFellingController? controller)
+    {
+        if (TutorialWindowChecks.TutorialDone && TutorialWindowChecks.Tools is { IsPushButtonTutorialCompleted: false } &&
+            TutorialWindowChecks.Playtime >= _minimumPlaytimeInSeconds && controller?.TreeChopController?.ChopConfig is not { IsMiniChopMode: true })
+        {
+            Initialize();
+        }
+    }
+}
+
 /// <summary>Explains the perfect-hit rhythm at the first perfect window after enough play.</summary>
 public sealed partial class ComboSystemTutorial : TutorialWindow
 {
