@@ -39,6 +39,8 @@ public enum WorldSiteKind
     TreeSpot,
     FallThroughZone,
     ProcessingStation,
+    TutorialGrove,
+    TutorialApproachZone,
 }
 
 /// <summary>

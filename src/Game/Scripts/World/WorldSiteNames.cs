@@ -33,6 +33,8 @@ public static class WorldSiteNames
     public const string SpecialOrderTruck = "SpecialOrderTruck";
     public const string SpecialOrderRequester = "SpecialOrderRequester";
     public const string FallThroughZone = "FallThroughZone";
+    public const string TutorialGrove = "TutorialGrove";
+    public const string TutorialApproachZone = "TutorialApproachZone";
 
     public static string Warehouse(int n) => "Warehouse_" + n.ToString(CultureInfo.InvariantCulture);
 
@@ -51,6 +53,9 @@ public static class WorldSiteNames
     public static string TimberTruckAccessPoint(int n) => "TimberTruckAccess_" + n.ToString(CultureInfo.InvariantCulture);
 
     public static string Forest(WoodType wood) => "Forest_" + wood;
+
+    /// <summary>A tree of the first-play grove; the first is the one the tutorial points at.</summary>
+    public static string TutorialTreeSpot(int n) => "Tree_Tutorial_" + n.ToString("D3", CultureInfo.InvariantCulture);
 
     public static string TreeSpot(WoodType wood, int n) => $"Tree_{wood}_{n.ToString("D3", CultureInfo.InvariantCulture)}";
 }
