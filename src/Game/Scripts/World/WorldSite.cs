@@ -38,6 +38,9 @@ public enum WorldSiteKind
     ForestGroup,
     TreeSpot,
     FallThroughZone,
+    ProcessingStation,
+    TutorialGrove,
+    TutorialApproachZone,
     PickupFuelPump,
     VehicleSafePoint,
 }

@@ -18,6 +18,10 @@ public static class WorldSiteNames
     public const string PickupFuelPump = "PickupFuelPump";
     public const string VehicleRecoveryBounds = "VehicleRecoveryBounds";
     public const string ProcessingYard = "ProcessingYard";
+    public const string ProcessingStationDebarking = "ProcessingStation_Debarking";
+    public const string ProcessingStationRectangleBeam = "ProcessingStation_RectangleBeam";
+    public const string ProcessingStationBoardProduction = "ProcessingStation_BoardProduction";
+    public const string ProcessingStationBoardPolishing = "ProcessingStation_BoardPolishing";
     public const string RiverStart = "RiverStart";
     public const string RiverStorageYard = "RiverStorageYard";
     public const string RiverStorageApproach = "RiverStorageApproach";
@@ -31,6 +35,8 @@ public static class WorldSiteNames
     public const string SpecialOrderTruck = "SpecialOrderTruck";
     public const string SpecialOrderRequester = "SpecialOrderRequester";
     public const string FallThroughZone = "FallThroughZone";
+    public const string TutorialGrove = "TutorialGrove";
+    public const string TutorialApproachZone = "TutorialApproachZone";
 
     public static string Warehouse(int n) => "Warehouse_" + n.ToString(CultureInfo.InvariantCulture);
 
@@ -52,6 +58,9 @@ public static class WorldSiteNames
     public static string TimberTruckAccessPoint(int n) => "TimberTruckAccess_" + n.ToString(CultureInfo.InvariantCulture);
 
     public static string Forest(WoodType wood) => "Forest_" + wood;
+
+    /// <summary>A tree of the first-play grove; the first is the one the tutorial points at.</summary>
+    public static string TutorialTreeSpot(int n) => "Tree_Tutorial_" + n.ToString("D3", CultureInfo.InvariantCulture);
 
     public static string TreeSpot(WoodType wood, int n) => $"Tree_{wood}_{n.ToString("D3", CultureInfo.InvariantCulture)}";
 }
