@@ -8,7 +8,8 @@ namespace Calderwynfield.Bench;
 /// with parts "headless" (the game scene without a window: frames per second, allocations, saves), "colliders"
 /// (trunk colliders rebuilt per hit) and "render" (the game scene drawn at 1280x720 from four views beside a plain
 /// library program drawing the same geometry; needs a display, e.g.
-/// xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Game.Bench). Without parts, all run.
+/// xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Game.Bench) and "pickup" (the pickup
+/// driving with eight logs in its bed: frame cost and allocations). Without parts, all run.
 /// </summary>
 public static class Program
 {
@@ -24,20 +25,20 @@ public static class Program
                 frames = n;
                 i++;
             }
-            else if (args[i] is "headless" or "colliders" or "render")
+            else if (args[i] is "headless" or "colliders" or "render" or "pickup")
             {
                 parts.Add(args[i]);
             }
             else
             {
-                Console.Error.WriteLine($"unknown argument '{args[i]}'; use headless, colliders, render and --frames N");
+                Console.Error.WriteLine($"unknown argument '{args[i]}'; use headless, colliders, render, pickup and --frames N");
                 return 1;
             }
         }
 
         if (parts.Count == 0)
         {
-            parts.AddRange(["headless", "colliders", "render"]);
+            parts.AddRange(["headless", "colliders", "render", "pickup"]);
         }
 
         var exit = 0;
@@ -48,6 +49,9 @@ public static class Program
             {
                 case "headless":
                     HeadlessGameBenchmark.Run(Console.Out, frames > 0 ? frames : 3000);
+                    break;
+                case "pickup":
+                    PickupCargoBenchmark.Run(Console.Out, frames > 0 ? frames : 1200);
                     break;
                 case "colliders":
                     ColliderRebuildBenchmark.Run(Console.Out);

@@ -21,6 +21,7 @@ internal sealed class CommandLine
         "  --spawn-carryable ID developer setting: drop the item ID (a CarryableId name such as\n" +
         "                       Log_Pine_Middle_Raw) in front of the player at every start of the game\n" +
         "                       scene; may be given more than once\n" +
+        "  --tutorial on|off    developer setting: off plays without the first-play tutorial (it counts as done)\n" +
         "  --ui-test            show the UI test screen instead of the game\n" +
         "  --stats              log the frame time (median, p95) and draw calls every 5 seconds";
 
@@ -34,6 +35,7 @@ internal sealed class CommandLine
     public BuildTypes? BuildType { get; private set; }
     public float? Hour { get; private set; }
     public bool UiTest { get; private set; }
+    public bool TutorialOff { get; private set; }
     public List<CarryableId> SpawnCarryables { get; } = new();
     public bool Stats { get; private set; }
 
@@ -141,6 +143,15 @@ internal sealed class CommandLine
                         }
 
                         c.Hour = hour;
+                        break;
+                    case "--tutorial":
+                        var tv = Value();
+                        c.TutorialOff = tv switch
+                        {
+                            "off" => true,
+                            "on" => false,
+                            _ => throw new FormatException($"--tutorial needs on or off, not '{tv}'."),
+                        };
                         break;
                     case "--spawn-carryable":
                         var id = Value();

@@ -88,6 +88,7 @@ public static class Program
         Initializer.DeveloperBuildType = options.BuildType;
         Carryables.DeveloperCarryableSpawner.RequestedItems.AddRange(options.SpawnCarryables);
         Systems.DayNightSystem.DeveloperHour = options.Hour;
+        Tutorial.TutorialFeature.DeveloperDisabled = options.TutorialOff;
         if (options.UiTest)
         {
             // A developer screen: every kind of control on one canvas, to check drawing and the mouse by hand.

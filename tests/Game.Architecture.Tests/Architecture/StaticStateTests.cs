@@ -27,6 +27,7 @@ public sealed class StaticStateTests
         ["Application.version"] = "the product's identity",
         ["Application.productName"] = "the product's identity",
         ["Application.companyName"] = "the product's identity",
+        ["TutorialFeature.DeveloperDisabled"] = "the --tutorial option, set by the executable before its host starts",
 
         // Running numbers: only their order or uniqueness within the process matters.
         ["EngineObject._nextInstanceId"] = "instance ids stay unique for the whole process",

@@ -34,8 +34,9 @@ public sealed class FeatureSeamTests : SaveSystemFixture
         TutorialEvents.RaiseMoveInput();
         run.RunFor(0.1f);
 
-        Assert.Equal(["start", "Tutorial_Rotate", "Tutorial_Move", "finish"], events);
-        Assert.True(SaveSystem.Instance.IsTutorialCompleted);
+        Assert.Equal(["start", "Tutorial_Rotate", "Tutorial_Move", "Tutorial_Approach"], events);
+        Assert.Equal(2, SaveSystem.Instance.Data.Tutorial.TutorialStage);
+        Assert.False(SaveSystem.Instance.IsTutorialCompleted);
         Assert.DoesNotContain(Host.Log, e => e.Type != LogType.Log);
     }
 

@@ -25,6 +25,7 @@ public sealed class ShellInGameTests : IDisposable
     public void The_game_has_the_action_button_on_the_controls_and_the_hud_pieces_above_them_and_e_presses_the_button()
     {
         var input = ScriptedInputBackend.Install();
+        TutorialWalkthrough.SaveProgress(completed: false, stage: 7); // the carry stage: the stick and the button are shown
         var run = new GameRun(_host, features: GameFeatures.All);
         run.RunUntilGameStarted();
         run.RunFor(1.5f);
@@ -77,6 +78,7 @@ public sealed class ShellInGameTests : IDisposable
     public void An_interstitial_lets_go_of_the_move_stick()
     {
         var input = ScriptedInputBackend.Install();
+        TutorialWalkthrough.SaveProgress(completed: true); // the first-play stages hide the stick and the button
         var run = new GameRun(_host, features: GameFeatures.All);
         run.RunUntilGameStarted();
         run.RunFor(1.5f);

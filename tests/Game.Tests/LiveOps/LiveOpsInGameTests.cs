@@ -44,8 +44,8 @@ public sealed class LiveOpsInGameTests : IDisposable
         TutorialEvents.RaiseRotateInput();
         run.RunFor(0.1f);
         Assert.Contains("\"name\":\"Tutorial:Step_1_Tutorial_Rotate\"", File.ReadAllText(AnalyticsStandIn.LogPath));
-        TutorialEvents.RaiseMoveInput();
-        run.RunFor(6f);
+        TutorialWalkthrough.PlayFrom(run, fromStage: 1);
+        run.RunFor(6f - (0.3f * 13));
         Assert.True(SaveSystem.Instance!.IsTutorialCompleted);
         Assert.Equal(5, SaveSystem.Instance.Data.Analytics.Playtime);
         // The tutorial finished in this run: the reminders wait for a load that knows it.

@@ -185,8 +185,9 @@ public sealed class AxeSwingSceneTests : IDisposable
     [Fact]
     public void Holding_the_button_keeps_chopping_and_a_quick_second_tap_is_a_perfect_faster_swing()
     {
+        TutorialWalkthrough.SaveProgress(completed: false, stage: 3); // the chop stage: the tutorial's earlier stages offer no hit
         Boot();
-        TutorialController.RaiseFinishTutorial(); // the tutorial's early stages offer no hit
+        TutorialController.RaiseFinishTutorial();
         var button = _player.Interaction!.View!;
         Assert.True(_host.RunUntil(() => _player.Interaction.CurrentType == InteractionTypes.Hit, 100, Dt));
         button.OnPointerDown(null);
@@ -214,8 +215,9 @@ public sealed class AxeSwingSceneTests : IDisposable
     {
         var audio = new RecordingAudioBackend();
         AudioSystem.SetBackend(audio);
+        TutorialWalkthrough.SaveProgress(completed: false, stage: 3); // the chop stage: the tutorial's earlier stages offer no hit
         Boot();
-        TutorialController.RaiseFinishTutorial(); // the tutorial's early stages offer no hit
+        TutorialController.RaiseFinishTutorial();
         var button = _player.Interaction!.View!;
         Assert.True(_host.RunUntil(() => _player.Interaction.CurrentType == InteractionTypes.Hit, 100, Dt));
         var hits = new List<TreeHitData>();

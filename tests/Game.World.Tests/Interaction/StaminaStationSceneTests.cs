@@ -28,6 +28,7 @@ public sealed class StaminaStationSceneTests : IDisposable
     {
         var document = new SaveData();
         document.Tutorial.IsTutorialCompleted = tutorialDone;
+        document.Tutorial.TutorialStage = 2; // a running tutorial at the approach, where the player walks
         SaveFileStore.Save(SaveSystem.FileName, document);
         var input = ScriptedInputBackend.Install();
         var run = new GameRun(_host, features: GameFeatures.All);

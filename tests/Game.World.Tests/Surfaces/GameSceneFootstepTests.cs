@@ -26,6 +26,7 @@ public sealed class GameSceneFootstepTests : IDisposable
         var audio = new RecordingAudioBackend();
         AudioSystem.SetBackend(audio);
         var input = ScriptedInputBackend.Install();
+        TutorialWalkthrough.SaveProgress(completed: true);
         var run = new GameRun(_host, features: GameFeatures.All);
         run.RunUntilGameStarted();
         run.RunFor(1.5f);

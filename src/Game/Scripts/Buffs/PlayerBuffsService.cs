@@ -99,6 +99,10 @@ public sealed class PlayerBuffsService : Behaviour
     public int GetShoulderCarryCapacityBonus() =>
         Math.Max(0, (int)MathF.Round(_flatValuesByType.GetValueOrDefault(HouseConstructionBuffType.ShoulderCarryCapacity), MidpointRounding.ToEven));
 
+    /// <summary>The share of the pickup's fuel cost that remains: 1 − the summed fuel-efficiency percentages, kept between 0.1 and 1.</summary>
+    public float GetPickupFuelCostMultiplier() =>
+        GetReductionMultiplier(HouseConstructionBuffType.PickupFuelEfficiency, DefaultMinReductionMultiplier);
+
     /// <summary>The share of the carried-weight slowdown that remains: 1 − the summed reduction, kept between 0.1 and 1.</summary>
     public float GetCarryWeightSpeedPenaltyMultiplier() =>
         GetReductionMultiplier(HouseConstructionBuffType.CarryWeightSpeedPenaltyReduction, DefaultMinReductionMultiplier);

@@ -20,6 +20,9 @@ public static class GameLayers
     public const string CarryableName = "Carryable";
     public const string MiniGameName = "MiniGame";
 
+    /// <summary>The built-in layer that look rays and ground checks pass (trigger volumes such as a cargo bed's).</summary>
+    public const int IgnoreRaycast = 2;
+
     /// <summary>The built-in layer that everything without a layer of its own (the ground, buildings) stands on.</summary>
     public const int Default = 0;
 

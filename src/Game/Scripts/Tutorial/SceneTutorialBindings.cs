@@ -9,8 +9,13 @@ namespace Calderwynfield.Tutorial;
 public sealed class SceneTutorialBindings : Behaviour
 {
     private static Dictionary<string, Transform?> _map = new(StringComparer.Ordinal);
+    private static SceneTutorialBindings? _registered;
 
-    static SceneTutorialBindings() => EngineReset.Register(static () => _map = new(StringComparer.Ordinal));
+    static SceneTutorialBindings() => EngineReset.Register(static () =>
+    {
+        _map = new(StringComparer.Ordinal);
+        _registered = null;
+    });
 
     [SerializeField] private List<TutorialBingindData> _bindings = new();
 
@@ -41,6 +46,22 @@ public sealed class SceneTutorialBindings : Behaviour
         }
 
         _map = map;
+        _registered = this;
+    }
+
+    /// <summary>
+    /// Adds an entry for an object built after this component woke (a later feature's object); it replaces an
+    /// earlier entry of the same id, in the list and in the registry when this component's registry is the live one.
+    /// </summary>
+    public void Bind(string id, Transform? target)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(id);
+        _bindings.RemoveAll(b => b?.Id == id);
+        _bindings.Add(new TutorialBingindData { Id = id, Target = target });
+        if (ReferenceEquals(_registered, this))
+        {
+            _map[id] = target;
+        }
     }
 
     /// <summary>Authoring: every entry's id follows its target's name.</summary>

@@ -121,6 +121,9 @@ public sealed partial class TutorialController : Behaviour
         {
             Record.IsTutorialCompleted = true;
             SetBorderActive(false);
+
+            // Kept in the file too, so that the switched-off tutorial stays done when the game is next started with it on.
+            StartCoroutine(SaveCompletedTutorialNextFrame());
             return;
         }
 

@@ -1,45 +1,107 @@
 using Calderwynfield.Engine;
 using Calderwynfield.Managers;
+using Calderwynfield.TimberTruck;
+using Calderwynfield.Tree;
+using Calderwynfield.UI;
+using Calderwynfield.World;
 
 namespace Calderwynfield.Tutorial;
 
 /// <summary>
-/// The first-play tutorial in the game scene: its controller with the stage list and the one stage object. The
-/// stages and their list are configuration files under <c>Data/Config/Tutorial/</c>; every stage of the list
-/// saves the progress when it completes.
+/// The first-play tutorial in the game scene: its controller with the stage list, the one stage object, the scene's
+/// bindings, the presentation on the HUD, the approach zone at the grove and the restriction border. The stages and
+/// their list are configuration files under <c>Data/Config/Tutorial/</c>; every stage of the list saves the
+/// progress when it completes.
 /// </summary>
 public sealed class TutorialFeature : IGameFeature
 {
     /// <summary>Id of the first-play stage list.</summary>
     public const string StagesListId = "TutorialStages";
 
+    /// <summary>Developer setting of the desktop game (<c>--tutorial off</c>): the tutorial is switched off and counts as completed.</summary>
+    public static bool DeveloperDisabled { get; set; }
+
     /// <summary>Look around.</summary>
-    public static readonly ConfigFile<TutorialStageConfig> RotateStage = Stage("Tutorial_Rotate", TutorialActionTypes.Rotate);
+    public static ConfigFile<TutorialStageConfig> RotateStage => TutorialStages.Rotate;
 
     /// <summary>Walk.</summary>
-    public static readonly ConfigFile<TutorialStageConfig> MoveStage = Stage("Tutorial_Move", TutorialActionTypes.Move);
+    public static ConfigFile<TutorialStageConfig> MoveStage => TutorialStages.Move;
 
     /// <summary>The stages in the order they run.</summary>
     public static readonly ConfigFile<TutorialStagesList> StagesList =
-        ConfigFile.Of<TutorialStagesList>("Tutorial/" + StagesListId, l => l.Stages = [RotateStage.Asset, MoveStage.Asset]);
+        ConfigFile.Of<TutorialStagesList>("Tutorial/" + StagesListId, l => l.Stages = [.. TutorialStages.InOrder.Select(s => s.Asset)]);
 
-    public IEnumerable<ConfigFile> Configs => [RotateStage, MoveStage, StagesList];
+    public IEnumerable<ConfigFile> Configs => [.. TutorialStages.InOrder, StagesList];
+
+    /// <summary>The one-time windows that explain features after the first play, each listening on the HUD.</summary>
+    private static void BuildFeatureWindows(SceneBuild build, HudCanvas hud)
+    {
+        build.Share(TutorialWindowBuilder.Create<AxePanelTutorial>(hud, "AxePanelTutorial_Text"));
+        build.Share(TutorialWindowBuilder.Create<DebarkingStationOpenTutorial>(hud, "DebarkingStationOpenTutorial_Text"));
+        build.Share(TutorialWindowBuilder.Create<RectangleBeamStationOpenTutorial>(hud, "RectangleBeamStationOpenTutorial_Text"));
+        build.Share(TutorialWindowBuilder.Create<BoardProductionStationOpenTutorial>(hud, "BoardProductionStationOpenTutorial_Text"));
+        build.Share(TutorialWindowBuilder.Create<BoardPolishingStationOpenTutorial>(hud, "BoardPolishingStationOpenTutorial_Text"));
+        build.Share(TutorialWindowBuilder.Create<TimberTruckTutorial>(hud, "TimberTruckTutorial_Text"));
+        build.Share(TutorialWindowBuilder.Create<PushButtonTutorial>(hud, "PushButtonTutorial_Text"));
+        build.Share(TutorialWindowBuilder.Create<ComboSystemTutorial>(hud, "ComboSystemTutorial_Text"));
+        build.Share(TutorialWindowBuilder.Create<ChainsawPurchasedTutorial>(hud, "ChainsawPurchasedTutorial_Text"));
+        build.Share(TutorialWindowBuilder.Create<ChainsawCuttingTutorial>(hud, "ChainsawCuttingTutorial_Text"));
+        var expired = build.Share(TutorialWindowBuilder.Create<ChainsawRentalExpiredWindow>(hud, "Chainsaw_Rental_Expired_Title"));
+        expired.Description = TutorialWindowBuilder.AddDescription(expired);
+        build.Share(TutorialWindowBuilder.Create<FinishTutorialWindow>(hud, "FinishTutorialWindow_Text"));
+    }
 
     public void BuildGameScene(SceneBuild build)
     {
         var list = StagesList.Asset;
+        var bindings = new GameObject(nameof(SceneTutorialBindings));
+        bindings.SetActive(false);
+        var registry = bindings.AddComponent<SceneTutorialBindings>();
+
+        var hud = HudCanvas.For(build);
+        var presentation = TutorialSceneBuilder.BuildPresentation(hud);
+        BuildFeatureWindows(build, hud);
+        registry.Bind(TutorialBindingIds.RotateFinger, presentation.RotateFinger);
+        registry.Bind(TutorialBindingIds.MoveFinger, presentation.MoveFinger);
+        if (build.Find<InteractionView>() is { } button)
+        {
+            registry.Bind(TutorialBindingIds.InteractionButton, TutorialSceneBuilder.Anchor(button.transform, TutorialBindingIds.InteractionButton, default));
+        }
+
+        if (build.Find<GameUI>()?.ShopButton is { } shop)
+        {
+            registry.Bind(TutorialBindingIds.ShopButton, TutorialSceneBuilder.Anchor(shop.transform, TutorialBindingIds.ShopButton, default));
+            registry.Bind(TutorialBindingIds.ShopFinger, TutorialSceneBuilder.BuildFingerAt(presentation, shop.transform));
+        }
+
+        if (build.Find<TimberTruckContainer>() is { } truck)
+        {
+            registry.Bind(TutorialBindingIds.TimberTruck, TutorialSceneBuilder.Anchor(truck.transform, TutorialBindingIds.TimberTruck, default));
+        }
+
+        GameObject? border = null;
+        if (build.Find<BuiltWorld>() is { } world)
+        {
+            var zone = TutorialSceneBuilder.BuildApproachZone(world.Layout, world.Root.transform, TutorialStages.Approach.Asset);
+            registry.Bind(TutorialBindingIds.ApproachZone, zone.transform);
+            border = TutorialSceneBuilder.BuildBorder(world.Layout, world.Root.transform);
+        }
+
+        if (build.Find<ChoppableForests>()?.Find(WorldSiteNames.TutorialTreeSpot(1)) is { } tree)
+        {
+            registry.Bind(TutorialBindingIds.Tree, TutorialSceneBuilder.Anchor(tree.transform, TutorialBindingIds.Tree, new System.Numerics.Vector3(0f, 1.5f, 0f)));
+        }
+
+        bindings.SetActive(true);
+        build.Share(registry);
+
         var stage = new GameObject(nameof(TutorialStage)).AddComponent<TutorialStage>();
         var controller = new GameObject(nameof(TutorialController)).AddComponent<TutorialController>();
+        controller.IsTutorialDisabled = DeveloperDisabled;
         controller.StagesList = list;
         controller.SaveStages = [.. list.Stages];
         controller.CurrentStage = stage;
+        controller.TutorialRestrictionBorder = border;
         build.Share(controller);
     }
-
-    private static ConfigFile<TutorialStageConfig> Stage(string code, TutorialActionTypes action) =>
-        ConfigFile.Of<TutorialStageConfig>("Tutorial/" + code, c =>
-        {
-            c.TutorialStageCode = code;
-            c.ExpectedAction = action;
-        });
 }

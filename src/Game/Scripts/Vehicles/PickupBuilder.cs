@@ -32,6 +32,16 @@ public static class PickupBuilder
     private static readonly Color Dark = new(0.12f, 0.12f, 0.13f);
     private static readonly Color Glass = new(0.55f, 0.7f, 0.78f);
     private static readonly Color Chrome = new(0.7f, 0.7f, 0.72f);
+    private static readonly Color PumpRed = new(0.68f, 0.16f, 0.12f);
+
+    /// <summary>Fuel burnt per horizontal metre: a full tank of 100 lasts a little over three kilometres.</summary>
+    public const float FuelPerMeter = 0.03f;
+
+    /// <summary>Height of the cargo bed's floor in the body's space, metres.</summary>
+    public const float BedFloorHeight = -0.14f;
+
+    /// <summary>The open tailgate's angle about its hinge, degrees.</summary>
+    public const float TailgateOpenAngle = 90f;
 
     /// <summary>Builds the pickup at the map's pickup repair station, under the map's root; its base point is where "I'm stuck" puts it.</summary>
     public static Vehicle Build(BuiltWorld world)
@@ -43,8 +53,64 @@ public static class PickupBuilder
         var point = new GameObject(basePoint.Name).transform;
         point.SetParent(world.Root.transform, false);
         point.SetPositionAndRotation(basePoint.Position, basePoint.Rotation);
-        vehicle.RecoveryService!.VehicleSafePoints = [point];
+        vehicle.RecoveryService!.BasePoint = point;
+        var safePoints = new List<Transform?>();
+        foreach (var safeSite in world.Layout.OfKind(WorldSiteKind.VehicleSafePoint))
+        {
+            var safe = new GameObject(safeSite.Name).transform;
+            safe.SetParent(world.Root.transform, false);
+            safe.SetPositionAndRotation(safeSite.Position, safeSite.Rotation);
+            safePoints.Add(safe);
+        }
+
+        vehicle.RecoveryService.VehicleSafePoints = [.. safePoints];
+        var boundsObject = new GameObject(WorldSiteNames.VehicleRecoveryBounds);
+        boundsObject.transform.SetParent(world.Root.transform, false);
+        var bounds = boundsObject.AddComponent<VehicleRecoveryBounds>();
+        bounds.Center = WorldLayout.VehicleRecoveryBounds.Center;
+        bounds.Size = WorldLayout.VehicleRecoveryBounds.Size;
+        vehicle.RecoveryService.LoadRecoveryBounds = bounds;
+
+        if (world.Layout.TryGet(WorldSiteNames.PickupFuelPump, out var pumpSite))
+        {
+            BuildFuelPump(world.Root.transform, pumpSite, vehicle, world.Root.GetComponent<WorldAssets>());
+        }
+
         return vehicle;
+    }
+
+    /// <summary>
+    /// The pickup's fuel pump beside its repair station: a red pump with a hose on the interactable layer, with its
+    /// collider and the outline that lights it while the player looks at it.
+    /// </summary>
+    private static VehicleRefuelInteractable BuildFuelPump(Transform parent, WorldSite site, Vehicle vehicle, WorldAssets? assets)
+    {
+        var shader = Shader.Find(Shader.VertexLitName)!;
+        var material = Own(assets, new Material(shader) { name = "PickupFuelPump" });
+        var pump = new GameObject(site.Name);
+        pump.SetActive(false);
+        pump.layer = GameLayers.Interactable;
+        pump.transform.SetParent(parent, false);
+        pump.transform.SetPositionAndRotation(site.Position, site.Rotation);
+        var mesh = new ColoredMeshBuilder();
+        mesh.Box(new Vector3(0f, 0.05f, 0f), new Vector3(0.45f, 0.05f, 0.35f), Quaternion.Identity, Dark);
+        mesh.Box(new Vector3(0f, 0.8f, 0f), new Vector3(0.3f, 0.75f, 0.22f), Quaternion.Identity, PumpRed);
+        mesh.Box(new Vector3(0f, 1.2f, 0.23f), new Vector3(0.2f, 0.12f, 0.01f), Quaternion.Identity, Glass);
+        mesh.Box(new Vector3(0.32f, 0.9f, 0f), new Vector3(0.03f, 0.35f, 0.03f), Quaternion.Identity, Dark);
+        mesh.Box(new Vector3(0.34f, 1.25f, 0f), new Vector3(0.05f, 0.08f, 0.05f), Quaternion.Identity, Chrome);
+        Show(pump, assets, material, mesh.ToMesh("Pickup fuel pump"));
+        var box = pump.AddComponent<BoxCollider>();
+        box.size = new Vector3(0.8f, 1.6f, 0.6f);
+        box.center = new Vector3(0f, 0.8f, 0f);
+        var outline = pump.AddComponent<Outline>();
+        outline.OutlineColor = new Color(1f, 0.93f, 0.55f);
+        outline.OutlineWidth = 3f;
+        outline.enabled = false;
+        var refuel = pump.AddComponent<VehicleRefuelInteractable>();
+        refuel.Configure(InteractableTypes.VehicleFuelTank, box, outline);
+        refuel.ConfigurePump(vehicle, vehicle.FuelService, pump.GetComponent<MeshRenderer>());
+        pump.SetActive(true);
+        return refuel;
     }
 
     /// <summary>Builds the pickup standing at a pose (its wheels on the ground there), under a parent.</summary>
@@ -89,8 +155,16 @@ public static class PickupBuilder
         // Solid for the player and items, but on the interactable layer: the axe's look ray passes it (only trees
         // are chopped) while the interaction ray still stops at it, so only the door offers an action.
         body.gameObject.layer = GameLayers.Interactable;
+        // The chassis under the cargo bed's floor, with the cab, the bonnet and the bed's side walls on top, so that
+        // logs lie in the bed between its walls.
         var chassis = body.gameObject.AddComponent<BoxCollider>();
-        chassis.size = BodyHalfSize * 2f;
+        chassis.size = new Vector3(BodyHalfSize.X * 2f, BodyHalfSize.Y - BedFloorHeight, BodyHalfSize.Z * 2f);
+        chassis.center = new Vector3(0f, (-BodyHalfSize.Y - BedFloorHeight) * 0.5f, 0f);
+        Solid(body, "CabCollider", new Vector3(0f, 0.3f, 0.35f), new Vector3(0.9f, 0.45f, 0.75f));
+        Solid(body, "BonnetCollider", new Vector3(0f, -0.05f, 1.75f), new Vector3(0.9f, 0.22f, 0.6f));
+        // The side walls with their stake rails on top, so that a second layer of logs stays in on a bend.
+        Solid(body, "BedWallLeft", new Vector3(-0.87f, 0.2f, -1.35f), new Vector3(0.04f, 0.4f, 1.0f));
+        Solid(body, "BedWallRight", new Vector3(0.87f, 0.2f, -1.35f), new Vector3(0.04f, 0.4f, 1.0f));
         var rb = body.gameObject.AddComponent<Rigidbody>();
         rb.mass = 1500f;
         foreach (var (x, z) in new[] { (-0.8f, 1.5f), (0.8f, 1.5f), (-0.8f, -1.5f), (0.8f, -1.5f) })
@@ -113,6 +187,7 @@ public static class PickupBuilder
         bridge.StandardInput = standardInput;
         var fuel = body.gameObject.AddComponent<VehicleFuelService>();
         fuel.Configure(vehicle, bridge, 100f);
+        fuel.BaseConsumptionPerMeter = FuelPerMeter;
         vehicle.FuelService = fuel;
 
         var enter = Point(body, "EnterPoint", new Vector3(-1.6f, -0.6f, 0.3f), 90f);
@@ -147,13 +222,72 @@ public static class PickupBuilder
         var recovery = root.gameObject.AddComponent<VehicleRecoveryService>();
         recovery.RuntimeTransform = body;
         recovery.RuntimeRigidbody = rb;
+        // The ground check looks for the ground only, not the pickup's own body or the items in its bed.
+        recovery.GroundCheckMask = GameLayers.Mask(GameLayers.Default);
         vehicle.RecoveryService = recovery;
         var driverMode = root.gameObject.AddComponent<VehicleDriverMode>();
         driverMode.Configure(vehicle, bridge, enter, seat, exit, follow, follow, drivingCamera, hud);
         vehicle.DriverMode = driverMode;
+        fuel.ConfigureServices(driverMode, recovery);
 
         BuildDoor(body, assets, material);
+        var cargo = BuildCargoBed(body, vehicle, rb, driverMode, assets, material);
+        recovery.Configure(driverMode, bridge, cargo);
+        var damage = body.gameObject.AddComponent<VehicleDamage>();
+        damage.vehicleController = controller;
+        if (model.GetComponent<MeshFilter>() is { } modelFilter)
+        {
+            damage.meshes.Add(modelFilter);
+        }
+
+        var damageBridge = body.gameObject.AddComponent<VehicleDamageBridge>();
+        damageBridge.VehicleDamageComponent = damage;
+        vehicle.DamageBridge = damageBridge;
         return body;
+    }
+
+    /// <summary>
+    /// The cargo bed: its root on the bed's floor, the trigger volume over it that keeps the items lying there, and
+    /// the tailgate that swings shut when the player gets in and open when the player gets out.
+    /// </summary>
+    private static VehicleCargoTracker BuildCargoBed(Transform body, Vehicle vehicle, Rigidbody rb, VehicleDriverMode driverMode,
+        WorldAssets? assets, Material material)
+    {
+        var bed = Child(body, "CargoBed");
+        bed.localPosition = new Vector3(0f, BedFloorHeight, -1.35f);
+        bed.gameObject.layer = GameLayers.IgnoreRaycast;
+        var volume = bed.gameObject.AddComponent<BoxCollider>();
+        volume.isTrigger = true;
+        volume.size = new Vector3(1.66f, 0.9f, 1.92f);
+        volume.center = new Vector3(0f, 0.45f, 0f);
+        var tracker = bed.gameObject.AddComponent<VehicleCargoTracker>();
+        tracker.Configure(vehicle);
+        tracker.CargoRoot = bed;
+        tracker.VehicleRigidbody = rb;
+        tracker.CargoVolume = volume;
+        vehicle.CargoTracker = tracker;
+
+        // The tailgate hinges on its lower edge; open, it lies flat behind the bed.
+        var hinge = Child(body, "CargoDoor");
+        hinge.localPosition = new Vector3(0f, BedFloorHeight, -2.33f);
+        var gate = new ColoredMeshBuilder();
+        gate.Box(new Vector3(0f, 0.25f, 0f), new Vector3(0.9f, 0.25f, 0.04f), Quaternion.Identity, Paint);
+        Show(hinge.gameObject, assets, material, gate.ToMesh("Pickup tailgate"));
+        var gateCollider = hinge.gameObject.AddComponent<BoxCollider>();
+        gateCollider.size = new Vector3(1.8f, 0.5f, 0.08f);
+        gateCollider.center = new Vector3(0f, 0.25f, 0f);
+        var door = hinge.gameObject.AddComponent<VehicleCargoDoorController>();
+        door.Configure(driverMode, hinge, new Vector3(TailgateOpenAngle, 0f, 0f), Vector3.Zero, true);
+        return tracker;
+    }
+
+    /// <summary>A solid box of the pickup's body (a part of its compound collider), in the body's space.</summary>
+    private static void Solid(Transform body, string name, Vector3 center, Vector3 halfSize)
+    {
+        var part = Child(body, name);
+        part.gameObject.layer = GameLayers.Interactable;
+        part.localPosition = center;
+        part.gameObject.AddComponent<BoxCollider>().size = halfSize * 2f;
     }
 
     /// <summary>
@@ -232,16 +366,31 @@ public static class PickupBuilder
         b.Box(new Vector3(0f, 0.72f, 1.12f), new Vector3(0.8f, 0.22f, 0.02f), tilt, repaired ? Glass : Dark);
     }
 
-    private static void Bed(ColoredMeshBuilder b, bool repaired)
+    private static void Bed(ColoredMeshBuilder b, bool repaired) => Bed(b, repaired, true);
+
+    private static void Bed(ColoredMeshBuilder b, bool repaired, bool withTailgate)
     {
         var color = repaired ? Paint : Rust;
         var sag = repaired ? 0f : -0.08f;
         b.Box(new Vector3(0f, 0.05f, -1.35f), new Vector3(0.9f, 0.06f, 1.0f), Quaternion.Euler(repaired ? 0f : 3f, 0f, 0f), color);
         b.Box(new Vector3(-0.87f, 0.3f + sag, -1.35f), new Vector3(0.04f, 0.25f, 1.0f), Quaternion.Identity, color);
         b.Box(new Vector3(0.87f, 0.3f, -1.35f), new Vector3(0.04f, 0.25f, 1.0f), Quaternion.Identity, color);
-        if (repaired)
+        if (repaired && withTailgate)
         {
             b.Box(new Vector3(0f, 0.3f, -2.33f), new Vector3(0.9f, 0.25f, 0.04f), Quaternion.Identity, color);
+        }
+    }
+
+    /// <summary>Stake rails over the bed's side walls: three posts and a top bar on each side.</summary>
+    private static void StakeRails(ColoredMeshBuilder b)
+    {
+        foreach (var x in new[] { -0.87f, 0.87f })
+        {
+            b.Box(new Vector3(x, 0.83f, -1.35f), new Vector3(0.03f, 0.02f, 1.0f), Quaternion.Identity, Dark);
+            foreach (var z in new[] { -2.3f, -1.35f, -0.4f })
+            {
+                b.Box(new Vector3(x, 0.69f, z), new Vector3(0.025f, 0.14f, 0.025f), Quaternion.Identity, Dark);
+            }
         }
     }
 
@@ -303,7 +452,8 @@ public static class PickupBuilder
         var b = new ColoredMeshBuilder();
         b.Box(new Vector3(0f, -0.2f, 0f), new Vector3(0.75f, 0.12f, 2.3f), Quaternion.Identity, Dark);
         Cab(b, true);
-        Bed(b, true);
+        Bed(b, true, false);
+        StakeRails(b);
         Bonnet(b, true);
         Lights(b, true);
         foreach (var (x, z) in new[] { (-0.85f, 1.5f), (0.85f, 1.5f), (-0.85f, -1.5f), (0.85f, -1.5f) })

@@ -21,6 +21,7 @@ public class Vehicle : Behaviour
     [SerializeField] private VehicleRecoveryService? _recoveryService;
     [SerializeField] private VehicleCargoTracker? _cargoTracker;
     [SerializeField] private VehicleFuelService? _fuelService;
+    [SerializeField] private VehicleDamageBridge? _damageBridge;
     [SerializeField] private VehicleSkinController? _skinController;
     [SerializeField] private VehicleOrbitCameraController? _orbitCameraController;
 
@@ -80,6 +81,13 @@ public class Vehicle : Behaviour
         set => _cargoTracker = value;
     }
 
+    /// <summary>The recorded dents.</summary>
+    public VehicleDamageBridge? DamageBridge
+    {
+        get => _damageBridge;
+        set => _damageBridge = value;
+    }
+
     /// <summary>The fuel tank.</summary>
     public VehicleFuelService? FuelService
     {
@@ -127,6 +135,7 @@ public class Vehicle : Behaviour
         _recoveryService ??= GetComponentInChildren<VehicleRecoveryService>(true);
         _cargoTracker ??= GetComponentInChildren<VehicleCargoTracker>(true);
         _fuelService ??= GetComponentInChildren<VehicleFuelService>(true);
+        _damageBridge ??= GetComponentInChildren<VehicleDamageBridge>(true);
         _skinController ??= GetComponentInChildren<VehicleSkinController>(true);
         _orbitCameraController ??= GetComponentInChildren<VehicleOrbitCameraController>(true);
     }

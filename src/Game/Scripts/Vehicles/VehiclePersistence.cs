@@ -14,7 +14,10 @@ public class VehiclePersistence : Behaviour
     [SerializeField] private VehicleRepair? _repair;
     [SerializeField] private VehiclePresentation? _presentation;
     [SerializeField] private VehicleDriverMode? _driverMode;
+    [SerializeField] private VehicleRecoveryService? _recoveryService;
+    [SerializeField] private VehicleCargoTracker? _cargoTracker;
     [SerializeField] private VehicleFuelService? _fuelService;
+    [SerializeField] private VehicleDamageBridge? _damageBridge;
     [SerializeField] private VehicleInputBridge? _inputBridge;
 
     protected override void Awake() => FillReferences();
@@ -47,6 +50,21 @@ public class VehiclePersistence : Behaviour
         if (_fuelService is not null && Alive(_fuelService))
         {
             data.Fuel = _fuelService.CreateSaveData();
+        }
+
+        if (_recoveryService is not null && Alive(_recoveryService))
+        {
+            _recoveryService.GetCurrentPose(out data.Position, out data.Rotation);
+        }
+
+        if (_damageBridge is not null && Alive(_damageBridge))
+        {
+            data.Damage = _damageBridge.CreateSaveData();
+        }
+
+        if (_cargoTracker is not null && Alive(_cargoTracker))
+        {
+            data.CargoItems = _cargoTracker.CreateSaveData();
         }
 
         return data;
@@ -96,10 +114,14 @@ public class VehiclePersistence : Behaviour
         if (_repair.IsFullyRepaired)
         {
             _inputBridge?.SetHandbrake(record.WasHandbrakeEnabledOnSave);
+            _recoveryService?.LoadFromSave(record);
+            _cargoTracker?.LoadFromSave(record.CargoItems);
+            _damageBridge?.LoadFromSave(record.Damage);
         }
         else
         {
             _inputBridge?.SetHandbrake(true);
+            _cargoTracker?.LoadFromSave([]);
         }
     }
 
@@ -130,6 +152,9 @@ public class VehiclePersistence : Behaviour
             _presentation ??= _vehicle.Presentation;
             _driverMode ??= _vehicle.DriverMode;
             _fuelService ??= _vehicle.FuelService;
+            _recoveryService ??= _vehicle.RecoveryService;
+            _cargoTracker ??= _vehicle.CargoTracker;
+            _damageBridge ??= _vehicle.DamageBridge;
             _inputBridge ??= _vehicle.GetComponentInChildren<VehicleInputBridge>(true);
         }
     }

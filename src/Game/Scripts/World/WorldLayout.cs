@@ -48,6 +48,23 @@ public sealed class WorldLayout
 
     public IEnumerable<WorldSite> OfKind(WorldSiteKind kind) => _sites.Where(s => s.Kind == kind);
 
+    /// <summary>True when the point (x, z) lies inside <see cref="TutorialBorder"/>.</summary>
+    public bool IsInsideTutorialBorder(Vector2 p)
+    {
+        var inside = false;
+        for (int i = 0, j = _tutorialBorder.Count - 1; i < _tutorialBorder.Count; j = i++)
+        {
+            var a = _tutorialBorder[i];
+            var b = _tutorialBorder[j];
+            if ((a.Y > p.Y) != (b.Y > p.Y) && p.X < ((b.X - a.X) * (p.Y - a.Y) / (b.Y - a.Y)) + a.X)
+            {
+                inside = !inside;
+            }
+        }
+
+        return inside;
+    }
+
     /// <summary>True inside one of the forest groups.</summary>
     public bool IsInForest(Vector2 p)
     {
@@ -66,6 +83,17 @@ public sealed class WorldLayout
     public SurfaceType SurfaceAt(float x, float z) => Terrain.SurfaceAt(x, z, _isInForest ??= IsInForest);
 
     private Func<Vector2, bool>? _isInForest;
+
+    /// <summary>
+    /// The first-play border (x, z corners in order): the player stays inside it while the tutorial runs. It holds
+    /// the spawn plaza, the tutorial grove, the stamina station and the roads to the processing and truck yards.
+    /// </summary>
+    public IReadOnlyList<Vector2> TutorialBorder => _tutorialBorder;
+
+    private readonly List<Vector2> _tutorialBorder = new();
+
+    /// <summary>The wood of the first-play grove.</summary>
+    public const WoodType TutorialGroveWood = WoodType.Pine;
 
     /// <summary>Builds the map.</summary>
     public static WorldLayout Create()
@@ -111,6 +139,12 @@ public sealed class WorldLayout
         w.Add(WorldSiteNames.PickupRepairStation, WorldSiteKind.PickupRepairStation, new(9, -18.5f), 0, new(2.5f, 3.5f));
         w.Add(WorldSiteNames.PickupBasePoint, WorldSiteKind.PickupBasePoint, new(9, -11), 0, new(1.5f, 2.5f));
         w.Add(WorldSiteNames.ProcessingYard, WorldSiteKind.ProcessingYard, new(45, -5), 0, new(15, 11));
+        // The four stations stand in chain order along the yard's northern edge, their receiver side facing the
+        // yard's middle (south), with room in front of each for a warehouse.
+        w.Add(WorldSiteNames.ProcessingStationDebarking, WorldSiteKind.ProcessingStation, new(35, 1), 180, new(2.5f, 2.5f));
+        w.Add(WorldSiteNames.ProcessingStationRectangleBeam, WorldSiteKind.ProcessingStation, new(41.5f, 1), 180, new(2.5f, 2.5f));
+        w.Add(WorldSiteNames.ProcessingStationBoardProduction, WorldSiteKind.ProcessingStation, new(50, 1), 180, new(2.5f, 2.5f));
+        w.Add(WorldSiteNames.ProcessingStationBoardPolishing, WorldSiteKind.ProcessingStation, new(56.5f, 1), 180, new(2.5f, 2.5f));
         w.Add(WorldSiteNames.Warehouse(1), WorldSiteKind.Warehouse, new(70, -2), 270, new(5, 4));
         w.Add(WorldSiteNames.Warehouse(2), WorldSiteKind.Warehouse, new(70, 14), 270, new(5, 4));
         w.Add(WorldSiteNames.RiverStart, WorldSiteKind.RiverStart, new(-110, 120), 125, new(3, 3));
@@ -141,6 +175,26 @@ public sealed class WorldLayout
             w.Add(WorldSiteNames.SafePoint(i + 1), WorldSiteKind.PlayerSafePoint, safe[i], 0, new(0.5f, 0.5f));
         }
 
+        // Vehicle safe points: on the roads by the main sites, each facing along its road.
+        (Vector2 At, float Yaw)[] vehicleSafe =
+        [
+            (new(10, -32.5f), 53f),    // spawn, on the road to the yards
+            (new(40, -12), 57f),       // processing yard
+            (new(66, -31.5f), 128f),   // timber-truck yard, on its approach road clear of the truck's way
+            (new(45.5f, 17), 3f),      // river storage yard
+            (new(-30, -50), 253f),     // house plot
+            (new(-45, -75), 153f),     // furniture workshop
+            (new(12, -60), 152f),      // special order
+            (new(-9, 42), 348f),       // south end of the bridge
+            (new(-12, 78), 340f),      // north end of the bridge
+        ];
+        for (var i = 0; i < vehicleSafe.Length; i++)
+        {
+            w.Add(WorldSiteNames.VehicleSafePoint(i + 1), WorldSiteKind.VehicleSafePoint, vehicleSafe[i].At, vehicleSafe[i].Yaw, new(1.5f, 2.5f));
+        }
+
+        w.Add(WorldSiteNames.PickupFuelPump, WorldSiteKind.PickupFuelPump, new(12.8f, -16f), 270, new(0.6f, 0.6f));
+
         // The timber truck parks at the end of the road the player arrives by, its bed toward that road, drives
         // forward out of the yard onto the loop road, goes once round the closed loop back to where it joined it
         // and reverses into its parking place.
@@ -164,6 +218,21 @@ public sealed class WorldLayout
             w.Add(WorldSiteNames.TimberTruckRoutePoint(i), WorldSiteKind.TimberTruckRoute, p, 0, new(0.5f, 0.5f));
         }
 
+        // The first-play grove: three pines ahead and to the left of the spawn, between the plaza and the shop
+        // road, where a new player sees them on the first frame. The approach zone covers the grove.
+        w.Add(WorldSiteNames.TutorialGrove, WorldSiteKind.TutorialGrove, new(-6.5f, -29), 0, new(2.5f, 2.5f));
+        w.Add(WorldSiteNames.TutorialApproachZone, WorldSiteKind.TutorialApproachZone, new(-5.5f, -29), 0, new(5f, 4.5f));
+        Vector2[] grove = [new(-5, -27.5f), new(-8, -28.5f), new(-7, -30.8f)];
+        for (var i = 0; i < grove.Length; i++)
+        {
+            w.Add(WorldSiteNames.TutorialTreeSpot(i + 1), WorldSiteKind.TreeSpot, grove[i], 40f + (i * 110f), new(0.6f, 0.6f), TutorialGroveWood);
+        }
+
+        w._tutorialBorder.AddRange([
+            new(-16, -56), new(-16, -18), new(12, -16), new(27, -10), new(27, 11), new(63, 11), new(63, -22), new(95, -27),
+            new(95, -53), new(65, -53), new(48, -30), new(24, -39), new(12, -56),
+        ]);
+
         w.AddForest(WoodType.Pine, new(-78, 60), 24, 101);
         w.AddForest(WoodType.Spruce, new(22, 104), 24, 202);
         w.AddForest(WoodType.Birch, new(-106, 8), 22, 303);
@@ -176,6 +245,13 @@ public sealed class WorldLayout
         w._byName.Add(below.Name, below);
         return w;
     }
+
+    /// <summary>
+    /// The drivable map as a world box (centre, full size): the whole terrain square, from under the lowest ground to
+    /// well above the hills. A saved vehicle position outside it is not accepted on load.
+    /// </summary>
+    public static readonly (Vector3 Center, Vector3 Size) VehicleRecoveryBounds =
+        (new Vector3(0f, 40f, 0f), new Vector3(TerrainShape.HalfExtent * 2f, 160f, TerrainShape.HalfExtent * 2f));
 
     /// <summary>The river's start in the northern forest.</summary>
     public static readonly Vector2 RiverSource = new(-110, 120);

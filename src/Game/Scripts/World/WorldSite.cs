@@ -38,6 +38,11 @@ public enum WorldSiteKind
     ForestGroup,
     TreeSpot,
     FallThroughZone,
+    ProcessingStation,
+    TutorialGrove,
+    TutorialApproachZone,
+    PickupFuelPump,
+    VehicleSafePoint,
 }
 
 /// <summary>

@@ -15,7 +15,13 @@ public static class WorldSiteNames
     public const string RefuelStation = "RefuelStation";
     public const string PickupRepairStation = "PickupRepairStation";
     public const string PickupBasePoint = "PickupBasePoint";
+    public const string PickupFuelPump = "PickupFuelPump";
+    public const string VehicleRecoveryBounds = "VehicleRecoveryBounds";
     public const string ProcessingYard = "ProcessingYard";
+    public const string ProcessingStationDebarking = "ProcessingStation_Debarking";
+    public const string ProcessingStationRectangleBeam = "ProcessingStation_RectangleBeam";
+    public const string ProcessingStationBoardProduction = "ProcessingStation_BoardProduction";
+    public const string ProcessingStationBoardPolishing = "ProcessingStation_BoardPolishing";
     public const string RiverStart = "RiverStart";
     public const string RiverStorageYard = "RiverStorageYard";
     public const string RiverStorageApproach = "RiverStorageApproach";
@@ -29,6 +35,8 @@ public static class WorldSiteNames
     public const string SpecialOrderTruck = "SpecialOrderTruck";
     public const string SpecialOrderRequester = "SpecialOrderRequester";
     public const string FallThroughZone = "FallThroughZone";
+    public const string TutorialGrove = "TutorialGrove";
+    public const string TutorialApproachZone = "TutorialApproachZone";
 
     public static string Warehouse(int n) => "Warehouse_" + n.ToString(CultureInfo.InvariantCulture);
 
@@ -42,11 +50,17 @@ public static class WorldSiteNames
 
     public static string SafePoint(int n) => "SafePoint_" + n.ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>A flat road spot the "I'm stuck" recovery puts a vehicle on, numbered from 1.</summary>
+    public static string VehicleSafePoint(int n) => "VehicleSafePoint_" + n.ToString(CultureInfo.InvariantCulture);
+
     public static string TimberTruckRoutePoint(int n) => "TimberTruckRoute_" + n.ToString(CultureInfo.InvariantCulture);
 
     public static string TimberTruckAccessPoint(int n) => "TimberTruckAccess_" + n.ToString(CultureInfo.InvariantCulture);
 
     public static string Forest(WoodType wood) => "Forest_" + wood;
+
+    /// <summary>A tree of the first-play grove; the first is the one the tutorial points at.</summary>
+    public static string TutorialTreeSpot(int n) => "Tree_Tutorial_" + n.ToString("D3", CultureInfo.InvariantCulture);
 
     public static string TreeSpot(WoodType wood, int n) => $"Tree_{wood}_{n.ToString("D3", CultureInfo.InvariantCulture)}";
 }

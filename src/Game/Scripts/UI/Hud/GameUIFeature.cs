@@ -27,6 +27,7 @@ public sealed class GameUIFeature : IGameFeature
 
         build.Share(parts.Money);
         build.Share(parts.Toasts);
+        build.Share(parts.Rewarded);
         pause.gameObject.AddComponent<PauseKeyBinding>().Configure(
             parts.GameUI.PauseButton?.GetComponent<RectTransform>(), pause.ContinueButton?.GetComponent<RectTransform>());
     }

@@ -1,0 +1,42 @@
+namespace Calderwynfield.Tutorial;
+
+/// <summary>
+/// The ids under which the game scene binds the objects the first-play stages name. The tutorial binds the ones it
+/// owns (its fingers, the grove's tree and approach zone, the action button); each later feature binds its own
+/// objects with <see cref="SceneTutorialBindings.Bind"/> when it builds them.
+/// </summary>
+public static class TutorialBindingIds
+{
+    public const string RotateFinger = "Tutorial_Finger_Rotate";
+    public const string MoveFinger = "Tutorial_Finger_Move";
+    public const string Tree = "Tutorial_Tree";
+    public const string ApproachZone = "Tutorial_ApproachZone";
+    public const string InteractionButton = "Tutorial_InteractionButton";
+
+    /// <summary>A branch of the grove's felled trunk (bound by the trees' branches).</summary>
+    public const string Branch = "Tutorial_Branch";
+
+    /// <summary>The timber truck that takes the first log.</summary>
+    public const string TimberTruck = "Tutorial_TimberTruck";
+
+    /// <summary>The HUD's shop button and the finger beside it.</summary>
+    public const string ShopButton = "Tutorial_ShopButton";
+    public const string ShopFinger = "Tutorial_Finger_Shop";
+
+    /// <summary>The shop's upgrade and exit buttons with their fingers (bound by the tools shop).</summary>
+    public const string UpgradeButton = "Tutorial_ShopUpgradeButton";
+    public const string UpgradeFinger = "Tutorial_Finger_Upgrade";
+    public const string ShopExitButton = "Tutorial_ShopExitButton";
+    public const string ShopExitFinger = "Tutorial_Finger_CloseShop";
+
+    /// <summary>The debarking station and its manual receiver (bound by wood processing).</summary>
+    public const string DebarkingStation = "Tutorial_DebarkingStation";
+    public const string DebarkingReceiver = "Tutorial_DebarkingReceiver";
+
+    /// <summary>The ids the tutorial itself binds in the game scene (the HUD's and the action button's objects with them).</summary>
+    public static readonly IReadOnlyList<string> OwnIds = [RotateFinger, MoveFinger, Tree, ApproachZone, InteractionButton, ShopButton, ShopFinger, TimberTruck];
+
+    /// <summary>The ids bound by features that place those objects.</summary>
+    public static readonly IReadOnlyList<string> BoundByTheirFeatures =
+        [Branch, UpgradeButton, UpgradeFinger, ShopExitButton, ShopExitFinger, DebarkingStation, DebarkingReceiver];
+}

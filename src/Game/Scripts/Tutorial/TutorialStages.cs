@@ -1,0 +1,151 @@
+using System.Numerics;
+using Calderwynfield.Managers;
+using Calderwynfield.Player;
+using Calderwynfield.Tools;
+using Calderwynfield.UI;
+using static Calderwynfield.Tutorial.TutorialActionTypes;
+using static Calderwynfield.Tutorial.TutorialBindingIds;
+
+namespace Calderwynfield.Tutorial;
+
+/// <summary>
+/// The first-play stages with their defaults: look, walk to the grove, fell the tutorial tree, bring a log to the
+/// truck, upgrade the axe in the shop and feed the debarking station. Each stage's file under
+/// <c>Data/Config/Tutorial/</c> may change any of these values.
+/// </summary>
+public static class TutorialStages
+{
+    public static readonly ConfigFile<TutorialStageConfig> Rotate = Stage(TutorialActionTypes.Rotate, c =>
+    {
+        c.Restrictions = [TutorialRestrictionTypes.Movement, TutorialRestrictionTypes.Interaction];
+        c.UseFingerUI = true;
+        c.FingerUIButtonId = RotateFinger;
+    });
+
+    public static readonly ConfigFile<TutorialStageConfig> Move = Stage(TutorialActionTypes.Move, c =>
+    {
+        c.Restrictions = [TutorialRestrictionTypes.Interaction];
+        c.UseFingerUI = true;
+        c.FingerUIButtonId = MoveFinger;
+    });
+
+    public static readonly ConfigFile<TutorialStageConfig> Approach = Stage(TutorialActionTypes.Approach, c =>
+    {
+        c.Restrictions = [TutorialRestrictionTypes.Interaction];
+        c.HasColliderZone = true;
+        c.CollidersContainerId = ApproachZone;
+        PointAt(c, TutorialBindingIds.Tree, PointerTypes.Default);
+    });
+
+    public static readonly ConfigFile<TutorialStageConfig> Chop = Stage(TutorialActionTypes.Chop, c =>
+    {
+        c.RequiresToolCategory = true;
+        c.RequiredToolCategory = ToolCategory.Axe;
+        c.ExpectedInteractionTypes = [InteractionTypes.Hit];
+        PointAt(c, TutorialBindingIds.Tree, PointerTypes.Default);
+        c.UseUIHole = true;
+        c.HoleCenterObjectId = InteractionButton;
+        c.UIHoleRadius = 110f;
+    });
+
+    public static readonly ConfigFile<TutorialStageConfig> FellTree = Stage(TutorialActionTypes.FellTree, c =>
+    {
+        c.RequiresToolCategory = true;
+        c.RequiredToolCategory = ToolCategory.Axe;
+        c.ExpectedInteractionTypes = [InteractionTypes.Hit];
+        PointAt(c, TutorialBindingIds.Tree, PointerTypes.Default);
+    });
+
+    public static readonly ConfigFile<TutorialStageConfig> RemoveBranch = Stage(TutorialActionTypes.RemoveBranch, c =>
+    {
+        c.RequiresToolCategory = true;
+        c.RequiredToolCategory = ToolCategory.Axe;
+        c.ExpectedInteractionTypes = [InteractionTypes.Break];
+        PointAt(c, Branch, PointerTypes.Interactable);
+    });
+
+    public static readonly ConfigFile<TutorialStageConfig> Split = Stage(TutorialActionTypes.Split, c =>
+    {
+        c.RequiresToolCategory = true;
+        c.RequiredToolCategory = ToolCategory.Axe;
+        c.ExpectedInteractionTypes = [InteractionTypes.Hit];
+    });
+
+    public static readonly ConfigFile<TutorialStageConfig> Carry = Stage(TutorialActionTypes.Carry, c =>
+        c.ExpectedInteractionTypes = [InteractionTypes.Take]);
+
+    public static readonly ConfigFile<TutorialStageConfig> Throw = Stage(TutorialActionTypes.Throw, c =>
+    {
+        c.ExpectedInteractionTypes = [InteractionTypes.Take, InteractionTypes.Throw, InteractionTypes.Put];
+        PointAt(c, TutorialBindingIds.TimberTruck, PointerTypes.Interactable);
+        c.UseTutorialPanel = false;
+        c.UsePopupUI = true;
+        c.ShowPopupButton = true;
+        c.PopupUIId = InteractionButton;
+        c.PopupOffset = new Vector3(-330f, 260f, 0f);
+    });
+
+    public static readonly ConfigFile<TutorialStageConfig> OpenShop = Stage(TutorialActionTypes.OpenShop, c =>
+    {
+        c.Restrictions = [TutorialRestrictionTypes.Movement, TutorialRestrictionTypes.Interaction];
+        c.UseFingerUI = true;
+        c.FingerUIButtonId = ShopFinger;
+        c.UseUIHole = true;
+        c.HoleCenterObjectId = ShopButton;
+        c.UIHoleRadius = 70f;
+    });
+
+    public static readonly ConfigFile<TutorialStageConfig> Upgrade = Stage(TutorialActionTypes.Upgrade, c =>
+    {
+        c.Restrictions = [TutorialRestrictionTypes.Movement, TutorialRestrictionTypes.Interaction];
+        c.UseFingerUI = true;
+        c.FingerUIButtonId = UpgradeFinger;
+        c.UseUIRect = true;
+        c.RectCenterObjectId = UpgradeButton;
+        c.UIRectSize = new Vector2(120f, 45f);
+    });
+
+    public static readonly ConfigFile<TutorialStageConfig> CloseShop = Stage(TutorialActionTypes.CloseShop, c =>
+    {
+        c.Restrictions = [TutorialRestrictionTypes.Movement, TutorialRestrictionTypes.Interaction];
+        c.UseFingerUI = true;
+        c.FingerUIButtonId = ShopExitFinger;
+        c.UseUIHole = true;
+        c.HoleCenterObjectId = ShopExitButton;
+        c.UIHoleRadius = 55f;
+    });
+
+    public static readonly ConfigFile<TutorialStageConfig> OpenDebarking = Stage(TutorialActionTypes.OpenDebarking, c =>
+    {
+        c.ExpectedInteractionTypes = [InteractionTypes.Open];
+        PointAt(c, DebarkingStation, PointerTypes.Interactable);
+    });
+
+    public static readonly ConfigFile<TutorialStageConfig> ThrowLogToDebarking = Stage(TutorialActionTypes.ThrowLogToDebarking, c =>
+    {
+        c.ExpectedInteractionTypes = [InteractionTypes.Take, InteractionTypes.Throw, InteractionTypes.Put];
+        PointAt(c, DebarkingReceiver, PointerTypes.Interactable);
+    });
+
+    /// <summary>The stages in the order they run.</summary>
+    public static readonly IReadOnlyList<ConfigFile<TutorialStageConfig>> InOrder =
+        [Rotate, Move, Approach, Chop, FellTree, RemoveBranch, Split, Carry, Throw, OpenShop, Upgrade, CloseShop, OpenDebarking, ThrowLogToDebarking];
+
+    /// <summary>The stage code of an action: "Tutorial_" and the action's name.</summary>
+    public static string CodeOf(TutorialActionTypes action) => "Tutorial_" + action;
+
+    private static void PointAt(TutorialStageConfig c, string targetId, PointerTypes type)
+    {
+        c.UseWorldPointer = true;
+        c.PointerTargetId = targetId;
+        c.PointerType = type;
+    }
+
+    private static ConfigFile<TutorialStageConfig> Stage(TutorialActionTypes action, Action<TutorialStageConfig> tune) =>
+        ConfigFile.Of<TutorialStageConfig>("Tutorial/" + CodeOf(action), c =>
+        {
+            c.TutorialStageCode = CodeOf(action);
+            c.ExpectedAction = action;
+            tune(c);
+        });
+}
