@@ -25,17 +25,19 @@ export DISPLAY="$display"
 failures=0
 
 mkdir -p "$data/Saves"
-python3 - "$data" <<'PY'
+python3 - "$data" "${SAW_LEVEL:-0}" <<'PY'
 import json, sys
 doc = {
     "Tutorial": {"IsTutorialCompleted": True, "TutorialStage": 1},
     "Tools": {
         "Tools": [
             {"Id": "Axe_Hatchet", "IsUnlocked": True, "UpgradeLevel": 0, "Condition": 1, "CurrentFuelNormalized": 0},
-            {"Id": "Chainsaw_Forester", "IsUnlocked": True, "UpgradeLevel": 0, "Condition": -1, "CurrentFuelNormalized": 1},
+            {"Id": "Chainsaw_Forester", "IsUnlocked": True, "UpgradeLevel": int(sys.argv[2]), "Condition": -1, "CurrentFuelNormalized": 1},
         ],
         "Selections": [{"Category": 0, "SelectedToolId": "Axe_Hatchet"}, {"Category": 1, "SelectedToolId": "Chainsaw_Forester"}],
         "ActiveCategory": 1,
+        "IsChainsawPurchasedTutorialCompleted": True,
+        "IsChainsawCuttingTutorialCompleted": True,
     },
 }
 json.dump(doc, open(sys.argv[1] + "/Saves/Quorvandel.calderwynfield.json", "w"), indent=2)
