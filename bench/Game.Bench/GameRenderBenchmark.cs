@@ -236,11 +236,6 @@ internal sealed class GameRenderBenchmark
             view.Instanced = renderer.LastInstancedDraws;
             var cam = ActiveCamera();
             view.Capture = cam is null ? null : PlainProgram.Capture(cam);
-            foreach (var c in Camera.allCameras)
-            {
-                Console.Error.WriteLine($"DIAG view {_view} cam {c.name} depth {c.depth} clear {c.clearFlags} rt {c.targetTexture?.name} mask {c.cullingMask} dtm {c.depthTextureMode} comps {string.Join(",", c.GetComponents<Behaviour>().Select(b => b.GetType().Name))}");
-            }
-            Console.Error.WriteLine($"DIAG outlines {Outline.ActiveOutlines.Count} texts {Renderer.All.Count(r => r is TextMesh)} lines {Renderer.All.Count(r => r is LineRenderer)} particles {ParticleSystem.ActiveSystems.Count}");
             var shots = Environment.GetEnvironmentVariable("CWF_BENCH_SHOTS");
             if (!string.IsNullOrEmpty(shots))
             {
