@@ -16,6 +16,7 @@ public static class Program
         ["effects"] = EffectsBenchmark.Run,
         ["tree-damage"] = TreeDamageBenchmark.Run,
         ["tree-chop"] = TreeChopBenchmark.Run,
+        ["tree-felling"] = TreeFellingBenchmark.Run,
         ["vehicle-drive"] = VehicleBenchmark.RunDriving,
         ["vehicle-impact"] = VehicleBenchmark.RunImpact,
         ["spline-follower"] = VehicleBenchmark.RunFollower,

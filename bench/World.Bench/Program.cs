@@ -12,7 +12,8 @@ namespace Calderwynfield.Bench;
 /// With --rays [N] it measures the look rays' cost per frame in the game scene instead (headless, no window), and with
 /// --carryables [N] the save and load of N carryable items (500 by default; headless); with --river [S] the river's frame
 /// cost and allocations over S seconds per case (10 by default; headless). With --hud [N] it boots the
-/// game and measures N frames each with the HUD and the controls shown, hidden and shown again.
+/// game and measures N frames each with the HUD and the controls shown, hidden and shown again. With
+/// --timber-truck [N] the timber truck's receiver zone with 20 resting candidates over N frames (headless).
 /// </summary>
 public static class Program
 {
@@ -26,6 +27,13 @@ public static class Program
         {
             var casts = args.Length > 1 && int.TryParse(args[1], out var c) && c > 0 ? c : 2000;
             LookRaysBenchmark.Run(casts, Console.Out);
+            return 0;
+        }
+
+        if (args.Length > 0 && args[0] == "--timber-truck")
+        {
+            var count = args.Length > 1 && int.TryParse(args[1], out var n) && n > 0 ? n : 2000;
+            TimberTruckZoneBenchmark.Run(count, Console.Out);
             return 0;
         }
 

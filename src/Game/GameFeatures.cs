@@ -9,6 +9,7 @@ using Calderwynfield.Sky;
 using Calderwynfield.Stamina;
 using Calderwynfield.Systems;
 using Calderwynfield.Systems.Sound;
+using Calderwynfield.TimberTruck;
 using Calderwynfield.Tools;
 using Calderwynfield.Tree;
 using Calderwynfield.Tutorial;
@@ -43,6 +44,7 @@ public static class GameFeatures
         new WorldFeature(),
         new TreesFeature(),
         new CarryableFeature(),
+        new TimberTruckFeature(),
         new StaminaFeature(),
         new StaminaStationFeature(),
         new PlayerFeature(),
@@ -53,6 +55,8 @@ public static class GameFeatures
         new InteractionViewFeature(),
         new HudWindowsFeature(),
         new GameUIFeature(),
+        new PointerCanvasFeature(),
+        new PushButtonFeature(),
         new TutorialFeature(),
         new DeveloperSignsFeature(),
     ];

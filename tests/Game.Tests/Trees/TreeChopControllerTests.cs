@@ -323,10 +323,10 @@ public class TreeChopControllerTests : IDisposable
         Assert.False(tree.DamageModel!.HasAnyDamage);
 
         // A felled standing tree refuses; a felled joint section keeps cutting.
-        tree.FellingController!.MarkFelled();
+        tree.FellingController!.ForceSetFelledState(true);
         Assert.Equal(ChainsawDamageResult.NoDamage(16, true), tree.ApplyChainsawDamage(Tick(tree)));
         var section = Tree(Chop(c => c.IsMiniChopMode = true));
-        section.FellingController!.MarkFelled();
+        section.FellingController!.ForceSetFelledState(true);
         var cut = section.ApplyChainsawDamage(Tick(section));
         Assert.True(cut.DamageApplied);
         Assert.False(cut.TreeFelled);
@@ -346,7 +346,7 @@ public class TreeChopControllerTests : IDisposable
             TreeChopController.OnAnyDamageApplied -= Fell;
         }
 
-        static void Fell(TreeChopController c, TreeHitData h, int l, int s, float a) => c.FellingController!.MarkFelled();
+        static void Fell(TreeChopController c, TreeHitData h, int l, int s, float a) => c.FellingController!.ForceSetFelledState(true);
     }
 
     [Fact]

@@ -61,7 +61,8 @@ public sealed class WorldSceneTests : IDisposable
         var expected = Layout.Sites.Where(s => s.Kind is not (WorldSiteKind.TreeSpot or WorldSiteKind.ForestGroup
             or WorldSiteKind.FallThroughZone or WorldSiteKind.StaminaStation or WorldSiteKind.RiverStorageYard or WorldSiteKind.RiverReceiverZone
             or WorldSiteKind.RiverStorageApproach or WorldSiteKind.RiverStorageSlot or WorldSiteKind.RiverAmbientPoint
-            or WorldSiteKind.PickupRepairStation or WorldSiteKind.PickupBasePoint)).Select(s => s.Name).Order().ToArray();
+            or WorldSiteKind.PickupRepairStation or WorldSiteKind.PickupBasePoint or WorldSiteKind.TimberTruckYard
+            or WorldSiteKind.TimberTruckParking or WorldSiteKind.TimberTruckAccess)).Select(s => s.Name).Order().ToArray();
         Assert.Equal(expected, _world.MarkedSites.Select(s => s.Name).Order().ToArray());
 
         var mesh = _world.Markers!.GetComponent<MeshFilter>()!.sharedMesh!;

@@ -88,6 +88,9 @@ public sealed class PlayerBuffsService : Behaviour
     public float GetAxeConditionWearMultiplier() =>
         GetReductionMultiplier(HouseConstructionBuffType.AxeConditionWearReduction, DefaultMinReductionMultiplier);
 
+    /// <summary>1 + the summed timber-truck sell-price percentage as a fraction (1 when the sum is at or below 0).</summary>
+    public float GetTimberTruckSellPriceMultiplier() => 1f + Percent(HouseConstructionBuffType.TimberTruckSellPrice);
+
     /// <summary>The summed flat carry capacity bonus, rounded half to even, never below 0.</summary>
     public int GetShoulderCarryCapacityBonus() =>
         Math.Max(0, (int)MathF.Round(_flatValuesByType.GetValueOrDefault(HouseConstructionBuffType.ShoulderCarryCapacity), MidpointRounding.ToEven));

@@ -53,4 +53,16 @@ public sealed class CarryableResourceMappingDatabase : ConfigAsset
         Debug.LogError($"CarryableResourceMappingDatabase: mapping not found for descriptor [{descriptor}].", this);
         return CarryableId.Log_Pine_Small_Raw;
     }
+
+    /// <summary>The template of the recipe's output for that input; false with 0 for no recipe or no matching row.</summary>
+    public bool TryGetOutputCarryableId(WoodResourceDescriptor input, WoodProcessingRecipeConfig? recipe, out CarryableId carryableId)
+    {
+        if (recipe is null)
+        {
+            carryableId = 0;
+            return false;
+        }
+
+        return TryGetCarryableId(recipe.BuildOutputDescriptor(input), out carryableId);
+    }
 }

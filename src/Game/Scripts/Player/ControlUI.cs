@@ -61,6 +61,12 @@ public sealed class ControlUI : Behaviour
         set => _crawlButton = value;
     }
 
+    /// <summary>The run toggle.</summary>
+    public RunButtonUI? RunButton { get; set; }
+
+    /// <summary>The axe/chainsaw switch.</summary>
+    public ToolCategorySwitchButtonUI? ToolSwitchButton { get; set; }
+
     public RectTransform? CursorImageTransform => _cursorImageTransform;
 
     public Image? CursorImage => _cursorImage;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Calderwynfield.Engine;
 using Calderwynfield.Engine.UI;
 using Calderwynfield.Joystick;
+using Calderwynfield.UI;
 
 namespace Calderwynfield.Player;
 
@@ -16,6 +17,18 @@ public static class ControlUIBuilder
 
     /// <summary>The jump button's centre from the lower right corner, canvas units.</summary>
     public static readonly Vector2 JumpFromCorner = new(-430f, 110f);
+
+    /// <summary>Size of the run and crouch buttons, canvas units.</summary>
+    public const float SmallButtonSize = 96f;
+
+    /// <summary>The run button's centre from the lower right corner, canvas units (Shift presses it on a desktop).</summary>
+    public static readonly Vector2 RunFromCorner = new(-560f, 90f);
+
+    /// <summary>The crouch button's centre from the lower right corner, canvas units (C presses it on a desktop).</summary>
+    public static readonly Vector2 CrawlFromCorner = new(-430f, 240f);
+
+    /// <summary>The tool switch's centre from the lower right corner, canvas units.</summary>
+    public static readonly Vector2 ToolSwitchFromCorner = new(-560f, 220f);
 
     private static Sprite? _ring;
 
@@ -58,7 +71,57 @@ public static class ControlUIBuilder
 
         var ui = root.AddComponent<ControlUI>();
         ui.Configure(canvas, jump, cursorRect, cursorImage, settings, cursorText, moveJoystick);
+        ui.RunButton = BuildRunButton(canvas);
+        ui.CrawlButton = BuildCrawlButton(canvas).gameObject;
+        ui.ToolSwitchButton = BuildToolSwitch(canvas);
         return ui;
+    }
+
+    private static (GameObject go, CanvasGroup group, Button button, Image image, Text label) SmallButton(Canvas canvas, string name,
+        Vector2 fromCorner, string caption)
+    {
+        var rect = AnchoredRect.At(canvas, name, new Vector2(1f, 0f), fromCorner, new Vector2(SmallButtonSize, SmallButtonSize));
+        var group = rect.gameObject.AddComponent<CanvasGroup>();
+        var image = rect.gameObject.AddComponent<Image>();
+        image.sprite = JoystickBuilder.DiscSprite;
+        image.color = new Color(1f, 1f, 1f, 0.35f);
+        var button = rect.gameObject.AddComponent<Button>();
+        button.targetGraphic = image;
+        var labelRect = AnchoredRect.Fill(rect, "Icon");
+        var label = labelRect.gameObject.AddComponent<Text>();
+        label.text = caption;
+        label.fontSize = 30;
+        label.alignment = TextAnchor.MiddleCenter;
+        label.color = new Color(0.1f, 0.12f, 0.1f, 0.9f);
+        label.raycastTarget = false;
+        return (rect.gameObject, group, button, image, label);
+    }
+
+    /// <summary>The run toggle: hidden until the player's run controller reports running available.</summary>
+    private static RunButtonUI BuildRunButton(Canvas canvas)
+    {
+        var (go, group, button, image, _) = SmallButton(canvas, "RunButton", RunFromCorner, ">>");
+        var run = go.AddComponent<RunButtonUI>();
+        run.Configure(group, button, image);
+        return run;
+    }
+
+    /// <summary>The axe/chainsaw switch (bound to the player's tools once they exist).</summary>
+    private static ToolCategorySwitchButtonUI BuildToolSwitch(Canvas canvas)
+    {
+        var (go, group, button, image, _) = SmallButton(canvas, "ToolCategorySwitchButton", ToolSwitchFromCorner, "<>");
+        var toolSwitch = go.AddComponent<ToolCategorySwitchButtonUI>();
+        toolSwitch.Configure(null, null, button, image, group, null, null);
+        return toolSwitch;
+    }
+
+    /// <summary>The crouch toggle: its caption shows what a press does (crouch, or stand up again).</summary>
+    private static CrawlButton BuildCrawlButton(Canvas canvas)
+    {
+        var (go, group, button, image, _) = SmallButton(canvas, "CrawlButton", CrawlFromCorner, "v");
+        var crawl = go.AddComponent<CrawlButton>();
+        crawl.Configure(group, button, image, null, null);
+        return crawl;
     }
 
     /// <summary>The cursor's looks per icon type, in value order (values 3 and 6 are reserved and draw nothing).</summary>

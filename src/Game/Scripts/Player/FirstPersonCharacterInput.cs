@@ -3,6 +3,7 @@ using Calderwynfield.Buffs;
 using Calderwynfield.Carrying;
 using Calderwynfield.Engine;
 using Calderwynfield.Tutorial;
+using Calderwynfield.UI;
 
 namespace Calderwynfield.Player;
 
@@ -115,6 +116,7 @@ public partial class FirstPersonCharacterInput : Behaviour
         SurfaceHandler.OnChangeBushes += OnChangeBushes;
         MiniGame.OnStartMiniGame += OnStartMiniGame;
         ControlUI.OnJumpButtonClick += Jump;
+        CrawlButton.OnSitButtonClick += ToggleSit;
         WeightSystem.OnUpdateWeight01 += OnUpdateWeight01;
         PlayerBuffsService.OnBuffsChanged += OnBuffsChanged;
         RefreshBuffs();
@@ -125,6 +127,7 @@ public partial class FirstPersonCharacterInput : Behaviour
         SurfaceHandler.OnChangeBushes -= OnChangeBushes;
         MiniGame.OnStartMiniGame -= OnStartMiniGame;
         ControlUI.OnJumpButtonClick -= Jump;
+        CrawlButton.OnSitButtonClick -= ToggleSit;
         WeightSystem.OnUpdateWeight01 -= OnUpdateWeight01;
         PlayerBuffsService.OnBuffsChanged -= OnBuffsChanged;
         _sittingTween?.Kill();

@@ -8,6 +8,7 @@ using Calderwynfield.UI;
 namespace Calderwynfield.Player;
 
 using Calderwynfield.Joystick;
+using Calderwynfield.World;
 
 /// <summary>
 /// The bridge from the two on-screen joysticks to the character: every frame, once the player root has marked it
@@ -104,6 +105,7 @@ public class MobileController : Behaviour
         Tools.Shop.OnEnterShop += Disable;
         Tools.Shop.OnExitShop += Enable;
         PauseUI.OnPlayerStuck += TeleportToSafePoint;
+        StuckedTeleport.OnPlayerFallsThroughGround += ReturnFromUnderground;
         AdsSystem.OnShowInterstitial += OnShowInterstitial;
     }
 
@@ -119,6 +121,7 @@ public class MobileController : Behaviour
         Tools.Shop.OnEnterShop -= Disable;
         Tools.Shop.OnExitShop -= Enable;
         PauseUI.OnPlayerStuck -= TeleportToSafePoint;
+        StuckedTeleport.OnPlayerFallsThroughGround -= ReturnFromUnderground;
         AdsSystem.OnShowInterstitial -= OnShowInterstitial;
         _damageShakeTween?.Kill();
         _damageShakeTween = null;
@@ -233,6 +236,23 @@ public class MobileController : Behaviour
         {
             SetPosition(point.position);
         }
+    }
+
+    /// <summary>
+    /// The player fell through the ground: moves to the fall-through volume's safe point nearest to where the
+    /// player is now. Nothing happens without a volume or when it knows no safe point.
+    /// </summary>
+    public void ReturnFromUnderground()
+    {
+        if (StuckedTeleport.Current is not { } teleport || !Alive(teleport) || teleport.TeleportPoints.Count == 0)
+        {
+            return;
+        }
+
+        var position = _controller is not null ? _controller.position : transform.position;
+        var point = teleport.GetClosestPoint(position);
+        SetPosition(point.position);
+        Debug.Log($"[MobileController] The player fell through the ground at {position} and is back at {point.name} {point.position}.", this);
     }
 
     /// <summary>Turns the view towards a point over <paramref name="duration"/> seconds.</summary>

@@ -100,13 +100,20 @@ public static class PlayerFactory
         moveInput.HeadTransform = head.transform;
         var lookInput = go.AddComponent<FirstPersonCharacterLookInput>();
         lookInput.Settings = settings;
+        var run = go.AddComponent<RunController>();
+        run.MovementInput = moveInput;
+        run.Character = character;
         var mobile = go.AddComponent<MobileController>();
         mobile.Configure(motor, character, lookInput, moveInput, cameraGo.transform, moveStick, lookStick);
         mobile.VirtualCamera = virtualCamera;
         CreateFeet(go.transform);
+        CreateHeadHitTrigger(head.transform);
         var voice = go.AddComponent<AudioSource>();
         voice.playOnAwake = false;
         var tools = go.AddComponent<ToolsController>();
+        var inventory = go.AddComponent<ToolsInventoryService>();
+        inventory.ToolsController = tools;
+        controlUI.ToolSwitchButton?.Bind(tools, inventory);
         var stack = CreateShoulder(go, head.transform, cameraGo.transform);
         go.AddComponent<WeightSystem>();
         var vision = CreateVision(go, camera, stack);
@@ -236,6 +243,23 @@ public static class PlayerFactory
         return handler;
     }
 
+    /// <summary>Radius of the head's trigger that notices falling trunks, metres.</summary>
+    public const float HeadHitRadius = 0.3f;
+
+    /// <summary>The head's trigger: a small sphere on a kinematic body around the eyes that notices falling trunks.</summary>
+    private static PlayerFallingTrunkHeadHitDetector CreateHeadHitTrigger(Transform head)
+    {
+        var go = new GameObject("HeadHitTrigger") { layer = GameLayers.Player };
+        go.transform.SetParent(head, false);
+        var rb = go.AddComponent<Rigidbody>();
+        rb.isKinematic = true;
+        rb.useGravity = false;
+        var sphere = go.AddComponent<SphereCollider>();
+        sphere.radius = HeadHitRadius;
+        sphere.isTrigger = true;
+        return go.AddComponent<PlayerFallingTrunkHeadHitDetector>();
+    }
+
     /// <summary>
     /// The look rays: trees at arm's length, interactables, carryable items and mini-game stations within reach
     /// (walls and the ground on the default layer stop them), and the look point further out.
@@ -352,6 +376,8 @@ public static class PlayerFactory
         adapter.lookField = lookStick.GetComponent<RectTransform>();
         var controlUI = ControlUIBuilder.Build(canvas, moveStick.gameObject);
         adapter.jumpButton = controlUI.JumpButton?.GetComponent<RectTransform>();
+        adapter.runButton = controlUI.RunButton?.GetComponent<RectTransform>();
+        adapter.crouchButton = controlUI.CrawlButton?.GetComponent<RectTransform>();
         return root;
     }
 }

@@ -1,6 +1,8 @@
+using Calderwynfield.Carryables;
 using Calderwynfield.Engine;
 using Calderwynfield.Managers;
 using Calderwynfield.Monetization;
+using Calderwynfield.TimberTruck;
 using Calderwynfield.WoodProccessing;
 
 namespace Calderwynfield.Systems;
@@ -59,6 +61,9 @@ public sealed partial class SaveSystem
             Save(false, false);
         }
     }
+
+    private void OnAnyCarryableAccepted(TimberTruckContainer truck, Carryable item, int reward, int loadUnits) =>
+        SaveAfterTruckAcceptance(item.Config?.ProcessingStage);
 
     private void OnVehicleRepairProgress(int repairedPartsCount) => Save(false, false);
 

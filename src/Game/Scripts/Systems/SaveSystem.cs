@@ -2,6 +2,7 @@ using Calderwynfield.Common;
 using Calderwynfield.Engine;
 using Calderwynfield.Managers;
 using Calderwynfield.Monetization;
+using Calderwynfield.TimberTruck;
 
 namespace Calderwynfield.Systems;
 
@@ -143,6 +144,7 @@ public sealed partial class SaveSystem : SingletonBehaviourDontDestroy<SaveSyste
         GlobalEventsManager.OnStaminaRestoredByKvass += SaveAfterEvent;
         GlobalEventsManager.OnAxeSharpeningCompleted += SaveAfterEvent;
         AdsSystem.OnShowRewarded += OnShowRewarded;
+        TimberTruckContainer.OnAnyCarryableAccepted += OnAnyCarryableAccepted;
     }
 
     protected override void OnDisable()
@@ -153,6 +155,7 @@ public sealed partial class SaveSystem : SingletonBehaviourDontDestroy<SaveSyste
         GlobalEventsManager.OnStaminaRestoredByKvass -= SaveAfterEvent;
         GlobalEventsManager.OnAxeSharpeningCompleted -= SaveAfterEvent;
         AdsSystem.OnShowRewarded -= OnShowRewarded;
+        TimberTruckContainer.OnAnyCarryableAccepted -= OnAnyCarryableAccepted;
         CancelInvoke(AutoSaveCheckKey);
     }
 }

@@ -110,19 +110,20 @@ public sealed class ChoppableForests
 
         var position = new Vector3(spot.Position.X, lowest - TrunkSink * scale, spot.Position.Z);
         return CreateTree(spot.Name, kit.Config, kit.Chop, kit.Trunk, kit.CollisionStandIn, kit.Bark, kit.Intact, kit.Leaves, kit.Crown, kit.Leaves,
-            parent, position, spot.Rotation, scale);
+            parent, position, spot.Rotation, scale, kit.Cap, kit.Ends);
     }
 
     /// <summary>
-    /// One choppable tree on the tree layer: the chop controller, deformer and felling controller on its object,
-    /// whose collider (the chop collider) is the convex hull of <paramref name="collisionStandIn"/> until the trunk
-    /// is first cut and then the trunk's own deformed mesh. Children: "Intact" (<paramref name="intactMesh"/>, shown
-    /// until the first damaging hit), "Trunk" (the deformable trunk, hidden until then) and, when given, "Crown"
-    /// (shown with the deformable trunk; the intact mesh is the whole tree with its crown).
+    /// One choppable tree on the tree layer: the chop controller, deformer, felling controller and felled state
+    /// builder on its object, whose collider (the chop collider) is the convex hull of <paramref name="collisionStandIn"/>
+    /// until the trunk is first cut and then the trunk's own deformed mesh. Children: "Intact" (<paramref name="intactMesh"/>,
+    /// shown until the first damaging hit), "Trunk" (the deformable trunk, hidden until then), when given "Crown"
+    /// (shown with the deformable trunk; the intact mesh is the whole tree with its crown), and "Felled", the felled
+    /// side (see <see cref="BuildFelledSide"/>), hidden until the tree falls.
     /// </summary>
     public static TreeChopController CreateTree(string name, TreeConfig config, TreeChopConfig chop, Mesh trunkMesh, Mesh collisionStandIn,
         Material trunkMaterial, Mesh intactMesh, Material intactMaterial, Mesh? crownMesh, Material? crownMaterial, Transform? parent,
-        Vector3 position, Quaternion rotation, float scale)
+        Vector3 position, Quaternion rotation, float scale, Material? capMaterial = null, FelledEnds? felledEnds = null)
     {
         var root = new GameObject(name) { layer = GameLayers.Tree };
         root.SetActive(false);
@@ -133,6 +134,7 @@ public sealed class ChoppableForests
         var intact = Child(root, "Intact");
         Show(intact, intactMesh, intactMaterial);
         var trunk = Child(root, "Trunk");
+        trunk.layer = GameLayers.Tree;
         var trunkRenderer = Show(trunk, trunkMesh, trunkMaterial);
         trunkRenderer.enabled = false;
         GameObject? crown = null;
@@ -153,9 +155,124 @@ public sealed class ChoppableForests
         var felling = root.AddComponent<TreeFellingController>();
         var controller = root.AddComponent<TreeChopController>();
         controller.Setup(config, chop, deformer, felling, collider, intact, trunkRenderer, crown);
+        var builder = root.AddComponent<TreeFelledStateBuilder>();
+        var cap = capMaterial ?? trunkMaterial;
+        felledEnds ??= FelledEnds.Build(trunkMesh, config, chop);
+        var side = BuildFelledSide(root, config, trunkMaterial, cap, crownMesh, crownMaterial, felledEnds);
+        builder.Setup(new TreeFelledStateBuilder.Parts
+        {
+            ChopController = controller,
+            FellingController = felling,
+            DefaultStumpEnd = side.StumpEnd,
+            DefaultTrunkEnd = side.TrunkEnd,
+            FelledRuntimeRoot = side.Root,
+            CapMaterial = cap,
+            ChoppableObject = trunk,
+            ChoppableRenderer = trunkRenderer,
+            ChoppableCollider = collider,
+            StumpRoot = side.Stump,
+            UpperTrunkRoot = side.UpperTrunk,
+            UpperPartParent = side.FinalParent,
+        });
+        side.Trunk.Setup(null, null, builder, TreeConfigAssets.FallFile.Asset);
+        var wood = config.Wood?.WoodType ?? WoodType.None;
+        felling.Setup(controller, TreeConfigAssets.GetFelling(wood) ?? DefaultFelling(), builder, TreeConfigAssets.FallFile.Asset);
         root.SetActive(true);
         return controller;
     }
+
+    /// <summary>The authored end pieces of a restored felled tree: its trunk cut at a fixed height into a stump and an upper trunk.</summary>
+    public sealed class FelledEnds
+    {
+        /// <summary>Height of the authored cut, as a share of the choppable height.</summary>
+        public const float CutShare = 0.5f;
+
+        public required Mesh Stump { get; init; }
+        public required Mesh Trunk { get; init; }
+
+        /// <summary>Splits <paramref name="trunkMesh"/> (the intact deformable trunk) at the authored cut; null when it does not split.</summary>
+        public static FelledEnds? Build(Mesh trunkMesh, TreeConfig config, TreeChopConfig chop)
+        {
+            var height = config.ChoppableHeight * CutShare;
+            var layer = TreeGeometryUtility.TryGetLayerIndex(height, 0f, config.ChoppableHeight, Math.Max(chop.LayerCount, 1), out var l) ? l : 0;
+            var split = new TreeMeshSplitter().SplitByBreakLayer(trunkMesh, layer, height);
+            return split is { IsValid: true, LowerMesh: { } lower, UpperMesh: { } upper }
+                ? new FelledEnds { Stump = lower, Trunk = upper }
+                : null;
+        }
+    }
+
+    /// <summary>The nodes of a tree's felled side.</summary>
+    public sealed record FelledSide(GameObject Root, Transform Stump, Transform UpperTrunk, TreeFallingTrunk Trunk, TreeFallAssistController Assist,
+        Transform FinalParent, GameObject? StumpEnd, GameObject? TrunkEnd);
+
+    /// <summary>
+    /// The felled side of a tree, laid out so that the swap at the fall is seamless: under "Felled" (hidden while the
+    /// tree stands) the stump root "Stump" with its authored end, the upper trunk root "UpperTrunk" at the tree's own
+    /// pose, with the kinematic body, the <see cref="TreeFallingTrunk"/>, its <see cref="TreeFallAssistController"/>,
+    /// the fall collider along the trunk, the falling crown and the authored trunk end, and "FallenTrunk", where the
+    /// upper part lies once the trunk has settled. Every node shares the tree's space, so the split halves land where
+    /// the standing trunk was.
+    /// </summary>
+    public static FelledSide BuildFelledSide(GameObject tree, TreeConfig config, Material trunkMaterial, Material capMaterial, Mesh? crownMesh,
+        Material? crownMaterial, FelledEnds? ends)
+    {
+        ArgumentNullException.ThrowIfNull(tree);
+        var root = Child(tree, "Felled");
+        root.SetActive(false);
+        var stump = Child(root, "Stump");
+        var upper = Child(root, "UpperTrunk");
+        upper.layer = GameLayers.Tree;
+        var final = Child(root, "FallenTrunk");
+        var stumpEnd = ends is null ? null : EndPiece(stump, "StumpEnd", ends.Stump, trunkMaterial, capMaterial);
+        var trunkEnd = ends is null ? null : EndPiece(upper, "TrunkEnd", ends.Trunk, trunkMaterial, capMaterial);
+
+        var body = upper.AddComponent<Rigidbody>();
+        body.isKinematic = true;
+        var fallColliders = new List<Collider>();
+        if (crownMesh is not null && crownMaterial is not null)
+        {
+            var crown = Child(upper, "Crown");
+            Show(crown, crownMesh, crownMaterial);
+        }
+
+        // The fall collider: a square beam along the trunk above the choppable zone, up to the crown's top. Flat
+        // faces let the lying trunk come to rest instead of rolling on its round hull.
+        var fall = Child(upper, "FallCollider");
+        fall.layer = GameLayers.Tree;
+        var beam = fall.AddComponent<BoxCollider>();
+        var top = crownMesh is not null && crownMesh.vertexCount > 0 ? crownMesh.bounds.max.Y : config.ChoppableHeight * 4f;
+        var bottom = config.ChoppableHeight;
+        var side = 2f * MathF.Max(0.05f, config.TreeTopRadius * 0.8f);
+        beam.center = new Vector3(0f, (top + bottom) * 0.5f, 0f);
+        beam.size = new Vector3(side, MathF.Max(0.1f, top - bottom), side);
+        fallColliders.Add(beam);
+        var trunk = upper.AddComponent<TreeFallingTrunk>();
+        trunk.Setup(body, fallColliders, null, null);
+        trunk.GroundLayerMask = ~GameLayers.Mask(GameLayers.Tree, GameLayers.Player);
+        var assist = upper.AddComponent<TreeFallAssistController>();
+        assist.Setup(trunk, TreeConfigAssets.FallAssistFile.Asset);
+        return new FelledSide(root, stump.transform, upper.transform, trunk, assist, final.transform, stumpEnd, trunkEnd);
+    }
+
+    private static GameObject EndPiece(GameObject parent, string name, Mesh mesh, Material trunkMaterial, Material capMaterial)
+    {
+        var end = Child(parent, name);
+        end.layer = GameLayers.Tree;
+        end.AddComponent<MeshFilter>().sharedMesh = mesh;
+        var materials = new Material?[Math.Max(1, mesh.subMeshCount)];
+        Array.Fill(materials, trunkMaterial);
+        materials[^1] = capMaterial;
+        end.AddComponent<MeshRenderer>().sharedMaterials = materials;
+        var collider = end.AddComponent<MeshCollider>();
+        collider.convex = true;
+        collider.sharedMesh = mesh;
+        end.SetActive(false);
+        return end;
+    }
+
+    private static TreeFellingConfig DefaultFelling() =>
+        AssetDatabase.Get<TreeFellingConfig>("TreeFellingConfig_Default") ?? AssetDatabase.Create<TreeFellingConfig>("TreeFellingConfig_Default");
 
     private static GameObject Child(GameObject parent, string name)
     {
@@ -184,6 +301,7 @@ public sealed class ChoppableForests
         public required Material Bark { get; init; }
         public required Material Cap { get; init; }
         public required Material Leaves { get; init; }
+        public FelledEnds? Ends { get; init; }
 
         public static WoodKit? Create(WoodType wood, WorldAssets assets, Transform templates)
         {
@@ -215,11 +333,20 @@ public sealed class ChoppableForests
                 cullMode = CullMode.Off,
             };
             cap.SetColor(TreeWoodColors.BlendColorProperty, pale);
+            var trunk = assets.Own(TreeTrunkMesh.Build($"Trunk {wood}", config, chop, trunkHeight, topRadius));
+            var ends = FelledEnds.Build(trunk, config, chop);
+            if (ends is not null)
+            {
+                assets.Own(ends.Stump);
+                assets.Own(ends.Trunk);
+            }
+
             var kit = new WoodKit
             {
                 Config = config,
                 Chop = chop,
-                Trunk = assets.Own(TreeTrunkMesh.Build($"Trunk {wood}", config, chop, trunkHeight, topRadius)),
+                Trunk = trunk,
+                Ends = ends,
                 Intact = assets.Own(whole.ToMesh($"Intact tree {wood}")!),
                 CollisionStandIn = assets.Own(TreeTrunkMesh.BuildCollisionStandIn($"Trunk collider {wood}", config, trunkHeight)),
                 Crown = assets.Own(b.ToMesh($"Crown {wood}")!),

@@ -15,6 +15,12 @@ public static class TreeConfigAssets
     /// <summary>The folder of the shipped tree configuration files.</summary>
     public static string Folder => Path.Combine(Application.dataPath, "Config", "Trees");
 
+    /// <summary>How every felled upper trunk falls (one file for all woods).</summary>
+    public static readonly ConfigFile<TreeFallConfig> FallFile = ConfigFile.Of<TreeFallConfig>("Trees/Fall/TreeFallConfig");
+
+    /// <summary>How a stuck falling trunk is helped over (one file for all woods).</summary>
+    public static readonly ConfigFile<TreeFallAssistConfig> FallAssistFile = ConfigFile.Of<TreeFallAssistConfig>("Trees/Fall/TreeFallAssistConfig");
+
     /// <summary>
     /// The shipped files of every wood, as the boot scene reads them: profiles, woods, chop settings, felling rules,
     /// then the tree shapes. Their defaults in code are the types' own.
@@ -26,7 +32,10 @@ public static class TreeConfigAssets
         .. Kind<TreeChopConfig>("Chop"),
         .. Kind<TreeFellingConfig>("Felling"),
         .. Kind<TreeConfig>("Trees"),
+        FallFile,
+        FallAssistFile,
     ];
+
 
     /// <summary>
     /// Loads every tree configuration file below <paramref name="folder"/> (the shipped folder when null) and
@@ -45,7 +54,9 @@ public static class TreeConfigAssets
                LoadKind<TreeWoodConfig>(folder, "Woods") +
                LoadKind<TreeChopConfig>(folder, "Chop") +
                LoadKind<TreeFellingConfig>(folder, "Felling") +
-               LoadKind<TreeConfig>(folder, "Trees");
+               LoadKind<TreeConfig>(folder, "Trees") +
+               LoadKind<TreeFallConfig>(folder, "Fall", "TreeFallConfig") +
+               LoadKind<TreeFallAssistConfig>(folder, "Fall", "TreeFallAssistConfig");
     }
 
     /// <summary>The tree shape of a wood type, or null when none is loaded.</summary>
@@ -63,7 +74,7 @@ public static class TreeConfigAssets
     private static IEnumerable<ConfigFile> Kind<T>(string kind) where T : ConfigAsset =>
         Enum.GetValues<WoodType>().Where(w => w != WoodType.None).Select(w => ConfigFile.Of<T>($"Trees/{kind}/{IdOf<T>(w)}"));
 
-    private static int LoadKind<T>(string folder, string kind) where T : ConfigAsset
+    private static int LoadKind<T>(string folder, string kind, string pattern = "*") where T : ConfigAsset
     {
         var path = Path.Combine(folder, kind);
         if (!Directory.Exists(path))
@@ -72,7 +83,7 @@ public static class TreeConfigAssets
         }
 
         var loaded = 0;
-        foreach (var file in Directory.EnumerateFiles(path, "*.json").Order(StringComparer.Ordinal))
+        foreach (var file in Directory.EnumerateFiles(path, pattern + ".json").Order(StringComparer.Ordinal))
         {
             try
             {

@@ -44,6 +44,9 @@ public sealed class BuiltWorld
     /// <summary>The trigger under the ground that catches whatever falls through it.</summary>
     public BoxCollider FallThroughZone { get; internal set; } = null!;
 
+    /// <summary>The fall-through volume's teleport, which knows the safe points.</summary>
+    public StuckedTeleport StuckedTeleport { get; internal set; } = null!;
+
     /// <summary>One empty object per player safe point, at its pose and named after it (for the game controller).</summary>
     public IReadOnlyList<Transform> SafePoints { get; internal set; } = [];
 

@@ -45,8 +45,8 @@ public static class WorldBuilder
         BuildMarkers(world, ground, vertexLit);
         BuildTerrain(world, ground, vertexLit);
         BuildWater(world, vertexLit);
-        BuildFallThroughZone(world);
         BuildSafePoints(world);
+        BuildFallThroughZone(world);
         world.Camera = BuildCamera(layout);
         return world;
     }
@@ -157,7 +157,14 @@ public static class WorldBuilder
         var box = zone.AddComponent<BoxCollider>();
         box.size = new Vector3(site.HalfSize.X * 2f, FallThroughThickness, site.HalfSize.Y * 2f);
         box.isTrigger = true;
+        // A kinematic body, so the volume also meets the player's static-looking capsule.
+        var body = zone.AddComponent<Rigidbody>();
+        body.isKinematic = true;
+        body.useGravity = false;
+        var teleport = zone.AddComponent<StuckedTeleport>();
+        teleport.TeleportPoints.AddRange(world.SafePoints);
         world.FallThroughZone = box;
+        world.StuckedTeleport = teleport;
     }
 
     private static void BuildSafePoints(BuiltWorld world)

@@ -17,6 +17,7 @@ public sealed class WorldLayout
     private readonly Dictionary<string, WorldSite> _byName = new(StringComparer.Ordinal);
     private readonly List<(Vector2 Center, float Radius, WoodType Wood)> _forests = new();
     private readonly List<Vector3> _truckRoute = new();
+    private readonly List<Vector3> _truckAccess = new();
 
     private WorldLayout()
     {
@@ -30,8 +31,14 @@ public sealed class WorldLayout
 
     public IReadOnlyList<WorldSite> Sites => _sites;
 
-    /// <summary>The timber truck's loop, from the yard out and back, as points on the road.</summary>
+    /// <summary>
+    /// The timber truck's loop as points on the road, to be joined into a closed curve: it starts and ends where the
+    /// access path meets the road.
+    /// </summary>
     public IReadOnlyList<Vector3> TimberTruckRoute => _truckRoute;
+
+    /// <summary>The timber truck's access path, from its parking place (first) to the loop road (last).</summary>
+    public IReadOnlyList<Vector3> TimberTruckAccess => _truckAccess;
 
     /// <summary>The site of that name; throws with the name when the map has none.</summary>
     public WorldSite Get(string name) =>
@@ -84,7 +91,7 @@ public sealed class WorldLayout
         t.AddRoad(new(-10, 72), new(-20, 100), new(-40, 112));
         t.AddRoad(new(0, -40), new(20, -25), new(40, -12));
         t.AddRoad(new(52, -18), new(70, -35), new(80, -40));
-        t.AddRoad(new(80, -40), new(100, -40), new(110, -25), new(110, 15), new(100, 25), new(88, 15), new(88, -28), new(80, -40));
+        t.AddRoad(new(80, -40), new(100, -40), new(110, -25), new(110, 15), new(100, 25), new(88, 15), new(88, -28), new(86, -38.5f), new(92, -40));
         t.AddRoad(new(0, -40), new(-30, -50), new(-50, -55), new(-45, -75), new(-40, -85));
         t.AddRoad(new(0, -40), new(12, -60), new(20, -75));
         t.AddRoad(new(0, -40), new(-22, -30));
@@ -134,7 +141,22 @@ public sealed class WorldLayout
             w.Add(WorldSiteNames.SafePoint(i + 1), WorldSiteKind.PlayerSafePoint, safe[i], 0, new(0.5f, 0.5f));
         }
 
-        Vector2[] route = [new(80, -40), new(100, -40), new(110, -25), new(110, 15), new(100, 25), new(88, 15), new(88, -28)];
+        // The timber truck parks at the end of the road the player arrives by, its bed toward that road, drives
+        // forward out of the yard onto the loop road, goes once round the closed loop back to where it joined it
+        // and reverses into its parking place.
+        w.Add(WorldSiteNames.TimberTruckParking, WorldSiteKind.TimberTruckParking, new(78, -40), 90, new(1.3f, 4.2f));
+        Vector2[] access = [new(78, -40), new(85, -40), new(92, -40)];
+        for (var i = 0; i < access.Length; i++)
+        {
+            var p = access[i];
+            w._truckAccess.Add(new Vector3(p.X, t.SampleHeight(p.X, p.Y), p.Y));
+            if (i > 0)
+            {
+                w.Add(WorldSiteNames.TimberTruckAccessPoint(i), WorldSiteKind.TimberTruckAccess, p, 90, new(0.5f, 0.5f));
+            }
+        }
+
+        Vector2[] route = [new(92, -40), new(100, -40), new(110, -25), new(110, 15), new(100, 25), new(88, 15), new(88, -28), new(86, -38.5f)];
         for (var i = 0; i < route.Length; i++)
         {
             var p = route[i];

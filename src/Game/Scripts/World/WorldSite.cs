@@ -11,6 +11,8 @@ public enum WorldSiteKind
     ToolsShop,
     TimberTruckYard,
     TimberTruckRoute,
+    TimberTruckParking,
+    TimberTruckAccess,
     ProcessingYard,
     Warehouse,
     RiverStart,

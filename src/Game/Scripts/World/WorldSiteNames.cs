@@ -23,6 +23,7 @@ public static class WorldSiteNames
     public const string RiverAmbientEnd = "RiverAmbientEnd";
     public const string BridgeSite = "BridgeSite";
     public const string TimberTruckYard = "TimberTruckYard";
+    public const string TimberTruckParking = "TimberTruckParking";
     public const string HousePlot = "HousePlot";
     public const string FurnitureWorkshop = "FurnitureWorkshop";
     public const string SpecialOrderTruck = "SpecialOrderTruck";
@@ -42,6 +43,8 @@ public static class WorldSiteNames
     public static string SafePoint(int n) => "SafePoint_" + n.ToString(CultureInfo.InvariantCulture);
 
     public static string TimberTruckRoutePoint(int n) => "TimberTruckRoute_" + n.ToString(CultureInfo.InvariantCulture);
+
+    public static string TimberTruckAccessPoint(int n) => "TimberTruckAccess_" + n.ToString(CultureInfo.InvariantCulture);
 
     public static string Forest(WoodType wood) => "Forest_" + wood;
 

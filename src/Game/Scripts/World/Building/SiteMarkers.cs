@@ -14,14 +14,16 @@ internal static class SiteMarkers
     private const float BorderHeight = 0.12f;
 
     /// <summary>
-    /// The kinds that get no marker: the trees and the built stations stand for themselves and the zone under the
-    /// map is not seen; the storage yard, the river's zones, approach, storage slots and sound points are the built river.
+    /// The kinds that get no marker: the trees, the built stations and the timber truck's yard stand for themselves and
+    /// the zone under the map is not seen; the storage yard, the river's zones, approach, storage slots and sound
+    /// points are the built river.
     /// </summary>
     public static bool IsMarked(WorldSiteKind kind) =>
         kind is not (WorldSiteKind.TreeSpot or WorldSiteKind.ForestGroup or WorldSiteKind.FallThroughZone or WorldSiteKind.StaminaStation
             or WorldSiteKind.RiverStorageYard or WorldSiteKind.RiverReceiverZone or WorldSiteKind.RiverStorageApproach or WorldSiteKind.RiverStorageSlot
             or WorldSiteKind.RiverAmbientPoint
-            or WorldSiteKind.PickupRepairStation or WorldSiteKind.PickupBasePoint);
+            or WorldSiteKind.PickupRepairStation or WorldSiteKind.PickupBasePoint
+            or WorldSiteKind.TimberTruckYard or WorldSiteKind.TimberTruckParking or WorldSiteKind.TimberTruckAccess);
 
     /// <summary>The muted colour of a kind's marker.</summary>
     public static Color ColorOf(WorldSiteKind kind) => kind switch
