@@ -15,6 +15,7 @@ using Calderwynfield.Tree;
 using Calderwynfield.Tutorial;
 using Calderwynfield.UI;
 using Calderwynfield.Vehicles;
+using Calderwynfield.WoodProccessing;
 using Calderwynfield.World;
 using Calderwynfield.WorldObjectsBehaviour;
 
@@ -45,6 +46,7 @@ public static class GameFeatures
         new TreesFeature(),
         new CarryableFeature(),
         new TimberTruckFeature(),
+        new WoodProcessingFeature(),
         new StaminaFeature(),
         new StaminaStationFeature(),
         new PlayerFeature(),

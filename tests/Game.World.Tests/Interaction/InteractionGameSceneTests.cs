@@ -85,7 +85,14 @@ public sealed class InteractionGameSceneTests : IDisposable
         var carries = 0;
         TutorialEvents.Carry += () => carries++;
         run.RunFor(2f);
-        player.SetCameraRotation(Quaternion.Euler(33f, 0f, 0f));
+        // Step up to the log wherever it came to lie (it rolls a little on the slope) and look down at it.
+        var lying = CarryableManager.GetAll().Single().transform.position;
+        var stand = player.CharacterPosition;
+        player.PlaceCharacter(new Vector3(lying.X, stand.Y + 0.05f, lying.Z - 2.2f), player.CharacterRotation);
+        run.RunFor(0.3f);
+        var eye = Camera.main!.transform.position;
+        var across = new Vector2(lying.X - eye.X, lying.Z - eye.Z).Length();
+        player.SetCameraRotation(Quaternion.Euler(MathF.Atan2(eye.Y - lying.Y, across) * 180f / MathF.PI, 0f, 0f));
         run.RunFor(1f);
         Assert.Equal(InteractionTypes.Take, handler.CurrentType);
         Assert.Equal("Take", view.CaptionText!.text);

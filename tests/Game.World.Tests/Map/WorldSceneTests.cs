@@ -62,7 +62,8 @@ public sealed class WorldSceneTests : IDisposable
             or WorldSiteKind.FallThroughZone or WorldSiteKind.StaminaStation or WorldSiteKind.RiverStorageYard or WorldSiteKind.RiverReceiverZone
             or WorldSiteKind.RiverStorageApproach or WorldSiteKind.RiverStorageSlot or WorldSiteKind.RiverAmbientPoint
             or WorldSiteKind.PickupRepairStation or WorldSiteKind.PickupBasePoint or WorldSiteKind.TimberTruckYard
-            or WorldSiteKind.TimberTruckParking or WorldSiteKind.TimberTruckAccess)).Select(s => s.Name).Order().ToArray();
+            or WorldSiteKind.TimberTruckParking or WorldSiteKind.TimberTruckAccess or WorldSiteKind.ProcessingYard
+            or WorldSiteKind.ProcessingStation)).Select(s => s.Name).Order().ToArray();
         Assert.Equal(expected, _world.MarkedSites.Select(s => s.Name).Order().ToArray());
 
         var mesh = _world.Markers!.GetComponent<MeshFilter>()!.sharedMesh!;

@@ -682,11 +682,21 @@ public class Carryable : Behaviour
         }
 
         var maxWait = _globalConfig?.MaxWaitBeforeForceSleep ?? 5f;
-        var waited = 0f;
-        while (waited < maxWait && !HasStablePhysicsNow())
+        for (var returns = 0; ; returns++)
         {
-            waited += Time.deltaTime;
-            yield return null;
+            var waited = 0f;
+            while (waited < maxWait && !HasStablePhysicsNow())
+            {
+                waited += Time.deltaTime;
+                yield return null;
+            }
+
+            // Second line behind continuous collision: an item that still got under the ground is put back on it at
+            // its x, z and settles again, so no wood is lost beneath the map.
+            if (returns >= MaxGroundReturns || !IsInWorld || _isTrackedByVehicleCargo || !TryReturnAboveGround())
+            {
+                break;
+            }
         }
 
         if (IsInWorld && !_isTrackedByVehicleCargo)
@@ -695,6 +705,45 @@ public class Carryable : Behaviour
         }
 
         _settleRoutine = null;
+    }
+
+    /// <summary>How far under the terrain's surface an item must be to count as fallen through it.</summary>
+    public const float FallenThroughDepth = 1f;
+
+    /// <summary>The height above the surface at which a fallen item is put back.</summary>
+    public const float GroundReturnLift = 0.5f;
+
+    private const int MaxGroundReturns = 3;
+
+    /// <summary>When a dynamic item lies deeper than <see cref="FallenThroughDepth"/> under a terrain, lifts it just above its surface, at rest.</summary>
+    private bool TryReturnAboveGround()
+    {
+        if (_rb is null || _rb.isKinematic)
+        {
+            return false;
+        }
+
+        var p = transform.position;
+        foreach (var terrain in FindObjectsOfType<TerrainCollider>())
+        {
+            var local = terrain.transform.InverseTransformPoint(p);
+            if (local.X < 0f || local.Z < 0f || local.X > terrain.size.X || local.Z > terrain.size.Y)
+            {
+                continue;
+            }
+
+            var surface = terrain.SampleHeight(p.X, p.Z) + terrain.transform.position.Y;
+            if (p.Y < surface - FallenThroughDepth)
+            {
+                _rb.velocity = Vector3.Zero;
+                _rb.angularVelocity = Vector3.Zero;
+                _rb.position = new Vector3(p.X, surface + GroundReturnLift, p.Z);
+                _rb.WakeUp();
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>True while the settling after a throw or a wake-up runs.</summary>

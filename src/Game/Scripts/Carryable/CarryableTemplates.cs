@@ -60,6 +60,7 @@ public static class CarryableTemplates
             var rb = go.AddComponent<Rigidbody>();
             rb.mass = MassOf(config.Weight);
             rb.isKinematic = true;
+            rb.collisionDetectionMode = CollisionDetectionMode.ContinuousDynamic;
             if (round)
             {
                 var capsule = go.AddComponent<CapsuleCollider>();

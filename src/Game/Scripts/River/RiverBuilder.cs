@@ -17,8 +17,17 @@ public static class RiverBuilder
     /// <summary>Id of the storage yard's container, stored in the saves of its items.</summary>
     public const string StorageContainerId = "river.storage.01";
 
-    /// <summary>Height of a receiver zone's box, centred on the water line.</summary>
-    public const float ZoneHeight = 1.6f;
+    /// <summary>
+    /// Height of a receiver zone's box: from just above the water line down past the river bed, so an item is taken
+    /// once it reaches the water, never while it is still in the air over it (a log thrown from the bank, whose end
+    /// starts out over the water, would otherwise be caught at the thrower's feet).
+    /// </summary>
+    public const float ZoneHeight = TerrainShape.WaterDepth + ZoneLip + ZoneBelowBed;
+
+    /// <summary>How far a receiver zone reaches above the water line.</summary>
+    public const float ZoneLip = 0.1f;
+
+    private const float ZoneBelowBed = 0.5f;
 
     /// <summary>Height of a slot above the bank: a large log's radius and the bearers under it.</summary>
     public const float SlotLift = 0.45f;
@@ -61,6 +70,7 @@ public static class RiverBuilder
             var box = go.AddComponent<BoxCollider>();
             box.isTrigger = true;
             box.size = new Vector3(site.HalfSize.X * 2f, ZoneHeight, site.HalfSize.Y * 2f);
+            box.center = new Vector3(0f, ZoneLip - ZoneHeight / 2f, 0f);
             var zone = go.AddComponent<RiverReceiverZone>();
             zone.FlowController = flow;
             zones.Add(zone);

@@ -8,17 +8,20 @@ namespace Calderwynfield.WoodProccessing;
 /// <summary>
 /// Settles the station side of a load: the carried-item load tells it which stations' saved processing cannot be
 /// trusted and starts the reconciliation, which one frame later retries every pending container restore and
-/// destroys the items still waiting for a station container. Until then stations must not take new input.
+/// destroys the items still waiting for a station container, then lets every registered station settle itself in
+/// the ordinal order of its id. Until then stations must not take new input.
 /// Static state, cleared by an engine reset.
 /// </summary>
 public static class WoodProcessingStationLoadCoordinator
 {
+    private static readonly List<WoodProcessingStationBase> Stations = new();
     private static readonly HashSet<string> AmbiguousProcessingStationIds = new(StringComparer.Ordinal);
     private static bool _isLoadInProgress;
     private static bool _isReconciliationCompleted;
 
     static WoodProcessingStationLoadCoordinator() => EngineReset.Register(static () =>
     {
+        Stations.Clear();
         AmbiguousProcessingStationIds.Clear();
         _isLoadInProgress = false;
         _isReconciliationCompleted = false;
@@ -33,6 +36,30 @@ public static class WoodProcessingStationLoadCoordinator
 
     /// <summary>A station applies its saved record: stations wait for the next reconciliation.</summary>
     public static void NotifyLoadStarted() => _isReconciliationCompleted = false;
+
+    /// <summary>An active station takes part in the next reconciliation; each station at most once.</summary>
+    public static void RegisterStation(WoodProcessingStationBase? station)
+    {
+        if (station is not null && !Stations.Contains(station))
+        {
+            Stations.Add(station);
+        }
+    }
+
+    public static void UnregisterStation(WoodProcessingStationBase? station)
+    {
+        if (station is not null)
+        {
+            Stations.Remove(station);
+        }
+    }
+
+    /// <summary>Ordinal order of the station ids (upper case first).</summary>
+    public static int CompareStations(WoodProcessingStationBase? first, WoodProcessingStationBase? second) =>
+        string.CompareOrdinal(first?.StationId, second?.StationId);
+
+    /// <summary>Drops the stations destroyed since they registered.</summary>
+    public static void RemoveDestroyedEntries() => Stations.RemoveAll(static s => !EngineObject.Alive(s));
 
     /// <summary>Replaces the set of stations whose saved in-process items another station claims too; none leaves it empty.</summary>
     public static void SetAmbiguousProcessingStations(IEnumerable<string>? stationIds)
@@ -76,7 +103,16 @@ public static class WoodProcessingStationLoadCoordinator
             yield return null;
             ContainerManager.ResolveAllPendingItems();
             ContainerManager.SanitizePendingStationContainers();
+            RemoveDestroyedEntries();
+            Stations.Sort(CompareStations);
             _isReconciliationCompleted = true;
+            foreach (var station in Stations.ToArray())
+            {
+                if (EngineObject.Alive(station))
+                {
+                    station.ReconcileAfterLoad();
+                }
+            }
         }
         finally
         {

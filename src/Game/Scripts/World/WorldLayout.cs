@@ -111,6 +111,12 @@ public sealed class WorldLayout
         w.Add(WorldSiteNames.PickupRepairStation, WorldSiteKind.PickupRepairStation, new(9, -18.5f), 0, new(2.5f, 3.5f));
         w.Add(WorldSiteNames.PickupBasePoint, WorldSiteKind.PickupBasePoint, new(9, -11), 0, new(1.5f, 2.5f));
         w.Add(WorldSiteNames.ProcessingYard, WorldSiteKind.ProcessingYard, new(45, -5), 0, new(15, 11));
+        // The four stations stand in chain order along the yard's northern edge, their receiver side facing the
+        // yard's middle (south), with room in front of each for a warehouse.
+        w.Add(WorldSiteNames.ProcessingStationDebarking, WorldSiteKind.ProcessingStation, new(35, 1), 180, new(2.5f, 2.5f));
+        w.Add(WorldSiteNames.ProcessingStationRectangleBeam, WorldSiteKind.ProcessingStation, new(41.5f, 1), 180, new(2.5f, 2.5f));
+        w.Add(WorldSiteNames.ProcessingStationBoardProduction, WorldSiteKind.ProcessingStation, new(50, 1), 180, new(2.5f, 2.5f));
+        w.Add(WorldSiteNames.ProcessingStationBoardPolishing, WorldSiteKind.ProcessingStation, new(56.5f, 1), 180, new(2.5f, 2.5f));
         w.Add(WorldSiteNames.Warehouse(1), WorldSiteKind.Warehouse, new(70, -2), 270, new(5, 4));
         w.Add(WorldSiteNames.Warehouse(2), WorldSiteKind.Warehouse, new(70, 14), 270, new(5, 4));
         w.Add(WorldSiteNames.RiverStart, WorldSiteKind.RiverStart, new(-110, 120), 125, new(3, 3));

@@ -38,6 +38,7 @@ public enum WorldSiteKind
     ForestGroup,
     TreeSpot,
     FallThroughZone,
+    ProcessingStation,
 }
 
 /// <summary>

@@ -16,6 +16,10 @@ public static class WorldSiteNames
     public const string PickupRepairStation = "PickupRepairStation";
     public const string PickupBasePoint = "PickupBasePoint";
     public const string ProcessingYard = "ProcessingYard";
+    public const string ProcessingStationDebarking = "ProcessingStation_Debarking";
+    public const string ProcessingStationRectangleBeam = "ProcessingStation_RectangleBeam";
+    public const string ProcessingStationBoardProduction = "ProcessingStation_BoardProduction";
+    public const string ProcessingStationBoardPolishing = "ProcessingStation_BoardPolishing";
     public const string RiverStart = "RiverStart";
     public const string RiverStorageYard = "RiverStorageYard";
     public const string RiverStorageApproach = "RiverStorageApproach";

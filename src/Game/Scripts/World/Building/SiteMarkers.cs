@@ -14,7 +14,7 @@ internal static class SiteMarkers
     private const float BorderHeight = 0.12f;
 
     /// <summary>
-    /// The kinds that get no marker: the trees, the built stations and the timber truck's yard stand for themselves and
+    /// The kinds that get no marker: the trees, the built stations, the processing yard and the timber truck's yard stand for themselves and
     /// the zone under the map is not seen; the storage yard, the river's zones, approach, storage slots and sound
     /// points are the built river.
     /// </summary>
@@ -23,7 +23,8 @@ internal static class SiteMarkers
             or WorldSiteKind.RiverStorageYard or WorldSiteKind.RiverReceiverZone or WorldSiteKind.RiverStorageApproach or WorldSiteKind.RiverStorageSlot
             or WorldSiteKind.RiverAmbientPoint
             or WorldSiteKind.PickupRepairStation or WorldSiteKind.PickupBasePoint
-            or WorldSiteKind.TimberTruckYard or WorldSiteKind.TimberTruckParking or WorldSiteKind.TimberTruckAccess);
+            or WorldSiteKind.TimberTruckYard or WorldSiteKind.TimberTruckParking or WorldSiteKind.TimberTruckAccess
+            or WorldSiteKind.ProcessingYard or WorldSiteKind.ProcessingStation);
 
     /// <summary>The muted colour of a kind's marker.</summary>
     public static Color ColorOf(WorldSiteKind kind) => kind switch

@@ -1,0 +1,6 @@
+namespace Calderwynfield.WoodProccessing;
+
+/// <summary>The beam saw: debarked logs become rectangular beams.</summary>
+public sealed class RectangleBeamStation : WoodProcessingStationBase
+{
+}
