@@ -50,6 +50,9 @@ internal sealed class GameRenderBenchmark
     private double _frameStart;
     private double _renderStart;
     private double _renderEnd;
+
+    /// <summary>Time stamps inside the render phase: before the 3D scene, after it, after the UI layout, after the UI draw.</summary>
+    private readonly double[] _marks = new double[4];
     private bool _done;
     private int _skipAfterPlain;
     private bool _adaptiveOff;
@@ -106,6 +109,11 @@ internal sealed class GameRenderBenchmark
         FrameHooks.Add(FramePhase.Input, OnFrameStart, -1000);
         FrameHooks.Add(FramePhase.Render, () => _renderStart = _clock.Elapsed.TotalMilliseconds, int.MinValue);
         FrameHooks.Add(FramePhase.Render, () => _renderEnd = _clock.Elapsed.TotalMilliseconds, int.MaxValue);
+        // The render phase's own parts, between the hooks of the 3D scene (0), the UI layout (90) and the UI draw (100).
+        FrameHooks.Add(FramePhase.Render, () => _marks[0] = _clock.Elapsed.TotalMilliseconds, -1);
+        FrameHooks.Add(FramePhase.Render, () => _marks[1] = _clock.Elapsed.TotalMilliseconds, 1);
+        FrameHooks.Add(FramePhase.Render, () => _marks[2] = _clock.Elapsed.TotalMilliseconds, 95);
+        FrameHooks.Add(FramePhase.Render, () => _marks[3] = _clock.Elapsed.TotalMilliseconds, 101);
         FrameHooks.Add(FramePhase.EndOfFrame, OnFrameEnd, 1000);
         SceneManager.LoadScene(GameScenes.BootSceneIndex);
     }
@@ -182,6 +190,10 @@ internal sealed class GameRenderBenchmark
             view.Game.Add(_renderStart - previousStart);
             view.Render.Add(_renderEnd - _renderStart);
             view.Present.Add(now - _renderEnd);
+            view.Scene.Add(_marks[1] - _marks[0]);
+            view.UiLayout.Add(_marks[2] - _marks[1]);
+            view.UiDraw.Add(_marks[3] - _marks[2]);
+            view.Extras.Add(_host?.Renderer?.LastExtrasMs ?? 0);
         }
 
         _viewFrame++;
@@ -452,6 +464,8 @@ internal sealed class GameRenderBenchmark
 
             o.WriteLine(string.Create(c,
                 $"      median parts of a frame: game code and physics {Median(v.Game):F2} ms, drawing calls {Median(v.Render):F2} ms, buffer swap {Median(v.Present):F2} ms"));
+            o.WriteLine(string.Create(c,
+                $"      median parts of the drawing: 3D scene {Median(v.Scene):F2} ms (of it lines, world text and particles {Median(v.Extras):F2} ms), UI layout {Median(v.UiLayout):F2} ms, UI draw {Median(v.UiDraw):F2} ms"));
         }
     }
 
@@ -466,6 +480,10 @@ internal sealed class GameRenderBenchmark
         public List<double> Game { get; } = new();
         public List<double> Render { get; } = new();
         public List<double> Present { get; } = new();
+        public List<double> Scene { get; } = new();
+        public List<double> Extras { get; } = new();
+        public List<double> UiLayout { get; } = new();
+        public List<double> UiDraw { get; } = new();
         public int DrawCalls { get; set; }
         public int Triangles { get; set; }
         public int Renderers { get; set; }

@@ -131,14 +131,21 @@ internal static class HeadlessGameBenchmark
         long steadyBytes = 0;
         var saves = 0;
         long saveBytes = 0;
+        var where = new Dictionary<string, (int Frames, long Bytes)>(StringComparer.Ordinal);
         var sw = Stopwatch.StartNew();
         for (var i = 0; i < frames; i++)
         {
             saved = false;
             stepped = false;
             var before = GC.GetAllocatedBytesForCurrentThread();
+            AllocationSpans.BeginFrame(before);
             host.Step(Frame);
             var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (bytes > 0 && !saved)
+            {
+                var span = AllocationSpans.Describe(before + bytes);
+                where[span] = where.TryGetValue(span, out var seen) ? (seen.Frames + 1, seen.Bytes + bytes) : (1, bytes);
+            }
             if (stepped)
             {
                 steps++;
@@ -170,6 +177,11 @@ internal static class HeadlessGameBenchmark
             $"  headless game scene, {label,-22}: {fps,7:F0} frames/s ({sw.Elapsed.TotalMilliseconds * 1000.0 / frames:F0} us/frame) over {frames} frames, {GC.CollectionCount(0) - gcBefore} gen-0 collections"));
         o.WriteLine(string.Create(c,
             $"      steady frames (no save): {steady}, allocated {(steady == 0 ? 0 : (double)steadyBytes / steady):F1} bytes/frame on average, {steadyClean} of them 0 bytes, at most {steadyMax} bytes; frames with an autosave: {saves}, {(saves == 0 ? 0 : saveBytes / saves)} bytes each"));
+        foreach (var (span, (count, total)) in where.OrderByDescending(x => x.Value.Frames).Take(5))
+        {
+            o.WriteLine(string.Create(c, $"      {count} allocating steady frames ({total / count} bytes each on average) allocated in: {span}"));
+        }
+
         if (steps > 0)
         {
             o.WriteLine(string.Create(c, $"      footsteps: {steps} frames with a step, {(double)stepBytes / steps:F1} bytes allocated on average in such a frame"));
@@ -197,5 +209,65 @@ internal static class HeadlessGameBenchmark
         var sorted = times.Order().ToArray();
         o.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  save in the game scene (main thread): median {sorted[sorted.Length / 2]:F2} ms, max {sorted[^1]:F2} ms over {times.Count} saves (the first autosave was inside the first 15 s above)"));
+    }
+}
+
+/// <summary>
+/// Where in the frame the bytes of an allocating frame went: marks at the start and end of every frame phase
+/// (the gaps between them hold the fixed steps, Update, routines and LateUpdate), so a stray allocation can be
+/// traced to its part of the frame. The marks themselves allocate nothing.
+/// </summary>
+internal static class AllocationSpans
+{
+    private static readonly FramePhase[] Phases = Enum.GetValues<FramePhase>();
+    private static readonly string[] Labels = new string[Phases.Length * 2];
+    private static readonly long[] Bytes = new long[Phases.Length * 2];
+    private static long _last;
+    private static bool _hooked;
+
+    public static void BeginFrame(long now)
+    {
+        if (!_hooked)
+        {
+            _hooked = true;
+            for (var i = 0; i < Phases.Length; i++)
+            {
+                var start = i * 2;
+                var end = start + 1;
+                Labels[start] = $"before {Phases[i]}";
+                Labels[end] = $"{Phases[i]} hooks";
+                FrameHooks.Add(Phases[i], () => Mark(start), int.MinValue + 1);
+                FrameHooks.Add(Phases[i], () => Mark(end), int.MaxValue - 1);
+            }
+        }
+
+        Array.Clear(Bytes);
+        _last = now;
+    }
+
+    private static void Mark(int slot)
+    {
+        var now = GC.GetAllocatedBytesForCurrentThread();
+        Bytes[slot] += now - _last;
+        _last = now;
+    }
+
+    public static string Describe(long end)
+    {
+        var parts = new List<string>();
+        for (var i = 0; i < Bytes.Length; i++)
+        {
+            if (Bytes[i] > 0)
+            {
+                parts.Add($"{Labels[i]} {Bytes[i]} B");
+            }
+        }
+
+        if (end - _last > 0)
+        {
+            parts.Add($"after the last hook {end - _last} B");
+        }
+
+        return string.Join(", ", parts);
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Calderwynfield.Engine.Raylib.Rendering;
 using Calderwynfield.Engine.Raylib.UI;
 using Calderwynfield.Engine.UI;
@@ -21,6 +22,9 @@ internal sealed class SceneExtras : IDisposable
     private readonly List<LineVertex> _line = new();
     private readonly List<ParticleVertex> _quads = new();
     private readonly List<(ParticleSystem System, float Distance)> _systems = new();
+    private readonly List<TextRun> _texts = new();
+    private readonly ConditionalWeakTable<TextMesh, TextRun> _runs = new();
+    private readonly Plane[] _planes = new Plane[6];
 
     public SceneExtras(RaylibRenderer renderer)
     {
@@ -36,6 +40,8 @@ internal sealed class SceneExtras : IDisposable
         Rlgl.DisableBackfaceCulling();
         Rlgl.EnableDepthTest();
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+        GeometryUtility.CalculateFrustumPlanes(viewProj, _planes);
+        _texts.Clear();
         var all = Renderer.All;
         for (var i = 0; i < all.Count; i++)
         {
@@ -50,12 +56,13 @@ internal sealed class SceneExtras : IDisposable
                 DrawLine(line, camPos);
                 draws++;
             }
-            else if (r is TextMesh { ShouldDraw: true } text)
+            else if (r is TextMesh { ShouldDraw: true } text && GeometryUtility.TestPlanesAABB(_planes, text.bounds))
             {
-                draws += DrawText(text);
+                _texts.Add(Run(text));
             }
         }
 
+        draws += DrawTexts();
         Rlgl.DrawRenderBatchActive();
         draws += DrawParticles(cam, camPos);
         Rlgl.SetTexture(0);
@@ -97,25 +104,44 @@ internal sealed class SceneExtras : IDisposable
     }
 
     /// <summary>
-    /// Glyph quads from the UI atlas, placed inside each glyph's cell the way UI text places them (the em box
-    /// centred in the line height, the glyph at its bearing). Drawn blended, depth-tested, not writing depth.
+    /// The glyph quads of one world text, ready to send: built from the text's glyphs when they were laid out
+    /// again (its version moved on) or the atlas changed, and sent as they are on every other frame.
     /// </summary>
-    private int DrawText(TextMesh text)
+    private sealed class TextRun
     {
-        var glyphs = text.Glyphs;
-        if (glyphs.Count == 0)
+        public readonly List<(uint Texture, Vector3 Position, Vector2 Uv, Color32 Color)> Vertices = new();
+        public int Version = -1;
+        public GlyphAtlas? Atlas;
+    }
+
+    private TextRun Run(TextMesh text)
+    {
+        var run = _runs.GetOrCreateValue(text);
+        var version = text.GlyphVersion;
+        var atlas = RaylibUiModule.Atlas;
+        if (run.Version != version || !ReferenceEquals(run.Atlas, atlas))
         {
-            return 0;
+            run.Version = version;
+            run.Atlas = atlas;
+            BuildRun(text, atlas, run.Vertices);
         }
 
-        var atlas = RaylibUiModule.Atlas;
+        return run;
+    }
+
+    /// <summary>
+    /// Glyph quads from the UI atlas, placed inside each glyph's cell the way UI text places them (the em box
+    /// centred in the line height, the glyph at its bearing).
+    /// </summary>
+    private static void BuildRun(TextMesh text, GlyphAtlas atlas, List<(uint, Vector3, Vector2, Color32)> into)
+    {
+        into.Clear();
+        var glyphs = text.Glyphs;
         var font = text.font ?? Font.Default;
         var size = text.fontSize > 0 ? text.fontSize : TextMesh.DefaultFontSize;
         var metrics = FontMetrics.current;
         var lineHeight = metrics.GetLineHeight(font, size);
         var s = size / (float)GlyphAtlas.BakeSize;
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthMask();
         foreach (var glyph in glyphs)
         {
             var advance = metrics.GetAdvance(font, glyph.Codepoint, size);
@@ -136,19 +162,56 @@ internal sealed class SceneExtras : IDisposable
             var v0 = g.Source.Y / th;
             var v1 = (g.Source.Y + g.Source.Height) / th;
             Color32 c = glyph.Color;
+            var id = g.Texture.Id;
+            into.Add((id, glyph.BottomLeft + ux * x0 + uy * top, new Vector2(u0, v0), c));
+            into.Add((id, glyph.BottomLeft + ux * x0 + uy * bottom, new Vector2(u0, v1), c));
+            into.Add((id, glyph.BottomLeft + ux * x1 + uy * bottom, new Vector2(u1, v1), c));
+            into.Add((id, glyph.BottomLeft + ux * x1 + uy * top, new Vector2(u1, v0), c));
+        }
+    }
 
-            Rlgl.CheckRenderBatchLimit(4);
-            Rlgl.SetTexture(g.Texture.Id);
-            Rlgl.Begin(Raylib_cs.DrawMode.Quads);
-            Emit(glyph.BottomLeft + ux * x0 + uy * top, new Vector2(u0, v0), c, Color.white);
-            Emit(glyph.BottomLeft + ux * x0 + uy * bottom, new Vector2(u0, v1), c, Color.white);
-            Emit(glyph.BottomLeft + ux * x1 + uy * bottom, new Vector2(u1, v1), c, Color.white);
-            Emit(glyph.BottomLeft + ux * x1 + uy * top, new Vector2(u1, v0), c, Color.white);
-            Rlgl.End();
+    /// <summary>
+    /// Every world text in view, in one go through the vertex batch: blended, depth-tested, not writing depth.
+    /// Texts outside the view volume were left out before. Answers the batches flushed.
+    /// </summary>
+    private int DrawTexts()
+    {
+        var any = false;
+        foreach (var run in _texts)
+        {
+            any |= run.Vertices.Count > 0;
+        }
+
+        if (!any)
+        {
+            return 0;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        foreach (var run in _texts)
+        {
+            var v = run.Vertices;
+            for (var k = 0; k + 3 < v.Count; k += 4)
+            {
+                Rlgl.CheckRenderBatchLimit(4);
+                Rlgl.SetTexture(v[k].Texture);
+                Rlgl.Begin(Raylib_cs.DrawMode.Quads);
+                for (var j = 0; j < 4; j++)
+                {
+                    var q = v[k + j];
+                    Rlgl.Color4ub(q.Color.r, q.Color.g, q.Color.b, q.Color.a);
+                    Rlgl.TexCoord2f(q.Uv.X, q.Uv.Y);
+                    Rlgl.Vertex3f(q.Position.X, q.Position.Y, q.Position.Z);
+                }
+
+                Rlgl.End();
+            }
         }
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
+        _texts.Clear();
         return 1;
     }
 

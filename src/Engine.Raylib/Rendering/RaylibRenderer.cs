@@ -125,6 +125,9 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
     /// <inheritdoc />
     public void ReleaseTexture(Texture texture) => _textures.Release(texture);
 
+    /// <summary>Time the last frame spent on lines, world text and particles (after the meshes), in milliseconds.</summary>
+    public double LastExtrasMs { get; private set; }
+
     /// <summary>Draws every enabled camera's view (the render-phase hook).</summary>
     public void Draw()
     {
@@ -132,6 +135,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
         LastDrawCalls = 0;
         LastTriangles = 0;
         LastInstancedDraws = 0;
+        LastExtrasMs = 0;
         _frame++;
         if (_frame % 300 == 0)
         {
@@ -281,7 +285,9 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.DisableTexture();
         Rlgl.DisableShader();
         Rlgl.DrawRenderBatchActive();
+        var extrasStart = System.Diagnostics.Stopwatch.GetTimestamp();
         LastDrawCalls += _extras!.Draw(cam, _viewProj);
+        LastExtrasMs += System.Diagnostics.Stopwatch.GetElapsedTime(extrasStart).TotalMilliseconds;
         Rlgl.SetCullFace(GlCullBack);
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();

@@ -9,4 +9,10 @@ public interface IImageEffect
 {
     /// <summary>Writes <paramref name="destination"/> (null: the screen) from <paramref name="source"/>.</summary>
     void OnRenderImage(RenderTexture source, RenderTexture? destination);
+
+    /// <summary>
+    /// True while the effect would only copy its input (switched off in its own settings): the chain then leaves
+    /// it out, which saves a full-screen copy and, when no other effect runs, the off-screen image.
+    /// </summary>
+    bool PassesThrough => false;
 }

@@ -1,8 +1,8 @@
 namespace Calderwynfield.Engine;
 
 /// <summary>
-/// Runs a camera's post effects: the enabled <see cref="IImageEffect"/> behaviours on the camera's object, in
-/// component order, each reading the previous one's output. Intermediate images are temporary render textures of
+/// Runs a camera's post effects: the enabled <see cref="IImageEffect"/> behaviours on the camera's object that do
+/// not just pass their input through, in component order, each reading the previous one's output. Intermediate images are temporary render textures of
 /// the source's size and format, returned as soon as the next effect has read them.
 /// </summary>
 public static class PostEffectChain
@@ -18,7 +18,10 @@ public static class PostEffectChain
         WarnedSilent.Clear();
     });
 
-    /// <summary>True when the camera has at least one enabled effect (the renderer then draws it off-screen first).</summary>
+    /// <summary>
+    /// True when the camera has at least one enabled effect that does more than copy its input (the renderer then
+    /// draws it off-screen first).
+    /// </summary>
     public static bool HasActiveEffects(Camera? camera)
     {
         if (camera is null || !EngineObject.Alive(camera))
@@ -158,5 +161,5 @@ public static class PostEffectChain
         return count;
     }
 
-    private static bool IsRunning(IImageEffect effect) => effect is Behaviour { isActiveAndEnabled: true };
+    private static bool IsRunning(IImageEffect effect) => effect is Behaviour { isActiveAndEnabled: true } && !effect.PassesThrough;
 }

@@ -42,7 +42,7 @@ public sealed class VirtualCamera : Behaviour
     public bool IsLive => CameraBrain.IsLiveAnywhere(this);
 
     /// <summary>The enabled virtual cameras on active objects.</summary>
-    internal static IReadOnlyList<VirtualCamera> All => Enabled;
+    internal static List<VirtualCamera> All => Enabled;
 
     /// <summary>The stage of type T on this object, or null.</summary>
     public T? GetStage<T>() where T : CameraStage => GetComponent<T>();
@@ -62,14 +62,9 @@ public sealed class VirtualCamera : Behaviour
     {
         transform.GetPositionAndRotation(out var pos, out var rot);
         var state = new CameraState { Position = pos, Rotation = rot, Lens = Lens };
-        _stages.Clear();
-        foreach (var s in GetComponents<CameraStage>())
-        {
-            if (s.enabled)
-            {
-                _stages.Add(s);
-            }
-        }
+        // Gathered into the kept list and thinned out in place: the rig runs every frame and allocates nothing.
+        gameObject.GetComponents(_stages);
+        _stages.RemoveAll(static s => !s.enabled);
 
         _stages.Sort(static (a, b) => a.Stage.CompareTo(b.Stage));
         var written = false;

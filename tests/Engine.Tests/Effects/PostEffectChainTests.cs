@@ -17,6 +17,9 @@ public class PostEffectChainTests : IDisposable
         public List<(RenderTexture Src, RenderTexture? Dst)> seen = new();
         public bool writeNothing;
         public bool throwFirst;
+        public bool passThrough;
+
+        public bool PassesThrough => passThrough;
 
         public void OnRenderImage(RenderTexture source, RenderTexture? destination)
         {
@@ -87,6 +90,31 @@ public class PostEffectChainTests : IDisposable
         cam.gameObject.GetComponent<RecordingEffect>()!.enabled = true;
         cam.gameObject.SetActive(false);
         Assert.False(PostEffectChain.HasActiveEffects(cam));
+    }
+
+    [Fact]
+    public void An_effect_switched_off_in_its_own_settings_is_left_out_and_alone_keeps_the_camera_on_screen()
+    {
+        var (cam, src, dst) = MakeCamera();
+        Add(cam, "grade");
+        var blur = Add(cam, "blur");
+        blur.passThrough = true;
+
+        Assert.Equal(1, PostEffectChain.Render(cam, src, dst));
+        Assert.Equal(["grade"], _calls);
+        Assert.Equal(dst, cam.gameObject.GetComponent<RecordingEffect>()!.seen[0].Dst); // the grade writes the target itself
+
+        cam.gameObject.GetComponent<RecordingEffect>()!.enabled = false;
+        Assert.False(PostEffectChain.HasActiveEffects(cam));
+        RenderTexture? drawnInto = null;
+        Assert.Equal(0, PostEffectChain.DrawCamera(cam, (_, into) => drawnInto = into));
+        Assert.Null(drawnInto);
+
+        blur.passThrough = false; // the shop opened: the blur runs again
+        _calls.Clear();
+        Assert.True(PostEffectChain.HasActiveEffects(cam));
+        Assert.Equal(1, PostEffectChain.Render(cam, src, dst));
+        Assert.Equal(["blur"], _calls);
     }
 
     [Fact]

@@ -85,4 +85,48 @@ public class TextMeshTests : IDisposable
         Assert.Empty(t.Glyphs);
         Assert.Equal(new Vector3(0f, 0f, 5f), t.bounds.center);
     }
+
+    [Fact]
+    public void The_glyph_version_and_the_box_stay_while_nothing_changes_and_move_on_with_text_fonts_pose_and_colour()
+    {
+        var t = new GameObject("sign").AddComponent<TextMesh>();
+        t.fontSize = 10;
+        t.text = "AB";
+        var version = t.GlyphVersion;
+        var box = t.bounds;
+        Assert.Equal(new Vector3(0.5f, -0.6f, 0f), box.center);
+        Assert.Equal(new Vector3(1f, 1.2f, 0f), box.size);
+
+        // Asked again with nothing changed (every frame of a drawer that keeps its quads): the same version.
+        Assert.Equal(version, t.GlyphVersion);
+        t.text = "AB";
+        Assert.Equal(version, t.GlyphVersion);
+
+        var changes = new (string What, Action Change)[]
+        {
+            ("text (a new language's notice)", () => t.text = "ABCD"),
+            ("font size", () => t.fontSize = 20),
+            ("font metrics", () => FontMetrics.current = new FixedAdvanceFontMetrics()),
+            ("pose", () => t.transform.position = new Vector3(3f, 0f, 0f)),
+            ("colour", () => t.color = Color.red),
+            ("rich text", () => t.richText = false),
+        };
+        foreach (var (what, change) in changes)
+        {
+            var before = t.GlyphVersion;
+            var beforeBox = t.bounds;
+            change();
+            Assert.True(t.GlyphVersion != before, $"the version did not move on after a change of {what}");
+            if (what is not ("colour" or "rich text" or "font metrics"))
+            {
+                Assert.True(t.bounds != beforeBox, $"the box did not follow a change of {what}");
+            }
+        }
+
+        // The box is the one the glyphs make now.
+        var g = t.Glyphs;
+        Assert.Equal(g[0].TopLeft.X, t.bounds.min.X, 4);
+        Assert.Equal(g[^1].BottomRight.X, t.bounds.max.X, 4);
+        Assert.Equal(g[0].BottomLeft.Y, t.bounds.min.Y, 4);
+    }
 }

@@ -60,8 +60,10 @@ public sealed class ImageEffectTests : IDisposable
         });
         Shop.RaiseEnterShop();
         Assert.True(blur.BlurEnabled);
+        Assert.False(blur.PassesThrough);
         Shop.RaiseExitShop();
         Assert.False(blur.BlurEnabled);
+        Assert.True(blur.PassesThrough); // the camera's chain leaves it out
 
         var source = new RenderTexture(64, 64, 0);
         var destination = new RenderTexture(64, 64, 0);
@@ -71,6 +73,7 @@ public sealed class ImageEffectTests : IDisposable
 
         blur.blurEnabled = true;
         blur.blurShader = null;
+        Assert.True(blur.PassesThrough);
         _targets.Blits.Clear();
         blur.OnRenderImage(source, destination);
         Assert.Equal([(source, destination, (Material?)null, 0)], _targets.Blits);

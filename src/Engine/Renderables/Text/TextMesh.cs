@@ -32,6 +32,8 @@ public sealed class TextMesh : Renderer
     private int _builtFor = -1;
     private int _metricsVersion = -1;
     private Color _builtColor;
+    private int _glyphVersion;
+    private Bounds _bounds;
 
     /// <summary>The text; null becomes "".</summary>
     public string text
@@ -103,28 +105,26 @@ public sealed class TextMesh : Renderer
         }
     }
 
+    /// <summary>
+    /// Grows by one each time the glyph quads are laid out again (text, settings, fonts, colour or pose changed),
+    /// so a drawer can keep what it built from <see cref="Glyphs"/> until this moves on.
+    /// </summary>
+    public int GlyphVersion
+    {
+        get
+        {
+            Rebuild();
+            return _glyphVersion;
+        }
+    }
+
     /// <summary>The world box around the glyphs (an empty box at the position for empty text).</summary>
     public override Bounds bounds
     {
         get
         {
             Rebuild();
-            if (_glyphs.Count == 0)
-            {
-                return new Bounds(transform.position, Vector3.Zero);
-            }
-
-            Vector3 min = _glyphs[0].BottomLeft, max = min;
-            foreach (var g in _glyphs)
-            {
-                foreach (var p in (ReadOnlySpan<Vector3>)[g.BottomLeft, g.BottomRight, g.TopRight, g.TopLeft])
-                {
-                    min = Vector3.Min(min, p);
-                    max = Vector3.Max(max, p);
-                }
-            }
-
-            return new Bounds((min + max) * 0.5f, max - min);
+            return _bounds;
         }
     }
 
@@ -176,5 +176,25 @@ public sealed class TextMesh : Renderer
             var tint = g.Color is { } markup ? new Color(markup.r, markup.g, markup.b, markup.a * color.a) : color;
             _glyphs.Add(new TextMeshGlyph(g.Codepoint, W(c.xMin, c.yMin), W(c.xMax, c.yMin), W(c.xMax, c.yMax), W(c.xMin, c.yMax), tint));
         }
+
+        _glyphVersion++;
+        _bounds = GlyphBounds();
+    }
+
+    private Bounds GlyphBounds()
+    {
+        if (_glyphs.Count == 0)
+        {
+            return new Bounds(transform.position, Vector3.Zero);
+        }
+
+        Vector3 min = _glyphs[0].BottomLeft, max = min;
+        foreach (var g in _glyphs)
+        {
+            min = Vector3.Min(Vector3.Min(min, g.BottomLeft), Vector3.Min(g.BottomRight, Vector3.Min(g.TopRight, g.TopLeft)));
+            max = Vector3.Max(Vector3.Max(max, g.BottomLeft), Vector3.Max(g.BottomRight, Vector3.Max(g.TopRight, g.TopLeft)));
+        }
+
+        return new Bounds((min + max) * 0.5f, max - min);
     }
 }

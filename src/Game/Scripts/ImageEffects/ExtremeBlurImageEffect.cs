@@ -53,6 +53,9 @@ public sealed class ExtremeBlurImageEffect : Behaviour, IImageEffect
     /// <summary>The material while the effect is enabled and its shader runs.</summary>
     public Material? Material => _material;
 
+    /// <summary>With the blur off (the shop closed) or its shader missing, the image goes on unchanged.</summary>
+    public bool PassesThrough => !blurEnabled || !EffectMaterials.IsUsable(blurShader);
+
     public void SetBlurEnabled(bool value) => blurEnabled = value;
 
     public void ToggleBlur() => blurEnabled = !blurEnabled;
