@@ -313,18 +313,7 @@ public class Carryable : Behaviour
         _isPickupBlockedByGameplay = false;
         _isBeingPickedUp = false;
         _isStoredInPhysicalContainer = false;
-        if (_rb is not null)
-        {
-            if (!_rb.isKinematic)
-            {
-                _rb.velocity = Vector3.Zero;
-                _rb.angularVelocity = Vector3.Zero;
-            }
-
-            _rb.isKinematic = true;
-            _rb.detectCollisions = true;
-        }
-
+        DisablePhysic(withColliders: false);
         SetColliders(true);
     }
 
