@@ -125,8 +125,8 @@ public sealed partial class SaveSystem
     }
 
     /// <summary>
-    /// Tells the player that progress cannot be saved, once per cause until a save succeeds again. There is no
-    /// on-screen notice yet, so the log carries it.
+    /// Tells the player that progress cannot be saved, once per cause until a save succeeds again: the log carries
+    /// the cause and the HUD's message panel the notice.
     /// </summary>
     private void ReportSaveUnavailable(string cause, string message, bool warning = false)
     {
@@ -143,6 +143,8 @@ public sealed partial class SaveSystem
         {
             Debug.LogError(message, this);
         }
+
+        OnSaveUnavailable?.Invoke();
     }
 
     /// <summary>

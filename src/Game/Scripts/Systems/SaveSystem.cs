@@ -29,6 +29,7 @@ public sealed partial class SaveSystem : SingletonBehaviourDontDestroy<SaveSyste
         OnPrepareSave = null;
         OnLoadSave = null;
         OnSave = null;
+        OnSaveUnavailable = null;
     });
 
     [SerializeField] private int _autoSaveCheckCooldown = 5;
@@ -62,6 +63,12 @@ public sealed partial class SaveSystem : SingletonBehaviourDontDestroy<SaveSyste
     /// raises nothing.
     /// </summary>
     public static event Action<bool>? OnSave;
+
+    /// <summary>Raised once for each new cause that keeps progress from being saved (the HUD tells the player).</summary>
+    public static event Action? OnSaveUnavailable;
+
+    /// <summary>True while a reported cause keeps progress from being saved (cleared when a save succeeds again).</summary>
+    public bool IsSaveUnavailable => _reportedSaveProblems.Count > 0;
 
     /// <summary>The live document.</summary>
     public SaveData Data => _data;
