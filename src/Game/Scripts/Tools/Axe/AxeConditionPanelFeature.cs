@@ -32,11 +32,11 @@ public sealed class AxeConditionPanelFeature : IGameFeature
         frame.color = Back;
         frame.raycastTarget = false;
 
-        var icon = AnchoredRect.At(root, "AxeIcon", new Vector2(0f, 0.5f), new Vector2(-16f, 0f), new Vector2(22f, 22f));
+        var icon = AnchoredRect.At(root, "AxeIcon", new Vector2(0f, 0.5f), new Vector2(14f, 0f), new Vector2(22f, 22f));
         Part(icon, "Handle", new Vector2(0.5f, 0.5f), new Vector2(2f, -1f), new Vector2(4f, 20f), Handle);
         Part(icon, "Head", new Vector2(0.5f, 0.5f), new Vector2(-3f, 6f), new Vector2(12f, 8f), Head);
 
-        var fillRect = AnchoredRect.Between(root, "Fill", Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-6f, -6f));
+        var fillRect = AnchoredRect.Between(root, "Fill", Vector2.Zero, Vector2.One, new Vector2(13f, 0f), new Vector2(-32f, -6f));
         var fill = fillRect.gameObject.AddComponent<Image>();
         fill.type = ImageType.Filled;
         fill.fillMethod = FillMethod.Horizontal;

@@ -287,7 +287,8 @@ public sealed class AxeConditionPanelUI : Behaviour
         }
 
         var target = shouldShow ? 1f : 0f;
-        if (shouldShow == _isVisible && MathF.Abs(group.alpha - target) <= AlphaTolerance)
+        // A fade already on its way to the same target runs on: restarting it every frame would never let it arrive.
+        if (shouldShow == _isVisible && (MathF.Abs(group.alpha - target) <= AlphaTolerance || _fadeTween?.IsActive() == true))
         {
             return;
         }

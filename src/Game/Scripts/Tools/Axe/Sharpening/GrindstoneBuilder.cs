@@ -26,11 +26,19 @@ public static class GrindstoneBuilder
     /// <summary>Height of the wheel's axle above the ground, metres.</summary>
     public const float AxleHeight = 0.85f;
 
-    public const float WheelRadius = 0.32f;
-    public const float WheelHalfWidth = 0.07f;
+    public const float WheelRadius = 0.3f;
+    public const float WheelHalfWidth = 0.1f;
 
     /// <summary>Where on the wheel's rim the blade rests: this many degrees from the top towards the front.</summary>
     public const float ContactAngleDegrees = 35f;
+
+    /// <summary>
+    /// Where the axe's root sits from the blade's seat on the rim, in the sharpen root's space: an axe held in the
+    /// hands carries its blade this far from its root (its swing node at rest), so the root sits off the rim for
+    /// the blade to touch it. The shipped tuning's base rotation turns the edge into the stone with the blade along
+    /// the axle.
+    /// </summary>
+    public static readonly Vector3 AxeRootFromBladeSeat = new(-0.0043f, -0.091f, 0.0316f + 0.014f);
 
     /// <summary>Size of the collider (trestle and wheel), metres.</summary>
     public static readonly Vector3 ColliderSize = new(1.1f, 1.25f, 0.9f);
@@ -99,8 +107,9 @@ public static class GrindstoneBuilder
         var outward = Vector3.Normalize(contact - new Vector3(0f, AxleHeight, 0f));
         var sharpenRoot = new GameObject("SharpenRoot");
         sharpenRoot.transform.SetParent(go.transform, false);
-        sharpenRoot.transform.localPosition = contact;
-        sharpenRoot.transform.localRotation = Quaternion.LookRotation(outward, Vector3.UnitX);
+        var seatRotation = Quaternion.LookRotation(outward, Vector3.UnitX);
+        sharpenRoot.transform.localPosition = contact + seatRotation * AxeRootFromBladeSeat;
+        sharpenRoot.transform.localRotation = seatRotation;
         var poseRoot = new GameObject("SharpenPoseRoot");
         poseRoot.transform.SetParent(sharpenRoot.transform, false);
 
@@ -130,7 +139,7 @@ public static class GrindstoneBuilder
 
         var cameraGo = new GameObject("SharpenCamera");
         cameraGo.transform.SetParent(go.transform, false);
-        var cameraPosition = contact + new Vector3(0.62f, 0.42f, 0.68f);
+        var cameraPosition = contact + new Vector3(0.34f, 0.3f, 0.62f);
         cameraGo.transform.localPosition = cameraPosition;
         cameraGo.transform.localRotation = Quaternion.LookRotation(Vector3.Normalize(contact + new Vector3(0f, -0.04f, 0f) - cameraPosition), Vector3.UnitY);
         var camera = cameraGo.AddComponent<VirtualCamera>();
