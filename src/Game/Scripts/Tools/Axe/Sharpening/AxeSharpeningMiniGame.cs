@@ -341,6 +341,12 @@ public sealed class AxeSharpeningMiniGame : MiniGame
 
         ShowTutorialHint();
         axe.EnterMiniGameControl();
+        if (axe.AnimationRoot is null || ReferenceEquals(axe.AnimationRoot, axe.transform))
+        {
+            // The axe returns its own transform to rest; the flight to the stone moves that same transform and
+            // ends at rest on the seat, so the return must not pull it off the stone afterwards.
+            axe.transform.DOKill();
+        }
         if (_attachRoutine is not null)
         {
             StopCoroutine(_attachRoutine);
