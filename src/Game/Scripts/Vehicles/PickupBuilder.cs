@@ -25,8 +25,8 @@ public static class PickupBuilder
     /// <summary>Where the repair station's camera stands, in the station's space: in front of the wreck, to its left.</summary>
     public static readonly Vector3 RepairCameraOffset = new(-4.6f, 2.7f, 5.2f);
 
-    /// <summary>What the repair camera aims at, in the station's space: right of the wreck, so it shows beside the window.</summary>
-    public static readonly Vector3 RepairCameraAim = new(2.1f, 0.5f, -0.6f);
+    /// <summary>What the repair camera aims at, in the station's space: right of the wreck, so it shows left of the window.</summary>
+    public static readonly Vector3 RepairCameraAim = new(-2.5f, 0.6f, -1.4f);
 
     /// <summary>Half size of the pickup's body, metres.</summary>
     public static readonly Vector3 BodyHalfSize = new(0.95f, 0.45f, 2.4f);
