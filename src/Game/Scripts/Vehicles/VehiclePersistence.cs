@@ -142,8 +142,19 @@ public class VehiclePersistence : Behaviour
         _damageBridge?.LoadFromSave(null);
     }
 
-    private VehicleSkinController? SkinController =>
-        _skinController is not null && Alive(_skinController) ? _skinController : null;
+    /// <summary>The skin controller, looked up again while there is none (skins may be added to the vehicle later).</summary>
+    private VehicleSkinController? SkinController
+    {
+        get
+        {
+            if (_skinController is null || !Alive(_skinController))
+            {
+                _skinController = _vehicle?.SkinController;
+            }
+
+            return _skinController is not null && Alive(_skinController) ? _skinController : null;
+        }
+    }
 
     private VehicleSaveData? Find(SaveData? data)
     {
