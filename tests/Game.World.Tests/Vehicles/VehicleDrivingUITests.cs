@@ -144,6 +144,22 @@ public sealed class VehicleDrivingUITests : IDisposable
     }
 
     [Fact]
+    public void The_mouse_orbits_fifty_times_its_raw_axis_only_while_the_hud_is_unlocked()
+    {
+        Drive();
+        var axis = _mode.OrbitCameraController!.OrbitalFollow!.XAxis;
+        _input.MoveMouseBy(new Vector2(2f, 0f)); // raw "Mouse X" 0.2 × 50 × 0.02, inverted
+        _host.Step();
+        Assert.Equal(-0.2f, axis.InputAxisValue, 3);
+
+        Hud.SetInputLocked(true);
+        _input.MoveMouseBy(new Vector2(2f, 0f));
+        _host.Step();
+        Assert.Equal(0f, axis.InputAxisValue);
+        Assert.False(_mode.OrbitCameraController.IsInputEnabled);
+    }
+
+    [Fact]
     public void The_handbrake_button_holds_only_while_pressed_and_hiding_the_hud_lets_go_of_everything()
     {
         Drive();

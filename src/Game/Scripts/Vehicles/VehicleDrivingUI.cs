@@ -302,6 +302,7 @@ public class VehicleDrivingUI : Behaviour
     protected override void OnEnable()
     {
         SubscribeOrbitArea();
+        AttachFuelService();
         if (!_isExitListenerAdded && _exitButton is not null)
         {
             _exitButton.onClick.AddListener(OnExitButtonClicked);
