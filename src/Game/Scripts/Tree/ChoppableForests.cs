@@ -110,7 +110,7 @@ public sealed class ChoppableForests
 
         var position = new Vector3(spot.Position.X, lowest - TrunkSink * scale, spot.Position.Z);
         return CreateTree(spot.Name, kit.Config, kit.Chop, kit.Trunk, kit.CollisionStandIn, kit.Bark, kit.Intact, kit.Leaves, kit.Crown, kit.Leaves,
-            parent, position, spot.Rotation, scale, kit.Cap, kit.Ends);
+            parent, position, spot.Rotation, scale, kit.Cap, kit.Ends, kit.Branch, kit.StandingCrown);
     }
 
     /// <summary>
@@ -123,7 +123,8 @@ public sealed class ChoppableForests
     /// </summary>
     public static TreeChopController CreateTree(string name, TreeConfig config, TreeChopConfig chop, Mesh trunkMesh, Mesh collisionStandIn,
         Material trunkMaterial, Mesh intactMesh, Material intactMaterial, Mesh? crownMesh, Material? crownMaterial, Transform? parent,
-        Vector3 position, Quaternion rotation, float scale, Material? capMaterial = null, FelledEnds? felledEnds = null)
+        Vector3 position, Quaternion rotation, float scale, Material? capMaterial = null, FelledEnds? felledEnds = null, Mesh? branchMesh = null,
+        Mesh? standingCrownMesh = null)
     {
         var root = new GameObject(name) { layer = GameLayers.Tree };
         root.SetActive(false);
@@ -141,7 +142,7 @@ public sealed class ChoppableForests
         if (crownMesh is not null && crownMaterial is not null)
         {
             crown = Child(root, "Crown");
-            Show(crown, crownMesh, crownMaterial);
+            Show(crown, standingCrownMesh ?? crownMesh, crownMaterial);
             crown.SetActive(false);
         }
 
@@ -177,6 +178,10 @@ public sealed class ChoppableForests
         side.Trunk.Setup(null, null, builder, TreeConfigAssets.FallFile.Asset);
         var wood = config.Wood?.WoodType ?? WoodType.None;
         felling.Setup(controller, TreeConfigAssets.GetFelling(wood) ?? DefaultFelling(), builder, TreeConfigAssets.FallFile.Asset);
+        TreeBranchBuilder.Build(side.UpperTrunk, side.UpperTrunk.Find("Crown")?.gameObject, config, trunkMesh.bounds.max.Y, branchMesh, crownMaterial,
+            TreeConfigAssets.BranchFile.Asset);
+        root.AddComponent<TreeBranchController>().Setup(side.Trunk, felling);
+        root.AddComponent<TreeSaveStateProvider>().Setup(name, controller, TreeConfigAssets.SaveFile.Asset, felling, side.Trunk, builder);
         root.SetActive(true);
         return controller;
     }
@@ -298,6 +303,8 @@ public sealed class ChoppableForests
         public required Mesh Intact { get; init; }
         public required Mesh CollisionStandIn { get; init; }
         public required Mesh Crown { get; init; }
+        public required Mesh StandingCrown { get; init; }
+        public required Mesh Branch { get; init; }
         public required Material Bark { get; init; }
         public required Material Cap { get; init; }
         public required Material Leaves { get; init; }
@@ -321,6 +328,11 @@ public sealed class ChoppableForests
             Span<Vector2> profile = [new(config.TreeBottomRadius, 0f), new(config.TreeTopRadius, config.ChoppableHeight), new(topRadius, trunkHeight)];
             whole.Lathe(Vector3.Zero, profile, IntactTrunkSides, 0f, bark * 0.85f, capBottom: false, bark);
             TreeModels.AppendCrown(whole, new Vector3(0f, TrunkSink, 0f), wood, 1f, 0f, 1f);
+            var leaf = TreeModels.LeafColor(wood);
+            TreeBranchBuilder.AppendSideBranches(whole, config, trunkHeight, bark, leaf);
+            var standingCrown = new ColoredMeshBuilder();
+            TreeModels.AppendCrown(standingCrown, new Vector3(0f, TrunkSink, 0f), wood, 1f, 0f, 1f);
+            TreeBranchBuilder.AppendSideBranches(standingCrown, config, trunkHeight, bark, leaf);
             var pale = TreeWoodColors.Sapwood(wood);
             var barkMaterial = new Material(Shader.Find(Shader.VertexRedBlendName)!) { name = $"Trunk {wood}", color = bark };
             barkMaterial.SetColor(TreeWoodColors.BlendColorProperty, pale);
@@ -350,6 +362,8 @@ public sealed class ChoppableForests
                 Intact = assets.Own(whole.ToMesh($"Intact tree {wood}")!),
                 CollisionStandIn = assets.Own(TreeTrunkMesh.BuildCollisionStandIn($"Trunk collider {wood}", config, trunkHeight)),
                 Crown = assets.Own(b.ToMesh($"Crown {wood}")!),
+                StandingCrown = assets.Own(standingCrown.ToMesh($"Standing crown {wood}")!),
+                Branch = assets.Own(TreeBranchBuilder.BuildBranchMesh($"Branch {wood}", bark, leaf)),
                 Bark = assets.Own(barkMaterial),
                 Cap = assets.Own(cap),
                 Leaves = assets.Own(new Material(Shader.Find(Shader.VertexLitName)!) { name = $"Crown {wood}" }),
