@@ -145,15 +145,16 @@ public class CarryableBranchPickupBlocker : Behaviour
 
         RefreshPickupBlockState();
         var log = GetComponent<FallenTrunkLogSegment>();
+        var trunk = GetComponentInParent<FallenTrunkController>(true);
         var sb = new StringBuilder(Prefix).Append("Pickup rejected by branches.");
         sb.Append(" Source=").Append(source);
-        sb.Append(" Tree=null");
-        sb.Append(" TreeInstanceId=0");
-        sb.Append(" LogId=null");
+        sb.Append(" Tree=").Append(trunk is not null ? trunk.gameObject.name : "null");
+        sb.Append(" TreeInstanceId=").Append((trunk?.GetInstanceID() ?? 0).ToString(CultureInfo.InvariantCulture));
+        sb.Append(" LogId=").Append(log?.LogId ?? "null");
         sb.Append(" LogName=").Append(log is not null ? log.gameObject.name : gameObject.name);
         sb.Append(" LogState=").Append(log is not null ? log.State.ToString() : "null");
         sb.Append(" IsDetached=").Append(Bool(log?.IsTransferred ?? false));
-        sb.Append(" CanBecomeCarryable=False");
+        sb.Append(" CanBecomeCarryable=").Append(Bool(log?.CanBecomeCarryable() ?? false));
         sb.Append(" Reason=Carryable.IsPickupBlockedByBranches");
         sb.Append(" RegisteredBranches=").Append(_branches.Count.ToString(CultureInfo.InvariantCulture));
         sb.Append(" CarryableBlockedByBranches=").Append(Bool(_carryable?.IsPickupBlockedByBranches ?? false));
@@ -175,7 +176,7 @@ public class CarryableBranchPickupBlocker : Behaviour
             sb.Append(" Broken=").Append(Bool(b.IsBroken));
             sb.Append(" Parent=").Append(b.transform.parent is { } parent ? parent.gameObject.name : "null");
             sb.Append(" OwnerSegment=").Append(owner is not null ? owner.gameObject.name : "null");
-            sb.Append(" OwnerLogId=null");
+            sb.Append(" OwnerLogId=").Append(owner?.LogId ?? "null");
             sb.Append(" IsPeak=").Append(Bool(b is TreePeakBranch));
             sb.Append(" BlocksPickup=").Append(Bool(IsBlockingBranch(b)));
         }

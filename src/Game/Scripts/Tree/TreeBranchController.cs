@@ -15,7 +15,7 @@ public class TreeBranchController : Behaviour
 
     [SerializeField] private TreeFallingTrunk? _fallingTrunk;
     [SerializeField] private TreeFellingController? _treeFellingController;
-    private IFallenTrunkState? _fallenTrunkStateProvider;
+    [SerializeField] private FallenTrunkStateProvider? _fallenTrunkStateProvider;
     [SerializeField] private List<TreeBranch?> _branches = new();
     [SerializeField] private bool _autoCollectBranches = true;
     [SerializeField] private bool _logWarnings = true;
@@ -53,14 +53,12 @@ public class TreeBranchController : Behaviour
     }
 
     /// <summary>Wires a tree built in code (before it wakes); null arguments keep what is set.</summary>
-    public void Setup(TreeFallingTrunk? fallingTrunk, TreeFellingController? fellingController)
+    public void Setup(TreeFallingTrunk? fallingTrunk, TreeFellingController? fellingController, FallenTrunkStateProvider? fallenTrunkStateProvider = null)
     {
         _fallingTrunk = fallingTrunk ?? _fallingTrunk;
         _treeFellingController = fellingController ?? _treeFellingController;
+        _fallenTrunkStateProvider = fallenTrunkStateProvider ?? _fallenTrunkStateProvider;
     }
-
-    /// <summary>The lying trunk whose full disassembly hides the branches at a restore.</summary>
-    internal void SetFallenTrunkState(IFallenTrunkState? state) => _fallenTrunkStateProvider = state;
 
     protected override void Awake()
     {
@@ -200,7 +198,7 @@ public class TreeBranchController : Behaviour
     {
         _despawnedBranchIds.Clear();
         if (_treeFellingController is not null && Alive(_treeFellingController)
-            && _fallenTrunkStateProvider is not null && _fallenTrunkStateProvider.IsFullyDisassembled())
+            && _fallenTrunkStateProvider is not null && Alive(_fallenTrunkStateProvider) && _fallenTrunkStateProvider.IsFullyDisassembled())
         {
             foreach (var b in _branches)
             {

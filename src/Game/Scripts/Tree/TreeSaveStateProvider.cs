@@ -22,10 +22,11 @@ public class TreeSaveStateProvider : Behaviour
     [SerializeField] private TreeFallingTrunk? _treeFallingTrunk;
     [SerializeField] private TreeFelledStateBuilder? _treeFelledStateBuilder;
     [SerializeField] private TreeBranchController? _treeBranchController;
+    [SerializeField] private FallenTrunkStateProvider? _fallenTrunkStateProvider;
     [SerializeField] private bool _logWarnings = true;
 
     private bool _wasFullyHarvestedReported;
-    private IFallenTrunkState? _fallenTrunkState;
+    private bool _isRestoringFelledState;
 
     /// <summary>A provider built a record.</summary>
     public static event Action<TreeSaveStateProvider, TreeSaveData>? OnAnyTreeSaveDataCaptured;
@@ -57,6 +58,7 @@ public class TreeSaveStateProvider : Behaviour
     public TreeSaveConfig? TreeSaveConfig => _treeSaveConfig;
     public TreeFallingTrunk? TreeFallingTrunk => _treeFallingTrunk;
     public TreeBranchController? TreeBranchController => _treeBranchController;
+    public FallenTrunkStateProvider? FallenTrunkStateProvider => _fallenTrunkStateProvider;
 
     /// <summary>The fully-harvested events were raised since the last restore or reset.</summary>
     public bool WasFullyHarvestedReported => _wasFullyHarvestedReported;
@@ -74,21 +76,22 @@ public class TreeSaveStateProvider : Behaviour
     public bool IsFelled => Present(_treeFellingController) is { IsFelled: true };
 
     /// <summary>Felled, and every joint of the lying trunk is broken.</summary>
-    public bool IsFullyHarvested => IsFelled && _fallenTrunkState is { } trunk && trunk.IsFullyDisassembled();
+    public bool IsFullyHarvested => IsFelled && Present(_fallenTrunkStateProvider) is { } trunk && trunk.IsFullyDisassembled();
 
     /// <summary>The same as <see cref="IsFullyHarvested"/>.</summary>
     public bool IsFelledTreeFullyDisassembled => IsFullyHarvested;
 
     /// <summary>Felled, and every log of the lying trunk has been released as a carryable.</summary>
     public bool AreAllFelledTreeLogsTransferred =>
-        IsFelled && _fallenTrunkState is { } trunk && trunk.AreAllLogsTransferred();
+        IsFelled && Present(_fallenTrunkStateProvider) is { } trunk && trunk.AreAllLogsTransferred();
 
     /// <summary>The same as <see cref="IsFullyHarvested"/>.</summary>
     public bool EvaluateIsFullyHarvested() => IsFullyHarvested;
 
     /// <summary>Wires a tree built in code; null arguments keep what is set.</summary>
     public void Setup(string treeId, TreeChopController? chopController, TreeSaveConfig? saveConfig, TreeFellingController? fellingController,
-        TreeFallingTrunk? fallingTrunk, TreeFelledStateBuilder? felledStateBuilder, TreeBranchController? branchController = null)
+        TreeFallingTrunk? fallingTrunk, TreeFelledStateBuilder? felledStateBuilder, TreeBranchController? branchController = null,
+        FallenTrunkStateProvider? fallenTrunkStateProvider = null)
     {
         _treeId = treeId ?? "";
         _treeChopController = chopController ?? _treeChopController;
@@ -97,16 +100,27 @@ public class TreeSaveStateProvider : Behaviour
         _treeFallingTrunk = fallingTrunk ?? _treeFallingTrunk;
         _treeFelledStateBuilder = felledStateBuilder ?? _treeFelledStateBuilder;
         _treeBranchController = branchController ?? _treeBranchController;
+        _fallenTrunkStateProvider = fallenTrunkStateProvider ?? _fallenTrunkStateProvider;
     }
-
-    /// <summary>The lying trunk's joint and log state.</summary>
-    internal void SetFallenTrunkState(IFallenTrunkState? state) => _fallenTrunkState = state;
 
     protected override void Reset() => FillReferences();
 
     protected override void OnValidate() => FillReferences();
 
     protected override void Awake() => FillReferences();
+
+    protected override void OnEnable() => FallenTrunkController.OnAnyConnectivityRebuilt += OnTrunkConnectivityRebuilt;
+
+    protected override void OnDisable() => FallenTrunkController.OnAnyConnectivityRebuilt -= OnTrunkConnectivityRebuilt;
+
+    // Every rebuild of the lying trunk's groups may have broken its last joint.
+    private void OnTrunkConnectivityRebuilt(FallenTrunkController controller)
+    {
+        if (!_isRestoringFelledState && Present(_fallenTrunkStateProvider) is { } trunk && ReferenceEquals(trunk.FallenTrunkController, controller))
+        {
+            RefreshFullyHarvestedState();
+        }
+    }
 
     private void FillReferences()
     {
@@ -115,6 +129,7 @@ public class TreeSaveStateProvider : Behaviour
         _treeFelledStateBuilder ??= GetComponent<TreeFelledStateBuilder>();
         _treeFallingTrunk ??= GetComponentInChildren<TreeFallingTrunk>(true);
         _treeBranchController ??= GetComponentInChildren<TreeBranchController>(true);
+        _fallenTrunkStateProvider ??= GetComponentInChildren<FallenTrunkStateProvider>(true);
     }
 
     /// <summary>Chop controller, save configuration and id present, and the chop controller initialised (on the spot when it was not).</summary>
@@ -234,7 +249,7 @@ public class TreeSaveStateProvider : Behaviour
     }
 
     /// <summary>The lying trunk's record, or null without its state provider.</summary>
-    public FallenTrunkSaveData? CreateFallenTrunkSaveData() => _fallenTrunkState?.CaptureSaveData();
+    public FallenTrunkSaveData? CreateFallenTrunkSaveData() => Present(_fallenTrunkStateProvider)?.CaptureSaveData();
 
     /// <summary>The grid record of a standing tree.</summary>
     public TreeHealthSaveData CreateHealthSaveData(TreeDamageModel damageModel)
@@ -305,8 +320,18 @@ public class TreeSaveStateProvider : Behaviour
         builder.RestoreDefaultFelledState(position, rotation, felled.WasSettled);
         Present(_treeFallingTrunk)?.ForceSetFallen(felled.WasSettled);
         Present(_treeFellingController)?.ForceSetFelledState(felled.WasSettled);
-        _fallenTrunkState?.RestoreFromSaveData(treeSaveData.FallenTrunk);
-        RestoreBranchesFromFelledData(felled);
+        // The harvest is judged once the whole tree is back, not by the trunk's rebuilds on the way.
+        _isRestoringFelledState = true;
+        try
+        {
+            Present(_fallenTrunkStateProvider)?.RestoreFromSaveData(treeSaveData.FallenTrunk);
+            RestoreBranchesFromFelledData(felled);
+        }
+        finally
+        {
+            _isRestoringFelledState = false;
+        }
+
         RefreshFullyHarvestedState();
     }
 
@@ -346,7 +371,7 @@ public class TreeSaveStateProvider : Behaviour
         Present(_treeFelledStateBuilder)?.RestoreOriginalChoppableState();
         Present(_treeFellingController)?.ResetToInitialState();
         Present(_treeFallingTrunk)?.ResetToIdleState();
-        _fallenTrunkState?.ResetToDefaultState();
+        Present(_fallenTrunkStateProvider)?.ResetToDefaultState();
         Present(_treeBranchController)?.ResetToDefaultState();
         OnAnyTreeResetToHealthy?.Invoke(this);
     }
