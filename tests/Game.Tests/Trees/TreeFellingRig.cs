@@ -24,7 +24,7 @@ internal sealed class TreeFellingRig : IDisposable
         var crown = new ColoredMeshBuilderCrown().Mesh;
         Tree = ChoppableForests.CreateTree("Tree_Test", Config, Chop, trunk, TreeTrunkMesh.BuildCollisionStandIn("stand-in", Config, 6f), material,
             trunk, material, crown, material, null, Vector3.Zero, rotation ?? Quaternion.Identity, scale, Cap,
-            branchMesh: withBranches ? TreeBranchBuilder.BuildBranchMesh("Branch", new Color(0.4f, 0.3f, 0.2f), new Color(0.2f, 0.5f, 0.2f)) : null);
+            branchMesh: withBranches ? BranchMesh() : null);
         Ground = new GameObject("Ground");
         var box = Ground.AddComponent<BoxCollider>();
         box.size = new Vector3(200f, 1f, 200f);
@@ -69,15 +69,18 @@ internal sealed class TreeFellingRig : IDisposable
     }
 
     /// <summary>Another tree of the same kind, under <paramref name="parent"/> when given.</summary>
-    public TreeChopController AddTree(string name, Vector3 position, Transform? parent = null)
+    public TreeChopController AddTree(string name, Vector3 position, Transform? parent = null, bool withBranches = false)
     {
         var tree = ChoppableForests.CreateTree(name, Config, Chop, _trunkMesh, TreeTrunkMesh.BuildCollisionStandIn("stand-in", Config, 6f), _material,
-            _trunkMesh, _material, new ColoredMeshBuilderCrown().Mesh, _material, parent, position, Quaternion.Identity, 1f, Cap);
+            _trunkMesh, _material, new ColoredMeshBuilderCrown().Mesh, _material, parent, position, Quaternion.Identity, 1f, Cap,
+            branchMesh: withBranches ? BranchMesh() : null);
         Host.Step();
         return tree;
     }
 
     public void Dispose() => Host.Dispose();
+
+    private static Mesh BranchMesh() => TreeBranchBuilder.BuildBranchMesh("Branch", new Color(0.4f, 0.3f, 0.2f), new Color(0.2f, 0.5f, 0.2f));
 
     /// <summary>A small crown: a cone around the trunk's top.</summary>
     private sealed class ColoredMeshBuilderCrown

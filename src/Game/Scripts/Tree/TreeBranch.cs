@@ -22,6 +22,9 @@ public class TreeBranch : Interactable
 
     private const string Prefix = "[TreeBranch] ";
 
+    /// <summary>How far above a branch the burial check looks for the terrain's surface.</summary>
+    private const float BurialSearchHeight = 20f;
+
     /// <summary>Shared by every branch: each overlap query uses it fully before the next one starts.</summary>
     private static readonly Collider?[] OverlapBuffer = new Collider?[FallBreakOverlapBufferSize];
 
@@ -234,7 +237,10 @@ public class TreeBranch : Interactable
         }
 
         var bounds = _triggerCollider.bounds;
-        var count = QueryOverlap(bounds, _config);
+        // The terrain is a surface of triangles, not a solid: the box reaches up from the branch so that a surface
+        // above a branch buried whole is found as well.
+        var column = new Bounds(bounds.center + new Vector3(0f, BurialSearchHeight * 0.5f, 0f), bounds.size + new Vector3(0f, BurialSearchHeight, 0f));
+        var count = QueryOverlap(column, _config);
         for (var i = 0; i < count; i++)
         {
             var hit = OverlapBuffer[i];
