@@ -10,7 +10,7 @@ internal sealed class TreeFellingRig : IDisposable
 {
     public const int CutLayer = 2;
 
-    public TreeFellingRig(Quaternion? rotation = null, float scale = 1f, bool withBranches = false)
+    public TreeFellingRig(Quaternion? rotation = null, float scale = 1f, bool withBranches = false, bool withLogs = false)
     {
         Host = new HeadlessHost().CaptureLog();
         var wood = AssetDatabase.Create<TreeWoodConfig>("TreeWoodConfig_Pine", w => w.WoodType = WoodType.Pine);
@@ -24,6 +24,7 @@ internal sealed class TreeFellingRig : IDisposable
         var crown = new ColoredMeshBuilderCrown().Mesh;
         Tree = ChoppableForests.CreateTree("Tree_Test", Config, Chop, trunk, TreeTrunkMesh.BuildCollisionStandIn("stand-in", Config, 6f), material,
             trunk, material, crown, material, null, Vector3.Zero, rotation ?? Quaternion.Identity, scale, Cap,
+            chain: withLogs ? FallenTrunkChain.CreateKit(WoodType.Pine, Config, 6f, 0.18f, material, Cap) : null,
             branchMesh: withBranches ? BranchMesh() : null);
         Ground = new GameObject("Ground");
         var box = Ground.AddComponent<BoxCollider>();
@@ -48,6 +49,7 @@ internal sealed class TreeFellingRig : IDisposable
     public TreeFallAssistController Assist => Builder.UpperTrunkRoot!.GetComponent<TreeFallAssistController>()!;
     public TreeSaveStateProvider Provider => Tree.GetComponent<TreeSaveStateProvider>()!;
     public TreeBranchController Branches => Tree.GetComponent<TreeBranchController>()!;
+    public FallenTrunkController? Logs => Builder.UpperTrunkRoot!.GetComponent<FallenTrunkController>();
 
     /// <summary>
     /// Cuts <paramref name="count"/> segments of the cut layer through, centred on the segment facing

@@ -110,6 +110,62 @@ public static class TreeBranchBuilder
         return branches;
     }
 
+    /// <summary>
+    /// Hangs each side branch on the log it grows from (keeping its pose) and gives every log that holds a branch its
+    /// pickup blocker; the crown lies beyond the top log and is registered with that log's blocker.
+    /// </summary>
+    public static void AttachToLogs(IReadOnlyList<TreeBranch> branches, IReadOnlyList<FallenTrunkLogSegment?> logs)
+    {
+        ArgumentNullException.ThrowIfNull(branches);
+        ArgumentNullException.ThrowIfNull(logs);
+        var present = logs.Where(l => l is not null).Select(l => l!).ToList();
+        if (present.Count == 0)
+        {
+            return;
+        }
+
+        var held = present.ToDictionary(l => l, _ => new List<TreeBranch>());
+        foreach (var branch in branches)
+        {
+            if (branch is TreePeakBranch)
+            {
+                held[present[^1]].Add(branch);
+                continue;
+            }
+
+            var log = LogAt(present, branch.transform.localPosition.Y);
+            branch.transform.SetParent(log.transform, true);
+            held[log].Add(branch);
+        }
+
+        foreach (var (log, list) in held)
+        {
+            if (list.Count > 0)
+            {
+                log.gameObject.AddComponent<CarryableBranchPickupBlocker>().Setup(log.Carryable, list);
+            }
+        }
+    }
+
+    // The log whose length along the trunk holds the height, else the nearest.
+    private static FallenTrunkLogSegment LogAt(List<FallenTrunkLogSegment> logs, float height)
+    {
+        var best = logs[0];
+        var bestDistance = float.MaxValue;
+        foreach (var log in logs)
+        {
+            var half = log.GetComponent<CapsuleCollider>() is { } capsule ? capsule.height * 0.5f : 0f;
+            var distance = MathF.Max(0f, MathF.Abs(height - log.transform.localPosition.Y) - half);
+            if (distance < bestDistance)
+            {
+                best = log;
+                bestDistance = distance;
+            }
+        }
+
+        return best;
+    }
+
     private static T AddBranch<T>(GameObject go, string id, TreeBranchConfig config, Vector3 center, Vector3 triggerSize, Vector3 solidSize)
         where T : TreeBranch, new()
     {
