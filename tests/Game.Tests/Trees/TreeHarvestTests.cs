@@ -100,12 +100,13 @@ public sealed class TreeHarvestTests : IDisposable
         TreeSaveStateProvider.OnAnyTreeFullyHarvested += p => events.Add("harvested");
 
         var joints = Logs.Joints.Select(j => j!).ToList();
-        joints[0].BreakJoint();
-        Assert.Empty(events);
-        foreach (var joint in joints.Skip(1))
+        foreach (var joint in joints.SkipLast(1))
         {
             joint.BreakJoint();
         }
+
+        Assert.Empty(events);
+        joints[^1].BreakJoint();
 
         Assert.Equal(["disassembled", "harvested"], events);
         _rig.Provider.RefreshFullyHarvestedState();
