@@ -164,6 +164,13 @@ public class TreeSaveStateProvider : Behaviour
             return false;
         }
 
+        // A restore may come before the tree's first frame: the felling controller's own set-up would then clear
+        // the felled state the restore gave it.
+        if (Present(_treeFellingController) is { IsInitialized: false } felling)
+        {
+            felling.Initialize();
+        }
+
         return true;
     }
 
