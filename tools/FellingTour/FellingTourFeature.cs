@@ -16,6 +16,7 @@ public sealed class FellingTourFeature : IGameFeature
         go.SetActive(false);
         var keys = go.AddComponent<FellingTourKeys>();
         keys.Forests = build.Find<ChoppableForests>();
+        go.AddComponent<BranchTourKeys>().Forests = keys.Forests;
         go.SetActive(true);
     }
 }
