@@ -68,8 +68,9 @@ start 12000
 key F8
 key F5
 sleep 0.5
-for _ in $(seq 1 120); do
+for _ in $(seq 1 200); do
     [ "$(count '\[FellingTour\] felled')" -gt 0 ] && break
+    if [ "$(count 'pushable=True')" -gt 0 ]; then key f; sleep 0.3; fi
     key F6
 done
 sleep 0.5
