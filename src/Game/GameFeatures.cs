@@ -6,6 +6,7 @@ using Calderwynfield.Monetization;
 using Calderwynfield.Player;
 using Calderwynfield.River;
 using Calderwynfield.Sky;
+using Calderwynfield.SpecialOrders;
 using Calderwynfield.Stamina;
 using Calderwynfield.Systems;
 using Calderwynfield.Systems.Sound;
@@ -47,6 +48,7 @@ public static class GameFeatures
         new CarryableFeature(),
         new TimberTruckFeature(),
         new WoodProcessingFeature(),
+        new SpecialOrdersFeature(),
         new StaminaFeature(),
         new StaminaStationFeature(),
         new PlayerFeature(),
