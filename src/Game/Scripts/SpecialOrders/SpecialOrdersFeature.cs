@@ -65,7 +65,7 @@ public sealed class SpecialOrdersFeature : IGameFeature
         generator.ProgressService = progress;
         generator.AvailabilityService = availability;
         generator.MappingDatabase = CarryableAssets.MappingFile.Asset;
-        generator.CarryableDatabase = CarryableManager.Instance?.Database;
+        generator.CarryableDatabase = CarryableAssets.LoadDatabase();
         generator.PricingService = truck?.PricingService ?? EngineObject.FindObjectsOfType<TimberTruckPricingService>(true).FirstOrDefault();
         var workshop = EngineObject.FindObjectsOfType<FurnitureWorkshopStation>(true).FirstOrDefault();
         generator.FurnitureWorkshop = workshop;
