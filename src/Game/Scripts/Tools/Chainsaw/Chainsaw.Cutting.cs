@@ -261,7 +261,12 @@ public partial class Chainsaw
     private void ConsumeFuelForSuccessfulDamageTick()
     {
         var cost = _chainsawConfig?.GetFuelCostPerDamageTick(UpgradeLevel) ?? 0.01f;
-        if (PlayerBuffsService.Instance is { } buffs && Alive(buffs))
+        ResolveReferences();
+        if (_chainsawRentalService is { } rental && rental.IsRentalActiveFor(ToolId))
+        {
+            cost *= rental.GetRentalFuelCostMultiplier(ToolId);
+        }
+        else if (PlayerBuffsService.Instance is { } buffs && Alive(buffs))
         {
             cost *= buffs.GetChainsawFuelCostMultiplier();
         }
