@@ -57,6 +57,7 @@ public static class GameFeatures
         new InteractionViewFeature(),
         new HudWindowsFeature(),
         new GameUIFeature(),
+        new ShopFeature(),
         new StaminaPanelFeature(),
         new PointerCanvasFeature(),
         new PushButtonFeature(),

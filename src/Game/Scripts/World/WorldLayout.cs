@@ -131,6 +131,8 @@ public sealed class WorldLayout
 
         w.Add(WorldSiteNames.PlayerSpawn, WorldSiteKind.PlayerSpawn, new(0, -40), 0, new(1, 1));
         w.Add(WorldSiteNames.ToolsShop, WorldSiteKind.ToolsShop, new(-22, -30), 90, new(5, 4));
+        // The rack stands along the shop's back wall, facing its open front (toward the spawn).
+        w.Add(WorldSiteNames.ToolsShopToolStand, WorldSiteKind.ToolStand, new(-25.2f, -30), 90, new(2.3f, 0.35f));
         w.Add(WorldSiteNames.ChainsawPedestal, WorldSiteKind.ChainsawPedestal, new(-13, -24), 90, new(1, 1));
         w.Add(WorldSiteNames.StaminaStation, WorldSiteKind.StaminaStation, new(-9, -50), 0, new(1.5f, 1.5f));
         w.Add(WorldSiteNames.WheelOfFortune, WorldSiteKind.WheelOfFortune, new(7, -31), 200, new(1.5f, 1f));

@@ -299,9 +299,10 @@ public partial class Shop : Behaviour
             return;
         }
 
-        for (var i = _panelsContainer.childCount - 1; i >= 0; i--)
+        var content = _panelsContainer.transform;
+        for (var i = content.childCount - 1; i >= 0; i--)
         {
-            var child = _panelsContainer.GetChild(i).gameObject;
+            var child = content.GetChild(i).gameObject;
             child.transform.SetParent(null, false);
             Destroy(child);
         }
@@ -320,7 +321,7 @@ public partial class Shop : Behaviour
         var positions = new List<float>();
         for (var i = 0; i < _activeGoods.Count; i++)
         {
-            var panel = Instantiate(template, _panelsContainer);
+            var panel = Instantiate(template, content);
             panel.gameObject.SetActive(true);
             panel.Initialize(_activeGoods[i], _toolsShopService);
             positions.Add(x);
@@ -334,7 +335,14 @@ public partial class Shop : Behaviour
         _panelsContainer.sizeDelta = new Vector2(x + w + (settings?.FinishOffset ?? 0f), 0f);
         for (var i = 0; i < _activePanels.Count; i++)
         {
-            _activePanels[i].transform.localPosition = new Vector3(positions[i], 0f, 0f);
+            if (_activePanels[i].GetComponent<RectTransform>() is { } rect)
+            {
+                rect.anchoredPosition = new Vector2(positions[i], 0f);
+            }
+            else
+            {
+                _activePanels[i].transform.localPosition = new Vector3(positions[i], 0f, 0f);
+            }
         }
     }
 

@@ -94,7 +94,7 @@ public sealed class ShopUI : Behaviour
     /// <summary>The exit button's click: a punch, a tick, the click sound, then <see cref="OnExit"/>.</summary>
     public void OnExitButtonClicked()
     {
-        if (_exitButton is not null && _exitButton.transform is RectTransform rect)
+        if (_exitButton?.GetComponent<RectTransform>() is { } rect)
         {
             rect.DOKill(true);
             rect.DOPunchScale(new System.Numerics.Vector3(0.05f), 0.2f, 10, 1f).SetUpdate(true);

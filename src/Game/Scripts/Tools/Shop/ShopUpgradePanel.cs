@@ -100,6 +100,8 @@ public sealed class ShopUpgradePanel : Behaviour
 
     public Text? NameText => _name;
 
+    public Text? CurrencyName => _currencyName;
+
     public IReadOnlyList<ToolStatPanelUI> ToolStatViews => _toolStatViews;
 
     public IReadOnlyList<Text> ParametersText => _parametersText;
@@ -125,6 +127,9 @@ public sealed class ShopUpgradePanel : Behaviour
         _iconRarityBg = parts.IconRarityBg;
         _raritySettings = parts.RaritySettings;
         _youHaveAmount = parts.YouHaveAmount;
+        _amount = parts.Amount;
+        _currencyName = parts.CurrencyName;
+        _currencyAmount = parts.CurrencyAmount;
         _choosenButton = parts.ChoosenButton;
         _choosenMark = parts.ChoosenMark;
         _choosenText = parts.ChoosenText;
@@ -629,6 +634,9 @@ public sealed class ShopUpgradePanel : Behaviour
         public Image? IconRarityBg { get; init; }
         public CollectableRarityColorsSO? RaritySettings { get; init; }
         public Text? YouHaveAmount { get; init; }
+        public Text? Amount { get; init; }
+        public Text? CurrencyName { get; init; }
+        public Text? CurrencyAmount { get; init; }
         public Button? ChoosenButton { get; init; }
         public GameObject? ChoosenMark { get; init; }
         public Text? ChoosenText { get; init; }

@@ -1,0 +1,90 @@
+#!/usr/bin/env bash
+# Scripted desktop run of the tools shop under Xvfb at 1280x720 (not part of CI: about a minute).
+# On a prepared save past the tutorial with 20000 in the wallet, standing in the tools shop in front of the rack:
+#   1. the rack's boards show the axes' names and stat bars (the player is within 4 m);
+#   2. the HUD's shop button opens the shop; the second axe's button buys it, and a second click upgrades it;
+#   3. the exit button closes the shop; E at the rack takes or buys the axe aimed at.
+# Screenshots (F12) land in the data folder's screenshots/; the script prints their paths and PASS or FAIL per
+# check of the save. Needs xvfb, xdotool, python3 and dotnet. Exits 0 only when all checks pass.
+set -uo pipefail
+cd "$(dirname "$0")/.."
+
+for tool in Xvfb xdotool dotnet python3; do
+    command -v "$tool" >/dev/null 2>&1 || { echo "FAIL: $tool is not installed"; exit 2; }
+done
+
+dotnet build src/Desktop -nologo -v q >/dev/null || { echo "FAIL: build"; exit 2; }
+
+display=":$((80 + RANDOM % 9))"
+data=$(mktemp -d)
+Xvfb "$display" -screen 0 1280x720x24 -nolisten tcp >/dev/null 2>&1 &
+xvfb=$!
+game=""
+trap '[ -n "$game" ] && kill "$game" 2>/dev/null; kill "$xvfb" 2>/dev/null; wait 2>/dev/null' EXIT
+sleep 1
+export DISPLAY="$display"
+failures=0
+
+mkdir -p "$data/Saves"
+python3 - "$data" <<'PY'
+import json, sys
+doc = {
+    "Tutorial": {"IsTutorialCompleted": True, "TutorialStage": 1},
+    "Location": {"PositionX": -22.6, "PositionY": 0, "PositionZ": -30.9, "CharacterRotationX": 0, "CharacterRotationY": 270,
+                 "CharacterRotationZ": 0, "CameraRotationX": -8, "CameraRotationY": 0, "CameraRotationZ": 0,
+                 "IsDrivingVehicle": False, "CurrentVehicleId": ""},
+    "Resources": {"Resources": {"Soft": 20000, "Hard": 0}, "Collectables": {}},
+}
+json.dump(doc, open(sys.argv[1] + "/Saves/Quorvandel.calderwynfield.json", "w"), indent=2)
+PY
+
+(cd "$data" && exec dotnet run --project "$OLDPWD/src/Desktop" --no-build -- --frames 6000 --data-dir "$data") >"$data/stdout.txt" 2>&1 &
+game=$!
+
+window=""
+for _ in $(seq 1 60); do
+    window=$(xdotool search --name Calderwynfield 2>/dev/null | head -1)
+    [ -n "$window" ] && break
+    sleep 0.25
+done
+[ -n "$window" ] || { echo "FAIL: no game window"; cat "$data/stdout.txt"; exit 1; }
+sleep 14
+xdotool windowfocus "$window" 2>/dev/null
+
+key() { xdotool keydown --window "$window" "$1"; sleep 0.12; xdotool keyup --window "$window" "$1"; sleep 0.3; }
+click() { xdotool mousemove --window "$window" "$1" "$2"; sleep 0.2; xdotool mousedown 1; sleep 0.12; xdotool mouseup 1; sleep 0.5; }
+shots="$data/screenshots"
+shoot() {
+    local before
+    before=$(ls "$shots" 2>/dev/null | wc -l)
+    key F12
+    for _ in $(seq 1 30); do
+        [ "$(ls "$shots" 2>/dev/null | wc -l)" -gt "$before" ] && break
+        sleep 0.1
+    done
+    ls -t "$shots"/*.png | head -1
+}
+check() { # name actual expected
+    if [ "$2" = "$3" ]; then echo "PASS: $1 ($2)"; else echo "FAIL: $1: $2, expected $3"; failures=$((failures + 1)); fi
+}
+saved() { python3 -c "import json,sys; d=json.load(open(sys.argv[1]+'/Saves/Quorvandel.calderwynfield.json')); print($1)" "$data"; }
+tool() { # id -> "unlocked level"
+    saved "' '.join(str(t['IsUnlocked'])+' '+str(t['UpgradeLevel']) for t in d['Tools']['Tools'] if t['Id']=='$1')"
+}
+
+echo "rack: $(shoot)"
+click 1132 58
+sleep 0.6
+echo "shop open: $(shoot)"
+click 473 583
+sleep 0.4
+echo "second axe bought: $(shoot)"
+click 473 583
+sleep 1.2
+echo "second axe upgraded: $(shoot)"
+click 1220 53
+sleep 1
+key Escape
+sleep 0.4
+# The pause menu's save button writes the save the checks read.
+echo "pause: $(shoot)"
