@@ -4,7 +4,7 @@
 #   1. the rack's boards show the axes' names and stat bars (the player is within 4 m);
 #   2. the HUD's shop button opens the shop; the second axe's button buys it, and a second click upgrades it;
 #   3. the exit button closes the shop; E at the rack takes or buys the axe aimed at.
-# Screenshots (F12) land in the data folder's screenshots/; the script prints their paths and PASS or FAIL per
+# Screenshots of the whole screen land in the data folder's screenshots/; the script prints their paths and PASS or FAIL per
 # check of the save. Needs xvfb, xdotool, python3 and dotnet. Exits 0 only when all checks pass.
 set -uo pipefail
 cd "$(dirname "$0")/.."
@@ -30,7 +30,7 @@ python3 - "$data" <<'PY'
 import json, sys
 doc = {
     "Tutorial": {"IsTutorialCompleted": True, "TutorialStage": 1},
-    "Location": {"PositionX": -22.6, "PositionY": 0, "PositionZ": -30.9, "CharacterRotationX": 0, "CharacterRotationY": 270,
+    "Location": {"PositionX": -23.0, "PositionY": 0, "PositionZ": -31.8, "CharacterRotationX": 0, "CharacterRotationY": 270,
                  "CharacterRotationZ": 0, "CameraRotationX": -8, "CameraRotationY": 0, "CameraRotationZ": 0,
                  "IsDrivingVehicle": False, "CurrentVehicleId": ""},
     "Resources": {"Resources": {"Soft": 20000, "Hard": 0}, "Collectables": {}},
@@ -54,15 +54,11 @@ xdotool windowfocus "$window" 2>/dev/null
 key() { xdotool keydown --window "$window" "$1"; sleep 0.12; xdotool keyup --window "$window" "$1"; sleep 0.3; }
 click() { xdotool mousemove --window "$window" "$1" "$2"; sleep 0.2; xdotool mousedown 1; sleep 0.12; xdotool mouseup 1; sleep 0.5; }
 shots="$data/screenshots"
-shoot() {
-    local before
-    before=$(ls "$shots" 2>/dev/null | wc -l)
-    key F12
-    for _ in $(seq 1 30); do
-        [ "$(ls "$shots" 2>/dev/null | wc -l)" -gt "$before" ] && break
-        sleep 0.1
-    done
-    ls -t "$shots"/*.png | head -1
+mkdir -p "$shots"
+shoot() { # the whole screen, overlays included
+    local file="$shots/shop-$(date +%H%M%S%N).png"
+    import -window root "$file" 2>/dev/null || xwd -root -silent | convert xwd:- "$file"
+    echo "$file"
 }
 check() { # name actual expected
     if [ "$2" = "$3" ]; then echo "PASS: $1 ($2)"; else echo "FAIL: $1: $2, expected $3"; failures=$((failures + 1)); fi
@@ -84,7 +80,14 @@ sleep 1.2
 echo "second axe upgraded: $(shoot)"
 click 1220 53
 sleep 1
-key Escape
-sleep 0.4
-# The pause menu's save button writes the save the checks read.
-echo "pause: $(shoot)"
+echo "shop closed: $(shoot)"
+# The rack's first slot (the starting axe, owned but no longer in the hands) is in the middle of the view.
+key e
+sleep 1.5
+echo "axe taken at the rack: $(shoot)"
+
+check "the second axe is owned at level 1" "$(tool Axe_Woodsman)" "True 1"
+check "the wallet paid its price and the upgrade" "$(saved "d['Resources']['Resources']['Soft']")" "$((20000 - 2500 - 299))"
+check "the rack's axe is in the hands" "$(saved "[s['SelectedToolId'] for s in d['Tools']['Selections'] if s['Category'] == 0][0]")" "Axe_Hatchet"
+[ "$failures" -eq 0 ] && echo "ALL PASS" || echo "$failures FAILED"
+exit "$failures"

@@ -134,7 +134,8 @@ public static class ToolsShopBuilder
         var lockedTag = Owned(TagModel(new Color(0.75f, 0.28f, 0.22f)), assets);
         for (var i = 0; i < RackSlots; i++)
         {
-            var x = (i - ((RackSlots - 1) * 0.5f)) * SlotSpacing;
+            // Slot 1 on the left as the player faces the rack.
+            var x = (((RackSlots - 1) * 0.5f) - i) * SlotSpacing;
             Slot(go.transform, i + 1, new Vector3(x, 0f, 0f), axeModel, ownedTag, lockedTag, material, assets);
         }
 

@@ -135,13 +135,13 @@ public static class ShopBuilder
         var (profit, profitText) = Badge(rect, "Profit", new Vector2(1f, 1f), new Vector2(-95f, -100f), new Color(0.2f, 0.55f, 0.3f, 1f));
 
         // The level bar with its counter.
-        var levelRect = AnchoredRect.At(rect, "Level", new Vector2(0.5f, 1f), new Vector2(0f, -262f), new Vector2(size.X - 50f, 44f));
-        var levelCounter = ShellWidgets.Label(levelRect, "Counter", new Vector2(0.5f, 1f), new Vector2(0f, -10f), new Vector2(size.X - 50f, 24f), 22,
+        var levelRect = AnchoredRect.At(rect, "Level", new Vector2(0.5f, 1f), new Vector2(0f, -262f), new Vector2(size.X - 50f, 56f));
+        var levelCounter = ShellWidgets.Label(levelRect, "Counter", new Vector2(0.5f, 1f), new Vector2(0f, -16f), new Vector2(size.X - 50f, 34f), 22,
             TextAnchor.MiddleCenter, ShellWidgets.AccentColor);
         var levelFill = Bar(levelRect, new Vector2(0f, 8f), new Vector2(size.X - 50f, 14f), LevelFill);
 
         // The stats: one bar per row.
-        var stats = AnchoredRect.At(rect, "Stats", new Vector2(0.5f, 1f), new Vector2(0f, -420f), new Vector2(size.X - 40f, 250f));
+        var stats = AnchoredRect.At(rect, "Stats", new Vector2(0.5f, 1f), new Vector2(0f, -425f), new Vector2(size.X - 40f, 250f));
         var views = new List<ToolStatPanelUI>();
         for (var i = 0; i < StatRows; i++)
         {
@@ -156,10 +156,10 @@ public static class ShopBuilder
         arrowRect.gameObject.SetActive(false);
 
         // Chosen mark or choose button, then the buy button.
-        var markRect = AnchoredRect.At(rect, "ChosenMark", new Vector2(0.5f, 0f), new Vector2(0f, 140f), new Vector2(size.X - 80f, 50f));
+        var markRect = AnchoredRect.At(rect, "ChosenMark", new Vector2(0.5f, 0f), new Vector2(0f, 128f), new Vector2(size.X - 80f, 44f));
         ShellWidgets.Panel(markRect, new Color(0.2f, 0.45f, 0.25f, 1f), raycast: false);
         var markText = ShellWidgets.Label(AnchoredRect.Fill(markRect, "Text"), 26, TextAnchor.MiddleCenter, ShellWidgets.TextColor);
-        var (choose, chooseCaption) = ShellWidgets.Button(rect, "ChooseButton", new Vector2(0.5f, 0f), new Vector2(0f, 140f), new Vector2(size.X - 80f, 50f),
+        var (choose, chooseCaption) = ShellWidgets.Button(rect, "ChooseButton", new Vector2(0.5f, 0f), new Vector2(0f, 128f), new Vector2(size.X - 80f, 44f),
             new Color(0.3f, 0.32f, 0.3f, 1f), 26);
         chooseCaption.text = Localization.Get(ShopFeature.ChooseKey);
 
@@ -210,12 +210,12 @@ public static class ShopBuilder
     /// <summary>One stat bar: title on the left, value on the right, the bar under them.</summary>
     public static ToolStatPanelUI StatBar(RectTransform parent, int row, float width, int fontSize = 22)
     {
-        var rect = AnchoredRect.At(parent, "Stat " + row, new Vector2(0.5f, 1f), new Vector2(0f, -25f - (row * 50f)), new Vector2(width, 48f));
-        var title = ShellWidgets.Label(rect, "Title", new Vector2(0f, 1f), new Vector2(width * 0.3f, -12f), new Vector2(width * 0.6f, 24f), fontSize,
+        var rect = AnchoredRect.At(parent, "Stat " + row, new Vector2(0.5f, 1f), new Vector2(0f, -25f - (row * 50f)), new Vector2(width, 50f));
+        var title = ShellWidgets.Label(rect, "Title", new Vector2(0f, 1f), new Vector2(width * 0.3f, -16f), new Vector2(width * 0.6f, fontSize * 1.5f), fontSize,
             TextAnchor.MiddleLeft, Color.white);
-        var value = ShellWidgets.Label(rect, "Value", new Vector2(1f, 1f), new Vector2(-width * 0.2f, -12f), new Vector2(width * 0.4f, 24f), fontSize,
+        var value = ShellWidgets.Label(rect, "Value", new Vector2(1f, 1f), new Vector2(-width * 0.2f, -16f), new Vector2(width * 0.4f, fontSize * 1.5f), fontSize,
             TextAnchor.MiddleRight, Color.white);
-        var fill = Bar(rect, new Vector2(0f, 6f), new Vector2(width, 12f), BarFill);
+        var fill = Bar(rect, new Vector2(0f, 4f), new Vector2(width, 12f), BarFill);
         var view = rect.gameObject.AddComponent<ToolStatPanelUI>();
         view.Configure(title, value, fill);
         return view;
@@ -223,13 +223,13 @@ public static class ShopBuilder
 
     private static BuyButton BuyButtonOn(RectTransform card, Vector2 size)
     {
-        var rect = AnchoredRect.At(card, "BuyButton", new Vector2(0.5f, 0f), new Vector2(0f, 60f), new Vector2(size.X - 60f, 90f));
+        var rect = AnchoredRect.At(card, "BuyButton", new Vector2(0.5f, 0f), new Vector2(0f, 56f), new Vector2(size.X - 60f, 88f));
         var background = ShellWidgets.Panel(rect, new Color(0.28f, 0.55f, 0.3f, 1f));
         var button = rect.gameObject.AddComponent<Button>();
         button.targetGraphic = background;
-        var caption = ShellWidgets.Label(rect, "Caption", new Vector2(0.5f, 1f), new Vector2(0f, -26f), new Vector2(size.X - 80f, 36f), 30,
+        var caption = ShellWidgets.Label(rect, "Caption", new Vector2(0.5f, 1f), new Vector2(0f, -24f), new Vector2(size.X - 80f, 44f), 30,
             TextAnchor.MiddleCenter, ShellWidgets.TextColor);
-        var price = ShellWidgets.Label(rect, "Price", new Vector2(0.5f, 0f), new Vector2(0f, 24f), new Vector2(size.X - 80f, 32f), 28,
+        var price = ShellWidgets.Label(rect, "Price", new Vector2(0.5f, 0f), new Vector2(0f, 24f), new Vector2(size.X - 80f, 40f), 28,
             TextAnchor.MiddleCenter, ShellWidgets.AccentColor);
         var marks = AnchoredRect.At(rect, "Marks", new Vector2(0.5f, 0f), new Vector2(0f, 24f), new Vector2(200f, 30f));
         var layout = marks.gameObject.AddComponent<HorizontalLayoutGroup>();
@@ -237,12 +237,13 @@ public static class ShopBuilder
         layout.childAlignment = TextAnchor.MiddleCenter;
         var markTemplate = AnchoredRect.At(rect, "Mark", AnchoredRect.Centre, Vector2.Zero, new Vector2(28f, 28f)).gameObject.AddComponent<Image>();
         markTemplate.sprite = JoystickBuilder.DiscSprite;
+        markTemplate.color = new Color(1f, 0.85f, 0.3f, 1f);
         markTemplate.gameObject.SetActive(false);
         var blockerRect = AnchoredRect.Fill(rect, "Blocker");
         var blocker = ShellWidgets.Panel(blockerRect, new Color(0.1f, 0.1f, 0.1f, 0.7f));
         blockerRect.gameObject.SetActive(false);
         var buy = rect.gameObject.AddComponent<BuyButton>();
-        buy.Configure(button, background, blocker, price, caption, marks.transform, markTemplate, null, null, null);
+        buy.Configure(button, background, blocker, price, caption, marks.transform, markTemplate, null, new RewardedAdIcons { AdIcon = JoystickBuilder.DiscSprite }, null);
         return buy;
     }
 }
