@@ -16,4 +16,7 @@ public static class GameServices
     {
         PriceService ??= new PriceService(new AdsPaymentHandler());
     }
+
+    /// <summary>Replaces the price service (tests answer payments with it).</summary>
+    internal static void Use(IPriceService service) => PriceService = service;
 }
