@@ -58,6 +58,7 @@ public static class GameFeatures
         new HudWindowsFeature(),
         new GameUIFeature(),
         new StaminaPanelFeature(),
+        new ChainsawStationsFeature(),
         new PointerCanvasFeature(),
         new PushButtonFeature(),
         new TutorialFeature(),
