@@ -59,6 +59,7 @@ public static class GameFeatures
         new GameUIFeature(),
         new ShopFeature(),
         new StaminaPanelFeature(),
+        new ChainsawStationsFeature(),
         new PointerCanvasFeature(),
         new PushButtonFeature(),
         new TutorialFeature(),

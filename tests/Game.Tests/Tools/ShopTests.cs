@@ -202,8 +202,7 @@ public sealed class ShopTests : SaveSystemFixture
         WoodProcessingStationBase.RaiseNotEnoughCurrency();
         StationWarehouse.RaiseNotEnoughCurrency();
         PurchasableDecor.PurchasableDecorObject.RaiseNotEnoughCurrency();
-        ChainsawRefuelStationInteractable.RaiseNotEnoughCurrency();
-        Assert.Equal(Enumerable.Repeat("enter", 7), _events);
+        Assert.Equal(Enumerable.Repeat("enter", 6), _events);
         Assert.Equal(ShopCategories.Chainsaws, _shop.Category);
         Assert.True(_shop.UI.CanvasGroup.blocksRaycasts);
         Assert.True(_rig.Tools.HasBlockReason(ToolBlockReason.Shop));

@@ -16,6 +16,7 @@ public sealed class ToolsInventoryServiceTests : SaveSystemFixture
     {
         _save = CreateSaveSystem();
         StartGameScene();
+        Host.Step();
         _save.Resources.Add(CurrencyType.Soft, money);
         GlobalEventsManager.OnAxePurchased += id => _hub.Add("axe bought " + id);
         GlobalEventsManager.OnAxeUpgraded += (id, level) => _hub.Add($"axe upgraded {id} {level}");

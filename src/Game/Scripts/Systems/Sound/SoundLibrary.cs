@@ -175,6 +175,11 @@ public static class SoundLibrary
             table[name] = make;
         }
 
+        foreach (var (name, make) in Tools.ChainsawStationSounds.Generators())
+        {
+            table[name] = make;
+        }
+
         foreach (var (name, make) in TimberTruck.TimberTruckSounds.Generators())
         {
             table[name] = make;

@@ -19,13 +19,15 @@ internal static class SiteMarkers
     /// points are the built river.
     /// </summary>
     public static bool IsMarked(WorldSiteKind kind) =>
-        kind is not (WorldSiteKind.ToolsShop or WorldSiteKind.ToolStand or WorldSiteKind.TreeSpot or WorldSiteKind.ForestGroup or WorldSiteKind.FallThroughZone or WorldSiteKind.StaminaStation
+        kind is not (WorldSiteKind.ToolsShop or WorldSiteKind.ToolStand
+            or WorldSiteKind.TreeSpot or WorldSiteKind.ForestGroup or WorldSiteKind.FallThroughZone or WorldSiteKind.StaminaStation
             or WorldSiteKind.RiverStorageYard or WorldSiteKind.RiverReceiverZone or WorldSiteKind.RiverStorageApproach or WorldSiteKind.RiverStorageSlot
             or WorldSiteKind.RiverAmbientPoint
             or WorldSiteKind.PickupRepairStation or WorldSiteKind.PickupBasePoint or WorldSiteKind.PickupFuelPump or WorldSiteKind.VehicleSafePoint
             or WorldSiteKind.TimberTruckYard or WorldSiteKind.TimberTruckParking or WorldSiteKind.TimberTruckAccess
             or WorldSiteKind.ProcessingYard or WorldSiteKind.ProcessingStation
-            or WorldSiteKind.TutorialGrove or WorldSiteKind.TutorialApproachZone);
+            or WorldSiteKind.TutorialGrove or WorldSiteKind.TutorialApproachZone
+            or WorldSiteKind.ChainsawPedestal or WorldSiteKind.RefuelStation);
 
     /// <summary>The muted colour of a kind's marker.</summary>
     public static Color ColorOf(WorldSiteKind kind) => kind switch
