@@ -75,6 +75,9 @@ echo "shop open: $(shoot)"
 click 473 583
 sleep 0.4
 echo "second axe bought: $(shoot)"
+sleep 3
+xdotool mousemove --window "$window" 480 590
+sleep 0.5
 click 473 583
 sleep 1.2
 echo "second axe upgraded: $(shoot)"

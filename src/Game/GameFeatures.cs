@@ -57,12 +57,12 @@ public static class GameFeatures
         new InteractionViewFeature(),
         new HudWindowsFeature(),
         new GameUIFeature(),
-        new ShopFeature(),
         new StaminaPanelFeature(),
         new ChainsawStationsFeature(),
         new PointerCanvasFeature(),
         new PushButtonFeature(),
         new TutorialFeature(),
+        new ShopFeature(),
         new DeveloperSignsFeature(),
     ];
 

@@ -34,6 +34,8 @@ public partial class Shop : Behaviour
     [SerializeField] private List<ShopUpgradePanel?> _panelsTemplates = new();
     [SerializeField] private ToolsShopService? _toolsShopService;
 
+    [SerializeField] private List<ShopTutorialPointer> _tutorialPointers = new();
+
     private readonly List<GoodData> _activeGoods = new();
     private readonly List<ShopUpgradePanel> _activePanels = new();
     private ShopCategories _category = ShopCategories.Axes;
@@ -72,6 +74,9 @@ public partial class Shop : Behaviour
         _panelsTemplates = templates?.ToList() ?? new();
         _toolsShopService = service;
     }
+
+    /// <summary>The tutorial's targets that follow the first card's buy button.</summary>
+    public void ConfigureTutorialPointers(params ShopTutorialPointer[] pointers) => _tutorialPointers = pointers.ToList();
 
     /// <summary>The HUD's shop button: the window opens on the first category.</summary>
     public void OnShopButtonClicked()
@@ -333,6 +338,12 @@ public partial class Shop : Behaviour
         }
 
         _panelsContainer.sizeDelta = new Vector2(x + w + (settings?.FinishOffset ?? 0f), 0f);
+        var firstButton = _activePanels.Count > 0 ? _activePanels[0].BuyButton?.GetComponent<RectTransform>() : null;
+        foreach (var pointer in _tutorialPointers)
+        {
+            pointer.Target = firstButton;
+        }
+
         for (var i = 0; i < _activePanels.Count; i++)
         {
             if (_activePanels[i].GetComponent<RectTransform>() is { } rect)

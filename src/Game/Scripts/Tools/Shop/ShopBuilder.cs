@@ -16,8 +16,11 @@ namespace Calderwynfield.Tools;
 /// </summary>
 public static class ShopBuilder
 {
-    /// <summary>The window's canvas draws above the HUD (20) and below the loading screen.</summary>
-    public const int SortingOrder = 30;
+    /// <summary>
+    /// The window's canvas draws above the controls (10) and below the HUD (20): the money panel and the first-play
+    /// tutorial's dimming and fingers stay on top of it (the HUD hides its buttons while the shop is open).
+    /// </summary>
+    public const int SortingOrder = 15;
 
     /// <summary>Stat bars on a card.</summary>
     public const int StatRows = 5;
@@ -35,7 +38,11 @@ public static class ShopBuilder
     private static readonly Color LevelFill = new(1f, 0.8f, 0.3f, 1f);
 
     /// <summary>The built window.</summary>
-    public sealed record Parts(Shop Shop, ShopUI UI, ShopUpgradePanel Template, ToolsShopService Service, ShopSoundSystem Sound);
+    public sealed record Parts(Shop Shop, ShopUI UI, ShopUpgradePanel Template, ToolsShopService Service, ShopSoundSystem Sound,
+        TutorialTargets Tutorial);
+
+    /// <summary>What the first-play tutorial points at in the shop: the upgrade button's rectangle and finger, the exit's.</summary>
+    public sealed record TutorialTargets(Transform UpgradeButton, Transform UpgradeFinger, Transform ExitButton, Transform ExitFinger);
 
     public static Parts Build(ShopAssets assets)
     {
@@ -58,13 +65,14 @@ public static class ShopBuilder
         var dim = AnchoredRect.Fill(canvas, "Dim").gameObject.AddComponent<Image>();
         dim.color = new Color(0.02f, 0.03f, 0.02f, 0.72f);
 
-        // Category buttons along the top left, one per entry of the list.
+        // Category buttons along the top, right of the HUD's money panel (it stays on top of the window), one per
+        // entry of the list.
         var buttons = new List<ShopCategoryButton>();
         var categories = assets.Categories?.Categories ?? new();
         var shop = go.AddComponent<Shop>();
         for (var i = 0; i < categories.Count; i++)
         {
-            var rect = AnchoredRect.At(canvas, "Category " + i, new Vector2(0f, 1f), new Vector2(190f + (i * 330f), -80f), new Vector2(310f, 84f));
+            var rect = AnchoredRect.At(canvas, "Category " + i, new Vector2(0f, 1f), new Vector2(600f + (i * 330f), -80f), new Vector2(310f, 84f));
             var buttonGroup = rect.gameObject.AddComponent<CanvasGroup>();
             var outlineRect = AnchoredRect.Between(rect, "Outline", Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(12f, 12f));
             var outline = ShellWidgets.Panel(outlineRect, ShellWidgets.AccentColor, raycast: false);
@@ -105,9 +113,23 @@ public static class ShopBuilder
         sound.Source = source;
         sound.UpgradeSounds = [SoundLibrary.Get(ShopSounds.Upgrade1), SoundLibrary.Get(ShopSounds.Upgrade2)];
 
+        // The tutorial's targets: a rectangle and a finger that follow the first card's buy button, and the exit's finger.
+        var upgradeAnchor = AnchoredRect.At(canvas, "Tutorial_ShopUpgradeButton", AnchoredRect.Centre, Vector2.Zero, new Vector2(340f, 88f));
+        var upgradeFollower = upgradeAnchor.gameObject.AddComponent<ShopTutorialPointer>();
+        upgradeFollower.Configure(Vector3.Zero, matchSize: true);
+        var fingerHolder = AnchoredRect.At(canvas, "UpgradeFingerHolder", AnchoredRect.Centre, Vector2.Zero, new Vector2(10f, 10f));
+        var fingerFollower = fingerHolder.gameObject.AddComponent<ShopTutorialPointer>();
+        fingerFollower.Configure(new Vector3(-40f, -40f, 0f), matchSize: false);
+        var upgradeFinger = Finger(fingerHolder, "Tutorial_Finger_Upgrade", new Vector2(18f, 18f));
+        var exitRect = exit.GetComponent<RectTransform>()!;
+        var exitFinger = Finger(exitRect, "Tutorial_Finger_CloseShop", new Vector2(18f, 18f));
+        exitFinger.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(-80f, -80f);
+        shop.ConfigureTutorialPointers(upgradeFollower, fingerFollower);
+
         shop.Configure(assets.Categories, assets.PanelSettings, ui, assets.Goods, content, [template, template], service);
         go.SetActive(true);
-        return new Parts(shop, ui, template, service, sound);
+        return new Parts(shop, ui, template, service, sound,
+            new TutorialTargets(upgradeAnchor.transform, upgradeFinger, exitRect.transform, exitFinger));
     }
 
     private static ShopUpgradePanel BuildCard(Canvas canvas, ShopAssets assets, Vector2 size)
@@ -183,6 +205,21 @@ public static class ShopBuilder
             RecommendedPanel = recommended, RecommendedText = recommendedText, ProfitPanel = profit, ProfitText = profitText,
         });
         return panel;
+    }
+
+    /// <summary>A tutorial finger, hidden until its stage shows it: a dark disc with a pointing hand that taps.</summary>
+    private static Transform Finger(RectTransform parent, string name, Vector2 swipe)
+    {
+        var rect = AnchoredRect.At(parent, name, AnchoredRect.Centre, Vector2.Zero, new Vector2(90f, 90f));
+        rect.gameObject.SetActive(false);
+        var circle = rect.gameObject.AddComponent<Image>();
+        circle.sprite = JoystickBuilder.DiscSprite;
+        circle.color = new Color(0f, 0f, 0f, 0.35f);
+        circle.raycastTarget = false;
+        var hand = ShellWidgets.Label(AnchoredRect.Fill(rect, "Hand"), 64, TextAnchor.MiddleCenter, new Color(1f, 0.86f, 0.45f));
+        hand.text = "☝";
+        rect.gameObject.AddComponent<Tutorial.TutorialFinger>().Swipe = swipe;
+        return rect.transform;
     }
 
     private static (GameObject Panel, Text Text) Badge(RectTransform card, string name, Vector2 anchor, Vector2 position, Color color)

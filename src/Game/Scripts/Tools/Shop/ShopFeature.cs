@@ -1,6 +1,7 @@
 using Calderwynfield.Collectables;
 using Calderwynfield.Managers;
 using Calderwynfield.Stations.Shop;
+using Calderwynfield.Tutorial;
 using Calderwynfield.World;
 
 namespace Calderwynfield.Tools;
@@ -68,6 +69,14 @@ public sealed class ShopFeature : IGameFeature
             RarityColors = RarityColorsFile.Asset,
         });
         build.Share(parts.Shop);
+        if (build.Find<SceneTutorialBindings>() is { } bindings)
+        {
+            bindings.Bind(TutorialBindingIds.UpgradeButton, parts.Tutorial.UpgradeButton);
+            bindings.Bind(TutorialBindingIds.UpgradeFinger, parts.Tutorial.UpgradeFinger);
+            bindings.Bind(TutorialBindingIds.ShopExitButton, parts.Tutorial.ExitButton);
+            bindings.Bind(TutorialBindingIds.ShopExitFinger, parts.Tutorial.ExitFinger);
+        }
+
         if (build.Find<BuiltWorld>() is { } world)
         {
             var rackGoods = goods.Where(g => g.Category == ShopCategories.Axes).Cast<GoodData?>().ToList();
