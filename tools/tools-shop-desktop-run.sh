@@ -3,7 +3,9 @@
 # On a prepared save past the tutorial with 20000 in the wallet, standing in the tools shop in front of the rack:
 #   1. the rack's boards show the axes' names and stat bars (the player is within 4 m);
 #   2. the HUD's shop button opens the shop; the second axe's button buys it, and a second click upgrades it;
-#   3. the exit button closes the shop; E at the rack takes or buys the axe aimed at.
+#   3. the exit button closes the shop; E at the rack takes or buys the axe aimed at;
+#   4. a second run on a save at the tutorial's shop step: the shop shows only the first axe, the tutorial points at
+#      its upgrade button, the upgrade locks it and the tutorial points at the exit, which ends the shop's steps.
 # Screenshots of the whole screen land in the data folder's screenshots/; the script prints their paths and PASS or FAIL per
 # check of the save. Needs xvfb, xdotool, python3 and dotnet. Exits 0 only when all checks pass.
 set -uo pipefail
@@ -92,5 +94,44 @@ echo "axe taken at the rack: $(shoot)"
 check "the second axe is owned at level 1" "$(tool Axe_Woodsman)" "True 1"
 check "the wallet paid its price and the upgrade" "$(saved "d['Resources']['Resources']['Soft']")" "$((20000 - 2500 - 299))"
 check "the rack's axe is in the hands" "$(saved "[s['SelectedToolId'] for s in d['Tools']['Selections'] if s['Category'] == 0][0]")" "Axe_Hatchet"
+
+# Part 4: the tutorial's shop steps, on a fresh save at the step that opens the shop.
+kill "$game" 2>/dev/null
+wait "$game" 2>/dev/null
+data=$(mktemp -d)
+shots="$data/screenshots"
+mkdir -p "$data/Saves" "$shots"
+python3 - "$data" <<'PY'
+import json, sys
+doc = {
+    "Tutorial": {"IsTutorialCompleted": False, "TutorialStage": 9},
+    "Location": {"PositionX": 0, "PositionY": 0, "PositionZ": -38, "CharacterRotationX": 0, "CharacterRotationY": 0,
+                 "CharacterRotationZ": 0, "CameraRotationX": 0, "CameraRotationY": 0, "CameraRotationZ": 0,
+                 "IsDrivingVehicle": False, "CurrentVehicleId": ""},
+    "Resources": {"Resources": {"Soft": 500, "Hard": 0}, "Collectables": {}},
+}
+json.dump(doc, open(sys.argv[1] + "/Saves/Quorvandel.calderwynfield.json", "w"), indent=2)
+PY
+(cd "$data" && exec dotnet run --project "$OLDPWD/src/Desktop" --no-build -- --frames 6000 --data-dir "$data") >"$data/stdout.txt" 2>&1 &
+game=$!
+window=""
+for _ in $(seq 1 60); do
+    window=$(xdotool search --name Calderwynfield 2>/dev/null | head -1)
+    [ -n "$window" ] && break
+    sleep 0.25
+done
+sleep 14
+click 1132 58
+sleep 1
+echo "tutorial, shop open: $(shoot)"
+click 200 583
+sleep 1.5
+echo "tutorial, upgraded: $(shoot)"
+click 1220 53
+sleep 1.5
+echo "tutorial, shop closed: $(shoot)"
+check "the tutorial's upgrade paid for the starting axe" "$(tool Axe_Hatchet)" "True 1"
+check "the tutorial went past the shop's steps" "$(saved "d['Tutorial']['TutorialStage']")" "12"
+
 [ "$failures" -eq 0 ] && echo "ALL PASS" || echo "$failures FAILED"
 exit "$failures"

@@ -41,7 +41,10 @@ public static class ShopBuilder
     public sealed record Parts(Shop Shop, ShopUI UI, ShopUpgradePanel Template, ToolsShopService Service, ShopSoundSystem Sound,
         TutorialTargets Tutorial);
 
-    /// <summary>What the first-play tutorial points at in the shop: the upgrade button's rectangle and finger, the exit's.</summary>
+    /// <summary>
+    /// What the first-play tutorial points at in the shop: the upgrade button's rectangle and finger, the exit's. Each
+    /// object is named after the id it is bound under, as the bindings expect.
+    /// </summary>
     public sealed record TutorialTargets(Transform UpgradeButton, Transform UpgradeFinger, Transform ExitButton, Transform ExitFinger);
 
     public static Parts Build(ShopAssets assets)
@@ -129,7 +132,7 @@ public static class ShopBuilder
         shop.Configure(assets.Categories, assets.PanelSettings, ui, assets.Goods, content, [template, template], service);
         go.SetActive(true);
         return new Parts(shop, ui, template, service, sound,
-            new TutorialTargets(upgradeAnchor.transform, upgradeFinger, exitRect.transform, exitFinger));
+            new TutorialTargets(upgradeAnchor.transform, upgradeFinger, AnchoredRect.Fill(exitRect, "Tutorial_ShopExitButton").transform, exitFinger));
     }
 
     private static ShopUpgradePanel BuildCard(Canvas canvas, ShopAssets assets, Vector2 size)
