@@ -5,7 +5,9 @@
 #   2. the HUD's shop button opens the shop; the second axe's button buys it, and a second click upgrades it;
 #   3. the exit button closes the shop; E at the rack takes or buys the axe aimed at;
 #   4. a second run on a save at the tutorial's shop step: the shop shows only the first axe, the tutorial points at
-#      its upgrade button, the upgrade locks it and the tutorial points at the exit, which ends the shop's steps.
+#      its upgrade button, the upgrade locks it and the tutorial points at the exit, which ends the shop's steps;
+#   5. a third run at the shop's counter: E enters the shop station (its window with the exit button), the exit
+#      leaves it and the counter offers "Open" again a second later.
 # Screenshots of the whole screen land in the data folder's screenshots/; the script prints their paths and PASS or FAIL per
 # check of the save. Needs xvfb, xdotool, python3 and dotnet. Exits 0 only when all checks pass.
 set -uo pipefail
@@ -132,6 +134,43 @@ sleep 1.5
 echo "tutorial, shop closed: $(shoot)"
 check "the tutorial's upgrade paid for the starting axe" "$(tool Axe_Hatchet)" "True 1"
 check "the tutorial went past the shop's steps" "$(saved "d['Tutorial']['TutorialStage']")" "12"
+
+# Part 5: the shop station at the counter.
+kill "$game" 2>/dev/null
+wait "$game" 2>/dev/null
+data=$(mktemp -d)
+shots="$data/screenshots"
+mkdir -p "$data/Saves" "$shots"
+python3 - "$data" <<'PY'
+import json, sys
+doc = {
+    "Tutorial": {"IsTutorialCompleted": True, "TutorialStage": 1},
+    "Location": {"PositionX": -19.3, "PositionY": 0, "PositionZ": -33.4, "CharacterRotationX": 0, "CharacterRotationY": 270,
+                 "CharacterRotationZ": 0, "CameraRotationX": 35, "CameraRotationY": 0, "CameraRotationZ": 0,
+                 "IsDrivingVehicle": False, "CurrentVehicleId": ""},
+    "Resources": {"Resources": {"Soft": 500, "Hard": 0}, "Collectables": {}},
+}
+json.dump(doc, open(sys.argv[1] + "/Saves/Quorvandel.calderwynfield.json", "w"), indent=2)
+PY
+(cd "$data" && exec dotnet run --project "$OLDPWD/src/Desktop" --no-build -- --frames 6000 --build-type Test --data-dir "$data") >"$data/stdout.txt" 2>&1 &
+game=$!
+window=""
+for _ in $(seq 1 60); do
+    window=$(xdotool search --name Calderwynfield 2>/dev/null | head -1)
+    [ -n "$window" ] && break
+    sleep 0.25
+done
+sleep 16
+xdotool windowfocus "$window" 2>/dev/null
+echo "at the counter: $(shoot)"
+key e
+sleep 1
+echo "in the shop station: $(shoot)"
+click 860 60
+sleep 1.5
+echo "left the shop station: $(shoot)"
+# Leaving asks for the exit-shop interstitial (a Test build logs why the desktop declines it).
+check "leaving the station asked for its interstitial" "$(grep -c 'Placement=OnExitShop' "$data/log.txt")" "1"
 
 [ "$failures" -eq 0 ] && echo "ALL PASS" || echo "$failures FAILED"
 exit "$failures"

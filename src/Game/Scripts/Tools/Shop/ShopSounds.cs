@@ -20,7 +20,7 @@ public static class ShopSounds
             AudioSynth.Sweep(n + "_rise", 520f, 1040f, 0.16f, Waveform.Sine, 0.45f),
             AudioSynth.Tone(n + "_ring", 1568f, 0.28f, Waveform.Sine, 0.35f, 0.002f, 0.22f)));
         yield return new(TakeTool, n => AudioSynth.Concat(n,
-            AudioSynth.Noise(n + "_slide", 0.1f, 0.3f, 0.3f, 10f, 17),
-            AudioSynth.Tone(n + "_knock", 180f, 0.12f, Waveform.Sine, 0.6f, 0.001f, 0.1f)));
+            AudioSynth.Noise(n + "_slide", 0.1f, 0.5f, 0.3f, 10f, 17),
+            AudioSynth.Tone(n + "_knock", 180f, 0.12f, Waveform.Sine, 0.8f, 0.001f, 0.05f)));
     }
 }
