@@ -23,6 +23,7 @@ public sealed class ShopTests : SaveSystemFixture
     private GoodData _secondGood = null!;
     private GoodData _sawGood = null!;
     private Shop _shop = null!;
+    private ShopUpgradePanel _template = null!;
 
     private static readonly List<ToolShopStatViewData> AxeStats =
     [
@@ -56,6 +57,7 @@ public sealed class ShopTests : SaveSystemFixture
             Ranges = AssetDatabase.Create<ToolStatRangeConfig>("ranges-" + Guid.NewGuid().ToString("N"), r => r.ToolConfigs = [_rig.Starter, _rig.Second]),
         });
         _shop = parts.Shop;
+        _template = parts.Template;
         _shop.ToolsShopService!.ToolsInventoryService = _rig.Inventory;
         Shop.OnEnterShop += () => _events.Add("enter");
         Shop.OnExitShop += () => _events.Add("exit");
@@ -236,5 +238,91 @@ public sealed class ShopTests : SaveSystemFixture
         TutorialController.RaiseFinishTutorial();
         Assert.True(_shop.UI.ExitButton.gameObject.activeSelf);
         Assert.All(_shop.UI.CategoriesButtons, b => Assert.True(b.Container!.activeSelf));
+    }
+
+    [Fact]
+    public void A_free_tool_is_granted_without_money_an_owned_one_is_only_chosen_and_a_purchase_asks_for_one_review()
+    {
+        Boot(40, extraAxe: true);
+        var store = new GameObject("Store").AddComponent<Leaderboard.PlayStoreServicesHandler>();
+        _rig.Second.UnlockType = ToolUnlockType.Free;
+        _shop.OnShopButtonClicked();
+        Click(1);
+        Assert.Equal(40, Money);
+        Assert.True(_rig.Inventory.IsToolSelected(_rig.Second));
+        Assert.True(store.IsRateUsShownThisSession);
+
+        // The same tool on a second card: already owned, the buy there only chooses it.
+        _rig.Tools.EquipTool(_rig.Starter.Id, false);
+        _events.Clear();
+        _shop.OnBuyClick(Card(2).GoodData, ToolUnlockPriceFactory.CreateUnlockPrice(_rig.Second), false);
+        Assert.True(_rig.Inventory.IsToolSelected(_rig.Second));
+        Assert.Equal(["buy 0"], _events);
+        Assert.Equal(40, Money);
+    }
+
+    [Fact]
+    public void Both_upgrade_clips_are_heard_over_many_upgrades()
+    {
+        Boot(1_000_000);
+        _rig.Starter.MaxUpgradeLevel = 40;
+        _rig.Starter.RecalculateUpgradePrices();
+        _shop.OnShopButtonClicked();
+        for (var i = 0; i < 40; i++)
+        {
+            Click(0);
+        }
+
+        Assert.Equal(40, _rig.Tools.GetToolUpgradeLevel(_rig.Starter.Id));
+        var heard = _audio.Voices.Where(v => !v.OneShot).Select(v => v.Clip.name).ToHashSet();
+        Assert.Contains(ShopSounds.Upgrade1, heard);
+        Assert.Contains(ShopSounds.Upgrade2, heard);
+    }
+
+    [Fact]
+    public void Without_stat_bars_an_upgrade_counts_the_rows_up_in_the_upgrade_colour_and_ends_in_white()
+    {
+        Boot(0);
+        var canvas = new GameObject("Canvas").AddComponent<Canvas>();
+        var rows = Enumerable.Range(0, 3)
+            .Select(i => AnchoredRect.At(canvas, "Row " + i, AnchoredRect.Centre, Vector2.Zero, new Vector2(200f, 30f)).gameObject.AddComponent<Text>())
+            .ToList();
+        var arrow = AnchoredRect.At(canvas, "Arrow", AnchoredRect.Centre, Vector2.Zero, new Vector2(10f, 10f)).gameObject.AddComponent<Image>();
+        var card = AnchoredRect.At(canvas, "Card", AnchoredRect.Centre, Vector2.Zero, new Vector2(10f, 10f)).gameObject.AddComponent<ShopUpgradePanel>();
+        card.Configure(new ShopUpgradePanel.CardParts { ParameterTexts = rows, Arrow = arrow });
+        card.UpgradeDuration = 1f;
+        card.Initialize(_starterGood, _shop.ToolsShopService);
+        var force = Localization.Get("Stat_AxeForce");
+        Assert.Equal(force + ": " + AxeStats[0].FormatDisplayValue(_rig.Starter.GetForce(0) * 10f), rows[0].text);
+        Assert.False(rows[2].gameObject.activeSelf);
+
+        _rig.Tools.SetToolUpgradeLevel(_rig.Starter.Id, 1);
+        card.OnUpgrade();
+        Host.RunFor(0.5, 1f / 60f);
+        Assert.StartsWith(force + ": <color=#00FF09>", rows[0].text);
+        Assert.True(arrow.gameObject.activeSelf);
+        Assert.InRange(arrow.transform.localPosition.Y, -5f, 5f);
+        Host.RunFor(0.6, 1f / 60f);
+        var end = ToolShopStatViewData.FormatNumber(_rig.Starter.GetForce(1) * 10f, 0);
+        Assert.Equal(force + ": <color=#FFFFFF>" + end + "</color>", rows[0].text);
+        Assert.False(arrow.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void Short_authored_lists_are_reported_instead_of_throwing()
+    {
+        Boot(0);
+        var canvas = new GameObject("Canvas").AddComponent<Canvas>();
+        var background = AnchoredRect.At(canvas, "Back", AnchoredRect.Centre, Vector2.Zero, new Vector2(10f, 10f)).gameObject.AddComponent<Image>();
+        var card = background.gameObject.AddComponent<ShopUpgradePanel>();
+        card.Configure(new ShopUpgradePanel.CardParts { Background = background, BackgroundRaritySprites = [null] });
+        _starterGood.Rarity = Collectables.Rarity.Epic;
+        card.Initialize(_starterGood, _shop.ToolsShopService);
+        Assert.Contains(Host.Log, l => l.Type == LogType.Warning && l.Message.Contains("No background sprite for rarity Epic"));
+
+        _shop.Configure(ShopFeature.CategoriesFile.Asset, null, _shop.UI, [_starterGood], _shop.PanelsContainer, [_template], _shop.ToolsShopService);
+        _shop.ChangeCategory(ShopCategories.Axes);
+        Assert.Single(_shop.ActivePanels);
+        Assert.Contains(Host.Log, l => l.Type == LogType.Warning && l.Message.Contains("no second panel template"));
     }
 }

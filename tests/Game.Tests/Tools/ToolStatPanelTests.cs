@@ -128,4 +128,26 @@ public sealed class ToolStatPanelTests : IDisposable
         Assert.Equal("100.0", bar.ValueText.text);
         Assert.Equal(1f, bar.FillImage.fillAmount);
     }
+
+    [Theory]
+    [InlineData(3, 400f, false)]
+    [InlineData(1, 300f, true)]
+    [InlineData(0, ShopPanelSettings.DefaultPanelWidth, true)]
+    public void A_short_list_of_panel_sizes_falls_back_with_a_warning(int sizes, float width, bool warned)
+    {
+        var settings = new ShopPanelSettings();
+        settings.Sizes = settings.Sizes.Take(sizes).ToList();
+        Assert.Equal(width, settings.GetPanelWidth());
+        Assert.Equal(warned, _host.Log.Any(l => l.Type == LogType.Warning && l.Message.Contains("second panel size")));
+    }
+
+    [Fact]
+    public void Earning_prices_round_up_to_tens_and_a_missing_speed_falls_back_to_the_least_price_with_a_warning()
+    {
+        var settings = new EarnSpeedSettings { Soft = [new EarnSpeed { Speed = 123f }] };
+        Assert.Equal(250, settings.GetPrice(EarnSpeedTypes.Default, 2f));
+        Assert.Equal(40, settings.GetPrice(EarnSpeedTypes.Default, 0.1f));
+        Assert.Equal(40, new EarnSpeedSettings().GetPrice(EarnSpeedTypes.Default, 10f));
+        Assert.Contains(_host.Log, l => l.Type == LogType.Warning && l.Message.Contains("no earning speed"));
+    }
 }
