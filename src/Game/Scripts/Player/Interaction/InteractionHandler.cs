@@ -397,6 +397,9 @@ public class InteractionHandler : Behaviour
             case InteractionTypes.ControlVehicle:
                 target?.GetComponent<VehicleEnterInteractable>()?.TryEnterVehicle();
                 break;
+            case InteractionTypes.Push:
+                target?.GetComponent<VehiclePushInteractable>()?.TryPushVehicle();
+                break;
             case InteractionTypes.Upgrade:
                 EnterMiniGame(miniGameTarget, MiniGames.WoodStationUpgrade);
                 break;
