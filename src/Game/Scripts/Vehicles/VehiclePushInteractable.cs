@@ -35,6 +35,27 @@ public class VehiclePushInteractable : Interactable
 
     public override void StopLooking() => DisableOutline();
 
+    protected override void HandleActivated()
+    {
+        base.HandleActivated();
+        VehicleDriverMode.OnVehicleEnterRequested += OnVehicleEnterRequested;
+    }
+
+    protected override void HandleDeactivated()
+    {
+        base.HandleDeactivated();
+        VehicleDriverMode.OnVehicleEnterRequested -= OnVehicleEnterRequested;
+    }
+
+    /// <summary>The player's outline ring rides along in the seat, so the bars it lit on the way in go dark here.</summary>
+    private void OnVehicleEnterRequested(VehicleDriverMode driverMode)
+    {
+        if (_pushAssist is not null && Alive(_pushAssist) && ReferenceEquals(driverMode, _pushAssist.DriverMode))
+        {
+            DisableOutline();
+        }
+    }
+
     private void SetKindAndFill()
     {
         Configure(InteractableTypes.Push, InteractionCollider, OutlineComponent);
