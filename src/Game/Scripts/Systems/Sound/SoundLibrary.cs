@@ -175,6 +175,11 @@ public static class SoundLibrary
             table[name] = make;
         }
 
+        foreach (var (name, make) in WoodProccessing.StationSounds.Generators())
+        {
+            table[name] = make;
+        }
+
         foreach (var kind in Enum.GetValues<SoundEventType>())
         {
             if (kind != SoundEventType.Undefined)
