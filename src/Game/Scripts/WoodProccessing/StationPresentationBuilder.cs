@@ -16,7 +16,7 @@ namespace Calderwynfield.WoodProccessing;
 internal static class StationPresentationBuilder
 {
     /// <summary>How far the belt's texture moves per second at speed 1 (UV units, toward the station's back).</summary>
-    public const float BeltScrollSpeed = 0.45f;
+    public const float BeltScrollSpeed = 0.15f;
 
     /// <summary>The stations' shared presentation tuning, with the generated clips as its defaults.</summary>
     public static readonly ConfigFile<WoodProcessingStationPresentationConfig> PresentationConfigFile =
