@@ -30,16 +30,16 @@ public static class StationSounds
         // Wood landing on the machine's steel: a low knock.
         yield return new(InputCaptured, n => AudioSynth.Chop(n, 0.6f, 0.7f, 23));
         // The motor winds up.
-        yield return new(ProcessingStarted, n => AudioSynth.Sweep(n, 60f, 180f, 0.45f, Waveform.Sawtooth, 0.22f, 0.02f, 0.12f));
+        yield return new(ProcessingStarted, n => AudioSynth.Sweep(n, 60f, 180f, 0.45f, Waveform.Sawtooth, 0.32f, 0.02f, 0.12f));
         yield return new(OutputSpawned, n => AudioSynth.Chop(n, 1.1f, 0.55f, 29));
         // Bark and chips falling away in the machine.
-        yield return new(InputDestroyed, n => AudioSynth.Noise(n, 0.35f, 0.5f, 0.2f, 7f, 37));
+        yield return new(InputDestroyed, n => AudioSynth.Noise(n, 0.35f, 1f, 0.2f, 7f, 37));
         // The finished item slides off the table.
-        yield return new(MoveToStorageStarted, n => AudioSynth.Noise(n, 0.4f, 0.6f, 0.08f, 4f, 41));
+        yield return new(MoveToStorageStarted, n => AudioSynth.Noise(n, 0.4f, 1.2f, 0.1f, 4f, 41));
         yield return new(OutputPlacedAtExit, n => AudioSynth.Chop(n, 0.8f, 0.65f, 43));
         yield return new(OutputPlacedToStorage, n => AudioSynth.Chop(n, 0.72f, 0.7f, 47));
         // The motor runs down.
-        yield return new(ProcessingFinished, n => AudioSynth.Sweep(n, 180f, 70f, 0.5f, Waveform.Sawtooth, 0.18f, 0.01f, 0.2f));
+        yield return new(ProcessingFinished, n => AudioSynth.Sweep(n, 180f, 70f, 0.5f, Waveform.Sawtooth, 0.3f, 0.01f, 0.2f));
     }
 
     /// <summary>
