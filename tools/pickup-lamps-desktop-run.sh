@@ -2,7 +2,8 @@
 # Scripted desktop run of the pickup's lamps and push bars in a virtual display at 1280x720 (not part of CI: about
 # a minute). Two runs of the game at 19:00 (--hour 19) on prepared saves (first-play tutorial done, the pickup
 # repaired), driven with injected keys:
-#   1. at the driver's door: E seats the player; once control is given the low beams light the road ahead;
+#   1. at the driver's door: E seats the player; once control is given the low beams light the road ahead; with the
+#      driving HUD's keys, S from a standstill lights the reversing lamps and S while rolling forwards the brake lamps;
 #   2. in front of the pickup, looking down at its front push bar (lit, the action button offers Push): E nudges the
 #      pickup backwards.
 # Screenshots (F12) land in each run's screenshots/; the script prints their paths and PASS or FAIL per check.
@@ -17,13 +18,16 @@ done
 dotnet build src/Desktop -nologo -v q >/dev/null || { echo "FAIL: build"; exit 2; }
 exe=src/Desktop/bin/Debug/net10.0/Calderwynfield.dll
 
-display=":$((90 + RANDOM % 9))"
 root=$(mktemp -d)
-Xvfb "$display" -screen 0 1280x720x24 -nolisten tcp >/dev/null 2>&1 &
+# Xvfb picks a free display itself and writes its number to the pipe, so runs side by side never share one.
+fifo=$(mktemp -u)
+mkfifo "$fifo"
+Xvfb -displayfd 4 -screen 0 1280x720x24 -nolisten tcp 4>"$fifo" >/dev/null 2>&1 &
 xvfb=$!
 game=""
 trap '[ -n "$game" ] && kill "$game" 2>/dev/null; kill "$xvfb" 2>/dev/null; wait 2>/dev/null' EXIT
-sleep 1
+display=":$(head -n1 "$fifo")"
+rm -f "$fifo"
 export DISPLAY="$display"
 failures=0
 window=""
@@ -89,6 +93,21 @@ sleep 0.3
 shoot "$drive" "entering: the low beams are still off"
 sleep 2.5
 shoot "$drive" "driving: the low beams light the road"
+# With the driving HUD's keys: S from a standstill drives backwards (reversing lamps), S while rolling forwards brakes.
+xdotool keydown --window "$window" s
+sleep 1.2
+shoot "$drive" "reversing with S: the reversing lamps"
+sleep 0.8
+xdotool keyup --window "$window" s
+sleep 1.5
+xdotool keydown --window "$window" w
+sleep 2.5
+xdotool keyup --window "$window" w
+xdotool keydown --window "$window" s
+sleep 0.25
+shoot "$drive" "braking with S while rolling forwards: the brake lamps"
+sleep 1
+xdotool keyup --window "$window" s
 stop "$drive"
 
 # 2. The push bar at the front.

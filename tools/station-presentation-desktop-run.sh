@@ -15,13 +15,16 @@ done
 [ -n "${NO_BUILD:-}" ] || dotnet build src/Desktop -nologo -v q >/dev/null || { echo "FAIL: build"; exit 2; }
 exe=src/Desktop/bin/Debug/net10.0/Calderwynfield.dll
 
-display=":$((90 + RANDOM % 9))"
 folder=$(mktemp -d)
-Xvfb "$display" -screen 0 1280x720x24 -nolisten tcp >/dev/null 2>&1 &
+# Xvfb picks a free display itself and writes its number to the pipe, so runs side by side never share one.
+fifo=$(mktemp -u)
+mkfifo "$fifo"
+Xvfb -displayfd 4 -screen 0 1280x720x24 -nolisten tcp 4>"$fifo" >/dev/null 2>&1 &
 xvfb=$!
 game=""
 trap '[ -n "$game" ] && kill "$game" 2>/dev/null; kill "$xvfb" 2>/dev/null; wait 2>/dev/null' EXIT
-sleep 1
+display=":$(head -n1 "$fifo")"
+rm -f "$fifo"
 export DISPLAY="$display"
 failures=0
 
