@@ -36,7 +36,7 @@ import json, sys
 doc = {
     "Tutorial": {"IsTutorialCompleted": True, "TutorialStage": 1},
     "Location": {"PositionX": 35, "PositionY": 20, "PositionZ": -3.6, "CharacterRotationX": 0, "CharacterRotationY": 0,
-                 "CharacterRotationZ": 0, "CameraRotationX": 8, "CameraRotationY": 0, "CameraRotationZ": 0,
+                 "CharacterRotationZ": 0, "CameraRotationX": 18, "CameraRotationY": 0, "CameraRotationZ": 0,
                  "IsDrivingVehicle": False, "CurrentVehicleId": ""},
     "WoodProcessingStations": {"Stations": [{"StationId": "station_debarking", "IsOpened": True, "UpgradeLevel": 0}],
                                "IsDebarkingOpenTutorialCompleted": True},

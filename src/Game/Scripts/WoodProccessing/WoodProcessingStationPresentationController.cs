@@ -157,6 +157,18 @@ public class WoodProcessingStationPresentationController : Behaviour
         StopEverythingImmediate();
     }
 
+    /// <summary>The belt copies made for this station go with it.</summary>
+    protected override void OnDestroy()
+    {
+        foreach (var instance in _conveyorMaterialInstances)
+        {
+            Destroy(instance);
+        }
+
+        _conveyorMaterialInstances.Clear();
+        _conveyorBaseScrollSpeeds.Clear();
+    }
+
     protected override void Update()
     {
         if (_processingTailTimer > 0f)
