@@ -169,6 +169,24 @@ public sealed class VehiclePushAssistTests : IDisposable
         Assert.True(_body.velocity.X < x - 0.5f, $"velocity {_body.velocity}");
     }
 
+    [Fact]
+    public void With_a_log_on_the_shoulder_the_push_bar_still_offers_push_and_the_refusal_says_why()
+    {
+        ShoulderLog();
+        _player.Manager.PlaceCharacter(new Vector3(4.2f, 0f, 0f), Quaternion.Euler(0f, 270f, 0f));
+        _player.Character.SetPitch(30f);
+        _host.StepFrames(30, Frame);
+        var view = EngineObject.FindObjectsOfType<InteractionView>(true).SingleOrDefault() ?? new GameObject("Button").AddComponent<InteractionView>();
+        _player.Manager.Interaction!.Init(view, _player.Manager.Vision);
+        _host.StepFrames(30, Frame);
+        Assert.Equal(InteractionTypes.Push, view.InteractionType);
+        var velocity = _body.velocity;
+        view.OnPointerDown(null);
+        view.OnPointerUp(null);
+        Assert.Equal(["carrying"], _refusals);
+        Assert.Equal(velocity.X, _body.velocity.X, 3);
+    }
+
     private void ShoulderLog()
     {
         var log = _items.Spawn(CarryableId.Log_Pine_Middle_Raw, _player.Manager.transform.position + new Vector3(0f, 0.5f, 1f));
