@@ -180,6 +180,11 @@ public static class SoundLibrary
             table[name] = make;
         }
 
+        foreach (var (name, make) in Vehicles.VehicleSounds.Generators())
+        {
+            table[name] = make;
+        }
+
         foreach (var kind in Enum.GetValues<SoundEventType>())
         {
             if (kind != SoundEventType.Undefined)
