@@ -89,8 +89,9 @@ public sealed class VehicleLightingTests : IDisposable
         // Holding the brake while rolling forwards lights the brake lamps; the exit puts every group out at once.
         var body = _mode.InputBridge!.VehicleController!.body;
         body.velocity = new Vector3(0f, 0f, 3f);
-        _mode.InputBridge.SetBrakePressed(true);
-        _host.StepFrames(2, 0.01f);
+        // The driving HUD's brake pedal, as the player presses it.
+        _mode.DrivingUI!.SetBrakePressed(true);
+        _host.StepFrames(5, 0.01f);
         body.velocity = new Vector3(0f, 0f, 3f);
         _mode.InputBridge.ApplyInputToVehicle();
         Assert.True(BrakeLamps);
@@ -131,12 +132,12 @@ public sealed class VehicleLightingTests : IDisposable
     {
         _mode.CameraTransitionDuration = 0f;
         Assert.True(_mode.TryEnterVehicle());
-        var bridge = _mode.InputBridge!;
-        bridge.SetBrakePressed(true);
+        var hud = _mode.DrivingUI!;
+        hud.SetBrakePressed(true);
         _host.StepFrames(5, 0.01f);
         Assert.True(ReverseLamps);
         Assert.False(BrakeLamps);
-        bridge.SetBrakePressed(false);
+        hud.SetBrakePressed(false);
         _host.StepFrames(150, 0.01f);
         Assert.False(ReverseLamps);
     }
