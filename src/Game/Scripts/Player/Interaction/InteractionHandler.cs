@@ -379,6 +379,8 @@ public class InteractionHandler : Behaviour
                 if (ActiveToolsController?.IsCategoryActive(ToolCategory.Axe) == true
                     && miniGameTarget?.GetComponent<MiniGame>() is { Type: MiniGames.Sharpen } sharpening)
                 {
+                    // The grindstone sharpens the axe in hand.
+                    (sharpening as AxeSharpeningMiniGame)?.SetPreparedAxe(ActiveToolsController?.GetActiveAxe());
                     EnterMiniGame(sharpening);
                 }
 

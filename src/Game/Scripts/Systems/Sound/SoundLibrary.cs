@@ -170,6 +170,11 @@ public static class SoundLibrary
             table[name] = make;
         }
 
+        foreach (var (name, make) in Tools.AxeSharpeningSounds.Generators())
+        {
+            table[name] = make;
+        }
+
         foreach (var (name, make) in TimberTruck.TimberTruckSounds.Generators())
         {
             table[name] = make;
