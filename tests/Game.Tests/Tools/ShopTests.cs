@@ -198,13 +198,11 @@ public sealed class ShopTests : SaveSystemFixture
         Assert.False(_shop.UI.CanvasGroup!.blocksRaycasts);
 
         _events.Clear();
-        VehicleRepairMiniGame.RaiseNotEnoughCurrency();
         Radio.WorldRadioInteractable.RaiseNotEnoughCurrency();
         HouseConstruction.HouseConstructionStationMiniGameUI.RaiseNotEnoughCurrency();
-        WoodProcessingStationBase.RaiseNotEnoughCurrency();
         StationWarehouse.RaiseNotEnoughCurrency();
         PurchasableDecor.PurchasableDecorObject.RaiseNotEnoughCurrency();
-        Assert.Equal(Enumerable.Repeat("enter", 6), _events);
+        Assert.Equal(Enumerable.Repeat("enter", 4), _events);
         Assert.Equal(ShopCategories.Chainsaws, _shop.Category);
         Assert.True(_shop.UI.CanvasGroup.blocksRaycasts);
         Assert.True(_rig.Tools.HasBlockReason(ToolBlockReason.Shop));

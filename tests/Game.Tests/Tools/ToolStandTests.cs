@@ -130,7 +130,7 @@ public sealed class ToolStandTests : SaveSystemFixture
         _rig.Second.UnlockType = ToolUnlockType.Rewarded;
         _rig.Second.RewardedAdsToUnlock = 1;
         var prices = new AnsweringPrices();
-        GameServices.Use(prices);
+        GameServices.UsePriceService(prices);
         var slot = stand.StandTools[1];
         Assert.True(slot.TryHandleInteraction(InteractionTypes.Take));
         Assert.True(slot.IsPurchaseInProgress);

@@ -17,6 +17,6 @@ public static class GameServices
         PriceService ??= new PriceService(new AdsPaymentHandler());
     }
 
-    /// <summary>Replaces the price service (tests answer payments with it).</summary>
-    internal static void Use(IPriceService service) => PriceService = service;
+    /// <summary>Replaces the price service (tests stand in a payment that reports later).</summary>
+    internal static void UsePriceService(IPriceService service) => PriceService = service;
 }

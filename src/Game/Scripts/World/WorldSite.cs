@@ -44,6 +44,7 @@ public enum WorldSiteKind
     TutorialApproachZone,
     PickupFuelPump,
     VehicleSafePoint,
+    Grindstone,
 }
 
 /// <summary>
