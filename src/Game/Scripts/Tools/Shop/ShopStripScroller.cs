@@ -49,7 +49,8 @@ public sealed class ShopStripScroller : Behaviour, IDragHandler
             return;
         }
 
-        var wheel = Input.mouseScrollDelta.Y;
+        // The wheel scrolls only while the window takes input (it is hidden the rest of the time).
+        var wheel = CanvasGroup.Evaluate(gameObject).BlocksRaycasts ? Input.mouseScrollDelta.Y : 0f;
         if (wheel != 0f)
         {
             ScrollBy(wheel * WheelStep);
