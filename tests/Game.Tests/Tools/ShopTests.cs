@@ -124,6 +124,12 @@ public sealed class ShopTests : SaveSystemFixture
         Assert.Equal(Localization.Get(ShopUpgradePanel.ProfitKey) + ": 25%", second.ProfitText!.text);
         Assert.False(second.ChoosenMark!.activeSelf);
 
+        // The chainsaw category's selection names the locked chainsaw: it is not chosen before it is owned.
+        Assert.True(_rig.Inventory.IsToolSelected(_rig.SawConfig));
+        _shop.OnCategoryButtonClick(1);
+        Assert.False(Card(0).ChoosenMark!.activeSelf);
+        Assert.Equal(Localization.Get(BuyButton.BuyKey), Card(0).BuyButton!.ActionText!.text);
+
         _rig.Tools.SetToolUpgradeLevel(_rig.Starter.Id, _rig.Starter.MaxUpgradeLevel);
         _shop.ChangeCategory(ShopCategories.Axes);
         Assert.False(Card(0).BuyButton!.gameObject.activeSelf);

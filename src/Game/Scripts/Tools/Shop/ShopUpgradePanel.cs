@@ -375,7 +375,9 @@ public sealed class ShopUpgradePanel : Behaviour
 
         _choosenText?.SetText(Localization.Get(ChosenKey));
         var state = _toolsShopService.GetState(config);
-        if (state.IsSelected)
+        // A category's selection can name a tool that is still locked (the first one of the category); it is not
+        // chosen until the player owns it.
+        if (state.IsSelected && state.IsUnlocked)
         {
             SetActive(_choosenMark, true);
         }

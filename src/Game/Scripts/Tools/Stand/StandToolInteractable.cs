@@ -170,7 +170,8 @@ public partial class StandToolInteractable : Interactable
             return false;
         }
 
-        return Inventory is not { } inventory || !inventory.IsToolSelected(config);
+        // The tool in the hands has nothing to offer; a category's selection that names a locked tool is not in the hands.
+        return Inventory is not { } inventory || !inventory.IsToolUnlocked(config) || !inventory.IsToolSelected(config);
     }
 
     /// <summary>Draws the slot from the inventory's answers: model, looks, name, stat bars, info canvas, collider.</summary>
@@ -204,7 +205,7 @@ public partial class StandToolInteractable : Interactable
         }
 
         var unlocked = inventory.IsToolUnlocked(config);
-        _isSelected = inventory.IsToolSelected(config);
+        _isSelected = unlocked && inventory.IsToolSelected(config);
         var level = inventory.GetToolUpgradeLevel(config);
         if (_nameText is not null)
         {
