@@ -54,7 +54,8 @@ public static class ToolsShopBuilder
         Solid(building.transform, "Shed", Owned(ShedModel(site.HalfSize), assets), material, assets, ShedColliders(site.HalfSize));
         var sign = SignText(building.transform, new Vector3(0f, 3.05f, site.HalfSize.Y + 0.12f));
 
-        var station = BuildCounter(building.transform, new Vector3(site.HalfSize.X - 1.6f, 0f, 1.2f), material, assets, sign);
+        var camera = StationCamera(building.transform, new Vector3(0f, 1.8f, site.HalfSize.Y - 0.6f), new Vector3(0f, 1.3f, -site.HalfSize.Y));
+        var station = BuildCounter(building.transform, new Vector3(site.HalfSize.X - 1.6f, 0f, 1.2f), material, assets, sign, camera);
 
         var standSite = world.Layout.Get(WorldSiteNames.ToolsShopToolStand);
         var stand = BuildRack(world.Root.transform, standSite, rackGoods, ranges, material, assets);
@@ -62,7 +63,23 @@ public static class ToolsShopBuilder
         return new Parts(building, station, stand);
     }
 
-    private static ShopStation BuildCounter(Transform building, Vector3 local, Material material, WorldAssets? assets, TextMesh sign)
+    /// <summary>The station's view: from the open front over the shop to the rack on the back wall.</summary>
+    private static VirtualCamera StationCamera(Transform building, Vector3 local, Vector3 aim)
+    {
+        var go = new GameObject("StationCamera");
+        go.transform.SetParent(building, false);
+        go.transform.localPosition = local;
+        go.transform.LookAt(building.TransformPoint(aim));
+        var camera = go.AddComponent<VirtualCamera>();
+        camera.Priority = Vehicles.PickupBuilder.DrivingCameraPriority;
+        camera.Lens = Camera.main is { } main
+            ? PlayerFactory.LensOf(main)
+            : camera.Lens with { FieldOfView = 60f, NearClipPlane = 0.05f, FarClipPlane = 400f };
+        camera.enabled = false;
+        return camera;
+    }
+
+    private static ShopStation BuildCounter(Transform building, Vector3 local, Material material, WorldAssets? assets, TextMesh sign, VirtualCamera camera)
     {
         var go = new GameObject("Counter") { layer = GameLayers.MiniGame };
         go.SetActive(false);
@@ -81,7 +98,7 @@ public static class ToolsShopBuilder
         outline.OutlineWidth = 3f;
         outline.enabled = false;
         var station = go.AddComponent<ShopStation>();
-        station.Configure(MiniGames.ToolsShop, box, outline, uiTemplate: StationUI());
+        station.Configure(MiniGames.ToolsShop, box, outline, camera, StationUI());
         station.Sign = sign;
         go.SetActive(true);
         return station;
