@@ -168,6 +168,13 @@ public sealed class ShopTests : SaveSystemFixture
         Host.RunFor(Card(1).UpgradeDuration, 1f / 60f);
         Assert.False(arrow.gameObject.activeSelf);
         Assert.Equal(1f / 9f, Card(1).UpgradeFiller!.fillAmount, 4);
+
+        // The starting axe's choose button takes it back into the hands; every card follows.
+        Card(0).ChoosenButton!.onClick.Invoke();
+        Assert.True(_rig.Inventory.IsToolSelected(_rig.Starter));
+        Assert.True(Card(0).ChoosenMark!.activeSelf);
+        Assert.False(Card(1).ChoosenMark!.activeSelf);
+        Assert.True(Card(1).ChoosenButton!.interactable);
     }
 
     [Fact]
