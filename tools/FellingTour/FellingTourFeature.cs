@@ -21,7 +21,8 @@ public sealed class FellingTourFeature : IGameFeature
 }
 
 /// <summary>
-/// F5 places the player 2.6 m from the nearest tree, looking at its trunk (F4: at its foot, where the axe fells it); F6 hits that tree once as an axe would,
+/// F5 places the player 2.6 m from the nearest tree, looking at its trunk (F4: at its foot, where the axe fells it; F3: 1.3 m
+/// from it, within the chainsaw's reach, looking at the foot of the trunk, low in the band where a cut fells); F6 hits that tree once as an axe would,
 /// a line across the bark on the player's side at 0.15 m, where the felling cut goes; F8 marks the first-play tutorial as done. Felling events
 /// are logged.
 /// </summary>
@@ -29,15 +30,32 @@ public sealed class FellingTourKeys : Behaviour
 {
     private TreeChopController? _tree;
     private Transform? _lookPoint;
+    private int _loggedProgressStep;
 
     /// <summary>Height on the trunk the player looks at after F5: 1.1 m, or with F4 at the foot where the axe cuts to fell.</summary>
     public float LookHeight { get; set; } = 1.1f;
+
+    /// <summary>How far from the tree's axis the player stands: 2.6 m, or 1.3 m with F3.</summary>
+    public float StandDistance { get; set; } = 2.6f;
+
+    /// <summary>Look at the bark facing the player (F3) rather than at the trunk's axis, so the view meets the trunk at <see cref="LookHeight"/>.</summary>
+    public bool LookAtBark { get; set; }
 
     public ChoppableForests? Forests { get; set; }
 
     protected override void OnEnable()
     {
         TreeFellingController.OnAnyBecamePushable += c => Debug.Log($"[FellingTour] pushable {c.gameObject.name}");
+        TreeFellingController.OnAnyEvaluationUpdated += (c, r) =>
+        {
+            // One line for every tenth of the way to the fall.
+            var step = (int)(r.ProgressToFell * 10f);
+            if (step > _loggedProgressStep)
+            {
+                _loggedProgressStep = step;
+                Debug.Log($"[FellingTour] progress {c.gameObject.name}: {r.ProgressToFell:F2} at layer {r.BreakLayerIndex}");
+            }
+        };
         TreeFellingController.OnAnyPushed += (c, d) => Debug.Log($"[FellingTour] pushed {c.gameObject.name} towards {d}");
         TreeFellingController.OnAnyFelled += (c, r) => Debug.Log($"[FellingTour] felled {c.gameObject.name} towards {r.WorldFallDirection}");
         TreeFallingTrunk.OnAnyGroundImpact += (t, c) => Debug.Log($"[FellingTour] ground impact at {c.relativeVelocity.Length():F1} m/s");
@@ -49,12 +67,32 @@ public sealed class FellingTourKeys : Behaviour
         if (Input.GetKeyDown(KeyCode.F5))
         {
             LookHeight = 1.1f;
+            StandDistance = 2.6f;
+            LookAtBark = false;
             Place();
         }
 
         if (Input.GetKeyDown(KeyCode.F4))
         {
             LookHeight = 0.25f;
+            StandDistance = 2.6f;
+            LookAtBark = false;
+            Place();
+        }
+
+        if (Input.GetKeyDown(KeyCode.F3))
+        {
+            if (_tree is { DamageModel: { } grid } cut)
+            {
+                var r = cut.FellingController?.CurrentEvaluationResult;
+                Debug.Log($"[FellingTour] cut {cut.gameObject.name}: depth={grid.MaxDepth:F3} progress={r?.ProgressToFell:F2} layer={r?.BreakLayerIndex} base={cut.TrunkBaseLocalY:F3}");
+            }
+
+            // A chainsaw cut fells only in the lowest layers of the choppable zone (the felling band, about 0.23 m of
+            // a pine's 1.5 m), and the saw must stay within 2.2 m of the cut's centre.
+            LookHeight = 0.18f;
+            StandDistance = 1.3f;
+            LookAtBark = true;
             Place();
         }
 
@@ -97,11 +135,12 @@ public sealed class FellingTourKeys : Behaviour
         var away = from - tree;
         away.Y = 0f;
         away = away.LengthSquared() > 0.01f ? Vector3.Normalize(away) : Vector3.UnitZ;
-        var stand = tree + away * 2.6f;
+        var stand = tree + away * StandDistance;
         var look = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(-away.X, -away.Z));
         player.PlaceCharacter(stand, look);
         _lookPoint ??= new GameObject("FellingTourLookPoint").transform;
-        _lookPoint.position = tree + new Vector3(0f, LookHeight, 0f);
+        var bark = LookAtBark ? away * (_tree.TreeConfig?.TreeBottomRadius ?? 0.27f) * _tree.transform.lossyScale.X : Vector3.Zero;
+        _lookPoint.position = tree + bark + new Vector3(0f, LookHeight, 0f);
         player.Controller?.LookAt(_lookPoint, 0.2f);
         Debug.Log($"[FellingTour] at {_tree.gameObject.name} {tree}: player {player.CharacterPosition}, camera {player.CameraPoint?.position} looking {player.CameraPoint?.forward}");
     }
