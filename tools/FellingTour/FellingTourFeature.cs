@@ -16,6 +16,7 @@ public sealed class FellingTourFeature : IGameFeature
         go.SetActive(false);
         var keys = go.AddComponent<FellingTourKeys>();
         keys.Forests = build.Find<ChoppableForests>();
+        keys.Terrain = build.Find<Calderwynfield.World.BuiltWorld>()?.Terrain;
         go.SetActive(true);
     }
 }
@@ -42,6 +43,9 @@ public sealed class FellingTourKeys : Behaviour
     public bool LookAtBark { get; set; }
 
     public ChoppableForests? Forests { get; set; }
+
+    /// <summary>The ground, for where the bark meets it (F3).</summary>
+    public TerrainCollider? Terrain { get; set; }
 
     protected override void OnEnable()
     {
@@ -90,7 +94,7 @@ public sealed class FellingTourKeys : Behaviour
 
             // A chainsaw cut fells only in the lowest layers of the choppable zone (the felling band, about 0.23 m of
             // a pine's 1.5 m), and the saw must stay within 2.2 m of the cut's centre.
-            LookHeight = 0.18f;
+            LookHeight = 0.12f;
             StandDistance = 1.3f;
             LookAtBark = true;
             Place();
@@ -140,7 +144,17 @@ public sealed class FellingTourKeys : Behaviour
         player.PlaceCharacter(stand, look);
         _lookPoint ??= new GameObject("FellingTourLookPoint").transform;
         var bark = LookAtBark ? away * (_tree.TreeConfig?.TreeBottomRadius ?? 0.27f) * _tree.transform.lossyScale.X : Vector3.Zero;
-        _lookPoint.position = tree + bark + new Vector3(0f, LookHeight, 0f);
+        var lookY = tree.Y + LookHeight;
+        if (LookAtBark && Terrain is not null)
+        {
+            // The trunk is sunk into the ground a little (more on a slope): aim between where the bark comes out of
+            // the ground and the top of the felling band (the lowest 5 of the 32 layers of the choppable zone).
+            var ground = Terrain.SampleHeight(tree.X + bark.X, tree.Z + bark.Z);
+            var bandTop = tree.Y + (_tree.TreeConfig?.ChoppableHeight ?? 1.5f) * 5f / 32f * _tree.transform.lossyScale.Y;
+            lookY = ground < bandTop - 0.06f ? (MathF.Max(ground, tree.Y) + bandTop) * 0.5f : ground + 0.04f;
+        }
+
+        _lookPoint.position = new Vector3(tree.X + bark.X, lookY, tree.Z + bark.Z);
         player.Controller?.LookAt(_lookPoint, 0.2f);
         Debug.Log($"[FellingTour] at {_tree.gameObject.name} {tree}: player {player.CharacterPosition}, camera {player.CameraPoint?.position} looking {player.CameraPoint?.forward}");
     }
