@@ -81,7 +81,7 @@ shoot "the chainsaw in the hands at the tree"
 for pass in $(seq 1 "${PASSES:-4}"); do
     xdotool keydown --window "$window" e
     sleep 0.6
-    [ "$pass" -eq 1 ] && shoot "the saw on the trunk"
+    shoot "pass $pass: the saw on the trunk"
     xdotool mousemove --window "$window" 760 200
     xdotool mousedown 1
     for i in $(seq 1 "${STEER_STEPS:-40}"); do
