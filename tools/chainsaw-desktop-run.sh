@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Scripted desktop run of a chainsaw cut in a virtual display at 1280x720 (not part of CI: about a minute).
 # One run of the game with the key helper of tools/FellingTour on a prepared save: the first-play tutorial done, the
-# chainsaw owned with a full tank and in the hands. F3 stands the player 1.3 m from the nearest tree looking at the foot
+# chainsaw owned with a full tank and in the hands. F2 stands the player 1.3 m from the nearest tree looking at the foot
 # of its trunk (a cut fells only low in the choppable zone), and the held action key (E) cuts: the saw moves to the
 # trunk, cuts across and the tree falls.
 # Screenshots (F12) land in the data folder's screenshots/; the script prints their paths and PASS or FAIL per check
@@ -72,7 +72,7 @@ shoot() {
     echo "screenshot ($1): $(ls -t "$shots"/*.png 2>/dev/null | head -1)"
 }
 
-key F3
+key F2
 sleep 1.3
 shoot "the chainsaw in the hands at the tree"
 # A pass: hold E on the foot of the trunk and steer the view slowly to the right across it (a drag on the free screen
@@ -94,7 +94,7 @@ for pass in $(seq 1 "${PASSES:-4}"); do
     xdotool keyup --window "$window" e
     grep -q "\[FellingTour\] felled" "$data/log.txt" 2>/dev/null && break
     sleep 1
-    key F3
+    key F2
     sleep 1.3
 done
 sleep 1.5

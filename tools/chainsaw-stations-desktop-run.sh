@@ -3,7 +3,7 @@
 # part of CI: about three minutes). Each part is one run of the game with the key helper of tools/FellingTour on a
 # prepared save (the first-play tutorial done):
 #   1. at the pedestal with no money: the saw hums on it and the rent button shows beside the action button; a click
-#      on it opens the stand-in advertisement, "Watch to end" rents the saw into the hands; F3 stands at the nearest
+#      on it opens the stand-in advertisement, "Watch to end" rents the saw into the hands; F2 stands at the nearest
 #      tree and the held action key (E) saws while the HUD's fuel bar drains;
 #   2. a rental with a nearly empty tank at a tree: the cut empties it, the axe comes back and the rental-expired
 #      window shows;
@@ -111,10 +111,10 @@ shoot() {
     echo "screenshot ($1): $(ls -t "$shots"/*.png 2>/dev/null | head -1)"
 }
 
-# Holds E on the foot of the nearest tree (F3) for a while, leading the saw slowly to the right; with a label, a
+# Holds E on the foot of the nearest tree (F2) for a while, leading the saw slowly to the right; with a label, a
 # screenshot halfway.
 saw() { # seconds [label]
-    key F3
+    key F2
     sleep 1.3
     xdotool keydown --window "$window" e
     sleep 0.6

@@ -17,13 +17,15 @@ public sealed class FellingTourFeature : IGameFeature
         var keys = go.AddComponent<FellingTourKeys>();
         keys.Forests = build.Find<ChoppableForests>();
         keys.Terrain = build.Find<Calderwynfield.World.BuiltWorld>()?.Terrain;
+        keys.Grindstone = build.Find<AxeSharpeningMiniGame>();
         go.SetActive(true);
     }
 }
 
 /// <summary>
-/// F5 places the player 2.6 m from the nearest tree, looking at its trunk (F4: at its foot, where the axe fells it; F3: 1.3 m
-/// from it, within the chainsaw's reach, looking at the foot of the trunk, low in the band where a cut fells); F6 hits that tree once as an axe would,
+/// F5 places the player 2.6 m from the nearest tree, looking at its trunk (F4: at its foot, where the axe fells it; F2: 1.3 m
+/// from it, within the chainsaw's reach, looking at the foot of the trunk, low in the band where a cut fells); F3 stands in front of
+/// the grindstone looking at its wheel; F6 hits that tree once as an axe would,
 /// a line across the bark on the player's side at 0.15 m, where the felling cut goes; F8 marks the first-play tutorial as done. Felling events
 /// are logged.
 /// </summary>
@@ -36,16 +38,18 @@ public sealed class FellingTourKeys : Behaviour
     /// <summary>Height on the trunk the player looks at after F5: 1.1 m, or with F4 at the foot where the axe cuts to fell.</summary>
     public float LookHeight { get; set; } = 1.1f;
 
-    /// <summary>How far from the tree's axis the player stands: 2.6 m, or 1.3 m with F3.</summary>
+    /// <summary>How far from the tree's axis the player stands: 2.6 m, or 1.3 m with F2.</summary>
     public float StandDistance { get; set; } = 2.6f;
 
-    /// <summary>Look at the bark facing the player (F3) rather than at the trunk's axis, so the view meets the trunk at <see cref="LookHeight"/>.</summary>
+    /// <summary>Look at the bark facing the player (F2) rather than at the trunk's axis, so the view meets the trunk at <see cref="LookHeight"/>.</summary>
     public bool LookAtBark { get; set; }
 
     public ChoppableForests? Forests { get; set; }
 
-    /// <summary>The ground, for where the bark meets it (F3).</summary>
+    /// <summary>The ground, for where the bark meets it (F2).</summary>
     public TerrainCollider? Terrain { get; set; }
+
+    public AxeSharpeningMiniGame? Grindstone { get; set; }
 
     protected override void OnEnable()
     {
@@ -84,7 +88,19 @@ public sealed class FellingTourKeys : Behaviour
             Place();
         }
 
-        if (Input.GetKeyDown(KeyCode.F3))
+        if (Input.GetKeyDown(KeyCode.F3) && Grindstone is not null && PlayerManager.Instance is { } standing)
+        {
+            var stone = Grindstone.transform;
+            var stand = stone.position + stone.forward * 1.5f;
+            var look = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(-stone.forward.X, -stone.forward.Z));
+            standing.PlaceCharacter(stand, look);
+            _lookPoint ??= new GameObject("FellingTourLookPoint").transform;
+            _lookPoint.position = stone.position + new Vector3(0f, 0.8f, 0f);
+            standing.Controller?.LookAt(_lookPoint, 0.2f);
+            Debug.Log($"[FellingTour] at the grindstone {stone.position}: player {standing.CharacterPosition}");
+        }
+
+        if (Input.GetKeyDown(KeyCode.F2))
         {
             if (_tree is { DamageModel: { } grid } cut)
             {
