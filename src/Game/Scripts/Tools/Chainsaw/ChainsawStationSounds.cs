@@ -19,9 +19,9 @@ public static class ChainsawStationSounds
     {
         // 2 s at 50 Hz and 100 Hz: whole cycles; the rumble's noise has no decay and barely any edge.
         yield return new(PedestalIdle, n => AudioSynth.Mix(n,
-            AudioSynth.Tone(n + "_motor", 50f, 2f, Waveform.Sawtooth, 0.16f, 0.0001f, 0.0001f),
-            AudioSynth.Tone(n + "_rattle", 100f, 2f, Waveform.Square, 0.04f, 0.0001f, 0.0001f),
-            AudioSynth.Noise(n + "_rumble", 2f, 0.12f, 0.08f, 0f, 57)));
+            AudioSynth.Tone(n + "_motor", 50f, 2f, Waveform.Sawtooth, 0.32f, 0.0001f, 0.0001f),
+            AudioSynth.Tone(n + "_rattle", 100f, 2f, Waveform.Square, 0.08f, 0.0001f, 0.0001f),
+            AudioSynth.Noise(n + "_rumble", 2f, 0.25f, 0.08f, 0f, 57)));
         yield return new(Refuel, n => AudioSynth.Concat(n,
             AudioSynth.Click(n + "_cap", 0.35f),
             AudioSynth.Noise(n + "_pour", 0.8f, 0.4f, 0.25f, 2.5f, 61),
