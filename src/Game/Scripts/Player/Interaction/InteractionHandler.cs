@@ -390,7 +390,11 @@ public class InteractionHandler : Behaviour
 
                 break;
             case InteractionTypes.Open:
-                TryHandleByInteractable(target, type);
+                if (!TryHandleByInteractable(target, type))
+                {
+                    EnterMiniGame(miniGameTarget, MiniGames.ToolsShop);
+                }
+
                 break;
             case InteractionTypes.ChainsawPurchase:
             case InteractionTypes.ChainsawRefuel:
@@ -402,6 +406,9 @@ public class InteractionHandler : Behaviour
                 break;
             case InteractionTypes.ControlVehicle:
                 target?.GetComponent<VehicleEnterInteractable>()?.TryEnterVehicle();
+                break;
+            case InteractionTypes.Push:
+                target?.GetComponent<VehiclePushInteractable>()?.TryPushVehicle();
                 break;
             case InteractionTypes.Upgrade:
                 EnterMiniGame(miniGameTarget, MiniGames.WoodStationUpgrade);
