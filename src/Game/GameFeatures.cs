@@ -53,14 +53,18 @@ public static class GameFeatures
         new RiverFeature(),
         new VehiclesFeature(),
         new ToolsFeature(),
+        new AxeSharpeningFeature(),
         new WorldEnvironmentFeature(),
         new InteractionViewFeature(),
         new HudWindowsFeature(),
         new GameUIFeature(),
         new StaminaPanelFeature(),
+        new AxeConditionPanelFeature(),
+        new ChainsawStationsFeature(),
         new PointerCanvasFeature(),
         new PushButtonFeature(),
         new TutorialFeature(),
+        new ShopFeature(),
         new DeveloperSignsFeature(),
     ];
 

@@ -383,12 +383,18 @@ public class InteractionHandler : Behaviour
                 if (ActiveToolsController?.IsCategoryActive(ToolCategory.Axe) == true
                     && miniGameTarget?.GetComponent<MiniGame>() is { Type: MiniGames.Sharpen } sharpening)
                 {
+                    // The grindstone sharpens the axe in hand.
+                    (sharpening as AxeSharpeningMiniGame)?.SetPreparedAxe(ActiveToolsController?.GetActiveAxe());
                     EnterMiniGame(sharpening);
                 }
 
                 break;
             case InteractionTypes.Open:
-                TryHandleByInteractable(target, type);
+                if (!TryHandleByInteractable(target, type))
+                {
+                    EnterMiniGame(miniGameTarget, MiniGames.ToolsShop);
+                }
+
                 break;
             case InteractionTypes.ChainsawPurchase:
             case InteractionTypes.ChainsawRefuel:
@@ -400,6 +406,9 @@ public class InteractionHandler : Behaviour
                 break;
             case InteractionTypes.ControlVehicle:
                 target?.GetComponent<VehicleEnterInteractable>()?.TryEnterVehicle();
+                break;
+            case InteractionTypes.Push:
+                target?.GetComponent<VehiclePushInteractable>()?.TryPushVehicle();
                 break;
             case InteractionTypes.Upgrade:
                 EnterMiniGame(miniGameTarget, MiniGames.WoodStationUpgrade);
