@@ -2,6 +2,7 @@ using System.Numerics;
 using Calderwynfield.Common;
 using Calderwynfield.Engine;
 using Calderwynfield.Player;
+using Calderwynfield.Radio;
 using Calderwynfield.Systems.Sound;
 using Calderwynfield.World;
 using Calderwynfield.World.Building;
@@ -237,6 +238,7 @@ public static class PickupBuilder
         driverMode.Configure(vehicle, bridge, enter, seat, exit, follow, follow, drivingCamera, hud);
         vehicle.DriverMode = driverMode;
         fuel.ConfigureServices(driverMode, recovery);
+        BuildRadio(body, driverMode);
 
         var doorPanel = BuildDoor(body, assets, material);
         var cargo = BuildCargoBed(body, vehicle, rb, driverMode, assets, material);
@@ -297,6 +299,18 @@ public static class PickupBuilder
         var door = hinge.gameObject.AddComponent<VehicleCargoDoorController>();
         door.Configure(driverMode, hinge, new Vector3(TailgateOpenAngle, 0f, 0f), Vector3.Zero, true);
         return tracker;
+    }
+
+    /// <summary>The pickup's radio: a speaker in the cab that plays the broadcast while the player drives.</summary>
+    private static void BuildRadio(Transform body, VehicleDriverMode driverMode)
+    {
+        var speakerObject = Child(body, "RadioSpeaker");
+        speakerObject.localPosition = new Vector3(0f, 0.45f, 0.8f);
+        var speaker = speakerObject.gameObject.AddComponent<AudioSource>();
+        speaker.playOnAwake = false;
+        speaker.loop = true;
+        speaker.spatialBlend = 0f;
+        body.gameObject.AddComponent<VehicleRadioPlayer>().Configure(driverMode, speaker);
     }
 
     /// <summary>A solid box of the pickup's body (a part of its compound collider), in the body's space.</summary>
