@@ -384,14 +384,19 @@ public class InteractionHandler : Behaviour
 
                 break;
             case InteractionTypes.Open:
-                TryHandleByInteractable(target, type);
+            case InteractionTypes.Switch:
+                // A bought radio offers Switch in place of Open at once, while the player still looks at it.
+                if (TryHandleByInteractable(target, type))
+                {
+                    RefreshInteractionFromVision();
+                }
+
                 break;
             case InteractionTypes.ChainsawPurchase:
             case InteractionTypes.ChainsawRefuel:
             case InteractionTypes.AcceptSpecialOrder:
             case InteractionTypes.SpinWheel:
             case InteractionTypes.RegrowTree:
-            case InteractionTypes.Switch:
                 TryHandleByInteractable(target, type);
                 break;
             case InteractionTypes.ControlVehicle:
