@@ -55,14 +55,18 @@ public static class GameFeatures
         new VehiclesFeature(),
         new RadioFeature(),
         new ToolsFeature(),
+        new AxeSharpeningFeature(),
         new WorldEnvironmentFeature(),
         new InteractionViewFeature(),
         new HudWindowsFeature(),
         new GameUIFeature(),
         new StaminaPanelFeature(),
+        new AxeConditionPanelFeature(),
+        new ChainsawStationsFeature(),
         new PointerCanvasFeature(),
         new PushButtonFeature(),
         new TutorialFeature(),
+        new ShopFeature(),
         new DeveloperSignsFeature(),
     ];
 

@@ -12,7 +12,7 @@ namespace Calderwynfield.Radio;
 /// wears the locked material in every slot; bought, its own materials. It plays nothing by itself: it announces
 /// its speaker and state, and the broadcast service decides which radio sounds.
 /// </summary>
-public class WorldRadioInteractable : Interactable
+public partial class WorldRadioInteractable : Interactable
 {
     /// <summary>The cursor's text, as it stands.</summary>
     public const string CursorText = "Радио";
@@ -22,7 +22,7 @@ public class WorldRadioInteractable : Interactable
 
     private const string Prefix = "[WorldRadioInteractable] ";
 
-    private static readonly bool EventResetRegistered = RegisterEventReset();
+    private static readonly bool StateEventResetRegistered = RegisterStateEventReset();
 
     [SerializeField] private AudioSource? _audioSource;
     [SerializeField] private MeshRenderer? _meshRenderer;
@@ -49,9 +49,6 @@ public class WorldRadioInteractable : Interactable
 
     /// <summary>A world radio was bought, switched, or loaded.</summary>
     public static event Action<WorldRadioInteractable>? OnWorldRadioStateChanged;
-
-    /// <summary>The radio could not be bought for want of soft currency (the shop listens).</summary>
-    public static event Action? OnNotEnoughCurrency;
 
     /// <summary>The radio was bought.</summary>
     public bool IsUnlocked => _isUnlocked;
@@ -154,7 +151,7 @@ public class WorldRadioInteractable : Interactable
         var price = new Price { Type = PriceType.SoftCurrency, Amount = Math.Max(0, _unlockPrice) };
         if (!prices.CanPay(price))
         {
-            OnNotEnoughCurrency?.Invoke();
+            RaiseNotEnoughCurrency();
             return;
         }
 
@@ -285,7 +282,7 @@ public class WorldRadioInteractable : Interactable
 
         if (result.ResultType == PriceResultType.NotEnoughResources)
         {
-            OnNotEnoughCurrency?.Invoke();
+            RaiseNotEnoughCurrency();
         }
     }
 
@@ -401,14 +398,13 @@ public class WorldRadioInteractable : Interactable
 
     private void Warn(string message) => Debug.LogWarning(Prefix + message, this);
 
-    private static bool RegisterEventReset()
+    private static bool RegisterStateEventReset()
     {
         EngineReset.Register(static () =>
         {
             OnWorldRadioRegistered = null;
             OnWorldRadioUnregistered = null;
             OnWorldRadioStateChanged = null;
-            OnNotEnoughCurrency = null;
         });
         return true;
     }

@@ -25,4 +25,7 @@ public static class PickupAssets
         ConfigFile.Of<VehicleSkinConfig>("Vehicles/Skins/PickupSkinSand"),
         ConfigFile.Of<VehicleSkinConfig>("Vehicles/Skins/PickupSkinGraphite"),
     ];
+
+    /// <summary>The low-beam hours of the pickup's lamps.</summary>
+    public static readonly ConfigFile<VehicleLightingConfig> LightingConfigFile = ConfigFile.Of<VehicleLightingConfig>("Vehicles/PickupLightingConfig");
 }

@@ -263,6 +263,8 @@ public static class PickupBuilder
         var damageBridge = body.gameObject.AddComponent<VehicleDamageBridge>();
         damageBridge.VehicleDamageComponent = damage;
         vehicle.DamageBridge = damageBridge;
+        PickupLampsBuilder.BuildLamps(body, vehicle, driverMode, bridge, assets);
+        PickupLampsBuilder.BuildPushPoints(body, assets, material);
         return body;
     }
 

@@ -9,7 +9,8 @@ namespace Calderwynfield.Vehicles;
 /// </summary>
 public sealed class VehiclesFeature : IGameFeature
 {
-    public IEnumerable<ConfigFile> Configs => [PickupAssets.DefinitionFile, PickupAssets.RepairConfigFile, .. PickupAssets.SkinFiles];
+    public IEnumerable<ConfigFile> Configs =>
+        [PickupAssets.DefinitionFile, PickupAssets.RepairConfigFile, PickupAssets.LightingConfigFile, .. PickupAssets.SkinFiles];
 
     public void BuildGameScene(SceneBuild build) => build.Share(PickupBuilder.Build(build.Require<BuiltWorld>(this)));
 }

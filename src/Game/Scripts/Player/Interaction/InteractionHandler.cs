@@ -379,13 +379,25 @@ public class InteractionHandler : Behaviour
                 if (ActiveToolsController?.IsCategoryActive(ToolCategory.Axe) == true
                     && miniGameTarget?.GetComponent<MiniGame>() is { Type: MiniGames.Sharpen } sharpening)
                 {
+                    // The grindstone sharpens the axe in hand.
+                    (sharpening as AxeSharpeningMiniGame)?.SetPreparedAxe(ActiveToolsController?.GetActiveAxe());
                     EnterMiniGame(sharpening);
                 }
 
                 break;
             case InteractionTypes.Open:
+                if (!TryHandleByInteractable(target, type))
+                {
+                    EnterMiniGame(miniGameTarget, MiniGames.ToolsShop);
+                }
+                else
+                {
+                    // A bought radio offers Switch in place of Open at once, while the player still looks at it.
+                    RefreshInteractionFromVision();
+                }
+
+                break;
             case InteractionTypes.Switch:
-                // A bought radio offers Switch in place of Open at once, while the player still looks at it.
                 if (TryHandleByInteractable(target, type))
                 {
                     RefreshInteractionFromVision();
@@ -401,6 +413,9 @@ public class InteractionHandler : Behaviour
                 break;
             case InteractionTypes.ControlVehicle:
                 target?.GetComponent<VehicleEnterInteractable>()?.TryEnterVehicle();
+                break;
+            case InteractionTypes.Push:
+                target?.GetComponent<VehiclePushInteractable>()?.TryPushVehicle();
                 break;
             case InteractionTypes.Upgrade:
                 EnterMiniGame(miniGameTarget, MiniGames.WoodStationUpgrade);

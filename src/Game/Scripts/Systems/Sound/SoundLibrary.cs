@@ -170,7 +170,27 @@ public static class SoundLibrary
             table[name] = make;
         }
 
+        foreach (var (name, make) in Tools.ShopSounds.Generators())
+        {
+            table[name] = make;
+        }
+
+        foreach (var (name, make) in Tools.ChainsawStationSounds.Generators())
+        {
+            table[name] = make;
+        }
+
+        foreach (var (name, make) in Tools.AxeSharpeningSounds.Generators())
+        {
+            table[name] = make;
+        }
+
         foreach (var (name, make) in TimberTruck.TimberTruckSounds.Generators())
+        {
+            table[name] = make;
+        }
+
+        foreach (var (name, make) in WoodProccessing.StationSounds.Generators())
         {
             table[name] = make;
         }
