@@ -218,4 +218,51 @@ public sealed class WorldRadioTests : SaveSystemFixture
         Assert.Same(radio.PlaybackSource, service.ActiveAudioSource);
         Assert.False(speaker.isPlaying);
     }
+
+    [Fact]
+    public void A_radio_added_while_driving_is_on_at_once_one_without_speaker_warns_once_and_a_returning_service_hears_it_again()
+    {
+        _ = new CarryRig(Host, withStack: false);
+        _ = new PlayerRig(new Vector3(-4f, 0f, 0f));
+        var service = Service();
+        var pickup = PickupBuilder.Create(null, Vector3.Zero, Quaternion.Identity, null);
+        pickup.Repair!.LoadRepairState(8, true);
+        pickup.Presentation!.ApplyRepairState(true);
+        Host.Step(Frame);
+        var mode = pickup.DriverMode!;
+        var mute = new GameObject("Radio without speaker");
+        mute.SetActive(false);
+        var silent = mute.AddComponent<VehicleRadioPlayer>();
+        silent.Configure(mode, null);
+        mute.SetActive(true);
+
+        mode.CameraTransitionDuration = 0f;
+        for (var drive = 0; drive < 2; drive++)
+        {
+            Assert.True(mode.TryEnterVehicle());
+            Assert.True(Host.RunUntil(() => mode.IsControlGranted, 120, Frame));
+            Assert.True(mode.TryExitVehicle());
+            Assert.True(Host.RunUntil(() => VehicleDriverMode.CurrentActiveMode is null, 120, Frame));
+        }
+
+        Assert.False(silent.IsVehicleRadioActive);
+        Assert.Single(Host.Log, l => l.Message.Contains("[VehicleRadioPlayer] AudioSource автомобильного радио не назначен."));
+
+        // Control already granted when the radio comes on, as after a restored drive.
+        Assert.True(mode.TryEnterVehicle());
+        Assert.True(Host.RunUntil(() => mode.IsControlGranted, 120, Frame));
+        var late = new GameObject("Late radio");
+        late.SetActive(false);
+        var speaker = late.AddComponent<AudioSource>();
+        var radio = late.AddComponent<VehicleRadioPlayer>();
+        radio.Configure(mode, speaker);
+        late.SetActive(true);
+        Assert.True(radio.IsVehicleRadioActive);
+        Assert.True(speaker.isPlaying);
+
+        service.gameObject.SetActive(false);
+        Assert.False(speaker.isPlaying);
+        service.gameObject.SetActive(true);
+        Assert.True(speaker.isPlaying);
+    }
 }
