@@ -26,23 +26,23 @@ public sealed class VehicleSkinControllerTests : IDisposable
     public void Dispose() => _host.Dispose();
 
     /// <summary>"id" is a rewarded skin, "id:D" a default one, "id:-" one without a material, "" a blank id, "null" no entry.</summary>
-    private static VehicleSkinConfig? Skin(string spec)
+    private static VehicleSkinConfig? Skin(string entry)
     {
-        if (spec == "null")
+        if (entry == "null")
         {
             return null;
         }
 
-        var parts = spec.Split(':');
+        var parts = entry.Split(':');
         var skin = new VehicleSkinConfig
         {
-            name = "asset " + spec,
+            name = "asset " + entry,
             SkinId = parts[0],
             UnlockType = parts.Length > 1 && parts[1] == "D" ? VehicleSkinUnlockType.Default : VehicleSkinUnlockType.Rewarded,
         };
         if (!(parts.Length > 1 && parts[1] == "-"))
         {
-            skin.BodyMaterial = new Material(Shader.Find(Shader.VertexLitName)!) { name = "paint " + spec };
+            skin.BodyMaterial = new Material(Shader.Find(Shader.VertexLitName)!) { name = "paint " + entry };
         }
 
         return skin;
