@@ -93,6 +93,14 @@ public sealed class FallenTrunkGameSceneTests : IDisposable
         {
             Chop(joint, hits++);
             run.RunFor(0.05f);
+            if (joint.IsIntact)
+            {
+                // The look rays still meet the cut section.
+                var top = joint.transform.TransformPoint(new Vector3(0f, FallenTrunkChain.JointLength / 2f, 0f)) + new Vector3(0.3f, 2f, 0f);
+                Assert.True(Physics.Raycast(top, joint.transform.TransformPoint(new Vector3(0f, FallenTrunkChain.JointLength / 2f, 0f)) - top,
+                    out var seen, 4f, Common.GameLayers.Mask(Common.GameLayers.Tree)), $"hit {hits}: nothing seen");
+                Assert.Same(joint.JointCollider, seen.collider);
+            }
         }
         Assert.True(joint.IsBroken, $"the joint breaks ({hits} hits, progress {joint.MiniFellingController!.CurrentEvaluationResult.ProgressToFell:F2})");
         Assert.Equal(1, splits);
