@@ -24,10 +24,11 @@ public sealed class FallenTrunkGameSceneTests : IDisposable
         _folder.Dispose();
     }
 
-    private GameRun Boot()
+    private GameRun Boot(int? tutorialStage = null)
     {
         var document = new SaveData();
-        document.Tutorial.IsTutorialCompleted = true;
+        document.Tutorial.IsTutorialCompleted = tutorialStage is null;
+        document.Tutorial.TutorialStage = tutorialStage ?? 0;
         SaveFileStore.Save(SaveSystem.FileName, document);
         _input = ScriptedInputBackend.Install();
         var run = new GameRun(_host, features: GameFeatures.All);
@@ -110,8 +111,9 @@ public sealed class FallenTrunkGameSceneTests : IDisposable
         Assert.NotNull(controller.LogSegments[1]!.transform.Find("JointSplit_Right"));
         Assert.Same(log.Carryable, CarryableManager.Get(log.Carryable.UniqueId));
         Assert.True(controller.LogSegments.Skip(1).All(l => l!.IsAttached));
-        run.RunFor(3f);
-        Assert.False(log.Carryable.IsSettling);
+        Assert.True(log.Carryable.IsSettling);
+        Assert.True(_host.RunUntil(() => !log.Carryable.IsSettling, 900, GameRun.Frame), "the freed log settles and rests");
+        Assert.True(log.Carryable.Rigidbody!.isKinematic);
 
         // Stand beside the freed log and look down at it: E takes it onto the shoulder.
         var lying = log.transform.position;
@@ -136,5 +138,34 @@ public sealed class FallenTrunkGameSceneTests : IDisposable
         Assert.True(stack.Contains(log.Carryable));
         Assert.False(log.transform.IsChildOf(controller.transform));
         Assert.DoesNotContain(_host.Log, l => l.Type is LogType.Error or LogType.Exception);
+    }
+
+    [Fact]
+    public void In_the_first_play_tutorial_the_split_stage_completes_when_a_joint_breaks()
+    {
+        var split = Tutorial.TutorialFeature.StagesList.Asset.Stages.FindIndex(st => st.ExpectedAction == Tutorial.TutorialActionTypes.Split);
+        var run = Boot(split);
+        var tutorial = EngineObject.FindObjectsOfType<Tutorial.TutorialController>().Single();
+        Assert.Equal(split, tutorial.CurrentStageIndex);
+        var completed = new List<Tutorial.TutorialActionTypes>();
+        Tutorial.TutorialController.OnCompleteTutorialStage += (_, stage) => completed.Add(stage.ExpectedAction);
+        var player = PlayerManager.Instance!;
+        var tree = EngineObject.FindObjectsOfType<TreeChopController>().Where(t => t.ChopConfig is { IsMiniChopMode: false })
+            .OrderBy(t => Vector3.DistanceSquared(t.transform.position, player.CharacterPosition)).First();
+        var trunk = tree.GetComponent<TreeFelledStateBuilder>()!.UpperTrunkRoot!.GetComponent<TreeFallingTrunk>()!;
+        Fell(tree);
+        Assert.True(_host.RunUntil(() => trunk.IsFallen, 3000, GameRun.Frame));
+        Assert.Empty(completed);
+
+        var joint = trunk.FallenTrunkController!.Joints[1]!;
+        for (var hits = 0; joint.IsIntact && hits < 12; hits++)
+        {
+            Chop(joint, hits);
+            run.RunFor(0.05f);
+        }
+
+        Assert.True(joint.IsBroken);
+        Assert.Equal([Tutorial.TutorialActionTypes.Split], completed);
+        Assert.Equal(split + 1, tutorial.CurrentStageIndex);
     }
 }
