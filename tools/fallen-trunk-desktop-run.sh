@@ -4,7 +4,7 @@
 #   1. on a save past the first-play tutorial, stands at the nearest tree (F5) and chops it (F6) until it falls and lies still;
 #   2. stands beside the lying trunk's nearest joint, looking at its cut marks (F7), and swings the axe at it with E
 #      (the real swing: the blade turned and alternating) until the joint splits and the freed end log drops;
-#   3. stands beside the freed log (F3) and takes it onto the shoulder with E.
+#   3. stands beside the freed log (F9) and takes it onto the shoulder with E.
 # Screenshots (F12) land in the data folder's screenshots/; the script prints their paths and PASS or FAIL per check
 # of the log. Needs xvfb, xdotool and dotnet. Exits 0 only when all checks pass.
 set -uo pipefail
@@ -86,7 +86,7 @@ split=$(shoot)
 sleep 3
 dropped=$(shoot)
 
-key F3
+key F9
 sleep 1.2
 freed=$(shoot)
 key e

@@ -9,7 +9,8 @@ namespace Calderwynfield.Bench;
 /// (trunk colliders rebuilt per hit) and "render" (the game scene drawn at 1280x720 from four views beside a plain
 /// library program drawing the same geometry; needs a display, e.g.
 /// xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Game.Bench) and "pickup" (the pickup
-/// driving with eight logs in its bed: frame cost and allocations). Without parts, all run.
+/// driving with eight logs in its bed: frame cost and allocations) and "stations" (the four processing stations
+/// cycling back to back: frame cost and allocations). Without parts, all run.
 /// </summary>
 public static class Program
 {
@@ -25,20 +26,20 @@ public static class Program
                 frames = n;
                 i++;
             }
-            else if (args[i] is "headless" or "colliders" or "render" or "pickup")
+            else if (args[i] is "headless" or "colliders" or "render" or "pickup" or "stations")
             {
                 parts.Add(args[i]);
             }
             else
             {
-                Console.Error.WriteLine($"unknown argument '{args[i]}'; use headless, colliders, render, pickup and --frames N");
+                Console.Error.WriteLine($"unknown argument '{args[i]}'; use headless, colliders, render, pickup, stations and --frames N");
                 return 1;
             }
         }
 
         if (parts.Count == 0)
         {
-            parts.AddRange(["headless", "colliders", "render", "pickup"]);
+            parts.AddRange(["headless", "colliders", "render", "pickup", "stations"]);
         }
 
         var exit = 0;
@@ -52,6 +53,9 @@ public static class Program
                     break;
                 case "pickup":
                     PickupCargoBenchmark.Run(Console.Out, frames > 0 ? frames : 1200);
+                    break;
+                case "stations":
+                    StationCycleBenchmark.Run(Console.Out, frames > 0 ? frames : 3600);
                     break;
                 case "colliders":
                     ColliderRebuildBenchmark.Run(Console.Out);

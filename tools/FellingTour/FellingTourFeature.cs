@@ -16,15 +16,17 @@ public sealed class FellingTourFeature : IGameFeature
         go.SetActive(false);
         var keys = go.AddComponent<FellingTourKeys>();
         keys.Forests = build.Find<ChoppableForests>();
+        keys.Grindstone = build.Find<AxeSharpeningMiniGame>();
         go.SetActive(true);
     }
 }
 
 /// <summary>
-/// F5 places the player 2.6 m from the nearest tree, looking at its trunk (F4: at its foot, where the axe fells it); F6 hits that tree once as an axe would,
+/// F5 places the player 2.6 m from the nearest tree, looking at its trunk (F4: at its foot, where the axe fells it); F3 stands in front of
+/// the grindstone looking at its wheel; F6 hits that tree once as an axe would,
 /// a line across the bark on the player's side at 0.15 m, where the felling cut goes; F8 marks the first-play tutorial as done. On a lying trunk,
-/// F7 places the player beside the nearest intact joint, looking at its cut marks (the axe chops it), and F3 beside the nearest log freed from its
-/// trunk, looking down at it (E takes it). Felling, joint and log events are logged.
+/// F7 places the player beside the nearest intact joint, looking at its cut marks (the axe chops it), and F9 beside the nearest log freed from its
+/// trunk, looking down at it (E takes it); F2 writes what the player looks at. Felling, joint and log events are logged.
 /// </summary>
 public sealed class FellingTourKeys : Behaviour
 {
@@ -35,6 +37,8 @@ public sealed class FellingTourKeys : Behaviour
     public float LookHeight { get; set; } = 1.1f;
 
     public ChoppableForests? Forests { get; set; }
+
+    public AxeSharpeningMiniGame? Grindstone { get; set; }
 
     protected override void OnEnable()
     {
@@ -61,6 +65,18 @@ public sealed class FellingTourKeys : Behaviour
         {
             LookHeight = 1.1f;
             Place();
+        }
+
+        if (Input.GetKeyDown(KeyCode.F3) && Grindstone is not null && PlayerManager.Instance is { } standing)
+        {
+            var stone = Grindstone.transform;
+            var stand = stone.position + stone.forward * 1.5f;
+            var look = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(-stone.forward.X, -stone.forward.Z));
+            standing.PlaceCharacter(stand, look);
+            _lookPoint ??= new GameObject("FellingTourLookPoint").transform;
+            _lookPoint.position = stone.position + new Vector3(0f, 0.8f, 0f);
+            standing.Controller?.LookAt(_lookPoint, 0.2f);
+            Debug.Log($"[FellingTour] at the grindstone {stone.position}: player {standing.CharacterPosition}");
         }
 
         if (Input.GetKeyDown(KeyCode.F4))
@@ -97,7 +113,7 @@ public sealed class FellingTourKeys : Behaviour
             PlaceAtJoint();
         }
 
-        if (Input.GetKeyDown(KeyCode.F3))
+        if (Input.GetKeyDown(KeyCode.F9))
         {
             PlaceAtFreedLog();
         }

@@ -16,7 +16,7 @@ public class WorldLayoutTests
         WorldSiteKind.FurnitureWorkshop, WorldSiteKind.StaminaStation, WorldSiteKind.RefuelStation,
         WorldSiteKind.ChainsawPedestal, WorldSiteKind.WheelOfFortune, WorldSiteKind.WorldRadio,
         WorldSiteKind.SpecialOrderTruck, WorldSiteKind.SpecialOrderRequester, WorldSiteKind.FallThroughZone,
-        WorldSiteKind.PickupRepairStation, WorldSiteKind.PickupBasePoint,
+        WorldSiteKind.PickupRepairStation, WorldSiteKind.PickupBasePoint, WorldSiteKind.Grindstone,
     };
 
     [Theory]

@@ -42,6 +42,9 @@ public sealed class VehicleFuelTests : SaveSystemFixture
 
     private Transform Body => _bridge.transform;
 
+    /// <summary>The driving HUD, whose pedals feed the input bridge every frame.</summary>
+    private VehicleDrivingUI Hud => _pickup.DriverMode!.DrivingUI!;
+
     private static float Horizontal(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));
 
     private void Drive()
@@ -61,7 +64,7 @@ public sealed class VehicleFuelTests : SaveSystemFixture
         Assert.Equal(100f, _fuel.CurrentFuel);
 
         var start = Body.position;
-        _bridge.SetThrottlePressed(true);
+        Hud.SetThrottlePressed(true);
         Host.RunFor(3.0, Frame);
         var burnt = 100f - _fuel.CurrentFuel;
         var driven = Horizontal(start, Body.position);
@@ -69,7 +72,7 @@ public sealed class VehicleFuelTests : SaveSystemFixture
         Assert.Equal(driven * _fuel.BaseConsumptionPerMeter, burnt, 0.05f * burnt);
 
         // Rolling on without a pedal (once the throttle has eased off) costs nothing.
-        _bridge.SetThrottlePressed(false);
+        Hud.SetThrottlePressed(false);
         Assert.True(Host.RunUntil(() => _bridge.CurrentThrottle <= 0f, 120, Frame));
         var level = _fuel.CurrentFuel;
         var coastFrom = Body.position;
@@ -78,7 +81,7 @@ public sealed class VehicleFuelTests : SaveSystemFixture
         Assert.Equal(level, _fuel.CurrentFuel);
 
         // Stopped, the brake pedal drives backwards and costs fuel.
-        _bridge.SetBrakePressed(true);
+        Hud.SetBrakePressed(true);
         Host.RunFor(4.0, Frame);
         Assert.True(Vector3.Dot(_bridge.VehicleController!.body.velocity, Body.forward) < 0f, "not reversing");
         Assert.True(_fuel.CurrentFuel < level, "reversing was free");
@@ -90,7 +93,7 @@ public sealed class VehicleFuelTests : SaveSystemFixture
         Drive();
         var tracker = new GameObject("Tracker").transform;
         _fuel.MovementTracker = tracker;
-        _bridge.SetThrottlePressed(true);
+        Hud.SetThrottlePressed(true);
         Host.Step(Frame);
         var level = _fuel.CurrentFuel;
 

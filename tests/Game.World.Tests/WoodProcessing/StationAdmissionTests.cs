@@ -29,6 +29,7 @@ public sealed class StationAdmissionTests : IDisposable
         station.StationId = id;
         station.Recipe = WoodProcessingConfigs.DebarkingRecipe.Load();
         station.Config = WoodProcessingConfigs.Debarking.Load();
+        station.Config.EnableDebugLogs = true; // the refusal reasons are read from the log
         station.MappingDatabase = CarryableAssets.Mapping;
         station.InputContainer = StationContainerTests.Container<StationInputContainer>(id + "_input", 1);
         station.OutputContainer = StationContainerTests.Container<StationOutputContainer>(id + "_output", 1);
@@ -147,7 +148,7 @@ public sealed class StationAdmissionTests : IDisposable
         rig.RunFor(5f);
         Assert.Equal(WoodProcessingStationState.Idle, s.Base.State);
         Assert.False(EngineObject.Alive(log));
-        Assert.Equal(CarryableId.Log_Pine_Middle_Debarked, s.Base.OutputContainer!.CurrentItem!.TemplateId);
+        Assert.Equal(CarryableId.Log_Pine_Middle_Debarked, s.Base.StorageContainer!.GetItemInSlot(0)!.TemplateId); // storage first, while it has room
     }
 
     [Fact]
@@ -233,6 +234,6 @@ public sealed class StationAdmissionTests : IDisposable
         Assert.False(s.Base.CancelReservedIncomingCarryable(log, StationInputSource.ManualPlacement));
         rig.RunFor(5f);
         Assert.Equal(WoodProcessingStationState.Idle, s.Base.State);
-        Assert.Equal(CarryableId.Log_Pine_Small_Debarked, s.Base.OutputContainer!.CurrentItem!.TemplateId);
+        Assert.Equal(CarryableId.Log_Pine_Small_Debarked, s.Base.StorageContainer!.GetItemInSlot(0)!.TemplateId);
     }
 }

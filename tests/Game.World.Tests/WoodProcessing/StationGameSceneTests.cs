@@ -38,6 +38,7 @@ public sealed class StationGameSceneTests : IDisposable
         }
 
         var debarker = stations.Single(s => s is DebarkingStation);
+        debarker.Config!.EnableDebugLogs = true; // the refusal's reason is read from the log
         var zone = debarker.ReceiverZone!.transform.position;
         var closedLog = CarryableManager.Instance!.Spawn(CarryableId.Log_Pine_Middle_Raw, zone + new Vector3(0f, 1.5f, 0f), Quaternion.Identity)!;
         closedLog.OnDropped(Vector3.Zero, Vector3.Zero);
@@ -50,6 +51,6 @@ public sealed class StationGameSceneTests : IDisposable
         Assert.Same(closedLog, debarker.CurrentInputCarryable);
         Assert.Equal("station_debarking", closedLog.ProcessingOwnerStationId);
         run.RunFor(5f);
-        Assert.Equal(CarryableId.Log_Pine_Middle_Debarked, debarker.OutputContainer!.CurrentItem!.TemplateId);
+        Assert.Equal(CarryableId.Log_Pine_Middle_Debarked, debarker.StorageContainer!.GetItemInSlot(0)!.TemplateId);
     }
 }

@@ -15,7 +15,7 @@ public sealed class StationLoadCoordinatorTests : IDisposable
 
     private sealed class RecordingStation : WoodProcessingStationBase
     {
-        public override void ReconcileAfterLoad() => Reconciled.Add(StationId!);
+        protected override void TryResumeProcessingAfterLoad() => Reconciled.Add(StationId!);
     }
 
     private static RecordingStation Station(string id)

@@ -95,6 +95,10 @@ public sealed class PlayerBuffsService : Behaviour
     /// <summary>1 + the summed timber-truck sell-price percentage as a fraction (1 when the sum is at or below 0).</summary>
     public float GetTimberTruckSellPriceMultiplier() => 1f + Percent(HouseConstructionBuffType.TimberTruckSellPrice);
 
+    /// <summary>The share of a processing station's working time that remains: 1 − the summed station-speed percentages, kept between 0.1 and 1.</summary>
+    public float GetWoodProcessingDurationMultiplier() =>
+        GetReductionMultiplier(HouseConstructionBuffType.WoodProcessingStationSpeed, DefaultMinReductionMultiplier);
+
     /// <summary>The summed flat carry capacity bonus, rounded half to even, never below 0.</summary>
     public int GetShoulderCarryCapacityBonus() =>
         Math.Max(0, (int)MathF.Round(_flatValuesByType.GetValueOrDefault(HouseConstructionBuffType.ShoulderCarryCapacity), MidpointRounding.ToEven));

@@ -16,4 +16,7 @@ public static class GameServices
     {
         PriceService ??= new PriceService(new AdsPaymentHandler());
     }
+
+    /// <summary>Replaces the price service (tests stand in a payment that reports later).</summary>
+    internal static void UsePriceService(IPriceService service) => PriceService = service;
 }

@@ -1,3 +1,5 @@
+using Calderwynfield.Systems;
+
 namespace Calderwynfield.Tools;
 
 /// <summary>
@@ -5,4 +7,11 @@ namespace Calderwynfield.Tools;
 /// click, so the screen that sells it knows what to pay for.
 /// </summary>
 [Serializable]
-public class GoodData;
+public class GoodData
+{
+    /// <summary>The text key of the good's name.</summary>
+    public string Name = string.Empty;
+
+    /// <summary>What the good costs.</summary>
+    public Price? Price;
+}

@@ -15,4 +15,7 @@ public static class PickupAssets
     /// <summary>The pickup's repair stages and their stored prices.</summary>
     public static readonly ConfigFile<VehicleRepairConfig> RepairConfigFile = ConfigFile.Of<VehicleRepairConfig>(
         "Vehicles/PickupRepairConfig", c => c.RecalculateRepairPrices());
+
+    /// <summary>The low-beam hours of the pickup's lamps.</summary>
+    public static readonly ConfigFile<VehicleLightingConfig> LightingConfigFile = ConfigFile.Of<VehicleLightingConfig>("Vehicles/PickupLightingConfig");
 }

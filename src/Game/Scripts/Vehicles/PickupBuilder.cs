@@ -2,6 +2,7 @@ using System.Numerics;
 using Calderwynfield.Common;
 using Calderwynfield.Engine;
 using Calderwynfield.Player;
+using Calderwynfield.Systems.Sound;
 using Calderwynfield.World;
 using Calderwynfield.World.Building;
 
@@ -20,6 +21,12 @@ public static class PickupBuilder
 
     /// <summary>The driving camera's authored offset behind and above the pickup (its default pose).</summary>
     public static readonly Vector3 DrivingCameraOffset = new(0f, 2.6f, -7f);
+
+    /// <summary>Where the repair station's camera stands, in the station's space: in front of the wreck, to its left.</summary>
+    public static readonly Vector3 RepairCameraOffset = new(-4.6f, 2.7f, 5.2f);
+
+    /// <summary>What the repair camera aims at, in the station's space: right of the wreck, so it shows left of the window.</summary>
+    public static readonly Vector3 RepairCameraAim = new(-2.5f, 0.6f, -1.4f);
 
     /// <summary>Half size of the pickup's body, metres.</summary>
     public static readonly Vector3 BodyHalfSize = new(0.95f, 0.45f, 2.4f);
@@ -133,6 +140,7 @@ public static class PickupBuilder
         repair.RepairConfig = PickupAssets.RepairConfigFile.Asset;
         repair.StageViews = BuildWreck(station, assets, material, repair.TotalStageCount);
         BuildStation(station, assets, material);
+        BuildRepairMiniGame(station, vehicle);
 
         var drivable = BuildDrivable(root.transform, vehicle, assets, material);
         var presentation = root.AddComponent<VehiclePresentation>();
@@ -214,9 +222,7 @@ public static class PickupBuilder
         orbit.DrivingCamera = drivingCamera;
         vehicle.OrbitCameraController = orbit;
 
-        var hudTemplate = Child(root, "DrivingUITemplate").gameObject;
-        hudTemplate.SetActive(false);
-        var hud = hudTemplate.AddComponent<VehicleDrivingUI>();
+        var hud = VehicleDrivingUIBuilder.BuildTemplate(root);
 
         // On the always-active root, so that it hears the load of a save also while the wreck is shown.
         var recovery = root.gameObject.AddComponent<VehicleRecoveryService>();
@@ -243,6 +249,8 @@ public static class PickupBuilder
         var damageBridge = body.gameObject.AddComponent<VehicleDamageBridge>();
         damageBridge.VehicleDamageComponent = damage;
         vehicle.DamageBridge = damageBridge;
+        PickupLampsBuilder.BuildLamps(body, vehicle, driverMode, bridge, assets);
+        PickupLampsBuilder.BuildPushPoints(body, assets, material);
         return body;
     }
 
@@ -348,6 +356,46 @@ public static class PickupBuilder
         }
 
         return views;
+    }
+
+    /// <summary>
+    /// The repair station's mini-game on the wreck: looking at the wreck offers "Repair", and the repair window opens
+    /// with the station's camera showing the wreck on the left of the screen, beside the window.
+    /// </summary>
+    private static VehicleRepairMiniGame BuildRepairMiniGame(Transform station, Vehicle vehicle)
+    {
+        if (vehicle.Repair?.RepairConfig is { } config)
+        {
+            if (config.RepairSounds is not { Length: > 0 })
+            {
+                config.RepairSounds = [.. VehicleSounds.RepairNames.Select(SoundLibrary.Get)];
+            }
+
+            config.FinishRepairClip ??= SoundLibrary.Get(VehicleSounds.RepairFinish);
+        }
+
+        var wreck = station.Find("Wreck")!;
+        wreck.gameObject.layer = GameLayers.MiniGame;
+        var outline = wreck.gameObject.AddComponent<Outline>();
+        outline.OutlineColor = new Color(1f, 0.93f, 0.55f);
+        outline.OutlineWidth = 3f;
+        outline.enabled = false;
+
+        var cameraGo = Child(station, "RepairCamera").gameObject;
+        cameraGo.transform.localPosition = RepairCameraOffset;
+        cameraGo.transform.LookAt(station.TransformPoint(RepairCameraAim));
+        var camera = cameraGo.AddComponent<VirtualCamera>();
+        camera.Priority = DrivingCameraPriority;
+        camera.Lens = Camera.main is { } main
+            ? PlayerFactory.LensOf(main)
+            : camera.Lens with { FieldOfView = 60f, NearClipPlane = 0.05f, FarClipPlane = 400f };
+        camera.enabled = false;
+
+        var window = VehicleRepairWindowBuilder.BuildTemplate(station);
+        var miniGame = wreck.gameObject.AddComponent<VehicleRepairMiniGame>();
+        miniGame.Configure(Player.MiniGames.TransportRepair, wreck.GetComponent<BoxCollider>(), outline, camera, window);
+        miniGame.ConfigureVehicle(vehicle);
+        return miniGame;
     }
 
     private static GameObject Part(Transform parent, WorldAssets? assets, Material material, string name, Action<ColoredMeshBuilder> draw)

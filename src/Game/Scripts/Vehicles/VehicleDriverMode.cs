@@ -50,6 +50,9 @@ public partial class VehicleDriverMode
 
     public VehicleFuelService? FuelService => _fuelService;
 
+    /// <summary>The hub's damage bridge; null without a hub.</summary>
+    public VehicleDamageBridge? DamageBridge => _vehicle?.DamageBridge;
+
     public VehicleOrbitCameraController? OrbitCameraController => _orbitCameraController;
 
     public VehicleInputBridge? InputBridge => _inputBridge;

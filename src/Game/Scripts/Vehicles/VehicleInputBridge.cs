@@ -65,6 +65,18 @@ public class VehicleInputBridge : Behaviour
     /// <summary>True while driving input is accepted.</summary>
     public bool IsInputEnabled => _isInputEnabled;
 
+    /// <summary>The throttle pedal is held.</summary>
+    public bool IsThrottlePressed => _isThrottlePressed;
+
+    /// <summary>The brake pedal is held.</summary>
+    public bool IsBrakePressed => _isBrakePressed;
+
+    /// <summary>Where the steering is heading, −1..1 (the control's value times the sensitivity).</summary>
+    public float SteeringTarget => _steeringTarget;
+
+    /// <summary>The player's handbrake button holds the handbrake.</summary>
+    public bool IsUserHandbrakeApplied => _isUserHandbrakeApplied;
+
     /// <summary>The ramped steering, −1..1.</summary>
     public float CurrentSteering => _currentSteering;
 

@@ -19,6 +19,7 @@ public class VehiclePersistence : Behaviour
     [SerializeField] private VehicleFuelService? _fuelService;
     [SerializeField] private VehicleDamageBridge? _damageBridge;
     [SerializeField] private VehicleInputBridge? _inputBridge;
+    [SerializeField] private VehicleSkinController? _skinController;
 
     protected override void Awake() => FillReferences();
 
@@ -67,6 +68,11 @@ public class VehiclePersistence : Behaviour
             data.CargoItems = _cargoTracker.CreateSaveData();
         }
 
+        if (SkinController is { } skins)
+        {
+            data.SkinData = skins.CaptureSaveData();
+        }
+
         return data;
     }
 
@@ -102,9 +108,11 @@ public class VehiclePersistence : Behaviour
         var record = Find(data);
         if (record is null)
         {
+            // A new game, or a vehicle the document never saw: full tank, held, empty bed, no dents.
             _presentation.ApplyRepairState(_repair.IsFullyRepaired);
             _fuelService?.ResetToFull();
-            _inputBridge?.SetHandbrake(true);
+            RestoreAsNotRepaired();
+            SkinController?.LoadFromSave(null);
             return;
         }
 
@@ -113,15 +121,38 @@ public class VehiclePersistence : Behaviour
         _fuelService?.LoadFromSave(record.Fuel);
         if (_repair.IsFullyRepaired)
         {
-            _inputBridge?.SetHandbrake(record.WasHandbrakeEnabledOnSave);
+            // The recovery service places the vehicle and applies the saved handbrake.
             _recoveryService?.LoadFromSave(record);
             _cargoTracker?.LoadFromSave(record.CargoItems);
             _damageBridge?.LoadFromSave(record.Damage);
         }
         else
         {
-            _inputBridge?.SetHandbrake(true);
-            _cargoTracker?.LoadFromSave([]);
+            RestoreAsNotRepaired();
+        }
+
+        SkinController?.LoadFromSave(record.SkinData);
+    }
+
+    /// <summary>What a vehicle that is not (yet) drivable restores: the handbrake on, an empty bed, no dents.</summary>
+    private void RestoreAsNotRepaired()
+    {
+        _inputBridge?.SetHandbrake(true);
+        _cargoTracker?.LoadFromSave([]);
+        _damageBridge?.LoadFromSave(null);
+    }
+
+    /// <summary>The skin controller, looked up again while there is none (skins may be added to the vehicle later).</summary>
+    private VehicleSkinController? SkinController
+    {
+        get
+        {
+            if (_skinController is null || !Alive(_skinController))
+            {
+                _skinController = _vehicle?.SkinController;
+            }
+
+            return _skinController is not null && Alive(_skinController) ? _skinController : null;
         }
     }
 
@@ -156,6 +187,9 @@ public class VehiclePersistence : Behaviour
             _cargoTracker ??= _vehicle.CargoTracker;
             _damageBridge ??= _vehicle.DamageBridge;
             _inputBridge ??= _vehicle.GetComponentInChildren<VehicleInputBridge>(true);
+            _skinController ??= _vehicle.SkinController;
         }
+
+        _skinController ??= GetComponentInChildren<VehicleSkinController>(true);
     }
 }

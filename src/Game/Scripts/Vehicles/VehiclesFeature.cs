@@ -9,7 +9,7 @@ namespace Calderwynfield.Vehicles;
 /// </summary>
 public sealed class VehiclesFeature : IGameFeature
 {
-    public IEnumerable<ConfigFile> Configs => [PickupAssets.DefinitionFile, PickupAssets.RepairConfigFile];
+    public IEnumerable<ConfigFile> Configs => [PickupAssets.DefinitionFile, PickupAssets.RepairConfigFile, PickupAssets.LightingConfigFile];
 
     public void BuildGameScene(SceneBuild build) => build.Share(PickupBuilder.Build(build.Require<BuiltWorld>(this)));
 }

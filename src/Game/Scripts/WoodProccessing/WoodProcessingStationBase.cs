@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Calderwynfield.Carryables;
 using Calderwynfield.Engine;
@@ -35,7 +36,13 @@ public abstract partial class WoodProcessingStationBase : Behaviour
     [NonSerialized] private WoodProcessingStationState _state = WoodProcessingStationState.Idle;
     [NonSerialized] private readonly Dictionary<string, float> _recentlyRejectedCarryableRetryTimes = new(StringComparer.Ordinal);
     [NonSerialized] private Carryable? _processingInputCarryable;
-    [NonSerialized] private bool _isOpened;
+    /// <summary>Bought open (or loaded as open). Readable by derived stations.</summary>
+    [SuppressMessage("Style", "IDE1006", Justification = "Derived stations read the field by this name")]
+    [NonSerialized] protected bool _isOpened;
+
+    /// <summary>Offered for sale: no required station, or it is open and the tutorial is done. Readable by derived stations.</summary>
+    [SuppressMessage("Style", "IDE1006", Justification = "Derived stations read the field by this name")]
+    [NonSerialized] protected bool _isUnlockedByProgression;
     [NonSerialized] private StationInputSource _currentInputSource = StationInputSource.ManualReceiver;
     [NonSerialized] private bool _hasCurrentProcessingDescriptor;
     [NonSerialized] private WoodResourceDescriptor _currentProcessingDescriptor;
@@ -154,17 +161,13 @@ public abstract partial class WoodProcessingStationBase : Behaviour
         && !_inputContainer.HasItem
         && HasAnyOutputCapacity();
 
-    protected override void Awake()
-    {
-        if (_receiverZone is null)
-        {
-            _receiverZone = GetComponentInChildren<StationReceiverZone>(true);
-        }
-    }
+    protected sealed override void Awake() => HandleCreated();
 
-    protected override void OnEnable() => WoodProcessingStationLoadCoordinator.RegisterStation(this);
+    protected sealed override void Start() => HandleStarted();
 
-    protected override void OnDisable() => WoodProcessingStationLoadCoordinator.UnregisterStation(this);
+    protected sealed override void OnEnable() => HandleActivated();
+
+    protected sealed override void OnDisable() => HandleDeactivated();
 
     /// <summary>A finished item would have somewhere to go.</summary>
     public bool HasAnyOutputCapacity() =>
@@ -432,18 +435,6 @@ public abstract partial class WoodProcessingStationBase : Behaviour
         OnInputAvailabilityChanged?.Invoke();
     }
 
-    /// <summary>Sets the opened state; a station that opens offers itself to waiting items and warehouses.</summary>
-    public virtual void ApplyOpenedState(bool isOpened, bool playOpenFx)
-    {
-        _isOpened = isOpened;
-        RaiseInputAvailabilityChanged();
-        LogDebug("[WoodStationSaveLoad] ApplyOpenedState. StationId=" + _stationId + ", "
-                 + string.Format(CultureInfo.InvariantCulture, "IsOpened={0}", _isOpened));
-    }
-
-    /// <summary>Settles the station after a load, once every item is back in its container.</summary>
-    public virtual void ReconcileAfterLoad() => RaiseInputAvailabilityChanged();
-
     public void LogDebug(string message)
     {
         if (_stationConfig is { EnableDebugLogs: true })
@@ -457,25 +448,7 @@ public abstract partial class WoodProcessingStationBase : Behaviour
             ? "NULL"
             : string.Format(CultureInfo.InvariantCulture, "{0} | Id={1} | TemplateId={2}", carryable.name, carryable.UniqueId, carryable.TemplateId);
 
-    protected void StoreCurrentProcessingDescriptor(Carryable carryable)
-    {
-        _currentProcessingDescriptor = WoodResourceDescriptorUtility.CreateFromCarryable(carryable);
-        _hasCurrentProcessingDescriptor = true;
-    }
-
-    protected void ClearCurrentProcessingDescriptor()
-    {
-        _currentProcessingDescriptor = default;
-        _hasCurrentProcessingDescriptor = false;
-    }
-
-    public bool TryGetCurrentProcessingDescriptor(out WoodResourceDescriptor descriptor)
-    {
-        descriptor = _currentProcessingDescriptor;
-        return _hasCurrentProcessingDescriptor;
-    }
-
-    protected void RaiseInputCaptured()
+    protected virtual void RaiseInputCaptured()
     {
         OnInputCaptured?.Invoke();
         OnInputCapturedWithSource?.Invoke(_currentInputSource);

@@ -42,14 +42,16 @@ public static class WoodProcessingStationsBuilder
         {
             var (siteName, stationId, kind) = Stations[i];
             var (stationFile, recipeFile) = WoodProcessingConfigs.Chain[i];
-            built.Add(BuildStation(root.transform, world.Layout.Get(siteName), stationId, kind, stationFile.Asset, recipeFile.Asset, assets, material, i));
+            var required = i > 0 ? built[i - 1] : null; // each station is offered once the one before it in the chain is open
+            built.Add(BuildStation(root.transform, world.Layout.Get(siteName), stationId, kind, stationFile.Asset, recipeFile.Asset, assets, material, i, required));
         }
 
         return built;
     }
 
     private static WoodProcessingStationBase BuildStation(Transform parent, WorldSite site, string stationId, Type kind,
-        WoodProcessingStationConfig config, WoodProcessingRecipeConfig recipe, WorldAssets assets, Material material, int index)
+        WoodProcessingStationConfig config, WoodProcessingRecipeConfig recipe, WorldAssets assets, Material material, int index,
+        WoodProcessingStationBase? required)
     {
         var go = new GameObject(site.Name);
         go.SetActive(false);
@@ -69,7 +71,22 @@ public static class WoodProcessingStationsBuilder
         body.size = new Vector3(3.2f, 1.2f, 2.2f);
         body.center = new Vector3(0f, 0.6f, 0f);
 
+        var forSale = new GameObject("For sale");
+        forSale.transform.SetParent(go.transform, false);
+        if (ForSaleBody(index) is { } forSaleMesh)
+        {
+            assets.Own(forSaleMesh);
+            forSale.AddComponent<MeshFilter>().sharedMesh = forSaleMesh;
+            forSale.AddComponent<MeshRenderer>().sharedMaterial = material;
+        }
+
+        var crate = forSale.AddComponent<BoxCollider>();
+        crate.size = new Vector3(2.4f, 1.4f, 1.8f);
+        crate.center = new Vector3(0f, 0.7f, 0f);
+
         var station = (WoodProcessingStationBase)go.AddComponent(kind);
+        station.RequiredOpenedStation = required;
+        station.OpenModel = forSale;
         station.StationId = stationId;
         station.Config = config;
         station.Recipe = recipe;
@@ -96,8 +113,8 @@ public static class WoodProcessingStationsBuilder
         station.ReceiverZone = zone.AddComponent<StationReceiverZone>();
         station.ReceiverZone.Station = station;
 
-        go.SetActive(true);
-        station.ApplyOpenedState(false, false);
+        StationPresentationBuilder.Build(station, model.transform, StationPresentationBuilder.SharedConveyorMaterial(assets), material, assets);
+        go.SetActive(true); // created closed; the save decides whether it is open
         return station;
     }
 
@@ -119,6 +136,19 @@ public static class WoodProcessingStationsBuilder
         container.Slots = slots.Select((local, i) => Point(go.transform, "Slot " + i, local)).ToArray();
         go.SetActive(true);
         return container;
+    }
+
+    /// <summary>The machine still under its tarp on a pallet, with a post carrying a board in the kind's colour.</summary>
+    private static Mesh? ForSaleBody(int index)
+    {
+        Color[] boards = [new(0.55f, 0.4f, 0.25f), new(0.45f, 0.5f, 0.35f), new(0.35f, 0.45f, 0.55f), new(0.6f, 0.5f, 0.3f)];
+        var id = Quaternion.Identity;
+        var b = new ColoredMeshBuilder();
+        b.Box(new Vector3(0f, 0.08f, 0f), new Vector3(1.25f, 0.08f, 0.95f), id, new Color(0.62f, 0.5f, 0.34f));
+        b.Box(new Vector3(0f, 0.75f, 0f), new Vector3(1.1f, 0.6f, 0.8f), id, new Color(0.25f, 0.42f, 0.3f));
+        b.Box(new Vector3(1.45f, 0.9f, 0.9f), new Vector3(0.05f, 0.9f, 0.05f), id, new Color(0.4f, 0.3f, 0.2f));
+        b.Box(new Vector3(1.45f, 1.75f, 0.9f), new Vector3(0.45f, 0.3f, 0.04f), id, boards[index % boards.Length]);
+        return b.ToMesh("Processing station for sale " + index);
     }
 
     /// <summary>A machine table with a hood; each kind gets its own hood colour.</summary>

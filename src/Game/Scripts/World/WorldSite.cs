@@ -43,6 +43,7 @@ public enum WorldSiteKind
     TutorialApproachZone,
     PickupFuelPump,
     VehicleSafePoint,
+    Grindstone,
 }
 
 /// <summary>

@@ -9,6 +9,7 @@ public static class WorldSiteNames
     public const string PlayerSpawn = "PlayerSpawn";
     public const string ToolsShop = "ToolsShop";
     public const string ChainsawPedestal = "ChainsawPedestal";
+    public const string Grindstone = "Grindstone";
     public const string StaminaStation = "StaminaStation";
     public const string WheelOfFortune = "WheelOfFortune";
     public const string WorldRadio = "WorldRadio";

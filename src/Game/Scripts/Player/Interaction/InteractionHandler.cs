@@ -379,6 +379,8 @@ public class InteractionHandler : Behaviour
                 if (ActiveToolsController?.IsCategoryActive(ToolCategory.Axe) == true
                     && miniGameTarget?.GetComponent<MiniGame>() is { Type: MiniGames.Sharpen } sharpening)
                 {
+                    // The grindstone sharpens the axe in hand.
+                    (sharpening as AxeSharpeningMiniGame)?.SetPreparedAxe(ActiveToolsController?.GetActiveAxe());
                     EnterMiniGame(sharpening);
                 }
 
@@ -396,6 +398,9 @@ public class InteractionHandler : Behaviour
                 break;
             case InteractionTypes.ControlVehicle:
                 target?.GetComponent<VehicleEnterInteractable>()?.TryEnterVehicle();
+                break;
+            case InteractionTypes.Push:
+                target?.GetComponent<VehiclePushInteractable>()?.TryPushVehicle();
                 break;
             case InteractionTypes.Upgrade:
                 EnterMiniGame(miniGameTarget, MiniGames.WoodStationUpgrade);

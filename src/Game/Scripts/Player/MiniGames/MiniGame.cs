@@ -78,6 +78,9 @@ public class MiniGame : Behaviour, IMiniGame
         _soundSystemTemplate = soundTemplate;
     }
 
+    /// <summary>Sets the kind (a concrete mini-game names its own when it is made).</summary>
+    protected void SetType(MiniGames type) => _type = type;
+
     /// <summary>Whether the station is offered while the player carries items.</summary>
     public virtual bool AllowInteractionWithStackedCarryables => false;
 

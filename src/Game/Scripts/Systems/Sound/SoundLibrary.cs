@@ -170,7 +170,22 @@ public static class SoundLibrary
             table[name] = make;
         }
 
+        foreach (var (name, make) in Tools.AxeSharpeningSounds.Generators())
+        {
+            table[name] = make;
+        }
+
         foreach (var (name, make) in TimberTruck.TimberTruckSounds.Generators())
+        {
+            table[name] = make;
+        }
+
+        foreach (var (name, make) in WoodProccessing.StationSounds.Generators())
+        {
+            table[name] = make;
+        }
+
+        foreach (var (name, make) in Vehicles.VehicleSounds.Generators())
         {
             table[name] = make;
         }

@@ -25,7 +25,7 @@ internal static class SiteMarkers
             or WorldSiteKind.PickupRepairStation or WorldSiteKind.PickupBasePoint or WorldSiteKind.PickupFuelPump or WorldSiteKind.VehicleSafePoint
             or WorldSiteKind.TimberTruckYard or WorldSiteKind.TimberTruckParking or WorldSiteKind.TimberTruckAccess
             or WorldSiteKind.ProcessingYard or WorldSiteKind.ProcessingStation
-            or WorldSiteKind.TutorialGrove or WorldSiteKind.TutorialApproachZone);
+            or WorldSiteKind.TutorialGrove or WorldSiteKind.TutorialApproachZone or WorldSiteKind.Grindstone);
 
     /// <summary>The muted colour of a kind's marker.</summary>
     public static Color ColorOf(WorldSiteKind kind) => kind switch

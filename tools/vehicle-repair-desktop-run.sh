@@ -1,0 +1,160 @@
+#!/usr/bin/env bash
+# Scripted desktop run of the pickup from wreck to wheel in a virtual display at 1280x720 (not part of CI: about
+# 2 minutes). Three runs of the game, driven with injected keys and clicks:
+#  1. a new pickup with 24000 in the wallet: the player looks at the wreck, E opens the repair window, eight clicks on
+#     the buy button pay 99 ... 4999 (20422 in all) and change the parts one by one; after the last the window
+#     closes by itself and the drivable pickup stands where the wreck stood (the save says repaired);
+#  2. at the driver's door of the repaired pickup: E gets in, W drives, A steers, S brakes and reverses, the mouse
+#     orbits the camera, the pause menu's save is taken at the wheel, and F gets out;
+#  3. that save loaded again: the player is back in the seat with the driving HUD, drives, and F gets out.
+# Screenshots (F12) land in each run's screenshots/; the script prints their paths and PASS or FAIL for the checks
+# it can read from the saves. Needs xvfb, xdotool, python3 and dotnet. Exits 0 only when all checks pass.
+set -uo pipefail
+cd "$(dirname "$0")/.."
+
+for tool in Xvfb xdotool dotnet python3; do
+    command -v "$tool" >/dev/null 2>&1 || { echo "FAIL: $tool is not installed"; exit 2; }
+done
+
+dotnet build src/Desktop -nologo -v q >/dev/null || { echo "FAIL: build"; exit 2; }
+exe=src/Desktop/bin/Debug/net10.0/Calderwynfield.dll
+
+display=":$((90 + RANDOM % 9))"
+root=$(mktemp -d)
+Xvfb "$display" -screen 0 1280x720x24 -nolisten tcp >/dev/null 2>&1 &
+xvfb=$!
+game=""
+trap '[ -n "$game" ] && kill "$game" 2>/dev/null; kill "$xvfb" 2>/dev/null; wait 2>/dev/null' EXIT
+sleep 1
+export DISPLAY="$display"
+failures=0
+save_name="Quorvandel.calderwynfield.json"
+
+# prepare FOLDER X Z YAW PITCH REPAIRED DRIVING SOFT
+prepare() {
+    mkdir -p "$1/Saves"
+    python3 - "$@" <<'PY'
+import json, sys
+folder, x, z, yaw, pitch, repaired, driving, soft = sys.argv[1:9]
+repaired = repaired == "1"
+doc = {
+    "Tutorial": {"IsTutorialCompleted": True, "TutorialStage": 1},
+    "Resources": {"Resources": {"Soft": int(soft), "Hard": 0}, "Collectables": {}},
+    "Location": {"PositionX": float(x), "PositionY": 20, "PositionZ": float(z), "CharacterRotationX": 0,
+                 "CharacterRotationY": float(yaw), "CharacterRotationZ": 0, "CameraRotationX": float(pitch),
+                 "CameraRotationY": 0, "CameraRotationZ": 0,
+                 "IsDrivingVehicle": driving == "1", "CurrentVehicleId": "vehicle.pickup.01" if driving == "1" else ""},
+}
+if repaired:
+    doc["Vehicles"] = {"Vehicles": [{"VehicleId": "vehicle.pickup.01", "IsFullyRepaired": True, "CompletedRepairStageCount": 8}]}
+json.dump(doc, open(folder + "/Saves/Quorvandel.calderwynfield.json", "w"), indent=2)
+PY
+}
+
+start() {
+    folder="$1"
+    (cd "$folder" && exec dotnet "$OLDPWD/$exe" --frames 100000 --tutorial off --data-dir "$folder") >"$folder/stdout.txt" 2>&1 &
+    game=$!
+    window=""
+    for _ in $(seq 1 60); do
+        window=$(xdotool search --name Calderwynfield 2>/dev/null | head -1)
+        [ -n "$window" ] && break
+        sleep 0.25
+    done
+    [ -n "$window" ] || { echo "FAIL: no game window"; cat "$folder/stdout.txt"; exit 1; }
+    sleep 14
+    xdotool windowfocus "$window" 2>/dev/null
+    shots="$folder/screenshots"
+}
+
+stop() {
+    kill "$game" 2>/dev/null; wait "$game" 2>/dev/null; game=""
+    if grep -E "^(ERROR|EXCEPTION)" "$folder/log.txt" >/dev/null 2>&1; then
+        echo "FAIL: errors in $folder/log.txt"; failures=$((failures + 1))
+    fi
+}
+
+key() { xdotool keydown --window "$window" "$1"; sleep "${2:-0.12}"; xdotool keyup --window "$window" "$1"; sleep 0.1; }
+
+click() { xdotool mousemove --window "$window" "$1" "$2"; sleep 0.15; xdotool mousedown 1; sleep 0.12; xdotool mouseup 1; sleep "${3:-0.3}"; }
+
+shoot() {
+    local before
+    before=$(ls "$shots" 2>/dev/null | wc -l)
+    key F12
+    for _ in $(seq 1 30); do
+        [ "$(ls "$shots" 2>/dev/null | wc -l)" -gt "$before" ] && break
+        sleep 0.1
+    done
+    echo "screenshot ($1): $(ls -t "$shots"/*.png | head -1)"
+}
+
+saved() { python3 -c "import json,sys; d=json.load(open(sys.argv[1])); print($2)" "$1/Saves/$save_name" 2>/dev/null; }
+
+check() {
+    if [ "$2" = "$3" ]; then echo "PASS: $1"; else echo "FAIL: $1 (got '$2', want '$3')"; failures=$((failures + 1)); fi
+}
+
+# 1. The wreck, repaired stage by stage.
+one="$root/repair"
+prepare "$one" 6.6 -15.4 142 22 0 0 24000
+start "$one"
+shoot "looking at the wreck"
+key e 0.12
+sleep 1
+shoot "the repair window"
+for stage in 1 2 3 4 5 6 7 8; do
+    click 1020 533 0.6
+    [ "$stage" = 4 ] && shoot "after four stages"
+done
+shoot "the last stage paid"
+sleep 2.5
+shoot "the drivable pickup"
+stop
+check "the save says repaired" "$(saved "$one" "(v:=d['Vehicles']['Vehicles'][-1])['IsFullyRepaired'] and v['CompletedRepairStageCount']")" "8"
+check "eight stages cost 20422" "$(saved "$one" "d['Resources']['Resources']['Soft']")" "3578"
+
+# 2. Driving and leaving, then a save at the wheel.
+two="$root/drive"
+prepare "$two" 6.4 -18.15 90 14 1 0 0
+start "$two"
+key e 0.12
+sleep 2
+shoot "at the wheel"
+key w 2.5
+shoot "driving forward"
+xdotool keydown --window "$window" w; key a 1.2; xdotool keyup --window "$window" w
+shoot "steering left"
+key s 2.0
+shoot "braking and reversing"
+xdotool mousemove --window "$window" 640 360; sleep 0.1; xdotool mousemove --window "$window" 900 360; sleep 0.3
+shoot "the camera orbited with the mouse"
+key Escape 0.12
+sleep 0.5
+shoot "the pause menu at the wheel"
+click 380 250 1.0
+cp "$two/Saves/$save_name" "$root/at-the-wheel.json"
+key Escape 0.12
+sleep 0.5
+key f 0.12
+sleep 1.5
+shoot "out of the pickup"
+stop
+cp "$root/at-the-wheel.json" "$two/Saves/$save_name"
+check "the save taken at the wheel says driving" "$(saved "$two" "d['Location']['IsDrivingVehicle'] and d['Location']['CurrentVehicleId']")" "vehicle.pickup.01"
+
+# 3. That save again: back in the seat; F gets out and a save then says walking.
+start "$two"
+shoot "reloaded at the wheel"
+key w 1.5
+shoot "driving after the reload"
+key f 0.12
+sleep 1.5
+key Escape 0.12
+sleep 0.5
+click 380 250 0.8
+stop
+check "F got the player out after the reload" "$(saved "$two" "d['Location']['IsDrivingVehicle']")" "False"
+
+echo "runs in $root"
+[ "$failures" -eq 0 ] && echo "ALL PASS" || echo "$failures FAILED"
