@@ -155,7 +155,7 @@ public sealed class FellingTourKeys : Behaviour
         Debug.Log($"[FellingTour] at joint {joint.gameObject.name} {centre}");
     }
 
-    /// <summary>Beside the nearest log freed from its trunk and still in the world, 2.3 m off its side, looking down at it.</summary>
+    /// <summary>Beside the nearest log freed from its trunk and still in the world, 1.6 m off its side, looking down at it.</summary>
     private void PlaceAtFreedLog()
     {
         if (PlayerManager.Instance is not { } player)
@@ -180,7 +180,7 @@ public sealed class FellingTourKeys : Behaviour
             side = -side;
         }
 
-        LookFrom(player, lying + side * 2.3f, lying);
+        LookFrom(player, lying + side * 1.6f, lying);
         Debug.Log($"[FellingTour] at freed log {log.gameObject.name} {lying}");
     }
 

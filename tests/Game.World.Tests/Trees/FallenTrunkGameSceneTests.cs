@@ -115,10 +115,10 @@ public sealed class FallenTrunkGameSceneTests : IDisposable
         Assert.True(_host.RunUntil(() => !log.Carryable.IsSettling, 900, GameRun.Frame), "the freed log settles and rests");
         Assert.True(log.Carryable.Rigidbody!.isKinematic);
 
-        // Stand beside the freed log and look down at it: E takes it onto the shoulder.
+        // Stand close beside the freed log and look down at it (the ground behind it is within reach): E takes it onto the shoulder.
         var lying = log.transform.position;
         var side = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, log.transform.forward));
-        var stand = lying + side * 2.3f;
+        var stand = lying + side * 1.4f;
         player.PlaceCharacter(new Vector3(stand.X, lying.Y + 0.2f, stand.Z), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(-side.X, -side.Z)));
         run.RunFor(0.5f);
         var eye = Camera.main!.transform.position;
