@@ -60,9 +60,11 @@ public static class GameFeatures
         new GameUIFeature(),
         new StaminaPanelFeature(),
         new AxeConditionPanelFeature(),
+        new ChainsawStationsFeature(),
         new PointerCanvasFeature(),
         new PushButtonFeature(),
         new TutorialFeature(),
+        new ShopFeature(),
         new DeveloperSignsFeature(),
     ];
 
