@@ -79,7 +79,7 @@ for _ in $(seq 1 30); do
     [ "$(count '\[FellingTour\] joint broken')" -gt 0 ] && break
     key e
     sleep 0.9
-    key F2
+    key F10
 done
 sleep 0.3
 split=$(shoot)

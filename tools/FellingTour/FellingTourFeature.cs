@@ -28,7 +28,7 @@ public sealed class FellingTourFeature : IGameFeature
 /// the grindstone looking at its wheel; F6 hits that tree once as an axe would,
 /// a line across the bark on the player's side at 0.15 m, where the felling cut goes; F8 marks the first-play tutorial as done. On a lying trunk,
 /// F7 places the player beside the nearest intact joint, looking at its cut marks (the axe chops it), and F9 beside the nearest log freed from its
-/// trunk, looking down at it (E takes it); F2 writes what the player looks at. Felling, joint and log events are logged.
+/// trunk, looking down at it (E takes it); F10 writes what the player looks at. Felling, joint and log events are logged.
 /// </summary>
 public sealed class FellingTourKeys : Behaviour
 {
@@ -140,7 +140,7 @@ public sealed class FellingTourKeys : Behaviour
             Debug.Log($"[FellingTour] hit {_tree.gameObject.name}: depth={_tree.DamageModel?.MaxDepth:F3} progress={_tree.FellingController?.CurrentEvaluationResult.ProgressToFell:F2} felled={_tree.FellingController?.IsFelled} pushable={_tree.FellingController?.IsPushAvailable}");
         }
 
-        if (Input.GetKeyDown(KeyCode.F2) && PlayerManager.Instance is { Vision: { } vision } looker)
+        if (Input.GetKeyDown(KeyCode.F10) && PlayerManager.Instance is { Vision: { } vision } looker)
         {
             var context = vision.CurrentLookContext;
             var eye = looker.CameraPoint;
