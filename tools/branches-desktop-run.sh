@@ -2,9 +2,9 @@
 # Scripted desktop run of branches and the tree save in a virtual display at 1280x720 (not part of CI: about three
 # minutes). With the key helpers of tools/FellingTour and injected keys:
 #   1. plays without the first-play tutorial, fells the nearest tree (F5, F6 ...): branches snap off as it lands; notches the
-#      next tree with a few hits; breaks every joint of the felled tree (F7), stands at a freed log that a branch still
-#      holds (F9) and tries to take it (E): refused, with the player's thought; looks at the branch (F10) and breaks it
-#      (E), then takes the log (F9, E) and waits for the autosave;
+#      next tree with a few hits; breaks every joint of the felled tree (7), stands at a freed log that a branch still
+#      holds (8) and tries to take it (E): refused, with the player's thought; looks at the branch (9) and breaks it
+#      (E), then takes the log (8, E) and waits for the autosave;
 #   2. starts the game again on the same data folder: the felled tree lies where it lay, the broken branches stay off,
 #      the notched tree keeps its notch and the taken log is back on the shoulder.
 # Screenshots (F12) land in the data folder's screenshots/; the script prints their paths and PASS or FAIL per check
@@ -85,15 +85,15 @@ key F5
 sleep 0.4
 for _ in $(seq 1 4); do key F6; done
 notched=$(shoot)
-key F7
+key 7
 sleep 2
-key F9
+key 8
 sleep 0.8
 held=$(shoot)
 key e
 sleep 0.4
 refused=$(shoot)
-key F10
+key 9
 sleep 0.8
 branch=$(shoot)
 key e
@@ -101,11 +101,11 @@ sleep 0.8
 broken=$(shoot)
 # The broken branch lies a few seconds, sinks and is gone.
 sleep 8
-key F9
+key 8
 sleep 0.8
 key e
 sleep 1
-key F11
+key 0
 taken=$(shoot)
 # The autosave runs every 10 s; then the game is closed.
 sleep 14
@@ -118,7 +118,7 @@ game=""
 start 100000
 sleep 1
 restored=$(shoot)
-key F11
+key 0
 key F5
 sleep 0.8
 notched_again=$(shoot)

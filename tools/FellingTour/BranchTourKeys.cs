@@ -7,9 +7,9 @@ using Calderwynfield.Tree;
 namespace Calderwynfield.Tools.FellingTour;
 
 /// <summary>
-/// Developer keys for the branches of a felled tree: F7 breaks every joint of the felled tree nearest the player (as
-/// chopping each through would), F9 stands beside a freed log that a branch (or the crown) still holds and looks at the
-/// log (again the same log once it is free), F10 looks at that branch, F11 logs how many items the player carries. Branch
+/// Developer keys for the branches of a felled tree (the digit keys): 7 breaks every joint of the felled tree nearest the player (as
+/// chopping each through would), 8 stands beside a freed log that a branch (or the crown) still holds and looks at the
+/// log (again the same log once it is free), 9 looks at that branch, 0 logs how many items the player carries. Branch
 /// breaks, refused pickups and the restored trees are logged.
 /// </summary>
 public sealed class BranchTourKeys : Behaviour
@@ -34,7 +34,7 @@ public sealed class BranchTourKeys : Behaviour
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(KeyCode.F7) && NearestFelled() is { } trunk)
+        if (Input.GetKeyDown(KeyCode.Alpha7) && NearestFelled() is { } trunk)
         {
             foreach (var joint in trunk.Joints)
             {
@@ -46,13 +46,13 @@ public sealed class BranchTourKeys : Behaviour
                       $"{trunk.LogSegments.Count(l => l?.GetComponent<CarryableBranchPickupBlocker>() is { } b && b.HasAnyBranches())}");
         }
 
-        if (Input.GetKeyDown(KeyCode.F9) && _held is not null && Alive(_held) && _held.Carryable is { IsPickupBlockedByBranches: false } free
+        if (Input.GetKeyDown(KeyCode.Alpha8) && _held is not null && Alive(_held) && _held.Carryable is { IsPickupBlockedByBranches: false } free
             && free.IsInWorld)
         {
             LookFromBeside(_held.transform.position, _held.transform.position);
             Debug.Log($"[BranchTour] beside freed log {_held.LogId} blocked=False");
         }
-        else if (Input.GetKeyDown(KeyCode.F9) && NearestFelled() is { } felled)
+        else if (Input.GetKeyDown(KeyCode.Alpha8) && NearestFelled() is { } felled)
         {
             // A log that a side branch holds first, else the top log that the crown holds.
             var held = felled.LogSegments.Where(l => l is { IsTransferred: true } && l.GetComponent<CarryableBranchPickupBlocker>() is { } b
@@ -66,12 +66,12 @@ public sealed class BranchTourKeys : Behaviour
             }
         }
 
-        if (Input.GetKeyDown(KeyCode.F11))
+        if (Input.GetKeyDown(KeyCode.Alpha0))
         {
             LogShoulder();
         }
 
-        if (Input.GetKeyDown(KeyCode.F10) && _held is not null && Alive(_held)
+        if (Input.GetKeyDown(KeyCode.Alpha9) && _held is not null && Alive(_held)
             && _held.GetComponent<CarryableBranchPickupBlocker>() is { } blocker
             && blocker.Branches.FirstOrDefault(blocker.IsBlockingBranch) is { } branch)
         {
