@@ -239,7 +239,9 @@ public sealed class SpecialOrderTruckReceiverZone : Behaviour
             }
 
             candidate.StableTime = IsCalm(item) ? candidate.StableTime + deltaTime : 0f;
-            if (candidate.StableTime < _requiredStableTime || !IsInsideStorageVolume(item))
+            // An item dropped into the bed from close by can come to rest while its drop cooldown still blocks it;
+            // the bed would refuse it then, and it would never be looked at again while it lies there. It waits.
+            if (candidate.StableTime < _requiredStableTime || !IsInsideStorageVolume(item) || item.IsPickupBlockedByDropCooldown)
             {
                 continue;
             }
