@@ -215,4 +215,32 @@ public sealed class SpecialOrderTruckGameSceneTests : IDisposable
         Assert.True(Truck.VisualRoot!.activeSelf);
         Assert.False(Truck.ReceiverZone!.enabled);
     }
+
+    [Fact]
+    public void A_zone_already_on_when_an_order_is_extended_takes_the_logs_lying_in_the_bed_and_drops_candidates_once_the_order_stops()
+    {
+        var run = Boot(true, 2000);
+        var runtime = Runtime;
+        var zone = Truck.ReceiverZone!;
+        Assert.True(runtime.TryAcceptOrder(out _));
+        var wanted = IdOf(runtime.GetActiveOrderUnsafe()!.Lines[0].Descriptor);
+
+        // A log still falling when the order expires is dropped as a candidate at the next frame.
+        var falling = DropIntoBed(wanted);
+        run.Step();
+        Assert.True(zone.Candidates.ContainsKey(falling.UniqueId!));
+        runtime.DebugForceExpireActiveOrder();
+        Assert.False(zone.enabled);
+        zone.enabled = true; // kept on, so that it hears the extension below
+        run.Step();
+        Assert.Empty(zone.Candidates);
+        run.RunFor(2f);
+        Assert.False(falling.IsInContainer);
+
+        Assert.True(runtime.TryApplyRewardedExtension());
+        Assert.True(zone.Candidates.ContainsKey(falling.UniqueId!));
+        run.RunFor(1f);
+        Assert.True(falling.IsInContainer);
+        Assert.Equal(1, runtime.GetActiveOrderUnsafe()!.Lines[0].DeliveredAmount);
+    }
 }
