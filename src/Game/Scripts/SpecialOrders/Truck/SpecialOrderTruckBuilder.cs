@@ -38,8 +38,11 @@ public static class SpecialOrderTruckBuilder
     /// <summary>Centre of the bed along the truck (z), behind the cab.</summary>
     public const float BedCentreZ = -0.9f;
 
-    /// <summary>Size of the box the look rays hit while a requester waits (the whole truck), in the truck's space.</summary>
-    public static readonly Vector3 LookColliderSize = new(2.5f, 2.8f, 6.6f);
+    /// <summary>
+    /// Size of the box the look rays hit while a requester waits, in the truck's space: the whole truck with the
+    /// trigger over its bed inside it, so that the trigger never catches the ray first.
+    /// </summary>
+    public static readonly Vector3 LookColliderSize = new(2.9f, 3.0f, 6.7f);
 
     /// <summary>The requester animator's parameter values: waiting with the player far, near, and an order running.</summary>
     public const string WaitFarState = "WaitFar";
