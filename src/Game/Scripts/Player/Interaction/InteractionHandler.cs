@@ -384,7 +384,11 @@ public class InteractionHandler : Behaviour
 
                 break;
             case InteractionTypes.Open:
-                TryHandleByInteractable(target, type);
+                if (!TryHandleByInteractable(target, type))
+                {
+                    target?.GetComponent<WoodProccessingStationOpenZone>()?.TryOpen();
+                }
+
                 break;
             case InteractionTypes.ChainsawPurchase:
             case InteractionTypes.ChainsawRefuel:

@@ -24,7 +24,7 @@ internal static class SiteMarkers
             or WorldSiteKind.RiverAmbientPoint
             or WorldSiteKind.PickupRepairStation or WorldSiteKind.PickupBasePoint or WorldSiteKind.PickupFuelPump or WorldSiteKind.VehicleSafePoint
             or WorldSiteKind.TimberTruckYard or WorldSiteKind.TimberTruckParking or WorldSiteKind.TimberTruckAccess
-            or WorldSiteKind.ProcessingYard or WorldSiteKind.ProcessingStation
+            or WorldSiteKind.ProcessingYard or WorldSiteKind.ProcessingStation or WorldSiteKind.Warehouse
             or WorldSiteKind.TutorialGrove or WorldSiteKind.TutorialApproachZone);
 
     /// <summary>The muted colour of a kind's marker.</summary>
