@@ -89,11 +89,12 @@ public static class StationWarehousesBuilder
         trigger.size = ReceiverZoneHalfSize * 2f;
         var receiver = zone.AddComponent<StationWarehouseReceiverZone>();
 
-        var put = Child(go.transform, "Put point", new Vector3(0f, 0.8f, 0f));
+        // The Put point wraps the pallet, so the look rays meet it before the pallet or a stacked item.
+        var put = Child(go.transform, "Put point", new Vector3(0f, 0.7f, 0f));
         put.layer = GameLayers.Interactable;
         var putTrigger = put.AddComponent<BoxCollider>();
         putTrigger.isTrigger = true;
-        putTrigger.size = new Vector3(2f, 1.2f, 2.8f);
+        putTrigger.size = new Vector3(2.2f, 1.4f, 3f);
         var placement = put.AddComponent<CarryablePlacementInteractable>();
 
         var warehouse = go.AddComponent<StationWarehouse>();
