@@ -195,7 +195,7 @@ click 640 510; sleep 0.5
 shoot "after one purchase"
 click 640 510; sleep 0.5
 shoot "after two purchases"
-click 868 194; sleep 1
+click 840 210; sleep 1
 shoot "the screen closed"
 autosave "$seven"
 stop
