@@ -4,6 +4,7 @@ using Calderwynfield.Common;
 using Calderwynfield.Managers;
 using Calderwynfield.Monetization;
 using Calderwynfield.Player;
+using Calderwynfield.Radio;
 using Calderwynfield.River;
 using Calderwynfield.Sky;
 using Calderwynfield.Stamina;
@@ -53,15 +54,20 @@ public static class GameFeatures
         new PlayerFeature(),
         new RiverFeature(),
         new VehiclesFeature(),
+        new RadioFeature(),
         new ToolsFeature(),
+        new AxeSharpeningFeature(),
         new WorldEnvironmentFeature(),
         new InteractionViewFeature(),
         new HudWindowsFeature(),
         new GameUIFeature(),
         new StaminaPanelFeature(),
+        new AxeConditionPanelFeature(),
+        new ChainsawStationsFeature(),
         new PointerCanvasFeature(),
         new PushButtonFeature(),
         new TutorialFeature(),
+        new ShopFeature(),
         new DeveloperSignsFeature(),
     ];
 

@@ -33,6 +33,9 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
     private static readonly int WearColorId = Shader.PropertyToID("_WearColor");
     private static readonly int BumpMapId = Shader.PropertyToID("_BumpMap");
     private static readonly int HasBumpMapId = Shader.PropertyToID("_HasBumpMap");
+    private static readonly int BumpMapStId = Shader.PropertyToID("_BumpMap_ST");
+    private static readonly int ScrollEnabledId = Shader.PropertyToID("_ScrollEnabled");
+    private const string ScrollKeyword = "_SCROLLENABLED_ON";
 
     private const int UnusedFrames = 600;
 
@@ -48,6 +51,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
     private readonly Vector4[] _lampColor = new Vector4[MaxLamps];
     private readonly Vector4[] _lampDir = new Vector4[MaxLamps];
     private ShaderProgram _standard = null!;
+    private ShaderProgram _scrolling = null!;
     private uint _whiteTextureId;
     private IDisposable? _hook;
     private Matrix4x4 _viewProj;
@@ -94,6 +98,9 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
             _uniquePrograms.Add(_programs[Shader.UnlitName]);
             _programs[Shader.VertexRedBlendName] = ShaderProgram.Load(Shader.VertexRedBlendName, "lit.vs", "vertex_red_blend.fs");
             _uniquePrograms.Add(_programs[Shader.VertexRedBlendName]);
+            _scrolling = ShaderProgram.Load(Shader.ScrollingTextureName, "lit.vs", "standard.fs", "SCROLLING");
+            _programs[Shader.ScrollingTextureName] = _scrolling;
+            _uniquePrograms.Add(_scrolling);
             LoadVariants();
             _whiteTextureId = Rlgl.GetTextureIdDefault();
             _effects.Load();
@@ -487,6 +494,13 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
         p.Set(p.Location(AxeSharpnessId), 0f);
         p.Set(p.Location(WearColorId), Vector4.Zero);
         p.Apply(props);
+        if (ReferenceEquals(p, _scrolling))
+        {
+            p.Set(p.Location(BumpMapStId), props.TextureST.GetValueOrDefault(BumpMapId, new Vector4(1, 1, 0, 0)));
+            var scrolls = mat.IsKeywordEnabled(ScrollKeyword) || mat.GetFloat(ScrollEnabledId) > 0.5f;
+            p.Set(p.Location(ScrollEnabledId), scrolls ? 1f : 0f);
+        }
+
         var tex = mat.mainTexture;
         if (block is not null)
         {

@@ -16,6 +16,14 @@ uniform mat4 matModel;
 uniform mat4 matNormal;
 #endif
 uniform vec4 _MainTex_ST;
+#ifdef SCROLLING
+// A conveyor belt: both textures move by _ScrollSpeed per second while scrolling is on.
+uniform vec4 _BumpMap_ST;
+uniform vec4 _ScrollSpeed;
+uniform float _ScrollEnabled;
+uniform vec4 _Time;
+out vec2 fragBumpCoord;
+#endif
 
 out vec3 fragPosition;
 out vec2 fragTexCoord;
@@ -39,6 +47,11 @@ void main()
     gl_Position = mvp * vec4(vertexPosition, 1.0);
 #endif
     fragTexCoord = vertexTexCoord * _MainTex_ST.xy + _MainTex_ST.zw;
+#ifdef SCROLLING
+    vec2 scroll = _ScrollEnabled > 0.5 ? _ScrollSpeed.xy * _Time.y : vec2(0.0);
+    fragTexCoord += scroll;
+    fragBumpCoord = vertexTexCoord * _BumpMap_ST.xy + _BumpMap_ST.zw + scroll;
+#endif
     fragColor = vertexColor;
 #ifdef LIGHT
     fragTangent = vec4(0.0);

@@ -5,6 +5,12 @@ in vec2 fragTexCoord;
 in vec3 fragNormal;
 in vec4 fragColor;
 in vec4 fragTangent;
+#ifdef SCROLLING
+in vec2 fragBumpCoord;
+#define BUMP_COORD fragBumpCoord
+#else
+#define BUMP_COORD fragTexCoord
+#endif
 
 uniform sampler2D texture0;
 uniform sampler2D _BumpMap;
@@ -38,7 +44,7 @@ void main()
     {
         vec3 t = normalize(fragTangent.xyz - n * dot(n, fragTangent.xyz));
         vec3 b = cross(n, t) * fragTangent.w;
-        vec3 m = texture(_BumpMap, fragTexCoord).xyz * 2.0 - 1.0;
+        vec3 m = texture(_BumpMap, BUMP_COORD).xyz * 2.0 - 1.0;
         n = normalize(t * m.x + b * m.y + n * m.z);
     }
     vec4 albedo = texture(texture0, fragTexCoord) * _Color;

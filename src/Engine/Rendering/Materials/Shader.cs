@@ -24,6 +24,13 @@ public sealed class Shader : EngineObject
     /// </summary>
     public const string VertexRedBlendName = "Custom/VertexRedBlend";
 
+    /// <summary>
+    /// Lit like <see cref="StandardName"/>, with "_MainTex" and "_BumpMap" scrolled by "_ScrollSpeed" (xy, UV per
+    /// second of scaled time since the level loaded) while the keyword "_SCROLLENABLED_ON" is set or "_ScrollEnabled" is 1
+    /// (a conveyor belt); each texture keeps its own offset.
+    /// </summary>
+    public const string ScrollingTextureName = "Custom/ScrollingTexture";
+
     private static readonly Dictionary<string, Shader> Registry = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, int> Ids = new(StringComparer.Ordinal);
     private static readonly List<string> IdNames = new();
@@ -181,6 +188,8 @@ public sealed class Shader : EngineObject
         Registry[UnlitName] = new Shader(UnlitName, 1, ["_Color", "_MainTex"]);
         Registry[VertexLitName] = new Shader(VertexLitName, 1, ["_Color", "_MainTex", "_EmissionColor"]);
         Registry[VertexRedBlendName] = new Shader(VertexRedBlendName, 1, ["_Color", "_BlendColor", "_MainTex", "_EmissionColor"]);
+        Registry[ScrollingTextureName] = new Shader(ScrollingTextureName, 1,
+            ["_Color", "_MainTex", "_BumpMap", "_EmissionColor", "_ScrollSpeed", "_ScrollEnabled"]);
     }
 
     private static void ResetGlobals()

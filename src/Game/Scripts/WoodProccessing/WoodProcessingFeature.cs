@@ -7,7 +7,8 @@ namespace Calderwynfield.WoodProccessing;
 public sealed class WoodProcessingFeature : IGameFeature
 {
     public IEnumerable<ConfigFile> Configs =>
-        WoodProcessingConfigs.Chain.SelectMany(static c => new ConfigFile[] { c.Station, c.Recipe });
+        WoodProcessingConfigs.Chain.SelectMany(static c => new ConfigFile[] { c.Station, c.Recipe })
+            .Append(StationPresentationBuilder.PresentationConfigFile);
 
     public void BuildGameScene(SceneBuild build) =>
         build.Share(WoodProcessingStationsBuilder.Build(build.Require<BuiltWorld>(this)));

@@ -115,6 +115,7 @@ public static class WoodProcessingStationsBuilder
         station.ReceiverZone = zone.AddComponent<StationReceiverZone>();
         station.ReceiverZone.Station = station;
 
+        StationPresentationBuilder.Build(station, model.transform, StationPresentationBuilder.SharedConveyorMaterial(assets), material, assets);
         go.SetActive(true); // created closed; the save decides whether it is open
         return station;
     }

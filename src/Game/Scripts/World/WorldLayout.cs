@@ -104,6 +104,7 @@ public sealed class WorldLayout
         // Level ground under every building first: roads then follow the levelled ground.
         t.AddPad(new(0, -40), new(8, 8));                                   // spawn plaza
         t.AddPad(new(-22, -30), new(6, 5), SurfaceType.Concrete);           // tools shop
+        t.AddPad(new(-25, -38.5f), new(2, 1.8f), SurfaceType.Concrete);     // grindstone, south of the tools shop
         t.AddPad(new(45, -5), new(16, 12), SurfaceType.Concrete);           // processing yard
         t.AddPad(new(46, 28), new(10, 8));                                  // river storage yard
         t.AddPad(new(80, -40), new(12, 9), SurfaceType.Concrete);           // timber-truck yard
@@ -129,6 +130,10 @@ public sealed class WorldLayout
 
         w.Add(WorldSiteNames.PlayerSpawn, WorldSiteKind.PlayerSpawn, new(0, -40), 0, new(1, 1));
         w.Add(WorldSiteNames.ToolsShop, WorldSiteKind.ToolsShop, new(-22, -30), 90, new(5, 4));
+        // The rack stands along the shop's back wall, facing its open front (toward the spawn).
+        w.Add(WorldSiteNames.ToolsShopToolStand, WorldSiteKind.ToolStand, new(-25.2f, -30), 90, new(2.3f, 0.35f));
+        // The grindstone stands south of the tools shop, facing the road from the spawn, clear of the shop's own footprint.
+        w.Add(WorldSiteNames.Grindstone, WorldSiteKind.Grindstone, new(-25, -38.5f), 95, new(1.2f, 1f));
         w.Add(WorldSiteNames.ChainsawPedestal, WorldSiteKind.ChainsawPedestal, new(-13, -24), 90, new(1, 1));
         w.Add(WorldSiteNames.StaminaStation, WorldSiteKind.StaminaStation, new(-9, -50), 0, new(1.5f, 1.5f));
         w.Add(WorldSiteNames.WheelOfFortune, WorldSiteKind.WheelOfFortune, new(7, -31), 200, new(1.5f, 1f));

@@ -9,6 +9,7 @@ public enum WorldSiteKind
     PlayerSpawn,
     PlayerSafePoint,
     ToolsShop,
+    ToolStand,
     TimberTruckYard,
     TimberTruckRoute,
     TimberTruckParking,
@@ -43,6 +44,7 @@ public enum WorldSiteKind
     TutorialApproachZone,
     PickupFuelPump,
     VehicleSafePoint,
+    Grindstone,
 }
 
 /// <summary>

@@ -379,6 +379,8 @@ public class InteractionHandler : Behaviour
                 if (ActiveToolsController?.IsCategoryActive(ToolCategory.Axe) == true
                     && miniGameTarget?.GetComponent<MiniGame>() is { Type: MiniGames.Sharpen } sharpening)
                 {
+                    // The grindstone sharpens the axe in hand.
+                    (sharpening as AxeSharpeningMiniGame)?.SetPreparedAxe(ActiveToolsController?.GetActiveAxe());
                     EnterMiniGame(sharpening);
                 }
 
@@ -386,7 +388,26 @@ public class InteractionHandler : Behaviour
             case InteractionTypes.Open:
                 if (!TryHandleByInteractable(target, type))
                 {
-                    target?.GetComponent<WoodProccessingStationOpenZone>()?.TryOpen();
+                    if (target?.GetComponent<WoodProccessingStationOpenZone>() is { } zone)
+                    {
+                        zone.TryOpen();
+                    }
+                    else
+                    {
+                        EnterMiniGame(miniGameTarget, MiniGames.ToolsShop);
+                    }
+                }
+                else
+                {
+                    // A bought radio offers Switch in place of Open at once, while the player still looks at it.
+                    RefreshInteractionFromVision();
+                }
+
+                break;
+            case InteractionTypes.Switch:
+                if (TryHandleByInteractable(target, type))
+                {
+                    RefreshInteractionFromVision();
                 }
 
                 break;
@@ -395,11 +416,13 @@ public class InteractionHandler : Behaviour
             case InteractionTypes.AcceptSpecialOrder:
             case InteractionTypes.SpinWheel:
             case InteractionTypes.RegrowTree:
-            case InteractionTypes.Switch:
                 TryHandleByInteractable(target, type);
                 break;
             case InteractionTypes.ControlVehicle:
                 target?.GetComponent<VehicleEnterInteractable>()?.TryEnterVehicle();
+                break;
+            case InteractionTypes.Push:
+                target?.GetComponent<VehiclePushInteractable>()?.TryPushVehicle();
                 break;
             case InteractionTypes.Upgrade:
                 EnterMiniGame(miniGameTarget, MiniGames.WoodStationUpgrade);

@@ -1,5 +1,6 @@
 using Calderwynfield.Engine;
 using Calderwynfield.Stamina;
+using Calderwynfield.Tools;
 using Calderwynfield.Tutorial;
 
 namespace Calderwynfield.UI;
@@ -7,7 +8,7 @@ namespace Calderwynfield.UI;
 /// <summary>
 /// The HUD's world pointers: at most one <see cref="Pointer"/> per <see cref="PointerTypes"/>, taken from the object
 /// pool under this object and given back when cleared or when its target is gone. It shows and clears them on the
-/// requests of the tutorial stages and the stamina station.
+/// requests of the tutorial stages, the stamina station and the grindstone.
 /// </summary>
 public sealed class PointerCanvas : Behaviour
 {
@@ -37,6 +38,8 @@ public sealed class PointerCanvas : Behaviour
         TutorialStage.OnStageCompleted += OnStageCompleted;
         StaminaStation.OnShowPointer += OnShowStaminaPointer;
         StaminaStation.OnClearPointer += OnClearStaminaPointer;
+        AxeSharpeningMiniGame.OnShowPointer += OnShowSharpenPointer;
+        AxeSharpeningMiniGame.OnClearPointer += OnClearSharpenPointer;
         Pointer.OnLostTarget += OnLostTarget;
     }
 
@@ -46,6 +49,8 @@ public sealed class PointerCanvas : Behaviour
         TutorialStage.OnStageCompleted -= OnStageCompleted;
         StaminaStation.OnShowPointer -= OnShowStaminaPointer;
         StaminaStation.OnClearPointer -= OnClearStaminaPointer;
+        AxeSharpeningMiniGame.OnShowPointer -= OnShowSharpenPointer;
+        AxeSharpeningMiniGame.OnClearPointer -= OnClearSharpenPointer;
         Pointer.OnLostTarget -= OnLostTarget;
     }
 
@@ -123,4 +128,8 @@ public sealed class PointerCanvas : Behaviour
     private void OnShowStaminaPointer(Transform station) => SetTarget(PointerTypes.StaminaRefill, station, 0f, 0f, string.Empty);
 
     private void OnClearStaminaPointer() => ClearTarget(PointerTypes.StaminaRefill);
+
+    private void OnShowSharpenPointer(Transform? grindstone) => SetTarget(PointerTypes.AxeSharpen, grindstone, 0f, 0f, string.Empty);
+
+    private void OnClearSharpenPointer() => ClearTarget(PointerTypes.AxeSharpen);
 }

@@ -1,0 +1,145 @@
+#!/usr/bin/env bash
+# Scripted desktop run of the axe's wear and the grindstone in a virtual display at 1280x720 (not part of CI: about
+# a minute and a half). One run of the game with the key helper of tools/FellingTour on a prepared save: the first-play
+# tutorial done and the starting axe worn to 0.4. F5 stands at the nearest tree and the held action key (E) chops
+# until the axe's bar turns red and the axe window asks for the grindstone; F3 stands at the grindstone, E opens it,
+# and a mouse hold spins the wheel, a drag up tilts the blade into the ideal band and drags left and right sharpen
+# until the mini-game closes by itself. Screenshots (F12) land in the data folder's screenshots/; the script prints
+# their paths and PASS or FAIL per check of the log and the save. Needs xvfb, xdotool, python3 and dotnet.
+set -uo pipefail
+cd "$(dirname "$0")/.."
+
+for tool in Xvfb xdotool dotnet python3; do
+    command -v "$tool" >/dev/null 2>&1 || { echo "FAIL: $tool is not installed"; exit 2; }
+done
+
+dotnet build tools/FellingTour -nologo -v q >/dev/null || { echo "FAIL: build"; exit 2; }
+
+display=":$((90 + RANDOM % 9))"
+data=$(mktemp -d)
+Xvfb "$display" -screen 0 1280x720x24 -nolisten tcp >/dev/null 2>&1 &
+xvfb=$!
+game=""
+trap '[ -n "$game" ] && kill "$game" 2>/dev/null; kill "$xvfb" 2>/dev/null; wait 2>/dev/null' EXIT
+sleep 1
+export DISPLAY="$display"
+failures=0
+
+mkdir -p "$data/Saves"
+python3 - "$data" "${START_CONDITION:-0.4}" <<'PY'
+import json, sys
+doc = {
+    "Tutorial": {"IsTutorialCompleted": True, "TutorialStage": 1},
+    "Tools": {
+        "Tools": [{"Id": "Axe_Hatchet", "IsUnlocked": True, "UpgradeLevel": 0, "Condition": float(sys.argv[2]), "CurrentFuelNormalized": 0}],
+        "Selections": [{"Category": 0, "SelectedToolId": "Axe_Hatchet"}],
+        "ActiveCategory": 0,
+        "IsComboTutorialCompleted": True,
+        "IsPushButtonTutorialCompleted": True,
+    },
+}
+json.dump(doc, open(sys.argv[1] + "/Saves/Quorvandel.calderwynfield.json", "w"), indent=2)
+PY
+
+repo=$(pwd)
+(cd "$data" && exec dotnet run --project "$repo/tools/FellingTour" --no-build -- --frames 100000 --data-dir "$data") >"$data/stdout.txt" 2>&1 &
+game=$!
+window=""
+for _ in $(seq 1 60); do
+    window=$(xdotool search --name Calderwynfield 2>/dev/null | head -1)
+    [ -n "$window" ] && break
+    sleep 0.25
+done
+[ -n "$window" ] || { echo "FAIL: no game window"; cat "$data/stdout.txt"; exit 1; }
+sleep 12
+xdotool windowfocus "$window" 2>/dev/null
+xdotool mousemove --window "$window" 640 360
+shots="$data/screenshots"
+
+key() { xdotool keydown --window "$window" "$1"; sleep "${2:-0.12}"; xdotool keyup --window "$window" "$1"; sleep 0.2; }
+
+shoot() {
+    local before
+    before=$(ls "$shots" 2>/dev/null | wc -l)
+    key F12
+    for _ in $(seq 1 30); do
+        [ "$(ls "$shots" 2>/dev/null | wc -l)" -gt "$before" ] && break
+        sleep 0.1
+    done
+    echo "screenshot ($1): $(ls -t "$shots"/*.png 2>/dev/null | head -1)"
+}
+
+drag() { # drag STEPS DX DY: relative mouse steps with the left button held, a frame or two apart
+    for _ in $(seq 1 "$1"); do
+        xdotool mousemove_relative -- "$2" "$3"
+        sleep 0.03
+    done
+}
+
+key F5
+sleep 0.8
+shoot "at a tree with the worn axe"
+xdotool keydown --window "$window" e
+sleep "${CHOP_SECONDS:-11}"
+xdotool keyup --window "$window" e
+sleep 0.3
+shoot "after the hits: the bar is red and the axe window asks for the grindstone"
+# The axe window's button sits under its text in the middle of the screen.
+xdotool mousemove --window "$window" 640 "${WINDOW_BUTTON_Y:-470}"
+xdotool mousedown 1
+sleep 0.15
+xdotool mouseup 1
+sleep 0.5
+shoot "the pointer leads to the grindstone"
+
+key F3
+sleep 1
+shoot "in front of the grindstone"
+key e
+sleep 1.2
+shoot "the grindstone view with the axe on the stone"
+
+xdotool mousemove --window "$window" 640 420
+xdotool mousedown 1
+sleep 0.8
+shoot "holding: the wheel spins"
+drag 40 0 -6
+sleep 0.4
+shoot "dragged up: the blade tilted into the ideal band"
+for i in $(seq 1 "${SWEEPS:-12}"); do
+    drag 12 -5 0
+    drag 12 5 0
+    [ "$i" -eq 3 ] && shoot "dragging sideways: sparks and the bar filling"
+    grep -q "Заточка завершена" "$data/log.txt" 2>/dev/null && break
+done
+xdotool mouseup 1
+sleep 0.2
+shoot "sharp: the axe returns to its start pose"
+sleep 1.6
+shoot "the mini-game closed by itself"
+key Escape
+sleep 0.5
+kill "$game" 2>/dev/null; wait "$game" 2>/dev/null; game=""
+
+log="$data/log.txt"
+check() { if grep -q "$2" "$log" 2>/dev/null; then echo "PASS: $1"; else echo "FAIL: $1 (log: $log)"; failures=$((failures + 1)); fi; }
+check "the grindstone opened" "Вход в мини-игру заточки"
+check "the wheel spun up" "Круг начал разгон"
+check "the blade reached the ideal band" "Зона заточки изменилась: Ideal"
+check "sharpening ran" "Заточка активна"
+check "the axe came back full" "Заточка завершена"
+check "the mini-game closed" "Выход из мини-игры заточки"
+if python3 - "$data/Saves/Quorvandel.calderwynfield.json" <<'PY'
+import json, sys
+tools = json.load(open(sys.argv[1]))["Tools"]
+axe = next(t for t in tools["Tools"] if t["Id"] == "Axe_Hatchet")
+ok = axe["Condition"] < 0 or axe["Condition"] >= 0.999
+print(f"saved condition {axe['Condition']}, hint entries {tools.get('AxeSharpeningMiniGameTutorialSessionCount')}")
+sys.exit(0 if ok and tools.get("AxeSharpeningMiniGameTutorialSessionCount") == 1 and tools.get("IsAxeConditionTutorialCompleted") else 1)
+PY
+then echo "PASS: the save holds the sharp axe and one hint entry"; else echo "FAIL: the save"; failures=$((failures + 1)); fi
+if grep -E "^(ERROR|EXCEPTION)" "$log" >/dev/null 2>&1; then
+    echo "FAIL: errors in $log"; failures=$((failures + 1))
+fi
+
+[ "$failures" -eq 0 ] && echo "ALL PASS" || echo "$failures FAILED"
