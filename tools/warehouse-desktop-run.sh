@@ -144,7 +144,7 @@ autosave "$three"
 stop
 check "the raw log is carried" "$(items "$three")" "0@PlayerShoulderStack"
 four="$root/4-put-warehouse"; prepare "$four" 35 -6.6 0 36 "$three"
-logs=""; for wood in Pine Birch Oak Spruce Pine Birch Oak; do logs="$logs --spawn-carryable Log_${wood}_Small_Raw"; done
+logs=""; for wood in Birch Oak Spruce Maple Birch Oak Spruce; do logs="$logs --spawn-carryable Log_${wood}_Small_Raw"; done
 # shellcheck disable=SC2086
 start "$four" $logs
 shoot "seven dropped logs: the station has filled its storage and exit from them, the rest stacked; Put on the warehouse"
@@ -154,8 +154,9 @@ sleep 0.6
 shoot "the stack with the put log on top"
 autosave "$four"
 stop
-check "the put raw pine log lies in the warehouse's stack with others" \
-    "$(saved "$four" "(any(c['TemplateId'] == 0 and c.get('ContainerId') == 'warehouse_station_debarking_stack' for c in d['Carryables']['Carryables']), sum(1 for c in d['Carryables']['Carryables'] if c.get('ContainerId') == 'warehouse_station_debarking_stack') >= 2)")" \
+# The put log lay on top, so it is the next one fed: by the autosave it may be in the station already.
+check "the put raw pine log went into the warehouse (or on from there into the station), others wait in the stack" \
+    "$(saved "$four" "(all(str(c.get('ContainerId')).startswith(('warehouse_station_debarking', 'station_debarking')) or c.get('ProcessingOwnerStationId') == 'station_debarking' for c in d['Carryables']['Carryables'] if c['TemplateId'] in (0, 3)), sum(1 for c in d['Carryables']['Carryables'] if c.get('ContainerId') == 'warehouse_station_debarking_stack') >= 2)")" \
     "(True, True)"
 ;; esac
 
