@@ -76,6 +76,13 @@ public sealed class FellingTourKeys : Behaviour
                 Debug.Log($"[FellingTour] joint hit {joint.gameObject.name}: progress={c.FellingController?.CurrentEvaluationResult.ProgressToFell:F2}");
             }
         };
+        TreeChopController.OnAnyDamageApplied += (c, h, layer, segment, amount) =>
+        {
+            if (h.ImpactSource == TreeImpactSource.Chainsaw && c.GetComponent<FallenTrunkJoint>() is { } joint)
+            {
+                Debug.Log($"[FellingTour] joint sawn {joint.gameObject.name}: layer={layer} progress={c.FellingController?.CurrentEvaluationResult.ProgressToFell:F2}");
+            }
+        };
         FallenTrunkJoint.OnAnyBroken += j => Debug.Log($"[FellingTour] joint broken {j.gameObject.name}");
         FallenTrunkLogSegment.OnAnyStateChanged += (l, s) => Debug.Log($"[FellingTour] log {l.gameObject.name} {s}");
         Carrying.ShoulderStack.OnUpdateItems += items => Debug.Log($"[FellingTour] shoulder holds {items.Count}: {string.Join(", ", items.Select(i => i.name))}");
