@@ -34,6 +34,7 @@ public sealed class FellingTourKeys : Behaviour
     private TreeChopController? _tree;
     private Transform? _lookPoint;
     private int _loggedProgressStep;
+    private Chainsaw? _watchedSaw;
 
     /// <summary>Height on the trunk the player looks at after F5: 1.1 m, or with F4 at the foot where the axe cuts to fell.</summary>
     public float LookHeight { get; set; } = 1.1f;
@@ -72,6 +73,14 @@ public sealed class FellingTourKeys : Behaviour
 
     protected override void Update()
     {
+        // Every end of a chainsaw cut is logged with its reason and the layer it cut.
+        if (_watchedSaw is null && PlayerManager.Instance?.GetComponent<ToolsController>()?.GetActiveChainsaw() is { } saw)
+        {
+            _watchedSaw = saw;
+            saw.OnCutStopped += reason => Debug.Log(
+                $"[FellingTour] cut stopped: {reason}, layer {saw.LastDamageTick.Layer}, fuel {saw.CurrentFuelNormalized:F2}");
+        }
+
         if (Input.GetKeyDown(KeyCode.F5))
         {
             LookHeight = 1.1f;
@@ -127,6 +136,13 @@ public sealed class FellingTourKeys : Behaviour
             var centre = tree.position + outward * radius + new Vector3(0f, 0.15f * tree.lossyScale.Y, 0f);
             _tree.ApplyHit(TreeHitData.CreateLineHit(centre - along * 0.2f, centre + along * 0.2f, outward, along, 0.12f, TreeImpactSource.Axe));
             Debug.Log($"[FellingTour] hit {_tree.gameObject.name}: depth={_tree.DamageModel?.MaxDepth:F3} progress={_tree.FellingController?.CurrentEvaluationResult.ProgressToFell:F2} felled={_tree.FellingController?.IsFelled} pushable={_tree.FellingController?.IsPushAvailable}");
+        }
+
+        if (Input.GetKeyDown(KeyCode.F7) && PlayerManager.Instance?.GetComponent<ToolsController>()?.GetActiveChainsaw() is { } held)
+        {
+            var has = held.TryGetCurrentTargetData(out var aim);
+            var local = aim.Tree is { } aimed ? aimed.transform.InverseTransformPoint(aim.HitPoint) : Vector3.Zero;
+            Debug.Log($"[FellingTour] saw {held.RuntimeState}, fuel {held.CurrentFuelNormalized:F2}, target {has} {aim.Tree?.gameObject.name} at {local} ({aim.Distance:F2} m)");
         }
 
         if (Input.GetKeyDown(KeyCode.F8) && SaveSystem.Instance is { } save)
