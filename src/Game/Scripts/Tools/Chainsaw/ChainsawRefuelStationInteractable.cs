@@ -87,9 +87,10 @@ public class ChainsawRefuelStationInteractable : Interactable
 
     public override bool TryGetInteractionPrice(InteractionTypes interactionType, out Price? price)
     {
-        if (interactionType == InteractionTypes.ChainsawRefuel && IsStationAvailable && !IsFuelFull && _chainsawConfig is ChainsawConfig config)
+        if (interactionType == InteractionTypes.ChainsawRefuel && IsStationAvailable && !IsFuelFull && _chainsawConfig is ChainsawConfig config
+            && ToolsInventoryService is { } inventory)
         {
-            price = ToolsInventoryService.CreateSoftPrice(config.FullRefuelPrice);
+            price = inventory.CreateSoftPrice(config.FullRefuelPrice);
             return true;
         }
 
@@ -127,12 +128,12 @@ public class ChainsawRefuelStationInteractable : Interactable
             return;
         }
 
-        if (_chainsawConfig is not ChainsawConfig config || GameServices.PriceService is not { } prices)
+        if (_chainsawConfig is not ChainsawConfig config || GameServices.PriceService is not { } prices || ToolsInventoryService is not { } inventory)
         {
             return;
         }
 
-        var price = ToolsInventoryService.CreateSoftPrice(config.FullRefuelPrice);
+        var price = inventory.CreateSoftPrice(config.FullRefuelPrice);
         if (!prices.CanPay(price))
         {
             OnNotEnoughCurrency?.Invoke();
