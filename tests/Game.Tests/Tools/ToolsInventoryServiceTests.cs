@@ -322,7 +322,7 @@ public sealed class ToolsInventoryServiceTests : SaveSystemFixture
         Assert.True(rig.Inventory.TryUnlockTool(rig.Second.Id));
         Assert.True(rig.Inventory.TryUnlockTool(rig.Second.Id));
         Assert.Equal(0, rig.Inventory.GetToolUpgradeLevel(null));
-        var price = rig.Inventory.CreateSoftPrice(500);
+        var price = ToolsInventoryService.CreateSoftPrice(500);
         Assert.Equal((PriceType.SoftCurrency, 500), (price.Type, price.Amount));
         Assert.True(rig.Inventory.HasSoftCurrencyData());
         Assert.False(rig.Inventory.ValidateChainsawConfig(rig.Starter));

@@ -90,6 +90,8 @@ public partial class ToolsController : Behaviour, IToolCategorySwitch
         ShoulderStack.OnUpdateItems += OnUpdateShoulderItems;
         MiniGame.OnStartMiniGame += OnStartMiniGame;
         MiniGame.OnExitMiniGame += OnExitMiniGame;
+        Shop.OnEnterShop += OnEnterShop;
+        Shop.OnExitShop += OnExitShop;
     }
 
     protected override void OnDisable()
@@ -99,6 +101,8 @@ public partial class ToolsController : Behaviour, IToolCategorySwitch
         ShoulderStack.OnUpdateItems -= OnUpdateShoulderItems;
         MiniGame.OnStartMiniGame -= OnStartMiniGame;
         MiniGame.OnExitMiniGame -= OnExitMiniGame;
+        Shop.OnEnterShop -= OnEnterShop;
+        Shop.OnExitShop -= OnExitShop;
     }
 
     protected override void Start()
@@ -601,6 +605,10 @@ public partial class ToolsController : Behaviour, IToolCategorySwitch
     }
 
     private void OnUpdateShoulderItems(List<Carryable>? items) => ApplyBlockSource(ToolBlockReason.Carrying, items is { Count: > 0 });
+
+    private void OnEnterShop() => ApplyBlockSource(ToolBlockReason.Shop, true);
+
+    private void OnExitShop() => ApplyBlockSource(ToolBlockReason.Shop, false);
 
     private void OnStartMiniGame(MiniGames kind)
     {

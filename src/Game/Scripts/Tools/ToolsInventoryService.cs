@@ -145,7 +145,7 @@ public sealed class ToolsInventoryService : Behaviour
     public bool ValidateChainsawConfig(ToolConfig? config) => config is not null && config.Category == ToolCategory.ChainSaw;
 
     /// <summary>A new soft-currency price of the amount.</summary>
-    public Price CreateSoftPrice(int amount) => new() { Type = PriceType.SoftCurrency, Amount = amount };
+    public static Price CreateSoftPrice(int amount) => new() { Type = PriceType.SoftCurrency, Amount = amount };
 
     // ---- Soft-currency purchases and upgrades ----
 

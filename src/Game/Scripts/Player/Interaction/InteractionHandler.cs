@@ -386,14 +386,29 @@ public class InteractionHandler : Behaviour
 
                 break;
             case InteractionTypes.Open:
-                TryHandleByInteractable(target, type);
+                if (!TryHandleByInteractable(target, type))
+                {
+                    EnterMiniGame(miniGameTarget, MiniGames.ToolsShop);
+                }
+                else
+                {
+                    // A bought radio offers Switch in place of Open at once, while the player still looks at it.
+                    RefreshInteractionFromVision();
+                }
+
+                break;
+            case InteractionTypes.Switch:
+                if (TryHandleByInteractable(target, type))
+                {
+                    RefreshInteractionFromVision();
+                }
+
                 break;
             case InteractionTypes.ChainsawPurchase:
             case InteractionTypes.ChainsawRefuel:
             case InteractionTypes.AcceptSpecialOrder:
             case InteractionTypes.SpinWheel:
             case InteractionTypes.RegrowTree:
-            case InteractionTypes.Switch:
                 TryHandleByInteractable(target, type);
                 break;
             case InteractionTypes.ControlVehicle:

@@ -87,10 +87,9 @@ public class ChainsawRefuelStationInteractable : Interactable
 
     public override bool TryGetInteractionPrice(InteractionTypes interactionType, out Price? price)
     {
-        if (interactionType == InteractionTypes.ChainsawRefuel && IsStationAvailable && !IsFuelFull && _chainsawConfig is ChainsawConfig config
-            && ToolsInventoryService is { } inventory)
+        if (interactionType == InteractionTypes.ChainsawRefuel && IsStationAvailable && !IsFuelFull && _chainsawConfig is ChainsawConfig config)
         {
-            price = inventory.CreateSoftPrice(config.FullRefuelPrice);
+            price = ToolsInventoryService.CreateSoftPrice(config.FullRefuelPrice);
             return true;
         }
 
@@ -128,12 +127,12 @@ public class ChainsawRefuelStationInteractable : Interactable
             return;
         }
 
-        if (_chainsawConfig is not ChainsawConfig config || GameServices.PriceService is not { } prices || ToolsInventoryService is not { } inventory)
+        if (_chainsawConfig is not ChainsawConfig config || GameServices.PriceService is not { } prices)
         {
             return;
         }
 
-        var price = inventory.CreateSoftPrice(config.FullRefuelPrice);
+        var price = ToolsInventoryService.CreateSoftPrice(config.FullRefuelPrice);
         if (!prices.CanPay(price))
         {
             OnNotEnoughCurrency?.Invoke();

@@ -14,14 +14,16 @@ internal static class SiteMarkers
     private const float BorderHeight = 0.12f;
 
     /// <summary>
-    /// The kinds that get no marker: the trees, the built stations, the processing yard and the timber truck's yard stand for themselves and
+    /// The kinds that get no marker: the tools shop with its rack, the trees, the built stations, the processing yard and the timber truck's yard stand for themselves and
     /// the zone under the map is not seen; the storage yard, the river's zones, approach, storage slots and sound
     /// points are the built river.
     /// </summary>
     public static bool IsMarked(WorldSiteKind kind) =>
-        kind is not (WorldSiteKind.TreeSpot or WorldSiteKind.ForestGroup or WorldSiteKind.FallThroughZone or WorldSiteKind.StaminaStation
+        kind is not (WorldSiteKind.ToolsShop or WorldSiteKind.ToolStand
+            or WorldSiteKind.TreeSpot or WorldSiteKind.ForestGroup or WorldSiteKind.FallThroughZone or WorldSiteKind.StaminaStation
             or WorldSiteKind.RiverStorageYard or WorldSiteKind.RiverReceiverZone or WorldSiteKind.RiverStorageApproach or WorldSiteKind.RiverStorageSlot
             or WorldSiteKind.RiverAmbientPoint
+            or WorldSiteKind.WorldRadio
             or WorldSiteKind.PickupRepairStation or WorldSiteKind.PickupBasePoint or WorldSiteKind.PickupFuelPump or WorldSiteKind.VehicleSafePoint
             or WorldSiteKind.TimberTruckYard or WorldSiteKind.TimberTruckParking or WorldSiteKind.TimberTruckAccess
             or WorldSiteKind.ProcessingYard or WorldSiteKind.ProcessingStation
@@ -75,7 +77,7 @@ internal static class SiteMarkers
                 // Spots to stand on or drive through: a patch painted on the ground, never in the way.
                 Patch(b, terrain, ground, rot, half, color);
                 return;
-            case WorldSiteKind.MoneyCaseSpot or WorldSiteKind.DecorationSpot or WorldSiteKind.WorldRadio
+            case WorldSiteKind.MoneyCaseSpot or WorldSiteKind.DecorationSpot
                 or WorldSiteKind.SpecialOrderRequester or WorldSiteKind.ChainsawPedestal:
                 Block(b, terrain, ground, rot, half, 0.5f, color);
                 return;
