@@ -28,9 +28,12 @@ public static class TreeConfigAssets
     public static IReadOnlyList<ConfigFile> Files { get; } =
     [
         .. Kind<DamageDistributionProfile>("Profiles"),
+        FallenTrunkChain.JointProfileFile,
         .. Kind<TreeWoodConfig>("Woods"),
         .. Kind<TreeChopConfig>("Chop"),
+        FallenTrunkChain.JointChopFile,
         .. Kind<TreeFellingConfig>("Felling"),
+        FallenTrunkChain.JointFellingFile,
         .. Kind<TreeConfig>("Trees"),
         FallFile,
         FallAssistFile,

@@ -185,7 +185,9 @@ public class InteractionHandler : Behaviour
         var tools = ActiveToolsController;
         return new InteractionContextSnapshot
         {
-            HittableObject = vision?.GetHittableObject(),
+            // Only a tree in view counts: the hittable ray also stops on the ground and on walls, and a log lying on
+            // the ground in front of them must still be offered for taking.
+            HittableObject = vision?.GetHittableTree() is { } tree && Alive(tree) ? vision.GetHittableObject() : null,
             InteractableObject = vision?.GetInteractableObject(),
             CarryableObject = carryableObject,
             MiniGameTarget = vision?.GetMiniGameTarget(),
