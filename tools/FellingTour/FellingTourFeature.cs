@@ -17,6 +17,7 @@ public sealed class FellingTourFeature : IGameFeature
         var keys = go.AddComponent<FellingTourKeys>();
         keys.Forests = build.Find<ChoppableForests>();
         keys.Grindstone = build.Find<AxeSharpeningMiniGame>();
+        go.AddComponent<BranchTourKeys>().Forests = keys.Forests;
         go.SetActive(true);
     }
 }
