@@ -63,6 +63,7 @@ public static class GameFeatures
         new PointerCanvasFeature(),
         new PushButtonFeature(),
         new TutorialFeature(),
+        new ForestRespawnFeature(),
         new DeveloperSignsFeature(),
     ];
 
