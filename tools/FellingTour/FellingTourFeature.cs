@@ -18,6 +18,9 @@ public sealed class FellingTourFeature : IGameFeature
         keys.Forests = build.Find<ChoppableForests>();
         keys.Grindstone = build.Find<AxeSharpeningMiniGame>();
         go.AddComponent<BranchTourKeys>().Forests = keys.Forests;
+        var forest = go.AddComponent<ForestTourKeys>();
+        forest.Forests = keys.Forests;
+        forest.Manager = build.Find<ForestTreesManager>();
         go.SetActive(true);
     }
 }
