@@ -1,8 +1,9 @@
 #!/usr/bin/env bash
 # Scripted desktop run of a chainsaw cut in a virtual display at 1280x720 (not part of CI: about a minute).
 # One run of the game with the key helper of tools/FellingTour on a prepared save: the first-play tutorial done, the
-# chainsaw owned with a full tank and in the hands. F4 stands the player at the nearest tree looking at its foot, W
-# steps closer, and the held action key (E) cuts: the saw moves to the trunk, cuts across and the tree falls.
+# chainsaw owned with a full tank and in the hands. F2 stands the player 1.3 m from the nearest tree looking at the foot
+# of its trunk (a cut fells only low in the choppable zone), and the held action key (E) cuts: the saw moves to the
+# trunk, cuts across and the tree falls.
 # Screenshots (F12) land in the data folder's screenshots/; the script prints their paths and PASS or FAIL per check
 # of the log and the save. Needs xvfb, xdotool, python3 and dotnet. Exits 0 only when all checks pass.
 set -uo pipefail
@@ -71,25 +72,31 @@ shoot() {
     echo "screenshot ($1): $(ls -t "$shots"/*.png 2>/dev/null | head -1)"
 }
 
-key F4
-sleep 0.8
-key w "${STEP_SECONDS:-0.45}"
-sleep 0.5
+key F2
+sleep 1.3
 shoot "the chainsaw in the hands at the tree"
-xdotool keydown --window "$window" e
-sleep 0.6
-shoot "the saw on the trunk"
-# Steer the view slowly to the right across the trunk (a drag on the free screen looks), as a player leads the saw.
-xdotool mousemove --window "$window" 760 200
-xdotool mousedown 1
-for i in $(seq 1 "${STEER_STEPS:-60}"); do
-    xdotool mousemove_relative -- "${STEER_PIXELS:-1}" 0
-    sleep 0.25
-    [ "$i" -eq 12 ] && shoot "cutting across"
+# A pass: hold E on the foot of the trunk and steer the view slowly to the right across it (a drag on the free screen
+# looks), as a player leads the saw; release, stand again and start the next pass at the left edge. A tree falls when
+# its cut goes deep all round, so it takes a few passes.
+for pass in $(seq 1 "${PASSES:-4}"); do
+    xdotool keydown --window "$window" e
+    sleep 0.6
+    shoot "pass $pass: the saw on the trunk"
+    xdotool mousemove --window "$window" 760 200
+    xdotool mousedown 1
+    for i in $(seq 1 "${STEER_STEPS:-40}"); do
+        xdotool mousemove_relative -- "${STEER_PIXELS:-1}" 0
+        sleep 0.25
+        [ "$pass" -eq 1 ] && [ "$i" -eq 12 ] && shoot "cutting across"
+        grep -q "\[FellingTour\] felled" "$data/log.txt" 2>/dev/null && break
+    done
+    xdotool mouseup 1
+    xdotool keyup --window "$window" e
     grep -q "\[FellingTour\] felled" "$data/log.txt" 2>/dev/null && break
+    sleep 1
+    key F2
+    sleep 1.3
 done
-xdotool mouseup 1
-xdotool keyup --window "$window" e
 sleep 1.5
 shoot "the tree falls"
 sleep 3

@@ -69,6 +69,7 @@ xdotool mousemove --window "$window" 640 120
 
 # 1. The forest's respawn.
 key F8
+if [ -z "${ONLY_REGROW:-}" ]; then
 key F11
 check "the forest is harvested" '\[ForestTour\] harvested Forest_.*ready=True'
 check "half a second later the forest is reported ready" '\[ForestTour\] ready to respawn' 1 3
@@ -80,6 +81,7 @@ check "the scene reloads" '\[ForestTour\] trees restored' 2 30
 check "  ... with the forest standing again" '\[ForestTour\] trees restored: 0 records, harvested 0' 1 5
 sleep 2
 echo "forest standing again: $(shoot)"
+fi
 
 # 2. One tree's regrow for an advertisement.
 key F2
@@ -102,7 +104,7 @@ PY
 then echo "PASS: the save holds the pending regrow"; else echo "FAIL: the save holds the pending regrow"; failures=$((failures + 1)); fi
 click 640 458
 check "the confirmation reloads the scene" 'regrow Tree_.*: Reloading' 1 5
-check "  ... and the tree stands again" '\[ForestTour\] trees restored: 0 records, harvested 0' 2 30
+check "  ... and the tree stands again" '\[ForestTour\] trees restored: 0 records, harvested 0' 3 30
 sleep 2
 echo "tree standing again: $(shoot)"
 if python3 - "$data/Saves/"*.json <<'PY'

@@ -60,10 +60,12 @@ public static class GameFeatures
         new GameUIFeature(),
         new StaminaPanelFeature(),
         new AxeConditionPanelFeature(),
+        new ChainsawStationsFeature(),
         new PointerCanvasFeature(),
         new PushButtonFeature(),
         new TutorialFeature(),
         new ForestRespawnFeature(),
+        new ShopFeature(),
         new DeveloperSignsFeature(),
     ];
 

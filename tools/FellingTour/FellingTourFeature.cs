@@ -16,6 +16,7 @@ public sealed class FellingTourFeature : IGameFeature
         go.SetActive(false);
         var keys = go.AddComponent<FellingTourKeys>();
         keys.Forests = build.Find<ChoppableForests>();
+        keys.Terrain = build.Find<Calderwynfield.World.BuiltWorld>()?.Terrain;
         keys.Grindstone = build.Find<AxeSharpeningMiniGame>();
         go.AddComponent<BranchTourKeys>().Forests = keys.Forests;
         var forest = go.AddComponent<ForestTourKeys>();
@@ -26,7 +27,8 @@ public sealed class FellingTourFeature : IGameFeature
 }
 
 /// <summary>
-/// F5 places the player 2.6 m from the nearest tree, looking at its trunk (F4: at its foot, where the axe fells it); F3 stands in front of
+/// F5 places the player 2.6 m from the nearest tree, looking at its trunk (F4: at its foot, where the axe fells it; F2: 1.3 m
+/// from it, within the chainsaw's reach, looking at the foot of the trunk, low in the band where a cut fells); F3 stands in front of
 /// the grindstone looking at its wheel; F6 hits that tree once as an axe would,
 /// a line across the bark on the player's side at 0.15 m, where the felling cut goes; F8 marks the first-play tutorial as done. Felling events
 /// are logged.
@@ -35,17 +37,37 @@ public sealed class FellingTourKeys : Behaviour
 {
     private TreeChopController? _tree;
     private Transform? _lookPoint;
+    private int _loggedProgressStep;
 
     /// <summary>Height on the trunk the player looks at after F5: 1.1 m, or with F4 at the foot where the axe cuts to fell.</summary>
     public float LookHeight { get; set; } = 1.1f;
 
+    /// <summary>How far from the tree's axis the player stands: 2.6 m, or 1.3 m with F2.</summary>
+    public float StandDistance { get; set; } = 2.6f;
+
+    /// <summary>Look at the bark facing the player (F2) rather than at the trunk's axis, so the view meets the trunk at <see cref="LookHeight"/>.</summary>
+    public bool LookAtBark { get; set; }
+
     public ChoppableForests? Forests { get; set; }
+
+    /// <summary>The ground, for where the bark meets it (F2).</summary>
+    public TerrainCollider? Terrain { get; set; }
 
     public AxeSharpeningMiniGame? Grindstone { get; set; }
 
     protected override void OnEnable()
     {
         TreeFellingController.OnAnyBecamePushable += c => Debug.Log($"[FellingTour] pushable {c.gameObject.name}");
+        TreeFellingController.OnAnyEvaluationUpdated += (c, r) =>
+        {
+            // One line for every tenth of the way to the fall.
+            var step = (int)(r.ProgressToFell * 10f);
+            if (step > _loggedProgressStep)
+            {
+                _loggedProgressStep = step;
+                Debug.Log($"[FellingTour] progress {c.gameObject.name}: {r.ProgressToFell:F2} at layer {r.BreakLayerIndex}");
+            }
+        };
         TreeFellingController.OnAnyPushed += (c, d) => Debug.Log($"[FellingTour] pushed {c.gameObject.name} towards {d}");
         TreeFellingController.OnAnyFelled += (c, r) => Debug.Log($"[FellingTour] felled {c.gameObject.name} towards {r.WorldFallDirection}");
         TreeFallingTrunk.OnAnyGroundImpact += (t, c) => Debug.Log($"[FellingTour] ground impact at {c.relativeVelocity.Length():F1} m/s");
@@ -57,6 +79,16 @@ public sealed class FellingTourKeys : Behaviour
         if (Input.GetKeyDown(KeyCode.F5))
         {
             LookHeight = 1.1f;
+            StandDistance = 2.6f;
+            LookAtBark = false;
+            Place();
+        }
+
+        if (Input.GetKeyDown(KeyCode.F4))
+        {
+            LookHeight = 0.25f;
+            StandDistance = 2.6f;
+            LookAtBark = false;
             Place();
         }
 
@@ -72,9 +104,19 @@ public sealed class FellingTourKeys : Behaviour
             Debug.Log($"[FellingTour] at the grindstone {stone.position}: player {standing.CharacterPosition}");
         }
 
-        if (Input.GetKeyDown(KeyCode.F4))
+        if (Input.GetKeyDown(KeyCode.F2))
         {
-            LookHeight = 0.25f;
+            if (_tree is { DamageModel: { } grid } cut)
+            {
+                var r = cut.FellingController?.CurrentEvaluationResult;
+                Debug.Log($"[FellingTour] cut {cut.gameObject.name}: depth={grid.MaxDepth:F3} progress={r?.ProgressToFell:F2} layer={r?.BreakLayerIndex} base={cut.TrunkBaseLocalY:F3}");
+            }
+
+            // A chainsaw cut fells only in the lowest layers of the choppable zone (the felling band, about 0.23 m of
+            // a pine's 1.5 m), and the saw must stay within 2.2 m of the cut's centre.
+            LookHeight = 0.12f;
+            StandDistance = 1.3f;
+            LookAtBark = true;
             Place();
         }
 
@@ -117,11 +159,22 @@ public sealed class FellingTourKeys : Behaviour
         var away = from - tree;
         away.Y = 0f;
         away = away.LengthSquared() > 0.01f ? Vector3.Normalize(away) : Vector3.UnitZ;
-        var stand = tree + away * 2.6f;
+        var stand = tree + away * StandDistance;
         var look = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(-away.X, -away.Z));
         player.PlaceCharacter(stand, look);
         _lookPoint ??= new GameObject("FellingTourLookPoint").transform;
-        _lookPoint.position = tree + new Vector3(0f, LookHeight, 0f);
+        var bark = LookAtBark ? away * (_tree.TreeConfig?.TreeBottomRadius ?? 0.27f) * _tree.transform.lossyScale.X : Vector3.Zero;
+        var lookY = tree.Y + LookHeight;
+        if (LookAtBark && Terrain is not null)
+        {
+            // The trunk is sunk into the ground a little (more on a slope): aim between where the bark comes out of
+            // the ground and the top of the felling band (the lowest 5 of the 32 layers of the choppable zone).
+            var ground = Terrain.SampleHeight(tree.X + bark.X, tree.Z + bark.Z);
+            var bandTop = tree.Y + (_tree.TreeConfig?.ChoppableHeight ?? 1.5f) * 5f / 32f * _tree.transform.lossyScale.Y;
+            lookY = ground < bandTop - 0.06f ? (MathF.Max(ground, tree.Y) + bandTop) * 0.5f : ground + 0.04f;
+        }
+
+        _lookPoint.position = new Vector3(tree.X + bark.X, lookY, tree.Z + bark.Z);
         player.Controller?.LookAt(_lookPoint, 0.2f);
         Debug.Log($"[FellingTour] at {_tree.gameObject.name} {tree}: player {player.CharacterPosition}, camera {player.CameraPoint?.position} looking {player.CameraPoint?.forward}");
     }

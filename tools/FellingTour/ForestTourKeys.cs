@@ -24,6 +24,7 @@ public sealed class ForestTourKeys : Behaviour
         ForestTreesManager.OnGroupReadyToRespawn += g => Debug.Log($"[ForestTour] ready to respawn {g.GroupId}");
         ForestTreesManager.OnGroupRespawnStarted += g => Debug.Log($"[ForestTour] respawn started {g.GroupId}");
         TreeRegrowService.OnRegrowOperationStateChanged += id => Debug.Log($"[ForestTour] regrow {id}: {TreeRegrowService.Instance?.State}");
+        InteractionHandler.OnReleaseAction += t => Debug.Log($"[ForestTour] action released: {t}");
         TreeSaveManager.OnSceneTreeSaveDataRestored += (m, s) => Debug.Log(
             $"[ForestTour] trees restored: {s?.TreeCount ?? 0} records, harvested {m.TreeProviders.Count(p => p!.IsFullyHarvested)}");
     }

@@ -71,10 +71,13 @@ public sealed class RaylibUiRenderer : IDisposable
         _world = false;
         Rlgl.EnableDepthMask();
         Rlgl.DisableDepthTest();
+        // Rlgl keeps one matrix stack for both modes: pop in the reverse order of the pushes, or the projection
+        // gets the model-view's saved matrix and every screen canvas drawn afterwards lands off its place.
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.PopMatrix();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PopMatrix();
         Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.PopMatrix();
     }
 
     private void DrawCanvasItems(Canvas canvas)

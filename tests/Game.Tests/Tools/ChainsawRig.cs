@@ -14,7 +14,8 @@ internal sealed class ChainsawRig
     public const float Radius = 0.27f;
     public static readonly Vector3 HitPoint = new(0f, 0.5f, -Radius);
 
-    public ChainsawRig(Action<ChainsawConfig>? configure = null)
+    /// <param name="rented">The chainsaw is not owned but rented (a rental service on the player, a full rented tank).</param>
+    public ChainsawRig(Action<ChainsawConfig>? configure = null, bool rented = false)
     {
         Player = new GameObject("Player");
         Tools = Player.AddComponent<ToolsController>();
@@ -24,7 +25,7 @@ internal sealed class ChainsawRig
         AxeConfig = ToolFixtures.AxeConfig("axe", unlocked: true);
         SawConfig = AssetDatabase.Create<ChainsawConfig>("saw-" + Guid.NewGuid().ToString("N"), c =>
         {
-            c.IsUnlockedByDefault = true;
+            c.IsUnlockedByDefault = !rented;
             c.MaxUpgradeLevel = 4;
             c.Power = new UpgradeableFloat(1f, 2f);
             c.FuelEfficiency = new UpgradeableFloat(1f, 2f);
@@ -41,9 +42,26 @@ internal sealed class ChainsawRig
         Motion = Saw.gameObject.AddComponent<ChainsawMotionController>();
         Motion.MotionRoot = Root;
         Motion.TargetProvider = Targets;
+        if (rented)
+        {
+            Rental = Player.AddComponent<ChainsawRentalService>();
+            Rental.ToolsController = Tools;
+            Tools.ChainsawRentalService = Rental;
+        }
+
         Tools.Configure([axe, Saw], [AxeConfig, SawConfig]);
         Tree = MakeTree(Vector3.Zero);
-        Saw.SetLoadedFuelNormalized(1f);
+        if (rented)
+        {
+            Assert.True(Rental!.TryGrantChainsawRental(SawConfig.Id, ChainsawRentalSource.PedestalRewarded, false, false, 1f, false));
+            // The rental takes the saw up with a slide; the rig wants it in the hands at once.
+            Assert.True(Tools.ForceSetActiveCategory(ToolCategory.Axe, true));
+        }
+        else
+        {
+            Saw.SetLoadedFuelNormalized(1f);
+        }
+
         Assert.True(Tools.ForceSetActiveCategory(ToolCategory.ChainSaw, true));
         Saw.OnCutStopped += r => Stops.Add(r);
     }
@@ -59,6 +77,7 @@ internal sealed class ChainsawRig
     public ChainsawMotionController Motion { get; }
     public Transform Root { get; }
     public TreeChopController Tree { get; }
+    public ChainsawRentalService? Rental { get; }
     public List<ChainsawCutStopReason> Stops { get; } = new();
 
     public static TreeChopController MakeTree(Vector3 position)

@@ -16,7 +16,7 @@ public class WorldLayoutTests
         WorldSiteKind.FurnitureWorkshop, WorldSiteKind.StaminaStation, WorldSiteKind.RefuelStation,
         WorldSiteKind.ChainsawPedestal, WorldSiteKind.WheelOfFortune, WorldSiteKind.WorldRadio,
         WorldSiteKind.SpecialOrderTruck, WorldSiteKind.SpecialOrderRequester, WorldSiteKind.FallThroughZone,
-        WorldSiteKind.PickupRepairStation, WorldSiteKind.PickupBasePoint, WorldSiteKind.Grindstone,
+        WorldSiteKind.PickupRepairStation, WorldSiteKind.PickupBasePoint, WorldSiteKind.ToolStand, WorldSiteKind.Grindstone,
     };
 
     [Theory]
@@ -116,6 +116,19 @@ public class WorldLayoutTests
             var bank = Layout.Terrain.SampleHeight(p.X + 12, p.Y + 12);
             Assert.True(Layout.Terrain.SampleHeight(p.X, p.Y) < bank, $"bed at {p} is not below its bank");
         }
+    }
+
+    [Fact]
+    public void The_tool_stand_stands_inside_the_tools_shop_on_its_level_floor_facing_the_same_way()
+    {
+        var shop = Layout.Get(WorldSiteNames.ToolsShop);
+        var stand = Layout.Get(WorldSiteNames.ToolsShopToolStand);
+        var local = System.Numerics.Vector3.Transform(stand.Position - shop.Position, System.Numerics.Quaternion.Inverse(shop.Rotation));
+        Assert.InRange(MathF.Abs(local.X) + stand.HalfSize.X, 0f, shop.HalfSize.X);
+        Assert.InRange(MathF.Abs(local.Z) + stand.HalfSize.Y, 0f, shop.HalfSize.Y);
+        Assert.True(local.Z < 0f, "the rack stands at the back, away from the open front");
+        Assert.Equal(shop.Position.Y, stand.Position.Y, 3);
+        Assert.Equal(shop.YawDegrees, stand.YawDegrees);
     }
 
     [Fact]

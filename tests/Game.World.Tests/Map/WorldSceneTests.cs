@@ -65,7 +65,9 @@ public sealed class WorldSceneTests : IDisposable
             or WorldSiteKind.VehicleSafePoint or WorldSiteKind.TimberTruckYard
             or WorldSiteKind.TimberTruckParking or WorldSiteKind.TimberTruckAccess or WorldSiteKind.ProcessingYard
             or WorldSiteKind.ProcessingStation
-            or WorldSiteKind.TutorialGrove or WorldSiteKind.TutorialApproachZone or WorldSiteKind.Grindstone)).Select(s => s.Name).Order().ToArray();
+            or WorldSiteKind.TutorialGrove or WorldSiteKind.TutorialApproachZone or WorldSiteKind.Grindstone
+            or WorldSiteKind.ToolsShop or WorldSiteKind.ToolStand or WorldSiteKind.ChainsawPedestal or WorldSiteKind.RefuelStation))
+            .Select(s => s.Name).Order().ToArray();
         Assert.Equal(expected, _world.MarkedSites.Select(s => s.Name).Order().ToArray());
 
         var mesh = _world.Markers!.GetComponent<MeshFilter>()!.sharedMesh!;

@@ -3,6 +3,6 @@ using Calderwynfield.Player;
 namespace Calderwynfield.PurchasableDecor;
 
 /// <summary>A buyable decoration in the world (an interactable of kind <see cref="InteractableTypes.PurchasableDecor"/>).</summary>
-public class PurchasableDecorObject : Interactable
+public partial class PurchasableDecorObject : Interactable
 {
 }

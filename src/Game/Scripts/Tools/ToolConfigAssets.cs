@@ -32,8 +32,11 @@ public static class ToolConfigAssets
     /// <summary>The axe's rhythm, shared by every axe.</summary>
     public static ConfigFile<AxeRhythmConfig> AxeRhythmFile { get; } = ConfigFile.Of<AxeRhythmConfig>("Tools/AxeRhythm");
 
+    /// <summary>The chainsaw rental's tank, burn rate and cooldown.</summary>
+    public static ConfigFile<ChainsawRentalConfig> ChainsawRentalFile { get; } = ConfigFile.Of<ChainsawRentalConfig>("Tools/ChainsawRental");
+
     /// <summary>Every tool file, as the boot scene reads them.</summary>
-    public static IReadOnlyList<ConfigFile> Files { get; } = [.. AxeFiles, .. ChainsawFiles, AxeAnimationFile, AxeRhythmFile];
+    public static IReadOnlyList<ConfigFile> Files { get; } = [.. AxeFiles, .. ChainsawFiles, AxeAnimationFile, AxeRhythmFile, ChainsawRentalFile];
 
     /// <summary>Every tool configuration in configuration order (read from its file when the boot scene did not).</summary>
     public static IReadOnlyList<ToolConfig> LoadAll() => [.. AxeFiles.Select(f => f.Asset), .. ChainsawFiles.Select(f => f.Asset)];

@@ -78,7 +78,14 @@ public partial class ToolsController
             }
             else if (tool is Chainsaw chainsaw)
             {
-                record.CurrentFuelNormalized = chainsaw.CurrentFuelNormalized;
+                if (ChainsawRentalService is { } rental && rental.IsRentalActiveFor(tool.ToolId))
+                {
+                    rental.NotifyRentalFuelChangedFromRuntime(tool.ToolId, chainsaw.CurrentFuelNormalized);
+                }
+                else
+                {
+                    record.CurrentFuelNormalized = chainsaw.CurrentFuelNormalized;
+                }
             }
         }
 
@@ -268,7 +275,9 @@ public partial class ToolsController
             }
             else if (tool is Chainsaw chainsaw)
             {
-                chainsaw.SetLoadedFuelNormalized(hasRecord ? record.CurrentFuelNormalized : 0f);
+                chainsaw.SetLoadedFuelNormalized(ChainsawRentalService is { } rental && rental.IsRentalActiveFor(tool.ToolId)
+                    ? rental.GetRentalFuelNormalized(tool.ToolId)
+                    : hasRecord ? record.CurrentFuelNormalized : 0f);
             }
 
             tool.SetBlocked(blocked, immediate: true);

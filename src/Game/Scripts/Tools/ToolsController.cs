@@ -20,6 +20,7 @@ public partial class ToolsController : Behaviour, IToolCategorySwitch
 
     [SerializeField] private List<Tool?> _tools = new();
     [SerializeField] private List<ToolConfig?> _configs = new();
+    [SerializeField] private ChainsawRentalService? _chainsawRentalService;
 
     private readonly Dictionary<string, Tool> _toolsById = new(StringComparer.Ordinal);
     private readonly Dictionary<string, ToolConfig> _configsById = new(StringComparer.Ordinal);
@@ -69,6 +70,17 @@ public partial class ToolsController : Behaviour, IToolCategorySwitch
     /// <summary>Every tool configuration, in the order of every search.</summary>
     public IReadOnlyList<ToolConfig?> Configs => _configs;
 
+    /// <summary>The chainsaw rental (optional; found on the same object when not set): a rented chainsaw counts as available and its fuel lives in the rental record.</summary>
+    public ChainsawRentalService? ChainsawRentalService
+    {
+        get => _chainsawRentalService is not null && Alive(_chainsawRentalService)
+            ? _chainsawRentalService
+            : _chainsawRentalService = GetComponent<ChainsawRentalService>();
+        set => _chainsawRentalService = value;
+    }
+
+    private bool IsRentedChainsaw(string? id) => ChainsawRentalService is { } rental && rental.IsRentalActiveFor(id);
+
     protected override void Awake() => BuildAndApplyStartupDefaults();
 
     protected override void OnEnable()
@@ -78,6 +90,8 @@ public partial class ToolsController : Behaviour, IToolCategorySwitch
         ShoulderStack.OnUpdateItems += OnUpdateShoulderItems;
         MiniGame.OnStartMiniGame += OnStartMiniGame;
         MiniGame.OnExitMiniGame += OnExitMiniGame;
+        Shop.OnEnterShop += OnEnterShop;
+        Shop.OnExitShop += OnExitShop;
     }
 
     protected override void OnDisable()
@@ -87,6 +101,8 @@ public partial class ToolsController : Behaviour, IToolCategorySwitch
         ShoulderStack.OnUpdateItems -= OnUpdateShoulderItems;
         MiniGame.OnStartMiniGame -= OnStartMiniGame;
         MiniGame.OnExitMiniGame -= OnExitMiniGame;
+        Shop.OnEnterShop -= OnEnterShop;
+        Shop.OnExitShop -= OnExitShop;
     }
 
     protected override void Start()
@@ -151,15 +167,20 @@ public partial class ToolsController : Behaviour, IToolCategorySwitch
 
     public int GetToolUpgradeLevel(string? id) => TryGetRecord(id, out var record) ? record.UpgradeLevel : 0;
 
-    /// <summary>The player owns the tool.</summary>
-    public bool IsToolAvailableForUse(string? id) => IsToolUnlocked(id);
+    /// <summary>The player owns the tool or rents it.</summary>
+    public bool IsToolAvailableForUse(string? id) => IsToolUnlocked(id) || IsRentedChainsaw(id);
 
-    /// <summary>The chainsaw object's live fuel, else the record's fuel (clamped to 0..1), else 0.</summary>
+    /// <summary>The rented fuel while the id is rented, else the chainsaw object's live fuel, else the record's fuel (clamped to 0..1), else 0.</summary>
     public float GetToolFuelNormalized(string? id)
     {
         if (string.IsNullOrWhiteSpace(id))
         {
             return 0f;
+        }
+
+        if (ChainsawRentalService is { } rental && rental.IsRentalActiveFor(id))
+        {
+            return rental.GetRentalFuelNormalized(id);
         }
 
         if (_toolsById.TryGetValue(id, out var tool) && tool is Chainsaw chainsaw && Alive(chainsaw))
@@ -371,9 +392,14 @@ public partial class ToolsController : Behaviour, IToolCategorySwitch
         OnToolUpgradeLevelChanged?.Invoke(config, clamped);
     }
 
-    /// <summary>Writes a chainsaw's stored fuel (clamped to 0..1); an equal value raises nothing.</summary>
+    /// <summary>Writes a chainsaw's stored fuel (clamped to 0..1; a rented one's goes to the chainsaw); an equal value raises nothing.</summary>
     public bool TrySetToolFuelNormalized(string? id, float fuel)
     {
+        if (IsRentedChainsaw(id))
+        {
+            return TrySetRuntimeToolFuelNormalized(id, fuel);
+        }
+
         if (!TryGetOrCreateRecord(id, out var record))
         {
             return false;
@@ -412,10 +438,17 @@ public partial class ToolsController : Behaviour, IToolCategorySwitch
         return true;
     }
 
-    /// <summary>A chainsaw reports a change of its fuel: it is stored in the record and announced.</summary>
+    /// <summary>A chainsaw reports a change of its fuel: it is stored in the record (a rented one's in the rental) and announced.</summary>
     public void NotifyRuntimeToolFuelChanged(string? id, float fuel)
     {
         var value = Math.Clamp(fuel, 0f, 1f);
+        if (ChainsawRentalService is { } rental && rental.IsRentalActiveFor(id))
+        {
+            rental.NotifyRentalFuelChangedFromRuntime(id, value);
+            OnToolFuelChanged?.Invoke(id!, value);
+            return;
+        }
+
         if (!TryGetOrCreateRecord(id, out var record))
         {
             return;
@@ -572,6 +605,10 @@ public partial class ToolsController : Behaviour, IToolCategorySwitch
     }
 
     private void OnUpdateShoulderItems(List<Carryable>? items) => ApplyBlockSource(ToolBlockReason.Carrying, items is { Count: > 0 });
+
+    private void OnEnterShop() => ApplyBlockSource(ToolBlockReason.Shop, true);
+
+    private void OnExitShop() => ApplyBlockSource(ToolBlockReason.Shop, false);
 
     private void OnStartMiniGame(MiniGames kind)
     {

@@ -503,6 +503,8 @@ public sealed class InteractionView : Behaviour, IPointerDownHandler, IDragHandl
     {
         SoundSystem.Instance?.TryToClick();
         VibrateSystem.Instance?.TryToTaptic(TapticTypes.Light);
-        OnChainsawRentalButtonClicked?.Invoke();
+        RaiseChainsawRentalButtonClicked();
     }
+
+    internal static void RaiseChainsawRentalButtonClicked() => OnChainsawRentalButtonClicked?.Invoke();
 }

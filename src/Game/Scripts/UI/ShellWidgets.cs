@@ -73,7 +73,8 @@ public static class ShellWidgets
         return (button, caption);
     }
 
-    private static Sprite MakeRounded(int size, float radius, Color color, string name)
+    /// <summary>A rounded rectangle sprite of one colour, drawn sliced.</summary>
+    public static Sprite MakeRounded(int size, float radius, Color color, string name)
     {
         var texture = new Texture2D(size, size) { name = name };
         var pixels = new Color32[size * size];

@@ -132,6 +132,8 @@ public sealed class WorldLayout
 
         w.Add(WorldSiteNames.PlayerSpawn, WorldSiteKind.PlayerSpawn, new(0, -40), 0, new(1, 1));
         w.Add(WorldSiteNames.ToolsShop, WorldSiteKind.ToolsShop, new(-22, -30), 90, new(5, 4));
+        // The rack stands along the shop's back wall, facing its open front (toward the spawn).
+        w.Add(WorldSiteNames.ToolsShopToolStand, WorldSiteKind.ToolStand, new(-25.2f, -30), 90, new(2.3f, 0.35f));
         // The grindstone stands south of the tools shop, facing the road from the spawn, clear of the shop's own footprint.
         w.Add(WorldSiteNames.Grindstone, WorldSiteKind.Grindstone, new(-25, -38.5f), 95, new(1.2f, 1f));
         w.Add(WorldSiteNames.ChainsawPedestal, WorldSiteKind.ChainsawPedestal, new(-13, -24), 90, new(1, 1));

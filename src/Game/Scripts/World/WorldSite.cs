@@ -9,6 +9,7 @@ public enum WorldSiteKind
     PlayerSpawn,
     PlayerSafePoint,
     ToolsShop,
+    ToolStand,
     TimberTruckYard,
     TimberTruckRoute,
     TimberTruckParking,

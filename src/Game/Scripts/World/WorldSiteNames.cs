@@ -8,6 +8,7 @@ public static class WorldSiteNames
 {
     public const string PlayerSpawn = "PlayerSpawn";
     public const string ToolsShop = "ToolsShop";
+    public const string ToolsShopToolStand = "ToolsShop_ToolStand";
     public const string ChainsawPedestal = "ChainsawPedestal";
     public const string Grindstone = "Grindstone";
     public const string StaminaStation = "StaminaStation";

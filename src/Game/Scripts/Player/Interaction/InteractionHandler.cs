@@ -390,7 +390,11 @@ public class InteractionHandler : Behaviour
 
                 break;
             case InteractionTypes.Open:
-                TryHandleByInteractable(target, type);
+                if (!TryHandleByInteractable(target, type))
+                {
+                    EnterMiniGame(miniGameTarget, MiniGames.ToolsShop);
+                }
+
                 break;
             case InteractionTypes.ChainsawPurchase:
             case InteractionTypes.ChainsawRefuel:

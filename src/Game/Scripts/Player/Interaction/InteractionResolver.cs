@@ -167,6 +167,7 @@ public sealed class InteractionResolver
             MiniGames.HouseConstructionStation => InteractionTypes.Construct,
             MiniGames.FurnitureCrafting => InteractionTypes.CraftFurniture,
             MiniGames.BridgeConstructionStation => InteractionTypes.BuildBridge,
+            MiniGames.ToolsShop => InteractionTypes.Open,
             _ => null,
         };
     }

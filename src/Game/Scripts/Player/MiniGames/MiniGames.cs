@@ -10,4 +10,5 @@ public enum MiniGames
     FurnitureCrafting = 4,
     WheelOfFortune = 5,
     BridgeConstructionStation = 6,
+    ToolsShop = 7,
 }

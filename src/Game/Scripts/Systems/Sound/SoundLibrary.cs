@@ -170,6 +170,16 @@ public static class SoundLibrary
             table[name] = make;
         }
 
+        foreach (var (name, make) in Tools.ShopSounds.Generators())
+        {
+            table[name] = make;
+        }
+
+        foreach (var (name, make) in Tools.ChainsawStationSounds.Generators())
+        {
+            table[name] = make;
+        }
+
         foreach (var (name, make) in Tools.AxeSharpeningSounds.Generators())
         {
             table[name] = make;

@@ -261,7 +261,12 @@ public partial class Chainsaw
     private void ConsumeFuelForSuccessfulDamageTick()
     {
         var cost = _chainsawConfig?.GetFuelCostPerDamageTick(UpgradeLevel) ?? 0.01f;
-        if (PlayerBuffsService.Instance is { } buffs && Alive(buffs))
+        ResolveReferences();
+        if (_chainsawRentalService is { } rental && rental.IsRentalActiveFor(ToolId))
+        {
+            cost *= rental.GetRentalFuelCostMultiplier(ToolId);
+        }
+        else if (PlayerBuffsService.Instance is { } buffs && Alive(buffs))
         {
             cost *= buffs.GetChainsawFuelCostMultiplier();
         }
@@ -409,8 +414,10 @@ public partial class Chainsaw
 
     protected override void OnUnequipped()
     {
-        // An immediate unequip hides the saw first, which has already stopped the cut for this reason.
-        if (IsCuttingInProgress || (_runtimeState == ChainsawRuntimeState.ExitingTree && _motionController?.HasActiveCutContext == true))
+        // An immediate unequip hides the saw first, which has already stopped the cut for this reason. A cut that an
+        // empty tank already stopped is not stopped again when the axe comes back (the end of a rental does both).
+        if (IsCuttingInProgress || (_runtimeState == ChainsawRuntimeState.ExitingTree && _motionController?.HasActiveCutContext == true
+                                    && _lastStopReason != ChainsawCutStopReason.NoFuel))
         {
             StopCutting(ResolveUnequipStopReason());
         }
@@ -441,7 +448,7 @@ public partial class Chainsaw
 
     protected override void OnHidden()
     {
-        if (IsInCutOrExit)
+        if (IsCuttingInProgress || (_runtimeState == ChainsawRuntimeState.ExitingTree && _lastStopReason != ChainsawCutStopReason.NoFuel))
         {
             StopCutting(IsEquipped ? ChainsawCutStopReason.Forced : ResolveUnequipStopReason());
         }

@@ -13,6 +13,7 @@ namespace Calderwynfield.Tools;
 public partial class Chainsaw : Tool
 {
     [SerializeField] private ToolsController? _toolsController;
+    [SerializeField] private ChainsawRentalService? _chainsawRentalService;
     [SerializeField] private ChainsawPresentationBridge? _presentationBridge;
     [SerializeField] private ChainsawTargetProvider? _targetProvider;
     [SerializeField] private ChainsawMotionController? _motionController;
@@ -113,6 +114,11 @@ public partial class Chainsaw : Tool
         if (_toolsController is null || !Alive(_toolsController))
         {
             _toolsController = GetComponentInParent<ToolsController>();
+        }
+
+        if (_chainsawRentalService is null || !Alive(_chainsawRentalService))
+        {
+            _chainsawRentalService = GetComponentInParent<ChainsawRentalService>();
         }
 
         if (_presentationBridge is null || !Alive(_presentationBridge))

@@ -56,6 +56,8 @@ public sealed class ToolCategorySwitchButtonUI : Behaviour
         ToolsController.OnActiveToolCategoryChanged += OnCategoryChanged;
         ToolsController.OnToolUnlocked += OnToolUnlocked;
         ToolsController.OnToolsBlockedStateChanged += OnBlockedChanged;
+        ChainsawRentalService.OnRentalStarted += OnRentalStarted;
+        ChainsawRentalService.OnRentalCompleted += OnRentalCompleted;
         SaveSystem.OnLoadSave += OnLoadSave;
         TutorialController.OnFinishTutorial += OnFinishTutorial;
         if (SaveSystem.Instance is { } save && Alive(save))
@@ -72,6 +74,8 @@ public sealed class ToolCategorySwitchButtonUI : Behaviour
         ToolsController.OnActiveToolCategoryChanged -= OnCategoryChanged;
         ToolsController.OnToolUnlocked -= OnToolUnlocked;
         ToolsController.OnToolsBlockedStateChanged -= OnBlockedChanged;
+        ChainsawRentalService.OnRentalStarted -= OnRentalStarted;
+        ChainsawRentalService.OnRentalCompleted -= OnRentalCompleted;
         SaveSystem.OnLoadSave -= OnLoadSave;
         TutorialController.OnFinishTutorial -= OnFinishTutorial;
     }
@@ -137,6 +141,10 @@ public sealed class ToolCategorySwitchButtonUI : Behaviour
     private void OnCategoryChanged(ToolCategory category) => Refresh();
 
     private void OnToolUnlocked(ToolConfig config) => Refresh();
+
+    private void OnRentalStarted(string chainsawId) => Refresh();
+
+    private void OnRentalCompleted(string chainsawId, ChainsawRentalCompleteReason reason) => Refresh();
 
     private void OnBlockedChanged(bool isBlocked) => Refresh();
 

@@ -14,18 +14,20 @@ internal static class SiteMarkers
     private const float BorderHeight = 0.12f;
 
     /// <summary>
-    /// The kinds that get no marker: the trees, the built stations, the processing yard and the timber truck's yard stand for themselves and
+    /// The kinds that get no marker: the tools shop with its rack, the trees, the built stations, the processing yard and the timber truck's yard stand for themselves and
     /// the zone under the map is not seen; the storage yard, the river's zones, approach, storage slots and sound
     /// points are the built river.
     /// </summary>
     public static bool IsMarked(WorldSiteKind kind) =>
-        kind is not (WorldSiteKind.TreeSpot or WorldSiteKind.ForestGroup or WorldSiteKind.FallThroughZone or WorldSiteKind.StaminaStation
+        kind is not (WorldSiteKind.ToolsShop or WorldSiteKind.ToolStand
+            or WorldSiteKind.TreeSpot or WorldSiteKind.ForestGroup or WorldSiteKind.FallThroughZone or WorldSiteKind.StaminaStation
             or WorldSiteKind.RiverStorageYard or WorldSiteKind.RiverReceiverZone or WorldSiteKind.RiverStorageApproach or WorldSiteKind.RiverStorageSlot
             or WorldSiteKind.RiverAmbientPoint
             or WorldSiteKind.PickupRepairStation or WorldSiteKind.PickupBasePoint or WorldSiteKind.PickupFuelPump or WorldSiteKind.VehicleSafePoint
             or WorldSiteKind.TimberTruckYard or WorldSiteKind.TimberTruckParking or WorldSiteKind.TimberTruckAccess
             or WorldSiteKind.ProcessingYard or WorldSiteKind.ProcessingStation
-            or WorldSiteKind.TutorialGrove or WorldSiteKind.TutorialApproachZone or WorldSiteKind.Grindstone);
+            or WorldSiteKind.TutorialGrove or WorldSiteKind.TutorialApproachZone or WorldSiteKind.Grindstone
+            or WorldSiteKind.ChainsawPedestal or WorldSiteKind.RefuelStation);
 
     /// <summary>The muted colour of a kind's marker.</summary>
     public static Color ColorOf(WorldSiteKind kind) => kind switch

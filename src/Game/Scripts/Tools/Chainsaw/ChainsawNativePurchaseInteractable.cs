@@ -1,0 +1,309 @@
+using System.Collections;
+using Calderwynfield.Common;
+using Calderwynfield.Engine;
+using Calderwynfield.Monetization;
+using Calderwynfield.Player;
+using Calderwynfield.Systems;
+using Calderwynfield.Systems.Sound;
+using Calderwynfield.Tutorial;
+using Calderwynfield.UI;
+
+namespace Calderwynfield.Tools;
+
+/// <summary>
+/// The chainsaw pedestal: the saw on show, idling, where the player meets it before owning it. Once the first-play
+/// tutorial is over and while the saw is neither owned nor rented, the action button buys it for its unlock price,
+/// and the rent button beside it rents it for a watched advertisement. It redraws itself whenever ownership, the
+/// rental, the tutorial or the sound setting change.
+/// </summary>
+public partial class ChainsawNativePurchaseInteractable : Interactable
+{
+    /// <summary>The localisation key of the pedestal's cursor text.</summary>
+    public const string CursorKey = "Cursor_Chainsaw";
+
+    [SerializeField] private ToolConfig? _chainsawConfig;
+    [SerializeField] private ToolsInventoryService? _toolsInventoryService;
+    [SerializeField] private GameObject? _visualRoot;
+    [SerializeField] private AudioSource? _audioSource;
+
+    private bool _isTutorialCompleted = true;
+    private Coroutine? _pendingRefresh;
+
+    /// <summary>The chainsaw on display.</summary>
+    public ToolConfig? ChainsawConfig
+    {
+        get => _chainsawConfig;
+        set => _chainsawConfig = value;
+    }
+
+    public ToolsInventoryService? ToolsInventoryService
+    {
+        get => _toolsInventoryService is not null && Alive(_toolsInventoryService) ? _toolsInventoryService : null;
+        set => _toolsInventoryService = value;
+    }
+
+    /// <summary>The displayed saw; active exactly while the pedestal is shown.</summary>
+    public GameObject? VisualRoot
+    {
+        get => _visualRoot;
+        set => _visualRoot = value;
+    }
+
+    /// <summary>The idling loop.</summary>
+    public AudioSource? AudioSource
+    {
+        get => _audioSource;
+        set => _audioSource = value;
+    }
+
+    public bool IsTutorialCompleted => _isTutorialCompleted;
+
+    /// <summary>The configuration and the inventory are set, and the saw is neither owned nor rented.</summary>
+    public bool IsReadyForPurchase =>
+        _chainsawConfig is not null && ToolsInventoryService is { } inventory
+        && !inventory.IsToolUnlocked(_chainsawConfig) && !inventory.IsChainsawRentalActive(_chainsawConfig.Id);
+
+    /// <summary>The tutorial is over and the saw can be bought here.</summary>
+    public bool IsShown => _isTutorialCompleted && IsReadyForPurchase;
+
+    /// <summary>The rent button is offered: shown, the rental allows a pedestal rental and an advertisement can be shown.</summary>
+    public bool IsRentButtonAvailable =>
+        _chainsawConfig is not null && ToolsInventoryService is { } inventory && _isTutorialCompleted && IsReadyForPurchase
+        && inventory.CanRentChainsawFromPedestal(_chainsawConfig.Id)
+        && AdsSystem.Instance is { } ads && Alive(ads) && ads.CanShowRewardedOrUseSkipAds();
+
+    public override bool AllowInteractionWithStackedCarryables => true;
+
+    public override string GetCursorText() => Localization.Get(CursorKey);
+
+    public override bool TryGetInteractionType(out InteractionTypes interactionType)
+    {
+        if (IsReadyForPurchase)
+        {
+            interactionType = InteractionTypes.ChainsawPurchase;
+            return true;
+        }
+
+        interactionType = InteractionTypes.Empty;
+        return false;
+    }
+
+    public override bool TryGetInteractionPrice(InteractionTypes interactionType, out Price? price)
+    {
+        price = interactionType == InteractionTypes.ChainsawPurchase && IsReadyForPurchase
+            ? ToolUnlockPriceFactory.CreateUnlockPrice(_chainsawConfig)
+            : null;
+        return price is not null;
+    }
+
+    public override bool TryHandleInteraction(InteractionTypes interactionType)
+    {
+        if (interactionType != InteractionTypes.ChainsawPurchase || !IsReadyForPurchase)
+        {
+            return false;
+        }
+
+        Buy();
+        return true;
+    }
+
+    /// <summary>Redraws the pedestal: the saw on show or not, its loop, the rent button's offer and the collider.</summary>
+    public void RefreshState()
+    {
+        var shown = IsShown;
+        if (_visualRoot is not null && Alive(_visualRoot))
+        {
+            _visualRoot.SetActive(shown);
+        }
+
+        RefreshAudio();
+        if (_chainsawConfig is not null)
+        {
+            RaiseRentalButtonAvailabilityChanged(_chainsawConfig.Id, IsRentButtonAvailable);
+        }
+
+        if (shown)
+        {
+            Enable();
+        }
+        else
+        {
+            Disable();
+        }
+    }
+
+    /// <summary>Pays the unlock price; on success the saw is the player's with a full tank, in hand, and the game is saved.</summary>
+    private void Buy()
+    {
+        if (_chainsawConfig is null || ToolsInventoryService is null || GameServices.PriceService is not { } prices)
+        {
+            return;
+        }
+
+        var price = ToolUnlockPriceFactory.CreateUnlockPrice(_chainsawConfig);
+        if (price is null || !prices.CanPay(price))
+        {
+            return;
+        }
+
+        prices.Pay(price, OnPaid);
+    }
+
+    private void OnPaid(PriceResult result)
+    {
+        if (!result.IsSuccess || _chainsawConfig is null || ToolsInventoryService is not { } inventory)
+        {
+            return;
+        }
+
+        inventory.TryApplyChainsawPurchase(_chainsawConfig.Id);
+        if (SaveSystem.Instance is { } save && Alive(save))
+        {
+            save.Save(false, false);
+        }
+
+        RefreshState();
+    }
+
+    private void OnRentalButtonClicked()
+    {
+        if (!IsRentButtonAvailable || AdsSystem.Instance is not { } ads || !Alive(ads))
+        {
+            return;
+        }
+
+        ads.TryToShowRewarded(RewardedPlacementTypes.ChainsawRental, OnRentalRewarded);
+    }
+
+    private void OnRentalRewarded()
+    {
+        if (_chainsawConfig is not null && ToolsInventoryService is { } inventory)
+        {
+            inventory.TryGrantChainsawRental(_chainsawConfig.Id, ChainsawRentalSource.PedestalRewarded, false, false);
+        }
+
+        RefreshState();
+    }
+
+    private void RefreshAudio()
+    {
+        if (_audioSource is null || !Alive(_audioSource))
+        {
+            return;
+        }
+
+        if (_visualRoot is not null && Alive(_visualRoot) && _visualRoot.activeSelf && SoundSystem.SoundOn)
+        {
+            if (!_audioSource.isPlaying)
+            {
+                _audioSource.Play();
+            }
+        }
+        else if (_audioSource.isPlaying)
+        {
+            _audioSource.Stop();
+        }
+    }
+
+    protected override void HandleActivated()
+    {
+        base.HandleActivated();
+        SaveSystem.OnLoadSave += OnLoadSave;
+        ToolsController.OnToolUnlocked += OnToolUnlocked;
+        TutorialController.OnFinishTutorial += OnTutorialFinished;
+        PauseUI.OnChangeSound += RefreshAudio;
+        InteractionView.OnChainsawRentalButtonClicked += OnRentalButtonClicked;
+        ChainsawRentalService.OnRentalStarted += OnRentalChanged;
+        ChainsawRentalService.OnRentalCompleted += OnRentalCompleted;
+        ChainsawRentalService.OnRentalAvailabilityChanged += OnRentalAvailabilityChanged;
+        if (SaveSystem.Instance is { } save && Alive(save) && save.Data?.Tutorial is { } tutorial)
+        {
+            _isTutorialCompleted = tutorial.IsTutorialCompleted;
+        }
+
+        DeferRefresh();
+    }
+
+    protected override void HandleDeactivated()
+    {
+        base.HandleDeactivated();
+        SaveSystem.OnLoadSave -= OnLoadSave;
+        ToolsController.OnToolUnlocked -= OnToolUnlocked;
+        TutorialController.OnFinishTutorial -= OnTutorialFinished;
+        PauseUI.OnChangeSound -= RefreshAudio;
+        InteractionView.OnChainsawRentalButtonClicked -= OnRentalButtonClicked;
+        ChainsawRentalService.OnRentalStarted -= OnRentalChanged;
+        ChainsawRentalService.OnRentalCompleted -= OnRentalCompleted;
+        ChainsawRentalService.OnRentalAvailabilityChanged -= OnRentalAvailabilityChanged;
+        if (_audioSource is not null && Alive(_audioSource) && _audioSource.isPlaying)
+        {
+            _audioSource.Stop();
+        }
+
+        CancelDeferredRefresh();
+    }
+
+    private bool IsObserved(string? id) =>
+        !string.IsNullOrWhiteSpace(id) && _chainsawConfig is not null && string.Equals(id, _chainsawConfig.Id, StringComparison.Ordinal);
+
+    private void OnLoadSave(SaveData data)
+    {
+        _isTutorialCompleted = data?.Tutorial is { IsTutorialCompleted: true };
+        DeferRefresh();
+    }
+
+    private void OnToolUnlocked(ToolConfig config)
+    {
+        if (IsObserved(config?.Id))
+        {
+            RefreshState();
+        }
+    }
+
+    private void OnTutorialFinished()
+    {
+        _isTutorialCompleted = true;
+        RefreshState();
+    }
+
+    private void OnRentalChanged(string id)
+    {
+        if (IsObserved(id))
+        {
+            RefreshState();
+        }
+    }
+
+    private void OnRentalCompleted(string id, ChainsawRentalCompleteReason reason) => OnRentalChanged(id);
+
+    private void OnRentalAvailabilityChanged(string id, bool canRent)
+    {
+        if (IsObserved(id))
+        {
+            RaiseRentalButtonAvailabilityChanged(id, IsRentButtonAvailable);
+        }
+    }
+
+    /// <summary>Refreshes a frame later, once the tools controller and the rental have applied the document.</summary>
+    private void DeferRefresh()
+    {
+        CancelDeferredRefresh();
+        _pendingRefresh = StartCoroutine(RefreshNextFrame());
+    }
+
+    private void CancelDeferredRefresh()
+    {
+        if (_pendingRefresh is not null)
+        {
+            StopCoroutine(_pendingRefresh);
+            _pendingRefresh = null;
+        }
+    }
+
+    private IEnumerator RefreshNextFrame()
+    {
+        yield return null;
+        _pendingRefresh = null;
+        RefreshState();
+    }
+}

@@ -1,0 +1,255 @@
+using Calderwynfield.Common;
+using Calderwynfield.Engine;
+using Calderwynfield.Managers;
+using Calderwynfield.Player;
+using Calderwynfield.Systems;
+using Calderwynfield.Systems.Sound;
+using Calderwynfield.Tutorial;
+using Calderwynfield.UI;
+
+namespace Calderwynfield.Tools;
+
+/// <summary>
+/// The chainsaw's fuel pump: while the player owns the saw, does not rent it and the first-play tutorial is over,
+/// the action button fills the tank to the brim for the saw's flat refuel price, whatever was left in it. It also
+/// works while logs ride on the shoulder.
+/// </summary>
+public class ChainsawRefuelStationInteractable : Interactable
+{
+    /// <summary>The localisation key of the station's cursor text.</summary>
+    public const string CursorKey = "Cursor_ChainsawRefuel";
+
+    private static readonly bool EventResetRegistered = RegisterEventReset();
+
+    [SerializeField] private ToolConfig? _chainsawConfig;
+    [SerializeField] private ToolsInventoryService? _toolsInventoryService;
+    [SerializeField] private GameObject? _visualRoot;
+    [SerializeField] private AudioClip? _fuelAudioclip;
+    [SerializeField] private bool _isTutorialCompleted = true;
+
+    /// <summary>A refuel was refused for want of soft currency (the shop listens).</summary>
+    public static event Action? OnNotEnoughCurrency;
+
+    /// <summary>The chainsaw this station serves.</summary>
+    public ToolConfig? ChainsawConfig
+    {
+        get => _chainsawConfig;
+        set => _chainsawConfig = value;
+    }
+
+    public ToolsInventoryService? ToolsInventoryService
+    {
+        get => _toolsInventoryService is not null && Alive(_toolsInventoryService) ? _toolsInventoryService : null;
+        set => _toolsInventoryService = value;
+    }
+
+    /// <summary>Shown while the station is available.</summary>
+    public GameObject? VisualRoot
+    {
+        get => _visualRoot;
+        set => _visualRoot = value;
+    }
+
+    /// <summary>Played when the player pays.</summary>
+    public AudioClip? FuelAudioClip
+    {
+        get => _fuelAudioclip;
+        set => _fuelAudioclip = value;
+    }
+
+    public bool IsTutorialCompleted => _isTutorialCompleted;
+
+    /// <summary>The configuration and the inventory are set, the saw is owned and not rented.</summary>
+    public bool IsStationAvailable =>
+        _chainsawConfig is not null && ToolsInventoryService is { } inventory
+        && inventory.IsToolUnlocked(_chainsawConfig.Id) && !inventory.IsChainsawRentalActive(_chainsawConfig.Id);
+
+    /// <summary>The tank is at or above the saw's full threshold; false when anything is missing.</summary>
+    public bool IsFuelFull =>
+        _chainsawConfig is ChainsawConfig config && ToolsInventoryService is { } inventory
+        && inventory.GetChainsawFuelNormalized(config.Id) >= config.FullFuelThreshold;
+
+    public override bool AllowInteractionWithStackedCarryables => true;
+
+    public override string GetCursorText() => Localization.Get(CursorKey);
+
+    public override bool TryGetInteractionType(out InteractionTypes interactionType)
+    {
+        if (IsStationAvailable)
+        {
+            interactionType = InteractionTypes.ChainsawRefuel;
+            return true;
+        }
+
+        interactionType = InteractionTypes.Empty;
+        return false;
+    }
+
+    public override bool TryGetInteractionPrice(InteractionTypes interactionType, out Price? price)
+    {
+        if (interactionType == InteractionTypes.ChainsawRefuel && IsStationAvailable && !IsFuelFull && _chainsawConfig is ChainsawConfig config)
+        {
+            price = ToolsInventoryService.CreateSoftPrice(config.FullRefuelPrice);
+            return true;
+        }
+
+        price = null;
+        return false;
+    }
+
+    public override bool TryHandleInteraction(InteractionTypes interactionType)
+    {
+        if (interactionType != InteractionTypes.ChainsawRefuel || !IsStationAvailable)
+        {
+            return false;
+        }
+
+        TryHandleRefuelInteraction();
+        return true;
+    }
+
+    /// <summary>Active: the collider on, the outline off (the outline ring lights it when looked at).</summary>
+    public override void Enable()
+    {
+        base.Enable();
+        DisableOutline();
+    }
+
+    /// <summary>
+    /// A press of the action button: a full tank only raises the thought; otherwise the price is paid (with the pour)
+    /// and the tank filled, or, when the wallet is short, <see cref="OnNotEnoughCurrency"/> is raised.
+    /// </summary>
+    public void TryHandleRefuelInteraction()
+    {
+        if (IsFuelFull)
+        {
+            GlobalEventsManager.Thought(ThoughtTypes.OnTryToRefuelFullChainsaw);
+            return;
+        }
+
+        if (_chainsawConfig is not ChainsawConfig config || GameServices.PriceService is not { } prices)
+        {
+            return;
+        }
+
+        var price = ToolsInventoryService.CreateSoftPrice(config.FullRefuelPrice);
+        if (!prices.CanPay(price))
+        {
+            OnNotEnoughCurrency?.Invoke();
+            return;
+        }
+
+        if (_fuelAudioclip is not null && SoundSystem.Instance is { } sound && Alive(sound))
+        {
+            sound.PlaySound(_fuelAudioclip, 1f);
+        }
+
+        prices.Pay(price, OnRefuelPaymentCompleted);
+    }
+
+    /// <summary>Shows or hides the station and turns its collider on or off.</summary>
+    public void RefreshState()
+    {
+        var active = _isTutorialCompleted && IsStationAvailable;
+        if (_visualRoot is not null && Alive(_visualRoot))
+        {
+            _visualRoot.SetActive(active);
+        }
+
+        if (active)
+        {
+            Enable();
+        }
+        else
+        {
+            Disable();
+        }
+    }
+
+    private void OnRefuelPaymentCompleted(PriceResult result)
+    {
+        if (!result.IsSuccess || _chainsawConfig is null || ToolsInventoryService is not { } inventory)
+        {
+            return;
+        }
+
+        inventory.TryRefillChainsawFuel(_chainsawConfig.Id);
+        GlobalEventsManager.ChainsawRefueledAtStation(_chainsawConfig.Id);
+        RefreshState();
+    }
+
+    protected override void HandleActivated()
+    {
+        base.HandleActivated();
+        SaveSystem.OnLoadSave += OnLoadSave;
+        ToolsController.OnToolUnlocked += OnToolUnlocked;
+        ToolsInventoryService.OnChainsawFuelChanged += OnChainsawFuelChanged;
+        ChainsawRentalService.OnRentalStarted += OnRentalChanged;
+        ChainsawRentalService.OnRentalCompleted += OnRentalCompleted;
+        TutorialController.OnFinishTutorial += OnTutorialFinished;
+        if (SaveSystem.Instance is { } save && Alive(save) && save.Data?.Tutorial is { } tutorial)
+        {
+            _isTutorialCompleted = tutorial.IsTutorialCompleted;
+        }
+
+        RefreshState();
+    }
+
+    protected override void HandleDeactivated()
+    {
+        base.HandleDeactivated();
+        SaveSystem.OnLoadSave -= OnLoadSave;
+        ToolsController.OnToolUnlocked -= OnToolUnlocked;
+        ToolsInventoryService.OnChainsawFuelChanged -= OnChainsawFuelChanged;
+        ChainsawRentalService.OnRentalStarted -= OnRentalChanged;
+        ChainsawRentalService.OnRentalCompleted -= OnRentalCompleted;
+        TutorialController.OnFinishTutorial -= OnTutorialFinished;
+    }
+
+    private bool IsThisChainsaw(string? id) =>
+        _chainsawConfig is not null && !string.IsNullOrWhiteSpace(id) && string.Equals(id, _chainsawConfig.Id, StringComparison.Ordinal);
+
+    private void OnLoadSave(SaveData data)
+    {
+        _isTutorialCompleted = data?.Tutorial is { IsTutorialCompleted: true };
+        RefreshState();
+    }
+
+    private void OnToolUnlocked(ToolConfig config)
+    {
+        if (IsThisChainsaw(config?.Id))
+        {
+            RefreshState();
+        }
+    }
+
+    private void OnChainsawFuelChanged(string id, float fuel)
+    {
+        if (IsThisChainsaw(id))
+        {
+            RefreshState();
+        }
+    }
+
+    private void OnRentalChanged(string id)
+    {
+        if (IsThisChainsaw(id))
+        {
+            RefreshState();
+        }
+    }
+
+    private void OnRentalCompleted(string id, ChainsawRentalCompleteReason reason) => OnRentalChanged(id);
+
+    private void OnTutorialFinished()
+    {
+        _isTutorialCompleted = true;
+        RefreshState();
+    }
+
+    private static bool RegisterEventReset()
+    {
+        EngineReset.Register(static () => OnNotEnoughCurrency = null);
+        return true;
+    }
+}

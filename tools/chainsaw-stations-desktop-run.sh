@@ -1,0 +1,200 @@
+#!/usr/bin/env bash
+# Scripted desktop run of the chainsaw's pedestal, rental and refuel station in a virtual display at 1280x720 (not
+# part of CI: about three minutes). Each part is one run of the game with the key helper of tools/FellingTour on a
+# prepared save (the first-play tutorial done):
+#   1. at the pedestal with no money: the saw hums on it and the rent button shows beside the action button; a click
+#      on it opens the stand-in advertisement, "Watch to end" rents the saw into the hands; F2 stands at the nearest
+#      tree and the held action key (E) saws while the HUD's fuel bar drains;
+#   2. a rental with a nearly empty tank at a tree: the cut empties it, the axe comes back and the rental-expired
+#      window shows;
+#   3. at the pedestal with 16000: E buys the saw for 15000;
+#   4. at the refuel station with an owned saw at 0.3 and 600: the pump asks 500, E fills the tank to 1.
+# Screenshots (F12) land in each run's screenshots/; the script prints their paths and PASS or FAIL per check of the
+# saves. PARTS="1 4" runs only those parts. Needs xvfb, xdotool, python3 and dotnet. Exits 0 only when all checks pass.
+set -uo pipefail
+cd "$(dirname "$0")/.."
+
+for tool in Xvfb xdotool dotnet python3; do
+    command -v "$tool" >/dev/null 2>&1 || { echo "FAIL: $tool is not installed"; exit 2; }
+done
+
+dotnet build tools/FellingTour -nologo -v q >/dev/null || { echo "FAIL: build"; exit 2; }
+
+display=":$((90 + RANDOM % 9))"
+root=$(mktemp -d)
+Xvfb "$display" -screen 0 1280x720x24 -nolisten tcp >/dev/null 2>&1 &
+xvfb=$!
+game=""
+trap '[ -n "$game" ] && kill "$game" 2>/dev/null; kill "$xvfb" 2>/dev/null; wait 2>/dev/null' EXIT
+sleep 1
+export DISPLAY="$display"
+failures=0
+repo=$(pwd)
+parts=" ${PARTS:-1 2 3 4} "
+want() { [[ "$parts" == *" $1 "* ]]; }
+folders=()
+
+# A save past the tutorial: money, where the player stands and looks, and the chainsaw's state
+# (none, "owned:FUEL" or "rented:FUEL").
+prepare() { # folder soft x z yaw pitch saw
+    mkdir -p "$1/Saves"
+    python3 - "$@" <<'PY'
+import json, sys
+folder, soft, x, z, yaw, pitch, saw = sys.argv[1], int(sys.argv[2]), *map(float, sys.argv[3:7]), sys.argv[7]
+owned = saw.startswith("owned:")
+rented = saw.startswith("rented:")
+fuel = float(saw.split(":")[1]) if ":" in saw else 0.0
+doc = {
+    "Tutorial": {"IsTutorialCompleted": True, "TutorialStage": 1},
+    "Location": {"PositionX": x, "PositionY": -3.3, "PositionZ": z, "CharacterRotationX": 0, "CharacterRotationY": yaw,
+                 "CharacterRotationZ": 0, "CameraRotationX": pitch, "CameraRotationY": 0, "CameraRotationZ": 0,
+                 "IsDrivingVehicle": False, "CurrentVehicleId": ""},
+    "Resources": {"Resources": {"Soft": soft, "Hard": 0}, "Collectables": {}},
+    "Tools": {
+        "Tools": [
+            {"Id": "Axe_Hatchet", "IsUnlocked": True, "UpgradeLevel": 0, "Condition": 1, "CurrentFuelNormalized": 0},
+            {"Id": "Chainsaw_Forester", "IsUnlocked": owned, "UpgradeLevel": 9, "Condition": -1,
+             "CurrentFuelNormalized": fuel if owned else 0},
+        ],
+        "Selections": [{"Category": 0, "SelectedToolId": "Axe_Hatchet"}, {"Category": 1, "SelectedToolId": "Chainsaw_Forester"}],
+        "ActiveCategory": 1 if rented else 0,
+        "ChainsawRental": {"IsRentalActive": rented, "RentalChainsawId": "Chainsaw_Forester" if rented else "",
+                           "RentalFuelNormalized": fuel if rented else 0, "LastRentalFinishedPlaytimeSeconds": -3.4028235e38,
+                           "HasEverStartedRental": rented},
+        "IsChainsawPurchasedTutorialCompleted": True,
+        "IsChainsawCuttingTutorialCompleted": True,
+    },
+}
+json.dump(doc, open(folder + "/Saves/Quorvandel.calderwynfield.json", "w"), indent=2)
+PY
+}
+
+saved() { # folder python-expression over d
+    python3 -c "import json,sys; d=json.load(open(sys.argv[1]+'/Saves/Quorvandel.calderwynfield.json')); print($2)" "$1"
+}
+
+check() { # name got expected
+    if [ "$2" = "$3" ]; then echo "PASS: $1"; else echo "FAIL: $1 (got '$2', expected '$3')"; failures=$((failures + 1)); fi
+}
+
+start() { # folder
+    local folder=$1
+    (cd "$folder" && exec dotnet run --project "$repo/tools/FellingTour" --no-build -- --frames 100000 --data-dir "$folder") >"$folder/stdout.txt" 2>&1 &
+    game=$!
+    window=""
+    for _ in $(seq 1 60); do
+        window=$(xdotool search --name Calderwynfield 2>/dev/null | head -1)
+        [ -n "$window" ] && break
+        sleep 0.25
+    done
+    [ -n "$window" ] || { echo "FAIL: no game window"; cat "$folder/stdout.txt"; exit 1; }
+    sleep 14
+    xdotool windowfocus "$window" 2>/dev/null
+    xdotool mousemove --window "$window" 640 360
+    shots="$folder/screenshots"
+}
+
+stop() { key Escape; sleep 0.5; kill "$game" 2>/dev/null; wait "$game" 2>/dev/null; game=""; sleep 0.5; }
+
+key() { xdotool keydown --window "$window" "$1"; sleep "${2:-0.12}"; xdotool keyup --window "$window" "$1"; sleep 0.4; }
+
+click() { xdotool mousemove --window "$window" "$1" "$2"; sleep 0.15; xdotool mousedown 1; sleep 0.12; xdotool mouseup 1; sleep 0.3; }
+
+shoot() {
+    local before
+    before=$(ls "$shots" 2>/dev/null | wc -l)
+    key F12
+    for _ in $(seq 1 30); do
+        [ "$(ls "$shots" 2>/dev/null | wc -l)" -gt "$before" ] && break
+        sleep 0.1
+    done
+    echo "screenshot ($1): $(ls -t "$shots"/*.png 2>/dev/null | head -1)"
+}
+
+# Holds E on the foot of the nearest tree (F2) for a while, leading the saw slowly to the right; with a label, a
+# screenshot halfway.
+saw() { # seconds [label]
+    key F2
+    sleep 1.3
+    xdotool keydown --window "$window" e
+    sleep 0.6
+    xdotool mousemove --window "$window" 760 200
+    xdotool mousedown 1
+    for i in $(seq 1 "$(( $1 * 4 ))"); do
+        xdotool mousemove_relative -- 1 0
+        sleep 0.25
+        [ -n "${2:-}" ] && [ "$i" -eq "$(( $1 * 2 ))" ] && shoot "$2"
+    done
+    xdotool mouseup 1
+    xdotool keyup --window "$window" e
+}
+
+# The pedestal stands at (-13, -24) facing +x; the player stands 2.3 m in front of it looking back at it.
+pedestal_x=-10.7; pedestal_z=-24; pedestal_yaw=270; pedestal_pitch=25
+rent_x=${RENT_BUTTON_X:-1070}; rent_y=${RENT_BUTTON_Y:-330}
+
+# 1. Rent at the pedestal and saw.
+if want 1; then
+one="$root/rent"; folders+=("$one"); prepare "$one" 0 "$pedestal_x" "$pedestal_z" "$pedestal_yaw" "$pedestal_pitch" none
+start "$one"
+shoot "the saw on its pedestal with the rent button"
+click "$rent_x" "$rent_y"
+sleep 1
+shoot "the stand-in advertisement"
+click 396 504      # "Watch to end"
+sleep 1.5
+shoot "the rented saw in the hands"
+check "the rental runs" "$(saved "$one" "d['Tools']['ChainsawRental']['IsRentalActive']")" "True"
+saw 6 "sawing: the HUD's fuel bar drains"
+shoot "the cut stopped"
+sleep 12   # the timer's save
+check "the rented tank burnt fuel" "$(saved "$one" "0 < d['Tools']['ChainsawRental']['RentalFuelNormalized'] < 1")" "True"
+stop
+fi
+
+# 2. The rented tank runs dry.
+if want 2; then
+two="$root/expired"; folders+=("$two"); prepare "$two" 0 -6 -33 0 0 rented:0.02
+start "$two"
+shoot "a rented saw with an almost empty tank"
+saw 4
+sleep 1
+shoot "the axe is back and the rental-expired window shows"
+check "the rental ended" "$(saved "$two" "d['Tools']['ChainsawRental']['IsRentalActive']")" "False"
+check "the end of the rental is stamped with the play time" "$(saved "$two" "d['Tools']['ChainsawRental']['LastRentalFinishedPlaytimeSeconds'] >= 0")" "True"
+stop
+fi
+
+# 3. Buy at the pedestal.
+if want 3; then
+three="$root/buy"; folders+=("$three"); prepare "$three" 16000 "$pedestal_x" "$pedestal_z" "$pedestal_yaw" "$pedestal_pitch" none
+start "$three"
+shoot "the pedestal with its price"
+key e 0.12; sleep 1.5
+shoot "bought: the saw in the hands, the pedestal empty"
+check "the purchase spends 15000" "$(saved "$three" "d['Resources']['Resources']['Soft']")" "1000"
+check "the saw is owned" "$(saved "$three" "[t['IsUnlocked'] for t in d['Tools']['Tools'] if t['Id']=='Chainsaw_Forester'][0]")" "True"
+stop
+fi
+
+# 4. Refuel at the pump: the station stands at (28, -48) facing +z.
+if want 4; then
+four="$root/refuel"; folders+=("$four"); prepare "$four" 600 28 -45.7 180 20 owned:0.3
+start "$four"
+shoot "the pump asks 500"
+key e 0.12; sleep 1.5
+shoot "refuelled: the fuel bar full"
+sleep 12   # the timer's save
+check "the refuel spends 500" "$(saved "$four" "d['Resources']['Resources']['Soft']")" "100"
+check "the tank is full" "$(saved "$four" "[float(t['CurrentFuelNormalized']) for t in d['Tools']['Tools'] if t['Id']=='Chainsaw_Forester'][0]")" "1.0"
+stop
+fi
+
+for folder in "${folders[@]}"; do
+    if grep -E "^(ERROR|EXCEPTION)" "$folder/log.txt" >/dev/null 2>&1; then
+        echo "FAIL: errors in $folder/log.txt"; failures=$((failures + 1))
+    fi
+done
+
+[ "$failures" -eq 0 ] && echo "ALL PASS" || echo "$failures FAILED"
+[ "$failures" -eq 0 ]
