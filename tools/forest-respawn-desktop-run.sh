@@ -1,11 +1,11 @@
 #!/usr/bin/env bash
 # Scripted desktop run of the forests' respawn and the single-tree regrow in a virtual display at 1280x720 (not part
 # of CI: about two minutes). With the key helpers of tools/FellingTour and injected keys and clicks:
-#   1. marks the tutorial done (F8) and harvests every tree of the nearest forest (F11): half a second later the
+#   1. on a save with the first-play tutorial done, harvests every tree of the nearest forest (F11): half a second later the
 #      game saves and the respawn window asks; a click on its button respawns that forest, the scene reloads and
 #      the forest stands again;
 #   2. harvests the nearest standing tree alone and looks at its stump (F2): the glowing regrow point offers
-#      "Regrow" for an advertisement; E opens the stand-in advertisement, "Watch to end" pays, the confirmation
+#      "Regrow" for an advertisement; the action button opens the stand-in advertisement, "Watch to end" pays, the confirmation
 #      window asks, its button reloads the scene and the tree stands again.
 # Screenshots (F12) land in the data folder's screenshots/; the script prints their paths and PASS or FAIL per check
 # of the log and the save. Needs xvfb, xdotool, python3 and dotnet. Exits 0 only when all checks pass.
@@ -53,6 +53,16 @@ waitfor() { # pattern, at least this many lines, seconds
 }
 check() { if waitfor "$2" "${3:-1}" "${4:-1}"; then echo "PASS: $1"; else echo "FAIL: $1"; failures=$((failures + 1)); fi; }
 
+# A first short run without the tutorial makes the save, with the first-play tutorial marked done.
+dotnet build src/Desktop -nologo -v q >/dev/null || { echo "FAIL: build"; exit 2; }
+(cd "$data" && dotnet run --project "$repo/src/Desktop" --no-build -- --frames 300 --tutorial off --data-dir "$data") >>"$data/stdout.txt" 2>&1
+python3 - "$data/Saves/"*.json <<'PY' || { echo "FAIL: no save to prepare"; exit 1; }
+import json, sys
+d = json.load(open(sys.argv[1]))
+d["Tutorial"]["IsTutorialCompleted"] = True
+json.dump(d, open(sys.argv[1], "w"))
+PY
+rm -f "$log"
 (cd "$data" && exec dotnet run --project "$repo/tools/FellingTour" --no-build -- --frames 14000 --data-dir "$data") >>"$data/stdout.txt" 2>&1 &
 game=$!
 window=""
@@ -68,10 +78,9 @@ xdotool windowfocus "$window" 2>/dev/null
 xdotool mousemove --window "$window" 640 120
 
 # 1. The forest's respawn.
-key F8
 if [ -z "${ONLY_REGROW:-}" ]; then
 key F11
-check "the forest is harvested" '\[ForestTour\] harvested Forest_.*ready=True'
+check "the forest is harvested" '\[ForestTour\] harvested Forest_.*ready=True' 1 5
 check "half a second later the forest is reported ready" '\[ForestTour\] ready to respawn' 1 3
 sleep 1.4
 echo "respawn window: $(shoot)"
@@ -88,8 +97,8 @@ key F2
 check "a single tree is harvested" '\[ForestTour\] harvested Tree_.* alone'
 sleep 1.5
 echo "regrow point: $(shoot)"
-key e
-check "E asks for the advertisement" 'regrow Tree_.*: RequestingReward' 1 3
+click 1070 498      # the action button, offering "Regrow"
+check "the action button asks for the advertisement" 'regrow Tree_.*: RequestingReward' 1 3
 sleep 1
 echo "advertisement: $(shoot)"
 click 396 504

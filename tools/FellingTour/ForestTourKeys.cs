@@ -25,6 +25,8 @@ public sealed class ForestTourKeys : Behaviour
         ForestTreesManager.OnGroupRespawnStarted += g => Debug.Log($"[ForestTour] respawn started {g.GroupId}");
         TreeRegrowService.OnRegrowOperationStateChanged += id => Debug.Log($"[ForestTour] regrow {id}: {TreeRegrowService.Instance?.State}");
         InteractionHandler.OnReleaseAction += t => Debug.Log($"[ForestTour] action released: {t}");
+        InteractionHandler.OnStartAction += t => Debug.Log($"[ForestTour] action pressed: {t}");
+        InteractionHandler.OnInteractionTypeChanged += t => Debug.Log($"[ForestTour] action offered: {t}");
         TreeSaveManager.OnSceneTreeSaveDataRestored += (m, s) => Debug.Log(
             $"[ForestTour] trees restored: {s?.TreeCount ?? 0} records, harvested {m.TreeProviders.Count(p => p!.IsFullyHarvested)}");
     }
