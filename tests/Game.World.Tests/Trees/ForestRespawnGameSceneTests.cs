@@ -1,6 +1,7 @@
 using System.Numerics;
 using Calderwynfield.Engine;
 using Calderwynfield.Engine.Platform;
+using Calderwynfield.Engine.EventSystems;
 using Calderwynfield.Game.Tests.Saving;
 using Calderwynfield.Game.Tests.SceneFlow;
 using Calderwynfield.Player;
@@ -15,7 +16,7 @@ namespace Calderwynfield.Game.Tests.Trees;
 /// <summary>The whole game: a harvested forest is asked about and respawns after the reload; a single tree regrows for an advertisement.</summary>
 public sealed class ForestRespawnGameSceneTests : IDisposable
 {
-    private readonly HeadlessHost _host = new HeadlessHost().CaptureLog();
+    private HeadlessHost _host = new HeadlessHost().CaptureLog();
     private readonly TempDataFolder _folder = new();
     private readonly List<(string Group, float Time)> _reports = new();
     private GameRun _run = null!;
@@ -92,6 +93,8 @@ public sealed class ForestRespawnGameSceneTests : IDisposable
         _run.RunFor(1.1f);
         window.OnGotItButtonClick();
         RunUntilReloaded(manager);
+        Assert.Equal(SceneManager.GetActiveScene(), EventSystem.current!.gameObject.scene);
+        Assert.NotNull(EventSystem.current.GetComponent<DesktopPointerAdapter>()?.actionButton);
 
         // The forest the window showed stands again; the other one and the lone harvested oak keep their records.
         Assert.All(TreesOf(WoodType.Birch), n => Assert.False(Tree(n).IsFelled));
@@ -145,5 +148,126 @@ public sealed class ForestRespawnGameSceneTests : IDisposable
         Assert.False(SaveSystem.Instance.Data.TreeRegrow.HasPendingRegrow);
         Assert.DoesNotContain(SaveSystem.Instance.Data.Trees.Trees, t => t.TreeId == name);
         Assert.DoesNotContain(_host.Log, l => l.Type is LogType.Error or LogType.Exception);
+    }
+    private TreeRegrowPoint StandAtHarvested(string name)
+    {
+        Harvest(name);
+        var point = Tree(name).GetComponentInChildren<TreeRegrowPoint>(true)!;
+        PlayerManager.Instance!.PlaceCharacter(Tree(name).transform.position + new Vector3(2f, 0.5f, 0f), Quaternion.Identity);
+        _run.RunFor(0.6f);
+        return point;
+    }
+
+    [Fact]
+    public void A_point_is_offered_within_8_m_only_never_with_a_distance_of_0_nor_while_its_forest_is_ready_and_a_press_on_it_then_is_used_up()
+    {
+        Boot();
+        var point = StandAtHarvested(TreesOf(WoodType.Birch)[1]);
+        var player = PlayerManager.Instance!.transform;
+        foreach (var (distance, activation, available) in new[] { (7.999f, 8f, true), (8.01f, 8f, false), (1f, 0f, false) })
+        {
+            point.ActivationDistance = activation;
+            point.transform.position = player.position + new Vector3(distance, 0f, 0f);
+            point.RefreshAvailability();
+            Assert.True(available == point.IsAvailable, $"{distance} m with {activation} m");
+            Assert.Equal(available, point.InteractionCollider!.enabled);
+            Assert.Equal(available, point.AvailabilityView!.activeSelf);
+        }
+
+        point.DistanceRefreshInterval = 0.05f;
+        Assert.Equal(0.1f, point.EffectiveRefreshInterval);
+
+        point.ActivationDistance = 8f;
+        point.transform.position = player.position + new Vector3(2f, 0f, 0f);
+        point.RefreshAvailability();
+        Assert.True(point.IsAvailable);
+        foreach (var name in TreesOf(WoodType.Birch))
+        {
+            Harvest(name);
+        }
+
+        Assert.False(point.IsAvailable);
+        Assert.True(point.Interactable!.TryHandleInteraction(InteractionTypes.RegrowTree));
+        Assert.False(point.Interactable.TryGetInteractionType(out _));
+        Assert.Equal(TreeRegrowOperationState.Idle, TreeRegrowService.Instance!.State);
+        Assert.False(TreeRegrowService.Instance.TryRequestRegrow(point.TreeSaveStateProvider));
+        Assert.Contains(_host.Log, l => l.Message == $"[TreeRegrowService] Regrow request skipped: tree group for TreeId '{TreesOf(WoodType.Birch)[1]}' is already ready for full respawn.");
+    }
+
+    [Fact]
+    public void Closing_the_advertisement_early_returns_to_idle_and_the_point_shows_again_and_a_second_request_meanwhile_is_refused_silently()
+    {
+        Boot();
+        var sdk = (AdsStandIn)PlatformServices.ads;
+        sdk.Instant = false;
+        var point = StandAtHarvested(TreesOf(WoodType.Oak)[0]);
+        var other = StandAtHarvested(TreesOf(WoodType.Oak)[1]);
+        PlayerManager.Instance!.PlaceCharacter(point.transform.position + new Vector3(1f, -0.6f, 0f), Quaternion.Identity);
+        Assert.True(_host.RunUntil(() => Monetization.AdsSystem.Instance!.CanShowRewarded() && point.IsAvailable, 600));
+        sdk.ScriptShows(new AdShowOutcome(AdShowResult.ClosedEarly, 0.3));
+
+        Assert.True(point.TryRequestRegrow());
+        var service = TreeRegrowService.Instance!;
+        Assert.Equal(TreeRegrowOperationState.RequestingReward, service.State);
+        _run.RunFor(0.05f);
+        Assert.False(point.IsAvailable);
+        var warnings = _host.Log.Count(l => l.Type == LogType.Warning);
+        Assert.False(service.TryRequestRegrow(other.TreeSaveStateProvider));
+        Assert.Equal(warnings, _host.Log.Count(l => l.Type == LogType.Warning));
+
+        Assert.True(_host.RunUntil(() => service.State == TreeRegrowOperationState.Idle, 300));
+        Assert.False(SaveSystem.Instance!.Data.TreeRegrow.HasPendingRegrow);
+        _run.RunFor(0.6f);
+        Assert.True(point.IsAvailable);
+    }
+
+    [Fact]
+    public void Closing_the_game_at_the_confirmation_still_regrows_the_tree_at_the_next_load()
+    {
+        Boot();
+        var name = TreesOf(WoodType.Maple)[0];
+        var point = StandAtHarvested(name);
+        Assert.True(point.IsAvailable);
+        Assert.True(point.TryRequestRegrow());
+        Assert.True(_host.RunUntil(() => TreeRegrowService.Instance!.State == TreeRegrowOperationState.WaitingForConfirmation, 300));
+
+        _host.Dispose();
+        _host = new HeadlessHost().CaptureLog();
+        _folder.Use();
+        Boot();
+
+        Assert.False(Tree(name).IsFelled);
+        Assert.False(SaveSystem.Instance!.Data.TreeRegrow.HasPendingRegrow);
+        Assert.Equal("", SaveSystem.Instance.Data.TreeRegrow.PendingTreeId);
+        Assert.DoesNotContain(SaveSystem.Instance.Data.Trees.Trees, t => t.TreeId == name);
+    }
+
+    [Fact]
+    public void No_point_is_offered_before_the_first_play_tutorial_is_completed_and_its_finish_checks_every_point_at_once()
+    {
+        Boot(tutorialDone: false);
+        Harvest(TreesOf(WoodType.Spruce)[0]);
+        var point = Tree(TreesOf(WoodType.Spruce)[0]).GetComponentInChildren<TreeRegrowPoint>(true)!;
+        point.transform.position = PlayerManager.Instance!.transform.position + new Vector3(1.5f, 0f, 0f);
+        _run.RunFor(0.6f);
+        Assert.False(point.IsAvailable);
+
+        SaveSystem.Instance!.Data.Tutorial.IsTutorialCompleted = true;
+        Tutorial.TutorialController.RaiseFinishTutorial();
+
+        Assert.True(point.IsAvailable);
+    }
+
+    [Fact]
+    public void A_second_regrow_service_disables_itself()
+    {
+        Boot();
+        var first = TreeRegrowService.Instance!;
+
+        var second = new GameObject("Second").AddComponent<TreeRegrowService>();
+
+        Assert.False(second.enabled);
+        Assert.Same(first, TreeRegrowService.Instance);
+        Assert.Contains(_host.Log, l => l.Message == "[TreeRegrowService] Duplicate TreeRegrowService found. This instance will be disabled.");
     }
 }
