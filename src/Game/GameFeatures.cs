@@ -4,6 +4,7 @@ using Calderwynfield.Common;
 using Calderwynfield.Managers;
 using Calderwynfield.Monetization;
 using Calderwynfield.Player;
+using Calderwynfield.Radio;
 using Calderwynfield.River;
 using Calderwynfield.Sky;
 using Calderwynfield.Stamina;
@@ -52,6 +53,7 @@ public static class GameFeatures
         new PlayerFeature(),
         new RiverFeature(),
         new VehiclesFeature(),
+        new RadioFeature(),
         new ToolsFeature(),
         new AxeSharpeningFeature(),
         new WorldEnvironmentFeature(),

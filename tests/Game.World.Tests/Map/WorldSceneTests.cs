@@ -61,6 +61,7 @@ public sealed class WorldSceneTests : IDisposable
         var expected = Layout.Sites.Where(s => s.Kind is not (WorldSiteKind.TreeSpot or WorldSiteKind.ForestGroup
             or WorldSiteKind.FallThroughZone or WorldSiteKind.StaminaStation or WorldSiteKind.RiverStorageYard or WorldSiteKind.RiverReceiverZone
             or WorldSiteKind.RiverStorageApproach or WorldSiteKind.RiverStorageSlot or WorldSiteKind.RiverAmbientPoint
+            or WorldSiteKind.WorldRadio
             or WorldSiteKind.PickupRepairStation or WorldSiteKind.PickupBasePoint or WorldSiteKind.PickupFuelPump
             or WorldSiteKind.VehicleSafePoint or WorldSiteKind.TimberTruckYard
             or WorldSiteKind.TimberTruckParking or WorldSiteKind.TimberTruckAccess or WorldSiteKind.ProcessingYard

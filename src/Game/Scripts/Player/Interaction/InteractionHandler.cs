@@ -396,6 +396,18 @@ public class InteractionHandler : Behaviour
                 {
                     EnterMiniGame(miniGameTarget, MiniGames.ToolsShop);
                 }
+                else
+                {
+                    // A bought radio offers Switch in place of Open at once, while the player still looks at it.
+                    RefreshInteractionFromVision();
+                }
+
+                break;
+            case InteractionTypes.Switch:
+                if (TryHandleByInteractable(target, type))
+                {
+                    RefreshInteractionFromVision();
+                }
 
                 break;
             case InteractionTypes.ChainsawPurchase:
@@ -403,7 +415,6 @@ public class InteractionHandler : Behaviour
             case InteractionTypes.AcceptSpecialOrder:
             case InteractionTypes.SpinWheel:
             case InteractionTypes.RegrowTree:
-            case InteractionTypes.Switch:
                 TryHandleByInteractable(target, type);
                 break;
             case InteractionTypes.ControlVehicle:
