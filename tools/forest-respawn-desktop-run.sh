@@ -1,10 +1,10 @@
 #!/usr/bin/env bash
 # Scripted desktop run of the forests' respawn and the single-tree regrow in a virtual display at 1280x720 (not part
 # of CI: about two minutes). With the key helpers of tools/FellingTour and injected keys and clicks:
-#   1. on a save with the first-play tutorial done, harvests every tree of the nearest forest (F11): half a second later the
+#   1. on a save with the first-play tutorial done, harvests every tree of the nearest forest (1): half a second later the
 #      game saves and the respawn window asks; a click on its button respawns that forest, the scene reloads and
 #      the forest stands again;
-#   2. harvests the nearest standing tree alone and looks at its stump (F2): the glowing regrow point offers
+#   2. harvests the nearest standing tree alone and looks at its stump (2): the glowing regrow point offers
 #      "Regrow" for an advertisement; the action button opens the stand-in advertisement, "Watch to end" pays, the confirmation
 #      window asks, its button reloads the scene and the tree stands again.
 # Screenshots (F12) land in the data folder's screenshots/; the script prints their paths and PASS or FAIL per check
@@ -79,7 +79,7 @@ xdotool mousemove --window "$window" 640 120
 
 # 1. The forest's respawn.
 if [ -z "${ONLY_REGROW:-}" ]; then
-key F11
+key 1
 check "the forest is harvested" '\[ForestTour\] harvested Forest_.*ready=True' 1 5
 check "half a second later the forest is reported ready" '\[ForestTour\] ready to respawn' 1 3
 sleep 1.4
@@ -93,7 +93,7 @@ echo "forest standing again: $(shoot)"
 fi
 
 # 2. One tree's regrow for an advertisement.
-key F2
+key 2
 check "a single tree is harvested" '\[ForestTour\] harvested Tree_.* alone'
 sleep 1.5
 echo "regrow point: $(shoot)"

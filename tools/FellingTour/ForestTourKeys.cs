@@ -6,9 +6,9 @@ using Calderwynfield.Tree;
 namespace Calderwynfield.Tools.FellingTour;
 
 /// <summary>
-/// Developer keys for the forests' respawn and the tree regrow: F11 harvests every tree of the forest of the tree
+/// Developer keys for the forests' respawn and the tree regrow: 1 harvests every tree of the forest of the tree
 /// nearest the player (each lies felled with every joint broken and every log gone, as restored from such a save);
-/// F2 harvests only the standing tree nearest the player and stands at its stump looking at its regrow point. Group
+/// 2 harvests only the standing tree nearest the player and stands at its stump looking at its regrow point. Group
 /// reports, respawns and regrow states are logged.
 /// </summary>
 public sealed class ForestTourKeys : Behaviour
@@ -33,7 +33,7 @@ public sealed class ForestTourKeys : Behaviour
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(KeyCode.F11) && Nearest(standingOnly: false) is { } tree && Manager is not null
+        if (Input.GetKeyDown(KeyCode.Alpha1) && Nearest(standingOnly: false) is { } tree && Manager is not null
             && Manager.TryGetGroupByTree(tree, out var group) && group is not null)
         {
             foreach (var member in group.Trees)
@@ -44,7 +44,7 @@ public sealed class ForestTourKeys : Behaviour
             Debug.Log($"[ForestTour] harvested {group.GroupId}: {group.Trees.Count} trees, ready={group.AreAllTreesFullyHarvested}");
         }
 
-        if (Input.GetKeyDown(KeyCode.F2) && Nearest(standingOnly: true) is { } single && PlayerManager.Instance is { } player)
+        if (Input.GetKeyDown(KeyCode.Alpha2) && Nearest(standingOnly: true) is { } single && PlayerManager.Instance is { } player)
         {
             Harvest(single);
             var point = single.GetComponentInChildren<TreeRegrowPoint>(true)!.transform.position;
