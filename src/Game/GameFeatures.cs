@@ -67,6 +67,7 @@ public static class GameFeatures
         new PointerCanvasFeature(),
         new PushButtonFeature(),
         new TutorialFeature(),
+        new ForestRespawnFeature(),
         new ShopFeature(),
         new DeveloperSignsFeature(),
     ];
