@@ -49,6 +49,7 @@ public static class GameFeatures
         new CarryableFeature(),
         new TimberTruckFeature(),
         new WoodProcessingFeature(),
+        new StationWarehousesFeature(),
         new SpecialOrdersFeature(),
         new StaminaFeature(),
         new StaminaStationFeature(),
@@ -68,6 +69,7 @@ public static class GameFeatures
         new PointerCanvasFeature(),
         new PushButtonFeature(),
         new TutorialFeature(),
+        new ForestRespawnFeature(),
         new ShopFeature(),
         new DeveloperSignsFeature(),
     ];

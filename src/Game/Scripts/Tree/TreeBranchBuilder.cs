@@ -87,6 +87,7 @@ public static class TreeBranchBuilder
     {
         ArgumentNullException.ThrowIfNull(upperTrunk);
         var branches = new List<TreeBranch>();
+        var wood = config.Wood?.WoodType ?? WoodProccessing.WoodType.None;
         if (branchMesh is not null && material is not null)
         {
             var poses = SideBranchPoses(config, trunkHeight);
@@ -99,6 +100,7 @@ public static class TreeBranchBuilder
                 go.AddComponent<MeshFilter>().sharedMesh = branchMesh;
                 go.AddComponent<MeshRenderer>().sharedMaterial = material;
                 var triggerLength = BranchLength * (1f - TriggerStart);
+                AddBreakEffect(go.transform, new Vector3(0f, BranchLength * 0.8f, 0f), wood, 0.6f);
                 branches.Add(AddBranch<TreeBranch>(go, "Branch_" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), branchConfig,
                     new Vector3(0f, BranchLength - triggerLength * 0.5f, 0f), new Vector3(TriggerHalfWidth * 2f, triggerLength, TriggerHalfWidth * 2f),
                     new Vector3(0f, BranchLength * 0.5f, 0f), new Vector3(0.2f, BranchLength, 0.2f)));
@@ -113,6 +115,7 @@ public static class TreeBranchBuilder
             var bottom = MathF.Min(MathF.Max(bounds.min.Y, trunkHeight - 0.3f), bounds.max.Y - 0.5f);
             var center = new Vector3(bounds.center.X, (bottom + bounds.max.Y) * 0.5f, bounds.center.Z);
             var size = new Vector3(bounds.size.X, bounds.max.Y - bottom, bounds.size.Z);
+            AddBreakEffect(crown.transform, center, wood, 1.2f);
             branches.Add(AddBranch<TreePeakBranch>(crown, PeakBranchId, branchConfig, center, size, center, size * 0.8f));
         }
 
@@ -173,6 +176,14 @@ public static class TreeBranchBuilder
         }
 
         return best;
+    }
+
+    // A burst of leaves and bark bits that plays when the branch breaks (never on its own).
+    private static void AddBreakEffect(Transform branch, Vector3 localPosition, WoodProccessing.WoodType wood, float size)
+    {
+        var fx = TreeHitEffect.CreateTemplate("BreakEffect", TreeModels.LeafColor(wood), TreeModels.BarkColor(wood), size, branch);
+        fx.transform.localPosition = localPosition;
+        fx.GetComponent<ParticleSystem>()!.main.playOnAwake = false;
     }
 
     private static T AddBranch<T>(GameObject go, string id, TreeBranchConfig config, Vector3 triggerCenter, Vector3 triggerSize, Vector3 solidCenter,
