@@ -394,7 +394,14 @@ public class InteractionHandler : Behaviour
             case InteractionTypes.Open:
                 if (!TryHandleByInteractable(target, type))
                 {
-                    EnterMiniGame(miniGameTarget, MiniGames.ToolsShop);
+                    if (target?.GetComponent<WoodProccessingStationOpenZone>() is { } zone)
+                    {
+                        zone.TryOpen();
+                    }
+                    else
+                    {
+                        EnterMiniGame(miniGameTarget, MiniGames.ToolsShop);
+                    }
                 }
                 else
                 {
