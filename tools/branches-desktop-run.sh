@@ -12,9 +12,8 @@
 set -uo pipefail
 cd "$(dirname "$0")/.."
 
-for tool in Xvfb xdotool dotnet; do
-    command -v "$tool" >/dev/null 2>&1 || { echo "FAIL: $tool is not installed"; exit 2; }
-done
+source tools/desktop-run-common.sh
+require_tools Xvfb xdotool dotnet
 
 dotnet build tools/FellingTour -nologo -v q >/dev/null || { echo "FAIL: build"; exit 2; }
 
@@ -56,16 +55,7 @@ start() {
 }
 
 key() { xdotool keydown --window "$window" "$1"; sleep 0.25; xdotool keyup --window "$window" "$1"; sleep 0.3; }
-shoot() {
-    local before
-    before=$(ls "$shots" 2>/dev/null | wc -l)
-    key F12
-    for _ in $(seq 1 20); do
-        [ "$(ls "$shots" 2>/dev/null | wc -l)" -gt "$before" ] && break
-        sleep 0.1
-    done
-    ls -t "$shots"/*.png | head -1
-}
+shoot() { new_screenshot 20; }
 count() { grep -c "$1" "$log" 2>/dev/null || true; }
 
 # First run.

@@ -10,19 +10,14 @@
 set -uo pipefail
 cd "$(dirname "$0")/.."
 
-for tool in Xvfb xdotool dotnet; do
-    command -v "$tool" >/dev/null 2>&1 || { echo "FAIL: $tool is not installed"; exit 2; }
-done
+source tools/desktop-run-common.sh
+require_tools Xvfb xdotool dotnet
+key_gap=0.2
 
 dotnet build tools/FellingTour -nologo -v q >/dev/null || { echo "FAIL: build"; exit 2; }
 
-display=":$((90 + RANDOM % 9))"
 data=$(mktemp -d)
-Xvfb "$display" -screen 0 1280x720x24 -nolisten tcp >/dev/null 2>&1 &
-xvfb=$!
-trap 'kill "$game" 2>/dev/null; kill "$xvfb" 2>/dev/null; wait 2>/dev/null' EXIT
-sleep 1
-export DISPLAY="$display"
+start_display 90
 
 # A save of a player past the first-play tutorial, so the action button swings the axe.
 mkdir -p "$data/Saves"
@@ -45,18 +40,8 @@ sleep 10
 xdotool windowfocus "$window" 2>/dev/null
 xdotool mousemove --window "$window" 640 120
 
-key() { xdotool keydown --window "$window" "$1"; sleep 0.12; xdotool keyup --window "$window" "$1"; sleep 0.2; }
 shots="$data/screenshots"
-shoot() {
-    local before
-    before=$(ls "$shots" 2>/dev/null | wc -l)
-    key F12
-    for _ in $(seq 1 20); do
-        [ "$(ls "$shots" 2>/dev/null | wc -l)" -gt "$before" ] && break
-        sleep 0.1
-    done
-    ls -t "$shots"/*.png | head -1
-}
+shoot() { new_screenshot 20; }
 log="$data/log.txt"
 count() { grep -c "$1" "$log" 2>/dev/null || true; }
 

@@ -11,12 +11,10 @@
 set -uo pipefail
 cd "$(dirname "$0")/.."
 
-for tool in Xvfb xdotool dotnet python3; do
-    command -v "$tool" >/dev/null 2>&1 || { echo "FAIL: $tool is not installed"; exit 2; }
-done
-
-dotnet build src/Desktop -nologo -v q >/dev/null || { echo "FAIL: build"; exit 2; }
-exe=src/Desktop/bin/Debug/net10.0/Calderwynfield.dll
+source tools/desktop-run-common.sh
+require_tools Xvfb xdotool dotnet python3
+key_gap=0.1
+build_game
 
 root=$(mktemp -d)
 # Xvfb picks a free display itself and writes its number to the pipe, so runs side by side never share one.
@@ -70,8 +68,6 @@ stop() {
     fi
 }
 
-key() { xdotool keydown --window "$window" "$1"; sleep "${2:-0.12}"; xdotool keyup --window "$window" "$1"; sleep 0.1; }
-
 shoot() {
     local shots="$1/screenshots" before
     before=$(ls "$shots" 2>/dev/null | wc -l)
@@ -122,5 +118,5 @@ sleep 1.5
 shoot "$push" "the pickup rolled back"
 stop "$push"
 
-[ "$failures" -eq 0 ] && echo "ALL PASS" || echo "$failures FAILED"
+summary
 exit "$failures"

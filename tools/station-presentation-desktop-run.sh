@@ -8,9 +8,8 @@
 set -uo pipefail
 cd "$(dirname "$0")/.."
 
-for tool in Xvfb xdotool dotnet python3; do
-    command -v "$tool" >/dev/null 2>&1 || { echo "FAIL: $tool is not installed"; exit 2; }
-done
+source tools/desktop-run-common.sh
+require_tools Xvfb xdotool dotnet python3
 
 [ -n "${NO_BUILD:-}" ] || dotnet build src/Desktop -nologo -v q >/dev/null || { echo "FAIL: build"; exit 2; }
 exe=src/Desktop/bin/Debug/net10.0/Calderwynfield.dll
@@ -70,5 +69,5 @@ if grep -E "^(ERROR|EXCEPTION)" "$folder/log.txt" >/dev/null 2>&1; then
     echo "FAIL: errors in $folder/log.txt"; failures=$((failures + 1))
 fi
 
-[ "$failures" -eq 0 ] && echo "ALL PASS" || echo "$failures FAILED"
+summary
 exit "$failures"
