@@ -107,63 +107,25 @@ public abstract partial class WoodProcessingStationBase
             MissingReference("StationId");
         }
 
-        if (_recipe is null)
-        {
-            MissingReference("Recipe");
-        }
+        RequireReference(_recipe, "Recipe");
+        RequireReference(_stationConfig, "StationConfig");
+        RequireReference(_mappingDatabase, "MappingDatabase");
+        RequireReference(_container, "Container");
+        RequireReference(_openContainer, "OpenContainer");
+        _receiverZone ??= GetComponentInChildren<StationReceiverZone>(true);
+        RequireReference(_receiverZone, "ReceiverZone");
+        RequireReference(_inputContainer, "InputContainer");
+        RequireReference(_outputContainer, "OutputContainer");
+        RequireReference(_storageContainer, "StorageContainer");
+        RequireReference(_processorEntryPoint, "ProcessorEntryPoint");
+        RequireReference(_outputPoint, "OutputPoint");
+    }
 
-        if (_stationConfig is null)
+    private void RequireReference(object? reference, string what)
+    {
+        if (reference is null)
         {
-            MissingReference("StationConfig");
-        }
-
-        if (_mappingDatabase is null)
-        {
-            MissingReference("MappingDatabase");
-        }
-
-        if (_container is null)
-        {
-            MissingReference("Container");
-        }
-
-        if (_openContainer is null)
-        {
-            MissingReference("OpenContainer");
-        }
-
-        if (_receiverZone is null)
-        {
-            _receiverZone = GetComponentInChildren<StationReceiverZone>(true);
-            if (_receiverZone is null)
-            {
-                MissingReference("ReceiverZone");
-            }
-        }
-
-        if (_inputContainer is null)
-        {
-            MissingReference("InputContainer");
-        }
-
-        if (_outputContainer is null)
-        {
-            MissingReference("OutputContainer");
-        }
-
-        if (_storageContainer is null)
-        {
-            MissingReference("StorageContainer");
-        }
-
-        if (_processorEntryPoint is null)
-        {
-            MissingReference("ProcessorEntryPoint");
-        }
-
-        if (_outputPoint is null)
-        {
-            MissingReference("OutputPoint");
+            MissingReference(what);
         }
     }
 
