@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Calderwynfield.Common;
 using Calderwynfield.Engine;
@@ -150,15 +151,8 @@ public abstract partial class WoodProcessingStationBase
         }
 
         var price = CreateOpenPrice();
-        var prices = GameServices.PriceService;
-        if (price is null || prices is null)
+        if (!CanPayNow(price, out var prices))
         {
-            return false;
-        }
-
-        if (!prices.CanPay(price))
-        {
-            OnNotEnoughCurrency?.Invoke();
             return false;
         }
 
@@ -240,15 +234,8 @@ public abstract partial class WoodProcessingStationBase
         }
 
         var price = GetUpgradePrice();
-        var prices = GameServices.PriceService;
-        if (price is null || prices is null)
+        if (!CanPayNow(price, out var prices))
         {
-            return false;
-        }
-
-        if (!prices.CanPay(price))
-        {
-            OnNotEnoughCurrency?.Invoke();
             return false;
         }
 
@@ -269,6 +256,26 @@ public abstract partial class WoodProcessingStationBase
         OnAnyStationUpgraded?.Invoke(this, _currentUpgradeLevel);
         LogDebug(string.Format(CultureInfo.InvariantCulture, "Station upgraded successfully. PreviousLevel={0}, ", previous)
                  + string.Format(CultureInfo.InvariantCulture, "CurrentLevel={0}, PriceAmount={1}", _currentUpgradeLevel, price.Amount));
+        return true;
+    }
+
+    /// <summary>
+    /// The price exists and the wallet holds it; <see cref="OnNotEnoughCurrency"/> is raised when the wallet is short.
+    /// </summary>
+    private static bool CanPayNow([NotNullWhen(true)] Price? price, [NotNullWhen(true)] out IPriceService? prices)
+    {
+        prices = GameServices.PriceService;
+        if (price is null || prices is null)
+        {
+            return false;
+        }
+
+        if (!prices.CanPay(price))
+        {
+            OnNotEnoughCurrency?.Invoke();
+            return false;
+        }
+
         return true;
     }
 
