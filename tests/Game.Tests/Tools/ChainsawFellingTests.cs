@@ -3,7 +3,6 @@ using Calderwynfield.Engine;
 using Calderwynfield.Tools;
 using Calderwynfield.Tree;
 using Calderwynfield.WoodProccessing;
-using Xunit.Abstractions;
 
 namespace Calderwynfield.Game.Tests.Tools;
 
@@ -19,13 +18,8 @@ public class ChainsawFellingTests : IDisposable
     private const float Step = 1f / 60f;
 
     private readonly HeadlessHost _host = new HeadlessHost().CaptureLog();
-    private readonly ITestOutputHelper _out;
 
-    public ChainsawFellingTests(ITestOutputHelper output)
-    {
-        _out = output;
-        TreeConfigAssets.LoadAll();
-    }
+    public ChainsawFellingTests() => TreeConfigAssets.LoadAll();
 
     public void Dispose() => _host.Dispose();
 
@@ -42,34 +36,34 @@ public class ChainsawFellingTests : IDisposable
         return tree;
     }
 
-    [Theory]
-    [InlineData(0.06f, 7f)]
-    [InlineData(0.2f, 7f)]
-    [InlineData(0.2f, 5f)]
-    [InlineData(0.3f, 9f)]
-    public void Experiment(float aimAboveGround, float passSeconds)
-    {
-        var json = File.ReadAllText(ToolConfigAssets.ChainsawFiles[0].FullPath());
-        var rig = new ChainsawRig(sawJson: json, tree: PlantPine);
-        Assert.Equal(0, rig.Saw.UpgradeLevel);
-        var radius = rig.Tree.TreeConfig!.GetRadiusByLocalHeight(aimAboveGround + ChoppableForests.TrunkSink);
-        rig.Eye.position = new Vector3(0f, EyeHeight, -StandDistance);
-        Vector3 Bark(float u)
-        {
-            var x = radius * 0.97f * u;
-            return new Vector3(x, aimAboveGround, -MathF.Sqrt(radius * radius - x * x));
-        }
+    private static ChainsawRig GameSawOnPine() =>
+        new(sawJson: File.ReadAllText(ToolConfigAssets.ChainsawFiles[0].FullPath()), tree: PlantPine);
 
+    // The bark facing the player at a height above the ground, u from −1 (left edge) to +1 (right edge).
+    private static Vector3 Bark(ChainsawRig rig, float aboveGround, float u)
+    {
+        var radius = rig.Tree.TreeConfig!.GetRadiusByLocalHeight(aboveGround + ChoppableForests.TrunkSink);
+        var x = radius * 0.97f * Math.Clamp(u, -1f, 1f);
+        return new Vector3(x, aboveGround, -MathF.Sqrt(radius * radius - x * x));
+    }
+
+    /// <summary>
+    /// Passes of <paramref name="passSeconds"/>: the view sweeps from the left edge of the trunk to the right in four
+    /// fifths of the pass and rests there; the button is then released and the next pass starts at the left edge again,
+    /// each <paramref name="aimDriftPerPass"/> lower than the one before (the view meeting the slot's floor or the bark
+    /// beside it). Returns whether the tree fell before the tank ran dry.
+    /// </summary>
+    private bool CutInPasses(ChainsawRig rig, float aboveGround, float passSeconds, float aimDriftPerPass = 0f)
+    {
         var felling = rig.Tree.FellingController!;
-        var passes = 0;
-        while (!felling.IsFelled && rig.Saw.CurrentFuelNormalized > 0f && passes < 20)
+        for (var pass = 0; pass < 12 && !felling.IsFelled && rig.Saw.CurrentFuelNormalized > 0f; pass++)
         {
-            passes++;
-            rig.Eye.LookAt(Bark(-1f));
-            Assert.True(rig.Saw.TryBeginCutting(rig.Target(point: Bark(-1f))), $"pass {passes}: {rig.Saw.RuntimeState}");
+            var height = aboveGround + pass * aimDriftPerPass;
+            rig.Eye.LookAt(Bark(rig, height, -1f));
+            Assert.True(rig.Saw.TryBeginCutting(rig.Target(point: Bark(rig, height, -1f))), $"pass {pass + 1} refused in {rig.Saw.RuntimeState}");
             for (var t = 0f; t < passSeconds && rig.Saw.IsCuttingInProgress; t += Step)
             {
-                var aim = Bark(Math.Min(-1f + 2f * t / (passSeconds * 0.8f), 1f));
+                var aim = Bark(rig, height, -1f + 2f * t / (passSeconds * 0.8f));
                 rig.Eye.LookAt(aim);
                 rig.Saw.UpdateCutTarget(rig.Target(point: aim));
                 _host.Step(Step);
@@ -83,7 +77,46 @@ public class ChainsawFellingTests : IDisposable
             Assert.True(_host.RunUntil(() => rig.Saw.RuntimeState is not ChainsawRuntimeState.ExitingTree, 120));
         }
 
-        var r = felling.CurrentEvaluationResult;
-        _out.WriteLine($"passes={passes} fuel={rig.Saw.CurrentFuelNormalized:F2} felled={felling.IsFelled} progress={r.ProgressToFell:F2} layer={r.BreakLayerIndex} eff={r.CriticalLayerDamageRatio:F2} working={rig.Saw.LastDamageTick.Layer} stops={string.Join(",", rig.Stops)}");
+        return felling.IsFelled;
+    }
+
+    [Theory]
+    [InlineData(0.06f, 7f, 0f)]
+    [InlineData(0.2f, 7f, 0f)]
+    [InlineData(0.3f, 9f, 0f)]
+    [InlineData(0.2f, 7f, -0.07f)]
+    public void A_full_tank_at_the_lowest_level_fells_a_pine_cut_at_its_foot(float aboveGround, float passSeconds, float aimDriftPerPass)
+    {
+        var rig = GameSawOnPine();
+        Assert.Equal(0, rig.Saw.UpgradeLevel);
+        rig.Eye.position = new Vector3(0f, EyeHeight, -StandDistance);
+
+        Assert.True(CutInPasses(rig, aboveGround, passSeconds, aimDriftPerPass),
+            $"progress {rig.Tree.FellingController!.CurrentEvaluationResult.ProgressToFell:F2}, fuel {rig.Saw.CurrentFuelNormalized:F2}");
+        Assert.Equal(ChainsawCutStopReason.TreeFelled, rig.Stops[^1]);
+    }
+
+    [Theory]
+    [InlineData(-1, 8)]
+    [InlineData(1, 8)]
+    [InlineData(0, 8)]
+    [InlineData(-2, 6)]
+    public void A_cut_begun_a_layer_off_a_deeper_cut_goes_on_in_that_cut(int offset, int expected)
+    {
+        var rig = GameSawOnPine();
+        rig.Eye.position = new Vector3(0f, EyeHeight, -StandDistance);
+        var grid = rig.Tree.DamageModel!;
+        var height = rig.Tree.TreeConfig!.ChoppableHeight / grid.LayerCount;
+        for (var s = 10; s < 22; s++)
+        {
+            grid.ApplyDamage(8, s, 0.1f, null);
+        }
+
+        // Aimed at the middle of layer 8 + offset, on the player's side.
+        var aim = new Vector3(-0.2f, (8 + offset + 0.5f) * height - ChoppableForests.TrunkSink, -0.17f);
+        rig.Eye.LookAt(aim);
+        Assert.True(rig.Saw.TryBeginCutting(rig.Target(point: aim)));
+
+        Assert.Equal(expected, rig.Motion.WorkingLayer);
     }
 }
