@@ -48,6 +48,7 @@ public static class GameFeatures
         new CarryableFeature(),
         new TimberTruckFeature(),
         new WoodProcessingFeature(),
+        new StationWarehousesFeature(),
         new StaminaFeature(),
         new StaminaStationFeature(),
         new PlayerFeature(),
@@ -66,6 +67,7 @@ public static class GameFeatures
         new PointerCanvasFeature(),
         new PushButtonFeature(),
         new TutorialFeature(),
+        new ForestRespawnFeature(),
         new ShopFeature(),
         new DeveloperSignsFeature(),
     ];

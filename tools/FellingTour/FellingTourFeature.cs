@@ -18,6 +18,10 @@ public sealed class FellingTourFeature : IGameFeature
         keys.Forests = build.Find<ChoppableForests>();
         keys.Terrain = build.Find<Calderwynfield.World.BuiltWorld>()?.Terrain;
         keys.Grindstone = build.Find<AxeSharpeningMiniGame>();
+        go.AddComponent<BranchTourKeys>().Forests = keys.Forests;
+        var forest = go.AddComponent<ForestTourKeys>();
+        forest.Forests = keys.Forests;
+        forest.Manager = build.Find<ForestTreesManager>();
         go.SetActive(true);
     }
 }
