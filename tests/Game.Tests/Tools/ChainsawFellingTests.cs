@@ -100,16 +100,21 @@ public class ChainsawFellingTests : IDisposable
     [InlineData(-1, 8)]
     [InlineData(1, 8)]
     [InlineData(0, 8)]
-    [InlineData(-2, 6)]
-    public void A_cut_begun_a_layer_off_a_deeper_cut_goes_on_in_that_cut(int offset, int expected)
+    [InlineData(2, 8)]
+    [InlineData(-2, 8)]
+    [InlineData(-3, 5)]
+    public void A_cut_begun_beside_a_deeper_cut_goes_on_in_that_cut(int offset, int expected)
     {
         var rig = GameSawOnPine();
         rig.Eye.position = new Vector3(0f, EyeHeight, -StandDistance);
         var grid = rig.Tree.DamageModel!;
         var height = rig.Tree.TreeConfig!.ChoppableHeight / grid.LayerCount;
+        // A slot in layer 8, the layers beside it touched by the blade; nothing farther.
         for (var s = 10; s < 22; s++)
         {
             grid.ApplyDamage(8, s, 0.1f, null);
+            grid.ApplyDamage(7, s, 0.02f, null);
+            grid.ApplyDamage(9, s, 0.02f, null);
         }
 
         // Aimed at the middle of layer 8 + offset, on the player's side.

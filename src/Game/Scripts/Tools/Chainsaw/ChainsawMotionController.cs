@@ -216,30 +216,41 @@ public sealed class ChainsawMotionController : Behaviour
     }
 
     /// <summary>
-    /// A standing cut begun a layer off a deeper cut goes on in that cut. The blade reaches the layers beside its own
-    /// (its ticks cut them too), and after a pass the view at the foot of the trunk easily meets the bark just above
-    /// or below the slot, or the slot's floor: opening a second slot there would spread the tank over two cuts that
-    /// each fall short.
+    /// A standing cut begun beside a deeper cut goes on in that cut. The blade reaches the layers beside its own (its
+    /// ticks cut them a little too), and after a pass the view at the foot of the trunk easily meets the bark just
+    /// above or below the slot, or the slot's floor: opening a second slot there would spread the tank over two cuts
+    /// that each fall short. From the aimed layer the cut steps to a deeper neighbour while there is one, so it finds
+    /// a slot whose edge the blade has touched, and never one farther away.
     /// </summary>
     private static int ContinueAdjacentKerf(TreeChopController tree, int layer)
     {
-        if (tree.DamageModel is not { } grid)
+        if (tree.DamageModel is not { } grid || !grid.IsValidLayer(layer))
         {
             return layer;
         }
 
-        var best = layer;
-        var bestDepth = LayerDepth(grid, layer);
-        foreach (var neighbour in (ReadOnlySpan<int>)[layer - 1, layer + 1])
+        var depth = LayerDepth(grid, layer);
+        for (var steps = 0; steps < grid.LayerCount; steps++)
         {
-            if (grid.IsValidLayer(neighbour) && LayerDepth(grid, neighbour) is var depth && depth > bestDepth + 0.001f)
+            var best = layer;
+            foreach (var neighbour in (ReadOnlySpan<int>)[layer - 1, layer + 1])
             {
-                best = neighbour;
-                bestDepth = depth;
+                if (grid.IsValidLayer(neighbour) && LayerDepth(grid, neighbour) is var d && d > depth + 0.001f)
+                {
+                    best = neighbour;
+                    depth = d;
+                }
             }
+
+            if (best == layer)
+            {
+                break;
+            }
+
+            layer = best;
         }
 
-        return best;
+        return layer;
     }
 
     private static float LayerDepth(TreeDamageModel grid, int layer)
