@@ -18,6 +18,10 @@ public sealed class FellingTourFeature : IGameFeature
         keys.Forests = build.Find<ChoppableForests>();
         keys.Terrain = build.Find<Calderwynfield.World.BuiltWorld>()?.Terrain;
         keys.Grindstone = build.Find<AxeSharpeningMiniGame>();
+        go.AddComponent<BranchTourKeys>().Forests = keys.Forests;
+        var forest = go.AddComponent<ForestTourKeys>();
+        forest.Forests = keys.Forests;
+        forest.Manager = build.Find<ForestTreesManager>();
         go.SetActive(true);
     }
 }
@@ -28,13 +32,14 @@ public sealed class FellingTourFeature : IGameFeature
 /// the grindstone looking at its wheel; F6 hits that tree once as an axe would,
 /// a line across the bark on the player's side at 0.15 m, where the felling cut goes; F8 marks the first-play tutorial as done. On a lying trunk,
 /// F7 places the player beside the nearest intact joint, looking at its cut marks (the axe chops it), and F9 beside the nearest log freed from its
-/// trunk, looking down at it (E takes it); F10 writes what the player looks at. Felling, joint and log events are logged.
+/// trunk, looking down at it (E takes it); F10 writes what the player looks at, F11 the held chainsaw's state and target. Felling, joint and log events are logged.
 /// </summary>
 public sealed class FellingTourKeys : Behaviour
 {
     private TreeChopController? _tree;
     private Transform? _lookPoint;
     private int _loggedProgressStep;
+    private Chainsaw? _watchedSaw;
 
     /// <summary>Height on the trunk the player looks at after F5: 1.1 m, or with F4 at the foot where the axe cuts to fell.</summary>
     public float LookHeight { get; set; } = 1.1f;
@@ -90,6 +95,14 @@ public sealed class FellingTourKeys : Behaviour
 
     protected override void Update()
     {
+        // Every end of a chainsaw cut is logged with its reason and the layer it cut.
+        if (_watchedSaw is null && PlayerManager.Instance?.GetComponent<ToolsController>()?.GetActiveChainsaw() is { } saw)
+        {
+            _watchedSaw = saw;
+            saw.OnCutStopped += reason => Debug.Log(
+                $"[FellingTour] cut stopped: {reason}, layer {saw.LastDamageTick.Layer}, fuel {saw.CurrentFuelNormalized:F2}");
+        }
+
         if (Input.GetKeyDown(KeyCode.F5))
         {
             LookHeight = 1.1f;
@@ -165,6 +178,13 @@ public sealed class FellingTourKeys : Behaviour
         if (Input.GetKeyDown(KeyCode.F9))
         {
             PlaceAtFreedLog();
+        }
+
+        if (Input.GetKeyDown(KeyCode.F11) && PlayerManager.Instance?.GetComponent<ToolsController>()?.GetActiveChainsaw() is { } held)
+        {
+            var has = held.TryGetCurrentTargetData(out var aim);
+            var local = aim.Tree is { } aimed ? aimed.transform.InverseTransformPoint(aim.HitPoint) : Vector3.Zero;
+            Debug.Log($"[FellingTour] saw {held.RuntimeState}, fuel {held.CurrentFuelNormalized:F2}, target {has} {aim.Tree?.gameObject.name} at {local} ({aim.Distance:F2} m)");
         }
 
         if (Input.GetKeyDown(KeyCode.F8) && SaveSystem.Instance is { } save)

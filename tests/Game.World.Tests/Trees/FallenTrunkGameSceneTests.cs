@@ -111,6 +111,13 @@ public sealed class FallenTrunkGameSceneTests : IDisposable
         Assert.NotNull(controller.LogSegments[1]!.transform.Find("JointSplit_Right"));
         Assert.Same(log.Carryable, CarryableManager.Get(log.Carryable.UniqueId));
         Assert.True(controller.LogSegments.Skip(1).All(l => l!.IsAttached));
+        // A branch the landing left on the freed log holds it until the player breaks it off.
+        foreach (var branch in log.GetComponent<CarryableBranchPickupBlocker>()?.Branches.ToList() ?? [])
+        {
+            Assert.False(log.Carryable.IsSettling);
+            branch!.TryBreakByPlayerCommand(player.CharacterPosition);
+        }
+
         Assert.True(log.Carryable.IsSettling);
         Assert.True(_host.RunUntil(() => !log.Carryable.IsSettling, 900, GameRun.Frame), "the freed log settles and rests");
         Assert.True(log.Carryable.Rigidbody!.isKinematic);

@@ -26,7 +26,7 @@ internal static class SiteMarkers
             or WorldSiteKind.WorldRadio
             or WorldSiteKind.PickupRepairStation or WorldSiteKind.PickupBasePoint or WorldSiteKind.PickupFuelPump or WorldSiteKind.VehicleSafePoint
             or WorldSiteKind.TimberTruckYard or WorldSiteKind.TimberTruckParking or WorldSiteKind.TimberTruckAccess
-            or WorldSiteKind.ProcessingYard or WorldSiteKind.ProcessingStation
+            or WorldSiteKind.ProcessingYard or WorldSiteKind.ProcessingStation or WorldSiteKind.Warehouse
             or WorldSiteKind.TutorialGrove or WorldSiteKind.TutorialApproachZone or WorldSiteKind.Grindstone
             or WorldSiteKind.ChainsawPedestal or WorldSiteKind.RefuelStation);
 
