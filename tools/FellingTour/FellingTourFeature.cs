@@ -18,6 +18,7 @@ public sealed class FellingTourFeature : IGameFeature
         keys.Forests = build.Find<ChoppableForests>();
         keys.Terrain = build.Find<Calderwynfield.World.BuiltWorld>()?.Terrain;
         keys.Grindstone = build.Find<AxeSharpeningMiniGame>();
+        go.AddComponent<BranchTourKeys>().Forests = keys.Forests;
         go.SetActive(true);
     }
 }

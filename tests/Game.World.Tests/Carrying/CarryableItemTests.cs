@@ -205,7 +205,7 @@ public sealed class CarryableItemTests : IDisposable
         item.TryAutoAssignReferences();
         Assert.False(item.IsFreeFromFallenTrunk());
         Assert.False(item.CanBeAcceptedByPhysicalReceiver);
-        segment.State = FallenTrunkLogState.Transferred;
+        segment.ReleaseFromTree();
         Assert.True(item.CanBeAcceptedByPhysicalReceiver);
 
         item.SetExternalControlMode(true);

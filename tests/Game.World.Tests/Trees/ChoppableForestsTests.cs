@@ -121,6 +121,8 @@ public sealed class ChoppableForestsTests : IDisposable
         var eye = player.Controller!.CameraTransform!;
         var toTrunk = spot.Position + new Vector3(0f, 1f, 0f) - eye.position;
         player.PlaceCharacter(stand, Quaternion.Euler(0f, MathF.Atan2(toTrunk.X, toTrunk.Z) * 57.29578f, 0f));
+        // Down at the choppable zone: the trunk above it lies as logs once felled and is no chop target.
+        player.Character!.SetPitch(MathF.Atan2(-toTrunk.Y, new Vector2(toTrunk.X, toTrunk.Z).Length()) * 57.29578f);
         run.RunFor(0.5f);
 
         var context = vision.CurrentLookContext;

@@ -52,6 +52,15 @@ public static class CarryableAssets
     /// <summary>The resource mapping.</summary>
     public static CarryableResourceMappingDatabase Mapping => MappingFile.Asset;
 
+    /// <summary>The configuration of one wood item (read now, after the sounds it names, when the boot scene did not).</summary>
+    public static CarryableConfig GetItemConfig(CarryableId id)
+    {
+        _ = LogAudioFile.Asset;
+        _ = SawnAudioFile.Asset;
+        var name = id.ToString();
+        return (ItemFiles.FirstOrDefault(f => f.Id == name) ?? ConfigFile.Of<CarryableConfig>("Carryables/Items/" + name, c => c.TemplateId = id)).Asset;
+    }
+
     /// <summary>
     /// The template database: built on first use from the item configurations (read now when the boot scene did
     /// not), the same database afterwards.

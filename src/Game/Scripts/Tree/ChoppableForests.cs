@@ -109,8 +109,8 @@ public sealed class ChoppableForests
         }
 
         var position = new Vector3(spot.Position.X, lowest - TrunkSink * scale, spot.Position.Z);
-        return CreateTree(spot.Name, kit.Config, kit.Chop, kit.Trunk, kit.CollisionStandIn, kit.Bark, kit.Intact, kit.Leaves, kit.Crown, kit.Leaves,
-            parent, position, spot.Rotation, scale, kit.Cap, kit.Ends);
+        return CreateTree(spot.Name, kit.Config, kit.Chop, kit.Trunk, kit.CollisionStandIn, kit.Bark, kit.Intact, kit.Leaves, kit.StandingCrown, kit.Leaves,
+            parent, position, spot.Rotation, scale, kit.Cap, kit.Ends, kit.Chain, kit.Crown, kit.Branch);
     }
 
     /// <summary>
@@ -119,11 +119,14 @@ public sealed class ChoppableForests
     /// until the trunk is first cut and then the trunk's own deformed mesh. Children: "Intact" (<paramref name="intactMesh"/>,
     /// shown until the first damaging hit), "Trunk" (the deformable trunk, hidden until then), when given "Crown"
     /// (shown with the deformable trunk; the intact mesh is the whole tree with its crown), and "Felled", the felled
-    /// side (see <see cref="BuildFelledSide"/>), hidden until the tree falls.
+    /// side (see <see cref="BuildFelledSide"/>), hidden until the tree falls. With a <paramref name="chain"/> the upper trunk
+    /// is that chain of logs and joints; <paramref name="fallingCrownMesh"/> is then the crown that falls with it (the
+    /// standing <paramref name="crownMesh"/> also draws the trunk above the choppable zone).
     /// </summary>
     public static TreeChopController CreateTree(string name, TreeConfig config, TreeChopConfig chop, Mesh trunkMesh, Mesh collisionStandIn,
         Material trunkMaterial, Mesh intactMesh, Material intactMaterial, Mesh? crownMesh, Material? crownMaterial, Transform? parent,
-        Vector3 position, Quaternion rotation, float scale, Material? capMaterial = null, FelledEnds? felledEnds = null)
+        Vector3 position, Quaternion rotation, float scale, Material? capMaterial = null, FelledEnds? felledEnds = null,
+        FallenTrunkChain.Kit? chain = null, Mesh? fallingCrownMesh = null, Mesh? branchMesh = null)
     {
         var root = new GameObject(name) { layer = GameLayers.Tree };
         root.SetActive(false);
@@ -158,7 +161,7 @@ public sealed class ChoppableForests
         var builder = root.AddComponent<TreeFelledStateBuilder>();
         var cap = capMaterial ?? trunkMaterial;
         felledEnds ??= FelledEnds.Build(trunkMesh, config, chop);
-        var side = BuildFelledSide(root, config, trunkMaterial, cap, crownMesh, crownMaterial, felledEnds);
+        var side = BuildFelledSide(root, config, trunkMaterial, cap, fallingCrownMesh ?? crownMesh, crownMaterial, felledEnds, chain);
         builder.Setup(new TreeFelledStateBuilder.Parts
         {
             ChopController = controller,
@@ -177,6 +180,19 @@ public sealed class ChoppableForests
         side.Trunk.Setup(null, null, builder, TreeConfigAssets.FallFile.Asset);
         var wood = config.Wood?.WoodType ?? WoodType.None;
         felling.Setup(controller, TreeConfigAssets.GetFelling(wood) ?? DefaultFelling(), builder, TreeConfigAssets.FallFile.Asset);
+        var trunkTop = chain is { Logs.Count: > 0 } ? chain.Logs[^1].Top : trunkMesh.bounds.max.Y;
+        var branches = TreeBranchBuilder.Build(side.UpperTrunk, side.UpperTrunk.Find("Crown")?.gameObject, config, trunkTop, branchMesh, crownMaterial,
+            TreeConfigAssets.BranchFile.Asset);
+        var lyingTrunk = side.UpperTrunk.GetComponent<FallenTrunkStateProvider>();
+        if (side.UpperTrunk.GetComponent<FallenTrunkController>() is { } logs)
+        {
+            TreeBranchBuilder.AttachToLogs(branches, logs.LogSegments);
+        }
+
+        var branchController = root.AddComponent<TreeBranchController>();
+        branchController.Setup(side.Trunk, felling, lyingTrunk);
+        root.AddComponent<TreeSaveStateProvider>().Setup(name, controller, TreeConfigAssets.SaveFile.Asset, felling, side.Trunk, builder, branchController,
+            lyingTrunk);
         root.SetActive(true);
         return controller;
     }
@@ -212,10 +228,10 @@ public sealed class ChoppableForests
     /// pose, with the kinematic body, the <see cref="TreeFallingTrunk"/>, its <see cref="TreeFallAssistController"/>,
     /// the fall collider along the trunk, the falling crown and the authored trunk end, and "FallenTrunk", where the
     /// upper part lies once the trunk has settled. Every node shares the tree's space, so the split halves land where
-    /// the standing trunk was.
+    /// the standing trunk was. A <paramref name="chain"/> adds the logs and joints of the upper trunk under "UpperTrunk".
     /// </summary>
     public static FelledSide BuildFelledSide(GameObject tree, TreeConfig config, Material trunkMaterial, Material capMaterial, Mesh? crownMesh,
-        Material? crownMaterial, FelledEnds? ends)
+        Material? crownMaterial, FelledEnds? ends, FallenTrunkChain.Kit? chain = null)
     {
         ArgumentNullException.ThrowIfNull(tree);
         var root = Child(tree, "Felled");
@@ -247,6 +263,11 @@ public sealed class ChoppableForests
         beam.center = new Vector3(0f, (top + bottom) * 0.5f, 0f);
         beam.size = new Vector3(side, MathF.Max(0.1f, top - bottom), side);
         fallColliders.Add(beam);
+        if (chain is not null)
+        {
+            FallenTrunkChain.Build(upper, tree.name, chain);
+        }
+
         var trunk = upper.AddComponent<TreeFallingTrunk>();
         trunk.Setup(body, fallColliders, null, null);
         trunk.GroundLayerMask = ~GameLayers.Mask(GameLayers.Tree, GameLayers.Player);
@@ -298,6 +319,9 @@ public sealed class ChoppableForests
         public required Mesh Intact { get; init; }
         public required Mesh CollisionStandIn { get; init; }
         public required Mesh Crown { get; init; }
+        public required Mesh StandingCrown { get; init; }
+        public required Mesh Branch { get; init; }
+        public required FallenTrunkChain.Kit Chain { get; init; }
         public required Material Bark { get; init; }
         public required Material Cap { get; init; }
         public required Material Leaves { get; init; }
@@ -316,11 +340,19 @@ public sealed class ChoppableForests
             var b = new ColoredMeshBuilder();
             TreeModels.AppendCrown(b, new Vector3(0f, TrunkSink, 0f), wood, 1f, 0f, 1f);
             var bark = TreeModels.BarkColor(wood);
+            // The standing tree's crown also draws the trunk above the choppable zone, which lies as logs once felled.
+            var standing = new ColoredMeshBuilder();
+            Span<Vector2> upperTrunk = [new(config.TreeTopRadius, config.ChoppableHeight), new(MathF.Min(topRadius, config.TreeTopRadius), trunkHeight)];
+            standing.Lathe(Vector3.Zero, upperTrunk, 16, 0f, bark * 0.85f, capBottom: false, bark);
+            TreeModels.AppendCrown(standing, new Vector3(0f, TrunkSink, 0f), wood, 1f, 0f, 1f);
+            var leaf = TreeModels.LeafColor(wood);
+            TreeBranchBuilder.AppendSideBranches(standing, config, trunkHeight, bark, leaf);
             // The intact tree in one mesh and one draw: a few-sided trunk on the configuration's radii and the crown.
             var whole = new ColoredMeshBuilder();
             Span<Vector2> profile = [new(config.TreeBottomRadius, 0f), new(config.TreeTopRadius, config.ChoppableHeight), new(topRadius, trunkHeight)];
             whole.Lathe(Vector3.Zero, profile, IntactTrunkSides, 0f, bark * 0.85f, capBottom: false, bark);
             TreeModels.AppendCrown(whole, new Vector3(0f, TrunkSink, 0f), wood, 1f, 0f, 1f);
+            TreeBranchBuilder.AppendSideBranches(whole, config, trunkHeight, bark, leaf);
             var pale = TreeWoodColors.Sapwood(wood);
             var barkMaterial = new Material(Shader.Find(Shader.VertexRedBlendName)!) { name = $"Trunk {wood}", color = bark };
             barkMaterial.SetColor(TreeWoodColors.BlendColorProperty, pale);
@@ -333,7 +365,14 @@ public sealed class ChoppableForests
                 cullMode = CullMode.Off,
             };
             cap.SetColor(TreeWoodColors.BlendColorProperty, pale);
-            var trunk = assets.Own(TreeTrunkMesh.Build($"Trunk {wood}", config, chop, trunkHeight, topRadius));
+            // The deformable trunk is the choppable zone alone, with a short taper hidden inside the first log.
+            var trunk = assets.Own(TreeTrunkMesh.Build($"Trunk {wood}", config, chop, config.ChoppableHeight + FallenTrunkChain.JointOverlap,
+                config.TreeTopRadius * 0.85f));
+            var chain = FallenTrunkChain.CreateKit(wood, config, trunkHeight, topRadius, barkMaterial, cap);
+            foreach (var mesh in chain.Meshes)
+            {
+                assets.Own(mesh);
+            }
             var ends = FelledEnds.Build(trunk, config, chop);
             if (ends is not null)
             {
@@ -350,6 +389,9 @@ public sealed class ChoppableForests
                 Intact = assets.Own(whole.ToMesh($"Intact tree {wood}")!),
                 CollisionStandIn = assets.Own(TreeTrunkMesh.BuildCollisionStandIn($"Trunk collider {wood}", config, trunkHeight)),
                 Crown = assets.Own(b.ToMesh($"Crown {wood}")!),
+                StandingCrown = assets.Own(standing.ToMesh($"Standing crown {wood}")!),
+                Chain = chain,
+                Branch = assets.Own(TreeBranchBuilder.BuildBranchMesh($"Branch {wood}", bark, leaf)),
                 Bark = assets.Own(barkMaterial),
                 Cap = assets.Own(cap),
                 Leaves = assets.Own(new Material(Shader.Find(Shader.VertexLitName)!) { name = $"Crown {wood}" }),

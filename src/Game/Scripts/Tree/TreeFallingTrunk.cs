@@ -18,6 +18,7 @@ public class TreeFallingTrunk : Behaviour
 
     [SerializeField] private Rigidbody? _rigidbody;
     [SerializeField] private List<Collider> _colliders = new();
+    [SerializeField] private FallenTrunkController? _fallenTrunkController;
     [SerializeField] private TreeFelledStateBuilder? _treeFelledStateBuilder;
     [SerializeField] private TreeFallConfig? _treeFallConfig;
     [SerializeField] private LayerMask _groundLayerMask = ~0;
@@ -70,6 +71,9 @@ public class TreeFallingTrunk : Behaviour
     public TreeFallConfig? TreeFallConfig => _treeFallConfig;
     public IReadOnlyList<Collider> Colliders => _colliders;
 
+    /// <summary>The lying trunk's chain of logs and joints on this node, told when the fall starts and ends.</summary>
+    public FallenTrunkController? FallenTrunkController => _fallenTrunkController;
+
     /// <summary>The trunk's body; its speed is what a falling trunk hits the player's head with.</summary>
     public Rigidbody? Rigidbody => _rigidbody;
 
@@ -112,6 +116,7 @@ public class TreeFallingTrunk : Behaviour
     protected override void Awake()
     {
         _rigidbody ??= GetComponent<Rigidbody>();
+        _fallenTrunkController ??= GetComponent<FallenTrunkController>();
         if (_colliders.Count == 0)
         {
             _colliders.AddRange(GetComponentsInChildren<Collider>(true));
@@ -183,6 +188,7 @@ public class TreeFallingTrunk : Behaviour
         }
 
         _state = TreeFallState.Falling;
+        TellFallenTrunk(TreeFallState.Falling);
         _lastLaunchData = launchData;
         _hasGroundImpact = false;
         _settledTimer = 0f;
@@ -212,11 +218,13 @@ public class TreeFallingTrunk : Behaviour
         if (wasSettled)
         {
             _state = TreeFallState.Fallen;
+            TellFallenTrunk(TreeFallState.Fallen);
             OnAnyFallCompleted?.Invoke(this);
         }
         else
         {
             _state = TreeFallState.Falling;
+            TellFallenTrunk(TreeFallState.Falling);
             OnAnyFallStarted?.Invoke(this);
         }
     }
@@ -287,6 +295,7 @@ public class TreeFallingTrunk : Behaviour
         OnAnyFallFinalizing?.Invoke(this);
         _state = TreeFallState.Fallen;
         Freeze();
+        TellFallenTrunk(TreeFallState.Fallen);
         if (_treeFelledStateBuilder is not null && Alive(_treeFelledStateBuilder))
         {
             _treeFelledStateBuilder.AttachUpperRuntimePartToFinalParent();
@@ -304,6 +313,15 @@ public class TreeFallingTrunk : Behaviour
         if (AdsSystem.Instance is { } ads && Alive(ads))
         {
             ads.TryToShowInterstitial(InterstitialPlacementTypes.OnFallTree, InterstitialDelay);
+        }
+    }
+
+    private void TellFallenTrunk(TreeFallState state)
+    {
+        _fallenTrunkController ??= GetComponent<FallenTrunkController>();
+        if (_fallenTrunkController is not null && Alive(_fallenTrunkController))
+        {
+            _fallenTrunkController.SetFallingState(state);
         }
     }
 
