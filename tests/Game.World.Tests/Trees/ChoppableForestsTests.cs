@@ -44,11 +44,11 @@ public sealed class ChoppableForestsTests : IDisposable
             Assert.Equal(spot.Position.X, tree.transform.position.X, 4);
             Assert.True(tree.transform.position.Y < spot.Position.Y);
             Assert.Equal(scale, tree.transform.localScale.X, 5);
-            var intact = tree.transform.Find("Intact")!;
+            var intact = tree.transform.Find("Sway/Intact")!;
             Assert.True(intact.gameObject.activeSelf);
             Assert.Same(forests.GetIntactTreeMesh(spot.Wood), intact.GetComponent<MeshFilter>()!.sharedMesh);
-            Assert.False(tree.transform.Find("Crown")!.gameObject.activeSelf);
-            Assert.Same(forests.GetDeformableTrunkMesh(spot.Wood), tree.transform.Find("Trunk")!.GetComponent<MeshFilter>()!.sharedMesh);
+            Assert.False(tree.transform.Find("Sway/Crown")!.gameObject.activeSelf);
+            Assert.Same(forests.GetDeformableTrunkMesh(spot.Wood), tree.transform.Find("Sway/Trunk")!.GetComponent<MeshFilter>()!.sharedMesh);
             Assert.True(((MeshCollider)tree.ChopCollider!).convex);
             Assert.Equal(0f, tree.TrunkBaseLocalY, 4);
         }
@@ -144,7 +144,7 @@ public sealed class ChoppableForestsTests : IDisposable
         Assert.True(tree.DamageModel!.MaxDepth > 0.01f, $"deepest cut {tree.DamageModel.MaxDepth}");
         var cut = tree.MeshDeformer!.RuntimeMesh!;
         var start = EngineObject.FindObjectsOfType<TreeChopController>().First(t => t.TreeConfig == tree.TreeConfig && t != tree)
-            .transform.Find("Trunk")!.GetComponent<MeshFilter>()!.sharedMesh!;
+            .transform.Find("Sway/Trunk")!.GetComponent<MeshFilter>()!.sharedMesh!;
         Assert.Contains(Enumerable.Range(0, cut.vertexCount), i => Vector3.Distance(cut.vertices[i], start.vertices[i]) > 0.005f);
         Assert.Contains(cut.colors, c => c.r < 0.5f);
         run.RunFor(0.5f);
