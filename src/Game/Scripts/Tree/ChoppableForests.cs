@@ -197,6 +197,11 @@ public sealed class ChoppableForests
         branchController.Setup(side.Trunk, felling, lyingTrunk);
         root.AddComponent<TreeSaveStateProvider>().Setup(name, controller, TreeConfigAssets.SaveFile.Asset, felling, side.Trunk, builder, branchController,
             lyingTrunk);
+        var audio = root.AddComponent<TreeAudioController>();
+        audio.DebugLogsEnabled = false;
+        audio.DebugBranchLogsEnabled = false;
+        audio.DebugAngleLogsEnabled = false;
+        audio.Setup(TreeSource(root, "Tree sounds", false), TreeSource(root, "Fall creak", true), config);
         root.SetActive(true);
         return controller;
     }
@@ -294,6 +299,20 @@ public sealed class ChoppableForests
         collider.sharedMesh = mesh;
         end.SetActive(false);
         return end;
+    }
+
+    /// <summary>A sound source at the tree's foot, heard around it.</summary>
+    private static AudioSource TreeSource(GameObject tree, string name, bool loop)
+    {
+        var go = Child(tree, name);
+        go.transform.localPosition = new Vector3(0f, 1.5f, 0f);
+        var source = go.AddComponent<AudioSource>();
+        source.playOnAwake = false;
+        source.loop = loop;
+        source.spatialBlend = 1f;
+        source.minDistance = 4f;
+        source.maxDistance = 60f;
+        return source;
     }
 
     private static TreeFellingConfig DefaultFelling() =>

@@ -26,6 +26,10 @@ public class TreeImpactReactionController : Behaviour
     private float _lastChainsawReactionTime = float.NegativeInfinity;
     private bool _subscribed;
     private bool _warned;
+    private bool _resting;
+
+    // Below this (squared degrees, squared degrees per second) the sway has died out and snaps to rest.
+    private const float RestEpsilon = 1e-10f;
 
     /// <summary>Current (pitch, roll) in degrees.</summary>
     public Vector2 CurrentAngles => _currentAngles;
@@ -99,6 +103,12 @@ public class TreeImpactReactionController : Behaviour
             return;
         }
 
+        if (_resting && _currentAngles == Vector2.Zero && _currentAngularVelocity == Vector2.Zero)
+        {
+            // Nothing moves: the visual root already stands at its rest rotation.
+            return;
+        }
+
         if (dt > 0f)
         {
             var k = SpringStrength;
@@ -109,7 +119,14 @@ public class TreeImpactReactionController : Behaviour
 
         var max = MathF.Max(_reactionConfig.MaxTiltAngle, 0f);
         _currentAngles = Vector2.Clamp(_currentAngles, new Vector2(-max), new Vector2(max));
+        if (_currentAngles.LengthSquared() < RestEpsilon && _currentAngularVelocity.LengthSquared() < RestEpsilon)
+        {
+            _currentAngles = Vector2.Zero;
+            _currentAngularVelocity = Vector2.Zero;
+        }
+
         _visualRoot.localRotation = _initialLocalRotation * Quaternion.Euler(_currentAngles.X, 0f, _currentAngles.Y);
+        _resting = _currentAngles == Vector2.Zero && _currentAngularVelocity == Vector2.Zero;
     }
 
     /// <summary>Applies a hit's impulse.</summary>
@@ -173,6 +190,7 @@ public class TreeImpactReactionController : Behaviour
         _currentAngles = Vector2.Zero;
         _currentAngularVelocity = Vector2.Zero;
         _lastChainsawReactionTime = float.NegativeInfinity;
+        _resting = false;
         if (_visualRoot is not null && Alive(_visualRoot))
         {
             _visualRoot.localRotation = _initialLocalRotation;
