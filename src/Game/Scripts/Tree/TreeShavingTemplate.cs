@@ -35,8 +35,9 @@ internal static class TreeShavingTemplate
         assets?.Own(mesh);
         go.AddComponent<MeshFilter>().sharedMesh = mesh;
         go.AddComponent<MeshRenderer>().sharedMaterial = material;
-        var box = go.AddComponent<BoxCollider>();
-        box.size = new Vector3(half.X * 2f, MathF.Max(half.Y * 2f, 0.008f), half.Z * 2f);
+        // A small ball in the chip: it clears the bark it starts next to in any turn and is larger than the physics'
+        // contact margin; the shipped settings give it continuous detection, so it does not slip through the ground.
+        go.AddComponent<SphereCollider>().radius = 0.02f;
         var body = go.AddComponent<Rigidbody>();
         body.isKinematic = true;
         body.mass = 0.045f;
