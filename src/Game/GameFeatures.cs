@@ -4,8 +4,10 @@ using Calderwynfield.Common;
 using Calderwynfield.Managers;
 using Calderwynfield.Monetization;
 using Calderwynfield.Player;
+using Calderwynfield.Radio;
 using Calderwynfield.River;
 using Calderwynfield.Sky;
+using Calderwynfield.SpecialOrders;
 using Calderwynfield.Stamina;
 using Calderwynfield.Systems;
 using Calderwynfield.Systems.Sound;
@@ -47,11 +49,14 @@ public static class GameFeatures
         new CarryableFeature(),
         new TimberTruckFeature(),
         new WoodProcessingFeature(),
+        new StationWarehousesFeature(),
+        new SpecialOrdersFeature(),
         new StaminaFeature(),
         new StaminaStationFeature(),
         new PlayerFeature(),
         new RiverFeature(),
         new VehiclesFeature(),
+        new RadioFeature(),
         new ToolsFeature(),
         new AxeSharpeningFeature(),
         new WorldEnvironmentFeature(),
@@ -64,6 +69,7 @@ public static class GameFeatures
         new PointerCanvasFeature(),
         new PushButtonFeature(),
         new TutorialFeature(),
+        new ForestRespawnFeature(),
         new ShopFeature(),
         new DeveloperSignsFeature(),
     ];

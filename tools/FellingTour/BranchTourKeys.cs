@@ -7,9 +7,10 @@ using Calderwynfield.Tree;
 namespace Calderwynfield.Tools.FellingTour;
 
 /// <summary>
-/// Developer keys for the branches of a felled tree: F7 breaks every joint of the felled tree nearest the player (as
-/// chopping each through would), F9 stands beside a freed log that a branch still holds and looks at the log, F10 looks
-/// at the branch on that log. Branch breaks, refused pickups and the restored trees are logged.
+/// Developer keys for the branches of a felled tree (the digit keys): 7 breaks every joint of the felled tree nearest the player (as
+/// chopping each through would), 8 stands beside a freed log that a branch (or the crown) still holds and looks at the
+/// log (again the same log once it is free), 9 looks at that branch, 0 logs how many items the player carries. Branch
+/// breaks, refused pickups and the restored trees are logged.
 /// </summary>
 public sealed class BranchTourKeys : Behaviour
 {
@@ -21,14 +22,19 @@ public sealed class BranchTourKeys : Behaviour
     protected override void OnEnable()
     {
         TreeBranch.OnBreakBranch += b => Debug.Log($"[BranchTour] branch {b.BranchId} broken ({b.State})");
-        TreeSaveManager.OnSceneTreeSaveDataRestored += (m, s) => Debug.Log(
-            $"[BranchTour] trees restored: {s?.TreeCount ?? 0} records, felled {string.Join(",", m.TreeProviders.Where(p => p!.IsFelled).Select(p => p!.TreeId))}");
+        TreeSaveManager.OnSceneTreeSaveDataRestored += (m, s) =>
+        {
+            var felled = m.TreeProviders.Where(p => p!.IsFelled).ToList();
+            var shown = felled.Sum(p => p!.TreeBranchController?.Branches.Count(b => b is not null && Alive(b) && b.gameObject.activeInHierarchy) ?? 0);
+            Debug.Log($"[BranchTour] trees restored: {s?.TreeCount ?? 0} records, felled {string.Join(",", felled.Select(p => p!.TreeId))}, " +
+                      $"branches shown {shown}");
+        };
         GlobalEventsManager.OnThought += t => Debug.Log($"[BranchTour] thought {t}");
     }
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(KeyCode.F7) && NearestFelled() is { } trunk)
+        if (Input.GetKeyDown(KeyCode.Alpha7) && NearestFelled() is { } trunk)
         {
             foreach (var joint in trunk.Joints)
             {
@@ -40,10 +46,19 @@ public sealed class BranchTourKeys : Behaviour
                       $"{trunk.LogSegments.Count(l => l?.GetComponent<CarryableBranchPickupBlocker>() is { } b && b.HasAnyBranches())}");
         }
 
-        if (Input.GetKeyDown(KeyCode.F9) && NearestFelled() is { } felled)
+        if (Input.GetKeyDown(KeyCode.Alpha8) && _held is not null && Alive(_held) && _held.Carryable is { IsPickupBlockedByBranches: false } free
+            && free.IsInWorld)
         {
-            _held = felled.LogSegments.FirstOrDefault(l => l is { IsTransferred: true } && l.GetComponent<CarryableBranchPickupBlocker>() is { } b
-                && b.Branches.Any(x => x is not TreePeakBranch && b.IsBlockingBranch(x)));
+            LookFromBeside(_held.transform.position, _held.transform.position);
+            Debug.Log($"[BranchTour] beside freed log {_held.LogId} blocked=False");
+        }
+        else if (Input.GetKeyDown(KeyCode.Alpha8) && NearestFelled() is { } felled)
+        {
+            // A log that a side branch holds first, else the top log that the crown holds.
+            var held = felled.LogSegments.Where(l => l is { IsTransferred: true } && l.GetComponent<CarryableBranchPickupBlocker>() is { } b
+                && b.HasAnyBranches()).ToList();
+            _held = held.FirstOrDefault(l => l!.GetComponent<CarryableBranchPickupBlocker>()!.Branches.Any(b => b is not null && b is not TreePeakBranch && !b.IsBroken))
+                    ?? held.FirstOrDefault();
             if (_held is not null)
             {
                 LookFromBeside(_held.transform.position, _held.transform.position);
@@ -51,13 +66,25 @@ public sealed class BranchTourKeys : Behaviour
             }
         }
 
-        if (Input.GetKeyDown(KeyCode.F10) && _held is not null && Alive(_held)
-            && _held.GetComponent<CarryableBranchPickupBlocker>() is { } blocker
-            && blocker.Branches.FirstOrDefault(b => b is not TreePeakBranch && blocker.IsBlockingBranch(b)) is { } branch)
+        if (Input.GetKeyDown(KeyCode.Alpha0))
         {
-            LookFromBeside(_held.transform.position, branch.TriggerCollider!.bounds.center);
+            LogShoulder();
+        }
+
+        if (Input.GetKeyDown(KeyCode.Alpha9) && _held is not null && Alive(_held)
+            && _held.GetComponent<CarryableBranchPickupBlocker>() is { } blocker
+            && blocker.Branches.FirstOrDefault(blocker.IsBlockingBranch) is { } branch)
+        {
+            var bounds = branch.TriggerCollider!.bounds;
+            LookFromBeside(bounds.center, bounds.center, MathF.Min(2.4f, MathF.Max(bounds.extents.X, bounds.extents.Z) + 0.8f));
             Debug.Log($"[BranchTour] looking at branch {branch.BranchId}");
         }
+    }
+
+    private static void LogShoulder()
+    {
+        var stack = PlayerManager.Instance?.GetComponent<Carrying.ShoulderStack>();
+        Debug.Log($"[BranchTour] on the shoulder {stack?.Count ?? 0}");
     }
 
     private FallenTrunkController? NearestFelled()
@@ -74,7 +101,7 @@ public sealed class BranchTourKeys : Behaviour
             .OrderBy(c => Vector3.DistanceSquared(c!.transform.position, from)).FirstOrDefault();
     }
 
-    private void LookFromBeside(Vector3 target, Vector3 look)
+    private void LookFromBeside(Vector3 target, Vector3 look, float distance = 1.8f)
     {
         if (PlayerManager.Instance is not { } player)
         {
@@ -84,7 +111,7 @@ public sealed class BranchTourKeys : Behaviour
         var away = player.CharacterPosition - target;
         away.Y = 0f;
         away = away.LengthSquared() > 0.01f ? Vector3.Normalize(away) : Vector3.UnitX;
-        var stand = target + away * 1.8f;
+        var stand = target + away * distance;
         stand.Y = target.Y + 0.2f;
         player.PlaceCharacter(stand, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(-away.X, -away.Z)));
         _lookPoint ??= new GameObject("BranchTourLookPoint").transform;

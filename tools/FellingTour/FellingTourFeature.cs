@@ -20,6 +20,9 @@ public sealed class FellingTourFeature : IGameFeature
         keys.Grindstone = build.Find<AxeSharpeningMiniGame>();
         keys.Shavings = build.Find<TreeShavingsSystem>();
         go.AddComponent<BranchTourKeys>().Forests = keys.Forests;
+        var forest = go.AddComponent<ForestTourKeys>();
+        forest.Forests = keys.Forests;
+        forest.Manager = build.Find<ForestTreesManager>();
         go.SetActive(true);
     }
 }
@@ -28,14 +31,16 @@ public sealed class FellingTourFeature : IGameFeature
 /// F5 places the player 2.6 m from the nearest tree, looking at its trunk (F4: at its foot, where the axe fells it; F2: 1.3 m
 /// from it, within the chainsaw's reach, looking at the foot of the trunk, low in the band where a cut fells); F3 stands in front of
 /// the grindstone looking at its wheel; F6 hits that tree once as an axe would,
-/// a line across the bark on the player's side at 0.15 m, where the felling cut goes; F8 marks the first-play tutorial as done. Felling events
-/// are logged.
+/// a line across the bark on the player's side at 0.15 m, where the felling cut goes; F8 marks the first-play tutorial as done. On a lying trunk,
+/// F7 places the player beside the nearest intact joint, looking at its cut marks (the axe chops it), and F9 beside the nearest log freed from its
+/// trunk, looking down at it (E takes it); F10 writes what the player looks at, F11 the held chainsaw's state and target. Felling, joint and log events are logged.
 /// </summary>
 public sealed class FellingTourKeys : Behaviour
 {
     private TreeChopController? _tree;
     private Transform? _lookPoint;
     private int _loggedProgressStep;
+    private Chainsaw? _watchedSaw;
 
     /// <summary>Height on the trunk the player looks at after F5: 1.1 m, or with F4 at the foot where the axe cuts to fell.</summary>
     public float LookHeight { get; set; } = 1.1f;
@@ -93,11 +98,36 @@ public sealed class FellingTourKeys : Behaviour
                 Debug.Log($"[FellingTour] tree sounds at the fall's start: crack={audio.StartFallCrackPlayed}");
             }
         };
+        TreeChopController.OnAnyHitReceived += (c, h) =>
+        {
+            if (c.GetComponent<FallenTrunkJoint>() is { } joint)
+            {
+                Debug.Log($"[FellingTour] joint hit {joint.gameObject.name}: progress={c.FellingController?.CurrentEvaluationResult.ProgressToFell:F2}");
+            }
+        };
+        TreeChopController.OnAnyDamageApplied += (c, h, layer, segment, amount) =>
+        {
+            if (h.ImpactSource == TreeImpactSource.Chainsaw && c.GetComponent<FallenTrunkJoint>() is { } joint)
+            {
+                Debug.Log($"[FellingTour] joint sawn {joint.gameObject.name}: layer={layer} progress={c.FellingController?.CurrentEvaluationResult.ProgressToFell:F2}");
+            }
+        };
+        FallenTrunkJoint.OnAnyBroken += j => Debug.Log($"[FellingTour] joint broken {j.gameObject.name}");
+        FallenTrunkLogSegment.OnAnyStateChanged += (l, s) => Debug.Log($"[FellingTour] log {l.gameObject.name} {s}");
+        Carrying.ShoulderStack.OnUpdateItems += items => Debug.Log($"[FellingTour] shoulder holds {items.Count}: {string.Join(", ", items.Select(i => i.name))}");
     }
 
     protected override void Update()
     {
         LogChainsaw();
+        // Every end of a chainsaw cut is logged with its reason and the layer it cut.
+        if (_watchedSaw is null && PlayerManager.Instance?.GetComponent<ToolsController>()?.GetActiveChainsaw() is { } saw)
+        {
+            _watchedSaw = saw;
+            saw.OnCutStopped += reason => Debug.Log(
+                $"[FellingTour] cut stopped: {reason}, layer {saw.LastDamageTick.Layer}, fuel {saw.CurrentFuelNormalized:F2}");
+        }
+
         if (Input.GetKeyDown(KeyCode.F5))
         {
             LookHeight = 1.1f;
@@ -160,7 +190,35 @@ public sealed class FellingTourKeys : Behaviour
                 var shown = first.gameObject.activeInHierarchy && first.GetComponent<MeshRenderer>() is { enabled: true };
                 Debug.Log($"[FellingTour] oldest shaving at {first.position} (spawned at {chips.ActiveShavings[0].SpawnPosition}, ground {Terrain?.SampleHeight(first.position.X, first.position.Z):F3}), shown {shown}");
             }
+
             Debug.Log($"[FellingTour] hit {_tree.gameObject.name}: depth={_tree.DamageModel?.MaxDepth:F3} progress={_tree.FellingController?.CurrentEvaluationResult.ProgressToFell:F2} felled={_tree.FellingController?.IsFelled} pushable={_tree.FellingController?.IsPushAvailable}");
+        }
+
+        if (Input.GetKeyDown(KeyCode.F10) && PlayerManager.Instance is { Vision: { } vision } looker)
+        {
+            var context = vision.CurrentLookContext;
+            var eye = looker.CameraPoint;
+            var seen = eye is not null && Physics.Raycast(eye.position, eye.forward, out var hit, 3f, ~Common.GameLayers.Mask(Common.GameLayers.Player))
+                ? $"{hit.collider.gameObject.name} at {hit.distance:F2}" : "nothing";
+            Debug.Log($"[FellingTour] looking at {context.TargetObject?.name ?? "nothing"} ({context.VisionType}, {looker.Interaction?.CurrentType}); " +
+                      $"ray meets {seen}; player {looker.CharacterPosition} camera {eye?.position} looking {eye?.forward}");
+        }
+
+        if (Input.GetKeyDown(KeyCode.F7))
+        {
+            PlaceAtJoint();
+        }
+
+        if (Input.GetKeyDown(KeyCode.F9))
+        {
+            PlaceAtFreedLog();
+        }
+
+        if (Input.GetKeyDown(KeyCode.F11) && PlayerManager.Instance?.GetComponent<ToolsController>()?.GetActiveChainsaw() is { } held)
+        {
+            var has = held.TryGetCurrentTargetData(out var aim);
+            var local = aim.Tree is { } aimed ? aimed.transform.InverseTransformPoint(aim.HitPoint) : Vector3.Zero;
+            Debug.Log($"[FellingTour] saw {held.RuntimeState}, fuel {held.CurrentFuelNormalized:F2}, target {has} {aim.Tree?.gameObject.name} at {local} ({aim.Distance:F2} m)");
         }
 
         if (Input.GetKeyDown(KeyCode.F8) && SaveSystem.Instance is { } save)
@@ -170,6 +228,7 @@ public sealed class FellingTourKeys : Behaviour
         }
     }
 
+    /// <summary>Beside the nearest intact joint of a lying trunk, 1.5 m off its side, looking at its middle.</summary>
     /// <summary>Once a second while a chainsaw's motor runs: its loops' volumes, the chain and the chips.</summary>
     private void LogChainsaw()
     {
@@ -191,6 +250,79 @@ public sealed class FellingTourKeys : Behaviour
             Debug.Log($"[FellingTour] chainsaw {audio.TargetMode}: idle {audio.IdleAudioSource?.volume:F2} cutting {audio.CuttingAudioSource?.volume:F2} " +
                       $"chain scroll {scroll} chips {vfx?.CuttingParticleSystem?.particleCount}");
         }
+    }
+
+    private void PlaceAtJoint()
+    {
+        if (PlayerManager.Instance is not { } player)
+        {
+            return;
+        }
+
+        var from = player.CharacterPosition;
+        var joint = FindObjectsOfType<FallenTrunkJoint>().Where(j => j.IsIntact && j.JointCollider is { enabled: true })
+            .OrderBy(j => Vector3.DistanceSquared(j.transform.position, from)).FirstOrDefault();
+        if (joint?.MiniFellingController?.TreeChopController is not { TreeConfig: { } config })
+        {
+            Debug.Log("[FellingTour] no lying joint");
+            return;
+        }
+
+        var centre = joint.transform.TransformPoint(new Vector3(0f, config.ChoppableHeight / 2f, 0f));
+        var axis = Vector3.Normalize(joint.transform.TransformDirection(Vector3.UnitY));
+        var side = Vector3.Cross(axis, Vector3.UnitY);
+        side = side.LengthSquared() > 1e-4f ? Vector3.Normalize(side) : Vector3.UnitX;
+        if (Vector3.Dot(side, from - centre) < 0f)
+        {
+            side = -side;
+        }
+
+        LookFrom(player, centre + side * 1.5f, centre + Vector3.UnitY * (config.TreeBottomRadius * 0.8f));
+        Debug.Log($"[FellingTour] at joint {joint.gameObject.name} {centre}");
+    }
+
+    /// <summary>Beside the nearest log freed from its trunk and still in the world, 1.6 m off its side, looking down at it.</summary>
+    private void PlaceAtFreedLog()
+    {
+        if (PlayerManager.Instance is not { } player)
+        {
+            return;
+        }
+
+        var from = player.CharacterPosition;
+        var log = FindObjectsOfType<FallenTrunkLogSegment>().Where(l => l.IsTransferred && l.Carryable is { IsInWorld: true })
+            .OrderBy(l => Vector3.DistanceSquared(l.transform.position, from)).FirstOrDefault();
+        if (log is null)
+        {
+            Debug.Log("[FellingTour] no freed log");
+            return;
+        }
+
+        var lying = log.transform.position;
+        var side = Vector3.Cross(log.transform.forward, Vector3.UnitY);
+        side = side.LengthSquared() > 1e-4f ? Vector3.Normalize(side) : Vector3.UnitX;
+        if (Vector3.Dot(side, from - lying) < 0f)
+        {
+            side = -side;
+        }
+
+        LookFrom(player, lying + side * 1.6f, lying);
+        Debug.Log($"[FellingTour] at freed log {log.gameObject.name} {lying}");
+    }
+
+    private void LookFrom(PlayerManager player, Vector3 stand, Vector3 target)
+    {
+        var ground = new Vector3(stand.X, target.Y + 0.3f, stand.Z);
+        if (Physics.Raycast(new Vector3(stand.X, target.Y + 5f, stand.Z), -Vector3.UnitY, out var hit, 12f, Common.GameLayers.Mask(Common.GameLayers.Default)))
+        {
+            ground = hit.point + Vector3.UnitY * 0.05f;
+        }
+
+        var away = stand - target;
+        player.PlaceCharacter(ground, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(-away.X, -away.Z)));
+        _lookPoint ??= new GameObject("FellingTourLookPoint").transform;
+        _lookPoint.position = target;
+        player.Controller?.LookAt(_lookPoint, 0.2f);
     }
 
     private void Place()

@@ -46,6 +46,7 @@ public sealed class StaticStateTests
         ["Shader.Ids"] = "shader property names and their ids, interned once per process",
         ["Shader.IdNames"] = "shader property names and their ids, interned once per process",
         ["WorldLayout._default"] = "the map's layout, made from code and never changed",
+        ["RadioSounds._samples"] = "the radio broadcast's samples, made from code once and copied into each new clip",
         ["EngineReset.Actions"] = "the reset actions themselves, registered once by each type's static constructor",
     };
 

@@ -1,5 +1,6 @@
 using Calderwynfield.Engine;
 using Calderwynfield.Player;
+using Calderwynfield.Radio;
 using Calderwynfield.Systems.Sound;
 
 namespace Calderwynfield.Game.Tests.SoundAndSettings;
@@ -43,7 +44,9 @@ public sealed class SoundLibraryTests : IDisposable
             Assert.Equal(name, clip.name);
             Assert.InRange(peak, 0.2f, 0.95f);
             Assert.All(data, s => Assert.True(float.IsFinite(s)));
-            Assert.InRange(clip.length, 0.03f, name == SoundLibrary.Music ? 20f : 3f);
+            // The background loop and the radio's three-minute broadcast are the long ones.
+            Assert.InRange(clip.length, name == RadioSounds.Broadcast ? RadioSounds.BroadcastSeconds : 0.03f,
+                name switch { SoundLibrary.Music => 20f, RadioSounds.Broadcast => RadioSounds.BroadcastSeconds, _ => 3f });
         }
 
         Assert.DoesNotContain(_host.Log, l => l.Type != LogType.Log);

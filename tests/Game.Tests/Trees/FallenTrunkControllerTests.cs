@@ -104,7 +104,11 @@ public class FallenTrunkControllerTests : IDisposable
         _host.Step();
         var joint = rig.Joints[0];
         var felling = joint.MiniFellingController!;
-        TutorialEvents.Split += () => _events.Add("tutorial split");
+        TutorialEvents.Split += () =>
+        {
+            _events.Add("tutorial split");
+            Debug.Log("tutorial split");
+        };
         _events.Clear();
         _host.Log.Clear();
 
@@ -112,7 +116,9 @@ public class FallenTrunkControllerTests : IDisposable
 
         Assert.Equal(["broken Joint_0 split=True shut=True", $"{rig.Logs[0].LogId} Transferred", "rebuilt Tree_Test", "handled Tree_Test Joint_0",
             "tutorial split"], _events);
-        Assert.Contains(_host.Log, l => l.Message.Contains("Placement=OnMiniChop", StringComparison.Ordinal));
+        var messages = _host.Log.Select(l => l.Message).ToList();
+        var interstitial = messages.FindIndex(m => m.Contains("Placement=OnMiniChop", StringComparison.Ordinal));
+        Assert.True(interstitial > messages.IndexOf("tutorial split"), "the interstitial is asked for last");
 
         // A second report from the broken joint's section breaks nothing again; its joint is asleep (its own object is its visual).
         Assert.False(joint.gameObject.activeSelf);

@@ -164,7 +164,10 @@ public sealed class TreeBranchTests : IDisposable
         var r = Rng.insideUnitCircle;
         var spin = Rng.onUnitSphere * 2f;
         Rng.InitState(5);
+        var effect = branch.GetComponentInChildren<ParticleSystem>(true)!;
+        Assert.False(effect.isPlaying);
         Assert.True(branch.TryBreakByPlayerCommand(source));
+        Assert.True(effect.isPlaying);
 
         var forward = player.transform.forward;
         forward.Y = 0f;

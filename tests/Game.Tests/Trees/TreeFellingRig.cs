@@ -71,10 +71,11 @@ internal sealed class TreeFellingRig : IDisposable
     }
 
     /// <summary>Another tree of the same kind, under <paramref name="parent"/> when given.</summary>
-    public TreeChopController AddTree(string name, Vector3 position, Transform? parent = null, bool withBranches = false)
+    public TreeChopController AddTree(string name, Vector3 position, Transform? parent = null, bool withBranches = false, bool withLogs = false)
     {
         var tree = ChoppableForests.CreateTree(name, Config, Chop, _trunkMesh, TreeTrunkMesh.BuildCollisionStandIn("stand-in", Config, 6f), _material,
             _trunkMesh, _material, new ColoredMeshBuilderCrown().Mesh, _material, parent, position, Quaternion.Identity, 1f, Cap,
+            chain: withLogs ? FallenTrunkChain.CreateKit(WoodType.Pine, Config, 6f, 0.18f, _material, Cap) : null,
             branchMesh: withBranches ? BranchMesh() : null);
         Host.Step();
         return tree;

@@ -61,10 +61,11 @@ public sealed class WorldSceneTests : IDisposable
         var expected = Layout.Sites.Where(s => s.Kind is not (WorldSiteKind.TreeSpot or WorldSiteKind.ForestGroup
             or WorldSiteKind.FallThroughZone or WorldSiteKind.StaminaStation or WorldSiteKind.RiverStorageYard or WorldSiteKind.RiverReceiverZone
             or WorldSiteKind.RiverStorageApproach or WorldSiteKind.RiverStorageSlot or WorldSiteKind.RiverAmbientPoint
+            or WorldSiteKind.WorldRadio
             or WorldSiteKind.PickupRepairStation or WorldSiteKind.PickupBasePoint or WorldSiteKind.PickupFuelPump
             or WorldSiteKind.VehicleSafePoint or WorldSiteKind.TimberTruckYard
             or WorldSiteKind.TimberTruckParking or WorldSiteKind.TimberTruckAccess or WorldSiteKind.ProcessingYard
-            or WorldSiteKind.ProcessingStation
+            or WorldSiteKind.ProcessingStation or WorldSiteKind.Warehouse
             or WorldSiteKind.TutorialGrove or WorldSiteKind.TutorialApproachZone or WorldSiteKind.Grindstone
             or WorldSiteKind.ToolsShop or WorldSiteKind.ToolStand or WorldSiteKind.ChainsawPedestal or WorldSiteKind.RefuelStation))
             .Select(s => s.Name).Order().ToArray();

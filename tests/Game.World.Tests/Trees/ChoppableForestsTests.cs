@@ -1,4 +1,5 @@
 using System.Numerics;
+using Calderwynfield.Carryables;
 using Calderwynfield.Common;
 using Calderwynfield.Engine;
 using Calderwynfield.Game.Tests.Saving;
@@ -99,6 +100,67 @@ public sealed class ChoppableForestsTests : IDisposable
         var normals = mesh.normals;
         Assert.All(Enumerable.Range(chop.SegmentCount, chop.SegmentCount * chop.LayerCount),
             i => Assert.True(Vector3.Dot(normals[i], new Vector3(vertices[i].X, 0f, vertices[i].Z)) > 0f));
+    }
+
+    [Fact]
+    public void Each_trees_upper_trunk_is_a_chain_of_raw_logs_and_mini_chop_joints_with_ids_fixed_per_tree()
+    {
+        var world = WorldBuilder.Build(WorldLayout.Default);
+        var forests = ChoppableForests.Build(world);
+        _host.Step();
+        var ids = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var tree in forests.Trees)
+        {
+            var upper = tree.GetComponent<TreeFelledStateBuilder>()!.UpperTrunkRoot!;
+            var controller = upper.GetComponent<FallenTrunkController>()!;
+            Assert.Same(controller, upper.GetComponent<FallenTrunkStateProvider>()!.FallenTrunkController);
+            Assert.Same(controller, upper.GetComponent<TreeFallingTrunk>()!.FallenTrunkController);
+            var chain = Enumerable.Range(0, upper.childCount).Select(upper.GetChild)
+                .Where(c => c.GetComponent<FallenTrunkLogSegment>() is not null || c.GetComponent<FallenTrunkJoint>() is not null).ToList();
+            Assert.InRange(chain.Count, 3, 5);
+            var wood = tree.TreeConfig!.Wood!.WoodType;
+            for (var i = 0; i < chain.Count; i++)
+            {
+                if (i % 2 == 0)
+                {
+                    var log = chain[i].GetComponent<FallenTrunkLogSegment>()!;
+                    Assert.Equal("Log_" + i / 2, log.gameObject.name);
+                    Assert.Matches("^[0-9a-f]{32}$", log.LogId);
+                    Assert.True(ids.Add(log.LogId));
+                    var item = log.Carryable!;
+                    Assert.False(item.enabled);
+                    Assert.Matches($"^Log_{wood}_(Small|Middle|Large)_Raw$", item.TemplateId.ToString());
+                    Assert.True(item.Rigidbody!.isKinematic);
+                    Assert.NotEmpty(log.AttachedStateColliders);
+                    Assert.False(log.LeftBrokenCapObject!.activeSelf || log.RightBrokenCapObject!.activeSelf);
+                    Assert.Equal(GameLayers.Tree, log.gameObject.layer);
+                }
+                else
+                {
+                    var joint = chain[i].GetComponent<FallenTrunkJoint>()!;
+                    Assert.Equal("Joint_" + i / 2, joint.gameObject.name);
+                    Assert.True(ids.Add(joint.JointId));
+                    Assert.Same(chain[i - 1].GetComponent<FallenTrunkLogSegment>(), joint.LeftLog);
+                    Assert.Same(chain[i + 1].GetComponent<FallenTrunkLogSegment>(), joint.RightLog);
+                    Assert.Equal(FallenTrunkJoint.CutMarkName, joint.transform.GetChild(0).name);
+                    Assert.Same(joint.transform.GetChild(0).gameObject, joint.JointCutMark);
+                    Assert.NotNull(joint.GetComponent<MeshFilter>());
+                    Assert.True(joint.JointCollider is MeshCollider { convex: true });
+                    Assert.NotNull(joint.SplitBuilder);
+                    Assert.True(joint.MiniFellingController!.TreeChopController!.ChopConfig!.IsMiniChopMode);
+                    Assert.False(joint.MiniFellingController.BuildFelledStateOnFell);
+                }
+            }
+
+            // The same tree built again gets the same ids, so a save finds its logs and joints.
+            Assert.Equal(FallenTrunkChain.StableId(tree.gameObject.name, "Log_0"), controller.LogSegments[0]!.LogId);
+        }
+
+        // The chain's logs grow thinner towards the top: the lowest log is the largest item.
+        var pine = forests.Trees.First(t => t.TreeConfig!.Wood!.WoodType == WoodProccessing.WoodType.Pine);
+        var logs = pine.GetComponent<TreeFelledStateBuilder>()!.UpperTrunkRoot!.GetComponent<FallenTrunkController>()!.LogSegments;
+        Assert.Equal([CarryableId.Log_Pine_Large_Raw, CarryableId.Log_Pine_Middle_Raw, CarryableId.Log_Pine_Small_Raw],
+            logs.Select(l => l!.Carryable!.TemplateId));
     }
 
     [Fact]

@@ -22,7 +22,7 @@ public sealed class VehiclePersistenceTests : SaveSystemFixture
         _ = new CarryRig(Host, withStack: false);
         _ = new PlayerRig(new Vector3(-4f, 0f, 0f));
         _pickup = PickupBuilder.Create(null, Vector3.Zero, Quaternion.Identity, null);
-        _skins = _pickup.gameObject.AddComponent<VehicleSkinController>();
+        _skins = _pickup.SkinController!;
         Host.RunFor(0.2);
     }
 
@@ -52,7 +52,7 @@ public sealed class VehiclePersistenceTests : SaveSystemFixture
             HasVisualDamage = true,
             Impacts = [new VehicleImpactSaveData { LocalPoint = new Vector3(0f, 0f, 2f), LocalVelocity = new Vector3(0f, 0f, -12f) }],
         },
-        SkinData = new VehicleSkinSaveData { SelectedSkinId = "red", UnlockedSkinIds = ["red", "green"] },
+        SkinData = new VehicleSkinSaveData { SelectedSkinId = "pickup.sunset", UnlockedSkinIds = ["pickup.sunset", "pickup.forest"] },
         CargoItems = [new VehicleCargoItemSaveData { CarryableUniqueId = "log-1" }],
     };
 
@@ -70,13 +70,13 @@ public sealed class VehiclePersistenceTests : SaveSystemFixture
         list.Add(new VehicleSaveData { VehicleId = Vehicle.PickupVehicleId, CompletedRepairStageCount = 1 });
         list.Add(new VehicleSaveData { VehicleId = "vehicle.other" });
         _pickup.Repair!.LoadRepairState(2, false);
-        _skins.LoadFromSave(new VehicleSkinSaveData { SelectedSkinId = "red", UnlockedSkinIds = ["red"] });
+        _skins.LoadFromSave(new VehicleSkinSaveData { SelectedSkinId = "pickup.sunset", UnlockedSkinIds = ["pickup.sunset"] });
 
         _save.Save(false, false);
         _save.Save(false, false);
         Assert.Equal(["vehicle.other", Vehicle.PickupVehicleId], list.Select(r => r.VehicleId));
         Assert.Equal(2, list[^1].CompletedRepairStageCount);
-        Assert.Equal("red", list[^1].SkinData.SelectedSkinId);
+        Assert.Equal("pickup.sunset", list[^1].SkinData.SelectedSkinId);
         Assert.Equal(Stored().Vehicles.Vehicles.Select(r => r.VehicleId), list.Select(r => r.VehicleId));
 
         _pickup.VehicleId = string.Empty;
@@ -96,8 +96,8 @@ public sealed class VehiclePersistenceTests : SaveSystemFixture
         Assert.Equal((3, false), (_pickup.Repair!.CompletedRepairStageCount, _pickup.Repair.IsFullyRepaired));
         Assert.True(_pickup.Presentation!.RepairStationRoot!.activeSelf);
         Assert.Equal(40f, _pickup.FuelService!.CurrentFuel);
-        Assert.Equal("red", _skins.SelectedSkinId);
-        Assert.Equal(["red", "green"], _skins.UnlockedSkinIds);
+        Assert.Equal("pickup.sunset", _skins.SelectedSkinId);
+        Assert.Equal(["pickup.default", "pickup.sunset", "pickup.forest"], _skins.UnlockedSkinIds);
         Assert.True(Bridge.IsHandbrakeApplied);
         Assert.Equal(before, Body.position);
         Assert.Equal(0, _pickup.CargoTracker!.TrackedCount);
@@ -113,15 +113,16 @@ public sealed class VehiclePersistenceTests : SaveSystemFixture
         Assert.Equal(new Vector3(40f, 0.9f, 40f), Body.position, new Vector3Tolerance(0.01f));
         Assert.False(Bridge.IsHandbrakeApplied);
         Assert.Single(_pickup.DamageBridge!.SavedImpacts);
-        Assert.Equal("red", _skins.SelectedSkinId);
+        Assert.Equal("pickup.sunset", _skins.SelectedSkinId);
 
-        // No record: a full tank, the handbrake on, no dents and no skins, and the look of the repair's own state.
+        // No record: a full tank, the handbrake on, no dents and the default skin, and the look of the repair's own state.
         _pickup.FuelService!.SetCurrentFuelInternal(10f, true, false);
         persistence.OnLoadSave(Document());
         Assert.Equal(100f, _pickup.FuelService.CurrentFuel);
         Assert.True(Bridge.IsHandbrakeApplied);
         Assert.Empty(_pickup.DamageBridge.SavedImpacts);
-        Assert.Null(_skins.SelectedSkinId);
+        Assert.Equal("pickup.default", _skins.SelectedSkinId);
+        Assert.Equal(["pickup.default"], _skins.UnlockedSkinIds);
         Assert.True(_pickup.Presentation.InteractiveVehicleRoot.activeSelf);
     }
 

@@ -363,17 +363,20 @@ public sealed class ChoppableForests
             var b = new ColoredMeshBuilder();
             TreeModels.AppendCrown(b, new Vector3(0f, TrunkSink, 0f), wood, 1f, 0f, 1f);
             var bark = TreeModels.BarkColor(wood);
+            // The shade at the trunk's foot, opaque: scaling a colour scales its alpha too, and the trunk would show through.
+            var foot = bark * 0.85f;
+            foot.a = 1f;
             // The standing tree's crown also draws the trunk above the choppable zone, which lies as logs once felled.
             var standing = new ColoredMeshBuilder();
             Span<Vector2> upperTrunk = [new(config.TreeTopRadius, config.ChoppableHeight), new(MathF.Min(topRadius, config.TreeTopRadius), trunkHeight)];
-            standing.Lathe(Vector3.Zero, upperTrunk, 16, 0f, bark * 0.85f, capBottom: false, bark);
+            standing.Lathe(Vector3.Zero, upperTrunk, 16, 0f, bark, capBottom: false, bark);
             TreeModels.AppendCrown(standing, new Vector3(0f, TrunkSink, 0f), wood, 1f, 0f, 1f);
             var leaf = TreeModels.LeafColor(wood);
             TreeBranchBuilder.AppendSideBranches(standing, config, trunkHeight, bark, leaf);
             // The intact tree in one mesh and one draw: a few-sided trunk on the configuration's radii and the crown.
             var whole = new ColoredMeshBuilder();
             Span<Vector2> profile = [new(config.TreeBottomRadius, 0f), new(config.TreeTopRadius, config.ChoppableHeight), new(topRadius, trunkHeight)];
-            whole.Lathe(Vector3.Zero, profile, IntactTrunkSides, 0f, bark * 0.85f, capBottom: false, bark);
+            whole.Lathe(Vector3.Zero, profile, IntactTrunkSides, 0f, foot, capBottom: false, bark);
             TreeModels.AppendCrown(whole, new Vector3(0f, TrunkSink, 0f), wood, 1f, 0f, 1f);
             TreeBranchBuilder.AppendSideBranches(whole, config, trunkHeight, bark, leaf);
             var pale = TreeWoodColors.Sapwood(wood);
@@ -396,6 +399,8 @@ public sealed class ChoppableForests
             {
                 assets.Own(mesh);
             }
+
+            assets.Own(chain.Mark);
             var ends = FelledEnds.Build(trunk, config, chop);
             if (ends is not null)
             {

@@ -252,7 +252,6 @@ public static class FallenTrunkChain
         var renderer = go.AddComponent<MeshRenderer>();
         renderer.sharedMaterial = kit.Bark;
         var collider = go.AddComponent<MeshCollider>();
-        collider.convex = true;
         collider.sharedMesh = piece.Mesh;
         var deformer = go.AddComponent<TreeMeshDeformer>();
         deformer.MeshHolder = filter;
@@ -264,6 +263,11 @@ public static class FallenTrunkChain
         var chop = go.AddComponent<TreeChopController>();
         chop.Setup(piece.Config, kit.Chop, deformer, felling, collider, null, renderer);
         felling.Setup(chop, kit.Felling, null, null);
+        // The section's own mesh copy now, so that its collider can stay the convex hull of the chopped shape: a deep
+        // cut from above would otherwise leave no surface for the look rays, and the aim would slip off the joint.
+        deformer.Initialize(kit.Chop, piece.Config);
+        _ = deformer.RuntimeMesh;
+        collider.convex = true;
         var split = go.AddComponent<FallenTrunkJointSplitBuilder>();
         var joint = go.AddComponent<FallenTrunkJoint>();
         split.Setup(new FallenTrunkJointSplitBuilder.Parts

@@ -19,8 +19,12 @@ public static class TreeBranchBuilder
     public const float BranchTiltDegrees = 58f;
 
     private const float LimbHalfWidth = 0.045f;
-    private const float TriggerHalfWidth = 0.16f;
-    private static readonly float[] Yaws = [20f, 145f, 265f];
+    private const float TriggerHalfWidth = 0.12f;
+
+    // The trigger covers the outer part of a limb only: near the trunk it would reach the ground under any lying trunk.
+    private const float TriggerStart = 0.3f;
+    // A quarter turn apart around the trunk: however a felled trunk rolls, one branch points within 45 degrees of up.
+    private static readonly float[] Yaws = [20f, 110f, 200f, 290f];
 
     /// <summary>The id of the crown's branch.</summary>
     public const string PeakBranchId = "Peak";
@@ -32,7 +36,7 @@ public static class TreeBranchBuilder
         var poses = new List<(Vector3, Quaternion)>();
         for (var i = 0; i < Yaws.Length; i++)
         {
-            var h = config.ChoppableHeight + 0.8f + i * 0.9f;
+            var h = config.ChoppableHeight + 0.8f + i * 0.7f;
             if (h > trunkHeight - 0.8f)
             {
                 break;
@@ -83,6 +87,7 @@ public static class TreeBranchBuilder
     {
         ArgumentNullException.ThrowIfNull(upperTrunk);
         var branches = new List<TreeBranch>();
+        var wood = config.Wood?.WoodType ?? WoodProccessing.WoodType.None;
         if (branchMesh is not null && material is not null)
         {
             var poses = SideBranchPoses(config, trunkHeight);
@@ -94,9 +99,11 @@ public static class TreeBranchBuilder
                 go.transform.localRotation = poses[i].Rotation;
                 go.AddComponent<MeshFilter>().sharedMesh = branchMesh;
                 go.AddComponent<MeshRenderer>().sharedMaterial = material;
-                var center = new Vector3(0f, BranchLength * 0.5f, 0f);
+                var triggerLength = BranchLength * (1f - TriggerStart);
+                AddBreakEffect(go.transform, new Vector3(0f, BranchLength * 0.8f, 0f), wood, 0.6f);
                 branches.Add(AddBranch<TreeBranch>(go, "Branch_" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), branchConfig,
-                    center, new Vector3(TriggerHalfWidth * 2f, BranchLength, TriggerHalfWidth * 2f), new Vector3(0.2f, BranchLength, 0.2f)));
+                    new Vector3(0f, BranchLength - triggerLength * 0.5f, 0f), new Vector3(TriggerHalfWidth * 2f, triggerLength, TriggerHalfWidth * 2f),
+                    new Vector3(0f, BranchLength * 0.5f, 0f), new Vector3(0.2f, BranchLength, 0.2f)));
             }
         }
 
@@ -104,7 +111,12 @@ public static class TreeBranchBuilder
         {
             crown.layer = GameLayers.Interactable;
             var bounds = crownMesh.bounds;
-            branches.Add(AddBranch<TreePeakBranch>(crown, PeakBranchId, branchConfig, bounds.center, bounds.size, bounds.size * 0.8f));
+            // The crown's volume above the trunk's top: the top log below it stays in view and can be looked at.
+            var bottom = MathF.Min(MathF.Max(bounds.min.Y, trunkHeight - 0.3f), bounds.max.Y - 0.5f);
+            var center = new Vector3(bounds.center.X, (bottom + bounds.max.Y) * 0.5f, bounds.center.Z);
+            var size = new Vector3(bounds.size.X, bounds.max.Y - bottom, bounds.size.Z);
+            AddBreakEffect(crown.transform, center, wood, 1.2f);
+            branches.Add(AddBranch<TreePeakBranch>(crown, PeakBranchId, branchConfig, center, size, center, size * 0.8f));
         }
 
         return branches;
@@ -166,15 +178,24 @@ public static class TreeBranchBuilder
         return best;
     }
 
-    private static T AddBranch<T>(GameObject go, string id, TreeBranchConfig config, Vector3 center, Vector3 triggerSize, Vector3 solidSize)
+    // A burst of leaves and bark bits that plays when the branch breaks (never on its own).
+    private static void AddBreakEffect(Transform branch, Vector3 localPosition, WoodProccessing.WoodType wood, float size)
+    {
+        var fx = TreeHitEffect.CreateTemplate("BreakEffect", TreeModels.LeafColor(wood), TreeModels.BarkColor(wood), size, branch);
+        fx.transform.localPosition = localPosition;
+        fx.GetComponent<ParticleSystem>()!.main.playOnAwake = false;
+    }
+
+    private static T AddBranch<T>(GameObject go, string id, TreeBranchConfig config, Vector3 triggerCenter, Vector3 triggerSize, Vector3 solidCenter,
+        Vector3 solidSize)
         where T : TreeBranch, new()
     {
         var trigger = go.AddComponent<BoxCollider>();
         trigger.isTrigger = true;
-        trigger.center = center;
+        trigger.center = triggerCenter;
         trigger.size = triggerSize;
         var solid = go.AddComponent<BoxCollider>();
-        solid.center = center;
+        solid.center = solidCenter;
         solid.size = solidSize;
         solid.enabled = false;
         var body = go.AddComponent<Rigidbody>();

@@ -72,7 +72,7 @@ public class TreeFallingTrunk : Behaviour
     public IReadOnlyList<Collider> Colliders => _colliders;
 
     /// <summary>The lying trunk's chain of logs and joints on this node, told when the fall starts and ends.</summary>
-    public FallenTrunkController? FallenTrunkController => _fallenTrunkController;
+    public FallenTrunkController? FallenTrunkController => _fallenTrunkController ??= GetComponent<FallenTrunkController>();
 
     /// <summary>The trunk's body; its speed is what a falling trunk hits the player's head with.</summary>
     public Rigidbody? Rigidbody => _rigidbody;
@@ -318,10 +318,9 @@ public class TreeFallingTrunk : Behaviour
 
     private void TellFallenTrunk(TreeFallState state)
     {
-        _fallenTrunkController ??= GetComponent<FallenTrunkController>();
-        if (_fallenTrunkController is not null && Alive(_fallenTrunkController))
+        if (FallenTrunkController is { } controller && Alive(controller))
         {
-            _fallenTrunkController.SetFallingState(state);
+            controller.SetFallingState(state);
         }
     }
 

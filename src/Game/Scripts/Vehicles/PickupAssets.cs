@@ -16,6 +16,16 @@ public static class PickupAssets
     public static readonly ConfigFile<VehicleRepairConfig> RepairConfigFile = ConfigFile.Of<VehicleRepairConfig>(
         "Vehicles/PickupRepairConfig", c => c.RecalculateRepairPrices());
 
+    /// <summary>The pickup's skins, in gallery order: the default paint first.</summary>
+    public static readonly IReadOnlyList<ConfigFile<VehicleSkinConfig>> SkinFiles =
+    [
+        ConfigFile.Of<VehicleSkinConfig>("Vehicles/Skins/PickupSkinDefault"),
+        ConfigFile.Of<VehicleSkinConfig>("Vehicles/Skins/PickupSkinForest"),
+        ConfigFile.Of<VehicleSkinConfig>("Vehicles/Skins/PickupSkinSunset"),
+        ConfigFile.Of<VehicleSkinConfig>("Vehicles/Skins/PickupSkinSand"),
+        ConfigFile.Of<VehicleSkinConfig>("Vehicles/Skins/PickupSkinGraphite"),
+    ];
+
     /// <summary>The low-beam hours of the pickup's lamps.</summary>
     public static readonly ConfigFile<VehicleLightingConfig> LightingConfigFile = ConfigFile.Of<VehicleLightingConfig>("Vehicles/PickupLightingConfig");
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Calderwynfield.Common;
 using Calderwynfield.Engine;
 using Calderwynfield.Player;
+using Calderwynfield.Radio;
 using Calderwynfield.Systems.Sound;
 using Calderwynfield.World;
 using Calderwynfield.World.Building;
@@ -160,6 +161,8 @@ public static class PickupBuilder
         var model = Child(body, "Model");
         model.localPosition = new Vector3(0f, -0.25f, 0f);
         Show(model.gameObject, assets, material, DrivableModel());
+        var paint = Child(model, "Paint");
+        Show(paint.gameObject, assets, material, DrivablePaint());
         // Solid for the player and items, but on the interactable layer: the axe's look ray passes it (only trees
         // are chopped) while the interaction ray still stops at it, so only the door offers an action.
         body.gameObject.layer = GameLayers.Interactable;
@@ -235,8 +238,9 @@ public static class PickupBuilder
         driverMode.Configure(vehicle, bridge, enter, seat, exit, follow, follow, drivingCamera, hud);
         vehicle.DriverMode = driverMode;
         fuel.ConfigureServices(driverMode, recovery);
+        BuildRadio(body, driverMode);
 
-        BuildDoor(body, assets, material);
+        var doorPanel = BuildDoor(body, assets, material);
         var cargo = BuildCargoBed(body, vehicle, rb, driverMode, assets, material);
         recovery.Configure(driverMode, bridge, cargo);
         var damage = body.gameObject.AddComponent<VehicleDamage>();
@@ -245,6 +249,16 @@ public static class PickupBuilder
         {
             damage.meshes.Add(modelFilter);
         }
+
+        if (paint.GetComponent<MeshFilter>() is { } paintFilter)
+        {
+            damage.meshes.Add(paintFilter);
+        }
+
+        var skins = root.gameObject.AddComponent<VehicleSkinController>();
+        skins.Configure(PickupSkins.Catalogue(),
+            [.. new[] { paint.GetComponent<MeshRenderer>(), doorPanel, body.Find("CargoDoor")?.GetComponent<MeshRenderer>() }
+                .Select(r => new VehicleSkinTarget { Renderer = r, MaterialSlotIndex = 0 })]);
 
         var damageBridge = body.gameObject.AddComponent<VehicleDamageBridge>();
         damageBridge.VehicleDamageComponent = damage;
@@ -279,7 +293,7 @@ public static class PickupBuilder
         var hinge = Child(body, "CargoDoor");
         hinge.localPosition = new Vector3(0f, BedFloorHeight, -2.33f);
         var gate = new ColoredMeshBuilder();
-        gate.Box(new Vector3(0f, 0.25f, 0f), new Vector3(0.9f, 0.25f, 0.04f), Quaternion.Identity, Paint);
+        gate.Box(new Vector3(0f, 0.25f, 0f), new Vector3(0.9f, 0.25f, 0.04f), Quaternion.Identity, Color.white);
         Show(hinge.gameObject, assets, material, gate.ToMesh("Pickup tailgate"));
         var gateCollider = hinge.gameObject.AddComponent<BoxCollider>();
         gateCollider.size = new Vector3(1.8f, 0.5f, 0.08f);
@@ -287,6 +301,18 @@ public static class PickupBuilder
         var door = hinge.gameObject.AddComponent<VehicleCargoDoorController>();
         door.Configure(driverMode, hinge, new Vector3(TailgateOpenAngle, 0f, 0f), Vector3.Zero, true);
         return tracker;
+    }
+
+    /// <summary>The pickup's radio: a speaker in the cab that plays the broadcast while the player drives.</summary>
+    private static void BuildRadio(Transform body, VehicleDriverMode driverMode)
+    {
+        var speakerObject = Child(body, "RadioSpeaker");
+        speakerObject.localPosition = new Vector3(0f, 0.45f, 0.8f);
+        var speaker = speakerObject.gameObject.AddComponent<AudioSource>();
+        speaker.playOnAwake = false;
+        speaker.loop = true;
+        speaker.spatialBlend = 0f;
+        body.gameObject.AddComponent<VehicleRadioPlayer>().Configure(driverMode, speaker);
     }
 
     /// <summary>A solid box of the pickup's body (a part of its compound collider), in the body's space.</summary>
@@ -302,15 +328,18 @@ public static class PickupBuilder
     /// The driver's door: a panel with its handle on the left side, on the interactable layer, with its collider and
     /// the outline that lights it while the player looks at it.
     /// </summary>
-    private static void BuildDoor(Transform body, WorldAssets? assets, Material material)
+    private static MeshRenderer? BuildDoor(Transform body, WorldAssets? assets, Material material)
     {
         var door = Child(body, "DriverDoor");
         door.gameObject.layer = GameLayers.Interactable;
         door.localPosition = new Vector3(-BodyHalfSize.X - 0.03f, 0.25f, 0.35f);
+        // The panel is white under the skin's paint; the chrome handle is its own part, so the paint leaves it alone.
         var panel = new ColoredMeshBuilder();
-        panel.Box(Vector3.Zero, new Vector3(0.015f, 0.36f, 0.5f), Quaternion.Identity, Paint);
-        panel.Box(new Vector3(-0.03f, 0.12f, -0.32f), new Vector3(0.02f, 0.03f, 0.1f), Quaternion.Identity, Chrome);
+        panel.Box(Vector3.Zero, new Vector3(0.015f, 0.36f, 0.5f), Quaternion.Identity, Color.white);
         Show(door.gameObject, assets, material, panel.ToMesh("Pickup door"));
+        var handleMesh = new ColoredMeshBuilder();
+        handleMesh.Box(new Vector3(-0.03f, 0.12f, -0.32f), new Vector3(0.02f, 0.03f, 0.1f), Quaternion.Identity, Chrome);
+        Show(Child(door, "Handle").gameObject, assets, material, handleMesh.ToMesh("Pickup door handle"));
         var box = door.gameObject.AddComponent<BoxCollider>();
         box.size = new Vector3(0.08f, 0.9f, 1.1f);
         var outline = door.gameObject.AddComponent<Outline>();
@@ -319,6 +348,7 @@ public static class PickupBuilder
         outline.enabled = false;
         var handle = door.gameObject.AddComponent<VehicleEnterInteractable>();
         handle.Configure(InteractableTypes.VehicleEnter, box, outline);
+        return door.GetComponent<MeshRenderer>();
     }
 
     /// <summary>
@@ -409,16 +439,22 @@ public static class PickupBuilder
 
     private static void Cab(ColoredMeshBuilder b, bool repaired)
     {
-        var tilt = repaired ? Quaternion.Identity : Quaternion.Euler(0f, 0f, -4f);
-        b.Box(new Vector3(0f, 0.55f, 0.35f), new Vector3(0.9f, 0.45f, 0.75f), tilt, repaired ? Paint : Rust);
-        b.Box(new Vector3(0f, 0.72f, 1.12f), new Vector3(0.8f, 0.22f, 0.02f), tilt, repaired ? Glass : Dark);
+        CabShell(b, repaired, repaired ? Paint : Rust);
+        CabGlass(b, repaired);
     }
 
-    private static void Bed(ColoredMeshBuilder b, bool repaired) => Bed(b, repaired, true);
+    private static void CabShell(ColoredMeshBuilder b, bool repaired, Color color) =>
+        b.Box(new Vector3(0f, 0.55f, 0.35f), new Vector3(0.9f, 0.45f, 0.75f), CabTilt(repaired), color);
 
-    private static void Bed(ColoredMeshBuilder b, bool repaired, bool withTailgate)
+    private static void CabGlass(ColoredMeshBuilder b, bool repaired) =>
+        b.Box(new Vector3(0f, 0.72f, 1.12f), new Vector3(0.8f, 0.22f, 0.02f), CabTilt(repaired), repaired ? Glass : Dark);
+
+    private static Quaternion CabTilt(bool repaired) => repaired ? Quaternion.Identity : Quaternion.Euler(0f, 0f, -4f);
+
+    private static void Bed(ColoredMeshBuilder b, bool repaired) => Bed(b, repaired, true, repaired ? Paint : Rust);
+
+    private static void Bed(ColoredMeshBuilder b, bool repaired, bool withTailgate, Color color)
     {
-        var color = repaired ? Paint : Rust;
         var sag = repaired ? 0f : -0.08f;
         b.Box(new Vector3(0f, 0.05f, -1.35f), new Vector3(0.9f, 0.06f, 1.0f), Quaternion.Euler(repaired ? 0f : 3f, 0f, 0f), color);
         b.Box(new Vector3(-0.87f, 0.3f + sag, -1.35f), new Vector3(0.04f, 0.25f, 1.0f), Quaternion.Identity, color);
@@ -444,10 +480,18 @@ public static class PickupBuilder
 
     private static void Bonnet(ColoredMeshBuilder b, bool repaired)
     {
-        var rotation = repaired ? Quaternion.Identity : Quaternion.Euler(-18f, 6f, 0f);
-        b.Box(new Vector3(0f, repaired ? 0.2f : 0.32f, 1.75f), new Vector3(0.9f, 0.22f, 0.6f), rotation, repaired ? Paint : Rust);
-        b.Box(new Vector3(0f, 0.05f, 2.37f), new Vector3(0.92f, 0.08f, 0.05f), Quaternion.Identity, repaired ? Chrome : Dark);
+        BonnetShell(b, repaired, repaired ? Paint : Rust);
+        Bumper(b, repaired);
     }
+
+    private static void BonnetShell(ColoredMeshBuilder b, bool repaired, Color color)
+    {
+        var rotation = repaired ? Quaternion.Identity : Quaternion.Euler(-18f, 6f, 0f);
+        b.Box(new Vector3(0f, repaired ? 0.2f : 0.32f, 1.75f), new Vector3(0.9f, 0.22f, 0.6f), rotation, color);
+    }
+
+    private static void Bumper(ColoredMeshBuilder b, bool repaired) =>
+        b.Box(new Vector3(0f, 0.05f, 2.37f), new Vector3(0.92f, 0.08f, 0.05f), Quaternion.Identity, repaired ? Chrome : Dark);
 
     private static void Wheel(ColoredMeshBuilder b, bool repaired, float x, float z)
     {
@@ -499,10 +543,9 @@ public static class PickupBuilder
     {
         var b = new ColoredMeshBuilder();
         b.Box(new Vector3(0f, -0.2f, 0f), new Vector3(0.75f, 0.12f, 2.3f), Quaternion.Identity, Dark);
-        Cab(b, true);
-        Bed(b, true, false);
+        CabGlass(b, true);
         StakeRails(b);
-        Bonnet(b, true);
+        Bumper(b, true);
         Lights(b, true);
         foreach (var (x, z) in new[] { (-0.85f, 1.5f), (0.85f, 1.5f), (-0.85f, -1.5f), (0.85f, -1.5f) })
         {
@@ -510,6 +553,19 @@ public static class PickupBuilder
         }
 
         return b.ToMesh("Pickup");
+    }
+
+    /// <summary>
+    /// The painted panels of the repaired pickup (cab, bed and bonnet) in white, in the model's space: the skin's
+    /// body material gives them their colour.
+    /// </summary>
+    private static Mesh? DrivablePaint()
+    {
+        var b = new ColoredMeshBuilder();
+        CabShell(b, true, Color.white);
+        Bed(b, true, false, Color.white);
+        BonnetShell(b, true, Color.white);
+        return b.ToMesh("Pickup paint");
     }
 
     private static void Show(GameObject go, WorldAssets? assets, Material material, Mesh? mesh)

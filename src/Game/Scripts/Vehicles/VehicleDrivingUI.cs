@@ -34,6 +34,7 @@ public class VehicleDrivingUI : Behaviour
     [SerializeField] private VehicleHandbrakeButton? _handbrakeButton;
     [SerializeField] private Button? _exitButton;
     [SerializeField] private RewardedButtonPanel? _repairRewardedButtonPanel;
+    [SerializeField] private VehicleSkinSelectionPanel? _skinSelectionPanel;
     [SerializeField] private CanvasGroup? _fuelPanelCanvasGroup;
     [SerializeField] private Image? _fuelFillImage;
     [SerializeField] private Image? _fuelFillColorImage;
@@ -55,6 +56,7 @@ public class VehicleDrivingUI : Behaviour
     [SerializeField] private KeyCode _exitKey = KeyCode.F;
     [SerializeField] private bool _enableRepairDebugKey = true;
     [SerializeField] private KeyCode _repairDebugKey = KeyCode.R;
+    [SerializeField] private float _skinGallerySteeringCloseDeadZone = 0.08f;
 
     private readonly HashSet<int> _blockedOrbitPointerIds = new();
     private VehicleDriverMode? _driverMode;
@@ -104,6 +106,9 @@ public class VehicleDrivingUI : Behaviour
     public Button? ExitButton => _exitButton;
 
     public RewardedButtonPanel? RepairRewardedButtonPanel => _repairRewardedButtonPanel;
+
+    /// <summary>The skin gallery (found or added when the HUD is initialised).</summary>
+    public VehicleSkinSelectionPanel? SkinSelectionPanel => _skinSelectionPanel;
 
     public CanvasGroup? FuelPanelCanvasGroup => _fuelPanelCanvasGroup;
 
@@ -159,6 +164,7 @@ public class VehicleDrivingUI : Behaviour
         _mouseOrbitVerticalScale = Math.Max(_mouseOrbitVerticalScale, 0f);
         _fuelGoodThreshold = Math.Clamp(_fuelGoodThreshold, 0f, 1f);
         _fuelBadThreshold = Math.Clamp(_fuelBadThreshold, 0f, 1f);
+        _skinGallerySteeringCloseDeadZone = Math.Clamp(_skinGallerySteeringCloseDeadZone, 0f, 1f);
     }
 
     private static KeyCode Key(KeyCode key, KeyCode fallback) => key == KeyCode.None ? fallback : key;
@@ -188,6 +194,12 @@ public class VehicleDrivingUI : Behaviour
             _handbrakeButton.Initialize(this);
         }
 
+        if (_skinSelectionPanel is null || !Alive(_skinSelectionPanel))
+        {
+            _skinSelectionPanel = GetComponentInChildren<VehicleSkinSelectionPanel>(true) ?? gameObject.AddComponent<VehicleSkinSelectionPanel>();
+        }
+
+        _skinSelectionPanel.Initialize(driverMode?.Vehicle?.SkinController, inputBridge, this);
         _isInputLocked = true;
         ResetRuntimeInputState();
         ClearOrbitInput();
@@ -218,6 +230,7 @@ public class VehicleDrivingUI : Behaviour
     public void Hide()
     {
         _isVisible = false;
+        CloseSkinGalleryImmediate();
         if (_canvas is not null && Alive(_canvas))
         {
             _canvas.enabled = false;
@@ -312,6 +325,7 @@ public class VehicleDrivingUI : Behaviour
 
     protected override void OnDisable()
     {
+        CloseSkinGalleryImmediate();
         ResetRuntimeInputState();
         ClearOrbitInput();
         _blockedOrbitPointerIds.Clear();
@@ -363,9 +377,24 @@ public class VehicleDrivingUI : Behaviour
             : _steeringJoystick is not null && Alive(_steeringJoystick) ? _steeringJoystick.Direction.X : 0f;
         var throttle = _isThrottleButtonPressed || (_enableKeyboardInput && Input.GetKey(_throttleKey));
         var brake = _isBrakeButtonPressed || (_enableKeyboardInput && Input.GetKey(_brakeKey));
+        if (_skinSelectionPanel is { IsOpen: true } gallery && Alive(gallery)
+            && (_isHandbrakeButtonPressed || throttle || brake || (_enableKeyboardInput && Input.GetKey(_handbrakeKey))
+                || MathF.Abs(steering) > _skinGallerySteeringCloseDeadZone))
+        {
+            gallery.CloseByDrivingInput();
+        }
+
         bridge.SetThrottlePressed(throttle);
         bridge.SetSteeringInput(steering);
         bridge.SetBrakePressed(brake);
+    }
+
+    private void CloseSkinGalleryImmediate()
+    {
+        if (_skinSelectionPanel is not null && Alive(_skinSelectionPanel))
+        {
+            _skinSelectionPanel.HideImmediate();
+        }
     }
 
     private float KeyboardSteering()

@@ -87,6 +87,7 @@ public static class VehicleDrivingUIBuilder
         repair.gameObject.AddComponent<VehicleOrbitInputBlocker>();
         repair.gameObject.SetActive(false);
 
+        SkinGallery(canvas);
         var (group, fill, infinite) = FuelGauge(canvas);
         hud.Configure(canvas, steering, orbitArea, handbrake, exit, repair, group, fill, fill, infinite);
         foreach (var blocker in root.GetComponentsInChildren<VehicleOrbitInputBlocker>(true))
@@ -117,6 +118,91 @@ public static class VehicleDrivingUIBuilder
         var label = ShellWidgets.Label(AnchoredRect.Fill(rect, "Icon"), 44, TextAnchor.MiddleCenter, GlyphColor);
         label.text = glyph;
         return rect;
+    }
+
+    /// <summary>Size of a skin card in the gallery, canvas units.</summary>
+    public static readonly Vector2 SkinCardSize = new(150f, 112f);
+
+    /// <summary>
+    /// The skin gallery: its open button under the fuel gauge, and the panel across the top of the screen with the
+    /// cards in a row, the close button and the apply button with the advertisement icon beside it. Every control
+    /// blocks the orbit, so a finger on the gallery never turns the camera.
+    /// </summary>
+    private static VehicleSkinSelectionPanel SkinGallery(Canvas canvas)
+    {
+        var galleryRect = AnchoredRect.Fill(canvas, "SkinGallery");
+        var gallery = galleryRect.gameObject.AddComponent<VehicleSkinSelectionPanel>();
+        var (open, openCaption) = ShellWidgets.Button(galleryRect, "SkinsButton", new Vector2(0f, 1f), new Vector2(124f, -172f),
+            new Vector2(200f, 56f), new Color(0.09f, 0.11f, 0.1f, 0.8f), 24);
+        openCaption.text = Localization.Get(VehicleSkinSelectionPanel.SkinsKey);
+        open.gameObject.AddComponent<VehicleOrbitInputBlocker>();
+
+        var panelRect = AnchoredRect.At(galleryRect, "SkinPanel", new Vector2(0.5f, 1f), new Vector2(0f, -190f), new Vector2(860f, 270f));
+        ShellWidgets.Panel(panelRect, ShellWidgets.PanelColor);
+        panelRect.gameObject.AddComponent<VehicleOrbitInputBlocker>();
+        var title = ShellWidgets.Label(panelRect, "Title", new Vector2(0.5f, 1f), new Vector2(0f, -28f), new Vector2(500f, 40f), 26,
+            TextAnchor.MiddleCenter, ShellWidgets.AccentColor);
+        title.text = Localization.Get(VehicleSkinSelectionPanel.SkinsKey);
+        var (close, closeCaption) = ShellWidgets.Button(panelRect, "CloseButton", new Vector2(1f, 1f), new Vector2(-36f, -30f),
+            new Vector2(52f, 44f), ShellWidgets.ButtonColor, 26);
+        closeCaption.text = "\u2715";
+        close.gameObject.AddComponent<VehicleOrbitInputBlocker>();
+
+        var cardsRect = AnchoredRect.At(panelRect, "Cards", new Vector2(0.5f, 0.5f), new Vector2(0f, 8f), new Vector2(820f, SkinCardSize.Y));
+        var row = cardsRect.gameObject.AddComponent<HorizontalLayoutGroup>();
+        row.spacing = 14f;
+        row.childAlignment = TextAnchor.MiddleCenter;
+        var template = SkinCardTemplate(panelRect);
+
+        var (apply, applyCaption) = ShellWidgets.Button(panelRect, "ApplyButton", new Vector2(0.5f, 0f), new Vector2(0f, 40f),
+            new Vector2(220f, 54f), ShellWidgets.ButtonColor, 24);
+        applyCaption.text = Localization.Get(VehicleSkinSelectionPanel.ApplyKey);
+        apply.gameObject.AddComponent<VehicleOrbitInputBlocker>();
+        var iconRect = AnchoredRect.At(panelRect, "AdIcon", new Vector2(0.5f, 0f), new Vector2(140f, 40f), new Vector2(44f, 44f));
+        var icon = iconRect.gameObject.AddComponent<Image>();
+        icon.raycastTarget = false;
+        var icons = RewardedAdIcons.Default;
+        icon.sprite = icons.AdIcon;
+        gallery.Configure(panelRect.gameObject, open, openCaption, close, cardsRect.transform, template, apply, applyCaption, icon, icons);
+        return gallery;
+    }
+
+    /// <summary>The inactive card the gallery copies for each skin: the skin's picture and its three markers.</summary>
+    private static VehicleSkinCardView SkinCardTemplate(RectTransform panel)
+    {
+        var rect = AnchoredRect.At(panel, "SkinCardTemplate", new Vector2(0.5f, 0.5f), Vector2.Zero, SkinCardSize);
+        var background = ShellWidgets.Panel(rect, new Color(0.2f, 0.23f, 0.21f, 1f));
+        var button = rect.gameObject.AddComponent<Button>();
+        button.targetGraphic = background;
+        rect.gameObject.AddComponent<VehicleOrbitInputBlocker>();
+        var pictureRect = AnchoredRect.Between(rect, "Preview", Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-12f, -12f));
+        var picture = pictureRect.gameObject.AddComponent<Image>();
+        picture.raycastTarget = false;
+        picture.preserveAspect = true;
+
+        var locked = AnchoredRect.Between(rect, "Locked", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        ShellWidgets.Panel(locked, new Color(0f, 0f, 0f, 0.45f), raycast: false);
+        var lockIcon = AnchoredRect.At(locked, "Icon", new Vector2(1f, 1f), new Vector2(-24f, -24f), new Vector2(36f, 36f)).gameObject.AddComponent<Image>();
+        lockIcon.sprite = AdIconsConfig.Default.AdIcon;
+        lockIcon.raycastTarget = false;
+
+        var selected = Marker(rect, "Selected", ShellWidgets.OnColor, "\u2714");
+        var previewed = Marker(rect, "Previewed", ShellWidgets.AccentColor, "\u25CF");
+        var card = rect.gameObject.AddComponent<VehicleSkinCardView>();
+        card.ConfigureRuntimeView(button, picture, locked.gameObject, selected, previewed);
+        rect.gameObject.SetActive(false);
+        return card;
+    }
+
+    /// <summary>A coloured strip along a card's foot with a sign on it.</summary>
+    private static GameObject Marker(RectTransform card, string name, Color color, string sign)
+    {
+        var strip = AnchoredRect.Between(card, name, Vector2.Zero, new Vector2(1f, 0f), new Vector2(0f, 12f), new Vector2(0f, 24f));
+        ShellWidgets.Panel(strip, color, raycast: false);
+        var label = ShellWidgets.Label(AnchoredRect.Fill(strip, "Sign"), 18, TextAnchor.MiddleCenter, new Color(0.1f, 0.1f, 0.1f, 1f));
+        label.text = sign;
+        label.raycastTarget = false;
+        return strip.gameObject;
     }
 
     /// <summary>The fuel gauge under the money panel: a dark bar with the coloured level and the unlimited sign.</summary>

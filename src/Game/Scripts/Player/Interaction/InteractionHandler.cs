@@ -186,7 +186,9 @@ public class InteractionHandler : Behaviour
         var tools = ActiveToolsController;
         return new InteractionContextSnapshot
         {
-            HittableObject = vision?.GetHittableObject(),
+            // Only a tree in view counts: the hittable ray also stops on the ground and on walls, and a log lying on
+            // the ground in front of them must still be offered for taking.
+            HittableObject = vision?.GetHittableTree() is { } tree && Alive(tree) ? vision.GetHittableObject() : null,
             InteractableObject = vision?.GetInteractableObject(),
             CarryableObject = carryableObject,
             MiniGameTarget = vision?.GetMiniGameTarget(),
@@ -392,7 +394,26 @@ public class InteractionHandler : Behaviour
             case InteractionTypes.Open:
                 if (!TryHandleByInteractable(target, type))
                 {
-                    EnterMiniGame(miniGameTarget, MiniGames.ToolsShop);
+                    if (target?.GetComponent<WoodProccessingStationOpenZone>() is { } zone)
+                    {
+                        zone.TryOpen();
+                    }
+                    else
+                    {
+                        EnterMiniGame(miniGameTarget, MiniGames.ToolsShop);
+                    }
+                }
+                else
+                {
+                    // A bought radio offers Switch in place of Open at once, while the player still looks at it.
+                    RefreshInteractionFromVision();
+                }
+
+                break;
+            case InteractionTypes.Switch:
+                if (TryHandleByInteractable(target, type))
+                {
+                    RefreshInteractionFromVision();
                 }
 
                 break;
@@ -401,7 +422,6 @@ public class InteractionHandler : Behaviour
             case InteractionTypes.AcceptSpecialOrder:
             case InteractionTypes.SpinWheel:
             case InteractionTypes.RegrowTree:
-            case InteractionTypes.Switch:
                 TryHandleByInteractable(target, type);
                 break;
             case InteractionTypes.ControlVehicle:

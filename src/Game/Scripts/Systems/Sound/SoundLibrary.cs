@@ -110,7 +110,7 @@ public static class SoundLibrary
             return null;
         }
 
-        var clip = AudioClip.Load(path, streamed: name == Music);
+        var clip = AudioClip.Load(path, streamed: name is Music or Radio.RadioSounds.Broadcast);
         clip.name = name;
         return clip;
     }
@@ -206,6 +206,11 @@ public static class SoundLibrary
         }
 
         foreach (var (name, make) in Vehicles.VehicleSounds.Generators())
+        {
+            table[name] = make;
+        }
+
+        foreach (var (name, make) in Radio.RadioSounds.Generators())
         {
             table[name] = make;
         }

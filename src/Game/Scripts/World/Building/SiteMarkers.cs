@@ -23,9 +23,10 @@ internal static class SiteMarkers
             or WorldSiteKind.TreeSpot or WorldSiteKind.ForestGroup or WorldSiteKind.FallThroughZone or WorldSiteKind.StaminaStation
             or WorldSiteKind.RiverStorageYard or WorldSiteKind.RiverReceiverZone or WorldSiteKind.RiverStorageApproach or WorldSiteKind.RiverStorageSlot
             or WorldSiteKind.RiverAmbientPoint
+            or WorldSiteKind.WorldRadio
             or WorldSiteKind.PickupRepairStation or WorldSiteKind.PickupBasePoint or WorldSiteKind.PickupFuelPump or WorldSiteKind.VehicleSafePoint
             or WorldSiteKind.TimberTruckYard or WorldSiteKind.TimberTruckParking or WorldSiteKind.TimberTruckAccess
-            or WorldSiteKind.ProcessingYard or WorldSiteKind.ProcessingStation
+            or WorldSiteKind.ProcessingYard or WorldSiteKind.ProcessingStation or WorldSiteKind.Warehouse
             or WorldSiteKind.TutorialGrove or WorldSiteKind.TutorialApproachZone or WorldSiteKind.Grindstone
             or WorldSiteKind.ChainsawPedestal or WorldSiteKind.RefuelStation);
 
@@ -76,7 +77,7 @@ internal static class SiteMarkers
                 // Spots to stand on or drive through: a patch painted on the ground, never in the way.
                 Patch(b, terrain, ground, rot, half, color);
                 return;
-            case WorldSiteKind.MoneyCaseSpot or WorldSiteKind.DecorationSpot or WorldSiteKind.WorldRadio
+            case WorldSiteKind.MoneyCaseSpot or WorldSiteKind.DecorationSpot
                 or WorldSiteKind.SpecialOrderRequester or WorldSiteKind.ChainsawPedestal:
                 Block(b, terrain, ground, rot, half, 0.5f, color);
                 return;

@@ -1,0 +1,112 @@
+#!/usr/bin/env bash
+# Scripted desktop run of a lying trunk in a virtual display at 1280x720 (not part of CI: about a minute and a half).
+# It starts the game with the key helper of tools/FellingTour under Xvfb and, with injected keys:
+#   1. on a save past the first-play tutorial, stands at the nearest tree (F5) and chops it (F6) until it falls and lies still;
+#   2. stands beside the lying trunk's nearest joint, looking at its cut marks (F7), and swings the axe at it with E
+#      (the real swing: the blade turned and alternating) until the joint splits and the freed end log drops;
+#   3. stands beside the freed log (F9) and takes it onto the shoulder with E.
+# Screenshots (F12) land in the data folder's screenshots/; the script prints their paths and PASS or FAIL per check
+# of the log. Needs xvfb, xdotool and dotnet. Exits 0 only when all checks pass.
+set -uo pipefail
+cd "$(dirname "$0")/.."
+
+for tool in Xvfb xdotool dotnet; do
+    command -v "$tool" >/dev/null 2>&1 || { echo "FAIL: $tool is not installed"; exit 2; }
+done
+
+dotnet build tools/FellingTour -nologo -v q >/dev/null || { echo "FAIL: build"; exit 2; }
+
+display=":$((90 + RANDOM % 9))"
+data=$(mktemp -d)
+Xvfb "$display" -screen 0 1280x720x24 -nolisten tcp >/dev/null 2>&1 &
+xvfb=$!
+trap 'kill "$game" 2>/dev/null; kill "$xvfb" 2>/dev/null; wait 2>/dev/null' EXIT
+sleep 1
+export DISPLAY="$display"
+
+# A save of a player past the first-play tutorial, so the action button swings the axe.
+mkdir -p "$data/Saves"
+cat >"$data/Saves/Quorvandel.calderwynfield.json" <<'JSON'
+{"Tutorial": {"IsTutorialCompleted": true, "TutorialStage": 1}}
+JSON
+
+repo=$(pwd)
+(cd "$data" && exec dotnet run --project "$repo/tools/FellingTour" --no-build -- --frames 12000 --data-dir "$data") >"$data/stdout.txt" 2>&1 &
+game=$!
+
+window=""
+for _ in $(seq 1 40); do
+    window=$(xdotool search --name Calderwynfield 2>/dev/null | head -1)
+    [ -n "$window" ] && break
+    sleep 0.25
+done
+[ -n "$window" ] || { echo "FAIL: no game window"; cat "$data/stdout.txt"; exit 1; }
+sleep 10
+xdotool windowfocus "$window" 2>/dev/null
+xdotool mousemove --window "$window" 640 120
+
+key() { xdotool keydown --window "$window" "$1"; sleep 0.12; xdotool keyup --window "$window" "$1"; sleep 0.2; }
+shots="$data/screenshots"
+shoot() {
+    local before
+    before=$(ls "$shots" 2>/dev/null | wc -l)
+    key F12
+    for _ in $(seq 1 20); do
+        [ "$(ls "$shots" 2>/dev/null | wc -l)" -gt "$before" ] && break
+        sleep 0.1
+    done
+    ls -t "$shots"/*.png | head -1
+}
+log="$data/log.txt"
+count() { grep -c "$1" "$log" 2>/dev/null || true; }
+
+key F5
+sleep 0.5
+for _ in $(seq 1 150); do
+    [ "$(count '\[FellingTour\] felled')" -gt 0 ] && break
+    key F6
+done
+for _ in $(seq 1 60); do
+    [ "$(count '\[FellingTour\] lies still')" -gt 0 ] && break
+    sleep 0.25
+done
+lying=$(shoot)
+
+key F7
+sleep 0.8
+joint=$(shoot)
+for _ in $(seq 1 30); do
+    [ "$(count '\[FellingTour\] joint broken')" -gt 0 ] && break
+    key e
+    sleep 0.9
+    key F10
+done
+sleep 0.3
+split=$(shoot)
+sleep 3
+dropped=$(shoot)
+
+key F9
+sleep 1.2
+freed=$(shoot)
+key e
+sleep 1.5
+shoulder=$(shoot)
+key s
+sleep 0.1
+
+fails=0
+check() { if [ "$(count "$1")" -ge "$2" ]; then echo "PASS: $3"; else echo "FAIL: $3"; fails=$((fails + 1)); fi; }
+check '\[FellingTour\] felled' 1 "the tree is felled"
+check '\[FellingTour\] lies still' 1 "the trunk comes to rest"
+check '\[FellingTour\] at joint' 1 "the player stands at a lying joint"
+check '\[FellingTour\] joint hit' 1 "the axe's swings hit the joint"
+check '\[FellingTour\] joint broken' 1 "the joint splits"
+check '\[FellingTour\] log Log_.* Transferred' 1 "a log is freed from the trunk"
+check '\[FellingTour\] at freed log' 1 "the player stands at the freed log"
+check '\[FellingTour\] shoulder holds 1: Log_' 1 "E takes the freed log onto the shoulder"
+if grep -q "Exception" "$log"; then echo "FAIL: exceptions in the log"; fails=$((fails + 1)); fi
+echo "joint hits: $(count '\[FellingTour\] joint hit')"
+echo "screenshots: lying $lying, at the joint $joint, split $split, dropped $dropped, at the freed log $freed, on the shoulder $shoulder"
+echo "log: $log"
+exit $((fails > 0))

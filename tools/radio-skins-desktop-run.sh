@@ -1,0 +1,157 @@
+#!/usr/bin/env bash
+# Scripted desktop run of the world radio and the pickup's skins in a virtual display at 1280x720 (not part of CI:
+# about 2 minutes). Four runs of the game, driven with injected keys and clicks:
+#  1. a new radio with 1500 in the wallet: the player looks at it (locked, Open for 1000), E buys it (500 left, the
+#     save says bought and on) and the broadcast plays from it;
+#  2. that save with a repaired pickup, loaded at the wheel: the skins button opens the gallery, a tap on a locked
+#     card previews it, the apply button starts the stand-in advertisement, "Watch to end" unlocks and chooses it;
+#     the pause menu's save is taken;
+#  3. that save again at the wheel: the pickup wears the unlocked skin;
+#  4. that save again on foot at the radio: it is still bought and offers Switch; E switches it off.
+# Screenshots (F12) land in each run's screenshots/; the script prints their paths and PASS or FAIL for the checks
+# it can read from the saves. Needs xvfb, xdotool, python3 and dotnet. Exits 0 only when all checks pass.
+set -uo pipefail
+cd "$(dirname "$0")/.."
+
+for tool in Xvfb xdotool dotnet python3; do
+    command -v "$tool" >/dev/null 2>&1 || { echo "FAIL: $tool is not installed"; exit 2; }
+done
+
+dotnet build src/Desktop -nologo -v q >/dev/null || { echo "FAIL: build"; exit 2; }
+exe=src/Desktop/bin/Debug/net10.0/Calderwynfield.dll
+
+display=":$((90 + RANDOM % 9))"
+root=$(mktemp -d)
+Xvfb "$display" -screen 0 1280x720x24 -nolisten tcp >/dev/null 2>&1 &
+xvfb=$!
+game=""
+trap '[ -n "$game" ] && kill "$game" 2>/dev/null; kill "$xvfb" 2>/dev/null; wait 2>/dev/null' EXIT
+sleep 1
+export DISPLAY="$display"
+failures=0
+save_name="Quorvandel.calderwynfield.json"
+
+# prepare FOLDER X Z YAW PITCH DRIVING [FROM]: a save standing (or driving) at a pose; with FROM, the rest of that save is kept.
+prepare() {
+    mkdir -p "$1/Saves"
+    python3 - "$@" <<'PY'
+import json, sys
+folder, x, z, yaw, pitch, driving = sys.argv[1:7]
+source = sys.argv[7] if len(sys.argv) > 7 else None
+doc = json.load(open(source)) if source else {
+    "Tutorial": {"IsTutorialCompleted": True, "TutorialStage": 1},
+    "Resources": {"Resources": {"Soft": 1500, "Hard": 0}, "Collectables": {}},
+}
+doc["Location"] = {"PositionX": float(x), "PositionY": 20, "PositionZ": float(z), "CharacterRotationX": 0,
+                   "CharacterRotationY": float(yaw), "CharacterRotationZ": 0, "CameraRotationX": float(pitch),
+                   "CameraRotationY": 0, "CameraRotationZ": 0,
+                   "IsDrivingVehicle": driving == "1", "CurrentVehicleId": "vehicle.pickup.01" if driving == "1" else ""}
+vehicles = doc.setdefault("Vehicles", {"Vehicles": []})["Vehicles"]
+if not any(v.get("VehicleId") == "vehicle.pickup.01" for v in vehicles):
+    vehicles.append({"VehicleId": "vehicle.pickup.01", "IsFullyRepaired": True, "CompletedRepairStageCount": 8})
+json.dump(doc, open(folder + "/Saves/Quorvandel.calderwynfield.json", "w"), indent=2)
+PY
+}
+
+start() {
+    folder="$1"
+    (cd "$folder" && exec dotnet "$OLDPWD/$exe" --frames 100000 --tutorial off --data-dir "$folder") >"$folder/stdout.txt" 2>&1 &
+    game=$!
+    window=""
+    for _ in $(seq 1 60); do
+        window=$(xdotool search --name Calderwynfield 2>/dev/null | head -1)
+        [ -n "$window" ] && break
+        sleep 0.25
+    done
+    [ -n "$window" ] || { echo "FAIL: no game window"; cat "$folder/stdout.txt"; exit 1; }
+    sleep 14
+    xdotool windowfocus "$window" 2>/dev/null
+    shots="$folder/screenshots"
+}
+
+stop() {
+    kill "$game" 2>/dev/null; wait "$game" 2>/dev/null; game=""
+    if grep -E "^(ERROR|EXCEPTION)" "$folder/log.txt" >/dev/null 2>&1; then
+        echo "FAIL: errors in $folder/log.txt"; failures=$((failures + 1))
+    fi
+}
+
+key() { xdotool keydown --window "$window" "$1"; sleep "${2:-0.12}"; xdotool keyup --window "$window" "$1"; sleep 0.1; }
+
+click() { xdotool mousemove --window "$window" "$1" "$2"; sleep 0.15; xdotool mousedown 1; sleep 0.12; xdotool mouseup 1; sleep "${3:-0.3}"; }
+
+shoot() {
+    local before
+    before=$(ls "$shots" 2>/dev/null | wc -l)
+    key F12
+    for _ in $(seq 1 30); do
+        [ "$(ls "$shots" 2>/dev/null | wc -l)" -gt "$before" ] && break
+        sleep 0.1
+    done
+    echo "screenshot ($1): $(ls -t "$shots"/*.png | head -1)"
+}
+
+saved() { python3 -c "import json,sys; d=json.load(open(sys.argv[1])); print($2)" "$1/Saves/$save_name" 2>/dev/null; }
+
+check() {
+    if [ "$2" = "$3" ]; then echo "PASS: $1"; else echo "FAIL: $1 (got '$2', want '$3')"; failures=$((failures + 1)); fi
+}
+
+save_from_pause() {
+    key Escape 0.12
+    sleep 0.5
+    click 380 250 1.0
+    key Escape 0.12
+    sleep 0.5
+}
+
+# 1. Buying the world radio.
+one="$root/radio"
+prepare "$one" 6 -44.9 180 18 0
+start "$one"
+shoot "the locked radio"
+key e 0.12
+sleep 1
+shoot "the bought radio"
+sleep 1
+stop
+check "the save says bought and on" "$(saved "$one" "(d['WorldRadio']['IsUnlocked'], d['WorldRadio']['IsTurnedOn'])")" "(True, True)"
+check "the radio cost 1000" "$(saved "$one" "d['Resources']['Resources']['Soft']")" "500"
+grep -c "broadcast\|radio" "$one/log.txt" >/dev/null 2>&1
+
+# 2. The skin gallery at the wheel, a locked skin unlocked after the stand-in advertisement.
+two="$root/skins"
+prepare "$two" 6.4 -18.15 90 14 1 "$one/Saves/$save_name"
+start "$two"
+shoot "at the wheel with the skins button"
+click 124 172 0.8
+shoot "the gallery on the default paint"
+click 476 182 0.8
+shoot "a locked skin previewed"
+click 640 285 1.5
+shoot "the advertisement"
+click "${WATCH_X:-396}" "${WATCH_Y:-503}" 2.0
+shoot "the skin unlocked and chosen"
+save_from_pause
+stop
+check "the save wears the forest paint" "$(saved "$two" "[v for v in d['Vehicles']['Vehicles'] if v['VehicleId']=='vehicle.pickup.01'][0]['SkinData']['SelectedSkinId']")" "pickup.forest"
+check "the radio is still bought" "$(saved "$two" "d['WorldRadio']['IsUnlocked']")" "True"
+
+# 3. That save again, at the wheel: the pickup wears the unlocked skin.
+start "$two"
+shoot "reloaded at the wheel in the forest paint"
+stop
+
+# 4. That save again, on foot at the radio: bought, offering Switch; E switches it off.
+four="$root/again"
+prepare "$four" 6 -44.9 180 18 0 "$two/Saves/$save_name"
+start "$four"
+shoot "the radio after the reload"
+key e 0.12
+sleep 1
+stop
+check "the reloaded radio switched off" "$(saved "$four" "(d['WorldRadio']['IsUnlocked'], d['WorldRadio']['IsTurnedOn'])")" "(True, False)"
+check "the skin survived" "$(saved "$four" "[v for v in d['Vehicles']['Vehicles'] if v['VehicleId']=='vehicle.pickup.01'][0]['SkinData']['SelectedSkinId']")" "pickup.forest"
+
+echo "runs in $root"
+[ "$failures" -eq 0 ] && echo "ALL PASS" || echo "$failures FAILED"
