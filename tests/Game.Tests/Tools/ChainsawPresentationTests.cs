@@ -135,6 +135,20 @@ public sealed class ChainsawPresentationTests : SaveSystemFixture
     }
 
     [Fact]
+    public void A_finished_fade_handed_back_to_the_tween_pool_is_never_killed_later_under_someone_else()
+    {
+        Tweener.Init(recycle: true);
+        _bridge.PlayCutting();
+        Run(0.3f);                                                   // both fades are over and back in the pool
+        var other = 0f;
+        Tweener.To(() => other, v => other = v, 1f, 0.5f).SetUpdate(true);
+        _bridge.PlayIdle();                                          // new fades: the old ones are not killed again
+        Run(0.6f);
+        Assert.Equal(1f, other);
+        Assert.Equal(0.45f, _idle.volume, 4);
+    }
+
+    [Fact]
     public void The_pause_keeps_the_volume_and_resumes_only_with_sound_on()
     {
         _bridge.PlayCutting();

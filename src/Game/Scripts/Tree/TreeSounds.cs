@@ -23,9 +23,9 @@ public static class TreeSounds
     public static IEnumerable<KeyValuePair<string, Func<string, AudioClip>>> Generators()
     {
         yield return new(FallCrack, n => AudioSynth.Mix(n,
-            AudioSynth.Noise(n + "_snap", 0.45f, 0.7f, 0.9f, 9f, 71),
-            AudioSynth.Chop(n + "_split", 0.55f, 0.9f, 73),
-            AudioSynth.Sweep(n + "_groan", 160f, 90f, 0.6f, Waveform.Sawtooth, 0.12f, 0.01f, 0.2f)));
+            AudioSynth.Noise(n + "_snap", 0.45f, 0.35f, 0.9f, 9f, 71),
+            AudioSynth.Chop(n + "_split", 0.55f, 0.45f, 73),
+            AudioSynth.Sweep(n + "_groan", 160f, 90f, 0.6f, Waveform.Sawtooth, 0.1f, 0.01f, 0.2f)));
         // Three groans of wood fibres giving way, each gliding down a little; the loop repeats them.
         yield return new(FallCreakLoop, n => AudioSynth.Concat(n,
             Creak(n + "_a", 210f, 170f, 0.45f, 79),
@@ -35,9 +35,9 @@ public static class TreeSounds
         yield return new(FallImpact, n => AudioSynth.Concat(n,
             AudioSynth.Noise(n + "_rustle", 0.6f, 0.35f, 0.8f, 0.6f, 97),
             AudioSynth.Mix(n + "_hit",
-                AudioSynth.Sweep(n + "_thud", 70f, 38f, 1.1f, Waveform.Sine, 0.9f, 0.002f, 0.5f),
-                AudioSynth.Noise(n + "_crash", 1.2f, 0.8f, 0.18f, 3.5f, 101),
-                AudioSynth.Noise(n + "_twigs", 0.8f, 0.3f, 1f, 5f, 103))));
+                AudioSynth.Sweep(n + "_thud", 70f, 38f, 1.1f, Waveform.Sine, 0.5f, 0.002f, 0.5f),
+                AudioSynth.Noise(n + "_crash", 1.2f, 0.3f, 0.18f, 3.5f, 101),
+                AudioSynth.Noise(n + "_twigs", 0.8f, 0.1f, 1f, 5f, 103))));
         yield return new(BranchBreak1, n => Snap(n, 1.5f, 107));
         yield return new(BranchBreak2, n => Snap(n, 1.8f, 109));
         yield return new(BranchBreak3, n => Snap(n, 1.3f, 113));
@@ -58,6 +58,6 @@ public static class TreeSounds
         AudioSynth.Noise(name + "_grit", duration, 0.12f, 0.3f, 1.5f, seed));
 
     private static AudioClip Snap(string name, float pitch, int seed) => AudioSynth.Mix(name,
-        AudioSynth.Chop(name + "_crack", pitch, 0.8f, seed),
-        AudioSynth.Noise(name + "_splinter", 0.3f, 0.45f, 1f, 14f, seed + 1));
+        AudioSynth.Chop(name + "_crack", pitch, 0.55f, seed),
+        AudioSynth.Noise(name + "_splinter", 0.3f, 0.3f, 1f, 14f, seed + 1));
 }

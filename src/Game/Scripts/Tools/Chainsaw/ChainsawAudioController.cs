@@ -28,8 +28,10 @@ public sealed class ChainsawAudioController : Behaviour
     private bool _isPausedByPauseUI;
     private bool _wasIdleActiveBeforePause;
     private bool _wasCuttingActiveBeforePause;
-    private ValueTween<float>? _idleFade;
-    private ValueTween<float>? _cuttingFade;
+    // A tween goes back to the tween pool when it ends and may then run someone else's fade: each slot forgets its
+    // tween as soon as it completes or is killed, so that a later kill never reaches a stranger's.
+    private readonly FadeSlot _idleFade = new();
+    private readonly FadeSlot _cuttingFade = new();
     private bool _subscribed;
 
     public AudioSource? IdleAudioSource
@@ -84,8 +86,8 @@ public sealed class ChainsawAudioController : Behaviour
     protected override void OnDisable()
     {
         Unsubscribe();
-        StopImmediately(_idleAudioSource, ref _idleFade);
-        StopImmediately(_cuttingAudioSource, ref _cuttingFade);
+        StopImmediately(_idleAudioSource, _idleFade);
+        StopImmediately(_cuttingAudioSource, _cuttingFade);
         ClearPauseState();
         RefreshFlags();
     }
@@ -93,8 +95,8 @@ public sealed class ChainsawAudioController : Behaviour
     protected override void OnDestroy()
     {
         Unsubscribe();
-        StopImmediately(_idleAudioSource, ref _idleFade);
-        StopImmediately(_cuttingAudioSource, ref _cuttingFade);
+        StopImmediately(_idleAudioSource, _idleFade);
+        StopImmediately(_cuttingAudioSource, _cuttingFade);
     }
 
     public void PlayIdle() => SetMode(ChainsawAudioMode.Idle);
@@ -128,13 +130,13 @@ public sealed class ChainsawAudioController : Behaviour
         {
             var idle = _targetMode == ChainsawAudioMode.Idle ? _idleTargetVolume : 0f;
             var cutting = _targetMode == ChainsawAudioMode.Cutting ? _cuttingTargetVolume : 0f;
-            FadeSource(_idleAudioSource, ref _idleFade, idle, immediate);
-            FadeSource(_cuttingAudioSource, ref _cuttingFade, cutting, immediate);
+            FadeSource(_idleAudioSource, _idleFade, idle, immediate);
+            FadeSource(_cuttingAudioSource, _cuttingFade, cutting, immediate);
         }
         else
         {
-            FadeSource(_idleAudioSource, ref _idleFade, 0f, immediate);
-            FadeSource(_cuttingAudioSource, ref _cuttingFade, 0f, immediate);
+            FadeSource(_idleAudioSource, _idleFade, 0f, immediate);
+            FadeSource(_cuttingAudioSource, _cuttingFade, 0f, immediate);
             ClearPauseState();
         }
 
@@ -147,15 +149,14 @@ public sealed class ChainsawAudioController : Behaviour
         RefreshPlaybackState(false);
     }
 
-    private void FadeSource(AudioSource? source, ref ValueTween<float>? fade, float target, bool immediate)
+    private void FadeSource(AudioSource? source, FadeSlot fade, float target, bool immediate)
     {
         if (source is null || !Alive(source))
         {
             return;
         }
 
-        fade?.Kill();
-        fade = null;
+        fade.Kill();
         target = MathF.Max(target, 0f);
         if (target > 0f && !source.isPlaying && !source.isPaused)
         {
@@ -166,13 +167,16 @@ public sealed class ChainsawAudioController : Behaviour
         {
             var s = source;
             var end = target;
-            fade = Tweener.To(() => s.volume, v => s.volume = v, end, _fadeDuration)
+            ValueTween<float>? tween = null;
+            tween = Tweener.To(() => s.volume, v => s.volume = v, end, _fadeDuration)
                 .SetEase(Ease.Linear)
                 .SetUpdate(true)
                 .SetTarget(s)
                 .OnUpdate(RefreshFlags)
+                .OnKill(() => fade.Forget(tween))
                 .OnComplete(() =>
                 {
+                    fade.Forget(tween);
                     if (!(end > float.Epsilon) && Alive(s))
                     {
                         s.Stop();
@@ -180,6 +184,7 @@ public sealed class ChainsawAudioController : Behaviour
 
                     RefreshFlags();
                 });
+            fade.Tween = tween;
             return;
         }
 
@@ -199,15 +204,13 @@ public sealed class ChainsawAudioController : Behaviour
         _isPausedByPauseUI = _wasIdleActiveBeforePause || _wasCuttingActiveBeforePause;
         if (_wasIdleActiveBeforePause)
         {
-            _idleFade?.Kill();
-            _idleFade = null;
+            _idleFade.Kill();
             _idleAudioSource!.Pause();
         }
 
         if (_wasCuttingActiveBeforePause)
         {
-            _cuttingFade?.Kill();
-            _cuttingFade = null;
+            _cuttingFade.Kill();
             _cuttingAudioSource!.Pause();
         }
 
@@ -263,10 +266,9 @@ public sealed class ChainsawAudioController : Behaviour
         source.volume = 0f;
     }
 
-    private static void StopImmediately(AudioSource? source, ref ValueTween<float>? fade)
+    private static void StopImmediately(AudioSource? source, FadeSlot fade)
     {
-        fade?.Kill();
-        fade = null;
+        fade.Kill();
         if (source is not null && Alive(source))
         {
             source.volume = 0f;
@@ -282,6 +284,27 @@ public sealed class ChainsawAudioController : Behaviour
             PauseUI.OnExitPauseUI -= HandleExitPause;
             PauseUI.OnChangeSound -= HandleSoundChanged;
             _subscribed = false;
+        }
+    }
+
+    /// <summary>The fade running on one loop, if any.</summary>
+    private sealed class FadeSlot
+    {
+        public ValueTween<float>? Tween;
+
+        public void Kill()
+        {
+            var tween = Tween;
+            Tween = null;
+            tween?.Kill();
+        }
+
+        public void Forget(ValueTween<float>? tween)
+        {
+            if (ReferenceEquals(Tween, tween))
+            {
+                Tween = null;
+            }
         }
     }
 }
