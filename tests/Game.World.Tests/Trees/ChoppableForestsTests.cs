@@ -212,5 +212,20 @@ public sealed class ChoppableForestsTests : IDisposable
         run.RunFor(0.5f);
         // The look rays still meet the cut trunk (now its own mesh collider).
         Assert.Same(tree.gameObject, vision.CurrentLookContext.TargetObject);
+
+        // The hits threw wood shavings on their own layer and the tree shivers; the scene has one shavings system.
+        var shavings = Assert.Single(EngineObject.FindObjectsOfType<TreeShavingsSystem>());
+        Assert.NotEmpty(shavings.ActiveShavings);
+        Assert.All(shavings.ActiveShavings, a => Assert.Equal(GameLayers.WoodShavings, a.ShavingObject!.layer));
+        // A full axe blow (the starting axe's force is 1) sways it.
+        var sway = tree.GetComponent<TreeImpactReactionController>()!;
+        tree.ApplyHit(TreeHitData.CreateLineHit(side - Vector3.UnitX * 0.15f, side + Vector3.UnitX * 0.15f, -Vector3.UnitZ, Vector3.UnitX, 1f,
+            TreeImpactSource.Axe));
+        Assert.NotEqual(System.Numerics.Vector2.Zero, sway.CurrentAngularVelocity);
+        run.RunFor(0.1f);
+        Assert.NotEqual(Quaternion.Identity, tree.transform.Find("Sway")!.localRotation);
+        Assert.All(forests, t => Assert.False(t.GetComponent<TreeAudioController>()!.DebugLogsEnabled));
+        run.RunFor(30f);
+        Assert.Empty(shavings.ActiveShavings);
     }
 }
