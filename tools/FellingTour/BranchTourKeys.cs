@@ -76,7 +76,7 @@ public sealed class BranchTourKeys : Behaviour
             && blocker.Branches.FirstOrDefault(blocker.IsBlockingBranch) is { } branch)
         {
             var bounds = branch.TriggerCollider!.bounds;
-            LookFromBeside(bounds.center, bounds.center, MathF.Min(2.4f, MathF.Max(bounds.extents.X, bounds.extents.Z) + 0.8f));
+            LookFromBeside(bounds.center, bounds.center, MathF.Min(2.2f, MathF.Max(bounds.extents.X, bounds.extents.Z) + 1.5f));
             Debug.Log($"[BranchTour] looking at branch {branch.BranchId}");
         }
     }

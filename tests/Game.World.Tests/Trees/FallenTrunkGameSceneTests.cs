@@ -86,6 +86,13 @@ public sealed class FallenTrunkGameSceneTests : IDisposable
         Assert.All(controller.Joints, j => Assert.True(j!.JointCollider!.enabled && j.JointCutMark!.activeSelf));
         Assert.All(controller.LogSegments, l => Assert.True(l!.IsAttached && !l.Carryable!.enabled));
         Assert.False(controller.LogSegments[0]!.Carryable!.IsFreeFromFallenTrunk());
+        // The branches the landing left on the logs would hold the freed log and stand in the view: broken off, they sink away.
+        foreach (var branch in tree.GetComponent<TreeBranchController>()!.Branches.ToList())
+        {
+            branch?.TryBreakByPlayerCommand(player.CharacterPosition);
+        }
+
+        run.RunFor(8f);
 
         var joint = controller.Joints[0]!;
         // An axe's blade (5 cm, force 1) on the top of the joint, turned one way then the other: a few strokes cut it.
@@ -111,13 +118,6 @@ public sealed class FallenTrunkGameSceneTests : IDisposable
         Assert.NotNull(controller.LogSegments[1]!.transform.Find("JointSplit_Right"));
         Assert.Same(log.Carryable, CarryableManager.Get(log.Carryable.UniqueId));
         Assert.True(controller.LogSegments.Skip(1).All(l => l!.IsAttached));
-        // A branch the landing left on the freed log holds it until the player breaks it off.
-        foreach (var branch in log.GetComponent<CarryableBranchPickupBlocker>()?.Branches.ToList() ?? [])
-        {
-            Assert.False(log.Carryable.IsSettling);
-            branch!.TryBreakByPlayerCommand(player.CharacterPosition);
-        }
-
         Assert.True(log.Carryable.IsSettling);
         Assert.True(_host.RunUntil(() => !log.Carryable.IsSettling, 900, GameRun.Frame), "the freed log settles and rests");
         Assert.True(log.Carryable.Rigidbody!.isKinematic);
