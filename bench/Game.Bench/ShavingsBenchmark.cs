@@ -60,9 +60,9 @@ internal static class ShavingsBenchmark
         for (var i = 0; i < 300; i++)
         {
             var before = GC.GetAllocatedBytesForCurrentThread();
-            var sw = Stopwatch.StartNew();
+            var t0 = Stopwatch.GetTimestamp();
             TreeShavingsEvents.RaiseSpawnRequested(request);
-            spawn.Add(sw.Elapsed.TotalMilliseconds);
+            spawn.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
             spawnBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         }
 
@@ -76,9 +76,9 @@ internal static class ShavingsBenchmark
         for (var i = 0; i < frames; i++)
         {
             var before = GC.GetAllocatedBytesForCurrentThread();
-            var sw = Stopwatch.StartNew();
+            var t0 = Stopwatch.GetTimestamp();
             system.UpdateShavings(now);
-            update.Add(sw.Elapsed.TotalMilliseconds);
+            update.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
             updateBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         }
 
@@ -98,9 +98,9 @@ internal static class ShavingsBenchmark
             }
 
             var before = GC.GetAllocatedBytesForCurrentThread();
-            var sw = Stopwatch.StartNew();
+            var t0 = Stopwatch.GetTimestamp();
             host.Step(1f / 60f);
-            whole.Add(sw.Elapsed.TotalMilliseconds);
+            whole.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
             wholeBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         }
 
