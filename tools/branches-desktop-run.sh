@@ -37,13 +37,7 @@ start() {
     (cd "$data" && exec "$repo/tools/FellingTour/bin/Debug/net10.0/Calderwynfield.FellingTour" --frames "$1" --data-dir "$data" --tutorial off) \
         >>"$data/stdout.txt" 2>&1 &
     game=$!
-    window=""
-    for _ in $(seq 1 40); do
-        window=$(xdotool search --name Calderwynfield 2>/dev/null | head -1)
-        [ -n "$window" ] && break
-        sleep 0.25
-    done
-    [ -n "$window" ] || { echo "FAIL: no game window"; cat "$data/stdout.txt"; exit 1; }
+    wait_window "$data/stdout.txt" 40
     # The game scene has applied the save once the trees say so (the log starts anew with each run).
     for _ in $(seq 1 120); do
         grep -q '\[BranchTour\] trees restored' "$log" 2>/dev/null && break

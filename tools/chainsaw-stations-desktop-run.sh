@@ -69,13 +69,7 @@ start() { # folder
     local folder=$1
     (cd "$folder" && exec dotnet run --project "$repo/tools/FellingTour" --no-build -- --frames 100000 --data-dir "$folder") >"$folder/stdout.txt" 2>&1 &
     game=$!
-    window=""
-    for _ in $(seq 1 60); do
-        window=$(xdotool search --name Calderwynfield 2>/dev/null | head -1)
-        [ -n "$window" ] && break
-        sleep 0.25
-    done
-    [ -n "$window" ] || { echo "FAIL: no game window"; cat "$folder/stdout.txt"; exit 1; }
+    wait_window "$folder/stdout.txt"
     sleep 14
     xdotool windowfocus "$window" 2>/dev/null
     xdotool mousemove --window "$window" 640 360

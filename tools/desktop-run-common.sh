@@ -32,10 +32,11 @@ start_display() { # first-display-number
     failures=0
 }
 
-# Waits up to 15 s for the game's window and sets window; without one it prints the game's output and stops.
-wait_window() { # stdout-file
+# Waits up to tries/4 s (15 s by default) for the game's window and sets window; without one it prints the game's
+# output and stops.
+wait_window() { # stdout-file [tries]
     window=""
-    for _ in $(seq 1 60); do
+    for _ in $(seq 1 "${2:-60}"); do
         window=$(xdotool search --name Calderwynfield 2>/dev/null | head -1)
         [ -n "$window" ] && break
         sleep 0.25

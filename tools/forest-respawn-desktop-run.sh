@@ -48,13 +48,7 @@ PY
 rm -f "$log"
 (cd "$data" && exec dotnet run --project "$repo/tools/FellingTour" --no-build -- --frames 14000 --data-dir "$data") >>"$data/stdout.txt" 2>&1 &
 game=$!
-window=""
-for _ in $(seq 1 40); do
-    window=$(xdotool search --name Calderwynfield 2>/dev/null | head -1)
-    [ -n "$window" ] && break
-    sleep 0.25
-done
-[ -n "$window" ] || { echo "FAIL: no game window"; cat "$data/stdout.txt"; exit 1; }
+wait_window "$data/stdout.txt" 40
 waitfor '\[ForestTour\] trees restored' 1 60 || { echo "FAIL: the game scene did not start"; exit 1; }
 sleep 2
 xdotool windowfocus "$window" 2>/dev/null

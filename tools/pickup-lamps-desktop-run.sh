@@ -47,19 +47,7 @@ json.dump(doc, open(folder + "/Saves/Quorvandel.calderwynfield.json", "w"), inde
 PY
 }
 
-start() {
-    (cd "$1" && exec dotnet "$OLDPWD/$exe" --frames 100000 --hour 19 --data-dir "$1") >"$1/stdout.txt" 2>&1 &
-    game=$!
-    window=""
-    for _ in $(seq 1 60); do
-        window=$(xdotool search --name Calderwynfield 2>/dev/null | head -1)
-        [ -n "$window" ] && break
-        sleep 0.25
-    done
-    [ -n "$window" ] || { echo "FAIL: no game window"; cat "$1/stdout.txt"; exit 1; }
-    sleep 14
-    xdotool windowfocus "$window" 2>/dev/null
-}
+start() { launch "$1" --hour 19; sleep 14; focus; }
 
 stop() {
     kill "$game" 2>/dev/null; wait "$game" 2>/dev/null; game=""

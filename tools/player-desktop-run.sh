@@ -23,13 +23,7 @@ repo=$(pwd)
 game=$!
 
 # The boot scene hands over to the game scene after a few seconds; the loading screen then fades.
-window=""
-for _ in $(seq 1 40); do
-    window=$(xdotool search --name Calderwynfield 2>/dev/null | head -1)
-    [ -n "$window" ] && break
-    sleep 0.25
-done
-[ -n "$window" ] || { echo "FAIL: no game window"; cat "$data/stdout.txt"; exit 1; }
+wait_window "$data/stdout.txt" 40
 sleep 9
 xdotool mousemove --window "$window" 900 360
 xdotool windowfocus "$window" 2>/dev/null

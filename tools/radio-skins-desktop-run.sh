@@ -44,21 +44,7 @@ json.dump(doc, open(folder + "/Saves/Quorvandel.calderwynfield.json", "w"), inde
 PY
 }
 
-start() {
-    folder="$1"
-    (cd "$folder" && exec dotnet "$OLDPWD/$exe" --frames 100000 --tutorial off --data-dir "$folder") >"$folder/stdout.txt" 2>&1 &
-    game=$!
-    window=""
-    for _ in $(seq 1 60); do
-        window=$(xdotool search --name Calderwynfield 2>/dev/null | head -1)
-        [ -n "$window" ] && break
-        sleep 0.25
-    done
-    [ -n "$window" ] || { echo "FAIL: no game window"; cat "$folder/stdout.txt"; exit 1; }
-    sleep 14
-    xdotool windowfocus "$window" 2>/dev/null
-    shots="$folder/screenshots"
-}
+start() { folder="$1"; launch "$folder" --tutorial off; sleep 14; focus; }
 
 stop() {
     kill "$game" 2>/dev/null; wait "$game" 2>/dev/null; game=""

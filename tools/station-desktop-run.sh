@@ -63,15 +63,7 @@ saved_processing() {
 
 start() { # folder wait-line [args]
     local folder=$1 line=$2; shift 2
-    (cd "$folder" && exec dotnet "$OLDPWD/$exe" --frames 100000 --data-dir "$folder" "$@") >"$folder/stdout.txt" 2>&1 &
-    game=$!
-    window=""
-    for _ in $(seq 1 60); do
-        window=$(xdotool search --name Calderwynfield 2>/dev/null | head -1)
-        [ -n "$window" ] && break
-        sleep 0.25
-    done
-    [ -n "$window" ] || { echo "FAIL: no game window"; cat "$folder/stdout.txt"; exit 1; }
+    launch "$folder" "$@"
     if [ -n "$line" ]; then
         for _ in $(seq 1 400); do
             grep -q "$line" "$folder/log.txt" 2>/dev/null && break
@@ -80,8 +72,7 @@ start() { # folder wait-line [args]
     else
         sleep 16
     fi
-    xdotool windowfocus "$window" 2>/dev/null
-    shots="$folder/screenshots"
+    focus
 }
 
 stop() { stop_game; }

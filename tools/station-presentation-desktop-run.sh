@@ -46,13 +46,7 @@ PY
 (cd "$folder" && exec dotnet "$OLDPWD/$exe" --frames 100000 --hour 19 --spawn-carryable Log_Pine_Middle_Raw --data-dir "$folder") \
     >"$folder/stdout.txt" 2>&1 &
 game=$!
-window=""
-for _ in $(seq 1 60); do
-    window=$(xdotool search --name Calderwynfield 2>/dev/null | head -1)
-    [ -n "$window" ] && break
-    sleep 0.25
-done
-[ -n "$window" ] || { echo "FAIL: no game window"; cat "$folder/stdout.txt"; exit 1; }
+wait_window "$folder/stdout.txt"
 sleep 6
 xdotool windowfocus "$window" 2>/dev/null
 shots="$folder/screenshots"

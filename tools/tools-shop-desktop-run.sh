@@ -38,13 +38,7 @@ PY
 (cd "$data" && exec dotnet run --project "$OLDPWD/src/Desktop" --no-build -- --frames 6000 --data-dir "$data") >"$data/stdout.txt" 2>&1 &
 game=$!
 
-window=""
-for _ in $(seq 1 60); do
-    window=$(xdotool search --name Calderwynfield 2>/dev/null | head -1)
-    [ -n "$window" ] && break
-    sleep 0.25
-done
-[ -n "$window" ] || { echo "FAIL: no game window"; cat "$data/stdout.txt"; exit 1; }
+wait_window "$data/stdout.txt"
 sleep 14
 xdotool windowfocus "$window" 2>/dev/null
 
