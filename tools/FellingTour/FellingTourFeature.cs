@@ -18,13 +18,17 @@ public sealed class FellingTourFeature : IGameFeature
         keys.Forests = build.Find<ChoppableForests>();
         keys.Terrain = build.Find<Calderwynfield.World.BuiltWorld>()?.Terrain;
         keys.Grindstone = build.Find<AxeSharpeningMiniGame>();
+        go.AddComponent<BranchTourKeys>().Forests = keys.Forests;
+        var forest = go.AddComponent<ForestTourKeys>();
+        forest.Forests = keys.Forests;
+        forest.Manager = build.Find<ForestTreesManager>();
         go.SetActive(true);
     }
 }
 
 /// <summary>
 /// F5 places the player 2.6 m from the nearest tree, looking at its trunk (F4: at its foot, where the axe fells it; F2: 1.3 m
-/// from it, within the chainsaw's reach, looking at the foot of the trunk, low in the band where a cut fells); F3 stands in front of
+/// from it, within the chainsaw's reach, looking at the foot of the trunk, 0.2 m above the ground); F3 stands in front of
 /// the grindstone looking at its wheel; F6 hits that tree once as an axe would,
 /// a line across the bark on the player's side at 0.15 m, where the felling cut goes; F8 marks the first-play tutorial as done. On a lying trunk,
 /// F7 places the player beside the nearest intact joint, looking at its cut marks (the axe chops it), and F9 beside the nearest log freed from its
@@ -291,11 +295,10 @@ public sealed class FellingTourKeys : Behaviour
         var lookY = tree.Y + LookHeight;
         if (LookAtBark && Terrain is not null)
         {
-            // The trunk is sunk into the ground a little (more on a slope): aim between where the bark comes out of
-            // the ground and the top of the felling band (the lowest 5 of the 32 layers of the choppable zone).
+            // Where a player aims at the foot of the trunk: a hand's breadth above where the bark comes out of the
+            // ground (the trunk is sunk into the ground a little, more on a slope).
             var ground = Terrain.SampleHeight(tree.X + bark.X, tree.Z + bark.Z);
-            var bandTop = tree.Y + (_tree.TreeConfig?.ChoppableHeight ?? 1.5f) * 5f / 32f * _tree.transform.lossyScale.Y;
-            lookY = ground < bandTop - 0.06f ? (MathF.Max(ground, tree.Y) + bandTop) * 0.5f : ground + 0.04f;
+            lookY = MathF.Max(ground, tree.Y) + 0.2f;
         }
 
         _lookPoint.position = new Vector3(tree.X + bark.X, lookY, tree.Z + bark.Z);

@@ -110,7 +110,7 @@ public sealed class ChoppableForests
 
         var position = new Vector3(spot.Position.X, lowest - TrunkSink * scale, spot.Position.Z);
         return CreateTree(spot.Name, kit.Config, kit.Chop, kit.Trunk, kit.CollisionStandIn, kit.Bark, kit.Intact, kit.Leaves, kit.StandingCrown, kit.Leaves,
-            parent, position, spot.Rotation, scale, kit.Cap, kit.Ends, kit.Chain, kit.Crown);
+            parent, position, spot.Rotation, scale, kit.Cap, kit.Ends, kit.Chain, kit.Crown, kit.Branch);
     }
 
     /// <summary>
@@ -126,7 +126,7 @@ public sealed class ChoppableForests
     public static TreeChopController CreateTree(string name, TreeConfig config, TreeChopConfig chop, Mesh trunkMesh, Mesh collisionStandIn,
         Material trunkMaterial, Mesh intactMesh, Material intactMaterial, Mesh? crownMesh, Material? crownMaterial, Transform? parent,
         Vector3 position, Quaternion rotation, float scale, Material? capMaterial = null, FelledEnds? felledEnds = null,
-        FallenTrunkChain.Kit? chain = null, Mesh? fallingCrownMesh = null)
+        FallenTrunkChain.Kit? chain = null, Mesh? fallingCrownMesh = null, Mesh? branchMesh = null)
     {
         var root = new GameObject(name) { layer = GameLayers.Tree };
         root.SetActive(false);
@@ -180,6 +180,19 @@ public sealed class ChoppableForests
         side.Trunk.Setup(null, null, builder, TreeConfigAssets.FallFile.Asset);
         var wood = config.Wood?.WoodType ?? WoodType.None;
         felling.Setup(controller, TreeConfigAssets.GetFelling(wood) ?? DefaultFelling(), builder, TreeConfigAssets.FallFile.Asset);
+        var trunkTop = chain is { Logs.Count: > 0 } ? chain.Logs[^1].Top : trunkMesh.bounds.max.Y;
+        var branches = TreeBranchBuilder.Build(side.UpperTrunk, side.UpperTrunk.Find("Crown")?.gameObject, config, trunkTop, branchMesh, crownMaterial,
+            TreeConfigAssets.BranchFile.Asset);
+        var lyingTrunk = side.UpperTrunk.GetComponent<FallenTrunkStateProvider>();
+        if (side.UpperTrunk.GetComponent<FallenTrunkController>() is { } logs)
+        {
+            TreeBranchBuilder.AttachToLogs(branches, logs.LogSegments);
+        }
+
+        var branchController = root.AddComponent<TreeBranchController>();
+        branchController.Setup(side.Trunk, felling, lyingTrunk);
+        root.AddComponent<TreeSaveStateProvider>().Setup(name, controller, TreeConfigAssets.SaveFile.Asset, felling, side.Trunk, builder, branchController,
+            lyingTrunk);
         root.SetActive(true);
         return controller;
     }
@@ -307,6 +320,7 @@ public sealed class ChoppableForests
         public required Mesh CollisionStandIn { get; init; }
         public required Mesh Crown { get; init; }
         public required Mesh StandingCrown { get; init; }
+        public required Mesh Branch { get; init; }
         public required FallenTrunkChain.Kit Chain { get; init; }
         public required Material Bark { get; init; }
         public required Material Cap { get; init; }
@@ -334,11 +348,14 @@ public sealed class ChoppableForests
             Span<Vector2> upperTrunk = [new(config.TreeTopRadius, config.ChoppableHeight), new(MathF.Min(topRadius, config.TreeTopRadius), trunkHeight)];
             standing.Lathe(Vector3.Zero, upperTrunk, 16, 0f, bark, capBottom: false, bark);
             TreeModels.AppendCrown(standing, new Vector3(0f, TrunkSink, 0f), wood, 1f, 0f, 1f);
+            var leaf = TreeModels.LeafColor(wood);
+            TreeBranchBuilder.AppendSideBranches(standing, config, trunkHeight, bark, leaf);
             // The intact tree in one mesh and one draw: a few-sided trunk on the configuration's radii and the crown.
             var whole = new ColoredMeshBuilder();
             Span<Vector2> profile = [new(config.TreeBottomRadius, 0f), new(config.TreeTopRadius, config.ChoppableHeight), new(topRadius, trunkHeight)];
             whole.Lathe(Vector3.Zero, profile, IntactTrunkSides, 0f, foot, capBottom: false, bark);
             TreeModels.AppendCrown(whole, new Vector3(0f, TrunkSink, 0f), wood, 1f, 0f, 1f);
+            TreeBranchBuilder.AppendSideBranches(whole, config, trunkHeight, bark, leaf);
             var pale = TreeWoodColors.Sapwood(wood);
             var barkMaterial = new Material(Shader.Find(Shader.VertexRedBlendName)!) { name = $"Trunk {wood}", color = bark };
             barkMaterial.SetColor(TreeWoodColors.BlendColorProperty, pale);
@@ -379,6 +396,7 @@ public sealed class ChoppableForests
                 Crown = assets.Own(b.ToMesh($"Crown {wood}")!),
                 StandingCrown = assets.Own(standing.ToMesh($"Standing crown {wood}")!),
                 Chain = chain,
+                Branch = assets.Own(TreeBranchBuilder.BuildBranchMesh($"Branch {wood}", bark, leaf)),
                 Bark = assets.Own(barkMaterial),
                 Cap = assets.Own(cap),
                 Leaves = assets.Own(new Material(Shader.Find(Shader.VertexLitName)!) { name = $"Crown {wood}" }),

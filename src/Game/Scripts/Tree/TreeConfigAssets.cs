@@ -21,6 +21,16 @@ public static class TreeConfigAssets
     /// <summary>How a stuck falling trunk is helped over (one file for all woods).</summary>
     public static readonly ConfigFile<TreeFallAssistConfig> FallAssistFile = ConfigFile.Of<TreeFallAssistConfig>("Trees/Fall/TreeFallAssistConfig");
 
+    /// <summary>How branches break, fall and sink away (one file for all woods).</summary>
+    public static readonly ConfigFile<TreeBranchConfig> BranchFile = ConfigFile.Of<TreeBranchConfig>("Trees/Branches/TreeBranchConfig");
+
+    /// <summary>Which trees get a save record (one file for all woods).</summary>
+    public static readonly ConfigFile<TreeSaveConfig> SaveFile = ConfigFile.Of<TreeSaveConfig>("Trees/Save/TreeSaveConfig");
+
+    /// <summary>When a fully harvested tree stands again by itself.</summary>
+    public static readonly ConfigFile<TreeAutomaticRegrowConfig> AutomaticRegrowFile =
+        ConfigFile.Of<TreeAutomaticRegrowConfig>("Trees/Save/TreeAutomaticRegrowConfig");
+
     /// <summary>
     /// The shipped files of every wood, as the boot scene reads them: profiles, woods, chop settings, felling rules,
     /// then the tree shapes. Their defaults in code are the types' own.
@@ -37,6 +47,9 @@ public static class TreeConfigAssets
         .. Kind<TreeConfig>("Trees"),
         FallFile,
         FallAssistFile,
+        BranchFile,
+        SaveFile,
+        AutomaticRegrowFile,
     ];
 
 

@@ -7,6 +7,7 @@ using Calderwynfield.Managers;
 using Calderwynfield.Stamina;
 using Calderwynfield.Systems;
 using Calderwynfield.Tools;
+using Calderwynfield.Tree;
 using Calderwynfield.Tutorial;
 using Calderwynfield.UI;
 using Calderwynfield.Vehicles;
@@ -357,6 +358,9 @@ public class InteractionHandler : Behaviour
         var miniGameTarget = Present(vision?.GetMiniGameTarget());
         switch (type)
         {
+            case InteractionTypes.Break:
+                target?.GetComponent<TreeBranch>()?.TryBreakByPlayerCommand(transform.position);
+                break;
             case InteractionTypes.Take:
                 TryTakeCarryable();
                 break;
@@ -550,8 +554,14 @@ public class InteractionHandler : Behaviour
 
         if (item.IsPickupBlockedByBranches)
         {
-            GlobalEventsManager.Thought(ThoughtTypes.OnCantCarryWithBranches);
-            return;
+            var blocker = item.GetComponent<CarryableBranchPickupBlocker>();
+            blocker?.RefreshPickupBlockState();
+            if (item.IsPickupBlockedByBranches)
+            {
+                blocker?.LogPickupRejectedByBranches("InteractionHandler");
+                GlobalEventsManager.Thought(ThoughtTypes.OnCantCarryWithBranches);
+                return;
+            }
         }
 
         if (item.AllowCarrying && Stack is { } stack && stack.IsReadyToAdd(item) && TryConsumeStamina(StaminaAction.Carry))
