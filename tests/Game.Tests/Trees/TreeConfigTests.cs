@@ -151,8 +151,8 @@ public class ShippedTreeAssetsTests : IDisposable
     [Fact]
     public void Every_shipped_file_loads_with_its_references_resolved()
     {
-        // Five kinds per wood, the fall and fall assist settings shared by all, and the joints' profile, chop and felling settings.
-        Assert.Equal(MapWoods.Length * 5 + 2 + 3, TreeConfigAssets.LoadAll());
+        // Six kinds per wood (wood shavings included), the fall and fall assist settings shared by all, and the joints' profile, chop and felling settings.
+        Assert.Equal(MapWoods.Length * 6 + 2 + 3, TreeConfigAssets.LoadAll());
         Assert.DoesNotContain(_host.Log, e => e.Type is LogType.Warning or LogType.Error or LogType.Exception);
     }
 
