@@ -1,0 +1,169 @@
+using System.Numerics;
+using Calderwynfield.Carryables;
+using Calderwynfield.Common;
+using Calderwynfield.Engine;
+using Calderwynfield.Player;
+using Calderwynfield.Systems;
+using Calderwynfield.TimberTruck;
+using Calderwynfield.Tree;
+using Calderwynfield.World;
+
+namespace Calderwynfield.Game.Tests.Road;
+
+/// <summary>The steps of the typical road, played by a <see cref="RoadPlayer"/>: fell, free a log, shoulder it, carry and throw it.</summary>
+public sealed class Road(RoadPlayer player)
+{
+    public RoadPlayer Player { get; } = player;
+
+    private static readonly float[] Sweep = [0f, 20f, -20f, 40f, -40f, 10f, -10f, 30f, -30f, 50f, -50f];
+
+    public int Wallet => SaveSystem.Instance?.Resources.Get(CurrencyType.Soft) ?? 0;
+
+    /// <summary>The nearest standing tree of the forests (the tutorial grove's pines stand beside the spawn).</summary>
+    public TreeChopController NearestStandingTree()
+    {
+        var from = Player.Position;
+        return EngineObject.FindObjectsOfType<TreeChopController>()
+            .Where(t => t.ChopConfig is { IsMiniChopMode: false } && t.FellingController is { IsFelled: false } && t.gameObject.activeInHierarchy)
+            .OrderBy(t => Vector3.DistanceSquared(t.transform.position, from)).FirstOrDefault()
+            ?? throw new RoadStepFailed("walk to a tree", "no standing tree in the game scene");
+    }
+
+    /// <summary>Walks to the tree, looks at the foot of its trunk and swings the axe with E until it falls and lies still.</summary>
+    public TreeFallingTrunk Fell(TreeChopController tree)
+    {
+        var foot = tree.transform.position;
+        var away = Player.Position - foot;
+        away.Y = 0f;
+        away = away.LengthSquared() > 0.01f ? Vector3.Normalize(away) : Vector3.UnitZ;
+        Player.WalkTo("walk to a tree", 0.25f, 40f, foot + away * 2.6f);
+        // The axe fells where it strikes the foot of the trunk.
+        var radius = (tree.TreeConfig?.TreeBottomRadius ?? 0.27f) * tree.transform.lossyScale.X;
+        Player.LookAt("look at the tree", LowestVisibleBark(tree, away, radius));
+        Player.ExpectOffer("look at the tree", InteractionTypes.Hit);
+        var builder = tree.GetComponent<TreeFelledStateBuilder>() ?? throw new RoadStepFailed("chop the tree", "the tree has no felled state");
+        var swings = 0;
+        while (tree.FellingController is { IsFelled: false })
+        {
+            if (swings++ > 120)
+            {
+                throw new RoadStepFailed("chop the tree", $"it stands after {swings} swings (progress {tree.FellingController.CurrentEvaluationResult.ProgressToFell:F2}, offer {Player.Offer})");
+            }
+
+            if (tree.FellingController.IsPushAvailable && tree.FellingController.CurrentEvaluationResult.ProgressToFell >= 0.92f)
+            {
+                Player.Press(PushButtonBuilder.PushKey);
+                Player.Run(0.5f);
+                continue;
+            }
+
+            // The blade is narrow: the aim sweeps across the trunk's face so that the notch widens.
+            var angle = Sweep[swings % Sweep.Length] * MathF.PI / 180f;
+            var face = away * MathF.Cos(angle) + Vector3.Cross(Vector3.UnitY, away) * MathF.Sin(angle);
+            Player.LookAt("chop the tree", LowestVisibleBark(tree, face, radius), 1f);
+            Player.Until("chop the tree", () => Player.Offer == InteractionTypes.Hit, 3f, $"the axe does not offer the next hit (offer {Player.Offer})");
+            Console.WriteLine($"swing {swings}: depth {tree.DamageModel?.MaxDepth:F3} progress {tree.FellingController.CurrentEvaluationResult.ProgressToFell:F2}");
+            Player.Press(KeyCode.E);
+            Player.Run(0.3f);
+        }
+
+        var trunk = builder.UpperTrunkRoot?.GetComponent<TreeFallingTrunk>() ?? throw new RoadStepFailed("chop the tree", "the felled tree has no falling trunk");
+        Player.Until("the tree falls", () => trunk.IsFallen, 30f, "the trunk does not come to rest");
+        return trunk;
+    }
+
+    /// <summary>The lowest point of the trunk's face the player sees from where it stands (the axe fells low on the trunk).</summary>
+    private Vector3 LowestVisibleBark(TreeChopController tree, Vector3 face, float radius)
+    {
+        var eye = Camera.main!.transform.position;
+        var foot = tree.transform.position;
+        for (var h = 0.02f; h < 0.6f; h += 0.02f)
+        {
+            var point = foot + face * radius * 0.9f + Vector3.UnitY * h;
+            var to = point - eye;
+            if (Physics.Raycast(eye, to, out var hit, to.Length() + 0.3f, ~GameLayers.Mask(GameLayers.Player)) && hit.collider.transform.IsChildOf(tree.transform))
+            {
+                return point + Vector3.UnitY * 0.03f;
+            }
+        }
+
+        throw new RoadStepFailed("look at the tree", $"the foot of {tree.name} cannot be seen from {Player.Position}");
+    }
+
+    /// <summary>Stands beside the lying trunk's end joint, swings the axe at it until it breaks, and returns the freed log.</summary>
+    public Carryable FreeLog(TreeFallingTrunk trunk)
+    {
+        var chain = trunk.FallenTrunkController ?? throw new RoadStepFailed("cut a log free", "the lying trunk has no chain");
+        var joint = chain.Joints.FirstOrDefault(j => j is { IsIntact: true }) ?? throw new RoadStepFailed("cut a log free", "no intact joint");
+        var config = joint.MiniFellingController?.TreeChopController?.TreeConfig ?? throw new RoadStepFailed("cut a log free", "the joint cannot be chopped");
+        var centre = joint.transform.TransformPoint(new Vector3(0f, config.ChoppableHeight / 2f, 0f));
+        var axis = Vector3.Normalize(joint.transform.TransformDirection(Vector3.UnitY));
+        var side = Vector3.Cross(axis, Vector3.UnitY);
+        side = side.LengthSquared() > 1e-4f ? Vector3.Normalize(side) : Vector3.UnitX;
+        if (Vector3.Dot(side, Player.Position - centre) < 0f)
+        {
+            side = -side;
+        }
+
+        Player.WalkTo("cut a log free", 0.3f, 20f, centre + side * 1.5f);
+        var top = centre + Vector3.UnitY * (config.TreeBottomRadius * 0.8f);
+        for (var swings = 0; joint.IsIntact; swings++)
+        {
+            if (swings > 40)
+            {
+                throw new RoadStepFailed("cut a log free", $"the joint holds after {swings} swings (offer {Player.Offer})");
+            }
+
+            Player.LookAt("cut a log free", top, 1.5f);
+            Player.Press(KeyCode.E);
+            Player.Run(0.8f);
+        }
+
+        var index = chain.Joints.ToList().IndexOf(joint);
+        var freed = new[] { chain.LogSegments[index], chain.LogSegments[index + 1] }.FirstOrDefault(l => l is { IsTransferred: true })
+            ?? throw new RoadStepFailed("cut a log free", "the joint broke but no log came free");
+        var log = freed.Carryable!;
+        Player.Until("cut a log free", () => !log.IsSettling, 10f, "the freed log does not come to rest");
+        return log;
+    }
+
+    /// <summary>Walks beside a lying log, looks down at it and takes it onto the shoulder with E.</summary>
+    public void Shoulder(Carryable log)
+    {
+        var lying = log.transform.position;
+        var side = Vector3.Cross(log.transform.forward, Vector3.UnitY);
+        side = side.LengthSquared() > 1e-4f ? Vector3.Normalize(side) : Vector3.UnitX;
+        if (Vector3.Dot(side, Player.Position - lying) < 0f)
+        {
+            side = -side;
+        }
+
+        Player.WalkTo("take the log on the shoulder", 0.3f, 15f, lying + side * 1.4f);
+        Player.LookAt("take the log on the shoulder", lying);
+        Player.ExpectOffer("take the log on the shoulder", InteractionTypes.Take);
+        Player.Press(KeyCode.E);
+        Player.Until("take the log on the shoulder", () => Player.Shoulder.Contains(log), 2f, "E did not put the log on the shoulder");
+    }
+
+    /// <summary>Carries the shouldered log to the timber truck and throws it into the bed with a short E.</summary>
+    public void SellToTruck(Carryable log)
+    {
+        var truck = ContainerManager.Get(TimberTruckBuilder.ContainerId) as TimberTruckContainer
+            ?? throw new RoadStepFailed("carry the log to the timber truck", "no timber truck in the game scene");
+        var t = truck.transform;
+        var bed = t.TransformPoint(new Vector3(0f, TimberTruckBuilder.BedFloorHeight + 0.5f, TimberTruckBuilder.BedCentreZ));
+        var side = t.right;
+        if (Vector3.Dot(side, Player.Position - bed) < 0f)
+        {
+            side = -side;
+        }
+
+        var stand = bed + side * 3f;
+        Player.WalkTo("carry the log to the timber truck", 0.5f, 90f, new Vector3(0f, 0f, -36f), new Vector3(stand.X, 0f, stand.Z));
+        Player.LookAt("throw the log into the truck", bed + Vector3.UnitY * 0.5f);
+        Player.ExpectOffer("throw the log into the truck", InteractionTypes.Throw);
+        Player.Press(KeyCode.E);
+        Player.Until("throw the log into the truck", () => !Player.Shoulder.Contains(log), 2f, "a short E did not throw the log");
+        Player.Until("the truck takes the log", () => log == null || !EngineObject.Alive(log) || log.IsInContainer, 8f, $"the log lies at {log.transform.position}, not in the truck");
+    }
+}
