@@ -62,7 +62,6 @@ public sealed class Road(RoadPlayer player)
             var face = away * MathF.Cos(angle) + Vector3.Cross(Vector3.UnitY, away) * MathF.Sin(angle);
             Player.LookAt("chop the tree", LowestVisibleBark(tree, face, radius), 1f);
             Player.Until("chop the tree", () => Player.Offer == InteractionTypes.Hit, 3f, $"the axe does not offer the next hit (offer {Player.Offer})");
-            Console.WriteLine($"swing {swings}: depth {tree.DamageModel?.MaxDepth:F3} progress {tree.FellingController.CurrentEvaluationResult.ProgressToFell:F2}");
             Player.Press(KeyCode.E);
             Player.Run(0.3f);
         }
@@ -105,7 +104,7 @@ public sealed class Road(RoadPlayer player)
             side = -side;
         }
 
-        Player.WalkTo("cut a log free", 0.3f, 20f, centre + side * 1.5f);
+        WalkBeside("cut a log free", centre, side, 1.5f);
         var top = centre + Vector3.UnitY * (config.TreeBottomRadius * 0.8f);
         for (var swings = 0; joint.IsIntact; swings++)
         {
@@ -127,6 +126,27 @@ public sealed class Road(RoadPlayer player)
         return log;
     }
 
+    /// <summary>Walks to a point beside <paramref name="centre"/>; where the lying trunk or a tree blocks the way, the other side.</summary>
+    private void WalkBeside(string step, Vector3 centre, Vector3 side, float distance)
+    {
+        try
+        {
+            Player.WalkTo(step, 0.6f, 12f, centre + side * distance);
+        }
+        catch (RoadStepFailed first)
+        {
+            var round = centre + Vector3.Normalize(Vector3.Cross(side, Vector3.UnitY)) * 3f;
+            try
+            {
+                Player.WalkTo(step, 0.6f, 20f, round + side * 2f, round - side * 2f, centre - side * distance);
+            }
+            catch (RoadStepFailed second)
+            {
+                throw new RoadStepFailed(step, $"neither side can be reached: {first.Message}; {second.Message}");
+            }
+        }
+    }
+
     /// <summary>Walks beside a lying log, looks down at it and takes it onto the shoulder with E.</summary>
     public void Shoulder(Carryable log)
     {
@@ -138,7 +158,7 @@ public sealed class Road(RoadPlayer player)
             side = -side;
         }
 
-        Player.WalkTo("take the log on the shoulder", 0.3f, 15f, lying + side * 1.4f);
+        WalkBeside("take the log on the shoulder", lying, side, 1.4f);
         Player.LookAt("take the log on the shoulder", lying);
         Player.ExpectOffer("take the log on the shoulder", InteractionTypes.Take);
         Player.Press(KeyCode.E);
@@ -152,18 +172,16 @@ public sealed class Road(RoadPlayer player)
             ?? throw new RoadStepFailed("carry the log to the timber truck", "no timber truck in the game scene");
         var t = truck.transform;
         var bed = t.TransformPoint(new Vector3(0f, TimberTruckBuilder.BedFloorHeight + 0.5f, TimberTruckBuilder.BedCentreZ));
-        var side = t.right;
-        if (Vector3.Dot(side, Player.Position - bed) < 0f)
-        {
-            side = -side;
-        }
-
-        var stand = bed + side * 3f;
-        Player.WalkTo("carry the log to the timber truck", 0.5f, 90f, new Vector3(0f, 0f, -36f), new Vector3(stand.X, 0f, stand.Z));
-        Player.LookAt("throw the log into the truck", bed + Vector3.UnitY * 0.5f);
+        // The lid stands open above the right wall: the log goes in over the left one, thrown from about its flight's
+        // length away (a throw carries a log about four metres), reached round the back of the truck.
+        var side = -t.right;
+        var stand = bed + side * 3.6f;
+        var rear = bed - t.forward * 5.5f;
+        Player.WalkTo("carry the log to the timber truck", 0.3f, 90f, new Vector3(0f, 0f, -36f), rear + t.right * 3f, rear + side * 3.6f, stand);
+        Player.LookAt("throw the log into the truck", bed + Vector3.UnitY * 1.5f);
         Player.ExpectOffer("throw the log into the truck", InteractionTypes.Throw);
         Player.Press(KeyCode.E);
         Player.Until("throw the log into the truck", () => !Player.Shoulder.Contains(log), 2f, "a short E did not throw the log");
-        Player.Until("the truck takes the log", () => log == null || !EngineObject.Alive(log) || log.IsInContainer, 8f, $"the log lies at {log.transform.position}, not in the truck");
+        Player.Until("the truck takes the log", () => log == null || !EngineObject.Alive(log) || log.IsInContainer, 8f, $"the log lies at {log.transform.position}, not in the truck's bed at {bed}");
     }
 }

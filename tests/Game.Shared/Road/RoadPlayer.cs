@@ -35,6 +35,9 @@ public sealed class RoadPlayer
 
     public ScriptedInputBackend Input { get; }
 
+    /// <summary>The engine's random seed set at boot.</summary>
+    public int Seed { get; init; } = 20261227;
+
     /// <summary>Called after every frame the player steps (the soak checks its invariants there).</summary>
     public Action? AfterFrame { get; set; }
 
@@ -56,6 +59,8 @@ public sealed class RoadPlayer
         }
 
         SaveFileStore.Save(SaveSystem.FileName, document);
+        // The same throws of the dice on every run, so a failing road can be played again.
+        Rng.InitState(Seed);
         GameScenes.Register(GameFeatures.All);
         GameScenes.BuildWorld = null;
         var started = false;

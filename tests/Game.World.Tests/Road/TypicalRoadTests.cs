@@ -35,9 +35,11 @@ public sealed class TypicalRoadTests : IDisposable
         var price = EngineObject.FindObjectsOfType<TimberTruckPricingService>().Single().CalculatePrice(log);
         road.SellToTruck(log);
 
+        // No buff is bought yet: the reward is the truck's price × the wood sale factor, rounded.
+        var reward = (int)MathF.Round(price * TimberTruckContainer.WoodSaleMultiplier, MidpointRounding.ToEven);
         Assert.True(price > 0, "the truck prices the log");
-        Assert.True(before + price == road.Wallet, $"the wallet rises by the truck's reward {price}: {before} -> {road.Wallet}");
-        Assert.Contains((ProfitTypes.SellRawLog, price), earned);
+        Assert.True(before + reward == road.Wallet, $"the wallet rises by the truck's reward {reward}: {before} -> {road.Wallet}");
+        Assert.Equal([(ProfitTypes.SellRawLog, reward)], earned);
         Assert.DoesNotContain(_host.Log, l => l.Type is LogType.Error or LogType.Exception);
     }
 }
