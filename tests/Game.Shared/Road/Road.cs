@@ -6,6 +6,7 @@ using Calderwynfield.Player;
 using Calderwynfield.Systems;
 using Calderwynfield.TimberTruck;
 using Calderwynfield.Tree;
+using Calderwynfield.WoodProccessing;
 using Calderwynfield.World;
 
 namespace Calderwynfield.Game.Tests.Road;
@@ -43,6 +44,7 @@ public sealed class Road(RoadPlayer player)
         Player.ExpectOffer("look at the tree", InteractionTypes.Hit);
         var builder = tree.GetComponent<TreeFelledStateBuilder>() ?? throw new RoadStepFailed("chop the tree", "the tree has no felled state");
         var swings = 0;
+        var misses = 0;
         while (tree.FellingController is { IsFelled: false })
         {
             if (swings++ > 120)
@@ -61,7 +63,18 @@ public sealed class Road(RoadPlayer player)
             var angle = Sweep[swings % Sweep.Length] * MathF.PI / 180f;
             var face = away * MathF.Cos(angle) + Vector3.Cross(Vector3.UnitY, away) * MathF.Sin(angle);
             Player.LookAt("chop the tree", LowestVisibleBark(tree, face, radius), 1f);
-            Player.Until("chop the tree", () => Player.Offer == InteractionTypes.Hit, 3f, $"the axe does not offer the next hit (offer {Player.Offer})");
+            if (!Player.WaitFor(() => Player.Offer == InteractionTypes.Hit, 2f))
+            {
+                // That part of the bark is out of reach or hidden: the next aim.
+                if (++misses > Sweep.Length)
+                {
+                    throw new RoadStepFailed("chop the tree", $"the axe offers no hit on the trunk (offer {Player.Offer}, looking at {Player.LookTarget})");
+                }
+
+                continue;
+            }
+
+            misses = 0;
             Player.Press(KeyCode.E);
             Player.Run(0.3f);
         }
@@ -177,11 +190,56 @@ public sealed class Road(RoadPlayer player)
         var side = -t.right;
         var stand = bed + side * 3.6f;
         var rear = bed - t.forward * 5.5f;
-        Player.WalkTo("carry the log to the timber truck", 0.3f, 90f, new Vector3(0f, 0f, -36f), rear + t.right * 3f, rear + side * 3.6f, stand);
+        var from = Player.Position;
+        Vector3[] way = from.X < 20f ? [new Vector3(0f, 0f, -36f), rear + t.right * 3f, rear + side * 3.6f, stand] : [rear + t.right * 3f, rear + side * 3.6f, stand];
+        Player.WalkTo("carry the log to the timber truck", 0.3f, 90f, way);
         Player.LookAt("throw the log into the truck", bed + Vector3.UnitY * 1.5f);
         Player.ExpectOffer("throw the log into the truck", InteractionTypes.Throw);
         Player.Press(KeyCode.E);
         Player.Until("throw the log into the truck", () => !Player.Shoulder.Contains(log), 2f, "a short E did not throw the log");
         Player.Until("the truck takes the log", () => log == null || !EngineObject.Alive(log) || log.IsInContainer, 8f, $"the log lies at {log.transform.position}, not in the truck's bed at {bed}");
+    }
+
+    /// <summary>Carries the shouldered log to the station and throws it into its receiver zone; the station takes it in.</summary>
+    public void ThrowIntoStation(Carryable log, WoodProcessingStationBase station)
+    {
+        var zone = station.ReceiverZone?.transform ?? throw new RoadStepFailed("carry the log to the station", $"{station.StationId} has no receiver zone");
+        var target = zone.GetComponent<Collider>()?.bounds.center ?? zone.position;
+        var front = zone.position - station.transform.position;
+        front.Y = 0f;
+        front = front.LengthSquared() > 0.01f ? Vector3.Normalize(front) : -station.transform.forward;
+        var stand = target + front * 3.6f;
+        Player.WalkTo("carry the log to the station", 0.3f, 60f, stand + front * 3f, stand);
+        Player.LookAt("throw the log into the station", target + Vector3.UnitY * 1f);
+        Player.ExpectOffer("throw the log into the station", InteractionTypes.Throw);
+        Player.Press(KeyCode.E);
+        Player.Until("throw the log into the station", () => !Player.Shoulder.Contains(log), 2f, "a short E did not throw the log");
+        Player.Until("the station takes the log", () => !EngineObject.Alive(log) || !log.IsInWorld, 10f,
+            $"the log lies at {log.transform.position}, not in the zone at {target}");
+    }
+
+    /// <summary>Waits for the station's product in its storage and takes it onto the shoulder.</summary>
+    public Carryable TakeProduct(WoodProcessingStationBase station)
+    {
+        var storage = station.StorageContainer ?? throw new RoadStepFailed("take the product", $"{station.StationId} has no storage");
+        Player.Until("the station processes the log", () => storage.GetFirstStoredItem() is not null, 60f, "no product reached the storage");
+        var product = storage.GetFirstStoredItem()!;
+        // It flies from the machine's exit to its slot along the back.
+        Player.Run(2f);
+        var lying = product.transform.position;
+        var t = station.transform;
+        var back = -t.forward;
+        var right = t.right;
+        if (Vector3.Dot(right, Player.Position - t.position) < 0f)
+        {
+            right = -right;
+        }
+
+        Player.WalkTo("take the product", 0.4f, 30f, t.position + right * 3.2f - back * 2f, t.position + right * 3.2f + back * 3f, lying + back * 1.5f);
+        Player.LookAt("take the product", lying);
+        Player.ExpectOffer("take the product", InteractionTypes.Take);
+        Player.Press(KeyCode.E);
+        Player.Until("take the product", () => Player.Shoulder.Contains(product), 2f, "E did not put the product on the shoulder");
+        return product;
     }
 }

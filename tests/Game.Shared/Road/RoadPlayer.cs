@@ -23,6 +23,9 @@ public sealed class RoadPlayer
 {
     public const float Frame = 0.01f;
 
+    /// <summary>The frame while aiming.</summary>
+    public const float AimFrame = 0.01f;
+
     private readonly HeadlessHost _host;
     private readonly float _frame;
 
@@ -70,9 +73,12 @@ public sealed class RoadPlayer
         Run(1f);
     }
 
-    public void Step()
+    public void Step() => Step(_frame);
+
+    /// <summary>One frame of <paramref name="seconds"/>; aiming steps short frames, since the look keys turn the view in steps of a frame.</summary>
+    private void Step(float seconds)
     {
-        _host.Step(_frame);
+        _host.Step(seconds);
         AfterFrame?.Invoke();
     }
 
@@ -102,6 +108,25 @@ public sealed class RoadPlayer
             throw new RoadStepFailed(step, detail);
         }
     }
+
+    /// <summary>Steps until <paramref name="done"/> holds or <paramref name="seconds"/> pass; true when it held.</summary>
+    public bool WaitFor(Func<bool> done, float seconds)
+    {
+        for (var t = 0f; t < seconds; t += _frame)
+        {
+            if (done())
+            {
+                return true;
+            }
+
+            Step();
+        }
+
+        return done();
+    }
+
+    /// <summary>The name of what the player looks at.</summary>
+    public string LookTarget => Player.Vision?.CurrentLookContext.TargetObject?.name ?? "nothing";
 
     /// <summary>A short press of a key (held two frames).</summary>
     public void Press(KeyCode key, float hold = 0.05f)
@@ -199,7 +224,7 @@ public sealed class RoadPlayer
     /// <summary>Turns the view with the arrow keys until it looks at <paramref name="point"/>.</summary>
     public void LookAt(string step, Vector3 point, float tolerance = 1.2f)
     {
-        for (var i = 0; i < 300; i++)
+        for (var i = 0; i < 600; i++)
         {
             var to = point - Eye;
             var (yaw, pitch) = Angles(Vector3.Normalize(to));
@@ -209,7 +234,7 @@ public sealed class RoadPlayer
                 return;
             }
 
-            Step();
+            Step(MathF.Min(_frame, AimFrame));
         }
 
         ReleaseLook();
@@ -247,7 +272,7 @@ public sealed class RoadPlayer
                 }
 
                 var yaw = Angles(Vector3.Normalize(to)).Yaw;
-                TurnToward(yaw, 0f, 4f);
+                TurnToward(yaw, 0f, 6f);
                 if (MathF.Abs(Wrap(yaw - Looking.Yaw)) < 30f)
                 {
                     Input.KeyDown(KeyCode.W);
@@ -306,6 +331,6 @@ public sealed class RoadPlayer
     /// <summary>Waits until the action button offers <paramref name="type"/>; fails the step otherwise.</summary>
     public void ExpectOffer(string step, InteractionTypes type, float seconds = 1f)
     {
-        Until(step, () => Offer == type, seconds, $"the action button offers {Offer}, not {type} (looking at {Player.Vision?.CurrentLookContext.TargetObject?.name ?? "nothing"})");
+        Until(step, () => Offer == type, seconds, $"the action button offers {Offer}, not {type} (looking at {LookTarget})");
     }
 }

@@ -4,6 +4,7 @@ using Calderwynfield.Game.Tests.Saving;
 using Calderwynfield.Managers;
 using Calderwynfield.Systems;
 using Calderwynfield.TimberTruck;
+using Calderwynfield.WoodProccessing;
 
 namespace Calderwynfield.Game.Tests.RoadTests;
 
@@ -40,6 +41,35 @@ public sealed class TypicalRoadTests : IDisposable
         Assert.True(price > 0, "the truck prices the log");
         Assert.True(before + reward == road.Wallet, $"the wallet rises by the truck's reward {reward}: {before} -> {road.Wallet}");
         Assert.Equal([(ProfitTypes.SellRawLog, reward)], earned);
+        Assert.DoesNotContain(_host.Log, l => l.Type is LogType.Error or LogType.Exception);
+    }
+
+    [Fact]
+    public void A_log_thrown_into_the_open_debarking_station_comes_out_debarked_and_sells_at_the_truck()
+    {
+        // The station was bought open in an earlier session: the game scene has no sale point to buy it at yet.
+        var document = new SaveData();
+        document.Tutorial.IsTutorialCompleted = true;
+        document.WoodProcessingStations.Stations.Add(new WoodProcessingStationSaveData { StationId = "station_debarking", IsOpened = true });
+        var player = new RoadPlayer(_host);
+        player.Boot(document);
+        var road = new Road.Road(player);
+        var earned = new List<(ProfitTypes, int)>();
+        GlobalEventsManager.OnEarn += (why, money) => earned.Add((why, money.Amount));
+        var debarker = EngineObject.FindObjectsOfType<WoodProcessingStationBase>().Single(s => s is DebarkingStation);
+
+        var trunk = road.Fell(road.NearestStandingTree());
+        var log = road.FreeLog(trunk);
+        road.Shoulder(log);
+        Assert.True(debarker.IsOpened, "the save opens the debarking station");
+        road.ThrowIntoStation(log, debarker);
+        var product = road.TakeProduct(debarker);
+        Assert.Equal(WoodProcessingStage.DebarkedLog, product.Config!.ProcessingStage);
+        var before = road.Wallet;
+        road.SellToTruck(product);
+
+        Assert.True(earned is [(ProfitTypes.SellDebarkedLog, > 0)], $"one debarked log sold: {string.Join(", ", earned)}");
+        Assert.Equal(before + earned[0].Item2, road.Wallet);
         Assert.DoesNotContain(_host.Log, l => l.Type is LogType.Error or LogType.Exception);
     }
 }
