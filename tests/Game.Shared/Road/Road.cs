@@ -3,6 +3,7 @@ using Calderwynfield.Carryables;
 using Calderwynfield.Common;
 using Calderwynfield.Engine;
 using Calderwynfield.Player;
+using Calderwynfield.River;
 using Calderwynfield.Systems;
 using Calderwynfield.TimberTruck;
 using Calderwynfield.Tree;
@@ -241,5 +242,55 @@ public sealed class Road(RoadPlayer player)
         Player.Press(KeyCode.E);
         Player.Until("take the product", () => Player.Shoulder.Contains(product), 2f, "E did not put the product on the shoulder");
         return product;
+    }
+
+    /// <summary>
+    /// Carries the shouldered log to the bank of the river's last receiver zone and throws it into the water; the
+    /// current carries it down to the storage yard.
+    /// </summary>
+    public void ThrowIntoRiver(Carryable log)
+    {
+        var layout = WorldLayout.Default;
+        var zone = layout.OfKind(WorldSiteKind.RiverReceiverZone).OrderByDescending(z => z.Position.X).FirstOrDefault()
+            ?? throw new RoadStepFailed("carry the log to the river", "the map has no river zone");
+        var centre = new Vector3(zone.Position.X, layout.Terrain.WaterLevel(zone.Position.X, zone.Position.Z, out _), zone.Position.Z);
+        var flow = Vector2.Normalize(WorldLayout.RiverMouth - WorldLayout.RiverSource);
+        var bank = new Vector3(flow.Y, 0f, -flow.X);
+        if (Vector3.Dot(bank, Player.Position - centre) < 0f)
+        {
+            bank = -bank;
+        }
+
+        // A throw carries a log about four metres: from just off the water's edge it lands in mid-stream.
+        var stand = centre + bank * (TerrainShape.RiverHalfWidth + 0.6f);
+        var from = Player.Position;
+        Vector3[] way = from.X < 20f ? [new Vector3(from.X, 0f, -20f), new Vector3(20f, 0f, 12f), stand + bank * 4f, stand] : [stand + bank * 4f, stand];
+        Player.WalkTo("carry the log to the river", 0.4f, 90f, way);
+        Player.LookAt("throw the log into the river", centre + Vector3.UnitY * 2f);
+        Player.ExpectOffer("throw the log into the river", InteractionTypes.Throw);
+        Player.Press(KeyCode.E);
+        Player.Until("throw the log into the river", () => !Player.Shoulder.Contains(log), 2f, "a short E did not throw the log");
+        var river = EngineObject.FindObjectsOfType<RiverFlowController>().FirstOrDefault()
+            ?? throw new RoadStepFailed("throw the log into the river", "no river in the game scene");
+        Player.Until("the river takes the log", () => river.IsFlowing(log) || log.ContainerId == RiverBuilder.StorageContainerId, 6f,
+            $"the log lies at {log.transform.position}, not in the water at {centre}");
+        Player.Until("the log drifts to the storage yard", () => log.ContainerId == RiverBuilder.StorageContainerId, 150f,
+            $"the log is at {log.transform.position}, not in the storage yard");
+    }
+
+    /// <summary>Walks to a log lying in the river's storage yard and takes it onto the shoulder with E.</summary>
+    public void TakeFromRiverStorage(Carryable log)
+    {
+        Player.Run(1f);
+        var lying = log.transform.position;
+        var yard = WorldLayout.Default.Get(WorldSiteNames.RiverStorageYard).Position;
+        var away = yard - lying;
+        away.Y = 0f;
+        away = away.LengthSquared() > 0.01f ? Vector3.Normalize(away) : Vector3.UnitX;
+        Player.WalkTo("walk to the storage yard", 0.4f, 60f, yard + away * 3f, lying + away * 1.6f);
+        Player.LookAt("take the log at the storage yard", lying);
+        Player.ExpectOffer("take the log at the storage yard", InteractionTypes.Take);
+        Player.Press(KeyCode.E);
+        Player.Until("take the log at the storage yard", () => Player.Shoulder.Contains(log), 2f, "E did not put the log on the shoulder");
     }
 }

@@ -72,4 +72,21 @@ public sealed class TypicalRoadTests : IDisposable
         Assert.Equal(before + earned[0].Item2, road.Wallet);
         Assert.DoesNotContain(_host.Log, l => l.Type is LogType.Error or LogType.Exception);
     }
+
+    [Fact]
+    public void A_log_thrown_into_the_river_drifts_to_the_storage_yard_and_is_taken_there()
+    {
+        var player = new RoadPlayer(_host);
+        player.Boot();
+        var road = new Road.Road(player);
+
+        var trunk = road.Fell(road.NearestStandingTree());
+        var log = road.FreeLog(trunk);
+        road.Shoulder(log);
+        road.ThrowIntoRiver(log);
+        road.TakeFromRiverStorage(log);
+
+        Assert.Equal(player.Shoulder.ContainerId, log.ContainerId);
+        Assert.DoesNotContain(_host.Log, l => l.Type is LogType.Error or LogType.Exception);
+    }
 }
