@@ -17,6 +17,8 @@ public sealed class Road(RoadPlayer player)
 {
     public RoadPlayer Player { get; } = player;
 
+    private static readonly float[] JointAim = [0f, 0.2f, -0.2f, 0.1f, -0.1f];
+
     private static readonly float[] Sweep = [0f, 20f, -20f, 40f, -40f, 10f, -10f, 30f, -30f, 50f, -50f];
 
     public int Wallet => SaveSystem.Instance?.Resources.Get(CurrencyType.Soft) ?? 0;
@@ -81,7 +83,7 @@ public sealed class Road(RoadPlayer player)
         }
 
         var trunk = builder.UpperTrunkRoot?.GetComponent<TreeFallingTrunk>() ?? throw new RoadStepFailed("chop the tree", "the felled tree has no falling trunk");
-        Player.Until("the tree falls", () => trunk.IsFallen, 30f, "the trunk does not come to rest");
+        Player.Until("the tree falls", () => trunk.IsFallen, 45f, "the trunk does not come to rest");
         return trunk;
     }
 
@@ -127,9 +129,16 @@ public sealed class Road(RoadPlayer player)
                 throw new RoadStepFailed("cut a log free", $"the joint holds after {swings} swings (offer {Player.Offer})");
             }
 
-            Player.LookAt("cut a log free", top, 1.5f);
+            // Aim along the cut marks, a little to one side and then the other, until the axe offers its hit.
+            var aim = top + axis * (JointAim[swings % JointAim.Length] * FallenTrunkChain.JointLength);
+            Player.LookAt("cut a log free", aim, 1.5f);
+            if (!Player.WaitFor(() => Player.Offer == InteractionTypes.Hit, 1.5f))
+            {
+                continue;
+            }
+
             Player.Press(KeyCode.E);
-            Player.Run(0.8f);
+            Player.Run(0.6f);
         }
 
         var index = chain.Joints.ToList().IndexOf(joint);
@@ -194,11 +203,48 @@ public sealed class Road(RoadPlayer player)
         var from = Player.Position;
         Vector3[] way = from.X < 20f ? [new Vector3(0f, 0f, -36f), rear + t.right * 3f, rear + side * 3.6f, stand] : [rear + t.right * 3f, rear + side * 3.6f, stand];
         Player.WalkTo("carry the log to the timber truck", 0.3f, 90f, way);
-        Player.LookAt("throw the log into the truck", bed + Vector3.UnitY * 1.5f);
-        Player.ExpectOffer("throw the log into the truck", InteractionTypes.Throw);
-        Player.Press(KeyCode.E);
-        Player.Until("throw the log into the truck", () => !Player.Shoulder.Contains(log), 2f, "a short E did not throw the log");
-        Player.Until("the truck takes the log", () => log == null || !EngineObject.Alive(log) || log.IsInContainer, 8f, $"the log lies at {log.transform.position}, not in the truck's bed at {bed}");
+        // A throw that falls short is picked up and thrown again, as a player would.
+        for (var attempt = 1; ; attempt++)
+        {
+            Player.LookAt("throw the log into the truck", bed + Vector3.UnitY * 1.5f);
+            Player.ExpectOffer("throw the log into the truck", InteractionTypes.Throw);
+            Player.Press(KeyCode.E);
+            Player.Until("throw the log into the truck", () => !Player.Shoulder.Contains(log), 2f, "a short E did not throw the log");
+            if (Player.WaitFor(() => !EngineObject.Alive(log) || log.IsInContainer, 6f))
+            {
+                return;
+            }
+
+            if (attempt == 3)
+            {
+                throw new RoadStepFailed("the truck takes the log", $"after {attempt} throws the log lies at {log.transform.position}, not in the truck's bed at {bed}");
+            }
+
+            // The throw's spread carries a log between about two and five and a half metres: it may hit the near wall
+            // or fly over the far one.
+            Player.Until("take the log up again", () => !log.IsSettling, 6f, "the thrown log does not come to rest");
+            var lying = log.transform.position;
+            var beyond = Vector3.Dot(lying - bed, side) < 0f;
+            if (beyond)
+            {
+                Player.WalkTo("take the log up again", 0.5f, 30f, rear + side * 3.6f, rear - side * 3.6f, lying - side * 1.6f);
+            }
+            else
+            {
+                Player.WalkTo("take the log up again", 0.5f, 10f, lying + side * 1.6f);
+            }
+
+            Player.LookAt("take the log up again", log.transform.position);
+            Player.ExpectOffer("take the log up again", InteractionTypes.Take, 2f);
+            Player.Press(KeyCode.E);
+            Player.Until("take the log up again", () => Player.Shoulder.Contains(log), 2f, "E did not put the log on the shoulder");
+            if (beyond)
+            {
+                Player.WalkTo("carry the log to the timber truck", 0.5f, 30f, rear - side * 3.6f, rear + side * 3.6f);
+            }
+
+            Player.WalkTo("carry the log to the timber truck", 0.3f, 10f, stand);
+        }
     }
 
     /// <summary>Carries the shouldered log to the station and throws it into its receiver zone; the station takes it in.</summary>

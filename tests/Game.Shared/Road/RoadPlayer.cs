@@ -23,9 +23,6 @@ public sealed class RoadPlayer
 {
     public const float Frame = 0.01f;
 
-    /// <summary>The frame while aiming.</summary>
-    public const float AimFrame = 0.01f;
-
     private readonly HeadlessHost _host;
     private readonly float _frame;
 
@@ -75,7 +72,7 @@ public sealed class RoadPlayer
 
     public void Step() => Step(_frame);
 
-    /// <summary>One frame of <paramref name="seconds"/>; aiming steps short frames, since the look keys turn the view in steps of a frame.</summary>
+    /// <summary>One frame of <paramref name="seconds"/>.</summary>
     private void Step(float seconds)
     {
         _host.Step(seconds);
@@ -234,7 +231,7 @@ public sealed class RoadPlayer
                 return;
             }
 
-            Step(MathF.Min(_frame, AimFrame));
+            Step();
         }
 
         ReleaseLook();
