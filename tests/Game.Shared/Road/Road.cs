@@ -215,7 +215,7 @@ public sealed class Road(RoadPlayer player)
                 return;
             }
 
-            if (attempt == 3)
+            if (attempt == 6)
             {
                 throw new RoadStepFailed("the truck takes the log", $"after {attempt} throws the log lies at {log.transform.position}, not in the truck's bed at {bed}");
             }

@@ -49,16 +49,23 @@ public sealed class RoadPlayer
 
     public ShoulderStack Shoulder => Player.GetComponent<ShoulderStack>() ?? throw new RoadStepFailed("boot", "the player has no shoulder stack");
 
-    /// <summary>Writes a save whose first-play tutorial is done (unless one is given), boots both scenes and steps until the game scene runs.</summary>
-    public void Boot(SaveData? document = null)
+    /// <summary>Writes a save whose first-play tutorial is done (or the one given), boots both scenes and steps until the game scene runs.</summary>
+    public void Boot(SaveData document)
     {
-        if (document is null)
+        SaveFileStore.Save(SaveSystem.FileName, document);
+        Boot();
+    }
+
+    /// <summary>Boots both scenes on the save that is stored (none: a fresh one whose first-play tutorial is done).</summary>
+    public void Boot()
+    {
+        if (!SaveFileStore.Exists(SaveSystem.FileName))
         {
-            document = new SaveData();
-            document.Tutorial.IsTutorialCompleted = true;
+            var fresh = new SaveData();
+            fresh.Tutorial.IsTutorialCompleted = true;
+            SaveFileStore.Save(SaveSystem.FileName, fresh);
         }
 
-        SaveFileStore.Save(SaveSystem.FileName, document);
         // The same throws of the dice on every run, so a failing road can be played again.
         Rng.InitState(Seed);
         GameScenes.Register(GameFeatures.All);
