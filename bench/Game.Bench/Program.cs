@@ -10,7 +10,10 @@ namespace Calderwynfield.Bench;
 /// library program drawing the same geometry; needs a display, e.g.
 /// xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Game.Bench) and "pickup" (the pickup
 /// driving with eight logs in its bed: frame cost and allocations) and "stations" (the four processing stations
-/// cycling back to back: frame cost and allocations). Without parts, all run.
+/// cycling back to back: frame cost and allocations) and "soak" (a scripted player fells and sells in a loop for 60
+/// simulated minutes, reloading from its save every 5, with the economy's invariants checked every frame: frame cost
+/// and allocations per simulated minute, a verdict and the simulated-minutes-per-second rate; --minutes M for
+/// another length). Without parts, all but the soak run.
 /// </summary>
 public static class Program
 {
@@ -19,6 +22,7 @@ public static class Program
         EngineCulture.UseInvariant();
         var parts = new List<string>();
         var frames = 0;
+        var minutes = 60f;
         for (var i = 0; i < args.Length; i++)
         {
             if (args[i] == "--frames" && i + 1 < args.Length && int.TryParse(args[i + 1], out var n) && n > 0)
@@ -26,13 +30,18 @@ public static class Program
                 frames = n;
                 i++;
             }
-            else if (args[i] is "headless" or "colliders" or "render" or "pickup" or "stations")
+            else if (args[i] == "--minutes" && i + 1 < args.Length && float.TryParse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture, out var m) && m > 0)
+            {
+                minutes = m;
+                i++;
+            }
+            else if (args[i] is "headless" or "colliders" or "render" or "pickup" or "stations" or "soak")
             {
                 parts.Add(args[i]);
             }
             else
             {
-                Console.Error.WriteLine($"unknown argument '{args[i]}'; use headless, colliders, render, pickup, stations and --frames N");
+                Console.Error.WriteLine($"unknown argument '{args[i]}'; use headless, colliders, render, pickup, stations, soak, --frames N and --minutes M");
                 return 1;
             }
         }
@@ -56,6 +65,9 @@ public static class Program
                     break;
                 case "stations":
                     StationCycleBenchmark.Run(Console.Out, frames > 0 ? frames : 3600);
+                    break;
+                case "soak":
+                    exit = Math.Max(exit, SoakBenchmark.Run(Console.Out, minutes));
                     break;
                 case "colliders":
                     ColliderRebuildBenchmark.Run(Console.Out);
