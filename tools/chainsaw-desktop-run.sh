@@ -1,8 +1,8 @@
 #!/usr/bin/env bash
 # Scripted desktop run of a chainsaw cut in a virtual display at 1280x720 (not part of CI: about a minute).
 # One run of the game with the key helper of tools/FellingTour on a prepared save: the first-play tutorial done, the
-# chainsaw owned with a full tank and in the hands. F2 stands the player 1.3 m from the nearest tree looking at the foot
-# of its trunk (a cut fells only low in the choppable zone), and the held action key (E) cuts: the saw moves to the
+# chainsaw owned (level 0 unless SAW_LEVEL says otherwise) with a full tank and in the hands. F2 stands the player 1.3 m from the nearest tree looking at the foot
+# of its trunk (0.2 m above the ground), and the held action key (E) cuts: the saw moves to the
 # trunk, cuts across and the tree falls.
 # Screenshots (F12) land in the data folder's screenshots/; the script prints their paths and PASS or FAIL per check
 # of the log and the save. Needs xvfb, xdotool, python3 and dotnet. Exits 0 only when all checks pass.
@@ -79,8 +79,10 @@ shoot "the chainsaw in the hands at the tree"
 # looks), as a player leads the saw; release, stand again and start the next pass at the left edge. A tree falls when
 # its cut goes deep all round, so it takes a few passes.
 for pass in $(seq 1 "${PASSES:-4}"); do
+    key F11
     xdotool keydown --window "$window" e
     sleep 0.6
+    key F11
     shoot "pass $pass: the saw on the trunk"
     xdotool mousemove --window "$window" 760 200
     xdotool mousedown 1

@@ -10,9 +10,10 @@ namespace Calderwynfield.Bench;
 /// library program drawing the same geometry; needs a display, e.g.
 /// xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Game.Bench) and "pickup" (the pickup
 /// driving with eight logs in its bed: frame cost and allocations) and "stations" (the four processing stations
-/// cycling back to back: frame cost and allocations) and "soak" (a scripted player fells and sells in a loop for 60
-/// simulated minutes, reloading from its save every 5, with the economy's invariants checked every frame: frame cost
-/// and allocations per simulated minute, a verdict and the simulated-minutes-per-second rate; --minutes M for
+/// cycling back to back: frame cost and allocations), "shavings" (wood shavings at their limits of 100 alive and 30
+/// under physics: one hit's spawn and one frame's update) and "soak" (a scripted player fells and sells in a loop for
+/// 60 simulated minutes, reloading from its save every 5, with the economy's invariants checked every frame: frame
+/// cost and allocations per simulated minute, a verdict and the simulated-minutes-per-second rate; --minutes M for
 /// another length). Without parts, all but the soak run.
 /// </summary>
 public static class Program
@@ -35,20 +36,20 @@ public static class Program
                 minutes = m;
                 i++;
             }
-            else if (args[i] is "headless" or "colliders" or "render" or "pickup" or "stations" or "soak")
+            else if (args[i] is "headless" or "colliders" or "render" or "pickup" or "stations" or "shavings" or "soak")
             {
                 parts.Add(args[i]);
             }
             else
             {
-                Console.Error.WriteLine($"unknown argument '{args[i]}'; use headless, colliders, render, pickup, stations, soak, --frames N and --minutes M");
+                Console.Error.WriteLine($"unknown argument '{args[i]}'; use headless, colliders, render, pickup, stations, shavings, soak, --frames N and --minutes M");
                 return 1;
             }
         }
 
         if (parts.Count == 0)
         {
-            parts.AddRange(["headless", "colliders", "render", "pickup", "stations"]);
+            parts.AddRange(["headless", "colliders", "render", "pickup", "stations", "shavings"]);
         }
 
         var exit = 0;
@@ -65,6 +66,9 @@ public static class Program
                     break;
                 case "stations":
                     StationCycleBenchmark.Run(Console.Out, frames > 0 ? frames : 3600);
+                    break;
+                case "shavings":
+                    ShavingsBenchmark.Run(Console.Out, frames > 0 ? frames : 600);
                     break;
                 case "soak":
                     exit = Math.Max(exit, SoakBenchmark.Run(Console.Out, minutes));

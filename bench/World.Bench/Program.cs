@@ -13,7 +13,8 @@ namespace Calderwynfield.Bench;
 /// --carryables [N] the save and load of N carryable items (500 by default; headless); with --river [S] the river's frame
 /// cost and allocations over S seconds per case (10 by default; headless). With --hud [N] it boots the
 /// game and measures N frames each with the HUD and the controls shown, hidden and shown again. With
-/// --timber-truck [N] the timber truck's receiver zone with 20 resting candidates over N frames (headless).
+/// --timber-truck [N] the timber truck's receiver zone with 20 resting candidates over N frames (headless). With --tree-save [N]
+/// the tree save's capture of the whole forest at a prepare-save and its restore at a load, median of N rounds (headless).
 /// </summary>
 public static class Program
 {
@@ -48,6 +49,13 @@ public static class Program
         {
             var count = args.Length > 1 && int.TryParse(args[1], out var n) && n > 0 ? n : 500;
             CarryablesBenchmark.Run(count, 5, Console.Out);
+            return 0;
+        }
+
+        if (args.Length > 0 && args[0] == "--tree-save")
+        {
+            var rounds = args.Length > 1 && int.TryParse(args[1], out var n) && n > 0 ? n : 20;
+            TreeSaveBenchmark.Run(rounds, Console.Out);
             return 0;
         }
 

@@ -7,6 +7,7 @@ using Calderwynfield.Player;
 using Calderwynfield.Radio;
 using Calderwynfield.River;
 using Calderwynfield.Sky;
+using Calderwynfield.SpecialOrders;
 using Calderwynfield.Stamina;
 using Calderwynfield.Systems;
 using Calderwynfield.Systems.Sound;
@@ -48,6 +49,8 @@ public static class GameFeatures
         new CarryableFeature(),
         new TimberTruckFeature(),
         new WoodProcessingFeature(),
+        new StationWarehousesFeature(),
+        new SpecialOrdersFeature(),
         new StaminaFeature(),
         new StaminaStationFeature(),
         new PlayerFeature(),
@@ -66,6 +69,7 @@ public static class GameFeatures
         new PointerCanvasFeature(),
         new PushButtonFeature(),
         new TutorialFeature(),
+        new ForestRespawnFeature(),
         new ShopFeature(),
         new DeveloperSignsFeature(),
     ];

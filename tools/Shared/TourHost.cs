@@ -7,7 +7,7 @@ namespace Calderwynfield.Tools;
 
 /// <summary>
 /// Starts the desktop game with one developer feature on top of the game's own, for the scripted runs under a
-/// virtual display. Arguments: --data-dir DIR [--frames N].
+/// virtual display. Arguments: --data-dir DIR [--frames N] [--tutorial on|off].
 /// </summary>
 public static class TourHost
 {
@@ -25,6 +25,9 @@ public static class TourHost
                     break;
                 case "--frames":
                     frames = int.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture);
+                    break;
+                case "--tutorial":
+                    Tutorial.TutorialFeature.DeveloperDisabled = args[i + 1] == "off";
                     break;
             }
         }

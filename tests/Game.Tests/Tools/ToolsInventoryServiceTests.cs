@@ -322,6 +322,9 @@ public sealed class ToolsInventoryServiceTests : SaveSystemFixture
         Assert.True(rig.Inventory.TryUnlockTool(rig.Second.Id));
         Assert.True(rig.Inventory.TryUnlockTool(rig.Second.Id));
         Assert.Equal(0, rig.Inventory.GetToolUpgradeLevel(null));
-        Assert.Equal(new Price { Type = PriceType.SoftCurrency, Amount = 500 }.Amount, ToolsInventoryService.CreateSoftPrice(500).Amount);
+        var price = ToolsInventoryService.CreateSoftPrice(500);
+        Assert.Equal((PriceType.SoftCurrency, 500), (price.Type, price.Amount));
+        Assert.True(rig.Inventory.HasSoftCurrencyData());
+        Assert.False(rig.Inventory.ValidateChainsawConfig(rig.Starter));
     }
 }

@@ -10,18 +10,22 @@ internal sealed class TreeFellingRig : IDisposable
 {
     public const int CutLayer = 2;
 
-    public TreeFellingRig(Quaternion? rotation = null, float scale = 1f)
+    public TreeFellingRig(Quaternion? rotation = null, float scale = 1f, bool withBranches = false, bool withLogs = false)
     {
         Host = new HeadlessHost().CaptureLog();
         var wood = AssetDatabase.Create<TreeWoodConfig>("TreeWoodConfig_Pine", w => w.WoodType = WoodType.Pine);
         Config = AssetDatabase.Create<TreeConfig>("TreeConfig_Pine", t => t.Wood = wood);
         Chop = AssetDatabase.Create<TreeChopConfig>("TreeChopConfig_Pine");
         var trunk = TreeTrunkMesh.Build("Trunk", Config, Chop, 6f, 0.18f);
+        _trunkMesh = trunk;
         var material = new Material(Shader.Find(Shader.VertexRedBlendName)!);
+        _material = material;
         Cap = new Material(Shader.Find(Shader.VertexRedBlendName)!) { name = "Cap" };
         var crown = new ColoredMeshBuilderCrown().Mesh;
         Tree = ChoppableForests.CreateTree("Tree_Test", Config, Chop, trunk, TreeTrunkMesh.BuildCollisionStandIn("stand-in", Config, 6f), material,
-            trunk, material, crown, material, null, Vector3.Zero, rotation ?? Quaternion.Identity, scale, Cap);
+            trunk, material, crown, material, null, Vector3.Zero, rotation ?? Quaternion.Identity, scale, Cap,
+            chain: withLogs ? FallenTrunkChain.CreateKit(WoodType.Pine, Config, 6f, 0.18f, material, Cap) : null,
+            branchMesh: withBranches ? BranchMesh() : null);
         Ground = new GameObject("Ground");
         var box = Ground.AddComponent<BoxCollider>();
         box.size = new Vector3(200f, 1f, 200f);
@@ -29,6 +33,9 @@ internal sealed class TreeFellingRig : IDisposable
         Host.Step();
         Assert.True(Felling.IsInitialized);
     }
+
+    private readonly Mesh _trunkMesh;
+    private readonly Material _material;
 
     public HeadlessHost Host { get; }
     public TreeConfig Config { get; }
@@ -40,6 +47,9 @@ internal sealed class TreeFellingRig : IDisposable
     public TreeFelledStateBuilder Builder => Tree.GetComponent<TreeFelledStateBuilder>()!;
     public TreeFallingTrunk Trunk => Builder.UpperTrunkRoot!.GetComponent<TreeFallingTrunk>()!;
     public TreeFallAssistController Assist => Builder.UpperTrunkRoot!.GetComponent<TreeFallAssistController>()!;
+    public TreeSaveStateProvider Provider => Tree.GetComponent<TreeSaveStateProvider>()!;
+    public TreeBranchController Branches => Tree.GetComponent<TreeBranchController>()!;
+    public FallenTrunkController? Logs => Builder.UpperTrunkRoot!.GetComponent<FallenTrunkController>();
 
     /// <summary>
     /// Cuts <paramref name="count"/> segments of the cut layer through, centred on the segment facing
@@ -60,7 +70,20 @@ internal sealed class TreeFellingRig : IDisposable
         Tree.RefreshMesh();
     }
 
+    /// <summary>Another tree of the same kind, under <paramref name="parent"/> when given.</summary>
+    public TreeChopController AddTree(string name, Vector3 position, Transform? parent = null, bool withBranches = false, bool withLogs = false)
+    {
+        var tree = ChoppableForests.CreateTree(name, Config, Chop, _trunkMesh, TreeTrunkMesh.BuildCollisionStandIn("stand-in", Config, 6f), _material,
+            _trunkMesh, _material, new ColoredMeshBuilderCrown().Mesh, _material, parent, position, Quaternion.Identity, 1f, Cap,
+            chain: withLogs ? FallenTrunkChain.CreateKit(WoodType.Pine, Config, 6f, 0.18f, _material, Cap) : null,
+            branchMesh: withBranches ? BranchMesh() : null);
+        Host.Step();
+        return tree;
+    }
+
     public void Dispose() => Host.Dispose();
+
+    private static Mesh BranchMesh() => TreeBranchBuilder.BuildBranchMesh("Branch", new Color(0.4f, 0.3f, 0.2f), new Color(0.2f, 0.5f, 0.2f));
 
     /// <summary>A small crown: a cone around the trunk's top.</summary>
     private sealed class ColoredMeshBuilderCrown

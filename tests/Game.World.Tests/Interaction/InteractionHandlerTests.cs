@@ -349,4 +349,46 @@ public sealed class InteractionHandlerTests : IDisposable
         Assert.True(item.IsInWorld);
         Assert.Equal(new Vector3(5f, 0.4f, 1.2f), item.transform.position);
     }
+    [Fact]
+    public void Take_asks_the_logs_branch_blocker_first_so_a_block_that_no_branch_holds_any_more_lets_the_log_go()
+    {
+        var held = VisionRig.Item(2f);
+        held.SetPickupBlockedByBranches(true);
+        held.gameObject.AddComponent<Tree.CarryableBranchPickupBlocker>();
+        held.SetPickupBlockedByBranches(true);
+        _rig.Cast();
+
+        Tap(0.1f);
+
+        Assert.Empty(_thoughts);
+        Assert.Equal(1, _rig.Stack.Count);
+    }
+
+    [Fact]
+    public void Break_on_a_felled_trees_branch_breaks_it_away_from_the_player_with_the_tutorials_remove_branch()
+    {
+        var tree = new GameObject("FelledTree");
+        var felling = tree.AddComponent<Tree.TreeFellingController>();
+        felling.ForceSetFelledState(true);
+        var controller = tree.AddComponent<Tree.TreeBranchController>();
+        controller.Setup(null, felling);
+        var go = VisionRig.Board("Branch", GameLayers.Interactable, 2f);
+        var trigger = go.GetComponent<BoxCollider>()!;
+        trigger.isTrigger = true;
+        var solid = go.AddComponent<BoxCollider>();
+        var body = go.AddComponent<Rigidbody>();
+        var branch = go.AddComponent<Tree.TreeBranch>();
+        branch.Setup("Branch_1", AssetDatabase.Create<Tree.TreeBranchConfig>("TreeBranchConfig_Handler"), trigger, solid, body);
+        branch.Initialize(controller);
+        var removed = 0;
+        TutorialEvents.RemoveBranch += () => removed++;
+        _rig.Cast();
+        Assert.Equal(InteractionTypes.Break, _handler.CurrentType);
+
+        Tap(0.1f);
+
+        Assert.True(branch.IsBroken);
+        Assert.Equal(1, removed);
+        Assert.True(body.velocity.Z > 0f, $"pushed away from the player: {body.velocity}");
+    }
 }

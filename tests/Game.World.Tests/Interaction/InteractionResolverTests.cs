@@ -68,6 +68,16 @@ public sealed class InteractionResolverTests : IDisposable
         return go;
     }
 
+    /// <summary>A station (asleep: never activated) whose configuration asks <paramref name="price"/> to open.</summary>
+    private static WoodProcessingStationBase StationPriced(Price price)
+    {
+        var go = new GameObject("Station for sale");
+        go.SetActive(false);
+        var station = go.AddComponent<DebarkingStation>();
+        station.Config = AssetDatabase.Create<WoodProcessingStationConfig>("Station-" + Guid.NewGuid().ToString("N"), c => c.Price = price);
+        return station;
+    }
+
     [Fact]
     public void Every_situation_gives_its_one_action_and_the_looked_at_price()
     {
@@ -79,7 +89,7 @@ public sealed class InteractionResolverTests : IDisposable
         var vehicle = Interactable<Interactable>(InteractableTypes.VehicleEnter);
         var radio = Interactable<Interactable>(InteractableTypes.Radio);
         var zonePrice = new Price { Type = PriceType.SoftCurrency, Amount = 700 };
-        var zone = Interactable<WoodProccessingStationOpenZone>(InteractableTypes.OpenStation, z => z.Price = zonePrice);
+        var zone = Interactable<WoodProccessingStationOpenZone>(InteractableTypes.OpenStation, z => z.Station = StationPriced(zonePrice));
         var freeZone = Interactable<WoodProccessingStationOpenZone>(InteractableTypes.OpenStation);
         var decor = Interactable<OwnTypeInteractable>(InteractableTypes.PurchasableDecor, d =>
         {

@@ -24,7 +24,7 @@ public class WorldLayoutTests
     public void Every_feature_has_exactly_one_site(WorldSiteKind kind) => Assert.Single(Layout.OfKind(kind));
 
     [Theory]
-    [InlineData(WorldSiteKind.Warehouse, 2)]
+    [InlineData(WorldSiteKind.Warehouse, 4)]
     [InlineData(WorldSiteKind.PlayerSafePoint, 5)]
     [InlineData(WorldSiteKind.MoneyCaseSpot, 3)]
     [InlineData(WorldSiteKind.DecorationSpot, 4)]

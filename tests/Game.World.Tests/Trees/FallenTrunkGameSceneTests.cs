@@ -86,6 +86,13 @@ public sealed class FallenTrunkGameSceneTests : IDisposable
         Assert.All(controller.Joints, j => Assert.True(j!.JointCollider!.enabled && j.JointCutMark!.activeSelf));
         Assert.All(controller.LogSegments, l => Assert.True(l!.IsAttached && !l.Carryable!.enabled));
         Assert.False(controller.LogSegments[0]!.Carryable!.IsFreeFromFallenTrunk());
+        // The branches the landing left on the logs would hold the freed log and stand in the view: broken off, they sink away.
+        foreach (var branch in tree.GetComponent<TreeBranchController>()!.Branches.ToList())
+        {
+            branch?.TryBreakByPlayerCommand(player.CharacterPosition);
+        }
+
+        run.RunFor(8f);
 
         var joint = controller.Joints[0]!;
         // An axe's blade (5 cm, force 1) on the top of the joint, turned one way then the other: a few strokes cut it.

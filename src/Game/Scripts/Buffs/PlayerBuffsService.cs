@@ -111,6 +111,12 @@ public sealed class PlayerBuffsService : Behaviour
     public float GetCarryWeightSpeedPenaltyMultiplier() =>
         GetReductionMultiplier(HouseConstructionBuffType.CarryWeightSpeedPenaltyReduction, DefaultMinReductionMultiplier);
 
+    /// <summary>1 + the summed special-order reputation as a fraction (never below 1): the reward of new special orders.</summary>
+    public float GetSpecialOrderRewardMultiplier() => 1f + Percent(HouseConstructionBuffType.SpecialOrderReputation);
+
+    /// <summary>1 + the same summed reputation: the time limit of new special orders.</summary>
+    public float GetSpecialOrderDurationMultiplier() => 1f + Percent(HouseConstructionBuffType.SpecialOrderReputation);
+
     /// <summary>1 − the summed percentage of a type as a fraction, kept between the floor (clamped to 0..1) and 1.</summary>
     public float GetReductionMultiplier(HouseConstructionBuffType buffType, float minMultiplier) =>
         Math.Clamp(1f - Percent(buffType), Math.Clamp(minMultiplier, 0f, 1f), 1f);

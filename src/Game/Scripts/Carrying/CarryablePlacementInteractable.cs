@@ -28,6 +28,13 @@ public class CarryablePlacementInteractable : Interactable
 
     public override string GetCursorText() => Localization.Get("Cursor_Put");
 
+    /// <summary>
+    /// The cursor's mark only while Put is offered; so the look context changes when the target comes free or
+    /// fills up (a station finishing its item, a stack filling), and the action button follows without a new look.
+    /// </summary>
+    public override CursorIconTypes GetCursorIconType(InteractionTypes interactionType) =>
+        interactionType == InteractionTypes.Put ? CursorIconTypes.Active : CursorIconTypes.Empty;
+
     public override bool TryGetInteractionType(out InteractionTypes interactionType)
     {
         var can = CanPlaceTopCarryable();

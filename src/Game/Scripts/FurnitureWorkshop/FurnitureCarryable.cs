@@ -96,6 +96,19 @@ public class FurnitureCarryable : Carryable
         return true;
     }
 
+    /// <summary>The category of the item's recipe; <c>Other</c> and false without a recipe.</summary>
+    public bool TryGetCategory(out FurnitureCategory category)
+    {
+        category = FurnitureCategory.Other;
+        if (!TryGetRecipe(out var recipe))
+        {
+            return false;
+        }
+
+        category = recipe!.Category;
+        return true;
+    }
+
     private void DebugLog(string message)
     {
         if (_enableDebugLogs)

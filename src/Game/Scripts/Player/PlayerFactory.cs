@@ -368,7 +368,9 @@ public static class PlayerFactory
             field.color = new Color(1f, 1f, 1f, 0f); // the look field catches pointers but is not drawn
         }
 
+        // An event system left by the scene being replaced goes with it: only one of this scene (or a lasting one) is reused.
         var pointers = EventSystem.current is { } existing && EngineObject.Alive(existing)
+                       && (existing.gameObject.scene == root.scene || existing.gameObject.scene.name == "DontDestroyOnLoad")
             ? existing.gameObject
             : new GameObject("EventSystem", typeof(EventSystem));
         var adapter = pointers.GetComponent<DesktopPointerAdapter>() ?? pointers.AddComponent<DesktopPointerAdapter>();

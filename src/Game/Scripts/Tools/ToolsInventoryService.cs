@@ -77,7 +77,7 @@ public sealed class ToolsInventoryService : Behaviour
     public bool CanSelectTool(ToolConfig? config) => IsToolUnlocked(config) && !IsToolSelected(config);
 
     /// <summary>The save system and the player's wallet exist.</summary>
-    public static bool HasSoftCurrencyData() => SaveSystem.Instance is { } save && Alive(save) && save.Data?.Resources is not null;
+    public bool HasSoftCurrencyData() => SaveSystem.Instance is { } save && Alive(save) && save.Data?.Resources is not null;
 
     /// <summary>Locked, bought with soft currency, and the wallet covers the unlock price.</summary>
     public bool CanBuyToolBySoft(ToolConfig? config) =>
@@ -142,7 +142,7 @@ public sealed class ToolsInventoryService : Behaviour
         !string.IsNullOrWhiteSpace(id) && ToolsController is { } tools && tools.TryGetToolConfig(id, out var config)
         && config!.Category == ToolCategory.ChainSaw;
 
-    public static bool ValidateChainsawConfig(ToolConfig? config) => config is not null && config.Category == ToolCategory.ChainSaw;
+    public bool ValidateChainsawConfig(ToolConfig? config) => config is not null && config.Category == ToolCategory.ChainSaw;
 
     /// <summary>A new soft-currency price of the amount.</summary>
     public static Price CreateSoftPrice(int amount) => new() { Type = PriceType.SoftCurrency, Amount = amount };

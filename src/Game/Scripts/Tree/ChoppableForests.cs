@@ -110,13 +110,14 @@ public sealed class ChoppableForests
 
         var position = new Vector3(spot.Position.X, lowest - TrunkSink * scale, spot.Position.Z);
         return CreateTree(spot.Name, kit.Config, kit.Chop, kit.Trunk, kit.CollisionStandIn, kit.Bark, kit.Intact, kit.Leaves, kit.StandingCrown, kit.Leaves,
-            parent, position, spot.Rotation, scale, kit.Cap, kit.Ends, kit.Chain, kit.Crown);
+            parent, position, spot.Rotation, scale, kit.Cap, kit.Ends, kit.Chain, kit.Crown, kit.Branch);
     }
 
     /// <summary>
     /// One choppable tree on the tree layer: the chop controller, deformer, felling controller and felled state
     /// builder on its object, whose collider (the chop collider) is the convex hull of <paramref name="collisionStandIn"/>
-    /// until the trunk is first cut and then the trunk's own deformed mesh. Children: "Intact" (<paramref name="intactMesh"/>,
+    /// until the trunk is first cut and then the trunk's own deformed mesh. Children: "Sway" (the part that sways on hits, see
+    /// <see cref="TreeImpactReactionController"/>) holding "Intact" (<paramref name="intactMesh"/>,
     /// shown until the first damaging hit), "Trunk" (the deformable trunk, hidden until then), when given "Crown"
     /// (shown with the deformable trunk; the intact mesh is the whole tree with its crown), and "Felled", the felled
     /// side (see <see cref="BuildFelledSide"/>), hidden until the tree falls. With a <paramref name="chain"/> the upper trunk
@@ -126,7 +127,7 @@ public sealed class ChoppableForests
     public static TreeChopController CreateTree(string name, TreeConfig config, TreeChopConfig chop, Mesh trunkMesh, Mesh collisionStandIn,
         Material trunkMaterial, Mesh intactMesh, Material intactMaterial, Mesh? crownMesh, Material? crownMaterial, Transform? parent,
         Vector3 position, Quaternion rotation, float scale, Material? capMaterial = null, FelledEnds? felledEnds = null,
-        FallenTrunkChain.Kit? chain = null, Mesh? fallingCrownMesh = null)
+        FallenTrunkChain.Kit? chain = null, Mesh? fallingCrownMesh = null, Mesh? branchMesh = null)
     {
         var root = new GameObject(name) { layer = GameLayers.Tree };
         root.SetActive(false);
@@ -134,16 +135,18 @@ public sealed class ChoppableForests
         root.transform.SetPositionAndRotation(position, rotation);
         root.transform.localScale = new Vector3(scale, scale, scale);
 
-        var intact = Child(root, "Intact");
+        // The parts that sway on a hit hang under "Sway", at the tree's own pose while it rests.
+        var sway = Child(root, "Sway");
+        var intact = Child(sway, "Intact");
         Show(intact, intactMesh, intactMaterial);
-        var trunk = Child(root, "Trunk");
+        var trunk = Child(sway, "Trunk");
         trunk.layer = GameLayers.Tree;
         var trunkRenderer = Show(trunk, trunkMesh, trunkMaterial);
         trunkRenderer.enabled = false;
         GameObject? crown = null;
         if (crownMesh is not null && crownMaterial is not null)
         {
-            crown = Child(root, "Crown");
+            crown = Child(sway, "Crown");
             Show(crown, crownMesh, crownMaterial);
             crown.SetActive(false);
         }
@@ -180,6 +183,25 @@ public sealed class ChoppableForests
         side.Trunk.Setup(null, null, builder, TreeConfigAssets.FallFile.Asset);
         var wood = config.Wood?.WoodType ?? WoodType.None;
         felling.Setup(controller, TreeConfigAssets.GetFelling(wood) ?? DefaultFelling(), builder, TreeConfigAssets.FallFile.Asset);
+        var trunkTop = chain is { Logs.Count: > 0 } ? chain.Logs[^1].Top : trunkMesh.bounds.max.Y;
+        var branches = TreeBranchBuilder.Build(side.UpperTrunk, side.UpperTrunk.Find("Crown")?.gameObject, config, trunkTop, branchMesh, crownMaterial,
+            TreeConfigAssets.BranchFile.Asset);
+        var lyingTrunk = side.UpperTrunk.GetComponent<FallenTrunkStateProvider>();
+        if (side.UpperTrunk.GetComponent<FallenTrunkController>() is { } logs)
+        {
+            TreeBranchBuilder.AttachToLogs(branches, logs.LogSegments);
+        }
+
+        root.AddComponent<TreeImpactReactionController>().Setup(sway.transform, TreeConfigAssets.ImpactReactionFile.Asset, config, controller, felling);
+        var branchController = root.AddComponent<TreeBranchController>();
+        branchController.Setup(side.Trunk, felling, lyingTrunk);
+        root.AddComponent<TreeSaveStateProvider>().Setup(name, controller, TreeConfigAssets.SaveFile.Asset, felling, side.Trunk, builder, branchController,
+            lyingTrunk);
+        var audio = root.AddComponent<TreeAudioController>();
+        audio.DebugLogsEnabled = false;
+        audio.DebugBranchLogsEnabled = false;
+        audio.DebugAngleLogsEnabled = false;
+        audio.Setup(TreeSource(root, "Tree sounds", false), TreeSource(root, "Fall creak", true), config);
         root.SetActive(true);
         return controller;
     }
@@ -257,7 +279,7 @@ public sealed class ChoppableForests
 
         var trunk = upper.AddComponent<TreeFallingTrunk>();
         trunk.Setup(body, fallColliders, null, null);
-        trunk.GroundLayerMask = ~GameLayers.Mask(GameLayers.Tree, GameLayers.Player);
+        trunk.GroundLayerMask = ~GameLayers.Mask(GameLayers.Tree, GameLayers.Player, GameLayers.WoodShavings);
         var assist = upper.AddComponent<TreeFallAssistController>();
         assist.Setup(trunk, TreeConfigAssets.FallAssistFile.Asset);
         return new FelledSide(root, stump.transform, upper.transform, trunk, assist, final.transform, stumpEnd, trunkEnd);
@@ -277,6 +299,20 @@ public sealed class ChoppableForests
         collider.sharedMesh = mesh;
         end.SetActive(false);
         return end;
+    }
+
+    /// <summary>A sound source at the tree's foot, heard around it.</summary>
+    private static AudioSource TreeSource(GameObject tree, string name, bool loop)
+    {
+        var go = Child(tree, name);
+        go.transform.localPosition = new Vector3(0f, 1.5f, 0f);
+        var source = go.AddComponent<AudioSource>();
+        source.playOnAwake = false;
+        source.loop = loop;
+        source.spatialBlend = 1f;
+        source.minDistance = 4f;
+        source.maxDistance = 60f;
+        return source;
     }
 
     private static TreeFellingConfig DefaultFelling() =>
@@ -307,6 +343,7 @@ public sealed class ChoppableForests
         public required Mesh CollisionStandIn { get; init; }
         public required Mesh Crown { get; init; }
         public required Mesh StandingCrown { get; init; }
+        public required Mesh Branch { get; init; }
         public required FallenTrunkChain.Kit Chain { get; init; }
         public required Material Bark { get; init; }
         public required Material Cap { get; init; }
@@ -334,11 +371,14 @@ public sealed class ChoppableForests
             Span<Vector2> upperTrunk = [new(config.TreeTopRadius, config.ChoppableHeight), new(MathF.Min(topRadius, config.TreeTopRadius), trunkHeight)];
             standing.Lathe(Vector3.Zero, upperTrunk, 16, 0f, bark, capBottom: false, bark);
             TreeModels.AppendCrown(standing, new Vector3(0f, TrunkSink, 0f), wood, 1f, 0f, 1f);
+            var leaf = TreeModels.LeafColor(wood);
+            TreeBranchBuilder.AppendSideBranches(standing, config, trunkHeight, bark, leaf);
             // The intact tree in one mesh and one draw: a few-sided trunk on the configuration's radii and the crown.
             var whole = new ColoredMeshBuilder();
             Span<Vector2> profile = [new(config.TreeBottomRadius, 0f), new(config.TreeTopRadius, config.ChoppableHeight), new(topRadius, trunkHeight)];
             whole.Lathe(Vector3.Zero, profile, IntactTrunkSides, 0f, foot, capBottom: false, bark);
             TreeModels.AppendCrown(whole, new Vector3(0f, TrunkSink, 0f), wood, 1f, 0f, 1f);
+            TreeBranchBuilder.AppendSideBranches(whole, config, trunkHeight, bark, leaf);
             var pale = TreeWoodColors.Sapwood(wood);
             var barkMaterial = new Material(Shader.Find(Shader.VertexRedBlendName)!) { name = $"Trunk {wood}", color = bark };
             barkMaterial.SetColor(TreeWoodColors.BlendColorProperty, pale);
@@ -379,6 +419,7 @@ public sealed class ChoppableForests
                 Crown = assets.Own(b.ToMesh($"Crown {wood}")!),
                 StandingCrown = assets.Own(standing.ToMesh($"Standing crown {wood}")!),
                 Chain = chain,
+                Branch = assets.Own(TreeBranchBuilder.BuildBranchMesh($"Branch {wood}", bark, leaf)),
                 Bark = assets.Own(barkMaterial),
                 Cap = assets.Own(cap),
                 Leaves = assets.Own(new Material(Shader.Find(Shader.VertexLitName)!) { name = $"Crown {wood}" }),
@@ -387,6 +428,14 @@ public sealed class ChoppableForests
             {
                 woodConfig.HitFX = TreeHitEffect.CreateTemplate($"Hit chips {wood}", pale, bark, 1f, templates);
                 woodConfig.MiniHitFX = TreeHitEffect.CreateTemplate($"Small hit chips {wood}", pale, bark, 0.5f, templates);
+                woodConfig.ShavingsConfig ??= TreeConfigAssets.GetShavings(wood);
+                if (woodConfig.ShavingsConfig is { ShavingTemplates.Count: 0 } shavings)
+                {
+                    var chipMaterial = assets.Own(new Material(Shader.Find(Shader.VertexLitName)!) { name = $"Shavings {wood}" });
+                    shavings.ShavingTemplates.AddRange(TreeShavingTemplate.CreateTemplates($"Shaving {wood}", pale, bark, templates, chipMaterial, assets));
+                }
+
+                woodConfig.AudioConfig ??= TreeConfigAssets.AudioFile.Asset;
             }
 
             return kit;

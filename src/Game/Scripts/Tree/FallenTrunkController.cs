@@ -136,7 +136,11 @@ public class FallenTrunkController : Behaviour
                 if (group.IsSingleLog && log.CanBecomeCarryable())
                 {
                     log.ReleaseFromTree();
-                    log.BeginSettling();
+                    // A log that branches still hold settles when its last branch breaks.
+                    if (log.GetComponent<CarryableBranchPickupBlocker>() is not { } blocker || !blocker.HasAnyBranches())
+                    {
+                        log.BeginSettling();
+                    }
                 }
                 else
                 {

@@ -21,6 +21,26 @@ public static class TreeConfigAssets
     /// <summary>How a stuck falling trunk is helped over (one file for all woods).</summary>
     public static readonly ConfigFile<TreeFallAssistConfig> FallAssistFile = ConfigFile.Of<TreeFallAssistConfig>("Trees/Fall/TreeFallAssistConfig");
 
+    /// <summary>How branches break, fall and sink away (one file for all woods).</summary>
+    public static readonly ConfigFile<TreeBranchConfig> BranchFile = ConfigFile.Of<TreeBranchConfig>("Trees/Branches/TreeBranchConfig");
+
+    /// <summary>Which trees get a save record (one file for all woods).</summary>
+    public static readonly ConfigFile<TreeSaveConfig> SaveFile = ConfigFile.Of<TreeSaveConfig>("Trees/Save/TreeSaveConfig");
+
+    /// <summary>How standing trees sway on hits and refused pushes (one file for all woods).</summary>
+    public static readonly ConfigFile<TreeImpactReactionConfig> ImpactReactionFile =
+        ConfigFile.Of<TreeImpactReactionConfig>("Trees/Impact/TreeImpactReactionConfig");
+
+    /// <summary>The fall, landing and break sounds of every wood (one file for all woods), with the generated clips.</summary>
+    public static readonly ConfigFile<TreeAudioConfig> AudioFile = ConfigFile.Of<TreeAudioConfig>("Trees/Audio/TreeAudioConfig", TreeSounds.Assign);
+
+    /// <summary>The wood shavings of a wood type, or null.</summary>
+    public static TreeShavingsConfig? GetShavings(WoodType wood) => AssetDatabase.Get<TreeShavingsConfig>(IdOf<TreeShavingsConfig>(wood));
+
+    /// <summary>When a fully harvested tree stands again by itself.</summary>
+    public static readonly ConfigFile<TreeAutomaticRegrowConfig> AutomaticRegrowFile =
+        ConfigFile.Of<TreeAutomaticRegrowConfig>("Trees/Save/TreeAutomaticRegrowConfig");
+
     /// <summary>
     /// The shipped files of every wood, as the boot scene reads them: profiles, woods, chop settings, felling rules,
     /// then the tree shapes. Their defaults in code are the types' own.
@@ -37,6 +57,12 @@ public static class TreeConfigAssets
         .. Kind<TreeConfig>("Trees"),
         FallFile,
         FallAssistFile,
+        BranchFile,
+        SaveFile,
+        AutomaticRegrowFile,
+        ImpactReactionFile,
+        .. Kind<TreeShavingsConfig>("Shavings"),
+        AudioFile,
     ];
 
 
@@ -59,7 +85,8 @@ public static class TreeConfigAssets
                LoadKind<TreeFellingConfig>(folder, "Felling") +
                LoadKind<TreeConfig>(folder, "Trees") +
                LoadKind<TreeFallConfig>(folder, "Fall", "TreeFallConfig") +
-               LoadKind<TreeFallAssistConfig>(folder, "Fall", "TreeFallAssistConfig");
+               LoadKind<TreeFallAssistConfig>(folder, "Fall", "TreeFallAssistConfig") +
+               LoadKind<TreeShavingsConfig>(folder, "Shavings");
     }
 
     /// <summary>The tree shape of a wood type, or null when none is loaded.</summary>

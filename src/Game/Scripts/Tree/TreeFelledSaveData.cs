@@ -34,8 +34,13 @@ public class TreeFelledSaveData
         WasSettled = wasSettled;
     }
 
-    /// <summary>The position holds exactly 3 numbers and the rotation exactly 4.</summary>
-    public bool HasTransformData => TrunkWorldPosition is { Length: 3 } && TrunkWorldRotation is { Length: 4 };
+    /// <summary>
+    /// The position holds exactly 3 numbers and the rotation exactly 4, all finite, and the rotation normalises.
+    /// The pose goes into the trunk's body as read, so a record with anything else counts as having no pose.
+    /// </summary>
+    public bool HasTransformData =>
+        TrunkWorldPosition is [var x, var y, var z] && float.IsFinite(x) && float.IsFinite(y) && float.IsFinite(z)
+        && TrunkWorldRotation is { Length: 4 } && TryGetNormalizedRotation(TrunkWorldRotation, out _);
 
     /// <summary>The branch list is present and not empty.</summary>
     public bool HasBranchData => Branches is { Count: > 0 };
@@ -44,7 +49,32 @@ public class TreeFelledSaveData
     public Vector3 GetTrunkWorldPosition() =>
         TrunkWorldPosition is [var x, var y, var z] ? new Vector3(x, y, z) : Vector3.Zero;
 
-    /// <summary>The stored rotation, or the identity when it is missing or not 4 long.</summary>
+    /// <summary>
+    /// The stored rotation made unit length, or the identity when it is missing, not 4 long, not finite or does
+    /// not normalise.
+    /// </summary>
     public Quaternion GetTrunkWorldRotation() =>
-        TrunkWorldRotation is [var x, var y, var z, var w] ? new Quaternion(x, y, z, w) : Quaternion.Identity;
+        TrunkWorldRotation is { Length: 4 } && TryGetNormalizedRotation(TrunkWorldRotation, out var q) ? q : Quaternion.Identity;
+
+    private static bool TryGetNormalizedRotation(float[] values, out Quaternion rotation)
+    {
+        rotation = Quaternion.Identity;
+        foreach (var v in values)
+        {
+            if (!float.IsFinite(v))
+            {
+                return false;
+            }
+        }
+
+        var q = new Quaternion(values[0], values[1], values[2], values[3]);
+        var squared = q.LengthSquared();
+        if (!float.IsFinite(squared) || squared <= float.Epsilon || MathF.Sqrt(squared) <= 0.00001f)
+        {
+            return false;
+        }
+
+        rotation = Quaternion.Normalize(q);
+        return true;
+    }
 }

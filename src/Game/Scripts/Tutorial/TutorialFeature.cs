@@ -49,6 +49,8 @@ public sealed class TutorialFeature : IGameFeature
         var expired = build.Share(TutorialWindowBuilder.Create<ChainsawRentalExpiredWindow>(hud, "Chainsaw_Rental_Expired_Title"));
         expired.Description = TutorialWindowBuilder.AddDescription(expired);
         build.Share(TutorialWindowBuilder.Create<FinishTutorialWindow>(hud, "FinishTutorialWindow_Text"));
+        build.Share(TutorialWindowBuilder.Create<AllTreesFelledTutorial>(hud, "AllTreesFelledTutorial_Text"));
+        build.Share(TutorialWindowBuilder.Create<RespawnTreesTutorial>(hud, "RespawnTreesTutorial_Text", "RespawnTreesTutorial_Button"));
     }
 
     public void BuildGameScene(SceneBuild build)

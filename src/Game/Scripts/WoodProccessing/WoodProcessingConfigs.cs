@@ -2,7 +2,7 @@ using Calderwynfield.Managers;
 
 namespace Calderwynfield.WoodProccessing;
 
-/// <summary>The four processing stations' balance and recipe files, in chain order.</summary>
+/// <summary>The four processing stations' balance, recipe and warehouse files, in chain order.</summary>
 public static class WoodProcessingConfigs
 {
     public static readonly ConfigFile<WoodProcessingStationConfig> Debarking = Station("Debarking");
@@ -23,6 +23,18 @@ public static class WoodProcessingConfigs
         (BoardProduction, BoardProductionRecipe),
         (BoardPolishing, BoardPolishingRecipe),
     ];
+
+    /// <summary>Each station's warehouse balance, in chain order.</summary>
+    public static IReadOnlyList<ConfigFile<StationWarehouseConfig>> Warehouses { get; } =
+    [
+        Warehouse("Debarking"),
+        Warehouse("RectangleBeam"),
+        Warehouse("BoardProduction"),
+        Warehouse("BoardPolishing"),
+    ];
+
+    private static ConfigFile<StationWarehouseConfig> Warehouse(string name) =>
+        ConfigFile.Of<StationWarehouseConfig>("WoodProcessing/StationWarehouse_" + name);
 
     private static ConfigFile<WoodProcessingStationConfig> Station(string name) =>
         ConfigFile.Of<WoodProcessingStationConfig>("WoodProcessing/WoodProcessingStation_" + name);

@@ -8,13 +8,14 @@ namespace Calderwynfield.WoodProccessing;
 /// <summary>
 /// Settles the station side of a load: the carried-item load tells it which stations' saved processing cannot be
 /// trusted and starts the reconciliation, which one frame later retries every pending container restore and
-/// destroys the items still waiting for a station container, then lets every registered station settle itself in
+/// destroys the items still waiting for a station container, then lets every registered station, then every warehouse, settle itself in
 /// the ordinal order of its id. Until then stations must not take new input.
 /// Static state, cleared by an engine reset.
 /// </summary>
 public static class WoodProcessingStationLoadCoordinator
 {
     private static readonly List<WoodProcessingStationBase> Stations = new();
+    private static readonly List<StationWarehouse> Warehouses = new();
     private static readonly HashSet<string> AmbiguousProcessingStationIds = new(StringComparer.Ordinal);
     private static bool _isLoadInProgress;
     private static bool _isReconciliationCompleted;
@@ -22,6 +23,7 @@ public static class WoodProcessingStationLoadCoordinator
     static WoodProcessingStationLoadCoordinator() => EngineReset.Register(static () =>
     {
         Stations.Clear();
+        Warehouses.Clear();
         AmbiguousProcessingStationIds.Clear();
         _isLoadInProgress = false;
         _isReconciliationCompleted = false;
@@ -54,12 +56,37 @@ public static class WoodProcessingStationLoadCoordinator
         }
     }
 
+    /// <summary>An active warehouse takes part in the next reconciliation, after every station; each at most once.</summary>
+    public static void RegisterWarehouse(StationWarehouse? warehouse)
+    {
+        if (warehouse is not null && !Warehouses.Contains(warehouse))
+        {
+            Warehouses.Add(warehouse);
+        }
+    }
+
+    public static void UnregisterWarehouse(StationWarehouse? warehouse)
+    {
+        if (warehouse is not null)
+        {
+            Warehouses.Remove(warehouse);
+        }
+    }
+
+    /// <summary>Ordinal order of the warehouse ids.</summary>
+    public static int CompareWarehouses(StationWarehouse? first, StationWarehouse? second) =>
+        string.CompareOrdinal(first?.WarehouseId, second?.WarehouseId);
+
     /// <summary>Ordinal order of the station ids (upper case first).</summary>
     public static int CompareStations(WoodProcessingStationBase? first, WoodProcessingStationBase? second) =>
         string.CompareOrdinal(first?.StationId, second?.StationId);
 
-    /// <summary>Drops the stations destroyed since they registered.</summary>
-    public static void RemoveDestroyedEntries() => Stations.RemoveAll(static s => !EngineObject.Alive(s));
+    /// <summary>Drops the stations and warehouses destroyed since they registered.</summary>
+    public static void RemoveDestroyedEntries()
+    {
+        Stations.RemoveAll(static s => !EngineObject.Alive(s));
+        Warehouses.RemoveAll(static w => !EngineObject.Alive(w));
+    }
 
     /// <summary>Replaces the set of stations whose saved in-process items another station claims too; none leaves it empty.</summary>
     public static void SetAmbiguousProcessingStations(IEnumerable<string>? stationIds)
@@ -105,12 +132,21 @@ public static class WoodProcessingStationLoadCoordinator
             ContainerManager.SanitizePendingStationContainers();
             RemoveDestroyedEntries();
             Stations.Sort(CompareStations);
+            Warehouses.Sort(CompareWarehouses);
             _isReconciliationCompleted = true;
             foreach (var station in Stations.ToArray())
             {
                 if (EngineObject.Alive(station))
                 {
                     station.ReconcileAfterLoad();
+                }
+            }
+
+            foreach (var warehouse in Warehouses.ToArray())
+            {
+                if (EngineObject.Alive(warehouse))
+                {
+                    warehouse.ReconcileAfterLoad();
                 }
             }
         }

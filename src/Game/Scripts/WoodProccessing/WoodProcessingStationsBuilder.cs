@@ -10,8 +10,8 @@ namespace Calderwynfield.WoodProccessing;
 /// <summary>
 /// Puts the four processing stations on their sites in the processing yard: a machine body of plain boxes, the
 /// receiver zone in front (the station's +Z, toward the yard's middle), the input slot and processor entry at the
-/// front, the exit slot and output point at the back-left, and three storage slots along the back. Every station
-/// starts closed.
+/// front, the exit slot and output point at the back-left, and three storage slots along the back, with the open
+/// zone, the Put point and the upgrade stand. Every station starts closed.
 /// </summary>
 public static class WoodProcessingStationsBuilder
 {
@@ -103,10 +103,12 @@ public static class WoodProcessingStationsBuilder
         hint.transform.SetParent(go.transform, false);
         hint.transform.localPosition = new Vector3(0f, 1.3f, 1.3f);
         station.InputContainer.EmptyInputHint = hint;
+        StationInteractionsBuilder.Build(station, forSale, model, assets, material);
 
         var zone = new GameObject("Receiver zone");
         zone.transform.SetParent(go.transform, false);
         zone.transform.localPosition = ReceiverZoneCentre;
+        zone.layer = GameLayers.IgnoreRaycast; // the look rays pass through to the Put point and the items inside
         var trigger = zone.AddComponent<BoxCollider>();
         trigger.isTrigger = true;
         trigger.size = ReceiverZoneHalfSize * 2f;

@@ -106,8 +106,6 @@ public sealed class WorldLayout
         t.AddPad(new(-22, -30), new(6, 5), SurfaceType.Concrete);           // tools shop
         t.AddPad(new(-25, -38.5f), new(2, 1.8f), SurfaceType.Concrete);     // grindstone, south of the tools shop
         t.AddPad(new(45, -5), new(16, 12), SurfaceType.Concrete);           // processing yard
-        t.AddPad(new(70, -2), new(6, 5), SurfaceType.Concrete);             // warehouses
-        t.AddPad(new(70, 14), new(6, 5), SurfaceType.Concrete);
         t.AddPad(new(46, 28), new(10, 8));                                  // river storage yard
         t.AddPad(new(80, -40), new(12, 9), SurfaceType.Concrete);           // timber-truck yard
         t.AddPad(new(-50, -55), new(10, 8));                                // house plot
@@ -150,8 +148,11 @@ public sealed class WorldLayout
         w.Add(WorldSiteNames.ProcessingStationRectangleBeam, WorldSiteKind.ProcessingStation, new(41.5f, 1), 180, new(2.5f, 2.5f));
         w.Add(WorldSiteNames.ProcessingStationBoardProduction, WorldSiteKind.ProcessingStation, new(50, 1), 180, new(2.5f, 2.5f));
         w.Add(WorldSiteNames.ProcessingStationBoardPolishing, WorldSiteKind.ProcessingStation, new(56.5f, 1), 180, new(2.5f, 2.5f));
-        w.Add(WorldSiteNames.Warehouse(1), WorldSiteKind.Warehouse, new(70, -2), 270, new(5, 4));
-        w.Add(WorldSiteNames.Warehouse(2), WorldSiteKind.Warehouse, new(70, 14), 270, new(5, 4));
+        // Each station's warehouse stands in front of its input side, facing the same way.
+        w.Add(WorldSiteNames.StationWarehouse(WorldSiteNames.ProcessingStationDebarking), WorldSiteKind.Warehouse, new(35, -3.6f), 180, new(1.4f, 1f));
+        w.Add(WorldSiteNames.StationWarehouse(WorldSiteNames.ProcessingStationRectangleBeam), WorldSiteKind.Warehouse, new(41.5f, -3.6f), 180, new(1.4f, 1f));
+        w.Add(WorldSiteNames.StationWarehouse(WorldSiteNames.ProcessingStationBoardProduction), WorldSiteKind.Warehouse, new(50, -3.6f), 180, new(1.4f, 1f));
+        w.Add(WorldSiteNames.StationWarehouse(WorldSiteNames.ProcessingStationBoardPolishing), WorldSiteKind.Warehouse, new(56.5f, -3.6f), 180, new(1.4f, 1f));
         w.Add(WorldSiteNames.RiverStart, WorldSiteKind.RiverStart, new(-110, 120), 125, new(3, 3));
         w.Add(WorldSiteNames.RiverStorageYard, WorldSiteKind.RiverStorageYard, new(46, 28), 0, new(9, 7));
         w.AddRiverSites();

@@ -40,7 +40,8 @@ public static class WorldSiteNames
     public const string TutorialGrove = "TutorialGrove";
     public const string TutorialApproachZone = "TutorialApproachZone";
 
-    public static string Warehouse(int n) => "Warehouse_" + n.ToString(CultureInfo.InvariantCulture);
+    /// <summary>The site of a processing station's warehouse, named after the station's site.</summary>
+    public static string StationWarehouse(string stationSite) => "Warehouse_" + stationSite;
 
     public static string RiverReceiverZone(int n) => "RiverReceiverZone_" + n.ToString(CultureInfo.InvariantCulture);
 

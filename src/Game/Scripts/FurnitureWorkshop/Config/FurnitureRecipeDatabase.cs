@@ -36,5 +36,26 @@ public sealed class FurnitureRecipeDatabase : ConfigAsset
         return _recipesById.TryGetValue(recipeId, out recipe);
     }
 
+    /// <summary>Clears <paramref name="results"/> and fills it with the present recipes of that category, in database order.</summary>
+    public void GetRecipesByCategory(FurnitureCategory category, List<FurnitureRecipeConfig>? results)
+    {
+        if (results is null)
+        {
+            return;
+        }
+
+        results.Clear();
+        foreach (var recipe in Recipes ?? [])
+        {
+            if (recipe is not null && recipe.Category == category)
+            {
+                results.Add(recipe);
+            }
+        }
+    }
+
+    /// <summary>Whether the player may craft the recipe.</summary>
+    public bool IsRecipeAvailable(FurnitureRecipeConfig? recipe) => FurnitureRecipeUnlockService.IsRecipeUnlocked(recipe);
+
     protected override void OnValidate() => _recipesById = null;
 }

@@ -7,6 +7,7 @@ using Calderwynfield.Managers;
 using Calderwynfield.Stamina;
 using Calderwynfield.Systems;
 using Calderwynfield.Tools;
+using Calderwynfield.Tree;
 using Calderwynfield.Tutorial;
 using Calderwynfield.UI;
 using Calderwynfield.Vehicles;
@@ -357,6 +358,9 @@ public class InteractionHandler : Behaviour
         var miniGameTarget = Present(vision?.GetMiniGameTarget());
         switch (type)
         {
+            case InteractionTypes.Break:
+                target?.GetComponent<TreeBranch>()?.TryBreakByPlayerCommand(transform.position);
+                break;
             case InteractionTypes.Take:
                 TryTakeCarryable();
                 break;
@@ -390,7 +394,14 @@ public class InteractionHandler : Behaviour
             case InteractionTypes.Open:
                 if (!TryHandleByInteractable(target, type))
                 {
-                    EnterMiniGame(miniGameTarget, MiniGames.ToolsShop);
+                    if (target?.GetComponent<WoodProccessingStationOpenZone>() is { } zone)
+                    {
+                        zone.TryOpen();
+                    }
+                    else
+                    {
+                        EnterMiniGame(miniGameTarget, MiniGames.ToolsShop);
+                    }
                 }
                 else
                 {
@@ -406,8 +417,15 @@ public class InteractionHandler : Behaviour
                 }
 
                 break;
-            case InteractionTypes.ChainsawPurchase:
             case InteractionTypes.ChainsawRefuel:
+                if (TryHandleByInteractable(target, type))
+                {
+                    // A filled tank is no longer offered for a price, while the player still looks at the pump.
+                    RefreshInteractionFromVision();
+                }
+
+                break;
+            case InteractionTypes.ChainsawPurchase:
             case InteractionTypes.AcceptSpecialOrder:
             case InteractionTypes.SpinWheel:
             case InteractionTypes.RegrowTree:
@@ -543,8 +561,14 @@ public class InteractionHandler : Behaviour
 
         if (item.IsPickupBlockedByBranches)
         {
-            GlobalEventsManager.Thought(ThoughtTypes.OnCantCarryWithBranches);
-            return;
+            var blocker = item.GetComponent<CarryableBranchPickupBlocker>();
+            blocker?.RefreshPickupBlockState();
+            if (item.IsPickupBlockedByBranches)
+            {
+                blocker?.LogPickupRejectedByBranches("InteractionHandler");
+                GlobalEventsManager.Thought(ThoughtTypes.OnCantCarryWithBranches);
+                return;
+            }
         }
 
         if (item.AllowCarrying && Stack is { } stack && stack.IsReadyToAdd(item) && TryConsumeStamina(StaminaAction.Carry))

@@ -11,8 +11,8 @@ public static class TutorialWindowBuilder
     private static readonly Color TextColor = new(0.97f, 0.95f, 0.88f);
     private static readonly Color ButtonColor = new(0.3f, 0.58f, 0.3f);
 
-    /// <summary>A window of type <typeparamref name="T"/> with the message <paramref name="messageCode"/>.</summary>
-    public static T Create<T>(HudCanvas hud, string messageCode) where T : TutorialWindow, new()
+    /// <summary>A window of type <typeparamref name="T"/> with the message <paramref name="messageCode"/> and the button's caption <paramref name="gotItCode"/>.</summary>
+    public static T Create<T>(HudCanvas hud, string messageCode, string gotItCode = "GotIt") where T : TutorialWindow, new()
     {
         ArgumentNullException.ThrowIfNull(hud);
         var root = AnchoredRect.At(hud, typeof(T).Name, AnchoredRect.Centre, Vector2.Zero, new Vector2(620f, 300f));
@@ -41,7 +41,7 @@ public static class TutorialWindowBuilder
         caption.color = TextColor;
         caption.raycastTarget = false;
         var window = root.gameObject.AddComponent<T>();
-        window.Configure(group, button, caption, message, messageCode);
+        window.Configure(group, button, caption, message, messageCode, gotItCode);
         root.gameObject.SetActive(true);
         return window;
     }
@@ -59,6 +59,25 @@ public static class TutorialWindowBuilder
         var rect = AnchoredRect.Between(root, "Description", new Vector2(0f, 0.3f), new Vector2(1f, 0.62f), Vector2.Zero, new Vector2(-48f, -8f));
         var text = rect.gameObject.AddComponent<Text>();
         text.fontSize = 22;
+        text.alignment = TextAnchor.MiddleCenter;
+        text.color = TextColor;
+        text.raycastTarget = false;
+        return text;
+    }
+
+    /// <summary>A larger header over the window's message; the message moves down to make room.</summary>
+    public static Text AddHeader(TutorialWindow window)
+    {
+        ArgumentNullException.ThrowIfNull(window);
+        var root = window.GetComponent<RectTransform>()!;
+        if (window.TutorialText?.GetComponent<RectTransform>() is { } message)
+        {
+            message.anchorMax = new Vector2(1f, 0.74f);
+        }
+
+        var rect = AnchoredRect.Between(root, "Header", new Vector2(0f, 0.74f), Vector2.One, Vector2.Zero, new Vector2(-48f, -16f));
+        var text = rect.gameObject.AddComponent<Text>();
+        text.fontSize = 32;
         text.alignment = TextAnchor.MiddleCenter;
         text.color = TextColor;
         text.raycastTarget = false;

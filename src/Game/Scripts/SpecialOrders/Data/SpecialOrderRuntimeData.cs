@@ -1,3 +1,5 @@
+using Calderwynfield.WoodProccessing;
+
 namespace Calderwynfield.SpecialOrders;
 
 /// <summary>
@@ -48,4 +50,53 @@ public class SpecialOrderRuntimeData
 
     /// <summary>It was paid with the rewarded multiplier.</summary>
     public bool WasFinalRewardClaimedWithRewardedMultiplier;
+
+    /// <summary>The order has at least one line.</summary>
+    public bool HasLines => Lines is { Count: > 0 };
+
+    /// <summary>Every line is present and complete; false for an order without lines.</summary>
+    public bool IsFullyCompleted()
+    {
+        if (!HasLines)
+        {
+            return false;
+        }
+
+        foreach (var line in Lines)
+        {
+            if (line is null || !line.IsCompleted)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>The first wood line, in list order, of that descriptor that is still open; -1 and false without one.</summary>
+    public bool TryFindOpenLineIndex(WoodResourceDescriptor descriptor, out int lineIndex)
+    {
+        lineIndex = -1;
+        if (Lines is null)
+        {
+            return false;
+        }
+
+        for (var i = 0; i < Lines.Count; i++)
+        {
+            if (Lines[i] is { IsWoodResourceRequirement: true } line && line.Descriptor.Equals(descriptor)
+                && (line.DeliveredAmount < line.RequiredAmount || line.RequiredAmount <= 0))
+            {
+                lineIndex = i;
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>The item of that unique id was accepted for this order (exact, case-sensitive); false for a blank id.</summary>
+    public bool HasAcceptedCarryable(string? uniqueId) =>
+        !string.IsNullOrWhiteSpace(uniqueId) && AcceptedCarryableIds is not null
+        && AcceptedCarryableIds.Exists(id => string.Equals(id, uniqueId, StringComparison.Ordinal));
 }

@@ -1,0 +1,146 @@
+using System.Numerics;
+using Calderwynfield.Carryables;
+using Calderwynfield.Engine;
+using Calderwynfield.Game.Tests.Saving;
+using Calderwynfield.Game.Tests.SceneFlow;
+using Calderwynfield.Systems;
+using Calderwynfield.Tree;
+using Calderwynfield.World;
+
+namespace Calderwynfield.Game.Tests.Trees;
+
+/// <summary>The forests in the booted game: notched and felled trees, their branches and logs survive a restart on the same folder.</summary>
+public sealed class TreeSaveGameSceneTests : IDisposable
+{
+    private HeadlessHost _host = new HeadlessHost().CaptureLog();
+    private readonly TempDataFolder _folder = new();
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        _folder.Dispose();
+    }
+
+    private static IReadOnlyList<Managers.IGameFeature> Features => [.. GameFeatures.Services, new WorldFeature(), new TreesFeature(), new CarryableFeature()];
+
+    private GameRun Boot()
+    {
+        var run = new GameRun(_host, features: Features);
+        run.RunUntilGameStarted();
+        run.RunFor(0.3f);
+        return run;
+    }
+
+    private void Restart()
+    {
+        SaveSystem.Instance!.Save(false, true);
+        _host.StepFrames(5);
+        _host.Dispose();
+        _host = new HeadlessHost().CaptureLog();
+        _folder.Use();
+    }
+
+    private static TreeChopController Tree(string name) => EngineObject.FindObjectsOfType<TreeChopController>().Single(t => t.gameObject.name == name);
+
+    private static void CutThrough(TreeChopController tree)
+    {
+        var grid = tree.DamageModel!;
+        var map = new float[grid.LayerCount, grid.SegmentCount];
+        for (var s = 0; s < grid.SegmentCount; s++)
+        {
+            map[2, s] = grid.GetLayerRadius(2);
+        }
+
+        grid.LoadDamageMap(map, 40, 3f, grid.GetLayerRadius(2));
+        tree.RefreshMesh();
+    }
+
+    [Fact]
+    public void Every_tree_is_saved_under_its_spots_name_which_two_builds_of_the_map_give_alike()
+    {
+        Boot();
+        var providers = TreeSaveManagerOf().TreeProviders;
+        var spots = WorldLayout.Default.OfKind(WorldSiteKind.TreeSpot).Select(s => s.Name).ToList();
+        Assert.Equal(spots.Order(StringComparer.Ordinal), providers.Select(p => p!.TreeId).Order(StringComparer.Ordinal));
+        Assert.All(providers, p => Assert.Equal(p!.gameObject.name, p.TreeId));
+        Assert.Equal(spots, WorldLayout.Create().OfKind(WorldSiteKind.TreeSpot).Select(s => s.Name));
+        Assert.False(TreeSaveManagerOf().ContainsDuplicateTreeIds(out _));
+    }
+
+    private static TreeSaveManager TreeSaveManagerOf() => EngineObject.FindObjectsOfType<TreeSaveManager>().Single();
+
+    [Fact]
+    public void A_notched_tree_stays_notched_and_a_felled_one_lies_where_it_lay_with_its_broken_branches_off_and_its_free_log_where_it_was_left()
+    {
+        var run = Boot();
+        var spots = WorldLayout.Default.OfKind(WorldSiteKind.TreeSpot).Where(s => s.Wood == WoodProccessing.WoodType.Pine).ToList();
+        var notched = Tree(spots[0].Name);
+        var felled = Tree(spots[1].Name);
+        var grid = notched.DamageModel!;
+        var map = new float[grid.LayerCount, grid.SegmentCount];
+        map[4, 7] = 0.06f;
+        grid.LoadDamageMap(map, 12, 0.3f, 0.06f);
+        notched.RefreshMesh();
+
+        CutThrough(felled);
+        var trunk = felled.GetComponent<TreeSaveStateProvider>()!.TreeFallingTrunk!;
+        Assert.True(_host.RunUntil(() => trunk.IsFallen, 60 * 30));
+        var branches = felled.GetComponent<TreeBranchController>()!;
+        var logs = trunk.GetComponent<FallenTrunkController>()!;
+        logs.Joints[0]!.BreakJoint();
+        var freed = logs.LogSegments[0]!;
+        Assert.True(freed.IsTransferred);
+        foreach (var branch in freed.GetComponent<CarryableBranchPickupBlocker>()?.Branches.ToList() ?? [])
+        {
+            branch!.TryBreakByPlayerCommand(freed.transform.position);
+        }
+
+        Assert.False(freed.Carryable!.IsPickupBlockedByBranches);
+        var brokenIds = branches.Branches.Where(b => b!.IsBroken).Select(b => b!.BranchId).ToList();
+        var keptIds = branches.Branches.Where(b => !b!.IsBroken).Select(b => b!.BranchId).ToList();
+        run.RunFor(9f);
+        var pose = trunk.transform.position;
+        var freedId = freed.Carryable.UniqueId;
+        var freedAt = freed.transform.position;
+        Restart();
+
+        Boot();
+        var notchedAgain = Tree(spots[0].Name);
+        Assert.Equal(12, notchedAgain.DamageModel!.AppliedHitCount);
+        Assert.Equal(0.06f, notchedAgain.DamageModel.GetDepth(4, 7), 3);
+        var felledAgain = Tree(spots[1].Name);
+        Assert.True(felledAgain.FellingController!.IsFelled);
+        var trunkAgain = felledAgain.GetComponent<TreeSaveStateProvider>()!.TreeFallingTrunk!;
+        Assert.True(trunkAgain.IsFallen);
+        Assert.True(Vector3.Distance(pose, trunkAgain.transform.position) < 1e-3f);
+        var branchesAgain = felledAgain.GetComponent<TreeBranchController>()!;
+        Assert.All(brokenIds, id => Assert.True(branchesAgain.Branches.Single(b => b!.BranchId == id)!.IsBroken));
+        Assert.All(keptIds, id => Assert.False(branchesAgain.Branches.Single(b => b!.BranchId == id)!.IsBroken));
+        var logsAgain = trunkAgain.GetComponent<FallenTrunkController>()!;
+        Assert.True(logsAgain.Joints[0]!.IsBroken);
+        var freedAgain = CarryableManager.GetAll().Where(c => c.UniqueId == freedId).ToList();
+        var item = Assert.Single(freedAgain);
+        Assert.True(Vector3.Distance(freedAt, item.transform.position) < 0.3f, $"{freedAt} vs {item.transform.position}");
+        Assert.DoesNotContain(_host.Log, l => l.Type is LogType.Error or LogType.Exception);
+    }
+
+    [Fact]
+    public void A_pending_regrow_found_at_the_load_lets_the_felled_tree_stand_again()
+    {
+        Boot();
+        var spot = WorldLayout.Default.OfKind(WorldSiteKind.TreeSpot).First(s => s.Wood == WoodProccessing.WoodType.Birch);
+        var tree = Tree(spot.Name);
+        CutThrough(tree);
+        var trunk = tree.GetComponent<TreeSaveStateProvider>()!.TreeFallingTrunk!;
+        Assert.True(_host.RunUntil(() => trunk.IsFallen, 60 * 30));
+        SaveSystem.Instance!.Save(false, true);
+        var record = Assert.Single(SaveSystem.Instance.Data.Trees.Trees, t => t.TreeId == spot.Name);
+        Assert.True(record.HasFelledData);
+        SaveSystem.Instance.Data.TreeRegrow.SetPendingRegrow(spot.Name);
+        Restart();
+
+        Boot();
+        Assert.False(Tree(spot.Name).FellingController!.IsFelled);
+        Assert.DoesNotContain(SaveSystem.Instance!.Data.Trees.Trees, t => t.TreeId == spot.Name);
+    }
+}

@@ -1,0 +1,139 @@
+using System.Numerics;
+using Calderwynfield.Carryables;
+using Calderwynfield.Carrying;
+using Calderwynfield.Common;
+using Calderwynfield.Engine;
+using Calderwynfield.Game.Tests.Saving;
+using Calderwynfield.Game.Tests.SceneFlow;
+using Calderwynfield.Player;
+using Calderwynfield.Systems;
+using Calderwynfield.Tools;
+using Calderwynfield.UI;
+using Calderwynfield.WoodProccessing;
+using Calderwynfield.World;
+
+namespace Calderwynfield.Game.Tests.WoodProcessing;
+
+/// <summary>
+/// The booted game with the processing yard, the player and the action button: buying the debarking station at
+/// its for-sale model and its warehouse at its place, putting a carried log onto the warehouse, and upgrading the
+/// station at its stand, each time looking at the thing and pressing the button.
+/// </summary>
+public sealed class StationInteractionsInGameTests : IDisposable
+{
+    private readonly HeadlessHost _host = new HeadlessHost().CaptureLog();
+    private readonly TempDataFolder _folder = new();
+    private readonly GameRun _run;
+    private readonly List<string> _events = new();
+
+    public StationInteractionsInGameTests()
+    {
+        Initializer.DeveloperBuildType = BuildTypes.Test; // the advertisement service then logs each interstitial request
+        _run = new GameRun(_host, features:
+        [
+            .. GameFeatures.Services, new WorldFeature(), new CarryableFeature(), new WoodProcessingFeature(), new StationWarehousesFeature(),
+            new PlayerFeature(), new ToolsFeature(), new InteractionViewFeature(),
+        ]);
+        _run.RunUntilGameStarted();
+        SaveSystem.Instance!.Data.Tutorial.IsTutorialCompleted = true;
+        _run.RunFor(0.5f);
+        WoodStationUpgradeMiniGame.OnUpgradeMiniGameEntered += () => _events.Add("entered");
+        WoodStationUpgradeMiniGame.OnUpgradeMiniGameExited += () => _events.Add("exited");
+    }
+
+    public void Dispose()
+    {
+        Initializer.DeveloperBuildType = null;
+        _host.Dispose();
+        _folder.Dispose();
+    }
+
+    private static int Money => SaveSystem.Instance!.Resources.Get(CurrencyType.Soft);
+
+    private static InteractionView View => EngineObject.FindObjectsOfType<InteractionView>(true).Single();
+
+    /// <summary>Stands the player at x, z looking north with the pitch, and waits for the look rays.</summary>
+    private void LookFrom(float x, float z, float pitch)
+    {
+        var at = new Vector3(x, WorldLayout.Default.Terrain.SampleHeight(x, z) + 0.1f, z);
+        PlayerManager.Instance!.PlaceCharacter(at, Quaternion.Identity);
+        PlayerManager.Instance.Character!.SetPitch(pitch);
+        _run.RunFor(0.5f);
+    }
+
+    private void Press()
+    {
+        View.OnPointerDown(null);
+        View.OnPointerUp(null);
+        _run.Step();
+    }
+
+    [Fact]
+    public void The_player_buys_the_station_and_its_warehouse_puts_a_log_on_it_and_upgrades_the_station_at_its_stand()
+    {
+        SaveSystem.Instance!.Resources.Add(CurrencyType.Soft, 1000);
+        var stations = EngineObject.FindObjectsOfType<WoodProcessingStationBase>();
+        var debarker = stations.Single(s => s is DebarkingStation);
+        var warehouses = EngineObject.FindObjectsOfType<StationWarehouse>();
+        Assert.Equal(stations.Select(s => "warehouse_" + s.StationId).Order(), warehouses.Select(w => w.WarehouseId).Order());
+        var warehouse = warehouses.Single(w => w.Station == debarker);
+        Assert.Equal(WorldLayout.Default.Get(WorldSiteNames.StationWarehouse(WorldSiteNames.ProcessingStationDebarking)).Position, warehouse.transform.position);
+        var zone = debarker.GetComponentInChildren<WoodProccessingStationOpenZone>(true)!;
+        Assert.Same(debarker.Config!.Price, zone.Price);
+        Assert.Equal(InteractableTypes.OpenStation, zone.Type);
+
+        // The for-sale model: Open, under the station's name; the station is free.
+        LookFrom(35f, -1.6f, 15f);
+        Assert.Equal(InteractionTypes.Open, View.InteractionType);
+        Assert.Equal(debarker.Config.GetName(), zone.GetCursorText());
+        Press();
+        Assert.True(debarker.IsOpened);
+
+        // The warehouse place in front of it: Open at 149.
+        LookFrom(35f, -7.2f, 30f);
+        Assert.Equal(InteractionTypes.Open, View.InteractionType);
+        Assert.Equal("149$", View.PriceText!.text);
+        Press();
+        Assert.True(warehouse.IsOpened);
+        Assert.Equal(1000 - 149, Money);
+
+        // A carried log put onto the warehouse goes on to the idle station.
+        var stack = PlayerManager.Instance!.GetComponent<ShoulderStack>()!;
+        var log = CarryableManager.Instance!.Spawn(CarryableId.Log_Pine_Small_Raw, PlayerManager.Instance.CharacterPosition + Vector3.UnitY, Quaternion.Identity)!;
+        Assert.True(stack.TryAdd(log));
+        _run.RunFor(1f);
+        Assert.Equal(InteractionTypes.Put, View.InteractionType);
+        Press();
+        _run.RunFor(1.2f);
+        Assert.Same(log, debarker.CurrentInputCarryable);
+        Assert.Equal(0, stack.Count);
+
+        // The upgrade stand: the screen at level 1/10 and 200 %, the tool put away; one purchase; the exit.
+        LookFrom(37.1f, -2.6f, 15f);
+        Assert.Equal(InteractionTypes.Upgrade, View.InteractionType);
+        Press();
+        var stand = debarker.GetComponentInChildren<WoodStationUpgradeMiniGame>(true)!;
+        var screen = Assert.IsType<WoodStationUpgradeMiniGameUI>(stand.UI);
+        Assert.Equal(Localization.Get("Station_Level") + " 1/10", screen.LevelText!.text);
+        Assert.Equal(Localization.Get("Station_Speed") + " 200%", screen.SpeedPercentText!.text);
+        Assert.Equal("99 $", screen.BuyButton!.PriceText!.text);
+        var tools = PlayerManager.Instance.Interaction!.ToolsController!;
+        Assert.True(tools.HasBlockReason(ToolBlockReason.WoodStationUpgradeMiniGame));
+        Assert.Equal(["entered"], _events);
+
+        screen.BuyButton.Button!.onClick.Invoke();
+        _run.RunFor(0.3f);
+        Assert.Equal(1, debarker.CurrentUpgradeLevel);
+        Assert.Equal(1000 - 149 - 99, Money);
+        Assert.Equal(Localization.Get("Station_Level") + " 2/10", screen.LevelText.text);
+        Assert.Equal(Localization.Get("Station_Speed") + " 222%", screen.SpeedPercentText.text);
+        Assert.Equal("719 $", screen.BuyButton.PriceText.text);
+
+        screen.OnExitButtonClicked();
+        _run.RunFor(0.3f);
+        Assert.False(tools.HasBlockReason(ToolBlockReason.WoodStationUpgradeMiniGame));
+        Assert.Equal(["entered", "exited"], _events);
+        Assert.Contains(_host.Log, l => l.Message.StartsWith("[AdsSystem] Interstitial не показан. Placement=OnExitWoodProcessingStationUpgrade", StringComparison.Ordinal));
+        Assert.DoesNotContain(_host.Log, l => l.Type is LogType.Error or LogType.Exception);
+    }
+}

@@ -1,0 +1,131 @@
+#!/usr/bin/env bash
+# Scripted desktop run of the forests' respawn and the single-tree regrow in a virtual display at 1280x720 (not part
+# of CI: about two minutes). With the key helpers of tools/FellingTour and injected keys and clicks:
+#   1. on a save with the first-play tutorial done, harvests every tree of the nearest forest (1): half a second later the
+#      game saves and the respawn window asks; a click on its button respawns that forest, the scene reloads and
+#      the forest stands again;
+#   2. harvests the nearest standing tree alone and looks at its stump (2): the glowing regrow point offers
+#      "Regrow" for an advertisement; the action button opens the stand-in advertisement, "Watch to end" pays, the confirmation
+#      window asks, its button reloads the scene and the tree stands again.
+# Screenshots (F12) land in the data folder's screenshots/; the script prints their paths and PASS or FAIL per check
+# of the log and the save. Needs xvfb, xdotool, python3 and dotnet. Exits 0 only when all checks pass.
+set -uo pipefail
+cd "$(dirname "$0")/.."
+
+for tool in Xvfb xdotool dotnet python3; do
+    command -v "$tool" >/dev/null 2>&1 || { echo "FAIL: $tool is not installed"; exit 2; }
+done
+
+dotnet build tools/FellingTour -nologo -v q >/dev/null || { echo "FAIL: build"; exit 2; }
+
+display=":$((90 + RANDOM % 9))"
+data=$(mktemp -d)
+Xvfb "$display" -screen 0 1280x720x24 -nolisten tcp >/dev/null 2>&1 &
+xvfb=$!
+game=""
+trap '[ -n "$game" ] && kill "$game" 2>/dev/null; kill "$xvfb" 2>/dev/null; wait 2>/dev/null' EXIT
+sleep 1
+export DISPLAY="$display"
+repo=$(pwd)
+log="$data/log.txt"
+shots="$data/screenshots"
+failures=0
+
+key() { xdotool keydown --window "$window" "$1"; sleep 0.12; xdotool keyup --window "$window" "$1"; sleep 0.2; }
+click() { xdotool mousemove --window "$window" "$1" "$2"; sleep 0.15; xdotool mousedown 1; sleep 0.12; xdotool mouseup 1; sleep 0.3; }
+shoot() {
+    local before
+    before=$(ls "$shots" 2>/dev/null | wc -l)
+    key F12
+    for _ in $(seq 1 20); do
+        [ "$(ls "$shots" 2>/dev/null | wc -l)" -gt "$before" ] && break
+        sleep 0.1
+    done
+    ls -t "$shots"/*.png | head -1
+}
+count() { grep -c "$1" "$log" 2>/dev/null || true; }
+waitfor() { # pattern, at least this many lines, seconds
+    for _ in $(seq 1 $(($3 * 4))); do
+        [ "$(count "$1")" -ge "$2" ] && return 0
+        sleep 0.25
+    done
+    return 1
+}
+check() { if waitfor "$2" "${3:-1}" "${4:-1}"; then echo "PASS: $1"; else echo "FAIL: $1"; failures=$((failures + 1)); fi; }
+
+# A first short run without the tutorial makes the save, with the first-play tutorial marked done.
+dotnet build src/Desktop -nologo -v q >/dev/null || { echo "FAIL: build"; exit 2; }
+(cd "$data" && dotnet run --project "$repo/src/Desktop" --no-build -- --frames 300 --tutorial off --data-dir "$data") >>"$data/stdout.txt" 2>&1
+python3 - "$data/Saves/"*.json <<'PY' || { echo "FAIL: no save to prepare"; exit 1; }
+import json, sys
+d = json.load(open(sys.argv[1]))
+d["Tutorial"]["IsTutorialCompleted"] = True
+json.dump(d, open(sys.argv[1], "w"))
+PY
+rm -f "$log"
+(cd "$data" && exec dotnet run --project "$repo/tools/FellingTour" --no-build -- --frames 14000 --data-dir "$data") >>"$data/stdout.txt" 2>&1 &
+game=$!
+window=""
+for _ in $(seq 1 40); do
+    window=$(xdotool search --name Calderwynfield 2>/dev/null | head -1)
+    [ -n "$window" ] && break
+    sleep 0.25
+done
+[ -n "$window" ] || { echo "FAIL: no game window"; cat "$data/stdout.txt"; exit 1; }
+waitfor '\[ForestTour\] trees restored' 1 60 || { echo "FAIL: the game scene did not start"; exit 1; }
+sleep 2
+xdotool windowfocus "$window" 2>/dev/null
+xdotool mousemove --window "$window" 640 120
+
+# 1. The forest's respawn.
+if [ -z "${ONLY_REGROW:-}" ]; then
+key 1
+check "the forest is harvested" '\[ForestTour\] harvested Forest_.*ready=True' 1 5
+check "half a second later the forest is reported ready" '\[ForestTour\] ready to respawn' 1 3
+sleep 1.4
+echo "respawn window: $(shoot)"
+click 640 458
+check "the window's button starts the respawn of the forest it showed" '\[ForestTour\] respawn started' 1 3
+check "the scene reloads" '\[ForestTour\] trees restored' 2 30
+check "  ... with the forest standing again" '\[ForestTour\] trees restored: 0 records, harvested 0' 1 5
+sleep 2
+echo "forest standing again: $(shoot)"
+fi
+
+# 2. One tree's regrow for an advertisement.
+key 2
+check "a single tree is harvested" '\[ForestTour\] harvested Tree_.* alone'
+sleep 1.5
+echo "regrow point: $(shoot)"
+click 1070 498      # the action button, offering "Regrow"
+check "the action button asks for the advertisement" 'regrow Tree_.*: RequestingReward' 1 3
+sleep 1
+echo "advertisement: $(shoot)"
+click 396 504
+check "watching it to the end records the regrow and opens the confirmation" 'regrow Tree_.*: WaitingForConfirmation' 1 5
+sleep 1.4
+echo "confirmation window: $(shoot)"
+if python3 - "$data/Saves/"*.json <<'PY'
+import json, sys
+d = json.load(open(sys.argv[1]))
+sys.exit(0 if d["TreeRegrow"]["HasPendingRegrow"] and d["TreeRegrow"]["PendingTreeId"] else 1)
+PY
+then echo "PASS: the save holds the pending regrow"; else echo "FAIL: the save holds the pending regrow"; failures=$((failures + 1)); fi
+click 640 458
+check "the confirmation reloads the scene" 'regrow Tree_.*: Reloading' 1 5
+check "  ... and the tree stands again" '\[ForestTour\] trees restored: 0 records, harvested 0' 3 30
+sleep 2
+echo "tree standing again: $(shoot)"
+if python3 - "$data/Saves/"*.json <<'PY'
+import json, sys
+d = json.load(open(sys.argv[1]))
+sys.exit(0 if not d["TreeRegrow"]["HasPendingRegrow"] and not d["Trees"]["Trees"] else 1)
+PY
+then echo "PASS: the save has no pending regrow and no tree records"; else echo "FAIL: the save after the regrow"; failures=$((failures + 1)); fi
+if grep -E "^(ERROR|EXCEPTION)" "$log" >/dev/null 2>&1; then
+    echo "FAIL: errors in $log"; failures=$((failures + 1))
+fi
+
+echo "log: $log"
+[ "$failures" -eq 0 ] && echo "ALL PASS" || echo "$failures FAILED"
+[ "$failures" -eq 0 ]

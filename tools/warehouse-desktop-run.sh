@@ -1,0 +1,207 @@
+#!/usr/bin/env bash
+# Scripted desktop run of buying and feeding the processing stations in a virtual display at 1280x720 (not part of
+# CI: about three minutes). Runs of the game on prepared saves (first-play tutorial done, debarking station open,
+# money in the wallet), each standing where the last one's save is carried on:
+#   1. at the beam station's for-sale model: its name and price under the cursor; E buys it;
+#   2. at the debarking station's warehouse place: "Station warehouse" and its price; E buys it;
+#   3. a raw log dropped beside the warehouse is taken with E; the next run drops seven logs into the warehouse,
+#      which feeds the station until its storage and exit are full and stacks the rest, and the carried log is put
+#      with E on top (four in the stack);
+#   4. a carried debarked log put with E straight into the beam station;
+#   5. the debarking station's upgrade stand: E opens the screen (1/10, 200 %); two clicks on the buy button raise
+#      level and speed; the exit button closes it.
+# Screenshots (F12) land in each run's screenshots/; the script prints their paths, and PASS or FAIL for the checks
+# it reads from the saves. Needs xvfb, xdotool, python3 and dotnet. Exits 0 only when all checks pass.
+set -uo pipefail
+cd "$(dirname "$0")/.."
+
+for tool in Xvfb xdotool dotnet python3; do
+    command -v "$tool" >/dev/null 2>&1 || { echo "FAIL: $tool is not installed"; exit 2; }
+done
+
+dotnet build src/Desktop -nologo -v q >/dev/null || { echo "FAIL: build"; exit 2; }
+exe=src/Desktop/bin/Debug/net10.0/Calderwynfield.dll
+
+display=":$((70 + RANDOM % 9))"
+root=${RUN_ROOT:-$(mktemp -d)}
+Xvfb "$display" -screen 0 1280x720x24 -nolisten tcp >/dev/null 2>&1 &
+xvfb=$!
+game=""
+trap '[ -n "$game" ] && kill "$game" 2>/dev/null; kill "$xvfb" 2>/dev/null; wait 2>/dev/null' EXIT
+sleep 1
+export DISPLAY="$display"
+failures=0
+
+save_file() { echo "$1/Saves/Quorvandel.calderwynfield.json"; }
+
+# A save past the tutorial with the debarking station open and 5000 in the wallet, or the save of an earlier run,
+# with the player at x, z looking along yaw and pitch.
+prepare() { # folder x z yaw pitch [from-folder]
+    mkdir -p "$1/Saves"
+    python3 - "$@" <<'PY'
+import json, sys
+folder, x, z, yaw, pitch = sys.argv[1], *map(float, sys.argv[2:6])
+source = sys.argv[6] if len(sys.argv) > 6 else None
+doc = json.load(open(source + "/Saves/Quorvandel.calderwynfield.json")) if source else {
+    "Tutorial": {"IsTutorialCompleted": True, "TutorialStage": 1},
+    "Resources": {"Resources": {"Soft": 5000, "Hard": 0}, "Collectables": {}},
+    "WoodProcessingStations": {"Stations": [{"StationId": "station_debarking", "IsOpened": True, "UpgradeLevel": 0}]},
+}
+doc["Location"] = {"PositionX": x, "PositionY": -50.0, "PositionZ": z, "CharacterRotationX": 0, "CharacterRotationY": yaw,
+                   "CharacterRotationZ": 0, "CameraRotationX": pitch, "CameraRotationY": 0, "CameraRotationZ": 0,
+                   "IsDrivingVehicle": False, "CurrentVehicleId": ""}
+json.dump(doc, open(folder + "/Saves/Quorvandel.calderwynfield.json", "w"), indent=2)
+PY
+}
+
+saved() { # folder python-expression over d
+    python3 -c "import json,sys; d=json.load(open(sys.argv[1])); print($2)" "$(save_file "$1")"
+}
+station() { saved "$1" "[(s['IsOpened'], s.get('UpgradeLevel', 0)) for s in d['WoodProcessingStations']['Stations'] if s['StationId']=='$2']"; }
+items() { saved "$1" "' '.join(sorted(f\"{c['TemplateId']}@{c.get('ContainerId')}\" for c in d['Carryables']['Carryables']))"; }
+
+check() { # name got expected
+    if [ "$2" = "$3" ]; then echo "PASS: $1"; else echo "FAIL: $1 (got '$2', expected '$3')"; failures=$((failures + 1)); fi
+}
+
+start() { # folder [args]
+    local folder=$1; shift
+    (cd "$folder" && exec dotnet "$OLDPWD/$exe" --frames 100000 --data-dir "$folder" "$@") >"$folder/stdout.txt" 2>&1 &
+    game=$!
+    window=""
+    for _ in $(seq 1 60); do
+        window=$(xdotool search --name Calderwynfield 2>/dev/null | head -1)
+        [ -n "$window" ] && break
+        sleep 0.25
+    done
+    [ -n "$window" ] || { echo "FAIL: no game window"; cat "$folder/stdout.txt"; exit 1; }
+    sleep 14
+    xdotool windowfocus "$window" 2>/dev/null
+    shots="$folder/screenshots"
+}
+
+stop() { kill "$game" 2>/dev/null; wait "$game" 2>/dev/null; game=""; sleep 0.5; }
+
+key() { xdotool keydown --window "$window" "$1"; sleep "${2:-0.12}"; xdotool keyup --window "$window" "$1"; sleep 0.4; }
+
+click() { xdotool mousemove --window "$window" "$1" "$2"; sleep 0.15; xdotool mousedown 1; sleep 0.12; xdotool mouseup 1; sleep 0.5; }
+
+shoot() {
+    local before
+    before=$(ls "$shots" 2>/dev/null | wc -l)
+    key F12
+    for _ in $(seq 1 30); do
+        [ "$(ls "$shots" 2>/dev/null | wc -l)" -gt "$before" ] && break
+        sleep 0.1
+    done
+    echo "screenshot ($1): $(ls -t "$shots"/*.png | head -1)"
+}
+
+# Waits for the next autosave (every 10 to 15 s).
+autosave() {
+    local before
+    before=$(stat -c %Y "$(save_file "$1")")
+    for _ in $(seq 1 100); do
+        [ "$(stat -c %Y "$(save_file "$1")")" != "$before" ] && break
+        sleep 0.25
+    done
+    sleep 0.5
+}
+
+case "${ONLY:-all}" in all|1)
+# 1. The beam station for sale stands at 41.5, 1 (its model's front 0.9 m south of that).
+one="$root/1-open-station"; prepare "$one" 41.5 -2.0 0 18
+start "$one"
+shoot "the beam station's name and price on its for-sale model"
+key e; sleep 1.5
+shoot "the beam station bought"
+autosave "$one"
+stop
+check "the beam station is open" "$(station "$one" station_rectangle_beam)" "[(True, 0)]"
+check "it cost 500" "$(saved "$one" "d['Resources']['Resources']['Soft']")" "4500"
+;; esac
+
+case "${ONLY:-all}" in all|2)
+# 2. The debarking station's warehouse place lies 4.6 m south of the station, at 35, -3.6.
+two="$root/2-open-warehouse"; prepare "$two" 35 -7.2 0 30 "$root/1-open-station"
+start "$two"
+shoot "the warehouse place: its name and price"
+key e; sleep 1.5
+shoot "the warehouse bought"
+autosave "$two"
+stop
+check "the warehouse is open" "$(saved "$two" "[w['IsOpened'] for w in d['StationWarehouses']['Warehouses'] if w['WarehouseId']=='warehouse_station_debarking']")" "[True]"
+check "it cost 149" "$(saved "$two" "d['Resources']['Resources']['Soft']")" "4351"
+;; esac
+
+case "${ONLY:-all}" in all|3)
+# 3. A raw log dropped beside the warehouse is taken (and saved on the shoulder); then, in front of the warehouse,
+#    four logs dropped into it and the carried one put with E.
+three="$root/3-take-raw"; prepare "$three" 38 -7 0 33 "$root/2-open-warehouse"
+start "$three" --spawn-carryable Log_Pine_Small_Raw
+key e; sleep 1
+autosave "$three"
+stop
+check "the raw log is carried" "$(items "$three")" "0@PlayerShoulderStack"
+four="$root/4-put-warehouse"; prepare "$four" 35 -6.6 0 36 "$three"
+logs=""; for wood in Birch Oak Spruce Maple Birch Oak Spruce; do logs="$logs --spawn-carryable Log_${wood}_Small_Raw"; done
+# shellcheck disable=SC2086
+start "$four" $logs
+shoot "seven dropped logs: the station has filled its storage and exit from them, the rest stacked; Put on the warehouse"
+key e; sleep 0.2
+shoot "the carried log flies onto the stack"
+sleep 0.6
+shoot "the stack with the put log on top"
+autosave "$four"
+stop
+# The put log lay on top, so it is the next one fed: by the autosave it may be in the station already.
+check "the put raw pine log went into the warehouse (or on from there into the station), others wait in the stack" \
+    "$(saved "$four" "(all(str(c.get('ContainerId')).startswith(('warehouse_station_debarking', 'station_debarking')) or c.get('ProcessingOwnerStationId') == 'station_debarking' for c in d['Carryables']['Carryables'] if c['TemplateId'] in (0, 3)), sum(1 for c in d['Carryables']['Carryables'] if c.get('ContainerId') == 'warehouse_station_debarking_stack') >= 2)")" \
+    "(True, True)"
+;; esac
+
+case "${ONLY:-all}" in all|4|4b)
+# 4. A debarked log taken from the debarking station's storage behind the machine (slots at z 2.6) and put
+#    straight into the beam station.
+[ "${ONLY:-all}" = 4b ] || {
+five="$root/5-take-debarked"; prepare "$five" 34.2 5.2 180 33 "$root/4-put-warehouse"
+start "$five"
+shoot "Take on a debarked log in the storage"
+key e; sleep 1
+autosave "$five"
+stop
+}
+five="$root/5-take-debarked"
+check "the debarked log is carried" "$(saved "$five" "sum(1 for c in d['Carryables']['Carryables'] if c.get('ContainerId') == 'PlayerShoulderStack')")" "1"
+six="$root/6-put-station"; prepare "$six" 41.5 -3.4 0 25 "$five"
+start "$six"
+shoot "Put on the beam station"
+key e; sleep 0.25
+shoot "the debarked log flies into the beam station"
+sleep 1.5
+shoot "the beam station processes it"
+autosave "$six"
+stop
+check "the debarked log came out as a beam" "$(saved "$six" "[c['ContainerId'] for c in d['Carryables']['Carryables'] if c['TemplateId'] % 9 == 6]")" "['station_rectangle_beam_storage']"
+;; esac
+
+case "${ONLY:-all}" in all|5)
+# 5. The debarking station's upgrade stand stands at 37.1, -0.2.
+seven="$root/7-upgrade"; prepare "$seven" 37.1 -2.6 0 15 "$root/6-put-station"
+start "$seven"
+shoot "Upgrade at the stand"
+key e; sleep 1
+shoot "the upgrade screen: level 1/10, speed 200 %"
+click 640 510; sleep 0.5
+shoot "after one purchase"
+click 640 510; sleep 0.5
+shoot "after two purchases"
+click 840 210; sleep 1
+shoot "the screen closed"
+autosave "$seven"
+stop
+check "the debarking station went up two levels" "$(station "$seven" station_debarking)" "[(True, 2)]"
+;; esac
+
+[ "$failures" -eq 0 ] && echo "all warehouse checks passed" || echo "$failures warehouse check(s) failed"
+exit "$failures"
