@@ -170,9 +170,38 @@ public sealed class Road(RoadPlayer player)
         }
     }
 
+    /// <summary>Breaks, with E, every branch that still holds the log (a held log cannot be taken).</summary>
+    public void BreakBranches(Carryable log)
+    {
+        var blocker = log.GetComponent<CarryableBranchPickupBlocker>();
+        for (var broken = 0; blocker is not null && blocker.HasAnyBranches(); broken++)
+        {
+            var branch = blocker.Branches.First(b => blocker.IsBlockingBranch(b))!;
+            if (broken > 12)
+            {
+                throw new RoadStepFailed("break the branches", $"{branch.name} still holds the log after {broken} breaks");
+            }
+
+            var at = branch.TriggerCollider?.bounds.center ?? branch.transform.position;
+            var away = Player.Position - at;
+            away.Y = 0f;
+            away = away.LengthSquared() > 0.01f ? Vector3.Normalize(away) : Vector3.UnitX;
+            if (Vector3.Distance(Player.Position, at) > 2f)
+            {
+                WalkBeside("break the branches", at, away, 1.4f);
+            }
+
+            Player.LookAt("break the branches", at);
+            Player.ExpectOffer("break the branches", InteractionTypes.Break, 2f);
+            Player.Press(KeyCode.E);
+            Player.Until("break the branches", () => branch.IsBroken, 3f, $"E did not break {branch.name}");
+        }
+    }
+
     /// <summary>Walks beside a lying log, looks down at it and takes it onto the shoulder with E.</summary>
     public void Shoulder(Carryable log)
     {
+        BreakBranches(log);
         var lying = log.transform.position;
         var side = Vector3.Cross(log.transform.forward, Vector3.UnitY);
         side = side.LengthSquared() > 1e-4f ? Vector3.Normalize(side) : Vector3.UnitX;
@@ -255,8 +284,31 @@ public sealed class Road(RoadPlayer player)
         var front = zone.position - station.transform.position;
         front.Y = 0f;
         front = front.LengthSquared() > 0.01f ? Vector3.Normalize(front) : -station.transform.forward;
-        var stand = target + front * 3.6f;
-        Player.WalkTo("carry the log to the station", 0.3f, 60f, stand + front * 3f, stand);
+        // A throw carries a log about four metres: the player stands that far in front of the zone, straight or a
+        // little to a side where something stands in the way.
+        var reached = false;
+        var misses = new List<string>();
+        foreach (var turn in new[] { 0f, 25f, -25f })
+        {
+            var dir = Vector3.Transform(front, Quaternion.CreateFromAxisAngle(Vector3.UnitY, turn * MathF.PI / 180f));
+            var stand = target + dir * 3.6f;
+            try
+            {
+                Player.WalkTo("carry the log to the station", 0.3f, turn == 0f ? 60f : 15f, stand + dir * 3f, stand);
+                reached = true;
+                break;
+            }
+            catch (RoadStepFailed e)
+            {
+                misses.Add(e.Message);
+            }
+        }
+
+        if (!reached)
+        {
+            throw new RoadStepFailed("carry the log to the station", string.Join("; ", misses));
+        }
+
         Player.LookAt("throw the log into the station", target + Vector3.UnitY * 1f);
         Player.ExpectOffer("throw the log into the station", InteractionTypes.Throw);
         Player.Press(KeyCode.E);

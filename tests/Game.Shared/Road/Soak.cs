@@ -121,7 +121,7 @@ public sealed class Soak(TextWriter output, Func<HeadlessHost> newHost)
 
     private void PlayOnce(Road road)
     {
-        var trunk = EngineObject.FindObjectsOfType<Tree.TreeFallingTrunk>()
+        var trunk = EngineObject.FindObjectsOfType<global::Calderwynfield.Tree.TreeFallingTrunk>()
             .FirstOrDefault(t => t.IsFallen && t.FallenTrunkController is { } c && c.Joints.Any(j => j is { IsIntact: true }));
         trunk ??= road.Fell(road.NearestStandingTree());
         var log = road.FreeLog(trunk);
@@ -215,7 +215,7 @@ public sealed class Soak(TextWriter output, Func<HeadlessHost> newHost)
             {
                 CarryableContainer c => c.Contains(item),
                 PhysicalCarryableContainer p => p.Contains(item),
-                River.RiverStorageContainer r => r.Contains(item),
+                global::Calderwynfield.River.RiverStorageContainer r => r.Contains(item),
                 _ => true,
             };
             Check(holds, $"{item.UniqueId} names the container {id}, which does not hold it");

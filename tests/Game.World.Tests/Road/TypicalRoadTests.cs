@@ -41,7 +41,7 @@ public sealed class TypicalRoadTests : IDisposable
         Assert.True(price > 0, "the truck prices the log");
         Assert.True(before + reward == road.Wallet, $"the wallet rises by the truck's reward {reward}: {before} -> {road.Wallet}");
         Assert.Equal([(ProfitTypes.SellRawLog, reward)], earned);
-        Assert.DoesNotContain(_host.Log, l => l.Type is LogType.Error or LogType.Exception);
+        AssertNoErrors();
     }
 
     [Fact]
@@ -70,7 +70,7 @@ public sealed class TypicalRoadTests : IDisposable
 
         Assert.True(earned is [(ProfitTypes.SellDebarkedLog, > 0)], $"one debarked log sold: {string.Join(", ", earned)}");
         Assert.Equal(before + earned[0].Item2, road.Wallet);
-        Assert.DoesNotContain(_host.Log, l => l.Type is LogType.Error or LogType.Exception);
+        AssertNoErrors();
     }
 
     [Fact]
@@ -87,6 +87,12 @@ public sealed class TypicalRoadTests : IDisposable
         road.TakeFromRiverStorage(log);
 
         Assert.Equal(player.Shoulder.ContainerId, log.ContainerId);
-        Assert.DoesNotContain(_host.Log, l => l.Type is LogType.Error or LogType.Exception);
+        AssertNoErrors();
+    }
+
+    private void AssertNoErrors()
+    {
+        var errors = _host.Log.Where(l => l.Type is LogType.Error or LogType.Exception).Select(l => l.Message).ToList();
+        Assert.True(errors.Count == 0, "the log holds errors: " + string.Join(" | ", errors.Take(2)));
     }
 }
