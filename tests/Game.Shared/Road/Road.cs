@@ -48,6 +48,7 @@ public sealed class Road(RoadPlayer player)
         var builder = tree.GetComponent<TreeFelledStateBuilder>() ?? throw new RoadStepFailed("chop the tree", "the tree has no felled state");
         var swings = 0;
         var misses = 0;
+        var sides = 0;
         while (tree.FellingController is { IsFelled: false })
         {
             if (swings++ > 120)
@@ -65,13 +66,32 @@ public sealed class Road(RoadPlayer player)
             // The blade is narrow: the aim sweeps across the trunk's face so that the notch widens.
             var angle = Sweep[swings % Sweep.Length] * MathF.PI / 180f;
             var face = away * MathF.Cos(angle) + Vector3.Cross(Vector3.UnitY, away) * MathF.Sin(angle);
-            Player.LookAt("chop the tree", LowestVisibleBark(tree, face, radius), 1f);
-            if (!Player.WaitFor(() => Player.Offer == InteractionTypes.Hit, 2f))
+            var seen = TryLowestVisibleBark(tree, face, radius);
+            if (seen is { } aim)
             {
-                // That part of the bark is out of reach or hidden: the next aim.
+                Player.LookAt("chop the tree", aim, 1f);
+            }
+
+            if (seen is null || !Player.WaitFor(() => Player.Offer == InteractionTypes.Hit, 2f))
+            {
+                // That part of the bark is out of reach or hidden: the next aim; when none serves, another side.
                 if (++misses > Sweep.Length)
                 {
-                    throw new RoadStepFailed("chop the tree", $"the axe offers no hit on the trunk (offer {Player.Offer}, looking at {Player.LookTarget})");
+                    if (++sides > 3)
+                    {
+                        throw new RoadStepFailed("chop the tree", $"the axe offers no hit on the trunk from any side (offer {Player.Offer}, looking at {Player.LookTarget})");
+                    }
+
+                    away = Vector3.Transform(away, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f));
+                    misses = 0;
+                    try
+                    {
+                        Player.WalkTo("chop the tree", 0.4f, 15f, foot + away * 2.6f);
+                    }
+                    catch (RoadStepFailed)
+                    {
+                        // Blocked on the way: aim from where the player got to.
+                    }
                 }
 
                 continue;
@@ -88,7 +108,10 @@ public sealed class Road(RoadPlayer player)
     }
 
     /// <summary>The lowest point of the trunk's face the player sees from where it stands (the axe fells low on the trunk).</summary>
-    private Vector3 LowestVisibleBark(TreeChopController tree, Vector3 face, float radius)
+    private Vector3 LowestVisibleBark(TreeChopController tree, Vector3 face, float radius) =>
+        TryLowestVisibleBark(tree, face, radius) ?? throw new RoadStepFailed("look at the tree", $"the foot of {tree.name} cannot be seen from {Player.Position}");
+
+    private static Vector3? TryLowestVisibleBark(TreeChopController tree, Vector3 face, float radius)
     {
         var eye = Camera.main!.transform.position;
         var foot = tree.transform.position;
@@ -102,7 +125,7 @@ public sealed class Road(RoadPlayer player)
             }
         }
 
-        throw new RoadStepFailed("look at the tree", $"the foot of {tree.name} cannot be seen from {Player.Position}");
+        return null;
     }
 
     /// <summary>Stands beside the lying trunk's end joint, swings the axe at it until it breaks, and returns the freed log.</summary>
