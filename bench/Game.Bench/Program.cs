@@ -10,8 +10,11 @@ namespace Calderwynfield.Bench;
 /// library program drawing the same geometry; needs a display, e.g.
 /// xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Game.Bench) and "pickup" (the pickup
 /// driving with eight logs in its bed: frame cost and allocations) and "stations" (the four processing stations
-/// cycling back to back: frame cost and allocations) and "shavings" (wood shavings at their limits of 100 alive and 30
-/// under physics: one hit's spawn and one frame's update). Without parts, all run.
+/// cycling back to back: frame cost and allocations), "shavings" (wood shavings at their limits of 100 alive and 30
+/// under physics: one hit's spawn and one frame's update) and "soak" (a scripted player fells and sells in a loop for
+/// 60 simulated minutes, reloading from its save every 5, with the economy's invariants checked every frame: frame
+/// cost and allocations per simulated minute, a verdict and the simulated-minutes-per-second rate; --minutes M for
+/// another length). Without parts, all but the soak run.
 /// </summary>
 public static class Program
 {
@@ -20,6 +23,7 @@ public static class Program
         EngineCulture.UseInvariant();
         var parts = new List<string>();
         var frames = 0;
+        var minutes = 60f;
         for (var i = 0; i < args.Length; i++)
         {
             if (args[i] == "--frames" && i + 1 < args.Length && int.TryParse(args[i + 1], out var n) && n > 0)
@@ -27,13 +31,18 @@ public static class Program
                 frames = n;
                 i++;
             }
-            else if (args[i] is "headless" or "colliders" or "render" or "pickup" or "stations" or "shavings")
+            else if (args[i] == "--minutes" && i + 1 < args.Length && float.TryParse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture, out var m) && m > 0)
+            {
+                minutes = m;
+                i++;
+            }
+            else if (args[i] is "headless" or "colliders" or "render" or "pickup" or "stations" or "shavings" or "soak")
             {
                 parts.Add(args[i]);
             }
             else
             {
-                Console.Error.WriteLine($"unknown argument '{args[i]}'; use headless, colliders, render, pickup, stations, shavings and --frames N");
+                Console.Error.WriteLine($"unknown argument '{args[i]}'; use headless, colliders, render, pickup, stations, shavings, soak, --frames N and --minutes M");
                 return 1;
             }
         }
@@ -60,6 +69,9 @@ public static class Program
                     break;
                 case "shavings":
                     ShavingsBenchmark.Run(Console.Out, frames > 0 ? frames : 600);
+                    break;
+                case "soak":
+                    exit = Math.Max(exit, SoakBenchmark.Run(Console.Out, minutes));
                     break;
                 case "colliders":
                     ColliderRebuildBenchmark.Run(Console.Out);

@@ -325,9 +325,9 @@ internal static partial class JitterBridge
         var total = Vector3.Zero;
         foreach (var arb in pair.Arbiters)
         {
-            // An arbiter the world dropped with a removed body no longer has contact data.
             if (arb.Handle.IsZero)
             {
+                // The arbiter was freed within the step (a shape of the pair went away) before its end event came.
                 continue;
             }
 

@@ -110,10 +110,8 @@ public sealed class ShoulderStackTests : IDisposable
     }
 
     [Fact]
-    public void A_throw_starts_035_ahead_and_01_up_at_8_root_10_with_up_to_10_degrees_of_spread_and_a_bounded_spin()
+    public void A_throw_starts_035_ahead_and_01_up_at_8_m_s_with_up_to_10_degrees_of_spread_and_a_bounded_spin()
     {
-        Assert.Equal(8f * MathF.Sqrt(10f), (8f * ShoulderStack.ThrowDirection(new Vector3(0f, 3f, 1f), 0f, 0f)).Length(), 1e-3f);
-        Assert.Equal(25.3f, 8f * MathF.Sqrt(10f), 0.05f);
 
         var rig = new CarryRig(_host);
         var stack = rig.Stack!;
@@ -135,7 +133,7 @@ public sealed class ShoulderStackTests : IDisposable
         var straight = Vector3.Normalize(new Vector3(0f, 3f, 1f));
         foreach (var (velocity, spin) in seen)
         {
-            Assert.Equal(8f * MathF.Sqrt(10f), velocity.Length(), 0.01f);
+            Assert.Equal(8f, velocity.Length(), 0.01f); // a log flies about 4 m, not 40
             var angle = MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(velocity), straight), -1f, 1f)) * 180f / MathF.PI;
             Assert.InRange(angle, 0f, 10f * MathF.Sqrt(2f) + 0.01f);
             Assert.InRange(spin.Z, -0.9f, 0.9f); // about the forward axis

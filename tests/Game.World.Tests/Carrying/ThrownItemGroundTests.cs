@@ -132,6 +132,6 @@ public sealed class ThrownItemGroundTests : IDisposable
         Assert.False(river.IsFlowing(log), "the river took the log before it reached the water");
         Assert.False(log.Rigidbody!.isKinematic);
         var flown = log.transform.position - feet;
-        Assert.True(flown.Y > 5f, $"the log rises on its arc, it is at {flown} from the feet");
+        Assert.True(flown.Y > 2.5f, $"the log rises on its arc, it is at {flown} from the feet"); // 8 m/s, three parts up to one forward
     }
 }

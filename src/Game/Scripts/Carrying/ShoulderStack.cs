@@ -174,7 +174,7 @@ public class ShoulderStack : CarryableContainer
     /// <summary>The carried items ordered by slot, bottom first, in a new list.</summary>
     public List<Carryable> GetOrderedItems() => ItemsBySlot.OrderBy(p => p.Key).Select(p => p.Value).ToList();
 
-    /// <summary>Throws the top item forward from just in front of the stack root, with a random spread and spin.</summary>
+    /// <summary>Throws the top item forward and up from just in front of the stack root at the throw speed, with a random spread and spin.</summary>
     public void Drop()
     {
         if (_stackRoot is null || !TryGetTopItem(out var item))
@@ -192,7 +192,9 @@ public class ShoulderStack : CarryableContainer
         var s1 = Rng.Range(-0.3f * _angularVelocity, 0.3f * _angularVelocity);
         var s2 = Rng.Range(-0.3f * _angularVelocity, 0.3f * _angularVelocity);
         var s3 = Rng.Range(-_angularVelocity, _angularVelocity);
-        var velocity = _throwVelocity * ThrowDirection(forward + Vector3.UnitY * _throwUpForce, a, b);
+        // The throw's speed is the velocity setting: the up part only steepens the direction (unnormalised, the
+        // forward-plus-three-up vector made a throw of 25 m/s that sent a log some 30 m up and 40 m away).
+        var velocity = _throwVelocity * Vector3.Normalize(ThrowDirection(forward + Vector3.UnitY * _throwUpForce, a, b));
         var angular = forward * s1 + right * s2 + up * s3;
         item.OnDropped(velocity, angular);
     }

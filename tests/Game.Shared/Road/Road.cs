@@ -1,0 +1,417 @@
+using System.Numerics;
+using Calderwynfield.Carryables;
+using Calderwynfield.Common;
+using Calderwynfield.Engine;
+using Calderwynfield.Player;
+using Calderwynfield.River;
+using Calderwynfield.Systems;
+using Calderwynfield.TimberTruck;
+using Calderwynfield.Tree;
+using Calderwynfield.WoodProccessing;
+using Calderwynfield.World;
+
+namespace Calderwynfield.Game.Tests.Road;
+
+/// <summary>The steps of the typical road, played by a <see cref="RoadPlayer"/>: fell, free a log, shoulder it, carry and throw it.</summary>
+public sealed class Road(RoadPlayer player)
+{
+    public RoadPlayer Player { get; } = player;
+
+    private static readonly float[] JointAim = [0f, 0.2f, -0.2f, 0.1f, -0.1f];
+
+    private static readonly float[] Sweep = [0f, 20f, -20f, 40f, -40f, 10f, -10f, 30f, -30f, 50f, -50f];
+
+    public int Wallet => SaveSystem.Instance?.Resources.Get(CurrencyType.Soft) ?? 0;
+
+    /// <summary>The nearest standing tree of the forests (the tutorial grove's pines stand beside the spawn).</summary>
+    public TreeChopController NearestStandingTree()
+    {
+        var from = Player.Position;
+        return EngineObject.FindObjectsOfType<TreeChopController>()
+            .Where(t => t.ChopConfig is { IsMiniChopMode: false } && t.FellingController is { IsFelled: false } && t.gameObject.activeInHierarchy)
+            .OrderBy(t => Vector3.DistanceSquared(t.transform.position, from)).FirstOrDefault()
+            ?? throw new RoadStepFailed("walk to a tree", "no standing tree in the game scene");
+    }
+
+    /// <summary>Walks to the tree, looks at the foot of its trunk and swings the axe with E until it falls and lies still.</summary>
+    public TreeFallingTrunk Fell(TreeChopController tree)
+    {
+        var foot = tree.transform.position;
+        var away = Player.Position - foot;
+        away.Y = 0f;
+        away = away.LengthSquared() > 0.01f ? Vector3.Normalize(away) : Vector3.UnitZ;
+        Player.WalkTo("walk to a tree", 0.25f, 40f, foot + away * 2.6f);
+        // The axe fells where it strikes the foot of the trunk.
+        var radius = (tree.TreeConfig?.TreeBottomRadius ?? 0.27f) * tree.transform.lossyScale.X;
+        Player.LookAt("look at the tree", LowestVisibleBark(tree, away, radius));
+        Player.ExpectOffer("look at the tree", InteractionTypes.Hit);
+        var builder = tree.GetComponent<TreeFelledStateBuilder>() ?? throw new RoadStepFailed("chop the tree", "the tree has no felled state");
+        var swings = 0;
+        var misses = 0;
+        var sides = 0;
+        while (tree.FellingController is { IsFelled: false })
+        {
+            if (swings++ > 120)
+            {
+                throw new RoadStepFailed("chop the tree", $"it stands after {swings} swings (progress {tree.FellingController.CurrentEvaluationResult.ProgressToFell:F2}, offer {Player.Offer})");
+            }
+
+            if (tree.FellingController.IsPushAvailable && tree.FellingController.CurrentEvaluationResult.ProgressToFell >= 0.92f)
+            {
+                Player.Press(PushButtonBuilder.PushKey);
+                Player.Run(0.5f);
+                continue;
+            }
+
+            // The blade is narrow: the aim sweeps across the trunk's face so that the notch widens.
+            var angle = Sweep[swings % Sweep.Length] * MathF.PI / 180f;
+            var face = away * MathF.Cos(angle) + Vector3.Cross(Vector3.UnitY, away) * MathF.Sin(angle);
+            var seen = TryLowestVisibleBark(tree, face, radius);
+            if (seen is { } aim)
+            {
+                Player.LookAt("chop the tree", aim, 1f);
+            }
+
+            if (seen is null || !Player.WaitFor(() => Player.Offer == InteractionTypes.Hit, 2f))
+            {
+                // That part of the bark is out of reach or hidden: the next aim; when none serves, another side.
+                if (++misses > Sweep.Length)
+                {
+                    if (++sides > 3)
+                    {
+                        throw new RoadStepFailed("chop the tree", $"the axe offers no hit on the trunk from any side (offer {Player.Offer}, looking at {Player.LookTarget})");
+                    }
+
+                    away = Vector3.Transform(away, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f));
+                    misses = 0;
+                    try
+                    {
+                        Player.WalkTo("chop the tree", 0.4f, 15f, foot + away * 2.6f);
+                    }
+                    catch (RoadStepFailed)
+                    {
+                        // Blocked on the way: aim from where the player got to.
+                    }
+                }
+
+                continue;
+            }
+
+            misses = 0;
+            Player.Press(KeyCode.E);
+            Player.Run(0.3f);
+        }
+
+        var trunk = builder.UpperTrunkRoot?.GetComponent<TreeFallingTrunk>() ?? throw new RoadStepFailed("chop the tree", "the felled tree has no falling trunk");
+        Player.Until("the tree falls", () => trunk.IsFallen, 45f, "the trunk does not come to rest");
+        return trunk;
+    }
+
+    /// <summary>The lowest point of the trunk's face the player sees from where it stands (the axe fells low on the trunk).</summary>
+    private Vector3 LowestVisibleBark(TreeChopController tree, Vector3 face, float radius) =>
+        TryLowestVisibleBark(tree, face, radius) ?? throw new RoadStepFailed("look at the tree", $"the foot of {tree.name} cannot be seen from {Player.Position}");
+
+    private static Vector3? TryLowestVisibleBark(TreeChopController tree, Vector3 face, float radius)
+    {
+        var eye = Camera.main!.transform.position;
+        var foot = tree.transform.position;
+        for (var h = 0.02f; h < 0.6f; h += 0.02f)
+        {
+            var point = foot + face * radius * 0.9f + Vector3.UnitY * h;
+            var to = point - eye;
+            if (Physics.Raycast(eye, to, out var hit, to.Length() + 0.3f, ~GameLayers.Mask(GameLayers.Player)) && hit.collider.transform.IsChildOf(tree.transform))
+            {
+                return point + Vector3.UnitY * 0.03f;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Stands beside the lying trunk's end joint, swings the axe at it until it breaks, and returns the freed log.</summary>
+    public Carryable FreeLog(TreeFallingTrunk trunk)
+    {
+        var chain = trunk.FallenTrunkController ?? throw new RoadStepFailed("cut a log free", "the lying trunk has no chain");
+        var joint = chain.Joints.FirstOrDefault(j => j is { IsIntact: true }) ?? throw new RoadStepFailed("cut a log free", "no intact joint");
+        var config = joint.MiniFellingController?.TreeChopController?.TreeConfig ?? throw new RoadStepFailed("cut a log free", "the joint cannot be chopped");
+        var centre = joint.transform.TransformPoint(new Vector3(0f, config.ChoppableHeight / 2f, 0f));
+        var axis = Vector3.Normalize(joint.transform.TransformDirection(Vector3.UnitY));
+        var side = Vector3.Cross(axis, Vector3.UnitY);
+        side = side.LengthSquared() > 1e-4f ? Vector3.Normalize(side) : Vector3.UnitX;
+        if (Vector3.Dot(side, Player.Position - centre) < 0f)
+        {
+            side = -side;
+        }
+
+        WalkBeside("cut a log free", centre, side, 1.5f);
+        var top = centre + Vector3.UnitY * (config.TreeBottomRadius * 0.8f);
+        for (var swings = 0; joint.IsIntact; swings++)
+        {
+            if (swings > 40)
+            {
+                throw new RoadStepFailed("cut a log free", $"the joint holds after {swings} swings (offer {Player.Offer})");
+            }
+
+            // Aim along the cut marks, a little to one side and then the other, until the axe offers its hit.
+            var aim = top + axis * (JointAim[swings % JointAim.Length] * FallenTrunkChain.JointLength);
+            Player.LookAt("cut a log free", aim, 1.5f);
+            if (!Player.WaitFor(() => Player.Offer == InteractionTypes.Hit, 1.5f))
+            {
+                continue;
+            }
+
+            Player.Press(KeyCode.E);
+            Player.Run(0.6f);
+        }
+
+        var index = chain.Joints.ToList().IndexOf(joint);
+        var freed = new[] { chain.LogSegments[index], chain.LogSegments[index + 1] }.FirstOrDefault(l => l is { IsTransferred: true })
+            ?? throw new RoadStepFailed("cut a log free", "the joint broke but no log came free");
+        var log = freed.Carryable!;
+        Player.Until("cut a log free", () => !log.IsSettling, 10f, "the freed log does not come to rest");
+        return log;
+    }
+
+    /// <summary>Walks to a point beside <paramref name="centre"/>; where the lying trunk or a tree blocks the way, the other side.</summary>
+    private void WalkBeside(string step, Vector3 centre, Vector3 side, float distance)
+    {
+        try
+        {
+            Player.WalkTo(step, 0.6f, 12f, centre + side * distance);
+        }
+        catch (RoadStepFailed first)
+        {
+            var round = centre + Vector3.Normalize(Vector3.Cross(side, Vector3.UnitY)) * 3f;
+            try
+            {
+                Player.WalkTo(step, 0.6f, 20f, round + side * 2f, round - side * 2f, centre - side * distance);
+            }
+            catch (RoadStepFailed second)
+            {
+                throw new RoadStepFailed(step, $"neither side can be reached: {first.Message}; {second.Message}");
+            }
+        }
+    }
+
+    /// <summary>Breaks, with E, every branch that still holds the log (a held log cannot be taken).</summary>
+    public void BreakBranches(Carryable log)
+    {
+        var blocker = log.GetComponent<CarryableBranchPickupBlocker>();
+        for (var broken = 0; blocker is not null && blocker.HasAnyBranches(); broken++)
+        {
+            var branch = blocker.Branches.First(b => blocker.IsBlockingBranch(b))!;
+            if (broken > 12)
+            {
+                throw new RoadStepFailed("break the branches", $"{branch.name} still holds the log after {broken} breaks");
+            }
+
+            var at = branch.TriggerCollider?.bounds.center ?? branch.transform.position;
+            var away = Player.Position - at;
+            away.Y = 0f;
+            away = away.LengthSquared() > 0.01f ? Vector3.Normalize(away) : Vector3.UnitX;
+            if (Vector3.Distance(Player.Position, at) > 2f)
+            {
+                WalkBeside("break the branches", at, away, 1.4f);
+            }
+
+            Player.LookAt("break the branches", at);
+            Player.ExpectOffer("break the branches", InteractionTypes.Break, 2f);
+            Player.Press(KeyCode.E);
+            Player.Until("break the branches", () => branch.IsBroken, 3f, $"E did not break {branch.name}");
+        }
+    }
+
+    /// <summary>Walks beside a lying log, looks down at it and takes it onto the shoulder with E.</summary>
+    public void Shoulder(Carryable log)
+    {
+        BreakBranches(log);
+        var lying = log.transform.position;
+        var side = Vector3.Cross(log.transform.forward, Vector3.UnitY);
+        side = side.LengthSquared() > 1e-4f ? Vector3.Normalize(side) : Vector3.UnitX;
+        if (Vector3.Dot(side, Player.Position - lying) < 0f)
+        {
+            side = -side;
+        }
+
+        WalkBeside("take the log on the shoulder", lying, side, 1.4f);
+        Player.LookAt("take the log on the shoulder", lying);
+        Player.ExpectOffer("take the log on the shoulder", InteractionTypes.Take);
+        Player.Press(KeyCode.E);
+        Player.Until("take the log on the shoulder", () => Player.Shoulder.Contains(log), 2f, "E did not put the log on the shoulder");
+    }
+
+    /// <summary>Carries the shouldered log to the timber truck and throws it into the bed with a short E.</summary>
+    public void SellToTruck(Carryable log)
+    {
+        var truck = ContainerManager.Get(TimberTruckBuilder.ContainerId) as TimberTruckContainer
+            ?? throw new RoadStepFailed("carry the log to the timber truck", "no timber truck in the game scene");
+        var t = truck.transform;
+        var bed = t.TransformPoint(new Vector3(0f, TimberTruckBuilder.BedFloorHeight + 0.5f, TimberTruckBuilder.BedCentreZ));
+        // The lid stands open above the right wall: the log goes in over the left one, thrown from about its flight's
+        // length away (a throw carries a log about four metres), reached round the back of the truck.
+        var side = -t.right;
+        var stand = bed + side * 3.6f;
+        var rear = bed - t.forward * 5.5f;
+        var from = Player.Position;
+        Vector3[] way = from.X < 20f ? [new Vector3(0f, 0f, -36f), rear + t.right * 3f, rear + side * 3.6f, stand] : [rear + t.right * 3f, rear + side * 3.6f, stand];
+        Player.WalkTo("carry the log to the timber truck", 0.3f, 90f, way);
+        // A throw that falls short is picked up and thrown again, as a player would.
+        for (var attempt = 1; ; attempt++)
+        {
+            Player.LookAt("throw the log into the truck", bed + Vector3.UnitY * 1.5f);
+            Player.ExpectOffer("throw the log into the truck", InteractionTypes.Throw);
+            Player.Press(KeyCode.E);
+            Player.Until("throw the log into the truck", () => !Player.Shoulder.Contains(log), 2f, "a short E did not throw the log");
+            if (Player.WaitFor(() => !EngineObject.Alive(log) || log.IsInContainer, 6f))
+            {
+                return;
+            }
+
+            if (attempt == 6)
+            {
+                throw new RoadStepFailed("the truck takes the log", $"after {attempt} throws the log lies at {log.transform.position}, not in the truck's bed at {bed}");
+            }
+
+            // The throw's spread carries a log between about two and five and a half metres: it may hit the near wall
+            // or fly over the far one.
+            Player.Until("take the log up again", () => !log.IsSettling, 6f, "the thrown log does not come to rest");
+            var lying = log.transform.position;
+            var beyond = Vector3.Dot(lying - bed, side) < 0f;
+            if (beyond)
+            {
+                Player.WalkTo("take the log up again", 0.5f, 30f, rear + side * 3.6f, rear - side * 3.6f, lying - side * 1.6f);
+            }
+            else
+            {
+                Player.WalkTo("take the log up again", 0.5f, 10f, lying + side * 1.6f);
+            }
+
+            Player.LookAt("take the log up again", log.transform.position);
+            Player.ExpectOffer("take the log up again", InteractionTypes.Take, 2f);
+            Player.Press(KeyCode.E);
+            Player.Until("take the log up again", () => Player.Shoulder.Contains(log), 2f, "E did not put the log on the shoulder");
+            if (beyond)
+            {
+                Player.WalkTo("carry the log to the timber truck", 0.5f, 30f, rear - side * 3.6f, rear + side * 3.6f);
+            }
+
+            Player.WalkTo("carry the log to the timber truck", 0.3f, 10f, stand);
+        }
+    }
+
+    /// <summary>Carries the shouldered log to the station and throws it into its receiver zone; the station takes it in.</summary>
+    public void ThrowIntoStation(Carryable log, WoodProcessingStationBase station)
+    {
+        var zone = station.ReceiverZone?.transform ?? throw new RoadStepFailed("carry the log to the station", $"{station.StationId} has no receiver zone");
+        var target = zone.GetComponent<Collider>()?.bounds.center ?? zone.position;
+        var front = zone.position - station.transform.position;
+        front.Y = 0f;
+        front = front.LengthSquared() > 0.01f ? Vector3.Normalize(front) : -station.transform.forward;
+        // A throw carries a log about four metres: the player stands that far in front of the zone, straight or a
+        // little to a side where something stands in the way.
+        var reached = false;
+        var misses = new List<string>();
+        foreach (var turn in new[] { 0f, 25f, -25f })
+        {
+            var dir = Vector3.Transform(front, Quaternion.CreateFromAxisAngle(Vector3.UnitY, turn * MathF.PI / 180f));
+            var stand = target + dir * 3.6f;
+            try
+            {
+                Player.WalkTo("carry the log to the station", 0.3f, turn == 0f ? 60f : 15f, stand + dir * 3f, stand);
+                reached = true;
+                break;
+            }
+            catch (RoadStepFailed e)
+            {
+                misses.Add(e.Message);
+            }
+        }
+
+        if (!reached)
+        {
+            throw new RoadStepFailed("carry the log to the station", string.Join("; ", misses));
+        }
+
+        Player.LookAt("throw the log into the station", target + Vector3.UnitY * 1f);
+        Player.ExpectOffer("throw the log into the station", InteractionTypes.Throw);
+        Player.Press(KeyCode.E);
+        Player.Until("throw the log into the station", () => !Player.Shoulder.Contains(log), 2f, "a short E did not throw the log");
+        Player.Until("the station takes the log", () => !EngineObject.Alive(log) || !log.IsInWorld, 10f,
+            $"the log lies at {log.transform.position}, not in the zone at {target}");
+    }
+
+    /// <summary>Waits for the station's product in its storage and takes it onto the shoulder.</summary>
+    public Carryable TakeProduct(WoodProcessingStationBase station)
+    {
+        var storage = station.StorageContainer ?? throw new RoadStepFailed("take the product", $"{station.StationId} has no storage");
+        Player.Until("the station processes the log", () => storage.GetFirstStoredItem() is not null, 60f, "no product reached the storage");
+        var product = storage.GetFirstStoredItem()!;
+        // It flies from the machine's exit to its slot along the back.
+        Player.Run(2f);
+        var lying = product.transform.position;
+        var t = station.transform;
+        var back = -t.forward;
+        var right = t.right;
+        if (Vector3.Dot(right, Player.Position - t.position) < 0f)
+        {
+            right = -right;
+        }
+
+        Player.WalkTo("take the product", 0.4f, 30f, t.position + right * 3.2f - back * 2f, t.position + right * 3.2f + back * 3f, lying + back * 1.5f);
+        Player.LookAt("take the product", lying);
+        Player.ExpectOffer("take the product", InteractionTypes.Take);
+        Player.Press(KeyCode.E);
+        Player.Until("take the product", () => Player.Shoulder.Contains(product), 2f, "E did not put the product on the shoulder");
+        return product;
+    }
+
+    /// <summary>
+    /// Carries the shouldered log to the bank of the river's last receiver zone and throws it into the water; the
+    /// current carries it down to the storage yard.
+    /// </summary>
+    public void ThrowIntoRiver(Carryable log)
+    {
+        var layout = WorldLayout.Default;
+        var zone = layout.OfKind(WorldSiteKind.RiverReceiverZone).OrderByDescending(z => z.Position.X).FirstOrDefault()
+            ?? throw new RoadStepFailed("carry the log to the river", "the map has no river zone");
+        var centre = new Vector3(zone.Position.X, layout.Terrain.WaterLevel(zone.Position.X, zone.Position.Z, out _), zone.Position.Z);
+        var flow = Vector2.Normalize(WorldLayout.RiverMouth - WorldLayout.RiverSource);
+        var bank = new Vector3(flow.Y, 0f, -flow.X);
+        if (Vector3.Dot(bank, Player.Position - centre) < 0f)
+        {
+            bank = -bank;
+        }
+
+        // A throw carries a log about four metres: from just off the water's edge it lands in mid-stream.
+        var stand = centre + bank * (TerrainShape.RiverHalfWidth + 0.6f);
+        var from = Player.Position;
+        Vector3[] way = from.X < 20f ? [new Vector3(from.X, 0f, -20f), new Vector3(20f, 0f, 12f), stand + bank * 4f, stand] : [stand + bank * 4f, stand];
+        Player.WalkTo("carry the log to the river", 0.4f, 90f, way);
+        Player.LookAt("throw the log into the river", centre + Vector3.UnitY * 2f);
+        Player.ExpectOffer("throw the log into the river", InteractionTypes.Throw);
+        Player.Press(KeyCode.E);
+        Player.Until("throw the log into the river", () => !Player.Shoulder.Contains(log), 2f, "a short E did not throw the log");
+        var river = EngineObject.FindObjectsOfType<RiverFlowController>().FirstOrDefault()
+            ?? throw new RoadStepFailed("throw the log into the river", "no river in the game scene");
+        Player.Until("the river takes the log", () => river.IsFlowing(log) || log.ContainerId == RiverBuilder.StorageContainerId, 6f,
+            $"the log lies at {log.transform.position}, not in the water at {centre}");
+        Player.Until("the log drifts to the storage yard", () => log.ContainerId == RiverBuilder.StorageContainerId, 150f,
+            $"the log is at {log.transform.position}, not in the storage yard");
+    }
+
+    /// <summary>Walks to a log lying in the river's storage yard and takes it onto the shoulder with E.</summary>
+    public void TakeFromRiverStorage(Carryable log)
+    {
+        Player.Run(1f);
+        var lying = log.transform.position;
+        var yard = WorldLayout.Default.Get(WorldSiteNames.RiverStorageYard).Position;
+        var away = yard - lying;
+        away.Y = 0f;
+        away = away.LengthSquared() > 0.01f ? Vector3.Normalize(away) : Vector3.UnitX;
+        Player.WalkTo("walk to the storage yard", 0.4f, 60f, yard + away * 3f, lying + away * 1.6f);
+        Player.LookAt("take the log at the storage yard", lying);
+        Player.ExpectOffer("take the log at the storage yard", InteractionTypes.Take);
+        Player.Press(KeyCode.E);
+        Player.Until("take the log at the storage yard", () => Player.Shoulder.Contains(log), 2f, "E did not put the log on the shoulder");
+    }
+}

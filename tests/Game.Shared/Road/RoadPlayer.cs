@@ -1,0 +1,340 @@
+using System.Numerics;
+using Calderwynfield.Carrying;
+using Calderwynfield.Engine;
+using Calderwynfield.Managers;
+using Calderwynfield.Player;
+using Calderwynfield.Systems;
+
+namespace Calderwynfield.Game.Tests.Road;
+
+/// <summary>A step of the road that did not happen; the message names it.</summary>
+public sealed class RoadStepFailed(string step, string detail) : Exception($"road step '{step}' did not happen: {detail}")
+{
+    public string Step { get; } = step;
+}
+
+/// <summary>
+/// A scripted player on the headless host: it boots the game's boot and game scenes and plays them only through the
+/// keys and the mouse a desktop player uses (W/A/S/D to walk, the arrow keys to look, E for the action button,
+/// Left Shift to run, F to push). It reads what a player sees (where it stands, where it looks, the action button's offer) to
+/// steer, never calls into the features.
+/// </summary>
+public sealed class RoadPlayer
+{
+    public const float Frame = 0.01f;
+
+    private readonly HeadlessHost _host;
+    private readonly float _frame;
+
+    public RoadPlayer(HeadlessHost host, float frame = Frame)
+    {
+        _host = host;
+        _frame = frame;
+        Input = ScriptedInputBackend.Install();
+    }
+
+    public ScriptedInputBackend Input { get; }
+
+    /// <summary>The engine's random seed set at boot.</summary>
+    public int Seed { get; init; } = 20261227;
+
+    /// <summary>Called after every frame the player steps (the soak checks its invariants there).</summary>
+    public Action? AfterFrame { get; set; }
+
+    public PlayerManager Player => PlayerManager.Instance ?? throw new RoadStepFailed("boot", "no player in the game scene");
+
+    public Vector3 Position => Player.CharacterPosition;
+
+    public InteractionTypes Offer => Player.Interaction?.CurrentType ?? InteractionTypes.Empty;
+
+    public ShoulderStack Shoulder => Player.GetComponent<ShoulderStack>() ?? throw new RoadStepFailed("boot", "the player has no shoulder stack");
+
+    /// <summary>Writes a save whose first-play tutorial is done (or the one given), boots both scenes and steps until the game scene runs.</summary>
+    public void Boot(SaveData document)
+    {
+        SaveFileStore.Save(SaveSystem.FileName, document);
+        Boot();
+    }
+
+    /// <summary>Boots both scenes on the save that is stored (none: a fresh one whose first-play tutorial is done).</summary>
+    public void Boot()
+    {
+        if (!SaveFileStore.Exists(SaveSystem.FileName))
+        {
+            var fresh = new SaveData();
+            fresh.Tutorial.IsTutorialCompleted = true;
+            SaveFileStore.Save(SaveSystem.FileName, fresh);
+        }
+
+        // The same throws of the dice on every run, so a failing road can be played again.
+        Rng.InitState(Seed);
+        GameScenes.Register(GameFeatures.All);
+        GameScenes.BuildWorld = null;
+        var started = false;
+        GameController.OnLoadScene += _ => started = true;
+        SceneManager.LoadScene(GameScenes.BootSceneIndex);
+        Until("boot", () => started, 20f, "the game scene did not start");
+        Run(1f);
+    }
+
+    public void Step() => Step(_frame);
+
+    /// <summary>One frame of <paramref name="seconds"/>.</summary>
+    private void Step(float seconds)
+    {
+        _host.Step(seconds);
+        AfterFrame?.Invoke();
+    }
+
+    public void Run(float seconds)
+    {
+        for (var t = 0f; t < seconds - 1e-4f; t += _frame)
+        {
+            Step();
+        }
+    }
+
+    /// <summary>Steps until <paramref name="done"/> holds; fails the step after <paramref name="seconds"/> of game time.</summary>
+    public void Until(string step, Func<bool> done, float seconds, string detail)
+    {
+        for (var t = 0f; t < seconds; t += _frame)
+        {
+            if (done())
+            {
+                return;
+            }
+
+            Step();
+        }
+
+        if (!done())
+        {
+            throw new RoadStepFailed(step, detail);
+        }
+    }
+
+    /// <summary>Steps until <paramref name="done"/> holds or <paramref name="seconds"/> pass; true when it held.</summary>
+    public bool WaitFor(Func<bool> done, float seconds)
+    {
+        for (var t = 0f; t < seconds; t += _frame)
+        {
+            if (done())
+            {
+                return true;
+            }
+
+            Step();
+        }
+
+        return done();
+    }
+
+    /// <summary>The name of what the player looks at.</summary>
+    public string LookTarget => Player.Vision?.CurrentLookContext.TargetObject?.name ?? "nothing";
+
+    /// <summary>A short press of a key (held two frames).</summary>
+    public void Press(KeyCode key, float hold = 0.05f)
+    {
+        Input.KeyDown(key);
+        Run(MathF.Max(hold, _frame));
+        Input.KeyUp(key);
+        Step();
+    }
+
+    private static (float Yaw, float Pitch) Angles(Vector3 forward)
+    {
+        var yaw = MathF.Atan2(forward.X, forward.Z) * 180f / MathF.PI;
+        var pitch = MathF.Asin(Math.Clamp(forward.Y, -1f, 1f)) * 180f / MathF.PI;
+        return (yaw, pitch);
+    }
+
+    private Vector3 Eye => Camera.main?.transform.position ?? Position + Vector3.UnitY * 1.6f;
+
+    private (float Yaw, float Pitch) Looking => Angles(Camera.main?.transform.forward ?? Vector3.UnitZ);
+
+    private static float Wrap(float degrees)
+    {
+        degrees %= 360f;
+        return degrees > 180f ? degrees - 360f : degrees < -180f ? degrees + 360f : degrees;
+    }
+
+    private void ReleaseLook()
+    {
+        Input.KeyUp(KeyCode.RightArrow);
+        Input.KeyUp(KeyCode.LeftArrow);
+        Input.KeyUp(KeyCode.UpArrow);
+        Input.KeyUp(KeyCode.DownArrow);
+    }
+
+    /// <summary>Finds which way the Up arrow tilts the view, as a player tries the keys once.</summary>
+    private void Calibrate()
+    {
+        if (_pitchSign != 0f)
+        {
+            return;
+        }
+
+        var before = Looking.Pitch;
+        Input.KeyDown(before > 0f ? KeyCode.DownArrow : KeyCode.UpArrow);
+        Run(0.3f);
+        Input.KeyUp(KeyCode.DownArrow);
+        Input.KeyUp(KeyCode.UpArrow);
+        Step();
+        var change = Looking.Pitch - before;
+        if (MathF.Abs(change) < 0.05f)
+        {
+            throw new RoadStepFailed("look", $"the arrow keys do not tilt the view ({before} -> {Looking.Pitch}, camera {Player.CameraRotation}, main {Camera.main?.transform.forward})");
+        }
+
+        _pitchSign = before > 0f ? -MathF.Sign(change) : MathF.Sign(change);
+    }
+
+    private float _pitchSign;
+
+    /// <summary>One frame of the arrow keys toward the given view angles; true when within <paramref name="tolerance"/> degrees.</summary>
+    private bool TurnToward(float yaw, float? pitch, float tolerance)
+    {
+        Calibrate();
+        var now = Looking;
+        var dy = Wrap(yaw - now.Yaw);
+        var dp = pitch is { } p ? p - now.Pitch : 0f;
+        // An arrow turns the view by a fixed rate: held only while the error is larger than one frame's turn.
+        var hold = MathF.Max(tolerance * 0.5f, 0.4f);
+        Hold(KeyCode.RightArrow, dy > hold);
+        Hold(KeyCode.LeftArrow, dy < -hold);
+        Hold(KeyCode.UpArrow, dp * _pitchSign > hold);
+        Hold(KeyCode.DownArrow, dp * _pitchSign < -hold);
+        if (MathF.Abs(dy) <= tolerance && MathF.Abs(dp) <= tolerance)
+        {
+            ReleaseLook();
+            return true;
+        }
+
+        return false;
+    }
+
+    private void Hold(KeyCode key, bool down)
+    {
+        if (down)
+        {
+            Input.KeyDown(key);
+        }
+        else
+        {
+            Input.KeyUp(key);
+        }
+    }
+
+    /// <summary>Turns the view with the arrow keys until it looks at <paramref name="point"/>.</summary>
+    public void LookAt(string step, Vector3 point, float tolerance = 1.2f)
+    {
+        for (var i = 0; i < 600; i++)
+        {
+            var to = point - Eye;
+            var (yaw, pitch) = Angles(Vector3.Normalize(to));
+            if (TurnToward(yaw, pitch, tolerance))
+            {
+                ReleaseLook();
+                return;
+            }
+
+            Step();
+        }
+
+        ReleaseLook();
+        throw new RoadStepFailed(step, $"the view does not turn to {point} (looking {Looking}, eye {Eye})");
+    }
+
+    /// <summary>
+    /// Walks (running with Left Shift) along the points, turning with the mouse, until it stands within
+    /// <paramref name="within"/> metres of the last one; a stuck walk side-steps. Fails after <paramref name="seconds"/>.
+    /// </summary>
+    public void WalkTo(string step, float within, float seconds, params Vector3[] points)
+    {
+        var time = 0f;
+        var checkAt = 0f;
+        var lastCheck = Position;
+        for (var i = 0; i < points.Length; i++)
+        {
+            var last = i == points.Length - 1;
+            var radius = last ? within : 1.5f;
+            while (true)
+            {
+                var to = points[i] - Position;
+                to.Y = 0f;
+                if (to.Length() <= radius)
+                {
+                    break;
+                }
+
+                if (time > seconds)
+                {
+                    Input.KeyUp(KeyCode.W);
+                    Input.KeyUp(KeyCode.LeftShift);
+                    ReleaseLook();
+                    throw new RoadStepFailed(step, $"did not reach {points[i]} in {seconds} s (stands at {Position})");
+                }
+
+                var yaw = Angles(Vector3.Normalize(to)).Yaw;
+                TurnToward(yaw, 0f, 6f);
+                if (MathF.Abs(Wrap(yaw - Looking.Yaw)) < 30f)
+                {
+                    Input.KeyDown(KeyCode.W);
+                    if (to.Length() > 4f)
+                    {
+                        Input.KeyDown(KeyCode.LeftShift);
+                    }
+                    else
+                    {
+                        Input.KeyUp(KeyCode.LeftShift);
+                    }
+                }
+                else
+                {
+                    Input.KeyUp(KeyCode.W);
+                    Input.KeyUp(KeyCode.LeftShift);
+                }
+
+                Step();
+                time += _frame;
+                if (time - checkAt > 1.5f)
+                {
+                    if (Vector3.Distance(lastCheck, Position) < 0.5f)
+                    {
+                        SideStep();
+                        time += 0.6f;
+                    }
+
+                    checkAt = time;
+                    lastCheck = Position;
+                }
+            }
+        }
+
+        Input.KeyUp(KeyCode.W);
+        Input.KeyUp(KeyCode.LeftShift);
+        ReleaseLook();
+        Run(0.3f);
+    }
+
+    private bool _sideRight;
+
+    private void SideStep()
+    {
+        Input.KeyUp(KeyCode.W);
+        var key = _sideRight ? KeyCode.D : KeyCode.A;
+        _sideRight = !_sideRight;
+        Input.KeyDown(KeyCode.S);
+        Run(0.2f);
+        Input.KeyUp(KeyCode.S);
+        Input.KeyDown(key);
+        Run(0.4f);
+        Input.KeyUp(key);
+    }
+
+    /// <summary>Waits until the action button offers <paramref name="type"/>; fails the step otherwise.</summary>
+    public void ExpectOffer(string step, InteractionTypes type, float seconds = 1f)
+    {
+        Until(step, () => Offer == type, seconds, $"the action button offers {Offer}, not {type} (looking at {LookTarget})");
+    }
+}

@@ -1,0 +1,262 @@
+using System.Diagnostics;
+using System.Globalization;
+using Calderwynfield.Carryables;
+using Calderwynfield.Engine;
+using Calderwynfield.Managers;
+using Calderwynfield.Systems;
+
+namespace Calderwynfield.Game.Tests.Road;
+
+/// <summary>
+/// Plays the road in a loop (fell, free a log, shoulder it, sell it at the truck) for a number of simulated minutes
+/// on a driven clock, reloading the game from its save every five minutes, and checks after every frame that the
+/// log holds no error, that the wallet is the start balance plus every earning minus every spending the event hub
+/// reported, and that every item is in exactly one place; at every save that the document read back equals the
+/// live one. It reports the frame cost and allocations per simulated minute.
+/// </summary>
+public sealed class Soak(TextWriter output, Func<HeadlessHost> newHost)
+{
+    public const float ReloadEvery = 300f;
+
+    private readonly List<(double FrameMs, double AllocatedKb)> _minutes = new();
+    private HeadlessHost? _host;
+    private long _earned;
+    private long _spent;
+    private int _start;
+    private int _sold;
+    private int _saves;
+    private int _savesChecked;
+    private double _simulated;
+    private double _minuteMs;
+    private long _minuteBytes;
+    private int _minuteFrames;
+    private string? _failure;
+    private readonly Stopwatch _frameWatch = new();
+
+    /// <summary>Why the soak failed, or null.</summary>
+    public string? Failure => _failure;
+
+    public int Sold => _sold;
+
+    public int SavesChecked => _savesChecked;
+
+    public IReadOnlyList<(double FrameMs, double AllocatedKb)> Minutes => _minutes;
+
+    /// <summary>Plays for <paramref name="minutes"/> simulated minutes; prints a line per minute and the verdict; true when every check held.</summary>
+    public bool Run(float minutes)
+    {
+        var wall = Stopwatch.StartNew();
+        var end = minutes * 60f;
+        var document = new SaveData();
+        document.Tutorial.IsTutorialCompleted = true;
+        try
+        {
+            var first = true;
+            while (_simulated < end)
+            {
+                var player = Start(first ? document : null);
+                first = false;
+                var road = new Road(player);
+                var reloadAt = Math.Min(end, _simulated + ReloadEvery);
+                while (_simulated < reloadAt)
+                {
+                    PlayOnce(road);
+                }
+
+                WaitForCheckedSave(player);
+            }
+
+            // The last save is loaded once more.
+            Start(null).Run(1f);
+        }
+        catch (RoadStepFailed e)
+        {
+            _failure ??= e.Message;
+        }
+        catch (SoakInvariantFailed e)
+        {
+            _failure ??= e.Message;
+        }
+        finally
+        {
+            _host?.Dispose();
+            _host = null;
+        }
+
+        var rate = _simulated / 60.0 / Math.Max(wall.Elapsed.TotalSeconds, 1e-6);
+        var flat = IsFlat(out var flatness);
+        _failure ??= flat ? null : flatness;
+        output.WriteLine(string.Format(CultureInfo.InvariantCulture,
+            "soak: {0} after {1:F1} simulated minutes: {2} logs sold, {3} saves checked, {4} reloads, {5:F2} simulated minutes per second{6}",
+            _failure is null ? "PASS" : "FAIL", _simulated / 60.0, _sold, _savesChecked, (int)(_simulated / ReloadEvery), rate,
+            _failure is null ? "" : ": " + _failure));
+        return _failure is null;
+    }
+
+    private RoadPlayer Start(SaveData? document)
+    {
+        _host?.Dispose();
+        _host = newHost();
+        var player = new RoadPlayer(_host) { Seed = 7919 + (int)(_simulated / ReloadEvery) };
+        player.AfterFrame = AfterFrame;
+        GlobalEventsManager.OnEarn += (_, money) => _earned += money.Amount;
+        GlobalEventsManager.OnSoftCurrencySpent += amount => _spent += amount;
+        SaveSystem.OnSave += _ => _saves++;
+        if (document is null)
+        {
+            // A reload: the game boots from what it saved.
+            var saved = SaveFileStore.Load(SaveSystem.FileName, new SaveData());
+            player.Boot();
+            Check(SaveSystem.Instance!.Resources.Get(CurrencyType.Soft) == saved.Resources.Get(CurrencyType.Soft),
+                $"after the reload the wallet is {SaveSystem.Instance.Resources.Get(CurrencyType.Soft)}, the save holds {saved.Resources.Get(CurrencyType.Soft)}");
+        }
+        else
+        {
+            player.Boot(document);
+            _start = SaveSystem.Instance!.Resources.Get(CurrencyType.Soft);
+        }
+
+        return player;
+    }
+
+    private void PlayOnce(Road road)
+    {
+        var trunk = EngineObject.FindObjectsOfType<global::Calderwynfield.Tree.TreeFallingTrunk>()
+            .FirstOrDefault(t => t.IsFallen && t.FallenTrunkController is { } c && c.Joints.Any(j => j is { IsIntact: true }));
+        trunk ??= road.Fell(road.NearestStandingTree());
+        var log = road.FreeLog(trunk);
+        road.Shoulder(log);
+        road.SellToTruck(log);
+        _sold++;
+    }
+
+    /// <summary>Waits for the next save (the timer saves at least every 10 s) and compares it read back with the live document.</summary>
+    private void WaitForCheckedSave(RoadPlayer player)
+    {
+        var before = _saves;
+        player.Until("save", () => _saves > before, 20f, "the game did not save");
+        var live = SaveJson.Serialize(SaveSystem.Instance!.Data);
+        var stored = SaveJson.Serialize(SaveFileStore.Load(SaveSystem.FileName, new SaveData()));
+        Check(live == stored, "the save read back differs from the live document");
+        var items = CarryableManager.GetAll().Where(c => c.IsInContainer).Select(c => c.UniqueId + "@" + c.ContainerId).OrderBy(s => s, StringComparer.Ordinal).ToList();
+        var savedItems = SaveSystem.Instance.Data.Carryables.Carryables.Where(c => c.ContainerId is not null)
+            .Select(c => c.Id + "@" + c.ContainerId).OrderBy(s => s, StringComparer.Ordinal).ToList();
+        Check(items.SequenceEqual(savedItems), $"the save's items in containers ({savedItems.Count}) differ from the live ones ({items.Count})");
+        _savesChecked++;
+    }
+
+    private void AfterFrame()
+    {
+        var host = _host!;
+        var bytes = GC.GetAllocatedBytesForCurrentThread();
+        _frameWatch.Stop();
+        _minuteMs += _frameWatch.Elapsed.TotalMilliseconds;
+        _frameWatch.Restart();
+        _minuteFrames++;
+        _simulated += Time.deltaTime;
+        if (host.Log.Count > 0)
+        {
+            foreach (var entry in host.Log)
+            {
+                Check(entry.Type is not (LogType.Error or LogType.Exception), $"the log holds: {entry.Type} {entry.Message}");
+            }
+
+            host.Log.Clear();
+        }
+
+        if (SaveSystem.Instance is { } save)
+        {
+            var wallet = save.Resources.Get(CurrencyType.Soft);
+            Check(wallet == _start + _earned - _spent, $"the wallet is {wallet}, the hub reported {_start} + {_earned} - {_spent}");
+        }
+
+        CheckPlaces();
+        if (_simulated >= (_minutes.Count + 1) * 60.0)
+        {
+            var kb = (bytes - _minuteBytes) / 1024.0;
+            var ms = _minuteMs / Math.Max(_minuteFrames, 1);
+            if (_minuteBytes != 0)
+            {
+                _minutes.Add((ms, kb / Math.Max(_minuteFrames, 1)));
+                output.WriteLine(string.Format(CultureInfo.InvariantCulture, "minute {0,3}: {1:F3} ms per frame, {2:F1} KB allocated per frame, {3} logs sold",
+                    _minutes.Count, ms, kb / Math.Max(_minuteFrames, 1), _sold));
+            }
+            else
+            {
+                _minutes.Add((ms, 0));
+            }
+
+            _minuteBytes = bytes;
+            _minuteMs = 0;
+            _minuteFrames = 0;
+        }
+
+        if (_minuteBytes == 0)
+        {
+            _minuteBytes = bytes;
+        }
+
+        _frameWatch.Start();
+    }
+
+    /// <summary>Every item is in exactly one place: lying in the world, or in the one container that names it.</summary>
+    private static void CheckPlaces()
+    {
+        foreach (var item in CarryableManager.GetAll())
+        {
+            if (item.ContainerId is not { } id)
+            {
+                continue;
+            }
+
+            var container = ContainerManager.Get(id);
+            Check(container is not null, $"{item.UniqueId} names the container {id}, which is not there");
+            var holds = container switch
+            {
+                CarryableContainer c => c.Contains(item),
+                PhysicalCarryableContainer p => p.Contains(item),
+                global::Calderwynfield.River.RiverStorageContainer r => r.Contains(item),
+                _ => true,
+            };
+            Check(holds, $"{item.UniqueId} names the container {id}, which does not hold it");
+        }
+    }
+
+    /// <summary>The frame cost and the allocations of the last minute stay within three times those of the first full minute.</summary>
+    private bool IsFlat(out string why)
+    {
+        why = "";
+        var full = _minutes.Skip(1).ToList();
+        if (full.Count < 2)
+        {
+            return true;
+        }
+
+        var first = full[0];
+        var last = full[^1];
+        if (last.FrameMs > first.FrameMs * 3 + 0.5)
+        {
+            why = string.Format(CultureInfo.InvariantCulture, "the frame cost grew from {0:F3} to {1:F3} ms", first.FrameMs, last.FrameMs);
+            return false;
+        }
+
+        if (last.AllocatedKb > first.AllocatedKb * 3 + 4)
+        {
+            why = string.Format(CultureInfo.InvariantCulture, "the allocations grew from {0:F1} to {1:F1} KB per frame", first.AllocatedKb, last.AllocatedKb);
+            return false;
+        }
+
+        return true;
+    }
+
+    private static void Check(bool condition, string what)
+    {
+        if (!condition)
+        {
+            throw new SoakInvariantFailed(what);
+        }
+    }
+}
+
+/// <summary>An invariant of the soak did not hold.</summary>
+public sealed class SoakInvariantFailed(string what) : Exception("soak invariant broken: " + what);

@@ -1,0 +1,98 @@
+using Calderwynfield.Engine;
+using Calderwynfield.Game.Tests.Road;
+using Calderwynfield.Game.Tests.Saving;
+using Calderwynfield.Managers;
+using Calderwynfield.Systems;
+using Calderwynfield.TimberTruck;
+using Calderwynfield.WoodProccessing;
+
+namespace Calderwynfield.Game.Tests.RoadTests;
+
+/// <summary>The booted game played through keys and mouse only: the roads a log takes from a standing tree to money.</summary>
+public sealed class TypicalRoadTests : IDisposable
+{
+    private readonly HeadlessHost _host = new HeadlessHost().CaptureLog();
+    private readonly TempDataFolder _folder = new();
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        _folder.Dispose();
+    }
+
+    [Fact]
+    public void A_felled_tree_s_log_carried_on_the_shoulder_and_thrown_into_the_timber_truck_pays_the_truck_s_price()
+    {
+        var player = new RoadPlayer(_host);
+        player.Boot();
+        var road = new Road.Road(player);
+        var earned = new List<(ProfitTypes, int)>();
+        GlobalEventsManager.OnEarn += (why, money) => earned.Add((why, money.Amount));
+
+        var trunk = road.Fell(road.NearestStandingTree());
+        var log = road.FreeLog(trunk);
+        road.Shoulder(log);
+        var before = road.Wallet;
+        var price = EngineObject.FindObjectsOfType<TimberTruckPricingService>().Single().CalculatePrice(log);
+        road.SellToTruck(log);
+
+        // No buff is bought yet: the reward is the truck's price × the wood sale factor, rounded.
+        var reward = (int)MathF.Round(price * TimberTruckContainer.WoodSaleMultiplier, MidpointRounding.ToEven);
+        Assert.True(price > 0, "the truck prices the log");
+        Assert.True(before + reward == road.Wallet, $"the wallet rises by the truck's reward {reward}: {before} -> {road.Wallet}");
+        Assert.Equal([(ProfitTypes.SellRawLog, reward)], earned);
+        AssertNoErrors();
+    }
+
+    [Fact]
+    public void A_log_thrown_into_the_open_debarking_station_comes_out_debarked_and_sells_at_the_truck()
+    {
+        // The station was bought open in an earlier session: the game scene has no sale point to buy it at yet.
+        var document = new SaveData();
+        document.Tutorial.IsTutorialCompleted = true;
+        document.WoodProcessingStations.Stations.Add(new WoodProcessingStationSaveData { StationId = "station_debarking", IsOpened = true });
+        var player = new RoadPlayer(_host);
+        player.Boot(document);
+        var road = new Road.Road(player);
+        var earned = new List<(ProfitTypes, int)>();
+        GlobalEventsManager.OnEarn += (why, money) => earned.Add((why, money.Amount));
+        var debarker = EngineObject.FindObjectsOfType<WoodProcessingStationBase>().Single(s => s is DebarkingStation);
+
+        var trunk = road.Fell(road.NearestStandingTree());
+        var log = road.FreeLog(trunk);
+        road.Shoulder(log);
+        Assert.True(debarker.IsOpened, "the save opens the debarking station");
+        road.ThrowIntoStation(log, debarker);
+        var product = road.TakeProduct(debarker);
+        Assert.Equal(WoodProcessingStage.DebarkedLog, product.Config!.ProcessingStage);
+        var before = road.Wallet;
+        road.SellToTruck(product);
+
+        Assert.True(earned is [(ProfitTypes.SellDebarkedLog, > 0)], $"one debarked log sold: {string.Join(", ", earned)}");
+        Assert.Equal(before + earned[0].Item2, road.Wallet);
+        AssertNoErrors();
+    }
+
+    [Fact]
+    public void A_log_thrown_into_the_river_drifts_to_the_storage_yard_and_is_taken_there()
+    {
+        var player = new RoadPlayer(_host);
+        player.Boot();
+        var road = new Road.Road(player);
+
+        var trunk = road.Fell(road.NearestStandingTree());
+        var log = road.FreeLog(trunk);
+        road.Shoulder(log);
+        road.ThrowIntoRiver(log);
+        road.TakeFromRiverStorage(log);
+
+        Assert.Equal(player.Shoulder.ContainerId, log.ContainerId);
+        AssertNoErrors();
+    }
+
+    private void AssertNoErrors()
+    {
+        var errors = _host.Log.Where(l => l.Type is LogType.Error or LogType.Exception).Select(l => l.Message).ToList();
+        Assert.True(errors.Count == 0, "the log holds errors: " + string.Join(" | ", errors.Take(2)));
+    }
+}
