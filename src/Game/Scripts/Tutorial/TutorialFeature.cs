@@ -3,6 +3,7 @@ using Calderwynfield.Managers;
 using Calderwynfield.TimberTruck;
 using Calderwynfield.Tree;
 using Calderwynfield.UI;
+using Calderwynfield.WoodProccessing;
 using Calderwynfield.World;
 
 namespace Calderwynfield.Tutorial;
@@ -94,10 +95,26 @@ public sealed class TutorialFeature : IGameFeature
             registry.Bind(TutorialBindingIds.Tree, TutorialSceneBuilder.Anchor(tree.transform, TutorialBindingIds.Tree, new System.Numerics.Vector3(0f, 1.5f, 0f)));
         }
 
+        var branch = new GameObject(TutorialBindingIds.Branch).AddComponent<TutorialBranchMarker>();
+        registry.Bind(TutorialBindingIds.Branch, branch.transform);
+        if (build.Find<IReadOnlyList<WoodProcessingStationBase>>()?.OfType<DebarkingStation>().FirstOrDefault() is { } debarking)
+        {
+            if (EngineObject.FindObjectsOfType<WoodProccessingStationOpenZone>(true).FirstOrDefault(z => z.Station == debarking) is { } open)
+            {
+                registry.Bind(TutorialBindingIds.DebarkingStation, TutorialSceneBuilder.Anchor(open.transform, TutorialBindingIds.DebarkingStation, new System.Numerics.Vector3(0f, 1f, 0f)));
+            }
+
+            if (debarking.ReceiverZone is { } receiver)
+            {
+                registry.Bind(TutorialBindingIds.DebarkingReceiver, TutorialSceneBuilder.Anchor(receiver.transform, TutorialBindingIds.DebarkingReceiver, default));
+            }
+        }
+
         bindings.SetActive(true);
         build.Share(registry);
 
         var stage = new GameObject(nameof(TutorialStage)).AddComponent<TutorialStage>();
+        branch.Stage = stage;
         var controller = new GameObject(nameof(TutorialController)).AddComponent<TutorialController>();
         controller.IsTutorialDisabled = DeveloperDisabled;
         controller.StagesList = list;
