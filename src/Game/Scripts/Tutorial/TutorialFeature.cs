@@ -99,7 +99,7 @@ public sealed class TutorialFeature : IGameFeature
         registry.Bind(TutorialBindingIds.Branch, branch.transform);
         if (build.Find<IReadOnlyList<WoodProcessingStationBase>>()?.OfType<DebarkingStation>().FirstOrDefault() is { } debarking)
         {
-            if (EngineObject.FindObjectsOfType<WoodProccessingStationOpenZone>(true).FirstOrDefault(z => z.Station == debarking) is { } open)
+            if (debarking.GetComponentsInChildren<WoodProccessingStationOpenZone>(true).FirstOrDefault(z => z.Station == debarking) is { } open)
             {
                 registry.Bind(TutorialBindingIds.DebarkingStation, TutorialSceneBuilder.Anchor(open.transform, TutorialBindingIds.DebarkingStation, new System.Numerics.Vector3(0f, 1f, 0f)));
             }
