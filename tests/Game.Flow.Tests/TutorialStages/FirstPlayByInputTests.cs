@@ -21,6 +21,8 @@ public sealed class FirstPlayByInputTests : IDisposable
     private readonly List<TutorialActionTypes> _completed = new();
     private ScriptedInputBackend _input = null!;
     private GameRun _run = null!;
+    private int _swings;
+    private int _hits;
 
     public void Dispose()
     {
@@ -32,8 +34,8 @@ public sealed class FirstPlayByInputTests : IDisposable
 
     private static TutorialController Controller => EngineObject.FindObjectsOfType<TutorialController>().Single();
 
-    /// <summary>The stages this player plays by input so far: the look, the walk, the approach and the first hit.</summary>
-    private const int PlayedStages = 4;
+    /// <summary>The stages this player plays by input so far, from the first on.</summary>
+    private const int PlayedStages = 6;
 
     [Fact]
     public void A_new_game_is_played_through_the_first_stages_by_input()
@@ -42,6 +44,7 @@ public sealed class FirstPlayByInputTests : IDisposable
         _run = new GameRun(_host, features: GameFeatures.All);
         _run.RunUntilGameStarted();
         _run.RunFor(3f);
+        global::Calderwynfield.Tools.AxeController.OnTreeHitSucceeded += _ => _hits++;
         TutorialController.OnCompleteTutorialStage += (_, stage) => _completed.Add(stage.ExpectedAction);
         var finished = 0;
         TutorialController.OnFinishTutorial += () => finished++;
@@ -64,7 +67,13 @@ public sealed class FirstPlayByInputTests : IDisposable
     private string Report()
     {
         var look = Player.Vision?.CurrentLookContext;
-        return $"player at {Player.CharacterPosition}, offered {Player.Interaction?.CurrentType}, looking at {look?.TargetObject?.name} ({look?.VisionType})";
+        var tree = SceneTutorialBindings.Get(TutorialBindingIds.Tree)?.parent?.GetComponent<global::Calderwynfield.Tree.TreeFellingController>();
+        var before = tree?.CurrentEvaluationResult.ProgressToFell;
+        tree?.ForceEvaluate();
+        var fell = tree?.CurrentEvaluationResult;
+        var stamina = global::Calderwynfield.Stamina.StaminaSystem.Instance?.CurrentStaminaNormalized;
+        var grid = tree?.GetComponent<global::Calderwynfield.Tree.TreeChopController>()?.DamageModel;
+        return $"hits {_hits}, grid hits {grid?.AppliedHitCount} damage {grid?.TotalAccumulatedDamage:F3} depth {grid?.MaxDepth:F3}, stamina {stamina:F2}; tree (was {before:F2}) {fell?.State} progress {fell?.ProgressToFell:F2} layer {fell?.BreakLayerIndex} deep {fell?.DeepSegmentCountAtBreakLayer}, swings {_swings}; player at {Player.CharacterPosition}, offered {Player.Interaction?.CurrentType}, looking at {look?.TargetObject?.name} ({look?.VisionType})";
     }
 
     private bool Done(TutorialActionTypes action) => _completed.Contains(action);
@@ -84,7 +93,8 @@ public sealed class FirstPlayByInputTests : IDisposable
                 break;
             case TutorialActionTypes.Chop:
             case TutorialActionTypes.FellTree:
-                WorkAt(() => Bound(TutorialBindingIds.Tree) is { } t ? t - new Vector3(0f, 1.0f, 0f) : null, 1.1f, action, 60f);
+                                // The cut that fells is low on the trunk, in the lowest layers of the choppable part.
+                WorkAt(() => Bound(TutorialBindingIds.Tree) is { } t ? t - new Vector3(0f, 1.5f - 0.06f, 0f) : null, 1.1f, action, 60f);
                 break;
             case TutorialActionTypes.RemoveBranch:
                 _run.RunFor(3f);
@@ -117,6 +127,7 @@ public sealed class FirstPlayByInputTests : IDisposable
             }
 
             LookAt(point);
+            _swings++;
             _input.KeyDown(KeyCode.E);
             _run.RunFor(tap ? 0.1f : 0.6f);
             _input.KeyUp(KeyCode.E);
