@@ -73,7 +73,8 @@ public sealed class FirstPlayByInputTests : IDisposable
         var fell = tree?.CurrentEvaluationResult;
         var stamina = global::Calderwynfield.Stamina.StaminaSystem.Instance?.CurrentStaminaNormalized;
         var grid = tree?.GetComponent<global::Calderwynfield.Tree.TreeChopController>()?.DamageModel;
-        return $"hits {_hits}, grid hits {grid?.AppliedHitCount} damage {grid?.TotalAccumulatedDamage:F3} depth {grid?.MaxDepth:F3}, stamina {stamina:F2}; tree (was {before:F2}) {fell?.State} progress {fell?.ProgressToFell:F2} layer {fell?.BreakLayerIndex} deep {fell?.DeepSegmentCountAtBreakLayer}, swings {_swings}; player at {Player.CharacterPosition}, offered {Player.Interaction?.CurrentType}, looking at {look?.TargetObject?.name} ({look?.VisionType})";
+        var marker = EngineObject.FindObjectsOfType<TutorialBranchMarker>().SingleOrDefault();
+        return $"branch {marker?.Target?.name} at {marker?.transform.position}, hits {_hits}, grid hits {grid?.AppliedHitCount} damage {grid?.TotalAccumulatedDamage:F3} depth {grid?.MaxDepth:F3}, stamina {stamina:F2}; tree (was {before:F2}) {fell?.State} progress {fell?.ProgressToFell:F2} layer {fell?.BreakLayerIndex} deep {fell?.DeepSegmentCountAtBreakLayer}, swings {_swings}; player at {Player.CharacterPosition}, offered {Player.Interaction?.CurrentType}, looking at {look?.TargetObject?.name} ({look?.VisionType})";
     }
 
     private bool Done(TutorialActionTypes action) => _completed.Contains(action);

@@ -52,6 +52,12 @@ public sealed class TutorialBranchMarker : Behaviour
         }
     }
 
+    /// <summary>The middle of the part the player looks at to break the branch.</summary>
+    private static Vector3 Centre(TreeBranch branch) =>
+        (branch.InteractionCollider ?? branch.SolidCollider ?? branch.TriggerCollider) is { } collider && Alive(collider)
+            ? collider.bounds.center
+            : branch.transform.position;
+
     private bool IsBranchStageActive() =>
         Stage is not null && Alive(Stage) && Stage is { IsActive: true, Config.ExpectedAction: TutorialActionTypes.RemoveBranch };
 
@@ -72,7 +78,7 @@ public sealed class TutorialBranchMarker : Behaviour
                 continue;
             }
 
-            var distance = Vector3.DistanceSquared(branch.transform.position, from);
+            var distance = Vector3.DistanceSquared(Centre(branch), from);
             if (distance < best)
             {
                 best = distance;
@@ -82,7 +88,7 @@ public sealed class TutorialBranchMarker : Behaviour
 
         if (Target is not null)
         {
-            transform.position = Target.transform.position;
+            transform.position = Centre(Target);
         }
     }
 }
