@@ -35,7 +35,7 @@ public sealed class FirstPlayByInputTests : IDisposable
     private static TutorialController Controller => EngineObject.FindObjectsOfType<TutorialController>().Single();
 
     /// <summary>The stages this player plays by input so far, from the first on.</summary>
-    private const int PlayedStages = 6;
+    private const int PlayedStages = 7;
 
     [Fact]
     public void A_new_game_is_played_through_the_first_stages_by_input()
@@ -101,11 +101,23 @@ public sealed class FirstPlayByInputTests : IDisposable
                 _run.RunFor(3f);
                 WorkAt(() => Bound(TutorialBindingIds.Branch), 1.3f, action, 20f, tap: true);
                 break;
+            case TutorialActionTypes.Split:
+                WorkAt(() => Joint() is { } j ? j.transform.TransformPoint(new Vector3(0f, global::Calderwynfield.Tree.FallenTrunkChain.JointLength / 2f, 0f)) : null,
+                    1.2f, action, 40f);
+                break;
             default:
                 _run.RunFor(2f);
                 break;
         }
     }
+
+    /// <summary>The first unbroken joint of the felled tutorial tree's trunk.</summary>
+    private static global::Calderwynfield.Tree.FallenTrunkJoint? Joint() =>
+        TutorialTrunk()?.Joints.FirstOrDefault(j => j is { IsIntact: true });
+
+    private static global::Calderwynfield.Tree.FallenTrunkController? TutorialTrunk() =>
+        SceneTutorialBindings.Get(TutorialBindingIds.Tree)?.parent?.GetComponent<global::Calderwynfield.Tree.TreeFelledStateBuilder>()?.UpperTrunkRoot
+            ?.GetComponent<global::Calderwynfield.Tree.TreeFallingTrunk>()?.FallenTrunkController;
 
     private static Vector3? Bound(string id) => SceneTutorialBindings.Get(id) is { } t && t.gameObject.activeInHierarchy ? t.position : null;
 
