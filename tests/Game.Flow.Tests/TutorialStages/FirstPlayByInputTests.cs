@@ -35,7 +35,7 @@ public sealed class FirstPlayByInputTests : IDisposable
     private static TutorialController Controller => EngineObject.FindObjectsOfType<TutorialController>().Single();
 
     /// <summary>The stages this player plays by input so far, from the first on.</summary>
-    private const int PlayedStages = 7;
+    private const int PlayedStages = 9;
 
     [Fact]
     public void A_new_game_is_played_through_the_first_stages_by_input()
@@ -73,8 +73,11 @@ public sealed class FirstPlayByInputTests : IDisposable
         var fell = tree?.CurrentEvaluationResult;
         var stamina = global::Calderwynfield.Stamina.StaminaSystem.Instance?.CurrentStaminaNormalized;
         var grid = tree?.GetComponent<global::Calderwynfield.Tree.TreeChopController>()?.DamageModel;
+        var seen = look?.TargetObject?.GetComponent<global::Calderwynfield.Tree.TreeBranch>();
+        var seenText = seen is null ? "" : $"seen branch broken {seen.IsBroken} can {seen.CanBeBroken()} active {seen.gameObject.activeInHierarchy}; ";
         var marker = EngineObject.FindObjectsOfType<TutorialBranchMarker>().SingleOrDefault();
-        return $"branch {marker?.Target?.name} at {marker?.transform.position}, hits {_hits}, grid hits {grid?.AppliedHitCount} damage {grid?.TotalAccumulatedDamage:F3} depth {grid?.MaxDepth:F3}, stamina {stamina:F2}; tree (was {before:F2}) {fell?.State} progress {fell?.ProgressToFell:F2} layer {fell?.BreakLayerIndex} deep {fell?.DeepSegmentCountAtBreakLayer}, swings {_swings}; player at {Player.CharacterPosition}, offered {Player.Interaction?.CurrentType}, looking at {look?.TargetObject?.name} ({look?.VisionType})";
+        var stack = Player.GetComponent<global::Calderwynfield.Carrying.ShoulderStack>();
+        return seenText + $"carrying {stack?.Count}, truck at {Bound(TutorialBindingIds.TimberTruck)}; branch {marker?.Target?.name} at {marker?.transform.position}, hits {_hits}, grid hits {grid?.AppliedHitCount} damage {grid?.TotalAccumulatedDamage:F3} depth {grid?.MaxDepth:F3}, stamina {stamina:F2}; tree (was {before:F2}) {fell?.State} progress {fell?.ProgressToFell:F2} layer {fell?.BreakLayerIndex} deep {fell?.DeepSegmentCountAtBreakLayer}, swings {_swings}; player at {Player.CharacterPosition}, offered {Player.Interaction?.CurrentType}, looking at {look?.TargetObject?.name} ({look?.VisionType})";
     }
 
     private bool Done(TutorialActionTypes action) => _completed.Contains(action);
@@ -105,6 +108,17 @@ public sealed class FirstPlayByInputTests : IDisposable
                 WorkAt(() => Joint() is { } j ? j.transform.TransformPoint(new Vector3(0f, global::Calderwynfield.Tree.FallenTrunkChain.JointLength / 2f, 0f)) : null,
                     1.2f, action, 40f);
                 break;
+            case TutorialActionTypes.Carry:
+                                // A branch that still holds the log is broken off first.
+                WorkAt(() => FreedLog() is not { } log ? null
+                    : log.IsPickupBlockedByBranches && log.GetComponent<global::Calderwynfield.Tree.CarryableBranchPickupBlocker>()?.Branches
+                        .FirstOrDefault(b => b is { IsBroken: false }) is { } branch ? Centre(branch.gameObject)
+                    : Centre(log.gameObject), 1.4f, action, 30f, tap: true);
+                break;
+            case TutorialActionTypes.Throw:
+                                // From a few steps away the log is thrown up over the side into the bed the pointer shows.
+                WorkAt(() => Bound(TutorialBindingIds.TimberTruck) + new Vector3(0f, 0.4f, 0f), 3.2f, action, 120f, tap: true);
+                break;
             default:
                 _run.RunFor(2f);
                 break;
@@ -118,6 +132,13 @@ public sealed class FirstPlayByInputTests : IDisposable
     private static global::Calderwynfield.Tree.FallenTrunkController? TutorialTrunk() =>
         SceneTutorialBindings.Get(TutorialBindingIds.Tree)?.parent?.GetComponent<global::Calderwynfield.Tree.TreeFelledStateBuilder>()?.UpperTrunkRoot
             ?.GetComponent<global::Calderwynfield.Tree.TreeFallingTrunk>()?.FallenTrunkController;
+
+    /// <summary>A log the chopped joint freed from the trunk, resting on the ground.</summary>
+    private static global::Calderwynfield.Carryables.Carryable? FreedLog() =>
+        TutorialTrunk()?.LogSegments.Select(l => l?.Carryable).FirstOrDefault(c => c is not null && c.IsFreeFromFallenTrunk() && c.IsInWorld);
+
+    private static Vector3 Centre(GameObject go) =>
+        go.GetComponentInChildren<Collider>() is { } collider ? collider.bounds.center : go.transform.position;
 
     private static Vector3? Bound(string id) => SceneTutorialBindings.Get(id) is { } t && t.gameObject.activeInHierarchy ? t.position : null;
 

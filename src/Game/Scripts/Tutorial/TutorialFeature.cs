@@ -79,7 +79,9 @@ public sealed class TutorialFeature : IGameFeature
 
         if (build.Find<TimberTruckContainer>() is { } truck)
         {
-            registry.Bind(TutorialBindingIds.TimberTruck, TutorialSceneBuilder.Anchor(truck.transform, TutorialBindingIds.TimberTruck, default));
+            // The pointer shows the truck's bed, where the log is thrown.
+            var bed = truck.GetComponentInChildren<TimberTruckReceiverZone>(true) is { } zone ? zone.transform : truck.transform;
+            registry.Bind(TutorialBindingIds.TimberTruck, TutorialSceneBuilder.Anchor(bed, TutorialBindingIds.TimberTruck, default));
         }
 
         GameObject? border = null;
