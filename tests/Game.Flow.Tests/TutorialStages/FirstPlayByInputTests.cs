@@ -35,7 +35,7 @@ public sealed class FirstPlayByInputTests : IDisposable
     private static TutorialController Controller => EngineObject.FindObjectsOfType<TutorialController>().Single();
 
     /// <summary>The stages this player plays by input so far, from the first on.</summary>
-    private const int PlayedStages = 9;
+    private const int PlayedStages = 10;
 
     [Fact]
     public void A_new_game_is_played_through_the_first_stages_by_input()
@@ -77,7 +77,8 @@ public sealed class FirstPlayByInputTests : IDisposable
         var seenText = seen is null ? "" : $"seen branch broken {seen.IsBroken} can {seen.CanBeBroken()} active {seen.gameObject.activeInHierarchy}; ";
         var marker = EngineObject.FindObjectsOfType<TutorialBranchMarker>().SingleOrDefault();
         var stack = Player.GetComponent<global::Calderwynfield.Carrying.ShoulderStack>();
-        return seenText + $"carrying {stack?.Count}, truck at {Bound(TutorialBindingIds.TimberTruck)}; branch {marker?.Target?.name} at {marker?.transform.position}, hits {_hits}, grid hits {grid?.AppliedHitCount} damage {grid?.TotalAccumulatedDamage:F3} depth {grid?.MaxDepth:F3}, stamina {stamina:F2}; tree (was {before:F2}) {fell?.State} progress {fell?.ProgressToFell:F2} layer {fell?.BreakLayerIndex} deep {fell?.DeepSegmentCountAtBreakLayer}, swings {_swings}; player at {Player.CharacterPosition}, offered {Player.Interaction?.CurrentType}, looking at {look?.TargetObject?.name} ({look?.VisionType})";
+        var allowed = string.Join("/", EngineObject.FindObjectsOfType<TutorialStage>().Single().Config?.ExpectedInteractionTypes ?? []);
+        return seenText + $"allowed {allowed}; carrying {stack?.Count}, truck at {Bound(TutorialBindingIds.TimberTruck)}; branch {marker?.Target?.name} at {marker?.transform.position}, hits {_hits}, grid hits {grid?.AppliedHitCount} damage {grid?.TotalAccumulatedDamage:F3} depth {grid?.MaxDepth:F3}, stamina {stamina:F2}; tree (was {before:F2}) {fell?.State} progress {fell?.ProgressToFell:F2} layer {fell?.BreakLayerIndex} deep {fell?.DeepSegmentCountAtBreakLayer}, swings {_swings}; player at {Player.CharacterPosition}, offered {Player.Interaction?.CurrentType}, looking at {look?.TargetObject?.name} ({look?.VisionType})";
     }
 
     private bool Done(TutorialActionTypes action) => _completed.Contains(action);
@@ -117,7 +118,28 @@ public sealed class FirstPlayByInputTests : IDisposable
                 break;
             case TutorialActionTypes.Throw:
                                 // From a few steps away the log is thrown up over the side into the bed the pointer shows.
-                WorkAt(() => Bound(TutorialBindingIds.TimberTruck) + new Vector3(0f, 0.4f, 0f), 3.2f, action, 120f, tap: true);
+                // A throw that misses the bed drops the log beside the truck: it is taken again and thrown again.
+                var log = Stack.GetOrderedItems().FirstOrDefault();
+                for (var attempt = 0; attempt < 4 && !Done(action); attempt++)
+                {
+                    if (Stack.Count == 0 && log is not null)
+                    {
+                        WorkAt(() => Centre(log.gameObject), 1.4f, () => Stack.Count > 0, 20f, tap: true);
+                    }
+
+                    WorkAt(() => Bound(TutorialBindingIds.TimberTruck) + new Vector3(0f, 0.4f, 0f), 3.2f, () => Done(action) || Stack.Count == 0, 120f, tap: true);
+                    _run.RunFor(1f);
+                }
+
+                break;
+            case TutorialActionTypes.OpenShop:
+                ClickUntil(TutorialBindingIds.ShopButton, action);
+                break;
+            case TutorialActionTypes.Upgrade:
+                ClickUntil(TutorialBindingIds.UpgradeButton, action);
+                break;
+            case TutorialActionTypes.CloseShop:
+                ClickUntil(TutorialBindingIds.ShopExitButton, action);
                 break;
             default:
                 _run.RunFor(2f);
@@ -140,13 +162,18 @@ public sealed class FirstPlayByInputTests : IDisposable
     private static Vector3 Centre(GameObject go) =>
         go.GetComponentInChildren<Collider>() is { } collider ? collider.bounds.center : go.transform.position;
 
+    private static global::Calderwynfield.Carrying.ShoulderStack Stack => Player.GetComponent<global::Calderwynfield.Carrying.ShoulderStack>()!;
+
     private static Vector3? Bound(string id) => SceneTutorialBindings.Get(id) is { } t && t.gameObject.activeInHierarchy ? t.position : null;
 
     /// <summary>Walks to the target (turning the character toward it, W held) until within reach, then looks at it and works with E.</summary>
-    private void WorkAt(Func<Vector3?> target, float reach, TutorialActionTypes action, float seconds, bool tap = false)
+    private void WorkAt(Func<Vector3?> target, float reach, TutorialActionTypes action, float seconds, bool tap = false) =>
+        WorkAt(target, reach, () => Done(action), seconds, tap);
+
+    private void WorkAt(Func<Vector3?> target, float reach, Func<bool> done, float seconds, bool tap = false)
     {
         var end = Time.unscaledTime + seconds;
-        while (!Done(action) && Time.unscaledTime < end)
+        while (!done() && Time.unscaledTime < end)
         {
             if (target() is not { } point)
             {
@@ -156,7 +183,7 @@ public sealed class FirstPlayByInputTests : IDisposable
 
             if (Flat(point - Player.CharacterPosition).Length() > reach + 0.3f)
             {
-                WalkTo(target, reach, () => Done(action), 8f);
+                WalkTo(target, reach, done, 8f);
                 continue;
             }
 
@@ -166,7 +193,7 @@ public sealed class FirstPlayByInputTests : IDisposable
             _run.RunFor(tap ? 0.1f : 0.6f);
             _input.KeyUp(KeyCode.E);
             _run.RunFor(0.2f);
-            if (action == TutorialActionTypes.FellTree)
+            if (SceneTutorialBindings.Get(TutorialBindingIds.Tree) is { } tree && Vector3.Distance(tree.position, point) < 2f)
             {
                 // A deep enough notch offers the push.
                 Hold(global::Calderwynfield.Tree.PushButtonBuilder.PushKey, 0.1f);
@@ -228,6 +255,19 @@ public sealed class FirstPlayByInputTests : IDisposable
         _run.RunFor(seconds);
         _input.KeyUp(key);
         _run.RunFor(0.2f);
+    }
+
+    /// <summary>Clicks the HUD object bound under the id (where the stage's hole or finger shows) a few times until the stage completes.</summary>
+    private void ClickUntil(string id, TutorialActionTypes action)
+    {
+        for (var i = 0; i < 5 && !Done(action); i++)
+        {
+            _run.RunFor(0.5f);
+            if (SceneTutorialBindings.Get(id)?.GetComponent<RectTransform>() is { } rect && rect.gameObject.activeInHierarchy)
+            {
+                Click(rect);
+            }
+        }
     }
 
     private void Click(RectTransform rect)
