@@ -5,13 +5,16 @@ using Calderwynfield.Managers;
 using Calderwynfield.TimberTruck;
 using Calderwynfield.Tree;
 using Calderwynfield.WoodProccessing;
+using Calderwynfield.World;
 
 namespace Calderwynfield.SpecialOrders;
 
 /// <summary>
 /// The special-order services of the game scene (shared as <see cref="SpecialOrderGenerator"/>): the progress keeper
 /// of the save record, what the player can supply (the processing stations in chain order, the forest's trees and
-/// the timber truck) and the order generator with the shipped tuning and templates.
+/// the timber truck), the order generator with the shipped tuning and templates, and the runtime service (shared
+/// as <see cref="SpecialOrdersRuntimeService"/>) with its order truck and requester at their sites (shared as
+/// <see cref="BuiltSpecialOrderTruck"/>).
 /// </summary>
 public sealed class SpecialOrdersFeature : IGameFeature
 {
@@ -32,10 +35,13 @@ public sealed class SpecialOrdersFeature : IGameFeature
     public void BuildGameScene(SceneBuild build)
     {
         ArgumentNullException.ThrowIfNull(build);
-        build.Share(Build(
+        var generator = build.Share(Build(
             build.Find<IReadOnlyList<WoodProcessingStationBase>>(),
             build.Find<ChoppableForests>()?.Trees.Select(t => t.GetComponent<TreeSaveStateProvider>()).ToArray(),
             build.Find<TimberTruckContainer>()));
+        var runtime = generator.GetComponent<SpecialOrdersRuntimeService>()!;
+        build.Share(runtime);
+        build.Share(SpecialOrderTruckBuilder.Build(build.Require<BuiltWorld>(this), runtime, generator.GetComponent<SpecialOrderResourceAcceptanceService>()!));
     }
 
     /// <summary>
@@ -70,6 +76,15 @@ public sealed class SpecialOrdersFeature : IGameFeature
         var workshop = EngineObject.FindObjectsOfType<FurnitureWorkshopStation>(true).FirstOrDefault();
         generator.FurnitureWorkshop = workshop;
         generator.FurnitureRecipeDatabase = AssetDatabase.FindAll<FurnitureRecipeDatabase>().FirstOrDefault();
+
+        // The runtime service after the progress service, so that the record is the loaded one when it decides.
+        var runtime = go.AddComponent<SpecialOrdersRuntimeService>();
+        runtime.Config = generator.Config;
+        runtime.ProgressService = progress;
+        runtime.Generator = generator;
+        var acceptance = go.AddComponent<SpecialOrderResourceAcceptanceService>();
+        acceptance.RuntimeService = runtime;
+        acceptance.PricingService = generator.PricingService;
         go.SetActive(true);
         return generator;
     }

@@ -103,6 +103,9 @@ public class Interactable : Behaviour, IInteraction
         }
     }
 
+    /// <summary>Sets the active flag alone, leaving the collider and the outline to the subclass.</summary>
+    protected void SetActiveFlag(bool active) => _isActive = active;
+
     /// <summary>Active again: the collider and the outline come back.</summary>
     public virtual void Enable()
     {

@@ -14,7 +14,7 @@ internal static class SiteMarkers
     private const float BorderHeight = 0.12f;
 
     /// <summary>
-    /// The kinds that get no marker: the tools shop with its rack, the trees, the built stations, the processing yard and the timber truck's yard stand for themselves and
+    /// The kinds that get no marker: the tools shop with its rack, the trees, the built stations, the processing yard, the timber truck's yard and the order truck with its requester stand for themselves and
     /// the zone under the map is not seen; the storage yard, the river's zones, approach, storage slots and sound
     /// points are the built river.
     /// </summary>
@@ -28,7 +28,8 @@ internal static class SiteMarkers
             or WorldSiteKind.TimberTruckYard or WorldSiteKind.TimberTruckParking or WorldSiteKind.TimberTruckAccess
             or WorldSiteKind.ProcessingYard or WorldSiteKind.ProcessingStation or WorldSiteKind.Warehouse
             or WorldSiteKind.TutorialGrove or WorldSiteKind.TutorialApproachZone or WorldSiteKind.Grindstone
-            or WorldSiteKind.ChainsawPedestal or WorldSiteKind.RefuelStation);
+            or WorldSiteKind.ChainsawPedestal or WorldSiteKind.RefuelStation
+            or WorldSiteKind.SpecialOrderTruck or WorldSiteKind.SpecialOrderRequester);
 
     /// <summary>The muted colour of a kind's marker.</summary>
     public static Color ColorOf(WorldSiteKind kind) => kind switch
@@ -39,7 +40,6 @@ internal static class SiteMarkers
         WorldSiteKind.ProcessingYard or WorldSiteKind.Warehouse => new Color(0.45f, 0.47f, 0.52f),
         WorldSiteKind.RiverStart or WorldSiteKind.RiverStorageYard or WorldSiteKind.BridgeSite => new Color(0.34f, 0.46f, 0.55f),
         WorldSiteKind.HousePlot or WorldSiteKind.FurnitureWorkshop or WorldSiteKind.DecorationSpot => new Color(0.55f, 0.45f, 0.36f),
-        WorldSiteKind.SpecialOrderTruck or WorldSiteKind.SpecialOrderRequester => new Color(0.5f, 0.4f, 0.52f),
         _ => new Color(0.48f, 0.54f, 0.4f),
     };
 
@@ -77,8 +77,7 @@ internal static class SiteMarkers
                 // Spots to stand on or drive through: a patch painted on the ground, never in the way.
                 Patch(b, terrain, ground, rot, half, color);
                 return;
-            case WorldSiteKind.MoneyCaseSpot or WorldSiteKind.DecorationSpot
-                or WorldSiteKind.SpecialOrderRequester or WorldSiteKind.ChainsawPedestal:
+            case WorldSiteKind.MoneyCaseSpot or WorldSiteKind.DecorationSpot or WorldSiteKind.ChainsawPedestal:
                 Block(b, terrain, ground, rot, half, 0.5f, color);
                 return;
         }
