@@ -78,7 +78,8 @@ public sealed class FirstPlayByInputTests : IDisposable
         var marker = EngineObject.FindObjectsOfType<TutorialBranchMarker>().SingleOrDefault();
         var stack = Player.GetComponent<global::Calderwynfield.Carrying.ShoulderStack>();
         var allowed = string.Join("/", EngineObject.FindObjectsOfType<TutorialStage>().Single().Config?.ExpectedInteractionTypes ?? []);
-        return seenText + $"allowed {allowed}; carrying {stack?.Count}, truck at {Bound(TutorialBindingIds.TimberTruck)}; branch {marker?.Target?.name} at {marker?.transform.position}, hits {_hits}, grid hits {grid?.AppliedHitCount} damage {grid?.TotalAccumulatedDamage:F3} depth {grid?.MaxDepth:F3}, stamina {stamina:F2}; tree (was {before:F2}) {fell?.State} progress {fell?.ProgressToFell:F2} layer {fell?.BreakLayerIndex} deep {fell?.DeepSegmentCountAtBreakLayer}, swings {_swings}; player at {Player.CharacterPosition}, offered {Player.Interaction?.CurrentType}, looking at {look?.TargetObject?.name} ({look?.VisionType})";
+        var warnings = string.Join(" | ", _host.Log.Where(e => e.Type != LogType.Log).TakeLast(3).Select(e => e.Message));
+        return seenText + $"warnings [{warnings}], allowed {allowed}; carrying {stack?.Count}, truck at {Bound(TutorialBindingIds.TimberTruck)}; branch {marker?.Target?.name} at {marker?.transform.position}, hits {_hits}, grid hits {grid?.AppliedHitCount} damage {grid?.TotalAccumulatedDamage:F3} depth {grid?.MaxDepth:F3}, stamina {stamina:F2}; tree (was {before:F2}) {fell?.State} progress {fell?.ProgressToFell:F2} layer {fell?.BreakLayerIndex} deep {fell?.DeepSegmentCountAtBreakLayer}, swings {_swings}; player at {Player.CharacterPosition}, offered {Player.Interaction?.CurrentType}, looking at {look?.TargetObject?.name} ({look?.VisionType})";
     }
 
     private bool Done(TutorialActionTypes action) => _completed.Contains(action);
