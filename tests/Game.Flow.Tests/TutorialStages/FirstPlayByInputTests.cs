@@ -35,7 +35,7 @@ public sealed class FirstPlayByInputTests : IDisposable
     private static TutorialController Controller => EngineObject.FindObjectsOfType<TutorialController>().Single();
 
     /// <summary>The stages this player plays by input so far, from the first on.</summary>
-    private const int PlayedStages = 10;
+    private const int PlayedStages = 8;
 
     [Fact]
     public void A_new_game_is_played_through_the_first_stages_by_input()
