@@ -13,7 +13,7 @@ public static class TutorialBindingIds
     public const string ApproachZone = "Tutorial_ApproachZone";
     public const string InteractionButton = "Tutorial_InteractionButton";
 
-    /// <summary>A branch of the grove's felled trunk (bound by the trees' branches).</summary>
+    /// <summary>A branch still on the felled trunk (a marker that follows one).</summary>
     public const string Branch = "Tutorial_Branch";
 
     /// <summary>The timber truck that takes the first log.</summary>
@@ -29,14 +29,14 @@ public static class TutorialBindingIds
     public const string ShopExitButton = "Tutorial_ShopExitButton";
     public const string ShopExitFinger = "Tutorial_Finger_CloseShop";
 
-    /// <summary>The debarking station and its manual receiver (bound by wood processing).</summary>
+    /// <summary>The debarking station's open point and its manual receiver.</summary>
     public const string DebarkingStation = "Tutorial_DebarkingStation";
     public const string DebarkingReceiver = "Tutorial_DebarkingReceiver";
 
     /// <summary>The ids the tutorial itself binds in the game scene (the HUD's and the action button's objects with them).</summary>
-    public static readonly IReadOnlyList<string> OwnIds = [RotateFinger, MoveFinger, Tree, ApproachZone, InteractionButton, ShopButton, ShopFinger, TimberTruck];
+    public static readonly IReadOnlyList<string> OwnIds = [RotateFinger, MoveFinger, Tree, ApproachZone, InteractionButton, ShopButton, ShopFinger, TimberTruck, Branch, DebarkingStation, DebarkingReceiver];
 
     /// <summary>The ids bound by features that place those objects.</summary>
     public static readonly IReadOnlyList<string> BoundByTheirFeatures =
-        [Branch, UpgradeButton, UpgradeFinger, ShopExitButton, ShopExitFinger, DebarkingStation, DebarkingReceiver];
+        [UpgradeButton, UpgradeFinger, ShopExitButton, ShopExitFinger];
 }

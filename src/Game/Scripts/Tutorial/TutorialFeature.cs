@@ -3,6 +3,7 @@ using Calderwynfield.Managers;
 using Calderwynfield.TimberTruck;
 using Calderwynfield.Tree;
 using Calderwynfield.UI;
+using Calderwynfield.WoodProccessing;
 using Calderwynfield.World;
 
 namespace Calderwynfield.Tutorial;
@@ -78,7 +79,9 @@ public sealed class TutorialFeature : IGameFeature
 
         if (build.Find<TimberTruckContainer>() is { } truck)
         {
-            registry.Bind(TutorialBindingIds.TimberTruck, TutorialSceneBuilder.Anchor(truck.transform, TutorialBindingIds.TimberTruck, default));
+            // The pointer shows the truck's bed, where the log is thrown.
+            var bed = truck.GetComponentInChildren<TimberTruckReceiverZone>(true) is { } zone ? zone.transform : truck.transform;
+            registry.Bind(TutorialBindingIds.TimberTruck, TutorialSceneBuilder.Anchor(bed, TutorialBindingIds.TimberTruck, default));
         }
 
         GameObject? border = null;
@@ -94,10 +97,26 @@ public sealed class TutorialFeature : IGameFeature
             registry.Bind(TutorialBindingIds.Tree, TutorialSceneBuilder.Anchor(tree.transform, TutorialBindingIds.Tree, new System.Numerics.Vector3(0f, 1.5f, 0f)));
         }
 
+        var branch = new GameObject(TutorialBindingIds.Branch).AddComponent<TutorialBranchMarker>();
+        registry.Bind(TutorialBindingIds.Branch, branch.transform);
+        if (build.Find<IReadOnlyList<WoodProcessingStationBase>>()?.OfType<DebarkingStation>().FirstOrDefault() is { } debarking)
+        {
+            if (debarking.GetComponentsInChildren<WoodProccessingStationOpenZone>(true).FirstOrDefault(z => z.Station == debarking) is { } open)
+            {
+                registry.Bind(TutorialBindingIds.DebarkingStation, TutorialSceneBuilder.Anchor(open.transform, TutorialBindingIds.DebarkingStation, new System.Numerics.Vector3(0f, 1f, 0f)));
+            }
+
+            if (debarking.ReceiverZone is { } receiver)
+            {
+                registry.Bind(TutorialBindingIds.DebarkingReceiver, TutorialSceneBuilder.Anchor(receiver.transform, TutorialBindingIds.DebarkingReceiver, default));
+            }
+        }
+
         bindings.SetActive(true);
         build.Share(registry);
 
         var stage = new GameObject(nameof(TutorialStage)).AddComponent<TutorialStage>();
+        branch.Stage = stage;
         var controller = new GameObject(nameof(TutorialController)).AddComponent<TutorialController>();
         controller.IsTutorialDisabled = DeveloperDisabled;
         controller.StagesList = list;

@@ -71,8 +71,9 @@ public static class TutorialStages
         c.ExpectedInteractionTypes = [InteractionTypes.Hit];
     });
 
+    // A freed log that a branch still holds cannot be taken: the player may break that branch off first.
     public static readonly ConfigFile<TutorialStageConfig> Carry = Stage(TutorialActionTypes.Carry, c =>
-        c.ExpectedInteractionTypes = [InteractionTypes.Take]);
+        c.ExpectedInteractionTypes = [InteractionTypes.Take, InteractionTypes.Break]);
 
     public static readonly ConfigFile<TutorialStageConfig> Throw = Stage(TutorialActionTypes.Throw, c =>
     {
