@@ -104,9 +104,9 @@ public sealed class SpecialOrdersUIFeature : IGameFeature
     {
         var (rect, group, title) = CreateWindowFrame(hud, "SpecialOrderSuccessWindow", new Vector2(600f, 440f));
         var breakdown = CreateBreakdown(rect, new Vector2(0f, 40f));
-        var (claim, claimText) = ShellWidgets.Button(rect, "ClaimButton", new Vector2(0.5f, 0f), new Vector2(-150f, 56f), new Vector2(260f, 64f),
+        var (claim, claimText) = ShellWidgets.Button(rect, "ClaimButton", new Vector2(0.5f, 0f), new Vector2(-160f, 56f), new Vector2(260f, 64f),
             ClaimColor, 26);
-        var rewarded = RewardedButtonPanelBuilder.Create(rect.transform, RewardedPlacementTypes.SpecialOrderRewardMultiplier, new Vector2(150f, -164f));
+        var rewarded = RewardedButtonPanelBuilder.Create(rect.transform, RewardedPlacementTypes.SpecialOrderRewardMultiplier, new Vector2(140f, -164f));
         var window = rect.gameObject.AddComponent<SpecialOrderSuccessWindow>();
         window.Configure(runtime, group, title, claim, claimText, rewarded, breakdown);
         rect.gameObject.SetActive(true);
@@ -118,9 +118,9 @@ public sealed class SpecialOrdersUIFeature : IGameFeature
         var (rect, group, title) = CreateWindowFrame(hud, "SpecialOrderExpiredWindow", new Vector2(600f, 500f));
         var lines = CreateLinesList(rect, new Vector2(0f, 120f), new Vector2(540f, 110f), 22);
         var breakdown = CreateBreakdown(rect, new Vector2(0f, -20f));
-        var (finish, finishText) = ShellWidgets.Button(rect, "FinishAsIsButton", new Vector2(0.5f, 0f), new Vector2(-150f, 56f),
+        var (finish, finishText) = ShellWidgets.Button(rect, "FinishAsIsButton", new Vector2(0.5f, 0f), new Vector2(-160f, 56f),
             new Vector2(260f, 64f), FinishColor, 26);
-        var rewarded = RewardedButtonPanelBuilder.Create(rect.transform, RewardedPlacementTypes.SpecialOrderTimeExtension, new Vector2(150f, -194f));
+        var rewarded = RewardedButtonPanelBuilder.Create(rect.transform, RewardedPlacementTypes.SpecialOrderTimeExtension, new Vector2(140f, -194f));
         var window = rect.gameObject.AddComponent<SpecialOrderExpiredWindow>();
         window.Configure(runtime, group, title, lines, breakdown, finish, finishText, rewarded);
         rect.gameObject.SetActive(true);
