@@ -3,6 +3,7 @@ using Calderwynfield.Engine;
 using Calderwynfield.Engine.UI;
 using Calderwynfield.Managers;
 using Calderwynfield.Monetization;
+using Calderwynfield.Systems.Sound;
 using Calderwynfield.UI;
 
 namespace Calderwynfield.SpecialOrders;
@@ -14,7 +15,8 @@ public sealed record BuiltSpecialOrdersUI(
     SpecialOrderOverlayPanel Overlay,
     SpecialOrderSuccessWindow SuccessWindow,
     SpecialOrderExpiredWindow ExpiredWindow,
-    SpecialOrderWorldSpaceUI WorldSpaceUI);
+    SpecialOrderWorldSpaceUI WorldSpaceUI,
+    SpecialOrdersAudioController Audio);
 
 /// <summary>
 /// The special-order screens of the game scene: the HUD button and the overlay in the HUD's root, the success and
@@ -52,7 +54,8 @@ public sealed class SpecialOrdersUIFeature : IGameFeature
         controller.Configure(runtime, button, overlay, success, expired);
         go.SetActive(true);
         var world = CreateWorldSpaceUI(runtime, truck);
-        return new BuiltSpecialOrdersUI(controller, button, overlay, success, expired, world);
+        var bridges = CreateBridges(runtime, truck);
+        return new BuiltSpecialOrdersUI(controller, button, overlay, success, expired, world, bridges);
     }
 
     private static SpecialOrderUIButton CreateButton(Component root)
@@ -176,6 +179,27 @@ public sealed class SpecialOrdersUIFeature : IGameFeature
         var timer = text.gameObject.AddComponent<SpecialOrderTimerView>();
         timer.TimerText = text;
         return timer;
+    }
+
+    /// <summary>The pointers, thoughts, analytics and sounds of orders, on one object.</summary>
+    private static SpecialOrdersAudioController CreateBridges(SpecialOrdersRuntimeService? runtime, SpecialOrderTruckInteractable? truck)
+    {
+        var zone = truck?.ReceiverZone;
+        var go = new GameObject("Special order bridges");
+        go.SetActive(false);
+        go.AddComponent<SpecialOrderRequesterPointerBridge>().Configure(runtime, truck);
+        go.AddComponent<SpecialOrderCarryableHintsBridge>().Configure(runtime, truck);
+        go.AddComponent<SpecialOrderReceiverThoughtsBridge>().ReceiverZone = zone;
+        go.AddComponent<SpecialOrdersAnalyticsBridge>().Configure(runtime, zone);
+        var loop = go.AddComponent<AudioSource>();
+        loop.clip = SoundLibrary.Get(SpecialOrderSounds.TimerLoop);
+        loop.volume = 0.5f;
+        var audio = go.AddComponent<SpecialOrdersAudioController>();
+        audio.Configure(runtime, zone, loop, SoundLibrary.Get(SpecialOrderSounds.OrderAccepted), SoundLibrary.Get(SpecialOrderSounds.CarryableAccepted),
+            SoundLibrary.Get(SpecialOrderSounds.CarryableRejected), SoundLibrary.Get(SpecialOrderSounds.OrderExpired),
+            SoundLibrary.Get(SpecialOrderSounds.OrderCompleted));
+        go.SetActive(true);
+        return audio;
     }
 
     private static SpecialOrderWorldSpaceUI CreateWorldSpaceUI(SpecialOrdersRuntimeService? runtime, SpecialOrderTruckInteractable? truck)
