@@ -62,6 +62,7 @@ public sealed class SpecialOrdersUITests : SaveSystemFixture
         _save.Data.Analytics.Playtime = 5000;
         var hud = HudCanvas.Create();
         _ui = SpecialOrdersUIFeature.Create(hud, hud, _runtime, null);
+        _ui.Audio.gameObject.SetActive(false); // the bridges under test are made by each test
         Host.StepFrames(2, 1f / 60f);
         _runtime.HandleLoadSave(_save.Data);
     }
@@ -241,4 +242,114 @@ public sealed class SpecialOrdersUITests : SaveSystemFixture
     [InlineData(1.256f, "x1.26")]
     public void The_multiplier_shows_at_most_two_decimals(float value, string expected) =>
         Assert.Equal(expected, SpecialOrderRewardBreakdownView.FormatMultiplier(value));
+
+    [Fact]
+    public void Refusal_thoughts_keep_two_seconds_apart_share_a_thought_for_full_lines_and_none_never_blocks()
+    {
+        var thoughts = new List<ThoughtTypes>();
+        GlobalEventsManager.OnThought += thoughts.Add;
+        try
+        {
+            var go = new GameObject("Thoughts");
+            var bridge = go.AddComponent<SpecialOrderReceiverThoughtsBridge>();
+            bridge.HandleRejected(null, SpecialOrderReceiverRejectReason.None);
+            bridge.HandleRejected(null, SpecialOrderReceiverRejectReason.LineAlreadyCompleted);
+            Host.RunFor(1.9f, 0.1f);
+            bridge.HandleRejected(null, SpecialOrderReceiverRejectReason.AlreadyAccepted);
+            Assert.Single(thoughts);
+            Host.RunFor(0.2f, 0.1f);
+            bridge.HandleRejected(null, SpecialOrderReceiverRejectReason.AlreadyAccepted);
+            Assert.Equal([ThoughtTypes.OnSpecialOrderLineAlreadyCompleted, ThoughtTypes.OnSpecialOrderLineAlreadyCompleted], thoughts);
+        }
+        finally
+        {
+            GlobalEventsManager.OnThought -= thoughts.Add;
+        }
+
+        Assert.Null(SpecialOrderReceiverThoughtsBridge.ThoughtFor((SpecialOrderReceiverRejectReason)42));
+        Assert.Equal(ThoughtTypes.OnSpecialOrderWrongResource, SpecialOrderReceiverThoughtsBridge.ThoughtFor(SpecialOrderReceiverRejectReason.DescriptorMismatch));
+        Assert.Equal(ThoughtTypes.OnSpecialOrderTimeExpired, SpecialOrderReceiverThoughtsBridge.ThoughtFor(SpecialOrderReceiverRejectReason.OrderExpired));
+        Assert.Equal(ThoughtTypes.OnSpecialOrderNoActiveOrder, SpecialOrderReceiverThoughtsBridge.ThoughtFor(SpecialOrderReceiverRejectReason.NoActiveOrder));
+    }
+
+    [Fact]
+    public void A_carried_matching_item_points_at_the_drop_off_thinks_at_most_every_four_seconds_and_the_pointer_goes_with_the_order()
+    {
+        var shown = new List<PointerTypes>();
+        var cleared = new List<PointerTypes>();
+        void OnShow(PointerTypes kind, Transform? target) => shown.Add(kind);
+        SpecialOrderPointerEvents.OnShowPointer += OnShow;
+        SpecialOrderPointerEvents.OnClearPointer += cleared.Add;
+        var thoughts = new List<ThoughtTypes>();
+        GlobalEventsManager.OnThought += thoughts.Add;
+        try
+        {
+            var truckGo = new GameObject("Truck");
+            truckGo.SetActive(false);
+            var truck = truckGo.AddComponent<SpecialOrderTruckInteractable>();
+            truck.DropoffPointerTargetTransform = new GameObject("Drop-off").transform;
+            var go = new GameObject("Hints");
+            go.SetActive(false);
+            var hints = go.AddComponent<SpecialOrderCarryableHintsBridge>();
+            hints.Configure(_runtime, truck);
+            go.SetActive(true);
+
+            // Carried before the accept: nothing yet, then the accept points at once.
+            hints.HandleShoulderItems([_pine[0]]);
+            Assert.DoesNotContain(PointerTypes.SpecialOrderDropoff, shown);
+            Accept();
+            Assert.Contains(PointerTypes.SpecialOrderDropoff, shown);
+            Assert.Single(thoughts);
+            Host.RunFor(2f, 0.1f);
+            hints.HandleShoulderItems([_pine[0], _pine[1]]);
+            Assert.Single(thoughts);
+            Host.RunFor(2.1f, 0.1f);
+            hints.HandleShoulderItems([_pine[1]]);
+            Assert.Equal(2, thoughts.Count);
+
+            cleared.Clear();
+            hints.HandleShoulderItems([]);
+            Assert.Equal([PointerTypes.SpecialOrderDropoff], cleared);
+            _runtime.DebugForceExpireActiveOrder();
+            Assert.Equal(2, cleared.Count);
+        }
+        finally
+        {
+            SpecialOrderPointerEvents.OnShowPointer -= OnShow;
+            SpecialOrderPointerEvents.OnClearPointer -= cleared.Add;
+            GlobalEventsManager.OnThought -= thoughts.Add;
+        }
+    }
+
+    [Fact]
+    public void Each_order_milestone_sends_its_design_event_and_the_rewarded_claim_carries_the_amount_paid()
+    {
+        var sdk = new AnalyticsStandIn();
+        var previous = PlatformServices.analytics;
+        PlatformServices.analytics = sdk;
+        try
+        {
+            var go = new GameObject("Analytics");
+            go.SetActive(false);
+            go.AddComponent<SpecialOrdersAnalyticsBridge>().Configure(_runtime, null);
+            go.SetActive(true);
+            Accept();
+            DeliverAll();
+            Assert.True(_runtime.TryBuildCurrentSuccessRewardPreview(out var preview));
+            Assert.True(_runtime.TryClaimSuccessfulOrderReward(true, out var granted, out _));
+            Assert.Equal(preview!.RewardedTotalRewardAmount, granted);
+            var events = sdk.Events.Where(e => e.Name.StartsWith("SpecialOrder:", StringComparison.Ordinal)).Select(e => (e.Name, e.Value)).ToList();
+            Assert.Equal(
+            [
+                ("SpecialOrder:Accepted", 1f),
+                ("SpecialOrder:CompletedPendingReward", (float?)preview.TotalRewardAmount),
+                ("SpecialOrder:RewardClaimedRewarded", (float?)granted),
+                ("SpecialOrder:FinishedSuccess", 1f),
+            ], events);
+        }
+        finally
+        {
+            PlatformServices.analytics = previous;
+        }
+    }
 }
