@@ -1,8 +1,8 @@
 #!/usr/bin/env bash
 # Scripted desktop run of a chainsaw cut in a virtual display at 1280x720 (not part of CI: about a minute).
 # One run of the game with the key helper of tools/FellingTour on a prepared save: the first-play tutorial done, the
-# chainsaw owned (level 9 unless SAW_LEVEL says otherwise) with a full tank and in the hands. F2 stands the player 1.3 m from the nearest tree looking at the foot
-# of its trunk (a cut fells only low in the choppable zone), and the held action key (E) cuts: the saw moves to the
+# chainsaw owned (level 0 unless SAW_LEVEL says otherwise) with a full tank and in the hands. F2 stands the player 1.3 m from the nearest tree looking at the foot
+# of its trunk (0.2 m above the ground), and the held action key (E) cuts: the saw moves to the
 # trunk, cuts across and the tree falls.
 # Screenshots (F12) land in the data folder's screenshots/; the script prints their paths and PASS or FAIL per check
 # of the log and the save. Needs xvfb, xdotool, python3 and dotnet. Exits 0 only when all checks pass.
@@ -26,7 +26,7 @@ export DISPLAY="$display"
 failures=0
 
 mkdir -p "$data/Saves"
-python3 - "$data" "${SAW_LEVEL:-9}" <<'PY'
+python3 - "$data" "${SAW_LEVEL:-0}" <<'PY'
 import json, sys
 doc = {
     "Tutorial": {"IsTutorialCompleted": True, "TutorialStage": 1},

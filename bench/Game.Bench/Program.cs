@@ -10,7 +10,8 @@ namespace Calderwynfield.Bench;
 /// library program drawing the same geometry; needs a display, e.g.
 /// xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Game.Bench) and "pickup" (the pickup
 /// driving with eight logs in its bed: frame cost and allocations) and "stations" (the four processing stations
-/// cycling back to back: frame cost and allocations). Without parts, all run.
+/// cycling back to back: frame cost and allocations) and "shavings" (wood shavings at their limits of 100 alive and 30
+/// under physics: one hit's spawn and one frame's update). Without parts, all run.
 /// </summary>
 public static class Program
 {
@@ -26,20 +27,20 @@ public static class Program
                 frames = n;
                 i++;
             }
-            else if (args[i] is "headless" or "colliders" or "render" or "pickup" or "stations")
+            else if (args[i] is "headless" or "colliders" or "render" or "pickup" or "stations" or "shavings")
             {
                 parts.Add(args[i]);
             }
             else
             {
-                Console.Error.WriteLine($"unknown argument '{args[i]}'; use headless, colliders, render, pickup, stations and --frames N");
+                Console.Error.WriteLine($"unknown argument '{args[i]}'; use headless, colliders, render, pickup, stations, shavings and --frames N");
                 return 1;
             }
         }
 
         if (parts.Count == 0)
         {
-            parts.AddRange(["headless", "colliders", "render", "pickup", "stations"]);
+            parts.AddRange(["headless", "colliders", "render", "pickup", "stations", "shavings"]);
         }
 
         var exit = 0;
@@ -56,6 +57,9 @@ public static class Program
                     break;
                 case "stations":
                     StationCycleBenchmark.Run(Console.Out, frames > 0 ? frames : 3600);
+                    break;
+                case "shavings":
+                    ShavingsBenchmark.Run(Console.Out, frames > 0 ? frames : 600);
                     break;
                 case "colliders":
                     ColliderRebuildBenchmark.Run(Console.Out);

@@ -18,6 +18,7 @@ public sealed class FellingTourFeature : IGameFeature
         keys.Forests = build.Find<ChoppableForests>();
         keys.Terrain = build.Find<Calderwynfield.World.BuiltWorld>()?.Terrain;
         keys.Grindstone = build.Find<AxeSharpeningMiniGame>();
+        keys.Shavings = build.Find<TreeShavingsSystem>();
         go.AddComponent<BranchTourKeys>().Forests = keys.Forests;
         var forest = go.AddComponent<ForestTourKeys>();
         forest.Forests = keys.Forests;
@@ -28,7 +29,7 @@ public sealed class FellingTourFeature : IGameFeature
 
 /// <summary>
 /// F5 places the player 2.6 m from the nearest tree, looking at its trunk (F4: at its foot, where the axe fells it; F2: 1.3 m
-/// from it, within the chainsaw's reach, looking at the foot of the trunk, low in the band where a cut fells); F3 stands in front of
+/// from it, within the chainsaw's reach, looking at the foot of the trunk, 0.2 m above the ground); F3 stands in front of
 /// the grindstone looking at its wheel; F6 hits that tree once as an axe would,
 /// a line across the bark on the player's side at 0.15 m, where the felling cut goes; F8 marks the first-play tutorial as done. On a lying trunk,
 /// F7 places the player beside the nearest intact joint, looking at its cut marks (the axe chops it), and F9 beside the nearest log freed from its
@@ -57,6 +58,15 @@ public sealed class FellingTourKeys : Behaviour
 
     public AxeSharpeningMiniGame? Grindstone { get; set; }
 
+    /// <summary>Height above the trunk base of an F6 hit: 0.15 m, where the felling cut goes (TOUR_HIT_HEIGHT overrides it until F4).</summary>
+    public float HitHeight { get; set; } =
+        float.TryParse(Environment.GetEnvironmentVariable("TOUR_HIT_HEIGHT"), System.Globalization.CultureInfo.InvariantCulture, out var h) ? h : 0.15f;
+
+    /// <summary>The scene's wood shavings, counted after each F6 hit.</summary>
+    public TreeShavingsSystem? Shavings { get; set; }
+
+    private float _nextSawLog;
+
     protected override void OnEnable()
     {
         TreeFellingController.OnAnyBecamePushable += c => Debug.Log($"[FellingTour] pushable {c.gameObject.name}");
@@ -73,7 +83,21 @@ public sealed class FellingTourKeys : Behaviour
         TreeFellingController.OnAnyPushed += (c, d) => Debug.Log($"[FellingTour] pushed {c.gameObject.name} towards {d}");
         TreeFellingController.OnAnyFelled += (c, r) => Debug.Log($"[FellingTour] felled {c.gameObject.name} towards {r.WorldFallDirection}");
         TreeFallingTrunk.OnAnyGroundImpact += (t, c) => Debug.Log($"[FellingTour] ground impact at {c.relativeVelocity.Length():F1} m/s");
-        TreeFallingTrunk.OnAnyFallCompleted += t => Debug.Log($"[FellingTour] lies still, {t.CurrentAngleToHorizontal:F1} degrees from flat");
+        TreeFallingTrunk.OnAnyFallCompleted += t =>
+        {
+            Debug.Log($"[FellingTour] lies still, {t.CurrentAngleToHorizontal:F1} degrees from flat");
+            if (t.GetComponentInParent<TreeAudioController>() is { } audio)
+            {
+                Debug.Log($"[FellingTour] tree sounds: crack={audio.StartFallCrackPlayed} landing={audio.FallImpactPlayed} signal={audio.ImpactFeedbackSent}");
+            }
+        };
+        TreeFallingTrunk.OnAnyFallStarted += t =>
+        {
+            if (t.GetComponentInParent<TreeAudioController>() is { } audio)
+            {
+                Debug.Log($"[FellingTour] tree sounds at the fall's start: crack={audio.StartFallCrackPlayed}");
+            }
+        };
         TreeChopController.OnAnyHitReceived += (c, h) =>
         {
             if (c.GetComponent<FallenTrunkJoint>() is { } joint)
@@ -95,6 +119,7 @@ public sealed class FellingTourKeys : Behaviour
 
     protected override void Update()
     {
+        LogChainsaw();
         // Every end of a chainsaw cut is logged with its reason and the layer it cut.
         if (_watchedSaw is null && PlayerManager.Instance?.GetComponent<ToolsController>()?.GetActiveChainsaw() is { } saw)
         {
@@ -113,6 +138,7 @@ public sealed class FellingTourKeys : Behaviour
 
         if (Input.GetKeyDown(KeyCode.F4))
         {
+            HitHeight = 0.15f;
             LookHeight = 0.25f;
             StandDistance = 2.6f;
             LookAtBark = false;
@@ -155,8 +181,16 @@ public sealed class FellingTourKeys : Behaviour
             var outward = Vector3.Normalize(toPlayer);
             var along = Vector3.Cross(Vector3.UnitY, outward);
             var radius = (_tree.TreeConfig?.TreeBottomRadius ?? 0.27f) * tree.lossyScale.X;
-            var centre = tree.position + outward * radius + new Vector3(0f, 0.15f * tree.lossyScale.Y, 0f);
+            var centre = tree.position + outward * radius + new Vector3(0f, HitHeight * tree.lossyScale.Y, 0f);
             _tree.ApplyHit(TreeHitData.CreateLineHit(centre - along * 0.2f, centre + along * 0.2f, outward, along, 0.12f, TreeImpactSource.Axe));
+            var sway = _tree.GetComponent<TreeImpactReactionController>();
+            Debug.Log($"[FellingTour] shavings alive {Shavings?.ActiveShavings.Count} ({Shavings?.CountActivePhysicsShavings()} flying), sway velocity {sway?.CurrentAngularVelocity}");
+            if (Shavings is { ActiveShavings.Count: > 0 } chips && chips.ActiveShavings[0].ShavingTransform is { } first)
+            {
+                var shown = first.gameObject.activeInHierarchy && first.GetComponent<MeshRenderer>() is { enabled: true };
+                Debug.Log($"[FellingTour] oldest shaving at {first.position} (spawned at {chips.ActiveShavings[0].SpawnPosition}, ground {Terrain?.SampleHeight(first.position.X, first.position.Z):F3}), shown {shown}");
+            }
+
             Debug.Log($"[FellingTour] hit {_tree.gameObject.name}: depth={_tree.DamageModel?.MaxDepth:F3} progress={_tree.FellingController?.CurrentEvaluationResult.ProgressToFell:F2} felled={_tree.FellingController?.IsFelled} pushable={_tree.FellingController?.IsPushAvailable}");
         }
 
@@ -195,6 +229,29 @@ public sealed class FellingTourKeys : Behaviour
     }
 
     /// <summary>Beside the nearest intact joint of a lying trunk, 1.5 m off its side, looking at its middle.</summary>
+    /// <summary>Once a second while a chainsaw's motor runs: its loops' volumes, the chain and the chips.</summary>
+    private void LogChainsaw()
+    {
+        if (Time.unscaledTime < _nextSawLog)
+        {
+            return;
+        }
+
+        _nextSawLog = Time.unscaledTime + 1f;
+        foreach (var audio in FindObjectsOfType<ChainsawAudioController>())
+        {
+            if (audio.TargetMode == ChainsawAudioMode.Silent)
+            {
+                continue;
+            }
+
+            var vfx = audio.GetComponent<ChainsawVfxController>();
+            var scroll = vfx?.SawMaterial?.GetFloat(ChainsawVfxController.ScrollEnabledPropertyId);
+            Debug.Log($"[FellingTour] chainsaw {audio.TargetMode}: idle {audio.IdleAudioSource?.volume:F2} cutting {audio.CuttingAudioSource?.volume:F2} " +
+                      $"chain scroll {scroll} chips {vfx?.CuttingParticleSystem?.particleCount}");
+        }
+    }
+
     private void PlaceAtJoint()
     {
         if (PlayerManager.Instance is not { } player)
@@ -295,11 +352,10 @@ public sealed class FellingTourKeys : Behaviour
         var lookY = tree.Y + LookHeight;
         if (LookAtBark && Terrain is not null)
         {
-            // The trunk is sunk into the ground a little (more on a slope): aim between where the bark comes out of
-            // the ground and the top of the felling band (the lowest 5 of the 32 layers of the choppable zone).
+            // Where a player aims at the foot of the trunk: a hand's breadth above where the bark comes out of the
+            // ground (the trunk is sunk into the ground a little, more on a slope).
             var ground = Terrain.SampleHeight(tree.X + bark.X, tree.Z + bark.Z);
-            var bandTop = tree.Y + (_tree.TreeConfig?.ChoppableHeight ?? 1.5f) * 5f / 32f * _tree.transform.lossyScale.Y;
-            lookY = ground < bandTop - 0.06f ? (MathF.Max(ground, tree.Y) + bandTop) * 0.5f : ground + 0.04f;
+            lookY = MathF.Max(ground, tree.Y) + 0.2f;
         }
 
         _lookPoint.position = new Vector3(tree.X + bark.X, lookY, tree.Z + bark.Z);

@@ -15,7 +15,9 @@ internal sealed class ChainsawRig
     public static readonly Vector3 HitPoint = new(0f, 0.5f, -Radius);
 
     /// <param name="rented">The chainsaw is not owned but rented (a rental service on the player, a full rented tank).</param>
-    public ChainsawRig(Action<ChainsawConfig>? configure = null, bool rented = false)
+    /// <param name="sawJson">The saw's configuration as a file of the game holds it, in place of the defaults.</param>
+    /// <param name="tree">The tree to cut, in place of the plain one at the origin.</param>
+    public ChainsawRig(Action<ChainsawConfig>? configure = null, bool rented = false, string? sawJson = null, Func<TreeChopController>? tree = null)
     {
         Player = new GameObject("Player");
         Tools = Player.AddComponent<ToolsController>();
@@ -23,14 +25,24 @@ internal sealed class ChainsawRig
         Eye.SetParent(Player.transform, false);
         Eye.position = new Vector3(0f, 0.5f, -1f);
         AxeConfig = ToolFixtures.AxeConfig("axe", unlocked: true);
-        SawConfig = AssetDatabase.Create<ChainsawConfig>("saw-" + Guid.NewGuid().ToString("N"), c =>
+        if (sawJson is null)
         {
-            c.IsUnlockedByDefault = !rented;
-            c.MaxUpgradeLevel = 4;
-            c.Power = new UpgradeableFloat(1f, 2f);
-            c.FuelEfficiency = new UpgradeableFloat(1f, 2f);
-            configure?.Invoke(c);
-        });
+            SawConfig = AssetDatabase.Create<ChainsawConfig>("saw-" + Guid.NewGuid().ToString("N"), c =>
+            {
+                c.IsUnlockedByDefault = !rented;
+                c.MaxUpgradeLevel = 4;
+                c.Power = new UpgradeableFloat(1f, 2f);
+                c.FuelEfficiency = new UpgradeableFloat(1f, 2f);
+                configure?.Invoke(c);
+            });
+        }
+        else
+        {
+            SawConfig = AssetDatabase.LoadJson<ChainsawConfig>(sawJson, "saw-" + Guid.NewGuid().ToString("N"));
+            SawConfig.IsUnlockedByDefault = !rented;
+            configure?.Invoke(SawConfig);
+        }
+
         var axe = ToolFixtures.Axe(AxeConfig, Player.transform);
         Saw = ToolFixtures.Saw(SawConfig, Player.transform);
         Bridge = Saw.gameObject.AddComponent<ChainsawPresentationBridge>();
@@ -50,7 +62,7 @@ internal sealed class ChainsawRig
         }
 
         Tools.Configure([axe, Saw], [AxeConfig, SawConfig]);
-        Tree = MakeTree(Vector3.Zero);
+        Tree = tree?.Invoke() ?? MakeTree(Vector3.Zero);
         if (rented)
         {
             Assert.True(Rental!.TryGrantChainsawRental(SawConfig.Id, ChainsawRentalSource.PedestalRewarded, false, false, 1f, false));

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Calderwynfield.Engine;
 using Calderwynfield.Engine.UI;
+using Calderwynfield.Player;
 using Calderwynfield.Game.Tests.Saving;
 using Calderwynfield.Game.Tests.SoundAndSettings;
 using Calderwynfield.Systems;
@@ -221,6 +222,36 @@ public sealed class ShopTests : SaveSystemFixture
         Assert.True(_rig.Tools.HasBlockReason(ToolBlockReason.Shop));
         _shop.OnExitButtonClicked();
         Assert.False(_rig.Tools.HasBlockReason(ToolBlockReason.Shop));
+    }
+
+    [Fact]
+    public void The_pickups_pump_opens_the_shop_when_the_balance_is_short_and_stays_shut_when_it_pays()
+    {
+        Boot(499);
+        var pickup = PickupBuilder.Create(null, Vector3.Zero, Quaternion.Identity, null);
+        pickup.Repair!.LoadRepairState(8, true);
+        pickup.Presentation!.ApplyRepairState(true);
+        var fuel = pickup.FuelService!;
+        fuel.LoadFromSave(new VehicleFuelSaveData { CurrentFuel = 20f, MaxFuel = 100f });
+        var go = new GameObject("Pump");
+        go.SetActive(false);
+        var pump = go.AddComponent<VehicleRefuelInteractable>();
+        pump.ConfigurePump(pickup, fuel, null);
+        go.SetActive(true);
+        Host.Step();
+
+        Assert.True(pump.TryHandleInteraction(InteractionTypes.ChainsawRefuel));
+        Assert.Equal(["enter"], _events);
+        Assert.True(_shop.UI!.CanvasGroup!.blocksRaycasts);
+        Assert.Equal((20f, 499), (fuel.CurrentFuel, Money));
+        _shop.OnExitButtonClicked();
+
+        _save.Resources.Add(CurrencyType.Soft, 1);
+        _events.Clear();
+        Assert.True(pump.TryHandleInteraction(InteractionTypes.ChainsawRefuel));
+        Assert.Equal((100f, 0), (fuel.CurrentFuel, Money));
+        Assert.Empty(_events);
+        Assert.False(_shop.UI.CanvasGroup.blocksRaycasts);
     }
 
     [Fact]

@@ -27,6 +27,7 @@ public sealed class TreeBranchTests : IDisposable
         _rig.Builder.RestoreDefaultFelledState(new Vector3(0f, height, 0f), Lying, settled);
         _rig.Trunk.ForceSetFallen(settled);
         _rig.Felling.ForceSetFelledState(settled);
+        _rig.Branches.RestoreBranchSaveData(null);
         _rig.Host.Step();
     }
 
@@ -52,6 +53,8 @@ public sealed class TreeBranchTests : IDisposable
     public void On_a_standing_tree_nothing_breaks_a_branch()
     {
         var branch = Side(1);
+        // Its trigger is off, so it neither offers Break nor stops the look rays in a standing forest.
+        Assert.False(branch.TriggerCollider!.enabled);
         branch.ArmForFallBreak();
 
         Assert.False(branch.TryBreakByPlayerCommand(Vector3.Zero));

@@ -192,15 +192,15 @@ public class TreeChopControllerTests : IDisposable
     public void The_first_damaging_hit_swaps_the_intact_tree_for_the_cut_trunk_and_a_mini_chop_section_never_swaps()
     {
         var tree = Tree();
-        var intact = tree.transform.Find("Intact")!.gameObject;
-        var trunk = tree.transform.Find("Trunk")!.GetComponent<MeshRenderer>()!;
+        var intact = tree.transform.Find("Sway/Intact")!.gameObject;
+        var trunk = tree.transform.Find("Sway/Trunk")!.GetComponent<MeshRenderer>()!;
         var collider = (MeshCollider)tree.ChopCollider!;
         Assert.True(intact.activeSelf);
         Assert.False(trunk.enabled);
         Assert.True(collider.convex);
         var shared = trunk.GetComponent<MeshFilter>()!.sharedMesh;
 
-        var crown = tree.transform.Find("Crown")!.gameObject;
+        var crown = tree.transform.Find("Sway/Crown")!.gameObject;
         Assert.False(crown.activeSelf);
         tree.ApplyHit(Point(new Vector3(0.05f, 0.75f, Radius)));
         Assert.False(intact.activeSelf);
@@ -225,7 +225,7 @@ public class TreeChopControllerTests : IDisposable
         Assert.False(tree.DamageModel!.HasAnyDamage);
 
         var mini = Tree(Chop(c => c.IsMiniChopMode = true));
-        var miniIntact = mini.transform.Find("Intact")!.gameObject;
+        var miniIntact = mini.transform.Find("Sway/Intact")!.gameObject;
         mini.ApplyHit(Point(new Vector3(0.05f, 0.75f, Radius)));
         Assert.True(miniIntact.activeSelf);
         Assert.False(mini.IsChoppableVisualActive);

@@ -151,8 +151,8 @@ public class ShippedTreeAssetsTests : IDisposable
     [Fact]
     public void Every_shipped_file_loads_with_its_references_resolved()
     {
-        // Five kinds per wood, the fall and fall assist settings shared by all, and the joints' profile, chop and felling settings.
-        Assert.Equal(MapWoods.Length * 5 + 2 + 3, TreeConfigAssets.LoadAll());
+        // Six kinds per wood (wood shavings included), the fall and fall assist settings shared by all, and the joints' profile, chop and felling settings.
+        Assert.Equal(MapWoods.Length * 6 + 2 + 3, TreeConfigAssets.LoadAll());
         Assert.DoesNotContain(_host.Log, e => e.Type is LogType.Warning or LogType.Error or LogType.Exception);
     }
 
@@ -179,6 +179,34 @@ public class ShippedTreeAssetsTests : IDisposable
         // The choppable zone is the map's trunk of that wood at its usual size, from the ground up.
         Assert.Equal(TreeModels.TrunkRadiusAt(wood, 1f, 0f), tree.TreeBottomRadius, 0.001f);
         Assert.Equal(TreeModels.TrunkRadiusAt(wood, 1f, tree.ChoppableHeight), tree.TreeTopRadius, 0.001f);
+    }
+
+    [Theory]
+    [InlineData(0.02f)]
+    [InlineData(0.2f)]
+    [InlineData(0.35f)]
+    public void A_felling_cut_counts_anywhere_on_the_foot_of_the_trunk_above_the_ground(float aboveGround)
+    {
+        TreeConfigAssets.LoadAll();
+        foreach (var wood in MapWoods)
+        {
+            // The forests plant a trunk with its base a little under the ground; the axe or the saw cuts where the
+            // player aims at the foot: the ring cut through at that height fells the tree, of the hard woods too.
+            var tree = TreeConfigAssets.GetTree(wood)!;
+            var chop = TreeConfigAssets.GetChop(wood)!;
+            var grid = new TreeDamageModel(chop.LayerCount, chop.SegmentCount, tree, false, 3);
+            var layer = (int)((aboveGround + ChoppableForests.TrunkSink) / (tree.ChoppableHeight / chop.LayerCount));
+            for (var s = 0; s < chop.SegmentCount; s++)
+            {
+                grid.ApplyDamage(layer, s, tree.TreeBottomRadius, null);
+            }
+
+            var result = new TreeFellingEvaluator(TreeConfigAssets.GetFelling(wood)!)
+                .Evaluate(grid, new GameObject("tree").transform, tree.ChoppableHeight, 0f, tree.Wood);
+
+            Assert.True(result.IsFelled, $"{wood}: layer {layer}, progress {result.ProgressToFell:F2}");
+            Assert.Equal(layer, result.BreakLayerIndex);
+        }
     }
 
     [Fact]

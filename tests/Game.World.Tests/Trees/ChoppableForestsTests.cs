@@ -45,11 +45,11 @@ public sealed class ChoppableForestsTests : IDisposable
             Assert.Equal(spot.Position.X, tree.transform.position.X, 4);
             Assert.True(tree.transform.position.Y < spot.Position.Y);
             Assert.Equal(scale, tree.transform.localScale.X, 5);
-            var intact = tree.transform.Find("Intact")!;
+            var intact = tree.transform.Find("Sway/Intact")!;
             Assert.True(intact.gameObject.activeSelf);
             Assert.Same(forests.GetIntactTreeMesh(spot.Wood), intact.GetComponent<MeshFilter>()!.sharedMesh);
-            Assert.False(tree.transform.Find("Crown")!.gameObject.activeSelf);
-            Assert.Same(forests.GetDeformableTrunkMesh(spot.Wood), tree.transform.Find("Trunk")!.GetComponent<MeshFilter>()!.sharedMesh);
+            Assert.False(tree.transform.Find("Sway/Crown")!.gameObject.activeSelf);
+            Assert.Same(forests.GetDeformableTrunkMesh(spot.Wood), tree.transform.Find("Sway/Trunk")!.GetComponent<MeshFilter>()!.sharedMesh);
             Assert.True(((MeshCollider)tree.ChopCollider!).convex);
             Assert.Equal(0f, tree.TrunkBaseLocalY, 4);
         }
@@ -206,11 +206,26 @@ public sealed class ChoppableForestsTests : IDisposable
         Assert.True(tree.DamageModel!.MaxDepth > 0.01f, $"deepest cut {tree.DamageModel.MaxDepth}");
         var cut = tree.MeshDeformer!.RuntimeMesh!;
         var start = EngineObject.FindObjectsOfType<TreeChopController>().First(t => t.TreeConfig == tree.TreeConfig && t != tree)
-            .transform.Find("Trunk")!.GetComponent<MeshFilter>()!.sharedMesh!;
+            .transform.Find("Sway/Trunk")!.GetComponent<MeshFilter>()!.sharedMesh!;
         Assert.Contains(Enumerable.Range(0, cut.vertexCount), i => Vector3.Distance(cut.vertices[i], start.vertices[i]) > 0.005f);
         Assert.Contains(cut.colors, c => c.r < 0.5f);
         run.RunFor(0.5f);
         // The look rays still meet the cut trunk (now its own mesh collider).
         Assert.Same(tree.gameObject, vision.CurrentLookContext.TargetObject);
+
+        // The hits threw wood shavings on their own layer and the tree shivers; the scene has one shavings system.
+        var shavings = Assert.Single(EngineObject.FindObjectsOfType<TreeShavingsSystem>());
+        Assert.NotEmpty(shavings.ActiveShavings);
+        Assert.All(shavings.ActiveShavings, a => Assert.Equal(GameLayers.WoodShavings, a.ShavingObject!.layer));
+        // A full axe blow (the starting axe's force is 1) sways it.
+        var sway = tree.GetComponent<TreeImpactReactionController>()!;
+        tree.ApplyHit(TreeHitData.CreateLineHit(side - Vector3.UnitX * 0.15f, side + Vector3.UnitX * 0.15f, -Vector3.UnitZ, Vector3.UnitX, 1f,
+            TreeImpactSource.Axe));
+        Assert.NotEqual(System.Numerics.Vector2.Zero, sway.CurrentAngularVelocity);
+        run.RunFor(0.1f);
+        Assert.NotEqual(Quaternion.Identity, tree.transform.Find("Sway")!.localRotation);
+        Assert.All(forests, t => Assert.False(t.GetComponent<TreeAudioController>()!.DebugLogsEnabled));
+        run.RunFor(30f);
+        Assert.Empty(shavings.ActiveShavings);
     }
 }

@@ -12,7 +12,7 @@ using Calderwynfield.World;
 
 namespace Calderwynfield.Game.Tests.Pickup;
 
-/// <summary>The booted game with the wreck at its repair station: the player repairs it stage by stage in its window.</summary>
+/// <summary>The booted game with the wreck at its repair station: the player repairs it stage by stage in its window, then refuels it at its pump.</summary>
 public sealed class PickupRepairInGameTests : IDisposable
 {
     private readonly HeadlessHost _host = new HeadlessHost().CaptureLog();
@@ -153,5 +153,32 @@ public sealed class PickupRepairInGameTests : IDisposable
         _run.RunFor(0.2f);
         Assert.True(_station.InteractionCollider.enabled);
         Assert.True(_station.TryToEnterMiniGame());
+    }
+
+    [Fact]
+    public void At_the_pump_of_the_repaired_pickup_the_button_offers_the_refuel_for_500_and_shows_no_price_once_the_tank_is_full()
+    {
+        _pickup.Repair!.LoadRepairState(8, true);
+        _pickup.Presentation!.ApplyRepairState(true);
+        var fuel = _pickup.FuelService!;
+        fuel.LoadFromSave(new VehicleFuelSaveData { CurrentFuel = 20f, MaxFuel = 100f });
+        SaveSystem.Instance!.Resources.Add(CurrencyType.Soft, 600);
+        var player = PlayerManager.Instance!;
+        var pump = WorldLayout.Default.Get(WorldSiteNames.PickupFuelPump).Position;
+        var at = pump + new Vector3(-1.4f, 0f, 0f);
+        player.PlaceCharacter(at with { Y = WorldLayout.Default.Terrain.SampleHeight(at.X, at.Z) + 0.1f }, Quaternion.Euler(0f, 90f, 0f));
+        player.Character!.SetPitch(28f);
+        _run.RunFor(0.5f);
+        var view = EngineObject.FindObjectsOfType<InteractionView>(true).Single();
+        Assert.Equal(InteractionTypes.ChainsawRefuel, view.InteractionType);
+        Assert.Equal("500$", view.PriceText!.text);
+
+        view.OnPointerDown(null);
+        view.OnPointerUp(null);
+        _run.RunFor(0.2f);
+        Assert.Equal((100f, 100), (fuel.CurrentFuel, Money));
+        // Still looking at the pump: the full tank is not offered for a price any more.
+        Assert.Equal(InteractionTypes.ChainsawRefuel, view.InteractionType);
+        Assert.Equal(string.Empty, view.PriceText.text);
     }
 }

@@ -171,3 +171,73 @@ public sealed class VehicleDamageBridgeTests : IDisposable
         Assert.True(_damage.meshDamage <= dented + 1e-3f);
     }
 }
+
+/// <summary>The pickup's rewarded repair with the save system, the advertisement service and its stand-in.</summary>
+public sealed class VehicleRewardedRepairTests : Saving.SaveSystemFixture
+{
+    private readonly VehicleDamageBridge _bridge;
+    private readonly VehicleDamage _damage;
+    private readonly List<string> _events = new();
+
+    public VehicleRewardedRepairTests()
+    {
+        var save = CreateSaveSystem();
+        Monetization.AdsFeature.Create();
+        StartGameScene();
+        save.Data.Tutorial.IsTutorialCompleted = true;
+        _ = new CarryRig(Host, withStack: false);
+        var pickup = PickupBuilder.Create(null, Vector3.Zero, Quaternion.Identity, null);
+        pickup.Repair!.LoadRepairState(8, true);
+        pickup.Presentation!.ApplyRepairState(true);
+        _bridge = pickup.DamageBridge!;
+        _damage = _bridge.VehicleDamageComponent!;
+        Assert.True(Host.RunUntil(() => Sdk.IsRewardedReady(Monetization.AdsSystem.Instance!.RewardedAdUnitId), 600));
+        _bridge.LoadFromSave(new VehicleDamageSaveData { HasVisualDamage = true, Impacts = [new() { LocalPoint = new Vector3(0f, 0.2f, 2.3f), LocalVelocity = new Vector3(0f, 0f, -5f) }] });
+        Assert.True(_damage.meshDamage > 0f);
+        VehicleDamageBridge.OnDamageChanged += _ => _events.Add("changed");
+        VehicleDamageBridge.OnRepairStarted += _ => _events.Add("started");
+        VehicleDamageBridge.OnRepairCompleted += _ => _events.Add("completed");
+        VehicleDamageBridge.OnRepairRewardUnavailable += _ => _events.Add("no ad");
+        Monetization.AdsSystem.OnShowRewarded += p => _events.Add("show " + p);
+    }
+
+    private static Engine.Platform.AdsStandIn Sdk => (Engine.Platform.AdsStandIn)Engine.Platform.PlatformServices.ads;
+
+    [Fact]
+    public void A_watched_advertisement_for_the_vehicle_repair_placement_starts_the_gradual_repair_only_on_its_reward()
+    {
+        Assert.True(_bridge.CanRepairByRewarded);
+        Assert.True(_bridge.TryRepairByRewarded());
+        Assert.Equal(["show VehicleRepair"], _events);
+        Assert.True(Host.RunUntil(() => Sdk.Overlay is { IsOpen: true }, 120));
+        Assert.Single(_bridge.SavedImpacts);
+        Assert.False(_damage.isRepairing);
+
+        Assert.True(Sdk.Press(Engine.Platform.AdShowResult.WatchedToEnd));
+        Assert.True(Host.RunUntil(() => _damage.isRepairing, 120));
+        Assert.Equal(["show VehicleRepair", "changed", "started"], _events);
+        Assert.Empty(_bridge.SavedImpacts);
+        Assert.False(_bridge.CanRepairByRewarded);
+        Assert.False(_bridge.TryRepairByRewarded());
+
+        Assert.True(Host.RunUntil(() => !_damage.isRepairing, 3000));
+        Host.Step();
+        Assert.Equal(["show VehicleRepair", "changed", "started", "completed", "changed"], _events);
+        Assert.Equal(0f, _damage.meshDamage);
+    }
+
+    [Theory]
+    [InlineData(Engine.Platform.AdShowResult.ClosedEarly)]
+    [InlineData(Engine.Platform.AdShowResult.DisplayFailed)]
+    public void An_advertisement_closed_early_or_failed_leaves_the_dents_and_their_record(Engine.Platform.AdShowResult result)
+    {
+        Assert.True(_bridge.TryRepairByRewarded());
+        Assert.True(Host.RunUntil(() => Sdk.Overlay is { IsOpen: true }, 120));
+        Assert.True(Sdk.Press(result));
+        Host.RunFor(1.0);
+        Assert.Equal(["show VehicleRepair"], _events);
+        Assert.False(_damage.isRepairing);
+        Assert.Single(_bridge.SavedImpacts);
+        Assert.True(_damage.meshDamage > 0f);
+    }
+}

@@ -148,6 +148,22 @@ public sealed class VehicleFuelTests : SaveSystemFixture
     }
 
     [Theory]
+    [InlineData(Vehicle.PickupVehicleId, 2.25f)]
+    [InlineData("vehicle.other.01", 3f)]
+    public void The_houses_fuel_efficiency_buff_lowers_only_the_pickups_cost(string id, float burnt)
+    {
+        _pickup.VehicleId = id;
+        Assert.True(_fuel.ConsumeByDistance(10f));
+        Assert.Equal(99.7f, _fuel.CurrentFuel, 4); // no buff service yet: the factor is 1
+
+        var buffs = new GameObject("Buffs").AddComponent<Buffs.PlayerBuffsService>();
+        buffs.TryAddBuff(Buffs.HouseConstructionBuffType.PickupFuelEfficiency, 25f, Buffs.PlayerBuffValueFormat.Percent, "House", "stage1");
+        _fuel.ResetToFull();
+        Assert.True(_fuel.ConsumeByDistance(100f));
+        Assert.Equal(100f - burnt, _fuel.CurrentFuel, 4);
+    }
+
+    [Theory]
     [InlineData(0f, 0f, 100f, 100f)]
     [InlineData(-1f, -5f, 100f, 100f)]
     [InlineData(40f, 0f, 40f, 100f)]

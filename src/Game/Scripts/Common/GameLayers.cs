@@ -13,12 +13,14 @@ public static class GameLayers
     public const int Interactable = 10;
     public const int Carryable = 11;
     public const int MiniGame = 12;
+    public const int WoodShavings = 13;
 
     public const string PlayerName = "Player";
     public const string TreeName = "Tree";
     public const string InteractableName = "Interactable";
     public const string CarryableName = "Carryable";
     public const string MiniGameName = "MiniGame";
+    public const string WoodShavingsName = "WoodShavings";
 
     /// <summary>The built-in layer that look rays and ground checks pass (trigger volumes such as a cargo bed's).</summary>
     public const int IgnoreRaycast = 2;
@@ -34,6 +36,12 @@ public static class GameLayers
         Name(Interactable, InteractableName);
         Name(Carryable, CarryableName);
         Name(MiniGame, MiniGameName);
+        Name(WoodShavings, WoodShavingsName);
+        // Shavings are small flying chips: they bounce off the ground and the trees, never off the player, carried
+        // items or each other.
+        Physics.IgnoreLayerCollision(WoodShavings, Player);
+        Physics.IgnoreLayerCollision(WoodShavings, Carryable);
+        Physics.IgnoreLayerCollision(WoodShavings, WoodShavings);
     }
 
     /// <summary>The mask of the given layers.</summary>

@@ -149,6 +149,11 @@ public static class ToolRigBuilder
         var saw = go.AddComponent<Chainsaw>();
         saw.Config = config;
         saw.VisualRoot = motionRoot;
+        var audio = go.AddComponent<ChainsawAudioController>();
+        audio.IdleAudioSource = LoopSource(go, ChainsawSounds.Idle);
+        audio.CuttingAudioSource = LoopSource(go, ChainsawSounds.Cutting);
+        audio.NoFuelClip = SoundLibrary.Get(ChainsawSounds.NoFuel);
+        var vfx = go.AddComponent<ChainsawVfxController>();
         go.AddComponent<ChainsawPresentationBridge>();
         var targets = go.AddComponent<ChainsawTargetProvider>();
         targets.Vision = vision;
@@ -173,9 +178,21 @@ public static class ToolRigBuilder
         var bar = new ColoredMeshBuilder();
         bar.Box(new Vector3(0f, 0.01f, 0.12f), new Vector3(0.006f, 0.03f, 0.19f), id, new Color(0.72f, 0.74f, 0.78f));
         bar.Box(new Vector3(0f, 0.01f, 0.12f), new Vector3(0.008f, 0.034f, 0.185f), id, new Color(0.3f, 0.3f, 0.32f));
-        AddPart(motionRoot.transform, "Chainsaw_Saw_m", bar, new Material(vertexLit) { name = "Chainsaw_Saw_m" }, assets);
+        AddPart(motionRoot.transform, "Bar", bar, new Material(vertexLit) { name = "Chainsaw bar" }, assets);
+        vfx.ChainsawMeshRenderer = ChainsawChain.AddChain(motionRoot.transform, new Vector3(0f, 0.01f, 0.12f), new Vector3(0.0085f, 0.036f, 0.19f), assets);
+        vfx.CuttingParticleSystem = ChainsawChain.AddChips(motionRoot.transform, new Vector3(0f, -0.02f, 0.03f));
         go.SetActive(true);
         return saw;
+    }
+
+    private static AudioSource LoopSource(GameObject go, string sound)
+    {
+        var source = go.AddComponent<AudioSource>();
+        source.playOnAwake = false;
+        source.loop = true;
+        source.volume = 0f;
+        source.clip = SoundLibrary.Get(sound);
+        return source;
     }
 
     /// <summary>What every axe's swing shares: the hand point it follows, the camera, the look rays and the tuning.</summary>

@@ -116,7 +116,8 @@ public sealed class ChoppableForests
     /// <summary>
     /// One choppable tree on the tree layer: the chop controller, deformer, felling controller and felled state
     /// builder on its object, whose collider (the chop collider) is the convex hull of <paramref name="collisionStandIn"/>
-    /// until the trunk is first cut and then the trunk's own deformed mesh. Children: "Intact" (<paramref name="intactMesh"/>,
+    /// until the trunk is first cut and then the trunk's own deformed mesh. Children: "Sway" (the part that sways on hits, see
+    /// <see cref="TreeImpactReactionController"/>) holding "Intact" (<paramref name="intactMesh"/>,
     /// shown until the first damaging hit), "Trunk" (the deformable trunk, hidden until then), when given "Crown"
     /// (shown with the deformable trunk; the intact mesh is the whole tree with its crown), and "Felled", the felled
     /// side (see <see cref="BuildFelledSide"/>), hidden until the tree falls. With a <paramref name="chain"/> the upper trunk
@@ -134,16 +135,18 @@ public sealed class ChoppableForests
         root.transform.SetPositionAndRotation(position, rotation);
         root.transform.localScale = new Vector3(scale, scale, scale);
 
-        var intact = Child(root, "Intact");
+        // The parts that sway on a hit hang under "Sway", at the tree's own pose while it rests.
+        var sway = Child(root, "Sway");
+        var intact = Child(sway, "Intact");
         Show(intact, intactMesh, intactMaterial);
-        var trunk = Child(root, "Trunk");
+        var trunk = Child(sway, "Trunk");
         trunk.layer = GameLayers.Tree;
         var trunkRenderer = Show(trunk, trunkMesh, trunkMaterial);
         trunkRenderer.enabled = false;
         GameObject? crown = null;
         if (crownMesh is not null && crownMaterial is not null)
         {
-            crown = Child(root, "Crown");
+            crown = Child(sway, "Crown");
             Show(crown, crownMesh, crownMaterial);
             crown.SetActive(false);
         }
@@ -189,10 +192,16 @@ public sealed class ChoppableForests
             TreeBranchBuilder.AttachToLogs(branches, logs.LogSegments);
         }
 
+        root.AddComponent<TreeImpactReactionController>().Setup(sway.transform, TreeConfigAssets.ImpactReactionFile.Asset, config, controller, felling);
         var branchController = root.AddComponent<TreeBranchController>();
         branchController.Setup(side.Trunk, felling, lyingTrunk);
         root.AddComponent<TreeSaveStateProvider>().Setup(name, controller, TreeConfigAssets.SaveFile.Asset, felling, side.Trunk, builder, branchController,
             lyingTrunk);
+        var audio = root.AddComponent<TreeAudioController>();
+        audio.DebugLogsEnabled = false;
+        audio.DebugBranchLogsEnabled = false;
+        audio.DebugAngleLogsEnabled = false;
+        audio.Setup(TreeSource(root, "Tree sounds", false), TreeSource(root, "Fall creak", true), config);
         root.SetActive(true);
         return controller;
     }
@@ -270,7 +279,7 @@ public sealed class ChoppableForests
 
         var trunk = upper.AddComponent<TreeFallingTrunk>();
         trunk.Setup(body, fallColliders, null, null);
-        trunk.GroundLayerMask = ~GameLayers.Mask(GameLayers.Tree, GameLayers.Player);
+        trunk.GroundLayerMask = ~GameLayers.Mask(GameLayers.Tree, GameLayers.Player, GameLayers.WoodShavings);
         var assist = upper.AddComponent<TreeFallAssistController>();
         assist.Setup(trunk, TreeConfigAssets.FallAssistFile.Asset);
         return new FelledSide(root, stump.transform, upper.transform, trunk, assist, final.transform, stumpEnd, trunkEnd);
@@ -290,6 +299,20 @@ public sealed class ChoppableForests
         collider.sharedMesh = mesh;
         end.SetActive(false);
         return end;
+    }
+
+    /// <summary>A sound source at the tree's foot, heard around it.</summary>
+    private static AudioSource TreeSource(GameObject tree, string name, bool loop)
+    {
+        var go = Child(tree, name);
+        go.transform.localPosition = new Vector3(0f, 1.5f, 0f);
+        var source = go.AddComponent<AudioSource>();
+        source.playOnAwake = false;
+        source.loop = loop;
+        source.spatialBlend = 1f;
+        source.minDistance = 4f;
+        source.maxDistance = 60f;
+        return source;
     }
 
     private static TreeFellingConfig DefaultFelling() =>
@@ -405,6 +428,14 @@ public sealed class ChoppableForests
             {
                 woodConfig.HitFX = TreeHitEffect.CreateTemplate($"Hit chips {wood}", pale, bark, 1f, templates);
                 woodConfig.MiniHitFX = TreeHitEffect.CreateTemplate($"Small hit chips {wood}", pale, bark, 0.5f, templates);
+                woodConfig.ShavingsConfig ??= TreeConfigAssets.GetShavings(wood);
+                if (woodConfig.ShavingsConfig is { ShavingTemplates.Count: 0 } shavings)
+                {
+                    var chipMaterial = assets.Own(new Material(Shader.Find(Shader.VertexLitName)!) { name = $"Shavings {wood}" });
+                    shavings.ShavingTemplates.AddRange(TreeShavingTemplate.CreateTemplates($"Shaving {wood}", pale, bark, templates, chipMaterial, assets));
+                }
+
+                woodConfig.AudioConfig ??= TreeConfigAssets.AudioFile.Asset;
             }
 
             return kit;

@@ -432,9 +432,12 @@ public class TreeBranch : Interactable
         gameObject.SetActive(false);
     }
 
-    /// <summary>The trigger is on while armed, or attached with player breaking allowed.</summary>
+    /// <summary>
+    /// The trigger is on while armed, or attached to a felled tree with player breaking allowed. A standing tree's
+    /// branches cannot break, so their triggers stay off: they neither offer Break nor stop the look rays.
+    /// </summary>
     public virtual void UpdateTriggerState() =>
-        SetTriggerEnabled(_state == TreeBranchState.ArmedForFallBreak || (_state == TreeBranchState.Attached && _isPlayerBreakAllowed));
+        SetTriggerEnabled(_state == TreeBranchState.ArmedForFallBreak || (_state == TreeBranchState.Attached && _isPlayerBreakAllowed && CanBeBroken()));
 
     public virtual void SetTriggerEnabled(bool enabled)
     {

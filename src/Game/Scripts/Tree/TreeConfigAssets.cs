@@ -27,6 +27,16 @@ public static class TreeConfigAssets
     /// <summary>Which trees get a save record (one file for all woods).</summary>
     public static readonly ConfigFile<TreeSaveConfig> SaveFile = ConfigFile.Of<TreeSaveConfig>("Trees/Save/TreeSaveConfig");
 
+    /// <summary>How standing trees sway on hits and refused pushes (one file for all woods).</summary>
+    public static readonly ConfigFile<TreeImpactReactionConfig> ImpactReactionFile =
+        ConfigFile.Of<TreeImpactReactionConfig>("Trees/Impact/TreeImpactReactionConfig");
+
+    /// <summary>The fall, landing and break sounds of every wood (one file for all woods), with the generated clips.</summary>
+    public static readonly ConfigFile<TreeAudioConfig> AudioFile = ConfigFile.Of<TreeAudioConfig>("Trees/Audio/TreeAudioConfig", TreeSounds.Assign);
+
+    /// <summary>The wood shavings of a wood type, or null.</summary>
+    public static TreeShavingsConfig? GetShavings(WoodType wood) => AssetDatabase.Get<TreeShavingsConfig>(IdOf<TreeShavingsConfig>(wood));
+
     /// <summary>When a fully harvested tree stands again by itself.</summary>
     public static readonly ConfigFile<TreeAutomaticRegrowConfig> AutomaticRegrowFile =
         ConfigFile.Of<TreeAutomaticRegrowConfig>("Trees/Save/TreeAutomaticRegrowConfig");
@@ -50,6 +60,9 @@ public static class TreeConfigAssets
         BranchFile,
         SaveFile,
         AutomaticRegrowFile,
+        ImpactReactionFile,
+        .. Kind<TreeShavingsConfig>("Shavings"),
+        AudioFile,
     ];
 
 
@@ -72,7 +85,8 @@ public static class TreeConfigAssets
                LoadKind<TreeFellingConfig>(folder, "Felling") +
                LoadKind<TreeConfig>(folder, "Trees") +
                LoadKind<TreeFallConfig>(folder, "Fall", "TreeFallConfig") +
-               LoadKind<TreeFallAssistConfig>(folder, "Fall", "TreeFallAssistConfig");
+               LoadKind<TreeFallAssistConfig>(folder, "Fall", "TreeFallAssistConfig") +
+               LoadKind<TreeShavingsConfig>(folder, "Shavings");
     }
 
     /// <summary>The tree shape of a wood type, or null when none is loaded.</summary>

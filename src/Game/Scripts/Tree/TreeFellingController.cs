@@ -199,6 +199,10 @@ public class TreeFellingController : Behaviour
         var multiplier = _treeFellingConfig?.FailedPushImpactMultiplier ?? 1f;
         Debug.Log(Prefix + "Failed push reaction | " + string.Format(CultureInfo.InvariantCulture, "Direction={0} | ", worldPushDirection) +
                   string.Format(CultureInfo.InvariantCulture, "Multiplier={0:F2}", multiplier));
+        if (GetComponent<TreeImpactReactionController>() is { } reaction)
+        {
+            reaction.ReactToPush(worldPushDirection, multiplier);
+        }
     }
 
     /// <summary>The horizontal direction from the player to the tree; the cut's own direction for a player on the trunk's axis.</summary>

@@ -417,8 +417,15 @@ public class InteractionHandler : Behaviour
                 }
 
                 break;
-            case InteractionTypes.ChainsawPurchase:
             case InteractionTypes.ChainsawRefuel:
+                if (TryHandleByInteractable(target, type))
+                {
+                    // A filled tank is no longer offered for a price, while the player still looks at the pump.
+                    RefreshInteractionFromVision();
+                }
+
+                break;
+            case InteractionTypes.ChainsawPurchase:
             case InteractionTypes.AcceptSpecialOrder:
             case InteractionTypes.SpinWheel:
             case InteractionTypes.RegrowTree:

@@ -185,6 +185,16 @@ public static class SoundLibrary
             table[name] = make;
         }
 
+        foreach (var (name, make) in Tools.ChainsawSounds.Generators())
+        {
+            table[name] = make;
+        }
+
+        foreach (var (name, make) in Tree.TreeSounds.Generators())
+        {
+            table[name] = make;
+        }
+
         foreach (var (name, make) in Tools.AxeSharpeningSounds.Generators())
         {
             table[name] = make;

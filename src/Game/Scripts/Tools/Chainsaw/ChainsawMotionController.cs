@@ -173,6 +173,7 @@ public sealed class ChainsawMotionController : Behaviour
 
         if (!mini)
         {
+            layer = ContinueAdjacentKerf(tree, layer);
             layer = tree.ResolveNearestStandingChainsawDeformableLayer(layer, axis, forward, config.ActiveBladeWidth, config.MaxAffectedSegments);
             centreY = TreeGeometryUtility.GetLayerCenterLocalY(layer, tree.TrunkBaseLocalY, height, layers);
             centre = treeTransform.TransformPoint(new Vector3(0f, centreY, 0f));
@@ -212,6 +213,55 @@ public sealed class ChainsawMotionController : Behaviour
         _targetWorldPoint = EvaluateSurfaceWorldPoint(c.TargetAxisPosition);
         _cutProgress = 0f;
         return true;
+    }
+
+    /// <summary>
+    /// A standing cut begun beside a deeper cut goes on in that cut. The blade reaches the layers beside its own (its
+    /// ticks cut them a little too), and after a pass the view at the foot of the trunk easily meets the bark just
+    /// above or below the slot, or the slot's floor: opening a second slot there would spread the tank over two cuts
+    /// that each fall short. From the aimed layer the cut steps to a deeper neighbour while there is one, so it finds
+    /// a slot whose edge the blade has touched, and never one farther away.
+    /// </summary>
+    private static int ContinueAdjacentKerf(TreeChopController tree, int layer)
+    {
+        if (tree.DamageModel is not { } grid || !grid.IsValidLayer(layer))
+        {
+            return layer;
+        }
+
+        var depth = LayerDepth(grid, layer);
+        for (var steps = 0; steps < grid.LayerCount; steps++)
+        {
+            var best = layer;
+            foreach (var neighbour in (ReadOnlySpan<int>)[layer - 1, layer + 1])
+            {
+                if (grid.IsValidLayer(neighbour) && LayerDepth(grid, neighbour) is var d && d > depth + 0.001f)
+                {
+                    best = neighbour;
+                    depth = d;
+                }
+            }
+
+            if (best == layer)
+            {
+                break;
+            }
+
+            layer = best;
+        }
+
+        return layer;
+    }
+
+    private static float LayerDepth(TreeDamageModel grid, int layer)
+    {
+        var sum = 0f;
+        for (var s = 0; s < grid.SegmentCount; s++)
+        {
+            sum += grid.GetDepth(layer, s);
+        }
+
+        return sum;
     }
 
     private static bool TryBuildCutBasis(Transform camera, Vector3 centre, Vector3 normal, bool mini, out Vector3 forward, out Vector3 axis)

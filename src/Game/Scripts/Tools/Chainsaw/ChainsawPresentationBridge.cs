@@ -11,62 +11,90 @@ public enum ChainsawAudioMode
 }
 
 /// <summary>
-/// The one entry point through which the chainsaw drives its sound and visuals. It keeps what was last asked for
-/// (motor mode, chain, cutting visual, exhaust smoke) so the sound and effect modules read it when they come in;
-/// each request that needs a module does nothing while the module is not there.
+/// The one entry point through which the chainsaw drives its sound (<see cref="ChainsawAudioController"/>) and
+/// visuals (<see cref="ChainsawVfxController"/>), both on the same object; each request does nothing while the
+/// module it goes to is missing.
 /// </summary>
 public sealed class ChainsawPresentationBridge : Behaviour
 {
-    public ChainsawAudioMode AudioMode { get; private set; } = ChainsawAudioMode.Silent;
-    public bool IsChainActive { get; private set; }
-    public bool IsCuttingVisualActive { get; private set; }
-    public bool IsExhaustSmokeActive { get; private set; }
+    [SerializeField] private ChainsawAudioController? _audioController;
+    [SerializeField] private ChainsawVfxController? _vfxController;
 
-    /// <summary>How often the no-fuel sound and feedback were asked for.</summary>
+    /// <summary>How often the no-fuel sound and the no-fuel feedback were asked for.</summary>
     public int NoFuelSoundRequests { get; private set; }
     public int NoFuelFeedbackRequests { get; private set; }
 
-    /// <summary>The last strong cut feedback handed on, if any.</summary>
-    public ChainsawCutFeedbackData? LastCutFeedback { get; private set; }
+    public ChainsawAudioController? AudioController => Audio;
+    public ChainsawVfxController? VfxController => Vfx;
 
-    /// <summary>Raised with each no-fuel sound request; the audio module plays the one-shot.</summary>
-    public event Action? OnNoFuelSoundRequested;
+    protected override void Awake() => FindModules();
 
-    /// <summary>Raised with each strong cut feedback; the effect module shows it.</summary>
-    public event Action<ChainsawCutFeedbackData>? OnCutFeedback;
+    protected override void Reset() => FindModules();
 
-    public void PlayIdle() => AudioMode = ChainsawAudioMode.Idle;
-    public void PlayCutPrepare() => AudioMode = ChainsawAudioMode.Idle;
-    public void StopCutting() => AudioMode = ChainsawAudioMode.Idle;
-    public void PlayCutting() => AudioMode = ChainsawAudioMode.Cutting;
+    protected override void OnValidate() => FindModules();
 
+    public void PlayIdle() => Audio?.PlayIdle();
+    public void PlayCutPrepare() => Audio?.PlayCutPrepare();
+    public void StopCutting() => Audio?.StopCutting();
+    public void PlayCutting() => Audio?.PlayCutting();
     public void PlayNoFuel()
     {
         NoFuelSoundRequests++;
-        OnNoFuelSoundRequested?.Invoke();
+        Audio?.PlayNoFuel();
     }
 
-    public void PlayNoFuelFeedback() => NoFuelFeedbackRequests++;
+    public void PlayNoFuelFeedback()
+    {
+        NoFuelFeedbackRequests++;
+        Vfx?.PlayNoFuelFeedback();
+    }
+
     public void EnableChain() => SetChainActive(true);
     public void DisableChain() => SetChainActive(false);
-    public void SetChainActive(bool active) => IsChainActive = active;
+    public void SetChainActive(bool active) => Vfx?.SetChainActive(active);
     public void EnterCutMode() => SetCuttingVisualActive(true);
     public void ExitCutMode() => SetCuttingVisualActive(false);
-    public void SetCuttingVisualActive(bool active) => IsCuttingVisualActive = active;
+    public void SetCuttingVisualActive(bool active) => Vfx?.SetCuttingVisualActive(active);
     public void SetSmokeEnabled(bool enabled) => SetExhaustSmokeActive(enabled);
-    public void SetExhaustSmokeActive(bool active) => IsExhaustSmokeActive = active;
+    public void SetExhaustSmokeActive(bool active) => Vfx?.SetExhaustSmokeActive(active);
 
     public void StopAll()
     {
-        AudioMode = ChainsawAudioMode.Silent;
-        IsChainActive = false;
-        IsCuttingVisualActive = false;
-        IsExhaustSmokeActive = false;
+        Audio?.StopAll();
+        Vfx?.StopAll();
     }
 
-    public void HandleSuccessfulCutFeedback(ChainsawCutFeedbackData data)
+    public void HandleSuccessfulCutFeedback(ChainsawCutFeedbackData data) => Vfx?.HandleSuccessfulCutFeedback(data);
+
+    private ChainsawAudioController? Audio
     {
-        LastCutFeedback = data;
-        OnCutFeedback?.Invoke(data);
+        get
+        {
+            if (_audioController is null || !Alive(_audioController))
+            {
+                _audioController = GetComponent<ChainsawAudioController>();
+            }
+
+            return _audioController;
+        }
+    }
+
+    private ChainsawVfxController? Vfx
+    {
+        get
+        {
+            if (_vfxController is null || !Alive(_vfxController))
+            {
+                _vfxController = GetComponent<ChainsawVfxController>();
+            }
+
+            return _vfxController;
+        }
+    }
+
+    private void FindModules()
+    {
+        _ = Audio;
+        _ = Vfx;
     }
 }
