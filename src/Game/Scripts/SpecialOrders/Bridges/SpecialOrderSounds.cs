@@ -29,7 +29,7 @@ public static class SpecialOrderSounds
             AudioSynth.Tone(n + "_c", 1320f, 0.3f, Waveform.Sine, 0.35f)));
         // One second: a quiet tick at its start, then silence, so that the loop ticks once a second.
         yield return new(TimerLoop, n => AudioSynth.Concat(n,
-            AudioSynth.Tone(n + "_tick", 1800f, 0.03f, Waveform.Sine, 0.12f),
-            AudioSynth.Silence(n + "_rest", 0.97f)));
+            AudioSynth.Tone(n + "_tick", 1800f, 0.05f, Waveform.Sine, 0.4f),
+            AudioSynth.Silence(n + "_rest", 0.95f)));
     }
 }
