@@ -352,4 +352,42 @@ public sealed class SpecialOrdersUITests : SaveSystemFixture
             PlatformServices.analytics = previous;
         }
     }
+
+    [Fact]
+    public void The_rewarded_claim_is_labelled_with_its_total_locks_the_plain_claim_while_pending_and_stays_up_on_a_second_show()
+    {
+        StartGameScene();
+        var ads = AdsFeature.Create();
+        var sdk = (AdsStandIn)PlatformServices.ads;
+        Assert.True(Host.RunUntil(() => sdk.IsRewardedReady(ads.RewardedAdUnitId), 600, 1f / 60f));
+        (_save.Data.Tutorial.IsTutorialCompleted, _save.Data.Analytics.Playtime) = (true, 5000);
+        _runtime.HandleLoadSave(_save.Data);
+        Accept();
+        DeliverAll();
+        var window = _ui.SuccessWindow;
+        var panel = window.RewardedButtonPanel!;
+        Assert.True(_runtime.TryBuildCurrentSuccessRewardPreview(out var preview));
+        Assert.True(preview!.CanUseRewardedRewardMultiplier);
+        Assert.True(panel.IsActive);
+        Assert.Equal(SpecialOrderSuccessWindow.FormatRewardedLabel(preview.RewardedTotalRewardAmount), panel.Label!.text);
+        Assert.Equal("1500$", SpecialOrderSuccessWindow.FormatRewardedLabel(1500));
+
+        // A second show keeps the offer up.
+        window.Show(preview);
+        Assert.True(panel.IsActive && panel.gameObject.activeSelf);
+
+        panel.RewardedButton!.onClick.Invoke();
+        Host.StepFrames(20, 1f / 60f);
+        Assert.True(window.IsWaitingRewardedResult);
+        Assert.False(window.ClaimButton!.interactable);
+        AdsSystem.RaiseRewardedClosed(RewardedPlacementTypes.HouseConstructionRewardMultiplier);
+        Assert.True(window.IsWaitingRewardedResult);
+
+        Assert.True(sdk.Press(AdShowResult.ClosedEarly));
+        Host.StepFrames(30, 1f / 60f);
+        Assert.False(window.IsWaitingRewardedResult);
+        Assert.True(window.ClaimButton.interactable);
+        Assert.True(window.IsVisible);
+        Assert.True(_runtime.HasActiveOrder);
+    }
 }
