@@ -51,26 +51,26 @@ internal static class HeadlessGameBenchmark
             var saved = false;
             var firstSave = -1.0;
             var slowestAt = 0;
-            var saveWatch = new Stopwatch();
-            var saveCosts = new List<double>();
-            void OnPrepare() => saveWatch.Restart();
-            void OnSave(bool _)
-            {
-                saved = true;
-                saveCosts.Add(saveWatch.Elapsed.TotalMilliseconds);
-            }
-
-            SaveSystem.OnPrepareSave += OnPrepare;
+            var firstSaveCollections = 0;
+            var firstSaveSpans = "";
+            var frameTimes = new List<(double Ms, int At)>();
+            var profile = new SaveProfile();
+            profile.Install();
+            void OnSave(bool _) => saved = true;
             SaveSystem.OnSave += OnSave;
             for (var i = 0; i < 60 * 15; i++)
             {
                 saved = false;
+                var collections = GC.CollectionCount(0);
+                AllocationSpans.BeginFrame(GC.GetAllocatedBytesForCurrentThread());
                 frameWatch.Restart();
                 host.Step(Frame);
                 var ms = frameWatch.Elapsed.TotalMilliseconds;
                 if (saved && firstSave < 0)
                 {
                     firstSave = ms;
+                    firstSaveCollections = GC.CollectionCount(0) - collections;
+                    firstSaveSpans = AllocationSpans.DescribeTime();
                 }
 
                 if (ms > slowest)
@@ -78,14 +78,20 @@ internal static class HeadlessGameBenchmark
                     slowest = ms;
                     slowestAt = i;
                 }
+
+                frameTimes.Add((ms, i));
             }
 
             SaveSystem.OnSave -= OnSave;
-            SaveSystem.OnPrepareSave -= OnPrepare;
             o.WriteLine(string.Create(c,
-                $"  first 15 s of the game scene: slowest frame {slowest:F2} ms (frame {slowestAt}); the frame of the first autosave {firstSave:F2} ms"));
-            o.WriteLine(string.Create(c,
-                $"  autosaves in those 15 s (prepare, copy, write, on the main thread): {string.Join(", ", saveCosts.Select(t => t.ToString("F2", c) + " ms"))}"));
+                $"  first 15 s of the game scene: slowest frame {slowest:F2} ms (frame {slowestAt}); the frame of the first autosave {firstSave:F2} ms ({firstSaveCollections} garbage collections in it; its spans over 0.5 ms: {firstSaveSpans})"));
+            o.WriteLine("  slowest frames of those 15 s: " + string.Join(", ", frameTimes.OrderByDescending(f => f.Ms).Take(6).Select(f => string.Create(c, $"{f.Ms:F1} ms (frame {f.At})"))));
+            o.WriteLine("  autosaves in those 15 s on the main thread (prepare-save handlers, write, save handlers):");
+            foreach (var line in profile.Reports)
+            {
+                o.WriteLine("      " + line);
+            }
+
             // Let the JIT's tiered compilation settle: the first thousands of frames run partly unoptimised code.
             host.StepFrames(10_000, Frame);
             Measure(o, host, "standing at the spawn", frames);
@@ -94,7 +100,16 @@ internal static class HeadlessGameBenchmark
             Measure(o, host, "walking forward", frames);
             input.KeyUp(KeyCode.W);
             host.StepFrames(30, Frame);
+            var later = profile.Reports.Count;
             MeasureSaves(o, host);
+            var laterTotals = profile.Totals.Skip(later).Order().ToArray();
+            if (laterTotals.Length > 0)
+            {
+                o.WriteLine(string.Create(c,
+                    $"  every save after the first 15 s, whole main-thread time with its handlers: median {laterTotals[laterTotals.Length / 2]:F2} ms, max {laterTotals[^1]:F2} ms over {laterTotals.Length}; slowest: {profile.Reports.Skip(later).OrderByDescending(r => r).First()}"));
+            }
+
+            profile.Uninstall();
         }
         finally
         {
@@ -222,7 +237,9 @@ internal static class AllocationSpans
     private static readonly FramePhase[] Phases = Enum.GetValues<FramePhase>();
     private static readonly string[] Labels = new string[Phases.Length * 2];
     private static readonly long[] Bytes = new long[Phases.Length * 2];
+    private static readonly long[] Ticks = new long[Phases.Length * 2];
     private static long _last;
+    private static long _lastTick;
     private static bool _hooked;
 
     public static void BeginFrame(long now)
@@ -242,7 +259,25 @@ internal static class AllocationSpans
         }
 
         Array.Clear(Bytes);
+        Array.Clear(Ticks);
         _last = now;
+        _lastTick = Stopwatch.GetTimestamp();
+    }
+
+    /// <summary>Where the time of the frame went, by the same marks, for the spans over 0.5 ms.</summary>
+    public static string DescribeTime()
+    {
+        var parts = new List<string>();
+        for (var i = 0; i < Ticks.Length; i++)
+        {
+            var ms = Ticks[i] * 1000.0 / Stopwatch.Frequency;
+            if (ms >= 0.5)
+            {
+                parts.Add(string.Create(CultureInfo.InvariantCulture, $"{Labels[i]} {ms:F1} ms"));
+            }
+        }
+
+        return string.Join(", ", parts);
     }
 
     private static void Mark(int slot)
@@ -250,6 +285,9 @@ internal static class AllocationSpans
         var now = GC.GetAllocatedBytesForCurrentThread();
         Bytes[slot] += now - _last;
         _last = now;
+        var tick = Stopwatch.GetTimestamp();
+        Ticks[slot] += tick - _lastTick;
+        _lastTick = tick;
     }
 
     public static string Describe(long end)

@@ -48,24 +48,26 @@ public static class SaveFileStore
                 System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failed);
             }
 
-            _pending = _pending.ContinueWith(
-                _ =>
+            Queue(() =>
+            {
+                try
                 {
-                    try
+                    AtomicFile.WriteAllBytes(path, utf8, backup);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    lock (Gate)
                     {
-                        AtomicFile.WriteAllBytes(path, utf8, backup);
+                        _backgroundFailure = e;
                     }
-                    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                    {
-                        lock (Gate)
-                        {
-                            _backgroundFailure = e;
-                        }
-                    }
-                },
-                CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+                }
+            });
         }
     }
+
+    /// <summary>Queues work behind the writes queued before it, on the background writer. Called under <see cref="Gate"/>.</summary>
+    private static void Queue(Action work) =>
+        _pending = _pending.ContinueWith(_ => work(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
 
     /// <summary>
     /// When set (by a desktop program), <see cref="Save{T}"/> serialises on the calling thread and leaves the file
@@ -112,8 +114,9 @@ public static class SaveFileStore
 
     /// <summary>
     /// Serialises <paramref name="graph"/> once into memory and throws the text away, so that the serialiser has
-    /// built its description of the document's types and compiled its code before the first real save: call it
-    /// while a loading screen shows. Nothing is written; a document that cannot be written fails at its real save.
+    /// built its description of the document's types and compiled its code before the first real save, and wakes
+    /// the background writer when writes go there: call it while a loading screen shows. Nothing is written; a
+    /// document that cannot be written fails at its real save.
     /// </summary>
     public static void Prepare<T>(T graph)
     {
@@ -125,6 +128,15 @@ public static class SaveFileStore
         catch (SaveFileException)
         {
             // The save itself reports it.
+        }
+
+        if (WriteInBackground)
+        {
+            // The first use of the background writer starts a pool thread and compiles the queueing: do it now.
+            lock (Gate)
+            {
+                Queue(static () => { });
+            }
         }
     }
 

@@ -120,8 +120,23 @@ public class EnvironmentTests : IDisposable
         var id = probe.RenderProbe();
         Assert.False(probe.IsFinishedRendering(id));
         Assert.False(probe.IsFinishedRendering(id + 1));
+        Assert.False(probe.IsFinishedRendering(0));
         _host.Step();
         Assert.True(probe.IsFinishedRendering(id));
+
+        // Two asked in one frame, then one more a frame later: each finishes a frame after its own request.
+        var second = probe.RenderProbe();
+        var third = probe.RenderProbe();
+        Assert.False(probe.IsFinishedRendering(second));
+        Assert.False(probe.IsFinishedRendering(third));
+        Assert.True(probe.IsFinishedRendering(id));
+        _host.Step();
+        var fourth = probe.RenderProbe();
+        Assert.True(probe.IsFinishedRendering(second));
+        Assert.True(probe.IsFinishedRendering(third));
+        Assert.False(probe.IsFinishedRendering(fourth));
+        _host.Step();
+        Assert.True(probe.IsFinishedRendering(fourth));
     }
 
     [Fact]

@@ -54,6 +54,64 @@ public sealed class SaveRequestTests : SaveSystemFixture
         Assert.Equal(7, Stored().Resources.Get(CurrencyType.Soft));
     }
 
+    [Fact]
+    public void The_loading_screen_rehearses_a_save_on_a_copy_that_reaches_neither_the_document_nor_the_file()
+    {
+        var stored = new SaveData();
+        stored.Resources.Add(CurrencyType.Soft, 40);
+        Store(stored);
+        var saveSystem = CreateSaveSystem();
+        var prepared = new List<SaveData>();
+        SaveSystem.OnPrepareSave += () =>
+        {
+            prepared.Add(saveSystem.Data);
+            saveSystem.Data.Resources.Add(CurrencyType.Soft, 7);
+        };
+        var player = SceneFlow.TestPlayer.Create(new(4, 2, 9));
+        var fileBefore = File.ReadAllText(SavePath);
+
+        StartGameScene(player);
+        Host.StepFrames(2);
+
+        // The handlers ran once, on a copy; the live document, the file and the save event are untouched.
+        Assert.Single(prepared);
+        Assert.NotSame(saveSystem.Data, prepared[0]);
+        Assert.Equal(47, prepared[0].Resources.Get(CurrencyType.Soft));
+        Assert.Equal(4f, prepared[0].Location.PositionX);
+        Assert.Equal(40, saveSystem.Data.Resources.Get(CurrencyType.Soft));
+        Assert.Equal(0f, saveSystem.Data.Location.PositionX);
+        Assert.Empty(Saves);
+        Assert.Equal(fileBefore, File.ReadAllText(SavePath));
+
+        // A real save afterwards prepares the live document and writes it.
+        saveSystem.Save(false, false);
+        Assert.Same(saveSystem.Data, prepared[^1]);
+        Assert.Equal(47, Stored().Resources.Get(CurrencyType.Soft));
+        Assert.Equal(4f, Stored().Location.PositionX);
+    }
+
+    [Fact]
+    public void A_failing_feature_in_the_rehearsal_is_logged_and_the_live_document_stays_the_loaded_one()
+    {
+        var saveSystem = CreateSaveSystem();
+        var calls = 0;
+        SaveSystem.OnPrepareSave += () =>
+        {
+            if (calls++ == 0)
+            {
+                throw new InvalidOperationException("rehearsal fault");
+            }
+        };
+        StartGameScene();
+        var loaded = saveSystem.Data;
+        Host.StepFrames(2);
+
+        Assert.Same(loaded, saveSystem.Data);
+        Assert.Contains(Errors, e => e.Message.Contains("rehearsal fault", StringComparison.Ordinal));
+        saveSystem.Save(false, false);
+        Assert.Equal([false], Saves);
+    }
+
     public static TheoryData<BuildTypes?, bool, bool, bool, bool> Gates => new()
     {
         // build (null: no developer setting), sound, save disabled → Save writes, SaveFromPause writes

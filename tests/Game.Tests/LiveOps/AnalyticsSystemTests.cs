@@ -52,6 +52,22 @@ public sealed class AnalyticsSystemTests : SaveSystemFixture
     }
 
     [Fact]
+    public void The_play_time_steps_stopped_while_waiting_log_that_their_action_cannot_start_once()
+    {
+        Boot();
+        Host.RunFor(12.5);
+        var start = Record.Playtime;
+        int CantStart() => Host.Log.Count(l => l.Type == LogType.Log && l.Message == "AnalyticsSystem action cant start");
+        Assert.Equal(0, CantStart());
+
+        EngineObject.Destroy(AnalyticsSystem.Instance!.gameObject);
+        Host.RunFor(10);
+
+        Assert.Equal(1, CantStart());
+        Assert.Equal(start, Record.Playtime);
+    }
+
+    [Fact]
     public void The_step_reaching_1800_raises_the_thirty_minute_milestone_with_its_four_economy_events_and_never_again_after_a_reload()
     {
         Boot(d =>

@@ -19,8 +19,11 @@ public enum ReflectionProbeMode
 /// </summary>
 public sealed class ReflectionProbe : Behaviour
 {
-    private readonly Dictionary<int, int> _requests = new();
+    // Ids grow with the frames they were asked in, so three numbers answer for every id ever given out (a table
+    // of requests would grow by one entry per capture for as long as the game runs).
     private int _nextId;
+    private int _firstIdOfLastFrame;
+    private int _lastFrame = -1;
 
     /// <summary>How the probe gets its image; only realtime probes are rendered on request.</summary>
     [SerializeField] public ReflectionProbeMode mode = ReflectionProbeMode.Baked;
@@ -29,11 +32,16 @@ public sealed class ReflectionProbe : Behaviour
     public int RenderProbe()
     {
         var id = ++_nextId;
-        _requests[id] = Time.frameCount;
+        if (Time.frameCount != _lastFrame)
+        {
+            _lastFrame = Time.frameCount;
+            _firstIdOfLastFrame = id;
+        }
+
         return id;
     }
 
     /// <summary>True once the capture of that id is done: from the frame after the request on.</summary>
     public bool IsFinishedRendering(int renderId) =>
-        _requests.TryGetValue(renderId, out var frame) && Time.frameCount > frame;
+        renderId > 0 && renderId <= _nextId && (renderId < _firstIdOfLastFrame || Time.frameCount > _lastFrame);
 }

@@ -248,7 +248,7 @@ public sealed partial class AdaptiveResolutionSystem : SingletonBehaviourDontDes
 
         var wasActive = _activePauseReasons != AdaptiveResolutionPauseReason.None;
         _activePauseReasons |= added;
-        Log(Format("Добавлена причина паузы: {0}. Активные причины: {1}.", added, _activePauseReasons));
+        LogFormat("Добавлена причина паузы: {0}. Активные причины: {1}.", added, _activePauseReasons);
         if (wasActive)
         {
             return;
@@ -256,7 +256,7 @@ public sealed partial class AdaptiveResolutionSystem : SingletonBehaviourDontDes
 
         _state = AdaptiveResolutionState.Paused;
         ResetCounters();
-        Log(Format("Sampling перешёл в Paused. Активные причины: {0}.", _activePauseReasons));
+        LogFormat("Sampling перешёл в Paused. Активные причины: {0}.", _activePauseReasons);
     }
 
     /// <summary>Lifts the reason; with none left, sampling resumes after a warm-up.</summary>
@@ -269,10 +269,10 @@ public sealed partial class AdaptiveResolutionSystem : SingletonBehaviourDontDes
         }
 
         _activePauseReasons &= ~bits;
-        Log(Format("Снята причина паузы: {0}. Активные причины: {1}.", bits, _activePauseReasons));
+        LogFormat("Снята причина паузы: {0}. Активные причины: {1}.", bits, _activePauseReasons);
         if (_activePauseReasons != AdaptiveResolutionPauseReason.None)
         {
-            Log(Format("Sampling остаётся в Paused. Активные причины: {0}.", _activePauseReasons));
+            LogFormat("Sampling остаётся в Paused. Активные причины: {0}.", _activePauseReasons);
             return;
         }
 
@@ -365,11 +365,11 @@ public sealed partial class AdaptiveResolutionSystem : SingletonBehaviourDontDes
         if (Math.Abs(normalized - stored) >= FactorComparisonEpsilon)
         {
             SaveCalibration();
-            Log(Format("Сохранённый Fixed DPI Factor исправлен: {0:F2} -> {1:F2}.", stored, normalized));
+            LogFormat("Сохранённый Fixed DPI Factor исправлен: {0:F2} -> {1:F2}.", stored, normalized);
         }
         else
         {
-            Log(Format("Загружен сохранённый Fixed DPI Factor: {0:F2}.", normalized));
+            LogFormat("Загружен сохранённый Fixed DPI Factor: {0:F2}.", normalized);
         }
     }
 
@@ -414,14 +414,14 @@ public sealed partial class AdaptiveResolutionSystem : SingletonBehaviourDontDes
     {
         _stateElapsedTime = 0f;
         _state = AdaptiveResolutionState.InitialWarmup;
-        Log(Format("Старт InitialWarmup: {0:F1} сек. Fixed DPI Factor={1:F2}.", _initialWarmupDuration, _currentFixedDpiFactor));
+        LogFormat("Старт InitialWarmup: {0:F1} сек. Fixed DPI Factor={1:F2}.", _initialWarmupDuration, _currentFixedDpiFactor);
     }
 
     private void BeginWarmup(AdaptiveResolutionState state, float duration)
     {
         _stateElapsedTime = 0f;
         _state = state;
-        Log(Format(state == AdaptiveResolutionState.PostChangeWarmup ? "Старт PostChangeWarmup: {0:F1} сек." : "Старт ResumeWarmup: {0:F1} сек.", duration));
+        LogFormat(state == AdaptiveResolutionState.PostChangeWarmup ? "Старт PostChangeWarmup: {0:F1} сек." : "Старт ResumeWarmup: {0:F1} сек.", duration);
     }
 
     private void BeginMeasurement()
@@ -429,7 +429,7 @@ public sealed partial class AdaptiveResolutionSystem : SingletonBehaviourDontDes
         _measurementElapsedTime = 0f;
         _measurementFrameCount = 0;
         _state = AdaptiveResolutionState.Measuring;
-        Log(Format("Старт measurement window: {0:F1} сек.", _measurementDuration));
+        LogFormat("Старт measurement window: {0:F1} сек.", _measurementDuration);
     }
 
     private void EvaluateWindow()
@@ -439,9 +439,8 @@ public sealed partial class AdaptiveResolutionSystem : SingletonBehaviourDontDes
             : average > _highFpsThreshold ? FpsWindowClassification.Good
             : FpsWindowClassification.Neutral;
         var goodStreak = classification == FpsWindowClassification.Good ? _goodWindowStreak + 1 : 0;
-        Log(Format("Measurement window завершён: Average FPS={0:F1}; ", average)
-            + Format("Classification={0}; Fixed DPI Factor={1:F2}; ", classification, _currentFixedDpiFactor)
-            + Format("Good streak={0}.", goodStreak));
+        LogFormat("Measurement window завершён: Average FPS={0:F1}; Classification={1}; Fixed DPI Factor={2:F2}; Good streak={3}.",
+            average, classification, _currentFixedDpiFactor, goodStreak);
         switch (classification)
         {
             case FpsWindowClassification.Neutral:
@@ -505,8 +504,8 @@ public sealed partial class AdaptiveResolutionSystem : SingletonBehaviourDontDes
 
         Apply(next);
         SaveCalibration();
-        Log(Format("Fixed DPI Factor изменён: {0:F2} -> {1:F2}; Reason={2}.", previous, _currentFixedDpiFactor, reason));
-        Log(Format("Fixed DPI Factor сохранён после runtime-изменения: {0:F2}.", _currentFixedDpiFactor));
+        LogFormat("Fixed DPI Factor изменён: {0:F2} -> {1:F2}; Reason={2}.", previous, _currentFixedDpiFactor, reason);
+        LogFormat("Fixed DPI Factor сохранён после runtime-изменения: {0:F2}.", _currentFixedDpiFactor);
         return true;
     }
 
@@ -527,7 +526,7 @@ public sealed partial class AdaptiveResolutionSystem : SingletonBehaviourDontDes
         }
 
         _hasLoggedMinFactorReached = true;
-        Log(Format("Достигнут минимальный Fixed DPI Factor: {0:F2}.", _currentFixedDpiFactor));
+        LogFormat("Достигнут минимальный Fixed DPI Factor: {0:F2}.", _currentFixedDpiFactor);
     }
 
     private void LogMaxReached()
@@ -538,7 +537,7 @@ public sealed partial class AdaptiveResolutionSystem : SingletonBehaviourDontDes
         }
 
         _hasLoggedMaxFactorReached = true;
-        Log(Format("Достигнут максимальный Fixed DPI Factor: {0:F2}.", _currentFixedDpiFactor));
+        LogFormat("Достигнут максимальный Fixed DPI Factor: {0:F2}.", _currentFixedDpiFactor);
     }
 
     private void Log(string message)
@@ -550,4 +549,19 @@ public sealed partial class AdaptiveResolutionSystem : SingletonBehaviourDontDes
     }
 
     private static string Format(string format, params object[] args) => string.Format(CultureInfo.InvariantCulture, format, args);
+
+    // The message is made only when the debug logs are on: the sampling calls these every few seconds.
+    private void LogFormat<T0>(string format, T0 a) => LogFormat(format, a, 0, 0, 0);
+
+    private void LogFormat<T0, T1>(string format, T0 a, T1 b) => LogFormat(format, a, b, 0, 0);
+
+    private void LogFormat<T0, T1, T2>(string format, T0 a, T1 b, T2 c) => LogFormat(format, a, b, c, 0);
+
+    private void LogFormat<T0, T1, T2, T3>(string format, T0 a, T1 b, T2 c, T3 d)
+    {
+        if (_enableDebugLogs)
+        {
+            Log(string.Format(CultureInfo.InvariantCulture, format, a, b, c, d));
+        }
+    }
 }

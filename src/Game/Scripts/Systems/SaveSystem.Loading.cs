@@ -181,6 +181,7 @@ public sealed partial class SaveSystem
         _isApplyingLoadState = false;
         if (!_hasDeferredSaveRequest)
         {
+            RehearseSave();
             yield break;
         }
 
@@ -190,6 +191,38 @@ public sealed partial class SaveSystem
         _deferredSaveShowMessage = false;
         _deferredSaveIgnoreBlockers = false;
         Save(showMessage, ignoreBlockers);
+    }
+
+    /// <summary>
+    /// Goes through a whole save once while the loading screen still shows, on a copy of the document that is
+    /// thrown away: every feature copies its live state into the copy and the copy is serialised into memory.
+    /// The first autosave in play then finds the features' save code and the serialiser's description of every
+    /// record already built, instead of building them in one long frame. Nothing is written and nothing is
+    /// announced; the live document is the one the run loaded.
+    /// </summary>
+    private void RehearseSave()
+    {
+        var live = _data;
+        try
+        {
+            _data = SaveJson.Deserialize<SaveData>(SaveJson.Serialize(live));
+            OnPrepareSave?.Invoke();
+            CopyPlayerLocation();
+            SaveFileStore.Prepare(_data);
+        }
+        catch (SaveFileException)
+        {
+            // A document that cannot be written is reported by the real save, through its recovery.
+        }
+        catch (Exception e)
+        {
+            // A feature's fault shows again at the real save; the run goes on loading.
+            Debug.LogException(e, this);
+        }
+        finally
+        {
+            _data = live;
+        }
     }
 
     /// <summary>

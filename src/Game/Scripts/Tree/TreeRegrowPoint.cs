@@ -116,10 +116,13 @@ public class TreeRegrowPoint : Behaviour
 
     private IEnumerator RefreshLoop()
     {
+        // One wait for the whole loop, set to the interval of each round: every stump runs this loop.
+        var wait = new WaitForSeconds(EffectiveRefreshInterval);
         while (true)
         {
             RefreshAvailability();
-            yield return new WaitForSeconds(EffectiveRefreshInterval);
+            wait.seconds = EffectiveRefreshInterval;
+            yield return wait;
         }
     }
 

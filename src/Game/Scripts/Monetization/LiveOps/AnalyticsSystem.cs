@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using Calderwynfield.BridgeConstruction;
 using Calderwynfield.Common;
@@ -48,7 +49,34 @@ public sealed partial class AnalyticsSystem : SingletonBehaviourDontDestroy<Anal
     protected override void Start()
     {
         StartCoroutine(this.DoAfterSeconds(CheckVersion, PlaytimeStep, nameof(AnalyticsSystem)));
-        StartCoroutine(this.DoAfterSeconds(PlaytimeTick, PlaytimeStep, nameof(AnalyticsSystem)));
+        StartCoroutine(PlaytimeSteps());
+    }
+
+    /// <summary>
+    /// A play-time step every 5 s of game time for as long as the system lives: one routine with one wait, so the
+    /// steps allocate nothing. Stopped while it waits, it logs "AnalyticsSystem action cant start".
+    /// </summary>
+    private IEnumerator PlaytimeSteps()
+    {
+        var wait = new WaitForSeconds(PlaytimeStep);
+        var waiting = true;
+        try
+        {
+            while (true)
+            {
+                waiting = true;
+                yield return wait;
+                waiting = false;
+                PlaytimeTick();
+            }
+        }
+        finally
+        {
+            if (waiting)
+            {
+                Debug.Log(nameof(AnalyticsSystem) + " " + CWFLibrary.ActionCantStart);
+            }
+        }
     }
 
     /// <summary>"Stats:HouseConstruction:Unlocked:{stageId}" with the play time.</summary>
@@ -85,11 +113,6 @@ public sealed partial class AnalyticsSystem : SingletonBehaviourDontDestroy<Anal
             record.Playtime += PlaytimeStep;
             CheckMilestones(record);
         }
-
-        if (Alive(this))
-        {
-            StartCoroutine(this.DoAfterSeconds(PlaytimeTick, PlaytimeStep, nameof(AnalyticsSystem)));
-        }
     }
 
     /// <summary>Stores the application version under "LastVersion" when it is missing or differs.</summary>
@@ -106,8 +129,11 @@ public sealed partial class AnalyticsSystem : SingletonBehaviourDontDestroy<Anal
 
     private static void CheckMilestones(AnalyticsData record)
     {
-        foreach (var minutes in MilestoneMinutes)
+        // By index: a foreach over the interface would box its enumerator at every step.
+        var milestones = MilestoneMinutes;
+        for (var i = 0; i < milestones.Count; i++)
         {
+            var minutes = milestones[i];
             if (IsMilestoneSent(record, minutes) || record.Playtime < minutes * 60)
             {
                 continue;

@@ -295,14 +295,18 @@ public sealed class AxeConditionPanelUI : Behaviour
 
         _isVisible = shouldShow;
         group.DOKill();
+        StartFade(group, target);
+        group.blocksRaycasts = shouldShow;
+        group.interactable = shouldShow;
+    }
+
+    // Apart from the per-frame check above: the fade's closure is made only when a fade starts.
+    private void StartFade(CanvasGroup group, float target) =>
         _fadeTween = group.DOFade(target, _fadeDuration).SetEase(Ease.OutQuad).OnComplete(() =>
         {
             group.alpha = target;
             _fadeTween = null;
         });
-        group.blocksRaycasts = shouldShow;
-        group.interactable = shouldShow;
-    }
 
     private void HideInstant()
     {

@@ -240,15 +240,18 @@ public sealed class ChainsawFuelPanelUI : Behaviour
 
         _isVisible = show;
         KillFade();
-        var group = _canvasGroup;
+        StartFade(_canvasGroup, target);
+        _canvasGroup.blocksRaycasts = show;
+        _canvasGroup.interactable = show;
+    }
+
+    // Apart from the per-frame check above: the fade's closure is made only when a fade starts.
+    private void StartFade(CanvasGroup group, float target) =>
         _fade = group.DOFade(target, _fadeDuration).SetEase(Ease.OutQuad).OnComplete(() =>
         {
             group.alpha = target;
             _fade = null;
         });
-        group.blocksRaycasts = show;
-        group.interactable = show;
-    }
 
     private void HideImmediate()
     {
