@@ -390,4 +390,32 @@ public sealed class SpecialOrdersUITests : SaveSystemFixture
         Assert.True(window.IsVisible);
         Assert.True(_runtime.HasActiveOrder);
     }
+
+    [Fact]
+    public void The_first_available_tutorial_opens_once_per_save_and_saves_its_flag()
+    {
+        SpecialOrdersRuntimeService NewService()
+        {
+            var go = new GameObject("Runtime " + Guid.NewGuid());
+            go.SetActive(false);
+            var runtime = go.AddComponent<SpecialOrdersRuntimeService>();
+            (runtime.Config, runtime.ProgressService, runtime.Generator) = (_rig.Config, _rig.Progress, _rig.Generator);
+            go.SetActive(true);
+            return runtime;
+        }
+
+        var first = NewService();
+        var window = SpecialOrdersUIFeature.CreateTutorialWindow<SpecialOrderFirstAvailableTutorialWindow>(HudCanvas.Create("Tutorial HUD"), first,
+            "SpecialOrderFirstAvailableTutorial_Text");
+        first.HandleLoadSave(_save.Data); // the requester waits and asks for the window
+        Assert.True(window.IsInitialized);
+        Assert.True(_save.Data.SpecialOrders.IsFirstSpecialOrderAvailableTutorialCompleted);
+
+        // Another session on the same save: the service may ask, the window stays shut.
+        var second = NewService();
+        var again = SpecialOrdersUIFeature.CreateTutorialWindow<SpecialOrderFirstAvailableTutorialWindow>(HudCanvas.Create("Tutorial HUD 2"), second,
+            "SpecialOrderFirstAvailableTutorial_Text");
+        second.HandleLoadSave(_save.Data);
+        Assert.False(again.IsInitialized);
+    }
 }

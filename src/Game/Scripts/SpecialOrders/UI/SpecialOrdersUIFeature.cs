@@ -36,6 +36,19 @@ public sealed class SpecialOrdersUIFeature : IGameFeature
         var hud = HudCanvas.For(build);
         Component hudRoot = build.Find<GameUI>() is { } gameUi ? gameUi : hud;
         build.Share(Create(hud, hudRoot, runtime, truck));
+        build.Share(CreateTutorialWindow<SpecialOrderFirstAvailableTutorialWindow>(hud, runtime, "SpecialOrderFirstAvailableTutorial_Text"));
+        build.Share(CreateTutorialWindow<SpecialOrderFirstAcceptedTutorialWindow>(hud, runtime, "SpecialOrderFirstAcceptedTutorial_Text"));
+    }
+
+    /// <summary>A tutorial window of orders on the HUD, listening to <paramref name="runtime"/>.</summary>
+    public static T CreateTutorialWindow<T>(HudCanvas hud, SpecialOrdersRuntimeService? runtime, string messageCode)
+        where T : SpecialOrderFlagTutorialWindow, new()
+    {
+        var window = TutorialWindowBuilder.Create<T>(hud, messageCode);
+        window.gameObject.SetActive(false);
+        window.RuntimeService = runtime;
+        window.gameObject.SetActive(true);
+        return window;
     }
 
     public static BuiltSpecialOrdersUI Create(Component hud, Component hudRoot, SpecialOrdersRuntimeService? runtime, SpecialOrderTruckInteractable? truck)
