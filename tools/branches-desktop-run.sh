@@ -12,9 +12,8 @@
 set -uo pipefail
 cd "$(dirname "$0")/.."
 
-for tool in Xvfb xdotool dotnet; do
-    command -v "$tool" >/dev/null 2>&1 || { echo "FAIL: $tool is not installed"; exit 2; }
-done
+source tools/desktop-run-common.sh
+require_tools Xvfb xdotool dotnet
 
 dotnet build tools/FellingTour -nologo -v q >/dev/null || { echo "FAIL: build"; exit 2; }
 
@@ -38,13 +37,7 @@ start() {
     (cd "$data" && exec "$repo/tools/FellingTour/bin/Debug/net10.0/Calderwynfield.FellingTour" --frames "$1" --data-dir "$data" --tutorial off) \
         >>"$data/stdout.txt" 2>&1 &
     game=$!
-    window=""
-    for _ in $(seq 1 40); do
-        window=$(xdotool search --name Calderwynfield 2>/dev/null | head -1)
-        [ -n "$window" ] && break
-        sleep 0.25
-    done
-    [ -n "$window" ] || { echo "FAIL: no game window"; cat "$data/stdout.txt"; exit 1; }
+    wait_window "$data/stdout.txt" 40
     # The game scene has applied the save once the trees say so (the log starts anew with each run).
     for _ in $(seq 1 120); do
         grep -q '\[BranchTour\] trees restored' "$log" 2>/dev/null && break
@@ -56,16 +49,7 @@ start() {
 }
 
 key() { xdotool keydown --window "$window" "$1"; sleep 0.25; xdotool keyup --window "$window" "$1"; sleep 0.3; }
-shoot() {
-    local before
-    before=$(ls "$shots" 2>/dev/null | wc -l)
-    key F12
-    for _ in $(seq 1 20); do
-        [ "$(ls "$shots" 2>/dev/null | wc -l)" -gt "$before" ] && break
-        sleep 0.1
-    done
-    ls -t "$shots"/*.png | head -1
-}
+shoot() { new_screenshot 20; }
 count() { grep -c "$1" "$log" 2>/dev/null || true; }
 
 # First run.

@@ -14,21 +14,13 @@
 set -uo pipefail
 cd "$(dirname "$0")/.."
 
-for tool in Xvfb xdotool dotnet python3; do
-    command -v "$tool" >/dev/null 2>&1 || { echo "FAIL: $tool is not installed"; exit 2; }
-done
+source tools/desktop-run-common.sh
+require_tools Xvfb xdotool dotnet python3
 
 dotnet build tools/FellingTour -nologo -v q >/dev/null || { echo "FAIL: build"; exit 2; }
 
-display=":$((90 + RANDOM % 9))"
 root=$(mktemp -d)
-Xvfb "$display" -screen 0 1280x720x24 -nolisten tcp >/dev/null 2>&1 &
-xvfb=$!
-game=""
-trap '[ -n "$game" ] && kill "$game" 2>/dev/null; kill "$xvfb" 2>/dev/null; wait 2>/dev/null' EXIT
-sleep 1
-export DISPLAY="$display"
-failures=0
+start_display 90
 repo=$(pwd)
 parts=" ${PARTS:-1 2 3 4} "
 want() { [[ "$parts" == *" $1 "* ]]; }
@@ -73,21 +65,11 @@ saved() { # folder python-expression over d
     python3 -c "import json,sys; d=json.load(open(sys.argv[1]+'/Saves/Quorvandel.calderwynfield.json')); print($2)" "$1"
 }
 
-check() { # name got expected
-    if [ "$2" = "$3" ]; then echo "PASS: $1"; else echo "FAIL: $1 (got '$2', expected '$3')"; failures=$((failures + 1)); fi
-}
-
 start() { # folder
     local folder=$1
     (cd "$folder" && exec dotnet run --project "$repo/tools/FellingTour" --no-build -- --frames 100000 --data-dir "$folder") >"$folder/stdout.txt" 2>&1 &
     game=$!
-    window=""
-    for _ in $(seq 1 60); do
-        window=$(xdotool search --name Calderwynfield 2>/dev/null | head -1)
-        [ -n "$window" ] && break
-        sleep 0.25
-    done
-    [ -n "$window" ] || { echo "FAIL: no game window"; cat "$folder/stdout.txt"; exit 1; }
+    wait_window "$folder/stdout.txt"
     sleep 14
     xdotool windowfocus "$window" 2>/dev/null
     xdotool mousemove --window "$window" 640 360
@@ -95,21 +77,6 @@ start() { # folder
 }
 
 stop() { key Escape; sleep 0.5; kill "$game" 2>/dev/null; wait "$game" 2>/dev/null; game=""; sleep 0.5; }
-
-key() { xdotool keydown --window "$window" "$1"; sleep "${2:-0.12}"; xdotool keyup --window "$window" "$1"; sleep 0.4; }
-
-click() { xdotool mousemove --window "$window" "$1" "$2"; sleep 0.15; xdotool mousedown 1; sleep 0.12; xdotool mouseup 1; sleep 0.3; }
-
-shoot() {
-    local before
-    before=$(ls "$shots" 2>/dev/null | wc -l)
-    key F12
-    for _ in $(seq 1 30); do
-        [ "$(ls "$shots" 2>/dev/null | wc -l)" -gt "$before" ] && break
-        sleep 0.1
-    done
-    echo "screenshot ($1): $(ls -t "$shots"/*.png 2>/dev/null | head -1)"
-}
 
 # Holds E on the foot of the nearest tree (F2) for a while, leading the saw slowly to the right; with a label, a
 # screenshot halfway.
@@ -196,5 +163,5 @@ for folder in "${folders[@]}"; do
     fi
 done
 
-[ "$failures" -eq 0 ] && echo "ALL PASS" || echo "$failures FAILED"
+summary
 [ "$failures" -eq 0 ]

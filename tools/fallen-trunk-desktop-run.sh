@@ -10,19 +10,14 @@
 set -uo pipefail
 cd "$(dirname "$0")/.."
 
-for tool in Xvfb xdotool dotnet; do
-    command -v "$tool" >/dev/null 2>&1 || { echo "FAIL: $tool is not installed"; exit 2; }
-done
+source tools/desktop-run-common.sh
+require_tools Xvfb xdotool dotnet
+key_gap=0.2
 
 dotnet build tools/FellingTour -nologo -v q >/dev/null || { echo "FAIL: build"; exit 2; }
 
-display=":$((90 + RANDOM % 9))"
 data=$(mktemp -d)
-Xvfb "$display" -screen 0 1280x720x24 -nolisten tcp >/dev/null 2>&1 &
-xvfb=$!
-trap 'kill "$game" 2>/dev/null; kill "$xvfb" 2>/dev/null; wait 2>/dev/null' EXIT
-sleep 1
-export DISPLAY="$display"
+start_display 90
 
 # A save of a player past the first-play tutorial, so the action button swings the axe.
 mkdir -p "$data/Saves"
@@ -34,29 +29,13 @@ repo=$(pwd)
 (cd "$data" && exec dotnet run --project "$repo/tools/FellingTour" --no-build -- --frames 12000 --data-dir "$data") >"$data/stdout.txt" 2>&1 &
 game=$!
 
-window=""
-for _ in $(seq 1 40); do
-    window=$(xdotool search --name Calderwynfield 2>/dev/null | head -1)
-    [ -n "$window" ] && break
-    sleep 0.25
-done
-[ -n "$window" ] || { echo "FAIL: no game window"; cat "$data/stdout.txt"; exit 1; }
+wait_window "$data/stdout.txt" 40
 sleep 10
 xdotool windowfocus "$window" 2>/dev/null
 xdotool mousemove --window "$window" 640 120
 
-key() { xdotool keydown --window "$window" "$1"; sleep 0.12; xdotool keyup --window "$window" "$1"; sleep 0.2; }
 shots="$data/screenshots"
-shoot() {
-    local before
-    before=$(ls "$shots" 2>/dev/null | wc -l)
-    key F12
-    for _ in $(seq 1 20); do
-        [ "$(ls "$shots" 2>/dev/null | wc -l)" -gt "$before" ] && break
-        sleep 0.1
-    done
-    ls -t "$shots"/*.png | head -1
-}
+shoot() { new_screenshot 20; }
 log="$data/log.txt"
 count() { grep -c "$1" "$log" 2>/dev/null || true; }
 

@@ -12,37 +12,20 @@
 set -uo pipefail
 cd "$(dirname "$0")/.."
 
-for tool in Xvfb xdotool dotnet python3; do
-    command -v "$tool" >/dev/null 2>&1 || { echo "FAIL: $tool is not installed"; exit 2; }
-done
+source tools/desktop-run-common.sh
+require_tools Xvfb xdotool dotnet python3
+key_gap=0.2
 
 dotnet build tools/FellingTour -nologo -v q >/dev/null || { echo "FAIL: build"; exit 2; }
 
-display=":$((90 + RANDOM % 9))"
 data=$(mktemp -d)
-Xvfb "$display" -screen 0 1280x720x24 -nolisten tcp >/dev/null 2>&1 &
-xvfb=$!
-game=""
-trap '[ -n "$game" ] && kill "$game" 2>/dev/null; kill "$xvfb" 2>/dev/null; wait 2>/dev/null' EXIT
-sleep 1
-export DISPLAY="$display"
+start_display 90
 repo=$(pwd)
 log="$data/log.txt"
 shots="$data/screenshots"
 failures=0
 
-key() { xdotool keydown --window "$window" "$1"; sleep 0.12; xdotool keyup --window "$window" "$1"; sleep 0.2; }
-click() { xdotool mousemove --window "$window" "$1" "$2"; sleep 0.15; xdotool mousedown 1; sleep 0.12; xdotool mouseup 1; sleep 0.3; }
-shoot() {
-    local before
-    before=$(ls "$shots" 2>/dev/null | wc -l)
-    key F12
-    for _ in $(seq 1 20); do
-        [ "$(ls "$shots" 2>/dev/null | wc -l)" -gt "$before" ] && break
-        sleep 0.1
-    done
-    ls -t "$shots"/*.png | head -1
-}
+shoot() { new_screenshot 20; }
 count() { grep -c "$1" "$log" 2>/dev/null || true; }
 waitfor() { # pattern, at least this many lines, seconds
     for _ in $(seq 1 $(($3 * 4))); do
@@ -65,13 +48,7 @@ PY
 rm -f "$log"
 (cd "$data" && exec dotnet run --project "$repo/tools/FellingTour" --no-build -- --frames 14000 --data-dir "$data") >>"$data/stdout.txt" 2>&1 &
 game=$!
-window=""
-for _ in $(seq 1 40); do
-    window=$(xdotool search --name Calderwynfield 2>/dev/null | head -1)
-    [ -n "$window" ] && break
-    sleep 0.25
-done
-[ -n "$window" ] || { echo "FAIL: no game window"; cat "$data/stdout.txt"; exit 1; }
+wait_window "$data/stdout.txt" 40
 waitfor '\[ForestTour\] trees restored' 1 60 || { echo "FAIL: the game scene did not start"; exit 1; }
 sleep 2
 xdotool windowfocus "$window" 2>/dev/null
@@ -127,5 +104,5 @@ if grep -E "^(ERROR|EXCEPTION)" "$log" >/dev/null 2>&1; then
 fi
 
 echo "log: $log"
-[ "$failures" -eq 0 ] && echo "ALL PASS" || echo "$failures FAILED"
+summary
 [ "$failures" -eq 0 ]

@@ -11,22 +11,12 @@
 set -uo pipefail
 cd "$(dirname "$0")/.."
 
-for tool in Xvfb xdotool dotnet python3; do
-    command -v "$tool" >/dev/null 2>&1 || { echo "FAIL: $tool is not installed"; exit 2; }
-done
+source tools/desktop-run-common.sh
+require_tools Xvfb xdotool dotnet python3
+build_game
 
-dotnet build src/Desktop -nologo -v q >/dev/null || { echo "FAIL: build"; exit 2; }
-exe=src/Desktop/bin/Debug/net10.0/Calderwynfield.dll
-
-display=":$((90 + RANDOM % 9))"
 root=$(mktemp -d)
-Xvfb "$display" -screen 0 1280x720x24 -nolisten tcp >/dev/null 2>&1 &
-xvfb=$!
-game=""
-trap '[ -n "$game" ] && kill "$game" 2>/dev/null; kill "$xvfb" 2>/dev/null; wait 2>/dev/null' EXIT
-sleep 1
-export DISPLAY="$display"
-failures=0
+start_display 90
 
 # A save of a player past the tutorial: money, fatigue and where the player stands and looks.
 prepare() { # folder soft fatigue x z yaw pitch
@@ -51,40 +41,9 @@ saved() { # folder python-expression over d
     python3 -c "import json,sys; d=json.load(open(sys.argv[1]+'/Saves/Quorvandel.calderwynfield.json')); print($2)" "$1"
 }
 
-check() { # name condition-output expected
-    if [ "$2" = "$3" ]; then echo "PASS: $1"; else echo "FAIL: $1 (got '$2', expected '$3')"; failures=$((failures + 1)); fi
-}
+start() { launch "$@"; sleep 14; focus; } # folder [args]
 
-start() { # folder [args]
-    local folder=$1; shift
-    (cd "$folder" && exec dotnet "$OLDPWD/$exe" --frames 100000 --data-dir "$folder" "$@") >"$folder/stdout.txt" 2>&1 &
-    game=$!
-    window=""
-    for _ in $(seq 1 60); do
-        window=$(xdotool search --name Calderwynfield 2>/dev/null | head -1)
-        [ -n "$window" ] && break
-        sleep 0.25
-    done
-    [ -n "$window" ] || { echo "FAIL: no game window"; cat "$folder/stdout.txt"; exit 1; }
-    sleep 14
-    xdotool windowfocus "$window" 2>/dev/null
-    shots="$folder/screenshots"
-}
-
-stop() { kill "$game" 2>/dev/null; wait "$game" 2>/dev/null; game=""; sleep 0.5; }
-
-key() { xdotool keydown --window "$window" "$1"; sleep "${2:-0.12}"; xdotool keyup --window "$window" "$1"; sleep 0.4; }
-
-shoot() {
-    local before
-    before=$(ls "$shots" 2>/dev/null | wc -l)
-    key F12
-    for _ in $(seq 1 30); do
-        [ "$(ls "$shots" 2>/dev/null | wc -l)" -gt "$before" ] && break
-        sleep 0.1
-    done
-    echo "screenshot ($1): $(ls -t "$shots"/*.png | head -1)"
-}
+stop() { stop_game; }
 
 # 1. Take and throw at the spawn.
 one="$root/take"; prepare "$one" 0 0 0 -40 0 33
@@ -124,5 +83,5 @@ for folder in "$one" "$two" "$three"; do
     fi
 done
 
-[ "$failures" -eq 0 ] && echo "ALL PASS" || echo "$failures FAILED"
+summary
 exit "$failures"

@@ -11,12 +11,10 @@
 set -uo pipefail
 cd "$(dirname "$0")/.."
 
-for tool in Xvfb xdotool dotnet python3; do
-    command -v "$tool" >/dev/null 2>&1 || { echo "FAIL: $tool is not installed"; exit 2; }
-done
-
-dotnet build src/Desktop -nologo -v q >/dev/null || { echo "FAIL: build"; exit 2; }
-exe=src/Desktop/bin/Debug/net10.0/Calderwynfield.dll
+source tools/desktop-run-common.sh
+require_tools Xvfb xdotool dotnet python3
+key_gap=0.1
+build_game
 
 root=$(mktemp -d)
 # Xvfb picks a free display itself and writes its number to the pipe, so runs side by side never share one.
@@ -49,19 +47,7 @@ json.dump(doc, open(folder + "/Saves/Quorvandel.calderwynfield.json", "w"), inde
 PY
 }
 
-start() {
-    (cd "$1" && exec dotnet "$OLDPWD/$exe" --frames 100000 --hour 19 --data-dir "$1") >"$1/stdout.txt" 2>&1 &
-    game=$!
-    window=""
-    for _ in $(seq 1 60); do
-        window=$(xdotool search --name Calderwynfield 2>/dev/null | head -1)
-        [ -n "$window" ] && break
-        sleep 0.25
-    done
-    [ -n "$window" ] || { echo "FAIL: no game window"; cat "$1/stdout.txt"; exit 1; }
-    sleep 14
-    xdotool windowfocus "$window" 2>/dev/null
-}
+start() { launch "$1" --hour 19; sleep 14; focus; }
 
 stop() {
     kill "$game" 2>/dev/null; wait "$game" 2>/dev/null; game=""
@@ -69,8 +55,6 @@ stop() {
         echo "FAIL: errors in $1/log.txt"; failures=$((failures + 1))
     fi
 }
-
-key() { xdotool keydown --window "$window" "$1"; sleep "${2:-0.12}"; xdotool keyup --window "$window" "$1"; sleep 0.1; }
 
 shoot() {
     local shots="$1/screenshots" before
@@ -122,5 +106,5 @@ sleep 1.5
 shoot "$push" "the pickup rolled back"
 stop "$push"
 
-[ "$failures" -eq 0 ] && echo "ALL PASS" || echo "$failures FAILED"
+summary
 exit "$failures"

@@ -9,19 +9,13 @@
 set -uo pipefail
 cd "$(dirname "$0")/.."
 
-for tool in Xvfb xdotool convert python3 dotnet; do
-    command -v "$tool" >/dev/null 2>&1 || { echo "FAIL: $tool is not installed"; exit 2; }
-done
+source tools/desktop-run-common.sh
+require_tools Xvfb xdotool convert python3 dotnet
 
 dotnet build src/Desktop -nologo -v q >/dev/null || { echo "FAIL: build"; exit 2; }
 
-display=":$((90 + RANDOM % 9))"
 data=$(mktemp -d)
-Xvfb "$display" -screen 0 1280x720x24 -nolisten tcp >/dev/null 2>&1 &
-xvfb=$!
-trap 'kill "$game" 2>/dev/null; kill "$xvfb" 2>/dev/null; wait 2>/dev/null' EXIT
-sleep 1
-export DISPLAY="$display"
+start_display 90
 
 # Run from the data folder: the window library's own F12 capture also drops a PNG into the working folder.
 repo=$(pwd)
@@ -29,13 +23,7 @@ repo=$(pwd)
 game=$!
 
 # The boot scene hands over to the game scene after a few seconds; the loading screen then fades.
-window=""
-for _ in $(seq 1 40); do
-    window=$(xdotool search --name Calderwynfield 2>/dev/null | head -1)
-    [ -n "$window" ] && break
-    sleep 0.25
-done
-[ -n "$window" ] || { echo "FAIL: no game window"; cat "$data/stdout.txt"; exit 1; }
+wait_window "$data/stdout.txt" 40
 sleep 9
 xdotool mousemove --window "$window" 900 360
 xdotool windowfocus "$window" 2>/dev/null

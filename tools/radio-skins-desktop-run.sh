@@ -13,22 +13,13 @@
 set -uo pipefail
 cd "$(dirname "$0")/.."
 
-for tool in Xvfb xdotool dotnet python3; do
-    command -v "$tool" >/dev/null 2>&1 || { echo "FAIL: $tool is not installed"; exit 2; }
-done
+source tools/desktop-run-common.sh
+require_tools Xvfb xdotool dotnet python3
+key_gap=0.1
+build_game
 
-dotnet build src/Desktop -nologo -v q >/dev/null || { echo "FAIL: build"; exit 2; }
-exe=src/Desktop/bin/Debug/net10.0/Calderwynfield.dll
-
-display=":$((90 + RANDOM % 9))"
 root=$(mktemp -d)
-Xvfb "$display" -screen 0 1280x720x24 -nolisten tcp >/dev/null 2>&1 &
-xvfb=$!
-game=""
-trap '[ -n "$game" ] && kill "$game" 2>/dev/null; kill "$xvfb" 2>/dev/null; wait 2>/dev/null' EXIT
-sleep 1
-export DISPLAY="$display"
-failures=0
+start_display 90
 save_name="Quorvandel.calderwynfield.json"
 
 # prepare FOLDER X Z YAW PITCH DRIVING [FROM]: a save standing (or driving) at a pose; with FROM, the rest of that save is kept.
@@ -53,42 +44,13 @@ json.dump(doc, open(folder + "/Saves/Quorvandel.calderwynfield.json", "w"), inde
 PY
 }
 
-start() {
-    folder="$1"
-    (cd "$folder" && exec dotnet "$OLDPWD/$exe" --frames 100000 --tutorial off --data-dir "$folder") >"$folder/stdout.txt" 2>&1 &
-    game=$!
-    window=""
-    for _ in $(seq 1 60); do
-        window=$(xdotool search --name Calderwynfield 2>/dev/null | head -1)
-        [ -n "$window" ] && break
-        sleep 0.25
-    done
-    [ -n "$window" ] || { echo "FAIL: no game window"; cat "$folder/stdout.txt"; exit 1; }
-    sleep 14
-    xdotool windowfocus "$window" 2>/dev/null
-    shots="$folder/screenshots"
-}
+start() { folder="$1"; launch "$folder" --tutorial off; sleep 14; focus; }
 
 stop() {
     kill "$game" 2>/dev/null; wait "$game" 2>/dev/null; game=""
     if grep -E "^(ERROR|EXCEPTION)" "$folder/log.txt" >/dev/null 2>&1; then
         echo "FAIL: errors in $folder/log.txt"; failures=$((failures + 1))
     fi
-}
-
-key() { xdotool keydown --window "$window" "$1"; sleep "${2:-0.12}"; xdotool keyup --window "$window" "$1"; sleep 0.1; }
-
-click() { xdotool mousemove --window "$window" "$1" "$2"; sleep 0.15; xdotool mousedown 1; sleep 0.12; xdotool mouseup 1; sleep "${3:-0.3}"; }
-
-shoot() {
-    local before
-    before=$(ls "$shots" 2>/dev/null | wc -l)
-    key F12
-    for _ in $(seq 1 30); do
-        [ "$(ls "$shots" 2>/dev/null | wc -l)" -gt "$before" ] && break
-        sleep 0.1
-    done
-    echo "screenshot ($1): $(ls -t "$shots"/*.png | head -1)"
 }
 
 saved() { python3 -c "import json,sys; d=json.load(open(sys.argv[1])); print($2)" "$1/Saves/$save_name" 2>/dev/null; }
@@ -154,4 +116,4 @@ check "the reloaded radio switched off" "$(saved "$four" "(d['WorldRadio']['IsUn
 check "the skin survived" "$(saved "$four" "[v for v in d['Vehicles']['Vehicles'] if v['VehicleId']=='vehicle.pickup.01'][0]['SkinData']['SelectedSkinId']")" "pickup.forest"
 
 echo "runs in $root"
-[ "$failures" -eq 0 ] && echo "ALL PASS" || echo "$failures FAILED"
+summary

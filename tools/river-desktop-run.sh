@@ -10,23 +10,13 @@
 set -uo pipefail
 cd "$(dirname "$0")/.."
 
-for tool in Xvfb xdotool dotnet python3; do
-    command -v "$tool" >/dev/null 2>&1 || { echo "FAIL: $tool is not installed"; exit 2; }
-done
-
-dotnet build src/Desktop -nologo -v q >/dev/null || { echo "FAIL: build"; exit 2; }
-exe=src/Desktop/bin/Debug/net10.0/Calderwynfield.dll
+source tools/desktop-run-common.sh
+require_tools Xvfb xdotool dotnet python3
+build_game
 storage="river.storage.01"
 
-display=":$((70 + RANDOM % 9))"
 root=$(mktemp -d)
-Xvfb "$display" -screen 0 1280x720x24 -nolisten tcp >/dev/null 2>&1 &
-xvfb=$!
-game=""
-trap '[ -n "$game" ] && kill "$game" 2>/dev/null; kill "$xvfb" 2>/dev/null; wait 2>/dev/null' EXIT
-sleep 1
-export DISPLAY="$display"
-failures=0
+start_display 70
 
 save_file() { echo "$1/Saves/Quorvandel.calderwynfield.json"; }
 
@@ -53,40 +43,9 @@ saved_containers() {
     python3 -c "import json,sys; d=json.load(open(sys.argv[1])); print(','.join(str(c.get('ContainerId')) for c in d.get('Carryables',{}).get('Carryables',[])))" "$(save_file "$1")"
 }
 
-check() { # name got expected
-    if [ "$2" = "$3" ]; then echo "PASS: $1"; else echo "FAIL: $1 (got '$2', expected '$3')"; failures=$((failures + 1)); fi
-}
+start() { launch "$@"; sleep 14; focus; } # folder [args]
 
-start() { # folder [args]
-    local folder=$1; shift
-    (cd "$folder" && exec dotnet "$OLDPWD/$exe" --frames 100000 --data-dir "$folder" "$@") >"$folder/stdout.txt" 2>&1 &
-    game=$!
-    window=""
-    for _ in $(seq 1 60); do
-        window=$(xdotool search --name Calderwynfield 2>/dev/null | head -1)
-        [ -n "$window" ] && break
-        sleep 0.25
-    done
-    [ -n "$window" ] || { echo "FAIL: no game window"; cat "$folder/stdout.txt"; exit 1; }
-    sleep 14
-    xdotool windowfocus "$window" 2>/dev/null
-    shots="$folder/screenshots"
-}
-
-stop() { kill "$game" 2>/dev/null; wait "$game" 2>/dev/null; game=""; sleep 0.5; }
-
-key() { xdotool keydown --window "$window" "$1"; sleep "${2:-0.12}"; xdotool keyup --window "$window" "$1"; sleep 0.4; }
-
-shoot() {
-    local before
-    before=$(ls "$shots" 2>/dev/null | wc -l)
-    key F12
-    for _ in $(seq 1 30); do
-        [ "$(ls "$shots" 2>/dev/null | wc -l)" -gt "$before" ] && break
-        sleep 0.1
-    done
-    echo "screenshot ($1): $(ls -t "$shots"/*.png | head -1)"
-}
+stop() { stop_game; }
 
 # 1. A log rolls into the river and floats while the game autosaves.
 one="$root/throw"; prepare "$one" -24.3 60.1 30 30

@@ -13,22 +13,12 @@
 set -uo pipefail
 cd "$(dirname "$0")/.."
 
-for tool in Xvfb xdotool dotnet python3; do
-    command -v "$tool" >/dev/null 2>&1 || { echo "FAIL: $tool is not installed"; exit 2; }
-done
+source tools/desktop-run-common.sh
+require_tools Xvfb xdotool dotnet python3
+build_game
 
-dotnet build src/Desktop -nologo -v q >/dev/null || { echo "FAIL: build"; exit 2; }
-exe=src/Desktop/bin/Debug/net10.0/Calderwynfield.dll
-
-display=":$((80 + RANDOM % 9))"
 root=$(mktemp -d)
-Xvfb "$display" -screen 0 1280x720x24 -nolisten tcp >/dev/null 2>&1 &
-xvfb=$!
-game=""
-trap '[ -n "$game" ] && kill "$game" 2>/dev/null; kill "$xvfb" 2>/dev/null; wait 2>/dev/null' EXIT
-sleep 1
-export DISPLAY="$display"
-failures=0
+start_display 80
 
 save_file() { echo "$1/Saves/Quorvandel.calderwynfield.json"; }
 
@@ -71,21 +61,9 @@ saved_processing() {
     python3 -c "import json,sys; d=json.load(open(sys.argv[1])); print([s for s in d['WoodProcessingStations']['Stations'] if s['StationId']=='station_debarking'][0]['WasProcessingOnSave'])" "$(save_file "$1")"
 }
 
-check() { # name got expected
-    if [ "$2" = "$3" ]; then echo "PASS: $1"; else echo "FAIL: $1 (got '$2', expected '$3')"; failures=$((failures + 1)); fi
-}
-
 start() { # folder wait-line [args]
     local folder=$1 line=$2; shift 2
-    (cd "$folder" && exec dotnet "$OLDPWD/$exe" --frames 100000 --data-dir "$folder" "$@") >"$folder/stdout.txt" 2>&1 &
-    game=$!
-    window=""
-    for _ in $(seq 1 60); do
-        window=$(xdotool search --name Calderwynfield 2>/dev/null | head -1)
-        [ -n "$window" ] && break
-        sleep 0.25
-    done
-    [ -n "$window" ] || { echo "FAIL: no game window"; cat "$folder/stdout.txt"; exit 1; }
+    launch "$folder" "$@"
     if [ -n "$line" ]; then
         for _ in $(seq 1 400); do
             grep -q "$line" "$folder/log.txt" 2>/dev/null && break
@@ -94,11 +72,10 @@ start() { # folder wait-line [args]
     else
         sleep 16
     fi
-    xdotool windowfocus "$window" 2>/dev/null
-    shots="$folder/screenshots"
+    focus
 }
 
-stop() { kill "$game" 2>/dev/null; wait "$game" 2>/dev/null; game=""; sleep 0.5; }
+stop() { stop_game; }
 
 # Waits for the next autosave (every 10 to 15 s).
 autosave() {

@@ -8,9 +8,8 @@
 set -uo pipefail
 cd "$(dirname "$0")/.."
 
-for tool in Xvfb xdotool dotnet python3; do
-    command -v "$tool" >/dev/null 2>&1 || { echo "FAIL: $tool is not installed"; exit 2; }
-done
+source tools/desktop-run-common.sh
+require_tools Xvfb xdotool dotnet python3
 
 [ -n "${NO_BUILD:-}" ] || dotnet build src/Desktop -nologo -v q >/dev/null || { echo "FAIL: build"; exit 2; }
 exe=src/Desktop/bin/Debug/net10.0/Calderwynfield.dll
@@ -47,13 +46,7 @@ PY
 (cd "$folder" && exec dotnet "$OLDPWD/$exe" --frames 100000 --hour 19 --spawn-carryable Log_Pine_Middle_Raw --data-dir "$folder") \
     >"$folder/stdout.txt" 2>&1 &
 game=$!
-window=""
-for _ in $(seq 1 60); do
-    window=$(xdotool search --name Calderwynfield 2>/dev/null | head -1)
-    [ -n "$window" ] && break
-    sleep 0.25
-done
-[ -n "$window" ] || { echo "FAIL: no game window"; cat "$folder/stdout.txt"; exit 1; }
+wait_window "$folder/stdout.txt"
 sleep 6
 xdotool windowfocus "$window" 2>/dev/null
 shots="$folder/screenshots"
@@ -70,5 +63,5 @@ if grep -E "^(ERROR|EXCEPTION)" "$folder/log.txt" >/dev/null 2>&1; then
     echo "FAIL: errors in $folder/log.txt"; failures=$((failures + 1))
 fi
 
-[ "$failures" -eq 0 ] && echo "ALL PASS" || echo "$failures FAILED"
+summary
 exit "$failures"

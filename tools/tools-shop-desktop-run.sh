@@ -13,21 +13,14 @@
 set -uo pipefail
 cd "$(dirname "$0")/.."
 
-for tool in Xvfb xdotool dotnet python3; do
-    command -v "$tool" >/dev/null 2>&1 || { echo "FAIL: $tool is not installed"; exit 2; }
-done
+source tools/desktop-run-common.sh
+require_tools Xvfb xdotool dotnet python3
+key_gap=0.3
 
 dotnet build src/Desktop -nologo -v q >/dev/null || { echo "FAIL: build"; exit 2; }
 
-display=":$((80 + RANDOM % 9))"
 data=$(mktemp -d)
-Xvfb "$display" -screen 0 1280x720x24 -nolisten tcp >/dev/null 2>&1 &
-xvfb=$!
-game=""
-trap '[ -n "$game" ] && kill "$game" 2>/dev/null; kill "$xvfb" 2>/dev/null; wait 2>/dev/null' EXIT
-sleep 1
-export DISPLAY="$display"
-failures=0
+start_display 80
 
 mkdir -p "$data/Saves"
 python3 - "$data" <<'PY'
@@ -45,17 +38,10 @@ PY
 (cd "$data" && exec dotnet run --project "$OLDPWD/src/Desktop" --no-build -- --frames 6000 --data-dir "$data") >"$data/stdout.txt" 2>&1 &
 game=$!
 
-window=""
-for _ in $(seq 1 60); do
-    window=$(xdotool search --name Calderwynfield 2>/dev/null | head -1)
-    [ -n "$window" ] && break
-    sleep 0.25
-done
-[ -n "$window" ] || { echo "FAIL: no game window"; cat "$data/stdout.txt"; exit 1; }
+wait_window "$data/stdout.txt"
 sleep 14
 xdotool windowfocus "$window" 2>/dev/null
 
-key() { xdotool keydown --window "$window" "$1"; sleep 0.12; xdotool keyup --window "$window" "$1"; sleep 0.3; }
 click() { xdotool mousemove --window "$window" "$1" "$2"; sleep 0.2; xdotool mousedown 1; sleep 0.12; xdotool mouseup 1; sleep 0.5; }
 shots="$data/screenshots"
 mkdir -p "$shots"
@@ -172,5 +158,5 @@ echo "left the shop station: $(shoot)"
 # Leaving asks for the exit-shop interstitial (a Test build logs why the desktop declines it).
 check "leaving the station asked for its interstitial" "$(grep -c 'Placement=OnExitShop' "$data/log.txt")" "1"
 
-[ "$failures" -eq 0 ] && echo "ALL PASS" || echo "$failures FAILED"
+summary
 exit "$failures"

@@ -5,6 +5,7 @@ using Calderwynfield.Carryables;
 using Calderwynfield.Common;
 using Calderwynfield.Engine;
 using Calderwynfield.WoodProccessing;
+using static Calderwynfield.WoodProccessing.WoodProcessingStationsBuilder;
 
 namespace Calderwynfield.Bench;
 
@@ -105,15 +106,15 @@ internal static class StationCycleBenchmark
         station.Config = config.Load();
         station.Recipe = recipe.Load();
         station.MappingDatabase = CarryableAssets.Mapping;
-        station.WorkingModel = Child(go.transform, "Model", Vector3.Zero).gameObject;
-        station.OpenModel = Child(go.transform, "For sale", Vector3.Zero).gameObject;
-        station.ProcessorEntryPoint = Child(go.transform, "Processor entry", new Vector3(0f, 1.45f, 0.9f));
-        station.OutputPoint = Child(go.transform, "Output point", new Vector3(0f, 1.45f, -0.9f));
+        station.WorkingModel = Point(go.transform, "Model", Vector3.Zero).gameObject;
+        station.OpenModel = Point(go.transform, "For sale", Vector3.Zero).gameObject;
+        station.ProcessorEntryPoint = Point(go.transform, "Processor entry", new Vector3(0f, 1.45f, 0.9f));
+        station.OutputPoint = Point(go.transform, "Output point", new Vector3(0f, 1.45f, -0.9f));
         station.InputContainer = Container<StationInputContainer>(go.transform, id + "_input", new Vector3(0f, 1.45f, 1.3f));
         station.OutputContainer = Container<StationOutputContainer>(go.transform, id + "_output", new Vector3(-1.2f, 1.35f, -1.5f));
         station.StorageContainer = Container<StationStorageContainer>(go.transform, id + "_storage",
             new Vector3(0f, 0.25f, -1.6f), new Vector3(0.8f, 0.25f, -1.6f), new Vector3(1.6f, 0.25f, -1.6f));
-        var zone = Child(go.transform, "Receiver zone", new Vector3(0f, 0.9f, 2.1f));
+        var zone = Point(go.transform, "Receiver zone", new Vector3(0f, 0.9f, 2.1f));
         var trigger = zone.gameObject.AddComponent<BoxCollider>();
         trigger.isTrigger = true;
         trigger.size = new Vector3(2.8f, 1.8f, 1.8f);
@@ -122,25 +123,5 @@ internal static class StationCycleBenchmark
         go.SetActive(true);
         station.ApplyOpenedState(true, false);
         return station;
-    }
-
-    private static Transform Child(Transform parent, string name, Vector3 local)
-    {
-        var t = new GameObject(name).transform;
-        t.SetParent(parent, false);
-        t.localPosition = local;
-        return t;
-    }
-
-    private static T Container<T>(Transform station, string containerId, params Vector3[] slots) where T : CarryableContainer, new()
-    {
-        var go = new GameObject(typeof(T).Name);
-        go.SetActive(false);
-        go.transform.SetParent(station, false);
-        var container = go.AddComponent<T>();
-        container.ContainerId = containerId;
-        container.Slots = slots.Select((local, i) => Child(go.transform, "Slot " + i, local)).ToArray();
-        go.SetActive(true);
-        return container;
     }
 }

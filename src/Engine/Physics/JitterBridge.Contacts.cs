@@ -325,6 +325,12 @@ internal static partial class JitterBridge
         var total = Vector3.Zero;
         foreach (var arb in pair.Arbiters)
         {
+            // An arbiter the world dropped with a removed body no longer has contact data.
+            if (arb.Handle.IsZero)
+            {
+                continue;
+            }
+
             ref var d = ref arb.Handle.Data;
             var sign = ShapesById.TryGetValue(d.Key.Key1, out var s1) && ReferenceEquals(s1.Owner, pair.A) ? 1f : -1f;
             AddContact(ref d.Contact0, d.UsageMask & ContactData.MaskContact0, sign, ref total, ref contacts);
@@ -386,6 +392,11 @@ internal static partial class JitterBridge
         PointScratch.Clear();
         foreach (var arb in pair.Arbiters)
         {
+            if (arb.Handle.IsZero)
+            {
+                continue;
+            }
+
             ref var d = ref arb.Handle.Data;
             var aIsBody1 = ShapesById.TryGetValue(d.Key.Key1, out var s1) && ReferenceEquals(s1.Owner, pair.A);
             var p1 = arb.Body1.Position;

@@ -73,6 +73,70 @@ public static class ShellWidgets
         return (button, caption);
     }
 
+    /// <summary>
+    /// The inactive root of a screen-space window under <paramref name="parent"/>: its canvas at
+    /// <paramref name="sortingOrder"/>, scaled from 1280x720 with <paramref name="matchWidthOrHeight"/>, and the
+    /// raycaster that lets its buttons take the pointer.
+    /// </summary>
+    public static (GameObject Root, Canvas Canvas) OverlayRoot(string name, Transform? parent, int sortingOrder, float matchWidthOrHeight = 0.5f)
+    {
+        var root = new GameObject(name, typeof(RectTransform));
+        root.SetActive(false);
+        root.transform.SetParent(parent, false);
+        var canvas = root.AddComponent<Canvas>();
+        canvas.renderMode = RenderMode.ScreenSpaceOverlay;
+        canvas.sortingOrder = sortingOrder;
+        var scaler = root.AddComponent<CanvasScaler>();
+        scaler.uiScaleMode = CanvasScaleMode.ScaleWithScreenSize;
+        scaler.referenceResolution = new Vector2(1280f, 720f);
+        scaler.matchWidthOrHeight = matchWidthOrHeight;
+        root.AddComponent<GraphicRaycaster>();
+        return (root, canvas);
+    }
+
+    /// <summary>A horizontal progress bar ("Progress") anchored at the top centre of <paramref name="panel"/>; returns its fill image.</summary>
+    public static Image ProgressBar(RectTransform panel, Vector2 position, Vector2 size, Color back, Color fillColor)
+    {
+        var bar = AnchoredRect.At(panel, "Progress", new Vector2(0.5f, 1f), position, size);
+        Panel(bar, back, raycast: false);
+        var fill = AnchoredRect.Between(bar, "Fill", Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-8f, -8f)).gameObject.AddComponent<Image>();
+        fill.type = ImageType.Filled;
+        fill.fillMethod = FillMethod.Horizontal;
+        fill.fillOrigin = 0;
+        fill.color = fillColor;
+        fill.raycastTarget = false;
+        return fill;
+    }
+
+    /// <summary>
+    /// A buy button anchored at the bottom centre of <paramref name="panel"/>: the price with the currency sign above
+    /// the caption, and the blocker that greys it while locked.
+    /// </summary>
+    public static (BuyButton Button, Text Caption) PriceButton(RectTransform panel, Vector2 position, Color color)
+    {
+        var rect = AnchoredRect.At(panel, "BuyButton", new Vector2(0.5f, 0f), position, new Vector2(300f, 96f));
+        var background = Panel(rect, color);
+        var button = rect.gameObject.AddComponent<Button>();
+        button.targetGraphic = background;
+        var price = Label(rect, "Price", new Vector2(0.5f, 0.5f), new Vector2(0f, 18f), new Vector2(280f, 40f), 32,
+            TextAnchor.MiddleCenter, TextColor);
+        var caption = Label(rect, "Caption", new Vector2(0.5f, 0.5f), new Vector2(0f, -22f), new Vector2(280f, 32f), 24,
+            TextAnchor.MiddleCenter, TextColor);
+        var blocker = Panel(AnchoredRect.Fill(rect, "Blocker"), new Color(0.1f, 0.1f, 0.1f, 0.55f), raycast: false);
+        blocker.gameObject.SetActive(false);
+        var buy = rect.gameObject.AddComponent<BuyButton>();
+        buy.Configure(button, background, blocker, price, caption, null, null, null, null, null);
+        return (buy, caption);
+    }
+
+    /// <summary>The "X" button at the upper right corner of <paramref name="panel"/>.</summary>
+    public static Button CloseButton(RectTransform panel)
+    {
+        var (exit, caption) = Button(panel, "ExitButton", new Vector2(1f, 1f), new Vector2(-40f, -40f), new Vector2(56f, 56f), ButtonColor, 30);
+        caption.text = "X";
+        return exit;
+    }
+
     /// <summary>A rounded rectangle sprite of one colour, drawn sliced.</summary>
     public static Sprite MakeRounded(int size, float radius, Color color, string name)
     {

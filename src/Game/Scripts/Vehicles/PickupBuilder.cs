@@ -568,7 +568,8 @@ public static class PickupBuilder
         return b.ToMesh("Pickup paint");
     }
 
-    private static void Show(GameObject go, WorldAssets? assets, Material material, Mesh? mesh)
+    /// <summary>Gives <paramref name="go"/> the mesh (owned by the world's assets) drawn with the material; nothing without a mesh.</summary>
+    internal static void Show(GameObject go, WorldAssets? assets, Material material, Mesh? mesh)
     {
         if (mesh is null)
         {
@@ -580,7 +581,8 @@ public static class PickupBuilder
         go.AddComponent<MeshRenderer>().sharedMaterial = material;
     }
 
-    private static T Own<T>(WorldAssets? assets, T asset) where T : EngineObject => assets is null ? asset : assets.Own(asset);
+    /// <summary>Hands the asset to the world's assets, which free it with the world (kept as it is without them).</summary>
+    internal static T Own<T>(WorldAssets? assets, T asset) where T : EngineObject => assets is null ? asset : assets.Own(asset);
 
     private static Transform Point(Transform parent, string name, Vector3 localPosition, float yaw)
     {

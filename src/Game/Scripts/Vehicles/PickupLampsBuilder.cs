@@ -64,7 +64,7 @@ internal static class PickupLampsBuilder
         mesh.Box(Vector3.Zero, half, Quaternion.Identity, PushBar);
         mesh.Box(new Vector3(-0.55f, 0f, -0.05f * Math.Sign(at.Z)), new Vector3(0.04f, 0.07f, 0.06f), Quaternion.Identity, PushBar);
         mesh.Box(new Vector3(0.55f, 0f, -0.05f * Math.Sign(at.Z)), new Vector3(0.04f, 0.07f, 0.06f), Quaternion.Identity, PushBar);
-        Show(point.gameObject, assets, material, mesh.ToMesh("Pickup " + name));
+        PickupBuilder.Show(point.gameObject, assets, material, mesh.ToMesh("Pickup " + name));
         var box = point.gameObject.AddComponent<BoxCollider>();
         box.size = new Vector3(half.X * 2f, 0.3f, 0.14f);
         var outline = point.gameObject.AddComponent<Outline>();
@@ -80,7 +80,7 @@ internal static class PickupLampsBuilder
     private static GameObject Group(Transform body, string name, WorldAssets? assets, Color glow, Vector3[] lenses, Vector3 halfSize)
     {
         var group = Child(body, name);
-        var material = Own(assets, new Material(Shader.Find(Shader.VertexLitName)!) { name = "Pickup " + name });
+        var material = PickupBuilder.Own(assets, new Material(Shader.Find(Shader.VertexLitName)!) { name = "Pickup " + name });
         material.color = new Color(0.2f, 0.2f, 0.2f);
         material.SetColor("_EmissionColor", glow);
         var mesh = new ColoredMeshBuilder();
@@ -89,7 +89,7 @@ internal static class PickupLampsBuilder
             mesh.Box(lens, halfSize, Quaternion.Identity, Color.white);
         }
 
-        Show(group.gameObject, assets, material, mesh.ToMesh("Pickup " + name));
+        PickupBuilder.Show(group.gameObject, assets, material, mesh.ToMesh("Pickup " + name));
         return group.gameObject;
     }
 
@@ -106,20 +106,6 @@ internal static class PickupLampsBuilder
         light.range = range;
         light.spotAngle = spotAngle;
     }
-
-    private static void Show(GameObject go, WorldAssets? assets, Material material, Mesh? mesh)
-    {
-        if (mesh is null)
-        {
-            return;
-        }
-
-        Own(assets, mesh);
-        go.AddComponent<MeshFilter>().sharedMesh = mesh;
-        go.AddComponent<MeshRenderer>().sharedMaterial = material;
-    }
-
-    private static T Own<T>(WorldAssets? assets, T asset) where T : EngineObject => assets is null ? asset : assets.Own(asset);
 
     private static Transform Child(Transform parent, string name)
     {

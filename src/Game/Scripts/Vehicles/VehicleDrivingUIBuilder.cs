@@ -50,17 +50,7 @@ public static class VehicleDrivingUIBuilder
     /// <summary>Builds the inactive HUD template under <paramref name="parent"/>.</summary>
     public static VehicleDrivingUI BuildTemplate(Transform? parent)
     {
-        var root = new GameObject("DrivingUITemplate", typeof(RectTransform));
-        root.SetActive(false);
-        root.transform.SetParent(parent, false);
-        var canvas = root.AddComponent<Canvas>();
-        canvas.renderMode = RenderMode.ScreenSpaceOverlay;
-        canvas.sortingOrder = SortingOrder;
-        var scaler = root.AddComponent<CanvasScaler>();
-        scaler.uiScaleMode = CanvasScaleMode.ScaleWithScreenSize;
-        scaler.referenceResolution = new Vector2(1280f, 720f);
-        scaler.matchWidthOrHeight = 1f;
-        root.AddComponent<GraphicRaycaster>();
+        var (root, canvas) = ShellWidgets.OverlayRoot("DrivingUITemplate", parent, SortingOrder, matchWidthOrHeight: 1f);
         var hud = root.AddComponent<VehicleDrivingUI>();
 
         // The free area first, so that every control drawn after it is in front of it for the pointers.

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Calderwynfield.Common;
 using Calderwynfield.Engine;
@@ -107,63 +108,25 @@ public abstract partial class WoodProcessingStationBase
             MissingReference("StationId");
         }
 
-        if (_recipe is null)
-        {
-            MissingReference("Recipe");
-        }
+        RequireReference(_recipe, "Recipe");
+        RequireReference(_stationConfig, "StationConfig");
+        RequireReference(_mappingDatabase, "MappingDatabase");
+        RequireReference(_container, "Container");
+        RequireReference(_openContainer, "OpenContainer");
+        _receiverZone ??= GetComponentInChildren<StationReceiverZone>(true);
+        RequireReference(_receiverZone, "ReceiverZone");
+        RequireReference(_inputContainer, "InputContainer");
+        RequireReference(_outputContainer, "OutputContainer");
+        RequireReference(_storageContainer, "StorageContainer");
+        RequireReference(_processorEntryPoint, "ProcessorEntryPoint");
+        RequireReference(_outputPoint, "OutputPoint");
+    }
 
-        if (_stationConfig is null)
+    private void RequireReference(object? reference, string what)
+    {
+        if (reference is null)
         {
-            MissingReference("StationConfig");
-        }
-
-        if (_mappingDatabase is null)
-        {
-            MissingReference("MappingDatabase");
-        }
-
-        if (_container is null)
-        {
-            MissingReference("Container");
-        }
-
-        if (_openContainer is null)
-        {
-            MissingReference("OpenContainer");
-        }
-
-        if (_receiverZone is null)
-        {
-            _receiverZone = GetComponentInChildren<StationReceiverZone>(true);
-            if (_receiverZone is null)
-            {
-                MissingReference("ReceiverZone");
-            }
-        }
-
-        if (_inputContainer is null)
-        {
-            MissingReference("InputContainer");
-        }
-
-        if (_outputContainer is null)
-        {
-            MissingReference("OutputContainer");
-        }
-
-        if (_storageContainer is null)
-        {
-            MissingReference("StorageContainer");
-        }
-
-        if (_processorEntryPoint is null)
-        {
-            MissingReference("ProcessorEntryPoint");
-        }
-
-        if (_outputPoint is null)
-        {
-            MissingReference("OutputPoint");
+            MissingReference(what);
         }
     }
 
@@ -188,15 +151,8 @@ public abstract partial class WoodProcessingStationBase
         }
 
         var price = CreateOpenPrice();
-        var prices = GameServices.PriceService;
-        if (price is null || prices is null)
+        if (!CanPayNow(price, out var prices))
         {
-            return false;
-        }
-
-        if (!prices.CanPay(price))
-        {
-            OnNotEnoughCurrency?.Invoke();
             return false;
         }
 
@@ -278,15 +234,8 @@ public abstract partial class WoodProcessingStationBase
         }
 
         var price = GetUpgradePrice();
-        var prices = GameServices.PriceService;
-        if (price is null || prices is null)
+        if (!CanPayNow(price, out var prices))
         {
-            return false;
-        }
-
-        if (!prices.CanPay(price))
-        {
-            OnNotEnoughCurrency?.Invoke();
             return false;
         }
 
@@ -307,6 +256,26 @@ public abstract partial class WoodProcessingStationBase
         OnAnyStationUpgraded?.Invoke(this, _currentUpgradeLevel);
         LogDebug(string.Format(CultureInfo.InvariantCulture, "Station upgraded successfully. PreviousLevel={0}, ", previous)
                  + string.Format(CultureInfo.InvariantCulture, "CurrentLevel={0}, PriceAmount={1}", _currentUpgradeLevel, price.Amount));
+        return true;
+    }
+
+    /// <summary>
+    /// The price exists and the wallet holds it; <see cref="OnNotEnoughCurrency"/> is raised when the wallet is short.
+    /// </summary>
+    private static bool CanPayNow([NotNullWhen(true)] Price? price, [NotNullWhen(true)] out IPriceService? prices)
+    {
+        prices = GameServices.PriceService;
+        if (price is null || prices is null)
+        {
+            return false;
+        }
+
+        if (!prices.CanPay(price))
+        {
+            OnNotEnoughCurrency?.Invoke();
+            return false;
+        }
+
         return true;
     }
 

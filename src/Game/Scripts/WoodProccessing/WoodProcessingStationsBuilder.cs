@@ -120,7 +120,8 @@ public static class WoodProcessingStationsBuilder
         return station;
     }
 
-    private static Transform Point(Transform station, string name, Vector3 local)
+    /// <summary>An empty child of <paramref name="station"/> at a local position (points, slots, zones).</summary>
+    internal static Transform Point(Transform station, string name, Vector3 local)
     {
         var point = new GameObject(name).transform;
         point.SetParent(station, false);
@@ -128,7 +129,8 @@ public static class WoodProcessingStationsBuilder
         return point;
     }
 
-    private static T Container<T>(Transform station, string containerId, params Vector3[] slots) where T : CarryableContainer, new()
+    /// <summary>A station container of kind <typeparamref name="T"/> with one slot at each local position.</summary>
+    internal static T Container<T>(Transform station, string containerId, params Vector3[] slots) where T : CarryableContainer, new()
     {
         var go = new GameObject(typeof(T).Name);
         go.SetActive(false);

@@ -16,38 +16,15 @@ namespace Calderwynfield.Tools;
 /// and the rent button beside it rents it for a watched advertisement. It redraws itself whenever ownership, the
 /// rental, the tutorial or the sound setting change.
 /// </summary>
-public partial class ChainsawNativePurchaseInteractable : Interactable
+public partial class ChainsawNativePurchaseInteractable : ChainsawServiceInteractable
 {
     /// <summary>The localisation key of the pedestal's cursor text.</summary>
     public const string CursorKey = "Cursor_Chainsaw";
 
-    [SerializeField] private ToolConfig? _chainsawConfig;
-    [SerializeField] private ToolsInventoryService? _toolsInventoryService;
-    [SerializeField] private GameObject? _visualRoot;
     [SerializeField] private AudioSource? _audioSource;
 
     private bool _isTutorialCompleted = true;
     private Coroutine? _pendingRefresh;
-
-    /// <summary>The chainsaw on display.</summary>
-    public ToolConfig? ChainsawConfig
-    {
-        get => _chainsawConfig;
-        set => _chainsawConfig = value;
-    }
-
-    public ToolsInventoryService? ToolsInventoryService
-    {
-        get => _toolsInventoryService is not null && Alive(_toolsInventoryService) ? _toolsInventoryService : null;
-        set => _toolsInventoryService = value;
-    }
-
-    /// <summary>The displayed saw; active exactly while the pedestal is shown.</summary>
-    public GameObject? VisualRoot
-    {
-        get => _visualRoot;
-        set => _visualRoot = value;
-    }
 
     /// <summary>The idling loop.</summary>
     public AudioSource? AudioSource
@@ -60,19 +37,17 @@ public partial class ChainsawNativePurchaseInteractable : Interactable
 
     /// <summary>The configuration and the inventory are set, and the saw is neither owned nor rented.</summary>
     public bool IsReadyForPurchase =>
-        _chainsawConfig is not null && ToolsInventoryService is { } inventory
-        && !inventory.IsToolUnlocked(_chainsawConfig) && !inventory.IsChainsawRentalActive(_chainsawConfig.Id);
+        ChainsawConfig is not null && ToolsInventoryService is { } inventory
+        && !inventory.IsToolUnlocked(ChainsawConfig) && !inventory.IsChainsawRentalActive(ChainsawConfig.Id);
 
     /// <summary>The tutorial is over and the saw can be bought here.</summary>
     public bool IsShown => _isTutorialCompleted && IsReadyForPurchase;
 
     /// <summary>The rent button is offered: shown, the rental allows a pedestal rental and an advertisement can be shown.</summary>
     public bool IsRentButtonAvailable =>
-        _chainsawConfig is not null && ToolsInventoryService is { } inventory && _isTutorialCompleted && IsReadyForPurchase
-        && inventory.CanRentChainsawFromPedestal(_chainsawConfig.Id)
+        ChainsawConfig is not null && ToolsInventoryService is { } inventory && _isTutorialCompleted && IsReadyForPurchase
+        && inventory.CanRentChainsawFromPedestal(ChainsawConfig.Id)
         && AdsSystem.Instance is { } ads && Alive(ads) && ads.CanShowRewardedOrUseSkipAds();
-
-    public override bool AllowInteractionWithStackedCarryables => true;
 
     public override string GetCursorText() => Localization.Get(CursorKey);
 
@@ -91,7 +66,7 @@ public partial class ChainsawNativePurchaseInteractable : Interactable
     public override bool TryGetInteractionPrice(InteractionTypes interactionType, out Price? price)
     {
         price = interactionType == InteractionTypes.ChainsawPurchase && IsReadyForPurchase
-            ? ToolUnlockPriceFactory.CreateUnlockPrice(_chainsawConfig)
+            ? ToolUnlockPriceFactory.CreateUnlockPrice(ChainsawConfig)
             : null;
         return price is not null;
     }
@@ -111,36 +86,25 @@ public partial class ChainsawNativePurchaseInteractable : Interactable
     public void RefreshState()
     {
         var shown = IsShown;
-        if (_visualRoot is not null && Alive(_visualRoot))
-        {
-            _visualRoot.SetActive(shown);
-        }
-
+        ShowVisual(shown);
         RefreshAudio();
-        if (_chainsawConfig is not null)
+        if (ChainsawConfig is not null)
         {
-            RaiseRentalButtonAvailabilityChanged(_chainsawConfig.Id, IsRentButtonAvailable);
+            RaiseRentalButtonAvailabilityChanged(ChainsawConfig.Id, IsRentButtonAvailable);
         }
 
-        if (shown)
-        {
-            Enable();
-        }
-        else
-        {
-            Disable();
-        }
+        SetInteractable(shown);
     }
 
     /// <summary>Pays the unlock price; on success the saw is the player's with a full tank, in hand, and the game is saved.</summary>
     private void Buy()
     {
-        if (_chainsawConfig is null || ToolsInventoryService is null || GameServices.PriceService is not { } prices)
+        if (ChainsawConfig is null || ToolsInventoryService is null || GameServices.PriceService is not { } prices)
         {
             return;
         }
 
-        var price = ToolUnlockPriceFactory.CreateUnlockPrice(_chainsawConfig);
+        var price = ToolUnlockPriceFactory.CreateUnlockPrice(ChainsawConfig);
         if (price is null || !prices.CanPay(price))
         {
             return;
@@ -151,12 +115,12 @@ public partial class ChainsawNativePurchaseInteractable : Interactable
 
     private void OnPaid(PriceResult result)
     {
-        if (!result.IsSuccess || _chainsawConfig is null || ToolsInventoryService is not { } inventory)
+        if (!result.IsSuccess || ChainsawConfig is null || ToolsInventoryService is not { } inventory)
         {
             return;
         }
 
-        inventory.TryApplyChainsawPurchase(_chainsawConfig.Id);
+        inventory.TryApplyChainsawPurchase(ChainsawConfig.Id);
         if (SaveSystem.Instance is { } save && Alive(save))
         {
             save.Save(false, false);
@@ -177,9 +141,9 @@ public partial class ChainsawNativePurchaseInteractable : Interactable
 
     private void OnRentalRewarded()
     {
-        if (_chainsawConfig is not null && ToolsInventoryService is { } inventory)
+        if (ChainsawConfig is not null && ToolsInventoryService is { } inventory)
         {
-            inventory.TryGrantChainsawRental(_chainsawConfig.Id, ChainsawRentalSource.PedestalRewarded, false, false);
+            inventory.TryGrantChainsawRental(ChainsawConfig.Id, ChainsawRentalSource.PedestalRewarded, false, false);
         }
 
         RefreshState();
@@ -192,7 +156,7 @@ public partial class ChainsawNativePurchaseInteractable : Interactable
             return;
         }
 
-        if (_visualRoot is not null && Alive(_visualRoot) && _visualRoot.activeSelf && SoundSystem.SoundOn)
+        if (VisualRoot is { } visual && Alive(visual) && visual.activeSelf && SoundSystem.SoundOn)
         {
             if (!_audioSource.isPlaying)
             {
@@ -243,9 +207,6 @@ public partial class ChainsawNativePurchaseInteractable : Interactable
         CancelDeferredRefresh();
     }
 
-    private bool IsObserved(string? id) =>
-        !string.IsNullOrWhiteSpace(id) && _chainsawConfig is not null && string.Equals(id, _chainsawConfig.Id, StringComparison.Ordinal);
-
     private void OnLoadSave(SaveData data)
     {
         _isTutorialCompleted = data?.Tutorial is { IsTutorialCompleted: true };
@@ -254,7 +215,7 @@ public partial class ChainsawNativePurchaseInteractable : Interactable
 
     private void OnToolUnlocked(ToolConfig config)
     {
-        if (IsObserved(config?.Id))
+        if (IsThisChainsaw(config?.Id))
         {
             RefreshState();
         }
@@ -268,7 +229,7 @@ public partial class ChainsawNativePurchaseInteractable : Interactable
 
     private void OnRentalChanged(string id)
     {
-        if (IsObserved(id))
+        if (IsThisChainsaw(id))
         {
             RefreshState();
         }
@@ -278,7 +239,7 @@ public partial class ChainsawNativePurchaseInteractable : Interactable
 
     private void OnRentalAvailabilityChanged(string id, bool canRent)
     {
-        if (IsObserved(id))
+        if (IsThisChainsaw(id))
         {
             RaiseRentalButtonAvailabilityChanged(id, IsRentButtonAvailable);
         }

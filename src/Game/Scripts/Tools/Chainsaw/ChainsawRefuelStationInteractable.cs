@@ -14,41 +14,18 @@ namespace Calderwynfield.Tools;
 /// the action button fills the tank to the brim for the saw's flat refuel price, whatever was left in it. It also
 /// works while logs ride on the shoulder.
 /// </summary>
-public class ChainsawRefuelStationInteractable : Interactable
+public class ChainsawRefuelStationInteractable : ChainsawServiceInteractable
 {
     /// <summary>The localisation key of the station's cursor text.</summary>
     public const string CursorKey = "Cursor_ChainsawRefuel";
 
     private static readonly bool EventResetRegistered = RegisterEventReset();
 
-    [SerializeField] private ToolConfig? _chainsawConfig;
-    [SerializeField] private ToolsInventoryService? _toolsInventoryService;
-    [SerializeField] private GameObject? _visualRoot;
     [SerializeField] private AudioClip? _fuelAudioclip;
     [SerializeField] private bool _isTutorialCompleted = true;
 
     /// <summary>A refuel was refused for want of soft currency (the shop listens).</summary>
     public static event Action? OnNotEnoughCurrency;
-
-    /// <summary>The chainsaw this station serves.</summary>
-    public ToolConfig? ChainsawConfig
-    {
-        get => _chainsawConfig;
-        set => _chainsawConfig = value;
-    }
-
-    public ToolsInventoryService? ToolsInventoryService
-    {
-        get => _toolsInventoryService is not null && Alive(_toolsInventoryService) ? _toolsInventoryService : null;
-        set => _toolsInventoryService = value;
-    }
-
-    /// <summary>Shown while the station is available.</summary>
-    public GameObject? VisualRoot
-    {
-        get => _visualRoot;
-        set => _visualRoot = value;
-    }
 
     /// <summary>Played when the player pays.</summary>
     public AudioClip? FuelAudioClip
@@ -61,15 +38,13 @@ public class ChainsawRefuelStationInteractable : Interactable
 
     /// <summary>The configuration and the inventory are set, the saw is owned and not rented.</summary>
     public bool IsStationAvailable =>
-        _chainsawConfig is not null && ToolsInventoryService is { } inventory
-        && inventory.IsToolUnlocked(_chainsawConfig.Id) && !inventory.IsChainsawRentalActive(_chainsawConfig.Id);
+        ChainsawConfig is not null && ToolsInventoryService is { } inventory
+        && inventory.IsToolUnlocked(ChainsawConfig.Id) && !inventory.IsChainsawRentalActive(ChainsawConfig.Id);
 
     /// <summary>The tank is at or above the saw's full threshold; false when anything is missing.</summary>
     public bool IsFuelFull =>
-        _chainsawConfig is ChainsawConfig config && ToolsInventoryService is { } inventory
+        ChainsawConfig is ChainsawConfig config && ToolsInventoryService is { } inventory
         && inventory.GetChainsawFuelNormalized(config.Id) >= config.FullFuelThreshold;
-
-    public override bool AllowInteractionWithStackedCarryables => true;
 
     public override string GetCursorText() => Localization.Get(CursorKey);
 
@@ -87,7 +62,7 @@ public class ChainsawRefuelStationInteractable : Interactable
 
     public override bool TryGetInteractionPrice(InteractionTypes interactionType, out Price? price)
     {
-        if (interactionType == InteractionTypes.ChainsawRefuel && IsStationAvailable && !IsFuelFull && _chainsawConfig is ChainsawConfig config)
+        if (interactionType == InteractionTypes.ChainsawRefuel && IsStationAvailable && !IsFuelFull && ChainsawConfig is ChainsawConfig config)
         {
             price = ToolsInventoryService.CreateSoftPrice(config.FullRefuelPrice);
             return true;
@@ -127,7 +102,7 @@ public class ChainsawRefuelStationInteractable : Interactable
             return;
         }
 
-        if (_chainsawConfig is not ChainsawConfig config || GameServices.PriceService is not { } prices)
+        if (ChainsawConfig is not ChainsawConfig config || GameServices.PriceService is not { } prices)
         {
             return;
         }
@@ -151,30 +126,19 @@ public class ChainsawRefuelStationInteractable : Interactable
     public void RefreshState()
     {
         var active = _isTutorialCompleted && IsStationAvailable;
-        if (_visualRoot is not null && Alive(_visualRoot))
-        {
-            _visualRoot.SetActive(active);
-        }
-
-        if (active)
-        {
-            Enable();
-        }
-        else
-        {
-            Disable();
-        }
+        ShowVisual(active);
+        SetInteractable(active);
     }
 
     private void OnRefuelPaymentCompleted(PriceResult result)
     {
-        if (!result.IsSuccess || _chainsawConfig is null || ToolsInventoryService is not { } inventory)
+        if (!result.IsSuccess || ChainsawConfig is null || ToolsInventoryService is not { } inventory)
         {
             return;
         }
 
-        inventory.TryRefillChainsawFuel(_chainsawConfig.Id);
-        GlobalEventsManager.ChainsawRefueledAtStation(_chainsawConfig.Id);
+        inventory.TryRefillChainsawFuel(ChainsawConfig.Id);
+        GlobalEventsManager.ChainsawRefueledAtStation(ChainsawConfig.Id);
         RefreshState();
     }
 
@@ -205,9 +169,6 @@ public class ChainsawRefuelStationInteractable : Interactable
         ChainsawRentalService.OnRentalCompleted -= OnRentalCompleted;
         TutorialController.OnFinishTutorial -= OnTutorialFinished;
     }
-
-    private bool IsThisChainsaw(string? id) =>
-        _chainsawConfig is not null && !string.IsNullOrWhiteSpace(id) && string.Equals(id, _chainsawConfig.Id, StringComparison.Ordinal);
 
     private void OnLoadSave(SaveData data)
     {

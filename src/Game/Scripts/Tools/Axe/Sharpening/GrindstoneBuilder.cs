@@ -168,17 +168,7 @@ public static class GrindstoneBuilder
     /// </summary>
     public static AxeSharpeningMiniGameUI Screen(Transform parent)
     {
-        var root = new GameObject("AxeSharpeningMiniGameUI", typeof(RectTransform));
-        root.SetActive(false);
-        root.transform.SetParent(parent, false);
-        var canvas = root.AddComponent<Canvas>();
-        canvas.renderMode = RenderMode.ScreenSpaceOverlay;
-        canvas.sortingOrder = ScreenSortingOrder;
-        var scaler = root.AddComponent<CanvasScaler>();
-        scaler.uiScaleMode = CanvasScaleMode.ScaleWithScreenSize;
-        scaler.referenceResolution = new Vector2(1280f, 720f);
-        scaler.matchWidthOrHeight = 0.5f;
-        root.AddComponent<GraphicRaycaster>();
+        var (root, canvas) = ShellWidgets.OverlayRoot("AxeSharpeningMiniGameUI", parent, ScreenSortingOrder);
         // The input area: invisible, but it catches the pointer everywhere the buttons do not.
         var area = root.AddComponent<Image>();
         area.color = new Color(0f, 0f, 0f, 0f);
