@@ -4,7 +4,8 @@
 #   1. beside the order truck with the requester waiting: "Accept order"; E accepts (the save holds the active order);
 #   2. at the bed's side, the logs the order wants dropped with --spawn-carryable fall into the bed and fill it
 #      (the save holds the lines delivered and the order completed).
-# The claim is made in the order windows, which are not built yet; the tests pay it into the wallet.
+#   After the accept the HUD button (upper left) opens the overlay with the order's lines and its time left;
+#   after the delivery the success window opens at the next load and its claim button pays into the wallet.
 # Screenshots (F12) land in the run's screenshots/; the script prints their paths, and PASS or FAIL for the checks
 # it can read from the save and the log. Needs xvfb, xdotool, python3 and dotnet. Exits 0 only when all checks pass.
 set -uo pipefail
@@ -44,6 +45,8 @@ PY
 }
 
 saved() { python3 -c "import json,sys; d=json.load(open(sys.argv[1])); o=d['SpecialOrders']; print($1)" "$save"; }
+
+click() { xdotool mousemove --window "$window" "$1" "$2"; sleep 0.15; xdotool mousedown 1; sleep 0.12; xdotool mouseup 1; sleep 0.5; }
 
 check() { # name condition-output expected
     if [ "$2" = "$3" ]; then echo "PASS: $1"; else echo "FAIL: $1 (got '$2', expected '$3')"; failures=$((failures + 1)); fi
@@ -85,6 +88,8 @@ start
 shoot "Accept order at the truck"
 key e 0.12; sleep 1.5
 shoot "the order accepted"
+click 62 136  # the HUD order button
+shoot "the order overlay"
 stop
 check "the accept stores an active order" "$(saved "o['HasActiveOrder'], o['ActiveOrder']['State']")" "True 1"
 check "the requester is no longer kept for the next load" "$(saved "o['IsSpecialOrderRequesterAvailableOnLoad']")" "False"
@@ -102,6 +107,18 @@ shoot "the logs in the bed"
 stop
 check "every wanted log counts on the line" "$(saved "o['ActiveOrder']['Lines'][0]['DeliveredAmount']")" "$amount"
 check "the order is completed" "$(saved "o['ActiveOrder']['State']")" "2"
+
+# 3. The success window at the next load; its claim pays into the wallet and ends the order.
+before=$(saved "d['Resources']['Resources']['Soft']")
+place 20.5 -75.1 270 -12
+start
+shoot "the success window"
+click 480 524  # the claim button
+sleep 1.5
+shoot "after the claim"
+stop
+check "the claim ends the order" "$(saved "o['HasActiveOrder']")" "False"
+check "the claim pays into the wallet" "$(saved "d['Resources']['Resources']['Soft'] > $before")" "True"
 
 if grep -E "^(ERROR|EXCEPTION)" "$root/log.txt" >/dev/null 2>&1; then
     echo "FAIL: errors in $root/log.txt"; failures=$((failures + 1))

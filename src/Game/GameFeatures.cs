@@ -65,6 +65,7 @@ public static class GameFeatures
         new GameUIFeature(),
         new StaminaPanelFeature(),
         new AxeConditionPanelFeature(),
+        new SpecialOrdersUIFeature(),
         new ChainsawStationsFeature(),
         new PointerCanvasFeature(),
         new PushButtonFeature(),

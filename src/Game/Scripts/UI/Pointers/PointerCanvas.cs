@@ -1,4 +1,5 @@
 using Calderwynfield.Engine;
+using Calderwynfield.SpecialOrders;
 using Calderwynfield.Stamina;
 using Calderwynfield.Tools;
 using Calderwynfield.Tutorial;
@@ -40,6 +41,8 @@ public sealed class PointerCanvas : Behaviour
         StaminaStation.OnClearPointer += OnClearStaminaPointer;
         AxeSharpeningMiniGame.OnShowPointer += OnShowSharpenPointer;
         AxeSharpeningMiniGame.OnClearPointer += OnClearSharpenPointer;
+        SpecialOrderPointerEvents.OnShowPointer += OnShowSpecialOrderPointer;
+        SpecialOrderPointerEvents.OnClearPointer += ClearTarget;
         Pointer.OnLostTarget += OnLostTarget;
     }
 
@@ -51,6 +54,8 @@ public sealed class PointerCanvas : Behaviour
         StaminaStation.OnClearPointer -= OnClearStaminaPointer;
         AxeSharpeningMiniGame.OnShowPointer -= OnShowSharpenPointer;
         AxeSharpeningMiniGame.OnClearPointer -= OnClearSharpenPointer;
+        SpecialOrderPointerEvents.OnShowPointer -= OnShowSpecialOrderPointer;
+        SpecialOrderPointerEvents.OnClearPointer -= ClearTarget;
         Pointer.OnLostTarget -= OnLostTarget;
     }
 
@@ -100,6 +105,8 @@ public sealed class PointerCanvas : Behaviour
         pointer.ClearTarget();
         ObjectPool.Return(pointer);
     }
+
+    private void OnShowSpecialOrderPointer(PointerTypes type, Transform? target) => SetTarget(type, target, 0f, 0f, string.Empty);
 
     private void OnLostTarget(Pointer pointer)
     {
