@@ -45,18 +45,18 @@ prepare() {
     mkdir -p "$1/Saves"
     python3 - "$1" "$2" <<'PY'
 import json, math, sys
-folder, spec = sys.argv[1], json.loads(sys.argv[2])
+folder, setup = sys.argv[1], json.loads(sys.argv[2])
 def quat(yaw):
     h = math.radians(yaw) / 2
     return {"x": 0, "y": math.sin(h), "z": 0, "w": math.cos(h)}
-px, pz, pyaw = spec["px"], spec["pz"], spec["pyaw"]
+px, pz, pyaw = setup["px"], setup["pz"], setup["pyaw"]
 vehicle = {"VehicleId": "vehicle.pickup.01", "IsFullyRepaired": True, "CompletedRepairStageCount": 8,
            "Position": {"x": px, "y": 1.0, "z": pz}, "Rotation": quat(pyaw), "WasHandbrakeEnabledOnSave": True,
-           "Fuel": {"CurrentFuel": spec["fuel"], "MaxFuel": 100}, "CargoItems": []}
+           "Fuel": {"CurrentFuel": setup["fuel"], "MaxFuel": 100}, "CargoItems": []}
 carryables = []
 # Small pine logs lengthwise in two layers; the bed's floor is 0.14 m under the body's centre, 1.35 m behind it.
 yaw = math.radians(pyaw)
-for i in range(spec.get("logs", 0)):
+for i in range(setup.get("logs", 0)):
     lx, ly = (-0.45, 0.0, 0.45)[i % 3], 0.14 + 0.26 * (i // 3)
     bx, by, bz = lx, -0.14 + ly, -1.35
     wx = px + bx * math.cos(yaw) + bz * math.sin(yaw)
@@ -67,11 +67,11 @@ for i in range(spec.get("logs", 0)):
                                   "LocalRotation": {"x": 0, "y": 0, "z": 0, "w": 1}})
 doc = {
     "Tutorial": {"IsTutorialCompleted": True, "TutorialStage": 1},
-    "Resources": {"Resources": {"Soft": spec["soft"], "Hard": 0}, "Collectables": {}},
-    "Location": {"PositionX": spec["x"], "PositionY": 20, "PositionZ": spec["z"], "CharacterRotationX": 0,
-                 "CharacterRotationY": spec["yaw"], "CharacterRotationZ": 0, "CameraRotationX": spec["pitch"],
-                 "CameraRotationY": 0, "CameraRotationZ": 0, "IsDrivingVehicle": spec["driving"],
-                 "CurrentVehicleId": "vehicle.pickup.01" if spec["driving"] else ""},
+    "Resources": {"Resources": {"Soft": setup["soft"], "Hard": 0}, "Collectables": {}},
+    "Location": {"PositionX": setup["x"], "PositionY": 20, "PositionZ": setup["z"], "CharacterRotationX": 0,
+                 "CharacterRotationY": setup["yaw"], "CharacterRotationZ": 0, "CameraRotationX": setup["pitch"],
+                 "CameraRotationY": 0, "CameraRotationZ": 0, "IsDrivingVehicle": setup["driving"],
+                 "CurrentVehicleId": "vehicle.pickup.01" if setup["driving"] else ""},
     "Carryables": {"Carryables": carryables},
     "Vehicles": {"Vehicles": [vehicle]},
 }
