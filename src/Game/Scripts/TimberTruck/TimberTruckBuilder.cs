@@ -41,6 +41,9 @@ public static class TimberTruckBuilder
     /// <summary>Centre of the bed along the truck (z), behind the cab.</summary>
     public const float BedCentreZ = -1.05f;
 
+    /// <summary>The bed's floor and walls, shared by the mesh and the colliders.</summary>
+    private static readonly OpenTruckBed Bed = new(BedFloorHeight, BedWallHeight, BedHalfSize, BedCentreZ);
+
     /// <summary>
     /// The lid lies on the walls when closed; open, it is folded over the right wall and hangs slanting down the
     /// truck's side, so the bed is open from above, behind and the left. Degrees about the hinge along the right wall.
@@ -227,18 +230,14 @@ public static class TimberTruckBuilder
     /// <summary>The cab, the chassis and the bed's floor and walls as boxes on the truck's own body.</summary>
     private static void AddBodyColliders(GameObject truck)
     {
-        var wallTop = BedFloorHeight + BedWallHeight;
-        var z = BedCentreZ;
-        var half = BedHalfSize;
         Box(truck, new Vector3(0f, 0.6f, 0f), new Vector3(1.25f, 0.5f, 3.95f));                                  // chassis and wheels
         Box(truck, new Vector3(0f, 1.75f, 2.75f), new Vector3(1.2f, 0.95f, 0.95f));                              // cab
-        Box(truck, new Vector3(0f, BedFloorHeight - 0.1f, z), new Vector3(half.X + 0.1f, 0.1f, half.Y + 0.1f));  // floor
-        var wallY = (BedFloorHeight + wallTop) * 0.5f;
-        var wallHalf = BedWallHeight * 0.5f;
-        Box(truck, new Vector3(half.X + 0.05f, wallY, z), new Vector3(0.05f, wallHalf, half.Y + 0.1f));
-        Box(truck, new Vector3(-half.X - 0.05f, wallY, z), new Vector3(0.05f, wallHalf, half.Y + 0.1f));
-        Box(truck, new Vector3(0f, wallY, z + half.Y + 0.05f), new Vector3(half.X + 0.1f, wallHalf, 0.05f));
-        Box(truck, new Vector3(0f, wallY, z - half.Y - 0.05f), new Vector3(half.X + 0.1f, wallHalf, 0.05f));
+        var (floor, floorHalf) = Bed.Floor;
+        Box(truck, floor, floorHalf);
+        foreach (var (centre, half) in Bed.Walls())
+        {
+            Box(truck, centre, half);
+        }
 
         static void Box(GameObject go, Vector3 centre, Vector3 halfSize)
         {
@@ -307,16 +306,12 @@ public static class TimberTruckBuilder
         b.Box(new Vector3(0.95f, 2.4f, 1.85f), new Vector3(0.07f, 0.65f, 0.07f), id, steel);
 
         // The bed: floor boards and four low walls, painted on the outside.
-        var z = BedCentreZ;
-        var half = BedHalfSize;
-        var wallTop = BedFloorHeight + BedWallHeight;
-        var wallY = (BedFloorHeight + wallTop) * 0.5f;
-        var wallHalf = BedWallHeight * 0.5f;
-        b.Box(new Vector3(0f, BedFloorHeight - 0.1f, z), new Vector3(half.X + 0.1f, 0.1f, half.Y + 0.1f), id, boards);
-        b.Box(new Vector3(half.X + 0.05f, wallY, z), new Vector3(0.05f, wallHalf, half.Y + 0.1f), id, paint);
-        b.Box(new Vector3(-half.X - 0.05f, wallY, z), new Vector3(0.05f, wallHalf, half.Y + 0.1f), id, paint);
-        b.Box(new Vector3(0f, wallY, z + half.Y + 0.05f), new Vector3(half.X + 0.1f, wallHalf, 0.05f), id, paint);
-        b.Box(new Vector3(0f, wallY, z - half.Y - 0.05f), new Vector3(half.X + 0.1f, wallHalf, 0.05f), id, paint);
+        var (floor, floorHalf) = Bed.Floor;
+        b.Box(floor, floorHalf, id, boards);
+        foreach (var (centre, half) in Bed.Walls())
+        {
+            b.Box(centre, half, id, paint);
+        }
         return b.ToMesh("Timber truck");
     }
 

@@ -38,6 +38,9 @@ public static class SpecialOrderTruckBuilder
     /// <summary>Centre of the bed along the truck (z), behind the cab.</summary>
     public const float BedCentreZ = -0.9f;
 
+    /// <summary>The bed's floor and walls, shared by the mesh and the colliders.</summary>
+    private static readonly OpenTruckBed Bed = new(BedFloorHeight, BedWallHeight, BedHalfSize, BedCentreZ);
+
     /// <summary>
     /// Size of the box the look rays hit while a requester waits, in the truck's space: the whole truck with the
     /// trigger over its bed inside it, so that the trigger never catches the ray first.
@@ -147,18 +150,14 @@ public static class SpecialOrderTruckBuilder
     /// <summary>The bed's floor and walls and the cab, as static boxes on the visible body.</summary>
     private static void AddBodyColliders(GameObject body)
     {
-        var wallTop = BedFloorHeight + BedWallHeight;
-        var z = BedCentreZ;
-        var half = BedHalfSize;
         Box(body, new Vector3(0f, 0.55f, 0f), new Vector3(1.15f, 0.45f, 3.2f));
         Box(body, new Vector3(0f, 1.6f, 2.25f), new Vector3(1.1f, 0.85f, 0.85f));
-        Box(body, new Vector3(0f, BedFloorHeight - 0.1f, z), new Vector3(half.X + 0.1f, 0.1f, half.Y + 0.1f));
-        var wallY = (BedFloorHeight + wallTop) * 0.5f;
-        var wallHalf = BedWallHeight * 0.5f;
-        Box(body, new Vector3(half.X + 0.05f, wallY, z), new Vector3(0.05f, wallHalf, half.Y + 0.1f));
-        Box(body, new Vector3(-half.X - 0.05f, wallY, z), new Vector3(0.05f, wallHalf, half.Y + 0.1f));
-        Box(body, new Vector3(0f, wallY, z + half.Y + 0.05f), new Vector3(half.X + 0.1f, wallHalf, 0.05f));
-        Box(body, new Vector3(0f, wallY, z - half.Y - 0.05f), new Vector3(half.X + 0.1f, wallHalf, 0.05f));
+        var (floor, floorHalf) = Bed.Floor;
+        Box(body, floor, floorHalf);
+        foreach (var (centre, half) in Bed.Walls())
+        {
+            Box(body, centre, half);
+        }
 
         static void Box(GameObject go, Vector3 centre, Vector3 halfSize)
         {
@@ -198,18 +197,15 @@ public static class SpecialOrderTruckBuilder
         b.Box(new Vector3(-1.12f, 1.2f, 2.25f), new Vector3(0.02f, 0.08f, 0.8f), id, stripe);
         b.Box(new Vector3(0f, 0.8f, 3.2f), new Vector3(1.15f, 0.14f, 0.1f), id, steel);
 
-        var z = BedCentreZ;
-        var half = BedHalfSize;
-        var wallTop = BedFloorHeight + BedWallHeight;
-        var wallY = (BedFloorHeight + wallTop) * 0.5f;
-        var wallHalf = BedWallHeight * 0.5f;
-        b.Box(new Vector3(0f, BedFloorHeight - 0.1f, z), new Vector3(half.X + 0.1f, 0.1f, half.Y + 0.1f), id, boards);
-        b.Box(new Vector3(half.X + 0.05f, wallY, z), new Vector3(0.05f, wallHalf, half.Y + 0.1f), id, paint);
-        b.Box(new Vector3(-half.X - 0.05f, wallY, z), new Vector3(0.05f, wallHalf, half.Y + 0.1f), id, paint);
-        b.Box(new Vector3(0f, wallY, z + half.Y + 0.05f), new Vector3(half.X + 0.1f, wallHalf, 0.05f), id, paint);
-        b.Box(new Vector3(0f, wallY, z - half.Y - 0.05f), new Vector3(half.X + 0.1f, wallHalf, 0.05f), id, paint);
-        b.Box(new Vector3(half.X + 0.11f, wallTop - 0.12f, z), new Vector3(0.01f, 0.06f, half.Y), id, stripe);
-        b.Box(new Vector3(-half.X - 0.11f, wallTop - 0.12f, z), new Vector3(0.01f, 0.06f, half.Y), id, stripe);
+        var (floor, floorHalf) = Bed.Floor;
+        b.Box(floor, floorHalf, id, boards);
+        foreach (var (centre, half) in Bed.Walls())
+        {
+            b.Box(centre, half, id, paint);
+        }
+        var stripeY = BedFloorHeight + BedWallHeight - 0.12f;
+        b.Box(new Vector3(BedHalfSize.X + 0.11f, stripeY, BedCentreZ), new Vector3(0.01f, 0.06f, BedHalfSize.Y), id, stripe);
+        b.Box(new Vector3(-BedHalfSize.X - 0.11f, stripeY, BedCentreZ), new Vector3(0.01f, 0.06f, BedHalfSize.Y), id, stripe);
         return b.ToMesh("Special order truck");
     }
 
