@@ -32,6 +32,9 @@ internal sealed class GameRenderBenchmark
     /// <summary>Warm-up frames of the plain program before each later block.</summary>
     private const int PlainBlockWarmup = 10;
 
+    /// <summary>Print each view's draws grouped by material and mesh (--breakdown).</summary>
+    public static bool Breakdown { get; set; }
+
     private readonly int _measured;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly List<ViewResult> _views = new();
@@ -234,8 +237,14 @@ internal sealed class GameRenderBenchmark
             view.Triangles = renderer.LastTriangles;
             view.Renderers = renderer.LastDrawnRenderers;
             view.Instanced = renderer.LastInstancedDraws;
+            view.StaticBatches = renderer.LastStaticBatches;
+            view.StaticBatched = renderer.LastStaticBatchedObjects;
             var cam = ActiveCamera();
             view.Capture = cam is null ? null : PlainProgram.Capture(cam);
+            if (Breakdown && cam is not null)
+            {
+                view.Breakdown = DrawBreakdown.Describe(cam).ToList();
+            }
             var shots = Environment.GetEnvironmentVariable("CWF_BENCH_SHOTS");
             if (!string.IsNullOrEmpty(shots))
             {
@@ -448,7 +457,7 @@ internal sealed class GameRenderBenchmark
             var s = v.Times.Order().ToArray();
             var median = s[s.Length / 2];
             var line = string.Create(c,
-                $"  {v.Name,-36} median {median,6:F2} ms, p95 {Pct(s, 0.95),6:F2} ms, p99 {Pct(s, 0.99),6:F2} ms, max {s[^1],6:F1} ms; {v.Renderers} objects, {v.DrawCalls} draws ({v.Instanced} instanced), {v.Triangles} triangles");
+                $"  {v.Name,-36} median {median,6:F2} ms, p95 {Pct(s, 0.95),6:F2} ms, p99 {Pct(s, 0.99),6:F2} ms, max {s[^1],6:F1} ms; {v.Renderers} objects, {v.DrawCalls} draws ({v.Instanced} instanced, {v.StaticBatches} merged static batches of {v.StaticBatched} objects), {v.Triangles} triangles");
             if (v.Plain is { Count: > 0 } plain)
             {
                 var p = plain.Order().ToArray();
@@ -460,6 +469,11 @@ internal sealed class GameRenderBenchmark
             if (v.Capture is { } capture)
             {
                 o.WriteLine($"      the plain program drew: {capture.Describe()}");
+            }
+
+            foreach (var b in v.Breakdown ?? [])
+            {
+                o.WriteLine($"      {b}");
             }
 
             o.WriteLine(string.Create(c,
@@ -488,7 +502,10 @@ internal sealed class GameRenderBenchmark
         public int Triangles { get; set; }
         public int Renderers { get; set; }
         public int Instanced { get; set; }
+        public int StaticBatches { get; set; }
+        public int StaticBatched { get; set; }
         public PlainProgram.Scene? Capture { get; set; }
+        public List<string>? Breakdown { get; set; }
         public List<double>? Plain { get; set; }
     }
 }
