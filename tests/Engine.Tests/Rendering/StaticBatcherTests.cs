@@ -101,15 +101,18 @@ public sealed class StaticBatcherTests : IDisposable
         Assert.Contains(new Vector3(1.5f, 3.5f, 1.5f), batch.Mesh!.VertexSpan.ToArray());
     }
 
-    public static TheoryData<string> Departures => new() { "destroyed", "hidden", "moved out of view", "disabled", "new mesh", "other material", "per-object colour" };
+    public static TheoryData<string> Departures => new()
+    {
+        "destroyed", "hidden", "moved out of view", "disabled", "new mesh", "other material", "its material's colour", "per-object colour",
+    };
 
     [Theory]
     [MemberData(nameof(Departures))]
     public void A_member_that_goes_away_or_changes_leaves_its_batch_even_when_it_is_out_of_view(string how)
     {
-        var a = Box("a", new Vector3(1, 0, 1));
         var b = Box("b", new Vector3(4, 0, 1));
         Box("c", new Vector3(7, 0, 1));
+        var a = Box("a", new Vector3(1, 0, 1), how == "its material's colour" ? new Material(_wood) { name = "Copy" } : null);
         var batch = Frames(StaticBatcher.SettleFrames + 2)[b]!;
         Assert.Equal(3, batch.Count);
 
@@ -122,7 +125,8 @@ public sealed class StaticBatcherTests : IDisposable
             case "moved out of view": a.transform.position = new Vector3(1, 0, -50); break;
             case "disabled": a.enabled = false; break;
             case "new mesh": a.GetComponent<MeshFilter>()!.sharedMesh = PrimitiveMeshes.Cube(new Vector3(2f)); break;
-            case "other material": a.sharedMaterial = new Material(Shader.Standard) { name = "Paint" }; break;
+            case "other material": a.sharedMaterial = new Material(Shader.Standard) { name = "Paint", color = new Color(0f, 0f, 1f, 1f) }; break;
+            case "its material's colour": a.sharedMaterial!.color = new Color(0f, 1f, 0f, 1f); break;
             case "per-object colour":
                 var block = new MaterialPropertyBlock();
                 block.SetColor("_Color", new Color(1f, 0f, 0f, 1f));
@@ -156,7 +160,7 @@ public sealed class StaticBatcherTests : IDisposable
     {
         var shared = PrimitiveMeshes.Cube();
         var glass = new Material(Shader.Standard) { name = "Glass", renderQueue = Material.TransparentQueue };
-        var paint = new Material(Shader.Standard) { name = "Paint" };
+        var paint = new Material(Shader.Standard) { name = "Paint", color = new Color(0f, 0f, 1f, 1f) };
         var tree1 = Box("tree 1", new Vector3(1, 0, 1), mesh: shared);
         var tree2 = Box("tree 2", new Vector3(3, 0, 1), mesh: shared);
         var pane1 = Box("pane 1", new Vector3(5, 0, 1), glass);
@@ -179,5 +183,61 @@ public sealed class StaticBatcherTests : IDisposable
         {
             Assert.Null(drawn[r]);
         }
+    }
+
+    [Fact]
+    public void Objects_with_their_own_materials_of_the_same_values_share_a_batch_until_one_material_changes()
+    {
+        var a = Box("a", new Vector3(1, 0, 1), new Material(Shader.Standard) { name = "Sign" });
+        var b = Box("b", new Vector3(4, 0, 1), new Material(Shader.Standard) { name = "Pump" });
+        var c = Box("c", new Vector3(7, 0, 1), new Material(Shader.Standard) { name = "Bench" });
+        var drawn = Frames(StaticBatcher.SettleFrames + 2);
+        var batch = drawn[a]!;
+        Assert.Same(batch, drawn[b]);
+        Assert.Same(batch, drawn[c]);
+
+        // The one whose colour changes (seen or not) draws on its own; the batch draws with a material still like the rest.
+        b.sharedMaterial!.color = new Color(1f, 0f, 0f, 1f);
+        drawn = Frames(1);
+        Assert.Null(drawn[b]);
+        Assert.Equal(2, batch.Count);
+        Assert.True(batch.Material.DrawsLike(a.sharedMaterial!));
+        Assert.True(batch.Material.DrawsLike(c.sharedMaterial!));
+    }
+
+    public static TheoryData<string, bool> Looks => new()
+    {
+        { "same values", true },
+        { "colour", false },
+        { "float", false },
+        { "texture", false },
+        { "texture offset", false },
+        { "keyword", false },
+        { "culling", false },
+        { "queue", false },
+        { "shader", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Looks))]
+    public void Materials_draw_alike_only_with_every_value_the_same(string change, bool alike)
+    {
+        var a = new Material(Shader.Standard);
+        a.SetFloat("_Glossiness", 0.2f);
+        var b = new Material(a);
+        switch (change)
+        {
+            case "colour": b.color = new Color(0.5f, 0.5f, 0.5f, 1f); break;
+            case "float": b.SetFloat("_Glossiness", 0.3f); break;
+            case "texture": b.mainTexture = new Texture2D(2, 2); break;
+            case "texture offset": b.mainTextureOffset = new Vector2(0.5f, 0f); break;
+            case "keyword": b.EnableKeyword("_EMISSION"); break;
+            case "culling": b.cullMode = CullMode.Off; break;
+            case "queue": b.renderQueue = 2450; break;
+            case "shader": b.shader = Shader.Find(Shader.UnlitName)!; break;
+        }
+
+        Assert.Equal(alike, a.DrawsLike(b));
+        Assert.Equal(alike, b.DrawsLike(a));
     }
 }

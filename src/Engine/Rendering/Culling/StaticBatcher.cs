@@ -161,10 +161,11 @@ public sealed class StaticBatch
 /// <summary>
 /// Merges the small objects that stand still into <see cref="StaticBatch"/>es: a mesh renderer with one opaque
 /// material, no per-object values, a mesh of its own (meshes several objects share are left to instancing) and a
-/// pose that has not changed for <see cref="SettleFrames"/> frames joins the batch of its material, layer and
-/// patch of <see cref="CellSize"/> metres. The renderer back-end asks <see cref="Observe"/> for each visible
+/// pose that has not changed for <see cref="SettleFrames"/> frames joins the batch of its material (or of any
+/// material that draws exactly like it), layer and patch of <see cref="CellSize"/> metres. The renderer back-end asks <see cref="Observe"/> for each visible
 /// object and draws the batch in its place; <see cref="Prepare"/> checks the batches to be drawn: a member that
-/// moved, changed mesh or material, got per-object values, was hidden or destroyed leaves its batch, which is
+/// moved, changed mesh or material (or its material no longer draws like the batch's), got per-object values, was
+/// hidden or destroyed leaves its batch, which is
 /// built again without it, and the object draws on its own until it stands still again.
 /// </summary>
 public sealed class StaticBatcher
@@ -209,8 +210,11 @@ public sealed class StaticBatcher
     private readonly List<Entry> _pending = new();
     private readonly List<Entry> _scratch = new();
     private readonly List<MeshRenderer> _dead = new();
+    private readonly Dictionary<Material, Material> _looks = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Material> _knownLooks = new();
     private readonly List<Key> _deadKeys = new();
     private readonly List<Mesh> _deadMeshes = new();
+    private readonly List<Material> _deadLooks = new();
     private int _lastSweep;
 
     /// <summary>Batches that exist now (built or waiting for members).</summary>
@@ -258,6 +262,14 @@ public sealed class StaticBatcher
         e.LastSeen = frame;
         if (e.Batch is { } batch)
         {
+            if (!ReferenceEquals(e.Material, batch.Material) && !(EngineObject.Alive(batch.Material) && batch.Material.DrawsLike(e.Material)))
+            {
+                // Its material's values changed away from the batch's: it draws on its own again.
+                Leave(e);
+                e.StableSince = frame;
+                return null;
+            }
+
             return batch.Mesh is not null ? batch : null;
         }
 
@@ -317,6 +329,8 @@ public sealed class StaticBatcher
         _entries.Clear();
         _meshOwner.Clear();
         _sharedMeshes.Clear();
+        _looks.Clear();
+        _knownLooks.Clear();
         _dirty.Clear();
         _pending.Clear();
     }
@@ -362,9 +376,13 @@ public sealed class StaticBatcher
     private void Validate(StaticBatch batch, int frame)
     {
         _scratch.Clear();
+        var look = batch.Material;
+        var lookAlive = EngineObject.Alive(look);
         foreach (var m in batch.Members)
         {
-            if (m.LastSeen != frame && !StillAsMerged(m))
+            // The batch draws with one member's material: the others must still draw exactly like it.
+            var sameLook = lookAlive && (ReferenceEquals(m.Material, look) || look.DrawsLike(m.Material));
+            if (!sameLook || (m.LastSeen != frame && !StillAsMerged(m)))
             {
                 _scratch.Add(m);
             }
@@ -410,12 +428,13 @@ public sealed class StaticBatcher
         var x = (int)MathF.Floor(center.X / CellSize);
         var z = (int)MathF.Floor(center.Z / CellSize);
         var layer = e.Renderer.gameObject.layer;
+        var look = LookOf(e.Material);
         for (var part = 0; ; part++)
         {
-            var key = new Key(e.Material, layer, x, z, part);
+            var key = new Key(look, layer, x, z, part);
             if (!_batches.TryGetValue(key, out var batch))
             {
-                _batches[key] = batch = new StaticBatch(e.Material, layer);
+                _batches[key] = batch = new StaticBatch(look, layer);
             }
             else if (batch.Vertices + e.Mesh.vertexCount > MaxBatchVertices)
             {
@@ -428,6 +447,31 @@ public sealed class StaticBatcher
             _dirty.Add(batch);
             return;
         }
+    }
+
+    /// <summary>
+    /// The material that stands for every material drawing like <paramref name="material"/> (builders often give
+    /// each object a material of its own with the same values): objects of all of them share batches.
+    /// </summary>
+    private Material LookOf(Material material)
+    {
+        if (_looks.TryGetValue(material, out var look) && EngineObject.Alive(look) && look.DrawsLike(material))
+        {
+            return look;
+        }
+
+        foreach (var known in _knownLooks)
+        {
+            if (EngineObject.Alive(known) && known.DrawsLike(material))
+            {
+                _looks[material] = known;
+                return known;
+            }
+        }
+
+        _knownLooks.Add(material);
+        _looks[material] = material;
+        return material;
     }
 
     private void Leave(Entry e)
@@ -490,6 +534,22 @@ public sealed class StaticBatcher
 
         _deadKeys.Clear();
         _sharedMeshes.RemoveWhere(static m => !EngineObject.Alive(m));
+        _knownLooks.RemoveAll(static m => !EngineObject.Alive(m));
+        _deadLooks.Clear();
+        foreach (var (material, look) in _looks)
+        {
+            if (!EngineObject.Alive(material) || !EngineObject.Alive(look))
+            {
+                _deadLooks.Add(material);
+            }
+        }
+
+        foreach (var material in _deadLooks)
+        {
+            _looks.Remove(material);
+        }
+
+        _deadLooks.Clear();
         _deadMeshes.Clear();
         foreach (var (mesh, owner) in _meshOwner)
         {
