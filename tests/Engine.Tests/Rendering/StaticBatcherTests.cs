@@ -95,7 +95,9 @@ public sealed class StaticBatcherTests : IDisposable
         Assert.Equal(2 * 24, batch.Mesh!.vertexCount);
         Assert.DoesNotContain(new Vector3(1.5f, 3.5f, 1.5f), batch.Mesh.VertexSpan.ToArray());
 
-        var settled = Frames(StaticBatcher.SettleFrames + 2);
+        // Having moved once, it waits twice as long before it is merged again.
+        Assert.Null(Frames(StaticBatcher.SettleFrames + 2)[a]);
+        var settled = Frames(StaticBatcher.SettleFrames);
         Assert.Same(batch, settled[a]);
         Assert.Equal(3, batch.Count);
         Assert.Contains(new Vector3(1.5f, 3.5f, 1.5f), batch.Mesh!.VertexSpan.ToArray());
@@ -138,6 +140,20 @@ public sealed class StaticBatcherTests : IDisposable
         Assert.Equal(2, batch.Count);
         Assert.Equal(2 * 24, batch.Mesh!.vertexCount);
         Assert.DoesNotContain(new Vector3(1.5f, 0.5f, 1.5f), batch.Mesh.VertexSpan.ToArray());
+    }
+
+    [Fact]
+    public void An_object_under_physics_that_moved_is_not_merged_again()
+    {
+        var log = Box("log", new Vector3(1, 0, 1));
+        var body = log.gameObject.AddComponent<Rigidbody>();
+        body.isKinematic = true;
+        Box("b", new Vector3(4, 0, 1));
+        Assert.NotNull(Frames(StaticBatcher.SettleFrames + 2)[log]); // at rest from the start
+
+        body.isKinematic = false;
+        log.transform.position = new Vector3(1, 1, 1);
+        Assert.Null(Frames(40 * StaticBatcher.SettleFrames)[log]);
     }
 
     [Fact]

@@ -170,7 +170,7 @@ public sealed class StaticBatch
 /// </summary>
 public sealed class StaticBatcher
 {
-    /// <summary>Frames an object's pose must stay the same before it is merged.</summary>
+    /// <summary>Frames an object's pose must stay the same before it is merged (doubled for each time it moved).</summary>
     public const int SettleFrames = 30;
 
     /// <summary>Side of the square patches of the world (x, z) whose objects share a batch.</summary>
@@ -180,12 +180,15 @@ public sealed class StaticBatcher
     public const int MaxMemberVertices = 4096;
 
     /// <summary>Most vertices one batch takes (a full patch opens a second batch).</summary>
-    public const int MaxBatchVertices = 60000;
+    public const int MaxBatchVertices = 16384;
 
     /// <summary>Fewest members that form a new batch.</summary>
     public const int MinMembers = 2;
 
     private const int SweepFrames = 300;
+
+    /// <summary>Each move doubles the frames an object must stand still, up to this many times.</summary>
+    private const int MaxSettleDoublings = 5;
 
     internal sealed class Entry
     {
@@ -196,6 +199,9 @@ public sealed class StaticBatcher
         public Matrix4x4 World;
         public int StableSince;
         public int LastSeen;
+        public int Layer;
+        public int Moves;
+        public bool Dynamic;
         public StaticBatch? Batch;
         public bool Pending;
     }
@@ -217,9 +223,6 @@ public sealed class StaticBatcher
     private readonly List<Material> _deadLooks = new();
     private int _lastSweep;
 
-    /// <summary>Batches that exist now (built or waiting for members).</summary>
-    public IEnumerable<StaticBatch> Batches => _batches.Values;
-
     /// <summary>
     /// Notes that <paramref name="renderer"/> is visible this frame with <paramref name="mesh"/> at
     /// <paramref name="world"/>; answers the batch to draw in its place, or null when it draws on its own.
@@ -240,13 +243,27 @@ public sealed class StaticBatcher
 
         if (e is null)
         {
-            e = new Entry { Renderer = renderer, Mesh = mesh, MeshVersion = mesh.Version, Material = material, World = world, StableSince = frame };
+            e = new Entry
+            {
+                Renderer = renderer, Mesh = mesh, MeshVersion = mesh.Version, Material = material, World = world, StableSince = frame,
+                Layer = renderer.gameObject.layer,
+            };
             _entries[renderer] = e;
             NoteMeshUser(e);
         }
-        else if (!ReferenceEquals(e.Mesh, mesh) || e.MeshVersion != mesh.Version || !ReferenceEquals(e.Material, material) || e.World != world)
+        else if (!ReferenceEquals(e.Mesh, mesh) || e.MeshVersion != mesh.Version || !ReferenceEquals(e.Material, material) || e.World != world
+                 || e.Layer != renderer.gameObject.layer)
         {
             Leave(e);
+            if (e.World != world)
+            {
+                // Something that moved once may move again: it waits longer each time before it is merged, and
+                // objects under physics are left out (they move whenever something knocks them).
+                e.Moves++;
+                e.Dynamic = renderer.GetComponentInParent<Rigidbody>() is { isKinematic: false };
+            }
+
+            e.Layer = renderer.gameObject.layer;
             if (!ReferenceEquals(e.Mesh, mesh))
             {
                 e.Mesh = mesh;
@@ -273,7 +290,7 @@ public sealed class StaticBatcher
             return batch.Mesh is not null ? batch : null;
         }
 
-        if (!e.Pending && frame - e.StableSince >= SettleFrames && !_sharedMeshes.Contains(mesh))
+        if (!e.Pending && !e.Dynamic && frame - e.StableSince >= SettleFrames << Math.Min(e.Moves, MaxSettleDoublings) && !_sharedMeshes.Contains(mesh))
         {
             e.Pending = true;
             _pending.Add(e);
@@ -419,7 +436,8 @@ public sealed class StaticBatcher
         }
 
         var materials = r.MaterialSpan;
-        return materials.Length == 1 && ReferenceEquals(materials[0], m.Material) && r.transform.localToWorldMatrix == m.World;
+        return materials.Length == 1 && ReferenceEquals(materials[0], m.Material) && r.gameObject.layer == m.Layer
+            && r.transform.localToWorldMatrix == m.World;
     }
 
     private void Join(Entry e)
@@ -427,7 +445,7 @@ public sealed class StaticBatcher
         var center = Vector3.Transform(e.Mesh.bounds.center, e.World);
         var x = (int)MathF.Floor(center.X / CellSize);
         var z = (int)MathF.Floor(center.Z / CellSize);
-        var layer = e.Renderer.gameObject.layer;
+        var layer = e.Layer;
         var look = LookOf(e.Material);
         for (var part = 0; ; part++)
         {
