@@ -322,6 +322,61 @@ public sealed class SpecialOrdersUITests : SaveSystemFixture
     }
 
     [Fact]
+    public void The_requester_pointer_shows_only_while_the_requester_waits_also_across_loads()
+    {
+        var shown = new List<(PointerTypes, Transform?)>();
+        var cleared = new List<PointerTypes>();
+        void OnShow(PointerTypes kind, Transform? target) => shown.Add((kind, target));
+        SpecialOrderPointerEvents.OnShowPointer += OnShow;
+        SpecialOrderPointerEvents.OnClearPointer += cleared.Add;
+        var requesterShown = false;
+        void Follow(PointerTypes kind, Transform? target) => requesterShown |= kind == PointerTypes.SpecialOrderRequester;
+        void Unfollow(PointerTypes kind) => requesterShown &= kind != PointerTypes.SpecialOrderRequester;
+        SpecialOrderPointerEvents.OnShowPointer += Follow;
+        SpecialOrderPointerEvents.OnClearPointer += Unfollow;
+        try
+        {
+            var truckGo = new GameObject("Truck");
+            truckGo.SetActive(false);
+            var truck = truckGo.AddComponent<SpecialOrderTruckInteractable>();
+            truck.PointerAnchor = new GameObject("Requester anchor").transform;
+            var go = new GameObject("Requester pointer");
+            go.SetActive(false);
+            go.AddComponent<SpecialOrderRequesterPointerBridge>().Configure(_runtime, truck);
+            go.SetActive(true);
+            Assert.Equal([(PointerTypes.SpecialOrderRequester, truck.PointerAnchor)], shown);
+
+            // A document with an order running replaces the one the requester waited in: the pointer goes.
+            var running = new SaveData();
+            running.Tutorial.IsTutorialCompleted = true;
+            running.Analytics.Playtime = 5000;
+            var order = _rig.Generator.TryGenerateOrder().Order!;
+            (order.State, running.SpecialOrders.HasActiveOrder, running.SpecialOrders.ActiveOrder) = (SpecialOrderState.Active, true, order);
+            _runtime.HandleLoadSave(running);
+            Assert.Equal(SpecialOrdersRuntimeState.OrderActive, _runtime.CurrentState);
+            Assert.False(requesterShown);
+
+            // Finished: the requester is gone for the cooldown; a later load where it waits again shows it, the accept takes it away.
+            _runtime.DebugForceExpireActiveOrder();
+            Assert.True(_runtime.TryFinishOrderAsIs(out _));
+            Assert.False(requesterShown);
+            _runtime.HandleLoadSave(_save.Data);
+            Assert.Equal(SpecialOrdersRuntimeState.RequesterAvailable, _runtime.CurrentState);
+            Assert.True(requesterShown);
+            Accept();
+            Assert.False(requesterShown);
+            Assert.Equal(PointerTypes.SpecialOrderRequester, cleared[^1]);
+        }
+        finally
+        {
+            SpecialOrderPointerEvents.OnShowPointer -= OnShow;
+            SpecialOrderPointerEvents.OnClearPointer -= cleared.Add;
+            SpecialOrderPointerEvents.OnShowPointer -= Follow;
+            SpecialOrderPointerEvents.OnClearPointer -= Unfollow;
+        }
+    }
+
+    [Fact]
     public void Each_order_milestone_sends_its_design_event_and_the_rewarded_claim_carries_the_amount_paid()
     {
         var sdk = new AnalyticsStandIn();
