@@ -1,6 +1,7 @@
 using System.Numerics;
 using Calderwynfield.Carryables;
 using Calderwynfield.Engine;
+using Calderwynfield.Engine.Platform;
 using Calderwynfield.Game.Tests.Saving;
 using Calderwynfield.Game.Tests.SceneFlow;
 using Calderwynfield.Game.Tests.SoundAndSettings;
@@ -200,6 +201,39 @@ public sealed class SpecialOrderCuesGameSceneTests : IDisposable
         Assert.True(Runtime.TryFinishOrderAsIs(out _));
         _run.RunFor(1f);
         Assert.DoesNotContain(canvas.Pointers, p => p.Type is PointerTypes.SpecialOrderRequester or PointerTypes.SpecialOrderDropoff);
+    }
+
+    [Fact]
+    public void An_order_run_out_extended_and_finished_as_is_sends_its_design_events_with_their_values()
+    {
+        var sdk = (AnalyticsStandIn)PlatformServices.analytics;
+        List<(string Name, float? Value)> Events() =>
+            sdk.Events.Where(e => e.Name.StartsWith("SpecialOrder:", StringComparison.Ordinal)).Select(e => (e.Name, e.Value)).ToList();
+        Assert.Contains(("SpecialOrder:RequesterAvailable", 1f), Events());
+        var before = Events().Count;
+
+        Assert.True(Truck.TryHandleInteraction(InteractionTypes.AcceptSpecialOrder));
+        var order = Runtime.GetActiveOrderUnsafe()!;
+        DropIntoBed(IdOf(order.Lines[0].Descriptor));
+        Assert.True(_host.RunUntil(() => order.Lines[0].DeliveredAmount == 1, 600, GameRun.Frame));
+        Runtime.DebugForceExpireActiveOrder();
+        Assert.True(Runtime.TryApplyRewardedExtension());
+        Runtime.DebugForceExpireActiveOrder();
+        Assert.True(Runtime.TryBuildCurrentExpiredRewardPreview(out var preview));
+        Assert.True(preview!.TotalRewardAmount > 0);
+        Assert.True(Runtime.TryFinishOrderAsIs(out _));
+
+        float lines = order.Lines.Count;
+        Assert.Equal(
+        [
+            ("SpecialOrder:Accepted", lines),
+            ("SpecialOrder:CarryableAccepted", 1f),
+            ("SpecialOrder:Expired", lines),
+            ("SpecialOrder:Extended", 1f),
+            ("SpecialOrder:Expired", lines),
+            ("SpecialOrder:RewardClaimed", (float?)preview.TotalRewardAmount),
+            ("SpecialOrder:FinishedAsIs", lines),
+        ], Events().Skip(before));
     }
 
     /// <summary>An item of that kind dropped just above the order truck's bed, as a throw leaves it.</summary>
