@@ -1,3 +1,4 @@
+using System.Numerics;
 using Calderwynfield.Carryables;
 using Calderwynfield.Common;
 using Calderwynfield.Engine;
@@ -5,6 +6,7 @@ using Calderwynfield.Engine.Platform;
 using Calderwynfield.FurnitureWorkshop;
 using Calderwynfield.Managers;
 using Calderwynfield.Monetization;
+using Calderwynfield.Player;
 using Calderwynfield.SpecialOrders;
 using Calderwynfield.Systems;
 using Calderwynfield.Tools;
@@ -228,6 +230,10 @@ public sealed class SpecialOrdersUITests : SaveSystemFixture
         var rows = list.SpawnedItems.ToList();
         Assert.Equal(0, rows[0]!.PunchCount); // a first bind does not punch
         list.Bind(Lines(3, 3));
+        Host.StepFrames(3, 1f / 60f);
+        Assert.NotEqual(Vector3.One, rows[0]!.transform.localScale); // the punch plays, and settles within 0.2 s
+        Host.RunFor(0.25, 1f / 60f);
+        Assert.Equal(Vector3.One, rows[0]!.transform.localScale);
         Assert.Equal(rows, list.SpawnedItems);
         Assert.Equal([true, true, true, false, false], rows.Select(r => r!.gameObject.activeSelf));
         Assert.Equal(1, rows[0]!.PunchCount);
@@ -444,6 +450,90 @@ public sealed class SpecialOrdersUITests : SaveSystemFixture
         Assert.True(window.ClaimButton.interactable);
         Assert.True(window.IsVisible);
         Assert.True(_runtime.HasActiveOrder);
+    }
+
+    [Fact]
+    public void The_extension_is_offered_while_allowed_and_a_failed_advertisement_gives_finish_as_is_back()
+    {
+        StartGameScene();
+        AdsFeature.Create();
+        var sdk = (AdsStandIn)PlatformServices.ads;
+        var window = _ui.ExpiredWindow;
+        var panel = window.RewardedButtonPanel!;
+        Assert.True(Host.RunUntil(() => sdk.IsRewardedReady(AdsSystem.Instance!.RewardedAdUnitId), 600, 1f / 60f));
+        (_save.Data.Tutorial.IsTutorialCompleted, _save.Data.Analytics.Playtime) = (true, 5000);
+        _runtime.HandleLoadSave(_save.Data);
+        Accept();
+        _runtime.DebugForceExpireActiveOrder();
+        Assert.True(panel.IsActive && panel.gameObject.activeSelf);
+
+        panel.RewardedButton!.onClick.Invoke();
+        Host.StepFrames(20, 1f / 60f);
+        Assert.True(window.IsWaitingRewardedResult);
+        Assert.False(window.FinishAsIsButton!.interactable);
+        Assert.True(sdk.Press(AdShowResult.DisplayFailed));
+        Host.StepFrames(30, 1f / 60f);
+        Assert.False(window.IsWaitingRewardedResult);
+        Assert.True(window.FinishAsIsButton.interactable);
+        // Offered again only when another advertisement is ready at once; else from the window's next show.
+        Assert.Equal(sdk.IsRewardedReady(AdsSystem.Instance!.RewardedAdUnitId), panel.IsActive && panel.gameObject.activeSelf);
+        Assert.True(Host.RunUntil(() => sdk.IsRewardedReady(AdsSystem.Instance!.RewardedAdUnitId), 600, 1f / 60f));
+        _ui.Controller.RefreshModalWindows();
+        Assert.True(panel.IsActive && panel.gameObject.activeSelf);
+
+        panel.RewardedButton.onClick.Invoke();
+        Host.StepFrames(20, 1f / 60f);
+        Assert.True(sdk.Press(AdShowResult.WatchedToEnd));
+        Assert.True(Host.RunUntil(() => _runtime.CurrentState == SpecialOrdersRuntimeState.OrderActive, 120, 1f / 60f));
+        Assert.False(window.IsVisible);
+        Assert.Equal(1, _runtime.GetActiveOrderUnsafe()!.RewardedExtensionsUsedCount);
+
+        // Out of time again with the extension used: finish as is is all that is left, an advertisement ready or not.
+        Assert.True(Host.RunUntil(() => sdk.IsRewardedReady(AdsSystem.Instance!.RewardedAdUnitId), 600, 1f / 60f));
+        _runtime.DebugForceExpireActiveOrder();
+        Assert.True(window.IsVisible);
+        Assert.False(_runtime.CanUseRewardedExtension);
+        Assert.False(panel.gameObject.activeSelf);
+        Assert.True(window.FinishAsIsButton.interactable);
+    }
+
+    /// <summary>A mini-game that starts when enabled and ends when told.</summary>
+    private sealed class Bench : MiniGame
+    {
+        public override void EnableMiniGame()
+        {
+            base.EnableMiniGame();
+            if (TryToEnterMiniGame())
+            {
+                EnterMiniGameSetup();
+            }
+        }
+    }
+
+    [Fact]
+    public void A_mini_game_or_the_shop_closes_the_overlay_and_hides_the_button_but_leaves_an_open_window_up()
+    {
+        var bench = new GameObject("Bench").AddComponent<Bench>();
+        bench.Configure(MiniGames.Sharpen);
+        Accept();
+        _ui.Button.Button!.onClick.Invoke();
+        Assert.True(_ui.Overlay.IsVisible());
+
+        bench.EnableMiniGame();
+        Assert.False(_ui.Overlay.IsVisible());
+        Assert.False(ButtonShown);
+        bench.FinishMiniGame(true, 0f);
+        Assert.True(ButtonShown);
+
+        DeliverAll();
+        Assert.True(_ui.SuccessWindow.IsVisible);
+        bench.EnableMiniGame();
+        Shop.RaiseEnterShop();
+        Assert.True(_ui.SuccessWindow.IsVisible);
+        Shop.RaiseExitShop();
+        bench.FinishMiniGame(true, 0f);
+        Assert.True(_ui.SuccessWindow.IsVisible);
+        Assert.False(ButtonShown); // the order waits for its claim
     }
 
     [Fact]
