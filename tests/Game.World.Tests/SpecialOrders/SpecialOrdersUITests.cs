@@ -209,6 +209,27 @@ public sealed class SpecialOrdersUITests : SaveSystemFixture
         Assert.True(_save.Resources.Get(CurrencyType.Soft) >= before);
     }
 
+    [Fact]
+    public void A_load_that_finds_the_order_out_of_time_takes_the_panel_away_and_opens_the_expired_window()
+    {
+        var order = Accept();
+        _runtime.TickTimer(1f);
+        Assert.True(_ui.WorldSpaceUI.IsVisible);
+        var timer = _ui.WorldSpaceUI.TimerView!.TimerText!.text;
+
+        // Restored without the expiry event; the service still announces the time left (0) of the loaded order.
+        var times = new List<int>();
+        _runtime.OnOrderTimerChanged += (_, seconds) => times.Add(seconds);
+        order.RemainingTimeSeconds = 0;
+        _runtime.HandleLoadSave(_save.Data);
+        Assert.Equal(SpecialOrdersRuntimeState.OrderExpiredPendingDecision, _runtime.CurrentState);
+        Assert.Equal([0], times);
+        Assert.Equal(timer, _ui.WorldSpaceUI.TimerView.TimerText.text);
+        Assert.False(_ui.WorldSpaceUI.IsVisible);
+        Assert.False(ButtonShown);
+        Assert.True(_ui.ExpiredWindow.IsVisible);
+    }
+
     private void DeliverOne()
     {
         Assert.True(_runtime.TryValidateCarryableForActiveOrder(_pine[0], out var line, out _));
