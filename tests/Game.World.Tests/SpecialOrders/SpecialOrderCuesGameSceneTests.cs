@@ -16,7 +16,8 @@ namespace Calderwynfield.Game.Tests.SpecialOrders;
 
 /// <summary>
 /// The booted game with an order at the truck: the ticking of its timer and its cues on a recording sound back-end,
-/// the pause menu opened with Esc, and the requester's pointer on the HUD pointer canvas.
+/// the pause menu opened with Esc, the requester's pointer on the HUD pointer canvas, the design events of an order
+/// that runs out, and the panel over the truck turned to the camera.
 /// </summary>
 public sealed class SpecialOrderCuesGameSceneTests : IDisposable
 {
@@ -234,6 +235,23 @@ public sealed class SpecialOrderCuesGameSceneTests : IDisposable
             ("SpecialOrder:RewardClaimed", (float?)preview.TotalRewardAmount),
             ("SpecialOrder:FinishedAsIs", lines),
         ], Events().Skip(before));
+    }
+
+    [Fact]
+    public void The_panel_over_the_truck_turns_to_face_the_camera_wherever_the_player_walks()
+    {
+        var panel = EngineObject.FindObjectsOfType<SpecialOrderWorldSpaceUI>().Single();
+        Assert.True(Truck.TryHandleInteraction(InteractionTypes.AcceptSpecialOrder));
+        Assert.True(panel.IsVisible);
+        var truck = Truck.transform.position;
+        foreach (var offset in new[] { new Vector3(8f, 0f, 6f), new Vector3(-7f, 0f, -3f) })
+        {
+            PlayerManager.Instance!.transform.position = truck + offset with { Y = PlayerManager.Instance.transform.position.Y - truck.Y };
+            _run.RunFor(0.1f);
+            var away = panel.transform.position - Camera.main!.transform.position;
+            var expected = Vector3.Normalize(away with { Y = 0f });
+            Assert.True(Vector3.Dot(panel.transform.forward, expected) > 0.999f, $"facing {panel.transform.forward}, away from the camera {expected}");
+        }
     }
 
     /// <summary>An item of that kind dropped just above the order truck's bed, as a throw leaves it.</summary>

@@ -584,4 +584,15 @@ public sealed class SpecialOrdersUITests : SaveSystemFixture
         second.HandleLoadSave(_save.Data);
         Assert.False(again.IsInitialized);
     }
+
+    [Fact]
+    public void The_first_accepted_tutorial_opens_with_the_first_tutorial_order_and_saves_its_flag()
+    {
+        var window = SpecialOrdersUIFeature.CreateTutorialWindow<SpecialOrderFirstAcceptedTutorialWindow>(HudCanvas.Create("Tutorial HUD"), _runtime,
+            "SpecialOrderFirstAcceptedTutorial_Text");
+        Assert.False(window.IsInitialized);
+        Assert.True(Accept().IsTutorialOrder);
+        Assert.True(window.IsInitialized);
+        Assert.True(_save.Data.SpecialOrders.IsFirstSpecialOrderAcceptedTutorialCompleted);
+    }
 }
