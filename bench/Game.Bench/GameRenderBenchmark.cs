@@ -241,6 +241,8 @@ internal sealed class GameRenderBenchmark
             view.StaticBatched = renderer.LastStaticBatchedObjects;
             var cam = ActiveCamera();
             view.Capture = cam is null ? null : PlainProgram.Capture(cam);
+            var bodies = EngineObject.FindObjectsOfType<Rigidbody>();
+            view.Bodies = (bodies.Length, bodies.Count(b => b.IsSleeping()));
             if (Breakdown && cam is not null)
             {
                 view.Breakdown = DrawBreakdown.Describe(cam).ToList();
@@ -477,7 +479,7 @@ internal sealed class GameRenderBenchmark
             }
 
             o.WriteLine(string.Create(c,
-                $"      median parts of a frame: game code and physics {Median(v.Game):F2} ms, drawing calls {Median(v.Render):F2} ms, buffer swap {Median(v.Present):F2} ms"));
+                $"      median parts of a frame: game code and physics {Median(v.Game):F2} ms ({v.Bodies.All} bodies, {v.Bodies.Asleep} asleep), drawing calls {Median(v.Render):F2} ms, buffer swap {Median(v.Present):F2} ms"));
             o.WriteLine(string.Create(c,
                 $"      median parts of the drawing: 3D scene {Median(v.Scene):F2} ms (of it lines, world text and particles {Median(v.Extras):F2} ms), UI layout {Median(v.UiLayout):F2} ms, UI draw {Median(v.UiDraw):F2} ms"));
         }
@@ -506,6 +508,7 @@ internal sealed class GameRenderBenchmark
         public int StaticBatched { get; set; }
         public PlainProgram.Scene? Capture { get; set; }
         public List<string>? Breakdown { get; set; }
+        public (int All, int Asleep) Bodies { get; set; }
         public List<double>? Plain { get; set; }
     }
 }
