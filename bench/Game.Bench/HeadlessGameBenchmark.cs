@@ -63,6 +63,10 @@ internal static class HeadlessGameBenchmark
             probe.FrameDone += probed.Add;
             var firstSaveFrame = -1;
             var sceneStartUtc = DateTime.UtcNow;
+            var warmupFrame = -1;
+            var frameIndex = 0;
+            void OnWarmup() => warmupFrame = frameIndex;
+            LoadingWarmup.OnRun += OnWarmup;
             void OnSave(bool _) => saved = true;
             SaveSystem.OnSave += OnSave;
             for (var i = 0; i < 60 * 15; i++)
@@ -88,12 +92,22 @@ internal static class HeadlessGameBenchmark
                 }
 
                 frameTimes.Add((ms, i));
+                frameIndex = i + 1;
             }
+
+            LoadingWarmup.OnRun -= OnWarmup;
 
             SaveSystem.OnSave -= OnSave;
             o.WriteLine(string.Create(c,
                 $"  first 15 s of the game scene: slowest frame {slowest:F2} ms (frame {slowestAt}); the frame of the first autosave {firstSave:F2} ms ({firstSaveCollections} garbage collections in it; its spans over 0.5 ms: {firstSaveSpans})"));
             o.WriteLine("  slowest frames of those 15 s: " + string.Join(", ", frameTimes.OrderByDescending(f => f.Ms).Take(6).Select(f => string.Create(c, $"{f.Ms:F1} ms (frame {f.At})"))));
+            if (warmupFrame >= 0)
+            {
+                double Mean(int from, int to) => frameTimes.Where(f => f.At >= from && f.At < to).Select(f => f.Ms).DefaultIfEmpty().Average();
+                o.WriteLine(string.Create(c,
+                    $"      the loading warm-up ran in frame {warmupFrame} ({frameTimes[warmupFrame].Ms:F1} ms, the loading screen still opaque); mean frame after it: first 3 s {Mean(warmupFrame + 13, warmupFrame + 193):F2} ms, 10-15 s {Mean(600, 900):F2} ms"));
+            }
+
             // The probe hands a frame over at the start of the next, so sample i is frame i (the first sample is frame 0).
             foreach (var (label, at) in new[] { ("frame 0", 0), ("the first autosave's frame", firstSaveFrame) })
             {
