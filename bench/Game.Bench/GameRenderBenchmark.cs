@@ -41,7 +41,7 @@ internal sealed class GameRenderBenchmark
     private readonly FrameProbe _probe;
 
     /// <summary>Frames over <see cref="SlowFrameMs"/> after the loading screen hid, split into their parts, with the time since it hid.</summary>
-    private readonly List<(double At, string Where, FrameProbe.Sample Frame)> _slowFrames = new();
+    private readonly List<(double At, string Where, FrameProbe.Sample Frame)> _slowFrames = new(2048); // sized ahead: no growth in a measured frame
 
     /// <summary>The frames that held a save, split into their parts.</summary>
     private readonly List<(double At, FrameProbe.Sample Frame)> _saveFrames = new();
@@ -316,7 +316,7 @@ internal sealed class GameRenderBenchmark
             _viewFirstFrames[_view] = (at, frame);
         }
 
-        if (!plain && frame.Total > SlowFrameMs && (_view < 0 || _viewFrame > WarmupFrames))
+        if (!plain && (_view < 0 ? frame.Total > SlowFrameMs : _viewFrame > WarmupFrames && frame.Total > 50.0) && _slowFrames.Count < _slowFrames.Capacity)
         {
             _slowFrames.Add((at, _view < 0 ? "after loading" : _views[_view].Name, frame));
         }

@@ -96,6 +96,7 @@ internal static class HeadlessGameBenchmark
             }
 
             LoadingWarmup.OnRun -= OnWarmup;
+            probe.FrameDone -= probed.Add; // the steady measures below allocate nothing of the bench's own
 
             SaveSystem.OnSave -= OnSave;
             o.WriteLine(string.Create(c,
