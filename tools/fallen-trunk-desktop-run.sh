@@ -3,7 +3,7 @@
 # It starts the game with the key helper of tools/FellingTour under Xvfb and, with injected keys:
 #   1. on a save past the first-play tutorial, stands at the nearest tree (F5) and chops it (F6) until it falls and lies still;
 #   2. breaks with E, one by one, the branches the landing left on the trunk (3 looks at the nearest), as a player must
-#      before a freed log can settle and be taken;
+#      before a freed log can settle and be taken, and waits until the broken ones have sunk away;
 #   3. stands beside the lying trunk's nearest joint, looking at its cut marks (F7), and swings the axe at it with E
 #      (the real swing: the blade turned and alternating) until the joint splits and the freed end log drops;
 #   4. stands beside the freed log once it rests (F9) and takes it onto the shoulder with E.
@@ -69,6 +69,12 @@ for _ in $(seq 1 12); do
         sleep 0.25
     done
 done
+# The broken ones lie a few seconds, then sink and are gone (a crown lying by the top joint would fill the view).
+for _ in $(seq 1 20); do
+    [ "$(count '\[BranchTour\] no branch left on the lying trunk, 0 broken still lying')" -gt 0 ] && break
+    sleep 0.8
+    key 3
+done
 cleared=$(shoot)
 
 key F7
@@ -104,6 +110,7 @@ check() { if [ "$(count "$1")" -ge "$2" ]; then echo "PASS: $3"; else echo "FAIL
 check '\[FellingTour\] felled' 1 "the tree is felled"
 check '\[FellingTour\] lies still' 1 "the trunk comes to rest"
 check '\[BranchTour\] no branch left on the lying trunk' 1 "E breaks every branch left on the lying trunk"
+check '\[BranchTour\] no branch left on the lying trunk, 0 broken still lying' 1 "the broken branches sink away"
 check '\[FellingTour\] at joint' 1 "the player stands at a lying joint"
 check '\[FellingTour\] joint hit' 1 "the axe's swings hit the joint"
 check '\[FellingTour\] joint broken' 1 "the joint splits"

@@ -10,7 +10,7 @@ namespace Calderwynfield.Tools.FellingTour;
 /// Developer keys for the branches of a felled tree (the digit keys): 7 breaks every joint of the felled tree nearest the player (as
 /// chopping each through would), 8 stands beside a freed log that a branch (or the crown) still holds and looks at the
 /// log (again the same log once it is free), 9 looks at that branch, 3 looks at the nearest unbroken branch still on the felled
-/// tree nearest the player (E breaks it, as a player does before chopping the trunk's joints), 0 logs how many items the player
+/// tree nearest the player (E breaks it, as a player does before chopping the trunk's joints; with none left it logs how many broken ones still lie), 0 logs how many items the player
 /// carries. Branch breaks, refused pickups and the restored trees are logged.
 /// </summary>
 public sealed class BranchTourKeys : Behaviour
@@ -100,12 +100,13 @@ public sealed class BranchTourKeys : Behaviour
         }
 
         var from = player.CharacterPosition;
-        var left = (trunk.GetComponentInParent<TreeBranchController>(true)?.Branches ?? [])
-            .Where(b => b is not null && Alive(b) && !b.IsBroken && b.gameObject.activeInHierarchy && b.TriggerCollider is { enabled: true })
+        var all = trunk.GetComponentInParent<TreeBranchController>(true)?.Branches ?? [];
+        var left = all.Where(b => b is not null && Alive(b) && !b.IsBroken && b.gameObject.activeInHierarchy && b.TriggerCollider is { enabled: true })
             .OrderBy(b => Vector3.DistanceSquared(b!.TriggerCollider!.bounds.center, from)).ToList();
         if (left.Count == 0)
         {
-            Debug.Log("[BranchTour] no branch left on the lying trunk");
+            // Broken branches lie a few seconds, then sink and are gone.
+            Debug.Log($"[BranchTour] no branch left on the lying trunk, {all.Count(b => b is not null && Alive(b) && b.IsBroken)} broken still lying");
             return;
         }
 

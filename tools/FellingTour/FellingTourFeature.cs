@@ -277,14 +277,14 @@ public sealed class FellingTourKeys : Behaviour
             side = -side;
         }
 
-        // The player's side, unless a standing tree's trunk is closer to that spot than to the other one.
-        if (ClearanceFromStandingTrees(centre + side * 1.5f) < MathF.Min(2.5f, ClearanceFromStandingTrees(centre - side * 1.5f)))
+        // The player's side, unless that spot is under a standing tree's crown (a spruce's reaches about 3 m out) and the other is clearer.
+        if (ClearanceFromStandingTrees(centre + side * 1.5f) < MathF.Min(3.5f, ClearanceFromStandingTrees(centre - side * 1.5f)))
         {
             side = -side;
         }
 
         LookFrom(player, centre + side * 1.5f, centre + Vector3.UnitY * (config.TreeBottomRadius * 0.8f));
-        Debug.Log($"[FellingTour] at joint {joint.gameObject.name} {centre}");
+        Debug.Log($"[FellingTour] at joint {joint.gameObject.name} {centre}, {ClearanceFromStandingTrees(centre + side * 1.5f):F1} m from the nearest standing tree");
     }
 
     /// <summary>Horizontal distance from a spot to the nearest standing tree.</summary>
