@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using Calderwynfield.Carryables;
 using Calderwynfield.Engine;
 using Calderwynfield.Engine.Raylib;
 using Calderwynfield.Managers;
@@ -488,7 +489,11 @@ internal sealed class GameRenderBenchmark
             go.AddComponent<MeshFilter>().sharedMesh = mesh;
             go.AddComponent<MeshRenderer>().sharedMaterial = material;
             go.AddComponent<CapsuleCollider>();
-            go.AddComponent<Rigidbody>().mass = 40f;
+            // Mass, rolling resistance and friction as the game's round logs.
+            var body = go.AddComponent<Rigidbody>();
+            body.mass = 40f;
+            body.rollingResistance = CarryableTemplates.LogRollingResistance;
+            body.friction = CarryableTemplates.LogFriction;
         }
     }
 

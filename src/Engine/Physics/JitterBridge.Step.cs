@@ -25,6 +25,7 @@ internal static partial class JitterBridge
         PreStep(dt);
         _world.Step(dt, Physics.multithreaded);
         StepCount++;
+        ResistRolling();
         PostStep(dt);
         CollectContactEvents();
         CollectTriggerEvents();

@@ -202,6 +202,7 @@ internal static partial class JitterBridge
             body.AffectedByGravity = rb.useGravity;
             body.EnableCcd = rb.collisionDetectionMode != CollisionDetectionMode.Discrete;
             body.Damping = (0f, 0f);
+            body.Friction = rb.friction;
             rb.DampingDt = -1f;
             body.BeginCollide += OnBeginCollide;
             body.EndCollide += OnEndCollide;

@@ -21,6 +21,8 @@ public sealed partial class Rigidbody : Component
     [SerializeField] private CollisionDetectionMode _collisionDetectionMode;
     [SerializeField] private RigidbodyInterpolation _interpolation;
     [SerializeField] private float _sleepThreshold = 0.005f;
+    [SerializeField] private float _rollingResistance;
+    [SerializeField] private float _friction = DefaultFriction;
 
     // ---- world state (never cloned) ----
     internal RigidBody? Body;
@@ -104,6 +106,37 @@ public sealed partial class Rigidbody : Component
         {
             _angularDrag = MathF.Max(0f, value);
             DampingDt = -1f;
+        }
+    }
+
+    /// <summary>
+    /// Rolling resistance, metres: how far ahead of the contact the normal force acts against rolling, so a body that
+    /// rolls on what it lies on slows at about g · this / radius and stops on slopes gentler than this / radius.
+    /// 0 (the default) rolls without loss, as a perfect wheel would.
+    /// </summary>
+    public float rollingResistance
+    {
+        get => _rollingResistance;
+        set => _rollingResistance = float.IsFinite(value) ? MathF.Max(0f, value) : 0f;
+    }
+
+    /// <summary>The physics library's own sliding friction, which every body has unless told otherwise.</summary>
+    public const float DefaultFriction = 0.2f;
+
+    /// <summary>
+    /// Sliding friction coefficient of the body's contacts (default <see cref="DefaultFriction"/>); where two bodies
+    /// touch, the larger of their values acts.
+    /// </summary>
+    public float friction
+    {
+        get => _friction;
+        set
+        {
+            _friction = float.IsFinite(value) ? MathF.Max(0f, value) : DefaultFriction;
+            if (Body is not null)
+            {
+                Body.Friction = _friction;
+            }
         }
     }
 

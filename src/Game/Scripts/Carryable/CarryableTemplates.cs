@@ -40,6 +40,15 @@ public static class CarryableTemplates
         _ => 25f,
     };
 
+    /// <summary>
+    /// Rolling resistance of a round log on what it lies on, metres (about a tenth of a log's radius): a log rolls
+    /// down a slope steeper than about 6° and comes to rest on gentler ground instead of rolling on for good.
+    /// </summary>
+    public const float LogRollingResistance = 0.02f;
+
+    /// <summary>Sliding friction of a round log, bark on bark or on soil: enough that a log laid on two others stays.</summary>
+    public const float LogFriction = 0.5f;
+
     /// <summary>Builds and registers the template of <paramref name="config"/>.</summary>
     public static GameObject Build(CarryableConfig config, CarryableGlobalConfig? global)
     {
@@ -63,6 +72,8 @@ public static class CarryableTemplates
             rb.collisionDetectionMode = CollisionDetectionMode.ContinuousDynamic;
             if (round)
             {
+                rb.rollingResistance = LogRollingResistance;
+                rb.friction = LogFriction;
                 var capsule = go.AddComponent<CapsuleCollider>();
                 capsule.direction = 2;
                 capsule.radius = thickness / 2f;

@@ -213,6 +213,8 @@ public static class FallenTrunkChain
         body.mass = CarryableTemplates.MassOf(config.Weight);
         body.isKinematic = true;
         body.collisionDetectionMode = CollisionDetectionMode.ContinuousDynamic;
+        body.rollingResistance = CarryableTemplates.LogRollingResistance;
+        body.friction = CarryableTemplates.LogFriction;
         var capsule = go.AddComponent<CapsuleCollider>();
         capsule.direction = 2;
         capsule.radius = (piece.BottomRadius + piece.TopRadius) / 2f;
