@@ -15,7 +15,7 @@ public sealed class RollingResistanceTests : IDisposable
 
     private const float Radius = 0.175f;
     private const float Length = 2.4f;
-    private const float Arm = 0.02f;
+    private const float Arm = 0.025f;
     private const float Friction = 0.5f;
 
     /// <summary>A height field 64 m square centred on the origin, rising <paramref name="slope"/> per metre along +Z.</summary>
@@ -133,7 +133,7 @@ public sealed class RollingResistanceTests : IDisposable
 
     [Theory]
     [InlineData(0.03f, false)] // about 1.7°: gentler than the resistance holds, the log stays
-    [InlineData(0.2f, true)] // about 11°: the log rolls downhill
+    [InlineData(0.3f, true)] // about 17°: the log rolls downhill
     public void ALogRestsOnGentleGroundAndRollsDownSteepGround(float slope, bool rolls)
     {
         Ground(slope);

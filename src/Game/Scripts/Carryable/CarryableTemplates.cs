@@ -42,9 +42,9 @@ public static class CarryableTemplates
 
     /// <summary>
     /// Rolling resistance of a round log on what it lies on, metres (about a tenth of a log's radius): a log rolls
-    /// down a slope steeper than about 6° and comes to rest on gentler ground instead of rolling on for good.
+    /// down a slope steeper than about 8° and comes to rest on gentler ground instead of rolling on for good.
     /// </summary>
-    public const float LogRollingResistance = 0.02f;
+    public const float LogRollingResistance = 0.025f;
 
     /// <summary>Sliding friction of a round log, bark on bark or on soil: enough that a log laid on two others stays.</summary>
     public const float LogFriction = 0.5f;
