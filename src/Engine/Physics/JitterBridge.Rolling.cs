@@ -8,8 +8,9 @@ internal static partial class JitterBridge
     /// <summary>
     /// Rolling resistance: after the step, each awake dynamic body with a <see cref="Rigidbody.rollingResistance"/>
     /// loses turning relative to every body it touches, by at most the resistance arm times that contact's normal
-    /// impulse of the step (never turning it back). The contact's friction then brings the sliding speed along, so
-    /// round bodies come to rest on level ground and their islands can sleep.
+    /// impulse of the step (never turning it back); the other body, when dynamic, takes the opposite share. The
+    /// contact's friction then brings the sliding speed along, so round bodies come to rest on level ground and their
+    /// islands can sleep.
     /// </summary>
     private static void ResistRolling()
     {
@@ -46,6 +47,17 @@ internal static partial class JitterBridge
 
                 var other = ReferenceEquals(arbiter.Body1, body) ? arbiter.Body2 : arbiter.Body1;
                 var otherDynamic = other.MotionType == MotionType.Dynamic;
+                var pairArm = arm;
+                if (otherDynamic && other.Tag is Rigidbody { rollingResistance: > 0f } otherRb)
+                {
+                    // Two resisting bodies: the contact is handled once, from the body with the lower id.
+                    if (other.RigidBodyId < body.RigidBodyId)
+                    {
+                        continue;
+                    }
+
+                    pairArm = MathF.Max(arm, otherRb.rollingResistance);
+                }
                 var relative = body.AngularVelocity.ToN() - other.AngularVelocity.ToN();
                 var speed = relative.Length();
                 if (speed < 1e-6f)
@@ -64,7 +76,7 @@ internal static partial class JitterBridge
                 }
 
                 // Written to the body's data: the velocity setters wake a body, and a slowing body must be free to sleep.
-                var impulse = MathF.Min(arm * normalImpulse, speed / response);
+                var impulse = MathF.Min(pairArm * normalImpulse, speed / response);
                 body.Data.AngularVelocity = (body.AngularVelocity.ToN() - turnA * impulse).ToJ();
                 if (otherDynamic)
                 {
