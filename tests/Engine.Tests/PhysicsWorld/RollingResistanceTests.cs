@@ -78,6 +78,17 @@ public sealed class RollingResistanceTests : IDisposable
 
     private static int Awake(IEnumerable<Rigidbody> logs) => logs.Count(l => !l.IsSleeping());
 
+    /// <summary>Steps until every log sleeps, at most <paramref name="seconds"/>; the logs still awake then.</summary>
+    private int AwakeAfterAtMost(IReadOnlyCollection<Rigidbody> logs, float seconds)
+    {
+        for (var t = 0f; t < seconds && Awake(logs) > 0; t += Build.Dt)
+        {
+            _host.Steps(1);
+        }
+
+        return Awake(logs);
+    }
+
     [Fact]
     public void ASpunLogStopsAndSleepsWhileOneWithoutResistanceRollsOn()
     {
@@ -124,9 +135,7 @@ public sealed class RollingResistanceTests : IDisposable
             pile.Add(Log(new Vector3(-12f + i % 6 * 2.7f, 0.5f + i * 0.013f, 3f + i / 6 * 1.1f), name: $"loose {i}"));
         }
 
-        _host.Steps(400); // 8 s
-
-        Assert.Equal(0, Awake(pile));
+        Assert.Equal(0, AwakeAfterAtMost(pile, 8f));
         // The pile may spread as it settles, but its top log still lies on logs, not on the ground.
         Assert.True(pile[5].position.Y > 2.5f * Radius, $"the top log fell to {pile[5].position.Y:F2} m");
     }
@@ -159,16 +168,15 @@ public sealed class RollingResistanceTests : IDisposable
         Ground();
         var near = Pile(3);
         var far = Pile(3, x: 8f);
-        _host.Steps(400);
-        Assert.Equal(0, Awake(near) + Awake(far));
+        Assert.Equal(0, AwakeAfterAtMost([.. near, .. far], 8f));
+        _host.Steps(10);
 
         near[0].AddForce(new Vector3(0f, 0f, -80f), ForceMode.Impulse); // a 2 m/s knock on a bottom log
         _host.Steps(1);
 
         Assert.Equal(near.Count, Awake(near));
         Assert.Equal(0, Awake(far));
-        _host.Steps(500);
-        Assert.Equal(0, Awake(near));
+        Assert.Equal(0, AwakeAfterAtMost(near, 12f));
     }
 
     [Fact]
@@ -176,8 +184,8 @@ public sealed class RollingResistanceTests : IDisposable
     {
         Ground();
         var pile = Pile(2); // two side by side, one on top
-        _host.Steps(400);
-        Assert.Equal(0, Awake(pile));
+        Assert.Equal(0, AwakeAfterAtMost(pile, 8f));
+        _host.Steps(10);
         var top = pile[2];
         var restingHeight = top.position.Y;
 

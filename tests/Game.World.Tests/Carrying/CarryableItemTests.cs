@@ -269,4 +269,26 @@ public sealed class CarryableItemTests : IDisposable
         Assert.Equal((0.35f, 0.25f), (light.GetPickupDuration(), light.GetPickupArcHeight()));
         Assert.Equal(0.5f, light.GetValueByWeight(null, 0.5f, 0.01f));
     }
+
+    [Theory]
+    [InlineData(CarryableId.Log_Pine_Small_Raw)]
+    [InlineData(CarryableId.Log_Oak_Large_Debarked)]
+    public void A_round_log_dropped_rolling_on_level_ground_stops_within_a_metre_and_a_half_and_is_rested_by_the_settling(CarryableId id)
+    {
+        var rig = new CarryRig(_host, withStack: false);
+        var item = rig.Spawn(id, Vector3.Zero);
+        var radius = item.GetComponent<CapsuleCollider>()!.radius;
+        item.transform.position = new Vector3(0f, radius + 0.02f, 0f); // just over the ground
+        rig.Step();
+        // Rolling across its length (+X) at 1.5 m/s, the turning matching the speed.
+        item.OnDropped(new Vector3(1.5f, 0f, 0f), new Vector3(0f, 0f, -1.5f / radius));
+
+        var rested = rig.TimeUntil(() => !item.IsSettling, 6f);
+
+        // The settling waits 2 s, then for the log to be still; a log rolling on would be held to its 5 s limit.
+        var delay = item.GlobalConfig?.DisablePhysicDelay ?? 2f;
+        Assert.InRange(rested, delay, delay + 1f);
+        Assert.True(item.Rigidbody!.isKinematic);
+        Assert.InRange(item.transform.position.X, 0.05f, 1.5f);
+    }
 }
