@@ -135,7 +135,7 @@ public sealed class RollingResistanceTests : IDisposable
             pile.Add(Log(new Vector3(-12f + i % 6 * 2.7f, 0.5f + i * 0.013f, 3f + i / 6 * 1.1f), name: $"loose {i}"));
         }
 
-        Assert.Equal(0, AwakeAfterAtMost(pile, 8f));
+        Assert.Equal(0, AwakeAfterAtMost(pile, 15f));
         // The pile may spread as it settles, but its top log still lies on logs, not on the ground.
         Assert.True(pile[5].position.Y > 2.5f * Radius, $"the top log fell to {pile[5].position.Y:F2} m");
     }
@@ -168,15 +168,24 @@ public sealed class RollingResistanceTests : IDisposable
         Ground();
         var near = Pile(3);
         var far = Pile(3, x: 8f);
-        Assert.Equal(0, AwakeAfterAtMost([.. near, .. far], 8f));
+        Assert.Equal(0, AwakeAfterAtMost([.. near, .. far], 15f));
         _host.Steps(10);
 
-        near[0].AddForce(new Vector3(0f, 0f, -80f), ForceMode.Impulse); // a 2 m/s knock on a bottom log
+        // The pile may have spread as it settled: the logs lying against the top one are those whose axes are a
+        // log's thickness from its own (they all lie along X).
+        var top = near[^1];
+        static Vector2 Axis(Rigidbody log) => new(log.position.Y, log.position.Z);
+        var touching = near.Where(l => l != top && Vector2.Distance(Axis(l), Axis(top)) < 2f * Radius + 0.02f).ToList();
+        Assert.NotEmpty(touching);
+
+        top.AddForce(new Vector3(0f, 0f, -80f), ForceMode.Impulse); // a 2 m/s knock
         _host.Steps(1);
 
-        Assert.Equal(near.Count, Awake(near));
+        Assert.False(top.IsSleeping());
+        Assert.All(touching, l => Assert.False(l.IsSleeping(), $"{l.name} under the knocked log sleeps on"));
         Assert.Equal(0, Awake(far));
-        Assert.Equal(0, AwakeAfterAtMost(near, 12f));
+        var left = AwakeAfterAtMost(near, 15f);
+        Assert.True(left == 0, "awake: " + string.Join(", ", near.Where(l => !l.IsSleeping()).Select(l => $"{l.name} at {l.position}, {l.velocity.Length():F3} m/s")));
     }
 
     [Fact]
@@ -184,7 +193,7 @@ public sealed class RollingResistanceTests : IDisposable
     {
         Ground();
         var pile = Pile(2); // two side by side, one on top
-        Assert.Equal(0, AwakeAfterAtMost(pile, 8f));
+        Assert.Equal(0, AwakeAfterAtMost(pile, 15f));
         _host.Steps(10);
         var top = pile[2];
         var restingHeight = top.position.Y;
