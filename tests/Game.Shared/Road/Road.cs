@@ -21,6 +21,9 @@ public sealed class Road(RoadPlayer player)
 
     private static readonly float[] Sweep = [0f, 20f, -20f, 40f, -40f, 10f, -10f, 30f, -30f, 50f, -50f];
 
+    /// <summary>Told what happens along the road (a swing's progress, a throw's outcome), for a failure's story.</summary>
+    public Action<string>? Notes { get; set; }
+
     public int Wallet => SaveSystem.Instance?.Resources.Get(CurrencyType.Soft) ?? 0;
 
     /// <summary>The nearest standing tree of the forests (the tutorial grove's pines stand beside the spawn).</summary>
@@ -56,7 +59,7 @@ public sealed class Road(RoadPlayer player)
                 throw new RoadStepFailed("chop the tree", $"it stands after {swings} swings (progress {tree.FellingController.CurrentEvaluationResult.ProgressToFell:F2}, offer {Player.Offer})");
             }
 
-            if (tree.FellingController.IsPushAvailable && tree.FellingController.CurrentEvaluationResult.ProgressToFell >= 0.92f)
+            if (tree.FellingController is { IsPushAvailable: true, CanPushSuccessfully: true })
             {
                 Player.Press(PushButtonBuilder.PushKey);
                 Player.Run(0.5f);
@@ -98,10 +101,12 @@ public sealed class Road(RoadPlayer player)
             }
 
             misses = 0;
+            Notes?.Invoke($"swing {swings} t={Time.time:F1} progress {tree.FellingController.CurrentEvaluationResult.ProgressToFell:F2}");
             Player.Press(KeyCode.E);
             Player.Run(0.3f);
         }
 
+        Notes?.Invoke($"felled after {swings} swings, {sides} sides, t={Time.time:F1}");
         var trunk = builder.UpperTrunkRoot?.GetComponent<TreeFallingTrunk>() ?? throw new RoadStepFailed("chop the tree", "the felled tree has no falling trunk");
         Player.Until("the tree falls", () => trunk.IsFallen, 45f, "the trunk does not come to rest");
         return trunk;
@@ -240,6 +245,50 @@ public sealed class Road(RoadPlayer player)
         Player.Until("take the log on the shoulder", () => Player.Shoulder.Contains(log), 2f, "E did not put the log on the shoulder");
     }
 
+    /// <summary>
+    /// Takes a log lying somewhere onto the shoulder: walks up beside it from the player's side (then from its other
+    /// sides where the way or the view is blocked), looks at it and presses E when the button offers the take.
+    /// </summary>
+    public void TakeUp(string step, Carryable log)
+    {
+        var lying = log.transform.position;
+        var toPlayer = Player.Position - lying;
+        toPlayer.Y = 0f;
+        toPlayer = toPlayer.LengthSquared() > 0.01f ? Vector3.Normalize(toPlayer) : Vector3.UnitX;
+        var across = Vector3.Cross(log.transform.forward, Vector3.UnitY);
+        across = across.LengthSquared() > 1e-4f ? Vector3.Normalize(across) : Vector3.UnitZ;
+        if (Vector3.Dot(across, toPlayer) < 0f)
+        {
+            across = -across;
+        }
+
+        var tried = new List<string>();
+        foreach (var from in new[] { toPlayer, across, -across, Vector3.Normalize(toPlayer + across), Vector3.Normalize(toPlayer - across) })
+        {
+            try
+            {
+                Player.WalkTo(step, 0.5f, 15f, lying + from * 1.5f);
+            }
+            catch (RoadStepFailed e)
+            {
+                tried.Add(e.Message);
+                continue;
+            }
+
+            Player.LookAt(step, log.transform.position);
+            if (Player.WaitFor(() => Player.Offer == InteractionTypes.Take, 1f))
+            {
+                Player.Press(KeyCode.E);
+                Player.Until(step, () => Player.Shoulder.Contains(log), 2f, "E did not put the log on the shoulder");
+                return;
+            }
+
+            tried.Add($"from {Player.Position} the button offers {Player.Offer} (looking at {Player.LookTarget})");
+        }
+
+        throw new RoadStepFailed(step, $"the log at {lying} cannot be taken: {string.Join("; ", tried)}");
+    }
+
     /// <summary>Carries the shouldered log to the timber truck and throws it into the bed with a short E.</summary>
     public void SellToTruck(Carryable log)
     {
@@ -255,6 +304,7 @@ public sealed class Road(RoadPlayer player)
         var from = Player.Position;
         Vector3[] way = from.X < 20f ? [new Vector3(0f, 0f, -36f), rear + t.right * 3f, rear + side * 3.6f, stand] : [rear + t.right * 3f, rear + side * 3.6f, stand];
         Player.WalkTo("carry the log to the timber truck", 0.3f, 90f, way);
+        Notes?.Invoke($"at the truck t={Time.time:F1}");
         // A throw that falls short is picked up and thrown again, as a player would.
         for (var attempt = 1; ; attempt++)
         {
@@ -264,6 +314,7 @@ public sealed class Road(RoadPlayer player)
             Player.Until("throw the log into the truck", () => !Player.Shoulder.Contains(log), 2f, "a short E did not throw the log");
             if (Player.WaitFor(() => !EngineObject.Alive(log) || log.IsInContainer, 6f))
             {
+                Notes?.Invoke($"sold on attempt {attempt} t={Time.time:F1}");
                 return;
             }
 
@@ -279,17 +330,10 @@ public sealed class Road(RoadPlayer player)
             var beyond = Vector3.Dot(lying - bed, side) < 0f;
             if (beyond)
             {
-                Player.WalkTo("take the log up again", 0.5f, 30f, rear + side * 3.6f, rear - side * 3.6f, lying - side * 1.6f);
-            }
-            else
-            {
-                Player.WalkTo("take the log up again", 0.5f, 10f, lying + side * 1.6f);
+                Player.WalkTo("take the log up again", 0.5f, 30f, rear + side * 3.6f, rear - side * 3.6f);
             }
 
-            Player.LookAt("take the log up again", log.transform.position);
-            Player.ExpectOffer("take the log up again", InteractionTypes.Take, 2f);
-            Player.Press(KeyCode.E);
-            Player.Until("take the log up again", () => Player.Shoulder.Contains(log), 2f, "E did not put the log on the shoulder");
+            TakeUp("take the log up again", log);
             if (beyond)
             {
                 Player.WalkTo("carry the log to the timber truck", 0.5f, 30f, rear - side * 3.6f, rear + side * 3.6f);
