@@ -1,6 +1,7 @@
 using System.Numerics;
 using Calderwynfield.Carrying;
 using Calderwynfield.Engine;
+using Calderwynfield.Engine.EventSystems;
 using Calderwynfield.Managers;
 using Calderwynfield.Player;
 using Calderwynfield.Systems;
@@ -158,6 +159,23 @@ public sealed class RoadPlayer
         return degrees > 180f ? degrees - 360f : degrees < -180f ? degrees + 360f : degrees;
     }
 
+    /// <summary>What covers the middle of the look field, where a drag starts (the field itself when nothing does).</summary>
+    private string Blocker() => Player.Controller?.RotateJoystick?.GetComponent<RectTransform>() is { } field ? WhatCovers(field, "the look field") : "no look field";
+
+    /// <summary>The topmost UI under the middle of <paramref name="rect"/>, for a failure's message.</summary>
+    public static string WhatCovers(RectTransform rect, string what)
+    {
+        if (EventSystem.current is not { } events)
+        {
+            return "no event system";
+        }
+
+        var centre = RectTransformUtility.GetScreenCenter(rect);
+        var hits = new List<RaycastResult>();
+        events.RaycastAll(new PointerEventData(events) { position = centre }, hits);
+        return hits.Count == 0 ? $"nothing under the middle of {what} {centre}" : $"under the middle of {what} {centre}: {string.Join(", ", hits.Take(3).Select(h => h.gameObject?.name))}";
+    }
+
     /// <summary>Lets go of the right mouse button, ending a look drag.</summary>
     private void ReleaseLook()
     {
@@ -262,7 +280,7 @@ public sealed class RoadPlayer
         }
 
         ReleaseLook();
-        throw new RoadStepFailed(step, $"the view does not turn to {point} (looking {Looking}, eye {Eye})");
+        throw new RoadStepFailed(step, $"the view does not turn to {point} (looking {Looking}, eye {Eye}, {_degreesPerPixel} degrees per pixel, look stick {Player.Controller?.RotateJoystick?.Direction}, {Blocker()})");
     }
 
     /// <summary>
