@@ -7,7 +7,9 @@ using Calderwynfield.River;
 using Calderwynfield.Stamina;
 using Calderwynfield.Systems;
 using Calderwynfield.TimberTruck;
+using Calderwynfield.Tools;
 using Calderwynfield.Tree;
+using Calderwynfield.UI;
 using Calderwynfield.WoodProccessing;
 using Calderwynfield.World;
 
@@ -370,7 +372,6 @@ public sealed class Road(RoadPlayer player)
         var from = Player.Position;
         Vector3[] way = from.X < 20f ? [new Vector3(0f, 0f, -36f), rear + t.right * 3f, rear + side * 3.6f, stand] : [rear + t.right * 3f, rear + side * 3.6f, stand];
         Player.WalkTo("carry the log to the timber truck", 0.3f, 90f, way);
-        Notes?.Invoke($"at the truck t={Time.time:F1}");
         // A throw that falls short is picked up and thrown again, as a player would.
         for (var attempt = 1; ; attempt++)
         {
@@ -380,7 +381,9 @@ public sealed class Road(RoadPlayer player)
             Player.Until("throw the log into the truck", () => !Player.Shoulder.Contains(log), 2f, "a short E did not throw the log");
             if (Player.WaitFor(() => !EngineObject.Alive(log) || log.IsInContainer, 6f))
             {
-                Notes?.Invoke($"sold on attempt {attempt} t={Time.time:F1}");
+                Notes?.Invoke($"sold on attempt {attempt}");
+                // Round the back of the truck, from where every way out (to the forests, the grove) is clear of it.
+                Player.WalkTo("walk away from the truck", 0.8f, 20f, rear + side * 3.6f, rear - t.forward * 1.5f);
                 return;
             }
 
@@ -407,6 +410,62 @@ public sealed class Road(RoadPlayer player)
 
             Player.WalkTo("carry the log to the timber truck", 0.3f, 10f, stand);
         }
+    }
+
+    /// <summary>The lowest price of an upgrade the shop showed when last opened (none yet: 0).</summary>
+    private int _cheapestUpgrade;
+
+    /// <summary>
+    /// When the wallet covers the cheapest upgrade the shop showed last time (or the shop was not opened yet), opens
+    /// the shop with the HUD's shop button, clicks the buy button of the cheapest tool offer whose price in money the
+    /// wallet covers, and closes the shop with its exit button. Returns the price paid, or 0 when nothing was bought.
+    /// </summary>
+    public int TryBuyUpgrade()
+    {
+        if (_cheapestUpgrade > 0 && Wallet < _cheapestUpgrade)
+        {
+            return 0;
+        }
+
+        var shopButton = EngineObject.FindObjectsOfType<GameUI>().FirstOrDefault()?.ShopButton?.GetComponent<RectTransform>()
+            ?? throw new RoadStepFailed("open the shop", "the HUD has no shop button");
+        var shop = EngineObject.FindObjectsOfType<ShopUI>(true).FirstOrDefault() ?? throw new RoadStepFailed("open the shop", "the game scene has no shop");
+        Player.Click("open the shop", shopButton);
+        Player.Until("open the shop", () => shop.CanvasGroup is { alpha: > 0.99f, interactable: true }, 3f, "a click on the shop button did not open the shop");
+        Player.Run(0.3f);
+        var offers = EngineObject.FindObjectsOfType<BuyButton>()
+            .Where(b => b.gameObject.activeInHierarchy && b.IsActive && b.Button is { interactable: true } && SoftPrice(b) > 0)
+            .OrderBy(SoftPrice).ToList();
+        var paid = 0;
+        if (offers.FirstOrDefault(b => SoftPrice(b) <= Wallet) is { } offer)
+        {
+            var before = Wallet;
+            var price = SoftPrice(offer);
+            Notes?.Invoke($"buy {offer.ActionText?.text} for {price} with {before} in the wallet");
+            Player.Click("buy an upgrade", offer.Button!.GetComponent<RectTransform>()!);
+            Player.Until("buy an upgrade", () => Wallet == before - price, 2f, $"a click on the buy button for {price} left the wallet at {Wallet} (was {before})");
+            paid = price;
+            Player.Run(0.3f);
+            offers = EngineObject.FindObjectsOfType<BuyButton>()
+                .Where(b => b.gameObject.activeInHierarchy && b.IsActive && b.Button is { interactable: true } && SoftPrice(b) > 0)
+                .OrderBy(SoftPrice).ToList();
+        }
+
+        _cheapestUpgrade = offers.Count > 0 ? SoftPrice(offers[0]) : int.MaxValue;
+        Player.Click("close the shop", shop.ExitButton?.GetComponent<RectTransform>() ?? throw new RoadStepFailed("close the shop", "the shop has no exit button"));
+        Player.Until("close the shop", () => shop.CanvasGroup is not { interactable: true }, 3f, "a click on the exit button did not close the shop");
+        Player.Run(0.5f);
+        return paid;
+    }
+
+    /// <summary>The price in money a buy button shows ("100 $"), or 0 for another kind of price.</summary>
+    private static int SoftPrice(BuyButton button)
+    {
+        var text = button.PriceText?.text ?? "";
+        return text.EndsWith(" $", StringComparison.Ordinal)
+            && int.TryParse(text[..^2], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var price)
+            ? price
+            : 0;
     }
 
     /// <summary>Carries the shouldered log to the station and throws it into its receiver zone; the station takes it in.</summary>

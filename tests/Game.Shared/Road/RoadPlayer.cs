@@ -371,6 +371,32 @@ public sealed class RoadPlayer
         Input.KeyUp(key);
     }
 
+    /// <summary>
+    /// Clicks the left mouse button over the middle of a button on the screen; fails the step when something else
+    /// lies over it there (a click would not reach it).
+    /// </summary>
+    public void Click(string step, RectTransform target)
+    {
+        ReleaseLook();
+        var at = RectTransformUtility.GetScreenCenter(target);
+        if (EventSystem.current is { } events)
+        {
+            var hits = new List<RaycastResult>();
+            events.RaycastAll(new PointerEventData(events) { position = at }, hits);
+            if (hits.Count == 0 || hits[0].gameObject?.transform.IsChildOf(target.transform) != true)
+            {
+                throw new RoadStepFailed(step, $"{target.name} cannot be clicked: {WhatCovers(target, target.name)}");
+            }
+        }
+
+        Input.MoveMouse(at);
+        Step();
+        Input.MouseButton(0, true);
+        Step();
+        Input.MouseButton(0, false);
+        Step();
+    }
+
     /// <summary>Waits until the action button offers <paramref name="type"/>; fails the step otherwise.</summary>
     public void ExpectOffer(string step, InteractionTypes type, float seconds = 1f)
     {

@@ -24,6 +24,8 @@ public sealed class Soak(TextWriter output, Func<HeadlessHost> newHost)
     private long _spent;
     private int _start;
     private int _sold;
+    private int _bought;
+    private int _paid;
     private int _saves;
     private int _savesChecked;
     private double _simulated;
@@ -37,6 +39,8 @@ public sealed class Soak(TextWriter output, Func<HeadlessHost> newHost)
     public string? Failure => _failure;
 
     public int Sold => _sold;
+
+    public int Bought => _bought;
 
     public int SavesChecked => _savesChecked;
 
@@ -95,8 +99,8 @@ public sealed class Soak(TextWriter output, Func<HeadlessHost> newHost)
         var flat = IsFlat(out var flatness);
         _failure ??= flat ? null : flatness;
         output.WriteLine(string.Format(CultureInfo.InvariantCulture,
-            "soak: {0} after {1:F1} simulated minutes: {2} logs sold, {3} saves checked, {4} reloads, {5:F2} simulated minutes per second{6}",
-            _failure is null ? "PASS" : "FAIL", _simulated / 60.0, _sold, _savesChecked, (int)(_simulated / ReloadEvery), rate,
+            "soak: {0} after {1:F1} simulated minutes: {2} logs sold, {3} upgrades bought for {4}, {5} saves checked, {6} reloads, {7:F2} simulated minutes per second{8}",
+            _failure is null ? "PASS" : "FAIL", _simulated / 60.0, _sold, _bought, _paid, _savesChecked, (int)(_simulated / ReloadEvery), rate,
             _failure is null ? "" : ": " + _failure));
         return _failure is null;
     }
@@ -149,6 +153,11 @@ public sealed class Soak(TextWriter output, Func<HeadlessHost> newHost)
         road.Shoulder(log);
         road.SellToTruck(log);
         _sold++;
+        if (road.TryBuyUpgrade() is > 0 and var paid)
+        {
+            _bought++;
+            _paid += paid;
+        }
     }
 
     /// <summary>Waits for the next save (the timer saves at least every 10 s) and compares it read back with the live document.</summary>
