@@ -227,6 +227,7 @@ public sealed class Road(RoadPlayer player)
 
             // Aim along the cut marks, a little to one side and then the other, until the axe offers its hit.
             var aim = top + axis * (JointAim[swings % JointAim.Length] * FallenTrunkChain.JointLength);
+            Rest();
             Player.LookAt("cut a log free", aim, 1.5f);
             if (!Player.WaitFor(() => Player.Offer == InteractionTypes.Hit, 1.5f))
             {
@@ -308,6 +309,8 @@ public sealed class Road(RoadPlayer player)
     /// </summary>
     private void Face(string step, Vector3 target)
     {
+        // A throw costs stamina too.
+        Rest();
         Player.LookAt(step, target);
         Player.Run(0.6f);
         Player.LookAt(step, target);
@@ -341,6 +344,11 @@ public sealed class Road(RoadPlayer player)
             {
                 tried.Add(e.Message);
                 continue;
+            }
+
+            if (Rest())
+            {
+                Player.Run(0.2f);
             }
 
             Player.LookAt(step, log.transform.position);
@@ -468,6 +476,48 @@ public sealed class Road(RoadPlayer player)
             : 0;
     }
 
+    /// <summary>
+    /// Walks to a closed station's for-sale point, looks at it and, when the action button offers to open it, presses
+    /// E: the station opens (paid from the wallet at its opening price).
+    /// </summary>
+    public void OpenStation(WoodProcessingStationBase station)
+    {
+        const string step = "open the station";
+        var zone = station.GetComponentsInChildren<WoodProccessingStationOpenZone>(true).FirstOrDefault(z => z.Station == station && z.gameObject.activeInHierarchy)
+            ?? throw new RoadStepFailed(step, $"{station.StationId} shows no for-sale point");
+        var at = zone.GetComponent<Collider>()?.bounds.center ?? zone.transform.position;
+        var toPlayer = Player.Position - at;
+        toPlayer.Y = 0f;
+        toPlayer = toPlayer.LengthSquared() > 0.01f ? Vector3.Normalize(toPlayer) : Vector3.UnitX;
+        var tried = new List<string>();
+        foreach (var turn in new[] { 0f, 45f, -45f, 90f, -90f })
+        {
+            var from = Vector3.Transform(toPlayer, Quaternion.CreateFromAxisAngle(Vector3.UnitY, turn * MathF.PI / 180f));
+            try
+            {
+                Player.WalkTo(step, 0.5f, turn == 0f ? 90f : 15f, at + from * 2.2f);
+            }
+            catch (RoadStepFailed e)
+            {
+                tried.Add(e.Message);
+                continue;
+            }
+
+            Player.LookAt(step, at);
+            if (Player.WaitFor(() => Player.Offer == InteractionTypes.Open, 1f))
+            {
+                Player.Press(KeyCode.E);
+                Player.Until(step, () => station.IsOpened, 3f, $"E on the for-sale point did not open {station.StationId} (wallet {Wallet})");
+                Notes?.Invoke($"opened {station.StationId}");
+                return;
+            }
+
+            tried.Add($"from {Player.Position} the button offers {Player.Offer} (looking at {Player.LookTarget})");
+        }
+
+        throw new RoadStepFailed(step, $"the for-sale point of {station.StationId} at {at} cannot be used: {string.Join("; ", tried)}");
+    }
+
     /// <summary>Carries the shouldered log to the station and throws it into its receiver zone; the station takes it in.</summary>
     public void ThrowIntoStation(Carryable log, WoodProcessingStationBase station)
     {
@@ -515,6 +565,7 @@ public sealed class Road(RoadPlayer player)
         var storage = station.StorageContainer ?? throw new RoadStepFailed("take the product", $"{station.StationId} has no storage");
         Player.Until("the station processes the log", () => storage.GetFirstStoredItem() is not null, 60f, "no product reached the storage");
         var product = storage.GetFirstStoredItem()!;
+        Notes?.Invoke($"{station.StationId} put out {product.name}");
         // It flies from the machine's exit to its slot along the back.
         Player.Run(2f);
         var lying = product.transform.position;
@@ -527,6 +578,7 @@ public sealed class Road(RoadPlayer player)
         }
 
         Player.WalkTo("take the product", 0.4f, 30f, t.position + right * 3.2f - back * 2f, t.position + right * 3.2f + back * 3f, lying + back * 1.5f);
+        Rest();
         Player.LookAt("take the product", lying);
         Player.ExpectOffer("take the product", InteractionTypes.Take);
         Player.Press(KeyCode.E);
@@ -564,6 +616,7 @@ public sealed class Road(RoadPlayer player)
             ?? throw new RoadStepFailed("throw the log into the river", "no river in the game scene");
         Player.Until("the river takes the log", () => river.IsFlowing(log) || log.ContainerId == RiverBuilder.StorageContainerId, 6f,
             $"the log lies at {log.transform.position}, not in the water at {centre}");
+        Notes?.Invoke("the river takes the log");
         Player.Until("the log drifts to the storage yard", () => log.ContainerId == RiverBuilder.StorageContainerId, 150f,
             $"the log is at {log.transform.position}, not in the storage yard");
     }
@@ -578,6 +631,7 @@ public sealed class Road(RoadPlayer player)
         away.Y = 0f;
         away = away.LengthSquared() > 0.01f ? Vector3.Normalize(away) : Vector3.UnitX;
         Player.WalkTo("walk to the storage yard", 0.4f, 60f, yard + away * 3f, lying + away * 1.6f);
+        Rest();
         Player.LookAt("take the log at the storage yard", lying);
         Player.ExpectOffer("take the log at the storage yard", InteractionTypes.Take);
         Player.Press(KeyCode.E);
