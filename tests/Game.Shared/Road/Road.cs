@@ -156,7 +156,8 @@ public sealed class Road(RoadPlayer player)
 
         Notes?.Invoke($"felled after {swings} swings from {sides + 1} sides");
         var trunk = builder.UpperTrunkRoot?.GetComponent<TreeFallingTrunk>() ?? throw new RoadStepFailed("chop the tree", "the felled tree has no falling trunk");
-        Player.Until("the tree falls", () => trunk.IsFallen, 45f, "the trunk does not come to rest");
+        Player.Idle("the tree falls", () => trunk.IsFallen, 45f,
+            $"the trunk of {tree.name} does not come to rest (at {trunk.transform.position}, {trunk.CurrentAngleToHorizontal:F1}° from level, moving {trunk.CurrentLinearSpeed:F2} m/s, turning {trunk.CurrentAngularSpeed:F2} rad/s)");
         return trunk;
     }
 
@@ -171,9 +172,14 @@ public sealed class Road(RoadPlayer player)
             return false;
         }
 
-        Player.Until("catch the breath", () => stamina.CurrentStaminaNormalized >= 0.95f, 30f, $"the stamina stays at {stamina.CurrentStaminaNormalized:F2}");
+        Player.Idle("catch the breath", () => stamina.CurrentStaminaNormalized >= 0.95f, 30f, $"the stamina stays at {stamina.CurrentStaminaNormalized:F2}");
         return true;
     }
+
+    /// <summary>What a refused take comes from, for a failure's message.</summary>
+    private string WhyNotTaken(Carryable log) =>
+        $"held by branches {log.IsPickupBlockedByBranches}, carriable {log.AllowCarrying}, the shoulder ready for it {Player.Shoulder.IsReadyToAdd(log)}, " +
+        $"{Player.Shoulder.Count} on the shoulder, stamina {StaminaSystem.Instance?.CurrentStamina:F2}, {log.name} in {log.ContainerId ?? "the world"}";
 
     private static string PushButtonState() =>
         EngineObject.FindObjectsOfType<PushButton>().FirstOrDefault()?.GetComponent<RectTransform>() is { } push
@@ -355,7 +361,7 @@ public sealed class Road(RoadPlayer player)
             if (Player.WaitFor(() => Player.Offer == InteractionTypes.Take, 1f))
             {
                 Player.Press(KeyCode.E);
-                Player.Until(step, () => Player.Shoulder.Contains(log), 2f, "E did not put the log on the shoulder");
+                Player.Until(step, () => Player.Shoulder.Contains(log), 2f, $"E did not put the log on the shoulder ({WhyNotTaken(log)})");
                 return;
             }
 
@@ -563,7 +569,7 @@ public sealed class Road(RoadPlayer player)
     public Carryable TakeProduct(WoodProcessingStationBase station)
     {
         var storage = station.StorageContainer ?? throw new RoadStepFailed("take the product", $"{station.StationId} has no storage");
-        Player.Until("the station processes the log", () => storage.GetFirstStoredItem() is not null, 60f, "no product reached the storage");
+        Player.Idle("the station processes the log", () => storage.GetFirstStoredItem() is not null, 60f, "no product reached the storage");
         var product = storage.GetFirstStoredItem()!;
         Notes?.Invoke($"{station.StationId} put out {product.name}");
         // It flies from the machine's exit to its slot along the back.
@@ -617,7 +623,7 @@ public sealed class Road(RoadPlayer player)
         Player.Until("the river takes the log", () => river.IsFlowing(log) || log.ContainerId == RiverBuilder.StorageContainerId, 6f,
             $"the log lies at {log.transform.position}, not in the water at {centre}");
         Notes?.Invoke("the river takes the log");
-        Player.Until("the log drifts to the storage yard", () => log.ContainerId == RiverBuilder.StorageContainerId, 150f,
+        Player.Idle("the log drifts to the storage yard", () => log.ContainerId == RiverBuilder.StorageContainerId, 150f,
             $"the log is at {log.transform.position}, not in the storage yard");
     }
 

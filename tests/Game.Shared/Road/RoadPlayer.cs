@@ -114,6 +114,31 @@ public sealed class RoadPlayer
         }
     }
 
+    /// <summary>The frame of a wait in which the player gives no input (a machine at work, a log adrift): a slower frame rate.</summary>
+    public const float IdleFrame = 0.05f;
+
+    /// <summary>
+    /// <see cref="Until"/> for a wait with the hands off the keys (the game then runs at a lower frame rate, which
+    /// changes nothing a player does): fails the step after <paramref name="seconds"/> of game time.
+    /// </summary>
+    public void Idle(string step, Func<bool> done, float seconds, string detail)
+    {
+        for (var t = 0f; t < seconds; t += IdleFrame)
+        {
+            if (done())
+            {
+                return;
+            }
+
+            Step(IdleFrame);
+        }
+
+        if (!done())
+        {
+            throw new RoadStepFailed(step, detail);
+        }
+    }
+
     /// <summary>Steps until <paramref name="done"/> holds or <paramref name="seconds"/> pass; true when it held.</summary>
     public bool WaitFor(Func<bool> done, float seconds)
     {

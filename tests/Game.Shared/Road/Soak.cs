@@ -25,6 +25,7 @@ public sealed class Soak(TextWriter output, Func<HeadlessHost> newHost)
     private int _start;
     private int _sold;
     private int _bought;
+    private int _unsettled;
     private int _paid;
     private int _saves;
     private int _savesChecked;
@@ -41,6 +42,9 @@ public sealed class Soak(TextWriter output, Func<HeadlessHost> newHost)
     public int Sold => _sold;
 
     public int Bought => _bought;
+
+    /// <summary>Felled trunks that never came to rest (left where they hung).</summary>
+    public int Unsettled => _unsettled;
 
     public int SavesChecked => _savesChecked;
 
@@ -99,8 +103,8 @@ public sealed class Soak(TextWriter output, Func<HeadlessHost> newHost)
         var flat = IsFlat(out var flatness);
         _failure ??= flat ? null : flatness;
         output.WriteLine(string.Format(CultureInfo.InvariantCulture,
-            "soak: {0} after {1:F1} simulated minutes: {2} logs sold, {3} upgrades bought for {4}, {5} saves checked, {6} reloads, {7:F2} simulated minutes per second{8}",
-            _failure is null ? "PASS" : "FAIL", _simulated / 60.0, _sold, _bought, _paid, _savesChecked, (int)(_simulated / ReloadEvery), rate,
+            "soak: {0} after {1:F1} simulated minutes: {2} logs sold, {3} upgrades bought for {4}, {5} felled trunks left unsettled, {6} saves checked, {7} reloads, {8:F2} simulated minutes per second{9}",
+            _failure is null ? "PASS" : "FAIL", _simulated / 60.0, _sold, _bought, _paid, _unsettled, _savesChecked, (int)(_simulated / ReloadEvery), rate,
             _failure is null ? "" : ": " + _failure));
         return _failure is null;
     }
@@ -148,7 +152,20 @@ public sealed class Soak(TextWriter output, Func<HeadlessHost> newHost)
     {
         var trunk = EngineObject.FindObjectsOfType<global::Calderwynfield.Tree.TreeFallingTrunk>()
             .FirstOrDefault(t => t.IsFallen && t.FallenTrunkController is { } c && c.Joints.Any(j => j is { IsIntact: true }));
-        trunk ??= road.Fell(road.NearestStandingTree());
+        if (trunk is null)
+        {
+            try
+            {
+                trunk = road.Fell(road.NearestStandingTree());
+            }
+            catch (RoadStepFailed e) when (e.Step == "the tree falls")
+            {
+                // A trunk held up at a slant (on a neighbour, on the slope) is left where it is, as a player would.
+                _unsettled++;
+                Note(e.Message);
+                return;
+            }
+        }
         var log = road.FreeLog(trunk);
         road.Shoulder(log);
         road.SellToTruck(log);

@@ -48,7 +48,7 @@ public sealed class TypicalRoadTests(ITestOutputHelper output) : IDisposable
     [Fact]
     public void A_log_thrown_into_the_debarking_station_opened_at_its_for_sale_point_comes_out_debarked_and_sells_at_the_truck()
     {
-        // The debarking station opens for nothing: the player opens it with E at its for-sale point.
+        // The debarking station opens for nothing: the player opens it with E at its for-sale point on the way.
         var player = new RoadPlayer(_host);
         player.Boot();
         var road = new Road.Road(player) { Notes = Note };
@@ -56,11 +56,12 @@ public sealed class TypicalRoadTests(ITestOutputHelper output) : IDisposable
         GlobalEventsManager.OnEarn += (why, money) => earned.Add((why, money.Amount));
         var debarker = EngineObject.FindObjectsOfType<WoodProcessingStationBase>().Single(s => s is DebarkingStation);
         Assert.False(debarker.IsOpened, "a new game's debarking station is closed");
-        road.OpenStation(debarker);
 
         var trunk = road.Fell(road.NearestStandingTree());
         var log = road.FreeLog(trunk);
         road.Shoulder(log);
+        // Opened on the way, with the log on the shoulder.
+        road.OpenStation(debarker);
         road.ThrowIntoStation(log, debarker);
         var product = road.TakeProduct(debarker);
         Assert.Equal(WoodProcessingStage.DebarkedLog, product.Config!.ProcessingStage);
