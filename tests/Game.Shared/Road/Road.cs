@@ -360,9 +360,20 @@ public sealed class Road(RoadPlayer player)
             Player.LookAt(step, log.transform.position);
             if (Player.WaitFor(() => Player.Offer == InteractionTypes.Take, 1f))
             {
-                Player.Press(KeyCode.E);
-                Player.Until(step, () => Player.Shoulder.Contains(log), 2f, $"E did not put the log on the shoulder ({WhyNotTaken(log)})");
-                return;
+                // Pressed again when the first press did not take it, then from another side.
+                for (var press = 0; press < 2; press++)
+                {
+                    Player.Press(KeyCode.E);
+                    if (Player.WaitFor(() => Player.Shoulder.Contains(log), 1.5f))
+                    {
+                        return;
+                    }
+
+                    Player.LookAt(step, log.transform.position);
+                }
+
+                tried.Add($"from {Player.Position} E did not put the log on the shoulder (looking at {Player.LookTarget}, {WhyNotTaken(log)})");
+                continue;
             }
 
             tried.Add($"from {Player.Position} the button offers {Player.Offer} (looking at {Player.LookTarget})");

@@ -19,6 +19,10 @@ public sealed class Soak(TextWriter output, Func<HeadlessHost> newHost)
     public const float ReloadEvery = 300f;
 
     private readonly List<(double FrameMs, double AllocatedKb)> _minutes = new();
+
+    /// <summary>Per minute: whether the game booted in it (a boot's loading costs are no growth).</summary>
+    private readonly List<bool> _bootMinutes = new();
+    private bool _bootedThisMinute;
     private HeadlessHost? _host;
     private long _earned;
     private long _spent;
@@ -115,6 +119,7 @@ public sealed class Soak(TextWriter output, Func<HeadlessHost> newHost)
         _host = newHost();
         var player = new RoadPlayer(_host) { Seed = 7919 + (int)(_simulated / ReloadEvery) };
         player.AfterFrame = AfterFrame;
+        _bootedThisMinute = true;
         GlobalEventsManager.OnEarn += (_, money) => _earned += money.Amount;
         GlobalEventsManager.OnSoftCurrencySpent += amount => _spent += amount;
         SaveSystem.OnSave += _ => _saves++;
@@ -231,14 +236,17 @@ public sealed class Soak(TextWriter output, Func<HeadlessHost> newHost)
             if (_minuteBytes != 0)
             {
                 _minutes.Add((ms, kb / Math.Max(_minuteFrames, 1)));
-                output.WriteLine(string.Format(CultureInfo.InvariantCulture, "minute {0,3}: {1:F3} ms per frame, {2:F1} KB allocated per frame, {3} logs sold",
-                    _minutes.Count, ms, kb / Math.Max(_minuteFrames, 1), _sold));
+                _bootMinutes.Add(_bootedThisMinute);
+                output.WriteLine(string.Format(CultureInfo.InvariantCulture, "minute {0,3}: {1:F3} ms per frame, {2:F1} KB allocated per frame, {3} logs sold{4}",
+                    _minutes.Count, ms, kb / Math.Max(_minuteFrames, 1), _sold, _bootedThisMinute ? " (a boot from the save)" : ""));
             }
             else
             {
                 _minutes.Add((ms, 0));
+                _bootMinutes.Add(true);
             }
 
+            _bootedThisMinute = false;
             _minuteBytes = bytes;
             _minuteMs = 0;
             _minuteFrames = 0;
@@ -278,12 +286,13 @@ public sealed class Soak(TextWriter output, Func<HeadlessHost> newHost)
     /// <summary>
     /// The frame cost and the allocations do not grow: the mean of the last quarter of the full minutes stays within
     /// half as much again as the most of the first half (a minute in the forest costs more than one at the truck, so
-    /// the early maximum, not its mean, is the bar). Shorter runs than six full minutes only report them.
+    /// the early maximum, not its mean, is the bar). Minutes with a boot from the save are left out; runs with fewer
+    /// than six other minutes only report them.
     /// </summary>
     private bool IsFlat(out string why)
     {
         why = "";
-        var full = _minutes.Skip(1).ToList();
+        var full = _minutes.Where((_, i) => !_bootMinutes[i]).ToList();
         if (full.Count < 6)
         {
             return true;
