@@ -357,8 +357,7 @@ public sealed class Road(RoadPlayer player)
                 Player.Run(0.2f);
             }
 
-            Player.LookAt(step, log.transform.position);
-            if (Player.WaitFor(() => Player.Offer == InteractionTypes.Take, 1f))
+            if (LookForTake(step, log) is { } point)
             {
                 // Pressed again when the first press did not take it, then from another side.
                 for (var press = 0; press < 2; press++)
@@ -369,7 +368,7 @@ public sealed class Road(RoadPlayer player)
                         return;
                     }
 
-                    Player.LookAt(step, log.transform.position);
+                    Player.LookAt(step, point);
                 }
 
                 tried.Add($"from {Player.Position} E did not put the log on the shoulder (looking at {Player.LookTarget}, {WhyNotTaken(log)})");
@@ -380,6 +379,35 @@ public sealed class Road(RoadPlayer player)
         }
 
         throw new RoadStepFailed(step, $"the log at {lying} cannot be taken: {string.Join("; ", tried)}");
+    }
+
+    /// <summary>
+    /// Looks along a lying log (its middle, then a third of the way to either end) until the action button offers
+    /// the take; a branch in the way is broken off with E first. The point looked at, or null.
+    /// </summary>
+    private Vector3? LookForTake(string step, Carryable log)
+    {
+        var bounds = log.GetComponentInChildren<Collider>()?.bounds;
+        var centre = bounds?.center ?? log.transform.position;
+        var extents = bounds?.extents ?? Vector3.Zero;
+        var along = extents.X > extents.Z ? new Vector3(extents.X, 0f, 0f) : new Vector3(0f, 0f, extents.Z);
+        foreach (var point in new[] { centre, centre + along * 0.6f, centre - along * 0.6f })
+        {
+            Player.LookAt(step, point);
+            if (Player.WaitFor(() => Player.Offer is InteractionTypes.Take or InteractionTypes.Break, 0.6f) && Player.Offer == InteractionTypes.Break)
+            {
+                Player.Press(KeyCode.E);
+                Player.Run(0.5f);
+                Player.LookAt(step, point);
+            }
+
+            if (Player.WaitFor(() => Player.Offer == InteractionTypes.Take, 0.6f))
+            {
+                return point;
+            }
+        }
+
+        return null;
     }
 
     /// <summary>Carries the shouldered log to the timber truck and throws it into the bed with a short E.</summary>
