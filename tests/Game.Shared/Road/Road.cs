@@ -357,6 +357,7 @@ public sealed class Road(RoadPlayer player)
                 Player.Run(0.2f);
             }
 
+            ClearShoulder(step, log);
             if (LookForTake(step, log) is { } point)
             {
                 // Pressed again when the first press did not take it, then from another side.
@@ -379,6 +380,34 @@ public sealed class Road(RoadPlayer player)
         }
 
         throw new RoadStepFailed(step, $"the log at {lying} cannot be taken: {string.Join("; ", tried)}");
+    }
+
+    /// <summary>
+    /// Something else on the shoulder (a branch or another piece taken by a press meant for the log) is thrown down
+    /// away from the log with a short E, as a player would get rid of it.
+    /// </summary>
+    private void ClearShoulder(string step, Carryable log)
+    {
+        for (var throws = 0; Player.Shoulder.Count > 0; throws++)
+        {
+            var top = Player.Shoulder.GetOrderedItems()[^1];
+            if (throws > 4)
+            {
+                throw new RoadStepFailed(step, $"{top.name} stays on the shoulder");
+            }
+
+            var away = Player.Position - log.transform.position;
+            away.Y = 0f;
+            away = away.LengthSquared() > 0.01f ? Vector3.Normalize(away) : Vector3.UnitX;
+            Notes?.Invoke($"throw {top.name} off the shoulder");
+            Face(step, Player.Position + away * 4f + Vector3.UnitY * 1.5f);
+            if (Player.WaitFor(() => Player.Offer == InteractionTypes.Throw, 1f))
+            {
+                Player.Press(KeyCode.E);
+                Player.WaitFor(() => !Player.Shoulder.Contains(top), 2f);
+                Player.Run(1f);
+            }
+        }
     }
 
     /// <summary>
