@@ -71,6 +71,7 @@ public sealed class Road(RoadPlayer player)
         var sides = 0;
         var stalled = 0;
         var pushes = 0;
+        var breaks = 0;
         var best = 0f;
         while (!felling.IsFelled)
         {
@@ -134,6 +135,20 @@ public sealed class Road(RoadPlayer player)
             }
 
             swings++;
+            if (seen is null)
+            {
+                // Something lies before the trunk's foot (the crown of a tree felled before): the player looks
+                // there and breaks its branches off with E.
+                Player.LookAt("chop the tree", foot + toPlayer * radius + Vector3.UnitY * height, 1.5f);
+            }
+
+            if (Player.Offer == InteractionTypes.Break && ++breaks <= 30)
+            {
+                Player.Press(KeyCode.E);
+                Player.Run(0.4f);
+                continue;
+            }
+
             if (seen is null || !Player.WaitFor(() => Player.Offer == InteractionTypes.Hit, 2f))
             {
                 misses++;
