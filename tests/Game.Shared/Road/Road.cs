@@ -36,11 +36,12 @@ public sealed class Road(RoadPlayer player)
     public int Wallet => SaveSystem.Instance?.Resources.Get(CurrencyType.Soft) ?? 0;
 
     /// <summary>The nearest standing tree of the forests (the tutorial grove's pines stand beside the spawn).</summary>
-    public TreeChopController NearestStandingTree()
+    public TreeChopController NearestStandingTree(IReadOnlySet<EngineObject>? except = null)
     {
         var from = Player.Position;
         return EngineObject.FindObjectsOfType<TreeChopController>()
-            .Where(t => t.ChopConfig is { IsMiniChopMode: false } && t.FellingController is { IsFelled: false } && t.gameObject.activeInHierarchy)
+            .Where(t => t.ChopConfig is { IsMiniChopMode: false } && t.FellingController is { IsFelled: false } && t.gameObject.activeInHierarchy
+                && except?.Contains(t) != true)
             .OrderBy(t => Vector3.DistanceSquared(t.transform.position, from)).FirstOrDefault()
             ?? throw new RoadStepFailed("walk to a tree", "no standing tree in the game scene");
     }
@@ -401,7 +402,10 @@ public sealed class Road(RoadPlayer player)
     /// Something else on the shoulder (a branch or another piece taken by a press meant for the log) is thrown down
     /// away from the log with a short E, as a player would get rid of it.
     /// </summary>
-    private void ClearShoulder(string step, Carryable log)
+    /// <summary>Throws whatever is on the shoulder down in front of the player (a road given up).</summary>
+    public void ThrowOffShoulder() => ClearShoulder("throw the load off", null);
+
+    private void ClearShoulder(string step, Carryable? log)
     {
         for (var throws = 0; Player.Shoulder.Count > 0; throws++)
         {
@@ -411,7 +415,7 @@ public sealed class Road(RoadPlayer player)
                 throw new RoadStepFailed(step, $"{top.name} stays on the shoulder");
             }
 
-            var away = Player.Position - log.transform.position;
+            var away = log is null ? Camera.main!.transform.forward : Player.Position - log.transform.position;
             away.Y = 0f;
             away = away.LengthSquared() > 0.01f ? Vector3.Normalize(away) : Vector3.UnitX;
             Notes?.Invoke($"throw {top.name} off the shoulder");

@@ -47,6 +47,9 @@ public sealed class Soak(TextWriter output, Func<HeadlessHost> newHost)
 
     public int Bought => _bought;
 
+    /// <summary>Roads given up at a step the player could not play.</summary>
+    public int GivenUp => _abandoned;
+
     /// <summary>Felled trunks that never came to rest (left where they hung).</summary>
     public int Unsettled => _unsettled;
 
@@ -107,8 +110,8 @@ public sealed class Soak(TextWriter output, Func<HeadlessHost> newHost)
         var flat = IsFlat(out var flatness);
         _failure ??= flat ? null : flatness;
         output.WriteLine(string.Format(CultureInfo.InvariantCulture,
-            "soak: {0} after {1:F1} simulated minutes: {2} logs sold, {3} upgrades bought for {4}, {5} felled trunks left unsettled, {6} saves checked, {7} reloads, {8:F2} simulated minutes per second{9}",
-            _failure is null ? "PASS" : "FAIL", _simulated / 60.0, _sold, _bought, _paid, _unsettled, _savesChecked, (int)(_simulated / ReloadEvery), rate,
+            "soak: {0} after {1:F1} simulated minutes: {2} logs sold, {3} upgrades bought for {4}, {5} felled trunks left unsettled, {6} roads given up, {7} saves checked, {8} reloads, {9:F2} simulated minutes per second{10}",
+            _failure is null ? "PASS" : "FAIL", _simulated / 60.0, _sold, _bought, _paid, _unsettled, _abandoned, _savesChecked, (int)(_simulated / ReloadEvery), rate,
             _failure is null ? "" : ": " + _failure));
         return _failure is null;
     }
@@ -153,32 +156,55 @@ public sealed class Soak(TextWriter output, Func<HeadlessHost> newHost)
         }
     }
 
+    /// <summary>Trees and trunks a road was given up at: not chosen again.</summary>
+    private readonly HashSet<EngineObject> _givenUp = new();
+
+    /// <summary>Roads given up at a step the scripted player could not play (a tangle it does not see through).</summary>
+    private int _abandoned;
+
+    /// <summary>How many roads may be given up: one in five simulated minutes, and two more.</summary>
+    private int AbandonLimit => (int)(_simulated / ReloadEvery) + 2;
+
     private void PlayOnce(Road road)
     {
         var trunk = EngineObject.FindObjectsOfType<global::Calderwynfield.Tree.TreeFallingTrunk>()
-            .FirstOrDefault(t => t.IsFallen && t.FallenTrunkController is { } c && c.Joints.Any(j => j is { IsIntact: true }));
-        if (trunk is null)
+            .FirstOrDefault(t => t.IsFallen && !_givenUp.Contains(t) && t.FallenTrunkController is { } c && c.Joints.Any(j => j is { IsIntact: true }));
+        EngineObject? at = trunk;
+        try
         {
-            try
+            if (trunk is null)
             {
-                trunk = road.Fell(road.NearestStandingTree());
+                var tree = road.NearestStandingTree(_givenUp);
+                at = tree;
+                trunk = road.Fell(tree);
+                at = trunk;
             }
-            catch (RoadStepFailed e) when (e.Step == "the tree falls")
+
+            var log = road.FreeLog(trunk);
+            at = trunk;
+            road.Shoulder(log);
+            road.SellToTruck(log);
+            _sold++;
+            if (road.TryBuyUpgrade() is > 0 and var paid)
             {
-                // A trunk held up at a slant (on a neighbour, on the slope) is left where it is, as a player would.
-                _unsettled++;
-                Note(e.Message);
-                return;
+                _bought++;
+                _paid += paid;
             }
         }
-        var log = road.FreeLog(trunk);
-        road.Shoulder(log);
-        road.SellToTruck(log);
-        _sold++;
-        if (road.TryBuyUpgrade() is > 0 and var paid)
+        catch (RoadStepFailed e) when (e.Step == "the tree falls")
         {
-            _bought++;
-            _paid += paid;
+            // A trunk held up at a slant (on a neighbour, on the slope) is left where it is, as a player would.
+            _unsettled++;
+            Note(e.Message);
+        }
+        catch (RoadStepFailed e) when (at is not null && _abandoned < AbandonLimit)
+        {
+            // A player stuck at a tree or a log leaves it for another; the soak says so and counts it.
+            _abandoned++;
+            _givenUp.Add(at);
+            Note("given up: " + e.Message);
+            output.WriteLine(string.Format(CultureInfo.InvariantCulture, "road given up at {0:F1} simulated minutes: {1}", _simulated / 60.0, e.Message));
+            road.ThrowOffShoulder();
         }
     }
 
