@@ -122,9 +122,13 @@ public static class TutorialStages
         PointAt(c, DebarkingStation, PointerTypes.Interactable);
     });
 
+    // The log thrown into the truck is gone: the player may chop the next log off the tutorial trunk (freeing it
+    // from its branches) to have one to throw.
     public static readonly ConfigFile<TutorialStageConfig> ThrowLogToDebarking = Stage(TutorialActionTypes.ThrowLogToDebarking, c =>
     {
-        c.ExpectedInteractionTypes = [InteractionTypes.Take, InteractionTypes.Throw, InteractionTypes.Put];
+        c.RequiresToolCategory = true;
+        c.RequiredToolCategory = ToolCategory.Axe;
+        c.ExpectedInteractionTypes = [InteractionTypes.Hit, InteractionTypes.Break, InteractionTypes.Take, InteractionTypes.Throw, InteractionTypes.Put];
         PointAt(c, DebarkingReceiver, PointerTypes.Interactable);
     });
 
