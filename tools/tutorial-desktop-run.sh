@@ -1,0 +1,164 @@
+#!/usr/bin/env bash
+# Scripted desktop run of the first-play tutorial under Xvfb at 1280x720 with xdotool (not part of CI: about two
+# minutes). Keys and mouse only, as a player without sight of the screen would play it (the moves are worked out from
+# the map: the view turns 0.3 degree per pixel of a right-mouse drag sideways and 0.2 degree up or down):
+#   1. a new game: the Rotate panel with its finger; a drag toward the tutorial tree; W (Move); walking to the tree
+#      (Approach, its pointer); the screen dimmed round the action button (Chop); E held low on the trunk, with F for
+#      the push, until the tree falls (FellTree); the branch pointer (RemoveBranch, where an unseeing player stops);
+#   2. a save at the truck step with one log's pay in the wallet: the popup with "Got it" (clicked: Throw), the hole
+#      round the shop button (OpenShop), the upgrade (Upgrade; the tutorial tops the wallet up to its price), the exit
+#      (CloseShop);
+#   3. a save at the debarking step in front of the station for sale, a log lying beside the player: E opens it
+#      (OpenDebarking); the player steps back, takes the log and throws it into the intake (ThrowLogToDebarking): the
+#      tutorial ends.
+# Each run prints the stages it completed (from the saved progress and the analytics log); screenshots land in the
+# data folders' screenshots/, and the script prints their paths. Needs xvfb, xdotool, python3 and dotnet. Exits 0
+# only when all checks pass.
+set -uo pipefail
+cd "$(dirname "$0")/.."
+
+source tools/desktop-run-common.sh
+require_tools Xvfb xdotool python3 dotnet
+key_gap=0.3
+click_gap=0.8
+build_game
+
+root=$(mktemp -d)
+start_display 60
+
+stages=(Rotate Move Approach Chop FellTree RemoveBranch Split Carry Throw OpenShop Upgrade CloseShop OpenDebarking ThrowLogToDebarking)
+save_file() { echo "$1/Saves/Quorvandel.calderwynfield.json"; }
+saved() { python3 -c "import json,sys; d=json.load(open(sys.argv[1])); print($2)" "$(save_file "$1")" 2>/dev/null; }
+
+# A save at a tutorial stage (its index in the list above), the player at x, z looking along yaw and pitch, with
+# money in the wallet and optionally a raw pine log lying at lx, lz.
+prepare() { # folder stage x z yaw pitch money [lx lz]
+    mkdir -p "$1/Saves"
+    python3 - "$@" <<'PY'
+import json, math, sys
+folder, stage = sys.argv[1], int(sys.argv[2])
+x, z, yaw, pitch = map(float, sys.argv[3:7])
+money = int(sys.argv[7])
+doc = {
+    "Tutorial": {"IsTutorialCompleted": False, "TutorialStage": stage},
+    "Location": {"PositionX": x, "PositionY": -50.0, "PositionZ": z, "CharacterRotationX": 0, "CharacterRotationY": yaw,
+                 "CharacterRotationZ": 0, "CameraRotationX": pitch, "CameraRotationY": 0, "CameraRotationZ": 0,
+                 "IsDrivingVehicle": False, "CurrentVehicleId": ""},
+    "Resources": {"Resources": {"Soft": money, "Hard": 0}, "Collectables": {}},
+}
+if len(sys.argv) > 9:
+    lx, lz = float(sys.argv[8]), float(sys.argv[9])
+    # Lying along z: a log's length runs along its local y, turned down by 90 degrees about x.
+    doc["Carryables"] = {"Carryables": [{"Id": "tutorial-run-log", "TemplateId": 0, "Pos": {"x": lx, "y": 4.0, "z": lz},
+                                         "Rot": {"x": math.sin(math.pi / 4), "y": 0, "z": 0, "w": math.cos(math.pi / 4)}, "State": 0}]}
+json.dump(doc, open(folder + "/Saves/Quorvandel.calderwynfield.json", "w"), indent=2)
+PY
+}
+
+# The stages a run completed: the analytics stand-in logs each step; the saved progress backs it up.
+reached() { # folder
+    local steps
+    steps=$(grep -ho 'Tutorial:Step_[0-9]*_Tutorial_[A-Za-z]*' "$1"/*.txt "$1"/*.log 2>/dev/null | sed 's/.*_Tutorial_//' | awk '!seen[$0]++' | tr '\n' ' ')
+    echo "completed: ${steps:-none}; saved stage $(saved "$1" "d['Tutorial']['TutorialStage']") (${stages[$(saved "$1" "min(d['Tutorial']['TutorialStage'], 13)")]:-?} next), tutorial done $(saved "$1" "d['Tutorial']['IsTutorialCompleted']")"
+}
+
+start() { launch "$@"; sleep 14; focus; xdotool mousemove --window "$window" 900 360; sleep 0.3; }
+
+# A right-mouse drag by dx, dy pixels in steps of at most 10 (the look field follows the mouse while the button is held).
+drag() { # dx dy
+    local dx=$1 dy=$2 n i sx sy
+    n=$(( (${dx#-} > ${dy#-} ? ${dx#-} : ${dy#-}) / 10 + 1 ))
+    xdotool mousemove --window "$window" 900 360; sleep 0.1
+    xdotool mousedown 3; sleep 0.1
+    for i in $(seq 1 "$n"); do
+        sx=$(( dx * i / n - dx * (i - 1) / n )); sy=$(( dy * i / n - dy * (i - 1) / n ))
+        xdotool mousemove_relative -- "$sx" "$sy"; sleep 0.03
+    done
+    sleep 0.1; xdotool mouseup 3; sleep 0.4
+}
+
+hold() { key "$1" "$2"; } # key seconds
+
+case "${ONLY:-all}" in all|1)
+# 1. A new game. The spawn looks north (+z); the tutorial tree stands 12.5 m north and 5 m west: 21.8 degrees left.
+one="$root/1-new-game"; mkdir -p "$one"
+start "$one" --build-type Test
+shoot "the Rotate panel with its finger on the look field"
+drag -73 0
+shoot "the Move panel with its finger on the move stick"
+hold w 0.3
+sleep 0.8
+shoot "the Approach panel and the world pointer at the tutorial tree"
+hold w 2.3
+sleep 1
+shoot "the Chop stage: the screen dimmed round the action button"
+# Against the trunk: look steeply down at its foot (about 75 degrees) and chop, pushing with F when offered; the aim
+# sweeps a little sideways so that the notch widens.
+drag 0 375
+sweep=(0 10 -10 -10 10)
+for i in $(seq 1 40); do
+    [ "$(saved "$one" "d['Tutorial']['TutorialStage']")" -ge 5 ] 2>/dev/null && break
+    hold e 0.7
+    key f 0.1
+    [ $((i % 3)) -eq 0 ] && drag "${sweep[$(( (i / 3) % 5 ))]}" 0
+done
+sleep 4
+shoot "the tree felled: the RemoveBranch stage points at a branch"
+echo "new game: $(reached "$one")"
+check "a new game's player felled the tutorial tree" "$(saved "$one" "d['Tutorial']['TutorialStage'] >= 5")" "True"
+stop_game
+;; esac
+
+case "${ONLY:-all}" in all|2)
+# 2. The truck step, behind the timber truck (its bed at 76.95, -40), with 15 in the wallet (one log sold).
+two="$root/2-truck-and-shop"; prepare "$two" 8 72 -40 90 0 15
+start "$two"
+shoot "the Throw popup with Got it beside the action button"
+click 740 299
+sleep 1
+shoot "the OpenShop stage: the hole round the shop button"
+click 1132 58
+sleep 1.2
+shoot "the Upgrade stage: the rectangle and the finger on the axe's upgrade button"
+click 200 583
+sleep 1.5
+shoot "the CloseShop stage: the hole round the exit button"
+click 1220 53
+sleep 1.5
+shoot "the shop closed: the OpenDebarking stage"
+echo "truck and shop: $(reached "$two")"
+check "the shop steps were done" "$(saved "$two" "d['Tutorial']['TutorialStage']")" "12"
+check "the starting axe is at level 1" "$(saved "$two" "[t['UpgradeLevel'] for t in d['Tools']['Tools'] if t['Id']=='Axe_Hatchet']")" "[1]"
+check "the tutorial paid the rest of the upgrade: the wallet is empty" "$(saved "$two" "d['Resources']['Resources']['Soft']")" "0"
+stop_game
+;; esac
+
+case "${ONLY:-all}" in all|3)
+# 3. The debarking step: 2 m in front of the station for sale (its model's front at z 0.1), a log lying 1.3 m to the
+#    right of where the player steps back to.
+three="$root/3-debarking"; prepare "$three" 12 35 -2.0 0 18 0 36.3 -3.3
+start "$three"
+shoot "the OpenDebarking stage: Open on the debarking station for sale"
+key e
+sleep 1.5
+shoot "the debarking station open: the ThrowLogToDebarking stage points at its intake"
+hold s 0.5
+sleep 0.5
+drag 157 110
+shoot "Take on the log beside the player"
+key e
+sleep 1
+drag -157 -250
+shoot "the log on the shoulder, aimed at the intake"
+key e 0.1
+sleep 4
+shoot "the log thrown into the intake: the tutorial's end"
+echo "debarking: $(reached "$three")"
+check "the debarking station is open" "$(saved "$three" "[s['IsOpened'] for s in d['WoodProcessingStations']['Stations'] if s['StationId']=='station_debarking']")" "[True]"
+check "the tutorial is done" "$(saved "$three" "d['Tutorial']['IsTutorialCompleted']")" "True"
+stop_game
+;; esac
+
+grep -h "Exception" "$root"/*/log.txt 2>/dev/null | head -3
+summary
+exit "$failures"
