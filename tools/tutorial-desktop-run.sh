@@ -1,10 +1,12 @@
 #!/usr/bin/env bash
 # Scripted desktop run of the first-play tutorial under Xvfb at 1280x720 with xdotool (not part of CI: about two
-# minutes). Keys and mouse only, as a player without sight of the screen would play it (the moves are worked out from
-# the map: the view turns 0.3 degree per pixel of a right-mouse drag sideways and 0.2 degree up or down):
+# and a half minutes). Keys and mouse only; the moves are worked out from the map (the view turns 0.3 degree per
+# pixel of a right-mouse drag sideways and 0.2 degree up or down, W walks about 4.5 m/s), and at the tree the script
+# looks at a screenshot to face the trunk's middle:
 #   1. a new game: the Rotate panel with its finger; a drag toward the tutorial tree; W (Move); walking to the tree
 #      (Approach, its pointer); the screen dimmed round the action button (Chop); E held low on the trunk, with F for
-#      the push, until the tree falls (FellTree); the branch pointer (RemoveBranch, where an unseeing player stops);
+#      the push, until the tree falls (FellTree); the branch pointer (RemoveBranch: where the felled tree's branches
+#      land is up to its fall, and the script stops there);
 #   2. a save at the truck step with one log's pay in the wallet: the popup with "Got it" (clicked: Throw), the hole
 #      round the shop button (OpenShop), the upgrade (Upgrade; the tutorial tops the wallet up to its price), the exit
 #      (CloseShop);
@@ -12,13 +14,13 @@
 #      (OpenDebarking); the player steps back, takes the log and throws it into the intake (ThrowLogToDebarking): the
 #      tutorial ends.
 # Each run prints the stages it completed (from the saved progress and the analytics log); screenshots land in the
-# data folders' screenshots/, and the script prints their paths. Needs xvfb, xdotool, python3 and dotnet. Exits 0
+# data folders' screenshots/, and the script prints their paths. Needs xvfb, xdotool, python3, convert and dotnet. Exits 0
 # only when all checks pass.
 set -uo pipefail
 cd "$(dirname "$0")/.."
 
 source tools/desktop-run-common.sh
-require_tools Xvfb xdotool python3 dotnet
+require_tools Xvfb xdotool python3 convert dotnet
 key_gap=0.3
 click_gap=0.8
 build_game
@@ -59,7 +61,9 @@ PY
 reached() { # folder
     local steps
     steps=$(grep -ho 'Tutorial:Step_[0-9]*_Tutorial_[A-Za-z]*' "$1"/*.txt "$1"/*.log 2>/dev/null | sed 's/.*_Tutorial_//' | awk '!seen[$0]++' | tr '\n' ' ')
-    echo "completed: ${steps:-none}; saved stage $(saved "$1" "d['Tutorial']['TutorialStage']") (${stages[$(saved "$1" "min(d['Tutorial']['TutorialStage'], 13)")]:-?} next), tutorial done $(saved "$1" "d['Tutorial']['IsTutorialCompleted']")"
+    local next
+    next=$(saved "$1" "d['Tutorial']['TutorialStage']")
+    echo "completed: ${steps:-none}; next stage: ${stages[$next]:-none}; tutorial done: $(saved "$1" "d['Tutorial']['IsTutorialCompleted']")"
 }
 
 start() { launch "$@"; sleep 14; focus; xdotool mousemove --window "$window" 900 360; sleep 0.3; }
@@ -79,6 +83,33 @@ drag() { # dx dy
 
 hold() { key "$1" "$2"; } # key seconds
 
+# Looks at a screenshot as the player would: how many pixels right of the screen's centre the middle of the dark bark
+# across the centre rows lies (the trunk in front fills a wide span of them; the sky and the grass are lighter).
+trunk_offset() { # png
+    python3 - "$1" <<'PY'
+import subprocess, sys
+raw = subprocess.run(["convert", sys.argv[1], "ppm:-"], capture_output=True, check=True).stdout
+parts, pos = [], 0
+while len(parts) < 4:
+    while raw[pos:pos + 1].isspace():
+        pos += 1
+    end = pos
+    while not raw[end:end + 1].isspace():
+        end += 1
+    parts.append(raw[pos:end])
+    pos = end
+w, h = int(parts[1]), int(parts[2])
+px = raw[pos + 1:]
+xs = []
+for y in range(h // 2 - 20, h // 2 + 21, 10):
+    for x in range(0, w, 2):
+        r, g, b = px[(y * w + x) * 3:(y * w + x) * 3 + 3]
+        if r < 110 and g < 70 and b < 60 and r > g:
+            xs.append(x)
+print(int(sum(xs) / len(xs) - w / 2) if xs else 0)
+PY
+}
+
 case "${ONLY:-all}" in all|1)
 # 1. A new game. The spawn looks north (+z); the tutorial tree stands 12.5 m north and 5 m west: 21.8 degrees left.
 one="$root/1-new-game"; mkdir -p "$one"
@@ -92,8 +123,12 @@ shoot "the Approach panel and the world pointer at the tutorial tree"
 hold w 2.3
 sleep 1
 shoot "the Chop stage: the screen dimmed round the action button"
-# Against the trunk: look steeply down at its foot (about 75 degrees) and chop, pushing with F when offered; the aim
-# sweeps a little sideways so that the notch widens.
+# Against the trunk: turn to face its middle (0.09 degree per pixel of the screen near its centre, 0.3 per pixel of
+# the drag), look steeply down at its foot (about 75 degrees) and chop, pushing with F when offered; the aim sweeps a
+# little sideways so that the notch widens.
+offset=$(trunk_offset "$(new_screenshot 20)")
+echo "the trunk's middle is $offset pixels right of the centre"
+drag $(( offset * 3 / 10 )) 0
 drag 0 375
 sweep=(0 10 -10 -10 10)
 for i in $(seq 1 40); do
@@ -144,15 +179,15 @@ sleep 1.5
 shoot "the debarking station open: the ThrowLogToDebarking stage points at its intake"
 hold s 0.5
 sleep 0.5
-drag 157 110
+drag 148 60
 shoot "Take on the log beside the player"
 key e
 sleep 1
-drag -157 -250
+drag -148 -175
 shoot "the log on the shoulder, aimed at the intake"
 key e 0.1
 sleep 4
-shoot "the log thrown into the intake: the tutorial's end"
+shoot "the log thrown into the intake: the tutorial's end window"
 echo "debarking: $(reached "$three")"
 check "the debarking station is open" "$(saved "$three" "[s['IsOpened'] for s in d['WoodProcessingStations']['Stations'] if s['StationId']=='station_debarking']")" "[True]"
 check "the tutorial is done" "$(saved "$three" "d['Tutorial']['IsTutorialCompleted']")" "True"
