@@ -1,3 +1,4 @@
+using System.Numerics;
 using Calderwynfield.Carryables;
 using Calderwynfield.Common;
 using Calderwynfield.Engine;
@@ -5,6 +6,7 @@ using Calderwynfield.Engine.Platform;
 using Calderwynfield.FurnitureWorkshop;
 using Calderwynfield.Managers;
 using Calderwynfield.Monetization;
+using Calderwynfield.Player;
 using Calderwynfield.SpecialOrders;
 using Calderwynfield.Systems;
 using Calderwynfield.Tools;
@@ -207,6 +209,27 @@ public sealed class SpecialOrdersUITests : SaveSystemFixture
         Assert.True(_save.Resources.Get(CurrencyType.Soft) >= before);
     }
 
+    [Fact]
+    public void A_load_that_finds_the_order_out_of_time_takes_the_panel_away_and_opens_the_expired_window()
+    {
+        var order = Accept();
+        _runtime.TickTimer(1f);
+        Assert.True(_ui.WorldSpaceUI.IsVisible);
+        var timer = _ui.WorldSpaceUI.TimerView!.TimerText!.text;
+
+        // Restored without the expiry event; the service still announces the time left (0) of the loaded order.
+        var times = new List<int>();
+        _runtime.OnOrderTimerChanged += (_, seconds) => times.Add(seconds);
+        order.RemainingTimeSeconds = 0;
+        _runtime.HandleLoadSave(_save.Data);
+        Assert.Equal(SpecialOrdersRuntimeState.OrderExpiredPendingDecision, _runtime.CurrentState);
+        Assert.Equal([0], times);
+        Assert.Equal(timer, _ui.WorldSpaceUI.TimerView.TimerText.text);
+        Assert.False(_ui.WorldSpaceUI.IsVisible);
+        Assert.False(ButtonShown);
+        Assert.True(_ui.ExpiredWindow.IsVisible);
+    }
+
     private void DeliverOne()
     {
         Assert.True(_runtime.TryValidateCarryableForActiveOrder(_pine[0], out var line, out _));
@@ -228,6 +251,10 @@ public sealed class SpecialOrdersUITests : SaveSystemFixture
         var rows = list.SpawnedItems.ToList();
         Assert.Equal(0, rows[0]!.PunchCount); // a first bind does not punch
         list.Bind(Lines(3, 3));
+        Host.StepFrames(3, 1f / 60f);
+        Assert.NotEqual(Vector3.One, rows[0]!.transform.localScale); // the punch plays, and settles within 0.2 s
+        Host.RunFor(0.25, 1f / 60f);
+        Assert.Equal(Vector3.One, rows[0]!.transform.localScale);
         Assert.Equal(rows, list.SpawnedItems);
         Assert.Equal([true, true, true, false, false], rows.Select(r => r!.gameObject.activeSelf));
         Assert.Equal(1, rows[0]!.PunchCount);
@@ -322,6 +349,61 @@ public sealed class SpecialOrdersUITests : SaveSystemFixture
     }
 
     [Fact]
+    public void The_requester_pointer_shows_only_while_the_requester_waits_also_across_loads()
+    {
+        var shown = new List<(PointerTypes, Transform?)>();
+        var cleared = new List<PointerTypes>();
+        void OnShow(PointerTypes kind, Transform? target) => shown.Add((kind, target));
+        SpecialOrderPointerEvents.OnShowPointer += OnShow;
+        SpecialOrderPointerEvents.OnClearPointer += cleared.Add;
+        var requesterShown = false;
+        void Follow(PointerTypes kind, Transform? target) => requesterShown |= kind == PointerTypes.SpecialOrderRequester;
+        void Unfollow(PointerTypes kind) => requesterShown &= kind != PointerTypes.SpecialOrderRequester;
+        SpecialOrderPointerEvents.OnShowPointer += Follow;
+        SpecialOrderPointerEvents.OnClearPointer += Unfollow;
+        try
+        {
+            var truckGo = new GameObject("Truck");
+            truckGo.SetActive(false);
+            var truck = truckGo.AddComponent<SpecialOrderTruckInteractable>();
+            truck.PointerAnchor = new GameObject("Requester anchor").transform;
+            var go = new GameObject("Requester pointer");
+            go.SetActive(false);
+            go.AddComponent<SpecialOrderRequesterPointerBridge>().Configure(_runtime, truck);
+            go.SetActive(true);
+            Assert.Equal([(PointerTypes.SpecialOrderRequester, truck.PointerAnchor)], shown);
+
+            // A document with an order running replaces the one the requester waited in: the pointer goes.
+            var running = new SaveData();
+            running.Tutorial.IsTutorialCompleted = true;
+            running.Analytics.Playtime = 5000;
+            var order = _rig.Generator.TryGenerateOrder().Order!;
+            (order.State, running.SpecialOrders.HasActiveOrder, running.SpecialOrders.ActiveOrder) = (SpecialOrderState.Active, true, order);
+            _runtime.HandleLoadSave(running);
+            Assert.Equal(SpecialOrdersRuntimeState.OrderActive, _runtime.CurrentState);
+            Assert.False(requesterShown);
+
+            // Finished: the requester is gone for the cooldown; a later load where it waits again shows it, the accept takes it away.
+            _runtime.DebugForceExpireActiveOrder();
+            Assert.True(_runtime.TryFinishOrderAsIs(out _));
+            Assert.False(requesterShown);
+            _runtime.HandleLoadSave(_save.Data);
+            Assert.Equal(SpecialOrdersRuntimeState.RequesterAvailable, _runtime.CurrentState);
+            Assert.True(requesterShown);
+            Accept();
+            Assert.False(requesterShown);
+            Assert.Equal(PointerTypes.SpecialOrderRequester, cleared[^1]);
+        }
+        finally
+        {
+            SpecialOrderPointerEvents.OnShowPointer -= OnShow;
+            SpecialOrderPointerEvents.OnClearPointer -= cleared.Add;
+            SpecialOrderPointerEvents.OnShowPointer -= Follow;
+            SpecialOrderPointerEvents.OnClearPointer -= Unfollow;
+        }
+    }
+
+    [Fact]
     public void Each_order_milestone_sends_its_design_event_and_the_rewarded_claim_carries_the_amount_paid()
     {
         var sdk = new AnalyticsStandIn();
@@ -392,6 +474,90 @@ public sealed class SpecialOrdersUITests : SaveSystemFixture
     }
 
     [Fact]
+    public void The_extension_is_offered_while_allowed_and_a_failed_advertisement_gives_finish_as_is_back()
+    {
+        StartGameScene();
+        AdsFeature.Create();
+        var sdk = (AdsStandIn)PlatformServices.ads;
+        var window = _ui.ExpiredWindow;
+        var panel = window.RewardedButtonPanel!;
+        Assert.True(Host.RunUntil(() => sdk.IsRewardedReady(AdsSystem.Instance!.RewardedAdUnitId), 600, 1f / 60f));
+        (_save.Data.Tutorial.IsTutorialCompleted, _save.Data.Analytics.Playtime) = (true, 5000);
+        _runtime.HandleLoadSave(_save.Data);
+        Accept();
+        _runtime.DebugForceExpireActiveOrder();
+        Assert.True(panel.IsActive && panel.gameObject.activeSelf);
+
+        panel.RewardedButton!.onClick.Invoke();
+        Host.StepFrames(20, 1f / 60f);
+        Assert.True(window.IsWaitingRewardedResult);
+        Assert.False(window.FinishAsIsButton!.interactable);
+        Assert.True(sdk.Press(AdShowResult.DisplayFailed));
+        Host.StepFrames(30, 1f / 60f);
+        Assert.False(window.IsWaitingRewardedResult);
+        Assert.True(window.FinishAsIsButton.interactable);
+        // Offered again only when another advertisement is ready at once; else from the window's next show.
+        Assert.Equal(sdk.IsRewardedReady(AdsSystem.Instance!.RewardedAdUnitId), panel.IsActive && panel.gameObject.activeSelf);
+        Assert.True(Host.RunUntil(() => sdk.IsRewardedReady(AdsSystem.Instance!.RewardedAdUnitId), 600, 1f / 60f));
+        _ui.Controller.RefreshModalWindows();
+        Assert.True(panel.IsActive && panel.gameObject.activeSelf);
+
+        panel.RewardedButton.onClick.Invoke();
+        Host.StepFrames(20, 1f / 60f);
+        Assert.True(sdk.Press(AdShowResult.WatchedToEnd));
+        Assert.True(Host.RunUntil(() => _runtime.CurrentState == SpecialOrdersRuntimeState.OrderActive, 120, 1f / 60f));
+        Assert.False(window.IsVisible);
+        Assert.Equal(1, _runtime.GetActiveOrderUnsafe()!.RewardedExtensionsUsedCount);
+
+        // Out of time again with the extension used: finish as is is all that is left, an advertisement ready or not.
+        Assert.True(Host.RunUntil(() => sdk.IsRewardedReady(AdsSystem.Instance!.RewardedAdUnitId), 600, 1f / 60f));
+        _runtime.DebugForceExpireActiveOrder();
+        Assert.True(window.IsVisible);
+        Assert.False(_runtime.CanUseRewardedExtension);
+        Assert.False(panel.gameObject.activeSelf);
+        Assert.True(window.FinishAsIsButton.interactable);
+    }
+
+    /// <summary>A mini-game that starts when enabled and ends when told.</summary>
+    private sealed class Bench : MiniGame
+    {
+        public override void EnableMiniGame()
+        {
+            base.EnableMiniGame();
+            if (TryToEnterMiniGame())
+            {
+                EnterMiniGameSetup();
+            }
+        }
+    }
+
+    [Fact]
+    public void A_mini_game_or_the_shop_closes_the_overlay_and_hides_the_button_but_leaves_an_open_window_up()
+    {
+        var bench = new GameObject("Bench").AddComponent<Bench>();
+        bench.Configure(MiniGames.Sharpen);
+        Accept();
+        _ui.Button.Button!.onClick.Invoke();
+        Assert.True(_ui.Overlay.IsVisible());
+
+        bench.EnableMiniGame();
+        Assert.False(_ui.Overlay.IsVisible());
+        Assert.False(ButtonShown);
+        bench.FinishMiniGame(true, 0f);
+        Assert.True(ButtonShown);
+
+        DeliverAll();
+        Assert.True(_ui.SuccessWindow.IsVisible);
+        bench.EnableMiniGame();
+        Shop.RaiseEnterShop();
+        Assert.True(_ui.SuccessWindow.IsVisible);
+        Shop.RaiseExitShop();
+        bench.FinishMiniGame(true, 0f);
+        Assert.True(_ui.SuccessWindow.IsVisible);
+        Assert.False(ButtonShown); // the order waits for its claim
+    }
+
+    [Fact]
     public void The_first_available_tutorial_opens_once_per_save_and_saves_its_flag()
     {
         SpecialOrdersRuntimeService NewService()
@@ -417,5 +583,16 @@ public sealed class SpecialOrdersUITests : SaveSystemFixture
             "SpecialOrderFirstAvailableTutorial_Text");
         second.HandleLoadSave(_save.Data);
         Assert.False(again.IsInitialized);
+    }
+
+    [Fact]
+    public void The_first_accepted_tutorial_opens_with_the_first_tutorial_order_and_saves_its_flag()
+    {
+        var window = SpecialOrdersUIFeature.CreateTutorialWindow<SpecialOrderFirstAcceptedTutorialWindow>(HudCanvas.Create("Tutorial HUD"), _runtime,
+            "SpecialOrderFirstAcceptedTutorial_Text");
+        Assert.False(window.IsInitialized);
+        Assert.True(Accept().IsTutorialOrder);
+        Assert.True(window.IsInitialized);
+        Assert.True(_save.Data.SpecialOrders.IsFirstSpecialOrderAcceptedTutorialCompleted);
     }
 }

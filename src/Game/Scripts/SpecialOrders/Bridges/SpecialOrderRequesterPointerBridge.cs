@@ -23,6 +23,7 @@ public sealed class SpecialOrderRequesterPointerBridge : Behaviour
             _subscribed.OnOrderAccepted += HandleAccepted;
             _subscribed.OnOrderFinished += HandleFinished;
             _subscribed.OnActiveOrderCleared += Refresh;
+            _subscribed.OnStateChanged += HandleStateChanged;
         }
 
         Refresh();
@@ -37,6 +38,7 @@ public sealed class SpecialOrderRequesterPointerBridge : Behaviour
             _subscribed.OnOrderAccepted -= HandleAccepted;
             _subscribed.OnOrderFinished -= HandleFinished;
             _subscribed.OnActiveOrderCleared -= Refresh;
+            _subscribed.OnStateChanged -= HandleStateChanged;
             _subscribed = null;
         }
 
@@ -69,4 +71,13 @@ public sealed class SpecialOrderRequesterPointerBridge : Behaviour
     private void HandleAccepted(SpecialOrderRuntimeData order) => Clear();
 
     private void HandleFinished(SpecialOrderRuntimeData order, bool wasSuccessful) => Clear();
+
+    // A load that restores a running order leaves the waiting state without any requester event.
+    private void HandleStateChanged(SpecialOrdersRuntimeState from, SpecialOrdersRuntimeState to)
+    {
+        if (from == SpecialOrdersRuntimeState.RequesterAvailable && to != SpecialOrdersRuntimeState.RequesterAvailable)
+        {
+            Clear();
+        }
+    }
 }

@@ -46,6 +46,7 @@ public sealed class SpecialOrderWorldSpaceUI : Behaviour
         _subscribed.OnOrderExpired += HandleHide;
         _subscribed.OnOrderExtended += HandleExtended;
         _subscribed.OnOrderFinished += HandleFinished;
+        _subscribed.OnStateChanged += HandleStateChanged;
     }
 
     protected override void OnDisable()
@@ -62,6 +63,7 @@ public sealed class SpecialOrderWorldSpaceUI : Behaviour
         _subscribed.OnOrderExpired -= HandleHide;
         _subscribed.OnOrderExtended -= HandleExtended;
         _subscribed.OnOrderFinished -= HandleFinished;
+        _subscribed.OnStateChanged -= HandleStateChanged;
         _subscribed = null;
     }
 
@@ -161,6 +163,9 @@ public sealed class SpecialOrderWorldSpaceUI : Behaviour
     private void HandleHide(SpecialOrderRuntimeData order) => SetVisible(false);
 
     private void HandleFinished(SpecialOrderRuntimeData order, bool wasSuccessful) => SetVisible(false);
+
+    // A load can put a restored order into another state without the expiry or completion events.
+    private void HandleStateChanged(SpecialOrdersRuntimeState from, SpecialOrdersRuntimeState to) => RefreshFromService();
 
     private void HandleExtended(SpecialOrderRuntimeData order)
     {

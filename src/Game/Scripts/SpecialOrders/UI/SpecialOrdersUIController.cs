@@ -54,6 +54,7 @@ public sealed class SpecialOrdersUIController : Behaviour
             _subscribed.OnOrderExtended += HandleOrderEvent;
             _subscribed.OnOrderFinished += HandleFinished;
             _subscribed.OnActiveOrderCleared += HandleCleared;
+            _subscribed.OnStateChanged += HandleStateChanged;
         }
 
         MiniGame.OnStartMiniGame += HandleMiniGameStart;
@@ -89,6 +90,7 @@ public sealed class SpecialOrdersUIController : Behaviour
             _subscribed.OnOrderExtended -= HandleOrderEvent;
             _subscribed.OnOrderFinished -= HandleFinished;
             _subscribed.OnActiveOrderCleared -= HandleCleared;
+            _subscribed.OnStateChanged -= HandleStateChanged;
             _subscribed = null;
         }
 
@@ -200,6 +202,9 @@ public sealed class SpecialOrdersUIController : Behaviour
     private void HandleCompleted(SpecialOrderRuntimeData order, SpecialOrderRewardPreviewData preview) => RefreshAll();
 
     private void HandleOrderEvent(SpecialOrderRuntimeData order) => RefreshAll();
+
+    // A load can put a restored order into another state without any of the order events above.
+    private void HandleStateChanged(SpecialOrdersRuntimeState from, SpecialOrdersRuntimeState to) => RefreshAll();
 
     private void HandleFinished(SpecialOrderRuntimeData order, bool wasSuccessful)
     {
