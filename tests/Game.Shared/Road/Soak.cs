@@ -24,6 +24,8 @@ public sealed class Soak(TextWriter output, Func<HeadlessHost> newHost)
     private long _spent;
     private int _start;
     private int _sold;
+    private int _bought;
+    private int _paid;
     private int _saves;
     private int _savesChecked;
     private double _simulated;
@@ -37,6 +39,8 @@ public sealed class Soak(TextWriter output, Func<HeadlessHost> newHost)
     public string? Failure => _failure;
 
     public int Sold => _sold;
+
+    public int Bought => _bought;
 
     public int SavesChecked => _savesChecked;
 
@@ -56,7 +60,7 @@ public sealed class Soak(TextWriter output, Func<HeadlessHost> newHost)
             {
                 var player = Start(first ? document : null);
                 first = false;
-                var road = new Road(player);
+                var road = new Road(player) { Notes = Note };
                 var reloadAt = Math.Min(end, _simulated + ReloadEvery);
                 while (_simulated < reloadAt)
                 {
@@ -83,12 +87,20 @@ public sealed class Soak(TextWriter output, Func<HeadlessHost> newHost)
             _host = null;
         }
 
+        if (_failure is not null)
+        {
+            foreach (var note in _notes.Concat(_logTail))
+            {
+                output.WriteLine("  " + note);
+            }
+        }
+
         var rate = _simulated / 60.0 / Math.Max(wall.Elapsed.TotalSeconds, 1e-6);
         var flat = IsFlat(out var flatness);
         _failure ??= flat ? null : flatness;
         output.WriteLine(string.Format(CultureInfo.InvariantCulture,
-            "soak: {0} after {1:F1} simulated minutes: {2} logs sold, {3} saves checked, {4} reloads, {5:F2} simulated minutes per second{6}",
-            _failure is null ? "PASS" : "FAIL", _simulated / 60.0, _sold, _savesChecked, (int)(_simulated / ReloadEvery), rate,
+            "soak: {0} after {1:F1} simulated minutes: {2} logs sold, {3} upgrades bought for {4}, {5} saves checked, {6} reloads, {7:F2} simulated minutes per second{8}",
+            _failure is null ? "PASS" : "FAIL", _simulated / 60.0, _sold, _bought, _paid, _savesChecked, (int)(_simulated / ReloadEvery), rate,
             _failure is null ? "" : ": " + _failure));
         return _failure is null;
     }
@@ -119,6 +131,19 @@ public sealed class Soak(TextWriter output, Func<HeadlessHost> newHost)
         return player;
     }
 
+    private readonly Queue<string> _notes = new();
+    private readonly Queue<string> _logTail = new();
+
+    /// <summary>Keeps the last notes of the road, printed when the soak fails.</summary>
+    private void Note(string note)
+    {
+        _notes.Enqueue(string.Format(CultureInfo.InvariantCulture, "{0,7:F1} s: {1}", _simulated, note));
+        while (_notes.Count > 160)
+        {
+            _notes.Dequeue();
+        }
+    }
+
     private void PlayOnce(Road road)
     {
         var trunk = EngineObject.FindObjectsOfType<global::Calderwynfield.Tree.TreeFallingTrunk>()
@@ -128,6 +153,11 @@ public sealed class Soak(TextWriter output, Func<HeadlessHost> newHost)
         road.Shoulder(log);
         road.SellToTruck(log);
         _sold++;
+        if (road.TryBuyUpgrade() is > 0 and var paid)
+        {
+            _bought++;
+            _paid += paid;
+        }
     }
 
     /// <summary>Waits for the next save (the timer saves at least every 10 s) and compares it read back with the live document.</summary>
@@ -158,6 +188,12 @@ public sealed class Soak(TextWriter output, Func<HeadlessHost> newHost)
         {
             foreach (var entry in host.Log)
             {
+                _logTail.Enqueue(string.Format(CultureInfo.InvariantCulture, "{0,7:F1} s: log {1}", _simulated, entry.Message.Length > 300 ? entry.Message[..300] : entry.Message));
+                while (_logTail.Count > 30)
+                {
+                    _logTail.Dequeue();
+                }
+
                 Check(entry.Type is not (LogType.Error or LogType.Exception), $"the log holds: {entry.Type} {entry.Message}");
             }
 
@@ -222,27 +258,33 @@ public sealed class Soak(TextWriter output, Func<HeadlessHost> newHost)
         }
     }
 
-    /// <summary>The frame cost and the allocations of the last minute stay within three times those of the first full minute.</summary>
+    /// <summary>
+    /// The frame cost and the allocations do not grow: the mean of the last quarter of the full minutes stays within
+    /// half as much again as the most of the first half (a minute in the forest costs more than one at the truck, so
+    /// the early maximum, not its mean, is the bar). Shorter runs than six full minutes only report them.
+    /// </summary>
     private bool IsFlat(out string why)
     {
         why = "";
         var full = _minutes.Skip(1).ToList();
-        if (full.Count < 2)
+        if (full.Count < 6)
         {
             return true;
         }
 
-        var first = full[0];
-        var last = full[^1];
-        if (last.FrameMs > first.FrameMs * 3 + 0.5)
+        var early = full.Take(full.Count / 2).ToList();
+        var late = full.Skip(full.Count - Math.Max(full.Count / 4, 1)).ToList();
+        var (earlyMs, lateMs) = (early.Max(m => m.FrameMs), late.Average(m => m.FrameMs));
+        if (lateMs > earlyMs * 1.5 + 0.5)
         {
-            why = string.Format(CultureInfo.InvariantCulture, "the frame cost grew from {0:F3} to {1:F3} ms", first.FrameMs, last.FrameMs);
+            why = string.Format(CultureInfo.InvariantCulture, "the frame cost grew from at most {0:F3} to {1:F3} ms", earlyMs, lateMs);
             return false;
         }
 
-        if (last.AllocatedKb > first.AllocatedKb * 3 + 4)
+        var (earlyKb, lateKb) = (early.Max(m => m.AllocatedKb), late.Average(m => m.AllocatedKb));
+        if (lateKb > earlyKb * 1.5 + 2)
         {
-            why = string.Format(CultureInfo.InvariantCulture, "the allocations grew from {0:F1} to {1:F1} KB per frame", first.AllocatedKb, last.AllocatedKb);
+            why = string.Format(CultureInfo.InvariantCulture, "the allocations grew from at most {0:F1} to {1:F1} KB per frame", earlyKb, lateKb);
             return false;
         }
 
