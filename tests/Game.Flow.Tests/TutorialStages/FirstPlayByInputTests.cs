@@ -116,7 +116,7 @@ public sealed class FirstPlayByInputTests : IDisposable
                 break;
             case TutorialActionTypes.Throw:
                 // A throw that misses the bed drops the log beside or onto the truck: it is taken again and thrown again.
-                _road.SellToTruck(_log!);
+                ThrowIntoTheTruck(_log!);
                 break;
             case TutorialActionTypes.OpenShop:
                 ClickUntil(TutorialBindingIds.ShopButton, action);
@@ -128,18 +128,14 @@ public sealed class FirstPlayByInputTests : IDisposable
                 ClickUntil(TutorialBindingIds.ShopExitButton, action);
                 break;
             case TutorialActionTypes.OpenDebarking:
-                var open = Bound(TutorialBindingIds.DebarkingStation)!.Value;
-                _player.WalkTo("walk to the debarking station for sale", 2f, 90f, open);
-                _player.LookAt("look at the debarking station for sale", open);
-                _player.ExpectOffer("look at the debarking station for sale", InteractionTypes.Open, 2f);
-                _player.Press(KeyCode.E);
+                _road.OpenStation(Debarker);
                 break;
             case TutorialActionTypes.ThrowLogToDebarking:
                 // The truck has the first log: the next one is cut off the tutorial trunk and thrown into the intake.
                 _player.WalkTo("walk back to the tutorial trunk", 4f, 90f, Trunk.transform.position);
                 var log = _road.FreeLog(Trunk);
                 Shoulder(log);
-                _road.ThrowIntoStation(log, EngineObject.FindObjectsOfType<DebarkingStation>().Single());
+                _road.ThrowIntoStation(log, Debarker);
                 break;
             default:
                 throw new RoadStepFailed(action.ToString(), "no way to play this stage");
@@ -187,6 +183,43 @@ public sealed class FirstPlayByInputTests : IDisposable
         _player.ExpectOffer("take the log on the shoulder", InteractionTypes.Take, 2f);
         _player.Press(KeyCode.E);
         _player.Until("take the log on the shoulder", () => _player.Shoulder.Contains(log), 2f, "E did not put the log on the shoulder");
+    }
+
+    private static DebarkingStation Debarker => EngineObject.FindObjectsOfType<DebarkingStation>().Single();
+
+    /// <summary>
+    /// Carries the shouldered log round the back of the timber truck to its open left side and throws it into the bed
+    /// from about a throw's length away. A throw that misses the bed leaves the log beside the truck or on one of its
+    /// walls: it is taken up again and thrown again, as a player would. The stage after the throw holds the player
+    /// still, so the player stays where the throw went in.
+    /// </summary>
+    private void ThrowIntoTheTruck(Carryable log)
+    {
+        var t = ((TimberTruck.TimberTruckContainer)ContainerManager.Get(TimberTruck.TimberTruckBuilder.ContainerId)!).transform;
+        var bed = t.TransformPoint(new Vector3(0f, TimberTruck.TimberTruckBuilder.BedFloorHeight + 0.5f, TimberTruck.TimberTruckBuilder.BedCentreZ));
+        var side = -t.right;
+        var stand = bed + side * 3.6f;
+        var rear = bed - t.forward * 5.5f;
+        _player.WalkTo("carry the log to the timber truck", 0.3f, 90f, new Vector3(0f, 0f, -36f), rear + t.right * 3f, rear + side * 3.6f, stand);
+        for (var attempt = 1; attempt <= 6; attempt++)
+        {
+            _player.LookAt("throw the log into the truck", bed + Vector3.UnitY * 1.5f);
+            _player.Run(0.6f);
+            _player.LookAt("throw the log into the truck", bed + Vector3.UnitY * 1.5f);
+            _player.ExpectOffer("throw the log into the truck", InteractionTypes.Throw);
+            _player.Press(KeyCode.E);
+            _player.Until("throw the log into the truck", () => !_player.Shoulder.Contains(log), 2f, "a short E did not throw the log");
+            if (_player.WaitFor(() => Done(TutorialActionTypes.Throw), 6f))
+            {
+                return;
+            }
+
+            _player.Until("take the log up again", () => !log.IsSettling, 6f, "the thrown log does not come to rest");
+            _road.TakeUp("take the log up again", log);
+            _player.WalkTo("carry the log to the timber truck", 0.3f, 30f, rear + side * 3.6f, stand);
+        }
+
+        throw new RoadStepFailed("the truck takes the log", $"after six throws the log lies at {log.transform.position}, not in the truck's bed at {bed}");
     }
 
     private TreeFallingTrunk Trunk => _trunk ?? throw new RoadStepFailed("cut a log free", "the tutorial tree was not felled");
