@@ -83,6 +83,34 @@ drag() { # dx dy
 
 hold() { key "$1" "$2"; } # key seconds
 
+# Looks at a screenshot for the yellow disc of the world pointer: prints its centre "x y", or nothing.
+pointer_at() { # png
+    python3 - "$1" <<'PY'
+import subprocess, sys
+raw = subprocess.run(["convert", sys.argv[1], "ppm:-"], capture_output=True, check=True).stdout
+parts, pos = [], 0
+while len(parts) < 4:
+    while raw[pos:pos + 1].isspace():
+        pos += 1
+    end = pos
+    while not raw[end:end + 1].isspace():
+        end += 1
+    parts.append(raw[pos:end])
+    pos = end
+w, h = int(parts[1]), int(parts[2])
+px = raw[pos + 1:]
+xs, ys = [], []
+for y in range(140, h, 3):
+    for x in range(0, w, 3):
+        r, g, b = px[(y * w + x) * 3:(y * w + x) * 3 + 3]
+        if r > 220 and 170 < g < 235 and b < 140:
+            xs.append(x)
+            ys.append(y)
+if len(xs) > 8:
+    print(int(sum(xs) / len(xs)), int(sum(ys) / len(ys)))
+PY
+}
+
 # Looks at a screenshot as the player would: how many pixels right of the screen's centre the middle of the dark bark
 # across the centre rows lies (the trunk in front fills a wide span of them; the sky and the grass are lighter).
 trunk_offset() { # png
@@ -139,6 +167,31 @@ for i in $(seq 1 40); do
 done
 sleep 4
 shoot "the tree felled: the RemoveBranch stage points at a branch"
+# Follow the pointer to the branch: turn until it is ahead, walk in short steps while it stands high in the view,
+# then tilt the view down until it sits at the centre and press E.
+drag 0 -375
+pitch=0
+for _ in $(seq 1 40); do
+    [ "$(saved "$one" "d['Tutorial']['TutorialStage']")" -ge 6 ] 2>/dev/null && break
+    read -r px py <<<"$(pointer_at "$(new_screenshot 20)")"
+    if [ -z "${px:-}" ]; then drag 300 0; continue; fi
+    dx=$(( px - 640 )); dy=$(( py - 360 ))
+    if [ "${dx#-}" -gt 40 ]; then
+        turn=$(( dx * 3 / 10 )); [ "$turn" -gt 150 ] && turn=150; [ "$turn" -lt -150 ] && turn=-150
+        drag "$turn" 0; continue
+    fi
+    if [ "$pitch" -eq 0 ] && [ "$py" -lt 600 ]; then hold w 0.25; continue; fi
+    if [ "$py" -ge 660 ]; then drag 0 60; pitch=$(( pitch + 60 )); continue; fi
+    if [ "${dy#-}" -gt 30 ]; then drag 0 $(( dy * 42 / 100 )); pitch=$(( pitch + dy * 42 / 100 )); continue; fi
+    key e 0.1
+    sleep 1
+    [ "$(saved "$one" "d['Tutorial']['TutorialStage']")" -ge 6 ] 2>/dev/null && break
+    # Not reached from here: a step closer.
+    drag 0 $(( -pitch )); pitch=0
+    hold w 0.2
+done
+sleep 1
+shoot "the branch step done: the Split stage"
 echo "new game: $(reached "$one")"
 check "a new game's player felled the tutorial tree" "$(saved "$one" "d['Tutorial']['TutorialStage'] >= 5")" "True"
 stop_game
