@@ -83,9 +83,11 @@ drag() { # dx dy
 
 hold() { key "$1" "$2"; } # key seconds
 
-# Looks at a screenshot for the yellow disc of the world pointer: prints its centre "x y", or nothing.
-pointer_at() { # png
-    python3 - "$1" <<'PY'
+# Looks at a screenshot for a colour, as the player would look for it: prints the centre "x y" of its pixels below
+# the panel, or nothing. Kinds: pointer (the world pointer's yellow disc), ring (the orange cut marks of a trunk's
+# joint).
+find_on_screen() { # png kind
+    python3 - "$1" "$2" <<'PY'
 import subprocess, sys
 raw = subprocess.run(["convert", sys.argv[1], "ppm:-"], capture_output=True, check=True).stdout
 parts, pos = [], 0
@@ -99,11 +101,16 @@ while len(parts) < 4:
     pos = end
 w, h = int(parts[1]), int(parts[2])
 px = raw[pos + 1:]
+kind = sys.argv[2]
 xs, ys = [], []
 for y in range(140, h, 3):
     for x in range(0, w, 3):
         r, g, b = px[(y * w + x) * 3:(y * w + x) * 3 + 3]
-        if r > 220 and 170 < g < 235 and b < 140:
+        if kind == "pointer":
+            hit = r > 220 and 170 < g < 235 and b < 140
+        else:
+            hit = r > 200 and 110 < g < 175 and b < 60
+        if hit:
             xs.append(x)
             ys.append(y)
 if len(xs) > 8:
@@ -167,31 +174,51 @@ for i in $(seq 1 40); do
 done
 sleep 4
 shoot "the tree felled: the RemoveBranch stage points at a branch"
-# Follow the pointer to the branch: turn until it is ahead, walk in short steps while it stands high in the view,
-# then tilt the view down until it sits at the centre and press E.
+# Follow the pointer to the branch: turn and tilt the view until the pointer sits at its centre, press E there (the
+# branch breaks off when it is within reach), and otherwise take a step toward it.
 drag 0 -375
-pitch=0
-for _ in $(seq 1 40); do
+for _ in $(seq 1 60); do
     [ "$(saved "$one" "d['Tutorial']['TutorialStage']")" -ge 6 ] 2>/dev/null && break
-    read -r px py <<<"$(pointer_at "$(new_screenshot 20)")"
+    read -r px py <<<"$(find_on_screen "$(new_screenshot 20)" pointer)"
     if [ -z "${px:-}" ]; then drag 300 0; continue; fi
     dx=$(( px - 640 )); dy=$(( py - 360 ))
     if [ "${dx#-}" -gt 40 ]; then
         turn=$(( dx * 3 / 10 )); [ "$turn" -gt 150 ] && turn=150; [ "$turn" -lt -150 ] && turn=-150
         drag "$turn" 0; continue
     fi
-    if [ "$pitch" -eq 0 ] && [ "$py" -lt 600 ]; then hold w 0.25; continue; fi
-    if [ "$py" -ge 660 ]; then drag 0 60; pitch=$(( pitch + 60 )); continue; fi
-    if [ "${dy#-}" -gt 30 ]; then drag 0 $(( dy * 42 / 100 )); pitch=$(( pitch + dy * 42 / 100 )); continue; fi
+    if [ "${dy#-}" -gt 30 ]; then
+        tilt=$(( dy * 42 / 100 )); [ "$tilt" -gt 100 ] && tilt=100; [ "$tilt" -lt -100 ] && tilt=-100
+        drag 0 "$tilt"; continue
+    fi
     key e 0.1
     sleep 1
     [ "$(saved "$one" "d['Tutorial']['TutorialStage']")" -ge 6 ] 2>/dev/null && break
-    # Not reached from here: a step closer.
-    drag 0 $(( -pitch )); pitch=0
     hold w 0.2
 done
 sleep 1
-shoot "the branch step done: the Split stage"
+shoot "the branch step done: the Split stage shows the cut marks of a joint"
+# Split: look at the orange cut marks of the nearest joint and chop there; then Carry: E on the freed log beside it.
+for _ in $(seq 1 40); do
+    [ "$(saved "$one" "d['Tutorial']['TutorialStage']")" -ge 7 ] 2>/dev/null && break
+    read -r px py <<<"$(find_on_screen "$(new_screenshot 20)" ring)"
+    if [ -z "${px:-}" ]; then drag 0 40; continue; fi
+    dx=$(( px - 640 )); dy=$(( py - 360 ))
+    if [ "${dx#-}" -gt 30 ] || [ "${dy#-}" -gt 30 ]; then drag $(( dx * 3 / 10 )) $(( dy * 42 / 100 )); continue; fi
+    hold e 0.7
+done
+sleep 2
+shoot "the trunk split: the Carry stage"
+# The cut leaves a log on each side of it; one may still be held by a branch (E breaks that off first). E goes to a
+# few points around the cut (screen pixels from it), each on the action it offers there.
+for aim in "0 -60" "60 -70" "0 -150" "60 -40" "-60 60" "60 -70" "-120 120"; do
+    [ "$(saved "$one" "d['Tutorial']['TutorialStage']")" -ge 8 ] 2>/dev/null && break
+    read -r ax ay <<<"$aim"
+    drag $(( ax * 3 / 10 )) $(( ay * 42 / 100 ))
+    key e 0.1
+    sleep 1
+    drag $(( -ax * 3 / 10 )) $(( -ay * 42 / 100 ))
+done
+shoot "the log taken: the Throw stage"
 echo "new game: $(reached "$one")"
 check "a new game's player felled the tutorial tree" "$(saved "$one" "d['Tutorial']['TutorialStage'] >= 5")" "True"
 stop_game

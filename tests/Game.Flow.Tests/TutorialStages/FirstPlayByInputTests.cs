@@ -82,6 +82,61 @@ public sealed class FirstPlayByInputTests : IDisposable
         Assert.True(errors.Count == 0, "the log holds errors: " + string.Join(" | ", errors.Take(2)));
     }
 
+    [Fact]
+    public void Got_it_on_the_truck_popup_with_the_log_still_carried_lets_the_player_finish_the_tutorial()
+    {
+        // A save at the truck step, the player on the way to the debarking station beside a log, which they take.
+        var document = new SaveData();
+        document.Tutorial.TutorialStage = Stages.ToList().FindIndex(c => c!.ExpectedAction == TutorialActionTypes.Throw);
+        (document.Location.PositionX, document.Location.PositionZ) = (35f, -9f);
+        document.Carryables.Carryables.Add(new CarryableSaveData
+        {
+            Id = "lying-log", TemplateId = CarryableId.Log_Pine_Small_Raw, Pos = new Vector3(36.5f, 4f, -8f),
+            Rot = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f), State = CarryableState.World,
+        });
+        _player = new RoadPlayer(_host);
+        _road = new Road.Road(_player);
+        _player.Boot(document);
+        TutorialController.OnCompleteTutorialStage += (_, stage) => _completed.Add(stage.ExpectedAction);
+        var log = EngineObject.FindObjectsOfType<Carryable>().Single(c => c.UniqueId == "lying-log");
+
+        try
+        {
+            Shoulder(log);
+            var ok = EngineObject.FindObjectsOfType<TutorialPopup>().Single().OkButton!.GetComponent<RectTransform>()!;
+            for (var i = 0; i < 5 && !Done(TutorialActionTypes.Throw); i++)
+            {
+                _player.Run(0.5f);
+                ClickAt(ok);
+            }
+
+            _player.Until("press Got it on the truck's popup", () => Done(TutorialActionTypes.Throw), 2f, "the popup's button did not end the truck step");
+            Play(TutorialActionTypes.OpenShop);
+            Play(TutorialActionTypes.Upgrade);
+            Play(TutorialActionTypes.CloseShop);
+            Assert.True(Done(TutorialActionTypes.CloseShop), $"the shop steps were not done; {Report()}");
+
+            // The for-sale point offers nothing to a player carrying a log: the throw puts it down first.
+            _player.Run(1f);
+            _player.LookAt("put the carried log down", _player.Position + new Vector3(-3f, 1f, -3f));
+            _player.ExpectOffer("put the carried log down", InteractionTypes.Throw, 2f);
+            _player.Press(KeyCode.E);
+            _player.Until("put the carried log down", () => !_player.Shoulder.Contains(log), 2f, $"E did not throw the log (offered {_player.Offer})");
+            _player.Until("put the carried log down", () => !log.IsSettling, 8f, "the thrown log does not come to rest");
+            _road.OpenStation(Debarker);
+            Shoulder(log);
+            _road.ThrowIntoStation(log, Debarker);
+            _player.Run(0.5f);
+        }
+        catch (RoadStepFailed e)
+        {
+            Assert.Fail($"{e.Message}; {Report()}");
+        }
+
+        Assert.True(Done(TutorialActionTypes.ThrowLogToDebarking), $"the last step did not complete; {Report()}");
+        Assert.True(SaveFileStore.Load(SaveSystem.FileName, new SaveData()).Tutorial.IsTutorialCompleted, "the finished tutorial is saved");
+    }
+
     private bool Done(TutorialActionTypes action) => _completed.Contains(action);
 
     private void Play(TutorialActionTypes action)
@@ -181,7 +236,16 @@ public sealed class FirstPlayByInputTests : IDisposable
         var away = _player.Position - middle;
         away.Y = 0f;
         away = away.LengthSquared() > 0.01f ? Vector3.Normalize(away) : Vector3.UnitX;
-        _player.WalkTo("take the log on the shoulder", 0.4f, 20f, middle + away * 1.3f);
+        try
+        {
+            _player.WalkTo("take the log on the shoulder", 0.4f, 20f, middle + away * 1.3f);
+        }
+        catch (RoadStepFailed)
+        {
+            _road.TakeUp("take the log on the shoulder", log);
+            return;
+        }
+
         _player.LookAt("take the log on the shoulder", middle);
         if (_player.WaitFor(() => _player.Offer == InteractionTypes.Take, 2f))
         {
@@ -289,14 +353,20 @@ public sealed class FirstPlayByInputTests : IDisposable
             _player.Run(0.5f);
             if (SceneTutorialBindings.Get(id)?.GetComponent<RectTransform>() is { } rect && rect.gameObject.activeInHierarchy)
             {
-                _player.Input.MoveMouse(RectTransformUtility.GetScreenCenter(rect));
-                _player.Step();
-                _player.Input.MouseButton(0, true);
-                _player.Step();
-                _player.Input.MouseButton(0, false);
-                _player.Run(0.3f);
+                ClickAt(rect);
             }
         }
+    }
+
+    /// <summary>A left click in the middle of the rectangle on the screen.</summary>
+    private void ClickAt(RectTransform rect)
+    {
+        _player.Input.MoveMouse(RectTransformUtility.GetScreenCenter(rect));
+        _player.Step();
+        _player.Input.MouseButton(0, true);
+        _player.Step();
+        _player.Input.MouseButton(0, false);
+        _player.Run(0.3f);
     }
 
     private string Report()

@@ -116,9 +116,11 @@ public static class TutorialStages
         c.UIHoleRadius = 55f;
     });
 
+    // A player who closed the truck's popup with the log still on the shoulder cannot open the station while carrying
+    // it: the throw lets them put it down first.
     public static readonly ConfigFile<TutorialStageConfig> OpenDebarking = Stage(TutorialActionTypes.OpenDebarking, c =>
     {
-        c.ExpectedInteractionTypes = [InteractionTypes.Open];
+        c.ExpectedInteractionTypes = [InteractionTypes.Open, InteractionTypes.Throw];
         PointAt(c, DebarkingStation, PointerTypes.Interactable);
     });
 
