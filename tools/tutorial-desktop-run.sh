@@ -218,7 +218,15 @@ for aim in "0 -60" "60 -70" "0 -150" "60 -40" "-60 60" "60 -70" "-120 120"; do
     sleep 1
     drag $(( -ax * 3 / 10 )) $(( -ay * 42 / 100 ))
 done
-shoot "the log taken: the Throw stage"
+shoot "the log taken: the Throw stage's popup"
+# With the log still on the shoulder: Got it on the popup (Throw), then the shop's steps with an empty wallet.
+if [ "$(saved "$one" "d['Tutorial']['TutorialStage']")" -ge 8 ] 2>/dev/null; then
+    click 740 299; sleep 1
+    click 1132 58; sleep 1.2
+    click 200 583; sleep 1.5
+    click 1220 53; sleep 1.5
+    shoot "the shop's steps done: the OpenDebarking stage"
+fi
 echo "new game: $(reached "$one")"
 check "a new game's player felled the tutorial tree" "$(saved "$one" "d['Tutorial']['TutorialStage'] >= 5")" "True"
 stop_game
