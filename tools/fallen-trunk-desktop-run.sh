@@ -2,9 +2,11 @@
 # Scripted desktop run of a lying trunk in a virtual display at 1280x720 (not part of CI: about a minute and a half).
 # It starts the game with the key helper of tools/FellingTour under Xvfb and, with injected keys:
 #   1. on a save past the first-play tutorial, stands at the nearest tree (F5) and chops it (F6) until it falls and lies still;
-#   2. stands beside the lying trunk's nearest joint, looking at its cut marks (F7), and swings the axe at it with E
+#   2. breaks with E, one by one, the branches the landing left on the trunk (3 looks at the nearest), as a player must
+#      before a freed log can settle and be taken, and waits until the broken ones have sunk away;
+#   3. stands beside the lying trunk's nearest joint, looking at its cut marks (F7), and swings the axe at it with E
 #      (the real swing: the blade turned and alternating) until the joint splits and the freed end log drops;
-#   3. stands beside the freed log (F9) and takes it onto the shoulder with E.
+#   4. stands beside the freed log once it rests (F9) and takes it onto the shoulder with E.
 # Screenshots (F12) land in the data folder's screenshots/; the script prints their paths and PASS or FAIL per check
 # of the log. Needs xvfb, xdotool and dotnet. Exits 0 only when all checks pass.
 set -uo pipefail
@@ -51,6 +53,30 @@ for _ in $(seq 1 60); do
 done
 lying=$(shoot)
 
+# The branches still on the trunk: look at the nearest (3) and break it with E until none is left.
+branch=""
+for _ in $(seq 1 12); do
+    looks=$(count '\[BranchTour\] looking at branch .* left on the lying trunk')
+    key 3
+    sleep 0.8
+    [ "$(count '\[BranchTour\] no branch left on the lying trunk')" -gt 0 ] && break
+    [ "$(count '\[BranchTour\] looking at branch .* left on the lying trunk')" -gt "$looks" ] || continue
+    [ -n "$branch" ] || branch=$(shoot)
+    broken=$(count '\[BranchTour\] branch .* broken')
+    key e
+    for _ in $(seq 1 8); do
+        [ "$(count '\[BranchTour\] branch .* broken')" -gt "$broken" ] && break
+        sleep 0.25
+    done
+done
+# The broken ones lie a few seconds, then sink and are gone (a crown lying by the top joint would fill the view).
+for _ in $(seq 1 20); do
+    [ "$(count '\[BranchTour\] no branch left on the lying trunk, 0 broken still lying')" -gt 0 ] && break
+    sleep 0.8
+    key 3
+done
+cleared=$(shoot)
+
 key F7
 sleep 0.8
 joint=$(shoot)
@@ -65,7 +91,12 @@ split=$(shoot)
 sleep 3
 dropped=$(shoot)
 
-key F9
+# F9 stands beside the freed log once it has come to rest.
+for _ in $(seq 1 30); do
+    key F9
+    [ "$(count '\[FellingTour\] at freed log')" -gt 0 ] && break
+    sleep 0.5
+done
 sleep 1.2
 freed=$(shoot)
 key e
@@ -78,6 +109,8 @@ fails=0
 check() { if [ "$(count "$1")" -ge "$2" ]; then echo "PASS: $3"; else echo "FAIL: $3"; fails=$((fails + 1)); fi; }
 check '\[FellingTour\] felled' 1 "the tree is felled"
 check '\[FellingTour\] lies still' 1 "the trunk comes to rest"
+check '\[BranchTour\] no branch left on the lying trunk' 1 "E breaks every branch left on the lying trunk"
+check '\[BranchTour\] no branch left on the lying trunk, 0 broken still lying' 1 "the broken branches sink away"
 check '\[FellingTour\] at joint' 1 "the player stands at a lying joint"
 check '\[FellingTour\] joint hit' 1 "the axe's swings hit the joint"
 check '\[FellingTour\] joint broken' 1 "the joint splits"
@@ -85,7 +118,7 @@ check '\[FellingTour\] log Log_.* Transferred' 1 "a log is freed from the trunk"
 check '\[FellingTour\] at freed log' 1 "the player stands at the freed log"
 check '\[FellingTour\] shoulder holds 1: Log_' 1 "E takes the freed log onto the shoulder"
 if grep -q "Exception" "$log"; then echo "FAIL: exceptions in the log"; fails=$((fails + 1)); fi
-echo "joint hits: $(count '\[FellingTour\] joint hit')"
-echo "screenshots: lying $lying, at the joint $joint, split $split, dropped $dropped, at the freed log $freed, on the shoulder $shoulder"
+echo "joint hits: $(count '\[FellingTour\] joint hit'), branches aimed at: $(count '\[BranchTour\] looking at branch .* left on the lying trunk')"
+echo "screenshots: lying $lying, at a branch ${branch:-none}, branches cleared $cleared, at the joint $joint, split $split, dropped $dropped, at the freed log $freed, on the shoulder $shoulder"
 echo "log: $log"
 exit $((fails > 0))

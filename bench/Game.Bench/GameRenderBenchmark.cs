@@ -32,12 +32,33 @@ internal sealed class GameRenderBenchmark
     /// <summary>Warm-up frames of the plain program before each later block.</summary>
     private const int PlainBlockWarmup = 10;
 
+    /// <summary>Print each view's draws grouped by material and mesh (--breakdown).</summary>
+    public static bool Breakdown { get; set; }
+
     private readonly int _measured;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly List<ViewResult> _views = new();
     private readonly List<double> _afterLoading = new();
     private readonly List<double> _afterLoadingAt = new();
     private readonly List<(double Ms, double At)> _saves = new();
+    private readonly FrameProbe _probe;
+
+    /// <summary>Frames over <see cref="SlowFrameMs"/> after the loading screen hid, split into their parts, with the time since it hid.</summary>
+    private readonly List<(double At, string Where, FrameProbe.Sample Frame)> _slowFrames = new(2048); // sized ahead: no growth in a measured frame
+
+    /// <summary>The frames that held a save, split into their parts.</summary>
+    private readonly List<(double At, FrameProbe.Sample Frame)> _saveFrames = new();
+
+    /// <summary>The slowest frames while the loading screen showed.</summary>
+    private readonly List<FrameProbe.Sample> _loadingFrames = new();
+    private const double SlowFrameMs = 20.0;
+    private bool _saveThisFrame;
+    private JitLog? _jitLog;
+    private DateTime _hiddenAtUtc;
+    private bool _plainThisFrame;
+    private int _probeSkip;
+    private readonly Dictionary<int, (double At, FrameProbe.Sample Frame)> _viewFirstFrames = new();
+    private double _bootAt;
     private double _saveStart;
     private RaylibHost? _host;
     private Camera? _playerCamera;
@@ -62,6 +83,7 @@ internal sealed class GameRenderBenchmark
     private GameRenderBenchmark(int measured)
     {
         _measured = measured;
+        _probe = new FrameProbe(_clock);
         _views.Add(new ViewResult("spawn (player camera)"));
         _views.Add(new ViewResult("high point over the valley"));
         _views.Add(new ViewResult($"forest, every tree its own object"));
@@ -71,6 +93,8 @@ internal sealed class GameRenderBenchmark
     public static int Run(TextWriter o, int frames)
     {
         var bench = new GameRenderBenchmark(frames);
+        using var jitLog = Environment.GetEnvironmentVariable("CWF_BENCH_JIT") == "1" ? new JitLog() : null;
+        bench._jitLog = jitLog;
         bench._folder = Path.Combine(Path.GetTempPath(), "cwf-render-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(bench._folder);
         var host = new RaylibHost(new HostOptions { Width = 1280, Height = 720, Title = "Game benchmark" });
@@ -98,7 +122,14 @@ internal sealed class GameRenderBenchmark
         Engine.Debug.ConsoleEnabled = false;
         GameEntry.RegisterScenes();
         GameController.OnLoadScene += _ => _gameStarted = true;
-        SaveSystem.OnPrepareSave += () => _saveStart = _clock.Elapsed.TotalMilliseconds;
+        SaveSystem.OnPrepareSave += () =>
+        {
+            _saveStart = _clock.Elapsed.TotalMilliseconds;
+            _saveThisFrame = _hiddenAt >= 0;
+        };
+        _probe.Install();
+        _probe.FrameDone += OnProbedFrame;
+        _probe.DrawingParts = () => (_marks[1] - _marks[0], _marks[3] - _marks[1], _host?.Renderer?.LastDrawCalls ?? 0);
         SaveSystem.OnSave += _ =>
         {
             if (_hiddenAt >= 0)
@@ -115,6 +146,7 @@ internal sealed class GameRenderBenchmark
         FrameHooks.Add(FramePhase.Render, () => _marks[2] = _clock.Elapsed.TotalMilliseconds, 95);
         FrameHooks.Add(FramePhase.Render, () => _marks[3] = _clock.Elapsed.TotalMilliseconds, 101);
         FrameHooks.Add(FramePhase.EndOfFrame, OnFrameEnd, 1000);
+        _bootAt = _clock.Elapsed.TotalMilliseconds;
         SceneManager.LoadScene(GameScenes.BootSceneIndex);
     }
 
@@ -156,6 +188,7 @@ internal sealed class GameRenderBenchmark
             if (LoadingScreenHidden())
             {
                 _hiddenAt = now;
+                _hiddenAtUtc = DateTime.UtcNow;
             }
 
             return;
@@ -234,8 +267,16 @@ internal sealed class GameRenderBenchmark
             view.Triangles = renderer.LastTriangles;
             view.Renderers = renderer.LastDrawnRenderers;
             view.Instanced = renderer.LastInstancedDraws;
+            view.StaticBatches = renderer.LastStaticBatches;
+            view.StaticBatched = renderer.LastStaticBatchedObjects;
             var cam = ActiveCamera();
             view.Capture = cam is null ? null : PlainProgram.Capture(cam);
+            var bodies = EngineObject.FindObjectsOfType<Rigidbody>();
+            view.Bodies = (bodies.Length, bodies.Count(b => b.IsSleeping()));
+            if (Breakdown && cam is not null)
+            {
+                view.Breakdown = DrawBreakdown.Describe(cam).ToList();
+            }
             var shots = Environment.GetEnvironmentVariable("CWF_BENCH_SHOTS");
             if (!string.IsNullOrEmpty(shots))
             {
@@ -246,9 +287,49 @@ internal sealed class GameRenderBenchmark
         if (view.Capture is { } capture)
         {
             // The plain frames come in blocks between the game's, so both see the same load on a shared machine.
+            _plainThisFrame = true;
             (view.Plain ??= new()).AddRange(PlainProgram.MeasureInline(capture, measured == block ? WarmupFrames : PlainBlockWarmup, block));
             _last = _clock.Elapsed.TotalMilliseconds; // the plain frames are not a game frame
             _skipAfterPlain = 2;
+        }
+    }
+
+    private void OnProbedFrame(FrameProbe.Sample frame)
+    {
+        var plain = _plainThisFrame || _probeSkip > 0;
+        _probeSkip = _plainThisFrame ? 2 : Math.Max(0, _probeSkip - 1);
+        var save = _saveThisFrame;
+        _plainThisFrame = false;
+        _saveThisFrame = false;
+        if (!_gameStarted)
+        {
+            return;
+        }
+
+        if (_hiddenAt < 0)
+        {
+            _loadingFrames.Add(frame);
+            return;
+        }
+
+        var at = (frame.Start - _hiddenAt) / 1000.0;
+        if (save)
+        {
+            _saveFrames.Add((at, frame));
+        }
+
+        // A frame that ran a block of the plain program is not a game frame; neither are the warm-up frames of a
+        // view, whose first frames show the view's objects for the first time.
+        if (!plain && _view >= 0 && _viewFrame <= WarmupFrames && _viewFrame > 1 &&
+            (!_viewFirstFrames.TryGetValue(_view, out var worst) || worst.Frame.Total < frame.Total))
+        {
+            // The slowest frame while a view settles, not counting its very first (the bench builds the view then).
+            _viewFirstFrames[_view] = (at, frame);
+        }
+
+        if (!plain && (_view < 0 ? frame.Total > SlowFrameMs : _viewFrame > WarmupFrames && frame.Total > 50.0) && _slowFrames.Count < _slowFrames.Capacity)
+        {
+            _slowFrames.Add((at, _view < 0 ? "after loading" : _views[_view].Name, frame));
         }
     }
 
@@ -423,12 +504,21 @@ internal sealed class GameRenderBenchmark
             var slowest = Enumerable.Range(0, _afterLoading.Count).OrderByDescending(i => _afterLoading[i]).Take(5)
                 .Select(i => string.Create(c, $"{_afterLoading[i]:F1} ms at {_afterLoadingAt[i]:F1} s"));
             o.WriteLine($"      slowest frames there: {string.Join(", ", slowest)}");
+            string Window(double from, double to)
+            {
+                var w = Enumerable.Range(0, _afterLoading.Count).Where(i => _afterLoadingAt[i] >= from && _afterLoadingAt[i] < to).Select(i => _afterLoading[i]).Order().ToArray();
+                return w.Length == 0 ? "no frames" : string.Create(c, $"median {w[w.Length / 2]:F1} ms, p95 {Pct(w, 0.95):F1} ms, max {w[^1]:F1} ms");
+            }
+
+            o.WriteLine(string.Create(c, $"      boot to the loading screen hidden {(_hiddenAt - _bootAt) / 1000.0:F1} s; 0-3 s after it hid: {Window(0, 3)}; 10-15 s: {Window(10, 15)}"));
             o.WriteLine($"      saves on the main thread after it hid: {string.Join(", ", _saves.Select(x => string.Create(c, $"{x.Ms:F1} ms at {x.At:F1} s")))}");
         }
         else
         {
             o.WriteLine("  the loading screen never hid; nothing measured");
         }
+
+        ReportFrameParts(o);
 
         var all = _afterLoading.Concat(_views.SelectMany(v => v.Times)).ToArray();
         if (all.Length > 0)
@@ -448,7 +538,7 @@ internal sealed class GameRenderBenchmark
             var s = v.Times.Order().ToArray();
             var median = s[s.Length / 2];
             var line = string.Create(c,
-                $"  {v.Name,-36} median {median,6:F2} ms, p95 {Pct(s, 0.95),6:F2} ms, p99 {Pct(s, 0.99),6:F2} ms, max {s[^1],6:F1} ms; {v.Renderers} objects, {v.DrawCalls} draws ({v.Instanced} instanced), {v.Triangles} triangles");
+                $"  {v.Name,-36} median {median,6:F2} ms, p95 {Pct(s, 0.95),6:F2} ms, p99 {Pct(s, 0.99),6:F2} ms, max {s[^1],6:F1} ms; {v.Renderers} objects, {v.DrawCalls} draws ({v.Instanced} instanced, {v.StaticBatches} merged static batches of {v.StaticBatched} objects), {v.Triangles} triangles");
             if (v.Plain is { Count: > 0 } plain)
             {
                 var p = plain.Order().ToArray();
@@ -462,11 +552,80 @@ internal sealed class GameRenderBenchmark
                 o.WriteLine($"      the plain program drew: {capture.Describe()}");
             }
 
+            foreach (var b in v.Breakdown ?? [])
+            {
+                o.WriteLine($"      {b}");
+            }
+
             o.WriteLine(string.Create(c,
-                $"      median parts of a frame: game code and physics {Median(v.Game):F2} ms, drawing calls {Median(v.Render):F2} ms, buffer swap {Median(v.Present):F2} ms"));
+                $"      median parts of a frame: game code and physics {Median(v.Game):F2} ms ({v.Bodies.All} bodies, {v.Bodies.Asleep} asleep), drawing calls {Median(v.Render):F2} ms, buffer swap {Median(v.Present):F2} ms"));
             o.WriteLine(string.Create(c,
                 $"      median parts of the drawing: 3D scene {Median(v.Scene):F2} ms (of it lines, world text and particles {Median(v.Extras):F2} ms), UI layout {Median(v.UiLayout):F2} ms, UI draw {Median(v.UiDraw):F2} ms"));
         }
+    }
+
+    /// <summary>What the long frames after the loading screen did, the frames holding a save, and the loading screen's slowest.</summary>
+    private void ReportFrameParts(TextWriter o)
+    {
+        var c = CultureInfo.InvariantCulture;
+        foreach (var (at, frame) in _saveFrames.Take(3))
+        {
+            o.WriteLine(string.Create(c, $"      frame holding the save at {at:F1} s: {frame.Describe()}"));
+            WriteCompiles(o, frame, 20);
+        }
+
+        var early = _slowFrames.Where(f => f.Where == "after loading").ToList();
+        o.WriteLine(string.Create(c, $"      frames over {SlowFrameMs:F0} ms in the first {AfterLoadingSeconds:F0} s after it hid: {early.Count}; the slowest 12 in order:"));
+        foreach (var (at, _, frame) in early.OrderByDescending(f => f.Frame.Total).Take(12).OrderBy(f => f.At))
+        {
+            o.WriteLine(string.Create(c, $"        at {at,5:F2} s {frame.Describe()}"));
+            WriteCompiles(o, frame, 3);
+        }
+
+        var late = _slowFrames.Where(f => f.Where != "after loading" && f.Frame.Total > 50.0).ToList();
+        o.WriteLine(string.Create(c, $"      measured view frames over 50 ms: {late.Count}; with a collection {late.Count(f => f.Frame.Gen0 + f.Frame.Gen1 + f.Frame.Gen2 > 0)}, with main-thread JIT {late.Count(f => f.Frame.Jitted > 0)}; the slowest 6:"));
+        foreach (var (at, where, frame) in late.OrderByDescending(f => f.Frame.Total).Take(6))
+        {
+            o.WriteLine(string.Create(c, $"        {where} at {at,5:F1} s {frame.Describe()}"));
+        }
+
+        foreach (var (view, (at, frame)) in _viewFirstFrames.OrderBy(x => x.Key))
+        {
+            o.WriteLine(string.Create(c, $"      slowest warm-up frame of the view '{_views[view].Name}' (its first objects and contacts) at {at:F1} s: {frame.Describe()}"));
+            WriteCompiles(o, frame, 5);
+        }
+
+        if (_jitLog is { } log)
+        {
+            var main = log.Compiles.Where(x => x.Thread == Environment.ProcessId && x.EndUtc > _hiddenAtUtc).ToList();
+            o.WriteLine(string.Create(c, $"      main-thread compiles after it hid: {main.Count}, {main.Sum(x => x.Ms):F0} ms; the longest 25:"));
+            foreach (var x in main.OrderByDescending(x => x.Ms).Take(25))
+            {
+                o.WriteLine(string.Create(c, $"        {x.Ms,6:F1} ms at {(x.EndUtc - _hiddenAtUtc).TotalSeconds,5:F2} s {x.Tier,-18} {x.Method}"));
+            }
+        }
+
+        o.WriteLine(string.Create(c, $"      loading screen: {_loadingFrames.Count} frames, main-thread JIT {_loadingFrames.Sum(f => f.JitMs):F0} ms in {_loadingFrames.Sum(f => f.Jitted)} methods; the slowest 3:"));
+        foreach (var frame in _loadingFrames.OrderByDescending(f => f.Total).Take(3))
+        {
+            o.WriteLine($"        {frame.Describe()}");
+        }
+    }
+
+    /// <summary>The longest main-thread compiles inside one frame, when the JIT log is on.</summary>
+    private void WriteCompiles(TextWriter o, FrameProbe.Sample frame, int count)
+    {
+        if (_jitLog is not { } log || frame.Jitted == 0)
+        {
+            return;
+        }
+
+        var start = _hiddenAtUtc.AddMilliseconds(frame.Start - _hiddenAt);
+        var end = start.AddMilliseconds(frame.Total);
+        var compiles = log.Compiles.Where(x => x.Thread == Environment.ProcessId && x.EndUtc >= start && x.EndUtc <= end)
+            .OrderByDescending(x => x.Ms).Take(count)
+            .Select(x => string.Create(CultureInfo.InvariantCulture, $"{x.Method} ({x.Tier}) {x.Ms:F1} ms"));
+        o.WriteLine($"            compiled: {string.Join("; ", compiles)}");
     }
 
     private static double Median(List<double> values) => values.Count == 0 ? 0 : values.Order().ElementAt(values.Count / 2);
@@ -488,7 +647,11 @@ internal sealed class GameRenderBenchmark
         public int Triangles { get; set; }
         public int Renderers { get; set; }
         public int Instanced { get; set; }
+        public int StaticBatches { get; set; }
+        public int StaticBatched { get; set; }
         public PlainProgram.Scene? Capture { get; set; }
+        public List<string>? Breakdown { get; set; }
+        public (int All, int Asleep) Bodies { get; set; }
         public List<double>? Plain { get; set; }
     }
 }

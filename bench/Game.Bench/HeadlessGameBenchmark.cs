@@ -23,6 +23,7 @@ internal static class HeadlessGameBenchmark
         Directory.CreateDirectory(folder);
         try
         {
+            using var jitLog = Environment.GetEnvironmentVariable("CWF_BENCH_JIT") == "1" ? new JitLog() : null;
             using var host = new HeadlessHost();
             Application.persistentDataPath = folder;
             SaveFileStore.WriteInBackground = true; // as the desktop program has it
@@ -56,6 +57,16 @@ internal static class HeadlessGameBenchmark
             var frameTimes = new List<(double Ms, int At)>();
             var profile = new SaveProfile();
             profile.Install();
+            var probe = new FrameProbe(Stopwatch.StartNew());
+            probe.Install();
+            var probed = new List<FrameProbe.Sample>();
+            probe.FrameDone += probed.Add;
+            var firstSaveFrame = -1;
+            var sceneStartUtc = DateTime.UtcNow;
+            var warmupFrame = -1;
+            var frameIndex = 0;
+            void OnWarmup() => warmupFrame = frameIndex;
+            LoadingWarmup.OnRun += OnWarmup;
             void OnSave(bool _) => saved = true;
             SaveSystem.OnSave += OnSave;
             for (var i = 0; i < 60 * 15; i++)
@@ -71,6 +82,7 @@ internal static class HeadlessGameBenchmark
                     firstSave = ms;
                     firstSaveCollections = GC.CollectionCount(0) - collections;
                     firstSaveSpans = AllocationSpans.DescribeTime();
+                    firstSaveFrame = i;
                 }
 
                 if (ms > slowest)
@@ -80,12 +92,39 @@ internal static class HeadlessGameBenchmark
                 }
 
                 frameTimes.Add((ms, i));
+                frameIndex = i + 1;
             }
+
+            LoadingWarmup.OnRun -= OnWarmup;
+            probe.FrameDone -= probed.Add; // the steady measures below allocate nothing of the bench's own
 
             SaveSystem.OnSave -= OnSave;
             o.WriteLine(string.Create(c,
                 $"  first 15 s of the game scene: slowest frame {slowest:F2} ms (frame {slowestAt}); the frame of the first autosave {firstSave:F2} ms ({firstSaveCollections} garbage collections in it; its spans over 0.5 ms: {firstSaveSpans})"));
             o.WriteLine("  slowest frames of those 15 s: " + string.Join(", ", frameTimes.OrderByDescending(f => f.Ms).Take(6).Select(f => string.Create(c, $"{f.Ms:F1} ms (frame {f.At})"))));
+            if (warmupFrame >= 0)
+            {
+                double Mean(int from, int to) => frameTimes.Where(f => f.At >= from && f.At < to).Select(f => f.Ms).DefaultIfEmpty().Average();
+                o.WriteLine(string.Create(c,
+                    $"      the loading warm-up ran in frame {warmupFrame} ({frameTimes[warmupFrame].Ms:F1} ms, the loading screen still opaque); mean frame after it: first 3 s {Mean(warmupFrame + 13, warmupFrame + 193):F2} ms, 10-15 s {Mean(600, 900):F2} ms"));
+            }
+
+            // The probe hands a frame over at the start of the next, so sample i is frame i (the first sample is frame 0).
+            foreach (var (label, at) in new[] { ("frame 0", 0), ("the first autosave's frame", firstSaveFrame) })
+            {
+                if (at >= 0 && at < probed.Count)
+                {
+                    o.WriteLine($"      {label}: {probed[at].Describe()}");
+                    if (jitLog is not null && probed[at].Jitted > 0)
+                    {
+                        var startUtc = sceneStartUtc.AddMilliseconds(probed[at].Start - probed[0].Start);
+                        var compiles = jitLog.Compiles.Where(x => x.Thread == Environment.ProcessId && x.EndUtc >= startUtc && x.EndUtc <= startUtc.AddMilliseconds(probed[at].Total))
+                            .OrderByDescending(x => x.Ms).Take(15).Select(x => string.Create(c, $"{x.Method} ({x.Tier}) {x.Ms:F1} ms"));
+                        o.WriteLine($"          compiled: {string.Join("; ", compiles)}");
+                    }
+                }
+            }
+
             o.WriteLine("  autosaves in those 15 s on the main thread (prepare-save handlers, write, save handlers):");
             foreach (var line in profile.Reports)
             {

@@ -14,7 +14,7 @@ namespace Calderwynfield.Bench;
 /// under physics: one hit's spawn and one frame's update) and "soak" (a scripted player fells and sells in a loop for
 /// 60 simulated minutes, reloading from its save every 5, with the economy's invariants checked every frame: frame
 /// cost and allocations per simulated minute, a verdict and the simulated-minutes-per-second rate; --minutes M for
-/// another length). Without parts, all but the soak run.
+/// another length; --breakdown lists each render view's draws by material and mesh). Without parts, all but the soak run.
 /// </summary>
 public static class Program
 {
@@ -36,13 +36,17 @@ public static class Program
                 minutes = m;
                 i++;
             }
+            else if (args[i] == "--breakdown")
+            {
+                GameRenderBenchmark.Breakdown = true;
+            }
             else if (args[i] is "headless" or "colliders" or "render" or "pickup" or "stations" or "shavings" or "soak")
             {
                 parts.Add(args[i]);
             }
             else
             {
-                Console.Error.WriteLine($"unknown argument '{args[i]}'; use headless, colliders, render, pickup, stations, shavings, soak, --frames N and --minutes M");
+                Console.Error.WriteLine($"unknown argument '{args[i]}'; use headless, colliders, render, pickup, stations, shavings, soak, --frames N, --minutes M and --breakdown");
                 return 1;
             }
         }

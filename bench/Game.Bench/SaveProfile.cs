@@ -9,17 +9,18 @@ namespace Calderwynfield.Bench;
 /// Times every autosave's parts on the main thread: each prepare-save handler (the features copying their live
 /// state into the document), the write (copy of the player's place, serialisation, queueing of the file), and the
 /// save handlers after it. Installed by replacing the save system's event lists with one timed handler each, so
-/// the handlers run in their own order and nothing else changes.
+/// the handlers run in their own order and nothing else changes. Only the raw figures are kept during a save: its
+/// report is written when read, so the profiler's own formatting (compiled on first use) is no part of the frame.
 /// </summary>
 internal sealed class SaveProfile
 {
     private readonly Stopwatch _watch = new();
     private Delegate[] _prepare = [];
     private Delegate[] _save = [];
-    private readonly List<string> _reports = new();
+    private readonly List<(double Total, double Prepare, double Write, double After, (Delegate Handler, bool OnSave, double Ms)[] Parts)> _saves = new();
     private double _prepareEnd;
 
-    public IReadOnlyList<string> Reports => _reports;
+    public IReadOnlyList<string> Reports => _saves.Select(Describe).ToList();
 
     /// <summary>The full main-thread time of each save so far, in milliseconds.</summary>
     public List<double> Totals { get; } = new();
@@ -44,7 +45,7 @@ internal sealed class SaveProfile
         Field(nameof(SaveSystem.OnSave)).SetValue(null, Delegate.Combine(_save));
     }
 
-    private readonly List<(string Name, double Ms)> _parts = new();
+    private readonly List<(Delegate Handler, bool OnSave, double Ms)> _parts = new();
 
     private void Prepare()
     {
@@ -55,7 +56,7 @@ internal sealed class SaveProfile
         {
             ((Action)d)();
             var now = _watch.Elapsed.TotalMilliseconds;
-            _parts.Add(($"{d.Method.DeclaringType?.Name}.{d.Method.Name}", now - last));
+            _parts.Add((d, false, now - last));
             last = now;
         }
 
@@ -72,16 +73,21 @@ internal sealed class SaveProfile
             ((Action<bool>)d)(toast);
             var now = _watch.Elapsed.TotalMilliseconds;
             after += now - last;
-            _parts.Add(($"on save: {d.Method.DeclaringType?.Name}.{d.Method.Name}", now - last));
+            _parts.Add((d, true, now - last));
             last = now;
         }
 
         var total = _watch.Elapsed.TotalMilliseconds;
         Totals.Add(total);
+        _saves.Add((total, _prepareEnd, write, after, _parts.ToArray()));
+    }
+
+    private static string Describe((double Total, double Prepare, double Write, double After, (Delegate Handler, bool OnSave, double Ms)[] Parts) save)
+    {
         var c = CultureInfo.InvariantCulture;
-        var top = string.Join(", ", _parts.Where(p => p.Ms >= 0.1).OrderByDescending(p => p.Ms).Take(6)
-            .Select(p => string.Create(c, $"{p.Name} {p.Ms:F2}")));
-        var head = string.Create(c, $"{total:F2} ms = prepare {_prepareEnd:F2} + write {write:F2} + on save {after:F2}");
-        _reports.Add(top.Length > 0 ? head + " (over 0.1 ms: " + top + ")" : head);
+        var top = string.Join(", ", save.Parts.Where(p => p.Ms >= 0.1).OrderByDescending(p => p.Ms).Take(6)
+            .Select(p => string.Create(c, $"{(p.OnSave ? "on save: " : "")}{p.Handler.Method.DeclaringType?.Name}.{p.Handler.Method.Name} {p.Ms:F2}")));
+        var head = string.Create(c, $"{save.Total:F2} ms = prepare {save.Prepare:F2} + write {save.Write:F2} + on save {save.After:F2}");
+        return top.Length > 0 ? head + " (over 0.1 ms: " + top + ")" : head;
     }
 }

@@ -277,11 +277,25 @@ public sealed class FellingTourKeys : Behaviour
             side = -side;
         }
 
+        // The player's side, unless that spot is under a standing tree's crown (a spruce's reaches about 3 m out) and the other is clearer.
+        if (ClearanceFromStandingTrees(centre + side * 1.5f) < MathF.Min(3.5f, ClearanceFromStandingTrees(centre - side * 1.5f)))
+        {
+            side = -side;
+        }
+
         LookFrom(player, centre + side * 1.5f, centre + Vector3.UnitY * (config.TreeBottomRadius * 0.8f));
-        Debug.Log($"[FellingTour] at joint {joint.gameObject.name} {centre}");
+        Debug.Log($"[FellingTour] at joint {joint.gameObject.name} {centre}, {ClearanceFromStandingTrees(centre + side * 1.5f):F1} m from the nearest standing tree");
     }
 
-    /// <summary>Beside the nearest log freed from its trunk and still in the world, 1.6 m off its side, looking down at it.</summary>
+    /// <summary>Horizontal distance from a spot to the nearest standing tree.</summary>
+    private float ClearanceFromStandingTrees(Vector3 spot)
+    {
+        var standing = Forests?.Trees.Where(t => t.FellingController is { IsFelled: false })
+            .Select(t => new Vector2(t.transform.position.X - spot.X, t.transform.position.Z - spot.Z).Length()).ToList();
+        return standing is { Count: > 0 } ? standing.Min() : float.MaxValue;
+    }
+
+    /// <summary>Beside the nearest log freed from its trunk and still in the world, 1.6 m off its side, looking down at it, once it has come to rest.</summary>
     private void PlaceAtFreedLog()
     {
         if (PlayerManager.Instance is not { } player)
@@ -295,6 +309,12 @@ public sealed class FellingTourKeys : Behaviour
         if (log is null)
         {
             Debug.Log("[FellingTour] no freed log");
+            return;
+        }
+
+        if (log.Carryable!.IsSettling)
+        {
+            Debug.Log($"[FellingTour] freed log {log.gameObject.name} still settling at {log.transform.position}");
             return;
         }
 

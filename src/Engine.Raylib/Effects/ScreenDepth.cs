@@ -13,21 +13,10 @@ namespace Calderwynfield.Engine.Raylib.Effects;
 internal sealed class ScreenDepth : IDisposable
 {
     private readonly ShaderProgram _copy = ShaderProgram.Load("Hidden/DepthCopy", "effect.vs", "depth_copy.fs");
-    private readonly List<Canvas> _canvases = new();
+    private readonly WorldCanvasCulling _culling = new();
 
-    /// <summary>True when some enabled world-space canvas would be drawn over the scene.</summary>
-    public bool Needed()
-    {
-        foreach (var c in Canvas.GetRootCanvasesInDrawOrder(_canvases))
-        {
-            if (c.renderMode == RenderMode.WorldSpace)
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
+    /// <summary>True when some world-space canvas drawn through <paramref name="camera"/> shows something in its view.</summary>
+    public bool Needed(Camera camera) => _culling.AnyShowsIn(camera);
 
     /// <summary>Writes the image's depth over the camera's area of the screen (scaled to it, nearest sample).</summary>
     public void CopyToScreen(Raylib_cs.RenderTexture2D image, Rect area)

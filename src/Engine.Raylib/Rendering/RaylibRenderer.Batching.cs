@@ -9,8 +9,10 @@ namespace Calderwynfield.Engine.Raylib.Rendering;
 /// sorted by material (materials in the order they first show up, which keeps the builder's near-before-far
 /// ordering of the map), then program, mesh and distance, so shaders and materials change as seldom as they can;
 /// runs of the same mesh, material and program are drawn as one instanced draw. Each item also gets the
-/// cheapest program that draws it the same: the light variant when it has no texture, no bump map and no lamp
-/// within reach, the fogged variant when all of it lies beyond the end of linear fog (it shows as fog colour).
+/// cheapest program that draws it the same: the light variant when it has no texture, no bump map, no lamp
+/// within reach and the fog is linear or off, the fogged variant when all of it lies beyond the end of linear fog
+/// (it shows as fog colour). Small objects that stand still are merged by a <see cref="StaticBatcher"/>: a visible
+/// member puts its batch's one draw in its place.
 /// </summary>
 public sealed partial class RaylibRenderer
 {
@@ -53,12 +55,12 @@ public sealed partial class RaylibRenderer
     /// <summary>Loads the variants of the standard program and their instanced twins.</summary>
     private void LoadVariants()
     {
-        _standardLight = ShaderProgram.Load(Shader.StandardName + " (light)", "lit.vs", "standard.fs", "LIGHT");
+        _standardLight = ShaderProgram.Load(Shader.StandardName + " (light)", "lit.vs", "standard.fs", "LIGHT", "LINEAR_FOG");
         _standardFogged = ShaderProgram.Load(Shader.StandardName + " (fogged)", "lit.vs", "standard.fs", "LIGHT", "FOGGED");
         _uniquePrograms.Add(_standardLight);
         _uniquePrograms.Add(_standardFogged);
         AddInstanced(_standard, "INSTANCED");
-        AddInstanced(_standardLight, "INSTANCED", "LIGHT");
+        AddInstanced(_standardLight, "INSTANCED", "LIGHT", "LINEAR_FOG");
         AddInstanced(_standardFogged, "INSTANCED", "LIGHT", "FOGGED");
         for (var i = 0; i < _uniquePrograms.Count; i++)
         {
@@ -77,7 +79,7 @@ public sealed partial class RaylibRenderer
     private ShaderProgram ProgramFor(Material mat, MaterialPropertyBlock? block, in Bounds bounds)
     {
         var program = _programs.GetValueOrDefault(mat.shader.name) ?? _standard;
-        if (!ReferenceEquals(program, _standard) || HasTexture(mat, block) || LampReaches(bounds))
+        if (!ReferenceEquals(program, _standard) || HasTexture(mat, block) || LampReaches(bounds) || ExponentialFog)
         {
             return program;
         }
@@ -85,6 +87,9 @@ public sealed partial class RaylibRenderer
         // Linear fog swallows everything at and past its end: such an object shows as fog colour whatever it is.
         return DrawBatching.IsHiddenByFog(bounds, _drawCameraPosition) ? _standardFogged : _standardLight;
     }
+
+    /// <summary>The light variant has only linear fog (or none): exponential fog takes the full program.</summary>
+    private static bool ExponentialFog => RenderSettings.fog && RenderSettings.fogMode != FogMode.Linear;
 
     private bool HasTexture(Material mat, MaterialPropertyBlock? block)
     {
@@ -117,8 +122,21 @@ public sealed partial class RaylibRenderer
         _draws.Clear();
         _materialOrder.Clear();
         _meshOrder.Clear();
+        _frameBatches.Clear();
         foreach (var item in visible)
         {
+            if (_batcher.Observe(item.Renderer, item.Mesh, item.LocalToWorld, _frame) is { } batch)
+            {
+                // Drawn with the merged mesh of its batch, once however many of its members are in view.
+                if (_drawnBatches.Add(batch))
+                {
+                    _frameBatches.Add(batch);
+                    _batchDistance.Add(item.SqrDistance);
+                }
+
+                continue;
+            }
+
             var gpu = GetGpuMesh(item.Mesh);
             var materials = item.Renderer.MaterialSpan;
             var subCount = gpu.SubmeshCount;
@@ -164,6 +182,7 @@ public sealed partial class RaylibRenderer
             }
         }
 
+        AddStaticBatches();
         var draws = CollectionsMarshal.AsSpan(_draws);
         draws.Sort(default(DrawOrder));
         _keys.Clear();
@@ -211,6 +230,65 @@ public sealed partial class RaylibRenderer
     }
 
     private readonly List<DrawBatchKey> _keys = new();
+    private readonly StaticBatcher _batcher = new();
+    private readonly List<StaticBatch> _frameBatches = new();
+    private readonly List<float> _batchDistance = new();
+    private readonly HashSet<StaticBatch> _drawnBatches = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Static batches drawn in the last frame and the objects merged in them.</summary>
+    public int LastStaticBatches { get; private set; }
+
+    /// <summary>Objects drawn through static batches in the last frame.</summary>
+    public int LastStaticBatchedObjects { get; private set; }
+
+    /// <summary>Checks the batches this view draws (members that moved or went away leave them) and adds their draws.</summary>
+    private void AddStaticBatches()
+    {
+        _batcher.Prepare(_frameBatches, _frame);
+        for (var i = 0; i < _frameBatches.Count; i++)
+        {
+            var batch = _frameBatches[i];
+            if (batch.Mesh is not { } mesh)
+            {
+                continue;
+            }
+
+            var gpu = GetGpuMesh(mesh);
+            if (gpu.SubmeshCount == 0 || gpu.ChunkCount(0) == 0)
+            {
+                continue;
+            }
+
+            var program = ProgramFor(batch.Material, null, batch.Bounds);
+            if (!_materialOrder.TryGetValue(batch.Material, out var mo))
+            {
+                _materialOrder[batch.Material] = mo = _materialOrder.Count;
+            }
+
+            if (!_meshOrder.TryGetValue(gpu, out var meshOrder))
+            {
+                _meshOrder[gpu] = meshOrder = _meshOrder.Count;
+            }
+
+            _draws.Add(new DrawItem
+            {
+                Program = program,
+                Material = batch.Material,
+                Block = null,
+                Gpu = gpu,
+                Submesh = 0,
+                World = Matrix4x4.Identity,
+                Mirrored = false,
+                Key = new DrawBatchKey(mo, _programOrder.GetValueOrDefault(program, int.MaxValue), meshOrder, 0, false, false, _batchDistance[i]),
+            });
+            LastStaticBatches++;
+            LastStaticBatchedObjects += batch.Count;
+        }
+
+        _frameBatches.Clear();
+        _batchDistance.Clear();
+        _drawnBatches.Clear();
+    }
 
     /// <summary>Writes the model matrices of every instanced run into one buffer, uploaded once for the pass.</summary>
     private unsafe void UploadInstances(Span<DrawItem> draws, ReadOnlySpan<DrawBatchKey> keys)

@@ -142,6 +142,8 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
         LastDrawCalls = 0;
         LastTriangles = 0;
         LastInstancedDraws = 0;
+        LastStaticBatches = 0;
+        LastStaticBatchedObjects = 0;
         LastExtrasMs = 0;
         _frame++;
         if (_frame % 300 == 0)
@@ -227,7 +229,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
         var pixelScale = target.height / (float)Math.Max(1, cam.pixelHeight);
         SupplyCameraTextures(cam, native, target.width, target.height);
         _outlines!.Draw(cam, native, target.width, target.height, _viewProj, pixelScale);
-        if (into is not null && cam.targetTexture is null && _screenDepth!.Needed())
+        if (into is not null && cam.targetTexture is null && _screenDepth!.Needed(cam))
         {
             _screenDepth.CopyToScreen(native, cam.pixelRect);
         }
@@ -654,6 +656,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
         _extras?.Dispose();
         _extras = null;
         DisposeBatching();
+        _batcher.Clear();
         DisposeSky();
         _effects.Dispose();
         if (RenderTargetBackend.Current is RaylibRenderTargets)

@@ -21,6 +21,7 @@ public sealed class RaylibUiRenderer : IDisposable
     private readonly UiShaderPrograms _shaders = new();
     private readonly List<Canvas> _canvases = new();
     private readonly List<UiDrawItem> _items = new();
+    private readonly WorldCanvasCulling _worldCulling = new();
     private float _screenHeight;
     private Matrix4x4 _toScreen;
     private bool _world;
@@ -37,7 +38,7 @@ public sealed class RaylibUiRenderer : IDisposable
         {
             if (canvas.renderMode == RenderMode.WorldSpace)
             {
-                if (canvas.EffectiveCamera is { } cam)
+                if (canvas.EffectiveCamera is { } cam && _worldCulling.ShowsIn(canvas, cam))
                 {
                     DrawWorldCanvas(canvas, cam);
                 }

@@ -130,6 +130,8 @@ public static class SaveFileStore
             // The save itself reports it.
         }
 
+        // The first real save then calls compiled code for this document's type.
+        LoadingWarmup.Compile((Action<string, T>)Save);
         if (WriteInBackground)
         {
             // The first use of the background writer starts a pool thread and compiles the queueing: do it now.

@@ -97,4 +97,26 @@ public sealed class LoadingScreenTests : IDisposable
         Assert.Equal(x, screen.Art.localPosition.X);
         Assert.Equal(fill, screen.Filler.fillAmount);
     }
+
+    [Fact]
+    public void The_loading_warm_up_runs_once_when_the_bar_is_full_and_the_screen_still_opaque_then_it_fades()
+    {
+        var screen = InitUI.Create();
+        screen.SetFill(1f, 0.5f, 1f, 1f);
+        var seen = new List<(float Alpha, float Fill, bool Blocks)>();
+        LoadingWarmup.OnRun += () => seen.Add((screen.Group!.alpha, screen.Filler!.fillAmount, screen.Group.blocksRaycasts));
+
+        screen.EnterGameScene();
+        _host.RunFor(0.5);
+        Assert.Empty(seen);
+
+        _host.RunFor(0.7);
+        Assert.Equal([(1f, 1f, true)], seen);
+        Assert.Equal(1, LoadingWarmup.Runs);
+
+        _host.RunFor(0.3);
+        Assert.Equal(0f, screen.Group!.alpha);
+        Assert.False(screen.Group.blocksRaycasts);
+        Assert.Single(seen);
+    }
 }

@@ -82,17 +82,20 @@ public sealed class FallenTrunkGameSceneTests : IDisposable
         Assert.True(trunk.IsFalling);
         Assert.True(controller.IsInitialized);
         Assert.All(controller.Joints, j => Assert.False(j!.JointCollider!.enabled));
-        Assert.True(_host.RunUntil(() => trunk.IsFallen, 3000, GameRun.Frame), "the trunk settles");
+        Assert.True(_host.RunUntil(() => trunk.IsFallen, 3000, GameRun.Frame), $"the trunk settles (at {trunk.transform.position}, {trunk.CurrentAngleToHorizontal:F1} degrees from flat)");
         Assert.All(controller.Joints, j => Assert.True(j!.JointCollider!.enabled && j.JointCutMark!.activeSelf));
         Assert.All(controller.LogSegments, l => Assert.True(l!.IsAttached && !l.Carryable!.enabled));
         Assert.False(controller.LogSegments[0]!.Carryable!.IsFreeFromFallenTrunk());
         // The branches the landing left on the logs would hold the freed log and stand in the view: broken off, they sink away.
-        foreach (var branch in tree.GetComponent<TreeBranchController>()!.Branches.ToList())
+        // Where the trunk comes to rest, and so which branches the landing breaks, varies from run to run.
+        var branches = tree.GetComponent<TreeBranchController>()!.Branches.Where(b => b is not null).Select(b => b!).ToList();
+        foreach (var branch in branches)
         {
-            branch?.TryBreakByPlayerCommand(player.CharacterPosition);
+            branch.TryBreakByPlayerCommand(player.CharacterPosition);
         }
 
-        run.RunFor(8f);
+        Assert.True(_host.RunUntil(() => branches.All(b => !EngineObject.Alive(b)), 1500, GameRun.Frame),
+            "the broken branches sink away: left " + string.Join(", ", branches.Where(EngineObject.Alive).Select(b => $"{b.BranchId} {b.State}")));
 
         var joint = controller.Joints[0]!;
         // An axe's blade (5 cm, force 1) on the top of the joint, turned one way then the other: a few strokes cut it.
@@ -118,8 +121,10 @@ public sealed class FallenTrunkGameSceneTests : IDisposable
         Assert.NotNull(controller.LogSegments[1]!.transform.Find("JointSplit_Right"));
         Assert.Same(log.Carryable, CarryableManager.Get(log.Carryable.UniqueId));
         Assert.True(controller.LogSegments.Skip(1).All(l => l!.IsAttached));
-        Assert.True(log.Carryable.IsSettling);
-        Assert.True(_host.RunUntil(() => !log.Carryable.IsSettling, 900, GameRun.Frame), "the freed log settles and rests");
+        Assert.True(log.Carryable.IsSettling, $"the freed log settles (blocked by branches: {log.Carryable.IsPickupBlockedByBranches})");
+        // Settling waits 2 s, then until the log is still (at most 5 s more), and once more for each time a log that sank is put back on the ground.
+        Assert.True(_host.RunUntil(() => !log.Carryable.IsSettling, 2500, GameRun.Frame),
+            $"the freed log settles and rests (at {log.transform.position}, moving {log.Carryable.Rigidbody!.velocity.Length():F2} m/s)");
         Assert.True(log.Carryable.Rigidbody!.isKinematic);
 
         // Stand close beside the freed log and look down at it (the ground behind it is within reach): E takes it onto the shoulder.
@@ -131,16 +136,16 @@ public sealed class FallenTrunkGameSceneTests : IDisposable
         var eye = Camera.main!.transform.position;
         var flat = new Vector2(lying.X - eye.X, lying.Z - eye.Z).Length();
         player.SetCameraRotation(Quaternion.Euler(MathF.Atan2(eye.Y - lying.Y, flat) * 180f / MathF.PI, 0f, 0f));
-        run.RunFor(1f);
         var handler = player.Interaction!;
-        Assert.True(InteractionTypes.Take == handler.CurrentType, $"{handler.CurrentType} at {player.Vision!.CurrentLookContext.TargetObject?.name} {player.Vision!.CurrentLookContext.VisionType} log at {log.transform.position} eye {eye}");
+        Assert.True(_host.RunUntil(() => handler.CurrentType == InteractionTypes.Take, 200, GameRun.Frame), $"{handler.CurrentType} at {player.Vision!.CurrentLookContext.TargetObject?.name} {player.Vision!.CurrentLookContext.VisionType} log at {log.transform.position} eye {eye}");
 
         _input.KeyDown(KeyCode.E);
         run.RunFor(0.15f);
         _input.KeyUp(KeyCode.E);
-        run.RunFor(1f);
 
         var stack = player.GetComponent<ShoulderStack>()!;
+        Assert.True(_host.RunUntil(() => stack.Count > 0, 200, GameRun.Frame), $"E takes the log ({handler.CurrentType})");
+        run.RunFor(0.5f);
         Assert.Equal(1, stack.Count);
         Assert.True(stack.Contains(log.Carryable));
         Assert.False(log.transform.IsChildOf(controller.transform));
@@ -161,7 +166,7 @@ public sealed class FallenTrunkGameSceneTests : IDisposable
             .OrderBy(t => Vector3.DistanceSquared(t.transform.position, player.CharacterPosition)).First();
         var trunk = tree.GetComponent<TreeFelledStateBuilder>()!.UpperTrunkRoot!.GetComponent<TreeFallingTrunk>()!;
         Fell(tree);
-        Assert.True(_host.RunUntil(() => trunk.IsFallen, 3000, GameRun.Frame));
+        Assert.True(_host.RunUntil(() => trunk.IsFallen, 3000, GameRun.Frame), $"the trunk settles (at {trunk.transform.position})");
         Assert.Empty(completed);
 
         var joint = trunk.FallenTrunkController!.Joints[1]!;
@@ -171,7 +176,7 @@ public sealed class FallenTrunkGameSceneTests : IDisposable
             run.RunFor(0.05f);
         }
 
-        Assert.True(joint.IsBroken);
+        Assert.True(joint.IsBroken, $"the joint breaks (progress {joint.MiniFellingController!.CurrentEvaluationResult.ProgressToFell:F2})");
         Assert.Equal([Tutorial.TutorialActionTypes.Split], completed);
         Assert.Equal(split + 1, tutorial.CurrentStageIndex);
     }

@@ -48,6 +48,12 @@ vec3 lightFor(vec3 n, vec3 p)
 
 vec3 applyFog(vec3 c, vec3 p)
 {
+#ifdef LINEAR_FOG
+    // Fog off or linear (the renderer picks this variant only then): the other modes' sums are left out.
+    float d = length(p - _CameraPos);
+    float f = clamp((_FogParams.w - d) / max(_FogParams.w - _FogParams.z, 0.0001), 0.0, 1.0);
+    return _FogParams.x < 0.5 ? c : mix(_FogColor.rgb, c, f);
+#else
     int mode = int(_FogParams.x + 0.5);
     if (mode == 0) return c;
     float d = length(p - _CameraPos);
@@ -56,4 +62,5 @@ vec3 applyFog(vec3 c, vec3 p)
     else if (mode == 2) f = exp(-_FogParams.y * d);
     else { float e = _FogParams.y * d; f = exp(-e * e); }
     return mix(_FogColor.rgb, c, f);
+#endif
 }

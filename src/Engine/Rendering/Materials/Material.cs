@@ -110,6 +110,18 @@ public sealed class Material : EngineObject
 
     internal MaterialProperties Properties => _props;
 
+    /// <summary>
+    /// True when <paramref name="other"/> draws exactly as this material: the same shader, queue, culling,
+    /// keywords and values (textures by reference). Such materials can share one draw.
+    /// </summary>
+    public bool DrawsLike(Material other)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        return ReferenceEquals(this, other)
+            || (ReferenceEquals(_shader, other._shader) && renderQueue == other.renderQueue && cullMode == other.cullMode
+                && _keywords.SetEquals(other._keywords) && _props.SameValues(other._props));
+    }
+
     /// <summary>True when the value was set on this material or the shader declares it.</summary>
     public bool HasProperty(string name) => HasProperty(Shader.PropertyToID(name));
 

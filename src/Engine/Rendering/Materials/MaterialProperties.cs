@@ -14,6 +14,48 @@ internal sealed class MaterialProperties
     public bool Has(int id) =>
         Floats.ContainsKey(id) || Ints.ContainsKey(id) || Vectors.ContainsKey(id) || Textures.ContainsKey(id);
 
+    /// <summary>True when both hold the same values under the same ids (textures by reference).</summary>
+    public bool SameValues(MaterialProperties other) =>
+        Same(Floats, other.Floats) && Same(Ints, other.Ints) && Same(Vectors, other.Vectors) && Same(TextureST, other.TextureST)
+        && SameTextures(Textures, other.Textures);
+
+    private static bool Same<T>(Dictionary<int, T> a, Dictionary<int, T> b)
+        where T : IEquatable<T>
+    {
+        if (a.Count != b.Count)
+        {
+            return false;
+        }
+
+        foreach (var (id, v) in a)
+        {
+            if (!b.TryGetValue(id, out var w) || !v.Equals(w))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private static bool SameTextures(Dictionary<int, Texture?> a, Dictionary<int, Texture?> b)
+    {
+        if (a.Count != b.Count)
+        {
+            return false;
+        }
+
+        foreach (var (id, t) in a)
+        {
+            if (!b.TryGetValue(id, out var u) || !ReferenceEquals(t, u))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
     public void CopyFrom(MaterialProperties other)
     {
         Clear();

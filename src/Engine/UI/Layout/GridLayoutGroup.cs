@@ -56,7 +56,16 @@ public sealed class GridLayoutGroup : LayoutGroup
 
     public override float GetPreferred(int axis)
     {
-        var n = LayoutChildren().Count;
+        var n = 0;
+        var t = transform;
+        for (var i = 0; i < t.childCount; i++)
+        {
+            if (LayoutChild(t.GetChild(i)) is not null)
+            {
+                n++;
+            }
+        }
+
         var cols = ColumnsFor(n);
         var rows = n == 0 ? 0 : (n + cols - 1) / cols;
         return axis == 0

@@ -29,18 +29,25 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
 
     public override float GetPreferred(int axis)
     {
-        var children = LayoutChildren();
         var pad = axis == 0 ? padding.horizontal : padding.vertical;
         var total = 0f;
-        foreach (var c in children)
+        var count = 0;
+        var t = transform;
+        for (var i = 0; i < t.childCount; i++)
         {
+            if (LayoutChild(t.GetChild(i)) is not { } c)
+            {
+                continue;
+            }
+
+            count++;
             var s = ChildSize(c, axis);
             total = axis == _axis ? total + s : MathF.Max(total, s);
         }
 
-        if (axis == _axis && children.Count > 1)
+        if (axis == _axis && count > 1)
         {
-            total += spacing * (children.Count - 1);
+            total += spacing * (count - 1);
         }
 
         return total + pad;
@@ -50,8 +57,9 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     {
         var children = LayoutChildren();
         var r = rectTransform.rect;
-        var inner = new[] { r.width - padding.horizontal, r.height - padding.vertical };
-        var sizes = new float[children.Count, 2];
+        Span<float> inner = [r.width - padding.horizontal, r.height - padding.vertical];
+        // Each child's width and height, side by side; on the stack for any ordinary group.
+        var sizes = children.Count <= 64 ? stackalloc float[children.Count * 2] : new float[children.Count * 2];
         for (var i = 0; i < children.Count; i++)
         {
             for (var axis = 0; axis < 2; axis++)
@@ -64,7 +72,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
                     s = inner[axis];
                 }
 
-                sizes[i, axis] = s;
+                sizes[i * 2 + axis] = s;
             }
         }
 
@@ -72,7 +80,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         var main = 0f;
         for (var i = 0; i < children.Count; i++)
         {
-            main += sizes[i, _axis];
+            main += sizes[i * 2 + _axis];
         }
 
         main += children.Count > 1 ? spacing * (children.Count - 1) : 0f;
@@ -83,7 +91,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
             var extra = (inner[_axis] - main) / children.Count;
             for (var i = 0; i < children.Count; i++)
             {
-                sizes[i, _axis] += extra;
+                sizes[i * 2 + _axis] += extra;
             }
 
             main = inner[_axis];
@@ -93,13 +101,13 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         var cross = 1 - _axis;
         for (var i = 0; i < children.Count; i++)
         {
-            var w = sizes[i, 0];
-            var h = sizes[i, 1];
-            var crossOffset = AlignOffset(cross, inner[cross], sizes[i, cross]);
+            var w = sizes[i * 2];
+            var h = sizes[i * 2 + 1];
+            var crossOffset = AlignOffset(cross, inner[cross], sizes[i * 2 + cross]);
             var x = padding.left + (_axis == 0 ? pos : crossOffset);
             var y = padding.top + (_axis == 1 ? pos : crossOffset);
             Place(children[i], x, y, w, h);
-            pos += sizes[i, _axis] + spacing;
+            pos += sizes[i * 2 + _axis] + spacing;
         }
     }
 

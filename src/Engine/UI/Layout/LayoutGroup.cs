@@ -20,21 +20,31 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement
     public RectTransform rectTransform => GetComponent<RectTransform>()!;
 
     /// <summary>The children the group places, in sibling order.</summary>
+    /// <remarks>
+    /// The list is the group's own, filled again at each call (groups lay out in every pass, so a new list each time
+    /// was garbage every frame): read it before the group is asked again. Sizes asked of the group itself go
+    /// through <see cref="LayoutChild"/> and leave it alone.
+    /// </remarks>
     protected List<RectTransform> LayoutChildren()
     {
-        var list = new List<RectTransform>();
+        _children.Clear();
         var t = transform;
         for (var i = 0; i < t.childCount; i++)
         {
-            var c = t.GetChild(i);
-            if (c.gameObject.activeSelf && c.gameObject.GetComponent<RectTransform>() is { } rt && !LayoutUtility.IgnoresLayout(rt))
+            if (LayoutChild(t.GetChild(i)) is { } rt)
             {
-                list.Add(rt);
+                _children.Add(rt);
             }
         }
 
-        return list;
+        return _children;
     }
+
+    private readonly List<RectTransform> _children = new();
+
+    /// <summary>The child's rectangle when the group places it: active, and not ignoring layout; otherwise null.</summary>
+    protected static RectTransform? LayoutChild(Transform child) =>
+        child.gameObject.activeSelf && child.gameObject.GetComponent<RectTransform>() is { } rt && !LayoutUtility.IgnoresLayout(rt) ? rt : null;
 
     /// <summary>Places the children.</summary>
     public abstract void SetLayout();

@@ -197,8 +197,9 @@ public sealed partial class SaveSystem
     /// Goes through a whole save once while the loading screen still shows, on a copy of the document that is
     /// thrown away: every feature copies its live state into the copy and the copy is serialised into memory.
     /// The first autosave in play then finds the features' save code and the serialiser's description of every
-    /// record already built, instead of building them in one long frame. Nothing is written and nothing is
-    /// announced; the live document is the one the run loaded.
+    /// record already built, instead of building them in one long frame; the save's own steps and the handlers
+    /// told of a save are compiled without being called. Nothing is written and nothing is announced; the live
+    /// document is the one the run loaded.
     /// </summary>
     private void RehearseSave()
     {
@@ -209,6 +210,14 @@ public sealed partial class SaveSystem
             OnPrepareSave?.Invoke();
             CopyPlayerLocation();
             SaveFileStore.Prepare(_data);
+
+            // What the first real save calls beyond the rehearsal: the request's own checks and write, and the
+            // handlers told of the save (compiled only, not called).
+            LoadingWarmup.Compile((Action<bool, bool>)Save);
+            LoadingWarmup.Compile((Action<bool>)SaveInternal);
+            LoadingWarmup.Compile((Func<bool>)Write);
+            LoadingWarmup.Compile((Func<bool>)IsExplicitTestBuild);
+            LoadingWarmup.Compile(OnSave);
         }
         catch (SaveFileException)
         {

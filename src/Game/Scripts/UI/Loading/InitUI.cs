@@ -96,12 +96,22 @@ public sealed partial class InitUI : Behaviour
 
         if (Alive(_loadingFiller))
         {
-            Fill(_loadingFiller!, Mathf.Clamp01(_gameFillAmount), _gameFillTime).OnComplete(Hide);
+            Fill(_loadingFiller!, Mathf.Clamp01(_gameFillAmount), _gameFillTime).OnComplete(FinishLoading);
         }
         else
         {
-            Hide();
+            FinishLoading();
         }
+    }
+
+    /// <summary>
+    /// The bar is full and the screen still opaque: the engine's loading warm-up runs in this one frame (the
+    /// physics contact code compiled, the loading's garbage collected), then the screen fades out.
+    /// </summary>
+    private void FinishLoading()
+    {
+        LoadingWarmup.Run();
+        Hide();
     }
 
     /// <summary>Shows the screen at once: opaque, interactable and blocking input.</summary>

@@ -1,0 +1,84 @@
+using System.Reflection;
+using System.Runtime;
+using System.Runtime.CompilerServices;
+
+namespace Calderwynfield.Engine;
+
+/// <summary>
+/// Work done in one go while a loading screen still covers the game, so that the first seconds of play do not pay
+/// for it in long frames: the physics library's contact code is run once on a private world (compiled before the
+/// first body lands), and the heap is collected and compacted once the scene is built, so the loading's garbage
+/// and its survivors are not swept up by a long collection in play. Writes nothing and touches no live object.
+/// </summary>
+public static class LoadingWarmup
+{
+    static LoadingWarmup() => EngineReset.Register(static () =>
+    {
+        Runs = 0;
+        OnRun = null;
+    });
+
+    /// <summary>How many times the warm-up has run since the engine was last reset.</summary>
+    public static int Runs { get; private set; }
+
+    /// <summary>Raised after each run (on the main thread), for whoever wants to know when the loading's work ended.</summary>
+    public static event Action? OnRun;
+
+    /// <summary>Runs the warm-up now; call it once the loading screen's scene is built and before the screen fades.</summary>
+    public static void Run()
+    {
+        PhysicsWarmup.Run();
+        CompactHeap();
+        Runs++;
+        OnRun?.Invoke();
+    }
+
+    /// <summary>
+    /// Compiles the methods behind <paramref name="handlers"/> (every entry of an event's list) ahead of their first
+    /// call, for code that first runs in play, such as what the first autosave calls: call it while a loading screen
+    /// shows. Nothing is called. A method the runtime cannot prepare ahead is left to its first call.
+    /// </summary>
+    public static void Compile(Delegate? handlers)
+    {
+        if (handlers is null)
+        {
+            return;
+        }
+
+        foreach (var handler in handlers.GetInvocationList())
+        {
+            Compile(handler.Method);
+        }
+    }
+
+    private static void Compile(MethodInfo method)
+    {
+        if (method.IsAbstract || method.DeclaringType is null || method.DeclaringType.ContainsGenericParameters)
+        {
+            return; // a dynamic method, or one whose class is open: compiled at its first call
+        }
+
+        try
+        {
+            if (method.IsGenericMethod)
+            {
+                var arguments = method.GetGenericArguments();
+                RuntimeHelpers.PrepareMethod(method.GetGenericMethodDefinition().MethodHandle, Array.ConvertAll(arguments, a => a.TypeHandle));
+            }
+            else
+            {
+                RuntimeHelpers.PrepareMethod(method.MethodHandle);
+            }
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or InvalidOperationException)
+        {
+            // Left to its first call.
+        }
+    }
+
+    private static void CompactHeap()
+    {
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+    }
+}
