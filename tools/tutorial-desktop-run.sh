@@ -5,8 +5,10 @@
 # looks at a screenshot to face the trunk's middle:
 #   1. a new game: the Rotate panel with its finger; a drag toward the tutorial tree; W (Move); walking to the tree
 #      (Approach, its pointer); the screen dimmed round the action button (Chop); E held low on the trunk, with F for
-#      the push, until the tree falls (FellTree); the branch pointer (RemoveBranch: where the felled tree's branches
-#      land is up to its fall, and the script stops there);
+#      the push, until the tree falls (FellTree); then, finding the pointer and the orange cut marks on screenshots,
+#      the branch (RemoveBranch), the cut at a joint (Split), E round the cut for the log (Carry) and, once the popup
+#      shows, Got it and the shop's steps; where the branches and logs land is up to the fall, so how far this part
+#      gets varies (the check asks only for the felled tree);
 #   2. a save at the truck step with one log's pay in the wallet: the popup with "Got it" (clicked: Throw), the hole
 #      round the shop button (OpenShop), the upgrade (Upgrade; the tutorial tops the wallet up to its price), the exit
 #      (CloseShop);
