@@ -168,7 +168,7 @@ public sealed class DesktopPointerAdapter : Behaviour
         var right = (lookWithRightMouse && Input.GetMouseButton(1)) || Cursor.lockState == CursorLockMode.Locked;
         var arrows = typing ? Vector2.Zero : new Vector2(Key(KeyCode.RightArrow) - Key(KeyCode.LeftArrow), Key(KeyCode.UpArrow) - Key(KeyCode.DownArrow));
         var delta = (right ? Input.mouseDelta : Vector2.Zero) + arrows * lookKeySpeed * Time.unscaledDeltaTime;
-        if ((right || arrows != Vector2.Zero) && Reachable(es, lookField, out var lookCentre))
+        if ((right || arrows != Vector2.Zero) && ReachableSomewhere(es, lookField, out var lookCentre))
         {
             if (!_lookHeld)
             {
@@ -182,7 +182,7 @@ public sealed class DesktopPointerAdapter : Behaviour
                 var next = _lookPos + delta;
                 if (!RectTransformUtility.RectangleContainsScreenPoint(lookField!, next))
                 {
-                    // Ran off the field: lift and press again at the centre.
+                    // Ran off the field: lift and press again where the field is reached (its centre unless covered).
                     es.InjectPointerUp(LookPointer, _lookPos);
                     es.InjectPointerDown(LookPointer, lookCentre);
                     next = lookCentre + delta;
@@ -257,6 +257,59 @@ public sealed class DesktopPointerAdapter : Behaviour
     }
 
     /// <summary>True when the control is shown and is (or contains) the topmost UI hit at its centre.</summary>
+    /// <summary>Points of a field tried in turn for a press, as fractions of its rectangle: the centre first.</summary>
+    private static readonly Vector2[] FieldPoints =
+    [
+        new(0.5f, 0.5f), new(0.25f, 0.5f), new(0.75f, 0.5f), new(0.5f, 0.25f), new(0.5f, 0.75f),
+        new(0.25f, 0.25f), new(0.75f, 0.25f), new(0.25f, 0.75f), new(0.75f, 0.75f),
+    ];
+
+    /// <summary>
+    /// A point of a large field (the look field) where a press reaches it: its centre, or where a button or panel
+    /// lies over the centre, another point of it that nothing covers.
+    /// </summary>
+    private bool ReachableSomewhere(EventSystem es, RectTransform? target, out Vector2 point)
+    {
+        if (Reachable(es, target, out point))
+        {
+            return true;
+        }
+
+        if (!Alive(target) || target!.IsBeingDestroyed || !target.gameObject.activeInHierarchy)
+        {
+            return false;
+        }
+
+        var canvas = target.gameObject.GetComponentInParent<Canvas>(true);
+        var r = target.rect;
+        for (var i = 1; i < FieldPoints.Length; i++)
+        {
+            var local = r.position + r.size * FieldPoints[i];
+            var at = RectTransformUtility.WorldToScreenPoint(canvas?.rootCanvas.EffectiveCamera, target.LocalToWorld(local));
+            if (Hits(es, target, at))
+            {
+                point = at;
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private bool Hits(EventSystem es, RectTransform target, Vector2 at)
+    {
+        if (_probe is null || !ReferenceEquals(_probeSystem, es))
+        {
+            _probe = new PointerEventData(es);
+            _probeSystem = es;
+        }
+
+        _probe.Reset();
+        _probe.position = at;
+        es.RaycastAll(_probe, _hits);
+        return _hits.Count > 0 && _hits[0].gameObject!.transform.IsChildOf(target.transform);
+    }
+
     private bool Reachable(EventSystem es, RectTransform? target, out Vector2 centre)
     {
         centre = default;
@@ -266,16 +319,7 @@ public sealed class DesktopPointerAdapter : Behaviour
         }
 
         centre = RectTransformUtility.GetScreenCenter(target);
-        if (_probe is null || !ReferenceEquals(_probeSystem, es))
-        {
-            _probe = new PointerEventData(es);
-            _probeSystem = es;
-        }
-
-        _probe.Reset();
-        _probe.position = centre;
-        es.RaycastAll(_probe, _hits);
-        return _hits.Count > 0 && _hits[0].gameObject!.transform.IsChildOf(target.transform);
+        return Hits(es, target, centre);
     }
 
     protected internal override void OnEnable()

@@ -125,6 +125,29 @@ public sealed class DesktopAdapterTests : IDisposable
     }
 
     [Fact]
+    public void A_button_over_the_middle_of_the_look_field_leaves_the_rest_of_it_to_drag_and_a_window_over_all_of_it_stops_the_look()
+    {
+        // A small offer button shown over the field's centre (as one beside the action button can be).
+        var offer = Make("Offer", new Vector2(1440, 540), new Vector2(375, 90));
+        _input.MouseButton(1, true);
+        _host.Step();
+        _input.MoveMouseBy(new Vector2(30, 12));
+        _host.Step();
+        Assert.Contains(DesktopPointerAdapter.LookPointer, _look.Held);
+        Assert.Empty(offer.Held);
+        // Pressed at a quarter of the field's width, beside the button, and dragged from there.
+        Assert.Equal(new Vector2(800 + 30, 360 + 12), _look.LastDragPosition[DesktopPointerAdapter.LookPointer]);
+
+        // A window over the whole field takes it out of reach: the drag is lifted (that canvas is not scaled).
+        var window = Ui.MakeCanvas("Window", 5);
+        Ui.MakeImageAt(window, "Cover", new Vector2(960, 360), new Vector2(640, 720));
+        _input.MoveMouseBy(new Vector2(10, 0));
+        _host.Step();
+        Assert.Empty(_look.Held);
+        Assert.Empty(offer.Held);
+    }
+
+    [Fact]
     public void HiddenControlsAreNotPlayedAndLeaveTheirKeysFree()
     {
         var group = _stick.gameObject.AddComponent<CanvasGroup>();

@@ -1,28 +1,33 @@
 using System.Numerics;
+using Calderwynfield.Carryables;
 using Calderwynfield.Engine;
 using Calderwynfield.Engine.UI;
+using Calderwynfield.Game.Tests.Road;
 using Calderwynfield.Game.Tests.Saving;
 using Calderwynfield.Game.Tests.SceneFlow;
 using Calderwynfield.Player;
 using Calderwynfield.Systems;
+using Calderwynfield.Tree;
 using Calderwynfield.Tutorial;
+using Calderwynfield.WoodProccessing;
 
 namespace Calderwynfield.Game.Tests.TutorialStages;
 
 /// <summary>
-/// A new game played through the first-play tutorial with the player's input only: the mouse turns the view, W walks,
-/// E is the action button and the mouse clicks the HUD's buttons. Each stage is played until it completes or its time
-/// runs out, and the failure names the stage that did not complete.
+/// A new game played through the whole first-play tutorial with the player's input only: the mouse drag and the
+/// arrow keys turn the view, W walks, E is the action button, F pushes and the mouse clicks the HUD's and the shop's
+/// buttons. Each stage is played until it completes, and a failure names the stage and what the player was doing.
 /// </summary>
 public sealed class FirstPlayByInputTests : IDisposable
 {
     private readonly HeadlessHost _host = new HeadlessHost().CaptureLog();
     private readonly TempDataFolder _folder = new();
     private readonly List<TutorialActionTypes> _completed = new();
-    private ScriptedInputBackend _input = null!;
+    private RoadPlayer _player = null!;
+    private Road.Road _road = null!;
     private GameRun _run = null!;
-    private int _swings;
-    private int _hits;
+    private TreeFallingTrunk? _trunk;
+    private Carryable? _log;
 
     public void Dispose()
     {
@@ -30,56 +35,106 @@ public sealed class FirstPlayByInputTests : IDisposable
         _folder.Dispose();
     }
 
-    private static PlayerManager Player => PlayerManager.Instance!;
-
     private static TutorialController Controller => EngineObject.FindObjectsOfType<TutorialController>().Single();
 
-    /// <summary>The stages this player plays by input so far, from the first on.</summary>
-    private const int PlayedStages = 8;
+    private static IReadOnlyList<TutorialStageConfig?> Stages => TutorialFeature.StagesList.Asset.Stages;
 
     [Fact]
-    public void A_new_game_is_played_through_the_first_stages_by_input()
+    public void A_new_game_is_played_through_the_whole_tutorial_by_input_and_ends_it()
     {
-        _input = ScriptedInputBackend.Install();
+        // The road player's keys and mouse; the same throws of the dice on every run.
+        _player = new RoadPlayer(_host);
+        _road = new Road.Road(_player);
+        Rng.InitState(_player.Seed);
         _run = new GameRun(_host, features: GameFeatures.All);
         _run.RunUntilGameStarted();
         _run.RunFor(3f);
-        global::Calderwynfield.Tools.AxeController.OnTreeHitSucceeded += _ => _hits++;
+        Assert.True(Controller.TutorialRestrictionBorder!.activeSelf, "a new game starts the tutorial inside its border");
         TutorialController.OnCompleteTutorialStage += (_, stage) => _completed.Add(stage.ExpectedAction);
         var finished = 0;
         TutorialController.OnFinishTutorial += () => finished++;
 
-        foreach (var stage in TutorialFeature.StagesList.Asset.Stages.Take(PlayedStages))
+        for (var index = 0; index < Stages.Count; index++)
         {
-            Assert.True(Controller.CurrentStageIndex == TutorialFeature.StagesList.Asset.Stages.IndexOf(stage),
-                $"{stage.TutorialStageCode} did not start (stage index {Controller.CurrentStageIndex})");
-            Play(stage.ExpectedAction);
-            Assert.True(_completed.Contains(stage.ExpectedAction), $"{stage.TutorialStageCode} did not complete; {Report()}");
-            _run.RunFor(0.5f);
+            var stage = Stages[index]!;
+            if (!Done(stage.ExpectedAction))
+            {
+                Assert.True(Controller.CurrentStageIndex == index, $"{stage.TutorialStageCode} did not start (stage index {Controller.CurrentStageIndex})");
+                try
+                {
+                    Play(stage.ExpectedAction);
+                    _player.WaitFor(() => Done(stage.ExpectedAction), 2f);
+                }
+                catch (RoadStepFailed e)
+                {
+                    Assert.Fail($"{stage.TutorialStageCode}: {e.Message}; {Report()}");
+                }
+            }
+
+            Assert.True(Done(stage.ExpectedAction), $"{stage.TutorialStageCode} did not complete; {Report()}");
         }
 
-        Assert.Equal(PlayedStages, Controller.CurrentStageIndex);
-        Assert.Equal(0, finished);
-        Assert.False(SaveSystem.Instance!.IsTutorialCompleted);
-        Assert.True(Controller.TutorialRestrictionBorder!.activeSelf);
+        _player.Run(0.5f);
+        Assert.Equal(1, finished);
+        Assert.False(Controller.TutorialRestrictionBorder!.activeSelf);
+        Assert.True(SaveFileStore.Load(SaveSystem.FileName, new SaveData()).Tutorial.IsTutorialCompleted, "the finished tutorial is saved");
+        var errors = _host.Log.Where(l => l.Type is LogType.Error or LogType.Exception).Select(l => l.Message).ToList();
+        Assert.True(errors.Count == 0, "the log holds errors: " + string.Join(" | ", errors.Take(2)));
     }
 
-    private string Report()
+    [Fact]
+    public void Got_it_on_the_truck_popup_with_the_log_still_carried_lets_the_player_finish_the_tutorial()
     {
-        var look = Player.Vision?.CurrentLookContext;
-        var tree = SceneTutorialBindings.Get(TutorialBindingIds.Tree)?.parent?.GetComponent<global::Calderwynfield.Tree.TreeFellingController>();
-        var before = tree?.CurrentEvaluationResult.ProgressToFell;
-        tree?.ForceEvaluate();
-        var fell = tree?.CurrentEvaluationResult;
-        var stamina = global::Calderwynfield.Stamina.StaminaSystem.Instance?.CurrentStaminaNormalized;
-        var grid = tree?.GetComponent<global::Calderwynfield.Tree.TreeChopController>()?.DamageModel;
-        var seen = look?.TargetObject?.GetComponent<global::Calderwynfield.Tree.TreeBranch>();
-        var seenText = seen is null ? "" : $"seen branch broken {seen.IsBroken} can {seen.CanBeBroken()} active {seen.gameObject.activeInHierarchy}; ";
-        var marker = EngineObject.FindObjectsOfType<TutorialBranchMarker>().SingleOrDefault();
-        var stack = Player.GetComponent<global::Calderwynfield.Carrying.ShoulderStack>();
-        var allowed = string.Join("/", EngineObject.FindObjectsOfType<TutorialStage>().Single().Config?.ExpectedInteractionTypes ?? []);
-        var warnings = string.Join(" | ", _host.Log.Where(e => e.Type != LogType.Log).TakeLast(3).Select(e => e.Message));
-        return seenText + $"warnings [{warnings}], allowed {allowed}; carrying {stack?.Count}, truck at {Bound(TutorialBindingIds.TimberTruck)}; branch {marker?.Target?.name} at {marker?.transform.position}, hits {_hits}, grid hits {grid?.AppliedHitCount} damage {grid?.TotalAccumulatedDamage:F3} depth {grid?.MaxDepth:F3}, stamina {stamina:F2}; tree (was {before:F2}) {fell?.State} progress {fell?.ProgressToFell:F2} layer {fell?.BreakLayerIndex} deep {fell?.DeepSegmentCountAtBreakLayer}, swings {_swings}; player at {Player.CharacterPosition}, offered {Player.Interaction?.CurrentType}, looking at {look?.TargetObject?.name} ({look?.VisionType})";
+        // A save at the truck step, the player on the way to the debarking station beside a log, which they take.
+        var document = new SaveData();
+        document.Tutorial.TutorialStage = Stages.ToList().FindIndex(c => c!.ExpectedAction == TutorialActionTypes.Throw);
+        (document.Location.PositionX, document.Location.PositionZ) = (35f, -9f);
+        document.Carryables.Carryables.Add(new CarryableSaveData
+        {
+            Id = "lying-log", TemplateId = CarryableId.Log_Pine_Small_Raw, Pos = new Vector3(36.5f, 4f, -8f),
+            Rot = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f), State = CarryableState.World,
+        });
+        _player = new RoadPlayer(_host);
+        _road = new Road.Road(_player);
+        _player.Boot(document);
+        TutorialController.OnCompleteTutorialStage += (_, stage) => _completed.Add(stage.ExpectedAction);
+        var log = EngineObject.FindObjectsOfType<Carryable>().Single(c => c.UniqueId == "lying-log");
+
+        try
+        {
+            Shoulder(log);
+            var ok = EngineObject.FindObjectsOfType<TutorialPopup>().Single().OkButton!.GetComponent<RectTransform>()!;
+            for (var i = 0; i < 5 && !Done(TutorialActionTypes.Throw); i++)
+            {
+                _player.Run(0.5f);
+                ClickAt(ok);
+            }
+
+            _player.Until("press Got it on the truck's popup", () => Done(TutorialActionTypes.Throw), 2f, "the popup's button did not end the truck step");
+            Play(TutorialActionTypes.OpenShop);
+            Play(TutorialActionTypes.Upgrade);
+            Play(TutorialActionTypes.CloseShop);
+            Assert.True(Done(TutorialActionTypes.CloseShop), $"the shop steps were not done; {Report()}");
+
+            // The for-sale point offers nothing to a player carrying a log: the throw puts it down first.
+            _player.Run(1f);
+            _player.LookAt("put the carried log down", _player.Position + new Vector3(-3f, 1f, -3f));
+            _player.ExpectOffer("put the carried log down", InteractionTypes.Throw, 2f);
+            _player.Press(KeyCode.E);
+            _player.Until("put the carried log down", () => !_player.Shoulder.Contains(log), 2f, $"E did not throw the log (offered {_player.Offer})");
+            _player.Until("put the carried log down", () => !log.IsSettling, 8f, "the thrown log does not come to rest");
+            _road.OpenStation(Debarker);
+            Shoulder(log);
+            _road.ThrowIntoStation(log, Debarker);
+            _player.Run(0.5f);
+        }
+        catch (RoadStepFailed e)
+        {
+            Assert.Fail($"{e.Message}; {Report()}");
+        }
+
+        Assert.True(Done(TutorialActionTypes.ThrowLogToDebarking), $"the last step did not complete; {Report()}");
+        Assert.True(SaveFileStore.Load(SaveSystem.FileName, new SaveData()).Tutorial.IsTutorialCompleted, "the finished tutorial is saved");
     }
 
     private bool Done(TutorialActionTypes action) => _completed.Contains(action);
@@ -92,46 +147,31 @@ public sealed class FirstPlayByInputTests : IDisposable
                 Drag(new Vector2(120f, 0f));
                 break;
             case TutorialActionTypes.Move:
-                Hold(KeyCode.W, 0.4f);
+                _player.Input.KeyDown(KeyCode.W);
+                _player.Run(0.4f);
+                _player.Input.KeyUp(KeyCode.W);
                 break;
             case TutorialActionTypes.Approach:
-                WalkTo(() => Bound(TutorialBindingIds.Tree), 1.2f, () => Done(action));
+                _player.WalkTo("walk to the tree the arrow shows", 2.6f, 30f, Bound(TutorialBindingIds.Tree)!.Value);
                 break;
             case TutorialActionTypes.Chop:
             case TutorialActionTypes.FellTree:
-                                // The cut that fells is low on the trunk, in the lowest layers of the choppable part.
-                WorkAt(() => Bound(TutorialBindingIds.Tree) is { } t ? t - new Vector3(0f, 1.5f - 0.06f, 0f) : null, 1.1f, action, 60f);
+                // The axe fells where it strikes the foot of the trunk; the first hit completes the chop stage.
+                _trunk = FellTheTutorialTree();
                 break;
             case TutorialActionTypes.RemoveBranch:
-                _run.RunFor(3f);
-                WorkAt(() => Bound(TutorialBindingIds.Branch), 1.3f, action, 20f, tap: true);
+                BreakTheMarkedBranch();
                 break;
             case TutorialActionTypes.Split:
-                WorkAt(() => Joint() is { } j ? j.transform.TransformPoint(new Vector3(0f, global::Calderwynfield.Tree.FallenTrunkChain.JointLength / 2f, 0f)) : null,
-                    1.2f, action, 40f);
+                _log = _road.FreeLog(Trunk);
                 break;
             case TutorialActionTypes.Carry:
-                                // A branch that still holds the log is broken off first.
-                WorkAt(() => FreedLog() is not { } log ? null
-                    : log.IsPickupBlockedByBranches && log.GetComponent<global::Calderwynfield.Tree.CarryableBranchPickupBlocker>()?.Branches
-                        .FirstOrDefault(b => b is { IsBroken: false }) is { } branch ? Centre(branch.gameObject)
-                    : Centre(log.gameObject), 1.4f, action, 30f, tap: true);
+                // A branch that still holds the log is broken off first.
+                Shoulder(_log!);
                 break;
             case TutorialActionTypes.Throw:
-                                // From a few steps away the log is thrown up over the side into the bed the pointer shows.
-                // A throw that misses the bed drops the log beside the truck: it is taken again and thrown again.
-                var log = Stack.GetOrderedItems().FirstOrDefault();
-                for (var attempt = 0; attempt < 4 && !Done(action); attempt++)
-                {
-                    if (Stack.Count == 0 && log is not null)
-                    {
-                        WorkAt(() => Centre(log.gameObject), 1.4f, () => Stack.Count > 0, 20f, tap: true);
-                    }
-
-                    WorkAt(() => Bound(TutorialBindingIds.TimberTruck) + new Vector3(0f, 0.4f, 0f), 3.2f, () => Done(action) || Stack.Count == 0, 120f, tap: true);
-                    _run.RunFor(1f);
-                }
-
+                // A throw that misses the bed drops the log beside or onto the truck: it is taken again and thrown again.
+                ThrowIntoTheTruck(_log!);
                 break;
             case TutorialActionTypes.OpenShop:
                 ClickUntil(TutorialBindingIds.ShopButton, action);
@@ -142,120 +182,167 @@ public sealed class FirstPlayByInputTests : IDisposable
             case TutorialActionTypes.CloseShop:
                 ClickUntil(TutorialBindingIds.ShopExitButton, action);
                 break;
-            default:
-                _run.RunFor(2f);
+            case TutorialActionTypes.OpenDebarking:
+                _road.OpenStation(Debarker);
                 break;
+            case TutorialActionTypes.ThrowLogToDebarking:
+                // The truck has the first log: the next one is cut off the tutorial trunk and thrown into the intake.
+                _player.WalkTo("walk back to the tutorial trunk", 4f, 90f, Trunk.transform.position);
+                var log = _road.FreeLog(Trunk);
+                Shoulder(log);
+                _road.ThrowIntoStation(log, Debarker);
+                break;
+            default:
+                throw new RoadStepFailed(action.ToString(), "no way to play this stage");
         }
     }
 
-    /// <summary>The first unbroken joint of the felled tutorial tree's trunk.</summary>
-    private static global::Calderwynfield.Tree.FallenTrunkJoint? Joint() =>
-        TutorialTrunk()?.Joints.FirstOrDefault(j => j is { IsIntact: true });
+    /// <summary>
+    /// Stands close to the tutorial tree, looks at the foot of its trunk and swings the axe (E held) until it falls,
+    /// pressing F after each swing: a notch deep enough offers the push.
+    /// </summary>
+    private TreeFallingTrunk FellTheTutorialTree()
+    {
+        var tree = SceneTutorialBindings.Get(TutorialBindingIds.Tree)!.parent!.GetComponent<TreeChopController>()!;
+        var foot = tree.transform.position + new Vector3(0f, 0.06f, 0f);
+        _player.WalkTo("walk up to the tree", 1.1f, 20f, foot);
+        for (var swings = 0; tree.FellingController is { IsFelled: false }; swings++)
+        {
+            if (swings > 80)
+            {
+                throw new RoadStepFailed("chop the tree", $"it stands after {swings} swings (progress {tree.FellingController.CurrentEvaluationResult.ProgressToFell:F2})");
+            }
 
-    private static global::Calderwynfield.Tree.FallenTrunkController? TutorialTrunk() =>
-        SceneTutorialBindings.Get(TutorialBindingIds.Tree)?.parent?.GetComponent<global::Calderwynfield.Tree.TreeFelledStateBuilder>()?.UpperTrunkRoot
-            ?.GetComponent<global::Calderwynfield.Tree.TreeFallingTrunk>()?.FallenTrunkController;
+            _player.LookAt("chop the tree", foot);
+            _player.Press(KeyCode.E, 0.6f);
+            _player.Run(0.2f);
+            _player.Press(PushButtonBuilder.PushKey, 0.1f);
+        }
 
-    /// <summary>A log the chopped joint freed from the trunk, resting on the ground.</summary>
-    private static global::Calderwynfield.Carryables.Carryable? FreedLog() =>
-        TutorialTrunk()?.LogSegments.Select(l => l?.Carryable).FirstOrDefault(c => c is not null && c.IsFreeFromFallenTrunk() && c.IsInWorld);
+        var trunk = tree.GetComponent<TreeFelledStateBuilder>()?.UpperTrunkRoot?.GetComponent<TreeFallingTrunk>()
+            ?? throw new RoadStepFailed("chop the tree", "the felled tree has no falling trunk");
+        _player.Until("the tree falls", () => trunk.IsFallen, 45f, "the trunk does not come to rest");
+        return trunk;
+    }
 
-    private static Vector3 Centre(GameObject go) =>
-        go.GetComponentInChildren<Collider>() is { } collider ? collider.bounds.center : go.transform.position;
+    /// <summary>
+    /// Breaks off the branches that hold the log, walks beside the middle of the log, looks at it and takes it with E;
+    /// when that does not take it (the view slid off it), the road's take from its other sides.
+    /// </summary>
+    private void Shoulder(Carryable log)
+    {
+        _road.BreakBranches(log);
+        var middle = log.GetComponentInChildren<Collider>()?.bounds.center ?? log.transform.position;
+        var away = _player.Position - middle;
+        away.Y = 0f;
+        away = away.LengthSquared() > 0.01f ? Vector3.Normalize(away) : Vector3.UnitX;
+        try
+        {
+            _player.WalkTo("take the log on the shoulder", 0.4f, 20f, middle + away * 1.3f);
+        }
+        catch (RoadStepFailed)
+        {
+            _road.TakeUp("take the log on the shoulder", log);
+            return;
+        }
 
-    private static global::Calderwynfield.Carrying.ShoulderStack Stack => Player.GetComponent<global::Calderwynfield.Carrying.ShoulderStack>()!;
+        _player.LookAt("take the log on the shoulder", middle);
+        if (_player.WaitFor(() => _player.Offer == InteractionTypes.Take, 2f))
+        {
+            _player.Press(KeyCode.E);
+            if (_player.WaitFor(() => _player.Shoulder.Contains(log), 2f))
+            {
+                return;
+            }
+        }
+
+        _road.TakeUp("take the log on the shoulder", log);
+    }
+
+    private static DebarkingStation Debarker => EngineObject.FindObjectsOfType<DebarkingStation>().Single();
+
+    /// <summary>
+    /// Carries the shouldered log round the back of the timber truck to its open left side and throws it into the bed
+    /// from about a throw's length away. A throw that misses the bed leaves the log beside the truck or on one of its
+    /// walls: it is taken up again and thrown again, as a player would. The stage after the throw holds the player
+    /// still, so the player stays where the throw went in.
+    /// </summary>
+    private void ThrowIntoTheTruck(Carryable log)
+    {
+        var t = ((TimberTruck.TimberTruckContainer)ContainerManager.Get(TimberTruck.TimberTruckBuilder.ContainerId)!).transform;
+        var bed = t.TransformPoint(new Vector3(0f, TimberTruck.TimberTruckBuilder.BedFloorHeight + 0.5f, TimberTruck.TimberTruckBuilder.BedCentreZ));
+        var side = -t.right;
+        var stand = bed + side * 3.6f;
+        var rear = bed - t.forward * 5.5f;
+        _player.WalkTo("carry the log to the timber truck", 0.3f, 90f, new Vector3(0f, 0f, -36f), rear + t.right * 3f, rear + side * 3.6f, stand);
+        for (var attempt = 1; attempt <= 6; attempt++)
+        {
+            _player.LookAt("throw the log into the truck", bed + Vector3.UnitY * 1.5f);
+            _player.Run(0.6f);
+            _player.LookAt("throw the log into the truck", bed + Vector3.UnitY * 1.5f);
+            _player.ExpectOffer("throw the log into the truck", InteractionTypes.Throw);
+            _player.Press(KeyCode.E);
+            _player.Until("throw the log into the truck", () => !_player.Shoulder.Contains(log), 2f, "a short E did not throw the log");
+            if (_player.WaitFor(() => Done(TutorialActionTypes.Throw), 6f))
+            {
+                return;
+            }
+
+            _player.Until("take the log up again", () => !log.IsSettling, 6f, "the thrown log does not come to rest");
+            _road.TakeUp("take the log up again", log);
+            _player.WalkTo("carry the log to the timber truck", 0.3f, 30f, rear + side * 3.6f, stand);
+        }
+
+        throw new RoadStepFailed("the truck takes the log", $"after six throws the log lies at {log.transform.position}, not in the truck's bed at {bed}");
+    }
+
+    private TreeFallingTrunk Trunk => _trunk ?? throw new RoadStepFailed("cut a log free", "the tutorial tree was not felled");
+
+    /// <summary>Walks to the branch the stage's pointer follows (an unbroken one of the felled tree), looks at it and breaks it off with E.</summary>
+    private void BreakTheMarkedBranch()
+    {
+        var marker = EngineObject.FindObjectsOfType<TutorialBranchMarker>().Single();
+        for (var attempt = 0; attempt < 4 && !Done(TutorialActionTypes.RemoveBranch); attempt++)
+        {
+            if (!_player.WaitFor(() => marker.Target is not null || Done(TutorialActionTypes.RemoveBranch), 5f))
+            {
+                throw new RoadStepFailed("break the branch the arrow shows", "the arrow shows no branch");
+            }
+
+            if (marker.Target is not { } branch)
+            {
+                return;
+            }
+
+            var at = branch.TriggerCollider?.bounds.center ?? branch.transform.position;
+            var away = _player.Position - at;
+            away.Y = 0f;
+            away = away.LengthSquared() > 0.01f ? Vector3.Normalize(away) : Vector3.UnitX;
+            _player.WalkTo("walk to the branch the arrow shows", 0.6f, 20f, at + away * 1.3f);
+            _player.LookAt("break the branch the arrow shows", at);
+            _player.ExpectOffer("break the branch the arrow shows", InteractionTypes.Break, 2f);
+            _player.Press(KeyCode.E);
+            _player.WaitFor(() => Done(TutorialActionTypes.RemoveBranch), 2f);
+        }
+    }
 
     private static Vector3? Bound(string id) => SceneTutorialBindings.Get(id) is { } t && t.gameObject.activeInHierarchy ? t.position : null;
 
-    /// <summary>Walks to the target (turning the character toward it, W held) until within reach, then looks at it and works with E.</summary>
-    private void WorkAt(Func<Vector3?> target, float reach, TutorialActionTypes action, float seconds, bool tap = false) =>
-        WorkAt(target, reach, () => Done(action), seconds, tap);
-
-    private void WorkAt(Func<Vector3?> target, float reach, Func<bool> done, float seconds, bool tap = false)
-    {
-        var end = Time.unscaledTime + seconds;
-        while (!done() && Time.unscaledTime < end)
-        {
-            if (target() is not { } point)
-            {
-                _run.RunFor(0.1f);
-                continue;
-            }
-
-            if (Flat(point - Player.CharacterPosition).Length() > reach + 0.3f)
-            {
-                WalkTo(target, reach, done, 8f);
-                continue;
-            }
-
-            LookAt(point);
-            _swings++;
-            _input.KeyDown(KeyCode.E);
-            _run.RunFor(tap ? 0.1f : 0.6f);
-            _input.KeyUp(KeyCode.E);
-            _run.RunFor(0.2f);
-            if (SceneTutorialBindings.Get(TutorialBindingIds.Tree) is { } tree && Vector3.Distance(tree.position, point) < 2f)
-            {
-                // A deep enough notch offers the push.
-                Hold(global::Calderwynfield.Tree.PushButtonBuilder.PushKey, 0.1f);
-            }
-        }
-    }
-
-    private void WalkTo(Func<Vector3?> target, float reach, Func<bool> done, float seconds = 20f)
-    {
-        var end = Time.unscaledTime + seconds;
-        while (!done() && Time.unscaledTime < end && target() is { } point && Flat(point - Player.CharacterPosition).Length() > reach)
-        {
-            Face(point);
-            _input.KeyDown(KeyCode.W);
-            _run.RunFor(0.1f);
-        }
-
-        _input.KeyUp(KeyCode.W);
-        _run.RunFor(0.1f);
-    }
-
-    private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
-
-    private static void Face(Vector3 point)
-    {
-        var d = point - Player.CharacterPosition;
-        Player.PlaceCharacter(Player.CharacterPosition, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(d.X, d.Z)));
-    }
-
-    private void LookAt(Vector3 point)
-    {
-        Face(point);
-        _run.RunFor(0.05f);
-        var eye = Camera.main!.transform.position;
-        var flat = Flat(point - eye).Length();
-        Player.SetCameraRotation(Quaternion.Euler(MathF.Atan2(eye.Y - point.Y, flat) * 180f / MathF.PI, 0f, 0f));
-        _run.RunFor(0.1f);
-    }
-
+    /// <summary>Turns the view with a right-mouse drag across the right half of the screen.</summary>
     private void Drag(Vector2 by)
     {
         var from = new Vector2(Screen.width * 0.75f, Screen.height * 0.5f);
-        _input.MoveMouse(from);
-        _input.MouseButton(1, true);
-        _run.Step();
+        _player.Input.MoveMouse(from);
+        _player.Input.MouseButton(1, true);
+        _player.Step();
         for (var i = 1; i <= 30; i++)
         {
-            _input.MoveMouse(from + by * (i / 30f));
-            _run.Step();
+            _player.Input.MoveMouse(from + by * (i / 30f));
+            _player.Step();
         }
 
-        _input.MouseButton(1, false);
-        _run.RunFor(0.2f);
-    }
-
-    private void Hold(KeyCode key, float seconds)
-    {
-        _input.KeyDown(key);
-        _run.RunFor(seconds);
-        _input.KeyUp(key);
-        _run.RunFor(0.2f);
+        _player.Input.MouseButton(1, false);
+        _player.Run(0.2f);
     }
 
     /// <summary>Clicks the HUD object bound under the id (where the stage's hole or finger shows) a few times until the stage completes.</summary>
@@ -263,21 +350,33 @@ public sealed class FirstPlayByInputTests : IDisposable
     {
         for (var i = 0; i < 5 && !Done(action); i++)
         {
-            _run.RunFor(0.5f);
+            _player.Run(0.5f);
             if (SceneTutorialBindings.Get(id)?.GetComponent<RectTransform>() is { } rect && rect.gameObject.activeInHierarchy)
             {
-                Click(rect);
+                ClickAt(rect);
             }
         }
     }
 
-    private void Click(RectTransform rect)
+    /// <summary>A left click in the middle of the rectangle on the screen.</summary>
+    private void ClickAt(RectTransform rect)
     {
-        _input.MoveMouse(RectTransformUtility.GetScreenCenter(rect));
-        _run.Step();
-        _input.MouseButton(0, true);
-        _run.Step();
-        _input.MouseButton(0, false);
-        _run.RunFor(0.3f);
+        _player.Input.MoveMouse(RectTransformUtility.GetScreenCenter(rect));
+        _player.Step();
+        _player.Input.MouseButton(0, true);
+        _player.Step();
+        _player.Input.MouseButton(0, false);
+        _player.Run(0.3f);
+    }
+
+    private string Report()
+    {
+        var player = PlayerManager.Instance;
+        var look = player?.Vision?.CurrentLookContext;
+        var stack = player?.GetComponent<Carrying.ShoulderStack>();
+        var allowed = string.Join("/", EngineObject.FindObjectsOfType<TutorialStage>().Single().Config?.ExpectedInteractionTypes ?? []);
+        var warnings = string.Join(" | ", _host.Log.Where(e => e.Type != LogType.Log).TakeLast(3).Select(e => e.Message));
+        return $"warnings [{warnings}], allowed {allowed}; carrying {stack?.Count}, wallet {_road.Wallet}; player at {player?.CharacterPosition}, " +
+            $"offered {player?.Interaction?.CurrentType}, looking at {look?.TargetObject?.name} ({look?.VisionType})";
     }
 }

@@ -4,9 +4,12 @@ using Calderwynfield.Common;
 using Calderwynfield.Engine;
 using Calderwynfield.Player;
 using Calderwynfield.River;
+using Calderwynfield.Stamina;
 using Calderwynfield.Systems;
 using Calderwynfield.TimberTruck;
+using Calderwynfield.Tools;
 using Calderwynfield.Tree;
+using Calderwynfield.UI;
 using Calderwynfield.WoodProccessing;
 using Calderwynfield.World;
 
@@ -19,107 +22,198 @@ public sealed class Road(RoadPlayer player)
 
     private static readonly float[] JointAim = [0f, 0.2f, -0.2f, 0.1f, -0.1f];
 
+    /// <summary>How far from the trunk's axis the player stands to chop: the axe reaches the foot of the trunk from there, downhill too.</summary>
+    private const float ChopStand = 1.7f;
+
+    /// <summary>How far the axe reaches from the eye (the look ray starts a little behind it).</summary>
+    private const float AxeReach = PlayerFactory.ReachDistance - Vision.RayBackOffset - 0.1f;
+
     private static readonly float[] Sweep = [0f, 20f, -20f, 40f, -40f, 10f, -10f, 30f, -30f, 50f, -50f];
+
+    /// <summary>Told what happens along the road (a swing's progress, a throw's outcome), for a failure's story.</summary>
+    public Action<string>? Notes { get; set; }
 
     public int Wallet => SaveSystem.Instance?.Resources.Get(CurrencyType.Soft) ?? 0;
 
     /// <summary>The nearest standing tree of the forests (the tutorial grove's pines stand beside the spawn).</summary>
-    public TreeChopController NearestStandingTree()
+    public TreeChopController NearestStandingTree(IReadOnlySet<EngineObject>? except = null)
     {
         var from = Player.Position;
         return EngineObject.FindObjectsOfType<TreeChopController>()
-            .Where(t => t.ChopConfig is { IsMiniChopMode: false } && t.FellingController is { IsFelled: false } && t.gameObject.activeInHierarchy)
+            .Where(t => t.ChopConfig is { IsMiniChopMode: false } && t.FellingController is { IsFelled: false } && t.gameObject.activeInHierarchy
+                && except?.Contains(t) != true)
             .OrderBy(t => Vector3.DistanceSquared(t.transform.position, from)).FirstOrDefault()
             ?? throw new RoadStepFailed("walk to a tree", "no standing tree in the game scene");
     }
 
-    /// <summary>Walks to the tree, looks at the foot of its trunk and swings the axe with E until it falls and lies still.</summary>
+    /// <summary>
+    /// Walks to the tree, looks at the foot of its trunk and swings the axe with E until it falls and lies still. The
+    /// axe reaches only the face turned to the player: when the cut there stops deepening, the player steps a quarter
+    /// of the way round the trunk and cuts on, as a woodcutter works round a thick tree.
+    /// </summary>
     public TreeFallingTrunk Fell(TreeChopController tree)
     {
+        Notes?.Invoke($"fell {tree.name} at {tree.transform.position} from {Player.Position}");
         var foot = tree.transform.position;
         var away = Player.Position - foot;
         away.Y = 0f;
         away = away.LengthSquared() > 0.01f ? Vector3.Normalize(away) : Vector3.UnitZ;
-        Player.WalkTo("walk to a tree", 0.25f, 40f, foot + away * 2.6f);
+        Player.WalkTo("walk to a tree", 0.25f, 40f, foot + away * ChopStand);
         // The axe fells where it strikes the foot of the trunk.
         var radius = (tree.TreeConfig?.TreeBottomRadius ?? 0.27f) * tree.transform.lossyScale.X;
-        Player.LookAt("look at the tree", LowestVisibleBark(tree, away, radius));
-        Player.ExpectOffer("look at the tree", InteractionTypes.Hit);
+        // Every cut goes in at one height, so that the notches from each side meet in one ring round the trunk: the
+        // lowest the axe reaches from the first side (from another side where this one shows no bark in reach).
+        var first = TryLowestVisibleBark(tree, away, radius, 0.02f);
+        var height = first is { } p ? MathF.Max(p.Y - foot.Y - 0.03f, 0.02f) : 0.2f;
         var builder = tree.GetComponent<TreeFelledStateBuilder>() ?? throw new RoadStepFailed("chop the tree", "the tree has no felled state");
+        var felling = tree.FellingController!;
         var swings = 0;
         var misses = 0;
         var sides = 0;
-        while (tree.FellingController is { IsFelled: false })
+        var stalled = 0;
+        var pushes = 0;
+        var breaks = 0;
+        var best = 0f;
+        while (!felling.IsFelled)
         {
-            if (swings++ > 120)
+            if (swings > 160)
             {
-                throw new RoadStepFailed("chop the tree", $"it stands after {swings} swings (progress {tree.FellingController.CurrentEvaluationResult.ProgressToFell:F2}, offer {Player.Offer})");
+                throw new RoadStepFailed("chop the tree", $"it stands after {swings} swings from {sides + 1} sides (progress {felling.CurrentEvaluationResult.ProgressToFell:F2}, offer {Player.Offer})");
             }
 
-            if (tree.FellingController.IsPushAvailable && tree.FellingController.CurrentEvaluationResult.ProgressToFell >= 0.92f)
+            if (felling is { IsPushAvailable: true, CanPushSuccessfully: true })
             {
+                if (++pushes > 3)
+                {
+                    throw new RoadStepFailed("push the tree over", $"{PushButtonBuilder.PushKey} did not push it over {pushes - 1} times (progress {felling.CurrentEvaluationResult.ProgressToFell:F2}, from {Player.Position}, looking at {Player.LookTarget}, stamina {StaminaSystem.Instance?.CurrentStamina}, {PushButtonState()})");
+                }
+
+                // The push button shows while the player looks at the tree.
+                Rest();
+                var chest = Player.Position - foot;
+                chest.Y = 0f;
+                chest = chest.LengthSquared() > 0.01f ? Vector3.Normalize(chest) : away;
+                Player.LookAt("push the tree over", foot + chest * radius * 0.8f + Vector3.UnitY * 1f);
+                Player.WaitFor(() => Player.Offer == InteractionTypes.Hit, 1f);
                 Player.Press(PushButtonBuilder.PushKey);
                 Player.Run(0.5f);
                 continue;
             }
 
+            // A face cut as deep as it goes, or one the axe cannot reach: a quarter round the trunk.
+            if (stalled >= 4 || misses > Sweep.Length)
+            {
+                if (++sides > 12)
+                {
+                    throw new RoadStepFailed("chop the tree", $"the cut does not deepen from any side (progress {felling.CurrentEvaluationResult.ProgressToFell:F2}, offer {Player.Offer}, looking at {Player.LookTarget})");
+                }
+
+                Notes?.Invoke($"progress {felling.CurrentEvaluationResult.ProgressToFell:F2} after {swings} swings, offer {Player.Offer}: a quarter round the trunk");
+                away = Vector3.Transform(away, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f));
+                misses = 0;
+                stalled = 0;
+                try
+                {
+                    Player.WalkTo("chop the tree", 0.4f, 15f, foot + away * ChopStand);
+                }
+                catch (RoadStepFailed)
+                {
+                    // Blocked on the way: aim from where the player got to.
+                }
+            }
+
             // The blade is narrow: the aim sweeps across the trunk's face so that the notch widens.
             var angle = Sweep[swings % Sweep.Length] * MathF.PI / 180f;
-            var face = away * MathF.Cos(angle) + Vector3.Cross(Vector3.UnitY, away) * MathF.Sin(angle);
-            var seen = TryLowestVisibleBark(tree, face, radius);
-            if (seen is { } aim)
+            var toPlayer = Player.Position - foot;
+            toPlayer.Y = 0f;
+            toPlayer = toPlayer.LengthSquared() > 0.01f ? Vector3.Normalize(toPlayer) : away;
+            var face = toPlayer * MathF.Cos(angle) + Vector3.Cross(Vector3.UnitY, toPlayer) * MathF.Sin(angle);
+            var seen = TryLowestVisibleBark(tree, face, radius, height);
+            var aim = seen ?? Vector3.Zero;
+            if (seen is not null)
             {
                 Player.LookAt("chop the tree", aim, 1f);
             }
 
+            swings++;
+            if (seen is null)
+            {
+                // Something lies before the trunk's foot (the crown of a tree felled before): the player looks
+                // there and breaks its branches off with E.
+                Player.LookAt("chop the tree", foot + toPlayer * radius + Vector3.UnitY * height, 1.5f);
+            }
+
+            if (Player.Offer == InteractionTypes.Break && ++breaks <= 30)
+            {
+                Player.Press(KeyCode.E);
+                Player.Run(0.4f);
+                continue;
+            }
+
             if (seen is null || !Player.WaitFor(() => Player.Offer == InteractionTypes.Hit, 2f))
             {
-                // That part of the bark is out of reach or hidden: the next aim; when none serves, another side.
-                if (++misses > Sweep.Length)
-                {
-                    if (++sides > 3)
-                    {
-                        throw new RoadStepFailed("chop the tree", $"the axe offers no hit on the trunk from any side (offer {Player.Offer}, looking at {Player.LookTarget})");
-                    }
-
-                    away = Vector3.Transform(away, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f));
-                    misses = 0;
-                    try
-                    {
-                        Player.WalkTo("chop the tree", 0.4f, 15f, foot + away * 2.6f);
-                    }
-                    catch (RoadStepFailed)
-                    {
-                        // Blocked on the way: aim from where the player got to.
-                    }
-                }
-
+                misses++;
                 continue;
             }
 
             misses = 0;
+            if (Rest())
+            {
+                // Got the breath back: aim again, the view may have drifted.
+                Player.LookAt("chop the tree", aim, 1f);
+            }
+
             Player.Press(KeyCode.E);
             Player.Run(0.3f);
+            var progress = felling.CurrentEvaluationResult.ProgressToFell;
+            stalled = progress > best + 0.005f ? 0 : stalled + 1;
+            best = MathF.Max(best, progress);
         }
 
+        Notes?.Invoke($"felled after {swings} swings from {sides + 1} sides");
         var trunk = builder.UpperTrunkRoot?.GetComponent<TreeFallingTrunk>() ?? throw new RoadStepFailed("chop the tree", "the felled tree has no falling trunk");
-        Player.Until("the tree falls", () => trunk.IsFallen, 45f, "the trunk does not come to rest");
+        Player.Idle("the tree falls", () => trunk.IsFallen, 45f,
+            $"the trunk of {tree.name} does not come to rest (at {trunk.transform.position}, {trunk.CurrentAngleToHorizontal:F1}° from level, moving {trunk.CurrentLinearSpeed:F2} m/s, turning {trunk.CurrentAngularSpeed:F2} rad/s)");
         return trunk;
     }
 
-    /// <summary>The lowest point of the trunk's face the player sees from where it stands (the axe fells low on the trunk).</summary>
-    private Vector3 LowestVisibleBark(TreeChopController tree, Vector3 face, float radius) =>
-        TryLowestVisibleBark(tree, face, radius) ?? throw new RoadStepFailed("look at the tree", $"the foot of {tree.name} cannot be seen from {Player.Position}");
+    /// <summary>
+    /// When the stamina bar runs low, stands still until it has filled again (an axe swing or a push is refused
+    /// without the stamina it costs); true when the player rested.
+    /// </summary>
+    public bool Rest()
+    {
+        if (StaminaSystem.Instance is not { } stamina || stamina.CurrentStaminaNormalized >= 0.3f)
+        {
+            return false;
+        }
 
-    private static Vector3? TryLowestVisibleBark(TreeChopController tree, Vector3 face, float radius)
+        Player.Idle("catch the breath", () => stamina.CurrentStaminaNormalized >= 0.95f, 30f, $"the stamina stays at {stamina.CurrentStaminaNormalized:F2}");
+        return true;
+    }
+
+    /// <summary>What a refused take comes from, for a failure's message.</summary>
+    private string WhyNotTaken(Carryable log) =>
+        $"held by branches {log.IsPickupBlockedByBranches}, carriable {log.AllowCarrying}, the shoulder ready for it {Player.Shoulder.IsReadyToAdd(log)}, " +
+        $"{Player.Shoulder.Count} on the shoulder, stamina {StaminaSystem.Instance?.CurrentStamina:F2}, {log.name} in {log.ContainerId ?? "the world"}";
+
+    private static string PushButtonState() =>
+        EngineObject.FindObjectsOfType<PushButton>().FirstOrDefault()?.GetComponent<RectTransform>() is { } push
+            ? RoadPlayer.WhatCovers(push, "the push button")
+            : "no push button";
+
+    /// <summary>The lowest point of the trunk's face, at <paramref name="from"/> metres above its foot or higher, that the player sees.</summary>
+    private static Vector3? TryLowestVisibleBark(TreeChopController tree, Vector3 face, float radius, float from)
     {
         var eye = Camera.main!.transform.position;
         var foot = tree.transform.position;
-        for (var h = 0.02f; h < 0.6f; h += 0.02f)
+        for (var h = from; h < 0.6f; h += 0.02f)
         {
             var point = foot + face * radius * 0.9f + Vector3.UnitY * h;
             var to = point - eye;
-            if (Physics.Raycast(eye, to, out var hit, to.Length() + 0.3f, ~GameLayers.Mask(GameLayers.Player)) && hit.collider.transform.IsChildOf(tree.transform))
+            // Seen on the trunk itself (what the axe strikes) and within the axe's reach.
+            if (Physics.Raycast(eye, to, out var hit, to.Length() + 0.3f, ~GameLayers.Mask(GameLayers.Player))
+                && hit.collider.GetComponent<TreeChopController>() == tree && hit.distance <= AxeReach)
             {
                 return point + Vector3.UnitY * 0.03f;
             }
@@ -131,6 +225,7 @@ public sealed class Road(RoadPlayer player)
     /// <summary>Stands beside the lying trunk's end joint, swings the axe at it until it breaks, and returns the freed log.</summary>
     public Carryable FreeLog(TreeFallingTrunk trunk)
     {
+        Notes?.Invoke($"free a log of {trunk.name} at {trunk.transform.position}");
         var chain = trunk.FallenTrunkController ?? throw new RoadStepFailed("cut a log free", "the lying trunk has no chain");
         var joint = chain.Joints.FirstOrDefault(j => j is { IsIntact: true }) ?? throw new RoadStepFailed("cut a log free", "no intact joint");
         var config = joint.MiniFellingController?.TreeChopController?.TreeConfig ?? throw new RoadStepFailed("cut a log free", "the joint cannot be chopped");
@@ -154,6 +249,7 @@ public sealed class Road(RoadPlayer player)
 
             // Aim along the cut marks, a little to one side and then the other, until the axe offers its hit.
             var aim = top + axis * (JointAim[swings % JointAim.Length] * FallenTrunkChain.JointLength);
+            Rest();
             Player.LookAt("cut a log free", aim, 1.5f);
             if (!Player.WaitFor(() => Player.Offer == InteractionTypes.Hit, 1.5f))
             {
@@ -224,20 +320,142 @@ public sealed class Road(RoadPlayer player)
     /// <summary>Walks beside a lying log, looks down at it and takes it onto the shoulder with E.</summary>
     public void Shoulder(Carryable log)
     {
+        Notes?.Invoke($"shoulder {log.name} at {log.transform.position}");
         BreakBranches(log);
+        TakeUp("take the log on the shoulder", log);
+    }
+
+    /// <summary>
+    /// Looks at where a throw should go and waits until the shouldered load has swung round after the view (it
+    /// follows with a lag, and a throw leaves the way the load points).
+    /// </summary>
+    private void Face(string step, Vector3 target)
+    {
+        // A throw costs stamina too.
+        Rest();
+        Player.LookAt(step, target);
+        Player.Run(0.6f);
+        Player.LookAt(step, target);
+    }
+
+    /// <summary>
+    /// Takes a log lying somewhere onto the shoulder: walks up beside it from the player's side (then from its other
+    /// sides where the way or the view is blocked), looks at it and presses E when the button offers the take.
+    /// </summary>
+    public void TakeUp(string step, Carryable log)
+    {
         var lying = log.transform.position;
-        var side = Vector3.Cross(log.transform.forward, Vector3.UnitY);
-        side = side.LengthSquared() > 1e-4f ? Vector3.Normalize(side) : Vector3.UnitX;
-        if (Vector3.Dot(side, Player.Position - lying) < 0f)
+        var toPlayer = Player.Position - lying;
+        toPlayer.Y = 0f;
+        toPlayer = toPlayer.LengthSquared() > 0.01f ? Vector3.Normalize(toPlayer) : Vector3.UnitX;
+        var across = Vector3.Cross(log.transform.forward, Vector3.UnitY);
+        across = across.LengthSquared() > 1e-4f ? Vector3.Normalize(across) : Vector3.UnitZ;
+        if (Vector3.Dot(across, toPlayer) < 0f)
         {
-            side = -side;
+            across = -across;
         }
 
-        WalkBeside("take the log on the shoulder", lying, side, 1.4f);
-        Player.LookAt("take the log on the shoulder", lying);
-        Player.ExpectOffer("take the log on the shoulder", InteractionTypes.Take);
-        Player.Press(KeyCode.E);
-        Player.Until("take the log on the shoulder", () => Player.Shoulder.Contains(log), 2f, "E did not put the log on the shoulder");
+        var tried = new List<string>();
+        foreach (var from in new[] { toPlayer, across, -across, Vector3.Normalize(toPlayer + across), Vector3.Normalize(toPlayer - across) })
+        {
+            try
+            {
+                Player.WalkTo(step, 0.5f, 15f, lying + from * 1.5f);
+            }
+            catch (RoadStepFailed e)
+            {
+                tried.Add(e.Message);
+                continue;
+            }
+
+            if (Rest())
+            {
+                Player.Run(0.2f);
+            }
+
+            ClearShoulder(step, log);
+            if (LookForTake(step, log) is { } point)
+            {
+                // Pressed again when the first press did not take it, then from another side.
+                for (var press = 0; press < 2; press++)
+                {
+                    Player.Press(KeyCode.E);
+                    if (Player.WaitFor(() => Player.Shoulder.Contains(log), 1.5f))
+                    {
+                        return;
+                    }
+
+                    Player.LookAt(step, point);
+                }
+
+                tried.Add($"from {Player.Position} E did not put the log on the shoulder (looking at {Player.LookTarget}, {WhyNotTaken(log)})");
+                continue;
+            }
+
+            tried.Add($"from {Player.Position} the button offers {Player.Offer} (looking at {Player.LookTarget})");
+        }
+
+        throw new RoadStepFailed(step, $"the log at {lying} cannot be taken: {string.Join("; ", tried)}");
+    }
+
+    /// <summary>
+    /// Something else on the shoulder (a branch or another piece taken by a press meant for the log) is thrown down
+    /// away from the log with a short E, as a player would get rid of it.
+    /// </summary>
+    /// <summary>Throws whatever is on the shoulder down in front of the player (a road given up).</summary>
+    public void ThrowOffShoulder() => ClearShoulder("throw the load off", null);
+
+    private void ClearShoulder(string step, Carryable? log)
+    {
+        for (var throws = 0; Player.Shoulder.Count > 0; throws++)
+        {
+            var top = Player.Shoulder.GetOrderedItems()[^1];
+            if (throws > 4)
+            {
+                throw new RoadStepFailed(step, $"{top.name} stays on the shoulder");
+            }
+
+            var away = log is null ? Camera.main!.transform.forward : Player.Position - log.transform.position;
+            away.Y = 0f;
+            away = away.LengthSquared() > 0.01f ? Vector3.Normalize(away) : Vector3.UnitX;
+            Notes?.Invoke($"throw {top.name} off the shoulder");
+            Face(step, Player.Position + away * 4f + Vector3.UnitY * 1.5f);
+            if (Player.WaitFor(() => Player.Offer == InteractionTypes.Throw, 1f))
+            {
+                Player.Press(KeyCode.E);
+                Player.WaitFor(() => !Player.Shoulder.Contains(top), 2f);
+                Player.Run(1f);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Looks along a lying log (its middle, then a third of the way to either end) until the action button offers
+    /// the take; a branch in the way is broken off with E first. The point looked at, or null.
+    /// </summary>
+    private Vector3? LookForTake(string step, Carryable log)
+    {
+        var bounds = log.GetComponentInChildren<Collider>()?.bounds;
+        var centre = bounds?.center ?? log.transform.position;
+        var extents = bounds?.extents ?? Vector3.Zero;
+        var along = extents.X > extents.Z ? new Vector3(extents.X, 0f, 0f) : new Vector3(0f, 0f, extents.Z);
+        foreach (var point in new[] { centre, centre + along * 0.6f, centre - along * 0.6f })
+        {
+            Player.LookAt(step, point);
+            if (Player.WaitFor(() => Player.Offer is InteractionTypes.Take or InteractionTypes.Break, 0.6f) && Player.Offer == InteractionTypes.Break)
+            {
+                Player.Press(KeyCode.E);
+                Player.Run(0.5f);
+                Player.LookAt(step, point);
+            }
+
+            if (Player.WaitFor(() => Player.Offer == InteractionTypes.Take, 0.6f))
+            {
+                return point;
+            }
+        }
+
+        return null;
     }
 
     /// <summary>Carries the shouldered log to the timber truck and throws it into the bed with a short E.</summary>
@@ -258,12 +476,15 @@ public sealed class Road(RoadPlayer player)
         // A throw that falls short is picked up and thrown again, as a player would.
         for (var attempt = 1; ; attempt++)
         {
-            Player.LookAt("throw the log into the truck", bed + Vector3.UnitY * 1.5f);
+            Face("throw the log into the truck", bed + Vector3.UnitY * 1.5f);
             Player.ExpectOffer("throw the log into the truck", InteractionTypes.Throw);
             Player.Press(KeyCode.E);
             Player.Until("throw the log into the truck", () => !Player.Shoulder.Contains(log), 2f, "a short E did not throw the log");
             if (Player.WaitFor(() => !EngineObject.Alive(log) || log.IsInContainer, 6f))
             {
+                Notes?.Invoke($"sold on attempt {attempt}");
+                // Round the back of the truck, from where every way out (to the forests, the grove) is clear of it.
+                Player.WalkTo("walk away from the truck", 0.8f, 20f, rear + side * 3.6f, rear - t.forward * 1.5f);
                 return;
             }
 
@@ -279,17 +500,10 @@ public sealed class Road(RoadPlayer player)
             var beyond = Vector3.Dot(lying - bed, side) < 0f;
             if (beyond)
             {
-                Player.WalkTo("take the log up again", 0.5f, 30f, rear + side * 3.6f, rear - side * 3.6f, lying - side * 1.6f);
-            }
-            else
-            {
-                Player.WalkTo("take the log up again", 0.5f, 10f, lying + side * 1.6f);
+                Player.WalkTo("take the log up again", 0.5f, 30f, rear + side * 3.6f, rear - side * 3.6f);
             }
 
-            Player.LookAt("take the log up again", log.transform.position);
-            Player.ExpectOffer("take the log up again", InteractionTypes.Take, 2f);
-            Player.Press(KeyCode.E);
-            Player.Until("take the log up again", () => Player.Shoulder.Contains(log), 2f, "E did not put the log on the shoulder");
+            TakeUp("take the log up again", log);
             if (beyond)
             {
                 Player.WalkTo("carry the log to the timber truck", 0.5f, 30f, rear - side * 3.6f, rear + side * 3.6f);
@@ -297,6 +511,104 @@ public sealed class Road(RoadPlayer player)
 
             Player.WalkTo("carry the log to the timber truck", 0.3f, 10f, stand);
         }
+    }
+
+    /// <summary>The lowest price of an upgrade the shop showed when last opened (none yet: 0).</summary>
+    private int _cheapestUpgrade;
+
+    /// <summary>
+    /// When the wallet covers the cheapest upgrade the shop showed last time (or the shop was not opened yet), opens
+    /// the shop with the HUD's shop button, clicks the buy button of the cheapest tool offer whose price in money the
+    /// wallet covers, and closes the shop with its exit button. Returns the price paid, or 0 when nothing was bought.
+    /// </summary>
+    public int TryBuyUpgrade()
+    {
+        if (_cheapestUpgrade > 0 && Wallet < _cheapestUpgrade)
+        {
+            return 0;
+        }
+
+        var shopButton = EngineObject.FindObjectsOfType<GameUI>().FirstOrDefault()?.ShopButton?.GetComponent<RectTransform>()
+            ?? throw new RoadStepFailed("open the shop", "the HUD has no shop button");
+        var shop = EngineObject.FindObjectsOfType<ShopUI>(true).FirstOrDefault() ?? throw new RoadStepFailed("open the shop", "the game scene has no shop");
+        Player.Click("open the shop", shopButton);
+        Player.Until("open the shop", () => shop.CanvasGroup is { alpha: > 0.99f, interactable: true }, 3f, "a click on the shop button did not open the shop");
+        Player.Run(0.3f);
+        var offers = EngineObject.FindObjectsOfType<BuyButton>()
+            .Where(b => b.gameObject.activeInHierarchy && b.IsActive && b.Button is { interactable: true } && SoftPrice(b) > 0)
+            .OrderBy(SoftPrice).ToList();
+        var paid = 0;
+        if (offers.FirstOrDefault(b => SoftPrice(b) <= Wallet) is { } offer)
+        {
+            var before = Wallet;
+            var price = SoftPrice(offer);
+            Notes?.Invoke($"buy {offer.ActionText?.text} for {price} with {before} in the wallet");
+            Player.Click("buy an upgrade", offer.Button!.GetComponent<RectTransform>()!);
+            Player.Until("buy an upgrade", () => Wallet == before - price, 2f, $"a click on the buy button for {price} left the wallet at {Wallet} (was {before})");
+            paid = price;
+            Player.Run(0.3f);
+            offers = EngineObject.FindObjectsOfType<BuyButton>()
+                .Where(b => b.gameObject.activeInHierarchy && b.IsActive && b.Button is { interactable: true } && SoftPrice(b) > 0)
+                .OrderBy(SoftPrice).ToList();
+        }
+
+        _cheapestUpgrade = offers.Count > 0 ? SoftPrice(offers[0]) : int.MaxValue;
+        Player.Click("close the shop", shop.ExitButton?.GetComponent<RectTransform>() ?? throw new RoadStepFailed("close the shop", "the shop has no exit button"));
+        Player.Until("close the shop", () => shop.CanvasGroup is not { interactable: true }, 3f, "a click on the exit button did not close the shop");
+        Player.Run(0.5f);
+        return paid;
+    }
+
+    /// <summary>The price in money a buy button shows ("100 $"), or 0 for another kind of price.</summary>
+    private static int SoftPrice(BuyButton button)
+    {
+        var text = button.PriceText?.text ?? "";
+        return text.EndsWith(" $", StringComparison.Ordinal)
+            && int.TryParse(text[..^2], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var price)
+            ? price
+            : 0;
+    }
+
+    /// <summary>
+    /// Walks to a closed station's for-sale point, looks at it and, when the action button offers to open it, presses
+    /// E: the station opens (paid from the wallet at its opening price).
+    /// </summary>
+    public void OpenStation(WoodProcessingStationBase station)
+    {
+        const string step = "open the station";
+        var zone = station.GetComponentsInChildren<WoodProccessingStationOpenZone>(true).FirstOrDefault(z => z.Station == station && z.gameObject.activeInHierarchy)
+            ?? throw new RoadStepFailed(step, $"{station.StationId} shows no for-sale point");
+        var at = zone.GetComponent<Collider>()?.bounds.center ?? zone.transform.position;
+        var toPlayer = Player.Position - at;
+        toPlayer.Y = 0f;
+        toPlayer = toPlayer.LengthSquared() > 0.01f ? Vector3.Normalize(toPlayer) : Vector3.UnitX;
+        var tried = new List<string>();
+        foreach (var turn in new[] { 0f, 45f, -45f, 90f, -90f })
+        {
+            var from = Vector3.Transform(toPlayer, Quaternion.CreateFromAxisAngle(Vector3.UnitY, turn * MathF.PI / 180f));
+            try
+            {
+                Player.WalkTo(step, 0.5f, turn == 0f ? 90f : 15f, at + from * 2.2f);
+            }
+            catch (RoadStepFailed e)
+            {
+                tried.Add(e.Message);
+                continue;
+            }
+
+            Player.LookAt(step, at);
+            if (Player.WaitFor(() => Player.Offer == InteractionTypes.Open, 1f))
+            {
+                Player.Press(KeyCode.E);
+                Player.Until(step, () => station.IsOpened, 3f, $"E on the for-sale point did not open {station.StationId} (wallet {Wallet})");
+                Notes?.Invoke($"opened {station.StationId}");
+                return;
+            }
+
+            tried.Add($"from {Player.Position} the button offers {Player.Offer} (looking at {Player.LookTarget})");
+        }
+
+        throw new RoadStepFailed(step, $"the for-sale point of {station.StationId} at {at} cannot be used: {string.Join("; ", tried)}");
     }
 
     /// <summary>Carries the shouldered log to the station and throws it into its receiver zone; the station takes it in.</summary>
@@ -332,7 +644,7 @@ public sealed class Road(RoadPlayer player)
             throw new RoadStepFailed("carry the log to the station", string.Join("; ", misses));
         }
 
-        Player.LookAt("throw the log into the station", target + Vector3.UnitY * 1f);
+        Face("throw the log into the station", target + Vector3.UnitY * 1f);
         Player.ExpectOffer("throw the log into the station", InteractionTypes.Throw);
         Player.Press(KeyCode.E);
         Player.Until("throw the log into the station", () => !Player.Shoulder.Contains(log), 2f, "a short E did not throw the log");
@@ -344,8 +656,9 @@ public sealed class Road(RoadPlayer player)
     public Carryable TakeProduct(WoodProcessingStationBase station)
     {
         var storage = station.StorageContainer ?? throw new RoadStepFailed("take the product", $"{station.StationId} has no storage");
-        Player.Until("the station processes the log", () => storage.GetFirstStoredItem() is not null, 60f, "no product reached the storage");
+        Player.Idle("the station processes the log", () => storage.GetFirstStoredItem() is not null, 60f, "no product reached the storage");
         var product = storage.GetFirstStoredItem()!;
+        Notes?.Invoke($"{station.StationId} put out {product.name}");
         // It flies from the machine's exit to its slot along the back.
         Player.Run(2f);
         var lying = product.transform.position;
@@ -358,6 +671,7 @@ public sealed class Road(RoadPlayer player)
         }
 
         Player.WalkTo("take the product", 0.4f, 30f, t.position + right * 3.2f - back * 2f, t.position + right * 3.2f + back * 3f, lying + back * 1.5f);
+        Rest();
         Player.LookAt("take the product", lying);
         Player.ExpectOffer("take the product", InteractionTypes.Take);
         Player.Press(KeyCode.E);
@@ -387,7 +701,7 @@ public sealed class Road(RoadPlayer player)
         var from = Player.Position;
         Vector3[] way = from.X < 20f ? [new Vector3(from.X, 0f, -20f), new Vector3(20f, 0f, 12f), stand + bank * 4f, stand] : [stand + bank * 4f, stand];
         Player.WalkTo("carry the log to the river", 0.4f, 90f, way);
-        Player.LookAt("throw the log into the river", centre + Vector3.UnitY * 2f);
+        Face("throw the log into the river", centre + Vector3.UnitY * 2f);
         Player.ExpectOffer("throw the log into the river", InteractionTypes.Throw);
         Player.Press(KeyCode.E);
         Player.Until("throw the log into the river", () => !Player.Shoulder.Contains(log), 2f, "a short E did not throw the log");
@@ -395,7 +709,8 @@ public sealed class Road(RoadPlayer player)
             ?? throw new RoadStepFailed("throw the log into the river", "no river in the game scene");
         Player.Until("the river takes the log", () => river.IsFlowing(log) || log.ContainerId == RiverBuilder.StorageContainerId, 6f,
             $"the log lies at {log.transform.position}, not in the water at {centre}");
-        Player.Until("the log drifts to the storage yard", () => log.ContainerId == RiverBuilder.StorageContainerId, 150f,
+        Notes?.Invoke("the river takes the log");
+        Player.Idle("the log drifts to the storage yard", () => log.ContainerId == RiverBuilder.StorageContainerId, 150f,
             $"the log is at {log.transform.position}, not in the storage yard");
     }
 
@@ -409,6 +724,7 @@ public sealed class Road(RoadPlayer player)
         away.Y = 0f;
         away = away.LengthSquared() > 0.01f ? Vector3.Normalize(away) : Vector3.UnitX;
         Player.WalkTo("walk to the storage yard", 0.4f, 60f, yard + away * 3f, lying + away * 1.6f);
+        Rest();
         Player.LookAt("take the log at the storage yard", lying);
         Player.ExpectOffer("take the log at the storage yard", InteractionTypes.Take);
         Player.Press(KeyCode.E);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Calderwynfield.Carrying;
 using Calderwynfield.Engine;
+using Calderwynfield.Engine.EventSystems;
 using Calderwynfield.Managers;
 using Calderwynfield.Player;
 using Calderwynfield.Systems;
@@ -15,13 +16,13 @@ public sealed class RoadStepFailed(string step, string detail) : Exception($"roa
 
 /// <summary>
 /// A scripted player on the headless host: it boots the game's boot and game scenes and plays them only through the
-/// keys and the mouse a desktop player uses (W/A/S/D to walk, the arrow keys to look, E for the action button,
+/// keys and the mouse a desktop player uses (W/A/S/D to walk, a right-mouse drag to look, E for the action button,
 /// Left Shift to run, F to push). It reads what a player sees (where it stands, where it looks, the action button's offer) to
 /// steer, never calls into the features.
 /// </summary>
 public sealed class RoadPlayer
 {
-    public const float Frame = 0.01f;
+    public const float Frame = 1f / 60f;
 
     private readonly HeadlessHost _host;
     private readonly float _frame;
@@ -113,6 +114,31 @@ public sealed class RoadPlayer
         }
     }
 
+    /// <summary>The frame of a wait in which the player gives no input (a machine at work, a log adrift): a slower frame rate.</summary>
+    public const float IdleFrame = 0.05f;
+
+    /// <summary>
+    /// <see cref="Until"/> for a wait with the hands off the keys (the game then runs at a lower frame rate, which
+    /// changes nothing a player does): fails the step after <paramref name="seconds"/> of game time.
+    /// </summary>
+    public void Idle(string step, Func<bool> done, float seconds, string detail)
+    {
+        for (var t = 0f; t < seconds; t += IdleFrame)
+        {
+            if (done())
+            {
+                return;
+            }
+
+            Step(IdleFrame);
+        }
+
+        if (!done())
+        {
+            throw new RoadStepFailed(step, detail);
+        }
+    }
+
     /// <summary>Steps until <paramref name="done"/> holds or <paramref name="seconds"/> pass; true when it held.</summary>
     public bool WaitFor(Func<bool> done, float seconds)
     {
@@ -158,77 +184,113 @@ public sealed class RoadPlayer
         return degrees > 180f ? degrees - 360f : degrees < -180f ? degrees + 360f : degrees;
     }
 
-    private void ReleaseLook()
+    /// <summary>What covers the middle of the look field, where a drag starts (the field itself when nothing does).</summary>
+    private string Blocker() => Player.Controller?.RotateJoystick?.GetComponent<RectTransform>() is { } field ? WhatCovers(field, "the look field") : "no look field";
+
+    /// <summary>The topmost UI under the middle of <paramref name="rect"/>, for a failure's message.</summary>
+    public static string WhatCovers(RectTransform rect, string what)
     {
-        Input.KeyUp(KeyCode.RightArrow);
-        Input.KeyUp(KeyCode.LeftArrow);
-        Input.KeyUp(KeyCode.UpArrow);
-        Input.KeyUp(KeyCode.DownArrow);
+        if (EventSystem.current is not { } events)
+        {
+            return "no event system";
+        }
+
+        var centre = RectTransformUtility.GetScreenCenter(rect);
+        var hits = new List<RaycastResult>();
+        events.RaycastAll(new PointerEventData(events) { position = centre }, hits);
+        return hits.Count == 0 ? $"nothing under the middle of {what} {centre}" : $"under the middle of {what} {centre}: {string.Join(", ", hits.Take(3).Select(h => h.gameObject?.name))}";
     }
 
-    /// <summary>Finds which way the Up arrow tilts the view, as a player tries the keys once.</summary>
-    private void Calibrate()
+    /// <summary>Lets go of the right mouse button, ending a look drag.</summary>
+    private void ReleaseLook()
     {
-        if (_pitchSign != 0f)
+        if (_dragging)
+        {
+            Input.MouseButton(1, false);
+            _dragging = false;
+        }
+    }
+
+    private bool _dragging;
+
+    /// <summary>Degrees the view turns per pixel of mouse drag (yaw, pitch), learnt from each drag as a player gets the feel of it.</summary>
+    private Vector2 _degreesPerPixel = new(0.3f, 0.2f);
+
+    /// <summary>
+    /// One frame of a right-mouse drag toward the given view angles; true when within <paramref name="tolerance"/>
+    /// degrees. The drag is the error over the degrees per pixel (a whole number of pixels, at most a hand's sweep).
+    /// </summary>
+    private bool TurnToward(float yaw, float? pitch, float tolerance)
+    {
+        var now = Looking;
+        var dy = Wrap(yaw - now.Yaw);
+        var dp = pitch is { } p ? p - now.Pitch : 0f;
+        if (MathF.Abs(dy) <= tolerance && MathF.Abs(dp) <= tolerance)
+        {
+            return true;
+        }
+
+        if (!_dragging)
+        {
+            Input.MouseButton(1, true);
+            _dragging = true;
+        }
+
+        var px = new Vector2(Pixels(dy, _degreesPerPixel.X, tolerance), Pixels(dp, _degreesPerPixel.Y, tolerance));
+        Input.MoveMouseBy(px);
+        _lastDrag = px;
+        _lastLooking = now;
+        return false;
+    }
+
+    private Vector2 _lastDrag;
+    private (float Yaw, float Pitch) _lastLooking;
+
+    private static float Pixels(float degrees, float perPixel, float tolerance)
+    {
+        if (MathF.Abs(degrees) <= tolerance * 0.5f)
+        {
+            return 0f;
+        }
+
+        var px = MathF.Round(degrees / perPixel);
+        if (px == 0f)
+        {
+            px = MathF.Sign(degrees);
+        }
+
+        return Math.Clamp(px, -240f, 240f);
+    }
+
+    /// <summary>After a frame of drag: how far the view turned for the pixels given refines the degrees per pixel.</summary>
+    private void LearnDrag()
+    {
+        if (_lastDrag == Vector2.Zero)
         {
             return;
         }
 
-        var before = Looking.Pitch;
-        Input.KeyDown(before > 0f ? KeyCode.DownArrow : KeyCode.UpArrow);
-        Run(0.3f);
-        Input.KeyUp(KeyCode.DownArrow);
-        Input.KeyUp(KeyCode.UpArrow);
-        Step();
-        var change = Looking.Pitch - before;
-        if (MathF.Abs(change) < 0.05f)
-        {
-            throw new RoadStepFailed("look", $"the arrow keys do not tilt the view ({before} -> {Looking.Pitch}, camera {Player.CameraRotation}, main {Camera.main?.transform.forward})");
-        }
-
-        _pitchSign = before > 0f ? -MathF.Sign(change) : MathF.Sign(change);
-    }
-
-    private float _pitchSign;
-
-    /// <summary>One frame of the arrow keys toward the given view angles; true when within <paramref name="tolerance"/> degrees.</summary>
-    private bool TurnToward(float yaw, float? pitch, float tolerance)
-    {
-        Calibrate();
         var now = Looking;
-        var dy = Wrap(yaw - now.Yaw);
-        var dp = pitch is { } p ? p - now.Pitch : 0f;
-        // An arrow turns the view by a fixed rate: held only while the error is larger than one frame's turn.
-        var hold = MathF.Max(tolerance * 0.5f, 0.4f);
-        Hold(KeyCode.RightArrow, dy > hold);
-        Hold(KeyCode.LeftArrow, dy < -hold);
-        Hold(KeyCode.UpArrow, dp * _pitchSign > hold);
-        Hold(KeyCode.DownArrow, dp * _pitchSign < -hold);
-        if (MathF.Abs(dy) <= tolerance && MathF.Abs(dp) <= tolerance)
-        {
-            ReleaseLook();
-            return true;
-        }
-
-        return false;
+        var turned = new Vector2(Wrap(now.Yaw - _lastLooking.Yaw), now.Pitch - _lastLooking.Pitch);
+        _degreesPerPixel = new Vector2(Learn(_degreesPerPixel.X, turned.X, _lastDrag.X), Learn(_degreesPerPixel.Y, turned.Y, _lastDrag.Y));
+        _lastDrag = Vector2.Zero;
     }
 
-    private void Hold(KeyCode key, bool down)
+    private static float Learn(float perPixel, float turned, float pixels)
     {
-        if (down)
+        // Small drags say little; a view that did not move at all (held by a cut scene, at the pitch limit) says nothing.
+        if (MathF.Abs(pixels) < 4f || MathF.Abs(turned) < 0.05f || MathF.Sign(turned) != MathF.Sign(pixels))
         {
-            Input.KeyDown(key);
+            return perPixel;
         }
-        else
-        {
-            Input.KeyUp(key);
-        }
+
+        return Math.Clamp(turned / pixels, 0.02f, 2f);
     }
 
-    /// <summary>Turns the view with the arrow keys until it looks at <paramref name="point"/>.</summary>
+    /// <summary>Turns the view by dragging with the right mouse button until it looks at <paramref name="point"/>.</summary>
     public void LookAt(string step, Vector3 point, float tolerance = 1.2f)
     {
-        for (var i = 0; i < 600; i++)
+        for (var i = 0; i < 300; i++)
         {
             var to = point - Eye;
             var (yaw, pitch) = Angles(Vector3.Normalize(to));
@@ -239,14 +301,15 @@ public sealed class RoadPlayer
             }
 
             Step();
+            LearnDrag();
         }
 
         ReleaseLook();
-        throw new RoadStepFailed(step, $"the view does not turn to {point} (looking {Looking}, eye {Eye})");
+        throw new RoadStepFailed(step, $"the view does not turn to {point} (looking {Looking}, eye {Eye}, {_degreesPerPixel} degrees per pixel, look stick {Player.Controller?.RotateJoystick?.Direction}, {Blocker()})");
     }
 
     /// <summary>
-    /// Walks (running with Left Shift) along the points, turning with the mouse, until it stands within
+    /// Walks (running with Left Shift) along the points, turning with a right-mouse drag, until it stands within
     /// <paramref name="within"/> metres of the last one; a stuck walk side-steps. Fails after <paramref name="seconds"/>.
     /// </summary>
     public void WalkTo(string step, float within, float seconds, params Vector3[] points)
@@ -296,6 +359,7 @@ public sealed class RoadPlayer
                 }
 
                 Step();
+                LearnDrag();
                 time += _frame;
                 if (time - checkAt > 1.5f)
                 {
@@ -330,6 +394,32 @@ public sealed class RoadPlayer
         Input.KeyDown(key);
         Run(0.4f);
         Input.KeyUp(key);
+    }
+
+    /// <summary>
+    /// Clicks the left mouse button over the middle of a button on the screen; fails the step when something else
+    /// lies over it there (a click would not reach it).
+    /// </summary>
+    public void Click(string step, RectTransform target)
+    {
+        ReleaseLook();
+        var at = RectTransformUtility.GetScreenCenter(target);
+        if (EventSystem.current is { } events)
+        {
+            var hits = new List<RaycastResult>();
+            events.RaycastAll(new PointerEventData(events) { position = at }, hits);
+            if (hits.Count == 0 || hits[0].gameObject?.transform.IsChildOf(target.transform) != true)
+            {
+                throw new RoadStepFailed(step, $"{target.name} cannot be clicked: {WhatCovers(target, target.name)}");
+            }
+        }
+
+        Input.MoveMouse(at);
+        Step();
+        Input.MouseButton(0, true);
+        Step();
+        Input.MouseButton(0, false);
+        Step();
     }
 
     /// <summary>Waits until the action button offers <paramref name="type"/>; fails the step otherwise.</summary>

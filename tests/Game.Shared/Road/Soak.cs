@@ -19,11 +19,18 @@ public sealed class Soak(TextWriter output, Func<HeadlessHost> newHost)
     public const float ReloadEvery = 300f;
 
     private readonly List<(double FrameMs, double AllocatedKb)> _minutes = new();
+
+    /// <summary>Per minute: whether the game booted in it (a boot's loading costs are no growth).</summary>
+    private readonly List<bool> _bootMinutes = new();
+    private bool _bootedThisMinute;
     private HeadlessHost? _host;
     private long _earned;
     private long _spent;
     private int _start;
     private int _sold;
+    private int _bought;
+    private int _unsettled;
+    private int _paid;
     private int _saves;
     private int _savesChecked;
     private double _simulated;
@@ -37,6 +44,14 @@ public sealed class Soak(TextWriter output, Func<HeadlessHost> newHost)
     public string? Failure => _failure;
 
     public int Sold => _sold;
+
+    public int Bought => _bought;
+
+    /// <summary>Roads given up at a step the player could not play.</summary>
+    public int GivenUp => _abandoned;
+
+    /// <summary>Felled trunks that never came to rest (left where they hung).</summary>
+    public int Unsettled => _unsettled;
 
     public int SavesChecked => _savesChecked;
 
@@ -56,7 +71,7 @@ public sealed class Soak(TextWriter output, Func<HeadlessHost> newHost)
             {
                 var player = Start(first ? document : null);
                 first = false;
-                var road = new Road(player);
+                var road = new Road(player) { Notes = Note };
                 var reloadAt = Math.Min(end, _simulated + ReloadEvery);
                 while (_simulated < reloadAt)
                 {
@@ -83,12 +98,20 @@ public sealed class Soak(TextWriter output, Func<HeadlessHost> newHost)
             _host = null;
         }
 
+        if (_failure is not null)
+        {
+            foreach (var note in _notes.Concat(_logTail))
+            {
+                output.WriteLine("  " + note);
+            }
+        }
+
         var rate = _simulated / 60.0 / Math.Max(wall.Elapsed.TotalSeconds, 1e-6);
         var flat = IsFlat(out var flatness);
         _failure ??= flat ? null : flatness;
         output.WriteLine(string.Format(CultureInfo.InvariantCulture,
-            "soak: {0} after {1:F1} simulated minutes: {2} logs sold, {3} saves checked, {4} reloads, {5:F2} simulated minutes per second{6}",
-            _failure is null ? "PASS" : "FAIL", _simulated / 60.0, _sold, _savesChecked, (int)(_simulated / ReloadEvery), rate,
+            "soak: {0} after {1:F1} simulated minutes: {2} logs sold, {3} upgrades bought for {4}, {5} felled trunks left unsettled, {6} roads given up, {7} saves checked, {8} reloads, {9:F2} simulated minutes per second{10}",
+            _failure is null ? "PASS" : "FAIL", _simulated / 60.0, _sold, _bought, _paid, _unsettled, _abandoned, _savesChecked, (int)(_simulated / ReloadEvery), rate,
             _failure is null ? "" : ": " + _failure));
         return _failure is null;
     }
@@ -99,6 +122,7 @@ public sealed class Soak(TextWriter output, Func<HeadlessHost> newHost)
         _host = newHost();
         var player = new RoadPlayer(_host) { Seed = 7919 + (int)(_simulated / ReloadEvery) };
         player.AfterFrame = AfterFrame;
+        _bootedThisMinute = true;
         GlobalEventsManager.OnEarn += (_, money) => _earned += money.Amount;
         GlobalEventsManager.OnSoftCurrencySpent += amount => _spent += amount;
         SaveSystem.OnSave += _ => _saves++;
@@ -119,15 +143,69 @@ public sealed class Soak(TextWriter output, Func<HeadlessHost> newHost)
         return player;
     }
 
+    private readonly Queue<string> _notes = new();
+    private readonly Queue<string> _logTail = new();
+
+    /// <summary>Keeps the last notes of the road, printed when the soak fails.</summary>
+    private void Note(string note)
+    {
+        _notes.Enqueue(string.Format(CultureInfo.InvariantCulture, "{0,7:F1} s: {1}", _simulated, note));
+        while (_notes.Count > 160)
+        {
+            _notes.Dequeue();
+        }
+    }
+
+    /// <summary>Trees and trunks a road was given up at: not chosen again.</summary>
+    private readonly HashSet<EngineObject> _givenUp = new();
+
+    /// <summary>Roads given up at a step the scripted player could not play (a tangle it does not see through).</summary>
+    private int _abandoned;
+
+    /// <summary>How many roads may be given up: one in five simulated minutes, and two more.</summary>
+    private int AbandonLimit => (int)(_simulated / ReloadEvery) + 2;
+
     private void PlayOnce(Road road)
     {
         var trunk = EngineObject.FindObjectsOfType<global::Calderwynfield.Tree.TreeFallingTrunk>()
-            .FirstOrDefault(t => t.IsFallen && t.FallenTrunkController is { } c && c.Joints.Any(j => j is { IsIntact: true }));
-        trunk ??= road.Fell(road.NearestStandingTree());
-        var log = road.FreeLog(trunk);
-        road.Shoulder(log);
-        road.SellToTruck(log);
-        _sold++;
+            .FirstOrDefault(t => t.IsFallen && !_givenUp.Contains(t) && t.FallenTrunkController is { } c && c.Joints.Any(j => j is { IsIntact: true }));
+        EngineObject? at = trunk;
+        try
+        {
+            if (trunk is null)
+            {
+                var tree = road.NearestStandingTree(_givenUp);
+                at = tree;
+                trunk = road.Fell(tree);
+                at = trunk;
+            }
+
+            var log = road.FreeLog(trunk);
+            at = trunk;
+            road.Shoulder(log);
+            road.SellToTruck(log);
+            _sold++;
+            if (road.TryBuyUpgrade() is > 0 and var paid)
+            {
+                _bought++;
+                _paid += paid;
+            }
+        }
+        catch (RoadStepFailed e) when (e.Step == "the tree falls")
+        {
+            // A trunk held up at a slant (on a neighbour, on the slope) is left where it is, as a player would.
+            _unsettled++;
+            Note(e.Message);
+        }
+        catch (RoadStepFailed e) when (at is not null && _abandoned < AbandonLimit)
+        {
+            // A player stuck at a tree or a log leaves it for another; the soak says so and counts it.
+            _abandoned++;
+            _givenUp.Add(at);
+            Note("given up: " + e.Message);
+            output.WriteLine(string.Format(CultureInfo.InvariantCulture, "road given up at {0:F1} simulated minutes: {1}", _simulated / 60.0, e.Message));
+            road.ThrowOffShoulder();
+        }
     }
 
     /// <summary>Waits for the next save (the timer saves at least every 10 s) and compares it read back with the live document.</summary>
@@ -158,6 +236,12 @@ public sealed class Soak(TextWriter output, Func<HeadlessHost> newHost)
         {
             foreach (var entry in host.Log)
             {
+                _logTail.Enqueue(string.Format(CultureInfo.InvariantCulture, "{0,7:F1} s: log {1}", _simulated, entry.Message.Length > 300 ? entry.Message[..300] : entry.Message));
+                while (_logTail.Count > 30)
+                {
+                    _logTail.Dequeue();
+                }
+
                 Check(entry.Type is not (LogType.Error or LogType.Exception), $"the log holds: {entry.Type} {entry.Message}");
             }
 
@@ -178,14 +262,17 @@ public sealed class Soak(TextWriter output, Func<HeadlessHost> newHost)
             if (_minuteBytes != 0)
             {
                 _minutes.Add((ms, kb / Math.Max(_minuteFrames, 1)));
-                output.WriteLine(string.Format(CultureInfo.InvariantCulture, "minute {0,3}: {1:F3} ms per frame, {2:F1} KB allocated per frame, {3} logs sold",
-                    _minutes.Count, ms, kb / Math.Max(_minuteFrames, 1), _sold));
+                _bootMinutes.Add(_bootedThisMinute);
+                output.WriteLine(string.Format(CultureInfo.InvariantCulture, "minute {0,3}: {1:F3} ms per frame, {2:F1} KB allocated per frame, {3} logs sold{4}",
+                    _minutes.Count, ms, kb / Math.Max(_minuteFrames, 1), _sold, _bootedThisMinute ? " (a boot from the save)" : ""));
             }
             else
             {
                 _minutes.Add((ms, 0));
+                _bootMinutes.Add(true);
             }
 
+            _bootedThisMinute = false;
             _minuteBytes = bytes;
             _minuteMs = 0;
             _minuteFrames = 0;
@@ -222,27 +309,34 @@ public sealed class Soak(TextWriter output, Func<HeadlessHost> newHost)
         }
     }
 
-    /// <summary>The frame cost and the allocations of the last minute stay within three times those of the first full minute.</summary>
+    /// <summary>
+    /// The frame cost and the allocations do not grow: the mean of the last quarter of the full minutes stays within
+    /// half as much again as the most of the first half (a minute in the forest costs more than one at the truck, so
+    /// the early maximum, not its mean, is the bar). Minutes with a boot from the save are left out; runs with fewer
+    /// than six other minutes only report them.
+    /// </summary>
     private bool IsFlat(out string why)
     {
         why = "";
-        var full = _minutes.Skip(1).ToList();
-        if (full.Count < 2)
+        var full = _minutes.Where((_, i) => !_bootMinutes[i]).ToList();
+        if (full.Count < 6)
         {
             return true;
         }
 
-        var first = full[0];
-        var last = full[^1];
-        if (last.FrameMs > first.FrameMs * 3 + 0.5)
+        var early = full.Take(full.Count / 2).ToList();
+        var late = full.Skip(full.Count - Math.Max(full.Count / 4, 1)).ToList();
+        var (earlyMs, lateMs) = (early.Max(m => m.FrameMs), late.Average(m => m.FrameMs));
+        if (lateMs > earlyMs * 1.5 + 0.5)
         {
-            why = string.Format(CultureInfo.InvariantCulture, "the frame cost grew from {0:F3} to {1:F3} ms", first.FrameMs, last.FrameMs);
+            why = string.Format(CultureInfo.InvariantCulture, "the frame cost grew from at most {0:F3} to {1:F3} ms", earlyMs, lateMs);
             return false;
         }
 
-        if (last.AllocatedKb > first.AllocatedKb * 3 + 4)
+        var (earlyKb, lateKb) = (early.Max(m => m.AllocatedKb), late.Average(m => m.AllocatedKb));
+        if (lateKb > earlyKb * 1.5 + 2)
         {
-            why = string.Format(CultureInfo.InvariantCulture, "the allocations grew from {0:F1} to {1:F1} KB per frame", first.AllocatedKb, last.AllocatedKb);
+            why = string.Format(CultureInfo.InvariantCulture, "the allocations grew from at most {0:F1} to {1:F1} KB per frame", earlyKb, lateKb);
             return false;
         }
 

@@ -282,6 +282,31 @@ public sealed class ShopTests : SaveSystemFixture
         Assert.All(_shop.UI.CategoriesButtons, b => Assert.True(b.Container!.activeSelf));
     }
 
+    [Theory]
+    [InlineData(false, 15, true)]  // the tutorial's lesson: the wallet is topped up to the upgrade's price, then pays it
+    [InlineData(false, 500, true)] // a wallet that covers the price keeps its money
+    [InlineData(true, 15, false)]  // after the tutorial a short wallet stays short
+    public void The_tutorial_s_first_upgrade_can_always_be_paid_and_only_once(bool tutorialDone, int money, bool upgraded)
+    {
+        Boot(money, tutorialDone);
+        var price = _rig.Starter.GetUpgradePrice(0);
+        Assert.True(price > 15, "the fixture's upgrade costs more than one sold log");
+        _shop.OnShopButtonClicked();
+        var topped = Math.Max(money, tutorialDone ? money : price);
+        Assert.Equal(topped, Money);
+
+        Click(0);
+        Assert.Equal(upgraded ? 1 : 0, _rig.Tools.GetToolUpgradeLevel(_rig.Starter.Id));
+        Assert.Equal(upgraded ? topped - price : money, Money);
+        Assert.Equal(upgraded, _events.Contains("tutorial upgrade"));
+
+        // Opened again at the next level, the shop adds nothing.
+        _shop.OnExitButtonClicked();
+        var before = Money;
+        _shop.OnShopButtonClicked();
+        Assert.Equal(before, Money);
+    }
+
     [Fact]
     public void A_free_tool_is_granted_without_money_an_owned_one_is_only_chosen_and_a_purchase_asks_for_one_review()
     {

@@ -152,6 +152,31 @@ public sealed class ShoulderStackTests : IDisposable
         stack.Drop(); // empty: nothing
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(90f)]
+    [InlineData(180f)]
+    [InlineData(-90f)]
+    [InlineData(37f)]
+    public void A_throws_spread_is_the_same_whichever_way_the_thrower_faces(float facing)
+    {
+        // Facing +Z the turn is the Euler (a, b, 0) one; any other facing is that throw turned with the thrower.
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, facing * MathF.PI / 180f);
+        var forward = Vector3.Transform(Vector3.UnitZ, turn);
+        var right = Vector3.Transform(Vector3.UnitX, turn);
+        foreach (var (a, b) in new[] { (10f, 0f), (-10f, 0f), (0f, 10f), (10f, -10f), (-7f, 4f) })
+        {
+            var straight = new Vector3(0f, 3f, 1f);
+            var atZ = ShoulderStack.ThrowDirection(straight, Vector3.UnitX, a, b);
+            Assert.Equal(Vector3.Transform(straight, Quaternion.Euler(a, b, 0f)), atZ, new Vector3Tolerance(1e-4f));
+            var turned = ShoulderStack.ThrowDirection(forward + Vector3.UnitY * 3f, right, a, b);
+            Assert.Equal(Vector3.Transform(atZ, turn), turned, new Vector3Tolerance(1e-4f));
+            // The heading strays by b alone: a 10 degree pitch never throws sideways.
+            var heading = MathF.Atan2(Vector3.Dot(turned, right), Vector3.Dot(turned, forward)) * 180f / MathF.PI;
+            Assert.Equal(b, heading, 0.01f);
+        }
+    }
+
     [Fact]
     public void A_throw_takes_the_highest_item_never_a_lower_one()
     {

@@ -5,11 +5,12 @@ using Calderwynfield.Managers;
 using Calderwynfield.Systems;
 using Calderwynfield.TimberTruck;
 using Calderwynfield.WoodProccessing;
+using Xunit.Abstractions;
 
 namespace Calderwynfield.Game.Tests.RoadTests;
 
 /// <summary>The booted game played through keys and mouse only: the roads a log takes from a standing tree to money.</summary>
-public sealed class TypicalRoadTests : IDisposable
+public sealed class TypicalRoadTests(ITestOutputHelper output) : IDisposable
 {
     private readonly HeadlessHost _host = new HeadlessHost().CaptureLog();
     private readonly TempDataFolder _folder = new();
@@ -25,7 +26,7 @@ public sealed class TypicalRoadTests : IDisposable
     {
         var player = new RoadPlayer(_host);
         player.Boot();
-        var road = new Road.Road(player);
+        var road = new Road.Road(player) { Notes = Note };
         var earned = new List<(ProfitTypes, int)>();
         GlobalEventsManager.OnEarn += (why, money) => earned.Add((why, money.Amount));
 
@@ -45,23 +46,22 @@ public sealed class TypicalRoadTests : IDisposable
     }
 
     [Fact]
-    public void A_log_thrown_into_the_open_debarking_station_comes_out_debarked_and_sells_at_the_truck()
+    public void A_log_thrown_into_the_debarking_station_opened_at_its_for_sale_point_comes_out_debarked_and_sells_at_the_truck()
     {
-        // The station was bought open in an earlier session: the game scene has no sale point to buy it at yet.
-        var document = new SaveData();
-        document.Tutorial.IsTutorialCompleted = true;
-        document.WoodProcessingStations.Stations.Add(new WoodProcessingStationSaveData { StationId = "station_debarking", IsOpened = true });
+        // The debarking station opens for nothing: the player opens it with E at its for-sale point on the way.
         var player = new RoadPlayer(_host);
-        player.Boot(document);
-        var road = new Road.Road(player);
+        player.Boot();
+        var road = new Road.Road(player) { Notes = Note };
         var earned = new List<(ProfitTypes, int)>();
         GlobalEventsManager.OnEarn += (why, money) => earned.Add((why, money.Amount));
         var debarker = EngineObject.FindObjectsOfType<WoodProcessingStationBase>().Single(s => s is DebarkingStation);
+        Assert.False(debarker.IsOpened, "a new game's debarking station is closed");
 
         var trunk = road.Fell(road.NearestStandingTree());
         var log = road.FreeLog(trunk);
         road.Shoulder(log);
-        Assert.True(debarker.IsOpened, "the save opens the debarking station");
+        // Opened on the way, with the log on the shoulder.
+        road.OpenStation(debarker);
         road.ThrowIntoStation(log, debarker);
         var product = road.TakeProduct(debarker);
         Assert.Equal(WoodProcessingStage.DebarkedLog, product.Config!.ProcessingStage);
@@ -78,7 +78,7 @@ public sealed class TypicalRoadTests : IDisposable
     {
         var player = new RoadPlayer(_host);
         player.Boot();
-        var road = new Road.Road(player);
+        var road = new Road.Road(player) { Notes = Note };
 
         var trunk = road.Fell(road.NearestStandingTree());
         var log = road.FreeLog(trunk);
@@ -89,6 +89,9 @@ public sealed class TypicalRoadTests : IDisposable
         Assert.Equal(player.Shoulder.ContainerId, log.ContainerId);
         AssertNoErrors();
     }
+
+    /// <summary>The road's story with the game clock, shown with a failure.</summary>
+    private void Note(string note) => output.WriteLine(string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0,6:F1} s: {1}", Time.time, note));
 
     private void AssertNoErrors()
     {

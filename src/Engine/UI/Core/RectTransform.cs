@@ -238,14 +238,38 @@ public sealed class RectTransform : Component
     internal Vector2 Sync()
     {
         var parent = parentRectTransform;
-        var reference = Vector2.Zero;
-        if (parent is not null)
+        if (parent is null)
         {
-            parent.Sync();
-            var pr = parent.rect;
-            reference = pr.position + pr.size * (_anchorMin + (_anchorMax - _anchorMin) * _pivot);
+            return Place(Vector2.Zero);
         }
 
+        parent.Sync();
+        var pr = parent.rect;
+        return Place(pr.position + pr.size * (_anchorMin + (_anchorMax - _anchorMin) * _pivot));
+    }
+
+    /// <summary>
+    /// The layout pass's <see cref="Sync"/>, walking down from the canvas: the parent rectangle (null when the parent
+    /// has none) is already placed and its size is given, so nothing is computed again up the chain. Returns this
+    /// rectangle's size for its children.
+    /// </summary>
+    internal Vector2 SyncUnder(RectTransform? parent, Vector2 parentSize)
+    {
+        var reference = Vector2.Zero;
+        var size = _sizeDelta;
+        if (parent is not null)
+        {
+            reference = -parent._pivot * parentSize + parentSize * (_anchorMin + (_anchorMax - _anchorMin) * _pivot);
+            size += parentSize * (_anchorMax - _anchorMin);
+        }
+
+        Place(reference);
+        return size;
+    }
+
+    /// <summary>Moves the local position by the change of the anchor reference point since the last placement.</summary>
+    private Vector2 Place(Vector2 reference)
+    {
         var t = transform;
         if (!ReferenceEquals(t.parent, _appliedParent))
         {

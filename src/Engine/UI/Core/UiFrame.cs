@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Calderwynfield.Engine.UI;
 
 /// <summary>
@@ -32,22 +34,26 @@ public static class UiFrame
         {
             canvas.ApplyScreenLayout();
             LayoutRebuilder.RebuildAll(canvas.transform);
-            SyncTree(canvas.transform);
+            var above = canvas.transform.parent?.gameObject.GetComponent<RectTransform>();
+            SyncTree(canvas.transform, above, above?.rect.size ?? Vector2.Zero);
         }
 
         LayoutRebuilder.RebuildDirty();
     }
 
-    private static void SyncTree(Transform t)
+    /// <summary>Places every rectangle under <paramref name="t"/>, parents first, each against its parent's size.</summary>
+    private static void SyncTree(Transform t, RectTransform? parent, Vector2 parentSize)
     {
-        if (t.gameObject.GetComponent<RectTransform>() is { } rt)
+        var rt = t.gameObject.GetComponent<RectTransform>();
+        var size = Vector2.Zero;
+        if (rt is not null)
         {
-            rt.Sync();
+            size = rt.SyncUnder(parent, parentSize);
         }
 
         for (var i = 0; i < t.childCount; i++)
         {
-            SyncTree(t.GetChild(i));
+            SyncTree(t.GetChild(i), rt, size);
         }
     }
 

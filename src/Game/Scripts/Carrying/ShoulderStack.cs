@@ -194,16 +194,22 @@ public class ShoulderStack : CarryableContainer
         var s3 = Rng.Range(-_angularVelocity, _angularVelocity);
         // The throw's speed is the velocity setting: the up part only steepens the direction (unnormalised, the
         // forward-plus-three-up vector made a throw of 25 m/s that sent a log some 30 m up and 40 m away).
-        var velocity = _throwVelocity * Vector3.Normalize(ThrowDirection(forward + Vector3.UnitY * _throwUpForce, a, b));
+        var velocity = _throwVelocity * Vector3.Normalize(ThrowDirection(forward + Vector3.UnitY * _throwUpForce, right, a, b));
         var angular = forward * s1 + right * s2 + up * s3;
         item.OnDropped(velocity, angular);
     }
 
-    /// <summary>Turns <paramref name="direction"/> by <paramref name="a"/> degrees about the world x axis, then <paramref name="b"/> about the world y axis.</summary>
-    public static Vector3 ThrowDirection(Vector3 direction, float a, float b)
+    /// <summary>
+    /// Turns <paramref name="direction"/> by <paramref name="a"/> degrees about the thrower's level right axis, then
+    /// <paramref name="b"/> about world up. Facing +Z this is the Euler turn (a, b, 0); turning about the world x axis
+    /// whatever the facing made the same 10 degrees scatter a steep throw up to 27 degrees sideways when facing +X.
+    /// </summary>
+    public static Vector3 ThrowDirection(Vector3 direction, Vector3 right, float a, float b)
     {
-        var rotation = Quaternion.Euler(a, b, 0f);
-        return Vector3.Transform(direction, rotation);
+        var levelRight = new Vector3(right.X, 0f, right.Z);
+        levelRight = levelRight.LengthSquared() < 1e-8f ? Vector3.UnitX : Vector3.Normalize(levelRight);
+        var turned = Vector3.Transform(direction, Quaternion.CreateFromAxisAngle(levelRight, a * Mathf.Deg2Rad));
+        return Vector3.Transform(turned, Quaternion.CreateFromAxisAngle(Vector3.UnitY, b * Mathf.Deg2Rad));
     }
 
     /// <summary>Hands the top item to a Put: it leaves the stack under external control (kinematic, colliders off, blocked by gameplay).</summary>

@@ -341,6 +341,12 @@ public sealed class ControlUI : Behaviour
             else
             {
                 _interactionButton.Show();
+                // A hidden button drops the offers it is given: the handler gives it the current one again, or it
+                // would stay blank (and E do nothing) until the player looks at something else.
+                if (PlayerManager.Instance is { } player && Alive(player) && player.Interaction is { } interaction && Alive(interaction))
+                {
+                    interaction.RefreshInteractionFromVision();
+                }
             }
         }
     }

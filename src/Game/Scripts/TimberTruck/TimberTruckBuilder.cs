@@ -112,14 +112,15 @@ public static class TimberTruckBuilder
         var items = new GameObject("Cargo");
         items.transform.SetParent(truck.transform, false);
 
-        var trigger = new GameObject("Receiver zone");
+        // The bed's trigger volumes let the look rays through, so an item lying on the bed or its walls can be taken again.
+        var trigger = new GameObject("Receiver zone") { layer = GameLayers.IgnoreRaycast };
         trigger.transform.SetParent(truck.transform, false);
         trigger.transform.localPosition = new Vector3(0f, BedFloorHeight + 0.9f, BedCentreZ);
         var triggerBox = trigger.AddComponent<BoxCollider>();
         triggerBox.isTrigger = true;
         triggerBox.size = new Vector3(BedHalfSize.X * 2f + 0.6f, 1.8f, BedHalfSize.Y * 2f + 0.6f);
 
-        var volume = new GameObject("Storage volume");
+        var volume = new GameObject("Storage volume") { layer = GameLayers.IgnoreRaycast };
         volume.transform.SetParent(truck.transform, false);
         volume.transform.localPosition = new Vector3(0f, BedFloorHeight + 0.5f, BedCentreZ);
         var volumeBox = volume.AddComponent<BoxCollider>();

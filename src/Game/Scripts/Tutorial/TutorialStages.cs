@@ -116,15 +116,21 @@ public static class TutorialStages
         c.UIHoleRadius = 55f;
     });
 
+    // A player who closed the truck's popup with the log still on the shoulder cannot open the station while carrying
+    // it: the throw lets them put it down first.
     public static readonly ConfigFile<TutorialStageConfig> OpenDebarking = Stage(TutorialActionTypes.OpenDebarking, c =>
     {
-        c.ExpectedInteractionTypes = [InteractionTypes.Open];
+        c.ExpectedInteractionTypes = [InteractionTypes.Open, InteractionTypes.Throw];
         PointAt(c, DebarkingStation, PointerTypes.Interactable);
     });
 
+    // The log thrown into the truck is gone: the player may chop the next log off the tutorial trunk (freeing it
+    // from its branches) to have one to throw.
     public static readonly ConfigFile<TutorialStageConfig> ThrowLogToDebarking = Stage(TutorialActionTypes.ThrowLogToDebarking, c =>
     {
-        c.ExpectedInteractionTypes = [InteractionTypes.Take, InteractionTypes.Throw, InteractionTypes.Put];
+        c.RequiresToolCategory = true;
+        c.RequiredToolCategory = ToolCategory.Axe;
+        c.ExpectedInteractionTypes = [InteractionTypes.Hit, InteractionTypes.Break, InteractionTypes.Take, InteractionTypes.Throw, InteractionTypes.Put];
         PointAt(c, DebarkingReceiver, PointerTypes.Interactable);
     });
 

@@ -295,6 +295,32 @@ public partial class Shop : Behaviour
         {
             _activePanels[i].gameObject.SetActive(false);
         }
+
+        CoverTutorialUpgrade();
+    }
+
+    /// <summary>
+    /// The first-play tutorial teaches the upgrade of the first card's axe before the player can have earned its
+    /// price (one log sold, and the shop cannot be left until the upgrade is bought): while that axe is still at its
+    /// first level and the wallet is short, the wallet is topped up to the price, so the lesson can always be done.
+    /// </summary>
+    private void CoverTutorialUpgrade()
+    {
+        if (_activeGoods.Count == 0 || _activeGoods[0].ToolConfig is not { } config || _toolsShopService is null
+            || SaveSystem.Instance is not { } save || !Alive(save))
+        {
+            return;
+        }
+
+        var state = _toolsShopService.GetState(config);
+        var wallet = save.Resources.Get(CurrencyType.Soft);
+        if (!state.IsUnlocked || state.IsMaxLevel || state.UpgradeLevel != 0 || state.NextUpgradePrice <= wallet)
+        {
+            return;
+        }
+
+        save.Resources.Add(CurrencyType.Soft, state.NextUpgradePrice - wallet);
+        UpdateGoodPanels();
     }
 
     private void SpawnGoodsPanels()

@@ -1,0 +1,32 @@
+using Calderwynfield.Engine;
+using Calderwynfield.Game.Tests.Road;
+using Calderwynfield.Game.Tests.Saving;
+using Xunit.Abstractions;
+
+namespace Calderwynfield.Game.Tests.SoakRuns;
+
+/// <summary>
+/// The soak's short form: the scripted player fells and sells for five simulated minutes, buys an upgrade in the
+/// shop when it can, saves and boots again from the save, with the economy's invariants checked after every frame.
+/// </summary>
+public sealed class ShortSoakTests(ITestOutputHelper output) : IDisposable
+{
+    private readonly TempDataFolder _folder = new();
+
+    public void Dispose() => _folder.Dispose();
+
+    [Fact]
+    public void Five_simulated_minutes_of_felling_and_selling_keep_the_wallet_the_items_and_the_save_true()
+    {
+        var lines = new StringWriter();
+        var soak = new Road.Soak(lines, () => new HeadlessHost().CaptureLog());
+
+        var passed = soak.Run(5f);
+
+        output.WriteLine(lines.ToString());
+        Assert.True(passed, soak.Failure);
+        Assert.True(soak.Sold >= 2, $"{soak.Sold} logs sold in five minutes");
+        Assert.True(soak.Bought >= 1, "the first upgrade, within reach after a few logs, was bought in the shop");
+        Assert.True(soak.SavesChecked >= 1, "the save was checked against the live state and booted again");
+    }
+}
