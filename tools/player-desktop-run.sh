@@ -19,12 +19,12 @@ start_display 90
 
 # Run from the data folder: the window library's own F12 capture also drops a PNG into the working folder.
 repo=$(pwd)
-(cd "$data" && exec dotnet run --project "$repo/src/Desktop" --no-build -- --frames 3000 --data-dir "$data") >"$data/stdout.txt" 2>&1 &
+(cd "$data" && exec dotnet run --project "$repo/src/Desktop" --no-build -- --tutorial off --frames 3000 --data-dir "$data") >"$data/stdout.txt" 2>&1 &
 game=$!
 
 # The boot scene hands over to the game scene after a few seconds; the loading screen then fades.
 wait_window "$data/stdout.txt" 40
-sleep 9
+sleep 14
 xdotool mousemove --window "$window" 900 360
 xdotool windowfocus "$window" 2>/dev/null
 
@@ -47,23 +47,9 @@ shoot() {
 # two images, "lum A X Y" the brightness (0..1) of a pixel, rows counted from the top.
 measure() {
     python3 - "$@" <<'PY'
-import subprocess, sys
-def load(path):
-    raw = subprocess.run(["convert", path, "ppm:-"], capture_output=True, check=True).stdout
-    parts, pos = [], 0
-    while len(parts) < 4:
-        while raw[pos:pos + 1].isspace():
-            pos += 1
-        if raw[pos:pos + 1] == b"#":
-            pos = raw.index(b"\n", pos)
-            continue
-        end = pos
-        while not raw[end:end + 1].isspace():
-            end += 1
-        parts.append(raw[pos:end])
-        pos = end
-    w, h = int(parts[1]), int(parts[2])
-    return w, h, raw[pos + 1:pos + 1 + w * h * 3]
+import sys
+sys.path.insert(0, "tools")
+from screenshot_pixels import load
 op = sys.argv[1]
 if op == "diff":
     w, h, a = load(sys.argv[2])

@@ -90,19 +90,10 @@ hold() { key "$1" "$2"; } # key seconds
 # joint).
 find_on_screen() { # png kind
     python3 - "$1" "$2" <<'PY'
-import subprocess, sys
-raw = subprocess.run(["convert", sys.argv[1], "ppm:-"], capture_output=True, check=True).stdout
-parts, pos = [], 0
-while len(parts) < 4:
-    while raw[pos:pos + 1].isspace():
-        pos += 1
-    end = pos
-    while not raw[end:end + 1].isspace():
-        end += 1
-    parts.append(raw[pos:end])
-    pos = end
-w, h = int(parts[1]), int(parts[2])
-px = raw[pos + 1:]
+import sys
+sys.path.insert(0, "tools")
+from screenshot_pixels import load
+w, h, px = load(sys.argv[1])
 kind = sys.argv[2]
 xs, ys = [], []
 for y in range(140, h, 3):
@@ -124,19 +115,10 @@ PY
 # across the centre rows lies (the trunk in front fills a wide span of them; the sky and the grass are lighter).
 trunk_offset() { # png
     python3 - "$1" <<'PY'
-import subprocess, sys
-raw = subprocess.run(["convert", sys.argv[1], "ppm:-"], capture_output=True, check=True).stdout
-parts, pos = [], 0
-while len(parts) < 4:
-    while raw[pos:pos + 1].isspace():
-        pos += 1
-    end = pos
-    while not raw[end:end + 1].isspace():
-        end += 1
-    parts.append(raw[pos:end])
-    pos = end
-w, h = int(parts[1]), int(parts[2])
-px = raw[pos + 1:]
+import sys
+sys.path.insert(0, "tools")
+from screenshot_pixels import load
+w, h, px = load(sys.argv[1])
 xs = []
 for y in range(h // 2 - 20, h // 2 + 21, 10):
     for x in range(0, w, 2):
