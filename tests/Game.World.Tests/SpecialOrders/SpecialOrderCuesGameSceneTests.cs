@@ -12,6 +12,8 @@ using Calderwynfield.Systems;
 using Calderwynfield.UI;
 using Calderwynfield.WoodProccessing;
 
+using static Calderwynfield.Game.Tests.SpecialOrders.OrderTruckBed;
+
 namespace Calderwynfield.Game.Tests.SpecialOrders;
 
 /// <summary>
@@ -49,7 +51,7 @@ public sealed class SpecialOrderCuesGameSceneTests : IDisposable
 
     private static SpecialOrdersRuntimeService Runtime => EngineObject.FindObjectsOfType<SpecialOrdersRuntimeService>().Single();
 
-    private static SpecialOrderTruckInteractable Truck => EngineObject.FindObjectsOfType<SpecialOrderTruckInteractable>().Single();
+    private static SpecialOrderTruckInteractable Truck => OrderTruckBed.Truck;
 
     private static AudioSource Loop => EngineObject.FindObjectsOfType<SpecialOrdersAudioController>().Single().TimerLoopAudioSource!;
 
@@ -254,16 +256,4 @@ public sealed class SpecialOrderCuesGameSceneTests : IDisposable
         }
     }
 
-    /// <summary>An item of that kind dropped just above the order truck's bed, as a throw leaves it.</summary>
-    private static Carryable DropIntoBed(CarryableId id, float along = 0f, float across = 0f)
-    {
-        var body = Truck.VisualRoot!.transform;
-        var at = body.TransformPoint(new Vector3(across, SpecialOrderTruckBuilder.BedFloorHeight + 0.4f, SpecialOrderTruckBuilder.BedCentreZ + along));
-        var item = CarryableManager.Instance!.Spawn(id, at, body.rotation)!;
-        item.OnDropped(Vector3.Zero, Vector3.Zero);
-        return item;
-    }
-
-    private static CarryableId IdOf(WoodResourceDescriptor descriptor) =>
-        CarryableAssets.Mapping.TryGetCarryableId(descriptor, out var id) ? id : throw new InvalidOperationException("no item for " + descriptor);
 }
