@@ -18,22 +18,12 @@ cd "$(dirname "$0")/.."
 # The runs to make, by number (all four by default): tools/vehicle-cargo-desktop-run.sh 3 runs only the pump.
 parts="${1:-1234}"
 
-for tool in Xvfb xdotool import dotnet python3; do
-    command -v "$tool" >/dev/null 2>&1 || { echo "FAIL: $tool is not installed"; exit 2; }
-done
-
-dotnet build src/Desktop -nologo -v q >/dev/null || { echo "FAIL: build"; exit 2; }
-exe=src/Desktop/bin/Debug/net10.0/Calderwynfield.dll
-
-display=":$((90 + RANDOM % 9))"
+source tools/desktop-run-common.sh
+key_gap=0.1
+require_tools Xvfb xdotool import dotnet python3
+build_game
 root=$(mktemp -d)
-Xvfb "$display" -screen 0 1280x720x24 -nolisten tcp >/dev/null 2>&1 &
-xvfb=$!
-game=""
-trap '[ -n "$game" ] && kill "$game" 2>/dev/null; kill "$xvfb" 2>/dev/null; wait 2>/dev/null' EXIT
-sleep 1
-export DISPLAY="$display"
-failures=0
+start_display 90
 save_name="Quorvandel.calderwynfield.json"
 
 # The map's vehicle safe points (x, z), as the world layout places them.
@@ -81,15 +71,7 @@ PY
 
 start() {
     folder="$1"
-    (cd "$folder" && exec dotnet "$OLDPWD/$exe" --frames 100000 --tutorial off --data-dir "$folder") >"$folder/stdout.txt" 2>&1 &
-    game=$!
-    window=""
-    for _ in $(seq 1 60); do
-        window=$(xdotool search --name Calderwynfield 2>/dev/null | head -1)
-        [ -n "$window" ] && break
-        sleep 0.25
-    done
-    [ -n "$window" ] || { echo "FAIL: no game window"; cat "$folder/stdout.txt"; exit 1; }
+    launch "$folder" --tutorial off
     # On a busy machine the loading screen can take a while: wait until a pixel of its plain background (or of the
     # still black window) has become the game's picture, then a little more for the save to be applied.
     sleep 8
@@ -99,8 +81,7 @@ start() {
     done
     sleep 3
     window=$(xdotool search --name Calderwynfield 2>/dev/null | head -1)
-    xdotool windowfocus "$window" 2>/dev/null
-    shots="$folder/screenshots"
+    focus
 }
 
 stop() {
@@ -108,21 +89,6 @@ stop() {
     if grep -E "^(ERROR|EXCEPTION)" "$folder/log.txt" >/dev/null 2>&1; then
         echo "FAIL: errors in $folder/log.txt"; failures=$((failures + 1))
     fi
-}
-
-key() { xdotool keydown --window "$window" "$1"; sleep "${2:-0.12}"; xdotool keyup --window "$window" "$1"; sleep 0.1; }
-
-click() { xdotool mousemove --window "$window" "$1" "$2"; sleep 0.15; xdotool mousedown 1; sleep 0.12; xdotool mouseup 1; sleep "${3:-0.3}"; }
-
-shoot() {
-    local before
-    before=$(ls "$shots" 2>/dev/null | wc -l)
-    key F12
-    for _ in $(seq 1 30); do
-        [ "$(ls "$shots" 2>/dev/null | wc -l)" -gt "$before" ] && break
-        sleep 0.1
-    done
-    echo "screenshot ($1): $(ls -t "$shots"/*.png | head -1)"
 }
 
 # The pause menu's save button (the menu open), kept as a copy under NAME once the file has been written.

@@ -12,22 +12,12 @@
 set -uo pipefail
 cd "$(dirname "$0")/.."
 
-for tool in Xvfb xdotool dotnet python3; do
-    command -v "$tool" >/dev/null 2>&1 || { echo "FAIL: $tool is not installed"; exit 2; }
-done
-
-dotnet build src/Desktop -nologo -v q >/dev/null || { echo "FAIL: build"; exit 2; }
-exe=src/Desktop/bin/Debug/net10.0/Calderwynfield.dll
-
-display=":$((90 + RANDOM % 9))"
+source tools/desktop-run-common.sh
+key_gap=0.1
+require_tools Xvfb xdotool dotnet python3
+build_game
 root=$(mktemp -d)
-Xvfb "$display" -screen 0 1280x720x24 -nolisten tcp >/dev/null 2>&1 &
-xvfb=$!
-game=""
-trap '[ -n "$game" ] && kill "$game" 2>/dev/null; kill "$xvfb" 2>/dev/null; wait 2>/dev/null' EXIT
-sleep 1
-export DISPLAY="$display"
-failures=0
+start_display 90
 save_name="Quorvandel.calderwynfield.json"
 
 # prepare FOLDER X Z YAW PITCH REPAIRED DRIVING SOFT
@@ -53,18 +43,9 @@ PY
 
 start() {
     folder="$1"
-    (cd "$folder" && exec dotnet "$OLDPWD/$exe" --frames 100000 --tutorial off --data-dir "$folder") >"$folder/stdout.txt" 2>&1 &
-    game=$!
-    window=""
-    for _ in $(seq 1 60); do
-        window=$(xdotool search --name Calderwynfield 2>/dev/null | head -1)
-        [ -n "$window" ] && break
-        sleep 0.25
-    done
-    [ -n "$window" ] || { echo "FAIL: no game window"; cat "$folder/stdout.txt"; exit 1; }
+    launch "$folder" --tutorial off
     sleep 14
-    xdotool windowfocus "$window" 2>/dev/null
-    shots="$folder/screenshots"
+    focus
 }
 
 stop() {
@@ -72,21 +53,6 @@ stop() {
     if grep -E "^(ERROR|EXCEPTION)" "$folder/log.txt" >/dev/null 2>&1; then
         echo "FAIL: errors in $folder/log.txt"; failures=$((failures + 1))
     fi
-}
-
-key() { xdotool keydown --window "$window" "$1"; sleep "${2:-0.12}"; xdotool keyup --window "$window" "$1"; sleep 0.1; }
-
-click() { xdotool mousemove --window "$window" "$1" "$2"; sleep 0.15; xdotool mousedown 1; sleep 0.12; xdotool mouseup 1; sleep "${3:-0.3}"; }
-
-shoot() {
-    local before
-    before=$(ls "$shots" 2>/dev/null | wc -l)
-    key F12
-    for _ in $(seq 1 30); do
-        [ "$(ls "$shots" 2>/dev/null | wc -l)" -gt "$before" ] && break
-        sleep 0.1
-    done
-    echo "screenshot ($1): $(ls -t "$shots"/*.png | head -1)"
 }
 
 saved() { python3 -c "import json,sys; d=json.load(open(sys.argv[1])); print($2)" "$1/Saves/$save_name" 2>/dev/null; }
