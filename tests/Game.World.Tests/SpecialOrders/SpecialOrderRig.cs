@@ -87,6 +87,34 @@ internal sealed class SpecialOrderRig
         return items;
     }
 
+    /// <summary>
+    /// One template only: a tutorial-like order for two middle raw pine logs in <paramref name="seconds"/>, and a
+    /// runtime service on this rig's config, progress and generator (enabled).
+    /// </summary>
+    public SpecialOrdersRuntimeService OnePineLineRuntime(int seconds)
+    {
+        Config.Templates =
+        [
+            AssetDatabase.Create<SpecialOrderTemplateConfig>("pine" + Guid.NewGuid().ToString("N"), t =>
+            {
+                (t.IsTutorialLike, t.MaxSuccessfulOrdersCount) = (true, 100); // the first order is always a tutorial one
+                t.AllowedWoodTypes = [WoodType.Pine];
+                t.AllowedSizeCategories = [CarryableSizeCategory.Middle];
+                t.AllowedProcessingStages = [WoodProcessingStage.RawLog];
+                (t.MinItemsPerLine, t.MaxItemsPerLine) = (2, 2);
+                t.CompletionTimeSeconds = seconds;
+            }),
+        ];
+        var go = new GameObject("Runtime");
+        go.SetActive(false);
+        var runtime = go.AddComponent<SpecialOrdersRuntimeService>();
+        runtime.Config = Config;
+        runtime.ProgressService = Progress;
+        runtime.Generator = Generator;
+        go.SetActive(true);
+        return runtime;
+    }
+
     /// <summary>A standing tree (no chop controller) whose trunk holds logs of these items, each a carryable that is off while attached.</summary>
     public static TreeSaveStateProvider Tree(string name, params CarryableConfig[] logs)
     {

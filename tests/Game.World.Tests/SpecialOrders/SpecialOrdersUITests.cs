@@ -40,26 +40,8 @@ public sealed class SpecialOrdersUITests : SaveSystemFixture
         Localization.CurrentLanguage = "English";
         _save = CreateSaveSystem();
         _rig = new SpecialOrderRig(Host);
-        _rig.Config.Templates =
-        [
-            AssetDatabase.Create<SpecialOrderTemplateConfig>("pine" + Guid.NewGuid().ToString("N"), t =>
-            {
-                (t.IsTutorialLike, t.MaxSuccessfulOrdersCount) = (true, 100);
-                t.AllowedWoodTypes = [WoodType.Pine];
-                t.AllowedSizeCategories = [CarryableSizeCategory.Middle];
-                t.AllowedProcessingStages = [WoodProcessingStage.RawLog];
-                (t.MinItemsPerLine, t.MaxItemsPerLine) = (2, 2);
-                t.CompletionTimeSeconds = OrderSeconds;
-            }),
-        ];
         _pine = _rig.Lay(CarryableId.Log_Pine_Middle_Raw, 4);
-        var go = new GameObject("Runtime");
-        go.SetActive(false);
-        _runtime = go.AddComponent<SpecialOrdersRuntimeService>();
-        _runtime.Config = _rig.Config;
-        _runtime.ProgressService = _rig.Progress;
-        _runtime.Generator = _rig.Generator;
-        go.SetActive(true);
+        _runtime = _rig.OnePineLineRuntime(OrderSeconds);
         _save.Data.Tutorial.IsTutorialCompleted = true;
         _save.Data.Analytics.Playtime = 5000;
         var hud = HudCanvas.Create();
