@@ -39,7 +39,10 @@ internal sealed class FrameProbe(Stopwatch clock)
         FrameHooks.Add(FramePhase.Physics, OnStepEnd, int.MaxValue);
         FrameHooks.Add(FramePhase.Tweens, () => _current.Update = Lap(), int.MinValue);
         FrameHooks.Add(FramePhase.CameraRig, () => _current.LateUpdate = Lap(), int.MinValue);
-        FrameHooks.Add(FramePhase.Render, () => _current.BeforeRender = Lap(), int.MinValue);
+        FrameHooks.Add(FramePhase.CameraRig, () => _current.BeforeRender = Lap(), int.MaxValue);
+        // With the host overlapping frames, the previous picture's swap comes between the camera rig and the
+        // drawing; without, between the end of a frame and the next one's input.
+        FrameHooks.Add(FramePhase.Render, () => _current.Swap += Lap(), int.MinValue);
         FrameHooks.Add(FramePhase.Render, () => _current.Render = Lap(), int.MaxValue);
         FrameHooks.Add(FramePhase.EndOfFrame, OnFrameEnd, int.MaxValue);
     }
@@ -59,7 +62,7 @@ internal sealed class FrameProbe(Stopwatch clock)
         var now = Now;
         if (_lastFrameEnd >= 0)
         {
-            _current.Swap = now - _lastFrameEnd;
+            _current.Swap += now - _lastFrameEnd;
             _current.Total = now - _current.Start;
             FrameDone?.Invoke(_current);
         }

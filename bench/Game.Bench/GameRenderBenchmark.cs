@@ -70,6 +70,7 @@ internal sealed class GameRenderBenchmark
     private int _viewFrame;
     private double _last = -1;
     private double _frameStart;
+    private double _updateEnd;
     private double _renderStart;
     private double _renderEnd;
 
@@ -98,7 +99,14 @@ internal sealed class GameRenderBenchmark
         bench._jitLog = jitLog;
         bench._folder = Path.Combine(Path.GetTempPath(), "cwf-render-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(bench._folder);
-        var host = new RaylibHost(new HostOptions { Width = 1280, Height = 720, Title = "Game benchmark" });
+        var host = new RaylibHost(new HostOptions
+        {
+            Width = 1280,
+            Height = 720,
+            Title = "Game benchmark",
+            // As the desktop program runs it; CWF_BENCH_OVERLAP=0 measures update, draw and swap one after the other.
+            OverlapFrames = Environment.GetEnvironmentVariable("CWF_BENCH_OVERLAP") != "0",
+        });
         var exit = host.Run(() => bench.Boot(host));
         SaveFileStore.WaitForWrites();
         SaveFileStore.WriteInBackground = false;
@@ -139,6 +147,7 @@ internal sealed class GameRenderBenchmark
             }
         };
         FrameHooks.Add(FramePhase.Input, OnFrameStart, -1000);
+        FrameHooks.Add(FramePhase.CameraRig, () => _updateEnd = _clock.Elapsed.TotalMilliseconds, int.MaxValue);
         FrameHooks.Add(FramePhase.Render, () => _renderStart = _clock.Elapsed.TotalMilliseconds, int.MinValue);
         FrameHooks.Add(FramePhase.Render, () => _renderEnd = _clock.Elapsed.TotalMilliseconds, int.MaxValue);
         // The render phase's own parts, between the hooks of the 3D scene (0), the UI layout (90) and the UI draw (100).
@@ -220,10 +229,11 @@ internal sealed class GameRenderBenchmark
         {
             view.Times.Add(dt);
             // The last frame's parts: game code and physics, drawing calls, and the rest (buffer swap, where the
-            // software rasteriser finishes its work).
-            view.Game.Add(_renderStart - previousStart);
+            // software rasteriser finishes its work; with the host overlapping frames it comes between the update
+            // and the drawing).
+            view.Game.Add(_updateEnd - previousStart);
             view.Render.Add(_renderEnd - _renderStart);
-            view.Present.Add(now - _renderEnd);
+            view.Present.Add(_renderStart - _updateEnd + now - _renderEnd);
             view.Scene.Add(_marks[1] - _marks[0]);
             view.UiLayout.Add(_marks[2] - _marks[1]);
             view.UiDraw.Add(_marks[3] - _marks[2]);

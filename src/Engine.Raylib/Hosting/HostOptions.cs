@@ -21,6 +21,13 @@ public sealed class HostOptions
     /// </summary>
     public double StatsInterval { get; init; }
 
+    /// <summary>
+    /// Run the next frame's game work while the driver draws the previous picture (on by default): the picture
+    /// is handed to the driver at the end of the drawing, and the buffer swap comes after the next update. Off,
+    /// each frame updates, draws and swaps in turn, and input reaches the game one frame sooner.
+    /// </summary>
+    public bool OverlapFrames { get; init; } = true;
+
     /// <summary>Write a PNG of the last frame here (full path), or null.</summary>
     public string? ScreenshotPath { get; init; }
 }

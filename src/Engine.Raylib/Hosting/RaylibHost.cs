@@ -13,6 +13,8 @@ public sealed class RaylibHost : IWindowState
 {
     private readonly HostOptions _options;
     private int _appliedFps = int.MinValue;
+    private double _last;
+    private FrameStats? _stats;
 
     public RaylibHost(HostOptions options)
     {
@@ -89,31 +91,15 @@ public sealed class RaylibHost : IWindowState
     private int Loop()
     {
         var clock = Stopwatch.StartNew();
-        var last = clock.Elapsed.TotalSeconds;
+        _last = clock.Elapsed.TotalSeconds;
+        _stats = _options.StatsInterval > 0 ? new FrameStats(_options.StatsInterval) : null;
+        var overlap = _options.OverlapFrames;
         var exit = 0;
-        var stats = _options.StatsInterval > 0 ? new FrameStats(_options.StatsInterval) : null;
-        while (!EngineRuntime.HasEnded)
+        Rl.BeginDrawing();
+        BeginFrame(clock);
+        while (true)
         {
-            ApplyFrameRate();
-            var now = clock.Elapsed.TotalSeconds;
-            var dt = FramesRun == 0 ? 1f / 60f : (float)(now - last);
-            if (stats is not null && FramesRun > 0 && stats.Add(now - last, Renderer?.LastDrawCalls ?? 0, Renderer?.LastTriangles ?? 0) is { } line)
-            {
-                Debug.Log(line);
-            }
-
-            last = now;
-
-            var lastFrame = _options.Frames > 0 && FramesRun + 1 >= _options.Frames;
-            if (lastFrame)
-            {
-                Application.Quit();
-            }
-
-            UpdateScreenSize();
-            Rl.BeginDrawing();
-            EngineRuntime.RunFrame(dt);
-            FramesRun++;
+            EngineRuntime.RunFrameRender();
 
             if (Rl.IsKeyPressed(Raylib_cs.KeyboardKey.F12))
             {
@@ -130,10 +116,51 @@ public sealed class RaylibHost : IWindowState
                 exit = 3;
             }
 
+            if (overlap && !EngineRuntime.HasEnded)
+            {
+                // The driver starts on this picture now; the next frame's game work runs while it is drawn, and
+                // the swap below waits only for what is left of it. Input reaches the game one frame later.
+                Raylib_cs.Rlgl.DrawRenderBatchActive();
+                GlFlush.Run();
+                BeginFrame(clock);
+            }
+
             Rl.EndDrawing();
+            if (EngineRuntime.HasEnded)
+            {
+                break;
+            }
+
+            Rl.BeginDrawing();
+            if (!overlap)
+            {
+                BeginFrame(clock);
+            }
         }
 
         return exit;
+    }
+
+    /// <summary>Starts the next frame: frame rate, the real time that passed, the stats line, and the game's update.</summary>
+    private void BeginFrame(Stopwatch clock)
+    {
+        ApplyFrameRate();
+        var now = clock.Elapsed.TotalSeconds;
+        var dt = FramesRun == 0 ? 1f / 60f : (float)(now - _last);
+        if (_stats is not null && FramesRun > 0 && _stats.Add(now - _last, Renderer?.LastDrawCalls ?? 0, Renderer?.LastTriangles ?? 0) is { } line)
+        {
+            Debug.Log(line);
+        }
+
+        _last = now;
+        if (_options.Frames > 0 && FramesRun + 1 >= _options.Frames)
+        {
+            Application.Quit();
+        }
+
+        UpdateScreenSize();
+        FramesRun++;
+        EngineRuntime.RunFrameUpdate(dt);
     }
 
     /// <summary>The surface size for cameras and for screen-space canvases.</summary>

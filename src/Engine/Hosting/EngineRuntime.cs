@@ -12,6 +12,7 @@ public static class EngineRuntime
     private static bool _lastFocused = true;
     private static bool _lastHidden;
     private static bool _ended;
+    private static bool _updated;
 
     /// <summary>The window state the host reports, or null (always focused and visible).</summary>
     public static IWindowState? Window { get; set; }
@@ -38,6 +39,7 @@ public static class EngineRuntime
         _lastFocused = true;
         _lastHidden = false;
         _ended = false;
+        _updated = false;
         QuitRequested = false;
         EngineReset.RunAll();
         Application.isPlaying = true;
@@ -46,9 +48,28 @@ public static class EngineRuntime
     /// <summary>Runs exactly one frame of <paramref name="unscaledDeltaTime"/> real seconds.</summary>
     public static void RunFrame(float unscaledDeltaTime)
     {
+        if (RunFrameUpdate(unscaledDeltaTime))
+        {
+            RunFrameRender();
+        }
+    }
+
+    /// <summary>
+    /// The first part of a frame: input and window, clocks, Start, fixed steps, Update, routines, tweens,
+    /// animation, LateUpdate and the camera rig, everything before the render. A host that overlaps the game's
+    /// work with the drawing of the previous picture calls this, then <see cref="RunFrameRender"/>; together they
+    /// are exactly one <see cref="RunFrame"/>. Returns false (and does nothing) once the loop has ended.
+    /// </summary>
+    public static bool RunFrameUpdate(float unscaledDeltaTime)
+    {
         if (_ended)
         {
-            return;
+            return false;
+        }
+
+        if (_updated)
+        {
+            throw new InvalidOperationException("RunFrameUpdate was called twice without RunFrameRender between them.");
         }
 
         if (!(unscaledDeltaTime >= 0f) || float.IsInfinity(unscaledDeltaTime))
@@ -115,8 +136,26 @@ public static class EngineRuntime
         // 9. LateUpdate
         Lifecycle.RunLateUpdate();
 
-        // 10-11. camera rig, render
+        // 10. camera rig
         FrameHooks.Run(FramePhase.CameraRig);
+        _updated = true;
+        return true;
+    }
+
+    /// <summary>
+    /// The second part of a frame, after <see cref="RunFrameUpdate"/>: the render, end-of-frame waits, destroys,
+    /// scene switches and the quit sequence. Does nothing when no updated frame waits for it.
+    /// </summary>
+    public static void RunFrameRender()
+    {
+        if (!_updated)
+        {
+            return;
+        }
+
+        _updated = false;
+
+        // 11. render
         FrameHooks.Run(FramePhase.Render);
 
         // 12. end of frame

@@ -208,4 +208,34 @@ public class LifecycleTests : IDisposable
         Assert.True(EngineObject.Alive(go));
         Assert.Contains(_host.Log, l => l.Message.StartsWith("Destroying the transform component is not permitted"));
     }
+
+    [Fact]
+    public void A_frame_split_into_update_and_render_is_exactly_one_frame()
+    {
+        // The desktop host updates the next frame while the driver draws the last picture: the two halves
+        // together must run what one frame runs, in the same order, with the deferred destroys after the render.
+        using var render = FrameHooks.Add(FramePhase.Render, () => Probe.Journal.Add("render"));
+        using var end = FrameHooks.Add(FramePhase.EndOfFrame, () => Probe.Journal.Add("end"));
+        var go = new GameObject("a");
+        go.AddComponent<Probe>();
+        _host.Step(0.02f);
+        Probe.Journal.Clear();
+        _host.Step(0.02f);
+        var whole = Probe.Journal.ToList();
+        Assert.Equal(["a:FixedUpdate", "a:Update", "a:LateUpdate", "render", "end"], whole);
+
+        Probe.Journal.Clear();
+        Assert.True(EngineRuntime.RunFrameUpdate(0.02f));
+        Assert.Equal(["a:FixedUpdate", "a:Update", "a:LateUpdate"], Probe.Journal);
+        Assert.Throws<InvalidOperationException>(() => EngineRuntime.RunFrameUpdate(0.02f));
+        EngineObject.Destroy(go);
+        EngineRuntime.RunFrameRender();
+        Assert.Equal([.. whole, "a:OnDisable", "a:OnDestroy"], Probe.Journal);
+
+        // A render with no update waiting for it draws nothing.
+        Probe.Journal.Clear();
+        EngineRuntime.RunFrameRender();
+        Assert.Empty(Probe.Journal);
+        Assert.Equal(3, Time.frameCount);
+    }
 }
