@@ -164,8 +164,9 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
         LastStaticBatchedObjects = 0;
         LastExtrasMs = 0;
         _frame++;
-        if (_frame % 300 == 0)
+        if (_frame % 300 == 1)
         {
+            // From the first frame on (under the loading screen, so its first call is compiled there).
             ReleaseUnused();
         }
 

@@ -7,7 +7,7 @@ namespace Calderwynfield.Engine;
 /// <summary>
 /// Work done in one go while a loading screen still covers the game, so that the first seconds of play do not pay
 /// for it in long frames: the physics library's contact code is run once on a private world (compiled before the
-/// first body lands), and the heap is collected and compacted once the scene is built, so the loading's garbage
+/// first body lands), the merging of still objects into static batches is rehearsed on throwaway objects, and the heap is collected and compacted once the scene is built, so the loading's garbage
 /// and its survivors are not swept up by a long collection in play. Writes nothing and touches no live object.
 /// </summary>
 public static class LoadingWarmup
@@ -28,6 +28,7 @@ public static class LoadingWarmup
     public static void Run()
     {
         PhysicsWarmup.Run();
+        StaticBatcher.Rehearse();
         CompactHeap();
         Runs++;
         OnRun?.Invoke();

@@ -50,4 +50,18 @@ public sealed class LoadingWarmupTests : IDisposable
         Assert.InRange(box.transform.position.Y, 0.45f, 0.55f);
         Assert.DoesNotContain(_host.Log, l => l.Type != LogType.Log);
     }
+
+    [Fact]
+    public void The_static_batch_rehearsal_merges_its_boxes_and_leaves_no_object_behind()
+    {
+        Build.Ground();
+        var roots = SceneManager.GetActiveScene().rootCount;
+        var renderers = Renderer.All.Count;
+
+        Assert.Equal(2, StaticBatcher.Rehearse());
+
+        Assert.Equal(roots, SceneManager.GetActiveScene().rootCount);
+        Assert.Equal(renderers, Renderer.All.Count);
+        Assert.DoesNotContain(_host.Log, l => l.Type != LogType.Log);
+    }
 }

@@ -334,6 +334,77 @@ public sealed class StaticBatcher
         }
     }
 
+    /// <summary>
+    /// Runs a private batcher once through what play does to one: two throwaway boxes (on an inactive object, so
+    /// nothing draws them) settle, are merged into a batch, one moves and the batch is rebuilt, and a sweep runs,
+    /// so that the first merge in play finds that code compiled (it cost 20–25 ms in the first frame that merged).
+    /// Answers how many of the boxes were merged; the boxes, their mesh and the batch are gone after it.
+    /// </summary>
+    public static int Rehearse()
+    {
+        var batcher = new StaticBatcher();
+        var holder = new GameObject("static batch rehearsal");
+        holder.SetActive(false);
+        var meshes = new[] { PrimitiveMeshes.Cube(), PrimitiveMeshes.Cube() };
+        var material = new Material(Shader.Standard) { name = "static batch rehearsal" };
+        try
+        {
+            var boxes = new MeshRenderer[2];
+            for (var i = 0; i < boxes.Length; i++)
+            {
+                var box = new GameObject("box " + i);
+                box.transform.SetParent(holder.transform, false);
+                box.transform.localPosition = new Vector3(i * 2f, 0f, 0f);
+                box.AddComponent<MeshFilter>().sharedMesh = meshes[i];
+                boxes[i] = box.AddComponent<MeshRenderer>();
+                boxes[i].sharedMaterial = material;
+            }
+
+            var drawn = new List<StaticBatch>();
+            var merged = 0;
+            var frame = 1;
+            for (; frame <= SettleFrames + 2; frame++)
+            {
+                merged = Look(frame);
+            }
+
+            boxes[1].transform.localPosition = new Vector3(3f, 0f, 0f);
+            Look(frame++);
+            Look(frame + SweepFrames);
+            return merged;
+
+            int Look(int f)
+            {
+                drawn.Clear();
+                var count = 0;
+                foreach (var r in boxes)
+                {
+                    if (batcher.Observe(r, r.DrawnMesh!, r.transform.localToWorldMatrix, f) is { } batch)
+                    {
+                        count++;
+                        if (!drawn.Contains(batch))
+                        {
+                            drawn.Add(batch);
+                        }
+                    }
+                }
+
+                batcher.Prepare(drawn, f);
+                return count;
+            }
+        }
+        finally
+        {
+            batcher.Clear();
+            EngineObject.DestroyImmediate(holder);
+            EngineObject.DestroyImmediate(material);
+            foreach (var m in meshes)
+            {
+                EngineObject.DestroyImmediate(m);
+            }
+        }
+    }
+
     /// <summary>Drops every batch and what it knows (the scene changed as a whole).</summary>
     public void Clear()
     {
