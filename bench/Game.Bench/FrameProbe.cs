@@ -39,8 +39,8 @@ internal sealed class FrameProbe(Stopwatch clock)
         FrameHooks.Add(FramePhase.Physics, OnStepEnd, int.MaxValue);
         FrameHooks.Add(FramePhase.Tweens, () => _current.Update = Lap(), int.MinValue);
         FrameHooks.Add(FramePhase.CameraRig, () => _current.LateUpdate = Lap(), int.MinValue);
-        FrameHooks.Add(FramePhase.CameraRig, () => _current.BeforeRender = Lap(), int.MaxValue);
-        // With the host overlapping frames, the previous picture's swap comes between the camera rig and the
+        FrameHooks.Add(FramePhase.PrepareRender, () => _current.BeforeRender = Lap(), int.MaxValue);
+        // With the host overlapping frames, the previous picture's swap comes between the render preparation and the
         // drawing; without, between the end of a frame and the next one's input.
         FrameHooks.Add(FramePhase.Render, () => _current.Swap += Lap(), int.MinValue);
         FrameHooks.Add(FramePhase.Render, () => _current.Render = Lap(), int.MaxValue);
@@ -146,7 +146,7 @@ internal sealed class FrameProbe(Stopwatch clock)
             var c = CultureInfo.InvariantCulture;
             var gc = Gen0 + Gen1 + Gen2 == 0 ? "no GC" : string.Create(c, $"GC {Gen0}/{Gen1}/{Gen2} (gen0/1/2) paused {GcPauseMs:F1}");
             return string.Create(c,
-                $"{Total,6:F1} ms: input {Input:F1}, fixed updates {FixedUpdate:F1}, physics {Physics:F1} ({Steps} steps), update {Update:F1}, late update {LateUpdate:F1}, camera rig {BeforeRender:F1}, render {Render:F1} (3D {Scene:F1}, UI {Ui:F1}, {Draws} draws), end of frame {EndOfFrame:F1}, swap {Swap:F1}; {gc}; main-thread JIT {Jitted} methods {JitMs:F1} ms");
+                $"{Total,6:F1} ms: input {Input:F1}, fixed updates {FixedUpdate:F1}, physics {Physics:F1} ({Steps} steps), update {Update:F1}, late update {LateUpdate:F1}, camera rig and render preparation {BeforeRender:F1}, render {Render:F1} (3D {Scene:F1}, UI {Ui:F1}, {Draws} draws), end of frame {EndOfFrame:F1}, swap {Swap:F1}; {gc}; main-thread JIT {Jitted} methods {JitMs:F1} ms");
         }
     }
 }

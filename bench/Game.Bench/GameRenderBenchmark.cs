@@ -160,7 +160,7 @@ internal sealed class GameRenderBenchmark
             }
         };
         FrameHooks.Add(FramePhase.Input, OnFrameStart, -1000);
-        FrameHooks.Add(FramePhase.CameraRig, () => _updateEnd = _clock.Elapsed.TotalMilliseconds, int.MaxValue);
+        FrameHooks.Add(FramePhase.PrepareRender, () => _updateEnd = _clock.Elapsed.TotalMilliseconds, int.MaxValue);
         FrameHooks.Add(FramePhase.Render, () => _renderStart = _clock.Elapsed.TotalMilliseconds, int.MinValue);
         FrameHooks.Add(FramePhase.Render, () => _renderEnd = _clock.Elapsed.TotalMilliseconds, int.MaxValue);
         // The render phase's own parts, between the hooks of the 3D scene (0), the UI layout (90) and the UI draw (100).
@@ -240,7 +240,7 @@ internal sealed class GameRenderBenchmark
         if (_viewFrame > WarmupFrames)
         {
             view.Times.Add(dt);
-            // The last frame's parts: game code and physics, drawing calls, and the rest (buffer swap, where the
+            // The last frame's parts: game code, physics and render preparation, drawing calls, and the rest (buffer swap, where the
             // software rasteriser finishes its work; with the host overlapping frames it comes between the update
             // and the drawing).
             view.Game.Add(_updateEnd - previousStart);
@@ -634,7 +634,7 @@ internal sealed class GameRenderBenchmark
         }
 
         o.WriteLine(string.Create(c,
-            $"      median parts of a frame: game code and physics {Median(v.Game):F2} ms ({v.Bodies.All} bodies, {v.Bodies.Asleep} asleep), drawing calls {Median(v.Render):F2} ms, buffer swap {Median(v.Present):F2} ms"));
+            $"      median parts of a frame: game code, physics and render preparation {Median(v.Game):F2} ms ({v.Bodies.All} bodies, {v.Bodies.Asleep} asleep), drawing calls {Median(v.Render):F2} ms, buffer swap {Median(v.Present):F2} ms"));
         o.WriteLine(string.Create(c,
             $"      median parts of the drawing: 3D scene {Median(v.Scene):F2} ms (of it lines, world text and particles {Median(v.Extras):F2} ms), UI layout {Median(v.UiLayout):F2} ms, UI draw {Median(v.UiDraw):F2} ms"));
     }

@@ -45,7 +45,11 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
     private readonly Dictionary<string, ShaderProgram> _programs = new(StringComparer.Ordinal);
     private readonly List<ShaderProgram> _uniquePrograms = new();
     private readonly GpuTextures _textures = new();
-    private readonly VisibleSet _visible = new();
+    private readonly PreparedViews _prepared = new();
+
+    /// <summary>What the camera being drawn sees (the last one drawn, after the drawing).</summary>
+    private VisibleSet _visible = new();
+    private IDisposable? _prepareHook;
     private readonly List<Light> _lamps = new();
     private readonly Vector4[] _lampPos = new Vector4[MaxLamps];
     private readonly Vector4[] _lampColor = new Vector4[MaxLamps];
@@ -115,6 +119,20 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
         RenderBackend.Current = this;
         _hook?.Dispose();
         _hook = FrameHooks.Add(FramePhase.Render, Draw, 0);
+        _prepareHook?.Dispose();
+        _prepareHook = FrameHooks.Add(FramePhase.PrepareRender, Prepare, 100);
+    }
+
+    /// <summary>
+    /// The render preparation: what each camera that draws this frame sees, collected before the drawing (with
+    /// frames overlapped, while the driver still draws the last picture).
+    /// </summary>
+    private void Prepare()
+    {
+        foreach (var cam in Camera.allCameras)
+        {
+            _prepared.Prepare(cam);
+        }
     }
 
     /// <inheritdoc />
@@ -243,7 +261,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
         var view = cam.worldToCameraMatrix;
         var proj = cam.projectionMatrix;
         var camPos = cam.transform.position;
-        _visible.Collect(cam);
+        _visible = _prepared.For(cam);
         LastDrawnRenderers += _visible.Opaque.Count + _visible.Blended.Count;
 
         // Enter 3D through the library (it saves and restores its 2D matrices), then put in our own matrices.
@@ -427,6 +445,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
     /// </summary>
     private void ReleaseUnused()
     {
+        _prepared.ForgetDestroyed();
         _stale.Clear();
         foreach (var (mesh, gpu) in _meshes)
         {
@@ -641,6 +660,8 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
     {
         _hook?.Dispose();
         _hook = null;
+        _prepareHook?.Dispose();
+        _prepareHook = null;
         foreach (var g in _meshes.Values)
         {
             g.Dispose();

@@ -35,7 +35,7 @@ internal static class AudioRuntime
 
     public static void MarkSounding(AudioSource s)
     {
-        _hook ??= FrameHooks.Add(FramePhase.Render, Tick, -1000);
+        _hook ??= FrameHooks.Add(FramePhase.PrepareRender, Tick, 1000);
         if (!s.InSoundingList)
         {
             s.InSoundingList = true;

@@ -3,7 +3,7 @@ namespace Calderwynfield.Engine;
 /// <summary>
 /// The frame loop a host drives. One <see cref="RunFrame"/> is one frame:
 /// input and window → clocks → pending Start → fixed steps (FixedUpdate, physics, fixed-step waits) → Update →
-/// routines and delayed calls → tweens → animation → LateUpdate → camera rig → render → end-of-frame waits,
+/// routines and delayed calls → tweens → animation → LateUpdate → camera rig → render preparation → render → end-of-frame waits,
 /// destroys and scene switches → quit.
 /// </summary>
 public static class EngineRuntime
@@ -56,7 +56,7 @@ public static class EngineRuntime
 
     /// <summary>
     /// The first part of a frame: input and window, clocks, Start, fixed steps, Update, routines, tweens,
-    /// animation, LateUpdate and the camera rig, everything before the render. A host that overlaps the game's
+    /// animation, LateUpdate, the camera rig and the render preparation, everything before the drawing. A host that overlaps the game's
     /// work with the drawing of the previous picture calls this, then <see cref="RunFrameRender"/>; together they
     /// are exactly one <see cref="RunFrame"/>. Returns false (and does nothing) once the loop has ended.
     /// </summary>
@@ -136,8 +136,9 @@ public static class EngineRuntime
         // 9. LateUpdate
         Lifecycle.RunLateUpdate();
 
-        // 10. camera rig
+        // 10. camera rig, then the drawing's device-free preparation
         FrameHooks.Run(FramePhase.CameraRig);
+        FrameHooks.Run(FramePhase.PrepareRender);
         _updated = true;
         return true;
     }

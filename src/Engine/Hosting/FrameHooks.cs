@@ -18,6 +18,13 @@ public enum FramePhase
     /// <summary>After LateUpdate: camera rig and interpolated poses.</summary>
     CameraRig,
 
+    /// <summary>
+    /// After the camera rig, before the drawing: the drawing's own work that needs no graphics device (UI
+    /// layout, what each camera sees, the sound mix). A host that overlaps frames runs it while the driver still
+    /// draws the previous picture.
+    /// </summary>
+    PrepareRender,
+
     /// <summary>Rendering: 3D, post effects, UI.</summary>
     Render,
 

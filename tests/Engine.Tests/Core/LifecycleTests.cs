@@ -212,9 +212,11 @@ public class LifecycleTests : IDisposable
     [Fact]
     public void A_frame_split_into_update_and_render_is_exactly_one_frame()
     {
-        // The desktop host updates the next frame while the driver draws the last picture: the two halves
-        // together must run what one frame runs, in the same order, with the deferred destroys after the render.
+        // The desktop host updates the next frame (render preparation included) while the driver draws the last
+        // picture: the two halves together must run what one frame runs, in the same order, with the deferred
+        // destroys after the render.
         using var render = FrameHooks.Add(FramePhase.Render, () => Probe.Journal.Add("render"));
+        using var prepare = FrameHooks.Add(FramePhase.PrepareRender, () => Probe.Journal.Add("prepare"));
         using var end = FrameHooks.Add(FramePhase.EndOfFrame, () => Probe.Journal.Add("end"));
         var go = new GameObject("a");
         go.AddComponent<Probe>();
@@ -222,11 +224,11 @@ public class LifecycleTests : IDisposable
         Probe.Journal.Clear();
         _host.Step(0.02f);
         var whole = Probe.Journal.ToList();
-        Assert.Equal(["a:FixedUpdate", "a:Update", "a:LateUpdate", "render", "end"], whole);
+        Assert.Equal(["a:FixedUpdate", "a:Update", "a:LateUpdate", "prepare", "render", "end"], whole);
 
         Probe.Journal.Clear();
         Assert.True(EngineRuntime.RunFrameUpdate(0.02f));
-        Assert.Equal(["a:FixedUpdate", "a:Update", "a:LateUpdate"], Probe.Journal);
+        Assert.Equal(["a:FixedUpdate", "a:Update", "a:LateUpdate", "prepare"], Probe.Journal);
         Assert.Throws<InvalidOperationException>(() => EngineRuntime.RunFrameUpdate(0.02f));
         EngineObject.Destroy(go);
         EngineRuntime.RunFrameRender();

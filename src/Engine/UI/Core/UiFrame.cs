@@ -5,7 +5,7 @@ namespace Calderwynfield.Engine.UI;
 /// <summary>
 /// The UI's per-frame work: place screen-space canvases over the screen, rebuild dirty layout groups and bring
 /// every rectangle up to date with its parent. Runs early in the input phase (before the event system hit-tests)
-/// and again just before the UI is drawn.
+/// and again in the render preparation, after everything that moves the UI this frame and before it is drawn.
 /// </summary>
 public static class UiFrame
 {
@@ -18,13 +18,13 @@ public static class UiFrame
     /// <summary>Input-phase order of the layout pass (after the input poll, before the event system).</summary>
     public const int InputOrder = 5;
 
-    /// <summary>Render-phase order of the layout pass (before the UI is drawn at 100).</summary>
-    public const int RenderOrder = 90;
+    /// <summary>Order of the layout pass in the render preparation.</summary>
+    public const int PrepareOrder = 0;
 
     internal static void EnsureHooked()
     {
         _inputHook ??= FrameHooks.Add(FramePhase.Input, UpdateCanvases, InputOrder);
-        _renderHook ??= FrameHooks.Add(FramePhase.Render, UpdateCanvases, RenderOrder);
+        _renderHook ??= FrameHooks.Add(FramePhase.PrepareRender, UpdateCanvases, PrepareOrder);
     }
 
     /// <summary>Lays out every enabled canvas now.</summary>
