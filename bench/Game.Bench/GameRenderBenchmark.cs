@@ -19,13 +19,19 @@ namespace Calderwynfield.Bench;
 /// own object (the choppable trees, and the scenery trees split for the view), and the processing yard with 200 loose logs. Before the views it watches the first 15 s after the
 /// loading screen hides (first physics steps, first autosave) for long frames. Each view's drawn geometry is
 /// recorded and drawn again by <see cref="PlainProgram"/>, a plain library program, in blocks between the view's
-/// own measured frames (so both meet the same load on a shared machine), for the ratio.
+/// own measured frames (so both meet the same load on a shared machine), for the ratio. Each view is measured twice
+/// in a row: first with the 3D view at the window's own resolution (render scale 1), then as a player gets it, at
+/// the highest render scale adaptive resolution chooses (its configured maximum), the UI at full resolution on top;
+/// the plain program then draws the view at that scale too and scales it up to the window.
 /// </summary>
 internal sealed class GameRenderBenchmark
 {
     private const int WarmupFrames = 120;
     private const double AfterLoadingSeconds = 15.0;
     private const int LooseLogs = 200;
+
+    /// <summary>The adaptive resolution service's upper bound as it ships, used when the service is not found.</summary>
+    private const float DefaultPlayedScale = 0.8f;
 
     /// <summary>The game's measured frames of a view and the plain program's alternate in this many blocks.</summary>
     private const int Blocks = 4;
@@ -79,6 +85,10 @@ internal sealed class GameRenderBenchmark
     private bool _done;
     private int _skipAfterPlain;
     private bool _adaptiveOff;
+
+    /// <summary>The render scale of the views measured as played: the adaptive service's maximum.</summary>
+    private float _playedScale = DefaultPlayedScale;
+    private bool _playedScaleFromService;
     private (int View, int Frame) _plainAt = (-1, -1);
     private string _folder = string.Empty;
 
@@ -86,10 +96,13 @@ internal sealed class GameRenderBenchmark
     {
         _measured = measured;
         _probe = new FrameProbe(_clock);
-        _views.Add(new ViewResult("spawn (player camera)"));
-        _views.Add(new ViewResult("high point over the valley"));
-        _views.Add(new ViewResult($"forest, every tree its own object"));
-        _views.Add(new ViewResult($"yard with {LooseLogs} loose logs"));
+        // Each spot at render scale 1, then at once as played (the same world: trees split, logs spilled).
+        string[] spots = ["spawn (player camera)", "high point over the valley", "forest, every tree its own object", $"yard with {LooseLogs} loose logs"];
+        for (var spot = 0; spot < spots.Length; spot++)
+        {
+            _views.Add(new ViewResult(spots[spot], spot, false));
+            _views.Add(new ViewResult(spots[spot], spot, true));
+        }
     }
 
     public static int Run(TextWriter o, int frames)
@@ -177,21 +190,20 @@ internal sealed class GameRenderBenchmark
             Application.targetFrameRate = -1; // measure the frame, not the frame limiter
         }
 
-        // Every view is measured at the window's full 1280x720, as the plain program draws it: adaptive resolution
-        // (which lowers the render scale when frames are slow) is held off.
+        // Adaptive resolution (which moves the render scale with the frame rate) is held off: each view is measured
+        // at a render scale of the bench's choosing, the window's full 1280x720 or the service's own maximum.
         if (!_adaptiveOff)
         {
             foreach (var adaptive in EngineObject.FindObjectsOfType<AdaptiveResolutionSystem>(true))
             {
                 adaptive.enabled = false;
                 _adaptiveOff = true;
+                _playedScale = adaptive.MaxFixedDpiFactor;
+                _playedScaleFromService = true;
             }
         }
 
-        if (!RenderScale.IsNative)
-        {
-            RenderScale.factor = RenderScale.Max;
-        }
+        HoldScale();
 
         if (_hiddenAt < 0)
         {
@@ -238,6 +250,10 @@ internal sealed class GameRenderBenchmark
             view.UiLayout.Add(_marks[2] - _marks[1]);
             view.UiDraw.Add(_marks[3] - _marks[2]);
             view.Extras.Add(_host?.Renderer?.LastExtrasMs ?? 0);
+            if (RenderScale.factor != ScaleOf(view))
+            {
+                view.OffScale++;
+            }
         }
 
         _viewFrame++;
@@ -282,6 +298,7 @@ internal sealed class GameRenderBenchmark
             view.StaticBatched = renderer.LastStaticBatchedObjects;
             var cam = ActiveCamera();
             view.Capture = cam is null ? null : PlainProgram.Capture(cam);
+            view.Drawn = cam is null ? default : RenderScale.Scale(cam.pixelWidth, cam.pixelHeight);
             var bodies = EngineObject.FindObjectsOfType<Rigidbody>();
             view.Bodies = (bodies.Length, bodies.Count(b => b.IsSleeping()));
             if (Breakdown && cam is not null)
@@ -291,7 +308,7 @@ internal sealed class GameRenderBenchmark
             var shots = Environment.GetEnvironmentVariable("CWF_BENCH_SHOTS");
             if (!string.IsNullOrEmpty(shots))
             {
-                Screenshot.Write(Path.Combine(shots, $"game-bench-{_view}.png"));
+                Screenshot.Write(Path.Combine(shots, view.Scaled ? $"game-bench-{view.Spot}-scaled.png" : $"game-bench-{view.Spot}.png"));
             }
         }
 
@@ -299,7 +316,7 @@ internal sealed class GameRenderBenchmark
         {
             // The plain frames come in blocks between the game's, so both see the same load on a shared machine.
             _plainThisFrame = true;
-            (view.Plain ??= new()).AddRange(PlainProgram.MeasureInline(capture, measured == block ? WarmupFrames : PlainBlockWarmup, block));
+            (view.Plain ??= new()).AddRange(PlainProgram.MeasureInline(capture, measured == block ? WarmupFrames : PlainBlockWarmup, block, ScaleOf(view)));
             _last = _clock.Elapsed.TotalMilliseconds; // the plain frames are not a game frame
             _skipAfterPlain = 2;
         }
@@ -340,7 +357,7 @@ internal sealed class GameRenderBenchmark
 
         if (!plain && (_view < 0 ? frame.Total > SlowFrameMs : _viewFrame > WarmupFrames && frame.Total > 50.0) && _slowFrames.Count < _slowFrames.Capacity)
         {
-            _slowFrames.Add((at, _view < 0 ? "after loading" : _views[_view].Name, frame));
+            _slowFrames.Add((at, _view < 0 ? "after loading" : _views[_view].Label(_playedScale), frame));
         }
     }
 
@@ -362,14 +379,34 @@ internal sealed class GameRenderBenchmark
         return true;
     }
 
+    /// <summary>The render scale a view is measured at.</summary>
+    private float ScaleOf(ViewResult view) => view.Scaled ? _playedScale : RenderScale.Max;
+
+    /// <summary>Keeps the render scale at the current view's (1 before the views).</summary>
+    private void HoldScale()
+    {
+        var scale = _view < 0 ? RenderScale.Max : ScaleOf(_views[_view]);
+        if (RenderScale.factor != scale)
+        {
+            RenderScale.factor = scale;
+        }
+    }
+
     private void StartView(int index)
     {
         _view = index;
         _viewFrame = 0;
+        HoldScale();
+        if (_views[index].Scaled)
+        {
+            // The same spot again, camera and world as they stand, at the scale as played.
+            return;
+        }
+
         var world = GameObject.Find("World");
         var terrain = world?.GetComponentInChildren<TerrainCollider>();
         float Ground(float x, float z) => terrain is null ? 0f : terrain.SampleHeight(x, z) + terrain.transform.position.Y;
-        switch (index)
+        switch (_views[index].Spot)
         {
             case 0:
                 _playerCamera = Camera.main;
@@ -535,48 +572,71 @@ internal sealed class GameRenderBenchmark
 
         ReportFrameParts(o);
 
-        var all = _afterLoading.Concat(_views.SelectMany(v => v.Times)).ToArray();
+        var all = _afterLoading.Concat(_views.Where(v => !v.Scaled).SelectMany(v => v.Times)).ToArray();
         if (all.Length > 0)
         {
             o.WriteLine(string.Create(c,
                 $"  every game frame after the loading screen hid ({all.Length}, warm-up frames of the views not counted): max {all.Max():F1} ms, {all.Count(t => t > 50.0)} over 50 ms"));
         }
 
-        foreach (var v in _views)
+        foreach (var v in _views.Where(v => !v.Scaled))
         {
-            if (v.Times.Count == 0)
-            {
-                o.WriteLine($"  {v.Name}: no frames measured");
-                continue;
-            }
-
-            var s = v.Times.Order().ToArray();
-            var median = s[s.Length / 2];
-            var line = string.Create(c,
-                $"  {v.Name,-36} median {median,6:F2} ms, p95 {Pct(s, 0.95),6:F2} ms, p99 {Pct(s, 0.99),6:F2} ms, max {s[^1],6:F1} ms; {v.Renderers} objects, {v.DrawCalls} draws ({v.Instanced} instanced, {v.StaticBatches} merged static batches of {v.StaticBatched} objects), {v.Triangles} triangles");
-            if (v.Plain is { Count: > 0 } plain)
-            {
-                var p = plain.Order().ToArray();
-                var pm = p[p.Length / 2];
-                line += string.Create(c, $"; plain program median {pm:F2} ms, p95 {Pct(p, 0.95):F2} ms; ratio game/plain {median / pm:F2}");
-            }
-
-            o.WriteLine(line);
-            if (v.Capture is { } capture)
-            {
-                o.WriteLine($"      the plain program drew: {capture.Describe()}");
-            }
-
-            foreach (var b in v.Breakdown ?? [])
-            {
-                o.WriteLine($"      {b}");
-            }
-
-            o.WriteLine(string.Create(c,
-                $"      median parts of a frame: game code, physics and render preparation {Median(v.Game):F2} ms ({v.Bodies.All} bodies, {v.Bodies.Asleep} asleep), drawing calls {Median(v.Render):F2} ms, buffer swap {Median(v.Present):F2} ms"));
-            o.WriteLine(string.Create(c,
-                $"      median parts of the drawing: 3D scene {Median(v.Scene):F2} ms (of it lines, world text and particles {Median(v.Extras):F2} ms), UI layout {Median(v.UiLayout):F2} ms, UI draw {Median(v.UiDraw):F2} ms"));
+            WriteView(o, v);
         }
+
+        var played = _views.Where(v => v.Scaled).ToList();
+        var drawn = played.Select(v => v.Drawn).FirstOrDefault(d => d.Width > 0);
+        o.WriteLine(string.Create(c,
+            $"  as played: the 3D view at the adaptive maximum render scale {_playedScale:0.##} ({(_playedScaleFromService ? "the adaptive resolution service's configured maximum" : "the service was not found; its documented default maximum")}), drawn at {drawn.Width}x{drawn.Height} and scaled up bilinearly to 1280x720, the UI at full resolution on top; the same frames, warm-up and blocks, the plain program drawing at the same scale"));
+        var playedTimes = played.SelectMany(v => v.Times).ToArray();
+        if (playedTimes.Length > 0)
+        {
+            o.WriteLine(string.Create(c,
+                $"      its measured frames ({playedTimes.Length}): max {playedTimes.Max():F1} ms, {playedTimes.Count(t => t > 50.0)} over 50 ms; frames at another render scale: {played.Sum(v => v.OffScale)}"));
+        }
+
+        foreach (var v in played)
+        {
+            WriteView(o, v);
+        }
+    }
+
+    /// <summary>One view's line and its parts.</summary>
+    private void WriteView(TextWriter o, ViewResult v)
+    {
+        var c = CultureInfo.InvariantCulture;
+        if (v.Times.Count == 0)
+        {
+            o.WriteLine($"  {v.Name}: no frames measured");
+            return;
+        }
+
+        var s = v.Times.Order().ToArray();
+        var median = s[s.Length / 2];
+        var line = string.Create(c,
+            $"  {v.Name,-36} median {median,6:F2} ms, p95 {Pct(s, 0.95),6:F2} ms, p99 {Pct(s, 0.99),6:F2} ms, max {s[^1],6:F1} ms; {v.Renderers} objects, {v.DrawCalls} draws ({v.Instanced} instanced, {v.StaticBatches} merged static batches of {v.StaticBatched} objects), {v.Triangles} triangles");
+        if (v.Plain is { Count: > 0 } plain)
+        {
+            var p = plain.Order().ToArray();
+            var pm = p[p.Length / 2];
+            line += string.Create(c, $"; plain program median {pm:F2} ms, p95 {Pct(p, 0.95):F2} ms; ratio game/plain {median / pm:F2}");
+        }
+
+        o.WriteLine(line);
+        if (v.Capture is { } capture)
+        {
+            o.WriteLine($"      the plain program drew: {capture.Describe()}");
+        }
+
+        foreach (var b in v.Breakdown ?? [])
+        {
+            o.WriteLine($"      {b}");
+        }
+
+        o.WriteLine(string.Create(c,
+            $"      median parts of a frame: game code, physics and render preparation {Median(v.Game):F2} ms ({v.Bodies.All} bodies, {v.Bodies.Asleep} asleep), drawing calls {Median(v.Render):F2} ms, buffer swap {Median(v.Present):F2} ms"));
+        o.WriteLine(string.Create(c,
+            $"      median parts of the drawing: 3D scene {Median(v.Scene):F2} ms (of it lines, world text and particles {Median(v.Extras):F2} ms), UI layout {Median(v.UiLayout):F2} ms, UI draw {Median(v.UiDraw):F2} ms"));
     }
 
     /// <summary>What the long frames after the loading screen did, the frames holding a save, and the loading screen's slowest.</summary>
@@ -606,7 +666,7 @@ internal sealed class GameRenderBenchmark
 
         foreach (var (view, (at, frame)) in _viewFirstFrames.OrderBy(x => x.Key))
         {
-            o.WriteLine(string.Create(c, $"      slowest warm-up frame of the view '{_views[view].Name}' (its first objects and contacts) at {at:F1} s: {frame.Describe()}"));
+            o.WriteLine(string.Create(c, $"      slowest warm-up frame of the view '{_views[view].Label(_playedScale)}' (its first objects and contacts) at {at:F1} s: {frame.Describe()}"));
             WriteCompiles(o, frame, 5);
         }
 
@@ -647,9 +707,24 @@ internal sealed class GameRenderBenchmark
 
     private static double Pct(double[] sorted, double q) => sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * q))];
 
-    private sealed class ViewResult(string name)
+    private sealed class ViewResult(string name, int spot, bool scaled)
     {
         public string Name { get; } = name;
+
+        /// <summary>Which of the four spots (camera and world set-up).</summary>
+        public int Spot { get; } = spot;
+
+        /// <summary>Measured at the render scale as played instead of 1.</summary>
+        public bool Scaled { get; } = scaled;
+
+        /// <summary>The game's off-screen size of the 3D view, as the renderer's scale gives it.</summary>
+        public (int Width, int Height) Drawn { get; set; }
+
+        /// <summary>Measured frames that found the render scale other than the view's.</summary>
+        public int OffScale { get; set; }
+
+        public string Label(float playedScale) => Scaled ? string.Create(CultureInfo.InvariantCulture, $"{Name} at render scale {playedScale:0.##}") : Name;
+
         public List<double> Times { get; } = new();
         public List<double> Game { get; } = new();
         public List<double> Render { get; } = new();

@@ -14,7 +14,8 @@ namespace Calderwynfield.Bench;
 /// between the game's frames. When the game drew the day/night sky it draws the same sky meshes (dome, sun and
 /// moon quads, stars at night) with the same sky shaders behind the objects; when the camera ran the colour
 /// adjustment with vignette, it draws the view into a texture and puts that on the screen through one pass of the
-/// same sums. It runs no game code, no UI and no physics.
+/// same sums. At a lower render scale it draws the view into a texture of that fraction of the window and scales it
+/// up to the window bilinearly, through that pass when the view has one. It runs no game code, no UI and no physics.
 /// </summary>
 internal static class PlainProgram
 {
@@ -41,10 +42,18 @@ internal static class PlainProgram
         /// <summary>The colour adjustment with vignette (brightness, contrast, saturation; intensity, smoothness), or null.</summary>
         public (Vector3 Color, Vector2 Vignette, Vector4 VignetteColor)? Grade;
 
+        /// <summary>
+        /// When the view was drawn at a lower render scale: the size of the texture the plain program drew into
+        /// (as allocated) and of the window it scaled it up to; null at the window's own resolution.
+        /// </summary>
+        public (int Width, int Height, int WindowWidth, int WindowHeight)? Scaled;
+
         /// <summary>What the plain program draws for this view, in words.</summary>
         public string Describe() =>
             $"{Items.Count} meshes" + (Sky is null ? string.Empty : Sky["_Night"].X > 0f ? ", sky dome with sun, moon and stars" : ", sky dome with sun and moon")
-            + (Grade is null ? ", straight to the screen" : ", through a texture and one colour-and-vignette pass");
+            + (Scaled is { } s
+                ? $", into a {s.Width}x{s.Height} texture scaled up bilinearly to the {s.WindowWidth}x{s.WindowHeight} window" + (Grade is null ? string.Empty : " through one colour-and-vignette pass")
+                : Grade is null ? ", straight to the screen" : ", through a texture and one colour-and-vignette pass");
     }
 
     /// <summary>Records what a camera sees now, with the same culling the game's renderer uses.</summary>
@@ -112,13 +121,16 @@ internal static class PlainProgram
     /// Draws the view for warm-up and measured frames in the window that is open now, right after the game's own
     /// frames of the same view (so both see the same machine load); returns the measured frame times. Called in the
     /// middle of a game frame: it presents that frame first and opens a new one at the end for the game to finish.
+    /// Below a <paramref name="scale"/> of 1 it draws the view into a texture of that fraction of the window and
+    /// scales it up to the window bilinearly (through the colour-and-vignette pass when the view has one), as the
+    /// game does at a lower render scale.
     /// </summary>
-    public static List<double> MeasureInline(Scene scene, int warmup, int frames)
+    public static List<double> MeasureInline(Scene scene, int warmup, int frames, float scale = 1f)
     {
         Rl.EndDrawing();
         try
         {
-            return Draw(scene, warmup, frames);
+            return Draw(scene, warmup, frames, scale);
         }
         finally
         {
@@ -126,7 +138,7 @@ internal static class PlainProgram
         }
     }
 
-    private static List<double> Draw(Scene scene, int warmup, int frames)
+    private static List<double> Draw(Scene scene, int warmup, int frames, float scale)
     {
         var times = new List<double>();
         var shader = Rl.LoadShaderFromMemory(VertexShader, FragmentShader);
@@ -136,7 +148,17 @@ internal static class PlainProgram
         var sky = scene.Sky is null ? null : new PlainSky(scene.Sky);
         var width = Rl.GetRenderWidth();
         var height = Rl.GetRenderHeight();
-        Raylib_cs.RenderTexture2D? image = scene.Grade is null ? null : Rl.LoadRenderTexture(width, height);
+        var scaled = scale < 1f;
+        // The size the game's renderer gives its off-screen image at this scale.
+        var imageWidth = scaled ? Math.Max(1, (int)MathF.Round(width * scale)) : width;
+        var imageHeight = scaled ? Math.Max(1, (int)MathF.Round(height * scale)) : height;
+        Raylib_cs.RenderTexture2D? image = scene.Grade is null && !scaled ? null : Rl.LoadRenderTexture(imageWidth, imageHeight);
+        if (scaled && image is { } small)
+        {
+            Rl.SetTextureFilter(small.Texture, Raylib_cs.TextureFilter.Bilinear);
+            scene.Scaled = (small.Texture.Width, small.Texture.Height, width, height);
+        }
+
         var grade = scene.Grade is null ? (Raylib_cs.Shader?)null : Rl.LoadShaderFromMemory(null, Resource("effect_color_vignette.fs"));
         try
         {
@@ -156,7 +178,8 @@ internal static class PlainProgram
                 SetFloat(g, "_Intensity", values.Vignette.X);
                 SetFloat(g, "_Smoothness", values.Vignette.Y);
                 Set(g, "_VignetteColor", values.VignetteColor);
-                Set(g, "_MainTex_TexelSize", new Vector4(1f / width, 1f / height, width, height));
+                // The source image's size, as the game's blit sets it.
+                Set(g, "_MainTex_TexelSize", new Vector4(1f / imageWidth, 1f / imageHeight, imageWidth, imageHeight));
             }
 
             var useVertexColor = Rl.GetShaderLocation(shader, "useVertexColor");
@@ -208,12 +231,32 @@ internal static class PlainProgram
                 Rlgl.SetCullFace(1);
                 sky?.Draw(scene);
                 Rl.EndMode3D();
-                if (image is { } done)
+                if (image is { } done && !scaled)
                 {
                     Rl.EndTextureMode();
                     Rl.BeginShaderMode(grade!.Value);
                     Rl.DrawTextureRec(done.Texture, new Raylib_cs.Rectangle(0, 0, width, -height), Vector2.Zero, Raylib_cs.Color.White);
                     Rl.EndShaderMode();
+                }
+                else if (image is { } low)
+                {
+                    // Up to the window in one quad, blending off as the game's blit to the screen has it.
+                    Rl.EndTextureMode();
+                    if (grade is { } pass)
+                    {
+                        Rl.BeginShaderMode(pass);
+                    }
+
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.DisableColorBlend();
+                    Rl.DrawTexturePro(low.Texture, new Raylib_cs.Rectangle(0, 0, imageWidth, -imageHeight),
+                        new Raylib_cs.Rectangle(0, 0, width, height), Vector2.Zero, 0f, Raylib_cs.Color.White);
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.EnableColorBlend();
+                    if (grade is not null)
+                    {
+                        Rl.EndShaderMode();
+                    }
                 }
 
                 Rl.EndDrawing();
