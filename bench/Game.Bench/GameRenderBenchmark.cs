@@ -80,8 +80,11 @@ internal sealed class GameRenderBenchmark
     private double _renderStart;
     private double _renderEnd;
 
-    /// <summary>Time stamps inside the render phase: before the 3D scene, after it, after the UI layout, after the UI draw.</summary>
-    private readonly double[] _marks = new double[4];
+    /// <summary>
+    /// Time stamps: inside the render phase before the 3D scene, after it, before and after the UI draw; inside the
+    /// render preparation before and after the UI layout.
+    /// </summary>
+    private readonly double[] _marks = new double[6];
     private bool _done;
     private int _skipAfterPlain;
     private bool _adaptiveOff;
@@ -163,11 +166,14 @@ internal sealed class GameRenderBenchmark
         FrameHooks.Add(FramePhase.PrepareRender, () => _updateEnd = _clock.Elapsed.TotalMilliseconds, int.MaxValue);
         FrameHooks.Add(FramePhase.Render, () => _renderStart = _clock.Elapsed.TotalMilliseconds, int.MinValue);
         FrameHooks.Add(FramePhase.Render, () => _renderEnd = _clock.Elapsed.TotalMilliseconds, int.MaxValue);
-        // The render phase's own parts, between the hooks of the 3D scene (0), the UI layout (90) and the UI draw (100).
+        // The render phase's own parts, between the hooks of the 3D scene (0) and the UI draw (100); the UI layout
+        // runs in the render preparation (at 0 there).
         FrameHooks.Add(FramePhase.Render, () => _marks[0] = _clock.Elapsed.TotalMilliseconds, -1);
         FrameHooks.Add(FramePhase.Render, () => _marks[1] = _clock.Elapsed.TotalMilliseconds, 1);
-        FrameHooks.Add(FramePhase.Render, () => _marks[2] = _clock.Elapsed.TotalMilliseconds, 95);
+        FrameHooks.Add(FramePhase.Render, () => _marks[2] = _clock.Elapsed.TotalMilliseconds, 99);
         FrameHooks.Add(FramePhase.Render, () => _marks[3] = _clock.Elapsed.TotalMilliseconds, 101);
+        FrameHooks.Add(FramePhase.PrepareRender, () => _marks[4] = _clock.Elapsed.TotalMilliseconds, -1);
+        FrameHooks.Add(FramePhase.PrepareRender, () => _marks[5] = _clock.Elapsed.TotalMilliseconds, 1);
         FrameHooks.Add(FramePhase.EndOfFrame, OnFrameEnd, 1000);
         _bootAt = _clock.Elapsed.TotalMilliseconds;
         SceneManager.LoadScene(GameScenes.BootSceneIndex);
@@ -247,7 +253,7 @@ internal sealed class GameRenderBenchmark
             view.Render.Add(_renderEnd - _renderStart);
             view.Present.Add(_renderStart - _updateEnd + now - _renderEnd);
             view.Scene.Add(_marks[1] - _marks[0]);
-            view.UiLayout.Add(_marks[2] - _marks[1]);
+            view.UiLayout.Add(_marks[5] - _marks[4]);
             view.UiDraw.Add(_marks[3] - _marks[2]);
             view.Extras.Add(_host?.Renderer?.LastExtrasMs ?? 0);
             if (RenderScale.factor != ScaleOf(view))
@@ -636,7 +642,7 @@ internal sealed class GameRenderBenchmark
         o.WriteLine(string.Create(c,
             $"      median parts of a frame: game code, physics and render preparation {Median(v.Game):F2} ms ({v.Bodies.All} bodies, {v.Bodies.Asleep} asleep), drawing calls {Median(v.Render):F2} ms, buffer swap {Median(v.Present):F2} ms"));
         o.WriteLine(string.Create(c,
-            $"      median parts of the drawing: 3D scene {Median(v.Scene):F2} ms (of it lines, world text and particles {Median(v.Extras):F2} ms), UI layout {Median(v.UiLayout):F2} ms, UI draw {Median(v.UiDraw):F2} ms"));
+            $"      median parts of the drawing: 3D scene {Median(v.Scene):F2} ms (of it lines, world text and particles {Median(v.Extras):F2} ms), UI draw {Median(v.UiDraw):F2} ms; UI layout (in the render preparation, before the swap) {Median(v.UiLayout):F2} ms"));
     }
 
     /// <summary>What the long frames after the loading screen did, the frames holding a save, and the loading screen's slowest.</summary>
