@@ -611,7 +611,7 @@ public sealed class Road(RoadPlayer player)
         throw new RoadStepFailed(step, $"the for-sale point of {station.StationId} at {at} cannot be used: {string.Join("; ", tried)}");
     }
 
-    /// <summary>Carries the shouldered log to the station and throws it into its receiver zone; the station takes it in.</summary>
+    /// <summary>Carries the shouldered log to the station and throws it into its receiver zone (again after a miss); the station takes it in.</summary>
     public void ThrowIntoStation(Carryable log, WoodProcessingStationBase station)
     {
         var zone = station.ReceiverZone?.transform ?? throw new RoadStepFailed("carry the log to the station", $"{station.StationId} has no receiver zone");
@@ -621,7 +621,7 @@ public sealed class Road(RoadPlayer player)
         front = front.LengthSquared() > 0.01f ? Vector3.Normalize(front) : -station.transform.forward;
         // A throw carries a log about four metres: the player stands that far in front of the zone, straight or a
         // little to a side where something stands in the way.
-        var reached = false;
+        Vector3? reached = null;
         var misses = new List<string>();
         foreach (var turn in new[] { 0f, 25f, -25f })
         {
@@ -630,7 +630,7 @@ public sealed class Road(RoadPlayer player)
             try
             {
                 Player.WalkTo("carry the log to the station", 0.3f, turn == 0f ? 60f : 15f, stand + dir * 3f, stand);
-                reached = true;
+                reached = stand;
                 break;
             }
             catch (RoadStepFailed e)
@@ -639,17 +639,37 @@ public sealed class Road(RoadPlayer player)
             }
         }
 
-        if (!reached)
+        if (reached is not { } from)
         {
             throw new RoadStepFailed("carry the log to the station", string.Join("; ", misses));
         }
 
-        Face("throw the log into the station", target + Vector3.UnitY * 1f);
-        Player.ExpectOffer("throw the log into the station", InteractionTypes.Throw);
-        Player.Press(KeyCode.E);
-        Player.Until("throw the log into the station", () => !Player.Shoulder.Contains(log), 2f, "a short E did not throw the log");
-        Player.Until("the station takes the log", () => !EngineObject.Alive(log) || !log.IsInWorld, 10f,
-            $"the log lies at {log.transform.position}, not in the zone at {target}");
+        // The throw's spread (about two to five and a half metres) can leave the log short of the intake or on the
+        // station's frame: it is picked up and thrown again, as a player would.
+        var landed = new List<Vector3>();
+        for (var attempt = 1; ; attempt++)
+        {
+            Face("throw the log into the station", target + Vector3.UnitY * 1f);
+            Player.ExpectOffer("throw the log into the station", InteractionTypes.Throw);
+            Player.Press(KeyCode.E);
+            Player.Until("throw the log into the station", () => !Player.Shoulder.Contains(log), 2f, "a short E did not throw the log");
+            if (Player.WaitFor(() => !EngineObject.Alive(log) || !log.IsInWorld, 10f))
+            {
+                Notes?.Invoke($"{station.StationId} took the log on throw {attempt}");
+                return;
+            }
+
+            landed.Add(log.transform.position);
+            if (attempt == 4)
+            {
+                throw new RoadStepFailed("the station takes the log",
+                    $"after {attempt} throws the log lay at {string.Join(", ", landed)}, not in the zone at {target}");
+            }
+
+            Player.Until("take the log up again", () => !log.IsSettling, 6f, "the thrown log does not come to rest");
+            TakeUp("take the log up again", log);
+            Player.WalkTo("carry the log to the station", 0.3f, 15f, from);
+        }
     }
 
     /// <summary>Waits for the station's product in its storage and takes it onto the shoulder.</summary>
