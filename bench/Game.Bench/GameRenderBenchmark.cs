@@ -142,6 +142,11 @@ internal sealed class GameRenderBenchmark
     private void Boot(RaylibHost host)
     {
         _host = host;
+        if (int.TryParse(Environment.GetEnvironmentVariable("CWF_BENCH_FLUSH_TRIANGLES"), out var flush) && host.Renderer is { } renderer)
+        {
+            renderer.FlushTriangles = flush; // how often the drawing is handed to the driver (0: once, at the end)
+        }
+
         Application.persistentDataPath = _folder;
         SaveFileStore.WriteInBackground = true; // as the desktop program has it
         Engine.Debug.ConsoleEnabled = false;

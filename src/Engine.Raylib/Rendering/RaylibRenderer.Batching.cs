@@ -208,6 +208,7 @@ public sealed partial class RaylibRenderer
                 Rlgl.SetUniformMatrix(instanced.LocViewProjection, RlConvert.ToRaylib(_viewProj));
                 LastDrawCalls += d.Gpu.DrawSubmeshInstanced(d.Submesh, run, _instanceVbo, instanced.LocInstanceTransform, offset * MatrixBytes);
                 LastTriangles += d.Gpu.TriangleCount(d.Submesh) * run;
+                Submitted(d.Gpu.TriangleCount(d.Submesh) * run);
                 LastInstancedDraws++;
                 offset += run;
                 i += run;
@@ -225,11 +226,35 @@ public sealed partial class RaylibRenderer
             SetMatrices(d.Program, d.World);
             LastDrawCalls += d.Gpu.DrawSubmesh(d.Submesh);
             LastTriangles += d.Gpu.TriangleCount(d.Submesh);
+            Submitted(d.Gpu.TriangleCount(d.Submesh));
             i++;
         }
     }
 
     private readonly List<DrawBatchKey> _keys = new();
+
+    /// <summary>
+    /// Triangles drawn since the driver was last handed the queued work. A driver that draws in software bins
+    /// every triangle on this thread and draws the bins on its own threads only once it is handed them, so a
+    /// view handed over in one piece at its end is binned first and drawn after; handed over in pieces, the
+    /// driver's threads draw one piece while this thread bins the next.
+    /// </summary>
+    private int _trianglesSinceFlush;
+
+    /// <summary>
+    /// The driver is handed the queued drawing after about this many triangles (0: only at the end of the frame).
+    /// </summary>
+    public int FlushTriangles { get; set; } = 4096;
+
+    private void Submitted(int triangles)
+    {
+        _trianglesSinceFlush += triangles;
+        if (FlushTriangles > 0 && _trianglesSinceFlush >= FlushTriangles)
+        {
+            _trianglesSinceFlush = 0;
+            GlFlush.Run();
+        }
+    }
     private readonly StaticBatcher _batcher = new();
     private readonly List<StaticBatch> _frameBatches = new();
     private readonly List<float> _batchDistance = new();

@@ -163,6 +163,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
         LastStaticBatches = 0;
         LastStaticBatchedObjects = 0;
         LastExtrasMs = 0;
+        _trianglesSinceFlush = 0;
         _frame++;
         if (_frame % 300 == 1)
         {
@@ -418,6 +419,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
             SetMatrices(program, world);
             LastDrawCalls += gpu.DrawSubmesh(sub);
             LastTriangles += gpu.TriangleCount(sub);
+            Submitted(gpu.TriangleCount(sub));
         }
     }
 
