@@ -19,7 +19,9 @@ public sealed class ShortSoakTests(ITestOutputHelper output) : IDisposable
     public void Five_simulated_minutes_of_felling_and_selling_keep_the_wallet_the_items_and_the_save_true()
     {
         var lines = new StringWriter();
-        var soak = new Road.Soak(lines, () => new HeadlessHost().CaptureLog());
+        // A road given up at a log the scripted player cannot take costs it a log or two; it gets two minutes
+        // back for each, so the first upgrade stays within reach of five minutes' felling.
+        var soak = new Road.Soak(lines, () => new HeadlessHost().CaptureLog()) { MinutesPerGivenUp = 2f };
 
         var passed = soak.Run(5f);
 

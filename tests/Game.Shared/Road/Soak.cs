@@ -47,6 +47,12 @@ public sealed class Soak(TextWriter output, Func<HeadlessHost> newHost)
 
     public int Bought => _bought;
 
+    /// <summary>
+    /// Simulated minutes added to the run for each road given up (the time a player loses at a tangle before
+    /// leaving it); 0 by default.
+    /// </summary>
+    public float MinutesPerGivenUp { get; init; }
+
     /// <summary>Roads given up at a step the player could not play.</summary>
     public int GivenUp => _abandoned;
 
@@ -67,12 +73,12 @@ public sealed class Soak(TextWriter output, Func<HeadlessHost> newHost)
         try
         {
             var first = true;
-            while (_simulated < end)
+            while (_simulated < end + _abandoned * MinutesPerGivenUp * 60f)
             {
                 var player = Start(first ? document : null);
                 first = false;
                 var road = new Road(player) { Notes = Note };
-                var reloadAt = Math.Min(end, _simulated + ReloadEvery);
+                var reloadAt = Math.Min(end + _abandoned * MinutesPerGivenUp * 60f, _simulated + ReloadEvery);
                 while (_simulated < reloadAt)
                 {
                     PlayOnce(road);
