@@ -68,6 +68,17 @@ internal sealed class GameRun
         Assert.NotEmpty(SceneStarts);
     }
 
+    /// <summary>Presses <paramref name="key"/> on <paramref name="input"/>: held for two frames, then released for two.</summary>
+    public void Press(ScriptedInputBackend input, KeyCode key)
+    {
+        input.KeyDown(key);
+        Step();
+        Step();
+        input.KeyUp(key);
+        Step();
+        Step();
+    }
+
     public void RunFor(float seconds)
     {
         var end = Time.unscaledTime + seconds - 1e-4f;

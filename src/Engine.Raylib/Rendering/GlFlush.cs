@@ -13,16 +13,6 @@ internal static unsafe class GlFlush
     private static bool _resolved;
     private static delegate* unmanaged<void> _flush;
 
-    /// <summary>True when a flush function was found.</summary>
-    public static bool IsAvailable
-    {
-        get
-        {
-            Resolve();
-            return _flush != null;
-        }
-    }
-
     /// <summary>Flushes the current GL context's queued commands (call on the thread that owns the context).</summary>
     public static void Run()
     {

@@ -50,6 +50,8 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>What the camera being drawn sees (the last one drawn, after the drawing).</summary>
     private VisibleSet _visible = new();
     private IDisposable? _prepareHook;
+    private Camera[] _preparedCameras = [];
+    private int _preparedFrame = -1;
     private readonly List<Light> _lamps = new();
     private readonly Vector4[] _lampPos = new Vector4[MaxLamps];
     private readonly Vector4[] _lampColor = new Vector4[MaxLamps];
@@ -129,7 +131,9 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
     /// </summary>
     private void Prepare()
     {
-        foreach (var cam in Camera.allCameras)
+        _preparedCameras = Camera.allCameras;
+        _preparedFrame = Time.frameCount;
+        foreach (var cam in _preparedCameras)
         {
             _prepared.Prepare(cam);
         }
@@ -171,7 +175,8 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
             ReleaseUnused();
         }
 
-        var cameras = Camera.allCameras;
+        // The cameras the render preparation found this frame (nothing runs between it and the drawing).
+        var cameras = _preparedFrame == Time.frameCount ? _preparedCameras : Camera.allCameras;
         if (cameras.Length == 0)
         {
             Rl.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));

@@ -45,15 +45,7 @@ public sealed class PauseMenuInGameTests : IDisposable
         _folder.Dispose();
     }
 
-    private void Press(KeyCode key)
-    {
-        _input.KeyDown(key);
-        _run.Step();
-        _run.Step();
-        _input.KeyUp(key);
-        _run.Step();
-        _run.Step();
-    }
+    private void Press(KeyCode key) => _run.Press(_input, key);
 
     [Fact]
     public void Esc_pauses_once_and_Esc_again_continues_with_time_running_before_the_exit_is_announced()

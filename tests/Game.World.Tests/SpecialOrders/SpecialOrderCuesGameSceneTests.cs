@@ -60,15 +60,7 @@ public sealed class SpecialOrderCuesGameSceneTests : IDisposable
     /// <summary>The special-order one-shots started since the last clear.</summary>
     private List<string> Cues() => _audio.OneShots.Select(v => v.Clip.name).Where(n => n.StartsWith("special_order_", StringComparison.Ordinal)).ToList();
 
-    private void Press(KeyCode key)
-    {
-        _input.KeyDown(key);
-        _run.Step();
-        _run.Step();
-        _input.KeyUp(key);
-        _run.Step();
-        _run.Step();
-    }
+    private void Press(KeyCode key) => _run.Press(_input, key);
 
     /// <summary>The loop is playing and its looping voice was started on the back-end.</summary>
     private bool Ticking => Loop.isPlaying && _audio.Voices.Any(v => v.Loop && v.Clip.name == SpecialOrderSounds.TimerLoop);
