@@ -36,13 +36,21 @@ internal static class DrawBreakdown
         var c = CultureInfo.InvariantCulture;
         var byMaterial = groups.Values.GroupBy(g => g.Material).Count();
         yield return $"{groups.Count} material/mesh pairs over {byMaterial} materials";
-        foreach (var g in groups.Values.OrderByDescending(g => g.Objects).ThenBy(g => g.Material?.name).Take(top))
+        foreach (var m in groups.Values.GroupBy(g => g.Material).OrderByDescending(m => m.Sum(Triangles)).Take(8))
+        {
+            yield return string.Create(c,
+                $"  {m.Sum(Triangles),7} tris from {m.Sum(g => g.Objects)} objects of {m.Key?.name ?? "(none)"}");
+        }
+
+        foreach (var g in groups.Values.OrderByDescending(Triangles).ThenBy(g => g.Material?.name).Take(top))
         {
             var mat = g.Material is null ? "(none)" : $"{g.Material.name}#{g.Material.GetInstanceID()} [{g.Material.shader.name}{(g.Material.IsTransparent ? ", blended" : string.Empty)}]";
             yield return string.Create(c,
                 $"{g.Objects,4} x {mat} / {g.Mesh.name} ({g.Mesh.triangles.Length / 3} tris){(g.Static ? " static" : string.Empty)} under {string.Join(", ", g.Roots.Take(4))}");
         }
     }
+
+    private static int Triangles(Group g) => g.Objects * (g.Mesh.triangles.Length / 3);
 
     private static string Root(Transform t)
     {
