@@ -99,8 +99,10 @@ public sealed class WorldSceneTests : IDisposable
         Assert.True(_world.TreeRenderers.Count < 60, $"{_world.TreeRenderers.Count} tree renderers");
         Assert.All(_world.TreeRenderers, r => Assert.Equal(Shader.VertexLitName, r.sharedMaterial!.shader.name));
         Assert.All(_world.TreeRenderers, r => Assert.InRange(r.GetComponent<MeshFilter>()!.sharedMesh!.vertexCount, 1, MeshChunks.MaxVertices16));
-        var farGround = _world.TerrainTiles.Sum(t => t.GetComponent<LODGroup>()!.lodCount - 1);
-        Assert.True(_world.Root.GetComponentsInChildren<MeshRenderer>().Length - farGround < 120);
+        // Far versions of the ground and the scenery aside.
+        var farVersions = _world.Root.GetComponentsInChildren<LODGroup>().Sum(g => g.GetLODs().Skip(1).Sum(l => l.renderers.Length));
+        Assert.True(_world.Root.GetComponentsInChildren<MeshRenderer>().Length - farVersions < 120);
+        Assert.All(_world.TreeRenderers, r => Assert.Equal(2, r.GetComponent<LODGroup>()!.lodCount));
     }
 
     [Fact]

@@ -29,8 +29,11 @@ public static class WorldBuilder
     /// </summary>
     public static readonly float[] TerrainLodDistances = [110f, 190f];
 
-    /// <summary>The player camera's view angle the ground's distances above are set for.</summary>
-    private const float TerrainLodFieldOfView = 65f;
+    /// <summary>From how far (camera to a tile's centre, in metres) a tile of scenery trees draws its far version.</summary>
+    public const float SceneryTreeLodDistance = 130f;
+
+    /// <summary>The player camera's view angle the distances above are set for.</summary>
+    private const float LodFieldOfView = 65f;
 
     /// <summary>How far the spawn camera sees.</summary>
     public const float ViewDistance = 320f;
@@ -82,11 +85,11 @@ public static class WorldBuilder
             // The tile itself draws the full detail; its children the coarser versions further off.
             var tile = Show(Child(terrainObject, levels[0].name), levels[0], material);
             var lods = new LOD[levels.Length];
-            lods[0] = new LOD(TerrainLodShare(tileSize, TerrainLodDistances[0]), [tile]);
+            lods[0] = new LOD(LodShare(tileSize, TerrainLodDistances[0]), [tile]);
             for (var l = 1; l < levels.Length; l++)
             {
                 var far = Show(Child(tile.gameObject, levels[l].name), levels[l], material);
-                lods[l] = new LOD(l + 1 < levels.Length ? TerrainLodShare(tileSize, TerrainLodDistances[l]) : 0f, [far]);
+                lods[l] = new LOD(l + 1 < levels.Length ? LodShare(tileSize, TerrainLodDistances[l]) : 0f, [far]);
             }
 
             var group = tile.gameObject.AddComponent<LODGroup>();
@@ -161,15 +164,25 @@ public static class WorldBuilder
         foreach (var ((tx, tz), list) in tiles)
         {
             var b = new ColoredMeshBuilder();
+            var far = new ColoredMeshBuilder();
             foreach (var tree in list)
             {
-                TreeModels.Append(b, tree.Position, tree.Wood, tree.Scale, tree.YawDegrees, 0.85f + 0.3f * Hash01(tree.Position, 3));
+                var tint = 0.85f + 0.3f * Hash01(tree.Position, 3);
+                TreeModels.Append(b, tree.Position, tree.Wood, tree.Scale, tree.YawDegrees, tint);
+                TreeModels.Append(far, tree.Position, tree.Wood, tree.Scale, tree.YawDegrees, tint, far: true);
                 trunks.Add(Trunk(trunkParent, $"Scenery tree {++n}", tree.Position, TreeModels.Trunk(tree.Wood, tree.Scale)));
             }
 
-            if (b.ToMesh($"Scenery trees {tx},{tz}") is { } mesh)
+            if (b.ToMesh($"Scenery trees {tx},{tz}") is { } mesh && far.ToMesh($"Scenery trees {tx},{tz} far") is { } farMesh)
             {
-                renderers.Add(Show(Child(backdrop, mesh.name), mesh, material));
+                // The tile draws its trees in full near by, and the version with fewer sides from further off.
+                var near = Show(Child(backdrop, mesh.name), mesh, material);
+                var farRenderer = Show(Child(near.gameObject, farMesh.name), farMesh, material);
+                var group = near.gameObject.AddComponent<LODGroup>();
+                group.SetLODs([new LOD(LodShare(BackdropTileSize, SceneryTreeLodDistance), [near]), new LOD(0f, [farRenderer])]);
+                group.localReferencePoint = mesh.bounds.center;
+                group.size = BackdropTileSize;
+                renderers.Add(near);
             }
         }
 
@@ -235,8 +248,8 @@ public static class WorldBuilder
     }
 
     /// <summary>The share of the screen's height a tile of <paramref name="size"/> fills from <paramref name="distance"/>.</summary>
-    private static float TerrainLodShare(float size, float distance) =>
-        size / (2f * distance * MathF.Tan(TerrainLodFieldOfView * 0.5f * Mathf.Deg2Rad));
+    private static float LodShare(float size, float distance) =>
+        size / (2f * distance * MathF.Tan(LodFieldOfView * 0.5f * Mathf.Deg2Rad));
 
     private static GameObject Child(GameObject parent, string name)
     {
