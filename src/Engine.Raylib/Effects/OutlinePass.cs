@@ -112,7 +112,8 @@ internal sealed class OutlinePass : IDisposable
         outline.GetDrawnRenderers(_drawn);
         for (var i = _drawn.Count - 1; i >= 0; i--)
         {
-            if (_drawn[i] is not MeshRenderer { DrawnMesh.vertexCount: > 0 } || (_drawn[i].layerBit & cam.cullingMask) == 0)
+            if (_drawn[i] is not MeshRenderer { DrawnMesh.vertexCount: > 0 } || (_drawn[i].layerBit & cam.cullingMask) == 0
+                || !LODGroup.DrawnBy(_drawn[i], cam))
             {
                 _drawn.RemoveAt(i);
             }

@@ -50,9 +50,11 @@ public class LODGroupTests : IDisposable
     [InlineData(100f, null)]
     public void A_camera_draws_the_one_level_its_distance_picks_and_nothing_past_the_last(float distance, string? expected)
     {
-        var (group, _) = Group("g", new Vector3(0f, 0f, distance));
+        var (group, levels) = Group("g", new Vector3(0f, 0f, distance));
         Assert.Equal(expected is null ? [] : [expected], Drawn());
         Assert.Equal(expected is null ? -1 : expected[^1] - '0', group.LevelFor(_cam));
+        Assert.Equal(new[] { 0, 1, 2 }.Select(i => expected == $"g L{i}").ToArray(),
+            levels.Select(r => LODGroup.DrawnBy(r, _cam)).ToArray());
     }
 
     [Fact]

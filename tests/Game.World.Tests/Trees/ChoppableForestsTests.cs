@@ -64,6 +64,38 @@ public sealed class ChoppableForestsTests : IDisposable
     }
 
     [Fact]
+    public void A_standing_tree_draws_its_far_version_from_afar_and_neither_once_it_is_cut()
+    {
+        var world = WorldBuilder.Build(WorldLayout.Default);
+        var forests = ChoppableForests.Build(world);
+        _host.Step();
+        var tree = forests.Trees[0];
+        var intact = tree.transform.Find("Sway/Intact")!;
+        var near = intact.GetComponent<MeshRenderer>()!;
+        var far = intact.Find("Intact far")!.GetComponent<MeshRenderer>()!;
+        Assert.True(far.GetComponent<MeshFilter>()!.sharedMesh!.triangles.Length < near.GetComponent<MeshFilter>()!.sharedMesh!.triangles.Length);
+        var cam = new GameObject("Camera").AddComponent<Camera>();
+        cam.fieldOfView = 65f;
+        var middle = intact.GetComponent<MeshRenderer>()!.bounds.center;
+
+        bool[] Drawn(float distance)
+        {
+            cam.transform.position = middle - new Vector3(0f, 0f, distance);
+            return [LODGroup.DrawnBy(near, cam) && near.ShouldDraw, LODGroup.DrawnBy(far, cam) && far.ShouldDraw];
+        }
+
+        Assert.Equal([true, false], Drawn(20f));
+        Assert.Equal([true, false], Drawn(ChoppableForests.IntactTreeLodDistance * 0.9f));
+        Assert.Equal([false, true], Drawn(ChoppableForests.IntactTreeLodDistance * 1.1f));
+        Assert.Equal([false, true], Drawn(250f));
+
+        // Cut: the intact tree and its far version go together.
+        intact.gameObject.SetActive(false);
+        Assert.Equal([false, false], Drawn(20f));
+        Assert.Equal([false, false], Drawn(250f));
+    }
+
+    [Fact]
     public void The_code_made_trunk_has_a_ring_per_layer_and_a_vertex_per_cell_at_the_configured_radius()
     {
         TreeConfigAssets.LoadAll();

@@ -35,7 +35,11 @@ void main()
 {
 #ifdef INSTANCED
     mat4 model = instanceTransform;
-    mat3 normalMatrix = transpose(inverse(mat3(model)));
+    // The inverse transpose up to a factor (the normal is normalised): the cofactor matrix, signed by the
+    // determinant so a mirrored copy keeps its normals outward. Three cross products in place of an inverse.
+    mat3 m = mat3(model);
+    vec3 c0 = cross(m[1], m[2]);
+    mat3 normalMatrix = mat3(c0, cross(m[2], m[0]), cross(m[0], m[1])) * sign(dot(m[0], c0));
     vec4 world = model * vec4(vertexPosition, 1.0);
     fragPosition = world.xyz;
     fragNormal = normalize(normalMatrix * vertexNormal);

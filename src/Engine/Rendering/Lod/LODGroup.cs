@@ -154,6 +154,14 @@ public sealed class LODGroup : Component
         return -1;
     }
 
+    /// <summary>
+    /// The share of the view's height an object of <paramref name="size"/> fills from <paramref name="distance"/>
+    /// under a vertical view angle of <paramref name="fieldOfView"/> degrees: the transition height that switches a
+    /// level at that distance.
+    /// </summary>
+    public static float ShareAt(float size, float distance, float fieldOfView) =>
+        size / MathF.Max(1e-6f, 2f * distance * MathF.Tan(fieldOfView * 0.5f * Mathf.Deg2Rad));
+
     /// <summary>The group's height on a camera's screen as a share of the view's height.</summary>
     public float ScreenShare(Camera cam)
     {
@@ -188,6 +196,20 @@ public sealed class LODGroup : Component
         }
 
         return _cachedLevel >= 0 && (mask & (1 << _cachedLevel)) != 0;
+    }
+
+    /// <summary>Whether a camera draws <paramref name="renderer"/> as far as its LOD group goes (true outside any group).</summary>
+    public static bool DrawnBy(Renderer renderer, Camera cam)
+    {
+        ArgumentNullException.ThrowIfNull(renderer);
+        ArgumentNullException.ThrowIfNull(cam);
+        if (renderer.LodGroup is not { } g || !g._enabled || g.IsDestroyed || !g.IsAttached || !g.gameObject.activeInHierarchy)
+        {
+            return true;
+        }
+
+        var level = g.LevelFor(cam);
+        return level >= 0 && (renderer.LodMask & (1 << level)) != 0;
     }
 
     protected internal override void OnCloned(Component source)

@@ -20,6 +20,13 @@ public sealed class ChoppableForests
     public const float TrunkSink = 0.08f;
 
     private const int IntactTrunkSides = 10;
+    private const int FarTrunkSides = 4;
+
+    /// <summary>From how far (camera to the middle of the tree, in metres) a standing tree draws its far version.</summary>
+    public const float IntactTreeLodDistance = 100f;
+
+    /// <summary>The player camera's view angle the distance above is set for.</summary>
+    private const float LodFieldOfView = 65f;
 
     private static readonly WoodType[] Woods = [WoodType.Pine, WoodType.Spruce, WoodType.Birch, WoodType.Oak, WoodType.Maple];
 
@@ -110,7 +117,7 @@ public sealed class ChoppableForests
 
         var position = new Vector3(spot.Position.X, lowest - TrunkSink * scale, spot.Position.Z);
         return CreateTree(spot.Name, kit.Config, kit.Chop, kit.Trunk, kit.CollisionStandIn, kit.Bark, kit.Intact, kit.Leaves, kit.StandingCrown, kit.Leaves,
-            parent, position, spot.Rotation, scale, kit.Cap, kit.Ends, kit.Chain, kit.Crown, kit.Branch);
+            parent, position, spot.Rotation, scale, kit.Cap, kit.Ends, kit.Chain, kit.Crown, kit.Branch, kit.IntactFar);
     }
 
     /// <summary>
@@ -127,7 +134,7 @@ public sealed class ChoppableForests
     public static TreeChopController CreateTree(string name, TreeConfig config, TreeChopConfig chop, Mesh trunkMesh, Mesh collisionStandIn,
         Material trunkMaterial, Mesh intactMesh, Material intactMaterial, Mesh? crownMesh, Material? crownMaterial, Transform? parent,
         Vector3 position, Quaternion rotation, float scale, Material? capMaterial = null, FelledEnds? felledEnds = null,
-        FallenTrunkChain.Kit? chain = null, Mesh? fallingCrownMesh = null, Mesh? branchMesh = null)
+        FallenTrunkChain.Kit? chain = null, Mesh? fallingCrownMesh = null, Mesh? branchMesh = null, Mesh? intactFarMesh = null)
     {
         var root = new GameObject(name) { layer = GameLayers.Tree };
         root.SetActive(false);
@@ -138,7 +145,18 @@ public sealed class ChoppableForests
         // The parts that sway on a hit hang under "Sway", at the tree's own pose while it rests.
         var sway = Child(root, "Sway");
         var intact = Child(sway, "Intact");
-        Show(intact, intactMesh, intactMaterial);
+        var intactRenderer = Show(intact, intactMesh, intactMaterial);
+        if (intactFarMesh is not null)
+        {
+            // Shown and hidden with the intact tree: the version with fewer sides from further off.
+            var far = Show(Child(intact, "Intact far"), intactFarMesh, intactMaterial);
+            var group = intact.AddComponent<LODGroup>();
+            var size = intactMesh.bounds.size.Y;
+            group.SetLODs([new LOD(LODGroup.ShareAt(size, IntactTreeLodDistance, LodFieldOfView), [intactRenderer]), new LOD(0f, [far])]);
+            group.localReferencePoint = intactMesh.bounds.center;
+            group.size = size;
+        }
+
         var trunk = Child(sway, "Trunk");
         trunk.layer = GameLayers.Tree;
         var trunkRenderer = Show(trunk, trunkMesh, trunkMaterial);
@@ -340,6 +358,7 @@ public sealed class ChoppableForests
         public required TreeChopConfig Chop { get; init; }
         public required Mesh Trunk { get; init; }
         public required Mesh Intact { get; init; }
+        public required Mesh IntactFar { get; init; }
         public required Mesh CollisionStandIn { get; init; }
         public required Mesh Crown { get; init; }
         public required Mesh StandingCrown { get; init; }
@@ -379,6 +398,11 @@ public sealed class ChoppableForests
             whole.Lathe(Vector3.Zero, profile, IntactTrunkSides, 0f, foot, capBottom: false, bark);
             TreeModels.AppendCrown(whole, new Vector3(0f, TrunkSink, 0f), wood, 1f, 0f, 1f);
             TreeBranchBuilder.AppendSideBranches(whole, config, trunkHeight, bark, leaf);
+            // The same tree seen from afar: a four-sided trunk, the crown with fewer sides, the tufts without limbs.
+            var wholeFar = new ColoredMeshBuilder();
+            wholeFar.Lathe(Vector3.Zero, profile, FarTrunkSides, 0f, foot, capBottom: false, bark);
+            TreeModels.AppendCrown(wholeFar, new Vector3(0f, TrunkSink, 0f), wood, 1f, 0f, 1f, far: true);
+            TreeBranchBuilder.AppendSideBranches(wholeFar, config, trunkHeight, bark, leaf, tuftsOnly: true);
             var pale = TreeWoodColors.Sapwood(wood);
             var barkMaterial = new Material(Shader.Find(Shader.VertexRedBlendName)!) { name = $"Trunk {wood}", color = bark };
             barkMaterial.SetColor(TreeWoodColors.BlendColorProperty, pale);
@@ -415,6 +439,7 @@ public sealed class ChoppableForests
                 Trunk = trunk,
                 Ends = ends,
                 Intact = assets.Own(whole.ToMesh($"Intact tree {wood}")!),
+                IntactFar = assets.Own(wholeFar.ToMesh($"Intact tree {wood} far")!),
                 CollisionStandIn = assets.Own(TreeTrunkMesh.BuildCollisionStandIn($"Trunk collider {wood}", config, trunkHeight)),
                 Crown = assets.Own(b.ToMesh($"Crown {wood}")!),
                 StandingCrown = assets.Own(standing.ToMesh($"Standing crown {wood}")!),

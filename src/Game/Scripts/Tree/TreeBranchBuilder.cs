@@ -52,20 +52,25 @@ public static class TreeBranchBuilder
     }
 
     /// <summary>A side branch in its own space: the limb from the origin up +Y and the tuft near its end.</summary>
-    internal static void AppendBranch(ColoredMeshBuilder b, Vector3 origin, Quaternion rotation, Color bark, Color leaf)
+    internal static void AppendBranch(ColoredMeshBuilder b, Vector3 origin, Quaternion rotation, Color bark, Color leaf, bool tuftOnly = false)
     {
         ArgumentNullException.ThrowIfNull(b);
-        b.Box(origin + Vector3.Transform(new Vector3(0f, BranchLength * 0.5f, 0f), rotation), new Vector3(LimbHalfWidth, BranchLength * 0.5f, LimbHalfWidth),
-            rotation, bark);
+        if (!tuftOnly)
+        {
+            b.Box(origin + Vector3.Transform(new Vector3(0f, BranchLength * 0.5f, 0f), rotation),
+                new Vector3(LimbHalfWidth, BranchLength * 0.5f, LimbHalfWidth), rotation, bark);
+        }
+
         b.Box(origin + Vector3.Transform(new Vector3(0f, BranchLength * 0.82f, 0f), rotation), new Vector3(0.24f, 0.2f, 0.24f), rotation, leaf);
     }
 
     /// <summary>The side branches of the standing look, in the tree's own space (added to its intact mesh and standing crown).</summary>
-    internal static void AppendSideBranches(ColoredMeshBuilder b, TreeConfig config, float trunkHeight, Color bark, Color leaf)
+    /// <remarks>With <paramref name="tuftsOnly"/> the limbs are left out, for the tree seen from afar.</remarks>
+    internal static void AppendSideBranches(ColoredMeshBuilder b, TreeConfig config, float trunkHeight, Color bark, Color leaf, bool tuftsOnly = false)
     {
         foreach (var (position, rotation) in SideBranchPoses(config, trunkHeight))
         {
-            AppendBranch(b, position, rotation, bark, leaf);
+            AppendBranch(b, position, rotation, bark, leaf, tuftsOnly);
         }
     }
 

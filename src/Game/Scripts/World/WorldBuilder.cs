@@ -248,8 +248,7 @@ public static class WorldBuilder
     }
 
     /// <summary>The share of the screen's height a tile of <paramref name="size"/> fills from <paramref name="distance"/>.</summary>
-    private static float LodShare(float size, float distance) =>
-        size / (2f * distance * MathF.Tan(LodFieldOfView * 0.5f * Mathf.Deg2Rad));
+    private static float LodShare(float size, float distance) => LODGroup.ShareAt(size, distance, LodFieldOfView);
 
     private static GameObject Child(GameObject parent, string name)
     {
