@@ -90,8 +90,7 @@ internal static partial class JitterBridge
             var v = Vector3.DistanceSquared(pos, c.LastStepPosition) > TeleportDistance * TeleportDistance
                 ? Vector3.Zero
                 : (pos - c.LastStepPosition) * inv;
-            body.Position = pos.ToJ();
-            body.Orientation = rot.ToJ();
+            SetPose(body, pos.ToJ(), rot.ToJ());
             body.Velocity = v.ToJ();
             body.AngularVelocity = JVector.Zero;
             if (v != Vector3.Zero)
@@ -135,8 +134,7 @@ internal static partial class JitterBridge
 
         var s = MathF.Sqrt(MathF.Max(0f, 1f - dq.W * dq.W));
         var w = s < 1e-6f ? Vector3.Zero : new Vector3(dq.X, dq.Y, dq.Z) / s * (2f * MathF.Acos(Math.Clamp(dq.W, -1f, 1f)) * inv);
-        body.Position = rb.LastStepCom.ToJ();
-        body.Orientation = rb.LastStepRotation.ToJ();
+        SetPose(body, rb.LastStepCom.ToJ(), rb.LastStepRotation.ToJ());
         body.Velocity = v.ToJ();
         body.AngularVelocity = w.ToJ();
         if (v != Vector3.Zero || w != Vector3.Zero)
@@ -157,8 +155,7 @@ internal static partial class JitterBridge
             var tr = rb.transform;
             if (body.MotionType == MotionType.Kinematic)
             {
-                body.Position = rb.KinematicTargetCom.ToJ();
-                body.Orientation = rb.KinematicTargetRotation.ToJ();
+                SetPose(body, rb.KinematicTargetCom.ToJ(), rb.KinematicTargetRotation.ToJ());
                 rb.LastStepCom = rb.KinematicTargetCom;
                 rb.LastStepRotation = rb.KinematicTargetRotation;
                 if (rb.HasMoveTarget)
@@ -203,8 +200,7 @@ internal static partial class JitterBridge
 
             var tr = c.transform;
             var body = c.OwnBody!;
-            body.Position = tr.position.ToJ();
-            body.Orientation = tr.rotation.ToJ();
+            SetPose(body, tr.position.ToJ(), tr.rotation.ToJ());
             c.LastStepPosition = tr.position;
             c.LastStepRotation = tr.rotation;
             c.SyncedVersion = tr.Version;
@@ -240,6 +236,18 @@ internal static partial class JitterBridge
             tr.SetPositionAndRotation(pos, rot);
             rb.WrittenVersion = tr.Version;
         }
+    }
+
+    /// <summary>
+    /// Places a body at a position and orientation with one refit of its shapes in the broadphase tree. Each of
+    /// Jitter2's Position and Orientation setters removes and reinserts every shape of the body in the tree (with
+    /// all its overlap pairs); setting the position field directly and then the orientation through its setter
+    /// ends in the same state (bounds, contact cache cleared, body woken) for half the work.
+    /// </summary>
+    private static void SetPose(RigidBody body, JVector position, JQuaternion orientation)
+    {
+        body.Data.Position = position;
+        body.Orientation = orientation;
     }
 
     /// <summary>The character was placed, not moved: its capsule gives no push velocity for this step.</summary>

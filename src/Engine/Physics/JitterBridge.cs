@@ -208,8 +208,7 @@ internal static partial class JitterBridge
             body.EndCollide += OnEndCollide;
             ApplySleepThreshold(rb);
             var tr = rb.transform;
-            body.Position = tr.position.ToJ();
-            body.Orientation = tr.rotation.ToJ();
+            SetPose(body, tr.position.ToJ(), tr.rotation.ToJ());
             rb.WrittenVersion = tr.Version;
             rb.InterpolationValid = false;
             body.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
@@ -446,8 +445,7 @@ internal static partial class JitterBridge
 
         ShapeScratch.Clear();
         ApplyMass(rb, totalMass);
-        body.Position = (rbPos + Vector3.Transform(com, rbRot)).ToJ();
-        body.Orientation = rbRot.ToJ();
+        SetPose(body, (rbPos + Vector3.Transform(com, rbRot)).ToJ(), rbRot.ToJ());
         rb.WrittenVersion = tr.Version;
         rb.LastStepCom = body.Position.ToN();
         rb.LastStepRotation = rbRot;
@@ -581,8 +579,7 @@ internal static partial class JitterBridge
         body.Tag = c;
         c.OwnBody = body;
         var tr = c.transform;
-        body.Position = tr.position.ToJ();
-        body.Orientation = tr.rotation.ToJ();
+        SetPose(body, tr.position.ToJ(), tr.rotation.ToJ());
         c.RelPosition = Vector3.Zero;
         c.RelRotation = Quaternion.Identity;
         c.SyncedVersion = tr.Version;
@@ -729,8 +726,7 @@ internal static partial class JitterBridge
             }
 
             var body = c.OwnBody!;
-            body.Position = tr.position.ToJ();
-            body.Orientation = tr.rotation.ToJ();
+            SetPose(body, tr.position.ToJ(), tr.rotation.ToJ());
             if (c.IsCharacter)
             {
                 body.SetActivationState(true);
@@ -752,8 +748,7 @@ internal static partial class JitterBridge
                 rb.WrittenVersion = tr.Version;
                 var body = rb.Body!;
                 var rot = tr.rotation;
-                body.Position = (tr.position + Vector3.Transform(rb.LocalCom, rot)).ToJ();
-                body.Orientation = rot.ToJ();
+                SetPose(body, (tr.position + Vector3.Transform(rb.LocalCom, rot)).ToJ(), rot.ToJ());
                 rb.InterpolationValid = false;
                 if (body.MotionType == MotionType.Dynamic)
                 {
