@@ -197,6 +197,7 @@ internal static partial class JitterBridge
             var body = w.CreateRigidBody();
             body.Tag = rb;
             rb.Body = body;
+            rb.Placed = default;
             rb.InWorld = true;
             Bodies.Add(rb);
             body.AffectedByGravity = rb.useGravity;
@@ -208,7 +209,7 @@ internal static partial class JitterBridge
             body.EndCollide += OnEndCollide;
             ApplySleepThreshold(rb);
             var tr = rb.transform;
-            SetPose(body, tr.position.ToJ(), tr.rotation.ToJ());
+            SetPose(body, tr.position.ToJ(), tr.rotation.ToJ(), ref rb.Placed);
             rb.WrittenVersion = tr.Version;
             rb.InterpolationValid = false;
             body.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
@@ -282,6 +283,7 @@ internal static partial class JitterBridge
         }
 
         rb.Body = null;
+        rb.Placed = default;
         rb.InWorld = false;
         Bodies.Remove(rb);
         _triggersDirty = true;
@@ -290,6 +292,7 @@ internal static partial class JitterBridge
     internal static void ApplyMotionType(Rigidbody rb)
     {
         var body = rb.Body!;
+        rb.Placed = default;
         if (rb.isKinematic)
         {
             body.MotionType = MotionType.Kinematic;
@@ -445,7 +448,8 @@ internal static partial class JitterBridge
 
         ShapeScratch.Clear();
         ApplyMass(rb, totalMass);
-        SetPose(body, (rbPos + Vector3.Transform(com, rbRot)).ToJ(), rbRot.ToJ());
+        rb.Placed = default; // new shapes: refit them whatever the pose
+        SetPose(body, (rbPos + Vector3.Transform(com, rbRot)).ToJ(), rbRot.ToJ(), ref rb.Placed);
         rb.WrittenVersion = tr.Version;
         rb.LastStepCom = body.Position.ToN();
         rb.LastStepRotation = rbRot;
@@ -533,6 +537,13 @@ internal static partial class JitterBridge
         if (live && c.InWorld && ReferenceEquals(owner, c.Owner) && (c.OwnBody is not null || owner is { isKinematic: true }) &&
             c.TryRefreshInPlace())
         {
+            // Its triangles' boxes in the tree are no longer the ones a refit at the body's pose would file.
+            c.Placed = default;
+            if (owner is not null)
+            {
+                owner.Placed = default;
+            }
+
             return;
         }
 
@@ -578,8 +589,9 @@ internal static partial class JitterBridge
         var body = World.CreateRigidBody();
         body.Tag = c;
         c.OwnBody = body;
+        c.Placed = default;
         var tr = c.transform;
-        SetPose(body, tr.position.ToJ(), tr.rotation.ToJ());
+        SetPose(body, tr.position.ToJ(), tr.rotation.ToJ(), ref c.Placed);
         c.RelPosition = Vector3.Zero;
         c.RelRotation = Quaternion.Identity;
         c.SyncedVersion = tr.Version;
@@ -594,6 +606,7 @@ internal static partial class JitterBridge
         }
 
         body.MotionType = c.IsCharacter ? MotionType.Kinematic : MotionType.Static;
+        c.Placed = default;
         if (c.IsCharacter)
         {
             body.BeginCollide += OnBeginCollide;
@@ -624,6 +637,7 @@ internal static partial class JitterBridge
         }
 
         c.OwnBody = null;
+        c.Placed = default;
         OwnBodyColliders.Remove(c);
     }
 
@@ -676,6 +690,7 @@ internal static partial class JitterBridge
         body.ClearShapes(MassInertiaUpdateMode.Preserve);
         c.Shapes.Clear();
         c.SyncedScale = c.transform.lossyScale;
+        c.Placed = default;
         BuildShapesSafe(c, Vector3.Zero, Quaternion.Identity);
         if (c.Shapes.Count > 0)
         {
@@ -726,7 +741,7 @@ internal static partial class JitterBridge
             }
 
             var body = c.OwnBody!;
-            SetPose(body, tr.position.ToJ(), tr.rotation.ToJ());
+            SetPose(body, tr.position.ToJ(), tr.rotation.ToJ(), ref c.Placed);
             if (c.IsCharacter)
             {
                 body.SetActivationState(true);
@@ -748,7 +763,7 @@ internal static partial class JitterBridge
                 rb.WrittenVersion = tr.Version;
                 var body = rb.Body!;
                 var rot = tr.rotation;
-                SetPose(body, (tr.position + Vector3.Transform(rb.LocalCom, rot)).ToJ(), rot.ToJ());
+                SetPose(body, (tr.position + Vector3.Transform(rb.LocalCom, rot)).ToJ(), rot.ToJ(), ref rb.Placed);
                 rb.InterpolationValid = false;
                 if (body.MotionType == MotionType.Dynamic)
                 {
