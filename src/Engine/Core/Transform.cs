@@ -24,6 +24,9 @@ public sealed partial class Transform : Component
     /// <summary>Bumped on every pose change of this transform or a parent; renderers and physics use it.</summary>
     public int Version { get; private set; }
 
+    /// <summary>Bumped with every <see cref="Version"/> of any transform: unchanged, no transform has moved since it was read.</summary>
+    internal static int AnyVersion;
+
     public Transform? parent
     {
         get => _parent;
@@ -499,6 +502,7 @@ public sealed partial class Transform : Component
         _dirty = true;
         _inverseDirty = true;
         Version++;
+        AnyVersion++;
         foreach (var c in Children)
         {
             c.MarkDirty();

@@ -72,6 +72,7 @@ internal static partial class JitterBridge
         }
 
         _world = null;
+        _pushed = false;
         _anyDirty = false;
         _triggersDirty = true;
         DirtyColliders.Clear();
@@ -721,9 +722,23 @@ internal static partial class JitterBridge
 
     // ---- transform push -----------------------------------------------------------------------------------
 
+    /// <summary>Every transform's version was pushed when <see cref="Transform.AnyVersion"/> had this value (if <see cref="_pushed"/>).</summary>
+    private static int _pushedAt;
+    private static bool _pushed;
+
     /// <summary>Moves bodies whose transforms were moved by code (teleports for dynamic bodies and static colliders).</summary>
     private static void PushTransforms()
     {
+        // Each query syncs the world first, several times a frame: when no transform has moved since the last push,
+        // no collider or body can have a transform version it has not seen.
+        var at = Transform.AnyVersion;
+        if (_pushed && at == _pushedAt)
+        {
+            return;
+        }
+
+        _pushed = true;
+        _pushedAt = at;
         for (var i = 0; i < OwnBodyColliders.Count; i++)
         {
             var c = OwnBodyColliders[i];
