@@ -28,6 +28,9 @@ internal static partial class JitterBridge
     /// <summary>Colliders with a body of their own: static colliders and the character capsule.</summary>
     internal static readonly List<Collider> OwnBodyColliders = new();
 
+    /// <summary>Transforms holding colliders with a body of their own that moved since the last push.</summary>
+    internal static readonly List<Transform> MovedTransforms = new();
+
     static JitterBridge() => EngineReset.Register(Reset);
 
     internal static bool HasWorld => _world is not null;
@@ -84,7 +87,18 @@ internal static partial class JitterBridge
 
         RebuildQueue.Clear();
         Bodies.Clear();
+        foreach (var c in OwnBodyColliders)
+        {
+            c.Tr.OwnBodyColliders?.Clear();
+        }
+
         OwnBodyColliders.Clear();
+        foreach (var t in MovedTransforms)
+        {
+            t.MoveQueued = false;
+        }
+
+        MovedTransforms.Clear();
         ShapesById.Clear();
         ResetContacts();
         ResetTriggers();
@@ -620,6 +634,7 @@ internal static partial class JitterBridge
         }
 
         OwnBodyColliders.Add(c);
+        (c.Tr.OwnBodyColliders ??= new List<Collider>(1)).Add(c);
     }
 
     private static void RemoveOwnBody(Collider c)
@@ -640,6 +655,7 @@ internal static partial class JitterBridge
         c.OwnBody = null;
         c.Placed = default;
         OwnBodyColliders.Remove(c);
+        c.Tr.OwnBodyColliders?.Remove(c);
     }
 
     private static void DetachShapes(Collider c)
@@ -722,6 +738,29 @@ internal static partial class JitterBridge
 
     // ---- transform push -----------------------------------------------------------------------------------
 
+    private static void PushOwnBody(Collider c)
+    {
+        var tr = c.Tr;
+        if (tr.Version == c.SyncedVersion)
+        {
+            return;
+        }
+
+        c.SyncedVersion = tr.Version;
+        var scale = tr.lossyScale;
+        if (scale != c.SyncedScale)
+        {
+            RebuildOwnBody(c);
+        }
+
+        var body = c.OwnBody!;
+        SetPose(body, tr.position.ToJ(), tr.rotation.ToJ(), ref c.Placed);
+        if (c.IsCharacter)
+        {
+            body.SetActivationState(true);
+        }
+    }
+
     /// <summary>Every transform's version was pushed when <see cref="Transform.AnyVersion"/> had this value (if <see cref="_pushed"/>).</summary>
     private static int _pushedAt;
     private static bool _pushed;
@@ -739,30 +778,22 @@ internal static partial class JitterBridge
 
         _pushed = true;
         _pushedAt = at;
-        for (var i = 0; i < OwnBodyColliders.Count; i++)
+        for (var m = 0; m < MovedTransforms.Count; m++)
         {
-            var c = OwnBodyColliders[i];
-            var tr = c.Tr;
-            if (tr.Version == c.SyncedVersion)
+            var moved = MovedTransforms[m];
+            moved.MoveQueued = false;
+            if (moved.OwnBodyColliders is not { } onIt)
             {
                 continue;
             }
 
-            c.SyncedVersion = tr.Version;
-            var scale = tr.lossyScale;
-            if (scale != c.SyncedScale)
+            for (var i = 0; i < onIt.Count; i++)
             {
-                RebuildOwnBody(c);
-            }
-
-            var body = c.OwnBody!;
-            SetPose(body, tr.position.ToJ(), tr.rotation.ToJ(), ref c.Placed);
-            if (c.IsCharacter)
-            {
-                body.SetActivationState(true);
+                PushOwnBody(onIt[i]);
             }
         }
 
+        MovedTransforms.Clear();
         for (var i = 0; i < Bodies.Count; i++)
         {
             var rb = Bodies[i];
