@@ -101,8 +101,17 @@ internal sealed class GameRenderBenchmark
         _probe = new FrameProbe(_clock);
         // Each spot at render scale 1, then at once as played (the same world: trees split, logs spilled).
         string[] spots = ["spawn (player camera)", "high point over the valley", "forest, every tree its own object", $"yard with {LooseLogs} loose logs"];
+        // CWF_BENCH_VIEWS=1,3 measures only those spots (0 spawn, 1 high, 2 forest, 3 yard), for quicker comparisons.
+        var only = (Environment.GetEnvironmentVariable("CWF_BENCH_VIEWS") ?? string.Empty)
+            .Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Select(v => int.TryParse(v, out var n) ? n : -1).Where(n => n >= 0 && n < spots.Length).ToHashSet();
         for (var spot = 0; spot < spots.Length; spot++)
         {
+            if (only.Count > 0 && !only.Contains(spot))
+            {
+                continue;
+            }
+
             _views.Add(new ViewResult(spots[spot], spot, false));
             _views.Add(new ViewResult(spots[spot], spot, true));
         }

@@ -99,7 +99,117 @@ public sealed class WorldSceneTests : IDisposable
         Assert.True(_world.TreeRenderers.Count < 60, $"{_world.TreeRenderers.Count} tree renderers");
         Assert.All(_world.TreeRenderers, r => Assert.Equal(Shader.VertexLitName, r.sharedMaterial!.shader.name));
         Assert.All(_world.TreeRenderers, r => Assert.InRange(r.GetComponent<MeshFilter>()!.sharedMesh!.vertexCount, 1, MeshChunks.MaxVertices16));
-        Assert.True(_world.Root.GetComponentsInChildren<MeshRenderer>().Length < 120);
+        // Far versions of the ground and the scenery aside.
+        var farVersions = _world.Root.GetComponentsInChildren<LODGroup>().Sum(g => g.GetLODs().Skip(1).Sum(l => l.renderers.Length));
+        Assert.True(_world.Root.GetComponentsInChildren<MeshRenderer>().Length - farVersions < 120);
+        Assert.All(_world.TreeRenderers, r => Assert.Equal(2, r.GetComponent<LODGroup>()!.lodCount));
+    }
+
+    [Fact]
+    public void Far_ground_tiles_keep_their_samples_on_the_collider_and_their_skirts_close_every_seam()
+    {
+        var terrain = _world.Terrain;
+        var tileSize = TerrainSurface.TileCells * TerrainSurface.CellSize;
+        var byCorner = new Dictionary<(int, int), Mesh[]>();
+        foreach (var tile in _world.TerrainTiles)
+        {
+            var lods = tile.GetComponent<LODGroup>()!.GetLODs();
+            Assert.Equal(TerrainSurface.LodSteps.Length, lods.Length);
+            Assert.Same(tile, Assert.Single(lods[0].renderers));
+            Assert.Equal(0f, lods[^1].screenRelativeTransitionHeight); // the ground never vanishes
+            var meshes = lods.Select(l => Assert.Single(l.renderers).GetComponent<MeshFilter>()!.sharedMesh!).ToArray();
+            var min = meshes[0].bounds.min;
+            byCorner[((int)MathF.Round(min.X / tileSize), (int)MathF.Round(min.Z / tileSize))] = meshes;
+
+            // Every vertex of every version is a sample on the collider's surface, or under it (a skirt).
+            foreach (var mesh in meshes)
+            {
+                foreach (var v in mesh.VertexSpan)
+                {
+                    var w = TerrainSurface.Origin + v;
+                    Assert.True(w.Y <= terrain.SampleHeight(w.X, w.Z) + 1e-3f, $"{mesh.name} rises above the ground at {w}");
+                }
+
+                Assert.True(mesh.vertexCount < meshes[0].vertexCount || mesh == meshes[0]);
+            }
+        }
+
+        // Every tile picks its version by the distance to its centre at one shared height, so of two neighbours the
+        // camera is always on the side of the finer one. Seen from there, a coarser edge standing higher than the
+        // finer one reaches down to it with its skirt, so no sliver of sky shows between them.
+        var groups = _world.TerrainTiles.Select(t => t.GetComponent<LODGroup>()!).ToList();
+        Assert.Single(groups.Select(g => MathF.Round(g.localReferencePoint.Y, 3)).Distinct());
+        foreach (var g in groups)
+        {
+            var box = g.GetComponent<MeshFilter>()!.sharedMesh!.bounds;
+            Assert.Equal(box.center.X, g.localReferencePoint.X, 3);
+            Assert.Equal(box.center.Z, g.localReferencePoint.Z, 3);
+        }
+
+        var checkedSeams = 0;
+        foreach (var ((tx, tz), a) in byCorner)
+        {
+            foreach (var (nx, nz, alongX) in new[] { (tx + 1, tz, false), (tx, tz + 1, true) })
+            {
+                if (!byCorner.TryGetValue((nx, nz), out var b))
+                {
+                    continue;
+                }
+
+                var line = alongX ? (tz + 1) * tileSize : (tx + 1) * tileSize;
+                for (var la = 0; la < a.Length; la++)
+                {
+                    for (var lb = la + 1; lb < b.Length; lb++)
+                    {
+                        foreach (var (high, low) in new[] { (b[lb], a[la]), (a[lb], b[la]) })
+                        {
+                            // The coarser of the two, where it stands higher than the finer, must reach down to it.
+                            var (highTop, reach) = Edge(high, line, alongX);
+                            var (lowTop, _) = Edge(low, line, alongX);
+                            var from = alongX ? tx * tileSize : tz * tileSize;
+                            for (var s = from; s <= from + tileSize + 1e-3f; s += TerrainSurface.CellSize)
+                            {
+                                Assert.True(highTop(s) - reach <= lowTop(s) + 1e-3f,
+                                    $"a gap opens between {high.name} and {low.name} at {s}");
+                            }
+
+                            checkedSeams++;
+                        }
+                    }
+                }
+            }
+        }
+
+        Assert.True(checkedSeams > 0);
+    }
+
+    /// <summary>
+    /// The top line of a tile mesh along one of its sides (x = line, or z = line when <paramref name="alongX"/>),
+    /// as heights along the side, and how far its skirt there reaches below it (0 without one).
+    /// </summary>
+    private static (Func<float, float> Top, float Reach) Edge(Mesh mesh, float line, bool alongX)
+    {
+        var points = new SortedDictionary<float, (float Top, float Bottom)>();
+        foreach (var v in mesh.VertexSpan)
+        {
+            if (MathF.Abs((alongX ? v.Z : v.X) - line) > 1e-3f)
+            {
+                continue;
+            }
+
+            var at = MathF.Round(alongX ? v.X : v.Z, 3);
+            points[at] = points.TryGetValue(at, out var p) ? (MathF.Max(p.Top, v.Y), MathF.Min(p.Bottom, v.Y)) : (v.Y, v.Y);
+        }
+
+        Assert.True(points.Count >= 2, $"{mesh.name} has no side at {line}");
+        var keys = points.Keys.ToArray();
+        var reach = points.Values.Min(p => p.Top - p.Bottom);
+        return (s =>
+        {
+            var i = Math.Clamp(Array.FindLastIndex(keys, k => k <= s + 1e-4f), 0, keys.Length - 2);
+            var t = (s - keys[i]) / (keys[i + 1] - keys[i]);
+            return points[keys[i]].Top + (points[keys[i + 1]].Top - points[keys[i]].Top) * t;
+        }, reach);
     }
 
     [Fact]

@@ -427,7 +427,7 @@ public sealed class StaticBatcher
     private static Material? Eligible(MeshRenderer renderer, Mesh mesh, in Matrix4x4 world)
     {
         if (renderer.GetType() != typeof(MeshRenderer) || mesh.subMeshCount != 1 || mesh.vertexCount > MaxMemberVertices
-            || renderer.HasPropertyBlock() || world.GetDeterminant() <= 0f)
+            || renderer.HasPropertyBlock() || renderer.LodGroup is not null || world.GetDeterminant() <= 0f)
         {
             return null;
         }
@@ -501,7 +501,7 @@ public sealed class StaticBatcher
     {
         var r = m.Renderer;
         if (!EngineObject.Alive(r) || !r.ShouldDraw || !ReferenceEquals(r.DrawnMesh, m.Mesh) || m.Mesh.Version != m.MeshVersion
-            || r.HasPropertyBlock())
+            || r.HasPropertyBlock() || r.LodGroup is not null)
         {
             return false;
         }

@@ -6,9 +6,9 @@ namespace Calderwynfield.Engine;
 public readonly record struct VisibleRenderer(MeshRenderer Renderer, Mesh Mesh, Matrix4x4 LocalToWorld, float SqrDistance, Bounds WorldBounds);
 
 /// <summary>
-/// The renderers one camera sees: drawable, on a layer the camera draws, inside the view volume and within the
-/// layer's cull distance. Renderers with any blended material go to <see cref="Blended"/>, sorted back to front;
-/// the rest stay in <see cref="Opaque"/> in creation order. Reused from frame to frame without allocating.
+/// The renderers one camera sees: drawable, on a layer the camera draws, on the level of its LOD group the camera
+/// picks, inside the view volume and within the layer's cull distance. Renderers with any blended material go to
+/// <see cref="Blended"/>, sorted back to front; the rest stay in <see cref="Opaque"/> in creation order. Reused from frame to frame without allocating.
 /// </summary>
 public sealed class VisibleSet
 {
@@ -24,12 +24,18 @@ public sealed class VisibleSet
         Opaque.Clear();
         Blended.Clear();
         GeometryUtility.CalculateFrustumPlanes(cam.worldToClipMatrix, _planes);
+        LODGroup.BeginPass();
         var camPos = cam.transform.position;
         var all = Renderer.All;
         for (var i = 0; i < all.Count; i++)
         {
             if (all[i] is not MeshRenderer r || !r.ShouldDraw || (r.layerBit & cam.cullingMask) == 0
                 || r.DrawnMesh is not { vertexCount: > 0 } mesh)
+            {
+                continue;
+            }
+
+            if (r.LodGroup is { } lod && !lod.Draws(r.LodMask, cam))
             {
                 continue;
             }

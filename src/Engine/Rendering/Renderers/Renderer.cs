@@ -14,6 +14,12 @@ public abstract class Renderer : Component
     private MaterialPropertyBlock? _block;
     private int _listIndex = -1;
 
+    /// <summary>The LOD group this renderer is a level of, and the bits of its levels there.</summary>
+    internal LODGroup? LodGroup;
+
+    /// <inheritdoc cref="LodGroup"/>
+    internal int LodMask;
+
     static Renderer() => EngineReset.Register(static () =>
     {
         foreach (var r in AllList)

@@ -23,6 +23,18 @@ public static class WorldBuilder
     /// <summary>Edge length of the tiles the scenery trees are merged by (tiles are culled as a whole).</summary>
     public const float BackdropTileSize = 50f;
 
+    /// <summary>
+    /// From how far (camera to a ground tile's centre, in metres) the tile is drawn with every second sample, and
+    /// from how far with every fifth: far enough that the haze has taken much of the ground's detail.
+    /// </summary>
+    public static readonly float[] TerrainLodDistances = [110f, 190f];
+
+    /// <summary>From how far (camera to a tile's centre, in metres) a tile of scenery trees draws its far version.</summary>
+    public const float SceneryTreeLodDistance = 130f;
+
+    /// <summary>The player camera's view angle the distances above are set for.</summary>
+    private const float LodFieldOfView = 65f;
+
     /// <summary>How far the spawn camera sees.</summary>
     public const float ViewDistance = 320f;
 
@@ -64,9 +76,28 @@ public static class WorldBuilder
 
         var material = Own(world, new Material(shader) { name = "Ground" });
         var tiles = new List<MeshRenderer>();
-        foreach (var (_, _, mesh) in surface.Tiles())
+        var tileSize = TerrainSurface.TileCells * TerrainSurface.CellSize;
+        // Each tile's distance is taken to its centre at one height shared by all tiles: then of two neighbours the
+        // camera is always on the side of the finer one, which is the side the coarser one's skirt faces.
+        var referenceHeight = 0.5f * (surface.Heights.Min() + surface.Heights.Max());
+        foreach (var (_, _, levels) in surface.Tiles())
         {
-            tiles.Add(Show(Child(terrainObject, mesh.name), mesh, material));
+            // The tile itself draws the full detail; its children the coarser versions further off.
+            var tile = Show(Child(terrainObject, levels[0].name), levels[0], material);
+            var lods = new LOD[levels.Length];
+            lods[0] = new LOD(LodShare(tileSize, TerrainLodDistances[0]), [tile]);
+            for (var l = 1; l < levels.Length; l++)
+            {
+                var far = Show(Child(tile.gameObject, levels[l].name), levels[l], material);
+                lods[l] = new LOD(l + 1 < levels.Length ? LodShare(tileSize, TerrainLodDistances[l]) : 0f, [far]);
+            }
+
+            var group = tile.gameObject.AddComponent<LODGroup>();
+            group.SetLODs(lods);
+            var centre = levels[0].bounds.center;
+            group.localReferencePoint = new Vector3(centre.X, referenceHeight, centre.Z);
+            group.size = tileSize;
+            tiles.Add(tile);
         }
 
         world.TerrainTiles = tiles;
@@ -133,15 +164,25 @@ public static class WorldBuilder
         foreach (var ((tx, tz), list) in tiles)
         {
             var b = new ColoredMeshBuilder();
+            var far = new ColoredMeshBuilder();
             foreach (var tree in list)
             {
-                TreeModels.Append(b, tree.Position, tree.Wood, tree.Scale, tree.YawDegrees, 0.85f + 0.3f * Hash01(tree.Position, 3));
+                var tint = 0.85f + 0.3f * Hash01(tree.Position, 3);
+                TreeModels.Append(b, tree.Position, tree.Wood, tree.Scale, tree.YawDegrees, tint);
+                TreeModels.Append(far, tree.Position, tree.Wood, tree.Scale, tree.YawDegrees, tint, far: true);
                 trunks.Add(Trunk(trunkParent, $"Scenery tree {++n}", tree.Position, TreeModels.Trunk(tree.Wood, tree.Scale)));
             }
 
-            if (b.ToMesh($"Scenery trees {tx},{tz}") is { } mesh)
+            if (b.ToMesh($"Scenery trees {tx},{tz}") is { } mesh && far.ToMesh($"Scenery trees {tx},{tz} far") is { } farMesh)
             {
-                renderers.Add(Show(Child(backdrop, mesh.name), mesh, material));
+                // The tile draws its trees in full near by, and the version with fewer sides from further off.
+                var near = Show(Child(backdrop, mesh.name), mesh, material);
+                var farRenderer = Show(Child(near.gameObject, farMesh.name), farMesh, material);
+                var group = near.gameObject.AddComponent<LODGroup>();
+                group.SetLODs([new LOD(LodShare(BackdropTileSize, SceneryTreeLodDistance), [near]), new LOD(0f, [farRenderer])]);
+                group.localReferencePoint = mesh.bounds.center;
+                group.size = BackdropTileSize;
+                renderers.Add(near);
             }
         }
 
@@ -205,6 +246,10 @@ public static class WorldBuilder
         capsule.center = new Vector3(0f, size.Height * 0.5f, 0f);
         return capsule;
     }
+
+    /// <summary>The share of the screen's height a tile of <paramref name="size"/> fills from <paramref name="distance"/>.</summary>
+    private static float LodShare(float size, float distance) =>
+        size / (2f * distance * MathF.Tan(LodFieldOfView * 0.5f * Mathf.Deg2Rad));
 
     private static GameObject Child(GameObject parent, string name)
     {

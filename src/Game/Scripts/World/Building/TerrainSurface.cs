@@ -89,8 +89,18 @@ internal sealed class TerrainSurface
         _ => new Color(0.37f, 0.51f, 0.22f),
     };
 
-    /// <summary>The render tiles, each with vertices relative to <see cref="Origin"/>.</summary>
-    public IEnumerable<(int TileX, int TileZ, Mesh Mesh)> Tiles()
+    /// <summary>
+    /// Sample steps of each tile's versions, most detailed first: every sample, every second, every fifth. The far
+    /// versions take their heights, colours and normals from the very samples they keep.
+    /// </summary>
+    public static readonly int[] LodSteps = [1, 2, 5];
+
+    /// <summary>
+    /// The render tiles, each with vertices relative to <see cref="Origin"/>: one mesh per step of
+    /// <see cref="LodSteps"/>. The coarser meshes hang a skirt down from their inner edges, deep enough to close
+    /// the crack where they meet a tile drawn at another step.
+    /// </summary>
+    public IEnumerable<(int TileX, int TileZ, Mesh[] Levels)> Tiles()
     {
         var colors = new Color[Samples * Samples];
         var normals = new Vector3[Samples * Samples];
@@ -111,40 +121,142 @@ internal sealed class TerrainSurface
         {
             for (var tx = 0; tx < tiles; tx++)
             {
-                yield return (tx, tz, Tile(tx, tz, normals, colors));
+                var levels = new Mesh[LodSteps.Length];
+                var skirt = SkirtDepth(tx, tz);
+                for (var l = 0; l < levels.Length; l++)
+                {
+                    levels[l] = Tile(tx, tz, LodSteps[l], l == 0 ? 0f : skirt, normals, colors);
+                }
+
+                yield return (tx, tz, levels);
             }
         }
     }
 
-    private Mesh Tile(int tx, int tz, Vector3[] normals, Color[] colors)
+    /// <summary>The sample offsets a step keeps along a tile side of <paramref name="cells"/> cells: 0, step, 2 step… and the last.</summary>
+    private static int[] Kept(int cells, int step)
+    {
+        var kept = new List<int>();
+        for (var i = 0; i < cells; i += step)
+        {
+            kept.Add(i);
+        }
+
+        kept.Add(cells);
+        return kept.ToArray();
+    }
+
+    private Mesh Tile(int tx, int tz, int step, float skirt, Vector3[] normals, Color[] colors)
     {
         int x0 = tx * TileCells, z0 = tz * TileCells;
         int x1 = Math.Min(Cells, x0 + TileCells), z1 = Math.Min(Cells, z0 + TileCells);
-        int w = x1 - x0 + 1, d = z1 - z0 + 1;
-        var pos = new Vector3[w * d];
-        var nrm = new Vector3[w * d];
-        var col = new Color[w * d];
-        for (var z = 0; z < d; z++)
+        var xs = Kept(x1 - x0, step);
+        var zs = Kept(z1 - z0, step);
+        int w = xs.Length, d = zs.Length;
+        var pos = new List<Vector3>(w * d);
+        var nrm = new List<Vector3>(w * d);
+        var col = new List<Color>(w * d);
+        foreach (var oz in zs)
         {
-            for (var x = 0; x < w; x++)
+            foreach (var ox in xs)
             {
-                var g = (z0 + z) * Samples + x0 + x;
-                pos[z * w + x] = new Vector3((x0 + x) * CellSize, Heights[g], (z0 + z) * CellSize);
-                nrm[z * w + x] = normals[g];
-                col[z * w + x] = colors[g];
+                var g = (z0 + oz) * Samples + x0 + ox;
+                pos.Add(new Vector3((x0 + ox) * CellSize, Heights[g], (z0 + oz) * CellSize));
+                nrm.Add(normals[g]);
+                col.Add(colors[g]);
             }
         }
 
         // The collider's two triangles per cell, wound to face up.
-        var idx = GridTriangles.Indices(w, d);
+        var idx = new List<int>(GridTriangles.Indices(w, d));
+        if (skirt > 0f)
+        {
+            // Skirts face out of the tile; the map's outer edges get none.
+            if (z1 < Cells)
+            {
+                Skirt(Enumerable.Range(0, w).Select(x => (d - 1) * w + x));
+            }
 
-        var mesh = new Mesh($"Terrain {tx},{tz}");
-        mesh.SetVertices(pos);
-        mesh.SetNormals(nrm);
-        mesh.SetColors(col);
-        mesh.SetTriangles(idx, 0);
+            if (z0 > 0)
+            {
+                Skirt(Enumerable.Range(0, w).Reverse());
+            }
+
+            if (x0 > 0)
+            {
+                Skirt(Enumerable.Range(0, d).Select(z => z * w));
+            }
+
+            if (x1 < Cells)
+            {
+                Skirt(Enumerable.Range(0, d).Reverse().Select(z => z * w + w - 1));
+            }
+        }
+
+        var mesh = new Mesh(step == 1 ? $"Terrain {tx},{tz}" : $"Terrain {tx},{tz} every {step}");
+        mesh.SetVertices(pos.ToArray());
+        mesh.SetNormals(nrm.ToArray());
+        mesh.SetColors(col.ToArray());
+        mesh.SetTriangles(idx.ToArray(), 0);
         mesh.RecalculateBounds();
         return mesh;
+
+        // A strip from the edge vertices (in the order that makes it face outwards) down by the skirt's depth.
+        void Skirt(IEnumerable<int> edge)
+        {
+            var top = edge.ToArray();
+            var first = pos.Count;
+            foreach (var t in top)
+            {
+                pos.Add(pos[t] - new Vector3(0f, skirt, 0f));
+                nrm.Add(nrm[t]);
+                col.Add(col[t]);
+            }
+
+            for (var i = 0; i + 1 < top.Length; i++)
+            {
+                int t0 = top[i], t1 = top[i + 1], b0 = first + i, b1 = first + i + 1;
+                idx.AddRange([t0, b0, t1, t1, b0, b1]);
+            }
+        }
+    }
+
+    /// <summary>
+    /// How far a tile's skirts reach down: the most any kept step's straight edge strays from the samples along
+    /// the tile's sides (two such edges can meet at a seam), and a little more.
+    /// </summary>
+    private float SkirtDepth(int tx, int tz)
+    {
+        int x0 = tx * TileCells, z0 = tz * TileCells;
+        int x1 = Math.Min(Cells, x0 + TileCells), z1 = Math.Min(Cells, z0 + TileCells);
+        var worst = 0f;
+        foreach (var step in LodSteps)
+        {
+            worst += MathF.Max(
+                MathF.Max(Stray(x0, x1, step, x => H(x, z0)), Stray(x0, x1, step, x => H(x, z1))),
+                MathF.Max(Stray(z0, z1, step, z => H(x0, z)), Stray(z0, z1, step, z => H(x1, z))));
+        }
+
+        return worst + 0.25f;
+    }
+
+    /// <summary>The largest gap between the samples from <paramref name="a"/> to <paramref name="b"/> and the straight lines of a step.</summary>
+    private static float Stray(int a, int b, int step, Func<int, float> height)
+    {
+        var kept = Kept(b - a, step);
+        var worst = 0f;
+        for (var k = 0; k + 1 < kept.Length; k++)
+        {
+            int s0 = a + kept[k], s1 = a + kept[k + 1];
+            float h0 = height(s0), h1 = height(s1);
+            for (var i = s0 + 1; i < s1; i++)
+            {
+                var line = h0 + (h1 - h0) * (i - s0) / (s1 - s0);
+                worst = MathF.Max(worst, MathF.Abs(height(i) - line));
+            }
+        }
+
+        return worst;
     }
 
     private Color GroundColor(Vector2 p, Vector3 normal)

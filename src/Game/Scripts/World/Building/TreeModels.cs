@@ -14,6 +14,10 @@ internal static class TreeModels
     private const int TrunkSegments = 6;
     private const int CrownSegments = 8;
 
+    // The far version, drawn where a tree stands a few pixels wide in the haze: fewer sides, the same outline.
+    private const int FarTrunkSegments = 3;
+    private const int FarCrownSegments = 6;
+
     // The trunk starts this far under the ground and narrows to this fraction of its radius at its top.
     private const float TrunkSink = 0.4f;
     private const float TrunkTopTaper = 0.6f;
@@ -67,20 +71,22 @@ internal static class TreeModels
     /// Adds one tree standing at <paramref name="ground"/>: <paramref name="scale"/> sizes it, <paramref name="yawDegrees"/>
     /// turns its facets, <paramref name="tint"/> (about 1) varies the crown's shade from tree to tree.
     /// </summary>
-    public static void Append(ColoredMeshBuilder b, Vector3 ground, WoodType wood, float scale, float yawDegrees, float tint)
+    /// <remarks><paramref name="far"/> makes the version with fewer sides, for trees seen from afar.</remarks>
+    public static void Append(ColoredMeshBuilder b, Vector3 ground, WoodType wood, float scale, float yawDegrees, float tint, bool far = false)
     {
         var yaw = yawDegrees * Mathf.Deg2Rad;
         var (r, h) = Trunk(wood, scale);
         var bark = BarkColor(wood);
         // The trunk starts a little under the ground so that it never floats on a slope.
         Span<Vector2> trunk = [new(r, -TrunkSink), new(r * TrunkTopTaper, h)];
-        b.Lathe(ground, trunk, TrunkSegments, yaw, bark * 0.8f, capBottom: false, bark);
-        AppendCrown(b, ground, wood, scale, yawDegrees, tint);
+        b.Lathe(ground, trunk, far ? FarTrunkSegments : TrunkSegments, yaw, bark * 0.8f, capBottom: false, bark);
+        AppendCrown(b, ground, wood, scale, yawDegrees, tint, far);
     }
 
     /// <summary>Adds the crown alone of a tree standing at <paramref name="ground"/> (the trunk is made elsewhere).</summary>
-    public static void AppendCrown(ColoredMeshBuilder b, Vector3 ground, WoodType wood, float scale, float yawDegrees, float tint)
+    public static void AppendCrown(ColoredMeshBuilder b, Vector3 ground, WoodType wood, float scale, float yawDegrees, float tint, bool far = false)
     {
+        var segments = far ? FarCrownSegments : CrownSegments;
         var yaw = yawDegrees * Mathf.Deg2Rad;
         var leaf = LeafColor(wood) * tint;
         leaf.a = 1f;
@@ -90,28 +96,28 @@ internal static class TreeModels
         switch (wood)
         {
             case WoodType.Pine:
-                Crown(b, ground, s, yaw, shade, leaf, [new(2.1f, 5.2f), new(0f, 9.4f)]);
-                Crown(b, ground, s, yaw + 0.3f, shade, leaf, [new(1.6f, 7.6f), new(0f, 11.2f)]);
+                Crown(b, segments, ground, s, yaw, shade, leaf, [new(2.1f, 5.2f), new(0f, 9.4f)]);
+                Crown(b, segments, ground, s, yaw + 0.3f, shade, leaf, [new(1.6f, 7.6f), new(0f, 11.2f)]);
                 break;
             case WoodType.Spruce:
-                Crown(b, ground, s, yaw, shade, leaf, [new(2.7f, 1.3f), new(0f, 5.6f)]);
-                Crown(b, ground, s, yaw + 0.2f, shade, leaf, [new(2.2f, 3.6f), new(0f, 7.6f)]);
-                Crown(b, ground, s, yaw + 0.4f, shade, leaf, [new(1.7f, 5.6f), new(0f, 9.4f)]);
-                Crown(b, ground, s, yaw + 0.6f, shade, leaf, [new(1.1f, 7.6f), new(0f, 11.2f)]);
+                Crown(b, segments, ground, s, yaw, shade, leaf, [new(2.7f, 1.3f), new(0f, 5.6f)]);
+                Crown(b, segments, ground, s, yaw + 0.2f, shade, leaf, [new(2.2f, 3.6f), new(0f, 7.6f)]);
+                Crown(b, segments, ground, s, yaw + 0.4f, shade, leaf, [new(1.7f, 5.6f), new(0f, 9.4f)]);
+                Crown(b, segments, ground, s, yaw + 0.6f, shade, leaf, [new(1.1f, 7.6f), new(0f, 11.2f)]);
                 break;
             case WoodType.Birch:
-                Crown(b, ground, s, yaw, shade, leaf, [new(0f, 3.2f), new(1.3f, 4.6f), new(1.8f, 6.6f), new(1.3f, 8.6f), new(0f, 10.2f)]);
+                Crown(b, segments, ground, s, yaw, shade, leaf, [new(0f, 3.2f), new(1.3f, 4.6f), new(1.8f, 6.6f), new(1.3f, 8.6f), new(0f, 10.2f)]);
                 break;
             case WoodType.Oak:
-                Crown(b, ground, s, yaw, shade, leaf, [new(0f, 2.6f), new(2.7f, 4.0f), new(3.7f, 5.6f), new(3.0f, 7.6f), new(0f, 8.9f)]);
+                Crown(b, segments, ground, s, yaw, shade, leaf, [new(0f, 2.6f), new(2.7f, 4.0f), new(3.7f, 5.6f), new(3.0f, 7.6f), new(0f, 8.9f)]);
                 break;
             default:
-                Crown(b, ground, s, yaw, shade, leaf, [new(0f, 2.6f), new(2.3f, 4.2f), new(2.9f, 6.1f), new(2.1f, 8.1f), new(0f, 9.2f)]);
+                Crown(b, segments, ground, s, yaw, shade, leaf, [new(0f, 2.6f), new(2.3f, 4.2f), new(2.9f, 6.1f), new(2.1f, 8.1f), new(0f, 9.2f)]);
                 break;
         }
     }
 
-    private static void Crown(ColoredMeshBuilder b, Vector3 ground, float scale, float yaw, Color bottom, Color top, ReadOnlySpan<Vector2> profile)
+    private static void Crown(ColoredMeshBuilder b, int segments, Vector3 ground, float scale, float yaw, Color bottom, Color top, ReadOnlySpan<Vector2> profile)
     {
         Span<Vector2> scaled = stackalloc Vector2[profile.Length];
         for (var i = 0; i < profile.Length; i++)
@@ -119,6 +125,6 @@ internal static class TreeModels
             scaled[i] = profile[i] * scale;
         }
 
-        b.Lathe(ground, scaled, CrownSegments, yaw, bottom, capBottom: true, top, skyward: 0.7f);
+        b.Lathe(ground, scaled, segments, yaw, bottom, capBottom: true, top, skyward: 0.7f);
     }
 }
