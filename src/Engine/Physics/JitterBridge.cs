@@ -76,6 +76,7 @@ internal static partial class JitterBridge
 
         _world = null;
         _pushed = false;
+        _pushedAt = 0;
         _anyDirty = false;
         _triggersDirty = true;
         DirtyColliders.Clear();
