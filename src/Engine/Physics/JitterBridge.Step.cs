@@ -239,7 +239,7 @@ internal static partial class JitterBridge
     }
 
     /// <summary>
-    /// Where a non-dynamic body's shapes were last refitted in the broadphase tree while it stood still (no linear
+    /// Where a kinematic body's shapes were last refitted in the broadphase tree while it stood still (no linear
     /// or angular velocity); <see cref="Valid"/> is false when unknown or when that refit says nothing of the tree now.
     /// </summary>
     internal struct PlacedPose
@@ -254,14 +254,15 @@ internal static partial class JitterBridge
     /// shape of the body in the broadphase tree (removed and reinserted with all its overlap pairs) besides
     /// clearing the body's contact cache and waking it; setting the position field directly and then the
     /// orientation through its setter ends in the same state for one refit instead of two.
-    /// A kinematic or static body put again where it already is, still standing since its shapes were refitted
-    /// there, gets no refit at all: the tree holds the very boxes a refit would compute. It still loses its
-    /// contact cache and is woken, as the setters would do.
+    /// A kinematic body put again where it already is, still standing since its shapes were refitted there, gets
+    /// no refit at all: the tree holds the very boxes a refit would compute. It still loses its contact cache and
+    /// is woken, as the setters would do (for a kinematic body waking it is all their wake-up does; a static body,
+    /// whose setters also wake what touches it, always takes the setters).
     /// </summary>
     private static void SetPose(RigidBody body, JVector position, JQuaternion orientation, ref PlacedPose placed)
     {
         ref var data = ref body.Data;
-        if (placed.Valid && body.MotionType != MotionType.Dynamic && Still(in data) &&
+        if (placed.Valid && body.MotionType == MotionType.Kinematic && Still(in data) &&
             SamePose(in data.Position, in data.Orientation, in position, in orientation) &&
             SamePose(in placed.Position, in placed.Orientation, in position, in orientation))
         {
@@ -272,7 +273,7 @@ internal static partial class JitterBridge
 
         data.Position = position;
         body.Orientation = orientation;
-        placed.Valid = body.MotionType != MotionType.Dynamic && Still(in body.Data);
+        placed.Valid = body.MotionType == MotionType.Kinematic && Still(in body.Data);
         placed.Position = position;
         placed.Orientation = orientation;
     }
