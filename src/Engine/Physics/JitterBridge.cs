@@ -605,7 +605,6 @@ internal static partial class JitterBridge
         var body = World.CreateRigidBody();
         body.Tag = c;
         c.OwnBody = body;
-        c.Placed = default;
         var tr = c.transform;
         SetPose(body, tr.position.ToJ(), tr.rotation.ToJ(), ref c.Placed);
         c.RelPosition = Vector3.Zero;
@@ -622,7 +621,7 @@ internal static partial class JitterBridge
         }
 
         body.MotionType = c.IsCharacter ? MotionType.Kinematic : MotionType.Static;
-        c.Placed = default;
+        c.Placed = default; // placed before its shapes and its motion type: refit at the first placement
         if (c.IsCharacter)
         {
             body.BeginCollide += OnBeginCollide;
