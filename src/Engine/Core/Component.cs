@@ -9,8 +9,7 @@ public abstract partial class Component : EngineObject
     internal int CreationSeq;
 
     /// <summary>The object this component is attached to.</summary>
-    public GameObject gameObject => _gameObject ?? throw new InvalidOperationException(
-        $"{GetType().Name} is not attached to a game object; create components with AddComponent.");
+    public GameObject gameObject => _gameObject ?? NotAttached();
 
     /// <summary>The transform of the object this component is attached to.</summary>
     public Transform transform => gameObject.transform;
@@ -40,6 +39,10 @@ public abstract partial class Component : EngineObject
     }
 
     internal bool IsAttached => _gameObject is not null;
+
+    // Kept out of the getter above so that it stays small enough to be inlined: it is read everywhere, every frame.
+    private GameObject NotAttached() => throw new InvalidOperationException(
+        $"{GetType().Name} is not attached to a game object; create components with AddComponent.");
 
     internal void Attach(GameObject owner) => _gameObject = owner;
 

@@ -4,6 +4,16 @@ namespace Calderwynfield.Engine;
 
 public sealed partial class GameObject
 {
+    /// <summary>
+    /// The object's live rectangle, kept by <see cref="RectTransform"/> itself as it is attached and removed (an
+    /// object has at most one). The UI passes ask every object of every canvas for it several times a frame, and
+    /// searching the component list by type was most of their cost.
+    /// </summary>
+    internal RectTransform? AttachedRect;
+
+    /// <summary>How many layout drivers (content size fitters, layout groups) are attached and not removed.</summary>
+    internal int LayoutDrivers;
+
     /// <summary>Adds a component. On an active object in a loaded scene its Awake and OnEnable run before this returns.</summary>
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(typeof(T));
 

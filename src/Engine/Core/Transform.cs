@@ -24,6 +24,19 @@ public sealed partial class Transform : Component
     /// <summary>Bumped on every pose change of this transform or a parent; renderers and physics use it.</summary>
     public int Version { get; private set; }
 
+    /// <summary>Bumped with every <see cref="Version"/> of any transform: unchanged, no transform has moved since it was read.</summary>
+    internal static int AnyVersion;
+
+    /// <summary>
+    /// The colliders with a physics body of their own on this transform, kept by the physics bridge: a move of the
+    /// transform (or of a parent) queues it for the bridge's next push, instead of the bridge asking every static
+    /// collider of the scene whether it moved.
+    /// </summary>
+    internal List<Collider>? OwnBodyColliders;
+
+    /// <summary>The transform waits in the bridge's queue of moved transforms.</summary>
+    internal bool MoveQueued;
+
     public Transform? parent
     {
         get => _parent;
@@ -499,6 +512,12 @@ public sealed partial class Transform : Component
         _dirty = true;
         _inverseDirty = true;
         Version++;
+        AnyVersion++;
+        if (!MoveQueued && OwnBodyColliders is { Count: > 0 })
+        {
+            MoveQueued = true;
+            JitterBridge.MovedTransforms.Add(this);
+        }
         foreach (var c in Children)
         {
             c.MarkDirty();

@@ -35,6 +35,7 @@ public abstract class Collider : Component
     internal Transform Tr => _tr ??= transform;
 
     internal Vector3 LastStepPosition;
+    internal JitterBridge.PlacedPose Placed;
     internal Quaternion LastStepRotation = Quaternion.Identity;
 
     /// <summary>Enabled colliders on active objects take part in the simulation and in queries.</summary>

@@ -90,8 +90,7 @@ internal static partial class JitterBridge
             var v = Vector3.DistanceSquared(pos, c.LastStepPosition) > TeleportDistance * TeleportDistance
                 ? Vector3.Zero
                 : (pos - c.LastStepPosition) * inv;
-            body.Position = pos.ToJ();
-            body.Orientation = rot.ToJ();
+            SetPose(body, pos.ToJ(), rot.ToJ(), ref c.Placed);
             body.Velocity = v.ToJ();
             body.AngularVelocity = JVector.Zero;
             if (v != Vector3.Zero)
@@ -135,8 +134,7 @@ internal static partial class JitterBridge
 
         var s = MathF.Sqrt(MathF.Max(0f, 1f - dq.W * dq.W));
         var w = s < 1e-6f ? Vector3.Zero : new Vector3(dq.X, dq.Y, dq.Z) / s * (2f * MathF.Acos(Math.Clamp(dq.W, -1f, 1f)) * inv);
-        body.Position = rb.LastStepCom.ToJ();
-        body.Orientation = rb.LastStepRotation.ToJ();
+        SetPose(body, rb.LastStepCom.ToJ(), rb.LastStepRotation.ToJ(), ref rb.Placed);
         body.Velocity = v.ToJ();
         body.AngularVelocity = w.ToJ();
         if (v != Vector3.Zero || w != Vector3.Zero)
@@ -157,8 +155,7 @@ internal static partial class JitterBridge
             var tr = rb.transform;
             if (body.MotionType == MotionType.Kinematic)
             {
-                body.Position = rb.KinematicTargetCom.ToJ();
-                body.Orientation = rb.KinematicTargetRotation.ToJ();
+                SetPose(body, rb.KinematicTargetCom.ToJ(), rb.KinematicTargetRotation.ToJ(), ref rb.Placed);
                 rb.LastStepCom = rb.KinematicTargetCom;
                 rb.LastStepRotation = rb.KinematicTargetRotation;
                 if (rb.HasMoveTarget)
@@ -203,8 +200,7 @@ internal static partial class JitterBridge
 
             var tr = c.transform;
             var body = c.OwnBody!;
-            body.Position = tr.position.ToJ();
-            body.Orientation = tr.rotation.ToJ();
+            SetPose(body, tr.position.ToJ(), tr.rotation.ToJ(), ref c.Placed);
             c.LastStepPosition = tr.position;
             c.LastStepRotation = tr.rotation;
             c.SyncedVersion = tr.Version;
@@ -241,6 +237,51 @@ internal static partial class JitterBridge
             rb.WrittenVersion = tr.Version;
         }
     }
+
+    /// <summary>
+    /// Where a kinematic body's shapes were last refitted in the broadphase tree while it stood still (no linear
+    /// or angular velocity); <see cref="Valid"/> is false when unknown or when that refit says nothing of the tree now.
+    /// </summary>
+    internal struct PlacedPose
+    {
+        public bool Valid;
+        public JVector Position;
+        public JQuaternion Orientation;
+    }
+
+    /// <summary>
+    /// Places a body at a position and orientation. Each of Jitter2's Position and Orientation setters refits every
+    /// shape of the body in the broadphase tree (removed and reinserted with all its overlap pairs) besides
+    /// clearing the body's contact cache and waking it; setting the position field directly and then the
+    /// orientation through its setter ends in the same state for one refit instead of two.
+    /// A kinematic body put again where it already is, still standing since its shapes were refitted there, gets
+    /// no refit at all: the tree holds the very boxes a refit would compute. It still loses its contact cache and
+    /// is woken, as the setters would do (for a kinematic body waking it is all their wake-up does; a static body,
+    /// whose setters also wake what touches it, always takes the setters).
+    /// </summary>
+    private static void SetPose(RigidBody body, JVector position, JQuaternion orientation, ref PlacedPose placed)
+    {
+        ref var data = ref body.Data;
+        if (placed.Valid && body.MotionType == MotionType.Kinematic && Still(in data) &&
+            SamePose(in data.Position, in data.Orientation, in position, in orientation) &&
+            SamePose(in placed.Position, in placed.Orientation, in position, in orientation))
+        {
+            body.ClearContactCache();
+            body.SetActivationState(true);
+            return;
+        }
+
+        data.Position = position;
+        body.Orientation = orientation;
+        placed.Valid = body.MotionType == MotionType.Kinematic && Still(in body.Data);
+        placed.Position = position;
+        placed.Orientation = orientation;
+    }
+
+    private static bool Still(in RigidBodyData data) => data.Velocity == JVector.Zero && data.AngularVelocity == JVector.Zero;
+
+    private static bool SamePose(in JVector p, in JQuaternion q, in JVector position, in JQuaternion orientation) =>
+        p == position && q.X == orientation.X && q.Y == orientation.Y && q.Z == orientation.Z && q.W == orientation.W;
 
     /// <summary>The character was placed, not moved: its capsule gives no push velocity for this step.</summary>
     internal static void TeleportCharacter(Collider capsule)

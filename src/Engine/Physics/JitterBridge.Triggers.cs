@@ -12,6 +12,7 @@ internal static partial class JitterBridge
     private static Dictionary<long, TriggerPair> _previousOverlaps = new();
     private static readonly List<Collider> Triggers = new();
     private static readonly List<IDynamicTreeProxy> Candidates = new();
+    private static readonly List<RigidBodyShape> MovableShapes = new();
 
     private static void ResetTriggers()
     {
@@ -19,7 +20,34 @@ internal static partial class JitterBridge
         _previousOverlaps.Clear();
         Triggers.Clear();
         Candidates.Clear();
+        MovableShapes.Clear();
         _triggersDirty = true;
+    }
+
+    /// <summary>The shapes in the world that are not static: those of the bodies and of the character's capsule.</summary>
+    private static void ListMovableShapes()
+    {
+        MovableShapes.Clear();
+        foreach (var rb in Bodies)
+        {
+            var shapes = rb.Body!.Shapes;
+            for (var i = 0; i < shapes.Count; i++)
+            {
+                MovableShapes.Add(shapes[i]);
+            }
+        }
+
+        foreach (var c in OwnBodyColliders)
+        {
+            if (c.IsCharacter && c.OwnBody is { } body)
+            {
+                var shapes = body.Shapes;
+                for (var i = 0; i < shapes.Count; i++)
+                {
+                    MovableShapes.Add(shapes[i]);
+                }
+            }
+        }
     }
 
     private static void RefreshTriggerList()
@@ -61,6 +89,7 @@ internal static partial class JitterBridge
         (_previousOverlaps, _overlaps) = (_overlaps, _previousOverlaps);
         _overlaps.Clear();
         var tree = _world!.DynamicTree;
+        var movableListed = false;
         foreach (var t in Triggers)
         {
             if (!t.InWorld || t.Shapes.Count == 0 || (t.Owner is { detectCollisions: false }))
@@ -76,7 +105,30 @@ internal static partial class JitterBridge
             }
 
             Candidates.Clear();
-            tree.Query(Candidates, in box);
+            if (t.Owner is null && !t.IsCharacter)
+            {
+                // A static trigger only ever pairs with shapes on bodies or the character (the rule below): test
+                // those few against its box instead of walking the whole tree, most of which is static terrain.
+                if (!movableListed)
+                {
+                    movableListed = true;
+                    ListMovableShapes();
+                }
+
+                foreach (var s in MovableShapes)
+                {
+                    var sb = s.WorldBoundingBox;
+                    if (!JBoundingBox.Disjoint(in sb, in box))
+                    {
+                        Candidates.Add(s);
+                    }
+                }
+            }
+            else
+            {
+                tree.Query(Candidates, in box);
+            }
+
             foreach (var proxy in Candidates)
             {
                 if (proxy is not IColliderShape cs)
@@ -110,6 +162,7 @@ internal static partial class JitterBridge
         }
 
         Candidates.Clear();
+        MovableShapes.Clear();
         foreach (var kv in _overlaps)
         {
             var kind = _previousOverlaps.ContainsKey(kv.Key) ? PhysicsCallbackKind.TriggerStay : PhysicsCallbackKind.TriggerEnter;

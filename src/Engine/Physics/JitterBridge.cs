@@ -28,6 +28,9 @@ internal static partial class JitterBridge
     /// <summary>Colliders with a body of their own: static colliders and the character capsule.</summary>
     internal static readonly List<Collider> OwnBodyColliders = new();
 
+    /// <summary>Transforms holding colliders with a body of their own that moved since the last push.</summary>
+    internal static readonly List<Transform> MovedTransforms = new();
+
     static JitterBridge() => EngineReset.Register(Reset);
 
     internal static bool HasWorld => _world is not null;
@@ -72,6 +75,8 @@ internal static partial class JitterBridge
         }
 
         _world = null;
+        _pushed = false;
+        _pushedAt = 0;
         _anyDirty = false;
         _triggersDirty = true;
         DirtyColliders.Clear();
@@ -83,7 +88,18 @@ internal static partial class JitterBridge
 
         RebuildQueue.Clear();
         Bodies.Clear();
+        foreach (var c in OwnBodyColliders)
+        {
+            c.Tr.OwnBodyColliders?.Clear();
+        }
+
         OwnBodyColliders.Clear();
+        foreach (var t in MovedTransforms)
+        {
+            t.MoveQueued = false;
+        }
+
+        MovedTransforms.Clear();
         ShapesById.Clear();
         ResetContacts();
         ResetTriggers();
@@ -197,6 +213,7 @@ internal static partial class JitterBridge
             var body = w.CreateRigidBody();
             body.Tag = rb;
             rb.Body = body;
+            rb.Placed = default;
             rb.InWorld = true;
             Bodies.Add(rb);
             body.AffectedByGravity = rb.useGravity;
@@ -208,8 +225,7 @@ internal static partial class JitterBridge
             body.EndCollide += OnEndCollide;
             ApplySleepThreshold(rb);
             var tr = rb.transform;
-            body.Position = tr.position.ToJ();
-            body.Orientation = tr.rotation.ToJ();
+            SetPose(body, tr.position.ToJ(), tr.rotation.ToJ(), ref rb.Placed);
             rb.WrittenVersion = tr.Version;
             rb.InterpolationValid = false;
             body.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
@@ -283,6 +299,7 @@ internal static partial class JitterBridge
         }
 
         rb.Body = null;
+        rb.Placed = default;
         rb.InWorld = false;
         Bodies.Remove(rb);
         _triggersDirty = true;
@@ -291,6 +308,7 @@ internal static partial class JitterBridge
     internal static void ApplyMotionType(Rigidbody rb)
     {
         var body = rb.Body!;
+        rb.Placed = default;
         if (rb.isKinematic)
         {
             body.MotionType = MotionType.Kinematic;
@@ -446,8 +464,8 @@ internal static partial class JitterBridge
 
         ShapeScratch.Clear();
         ApplyMass(rb, totalMass);
-        body.Position = (rbPos + Vector3.Transform(com, rbRot)).ToJ();
-        body.Orientation = rbRot.ToJ();
+        rb.Placed = default; // new shapes: refit them whatever the pose
+        SetPose(body, (rbPos + Vector3.Transform(com, rbRot)).ToJ(), rbRot.ToJ(), ref rb.Placed);
         rb.WrittenVersion = tr.Version;
         rb.LastStepCom = body.Position.ToN();
         rb.LastStepRotation = rbRot;
@@ -535,6 +553,13 @@ internal static partial class JitterBridge
         if (live && c.InWorld && ReferenceEquals(owner, c.Owner) && (c.OwnBody is not null || owner is { isKinematic: true }) &&
             c.TryRefreshInPlace())
         {
+            // Its triangles' boxes in the tree are no longer the ones a refit at the body's pose would file.
+            c.Placed = default;
+            if (owner is not null)
+            {
+                owner.Placed = default;
+            }
+
             return;
         }
 
@@ -581,8 +606,7 @@ internal static partial class JitterBridge
         body.Tag = c;
         c.OwnBody = body;
         var tr = c.transform;
-        body.Position = tr.position.ToJ();
-        body.Orientation = tr.rotation.ToJ();
+        SetPose(body, tr.position.ToJ(), tr.rotation.ToJ(), ref c.Placed);
         c.RelPosition = Vector3.Zero;
         c.RelRotation = Quaternion.Identity;
         c.SyncedVersion = tr.Version;
@@ -597,6 +621,7 @@ internal static partial class JitterBridge
         }
 
         body.MotionType = c.IsCharacter ? MotionType.Kinematic : MotionType.Static;
+        c.Placed = default; // placed before its shapes and its motion type: refit at the first placement
         if (c.IsCharacter)
         {
             body.BeginCollide += OnBeginCollide;
@@ -609,6 +634,7 @@ internal static partial class JitterBridge
         }
 
         OwnBodyColliders.Add(c);
+        (c.Tr.OwnBodyColliders ??= new List<Collider>(1)).Add(c);
     }
 
     private static void RemoveOwnBody(Collider c)
@@ -627,7 +653,9 @@ internal static partial class JitterBridge
         }
 
         c.OwnBody = null;
+        c.Placed = default;
         OwnBodyColliders.Remove(c);
+        c.Tr.OwnBodyColliders?.Remove(c);
     }
 
     private static void DetachShapes(Collider c)
@@ -679,6 +707,7 @@ internal static partial class JitterBridge
         body.ClearShapes(MassInertiaUpdateMode.Preserve);
         c.Shapes.Clear();
         c.SyncedScale = c.transform.lossyScale;
+        c.Placed = default;
         BuildShapesSafe(c, Vector3.Zero, Quaternion.Identity);
         if (c.Shapes.Count > 0)
         {
@@ -709,34 +738,62 @@ internal static partial class JitterBridge
 
     // ---- transform push -----------------------------------------------------------------------------------
 
+    private static void PushOwnBody(Collider c)
+    {
+        var tr = c.Tr;
+        if (tr.Version == c.SyncedVersion)
+        {
+            return;
+        }
+
+        c.SyncedVersion = tr.Version;
+        var scale = tr.lossyScale;
+        if (scale != c.SyncedScale)
+        {
+            RebuildOwnBody(c);
+        }
+
+        var body = c.OwnBody!;
+        SetPose(body, tr.position.ToJ(), tr.rotation.ToJ(), ref c.Placed);
+        if (c.IsCharacter)
+        {
+            body.SetActivationState(true);
+        }
+    }
+
+    /// <summary>Every transform's version was pushed when <see cref="Transform.AnyVersion"/> had this value (if <see cref="_pushed"/>).</summary>
+    private static int _pushedAt;
+    private static bool _pushed;
+
     /// <summary>Moves bodies whose transforms were moved by code (teleports for dynamic bodies and static colliders).</summary>
     private static void PushTransforms()
     {
-        for (var i = 0; i < OwnBodyColliders.Count; i++)
+        // Each query syncs the world first, several times a frame: when no transform has moved since the last push,
+        // no collider or body can have a transform version it has not seen.
+        var at = Transform.AnyVersion;
+        if (_pushed && at == _pushedAt)
         {
-            var c = OwnBodyColliders[i];
-            var tr = c.Tr;
-            if (tr.Version == c.SyncedVersion)
+            return;
+        }
+
+        _pushed = true;
+        _pushedAt = at;
+        for (var m = 0; m < MovedTransforms.Count; m++)
+        {
+            var moved = MovedTransforms[m];
+            moved.MoveQueued = false;
+            if (moved.OwnBodyColliders is not { } onIt)
             {
                 continue;
             }
 
-            c.SyncedVersion = tr.Version;
-            var scale = tr.lossyScale;
-            if (scale != c.SyncedScale)
+            for (var i = 0; i < onIt.Count; i++)
             {
-                RebuildOwnBody(c);
-            }
-
-            var body = c.OwnBody!;
-            body.Position = tr.position.ToJ();
-            body.Orientation = tr.rotation.ToJ();
-            if (c.IsCharacter)
-            {
-                body.SetActivationState(true);
+                PushOwnBody(onIt[i]);
             }
         }
 
+        MovedTransforms.Clear();
         for (var i = 0; i < Bodies.Count; i++)
         {
             var rb = Bodies[i];
@@ -752,8 +809,7 @@ internal static partial class JitterBridge
                 rb.WrittenVersion = tr.Version;
                 var body = rb.Body!;
                 var rot = tr.rotation;
-                body.Position = (tr.position + Vector3.Transform(rb.LocalCom, rot)).ToJ();
-                body.Orientation = rot.ToJ();
+                SetPose(body, (tr.position + Vector3.Transform(rb.LocalCom, rot)).ToJ(), rot.ToJ(), ref rb.Placed);
                 rb.InterpolationValid = false;
                 if (body.MotionType == MotionType.Dynamic)
                 {

@@ -52,6 +52,7 @@ public sealed partial class Rigidbody : Component
     internal Quaternion PrevRotation = Quaternion.Identity, CurrRotation = Quaternion.Identity;
     internal bool InterpolationValid;
     internal Vector3 LastStepCom;
+    internal JitterBridge.PlacedPose Placed;
     internal Quaternion LastStepRotation = Quaternion.Identity;
 
     private Transform? _tr;

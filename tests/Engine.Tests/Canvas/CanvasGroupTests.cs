@@ -34,6 +34,13 @@ public sealed class CanvasGroupTests : IDisposable
         Assert.Equal(0.1f, img.GetDrawColor(innerItem.Group.Alpha).a, 4);
         Assert.Equal(0.9f, items.Single(i => i.Graphic == isoImg).Group.Alpha, 4);
 
+        // Two groups on one object both apply, unless one is disabled.
+        var second = inner.gameObject.AddComponent<CanvasGroup>();
+        second.alpha = 0.5f;
+        Assert.Equal(0.1f, CanvasTraversal.Collect(canvas, items).Single(i => i.Graphic == img).Group.Alpha, 4);
+        second.enabled = false;
+        Assert.Equal(0.2f, CanvasTraversal.Collect(canvas, items).Single(i => i.Graphic == img).Group.Alpha, 4);
+
         // A disabled group has no effect.
         outer.GetComponent<CanvasGroup>()!.enabled = false;
         Assert.Equal(0.4f, CanvasGroup.Evaluate(img.gameObject).Alpha, 4);

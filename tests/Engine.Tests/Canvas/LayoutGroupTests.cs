@@ -115,4 +115,53 @@ public sealed class LayoutGroupTests : IDisposable
         _host.Step();
         Assert.Equal(new Vector2(0, 0), cells[4].anchoredPosition);
     }
+
+    [Fact]
+    public void GroupsAddedClonedAndDestroyedWhileRunningAreFollowedByTheLayoutPass()
+    {
+        var canvas = Ui.MakeCanvas();
+        var bar = Ui.MakeRect(canvas, "Bar", Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(600, 100));
+        var cards = Enumerable.Range(0, 2).Select(i => Row(bar, $"Card{i}", new Vector2(100, 50))).ToArray();
+        float[] CentresX(RectTransform parent) => Enumerable.Range(0, parent.transform.childCount)
+            .Select(i => MathF.Round(RectTransformUtility.GetScreenCenter(parent.transform.GetChild(i).gameObject.GetComponent<RectTransform>()!).X)).ToArray();
+        _host.Step();
+        Assert.Equal([300f, 300f], CentresX(bar)); // no group yet: centred where they were put
+
+        var group = bar.gameObject.AddComponent<HorizontalLayoutGroup>();
+        group.spacing = 10;
+        group.childAlignment = TextAnchor.MiddleLeft;
+        _host.Step();
+        Assert.Equal([50f, 160f], CentresX(bar));
+
+        // A clone brings its group along; a row added under it is placed after the others.
+        var copy = EngineObject.Instantiate(bar, canvas.transform);
+        Row(copy, "Card2", new Vector2(100, 50));
+        _host.Step();
+        Assert.Equal([50f, 160f, 270f], CentresX(copy));
+
+        // Once the group is gone nothing places the rows any more; the clone's group still does.
+        EngineObject.Destroy(group);
+        _host.Step();
+        Row(bar, "Card2", new Vector2(100, 50));
+        Row(copy, "Card3", new Vector2(100, 50));
+        _host.Step();
+        Assert.Equal(300f, CentresX(bar)[2]);
+        Assert.Equal(380f, CentresX(copy)[3]);
+    }
+    [Fact]
+    public void ARectangleDestroyedOnItsOwnLeavesItsObjectWithoutOne()
+    {
+        var canvas = Ui.MakeCanvas();
+        var panel = Ui.MakeRect(canvas, "Panel", Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(200, 200));
+        var child = Row(panel, "Child", new Vector2(10, 10));
+        Assert.Same(panel, child.parentRectTransform);
+
+        EngineObject.DestroyImmediate(panel);
+        Assert.Null(panel.gameObject.GetComponent<RectTransform>());
+        Assert.Null(child.parentRectTransform);
+        _host.Step(); // the layout pass walks the object without a rectangle
+
+        var again = panel.gameObject.AddComponent<RectTransform>();
+        Assert.Same(again, child.parentRectTransform);
+    }
 }

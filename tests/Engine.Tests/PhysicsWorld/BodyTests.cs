@@ -57,6 +57,49 @@ public sealed class BodyTests : IDisposable
         Assert.True(crate.transform.position.X > 1.0f, $"crate at {crate.transform.position}");
     }
 
+    [Fact]
+    public void AStillKinematicPlatformHoldsWhatRestsOnItAndRaysFindItWhereItWasLastPut()
+    {
+        var platform = Build.DynamicBox(Vector3.Zero, name: "platform");
+        platform.isKinematic = true;
+        platform.GetComponent<BoxCollider>()!.size = new Vector3(4, 1, 4);
+        var crate = Build.DynamicBox(new Vector3(0, 1.5f, 0), name: "crate");
+        float? TopAt(float x) => Physics.Raycast(new Vector3(x, 10, 0), -Vector3.UnitY, out var hit, 20f) && hit.rigidbody == platform
+            ? hit.point.Y : null;
+
+        _host.Steps(150);
+        Assert.InRange(crate.transform.position.Y, 0.95f, 1.05f);
+        Assert.Equal(0.5f, TopAt(1.5f)!.Value, 3);
+
+        // Lifted in small steps, then left standing: the crate rides up and the rays meet the platform up there.
+        for (var i = 0; i < 25; i++)
+        {
+            platform.transform.position += new Vector3(0, 0.04f, 0);
+            _host.Step(Build.Dt);
+        }
+
+        _host.Steps(100);
+        Assert.InRange(crate.transform.position.Y, 1.95f, 2.05f);
+        Assert.Equal(1.5f, TopAt(1.5f)!.Value, 3);
+
+        // Placed far away, and resized there while standing: the rays follow both at once and after steps.
+        platform.transform.position = new Vector3(20, 0, 0);
+        for (var i = 0; i < 2; i++)
+        {
+            Assert.Null(TopAt(1.5f));
+            Assert.Equal(0.5f, TopAt(21.5f)!.Value, 3);
+            Assert.Null(TopAt(23.5f));
+            _host.Steps(3);
+        }
+
+        platform.GetComponent<BoxCollider>()!.size = new Vector3(8, 1, 8);
+        for (var i = 0; i < 2; i++)
+        {
+            Assert.Equal(0.5f, TopAt(23.5f)!.Value, 3);
+            _host.Steps(3);
+        }
+    }
+
     public static TheoryData<ForceMode, float> ForceModes => new()
     {
         // Mass 2 kg, value (4, 0, 0), one 0.02 s step: expected Δv along x.

@@ -257,4 +257,39 @@ public sealed class QueryTests : IDisposable
         rb.detectCollisions = false;
         Assert.False(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out _, 10f));
     }
+
+    [Fact]
+    public void QueriesSeeStaticCollidersMovedThroughTheirParentsAndReplacedOnTheirObject()
+    {
+        var rig = new GameObject("rig");
+        var wall = Build.StaticBox(new Vector3(0, 0, 5), Vector3.One, "wall");
+        wall.transform.SetParent(rig.transform, true);
+        var second = wall.gameObject.AddComponent<SphereCollider>(); // two colliders on one moving object
+        second.center = new Vector3(3, 0, 0);
+        second.radius = 0.5f;
+        bool Hits(Vector3 from, string name) => Physics.Raycast(from, Vector3.UnitZ, out var hit, 10f) && hit.collider.name == name;
+        Assert.True(Hits(Vector3.Zero, "wall"));
+        Assert.True(Hits(new Vector3(3, 0, 0), "wall"));
+
+        // Moving the parent moves both colliders below it, for queries at once and after steps.
+        rig.transform.position = new Vector3(0, 4, 0);
+        for (var i = 0; i < 2; i++)
+        {
+            Assert.False(Hits(Vector3.Zero, "wall"));
+            Assert.True(Hits(new Vector3(0, 4, 0), "wall"));
+            Assert.True(Hits(new Vector3(3, 4, 0), "wall"));
+            _host.Steps(2);
+        }
+
+        // Taken out from under the parent and moved on its own, then its box replaced by another on the same object.
+        wall.transform.SetParent(null, true);
+        rig.transform.position = Vector3.Zero;
+        Assert.True(Hits(new Vector3(0, 4, 0), "wall"));
+        EngineObject.DestroyImmediate(wall);
+        wall.gameObject.AddComponent<BoxCollider>().size = new Vector3(1, 1, 1);
+        wall.transform.position = new Vector3(0, -4, 5);
+        Assert.False(Hits(new Vector3(0, 4, 0), "wall"));
+        Assert.True(Hits(new Vector3(0, -4, 0), "wall"));
+        Assert.True(Hits(new Vector3(3, -4, 0), "wall"));
+    }
 }

@@ -74,6 +74,13 @@ public sealed partial class ParticleSystem
         Scratch.AddRange(Live);
         foreach (var ps in Scratch)
         {
+            // A stopped system with no particles left has nothing to age or emit: spare it the hierarchy walk
+            // of the active check (most systems of a scene wait stopped for their next hit).
+            if (!ps._playing && ps._count == 0)
+            {
+                continue;
+            }
+
             if (Alive(ps) && ps.isActiveAndEnabled)
             {
                 var dt = (ps.main.useUnscaledTime ? Time.unscaledDeltaTime : Time.deltaTime) * MathF.Max(0f, ps.main.simulationSpeed);

@@ -49,7 +49,7 @@ public sealed class Canvas : Behaviour
     /// <summary>The camera that projects this canvas: a world-space canvas's camera (or the main camera); null for screen-space canvases.</summary>
     public Camera? EffectiveCamera => renderMode == RenderMode.WorldSpace ? (Alive(worldCamera) ? worldCamera : Camera.main) : null;
 
-    public RectTransform rectTransform => GetComponent<RectTransform>()!;
+    public RectTransform rectTransform => gameObject.AttachedRect!;
 
     /// <summary>True when no canvas sits above this one.</summary>
     public bool isRootCanvas => transform.parent?.gameObject.GetComponentInParent<Canvas>(true) is null;

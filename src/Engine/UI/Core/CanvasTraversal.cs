@@ -30,14 +30,25 @@ public static class CanvasTraversal
         var state = parentState;
         var ignoreParents = false;
         Graphic? graphic = null;
-        foreach (var c in go.Components)
+        CanvasGroup? firstGroup = null;
+        var groups = 0;
+        var components = go.Components;
+        for (var i = 0; i < components.Count; i++)
         {
+            var c = components[i];
+            if (c is Transform or RectTransform)
+            {
+                continue; // every node has them: spares them the type tests below
+            }
+
             switch (c)
             {
                 case Canvas nested when !isRoot && !nested.enabled:
                     return;
                 case CanvasGroup g when g.enabled:
                     ignoreParents |= g.ignoreParentGroups;
+                    firstGroup ??= g;
+                    groups++;
                     break;
                 case Graphic gr when gr.enabled && graphic is null:
                     graphic = gr;
@@ -50,11 +61,18 @@ public static class CanvasTraversal
             state = GroupState.Default;
         }
 
-        foreach (var c in go.Components)
+        if (groups == 1)
         {
-            if (c is CanvasGroup g && g.enabled)
+            state = state.Combine(firstGroup!);
+        }
+        else if (groups > 1)
+        {
+            foreach (var c in components)
             {
-                state = state.Combine(g);
+                if (c is CanvasGroup g && g.enabled)
+                {
+                    state = state.Combine(g);
+                }
             }
         }
 

@@ -30,7 +30,7 @@ public sealed class RectTransform : Component
     internal int ShapeVersion;
 
     /// <summary>The rectangle of the nearest parent that has one, or null.</summary>
-    public RectTransform? parentRectTransform => transform.parent?.gameObject.GetComponent<RectTransform>();
+    public RectTransform? parentRectTransform => transform.parent?.gameObject.AttachedRect;
 
     public Vector2 anchorMin
     {
@@ -311,11 +311,20 @@ public sealed class RectTransform : Component
 
     internal override void OnAddedInternal()
     {
+        gameObject.AttachedRect ??= this;
         // A new rectangle starts with its anchored position equal to the local position it was given.
         _appliedReference = Vector2.Zero;
         _appliedParent = transform.parent;
         _appliedLocal = transform.localPosition;
         Sync();
+    }
+
+    internal override void OnRemovedInternal()
+    {
+        if (ReferenceEquals(gameObject.AttachedRect, this))
+        {
+            gameObject.AttachedRect = null;
+        }
     }
 
     protected internal override void OnCloned(Component source)

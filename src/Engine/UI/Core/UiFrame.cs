@@ -34,7 +34,7 @@ public static class UiFrame
         {
             canvas.ApplyScreenLayout();
             LayoutRebuilder.RebuildAll(canvas.transform);
-            var above = canvas.transform.parent?.gameObject.GetComponent<RectTransform>();
+            var above = canvas.transform.parent?.gameObject.AttachedRect;
             SyncTree(canvas.transform, above, above?.rect.size ?? Vector2.Zero);
         }
 
@@ -44,7 +44,7 @@ public static class UiFrame
     /// <summary>Places every rectangle under <paramref name="t"/>, parents first, each against its parent's size.</summary>
     private static void SyncTree(Transform t, RectTransform? parent, Vector2 parentSize)
     {
-        var rt = t.gameObject.GetComponent<RectTransform>();
+        var rt = t.gameObject.AttachedRect;
         var size = Vector2.Zero;
         if (rt is not null)
         {

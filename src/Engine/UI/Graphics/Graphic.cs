@@ -47,7 +47,7 @@ public abstract class Graphic : Behaviour
     /// <summary>The texture the geometry samples (white when null).</summary>
     public virtual Texture2D? mainTexture => null;
 
-    public RectTransform rectTransform => GetComponent<RectTransform>()!;
+    public RectTransform rectTransform => gameObject.AttachedRect!;
 
     /// <summary>The nearest canvas above (or on) this object.</summary>
     public Canvas? canvas => GetComponentInParent<Canvas>(true);

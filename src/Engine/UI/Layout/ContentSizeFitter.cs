@@ -27,7 +27,7 @@ public sealed class ContentSizeFitter : Behaviour
     /// <summary>Applies the fit now.</summary>
     public void SetLayout()
     {
-        var rt = GetComponent<RectTransform>()!;
+        var rt = gameObject.AttachedRect!;
         Fit(rt, 0, horizontalFit);
         Fit(rt, 1, verticalFit);
     }
@@ -42,6 +42,10 @@ public sealed class ContentSizeFitter : Behaviour
         var size = mode == FitMode.MinSize ? LayoutUtility.GetMinSize(rt, axis) : LayoutUtility.GetPreferredSize(rt, axis);
         rt.SetSizeWithCurrentAnchors(axis, size);
     }
+
+    internal override void OnAddedInternal() => gameObject.LayoutDrivers++;
+
+    internal override void OnRemovedInternal() => gameObject.LayoutDrivers--;
 
     protected internal override void OnEnable() => LayoutRebuilder.MarkLayoutForRebuild(GetComponent<RectTransform>()!);
 }

@@ -17,7 +17,7 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement
     [field: SerializeField]
     public TextAnchor childAlignment { get; set; } = TextAnchor.UpperLeft;
 
-    public RectTransform rectTransform => GetComponent<RectTransform>()!;
+    public RectTransform rectTransform => gameObject.AttachedRect!;
 
     /// <summary>The children the group places, in sibling order.</summary>
     /// <remarks>
@@ -44,7 +44,7 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement
 
     /// <summary>The child's rectangle when the group places it: active, and not ignoring layout; otherwise null.</summary>
     protected static RectTransform? LayoutChild(Transform child) =>
-        child.gameObject.activeSelf && child.gameObject.GetComponent<RectTransform>() is { } rt && !LayoutUtility.IgnoresLayout(rt) ? rt : null;
+        child.gameObject.activeSelf && child.gameObject.AttachedRect is { } rt && !LayoutUtility.IgnoresLayout(rt) ? rt : null;
 
     /// <summary>Places the children.</summary>
     public abstract void SetLayout();
@@ -77,6 +77,10 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement
         var k = axis == 0 ? (a % 3) * 0.5f : (a / 3) * 0.5f;
         return (space - content) * k;
     }
+
+    internal override void OnAddedInternal() => gameObject.LayoutDrivers++;
+
+    internal override void OnRemovedInternal() => gameObject.LayoutDrivers--;
 
     protected internal override void OnEnable() => LayoutRebuilder.MarkLayoutForRebuild(rectTransform);
 

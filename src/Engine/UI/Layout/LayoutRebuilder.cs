@@ -24,7 +24,7 @@ public static class LayoutRebuilder
 
     internal static void MarkLayoutForRebuild(Graphic g)
     {
-        if (g.IsAttached && g.gameObject.GetComponent<RectTransform>() is { } rt)
+        if (g.IsAttached && g.gameObject.AttachedRect is { } rt)
         {
             Dirty.Add(rt);
         }
@@ -83,14 +83,17 @@ public static class LayoutRebuilder
             return;
         }
 
-        if (go.GetComponent<ContentSizeFitter>() is { enabled: true } fitter)
+        if (go.LayoutDrivers > 0)
         {
-            fitter.SetLayout();
-        }
+            if (go.GetComponent<ContentSizeFitter>() is { enabled: true } fitter)
+            {
+                fitter.SetLayout();
+            }
 
-        if (go.GetComponent<LayoutGroup>() is { enabled: true } group)
-        {
-            group.SetLayout();
+            if (go.GetComponent<LayoutGroup>() is { enabled: true } group)
+            {
+                group.SetLayout();
+            }
         }
 
         for (var i = 0; i < t.childCount; i++)
