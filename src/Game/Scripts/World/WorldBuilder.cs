@@ -10,7 +10,8 @@ namespace Calderwynfield.World;
 /// same samples), the river's water, a plain marker at every site still waiting for its feature, a parent object per
 /// forest group (its trees are choppable and come with the trees feature), the scenery trees with trunk colliders, the fall-through trigger under the ground, an object at each player
 /// safe point, the fixed sun, ambient light and haze, and a camera at the spawn until the player brings its own.
-/// Static geometry is merged (one mesh per tile of scenery trees, one for all markers) to keep draws few.
+/// Static geometry is merged (one mesh per tile of scenery trees, one for all markers) to keep draws few, and the
+/// ground and scenery trees have simpler versions drawn further off.
 /// </summary>
 public static class WorldBuilder
 {
