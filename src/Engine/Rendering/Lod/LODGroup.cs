@@ -184,7 +184,7 @@ public sealed class LODGroup : Component
     /// <summary>Whether a renderer on the levels of <paramref name="mask"/> draws for a camera in the current pass.</summary>
     internal bool Draws(int mask, Camera cam)
     {
-        if (!_enabled || IsDestroyed || !IsAttached || !gameObject.activeInHierarchy)
+        if (!Picks)
         {
             return true;
         }
@@ -195,21 +195,21 @@ public sealed class LODGroup : Component
             _cachedLevel = LevelFor(cam);
         }
 
-        return _cachedLevel >= 0 && (mask & (1 << _cachedLevel)) != 0;
+        return OnLevel(mask, _cachedLevel);
     }
+
+    /// <summary>Whether the group picks levels now: enabled, on an active object, not destroyed.</summary>
+    private bool Picks => _enabled && !IsDestroyed && IsAttached && gameObject.activeInHierarchy;
+
+    /// <summary>Whether a level picked (−1: none) is among the bits of <paramref name="mask"/>.</summary>
+    private static bool OnLevel(int mask, int level) => level >= 0 && (mask & (1 << level)) != 0;
 
     /// <summary>Whether a camera draws <paramref name="renderer"/> as far as its LOD group goes (true outside any group).</summary>
     public static bool DrawnBy(Renderer renderer, Camera cam)
     {
         ArgumentNullException.ThrowIfNull(renderer);
         ArgumentNullException.ThrowIfNull(cam);
-        if (renderer.LodGroup is not { } g || !g._enabled || g.IsDestroyed || !g.IsAttached || !g.gameObject.activeInHierarchy)
-        {
-            return true;
-        }
-
-        var level = g.LevelFor(cam);
-        return level >= 0 && (renderer.LodMask & (1 << level)) != 0;
+        return renderer.LodGroup is not { Picks: true } g || OnLevel(renderer.LodMask, g.LevelFor(cam));
     }
 
     protected internal override void OnCloned(Component source)

@@ -47,5 +47,5 @@ public sealed class ContentSizeFitter : Behaviour
 
     internal override void OnRemovedInternal() => gameObject.LayoutDrivers--;
 
-    protected internal override void OnEnable() => LayoutRebuilder.MarkLayoutForRebuild(GetComponent<RectTransform>()!);
+    protected internal override void OnEnable() => LayoutRebuilder.MarkLayoutForRebuild(gameObject.AttachedRect!);
 }
