@@ -1,4 +1,5 @@
 using System.Numerics;
+using Calderwynfield.Engine.UI;
 using Raylib_cs;
 using RlFont = Raylib_cs.Font;
 using RlTexture = Raylib_cs.Texture2D;
@@ -10,8 +11,10 @@ internal readonly record struct GlyphRef(RlTexture Texture, Rectangle Source, fl
 
 /// <summary>
 /// A dynamic glyph atlas: glyphs are baked on demand, 256-codepoint block by block, from the first font file in
-/// the chain (the text's font, then DejaVu Sans, then CJK fallbacks found on the system) that has the codepoint.
-/// Latin, Cyrillic and CJK text thus load only the blocks they use. A codepoint no file has draws as "?".
+/// the chain that has the codepoint: the text's font, then the shipped fonts in the current language's order
+/// (<see cref="ShippedFonts.SearchOrder"/>), and only for a codepoint none of them has, CJK fonts found on the
+/// system. Latin, Cyrillic and CJK text thus load only the blocks they use. A codepoint no file has draws as "?".
+/// When the language changes, glyphs are looked up again and texts are laid out again.
 /// </summary>
 internal sealed class GlyphAtlas : IDisposable
 {
@@ -39,28 +42,16 @@ internal sealed class GlyphAtlas : IDisposable
     private readonly Dictionary<string, FaceFile> _files = new();
     private readonly Dictionary<Engine.Font, List<FaceFile>> _chains = new();
     private readonly Dictionary<(Engine.Font, int), GlyphRef?> _glyphs = new();
-    private readonly List<FaceFile> _fallbacks = new();
-    private readonly string? _defaultPath;
+    private List<FaceFile> _shipped = new();
+    private List<FaceFile>? _system;
+    private string? _language;
     private bool _disposed;
     private bool _warnedMissing;
-
-    public GlyphAtlas()
-    {
-        _defaultPath = FontLocator.DefaultFont();
-        if (_defaultPath is not null)
-        {
-            _fallbacks.Add(File(_defaultPath));
-        }
-
-        foreach (var path in FontLocator.CjkFallbacks())
-        {
-            _fallbacks.Add(File(path));
-        }
-    }
 
     /// <summary>The glyph for a codepoint of a font (baking its block when first asked), or false for blanks and unknowns.</summary>
     public bool TryGetGlyph(Engine.Font font, int codepoint, out GlyphRef glyph)
     {
+        FollowLanguage();
         if (!_glyphs.TryGetValue((font, codepoint), out var g))
         {
             g = Bake(font, codepoint);
@@ -77,7 +68,30 @@ internal sealed class GlyphAtlas : IDisposable
         return g is not null;
     }
 
-    /// <summary>Says once which character no installed font has, so a text drawn as "???" can be traced to a missing font.</summary>
+    /// <summary>
+    /// Puts the current language's own shipped fonts first. On a change of language the glyphs found so far are
+    /// forgotten (the baked blocks stay) and texts are laid out again with the new advances.
+    /// </summary>
+    private void FollowLanguage()
+    {
+        var language = Localization.CurrentLanguage;
+        if (string.Equals(language, _language, StringComparison.Ordinal))
+        {
+            return;
+        }
+
+        var first = _language is null;
+        _language = language;
+        _shipped = FontLocator.Shipped(language).Select(File).ToList();
+        _chains.Clear();
+        _glyphs.Clear();
+        if (!first)
+        {
+            FontMetrics.GlyphsChanged();
+        }
+    }
+
+    /// <summary>Says once which character no font has, so a text drawn as "???" can be traced to a missing font.</summary>
     private void WarnMissing(int codepoint)
     {
         if (_warnedMissing || codepoint < 0x21 || char.IsWhiteSpace((char)Math.Min(codepoint, char.MaxValue)))
@@ -87,13 +101,17 @@ internal sealed class GlyphAtlas : IDisposable
 
         _warnedMissing = true;
         var shown = codepoint <= 0x10FFFF && codepoint is < 0xD800 or > 0xDFFF ? char.ConvertFromUtf32(codepoint) : "?";
-        Debug.LogWarning($"[UI] No installed font has the character U+{codepoint:X4} '{shown}'; such characters are drawn as '?'. " +
-                         "Install a font that covers the script (for Chinese, Japanese and Korean, e.g. WenQuanYi Micro Hei).");
+        Debug.LogWarning($"[UI] Neither the shipped fonts nor the system's have the character U+{codepoint:X4} '{shown}'; " +
+                         "such characters are drawn as '?'. A text table's new character needs the shipped fonts cut again " +
+                         "(tools/cjk-font-subset.py).");
     }
 
-    private GlyphRef? Bake(Engine.Font font, int codepoint)
+    private GlyphRef? Bake(Engine.Font font, int codepoint) =>
+        BakeFrom(Chain(font), codepoint) ?? (codepoint >= 0x20 ? BakeFrom(SystemFonts(), codepoint) : null);
+
+    private GlyphRef? BakeFrom(List<FaceFile> faces, int codepoint)
     {
-        foreach (var face in Chain(font))
+        foreach (var face in faces)
         {
             if (face.Data is null || (face.Coverage is not null && !face.Coverage.Has(codepoint)))
             {
@@ -165,7 +183,7 @@ internal sealed class GlyphAtlas : IDisposable
                 chain.Add(File(p));
             }
 
-            foreach (var f in _fallbacks)
+            foreach (var f in _shipped)
             {
                 if (!chain.Contains(f))
                 {
@@ -177,6 +195,12 @@ internal sealed class GlyphAtlas : IDisposable
         }
 
         return chain;
+    }
+
+    /// <summary>The system's CJK fonts, looked up and read the first time a codepoint is in no shipped font.</summary>
+    private List<FaceFile> SystemFonts()
+    {
+        return _system ??= FontLocator.CjkFallbacks().Select(File).Where(f => !_shipped.Contains(f)).ToList();
     }
 
     private FaceFile File(string path)
