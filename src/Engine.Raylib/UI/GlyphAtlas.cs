@@ -1,7 +1,6 @@
 using System.Numerics;
 using Calderwynfield.Engine.UI;
 using Raylib_cs;
-using RlFont = Raylib_cs.Font;
 using RlTexture = Raylib_cs.Texture2D;
 
 namespace Calderwynfield.Engine.Raylib.UI;
@@ -28,6 +27,7 @@ internal sealed class GlyphAtlas : IDisposable
             Path = path;
             Data = FontFile.Load(path);
             Coverage = Data is null ? null : FontCoverage.Read(Data);
+            Em = Data is null ? null : FontFile.VerticalMetrics(Data);
         }
 
         public readonly string Path;
@@ -36,13 +36,24 @@ internal sealed class GlyphAtlas : IDisposable
         public readonly byte[]? Data;
 
         public readonly FontCoverage? Coverage;
-        public readonly Dictionary<int, RlFont?> Pages = new();
+
+        /// <summary>Ascent and descent (negative) as fractions of the em, or null when the file has none.</summary>
+        public readonly (float Ascent, float Descent)? Em;
+
+        public readonly Dictionary<int, GlyphPage?> Pages = new();
+
+        /// <summary>Pixel height (ascent to descent) this face is baked at, and how far its baseline then sits below the default font's.</summary>
+        public int BakePixels = BakeSize;
+
+        public float BaselineShift;
+        public bool Fitted;
     }
 
     private readonly Dictionary<string, FaceFile> _files = new();
     private readonly Dictionary<Engine.Font, List<FaceFile>> _chains = new();
     private readonly Dictionary<(Engine.Font, int), GlyphRef?> _glyphs = new();
     private List<FaceFile> _shipped = new();
+    private (float Ascent, float Descent)? _reference;
     private List<FaceFile>? _system;
     private string? _language;
     private bool _disposed;
@@ -83,6 +94,7 @@ internal sealed class GlyphAtlas : IDisposable
         var first = _language is null;
         _language = language;
         _shipped = FontLocator.Shipped(language).Select(File).ToList();
+        _reference ??= _shipped.Count > 0 ? _shipped[0].Em : null;
         _chains.Clear();
         _glyphs.Clear();
         if (!first)
@@ -107,7 +119,7 @@ internal sealed class GlyphAtlas : IDisposable
     }
 
     private GlyphRef? Bake(Engine.Font font, int codepoint) =>
-        BakeFrom(Chain(font), codepoint) ?? (codepoint >= 0x20 ? BakeFrom(SystemFonts(), codepoint) : null);
+        BakeFrom(Chain(font), codepoint) ?? (codepoint >= 0x20 ? BakeFrom(SystemFonts(codepoint), codepoint) : null);
 
     private GlyphRef? BakeFrom(List<FaceFile> faces, int codepoint)
     {
@@ -121,33 +133,46 @@ internal sealed class GlyphAtlas : IDisposable
             var block = codepoint >> 8;
             if (!face.Pages.TryGetValue(block, out var page))
             {
+                Fit(face);
                 page = LoadPage(face, block);
                 face.Pages[block] = page;
             }
 
-            if (page is not { } f)
+            if (page is null || !page.Glyphs.TryGetValue(codepoint, out var g))
             {
                 continue;
             }
 
-            var index = Raylib_cs.Raylib.GetGlyphIndex(f, codepoint);
-            unsafe
-            {
-                if (index < 0 || index >= f.GlyphCount || f.Glyphs[index].Value != codepoint)
-                {
-                    continue;
-                }
-
-                var info = f.Glyphs[index];
-                var rec = f.Recs[index];
-                return new GlyphRef(f.Texture, rec, info.OffsetX, info.OffsetY, info.AdvanceX != 0 ? info.AdvanceX : rec.Width);
-            }
+            return g with { OffsetY = g.OffsetY - face.BaselineShift };
         }
 
         return null;
     }
 
-    private static RlFont? LoadPage(FaceFile face, int block)
+    /// <summary>
+    /// Gives a face the default font's em size and baseline. The baker scales a font so that its ascent to descent
+    /// fills the bake size, and CJK fonts reach further above and below their em than DejaVu Sans: baked alike,
+    /// their ideographs would stand a fifth smaller than the Latin letters and digits beside them.
+    /// </summary>
+    private void Fit(FaceFile face)
+    {
+        if (face.Fitted)
+        {
+            return;
+        }
+
+        face.Fitted = true;
+        if (face.Em is not { } em || _reference is not { } reference || em.Ascent - em.Descent <= 0f || reference.Ascent - reference.Descent <= 0f)
+        {
+            return;
+        }
+
+        var emPixels = BakeSize / (reference.Ascent - reference.Descent);
+        face.BakePixels = Math.Clamp((int)MathF.Round(emPixels * (em.Ascent - em.Descent)), BakeSize / 2, BakeSize * 2);
+        face.BaselineShift = em.Ascent * face.BakePixels / (em.Ascent - em.Descent) - reference.Ascent * emPixels;
+    }
+
+    private static GlyphPage? LoadPage(FaceFile face, int block)
     {
         var codepoints = face.Coverage?.CodepointsIn(block << 8, 256) ?? Enumerable.Range(block << 8, 256).ToArray();
         if (block == 0)
@@ -155,22 +180,7 @@ internal sealed class GlyphAtlas : IDisposable
             codepoints = codepoints.Where(c => c >= 32).ToArray();
         }
 
-        if (codepoints.Length == 0)
-        {
-            return null;
-        }
-
-        // Raylib warns about every glyph taller than the bake size (accents, ideographs); those glyphs bake fine.
-        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        var f = Raylib_cs.Raylib.LoadFontFromMemory(".ttf", face.Data!, BakeSize, codepoints, codepoints.Length);
-        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        if (f.Texture.Id == 0 || f.GlyphCount == 0 || f.Texture.Id == Raylib_cs.Raylib.GetFontDefault().Texture.Id)
-        {
-            return null;
-        }
-
-        Raylib_cs.Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
-        return f;
+        return codepoints.Length == 0 ? null : GlyphPage.Bake(face.Data!, face.BakePixels, codepoints);
     }
 
     private List<FaceFile> Chain(Engine.Font font)
@@ -198,9 +208,15 @@ internal sealed class GlyphAtlas : IDisposable
     }
 
     /// <summary>The system's CJK fonts, looked up and read the first time a codepoint is in no shipped font.</summary>
-    private List<FaceFile> SystemFonts()
+    private List<FaceFile> SystemFonts(int codepoint)
     {
-        return _system ??= FontLocator.CjkFallbacks().Select(File).Where(f => !_shipped.Contains(f)).ToList();
+        if (_system is null)
+        {
+            Debug.Log($"[UI] The shipped fonts lack U+{codepoint:X4}; looking for it and later such characters in the system's fonts.");
+            _system = FontLocator.CjkFallbacks().Select(File).Where(f => !_shipped.Contains(f)).ToList();
+        }
+
+        return _system;
     }
 
     private FaceFile File(string path)
@@ -237,10 +253,7 @@ internal sealed class GlyphAtlas : IDisposable
         {
             foreach (var page in file.Pages.Values)
             {
-                if (page is { } f)
-                {
-                    Raylib_cs.Raylib.UnloadFont(f);
-                }
+                page?.Dispose();
             }
         }
 
