@@ -9,7 +9,7 @@ namespace Calderwynfield.DevTools.Tests;
 /// A balance import on a temporary copy of the shipped configuration folder, over a temporary copy of the fixture
 /// tabs (Fixtures/BalanceSheet), with settings that name every tab; removed afterwards.
 /// </summary>
-internal sealed class ImportRig : IDisposable
+public sealed class ImportRig : IDisposable
 {
     public ImportRig()
     {

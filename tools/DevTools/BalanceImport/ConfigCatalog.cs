@@ -1,4 +1,3 @@
-using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Calderwynfield.Engine;
@@ -39,13 +38,6 @@ public sealed class ConfigCatalog
         [typeof(WoodProcessingStationConfig)] = (
             ["Price", "FirstUpgradePrice", "LastUpgradePrice", "SpeedStartValue", "SpeedMaxValue", "UpgradePrices"], []),
         [typeof(TimberTruckPricingConfig)] = (["PriceOverrides", "WoodBasePrices", "SizeMultipliers", "ProcessingStageMultipliers"], []),
-    };
-
-    private static readonly JsonSerializerOptions WriteOptions = new()
-    {
-        WriteIndented = true,
-        IndentSize = 2,
-        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
     private readonly IReadOnlyList<ConfigFile> _declared;
@@ -91,7 +83,7 @@ public sealed class ConfigCatalog
                 continue;
             }
 
-            var text = updated.ToJsonString(WriteOptions).Replace("\r\n", "\n", StringComparison.Ordinal);
+            var text = ConfigJsonWriter.Write(updated, ConfigJsonWriter.WritesRowsInline(entry.Text));
             if (entry.Text.EndsWith('\n'))
             {
                 text += "\n";
