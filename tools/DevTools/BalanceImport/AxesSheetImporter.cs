@@ -9,10 +9,10 @@ public sealed record AxeSheetRow(
     float WearResistanceStart, float WearResistanceEnd, float SpeedStart, float SpeedEnd);
 
 /// <summary>
-/// The axes tab: unlock state, prices and the four upgradeable stats of every axe configuration it names. A tab
-/// with any row error writes no axe.
+/// The axes tab: unlock state, prices and the four upgradeable stats of every axe configuration it names (found by
+/// the axe file's name). A tab with any row error writes no axe.
 /// </summary>
-public sealed class AxesSheetImporter(string sheetName, IConfigLookup<AxeConfig>? lookup)
+public sealed class AxesSheetImporter(string sheetName, IConfigLookup<AxeConfig>? lookup) : ConfigSheetImporter<AxeConfig, AxeSheetRow>(sheetName, lookup)
 {
     public static readonly string[] RequiredHeaders =
     [
@@ -20,107 +20,13 @@ public sealed class AxesSheetImporter(string sheetName, IConfigLookup<AxeConfig>
         "MaxConditionStart", "MaxConditionEnd", "WearResistanceStart", "WearResistanceEnd", "SpeedStart", "SpeedEnd",
     ];
 
-    /// <summary>A found configuration with the row it takes its values from.</summary>
-    public sealed record AxeImportBinding(AxeConfig Config, AxeSheetRow Row);
+    private protected override string[] RequiredColumns => RequiredHeaders;
 
-    public string SheetName { get; } = sheetName;
+    private protected override string WrittenWhat => "топоров";
 
-    /// <summary>True when the tab was written.</summary>
-    public bool Import(CsvSheetData? sheet, BalanceImportReport report)
-    {
-        ArgumentNullException.ThrowIfNull(report);
-        if (!SheetImport.CheckSheet(sheet, SheetName, report, RequiredHeaders))
-        {
-            return false;
-        }
+    private protected override string IdOf(AxeSheetRow row) => row.Id;
 
-        if (lookup is null)
-        {
-            report.AddError(SheetImport.NoLookupMessage(SheetName, nameof(AxeConfig)));
-            return false;
-        }
-
-        var failed = false;
-        var seen = new HashSet<string>(StringComparer.Ordinal);
-        var bindings = new List<AxeImportBinding>();
-        foreach (var csvRow in sheet!.Rows)
-        {
-            if (TryRead(csvRow, report) is not { } row)
-            {
-                failed = true;
-                continue;
-            }
-
-            var at = csvRow.RowIndex;
-            if (!seen.Add(row.Id))
-            {
-                report.AddError(SheetImport.Row(SheetName, at, "дублирующийся Id '" + row.Id + "'."));
-                failed = true;
-                continue;
-            }
-
-            if (!SheetImport.TryFindConfig(lookup, SheetName, at, row.Id, report, out var config))
-            {
-                failed = true;
-                continue;
-            }
-
-            var valid = SheetImport.Require(row.SoftUnlockPrice >= 0, report, SheetName, at, "SoftUnlockPrice не может быть отрицательной.");
-            valid &= SheetImport.Require(row.FirstUpgradePrice >= 0, report, SheetName, at, "FirstUpgradePrice не может быть отрицательной.");
-            valid &= SheetImport.Require(row.LastUpgradePrice >= 0, report, SheetName, at, "LastUpgradePrice не может быть отрицательной.");
-            valid &= SheetImport.Require(row.ForceStart >= 0f && row.ForceEnd >= 0f, report, SheetName, at, "ForceStart/ForceEnd не могут быть отрицательными.");
-            valid &= SheetImport.Require(row.MaxConditionStart >= 0f && row.MaxConditionEnd >= 0f, report, SheetName, at,
-                "MaxConditionStart/MaxConditionEnd не могут быть отрицательными.");
-            valid &= SheetImport.Require(row.WearResistanceStart >= 0f && row.WearResistanceEnd >= 0f, report, SheetName, at,
-                "WearResistanceStart/WearResistanceEnd не могут быть отрицательными.");
-            valid &= SheetImport.Require(row.SpeedStart >= 0f && row.SpeedEnd >= 0f, report, SheetName, at, "SpeedStart/SpeedEnd не могут быть отрицательными.");
-            SheetImport.WarnIfLastBelowFirst(row.FirstUpgradePrice, row.LastUpgradePrice, report, SheetName, at);
-            if (!valid)
-            {
-                failed = true;
-                continue;
-            }
-
-            bindings.Add(new AxeImportBinding(config, row));
-        }
-
-        if (failed)
-        {
-            return false;
-        }
-
-        foreach (var (config, row) in bindings)
-        {
-            Write(config, row);
-        }
-
-        report.AddInfo(SheetImport.Success(SheetName, "топоров", bindings.Count));
-        return true;
-    }
-
-    /// <summary>
-    /// Copies a row into its axe. The shop shows unlock prices ending in 9, so the sheet's round price is written
-    /// one lower (1000 gives 999); a price of 0 stays 0.
-    /// </summary>
-    public static void Write(AxeConfig config, AxeSheetRow row)
-    {
-        config.IsUnlockedByDefault = row.IsUnlockedByDefault;
-        config.SoftUnlockPrice = Math.Max(0, row.SoftUnlockPrice - 1);
-        config.FirstUpgradePrice = row.FirstUpgradePrice;
-        config.LastUpgradePrice = row.LastUpgradePrice;
-        (config.Force ??= new UpgradeableFloat()).StartValue = row.ForceStart;
-        config.Force.EndValue = row.ForceEnd;
-        (config.MaxCondition ??= new UpgradeableFloat()).StartValue = row.MaxConditionStart;
-        config.MaxCondition.EndValue = row.MaxConditionEnd;
-        (config.WearResistance ??= new UpgradeableFloat()).StartValue = row.WearResistanceStart;
-        config.WearResistance.EndValue = row.WearResistanceEnd;
-        (config.Speed ??= new UpgradeableFloat()).StartValue = row.SpeedStart;
-        config.Speed.EndValue = row.SpeedEnd;
-        config.RecalculateUpgradePrices();
-    }
-
-    /// <summary>Reads every column of the row (all of them, so one row reports all its mistakes); null when one failed.</summary>
-    private AxeSheetRow? TryRead(CsvRowData r, BalanceImportReport report)
+    private protected override AxeSheetRow? TryRead(CsvRowData r, BalanceImportReport report)
     {
         var ok = SheetValueParser.TryParseRequiredString(r, SheetName, "Id", report, out var id);
         ok &= SheetValueParser.TryParseRequiredBool(r, SheetName, "IsUnlockedByDefault", report, out var unlocked);
@@ -138,5 +44,45 @@ public sealed class AxesSheetImporter(string sheetName, IConfigLookup<AxeConfig>
         return ok
             ? new AxeSheetRow(id, unlocked, soft, first, last, forceStart, forceEnd, conditionStart, conditionEnd, wearStart, wearEnd, speedStart, speedEnd)
             : null;
+    }
+
+    private protected override bool Validate(AxeSheetRow row, int at, BalanceImportReport report)
+    {
+        var valid = Require(row.SoftUnlockPrice >= 0, report, at, "SoftUnlockPrice не может быть отрицательной.");
+        valid &= Require(row.FirstUpgradePrice >= 0, report, at, "FirstUpgradePrice не может быть отрицательной.");
+        valid &= Require(row.LastUpgradePrice >= 0, report, at, "LastUpgradePrice не может быть отрицательной.");
+        valid &= Require(row.ForceStart >= 0f && row.ForceEnd >= 0f, report, at, "ForceStart/ForceEnd не могут быть отрицательными.");
+        valid &= Require(row.MaxConditionStart >= 0f && row.MaxConditionEnd >= 0f, report, at, "MaxConditionStart/MaxConditionEnd не могут быть отрицательными.");
+        valid &= Require(row.WearResistanceStart >= 0f && row.WearResistanceEnd >= 0f, report, at,
+            "WearResistanceStart/WearResistanceEnd не могут быть отрицательными.");
+        valid &= Require(row.SpeedStart >= 0f && row.SpeedEnd >= 0f, report, at, "SpeedStart/SpeedEnd не могут быть отрицательными.");
+        WarnIfLastBelowFirst(row.FirstUpgradePrice, row.LastUpgradePrice, report, at);
+        return valid;
+    }
+
+    /// <summary>
+    /// Copies a row into its axe. The shop shows unlock prices ending in 9, so the sheet's round price is written
+    /// one lower (1000 gives 999); a price of 0 stays 0. The blade width and everything else stay as they are.
+    /// </summary>
+    private protected override void Write(AxeConfig config, AxeSheetRow row)
+    {
+        config.IsUnlockedByDefault = row.IsUnlockedByDefault;
+        config.SoftUnlockPrice = Math.Max(0, row.SoftUnlockPrice - 1);
+        config.FirstUpgradePrice = row.FirstUpgradePrice;
+        config.LastUpgradePrice = row.LastUpgradePrice;
+        config.Force = Stat(config.Force, row.ForceStart, row.ForceEnd);
+        config.MaxCondition = Stat(config.MaxCondition, row.MaxConditionStart, row.MaxConditionEnd);
+        config.WearResistance = Stat(config.WearResistance, row.WearResistanceStart, row.WearResistanceEnd);
+        config.Speed = Stat(config.Speed, row.SpeedStart, row.SpeedEnd);
+        config.RecalculateUpgradePrices();
+    }
+
+    /// <summary>The stat with its start and end values set (its growth curve kept); a missing stat is made.</summary>
+    private static UpgradeableFloat Stat(UpgradeableFloat? stat, float start, float end)
+    {
+        stat ??= new UpgradeableFloat();
+        stat.StartValue = start;
+        stat.EndValue = end;
+        return stat;
     }
 }

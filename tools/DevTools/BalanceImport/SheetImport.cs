@@ -56,15 +56,6 @@ internal static class SheetImport
         return passed;
     }
 
-    /// <summary>The warning of a row whose last upgrade price is below its first; the row is still imported.</summary>
-    public static void WarnIfLastBelowFirst(int first, int last, BalanceImportReport report, string sheetName, int rowIndex)
-    {
-        if (last < first)
-        {
-            report.AddWarning(Row(sheetName, rowIndex, "LastUpgradePrice меньше FirstUpgradePrice. Проверь баланс."));
-        }
-    }
-
     public static string Success(string sheetName, string what, int count) =>
         string.Format(CultureInfo.InvariantCulture, "Лист '{0}': успешно обновлено {1}: {2}.", sheetName, what, count);
 }

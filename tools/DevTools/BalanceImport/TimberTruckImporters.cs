@@ -4,6 +4,9 @@ using Calderwynfield.WoodProccessing;
 
 namespace Calderwynfield.DevTools.BalanceImport;
 
+/// <summary>A typed read of one cell (one of <see cref="SheetValueParser"/>'s readers).</summary>
+public delegate bool CellReader<T>(CsvRowData row, string sheetName, string columnName, BalanceImportReport report, out T value);
+
 /// <summary>
 /// One truck price tab: a key column naming a member of <typeparamref name="TKey"/> and a non-negative value
 /// column, written as a whole into one array of the truck pricing configuration in sheet order. A row repeating
@@ -15,16 +18,23 @@ public abstract class TimberTruckTableImporter<TKey, TValue, TEntry>
 {
     private readonly string _keyColumn;
     private readonly string _valueColumn;
+    private readonly CellReader<TValue> _readValue;
     private readonly string _negativeText;
     private readonly string _arrayName;
+    private readonly Func<TKey, TValue, TEntry> _makeEntry;
+    private readonly Action<TimberTruckPricingConfig, TEntry[]> _write;
 
-    private protected TimberTruckTableImporter(string sheetName, string keyColumn, string valueColumn, string negativeText, string arrayName)
+    private protected TimberTruckTableImporter(string sheetName, string keyColumn, string valueColumn, CellReader<TValue> readValue, string negativeText,
+        string arrayName, Func<TKey, TValue, TEntry> makeEntry, Action<TimberTruckPricingConfig, TEntry[]> write)
     {
         SheetName = sheetName;
         _keyColumn = keyColumn;
         _valueColumn = valueColumn;
+        _readValue = readValue;
         _negativeText = negativeText;
         _arrayName = arrayName;
+        _makeEntry = makeEntry;
+        _write = write;
     }
 
     public string SheetName { get; }
@@ -52,11 +62,11 @@ public abstract class TimberTruckTableImporter<TKey, TValue, TEntry>
 
         var failed = false;
         var seen = new HashSet<TKey>();
-        var entries = new List<(TKey Key, TValue Value)>();
+        var entries = new List<TEntry>();
         foreach (var row in sheet.Rows)
         {
             var ok = SheetValueParser.TryParseRequiredEnum<TKey>(row, SheetName, _keyColumn, report, out var key);
-            ok &= TryReadValue(row, SheetName, _valueColumn, report, out var value);
+            ok &= _readValue(row, SheetName, _valueColumn, report, out var value);
             if (!ok)
             {
                 failed = true;
@@ -76,7 +86,7 @@ public abstract class TimberTruckTableImporter<TKey, TValue, TEntry>
                 continue;
             }
 
-            entries.Add((key, value));
+            entries.Add(_makeEntry(key, value));
         }
 
         if (failed || !CheckComplete(seen, report))
@@ -84,46 +94,29 @@ public abstract class TimberTruckTableImporter<TKey, TValue, TEntry>
             return false;
         }
 
-        Write(config, entries.Select(e => MakeEntry(e.Key, e.Value)).ToArray());
+        _write(config, entries.ToArray());
         report.AddInfo(SheetImport.Success(SheetName, _arrayName, entries.Count));
         return true;
     }
 
     /// <summary>Runs once every row passed; false (with its error) when the tab lacks a key it must have.</summary>
     private protected virtual bool CheckComplete(HashSet<TKey> keys, BalanceImportReport report) => true;
-
-    private protected abstract bool TryReadValue(CsvRowData row, string sheetName, string column, BalanceImportReport report, out TValue value);
-
-    private protected abstract TEntry MakeEntry(TKey key, TValue value);
-
-    private protected abstract void Write(TimberTruckPricingConfig config, TEntry[] entries);
-
-    private protected static bool ReadInt(CsvRowData row, string sheetName, string column, BalanceImportReport report, out int value) =>
-        SheetValueParser.TryParseRequiredInt(row, sheetName, column, report, out value);
-
-    private protected static bool ReadFloat(CsvRowData row, string sheetName, string column, BalanceImportReport report, out float value) =>
-        SheetValueParser.TryParseRequiredFloat(row, sheetName, column, report, out value);
 }
 
 /// <summary>The truck's fixed prices per item template.</summary>
-public sealed class TimberTruckPriceOverridesImporter(string sheetName)
-    : TimberTruckTableImporter<CarryableId, int, PriceOverrideEntry?>(sheetName, "CarryableId", "Price", "Price не может быть отрицательной.", "PriceOverrides")
-{
-    private protected override bool TryReadValue(CsvRowData row, string sheetName, string column, BalanceImportReport report, out int value) =>
-        ReadInt(row, sheetName, column, report, out value);
-
-    private protected override PriceOverrideEntry? MakeEntry(CarryableId key, int value) => new() { TemplateId = key, Price = value };
-
-    private protected override void Write(TimberTruckPricingConfig config, PriceOverrideEntry?[] entries) => config.PriceOverrides = entries;
-}
+public sealed class TimberTruckPriceOverridesImporter(string sheetName) : TimberTruckTableImporter<CarryableId, int, PriceOverrideEntry?>(
+    sheetName, "CarryableId", "Price", SheetValueParser.TryParseRequiredInt, "Price не может быть отрицательной.", "PriceOverrides",
+    (key, value) => new PriceOverrideEntry { TemplateId = key, Price = value }, (config, entries) => config.PriceOverrides = entries);
 
 /// <summary>The truck's base price per wood; every wood the trucks buy must have one.</summary>
-public sealed class TimberTruckWoodBasePricesImporter(string sheetName)
-    : TimberTruckTableImporter<WoodType, int, WoodBasePriceEntry?>(sheetName, "WoodType", "BasePrice", "BasePrice не может быть отрицательной.", "WoodBasePrices")
+public sealed class TimberTruckWoodBasePricesImporter(string sheetName) : TimberTruckTableImporter<WoodType, int, WoodBasePriceEntry?>(
+    sheetName, "WoodType", "BasePrice", SheetValueParser.TryParseRequiredInt, "BasePrice не может быть отрицательной.", "WoodBasePrices",
+    (key, value) => new WoodBasePriceEntry { WoodType = key, BasePrice = value }, (config, entries) => config.WoodBasePrices = entries)
 {
     /// <summary>The woods the trucks buy.</summary>
     public static readonly IReadOnlyList<WoodType> RequiredWoodTypes = [WoodType.Pine, WoodType.Birch, WoodType.Oak, WoodType.Maple, WoodType.Spruce];
 
+    /// <summary>Only the first missing wood is named.</summary>
     private protected override bool CheckComplete(HashSet<WoodType> keys, BalanceImportReport report)
     {
         foreach (var wood in RequiredWoodTypes)
@@ -137,39 +130,15 @@ public sealed class TimberTruckWoodBasePricesImporter(string sheetName)
 
         return true;
     }
-
-    private protected override bool TryReadValue(CsvRowData row, string sheetName, string column, BalanceImportReport report, out int value) =>
-        ReadInt(row, sheetName, column, report, out value);
-
-    private protected override WoodBasePriceEntry? MakeEntry(WoodType key, int value) => new() { WoodType = key, BasePrice = value };
-
-    private protected override void Write(TimberTruckPricingConfig config, WoodBasePriceEntry?[] entries) => config.WoodBasePrices = entries;
 }
 
 /// <summary>The truck's price factor per item size.</summary>
-public sealed class TimberTruckSizeMultipliersImporter(string sheetName)
-    : TimberTruckTableImporter<CarryableSizeCategory, float, SizeMultiplierEntry?>(
-        sheetName, "SizeCategory", "Multiplier", "Multiplier не может быть отрицательным.", "SizeMultipliers")
-{
-    private protected override bool TryReadValue(CsvRowData row, string sheetName, string column, BalanceImportReport report, out float value) =>
-        ReadFloat(row, sheetName, column, report, out value);
-
-    private protected override SizeMultiplierEntry? MakeEntry(CarryableSizeCategory key, float value) => new() { SizeCategory = key, Multiplier = value };
-
-    private protected override void Write(TimberTruckPricingConfig config, SizeMultiplierEntry?[] entries) => config.SizeMultipliers = entries;
-}
+public sealed class TimberTruckSizeMultipliersImporter(string sheetName) : TimberTruckTableImporter<CarryableSizeCategory, float, SizeMultiplierEntry?>(
+    sheetName, "SizeCategory", "Multiplier", SheetValueParser.TryParseRequiredFloat, "Multiplier не может быть отрицательным.", "SizeMultipliers",
+    (key, value) => new SizeMultiplierEntry { SizeCategory = key, Multiplier = value }, (config, entries) => config.SizeMultipliers = entries);
 
 /// <summary>The truck's price factor per processing stage.</summary>
 public sealed class TimberTruckProcessingStageMultipliersImporter(string sheetName)
     : TimberTruckTableImporter<WoodProcessingStage, float, ProcessingStageMultiplierEntry?>(
-        sheetName, "ProcessingStage", "Multiplier", "Multiplier не может быть отрицательным.", "ProcessingStageMultipliers")
-{
-    private protected override bool TryReadValue(CsvRowData row, string sheetName, string column, BalanceImportReport report, out float value) =>
-        ReadFloat(row, sheetName, column, report, out value);
-
-    private protected override ProcessingStageMultiplierEntry? MakeEntry(WoodProcessingStage key, float value) =>
-        new() { ProcessingStage = key, Multiplier = value };
-
-    private protected override void Write(TimberTruckPricingConfig config, ProcessingStageMultiplierEntry?[] entries) =>
-        config.ProcessingStageMultipliers = entries;
-}
+        sheetName, "ProcessingStage", "Multiplier", SheetValueParser.TryParseRequiredFloat, "Multiplier не может быть отрицательным.", "ProcessingStageMultipliers",
+        (key, value) => new ProcessingStageMultiplierEntry { ProcessingStage = key, Multiplier = value }, (config, entries) => config.ProcessingStageMultipliers = entries);

@@ -8,95 +8,44 @@ public sealed record WoodProcessingStationSheetRow(
     string Id, int OpenPrice, int FirstUpgradePrice, int LastUpgradePrice, float SpeedStartValue, float SpeedMaxValue);
 
 /// <summary>
-/// The processing stations tab: open price, upgrade prices and speeds of every station configuration it names,
-/// with the upgrade price table worked out again. A tab with any row error writes no station.
+/// The processing stations tab: open price, upgrade prices and speeds of every station configuration it names (by
+/// its "Id"), with the upgrade price table worked out again. A tab with any row error writes no station.
 /// </summary>
 public sealed class WoodProcessingStationsSheetImporter(string sheetName, IConfigLookup<WoodProcessingStationConfig>? lookup)
+    : ConfigSheetImporter<WoodProcessingStationConfig, WoodProcessingStationSheetRow>(sheetName, lookup)
 {
     public static readonly string[] RequiredHeaders = ["Id", "OpenPrice", "FirstUpgradePrice", "LastUpgradePrice", "SpeedStartValue", "SpeedMaxValue"];
 
-    /// <summary>A found configuration with the row it takes its values from.</summary>
-    public sealed record ImportBinding(WoodProcessingStationConfig Config, WoodProcessingStationSheetRow Row);
+    private protected override string[] RequiredColumns => RequiredHeaders;
 
-    public string SheetName { get; } = sheetName;
+    private protected override string WrittenWhat => "станций переработки";
 
-    /// <summary>True when the tab was written.</summary>
-    public bool Import(CsvSheetData? sheet, BalanceImportReport report)
+    private protected override string IdOf(WoodProcessingStationSheetRow row) => row.Id;
+
+    private protected override WoodProcessingStationSheetRow? TryRead(CsvRowData r, BalanceImportReport report)
     {
-        ArgumentNullException.ThrowIfNull(report);
-        if (!SheetImport.CheckSheet(sheet, SheetName, report, RequiredHeaders))
-        {
-            return false;
-        }
-
-        if (lookup is null)
-        {
-            report.AddError(SheetImport.NoLookupMessage(SheetName, nameof(WoodProcessingStationConfig)));
-            return false;
-        }
-
-        var failed = false;
-        var seen = new HashSet<string>(StringComparer.Ordinal);
-        var bindings = new List<ImportBinding>();
-        foreach (var csvRow in sheet!.Rows)
-        {
-            var at = csvRow.RowIndex;
-            var ok = SheetValueParser.TryParseRequiredString(csvRow, SheetName, "Id", report, out var id);
-            ok &= SheetValueParser.TryParseRequiredInt(csvRow, SheetName, "OpenPrice", report, out var open);
-            ok &= SheetValueParser.TryParseRequiredInt(csvRow, SheetName, "FirstUpgradePrice", report, out var first);
-            ok &= SheetValueParser.TryParseRequiredInt(csvRow, SheetName, "LastUpgradePrice", report, out var last);
-            ok &= SheetValueParser.TryParseRequiredFloat(csvRow, SheetName, "SpeedStartValue", report, out var speedStart);
-            ok &= SheetValueParser.TryParseRequiredFloat(csvRow, SheetName, "SpeedMaxValue", report, out var speedMax);
-            if (!ok)
-            {
-                failed = true;
-                continue;
-            }
-
-            if (!seen.Add(id))
-            {
-                report.AddError(SheetImport.Row(SheetName, at, "дублирующийся Id '" + id + "'."));
-                failed = true;
-                continue;
-            }
-
-            if (!SheetImport.TryFindConfig(lookup, SheetName, at, id, report, out var config))
-            {
-                failed = true;
-                continue;
-            }
-
-            var valid = SheetImport.Require(open >= 0, report, SheetName, at, "OpenPrice не может быть отрицательной.");
-            valid &= SheetImport.Require(first >= 0, report, SheetName, at, "FirstUpgradePrice не может быть отрицательной.");
-            valid &= SheetImport.Require(last >= 0, report, SheetName, at, "LastUpgradePrice не может быть отрицательной.");
-            valid &= SheetImport.Require(speedStart >= WoodProcessingStationConfig.MinSpeedValue, report, SheetName, at, "SpeedStartValue должен быть >= 0.01.");
-            valid &= SheetImport.Require(speedMax >= WoodProcessingStationConfig.MinSpeedValue, report, SheetName, at, "SpeedMaxValue должен быть >= 0.01.");
-            SheetImport.WarnIfLastBelowFirst(first, last, report, SheetName, at);
-            if (!valid)
-            {
-                failed = true;
-                continue;
-            }
-
-            bindings.Add(new ImportBinding(config, new WoodProcessingStationSheetRow(id, open, first, last, speedStart, speedMax)));
-        }
-
-        if (failed)
-        {
-            return false;
-        }
-
-        foreach (var (config, row) in bindings)
-        {
-            Write(config, row);
-        }
-
-        report.AddInfo(SheetImport.Success(SheetName, "станций переработки", bindings.Count));
-        return true;
+        var ok = SheetValueParser.TryParseRequiredString(r, SheetName, "Id", report, out var id);
+        ok &= SheetValueParser.TryParseRequiredInt(r, SheetName, "OpenPrice", report, out var open);
+        ok &= SheetValueParser.TryParseRequiredInt(r, SheetName, "FirstUpgradePrice", report, out var first);
+        ok &= SheetValueParser.TryParseRequiredInt(r, SheetName, "LastUpgradePrice", report, out var last);
+        ok &= SheetValueParser.TryParseRequiredFloat(r, SheetName, "SpeedStartValue", report, out var speedStart);
+        ok &= SheetValueParser.TryParseRequiredFloat(r, SheetName, "SpeedMaxValue", report, out var speedMax);
+        return ok ? new WoodProcessingStationSheetRow(id, open, first, last, speedStart, speedMax) : null;
     }
 
-    /// <summary>Copies a row into its station: the open price in soft currency as it stands, the upgrade prices and speeds.</summary>
-    public static void Write(WoodProcessingStationConfig config, WoodProcessingStationSheetRow row)
+    private protected override bool Validate(WoodProcessingStationSheetRow row, int at, BalanceImportReport report)
+    {
+        var valid = Require(row.OpenPrice >= 0, report, at, "OpenPrice не может быть отрицательной.");
+        valid &= Require(row.FirstUpgradePrice >= 0, report, at, "FirstUpgradePrice не может быть отрицательной.");
+        valid &= Require(row.LastUpgradePrice >= 0, report, at, "LastUpgradePrice не может быть отрицательной.");
+        valid &= Require(row.SpeedStartValue >= WoodProcessingStationConfig.MinSpeedValue, report, at, "SpeedStartValue должен быть >= 0.01.");
+        valid &= Require(row.SpeedMaxValue >= WoodProcessingStationConfig.MinSpeedValue, report, at, "SpeedMaxValue должен быть >= 0.01.");
+        WarnIfLastBelowFirst(row.FirstUpgradePrice, row.LastUpgradePrice, report, at);
+        return valid;
+    }
+
+    /// <summary>Copies a row into its station: the open price in soft currency as it stands (made when missing), the upgrade prices and speeds.</summary>
+    private protected override void Write(WoodProcessingStationConfig config, WoodProcessingStationSheetRow row)
     {
         config.EnsurePrice();
         config.Price!.Type = PriceType.SoftCurrency;
