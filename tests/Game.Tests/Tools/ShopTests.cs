@@ -212,10 +212,10 @@ public sealed class ShopTests : SaveSystemFixture
         Assert.False(_shop.UI.CanvasGroup!.blocksRaycasts);
 
         _events.Clear();
-        Radio.WorldRadioInteractable.RaiseNotEnoughCurrency();
-        HouseConstruction.HouseConstructionStationMiniGameUI.RaiseNotEnoughCurrency();
-        StationWarehouse.RaiseNotEnoughCurrency();
-        PurchasableDecor.PurchasableDecorObject.RaiseNotEnoughCurrency();
+        Radio.WorldRadioInteractable.NotEnoughCurrency.Raise();
+        HouseConstruction.HouseConstructionStationMiniGameUI.NotEnoughCurrency.Raise();
+        StationWarehouse.NotEnoughCurrency.Raise();
+        PurchasableDecor.PurchasableDecorObject.NotEnoughCurrency.Raise();
         Assert.Equal(Enumerable.Repeat("enter", 4), _events);
         Assert.Equal(ShopCategories.Chainsaws, _shop.Category);
         Assert.True(_shop.UI.CanvasGroup.blocksRaycasts);

@@ -25,7 +25,7 @@ public sealed class ToolStandTests : SaveSystemFixture
         _save.Data.Tutorial.IsTutorialCompleted = true;
         GameServices.Init();
         _rig = new InventoryRig(withRental: false);
-        StandToolInteractable.OnNotEnoughCurrency += () => _notEnough++;
+        StandToolInteractable.NotEnoughCurrency.OnRaised += () => _notEnough++;
         var go = new GameObject("Stand");
         go.SetActive(false);
         var configs = new ToolConfig[] { _rig.Starter, _rig.Second, _rig.SawConfig };

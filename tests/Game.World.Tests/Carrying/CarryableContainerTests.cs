@@ -2,6 +2,7 @@ using System.Numerics;
 using Calderwynfield.Carryables;
 using Calderwynfield.Engine;
 using Calderwynfield.WoodProccessing;
+using static Calderwynfield.Game.Tests.Foundation.TestContainers;
 
 namespace Calderwynfield.Game.Tests.Carrying;
 
@@ -18,28 +19,6 @@ public sealed class CarryableContainerTests : IDisposable
         public List<int> Removed { get; } = new();
 
         protected override void OnItemRemoved(Carryable item, int slotIndex) => Removed.Add(slotIndex);
-    }
-
-    private static T Container<T>(string id, int slots, params int[] missing) where T : CarryableContainer, new()
-    {
-        var go = new GameObject(id);
-        go.SetActive(false);
-        var container = go.AddComponent<T>();
-        container.ContainerId = id;
-        container.Slots = Enumerable.Range(0, slots).Select(i =>
-        {
-            if (missing.Contains(i))
-            {
-                return null;
-            }
-
-            var slot = new GameObject($"{id} slot {i}").transform;
-            slot.SetParent(go.transform, false);
-            slot.localPosition = new Vector3(i, 1f, 0f);
-            return slot;
-        }).ToArray();
-        go.SetActive(true);
-        return container;
     }
 
     private static PhysicalCarryableContainer Truck(string id)

@@ -34,7 +34,7 @@ public sealed class WorldRadioTests : SaveSystemFixture
         _a = new Material(shader) { name = "a" };
         _b = new Material(shader) { name = "b" };
         _c = new Material(shader) { name = "c" };
-        WorldRadioInteractable.OnNotEnoughCurrency += () => _notEnough++;
+        WorldRadioInteractable.NotEnoughCurrency.OnRaised += () => _notEnough++;
     }
 
     private RadioBroadcastService Service()

@@ -2,6 +2,7 @@ using System.Numerics;
 using Calderwynfield.Carryables;
 using Calderwynfield.Engine;
 using Calderwynfield.Game.Tests.Carrying;
+using Calderwynfield.Game.Tests.Foundation;
 using Calderwynfield.WoodProccessing;
 
 namespace Calderwynfield.Game.Tests.WoodProcessing;
@@ -31,9 +32,9 @@ public sealed class StationAdmissionTests : IDisposable
         station.Config = WoodProcessingConfigs.Debarking.Load();
         station.Config.EnableDebugLogs = true; // the refusal reasons are read from the log
         station.MappingDatabase = CarryableAssets.Mapping;
-        station.InputContainer = StationContainerTests.Container<StationInputContainer>(id + "_input", 1);
-        station.OutputContainer = StationContainerTests.Container<StationOutputContainer>(id + "_output", 1);
-        station.StorageContainer = StationContainerTests.Container<StationStorageContainer>(id + "_storage", storageSlots);
+        station.InputContainer = TestContainers.Container<StationInputContainer>(id + "_input", 1);
+        station.OutputContainer = TestContainers.Container<StationOutputContainer>(id + "_output", 1);
+        station.StorageContainer = TestContainers.Container<StationStorageContainer>(id + "_storage", storageSlots);
         var entry = new GameObject("entry").transform;
         entry.SetParent(root.transform, false);
         entry.localPosition = new Vector3(0f, 1f, 1f);
@@ -105,7 +106,7 @@ public sealed class StationAdmissionTests : IDisposable
             StationLines()[^1]);
 
         var carried = rig.Spawn(CarryableId.Log_Pine_Small_Raw, new Vector3(5f, 0.3f, 0f));
-        StationContainerTests.Container<CarryableContainer>("shelf", 1).Insert(carried, 0);
+        TestContainers.Container<CarryableContainer>("shelf", 1).Insert(carried, 0);
         Assert.Equal("shelf", carried.ContainerId);
         Assert.False(s.Base.CanAcceptCarryable(carried));
         Assert.EndsWith(": carryable is already in another container. CurrentContainerId=" + carried.ContainerId + ", ExpectedInputContainerId=debarker_input",

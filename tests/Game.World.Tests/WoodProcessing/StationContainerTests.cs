@@ -3,6 +3,7 @@ using Calderwynfield.Carryables;
 using Calderwynfield.Engine;
 using Calderwynfield.Game.Tests.Carrying;
 using Calderwynfield.WoodProccessing;
+using static Calderwynfield.Game.Tests.Foundation.TestContainers;
 
 namespace Calderwynfield.Game.Tests.WoodProcessing;
 
@@ -12,28 +13,6 @@ public sealed class StationContainerTests : IDisposable
     private readonly HeadlessHost _host = new HeadlessHost().CaptureLog();
 
     public void Dispose() => _host.Dispose();
-
-    internal static T Container<T>(string id, int slots, params int[] missing) where T : CarryableContainer, new()
-    {
-        var go = new GameObject(id);
-        go.SetActive(false);
-        var container = go.AddComponent<T>();
-        container.ContainerId = id;
-        container.Slots = Enumerable.Range(0, slots).Select(i =>
-        {
-            if (missing.Contains(i))
-            {
-                return null;
-            }
-
-            var slot = new GameObject($"{id} slot {i}").transform;
-            slot.SetParent(go.transform, false);
-            slot.localPosition = new Vector3(i, 1f, 0f);
-            return slot;
-        }).ToArray();
-        go.SetActive(true);
-        return container;
-    }
 
     [Fact]
     public void Input_and_exit_take_slot_0_only_even_when_slot_1_has_a_transform()

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Calderwynfield.Carryables;
 using Calderwynfield.Engine;
+using Calderwynfield.Game.Tests.Foundation;
 using Calderwynfield.WoodProccessing;
 
 namespace Calderwynfield.Game.Tests.WoodProcessing;
@@ -29,9 +30,9 @@ internal static class StationRig
         station.MappingDatabase = CarryableAssets.Mapping;
         station.WorkingModel = Model(root.transform, "Working");
         station.OpenModel = Model(root.transform, "For sale");
-        station.InputContainer = StationContainerTests.Container<StationInputContainer>(id + "_input", 1);
-        station.OutputContainer = StationContainerTests.Container<StationOutputContainer>(id + "_output", 1);
-        station.StorageContainer = StationContainerTests.Container<StationStorageContainer>(id + "_storage", storageSlots);
+        station.InputContainer = TestContainers.Container<StationInputContainer>(id + "_input", 1);
+        station.OutputContainer = TestContainers.Container<StationOutputContainer>(id + "_output", 1);
+        station.StorageContainer = TestContainers.Container<StationStorageContainer>(id + "_storage", storageSlots);
         station.ProcessorEntryPoint = Point(root.transform, "entry", Entry);
         station.OutputPoint = Point(root.transform, "exit", Exit);
         var zone = new GameObject("zone");

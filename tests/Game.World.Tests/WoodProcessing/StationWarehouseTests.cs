@@ -33,7 +33,7 @@ public sealed class StationWarehouseTests : IDisposable
         _save = new GameObject("save").AddComponent<SaveSystem>();
         _save.Data.Tutorial.IsTutorialCompleted = true;
         GameServices.Init();
-        StationWarehouse.OnNotEnoughCurrency += () => _heard.Add("not enough");
+        StationWarehouse.NotEnoughCurrency.OnRaised += () => _heard.Add("not enough");
         StationWarehouse.OnAnyWarehouseOpened += w => _heard.Add("opened " + w.WarehouseId);
     }
 

@@ -50,6 +50,9 @@ public partial class WorldRadioInteractable : Interactable
     /// <summary>A world radio was bought, switched, or loaded.</summary>
     public static event Action<WorldRadioInteractable>? OnWorldRadioStateChanged;
 
+    /// <summary>The radio's purchase could not be paid; the tools shop opens on it.</summary>
+    public static readonly NotEnoughCurrencyEvent NotEnoughCurrency = new();
+
     /// <summary>The radio was bought.</summary>
     public bool IsUnlocked => _isUnlocked;
 
@@ -151,7 +154,7 @@ public partial class WorldRadioInteractable : Interactable
         var price = new Price { Type = PriceType.SoftCurrency, Amount = Math.Max(0, _unlockPrice) };
         if (!prices.CanPay(price))
         {
-            RaiseNotEnoughCurrency();
+            NotEnoughCurrency.Raise();
             return;
         }
 
@@ -282,7 +285,7 @@ public partial class WorldRadioInteractable : Interactable
 
         if (result.ResultType == PriceResultType.NotEnoughResources)
         {
-            RaiseNotEnoughCurrency();
+            NotEnoughCurrency.Raise();
         }
     }
 

@@ -1,8 +1,6 @@
 using System.Globalization;
 using Calderwynfield.Engine;
 using Calderwynfield.Engine.UI;
-using Calderwynfield.Player;
-using Calderwynfield.Tools;
 using Calderwynfield.UI;
 
 namespace Calderwynfield.Vehicles;
@@ -12,7 +10,7 @@ namespace Calderwynfield.Vehicles;
 /// repaired next and the buy button with the stage's price. It shows what its station reports and hands the buy
 /// button's clicks to it.
 /// </summary>
-public class VehicleRepairMiniGameUI : MiniGameUI
+public class VehicleRepairMiniGameUI : PurchaseWindowUI
 {
     /// <summary>The text key of the stage label.</summary>
     public const string StageKey = "Vehicle_Repair_Stage";
@@ -20,46 +18,27 @@ public class VehicleRepairMiniGameUI : MiniGameUI
     /// <summary>The text key of the buy button's caption.</summary>
     public const string RepairCaptionKey = "Interaction_Repair";
 
-    [SerializeField] private Text? _vehicleNameText;
     [SerializeField] private Text? _stageText;
-    [SerializeField] private Image? _progressFillImage;
     [SerializeField] private Image? _stageIconImage;
-    [SerializeField] private BuyButton? _buyButton;
-    [SerializeField] private Text? _buyButtonText;
 
     private VehicleRepairMiniGame? _miniGame;
-    private GoodData? _buyButtonGoodData;
     private bool _isInteractionLocked;
 
     public VehicleRepairMiniGame? MiniGame => _miniGame;
 
     public bool IsInteractionLocked => _isInteractionLocked;
 
-    public Text? VehicleNameText => _vehicleNameText;
+    public Text? VehicleNameText => TitleText;
 
     public Text? StageText => _stageText;
 
-    public Image? ProgressFillImage => _progressFillImage;
-
     public Image? StageIconImage => _stageIconImage;
 
-    public BuyButton? BuyButton => _buyButton;
-
-    public Text? BuyButtonText => _buyButtonText;
-
-    /// <summary>The good made for the buy button (once per window).</summary>
-    public GoodData? BuyButtonGoodData => _buyButtonGoodData;
-
     /// <summary>Links the widgets (the window builder does this before the object wakes).</summary>
-    public void Configure(Text? vehicleNameText, Text? stageText, Image? progressFillImage, Image? stageIconImage, BuyButton? buyButton,
-        Text? buyButtonText)
+    public void Configure(Text? stageText, Image? stageIconImage)
     {
-        _vehicleNameText = vehicleNameText;
         _stageText = stageText;
-        _progressFillImage = progressFillImage;
         _stageIconImage = stageIconImage;
-        _buyButton = buyButton;
-        _buyButtonText = buyButtonText;
     }
 
     /// <summary>Links the window to its station, unlocks it and shows the station's state.</summary>
@@ -79,23 +58,11 @@ public class VehicleRepairMiniGameUI : MiniGameUI
             return;
         }
 
-        if (_vehicleNameText is not null)
-        {
-            _vehicleNameText.text = _miniGame.VehicleDisplayName;
-        }
-
-        if (_stageText is not null)
-        {
-            _stageText.text = string.Format(CultureInfo.InvariantCulture, "{0}: {1}/{2}", Localization.Get(StageKey),
-                _miniGame.GetDisplayedStageNumber(), _miniGame.TotalStageCount);
-        }
-
-        if (_progressFillImage is not null)
-        {
-            _progressFillImage.fillAmount = _miniGame.GetRepairProgressNormalized();
-        }
-
-        if (_stageIconImage is not null)
+        SetText(TitleText, _miniGame.VehicleDisplayName);
+        SetText(_stageText, string.Format(CultureInfo.InvariantCulture, "{0}: {1}/{2}", Localization.Get(StageKey),
+            _miniGame.GetDisplayedStageNumber(), _miniGame.TotalStageCount));
+        SetProgress(_miniGame.GetRepairProgressNormalized());
+        if (_stageIconImage is not null && Alive(_stageIconImage))
         {
             var icon = _miniGame.GetCurrentStageIcon();
             _stageIconImage.sprite = icon;
@@ -114,17 +81,7 @@ public class VehicleRepairMiniGameUI : MiniGameUI
             ExitButton.interactable = !isLocked;
         }
 
-        if (_buyButton is not null && Alive(_buyButton))
-        {
-            if (isLocked)
-            {
-                _buyButton.Lock();
-            }
-            else
-            {
-                _buyButton.Unlock();
-            }
-        }
+        ApplyLockToBuyButton();
     }
 
     /// <summary>The buy button's click: the station pays and repairs the current stage.</summary>
@@ -136,15 +93,9 @@ public class VehicleRepairMiniGameUI : MiniGameUI
         }
     }
 
-    protected override void OnDestroy()
-    {
-        _buyButtonGoodData = null;
-        base.OnDestroy();
-    }
-
     private void RefreshBuyButton()
     {
-        if (_buyButton is null || !Alive(_buyButton))
+        if (BuyButton is not { } buyButton || !Alive(buyButton))
         {
             return;
         }
@@ -155,32 +106,36 @@ public class VehicleRepairMiniGameUI : MiniGameUI
             return;
         }
 
-        _buyButtonGoodData ??= new GoodData { Name = _miniGame.VehicleLocalName };
-        _buyButtonGoodData.Price = price;
-        _buyButton.gameObject.SetActive(true);
-        _buyButton.Initialize(_buyButtonGoodData, price, true, 0);
-        _buyButton.SetCustomClickHandler(OnRepairClicked);
-        if (_buyButtonText is not null)
+        buyButton.gameObject.SetActive(true);
+        ShowPrice(buyButton, _miniGame.VehicleLocalName, price);
+        buyButton.SetCustomClickHandler(OnRepairClicked);
+        SetText(BuyButtonText, Localization.Get(RepairCaptionKey));
+        ApplyLockToBuyButton();
+    }
+
+    private void ApplyLockToBuyButton()
+    {
+        if (BuyButton is not { } buyButton || !Alive(buyButton))
         {
-            _buyButtonText.text = Localization.Get(RepairCaptionKey);
+            return;
         }
 
         if (_isInteractionLocked)
         {
-            _buyButton.Lock();
+            buyButton.Lock();
         }
         else
         {
-            _buyButton.Unlock();
+            buyButton.Unlock();
         }
     }
 
     private void HideBuyButton()
     {
-        if (_buyButton is not null && Alive(_buyButton))
+        if (BuyButton is { } buyButton && Alive(buyButton))
         {
-            _buyButton.ClearCustomClickHandler();
-            _buyButton.gameObject.SetActive(false);
+            buyButton.ClearCustomClickHandler();
+            buyButton.gameObject.SetActive(false);
         }
     }
 }

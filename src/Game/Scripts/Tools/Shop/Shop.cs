@@ -235,12 +235,12 @@ public partial class Shop : Behaviour
         StaminaStation.OnNotEnoughCurrency += OnNotEnoughCurrency;
         VehicleRepairMiniGame.OnNotEnoughCurrency += OnNotEnoughCurrency;
         VehicleRefuelInteractable.OnNotEnoughCurrency += OnNotEnoughCurrency;
-        WorldRadioInteractable.OnNotEnoughCurrency += OnNotEnoughCurrency;
-        HouseConstructionStationMiniGameUI.OnNotEnoughCurrency += OnNotEnoughCurrency;
+        WorldRadioInteractable.NotEnoughCurrency.OnRaised += OnNotEnoughCurrency;
+        HouseConstructionStationMiniGameUI.NotEnoughCurrency.OnRaised += OnNotEnoughCurrency;
         WoodProcessingStationBase.OnNotEnoughCurrency += OnNotEnoughCurrency;
-        StationWarehouse.OnNotEnoughCurrency += OnNotEnoughCurrency;
-        PurchasableDecorObject.OnNotEnoughCurrency += OnNotEnoughCurrency;
-        StandToolInteractable.OnNotEnoughCurrency += OnNotEnoughCurrency;
+        StationWarehouse.NotEnoughCurrency.OnRaised += OnNotEnoughCurrency;
+        PurchasableDecorObject.NotEnoughCurrency.OnRaised += OnNotEnoughCurrency;
+        StandToolInteractable.NotEnoughCurrency.OnRaised += OnNotEnoughCurrency;
         ChainsawRefuelStationInteractable.OnNotEnoughCurrency += OnNotEnoughCurrency;
         if (_ui is not null)
         {
@@ -257,12 +257,12 @@ public partial class Shop : Behaviour
         StaminaStation.OnNotEnoughCurrency -= OnNotEnoughCurrency;
         VehicleRepairMiniGame.OnNotEnoughCurrency -= OnNotEnoughCurrency;
         VehicleRefuelInteractable.OnNotEnoughCurrency -= OnNotEnoughCurrency;
-        WorldRadioInteractable.OnNotEnoughCurrency -= OnNotEnoughCurrency;
-        HouseConstructionStationMiniGameUI.OnNotEnoughCurrency -= OnNotEnoughCurrency;
+        WorldRadioInteractable.NotEnoughCurrency.OnRaised -= OnNotEnoughCurrency;
+        HouseConstructionStationMiniGameUI.NotEnoughCurrency.OnRaised -= OnNotEnoughCurrency;
         WoodProcessingStationBase.OnNotEnoughCurrency -= OnNotEnoughCurrency;
-        StationWarehouse.OnNotEnoughCurrency -= OnNotEnoughCurrency;
-        PurchasableDecorObject.OnNotEnoughCurrency -= OnNotEnoughCurrency;
-        StandToolInteractable.OnNotEnoughCurrency -= OnNotEnoughCurrency;
+        StationWarehouse.NotEnoughCurrency.OnRaised -= OnNotEnoughCurrency;
+        PurchasableDecorObject.NotEnoughCurrency.OnRaised -= OnNotEnoughCurrency;
+        StandToolInteractable.NotEnoughCurrency.OnRaised -= OnNotEnoughCurrency;
         ChainsawRefuelStationInteractable.OnNotEnoughCurrency -= OnNotEnoughCurrency;
         if (_ui is not null)
         {

@@ -16,6 +16,9 @@ public partial class StandToolInteractable : Interactable
     /// <summary>The index of a slot whose name carries no number (or one too large): it goes last.</summary>
     public const int NoSlotIndex = int.MaxValue;
 
+    /// <summary>A soft-currency unlock could not be paid; the tools shop opens on it.</summary>
+    public static readonly NotEnoughCurrencyEvent NotEnoughCurrency = new();
+
     [SerializeField] private GoodData? _goodData;
     [SerializeField] private ToolStatRangeConfig? _toolStatRangeConfig;
     [SerializeField] private Transform? _modelRoot;
@@ -315,7 +318,7 @@ public partial class StandToolInteractable : Interactable
 
         if (price.Type == PriceType.SoftCurrency)
         {
-            RaiseNotEnoughCurrency();
+            NotEnoughCurrency.Raise();
         }
     }
 

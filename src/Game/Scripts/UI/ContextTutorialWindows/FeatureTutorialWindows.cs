@@ -441,7 +441,7 @@ public sealed class ChainsawPurchasedTutorial : TutorialWindow
         }
     }
 
-    /// <summary>The delayed show.</summary>
+    /// <summary>Shows the chainsaw window that was put off, if an unlocked chainsaw still calls for it.</summary>
     public void ShowScheduledTutorial()
     {
         _isShowScheduled = false;

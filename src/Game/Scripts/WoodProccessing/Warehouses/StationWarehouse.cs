@@ -20,6 +20,9 @@ public partial class StationWarehouse : Behaviour, ICarryablePlacementTarget
 {
     private static readonly bool OpenedEventResetRegistered = RegisterOpenedEventReset();
 
+    /// <summary>A warehouse unlock could not be paid; the tools shop opens on it.</summary>
+    public static readonly NotEnoughCurrencyEvent NotEnoughCurrency = new();
+
     [SerializeField] private string? _warehouseId;
     [SerializeField] private WoodProcessingStationBase? _station;
     [SerializeField] private StationWarehouseConfig? _config;
@@ -558,7 +561,7 @@ public partial class StationWarehouse : Behaviour, ICarryablePlacementTarget
 
         if (!prices.CanPay(price))
         {
-            RaiseNotEnoughCurrency();
+            NotEnoughCurrency.Raise();
             return false;
         }
 
