@@ -32,9 +32,9 @@ public sealed partial class SaveSystem : SingletonBehaviourDontDestroy<SaveSyste
         OnSaveUnavailable = null;
     });
 
-    [SerializeField] private int _autoSaveCheckCooldown = 5;
-    [SerializeField] private int _autoSaveCooldown = 10;
-    [SerializeField] private int _autoSaveBeforeAdCooldown = 20;
+    [SerializeField] private int _autoSaveCheckCooldown = SaveSystemFeature.AutoSaveFile.Asset.CheckCooldown;
+    [SerializeField] private int _autoSaveCooldown = SaveSystemFeature.AutoSaveFile.Asset.Cooldown;
+    [SerializeField] private int _autoSaveBeforeAdCooldown = SaveSystemFeature.AutoSaveFile.Asset.BeforeAdCooldown;
     [SerializeField] private bool _isSaveDisabled;
 
     private SaveData _data = new();

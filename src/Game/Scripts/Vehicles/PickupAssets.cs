@@ -26,6 +26,9 @@ public static class PickupAssets
         ConfigFile.Of<VehicleSkinConfig>("Vehicles/Skins/PickupSkinGraphite"),
     ];
 
+    /// <summary>The pickup's tank: capacity, refuel price and use per metre.</summary>
+    public static readonly ConfigFile<VehicleFuelConfig> FuelConfigFile = ConfigFile.Of<VehicleFuelConfig>("Vehicles/PickupFuelConfig");
+
     /// <summary>The low-beam hours of the pickup's lamps.</summary>
     public static readonly ConfigFile<VehicleLightingConfig> LightingConfigFile = ConfigFile.Of<VehicleLightingConfig>("Vehicles/PickupLightingConfig");
 }
