@@ -23,11 +23,11 @@ public class ShoulderStack : CarryableContainer
     private static readonly bool EventResetRegistered = RegisterEventReset();
 
     [SerializeField] private Transform? _stackRoot;
-    [SerializeField] private int _maxItems = 2;
-    [SerializeField] private float _throwVelocity = 8f;
-    [SerializeField] private float _throwUpForce = 3f;
-    [SerializeField] private float _throwAngle = 10f;
-    [SerializeField] private float _angularVelocity = 3f;
+    [SerializeField] private int _maxItems = Player.PlayerFeature.ShoulderFile.Asset.MaxItems;
+    [SerializeField] private float _throwVelocity = Player.PlayerFeature.ShoulderFile.Asset.ThrowVelocity;
+    [SerializeField] private float _throwUpForce = Player.PlayerFeature.ShoulderFile.Asset.ThrowUpForce;
+    [SerializeField] private float _throwAngle = Player.PlayerFeature.ShoulderFile.Asset.ThrowAngle;
+    [SerializeField] private float _angularVelocity = Player.PlayerFeature.ShoulderFile.Asset.ThrowAngularVelocity;
     [SerializeField] private float _dropForwardOffset = 0.35f;
     [SerializeField] private float _dropUpOffset = 0.1f;
 

@@ -42,9 +42,9 @@ public class InteractionHandler : Behaviour
     [SerializeField] private Vision? _vision;
     [SerializeField] private ShoulderStack? _stack;
     [SerializeField] private ToolsController? _toolsController;
-    [SerializeField] private float _hitHoldRepeatDelay = 0.08f;
-    [SerializeField] private float _hitHoldRestartDelayAfterSwingFinished = 0.2f;
-    [SerializeField] private float _throwMaxTapDuration = 0.25f;
+    [SerializeField] private float _hitHoldRepeatDelay = PlayerFeature.ActionsFile.Asset.HitHoldRepeatDelay;
+    [SerializeField] private float _hitHoldRestartDelayAfterSwingFinished = PlayerFeature.ActionsFile.Asset.HitHoldRestartDelay;
+    [SerializeField] private float _throwMaxTapDuration = PlayerFeature.ActionsFile.Asset.ThrowMaxTapDuration;
 
     private readonly InteractionResolver _interactionResolver = new();
     private readonly List<InteractionTypes> _tutorialAllowedTypes = new();
