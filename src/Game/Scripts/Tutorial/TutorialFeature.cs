@@ -36,7 +36,10 @@ public sealed class TutorialFeature : IGameFeature
     public static readonly ConfigFile<FeatureTutorialWindowsConfig> FeatureWindowsFile =
         ConfigFile.Of<FeatureTutorialWindowsConfig>("Tutorial/FeatureTutorialWindows");
 
-    public IEnumerable<ConfigFile> Configs => [.. TutorialStages.InOrder, StagesList, FeatureWindowsFile];
+    /// <summary>The first play's stronger axe and faster stations.</summary>
+    public static readonly ConfigFile<FirstPlayAssistConfig> FirstPlayAssistFile = ConfigFile.Of<FirstPlayAssistConfig>("Tutorial/FirstPlayAssistConfig");
+
+    public IEnumerable<ConfigFile> Configs => [.. TutorialStages.InOrder, StagesList, FeatureWindowsFile, FirstPlayAssistFile];
 
     /// <summary>The one-time windows that explain features after the first play, each listening on the HUD.</summary>
     private static void BuildFeatureWindows(SceneBuild build, HudCanvas hud)

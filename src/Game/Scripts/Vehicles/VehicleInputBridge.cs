@@ -15,11 +15,11 @@ public class VehicleInputBridge : Behaviour
 
     [SerializeField] private VehicleController? _vehicleController;
     [SerializeField] private VehicleStandardInput? _standardInput;
-    [SerializeField] private float _steeringSensitivity = 1f;
-    [SerializeField] private float _steeringReturnSpeed = 3f;
-    [SerializeField] private float _throttleRiseDuration = 1f;
-    [SerializeField] private float _brakeRiseDuration = 1f;
-    [SerializeField] private float _switchDirectionSpeedThreshold = 0.1f;
+    [SerializeField] private float _steeringSensitivity = PickupAssets.DrivingConfigFile.Asset.SteeringSensitivity;
+    [SerializeField] private float _steeringReturnSpeed = PickupAssets.DrivingConfigFile.Asset.SteeringReturnSpeed;
+    [SerializeField] private float _throttleRiseDuration = PickupAssets.DrivingConfigFile.Asset.ThrottleRiseDuration;
+    [SerializeField] private float _brakeRiseDuration = PickupAssets.DrivingConfigFile.Asset.BrakeRiseDuration;
+    [SerializeField] private float _switchDirectionSpeedThreshold = PickupAssets.DrivingConfigFile.Asset.SwitchDirectionSpeedThreshold;
 
     private float _steeringTarget;
     private float _currentSteering;

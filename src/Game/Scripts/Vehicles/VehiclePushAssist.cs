@@ -22,9 +22,9 @@ public class VehiclePushAssist : Behaviour
     [SerializeField] private VehicleController? _vehicleController;
     [SerializeField] private Rigidbody? _vehicleRigidbody;
     [SerializeField] private float _pushImpulse = DefaultPushImpulse;
-    [SerializeField] private float _pushCooldown = 1f;
-    [SerializeField] private float _maxAllowedSpeed = 1f;
-    [SerializeField] private float _handbrakeReturnDelay = 0.35f;
+    [SerializeField] private float _pushCooldown = PickupAssets.DrivingConfigFile.Asset.PushCooldown;
+    [SerializeField] private float _maxAllowedSpeed = PickupAssets.DrivingConfigFile.Asset.PushMaxSpeed;
+    [SerializeField] private float _handbrakeReturnDelay = PickupAssets.DrivingConfigFile.Asset.PushHandbrakeReturnDelay;
 
     private float _nextAllowedPushTime;
     private Coroutine? _handbrakeRoutine;

@@ -27,14 +27,14 @@ public class VehicleRecoveryService : Behaviour
     [SerializeField] private VehicleRigidbodyPause? _rigidbodyPause;
     [SerializeField] private Transform? _basePoint;
     [SerializeField] private Transform?[] _vehicleSafePoints = [];
-    [SerializeField] private float _recoveryVerticalOffset = 2.5f;
+    [SerializeField] private float _recoveryVerticalOffset = PickupAssets.DrivingConfigFile.Asset.RecoveryVerticalOffset;
     [SerializeField] private VehicleRecoveryBounds? _loadRecoveryBounds;
     [SerializeField] private int _groundCheckMask = ~(1 << 2);
     [SerializeField] private float _groundCheckStartHeight = 2f;
     [SerializeField] private float _groundCheckDistance = 20f;
-    [SerializeField] private float _maxAllowedPitch = 65f;
-    [SerializeField] private float _maxAllowedRoll = 65f;
-    [SerializeField] private float _maxAllowedHeightAboveGround = 6f;
+    [SerializeField] private float _maxAllowedPitch = PickupAssets.DrivingConfigFile.Asset.RecoveryMaxPitch;
+    [SerializeField] private float _maxAllowedRoll = PickupAssets.DrivingConfigFile.Asset.RecoveryMaxRoll;
+    [SerializeField] private float _maxAllowedHeightAboveGround = PickupAssets.DrivingConfigFile.Asset.RecoveryMaxHeightAboveGround;
 
     private Coroutine? _loadRecoverySaveRoutine;
 
