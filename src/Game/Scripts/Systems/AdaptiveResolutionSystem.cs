@@ -51,19 +51,19 @@ public sealed partial class AdaptiveResolutionSystem : SingletonBehaviourDontDes
     private const AdaptiveResolutionPauseReason KnownReasons = AdaptiveResolutionPauseReason.ApplicationPause
         | AdaptiveResolutionPauseReason.FocusLost | AdaptiveResolutionPauseReason.External | AdaptiveResolutionPauseReason.Ads;
 
-    [SerializeField] private float _defaultFixedDpiFactor = 0.75f;
-    [SerializeField] private float _minFixedDpiFactor = 0.6f;
-    [SerializeField] private float _maxFixedDpiFactor = 0.8f;
-    [SerializeField] private float _adjustmentStep = 0.02f;
-    [SerializeField] private int _configVersion = 1;
-    [SerializeField] private float _initialWarmupDuration = 15f;
-    [SerializeField] private float _measurementDuration = 15f;
-    [SerializeField] private float _postChangeWarmupDuration = 5f;
-    [SerializeField] private float _resumeWarmupDuration = 5f;
-    [SerializeField] private float _lowFpsThreshold = 30f;
-    [SerializeField] private float _highFpsThreshold = 45f;
-    [SerializeField] private int _badWindowsRequired = 1;
-    [SerializeField] private int _goodWindowsRequired = 3;
+    [SerializeField] private float _defaultFixedDpiFactor = Monetization.LiveOpsFeature.AdaptiveResolutionFile.Asset.DefaultFixedDpiFactor;
+    [SerializeField] private float _minFixedDpiFactor = Monetization.LiveOpsFeature.AdaptiveResolutionFile.Asset.MinFixedDpiFactor;
+    [SerializeField] private float _maxFixedDpiFactor = Monetization.LiveOpsFeature.AdaptiveResolutionFile.Asset.MaxFixedDpiFactor;
+    [SerializeField] private float _adjustmentStep = Monetization.LiveOpsFeature.AdaptiveResolutionFile.Asset.AdjustmentStep;
+    [SerializeField] private int _configVersion = Monetization.LiveOpsFeature.AdaptiveResolutionFile.Asset.ConfigVersion;
+    [SerializeField] private float _initialWarmupDuration = Monetization.LiveOpsFeature.AdaptiveResolutionFile.Asset.InitialWarmupDuration;
+    [SerializeField] private float _measurementDuration = Monetization.LiveOpsFeature.AdaptiveResolutionFile.Asset.MeasurementDuration;
+    [SerializeField] private float _postChangeWarmupDuration = Monetization.LiveOpsFeature.AdaptiveResolutionFile.Asset.PostChangeWarmupDuration;
+    [SerializeField] private float _resumeWarmupDuration = Monetization.LiveOpsFeature.AdaptiveResolutionFile.Asset.ResumeWarmupDuration;
+    [SerializeField] private float _lowFpsThreshold = Monetization.LiveOpsFeature.AdaptiveResolutionFile.Asset.LowFpsThreshold;
+    [SerializeField] private float _highFpsThreshold = Monetization.LiveOpsFeature.AdaptiveResolutionFile.Asset.HighFpsThreshold;
+    [SerializeField] private int _badWindowsRequired = Monetization.LiveOpsFeature.AdaptiveResolutionFile.Asset.BadWindowsRequired;
+    [SerializeField] private int _goodWindowsRequired = Monetization.LiveOpsFeature.AdaptiveResolutionFile.Asset.GoodWindowsRequired;
     [SerializeField] private bool _enableDebugLogs;
 
     private AdaptiveResolutionState _state;
