@@ -77,6 +77,7 @@ public sealed class ShippedConfigTests : IDisposable
         ("Vehicles/PickupDrivingConfig", "ThrottleRiseDuration", 1.5f, Of<VehicleInputBridge>("_throttleRiseDuration")),
         ("Vehicles/PickupDrivingConfig", "BrakeRiseDuration", 0.5f, Of<VehicleInputBridge>("_brakeRiseDuration")),
         ("Vehicles/PickupDrivingConfig", "SwitchDirectionSpeedThreshold", 0.25f, Of<VehicleInputBridge>("_switchDirectionSpeedThreshold")),
+        ("Vehicles/PickupDrivingConfig", "PushImpulse", 750f, Of<VehiclePushAssist>("PushImpulse")),
         ("Vehicles/PickupDrivingConfig", "PushCooldown", 2f, Of<VehiclePushAssist>("PushCooldown")),
         ("Vehicles/PickupDrivingConfig", "PushMaxSpeed", 1.5f, Of<VehiclePushAssist>("MaxAllowedSpeed")),
         ("Vehicles/PickupDrivingConfig", "PushHandbrakeReturnDelay", 0.5f, Of<VehiclePushAssist>("HandbrakeReturnDelay")),

@@ -22,12 +22,15 @@ public class ShoulderStack : CarryableContainer
 
     private static readonly bool EventResetRegistered = RegisterEventReset();
 
+    /// <summary>The shipped tuning of the shoulder, which the fields below start from.</summary>
+    private static ShoulderConfig Tuning => Player.PlayerFeature.ShoulderFile.Asset;
+
     [SerializeField] private Transform? _stackRoot;
-    [SerializeField] private int _maxItems = Player.PlayerFeature.ShoulderFile.Asset.MaxItems;
-    [SerializeField] private float _throwVelocity = Player.PlayerFeature.ShoulderFile.Asset.ThrowVelocity;
-    [SerializeField] private float _throwUpForce = Player.PlayerFeature.ShoulderFile.Asset.ThrowUpForce;
-    [SerializeField] private float _throwAngle = Player.PlayerFeature.ShoulderFile.Asset.ThrowAngle;
-    [SerializeField] private float _angularVelocity = Player.PlayerFeature.ShoulderFile.Asset.ThrowAngularVelocity;
+    [SerializeField] private int _maxItems = Tuning.MaxItems;
+    [SerializeField] private float _throwVelocity = Tuning.ThrowVelocity;
+    [SerializeField] private float _throwUpForce = Tuning.ThrowUpForce;
+    [SerializeField] private float _throwAngle = Tuning.ThrowAngle;
+    [SerializeField] private float _angularVelocity = Tuning.ThrowAngularVelocity;
     [SerializeField] private float _dropForwardOffset = 0.35f;
     [SerializeField] private float _dropUpOffset = 0.1f;
 

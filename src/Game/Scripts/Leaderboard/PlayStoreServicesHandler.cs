@@ -14,10 +14,13 @@ public sealed partial class PlayStoreServicesHandler : SingletonBehaviourDontDes
 {
     private const int SecondsPerMinute = 60;
 
-    [SerializeField] private float _minCallRateUsCooldown = Achievements.GameServicesFeature.RateUsFile.Asset.CooldownSeconds;
-    [SerializeField] private int _treesFelledRateStep = Achievements.GameServicesFeature.RateUsFile.Asset.TreesFelledStep;
-    [SerializeField] private int _rawLogsSoldRateStep = Achievements.GameServicesFeature.RateUsFile.Asset.RawLogsSoldStep;
-    [SerializeField] private int _minPlaytimeMinutes = Achievements.GameServicesFeature.RateUsFile.Asset.MinimumPlaytimeMinutes;
+    /// <summary>The shipped tuning of the review requests, which the fields below start from.</summary>
+    private static Achievements.RateUsConfig Tuning => Achievements.GameServicesFeature.RateUsFile.Asset;
+
+    [SerializeField] private float _minCallRateUsCooldown = Tuning.CooldownSeconds;
+    [SerializeField] private int _treesFelledRateStep = Tuning.TreesFelledStep;
+    [SerializeField] private int _rawLogsSoldRateStep = Tuning.RawLogsSoldStep;
+    [SerializeField] private int _minPlaytimeMinutes = Tuning.MinimumPlaytimeMinutes;
 
     private bool _isRateUsShownThisSession;
     private float _lastCallRateUsTime = float.MinValue;

@@ -51,19 +51,22 @@ public sealed partial class AdaptiveResolutionSystem : SingletonBehaviourDontDes
     private const AdaptiveResolutionPauseReason KnownReasons = AdaptiveResolutionPauseReason.ApplicationPause
         | AdaptiveResolutionPauseReason.FocusLost | AdaptiveResolutionPauseReason.External | AdaptiveResolutionPauseReason.Ads;
 
-    [SerializeField] private float _defaultFixedDpiFactor = Monetization.LiveOpsFeature.AdaptiveResolutionFile.Asset.DefaultFixedDpiFactor;
-    [SerializeField] private float _minFixedDpiFactor = Monetization.LiveOpsFeature.AdaptiveResolutionFile.Asset.MinFixedDpiFactor;
-    [SerializeField] private float _maxFixedDpiFactor = Monetization.LiveOpsFeature.AdaptiveResolutionFile.Asset.MaxFixedDpiFactor;
-    [SerializeField] private float _adjustmentStep = Monetization.LiveOpsFeature.AdaptiveResolutionFile.Asset.AdjustmentStep;
-    [SerializeField] private int _configVersion = Monetization.LiveOpsFeature.AdaptiveResolutionFile.Asset.ConfigVersion;
-    [SerializeField] private float _initialWarmupDuration = Monetization.LiveOpsFeature.AdaptiveResolutionFile.Asset.InitialWarmupDuration;
-    [SerializeField] private float _measurementDuration = Monetization.LiveOpsFeature.AdaptiveResolutionFile.Asset.MeasurementDuration;
-    [SerializeField] private float _postChangeWarmupDuration = Monetization.LiveOpsFeature.AdaptiveResolutionFile.Asset.PostChangeWarmupDuration;
-    [SerializeField] private float _resumeWarmupDuration = Monetization.LiveOpsFeature.AdaptiveResolutionFile.Asset.ResumeWarmupDuration;
-    [SerializeField] private float _lowFpsThreshold = Monetization.LiveOpsFeature.AdaptiveResolutionFile.Asset.LowFpsThreshold;
-    [SerializeField] private float _highFpsThreshold = Monetization.LiveOpsFeature.AdaptiveResolutionFile.Asset.HighFpsThreshold;
-    [SerializeField] private int _badWindowsRequired = Monetization.LiveOpsFeature.AdaptiveResolutionFile.Asset.BadWindowsRequired;
-    [SerializeField] private int _goodWindowsRequired = Monetization.LiveOpsFeature.AdaptiveResolutionFile.Asset.GoodWindowsRequired;
+    /// <summary>The shipped tuning of the adaptive resolution, which the fields below start from.</summary>
+    private static AdaptiveResolutionConfig Tuning => Monetization.LiveOpsFeature.AdaptiveResolutionFile.Asset;
+
+    [SerializeField] private float _defaultFixedDpiFactor = Tuning.DefaultFixedDpiFactor;
+    [SerializeField] private float _minFixedDpiFactor = Tuning.MinFixedDpiFactor;
+    [SerializeField] private float _maxFixedDpiFactor = Tuning.MaxFixedDpiFactor;
+    [SerializeField] private float _adjustmentStep = Tuning.AdjustmentStep;
+    [SerializeField] private int _configVersion = Tuning.ConfigVersion;
+    [SerializeField] private float _initialWarmupDuration = Tuning.InitialWarmupDuration;
+    [SerializeField] private float _measurementDuration = Tuning.MeasurementDuration;
+    [SerializeField] private float _postChangeWarmupDuration = Tuning.PostChangeWarmupDuration;
+    [SerializeField] private float _resumeWarmupDuration = Tuning.ResumeWarmupDuration;
+    [SerializeField] private float _lowFpsThreshold = Tuning.LowFpsThreshold;
+    [SerializeField] private float _highFpsThreshold = Tuning.HighFpsThreshold;
+    [SerializeField] private int _badWindowsRequired = Tuning.BadWindowsRequired;
+    [SerializeField] private int _goodWindowsRequired = Tuning.GoodWindowsRequired;
     [SerializeField] private bool _enableDebugLogs;
 
     private AdaptiveResolutionState _state;

@@ -23,6 +23,9 @@ public sealed class VehicleDrivingConfig : ConfigAsset
     /// <summary>Forward speed, m/s, within which the pedals may change the direction of travel.</summary>
     public float SwitchDirectionSpeedThreshold = 0.1f;
 
+    /// <summary>The impulse of one push from behind or in front, newton seconds.</summary>
+    public float PushImpulse = 900f;
+
     /// <summary>Least time between two pushes, seconds of game time.</summary>
     public float PushCooldown = 1f;
 

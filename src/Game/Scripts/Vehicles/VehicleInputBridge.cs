@@ -13,13 +13,16 @@ public class VehicleInputBridge : Behaviour
     private const float MinDuration = 0.01f;
     private const float StateEpsilon = 0.01f;
 
+    /// <summary>The shipped tuning of the pickup's driving, which the fields below start from.</summary>
+    private static VehicleDrivingConfig Tuning => PickupAssets.DrivingConfigFile.Asset;
+
     [SerializeField] private VehicleController? _vehicleController;
     [SerializeField] private VehicleStandardInput? _standardInput;
-    [SerializeField] private float _steeringSensitivity = PickupAssets.DrivingConfigFile.Asset.SteeringSensitivity;
-    [SerializeField] private float _steeringReturnSpeed = PickupAssets.DrivingConfigFile.Asset.SteeringReturnSpeed;
-    [SerializeField] private float _throttleRiseDuration = PickupAssets.DrivingConfigFile.Asset.ThrottleRiseDuration;
-    [SerializeField] private float _brakeRiseDuration = PickupAssets.DrivingConfigFile.Asset.BrakeRiseDuration;
-    [SerializeField] private float _switchDirectionSpeedThreshold = PickupAssets.DrivingConfigFile.Asset.SwitchDirectionSpeedThreshold;
+    [SerializeField] private float _steeringSensitivity = Tuning.SteeringSensitivity;
+    [SerializeField] private float _steeringReturnSpeed = Tuning.SteeringReturnSpeed;
+    [SerializeField] private float _throttleRiseDuration = Tuning.ThrottleRiseDuration;
+    [SerializeField] private float _brakeRiseDuration = Tuning.BrakeRiseDuration;
+    [SerializeField] private float _switchDirectionSpeedThreshold = Tuning.SwitchDirectionSpeedThreshold;
 
     private float _steeringTarget;
     private float _currentSteering;
