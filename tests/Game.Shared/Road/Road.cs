@@ -26,7 +26,7 @@ public sealed class Road(RoadPlayer player)
     private const float ChopStand = 1.7f;
 
     /// <summary>How far the axe reaches from the eye (the look ray starts a little behind it).</summary>
-    private const float AxeReach = PlayerFactory.ReachDistance - Vision.RayBackOffset - 0.1f;
+    private static readonly float AxeReach = PlayerFeature.ActionsFile.Asset.ReachDistance - Vision.RayBackOffset - 0.1f;
 
     private static readonly float[] Sweep = [0f, 20f, -20f, 40f, -40f, 10f, -10f, 30f, -30f, 50f, -50f];
 
