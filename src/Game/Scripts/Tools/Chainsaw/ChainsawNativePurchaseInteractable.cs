@@ -47,17 +47,9 @@ public partial class ChainsawNativePurchaseInteractable : ChainsawServiceInterac
 
     public override string GetCursorText() => Localization.Get(CursorKey);
 
-    public override bool TryGetInteractionType(out InteractionTypes interactionType)
-    {
-        if (IsReadyForPurchase)
-        {
-            interactionType = InteractionTypes.ChainsawPurchase;
-            return true;
-        }
+    protected override InteractionTypes OfferedInteraction => InteractionTypes.ChainsawPurchase;
 
-        interactionType = InteractionTypes.Empty;
-        return false;
-    }
+    protected override bool IsOffered => IsReadyForPurchase;
 
     public override bool TryGetInteractionPrice(InteractionTypes interactionType, out Price? price)
     {
@@ -65,17 +57,6 @@ public partial class ChainsawNativePurchaseInteractable : ChainsawServiceInterac
             ? ToolUnlockPriceFactory.CreateUnlockPrice(ChainsawConfig)
             : null;
         return price is not null;
-    }
-
-    public override bool TryHandleInteraction(InteractionTypes interactionType)
-    {
-        if (interactionType != InteractionTypes.ChainsawPurchase || !IsReadyForPurchase)
-        {
-            return false;
-        }
-
-        Buy();
-        return true;
     }
 
     /// <summary>Redraws the pedestal: the saw on show or not, its loop, the rent button's offer and the collider.</summary>
@@ -93,7 +74,7 @@ public partial class ChainsawNativePurchaseInteractable : ChainsawServiceInterac
     }
 
     /// <summary>Pays the unlock price; on success the saw is the player's with a full tank, in hand, and the game is saved.</summary>
-    private void Buy()
+    protected override void HandleOfferedInteraction()
     {
         if (ChainsawConfig is null || ToolsInventoryService is null || GameServices.PriceService is not { } prices)
         {

@@ -44,17 +44,9 @@ public class ChainsawRefuelStationInteractable : ChainsawServiceInteractable
 
     public override string GetCursorText() => Localization.Get(CursorKey);
 
-    public override bool TryGetInteractionType(out InteractionTypes interactionType)
-    {
-        if (IsStationAvailable)
-        {
-            interactionType = InteractionTypes.ChainsawRefuel;
-            return true;
-        }
+    protected override InteractionTypes OfferedInteraction => InteractionTypes.ChainsawRefuel;
 
-        interactionType = InteractionTypes.Empty;
-        return false;
-    }
+    protected override bool IsOffered => IsStationAvailable;
 
     public override bool TryGetInteractionPrice(InteractionTypes interactionType, out Price? price)
     {
@@ -68,16 +60,7 @@ public class ChainsawRefuelStationInteractable : ChainsawServiceInteractable
         return false;
     }
 
-    public override bool TryHandleInteraction(InteractionTypes interactionType)
-    {
-        if (interactionType != InteractionTypes.ChainsawRefuel || !IsStationAvailable)
-        {
-            return false;
-        }
-
-        TryHandleRefuelInteraction();
-        return true;
-    }
+    protected override void HandleOfferedInteraction() => TryHandleRefuelInteraction();
 
     /// <summary>Active: the collider on, the outline off (the outline ring lights it when looked at).</summary>
     public override void Enable()

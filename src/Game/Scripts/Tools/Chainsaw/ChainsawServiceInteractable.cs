@@ -44,6 +44,33 @@ public abstract class ChainsawServiceInteractable : Interactable
 
     public override bool AllowInteractionWithStackedCarryables => true;
 
+    /// <summary>The one interaction the place offers, while <see cref="IsOffered"/>.</summary>
+    protected abstract InteractionTypes OfferedInteraction { get; }
+
+    /// <summary>The place's saw is in the state the place serves.</summary>
+    protected abstract bool IsOffered { get; }
+
+    public override bool TryGetInteractionType(out InteractionTypes interactionType)
+    {
+        var offered = IsOffered;
+        interactionType = offered ? OfferedInteraction : InteractionTypes.Empty;
+        return offered;
+    }
+
+    public override bool TryHandleInteraction(InteractionTypes interactionType)
+    {
+        if (interactionType != OfferedInteraction || !IsOffered)
+        {
+            return false;
+        }
+
+        HandleOfferedInteraction();
+        return true;
+    }
+
+    /// <summary>A press of the action button on the offered interaction.</summary>
+    protected abstract void HandleOfferedInteraction();
+
     /// <summary>Redraws the place from the saw's ownership, its rental and the tutorial.</summary>
     public abstract void RefreshState();
 
