@@ -7,9 +7,9 @@ namespace Calderwynfield.Tools;
 
 /// <summary>
 /// What the chainsaw's pedestal and its fuel pump share: the saw they serve, the inventory they ask about it, the
-/// model shown while they are offered, and the tutorial flag both wait on. While awake each listens for a loaded
-/// document, the tutorial's finish and the unlocks and rentals of its own saw, and redraws itself on each of them.
-/// Both work while logs ride on the shoulder.
+/// model shown while they are offered, the one interaction each offers, and the tutorial flag both wait on. While
+/// awake each listens for a loaded document, the tutorial's finish and the unlocks and rentals of its own saw, and
+/// redraws itself on each of them. Both work while logs ride on the shoulder.
 /// </summary>
 public abstract class ChainsawServiceInteractable : Interactable
 {
