@@ -464,7 +464,7 @@ public sealed class Road(RoadPlayer player)
         var truck = ContainerManager.Get(TimberTruckBuilder.ContainerId) as TimberTruckContainer
             ?? throw new RoadStepFailed("carry the log to the timber truck", "no timber truck in the game scene");
         var t = truck.transform;
-        var bed = t.TransformPoint(new Vector3(0f, TimberTruckBuilder.BedFloorHeight + 0.5f, TimberTruckBuilder.BedCentreZ));
+        var bed = t.TransformPoint(new Vector3(0f, TimberTruckBuilder.Bed.FloorHeight + 0.5f, TimberTruckBuilder.Bed.CentreZ));
         // The lid stands open above the right wall: the log goes in over the left one, thrown from about its flight's
         // length away (a throw carries a log about four metres), reached round the back of the truck.
         var side = -t.right;

@@ -39,7 +39,7 @@ public sealed class TimberTruckGameSceneTests : IDisposable
         Assert.DoesNotContain(_host.Log, l => l.Message.StartsWith("[TimberTruck", StringComparison.Ordinal));
 
         var before = SaveSystem.Instance!.Resources.Get(CurrencyType.Soft);
-        var bed = truck.transform.TransformPoint(new Vector3(0f, TimberTruckBuilder.BedFloorHeight + 1f, TimberTruckBuilder.BedCentreZ));
+        var bed = truck.transform.TransformPoint(new Vector3(0f, TimberTruckBuilder.Bed.FloorHeight + 1f, TimberTruckBuilder.Bed.CentreZ));
         var log = CarryableManager.Instance!.Spawn(CarryableId.Log_Pine_Middle_Raw, bed, truck.transform.rotation)!;
         log.OnDropped(Vector3.Zero, Vector3.Zero);
         run.RunFor(4f);
