@@ -10,6 +10,7 @@ using Calderwynfield.Systems;
 using Calderwynfield.Tools;
 using Calderwynfield.UI;
 using Calderwynfield.World;
+using Calderwynfield.Tutorial;
 
 namespace Calderwynfield.Game.Tests.Tools.Sharpening;
 
@@ -36,7 +37,8 @@ public sealed class SharpeningInGameTests : IDisposable
         document.Tools.Tools.Add(new ToolSaveData("Axe_Hatchet", true) { Condition = condition });
         SaveFileStore.Save(SaveSystem.FileName, document);
         _input = ScriptedInputBackend.Install();
-        var run = new GameRun(_host, features: GameFeatures.All);
+        var run = new GameRun(_host, features: SceneFeatures.With(typeof(ToolsFeature), typeof(AxeSharpeningFeature), typeof(InteractionViewFeature), typeof(AxeConditionPanelFeature),
+            typeof(PointerCanvasFeature), typeof(TutorialFeature), typeof(WorldObjectsBehaviour.DeveloperSignsFeature)));
         run.RunUntilGameStarted();
         run.RunFor(1f);
         return (run, EngineObject.FindObjectsOfType<PlayerManager>().Single());
