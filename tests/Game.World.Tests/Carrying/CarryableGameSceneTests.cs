@@ -26,7 +26,7 @@ public sealed class CarryableGameSceneTests : IDisposable
     }
 
     private static IReadOnlyList<Managers.IGameFeature> Features =>
-        [.. GameFeatures.Services, new WorldFeature(), new CarryableFeature(), new PlayerFeature()];
+        SceneFeatures.With(typeof(CarryableFeature), typeof(PlayerFeature));
 
     private GameRun Boot()
     {

@@ -198,7 +198,7 @@ public sealed class ChoppableForestsTests : IDisposable
     [Fact]
     public void In_the_game_the_look_rays_find_a_forest_tree_and_name_its_wood_and_hits_cut_it()
     {
-        var run = new GameRun(_host, features: [.. GameFeatures.Services, new WorldFeature(), new TreesFeature(), new PlayerFeature()]);
+        var run = new GameRun(_host, features: SceneFeatures.With(typeof(TreesFeature), typeof(PlayerFeature)));
         run.RunUntilGameStarted();
         run.RunFor(0.5f);
         var forests = EngineObject.FindObjectsOfType<TreeChopController>();

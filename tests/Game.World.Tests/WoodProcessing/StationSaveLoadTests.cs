@@ -30,7 +30,7 @@ public sealed class StationSaveLoadTests : IDisposable
 
     private GameRun Boot()
     {
-        var run = new GameRun(_host, features: [.. GameFeatures.Services, new WorldFeature(), new CarryableFeature(), new WoodProcessingFeature()]);
+        var run = new GameRun(_host, features: SceneFeatures.With(typeof(CarryableFeature), typeof(WoodProcessingFeature)));
         run.RunUntilGameStarted();
         run.RunFor(0.1f); // the load coordinator settles the stations a frame after the load
         return run;
