@@ -5,8 +5,8 @@ using Calderwynfield.Player;
 using Calderwynfield.Systems;
 using Calderwynfield.Tools;
 using Calderwynfield.Tree;
-using Calderwynfield.WoodProccessing;
 using Calderwynfield.Tutorial;
+using Calderwynfield.WoodProccessing;
 using Calderwynfield.World;
 
 namespace Calderwynfield.Game.Tests.SceneFlow;

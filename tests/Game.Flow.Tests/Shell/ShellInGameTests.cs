@@ -5,8 +5,8 @@ using Calderwynfield.Game.Tests.SceneFlow;
 using Calderwynfield.Managers;
 using Calderwynfield.Monetization;
 using Calderwynfield.Player;
-using Calderwynfield.UI;
 using Calderwynfield.Tutorial;
+using Calderwynfield.UI;
 
 namespace Calderwynfield.Game.Tests.Shell;
 

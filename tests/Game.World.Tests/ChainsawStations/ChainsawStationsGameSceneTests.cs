@@ -8,8 +8,8 @@ using Calderwynfield.Monetization;
 using Calderwynfield.Player;
 using Calderwynfield.Systems;
 using Calderwynfield.Tools;
-using Calderwynfield.World;
 using Calderwynfield.UI;
+using Calderwynfield.World;
 
 namespace Calderwynfield.Game.Tests.ChainsawStations;
 

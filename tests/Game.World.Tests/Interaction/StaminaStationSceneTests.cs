@@ -5,8 +5,8 @@ using Calderwynfield.Game.Tests.SceneFlow;
 using Calderwynfield.Player;
 using Calderwynfield.Stamina;
 using Calderwynfield.Systems;
-using Calderwynfield.World;
 using Calderwynfield.Tutorial;
+using Calderwynfield.World;
 
 namespace Calderwynfield.Game.Tests.Interaction;
 

@@ -1,15 +1,15 @@
 using System.Numerics;
 using Calderwynfield.Engine;
-using Calderwynfield.Engine.Platform;
 using Calderwynfield.Engine.EventSystems;
+using Calderwynfield.Engine.Platform;
 using Calderwynfield.Game.Tests.Saving;
 using Calderwynfield.Game.Tests.SceneFlow;
 using Calderwynfield.Player;
 using Calderwynfield.Systems;
 using Calderwynfield.Tree;
 using Calderwynfield.UI;
-using Calderwynfield.World;
 using Calderwynfield.WoodProccessing;
+using Calderwynfield.World;
 
 namespace Calderwynfield.Game.Tests.Trees;
 

@@ -2,15 +2,15 @@ using System.Numerics;
 using Calderwynfield.Common;
 using Calderwynfield.Engine;
 using Calderwynfield.Engine.EventSystems;
-using Calderwynfield.Managers;
 using Calderwynfield.Game.Tests.Saving;
 using Calderwynfield.Game.Tests.SceneFlow;
+using Calderwynfield.Managers;
 using Calderwynfield.Player;
 using Calderwynfield.Systems;
 using Calderwynfield.Tools;
+using Calderwynfield.Tutorial;
 using Calderwynfield.UI;
 using Calderwynfield.World;
-using Calderwynfield.Tutorial;
 
 namespace Calderwynfield.Game.Tests.Tools.Sharpening;
 
