@@ -7,7 +7,6 @@ using Calderwynfield.Game.Tests.SceneFlow;
 using Calderwynfield.Player;
 using Calderwynfield.Systems;
 using Calderwynfield.Vehicles;
-using Calderwynfield.World;
 
 namespace Calderwynfield.Game.Tests.Carrying;
 

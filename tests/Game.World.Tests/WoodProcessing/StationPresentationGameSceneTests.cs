@@ -6,7 +6,6 @@ using Calderwynfield.Managers;
 using Calderwynfield.Sky;
 using Calderwynfield.Systems;
 using Calderwynfield.WoodProccessing;
-using Calderwynfield.World;
 
 namespace Calderwynfield.Game.Tests.WoodProcessing;
 

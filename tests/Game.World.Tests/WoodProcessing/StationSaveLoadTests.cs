@@ -6,7 +6,6 @@ using Calderwynfield.Game.Tests.Saving;
 using Calderwynfield.Game.Tests.SceneFlow;
 using Calderwynfield.Systems;
 using Calderwynfield.WoodProccessing;
-using Calderwynfield.World;
 
 namespace Calderwynfield.Game.Tests.WoodProcessing;
 
