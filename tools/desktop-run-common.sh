@@ -289,4 +289,7 @@ no_errors() { # log file
     if grep -E "^(ERROR|EXCEPTION)" "$1" >/dev/null 2>&1; then echo "FAIL: errors in $1"; failures=$((failures + 1)); fi
 }
 
-summary() { [ "$failures" -eq 0 ] && echo "ALL PASS" || echo "$failures FAILED"; }
+# The last line of a run; fails when a check failed, so a script that ends with it exits non-zero then.
+summary() {
+    if [ "$failures" -eq 0 ]; then echo "ALL PASS"; else echo "$failures FAILED"; return 1; fi
+}

@@ -86,4 +86,4 @@ stop
 check "F got the player out after the reload" "$(saved "$two" "d['Location']['IsDrivingVehicle']")" "False"
 
 echo "runs in $root"
-[ "$failures" -eq 0 ] && echo "ALL PASS" || echo "$failures FAILED"
+summary
