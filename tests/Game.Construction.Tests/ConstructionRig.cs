@@ -28,19 +28,15 @@ internal static class ConstructionRig
     public static Carryable NoWoodItem() =>
         Item(AssetDatabase.Create<CarryableConfig>("no_wood", c => c.WoodType = WoodType.None), "no wood");
 
-    /// <summary>A requirement; a null part is not compared.</summary>
-    public static BridgeConstructionResourceRequirement BridgeNeeds(WoodType? wood, WoodProcessingStage? stage, CarryableSizeCategory? size = null) => new()
-    {
-        UseWoodType = wood is not null,
-        WoodType = wood ?? WoodType.Pine,
-        UseSizeCategory = size is not null,
-        SizeCategory = size ?? CarryableSizeCategory.Middle,
-        UseProcessingStage = stage is not null,
-        ProcessingStage = stage ?? WoodProcessingStage.RawLog,
-    };
+    /// <summary>A bridge requirement; a null part is not compared.</summary>
+    public static BridgeConstructionResourceRequirement BridgeNeeds(WoodType? wood, WoodProcessingStage? stage, CarryableSizeCategory? size = null) =>
+        Needs<BridgeConstructionResourceRequirement>(wood, stage, size);
 
-    /// <summary>A requirement; a null part is not compared.</summary>
-    public static HouseConstructionResourceRequirement HouseNeeds(WoodType? wood, WoodProcessingStage? stage, CarryableSizeCategory? size = null) => new()
+    /// <summary>A house requirement; a null part is not compared.</summary>
+    public static HouseConstructionResourceRequirement HouseNeeds(WoodType? wood, WoodProcessingStage? stage, CarryableSizeCategory? size = null) =>
+        Needs<HouseConstructionResourceRequirement>(wood, stage, size);
+
+    private static T Needs<T>(WoodType? wood, WoodProcessingStage? stage, CarryableSizeCategory? size) where T : ConstructionResourceRequirement, new() => new()
     {
         UseWoodType = wood is not null,
         WoodType = wood ?? WoodType.Pine,

@@ -110,7 +110,7 @@ public sealed partial class BridgeConstructionService
     /// <summary>Replaces the document's bridge record with the live state, when the save system holds a document.</summary>
     private void WriteRecord()
     {
-        if (SaveSystem.Instance is { } save && Alive(save) && save.Data is { } data)
+        if (ConstructionServiceHooks.LiveDocument() is { } data)
         {
             data.BridgeConstruction = BuildSaveData();
         }

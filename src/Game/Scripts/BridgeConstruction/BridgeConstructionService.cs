@@ -1,6 +1,5 @@
 using Calderwynfield.Carryables;
 using Calderwynfield.Engine;
-using Calderwynfield.Systems;
 
 namespace Calderwynfield.BridgeConstruction;
 
@@ -78,7 +77,7 @@ public sealed partial class BridgeConstructionService : Behaviour
 
     protected override void OnEnable()
     {
-        if (Instance is { } other && !ReferenceEquals(other, this) && Alive(other) && other.isActiveAndEnabled)
+        if (ConstructionServiceHooks.IsHeldByAnother(Instance, this))
         {
             Debug.LogError(DuplicateServiceError, this);
             enabled = false;
@@ -86,19 +85,16 @@ public sealed partial class BridgeConstructionService : Behaviour
         }
 
         Instance = this;
-        SaveSystem.OnLoadSave += HandleLoadSave;
-        SaveSystem.OnPrepareSave += HandlePrepareSave;
+        ConstructionServiceHooks.Attach(HandleLoadSave, HandlePrepareSave);
         _isAttached = true;
-        var save = SaveSystem.Instance;
-        LoadFromSaveData(save is not null && Alive(save) ? save.Data?.BridgeConstruction : null);
+        LoadFromSaveData(ConstructionServiceHooks.LiveDocument()?.BridgeConstruction);
     }
 
     protected override void OnDisable()
     {
         if (_isAttached)
         {
-            SaveSystem.OnLoadSave -= HandleLoadSave;
-            SaveSystem.OnPrepareSave -= HandlePrepareSave;
+            ConstructionServiceHooks.Detach(HandleLoadSave, HandlePrepareSave);
             _isAttached = false;
         }
 

@@ -1,5 +1,3 @@
-using Calderwynfield.WoodProccessing;
-
 namespace Calderwynfield.BridgeConstruction;
 
 /// <summary>The requirement rule and the line search that the bridge and the house share.</summary>
@@ -17,13 +15,6 @@ internal static class ConstructionRecipeMatching
         /// <summary>No line matched.</summary>
         NoMatch,
     }
-
-    /// <summary>A descriptor matches unless a check that is on finds a difference.</summary>
-    internal static bool Matches(WoodResourceDescriptor descriptor, bool useWoodType, WoodType woodType, bool useSizeCategory,
-        CarryableSizeCategory sizeCategory, bool useProcessingStage, WoodProcessingStage processingStage) =>
-        (!useWoodType || descriptor.WoodType == woodType)
-        && (!useSizeCategory || descriptor.SizeCategory == sizeCategory)
-        && (!useProcessingStage || descriptor.ProcessingStage == processingStage);
 
     /// <summary>
     /// Tries the lines from first to last: a missing line or one without a requirement is skipped; the first

@@ -1,3 +1,4 @@
+using Calderwynfield.BridgeConstruction;
 using Calderwynfield.Engine;
 using Calderwynfield.Systems;
 
@@ -11,7 +12,7 @@ public sealed partial class HouseConstructionService
     /// <summary>The save system's prepare-save event: replaces the document's house record with the live state.</summary>
     public void HandlePrepareSave()
     {
-        if (SaveSystem.Instance is { } save && Alive(save) && save.Data is { } data)
+        if (ConstructionServiceHooks.LiveDocument() is { } data)
         {
             data.HouseConstruction = BuildSaveDataFromRuntimeState();
         }

@@ -1,3 +1,4 @@
+using Calderwynfield.BridgeConstruction;
 using Calderwynfield.Engine;
 using Calderwynfield.Systems;
 
@@ -89,7 +90,7 @@ public sealed partial class HouseConstructionService : Behaviour
 
     protected override void OnEnable()
     {
-        if (Instance is { } other && !ReferenceEquals(other, this) && Alive(other) && other.isActiveAndEnabled)
+        if (ConstructionServiceHooks.IsHeldByAnother(Instance, this))
         {
             Debug.LogError(LogPrefix + "A second house construction service is in the scene; it is switched off and the first stays in charge.", this);
             enabled = false;
@@ -97,19 +98,16 @@ public sealed partial class HouseConstructionService : Behaviour
         }
 
         Instance = this;
-        SaveSystem.OnLoadSave += HandleLoadSave;
-        SaveSystem.OnPrepareSave += HandlePrepareSave;
+        ConstructionServiceHooks.Attach(HandleLoadSave, HandlePrepareSave);
         _isAttached = true;
-        var save = SaveSystem.Instance;
-        LoadFromSaveData(save is not null && Alive(save) ? save.Data?.HouseConstruction : null);
+        LoadFromSaveData(ConstructionServiceHooks.LiveDocument()?.HouseConstruction);
     }
 
     protected override void OnDisable()
     {
         if (_isAttached)
         {
-            SaveSystem.OnLoadSave -= HandleLoadSave;
-            SaveSystem.OnPrepareSave -= HandlePrepareSave;
+            ConstructionServiceHooks.Detach(HandleLoadSave, HandlePrepareSave);
             _isAttached = false;
         }
 
