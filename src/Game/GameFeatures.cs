@@ -75,6 +75,7 @@ public static class GameFeatures
         new ChainsawStationsFeature(),
         new PointerCanvasFeature(),
         new PushButtonFeature(),
+        new HouseConstructionWindowsFeature(),
         new TutorialFeature(),
         new ForestRespawnFeature(),
         new ShopFeature(),
