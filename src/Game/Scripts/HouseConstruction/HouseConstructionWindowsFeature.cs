@@ -85,7 +85,9 @@ public sealed class HouseConstructionWindowsFeature : IGameFeature
         var shade = root.gameObject.AddComponent<Image>();
         shade.color = new Color(0f, 0f, 0f, 0.45f);
         var panel = AnchoredRect.At(root, "Panel", AnchoredRect.Centre, Vector2.Zero, WindowSize);
-        ShellWidgets.Panel(panel, ShellWidgets.PanelColor);
+        var opaque = ShellWidgets.PanelColor;
+        opaque.a = 1f;
+        ShellWidgets.Panel(panel, opaque);
         return (root, group, panel);
     }
 }
