@@ -70,7 +70,7 @@ mkdir -p "$work/dirs/preferences.json" "$work/dirs/Saves/$save"
 game "$work/dirs.txt" --frames 400 --data-dir "$work/dirs"; rc=$?
 check "folders in place of preferences and save: the game runs to its end" test "$rc" -eq 0
 check "  ... every start-up step ran (the start-up object finished)" has "$work/dirs.txt" "\[Initializer\] Started"
-check "  ... with one warning for the language choice" test "$(count "$work/dirs.txt" "language choice could not be stored")" -eq 1
+check "  ... with one warning that the preferences cannot be written" test "$(count "$work/dirs.txt" "\[Preferences\] Could not write")" -eq 1
 check "  ... the save file is kept" test -d "$work/dirs/Saves/$save"
 check "  ... and the player is told once that progress cannot be saved" test "$(count "$work/dirs/log.txt" "Progress cannot be saved")" -eq 1
 check "  ... without a stack trace" no_crash "$work/dirs.txt"
