@@ -251,6 +251,14 @@ public static class SaveFileStore
         return File.Exists(path) ? SaveJson.DeserializeUtf8<T>(File.ReadAllBytes(path)) : defaultValue;
     }
 
+    /// <summary>The stored text of one of the backups, read as <see cref="LoadRaw"/> reads; null when there is no such backup.</summary>
+    public static string? LoadBackupRaw(string name, SaveBackup backup)
+    {
+        WaitForWrites();
+        var path = PathOfBackup(name, backup);
+        return File.Exists(path) ? AtomicFile.ReadAllText(path) : null;
+    }
+
     /// <summary>
     /// Copies the stored document, as it is now, to its start-of-run copy (flushed, atomically). The caller does
     /// this once a run, after the document has loaded whole, so the copy always holds a good document from the

@@ -55,7 +55,8 @@ public sealed class DamagedDocumentTests : TempSaveFolder
         { "invalid UTF-8 inside a string", Utf8(Current.Replace("\"cone\"", "\"co\u0001ne\"")).Select(b => b == 1 ? (byte)0xC3 : b).ToArray(), CurrentSoft },
 
         // Structure.
-        { "a duplicated record", Utf8(Current.Replace("{\n  \"Tutorial\"", "{\n  \"Tutorial\": {},\n  \"Tutorial\"")), CurrentSoft },
+        // A record stored twice is damage although the text loads: the whole backup stands in.
+        { "a duplicated record", Utf8(Current.Replace("{\n  \"Tutorial\"", "{\n  \"Tutorial\": {},\n  \"Tutorial\"")), BackupSoft },
         { "a duplicated dictionary key", Utf8(Current.Replace("\"cone\": 4", "\"cone\": 4, \"cone\": 5")), CurrentSoft },
         { "deep nesting", Utf8(Current.Replace("{\n  \"Tutorial\"", "{\n  \"Extra\": " + new string('[', 100_000) + new string(']', 100_000) + ",\n  \"Tutorial\"")), BackupSoft },
         { "truncated", Utf8(Current[..(Current.Length / 2)]), BackupSoft },
