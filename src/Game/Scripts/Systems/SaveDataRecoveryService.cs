@@ -152,6 +152,13 @@ public sealed partial class SaveDataRecoveryService
                 return TryBackupStage() ?? Fresh(fresh);
             }
 
+            // A string that never closes (a write cut short inside one) is no JSON, whatever the stages mend
+            // before it: only a backup can stand in.
+            if (HasUnclosedString(raw))
+            {
+                return TryBackupStage() ?? Fresh(fresh);
+            }
+
             if (TryReencodedStage(raw) is { } reencoded)
             {
                 return reencoded;
