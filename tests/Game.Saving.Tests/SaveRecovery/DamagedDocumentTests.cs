@@ -153,6 +153,25 @@ public sealed class DamagedDocumentTests : TempSaveFolder
     }
 
     [Fact]
+    public void A_backup_with_records_missing_still_stands_in_for_a_document_that_lacks_more()
+    {
+        SaveFileStore.SaveRaw(Name, "{\"Resources\":{\"Resources\":{\"Soft\":1200,\"Hard\":0},\"Collectables\":{}},\"Analytics\":{\"SessionCount\":4}}");
+        Assert.True(SaveFileStore.KeepRunStartCopy(Name));
+        SaveFileStore.SaveRaw(Name, "{}");
+
+        var service = new SaveDataRecoveryService(Name);
+        var data = service.Load();
+
+        Assert.Equal((1200, 4), (data.Resources.Get(CurrencyType.Soft), data.Analytics.SessionCount));
+        Assert.Equal(SaveLoadOutcome.Backup, service.Outcome);
+
+        // A document less damaged than that backup keeps its own records.
+        SaveFileStore.SaveRaw(Name, Current.Replace("\"Tutorial\":", "\"Tutorail\":", StringComparison.Ordinal));
+        data = new SaveDataRecoveryService(Name).Load();
+        Assert.Equal((CurrentSoft, 7), (data.Resources.Get(CurrencyType.Soft), data.Analytics.SessionCount));
+    }
+
+    [Fact]
     public void Without_a_backup_an_empty_document_stays_and_a_missing_record_starts_empty()
     {
         SaveFileStore.SaveRaw(Name, "{}");

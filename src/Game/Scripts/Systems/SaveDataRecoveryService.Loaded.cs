@@ -31,7 +31,7 @@ public sealed partial class SaveDataRecoveryService
         }
 
         var found = damage.Describe();
-        if (!damage.IsWalletOnly && damage.Records.Count > 0 && TryWholeBackup(out var backup, out var source))
+        if (!damage.IsWalletOnly && damage.Records.Count > 0 && TryWholeBackup(damage.Records.Count, out var backup, out var source))
         {
             if (KeepOriginal(text))
             {
@@ -72,16 +72,23 @@ public sealed partial class SaveDataRecoveryService
         return loaded;
     }
 
-    /// <summary>The newest backup that loads, holds progress and is itself whole.</summary>
-    private bool TryWholeBackup(out SaveData data, out SaveBackup source)
+    /// <summary>
+    /// The newest backup that loads, holds progress and is itself whole; failing that, the newest that loads, holds
+    /// progress and has fewer damaged records than the document (<paramref name="damagedInDocument"/>).
+    /// </summary>
+    private bool TryWholeBackup(int damagedInDocument, out SaveData data, out SaveBackup source)
     {
-        foreach (var backup in BackupsNewestFirst)
+        foreach (var wholeOnly in new[] { true, false })
         {
-            if (TryLoadBackup(backup, out data) && MissingRecords(data).Count == 0 && !IsFresh(data) &&
-                BackupDamage(backup) is { Records.Count: 0 })
+            foreach (var backup in BackupsNewestFirst)
             {
-                source = backup;
-                return true;
+                if (TryLoadBackup(backup, out data) && MissingRecords(data).Count == 0 && !IsFresh(data) &&
+                    BackupDamage(backup) is { } damage &&
+                    (wholeOnly ? damage.Records.Count == 0 : damage.Records.Count < damagedInDocument))
+                {
+                    source = backup;
+                    return true;
+                }
             }
         }
 
