@@ -92,6 +92,8 @@ public sealed partial class SaveSystem
             return;
         }
 
+        OnWriteHandedOver?.Invoke();
+
         if (write.IsCompleted && _writesInFlight.Count == 0)
         {
             FinishWrite(write, showMessageAboutSave);

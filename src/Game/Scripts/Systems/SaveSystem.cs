@@ -30,6 +30,7 @@ public sealed partial class SaveSystem : SingletonBehaviourDontDestroy<SaveSyste
         OnLoadSave = null;
         OnSave = null;
         OnSaveUnavailable = null;
+        OnWriteHandedOver = null;
     });
 
     [SerializeField] private int _autoSaveCheckCooldown = 5;
@@ -64,6 +65,12 @@ public sealed partial class SaveSystem : SingletonBehaviourDontDestroy<SaveSyste
     /// fails raises nothing.
     /// </summary>
     public static event Action<bool>? OnSave;
+
+    /// <summary>
+    /// Raised right after a write was handed to the store, in the frame of the save (before its announcement, which
+    /// waits for a background write): the benchmarks time a save's main-thread part up to here.
+    /// </summary>
+    internal static event Action? OnWriteHandedOver;
 
     /// <summary>Raised once for each new cause that keeps progress from being saved (the HUD tells the player).</summary>
     public static event Action? OnSaveUnavailable;
