@@ -4,124 +4,75 @@ using Calderwynfield.UI;
 namespace Calderwynfield.HouseConstruction;
 
 /// <summary>
-/// What the house's two tutorial windows share: a show request is a version number; the window shows (once in its
-/// life) when it finds a version it has not consumed, as it is enabled and whenever a request is made. Got-it
-/// raises the window's confirmation.
+/// The house's tutorial windows, one kind per <typeparamref name="TWindow"/>: a show request adds 1 to the kind's
+/// version number; a window shows (once in its life) when it finds a version it has not consumed, as it is enabled
+/// and whenever a request is made. Got-it raises the kind's confirmation before the base hides the window.
 /// </summary>
-public abstract class HouseConstructionTutorialWindowBase : TutorialWindow
+public abstract class HouseConstructionTutorialWindow<TWindow> : TutorialWindow
+    where TWindow : HouseConstructionTutorialWindow<TWindow>
 {
+    private static int _showRequestVersion;
     private int _lastConsumedShowRequestVersion;
 
-    /// <summary>The window type's request version.</summary>
-    protected abstract int ShowRequestVersion { get; }
+    static HouseConstructionTutorialWindow() => EngineReset.Register(static () =>
+    {
+        _showRequestVersion = 0;
+        OnShowRequested = null;
+        OnTutorialConfirmed = null;
+    });
 
-    /// <summary>Follows or stops following the window type's show requests.</summary>
-    protected abstract void ListenToShowRequests(Action handler, bool attach);
+    /// <summary>Raised by every show request of this kind.</summary>
+    public static event Action? OnShowRequested;
 
-    /// <summary>Raises the window type's confirmation.</summary>
-    protected abstract void RaiseTutorialConfirmed();
+    /// <summary>The player pressed got-it in a window of this kind.</summary>
+    public static event Action? OnTutorialConfirmed;
+
+    /// <summary>Asks for the window of this kind.</summary>
+    public static void RequestShow()
+    {
+        _showRequestVersion++;
+        OnShowRequested?.Invoke();
+    }
 
     /// <summary>Shows the window when a request it has not consumed is waiting.</summary>
     public void TryConsumeShowRequest()
     {
-        if (_lastConsumedShowRequestVersion == ShowRequestVersion)
+        if (_lastConsumedShowRequestVersion == _showRequestVersion)
         {
             return;
         }
 
-        _lastConsumedShowRequestVersion = ShowRequestVersion;
+        _lastConsumedShowRequestVersion = _showRequestVersion;
         Initialize();
     }
 
     /// <summary>Got-it: the confirmation, before the base hides and deactivates the window.</summary>
-    public override void SetTutorialFlagPasssed() => RaiseTutorialConfirmed();
+    public override void SetTutorialFlagPasssed() => OnTutorialConfirmed?.Invoke();
 
     protected override void HandleActivated()
     {
         base.HandleActivated();
-        ListenToShowRequests(TryConsumeShowRequest, true);
+        OnShowRequested += TryConsumeShowRequest;
         TryConsumeShowRequest();
     }
 
     protected override void HandleDeactivated()
     {
         base.HandleDeactivated();
-        ListenToShowRequests(TryConsumeShowRequest, false);
+        OnShowRequested -= TryConsumeShowRequest;
     }
 }
 
 /// <summary>The house tutorial's first window: the house can be built now, and where.</summary>
-public sealed class HouseConstructionOpenTutorialWindow : HouseConstructionTutorialWindowBase
+public sealed class HouseConstructionOpenTutorialWindow : HouseConstructionTutorialWindow<HouseConstructionOpenTutorialWindow>
 {
     /// <summary>The window's message.</summary>
     public const string MessageKey = "HouseConstruction_Tutorial_Open";
-
-    private static int _showRequestVersion;
-
-    static HouseConstructionOpenTutorialWindow() => EngineReset.Register(static () =>
-    {
-        _showRequestVersion = 0;
-        OnShowRequested = null;
-        OnTutorialConfirmed = null;
-    });
-
-    public static event Action? OnShowRequested;
-
-    /// <summary>The player pressed got-it.</summary>
-    public static event Action? OnTutorialConfirmed;
-
-    protected override int ShowRequestVersion => _showRequestVersion;
-
-    /// <summary>Asks for the window.</summary>
-    public static void RequestShow()
-    {
-        _showRequestVersion++;
-        OnShowRequested?.Invoke();
-    }
-
-    protected override void ListenToShowRequests(Action handler, bool attach)
-    {
-        if (attach) OnShowRequested += handler;
-        else OnShowRequested -= handler;
-    }
-
-    protected override void RaiseTutorialConfirmed() => OnTutorialConfirmed?.Invoke();
 }
 
 /// <summary>The house tutorial's second window, at the plot: how a stage is built.</summary>
-public sealed class HouseConstructionBuildActionsTutorialWindow : HouseConstructionTutorialWindowBase
+public sealed class HouseConstructionBuildActionsTutorialWindow : HouseConstructionTutorialWindow<HouseConstructionBuildActionsTutorialWindow>
 {
     /// <summary>The window's message.</summary>
     public const string MessageKey = "HouseConstruction_Tutorial_BuildActions";
-
-    private static int _showRequestVersion;
-
-    static HouseConstructionBuildActionsTutorialWindow() => EngineReset.Register(static () =>
-    {
-        _showRequestVersion = 0;
-        OnShowRequested = null;
-        OnTutorialConfirmed = null;
-    });
-
-    public static event Action? OnShowRequested;
-
-    /// <summary>The player pressed got-it.</summary>
-    public static event Action? OnTutorialConfirmed;
-
-    protected override int ShowRequestVersion => _showRequestVersion;
-
-    /// <summary>Asks for the window.</summary>
-    public static void RequestShow()
-    {
-        _showRequestVersion++;
-        OnShowRequested?.Invoke();
-    }
-
-    protected override void ListenToShowRequests(Action handler, bool attach)
-    {
-        if (attach) OnShowRequested += handler;
-        else OnShowRequested -= handler;
-    }
-
-    protected override void RaiseTutorialConfirmed() => OnTutorialConfirmed?.Invoke();
 }
