@@ -95,6 +95,10 @@ public sealed class PlayerBuffsGameSceneTests : IDisposable
         Assert.True(stamina.TryConsume(StaminaAction.AxeHit));
         Assert.Equal(plainCost * 0.5f, before - stamina.CurrentStamina, 4);
         Assert.True(service.GetComponent<PlayerBuffsStaminaModifier>()!.IsRegistered);
+
+        // A load without a document raises only the loaded event; the walk hears it too.
+        service.LoadFromSave(null);
+        Assert.Equal(PlayerFactory.ControlSettingsFile.Asset.DefaultMoveSpeed, character.maxWalkSpeed, 4);
         Assert.DoesNotContain(_host.Log, l => l.Type is LogType.Error or LogType.Exception);
     }
 }

@@ -111,7 +111,7 @@ public sealed class HouseConstructionTextsAndViewsTests : SaveSystemFixture
         var template = Row();
         template.gameObject.SetActive(false);
         var list = new GameObject("list").AddComponent<HouseConstructionRecipeLinesListView>();
-        list.Configure(root, template);
+        (list.ItemsRoot, list.ItemTemplate) = (root, template);
         var line = HouseLine(5);
         HouseConstructionRecipeLineProgressViewData Record(int amount) => new(line, amount, 5);
 
@@ -126,7 +126,7 @@ public sealed class HouseConstructionTextsAndViewsTests : SaveSystemFixture
         Assert.Equal([false, false, false, false], list.SpawnedItems.Skip(1).Select(r => r!.gameObject.activeSelf));
 
         var bare = new GameObject("bare").AddComponent<HouseConstructionRecipeLinesListView>();
-        bare.Configure(root, null);
+        bare.ItemsRoot = root;
         bare.Bind([Record(1)]);
         Assert.Empty(bare.SpawnedItems);
     }
