@@ -1,9 +1,11 @@
 using Calderwynfield.Achievements;
 using Calderwynfield.Carryables;
+using Calderwynfield.Collectables;
 using Calderwynfield.Common;
 using Calderwynfield.Managers;
 using Calderwynfield.Monetization;
 using Calderwynfield.Player;
+using Calderwynfield.PurchasableDecor;
 using Calderwynfield.Radio;
 using Calderwynfield.River;
 using Calderwynfield.Sky;
@@ -72,6 +74,8 @@ public static class GameFeatures
         new TutorialFeature(),
         new ForestRespawnFeature(),
         new ShopFeature(),
+        new CollectablesFeature(),
+        new PurchasableDecorFeature(),
         new DeveloperSignsFeature(),
     ];
 

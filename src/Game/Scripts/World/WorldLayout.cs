@@ -187,7 +187,9 @@ public sealed class WorldLayout
             w.Add(WorldSiteNames.MoneyCase(i + 1), WorldSiteKind.MoneyCaseSpot, cases[i], 0, new(0.5f, 0.5f));
         }
 
-        Vector2[] decor = [new(-38, -46), new(-62, -46), new(-38, -64), new(-62, -64), new(10, -46), new(-10, -34)];
+        // Decorations: one at each corner of the house plot, and two by the plaza (one beside it on the way south, one
+        // between the roads to the tools shop and to the house).
+        Vector2[] decor = [new(-38, -46), new(-62, -46), new(-38, -64), new(-62, -64), new(10, -46), new(-16, -39)];
         for (var i = 0; i < decor.Length; i++)
         {
             w.Add(WorldSiteNames.Decoration(i + 1), WorldSiteKind.DecorationSpot, decor[i], 0, new(0.75f, 0.75f));
