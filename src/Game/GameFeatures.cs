@@ -76,6 +76,7 @@ public static class GameFeatures
         new ShopFeature(),
         new CollectablesFeature(),
         new PurchasableDecorFeature(),
+        new NativeRewardedMoneyFeature(),
         new DeveloperSignsFeature(),
     ];
 
