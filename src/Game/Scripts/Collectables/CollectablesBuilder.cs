@@ -90,6 +90,7 @@ public static class CollectablesBuilder
             piles.Add(BuildPile(root.transform, site.Name, position, yaw, entry.Item!, entry.Amount, rarityColors, effect, mesh, material, sound));
         }
 
+        root.AddComponent<PlacedCollectablesOutlines>().Watch(piles);
         return new MoneyPiles(root.transform, piles, effect);
     }
 

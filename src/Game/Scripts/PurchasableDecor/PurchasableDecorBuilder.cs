@@ -323,8 +323,8 @@ public static class PurchasableDecorBuilder
         {
             _assets = assets;
             Plain = Own(new Material(_shader) { name = "Decoration" });
-            Ghost = Own(new Material(_shader) { name = "Decoration ghost", color = GhostColor, renderQueue = Material.TransparentQueue });
-            RewardedGhost = Own(new Material(_shader) { name = "Decoration ghost for an advertisement", color = RewardedGhostColor, renderQueue = Material.TransparentQueue });
+            Ghost = GhostOf("Decoration ghost", GhostColor);
+            RewardedGhost = GhostOf("Decoration ghost for an advertisement", RewardedGhostColor);
         }
 
         public Material Plain { get; }
@@ -332,6 +332,14 @@ public static class PurchasableDecorBuilder
         public Material Ghost { get; }
 
         public Material RewardedGhost { get; }
+
+        /// <summary>A translucent material tinted and faintly glowing in its colour, so that a dark model still reads as a ghost.</summary>
+        private Material GhostOf(string name, Color color)
+        {
+            var material = Own(new Material(_shader) { name = name, color = color, renderQueue = Material.TransparentQueue });
+            material.SetColor("_EmissionColor", new Color(color.r * 0.45f, color.g * 0.45f, color.b * 0.45f, 1f));
+            return material;
+        }
 
         /// <summary>A material that glows in a colour (a lamp's glass).</summary>
         public Material Glowing(string name, Color color)

@@ -162,15 +162,15 @@ public static class NativeRewardedMoneyBuilder
             }
         }
 
-        // The lid, hinged along the back edge and opened past upright, its lining toward the player.
+        // The lid, hinged along the back edge and opened past upright, its lining toward the player (the case's front is +Z).
         var lid = Quaternion.Euler(-105f, 0f, 0f);
-        var hinge = new Vector3(0f, 0.16f, 0.24f);
-        b.Box(hinge + Vector3.Transform(new Vector3(0f, 0f, -0.24f), lid), new Vector3(0.36f, 0.02f, 0.24f), lid, Leather);
-        b.Box(hinge + Vector3.Transform(new Vector3(0f, 0.025f, -0.24f), lid), new Vector3(0.33f, 0.006f, 0.21f), lid, Lining);
-        b.Box(hinge + Vector3.Transform(new Vector3(0f, -0.03f, -0.47f), lid), new Vector3(0.08f, 0.015f, 0.02f), lid, Brass);
+        var hinge = new Vector3(0f, 0.16f, -0.24f);
+        b.Box(hinge + Vector3.Transform(new Vector3(0f, 0f, 0.24f), lid), new Vector3(0.36f, 0.02f, 0.24f), lid, Leather);
+        b.Box(hinge + Vector3.Transform(new Vector3(0f, -0.025f, 0.24f), lid), new Vector3(0.33f, 0.006f, 0.21f), lid, Lining);
+        b.Box(hinge + Vector3.Transform(new Vector3(0f, 0f, 0.47f), lid), new Vector3(0.08f, 0.025f, 0.02f), lid, Brass);
         foreach (var x in new[] { -0.25f, 0.25f })
         {
-            b.Box(new Vector3(x, 0.13f, -0.245f), new Vector3(0.03f, 0.025f, 0.006f), id, Brass);
+            b.Box(new Vector3(x, 0.13f, 0.245f), new Vector3(0.03f, 0.025f, 0.006f), id, Brass);
         }
 
         return b.ToMesh("Money case");
