@@ -83,7 +83,7 @@ public sealed class CollectableTests : RewardsFixture
         Assert.Equal([150f], balances);
         Assert.Empty(earned);
         Assert.Equal([money], _collected);
-        Assert.False(money.IsActive || money.Collider.enabled || money.Outline.enabled);
+        Assert.False(money.IsActive || money.Collider.enabled || money.Outline.enabled || money.Container!.gameObject.activeSelf);
         Assert.Empty(Save.Data.Resources.Collectables);
     }
 

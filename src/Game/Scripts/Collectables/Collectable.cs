@@ -189,10 +189,8 @@ public partial class Collectable
     /// <summary>Raises <see cref="OnCollect"/>.</summary>
     protected virtual void OnCollectEvent() => RaiseCollect(this);
 
-    /// <summary>A collect animation; none in the base.</summary>
-    protected virtual void CollectAnimation()
-    {
-    }
+    /// <summary>The item's visual goes at once (the collect effect takes its place), so a collected item is hidden.</summary>
+    protected virtual void CollectAnimation() => SetContainerShown(false);
 
     /// <summary>Counts one more of the item in the wallet (without a save document nothing is counted).</summary>
     protected virtual void AddToResources()
