@@ -3,7 +3,7 @@ using Calderwynfield.Engine;
 namespace Calderwynfield.PurchasableDecor;
 
 /// <summary>
-/// The generated sounds of the decorations, each a loop that plays from a bought decoration: a crackling fire,
+/// The generated sounds of the decorations, each a short loop that plays from a bought decoration: a crackling fire,
 /// a trickling fountain and birdsong at the birdhouse. A file named after a sound replaces it.
 /// </summary>
 public static class DecorSounds
@@ -22,10 +22,10 @@ public static class DecorSounds
         yield return new(Birdsong, Birds);
     }
 
-    /// <summary>A low roar of burning wood with sharp pops scattered over it, four seconds long.</summary>
+    /// <summary>A low roar of burning wood with sharp pops scattered over it, three seconds long.</summary>
     public static AudioClip Fire(string name)
     {
-        var data = new float[4 * Rate];
+        var data = new float[3 * Rate];
         var rng = new XorShiftRandom(4111);
         var low = 0f;
         for (var i = 0; i < data.Length; i++)
@@ -34,7 +34,7 @@ public static class DecorSounds
             data[i] = low * 0.9f;
         }
 
-        for (var pop = 0; pop < 26; pop++)
+        for (var pop = 0; pop < 20; pop++)
         {
             var at = (int)(rng.NextFloat() * (data.Length - Rate / 10));
             var loud = 0.25f + 0.35f * rng.NextFloat();
@@ -48,10 +48,10 @@ public static class DecorSounds
         return Loop(name, data, 0.5f);
     }
 
-    /// <summary>Water falling into a basin: bright noise that swells and settles, four seconds long.</summary>
+    /// <summary>Water falling into a basin: bright noise that swells and settles, three seconds long.</summary>
     public static AudioClip Fountain(string name)
     {
-        var data = new float[4 * Rate];
+        var data = new float[3 * Rate];
         var rng = new XorShiftRandom(5003);
         var low = 0f;
         var high = 0f;
@@ -61,20 +61,19 @@ public static class DecorSounds
             var noise = rng.NextFloat() * 2f - 1f;
             low += (noise - low) * 0.25f;
             high = noise - low;
-            // Two slow swells whose periods fit the loop, so its seam does not show.
-            var swell = 0.75f + 0.15f * MathF.Sin(t * MathF.PI) + 0.1f * MathF.Sin(t * MathF.PI * 3.5f);
+            var swell = 0.75f + 0.15f * MathF.Sin(t * MathF.PI * 2f / 3f) + 0.1f * MathF.Sin(t * MathF.PI * 2f);
             data[i] = (low * 0.5f + high * 0.2f) * swell;
         }
 
         return Loop(name, data, 0.35f);
     }
 
-    /// <summary>Three short chirping phrases of a small bird, with quiet between, six seconds long.</summary>
+    /// <summary>Two short chirping phrases of a small bird, with quiet between, three seconds long.</summary>
     public static AudioClip Birds(string name)
     {
-        var data = new float[6 * Rate];
+        var data = new float[3 * Rate];
         var rng = new XorShiftRandom(6007);
-        foreach (var start in (ReadOnlySpan<float>)[0.3f, 2.2f, 4.1f])
+        foreach (var start in (ReadOnlySpan<float>)[0.2f, 1.6f])
         {
             var at = start;
             var chirps = 3 + (int)(rng.NextFloat() * 3f);
@@ -88,7 +87,7 @@ public static class DecorSounds
             }
         }
 
-        return Loop(name, data, 1f);
+        return Loop(name, data, 0.6f);
     }
 
     private static void Chirp(float[] data, float start, float length, float fromHz, float toHz, float volume)
