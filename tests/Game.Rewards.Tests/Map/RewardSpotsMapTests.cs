@@ -85,22 +85,12 @@ public sealed class RewardSpotsMapTests
         Assert.True(covered >= along.Count * 0.9f, $"{covered} of {along.Count} points along the paths have a case spot in range");
     }
 
-    /// <summary>Points every 5 m along the paths from the plaza to the places (the truck's loop and the far bank excluded).</summary>
+    /// <summary>Points every 5 m along the paths.</summary>
     private static IEnumerable<Vector3> PathPoints()
     {
-        Vector2[][] paths =
-        [
-            [new(0, -40), new(-4, 20), new(-10, 48)],
-            [new(0, -40), new(20, -25), new(40, -12)],
-            [new(52, -18), new(70, -35), new(80, -40)],
-            [new(0, -40), new(-30, -50), new(-50, -55), new(-45, -75), new(-40, -85)],
-            [new(0, -40), new(12, -60), new(20, -75)],
-            [new(0, -40), new(-22, -30)],
-            [new(45, 7), new(46, 28)],
-        ];
-        foreach (var path in paths)
+        foreach (var path in Layout.Paths)
         {
-            for (var i = 0; i + 1 < path.Length; i++)
+            for (var i = 0; i + 1 < path.Count; i++)
             {
                 var length = Vector2.Distance(path[i], path[i + 1]);
                 for (var d = 0f; d < length; d += 5f)

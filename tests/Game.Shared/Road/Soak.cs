@@ -132,7 +132,7 @@ public sealed class Soak(TextWriter output, Func<HeadlessHost> newHost)
         GlobalEventsManager.OnEarn += (_, money) => _earned += money.Amount;
         GlobalEventsManager.OnSoftCurrencySpent += amount => _spent += amount;
         // Money picked up on the way goes straight into the wallet, past the hub.
-        Collectables.Collectable.OnCollect += item => _earned += (item as Collectables.MoneyCollectable)?.Amount ?? 0;
+        global::Calderwynfield.Collectables.Collectable.OnCollect += item => _earned += (item as global::Calderwynfield.Collectables.MoneyCollectable)?.Amount ?? 0;
         SaveSystem.OnSave += _ => _saves++;
         if (document is null)
         {

@@ -18,6 +18,7 @@ public sealed class WorldLayout
     private readonly List<(Vector2 Center, float Radius, WoodType Wood)> _forests = new();
     private readonly List<Vector3> _truckRoute = new();
     private readonly List<Vector3> _truckAccess = new();
+    private readonly List<IReadOnlyList<Vector2>> _paths = new();
 
     private WorldLayout()
     {
@@ -36,6 +37,9 @@ public sealed class WorldLayout
     /// access path meets the road.
     /// </summary>
     public IReadOnlyList<Vector3> TimberTruckRoute => _truckRoute;
+
+    /// <summary>The paths the player walks between the places (x, z points of each, in order); the truck's loop is not one.</summary>
+    public IReadOnlyList<IReadOnlyList<Vector2>> Paths => _paths;
 
     /// <summary>The timber truck's access path, from its parking place (first) to the loop road (last).</summary>
     public IReadOnlyList<Vector3> TimberTruckAccess => _truckAccess;
@@ -129,6 +133,7 @@ public sealed class WorldLayout
         foreach (var path in paths)
         {
             t.AddRoad(path);
+            w._paths.Add(path);
         }
 
         t.AddRoad(new(80, -40), new(100, -40), new(110, -25), new(110, 15), new(100, 25), new(88, 15), new(88, -28), new(86, -38.5f), new(92, -40));
@@ -180,7 +185,7 @@ public sealed class WorldLayout
             new(12, -40), new(-22, -18), new(45, -19.5f), new(56, 16), new(72, -54), new(-56, -40), new(-27, -90),
             new(36, -79), new(-57, 33), new(17, 70), new(-77, -5), new(-66, -40),
             new(-7.5f, 0), new(-17.5f, 32), new(28, -25), new(66, -22), new(20, -58), new(-18, -51), new(-32, -60),
-            new(-12, -12), new(-2, -58), new(12, -26), new(48, -30),
+            new(-12, -12), new(-2, -58), new(12, -26), new(48, -30), new(-22.5f, 83.3f), new(-34, 99),
         ];
         for (var i = 0; i < cases.Length; i++)
         {
