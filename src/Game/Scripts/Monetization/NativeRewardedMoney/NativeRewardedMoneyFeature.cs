@@ -72,7 +72,7 @@ public static class NativeRewardedMoneyBuilder
         return controller;
     }
 
-    /// <summary>The case: its visual (hidden), a sparkle over it, the burst and sound of its taking, its collider and outline.</summary>
+    /// <summary>The case: its visual (hidden), the burst and sound of its taking, its collider and outline.</summary>
     internal static (NativeRewardedMoneyInteractable Case, NativeRewardedMoneyPlacementPresentation Presentation) BuildCase(Transform parent, WorldAssets? assets)
     {
         var go = new GameObject("Money case") { layer = GameLayers.Interactable };
@@ -90,10 +90,8 @@ public static class NativeRewardedMoneyBuilder
             visual.AddComponent<MeshRenderer>().sharedMaterial = material;
         }
 
-        var glint = Sparkle(visual.transform, "Glint", loop: true);
-        glint.main.playOnAwake = true;
         visual.SetActive(false);
-        var burst = Sparkle(go.transform, "Collect burst", loop: false);
+        var burst = Burst(go.transform);
 
         var box = go.AddComponent<BoxCollider>();
         box.size = ColliderSize;
@@ -111,32 +109,28 @@ public static class NativeRewardedMoneyBuilder
         return (interactable, presentation);
     }
 
-    /// <summary>Golden specks: a slow glint that marks the case from afar, or the burst when it is taken.</summary>
-    private static ParticleSystem Sparkle(Transform parent, string name, bool loop)
+    /// <summary>The burst of golden specks when the case is taken.</summary>
+    private static ParticleSystem Burst(Transform parent)
     {
-        var go = new GameObject(name);
+        var go = new GameObject("Collect burst");
         go.transform.SetParent(parent, false);
         go.transform.localPosition = new Vector3(0f, 0.35f, 0f);
         go.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f);
         var fx = go.AddComponent<ParticleSystem>();
         fx.main.playOnAwake = false;
-        fx.main.loop = loop;
-        fx.main.duration = loop ? 2f : 0.4f;
-        fx.main.startLifetime = loop ? new ParticleRange(1.2f, 2f) : new ParticleRange(0.5f, 0.9f);
-        fx.main.startSpeed = loop ? new ParticleRange(0.2f, 0.5f) : new ParticleRange(1.5f, 3f);
-        fx.main.startSize = loop ? new ParticleRange(0.05f, 0.1f) : new ParticleRange(0.05f, 0.11f);
+        fx.main.loop = false;
+        fx.main.duration = 0.4f;
+        fx.main.startLifetime = new ParticleRange(0.5f, 0.9f);
+        fx.main.startSpeed = new ParticleRange(1.5f, 3f);
+        fx.main.startSize = new ParticleRange(0.05f, 0.11f);
         fx.main.startColor = new Color(1f, 0.88f, 0.4f);
-        fx.main.gravityModifier = loop ? 0f : 0.4f;
+        fx.main.gravityModifier = 0.4f;
         fx.main.maxParticles = 48;
         fx.main.simulationSpace = ParticleSystemSimulationSpace.World;
-        fx.emission.rateOverTime = loop ? 6f : 0f;
-        if (!loop)
-        {
-            fx.emission.SetBursts(new ParticleBurst(0f, 36));
-        }
-
+        fx.emission.rateOverTime = 0f;
+        fx.emission.SetBursts(new ParticleBurst(0f, 36));
         fx.shape.shapeType = ParticleSystemShapeType.Cone;
-        fx.shape.angle = loop ? 15f : 45f;
+        fx.shape.angle = 45f;
         fx.shape.radius = 0.25f;
         return fx;
     }
