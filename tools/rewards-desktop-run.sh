@@ -5,8 +5,10 @@
 #  2. before the plaza lamp, a ghost priced 500: E buys it (1000 left, the save holds its id) and its lantern lights;
 #  3. a new save after the tutorial: the first money case appears 9 m away; W walks up to it, the cursor says
 #     "Money case 200$"; E pays 200 (the save counts one case and a cooldown of 600 s);
-#  4. a save with one case taken: the next case carries the advertisement mark and says 220$; E opens the stand-in
-#     advertisement, "Watch to end" pays 220.
+#  4. a save with one case taken: W walks until the case stops the player, looking down into it; it carries the
+#     advertisement mark and says 220$; E opens the stand-in advertisement, "Watch to end" pays 220.
+# The walk of part 3 is a timed key hold (CASE_WALK seconds); on a slow machine the player may stop short of the
+# action button's reach.
 # Screenshots (F12) land in each run's screenshots/; the script prints their paths and PASS or FAIL for the checks
 # it can read from the saves. Needs xvfb, xdotool, python3 and dotnet. Exits 0 only when all checks pass.
 set -uo pipefail
@@ -89,7 +91,7 @@ three="$root/case"
 prepare "$three" 3 -40 90 20 0
 start "$three"
 shoot "the case 9 m away"
-key w "${CASE_WALK:-1.25}"
+key w "${CASE_WALK:-1.3}"
 sleep 1
 shoot "the case's 200\$"
 key e 0.12
@@ -102,9 +104,10 @@ check "one case taken, cooldown running" "$(saved "$three" "(d['NativeRewardedMo
 
 # 4. The second case, after the stand-in advertisement.
 four="$root/case-ad"
-prepare "$four" 3 -40 90 20 1
+prepare "$four" 3 -40 90 52 1
 start "$four"
-key w "${CASE_WALK:-1.25}"
+# Walks until the case stops the player and looks down into it.
+key w 2.5
 sleep 1
 shoot "the case's 220\$ with the advertisement mark"
 key e 0.12
