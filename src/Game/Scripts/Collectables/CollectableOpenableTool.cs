@@ -12,6 +12,9 @@ public class CollectableOpenableTool : Collectable
     private const string HideKey = nameof(CollectableOpenableTool) + ".Hide";
 
     /// <summary>A new day began: the tool hides.</summary>
+    /// <summary>Seconds the opened tool stays in sight after it is switched on.</summary>
+    public const float HideDelay = 2f;
+
     public void OnNewDay(int dayNumber) => Deactivate();
 
     protected override void AddToResources()
@@ -21,7 +24,7 @@ public class CollectableOpenableTool : Collectable
     protected override void HandleEnabled()
     {
         SaveSystem.OnLoadSave += OnLoadSave;
-        Invoke(Deactivate, GlobalConstants.AnimationDuration20, HideKey);
+        Invoke(Deactivate, HideDelay, HideKey);
     }
 
     protected override void HandleDisabled()
