@@ -73,4 +73,26 @@ public sealed class WorldEnvironmentSceneTests : IDisposable
             Assert.Equal(15, DayNightSystem.CurrentHour);
         }
     }
+
+    [Theory]
+    [InlineData(12f, 0f, 0f)]      // day
+    [InlineData(19f, 0.05f, 0.3f)] // dusk: the sky has begun to darken, not yet night
+    [InlineData(1f, 1f, 1f)]       // night
+    public void The_evening_is_a_dusk_at_seven_and_the_night_keeps_a_moonlit_ambient(float hour, float leastNight, float mostNight)
+    {
+        using var host = new HeadlessHost().CaptureLog();
+        _folder.Use();
+        var run = new GameRun(host, features: SceneFeatures.With(typeof(Player.PlayerFeature), typeof(WorldEnvironmentFeature)));
+        run.RunUntilGameStarted();
+        var clock = Assert.Single(EngineObject.FindObjectsOfType<DayNightSystem>());
+        var sky = Assert.Single(EngineObject.FindObjectsOfType<SkyboxSunControllerV2>());
+        clock.SetTimeByHour(hour);
+        sky.Apply();
+
+        var night = sky.NightFactor(-sky.sun!.transform.forward.Y);
+        Assert.InRange(night, leastNight, mostNight);
+        // However dark, the flat ambient leaves the ground and what lies on it readable.
+        var ambient = RenderSettings.ambientLight;
+        Assert.True(ambient.r + ambient.g + ambient.b >= 0.9f, $"ambient {ambient} at {hour}:00");
+    }
 }

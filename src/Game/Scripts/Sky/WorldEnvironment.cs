@@ -82,7 +82,9 @@ public sealed class WorldEnvironment
         var controller = clockObject.AddComponent<SkyboxSunControllerV2>();
         controller.sun = sun;
         controller.skyboxMaterial = skyMaterial;
-        controller.nightAmbientColor = new Color(0.11f, 0.14f, 0.22f, 1f);
+        // Moonlight: at night the flat ambient keeps the ground, the logs, the stations and the roads readable
+        // a few metres ahead; the lamps of the opened stations light their yards warmer.
+        controller.nightAmbientColor = NightAmbient;
         controller.Apply();
 
         var env = new WorldEnvironment(clock, controller, skyMaterial);
@@ -107,11 +109,22 @@ public sealed class WorldEnvironment
         "_ZenithNightColor", "_MidNightColor", "_HorizonNightColor",
     ];
 
+    /// <summary>The flat ambient light of full night: a moonlit blue.</summary>
+    public static readonly Color NightAmbient = new(0.28f, 0.32f, 0.44f, 1f);
+
+    /// <summary>The sun's height (sine of its elevation) where the twilight begins: just below the horizon.</summary>
+    public const float TwilightStart = -0.05f;
+
+    /// <summary>
+    /// The sun's height where full night begins: about 40 degrees under the horizon, so that the evening stays a
+    /// dusk until after 21:00 (the sun sets at 18:00) and the night is full from 21:30 to 02:30.
+    /// </summary>
+    public const float NightStart = -0.63f;
+
     private static void SetSkyColors(Material m)
     {
-        // Twilight from just below the horizon; full night once the sun is about 20 degrees under it.
-        m.SetFloat(SkyboxSunControllerV2.TwilightStartId, -0.05f);
-        m.SetFloat(SkyboxSunControllerV2.NightStartId, -0.35f);
+        m.SetFloat(SkyboxSunControllerV2.TwilightStartId, TwilightStart);
+        m.SetFloat(SkyboxSunControllerV2.NightStartId, NightStart);
         m.SetColor(SkyboxSunControllerV2.HorizonDayColorId, new Color(0.74f, 0.83f, 0.92f));
         m.SetColor(SkyboxSunControllerV2.MidDayColorId, new Color(0.45f, 0.64f, 0.9f));
         m.SetColor(SkyboxSunControllerV2.ZenithDayColorId, new Color(0.27f, 0.49f, 0.85f));
