@@ -1,11 +1,14 @@
 using Calderwynfield.Achievements;
 using Calderwynfield.BridgeConstruction;
+using Calderwynfield.Buffs;
 using Calderwynfield.Carryables;
+using Calderwynfield.Collectables;
 using Calderwynfield.Common;
 using Calderwynfield.HouseConstruction;
 using Calderwynfield.Managers;
 using Calderwynfield.Monetization;
 using Calderwynfield.Player;
+using Calderwynfield.PurchasableDecor;
 using Calderwynfield.Radio;
 using Calderwynfield.River;
 using Calderwynfield.Sky;
@@ -56,6 +59,7 @@ public static class GameFeatures
         new BridgeConstructionFeature(),
         new HouseConstructionFeature(),
         new StaminaFeature(),
+        new PlayerBuffsFeature(),
         new StaminaStationFeature(),
         new PlayerFeature(),
         new RiverFeature(),
@@ -73,9 +77,13 @@ public static class GameFeatures
         new ChainsawStationsFeature(),
         new PointerCanvasFeature(),
         new PushButtonFeature(),
+        new HouseConstructionWindowsFeature(),
         new TutorialFeature(),
         new ForestRespawnFeature(),
         new ShopFeature(),
+        new CollectablesFeature(),
+        new PurchasableDecorFeature(),
+        new NativeRewardedMoneyFeature(),
         new DeveloperSignsFeature(),
     ];
 
