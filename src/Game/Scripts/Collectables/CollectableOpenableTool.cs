@@ -1,4 +1,3 @@
-using Calderwynfield.Common;
 using Calderwynfield.Systems;
 
 namespace Calderwynfield.Collectables;
@@ -11,6 +10,9 @@ public class CollectableOpenableTool : Collectable
 {
     private const string HideKey = nameof(CollectableOpenableTool) + ".Hide";
 
+    /// <summary>Seconds after it is enabled before the tool hides.</summary>
+    public const float HideDelay = 2f;
+
     /// <summary>A new day began: the tool hides.</summary>
     public void OnNewDay(int dayNumber) => Deactivate();
 
@@ -21,7 +23,7 @@ public class CollectableOpenableTool : Collectable
     protected override void HandleEnabled()
     {
         SaveSystem.OnLoadSave += OnLoadSave;
-        Invoke(Deactivate, GlobalConstants.AnimationDuration20, HideKey);
+        Invoke(Deactivate, HideDelay, HideKey);
     }
 
     protected override void HandleDisabled()
