@@ -95,4 +95,25 @@ public sealed class WorldEnvironmentSceneTests : IDisposable
         var ambient = RenderSettings.ambientLight;
         Assert.True(ambient.r + ambient.g + ambient.b >= 0.9f, $"ambient {ambient} at {hour}:00");
     }
+
+    [Fact]
+    public void The_player_camera_renders_its_depth_only_near_the_rivers_lower_reach()
+    {
+        using var host = new HeadlessHost().CaptureLog();
+        _folder.Use();
+        var run = new GameRun(host, features: SceneFeatures.With(typeof(Player.PlayerFeature), typeof(WorldEnvironmentFeature)));
+        run.RunUntilGameStarted();
+        var player = Player.PlayerManager.Instance!;
+        var camera = player.Controller!.CameraTransform!.GetComponent<Camera>()!;
+        Assert.Same(camera, camera.GetComponent<Player.CameraDepthDistanceController>()!.CameraDepth);
+
+        var yard = WorldLayout.Default.Get(WorldSiteNames.RiverStorageYard).Position;
+        foreach (var (z, depth) in new[] { (yard.Z - 10f, DepthTextureMode.Depth), (yard.Z - 60f, DepthTextureMode.None), (yard.Z + 5f, DepthTextureMode.Depth) })
+        {
+            var at = new System.Numerics.Vector3(yard.X, WorldLayout.Default.Terrain.SampleHeight(yard.X, z) + 0.2f, z);
+            player.PlaceCharacter(at, System.Numerics.Quaternion.Identity);
+            run.RunFor(0.5f);
+            Assert.Equal(depth, camera.depthTextureMode);
+        }
+    }
 }

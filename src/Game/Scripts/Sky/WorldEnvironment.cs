@@ -1,6 +1,7 @@
 using System.Numerics;
 using Calderwynfield.Engine;
 using Calderwynfield.ImageEffects;
+using Calderwynfield.Player;
 using Calderwynfield.Systems;
 using Calderwynfield.World;
 
@@ -93,9 +94,30 @@ public sealed class WorldEnvironment
         if (camera is not null)
         {
             env.AddEffects(camera);
+            env.DepthSwitch = AddDepthSwitch(root, world, camera);
         }
 
         return env;
+    }
+
+    /// <summary>How near the river's lower reach (along the world Z axis) the player camera renders its depth texture, metres.</summary>
+    public const float DepthSwitchDistance = 25f;
+
+    /// <summary>The player camera's depth switch: the depth texture only while the camera is near the river's lower reach.</summary>
+    public CameraDepthDistanceController? DepthSwitch { get; private set; }
+
+    private static CameraDepthDistanceController AddDepthSwitch(GameObject root, BuiltWorld world, Camera camera)
+    {
+        var target = new GameObject("Depth switch target");
+        target.transform.SetParent(root.transform, false);
+        target.transform.position = world.Layout.Get(WorldSiteNames.RiverStorageYard).Position;
+        var depth = camera.gameObject.AddComponent<CameraDepthDistanceController>();
+        depth.CameraDepth = camera;
+        depth.TargetPoint = target.transform;
+        depth.PlayerTransform = camera.transform;
+        depth.ActivationZDistance = DepthSwitchDistance;
+        depth.ForceUpdateState();
+        return depth;
     }
 
     /// <summary>The sky shader's name and the properties it reads (the desktop renderer draws it).</summary>
