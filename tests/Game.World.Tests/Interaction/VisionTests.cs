@@ -29,7 +29,8 @@ public sealed class VisionTests : IDisposable
     [InlineData(new[] { Shown.Tree, Shown.Interactable, Shown.Carryable, Shown.Sharpen }, VisionTypes.Hittable)]
     [InlineData(new[] { Shown.Interactable, Shown.Carryable, Shown.Sharpen }, VisionTypes.Interaction)]
     [InlineData(new[] { Shown.ShyInteractable, Shown.Carryable, Shown.Sharpen }, VisionTypes.Carryable)]
-    [InlineData(new[] { Shown.ShyInteractable, Shown.Sharpen }, VisionTypes.Interaction)]
+    [InlineData(new[] { Shown.ShyInteractable, Shown.Sharpen }, VisionTypes.MiniGame)] // the button offers Sharpen there too
+    [InlineData(new[] { Shown.ShyInteractable }, VisionTypes.Interaction)]
     [InlineData(new[] { Shown.Carryable, Shown.Sharpen }, VisionTypes.Carryable)]
     [InlineData(new[] { Shown.Sharpen }, VisionTypes.MiniGame)]
     [InlineData(new[] { Shown.WheelOfFortune }, null)]

@@ -1,4 +1,3 @@
-using Calderwynfield.Common;
 using Calderwynfield.Systems;
 
 namespace Calderwynfield.Collectables;
@@ -10,6 +9,9 @@ namespace Calderwynfield.Collectables;
 public class CollectableOpenableTool : Collectable
 {
     private const string HideKey = nameof(CollectableOpenableTool) + ".Hide";
+
+    /// <summary>Seconds after it is enabled before the tool hides.</summary>
+    public const float HideDelay = 2f;
 
     /// <summary>A new day began: the tool hides.</summary>
     /// <summary>Seconds the opened tool stays in sight after it is switched on.</summary>
