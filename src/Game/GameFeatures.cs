@@ -1,6 +1,7 @@
 using Calderwynfield.Achievements;
 using Calderwynfield.Carryables;
 using Calderwynfield.Common;
+using Calderwynfield.FurnitureWorkshop;
 using Calderwynfield.Managers;
 using Calderwynfield.Monetization;
 using Calderwynfield.Player;
@@ -50,6 +51,7 @@ public static class GameFeatures
         new TimberTruckFeature(),
         new WoodProcessingFeature(),
         new StationWarehousesFeature(),
+        new FurnitureWorkshopFeature(),
         new SpecialOrdersFeature(),
         new StaminaFeature(),
         new StaminaStationFeature(),
@@ -66,6 +68,7 @@ public static class GameFeatures
         new StaminaPanelFeature(),
         new AxeConditionPanelFeature(),
         new SpecialOrdersUIFeature(),
+        new FurnitureWorkshopUIFeature(),
         new ChainsawStationsFeature(),
         new PointerCanvasFeature(),
         new PushButtonFeature(),
