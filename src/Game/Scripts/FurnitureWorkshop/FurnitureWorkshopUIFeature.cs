@@ -10,7 +10,15 @@ public sealed class FurnitureWorkshopUIFeature : IGameFeature
     {
         ArgumentNullException.ThrowIfNull(build);
         var hud = HudCanvas.For(build);
-        build.Share(TutorialWindowBuilder.Create<FurnitureWorkshopAvailableTutorialWindow>(hud, FurnitureWorkshopAvailableTutorialWindow.DefaultTutorialTextCode));
-        build.Share(TutorialWindowBuilder.Create<FurnitureWorkshopOpenedTutorialWindow>(hud, FurnitureWorkshopOpenedTutorialWindow.DefaultTutorialTextCode));
+        var workshop = build.Find<FurnitureWorkshopStation>();
+        build.Share(Create<FurnitureWorkshopAvailableTutorialWindow>(hud, FurnitureWorkshopAvailableTutorialWindow.DefaultTutorialTextCode, workshop));
+        build.Share(Create<FurnitureWorkshopOpenedTutorialWindow>(hud, FurnitureWorkshopOpenedTutorialWindow.DefaultTutorialTextCode, workshop));
+    }
+
+    private static T Create<T>(HudCanvas hud, string messageCode, FurnitureWorkshopStation? workshop) where T : FurnitureWorkshopTutorialWindow, new()
+    {
+        var window = TutorialWindowBuilder.Create<T>(hud, messageCode);
+        window.Workshop = workshop;
+        return window;
     }
 }
