@@ -3,9 +3,10 @@ using Calderwynfield.Engine;
 using Calderwynfield.FurnitureWorkshop;
 using Calderwynfield.Game.Tests.Saving;
 using Calderwynfield.Game.Tests.SceneFlow;
+using Calderwynfield.Managers;
 using Calderwynfield.SpecialOrders;
 using Calderwynfield.Systems;
-using Calderwynfield.Managers;
+using Calderwynfield.TimberTruck;
 using Calderwynfield.WoodProccessing;
 using Calderwynfield.World;
 using Calderwynfield.World.Building;
@@ -148,5 +149,35 @@ public sealed class FurnitureWorkshopGameSceneTests : IDisposable
         SaveSystem.Instance!.Data.Tutorial.IsTutorialCompleted = true;
         GlobalEventsManager.FurnitureWorkshopOpened();
         Assert.Equal((false, true), (available.IsInitialized, opened.IsInitialized));
+    }
+
+    [Fact]
+    public void Orders_ask_the_open_workshop_for_the_kinds_of_its_recipes_the_player_may_craft_at_their_prices()
+    {
+        Boot(Document(polishingOpen: true, workshopOpen: true), typeof(SpecialOrdersFeature), typeof(TimberTruckFeature)); // the order prices need the truck
+        var generator = EngineObject.FindObjectsOfType<SpecialOrderGenerator>().Single();
+        var template = AssetDatabase.Create<SpecialOrderTemplateConfig>("furniture" + Guid.NewGuid().ToString("N"), t =>
+        {
+            t.AllowFurnitureLines = true;
+            t.AllowedProcessingStages = [WoodProcessingStage.Furniture]; // no wood line
+            (t.MinOrderLinesCount, t.MaxOrderLinesCount, t.MinFurnitureItemsPerLine, t.MaxFurnitureItemsPerLine) = (1, 1, 2, 2);
+        });
+        var snapshot = generator.AvailabilityService!.BuildSnapshot();
+        Assert.Equal([FurnitureCategory.Chair, FurnitureCategory.Cabinet, FurnitureCategory.Shelf],
+            generator.CollectLineCandidates(template, snapshot).Select(c => c.FurnitureCategory)); // the table waits for its advertisements
+        Assert.True(FurnitureRecipeUnlockService.UnlockRewardedRecipe(generator.FurnitureRecipeDatabase!.Recipes[1]));
+        Assert.Contains(FurnitureCategory.Table, generator.CollectLineCandidates(template, snapshot).Select(c => c.FurnitureCategory));
+
+        var prices = new Dictionary<FurnitureCategory, int>
+        {
+            [FurnitureCategory.Chair] = 300, [FurnitureCategory.Table] = 450, [FurnitureCategory.Cabinet] = 600, [FurnitureCategory.Shelf] = 200,
+        };
+        for (var draw = 0; draw < 8; draw++)
+        {
+            Assert.True(generator.TryBuildOrderFromTemplate(template, snapshot, out var order));
+            var line = Assert.Single(order!.Lines);
+            Assert.Equal((SpecialOrderLineRequirementType.Furniture, 2), (line.RequirementType, line.RequiredAmount));
+            Assert.Equal(prices[line.FurnitureCategory] * 2, order.BaseRewardSnapshot);
+        }
     }
 }
