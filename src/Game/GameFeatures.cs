@@ -1,7 +1,9 @@
 using Calderwynfield.Achievements;
+using Calderwynfield.BridgeConstruction;
 using Calderwynfield.Carryables;
 using Calderwynfield.Common;
 using Calderwynfield.FurnitureWorkshop;
+using Calderwynfield.HouseConstruction;
 using Calderwynfield.Managers;
 using Calderwynfield.Monetization;
 using Calderwynfield.Player;
@@ -53,6 +55,8 @@ public static class GameFeatures
         new StationWarehousesFeature(),
         new FurnitureWorkshopFeature(),
         new SpecialOrdersFeature(),
+        new BridgeConstructionFeature(),
+        new HouseConstructionFeature(),
         new StaminaFeature(),
         new StaminaStationFeature(),
         new PlayerFeature(),
