@@ -11,59 +11,24 @@
 #      which pays the chair's 300.
 # Screenshots (F12) land in each run's screenshots/; the script prints their paths, and PASS or FAIL for the checks
 # it reads from the saves. Needs xvfb, xdotool, python3 and dotnet. Exits 0 only when all checks pass.
-set -uo pipefail
-cd "$(dirname "$0")/.."
-
-source tools/desktop-run-common.sh
-require_tools Xvfb xdotool dotnet python3
+source "$(dirname "$0")/desktop-run-common.sh"
+begin_run
+root=${RUN_ROOT:-$root}
 click_gap=0.5
-build_game
 
-root=${RUN_ROOT:-$(mktemp -d)}
-start_display 80
-
-save_file() { echo "$1/Saves/Quorvandel.calderwynfield.json"; }
-
-# A save past the tutorial with the four processing stations open, the workshop's first window seen and 8000 in the
+# A save past the tutorial with the four processing stations open, the workshop's windows seen and 8000 in the
 # wallet, or the save of an earlier run, with the player at x, z looking along yaw and pitch.
 prepare() { # folder x z yaw pitch [from-folder]
-    mkdir -p "$1/Saves"
-    python3 - "$@" <<'PY'
-import json, sys
-folder, x, z, yaw, pitch = sys.argv[1], *map(float, sys.argv[2:6])
-source = sys.argv[6] if len(sys.argv) > 6 else None
-stations = ["station_debarking", "station_rectangle_beam", "station_board_production", "station_board_polishing"]
-doc = json.load(open(source + "/Saves/Quorvandel.calderwynfield.json")) if source else {
-    "Tutorial": {"IsTutorialCompleted": True, "TutorialStage": 1},
-    "Resources": {"Resources": {"Soft": 8000, "Hard": 0}, "Collectables": {}},
-    "WoodProcessingStations": {"Stations": [{"StationId": s, "IsOpened": True, "UpgradeLevel": 0} for s in stations],
-                               "IsFurnitureWorkshopAvailableTutorialCompleted": True, "IsFurnitureWorkshopOpenTutorialCompleted": True},
-}
-doc["Location"] = {"PositionX": x, "PositionY": -50.0, "PositionZ": z, "CharacterRotationX": 0, "CharacterRotationY": yaw,
-                   "CharacterRotationZ": 0, "CameraRotationX": pitch, "CameraRotationY": 0, "CameraRotationZ": 0,
-                   "IsDrivingVehicle": False, "CurrentVehicleId": ""}
-json.dump(doc, open(folder + "/Saves/Quorvandel.calderwynfield.json", "w"), indent=2)
-PY
+    start_save "$1" "{'Tutorial': past_tutorial, 'Resources': wallet(8000), 'WoodProcessingStations': {
+        'Stations': [{'StationId': s, 'IsOpened': True, 'UpgradeLevel': 0} for s in
+                     ['station_debarking', 'station_rectangle_beam', 'station_board_production', 'station_board_polishing']],
+        'IsFurnitureWorkshopAvailableTutorialCompleted': True, 'IsFurnitureWorkshopOpenTutorialCompleted': True}}" "${6:-}"
+    stand "$1" "$2" -50 "$3" "$4" "$5"
 }
 
-saved() { # folder python-expression over d
-    python3 -c "import json,sys; d=json.load(open(sys.argv[1])); print($2)" "$(save_file "$1")"
-}
 workshop() { saved "$1" "[s['IsOpened'] for s in d['WoodProcessingStations']['Stations'] if s['StationId']=='station_furniture_workshop']"; }
-items() { saved "$1" "' '.join(sorted(f\"{c['TemplateId']}@{c.get('ContainerId') or 'world'}\" for c in d['Carryables']['Carryables']))"; }
 
-start() { launch "$@"; sleep 14; focus; } # folder [args]
-
-# Waits for the next autosave (every 10 to 15 s).
-autosave() {
-    local before
-    before=$(stat -c %Y "$(save_file "$1")")
-    for _ in $(seq 1 100); do
-        [ "$(stat -c %Y "$(save_file "$1")")" != "$before" ] && break
-        sleep 0.25
-    done
-    sleep 0.5
-}
+start() { launch "$@"; settle 14; } # folder [args]
 
 # Steps up to the item dropped before the player (looking down at it), takes it with E, looks up toward the trestle
 # and throws it with a short E.
@@ -85,7 +50,7 @@ start "$one"
 shoot "the workshop's name and price on its for-sale bench"
 key e; sleep 1.5
 shoot "the workshop bought: the trestle by the door, the workbench inside"
-autosave "$one"
+wait_autosave "$one"
 stop_game
 check "the workshop is open" "$(workshop "$one")" "[True]"
 check "it cost 5000" "$(saved "$one" "d['Resources']['Resources']['Soft']")" "3000"
@@ -95,24 +60,21 @@ case "${ONLY:-all}" in all|2)
 two="$root/2-log"; prepare "$two" -37.6 -76.2 180 38 "$root/1-buy"
 start "$two" --spawn-carryable Log_Pine_Middle_Debarked
 take_and_throw "the debarked log"
-autosave "$two"
+wait_autosave "$two"
 stop_game
-check "the debarked log lies in the world" "$(items "$two")" "4@world"
+check "the debarked log lies in the world" "$(saved_items "$two")" "4@None"
 ;; esac
 
 case "${ONLY:-all}" in all|3)
 three="$root/3-boards"; prepare "$three" -37.6 -76.2 180 38 "$root/2-log"
-python3 - "$(save_file "$three")" <<'PY'
-import json, sys
-d = json.load(open(sys.argv[1])); d["Carryables"]["Carryables"] = []; json.dump(d, open(sys.argv[1], "w"), indent=2)
-PY
+edit_save "$three" "d['Carryables']['Carryables'] = []" # the log cleared away
 start "$three" --spawn-carryable Log_Oak_Boards_Polished_Bundle
 take_and_throw "the polished boards"
 sleep 1
 shoot "the boards in the workshop's slot"
-autosave "$three"
+wait_autosave "$three"
 stop_game
-check "the boards lie in the workshop's slot" "$(items "$three")" "26@station_furniture_workshop_input"
+check "the boards lie in the workshop's slot" "$(saved_items "$three")" "26@station_furniture_workshop_input"
 ;; esac
 
 case "${ONLY:-all}" in all|4)
@@ -124,7 +86,7 @@ key Left 0.06; sleep 0.6
 shoot "the dropped chair before the player"
 key e; sleep 1.2
 shoot "the chair on the shoulder"
-autosave "$four"
+wait_autosave "$four"
 stop_game
 check "the chair is carried with its recipe" \
     "$(saved "$four" "[(c['ContainerId'], (c.get('FurnitureData') or {}).get('RecipeId')) for c in d['Carryables']['Carryables'] if c['TemplateId']==27]")" \
@@ -134,10 +96,9 @@ start "$five"
 shoot "after the restart: the chair still on the shoulder, behind the timber truck"
 key e 0.08; sleep 3
 shoot "the chair thrown into the bed"
-autosave "$five"
+wait_autosave "$five"
 stop_game
 check "the truck paid the chair's 300" "$(saved "$five" "d['Resources']['Resources']['Soft']")" "3300"
 ;; esac
 
 summary
-[ "$failures" -eq 0 ]
