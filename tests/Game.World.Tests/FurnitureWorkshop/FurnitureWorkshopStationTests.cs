@@ -143,6 +143,22 @@ public sealed class FurnitureWorkshopStationTests : IDisposable
     }
 
     [Fact]
+    public void Boards_refused_by_a_closed_workshop_stay_in_the_zone_and_are_taken_while_they_lie_there_once_it_opens()
+    {
+        var rig = new CarryRig(_host, withStack: false);
+        var workshop = Workshop(opened: false);
+        var boards = rig.Spawn(CarryableId.Log_Pine_Boards_Polished_Bundle, ZoneCentre + new Vector3(0f, 1f, 0f));
+        boards.OnDropped(Vector3.Zero, Vector3.Zero);
+        rig.RunFor(3f);
+        Assert.True(boards.IsInWorld);
+        Assert.Equal(1, Lines().Count(l => l == $"Rejected input: {boards.TemplateId} ({boards.name}). Reason: workshop is locked"));
+
+        workshop.ApplyOpenedState(true, false);
+        rig.TimeUntil(() => ReferenceEquals(workshop.CurrentInput, boards), 1f);
+        Assert.Equal(FurnitureWorkshopState.ReadyWithInput, workshop.WorkshopState);
+    }
+
+    [Fact]
     public void A_session_reserves_the_boards_in_the_slot_and_a_cancelled_one_frees_them()
     {
         var rig = new CarryRig(_host, withStack: false);
