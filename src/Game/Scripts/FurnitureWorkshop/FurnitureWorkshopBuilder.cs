@@ -317,13 +317,7 @@ public static class FurnitureWorkshopBuilder
         return zone;
     }
 
-    private static Transform Child(Transform parent, string name, Vector3 local)
-    {
-        var child = new GameObject(name).transform;
-        child.SetParent(parent, false);
-        child.localPosition = local;
-        return child;
-    }
+    private static Transform Child(Transform parent, string name, Vector3 local) => WoodProcessingStationsBuilder.Point(parent, name, local);
 
     private static void Render(GameObject go, Mesh? mesh, Material material, WorldAssets? assets)
     {
