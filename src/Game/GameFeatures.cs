@@ -1,12 +1,15 @@
 using Calderwynfield.Achievements;
 using Calderwynfield.BridgeConstruction;
+using Calderwynfield.Buffs;
 using Calderwynfield.Carryables;
+using Calderwynfield.Collectables;
 using Calderwynfield.Common;
 using Calderwynfield.FurnitureWorkshop;
 using Calderwynfield.HouseConstruction;
 using Calderwynfield.Managers;
 using Calderwynfield.Monetization;
 using Calderwynfield.Player;
+using Calderwynfield.PurchasableDecor;
 using Calderwynfield.Radio;
 using Calderwynfield.River;
 using Calderwynfield.Sky;
@@ -58,6 +61,7 @@ public static class GameFeatures
         new BridgeConstructionFeature(),
         new HouseConstructionFeature(),
         new StaminaFeature(),
+        new PlayerBuffsFeature(),
         new StaminaStationFeature(),
         new PlayerFeature(),
         new RiverFeature(),
@@ -76,9 +80,13 @@ public static class GameFeatures
         new ChainsawStationsFeature(),
         new PointerCanvasFeature(),
         new PushButtonFeature(),
+        new HouseConstructionWindowsFeature(),
         new TutorialFeature(),
         new ForestRespawnFeature(),
         new ShopFeature(),
+        new CollectablesFeature(),
+        new PurchasableDecorFeature(),
+        new NativeRewardedMoneyFeature(),
         new DeveloperSignsFeature(),
     ];
 
