@@ -113,7 +113,7 @@ public sealed class WorldLayout
         t.AddPad(new(46, 28), new(10, 8));                                  // river storage yard
         t.AddPad(new(80, -40), new(12, 9), SurfaceType.Concrete);           // timber-truck yard
         t.AddPad(new(-50, -55), new(10, 8));                                // house plot
-        t.AddPad(new(-40, -85), new(8, 6), SurfaceType.Wood);               // furniture workshop
+        t.AddPad(new(-40, -84), new(8, 7), SurfaceType.Wood);               // furniture workshop, with a yard before its door
         t.AddPad(new(20, -75), new(7, 5));                                  // special order
         t.AddPad(new(28, -48), new(4, 4), SurfaceType.Concrete);            // refuel station
         t.AddPad(new(9, -15), new(2.5f, 7f), SurfaceType.Concrete);         // pickup repair station and base point
