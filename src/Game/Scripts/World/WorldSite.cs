@@ -45,6 +45,10 @@ public enum WorldSiteKind
     PickupFuelPump,
     VehicleSafePoint,
     Grindstone,
+    BridgeStation,
+    BridgeReceiverZone,
+    BridgePlacementPoint,
+    BridgeAcceptPoint,
 }
 
 /// <summary>
