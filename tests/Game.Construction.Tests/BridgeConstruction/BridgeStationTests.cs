@@ -67,7 +67,7 @@ public sealed class BridgeStationTests : SaveSystemFixture
         Assert.True(station.TryToEnterMiniGame());
         station.EnableMiniGame();
         var window = Assert.IsType<BridgeConstructionStationMiniGameUI>(station.UI);
-        Assert.False(station.InteractionCollider.enabled);
+        Assert.False(station.InteractionCollider.enabled || station.OutlineStatus);
         Assert.Equal("Bridge over the river", window.BridgeNameText!.text);
         Assert.Equal(["Pine / Any size / Raw"], window.LinesListView!.SpawnedItems.Select(r => r.ResourceText!.text));
         Assert.Equal(["4/10"], window.LinesListView.SpawnedItems.Select(r => r.ProgressText!.text));
@@ -87,9 +87,11 @@ public sealed class BridgeStationTests : SaveSystemFixture
         Assert.Equal(["9/10"], window.LinesListView.SpawnedItems.Select(r => r.ProgressText!.text));
         Assert.Equal(1, window.LinesListView.SpawnedItems[0].PunchCount);
         Assert.False(panel.IsActive); // the one free unit is held by the item in flight: nothing to apply
+        Assert.False(station.InteractionCollider.enabled || station.OutlineStatus); // the progress did not bring them back under the window
 
         window.OnExitButtonClicked();
         Assert.Null(station.UI);
+        Assert.True(station.OutlineStatus);
         Host.RunFor(0.2f);
         Assert.True(station.InteractionCollider.enabled);
     }

@@ -51,11 +51,19 @@ public sealed class BridgeConstructionStation : MiniGame
         }
     }
 
-    protected override void OnExitButtonClicked() => FinishMiniGame(true, 0f);
+    /// <summary>Closes the window; the entry comes back after the base's short delay, the outline at once.</summary>
+    protected override void OnExitButtonClicked()
+    {
+        FinishMiniGame(true, 0f);
+        if (IsAvailable)
+        {
+            EnableOutline();
+        }
+    }
 
     /// <summary>
-    /// The visual stays; the entry collider and the outline are on exactly while the station is available (the
-    /// collider stays off while the window is open, as the enter step left it).
+    /// The visual stays; the entry collider and the outline are on exactly while the station is available (both stay
+    /// off while the window is open, as the enter step left them).
     /// </summary>
     public void RefreshAvailability()
     {
@@ -66,11 +74,11 @@ public sealed class BridgeConstructionStation : MiniGame
             collider.enabled = available && !IsActive;
         }
 
-        if (available)
+        if (available && !IsActive)
         {
             EnableOutline();
         }
-        else
+        else if (!available)
         {
             DisableOutline();
         }

@@ -36,8 +36,11 @@ public static class BridgeSiteBuilder
     /// <summary>Height of the railing on the finished bridge, metres.</summary>
     public const float RailingHeight = 1.05f;
 
-    /// <summary>The panel's height over the deck's south end, metres.</summary>
-    public const float PanelHeight = 2.9f;
+    /// <summary>The panel's height over the deck, metres.</summary>
+    public const float PanelHeight = 3.1f;
+
+    /// <summary>How far over the deck from its south end the panel floats, metres.</summary>
+    public const float PanelInset = 2.5f;
 
     /// <summary>Size of the station's collider (the table and its plan board), metres.</summary>
     public static readonly Vector3 StationColliderSize = new(1.5f, 1.9f, 0.9f);
@@ -93,7 +96,8 @@ public static class BridgeSiteBuilder
         var zone = ReceiverZone(root.transform, layout, acceptPoint, consumer);
         var (target, put) = PutPoint(root.transform, preview.transform, layout, placementPoint, acceptPoint, consumer);
         var station = Station(root.transform, layout, assets, material, service);
-        var panelAt = layout.At(-layout.HalfLength + 0.6f, 0f, layout.DeckTopAt(-layout.HalfLength + 0.6f) + PanelHeight);
+        var panelAlong = -layout.HalfLength + PanelInset;
+        var panelAt = layout.At(panelAlong, 0f, layout.DeckTopAt(panelAlong) + PanelHeight);
         var worldView = BridgeConstructionViewsBuilder.BuildWorldPanel(root.transform, panelAt);
         var fx = CompletionFx(root.transform, layout);
 
@@ -116,7 +120,10 @@ public static class BridgeSiteBuilder
         box.isTrigger = true;
         box.size = half * 2f;
         var zone = go.AddComponent<BridgeConstructionReceiverZone>();
-        zone.ReceiverTriggers.Add(box);
+        if (!zone.ReceiverTriggers.Contains(box))
+        {
+            zone.ReceiverTriggers.Add(box); // the zone finds its own colliders when it is added
+        }
         zone.ResourceConsumer = consumer;
         zone.AcceptTargetPoint = acceptPoint;
         return zone;

@@ -74,7 +74,10 @@ public static class HouseSiteBuilder
             box.isTrigger = true;
             box.size = new Vector3(plot.HalfSize.X * 2f * ZoneShare, ZoneHeight + 0.4f, plot.HalfSize.Y * 2f * ZoneShare);
             var zone = zoneGo.AddComponent<HouseConstructionReceiverZone>();
-            zone.ReceiverTriggers.Add(box);
+            if (!zone.ReceiverTriggers.Contains(box))
+            {
+                zone.ReceiverTriggers.Add(box); // the zone finds its own colliders when it is added
+            }
             zone.ReceiverGroup = group;
             zone.ResourceConsumer = consumer;
 
