@@ -1,5 +1,6 @@
 using Calderwynfield.Achievements;
 using Calderwynfield.BridgeConstruction;
+using Calderwynfield.Buffs;
 using Calderwynfield.Carryables;
 using Calderwynfield.Common;
 using Calderwynfield.HouseConstruction;
@@ -56,6 +57,7 @@ public static class GameFeatures
         new BridgeConstructionFeature(),
         new HouseConstructionFeature(),
         new StaminaFeature(),
+        new PlayerBuffsFeature(),
         new StaminaStationFeature(),
         new PlayerFeature(),
         new RiverFeature(),
@@ -73,6 +75,7 @@ public static class GameFeatures
         new ChainsawStationsFeature(),
         new PointerCanvasFeature(),
         new PushButtonFeature(),
+        new HouseConstructionWindowsFeature(),
         new TutorialFeature(),
         new ForestRespawnFeature(),
         new ShopFeature(),
