@@ -117,7 +117,7 @@ public sealed class BridgePresentationTests : IDisposable
         Assert.Equal(0f, forward.Y, 4);
         Assert.Equal(Vector3.Normalize(new Vector3(-3f, 0f, 4f)).X, forward.X, 3);
         Assert.Equal(Vector3.Normalize(new Vector3(-3f, 0f, 4f)).Z, forward.Z, 3);
-        Assert.Equal(["2/4", "0/4"], view.LinesListView!.SpawnedItems.Select(r => r.ProgressText!.text));
+        Assert.Equal(["2/4", "0/4"], view.LinesListView!.SpawnedItems.Select(r => r!.ProgressText!.text));
 
         service.SetState(true, 0, [("A", 4, 4), ("B", 4, 4)]);
         service.RaiseBridgeCompleted();
@@ -138,13 +138,13 @@ public sealed class BridgePresentationTests : IDisposable
         list.ItemTemplate = row;
 
         list.Bind([new(line, 4, 10), new(BridgeLine("B", 0), 0, 0)]);
-        var first = list.SpawnedItems[0];
-        Assert.Equal(("4/10", "0/1"), (first.ProgressText!.text, list.SpawnedItems[1].ProgressText!.text));
+        var first = list.SpawnedItems[0]!;
+        Assert.Equal(("4/10", "0/1"), (first.ProgressText!.text, list.SpawnedItems[1]!.ProgressText!.text));
         Assert.Equal(0, first.PunchCount); // the first bind after opening does not punch
         list.Bind([new(line, 5, 10), new(line, 0, 0)]);
         list.Bind([new(line, 5, 10)]);
         Assert.Equal(1, first.PunchCount);
-        Assert.False(list.SpawnedItems[1].gameObject.activeSelf);
+        Assert.False(list.SpawnedItems[1]!.gameObject.activeSelf);
         list.Bind([new(null, 0, 1)]);
         Assert.False(first.gameObject.activeSelf);
         Assert.Equal(2, list.SpawnedItems.Count); // rows are kept

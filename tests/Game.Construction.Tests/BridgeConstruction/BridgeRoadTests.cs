@@ -65,7 +65,7 @@ public sealed class BridgeRoadTests(ITestOutputHelper output) : IDisposable
         Assert.Equal(1, service.GetLineCurrentAmount(piles.LineId));
         var panel = bridge.GetComponentInChildren<BridgeConstructionWorldView>()!;
         Assert.True(panel.IsVisible);
-        Assert.Equal("1/8", panel.LinesListView!.SpawnedItems[0].ProgressText!.text);
+        Assert.Equal("1/8", panel.LinesListView!.SpawnedItems[0]!.ProgressText!.text);
 
         // A birch log is refused where it lands, with the thought.
         var birch = Shoulder(CarryableId.Log_Birch_Middle_Raw);
@@ -92,7 +92,7 @@ public sealed class BridgeRoadTests(ITestOutputHelper output) : IDisposable
         player.ExpectOffer("open the station", InteractionTypes.BuildBridge);
         player.Press(KeyCode.E);
         var window = Assert.IsType<BridgeConstructionStationMiniGameUI>(station.UI);
-        Assert.Equal("2/8", window.LinesListView!.SpawnedItems[0].ProgressText!.text);
+        Assert.Equal("2/8", window.LinesListView!.SpawnedItems[0]!.ProgressText!.text);
         var help = window.RewardedButtonPanel!;
         player.Until("the help is offered", () => help.IsActive, 10f, "no rewarded help in the window");
         Assert.EndsWith(": +3", help.Label!.text, StringComparison.Ordinal);

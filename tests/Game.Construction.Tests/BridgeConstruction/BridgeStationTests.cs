@@ -69,8 +69,8 @@ public sealed class BridgeStationTests : SaveSystemFixture
         var window = Assert.IsType<BridgeConstructionStationMiniGameUI>(station.UI);
         Assert.False(station.InteractionCollider.enabled || station.OutlineStatus);
         Assert.Equal("Bridge over the river", window.BridgeNameText!.text);
-        Assert.Equal(["Pine / Any size / Raw"], window.LinesListView!.SpawnedItems.Select(r => r.ResourceText!.text));
-        Assert.Equal(["4/10"], window.LinesListView.SpawnedItems.Select(r => r.ProgressText!.text));
+        Assert.Equal(["Pine / Any size / Raw"], window.LinesListView!.SpawnedItems.Select(r => r!.ResourceText!.text));
+        Assert.Equal(["4/10"], window.LinesListView.SpawnedItems.Select(r => r!.ProgressText!.text));
         var panel = window.RewardedButtonPanel!;
         Assert.True(panel.IsActive && panel.RewardedButton!.gameObject.activeInHierarchy);
         Assert.Equal("Help with the bridge: +3", panel.Label!.text);
@@ -84,8 +84,8 @@ public sealed class BridgeStationTests : SaveSystemFixture
 
         Assert.False(window.IsWaitingRewardedResult);
         Assert.Equal((9, 1), (service.GetLineCurrentAmount("A"), service.RewardedProgressUsageCount)); // 5 granted, some into the held room
-        Assert.Equal(["9/10"], window.LinesListView.SpawnedItems.Select(r => r.ProgressText!.text));
-        Assert.Equal(1, window.LinesListView.SpawnedItems[0].PunchCount);
+        Assert.Equal(["9/10"], window.LinesListView.SpawnedItems.Select(r => r!.ProgressText!.text));
+        Assert.Equal(1, window.LinesListView.SpawnedItems[0]!.PunchCount);
         Assert.False(panel.IsActive); // the one free unit is held by the item in flight: nothing to apply
         Assert.False(station.InteractionCollider.enabled || station.OutlineStatus); // the progress did not bring them back under the window
 

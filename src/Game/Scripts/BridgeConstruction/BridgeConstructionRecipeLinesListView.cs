@@ -1,65 +1,23 @@
 using Calderwynfield.Engine;
+using Calderwynfield.UI;
 
 namespace Calderwynfield.BridgeConstruction;
 
 /// <summary>The rows of the bridge's recipe lines, made from a template as needed and reused; rows are never destroyed.</summary>
-public sealed class BridgeConstructionRecipeLinesListView : Behaviour
+public sealed class BridgeConstructionRecipeLinesListView
+    : ReusedRowsListView<BridgeConstructionRecipeLineItemView, BridgeConstructionRecipeLineProgressViewData>
 {
-    [SerializeField] private Transform? _itemsRoot;
-    [SerializeField] private BridgeConstructionRecipeLineItemView? _itemTemplate;
-    private readonly List<BridgeConstructionRecipeLineItemView> _spawnedItems = new();
+    protected override void BindRow(BridgeConstructionRecipeLineItemView row, BridgeConstructionRecipeLineProgressViewData data) => row.Bind(data);
 
-    public Transform? ItemsRoot
+    /// <summary>Rows are made only in a scene: an items root inside a template is reported and left empty.</summary>
+    protected override bool MayMakeRowsUnder(Transform itemsRoot)
     {
-        get => _itemsRoot;
-        set => _itemsRoot = value;
-    }
-
-    public BridgeConstructionRecipeLineItemView? ItemTemplate
-    {
-        get => _itemTemplate;
-        set => _itemTemplate = value;
-    }
-
-    public IReadOnlyList<BridgeConstructionRecipeLineItemView> SpawnedItems => _spawnedItems;
-
-    /// <summary>Row i shows line i; rows beyond the lines are hidden. Nothing binds to nothing: every row hidden.</summary>
-    public void Bind(IReadOnlyList<BridgeConstructionRecipeLineProgressViewData>? lines)
-    {
-        var count = lines?.Count ?? 0;
-        if (count > _spawnedItems.Count && _itemTemplate is not null && _itemsRoot is not null && Alive(_itemsRoot))
+        if (!itemsRoot.gameObject.IsTemplateAsset)
         {
-            if (_itemsRoot.gameObject.IsTemplateAsset)
-            {
-                Debug.LogError($"[{nameof(BridgeConstructionRecipeLinesListView)}:{name}] The items root belongs to a template, not to a loaded scene; no rows are made.", this);
-            }
-            else
-            {
-                while (_spawnedItems.Count < count)
-                {
-                    var row = Instantiate(_itemTemplate, _itemsRoot);
-                    row.gameObject.name = "Line " + _spawnedItems.Count;
-                    _spawnedItems.Add(row);
-                }
-            }
+            return true;
         }
 
-        for (var i = 0; i < _spawnedItems.Count; i++)
-        {
-            var row = _spawnedItems[i];
-            if (!Alive(row))
-            {
-                continue;
-            }
-
-            if (i < count)
-            {
-                row.Bind(lines![i]);
-            }
-            else
-            {
-                row.gameObject.SetActive(false);
-            }
-        }
+        Debug.LogError($"[{nameof(BridgeConstructionRecipeLinesListView)}:{name}] The items root belongs to a template, not to a loaded scene; no rows are made.", this);
+        return false;
     }
 }

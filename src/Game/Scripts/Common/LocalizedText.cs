@@ -7,7 +7,8 @@ public static class LocalizedText
 {
     /// <summary>
     /// The localised text of <paramref name="key"/>. A blank key gives the fallback (empty without one); a blank
-    /// text, or the key itself coming back, counts as untranslated and gives the fallback (the key without one).
+    /// text, or the key itself coming back, counts as untranslated and gives the fallback (the key without one, or
+    /// with an empty one).
     /// </summary>
     public static string OrFallback(string? key, string? fallback)
     {
@@ -17,6 +18,11 @@ public static class LocalizedText
         }
 
         var text = Localization.Get(key);
-        return string.IsNullOrWhiteSpace(text) || string.Equals(text, key, StringComparison.Ordinal) ? fallback ?? key : text;
+        if (string.IsNullOrWhiteSpace(text) || string.Equals(text, key, StringComparison.Ordinal))
+        {
+            return string.IsNullOrEmpty(fallback) ? key : fallback;
+        }
+
+        return text;
     }
 }
