@@ -51,32 +51,9 @@ public static class BridgeConstructionUiTextFormatter
         return string.Join(RequirementSeparator, wood, size, stage);
     }
 
-    public static string GetWoodTypeText(WoodType woodType) => woodType switch
-    {
-        WoodType.Pine => LocalizeWithFallback("Tree_Pine", "Сосна"),
-        WoodType.Birch => LocalizeWithFallback("Tree_Birch", "Берёза"),
-        WoodType.Oak => LocalizeWithFallback("Tree_Oak", "Дуб"),
-        WoodType.Maple => LocalizeWithFallback("Tree_Maple", "Maple"),
-        WoodType.Spruce => LocalizeWithFallback("Tree_Spruce", "Spruce"),
-        _ => LocalizeWithFallback("BridgeConstruction_UnknownWoodType", "Неизвестная порода"),
-    };
+    public static string GetWoodTypeText(WoodType woodType) => ConstructionTexts.Wood(woodType, "BridgeConstruction_UnknownWoodType");
 
-    public static string GetSizeText(CarryableSizeCategory sizeCategory) => sizeCategory switch
-    {
-        CarryableSizeCategory.Small => LocalizeWithFallback("Carryable_Size_Small", "маленькое"),
-        CarryableSizeCategory.Middle => LocalizeWithFallback("Carryable_Size_Middle", "среднее"),
-        CarryableSizeCategory.Large => LocalizeWithFallback("Carryable_Size_Large", "большое"),
-        _ => LocalizeWithFallback("BridgeConstruction_UnknownSize", "неизвестный размер"),
-    };
+    public static string GetSizeText(CarryableSizeCategory sizeCategory) => ConstructionTexts.Size(sizeCategory, "BridgeConstruction_UnknownSize");
 
-    public static string GetProcessingStageText(WoodProcessingStage processingStage) => processingStage switch
-    {
-        WoodProcessingStage.RawLog => LocalizeWithFallback("Carryable_Stage_Raw", "Raw Log"),
-        WoodProcessingStage.DebarkedLog => LocalizeWithFallback("Carryable_Stage_Debarked", "Debarked Log"),
-        WoodProcessingStage.RectBeam => LocalizeWithFallback("Carryable_Stage_Beam", "Beam"),
-        WoodProcessingStage.BoardsBundle => LocalizeWithFallback("Carryable_Stage_Boards_Bundle", "Boards Bundle"),
-        WoodProcessingStage.PolishedBoards => LocalizeWithFallback("Carryable_Stage_Boards_Polished_Bundle", "Polished Boards Bundle"),
-        WoodProcessingStage.Furniture => LocalizeWithFallback("Carryable_Stage_Furniture", "мебель"),
-        _ => LocalizeWithFallback("Undefined", "Undefined"),
-    };
+    public static string GetProcessingStageText(WoodProcessingStage processingStage) => ConstructionTexts.Stage(processingStage);
 }
