@@ -2,11 +2,13 @@ using Calderwynfield.Achievements;
 using Calderwynfield.BridgeConstruction;
 using Calderwynfield.Buffs;
 using Calderwynfield.Carryables;
+using Calderwynfield.Collectables;
 using Calderwynfield.Common;
 using Calderwynfield.HouseConstruction;
 using Calderwynfield.Managers;
 using Calderwynfield.Monetization;
 using Calderwynfield.Player;
+using Calderwynfield.PurchasableDecor;
 using Calderwynfield.Radio;
 using Calderwynfield.River;
 using Calderwynfield.Sky;
@@ -79,6 +81,9 @@ public static class GameFeatures
         new TutorialFeature(),
         new ForestRespawnFeature(),
         new ShopFeature(),
+        new CollectablesFeature(),
+        new PurchasableDecorFeature(),
+        new NativeRewardedMoneyFeature(),
         new DeveloperSignsFeature(),
     ];
 

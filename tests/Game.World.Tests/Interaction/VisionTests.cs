@@ -191,6 +191,8 @@ public sealed class VisionTests : IDisposable
         var go = VisionRig.Board("Bench", GameLayers.Interactable, 3f);
         var decor = go.AddComponent<PurchasableDecorObject>();
         decor.Configure(InteractableTypes.PurchasableDecor, go.GetComponent<BoxCollider>(), null);
+        // Without a configuration or a save the decoration puts its own collider out; the look rays are what is tested.
+        go.GetComponent<BoxCollider>()!.enabled = true;
         var wall = VisionRig.Board("Wall", GameLayers.Default, 2f);
 
         rig.Cast();

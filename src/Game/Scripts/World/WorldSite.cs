@@ -45,6 +45,7 @@ public enum WorldSiteKind
     PickupFuelPump,
     VehicleSafePoint,
     Grindstone,
+    CollectableSpot,
     BridgeStation,
     BridgeReceiverZone,
     BridgePlacementPoint,

@@ -53,6 +53,9 @@ public static class WorldSiteNames
 
     public static string MoneyCase(int n) => "MoneyCase_" + n.ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>A spot where a collectable lies, along a path or at a forest's edge, numbered from 1.</summary>
+    public static string Collectable(int n) => "Collectable_" + n.ToString(CultureInfo.InvariantCulture);
+
     public static string Decoration(int n) => "Decoration_" + n.ToString(CultureInfo.InvariantCulture);
 
     public static string SafePoint(int n) => "SafePoint_" + n.ToString(CultureInfo.InvariantCulture);

@@ -225,6 +225,11 @@ public static class SoundLibrary
             table[name] = make;
         }
 
+        foreach (var (name, make) in PurchasableDecor.DecorSounds.Generators())
+        {
+            table[name] = make;
+        }
+
         foreach (var kind in Enum.GetValues<SoundEventType>())
         {
             if (kind != SoundEventType.Undefined)
