@@ -14,9 +14,6 @@ public class CollectableOpenableTool : Collectable
     public const float HideDelay = 2f;
 
     /// <summary>A new day began: the tool hides.</summary>
-    /// <summary>Seconds the opened tool stays in sight after it is switched on.</summary>
-    public const float HideDelay = 2f;
-
     public void OnNewDay(int dayNumber) => Deactivate();
 
     protected override void AddToResources()
