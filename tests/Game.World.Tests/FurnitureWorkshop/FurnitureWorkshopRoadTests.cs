@@ -1,5 +1,6 @@
 using System.Numerics;
 using Calderwynfield.Carryables;
+using Calderwynfield.Collectables;
 using Calderwynfield.Engine;
 using Calderwynfield.FurnitureWorkshop;
 using Calderwynfield.Game.Tests.Road;
@@ -106,10 +107,12 @@ public sealed class FurnitureWorkshopRoadTests(ITestOutputHelper output) : IDisp
 
         var earned = new List<(ProfitTypes, int)>();
         GlobalEventsManager.OnEarn += (why, money) => earned.Add((why, money.Amount));
+        var pickedUp = 0; // the walk to the truck may cross a money pile
+        Collectable.OnCollect += item => pickedUp += (item as MoneyCollectable)?.Amount ?? 0;
         var before = road.Wallet;
         road.SellToTruck(chair);
         Assert.Equal([(ProfitTypes.SellFurniture, 300)], earned); // the chair recipe's price; furniture takes no wood factor
-        Assert.Equal(before + 300, road.Wallet);
+        Assert.Equal(before + 300 + pickedUp, road.Wallet);
         AssertNoErrors();
     }
 
