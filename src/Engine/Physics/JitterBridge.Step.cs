@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -21,15 +22,50 @@ internal static partial class JitterBridge
         }
 
         var dt = Time.fixedDeltaTime;
+        var t = Stopwatch.GetTimestamp();
         Sync();
         PreStep(dt);
+        t = Lap(StepPart.Prepare, t);
         _world.Step(dt, Physics.multithreaded);
         StepCount++;
+        t = Lap(StepPart.World, t);
         ResistRolling();
         PostStep(dt);
+        t = Lap(StepPart.WriteBack, t);
         CollectContactEvents();
         CollectTriggerEvents();
+        t = Lap(StepPart.Events, t);
         DispatchEvents();
+        Lap(StepPart.Callbacks, t);
+    }
+
+    /// <summary>The parts of a step, for the benchmarks' breakdown of where physics time goes.</summary>
+    internal enum StepPart
+    {
+        /// <summary>Component changes, moved transforms, forces and kinematic drives.</summary>
+        Prepare,
+
+        /// <summary>The Jitter2 world's own step: broadphase, narrowphase, solver, integration, sleeping.</summary>
+        World,
+
+        /// <summary>Rolling resistance and the poses written back to the transforms.</summary>
+        WriteBack,
+
+        /// <summary>Contact and trigger pairs turned into enter, stay and exit events.</summary>
+        Events,
+
+        /// <summary>The collision and trigger callbacks of the game's behaviours.</summary>
+        Callbacks,
+    }
+
+    /// <summary>Stopwatch ticks spent in each <see cref="StepPart"/> since start-up (read by the benchmarks).</summary>
+    internal static readonly long[] StepPartTicks = new long[5];
+
+    private static long Lap(StepPart part, long since)
+    {
+        var now = Stopwatch.GetTimestamp();
+        StepPartTicks[(int)part] += now - since;
+        return now;
     }
 
     private static void PreStep(float dt)
