@@ -39,8 +39,10 @@ internal static class PhysicsSceneBenchmark
             player.Boot();
             // Past the loading warm-up and the JIT's tier-up of the frame code.
             host.StepFrames(1200, Frame);
+            // The desktop's limit of fixed steps a frame (the headless host has none).
+            Time.maximumFixedStepsPerFrame = Time.DefaultMaximumFixedStepsPerFrame;
             o.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  machine: {Environment.ProcessorCount} cores, load {LoadAverage()}; multithreaded physics {Physics.multithreaded}; fixed step {Time.fixedDeltaTime * 1000f:F0} ms, at most {Time.maximumDeltaTime * 1000f:F0} ms of game time a frame"));
+                $"  machine: {Environment.ProcessorCount} cores, load {LoadAverage()}; multithreaded physics {Physics.multithreaded}; fixed step {Time.fixedDeltaTime * 1000f:F0} ms, at most {Time.maximumFixedStepsPerFrame} steps a frame"));
             var probe = new StepProbe();
             probe.Install();
 

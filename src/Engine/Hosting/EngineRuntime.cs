@@ -89,6 +89,17 @@ public static class EngineRuntime
         Time._unscaledDeltaTime = dt;
         Time._unscaledTime += dt;
         Time._deltaTime = dt * Time._timeScale;
+        var maxSteps = Time._maximumFixedStepsPerFrame;
+        if (maxSteps > 0 && Time._fixedDeltaTime > 0f)
+        {
+            // Game time the allowed steps cannot cover is dropped, not carried into the next frames.
+            var room = (float)Math.Max(0.0, maxSteps * (double)Time._fixedDeltaTime - _fixedAccumulator);
+            if (Time._deltaTime > room)
+            {
+                Time._deltaTime = room;
+            }
+        }
+
         Time._time += Time._deltaTime;
 
         // 3. pending Start
