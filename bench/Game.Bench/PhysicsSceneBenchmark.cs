@@ -41,6 +41,11 @@ internal static class PhysicsSceneBenchmark
             host.StepFrames(1200, Frame);
             // The desktop's limit of fixed steps a frame (the headless host has none).
             Time.maximumFixedStepsPerFrame = Time.DefaultMaximumFixedStepsPerFrame;
+            if (Environment.GetEnvironmentVariable("CWF_BENCH_MT") is { } mt)
+            {
+                Physics.multithreaded = mt == "1";
+            }
+
             o.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"  machine: {Environment.ProcessorCount} cores, load {LoadAverage()}; multithreaded physics {Physics.multithreaded}; fixed step {Time.fixedDeltaTime * 1000f:F0} ms, at most {Time.maximumFixedStepsPerFrame} steps a frame"));
             var probe = new StepProbe();
@@ -185,6 +190,7 @@ internal static class PhysicsSceneBenchmark
         var run = new Measured();
         probe.Begin(run);
         var sw = new Stopwatch();
+        var versions = JitterBridge.Bodies.ToDictionary(rb => rb, rb => rb.transform.Version);
         for (var i = 0; i < 300; i++)
         {
             sw.Restart();
@@ -193,10 +199,21 @@ internal static class PhysicsSceneBenchmark
             probe.EndFrame(sw.Elapsed.TotalMilliseconds);
         }
 
+        if (Environment.GetEnvironmentVariable("CWF_BENCH_AWAKE") == "1")
+        {
+            foreach (var rb in JitterBridge.Bodies.Where(rb => rb.Body is { IsActive: true }))
+            {
+                Console.WriteLine($"        awake {rb.name} under {rb.transform.parent?.name}: moved {rb.transform.Version - versions.GetValueOrDefault(rb)} times, v {rb.Body!.Velocity.Length()}, w {rb.Body.AngularVelocity.Length()}, contacts {rb.Body.Contacts.Count}, placed {rb.Placed.Valid}, sleep threshold {rb.sleepThreshold}");
+            }
+        }
+
         probe.Begin(null);
         run.Bodies = JitterBridge.Bodies.Count;
         run.Active = JitterBridge.Bodies.Count(rb => rb.Body is { IsActive: true });
         run.Kinematic = JitterBridge.Bodies.Count(rb => rb.isKinematic);
+        run.AwakeNames = string.Join(", ", JitterBridge.Bodies.Where(rb => rb.Body is { IsActive: true })
+            .GroupBy(rb => (rb.name.Split(' ', '(')[0], rb.isKinematic ? "kinematic" : "dynamic")).OrderByDescending(g => g.Count())
+            .Take(8).Select(g => $"{g.Count()} {g.Key.Item1} ({g.Key.Item2})"));
         run.AllBodies = JitterBridge.HasWorld ? JitterBridge.World.RigidBodies.Count : 0;
         run.WorldActive = JitterBridge.HasWorld ? JitterBridge.World.RigidBodies.Active.Length : 0;
         return run;
@@ -208,7 +225,7 @@ internal static class PhysicsSceneBenchmark
         o.WriteLine($"  {label}:");
         o.WriteLine(string.Create(c,
             $"      {(rest is null ? "" : "after the drop, ")}step {Stats(landing.Steps)}; physics a frame {Stats(landing.FramePhysics)}; steps a frame median {Median(landing.StepCounts):F0}, max {landing.StepCounts.DefaultIfEmpty().Max():F0}; frame {Stats(landing.Frames)}"));
-        o.WriteLine("      mean step split (ms): " + landing.Parts());
+        o.WriteLine("      mean step split (ms): " + landing.Parts() + "; the world's own: " + landing.WorldParts());
         if (rest is null)
         {
             o.WriteLine(string.Create(c, $"      {landing.AllBodies} bodies in the world ({landing.WorldActive} active) ({landing.Bodies} rigidbodies, {landing.Kinematic} of them kinematic, {landing.Active} awake)"));
@@ -218,7 +235,7 @@ internal static class PhysicsSceneBenchmark
         o.WriteLine("      longest frames after the drop: " + string.Join(", ", landing.Detail.OrderByDescending(f => f.Ms).Take(5)
             .Select(f => string.Create(c, $"{f.Ms:F1} ms ({f.Steps} steps, physics {f.Physics:F1} ms, at {f.At:F2} s)"))));
         o.WriteLine(string.Create(c,
-            $"      at rest: step split (ms) {rest.Parts()}; step {Stats(rest.Steps)} ({rest.StepMedian / Math.Max(emptyStep, 1e-6):F2}x the empty scene's); {rest.AllBodies} bodies in the world ({rest.WorldActive} active) ({rest.Bodies} rigidbodies, {rest.Kinematic} of them kinematic, {rest.Active} awake)"));
+            $"      at rest: step split (ms) {rest.Parts()}; step {Stats(rest.Steps)} ({rest.StepMedian / Math.Max(emptyStep, 1e-6):F2}x the empty scene's); {rest.AllBodies} bodies in the world ({rest.WorldActive} active) ({rest.Bodies} rigidbodies, {rest.Kinematic} of them kinematic, {rest.Active} awake: {rest.AwakeNames})"));
     }
 
     private static string Stats(List<double> values)
@@ -263,8 +280,15 @@ internal static class PhysicsSceneBenchmark
         public int AllBodies;
         public int Kinematic;
         public int WorldActive;
+        public string AwakeNames = "";
         public double Played;
         public readonly double[] PartMs = new double[JitterBridge.StepPartTicks.Length];
+        public readonly double[] WorldMs = new double[JitterBridge.WorldPartMs.Length];
+
+        /// <summary>The world's own phases over 0.05 ms a step on average, slowest first.</summary>
+        public string WorldParts() => string.Join(", ", Enum.GetValues<Jitter2.World.Timings>().Where(p => p != Jitter2.World.Timings.Last)
+            .Select(p => (Name: p.ToString(), Ms: WorldMs[(int)p] / Math.Max(1, Steps.Count))).Where(p => p.Ms >= 0.05).OrderByDescending(p => p.Ms)
+            .Select(p => string.Create(CultureInfo.InvariantCulture, $"{p.Name} {p.Ms:F2}")));
 
         /// <summary>Mean milliseconds per step of each part of the step.</summary>
         public string Parts() => string.Join(", ", Enum.GetValues<JitterBridge.StepPart>().Select(p =>
@@ -280,6 +304,7 @@ internal static class PhysicsSceneBenchmark
         private readonly List<IDisposable> _hooks = new();
         private Measured? _run;
         private readonly long[] _partsAtBegin = new long[JitterBridge.StepPartTicks.Length];
+        private readonly double[] _worldAtBegin = new double[JitterBridge.WorldPartMs.Length];
         private double _stepStart;
         private double _framePhysics;
         private int _frameSteps;
@@ -311,8 +336,17 @@ internal static class PhysicsSceneBenchmark
                 }
             }
 
+            if (_run is not null)
+            {
+                for (var i = 0; i < _worldAtBegin.Length; i++)
+                {
+                    _run.WorldMs[i] = JitterBridge.WorldPartMs[i] - _worldAtBegin[i];
+                }
+            }
+
             _run = run;
             Array.Copy(JitterBridge.StepPartTicks, _partsAtBegin, _partsAtBegin.Length);
+            Array.Copy(JitterBridge.WorldPartMs, _worldAtBegin, _worldAtBegin.Length);
         }
 
         public void BeginFrame()

@@ -115,6 +115,7 @@ public static partial class Physics
             IgnoreMatrix[layer2] &= ~(1 << layer1);
         }
 
+        JitterBridge.FilterVersion++;
         WakeAll();
     }
 
@@ -139,6 +140,8 @@ public static partial class Physics
         {
             IgnoredPairs.Remove(key);
         }
+
+        JitterBridge.FilterVersion++;
 
         collider1.attachedRigidbody?.WakeUp();
         collider2.attachedRigidbody?.WakeUp();
