@@ -44,12 +44,21 @@ internal static class PhysicsSceneBenchmark
             if (Environment.GetEnvironmentVariable("CWF_BENCH_MT") is { } mt)
             {
                 Physics.multithreaded = mt == "1";
+                Physics.multithreadedFromAwakeBodies = mt == "0" ? 0 : Physics.multithreadedFromAwakeBodies;
+            }
+
+            if (Environment.GetEnvironmentVariable("CWF_BENCH_THREADS") is { } threads)
+            {
+                Jitter2.Parallelization.ThreadPool.Instance.ChangeThreadCount(int.Parse(threads, CultureInfo.InvariantCulture));
             }
 
             o.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  machine: {Environment.ProcessorCount} cores, load {LoadAverage()}; multithreaded physics {Physics.multithreaded}; fixed step {Time.fixedDeltaTime * 1000f:F0} ms, at most {Time.maximumFixedStepsPerFrame} steps a frame"));
+                $"  machine: {Environment.ProcessorCount} cores, load {LoadAverage()}; multithreaded physics {(Physics.multithreaded ? "always" : $"from {Physics.multithreadedFromAwakeBodies} awake bodies")} ({Jitter2.Parallelization.ThreadPool.ThreadCountSuggestion} workers); fixed step {Time.fixedDeltaTime * 1000f:F0} ms, at most {Time.maximumFixedStepsPerFrame} steps a frame"));
             var probe = new StepProbe();
             probe.Install();
+            var phases = new FrameProbe(Stopwatch.StartNew());
+            phases.Install();
+            phases.FrameDone += sample => probe.LastPhases = sample;
 
             var empty = Resting(host, probe);
             Report(o, "empty scene, at rest", empty, null, 0);
@@ -234,6 +243,7 @@ internal static class PhysicsSceneBenchmark
 
         o.WriteLine("      longest frames after the drop: " + string.Join(", ", landing.Detail.OrderByDescending(f => f.Ms).Take(5)
             .Select(f => string.Create(c, $"{f.Ms:F1} ms ({f.Steps} steps, physics {f.Physics:F1} ms, at {f.At:F2} s)"))));
+        o.WriteLine("      the slowest of them:" + landing.Slowest.Phases.Describe());
         o.WriteLine(string.Create(c,
             $"      at rest: step split (ms) {rest.Parts()}; step {Stats(rest.Steps)} ({rest.StepMedian / Math.Max(emptyStep, 1e-6):F2}x the empty scene's); {rest.AllBodies} bodies in the world ({rest.WorldActive} active) ({rest.Bodies} rigidbodies, {rest.Kinematic} of them kinematic, {rest.Active} awake: {rest.AwakeNames})"));
     }
@@ -275,6 +285,7 @@ internal static class PhysicsSceneBenchmark
         public readonly List<double> StepCounts = new();
         public readonly List<double> Frames = new();
         public readonly List<(double Ms, int Steps, double Physics, double At)> Detail = new();
+        public (double Ms, FrameProbe.Sample Phases) Slowest;
         public int Bodies;
         public int Active;
         public int AllBodies;
@@ -310,6 +321,11 @@ internal static class PhysicsSceneBenchmark
         private int _frameSteps;
         private double _frameStart;
 
+        /// <summary>The phases of the frame before the one running (the frame probe hands a frame over at the start of the next).</summary>
+        public FrameProbe.Sample LastPhases;
+
+        private double _lastWall;
+
         public void Install()
         {
             _hooks.Add(FrameHooks.Add(FramePhase.Physics, () => _stepStart = _clock.Elapsed.TotalMilliseconds, int.MinValue));
@@ -328,6 +344,7 @@ internal static class PhysicsSceneBenchmark
 
         public void Begin(Measured? run)
         {
+            _lastWall = 0;
             if (_run is not null)
             {
                 for (var i = 0; i < _partsAtBegin.Length; i++)
@@ -363,6 +380,12 @@ internal static class PhysicsSceneBenchmark
                 return;
             }
 
+            if (_run.Detail.Count > 0 && _lastWall >= _run.Slowest.Ms)
+            {
+                _run.Slowest = (_lastWall, LastPhases);
+            }
+
+            _lastWall = wallMs;
             _run.FramePhysics.Add(_framePhysics);
             _run.StepCounts.Add(_frameSteps);
             _run.Frames.Add(wallMs);

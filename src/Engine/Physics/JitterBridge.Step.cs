@@ -27,7 +27,7 @@ internal static partial class JitterBridge
         Sync();
         PreStep(dt);
         t = Lap(StepPart.Prepare, t);
-        _world.Step(dt, Physics.multithreaded);
+        _world.Step(dt, Physics.multithreaded || ManyAwake());
         StepCount++;
         t = Lap(StepPart.World, t);
         var timings = _world.DebugTimings;
@@ -44,6 +44,33 @@ internal static partial class JitterBridge
         t = Lap(StepPart.Events, t);
         DispatchEvents();
         Lap(StepPart.Callbacks, t);
+    }
+
+    /// <summary>Whether at least <see cref="Physics.multithreadedFromAwakeBodies"/> dynamic bodies are awake.</summary>
+    private static bool ManyAwake()
+    {
+        var from = Physics.MultithreadedFromAwakeBodiesValue;
+        if (from <= 0)
+        {
+            return false;
+        }
+
+        var active = _world!.RigidBodies.Active;
+        if (active.Length < from)
+        {
+            return false;
+        }
+
+        var dynamic = 0;
+        foreach (var body in active)
+        {
+            if (body.MotionType == MotionType.Dynamic && ++dynamic >= from)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>The parts of a step, for the benchmarks' breakdown of where physics time goes.</summary>

@@ -100,4 +100,23 @@ public sealed class RestingKinematicTests : IDisposable
         Assert.Equal(2, Seen(onZone, "TriggerEnter:trunk"));
         Assert.Equal(1, Seen(onZone, "TriggerExit:trunk"));
     }
+
+    [Fact]
+    public void A_pile_big_enough_to_step_on_the_workers_lands_reports_each_first_touch_and_sleeps()
+    {
+        Build.Ground(80f);
+        var boxes = new List<Rigidbody>();
+        for (var i = 0; i < 150; i++)
+        {
+            boxes.Add(Build.DynamicBox(new Vector3(i % 10 * 1.5f - 7f, 1f + i / 100 * 1.2f, i / 10 % 10 * 1.5f - 7f), 0.8f, "box" + i));
+        }
+
+        var first = boxes[0].gameObject.AddComponent<Recorder>();
+        Assert.True(boxes.Count >= Physics.multithreadedFromAwakeBodies);
+        _host.Steps(300);
+
+        Assert.Equal(1, first.Events.Count(e => e == "CollisionEnter:ground"));
+        Assert.All(boxes, b => Assert.True(b.IsSleeping() && b.position.Y is > 0.3f and < 2.1f, $"{b.name} at {b.position}, asleep {b.IsSleeping()}"));
+        Assert.DoesNotContain(_host.Log, l => l.Type != LogType.Log);
+    }
 }
