@@ -36,8 +36,8 @@ internal static class TimberTruckZoneBenchmark
         var manager = CarryableManager.Instance!;
         for (var i = 0; i < 20; i++)
         {
-            var local = new Vector3((i % 2 - 0.5f) * 1.1f, TimberTruckBuilder.BedFloorHeight + 0.2f + i / 10 * 0.35f,
-                TimberTruckBuilder.BedCentreZ - 2.2f + i % 10 * 0.5f);
+            var local = new Vector3((i % 2 - 0.5f) * 1.1f, TimberTruckBuilder.Bed.FloorHeight + 0.2f + i / 10 * 0.35f,
+                TimberTruckBuilder.Bed.CentreZ - 2.2f + i % 10 * 0.5f);
             var item = manager.Spawn(CarryableId.Log_Pine_Small_Raw, t.Container.transform.TransformPoint(local), t.Container.transform.rotation);
             item!.DisableWorldPhysics();
         }

@@ -29,6 +29,51 @@ internal static class FontFile
         return BinaryPrimitives.ReadUInt32BigEndian(data) == 0x74746366 /* 'ttcf' */ ? ExtractFirstFace(data) : data;
     }
 
+    /// <summary>
+    /// The font's ascent and descent (negative) from its 'hhea' table as fractions of its em ('head' units per em),
+    /// the metrics the glyph baker scales by; null when the tables are missing or damaged.
+    /// </summary>
+    internal static (float Ascent, float Descent)? VerticalMetrics(byte[] font)
+    {
+        try
+        {
+            ReadOnlySpan<byte> d = font;
+            int head = -1, hhea = -1;
+            int tables = BinaryPrimitives.ReadUInt16BigEndian(d[4..]);
+            for (var i = 0; i < tables; i++)
+            {
+                var rec = d.Slice(12 + i * 16, 16);
+                var tag = BinaryPrimitives.ReadUInt32BigEndian(rec);
+                var offset = (int)BinaryPrimitives.ReadUInt32BigEndian(rec[8..]);
+                if (tag == 0x68656164) // 'head'
+                {
+                    head = offset;
+                }
+                else if (tag == 0x68686561) // 'hhea'
+                {
+                    hhea = offset;
+                }
+            }
+
+            if (head < 0 || hhea < 0)
+            {
+                return null;
+            }
+
+            float unitsPerEm = BinaryPrimitives.ReadUInt16BigEndian(d[(head + 18)..]);
+            if (unitsPerEm <= 0f)
+            {
+                return null;
+            }
+
+            return (BinaryPrimitives.ReadInt16BigEndian(d[(hhea + 4)..]) / unitsPerEm, BinaryPrimitives.ReadInt16BigEndian(d[(hhea + 6)..]) / unitsPerEm);
+        }
+        catch (ArgumentOutOfRangeException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>Copies the first face of a collection into a font file of its own (tables re-packed, offsets rewritten).</summary>
     internal static byte[]? ExtractFirstFace(byte[] ttc)
     {

@@ -1,39 +1,50 @@
 using System.Diagnostics;
+using Calderwynfield.Engine.UI;
 
 namespace Calderwynfield.Engine.Raylib.UI;
 
 /// <summary>
-/// Finds font files: the default UI font, which ships beside the executable so that text looks the same on every
-/// machine, and fallbacks on the system for scripts it lacks (CJK).
+/// Finds font files: the fonts that ship beside the executable (<see cref="ShippedFonts"/>), so that text looks the
+/// same on every machine and Chinese, Japanese and Korean need no font on the system, and fonts on the system for
+/// characters the shipped ones lack.
 /// </summary>
 internal static class FontLocator
 {
-    /// <summary>The shipped UI font's file name (in <see cref="ShippedFolder"/>).</summary>
-    public const string DefaultFontFile = "DejaVuSans.ttf";
-
     private const string DejaVuFolder = "/usr/share/fonts/truetype/dejavu/";
 
     /// <summary>The folder of the fonts that ship with the game.</summary>
-    public static string ShippedFolder => Path.Combine(AppContext.BaseDirectory, "Fonts");
+    public static string ShippedFolder => Path.Combine(AppContext.BaseDirectory, ShippedFonts.FolderName);
 
     /// <summary>
-    /// The default UI font file: the shipped one; only when it is missing (a damaged install) the same font on the
-    /// system, else null (the renderer then uses raylib's built-in font).
+    /// The shipped font files a text in the language looks in, in order (files missing from a damaged install are
+    /// left out; the default font is then taken from the system when it is there).
     /// </summary>
-    public static string? DefaultFont()
+    public static List<string> Shipped(string? language)
     {
-        foreach (var path in new[] { Path.Combine(ShippedFolder, DefaultFontFile), Path.Combine(DejaVuFolder, DefaultFontFile) })
+        var found = new List<string>();
+        foreach (var file in ShippedFonts.SearchOrder(language))
         {
+            var path = Path.Combine(ShippedFolder, file);
             if (File.Exists(path))
             {
-                return path;
+                found.Add(path);
+            }
+            else if (file == ShippedFonts.DefaultFile && DefaultOnSystem() is { } system)
+            {
+                found.Add(system);
             }
         }
 
-        return FindAny(DefaultFontFile);
+        return found;
     }
 
-    /// <summary>Fallback font files for CJK text, most suitable first (single fonts and collections).</summary>
+    private static string? DefaultOnSystem()
+    {
+        var path = Path.Combine(DejaVuFolder, ShippedFonts.DefaultFile);
+        return File.Exists(path) ? path : FindAny(ShippedFonts.DefaultFile);
+    }
+
+    /// <summary>CJK fonts on the system, most suitable first (single fonts and collections), for characters the shipped fonts lack.</summary>
     public static List<string> CjkFallbacks()
     {
         var found = new List<string>();

@@ -1,6 +1,6 @@
 using System.Numerics;
+using Calderwynfield.Engine.UI;
 using Raylib_cs;
-using RlFont = Raylib_cs.Font;
 using RlTexture = Raylib_cs.Texture2D;
 
 namespace Calderwynfield.Engine.Raylib.UI;
@@ -10,8 +10,10 @@ internal readonly record struct GlyphRef(RlTexture Texture, Rectangle Source, fl
 
 /// <summary>
 /// A dynamic glyph atlas: glyphs are baked on demand, 256-codepoint block by block, from the first font file in
-/// the chain (the text's font, then DejaVu Sans, then CJK fallbacks found on the system) that has the codepoint.
-/// Latin, Cyrillic and CJK text thus load only the blocks they use. A codepoint no file has draws as "?".
+/// the chain that has the codepoint: the text's font, then the shipped fonts in the current language's order
+/// (<see cref="ShippedFonts.SearchOrder"/>), and only for a codepoint none of them has, CJK fonts found on the
+/// system. Latin, Cyrillic and CJK text thus load only the blocks they use. A codepoint no file has draws as "?".
+/// When the language changes, glyphs are looked up again and texts are laid out again.
 /// </summary>
 internal sealed class GlyphAtlas : IDisposable
 {
@@ -25,6 +27,7 @@ internal sealed class GlyphAtlas : IDisposable
             Path = path;
             Data = FontFile.Load(path);
             Coverage = Data is null ? null : FontCoverage.Read(Data);
+            Em = Data is null ? null : FontFile.VerticalMetrics(Data);
         }
 
         public readonly string Path;
@@ -33,34 +36,33 @@ internal sealed class GlyphAtlas : IDisposable
         public readonly byte[]? Data;
 
         public readonly FontCoverage? Coverage;
-        public readonly Dictionary<int, RlFont?> Pages = new();
+
+        /// <summary>Ascent and descent (negative) as fractions of the em, or null when the file has none.</summary>
+        public readonly (float Ascent, float Descent)? Em;
+
+        public readonly Dictionary<int, GlyphPage?> Pages = new();
+
+        /// <summary>Pixel height (ascent to descent) this face is baked at, and how far its baseline then sits below the default font's.</summary>
+        public int BakePixels = BakeSize;
+
+        public float BaselineShift;
+        public bool Fitted;
     }
 
     private readonly Dictionary<string, FaceFile> _files = new();
     private readonly Dictionary<Engine.Font, List<FaceFile>> _chains = new();
     private readonly Dictionary<(Engine.Font, int), GlyphRef?> _glyphs = new();
-    private readonly List<FaceFile> _fallbacks = new();
-    private readonly string? _defaultPath;
+    private List<FaceFile> _shipped = new();
+    private (float Ascent, float Descent)? _reference;
+    private List<FaceFile>? _system;
+    private string? _language;
     private bool _disposed;
     private bool _warnedMissing;
-
-    public GlyphAtlas()
-    {
-        _defaultPath = FontLocator.DefaultFont();
-        if (_defaultPath is not null)
-        {
-            _fallbacks.Add(File(_defaultPath));
-        }
-
-        foreach (var path in FontLocator.CjkFallbacks())
-        {
-            _fallbacks.Add(File(path));
-        }
-    }
 
     /// <summary>The glyph for a codepoint of a font (baking its block when first asked), or false for blanks and unknowns.</summary>
     public bool TryGetGlyph(Engine.Font font, int codepoint, out GlyphRef glyph)
     {
+        FollowLanguage();
         if (!_glyphs.TryGetValue((font, codepoint), out var g))
         {
             g = Bake(font, codepoint);
@@ -77,7 +79,31 @@ internal sealed class GlyphAtlas : IDisposable
         return g is not null;
     }
 
-    /// <summary>Says once which character no installed font has, so a text drawn as "???" can be traced to a missing font.</summary>
+    /// <summary>
+    /// Puts the current language's own shipped fonts first. On a change of language the glyphs found so far are
+    /// forgotten (the baked blocks stay) and texts are laid out again with the new advances.
+    /// </summary>
+    private void FollowLanguage()
+    {
+        var language = Localization.CurrentLanguage;
+        if (string.Equals(language, _language, StringComparison.Ordinal))
+        {
+            return;
+        }
+
+        var first = _language is null;
+        _language = language;
+        _shipped = FontLocator.Shipped(language).Select(File).ToList();
+        _reference ??= _shipped.Count > 0 ? _shipped[0].Em : null;
+        _chains.Clear();
+        _glyphs.Clear();
+        if (!first)
+        {
+            FontMetrics.GlyphsChanged();
+        }
+    }
+
+    /// <summary>Says once which character no font has, so a text drawn as "???" can be traced to a missing font.</summary>
     private void WarnMissing(int codepoint)
     {
         if (_warnedMissing || codepoint < 0x21 || char.IsWhiteSpace((char)Math.Min(codepoint, char.MaxValue)))
@@ -87,13 +113,17 @@ internal sealed class GlyphAtlas : IDisposable
 
         _warnedMissing = true;
         var shown = codepoint <= 0x10FFFF && codepoint is < 0xD800 or > 0xDFFF ? char.ConvertFromUtf32(codepoint) : "?";
-        Debug.LogWarning($"[UI] No installed font has the character U+{codepoint:X4} '{shown}'; such characters are drawn as '?'. " +
-                         "Install a font that covers the script (for Chinese, Japanese and Korean, e.g. WenQuanYi Micro Hei).");
+        Debug.LogWarning($"[UI] Neither the shipped fonts nor the system's have the character U+{codepoint:X4} '{shown}'; " +
+                         "such characters are drawn as '?'. A text table's new character needs the shipped fonts cut again " +
+                         "(tools/cjk-font-subset.py).");
     }
 
-    private GlyphRef? Bake(Engine.Font font, int codepoint)
+    private GlyphRef? Bake(Engine.Font font, int codepoint) =>
+        BakeFrom(Chain(font), codepoint) ?? (codepoint >= 0x20 ? BakeFrom(SystemFonts(codepoint), codepoint) : null);
+
+    private GlyphRef? BakeFrom(List<FaceFile> faces, int codepoint)
     {
-        foreach (var face in Chain(font))
+        foreach (var face in faces)
         {
             if (face.Data is null || (face.Coverage is not null && !face.Coverage.Has(codepoint)))
             {
@@ -103,33 +133,46 @@ internal sealed class GlyphAtlas : IDisposable
             var block = codepoint >> 8;
             if (!face.Pages.TryGetValue(block, out var page))
             {
+                Fit(face);
                 page = LoadPage(face, block);
                 face.Pages[block] = page;
             }
 
-            if (page is not { } f)
+            if (page is null || !page.Glyphs.TryGetValue(codepoint, out var g))
             {
                 continue;
             }
 
-            var index = Raylib_cs.Raylib.GetGlyphIndex(f, codepoint);
-            unsafe
-            {
-                if (index < 0 || index >= f.GlyphCount || f.Glyphs[index].Value != codepoint)
-                {
-                    continue;
-                }
-
-                var info = f.Glyphs[index];
-                var rec = f.Recs[index];
-                return new GlyphRef(f.Texture, rec, info.OffsetX, info.OffsetY, info.AdvanceX != 0 ? info.AdvanceX : rec.Width);
-            }
+            return g with { OffsetY = g.OffsetY - face.BaselineShift };
         }
 
         return null;
     }
 
-    private static RlFont? LoadPage(FaceFile face, int block)
+    /// <summary>
+    /// Gives a face the default font's em size and baseline. The baker scales a font so that its ascent to descent
+    /// fills the bake size, and CJK fonts reach further above and below their em than DejaVu Sans: baked alike,
+    /// their ideographs would stand a fifth smaller than the Latin letters and digits beside them.
+    /// </summary>
+    private void Fit(FaceFile face)
+    {
+        if (face.Fitted)
+        {
+            return;
+        }
+
+        face.Fitted = true;
+        if (face.Em is not { } em || _reference is not { } reference || em.Ascent - em.Descent <= 0f || reference.Ascent - reference.Descent <= 0f)
+        {
+            return;
+        }
+
+        var emPixels = BakeSize / (reference.Ascent - reference.Descent);
+        face.BakePixels = Math.Clamp((int)MathF.Round(emPixels * (em.Ascent - em.Descent)), BakeSize / 2, BakeSize * 2);
+        face.BaselineShift = em.Ascent * face.BakePixels / (em.Ascent - em.Descent) - reference.Ascent * emPixels;
+    }
+
+    private static GlyphPage? LoadPage(FaceFile face, int block)
     {
         var codepoints = face.Coverage?.CodepointsIn(block << 8, 256) ?? Enumerable.Range(block << 8, 256).ToArray();
         if (block == 0)
@@ -137,22 +180,7 @@ internal sealed class GlyphAtlas : IDisposable
             codepoints = codepoints.Where(c => c >= 32).ToArray();
         }
 
-        if (codepoints.Length == 0)
-        {
-            return null;
-        }
-
-        // Raylib warns about every glyph taller than the bake size (accents, ideographs); those glyphs bake fine.
-        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        var f = Raylib_cs.Raylib.LoadFontFromMemory(".ttf", face.Data!, BakeSize, codepoints, codepoints.Length);
-        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        if (f.Texture.Id == 0 || f.GlyphCount == 0 || f.Texture.Id == Raylib_cs.Raylib.GetFontDefault().Texture.Id)
-        {
-            return null;
-        }
-
-        Raylib_cs.Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
-        return f;
+        return codepoints.Length == 0 ? null : GlyphPage.Bake(face.Data!, face.BakePixels, codepoints);
     }
 
     private List<FaceFile> Chain(Engine.Font font)
@@ -165,7 +193,7 @@ internal sealed class GlyphAtlas : IDisposable
                 chain.Add(File(p));
             }
 
-            foreach (var f in _fallbacks)
+            foreach (var f in _shipped)
             {
                 if (!chain.Contains(f))
                 {
@@ -177,6 +205,18 @@ internal sealed class GlyphAtlas : IDisposable
         }
 
         return chain;
+    }
+
+    /// <summary>The system's CJK fonts, looked up and read the first time a codepoint is in no shipped font.</summary>
+    private List<FaceFile> SystemFonts(int codepoint)
+    {
+        if (_system is null)
+        {
+            Debug.Log($"[UI] The shipped fonts lack U+{codepoint:X4}; looking for it and later such characters in the system's fonts.");
+            _system = FontLocator.CjkFallbacks().Select(File).Where(f => !_shipped.Contains(f)).ToList();
+        }
+
+        return _system;
     }
 
     private FaceFile File(string path)
@@ -213,10 +253,7 @@ internal sealed class GlyphAtlas : IDisposable
         {
             foreach (var page in file.Pages.Values)
             {
-                if (page is { } f)
-                {
-                    Raylib_cs.Raylib.UnloadFont(f);
-                }
+                page?.Dispose();
             }
         }
 

@@ -9,10 +9,8 @@ public sealed class AnimatorController
     /// <summary>The controller's name.</summary>
     public string name = "";
 
-    /// <summary>Declared parameters.</summary>
     public List<AnimatorControllerParameter> parameters = new();
 
-    /// <summary>The states.</summary>
     public List<AnimatorState> states = new();
 
     /// <summary>Transitions tried from whatever state is playing (after its own).</summary>
@@ -21,7 +19,7 @@ public sealed class AnimatorController
     /// <summary>The state entered first; the first state when not set.</summary>
     public string? defaultState;
 
-    /// <summary>Declares a parameter.</summary>
+    /// <summary>Declares a parameter; returns this controller, so declarations chain.</summary>
     public AnimatorController AddParameter(string name, AnimatorControllerParameterType type)
     {
         parameters.Add(new AnimatorControllerParameter { name = name, type = type });

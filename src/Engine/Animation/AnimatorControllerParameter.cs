@@ -22,7 +22,6 @@ public sealed class AnimatorControllerParameter
     /// <summary>The name (hashed with <see cref="Animator.StringToHash"/>).</summary>
     public string name = "";
 
-    /// <summary>The kind.</summary>
     public AnimatorControllerParameterType type;
 
     /// <summary>Start value of a float parameter.</summary>

@@ -30,7 +30,7 @@ public class FirstPersonCharacterBase : Behaviour
     private float _jumpTime;
     private bool _paused;
 
-    /// <summary>The motor on this object.</summary>
+    /// <summary>The motor on this object, added on first use when the object has none.</summary>
     public CharacterMotor motor => _motor ??= GetComponent<CharacterMotor>() ?? gameObject.AddComponent<CharacterMotor>();
 
     /// <summary>Top walking speed, m/s.</summary>
@@ -102,7 +102,7 @@ public class FirstPersonCharacterBase : Behaviour
     /// <summary>True when standing on walkable ground.</summary>
     public bool isGrounded => motor.isGrounded;
 
-    /// <summary>True while paused.</summary>
+    /// <summary>True between <see cref="Pause"/> and <see cref="UnPause"/>: no motion, gravity or response.</summary>
     public bool isPaused => _paused;
 
     /// <summary>The horizontal forward vector of the heading.</summary>

@@ -109,7 +109,6 @@ public sealed class AnimationCurve
         return at >= 0 ? at : ReplaceAtSameTime(key);
     }
 
-    /// <summary>Removes key index.</summary>
     public void RemoveKey(int index)
     {
         if ((uint)index >= (uint)_keys.Length) throw new ArgumentOutOfRangeException(nameof(index));

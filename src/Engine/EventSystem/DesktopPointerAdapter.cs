@@ -54,11 +54,11 @@ public sealed class DesktopPointerAdapter : Behaviour
     [field: SerializeField]
     public RectTransform? moveStick { get; set; }
 
-    /// <summary>The look touch field.</summary>
+    /// <summary>The look field: a right mouse drag or the arrow keys drag pointer 101 over it.</summary>
     [field: SerializeField]
     public RectTransform? lookField { get; set; }
 
-    /// <summary>The action button.</summary>
+    /// <summary>The action button, held with <see cref="actionKey"/> (pointer 102).</summary>
     [field: SerializeField]
     public RectTransform? actionButton { get; set; }
 

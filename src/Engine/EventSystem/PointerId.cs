@@ -10,7 +10,7 @@ public static class PointerId
     public const int MouseRight = -2;
     public const int MouseMiddle = -3;
 
-    /// <summary>The first virtual pointer id.</summary>
+    /// <summary>Virtual pointers (the keyboard and mouse playing on-screen controls) have this id and up.</summary>
     public const int FirstVirtual = 100;
 
     /// <summary>No pointer.</summary>

@@ -19,10 +19,8 @@ public static class Mathf
     /// <summary>The smallest positive float, 1.401298e-45 (<see cref="float.Epsilon"/>).</summary>
     public const float Epsilon = float.Epsilon;
 
-    /// <summary>Positive infinity.</summary>
     public const float Infinity = float.PositiveInfinity;
 
-    /// <summary>Negative infinity.</summary>
     public const float NegativeInfinity = float.NegativeInfinity;
 
     // ---- Elementary functions (float in, float out) ----

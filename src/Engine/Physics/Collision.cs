@@ -40,12 +40,10 @@ public sealed class Collision
     /// <summary>Total normal impulse (N·s) of the contact's first step, along the contact normal toward this side.</summary>
     public Vector3 impulse { get; }
 
-    /// <summary>The contact points.</summary>
     public IReadOnlyList<ContactPoint> contacts => _contacts;
 
     /// <summary>Number of contact points.</summary>
     public int contactCount => _contacts.Length;
 
-    /// <summary>One contact point.</summary>
     public ContactPoint GetContact(int index) => _contacts[index];
 }

@@ -118,4 +118,29 @@ public sealed class TextTests : IDisposable
         Assert.Equal(0x1F332, glyphs[^1].Codepoint);
         Assert.Equal(2, glyphs.Select(g => g.Cell.yMax).Distinct().Count());
     }
+
+    /// <summary>Fixed metrics at size 10: ideographs, kana, Hangul and full-width punctuation 10 wide, the rest 5.</summary>
+    [Theory]
+    [InlineData("木材木材木材", 45, "木材木材|木材")]                 // Chinese breaks between any two characters
+    [InlineData("你好，世界", 20, "你|好，|世界")]                   // a full-width comma never starts a line
+    [InlineData("木材木材。木", 40, "木材木|材。木")]                 // nor a full stop: the character before it goes along
+    [InlineData("木材木材」木", 40, "木材木|材」木")]                 // nor a closing bracket
+    [InlineData("あいうちょ", 40, "あいう|ちょ")]                     // nor a small kana
+    [InlineData("やった！？すごい", 30, "やっ|た！？|すごい")]        // nor exclamation and question marks
+    [InlineData("木材木「木材」", 40, "木材木|「木材」")]             // an opening bracket never ends a line
+    [InlineData("木材ABCD", 30, "木材|ABCD")]                       // a Latin word among ideographs stays whole
+    [InlineData("나무 베기 시작", 40, "나무|베기|시작")]               // Korean breaks at blanks, as Latin does
+    [InlineData("가나다라마바", 30, "가나다|라마바")]                 // a Korean word wider than the line breaks anywhere
+    [InlineData("aaaa bbbb cc", 30, "aaaa|bbbb|cc")]
+    public void LinesBreakAsEachScriptExpects(string text, float width, string expected)
+    {
+        var settings = new TextSettings(Font.Default, 10, TextAnchor.UpperLeft, HorizontalWrapMode.Wrap,
+            VerticalWrapMode.Overflow, 1f, RichText: false);
+
+        var layout = TextLayout.Build(text, settings, new Rect(0, 0, width, 1000), new FixedAdvanceFontMetrics());
+
+        var lines = layout.Glyphs.GroupBy(g => g.Cell.yMax)
+            .Select(line => string.Concat(line.Select(g => char.ConvertFromUtf32(g.Codepoint))).TrimEnd());
+        Assert.Equal(expected, string.Join('|', lines));
+    }
 }

@@ -270,7 +270,7 @@ public sealed class FirstPlayByInputTests : IDisposable
     private void ThrowIntoTheTruck(Carryable log)
     {
         var t = ((TimberTruck.TimberTruckContainer)ContainerManager.Get(TimberTruck.TimberTruckBuilder.ContainerId)!).transform;
-        var bed = t.TransformPoint(new Vector3(0f, TimberTruck.TimberTruckBuilder.BedFloorHeight + 0.5f, TimberTruck.TimberTruckBuilder.BedCentreZ));
+        var bed = t.TransformPoint(new Vector3(0f, TimberTruck.TimberTruckBuilder.Bed.FloorHeight + 0.5f, TimberTruck.TimberTruckBuilder.Bed.CentreZ));
         var side = -t.right;
         var stand = bed + side * 3.6f;
         var rear = bed - t.forward * 5.5f;

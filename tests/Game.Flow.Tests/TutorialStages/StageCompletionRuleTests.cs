@@ -191,7 +191,7 @@ public sealed class StageCompletionRuleTests : TutorialFixture
 
         var launchedAt = Time.time;
         Host.RunUntil(() => Stage.IsCompleted, maxFrames: 100, unscaledDeltaTime: 0.01f);
-        Assert.InRange(Time.time - launchedAt, GlobalConstants.AnimationDuration02 - 1e-3f, GlobalConstants.AnimationDuration02 + 0.011f);
+        Assert.InRange(Time.time - launchedAt, GlobalConstants.UiShortDelay - 1e-3f, GlobalConstants.UiShortDelay + 0.011f);
         Assert.Contains("done:branch", Events);
     }
 

@@ -26,7 +26,7 @@ public sealed class Road(RoadPlayer player)
     private const float ChopStand = 1.7f;
 
     /// <summary>How far the axe reaches from the eye (the look ray starts a little behind it).</summary>
-    private const float AxeReach = PlayerFactory.ReachDistance - Vision.RayBackOffset - 0.1f;
+    private static readonly float AxeReach = PlayerFeature.ActionsFile.Asset.ReachDistance - Vision.RayBackOffset - 0.1f;
 
     private static readonly float[] Sweep = [0f, 20f, -20f, 40f, -40f, 10f, -10f, 30f, -30f, 50f, -50f];
 
@@ -464,7 +464,7 @@ public sealed class Road(RoadPlayer player)
         var truck = ContainerManager.Get(TimberTruckBuilder.ContainerId) as TimberTruckContainer
             ?? throw new RoadStepFailed("carry the log to the timber truck", "no timber truck in the game scene");
         var t = truck.transform;
-        var bed = t.TransformPoint(new Vector3(0f, TimberTruckBuilder.BedFloorHeight + 0.5f, TimberTruckBuilder.BedCentreZ));
+        var bed = t.TransformPoint(new Vector3(0f, TimberTruckBuilder.Bed.FloorHeight + 0.5f, TimberTruckBuilder.Bed.CentreZ));
         // The lid stands open above the right wall: the log goes in over the left one, thrown from about its flight's
         // length away (a throw carries a log about four metres), reached round the back of the truck.
         var side = -t.right;

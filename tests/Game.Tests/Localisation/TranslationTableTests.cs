@@ -19,7 +19,7 @@ public partial class TranslationTableTests
     [Fact]
     public void Every_shipped_table_has_every_language_with_the_english_placeholders()
     {
-        var files = TranslationTables.Files(SourceTablesFolder()).ToList();
+        var files = TranslationTables.Files(TranslationTables.SourceTablesFolder()).ToList();
         Assert.NotEmpty(files);
 
         var problems = TranslationTables.Problems(files.Select(f => (Path.GetFileName(f), File.ReadAllText(f))));
@@ -70,7 +70,7 @@ public partial class TranslationTableTests
     [Fact]
     public void Every_key_the_code_looks_up_by_name_is_in_a_table()
     {
-        var root = RepositoryRoot();
+        var root = TranslationTables.RepositoryRoot();
         var sources = Directory.EnumerateFiles(Path.Combine(root, "src"), "*.cs", SearchOption.AllDirectories)
             .Where(f => !f.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}", StringComparison.Ordinal) &&
                         !f.Contains($"{Path.DirectorySeparatorChar}bin{Path.DirectorySeparatorChar}", StringComparison.Ordinal))
@@ -100,7 +100,7 @@ public partial class TranslationTableTests
         Assert.NotEmpty(lookups);
         var keys = new HashSet<string>(StringComparer.Ordinal);
         var none = new List<string>();
-        foreach (var f in TranslationTables.Files(SourceTablesFolder()))
+        foreach (var f in TranslationTables.Files(TranslationTables.SourceTablesFolder()))
         {
             foreach (var row in TranslationTables.Read(Path.GetFileName(f), File.ReadAllText(f), none))
             {
@@ -127,21 +127,6 @@ public partial class TranslationTableTests
 
         static string Quote(string cell) =>
             cell.IndexOfAny([',', '"', '\n', '\r']) >= 0 ? "\"" + cell.Replace("\"", "\"\"", StringComparison.Ordinal) + "\"" : cell;
-    }
-
-    private static string SourceTablesFolder() => Path.Combine(RepositoryRoot(), "src", "Game", "Data", "Localization");
-
-    private static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Calderwynfield.slnx")))
-            {
-                return dir.FullName;
-            }
-        }
-
-        throw new DirectoryNotFoundException($"No Calderwynfield.slnx above {AppContext.BaseDirectory}.");
     }
 
     /// <summary>Localization.Get("Some_Key") or Localization.Get(SomeConstant), with any qualifier.</summary>

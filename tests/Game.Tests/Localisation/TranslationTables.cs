@@ -19,6 +19,23 @@ internal static partial class TranslationTables
 
     public const string English = nameof(Languages.English);
 
+    /// <summary>The shipped tables' folder in the source tree.</summary>
+    public static string SourceTablesFolder() => Path.Combine(RepositoryRoot(), "src", "Game", "Data", "Localization");
+
+    /// <summary>The repository's root folder (the one holding Calderwynfield.slnx).</summary>
+    public static string RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Calderwynfield.slnx")))
+            {
+                return dir.FullName;
+            }
+        }
+
+        throw new DirectoryNotFoundException($"No Calderwynfield.slnx above {AppContext.BaseDirectory}.");
+    }
+
     /// <summary>The table files (.csv and .json) of a folder, in the order the game loads them.</summary>
     public static IEnumerable<string> Files(string folder) =>
         Directory.EnumerateFiles(folder)

@@ -107,6 +107,16 @@ public sealed class WorldPointerTests : IDisposable
     }
 
     [Theory]
+    [InlineData(0f, 0f, 12f, 1f, 12f)]
+    [InlineData(6f, 0f, 8f, 2f, 5f)] // the ground distance over the pointer's coefficient
+    [InlineData(0f, 10f, 0f, 1f, 11.5f)] // a height difference counts more than the same distance on the ground
+    [InlineData(0f, -10f, 0f, 4f, 11.5f)] // whatever the coefficient
+    [InlineData(3f, 0f, 4f, 0f, 5f)] // no coefficient: the ground distance as it is
+    public void The_shown_distance_counts_the_ground_over_the_coefficient_and_the_height_by_the_height_factor(
+        float x, float y, float z, float coefficient, float expected) =>
+        Assert.Equal(expected, Pointer.Meters(new Vector3(x, y, z), coefficient), 4);
+
+    [Theory]
     [InlineData(12.34f, 3f, "12.3  m")]
     [InlineData(2.9f, 3f, "")]
     public void The_distance_text_is_empty_below_the_hide_distance(float meters, float hide, string expected) =>

@@ -132,6 +132,22 @@ public sealed class AxeTests : IDisposable
         Assert.False(axe.IsRegularControlAllowed);
     }
 
+    [Fact]
+    public void A_mini_game_taking_the_axe_settles_its_model_into_the_rest_pose_over_the_settle_time()
+    {
+        var axe = InitializedAxe();
+        var root = axe.AnimationRoot ?? axe.transform;
+        root.localPosition = new System.Numerics.Vector3(0.3f, -0.2f, 0.1f);
+        root.localRotation = System.Numerics.Quaternion.CreateFromYawPitchRoll(0.4f, 0.2f, 0f);
+
+        axe.EnterMiniGameControl();
+        _host.RunFor(Common.GlobalConstants.MiniGameToolSettleDuration * 0.5);
+        Assert.NotEqual(System.Numerics.Vector3.Zero, root.localPosition); // still on its way
+        _host.RunFor(Common.GlobalConstants.MiniGameToolSettleDuration * 0.5 + 0.05);
+        Assert.Equal(0f, root.localPosition.Length(), 4);
+        Assert.Equal(1f, MathF.Abs(root.localRotation.W), 4);
+    }
+
     [Theory]
     [InlineData(1f, 0f)]
     [InlineData(0.25f, 0.75f)]

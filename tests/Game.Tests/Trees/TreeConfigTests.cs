@@ -13,39 +13,41 @@ public class TreeConfigTests : IDisposable
     public void Dispose() => _host.Dispose();
 
     [Fact]
-    public void Fresh_assets_carry_their_defaults()
+    public void A_tree_left_to_the_defaults_in_code_tapers_up_its_foot_and_falls_once_a_ring_of_it_is_cut_through()
     {
-        var tree = AssetDatabase.Create<TreeConfig>("tree");
-        Assert.Equal((0.27f, 0.24f, 1.5f), (tree.TreeBottomRadius, tree.TreeTopRadius, tree.ChoppableHeight));
-        Assert.Null(tree.Wood);
-
+        // Every asset fresh, as when the shipped files are missing: the tree they make must still be one a player can fell.
         var wood = AssetDatabase.Create<TreeWoodConfig>("wood");
-        Assert.Equal((string.Empty, WoodType.None), (wood.LocalizationKey, wood.WoodType));
-        Assert.Equal([1f, 1f, 10f, 1f, 1f, 1f, 1f, 1f, 0.01f],
-            [wood.DamageMultiplier, wood.WoodResistance, wood.HitFXLifetime, wood.FellingThresholdMultiplier, wood.AxeImpactMultiplier,
-                wood.TreeSwayMultiplier, wood.TreeSpringStrengthMultiplier, wood.TreeDampingMultiplier, wood.ToolWearPerHit]);
-
+        var tree = AssetDatabase.Create<TreeConfig>("tree", t => t.Wood = wood);
         var chop = AssetDatabase.Create<TreeChopConfig>("chop");
-        Assert.Equal((32, 32, 5, false, true, true), (chop.LayerCount, chop.SegmentCount, chop.LineHitSampleCount, chop.IsMiniChopMode,
-            chop.UseWoodRevealVertexColors, chop.UseCapNoise));
-        Assert.Equal([1f, 0.5f, 0.25f, 0.15f, 0.03f, 0.12f, 0.03f, 0.03f, 0.03f, 0.03f, 0f, 0f, 0.2f],
-            [chop.CenterWeight, chop.SideSegmentWeight, chop.SideLayerWeight, chop.DiagonalWeight, chop.WoodRevealStartDepthRatio,
-                chop.WoodRevealEndDepthRatio, chop.BottomFrozenHeight, chop.TopFrozenHeight, chop.BottomTransitionHeight,
-                chop.TopTransitionHeight, chop.CapNormalNoise, chop.CapRadialNoise, chop.CapCenterSink]);
+        var felling = new TreeFellingEvaluator(AssetDatabase.Create<TreeFellingConfig>("felling"));
+        var transform = new GameObject("tree").transform;
 
-        var profile = AssetDatabase.Create<DamageDistributionProfile>("profile");
-        Assert.Empty(profile.Entries);
-        Assert.Equal((true, 0.3f), (profile.UseSameLayerRedistributionFalloff, profile.SameLayerRedistributionMinFactor));
+        Assert.True(tree.ChoppableHeight > 0f);
+        Assert.True(tree.GetRadiusByLayerIndex(0, chop.LayerCount) > tree.GetRadiusByLayerIndex(chop.LayerCount - 1, chop.LayerCount));
 
-        var felling = AssetDatabase.Create<TreeFellingConfig>("felling");
-        Assert.Equal([0.72f, 0.62f, 0.2f, 2f, 0.55f, 0.65f, 0.35f, 0.7f, 0.9f, 1.25f],
-            [felling.SingleLayerFellThreshold, felling.MultiLayerFellThreshold, felling.MeaningfulDamageDepthRatio,
-                felling.EffectiveDamageExponent, felling.DeepCutDepthRatio, felling.PushDirectionWeight, felling.DamageDirectionWeight,
-                felling.PushPromptThreshold, felling.PushSuccessThreshold, felling.FailedPushImpactMultiplier]);
-        Assert.Equal([3, 2, 0, 4, 1],
-            [felling.MultiLayerNeighborCount, felling.MinimumDeepSegmentsForFell, felling.BreakPointSearchMinLayer,
-                felling.BreakPointSearchMaxLayer, felling.FallDirectionNeighborLayers]);
-        Assert.True(felling.EnablePushAttempts);
+        TreeFellingEvaluationResult Cut(int segments, TreeWoodConfig? of)
+        {
+            var grid = new TreeDamageModel(chop.LayerCount, chop.SegmentCount, tree, false, 3);
+            for (var s = 0; s < segments; s++)
+            {
+                grid.ApplyDamage(1, s, tree.TreeBottomRadius, null);
+            }
+
+            return felling.Evaluate(grid, transform, tree.ChoppableHeight, 0f, of);
+        }
+
+        Assert.True(Cut(0, wood).IsStanding);
+        Assert.True(Cut(chop.SegmentCount / 2, wood).IsStanding); // half way round
+        var through = Cut(chop.SegmentCount, wood);
+        Assert.True(through.IsFelled);
+        Assert.Equal(1, through.BreakLayerIndex);
+
+        // A wood left to its defaults is neutral: every cut is judged as on a tree without a wood.
+        foreach (var segments in new[] { chop.SegmentCount / 2, chop.SegmentCount * 2 / 3, chop.SegmentCount })
+        {
+            var (withWood, without) = (Cut(segments, wood), Cut(segments, null));
+            Assert.Equal((without.State, without.ProgressToFell), (withWood.State, withWood.ProgressToFell));
+        }
     }
 
     [Theory]

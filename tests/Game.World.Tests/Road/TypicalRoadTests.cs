@@ -38,7 +38,7 @@ public sealed class TypicalRoadTests(ITestOutputHelper output) : IDisposable
         road.SellToTruck(log);
 
         // No buff is bought yet: the reward is the truck's price × the wood sale factor, rounded.
-        var reward = (int)MathF.Round(price * TimberTruckContainer.WoodSaleMultiplier, MidpointRounding.ToEven);
+        var reward = (int)MathF.Round(price * TimberTruckFeature.ConfigFile.Asset.WoodSaleMultiplier, MidpointRounding.ToEven);
         Assert.True(price > 0, "the truck prices the log");
         Assert.True(before + reward == road.Wallet, $"the wallet rises by the truck's reward {reward}: {before} -> {road.Wallet}");
         Assert.Equal([(ProfitTypes.SellRawLog, reward)], earned);

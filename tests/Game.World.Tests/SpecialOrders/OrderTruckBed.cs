@@ -16,7 +16,7 @@ internal static class OrderTruckBed
     public static Carryable DropIntoBed(CarryableId id, float along = 0f, float across = 0f)
     {
         var body = Truck.VisualRoot!.transform;
-        var at = body.TransformPoint(new Vector3(across, SpecialOrderTruckBuilder.BedFloorHeight + 0.4f, SpecialOrderTruckBuilder.BedCentreZ + along));
+        var at = body.TransformPoint(new Vector3(across, SpecialOrderTruckBuilder.Bed.FloorHeight + 0.4f, SpecialOrderTruckBuilder.Bed.CentreZ + along));
         var item = CarryableManager.Instance!.Spawn(id, at, body.rotation)!;
         item.OnDropped(Vector3.Zero, Vector3.Zero);
         return item;

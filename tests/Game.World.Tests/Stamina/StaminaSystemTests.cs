@@ -29,7 +29,7 @@ internal sealed class ProbeModifier : IStaminaModifier
 /// <summary>The stamina system: costs, fatigue and its floor, regeneration, continuous drain, the infinite spell, tutorials, watchers and its record.</summary>
 public sealed class StaminaSystemTests : SaveSystemFixture
 {
-    private const float Third = StaminaSystem.CostMultiplier;
+    private const float Third = 1f / 3f; // the configuration's cost multiplier
 
     private static StaminaConfig Config(params (StaminaAction Action, float Stamina, float Fatigue)[] rows) =>
         AssetDatabase.Create<StaminaConfig>("Stamina-" + Guid.NewGuid().ToString("N"), c => c.Actions = rows

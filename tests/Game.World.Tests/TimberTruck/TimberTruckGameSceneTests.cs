@@ -26,7 +26,7 @@ public sealed class TimberTruckGameSceneTests : IDisposable
     public void The_truck_parks_at_its_yard_with_its_info_lines_off_and_a_log_dropped_into_its_bed_pays_and_is_saved()
     {
         Common.Initializer.DeveloperBuildType = Common.BuildTypes.Test; // the advertisement service then logs each interstitial request
-        var run = new GameRun(_host, features: [.. GameFeatures.Services, new WorldFeature(), new CarryableFeature(), new TimberTruckFeature()]);
+        var run = new GameRun(_host, features: SceneFeatures.With(typeof(CarryableFeature), typeof(TimberTruckFeature)));
         run.RunUntilGameStarted();
         run.RunFor(0.5f);
         var truck = (TimberTruckContainer)ContainerManager.Get(TimberTruckBuilder.ContainerId)!;
@@ -39,7 +39,7 @@ public sealed class TimberTruckGameSceneTests : IDisposable
         Assert.DoesNotContain(_host.Log, l => l.Message.StartsWith("[TimberTruck", StringComparison.Ordinal));
 
         var before = SaveSystem.Instance!.Resources.Get(CurrencyType.Soft);
-        var bed = truck.transform.TransformPoint(new Vector3(0f, TimberTruckBuilder.BedFloorHeight + 1f, TimberTruckBuilder.BedCentreZ));
+        var bed = truck.transform.TransformPoint(new Vector3(0f, TimberTruckBuilder.Bed.FloorHeight + 1f, TimberTruckBuilder.Bed.CentreZ));
         var log = CarryableManager.Instance!.Spawn(CarryableId.Log_Pine_Middle_Raw, bed, truck.transform.rotation)!;
         log.OnDropped(Vector3.Zero, Vector3.Zero);
         run.RunFor(4f);

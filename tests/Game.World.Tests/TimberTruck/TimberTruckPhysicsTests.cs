@@ -23,7 +23,7 @@ public sealed class TimberTruckPhysicsTests : IDisposable
     }
 
     private static Vector3 InBed(float height = 0.3f, float along = 0f) =>
-        new(0f, TimberTruckBuilder.BedFloorHeight + height, TimberTruckBuilder.BedCentreZ + along);
+        new(0f, TimberTruckBuilder.Bed.FloorHeight + height, TimberTruckBuilder.Bed.CentreZ + along);
 
     [Fact]
     public void A_calm_log_in_the_bed_is_sold_0_35_s_after_it_became_a_candidate_and_not_before()
@@ -80,7 +80,7 @@ public sealed class TimberTruckPhysicsTests : IDisposable
         bool Inside(Vector3 p) => Vector3.DistanceSquared(volume.ClosestPoint(p), p) <= 0.0001f;
 
         // A log reaching in over the tailgate with a heavy block on its inner end: its pivot lies behind the bed.
-        var overTailgate = Resting(rig, InBed(0.3f, -TimberTruckBuilder.BedHalfSize.Y - 0.3f));
+        var overTailgate = Resting(rig, InBed(0.3f, -TimberTruckBuilder.Bed.HalfSize.Y - 0.3f));
         var block = overTailgate.gameObject.AddComponent<BoxCollider>();
         block.center = new Vector3(0f, 0f, 1.3f);
         block.size = new Vector3(0.3f, 0.3f, 1.2f);

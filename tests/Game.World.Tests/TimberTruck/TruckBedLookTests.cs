@@ -33,12 +33,12 @@ public sealed class TruckBedLookTests : IDisposable
         player.Boot(document);
         var truck = (TimberTruckContainer)ContainerManager.Get(TimberTruckBuilder.ContainerId)!;
         var t = truck.transform;
-        var tailgate = TimberTruckBuilder.BedCentreZ - TimberTruckBuilder.BedHalfSize.Y - 0.05f;
+        var tailgate = TimberTruckBuilder.Bed.CentreZ - TimberTruckBuilder.Bed.HalfSize.Y - 0.05f;
         player.WalkTo("walk behind the truck", 0.4f, 60f, t.TransformPoint(new Vector3(-3f, 0f, tailgate - 4f)), t.TransformPoint(new Vector3(0f, 0f, tailgate - 2f)));
 
         // Where a short throw left it: across the truck on top of the back wall, its middle outside the bed's storage
         // volume and inside the bed's trigger, at rest.
-        var onWall = t.TransformPoint(new Vector3(0f, TimberTruckBuilder.BedFloorHeight + TimberTruckBuilder.BedWallHeight + 0.16f, tailgate));
+        var onWall = t.TransformPoint(new Vector3(0f, TimberTruckBuilder.Bed.FloorHeight + TimberTruckBuilder.Bed.WallHeight + 0.16f, tailgate));
         var log = CarryableManager.Instance!.Spawn(CarryableId.Log_Pine_Middle_Raw, onWall, t.rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f))!;
         log.OnDropped(Vector3.Zero, Vector3.Zero);
         log.DisableWorldPhysics();

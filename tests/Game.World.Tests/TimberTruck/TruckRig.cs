@@ -33,7 +33,7 @@ internal sealed class TruckRig
 
     /// <summary>A world point above the bed's centre, <paramref name="height"/> above its floor.</summary>
     public Vector3 AboveBed(float height, float alongZ = 0f, float acrossX = 0f) =>
-        Truck.Container.transform.TransformPoint(new Vector3(acrossX, TimberTruckBuilder.BedFloorHeight + height, TimberTruckBuilder.BedCentreZ + alongZ));
+        Truck.Container.transform.TransformPoint(new Vector3(acrossX, TimberTruckBuilder.Bed.FloorHeight + height, TimberTruckBuilder.Bed.CentreZ + alongZ));
 
     /// <summary>A log thrown as the shoulder's throw leaves it: free with world physics, with the drop cooldown running.</summary>
     public Carryable Drop(CarryableId id, Vector3 at)

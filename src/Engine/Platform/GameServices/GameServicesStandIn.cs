@@ -53,7 +53,9 @@ public sealed class GameServicesStandIn : IGameServices
     /// <summary>Best score per leaderboard id (as stored).</summary>
     public IReadOnlyDictionary<string, long> Scores => _scores;
 
-    /// <summary>The state file.</summary>
+    /// <summary>
+    /// Where the stand-in keeps its achievements and scores: <see cref="FileName"/> in the data folder.
+    /// </summary>
     public static string StatePath => Path.Combine(Application.persistentDataPath, FileName);
 
     /// <summary>Queues the results of the next reports (achievements and scores), one per call.</summary>

@@ -3,7 +3,6 @@ namespace Calderwynfield.Engine;
 /// <summary>Draws nothing and supports every shader: scenes keep all their render data without a GL context.</summary>
 public sealed class NullRenderBackend : IRenderBackend
 {
-    /// <summary>The shared instance.</summary>
     public static NullRenderBackend Instance { get; } = new();
 
     /// <inheritdoc />

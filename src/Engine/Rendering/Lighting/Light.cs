@@ -2,7 +2,6 @@ using System.Numerics;
 
 namespace Calderwynfield.Engine;
 
-/// <summary>Kinds of light.</summary>
 public enum LightType
 {
     /// <summary>Parallel rays along the light's forward axis (the sun).</summary>
@@ -22,7 +21,6 @@ public sealed class Light : Behaviour
 
     static Light() => EngineReset.Register(static () => Enabled.Clear());
 
-    /// <summary>The kind of light.</summary>
     [SerializeField] public LightType type = LightType.Point;
 
     /// <summary>Colour of the light.</summary>

@@ -2,7 +2,7 @@ namespace Calderwynfield.Engine;
 
 /// <summary>
 /// A font handle for UI text: a name and optionally a font file; the desktop renderer loads the file (and
-/// fallback fonts for scripts it lacks). Measuring goes through <see cref="FontMetrics.current"/>.
+/// fallback fonts for scripts it lacks). Measuring goes through <see cref="UI.FontMetrics.current"/>.
 /// </summary>
 public sealed class Font : EngineObject
 {

@@ -45,4 +45,7 @@ public static class FontMetrics
     }
 
     internal static int Version { get; private set; }
+
+    /// <summary>Lays texts out again: the installed measurer now gives other advances (its fonts changed).</summary>
+    internal static void GlyphsChanged() => Version++;
 }

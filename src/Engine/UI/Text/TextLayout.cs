@@ -35,17 +35,48 @@ public sealed class TextLayoutResult
 }
 
 /// <summary>
-/// Breaks text into lines (at "\n", and at the right edge between words or, in a word wider than the
-/// rectangle, anywhere; CJK ideographs break anywhere) and places the glyphs in a rectangle by alignment.
+/// Breaks text into lines (at "\n", and at the right edge after a blank or, in a word wider than the rectangle,
+/// anywhere) and places the glyphs in a rectangle by alignment. Chinese and Japanese text also breaks between
+/// any two characters (<see cref="CanBreakBetween"/>), except that closing punctuation and small kana never start
+/// a line and opening brackets never end one; Korean breaks at blanks, as the Latin scripts do.
 /// </summary>
 public static class TextLayout
 {
     private readonly record struct Item(int Codepoint, float Advance, Color? Color, bool Strike);
 
-    /// <summary>True for wide East Asian codepoints (measured double width by the fixed metrics; break anywhere).</summary>
+    /// <summary>Characters that never start a line: closing brackets and quotes, stops and commas, small kana, iteration and prolonged sound marks.</summary>
+    private const string NoLineStart =
+        ")]},.:;!?%»" + "、。，．：；！？）］｝」』】〕〉》〗〙〛｠’”・ー゠〜～ゝゞヽヾ々〻‥…‼⁇⁈⁉゛゜" +
+        "ぁぃぅぇぉっゃゅょゎゕゖァィゥェォッャュョヮヵヶㇰㇱㇲㇳㇴㇵㇶㇷㇸㇹㇺㇻㇼㇽㇾㇿ" + "｡｣､･ｰｧｨｩｪｫｬｭｮｯﾞﾟ";
+
+    /// <summary>Characters that never end a line: opening brackets and quotes.</summary>
+    private const string NoLineEnd = "([{«" + "（［｛「『【〔〈《〖〘〚｟‘“" + "｢";
+
+    /// <summary>True for wide East Asian codepoints (measured double width by the fixed metrics).</summary>
     public static bool IsWide(int cp) =>
         cp is >= 0x1100 and <= 0x115F or >= 0x2E80 and <= 0xA4CF or >= 0xAC00 and <= 0xD7A3 or >= 0xF900 and <= 0xFAFF
             or >= 0xFE30 and <= 0xFE4F or >= 0xFF00 and <= 0xFF60 or >= 0xFFE0 and <= 0xFFE6 or >= 0x20000 and <= 0x3FFFD;
+
+    /// <summary>
+    /// True for the characters of Chinese and Japanese (ideographs, kana, their punctuation, full-width forms), which
+    /// a line may break before or after without a blank. Hangul is not among them: Korean puts blanks between words.
+    /// </summary>
+    public static bool BreaksAnywhere(int cp) =>
+        cp is >= 0x2E80 and <= 0x312F or >= 0x3190 and <= 0x4DBF or >= 0x4E00 and <= 0x9FFF or >= 0xA000 and <= 0xA4CF
+            or >= 0xF900 and <= 0xFAFF or >= 0xFE30 and <= 0xFE4F or >= 0xFF01 and <= 0xFF9F or >= 0xFFE0 and <= 0xFFE6
+            or >= 0x20000 and <= 0x3FFFD;
+
+    /// <summary>
+    /// True when a line may break between two characters that have no blank between them: one of them is Chinese
+    /// or Japanese, the second may start a line and the first may end one. (After a blank a line may always break.)
+    /// </summary>
+    public static bool CanBreakBetween(int before, int after) =>
+        (BreaksAnywhere(before) || BreaksAnywhere(after)) && !IsBlank(after) && !IsBlank(before)
+        && !In(NoLineStart, after) && !In(NoLineEnd, before);
+
+    private static bool IsBlank(int cp) => cp is ' ' or '\t' or '\n' or '\r' or 0x3000;
+
+    private static bool In(string set, int cp) => cp <= char.MaxValue && set.Contains((char)cp, StringComparison.Ordinal);
 
     /// <summary>Lays out <paramref name="text"/> in <paramref name="rect"/> (local space, +Y up).</summary>
     public static TextLayoutResult Build(string? text, TextSettings s, Rect rect, IFontMetrics metrics, TextLayoutResult? into = null)
@@ -199,9 +230,9 @@ public static class TextLayout
                 continue;
             }
 
-            if (cp != ' ' && width + items[i].Advance > maxWidth + 1e-3f && i > start)
+            if (!IsBlank(cp) && width + items[i].Advance > maxWidth + 1e-3f && i > start)
             {
-                // Break after the last blank or ideograph; a word wider than the line breaks before this glyph.
+                // Break after the last break opportunity; a word wider than the line breaks before this glyph.
                 var breakAt = lastBreak >= start ? lastBreak + 1 : i;
 
                 lines.Add((start, breakAt));
@@ -216,11 +247,7 @@ public static class TextLayout
             }
 
             width += items[i].Advance;
-            if (cp == ' ' || IsWide(cp))
-            {
-                lastBreak = i;
-            }
-            else if (i + 1 < items.Count && IsWide(items[i + 1].Codepoint))
+            if (IsBlank(cp) || (i + 1 < items.Count && CanBreakBetween(cp, items[i + 1].Codepoint)))
             {
                 lastBreak = i;
             }

@@ -4,7 +4,6 @@ namespace Calderwynfield.Achievements;
 [Serializable]
 public class AchievementCounterSaveData
 {
-    /// <summary>Which counter.</summary>
     public AchievementCounterType Type;
 
     /// <summary>Its value, never negative.</summary>

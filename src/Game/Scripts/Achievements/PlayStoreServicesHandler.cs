@@ -10,8 +10,7 @@ namespace Calderwynfield.Achievements;
 /// </summary>
 public sealed class PlayStoreServicesHandler : SingletonBehaviourDontDestroy<PlayStoreServicesHandler>
 {
-    /// <summary>Game time that must pass between two review requests, seconds.</summary>
-    public const float RateUsCooldown = 600f;
+    [SerializeField] private float _rateUsCooldown = GameServicesFeature.RateUsFile.Asset.CooldownSeconds;
 
     private bool _isAuthenticationInProgress;
     private bool _rateUsAskedThisRun;
@@ -74,10 +73,10 @@ public sealed class PlayStoreServicesHandler : SingletonBehaviourDontDestroy<Pla
         }
     }
 
-    /// <summary>Opens the in-app review: at most once per run, and not within 600 s of game time of the previous call.</summary>
+    /// <summary>Opens the in-app review: at most once per run, and not within the configured cooldown of game time of the previous call.</summary>
     public void CallRateUs()
     {
-        if (_rateUsAskedThisRun || Time.time - _lastRateUsTime < RateUsCooldown)
+        if (_rateUsAskedThisRun || Time.time - _lastRateUsTime < _rateUsCooldown)
         {
             return;
         }

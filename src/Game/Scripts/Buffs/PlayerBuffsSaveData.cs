@@ -4,6 +4,5 @@ namespace Calderwynfield.Buffs;
 [Serializable]
 public class PlayerBuffsSaveData
 {
-    /// <summary>The granted buffs.</summary>
     public List<PlayerBuffSaveData> Buffs = new();
 }

@@ -152,7 +152,7 @@ public class Carryable : Behaviour
         TryAutoAssignReferences();
         if (string.IsNullOrEmpty(_uniqueId))
         {
-            _uniqueId = Guid.NewGuid().ToString("D");
+            _uniqueId = Engine.UniqueId.New();
         }
 
         if (_config is null)

@@ -46,10 +46,8 @@ public static class CarryableAssets
     /// <summary>Every carryable configuration file, as the boot scene reads them.</summary>
     public static IReadOnlyList<ConfigFile> Files { get; } = [LogAudioFile, SawnAudioFile, GlobalFile, .. ItemFiles, MappingFile];
 
-    /// <summary>The global configuration.</summary>
     public static CarryableGlobalConfig GlobalConfig => GlobalFile.Asset;
 
-    /// <summary>The resource mapping.</summary>
     public static CarryableResourceMappingDatabase Mapping => MappingFile.Asset;
 
     /// <summary>The configuration of one wood item (read now, after the sounds it names, when the boot scene did not).</summary>

@@ -28,10 +28,8 @@ public sealed class CarryableConfig : ConfigAsset
     /// <summary>The load class.</summary>
     public CarryWeight Weight = CarryWeight.Medium;
 
-    /// <summary>The wood of the item.</summary>
     public WoodType WoodType = WoodType.None;
 
-    /// <summary>The size of the item.</summary>
     public CarryableSizeCategory SizeCategory = CarryableSizeCategory.Middle;
 
     /// <summary>The processing stage of the item.</summary>

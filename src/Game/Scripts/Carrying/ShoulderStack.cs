@@ -22,12 +22,15 @@ public class ShoulderStack : CarryableContainer
 
     private static readonly bool EventResetRegistered = RegisterEventReset();
 
+    /// <summary>The shipped tuning of the shoulder, which the fields below start from.</summary>
+    private static ShoulderConfig Tuning => Player.PlayerFeature.ShoulderFile.Asset;
+
     [SerializeField] private Transform? _stackRoot;
-    [SerializeField] private int _maxItems = 2;
-    [SerializeField] private float _throwVelocity = 8f;
-    [SerializeField] private float _throwUpForce = 3f;
-    [SerializeField] private float _throwAngle = 10f;
-    [SerializeField] private float _angularVelocity = 3f;
+    [SerializeField] private int _maxItems = Tuning.MaxItems;
+    [SerializeField] private float _throwVelocity = Tuning.ThrowVelocity;
+    [SerializeField] private float _throwUpForce = Tuning.ThrowUpForce;
+    [SerializeField] private float _throwAngle = Tuning.ThrowAngle;
+    [SerializeField] private float _angularVelocity = Tuning.ThrowAngularVelocity;
     [SerializeField] private float _dropForwardOffset = 0.35f;
     [SerializeField] private float _dropUpOffset = 0.1f;
 

@@ -8,18 +8,19 @@ namespace Calderwynfield.Leaderboard;
 /// <summary>
 /// The gateway to the platform's in-app review: asks the player for a review at good moments of play (every
 /// tenth felled tree or sold item once the player has played long enough), at most once per run of the game and
-/// never within 600 s of game time of the previous request.
+/// never within the configured cooldown of game time of the previous request.
 /// </summary>
 public sealed partial class PlayStoreServicesHandler : SingletonBehaviourDontDestroy<PlayStoreServicesHandler>
 {
-    /// <summary>Seconds of game time between two review requests.</summary>
-    public const float MinCallRateUsCooldown = 600f;
-
     private const int SecondsPerMinute = 60;
 
-    [SerializeField] private int _treesFelledRateStep = 10;
-    [SerializeField] private int _rawLogsSoldRateStep = 10;
-    [SerializeField] private int _minPlaytimeMinutes = 10;
+    /// <summary>The shipped tuning of the review requests, which the fields below start from.</summary>
+    private static Achievements.RateUsConfig Tuning => Achievements.GameServicesFeature.RateUsFile.Asset;
+
+    [SerializeField] private float _minCallRateUsCooldown = Tuning.CooldownSeconds;
+    [SerializeField] private int _treesFelledRateStep = Tuning.TreesFelledStep;
+    [SerializeField] private int _rawLogsSoldRateStep = Tuning.RawLogsSoldStep;
+    [SerializeField] private int _minPlaytimeMinutes = Tuning.MinimumPlaytimeMinutes;
 
     private bool _isRateUsShownThisSession;
     private float _lastCallRateUsTime = float.MinValue;
@@ -29,11 +30,11 @@ public sealed partial class PlayStoreServicesHandler : SingletonBehaviourDontDes
 
     /// <summary>
     /// Asks the platform for a review flow and launches it; nothing when a review was already asked for in this run
-    /// or less than <see cref="MinCallRateUsCooldown"/> seconds of game time have passed since the last request.
+    /// or less than the configured cooldown of game time has passed since the last request.
     /// </summary>
     public void CallRateUs()
     {
-        if (_isRateUsShownThisSession || Time.time - _lastCallRateUsTime < MinCallRateUsCooldown)
+        if (_isRateUsShownThisSession || Time.time - _lastCallRateUsTime < _minCallRateUsCooldown)
         {
             return;
         }

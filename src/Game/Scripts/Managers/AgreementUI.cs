@@ -27,7 +27,7 @@ public sealed class AgreementUI : Behaviour
 
     /// <summary>Waits the short UI delay, then signals that the game may load and starts the loading animation.</summary>
     protected override void Start() =>
-        StartCoroutine(CWFLibrary.DelayedCall(ReadyToLoad, GlobalConstants.AnimationDuration02));
+        StartCoroutine(CWFLibrary.DelayedCall(ReadyToLoad, GlobalConstants.UiShortDelay));
 
     private void ReadyToLoad()
     {

@@ -20,7 +20,7 @@ public sealed class SceneLoader : Behaviour
     protected override void OnDisable() => AgreementUI.OnReadyToLoadGame -= OnReadyToLoadGame;
 
     private void OnReadyToLoadGame() =>
-        StartCoroutine(CWFLibrary.DelayedCall(StartLoadingGame, GlobalConstants.AnimationDuration20));
+        StartCoroutine(CWFLibrary.DelayedCall(StartLoadingGame, GlobalConstants.GameLoadStartDelay));
 
     private void StartLoadingGame()
     {
@@ -31,7 +31,7 @@ public sealed class SceneLoader : Behaviour
         }
 
         _sceneLoader.allowSceneActivation = false;
-        StartCoroutine(CWFLibrary.DelayedCall(AllowActivation, GlobalConstants.AnimationDuration10));
+        StartCoroutine(CWFLibrary.DelayedCall(AllowActivation, GlobalConstants.GameSceneActivationDelay));
     }
 
     private void AllowActivation()

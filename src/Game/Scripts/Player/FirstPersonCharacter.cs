@@ -15,7 +15,7 @@ public partial class FirstPersonCharacter : FirstPersonCharacterBase
     public const float BushFootstepCoefficient = 0.33f;
 
     [SerializeField] private ControlSettings? _settings;
-    [SerializeField] private float _footStepDistance = 6f;
+    [SerializeField] private float _footStepDistance = PlayerFeature.ActionsFile.Asset.FootstepDistance;
     [SerializeField] private GameObject? cameraParent;
 
     private Vector3 _lastStepPosition;

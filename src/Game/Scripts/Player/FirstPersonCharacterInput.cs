@@ -77,7 +77,6 @@ public partial class FirstPersonCharacterInput : Behaviour
     /// <summary>The head-bob phase, 0 ≤ phase &lt; 1.</summary>
     public float HeadBobPhase => _headFloatingCoef;
 
-    /// <summary>The current head height.</summary>
     public float HeadHeight => _headHeight;
 
     /// <summary>The crouch or bush speed factor.</summary>

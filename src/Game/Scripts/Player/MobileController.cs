@@ -44,16 +44,13 @@ public class MobileController : Behaviour
     /// <summary>The player camera.</summary>
     public Transform? CameraTransform => _camera;
 
-    /// <summary>The look input.</summary>
     public FirstPersonCharacterLookInput? LookInput => _lookInput;
 
-    /// <summary>The move input.</summary>
     public FirstPersonCharacterInput? MoveInput => _moveInput;
 
     /// <summary>The first-person character.</summary>
     public FirstPersonCharacter? Character => _character;
 
-    /// <summary>The move joystick.</summary>
     public VariableJoystick? MoveJoystick => _moveJoystick;
 
     /// <summary>The look joystick.</summary>

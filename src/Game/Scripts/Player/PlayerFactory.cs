@@ -37,9 +37,6 @@ public static class PlayerFactory
     /// <summary>Where the carried stack rides: right of and below the eyes, metres in the head's space.</summary>
     public static readonly Vector3 ShoulderOffset = new(0.36f, -0.3f, -0.25f);
 
-    /// <summary>How far the player reaches: the length of the look rays that find things to use, metres.</summary>
-    public const float ReachDistance = 3f;
-
     /// <summary>How far the look point ray reaches when it hits nothing, metres.</summary>
     public const float LookPointDistance = 6f;
 
@@ -272,10 +269,11 @@ public static class PlayerFactory
         vision.BladeChopAngle = new Vector3(0f, 90f, 0f);
         vision.BladeMiniChopAngle = Vector3.Zero;
         var solid = GameLayers.Mask(GameLayers.Default);
-        vision.Visions.Add(Ray(VisionTypes.Hittable, GameLayers.Mask(GameLayers.Tree) | solid, VisionRayFrequencyTypes.VeryOften, ReachDistance));
-        vision.Visions.Add(Ray(VisionTypes.Interaction, GameLayers.Mask(GameLayers.Interactable) | solid, VisionRayFrequencyTypes.VeryOften, ReachDistance));
-        vision.Visions.Add(Ray(VisionTypes.Carryable, GameLayers.Mask(GameLayers.Carryable) | solid, VisionRayFrequencyTypes.Often, ReachDistance));
-        vision.Visions.Add(Ray(VisionTypes.MiniGame, GameLayers.Mask(GameLayers.MiniGame) | solid, VisionRayFrequencyTypes.Often, ReachDistance));
+        var reach = PlayerFeature.ActionsFile.Asset.ReachDistance;
+        vision.Visions.Add(Ray(VisionTypes.Hittable, GameLayers.Mask(GameLayers.Tree) | solid, VisionRayFrequencyTypes.VeryOften, reach));
+        vision.Visions.Add(Ray(VisionTypes.Interaction, GameLayers.Mask(GameLayers.Interactable) | solid, VisionRayFrequencyTypes.VeryOften, reach));
+        vision.Visions.Add(Ray(VisionTypes.Carryable, GameLayers.Mask(GameLayers.Carryable) | solid, VisionRayFrequencyTypes.Often, reach));
+        vision.Visions.Add(Ray(VisionTypes.MiniGame, GameLayers.Mask(GameLayers.MiniGame) | solid, VisionRayFrequencyTypes.Often, reach));
         vision.Visions.Add(Ray(VisionTypes.Default, solid | GameLayers.Mask(GameLayers.Tree), VisionRayFrequencyTypes.Medium, LookPointDistance));
         return vision;
     }

@@ -16,8 +16,8 @@ namespace Calderwynfield.Player;
 public sealed class PlayerFallingTrunkHeadHitDetector : Behaviour
 {
     [SerializeField] private LayerMask _trunkLayerMask = ~0;
-    [SerializeField] private float _minTrunkSpeed = 1.5f;
-    [SerializeField] private float _triggerCooldown = 0.75f;
+    [SerializeField] private float _minTrunkSpeed = PlayerFeature.ActionsFile.Asset.FallingTrunkMinHitSpeed;
+    [SerializeField] private float _triggerCooldown = PlayerFeature.ActionsFile.Asset.FallingTrunkHitCooldown;
     [SerializeField] private TapticTypes _hapticType = TapticTypes.Medium;
     [SerializeField] private float _shakeForce = 1f;
     [SerializeField] private float _shakeMultiplier = 30f;

@@ -1,3 +1,4 @@
+using Calderwynfield.Carrying;
 using Calderwynfield.Engine;
 using Calderwynfield.Managers;
 using Calderwynfield.World;
@@ -10,7 +11,14 @@ namespace Calderwynfield.Player;
 /// </summary>
 public sealed class PlayerFeature : IGameFeature
 {
-    public IEnumerable<ConfigFile> Configs => [PlayerFactory.ControlSettingsFile, PlayerFactory.CameraShakeConfigFile];
+    /// <summary>The player's reach, sprint, footsteps, hit and throw timing, and the falling trunks that hurt.</summary>
+    public static readonly ConfigFile<PlayerActionsConfig> ActionsFile = ConfigFile.Of<PlayerActionsConfig>("Player/PlayerActionsConfig");
+
+    /// <summary>The shoulder's capacity and throw.</summary>
+    public static readonly ConfigFile<ShoulderConfig> ShoulderFile = ConfigFile.Of<ShoulderConfig>("Carrying/ShoulderConfig");
+
+    public IEnumerable<ConfigFile> Configs =>
+        [PlayerFactory.ControlSettingsFile, PlayerFactory.CameraShakeConfigFile, ActionsFile, ShoulderFile];
 
     public void BuildGameScene(SceneBuild build)
     {

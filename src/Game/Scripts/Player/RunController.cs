@@ -24,13 +24,13 @@ public sealed class RunController : Behaviour
     [SerializeField] private FirstPersonCharacterBase? _character;
 
     /// <summary>Speed multiplier while actually running; 1 does not speed the player up.</summary>
-    [SerializeField] private float _runSpeedMultiplier = 1.5f;
+    [SerializeField] private float _runSpeedMultiplier = PlayerFeature.ActionsFile.Asset.RunSpeedMultiplier;
 
     /// <summary>Horizontal speed (m/s) above which the movement counts as running.</summary>
     [SerializeField] private float _movementSpeedThreshold = 0.05f;
 
     /// <summary>Seconds after stopping before the prepared sprint switches itself off.</summary>
-    [SerializeField] private float _stopGraceTime = 0.15f;
+    [SerializeField] private float _stopGraceTime = PlayerFeature.ActionsFile.Asset.RunStopGraceTime;
 
     private float _appliedSpeedMultiplier = 1f;
     private float _stopTimer;

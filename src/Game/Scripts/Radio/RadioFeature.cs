@@ -10,7 +10,7 @@ namespace Calderwynfield.Radio;
 /// </summary>
 public sealed class RadioFeature : IGameFeature
 {
-    public IEnumerable<ConfigFile> Configs => [RadioAssets.BroadcastConfigFile];
+    public IEnumerable<ConfigFile> Configs => [RadioAssets.BroadcastConfigFile, RadioAssets.WorldRadioConfigFile];
 
     public void BuildGameScene(SceneBuild build)
     {

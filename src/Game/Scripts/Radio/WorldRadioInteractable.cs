@@ -17,9 +17,6 @@ public partial class WorldRadioInteractable : Interactable
     /// <summary>The cursor's text, as it stands.</summary>
     public const string CursorText = "Радио";
 
-    /// <summary>The default price, soft currency.</summary>
-    public const int DefaultUnlockPrice = 1000;
-
     private const string Prefix = "[WorldRadioInteractable] ";
 
     private static readonly bool StateEventResetRegistered = RegisterStateEventReset();
@@ -27,7 +24,7 @@ public partial class WorldRadioInteractable : Interactable
     [SerializeField] private AudioSource? _audioSource;
     [SerializeField] private MeshRenderer? _meshRenderer;
     [SerializeField] private Material? _lockedMaterial;
-    [SerializeField] private int _unlockPrice = DefaultUnlockPrice;
+    [SerializeField] private int _unlockPrice = RadioAssets.WorldRadioConfigFile.Asset.UnlockPrice;
 
     private Material?[] _lockedMaterials = [];
     private Material?[] _unlockedMaterials = [];

@@ -11,6 +11,6 @@ public static class SceneEffects
     /// <summary>Colour adjustment with vignette.</summary>
     public const bool ColorAndVignette = true;
 
-    /// <summary>Bloom.</summary>
+    /// <summary>Bloom: off, since in the world benchmark it cost more than a 60 fps frame could spare.</summary>
     public const bool Bloom = false;
 }

@@ -4,7 +4,8 @@ namespace Calderwynfield.Stamina;
 
 /// <summary>
 /// The stamina tuning: regeneration, the maximum and its fatigue floor, the station's refill price and sound, the
-/// thresholds of the two tutorials and of the infinite-stamina offer, and the cost rows of the actions.
+/// thresholds of the two tutorials and of the infinite-stamina offer, the cost rows of the actions and the
+/// multiplier every cost passes through.
 /// </summary>
 public class StaminaConfig : ConfigAsset
 {
@@ -35,6 +36,12 @@ public class StaminaConfig : ConfigAsset
     /// <summary>Length of that spell, seconds (at least 1).</summary>
     public float RewardedInfiniteStaminaDurationSeconds = 300f;
 
+    /// <summary>Play time, seconds, before the stamina panel offers infinite stamina at all (at least 0).</summary>
+    public int RewardedInfiniteStaminaMinimumPlaytimeSeconds = 1200;
+
+    /// <summary>Every stamina and fatigue cost is multiplied by this (at least 0).</summary>
+    public float CostMultiplier = 1f / 3f;
+
     /// <summary>Fatigue share at or above which the refill tutorial is asked for (0..1).</summary>
     public float RefillTutorialFatigueThreshold = 0.25f;
 
@@ -51,6 +58,8 @@ public class StaminaConfig : ConfigAsset
         RefillPrice = Math.Max(RefillPrice, 0);
         RewardedInfiniteStaminaFatigueThreshold = Math.Clamp(RewardedInfiniteStaminaFatigueThreshold, 0f, 1f);
         RewardedInfiniteStaminaDurationSeconds = Math.Max(RewardedInfiniteStaminaDurationSeconds, 1f);
+        RewardedInfiniteStaminaMinimumPlaytimeSeconds = Math.Max(RewardedInfiniteStaminaMinimumPlaytimeSeconds, 0);
+        CostMultiplier = Math.Max(CostMultiplier, 0f);
         RefillTutorialFatigueThreshold = Math.Clamp(RefillTutorialFatigueThreshold, 0f, 1f);
         foreach (var row in Actions)
         {

@@ -31,7 +31,8 @@ public sealed class StaminaPanelUI : Behaviour
     [SerializeField] private float _lagIncreaseDuration = 0.12f;
     [SerializeField] private float _fatigueDuration = 0.2f;
     [SerializeField] private float _minTweenDelta = 0.001f;
-    [SerializeField] private int _minimumPlaytimeToShowInfiniteStaminaRewardedSeconds = 1200;
+    [SerializeField] private int _minimumPlaytimeToShowInfiniteStaminaRewardedSeconds =
+        StaminaFeature.ConfigFile.Asset.RewardedInfiniteStaminaMinimumPlaytimeSeconds;
     [SerializeField] private float _rewardedAvailabilityRefreshInterval = 0.5f;
 
     private Tween? _lagStaminaTween;
@@ -233,7 +234,9 @@ public sealed class StaminaPanelUI : Behaviour
         }
 
         running?.Kill();
-        return image.DOFillAmount(share, duration).SetEase(Ease.OutQuad);
+        // Kept out of the tween pool: the handle outlives the tween, and killing a finished handle whose object
+        // was recycled for another bar would stop that bar's tween instead.
+        return image.DOFillAmount(share, duration).SetEase(Ease.OutQuad).SetRecyclable(false);
     }
 
     private static void SetFill(Image? image, float share)

@@ -13,16 +13,13 @@ namespace Calderwynfield.Stamina;
 /// <summary>
 /// The player's stamina: a current value between 0 and a current maximum. A paid action takes its stamina cost and
 /// adds its fatigue, which lowers the current maximum down to a floor; every cost passes through the registered
-/// modifiers and is then multiplied by <see cref="CostMultiplier"/>. Stamina comes back on its own after a delay,
-/// fatigue only at the station or with a full restore. For a spell of seconds stamina can be infinite; the spell's
-/// clock stands still while the game is paused in any way. Actions without a cost row (and every action without a
-/// configuration) are free. One per scene: <see cref="SingletonBehaviour{T}.Instance"/> is the first one created.
+/// modifiers and is then multiplied by the configuration's <see cref="StaminaConfig.CostMultiplier"/>. Stamina comes
+/// back on its own after a delay, fatigue only at the station or with a full restore. For a spell of seconds stamina
+/// can be infinite; the spell's clock stands still while the game is paused in any way. Actions without a cost row
+/// (and every action without a configuration) are free. One per scene: <see cref="SingletonBehaviour{T}.Instance"/> is the first one created.
 /// </summary>
 public sealed class StaminaSystem : SingletonBehaviour<StaminaSystem>
 {
-    /// <summary>Every stamina and fatigue cost is multiplied by this.</summary>
-    public const float CostMultiplier = 1f / 3f;
-
     private const int ActionCount = (int)StaminaAction.Run + 1;
 
     [SerializeField] private StaminaConfig? _config;
@@ -579,7 +576,7 @@ public sealed class StaminaSystem : SingletonBehaviour<StaminaSystem>
             }
         }
 
-        return Math.Max(cost * CostMultiplier, 0f);
+        return Math.Max(cost * (_config?.CostMultiplier ?? 0f), 0f);
     }
 
     private float ModifiedFatigueCost(StaminaAction action)
@@ -593,7 +590,7 @@ public sealed class StaminaSystem : SingletonBehaviour<StaminaSystem>
             }
         }
 
-        return Math.Max(cost * CostMultiplier, 0f);
+        return Math.Max(cost * (_config?.CostMultiplier ?? 0f), 0f);
     }
 
     private float ModifiedRegenRate()

@@ -51,19 +51,22 @@ public sealed partial class AdaptiveResolutionSystem : SingletonBehaviourDontDes
     private const AdaptiveResolutionPauseReason KnownReasons = AdaptiveResolutionPauseReason.ApplicationPause
         | AdaptiveResolutionPauseReason.FocusLost | AdaptiveResolutionPauseReason.External | AdaptiveResolutionPauseReason.Ads;
 
-    [SerializeField] private float _defaultFixedDpiFactor = 0.75f;
-    [SerializeField] private float _minFixedDpiFactor = 0.6f;
-    [SerializeField] private float _maxFixedDpiFactor = 0.8f;
-    [SerializeField] private float _adjustmentStep = 0.02f;
-    [SerializeField] private int _configVersion = 1;
-    [SerializeField] private float _initialWarmupDuration = 15f;
-    [SerializeField] private float _measurementDuration = 15f;
-    [SerializeField] private float _postChangeWarmupDuration = 5f;
-    [SerializeField] private float _resumeWarmupDuration = 5f;
-    [SerializeField] private float _lowFpsThreshold = 30f;
-    [SerializeField] private float _highFpsThreshold = 45f;
-    [SerializeField] private int _badWindowsRequired = 1;
-    [SerializeField] private int _goodWindowsRequired = 3;
+    /// <summary>The shipped tuning of the adaptive resolution, which the fields below start from.</summary>
+    private static AdaptiveResolutionConfig Tuning => Monetization.LiveOpsFeature.AdaptiveResolutionFile.Asset;
+
+    [SerializeField] private float _defaultFixedDpiFactor = Tuning.DefaultFixedDpiFactor;
+    [SerializeField] private float _minFixedDpiFactor = Tuning.MinFixedDpiFactor;
+    [SerializeField] private float _maxFixedDpiFactor = Tuning.MaxFixedDpiFactor;
+    [SerializeField] private float _adjustmentStep = Tuning.AdjustmentStep;
+    [SerializeField] private int _configVersion = Tuning.ConfigVersion;
+    [SerializeField] private float _initialWarmupDuration = Tuning.InitialWarmupDuration;
+    [SerializeField] private float _measurementDuration = Tuning.MeasurementDuration;
+    [SerializeField] private float _postChangeWarmupDuration = Tuning.PostChangeWarmupDuration;
+    [SerializeField] private float _resumeWarmupDuration = Tuning.ResumeWarmupDuration;
+    [SerializeField] private float _lowFpsThreshold = Tuning.LowFpsThreshold;
+    [SerializeField] private float _highFpsThreshold = Tuning.HighFpsThreshold;
+    [SerializeField] private int _badWindowsRequired = Tuning.BadWindowsRequired;
+    [SerializeField] private int _goodWindowsRequired = Tuning.GoodWindowsRequired;
     [SerializeField] private bool _enableDebugLogs;
 
     private AdaptiveResolutionState _state;

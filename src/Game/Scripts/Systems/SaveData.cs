@@ -49,37 +49,45 @@ public class SaveData
     /// <summary>The player's tools.</summary>
     public ToolsSaveData Tools;
 
-    /// <summary>The timber trucks.</summary>
+    /// <summary>
+    /// Each timber truck's trip state and the full-truck window's flag (the items in a bed are saved with the
+    /// carryables).
+    /// </summary>
     public TimberTrucksSaveData TimberTrucks;
 
-    /// <summary>The vehicles.</summary>
+    /// <summary>Each vehicle's repair stage, pose, fuel, dents, paint jobs and cargo.</summary>
     public VehiclesSaveData Vehicles;
 
     /// <summary>Fatigue, infinite stamina and the stamina tutorials.</summary>
     public StaminaSaveData Stamina;
 
-    /// <summary>The tasks.</summary>
+    /// <summary>The active task and every task's progress.</summary>
     public TaskSystemSaveData TaskSystem;
 
-    /// <summary>The processing stations.</summary>
+    /// <summary>
+    /// Each processing station's opened state, level and work in progress, and the stations' one-time windows.
+    /// </summary>
     public WoodProcessingStationsSaveData WoodProcessingStations;
 
-    /// <summary>The station warehouses.</summary>
+    /// <summary>Which station warehouses are open (the items in them are saved with the carryables).</summary>
     public StationWarehousesSaveData StationWarehouses;
 
-    /// <summary>The special orders.</summary>
+    /// <summary>The open special order, the count of claimed orders and the order windows' flags.</summary>
     public SpecialOrdersSaveData SpecialOrders;
 
-    /// <summary>The house.</summary>
+    /// <summary>The house's unlock and tutorial state and each stage's progress.</summary>
     public HouseConstructionSaveData HouseConstruction;
 
-    /// <summary>The bridge.</summary>
+    /// <summary>The bridge's progress per recipe line and the rewarded help used.</summary>
     public BridgeConstructionSaveData BridgeConstruction;
 
     /// <summary>The player buffs granted by the house.</summary>
     public PlayerBuffsSaveData PlayerBuffs;
 
-    /// <summary>The advertisement service.</summary>
+    /// <summary>
+    /// The advertisement service's record; it holds nothing today (watched advertisements count in <see
+    /// cref="Analytics"/>).
+    /// </summary>
     public AdsData Ads;
 
     /// <summary>The player's options.</summary>
@@ -88,10 +96,10 @@ public class SaveData
     /// <summary>Lifetime counters and achievements.</summary>
     public AnalyticsData Analytics;
 
-    /// <summary>The leaderboard scores.</summary>
+    /// <summary>The lifetime scores behind the leaderboards: trees felled, truck earnings, furniture crafted.</summary>
     public LeaderboardSaveData Leaderboards;
 
-    /// <summary>The wheel of fortune.</summary>
+    /// <summary>The wheel of fortune's spins and the prize still to be handed over.</summary>
     public WheelOfFortuneSaveData WheelOfFortune;
 
     /// <summary>The furniture workshop's current stamp.</summary>
@@ -100,22 +108,22 @@ public class SaveData
     /// <summary>Furniture recipes unlocked by rewarded advertisements.</summary>
     public FurnitureWorkshopSaveData FurnitureWorkshop;
 
-    /// <summary>The bought decorations.</summary>
+    /// <summary>Ids of the bought decorations.</summary>
     public PurchasableDecorSaveData PurchasableDecor;
 
-    /// <summary>The rewarded money cases.</summary>
+    /// <summary>How many rewarded money cases were paid and the cooldown before the next.</summary>
     public NativeRewardedMoneyPlacementSaveData NativeRewardedMoneyPlacement;
 
     /// <summary>A paid single-tree regrow not yet carried out.</summary>
     public TreeRegrowSaveData TreeRegrow;
 
-    /// <summary>The time of day.</summary>
+    /// <summary>The time of day, as a fraction of the day.</summary>
     public DayNightSaveData DayNight;
 
     /// <summary>The radio broadcast's clock.</summary>
     public RadioBroadcastSaveData RadioBroadcast;
 
-    /// <summary>The world radio.</summary>
+    /// <summary>Whether the world radio was bought and is switched on.</summary>
     public WorldRadioSaveData WorldRadio;
 
     /// <summary>A fresh document with every record new and empty.</summary>

@@ -31,7 +31,7 @@ public sealed partial class SaveSystem
         }
     }
 
-    /// <summary>Just before a rewarded advertisement is shown: save when more than 20 s have passed since the last save.</summary>
+    /// <summary>Just before a rewarded advertisement is shown: save when more than <see cref="AutoSaveBeforeAdCooldown"/> seconds have passed since the last save.</summary>
     internal void SaveBeforeRewardedAd()
     {
         if (Now - _lastSaveTime > _autoSaveBeforeAdCooldown)

@@ -32,9 +32,12 @@ public sealed partial class SaveSystem : SingletonBehaviourDontDestroy<SaveSyste
         OnSaveUnavailable = null;
     });
 
-    [SerializeField] private int _autoSaveCheckCooldown = 5;
-    [SerializeField] private int _autoSaveCooldown = 10;
-    [SerializeField] private int _autoSaveBeforeAdCooldown = 20;
+    /// <summary>The shipped tuning of the autosave, which the fields below start from.</summary>
+    private static AutoSaveConfig Tuning => SaveSystemFeature.AutoSaveFile.Asset;
+
+    [SerializeField] private int _autoSaveCheckCooldown = Tuning.CheckCooldown;
+    [SerializeField] private int _autoSaveCooldown = Tuning.Cooldown;
+    [SerializeField] private int _autoSaveBeforeAdCooldown = Tuning.BeforeAdCooldown;
     [SerializeField] private bool _isSaveDisabled;
 
     private SaveData _data = new();

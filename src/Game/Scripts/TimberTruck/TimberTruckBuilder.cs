@@ -29,20 +29,15 @@ public static class TimberTruckBuilder
     /// <summary>The container id the truck's items and its save entry carry.</summary>
     public const string ContainerId = "timber_truck_01";
 
-    /// <summary>Inner floor of the bed, in the truck's space: the height of its top.</summary>
-    public const float BedFloorHeight = 1.1f;
+    /// <summary>The bed behind the cab, in the truck's space; its floor and walls are shared by the mesh and the colliders.</summary>
+    public static readonly OpenTruckBed Bed = new(FloorHeight: 1.1f, WallHeight: 0.7f, HalfSize: new(1.15f, 2.7f), CentreZ: -1.05f);
 
-    /// <summary>Height of the bed's walls above its floor.</summary>
-    public const float BedWallHeight = 0.7f;
-
-    /// <summary>Inner half width (x) and half length (z) of the bed.</summary>
-    public static readonly Vector2 BedHalfSize = new(1.15f, 2.7f);
-
-    /// <summary>Centre of the bed along the truck (z), behind the cab.</summary>
-    public const float BedCentreZ = -1.05f;
-
-    /// <summary>The bed's floor and walls, shared by the mesh and the colliders.</summary>
-    private static readonly OpenTruckBed Bed = new(BedFloorHeight, BedWallHeight, BedHalfSize, BedCentreZ);
+    /// <summary>A long flatbed on three axles, painted red, its cab tall enough for the exhaust stack behind it.</summary>
+    private static readonly OpenBedTruckBody Body = new(Bed, HalfLength: 3.95f,
+        new(Track: 1.05f, Radius: 0.5f, HubRadius: 0.22f, Axles: [2.75f, -1.6f, -2.95f]),
+        new(new Vector3(0f, 1.75f, 2.75f), new Vector3(1.2f, 0.95f, 0.95f), WindowHeight: 2.2f, WindscreenHalfHeight: 0.38f, SideWindowHalfHeight: 0.35f),
+        new(Z: 3.85f, HalfHeight: 0.15f, HalfDepth: 0.12f),
+        new(Frame: new(0.18f, 0.18f, 0.2f), Body: new(0.72f, 0.2f, 0.14f), Boards: new(0.55f, 0.4f, 0.25f), Steel: new(0.5f, 0.5f, 0.52f)));
 
     /// <summary>
     /// The lid lies on the walls when closed; open, it is folded over the right wall and hangs slanting down the
@@ -50,7 +45,7 @@ public static class TimberTruckBuilder
     /// </summary>
     public static readonly Vector3 LidOpenEuler = new(0f, 0f, 150f);
 
-    /// <summary>The pricing tables.</summary>
+    /// <summary>The truck's price tables (base price per wood, size and stage factors), read from its configuration file.</summary>
     public static readonly ConfigFile<TimberTruckPricingConfig> PricingFile =
         ConfigFile.Of<TimberTruckPricingConfig>("TimberTruck/" + TimberTruckPricingConfig.DefaultId);
 
@@ -86,46 +81,23 @@ public static class TimberTruckBuilder
         truck.transform.SetPositionAndRotation(parking.Position, parking.Rotation);
         var vertexLit = Shader.Find(Shader.VertexLitName)!;
         var bodyMaterial = assets.Own(new Material(vertexLit) { name = "Timber truck" });
-        if (BodyMesh() is { } bodyMesh)
-        {
-            assets.Own(bodyMesh);
-            truck.AddComponent<MeshFilter>().sharedMesh = bodyMesh;
-            truck.AddComponent<MeshRenderer>().sharedMaterial = bodyMaterial;
-        }
-
+        OpenBedTruckBuilder.AddMesh(truck, BodyMesh(), bodyMaterial, assets);
         var body = truck.AddComponent<Rigidbody>();
         body.isKinematic = true;
         body.useGravity = false;
-        AddBodyColliders(truck);
+        OpenBedTruckBuilder.AddBodyColliders(truck, Body);
 
         // The lid turns about the top of the bed's right wall.
         var lid = new GameObject("Lid");
         lid.transform.SetParent(truck.transform, false);
-        lid.transform.localPosition = new Vector3(BedHalfSize.X + 0.1f, BedFloorHeight + BedWallHeight, BedCentreZ);
-        if (LidMesh() is { } lidMesh)
-        {
-            assets.Own(lidMesh);
-            lid.AddComponent<MeshFilter>().sharedMesh = lidMesh;
-            lid.AddComponent<MeshRenderer>().sharedMaterial = bodyMaterial;
-        }
+        lid.transform.localPosition = new Vector3(Bed.HalfSize.X + 0.1f, Bed.FloorHeight + Bed.WallHeight, Bed.CentreZ);
+        OpenBedTruckBuilder.AddMesh(lid, LidMesh(), bodyMaterial, assets);
 
         var items = new GameObject("Cargo");
         items.transform.SetParent(truck.transform, false);
 
-        // The bed's trigger volumes let the look rays through, so an item lying on the bed or its walls can be taken again.
-        var trigger = new GameObject("Receiver zone") { layer = GameLayers.IgnoreRaycast };
-        trigger.transform.SetParent(truck.transform, false);
-        trigger.transform.localPosition = new Vector3(0f, BedFloorHeight + 0.9f, BedCentreZ);
-        var triggerBox = trigger.AddComponent<BoxCollider>();
-        triggerBox.isTrigger = true;
-        triggerBox.size = new Vector3(BedHalfSize.X * 2f + 0.6f, 1.8f, BedHalfSize.Y * 2f + 0.6f);
-
-        var volume = new GameObject("Storage volume") { layer = GameLayers.IgnoreRaycast };
-        volume.transform.SetParent(truck.transform, false);
-        volume.transform.localPosition = new Vector3(0f, BedFloorHeight + 0.5f, BedCentreZ);
-        var volumeBox = volume.AddComponent<BoxCollider>();
-        volumeBox.isTrigger = true;
-        volumeBox.size = new Vector3(BedHalfSize.X * 2f, 1f, BedHalfSize.Y * 2f);
+        var zone = OpenBedTruckBuilder.AddBedZone<TimberTruckReceiverZone>(truck.transform, Bed);
+        zone.EnableDebugLogs = false;
 
         var smoke = BuildExhaust(truck);
         var engine = truck.AddComponent<AudioSource>();
@@ -164,11 +136,7 @@ public static class TimberTruckBuilder
         presentation.RouteBlocker = blocker;
         presentation.EnableDebugLogs = false;
 
-        var zone = trigger.AddComponent<TimberTruckReceiverZone>();
         zone.TruckContainer = container;
-        zone.ReceiverTrigger = triggerBox;
-        zone.StorageVolumeCollider = volumeBox;
-        zone.EnableDebugLogs = false;
 
         truck.SetActive(true);
         follower.SetPercent(0.0);
@@ -228,26 +196,6 @@ public static class TimberTruckBuilder
         return go;
     }
 
-    /// <summary>The cab, the chassis and the bed's floor and walls as boxes on the truck's own body.</summary>
-    private static void AddBodyColliders(GameObject truck)
-    {
-        Box(truck, new Vector3(0f, 0.6f, 0f), new Vector3(1.25f, 0.5f, 3.95f));                                  // chassis and wheels
-        Box(truck, new Vector3(0f, 1.75f, 2.75f), new Vector3(1.2f, 0.95f, 0.95f));                              // cab
-        var (floor, floorHalf) = Bed.Floor;
-        Box(truck, floor, floorHalf);
-        foreach (var (centre, half) in Bed.Walls())
-        {
-            Box(truck, centre, half);
-        }
-
-        static void Box(GameObject go, Vector3 centre, Vector3 halfSize)
-        {
-            var box = go.AddComponent<BoxCollider>();
-            box.center = centre;
-            box.size = halfSize * 2f;
-        }
-    }
-
     private static ParticleSystem BuildExhaust(GameObject truck)
     {
         var exhaust = new GameObject("Exhaust");
@@ -275,44 +223,15 @@ public static class TimberTruckBuilder
         return smoke;
     }
 
-    /// <summary>Chassis, six wheels, the cab with its windows and exhaust pipe, and the bed, facing +z, its foot at the origin.</summary>
+    /// <summary>The body with its headlamps and the exhaust stack behind the cab.</summary>
     private static Mesh? BodyMesh()
     {
-        var frame = new Color(0.18f, 0.18f, 0.2f);
-        var tyre = new Color(0.08f, 0.08f, 0.08f);
-        var paint = new Color(0.72f, 0.2f, 0.14f);
-        var glass = new Color(0.2f, 0.3f, 0.38f);
-        var boards = new Color(0.55f, 0.4f, 0.25f);
-        var steel = new Color(0.5f, 0.5f, 0.52f);
+        var lamp = new Color(0.95f, 0.92f, 0.7f);
         var id = Quaternion.Identity;
-        var b = new ColoredMeshBuilder();
-        b.Box(new Vector3(0f, 0.75f, 0f), new Vector3(1.05f, 0.15f, 3.95f), id, frame);
-        foreach (var wz in new[] { 2.75f, -1.6f, -2.95f })
-        {
-            foreach (var side in new[] { -1f, 1f })
-            {
-                b.Box(new Vector3(side * 1.05f, 0.5f, wz), new Vector3(0.2f, 0.5f, 0.5f), id, tyre);
-                b.Box(new Vector3(side * 1.26f, 0.5f, wz), new Vector3(0.02f, 0.22f, 0.22f), id, steel);
-            }
-        }
-
-        // The cab: body, windscreen, side windows, bumper, lamps and the exhaust stack behind it.
-        b.Box(new Vector3(0f, 1.75f, 2.75f), new Vector3(1.2f, 0.95f, 0.95f), id, paint);
-        b.Box(new Vector3(0f, 2.2f, 3.71f), new Vector3(1.0f, 0.38f, 0.02f), id, glass);
-        b.Box(new Vector3(1.21f, 2.2f, 2.9f), new Vector3(0.02f, 0.35f, 0.55f), id, glass);
-        b.Box(new Vector3(-1.21f, 2.2f, 2.9f), new Vector3(0.02f, 0.35f, 0.55f), id, glass);
-        b.Box(new Vector3(0f, 0.85f, 3.85f), new Vector3(1.25f, 0.15f, 0.12f), id, steel);
-        b.Box(new Vector3(0.85f, 1.25f, 3.71f), new Vector3(0.18f, 0.1f, 0.02f), id, new Color(0.95f, 0.92f, 0.7f));
-        b.Box(new Vector3(-0.85f, 1.25f, 3.71f), new Vector3(0.18f, 0.1f, 0.02f), id, new Color(0.95f, 0.92f, 0.7f));
-        b.Box(new Vector3(0.95f, 2.4f, 1.85f), new Vector3(0.07f, 0.65f, 0.07f), id, steel);
-
-        // The bed: floor boards and four low walls, painted on the outside.
-        var (floor, floorHalf) = Bed.Floor;
-        b.Box(floor, floorHalf, id, boards);
-        foreach (var (centre, half) in Bed.Walls())
-        {
-            b.Box(centre, half, id, paint);
-        }
+        var b = OpenBedTruckBuilder.BodyMesh(Body);
+        b.Box(new Vector3(0.85f, 1.25f, 3.71f), new Vector3(0.18f, 0.1f, 0.02f), id, lamp);
+        b.Box(new Vector3(-0.85f, 1.25f, 3.71f), new Vector3(0.18f, 0.1f, 0.02f), id, lamp);
+        b.Box(new Vector3(0.95f, 2.4f, 1.85f), new Vector3(0.07f, 0.65f, 0.07f), id, Body.Colours.Steel);
         return b.ToMesh("Timber truck");
     }
 
@@ -323,8 +242,8 @@ public static class TimberTruckBuilder
         var rib = new Color(0.22f, 0.3f, 0.22f);
         var id = Quaternion.Identity;
         var b = new ColoredMeshBuilder();
-        var width = BedHalfSize.X * 2f + 0.3f;
-        var halfLength = BedHalfSize.Y + 0.15f;
+        var width = Bed.HalfSize.X * 2f + 0.3f;
+        var halfLength = Bed.HalfSize.Y + 0.15f;
         b.Box(new Vector3(-width * 0.5f, 0.04f, 0f), new Vector3(width * 0.5f, 0.04f, halfLength), id, cover);
         // Boxes leave out faces pointing down; the underside shows while the lid hangs open, so it gets its own face.
         var down = -Vector3.UnitY;

@@ -18,13 +18,11 @@ namespace Calderwynfield.TimberTruck;
 /// </summary>
 public class TimberTruckContainer : PhysicalCarryableContainer
 {
-    /// <summary>The factor on the reward of wood items.</summary>
-    public const float WoodSaleMultiplier = 1.5f;
-
     /// <summary>Delay of the interstitial request after a sale, seconds.</summary>
     public const float SellInterstitialDelay = 0.2f;
 
-    [SerializeField] private int _maxLoadUnits = 20;
+    [SerializeField] private int _maxLoadUnits = TimberTruckFeature.ConfigFile.Asset.MaxLoadUnits;
+    [SerializeField] private float _woodSaleMultiplier = TimberTruckFeature.ConfigFile.Asset.WoodSaleMultiplier;
     [SerializeField] private bool _resetGeneratedSlotIndexAfterClear = true;
     [SerializeField] private TimberTruckPricingService? _pricingService;
     [SerializeField] private bool _enableDebugLogs = true;
@@ -371,7 +369,7 @@ public class TimberTruckContainer : PhysicalCarryableContainer
 
         var price = Math.Max(0, _pricingService.CalculatePrice(item));
         var buff = PlayerBuffsService.Instance is { } buffs && Alive(buffs) ? buffs.GetTimberTruckSellPriceMultiplier() : 1f;
-        var woodFactor = IsWoodCarryable(item) ? WoodSaleMultiplier : 1f;
+        var woodFactor = IsWoodCarryable(item) ? _woodSaleMultiplier : 1f;
         var value = buff * (float)price;
         value *= woodFactor;
         reward = Math.Max(0, (int)MathF.Round(value, MidpointRounding.ToEven));

@@ -9,7 +9,10 @@ namespace Calderwynfield.TimberTruck;
 /// </summary>
 public sealed class TimberTruckFeature : IGameFeature
 {
-    public IEnumerable<ConfigFile> Configs => [TimberTruckBuilder.PricingFile];
+    /// <summary>The truck's capacity, the factor on wood and the route's speed.</summary>
+    public static readonly ConfigFile<TimberTruckConfig> ConfigFile = Managers.ConfigFile.Of<TimberTruckConfig>("TimberTruck/TimberTruckConfig");
+
+    public IEnumerable<ConfigFile> Configs => [TimberTruckBuilder.PricingFile, ConfigFile];
 
     public void BuildGameScene(SceneBuild build) => build.Share(TimberTruckBuilder.Build(build.Require<BuiltWorld>(this)).Container);
 }

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using Calderwynfield.Carryables;
 using Calderwynfield.Engine;
 
@@ -10,43 +9,15 @@ namespace Calderwynfield.TimberTruck;
 /// handed to the truck only once it has been calm for a while with its pivot or centre of mass inside the bed's
 /// storage volume; logs that bounce, roll or slide off are never sold.
 /// </summary>
-public sealed class TimberTruckReceiverZone : Behaviour
+public sealed class TimberTruckReceiverZone : TruckBedReceiverZone
 {
-    /// <summary>A point counts as inside a collider when its squared distance to the collider's closest point is at most this.</summary>
-    public const float InsideSquaredDistance = 0.0001f;
-
-    /// <summary>An item being watched.</summary>
-    public sealed class TimberTruckReceiverCandidate
-    {
-        public Carryable? Carryable;
-
-        public float EnterTime;
-
-        public float StableTime;
-
-        public int OverlapCount;
-
-        public TimberTruckReceiverCandidate(Carryable? carryable, float enterTime)
-        {
-            Carryable = carryable;
-            EnterTime = enterTime;
-            StableTime = 0f;
-            OverlapCount = 0;
-        }
-    }
-
     [SerializeField] private TimberTruckContainer? _truckContainer;
-    [SerializeField] private Collider? _receiverTrigger;
-    [SerializeField] private Collider? _storageVolumeCollider;
-    [SerializeField] private float _requiredStableTime = 0.35f;
-    [SerializeField] private float _maxCandidateLifetime = 10f;
-    [SerializeField] private float _acceptedLinearVelocityThreshold = 0.45f;
-    [SerializeField] private float _acceptedAngularVelocityThreshold = 1.25f;
-    [SerializeField] private bool _enableDebugLogs = true;
-    [NonSerialized] private readonly Dictionary<string, TimberTruckReceiverCandidate> _candidates = new(StringComparer.Ordinal);
-    [NonSerialized] private readonly List<string> _keys = new();
-    [NonSerialized] private readonly List<string> _removed = new();
     [NonSerialized] private TimberTruckContainer? _subscribed;
+
+    public TimberTruckReceiverZone()
+        : base(enableDebugLogs: true)
+    {
+    }
 
     public TimberTruckContainer? TruckContainer
     {
@@ -64,64 +35,6 @@ public sealed class TimberTruckReceiverZone : Behaviour
                 Subscribe();
             }
         }
-    }
-
-    public Collider? ReceiverTrigger
-    {
-        get => _receiverTrigger;
-        set => _receiverTrigger = value;
-    }
-
-    public Collider? StorageVolumeCollider
-    {
-        get => _storageVolumeCollider;
-        set => _storageVolumeCollider = value;
-    }
-
-    public float RequiredStableTime
-    {
-        get => _requiredStableTime;
-        set => _requiredStableTime = MathF.Max(0f, value);
-    }
-
-    public float MaxCandidateLifetime
-    {
-        get => _maxCandidateLifetime;
-        set => _maxCandidateLifetime = MathF.Max(0f, value);
-    }
-
-    public float AcceptedLinearVelocityThreshold
-    {
-        get => _acceptedLinearVelocityThreshold;
-        set => _acceptedLinearVelocityThreshold = MathF.Max(0f, value);
-    }
-
-    public float AcceptedAngularVelocityThreshold
-    {
-        get => _acceptedAngularVelocityThreshold;
-        set => _acceptedAngularVelocityThreshold = MathF.Max(0f, value);
-    }
-
-    public bool EnableDebugLogs
-    {
-        get => _enableDebugLogs;
-        set => _enableDebugLogs = value;
-    }
-
-    /// <summary>The items being watched, by unique id.</summary>
-    public IReadOnlyDictionary<string, TimberTruckReceiverCandidate> Candidates => _candidates;
-
-    protected override void Reset() => Validate();
-
-    protected override void OnValidate() => Validate();
-
-    private void Validate()
-    {
-        _receiverTrigger ??= GetComponent<Collider>();
-        _requiredStableTime = MathF.Max(0f, _requiredStableTime);
-        _maxCandidateLifetime = MathF.Max(0f, _maxCandidateLifetime);
-        _acceptedLinearVelocityThreshold = MathF.Max(0f, _acceptedLinearVelocityThreshold);
-        _acceptedAngularVelocityThreshold = MathF.Max(0f, _acceptedAngularVelocityThreshold);
     }
 
     protected override void OnEnable() => Subscribe();
@@ -161,45 +74,32 @@ public sealed class TimberTruckReceiverZone : Behaviour
 
     // ---- the resting rule ----
 
-    /// <summary>An item without a body is calm; otherwise both speeds must be at most their thresholds.</summary>
-    public bool IsCalm(Carryable? item)
+    /// <summary>The resting rule's answer, with a line on an item that is not calm.</summary>
+    public override bool IsCalm(Carryable? item)
     {
-        if (item is null)
-        {
-            return false;
-        }
-
-        if (item.Rigidbody is not { } rb)
-        {
-            return true;
-        }
-
-        var v = rb.velocity;
-        var w = rb.angularVelocity;
-        var calm = v.LengthSquared() <= _acceptedLinearVelocityThreshold * _acceptedLinearVelocityThreshold
-            && w.LengthSquared() <= _acceptedAngularVelocityThreshold * _acceptedAngularVelocityThreshold;
-        if (!calm && _enableDebugLogs)
+        var calm = base.IsCalm(item);
+        if (!calm && EnableDebugLogs && item?.Rigidbody is { } rb)
         {
             Info("Candidate not stable enough for truck: " + TimberTruckContainer.Describe(item) + ", "
-                + string.Format(CultureInfo.InvariantCulture, "linearVelocity: {0:F3}/{1:F3}, ", v.Length(), _acceptedLinearVelocityThreshold)
-                + string.Format(CultureInfo.InvariantCulture, "angularVelocity: {0:F3}/{1:F3}", w.Length(), _acceptedAngularVelocityThreshold));
+                + string.Format(CultureInfo.InvariantCulture, "linearVelocity: {0:F3}/{1:F3}, ", rb.velocity.Length(), AcceptedLinearVelocityThreshold)
+                + string.Format(CultureInfo.InvariantCulture, "angularVelocity: {0:F3}/{1:F3}", rb.angularVelocity.Length(), AcceptedAngularVelocityThreshold));
         }
 
         return calm;
     }
 
     /// <summary>The item's pivot, or else its body's centre of mass, lies inside the storage volume.</summary>
-    public bool IsInsideStorageVolume(Carryable item)
+    public override bool IsInsideStorageVolume(Carryable item)
     {
-        if (_storageVolumeCollider is null || !Alive(_storageVolumeCollider))
+        if (StorageVolumeCollider is null || !Alive(StorageVolumeCollider))
         {
             Info("IsInsideStorageVolume failed because StorageVolumeCollider is missing.");
             return false;
         }
 
-        if (IsInside(_storageVolumeCollider, item.transform.position))
+        if (IsInside(StorageVolumeCollider, item.transform.position))
         {
-            if (_enableDebugLogs)
+            if (EnableDebugLogs)
             {
                 Info("Carryable pivot is inside storage volume: " + TimberTruckContainer.Describe(item));
             }
@@ -207,9 +107,9 @@ public sealed class TimberTruckReceiverZone : Behaviour
             return true;
         }
 
-        if (item.Rigidbody is { } rb && IsInside(_storageVolumeCollider, rb.worldCenterOfMass))
+        if (item.Rigidbody is { } rb && IsInside(StorageVolumeCollider, rb.worldCenterOfMass))
         {
-            if (_enableDebugLogs)
+            if (EnableDebugLogs)
             {
                 Info("Carryable center of mass is inside storage volume: " + TimberTruckContainer.Describe(item));
             }
@@ -219,9 +119,6 @@ public sealed class TimberTruckReceiverZone : Behaviour
 
         return false;
     }
-
-    private static bool IsInside(Collider volume, Vector3 point) =>
-        Vector3.DistanceSquared(volume.ClosestPoint(point), point) <= InsideSquaredDistance;
 
     // ---- trigger reports ----
 
@@ -247,7 +144,7 @@ public sealed class TimberTruckReceiverZone : Behaviour
 
         if (!_truckContainer.IsReadyForReceiving)
         {
-            if (_enableDebugLogs)
+            if (EnableDebugLogs)
             {
                 Info("RegisterOverlapEnter ignored because truck is not ready. State: " + _truckContainer.State);
             }
@@ -255,7 +152,7 @@ public sealed class TimberTruckReceiverZone : Behaviour
             if (other.GetComponentInParent<Carryable>() is { } rejected && rejected.CanBeAcceptedByPhysicalReceiver)
             {
                 rejected.ForceEnableWorldPhysics();
-                if (_enableDebugLogs)
+                if (EnableDebugLogs)
                 {
                     Info("Rejected carryable physics restored on trigger enter: " + TimberTruckContainer.Describe(rejected));
                 }
@@ -269,7 +166,7 @@ public sealed class TimberTruckReceiverZone : Behaviour
             return;
         }
 
-        if (_enableDebugLogs)
+        if (EnableDebugLogs)
         {
             Info("RegisterOverlapEnter detected carryable: " + TimberTruckContainer.Describe(item) + ", collider: " + other.name);
         }
@@ -282,7 +179,7 @@ public sealed class TimberTruckReceiverZone : Behaviour
 
         if (!item.CanBeAcceptedByPhysicalReceiver)
         {
-            if (_enableDebugLogs)
+            if (EnableDebugLogs)
             {
                 Info("RegisterOverlapEnter rejected because carryable is not available for physical receiver. " + string.Format(CultureInfo.InvariantCulture,
                     "Item: {0}, IsInWorld: {1}, IsBeingPickedUp: {2}", TimberTruckContainer.Describe(item), item.IsInWorld, item.IsBeingPickedUp));
@@ -291,10 +188,9 @@ public sealed class TimberTruckReceiverZone : Behaviour
             return;
         }
 
-        if (_candidates.TryGetValue(item.UniqueId, out var existing))
+        if (CandidateBuffer.CountEnter(item.UniqueId) is { } existing)
         {
-            existing.OverlapCount++;
-            if (_enableDebugLogs)
+            if (EnableDebugLogs)
             {
                 Info("Candidate overlap incremented: " + TimberTruckContainer.Describe(item) + ", "
                     + string.Format(CultureInfo.InvariantCulture, "overlapCount: {0}", existing.OverlapCount));
@@ -305,15 +201,14 @@ public sealed class TimberTruckReceiverZone : Behaviour
 
         if (_truckContainer.CanAcceptItem(item))
         {
-            var candidate = new TimberTruckReceiverCandidate(item, Time.time) { OverlapCount = 1 };
-            _candidates[item.UniqueId] = candidate;
-            if (_enableDebugLogs)
+            var candidate = CandidateBuffer.Add(item, Time.time);
+            if (EnableDebugLogs)
             {
                 Info("Candidate added: " + TimberTruckContainer.Describe(item) + ", "
                     + string.Format(CultureInfo.InvariantCulture, "overlapCount: {0}", candidate.OverlapCount));
             }
         }
-        else if (_enableDebugLogs)
+        else if (EnableDebugLogs)
         {
             Info("RegisterOverlapEnter rejected by truck CanAcceptItem: " + TimberTruckContainer.Describe(item) + " | reason: "
                 + (_truckContainer.GetCanAcceptItemRejectReason(item) ?? "Unknown reject reason."));
@@ -329,13 +224,13 @@ public sealed class TimberTruckReceiverZone : Behaviour
         }
 
         if (other.GetComponentInParent<Carryable>() is not { } item || string.IsNullOrEmpty(item.UniqueId)
-            || _candidates.ContainsKey(item.UniqueId) || !item.CanBeAcceptedByPhysicalReceiver || !_truckContainer.CanAcceptItem(item))
+            || CandidateBuffer.Contains(item.UniqueId) || !item.CanBeAcceptedByPhysicalReceiver || !_truckContainer.CanAcceptItem(item))
         {
             return;
         }
 
-        _candidates[item.UniqueId] = new TimberTruckReceiverCandidate(item, Time.time) { OverlapCount = 1 };
-        if (_enableDebugLogs)
+        CandidateBuffer.Add(item, Time.time);
+        if (EnableDebugLogs)
         {
             Info("Candidate restored from trigger stay: " + TimberTruckContainer.Describe(item));
         }
@@ -344,14 +239,12 @@ public sealed class TimberTruckReceiverZone : Behaviour
     /// <summary>One of an item's colliders left the trigger; the candidate stays until the next pass.</summary>
     public void RegisterOverlapExit(Collider? other)
     {
-        if (other?.GetComponentInParent<Carryable>() is not { } item || string.IsNullOrEmpty(item.UniqueId)
-            || !_candidates.TryGetValue(item.UniqueId, out var candidate))
+        if (other?.GetComponentInParent<Carryable>() is not { } item || CandidateBuffer.CountExit(item) is not { } candidate)
         {
             return;
         }
 
-        candidate.OverlapCount = Math.Max(0, candidate.OverlapCount - 1);
-        if (_enableDebugLogs)
+        if (EnableDebugLogs)
         {
             Info("Candidate overlap exit. Collider: " + other.name + ", "
                 + string.Format(CultureInfo.InvariantCulture, "overlapCount: {0}", candidate.OverlapCount));
@@ -376,11 +269,11 @@ public sealed class TimberTruckReceiverZone : Behaviour
 
         if (!_truckContainer.IsReadyForReceiving)
         {
-            if (_candidates.Count > 0)
+            if (CandidateBuffer.Count > 0)
             {
-                if (_enableDebugLogs)
+                if (EnableDebugLogs)
                 {
-                    Info(string.Format(CultureInfo.InvariantCulture, "Truck is not ready. Clearing {0} candidates.", _candidates.Count));
+                    Info(string.Format(CultureInfo.InvariantCulture, "Truck is not ready. Clearing {0} candidates.", CandidateBuffer.Count));
                 }
 
                 ClearCandidates(true);
@@ -389,49 +282,41 @@ public sealed class TimberTruckReceiverZone : Behaviour
             return;
         }
 
-        if (_candidates.Count == 0)
+        foreach (var key in CandidateBuffer.BeginPass())
         {
-            return;
-        }
-
-        _keys.Clear();
-        _keys.AddRange(_candidates.Keys);
-        _removed.Clear();
-        foreach (var key in _keys)
-        {
-            if (!_candidates.TryGetValue(key, out var candidate) || candidate.Carryable is not { } item || !Alive(item))
+            if (!CandidateBuffer.TryGet(key, out var candidate) || candidate.Carryable is not { } item || !Alive(item))
             {
                 Info("Candidate removed because carryable reference is null. Key: " + key);
-                _removed.Add(key);
+                CandidateBuffer.Drop(key);
                 continue;
             }
 
             if (RejectionReason(candidate, item) is { } rejected)
             {
-                if (_enableDebugLogs)
+                if (EnableDebugLogs)
                 {
                     Info(rejected);
                     Info("Candidate rejected: " + TimberTruckContainer.Describe(item));
                 }
 
                 Wake(item);
-                _removed.Add(key);
+                CandidateBuffer.Drop(key);
                 continue;
             }
 
             if (IsCalm(item))
             {
                 candidate.StableTime += deltaTime;
-                if (_enableDebugLogs)
+                if (EnableDebugLogs)
                 {
                     Info("Candidate stable progress: " + TimberTruckContainer.Describe(item) + ", "
-                        + string.Format(CultureInfo.InvariantCulture, "stableTime: {0:F2}/{1:F2}, ", candidate.StableTime, _requiredStableTime)
+                        + string.Format(CultureInfo.InvariantCulture, "stableTime: {0:F2}/{1:F2}, ", candidate.StableTime, RequiredStableTime)
                         + string.Format(CultureInfo.InvariantCulture, "overlapCount: {0}", candidate.OverlapCount));
                 }
             }
             else
             {
-                if (candidate.StableTime > 0f && _enableDebugLogs)
+                if (candidate.StableTime > 0f && EnableDebugLogs)
                 {
                     Info("Candidate lost stable state and timer reset: " + TimberTruckContainer.Describe(item) + ", "
                         + string.Format(CultureInfo.InvariantCulture, "previousStableTime: {0:F2}", candidate.StableTime));
@@ -440,14 +325,14 @@ public sealed class TimberTruckReceiverZone : Behaviour
                 candidate.StableTime = 0f;
             }
 
-            if (candidate.StableTime < _requiredStableTime)
+            if (candidate.StableTime < RequiredStableTime)
             {
                 continue;
             }
 
             if (!IsInsideStorageVolume(item))
             {
-                if (_enableDebugLogs)
+                if (EnableDebugLogs)
                 {
                     Info("Candidate is not inside storage volume yet: " + TimberTruckContainer.Describe(item));
                 }
@@ -455,14 +340,14 @@ public sealed class TimberTruckReceiverZone : Behaviour
                 continue;
             }
 
-            if (_enableDebugLogs)
+            if (EnableDebugLogs)
             {
                 Info("Candidate passed final validation. Trying to accept item: " + TimberTruckContainer.Describe(item));
             }
 
             var accepted = _truckContainer.TryAcceptItem(item);
-            _removed.Add(key);
-            if (_enableDebugLogs)
+            CandidateBuffer.Drop(key);
+            if (EnableDebugLogs)
             {
                 Info((accepted ? "Candidate accepted by truck: " : "Truck rejected candidate during final accept: ") + TimberTruckContainer.Describe(item));
             }
@@ -474,24 +359,21 @@ public sealed class TimberTruckReceiverZone : Behaviour
             }
         }
 
-        foreach (var key in _removed)
-        {
-            _candidates.Remove(key);
-        }
+        CandidateBuffer.EndPass();
     }
 
     /// <summary>The line of the first failing rejection test; none when the candidate stays. Allocates only when logging.</summary>
-    private string? RejectionReason(TimberTruckReceiverCandidate candidate, Carryable item)
+    private string? RejectionReason(ReceiverCandidate candidate, Carryable item)
     {
         var truck = _truckContainer!;
         if (!truck.IsReadyForReceiving)
         {
-            return _enableDebugLogs ? "Candidate rejected because truck is not ready. Item: " + TimberTruckContainer.Describe(item) : string.Empty;
+            return EnableDebugLogs ? "Candidate rejected because truck is not ready. Item: " + TimberTruckContainer.Describe(item) : string.Empty;
         }
 
         if (!item.CanBeAcceptedByPhysicalReceiver)
         {
-            return _enableDebugLogs
+            return EnableDebugLogs
                 ? "Candidate rejected because carryable is no longer available for physical receiver. Item: " + TimberTruckContainer.Describe(item) + ", "
                     + string.Format(CultureInfo.InvariantCulture, "IsInWorld: {0}, IsBeingPickedUp: {1}", item.IsInWorld, item.IsBeingPickedUp)
                 : string.Empty;
@@ -499,23 +381,23 @@ public sealed class TimberTruckReceiverZone : Behaviour
 
         if (candidate.OverlapCount <= 0)
         {
-            return _enableDebugLogs ? "Candidate rejected because overlap count is zero. Item: " + TimberTruckContainer.Describe(item) : string.Empty;
+            return EnableDebugLogs ? "Candidate rejected because overlap count is zero. Item: " + TimberTruckContainer.Describe(item) : string.Empty;
         }
 
         if (!truck.CanAcceptItem(item))
         {
-            return _enableDebugLogs
+            return EnableDebugLogs
                 ? "Candidate rejected because truck CanAcceptItem returned false. Item: " + TimberTruckContainer.Describe(item) + " | reason: "
                     + (truck.GetCanAcceptItemRejectReason(item) ?? "Unknown reject reason.")
                 : string.Empty;
         }
 
         var lifetime = Time.time - candidate.EnterTime;
-        if (lifetime > _maxCandidateLifetime)
+        if (lifetime > MaxCandidateLifetime)
         {
-            return _enableDebugLogs
+            return EnableDebugLogs
                 ? "Candidate rejected because candidate lifetime exceeded. Item: " + TimberTruckContainer.Describe(item) + ", "
-                    + string.Format(CultureInfo.InvariantCulture, "lifetime: {0:F2}, max: {1:F2}", lifetime, _maxCandidateLifetime)
+                    + string.Format(CultureInfo.InvariantCulture, "lifetime: {0:F2}, max: {1:F2}", lifetime, MaxCandidateLifetime)
                 : string.Empty;
         }
 
@@ -531,7 +413,7 @@ public sealed class TimberTruckReceiverZone : Behaviour
         }
 
         item.ForceEnableWorldPhysics();
-        if (_enableDebugLogs)
+        if (EnableDebugLogs)
         {
             Info("Rejected candidate physics restored: " + TimberTruckContainer.Describe(item));
         }
@@ -540,30 +422,30 @@ public sealed class TimberTruckReceiverZone : Behaviour
     /// <summary>Forgets every candidate, waking each when asked.</summary>
     public void ClearCandidates(bool wake)
     {
-        if (_candidates.Count == 0)
+        if (CandidateBuffer.Count == 0)
         {
             return;
         }
 
-        if (_enableDebugLogs)
+        if (EnableDebugLogs)
         {
-            Info(string.Format(CultureInfo.InvariantCulture, "Clearing candidates. Count: {0}", _candidates.Count));
+            Info(string.Format(CultureInfo.InvariantCulture, "Clearing candidates. Count: {0}", CandidateBuffer.Count));
         }
 
         if (wake)
         {
-            foreach (var candidate in _candidates.Values.ToArray())
+            foreach (var candidate in CandidateBuffer.ById.Values.ToArray())
             {
                 Wake(candidate.Carryable);
             }
         }
 
-        _candidates.Clear();
+        CandidateBuffer.Clear();
     }
 
     private void Info(string message)
     {
-        if (_enableDebugLogs)
+        if (EnableDebugLogs)
         {
             Debug.Log("[TimberTruckReceiverZone:" + name + "] " + message, this);
         }

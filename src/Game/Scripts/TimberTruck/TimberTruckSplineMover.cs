@@ -14,7 +14,7 @@ public sealed class TimberTruckSplineMover : Behaviour
     [SerializeField] private SplineFollower? _splineFollower;
     [SerializeField] private Spline? _accessSpline;
     [SerializeField] private Spline? _routeLoopSpline;
-    [SerializeField] private float _moveSpeed = 8f;
+    [SerializeField] private float _moveSpeed = TimberTruckFeature.ConfigFile.Asset.MoveSpeed;
     [SerializeField] private AnimationCurve? _departureAccessSpeedByProgress = AnimationCurve.EaseInOut(0f, 0.15f, 1f, 1f);
     [SerializeField] private AnimationCurve? _returnAccessSpeedByProgress = AnimationCurve.EaseInOut(0f, 1f, 1f, 0.15f);
     [SerializeField] private float _minimumSegmentSpeed = 0.25f;

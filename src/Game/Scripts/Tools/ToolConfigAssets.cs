@@ -20,7 +20,7 @@ public static class ToolConfigAssets
         ConfigFile.Of<AxeConfig>("Tools/Axes/Axe_Ironbark"),
     ];
 
-    /// <summary>The chainsaws.</summary>
+    /// <summary>The chainsaws' files, one per chainsaw.</summary>
     public static IReadOnlyList<ConfigFile<ChainsawConfig>> ChainsawFiles { get; } =
     [
         ConfigFile.Of<ChainsawConfig>("Tools/Chainsaws/Chainsaw_Forester"),

@@ -4,7 +4,6 @@ namespace Calderwynfield.Tools;
 [Serializable]
 public class ToolSelectionSaveData
 {
-    /// <summary>The category.</summary>
     public ToolCategory Category;
 
     /// <summary>The id of its selected tool.</summary>

@@ -238,7 +238,7 @@ public class FallenTrunkJoint : Behaviour
     {
         if (string.IsNullOrWhiteSpace(_jointId))
         {
-            _jointId = Guid.NewGuid().ToString("N");
+            _jointId = UniqueId.NewCompact();
         }
 
         _splitBuilder ??= GetComponent<FallenTrunkJointSplitBuilder>();

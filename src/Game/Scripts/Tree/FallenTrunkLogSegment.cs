@@ -355,7 +355,7 @@ public class FallenTrunkLogSegment : Behaviour
     {
         if (string.IsNullOrWhiteSpace(_logId))
         {
-            _logId = Guid.NewGuid().ToString("N");
+            _logId = UniqueId.NewCompact();
         }
 
         _carryable ??= GetComponent<Carryable>();

@@ -193,7 +193,7 @@ public class TreeFellingController : Behaviour
         return true;
     }
 
-    /// <summary>The sway of a refused push.</summary>
+    /// <summary>Sways the tree along a push it refused (the cut is not yet deep enough to fell it).</summary>
     public void PlayFailedPushReaction(Vector3 worldPushDirection)
     {
         var multiplier = _treeFellingConfig?.FailedPushImpactMultiplier ?? 1f;

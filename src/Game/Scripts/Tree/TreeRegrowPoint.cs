@@ -26,7 +26,7 @@ public class TreeRegrowPoint : Behaviour
     [SerializeField] private ParticleSystem? _availableParticle;
     [SerializeField] private GameObject? _availabilityView;
     [SerializeField] private Collider? _interactionCollider;
-    [SerializeField] private float _activationDistance = 8f;
+    [SerializeField] private float _activationDistance = TreeConfigAssets.AutomaticRegrowFile.Asset.RegrowOfferDistance;
     [SerializeField] private float _distanceRefreshInterval = 0.5f;
     [SerializeField] private bool _logWarnings = true;
 

@@ -49,7 +49,6 @@ public sealed partial class TutorialController : Behaviour
         set => _isTutorialDisabled = value;
     }
 
-    /// <summary>The stages.</summary>
     public TutorialStagesList? StagesList
     {
         get => _stagesList;

@@ -32,7 +32,14 @@ public sealed class TutorialFeature : IGameFeature
     public static readonly ConfigFile<TutorialStagesList> StagesList =
         ConfigFile.Of<TutorialStagesList>("Tutorial/" + StagesListId, l => l.Stages = [.. TutorialStages.InOrder.Select(s => s.Asset)]);
 
-    public IEnumerable<ConfigFile> Configs => [.. TutorialStages.InOrder, StagesList];
+    /// <summary>When the one-time feature windows may first show.</summary>
+    public static readonly ConfigFile<FeatureTutorialWindowsConfig> FeatureWindowsFile =
+        ConfigFile.Of<FeatureTutorialWindowsConfig>("Tutorial/FeatureTutorialWindows");
+
+    /// <summary>The first play's stronger axe and faster stations.</summary>
+    public static readonly ConfigFile<FirstPlayAssistConfig> FirstPlayAssistFile = ConfigFile.Of<FirstPlayAssistConfig>("Tutorial/FirstPlayAssistConfig");
+
+    public IEnumerable<ConfigFile> Configs => [.. TutorialStages.InOrder, StagesList, FeatureWindowsFile, FirstPlayAssistFile];
 
     /// <summary>The one-time windows that explain features after the first play, each listening on the HUD.</summary>
     private static void BuildFeatureWindows(SceneBuild build, HudCanvas hud)

@@ -89,6 +89,6 @@ public sealed class TutorialInfoPanel : Behaviour
         }
 
         _canvasGroup.DOKill();
-        _canvasGroup.DOFade(alpha, GlobalConstants.AnimationDuration02);
+        _canvasGroup.DOFade(alpha, GlobalConstants.UiFadeDuration);
     }
 }

@@ -50,7 +50,7 @@ public sealed partial class TutorialPopup : Behaviour
         }
 
         _canvasGroup.DOKill();
-        _canvasGroup.DOFade(1f, GlobalConstants.AnimationDuration02);
+        _canvasGroup.DOFade(1f, GlobalConstants.UiFadeDuration);
         _canvasGroup.interactable = true;
         _canvasGroup.blocksRaycasts = true;
     }
@@ -64,7 +64,7 @@ public sealed partial class TutorialPopup : Behaviour
         }
 
         _canvasGroup.DOKill();
-        _canvasGroup.DOFade(0f, GlobalConstants.AnimationDuration02);
+        _canvasGroup.DOFade(0f, GlobalConstants.UiFadeDuration);
         _canvasGroup.interactable = false;
         _canvasGroup.blocksRaycasts = false;
     }

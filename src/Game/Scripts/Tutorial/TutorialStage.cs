@@ -92,7 +92,7 @@ public sealed partial class TutorialStage : Behaviour
                 var branch = SceneTutorialBindings.Get(config.PointerTargetId);
                 if (branch is null || !branch.gameObject.activeInHierarchy)
                 {
-                    StartCoroutine(CWFLibrary.DelayedCall(() => CompleteGoneBranch(config), GlobalConstants.AnimationDuration02));
+                    StartCoroutine(CWFLibrary.DelayedCall(() => CompleteGoneBranch(config), GlobalConstants.UiShortDelay));
                 }
 
                 break;

@@ -31,7 +31,6 @@ public sealed class DescriptionPanelUI : Behaviour
     /// <summary>The bubble object.</summary>
     public GameObject? Panel => _descriptionPanel;
 
-    /// <summary>The text.</summary>
     public Text? DescriptionText => _descriptionText;
 
     /// <summary>Wires the parts (the HUD builder does this before the panel wakes).</summary>

@@ -21,7 +21,6 @@ public sealed class HudCanvas : Behaviour
     /// <summary>The enabled HUD canvas, or null.</summary>
     public static HudCanvas? Current => _current is not null && Alive(_current) ? _current : null;
 
-    /// <summary>The canvas.</summary>
     public Canvas? Canvas => GetComponent<Canvas>();
 
     /// <summary>The HUD canvas shared in the scene being built, made and shared the first time a feature asks.</summary>

@@ -26,7 +26,6 @@ public class MainMessage : Behaviour
     /// <summary>False from the moment a message is shown until the panel is ready for the next one.</summary>
     public bool ReadyToShow => _readyToShow;
 
-    /// <summary>The message text.</summary>
     public Text? MessageText => _messageText;
 
     /// <summary>The panel's canvas group.</summary>

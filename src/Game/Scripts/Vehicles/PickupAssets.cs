@@ -26,6 +26,12 @@ public static class PickupAssets
         ConfigFile.Of<VehicleSkinConfig>("Vehicles/Skins/PickupSkinGraphite"),
     ];
 
+    /// <summary>The pickup's tank: capacity, refuel price and use per metre.</summary>
+    public static readonly ConfigFile<VehicleFuelConfig> FuelConfigFile = ConfigFile.Of<VehicleFuelConfig>("Vehicles/PickupFuelConfig");
+
+    /// <summary>The pickup's steering and pedal response, push and recovery limits.</summary>
+    public static readonly ConfigFile<VehicleDrivingConfig> DrivingConfigFile = ConfigFile.Of<VehicleDrivingConfig>("Vehicles/PickupDrivingConfig");
+
     /// <summary>The low-beam hours of the pickup's lamps.</summary>
     public static readonly ConfigFile<VehicleLightingConfig> LightingConfigFile = ConfigFile.Of<VehicleLightingConfig>("Vehicles/PickupLightingConfig");
 }

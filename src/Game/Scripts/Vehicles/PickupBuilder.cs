@@ -42,9 +42,6 @@ public static class PickupBuilder
     private static readonly Color Chrome = new(0.7f, 0.7f, 0.72f);
     private static readonly Color PumpRed = new(0.68f, 0.16f, 0.12f);
 
-    /// <summary>Fuel burnt per horizontal metre: a full tank of 100 lasts a little over three kilometres.</summary>
-    public const float FuelPerMeter = 0.03f;
-
     /// <summary>Height of the cargo bed's floor in the body's space, metres.</summary>
     public const float BedFloorHeight = -0.14f;
 
@@ -197,8 +194,10 @@ public static class PickupBuilder
         bridge.VehicleController = controller;
         bridge.StandardInput = standardInput;
         var fuel = body.gameObject.AddComponent<VehicleFuelService>();
-        fuel.Configure(vehicle, bridge, 100f);
-        fuel.BaseConsumptionPerMeter = FuelPerMeter;
+        var tank = PickupAssets.FuelConfigFile.Asset;
+        fuel.Configure(vehicle, bridge, tank.MaxFuel);
+        fuel.BaseConsumptionPerMeter = tank.FuelPerMeter;
+        fuel.FullRefuelPrice = tank.FullRefuelPrice;
         vehicle.FuelService = fuel;
 
         var enter = Point(body, "EnterPoint", new Vector3(-1.6f, -0.6f, 0.3f), 90f);

@@ -95,7 +95,6 @@ public class Vehicle : Behaviour
         set => _fuelService = value;
     }
 
-    /// <summary>The orbit camera.</summary>
     public VehicleOrbitCameraController? OrbitCameraController
     {
         get => _orbitCameraController;

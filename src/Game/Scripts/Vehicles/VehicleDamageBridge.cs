@@ -36,7 +36,6 @@ public class VehicleDamageBridge : Behaviour
     /// <summary>A rewarded repair was asked for while no advertisement can be shown.</summary>
     public static event Action<VehicleDamageBridge>? OnRepairRewardUnavailable;
 
-    /// <summary>The damage component.</summary>
     public VehicleDamage? VehicleDamageComponent
     {
         get => _vehicleDamage;

@@ -20,7 +20,6 @@ public partial class VehicleDriverMode : Behaviour
     /// <summary>True once control is given to the player (after the camera blend).</summary>
     public bool IsControlGranted => _state == VehicleDrivingState.Driving;
 
-    /// <summary>The driving state.</summary>
     public VehicleDrivingState State => _state;
 
     /// <summary>The recovery service of this mode's vehicle, or none.</summary>

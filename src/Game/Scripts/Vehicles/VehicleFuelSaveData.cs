@@ -4,7 +4,7 @@ namespace Calderwynfield.Vehicles;
 [Serializable]
 public class VehicleFuelSaveData
 {
-    /// <summary>The fuel level.</summary>
+    /// <summary>Fuel in the tank, from 0 (dry) to <see cref="MaxFuel"/>.</summary>
     public float CurrentFuel;
 
     /// <summary>The tank's capacity.</summary>

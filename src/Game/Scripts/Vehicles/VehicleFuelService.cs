@@ -22,9 +22,9 @@ public class VehicleFuelService : Behaviour
     [SerializeField] private VehicleInputBridge? _inputBridge;
     [SerializeField] private VehicleRecoveryService? _recoveryService;
     [SerializeField] private Transform? _movementTracker;
-    [SerializeField] private float _maxFuel = 100f;
+    [SerializeField] private float _maxFuel;
     [SerializeField] private float _baseConsumptionPerMeter;
-    [SerializeField] private int _fullRefuelPrice = 500;
+    [SerializeField] private int _fullRefuelPrice;
     [SerializeField] private float _fullFuelThreshold = 0.999f;
     [SerializeField] private bool _infinitePickupFuelEnabled;
     [SerializeField] private float _maxTrackedDistancePerFrame = 5f;

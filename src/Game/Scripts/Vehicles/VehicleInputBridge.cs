@@ -13,13 +13,16 @@ public class VehicleInputBridge : Behaviour
     private const float MinDuration = 0.01f;
     private const float StateEpsilon = 0.01f;
 
+    /// <summary>The shipped tuning of the pickup's driving, which the fields below start from.</summary>
+    private static VehicleDrivingConfig Tuning => PickupAssets.DrivingConfigFile.Asset;
+
     [SerializeField] private VehicleController? _vehicleController;
     [SerializeField] private VehicleStandardInput? _standardInput;
-    [SerializeField] private float _steeringSensitivity = 1f;
-    [SerializeField] private float _steeringReturnSpeed = 3f;
-    [SerializeField] private float _throttleRiseDuration = 1f;
-    [SerializeField] private float _brakeRiseDuration = 1f;
-    [SerializeField] private float _switchDirectionSpeedThreshold = 0.1f;
+    [SerializeField] private float _steeringSensitivity = Tuning.SteeringSensitivity;
+    [SerializeField] private float _steeringReturnSpeed = Tuning.SteeringReturnSpeed;
+    [SerializeField] private float _throttleRiseDuration = Tuning.ThrottleRiseDuration;
+    [SerializeField] private float _brakeRiseDuration = Tuning.BrakeRiseDuration;
+    [SerializeField] private float _switchDirectionSpeedThreshold = Tuning.SwitchDirectionSpeedThreshold;
 
     private float _steeringTarget;
     private float _currentSteering;

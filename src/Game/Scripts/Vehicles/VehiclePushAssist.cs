@@ -12,19 +12,20 @@ namespace Calderwynfield.Vehicles;
 /// </summary>
 public class VehiclePushAssist : Behaviour
 {
-    private const float DefaultPushImpulse = 900f;
-
     private static readonly bool ResetRegistered = RegisterReset();
+
+    /// <summary>The shipped tuning of the pickup's driving, which the fields below start from.</summary>
+    private static VehicleDrivingConfig Tuning => PickupAssets.DrivingConfigFile.Asset;
 
     [SerializeField] private Vehicle? _vehicle;
     [SerializeField] private VehicleDriverMode? _driverMode;
     [SerializeField] private VehicleInputBridge? _inputBridge;
     [SerializeField] private VehicleController? _vehicleController;
     [SerializeField] private Rigidbody? _vehicleRigidbody;
-    [SerializeField] private float _pushImpulse = DefaultPushImpulse;
-    [SerializeField] private float _pushCooldown = 1f;
-    [SerializeField] private float _maxAllowedSpeed = 1f;
-    [SerializeField] private float _handbrakeReturnDelay = 0.35f;
+    [SerializeField] private float _pushImpulse = Tuning.PushImpulse;
+    [SerializeField] private float _pushCooldown = Tuning.PushCooldown;
+    [SerializeField] private float _maxAllowedSpeed = Tuning.PushMaxSpeed;
+    [SerializeField] private float _handbrakeReturnDelay = Tuning.PushHandbrakeReturnDelay;
 
     private float _nextAllowedPushTime;
     private Coroutine? _handbrakeRoutine;

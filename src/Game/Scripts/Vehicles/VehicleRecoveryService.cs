@@ -17,6 +17,9 @@ public class VehicleRecoveryService : Behaviour
 
     private static readonly bool EventResetRegistered = RegisterEventReset();
 
+    /// <summary>The shipped tuning of the pickup's driving, which the fields below start from.</summary>
+    private static VehicleDrivingConfig Tuning => PickupAssets.DrivingConfigFile.Asset;
+
     [SerializeField] private Vehicle? _vehicle;
     [SerializeField] private VehicleDriverMode? _driverMode;
     [SerializeField] private VehicleInputBridge? _inputBridge;
@@ -27,14 +30,14 @@ public class VehicleRecoveryService : Behaviour
     [SerializeField] private VehicleRigidbodyPause? _rigidbodyPause;
     [SerializeField] private Transform? _basePoint;
     [SerializeField] private Transform?[] _vehicleSafePoints = [];
-    [SerializeField] private float _recoveryVerticalOffset = 2.5f;
+    [SerializeField] private float _recoveryVerticalOffset = Tuning.RecoveryVerticalOffset;
     [SerializeField] private VehicleRecoveryBounds? _loadRecoveryBounds;
     [SerializeField] private int _groundCheckMask = ~(1 << 2);
     [SerializeField] private float _groundCheckStartHeight = 2f;
     [SerializeField] private float _groundCheckDistance = 20f;
-    [SerializeField] private float _maxAllowedPitch = 65f;
-    [SerializeField] private float _maxAllowedRoll = 65f;
-    [SerializeField] private float _maxAllowedHeightAboveGround = 6f;
+    [SerializeField] private float _maxAllowedPitch = Tuning.RecoveryMaxPitch;
+    [SerializeField] private float _maxAllowedRoll = Tuning.RecoveryMaxRoll;
+    [SerializeField] private float _maxAllowedHeightAboveGround = Tuning.RecoveryMaxHeightAboveGround;
 
     private Coroutine? _loadRecoverySaveRoutine;
 

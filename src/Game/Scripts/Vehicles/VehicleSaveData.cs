@@ -36,7 +36,7 @@ public class VehicleSaveData
     /// <summary>The dents.</summary>
     public VehicleDamageSaveData Damage = new();
 
-    /// <summary>The skins.</summary>
+    /// <summary>The paint job chosen and the ones unlocked.</summary>
     public VehicleSkinSaveData SkinData = new();
 
     /// <summary>The items in the cargo bed.</summary>

@@ -5,7 +5,6 @@ namespace Calderwynfield.Vehicles;
 /// <summary>One item riding in a cargo bed, with the body settings it had before it was tracked.</summary>
 public sealed class VehicleTrackedCarryableData
 {
-    /// <summary>The item.</summary>
     public Carryable? Carryable;
 
     /// <summary>The body's sleep threshold before tracking (0 without a body).</summary>

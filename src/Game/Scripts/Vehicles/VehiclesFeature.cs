@@ -10,7 +10,10 @@ namespace Calderwynfield.Vehicles;
 public sealed class VehiclesFeature : IGameFeature
 {
     public IEnumerable<ConfigFile> Configs =>
-        [PickupAssets.DefinitionFile, PickupAssets.RepairConfigFile, PickupAssets.LightingConfigFile, .. PickupAssets.SkinFiles];
+    [
+        PickupAssets.DefinitionFile, PickupAssets.RepairConfigFile, PickupAssets.LightingConfigFile, PickupAssets.FuelConfigFile,
+        PickupAssets.DrivingConfigFile, .. PickupAssets.SkinFiles,
+    ];
 
     public void BuildGameScene(SceneBuild build) => build.Share(PickupBuilder.Build(build.Require<BuiltWorld>(this)));
 }

@@ -85,7 +85,6 @@ public class Vision : Behaviour
     /// <summary>The chop angle of the looked-at tree (Euler degrees).</summary>
     public Vector3 HitAngle => _currentChopAngle;
 
-    /// <summary>The current look context.</summary>
     public LookContextData CurrentLookContext => _currentLookContext;
 
     /// <summary>True while rays are scheduled.</summary>

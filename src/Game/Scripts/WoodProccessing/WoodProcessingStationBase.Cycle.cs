@@ -15,9 +15,6 @@ namespace Calderwynfield.WoodProccessing;
 /// </summary>
 public abstract partial class WoodProcessingStationBase
 {
-    /// <summary>The first-play tutorial halves the working time.</summary>
-    public const float TutorialProcessingDurationMultiplier = 0.5f;
-
     /// <summary>Working time of a station without a configuration, and the shortest working time of any station.</summary>
     public const float MinProcessingDuration = 0.01f;
 
@@ -501,7 +498,7 @@ public abstract partial class WoodProcessingStationBase
         var baseDuration = _stationConfig.ProcessingDuration;
         if (ShouldUseTutorialProcessingAcceleration())
         {
-            baseDuration *= TutorialProcessingDurationMultiplier;
+            baseDuration *= Tutorial.TutorialFeature.FirstPlayAssistFile.Asset.StationProcessingDurationMultiplier;
         }
 
         var buff = PlayerBuffsService.Instance is { } buffs && Alive(buffs) ? buffs.GetWoodProcessingDurationMultiplier() : 1f;

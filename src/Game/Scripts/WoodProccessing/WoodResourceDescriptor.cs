@@ -8,13 +8,11 @@ namespace Calderwynfield.WoodProccessing;
 [Serializable]
 public struct WoodResourceDescriptor : IEquatable<WoodResourceDescriptor>
 {
-    /// <summary>The wood.</summary>
     public WoodType WoodType;
 
     /// <summary>The size class.</summary>
     public CarryableSizeCategory SizeCategory;
 
-    /// <summary>The processing stage.</summary>
     public WoodProcessingStage ProcessingStage;
 
     /// <summary>A descriptor of the three values.</summary>

@@ -58,10 +58,8 @@ public sealed class RewardedButtonPanel : Behaviour
     /// <summary>The panel's own copy of the button image's material, made on the first activation.</summary>
     public Material? ShineMaterial => _shineMaterial;
 
-    /// <summary>The button.</summary>
     public Button? RewardedButton => _rewardedButton;
 
-    /// <summary>The label.</summary>
     public Text? Label => _rewardedButtonText;
 
     /// <summary>Wires the parts (the builder does this before the panel wakes).</summary>

@@ -13,7 +13,13 @@ namespace Calderwynfield.Monetization;
 /// </summary>
 public sealed class LiveOpsFeature : IGameFeature
 {
+    /// <summary>The adaptive resolution's bounds, windows and thresholds.</summary>
+    public static readonly ConfigFile<AdaptiveResolutionConfig> AdaptiveResolutionFile =
+        ConfigFile.Of<AdaptiveResolutionConfig>("LiveOps/AdaptiveResolutionConfig");
+
     public bool IsService => true;
+
+    public IEnumerable<ConfigFile> Configs => [AdaptiveResolutionFile];
 
     public void BuildBootScene(SceneBuild build)
     {

@@ -20,7 +20,6 @@ public class Interactable : Behaviour, IInteraction
     [SerializeField] private bool _isActive = true;
     [SerializeField] private bool _isOutlineBlockedByTutorial;
 
-    /// <summary>The kind of object.</summary>
     public InteractableTypes Type => _type;
 
     /// <summary>False after <see cref="Disable"/>.</summary>

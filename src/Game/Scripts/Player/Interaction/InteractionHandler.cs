@@ -39,12 +39,15 @@ public class InteractionHandler : Behaviour
 
     private static readonly bool EventResetRegistered = RegisterEventReset();
 
+    /// <summary>The shipped tuning of the player's actions, which the fields below start from.</summary>
+    private static PlayerActionsConfig Tuning => PlayerFeature.ActionsFile.Asset;
+
     [SerializeField] private Vision? _vision;
     [SerializeField] private ShoulderStack? _stack;
     [SerializeField] private ToolsController? _toolsController;
-    [SerializeField] private float _hitHoldRepeatDelay = 0.08f;
-    [SerializeField] private float _hitHoldRestartDelayAfterSwingFinished = 0.2f;
-    [SerializeField] private float _throwMaxTapDuration = 0.25f;
+    [SerializeField] private float _hitHoldRepeatDelay = Tuning.HitHoldRepeatDelay;
+    [SerializeField] private float _hitHoldRestartDelayAfterSwingFinished = Tuning.HitHoldRestartDelay;
+    [SerializeField] private float _throwMaxTapDuration = Tuning.ThrowMaxTapDuration;
 
     private readonly InteractionResolver _interactionResolver = new();
     private readonly List<InteractionTypes> _tutorialAllowedTypes = new();

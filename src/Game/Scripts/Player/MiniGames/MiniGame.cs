@@ -137,7 +137,11 @@ public class MiniGame : Behaviour, IMiniGame
     {
     }
 
-    /// <summary>The exit protocol.</summary>
+    /// <summary>
+    /// Ends the mini-game: closes its screen, lets its sounds ring out for <paramref name="timeToDestroySoundSystem"/>
+    /// seconds, switches its camera off and, with <paramref name="needToActivateCollider"/>, opens its entry again
+    /// after a short delay; raises the exit event.
+    /// </summary>
     public virtual void FinishMiniGame(bool needToActivateCollider, float timeToDestroySoundSystem)
     {
         if (_isActive)

@@ -18,7 +18,10 @@ public sealed class SpecialOrdersProgressService : Behaviour
         set => _enableDebugLogs = value;
     }
 
-    /// <summary>The record.</summary>
+    /// <summary>
+    /// The special orders' save record: a new one until a document is applied, then the document's own, so changes
+    /// reach the next save.
+    /// </summary>
     public SpecialOrdersSaveData? RuntimeData => _runtimeData;
 
     /// <summary>Orders whose success reward was claimed; 0 without a record.</summary>

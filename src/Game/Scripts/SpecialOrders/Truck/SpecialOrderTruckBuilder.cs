@@ -1,7 +1,7 @@
 using System.Numerics;
 using Calderwynfield.Common;
 using Calderwynfield.Engine;
-using Calderwynfield.Player;
+using Calderwynfield.TimberTruck;
 using Calderwynfield.World;
 using Calderwynfield.World.Building;
 
@@ -26,20 +26,15 @@ public static class SpecialOrderTruckBuilder
     /// <summary>The container id the delivered items carry.</summary>
     public const string ContainerId = "special_order_truck_01";
 
-    /// <summary>Height of the bed's floor in the truck's space.</summary>
-    public const float BedFloorHeight = 1.0f;
+    /// <summary>The bed behind the cab, in the truck's space; its floor and walls are shared by the mesh and the colliders.</summary>
+    public static readonly OpenTruckBed Bed = new(FloorHeight: 1.0f, WallHeight: 0.55f, HalfSize: new(1.05f, 2.1f), CentreZ: -0.9f);
 
-    /// <summary>Height of the bed's walls above its floor.</summary>
-    public const float BedWallHeight = 0.55f;
-
-    /// <summary>Inner half width (x) and half length (z) of the bed.</summary>
-    public static readonly Vector2 BedHalfSize = new(1.05f, 2.1f);
-
-    /// <summary>Centre of the bed along the truck (z), behind the cab.</summary>
-    public const float BedCentreZ = -0.9f;
-
-    /// <summary>The bed's floor and walls, shared by the mesh and the colliders.</summary>
-    private static readonly OpenTruckBed Bed = new(BedFloorHeight, BedWallHeight, BedHalfSize, BedCentreZ);
+    /// <summary>A short delivery truck on two axles, painted blue with yellow stripes.</summary>
+    private static readonly OpenBedTruckBody Body = new(Bed, HalfLength: 3.2f,
+        new(Track: 0.95f, Radius: 0.45f, HubRadius: 0.2f, Axles: [2.2f, -2.1f]),
+        new(new Vector3(0f, 1.6f, 2.25f), new Vector3(1.1f, 0.85f, 0.85f), WindowHeight: 1.95f, WindscreenHalfHeight: 0.35f, SideWindowHalfHeight: 0.3f),
+        new(Z: 3.2f, HalfHeight: 0.14f, HalfDepth: 0.1f),
+        new(Frame: new(0.2f, 0.2f, 0.22f), Body: new(0.2f, 0.42f, 0.5f), Boards: new(0.55f, 0.42f, 0.28f), Steel: new(0.55f, 0.55f, 0.57f)));
 
     /// <summary>
     /// Size of the box the look rays hit while a requester waits, in the truck's space: the whole truck with the
@@ -84,29 +79,10 @@ public static class SpecialOrderTruckBuilder
 
         var body = new GameObject("Body");
         body.transform.SetParent(root.transform, false);
-        if (BodyMesh() is { } bodyMesh)
-        {
-            assets.Own(bodyMesh);
-            body.AddComponent<MeshFilter>().sharedMesh = bodyMesh;
-            body.AddComponent<MeshRenderer>().sharedMaterial = material;
-        }
-
-        AddBodyColliders(body);
-
-        // The bed's trigger volumes let the look rays through, so an item lying on the bed or its walls can be taken again.
-        var trigger = new GameObject("Receiver zone") { layer = GameLayers.IgnoreRaycast };
-        trigger.transform.SetParent(body.transform, false);
-        trigger.transform.localPosition = new Vector3(0f, BedFloorHeight + 0.9f, BedCentreZ);
-        var triggerBox = trigger.AddComponent<BoxCollider>();
-        triggerBox.isTrigger = true;
-        triggerBox.size = new Vector3(BedHalfSize.X * 2f + 0.6f, 1.8f, BedHalfSize.Y * 2f + 0.6f);
-
-        var volume = new GameObject("Storage volume") { layer = GameLayers.IgnoreRaycast };
-        volume.transform.SetParent(body.transform, false);
-        volume.transform.localPosition = new Vector3(0f, BedFloorHeight + 0.5f, BedCentreZ);
-        var volumeBox = volume.AddComponent<BoxCollider>();
-        volumeBox.isTrigger = true;
-        volumeBox.size = new Vector3(BedHalfSize.X * 2f, 1f, BedHalfSize.Y * 2f);
+        OpenBedTruckBuilder.AddMesh(body, BodyMesh(), material, assets);
+        OpenBedTruckBuilder.AddBodyColliders(body, Body);
+        var zone = OpenBedTruckBuilder.AddBedZone<SpecialOrderTruckReceiverZone>(body.transform, Bed);
+        zone.enabled = false;
 
         var uiAnchor = Anchor(body.transform, "Order panel anchor", new Vector3(0f, 3.4f, 0f));
 
@@ -115,13 +91,9 @@ public static class SpecialOrderTruckBuilder
         container.ItemsRoot = items.transform;
         runtime.DeliveryContainer = container;
 
-        var zone = trigger.AddComponent<SpecialOrderTruckReceiverZone>();
         zone.RuntimeService = runtime;
         zone.AcceptanceService = acceptance;
         zone.TruckContainer = container;
-        zone.ReceiverTrigger = triggerBox;
-        zone.StorageVolumeCollider = volumeBox;
-        zone.enabled = false;
 
         var requester = BuildRequester(body.transform, requesterSite, runtime, assets, material);
         var sign = BuildParkingSign(world.Root.transform, site, assets, material);
@@ -148,65 +120,17 @@ public static class SpecialOrderTruckBuilder
         return go.transform;
     }
 
-    /// <summary>The bed's floor and walls and the cab, as static boxes on the visible body.</summary>
-    private static void AddBodyColliders(GameObject body)
-    {
-        Box(body, new Vector3(0f, 0.55f, 0f), new Vector3(1.15f, 0.45f, 3.2f));
-        Box(body, new Vector3(0f, 1.6f, 2.25f), new Vector3(1.1f, 0.85f, 0.85f));
-        var (floor, floorHalf) = Bed.Floor;
-        Box(body, floor, floorHalf);
-        foreach (var (centre, half) in Bed.Walls())
-        {
-            Box(body, centre, half);
-        }
-
-        static void Box(GameObject go, Vector3 centre, Vector3 halfSize)
-        {
-            var box = go.AddComponent<BoxCollider>();
-            box.center = centre;
-            box.size = halfSize * 2f;
-        }
-    }
-
-    /// <summary>Chassis, four wheels, the cab and the open bed, facing +z with the foot at the origin.</summary>
+    /// <summary>The body with the yellow stripes along the cab and the bed.</summary>
     private static Mesh? BodyMesh()
     {
-        var frame = new Color(0.2f, 0.2f, 0.22f);
-        var tyre = new Color(0.08f, 0.08f, 0.08f);
-        var paint = new Color(0.2f, 0.42f, 0.5f);
         var stripe = new Color(0.92f, 0.78f, 0.3f);
-        var glass = new Color(0.2f, 0.3f, 0.38f);
-        var boards = new Color(0.55f, 0.42f, 0.28f);
-        var steel = new Color(0.55f, 0.55f, 0.57f);
         var id = Quaternion.Identity;
-        var b = new ColoredMeshBuilder();
-        b.Box(new Vector3(0f, 0.7f, 0f), new Vector3(0.95f, 0.15f, 3.2f), id, frame);
-        foreach (var wz in new[] { 2.2f, -2.1f })
-        {
-            foreach (var side in new[] { -1f, 1f })
-            {
-                b.Box(new Vector3(side * 0.95f, 0.45f, wz), new Vector3(0.2f, 0.45f, 0.45f), id, tyre);
-                b.Box(new Vector3(side * 1.16f, 0.45f, wz), new Vector3(0.02f, 0.2f, 0.2f), id, steel);
-            }
-        }
-
-        b.Box(new Vector3(0f, 1.6f, 2.25f), new Vector3(1.1f, 0.85f, 0.85f), id, paint);
-        b.Box(new Vector3(0f, 1.95f, 3.11f), new Vector3(0.9f, 0.35f, 0.02f), id, glass);
-        b.Box(new Vector3(1.11f, 1.95f, 2.4f), new Vector3(0.02f, 0.3f, 0.45f), id, glass);
-        b.Box(new Vector3(-1.11f, 1.95f, 2.4f), new Vector3(0.02f, 0.3f, 0.45f), id, glass);
+        var b = OpenBedTruckBuilder.BodyMesh(Body);
         b.Box(new Vector3(1.12f, 1.2f, 2.25f), new Vector3(0.02f, 0.08f, 0.8f), id, stripe);
         b.Box(new Vector3(-1.12f, 1.2f, 2.25f), new Vector3(0.02f, 0.08f, 0.8f), id, stripe);
-        b.Box(new Vector3(0f, 0.8f, 3.2f), new Vector3(1.15f, 0.14f, 0.1f), id, steel);
-
-        var (floor, floorHalf) = Bed.Floor;
-        b.Box(floor, floorHalf, id, boards);
-        foreach (var (centre, half) in Bed.Walls())
-        {
-            b.Box(centre, half, id, paint);
-        }
-        var stripeY = BedFloorHeight + BedWallHeight - 0.12f;
-        b.Box(new Vector3(BedHalfSize.X + 0.11f, stripeY, BedCentreZ), new Vector3(0.01f, 0.06f, BedHalfSize.Y), id, stripe);
-        b.Box(new Vector3(-BedHalfSize.X - 0.11f, stripeY, BedCentreZ), new Vector3(0.01f, 0.06f, BedHalfSize.Y), id, stripe);
+        var stripeY = Bed.FloorHeight + Bed.WallHeight - 0.12f;
+        b.Box(new Vector3(Bed.HalfSize.X + 0.11f, stripeY, Bed.CentreZ), new Vector3(0.01f, 0.06f, Bed.HalfSize.Y), id, stripe);
+        b.Box(new Vector3(-Bed.HalfSize.X - 0.11f, stripeY, Bed.CentreZ), new Vector3(0.01f, 0.06f, Bed.HalfSize.Y), id, stripe);
         return b.ToMesh("Special order truck");
     }
 
@@ -266,12 +190,7 @@ public static class SpecialOrderTruckBuilder
         var go = new GameObject(name);
         go.transform.SetParent(parent, false);
         go.transform.localPosition = localPosition;
-        if (mesh.ToMesh("Requester " + name) is { } built)
-        {
-            assets.Own(built);
-            go.AddComponent<MeshFilter>().sharedMesh = built;
-            go.AddComponent<MeshRenderer>().sharedMaterial = material;
-        }
+        OpenBedTruckBuilder.AddMesh(go, mesh.ToMesh("Requester " + name), material, assets);
     }
 
     /// <summary>
@@ -326,12 +245,7 @@ public static class SpecialOrderTruckBuilder
         b.Box(new Vector3(0f, 1.6f, 0f), new Vector3(0.5f, 0.35f, 0.03f), id, board);
         b.Box(new Vector3(0f, 1.6f, 0.031f), new Vector3(0.42f, 0.06f, 0.005f), id, stripe);
         b.Box(new Vector3(0f, 1.6f, -0.031f), new Vector3(0.42f, 0.06f, 0.005f), id, stripe);
-        if (b.ToMesh("Special order parking sign") is { } mesh)
-        {
-            assets.Own(mesh);
-            go.AddComponent<MeshFilter>().sharedMesh = mesh;
-            go.AddComponent<MeshRenderer>().sharedMaterial = material;
-        }
+        OpenBedTruckBuilder.AddMesh(go, b.ToMesh("Special order parking sign"), material, assets);
 
         var box = go.AddComponent<BoxCollider>();
         box.center = new Vector3(0f, 1f, 0f);

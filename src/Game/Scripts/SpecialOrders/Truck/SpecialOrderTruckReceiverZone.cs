@@ -1,4 +1,3 @@
-using System.Numerics;
 using Calderwynfield.Carryables;
 using Calderwynfield.Engine;
 using Calderwynfield.TimberTruck;
@@ -10,42 +9,21 @@ namespace Calderwynfield.SpecialOrders;
 /// timber truck's resting rule; an item that has rested inside the bed is validated against the order, stored in
 /// the bed, priced and registered on its line. Nothing is paid here.
 /// </summary>
-public sealed class SpecialOrderTruckReceiverZone : Behaviour
+public sealed class SpecialOrderTruckReceiverZone : TruckBedReceiverZone
 {
     /// <summary>Most colliders one overlap refresh looks at.</summary>
     public const int OverlapBufferSize = 64;
 
-    /// <summary>An item being watched.</summary>
-    public sealed class ReceiverCandidate
-    {
-        public Carryable? Carryable;
-        public float CreatedAtTime;
-        public float StableTime;
-        public int OverlapCount;
-
-        public ReceiverCandidate(Carryable? carryable, float createdAtTime)
-        {
-            Carryable = carryable;
-            CreatedAtTime = createdAtTime;
-            OverlapCount = 1;
-        }
-    }
-
     [SerializeField] private SpecialOrdersRuntimeService? _runtimeService;
     [SerializeField] private SpecialOrderResourceAcceptanceService? _acceptanceService;
     [SerializeField] private SpecialOrderTruckContainer? _truckContainer;
-    [SerializeField] private Collider? _receiverTrigger;
-    [SerializeField] private Collider? _storageVolumeCollider;
-    [SerializeField] private float _requiredStableTime = 0.35f;
-    [SerializeField] private float _maxCandidateLifetime = 10f;
-    [SerializeField] private float _acceptedLinearVelocityThreshold = 0.45f;
-    [SerializeField] private float _acceptedAngularVelocityThreshold = 1.25f;
-    [SerializeField] private bool _enableDebugLogs;
-    [NonSerialized] private readonly Dictionary<string, ReceiverCandidate> _candidates = new(StringComparer.Ordinal);
-    [NonSerialized] private readonly List<string> _candidateKeysBuffer = new(16);
-    [NonSerialized] private readonly List<string> _keysToRemoveBuffer = new(16);
     [NonSerialized] private readonly Collider[] _overlapResultsBuffer = new Collider[OverlapBufferSize];
     [NonSerialized] private SpecialOrdersRuntimeService? _subscribed;
+
+    public SpecialOrderTruckReceiverZone()
+        : base(enableDebugLogs: false)
+    {
+    }
 
     /// <summary>An item was delivered to the active order.</summary>
     public event Action<Carryable>? OnCarryableAccepted;
@@ -71,36 +49,12 @@ public sealed class SpecialOrderTruckReceiverZone : Behaviour
 
     public SpecialOrderTruckContainer? TruckContainer { get => _truckContainer; set => _truckContainer = value; }
 
-    public Collider? ReceiverTrigger { get => _receiverTrigger; set => _receiverTrigger = value; }
-
-    public Collider? StorageVolumeCollider { get => _storageVolumeCollider; set => _storageVolumeCollider = value; }
-
-    public float RequiredStableTime { get => _requiredStableTime; set => _requiredStableTime = MathF.Max(0f, value); }
-
-    public float MaxCandidateLifetime { get => _maxCandidateLifetime; set => _maxCandidateLifetime = MathF.Max(0f, value); }
-
-    public float AcceptedLinearVelocityThreshold { get => _acceptedLinearVelocityThreshold; set => _acceptedLinearVelocityThreshold = MathF.Max(0f, value); }
-
-    public float AcceptedAngularVelocityThreshold { get => _acceptedAngularVelocityThreshold; set => _acceptedAngularVelocityThreshold = MathF.Max(0f, value); }
-
-    public bool EnableDebugLogs { get => _enableDebugLogs; set => _enableDebugLogs = value; }
-
-    /// <summary>The items being watched, by unique id.</summary>
-    public IReadOnlyDictionary<string, ReceiverCandidate> Candidates => _candidates;
-
-    protected override void Reset() => Validate();
-
-    protected override void OnValidate() => Validate();
-
-    private void Validate()
+    /// <summary>Also finds the truck's container and the acceptance service above the zone when none are set.</summary>
+    protected override void Validate()
     {
-        _receiverTrigger ??= GetComponent<Collider>();
+        base.Validate();
         _truckContainer ??= GetComponentInParent<SpecialOrderTruckContainer>(true);
         _acceptanceService ??= GetComponentInParent<SpecialOrderResourceAcceptanceService>(true);
-        _requiredStableTime = MathF.Max(0f, _requiredStableTime);
-        _maxCandidateLifetime = MathF.Max(0f, _maxCandidateLifetime);
-        _acceptedLinearVelocityThreshold = MathF.Max(0f, _acceptedLinearVelocityThreshold);
-        _acceptedAngularVelocityThreshold = MathF.Max(0f, _acceptedAngularVelocityThreshold);
     }
 
     protected override void OnEnable() => Subscribe();
@@ -108,7 +62,7 @@ public sealed class SpecialOrderTruckReceiverZone : Behaviour
     protected override void OnDisable()
     {
         Unsubscribe();
-        _candidates.Clear();
+        CandidateBuffer.Clear();
     }
 
     private void Subscribe()
@@ -161,43 +115,39 @@ public sealed class SpecialOrderTruckReceiverZone : Behaviour
             return;
         }
 
-        if (_candidates.TryGetValue(item.UniqueId, out var existing))
+        if (CandidateBuffer.CountEnter(item.UniqueId) is null)
         {
-            existing.OverlapCount++;
-            return;
+            CandidateBuffer.Add(item, Time.time);
         }
-
-        _candidates[item.UniqueId] = new ReceiverCandidate(item, Time.time);
     }
 
     /// <summary>One of an item's colliders left the trigger; the candidate stays until the next pass.</summary>
     public void RegisterOverlapExit(Collider? other)
     {
-        if (other?.GetComponentInParent<Carryable>() is { } item && !string.IsNullOrEmpty(item.UniqueId)
-            && _candidates.TryGetValue(item.UniqueId, out var candidate))
+        if (other?.GetComponentInParent<Carryable>() is { } item)
         {
-            candidate.OverlapCount = Math.Max(0, candidate.OverlapCount - 1);
+            CandidateBuffer.CountExit(item);
         }
     }
 
     /// <summary>Makes the items already lying in the trigger candidates (on an accept or an extension).</summary>
     public void RefreshOverlaps()
     {
-        _candidates.Clear();
+        CandidateBuffer.Clear();
         if (_runtimeService is null || !Alive(_runtimeService) || _runtimeService.CurrentState != SpecialOrdersRuntimeState.OrderActive
-            || _receiverTrigger is null || !Alive(_receiverTrigger))
+            || ReceiverTrigger is null || !Alive(ReceiverTrigger))
         {
             return;
         }
 
-        var bounds = _receiverTrigger.bounds;
-        var count = Physics.OverlapBoxNonAlloc(bounds.center, bounds.extents, _overlapResultsBuffer, _receiverTrigger.transform.rotation,
+        var bounds = ReceiverTrigger.bounds;
+        var count = Physics.OverlapBoxNonAlloc(bounds.center, bounds.extents, _overlapResultsBuffer, ReceiverTrigger.transform.rotation,
             ~0, QueryTriggerInteraction.Collide);
         for (var i = 0; i < count; i++)
         {
             var hit = _overlapResultsBuffer[i];
             _overlapResultsBuffer[i] = null!;
-            if (hit is not null && !ReferenceEquals(hit, _receiverTrigger))
+            if (hit is not null && !ReferenceEquals(hit, ReceiverTrigger))
             {
                 Register(hit.GetComponentInParent<Carryable>());
             }
@@ -213,57 +163,46 @@ public sealed class SpecialOrderTruckReceiverZone : Behaviour
     {
         if (!IsReceiving)
         {
-            _candidates.Clear();
+            CandidateBuffer.Clear();
             return;
         }
 
-        if (_candidates.Count == 0)
+        foreach (var key in CandidateBuffer.BeginPass())
         {
-            return;
-        }
-
-        _candidateKeysBuffer.Clear();
-        _candidateKeysBuffer.AddRange(_candidates.Keys);
-        _keysToRemoveBuffer.Clear();
-        foreach (var key in _candidateKeysBuffer)
-        {
-            if (!_candidates.TryGetValue(key, out var candidate))
+            if (!CandidateBuffer.TryGet(key, out var candidate))
             {
                 continue;
             }
 
             if (candidate.Carryable is not { } item || !Alive(item) || IsRejected(candidate, item))
             {
-                _keysToRemoveBuffer.Add(key);
+                CandidateBuffer.Drop(key);
                 continue;
             }
 
             candidate.StableTime = IsCalm(item) ? candidate.StableTime + deltaTime : 0f;
             // An item dropped into the bed from close by can come to rest while its drop cooldown still blocks it;
             // the bed would refuse it then, and it would never be looked at again while it lies there. It waits.
-            if (candidate.StableTime < _requiredStableTime || !IsInsideStorageVolume(item) || item.IsPickupBlockedByDropCooldown)
+            if (candidate.StableTime < RequiredStableTime || !IsInsideStorageVolume(item) || item.IsPickupBlockedByDropCooldown)
             {
                 continue;
             }
 
-            _keysToRemoveBuffer.Add(key);
+            CandidateBuffer.Drop(key);
             if (!TryHandOver(item, out var reason) && reason != SpecialOrderReceiverRejectReason.None)
             {
                 OnCarryableRejected?.Invoke(item, reason);
             }
         }
 
-        foreach (var key in _keysToRemoveBuffer)
-        {
-            _candidates.Remove(key);
-        }
+        CandidateBuffer.EndPass();
     }
 
     private bool IsRejected(ReceiverCandidate candidate, Carryable item) =>
         _runtimeService!.CurrentState != SpecialOrdersRuntimeState.OrderActive
         || !item.CanBeAcceptedByPhysicalReceiver
         || candidate.OverlapCount <= 0
-        || (_maxCandidateLifetime > 0f && Time.time - candidate.CreatedAtTime > _maxCandidateLifetime);
+        || (MaxCandidateLifetime > 0f && Time.time - candidate.EnterTime > MaxCandidateLifetime);
 
     /// <summary>Validation, store, price and registration of a rested item; a failed registration takes it out again.</summary>
     private bool TryHandOver(Carryable item, out SpecialOrderReceiverRejectReason reason)
@@ -299,34 +238,9 @@ public sealed class SpecialOrderTruckReceiverZone : Behaviour
         return true;
     }
 
-    // ---- the resting rule ----
-
-    /// <summary>An item without a body is calm; otherwise both speeds must be at most their thresholds.</summary>
-    public bool IsCalm(Carryable? item)
-    {
-        if (item is null)
-        {
-            return false;
-        }
-
-        if (item.Rigidbody is not { } rb)
-        {
-            return true;
-        }
-
-        return rb.velocity.LengthSquared() <= _acceptedLinearVelocityThreshold * _acceptedLinearVelocityThreshold
-            && rb.angularVelocity.LengthSquared() <= _acceptedAngularVelocityThreshold * _acceptedAngularVelocityThreshold;
-    }
+    // ---- the bed ----
 
     /// <summary>The item's pivot lies inside the storage volume; without a volume every rested item counts as inside.</summary>
-    public bool IsInsideStorageVolume(Carryable item)
-    {
-        if (_storageVolumeCollider is null || !Alive(_storageVolumeCollider))
-        {
-            return true;
-        }
-
-        var pivot = item.transform.position;
-        return Vector3.DistanceSquared(_storageVolumeCollider.ClosestPoint(pivot), pivot) <= TimberTruckReceiverZone.InsideSquaredDistance;
-    }
+    public override bool IsInsideStorageVolume(Carryable item) =>
+        StorageVolumeCollider is not { } volume || !Alive(volume) || IsInside(volume, item.transform.position);
 }

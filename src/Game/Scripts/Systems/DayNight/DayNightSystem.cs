@@ -24,8 +24,8 @@ public sealed class DayNightSystem : Behaviour
     private static readonly bool StaticResetRegistered = RegisterStaticReset();
 
     [SerializeField] private Transform? _rotationObject;
-    [SerializeField] private float _cycleDurationMinutes = 24f;
-    [SerializeField] private float _startHour = 8f;
+    [SerializeField] private float _cycleDurationMinutes = Sky.WorldEnvironmentFeature.DayNightFile.Asset.CycleDurationMinutes;
+    [SerializeField] private float _startHour = Sky.WorldEnvironmentFeature.DayNightFile.Asset.StartHour;
     [SerializeField] private float _midnightRotationX;
     [SerializeField] private float _noonRotationX = 180f;
     [SerializeField] private float _rotationY;

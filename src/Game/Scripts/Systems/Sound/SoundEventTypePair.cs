@@ -4,7 +4,6 @@ namespace Calderwynfield.Systems.Sound;
 [Serializable]
 public class SoundEventTypePair
 {
-    /// <summary>The kind.</summary>
     public SoundEventType Type = SoundEventType.Undefined;
 
     /// <summary>The event played for the kind.</summary>

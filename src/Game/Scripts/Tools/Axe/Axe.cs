@@ -133,8 +133,8 @@ public class Axe : Tool
         _isControlledByMiniGame = true;
         var root = AnimationRoot ?? transform;
         root.DOKill();
-        root.DOLocalMove(System.Numerics.Vector3.Zero, Common.GlobalConstants.AnimationDuration05);
-        root.DOLocalRotate(System.Numerics.Vector3.Zero, Common.GlobalConstants.AnimationDuration05);
+        root.DOLocalMove(System.Numerics.Vector3.Zero, Common.GlobalConstants.MiniGameToolSettleDuration);
+        root.DOLocalRotate(System.Numerics.Vector3.Zero, Common.GlobalConstants.MiniGameToolSettleDuration);
         SetBusy(true);
     }
 

@@ -82,7 +82,7 @@ public sealed class AxeConditionController : Behaviour
     public float GetDamageMultiplier() =>
         !_isInitialized ? 1f : _damageMultiplierByNormalizedCondition?.Evaluate(NormalizedCondition) ?? 1f;
 
-    /// <summary>The current condition.</summary>
+    /// <summary>The condition as the save keeps it: 0 (blunt) to the axe's maximum, not normalised.</summary>
     public float GetConditionForSave() => _currentCondition;
 
     private void Set(float value)

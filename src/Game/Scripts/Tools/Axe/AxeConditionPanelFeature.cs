@@ -17,6 +17,11 @@ public sealed class AxeConditionPanelFeature : IGameFeature
     private static readonly Color Handle = new(0.55f, 0.38f, 0.22f);
     private static readonly Color Head = new(0.75f, 0.77f, 0.8f);
 
+    /// <summary>The repair offer's condition threshold and play-time gate.</summary>
+    public static readonly ConfigFile<AxeConditionPanelConfig> ConfigFile = Managers.ConfigFile.Of<AxeConditionPanelConfig>("Tools/AxeConditionPanel");
+
+    public IEnumerable<ConfigFile> Configs => [ConfigFile];
+
     public void BuildGameScene(SceneBuild build) =>
         build.Share(Create(HudCanvas.For(build), build.Find<ToolsController>()));
 

@@ -31,8 +31,8 @@ public sealed class AxeConditionPanelUI : Behaviour
     [SerializeField] private float _mediumThreshold = 0.66f;
     [SerializeField] private float _badThreshold = 0.33f;
     [SerializeField] private float _fullThreshold = 0.999f;
-    [SerializeField] private float _repairRewardedConditionThreshold = 0.3f;
-    [SerializeField] private int _minimumPlaytimeToShowRepairRewardedSeconds = 1200;
+    [SerializeField] private float _repairRewardedConditionThreshold = AxeConditionPanelFeature.ConfigFile.Asset.RepairOfferConditionThreshold;
+    [SerializeField] private int _minimumPlaytimeToShowRepairRewardedSeconds = AxeConditionPanelFeature.ConfigFile.Asset.RepairOfferMinimumPlaytimeSeconds;
     [SerializeField] private float _rewardedAvailabilityRefreshInterval = 0.5f;
     [SerializeField] private Color _goodColor = new(0f, 1f, 0f, 1f);
     [SerializeField] private Color _mediumColor = DefaultMediumColor;

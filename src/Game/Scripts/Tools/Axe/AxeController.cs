@@ -19,15 +19,13 @@ namespace Calderwynfield.Tools;
 /// </summary>
 public partial class AxeController : Behaviour
 {
-    /// <summary>Every hit deals this many times its force until the first-play tutorial is completed.</summary>
-    public const float TutorialForceMultiplier = 4f;
-
     private const float MinWearResistance = 0.0001f;
 
     [SerializeField] private Transform? _handPoint;
     [SerializeField] private Transform? _cameraTransform;
     [SerializeField] private AxeMotionDriver? _motionDriver;
     [SerializeField] private Axe? _axe;
+    [SerializeField] private float _tutorialForceMultiplier = Tutorial.TutorialFeature.FirstPlayAssistFile.Asset.AxeForceMultiplier;
     [SerializeField] private AxeTargetProvider? _targetProvider;
     [SerializeField] private AxeStrikeExecutor? _strikeExecutor;
     [SerializeField] private AxeAnimationConfig? _animationConfig;
@@ -197,7 +195,7 @@ public partial class AxeController : Behaviour
         }
 
         var power = _currentSwingContext?.PowerMultiplier ?? 1f;
-        var tutorial = SaveSystem.Instance is { } save && Alive(save) && save.IsTutorialCompleted ? 1f : TutorialForceMultiplier;
+        var tutorial = SaveSystem.Instance is { } save && Alive(save) && save.IsTutorialCompleted ? 1f : _tutorialForceMultiplier;
         var buff = PlayerBuffsService.Instance is { } buffs && Alive(buffs) ? buffs.GetAxeDamageMultiplier() : 1f;
         return _axe.Force * power * _axe.ConditionDamageMultiplier * tutorial * buff;
     }

@@ -5,7 +5,6 @@ using Calderwynfield.Monetization;
 using Calderwynfield.Player;
 using Calderwynfield.Systems;
 using Calderwynfield.Systems.Sound;
-using Calderwynfield.Tutorial;
 using Calderwynfield.UI;
 
 namespace Calderwynfield.Tools;
@@ -23,17 +22,14 @@ public partial class ChainsawNativePurchaseInteractable : ChainsawServiceInterac
 
     [SerializeField] private AudioSource? _audioSource;
 
-    private bool _isTutorialCompleted = true;
     private Coroutine? _pendingRefresh;
 
-    /// <summary>The idling loop.</summary>
+    /// <summary>Plays the pedestal saw's idling loop while the sound setting is on; null until the builder sets it.</summary>
     public AudioSource? AudioSource
     {
         get => _audioSource;
         set => _audioSource = value;
     }
-
-    public bool IsTutorialCompleted => _isTutorialCompleted;
 
     /// <summary>The configuration and the inventory are set, and the saw is neither owned nor rented.</summary>
     public bool IsReadyForPurchase =>
@@ -41,27 +37,19 @@ public partial class ChainsawNativePurchaseInteractable : ChainsawServiceInterac
         && !inventory.IsToolUnlocked(ChainsawConfig) && !inventory.IsChainsawRentalActive(ChainsawConfig.Id);
 
     /// <summary>The tutorial is over and the saw can be bought here.</summary>
-    public bool IsShown => _isTutorialCompleted && IsReadyForPurchase;
+    public bool IsShown => IsTutorialCompleted && IsReadyForPurchase;
 
     /// <summary>The rent button is offered: shown, the rental allows a pedestal rental and an advertisement can be shown.</summary>
     public bool IsRentButtonAvailable =>
-        ChainsawConfig is not null && ToolsInventoryService is { } inventory && _isTutorialCompleted && IsReadyForPurchase
+        ChainsawConfig is not null && ToolsInventoryService is { } inventory && IsTutorialCompleted && IsReadyForPurchase
         && inventory.CanRentChainsawFromPedestal(ChainsawConfig.Id)
         && AdsSystem.Instance is { } ads && Alive(ads) && ads.CanShowRewardedOrUseSkipAds();
 
     public override string GetCursorText() => Localization.Get(CursorKey);
 
-    public override bool TryGetInteractionType(out InteractionTypes interactionType)
-    {
-        if (IsReadyForPurchase)
-        {
-            interactionType = InteractionTypes.ChainsawPurchase;
-            return true;
-        }
+    protected override InteractionTypes OfferedInteraction => InteractionTypes.ChainsawPurchase;
 
-        interactionType = InteractionTypes.Empty;
-        return false;
-    }
+    protected override bool IsOffered => IsReadyForPurchase;
 
     public override bool TryGetInteractionPrice(InteractionTypes interactionType, out Price? price)
     {
@@ -71,19 +59,8 @@ public partial class ChainsawNativePurchaseInteractable : ChainsawServiceInterac
         return price is not null;
     }
 
-    public override bool TryHandleInteraction(InteractionTypes interactionType)
-    {
-        if (interactionType != InteractionTypes.ChainsawPurchase || !IsReadyForPurchase)
-        {
-            return false;
-        }
-
-        Buy();
-        return true;
-    }
-
     /// <summary>Redraws the pedestal: the saw on show or not, its loop, the rent button's offer and the collider.</summary>
-    public void RefreshState()
+    public override void RefreshState()
     {
         var shown = IsShown;
         ShowVisual(shown);
@@ -97,7 +74,7 @@ public partial class ChainsawNativePurchaseInteractable : ChainsawServiceInterac
     }
 
     /// <summary>Pays the unlock price; on success the saw is the player's with a full tank, in hand, and the game is saved.</summary>
-    private void Buy()
+    protected override void HandleOfferedInteraction()
     {
         if (ChainsawConfig is null || ToolsInventoryService is null || GameServices.PriceService is not { } prices)
         {
@@ -172,32 +149,16 @@ public partial class ChainsawNativePurchaseInteractable : ChainsawServiceInterac
     protected override void HandleActivated()
     {
         base.HandleActivated();
-        SaveSystem.OnLoadSave += OnLoadSave;
-        ToolsController.OnToolUnlocked += OnToolUnlocked;
-        TutorialController.OnFinishTutorial += OnTutorialFinished;
         PauseUI.OnChangeSound += RefreshAudio;
         InteractionView.OnChainsawRentalButtonClicked += OnRentalButtonClicked;
-        ChainsawRentalService.OnRentalStarted += OnRentalChanged;
-        ChainsawRentalService.OnRentalCompleted += OnRentalCompleted;
         ChainsawRentalService.OnRentalAvailabilityChanged += OnRentalAvailabilityChanged;
-        if (SaveSystem.Instance is { } save && Alive(save) && save.Data?.Tutorial is { } tutorial)
-        {
-            _isTutorialCompleted = tutorial.IsTutorialCompleted;
-        }
-
-        DeferRefresh();
     }
 
     protected override void HandleDeactivated()
     {
         base.HandleDeactivated();
-        SaveSystem.OnLoadSave -= OnLoadSave;
-        ToolsController.OnToolUnlocked -= OnToolUnlocked;
-        TutorialController.OnFinishTutorial -= OnTutorialFinished;
         PauseUI.OnChangeSound -= RefreshAudio;
         InteractionView.OnChainsawRentalButtonClicked -= OnRentalButtonClicked;
-        ChainsawRentalService.OnRentalStarted -= OnRentalChanged;
-        ChainsawRentalService.OnRentalCompleted -= OnRentalCompleted;
         ChainsawRentalService.OnRentalAvailabilityChanged -= OnRentalAvailabilityChanged;
         if (_audioSource is not null && Alive(_audioSource) && _audioSource.isPlaying)
         {
@@ -206,36 +167,6 @@ public partial class ChainsawNativePurchaseInteractable : ChainsawServiceInterac
 
         CancelDeferredRefresh();
     }
-
-    private void OnLoadSave(SaveData data)
-    {
-        _isTutorialCompleted = data?.Tutorial is { IsTutorialCompleted: true };
-        DeferRefresh();
-    }
-
-    private void OnToolUnlocked(ToolConfig config)
-    {
-        if (IsThisChainsaw(config?.Id))
-        {
-            RefreshState();
-        }
-    }
-
-    private void OnTutorialFinished()
-    {
-        _isTutorialCompleted = true;
-        RefreshState();
-    }
-
-    private void OnRentalChanged(string id)
-    {
-        if (IsThisChainsaw(id))
-        {
-            RefreshState();
-        }
-    }
-
-    private void OnRentalCompleted(string id, ChainsawRentalCompleteReason reason) => OnRentalChanged(id);
 
     private void OnRentalAvailabilityChanged(string id, bool canRent)
     {
@@ -246,7 +177,7 @@ public partial class ChainsawNativePurchaseInteractable : ChainsawServiceInterac
     }
 
     /// <summary>Refreshes a frame later, once the tools controller and the rental have applied the document.</summary>
-    private void DeferRefresh()
+    protected override void RefreshAfterLoad()
     {
         CancelDeferredRefresh();
         _pendingRefresh = StartCoroutine(RefreshNextFrame());

@@ -4,7 +4,6 @@ using Calderwynfield.Managers;
 using Calderwynfield.Player;
 using Calderwynfield.Systems;
 using Calderwynfield.Systems.Sound;
-using Calderwynfield.Tutorial;
 using Calderwynfield.UI;
 
 namespace Calderwynfield.Tools;
@@ -22,7 +21,6 @@ public class ChainsawRefuelStationInteractable : ChainsawServiceInteractable
     private static readonly bool EventResetRegistered = RegisterEventReset();
 
     [SerializeField] private AudioClip? _fuelAudioclip;
-    [SerializeField] private bool _isTutorialCompleted = true;
 
     /// <summary>A refuel was refused for want of soft currency (the shop listens).</summary>
     public static event Action? OnNotEnoughCurrency;
@@ -33,8 +31,6 @@ public class ChainsawRefuelStationInteractable : ChainsawServiceInteractable
         get => _fuelAudioclip;
         set => _fuelAudioclip = value;
     }
-
-    public bool IsTutorialCompleted => _isTutorialCompleted;
 
     /// <summary>The configuration and the inventory are set, the saw is owned and not rented.</summary>
     public bool IsStationAvailable =>
@@ -48,17 +44,9 @@ public class ChainsawRefuelStationInteractable : ChainsawServiceInteractable
 
     public override string GetCursorText() => Localization.Get(CursorKey);
 
-    public override bool TryGetInteractionType(out InteractionTypes interactionType)
-    {
-        if (IsStationAvailable)
-        {
-            interactionType = InteractionTypes.ChainsawRefuel;
-            return true;
-        }
+    protected override InteractionTypes OfferedInteraction => InteractionTypes.ChainsawRefuel;
 
-        interactionType = InteractionTypes.Empty;
-        return false;
-    }
+    protected override bool IsOffered => IsStationAvailable;
 
     public override bool TryGetInteractionPrice(InteractionTypes interactionType, out Price? price)
     {
@@ -72,16 +60,7 @@ public class ChainsawRefuelStationInteractable : ChainsawServiceInteractable
         return false;
     }
 
-    public override bool TryHandleInteraction(InteractionTypes interactionType)
-    {
-        if (interactionType != InteractionTypes.ChainsawRefuel || !IsStationAvailable)
-        {
-            return false;
-        }
-
-        TryHandleRefuelInteraction();
-        return true;
-    }
+    protected override void HandleOfferedInteraction() => TryHandleRefuelInteraction();
 
     /// <summary>Active: the collider on, the outline off (the outline ring lights it when looked at).</summary>
     public override void Enable()
@@ -123,9 +102,9 @@ public class ChainsawRefuelStationInteractable : ChainsawServiceInteractable
     }
 
     /// <summary>Shows or hides the station and turns its collider on or off.</summary>
-    public void RefreshState()
+    public override void RefreshState()
     {
-        var active = _isTutorialCompleted && IsStationAvailable;
+        var active = IsTutorialCompleted && IsStationAvailable;
         ShowVisual(active);
         SetInteractable(active);
     }
@@ -145,68 +124,16 @@ public class ChainsawRefuelStationInteractable : ChainsawServiceInteractable
     protected override void HandleActivated()
     {
         base.HandleActivated();
-        SaveSystem.OnLoadSave += OnLoadSave;
-        ToolsController.OnToolUnlocked += OnToolUnlocked;
         ToolsInventoryService.OnChainsawFuelChanged += OnChainsawFuelChanged;
-        ChainsawRentalService.OnRentalStarted += OnRentalChanged;
-        ChainsawRentalService.OnRentalCompleted += OnRentalCompleted;
-        TutorialController.OnFinishTutorial += OnTutorialFinished;
-        if (SaveSystem.Instance is { } save && Alive(save) && save.Data?.Tutorial is { } tutorial)
-        {
-            _isTutorialCompleted = tutorial.IsTutorialCompleted;
-        }
-
-        RefreshState();
     }
 
     protected override void HandleDeactivated()
     {
         base.HandleDeactivated();
-        SaveSystem.OnLoadSave -= OnLoadSave;
-        ToolsController.OnToolUnlocked -= OnToolUnlocked;
         ToolsInventoryService.OnChainsawFuelChanged -= OnChainsawFuelChanged;
-        ChainsawRentalService.OnRentalStarted -= OnRentalChanged;
-        ChainsawRentalService.OnRentalCompleted -= OnRentalCompleted;
-        TutorialController.OnFinishTutorial -= OnTutorialFinished;
     }
 
-    private void OnLoadSave(SaveData data)
-    {
-        _isTutorialCompleted = data?.Tutorial is { IsTutorialCompleted: true };
-        RefreshState();
-    }
-
-    private void OnToolUnlocked(ToolConfig config)
-    {
-        if (IsThisChainsaw(config?.Id))
-        {
-            RefreshState();
-        }
-    }
-
-    private void OnChainsawFuelChanged(string id, float fuel)
-    {
-        if (IsThisChainsaw(id))
-        {
-            RefreshState();
-        }
-    }
-
-    private void OnRentalChanged(string id)
-    {
-        if (IsThisChainsaw(id))
-        {
-            RefreshState();
-        }
-    }
-
-    private void OnRentalCompleted(string id, ChainsawRentalCompleteReason reason) => OnRentalChanged(id);
-
-    private void OnTutorialFinished()
-    {
-        _isTutorialCompleted = true;
-        RefreshState();
-    }
+    private void OnChainsawFuelChanged(string id, float fuel) => RefreshIfThisChainsaw(id);
 
     private static bool RegisterEventReset()
     {

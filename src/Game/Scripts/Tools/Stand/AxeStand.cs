@@ -158,7 +158,7 @@ public sealed class AxeStand : Behaviour
         }
     }
 
-    /// <summary>The purchase sound.</summary>
+    /// <summary>Plays the purchase sound through the sound system, when there is one.</summary>
     public void PlayBuySound()
     {
         if (SoundSystem.Instance is { } sound && Alive(sound))

@@ -26,7 +26,7 @@ public sealed class AxePanelTutorial : TutorialWindow
 {
     static AxePanelTutorial() => EngineReset.Register(static () => OnCallToShowAxeTutorial = null);
 
-    [SerializeField] private float _conditionToShowTutorial = 0.5f;
+    [SerializeField] private float _conditionToShowTutorial = Tutorial.TutorialFeature.FeatureWindowsFile.Asset.AxeConditionToShowTutorial;
     private Axe? _axe;
     private AxeConditionController? _condition;
 
@@ -238,10 +238,10 @@ public sealed class TimberTruckTutorial : TutorialWindow
     }
 }
 
-/// <summary>Explains the push button the first time a tree can be pushed over, after five minutes of play.</summary>
+/// <summary>Explains the push button the first time a tree can be pushed over, once the player has played long enough.</summary>
 public sealed class PushButtonTutorial : TutorialWindow
 {
-    [SerializeField] private int _minimumPlaytimeInSeconds = 300;
+    [SerializeField] private int _minimumPlaytimeInSeconds = Tutorial.TutorialFeature.FeatureWindowsFile.Asset.PushButtonMinimumPlaytimeSeconds;
 
     public int MinimumPlaytimeInSeconds
     {
@@ -284,7 +284,7 @@ public sealed class PushButtonTutorial : TutorialWindow
 /// <summary>Explains the perfect-hit rhythm at the first perfect window after enough play.</summary>
 public sealed partial class ComboSystemTutorial : TutorialWindow
 {
-    [SerializeField] private int _minimumPlaytimeInSeconds = 600;
+    [SerializeField] private int _minimumPlaytimeInSeconds = Tutorial.TutorialFeature.FeatureWindowsFile.Asset.ComboMinimumPlaytimeSeconds;
 
     public int MinimumPlaytimeInSeconds
     {
@@ -441,7 +441,7 @@ public sealed class ChainsawPurchasedTutorial : TutorialWindow
         }
     }
 
-    /// <summary>The delayed show.</summary>
+    /// <summary>Shows the chainsaw window that was put off, if an unlocked chainsaw still calls for it.</summary>
     public void ShowScheduledTutorial()
     {
         _isShowScheduled = false;

@@ -80,7 +80,7 @@ public abstract class TutorialWindow : Behaviour
         {
             _canvasGroup.blocksRaycasts = true;
             _canvasGroup.interactable = true;
-            StartCoroutine(CWFLibrary.DOFadeCanvasGroup(_canvasGroup, 1f, GlobalConstants.AnimationDuration02));
+            StartCoroutine(CWFLibrary.DOFadeCanvasGroup(_canvasGroup, 1f, GlobalConstants.UiFadeDuration));
         }
 
         Invoke(nameof(ActivateButton), ButtonDelay);

@@ -82,13 +82,13 @@ public sealed class ChangeMoneyPanelSpawner : Behaviour
             var from = panel.transform.localPosition;
             if (panel.Group is { } group)
             {
-                StartCoroutine(CWFLibrary.DOFadeCanvasGroup(group, 0f, GlobalConstants.AnimationDuration05));
+                StartCoroutine(CWFLibrary.DOFadeCanvasGroup(group, 0f, GlobalConstants.MoneyToastHideDuration));
             }
 
-            StartCoroutine(CWFLibrary.DOLocalMove(panel.transform, from - new Vector3(0f, _panelHideOffset, 0f), GlobalConstants.AnimationDuration05));
+            StartCoroutine(CWFLibrary.DOLocalMove(panel.transform, from - new Vector3(0f, _panelHideOffset, 0f), GlobalConstants.MoneyToastHideDuration));
         }
 
-        yield return new WaitForSeconds(GlobalConstants.AnimationDuration05 + GlobalConstants.AnimationDuration05);
+        yield return new WaitForSeconds(GlobalConstants.MoneyToastHideDuration + GlobalConstants.MoneyToastHideDuration);
         if (panel is not null && Alive(panel))
         {
             Destroy(panel.gameObject);

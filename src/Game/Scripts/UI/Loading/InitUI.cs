@@ -139,7 +139,7 @@ public sealed partial class InitUI : Behaviour
 
         var group = _canvasGroup!;
         group.DOKill();
-        Tweener.To(() => group.alpha, v => group.alpha = v, 0f, GlobalConstants.AnimationDuration02)
+        Tweener.To(() => group.alpha, v => group.alpha = v, 0f, GlobalConstants.UiFadeDuration)
             .SetTarget(group)
             .OnComplete(() =>
             {

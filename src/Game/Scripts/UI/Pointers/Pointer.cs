@@ -239,12 +239,12 @@ public sealed class Pointer : Behaviour
         }
     }
 
-    /// <summary>The shown distance: horizontal parts over the coefficient, the vertical part × <see cref="GlobalConstants.MetersCoef"/>.</summary>
+    /// <summary>The shown distance: horizontal parts over the coefficient, the vertical part × <see cref="GlobalConstants.PointerHeightFactor"/>.</summary>
     public static float Meters(Vector3 d, float meterCoefficient)
     {
         var k = meterCoefficient == 0f ? 1f : meterCoefficient;
         var x = d.X / k;
-        var y = d.Y * GlobalConstants.MetersCoef;
+        var y = d.Y * GlobalConstants.PointerHeightFactor;
         var z = d.Z / k;
         return MathF.Sqrt(x * x + y * y + z * z);
     }

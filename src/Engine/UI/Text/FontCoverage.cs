@@ -1,12 +1,13 @@
 using System.Buffers.Binary;
 
-namespace Calderwynfield.Engine.Raylib.UI;
+namespace Calderwynfield.Engine.UI;
 
 /// <summary>
 /// Reads which codepoints a TrueType/OpenType file maps to glyphs (its 'cmap' table, formats 4 and 12), so the
-/// glyph atlas can pick, per codepoint, the first font that really has it.
+/// renderer can pick, per codepoint, the first font that really has it, and a check can tell which texts a font
+/// set cannot draw.
 /// </summary>
-internal sealed class FontCoverage
+public sealed class FontCoverage
 {
     private readonly List<(int start, int end)> _ranges = new();
 
