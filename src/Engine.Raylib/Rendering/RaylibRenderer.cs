@@ -428,6 +428,25 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
         }
     }
 
+    /// <summary>Meshes with a GPU copy and the vertices and triangles those copies hold (for the benchmarks' memory report).</summary>
+    internal (int Meshes, long Vertices, long Triangles) MeshTally()
+    {
+        long vertices = 0, triangles = 0;
+        foreach (var gpu in _meshes.Values)
+        {
+            vertices += gpu.VertexCount;
+            for (var sub = 0; sub < gpu.SubmeshCount; sub++)
+            {
+                triangles += gpu.TriangleCount(sub);
+            }
+        }
+
+        return (_meshes.Count, vertices, triangles);
+    }
+
+    /// <summary>Textures and render targets with a native copy and their pixel bytes (4 a pixel, depth included).</summary>
+    internal (int Textures, long TextureBytes, int Targets, long TargetBytes) TextureTally() => _textures.Tally();
+
     /// <summary>The GPU copy of a mesh (uploaded or refreshed as needed).</summary>
     internal GpuMesh GetGpuMesh(Mesh mesh)
     {

@@ -83,32 +83,32 @@ public static class EngineRuntime
         FrameHooks.Run(FramePhase.Input);
         PollWindow();
 
-        // 2. clocks
-        var dt = MathF.Min(unscaledDeltaTime, Time._maximumDeltaTime);
+        // 2. clocks; a scene built for a background load at the end of the last frame adds its own time
+        var dt = MathF.Min(unscaledDeltaTime, Time._maximumDeltaTime + SceneManager.AsyncBuildSeconds);
+        SceneManager.AsyncBuildSeconds = 0f;
         Time._realtime += unscaledDeltaTime;
         Time._unscaledDeltaTime = dt;
         Time._unscaledTime += dt;
         Time._deltaTime = dt * Time._timeScale;
-        var maxSteps = Time._maximumFixedStepsPerFrame;
-        if (maxSteps > 0 && Time._fixedDeltaTime > 0f)
-        {
-            // Game time the allowed steps cannot cover is dropped, not carried into the next frames.
-            var room = (float)Math.Max(0.0, maxSteps * (double)Time._fixedDeltaTime - _fixedAccumulator);
-            if (Time._deltaTime > room)
-            {
-                Time._deltaTime = room;
-            }
-        }
-
         Time._time += Time._deltaTime;
 
         // 3. pending Start
         Lifecycle.RunStartPass();
 
-        // 4. fixed steps on scaled time
+        // 4. fixed steps on scaled time, at most the limit a frame; the physics time beyond it is dropped
         _fixedAccumulator += Time._deltaTime;
+        var stepsLeft = Time._maximumFixedStepsPerFrame > 0 ? Time._maximumFixedStepsPerFrame : int.MaxValue;
         while (_fixedAccumulator >= Time._fixedDeltaTime - 1e-7 && Time._fixedDeltaTime > 0f)
         {
+            if (stepsLeft-- == 0)
+            {
+                var dropped = Math.Floor((_fixedAccumulator + 1e-7) / Time._fixedDeltaTime) * Time._fixedDeltaTime;
+                _fixedAccumulator -= dropped;
+                Time._fixedTime += dropped;
+                Time._fixedUnscaledTime = Time._unscaledTime;
+                break;
+            }
+
             _fixedAccumulator -= Time._fixedDeltaTime;
             Time._fixedTime += Time._fixedDeltaTime;
             Time._fixedUnscaledTime = Time._unscaledTime;

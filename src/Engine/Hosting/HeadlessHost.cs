@@ -12,8 +12,10 @@ public sealed class HeadlessHost : IDisposable, IWindowState
     public HeadlessHost(bool echoLogToConsole = false)
     {
         EngineRuntime.ResetAll();
-        // The caller drives the clock: every frame's time is played in full, however long the frame.
+        // The caller drives the clock: every frame's time is played in full, however long the frame, and a scene's
+        // build takes no game time.
         Time.maximumFixedStepsPerFrame = 0;
+        SceneManager.BuildTimeCounts = false;
         Debug.ConsoleEnabled = echoLogToConsole;
         Application.isBatchMode = true;
         EngineRuntime.Window = this;

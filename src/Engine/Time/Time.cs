@@ -88,12 +88,13 @@ public static class Time
     public const int DefaultMaximumFixedStepsPerFrame = 3;
 
     /// <summary>
-    /// The most fixed steps one frame runs (default 3; 0 for no limit but <see cref="maximumDeltaTime"/>). A frame
-    /// that took longer than this many steps cover (60 ms at the default 20 ms step) advances game time only by
-    /// what those steps cover, and the rest is dropped: the game runs slower for that frame instead of making up
-    /// for it. Without the limit a slow frame asks for more steps, the steps make the next frame slower still, and
-    /// a burst of physics work turns into a run of frames of a second each. Unscaled and real time are not
-    /// affected. The headless host turns the limit off: a driven clock plays every frame in full.
+    /// The most fixed steps one frame runs (default 3; 0 for no limit but <see cref="maximumDeltaTime"/>). After a
+    /// frame that took longer than this many steps cover (60 ms at the default 20 ms step), the physics time
+    /// beyond them is dropped: <see cref="fixedTime"/> jumps ahead with the frame's time and the world moves on
+    /// from where its last step left it, slower for that frame instead of making up for it. Without the limit a
+    /// slow frame asks for more steps, the steps make the next frame slower still, and a burst of physics work
+    /// turns into a run of frames of a second each. Scaled time, timers and tweens keep the frame's whole time. The
+    /// headless host turns the limit off: a driven clock plays every frame in full.
     /// </summary>
     public static int maximumFixedStepsPerFrame
     {

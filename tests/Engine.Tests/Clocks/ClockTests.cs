@@ -64,10 +64,10 @@ public class ClockTests : IDisposable
     }
 
     [Theory]
-    [InlineData(0.3f, 0.02f, 1f, 3, 0.06f)]
-    [InlineData(0.3f, 0.01f, 0.5f, 3, 0.03f)]
-    [InlineData(0.05f, 0.02f, 1f, 2, 0.05f)]
-    public void A_slow_frame_runs_at_most_the_step_limit_and_drops_the_game_time_beyond_it(float frame, float fixedDt, float scale, int steps, float played)
+    [InlineData(0.3f, 0.02f, 1f, 3)]
+    [InlineData(0.3f, 0.01f, 0.5f, 3)]
+    [InlineData(0.05f, 0.02f, 1f, 2)]
+    public void A_slow_frame_runs_at_most_the_step_limit_and_drops_the_physics_time_beyond_it(float frame, float fixedDt, float scale, int steps)
     {
         var c = new GameObject("c").AddComponent<FixedCounter>();
         Time.maximumFixedStepsPerFrame = 3;
@@ -75,13 +75,13 @@ public class ClockTests : IDisposable
         Time.timeScale = scale;
         _host.Step(frame);
         Assert.Equal(steps, c.Steps);
-        Assert.Equal(played, Time.deltaTime, 5);
-        Assert.Equal(played, Time.time, 5);
-        Assert.Equal(frame, Time.unscaledDeltaTime, 5);
+        // Game time keeps the whole frame; the physics clock is brought up to it, not owed to later frames.
+        Assert.Equal(frame * scale, Time.time, 5);
+        Assert.InRange(Time.time - Time.fixedTime, 0f, fixedDt);
 
-        // Nothing is carried over: ordinary frames after it play at the ordinary rate.
+        // Ordinary frames after it play at the ordinary rate.
         _host.StepFrames(60, 1f / 60f);
-        Assert.InRange(c.Steps - steps, 60 / 60f * scale / fixedDt - 1, 60 / 60f * scale / fixedDt + 1);
+        Assert.InRange(c.Steps - steps, scale / fixedDt - 1, scale / fixedDt + 1);
     }
 
     [Fact]
