@@ -31,6 +31,9 @@ internal sealed class StartupBenchmark
     private int _frame;
     private int _gameFrames = -1;
     private (string Memory, string Renderer)? _memory;
+    private const int LevelFrames = 240;
+    private readonly List<double>[] _levelFrames = [new(), new(), new()];
+    private double _lastFrameEnd;
 
     private StartupBenchmark(int frames, DateTime mainUtc)
     {
@@ -178,8 +181,38 @@ internal sealed class StartupBenchmark
         if (_gameFrames == _frames)
         {
             _memory = (ProcessMemory.Describe(), DescribeRenderer() + "; the scene " + MeshCensus());
-            Application.Quit();
+            // Then each graphics quality level in turn, whatever this machine's renderer would be given.
+            QualitySettings.SetDeviceLevel(GraphicsQualityLevel.High);
+            QualitySettings.level = GraphicsQualityLevel.Low;
         }
+
+        var intoLevels = _gameFrames - _frames;
+        if (intoLevels >= 0)
+        {
+            var level = intoLevels / LevelFrames;
+            if (intoLevels % LevelFrames == 0)
+            {
+                if (level > 0 && Environment.GetEnvironmentVariable("CWF_BENCH_SHOTS") is { Length: > 0 } shots)
+                {
+                    Directory.CreateDirectory(shots);
+                    Screenshot.Write(Path.Combine(shots, $"quality-{(GraphicsQualityLevel)(level - 1)}.png"));
+                }
+
+                if (level > (int)GraphicsQualityLevel.High)
+                {
+                    Application.Quit();
+                    return;
+                }
+
+                QualitySettings.level = (GraphicsQualityLevel)level;
+            }
+            else if (intoLevels % LevelFrames >= LevelFrames / 4)
+            {
+                _levelFrames[level].Add(now - _lastFrameEnd);
+            }
+        }
+
+        _lastFrameEnd = now;
     }
 
     /// <summary>The meshes the loaded scenes' filters and mesh colliders use, counted once each, with the managed bytes their arrays take.</summary>
@@ -294,6 +327,15 @@ internal sealed class StartupBenchmark
                 _featureMemory.OrderByDescending(f => f.Mb).Take(15).Select(f => string.Create(c, $"{f.Feature} {f.Mb:F1} MB {f.Ms:F0} ms"))));
             o.WriteLine(string.Create(c, $"      all {_featureMemory.Count}: {_featureMemory.Sum(f => f.Mb):F1} MB, {_featureMemory.Sum(f => f.Ms):F0} ms; slowest to build: ") + string.Join(", ",
                 _featureMemory.OrderByDescending(f => f.Ms).Take(8).Select(f => string.Create(c, $"{f.Feature} {f.Ms:F0} ms"))));
+        }
+
+        o.WriteLine(string.Create(c, $"  the graphics quality levels at the spawn (this renderer: '{QualitySettings.rendererName}', given {(QualitySettings.softwareRenderer ? "low" : "high")}), frame time over {LevelFrames * 3 / 4} frames each:"));
+        for (var level = 0; level < _levelFrames.Length; level++)
+        {
+            var sorted = _levelFrames[level].Order().ToArray();
+            o.WriteLine(sorted.Length == 0
+                ? $"      {(GraphicsQualityLevel)level}: not measured"
+                : string.Create(c, $"      {(GraphicsQualityLevel)level,-6}: median {sorted[sorted.Length / 2]:F2} ms, p95 {sorted[(int)(sorted.Length * 0.95)]:F2} ms"));
         }
 
         if (_memory is { } memory)

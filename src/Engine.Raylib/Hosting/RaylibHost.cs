@@ -69,6 +69,8 @@ public sealed class RaylibHost : IWindowState
             UpdateScreenSize();
             Renderer = new RaylibRenderer();
             Renderer.Install();
+            // A driver that draws in software is given the low graphics quality level, a graphics card the high one.
+            QualitySettings.ReportRenderer(GlInfo.RendererName());
             foreach (var install in DesktopModules.Installers)
             {
                 install();
