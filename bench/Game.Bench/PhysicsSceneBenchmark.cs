@@ -32,6 +32,7 @@ internal static class PhysicsSceneBenchmark
         Directory.CreateDirectory(folder);
         try
         {
+            using var jitLog = Environment.GetEnvironmentVariable("CWF_BENCH_JIT") == "1" ? new JitLog() : null;
             using var host = new HeadlessHost();
             Application.persistentDataPath = folder;
             SaveFileStore.WriteInBackground = true;
@@ -67,7 +68,15 @@ internal static class PhysicsSceneBenchmark
             foreach (var count in Cases("CWF_BENCH_LOGS", [50, 200]))
             {
                 var logs = DropLogs(player.Position, player.Player.CharacterRotation, count);
+                var dropUtc = DateTime.UtcNow;
                 var landing = Paced(host, probe, LandingSeconds);
+                if (jitLog is not null)
+                {
+                    o.WriteLine("      compiled on the main thread in the 2 s after the drop: " + string.Join("; ", jitLog.Compiles
+                        .Where(x => x.Thread == Environment.ProcessId && x.EndUtc >= dropUtc && x.EndUtc <= dropUtc.AddSeconds(2))
+                        .OrderByDescending(x => x.Ms).Take(12).Select(x => string.Create(CultureInfo.InvariantCulture, $"{x.Method} {x.Ms:F1} ms"))));
+                }
+
                 host.RunFor(6.0, Frame); // the items' own settling rests them
                 var rest = Resting(host, probe);
                 Report(o, $"{count} loose logs dropped together", landing, rest, emptyStep);

@@ -160,6 +160,22 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>Draws every enabled camera's view (the render-phase hook).</summary>
     public void Draw()
     {
+        var drawStarted = System.Diagnostics.Stopwatch.GetTimestamp();
+        try
+        {
+            DrawCameras();
+        }
+        finally
+        {
+            _drawMs = System.Diagnostics.Stopwatch.GetElapsedTime(drawStarted).TotalMilliseconds;
+        }
+    }
+
+    /// <summary>Milliseconds the last frame's drawing took on this thread.</summary>
+    private double _drawMs;
+
+    private void DrawCameras()
+    {
         LastDrawnRenderers = 0;
         LastDrawCalls = 0;
         LastTriangles = 0;
