@@ -22,6 +22,9 @@ internal static partial class JitterBridge
         Candidates.Clear();
         MovableShapes.Clear();
         _triggersDirty = true;
+        TriggerChecks = 0;
+        FilterVersion = 0;
+        _filterVersionChecked = 0;
     }
 
     /// <summary>The shapes in the world that are not static: those of the bodies and of the character's capsule.</summary>
@@ -86,6 +89,10 @@ internal static partial class JitterBridge
     private static void CollectTriggerEvents()
     {
         RefreshTriggerList();
+        TriggerChecks++;
+        // After a change of what may touch what (layers, ignored pairs), every pair is tested again.
+        var reuse = _filterVersionChecked == FilterVersion;
+        _filterVersionChecked = FilterVersion;
         (_previousOverlaps, _overlaps) = (_overlaps, _previousOverlaps);
         _overlaps.Clear();
         var tree = _world!.DynamicTree;
@@ -104,6 +111,7 @@ internal static partial class JitterBridge
                 JBoundingBox.CreateMerged(in box, in b, out box);
             }
 
+            var triggerQuiet = reuse && Quiet(t);
             Candidates.Clear();
             if (t.Owner is null && !t.IsCharacter)
             {
@@ -154,7 +162,11 @@ internal static partial class JitterBridge
                     continue;
                 }
 
-                if (TriggerTouches(t, (RigidBodyShape)proxy))
+                // Neither side has moved since the last step: the answer is the last step's.
+                var touches = triggerQuiet && Quiet(other)
+                    ? _previousOverlaps.ContainsKey(key)
+                    : TriggerTouches(t, (RigidBodyShape)proxy);
+                if (touches)
                 {
                     _overlaps[key] = new TriggerPair(t, other);
                 }
@@ -163,6 +175,12 @@ internal static partial class JitterBridge
 
         Candidates.Clear();
         MovableShapes.Clear();
+        for (var i = 0; i < Bodies.Count; i++)
+        {
+            var rb = Bodies[i];
+            rb.AsleepAtTriggerCheck = !rb.Body!.IsActive;
+        }
+
         foreach (var kv in _overlaps)
         {
             var kind = _previousOverlaps.ContainsKey(kv.Key) ? PhysicsCallbackKind.TriggerStay : PhysicsCallbackKind.TriggerEnter;
@@ -176,6 +194,29 @@ internal static partial class JitterBridge
                 QueueTriggerEvents(kv.Value, PhysicsCallbackKind.TriggerExit);
             }
         }
+    }
+
+    /// <summary>Trigger checks run since the world was made (one per step).</summary>
+    internal static long TriggerChecks;
+
+    /// <summary>Raised by every change of the rules of what may touch what: layers, the layer matrix, ignored pairs.</summary>
+    internal static int FilterVersion;
+
+    private static int _filterVersionChecked;
+
+    /// <summary>
+    /// The collider cannot have moved or changed since the last trigger check: its body slept then and sleeps now
+    /// (a body is woken by every move, teleport and change of its shapes), or, a collider with a static body of its
+    /// own, it was placed and shaped before that check. The character's capsule is never taken as quiet.
+    /// </summary>
+    private static bool Quiet(Collider c)
+    {
+        if (c.Owner is { } rb)
+        {
+            return rb.AsleepAtTriggerCheck && rb.Body is { IsActive: false };
+        }
+
+        return !c.IsCharacter && c.ChangedAtTriggerCheck < TriggerChecks - 1;
     }
 
     private static bool TriggerTouches(Collider trigger, RigidBodyShape other)

@@ -18,6 +18,29 @@ public sealed class WorldEnvironmentSceneTests : IDisposable
     public void Dispose() => _folder.Dispose();
 
     [Fact]
+    public void The_camera_runs_the_colour_grade_on_a_software_renderer_and_every_effect_on_a_graphics_card()
+    {
+        using var host = new HeadlessHost().CaptureLog();
+        _folder.Use();
+        QualitySettings.ReportRenderer("llvmpipe (LLVM 15.0.6, 256 bits)");
+        var run = new GameRun(host, features: SceneFeatures.With(typeof(Player.PlayerFeature), typeof(WorldEnvironmentFeature)));
+        run.RunUntilGameStarted();
+        run.RunFor(0.2f);
+        var levels = Assert.Single(EngineObject.FindObjectsOfType<QualityEffectSwitch>());
+        string[] Running() => levels.Effects.Where(e => e.Effect.enabled).Select(e => e.Effect.GetType().Name).Order().ToArray();
+        Assert.Equal([nameof(SimplePostProcessBuiltIn)], Running());
+
+        QualitySettings.ReportRenderer("NVIDIA GeForce RTX 3060/PCIe/SSE2");
+        run.RunFor(0.1f);
+        Assert.Equal(new[] { nameof(BrightContrastEffect), nameof(ChromaticAberrationMobile), nameof(MobileBloom), nameof(MobileSSAO), nameof(MobileTextureVignette), nameof(SimplePostProcessBuiltIn) }, Running());
+        QualitySettings.level = GraphicsQualityLevel.Medium;
+        run.RunFor(0.1f);
+        Assert.Equal(new[] { nameof(MobileBloom), nameof(MobileTextureVignette), nameof(SimplePostProcessBuiltIn) }, Running());
+        // The shop blur follows the shop, not the level.
+        Assert.False(Assert.Single(EngineObject.FindObjectsOfType<ExtremeBlurImageEffect>()).BlurEnabled);
+    }
+
+    [Fact]
     public void Game_scene_has_the_clock_sky_and_effects_and_the_hour_survives_a_restart()
     {
         using (var host = new HeadlessHost().CaptureLog())

@@ -93,7 +93,7 @@ public sealed class WorldEnvironment
         env.Water = BuildWater(world, assets);
         if (camera is not null)
         {
-            env.AddEffects(camera);
+            env.AddEffects(camera, assets);
             env.DepthSwitch = AddDepthSwitch(root, world, camera);
         }
 
@@ -195,22 +195,40 @@ public sealed class WorldEnvironment
         return anim;
     }
 
-    private void AddEffects(Camera camera)
+    private void AddEffects(Camera camera, World.Building.WorldAssets? assets)
     {
         var go = camera.gameObject;
+        var levels = go.AddComponent<QualityEffectSwitch>();
         var list = new List<Behaviour>();
         var grade = go.AddComponent<SimplePostProcessBuiltIn>();
         grade.contrast = 1.05f;
         grade.saturation = 1.1f;
         grade.vignetteIntensity = 0.15f;
         grade.vignetteSmoothness = 0.8f;
-        grade.enabled = SceneEffects.ColorAndVignette;
+        levels.Add(grade, SceneEffects.ColorAndVignetteFrom);
         list.Add(grade);
         var bloom = go.AddComponent<MobileBloom>();
         bloom.threshold = 0.9f;
         bloom.intensity = 0.6f;
-        bloom.enabled = SceneEffects.Bloom;
+        levels.Add(bloom, SceneEffects.BloomFrom);
         list.Add(bloom);
+        var vignette = go.AddComponent<MobileTextureVignette>();
+        var mask = SceneEffects.VignetteTexture();
+        assets?.Own(mask);
+        vignette.vignetteTexture = mask;
+        vignette.intensity = 0.35f;
+        levels.Add(vignette, SceneEffects.TextureVignetteFrom);
+        list.Add(vignette);
+        var occlusion = go.AddComponent<MobileSSAO>();
+        levels.Add(occlusion, SceneEffects.AmbientOcclusionFrom);
+        list.Add(occlusion);
+        var aberration = go.AddComponent<ChromaticAberrationMobile>();
+        aberration.intensity = 0.3f;
+        levels.Add(aberration, SceneEffects.ChromaticAberrationFrom);
+        list.Add(aberration);
+        var brightContrast = go.AddComponent<BrightContrastEffect>();
+        levels.Add(brightContrast, SceneEffects.BrightContrastFrom);
+        list.Add(brightContrast);
         var blur = go.AddComponent<ExtremeBlurImageEffect>();
         blur.blurShader = Shader.Register(BlurShaderName, 3);
         blur.blurEnabled = false;
