@@ -4,6 +4,7 @@ using Calderwynfield.Buffs;
 using Calderwynfield.Carryables;
 using Calderwynfield.Collectables;
 using Calderwynfield.Common;
+using Calderwynfield.FurnitureWorkshop;
 using Calderwynfield.HouseConstruction;
 using Calderwynfield.Managers;
 using Calderwynfield.Monetization;
@@ -55,6 +56,7 @@ public static class GameFeatures
         new TimberTruckFeature(),
         new WoodProcessingFeature(),
         new StationWarehousesFeature(),
+        new FurnitureWorkshopFeature(),
         new SpecialOrdersFeature(),
         new BridgeConstructionFeature(),
         new HouseConstructionFeature(),
@@ -74,6 +76,7 @@ public static class GameFeatures
         new StaminaPanelFeature(),
         new AxeConditionPanelFeature(),
         new SpecialOrdersUIFeature(),
+        new FurnitureWorkshopUIFeature(),
         new ChainsawStationsFeature(),
         new PointerCanvasFeature(),
         new PushButtonFeature(),

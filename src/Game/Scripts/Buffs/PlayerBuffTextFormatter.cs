@@ -84,21 +84,7 @@ public static class PlayerBuffTextFormatter
     /// The key's text; a blank key gives the fallback (empty without one), and a text that is blank or the key
     /// itself (untranslated) gives the fallback, or the key when there is none.
     /// </summary>
-    public static string LocalizeWithFallback(string? key, string? fallback)
-    {
-        if (string.IsNullOrWhiteSpace(key))
-        {
-            return fallback ?? string.Empty;
-        }
-
-        var text = Localization.Get(key);
-        if (string.IsNullOrWhiteSpace(text) || string.Equals(text, key, StringComparison.Ordinal))
-        {
-            return string.IsNullOrEmpty(fallback) ? key : fallback;
-        }
-
-        return text;
-    }
+    public static string LocalizeWithFallback(string? key, string? fallback) => Common.LocalizedText.OrFallback(key, fallback);
 
     /// <summary>"0" for no decimals, else "0." and that many optional digits ("0.##").</summary>
     public static string GetDecimalFormat(int decimalPlaces) =>

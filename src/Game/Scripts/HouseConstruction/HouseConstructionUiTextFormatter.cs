@@ -1,4 +1,5 @@
 using System.Text;
+using Calderwynfield.BridgeConstruction;
 using Calderwynfield.Buffs;
 using Calderwynfield.WoodProccessing;
 
@@ -77,32 +78,9 @@ public static class HouseConstructionUiTextFormatter
     /// <summary>The reward text of the stage's buff, without the buff configuration.</summary>
     public static string FormatBuffDescription(HouseConstructionStageBuffData? buffData) => PlayerBuffTextFormatter.FormatBuffReward(buffData, null);
 
-    public static string GetWoodTypeText(WoodType woodType) => woodType switch
-    {
-        WoodType.Pine => LocalizeWithFallback("Tree_Pine", "Сосна"),
-        WoodType.Birch => LocalizeWithFallback("Tree_Birch", "Берёза"),
-        WoodType.Oak => LocalizeWithFallback("Tree_Oak", "Дуб"),
-        WoodType.Maple => LocalizeWithFallback("Tree_Maple", "Maple"),
-        WoodType.Spruce => LocalizeWithFallback("Tree_Spruce", "Spruce"),
-        _ => LocalizeWithFallback("HouseConstruction_UnknownWoodType", "Неизвестная порода"),
-    };
+    public static string GetWoodTypeText(WoodType woodType) => ConstructionTexts.Wood(woodType, "HouseConstruction_UnknownWoodType");
 
-    public static string GetSizeText(CarryableSizeCategory sizeCategory) => sizeCategory switch
-    {
-        CarryableSizeCategory.Small => LocalizeWithFallback("Carryable_Size_Small", "маленькое"),
-        CarryableSizeCategory.Middle => LocalizeWithFallback("Carryable_Size_Middle", "среднее"),
-        CarryableSizeCategory.Large => LocalizeWithFallback("Carryable_Size_Large", "большое"),
-        _ => LocalizeWithFallback("HouseConstruction_UnknownSize", "неизвестный размер"),
-    };
+    public static string GetSizeText(CarryableSizeCategory sizeCategory) => ConstructionTexts.Size(sizeCategory, "HouseConstruction_UnknownSize");
 
-    public static string GetProcessingStageText(WoodProcessingStage processingStage) => processingStage switch
-    {
-        WoodProcessingStage.RawLog => LocalizeWithFallback("Carryable_Stage_Raw", "Raw Log"),
-        WoodProcessingStage.DebarkedLog => LocalizeWithFallback("Carryable_Stage_Debarked", "Debarked Log"),
-        WoodProcessingStage.RectBeam => LocalizeWithFallback("Carryable_Stage_Beam", "Beam"),
-        WoodProcessingStage.BoardsBundle => LocalizeWithFallback("Carryable_Stage_Boards_Bundle", "Boards Bundle"),
-        WoodProcessingStage.PolishedBoards => LocalizeWithFallback("Carryable_Stage_Boards_Polished_Bundle", "Polished Boards Bundle"),
-        WoodProcessingStage.Furniture => LocalizeWithFallback("Carryable_Stage_Furniture", "мебель"),
-        _ => LocalizeWithFallback("Undefined", "Undefined"),
-    };
+    public static string GetProcessingStageText(WoodProcessingStage processingStage) => ConstructionTexts.Stage(processingStage);
 }

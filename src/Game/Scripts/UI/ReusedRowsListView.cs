@@ -37,7 +37,8 @@ public abstract class ReusedRowsListView<TRow, TData> : Behaviour
     public void Bind(IReadOnlyList<TData>? records)
     {
         var count = records?.Count ?? 0;
-        if (_itemsRoot is not null && Alive(_itemsRoot) && _itemTemplate is not null && Alive(_itemTemplate))
+        if (count > _spawnedItems.Count && _itemsRoot is not null && Alive(_itemsRoot) && _itemTemplate is not null && Alive(_itemTemplate)
+            && MayMakeRowsUnder(_itemsRoot))
         {
             while (_spawnedItems.Count < count)
             {
@@ -68,4 +69,7 @@ public abstract class ReusedRowsListView<TRow, TData> : Behaviour
 
     /// <summary>Shows one record in its row.</summary>
     protected abstract void BindRow(TRow row, TData data);
+
+    /// <summary>Whether new rows may be made under <paramref name="itemsRoot"/> (asked only when rows are missing); yes by default.</summary>
+    protected virtual bool MayMakeRowsUnder(Transform itemsRoot) => true;
 }

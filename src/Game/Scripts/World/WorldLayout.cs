@@ -113,7 +113,7 @@ public sealed class WorldLayout
         t.AddPad(new(46, 28), new(10, 8));                                  // river storage yard
         t.AddPad(new(80, -40), new(12, 9), SurfaceType.Concrete);           // timber-truck yard
         t.AddPad(new(-50, -55), new(10, 8));                                // house plot
-        t.AddPad(new(-40, -85), new(8, 6), SurfaceType.Wood);               // furniture workshop
+        t.AddPad(new(-40, -84), new(8, 7), SurfaceType.Wood);               // furniture workshop, with a yard before its door
         t.AddPad(new(20, -75), new(7, 5));                                  // special order
         t.AddPad(new(28, -48), new(4, 4), SurfaceType.Concrete);            // refuel station
         t.AddPad(new(9, -15), new(2.5f, 7f), SurfaceType.Concrete);         // pickup repair station and base point
@@ -170,7 +170,14 @@ public sealed class WorldLayout
         w.Add(WorldSiteNames.RiverStart, WorldSiteKind.RiverStart, new(-110, 120), 125, new(3, 3));
         w.Add(WorldSiteNames.RiverStorageYard, WorldSiteKind.RiverStorageYard, new(46, 28), 0, new(9, 7));
         w.AddRiverSites();
+        // The bridge's deck closes the road's gap over the river (z 48 to 72); wood for it is thrown onto the drop
+        // area on the road before its south end or put onto the deck's head, and it flies on to the accept point on
+        // the deck. The building station stands on the road's west shoulder beside the drop area, facing it.
         w.Add(WorldSiteNames.BridgeSite, WorldSiteKind.BridgeSite, new(-10, 60), 0, new(3, 12));
+        w.Add(WorldSiteNames.BridgeReceiverZone, WorldSiteKind.BridgeReceiverZone, new(-10, 46.2f), 0, new(3, 1.6f));
+        w.Add(WorldSiteNames.BridgePlacementPoint, WorldSiteKind.BridgePlacementPoint, new(-10, 49.6f), 0, new(0.5f, 0.5f));
+        w.Add(WorldSiteNames.BridgeAcceptPoint, WorldSiteKind.BridgeAcceptPoint, new(-10, 51.5f), 0, new(0.5f, 0.5f));
+        w.Add(WorldSiteNames.BridgeStation, WorldSiteKind.BridgeStation, new(-14.3f, 46.5f), 90, new(0.8f, 0.5f));
         w.Add(WorldSiteNames.TimberTruckYard, WorldSiteKind.TimberTruckYard, new(80, -40), 90, new(11, 8));
         w.Add(WorldSiteNames.HousePlot, WorldSiteKind.HousePlot, new(-50, -55), 0, new(9, 7));
         w.Add(WorldSiteNames.FurnitureWorkshop, WorldSiteKind.FurnitureWorkshop, new(-40, -85), 0, new(7, 5));

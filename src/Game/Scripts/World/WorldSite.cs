@@ -46,6 +46,10 @@ public enum WorldSiteKind
     VehicleSafePoint,
     Grindstone,
     CollectableSpot,
+    BridgeStation,
+    BridgeReceiverZone,
+    BridgePlacementPoint,
+    BridgeAcceptPoint,
 }
 
 /// <summary>

@@ -30,6 +30,10 @@ public static class WorldSiteNames
     public const string RiverAmbientStart = "RiverAmbientStart";
     public const string RiverAmbientEnd = "RiverAmbientEnd";
     public const string BridgeSite = "BridgeSite";
+    public const string BridgeStation = "BridgeStation";
+    public const string BridgeReceiverZone = "BridgeReceiverZone";
+    public const string BridgePlacementPoint = "BridgePlacementPoint";
+    public const string BridgeAcceptPoint = "BridgeAcceptPoint";
     public const string TimberTruckYard = "TimberTruckYard";
     public const string TimberTruckParking = "TimberTruckParking";
     public const string HousePlot = "HousePlot";
