@@ -176,6 +176,12 @@ internal static partial class JitterBridge
     /// <summary>A kinematic body reaches its target (transform or MovePosition) over the step, with matching velocity.</summary>
     private static void DriveKinematic(Rigidbody rb, RigidBody body, float inv)
     {
+        if (!body.IsActive && !rb.HasMoveTarget && rb.Tr.Version == rb.DrivenVersion)
+        {
+            return; // asleep, and neither moved nor given a move since its last drive
+        }
+
+        rb.DrivenVersion = rb.Tr.Version;
         Vector3 targetPos;
         Quaternion targetRot;
         if (rb.HasMoveTarget)
@@ -255,6 +261,11 @@ internal static partial class JitterBridge
             var tr = rb.transform;
             if (body.MotionType == MotionType.Kinematic)
             {
+                if (!body.IsActive && !rb.HasMoveTarget && rb.Tr.Version == rb.DrivenVersion)
+                {
+                    continue; // the drive left it alone: nothing to write back
+                }
+
                 if (!StandsAt(rb, body, rb.KinematicTargetCom, rb.KinematicTargetRotation))
                 {
                     SetPose(body, rb.KinematicTargetCom.ToJ(), rb.KinematicTargetRotation.ToJ(), ref rb.Placed);

@@ -24,6 +24,8 @@ internal static partial class JitterBridge
         _triggersDirty = true;
         TriggerChecks = 0;
         FilterVersion = 0;
+        AwakeShapes.Clear();
+        RecentStatics.Clear();
         _filterVersionChecked = 0;
     }
 
@@ -95,8 +97,24 @@ internal static partial class JitterBridge
         _filterVersionChecked = FilterVersion;
         (_previousOverlaps, _overlaps) = (_overlaps, _previousOverlaps);
         _overlaps.Clear();
+        PruneRecentStatics();
+        if (reuse)
+        {
+            // Pairs where neither side can have moved keep last step's answer without a test.
+            foreach (var kv in _previousOverlaps)
+            {
+                var (trigger, other) = kv.Value;
+                if (trigger.InWorld && other.InWorld && trigger.Owner is not { detectCollisions: false } && Quiet(trigger) && Quiet(other) &&
+                    MayCollide(trigger, other, forTrigger: true))
+                {
+                    _overlaps[kv.Key] = kv.Value;
+                }
+            }
+        }
+
         var tree = _world!.DynamicTree;
         var movableListed = false;
+        var awakeListed = false;
         foreach (var t in Triggers)
         {
             if (!t.InWorld || t.Shapes.Count == 0 || (t.Owner is { detectCollisions: false }))
@@ -113,7 +131,26 @@ internal static partial class JitterBridge
 
             var triggerQuiet = reuse && Quiet(t);
             Candidates.Clear();
-            if (t.Owner is null && !t.IsCharacter)
+            if (triggerQuiet)
+            {
+                // A trigger that cannot have moved can only meet something new among what can have: the bodies
+                // awake since the last check, the character and the static colliders placed since.
+                if (!awakeListed)
+                {
+                    awakeListed = true;
+                    ListAwakeShapes();
+                }
+
+                foreach (var sh in AwakeShapes)
+                {
+                    var sb = sh.WorldBoundingBox;
+                    if (!JBoundingBox.Disjoint(in sb, in box))
+                    {
+                        Candidates.Add(sh);
+                    }
+                }
+            }
+            else if (t.Owner is null && !t.IsCharacter)
             {
                 // A static trigger only ever pairs with shapes on bodies or the character (the rule below): test
                 // those few against its box instead of walking the whole tree, most of which is static terrain.
@@ -163,10 +200,12 @@ internal static partial class JitterBridge
                 }
 
                 // Neither side has moved since the last step: the answer is the last step's.
-                var touches = triggerQuiet && Quiet(other)
-                    ? _previousOverlaps.ContainsKey(key)
-                    : TriggerTouches(t, (RigidBodyShape)proxy);
-                if (touches)
+                if (triggerQuiet && Quiet(other))
+                {
+                    continue; // carried over above when it touched
+                }
+
+                if (TriggerTouches(t, (RigidBodyShape)proxy))
                 {
                     _overlaps[key] = new TriggerPair(t, other);
                 }
@@ -175,6 +214,7 @@ internal static partial class JitterBridge
 
         Candidates.Clear();
         MovableShapes.Clear();
+        AwakeShapes.Clear();
         for (var i = 0; i < Bodies.Count; i++)
         {
             var rb = Bodies[i];
@@ -194,6 +234,73 @@ internal static partial class JitterBridge
                 QueueTriggerEvents(kv.Value, PhysicsCallbackKind.TriggerExit);
             }
         }
+    }
+
+    private static readonly List<RigidBodyShape> AwakeShapes = new();
+    private static readonly HashSet<Collider> RecentStatics = new(ReferenceEqualityComparer.Instance);
+    private static readonly List<Collider> RecentScratch = new();
+
+    /// <summary>The shapes that can have moved since the last check: awake bodies', the character's, the statics placed since.</summary>
+    private static void ListAwakeShapes()
+    {
+        AwakeShapes.Clear();
+        foreach (var rb in Bodies)
+        {
+            if (rb.AsleepAtTriggerCheck && !rb.Body!.IsActive)
+            {
+                continue;
+            }
+
+            var shapes = rb.Body!.Shapes;
+            for (var i = 0; i < shapes.Count; i++)
+            {
+                AwakeShapes.Add(shapes[i]);
+            }
+        }
+
+        foreach (var c in OwnBodyColliders)
+        {
+            if (c.IsCharacter || RecentStatics.Contains(c))
+            {
+                var shapes = c.OwnBody!.Shapes;
+                for (var i = 0; i < shapes.Count; i++)
+                {
+                    AwakeShapes.Add(shapes[i]);
+                }
+            }
+        }
+    }
+
+    /// <summary>A collider with a body of its own was placed or shaped now.</summary>
+    private static void MarkStaticChanged(Collider c)
+    {
+        c.ChangedAtTriggerCheck = TriggerChecks;
+        RecentStatics.Add(c);
+    }
+
+    /// <summary>Forgets the statics that have been quiet since the check before the last.</summary>
+    private static void PruneRecentStatics()
+    {
+        if (RecentStatics.Count == 0)
+        {
+            return;
+        }
+
+        RecentScratch.Clear();
+        foreach (var c in RecentStatics)
+        {
+            if (!c.InWorld || c.OwnBody is null || Quiet(c))
+            {
+                RecentScratch.Add(c);
+            }
+        }
+
+        foreach (var c in RecentScratch)
+        {
+            RecentStatics.Remove(c);
+        }
+
+        RecentScratch.Clear();
     }
 
     /// <summary>Trigger checks run since the world was made (one per step).</summary>

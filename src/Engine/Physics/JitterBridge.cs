@@ -555,7 +555,7 @@ internal static partial class JitterBridge
         {
             // Its triangles' boxes in the tree are no longer the ones a refit at the body's pose would file.
             c.Placed = default;
-            c.ChangedAtTriggerCheck = TriggerChecks;
+            MarkStaticChanged(c);
             if (owner is not null)
             {
                 owner.Placed = default;
@@ -635,7 +635,7 @@ internal static partial class JitterBridge
             ShapesById[s.ShapeId] = (IColliderShape)s;
         }
 
-        c.ChangedAtTriggerCheck = TriggerChecks;
+        MarkStaticChanged(c);
         OwnBodyColliders.Add(c);
         (c.Tr.OwnBodyColliders ??= new List<Collider>(1)).Add(c);
     }
@@ -722,7 +722,7 @@ internal static partial class JitterBridge
             ShapesById[s.ShapeId] = (IColliderShape)s;
         }
 
-        c.ChangedAtTriggerCheck = TriggerChecks;
+        MarkStaticChanged(c);
         _triggersDirty = true;
     }
 
@@ -759,7 +759,7 @@ internal static partial class JitterBridge
 
         var body = c.OwnBody!;
         SetPose(body, tr.position.ToJ(), tr.rotation.ToJ(), ref c.Placed);
-        c.ChangedAtTriggerCheck = TriggerChecks;
+        MarkStaticChanged(c);
         if (c.IsCharacter)
         {
             body.SetActivationState(true);

@@ -55,6 +55,9 @@ public sealed partial class Rigidbody : Component
     internal JitterBridge.PlacedPose Placed;
     internal Quaternion LastStepRotation = Quaternion.Identity;
 
+    /// <summary>The transform version at the last kinematic drive.</summary>
+    internal int DrivenVersion = -1;
+
     /// <summary>The body slept at the last trigger check.</summary>
     internal bool AsleepAtTriggerCheck;
 
