@@ -16,6 +16,9 @@ public sealed class RaylibInputBackend : IInputBackend
     private CursorLockMode _appliedLock = CursorLockMode.None;
     private bool _appliedVisible = true;
 
+    /// <summary>Polls left in which the mouse reports no movement: locking and freeing the cursor jump it.</summary>
+    private int _settlingPolls;
+
     public void Poll(InputSnapshot frame)
     {
         frame.ClearFrameEvents();
@@ -29,7 +32,12 @@ public sealed class RaylibInputBackend : IInputBackend
         frame.MouseButtons[1] = Rl.IsMouseButtonDown(MouseButton.Right);
         frame.MouseButtons[2] = Rl.IsMouseButtonDown(MouseButton.Middle);
         frame.MouseScroll = Rl.GetMouseWheelMoveV();
-        if (_appliedLock == CursorLockMode.Locked)
+        if (_settlingPolls > 0)
+        {
+            _settlingPolls--;
+            frame.MouseDelta = Vector2.Zero;
+        }
+        else if (_appliedLock == CursorLockMode.Locked)
         {
             var d = Rl.GetMouseDelta();
             frame.MouseDelta = new Vector2(d.X, -d.Y);
@@ -87,6 +95,7 @@ public sealed class RaylibInputBackend : IInputBackend
         if (Cursor.lockState != _appliedLock)
         {
             _appliedLock = Cursor.lockState;
+            _settlingPolls = 2;
             if (_appliedLock == CursorLockMode.Locked)
             {
                 Rl.DisableCursor();

@@ -361,11 +361,15 @@ public sealed class FirstPlayByInputTests : IDisposable
     /// <summary>A left click in the middle of the rectangle on the screen.</summary>
     private void ClickAt(RectTransform rect)
     {
+        // Alt lets go of the cursor that the mouse look holds in play, as a desktop player does to click.
+        _player.Input.KeyDown(KeyCode.LeftAlt);
         _player.Input.MoveMouse(RectTransformUtility.GetScreenCenter(rect));
         _player.Step();
         _player.Input.MouseButton(0, true);
         _player.Step();
         _player.Input.MouseButton(0, false);
+        _player.Step();
+        _player.Input.KeyUp(KeyCode.LeftAlt);
         _player.Run(0.3f);
     }
 

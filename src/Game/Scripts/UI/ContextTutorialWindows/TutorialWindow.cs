@@ -60,6 +60,7 @@ public abstract class TutorialWindow : Behaviour
         }
 
         GameController.EnableCursor();
+        CursorDemand.Show(this);
         _isInitialized = true;
         if (_gotItButton is not null)
         {
@@ -99,6 +100,7 @@ public abstract class TutorialWindow : Behaviour
     public void OnGotItButtonClick()
     {
         SetTutorialFlagPasssed();
+        CursorDemand.Hide(this);
         if (_canvasGroup is not null)
         {
             _canvasGroup.blocksRaycasts = false;
@@ -136,7 +138,11 @@ public abstract class TutorialWindow : Behaviour
     protected virtual void HandleActivated() => _gotItButton?.onClick.AddListener(OnGotItButtonClick);
 
     /// <summary>Runs each time the object becomes inactive: unwires the got-it button.</summary>
-    protected virtual void HandleDeactivated() => _gotItButton?.onClick.RemoveListener(OnGotItButtonClick);
+    protected virtual void HandleDeactivated()
+    {
+        _gotItButton?.onClick.RemoveListener(OnGotItButtonClick);
+        CursorDemand.Hide(this);
+    }
 
     protected sealed override void OnEnable() => HandleActivated();
 
