@@ -19,6 +19,9 @@ public sealed class TutorialFeature : IGameFeature
     /// <summary>Id of the first-play stage list.</summary>
     public const string StagesListId = "TutorialStages";
 
+    /// <summary>Height of the tutorial tree's pointer above the trunk's foot, m (the tree's own scale applies).</summary>
+    public const float TreePointerHeight = 0.3f;
+
     /// <summary>Developer setting of the desktop game (<c>--tutorial off</c>): the tutorial is switched off and counts as completed.</summary>
     public static bool DeveloperDisabled { get; set; }
 
@@ -101,7 +104,9 @@ public sealed class TutorialFeature : IGameFeature
 
         if (build.Find<ChoppableForests>()?.Find(WorldSiteNames.TutorialTreeSpot(1)) is { } tree)
         {
-            registry.Bind(TutorialBindingIds.Tree, TutorialSceneBuilder.Anchor(tree.transform, TutorialBindingIds.Tree, new System.Numerics.Vector3(0f, 1.5f, 0f)));
+            // The pointer marks the trunk's foot, where the chopping is asked for.
+            registry.Bind(TutorialBindingIds.Tree, TutorialSceneBuilder.Anchor(tree.transform, TutorialBindingIds.Tree,
+                new System.Numerics.Vector3(0f, tree.TrunkBaseLocalY + TreePointerHeight, 0f)));
         }
 
         var branch = new GameObject(TutorialBindingIds.Branch).AddComponent<TutorialBranchMarker>();
