@@ -49,7 +49,10 @@ public sealed class AxePanelTutorial : TutorialWindow
         }
 
         base.Initialize();
-        OnCallToShowAxeTutorial?.Invoke();
+        if (IsInitialized)
+        {
+            OnCallToShowAxeTutorial?.Invoke();
+        }
     }
 
     public override void SetTutorialFlagPasssed()
@@ -480,7 +483,7 @@ public sealed class ChainsawRentalExpiredWindow : TutorialWindow
         }
 
         base.Initialize();
-        if (_description is not null)
+        if (IsInitialized && _description is not null)
         {
             _description.text = Localization.Get("Chainsaw_Rental_Expired_Description");
         }
