@@ -23,8 +23,9 @@ public static class TutorialBindingIds
     public const string ShopButton = "Tutorial_ShopButton";
     public const string ShopFinger = "Tutorial_Finger_Shop";
 
-    /// <summary>The shop's upgrade and exit buttons with their fingers (bound by the tools shop).</summary>
+    /// <summary>The shop's upgrade button, the card it is on, and the exit button, with their fingers (bound by the tools shop).</summary>
     public const string UpgradeButton = "Tutorial_ShopUpgradeButton";
+    public const string UpgradeCard = "Tutorial_ShopUpgradeCard";
     public const string UpgradeFinger = "Tutorial_Finger_Upgrade";
     public const string ShopExitButton = "Tutorial_ShopExitButton";
     public const string ShopExitFinger = "Tutorial_Finger_CloseShop";
@@ -38,5 +39,5 @@ public static class TutorialBindingIds
 
     /// <summary>The ids bound by features that place those objects.</summary>
     public static readonly IReadOnlyList<string> BoundByTheirFeatures =
-        [UpgradeButton, UpgradeFinger, ShopExitButton, ShopExitFinger];
+        [UpgradeButton, UpgradeCard, UpgradeFinger, ShopExitButton, ShopExitFinger];
 }

@@ -102,8 +102,9 @@ public static class TutorialStages
         c.UseFingerUI = true;
         c.FingerUIButtonId = UpgradeFinger;
         c.UseUIRect = true;
-        c.RectCenterObjectId = UpgradeButton;
-        c.UIRectSize = new Vector2(120f, 45f);
+        // The whole first card stands out of the dimmed shop (its half size in pixels at 1280x720).
+        c.RectCenterObjectId = UpgradeCard;
+        c.UIRectSize = new Vector2(141f, 238f);
     });
 
     public static readonly ConfigFile<TutorialStageConfig> CloseShop = Stage(TutorialActionTypes.CloseShop, c =>
