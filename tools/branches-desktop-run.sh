@@ -8,49 +8,23 @@
 #   2. starts the game again on the same data folder: the felled tree lies where it lay, the broken branches stay off,
 #      the notched tree keeps its notch and the taken log is back on the shoulder.
 # Screenshots (F12) land in the data folder's screenshots/; the script prints their paths and PASS or FAIL per check
-# of the log. Needs xvfb, xdotool and dotnet. Exits 0 only when all checks pass.
-set -uo pipefail
-cd "$(dirname "$0")/.."
+# of the log. Needs xvfb, xdotool, python3 and dotnet. Exits 0 only when all checks pass.
+source "$(dirname "$0")/desktop-run-common.sh"
+begin_run tools/FellingTour
+data=$root
+key_hold=0.25
+key_gap=0.3
 
-source tools/desktop-run-common.sh
-require_tools Xvfb xdotool dotnet
-
-dotnet build tools/FellingTour -nologo -v q >/dev/null || { echo "FAIL: build"; exit 2; }
-
-# A display number of its own: other virtual displays may be running on the machine.
-for _ in $(seq 1 20); do
-    display=":$((200 + RANDOM % 300))"
-    [ -e "/tmp/.X11-unix/X${display#:}" ] || [ -e "/tmp/.X${display#:}-lock" ] || break
-done
-data=$(mktemp -d)
-Xvfb "$display" -screen 0 1280x720x24 -nolisten tcp >/dev/null 2>&1 &
-xvfb=$!
-game=""
-trap '[ -n "$game" ] && kill "$game" 2>/dev/null; kill "$xvfb" 2>/dev/null; wait 2>/dev/null' EXIT
-sleep 1
-export DISPLAY="$display"
-repo=$(pwd)
-log="$data/log.txt"
-shots="$data/screenshots"
-
-start() {
-    (cd "$data" && exec "$repo/tools/FellingTour/bin/Debug/net10.0/Calderwynfield.FellingTour" --frames "$1" --data-dir "$data" --tutorial off) \
-        >>"$data/stdout.txt" 2>&1 &
-    game=$!
-    wait_window "$data/stdout.txt" 40
+start() { # frames
+    frames=$1 launch "$data" --tutorial off
     # The game scene has applied the save once the trees say so (the log starts anew with each run).
-    for _ in $(seq 1 120); do
-        grep -q '\[BranchTour\] trees restored' "$log" 2>/dev/null && break
-        sleep 0.5
-    done
+    wait_log '\[BranchTour\] trees restored' 1 60
     sleep 2
-    xdotool windowfocus "$window" 2>/dev/null
-    xdotool mousemove --window "$window" 640 120
+    focus
+    point 640 120
 }
 
-key() { xdotool keydown --window "$window" "$1"; sleep 0.25; xdotool keyup --window "$window" "$1"; sleep 0.3; }
 shoot() { new_screenshot 20; }
-count() { grep -c "$1" "$log" 2>/dev/null || true; }
 
 # First run.
 start 12000
@@ -94,9 +68,7 @@ taken=$(shoot)
 # The autosave runs every 10 s; then the game is closed.
 sleep 14
 first_log=$(cp "$log" "$data/log-first.txt"; echo "$data/log-first.txt")
-kill "$game" 2>/dev/null
-wait "$game" 2>/dev/null
-game=""
+stop_game
 
 # Second run on the same folder.
 start 100000
@@ -106,23 +78,19 @@ key 0
 key F5
 sleep 0.8
 notched_again=$(shoot)
-kill "$game" 2>/dev/null
-wait "$game" 2>/dev/null
-game=""
+stop_game
 
-fails=0
-check() { if [ "$(grep -c "$1" "$2" 2>/dev/null || true)" -ge "$3" ]; then echo "PASS: $4"; else echo "FAIL: $4"; fails=$((fails + 1)); fi; }
-check '\[FellingTour\] felled' "$first_log" 1 "a tree is felled"
-check '\[BranchTour\] branch Branch_[0-9]* broken (Broken)' "$first_log" 1 "branches snap off as the tree lands"
-check '\[BranchTour\] beside held log .* blocked=True' "$first_log" 1 "a freed log is held by its branch"
-check '\[BranchTour\] thought OnCantCarryWithBranches' "$first_log" 1 "taking the held log is refused with the thought"
-check '\[BranchTour\] looking at branch' "$first_log" 1 "the player looks at the branch"
-check '\[BranchTour\] trees restored: [1-9][0-9]* records, felled Tree_' "$log" 1 "after the restart the felled tree is restored"
-check '\[BranchTour\] trees restored: .*branches shown 0' "$log" 1 "broken branches stay off after the restart"
-check '\[BranchTour\] on the shoulder 1' "$first_log" 1 "the freed log is taken onto the shoulder"
-check '\[BranchTour\] on the shoulder 1' "$log" 1 "after the restart the taken log is on the shoulder again"
-if grep -q "Exception" "$log"; then echo "FAIL: exceptions in the log"; fails=$((fails + 1)); fi
+check_count "a tree is felled" '\[FellingTour\] felled' 1 "$first_log"
+check_count "branches snap off as the tree lands" '\[BranchTour\] branch Branch_[0-9]* broken (Broken)' 1 "$first_log"
+check_count "a freed log is held by its branch" '\[BranchTour\] beside held log .* blocked=True' 1 "$first_log"
+check_count "taking the held log is refused with the thought" '\[BranchTour\] thought OnCantCarryWithBranches' 1 "$first_log"
+check_count "the player looks at the branch" '\[BranchTour\] looking at branch' 1 "$first_log"
+check_count "after the restart the felled tree is restored" '\[BranchTour\] trees restored: [1-9][0-9]* records, felled Tree_' 1 "$log"
+check_count "broken branches stay off after the restart" '\[BranchTour\] trees restored: .*branches shown 0' 1 "$log"
+check_count "the freed log is taken onto the shoulder" '\[BranchTour\] on the shoulder 1' 1 "$first_log"
+check_count "after the restart the taken log is on the shoulder again" '\[BranchTour\] on the shoulder 1' 1 "$log"
+if grep -q "Exception" "$log"; then echo "FAIL: exceptions in the log"; failures=$((failures + 1)); fi
 echo "screenshots: landing $landing, lying $lying, notched $notched, held $held, refused $refused, branch $branch, broken $broken,"
 echo "  taken $taken, restored $restored, notched again $notched_again"
 echo "log: $log"
-exit $((fails > 0))
+exit $((failures > 0))

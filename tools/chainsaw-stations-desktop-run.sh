@@ -11,17 +11,8 @@
 #   4. at the refuel station with an owned saw at 0.3 and 600: the pump asks 500, E fills the tank to 1.
 # Screenshots (F12) land in each run's screenshots/; the script prints their paths and PASS or FAIL per check of the
 # saves. PARTS="1 4" runs only those parts. Needs xvfb, xdotool, python3 and dotnet. Exits 0 only when all checks pass.
-set -uo pipefail
-cd "$(dirname "$0")/.."
-
-source tools/desktop-run-common.sh
-require_tools Xvfb xdotool dotnet python3
-
-dotnet build tools/FellingTour -nologo -v q >/dev/null || { echo "FAIL: build"; exit 2; }
-
-root=$(mktemp -d)
-start_display 90
-repo=$(pwd)
+source "$(dirname "$0")/desktop-run-common.sh"
+begin_run tools/FellingTour
 parts=" ${PARTS:-1 2 3 4} "
 want() { [[ "$parts" == *" $1 "* ]]; }
 folders=()
@@ -29,72 +20,33 @@ folders=()
 # A save past the tutorial: money, where the player stands and looks, and the chainsaw's state
 # (none, "owned:FUEL" or "rented:FUEL").
 prepare() { # folder soft x z yaw pitch saw
-    mkdir -p "$1/Saves"
-    python3 - "$@" <<'PY'
-import json, sys
-folder, soft, x, z, yaw, pitch, saw = sys.argv[1], int(sys.argv[2]), *map(float, sys.argv[3:7]), sys.argv[7]
-owned = saw.startswith("owned:")
-rented = saw.startswith("rented:")
-fuel = float(saw.split(":")[1]) if ":" in saw else 0.0
-doc = {
-    "Tutorial": {"IsTutorialCompleted": True, "TutorialStage": 1},
-    "Location": {"PositionX": x, "PositionY": -3.3, "PositionZ": z, "CharacterRotationX": 0, "CharacterRotationY": yaw,
-                 "CharacterRotationZ": 0, "CameraRotationX": pitch, "CameraRotationY": 0, "CameraRotationZ": 0,
-                 "IsDrivingVehicle": False, "CurrentVehicleId": ""},
-    "Resources": {"Resources": {"Soft": soft, "Hard": 0}, "Collectables": {}},
-    "Tools": {
-        "Tools": [
-            {"Id": "Axe_Hatchet", "IsUnlocked": True, "UpgradeLevel": 0, "Condition": 1, "CurrentFuelNormalized": 0},
-            {"Id": "Chainsaw_Forester", "IsUnlocked": owned, "UpgradeLevel": 9, "Condition": -1,
-             "CurrentFuelNormalized": fuel if owned else 0},
-        ],
-        "Selections": [{"Category": 0, "SelectedToolId": "Axe_Hatchet"}, {"Category": 1, "SelectedToolId": "Chainsaw_Forester"}],
-        "ActiveCategory": 1 if rented else 0,
-        "ChainsawRental": {"IsRentalActive": rented, "RentalChainsawId": "Chainsaw_Forester" if rented else "",
-                           "RentalFuelNormalized": fuel if rented else 0, "LastRentalFinishedPlaytimeSeconds": -3.4028235e38,
-                           "HasEverStartedRental": rented},
-        "IsChainsawPurchasedTutorialCompleted": True,
-        "IsChainsawCuttingTutorialCompleted": True,
-    },
-}
-json.dump(doc, open(folder + "/Saves/Quorvandel.calderwynfield.json", "w"), indent=2)
-PY
+    local owned=False rented=False fuel=0
+    case $7 in owned:*) owned=True; fuel=${7#*:} ;; rented:*) rented=True; fuel=${7#*:} ;; esac
+    write_save "$1" "{'Tutorial': past_tutorial, 'Resources': wallet($2),
+                      'Tools': dict(chainsaw_tools(level=9, owned=$owned, fuel=float($fuel) if $owned else 0, in_hands=$rented),
+                                    ChainsawRental={'IsRentalActive': $rented, 'RentalChainsawId': 'Chainsaw_Forester' if $rented else '',
+                                                    'RentalFuelNormalized': float($fuel) if $rented else 0,
+                                                    'LastRentalFinishedPlaytimeSeconds': -3.4028235e38,
+                                                    'HasEverStartedRental': $rented})}"
+    stand "$1" "$3" -3.3 "$4" "$5" "$6"
 }
 
-saved() { # folder python-expression over d
-    python3 -c "import json,sys; d=json.load(open(sys.argv[1]+'/Saves/Quorvandel.calderwynfield.json')); print($2)" "$1"
-}
+start() { launch "$1"; settle 14 640 360; } # folder
 
-start() { # folder
-    local folder=$1
-    (cd "$folder" && exec dotnet run --project "$repo/tools/FellingTour" --no-build -- --frames 100000 --data-dir "$folder") >"$folder/stdout.txt" 2>&1 &
-    game=$!
-    wait_window "$folder/stdout.txt"
-    sleep 14
-    xdotool windowfocus "$window" 2>/dev/null
-    xdotool mousemove --window "$window" 640 360
-    shots="$folder/screenshots"
-}
-
-stop() { key Escape; sleep 0.5; kill "$game" 2>/dev/null; wait "$game" 2>/dev/null; game=""; sleep 0.5; }
+stop() { key Escape; sleep 0.5; stop_game; }
 
 # Holds E on the foot of the nearest tree (F2) for a while, leading the saw slowly to the right; with a label, a
 # screenshot halfway.
 saw() { # seconds [label]
+    halfway=$(( $1 * 2 )) label=${2:-}
     key F2
     sleep 1.3
-    xdotool keydown --window "$window" e
+    press e
     sleep 0.6
-    xdotool mousemove --window "$window" 760 200
-    xdotool mousedown 1
-    for i in $(seq 1 "$(( $1 * 4 ))"); do
-        xdotool mousemove_relative -- 1 0
-        sleep 0.25
-        [ -n "${2:-}" ] && [ "$i" -eq "$(( $1 * 2 ))" ] && shoot "$2"
-    done
-    xdotool mouseup 1
-    xdotool keyup --window "$window" e
+    lead_saw "$(( $1 * 4 ))" 1 saw_step
+    release e
 }
+saw_step() { if [ -n "$label" ] && [ "$1" -eq "$halfway" ]; then shoot "$label"; fi; } # step
 
 # The pedestal stands at (-13, -24) facing +x; the player stands 2.3 m in front of it looking back at it.
 pedestal_x=-10.7; pedestal_z=-24; pedestal_yaw=270; pedestal_pitch=25
@@ -157,11 +109,7 @@ check "the tank is full" "$(saved "$four" "[float(t['CurrentFuelNormalized']) fo
 stop
 fi
 
-for folder in "${folders[@]}"; do
-    if grep -E "^(ERROR|EXCEPTION)" "$folder/log.txt" >/dev/null 2>&1; then
-        echo "FAIL: errors in $folder/log.txt"; failures=$((failures + 1))
-    fi
-done
+for folder in "${folders[@]}"; do no_errors "$folder/log.txt"; done
 
 summary
 [ "$failures" -eq 0 ]

@@ -8,45 +8,23 @@
 #      (the real swing: the blade turned and alternating) until the joint splits and the freed end log drops;
 #   4. stands beside the freed log once it rests (F9) and takes it onto the shoulder with E.
 # Screenshots (F12) land in the data folder's screenshots/; the script prints their paths and PASS or FAIL per check
-# of the log. Needs xvfb, xdotool and dotnet. Exits 0 only when all checks pass.
-set -uo pipefail
-cd "$(dirname "$0")/.."
-
-source tools/desktop-run-common.sh
-require_tools Xvfb xdotool dotnet
+# of the log. Needs xvfb, xdotool, python3 and dotnet. Exits 0 only when all checks pass.
+source "$(dirname "$0")/desktop-run-common.sh"
+begin_run tools/FellingTour
+data=$root
 key_gap=0.2
 
-dotnet build tools/FellingTour -nologo -v q >/dev/null || { echo "FAIL: build"; exit 2; }
-
-data=$(mktemp -d)
-start_display 90
-
 # A save of a player past the first-play tutorial, so the action button swings the axe.
-mkdir -p "$data/Saves"
-cat >"$data/Saves/Quorvandel.calderwynfield.json" <<'JSON'
-{"Tutorial": {"IsTutorialCompleted": true, "TutorialStage": 1}}
-JSON
+write_save "$data" "{'Tutorial': past_tutorial}"
 
-repo=$(pwd)
-(cd "$data" && exec dotnet run --project "$repo/tools/FellingTour" --no-build -- --frames 12000 --data-dir "$data") >"$data/stdout.txt" 2>&1 &
-game=$!
+frames=12000 launch "$data"
+settle 10 640 120
 
-wait_window "$data/stdout.txt" 40
-sleep 10
-xdotool windowfocus "$window" 2>/dev/null
-xdotool mousemove --window "$window" 640 120
-
-shots="$data/screenshots"
 shoot() { new_screenshot 20; }
-log="$data/log.txt"
-count() { grep -c "$1" "$log" 2>/dev/null || true; }
 
 key F5
 sleep 0.5
-for _ in $(seq 1 150); do
-    [ "$(count '\[FellingTour\] felled')" -gt 0 ] && break
-    key F6
-done
+key_until F6 '\[FellingTour\] felled' 1 150
 for _ in $(seq 1 60); do
     [ "$(count '\[FellingTour\] lies still')" -gt 0 ] && break
     sleep 0.25
@@ -105,20 +83,18 @@ shoulder=$(shoot)
 key s
 sleep 0.1
 
-fails=0
-check() { if [ "$(count "$1")" -ge "$2" ]; then echo "PASS: $3"; else echo "FAIL: $3"; fails=$((fails + 1)); fi; }
-check '\[FellingTour\] felled' 1 "the tree is felled"
-check '\[FellingTour\] lies still' 1 "the trunk comes to rest"
-check '\[BranchTour\] no branch left on the lying trunk' 1 "E breaks every branch left on the lying trunk"
-check '\[BranchTour\] no branch left on the lying trunk, 0 broken still lying' 1 "the broken branches sink away"
-check '\[FellingTour\] at joint' 1 "the player stands at a lying joint"
-check '\[FellingTour\] joint hit' 1 "the axe's swings hit the joint"
-check '\[FellingTour\] joint broken' 1 "the joint splits"
-check '\[FellingTour\] log Log_.* Transferred' 1 "a log is freed from the trunk"
-check '\[FellingTour\] at freed log' 1 "the player stands at the freed log"
-check '\[FellingTour\] shoulder holds 1: Log_' 1 "E takes the freed log onto the shoulder"
-if grep -q "Exception" "$log"; then echo "FAIL: exceptions in the log"; fails=$((fails + 1)); fi
+check_count "the tree is felled" '\[FellingTour\] felled'
+check_count "the trunk comes to rest" '\[FellingTour\] lies still'
+check_count "E breaks every branch left on the lying trunk" '\[BranchTour\] no branch left on the lying trunk'
+check_count "the broken branches sink away" '\[BranchTour\] no branch left on the lying trunk, 0 broken still lying'
+check_count "the player stands at a lying joint" '\[FellingTour\] at joint'
+check_count "the axe's swings hit the joint" '\[FellingTour\] joint hit'
+check_count "the joint splits" '\[FellingTour\] joint broken'
+check_count "a log is freed from the trunk" '\[FellingTour\] log Log_.* Transferred'
+check_count "the player stands at the freed log" '\[FellingTour\] at freed log'
+check_count "E takes the freed log onto the shoulder" '\[FellingTour\] shoulder holds 1: Log_'
+if grep -q "Exception" "$log"; then echo "FAIL: exceptions in the log"; failures=$((failures + 1)); fi
 echo "joint hits: $(count '\[FellingTour\] joint hit'), branches aimed at: $(count '\[BranchTour\] looking at branch .* left on the lying trunk')"
 echo "screenshots: lying $lying, at a branch ${branch:-none}, branches cleared $cleared, at the joint $joint, split $split, dropped $dropped, at the freed log $freed, on the shoulder $shoulder"
 echo "log: $log"
-exit $((fails > 0))
+exit $((failures > 0))

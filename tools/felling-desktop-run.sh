@@ -6,41 +6,22 @@
 #      the tree falls away from the player;
 #   2. stands at the next tree and chops it through: it cracks at the notch, falls, lands and lies still.
 # Screenshots (F12) land in the data folder's screenshots/; the script prints their paths and PASS or FAIL per
-# check of the log. Needs xvfb, xdotool and dotnet. Exits 0 only when all checks pass.
-set -uo pipefail
-cd "$(dirname "$0")/.."
-
-source tools/desktop-run-common.sh
-require_tools Xvfb xdotool dotnet
+# check of the log. Needs xvfb, xdotool, python3 and dotnet. Exits 0 only when all checks pass.
+source "$(dirname "$0")/desktop-run-common.sh"
+begin_run tools/FellingTour
+data=$root
 key_gap=0.2
 
-dotnet build tools/FellingTour -nologo -v q >/dev/null || { echo "FAIL: build"; exit 2; }
+frames=9000 launch "$data"
+settle 10 640 120
 
-data=$(mktemp -d)
-start_display 90
-
-repo=$(pwd)
-(cd "$data" && exec dotnet run --project "$repo/tools/FellingTour" --no-build -- --frames 9000 --data-dir "$data") >"$data/stdout.txt" 2>&1 &
-game=$!
-
-wait_window "$data/stdout.txt" 40
-sleep 10
-xdotool windowfocus "$window" 2>/dev/null
-xdotool mousemove --window "$window" 640 120
-
-shots="$data/screenshots"
 shoot() { new_screenshot 20; }
-log="$data/log.txt"
-count() { grep -c "$1" "$log" 2>/dev/null || true; }
 
 key F8
 key F5
 sleep 0.5
 standing=$(shoot)
-for _ in $(seq 1 80); do
-    [ "$(count '\[FellingTour\] pushable')" -gt 0 ] && break
-    key F6
-done
+key_until F6 '\[FellingTour\] pushable' 1 80
 sleep 0.6
 pushable=$(shoot)
 click 1070 320
@@ -59,10 +40,7 @@ pushlying=$(shoot)
 
 key F5
 sleep 0.5
-for _ in $(seq 1 120); do
-    [ "$(count '\[FellingTour\] felled')" -gt 1 ] && break
-    key F6
-done
+key_until F6 '\[FellingTour\] felled' 2 120
 sleep 0.4
 falling=$(shoot)
 sleep 5
@@ -70,16 +48,14 @@ lying=$(shoot)
 key s
 sleep 0.1
 
-fails=0
-check() { if [ "$(count "$1")" -ge "$2" ]; then echo "PASS: $3"; else echo "FAIL: $3"; fails=$((fails + 1)); fi; }
-check '\[FellingTour\] pushable' 1 "the nearly cut tree offers the push"
-check 'Failed push reaction' 1 "a push before the cut is deep enough sways the tree"
-check '\[FellingTour\] pushed' 1 "the push button pushes the tree"
-check '\[FellingTour\] felled' 2 "both trees are felled"
-check 'Felled state built successfully' 2 "both trunks split into stump and upper part"
-check '\[FellingTour\] ground impact' 1 "a trunk hits the ground"
-check '\[FellingTour\] lies still' 2 "both trunks come to rest"
-if grep -q "Exception" "$log"; then echo "FAIL: exceptions in the log"; fails=$((fails + 1)); fi
+check_count "the nearly cut tree offers the push" '\[FellingTour\] pushable'
+check_count "a push before the cut is deep enough sways the tree" 'Failed push reaction'
+check_count "the push button pushes the tree" '\[FellingTour\] pushed'
+check_count "both trees are felled" '\[FellingTour\] felled' 2
+check_count "both trunks split into stump and upper part" 'Felled state built successfully' 2
+check_count "a trunk hits the ground" '\[FellingTour\] ground impact'
+check_count "both trunks come to rest" '\[FellingTour\] lies still' 2
+if grep -q "Exception" "$log"; then echo "FAIL: exceptions in the log"; failures=$((failures + 1)); fi
 echo "screenshots: standing $standing, push offered $pushable, not yet $notyet, push fall $pushfall, $pushlying, falling $falling, lying $lying"
 echo "log: $log"
-exit $((fails > 0))
+exit $((failures > 0))

@@ -9,50 +9,23 @@
 #      window asks, its button reloads the scene and the tree stands again.
 # Screenshots (F12) land in the data folder's screenshots/; the script prints their paths and PASS or FAIL per check
 # of the log and the save. Needs xvfb, xdotool, python3 and dotnet. Exits 0 only when all checks pass.
-set -uo pipefail
-cd "$(dirname "$0")/.."
-
-source tools/desktop-run-common.sh
-require_tools Xvfb xdotool dotnet python3
+source "$(dirname "$0")/desktop-run-common.sh"
+build_game
+desktop=$exe
+begin_run tools/FellingTour
+data=$root
 key_gap=0.2
 
-dotnet build tools/FellingTour -nologo -v q >/dev/null || { echo "FAIL: build"; exit 2; }
-
-data=$(mktemp -d)
-start_display 90
-repo=$(pwd)
-log="$data/log.txt"
-shots="$data/screenshots"
-failures=0
-
 shoot() { new_screenshot 20; }
-count() { grep -c "$1" "$log" 2>/dev/null || true; }
-waitfor() { # pattern, at least this many lines, seconds
-    for _ in $(seq 1 $(($3 * 4))); do
-        [ "$(count "$1")" -ge "$2" ] && return 0
-        sleep 0.25
-    done
-    return 1
-}
-check() { if waitfor "$2" "${3:-1}" "${4:-1}"; then echo "PASS: $1"; else echo "FAIL: $1"; failures=$((failures + 1)); fi; }
+check() { if wait_log "$2" "${3:-1}" "${4:-1}"; then echo "PASS: $1"; else echo "FAIL: $1"; failures=$((failures + 1)); fi; } # name pattern [lines] [seconds]
 
 # A first short run without the tutorial makes the save, with the first-play tutorial marked done.
-dotnet build src/Desktop -nologo -v q >/dev/null || { echo "FAIL: build"; exit 2; }
-(cd "$data" && dotnet run --project "$repo/src/Desktop" --no-build -- --frames 300 --tutorial off --data-dir "$data") >>"$data/stdout.txt" 2>&1
-python3 - "$data/Saves/"*.json <<'PY' || { echo "FAIL: no save to prepare"; exit 1; }
-import json, sys
-d = json.load(open(sys.argv[1]))
-d["Tutorial"]["IsTutorialCompleted"] = True
-json.dump(d, open(sys.argv[1], "w"))
-PY
-rm -f "$log"
-(cd "$data" && exec dotnet run --project "$repo/tools/FellingTour" --no-build -- --frames 14000 --data-dir "$data") >>"$data/stdout.txt" 2>&1 &
-game=$!
-wait_window "$data/stdout.txt" 40
-waitfor '\[ForestTour\] trees restored' 1 60 || { echo "FAIL: the game scene did not start"; exit 1; }
-sleep 2
-xdotool windowfocus "$window" 2>/dev/null
-xdotool mousemove --window "$window" 640 120
+(cd "$data" && dotnet "$OLDPWD/$desktop" --frames 300 --tutorial off --data-dir "$data") >>"$data/stdout.txt" 2>&1
+edit_save "$data" "d['Tutorial']['IsTutorialCompleted'] = True" || { echo "FAIL: no save to prepare"; exit 1; }
+rm -f "$data/log.txt"
+frames=14000 launch "$data"
+wait_log '\[ForestTour\] trees restored' 1 60 || { echo "FAIL: the game scene did not start"; exit 1; }
+settle 2 640 120
 
 # 1. The forest's respawn.
 if [ -z "${ONLY_REGROW:-}" ]; then
@@ -82,26 +55,16 @@ click 396 504
 check "watching it to the end records the regrow and opens the confirmation" 'regrow Tree_.*: WaitingForConfirmation' 1 5
 sleep 1.4
 echo "confirmation window: $(shoot)"
-if python3 - "$data/Saves/"*.json <<'PY'
-import json, sys
-d = json.load(open(sys.argv[1]))
-sys.exit(0 if d["TreeRegrow"]["HasPendingRegrow"] and d["TreeRegrow"]["PendingTreeId"] else 1)
-PY
+if [ "$(saved "$data" "bool(d['TreeRegrow']['HasPendingRegrow'] and d['TreeRegrow']['PendingTreeId'])")" = True ]
 then echo "PASS: the save holds the pending regrow"; else echo "FAIL: the save holds the pending regrow"; failures=$((failures + 1)); fi
 click 640 458
 check "the confirmation reloads the scene" 'regrow Tree_.*: Reloading' 1 5
 check "  ... and the tree stands again" '\[ForestTour\] trees restored: 0 records, harvested 0' 3 30
 sleep 2
 echo "tree standing again: $(shoot)"
-if python3 - "$data/Saves/"*.json <<'PY'
-import json, sys
-d = json.load(open(sys.argv[1]))
-sys.exit(0 if not d["TreeRegrow"]["HasPendingRegrow"] and not d["Trees"]["Trees"] else 1)
-PY
+if [ "$(saved "$data" "not d['TreeRegrow']['HasPendingRegrow'] and not d['Trees']['Trees']")" = True ]
 then echo "PASS: the save has no pending regrow and no tree records"; else echo "FAIL: the save after the regrow"; failures=$((failures + 1)); fi
-if grep -E "^(ERROR|EXCEPTION)" "$log" >/dev/null 2>&1; then
-    echo "FAIL: errors in $log"; failures=$((failures + 1))
-fi
+no_errors "$log"
 
 echo "log: $log"
 summary

@@ -8,42 +8,24 @@
 #   4. holds Alt (the cursor is let go) and clicks on the move stick's area, and takes a fourth,
 # and checks that the move stick is out of sight while the keyboard walks and drawn after the click: its handle's
 # pixel is brighter than the scene around it only then.
-# Needs xvfb, xdotool, python3 and a convert that turns a PNG into PPM. Prints PASS or FAIL per check; exits 0 only when all pass.
-set -uo pipefail
-cd "$(dirname "$0")/.."
-
-source tools/desktop-run-common.sh
-require_tools Xvfb xdotool convert python3 dotnet
-
-dotnet build src/Desktop -nologo -v q >/dev/null || { echo "FAIL: build"; exit 2; }
-
-data=$(mktemp -d)
-start_display 90
+# Needs xvfb, xdotool, python3, dotnet and a convert that turns a PNG into PPM. Prints PASS or FAIL per check; exits 0 only when all pass.
+source "$(dirname "$0")/desktop-run-common.sh"
+require_tools convert
+begin_run
+data=$root
 
 # Run from the data folder: the window library's own F12 capture also drops a PNG into the working folder.
-repo=$(pwd)
-(cd "$data" && exec dotnet run --project "$repo/src/Desktop" --no-build -- --tutorial off --frames 3000 --data-dir "$data") >"$data/stdout.txt" 2>&1 &
-game=$!
-
 # The boot scene hands over to the game scene after a few seconds; the loading screen then fades.
-wait_window "$data/stdout.txt" 40
-sleep 14
-xdotool mousemove --window "$window" 900 360
-xdotool windowfocus "$window" 2>/dev/null
+frames=3000 launch "$data" --tutorial off
+settle 14 900 360
 
-shots="$data/screenshots"
+# The newest screenshot, once the game has had a moment to finish writing it (its pixels are read).
+key_gap=0
 shoot() {
-    local before
-    before=$(ls "$shots" 2>/dev/null | wc -l)
-    xdotool keydown --window "$window" F12
-    sleep 0.1
-    xdotool keyup --window "$window" F12
-    for _ in $(seq 1 20); do
-        [ "$(ls "$shots" 2>/dev/null | wc -l)" -gt "$before" ] && break
-        sleep 0.1
-    done
+    local file
+    file=$(new_screenshot 20)
     sleep 0.2
-    ls -t "$shots"/*.png | head -1
+    echo "$file"
 }
 
 # Image measures on the PPM form of the screenshots: "diff A B" is the mean absolute difference (0..1) of the
@@ -70,35 +52,26 @@ PY
 differs() { measure diff "$1" "$2"; }
 
 start=$(shoot)
-xdotool keydown --window "$window" w
+press w
 sleep 1.5
-xdotool keyup --window "$window" w
+release w
 sleep 0.5
 walked=$(shoot)
 
-for _ in $(seq 1 20); do
-    xdotool mousemove_relative -- 12 0
-    sleep 0.03
-done
+move_by 20 12 0
 sleep 0.5
 turned=$(shoot)
 
 # The move stick's handle sits at the centre of the lower-left area: (256, 720 - 216) in image rows from the top.
-xdotool keydown Alt_L
+press Alt_L
 sleep 0.4
-xdotool mousemove --window "$window" 256 504
-sleep 0.2
-xdotool mousedown 1
-sleep 0.3
-xdotool mouseup 1
-sleep 0.2
-xdotool keyup Alt_L
+click 256 504 0.2
+release Alt_L
 sleep 0.5
 clicked=$(shoot)
 
-fails=0
 check() { # name, value, threshold: PASS when value > threshold
-    if awk "BEGIN { exit !($2 > $3) }"; then echo "PASS: $1 ($2)"; else echo "FAIL: $1 ($2, wanted more than $3)"; fails=$((fails + 1)); fi
+    if awk "BEGIN { exit !($2 > $3) }"; then echo "PASS: $1 ($2)"; else echo "FAIL: $1 ($2, wanted more than $3)"; failures=$((failures + 1)); fi
 }
 
 check "walking with W changes the view" "$(differs "$start" "$walked")" 0.01
@@ -112,4 +85,4 @@ check "a click on its area shows the move stick (handle brighter than the scene 
 
 echo "screenshots: $start $walked $turned $clicked"
 grep -E "Exception|Error" "$data/log.txt" 2>/dev/null | head -5
-exit $((fails > 0))
+exit $((failures > 0))

@@ -10,54 +10,22 @@
 #  4. that save again on foot at the radio: it is still bought and offers Switch; E switches it off.
 # Screenshots (F12) land in each run's screenshots/; the script prints their paths and PASS or FAIL for the checks
 # it can read from the saves. Needs xvfb, xdotool, python3 and dotnet. Exits 0 only when all checks pass.
-set -uo pipefail
-cd "$(dirname "$0")/.."
-
-source tools/desktop-run-common.sh
-require_tools Xvfb xdotool dotnet python3
+source "$(dirname "$0")/desktop-run-common.sh"
+begin_run
 key_gap=0.1
-build_game
 
-root=$(mktemp -d)
-start_display 90
-save_name="Quorvandel.calderwynfield.json"
-
-# prepare FOLDER X Z YAW PITCH DRIVING [FROM]: a save standing (or driving) at a pose; with FROM, the rest of that save is kept.
+# prepare FOLDER X Z YAW PITCH DRIVING [FROM]: a save standing (or driving) at a pose; with FROM (a folder), the rest of that save is kept.
 prepare() {
-    mkdir -p "$1/Saves"
-    python3 - "$@" <<'PY'
-import json, sys
-folder, x, z, yaw, pitch, driving = sys.argv[1:7]
-source = sys.argv[7] if len(sys.argv) > 7 else None
-doc = json.load(open(source)) if source else {
-    "Tutorial": {"IsTutorialCompleted": True, "TutorialStage": 1},
-    "Resources": {"Resources": {"Soft": 1500, "Hard": 0}, "Collectables": {}},
-}
-doc["Location"] = {"PositionX": float(x), "PositionY": 20, "PositionZ": float(z), "CharacterRotationX": 0,
-                   "CharacterRotationY": float(yaw), "CharacterRotationZ": 0, "CameraRotationX": float(pitch),
-                   "CameraRotationY": 0, "CameraRotationZ": 0,
-                   "IsDrivingVehicle": driving == "1", "CurrentVehicleId": "vehicle.pickup.01" if driving == "1" else ""}
-vehicles = doc.setdefault("Vehicles", {"Vehicles": []})["Vehicles"]
-if not any(v.get("VehicleId") == "vehicle.pickup.01" for v in vehicles):
-    vehicles.append({"VehicleId": "vehicle.pickup.01", "IsFullyRepaired": True, "CompletedRepairStageCount": 8})
-json.dump(doc, open(folder + "/Saves/Quorvandel.calderwynfield.json", "w"), indent=2)
-PY
+    start_save "$1" "{'Tutorial': past_tutorial, 'Resources': wallet(1500)}" "${7:-}"
+    stand "$1" "$2" 20 "$3" "$4" "$5" "$6"
+    edit_save "$1" "vehicles = d.setdefault('Vehicles', {'Vehicles': []})['Vehicles']
+if not any(v.get('VehicleId') == 'vehicle.pickup.01' for v in vehicles):
+    vehicles.append(repaired_pickup)"
 }
 
-start() { folder="$1"; launch "$folder" --tutorial off; sleep 14; focus; }
+start() { folder="$1"; launch "$folder" --tutorial off; settle 14; }
 
-stop() {
-    kill "$game" 2>/dev/null; wait "$game" 2>/dev/null; game=""
-    if grep -E "^(ERROR|EXCEPTION)" "$folder/log.txt" >/dev/null 2>&1; then
-        echo "FAIL: errors in $folder/log.txt"; failures=$((failures + 1))
-    fi
-}
-
-saved() { python3 -c "import json,sys; d=json.load(open(sys.argv[1])); print($2)" "$1/Saves/$save_name" 2>/dev/null; }
-
-check() {
-    if [ "$2" = "$3" ]; then echo "PASS: $1"; else echo "FAIL: $1 (got '$2', want '$3')"; failures=$((failures + 1)); fi
-}
+stop() { stop_game; no_errors "$folder/log.txt"; }
 
 save_from_pause() {
     key Escape 0.12
@@ -83,7 +51,7 @@ grep -c "broadcast\|radio" "$one/log.txt" >/dev/null 2>&1
 
 # 2. The skin gallery at the wheel, a locked skin unlocked after the stand-in advertisement.
 two="$root/skins"
-prepare "$two" 6.4 -18.15 90 14 1 "$one/Saves/$save_name"
+prepare "$two" 6.4 -18.15 90 14 1 "$one"
 start "$two"
 shoot "at the wheel with the skins button"
 click 124 172 0.8
@@ -106,7 +74,7 @@ stop
 
 # 4. That save again, on foot at the radio: bought, offering Switch; E switches it off.
 four="$root/again"
-prepare "$four" 6 -44.9 180 18 0 "$two/Saves/$save_name"
+prepare "$four" 6 -44.9 180 18 0 "$two"
 start "$four"
 shoot "the radio after the reload"
 key e 0.12

@@ -6,64 +6,32 @@
 # and a mouse hold spins the wheel, a drag up tilts the blade into the ideal band and drags left and right sharpen
 # until the mini-game closes by itself. Screenshots (F12) land in the data folder's screenshots/; the script prints
 # their paths and PASS or FAIL per check of the log and the save. Needs xvfb, xdotool, python3 and dotnet.
-set -uo pipefail
-cd "$(dirname "$0")/.."
-
-source tools/desktop-run-common.sh
-require_tools Xvfb xdotool dotnet python3
+source "$(dirname "$0")/desktop-run-common.sh"
+begin_run tools/FellingTour
+data=$root
 key_gap=0.2
 
-dotnet build tools/FellingTour -nologo -v q >/dev/null || { echo "FAIL: build"; exit 2; }
+write_save "$data" "{'Tutorial': past_tutorial,
+                     'Tools': {'Tools': [{'Id': 'Axe_Hatchet', 'IsUnlocked': True, 'UpgradeLevel': 0,
+                                          'Condition': float('${START_CONDITION:-0.4}'), 'CurrentFuelNormalized': 0}],
+                               'Selections': [{'Category': 0, 'SelectedToolId': 'Axe_Hatchet'}],
+                               'ActiveCategory': 0,
+                               'IsComboTutorialCompleted': True,
+                               'IsPushButtonTutorialCompleted': True}}"
 
-data=$(mktemp -d)
-start_display 90
-
-mkdir -p "$data/Saves"
-python3 - "$data" "${START_CONDITION:-0.4}" <<'PY'
-import json, sys
-doc = {
-    "Tutorial": {"IsTutorialCompleted": True, "TutorialStage": 1},
-    "Tools": {
-        "Tools": [{"Id": "Axe_Hatchet", "IsUnlocked": True, "UpgradeLevel": 0, "Condition": float(sys.argv[2]), "CurrentFuelNormalized": 0}],
-        "Selections": [{"Category": 0, "SelectedToolId": "Axe_Hatchet"}],
-        "ActiveCategory": 0,
-        "IsComboTutorialCompleted": True,
-        "IsPushButtonTutorialCompleted": True,
-    },
-}
-json.dump(doc, open(sys.argv[1] + "/Saves/Quorvandel.calderwynfield.json", "w"), indent=2)
-PY
-
-repo=$(pwd)
-(cd "$data" && exec dotnet run --project "$repo/tools/FellingTour" --no-build -- --frames 100000 --data-dir "$data") >"$data/stdout.txt" 2>&1 &
-game=$!
-wait_window "$data/stdout.txt"
-sleep 12
-xdotool windowfocus "$window" 2>/dev/null
-xdotool mousemove --window "$window" 640 360
-shots="$data/screenshots"
-
-drag() { # drag STEPS DX DY: relative mouse steps with the left button held, a frame or two apart
-    for _ in $(seq 1 "$1"); do
-        xdotool mousemove_relative -- "$2" "$3"
-        sleep 0.03
-    done
-}
+launch "$data"
+settle 12 640 360
 
 key F5
 sleep 0.8
 shoot "at a tree with the worn axe"
-xdotool keydown --window "$window" e
+press e
 sleep "${CHOP_SECONDS:-11}"
-xdotool keyup --window "$window" e
+release e
 sleep 0.3
 shoot "after the hits: the bar is red and the axe window asks for the grindstone"
 # The axe window's button sits under its text in the middle of the screen.
-xdotool mousemove --window "$window" 640 "${WINDOW_BUTTON_Y:-470}"
-xdotool mousedown 1
-sleep 0.15
-xdotool mouseup 1
-sleep 0.5
+click 640 "${WINDOW_BUTTON_Y:-470}" 0.5
 shoot "the pointer leads to the grindstone"
 
 key F3
@@ -73,18 +41,18 @@ key e
 sleep 1.2
 shoot "the grindstone view with the axe on the stone"
 
-xdotool mousemove --window "$window" 640 420
+point 640 420
 xdotool mousedown 1
 sleep 0.8
 shoot "holding: the wheel spins"
-drag 40 0 -6
+move_by 40 0 -6
 sleep 0.4
 shoot "dragged up: the blade tilted into the ideal band"
 for i in $(seq 1 "${SWEEPS:-12}"); do
-    drag 12 -5 0
-    drag 12 5 0
+    move_by 12 -5 0
+    move_by 12 5 0
     [ "$i" -eq 3 ] && shoot "dragging sideways: sparks and the bar filling"
-    grep -q "Заточка завершена" "$data/log.txt" 2>/dev/null && break
+    grep -q "Заточка завершена" "$log" 2>/dev/null && break
 done
 xdotool mouseup 1
 sleep 0.2
@@ -93,9 +61,8 @@ sleep 1.6
 shoot "the mini-game closed by itself"
 key Escape
 sleep 0.5
-kill "$game" 2>/dev/null; wait "$game" 2>/dev/null; game=""
+stop_game
 
-log="$data/log.txt"
 check() { if grep -q "$2" "$log" 2>/dev/null; then echo "PASS: $1"; else echo "FAIL: $1 (log: $log)"; failures=$((failures + 1)); fi; }
 check "the grindstone opened" "Вход в мини-игру заточки"
 check "the wheel spun up" "Круг начал разгон"
@@ -103,7 +70,7 @@ check "the blade reached the ideal band" "Зона заточки изменил
 check "sharpening ran" "Заточка активна"
 check "the axe came back full" "Заточка завершена"
 check "the mini-game closed" "Выход из мини-игры заточки"
-if python3 - "$data/Saves/Quorvandel.calderwynfield.json" <<'PY'
+if python3 - "$(save_file "$data")" <<'PY'
 import json, sys
 tools = json.load(open(sys.argv[1]))["Tools"]
 axe = next(t for t in tools["Tools"] if t["Id"] == "Axe_Hatchet")
@@ -112,8 +79,6 @@ print(f"saved condition {axe['Condition']}, hint entries {tools.get('AxeSharpeni
 sys.exit(0 if ok and tools.get("AxeSharpeningMiniGameTutorialSessionCount") == 1 and tools.get("IsAxeConditionTutorialCompleted") else 1)
 PY
 then echo "PASS: the save holds the sharp axe and one hint entry"; else echo "FAIL: the save"; failures=$((failures + 1)); fi
-if grep -E "^(ERROR|EXCEPTION)" "$log" >/dev/null 2>&1; then
-    echo "FAIL: errors in $log"; failures=$((failures + 1))
-fi
+no_errors "$log"
 
 summary

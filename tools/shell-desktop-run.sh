@@ -6,29 +6,15 @@
 #   3. offers the watch-an-advertisement button (F7) and clicks it before the tutorial is done: the popup;
 #   4. marks the tutorial done (F8), clicks the button again: the advertisement stand-in opens, "Watch to end" pays.
 # Screenshots (F12) land in the data folder's screenshots/; the script prints their paths and PASS or FAIL per
-# check of the log. Needs xvfb, xdotool and dotnet. Exits 0 only when all checks pass.
-set -uo pipefail
-cd "$(dirname "$0")/.."
-
-source tools/desktop-run-common.sh
-require_tools Xvfb xdotool dotnet
+# check of the log. Needs xvfb, xdotool, python3 and dotnet. Exits 0 only when all checks pass.
+source "$(dirname "$0")/desktop-run-common.sh"
+begin_run tools/ShellTour
+data=$root
 key_gap=0.2
 
-dotnet build tools/ShellTour -nologo -v q >/dev/null || { echo "FAIL: build"; exit 2; }
+frames=5000 launch "$data"
+settle 10 640 120
 
-data=$(mktemp -d)
-start_display 80
-
-repo=$(pwd)
-(cd "$data" && exec dotnet run --project "$repo/tools/ShellTour" --no-build -- --frames 5000 --data-dir "$data") >"$data/stdout.txt" 2>&1 &
-game=$!
-
-wait_window "$data/stdout.txt" 40
-sleep 10
-xdotool windowfocus "$window" 2>/dev/null
-xdotool mousemove --window "$window" 640 120
-
-shots="$data/screenshots"
 shoot() { new_screenshot 20; }
 
 key F9
@@ -59,10 +45,8 @@ click 396 504      # "Watch to end"
 sleep 0.8
 after=$(shoot)
 
-log="$data/log.txt"
-fails=0
 check() { # name, pattern
-    if grep -q -- "$2" "$log"; then echo "PASS: $1"; else echo "FAIL: $1 (no \"$2\" in the log)"; fails=$((fails + 1)); fi
+    if grep -q -- "$2" "$log"; then echo "PASS: $1"; else echo "FAIL: $1 (no \"$2\" in the log)"; failures=$((failures + 1)); fi
 }
 check "a thought was raised" "\[ShellTour\] thought"
 check "E pressed the action button" "\[ShellTour\] pressed Refresh"
@@ -72,11 +56,11 @@ check "the watch button was offered" "\[ShellTour\] rewarded button True"
 check "the rewarded request opened after the tutorial" "\[ShellTour\] rewarded request FreeMoney"
 check "watching to the end paid the reward" "\[ShellTour\] rewarded$"
 if grep -q "\[ShellTour\] rewarded request" <(sed -n '1,/tutorial done/p' "$log"); then
-    echo "FAIL: a rewarded request opened before the tutorial was done"; fails=$((fails + 1))
+    echo "FAIL: a rewarded request opened before the tutorial was done"; failures=$((failures + 1))
 else
     echo "PASS: before the tutorial the click only showed the popup"
 fi
 
 echo "screenshots: thought+button $thought; question $question; popup $popup; advertisement $advert; after $after"
 grep -E "Exception|ERROR" "$log" 2>/dev/null | head -5
-exit $((fails > 0))
+exit $((failures > 0))

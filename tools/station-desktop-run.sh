@@ -10,93 +10,33 @@
 #      station beside it for sale, the stations after it hidden.
 # Screenshots (F12) land in each run's screenshots/; the script prints their paths, and PASS or FAIL for the checks
 # it can read from the saves. Needs xvfb, xdotool, python3 and dotnet. Exits 0 only when all checks pass.
-set -uo pipefail
-cd "$(dirname "$0")/.."
-
-source tools/desktop-run-common.sh
-require_tools Xvfb xdotool dotnet python3
-build_game
-
-root=$(mktemp -d)
-start_display 80
-
-save_file() { echo "$1/Saves/Quorvandel.calderwynfield.json"; }
+source "$(dirname "$0")/desktop-run-common.sh"
+begin_run
+key_gap=0
 
 # A save past the tutorial with the debarking station open, the player at x, z looking along yaw and pitch.
 prepare() { # folder x z yaw pitch [from-folder]
-    mkdir -p "$1/Saves"
-    python3 - "$@" <<'PY'
-import json, sys
-folder, x, z, yaw, pitch = sys.argv[1], *map(float, sys.argv[2:6])
-source = sys.argv[6] if len(sys.argv) > 6 else None
-doc = json.load(open(source + "/Saves/Quorvandel.calderwynfield.json")) if source else {
-    "Tutorial": {"IsTutorialCompleted": True, "TutorialStage": 1},
-    "Resources": {"Resources": {"Soft": 0, "Hard": 0}, "Collectables": {}},
-    "WoodProcessingStations": {"Stations": [{"StationId": "station_debarking", "IsOpened": True, "UpgradeLevel": 0}]},
-}
-doc["Location"] = {"PositionX": x, "PositionY": -50.0, "PositionZ": z, "CharacterRotationX": 0, "CharacterRotationY": yaw,
-                   "CharacterRotationZ": 0, "CameraRotationX": pitch, "CameraRotationY": 0, "CameraRotationZ": 0,
-                   "IsDrivingVehicle": False, "CurrentVehicleId": ""}
-json.dump(doc, open(folder + "/Saves/Quorvandel.calderwynfield.json", "w"), indent=2)
-PY
+    start_save "$1" "{'Tutorial': past_tutorial, 'Resources': wallet(0), 'WoodProcessingStations': debarking_open()}" "${6:-}"
+    stand "$1" "$2" -50 "$3" "$4" "$5"
 }
 
 # Marks the debarking station's record as saved in the middle of processing a middle oak log.
 mid_cycle() {
-    python3 - "$(save_file "$1")" <<'PY'
-import json, sys
-doc = json.load(open(sys.argv[1]))
-for s in doc["WoodProcessingStations"]["Stations"]:
-    if s["StationId"] == "station_debarking":
-        s.update({"WasProcessingOnSave": True, "ProcessingWoodType": 3, "ProcessingSizeCategory": 1, "ProcessingStage": 0})
-json.dump(doc, open(sys.argv[1], "w"), indent=2)
-PY
+    edit_save "$1" "for s in d['WoodProcessingStations']['Stations']:
+    if s['StationId'] == 'station_debarking':
+        s.update({'WasProcessingOnSave': True, 'ProcessingWoodType': 3, 'ProcessingSizeCategory': 1, 'ProcessingStage': 0})"
 }
 
-# Template ids and containers of the saved items, sorted, and whether the debarking station was saved processing.
-saved_items() {
-    python3 -c "import json,sys; d=json.load(open(sys.argv[1])); print(' '.join(sorted(f\"{c['TemplateId']}@{c.get('ContainerId')}\" for c in d['Carryables']['Carryables'])))" "$(save_file "$1")"
-}
+# Whether the debarking station was saved processing.
 saved_processing() {
-    python3 -c "import json,sys; d=json.load(open(sys.argv[1])); print([s for s in d['WoodProcessingStations']['Stations'] if s['StationId']=='station_debarking'][0]['WasProcessingOnSave'])" "$(save_file "$1")"
+    saved "$1" "[s for s in d['WoodProcessingStations']['Stations'] if s['StationId']=='station_debarking'][0]['WasProcessingOnSave']"
 }
 
 start() { # folder wait-line [args]
     local folder=$1 line=$2; shift 2
     launch "$folder" "$@"
-    if [ -n "$line" ]; then
-        for _ in $(seq 1 400); do
-            grep -q "$line" "$folder/log.txt" 2>/dev/null && break
-            sleep 0.05
-        done
-    else
-        sleep 16
-    fi
+    if [ -n "$line" ]; then wait_log "$line" 1 20; else sleep 16; fi
     focus
-}
-
-stop() { stop_game; }
-
-# Waits for the next autosave (every 10 to 15 s).
-autosave() {
-    local before
-    before=$(stat -c %Y "$(save_file "$1")")
-    for _ in $(seq 1 100); do
-        [ "$(stat -c %Y "$(save_file "$1")")" != "$before" ] && break
-        sleep 0.25
-    done
-    sleep 0.5
-}
-
-shoot() {
-    local before
-    before=$(ls "$shots" 2>/dev/null | wc -l)
-    xdotool keydown --window "$window" F12; sleep 0.1; xdotool keyup --window "$window" F12
-    for _ in $(seq 1 30); do
-        [ "$(ls "$shots" 2>/dev/null | wc -l)" -gt "$before" ] && break
-        sleep 0.1
-    done
-    echo "screenshot ($1): $(ls -t "$shots"/*.png | head -1)"
 }
 
 # 1. Two raw logs into the zone (it lies 2.1 m south of the station at 35, 1), seen from the zone's south-east corner.
@@ -105,9 +45,9 @@ start "$one" "Dropped Log_Birch_Middle_Raw" --spawn-carryable Log_Pine_Middle_Ra
 sleep 0.9; shoot "the first log rides to the processor entry"
 sleep 1.1; shoot "processing: the log is turned into the debarked log"
 sleep 1.4; shoot "the first debarked log in storage, the second log taken"
-autosave "$one"
+wait_autosave "$one"
 shoot "both logs debarked"
-stop
+stop_game
 check "both debarked logs wait in storage" "$(saved_items "$one")" "13@station_debarking_storage 4@station_debarking_storage"
 check "the station was saved idle" "$(saved_processing "$one")" "False"
 
@@ -116,8 +56,8 @@ two="$root/reload"; prepare "$two" 37.5 -3.0 -45 20 "$one"; mid_cycle "$two"
 start "$two" "Dropped Log_Spruce_Small_Debarked" --spawn-carryable Log_Spruce_Small_Debarked
 sleep 0.2; shoot "after the reload the re-created oak log lies at the processor entry"
 sleep 1.5; shoot "its cycle runs again"
-autosave "$two"
-stop
+wait_autosave "$two"
+stop_game
 check "the oak log came out debarked into the third slot; no raw log is left" "$(saved_items "$two")" \
     "13@station_debarking_storage 22@station_debarking_storage 4@station_debarking_storage 58@None"
 check "the station was saved idle" "$(saved_processing "$two")" "False"
@@ -126,7 +66,7 @@ check "the station was saved idle" "$(saved_processing "$two")" "False"
 three="$root/view"; prepare "$three" 31 6.5 125 15 "$two"
 start "$three" ""
 shoot "the debarked logs in storage; the beam station for sale, the next ones hidden"
-stop
+stop_game
 
 [ "$failures" -eq 0 ] && echo "all station checks passed" || echo "$failures station check(s) failed"
 exit "$failures"

@@ -10,52 +10,33 @@
 #      leaves it and the counter offers "Open" again a second later.
 # Screenshots of the whole screen land in the data folder's screenshots/; the script prints their paths and PASS or FAIL per
 # check of the save. Needs xvfb, xdotool, python3 and dotnet. Exits 0 only when all checks pass.
-set -uo pipefail
-cd "$(dirname "$0")/.."
-
-source tools/desktop-run-common.sh
-require_tools Xvfb xdotool dotnet python3
+source "$(dirname "$0")/desktop-run-common.sh"
+begin_run
 key_gap=0.3
+click_gap=0.5
+frames=6000
 
-dotnet build src/Desktop -nologo -v q >/dev/null || { echo "FAIL: build"; exit 2; }
-
-data=$(mktemp -d)
-start_display 80
-
-mkdir -p "$data/Saves"
-python3 - "$data" <<'PY'
-import json, sys
-doc = {
-    "Tutorial": {"IsTutorialCompleted": True, "TutorialStage": 1},
-    "Location": {"PositionX": -23.0, "PositionY": 0, "PositionZ": -31.8, "CharacterRotationX": 0, "CharacterRotationY": 270,
-                 "CharacterRotationZ": 0, "CameraRotationX": -8, "CameraRotationY": 0, "CameraRotationZ": 0,
-                 "IsDrivingVehicle": False, "CurrentVehicleId": ""},
-    "Resources": {"Resources": {"Soft": 20000, "Hard": 0}, "Collectables": {}},
+# A save in the tools shop with money in the wallet: past the tutorial (1) or at one of its stages.
+prepare() { # folder x z yaw pitch soft [tutorial stage]
+    if [ -n "${7:-}" ]; then
+        write_save "$1" "{'Tutorial': {'IsTutorialCompleted': False, 'TutorialStage': $7}, 'Resources': wallet($6)}"
+    else
+        write_save "$1" "{'Tutorial': past_tutorial, 'Resources': wallet($6)}"
+    fi
+    stand "$1" "$2" 0 "$3" "$4" "$5"
 }
-json.dump(doc, open(sys.argv[1] + "/Saves/Quorvandel.calderwynfield.json", "w"), indent=2)
-PY
 
-(cd "$data" && exec dotnet run --project "$OLDPWD/src/Desktop" --no-build -- --frames 6000 --data-dir "$data") >"$data/stdout.txt" 2>&1 &
-game=$!
+data=$root
+prepare "$data" -23.0 -31.8 270 -8 20000
+launch "$data"
+settle 14
 
-wait_window "$data/stdout.txt"
-sleep 14
-xdotool windowfocus "$window" 2>/dev/null
-
-click() { xdotool mousemove --window "$window" "$1" "$2"; sleep 0.2; xdotool mousedown 1; sleep 0.12; xdotool mouseup 1; sleep 0.5; }
-shots="$data/screenshots"
-mkdir -p "$shots"
-shoot() { # the whole screen, overlays included
-    local file="$shots/shop-$(date +%H%M%S%N).png"
-    import -window root "$file" 2>/dev/null || xwd -root -silent | convert xwd:- "$file"
-    echo "$file"
-}
+shoot() { grab_screen shop; } # the whole screen, overlays included
 check() { # name actual expected
     if [ "$2" = "$3" ]; then echo "PASS: $1 ($2)"; else echo "FAIL: $1: $2, expected $3"; failures=$((failures + 1)); fi
 }
-saved() { python3 -c "import json,sys; d=json.load(open(sys.argv[1]+'/Saves/Quorvandel.calderwynfield.json')); print($1)" "$data"; }
 tool() { # id -> "unlocked level"
-    saved "' '.join(str(t['IsUnlocked'])+' '+str(t['UpgradeLevel']) for t in d['Tools']['Tools'] if t['Id']=='$1')"
+    saved "$data" "' '.join(str(t['IsUnlocked'])+' '+str(t['UpgradeLevel']) for t in d['Tools']['Tools'] if t['Id']=='$1')"
 }
 
 echo "rack: $(shoot)"
@@ -66,7 +47,7 @@ click 473 583
 sleep 0.4
 echo "second axe bought: $(shoot)"
 sleep 3
-xdotool mousemove --window "$window" 480 590
+point 480 590
 sleep 0.5
 click 473 583
 sleep 1.2
@@ -80,35 +61,15 @@ sleep 1.5
 echo "axe taken at the rack: $(shoot)"
 
 check "the second axe is owned at level 1" "$(tool Axe_Woodsman)" "True 1"
-check "the wallet paid its price and the upgrade" "$(saved "d['Resources']['Resources']['Soft']")" "$((20000 - 2500 - 299))"
-check "the rack's axe is in the hands" "$(saved "[s['SelectedToolId'] for s in d['Tools']['Selections'] if s['Category'] == 0][0]")" "Axe_Hatchet"
+check "the wallet paid its price and the upgrade" "$(saved "$data" "d['Resources']['Resources']['Soft']")" "$((20000 - 2500 - 299))"
+check "the rack's axe is in the hands" "$(saved "$data" "[s['SelectedToolId'] for s in d['Tools']['Selections'] if s['Category'] == 0][0]")" "Axe_Hatchet"
 
-# Part 4: the tutorial's shop steps, on a fresh save at the step that opens the shop.
-kill "$game" 2>/dev/null
-wait "$game" 2>/dev/null
+# 4. The tutorial's shop steps, on a fresh save at the step that opens the shop.
+stop_game
 data=$(mktemp -d)
-shots="$data/screenshots"
-mkdir -p "$data/Saves" "$shots"
-python3 - "$data" <<'PY'
-import json, sys
-doc = {
-    "Tutorial": {"IsTutorialCompleted": False, "TutorialStage": 9},
-    "Location": {"PositionX": 0, "PositionY": 0, "PositionZ": -38, "CharacterRotationX": 0, "CharacterRotationY": 0,
-                 "CharacterRotationZ": 0, "CameraRotationX": 0, "CameraRotationY": 0, "CameraRotationZ": 0,
-                 "IsDrivingVehicle": False, "CurrentVehicleId": ""},
-    "Resources": {"Resources": {"Soft": 500, "Hard": 0}, "Collectables": {}},
-}
-json.dump(doc, open(sys.argv[1] + "/Saves/Quorvandel.calderwynfield.json", "w"), indent=2)
-PY
-(cd "$data" && exec dotnet run --project "$OLDPWD/src/Desktop" --no-build -- --frames 6000 --data-dir "$data") >"$data/stdout.txt" 2>&1 &
-game=$!
-window=""
-for _ in $(seq 1 60); do
-    window=$(xdotool search --name Calderwynfield 2>/dev/null | head -1)
-    [ -n "$window" ] && break
-    sleep 0.25
-done
-sleep 14
+prepare "$data" 0 -38 0 0 500 9
+launch "$data"
+settle 14
 click 1132 58
 sleep 1
 echo "tutorial, shop open: $(shoot)"
@@ -119,35 +80,14 @@ click 1220 53
 sleep 1.5
 echo "tutorial, shop closed: $(shoot)"
 check "the tutorial's upgrade paid for the starting axe" "$(tool Axe_Hatchet)" "True 1"
-check "the tutorial went past the shop's steps" "$(saved "d['Tutorial']['TutorialStage']")" "12"
+check "the tutorial went past the shop's steps" "$(saved "$data" "d['Tutorial']['TutorialStage']")" "12"
 
-# Part 5: the shop station at the counter.
-kill "$game" 2>/dev/null
-wait "$game" 2>/dev/null
+# 5. The shop station at the counter.
+stop_game
 data=$(mktemp -d)
-shots="$data/screenshots"
-mkdir -p "$data/Saves" "$shots"
-python3 - "$data" <<'PY'
-import json, sys
-doc = {
-    "Tutorial": {"IsTutorialCompleted": True, "TutorialStage": 1},
-    "Location": {"PositionX": -19.3, "PositionY": 0, "PositionZ": -33.4, "CharacterRotationX": 0, "CharacterRotationY": 270,
-                 "CharacterRotationZ": 0, "CameraRotationX": 35, "CameraRotationY": 0, "CameraRotationZ": 0,
-                 "IsDrivingVehicle": False, "CurrentVehicleId": ""},
-    "Resources": {"Resources": {"Soft": 500, "Hard": 0}, "Collectables": {}},
-}
-json.dump(doc, open(sys.argv[1] + "/Saves/Quorvandel.calderwynfield.json", "w"), indent=2)
-PY
-(cd "$data" && exec dotnet run --project "$OLDPWD/src/Desktop" --no-build -- --frames 6000 --build-type Test --data-dir "$data") >"$data/stdout.txt" 2>&1 &
-game=$!
-window=""
-for _ in $(seq 1 60); do
-    window=$(xdotool search --name Calderwynfield 2>/dev/null | head -1)
-    [ -n "$window" ] && break
-    sleep 0.25
-done
-sleep 16
-xdotool windowfocus "$window" 2>/dev/null
+prepare "$data" -19.3 -33.4 270 35 500
+launch "$data" --build-type Test
+settle 16
 echo "at the counter: $(shoot)"
 key e
 sleep 1

@@ -18,45 +18,22 @@
 # Each run prints the stages it completed (from the saved progress and the analytics log); screenshots land in the
 # data folders' screenshots/, and the script prints their paths. Needs xvfb, xdotool, python3, convert and dotnet. Exits 0
 # only when all checks pass.
-set -uo pipefail
-cd "$(dirname "$0")/.."
-
-source tools/desktop-run-common.sh
-require_tools Xvfb xdotool python3 convert dotnet
+source "$(dirname "$0")/desktop-run-common.sh"
+require_tools convert
+begin_run
 key_gap=0.3
 click_gap=0.8
-build_game
-
-root=$(mktemp -d)
-start_display 60
 
 stages=(Rotate Move Approach Chop FellTree RemoveBranch Split Carry Throw OpenShop Upgrade CloseShop OpenDebarking ThrowLogToDebarking)
-save_file() { echo "$1/Saves/Quorvandel.calderwynfield.json"; }
-saved() { python3 -c "import json,sys; d=json.load(open(sys.argv[1])); print($2)" "$(save_file "$1")" 2>/dev/null; }
 
 # A save at a tutorial stage (its index in the list above), the player at x, z looking along yaw and pitch, with
 # money in the wallet and optionally a raw pine log lying at lx, lz.
 prepare() { # folder stage x z yaw pitch money [lx lz]
-    mkdir -p "$1/Saves"
-    python3 - "$@" <<'PY'
-import json, math, sys
-folder, stage = sys.argv[1], int(sys.argv[2])
-x, z, yaw, pitch = map(float, sys.argv[3:7])
-money = int(sys.argv[7])
-doc = {
-    "Tutorial": {"IsTutorialCompleted": False, "TutorialStage": stage},
-    "Location": {"PositionX": x, "PositionY": -50.0, "PositionZ": z, "CharacterRotationX": 0, "CharacterRotationY": yaw,
-                 "CharacterRotationZ": 0, "CameraRotationX": pitch, "CameraRotationY": 0, "CameraRotationZ": 0,
-                 "IsDrivingVehicle": False, "CurrentVehicleId": ""},
-    "Resources": {"Resources": {"Soft": money, "Hard": 0}, "Collectables": {}},
-}
-if len(sys.argv) > 9:
-    lx, lz = float(sys.argv[8]), float(sys.argv[9])
+    write_save "$1" "{'Tutorial': {'IsTutorialCompleted': False, 'TutorialStage': $2}, 'Resources': wallet($7)}"
     # Lying along z: a log's length runs along its local y, turned down by 90 degrees about x.
-    doc["Carryables"] = {"Carryables": [{"Id": "tutorial-run-log", "TemplateId": 0, "Pos": {"x": lx, "y": 4.0, "z": lz},
-                                         "Rot": {"x": math.sin(math.pi / 4), "y": 0, "z": 0, "w": math.cos(math.pi / 4)}, "State": 0}]}
-json.dump(doc, open(folder + "/Saves/Quorvandel.calderwynfield.json", "w"), indent=2)
-PY
+    [ -n "${9:-}" ] && edit_save "$1" "d['Carryables'] = {'Carryables': [{'Id': 'tutorial-run-log', 'TemplateId': 0, 'Pos': {'x': float($8), 'y': 4.0, 'z': float($9)},
+                                                         'Rot': {'x': math.sin(math.pi / 4), 'y': 0, 'z': 0, 'w': math.cos(math.pi / 4)}, 'State': 0}]}"
+    stand "$1" "$3" -50 "$4" "$5" "$6"
 }
 
 # The stages a run completed: the analytics stand-in logs each step; the saved progress backs it up.
@@ -68,20 +45,7 @@ reached() { # folder
     echo "completed: ${steps:-none}; next stage: ${stages[$next]:-none}; tutorial done: $(saved "$1" "d['Tutorial']['IsTutorialCompleted']")"
 }
 
-start() { launch "$@"; sleep 14; focus; xdotool mousemove --window "$window" 900 360; sleep 0.3; }
-
-# A right-mouse drag by dx, dy pixels in steps of at most 10 (the look field follows the mouse while the button is held).
-drag() { # dx dy
-    local dx=$1 dy=$2 n i sx sy
-    n=$(( (${dx#-} > ${dy#-} ? ${dx#-} : ${dy#-}) / 10 + 1 ))
-    xdotool mousemove --window "$window" 900 360; sleep 0.1
-    xdotool mousedown 3; sleep 0.1
-    for i in $(seq 1 "$n"); do
-        sx=$(( dx * i / n - dx * (i - 1) / n )); sy=$(( dy * i / n - dy * (i - 1) / n ))
-        xdotool mousemove_relative -- "$sx" "$sy"; sleep 0.03
-    done
-    sleep 0.1; xdotool mouseup 3; sleep 0.4
-}
+start() { launch "$@"; settle 14 900 360; sleep 0.3; }
 
 hold() { key "$1" "$2"; } # key seconds
 
@@ -134,7 +98,7 @@ case "${ONLY:-all}" in all|1)
 one="$root/1-new-game"; mkdir -p "$one"
 start "$one" --build-type Test
 shoot "the Rotate panel with its finger on the look field"
-drag -73 0
+look_drag -73 0
 shoot "the Move panel with its finger on the move stick"
 hold w 0.3
 sleep 0.8
@@ -147,32 +111,32 @@ shoot "the Chop stage: the screen dimmed round the action button"
 # little sideways so that the notch widens.
 offset=$(trunk_offset "$(new_screenshot 20)")
 echo "the trunk's middle is $offset pixels right of the centre"
-drag $(( offset * 3 / 10 )) 0
-drag 0 375
+look_drag $(( offset * 3 / 10 )) 0
+look_drag 0 375
 sweep=(0 10 -10 -10 10)
 for i in $(seq 1 40); do
     [ "$(saved "$one" "d['Tutorial']['TutorialStage']")" -ge 5 ] 2>/dev/null && break
     hold e 0.7
     key f 0.1
-    [ $((i % 3)) -eq 0 ] && drag "${sweep[$(( (i / 3) % 5 ))]}" 0
+    [ $((i % 3)) -eq 0 ] && look_drag "${sweep[$(( (i / 3) % 5 ))]}" 0
 done
 sleep 4
 shoot "the tree felled: the RemoveBranch stage points at a branch"
 # Follow the pointer to the branch: turn and tilt the view until the pointer sits at its centre, press E there (the
 # branch breaks off when it is within reach), and otherwise take a step toward it.
-drag 0 -375
+look_drag 0 -375
 for _ in $(seq 1 60); do
     [ "$(saved "$one" "d['Tutorial']['TutorialStage']")" -ge 6 ] 2>/dev/null && break
     read -r px py <<<"$(find_on_screen "$(new_screenshot 20)" pointer)"
-    if [ -z "${px:-}" ]; then drag 300 0; continue; fi
+    if [ -z "${px:-}" ]; then look_drag 300 0; continue; fi
     dx=$(( px - 640 )); dy=$(( py - 360 ))
     if [ "${dx#-}" -gt 40 ]; then
         turn=$(( dx * 3 / 10 )); [ "$turn" -gt 150 ] && turn=150; [ "$turn" -lt -150 ] && turn=-150
-        drag "$turn" 0; continue
+        look_drag "$turn" 0; continue
     fi
     if [ "${dy#-}" -gt 30 ]; then
         tilt=$(( dy * 42 / 100 )); [ "$tilt" -gt 100 ] && tilt=100; [ "$tilt" -lt -100 ] && tilt=-100
-        drag 0 "$tilt"; continue
+        look_drag 0 "$tilt"; continue
     fi
     key e 0.1
     sleep 1
@@ -185,9 +149,9 @@ shoot "the branch step done: the Split stage shows the cut marks of a joint"
 for _ in $(seq 1 40); do
     [ "$(saved "$one" "d['Tutorial']['TutorialStage']")" -ge 7 ] 2>/dev/null && break
     read -r px py <<<"$(find_on_screen "$(new_screenshot 20)" ring)"
-    if [ -z "${px:-}" ]; then drag 0 40; continue; fi
+    if [ -z "${px:-}" ]; then look_drag 0 40; continue; fi
     dx=$(( px - 640 )); dy=$(( py - 360 ))
-    if [ "${dx#-}" -gt 30 ] || [ "${dy#-}" -gt 30 ]; then drag $(( dx * 3 / 10 )) $(( dy * 42 / 100 )); continue; fi
+    if [ "${dx#-}" -gt 30 ] || [ "${dy#-}" -gt 30 ]; then look_drag $(( dx * 3 / 10 )) $(( dy * 42 / 100 )); continue; fi
     hold e 0.7
 done
 sleep 2
@@ -197,10 +161,10 @@ shoot "the trunk split: the Carry stage"
 for aim in "0 -60" "60 -70" "0 -150" "60 -40" "-60 60" "60 -70" "-120 120"; do
     [ "$(saved "$one" "d['Tutorial']['TutorialStage']")" -ge 8 ] 2>/dev/null && break
     read -r ax ay <<<"$aim"
-    drag $(( ax * 3 / 10 )) $(( ay * 42 / 100 ))
+    look_drag $(( ax * 3 / 10 )) $(( ay * 42 / 100 ))
     key e 0.1
     sleep 1
-    drag $(( -ax * 3 / 10 )) $(( -ay * 42 / 100 ))
+    look_drag $(( -ax * 3 / 10 )) $(( -ay * 42 / 100 ))
 done
 shoot "the log taken: the Throw stage's popup"
 # With the log still on the shoulder: Got it on the popup (Throw), then the shop's steps with an empty wallet.
@@ -251,11 +215,11 @@ sleep 1.5
 shoot "the debarking station open: the ThrowLogToDebarking stage points at its intake"
 hold s 0.5
 sleep 0.5
-drag 148 60
+look_drag 148 60
 shoot "Take on the log beside the player"
 key e
 sleep 1
-drag -148 -175
+look_drag -148 -175
 shoot "the log on the shoulder, aimed at the intake"
 key e 0.1
 sleep 4

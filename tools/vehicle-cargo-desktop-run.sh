@@ -13,18 +13,13 @@
 #  4. the pickup at the wheel with 0.06 in the tank (2 m): W runs it dry and, the pedal still down, it drives no further.
 # Screenshots (F12) land in each run's screenshots/; the script prints their paths and PASS or FAIL for the checks
 # it reads from the saves. Needs xvfb, xdotool, ImageMagick, python3 and dotnet. Exits 0 only when all checks pass.
-set -uo pipefail
-cd "$(dirname "$0")/.."
+source "$(dirname "$0")/desktop-run-common.sh"
 # The runs to make, by number (all four by default): tools/vehicle-cargo-desktop-run.sh 3 runs only the pump.
 parts="${1:-1234}"
 
-source tools/desktop-run-common.sh
+require_tools import
+begin_run
 key_gap=0.1
-require_tools Xvfb xdotool import dotnet python3
-build_game
-root=$(mktemp -d)
-start_display 90
-save_name="Quorvandel.calderwynfield.json"
 
 # The map's vehicle safe points (x, z), as the world layout places them.
 safe_points="[(10,-32.5),(40,-12),(66,-31.5),(45.5,17),(-30,-50),(-45,-75),(12,-60),(-9,42),(-12,78)]"
@@ -32,8 +27,9 @@ safe_points="[(10,-32.5),(40,-12),(66,-31.5),(45.5,17),(-30,-50),(-45,-75),(12,-
 # prepare FOLDER JSON: a save past the tutorial with the repaired pickup; JSON sets the player
 # (x, z, yaw, pitch, driving), the pickup (px, pz, pyaw, fuel), the wallet (soft) and the logs in the bed (logs).
 prepare() {
+    local pose
     mkdir -p "$1/Saves"
-    python3 - "$1" "$2" <<'PY'
+    pose=$(python3 - "$1" "$2" <<'PY'
 import json, math, sys
 folder, setup = sys.argv[1], json.loads(sys.argv[2])
 def quat(yaw):
@@ -58,15 +54,15 @@ for i in range(setup.get("logs", 0)):
 doc = {
     "Tutorial": {"IsTutorialCompleted": True, "TutorialStage": 1},
     "Resources": {"Resources": {"Soft": setup["soft"], "Hard": 0}, "Collectables": {}},
-    "Location": {"PositionX": setup["x"], "PositionY": 20, "PositionZ": setup["z"], "CharacterRotationX": 0,
-                 "CharacterRotationY": setup["yaw"], "CharacterRotationZ": 0, "CameraRotationX": setup["pitch"],
-                 "CameraRotationY": 0, "CameraRotationZ": 0, "IsDrivingVehicle": setup["driving"],
-                 "CurrentVehicleId": "vehicle.pickup.01" if setup["driving"] else ""},
     "Carryables": {"Carryables": carryables},
     "Vehicles": {"Vehicles": [vehicle]},
 }
 json.dump(doc, open(folder + "/Saves/Quorvandel.calderwynfield.json", "w"), indent=2)
+print(setup["x"], 20, setup["z"], setup["yaw"], setup["pitch"], int(setup["driving"]))
 PY
+)
+    # shellcheck disable=SC2086  # the pose's words: x y z yaw pitch driving
+    stand "$1" $pose
 }
 
 start() {
@@ -84,28 +80,23 @@ start() {
     focus
 }
 
-stop() {
-    kill "$game" 2>/dev/null; wait "$game" 2>/dev/null; game=""
-    if grep -E "^(ERROR|EXCEPTION)" "$folder/log.txt" >/dev/null 2>&1; then
-        echo "FAIL: errors in $folder/log.txt"; failures=$((failures + 1))
-    fi
-}
+stop() { stop_game; no_errors "$folder/log.txt"; }
 
 # The pause menu's save button (the menu open), kept as a copy under NAME once the file has been written.
 save_in_menu() {
     local before
-    before=$(stat -c %.9Y "$folder/Saves/$save_name" 2>/dev/null)
+    before=$(stat -c %.9Y "$(save_file "$folder")" 2>/dev/null)
     click 380 250 0.3
     for _ in $(seq 1 40); do
-        [ "$(stat -c %.9Y "$folder/Saves/$save_name" 2>/dev/null)" != "$before" ] && break
+        [ "$(stat -c %.9Y "$(save_file "$folder")" 2>/dev/null)" != "$before" ] && break
         sleep 0.1
     done
     sleep 0.3
-    if [ "$(stat -c %.9Y "$folder/Saves/$save_name" 2>/dev/null)" = "$before" ]; then
+    if [ "$(stat -c %.9Y "$(save_file "$folder")" 2>/dev/null)" = "$before" ]; then
         echo "FAIL: the pause menu did not save ($1)"; failures=$((failures + 1))
         rm -f "$root/$1.json"
     else
-        cp "$folder/Saves/$save_name" "$root/$1.json"
+        cp "$(save_file "$folder")" "$root/$1.json"
     fi
 }
 
@@ -135,10 +126,6 @@ print(eval(sys.argv[2]))
 PY
 }
 
-check() {
-    if [ "$2" = "$3" ]; then echo "PASS: $1"; else echo "FAIL: $1 (got '$2', want '$3')"; failures=$((failures + 1)); fi
-}
-
 logs='sorted(cargo) == ["cargo-log-%d" % i for i in range(1, 7)] and all(near_pickup(u) for u in cargo)'
 
 # 1. Six logs over the bumps, the fuel they cost, then "I'm stuck".
@@ -149,13 +136,13 @@ start "$one"
 shoot "six logs in the bed"
 save_as "cargo-start"
 # W held for 3 s; the pause menu's save is taken with the pedal still down, so the whole way was driven.
-xdotool keydown --window "$window" w
+press w
 sleep 3.0
 shoot "down the slope west of the pad"
 key Escape 0.12
 sleep 0.6
 save_in_menu "cargo-driven"
-xdotool keyup --window "$window" w
+release w
 key Escape 0.12
 # The throttle eases off over a second (still asking for motion); after that the pickup rolls on for free.
 sleep 1.3
@@ -210,7 +197,7 @@ check "hitting the tree dented the pickup" "$(ask "$root/tree-hit.json" "v['Dama
 start "$two"
 shoot "reloaded, still dented"
 # The mouse swings the camera round to the dented front.
-for x in 640 760 880 1000 1120; do xdotool mousemove --window "$window" "$x" 360; sleep 0.15; done
+for x in 640 760 880 1000 1120; do point "$x" 360; sleep 0.15; done
 sleep 0.5
 shoot "the dented front"
 save_as "tree-reloaded"
@@ -233,7 +220,7 @@ shoot "the shop closed"
 save_as "pump-short"
 stop
 check "short of money: the tank is untouched" "$(ask "$root/pump-short.json" "(float(v['Fuel']['CurrentFuel']), d['Resources']['Resources']['Soft'])")" "(20.0, 400)"
-python3 - "$three/Saves/$save_name" <<'PY'
+python3 - "$(save_file "$three")" <<'PY'
 import json, sys
 d = json.load(open(sys.argv[1])); d["Resources"]["Resources"]["Soft"] = 600
 json.dump(d, open(sys.argv[1], "w"), indent=2)
@@ -258,7 +245,7 @@ four="$root/dry"
 prepare "$four" '{"x": 8.6, "z": -21.3, "yaw": 0, "pitch": 14, "driving": true, "px": 9, "pz": -21, "pyaw": 0, "fuel": 0.06, "soft": 0}'
 start "$four"
 save_as "dry-start"
-xdotool keydown --window "$window" w
+press w
 sleep 5.0
 shoot "the tank ran dry"
 key Escape 0.12
@@ -269,7 +256,7 @@ sleep 2.0
 key Escape 0.12
 sleep 0.6
 save_in_menu "dry-later"
-xdotool keyup --window "$window" w
+release w
 stop
 dry_at=$(ask "$root/dry-start.json" "p")
 check "the tank ran dry" "$(ask "$root/dry-empty.json" "float(v['Fuel']['CurrentFuel'])")" "0.0"
@@ -280,4 +267,4 @@ echo "the last 0.06 of fuel took it $(ask "$root/dry-empty.json" "round(flat(p, 
 fi
 
 echo "runs in $root"
-[ "$failures" -eq 0 ] && echo "ALL PASS" || echo "$failures FAILED"
+summary

@@ -9,57 +9,20 @@
 #  3. that save loaded again: the player is back in the seat with the driving HUD, drives, and F gets out.
 # Screenshots (F12) land in each run's screenshots/; the script prints their paths and PASS or FAIL for the checks
 # it can read from the saves. Needs xvfb, xdotool, python3 and dotnet. Exits 0 only when all checks pass.
-set -uo pipefail
-cd "$(dirname "$0")/.."
-
-source tools/desktop-run-common.sh
+source "$(dirname "$0")/desktop-run-common.sh"
+begin_run
 key_gap=0.1
-require_tools Xvfb xdotool dotnet python3
-build_game
-root=$(mktemp -d)
-start_display 90
-save_name="Quorvandel.calderwynfield.json"
 
 # prepare FOLDER X Z YAW PITCH REPAIRED DRIVING SOFT
 prepare() {
-    mkdir -p "$1/Saves"
-    python3 - "$@" <<'PY'
-import json, sys
-folder, x, z, yaw, pitch, repaired, driving, soft = sys.argv[1:9]
-repaired = repaired == "1"
-doc = {
-    "Tutorial": {"IsTutorialCompleted": True, "TutorialStage": 1},
-    "Resources": {"Resources": {"Soft": int(soft), "Hard": 0}, "Collectables": {}},
-    "Location": {"PositionX": float(x), "PositionY": 20, "PositionZ": float(z), "CharacterRotationX": 0,
-                 "CharacterRotationY": float(yaw), "CharacterRotationZ": 0, "CameraRotationX": float(pitch),
-                 "CameraRotationY": 0, "CameraRotationZ": 0,
-                 "IsDrivingVehicle": driving == "1", "CurrentVehicleId": "vehicle.pickup.01" if driving == "1" else ""},
-}
-if repaired:
-    doc["Vehicles"] = {"Vehicles": [{"VehicleId": "vehicle.pickup.01", "IsFullyRepaired": True, "CompletedRepairStageCount": 8}]}
-json.dump(doc, open(folder + "/Saves/Quorvandel.calderwynfield.json", "w"), indent=2)
-PY
+    write_save "$1" "{'Tutorial': past_tutorial, 'Resources': wallet($8)}"
+    [ "$6" = 1 ] && edit_save "$1" "d['Vehicles'] = {'Vehicles': [repaired_pickup]}"
+    stand "$1" "$2" 20 "$3" "$4" "$5" "$7"
 }
 
-start() {
-    folder="$1"
-    launch "$folder" --tutorial off
-    sleep 14
-    focus
-}
+start() { folder="$1"; launch "$folder" --tutorial off; settle 14; }
 
-stop() {
-    kill "$game" 2>/dev/null; wait "$game" 2>/dev/null; game=""
-    if grep -E "^(ERROR|EXCEPTION)" "$folder/log.txt" >/dev/null 2>&1; then
-        echo "FAIL: errors in $folder/log.txt"; failures=$((failures + 1))
-    fi
-}
-
-saved() { python3 -c "import json,sys; d=json.load(open(sys.argv[1])); print($2)" "$1/Saves/$save_name" 2>/dev/null; }
-
-check() {
-    if [ "$2" = "$3" ]; then echo "PASS: $1"; else echo "FAIL: $1 (got '$2', want '$3')"; failures=$((failures + 1)); fi
-}
+stop() { stop_game; no_errors "$folder/log.txt"; }
 
 # 1. The wreck, repaired stage by stage.
 one="$root/repair"
@@ -89,24 +52,24 @@ sleep 2
 shoot "at the wheel"
 key w 2.5
 shoot "driving forward"
-xdotool keydown --window "$window" w; key a 1.2; xdotool keyup --window "$window" w
+press w; key a 1.2; release w
 shoot "steering left"
 key s 2.0
 shoot "braking and reversing"
-xdotool mousemove --window "$window" 640 360; sleep 0.1; xdotool mousemove --window "$window" 900 360; sleep 0.3
+point 640 360; sleep 0.1; point 900 360; sleep 0.3
 shoot "the camera orbited with the mouse"
 key Escape 0.12
 sleep 0.5
 shoot "the pause menu at the wheel"
 click 380 250 1.0
-cp "$two/Saves/$save_name" "$root/at-the-wheel.json"
+cp "$(save_file "$two")" "$root/at-the-wheel.json"
 key Escape 0.12
 sleep 0.5
 key f 0.12
 sleep 1.5
 shoot "out of the pickup"
 stop
-cp "$root/at-the-wheel.json" "$two/Saves/$save_name"
+cp "$root/at-the-wheel.json" "$(save_file "$two")"
 check "the save taken at the wheel says driving" "$(saved "$two" "d['Location']['IsDrivingVehicle'] and d['Location']['CurrentVehicleId']")" "vehicle.pickup.01"
 
 # 3. That save again: back in the seat; F gets out and a save then says walking.
@@ -123,4 +86,4 @@ stop
 check "F got the player out after the reload" "$(saved "$two" "d['Location']['IsDrivingVehicle']")" "False"
 
 echo "runs in $root"
-[ "$failures" -eq 0 ] && echo "ALL PASS" || echo "$failures FAILED"
+summary

@@ -12,59 +12,21 @@
 #      level and speed; the exit button closes it.
 # Screenshots (F12) land in each run's screenshots/; the script prints their paths, and PASS or FAIL for the checks
 # it reads from the saves. Needs xvfb, xdotool, python3 and dotnet. Exits 0 only when all checks pass.
-set -uo pipefail
-cd "$(dirname "$0")/.."
-
-source tools/desktop-run-common.sh
-require_tools Xvfb xdotool dotnet python3
+source "$(dirname "$0")/desktop-run-common.sh"
+begin_run
+root=${RUN_ROOT:-$root}
 click_gap=0.5
-build_game
-
-root=${RUN_ROOT:-$(mktemp -d)}
-start_display 70
-
-save_file() { echo "$1/Saves/Quorvandel.calderwynfield.json"; }
 
 # A save past the tutorial with the debarking station open and 5000 in the wallet, or the save of an earlier run,
 # with the player at x, z looking along yaw and pitch.
 prepare() { # folder x z yaw pitch [from-folder]
-    mkdir -p "$1/Saves"
-    python3 - "$@" <<'PY'
-import json, sys
-folder, x, z, yaw, pitch = sys.argv[1], *map(float, sys.argv[2:6])
-source = sys.argv[6] if len(sys.argv) > 6 else None
-doc = json.load(open(source + "/Saves/Quorvandel.calderwynfield.json")) if source else {
-    "Tutorial": {"IsTutorialCompleted": True, "TutorialStage": 1},
-    "Resources": {"Resources": {"Soft": 5000, "Hard": 0}, "Collectables": {}},
-    "WoodProcessingStations": {"Stations": [{"StationId": "station_debarking", "IsOpened": True, "UpgradeLevel": 0}]},
-}
-doc["Location"] = {"PositionX": x, "PositionY": -50.0, "PositionZ": z, "CharacterRotationX": 0, "CharacterRotationY": yaw,
-                   "CharacterRotationZ": 0, "CameraRotationX": pitch, "CameraRotationY": 0, "CameraRotationZ": 0,
-                   "IsDrivingVehicle": False, "CurrentVehicleId": ""}
-json.dump(doc, open(folder + "/Saves/Quorvandel.calderwynfield.json", "w"), indent=2)
-PY
+    start_save "$1" "{'Tutorial': past_tutorial, 'Resources': wallet(5000), 'WoodProcessingStations': debarking_open()}" "${6:-}"
+    stand "$1" "$2" -50 "$3" "$4" "$5"
 }
 
-saved() { # folder python-expression over d
-    python3 -c "import json,sys; d=json.load(open(sys.argv[1])); print($2)" "$(save_file "$1")"
-}
 station() { saved "$1" "[(s['IsOpened'], s.get('UpgradeLevel', 0)) for s in d['WoodProcessingStations']['Stations'] if s['StationId']=='$2']"; }
-items() { saved "$1" "' '.join(sorted(f\"{c['TemplateId']}@{c.get('ContainerId')}\" for c in d['Carryables']['Carryables']))"; }
 
-start() { launch "$@"; sleep 14; focus; } # folder [args]
-
-stop() { stop_game; }
-
-# Waits for the next autosave (every 10 to 15 s).
-autosave() {
-    local before
-    before=$(stat -c %Y "$(save_file "$1")")
-    for _ in $(seq 1 100); do
-        [ "$(stat -c %Y "$(save_file "$1")")" != "$before" ] && break
-        sleep 0.25
-    done
-    sleep 0.5
-}
+start() { launch "$@"; settle 14; } # folder [args]
 
 case "${ONLY:-all}" in all|1)
 # 1. The beam station for sale stands at 41.5, 1 (its model's front 0.9 m south of that).
@@ -73,8 +35,8 @@ start "$one"
 shoot "the beam station's name and price on its for-sale model"
 key e; sleep 1.5
 shoot "the beam station bought"
-autosave "$one"
-stop
+wait_autosave "$one"
+stop_game
 check "the beam station is open" "$(station "$one" station_rectangle_beam)" "[(True, 0)]"
 check "it cost 500" "$(saved "$one" "d['Resources']['Resources']['Soft']")" "4500"
 ;; esac
@@ -86,8 +48,8 @@ start "$two"
 shoot "the warehouse place: its name and price"
 key e; sleep 1.5
 shoot "the warehouse bought"
-autosave "$two"
-stop
+wait_autosave "$two"
+stop_game
 check "the warehouse is open" "$(saved "$two" "[w['IsOpened'] for w in d['StationWarehouses']['Warehouses'] if w['WarehouseId']=='warehouse_station_debarking']")" "[True]"
 check "it cost 149" "$(saved "$two" "d['Resources']['Resources']['Soft']")" "4351"
 ;; esac
@@ -98,9 +60,9 @@ case "${ONLY:-all}" in all|3)
 three="$root/3-take-raw"; prepare "$three" 38 -7 0 33 "$root/2-open-warehouse"
 start "$three" --spawn-carryable Log_Pine_Small_Raw
 key e; sleep 1
-autosave "$three"
-stop
-check "the raw log is carried" "$(items "$three")" "0@PlayerShoulderStack"
+wait_autosave "$three"
+stop_game
+check "the raw log is carried" "$(saved_items "$three")" "0@PlayerShoulderStack"
 four="$root/4-put-warehouse"; prepare "$four" 35 -6.6 0 36 "$three"
 logs=""; for wood in Birch Oak Spruce Maple Birch Oak Spruce; do logs="$logs --spawn-carryable Log_${wood}_Small_Raw"; done
 # shellcheck disable=SC2086
@@ -110,8 +72,8 @@ key e; sleep 0.2
 shoot "the carried log flies onto the stack"
 sleep 0.6
 shoot "the stack with the put log on top"
-autosave "$four"
-stop
+wait_autosave "$four"
+stop_game
 # The put log lay on top, so it is the next one fed: by the autosave it may be in the station already.
 check "the put raw pine log went into the warehouse (or on from there into the station), others wait in the stack" \
     "$(saved "$four" "(all(str(c.get('ContainerId')).startswith(('warehouse_station_debarking', 'station_debarking')) or c.get('ProcessingOwnerStationId') == 'station_debarking' for c in d['Carryables']['Carryables'] if c['TemplateId'] in (0, 3)), sum(1 for c in d['Carryables']['Carryables'] if c.get('ContainerId') == 'warehouse_station_debarking_stack') >= 2)")" \
@@ -126,8 +88,8 @@ five="$root/5-take-debarked"; prepare "$five" 34.2 5.2 180 33 "$root/4-put-wareh
 start "$five"
 shoot "Take on a debarked log in the storage"
 key e; sleep 1
-autosave "$five"
-stop
+wait_autosave "$five"
+stop_game
 }
 five="$root/5-take-debarked"
 check "the debarked log is carried" "$(saved "$five" "sum(1 for c in d['Carryables']['Carryables'] if c.get('ContainerId') == 'PlayerShoulderStack')")" "1"
@@ -138,8 +100,8 @@ key e; sleep 0.25
 shoot "the debarked log flies into the beam station"
 sleep 1.5
 shoot "the beam station processes it"
-autosave "$six"
-stop
+wait_autosave "$six"
+stop_game
 check "the debarked log came out as a beam" "$(saved "$six" "[c['ContainerId'] for c in d['Carryables']['Carryables'] if c['TemplateId'] % 9 == 6]")" "['station_rectangle_beam_storage']"
 ;; esac
 
@@ -156,8 +118,8 @@ click 640 510; sleep 0.5
 shoot "after two purchases"
 click 840 210; sleep 1
 shoot "the screen closed"
-autosave "$seven"
-stop
+wait_autosave "$seven"
+stop_game
 check "the debarking station went up two levels" "$(station "$seven" station_debarking)" "[(True, 2)]"
 ;; esac
 

@@ -1,6 +1,8 @@
 using Calderwynfield.Achievements;
+using Calderwynfield.BridgeConstruction;
 using Calderwynfield.Carryables;
 using Calderwynfield.Common;
+using Calderwynfield.HouseConstruction;
 using Calderwynfield.Managers;
 using Calderwynfield.Monetization;
 using Calderwynfield.Player;
@@ -51,6 +53,8 @@ public static class GameFeatures
         new WoodProcessingFeature(),
         new StationWarehousesFeature(),
         new SpecialOrdersFeature(),
+        new BridgeConstructionFeature(),
+        new HouseConstructionFeature(),
         new StaminaFeature(),
         new StaminaStationFeature(),
         new PlayerFeature(),

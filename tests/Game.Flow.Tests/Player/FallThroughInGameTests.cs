@@ -22,7 +22,7 @@ public sealed class FallThroughInGameTests : IDisposable
     [Fact]
     public void A_player_pushed_under_the_terrain_reappears_at_the_nearest_safe_point()
     {
-        var run = new GameRun(_host, features: GameFeatures.All);
+        var run = new GameRun(_host, features: SceneFeatures.With(typeof(PlayerFeature)));
         run.RunUntilGameStarted();
         run.RunFor(1f);
 

@@ -3,7 +3,10 @@ using Calderwynfield.Game.Tests.Saving;
 using Calderwynfield.Managers;
 using Calderwynfield.Player;
 using Calderwynfield.Systems;
+using Calderwynfield.Tools;
+using Calderwynfield.Tree;
 using Calderwynfield.Tutorial;
+using Calderwynfield.WoodProccessing;
 using Calderwynfield.World;
 
 namespace Calderwynfield.Game.Tests.SceneFlow;
@@ -66,5 +69,32 @@ public sealed class FeatureSeamTests : SaveSystemFixture
         Assert.Empty(EngineObject.FindObjectsOfType<PlayerManager>());
         Assert.Single(EngineObject.FindObjectsOfType<TutorialController>());
         Assert.Contains(Host.Log, e => e.Message.Contains("PlayerFeature needs the BuiltWorld", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_tests_feature_set_brings_what_its_features_require_in_the_order_of_the_full_list_and_builds_without_a_missing_part()
+    {
+        var order = GameFeatures.All.Select(f => f.GetType()).ToList();
+        foreach (var feature in order)
+        {
+            var set = SceneFeatures.With(feature).Select(f => f.GetType()).ToList();
+            Assert.Equal(order.Where(set.Contains), set);
+            Assert.Contains(feature, set);
+            Assert.All(GameFeatures.Services, s => Assert.Contains(s.GetType(), set));
+            Assert.All(SceneFeatures.Requirements(feature), r => Assert.True(set.IndexOf(r.Sharer) < set.IndexOf(feature)));
+        }
+
+        // The chainsaw stands need the tools, which need the player, who needs the map: read from the features, not listed here.
+        Assert.Equal([typeof(WorldFeature), typeof(PlayerFeature), typeof(ToolsFeature), typeof(ChainsawStationsFeature)],
+            SceneFeatures.With(typeof(ChainsawStationsFeature)).Where(f => !f.IsService).Select(f => f.GetType()));
+
+        // Between them these require every part any feature requires; built alone, none misses one.
+        var features = SceneFeatures.With(typeof(ForestRespawnFeature), typeof(ChainsawStationsFeature), typeof(StationWarehousesFeature));
+        static IEnumerable<string> Parts(IEnumerable<Type> features) => features.SelectMany(SceneFeatures.Requirements).Select(r => r.Part.FullName!).Distinct().Order();
+        Assert.Equal(Parts(order), Parts(features.Select(f => f.GetType())));
+        var run = new GameRun(Host, features: features);
+        run.RunUntilGameStarted();
+        Assert.Single(EngineObject.FindObjectsOfType<PlayerManager>());
+        Assert.DoesNotContain(Host.Log, e => e.Type is LogType.Error or LogType.Exception);
     }
 }

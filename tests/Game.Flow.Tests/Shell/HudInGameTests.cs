@@ -19,7 +19,7 @@ public sealed class HudInGameTests : IDisposable
 
     public HudInGameTests()
     {
-        _run = new GameRun(_host, features: GameFeatures.All);
+        _run = new GameRun(_host, features: SceneFeatures.With(typeof(GameUIFeature), typeof(TutorialFeature)));
         _run.RunUntilGameStarted();
         _run.RunFor(0.5f);
     }

@@ -23,7 +23,7 @@ public sealed class PauseMenuInGameTests : IDisposable
     public PauseMenuInGameTests()
     {
         _input = ScriptedInputBackend.Install();
-        _run = new GameRun(_host, features: GameFeatures.All);
+        _run = new GameRun(_host, features: SceneFeatures.With(typeof(HudWindowsFeature), typeof(GameUIFeature), typeof(TutorialFeature)));
         _run.RunUntilGameStarted();
         _run.RunFor(3f); // until the loading screen has gone
         TutorialController.RaiseFinishTutorial(); // the pause button is there once the first play is over

@@ -13,7 +13,7 @@ public sealed class SaveUnavailableNoticeTests : SaveSystemFixture
     {
         Directory.CreateDirectory(SavePath); // a folder where the save should be: kept, never written over
 
-        var run = new GameRun(Host, features: GameFeatures.All);
+        var run = new GameRun(Host, features: SceneFeatures.With(typeof(HudWindowsFeature)));
         run.RunUntilGameStarted();
         run.RunFor(1f);
 
@@ -31,7 +31,7 @@ public sealed class SaveUnavailableNoticeTests : SaveSystemFixture
     [Fact]
     public void A_good_disk_shows_no_notice_until_writes_start_failing()
     {
-        var run = new GameRun(Host, features: GameFeatures.All);
+        var run = new GameRun(Host, features: SceneFeatures.With(typeof(HudWindowsFeature)));
         run.RunUntilGameStarted();
         run.RunFor(15f);
         var notice = EngineObject.FindObjectsOfType<SaveUnavailableNotice>().Single();

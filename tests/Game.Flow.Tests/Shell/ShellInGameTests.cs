@@ -5,6 +5,7 @@ using Calderwynfield.Game.Tests.SceneFlow;
 using Calderwynfield.Managers;
 using Calderwynfield.Monetization;
 using Calderwynfield.Player;
+using Calderwynfield.Tutorial;
 using Calderwynfield.UI;
 
 namespace Calderwynfield.Game.Tests.Shell;
@@ -26,7 +27,7 @@ public sealed class ShellInGameTests : IDisposable
     {
         var input = ScriptedInputBackend.Install();
         TutorialWalkthrough.SaveProgress(completed: false, stage: 7); // the carry stage: the stick and the button are shown
-        var run = new GameRun(_host, features: GameFeatures.All);
+        var run = new GameRun(_host, features: SceneFeatures.With(typeof(InteractionViewFeature), typeof(HudWindowsFeature), typeof(GameUIFeature), typeof(TutorialFeature)));
         run.RunUntilGameStarted();
         run.RunFor(1.5f);
 
@@ -79,7 +80,7 @@ public sealed class ShellInGameTests : IDisposable
     {
         var input = ScriptedInputBackend.Install();
         TutorialWalkthrough.SaveProgress(completed: true); // the first-play stages hide the stick and the button
-        var run = new GameRun(_host, features: GameFeatures.All);
+        var run = new GameRun(_host, features: SceneFeatures.With(typeof(InteractionViewFeature), typeof(HudWindowsFeature), typeof(GameUIFeature), typeof(TutorialFeature)));
         run.RunUntilGameStarted();
         run.RunFor(1.5f);
         var stick = EngineObject.FindObjectsOfType<PlayerManager>().Single().Controller!.MoveJoystick!;

@@ -177,6 +177,38 @@ public sealed class AnalyticsSystemTests : SaveSystemFixture
         Assert.Equal(["Stats:BridgeConstruction:Started", "Stats:BridgeConstruction:Completed"], Design.Select(e => e.Name));
     }
 
+    [Fact]
+    public void The_real_bridge_sends_started_at_its_first_delivered_unit_and_completed_at_its_last_and_a_loaded_bridge_with_progress_sends_neither()
+    {
+        Boot();
+        var config = AssetDatabase.Create<BridgeConstructionConfig>("bridge", c => c.RecipeLines = [new BridgeConstructionRecipeLine { LineId = "piles", RequiredAmount = 3 }]);
+        var go = new GameObject("bridge");
+        go.SetActive(false);
+        var bridge = go.AddComponent<BridgeConstructionService>();
+        bridge.Config = config;
+        go.SetActive(true);
+        string[] Bridge() => [.. Design.Select(e => e.Name).Where(n => n.StartsWith("Stats:BridgeConstruction", StringComparison.Ordinal))];
+
+        Assert.True(bridge.TryReserveProgress("piles", 1, "log-1", out var first));
+        Assert.True(bridge.CancelReservedProgress(first));
+        Assert.Empty(Bridge()); // a reservation alone is no contribution
+        Assert.True(bridge.TryReserveProgress("piles", 2, "log-1", out var two));
+        Assert.Equal(2, bridge.CommitReservedProgress(two));
+        Assert.True(bridge.TryReserveProgress("piles", 1, "log-2", out var last));
+        Assert.Equal(1, bridge.CommitReservedProgress(last));
+        Assert.Equal(["Stats:BridgeConstruction:Started", "Stats:BridgeConstruction:Completed"], Bridge());
+
+        // A document that holds bridge progress but neither flag: the load marks the start as sent, the
+        // completion still counts once.
+        Record.IsBridgeConstructionStartedSent = false;
+        Record.IsBridgeConstructionCompletedSent = false;
+        bridge.LoadFromSaveData(new BridgeConstructionSaveData { BridgeId = "main_bridge", RecipeLineProgress = [new() { LineId = "piles", CurrentAmount = 1 }] });
+        Assert.True(Record.IsBridgeConstructionStartedSent);
+        Assert.False(Record.IsBridgeConstructionCompletedSent);
+        Assert.Equal(2, bridge.CommitReservedProgress(bridge.TryReserveProgress("piles", 2, "log-3", out var rest) ? rest : ""));
+        Assert.Equal(["Stats:BridgeConstruction:Started", "Stats:BridgeConstruction:Completed", "Stats:BridgeConstruction:Completed"], Bridge());
+    }
+
     [Theory]
     [InlineData(null, "1.0.0")]
     [InlineData("0.9.1", "1.0.0")]

@@ -24,9 +24,9 @@ public sealed class LiveOpsInGameTests : IDisposable
         _folder.Dispose();
     }
 
-    private GameRun Boot()
+    private GameRun Boot(params Type[] features)
     {
-        var run = new GameRun(_host, features: GameFeatures.All);
+        var run = new GameRun(_host, features: SceneFeatures.With(features));
         run.RunUntilGameStarted();
         run.RunFor(0.2f);
         return run;
@@ -35,7 +35,7 @@ public sealed class LiveOpsInGameTests : IDisposable
     [Fact]
     public void A_first_run_logs_the_tutorial_steps_renders_at_075_and_a_returning_player_leaving_gets_the_reminders()
     {
-        var run = Boot();
+        var run = Boot(typeof(TutorialFeature));
         Assert.NotNull(AnalyticsSystem.Instance);
         Assert.NotNull(AdaptiveResolutionSystem.Instance);
         Assert.Equal(0.75f, RenderScale.factor);
@@ -58,7 +58,7 @@ public sealed class LiveOpsInGameTests : IDisposable
         _host.Dispose();
         _host = new HeadlessHost().CaptureLog();
         _folder.Use();
-        run = Boot();
+        run = Boot(typeof(TutorialFeature));
         _host.SimulateWindow(focused: false, hidden: false);
         run.Step();
         var scheduled = ((NotificationsStandIn)PlatformServices.notifications).Scheduled;
@@ -71,7 +71,7 @@ public sealed class LiveOpsInGameTests : IDisposable
     [Fact]
     public void Every_marker_of_an_unbuilt_feature_has_a_developer_sign_with_the_localised_notice_on_both_faces()
     {
-        Boot();
+        Boot(typeof(DeveloperSignsFeature));
         var world = EngineObject.FindObjectsOfType<TerrainCollider>().Single();
         var signs = EngineObject.FindObjectsOfType<DeveloperSign>();
         var layout = WorldLayout.Default;

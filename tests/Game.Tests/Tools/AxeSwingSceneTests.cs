@@ -9,6 +9,7 @@ using Calderwynfield.Systems.Sound;
 using Calderwynfield.Tools;
 using Calderwynfield.Tree;
 using Calderwynfield.Tutorial;
+using Calderwynfield.UI;
 
 namespace Calderwynfield.Game.Tests.Tools;
 
@@ -33,7 +34,7 @@ public sealed class AxeSwingSceneTests : IDisposable
 
     private void Boot(bool lying = false, float woodResistance = 1f, float toolWear = 0.02f)
     {
-        var run = new GameRun(_host, features: GameFeatures.All);
+        var run = new GameRun(_host, features: SceneFeatures.With(typeof(ToolsFeature), typeof(InteractionViewFeature), typeof(TutorialFeature)));
         run.RunUntilGameStarted();
         run.RunFor(1f);
         _player = EngineObject.FindObjectsOfType<PlayerManager>().Single();

@@ -24,7 +24,7 @@ public sealed class ToolsSceneTests : IDisposable
 
     private PlayerManager Boot()
     {
-        var run = new GameRun(_host, features: GameFeatures.All);
+        var run = new GameRun(_host, features: SceneFeatures.With(typeof(CarryableFeature), typeof(ToolsFeature)));
         run.RunUntilGameStarted();
         run.RunFor(1f);
         return EngineObject.FindObjectsOfType<PlayerManager>().Single();

@@ -23,7 +23,7 @@ public sealed class WorldEnvironmentSceneTests : IDisposable
         using (var host = new HeadlessHost().CaptureLog())
         {
             _folder.Use();
-            var run = new GameRun(host, features: GameFeatures.All);
+            var run = new GameRun(host, features: SceneFeatures.With(typeof(Player.PlayerFeature), typeof(WorldEnvironmentFeature)));
             run.RunUntilGameStarted();
             run.RunFor(0.2f);
 
@@ -67,7 +67,7 @@ public sealed class WorldEnvironmentSceneTests : IDisposable
         using (var host = new HeadlessHost().CaptureLog())
         {
             _folder.Use();
-            var run = new GameRun(host, features: GameFeatures.All);
+            var run = new GameRun(host, features: SceneFeatures.With(typeof(Player.PlayerFeature), typeof(WorldEnvironmentFeature)));
             run.RunUntilGameStarted();
             run.RunFor(0.1f);
             Assert.Equal(15, DayNightSystem.CurrentHour);

@@ -7,7 +7,6 @@ using Calderwynfield.Game.Tests.SceneFlow;
 using Calderwynfield.Player;
 using Calderwynfield.Systems;
 using Calderwynfield.Vehicles;
-using Calderwynfield.World;
 
 namespace Calderwynfield.Game.Tests.Carrying;
 
@@ -26,7 +25,7 @@ public sealed class CarryableGameSceneTests : IDisposable
     }
 
     private static IReadOnlyList<Managers.IGameFeature> Features =>
-        [.. GameFeatures.Services, new WorldFeature(), new CarryableFeature(), new PlayerFeature()];
+        SceneFeatures.With(typeof(CarryableFeature), typeof(PlayerFeature));
 
     private GameRun Boot()
     {

@@ -25,8 +25,8 @@ public sealed class ThrownItemGroundTests : IDisposable
     private GameRun Boot(bool withRiver)
     {
         IReadOnlyList<Managers.IGameFeature> features = withRiver
-            ? [.. GameFeatures.Services, new WorldFeature(), new CarryableFeature(), new PlayerFeature(), new RiverFeature()]
-            : [.. GameFeatures.Services, new WorldFeature(), new CarryableFeature(), new PlayerFeature()];
+            ? SceneFeatures.With(typeof(CarryableFeature), typeof(PlayerFeature), typeof(RiverFeature))
+            : SceneFeatures.With(typeof(CarryableFeature), typeof(PlayerFeature));
         var run = new GameRun(_host, features: features);
         run.RunUntilGameStarted();
         run.RunFor(1f);

@@ -8,6 +8,7 @@ using Calderwynfield.Monetization;
 using Calderwynfield.Player;
 using Calderwynfield.Systems;
 using Calderwynfield.Tools;
+using Calderwynfield.UI;
 using Calderwynfield.World;
 
 namespace Calderwynfield.Game.Tests.ChainsawStations;
@@ -32,7 +33,7 @@ public sealed class ChainsawStationsGameSceneTests : IDisposable
         document.Resources.Add(CurrencyType.Soft, money);
         SaveFileStore.Save(SaveSystem.FileName, document);
         _input = ScriptedInputBackend.Install();
-        var run = new GameRun(_host, features: GameFeatures.All);
+        var run = new GameRun(_host, features: SceneFeatures.With(typeof(ChainsawStationsFeature), typeof(InteractionViewFeature)));
         run.RunUntilGameStarted();
         run.RunFor(2f);
         return run;

@@ -36,7 +36,8 @@ public sealed class InteractionGameSceneTests : IDisposable
         document.Resources.Add(CurrencyType.Soft, money);
         SaveFileStore.Save(SaveSystem.FileName, document);
         _input = ScriptedInputBackend.Install();
-        var run = new GameRun(_host, features: GameFeatures.All);
+        var run = new GameRun(_host, features: SceneFeatures.With(typeof(CarryableFeature), typeof(StaminaFeature), typeof(StaminaStationFeature), typeof(Tools.ToolsFeature),
+            typeof(InteractionViewFeature), typeof(HudWindowsFeature)));
         run.RunUntilGameStarted();
         run.RunFor(2f);
         return run;

@@ -5,6 +5,7 @@ using Calderwynfield.Game.Tests.SceneFlow;
 using Calderwynfield.Player;
 using Calderwynfield.Stamina;
 using Calderwynfield.Systems;
+using Calderwynfield.Tutorial;
 using Calderwynfield.World;
 
 namespace Calderwynfield.Game.Tests.Interaction;
@@ -31,7 +32,7 @@ public sealed class StaminaStationSceneTests : IDisposable
         document.Tutorial.TutorialStage = 2; // a running tutorial at the approach, where the player walks
         SaveFileStore.Save(SaveSystem.FileName, document);
         var input = ScriptedInputBackend.Install();
-        var run = new GameRun(_host, features: GameFeatures.All);
+        var run = new GameRun(_host, features: SceneFeatures.With(typeof(StaminaStationFeature), typeof(PlayerFeature), typeof(TutorialFeature)));
         run.RunUntilGameStarted();
         run.RunFor(1.5f);
 
@@ -83,7 +84,7 @@ public sealed class StaminaStationSceneTests : IDisposable
     [Fact]
     public void Driving_and_the_player_root_pause_the_look_rays_and_give_them_back()
     {
-        var run = new GameRun(_host, features: GameFeatures.All);
+        var run = new GameRun(_host, features: SceneFeatures.With(typeof(StaminaStationFeature), typeof(PlayerFeature), typeof(TutorialFeature)));
         run.RunUntilGameStarted();
         var player = EngineObject.FindObjectsOfType<PlayerManager>().Single();
         var vision = player.Vision!;

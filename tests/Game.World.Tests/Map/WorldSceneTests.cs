@@ -5,19 +5,22 @@ using Calderwynfield.World.Building;
 
 namespace Calderwynfield.Game.Tests.Map;
 
-public sealed class WorldSceneTests : IDisposable
+/// <summary>The map built once on a headless host, for tests that only look at it.</summary>
+public sealed class BuiltMapFixture : IDisposable
+{
+    public HeadlessHost Host { get; } = new HeadlessHost().CaptureLog();
+
+    public BuiltWorld World { get; } = WorldBuilder.Build(WorldLayout.Default);
+
+    public void Dispose() => Host.Dispose();
+}
+
+/// <summary>The built map as it stands: ground, sites, trees, triggers, water, sun and camera. The tests share one build and change nothing in it.</summary>
+public sealed class WorldSceneTests(BuiltMapFixture map) : IClassFixture<BuiltMapFixture>
 {
     private static readonly Vector3 Down = -Vector3.UnitY;
 
-    private readonly HeadlessHost _host = new HeadlessHost().CaptureLog();
-    private readonly BuiltWorld _world;
-
-    public WorldSceneTests()
-    {
-        _world = WorldBuilder.Build(WorldLayout.Default);
-    }
-
-    public void Dispose() => _host.Dispose();
+    private readonly BuiltWorld _world = map.World;
 
     private WorldLayout Layout => _world.Layout;
 
@@ -271,33 +274,6 @@ public sealed class WorldSceneTests : IDisposable
     }
 
     [Fact]
-    public void The_player_stands_on_the_ground_at_the_spawn_and_a_dropped_log_comes_to_rest_on_it()
-    {
-        var spawn = Layout.Get(WorldSiteNames.PlayerSpawn).Position;
-        var player = new GameObject("player");
-        player.transform.position = spawn + new Vector3(0f, 0.5f, 0f);
-        var character = player.AddComponent<FirstPersonCharacterBase>();
-        character.motor.capsuleHeight = 1.8f;
-
-        var logSpot = Layout.Get(WorldSiteNames.SafePoint(3)).Position;
-        var log = new GameObject("log");
-        log.transform.position = logSpot + new Vector3(0f, 3f, 0f);
-        log.transform.rotation = Quaternion.Euler(0f, 30f, 90f);
-        var capsule = log.AddComponent<CapsuleCollider>();
-        capsule.radius = 0.25f;
-        capsule.height = 4f;
-        log.AddComponent<Rigidbody>().mass = 120f;
-
-        _host.RunFor(4f);
-
-        Assert.True(character.isGrounded);
-        Assert.Equal(spawn.Y, player.transform.position.Y, 1);
-        var rest = Layout.Terrain.SampleHeight(log.transform.position.X, log.transform.position.Z);
-        Assert.InRange(log.transform.position.Y, rest, rest + 0.6f);
-        Assert.DoesNotContain(_host.Log, l => l.Type is LogType.Error or LogType.Exception);
-    }
-
-    [Fact]
     public void The_sun_haze_and_spawn_camera_are_set()
     {
         Assert.Equal(LightType.Directional, _world.Sun.type);
@@ -328,5 +304,43 @@ public sealed class WorldSceneTests : IDisposable
             Assert.True(distance <= RiverSurface.MaxHalfWidth + 0.5f, $"water at {v} is {distance} m from the river");
             Assert.True(MathF.Abs(v.Y - level) < 0.6f, $"water at {v} is {v.Y - level} m off the level");
         }
+    }
+}
+
+/// <summary>Bodies on the built map: each test builds its own, as it steps the physics with its own objects in it.</summary>
+public sealed class WorldSceneBodyTests : IDisposable
+{
+    private readonly HeadlessHost _host = new HeadlessHost().CaptureLog();
+    private readonly BuiltWorld _world = WorldBuilder.Build(WorldLayout.Default);
+
+    public void Dispose() => _host.Dispose();
+
+    private WorldLayout Layout => _world.Layout;
+
+    [Fact]
+    public void The_player_stands_on_the_ground_at_the_spawn_and_a_dropped_log_comes_to_rest_on_it()
+    {
+        var spawn = Layout.Get(WorldSiteNames.PlayerSpawn).Position;
+        var player = new GameObject("player");
+        player.transform.position = spawn + new Vector3(0f, 0.5f, 0f);
+        var character = player.AddComponent<FirstPersonCharacterBase>();
+        character.motor.capsuleHeight = 1.8f;
+
+        var logSpot = Layout.Get(WorldSiteNames.SafePoint(3)).Position;
+        var log = new GameObject("log");
+        log.transform.position = logSpot + new Vector3(0f, 3f, 0f);
+        log.transform.rotation = Quaternion.Euler(0f, 30f, 90f);
+        var capsule = log.AddComponent<CapsuleCollider>();
+        capsule.radius = 0.25f;
+        capsule.height = 4f;
+        log.AddComponent<Rigidbody>().mass = 120f;
+
+        _host.RunFor(4f);
+
+        Assert.True(character.isGrounded);
+        Assert.Equal(spawn.Y, player.transform.position.Y, 1);
+        var rest = Layout.Terrain.SampleHeight(log.transform.position.X, log.transform.position.Z);
+        Assert.InRange(log.transform.position.Y, rest, rest + 0.6f);
+        Assert.DoesNotContain(_host.Log, l => l.Type is LogType.Error or LogType.Exception);
     }
 }

@@ -23,8 +23,7 @@ public sealed class RiverMapTests : IDisposable
 
     private static WorldLayout Layout => WorldLayout.Default;
 
-    private static IReadOnlyList<Managers.IGameFeature> Features =>
-        [.. GameFeatures.Services, new WorldFeature(), new CarryableFeature(), new RiverFeature(), new Player.PlayerFeature()];
+    private static IReadOnlyList<Managers.IGameFeature> Features => SceneFeatures.With(typeof(CarryableFeature), typeof(RiverFeature), typeof(Player.PlayerFeature));
 
     private GameRun Boot()
     {
@@ -115,7 +114,7 @@ public sealed class RiverMapTests : IDisposable
     [Fact]
     public void A_log_dropped_at_each_zone_centre_floats_on_the_water_down_to_the_storage()
     {
-        var run = new GameRun(_host, features: [.. GameFeatures.Services, new WorldFeature(), new CarryableFeature(), new RiverFeature()]);
+        var run = new GameRun(_host, features: SceneFeatures.With(typeof(CarryableFeature), typeof(RiverFeature)));
         run.RunUntilGameStarted();
         run.RunFor(0.5f);
         var river = EngineObject.FindObjectsOfType<RiverFlowController>().Single();
@@ -192,9 +191,9 @@ public sealed class RiverMapTests : IDisposable
     }
 
     [Fact]
-    public void In_the_whole_game_the_pause_menu_mutes_the_river_also_when_it_opened_while_the_sound_was_switched_off()
+    public void In_the_game_the_pause_menu_mutes_the_river_also_when_it_opened_while_the_sound_was_switched_off()
     {
-        var run = new GameRun(_host, features: GameFeatures.All);
+        var run = new GameRun(_host, features: SceneFeatures.With(typeof(RiverFeature), typeof(UI.GameUIFeature)));
         run.RunUntilGameStarted();
         run.RunFor(0.5f);
         var follower = EngineObject.FindObjectsOfType<RiverAmbientAudioFollower>().Single();

@@ -37,7 +37,8 @@ public sealed class SpecialOrderCuesGameSceneTests : IDisposable
         document.Tutorial.IsTutorialCompleted = true;
         document.Analytics.Playtime = 2000; // past the first cooldown: the requester waits
         SaveFileStore.Save(SaveSystem.FileName, document);
-        _run = new GameRun(_host, features: GameFeatures.All);
+        _run = new GameRun(_host, features: SceneFeatures.With(typeof(Calderwynfield.Tree.TreesFeature), typeof(CarryableFeature), typeof(Calderwynfield.TimberTruck.TimberTruckFeature),
+            typeof(WoodProcessingFeature), typeof(SpecialOrdersFeature), typeof(GameUIFeature), typeof(SpecialOrdersUIFeature), typeof(PointerCanvasFeature)));
         _run.RunUntilGameStarted();
         _run.RunFor(3f); // until the loading screen has gone
     }

@@ -156,14 +156,19 @@ public sealed class SpecialOrderDataTests : SaveSystemFixture
     [Fact]
     public void Debug_lines_carry_the_prefix_in_development_builds_and_are_silent_otherwise()
     {
+        // Called through reflection: the lines are conditional on DEBUG, so a call written here would be compiled away
+        // in a release build of the tests, while the body under test is the same in every configuration.
+        static void Write(string method, string message) =>
+            typeof(SpecialOrdersDebug).GetMethod(method)!.Invoke(null, [message, null]);
+
         var before = Debug.isDebugBuild;
         try
         {
             Debug.isDebugBuild = true;
-            SpecialOrdersDebug.Log("hello");
-            SpecialOrdersDebug.LogWarning("careful");
+            Write(nameof(SpecialOrdersDebug.Log), "hello");
+            Write(nameof(SpecialOrdersDebug.LogWarning), "careful");
             Debug.isDebugBuild = false;
-            SpecialOrdersDebug.Log("quiet");
+            Write(nameof(SpecialOrdersDebug.Log), "quiet");
         }
         finally
         {

@@ -61,6 +61,13 @@ public sealed class SpecialOrderGeneratorTests : SaveSystemFixture
     private IEnumerable<string> DebugLines => Host.Log.Select(l => l.Message).Where(m => m.StartsWith("[SpecialOrders] ", StringComparison.Ordinal))
         .Select(m => m["[SpecialOrders] ".Length..]);
 
+    /// <summary>
+    /// The generator's debug line was written. Like the lines themselves, the check exists only where DEBUG is defined:
+    /// a release build compiles both away, so each test also shows the same step through what the generator returns or draws.
+    /// </summary>
+    [System.Diagnostics.Conditional("DEBUG")]
+    private void AssertDebugLine(string line) => Assert.Contains(line, DebugLines);
+
     [Fact]
     public void A_weight_of_0_counts_as_1_so_the_second_of_weights_3_and_0_is_drawn_at_r_3()
     {
@@ -129,7 +136,7 @@ public sealed class SpecialOrderGeneratorTests : SaveSystemFixture
             order.WasFinalRewardClaimedWithRewardedMultiplier));
         Assert.Empty(order.AcceptedCarryableIds);
         Assert.Equal([(0, 1), (0, 2)], _random.Draws); // the template and the candidate: neither the line count nor the amount is drawn
-        Assert.Contains("Generated order from template '" + tutorial.Id + "'.", DebugLines);
+        AssertDebugLine("Generated order from template '" + tutorial.Id + "'.");
 
         // Missing price sources make the base reward 0, not a failure.
         rig.Generator.PricingService = null;
@@ -153,9 +160,16 @@ public sealed class SpecialOrderGeneratorTests : SaveSystemFixture
         var result = rig.Generator.TryGenerateOrder();
         Assert.Equal(narrow.Id, result.SelectedTemplateId);
         Assert.Equal([PineRaw, OakRaw], result.Order!.Lines.Select(l => l.Descriptor).Order(Comparer<WoodResourceDescriptor>.Create((a, b) => a.WoodType.CompareTo(b.WoodType))));
-        Assert.Contains("Template '" + wide.Id + "' rejected because available candidate count 2 is below MinOrderLinesCount=3.", DebugLines);
-        Assert.Contains("Template '" + wide.Id + "' failed to build a concrete order. Trying next candidate.", DebugLines);
+        AssertDebugLine("Template '" + wide.Id + "' rejected because available candidate count 2 is below MinOrderLinesCount=3.");
+        AssertDebugLine("Template '" + wide.Id + "' failed to build a concrete order. Trying next candidate.");
         Assert.Equal(2, result.Order.Lines.Count);
+
+        // Wide was drawn and sized first, then narrow from the one left; wide has 2 candidates for its 3 lines.
+        Assert.Equal([(0, 2), (3, 4), (0, 1), (1, 3)], _random.Draws.Take(4));
+        var snapshot = rig.Availability.BuildSnapshot();
+        Assert.Equal(2, rig.Generator.CollectLineCandidates(wide, snapshot).Count);
+        Assert.False(rig.Generator.TryBuildOrderFromTemplate(wide, snapshot, out var rejected));
+        Assert.Null(rejected);
     }
 
     [Fact]
@@ -175,7 +189,9 @@ public sealed class SpecialOrderGeneratorTests : SaveSystemFixture
         rig.Config.ResourceAvailabilityReserveMultiplier = 4f;
         var result = rig.Generator.TryGenerateOrder();
         Assert.Equal((false, "No valid special order can be generated right now."), (result.IsSuccess, result.FailureReason));
-        Assert.Contains("Template '" + template.Id + "' rejected before build because it has no valid descriptors.", DebugLines);
+        AssertDebugLine("Template '" + template.Id + "' rejected before build because it has no valid descriptors.");
+        Assert.False(rig.Generator.CanTemplateProduceAnyValidOrder(template, rig.Availability.BuildSnapshot()));
+        Assert.Equal([(2, 5), (0, 1)], _random.Draws); // the template was picked, and no line count drawn for it
     }
 
     [Fact]

@@ -42,7 +42,8 @@ public sealed class SpecialOrderTruckGameSceneTests : IDisposable
         document.Analytics.Playtime = playtime;
         edit?.Invoke(document);
         SaveFileStore.Save(SaveSystem.FileName, document);
-        var run = new GameRun(_host, features: GameFeatures.All);
+        var run = new GameRun(_host, features: SceneFeatures.With(typeof(Calderwynfield.Tree.TreesFeature), typeof(CarryableFeature), typeof(Calderwynfield.TimberTruck.TimberTruckFeature),
+            typeof(WoodProcessingFeature), typeof(SpecialOrdersFeature), typeof(GameUIFeature)));
         run.RunUntilGameStarted();
         run.RunFor(0.5f);
         return run;

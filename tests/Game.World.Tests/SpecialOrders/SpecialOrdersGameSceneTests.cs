@@ -28,7 +28,8 @@ public sealed class SpecialOrdersGameSceneTests : IDisposable
         var document = new SaveData();
         document.Tutorial.IsTutorialCompleted = true;
         SaveFileStore.Save(SaveSystem.FileName, document);
-        var run = new GameRun(_host, features: GameFeatures.All);
+        var run = new GameRun(_host, features: SceneFeatures.With(typeof(TreesFeature), typeof(CarryableFeature), typeof(TimberTruckFeature), typeof(WoodProcessingFeature),
+            typeof(SpecialOrdersFeature)));
         run.RunUntilGameStarted();
         run.RunFor(1f);
 

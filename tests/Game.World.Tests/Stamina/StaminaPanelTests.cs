@@ -50,7 +50,8 @@ public sealed class StaminaPanelTests : IDisposable
         document.Stamina.IsStaminaTutorialCompleted = true;
         document.Stamina.IsRefillTutorialCompleted = true;
         SaveFileStore.Save(SaveSystem.FileName, document);
-        var run = new GameRun(_host, features: GameFeatures.All);
+        var run = new GameRun(_host, features: SceneFeatures.With(
+            typeof(StaminaFeature), typeof(GameUIFeature), typeof(StaminaPanelFeature), typeof(TutorialFeature)));
         run.RunUntilGameStarted();
         run.RunFor(1f);
         return (run, EngineObject.FindObjectsOfType<StaminaPanelUI>().Single());

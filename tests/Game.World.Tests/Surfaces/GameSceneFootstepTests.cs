@@ -27,7 +27,7 @@ public sealed class GameSceneFootstepTests : IDisposable
         AudioSystem.SetBackend(audio);
         var input = ScriptedInputBackend.Install();
         TutorialWalkthrough.SaveProgress(completed: true);
-        var run = new GameRun(_host, features: GameFeatures.All);
+        var run = new GameRun(_host, features: SceneFeatures.With(typeof(PlayerFeature)));
         run.RunUntilGameStarted();
         run.RunFor(1.5f);
 

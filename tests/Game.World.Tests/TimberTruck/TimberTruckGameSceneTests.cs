@@ -26,7 +26,7 @@ public sealed class TimberTruckGameSceneTests : IDisposable
     public void The_truck_parks_at_its_yard_with_its_info_lines_off_and_a_log_dropped_into_its_bed_pays_and_is_saved()
     {
         Common.Initializer.DeveloperBuildType = Common.BuildTypes.Test; // the advertisement service then logs each interstitial request
-        var run = new GameRun(_host, features: [.. GameFeatures.Services, new WorldFeature(), new CarryableFeature(), new TimberTruckFeature()]);
+        var run = new GameRun(_host, features: SceneFeatures.With(typeof(CarryableFeature), typeof(TimberTruckFeature)));
         run.RunUntilGameStarted();
         run.RunFor(0.5f);
         var truck = (TimberTruckContainer)ContainerManager.Get(TimberTruckBuilder.ContainerId)!;

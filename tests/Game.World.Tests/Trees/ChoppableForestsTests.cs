@@ -10,24 +10,32 @@ using Calderwynfield.World;
 
 namespace Calderwynfield.Game.Tests.Trees;
 
-/// <summary>The choppable trees on the map's tree spots, alone and in the booted game.</summary>
-public sealed class ChoppableForestsTests : IDisposable
+/// <summary>The map with its choppable trees built once (and stepped a frame) on a headless host, for tests that only look at them.</summary>
+public sealed class ChoppableMapFixture : IDisposable
 {
-    private readonly HeadlessHost _host = new HeadlessHost().CaptureLog();
-    private readonly TempDataFolder _folder = new();
-
-    public void Dispose()
+    public ChoppableMapFixture()
     {
-        _host.Dispose();
-        _folder.Dispose();
+        World = WorldBuilder.Build(WorldLayout.Default);
+        Forests = ChoppableForests.Build(World);
+        Host.Step();
     }
 
+    public HeadlessHost Host { get; } = new HeadlessHost().CaptureLog();
+
+    public BuiltWorld World { get; }
+
+    public ChoppableForests Forests { get; }
+
+    public void Dispose() => Host.Dispose();
+}
+
+/// <summary>The choppable trees on the map's tree spots as built: one build shared by tests that change nothing in it.</summary>
+public sealed class ChoppableForestsOnTheMapTests(ChoppableMapFixture map) : IClassFixture<ChoppableMapFixture>
+{
     [Fact]
     public void Every_tree_spot_holds_a_choppable_tree_of_its_wood_named_after_it_sharing_its_woods_meshes()
     {
-        var world = WorldBuilder.Build(WorldLayout.Default);
-        var forests = ChoppableForests.Build(world);
-        _host.Step();
+        var (world, forests) = (map.World, map.Forests);
         var spots = world.Layout.OfKind(WorldSiteKind.TreeSpot).ToList();
         Assert.Equal(spots.Count, forests.Trees.Count);
         Assert.True(spots.Count > 100, $"{spots.Count} tree spots");
@@ -61,6 +69,78 @@ public sealed class ChoppableForestsTests : IDisposable
             Assert.Equal(CullMode.Off, forests.GetCapMaterial(wood)!.cullMode);
             Assert.Equal(Shader.VertexRedBlendName, forests.GetTrunkMaterial(wood)!.shader.name);
         }
+    }
+
+    [Fact]
+    public void Each_trees_upper_trunk_is_a_chain_of_raw_logs_and_mini_chop_joints_with_ids_fixed_per_tree()
+    {
+        var forests = map.Forests;
+        var ids = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var tree in forests.Trees)
+        {
+            var upper = tree.GetComponent<TreeFelledStateBuilder>()!.UpperTrunkRoot!;
+            var controller = upper.GetComponent<FallenTrunkController>()!;
+            Assert.Same(controller, upper.GetComponent<FallenTrunkStateProvider>()!.FallenTrunkController);
+            Assert.Same(controller, upper.GetComponent<TreeFallingTrunk>()!.FallenTrunkController);
+            var chain = Enumerable.Range(0, upper.childCount).Select(upper.GetChild)
+                .Where(c => c.GetComponent<FallenTrunkLogSegment>() is not null || c.GetComponent<FallenTrunkJoint>() is not null).ToList();
+            Assert.InRange(chain.Count, 3, 5);
+            var wood = tree.TreeConfig!.Wood!.WoodType;
+            for (var i = 0; i < chain.Count; i++)
+            {
+                if (i % 2 == 0)
+                {
+                    var log = chain[i].GetComponent<FallenTrunkLogSegment>()!;
+                    Assert.Equal("Log_" + i / 2, log.gameObject.name);
+                    Assert.Matches("^[0-9a-f]{32}$", log.LogId);
+                    Assert.True(ids.Add(log.LogId));
+                    var item = log.Carryable!;
+                    Assert.False(item.enabled);
+                    Assert.Matches($"^Log_{wood}_(Small|Middle|Large)_Raw$", item.TemplateId.ToString());
+                    Assert.True(item.Rigidbody!.isKinematic);
+                    Assert.NotEmpty(log.AttachedStateColliders);
+                    Assert.False(log.LeftBrokenCapObject!.activeSelf || log.RightBrokenCapObject!.activeSelf);
+                    Assert.Equal(GameLayers.Tree, log.gameObject.layer);
+                }
+                else
+                {
+                    var joint = chain[i].GetComponent<FallenTrunkJoint>()!;
+                    Assert.Equal("Joint_" + i / 2, joint.gameObject.name);
+                    Assert.True(ids.Add(joint.JointId));
+                    Assert.Same(chain[i - 1].GetComponent<FallenTrunkLogSegment>(), joint.LeftLog);
+                    Assert.Same(chain[i + 1].GetComponent<FallenTrunkLogSegment>(), joint.RightLog);
+                    Assert.Equal(FallenTrunkJoint.CutMarkName, joint.transform.GetChild(0).name);
+                    Assert.Same(joint.transform.GetChild(0).gameObject, joint.JointCutMark);
+                    Assert.NotNull(joint.GetComponent<MeshFilter>());
+                    Assert.True(joint.JointCollider is MeshCollider { convex: true });
+                    Assert.NotNull(joint.SplitBuilder);
+                    Assert.True(joint.MiniFellingController!.TreeChopController!.ChopConfig!.IsMiniChopMode);
+                    Assert.False(joint.MiniFellingController.BuildFelledStateOnFell);
+                }
+            }
+
+            // The same tree built again gets the same ids, so a save finds its logs and joints.
+            Assert.Equal(FallenTrunkChain.StableId(tree.gameObject.name, "Log_0"), controller.LogSegments[0]!.LogId);
+        }
+
+        // The chain's logs grow thinner towards the top: the lowest log is the largest item.
+        var pine = forests.Trees.First(t => t.TreeConfig!.Wood!.WoodType == WoodProccessing.WoodType.Pine);
+        var logs = pine.GetComponent<TreeFelledStateBuilder>()!.UpperTrunkRoot!.GetComponent<FallenTrunkController>()!.LogSegments;
+        Assert.Equal([CarryableId.Log_Pine_Large_Raw, CarryableId.Log_Pine_Middle_Raw, CarryableId.Log_Pine_Small_Raw],
+            logs.Select(l => l!.Carryable!.TemplateId));
+    }
+}
+
+/// <summary>The choppable trees on the map's tree spots, alone and in the booted game.</summary>
+public sealed class ChoppableForestsTests : IDisposable
+{
+    private readonly HeadlessHost _host = new HeadlessHost().CaptureLog();
+    private readonly TempDataFolder _folder = new();
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        _folder.Dispose();
     }
 
     [Fact]
@@ -135,70 +215,9 @@ public sealed class ChoppableForestsTests : IDisposable
     }
 
     [Fact]
-    public void Each_trees_upper_trunk_is_a_chain_of_raw_logs_and_mini_chop_joints_with_ids_fixed_per_tree()
-    {
-        var world = WorldBuilder.Build(WorldLayout.Default);
-        var forests = ChoppableForests.Build(world);
-        _host.Step();
-        var ids = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var tree in forests.Trees)
-        {
-            var upper = tree.GetComponent<TreeFelledStateBuilder>()!.UpperTrunkRoot!;
-            var controller = upper.GetComponent<FallenTrunkController>()!;
-            Assert.Same(controller, upper.GetComponent<FallenTrunkStateProvider>()!.FallenTrunkController);
-            Assert.Same(controller, upper.GetComponent<TreeFallingTrunk>()!.FallenTrunkController);
-            var chain = Enumerable.Range(0, upper.childCount).Select(upper.GetChild)
-                .Where(c => c.GetComponent<FallenTrunkLogSegment>() is not null || c.GetComponent<FallenTrunkJoint>() is not null).ToList();
-            Assert.InRange(chain.Count, 3, 5);
-            var wood = tree.TreeConfig!.Wood!.WoodType;
-            for (var i = 0; i < chain.Count; i++)
-            {
-                if (i % 2 == 0)
-                {
-                    var log = chain[i].GetComponent<FallenTrunkLogSegment>()!;
-                    Assert.Equal("Log_" + i / 2, log.gameObject.name);
-                    Assert.Matches("^[0-9a-f]{32}$", log.LogId);
-                    Assert.True(ids.Add(log.LogId));
-                    var item = log.Carryable!;
-                    Assert.False(item.enabled);
-                    Assert.Matches($"^Log_{wood}_(Small|Middle|Large)_Raw$", item.TemplateId.ToString());
-                    Assert.True(item.Rigidbody!.isKinematic);
-                    Assert.NotEmpty(log.AttachedStateColliders);
-                    Assert.False(log.LeftBrokenCapObject!.activeSelf || log.RightBrokenCapObject!.activeSelf);
-                    Assert.Equal(GameLayers.Tree, log.gameObject.layer);
-                }
-                else
-                {
-                    var joint = chain[i].GetComponent<FallenTrunkJoint>()!;
-                    Assert.Equal("Joint_" + i / 2, joint.gameObject.name);
-                    Assert.True(ids.Add(joint.JointId));
-                    Assert.Same(chain[i - 1].GetComponent<FallenTrunkLogSegment>(), joint.LeftLog);
-                    Assert.Same(chain[i + 1].GetComponent<FallenTrunkLogSegment>(), joint.RightLog);
-                    Assert.Equal(FallenTrunkJoint.CutMarkName, joint.transform.GetChild(0).name);
-                    Assert.Same(joint.transform.GetChild(0).gameObject, joint.JointCutMark);
-                    Assert.NotNull(joint.GetComponent<MeshFilter>());
-                    Assert.True(joint.JointCollider is MeshCollider { convex: true });
-                    Assert.NotNull(joint.SplitBuilder);
-                    Assert.True(joint.MiniFellingController!.TreeChopController!.ChopConfig!.IsMiniChopMode);
-                    Assert.False(joint.MiniFellingController.BuildFelledStateOnFell);
-                }
-            }
-
-            // The same tree built again gets the same ids, so a save finds its logs and joints.
-            Assert.Equal(FallenTrunkChain.StableId(tree.gameObject.name, "Log_0"), controller.LogSegments[0]!.LogId);
-        }
-
-        // The chain's logs grow thinner towards the top: the lowest log is the largest item.
-        var pine = forests.Trees.First(t => t.TreeConfig!.Wood!.WoodType == WoodProccessing.WoodType.Pine);
-        var logs = pine.GetComponent<TreeFelledStateBuilder>()!.UpperTrunkRoot!.GetComponent<FallenTrunkController>()!.LogSegments;
-        Assert.Equal([CarryableId.Log_Pine_Large_Raw, CarryableId.Log_Pine_Middle_Raw, CarryableId.Log_Pine_Small_Raw],
-            logs.Select(l => l!.Carryable!.TemplateId));
-    }
-
-    [Fact]
     public void In_the_game_the_look_rays_find_a_forest_tree_and_name_its_wood_and_hits_cut_it()
     {
-        var run = new GameRun(_host, features: [.. GameFeatures.Services, new WorldFeature(), new TreesFeature(), new PlayerFeature()]);
+        var run = new GameRun(_host, features: SceneFeatures.With(typeof(TreesFeature), typeof(PlayerFeature)));
         run.RunUntilGameStarted();
         run.RunFor(0.5f);
         var forests = EngineObject.FindObjectsOfType<TreeChopController>();

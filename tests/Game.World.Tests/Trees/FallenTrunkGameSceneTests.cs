@@ -31,7 +31,7 @@ public sealed class FallenTrunkGameSceneTests : IDisposable
         document.Tutorial.TutorialStage = tutorialStage ?? 0;
         SaveFileStore.Save(SaveSystem.FileName, document);
         _input = ScriptedInputBackend.Install();
-        var run = new GameRun(_host, features: GameFeatures.All);
+        var run = new GameRun(_host, features: SceneFeatures.With(typeof(TreesFeature), typeof(CarryableFeature), typeof(UI.InteractionViewFeature), typeof(Tutorial.TutorialFeature)));
         run.RunUntilGameStarted();
         run.RunFor(1f);
         return run;

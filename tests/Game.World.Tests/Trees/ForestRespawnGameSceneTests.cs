@@ -1,19 +1,19 @@
 using System.Numerics;
 using Calderwynfield.Engine;
-using Calderwynfield.Engine.Platform;
 using Calderwynfield.Engine.EventSystems;
+using Calderwynfield.Engine.Platform;
 using Calderwynfield.Game.Tests.Saving;
 using Calderwynfield.Game.Tests.SceneFlow;
 using Calderwynfield.Player;
 using Calderwynfield.Systems;
 using Calderwynfield.Tree;
 using Calderwynfield.UI;
-using Calderwynfield.World;
 using Calderwynfield.WoodProccessing;
+using Calderwynfield.World;
 
 namespace Calderwynfield.Game.Tests.Trees;
 
-/// <summary>The whole game: a harvested forest is asked about and respawns after the reload; a single tree regrows for an advertisement.</summary>
+/// <summary>The booted game: a harvested forest is asked about and respawns after the reload; a single tree regrows for an advertisement.</summary>
 public sealed class ForestRespawnGameSceneTests : IDisposable
 {
     private HeadlessHost _host = new HeadlessHost().CaptureLog();
@@ -33,7 +33,7 @@ public sealed class ForestRespawnGameSceneTests : IDisposable
     {
         ((AdsStandIn)PlatformServices.ads).Instant = true;
         Tutorial.TutorialFeature.DeveloperDisabled = tutorialDone;
-        _run = new GameRun(_host, features: GameFeatures.All);
+        _run = new GameRun(_host, features: SceneFeatures.With(typeof(ForestRespawnFeature), typeof(InteractionViewFeature), typeof(Tutorial.TutorialFeature)));
         _run.RunUntilGameStarted();
         SaveSystem.Instance!.Data.Tutorial.IsTutorialCompleted = tutorialDone;
         ForestTreesManager.OnGroupReadyToRespawn += g => _reports.Add((g.GroupId, Time.time));

@@ -21,7 +21,7 @@ public sealed class TreeSaveGameSceneTests : IDisposable
         _folder.Dispose();
     }
 
-    private static IReadOnlyList<Managers.IGameFeature> Features => [.. GameFeatures.Services, new WorldFeature(), new TreesFeature(), new CarryableFeature()];
+    private static IReadOnlyList<Managers.IGameFeature> Features => SceneFeatures.With(typeof(TreesFeature), typeof(CarryableFeature));
 
     private GameRun Boot()
     {

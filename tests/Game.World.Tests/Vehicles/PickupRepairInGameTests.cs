@@ -26,7 +26,7 @@ public sealed class PickupRepairInGameTests : IDisposable
     {
         Initializer.DeveloperBuildType = BuildTypes.Test; // the advertisement service then logs each interstitial request
         _run = new GameRun(_host, features:
-            [.. GameFeatures.Services, new WorldFeature(), new CarryableFeature(), new PlayerFeature(), new VehiclesFeature(), new InteractionViewFeature()]);
+            SceneFeatures.With(typeof(CarryableFeature), typeof(PlayerFeature), typeof(VehiclesFeature), typeof(InteractionViewFeature)));
         _run.RunUntilGameStarted();
         _run.RunFor(0.5f);
         _pickup = EngineObject.FindObjectsOfType<Vehicle>().Single();

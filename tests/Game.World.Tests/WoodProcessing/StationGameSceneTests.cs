@@ -23,7 +23,7 @@ public sealed class StationGameSceneTests : IDisposable
     [Fact]
     public void The_stations_stand_at_their_sites_a_closed_one_logs_its_refusal_and_an_opened_one_captures_the_log()
     {
-        var run = new GameRun(_host, features: [.. GameFeatures.Services, new WorldFeature(), new CarryableFeature(), new WoodProcessingFeature()]);
+        var run = new GameRun(_host, features: SceneFeatures.With(typeof(CarryableFeature), typeof(WoodProcessingFeature)));
         run.RunUntilGameStarted();
         run.RunFor(0.5f);
         var stations = EngineObject.FindObjectsOfType<WoodProcessingStationBase>();

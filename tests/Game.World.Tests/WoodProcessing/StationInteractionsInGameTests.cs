@@ -29,11 +29,8 @@ public sealed class StationInteractionsInGameTests : IDisposable
     public StationInteractionsInGameTests()
     {
         Initializer.DeveloperBuildType = BuildTypes.Test; // the advertisement service then logs each interstitial request
-        _run = new GameRun(_host, features:
-        [
-            .. GameFeatures.Services, new WorldFeature(), new CarryableFeature(), new WoodProcessingFeature(), new StationWarehousesFeature(),
-            new PlayerFeature(), new ToolsFeature(), new InteractionViewFeature(),
-        ]);
+        _run = new GameRun(_host, features: SceneFeatures.With(
+            typeof(CarryableFeature), typeof(WoodProcessingFeature), typeof(StationWarehousesFeature), typeof(ToolsFeature), typeof(InteractionViewFeature)));
         _run.RunUntilGameStarted();
         SaveSystem.Instance!.Data.Tutorial.IsTutorialCompleted = true;
         _run.RunFor(0.5f);

@@ -6,7 +6,6 @@ using Calderwynfield.Managers;
 using Calderwynfield.Sky;
 using Calderwynfield.Systems;
 using Calderwynfield.WoodProccessing;
-using Calderwynfield.World;
 
 namespace Calderwynfield.Game.Tests.WoodProcessing;
 
@@ -26,7 +25,7 @@ public sealed class StationPresentationGameSceneTests : IDisposable
     public void Opening_the_debarking_station_at_19_lights_its_lamp_and_label_and_an_upgrade_speeds_its_belt()
     {
         DayNightSystem.DeveloperHour = 19f;
-        var run = new GameRun(_host, features: [.. GameFeatures.Services, new WorldFeature(), new CarryableFeature(), new WoodProcessingFeature(), new WorldEnvironmentFeature()]);
+        var run = new GameRun(_host, features: SceneFeatures.With(typeof(CarryableFeature), typeof(WoodProcessingFeature), typeof(WorldEnvironmentFeature)));
         run.RunUntilGameStarted();
         run.RunFor(0.5f);
         var controllers = EngineObject.FindObjectsOfType<WoodProcessingStationPresentationController>();

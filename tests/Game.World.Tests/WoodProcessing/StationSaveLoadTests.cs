@@ -6,7 +6,6 @@ using Calderwynfield.Game.Tests.Saving;
 using Calderwynfield.Game.Tests.SceneFlow;
 using Calderwynfield.Systems;
 using Calderwynfield.WoodProccessing;
-using Calderwynfield.World;
 
 namespace Calderwynfield.Game.Tests.WoodProcessing;
 
@@ -30,7 +29,7 @@ public sealed class StationSaveLoadTests : IDisposable
 
     private GameRun Boot()
     {
-        var run = new GameRun(_host, features: [.. GameFeatures.Services, new WorldFeature(), new CarryableFeature(), new WoodProcessingFeature()]);
+        var run = new GameRun(_host, features: SceneFeatures.With(typeof(CarryableFeature), typeof(WoodProcessingFeature)));
         run.RunUntilGameStarted();
         run.RunFor(0.1f); // the load coordinator settles the stations a frame after the load
         return run;

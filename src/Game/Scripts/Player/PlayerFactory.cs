@@ -332,7 +332,7 @@ public static class PlayerFactory
     private static void Tune(ControlSettings s)
     {
         s.MobileMouseSensitivity = new Vector2(30f, 20f);
-        s.MouseSensitivity = new Vector2(15f, 15f);
+        s.MouseSensitivity = new Vector2(30f, 20f);
         s.StandHeight = EyeHeight;
         s.SitHeight = 1.05f;
         s.SittingDuration = 0.3f;

@@ -234,7 +234,9 @@ public sealed class StaminaPanelUI : Behaviour
         }
 
         running?.Kill();
-        return image.DOFillAmount(share, duration).SetEase(Ease.OutQuad);
+        // Kept out of the tween pool: the handle outlives the tween, and killing a finished handle whose object
+        // was recycled for another bar would stop that bar's tween instead.
+        return image.DOFillAmount(share, duration).SetEase(Ease.OutQuad).SetRecyclable(false);
     }
 
     private static void SetFill(Image? image, float share)

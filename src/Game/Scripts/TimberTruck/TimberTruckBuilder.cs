@@ -45,7 +45,7 @@ public static class TimberTruckBuilder
     /// </summary>
     public static readonly Vector3 LidOpenEuler = new(0f, 0f, 150f);
 
-    /// <summary>The pricing tables.</summary>
+    /// <summary>The truck's price tables (base price per wood, size and stage factors), read from its configuration file.</summary>
     public static readonly ConfigFile<TimberTruckPricingConfig> PricingFile =
         ConfigFile.Of<TimberTruckPricingConfig>("TimberTruck/" + TimberTruckPricingConfig.DefaultId);
 

@@ -42,7 +42,7 @@ public sealed class AxeConditionPanelTests : IDisposable
         }
 
         SaveFileStore.Save(SaveSystem.FileName, document);
-        var run = new GameRun(_host, features: GameFeatures.All);
+        var run = new GameRun(_host, features: SceneFeatures.With(typeof(ToolsFeature), typeof(AxeSharpeningFeature), typeof(AxeConditionPanelFeature)));
         run.RunUntilGameStarted();
         run.RunFor(1.5f);
         var tools = EngineObject.FindObjectsOfType<PlayerManager>().Single().GetComponent<ToolsController>()!;

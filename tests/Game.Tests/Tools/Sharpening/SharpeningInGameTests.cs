@@ -2,12 +2,13 @@ using System.Numerics;
 using Calderwynfield.Common;
 using Calderwynfield.Engine;
 using Calderwynfield.Engine.EventSystems;
-using Calderwynfield.Managers;
 using Calderwynfield.Game.Tests.Saving;
 using Calderwynfield.Game.Tests.SceneFlow;
+using Calderwynfield.Managers;
 using Calderwynfield.Player;
 using Calderwynfield.Systems;
 using Calderwynfield.Tools;
+using Calderwynfield.Tutorial;
 using Calderwynfield.UI;
 using Calderwynfield.World;
 
@@ -36,7 +37,8 @@ public sealed class SharpeningInGameTests : IDisposable
         document.Tools.Tools.Add(new ToolSaveData("Axe_Hatchet", true) { Condition = condition });
         SaveFileStore.Save(SaveSystem.FileName, document);
         _input = ScriptedInputBackend.Install();
-        var run = new GameRun(_host, features: GameFeatures.All);
+        var run = new GameRun(_host, features: SceneFeatures.With(typeof(ToolsFeature), typeof(AxeSharpeningFeature), typeof(InteractionViewFeature), typeof(AxeConditionPanelFeature),
+            typeof(PointerCanvasFeature), typeof(TutorialFeature), typeof(WorldObjectsBehaviour.DeveloperSignsFeature)));
         run.RunUntilGameStarted();
         run.RunFor(1f);
         return (run, EngineObject.FindObjectsOfType<PlayerManager>().Single());

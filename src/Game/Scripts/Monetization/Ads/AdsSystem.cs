@@ -53,6 +53,14 @@ public sealed partial class AdsSystem : SingletonBehaviourDontDestroy<AdsSystem>
     private bool _isRewardedClosed;
     private bool _isRewardedShowFailed;
     private bool _rewardedClosedWithFinish;
+
+    /// <summary>
+    /// The open request's advertisement was handed to the SDK and has not ended yet. The SDK's reward, close and
+    /// display-failure callbacks carry no request, so they belong to this advertisement only while it is set: a
+    /// callback of an advertisement whose end was already handled (a late reward, say) finds it clear, also when a
+    /// new request has opened since, and neither grants nor ends anything.
+    /// </summary>
+    private bool _isRewardedAdOnScreen;
     private int _rewardedRetryAttempt;
     private GameObject? _currentNotReadyUI;
 
@@ -158,6 +166,7 @@ public sealed partial class AdsSystem : SingletonBehaviourDontDestroy<AdsSystem>
         _isRewardedClosed = false;
         _isRewardedShowFailed = false;
         _rewardedClosedWithFinish = false;
+        _isRewardedAdOnScreen = false;
 
         OnShowRewarded?.Invoke(placement);
         StartCoroutine(this.DoAfterSeconds(() => ShowRewardedNow(placement), ShowDelay, nameof(AdsSystem)));
@@ -197,6 +206,7 @@ public sealed partial class AdsSystem : SingletonBehaviourDontDestroy<AdsSystem>
         {
             _isRewardedClosed = false;
             _isRewardedShowed = false;
+            _isRewardedAdOnScreen = false;
             if (!closedWithFinish && !_rewardedClosedWithFinish)
             {
                 EndWithoutReward();
@@ -209,6 +219,7 @@ public sealed partial class AdsSystem : SingletonBehaviourDontDestroy<AdsSystem>
             _isRewardedShowFailed = false;
             _rewardedClosedWithFinish = false;
             _isRewardedShowed = false;
+            _isRewardedAdOnScreen = false;
             EndWithoutReward();
             OnRewardShowFailed?.Invoke(_lastRewardedType);
         }
@@ -232,6 +243,8 @@ public sealed partial class AdsSystem : SingletonBehaviourDontDestroy<AdsSystem>
 
         if (_isSdkInitialized && HasUnit && Sdk.IsRewardedReady(_rewardedAdUnitId))
         {
+            // Set first: an SDK may answer from inside the call.
+            _isRewardedAdOnScreen = true;
             Sdk.ShowRewarded(_rewardedAdUnitId, placement.ToString());
         }
         else
@@ -244,6 +257,7 @@ public sealed partial class AdsSystem : SingletonBehaviourDontDestroy<AdsSystem>
     private void EndAsWatched()
     {
         _isRewardedShowed = false;
+        _isRewardedAdOnScreen = false;
         _rewardedClosedWithFinish = false;
         var reward = _actionOnEarned;
         _actionOnEarned = null;
@@ -399,13 +413,23 @@ public sealed partial class AdsSystem : SingletonBehaviourDontDestroy<AdsSystem>
         Invoke(LoadRewarded, delay, LoadRetryKey);
     }
 
+    /// <summary>True while a callback of the SDK belongs to the open request (see <see cref="_isRewardedAdOnScreen"/>).</summary>
+    private bool IsForOpenRequest(string unitId) => IsOurUnit(unitId) && _isRewardedShowed && _isRewardedAdOnScreen;
+
     private void OnRewardedReceived(string unitId)
     {
-        if (IsOurUnit(unitId))
+        if (!IsForOpenRequest(unitId))
         {
-            _rewardedClosedWithFinish = true;
-            _isRewardedFinished = true;
+            if (IsOurUnit(unitId))
+            {
+                Debug.Log("[AdsSystem] A reward arrived after its advertisement had ended; it is not granted.", this);
+            }
+
+            return;
         }
+
+        _rewardedClosedWithFinish = true;
+        _isRewardedFinished = true;
     }
 
     private void OnRewardedHidden(string unitId)
@@ -416,7 +440,7 @@ public sealed partial class AdsSystem : SingletonBehaviourDontDestroy<AdsSystem>
         }
 
         LoadRewarded();
-        if (_isRewardedShowed)
+        if (IsForOpenRequest(unitId))
         {
             _isRewardedClosed = true;
             _rewardedClosedWithFinish = _isRewardedFinished;
@@ -425,9 +449,14 @@ public sealed partial class AdsSystem : SingletonBehaviourDontDestroy<AdsSystem>
 
     private void OnRewardedDisplayFailed(string unitId, AdError error)
     {
-        if (IsOurUnit(unitId))
+        if (!IsOurUnit(unitId))
         {
-            LoadRewarded();
+            return;
+        }
+
+        LoadRewarded();
+        if (IsForOpenRequest(unitId))
+        {
             _isRewardedShowFailed = true;
         }
     }

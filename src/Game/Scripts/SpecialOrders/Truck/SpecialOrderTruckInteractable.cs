@@ -49,7 +49,7 @@ public sealed class SpecialOrderTruckInteractable : Interactable
 
     public bool EnableDebugLogs { get => _enableDebugLogs; set => _enableDebugLogs = value; }
 
-    /// <summary>The look last set.</summary>
+    /// <summary>The look applied last (hidden, requester waiting, order running or paused).</summary>
     public VisualState CurrentVisualState => _visualState;
 
     /// <summary>Where the world-space order panel attaches; may be empty.</summary>

@@ -67,7 +67,7 @@ public sealed class ChainsawFuelPanelUI : Behaviour
 
     public Text? RentalInfoDescriptionText => _rentalInfoDescriptionText;
 
-    /// <summary>The last visibility decided.</summary>
+    /// <summary>Whether the panel was last told to show (it may still be fading in or out).</summary>
     public bool IsVisible => _isVisible;
 
     public float FadeDuration

@@ -24,7 +24,7 @@ public partial class ChainsawNativePurchaseInteractable : ChainsawServiceInterac
 
     private Coroutine? _pendingRefresh;
 
-    /// <summary>The idling loop.</summary>
+    /// <summary>Plays the pedestal saw's idling loop while the sound setting is on; null until the builder sets it.</summary>
     public AudioSource? AudioSource
     {
         get => _audioSource;

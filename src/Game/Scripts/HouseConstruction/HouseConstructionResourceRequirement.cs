@@ -1,0 +1,9 @@
+using Calderwynfield.BridgeConstruction;
+
+namespace Calderwynfield.HouseConstruction;
+
+/// <summary>Which wood items a house recipe line takes.</summary>
+[Serializable]
+public sealed class HouseConstructionResourceRequirement : ConstructionResourceRequirement
+{
+}
