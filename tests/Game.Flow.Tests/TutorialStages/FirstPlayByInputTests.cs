@@ -83,9 +83,9 @@ public sealed class FirstPlayByInputTests : IDisposable
     }
 
     [Fact]
-    public void Got_it_on_the_truck_popup_with_the_log_still_carried_lets_the_player_finish_the_tutorial()
+    public void The_truck_step_shows_its_text_without_a_button_and_ends_when_the_truck_buys_the_log()
     {
-        // A save at the truck step, the player on the way to the debarking station beside a log, which they take.
+        // A save at the truck step, the player on the way to the truck beside a log, which they take.
         var document = new SaveData();
         document.Tutorial.TutorialStage = Stages.ToList().FindIndex(c => c!.ExpectedAction == TutorialActionTypes.Throw);
         (document.Location.PositionX, document.Location.PositionZ) = (35f, -9f);
@@ -103,38 +103,21 @@ public sealed class FirstPlayByInputTests : IDisposable
         try
         {
             Shoulder(log);
-            var ok = EngineObject.FindObjectsOfType<TutorialPopup>().Single().OkButton!.GetComponent<RectTransform>()!;
-            for (var i = 0; i < 5 && !Done(TutorialActionTypes.Throw); i++)
-            {
-                _player.Run(0.5f);
-                ClickAt(ok);
-            }
+            var popup = EngineObject.FindObjectsOfType<TutorialPopup>().Single();
+            _player.Run(3f);
+            Assert.True(popup.CanvasGroup!.alpha > 0.9f, "the popup says what to do");
+            Assert.False(popup.OkButton!.gameObject.activeInHierarchy, "the popup has no button to skip the sale");
+            Assert.False(Done(TutorialActionTypes.Throw));
 
-            _player.Until("press Got it on the truck's popup", () => Done(TutorialActionTypes.Throw), 2f, "the popup's button did not end the truck step");
-            Play(TutorialActionTypes.OpenShop);
-            Play(TutorialActionTypes.Upgrade);
-            Play(TutorialActionTypes.CloseShop);
-            Assert.True(Done(TutorialActionTypes.CloseShop), $"the shop steps were not done; {Report()}");
-
-            // The for-sale point offers nothing to a player carrying a log: the throw puts it down first.
-            _player.Run(1f);
-            _player.LookAt("put the carried log down", _player.Position + new Vector3(-3f, 1f, -3f));
-            _player.ExpectOffer("put the carried log down", InteractionTypes.Throw, 2f);
-            _player.Press(KeyCode.E);
-            _player.Until("put the carried log down", () => !_player.Shoulder.Contains(log), 2f, $"E did not throw the log (offered {_player.Offer})");
-            _player.Until("put the carried log down", () => !log.IsSettling, 8f, "the thrown log does not come to rest");
-            _road.OpenStation(Debarker);
-            Shoulder(log);
-            _road.ThrowIntoStation(log, Debarker);
-            _player.Run(0.5f);
+            ThrowIntoTheTruck(log);
         }
         catch (RoadStepFailed e)
         {
             Assert.Fail($"{e.Message}; {Report()}");
         }
 
-        Assert.True(Done(TutorialActionTypes.ThrowLogToDebarking), $"the last step did not complete; {Report()}");
-        Assert.True(SaveFileStore.Load(SaveSystem.FileName, new SaveData()).Tutorial.IsTutorialCompleted, "the finished tutorial is saved");
+        Assert.True(Done(TutorialActionTypes.Throw), $"the truck step did not complete; {Report()}");
+        Assert.True(_road.Wallet > 0, "the first money comes from the sale");
     }
 
     private bool Done(TutorialActionTypes action) => _completed.Contains(action);
@@ -264,7 +247,7 @@ public sealed class FirstPlayByInputTests : IDisposable
     /// <summary>
     /// Carries the shouldered log round the back of the timber truck to its open left side and throws it into the bed
     /// from about a throw's length away. A throw that misses the bed leaves the log beside the truck or on one of its
-    /// walls: it is taken up again and thrown again, as a player would. The stage after the throw holds the player
+    /// walls, or over the far one: it is taken up again (fetched round the back) and thrown again, as a player would. The stage after the throw holds the player
     /// still, so the player stays where the throw went in.
     /// </summary>
     private void ThrowIntoTheTruck(Carryable log)
@@ -289,7 +272,19 @@ public sealed class FirstPlayByInputTests : IDisposable
             }
 
             _player.Until("take the log up again", () => !log.IsSettling, 6f, "the thrown log does not come to rest");
+            // Over the far wall, the log is fetched round the back of the truck.
+            var beyond = Vector3.Dot(log.transform.position - bed, side) < 0f;
+            if (beyond)
+            {
+                _player.WalkTo("take the log up again", 0.5f, 30f, rear + side * 3.6f, rear - side * 3.6f);
+            }
+
             _road.TakeUp("take the log up again", log);
+            if (beyond)
+            {
+                _player.WalkTo("carry the log to the timber truck", 0.5f, 30f, rear - side * 3.6f, rear + side * 3.6f);
+            }
+
             _player.WalkTo("carry the log to the timber truck", 0.3f, 30f, rear + side * 3.6f, stand);
         }
 

@@ -39,5 +39,5 @@ public static class TutorialBindingIds
 
     /// <summary>The ids bound by features that place those objects.</summary>
     public static readonly IReadOnlyList<string> BoundByTheirFeatures =
-        [UpgradeButton, UpgradeCard, UpgradeFinger, ShopExitButton, ShopExitFinger];
+        [UpgradeCard, UpgradeFinger, ShopExitButton, ShopExitFinger];
 }

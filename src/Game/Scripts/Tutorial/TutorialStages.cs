@@ -81,7 +81,8 @@ public static class TutorialStages
         PointAt(c, TutorialBindingIds.TimberTruck, PointerTypes.Interactable);
         c.UseTutorialPanel = false;
         c.UsePopupUI = true;
-        c.ShowPopupButton = true;
+        // No button: the step is the sale itself, done when the truck takes the log.
+        c.ShowPopupButton = false;
         c.PopupUIId = InteractionButton;
         c.PopupOffset = new Vector3(-330f, 260f, 0f);
     });
