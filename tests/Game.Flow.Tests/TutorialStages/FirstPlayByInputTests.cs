@@ -83,7 +83,7 @@ public sealed class FirstPlayByInputTests : IDisposable
     }
 
     [Fact]
-    public void The_truck_step_shows_its_text_without_a_button_and_ends_when_the_truck_buys_the_log()
+    public void The_truck_step_says_what_to_do_in_the_top_panel_without_a_button_and_ends_when_the_truck_buys_the_log()
     {
         // A save at the truck step, the player on the way to the truck beside a log, which they take.
         var document = new SaveData();
@@ -104,9 +104,11 @@ public sealed class FirstPlayByInputTests : IDisposable
         {
             Shoulder(log);
             var popup = EngineObject.FindObjectsOfType<TutorialPopup>().Single();
+            var panel = EngineObject.FindObjectsOfType<TutorialInfoPanel>().Single();
             _player.Run(3f);
-            Assert.True(popup.CanvasGroup!.alpha > 0.9f, "the popup says what to do");
-            Assert.False(popup.OkButton!.gameObject.activeInHierarchy, "the popup has no button to skip the sale");
+            Assert.Equal(Localization.Get("Tutorial_Throw"), panel.TutorialText!.text);
+            Assert.True(panel.CanvasGroup!.alpha > 0.9f, "the top panel says what to do");
+            Assert.True(popup.CanvasGroup!.alpha < 0.1f && !popup.CanvasGroup.blocksRaycasts, "no popup, and no button to skip the sale");
             Assert.False(Done(TutorialActionTypes.Throw));
 
             ThrowIntoTheTruck(log);

@@ -16,6 +16,10 @@ public static class TutorialBindingIds
     /// <summary>A branch still on the felled trunk (a marker that follows one).</summary>
     public const string Branch = "Tutorial_Branch";
 
+    /// <summary>The felled trunk's nearest joint still whole, and its nearest freed log (each followed by a marker).</summary>
+    public const string Joint = "Tutorial_Joint";
+    public const string FreeLog = "Tutorial_FreeLog";
+
     /// <summary>The timber truck that takes the first log.</summary>
     public const string TimberTruck = "Tutorial_TimberTruck";
 
@@ -35,7 +39,7 @@ public static class TutorialBindingIds
     public const string DebarkingReceiver = "Tutorial_DebarkingReceiver";
 
     /// <summary>The ids the tutorial itself binds in the game scene (the HUD's and the action button's objects with them).</summary>
-    public static readonly IReadOnlyList<string> OwnIds = [RotateFinger, MoveFinger, Tree, ApproachZone, InteractionButton, ShopButton, ShopFinger, TimberTruck, Branch, DebarkingStation, DebarkingReceiver];
+    public static readonly IReadOnlyList<string> OwnIds = [RotateFinger, MoveFinger, Tree, ApproachZone, InteractionButton, ShopButton, ShopFinger, TimberTruck, Branch, Joint, FreeLog, DebarkingStation, DebarkingReceiver];
 
     /// <summary>The ids bound by features that place those objects.</summary>
     public static readonly IReadOnlyList<string> BoundByTheirFeatures =

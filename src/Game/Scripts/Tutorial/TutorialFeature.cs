@@ -89,9 +89,12 @@ public sealed class TutorialFeature : IGameFeature
 
         if (build.Find<TimberTruckContainer>() is { } truck)
         {
-            // The pointer shows the truck's bed, where the log is thrown.
+            // The pointer shows the truck's bed, where the log is thrown, and a log that missed it until it is taken again.
             var bed = truck.GetComponentInChildren<TimberTruckReceiverZone>(true) is { } zone ? zone.transform : truck.transform;
-            registry.Bind(TutorialBindingIds.TimberTruck, TutorialSceneBuilder.Anchor(bed, TutorialBindingIds.TimberTruck, default));
+            var toTruck = new GameObject(TutorialBindingIds.TimberTruck).AddComponent<TutorialTrunkMarker>();
+            toTruck.Kind = TutorialTrunkMarker.Follows.TruckOrFreeLog;
+            toTruck.Truck = TutorialSceneBuilder.Anchor(bed, "TimberTruckBed", default);
+            registry.Bind(TutorialBindingIds.TimberTruck, toTruck.transform);
         }
 
         GameObject? border = null;
@@ -111,6 +114,12 @@ public sealed class TutorialFeature : IGameFeature
 
         var branch = new GameObject(TutorialBindingIds.Branch).AddComponent<TutorialBranchMarker>();
         registry.Bind(TutorialBindingIds.Branch, branch.transform);
+        var joint = new GameObject(TutorialBindingIds.Joint).AddComponent<TutorialTrunkMarker>();
+        joint.Kind = TutorialTrunkMarker.Follows.Joint;
+        registry.Bind(TutorialBindingIds.Joint, joint.transform);
+        var log = new GameObject(TutorialBindingIds.FreeLog).AddComponent<TutorialTrunkMarker>();
+        log.Kind = TutorialTrunkMarker.Follows.FreeLog;
+        registry.Bind(TutorialBindingIds.FreeLog, log.transform);
         if (build.Find<IReadOnlyList<WoodProcessingStationBase>>()?.OfType<DebarkingStation>().FirstOrDefault() is { } debarking)
         {
             if (debarking.GetComponentsInChildren<WoodProccessingStationOpenZone>(true).FirstOrDefault(z => z.Station == debarking) is { } open)

@@ -84,7 +84,7 @@ public static class InteractionViewBuilder
         }
 
         // On the disc's rim, upper left, clear of the caption.
-        KeyHint.Add(view.GetComponent<RectTransform>()!, "E", ActionKeyHintAt);
+        view.KeyHint = KeyHint.Add(view.GetComponent<RectTransform>()!, "E", ActionKeyHintAt).transform.parent?.gameObject;
     }
 
     /// <summary>Where the action key's plate sits on the button's area (0..1 across and up).</summary>
