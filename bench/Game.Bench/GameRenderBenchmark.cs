@@ -193,8 +193,17 @@ internal sealed class GameRenderBenchmark
         SceneManager.LoadScene(GameScenes.BootSceneIndex);
     }
 
+    private int _handOver;
+    private bool _handOverFixed;
+
     private void OnFrameStart()
     {
+        if (_host?.Renderer is { } pace)
+        {
+            _handOver = pace.FlushTriangles;
+            _handOverFixed = pace.HandOver.Fixed;
+        }
+
         var now = _clock.Elapsed.TotalMilliseconds;
         var dt = _last < 0 ? 0 : now - _last;
         _last = now;
@@ -568,6 +577,7 @@ internal sealed class GameRenderBenchmark
     {
         var c = CultureInfo.InvariantCulture;
         o.WriteLine(string.Create(c, $"  game at 1280x720 (render scale 1, adaptive resolution held off), {_measured} measured frames per view after {WarmupFrames} warm-up frames; the plain program's frames in {Blocks} blocks between the game's"));
+        o.WriteLine(string.Create(c, $"  hand-over to the driver at the end: every {_handOver} triangles ({(_handOverFixed ? "fixed by CWF_BENCH_FLUSH_TRIANGLES" : "chosen from the driver's lag")}; 0: the view in one piece); graphics quality {QualitySettings.level} on '{QualitySettings.rendererName}'"));
         if (_afterLoading.Count > 0)
         {
             var s = _afterLoading.Order().ToArray();

@@ -5,7 +5,10 @@ namespace Calderwynfield.Bench;
 
 /// <summary>
 /// Benchmarks of the whole game. Run: dotnet run -c Release --project bench/Game.Bench [-- part ...] [--frames N]
-/// with parts "headless" (the game scene without a window: frames per second, allocations, saves), "colliders"
+/// with parts "physics" (wood landing and lying in the game scene: 0, 50 and 200 loose logs, 10 and 40 felled
+/// trunks; the physics step, the physics time and steps per frame, the longest frames after the drop), "startup"
+/// (in a window: the start-up phases to the first game-scene frame, then 2000 frames at the spawn: the frames that
+/// compiled methods and the memory after them), "headless" (the game scene without a window: frames per second, allocations, saves), "colliders"
 /// (trunk colliders rebuilt per hit) and "render" (the game scene drawn at 1280x720 from four views beside a plain
 /// library program drawing the same geometry; needs a display, e.g.
 /// xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Game.Bench) and "pickup" (the pickup
@@ -20,6 +23,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        var mainUtc = DateTime.UtcNow;
         EngineCulture.UseInvariant();
         var parts = new List<string>();
         var frames = 0;
@@ -40,13 +44,13 @@ public static class Program
             {
                 GameRenderBenchmark.Breakdown = true;
             }
-            else if (args[i] is "headless" or "colliders" or "render" or "pickup" or "stations" or "shavings" or "soak")
+            else if (args[i] is "physics" or "startup" or "headless" or "colliders" or "render" or "pickup" or "stations" or "shavings" or "soak")
             {
                 parts.Add(args[i]);
             }
             else
             {
-                Console.Error.WriteLine($"unknown argument '{args[i]}'; use headless, colliders, render, pickup, stations, shavings, soak, --frames N, --minutes M and --breakdown");
+                Console.Error.WriteLine($"unknown argument '{args[i]}'; use physics, startup, headless, colliders, render, pickup, stations, shavings, soak, --frames N, --minutes M and --breakdown");
                 return 1;
             }
         }
@@ -62,6 +66,18 @@ public static class Program
             Console.WriteLine($"== {part}");
             switch (part)
             {
+                case "startup":
+                    if (!DisplayCheck.HasDisplay)
+                    {
+                        Console.WriteLine("  skipped: it draws in a window, and neither DISPLAY nor WAYLAND_DISPLAY is set (use xvfb-run).");
+                        break;
+                    }
+
+                    exit = Math.Max(exit, StartupBenchmark.Run(Console.Out, frames > 0 ? frames : 2000, mainUtc));
+                    break;
+                case "physics":
+                    PhysicsSceneBenchmark.Run(Console.Out);
+                    break;
                 case "headless":
                     HeadlessGameBenchmark.Run(Console.Out, frames > 0 ? frames : 3000);
                     break;

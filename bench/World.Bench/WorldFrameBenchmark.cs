@@ -100,9 +100,9 @@ internal sealed class WorldFrameBenchmark
                 var go = _world.Camera.gameObject;
                 _effects.AddRange(env.Effects.Take(2));
                 _effects.Add(env.Blur!);
-                _effects.Add(go.AddComponent<MobileSSAO>());
-                _effects.Add(go.AddComponent<MobileTextureVignette>());
-                _effects.Add(go.AddComponent<ChromaticAberrationMobile>());
+                _effects.Add(go.GetComponent<MobileSSAO>()!);
+                _effects.Add(go.GetComponent<MobileTextureVignette>()!);
+                _effects.Add(go.GetComponent<ChromaticAberrationMobile>()!);
             }
 
             _buildMs = _clock.Elapsed.TotalMilliseconds - t;

@@ -69,6 +69,8 @@ public sealed class RaylibHost : IWindowState
             UpdateScreenSize();
             Renderer = new RaylibRenderer();
             Renderer.Install();
+            // A driver that draws in software is given the low graphics quality level, a graphics card the high one.
+            QualitySettings.ReportRenderer(GlInfo.RendererName());
             foreach (var install in DesktopModules.Installers)
             {
                 install();
@@ -125,7 +127,11 @@ public sealed class RaylibHost : IWindowState
                 BeginFrame(clock);
             }
 
+            var swapStarted = Stopwatch.GetTimestamp();
             Rl.EndDrawing();
+            // The swap's own wait is the driver's lag behind this thread; the frame rate's wait comes after it.
+            Renderer?.ReportSwap(Stopwatch.GetElapsedTime(swapStarted).TotalMilliseconds);
+            WaitForFrameRate(clock);
             if (EngineRuntime.HasEnded)
             {
                 break;
@@ -179,6 +185,49 @@ public sealed class RaylibHost : IWindowState
         }
 
         _appliedFps = fps;
-        Rl.SetTargetFPS(fps > 0 ? fps : 0);
+        // The host paces the frames itself, after the swap, so that the swap's time is the driver's alone.
+        Rl.SetTargetFPS(0);
+        _frameSeconds = fps > 0 ? 1.0 / fps : 0.0;
+    }
+
+    private double _frameSeconds;
+    private double _nextFrameAt = -1;
+
+    /// <summary>Holds the loop to the target frame rate: sleeps most of the way, then spins the last millisecond.</summary>
+    private void WaitForFrameRate(Stopwatch clock)
+    {
+        if (_frameSeconds <= 0)
+        {
+            _nextFrameAt = -1;
+            return;
+        }
+
+        var now = clock.Elapsed.TotalSeconds;
+        if (_nextFrameAt < 0 || now > _nextFrameAt + _frameSeconds)
+        {
+            // First frame, or far behind: start the pace again from now rather than rushing to catch up.
+            _nextFrameAt = now + _frameSeconds;
+            return;
+        }
+
+        while (true)
+        {
+            var left = _nextFrameAt - clock.Elapsed.TotalSeconds;
+            if (left <= 0)
+            {
+                break;
+            }
+
+            if (left > 0.002)
+            {
+                Thread.Sleep(TimeSpan.FromSeconds(left - 0.0015));
+            }
+            else
+            {
+                Thread.SpinWait(64);
+            }
+        }
+
+        _nextFrameAt += _frameSeconds;
     }
 }

@@ -70,6 +70,24 @@ internal sealed class GpuMesh : IDisposable
         return true;
     }
 
+    /// <summary>Vertices held by the native pieces (a vertex on a chunk seam counts in each).</summary>
+    public int VertexCount
+    {
+        get
+        {
+            var n = 0;
+            foreach (var list in _submeshes)
+            {
+                foreach (var c in list)
+                {
+                    n += c.Native.VertexCount;
+                }
+            }
+
+            return n;
+        }
+    }
+
     /// <summary>Triangles one submesh draws.</summary>
     public int TriangleCount(int submesh)
     {

@@ -145,6 +145,23 @@ internal sealed class GpuTextures : IDisposable
         Rl.SetTextureWrap(n, t.wrapMode == TextureWrapMode.Clamp ? Raylib_cs.TextureWrap.Clamp : Raylib_cs.TextureWrap.Repeat);
     }
 
+    /// <summary>Native textures and render targets held, with their pixel bytes at 4 a pixel (a target's depth too).</summary>
+    public (int Textures, long TextureBytes, int Targets, long TargetBytes) Tally()
+    {
+        long textures = 0, targets = 0;
+        foreach (var e in _entries.Values)
+        {
+            textures += 4L * e.Native.Width * e.Native.Height;
+        }
+
+        foreach (var e in _targets.Values)
+        {
+            targets += 8L * e.Native.Texture.Width * e.Native.Texture.Height;
+        }
+
+        return (_entries.Count, textures, _targets.Count, targets);
+    }
+
     public void Dispose()
     {
         foreach (var e in _entries.Values)

@@ -242,19 +242,34 @@ public sealed partial class RaylibRenderer
     private int _trianglesSinceFlush;
 
     /// <summary>
-    /// The driver is handed the queued drawing after about this many triangles (0: only at the end of the frame).
+    /// The driver is handed the queued drawing after about this many triangles (0: only at the end of the frame);
+    /// chosen each frame from the driver's lag (<see cref="HandOverPace"/>) unless set, which fixes it.
     /// </summary>
-    public int FlushTriangles { get; set; } = 4096;
+    public int FlushTriangles
+    {
+        get => HandOver.Triangles;
+        set => HandOver.Fix(value);
+    }
+
+    /// <summary>The pace of the hand-overs to the driver.</summary>
+    internal HandOverPace HandOver { get; } = new();
 
     private void Submitted(int triangles)
     {
         _trianglesSinceFlush += triangles;
-        if (FlushTriangles > 0 && _trianglesSinceFlush >= FlushTriangles)
+        var every = HandOver.Triangles;
+        if (every > 0 && _trianglesSinceFlush >= every)
         {
             _trianglesSinceFlush = 0;
             GlFlush.Run();
         }
     }
+
+    /// <summary>
+    /// The host's figure of the frame whose picture was just swapped: how long the swap waited for the driver. With
+    /// the frame's own drawing time it paces the next frames' hand-overs.
+    /// </summary>
+    public void ReportSwap(double waitedMs) => HandOver.Frame(_drawMs, waitedMs);
     private readonly StaticBatcher _batcher = new();
     private readonly List<StaticBatch> _frameBatches = new();
     private readonly List<float> _batchDistance = new();

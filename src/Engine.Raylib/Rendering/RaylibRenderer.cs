@@ -160,6 +160,22 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>Draws every enabled camera's view (the render-phase hook).</summary>
     public void Draw()
     {
+        var drawStarted = System.Diagnostics.Stopwatch.GetTimestamp();
+        try
+        {
+            DrawCameras();
+        }
+        finally
+        {
+            _drawMs = System.Diagnostics.Stopwatch.GetElapsedTime(drawStarted).TotalMilliseconds;
+        }
+    }
+
+    /// <summary>Milliseconds the last frame's drawing took on this thread.</summary>
+    private double _drawMs;
+
+    private void DrawCameras()
+    {
         LastDrawnRenderers = 0;
         LastDrawCalls = 0;
         LastTriangles = 0;
@@ -427,6 +443,25 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
             Submitted(gpu.TriangleCount(sub));
         }
     }
+
+    /// <summary>Meshes with a GPU copy and the vertices and triangles those copies hold (for the benchmarks' memory report).</summary>
+    internal (int Meshes, long Vertices, long Triangles) MeshTally()
+    {
+        long vertices = 0, triangles = 0;
+        foreach (var gpu in _meshes.Values)
+        {
+            vertices += gpu.VertexCount;
+            for (var sub = 0; sub < gpu.SubmeshCount; sub++)
+            {
+                triangles += gpu.TriangleCount(sub);
+            }
+        }
+
+        return (_meshes.Count, vertices, triangles);
+    }
+
+    /// <summary>Textures and render targets with a native copy and their pixel bytes (4 a pixel, depth included).</summary>
+    internal (int Textures, long TextureBytes, int Targets, long TargetBytes) TextureTally() => _textures.Tally();
 
     /// <summary>The GPU copy of a mesh (uploaded or refreshed as needed).</summary>
     internal GpuMesh GetGpuMesh(Mesh mesh)

@@ -9,6 +9,12 @@ public sealed class AudioClip : EngineObject
     private float[]? _samples;
     private float _declaredLength;
 
+    // A clip made on demand: its samples come from the generator at their first use; until then only their count
+    // is known. Generated arrays may be shared by several clips, so a write copies them first.
+    private Func<float[]>? _generate;
+    private int _generatedLength;
+    private bool _shared;
+
     private AudioClip(string name, int frequency, int channels)
     {
         this.name = name;
@@ -17,10 +23,10 @@ public sealed class AudioClip : EngineObject
     }
 
     /// <summary>Length in seconds.</summary>
-    public float length => _samples is not null ? samples / (float)frequency : _declaredLength;
+    public float length => hasSamples ? samples / (float)frequency : _declaredLength;
 
     /// <summary>Sample frames per channel (0 for a file clip whose length the back-end reports).</summary>
-    public int samples => _samples is null ? 0 : _samples.Length / channels;
+    public int samples => (_samples?.Length ?? (_generate is not null ? _generatedLength : 0)) / channels;
 
     /// <summary>Sample frames per second.</summary>
     public int frequency { get; }
@@ -35,7 +41,10 @@ public sealed class AudioClip : EngineObject
     public bool streamed { get; private set; }
 
     /// <summary>True when the clip holds its samples in memory.</summary>
-    public bool hasSamples => _samples is not null;
+    public bool hasSamples => _samples is not null || _generate is not null;
+
+    /// <summary>Whether the samples of a clip made on demand have been made (always true for other sample clips).</summary>
+    public bool samplesMade => _samples is not null;
 
     /// <summary>Bumped whenever the samples change, so back-ends rebuild what they uploaded.</summary>
     internal int DataVersion { get; private set; }
@@ -73,6 +82,45 @@ public sealed class AudioClip : EngineObject
 
         clip._samples = interleaved;
         return clip;
+    }
+
+    /// <summary>
+    /// A clip whose <paramref name="lengthSamples"/> frames are made only when first needed (played, read or
+    /// written), by <paramref name="generate"/>: a long generated track costs neither its memory nor the time to make
+    /// it until it plays. The array <paramref name="generate"/> returns may be shared with other clips (a cache of
+    /// the samples): the clip never writes into it, a <see cref="SetData"/> works on its own copy. An array of
+    /// another length than announced is cut or padded with silence.
+    /// </summary>
+    public static AudioClip FromGenerator(string name, int lengthSamples, int channels, int frequency, Func<float[]> generate)
+    {
+        ArgumentNullException.ThrowIfNull(generate);
+        var clip = Create(name, 0, channels, frequency);
+        clip._samples = null;
+        clip._generate = generate;
+        clip._generatedLength = lengthSamples * channels;
+        return clip;
+    }
+
+    /// <summary>The samples, made now for a clip made on demand; null for a file clip.</summary>
+    private float[]? Data
+    {
+        get
+        {
+            if (_samples is null && _generate is { } generate)
+            {
+                _generate = null;
+                var made = generate() ?? [];
+                if (made.Length != _generatedLength)
+                {
+                    Array.Resize(ref made, _generatedLength);
+                }
+
+                _samples = made;
+                _shared = true;
+            }
+
+            return _samples;
+        }
     }
 
     /// <summary>
@@ -123,14 +171,14 @@ public sealed class AudioClip : EngineObject
     public bool GetData(float[] data, int offsetSamples)
     {
         ArgumentNullException.ThrowIfNull(data);
-        if (_samples is null || offsetSamples < 0)
+        if (Data is not { } samples || offsetSamples < 0)
         {
             return false;
         }
 
         var start = offsetSamples * channels;
-        var count = Math.Min(data.Length, Math.Max(0, _samples.Length - start));
-        Array.Copy(_samples, start, data, 0, count);
+        var count = Math.Min(data.Length, Math.Max(0, samples.Length - start));
+        Array.Copy(samples, start, data, 0, count);
         return true;
     }
 
@@ -138,13 +186,19 @@ public sealed class AudioClip : EngineObject
     public bool SetData(float[] data, int offsetSamples)
     {
         ArgumentNullException.ThrowIfNull(data);
-        if (_samples is null || offsetSamples < 0)
+        if (Data is null || offsetSamples < 0)
         {
             return false;
         }
 
+        if (_shared)
+        {
+            _samples = (float[])_samples!.Clone();
+            _shared = false;
+        }
+
         var start = offsetSamples * channels;
-        var count = Math.Min(data.Length, Math.Max(0, _samples.Length - start));
+        var count = Math.Min(data.Length, Math.Max(0, _samples!.Length - start));
         for (var i = 0; i < count; i++)
         {
             var v = data[i];
@@ -156,12 +210,12 @@ public sealed class AudioClip : EngineObject
     }
 
     /// <summary>The samples themselves, for back-ends (not copied).</summary>
-    internal ReadOnlySpan<float> SampleSpan => _samples;
+    internal ReadOnlySpan<float> SampleSpan => Data;
 
     /// <summary>Sets the length of a file clip once a back-end has measured it.</summary>
     internal void SetMeasuredLength(float seconds)
     {
-        if (_samples is null && float.IsFinite(seconds) && seconds > 0)
+        if (!hasSamples && float.IsFinite(seconds) && seconds > 0)
         {
             _declaredLength = seconds;
         }

@@ -43,7 +43,11 @@ public sealed partial class GameObject : EngineObject
                 return;
             }
 
-            _layer = value;
+            if (_layer != value)
+            {
+                _layer = value;
+                JitterBridge.FilterVersion++; // what may touch what has changed for its colliders
+            }
         }
     }
 

@@ -83,8 +83,9 @@ public static class EngineRuntime
         FrameHooks.Run(FramePhase.Input);
         PollWindow();
 
-        // 2. clocks
-        var dt = MathF.Min(unscaledDeltaTime, Time._maximumDeltaTime);
+        // 2. clocks; a scene built for a background load at the end of the last frame adds its own time
+        var dt = MathF.Min(unscaledDeltaTime, Time._maximumDeltaTime + SceneManager.AsyncBuildSeconds);
+        SceneManager.AsyncBuildSeconds = 0f;
         Time._realtime += unscaledDeltaTime;
         Time._unscaledDeltaTime = dt;
         Time._unscaledTime += dt;
@@ -94,10 +95,20 @@ public static class EngineRuntime
         // 3. pending Start
         Lifecycle.RunStartPass();
 
-        // 4. fixed steps on scaled time
+        // 4. fixed steps on scaled time, at most the limit a frame; the physics time beyond it is dropped
         _fixedAccumulator += Time._deltaTime;
+        var stepsLeft = Time._maximumFixedStepsPerFrame > 0 ? Time._maximumFixedStepsPerFrame : int.MaxValue;
         while (_fixedAccumulator >= Time._fixedDeltaTime - 1e-7 && Time._fixedDeltaTime > 0f)
         {
+            if (stepsLeft-- == 0)
+            {
+                var dropped = Math.Floor((_fixedAccumulator + 1e-7) / Time._fixedDeltaTime) * Time._fixedDeltaTime;
+                _fixedAccumulator -= dropped;
+                Time._fixedTime += dropped;
+                Time._fixedUnscaledTime = Time._unscaledTime;
+                break;
+            }
+
             _fixedAccumulator -= Time._fixedDeltaTime;
             Time._fixedTime += Time._fixedDeltaTime;
             Time._fixedUnscaledTime = Time._unscaledTime;

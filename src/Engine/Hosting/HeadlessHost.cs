@@ -2,7 +2,8 @@ namespace Calderwynfield.Engine;
 
 /// <summary>
 /// Runs the engine with no window, GPU or sound device, on a clock the caller drives. Creating one resets all
-/// engine and registered game state; tests create one per test.
+/// engine and registered game state; tests create one per test. It plays each frame's time in full
+/// (<see cref="Time.maximumFixedStepsPerFrame"/> is 0); set the limit again to play as the desktop does.
 /// </summary>
 public sealed class HeadlessHost : IDisposable, IWindowState
 {
@@ -11,6 +12,10 @@ public sealed class HeadlessHost : IDisposable, IWindowState
     public HeadlessHost(bool echoLogToConsole = false)
     {
         EngineRuntime.ResetAll();
+        // The caller drives the clock: every frame's time is played in full, however long the frame, and a scene's
+        // build takes no game time.
+        Time.maximumFixedStepsPerFrame = 0;
+        SceneManager.BuildTimeCounts = false;
         Debug.ConsoleEnabled = echoLogToConsole;
         Application.isBatchMode = true;
         EngineRuntime.Window = this;

@@ -16,6 +16,7 @@ public static class LoadingWarmup
     {
         Runs = 0;
         OnRun = null;
+        LastSceneCompile = default;
     });
 
     /// <summary>How many times the warm-up has run since the engine was last reset.</summary>
@@ -29,6 +30,7 @@ public static class LoadingWarmup
     {
         PhysicsWarmup.Run();
         StaticBatcher.Rehearse();
+        CompileSceneCode();
         CompactHeap();
         Runs++;
         OnRun?.Invoke();
@@ -75,6 +77,48 @@ public static class LoadingWarmup
         {
             // Left to its first call.
         }
+    }
+
+    /// <summary>Methods compiled ahead by the last warm-up's pass over the scene's component types, and how long it took.</summary>
+    public static (int Methods, double Milliseconds) LastSceneCompile { get; private set; }
+
+    /// <summary>
+    /// Compiles every method the component types of the loaded scenes declare, so that their first use in play (a
+    /// first collision, a first settle, a window's first opening) does not stop a frame for the JIT; methods already
+    /// compiled cost next to nothing. The physics bridge's own methods go with them.
+    /// </summary>
+    private static void CompileSceneCode()
+    {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        var types = new HashSet<Type> { typeof(JitterBridge) };
+        foreach (var root in SceneManager.EnumerateLoadedRoots())
+        {
+            foreach (var component in root.GetComponentsInChildren<Component>(true))
+            {
+                types.Add(component.GetType());
+            }
+        }
+
+        var methods = 0;
+        const BindingFlags declared = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+        foreach (var type in types)
+        {
+            if (type.ContainsGenericParameters || type.Assembly == typeof(object).Assembly)
+            {
+                continue;
+            }
+
+            foreach (var method in type.GetMethods(declared))
+            {
+                if (!method.IsAbstract && !method.ContainsGenericParameters && method.GetMethodBody() is not null)
+                {
+                    Compile(method);
+                    methods++;
+                }
+            }
+        }
+
+        LastSceneCompile = (methods, System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
     }
 
     private static void CompactHeap()

@@ -38,6 +38,9 @@ public abstract class Collider : Component
     internal JitterBridge.PlacedPose Placed;
     internal Quaternion LastStepRotation = Quaternion.Identity;
 
+    /// <summary>The trigger check last passed when a collider with a body of its own was placed or shaped.</summary>
+    internal long ChangedAtTriggerCheck = long.MaxValue;
+
     /// <summary>Enabled colliders on active objects take part in the simulation and in queries.</summary>
     public bool enabled
     {

@@ -1,4 +1,6 @@
+using System.Diagnostics;
 using System.Numerics;
+using Jitter2;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
@@ -21,15 +23,86 @@ internal static partial class JitterBridge
         }
 
         var dt = Time.fixedDeltaTime;
+        var t = Stopwatch.GetTimestamp();
         Sync();
         PreStep(dt);
-        _world.Step(dt, Physics.multithreaded);
+        t = Lap(StepPart.Prepare, t);
+        _world.Step(dt, Physics.multithreaded || ManyAwake());
         StepCount++;
+        t = Lap(StepPart.World, t);
+        var timings = _world.DebugTimings;
+        for (var i = 0; i < timings.Length && i < WorldPartMs.Length; i++)
+        {
+            WorldPartMs[i] += timings[i];
+        }
+
         ResistRolling();
         PostStep(dt);
+        t = Lap(StepPart.WriteBack, t);
         CollectContactEvents();
         CollectTriggerEvents();
+        t = Lap(StepPart.Events, t);
         DispatchEvents();
+        Lap(StepPart.Callbacks, t);
+    }
+
+    /// <summary>Whether at least <see cref="Physics.multithreadedFromAwakeBodies"/> dynamic bodies are awake.</summary>
+    private static bool ManyAwake()
+    {
+        var from = Physics.MultithreadedFromAwakeBodiesValue;
+        if (from <= 0)
+        {
+            return false;
+        }
+
+        var active = _world!.RigidBodies.Active;
+        if (active.Length < from)
+        {
+            return false;
+        }
+
+        var dynamic = 0;
+        foreach (var body in active)
+        {
+            if (body.MotionType == MotionType.Dynamic && ++dynamic >= from)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>The parts of a step, for the benchmarks' breakdown of where physics time goes.</summary>
+    internal enum StepPart
+    {
+        /// <summary>Component changes, moved transforms, forces and kinematic drives.</summary>
+        Prepare,
+
+        /// <summary>The Jitter2 world's own step: broadphase, narrowphase, solver, integration, sleeping.</summary>
+        World,
+
+        /// <summary>Rolling resistance and the poses written back to the transforms.</summary>
+        WriteBack,
+
+        /// <summary>Contact and trigger pairs turned into enter, stay and exit events.</summary>
+        Events,
+
+        /// <summary>The collision and trigger callbacks of the game's behaviours.</summary>
+        Callbacks,
+    }
+
+    /// <summary>Milliseconds of each of the Jitter2 world's own phases (<see cref="World.Timings"/>) since start-up.</summary>
+    internal static readonly double[] WorldPartMs = new double[(int)World.Timings.Last];
+
+    /// <summary>Stopwatch ticks spent in each <see cref="StepPart"/> since start-up (read by the benchmarks).</summary>
+    internal static readonly long[] StepPartTicks = new long[5];
+
+    private static long Lap(StepPart part, long since)
+    {
+        var now = Stopwatch.GetTimestamp();
+        StepPartTicks[(int)part] += now - since;
+        return now;
     }
 
     private static void PreStep(float dt)
@@ -103,6 +176,12 @@ internal static partial class JitterBridge
     /// <summary>A kinematic body reaches its target (transform or MovePosition) over the step, with matching velocity.</summary>
     private static void DriveKinematic(Rigidbody rb, RigidBody body, float inv)
     {
+        if (!body.IsActive && !rb.HasMoveTarget && rb.Tr.Version == rb.DrivenVersion)
+        {
+            return; // asleep, and neither moved nor given a move since its last drive
+        }
+
+        rb.DrivenVersion = rb.Tr.Version;
         Vector3 targetPos;
         Quaternion targetRot;
         if (rb.HasMoveTarget)
@@ -125,15 +204,16 @@ internal static partial class JitterBridge
             rb.LastStepRotation = targetRot;
         }
 
-        var v = (targetCom - rb.LastStepCom) * inv;
-        var dq = targetRot * Quaternion.Inverse(rb.LastStepRotation);
-        if (dq.W < 0f)
+        var v = targetCom == rb.LastStepCom ? Vector3.Zero : (targetCom - rb.LastStepCom) * inv;
+        var w = targetRot == rb.LastStepRotation ? Vector3.Zero : AngularVelocity(targetRot * Quaternion.Inverse(rb.LastStepRotation), inv);
+        rb.KinematicTargetCom = targetCom;
+        rb.KinematicTargetRotation = targetRot;
+        if (v == Vector3.Zero && w == Vector3.Zero && StandsAt(rb, body, rb.LastStepCom, rb.LastStepRotation))
         {
-            dq = -dq;
+            // Standing where it stood: left alone, so that it and what rests on it can fall asleep.
+            return;
         }
 
-        var s = MathF.Sqrt(MathF.Max(0f, 1f - dq.W * dq.W));
-        var w = s < 1e-6f ? Vector3.Zero : new Vector3(dq.X, dq.Y, dq.Z) / s * (2f * MathF.Acos(Math.Clamp(dq.W, -1f, 1f)) * inv);
         SetPose(body, rb.LastStepCom.ToJ(), rb.LastStepRotation.ToJ(), ref rb.Placed);
         body.Velocity = v.ToJ();
         body.AngularVelocity = w.ToJ();
@@ -141,9 +221,35 @@ internal static partial class JitterBridge
         {
             body.SetActivationState(true);
         }
+    }
 
-        rb.KinematicTargetCom = targetCom;
-        rb.KinematicTargetRotation = targetRot;
+    /// <summary>
+    /// The angular velocity that turns by <paramref name="dq"/> in one step. The angle comes from the vector part
+    /// (2·atan2(|xyz|, w)), which stays exact for the tiny turns where w rounds to just below 1.
+    /// </summary>
+    private static Vector3 AngularVelocity(Quaternion dq, float inv)
+    {
+        if (dq.W < 0f)
+        {
+            dq = -dq;
+        }
+
+        var axis = new Vector3(dq.X, dq.Y, dq.Z);
+        var s = axis.Length();
+        return s < 1e-9f ? Vector3.Zero : axis / s * (2f * MathF.Atan2(s, dq.W) * inv);
+    }
+
+    /// <summary>
+    /// The kinematic body stands still exactly at the pose, and its shapes were refitted in the broadphase there:
+    /// putting it there again would change nothing but wake it.
+    /// </summary>
+    private static bool StandsAt(Rigidbody rb, RigidBody body, Vector3 com, Quaternion rotation)
+    {
+        ref var data = ref body.Data;
+        var position = com.ToJ();
+        var orientation = rotation.ToJ();
+        return rb.Placed.Valid && Still(in data) && SamePose(in data.Position, in data.Orientation, in position, in orientation) &&
+               SamePose(in rb.Placed.Position, in rb.Placed.Orientation, in position, in orientation);
     }
 
     private static void PostStep(float dt)
@@ -155,7 +261,16 @@ internal static partial class JitterBridge
             var tr = rb.transform;
             if (body.MotionType == MotionType.Kinematic)
             {
-                SetPose(body, rb.KinematicTargetCom.ToJ(), rb.KinematicTargetRotation.ToJ(), ref rb.Placed);
+                if (!body.IsActive && !rb.HasMoveTarget && rb.Tr.Version == rb.DrivenVersion)
+                {
+                    continue; // the drive left it alone: nothing to write back
+                }
+
+                if (!StandsAt(rb, body, rb.KinematicTargetCom, rb.KinematicTargetRotation))
+                {
+                    SetPose(body, rb.KinematicTargetCom.ToJ(), rb.KinematicTargetRotation.ToJ(), ref rb.Placed);
+                }
+
                 rb.LastStepCom = rb.KinematicTargetCom;
                 rb.LastStepRotation = rb.KinematicTargetRotation;
                 if (rb.HasMoveTarget)

@@ -555,9 +555,11 @@ internal static partial class JitterBridge
         {
             // Its triangles' boxes in the tree are no longer the ones a refit at the body's pose would file.
             c.Placed = default;
+            MarkStaticChanged(c);
             if (owner is not null)
             {
                 owner.Placed = default;
+                owner.Body?.SetActivationState(true); // a sleeping body would not see its new shape
             }
 
             return;
@@ -633,6 +635,7 @@ internal static partial class JitterBridge
             ShapesById[s.ShapeId] = (IColliderShape)s;
         }
 
+        MarkStaticChanged(c);
         OwnBodyColliders.Add(c);
         (c.Tr.OwnBodyColliders ??= new List<Collider>(1)).Add(c);
     }
@@ -719,6 +722,7 @@ internal static partial class JitterBridge
             ShapesById[s.ShapeId] = (IColliderShape)s;
         }
 
+        MarkStaticChanged(c);
         _triggersDirty = true;
     }
 
@@ -755,6 +759,7 @@ internal static partial class JitterBridge
 
         var body = c.OwnBody!;
         SetPose(body, tr.position.ToJ(), tr.rotation.ToJ(), ref c.Placed);
+        MarkStaticChanged(c);
         if (c.IsCharacter)
         {
             body.SetActivationState(true);

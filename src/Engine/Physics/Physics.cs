@@ -36,6 +36,7 @@ public static partial class Physics
         SleepTimeValue = 1f;
         queriesHitTriggers = true;
         multithreaded = false;
+        MultithreadedFromAwakeBodiesValue = DefaultMultithreadedFromAwakeBodies;
         Array.Clear(IgnoreMatrix);
         IgnoredPairs.Clear();
         ResetQueryState();
@@ -58,8 +59,25 @@ public static partial class Physics
     /// <summary>Whether queries with <see cref="QueryTriggerInteraction.UseGlobal"/> report triggers (default true).</summary>
     public static bool queriesHitTriggers { get; set; } = true;
 
-    /// <summary>Steps the solver on worker threads (faster for many bodies; the order of contacts is then not fixed).</summary>
+    /// <summary>Steps the solver on worker threads always (the order of contacts is then not fixed).</summary>
     public static bool multithreaded { get; set; }
+
+    /// <summary>The default of <see cref="multithreadedFromAwakeBodies"/>.</summary>
+    public const int DefaultMultithreadedFromAwakeBodies = 100;
+
+    /// <summary>
+    /// Steps the world on worker threads in the steps where at least this many dynamic bodies are awake (default
+    /// 100; 0: only when <see cref="multithreaded"/> is set). Handing a step to the workers costs about 0.25 ms,
+    /// more than a quiet world's whole step; a pile of a hundred and more logs landing together steps faster on
+    /// them. Below the count, and so in every ordinary scene, a step runs on the calling thread in a fixed order.
+    /// </summary>
+    public static int multithreadedFromAwakeBodies
+    {
+        get => MultithreadedFromAwakeBodiesValue;
+        set => MultithreadedFromAwakeBodiesValue = Math.Max(0, value);
+    }
+
+    internal static int MultithreadedFromAwakeBodiesValue = DefaultMultithreadedFromAwakeBodies;
 
     /// <summary>Sub-steps per physics step (default 1).</summary>
     public static int substepCount
@@ -115,6 +133,7 @@ public static partial class Physics
             IgnoreMatrix[layer2] &= ~(1 << layer1);
         }
 
+        JitterBridge.FilterVersion++;
         WakeAll();
     }
 
@@ -139,6 +158,8 @@ public static partial class Physics
         {
             IgnoredPairs.Remove(key);
         }
+
+        JitterBridge.FilterVersion++;
 
         collider1.attachedRigidbody?.WakeUp();
         collider2.attachedRigidbody?.WakeUp();

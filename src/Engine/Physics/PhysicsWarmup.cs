@@ -8,7 +8,8 @@ namespace Calderwynfield.Engine;
 /// <summary>
 /// Runs the physics library's contact code once on a small private world of its own, so that the first body to
 /// land in play (a felled trunk, a thrown log) finds that code compiled: its first contact otherwise compiled the
-/// manifold, solver and island code on the spot, 30–40 ms in one frame. The live world, its bodies and the
+/// manifold, solver and island code on the spot, 30–40 ms in one frame. Continuous detection's sweeps, an island
+/// that splits, a body's removal and steps on the worker threads (a pile of logs landing) are rehearsed too. The live world, its bodies and the
 /// scene are not touched. Once per process; each later call returns at once.
 /// </summary>
 internal static class PhysicsWarmup
@@ -71,6 +72,11 @@ internal static class PhysicsWarmup
                     new JVector(3f, 1.4f, 3f), MotionType.Dynamic),
                 Place(world, new CylinderShape(1.2f, 0.25f), new JVector(-2f, 1.8f, 0f), MotionType.Dynamic, JMatrix.CreateRotationX(MathF.PI / 2f)),
             ];
+            // Continuous detection: a fast log swept onto the ground, as a thrown one is.
+            var thrown = Place(world, new CapsuleShape(0.15f, 1.8f), new JVector(1.5f, 3f, -2f), MotionType.Dynamic, JMatrix.CreateRotationZ(MathF.PI / 2f));
+            thrown.EnableCcd = true;
+            thrown.Velocity = new JVector(0f, -25f, 0f);
+            falling = [.. falling, thrown];
             var touched = new HashSet<RigidBody>();
             foreach (var body in falling)
             {
@@ -80,9 +86,17 @@ internal static class PhysicsWarmup
             var dt = Time.fixedDeltaTime > 0f ? Time.fixedDeltaTime : 0.02f;
             for (var i = 0; i < Steps; i++)
             {
-                world.Step(dt, Physics.multithreaded);
+                // A few steps on the worker threads, as a pile of logs landing steps; a body leaves the world.
+                world.Step(dt, Physics.multithreaded || i % 30 == 29);
+                if (i == Steps / 2)
+                {
+                    falling[0].Velocity = new JVector(6f, 2f, 0f);
+                    falling[0].SetActivationState(true);
+                }
             }
 
+            world.Remove(thrown);
+            world.Step(dt, Physics.multithreaded);
             return touched.Count;
         }
         catch (Exception e)

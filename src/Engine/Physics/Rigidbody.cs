@@ -55,6 +55,12 @@ public sealed partial class Rigidbody : Component
     internal JitterBridge.PlacedPose Placed;
     internal Quaternion LastStepRotation = Quaternion.Identity;
 
+    /// <summary>The transform version at the last kinematic drive.</summary>
+    internal int DrivenVersion = -1;
+
+    /// <summary>The body slept at the last trigger check.</summary>
+    internal bool AsleepAtTriggerCheck;
+
     private Transform? _tr;
 
     /// <summary>The transform, cached for the per-step scans.</summary>
@@ -147,6 +153,11 @@ public sealed partial class Rigidbody : Component
         get => _useGravity;
         set
         {
+            if (_useGravity == value)
+            {
+                return; // the same again: a resting body is left asleep
+            }
+
             _useGravity = value;
             if (Body is not null)
             {
@@ -181,6 +192,11 @@ public sealed partial class Rigidbody : Component
         get => _detectCollisions;
         set
         {
+            if (_detectCollisions == value)
+            {
+                return;
+            }
+
             _detectCollisions = value;
             Body?.SetActivationState(true);
         }

@@ -254,9 +254,16 @@ public static class SceneManager
             var p = Pending[i];
             if (p.Built is null)
             {
+                var started = System.Diagnostics.Stopwatch.GetTimestamp();
                 p.Built = BuildScene(p.Entry);
                 p.BuiltFrame = Time._frameCount;
                 p.Op.progress = 0.9f;
+                if (!p.Sync && BuildTimeCounts)
+                {
+                    // A background load in a real engine runs beside the game's clocks: its time counts for the
+                    // frame after it, so a wait that began with the load (the activation's delay) ends with it.
+                    AsyncBuildSeconds += (float)System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds;
+                }
             }
 
             var ready = p.Sync || (p.Op.allowSceneActivation && Time._frameCount > p.BuiltFrame);
@@ -283,7 +290,37 @@ public static class SceneManager
         }
     }
 
+    /// <summary>Seconds spent building scenes for background loads at the end of the last frame, not yet played as game time.</summary>
+    internal static float AsyncBuildSeconds;
+
+    /// <summary>Whether that time counts (not on the headless host, whose caller drives the clock).</summary>
+    internal static bool BuildTimeCounts = true;
+
+    /// <summary>The scenes built since the last reset (the latest 32): name, when the build began (real time), how long it took and how much of that the JIT compiled.</summary>
+    internal static readonly List<(string Name, double StartedAt, double Ms, double JitMs)> BuildLog = new();
+
     private static SceneData BuildScene(BuildEntry entry)
+    {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        var startedAt = Time._realtime;
+        var jit = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
+        try
+        {
+            return BuildSceneNow(entry);
+        }
+        finally
+        {
+            if (BuildLog.Count >= 32)
+            {
+                BuildLog.RemoveAt(0);
+            }
+
+            BuildLog.Add((entry.Name, startedAt, System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds,
+                (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jit).TotalMilliseconds));
+        }
+    }
+
+    private static SceneData BuildSceneNow(BuildEntry entry)
     {
         var scene = new SceneData(entry.Name, entry.Index);
         var previous = _buildingScene;
@@ -392,6 +429,9 @@ public static class SceneManager
     internal static void Reset()
     {
         Build.Clear();
+        BuildLog.Clear();
+        AsyncBuildSeconds = 0f;
+        BuildTimeCounts = true;
         Loaded.Clear();
         Pending.Clear();
         UnloadRequests.Clear();

@@ -17,6 +17,7 @@ public static class Time
     internal static float _fixedDeltaTime = 0.02f;
     internal static float _timeScale = 1f;
     internal static float _maximumDeltaTime = 1f / 3f;
+    internal static int _maximumFixedStepsPerFrame = DefaultMaximumFixedStepsPerFrame;
     internal static int _frameCount;
     internal static bool _inFixedTimeStep;
 
@@ -83,6 +84,24 @@ public static class Time
         set => _maximumDeltaTime = value > 0f ? value : _maximumDeltaTime;
     }
 
+    /// <summary>The default of <see cref="maximumFixedStepsPerFrame"/>.</summary>
+    public const int DefaultMaximumFixedStepsPerFrame = 3;
+
+    /// <summary>
+    /// The most fixed steps one frame runs (default 3; 0 for no limit but <see cref="maximumDeltaTime"/>). After a
+    /// frame that took longer than this many steps cover (60 ms at the default 20 ms step), the physics time
+    /// beyond them is dropped: <see cref="fixedTime"/> jumps ahead with the frame's time and the world moves on
+    /// from where its last step left it, slower for that frame instead of making up for it. Without the limit a
+    /// slow frame asks for more steps, the steps make the next frame slower still, and a burst of physics work
+    /// turns into a run of frames of a second each. Scaled time, timers and tweens keep the frame's whole time. The
+    /// headless host turns the limit off: a driven clock plays every frame in full.
+    /// </summary>
+    public static int maximumFixedStepsPerFrame
+    {
+        get => _maximumFixedStepsPerFrame;
+        set => _maximumFixedStepsPerFrame = Math.Max(0, value);
+    }
+
     /// <summary>Frames stepped since start-up; the first frame reads 1.</summary>
     public static int frameCount => _frameCount;
 
@@ -96,6 +115,7 @@ public static class Time
         _fixedDeltaTime = 0.02f;
         _timeScale = 1f;
         _maximumDeltaTime = 1f / 3f;
+        _maximumFixedStepsPerFrame = DefaultMaximumFixedStepsPerFrame;
         _frameCount = 0;
         _inFixedTimeStep = false;
     }

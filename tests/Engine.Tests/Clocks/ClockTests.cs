@@ -62,4 +62,33 @@ public class ClockTests : IDisposable
         _host.StepFrames(21, 1f / 60f);
         Assert.InRange(Time.time, 1.349f, 1.351f);
     }
+
+    [Theory]
+    [InlineData(0.3f, 0.02f, 1f, 3)]
+    [InlineData(0.3f, 0.01f, 0.5f, 3)]
+    [InlineData(0.05f, 0.02f, 1f, 2)]
+    public void A_slow_frame_runs_at_most_the_step_limit_and_drops_the_physics_time_beyond_it(float frame, float fixedDt, float scale, int steps)
+    {
+        var c = new GameObject("c").AddComponent<FixedCounter>();
+        Time.maximumFixedStepsPerFrame = 3;
+        Time.fixedDeltaTime = fixedDt;
+        Time.timeScale = scale;
+        _host.Step(frame);
+        Assert.Equal(steps, c.Steps);
+        // Game time keeps the whole frame; the physics clock is brought up to it, not owed to later frames.
+        Assert.Equal(frame * scale, Time.time, 5);
+        Assert.InRange(Time.time - Time.fixedTime, 0f, fixedDt);
+
+        // Ordinary frames after it play at the ordinary rate.
+        _host.StepFrames(60, 1f / 60f);
+        Assert.InRange(c.Steps - steps, scale / fixedDt - 1, scale / fixedDt + 1);
+    }
+
+    [Fact]
+    public void The_step_limit_is_three_by_default_and_off_on_the_headless_host()
+    {
+        Assert.Equal(0, Time.maximumFixedStepsPerFrame);
+        EngineRuntime.ResetAll();
+        Assert.Equal(Time.DefaultMaximumFixedStepsPerFrame, Time.maximumFixedStepsPerFrame);
+    }
 }

@@ -13,9 +13,10 @@ public sealed class LoadingWarmupTests : IDisposable
     [Fact]
     public void The_private_physics_world_brings_every_kind_of_falling_body_into_contact()
     {
-        // Box, sphere, capsule, hull and cylinder land on the triangle ground, on the static box or on one another:
+        // Box, sphere, capsule, hull, cylinder and a fast log swept by continuous detection land on the triangle
+        // ground, on the static box or on one another:
         // a rehearsal in which nothing touched would compile none of the contact code.
-        Assert.Equal(5, PhysicsWarmup.Rehearse());
+        Assert.Equal(6, PhysicsWarmup.Rehearse()); // the thrown log too: continuous detection found the ground
         Assert.DoesNotContain(_host.Log, l => l.Type != LogType.Log);
     }
 

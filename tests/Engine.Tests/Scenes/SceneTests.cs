@@ -65,6 +65,22 @@ public class SceneTests : IDisposable
         Assert.Contains("game:Awake", Probe.Journal);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_background_load_s_build_time_is_game_time_for_the_next_frame_on_a_real_clock_only(bool realClock)
+    {
+        SceneManager.RegisterScene(2, "Slow", _ => Thread.Sleep(150));
+        SceneManager.BuildTimeCounts = realClock;
+        SceneManager.LoadSceneAsync(2)!.allowSceneActivation = false;
+        _host.Step(0.01f); // built at this frame's end
+        // The frame after it took the build's time: beyond the usual bound of a frame's game time by that much.
+        _host.Step(1f);
+        Assert.InRange(Time.deltaTime, realClock ? Time.maximumDeltaTime + 0.14f : Time.maximumDeltaTime, realClock ? 1f : Time.maximumDeltaTime + 1e-5f);
+        _host.Step(0.01f);
+        Assert.Equal(0.01f, Time.deltaTime, 5); // once only
+    }
+
     [Fact]
     public void Survivor_lives_through_a_load_and_sees_destroyed_references_as_gone()
     {

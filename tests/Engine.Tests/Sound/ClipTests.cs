@@ -101,6 +101,40 @@ public class ClipTests : IDisposable
         Assert.Throws<ArgumentOutOfRangeException>(() => AudioClip.Create("x", 1, 3, 8000));
         Assert.Throws<ArgumentException>(() => AudioClip.FromSamples("x", new float[3], 2, 8000));
     }
+
+    [Fact]
+    public void A_clip_made_on_demand_knows_its_length_makes_its_samples_once_and_writes_its_own_copy()
+    {
+        var shared = new float[] { 0.1f, 0.2f, 0.3f, 0.4f };
+        var made = 0;
+        float[] Make()
+        {
+            made++;
+            return shared;
+        }
+
+        var a = AudioClip.FromGenerator("a", 4, 1, 10, Make);
+        var b = AudioClip.FromGenerator("b", 6, 1, 10, Make);
+        Assert.Equal((0.4f, 4, true, false), (a.length, a.samples, a.hasSamples, a.samplesMade));
+        Assert.Equal(0, made);
+
+        var read = new float[4];
+        Assert.True(a.GetData(read, 0));
+        Assert.True(a.GetData(read, 0));
+        Assert.Equal(1, made);
+        Assert.Equal(shared, read);
+
+        Assert.True(a.SetData([0.9f], 0));
+        a.GetData(read, 0);
+        Assert.Equal(0.9f, read[0]);
+        Assert.Equal(0.1f, shared[0]); // the generator's array is left as it was
+
+        // An array of another length than announced: padded with silence (or cut) to it.
+        var six = new float[6];
+        Assert.True(b.GetData(six, 0));
+        Assert.Equal(new[] { 0.1f, 0.2f, 0.3f, 0.4f, 0f, 0f }, six);
+        Assert.Equal(6, b.samples);
+    }
 }
 
 public class WavReadingTests

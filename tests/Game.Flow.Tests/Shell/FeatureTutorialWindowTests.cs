@@ -61,12 +61,20 @@ public sealed class FeatureTutorialWindowTests : SaveSystemFixture
     public void A_window_asked_for_during_the_first_play_tutorial_waits_until_the_tutorial_s_end_window_is_dismissed()
     {
         Start(tutorialDone: false);
+        // The scene's first-play tutorial, at its one stage (one that waits for a window's OK).
+        var tutorial = new GameObject("Tutorial").AddComponent<TutorialController>();
+        var stages = new TutorialStagesList();
+        stages.Stages.Add(new TutorialStageConfig());
+        tutorial.StagesList = stages;
+        Host.StepFrames(3, 0.01f);
+        Assert.True(TutorialController.HoldsAttention);
         var axe = Window<AxePanelTutorial>();
         var end = Window<FinishTutorialWindow>();
         var calls = 0;
         AxePanelTutorial.OnCallToShowAxeTutorial += () => calls++;
 
-        axe.OnConditionChanged(0.3f, 30f);
+        axe.OnConditionChanged(0.6f, 60f);
+        axe.OnConditionChanged(0.3f, 30f); // worn below the half
         Assert.False(axe.IsInitialized);
         Assert.True(axe.IsWaiting);
         Assert.Equal((0f, 0), (axe.CanvasGroup!.alpha, calls));
@@ -87,16 +95,26 @@ public sealed class FeatureTutorialWindowTests : SaveSystemFixture
     }
 
     [Theory]
-    [InlineData(0.49f, true)]
-    [InlineData(0.5f, false)]
-    public void The_axe_window_shows_below_half_condition_and_its_got_it_sets_the_tools_flag(float condition, bool shown)
+    [InlineData(0.6f, 0.49f, true)] // worn across the half
+    [InlineData(0.5f, 0.49f, true)]
+    [InlineData(0.6f, 0.5f, false)] // still at the half
+    [InlineData(0.3f, 0.2f, false)] // already below it: the window came then or the save has it shown
+    [InlineData(0.3f, 0.45f, false)] // sharpened, though not yet above it
+    [InlineData(-1f, 0.3f, false)] // the first report of an axe (a load, an upgrade) is no wear
+    public void The_axe_window_shows_when_wear_takes_the_axe_below_half_condition_and_its_got_it_sets_the_tools_flag(float before, float after,
+        bool shown)
     {
         Start(tutorialDone: true);
         var window = Window<AxePanelTutorial>();
         var calls = 0;
         AxePanelTutorial.OnCallToShowAxeTutorial += () => calls++;
-        window.OnConditionChanged(condition, condition * 100f);
-        window.OnConditionChanged(condition, condition * 100f);
+        if (before >= 0f)
+        {
+            window.OnConditionChanged(before, before * 100f);
+        }
+
+        window.OnConditionChanged(after, after * 100f);
+        window.OnConditionChanged(after, after * 100f);
         Assert.Equal(shown, window.IsInitialized);
         Assert.Equal(shown ? 1 : 0, calls);
         if (shown)

@@ -157,6 +157,29 @@ public sealed class AdaptiveResolutionTests : IDisposable
         Assert.Equal(1, LogCount("Достигнут минимальный Fixed DPI Factor: 0.60."));
     }
 
+    [Theory]
+    [InlineData("AMD Radeon RX 6600 (radeonsi, navi23, LLVM 15.0.6, DRM 3.49)", GraphicsQualityLevel.High, GraphicsQualityLevel.Low)]
+    [InlineData("llvmpipe (LLVM 15.0.6, 256 bits)", GraphicsQualityLevel.Low, GraphicsQualityLevel.Low)]
+    public void At_the_minimum_bad_windows_lower_the_graphics_quality_and_good_ones_raise_it_back_before_the_factor(
+        string renderer, GraphicsQualityLevel start, GraphicsQualityLevel lowest)
+    {
+        QualitySettings.ReportRenderer(renderer);
+        Assert.Equal(start, QualitySettings.level);
+        StoreCalibration(0.6f, 1);
+        QualitySettings.ReportRenderer(renderer);
+        var system = Create();
+        Run(20, 15.05);
+        // Each bad window at the minimum takes one level off, with the post-change warm-up before the next window.
+        Run(20, 3 * 15 + 2 * 5.2);
+        Assert.Equal((0.6f, lowest), (system.CurrentFixedDpiFactor, QualitySettings.level));
+
+        // Good windows: the level comes back up to the machine's first, then the factor grows.
+        Run(50, 3 * 15 * 3 + 3 * 5.2 + 1);
+        Assert.Equal(start, QualitySettings.level);
+        Run(50, 3 * 15 + 5.2 + 1);
+        Assert.True(system.CurrentFixedDpiFactor > 0.6f);
+    }
+
     [Fact]
     public void A_stored_factor_above_the_maximum_starts_at_the_maximum_and_is_stored_so()
     {

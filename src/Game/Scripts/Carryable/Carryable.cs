@@ -713,8 +713,13 @@ public class Carryable : Behaviour
         }
 
         var p = transform.position;
-        foreach (var terrain in FindObjectsOfType<TerrainCollider>())
+        foreach (var terrain in Terrains())
         {
+            if (!Alive(terrain))
+            {
+                continue;
+            }
+
             var local = terrain.transform.InverseTransformPoint(p);
             if (local.X < 0f || local.Z < 0f || local.X > terrain.size.X || local.Z > terrain.size.Y)
             {
@@ -733,6 +738,30 @@ public class Carryable : Behaviour
         }
 
         return false;
+    }
+
+    private static TerrainCollider[] _terrains = [];
+    private static int _terrainsFrame = -1;
+
+    static Carryable() => EngineReset.Register(static () =>
+    {
+        _terrains = [];
+        _terrainsFrame = -1;
+    });
+
+    /// <summary>
+    /// The scene's terrains, looked up once a frame: a pile of items dropped together comes to rest in the same
+    /// frame, and a search of the whole scene for each of them stalled that frame (200 logs: 50 ms).
+    /// </summary>
+    private static TerrainCollider[] Terrains()
+    {
+        if (_terrainsFrame != Time.frameCount)
+        {
+            _terrainsFrame = Time.frameCount;
+            _terrains = FindObjectsOfType<TerrainCollider>();
+        }
+
+        return _terrains;
     }
 
     /// <summary>True while the settling after a throw or a wake-up runs.</summary>

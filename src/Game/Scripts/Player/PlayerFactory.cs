@@ -353,7 +353,7 @@ public static class PlayerFactory
     {
         if (button is not null)
         {
-            UI.KeyHint.Add(button, key, UI.KeyHint.UpperLeft);
+            UI.KeyHint.Add(button, key, UI.KeyHint.UpperLeft, inside: true); // clear of the buttons packed round it
         }
     }
 

@@ -19,7 +19,7 @@ public static class RadioSounds
     private const int BeatsPerBar = 4;
     private const int BarsPerSection = 8;
 
-    // The samples are made once per process: the clip is rebuilt from them for every scene.
+    // The samples are made once per process, when the broadcast first plays; every clip of it shares them.
     private static float[]? _samples;
 
     /// <summary>Every sound name with the code that makes it.</summary>
@@ -28,12 +28,9 @@ public static class RadioSounds
         yield return new(Broadcast, BroadcastTrack);
     }
 
-    /// <summary>The broadcast's track as a mono clip.</summary>
-    public static AudioClip BroadcastTrack(string name)
-    {
-        var samples = _samples ??= Compose();
-        return AudioClip.FromSamples(name, (float[])samples.Clone(), 1, AudioSynth.SampleRate);
-    }
+    /// <summary>The broadcast's track as a mono clip, composed when it first plays (three minutes take 16 MB).</summary>
+    public static AudioClip BroadcastTrack(string name) =>
+        AudioClip.FromGenerator(name, (int)(BroadcastSeconds * AudioSynth.SampleRate), 1, AudioSynth.SampleRate, static () => _samples ??= Compose());
 
     private static float[] Compose()
     {

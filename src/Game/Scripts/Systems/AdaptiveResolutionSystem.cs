@@ -465,6 +465,11 @@ public sealed partial class AdaptiveResolutionSystem : SingletonBehaviourDontDes
                 {
                     BeginWarmup(AdaptiveResolutionState.PostChangeWarmup, _postChangeWarmupDuration);
                 }
+                else if (StepQuality(-1))
+                {
+                    // The render scale is at its least: the camera's image effects go down a level instead.
+                    BeginWarmup(AdaptiveResolutionState.PostChangeWarmup, _postChangeWarmupDuration);
+                }
                 else
                 {
                     LogMinReached();
@@ -482,7 +487,7 @@ public sealed partial class AdaptiveResolutionSystem : SingletonBehaviourDontDes
                 }
 
                 _goodWindowStreak = 0;
-                if (ChangeFactor(_adjustmentStep, "HighFPS"))
+                if (StepQuality(1) || ChangeFactor(_adjustmentStep, "HighFPS"))
                 {
                     BeginWarmup(AdaptiveResolutionState.PostChangeWarmup, _postChangeWarmupDuration);
                 }
@@ -494,6 +499,24 @@ public sealed partial class AdaptiveResolutionSystem : SingletonBehaviourDontDes
 
                 return;
         }
+    }
+
+    /// <summary>
+    /// Moves the graphics quality level one step (never above what the machine is given: a software renderer stays
+    /// at the low level); true when it moved. Lowered only once the render scale has reached its minimum, raised
+    /// back before the render scale grows.
+    /// </summary>
+    private bool StepQuality(int direction)
+    {
+        var before = QualitySettings.level;
+        QualitySettings.level = (GraphicsQualityLevel)Math.Clamp((int)before + direction, (int)GraphicsQualityLevel.Low, (int)GraphicsQualityLevel.High);
+        if (QualitySettings.level == before)
+        {
+            return false;
+        }
+
+        LogFormat("Graphics quality {0} -> {1}.", before, QualitySettings.level);
+        return true;
     }
 
     private bool ChangeFactor(float step, string reason)

@@ -7,7 +7,7 @@ namespace Calderwynfield.Tutorial;
 /// <summary>
 /// The object bound as what the split, carry and truck stages point at on the trunk the player felled last: the joint
 /// still whole nearest the player (where the axe cuts the trunk into logs), or the log nearest the player that has
-/// come free of the trunk and lies on the ground (what is taken onto the shoulder), or for the truck stage the truck's
+/// come free of the trunk and lies on the ground (what is taken onto the shoulder; one no branch holds first), or for the truck stage the truck's
 /// bed while the player carries something and that log while the shoulder is empty (a throw that missed the bed).
 /// It stays where it was when there is none yet, so a pointer that shows it leads back to the trunk.
 /// </summary>
@@ -53,7 +53,14 @@ public sealed class TutorialTrunkMarker : Behaviour
         Follow();
     }
 
-    protected override void LateUpdate() => Follow();
+    // Only the first-play tutorial points at these; after it the marker rests.
+    protected override void LateUpdate()
+    {
+        if (TutorialController.HoldsAttention)
+        {
+            Follow();
+        }
+    }
 
     private void Follow()
     {
@@ -87,11 +94,21 @@ public sealed class TutorialTrunkMarker : Behaviour
         }
         else
         {
-            foreach (var log in _trunk.LogSegments)
+            // A log that a branch still holds cannot be taken: one that can is shown first.
+            foreach (var free in (ReadOnlySpan<bool>)[true, false])
             {
-                if (log is { IsTransferred: true, Carryable: { } item } && Alive(item) && !item.IsInContainer && item.gameObject.activeInHierarchy)
+                foreach (var log in _trunk.LogSegments)
                 {
-                    Consider(item, Middle(item), from, ref best, ref at);
+                    if (log is { IsTransferred: true, Carryable: { } item } && Alive(item) && !item.IsInContainer && item.gameObject.activeInHierarchy
+                        && (!free || !item.IsPickupBlockedByBranches))
+                    {
+                        Consider(item, Middle(item), from, ref best, ref at);
+                    }
+                }
+
+                if (Target is not null)
+                {
+                    break;
                 }
             }
         }
@@ -118,16 +135,22 @@ public sealed class TutorialTrunkMarker : Behaviour
         }
     }
 
+    private static readonly List<Collider> Colliders = new();
+
     private static Vector3 Middle(Component item)
     {
-        foreach (var collider in item.GetComponentsInChildren<Collider>())
+        item.gameObject.GetComponentsInChildren(false, Colliders);
+        var centre = item.transform.position;
+        foreach (var collider in Colliders)
         {
             if (collider.enabled && !collider.isTrigger)
             {
-                return collider.bounds.center;
+                centre = collider.bounds.center;
+                break;
             }
         }
 
-        return item.transform.position;
+        Colliders.Clear();
+        return centre;
     }
 }

@@ -23,12 +23,18 @@ public static class KeyHint
 
     /// <summary>
     /// Puts a plate naming <paramref name="key"/> on <paramref name="button"/>, centred on the point of the button
-    /// at <paramref name="corner"/> (0..1 across and up).
+    /// at <paramref name="corner"/> (0..1 across and up); <paramref name="inside"/> keeps it within the button's area
+    /// instead, its own point at <paramref name="corner"/> on the button's, so it never reaches a neighbouring button.
     /// </summary>
-    public static Text Add(RectTransform button, string key, Vector2 corner)
+    public static Text Add(RectTransform button, string key, Vector2 corner, bool inside = false)
     {
         var width = 14f + 11f * Math.Max(1, key.Length);
         var rect = AnchoredRect.At(button, "KeyHint", corner, Vector2.Zero, new Vector2(width, PlateHeight));
+        if (inside)
+        {
+            rect.pivot = corner;
+        }
+
         ShellWidgets.Panel(rect, PlateColor, raycast: false);
         var text = ShellWidgets.Label(AnchoredRect.Fill(rect, "Key"), 18, TextAnchor.MiddleCenter, ShellWidgets.TextColor);
         text.text = key;
@@ -41,13 +47,13 @@ public static class KeyHint
     /// desktop pointer adapter of <paramref name="scene"/>, and names the key on the button.
     /// </summary>
     public static void Bind(Scene scene, KeyCode key, RectTransform button, string caption, Vector2 corner,
-        KeyCode alternate = KeyCode.None)
+        KeyCode alternate = KeyCode.None, bool inside = false)
     {
         foreach (var adapter in scene.FindObjectsOfType<DesktopPointerAdapter>(true))
         {
             adapter.BindKey(key, button, alternate);
         }
 
-        Add(button, caption, corner);
+        Add(button, caption, corner, inside);
     }
 }

@@ -63,6 +63,8 @@ public sealed partial class AdsSystem : SingletonBehaviourDontDestroy<AdsSystem>
     private bool _isRewardedAdOnScreen;
     private int _rewardedRetryAttempt;
     private GameObject? _currentNotReadyUI;
+    private object? _holder;
+    private float _heldUntil;
 
     /// <summary>The SDK's rewarded unit id; empty means rewarded advertisements are never available.</summary>
     public string RewardedAdUnitId
@@ -118,13 +120,19 @@ public sealed partial class AdsSystem : SingletonBehaviourDontDestroy<AdsSystem>
     }
 
     /// <summary>
-    /// True when no request is in progress and a rewarded advertisement can be shown now: the save system and its
-    /// document exist, the first-play tutorial is completed, the SDK is initialised, the unit is set and the SDK
-    /// has one loaded.
+    /// True when no request is in progress, no chain of requests holds the service and a rewarded advertisement
+    /// can be shown now: the save system and its document exist, the first-play tutorial is completed, the SDK is
+    /// initialised, the unit is set and the SDK has one loaded.
     /// </summary>
-    public bool CanShowRewardedOrUseSkipAds()
+    public bool CanShowRewardedOrUseSkipAds() => CanShowRewardedFor(null);
+
+    /// <summary>
+    /// As <see cref="CanShowRewardedOrUseSkipAds"/> for a request made by <paramref name="holder"/>: while the
+    /// service is held by another, nothing can be shown.
+    /// </summary>
+    internal bool CanShowRewardedFor(object? holder)
     {
-        if (_isRewardedShowed)
+        if (_isRewardedShowed || IsHeldAgainst(holder))
         {
             return false;
         }
@@ -132,6 +140,46 @@ public sealed partial class AdsSystem : SingletonBehaviourDontDestroy<AdsSystem>
         var save = SaveSystem.Instance;
         return Alive(save) && save!.Data is not null && save.IsTutorialCompleted && _isSdkInitialized && HasUnit &&
                Sdk.IsRewardedReady(_rewardedAdUnitId);
+    }
+
+    /// <summary>True while a chain of requests holds the service between its advertisements.</summary>
+    public bool IsHeld => IsHeldAgainst(null);
+
+    /// <summary>
+    /// Holds the service for <paramref name="holder"/> for up to <paramref name="seconds"/> of real time (a chain
+    /// of requests between its advertisements): meanwhile only the holder's requests are opened, the others are
+    /// refused as when nothing is loaded. A new hold by the same holder extends it.
+    /// </summary>
+    internal void Hold(object holder, float seconds)
+    {
+        _holder = holder;
+        _heldUntil = Time.realtimeSinceStartup + seconds;
+    }
+
+    /// <summary>Ends the hold of <paramref name="holder"/>; another holder's hold stays.</summary>
+    internal void Release(object holder)
+    {
+        if (ReferenceEquals(_holder, holder))
+        {
+            _holder = null;
+        }
+    }
+
+    private bool IsHeldAgainst(object? requester)
+    {
+        if (_holder is null || ReferenceEquals(_holder, requester))
+        {
+            return false;
+        }
+
+        if (Time.realtimeSinceStartup < _heldUntil)
+        {
+            return true;
+        }
+
+        // A hold never released lapses.
+        _holder = null;
+        return false;
     }
 
     /// <summary>The same check as <see cref="CanShowRewardedOrUseSkipAds"/>.</summary>
@@ -147,12 +195,12 @@ public sealed partial class AdsSystem : SingletonBehaviourDontDestroy<AdsSystem>
     /// <summary>
     /// As <see cref="TryToShowRewarded"/>, and <paramref name="onStopped"/> runs when the opened request ends
     /// without a reward (closed early or failed to show). Returns false when the request was refused (the popup
-    /// is shown and neither callback will run).
+    /// is shown and neither callback will run). A request by the service's <paramref name="holder"/> passes its hold.
     /// </summary>
-    internal bool TryToOpenRewarded(RewardedPlacementTypes placement, Action? onRewarded, Action? onStopped)
+    internal bool TryToOpenRewarded(RewardedPlacementTypes placement, Action? onRewarded, Action? onStopped, object? holder = null)
     {
         var save = SaveSystem.Instance;
-        if (!Alive(save) || save!.Data is null || _isRewardedShowed || !CanShowRewardedOrUseSkipAds())
+        if (!Alive(save) || save!.Data is null || _isRewardedShowed || !CanShowRewardedFor(holder))
         {
             ShowNotReadyPopup();
             return false;

@@ -4,7 +4,6 @@ using Calderwynfield.Engine.Platform;
 using Calderwynfield.Engine.UI;
 using Calderwynfield.Functions;
 using Calderwynfield.Managers;
-using Calderwynfield.Systems;
 using Calderwynfield.Systems.Sound;
 
 namespace Calderwynfield.UI;
@@ -61,7 +60,7 @@ public abstract class TutorialWindow : Behaviour
     public bool IsWaiting => Waiting.Contains(this);
 
     /// <summary>True while the first-play tutorial runs: it alone asks for the player's attention then.</summary>
-    private static bool FirstPlayRuns => SaveSystem.Instance is { } save && Alive(save) && !save.IsTutorialCompleted;
+    private static bool FirstPlayRuns => Calderwynfield.Tutorial.TutorialController.HoldsAttention;
 
     /// <summary>
     /// Shows the window once: texts, touches blocked, a 0.2 s fade-in on real time, the button after 1 s. Asked for

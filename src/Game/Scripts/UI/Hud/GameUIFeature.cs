@@ -36,12 +36,12 @@ public sealed class GameUIFeature : IGameFeature
         build.Share(parts.Rewarded);
         if (parts.GameUI.ShopButton?.GetComponent<RectTransform>() is { } shop)
         {
-            KeyHint.Bind(build.Scene, ShopKey, shop, "B", BelowButton);
+            KeyHint.Bind(build.Scene, ShopKey, shop, "B", BelowButton, inside: true);
         }
 
         if (parts.GameUI.PauseButton?.GetComponent<RectTransform>() is { } pauseButton)
         {
-            KeyHint.Add(pauseButton, "Esc", BelowButton);
+            KeyHint.Add(pauseButton, "Esc", BelowButton, inside: true);
         }
 
         pause.gameObject.AddComponent<PauseKeyBinding>().Configure(

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Calderwynfield.Engine;
 using Calderwynfield.Engine.UI;
+using Calderwynfield.HouseConstruction;
 using Calderwynfield.Player;
 using Calderwynfield.SpecialOrders;
 using Calderwynfield.Stamina;
@@ -12,10 +13,10 @@ namespace Calderwynfield.UI;
 /// <summary>
 /// The HUD's world pointers: at most one <see cref="Pointer"/> per <see cref="PointerTypes"/>, taken from the object
 /// pool under this object and given back when cleared or when its target is gone. It shows and clears them on the
-/// requests of the tutorial stages, the stamina station and the grindstone. One thing asks for attention at a time:
-/// while a tutorial stage leads with its pointer, the other pointers keep out of sight; and after the pointers have
-/// placed themselves each frame, a marker with its distance label that would lie over a HUD button or over another
-/// marker is moved clear of it.
+/// requests of the tutorial stages, the stamina station, the grindstone, the special orders and the house tutorial.
+/// One thing asks for attention at a time: while a tutorial stage leads with its pointer, the other pointers keep out
+/// of sight; and after the pointers have placed themselves each frame, a marker with its distance label that would lie
+/// over a HUD button or over another marker is moved clear of it.
 /// </summary>
 [ExecutionOrder(100)]
 public sealed class PointerCanvas : Behaviour
@@ -64,8 +65,10 @@ public sealed class PointerCanvas : Behaviour
         StaminaStation.OnClearPointer += OnClearStaminaPointer;
         AxeSharpeningMiniGame.OnShowPointer += OnShowSharpenPointer;
         AxeSharpeningMiniGame.OnClearPointer += OnClearSharpenPointer;
-        SpecialOrderPointerEvents.OnShowPointer += OnShowSpecialOrderPointer;
+        SpecialOrderPointerEvents.OnShowPointer += OnShowPointerRequested;
         SpecialOrderPointerEvents.OnClearPointer += ClearTarget;
+        HouseConstructionPointerEvents.OnShowPointer += OnShowPointerRequested;
+        HouseConstructionPointerEvents.OnClearPointer += ClearTarget;
         Pointer.OnLostTarget += OnLostTarget;
     }
 
@@ -77,8 +80,10 @@ public sealed class PointerCanvas : Behaviour
         StaminaStation.OnClearPointer -= OnClearStaminaPointer;
         AxeSharpeningMiniGame.OnShowPointer -= OnShowSharpenPointer;
         AxeSharpeningMiniGame.OnClearPointer -= OnClearSharpenPointer;
-        SpecialOrderPointerEvents.OnShowPointer -= OnShowSpecialOrderPointer;
+        SpecialOrderPointerEvents.OnShowPointer -= OnShowPointerRequested;
         SpecialOrderPointerEvents.OnClearPointer -= ClearTarget;
+        HouseConstructionPointerEvents.OnShowPointer -= OnShowPointerRequested;
+        HouseConstructionPointerEvents.OnClearPointer -= ClearTarget;
         Pointer.OnLostTarget -= OnLostTarget;
     }
 
@@ -129,7 +134,8 @@ public sealed class PointerCanvas : Behaviour
         ObjectPool.Return(pointer);
     }
 
-    private void OnShowSpecialOrderPointer(PointerTypes type, Transform? target) => SetTarget(type, target, 0f, 0f, string.Empty);
+    /// <summary>A feature's request for a pointer of a kind at a target.</summary>
+    private void OnShowPointerRequested(PointerTypes type, Transform? target) => SetTarget(type, target, 0f, 0f, string.Empty);
 
     private void OnLostTarget(Pointer pointer)
     {
