@@ -5,8 +5,8 @@
 #      stand-in logs it), stands at the nearest tree (F5) and chops it (F6, an axe-like hit each) until it falls, then
 #      the next one: the second felled tree unlocks FellTrees2, which the stand-in keeps in game-services.json;
 #   2. opens the pause menu (Esc) and clicks its achievements button: the stand-in's list shows FellTrees2;
-#   3. restarts on the save with ten minutes of play and nine felled trees counted, clicks the HUD's axe leaderboard
-#      button (the player's score was sent right after sign-in): the stand-in's board shows the score;
+#   3. restarts on the save with ten minutes of play and nine felled trees counted, presses J, the key of the HUD's
+#      axe leaderboard button (the player's score was sent right after sign-in): the stand-in's board shows the score;
 #   4. fells one more tree, the tenth: the stand-in shows its review.
 # The screenshots are whole-screen grabs (the stand-in's screens included); the script prints their paths and PASS
 # or FAIL per check. Needs xvfb, xdotool, imagemagick or x11-apps, python3 and dotnet. Exits 0 only when all pass.
@@ -58,7 +58,7 @@ settle 8 640 120
 wait_log '\[GameServices\] Signed in\.' 1 20
 sleep 1
 before_board=$(grab_screen before-board)
-click 1234 304
+key j
 sleep 0.6
 board=$(grab_screen board)
 click 640 504

@@ -89,6 +89,12 @@ public sealed class GameServicesInGameTests : IDisposable
         Assert.Equal("Leaderboard AxeKing", PlatformOverlay.current.Title);
         Assert.Equal(["You: 2"], PlatformOverlay.current.Lines);
         PlatformOverlay.current.Click("Close");
+
+        // On a desktop its key presses it too.
+        player.Press(UI.GameUIFeature.LeaderboardKeys[0]);
+        player.Run(0.2f);
+        Assert.Equal("Leaderboard AxeKing", PlatformOverlay.current?.Title);
+        PlatformOverlay.current!.Click("Close");
     }
 
     [Fact]

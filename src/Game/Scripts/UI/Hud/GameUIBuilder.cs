@@ -84,8 +84,10 @@ public static class GameUIBuilder
             var (button, caption) = ShellWidgets.Button(root, "LeaderboardButton_" + type, new Vector2(1f, 1f), new Vector2(-46f, y),
                 LeaderboardButtonSize, new Color(0.09f, 0.11f, 0.1f, 0.8f), 12);
             caption.color = MoneyColor;
-            caption.rectTransform.sizeDelta = new Vector2(-6f, -8f);
-            var marker = AnchoredRect.At(button, "Marker", new Vector2(0.5f, 1f), new Vector2(0f, -7f), new Vector2(36f, 4f));
+            // The caption below the key plate (upper left) and the board's gold mark (upper right).
+            caption.rectTransform.sizeDelta = new Vector2(-6f, -26f);
+            caption.rectTransform.anchoredPosition = new Vector2(0f, -11f);
+            var marker = AnchoredRect.At(button, "Marker", new Vector2(1f, 1f), new Vector2(-22f, -13f), new Vector2(30f, 4f));
             ShellWidgets.Panel(marker, CoinColor, raycast: false);
             var group = button.gameObject.AddComponent<CanvasGroup>();
             button.gameObject.SetActive(false);
