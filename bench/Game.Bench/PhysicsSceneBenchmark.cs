@@ -28,14 +28,11 @@ internal static class PhysicsSceneBenchmark
 
     public static void Run(TextWriter o)
     {
-        var folder = Path.Combine(Path.GetTempPath(), "cwf-physics-bench-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
-        try
+        using var folder = new BenchFolder("physics");
         {
             using var jitLog = Environment.GetEnvironmentVariable("CWF_BENCH_JIT") == "1" ? new JitLog() : null;
             using var host = new HeadlessHost();
-            Application.persistentDataPath = folder;
-            SaveFileStore.WriteInBackground = true;
+            folder.Use();
             var player = new RoadPlayer(host);
             player.Boot();
             // Past the loading warm-up and the JIT's tier-up of the frame code.
@@ -104,19 +101,6 @@ internal static class PhysicsSceneBenchmark
             }
 
             probe.Uninstall();
-        }
-        finally
-        {
-            SaveFileStore.WaitForWrites();
-            SaveFileStore.WriteInBackground = false;
-            try
-            {
-                Directory.Delete(folder, true);
-            }
-            catch (IOException)
-            {
-                // A temporary folder; the system cleans it up otherwise.
-            }
         }
     }
 

@@ -45,31 +45,18 @@ internal sealed class StartupBenchmark
     public static int Run(TextWriter o, int frames, DateTime mainUtc)
     {
         var bench = new StartupBenchmark(frames, mainUtc);
-        var folder = Path.Combine(Path.GetTempPath(), "cwf-startup-bench-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
+        using var folder = new BenchFolder("startup");
         var host = new RaylibHost(new HostOptions { Width = 1280, Height = 720, Title = "Start-up benchmark" });
         var exit = host.Run(() => bench.Boot(host, folder));
-        SaveFileStore.WaitForWrites();
-        SaveFileStore.WriteInBackground = false;
         bench.Report(o);
-        try
-        {
-            Directory.Delete(folder, true);
-        }
-        catch (IOException)
-        {
-            // A temporary folder.
-        }
-
         return exit;
     }
 
-    private void Boot(RaylibHost host, string folder)
+    private void Boot(RaylibHost host, BenchFolder folder)
     {
         _host = host;
         _windowAt = _clock.Elapsed.TotalMilliseconds;
-        Application.persistentDataPath = folder;
-        SaveFileStore.WriteInBackground = true;
+        folder.Use();
         Engine.Debug.ConsoleEnabled = false;
         // A save past the first-play tutorial, as a returning player's.
         var fresh = new SaveData();
