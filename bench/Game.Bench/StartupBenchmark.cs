@@ -137,15 +137,9 @@ internal sealed class StartupBenchmark
         }
     }
 
-    private readonly List<string> _clocks = new();
-
     private void OnFrameEnd()
     {
         _frame++;
-        if (_gameFrames < 0 && Environment.GetEnvironmentVariable("CWF_BENCH_CLOCKS") == "1")
-        {
-            _clocks.Add(string.Create(CultureInfo.InvariantCulture, $"{_frame}: real {Time.realtimeSinceStartup:F2} game {Time.time:F2} dt {Time.deltaTime:F3} builds {SceneManager.BuildLog.Count}"));
-        }
 
         var now = _clock.Elapsed.TotalMilliseconds;
         if (_bootFirstFrameAt < 0)
@@ -283,11 +277,6 @@ internal sealed class StartupBenchmark
         o.WriteLine(string.Create(c, $"      game scene build began at {At(_windowAt) + game.StartedAt * 1000.0:F0} and took {game.Ms:F0} ({game.JitMs:F0} of it JIT)"));
         o.WriteLine(string.Create(c, $"      game scene activated at {At(_gameActivatedAt):F0}; its first frame (awake, start, first draw) ended at {At(_gameFirstFrameAt):F0}"));
         o.WriteLine(string.Create(c, $"      loading warm-up ran at {At(_warmupAt):F0} (it compiled {LoadingWarmup.LastSceneCompile.Methods} methods of the scene's component types in {LoadingWarmup.LastSceneCompile.Milliseconds:F0} ms)"));
-        foreach (var line in _clocks)
-        {
-            o.WriteLine("        " + line);
-        }
-
         o.WriteLine(string.Create(c, $"      boot-scene frames: {_bootFrames.Count}, {_bootFrames.Sum(f => f.Total):F0} ms, {_bootFrames.Sum(f => f.JitMs):F0} ms of it JIT; the slowest:"));
         foreach (var f in _bootFrames.OrderByDescending(f => f.Total).Take(6))
         {
