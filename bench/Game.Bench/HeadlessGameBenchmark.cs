@@ -64,8 +64,9 @@ internal static class HeadlessGameBenchmark
             var frameIndex = 0;
             void OnWarmup() => warmupFrame = frameIndex;
             LoadingWarmup.OnRun += OnWarmup;
-            void OnSave(bool _) => saved = true;
-            SaveSystem.OnSave += OnSave;
+            // The save's own frame: where its write is handed over (its announcement follows the background writer).
+            void OnSave() => saved = true;
+            SaveSystem.OnWriteHandedOver += OnSave;
             for (var i = 0; i < 60 * 15; i++)
             {
                 saved = false;
@@ -95,7 +96,7 @@ internal static class HeadlessGameBenchmark
             LoadingWarmup.OnRun -= OnWarmup;
             probe.FrameDone -= probed.Add; // the steady measures below allocate nothing of the bench's own
 
-            SaveSystem.OnSave -= OnSave;
+            SaveSystem.OnWriteHandedOver -= OnSave;
             o.WriteLine(string.Create(c,
                 $"  first 15 s of the game scene: slowest frame {slowest:F2} ms (frame {slowestAt}); the frame of the first autosave {firstSave:F2} ms ({firstSaveCollections} garbage collections in it; its spans over 0.5 ms: {firstSaveSpans})"));
             o.WriteLine("  slowest frames of those 15 s: " + string.Join(", ", frameTimes.OrderByDescending(f => f.Ms).Take(6).Select(f => string.Create(c, $"{f.Ms:F1} ms (frame {f.At})"))));
@@ -153,8 +154,11 @@ internal static class HeadlessGameBenchmark
     {
         host.StepFrames(120, Frame);
         var saved = false;
-        void OnSave(bool _) => saved = true;
-        SaveSystem.OnSave += OnSave;
+        // A save's frames: where its write is handed over and where it is announced once written.
+        void OnSave() => saved = true;
+        void OnAnnounced(bool _) => saved = true;
+        SaveSystem.OnWriteHandedOver += OnSave;
+        SaveSystem.OnSave += OnAnnounced;
         var stepped = false;
         var steps = 0;
         long stepBytes = 0;
@@ -207,7 +211,8 @@ internal static class HeadlessGameBenchmark
         }
 
         sw.Stop();
-        SaveSystem.OnSave -= OnSave;
+        SaveSystem.OnWriteHandedOver -= OnSave;
+        SaveSystem.OnSave -= OnAnnounced;
         Calderwynfield.Player.FirstPersonCharacter.OnFootStep -= OnStep;
         var fps = frames / sw.Elapsed.TotalSeconds;
         var c = CultureInfo.InvariantCulture;

@@ -8,7 +8,7 @@ namespace Calderwynfield.Bench;
 /// <summary>
 /// Times every autosave's parts on the main thread: each prepare-save handler (the features copying their live
 /// state into the document), the write (copy of the player's place, serialisation, queueing of the file), and the
-/// save handlers after it. Installed by replacing the save system's event lists with one timed handler each, so
+/// save handlers that announce it once the file is written. Installed by replacing the save system's event lists with one timed handler each, so
 /// the handlers run in their own order and nothing else changes. Only the raw figures are kept during a save: its
 /// report is written when read, so the profiler's own formatting (compiled on first use) is no part of the frame.
 /// </summary>
@@ -19,6 +19,7 @@ internal sealed class SaveProfile
     private Delegate[] _save = [];
     private readonly List<(double Total, double Prepare, double Write, double After, (Delegate Handler, bool OnSave, double Ms)[] Parts)> _saves = new();
     private double _prepareEnd;
+    private double _write;
 
     public IReadOnlyList<string> Reports => _saves.Select(Describe).ToList();
 
@@ -37,10 +38,12 @@ internal sealed class SaveProfile
         _save = ((Delegate?)saveField.GetValue(null))?.GetInvocationList() ?? [];
         prepareField.SetValue(null, (Action)Prepare);
         saveField.SetValue(null, (Action<bool>)Saved);
+        SaveSystem.OnWriteHandedOver += WriteHandedOver;
     }
 
     public void Uninstall()
     {
+        SaveSystem.OnWriteHandedOver -= WriteHandedOver;
         Field(nameof(SaveSystem.OnPrepareSave)).SetValue(null, Delegate.Combine(_prepare));
         Field(nameof(SaveSystem.OnSave)).SetValue(null, Delegate.Combine(_save));
     }
@@ -63,10 +66,17 @@ internal sealed class SaveProfile
         _prepareEnd = last;
     }
 
+    private void WriteHandedOver() => _write = _watch.Elapsed.TotalMilliseconds - _prepareEnd;
+
+    /// <summary>
+    /// The announcement of a save: with background writes it comes in a later frame than the save itself, so the
+    /// save's own time ends where its write was handed over, and only the handlers' times are added here.
+    /// </summary>
     private void Saved(bool toast)
     {
-        var write = _watch.Elapsed.TotalMilliseconds - _prepareEnd;
-        var last = _watch.Elapsed.TotalMilliseconds;
+        var write = _write;
+        _watch.Restart();
+        var last = 0.0;
         var after = 0.0;
         foreach (var d in _save)
         {
@@ -77,7 +87,7 @@ internal sealed class SaveProfile
             last = now;
         }
 
-        var total = _watch.Elapsed.TotalMilliseconds;
+        var total = _prepareEnd + write + after;
         Totals.Add(total);
         _saves.Add((total, _prepareEnd, write, after, _parts.ToArray()));
     }

@@ -33,6 +33,7 @@ public static class Program
             failed |= Run("a ten-million-digit whole number", n => Document("\"SessionCount\": 1", "\"SessionCount\": " + new string('9', n)), 10_000_000);
             failed |= Run("a ten-million-digit number in a string", n => Document("\"SessionCount\": 1", "\"SessionCount\": \"" + new string('9', n) + "\""), 10_000_000);
             failed |= Run("a ten-million-digit balance", n => Document("\"Soft\": 5", "\"Soft\": " + new string('9', n)), 10_000_000);
+            failed |= Run("a save ending inside an unclosed string", EndsInsideString, 52_000_000);
         }
         finally
         {
@@ -64,6 +65,16 @@ public static class Program
         }
 
         return text.Replace(find, replacement, StringComparison.Ordinal);
+    }
+
+    /// <summary>
+    /// A real document whose text breaks off inside a string that runs on for about <paramref name="size"/>
+    /// characters (escaped quotes and braces in it) and never closes, as a write cut short there leaves it.
+    /// </summary>
+    private static string EndsInsideString(int size)
+    {
+        var text = Document("\"CurrentVehicleId\": \"\"", "\"CurrentVehicleId\": \"" + Repeat("\\\"Resources\\\": {\\\"Soft\\\": 1}, ", size / 30));
+        return text[..text.LastIndexOf(", ", StringComparison.Ordinal)];
     }
 
     /// <summary>Loads the document at a quarter, half and full size; true when the full size missed the goal.</summary>

@@ -11,7 +11,8 @@ namespace Calderwynfield.Bench;
 /// With --environment it measures the game scene's sky and each image effect in turn, from the spawn at noon.
 /// With --rays [N] it measures the look rays' cost per frame in the game scene instead (headless, no window), and with
 /// --carryables [N] the save and load of N carryable items (500 by default; headless); with --river [S] the river's frame
-/// cost and allocations over S seconds per case (10 by default; headless). With --hud [N] it boots the
+/// cost and allocations over S seconds per case (10 by default; headless), with --bridge [S] the frame cost and allocations
+/// of 40 logs flying onto the bridge at once over S seconds per case (10 by default; headless). With --hud [N] it boots the
 /// game and measures N frames each with the HUD and the controls shown, hidden and shown again. With
 /// --timber-truck [N] the timber truck's receiver zone with 20 resting candidates over N frames (headless). With --tree-save [N]
 /// the tree save's capture of the whole forest at a prepare-save and its restore at a load, median of N rounds (headless).
@@ -42,6 +43,13 @@ public static class Program
         {
             var seconds = args.Length > 1 && int.TryParse(args[1], out var n) && n > 0 ? n : 10;
             RiverBenchmark.Run(seconds, Console.Out);
+            return 0;
+        }
+
+        if (args.Length > 0 && args[0] == "--bridge")
+        {
+            var seconds = args.Length > 1 && int.TryParse(args[1], out var n) && n > 0 ? n : 10;
+            BridgeDeliveryBenchmark.Run(seconds, Console.Out);
             return 0;
         }
 

@@ -1,11 +1,15 @@
 using Calderwynfield.Achievements;
 using Calderwynfield.BridgeConstruction;
+using Calderwynfield.Buffs;
 using Calderwynfield.Carryables;
+using Calderwynfield.Collectables;
 using Calderwynfield.Common;
+using Calderwynfield.FurnitureWorkshop;
 using Calderwynfield.HouseConstruction;
 using Calderwynfield.Managers;
 using Calderwynfield.Monetization;
 using Calderwynfield.Player;
+using Calderwynfield.PurchasableDecor;
 using Calderwynfield.Radio;
 using Calderwynfield.River;
 using Calderwynfield.Sky;
@@ -52,10 +56,12 @@ public static class GameFeatures
         new TimberTruckFeature(),
         new WoodProcessingFeature(),
         new StationWarehousesFeature(),
+        new FurnitureWorkshopFeature(),
         new SpecialOrdersFeature(),
         new BridgeConstructionFeature(),
         new HouseConstructionFeature(),
         new StaminaFeature(),
+        new PlayerBuffsFeature(),
         new StaminaStationFeature(),
         new PlayerFeature(),
         new RiverFeature(),
@@ -70,12 +76,17 @@ public static class GameFeatures
         new StaminaPanelFeature(),
         new AxeConditionPanelFeature(),
         new SpecialOrdersUIFeature(),
+        new FurnitureWorkshopUIFeature(),
         new ChainsawStationsFeature(),
         new PointerCanvasFeature(),
         new PushButtonFeature(),
+        new HouseConstructionWindowsFeature(),
         new TutorialFeature(),
         new ForestRespawnFeature(),
         new ShopFeature(),
+        new CollectablesFeature(),
+        new PurchasableDecorFeature(),
+        new NativeRewardedMoneyFeature(),
         new DeveloperSignsFeature(),
     ];
 

@@ -73,4 +73,24 @@ public sealed class ConstructionGameSceneTests : IDisposable
         Assert.Equal(1, again.GetLineCurrentAmount(stageId, houseLine));
         Assert.DoesNotContain(_host.Log, l => l.Type is LogType.Error or LogType.Exception);
     }
+
+    [Fact]
+    public void The_houses_stage_zones_and_consumer_stand_at_the_plot_closed_until_the_house_is_unlocked()
+    {
+        var run = new GameRun(_host, features: Game.Tests.SceneFlow.SceneFeatures.With(typeof(WorldFeature), typeof(HouseConstructionFeature)));
+        run.RunUntilGameStarted();
+        run.RunFor(0.2f);
+        var site = EngineObject.FindObjectsOfType<HouseConstructionReceiverZone>(true).OrderBy(z => z.StageId).ToList();
+        var house = HouseConstructionService.Instance!;
+        var plot = WorldLayout.Default.Get(WorldSiteNames.HousePlot);
+
+        Assert.NotNull(HouseConstructionResourceConsumer.Instance);
+        Assert.Equal(house.Config!.Stages.Select(s => s!.StageId).Order(StringComparer.Ordinal), site.Select(z => z.StageId));
+        Assert.All(site, z => Assert.True(Vector3.Distance(plot.Position, z.AcceptTargetPoint!.position) < 6f, z.StageId));
+        Assert.All(site, z => Assert.False(z.ReceiverTriggers.Single().enabled, z.StageId));
+
+        Assert.True(house.UnlockConstruction());
+        Assert.Equal([house.CurrentStageId], site.Where(z => z.ReceiverTriggers.Single().enabled).Select(z => z.StageId));
+        Assert.DoesNotContain(_host.Log, l => l.Type is LogType.Error or LogType.Exception);
+    }
 }

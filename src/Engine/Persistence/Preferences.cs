@@ -9,8 +9,10 @@ namespace Calderwynfield.Engine;
 /// Small persistent key-value settings: strings, whole numbers and floats, kept in one JSON file in the data
 /// folder (<see cref="FileName"/>). The file is read on first use and written atomically by <see cref="Save"/>
 /// and when the application quits. A read of a missing key, or of a key that holds another kind of value,
-/// returns the caller's default. An engine reset forgets what is in memory (unsaved changes included) and
-/// keeps the file, so the next run reads it again.
+/// returns the caller's default. Nothing here throws because of the disk: a file that cannot be read starts
+/// empty, an entry that cannot be read is skipped (the others are kept), and a write the folder refuses is
+/// logged as one warning per cause while the values live on in memory. An engine reset forgets what is in
+/// memory (unsaved changes included) and keeps the file, so the next run reads it again.
 /// </summary>
 public static class Preferences
 {
@@ -30,6 +32,9 @@ public static class Preferences
     private static bool _loaded;
     private static bool _dirty;
     private static bool _quitHooked;
+
+    /// <summary>The causes of failed writes already logged; each is told once, until a write succeeds.</summary>
+    private static readonly HashSet<string> ReportedWriteFailures = new(StringComparer.Ordinal);
 
     static Preferences() => EngineReset.Register(Reset);
 
@@ -92,16 +97,49 @@ public static class Preferences
         _dirty = true;
     }
 
-    /// <summary>Writes the file now (atomically), when anything changed since it was read or last written.</summary>
-    public static void Save()
+    /// <summary>
+    /// Writes the file now (atomically), when anything changed since it was read or last written. Never throws: a
+    /// write that fails (a read-only folder, a folder in the file's place, a full disk, a data folder that cannot
+    /// exist) is logged as a warning once per cause, and the changes stay in memory for the next try.
+    /// </summary>
+    /// <returns>True when the file holds the preferences afterwards (or nothing needed writing).</returns>
+    public static bool Save()
     {
         if (!_loaded || !_dirty)
         {
-            return;
+            return true;
         }
 
-        AtomicFile.WriteAllText(FilePath, Serialize());
+        try
+        {
+            AtomicFile.WriteAllText(FilePath, Serialize());
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            if (ReportedWriteFailures.Add(e.GetType().FullName + ":" + e.HResult.ToString(CultureInfo.InvariantCulture)))
+            {
+                Debug.LogWarning($"[Preferences] Could not write '{SafeFilePath()}' ({e.Message}); the preferences are kept for this run only.");
+            }
+
+            return false;
+        }
+
         _dirty = false;
+        ReportedWriteFailures.Clear();
+        return true;
+    }
+
+    /// <summary>The file's path for a message; the data folder itself may be no path at all.</summary>
+    private static string SafeFilePath()
+    {
+        try
+        {
+            return FilePath;
+        }
+        catch (ArgumentException)
+        {
+            return FileName;
+        }
     }
 
     private static bool TryGet(string key, Kind kind, out Entry entry)
@@ -137,33 +175,23 @@ public static class Preferences
 
         _loaded = true;
         Entries.Clear();
-        var path = FilePath;
         try
         {
+            var path = FilePath;
             AtomicFile.RemoveStaleTemporary(path); // left by a write that was cut short
             if (File.Exists(path))
             {
                 Parse(AtomicFile.ReadAllText(path));
             }
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
             Entries.Clear();
-            Debug.LogWarning($"[Preferences] Could not read '{path}'; starting with no preferences. {e.Message}");
+            Debug.LogWarning($"[Preferences] Could not read '{SafeFilePath()}'; starting with no preferences. {e.Message}");
         }
     }
 
-    private static void FlushOnQuit()
-    {
-        try
-        {
-            Save();
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Debug.LogError($"[Preferences] Could not write '{FilePath}': {e.Message}");
-        }
-    }
+    private static void FlushOnQuit() => Save();
 
     // File form: {"Language":{"type":"string","value":"Russian"},"Volume":{"type":"float","value":0.5}}.
     // Floats that JSON numbers cannot hold are written as the strings "NaN", "Infinity" and "-Infinity".
@@ -209,34 +237,70 @@ public static class Preferences
         return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
     }
 
+    /// <summary>Reads every entry of the file; one that cannot be read is skipped with a warning, the others are kept.</summary>
     private static void Parse(string text)
     {
         using var doc = JsonDocument.Parse(text);
+        if (doc.RootElement.ValueKind != JsonValueKind.Object)
+        {
+            throw new JsonException("The file does not hold an object of preferences.");
+        }
+
         foreach (var p in doc.RootElement.EnumerateObject())
         {
-            if (p.Value.ValueKind != JsonValueKind.Object || !p.Value.TryGetProperty("type", out var type) ||
-                !p.Value.TryGetProperty("value", out var value))
+            if (TryReadEntry(p.Value, out var entry, out var problem))
             {
-                continue;
+                Entries[p.Name] = entry;
             }
-
-            switch (type.GetString())
+            else
             {
-                case "string" when value.ValueKind == JsonValueKind.String:
-                    Entries[p.Name] = new Entry(Kind.String, value.GetString(), 0, 0f);
-                    break;
-                case "int" when value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var i):
-                    Entries[p.Name] = new Entry(Kind.Int, null, i, 0f);
-                    break;
-                case "float" when value.ValueKind == JsonValueKind.Number && value.TryGetSingle(out var f):
-                    Entries[p.Name] = new Entry(Kind.Float, null, 0, f);
-                    break;
-                case "float" when value.ValueKind == JsonValueKind.String &&
-                                  float.TryParse(value.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out var named):
-                    Entries[p.Name] = new Entry(Kind.Float, null, 0, named);
-                    break;
+                Debug.LogWarning($"[Preferences] Skipped the preference '{p.Name}': {problem}.");
             }
         }
+    }
+
+    private static bool TryReadEntry(JsonElement element, out Entry entry, out string problem)
+    {
+        entry = default;
+        if (element.ValueKind != JsonValueKind.Object || !element.TryGetProperty("type", out var type) ||
+            !element.TryGetProperty("value", out var value))
+        {
+            problem = "it is not an object with a \"type\" and a \"value\"";
+            return false;
+        }
+
+        if (type.ValueKind != JsonValueKind.String)
+        {
+            problem = "its \"type\" is not a string";
+            return false;
+        }
+
+        var kind = type.GetString();
+        switch (kind)
+        {
+            case "string" when value.ValueKind == JsonValueKind.String:
+                entry = new Entry(Kind.String, value.GetString(), 0, 0f);
+                break;
+            case "int" when value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var i):
+                entry = new Entry(Kind.Int, null, i, 0f);
+                break;
+            case "float" when value.ValueKind == JsonValueKind.Number && value.TryGetSingle(out var f) && float.IsFinite(f):
+                entry = new Entry(Kind.Float, null, 0, f);
+                break;
+            case "float" when value.ValueKind == JsonValueKind.String &&
+                              float.TryParse(value.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out var named):
+                entry = new Entry(Kind.Float, null, 0, named);
+                break;
+            case "string" or "int" or "float":
+                problem = $"its value does not fit the type \"{kind}\"";
+                return false;
+            default:
+                problem = $"its type \"{kind}\" is not one of string, int and float";
+                return false;
+        }
+
+        problem = string.Empty;
+        return true;
     }
 
     private static void Reset()
@@ -245,5 +309,6 @@ public static class Preferences
         _loaded = false;
         _dirty = false;
         _quitHooked = false;
+        ReportedWriteFailures.Clear();
     }
 }

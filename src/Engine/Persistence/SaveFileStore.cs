@@ -6,7 +6,8 @@ namespace Calderwynfield.Engine;
 /// document as it stood at the start of a run (which a run's own writes never rotate away). Object graphs are written in the form <see cref="SaveJson"/>
 /// describes. Every write is atomic: a write that fails or is cut short leaves the previous file loadable.
 /// Content failures surface as <see cref="SaveFormatException"/> and <see cref="SaveOverflowException"/>;
-/// file-system failures pass through as <see cref="IOException"/> and <see cref="UnauthorizedAccessException"/>.
+/// file-system failures pass through as <see cref="IOException"/> and <see cref="UnauthorizedAccessException"/>,
+/// except that a write left to the background writer reports its own through its <see cref="SaveWrite"/>.
 /// </summary>
 public static class SaveFileStore
 {
@@ -22,10 +23,13 @@ public static class SaveFileStore
 
     /// <summary>
     /// Writes <paramref name="graph"/> under <paramref name="name"/>. The document is serialised in full before
-    /// any file is touched; the stored text it replaces becomes the backup.
+    /// any file is touched; the stored text it replaces becomes the backup. In the foreground the file is written
+    /// and flushed before this returns, and a file-system failure is thrown here; with <see cref="WriteInBackground"/>
+    /// the file steps go to the background writer and the returned write tells when they are done and how they went.
     /// </summary>
+    /// <returns>The write: already complete in the foreground.</returns>
     /// <exception cref="SaveFormatException">A value cannot be written (NaN or an infinity, a reference cycle).</exception>
-    public static void Save<T>(string name, T graph)
+    public static SaveWrite Save<T>(string name, T graph)
     {
         ArgumentNullException.ThrowIfNull(graph);
         var path = PathOf(name);
@@ -35,34 +39,28 @@ public static class SaveFileStore
         {
             WaitForWrites();
             AtomicFile.WriteAllBytes(path, utf8, backup);
-            return;
+            return SaveWrite.Written;
         }
 
+        var write = new SaveWrite();
         lock (Gate)
         {
-            // A file-system failure of the write before surfaces here, on the main thread, like a failure of this
-            // write would; the document is not queued then, and the next save tries again.
-            if (_backgroundFailure is { } failed)
-            {
-                _backgroundFailure = null;
-                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failed);
-            }
-
             Queue(() =>
             {
                 try
                 {
                     AtomicFile.WriteAllBytes(path, utf8, backup);
+                    write.Finish(null);
                 }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                catch (Exception e) when (e is not OutOfMemoryException)
                 {
-                    lock (Gate)
-                    {
-                        _backgroundFailure = e;
-                    }
+                    // Told through the write, on the main thread; the writer goes on with the next one.
+                    write.Finish(e);
                 }
             });
         }
+
+        return write;
     }
 
     /// <summary>Queues work behind the writes queued before it, on the background writer. Called under <see cref="Gate"/>.</summary>
@@ -93,11 +91,9 @@ public static class SaveFileStore
         }
 
         WriteInBackground = false;
-        _backgroundFailure = null;
     });
-    private static Exception? _backgroundFailure;
 
-    /// <summary>Blocks until every queued background write is on the disk (at once when none is).</summary>
+    /// <summary>Blocks until every queued background write is on the disk or has failed (at once when none is queued).</summary>
     public static void WaitForWrites()
     {
         Task pending;
@@ -131,7 +127,7 @@ public static class SaveFileStore
         }
 
         // The first real save then calls compiled code for this document's type.
-        LoadingWarmup.Compile((Action<string, T>)Save);
+        LoadingWarmup.Compile((Func<string, T, SaveWrite>)Save);
         if (WriteInBackground)
         {
             // The first use of the background writer starts a pool thread and compiles the queueing: do it now.
@@ -255,6 +251,14 @@ public static class SaveFileStore
         return File.Exists(path) ? SaveJson.DeserializeUtf8<T>(File.ReadAllBytes(path)) : defaultValue;
     }
 
+    /// <summary>The stored text of one of the backups, read as <see cref="LoadRaw"/> reads; null when there is no such backup.</summary>
+    public static string? LoadBackupRaw(string name, SaveBackup backup)
+    {
+        WaitForWrites();
+        var path = PathOfBackup(name, backup);
+        return File.Exists(path) ? AtomicFile.ReadAllText(path) : null;
+    }
+
     /// <summary>
     /// Copies the stored document, as it is now, to its start-of-run copy (flushed, atomically). The caller does
     /// this once a run, after the document has loaded whole, so the copy always holds a good document from the
@@ -348,6 +352,37 @@ public static class SaveFileStore
 
     private static readonly char[] ForbiddenCharacters =
         Path.GetInvalidFileNameChars().Concat(['/', '\\', ':', '*', '?', '"', '<', '>', '|']).Distinct().ToArray();
+}
+
+/// <summary>
+/// One write of a document by <see cref="SaveFileStore.Save{T}"/>: complete once its file is written and flushed to
+/// the disk, or once that failed. A background write completes on the writer's thread; whoever announces the save
+/// looks at it from its own thread (it is safe to read from any).
+/// </summary>
+public sealed class SaveWrite
+{
+    /// <summary>A write that is complete and succeeded (every write in the foreground).</summary>
+    public static readonly SaveWrite Written = new(completed: true);
+
+    private volatile bool _isCompleted;
+    private volatile Exception? _failure;
+
+    internal SaveWrite(bool completed = false) => _isCompleted = completed;
+
+    /// <summary>True once the write is on the disk or has failed.</summary>
+    public bool IsCompleted => _isCompleted;
+
+    /// <summary>
+    /// Why the write failed (an <see cref="IOException"/> for a full disk or a folder in the way, an
+    /// <see cref="UnauthorizedAccessException"/> for a read-only folder ...); null while pending and after success.
+    /// </summary>
+    public Exception? Failure => _failure;
+
+    internal void Finish(Exception? failure)
+    {
+        _failure = failure;
+        _isCompleted = true;
+    }
 }
 
 /// <summary>The backups the store keeps of a document, newest first.</summary>

@@ -63,7 +63,7 @@ public class SaveFileStoreTests : IDisposable
     }
 
     [Fact]
-    public void Background_writes_keep_their_order_reads_wait_for_them_and_a_failed_one_surfaces_at_the_next_save()
+    public void Background_writes_keep_their_order_reads_wait_for_them_and_each_tells_how_it_went()
     {
         SaveFileStore.WriteInBackground = true;
         try
@@ -77,16 +77,19 @@ public class SaveFileStoreTests : IDisposable
             Assert.True(SaveFileStore.RestoreBackup(Name));
             Assert.Equal(4, SaveFileStore.Load(Name, Doc(0)).SessionCount);
 
-            // A folder where the document goes: the writer fails, the next save reports it, the one after writes.
+            // A folder where the document goes: that write fails and says so; the writer goes on with the next.
             const string other = "Blocked";
             var blocked = Path.Combine(SaveFileStore.DirectoryPath, other + ".json");
             Directory.CreateDirectory(blocked);
-            SaveFileStore.Save(other, Doc(7));
+            var failed = SaveFileStore.Save(other, Doc(7));
             SaveFileStore.WaitForWrites();
-            Assert.Throws<IOException>(() => SaveFileStore.Save(other, Doc(8)));
+            Assert.True(failed.IsCompleted);
+            Assert.IsType<IOException>(failed.Failure, exactMatch: false);
             Directory.Delete(blocked);
-            SaveFileStore.Save(other, Doc(9));
+            var written = SaveFileStore.Save(other, Doc(9));
             Assert.Equal(9, SaveFileStore.Load(other, Doc(0)).SessionCount);
+            Assert.True(written.IsCompleted);
+            Assert.Null(written.Failure);
         }
         finally
         {

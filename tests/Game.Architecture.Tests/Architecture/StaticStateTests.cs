@@ -41,6 +41,7 @@ public sealed class StaticStateTests
         // Caches of facts that are the same in every host.
         ["BehaviourTypeInfo.Cache"] = "which engine callbacks a component type declares",
         ["FieldContract.Cache"] = "the stored fields of a type",
+        ["Cloner.FieldCache"] = "the serialised fields of a type, which a copy of an object carries over",
         ["InvokeScheduler.MethodCache"] = "methods found by name for delayed invokes",
         ["PhysicsCallbacks.Cache"] = "which physics callbacks a component type declares",
         ["Shader.Registry"] = "shader programs are registered once per process, like the programs on the graphics card",

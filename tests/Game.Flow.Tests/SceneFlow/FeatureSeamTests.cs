@@ -1,4 +1,5 @@
 using Calderwynfield.Engine;
+using Calderwynfield.FurnitureWorkshop;
 using Calderwynfield.Game.Tests.Saving;
 using Calderwynfield.Managers;
 using Calderwynfield.Player;
@@ -89,7 +90,8 @@ public sealed class FeatureSeamTests : SaveSystemFixture
             SceneFeatures.With(typeof(ChainsawStationsFeature)).Where(f => !f.IsService).Select(f => f.GetType()));
 
         // Between them these require every part any feature requires; built alone, none misses one.
-        var features = SceneFeatures.With(typeof(ForestRespawnFeature), typeof(ChainsawStationsFeature), typeof(StationWarehousesFeature));
+        var features = SceneFeatures.With(typeof(ForestRespawnFeature), typeof(ChainsawStationsFeature), typeof(StationWarehousesFeature),
+            typeof(FurnitureWorkshopFeature));
         static IEnumerable<string> Parts(IEnumerable<Type> features) => features.SelectMany(SceneFeatures.Requirements).Select(r => r.Part.FullName!).Distinct().Order();
         Assert.Equal(Parts(order), Parts(features.Select(f => f.GetType())));
         var run = new GameRun(Host, features: features);

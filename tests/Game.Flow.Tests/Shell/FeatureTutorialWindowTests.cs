@@ -58,16 +58,26 @@ public sealed class FeatureTutorialWindowTests : SaveSystemFixture
     }
 
     [Theory]
-    [InlineData(0.49f, true)]
-    [InlineData(0.5f, false)]
-    public void The_axe_window_shows_below_half_condition_and_its_got_it_sets_the_tools_flag(float condition, bool shown)
+    [InlineData(0.6f, 0.49f, true)] // worn across the half
+    [InlineData(0.5f, 0.49f, true)]
+    [InlineData(0.6f, 0.5f, false)] // still at the half
+    [InlineData(0.3f, 0.2f, false)] // already below it: the window came then or the save has it shown
+    [InlineData(0.3f, 0.45f, false)] // sharpened, though not yet above it
+    [InlineData(-1f, 0.3f, false)] // the first report of an axe (a load, an upgrade) is no wear
+    public void The_axe_window_shows_when_wear_takes_the_axe_below_half_condition_and_its_got_it_sets_the_tools_flag(float before, float after,
+        bool shown)
     {
         Start(tutorialDone: true);
         var window = Window<AxePanelTutorial>();
         var calls = 0;
         AxePanelTutorial.OnCallToShowAxeTutorial += () => calls++;
-        window.OnConditionChanged(condition, condition * 100f);
-        window.OnConditionChanged(condition, condition * 100f);
+        if (before >= 0f)
+        {
+            window.OnConditionChanged(before, before * 100f);
+        }
+
+        window.OnConditionChanged(after, after * 100f);
+        window.OnConditionChanged(after, after * 100f);
         Assert.Equal(shown, window.IsInitialized);
         Assert.Equal(shown ? 1 : 0, calls);
         if (shown)

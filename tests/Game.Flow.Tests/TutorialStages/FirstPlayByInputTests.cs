@@ -288,8 +288,20 @@ public sealed class FirstPlayByInputTests : IDisposable
                 return;
             }
 
+            // A throw can fly over the far wall: then the log is fetched round the back of the truck, as a player would.
             _player.Until("take the log up again", () => !log.IsSettling, 6f, "the thrown log does not come to rest");
+            var beyond = Vector3.Dot(log.transform.position - bed, side) < 0f;
+            if (beyond)
+            {
+                _player.WalkTo("take the log up again", 0.5f, 30f, rear + side * 3.6f, rear - side * 3.6f);
+            }
+
             _road.TakeUp("take the log up again", log);
+            if (beyond)
+            {
+                _player.WalkTo("carry the log to the timber truck", 0.5f, 30f, rear - side * 3.6f);
+            }
+
             _player.WalkTo("carry the log to the timber truck", 0.3f, 30f, rear + side * 3.6f, stand);
         }
 

@@ -76,6 +76,14 @@ internal static class PopulatedDocument
         var felled = new TreeFelledSaveData(new Vector3(5f, 0.5f, -2f), new Quaternion(0f, 0f, 0.6f, 0.8f), true)
         {
             Version = 4,
+            CutLayerIndex = 3,
+            CutHeightLocal = 0.42f,
+            CutDamage = new TreeHealthSaveData(1, 8, 3.5f, 0.25f, 1, 2, [0, 9, 300]),
+            FallDirection = [0.6f, 0f, 0.8f],
+            IsPushFall = true,
+            WasLaunched = true,
+            LinearVelocity = [0.5f, -1.25f, 2f],
+            AngularVelocity = [0.1f, 0f, -0.3f],
             Branches = { new TreeBranchSaveData("branch-2", true) },
         };
         var fallen = new FallenTrunkSaveData { Version = 2, BrokenJointIds = { "j-1" }, TransferredLogIds = { "log-3" } };

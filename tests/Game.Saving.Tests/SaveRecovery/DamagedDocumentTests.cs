@@ -55,7 +55,8 @@ public sealed class DamagedDocumentTests : TempSaveFolder
         { "invalid UTF-8 inside a string", Utf8(Current.Replace("\"cone\"", "\"co\u0001ne\"")).Select(b => b == 1 ? (byte)0xC3 : b).ToArray(), CurrentSoft },
 
         // Structure.
-        { "a duplicated record", Utf8(Current.Replace("{\n  \"Tutorial\"", "{\n  \"Tutorial\": {},\n  \"Tutorial\"")), CurrentSoft },
+        // A record stored twice is damage although the text loads: the whole backup stands in.
+        { "a duplicated record", Utf8(Current.Replace("{\n  \"Tutorial\"", "{\n  \"Tutorial\": {},\n  \"Tutorial\"")), BackupSoft },
         { "a duplicated dictionary key", Utf8(Current.Replace("\"cone\": 4", "\"cone\": 4, \"cone\": 5")), CurrentSoft },
         { "deep nesting", Utf8(Current.Replace("{\n  \"Tutorial\"", "{\n  \"Extra\": " + new string('[', 100_000) + new string(']', 100_000) + ",\n  \"Tutorial\"")), BackupSoft },
         { "truncated", Utf8(Current[..(Current.Length / 2)]), BackupSoft },
@@ -149,6 +150,25 @@ public sealed class DamagedDocumentTests : TempSaveFolder
         Assert.Equal(7, data.Analytics.SessionCount); // the rest comes from the damaged document itself
         Assert.Contains(Host.Log, l => l.Message.StartsWith("Took the dictionary field(s) Resources from the backup save", StringComparison.Ordinal));
         Assert.Equal(BackupSoft, SaveFileStore.Load(Name, new SaveData()).Resources.Get(CurrencyType.Soft));
+    }
+
+    [Fact]
+    public void A_backup_with_records_missing_still_stands_in_for_a_document_that_lacks_more()
+    {
+        SaveFileStore.SaveRaw(Name, "{\"Resources\":{\"Resources\":{\"Soft\":1200,\"Hard\":0},\"Collectables\":{}},\"Analytics\":{\"SessionCount\":4}}");
+        Assert.True(SaveFileStore.KeepRunStartCopy(Name));
+        SaveFileStore.SaveRaw(Name, "{}");
+
+        var service = new SaveDataRecoveryService(Name);
+        var data = service.Load();
+
+        Assert.Equal((1200, 4), (data.Resources.Get(CurrencyType.Soft), data.Analytics.SessionCount));
+        Assert.Equal(SaveLoadOutcome.Backup, service.Outcome);
+
+        // A document less damaged than that backup keeps its own records.
+        SaveFileStore.SaveRaw(Name, Current.Replace("\"Tutorial\":", "\"Tutorail\":", StringComparison.Ordinal));
+        data = new SaveDataRecoveryService(Name).Load();
+        Assert.Equal((CurrentSoft, 7), (data.Resources.Get(CurrencyType.Soft), data.Analytics.SessionCount));
     }
 
     [Fact]

@@ -182,7 +182,7 @@ public class SaveRecoveryTests : TempSaveFolder
             "AcceptedBaseRewardTotal", "SuccessfullyCompletedOrdersCount", "LastCompletedAtPlaytimeSeconds", "CurrentAmount",
             "RewardedProgressUsageCount", "SensivityLevel", "SessionCount", "Playtime", "Earned", "SoftCurrencyEarned",
             "Penalty", "MoneySpend", "AxeSharpeningCompletedCount", "TreesFelledCount", "RawLogsSoldCount", "Value",
-            "Spins", "SpawnedPrizeNumber", "WatchedRewardedCount", "CollectedCasesCount",
+            "Spins", "SpawnedPrizeNumber", "WatchedRewardedCount", "CollectedCasesCount", "CutLayerIndex",
         ];
         Assert.Equal(expected.Order(), SaveDataSchema.IntegerFieldNames.Order());
         Assert.Equal(["Resources", "Collectables", "Rewarded", "Interstitials"], SaveDataSchema.DictionaryFieldNames);

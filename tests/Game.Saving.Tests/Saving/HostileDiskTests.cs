@@ -151,6 +151,28 @@ public sealed class HostileDiskTests : SaveSystemFixture
         Assert.Equal(700, SaveFileStore.LoadBackup(SaveSystem.FileName, SaveBackup.RunStart, new SaveData()).Resources.Get(CurrencyType.Soft));
     }
 
+    [Theory]
+    [MemberData(nameof(DamagedWalletTests.Shapes), MemberType = typeof(DamagedWalletTests))]
+    public void A_damaged_document_that_loads_never_becomes_the_start_of_run_copy(string shape, byte[] stored, int sessions)
+    {
+        _ = sessions;
+        Store(WithSoft(900));
+        Assert.True(SaveFileStore.KeepRunStartCopy(SaveSystem.FileName));
+        var runStart = File.ReadAllBytes(RunStartPath);
+        StoreDamaged(stored);
+
+        var saveSystem = StartedSaveSystem();
+
+        Assert.True(saveSystem.Resources.Get(CurrencyType.Soft) == 1200, $"{shape}: {saveSystem.Resources.Get(CurrencyType.Soft)}");
+        Assert.Equal(runStart, File.ReadAllBytes(RunStartPath));
+        Assert.DoesNotContain(Host.Log, l => l.Type == LogType.Exception);
+
+        // The next run finds the mended document whole, and keeps that.
+        Restart();
+        StartedSaveSystem();
+        Assert.Equal(1200, SaveFileStore.LoadBackup(SaveSystem.FileName, SaveBackup.RunStart, new SaveData()).Resources.Get(CurrencyType.Soft));
+    }
+
     [Fact]
     public void A_bad_run_cannot_rotate_the_last_good_progress_out_of_reach()
     {

@@ -131,6 +131,8 @@ public sealed class Soak(TextWriter output, Func<HeadlessHost> newHost)
         _bootedThisMinute = true;
         GlobalEventsManager.OnEarn += (_, money) => _earned += money.Amount;
         GlobalEventsManager.OnSoftCurrencySpent += amount => _spent += amount;
+        // Money picked up on the way goes straight into the wallet, past the hub.
+        global::Calderwynfield.Collectables.Collectable.OnCollect += item => _earned += (item as global::Calderwynfield.Collectables.MoneyCollectable)?.Amount ?? 0;
         SaveSystem.OnSave += _ => _saves++;
         if (document is null)
         {

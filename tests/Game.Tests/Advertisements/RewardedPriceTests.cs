@@ -52,6 +52,39 @@ public sealed class RewardedPriceTests : AdsFixture
         Assert.Equal(["show FreeMoney", "finished FreeMoney", "show FreeMoney", "finished FreeMoney"], Events);
     }
 
+    [Fact]
+    public void Another_rewarded_button_between_the_advertisements_of_a_price_waits_and_breaks_nothing()
+    {
+        BootReady();
+        var price = Rewarded(2);
+        var other = 0;
+        var opened = new List<bool>();
+
+        Service.Pay(price, _results.Add);
+        Answer(AdShowResult.WatchedToEnd);
+        // The moment the next advertisement of the price is loaded, another button asks for one.
+        Sdk.RewardedLoaded += _ =>
+        {
+            if (opened.Count == 0)
+            {
+                opened.Add(Ads.CanShowRewardedOrUseSkipAds());
+                Ads.TryToShowRewarded(RewardedPlacementTypes.AxeRepairAll, () => other++);
+            }
+        };
+        Assert.True(Host.RunUntil(() => opened.Count > 0, 900, Frame));
+        Answer(AdShowResult.WatchedToEnd);
+        Run(1f);
+
+        Assert.Equal([false], opened); // the other button offers no advertisement meanwhile
+        var result = Assert.Single(_results);
+        Assert.Equal(PriceResultType.Success, result.ResultType);
+        Assert.Equal(0, other);
+        Assert.Equal(["show FreeMoney", "finished FreeMoney", "show FreeMoney", "finished FreeMoney"], Events);
+
+        // Once the price is paid the service is free for the others again.
+        Assert.True(Host.RunUntil(Ads.CanShowRewardedOrUseSkipAds, 900, Frame));
+    }
+
     [Theory]
     [InlineData(AdShowResult.ClosedEarly)]
     [InlineData(AdShowResult.DisplayFailed)]

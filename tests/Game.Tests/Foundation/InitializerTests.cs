@@ -97,7 +97,7 @@ public sealed class InitializerTests : IDisposable
         Assert.True(Tweener.DefaultRecyclable);
         Assert.Equal(TweenLogLevel.Default, Tweener.LogLevel);
         var warning = Assert.Single(_host.Log, l => l.Type == LogType.Warning);
-        Assert.StartsWith("[Initializer] The language choice could not be stored:", warning.Message, StringComparison.Ordinal);
+        Assert.StartsWith("[Preferences] Could not write", warning.Message, StringComparison.Ordinal);
         Assert.DoesNotContain(_host.Log, l => l.Type is LogType.Error or LogType.Exception);
         Assert.Contains(_host.Log, l => l.Message.StartsWith("[Initializer] Started:", StringComparison.Ordinal));
     }

@@ -74,6 +74,41 @@ public sealed class AdaptiveResolutionTests : IDisposable
         Assert.Equal(0.73f, Create().CurrentFixedDpiFactor);
     }
 
+    [Theory]
+    [InlineData("folder in place of the file")]
+    [InlineData("data folder is a file")]
+    [InlineData("read-only data folder")]
+    public void With_preferences_that_cannot_be_written_the_service_starts_whole_and_keeps_adjusting(string how)
+    {
+        switch (how)
+        {
+            case "folder in place of the file":
+                Directory.CreateDirectory(Preferences.FilePath);
+                break;
+            case "data folder is a file":
+                var file = Path.Combine(_folder.Path, "data");
+                File.WriteAllText(file, "");
+                Application.persistentDataPath = file;
+                break;
+            default:
+                Application.persistentDataPath = "/proc/self";
+                break;
+        }
+
+        var system = Create();
+
+        Assert.True(EngineObject.Alive(system));
+        Assert.Same(system, AdaptiveResolutionSystem.Instance);
+        Assert.Equal(AdaptiveResolutionState.InitialWarmup, system.State);
+        Assert.Equal((0.75f, 0.75f), (system.CurrentFixedDpiFactor, RenderScale.factor));
+
+        // A bad window still lowers the factor; the calibration lives on in memory.
+        Run(29, 30.5);
+        Assert.Equal((0.73f, 0.73f, 0.73f), (system.CurrentFixedDpiFactor, RenderScale.factor, StoredFactor));
+        Assert.Single(_host.Log, l => l.Type == LogType.Warning);
+        Assert.DoesNotContain(_host.Log, l => l.Type is LogType.Error or LogType.Exception);
+    }
+
     [Fact]
     public void Three_good_windows_raise_the_factor_while_two_good_and_a_neutral_raise_nothing_and_reset_the_count()
     {

@@ -88,12 +88,15 @@ public sealed class ShopTests : SaveSystemFixture
 
         Assert.Equal(3, _shop.ActivePanels.Count); // the chainsaw is in the other category
         Assert.Equal([300f, 710f, 1120f], _shop.ActivePanels.Select(p => p.GetComponent<RectTransform>()!.anchoredPosition.X));
-        Assert.Equal(1620f, _shop.PanelsContainer!.sizeDelta.X);
+        Assert.Equal(1420f, _shop.PanelsContainer!.sizeDelta.X); // the last card's edge and the finish offset
         Assert.Equal(["enter"], _events);
 
+        // The one chainsaw card stands in the middle of its strip, and so of the window.
         _shop.OnCategoryButtonClick(1);
         Assert.Equal(ShopCategories.Chainsaws, _shop.Category);
         Assert.Equal([_sawGood], _shop.ActiveGoods);
+        Assert.Equal(600f, _shop.PanelsContainer.sizeDelta.X);
+        Assert.Equal(300f, Card(0).GetComponent<RectTransform>()!.anchoredPosition.X);
         _shop.OnCategoryButtonClick(7); // no such button: the shown category stays, with a warning
         Assert.Equal(ShopCategories.Chainsaws, _shop.Category);
         Assert.Contains(Host.Log, l => l.Type == LogType.Warning && l.Message.Contains("no category for the button 7"));
@@ -114,6 +117,12 @@ public sealed class ShopTests : SaveSystemFixture
         Assert.EndsWith(" 4/10", starter.UpgradeCounter!.text);
         Assert.True(starter.ChoosenMark!.activeSelf);
         Assert.False(starter.ChoosenButton!.interactable);
+        // The chosen mark stands below the last stat bar, which stays readable.
+        var corners = new Vector3[4];
+        starter.ChoosenMark.GetComponent<RectTransform>()!.GetWorldCorners(corners);
+        var markTop = corners[1].Y;
+        starter.ToolStatViews[^1].FillImage!.rectTransform.GetWorldCorners(corners);
+        Assert.True(corners[0].Y > markTop, $"the last bar's foot at {corners[0].Y} is not above the mark's top at {markTop}");
         Assert.False(starter.RecommendedPanel!.activeSelf);
         Assert.Equal(Localization.Get(BuyButton.UpgradeKey), starter.BuyButton!.ActionText!.text);
 
@@ -136,6 +145,19 @@ public sealed class ShopTests : SaveSystemFixture
         Assert.False(Card(0).BuyButton!.gameObject.activeSelf);
         Assert.False(Card(0).UpgradePanel!.activeSelf);
         Assert.True(Card(0).ToolStatViews[0].gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void A_tool_at_the_bottom_of_every_range_shows_its_bars_and_one_unlocked_for_advertisements_says_unlock()
+    {
+        Boot(0);
+        _rig.Second.UnlockType = ToolUnlockType.Rewarded;
+        _rig.Second.RewardedAdsToUnlock = 1;
+        _shop.OnShopButtonClicked();
+
+        // The starting axe at level 1 has the lowest values of all: its bars still show them.
+        Assert.All(Card(0).ToolStatViews.Where(v => v.gameObject.activeSelf), v => Assert.True(v.FillImage!.fillAmount >= ToolStatPanelUI.LowestShownFill));
+        Assert.Equal(Localization.Get(ShopUpgradePanel.UnlockKey), Card(1).BuyButton!.ActionText!.text);
     }
 
     [Fact]

@@ -88,7 +88,7 @@ public sealed class ToolStatPanelTests : IDisposable
         var bar = Bar();
         bar.Refresh(axe, Row(ToolShopStatType.AxeForce), Ranges(axe), 0, false, 0f);
         Assert.Equal("100", bar.ValueText!.text);
-        Assert.Equal(0f, bar.FillImage!.fillAmount);
+        Assert.Equal(ToolStatPanelUI.LowestShownFill, bar.FillImage!.fillAmount); // the bottom of the range still shows
 
         bar.Refresh(axe, Row(ToolShopStatType.ChainsawPower), Ranges(axe), 0, false, 0f);
         Assert.Equal(ToolStatPanelUI.UnavailableValue, bar.ValueText.text);

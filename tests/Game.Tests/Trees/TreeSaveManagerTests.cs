@@ -119,29 +119,43 @@ public sealed class TreeSaveManagerTests : IDisposable
         var record = Assert.Single(Data.Trees.Trees);
         Assert.True(record.HasFelledData);
         Assert.True(record.Felled!.WasSettled);
+        Assert.True(record.Felled.HasCutData);
         Assert.Contains(record.Felled.Branches, b => b is { BranchId: TreeBranchBuilder.PeakBranchId, IsBroken: true });
         var pose = record.Felled.GetTrunkWorldPosition();
+        var broken = record.Felled.Branches.Where(b => b.IsBroken).Select(b => $"branch {b.BranchId} felled=True").ToList();
 
-        _rig.Provider.ResetToHealthyState();
-        Assert.False(_rig.Felling.IsFelled);
-        var order = new List<string>();
-        void Fallen(TreeFallingTrunk t) =>
-            order.Add($"fallen placed={Vector3.Distance(t.transform.position, pose) < 1e-3f} felled={_rig.Felling.IsFelled}");
-        void Branch(TreeBranch b) => order.Add($"branch {b.BranchId} felled={_rig.Felling.IsFelled}");
-        void Restored(TreeSaveStateProvider p, TreeSaveData r) => order.Add("restored");
-        TreeFallingTrunk.OnAnyFallCompleted += Fallen;
-        TreeBranch.OnBreakBranch += Branch;
-        TreeSaveStateProvider.OnAnyTreeSaveDataRestored += Restored;
+        // A record with its cut is split as it was cut, the tree marked felled before the grid redraws the trunk;
+        // an older record without one shows the authored ends, the felling marked after the trunk.
+        List<string> Restore()
+        {
+            _rig.Provider.ResetToHealthyState();
+            Assert.False(_rig.Felling.IsFelled);
+            var order = new List<string>();
+            void Fallen(TreeFallingTrunk t) =>
+                order.Add($"fallen placed={Vector3.Distance(t.transform.position, pose) < 1e-3f} felled={_rig.Felling.IsFelled}");
+            void Branch(TreeBranch b) => order.Add($"branch {b.BranchId} felled={_rig.Felling.IsFelled}");
+            void Restored(TreeSaveStateProvider p, TreeSaveData r) => order.Add("restored");
+            TreeFallingTrunk.OnAnyFallCompleted += Fallen;
+            TreeBranch.OnBreakBranch += Branch;
+            TreeSaveStateProvider.OnAnyTreeSaveDataRestored += Restored;
+            manager.RestoreSceneData(Data.Trees);
+            TreeFallingTrunk.OnAnyFallCompleted -= Fallen;
+            TreeBranch.OnBreakBranch -= Branch;
+            TreeSaveStateProvider.OnAnyTreeSaveDataRestored -= Restored;
+            Assert.True(_rig.Trunk.IsFallen);
+            Assert.True(_rig.Felling.IsFelled);
+            Assert.False(_rig.Builder.ChoppableObject!.activeSelf);
+            return order;
+        }
 
-        manager.RestoreSceneData(Data.Trees);
+        Assert.Equal(["fallen placed=True felled=True", .. broken, "restored"], Restore());
+        Assert.Contains("branch Peak felled=True", broken);
+        Assert.NotNull(_rig.Builder.GetRuntimeLowerPartObject());
+        Assert.False(_rig.Builder.DefaultFelledTrunkEndObject!.activeSelf);
 
-        // Every branch broken before the save (the crown by the player, those the landing snapped) is announced after the felling.
-        var broken = record.Felled.Branches.Where(b => b.IsBroken).Select(b => $"branch {b.BranchId} felled=True");
-        Assert.Equal(["fallen placed=True felled=False", .. broken, "restored"], order);
-        Assert.Contains("branch Peak felled=True", order);
-        Assert.True(_rig.Trunk.IsFallen);
-        Assert.True(_rig.Felling.IsFelled);
-        Assert.False(_rig.Builder.ChoppableObject!.activeSelf);
+        record.Felled.CutDamage = null;
+        Assert.Equal(["fallen placed=True felled=False", .. broken, "restored"], Restore());
+        Assert.Null(_rig.Builder.GetRuntimeLowerPartObject());
         Assert.True(_rig.Builder.DefaultFelledTrunkEndObject!.activeSelf);
     }
 

@@ -96,4 +96,47 @@ public sealed class WorldEnvironmentSceneTests : IDisposable
             Assert.Equal(15, DayNightSystem.CurrentHour);
         }
     }
+
+    [Theory]
+    [InlineData(12f, 0f, 0f)]      // day
+    [InlineData(19f, 0.05f, 0.3f)] // dusk: the sky has begun to darken, not yet night
+    [InlineData(1f, 1f, 1f)]       // night
+    public void The_evening_is_a_dusk_at_seven_and_the_night_keeps_a_moonlit_ambient(float hour, float leastNight, float mostNight)
+    {
+        using var host = new HeadlessHost().CaptureLog();
+        _folder.Use();
+        var run = new GameRun(host, features: SceneFeatures.With(typeof(Player.PlayerFeature), typeof(WorldEnvironmentFeature)));
+        run.RunUntilGameStarted();
+        var clock = Assert.Single(EngineObject.FindObjectsOfType<DayNightSystem>());
+        var sky = Assert.Single(EngineObject.FindObjectsOfType<SkyboxSunControllerV2>());
+        clock.SetTimeByHour(hour);
+        sky.Apply();
+
+        var night = sky.NightFactor(-sky.sun!.transform.forward.Y);
+        Assert.InRange(night, leastNight, mostNight);
+        // However dark, the flat ambient leaves the ground and what lies on it readable.
+        var ambient = RenderSettings.ambientLight;
+        Assert.True(ambient.r + ambient.g + ambient.b >= 0.9f, $"ambient {ambient} at {hour}:00");
+    }
+
+    [Fact]
+    public void The_player_camera_renders_its_depth_only_near_the_rivers_lower_reach()
+    {
+        using var host = new HeadlessHost().CaptureLog();
+        _folder.Use();
+        var run = new GameRun(host, features: SceneFeatures.With(typeof(Player.PlayerFeature), typeof(WorldEnvironmentFeature)));
+        run.RunUntilGameStarted();
+        var player = Player.PlayerManager.Instance!;
+        var camera = player.Controller!.CameraTransform!.GetComponent<Camera>()!;
+        Assert.Same(camera, camera.GetComponent<Player.CameraDepthDistanceController>()!.CameraDepth);
+
+        var yard = WorldLayout.Default.Get(WorldSiteNames.RiverStorageYard).Position;
+        foreach (var (z, depth) in new[] { (yard.Z - 10f, DepthTextureMode.Depth), (yard.Z - 60f, DepthTextureMode.None), (yard.Z + 5f, DepthTextureMode.Depth) })
+        {
+            var at = new System.Numerics.Vector3(yard.X, WorldLayout.Default.Terrain.SampleHeight(yard.X, z) + 0.2f, z);
+            player.PlaceCharacter(at, System.Numerics.Quaternion.Identity);
+            run.RunFor(0.5f);
+            Assert.Equal(depth, camera.depthTextureMode);
+        }
+    }
 }

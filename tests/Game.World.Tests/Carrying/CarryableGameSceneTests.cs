@@ -206,17 +206,20 @@ public sealed class CarryableGameSceneTests : IDisposable
         Assert.Same(target, put.PlacementTarget);
         Assert.True(put.AllowInteractionWithStackedCarryables);
         Assert.False(put.ShouldPrioritizeOverCarryable);
-        Assert.Equal("Put", put.GetCursorText());
 
+        // The cursor says Put exactly while the button offers it.
         target.Accepts = true;
         Assert.False(put.TryGetInteractionType(out var type));
         Assert.Equal(InteractionTypes.Empty, type);
+        Assert.Equal("", put.GetCursorText());
         var stack = PlayerManager.Instance!.GetComponent<ShoulderStack>()!;
         stack.TryAdd(CarryableManager.Instance!.Spawn(CarryableId.Log_Pine_Small_Raw, PlayerManager.Instance.CharacterPosition + Vector3.UnitZ, Quaternion.Identity));
         Assert.True(put.TryGetInteractionType(out type));
         Assert.Equal(InteractionTypes.Put, type);
+        Assert.Equal("Put", put.GetCursorText());
         target.Accepts = false;
         Assert.False(put.TryGetInteractionType(out type));
         Assert.Equal(InteractionTypes.Empty, type);
+        Assert.Equal("", put.GetCursorText());
     }
 }

@@ -117,7 +117,6 @@ public sealed class OutlinesHandlerTests : SaveSystemFixture
         var (go, outline) = Thing("Coin", new Vector3(1f, 0f, 0f));
         var coin = go.AddComponent<Collectable>();
         coin.Outline = outline;
-        coin.IsReadyToCollect = false;
         var interactable = go.AddComponent<Interactable>();
         var otherOutline = new GameObject("InteractableOutline").AddComponent<Outline>();
         otherOutline.enabled = false;
@@ -128,7 +127,7 @@ public sealed class OutlinesHandlerTests : SaveSystemFixture
         Assert.False(outline.enabled);
         Assert.False(otherOutline.enabled, "a collectable is never treated as the interactable it also carries");
 
-        coin.IsReadyToCollect = true;
+        coin.SetReadyToCollect();
         Host.RunFor(0.5);
         Assert.False(outline.enabled);
 

@@ -29,7 +29,8 @@ public sealed class VisionTests : IDisposable
     [InlineData(new[] { Shown.Tree, Shown.Interactable, Shown.Carryable, Shown.Sharpen }, VisionTypes.Hittable)]
     [InlineData(new[] { Shown.Interactable, Shown.Carryable, Shown.Sharpen }, VisionTypes.Interaction)]
     [InlineData(new[] { Shown.ShyInteractable, Shown.Carryable, Shown.Sharpen }, VisionTypes.Carryable)]
-    [InlineData(new[] { Shown.ShyInteractable, Shown.Sharpen }, VisionTypes.Interaction)]
+    [InlineData(new[] { Shown.ShyInteractable, Shown.Sharpen }, VisionTypes.MiniGame)] // the button offers Sharpen there too
+    [InlineData(new[] { Shown.ShyInteractable }, VisionTypes.Interaction)]
     [InlineData(new[] { Shown.Carryable, Shown.Sharpen }, VisionTypes.Carryable)]
     [InlineData(new[] { Shown.Sharpen }, VisionTypes.MiniGame)]
     [InlineData(new[] { Shown.WheelOfFortune }, null)]
@@ -191,6 +192,8 @@ public sealed class VisionTests : IDisposable
         var go = VisionRig.Board("Bench", GameLayers.Interactable, 3f);
         var decor = go.AddComponent<PurchasableDecorObject>();
         decor.Configure(InteractableTypes.PurchasableDecor, go.GetComponent<BoxCollider>(), null);
+        // Without a configuration or a save the decoration puts its own collider out; the look rays are what is tested.
+        go.GetComponent<BoxCollider>()!.enabled = true;
         var wall = VisionRig.Board("Wall", GameLayers.Default, 2f);
 
         rig.Cast();

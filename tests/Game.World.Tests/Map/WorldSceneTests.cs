@@ -71,7 +71,11 @@ public sealed class WorldSceneTests(BuiltMapFixture map) : IClassFixture<BuiltMa
             or WorldSiteKind.ProcessingStation or WorldSiteKind.Warehouse
             or WorldSiteKind.TutorialGrove or WorldSiteKind.TutorialApproachZone or WorldSiteKind.Grindstone
             or WorldSiteKind.ToolsShop or WorldSiteKind.ToolStand or WorldSiteKind.ChainsawPedestal or WorldSiteKind.RefuelStation
-            or WorldSiteKind.SpecialOrderTruck or WorldSiteKind.SpecialOrderRequester))
+            or WorldSiteKind.SpecialOrderTruck or WorldSiteKind.SpecialOrderRequester
+            or WorldSiteKind.MoneyCaseSpot or WorldSiteKind.DecorationSpot or WorldSiteKind.CollectableSpot
+            or WorldSiteKind.FurnitureWorkshop
+            or WorldSiteKind.BridgeSite or WorldSiteKind.BridgeStation or WorldSiteKind.BridgeReceiverZone
+            or WorldSiteKind.BridgePlacementPoint or WorldSiteKind.BridgeAcceptPoint))
             .Select(s => s.Name).Order().ToArray();
         Assert.Equal(expected, _world.MarkedSites.Select(s => s.Name).Order().ToArray());
 

@@ -1,3 +1,4 @@
+using Calderwynfield.Collectables;
 using Calderwynfield.Engine;
 using Calderwynfield.Game.Tests.Road;
 using Calderwynfield.Game.Tests.Saving;
@@ -35,7 +36,9 @@ public sealed class TypicalRoadTests(ITestOutputHelper output) : IDisposable
         road.Shoulder(log);
         var before = road.Wallet;
         var price = EngineObject.FindObjectsOfType<TimberTruckPricingService>().Single().CalculatePrice(log);
+        var pickedUp = CountPickedUpMoney();
         road.SellToTruck(log);
+        before += pickedUp();
 
         // No buff is bought yet: the reward is the truck's price × the wood sale factor, rounded.
         var reward = (int)MathF.Round(price * TimberTruckFeature.ConfigFile.Asset.WoodSaleMultiplier, MidpointRounding.ToEven);
@@ -66,7 +69,9 @@ public sealed class TypicalRoadTests(ITestOutputHelper output) : IDisposable
         var product = road.TakeProduct(debarker);
         Assert.Equal(WoodProcessingStage.DebarkedLog, product.Config!.ProcessingStage);
         var before = road.Wallet;
+        var pickedUp = CountPickedUpMoney();
         road.SellToTruck(product);
+        before += pickedUp();
 
         Assert.True(earned is [(ProfitTypes.SellDebarkedLog, > 0)], $"one debarked log sold: {string.Join(", ", earned)}");
         Assert.Equal(before + earned[0].Item2, road.Wallet);
@@ -88,6 +93,14 @@ public sealed class TypicalRoadTests(ITestOutputHelper output) : IDisposable
 
         Assert.Equal(player.Shoulder.ContainerId, log.ContainerId);
         AssertNoErrors();
+    }
+
+    /// <summary>Counts the money piles the walk picks up from now (a path to the truck may cross one); returns the total so far.</summary>
+    private static Func<int> CountPickedUpMoney()
+    {
+        var total = 0;
+        Collectable.OnCollect += item => total += (item as MoneyCollectable)?.Amount ?? 0;
+        return () => total;
     }
 
     /// <summary>The road's story with the game clock, shown with a failure.</summary>

@@ -22,7 +22,7 @@ namespace Calderwynfield.Game.Tests.SpecialOrders;
 /// </summary>
 public sealed class SpecialOrderTruckGameSceneTests : IDisposable
 {
-    private readonly HeadlessHost _host = new HeadlessHost().CaptureLog();
+    private HeadlessHost _host = new HeadlessHost().CaptureLog();
     private readonly TempDataFolder _folder = new();
 
     public void Dispose()
@@ -42,6 +42,22 @@ public sealed class SpecialOrderTruckGameSceneTests : IDisposable
         document.Analytics.Playtime = playtime;
         edit?.Invoke(document);
         SaveFileStore.Save(SaveSystem.FileName, document);
+        return BootSaved();
+    }
+
+    /// <summary>Saves, quits and starts the game again on the same folder.</summary>
+    private GameRun Restart()
+    {
+        SaveSystem.Instance!.Save(false, true);
+        _host.StepFrames(5);
+        _host.Dispose();
+        _host = new HeadlessHost().CaptureLog();
+        _folder.Use();
+        return BootSaved();
+    }
+
+    private GameRun BootSaved()
+    {
         var run = new GameRun(_host, features: SceneFeatures.With(typeof(Calderwynfield.Tree.TreesFeature), typeof(CarryableFeature), typeof(Calderwynfield.TimberTruck.TimberTruckFeature),
             typeof(WoodProcessingFeature), typeof(SpecialOrdersFeature), typeof(GameUIFeature)));
         run.RunUntilGameStarted();
@@ -174,14 +190,29 @@ public sealed class SpecialOrderTruckGameSceneTests : IDisposable
         var money = EngineObject.FindObjectsOfType<MoneyResourcePanel>().Single();
         Assert.Equal(before + granted, money.LastValue);
 
-        // The order is over: cooldown, the truck gone and its sign back, and the delivered logs used up.
+        // The order is over: cooldown, the truck gone and its sign back, and the delivered logs still in its bed.
         Assert.Equal(SpecialOrdersRuntimeState.Cooldown, runtime.CurrentState);
         Assert.False(Truck.VisualRoot!.activeSelf);
         Assert.True(Truck.ObjectsToHideWhileTruckVisible.Single()!.activeSelf);
-        Assert.Equal(0, EngineObject.FindObjectsOfType<SpecialOrderTruckContainer>().Single().Count);
-        Assert.All(delivered, d => Assert.False(EngineObject.Alive(d)));
+        Assert.Equal(delivered.Count, EngineObject.FindObjectsOfType<SpecialOrderTruckContainer>().Single().Count);
+        Assert.All(delivered, d => Assert.True(EngineObject.Alive(d) && d.IsInContainer && d.IsPickupBlocked));
+        Assert.All(delivered, d => Assert.False(d.GetComponentInChildren<MeshRenderer>()!.enabled)); // away with the truck
         Assert.Equal(1, SaveSystem.Instance.Data.SpecialOrders.SuccessfullyCompletedOrdersCount);
         Assert.Equal(claimedAt, SaveSystem.Instance.Data.SpecialOrders.LastCompletedAtPlaytimeSeconds);
+        var ids = delivered.Select(d => d.UniqueId).Order().ToList();
+
+        // They stay there over a restart, and what the player could deliver counts them as existing items.
+        Restart();
+        var inBed = CarryableManager.GetAll().Where(c => c.ContainerId == SpecialOrderTruckBuilder.ContainerId).ToList();
+        Assert.Equal(ids, inBed.Select(d => d.UniqueId).Order());
+        Assert.Equal(ids.Count, EngineObject.FindObjectsOfType<SpecialOrderTruckContainer>().Single().Count);
+        Assert.All(inBed, d => Assert.True(d.IsPickupBlocked && !d.GetComponentInChildren<MeshRenderer>()!.enabled));
+        var snapshot = EngineObject.FindObjectsOfType<SpecialOrderResourceAvailabilityService>().Single().BuildSnapshot();
+        Assert.True(snapshot.TryGetEntry(line.Descriptor, out var entry));
+        Assert.True(entry!.ExistingCarryablesCount >= ids.Count, $"{entry.ExistingCarryablesCount} existing of {line.Descriptor}");
+        Truck.SetRequesterAvailableState(); // the truck back: its bed shows what lies in it
+        Assert.All(inBed, d => Assert.True(d.GetComponentInChildren<MeshRenderer>()!.enabled));
+        Assert.DoesNotContain(_host.Log, l => l.Type is LogType.Error or LogType.Exception);
     }
 
     [Fact]

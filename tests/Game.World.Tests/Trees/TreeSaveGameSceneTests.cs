@@ -100,6 +100,9 @@ public sealed class TreeSaveGameSceneTests : IDisposable
         var keptIds = branches.Branches.Where(b => !b!.IsBroken).Select(b => b!.BranchId).ToList();
         run.RunFor(9f);
         var pose = trunk.transform.position;
+        var builder = felled.GetComponent<TreeFelledStateBuilder>()!;
+        var stumpTop = Top(builder.GetRuntimeLowerPartObject());
+        var trunkFoot = Centre(builder.GetRuntimeUpperPartObject());
         var freedId = freed.Carryable.UniqueId;
         var freedAt = freed.transform.position;
         Restart();
@@ -113,6 +116,13 @@ public sealed class TreeSaveGameSceneTests : IDisposable
         var trunkAgain = felledAgain.GetComponent<TreeSaveStateProvider>()!.TreeFallingTrunk!;
         Assert.True(trunkAgain.IsFallen);
         Assert.True(Vector3.Distance(pose, trunkAgain.transform.position) < 1e-3f);
+        // The stump and the lying trunk's foot come back cut where the tree was cut, not at the authored cut.
+        var builderAgain = felledAgain.GetComponent<TreeFelledStateBuilder>()!;
+        Assert.Equal(stumpTop, Top(builderAgain.GetRuntimeLowerPartObject()), 2);
+        Assert.True(Vector3.Distance(trunkFoot, Centre(builderAgain.GetRuntimeUpperPartObject())) < 0.02f);
+        Assert.False(builderAgain.DefaultFelledStumpEndObject!.activeSelf);
+        var authoredCut = felledAgain.transform.TransformPoint(new Vector3(0f, felledAgain.TreeConfig!.ChoppableHeight * ChoppableForests.FelledEnds.CutShare, 0f)).Y;
+        Assert.True(authoredCut - stumpTop > 0.2f, $"the cut at {stumpTop:F2} is no lower than the authored one at {authoredCut:F2}");
         var branchesAgain = felledAgain.GetComponent<TreeBranchController>()!;
         Assert.All(brokenIds, id => Assert.True(branchesAgain.Branches.Single(b => b!.BranchId == id)!.IsBroken));
         Assert.All(keptIds, id => Assert.False(branchesAgain.Branches.Single(b => b!.BranchId == id)!.IsBroken));
@@ -122,6 +132,82 @@ public sealed class TreeSaveGameSceneTests : IDisposable
         var item = Assert.Single(freedAgain);
         Assert.True(Vector3.Distance(freedAt, item.transform.position) < 0.3f, $"{freedAt} vs {item.transform.position}");
         Assert.DoesNotContain(_host.Log, l => l.Type is LogType.Error or LogType.Exception);
+    }
+
+    /// <summary>Trees of four woods that fall clear of their neighbours, cut through alike, so that each falls the same way in every run.</summary>
+    private static readonly string[] FallingTrees = ["Tree_Pine_011", "Tree_Spruce_007", "Tree_Oak_011", "Tree_Oak_023", "Tree_Maple_003"];
+
+    private List<TreeFallingTrunk> Fell(IEnumerable<string> names)
+    {
+        var trunks = new List<TreeFallingTrunk>();
+        foreach (var name in names)
+        {
+            var tree = Tree(name);
+            CutThrough(tree);
+            trunks.Add(tree.GetComponent<TreeSaveStateProvider>()!.TreeFallingTrunk!);
+        }
+
+        return trunks;
+    }
+
+    private List<Vector3> RestingPlaces(List<TreeFallingTrunk> trunks)
+    {
+        Assert.True(_host.RunUntil(() => trunks.All(t => t.IsFallen), 60 * 60), "the trunks did not settle");
+        return [.. trunks.Select(t => t.transform.position)];
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.4f)]
+    [InlineData(1.2f)]
+    public void A_tree_saved_while_it_falls_comes_back_where_it_would_have_landed(float secondsIntoTheFall)
+    {
+        var names = FallingTrees;
+        Boot();
+        var undisturbed = RestingPlaces(Fell(names));
+
+        _host.Dispose();
+        using var other = new TempDataFolder();
+        _host = new HeadlessHost().CaptureLog();
+        var run = Boot();
+        var trunks = Fell(names);
+        if (secondsIntoTheFall > 0f)
+        {
+            // The felling's own save holds the trunks at the cut; this one catches them on their way down.
+            run.RunFor(secondsIntoTheFall);
+            SaveSystem.Instance!.Save(false, true);
+        }
+
+        Assert.All(trunks, t => Assert.False(t.IsFallen));
+        _host.StepFrames(1);
+        _host.Dispose();
+        _host = new HeadlessHost().CaptureLog();
+        other.Use();
+
+        Boot();
+        var reloaded = RestingPlaces([.. names.Select(n => Tree(n).GetComponent<TreeSaveStateProvider>()!.TreeFallingTrunk!)]);
+        var apart = names.Select((n, i) => (Name: n, Metres: Vector3.Distance(undisturbed[i], reloaded[i]))).ToList();
+        System.IO.File.AppendAllText("/tmp/apart.txt", string.Join(", ", apart.Select(a => $"{a.Name} {a.Metres:F2}")) + "\n");
+        Assert.True(apart.All(a => a.Metres < 3f),
+            "metres between where each trunk rests with and without the reload: " + string.Join(", ", apart.Select(a => $"{a.Name} {a.Metres:F1}")));
+        Assert.DoesNotContain(_host.Log, l => l.Type is LogType.Error or LogType.Exception);
+    }
+
+    /// <summary>The highest world point of a part's mesh.</summary>
+    private static float Top(GameObject? part) => WorldPoints(part).Max(p => p.Y);
+
+    /// <summary>The middle of a part's mesh in the world.</summary>
+    private static Vector3 Centre(GameObject? part)
+    {
+        var points = WorldPoints(part);
+        return points.Aggregate(Vector3.Zero, (a, p) => a + p) / points.Count;
+    }
+
+    private static List<Vector3> WorldPoints(GameObject? part)
+    {
+        Assert.NotNull(part);
+        var mesh = part.GetComponent<MeshFilter>()!.sharedMesh!;
+        return [.. mesh.vertices.Select(v => part.transform.TransformPoint(v))];
     }
 
     [Fact]

@@ -4,6 +4,7 @@ using Calderwynfield.Engine;
 using Calderwynfield.Game.Tests.Carrying;
 using Calderwynfield.Game.Tests.PlayerControl;
 using Calderwynfield.Managers;
+using Calderwynfield.Player;
 using Calderwynfield.Systems;
 using Calderwynfield.UI;
 using Calderwynfield.Vehicles;
@@ -79,6 +80,29 @@ public sealed class VehicleDriverModeTests : IDisposable
         Assert.Equal(["requested", "started"], _events);
         Assert.True(_mode.IsDriving);
         Assert.False(Door(_pickup).OutlineComponent!.enabled);
+    }
+
+    [Fact]
+    public void The_driven_pickup_shows_no_outline_of_its_own_doors_and_push_bars_while_the_outline_ring_rides_in_the_seat()
+    {
+        _mode.CameraTransitionDuration = 0f;
+        Assert.True(Door(_pickup).TryEnterVehicle());
+        // The ring as a load leaves it (a save made at the wheel): switched on at its full size around the seat.
+        var ring = _player.Manager.GetComponentInChildren<OutlinesHandler>(true)!;
+        ring.Collider!.radius = ring.TargetRadius;
+        ring.Collider.enabled = true;
+        _host.RunFor(1.0);
+        var own = _pickup.GetComponentsInChildren<Interactable>(true).Where(i => i is VehicleEnterInteractable or VehiclePushInteractable).ToList();
+        Assert.NotEmpty(own);
+        Assert.All(own, i => Assert.False(i.OutlineComponent!.enabled, i.gameObject.name + " is outlined"));
+
+        // Out of the seat the ring lights them again as it finds them.
+        Assert.True(_mode.TryExitVehicle());
+        ring.Collider.enabled = false;
+        _host.RunFor(0.2);
+        ring.Collider.enabled = true;
+        _host.RunFor(0.5);
+        Assert.Contains(own, i => i.OutlineComponent!.enabled);
     }
 
     [Fact]

@@ -133,4 +133,65 @@ public sealed class StationInteractionsInGameTests : IDisposable
         Assert.Contains(_host.Log, l => l.Message.StartsWith("[AdsSystem] Interstitial не показан. Placement=OnExitWoodProcessingStationUpgrade", StringComparison.Ordinal));
         Assert.DoesNotContain(_host.Log, l => l.Type is LogType.Error or LogType.Exception);
     }
+
+    [Fact]
+    public void Around_the_upgrade_stand_the_button_offers_Upgrade_under_the_stands_name_and_no_Put_shows_with_empty_hands()
+    {
+        var debarker = EngineObject.FindObjectsOfType<WoodProcessingStationBase>().Single(s => s is DebarkingStation);
+        LookFrom(35f, -1.6f, 15f);
+        Press();
+        Assert.True(debarker.IsOpened);
+        var stand = debarker.GetComponentInChildren<WoodStationUpgradeMiniGame>(true)!;
+        var cursor = EngineObject.FindObjectsOfType<ControlUI>(true).Single().CursorText!;
+        var wrong = new List<string>();
+        var reached = 0;
+        foreach (var radius in new[] { 0.9f, 1.4f, 2.0f })
+        {
+            for (var degrees = 0; degrees < 360; degrees += 30)
+            {
+                var a = degrees * MathF.PI / 180f;
+                var x = stand.transform.position.X + MathF.Sin(a) * radius;
+                var z = stand.transform.position.Z + MathF.Cos(a) * radius;
+                var at = new Vector3(x, WorldLayout.Default.Terrain.SampleHeight(x, z) + 0.1f, z);
+                PlayerManager.Instance!.PlaceCharacter(at, Quaternion.Identity);
+                _run.RunFor(0.3f);
+                var stood = PlayerManager.Instance.CharacterPosition;
+                var moved = stood - at;
+                if (new Vector2(moved.X, moved.Z).Length() > 0.2f)
+                {
+                    continue; // inside the machine: no one stands there
+                }
+
+                // Turn to the stand from where the player stands (on the ground, or up on the belt).
+                var look = stand.transform.position + Vector3.UnitY * 0.9f - Camera.main!.transform.position;
+                PlayerManager.Instance.PlaceCharacter(stood, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(look.X, look.Z)));
+                PlayerManager.Instance.Character!.SetPitch(-MathF.Atan2(look.Y, MathF.Sqrt(look.X * look.X + look.Z * look.Z)) * 180f / MathF.PI);
+                _run.RunFor(0.5f);
+                reached++;
+                if (View.InteractionType != InteractionTypes.Upgrade || cursor.text != stand.GetCursorText())
+                {
+                    wrong.Add($"{radius}m {degrees}°: {View.InteractionType} '{cursor.text}'");
+                }
+            }
+        }
+
+        Assert.True(reached >= 24, $"only {reached} places reached");
+        Assert.Empty(wrong);
+
+        // In front of the belt the Put point says Put only while a carried item can go onto it.
+        LookFrom(35f, -1.6f, 40f);
+        Assert.NotEqual(InteractionTypes.Put, View.InteractionType);
+        Assert.NotEqual(Localization.Get("Cursor_Put"), cursor.text);
+        var stack = PlayerManager.Instance!.GetComponent<ShoulderStack>()!;
+        var log = CarryableManager.Instance!.Spawn(CarryableId.Log_Pine_Small_Raw, PlayerManager.Instance.CharacterPosition + Vector3.UnitY, Quaternion.Identity)!;
+        Assert.True(stack.TryAdd(log));
+        _run.RunFor(1f);
+        Assert.Equal(InteractionTypes.Put, View.InteractionType);
+        Assert.Equal(Localization.Get("Cursor_Put"), cursor.text);
+        Press();
+        _run.RunFor(1.2f);
+        Assert.Equal(0, stack.Count);
+        Assert.NotEqual(InteractionTypes.Put, View.InteractionType);
+        Assert.NotEqual(Localization.Get("Cursor_Put"), cursor.text);
+    }
 }

@@ -211,6 +211,29 @@ public sealed class StationOpeningTests : IDisposable
     }
 
     [Fact]
+    public void A_wallet_that_already_covers_the_price_at_the_load_or_when_the_station_is_offered_thinks_nothing_when_money_is_spent()
+    {
+        _save.Data.Tutorial.IsTutorialCompleted = true;
+        SetBalance(800); // the stations load with 800 in the wallet
+        var (debarker, _) = Chain();
+        Assert.True(debarker.TryOpen()); // the beam station is offered for sale now
+        _heard.Clear();
+
+        var raised = new List<int>();
+        foreach (var balance in new[] { 700, 900, 520, 300, 600, 550 })
+        {
+            SetBalance(balance);
+            if (_heard.Remove("thought " + ThoughtTypes.OnCanOpenRectangleBeamStation))
+            {
+                raised.Add(balance);
+            }
+        }
+
+        Assert.Equal([600], raised); // spends and gains above the price say nothing; the rise from 300 does
+        Assert.Empty(_heard);
+    }
+
+    [Fact]
     public void Upgrading_from_8_reaches_the_top_level_9_and_then_offers_no_price()
     {
         var debarker = StationRig.Build<DebarkingStation>("debarker", opened: false);

@@ -1,4 +1,5 @@
 using Calderwynfield.Engine;
+using Calderwynfield.HouseConstruction;
 
 namespace Calderwynfield.BridgeConstruction;
 
@@ -16,6 +17,9 @@ public sealed class BridgeConstructionConfig : ConfigAsset
 
     /// <summary>The recipe, tried from top to bottom.</summary>
     public List<BridgeConstructionRecipeLine?> RecipeLines = new();
+
+    /// <summary>The flight of a delivered item onto the bridge.</summary>
+    public HouseConstructionAcceptAnimationSettings? AcceptAnimationSettings = new();
 
     /// <summary>Rewarded help per use, by how often help was used.</summary>
     public List<BridgeRewardedProgressTier?> RewardedProgressTiers = new();

@@ -5,8 +5,9 @@ using Calderwynfield.World;
 namespace Calderwynfield.BridgeConstruction;
 
 /// <summary>
-/// The bridge's service in the game scene (shared as its <see cref="BridgeConstructionService"/>), standing at the
-/// bridge site with its developer hotkey settings, and the bridge's configuration file.
+/// The bridge in the game scene: its service (shared as its <see cref="BridgeConstructionService"/>) with its
+/// developer hotkey settings, and on a map the bridge itself at its site (shared as the <see cref="BuiltBridge"/>);
+/// and the bridge's configuration file.
 /// </summary>
 public sealed class BridgeConstructionFeature : IGameFeature
 {
@@ -18,7 +19,12 @@ public sealed class BridgeConstructionFeature : IGameFeature
     public void BuildGameScene(SceneBuild build)
     {
         ArgumentNullException.ThrowIfNull(build);
-        build.Share(Build(build.Find<BuiltWorld>(), ConfigFile.Asset));
+        var world = build.Find<BuiltWorld>();
+        var service = build.Share(Build(world, ConfigFile.Asset));
+        if (world is not null)
+        {
+            build.Share(BridgeSiteBuilder.Build(world, service.transform, service));
+        }
     }
 
     /// <summary>The service on its own object, at the bridge site when a map is given, enabled with the configuration.</summary>

@@ -8,8 +8,15 @@ public sealed partial class BridgeConstructionService
     /// <summary>The save system's load event: restores the document's bridge record (or nothing).</summary>
     public void HandleLoadSave(SaveData? saveData) => LoadFromSaveData(saveData?.BridgeConstruction);
 
-    /// <summary>The save system's prepare-save event: writes the live state into the document.</summary>
-    public void HandlePrepareSave() => WriteRecord();
+    /// <summary>
+    /// The save system's prepare-save event: first every delivery in flight is finished, so that the record and the
+    /// saved items agree, then the live state is written into the document.
+    /// </summary>
+    public void HandlePrepareSave()
+    {
+        BridgeConstructionResourceConsumer.FinalizeActiveOperationsBeforeSave();
+        WriteRecord();
+    }
 
     /// <summary>
     /// Restores the state from a record: reservations dropped; saved lines of this bridge (same id) that are still

@@ -13,6 +13,18 @@ public sealed class CarryableDatabase : ConfigAsset
 
     [NonSerialized] private Dictionary<CarryableId, GameObject>? _map;
 
+    /// <summary>Adds a template made by a feature (a later one with the same id replaces an earlier one); nothing for one already listed.</summary>
+    public void AddTemplate(GameObject? template)
+    {
+        if (template is null || Templates.Contains(template))
+        {
+            return;
+        }
+
+        Templates.Add(template);
+        _map = null;
+    }
+
     /// <summary>The template of that id, or none. The lookup table is built on first use.</summary>
     public GameObject? GetTemplate(CarryableId id)
     {

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Calderwynfield.Engine;
+using Calderwynfield.FurnitureWorkshop;
 using Calderwynfield.Player;
 
 namespace Calderwynfield.Carryables;
@@ -73,6 +74,7 @@ public sealed class DeveloperCarryableSpawner : Behaviour
             var pose = rotation * Quaternion.Euler(8f, 90f, 12f);
             if (_manager.Spawn(Requested[i], at, pose) is { } item)
             {
+                (item as FurnitureCarryable)?.TryApplyRecipeOfTemplate(); // a piece of furniture sells by its recipe
                 item.ActivateWorldPhysicsForSettling();
                 Debug.Log($"[DeveloperCarryableSpawner] Dropped {Requested[i]} at {at}.");
             }

@@ -26,7 +26,8 @@ public class CarryablePlacementInteractable : Interactable
 
     public override bool ShouldPrioritizeOverCarryable => false;
 
-    public override string GetCursorText() => Localization.Get("Cursor_Put");
+    /// <summary>"Put" only while Put is offered: with empty hands (after the delivery, say) the cursor says nothing the button does not.</summary>
+    public override string GetCursorText() => CanPlaceTopCarryable() ? Localization.Get("Cursor_Put") : string.Empty;
 
     /// <summary>
     /// The cursor's mark only while Put is offered; so the look context changes when the target comes free or

@@ -3,14 +3,15 @@ using Calderwynfield.Engine;
 using Calderwynfield.Managers;
 using Calderwynfield.Systems;
 using Calderwynfield.UI;
+using Calderwynfield.World;
 
 namespace Calderwynfield.Carrying;
 
 /// <summary>
 /// The smoothed carrier of the shoulder stack: it follows an anchor on the player with a spring-like lag and turns
 /// with the camera's yaw and a clamped pitch, so that the carried logs sway behind the view. It detaches from its
-/// parent when it first starts, jumps to the anchor after a load, a vehicle exit and the pause menu's stuck action,
-/// and stands still while the game is paused.
+/// parent when it first starts, jumps to the anchor after a load, a vehicle exit, the pause menu's stuck action and
+/// a return from under the map, and stands still while the game is paused.
 /// </summary>
 public sealed class ShoulderPoint : Behaviour
 {
@@ -56,6 +57,7 @@ public sealed class ShoulderPoint : Behaviour
         GlobalEventsManager.OnPause += Pause;
         GlobalEventsManager.OnResume += Resume;
         PauseUI.OnPlayerStuck += RequestSnap;
+        StuckedTeleport.OnPlayerFallsThroughGround += RequestSnap;
     }
 
     protected override void OnDisable()
@@ -64,6 +66,7 @@ public sealed class ShoulderPoint : Behaviour
         GlobalEventsManager.OnPause -= Pause;
         GlobalEventsManager.OnResume -= Resume;
         PauseUI.OnPlayerStuck -= RequestSnap;
+        StuckedTeleport.OnPlayerFallsThroughGround -= RequestSnap;
     }
 
     protected override void Update()

@@ -31,15 +31,10 @@ public sealed partial class Initializer
         if (store is not null)
         {
             Preferences.SetString(LanguageSelection.PreferenceKey, store);
-            try
-            {
-                Preferences.Save();
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                // The language is still applied; the choice is made again at the next start.
-                Debug.LogWarning($"[Initializer] The language choice could not be stored: {e.Message}", this);
-            }
+
+            // A folder that refuses the write is told by the preferences; the language is still applied, and the
+            // choice is made again at the next start.
+            Preferences.Save();
         }
 
         if (_isOverrideLanguage)

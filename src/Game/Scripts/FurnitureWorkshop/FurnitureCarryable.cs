@@ -4,8 +4,8 @@ using Calderwynfield.Engine;
 namespace Calderwynfield.FurnitureWorkshop;
 
 /// <summary>
-/// A finished piece of furniture: a carryable that holds its furniture record (which recipe made it) and sells at
-/// its recipe's price.
+/// A finished piece of furniture: a carryable that holds its furniture record (which recipe made it, its materials,
+/// polish, wood and stamp), sells at its recipe's price and keeps the record in its save record.
 /// </summary>
 public class FurnitureCarryable : Carryable
 {
@@ -40,22 +40,25 @@ public class FurnitureCarryable : Carryable
             return false;
         }
 
-        _furnitureData = new FurnitureCarryableSaveData
-        {
-            RecipeId = data.RecipeId,
-            WasPolished = data.WasPolished,
-            InputWoodType = data.InputWoodType,
-            Materials = (data.Materials ?? []).Where(m => m is not null)
-                .Select(m => new FurnitureCarryableMaterialSaveData { SlotId = m.SlotId, MaterialId = m.MaterialId }).ToList(),
-            Stamp = data.Stamp is { } s
-                ? new FurnitureCarryableStampSaveData
-                {
-                    SpriteId = s.SpriteId, Text = s.Text, LocalPosition = s.LocalPosition, LocalEulerAngles = s.LocalEulerAngles, Scale = s.Scale,
-                }
-                : null,
-        };
+        _furnitureData = FurnitureCarryableDataFactory.Clone(data)!;
         DebugLog("Furniture data applied. Recipe: " + _furnitureData.RecipeId);
         return true;
+    }
+
+    /// <summary>
+    /// Gives a piece made without a session (a developer's spawned item) the record of the first recipe of its
+    /// database that makes this kind of item; false when it has a record already or no recipe makes it.
+    /// </summary>
+    public bool TryApplyRecipeOfTemplate()
+    {
+        if (_furnitureData is not null || _recipeDatabase is null)
+        {
+            return false;
+        }
+
+        var recipe = _recipeDatabase.GetAllRecipes().FirstOrDefault(r =>
+            r?.FinishedCarryableTemplate?.GetComponent<Carryable>()?.Config is { } config && config.TemplateId == TemplateId);
+        return recipe is not null && ApplyFurnitureData(new FurnitureCarryableSaveData { RecipeId = recipe.RecipeId });
     }
 
     /// <summary>The recipe of the record's id; false (with a warning when the database is missing or does not know it).</summary>
@@ -107,6 +110,25 @@ public class FurnitureCarryable : Carryable
 
         category = recipe!.Category;
         return true;
+    }
+
+    /// <summary>The carryable's record with a copy of the furniture record (none without one).</summary>
+    public override CarryableSaveData GetSaveData()
+    {
+        var data = base.GetSaveData();
+        data.FurnitureData = FurnitureCarryableDataFactory.Clone(_furnitureData);
+        DebugLog("Saved furniture data. Recipe: " + RecipeId);
+        return data;
+    }
+
+    /// <summary>The carryable's load, then the furniture record when the save record carries one.</summary>
+    public override void Load(CarryableSaveData data)
+    {
+        base.Load(data);
+        if (data.FurnitureData is { } furniture && ApplyFurnitureData(furniture))
+        {
+            DebugLog("Loaded furniture data. Recipe: " + RecipeId);
+        }
     }
 
     private void DebugLog(string message)

@@ -5,8 +5,9 @@ using Calderwynfield.World;
 namespace Calderwynfield.HouseConstruction;
 
 /// <summary>
-/// The house's service in the game scene (shared as its <see cref="HouseConstructionService"/>), standing at the
-/// house plot, and the house's configuration: its stages first, then the house that lists them.
+/// The house in the game scene: its service (shared as its <see cref="HouseConstructionService"/>) and, on a map,
+/// its receiving side at the house plot (shared as the <see cref="BuiltHouseSite"/>); and the house's
+/// configuration: its stages first, then the house that lists them.
 /// </summary>
 public sealed class HouseConstructionFeature : IGameFeature
 {
@@ -26,7 +27,12 @@ public sealed class HouseConstructionFeature : IGameFeature
     public void BuildGameScene(SceneBuild build)
     {
         ArgumentNullException.ThrowIfNull(build);
-        build.Share(Build(build.Find<BuiltWorld>(), ConfigFile.Asset));
+        var world = build.Find<BuiltWorld>();
+        var service = build.Share(Build(world, ConfigFile.Asset));
+        if (world is not null)
+        {
+            build.Share(HouseSiteBuilder.Build(world, service.transform, service.Config));
+        }
     }
 
     /// <summary>The service on its own object, at the house plot when a map is given, enabled with the configuration.</summary>

@@ -118,6 +118,7 @@ public partial class FirstPersonCharacterInput : Behaviour
         CrawlButton.OnSitButtonClick += ToggleSit;
         WeightSystem.OnUpdateWeight01 += OnUpdateWeight01;
         PlayerBuffsService.OnBuffsChanged += OnBuffsChanged;
+        PlayerBuffsService.OnBuffsLoaded += OnBuffsChanged;
         RefreshBuffs();
     }
 
@@ -129,6 +130,7 @@ public partial class FirstPersonCharacterInput : Behaviour
         CrawlButton.OnSitButtonClick -= ToggleSit;
         WeightSystem.OnUpdateWeight01 -= OnUpdateWeight01;
         PlayerBuffsService.OnBuffsChanged -= OnBuffsChanged;
+        PlayerBuffsService.OnBuffsLoaded -= OnBuffsChanged;
         _sittingTween?.Kill();
         _sittingTween = null;
     }

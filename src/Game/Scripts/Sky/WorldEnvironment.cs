@@ -1,6 +1,7 @@
 using System.Numerics;
 using Calderwynfield.Engine;
 using Calderwynfield.ImageEffects;
+using Calderwynfield.Player;
 using Calderwynfield.Systems;
 using Calderwynfield.World;
 
@@ -82,7 +83,9 @@ public sealed class WorldEnvironment
         var controller = clockObject.AddComponent<SkyboxSunControllerV2>();
         controller.sun = sun;
         controller.skyboxMaterial = skyMaterial;
-        controller.nightAmbientColor = new Color(0.11f, 0.14f, 0.22f, 1f);
+        // Moonlight: at night the flat ambient keeps the ground, the logs, the stations and the roads readable
+        // a few metres ahead; the lamps of the opened stations light their yards warmer.
+        controller.nightAmbientColor = NightAmbient;
         controller.Apply();
 
         var env = new WorldEnvironment(clock, controller, skyMaterial);
@@ -91,9 +94,30 @@ public sealed class WorldEnvironment
         if (camera is not null)
         {
             env.AddEffects(camera, assets);
+            env.DepthSwitch = AddDepthSwitch(root, world, camera);
         }
 
         return env;
+    }
+
+    /// <summary>How near the river's lower reach (along the world Z axis) the player camera renders its depth texture, metres.</summary>
+    public const float DepthSwitchDistance = 25f;
+
+    /// <summary>The player camera's depth switch: the depth texture only while the camera is near the river's lower reach.</summary>
+    public CameraDepthDistanceController? DepthSwitch { get; private set; }
+
+    private static CameraDepthDistanceController AddDepthSwitch(GameObject root, BuiltWorld world, Camera camera)
+    {
+        var target = new GameObject("Depth switch target");
+        target.transform.SetParent(root.transform, false);
+        target.transform.position = world.Layout.Get(WorldSiteNames.RiverStorageYard).Position;
+        var depth = camera.gameObject.AddComponent<CameraDepthDistanceController>();
+        depth.CameraDepth = camera;
+        depth.TargetPoint = target.transform;
+        depth.PlayerTransform = camera.transform;
+        depth.ActivationZDistance = DepthSwitchDistance;
+        depth.ForceUpdateState();
+        return depth;
     }
 
     /// <summary>The sky shader's name and the properties it reads (the desktop renderer draws it).</summary>
@@ -107,11 +131,22 @@ public sealed class WorldEnvironment
         "_ZenithNightColor", "_MidNightColor", "_HorizonNightColor",
     ];
 
+    /// <summary>The flat ambient light of full night: a moonlit blue.</summary>
+    public static readonly Color NightAmbient = new(0.28f, 0.32f, 0.44f, 1f);
+
+    /// <summary>The sun's height (sine of its elevation) where the twilight begins: just below the horizon.</summary>
+    public const float TwilightStart = -0.05f;
+
+    /// <summary>
+    /// The sun's height where full night begins: about 40 degrees under the horizon, so that the evening stays a
+    /// dusk until after 21:00 (the sun sets at 18:00) and the night is full from 21:30 to 02:30.
+    /// </summary>
+    public const float NightStart = -0.63f;
+
     private static void SetSkyColors(Material m)
     {
-        // Twilight from just below the horizon; full night once the sun is about 20 degrees under it.
-        m.SetFloat(SkyboxSunControllerV2.TwilightStartId, -0.05f);
-        m.SetFloat(SkyboxSunControllerV2.NightStartId, -0.35f);
+        m.SetFloat(SkyboxSunControllerV2.TwilightStartId, TwilightStart);
+        m.SetFloat(SkyboxSunControllerV2.NightStartId, NightStart);
         m.SetColor(SkyboxSunControllerV2.HorizonDayColorId, new Color(0.74f, 0.83f, 0.92f));
         m.SetColor(SkyboxSunControllerV2.MidDayColorId, new Color(0.45f, 0.64f, 0.9f));
         m.SetColor(SkyboxSunControllerV2.ZenithDayColorId, new Color(0.27f, 0.49f, 0.85f));

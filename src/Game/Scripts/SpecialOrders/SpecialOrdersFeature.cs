@@ -38,7 +38,9 @@ public sealed class SpecialOrdersFeature : IGameFeature
         var generator = build.Share(Build(
             build.Find<IReadOnlyList<WoodProcessingStationBase>>(),
             build.Find<ChoppableForests>()?.Trees.Select(t => t.GetComponent<TreeSaveStateProvider>()).ToArray(),
-            build.Find<TimberTruckContainer>()));
+            build.Find<TimberTruckContainer>(),
+            build.Find<FurnitureWorkshopStation>(),
+            build.Find<FurnitureRecipeDatabase>()));
         var runtime = generator.GetComponent<SpecialOrdersRuntimeService>()!;
         build.Share(runtime);
         build.Share(SpecialOrderTruckBuilder.Build(build.Require<BuiltWorld>(this), runtime, generator.GetComponent<SpecialOrderResourceAcceptanceService>()!));
@@ -46,11 +48,11 @@ public sealed class SpecialOrdersFeature : IGameFeature
 
     /// <summary>
     /// The services on one object. Stations, trees and trucks not given are found in the scene when the services
-    /// are created; the workshop and the recipe database too, when the scene has them (without them no order asks
+    /// are created; the workshop and its recipe database too, when the scene has them (without them no order asks
     /// for furniture).
     /// </summary>
     public static SpecialOrderGenerator Build(IReadOnlyList<WoodProcessingStationBase>? stations, TreeSaveStateProvider?[]? trees,
-        TimberTruckContainer? truck)
+        TimberTruckContainer? truck, FurnitureWorkshopStation? workshop = null, FurnitureRecipeDatabase? recipes = null)
     {
         var go = new GameObject("Special orders");
         go.SetActive(false);
@@ -73,9 +75,9 @@ public sealed class SpecialOrdersFeature : IGameFeature
         generator.MappingDatabase = CarryableAssets.MappingFile.Asset;
         generator.CarryableDatabase = CarryableAssets.LoadDatabase();
         generator.PricingService = truck?.PricingService ?? EngineObject.FindObjectsOfType<TimberTruckPricingService>(true).FirstOrDefault();
-        var workshop = EngineObject.FindObjectsOfType<FurnitureWorkshopStation>(true).FirstOrDefault();
+        workshop ??= EngineObject.FindObjectsOfType<FurnitureWorkshopStation>(true).FirstOrDefault();
         generator.FurnitureWorkshop = workshop;
-        generator.FurnitureRecipeDatabase = AssetDatabase.FindAll<FurnitureRecipeDatabase>().FirstOrDefault();
+        generator.FurnitureRecipeDatabase = recipes ?? workshop?.RecipeDatabase ?? AssetDatabase.FindAll<FurnitureRecipeDatabase>().FirstOrDefault();
 
         // The runtime service after the progress service, so that the record is the loaded one when it decides.
         var runtime = go.AddComponent<SpecialOrdersRuntimeService>();

@@ -13,7 +13,11 @@ namespace Calderwynfield.Systems;
 [Serializable]
 public class PlayerResourceData : IJsonOnDeserialized
 {
-    static PlayerResourceData() => EngineReset.Register(static () => OnChangeResource = null);
+    static PlayerResourceData() => EngineReset.Register(static () =>
+    {
+        OnChangeResource = null;
+        OnChangeCollectables = null;
+    });
 
     /// <summary>The balances. A new wallet holds <c>Soft</c> = 0 and <c>Hard</c> = 0.</summary>
     public Dictionary<CurrencyType, int> Resources = NewBalances();
@@ -23,6 +27,9 @@ public class PlayerResourceData : IJsonOnDeserialized
 
     /// <summary>Raised after a balance operation with the currency and its balance after it.</summary>
     public static event Action<CurrencyType, float>? OnChangeResource;
+
+    /// <summary>Raised after a collectable was counted, with every count.</summary>
+    public static event Action<IReadOnlyDictionary<string, int>>? OnChangeCollectables;
 
     /// <summary>The balance of <c>Soft</c> or <c>Hard</c>; 0 for any other value and for a missing entry.</summary>
     public int Get(CurrencyType type)
@@ -100,7 +107,7 @@ public class PlayerResourceData : IJsonOnDeserialized
         return Get(type) >= price.Amount;
     }
 
-    /// <summary>Counts one more of the collectable under its key.</summary>
+    /// <summary>Counts one more of the collectable under its key and announces every count.</summary>
     public void AddCollectable(CollectableSO? collectable)
     {
         var key = collectable?.collectableKey;
@@ -112,6 +119,7 @@ public class PlayerResourceData : IJsonOnDeserialized
 
         Collectables ??= new Dictionary<string, int>();
         Collectables[key] = SaveCounters.Increment(Collectables.GetValueOrDefault(key));
+        OnChangeCollectables?.Invoke(Collectables);
     }
 
     /// <summary>Completes a loaded wallet: both currency entries and the collectables dictionary exist afterwards.</summary>

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 
 namespace Calderwynfield.Systems;
@@ -105,8 +106,9 @@ public sealed partial class SaveDataRecoveryService
     public static string ResetDictionaryObjects(string text, string fieldName, out int resets)
     {
         resets = 0;
-        int[]? closing = null;
-        var sb = new StringBuilder(text.Length);
+        Dictionary<int, int>? closing = null;
+        StringBuilder? sb = null; // made at the first reset: a text with none comes back as it is
+        var copied = 0;
         var depth = 0;
         var i = 0;
         while (i < text.Length)
@@ -117,11 +119,9 @@ public sealed partial class SaveDataRecoveryService
                 var end = StringEnd(text, i);
                 if (end < 0)
                 {
-                    sb.Append(text, i, text.Length - i);
-                    break;
+                    break; // the rest of the text is inside a string that never closes
                 }
 
-                sb.Append(text, i, end - i + 1);
                 var isMatch = end - i - 1 == fieldName.Length && string.CompareOrdinal(text, i + 1, fieldName, 0, fieldName.Length) == 0;
                 i = end + 1;
                 if (!isMatch || depth <= 1)
@@ -142,16 +142,18 @@ public sealed partial class SaveDataRecoveryService
                 }
 
                 closing ??= ClosingBraces(text);
-                var close = closing[k];
-                if (close < 0)
+                if (!closing.TryGetValue(k, out var close))
                 {
                     continue;
                 }
 
-                sb.Append(text, i, k - i).Append("{}");
                 if (text.AsSpan(k + 1, close - k - 1).Trim().Length > 0)
                 {
-                    resets++; // an object that is already empty needs no reset
+                    // An object that is already empty needs no reset.
+                    sb ??= new StringBuilder(text.Length);
+                    sb.Append(text, copied, k - copied).Append("{}");
+                    copied = close + 1;
+                    resets++;
                 }
 
                 i = close + 1;
@@ -167,21 +169,40 @@ public sealed partial class SaveDataRecoveryService
                 depth--;
             }
 
-            sb.Append(c);
             i++;
         }
 
-        return sb.ToString();
+        return sb is null ? text : sb.Append(text, copied, text.Length - copied).ToString();
     }
 
     /// <summary>
-    /// For every opening brace outside strings, the index of the brace that closes it (strings skipped as JSON
-    /// strings: a backslash escapes the next character), or -1 when it never closes; -1 everywhere else.
+    /// True when a string of the text never closes (strings read as JSON strings: a backslash escapes the next
+    /// character). Such a text is no JSON, and no reset of the objects before that string can make it one.
     /// </summary>
-    private static int[] ClosingBraces(string text)
+    public static bool HasUnclosedString(string text)
     {
-        var closing = new int[text.Length];
-        Array.Fill(closing, -1);
+        for (var i = text.AsSpan().IndexOf('"'); i >= 0;)
+        {
+            var end = StringEnd(text, i);
+            if (end < 0)
+            {
+                return true;
+            }
+
+            var next = text.AsSpan(end + 1).IndexOf('"');
+            i = next < 0 ? -1 : end + 1 + next;
+        }
+
+        return false;
+    }
+
+    /// <summary>
+    /// For every opening brace outside strings that closes, the index of the brace that closes it (strings skipped
+    /// as JSON strings: a backslash escapes the next character).
+    /// </summary>
+    private static Dictionary<int, int> ClosingBraces(string text)
+    {
+        var closing = new Dictionary<int, int>();
         var open = new Stack<int>();
         for (var i = 0; i < text.Length; i++)
         {
@@ -209,19 +230,27 @@ public sealed partial class SaveDataRecoveryService
         return closing;
     }
 
+    private static readonly SearchValues<char> QuoteOrEscape = SearchValues.Create("\"\\");
+
     /// <summary>The index of the quote that closes the string opened at <paramref name="open"/>, or -1.</summary>
     private static int StringEnd(string text, int open)
     {
-        for (var i = open + 1; i < text.Length; i++)
+        var i = open + 1;
+        while (i < text.Length)
         {
-            if (text[i] == '\\')
+            var at = text.AsSpan(i).IndexOfAny(QuoteOrEscape);
+            if (at < 0)
             {
-                i++;
+                return -1;
             }
-            else if (text[i] == '"')
+
+            i += at;
+            if (text[i] == '"')
             {
                 return i;
             }
+
+            i += 2; // a backslash and the character it escapes
         }
 
         return -1;

@@ -22,6 +22,9 @@ public sealed partial class SaveDataRecoveryService
 
     private readonly string _fileName;
 
+    /// <summary>Set once the untouched stored text is in the recovery backup; later repairs do not replace it.</summary>
+    private bool _originalKept;
+
     public SaveDataRecoveryService(string fileName)
     {
         ArgumentException.ThrowIfNullOrEmpty(fileName);
@@ -64,7 +67,7 @@ public sealed partial class SaveDataRecoveryService
             return fresh;
         }
 
-        return CheckForEmptyDocument(loaded);
+        return CheckForDamageThatLoads(loaded, SafeRaw(), SaveLoadOutcome.Stored);
     }
 
     /// <summary>
@@ -125,52 +128,6 @@ public sealed partial class SaveDataRecoveryService
         }
     }
 
-    /// <summary>
-    /// A document without any progress (as a fresh one, or with a record missing) while a backup holds progress is
-    /// damaged: the backup is loaded and the empty text is kept aside. Without such a backup, missing records are
-    /// created empty so that no feature meets a missing record.
-    /// </summary>
-    private SaveData CheckForEmptyDocument(SaveData loaded)
-    {
-        Outcome = SaveLoadOutcome.Stored;
-        var missing = MissingRecords(loaded);
-        if (missing.Count == 0 && !(IsFresh(loaded) && HoldsNoRecords(SafeRaw())))
-        {
-            return loaded;
-        }
-
-        foreach (var backup in BackupsNewestFirst)
-        {
-            if (TryLoadBackup(backup, out var data) && MissingRecords(data).Count == 0 && !IsFresh(data))
-            {
-                if (KeepOriginal(SafeRaw()))
-                {
-                    TryRestore(backup);
-                }
-
-                Debug.LogWarning("The save document '" + _fileName + "' holds no progress (" +
-                                 (missing.Count > 0 ? "missing record(s): " + string.Join(", ", missing) : "empty") +
-                                 ") while its backup does; loaded the backup.");
-                Outcome = SaveLoadOutcome.Backup;
-                return data;
-            }
-        }
-
-        if (missing.Count > 0)
-        {
-            FillMissingRecords(loaded);
-            Debug.LogWarning("The save document '" + _fileName + "' had no " + string.Join(", ", missing) +
-                             " record(s); they start empty.");
-            Outcome = SaveLoadOutcome.Repaired;
-        }
-        else
-        {
-            Outcome = SaveLoadOutcome.Empty;
-        }
-
-        return loaded;
-    }
-
     /// <summary>The stored text, or null when it cannot be read.</summary>
     private string? SafeRaw()
     {
@@ -191,6 +148,13 @@ public sealed partial class SaveDataRecoveryService
         {
             // Keep the damaged original before anything else touches the stored text.
             if (!KeepOriginal(raw))
+            {
+                return TryBackupStage() ?? Fresh(fresh);
+            }
+
+            // A string that never closes (a write cut short inside one) is no JSON, whatever the stages mend
+            // before it: only a backup can stand in.
+            if (HasUnclosedString(raw))
             {
                 return TryBackupStage() ?? Fresh(fresh);
             }
@@ -223,7 +187,7 @@ public sealed partial class SaveDataRecoveryService
     /// <summary>Writes the stored text as the recovery backup; false (and a warning) when that cannot be done.</summary>
     private bool KeepOriginal(string? raw)
     {
-        if (string.IsNullOrWhiteSpace(raw))
+        if (string.IsNullOrWhiteSpace(raw) || _originalKept)
         {
             return true;
         }
@@ -231,6 +195,7 @@ public sealed partial class SaveDataRecoveryService
         try
         {
             SaveFileStore.SaveRaw(RecoveryBackupName, raw);
+            _originalKept = true;
             return true;
         }
         catch (Exception e) when (IsRecoverable(e))
@@ -270,7 +235,7 @@ public sealed partial class SaveDataRecoveryService
         {
             SaveFileStore.SaveRaw(_fileName, raw);
             Debug.LogWarning("Save text recovery succeeded. The save '" + _fileName + "' was rewritten as UTF-8.");
-            return Repaired(data!);
+            return CheckForDamageThatLoads(Repaired(data!), raw, SaveLoadOutcome.Repaired);
         }
         catch (Exception e) when (IsRecoverable(e))
         {
@@ -295,7 +260,7 @@ public sealed partial class SaveDataRecoveryService
             SaveFileStore.SaveRaw(_fileName, sanitized);
             Debug.LogWarning(string.Format(CultureInfo.InvariantCulture,
                 "Save integer recovery succeeded. Sanitized {0} integer value(s) in '{1}'.", count, _fileName));
-            return Repaired(data);
+            return CheckForDamageThatLoads(Repaired(data), sanitized, SaveLoadOutcome.Repaired);
         }
         catch (Exception e) when (IsRecoverable(e))
         {

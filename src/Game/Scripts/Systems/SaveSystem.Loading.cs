@@ -215,7 +215,8 @@ public sealed partial class SaveSystem
             // handlers told of the save (compiled only, not called).
             LoadingWarmup.Compile((Action<bool, bool>)Save);
             LoadingWarmup.Compile((Action<bool>)SaveInternal);
-            LoadingWarmup.Compile((Func<bool>)Write);
+            LoadingWarmup.Compile((Func<SaveWrite?>)Write);
+            LoadingWarmup.Compile((Action<SaveWrite, bool>)FinishWrite);
             LoadingWarmup.Compile((Func<bool>)IsExplicitTestBuild);
             LoadingWarmup.Compile(OnSave);
         }

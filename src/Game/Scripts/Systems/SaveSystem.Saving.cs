@@ -71,7 +71,11 @@ public sealed partial class SaveSystem
     private static bool IsExplicitTestBuild() =>
         Initializer.Instance is { } initializer && Alive(initializer) && initializer.BuildType == BuildTypes.Test;
 
-    /// <summary>Prepare, copy the player's place, write; on success record the time and announce the save.</summary>
+    /// <summary>
+    /// Prepare, copy the player's place, write; once the file is written and flushed, record the time and announce
+    /// the save. A write left to the background writer is announced (or reported as failed) at the first frame
+    /// that finds it done, in the order the writes were asked for.
+    /// </summary>
     private void SaveInternal(bool showMessageAboutSave)
     {
         if (_keepUnreadableFile)
@@ -83,46 +87,90 @@ public sealed partial class SaveSystem
 
         OnPrepareSave?.Invoke();
         CopyPlayerLocation();
-        if (Write())
+        if (Write() is not { } write)
         {
-            _lastSaveTime = Now;
-            _reportedSaveProblems.Clear();
-            OnSave?.Invoke(showMessageAboutSave);
+            return;
+        }
+
+        OnWriteHandedOver?.Invoke();
+
+        if (write.IsCompleted && _writesInFlight.Count == 0)
+        {
+            FinishWrite(write, showMessageAboutSave);
+        }
+        else
+        {
+            _writesInFlight.Enqueue((write, showMessageAboutSave));
+        }
+    }
+
+    /// <summary>Writes asked for that the background writer has not finished yet, oldest first, with their show flag.</summary>
+    private readonly Queue<(SaveWrite Write, bool ShowMessage)> _writesInFlight = new();
+
+    /// <summary>True while a write asked for is not on the disk yet.</summary>
+    public bool IsWriteInFlight => _writesInFlight.Count > 0;
+
+    /// <summary>Announces, or reports, every write the background writer has finished, in order.</summary>
+    private void FinishCompletedWrites()
+    {
+        while (_writesInFlight.TryPeek(out var next) && next.Write.IsCompleted)
+        {
+            _writesInFlight.Dequeue();
+            FinishWrite(next.Write, next.ShowMessage);
         }
     }
 
     /// <summary>
-    /// Writes the live document. A format or overflow failure goes to the recovery's write-failure path. A
-    /// file-system failure (disk full, read-only folder) leaves the previous file whole; the player is told once
-    /// per cause, not at every autosave, and the next save tries again.
+    /// A write is done: when it succeeded the save's time is recorded, the reported troubles are over and the save
+    /// is announced; when it failed the player is told, once per cause.
     /// </summary>
-    /// <returns>True when the document was written.</returns>
-    private bool Write()
+    private void FinishWrite(SaveWrite write, bool showMessageAboutSave)
+    {
+        if (write.Failure is { } failure)
+        {
+            ReportWriteFailure(failure);
+            return;
+        }
+
+        _lastSaveTime = Now;
+        _reportedSaveProblems.Clear();
+        OnSave?.Invoke(showMessageAboutSave);
+    }
+
+    /// <summary>
+    /// Hands the live document to the store. A format or overflow failure goes to the recovery's write-failure
+    /// path. A file-system failure (disk full, read-only folder) leaves the previous file whole; the player is told
+    /// once per cause, not at every autosave, and the next save tries again.
+    /// </summary>
+    /// <returns>The write (complete, or left to the background writer), or null when it failed here.</returns>
+    private SaveWrite? Write()
     {
         try
         {
-            SaveFileStore.Save(FileName, _data);
-            return true;
+            return SaveFileStore.Save(FileName, _data);
         }
         catch (SaveFileException e)
         {
             if (new SaveDataRecoveryService(FileName).TryRecoverFromSaveException(_data, e))
             {
-                return true;
+                return SaveWrite.Written;
             }
 
             ReportSaveUnavailable("write-content:" + e.GetType().Name,
                 $"[SaveSystem] Progress cannot be saved: the save could not be written: {e.Message}");
-            return false;
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            ReportSaveUnavailable($"write:{e.GetType().Name}:{e.HResult}",
-                $"[SaveSystem] Progress cannot be saved: the save could not be written ({e.Message}). " +
-                "The previous save is kept; the next save tries again.");
-            return false;
+            ReportWriteFailure(e);
+            return null;
         }
     }
+
+    private void ReportWriteFailure(Exception e) =>
+        ReportSaveUnavailable($"write:{e.GetType().Name}:{e.HResult}",
+            $"[SaveSystem] Progress cannot be saved: the save could not be written ({e.Message}). " +
+            "The previous save is kept; the next save tries again.");
 
     /// <summary>
     /// Tells the player that progress cannot be saved, once per cause until a save succeeds again: the log carries

@@ -20,7 +20,8 @@ public sealed partial class SaveSystem
     {
         try
         {
-            if (Now - _lastSaveTime > _autoSaveCooldown)
+            // A write still on its way to the disk is the save of this period: it records its time when it lands.
+            if (Now - _lastSaveTime > _autoSaveCooldown && !IsWriteInFlight)
             {
                 Save(false, false);
             }
@@ -34,7 +35,7 @@ public sealed partial class SaveSystem
     /// <summary>Just before a rewarded advertisement is shown: save when more than <see cref="AutoSaveBeforeAdCooldown"/> seconds have passed since the last save.</summary>
     internal void SaveBeforeRewardedAd()
     {
-        if (Now - _lastSaveTime > _autoSaveBeforeAdCooldown)
+        if (Now - _lastSaveTime > _autoSaveBeforeAdCooldown && !IsWriteInFlight)
         {
             Save(false, false);
         }

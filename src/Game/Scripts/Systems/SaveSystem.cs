@@ -30,6 +30,7 @@ public sealed partial class SaveSystem : SingletonBehaviourDontDestroy<SaveSyste
         OnLoadSave = null;
         OnSave = null;
         OnSaveUnavailable = null;
+        OnWriteHandedOver = null;
     });
 
     /// <summary>The shipped tuning of the autosave, which the fields below start from.</summary>
@@ -62,15 +63,22 @@ public sealed partial class SaveSystem : SingletonBehaviourDontDestroy<SaveSyste
     public static event Action<SaveData>? OnLoadSave;
 
     /// <summary>
-    /// Raised once the document has been written; the flag asks the HUD to show its save toast. A write that fails
-    /// raises nothing.
+    /// Raised once the document has been written and flushed to the disk (for a write left to the background
+    /// writer, at the first frame after it finished); the flag asks the HUD to show its save toast. A write that
+    /// fails raises nothing.
     /// </summary>
     public static event Action<bool>? OnSave;
+
+    /// <summary>
+    /// Raised right after a write was handed to the store, in the frame of the save (before its announcement, which
+    /// waits for a background write): the benchmarks time a save's main-thread part up to here.
+    /// </summary>
+    internal static event Action? OnWriteHandedOver;
 
     /// <summary>Raised once for each new cause that keeps progress from being saved (the HUD tells the player).</summary>
     public static event Action? OnSaveUnavailable;
 
-    /// <summary>True while a reported cause keeps progress from being saved (cleared when a save succeeds again).</summary>
+    /// <summary>True while a reported cause keeps progress from being saved (cleared when a write succeeds again).</summary>
     public bool IsSaveUnavailable => _reportedSaveProblems.Count > 0;
 
     /// <summary>The live document.</summary>
@@ -145,6 +153,9 @@ public sealed partial class SaveSystem : SingletonBehaviourDontDestroy<SaveSyste
             Invoke(_checkAutoSave ??= CheckAutoSave, _autoSaveCheckCooldown, AutoSaveCheckKey);
         }
     }
+
+    /// <summary>Announces the writes the background writer finished since the last frame.</summary>
+    protected override void Update() => FinishCompletedWrites();
 
     protected override void OnEnable()
     {

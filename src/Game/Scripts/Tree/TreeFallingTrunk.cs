@@ -159,14 +159,7 @@ public class TreeFallingTrunk : Behaviour
             return;
         }
 
-        var config = _treeFallConfig!;
-        var body = _rigidbody!;
-        body.mass = config.Mass;
-        body.drag = config.Drag;
-        body.angularDrag = config.AngularDrag;
-        body.useGravity = config.UseGravity;
-        body.collisionDetectionMode = config.CollisionDetectionMode;
-        body.interpolation = config.Interpolation;
+        ApplyConfigurationToBody();
         SetCollidersEnabled(true);
         Freeze();
         _hasGroundImpact = false;
@@ -226,6 +219,37 @@ public class TreeFallingTrunk : Behaviour
             _state = TreeFallState.Falling;
             TellFallenTrunk(TreeFallState.Falling);
             OnAnyFallStarted?.Invoke(this);
+        }
+    }
+
+    /// <summary>
+    /// Sets a trunk restored while it fell on its way again, after <see cref="ForceSetFallen"/> with false: the body
+    /// takes the fall configuration (a restored body has no mass or drag of its own, and the fall assist's pushes are
+    /// sized for the configured trunk), then a trunk saved before its launch is launched as it was at the cut, and a
+    /// launched one gets back the velocities it had. Nothing for a trunk that is not falling.
+    /// </summary>
+    public void ResumeRestoredFall(TreeFallLaunchData? launchData, bool wasLaunched, (Vector3 Linear, Vector3 Angular)? velocities)
+    {
+        if (_state != TreeFallState.Falling || !Validate())
+        {
+            return;
+        }
+
+        ApplyConfigurationToBody();
+        var body = _rigidbody!;
+        body.isKinematic = false;
+        body.WakeUp();
+        if (!wasLaunched && launchData is { } launch)
+        {
+            LaunchFall(launch);
+            return;
+        }
+
+        _lastLaunchData = launchData;
+        if (velocities is var (linear, angular))
+        {
+            body.velocity = linear;
+            body.angularVelocity = angular;
         }
     }
 
@@ -314,6 +338,18 @@ public class TreeFallingTrunk : Behaviour
         {
             ads.TryToShowInterstitial(InterstitialPlacementTypes.OnFallTree, InterstitialDelay);
         }
+    }
+
+    private void ApplyConfigurationToBody()
+    {
+        var config = _treeFallConfig!;
+        var body = _rigidbody!;
+        body.mass = config.Mass;
+        body.drag = config.Drag;
+        body.angularDrag = config.AngularDrag;
+        body.useGravity = config.UseGravity;
+        body.collisionDetectionMode = config.CollisionDetectionMode;
+        body.interpolation = config.Interpolation;
     }
 
     private void TellFallenTrunk(TreeFallState state)

@@ -207,34 +207,72 @@ public class TreeFelledStateBuilder : Behaviour
         SetChoppableColliderEnabled(false);
         SetFelledPresentationActive(true);
         SetDefaultEndsActive(true);
-        if (_upperTrunkRoot is not null && Alive(_upperTrunkRoot))
-        {
-            _upperTrunkRoot.SetPositionAndRotation(trunkWorldPosition, trunkWorldRotation);
-            var trunk = _upperTrunkRoot.GetComponent<TreeFallingTrunk>();
-            var body = trunk?.Rigidbody;
-            if (trunk is not null && body is not null && Alive(body))
-            {
-                if (!body.isKinematic)
-                {
-                    body.velocity = Vector3.Zero;
-                    body.angularVelocity = Vector3.Zero;
-                }
+        PlaceRestoredUpperTrunk(trunkWorldPosition, trunkWorldRotation, wasSettled);
+        SetFelledPresentationActive(true);
+    }
 
-                body.position = trunkWorldPosition;
-                body.rotation = trunkWorldRotation;
-                if (wasSettled)
-                {
-                    body.isKinematic = true;
-                }
-                else
-                {
-                    body.isKinematic = false;
-                    body.WakeUp();
-                }
-            }
+    /// <summary>
+    /// The felled look of a restored tree made as the felling made it: the two parts built from
+    /// <paramref name="splitResult"/> (the trunk split where it was cut) while the upper trunk root stands in its
+    /// standing pose, then the root put where the trunk lay, and a settled trunk's part moved to its final parent.
+    /// False, with nothing changed, when the parts cannot be built.
+    /// </summary>
+    public bool RestoreRuntimeFelledState(TreeMeshSplitResult? splitResult, Vector3 trunkWorldPosition, Quaternion trunkWorldRotation, bool wasSettled)
+    {
+        if (ValidateBuild(splitResult) is not null)
+        {
+            return false;
         }
 
-        SetFelledPresentationActive(true);
+        DestroyRuntimeParts();
+        PutUpperTrunkAtDefaultPose();
+        BuildRuntimeFelledStateBeforeLaunch();
+        if (!BuildFelledState(splitResult).IsSuccess)
+        {
+            return false;
+        }
+
+        PlaceRestoredUpperTrunk(trunkWorldPosition, trunkWorldRotation, wasSettled);
+        if (wasSettled)
+        {
+            AttachUpperRuntimePartToFinalParent();
+        }
+
+        return true;
+    }
+
+    private void PlaceRestoredUpperTrunk(Vector3 trunkWorldPosition, Quaternion trunkWorldRotation, bool wasSettled)
+    {
+        if (_upperTrunkRoot is null || !Alive(_upperTrunkRoot))
+        {
+            return;
+        }
+
+        _upperTrunkRoot.SetPositionAndRotation(trunkWorldPosition, trunkWorldRotation);
+        var trunk = _upperTrunkRoot.GetComponent<TreeFallingTrunk>();
+        var body = trunk?.Rigidbody;
+        if (trunk is null || body is null || !Alive(body))
+        {
+            return;
+        }
+
+        if (!body.isKinematic)
+        {
+            body.velocity = Vector3.Zero;
+            body.angularVelocity = Vector3.Zero;
+        }
+
+        body.position = trunkWorldPosition;
+        body.rotation = trunkWorldRotation;
+        if (wasSettled)
+        {
+            body.isKinematic = true;
+        }
+        else
+        {
+            body.isKinematic = false;
+            body.WakeUp();
+        }
     }
 
     /// <summary>The standing look: no parts, the upper trunk root at its standing pose, the choppable trunk back.</summary>
@@ -242,18 +280,7 @@ public class TreeFelledStateBuilder : Behaviour
     {
         DestroyRuntimeParts();
         SetDefaultEndsActive(false);
-        if (CaptureUpperTrunkDefaultTransform())
-        {
-            var root = _upperTrunkRoot!;
-            root.localPosition = _upperTrunkDefaultLocalPosition;
-            root.localRotation = _upperTrunkDefaultLocalRotation;
-            root.localScale = _upperTrunkDefaultLocalScale;
-            if (root.GetComponent<TreeFallingTrunk>()?.Rigidbody is { } body && Alive(body))
-            {
-                body.position = root.position;
-                body.rotation = root.rotation;
-            }
-        }
+        PutUpperTrunkAtDefaultPose();
 
         ChopController()?.SetFelledPresentationActive(false);
         if (_choppableObject is not null && Alive(_choppableObject))
@@ -270,6 +297,24 @@ public class TreeFelledStateBuilder : Behaviour
         SetFelledPresentationActive(false);
         // The chop controller decides which of its trunk looks shows; the renderer follows its state again.
         ChopController()?.SetFelledPresentationActive(false);
+    }
+
+    private void PutUpperTrunkAtDefaultPose()
+    {
+        if (!CaptureUpperTrunkDefaultTransform())
+        {
+            return;
+        }
+
+        var root = _upperTrunkRoot!;
+        root.localPosition = _upperTrunkDefaultLocalPosition;
+        root.localRotation = _upperTrunkDefaultLocalRotation;
+        root.localScale = _upperTrunkDefaultLocalScale;
+        if (root.GetComponent<TreeFallingTrunk>()?.Rigidbody is { } body && Alive(body))
+        {
+            body.position = root.position;
+            body.rotation = root.rotation;
+        }
     }
 
     /// <summary>

@@ -36,6 +36,8 @@ public class TreeFellingController : Behaviour
     private bool _isInitialized;
     private bool _isPushAvailable;
     private bool _isFelled;
+    private int _felledBreakLayerIndex = -1;
+    private float _felledBreakHeightLocal = -1f;
 
     /// <summary>After every evaluation.</summary>
     public static event Action<TreeFellingController, TreeFellingEvaluationResult>? OnAnyEvaluationUpdated;
@@ -73,6 +75,12 @@ public class TreeFellingController : Behaviour
     public bool IsInitialized => _isInitialized;
     public bool IsPushAvailable => _isPushAvailable;
     public bool IsFelled => _isFelled;
+
+    /// <summary>The break layer the tree was felled at (also after a restore); -1 when unknown.</summary>
+    public int FelledBreakLayerIndex => _felledBreakLayerIndex;
+
+    /// <summary>The height of that break in the tree's own units; below 0 when unknown.</summary>
+    public float FelledBreakHeightLocal => _felledBreakHeightLocal;
     public bool CanShowPushPrompt => _currentEvaluationResult.CanShowPushPrompt;
     public bool CanPushSuccessfully => _currentEvaluationResult.CanPushSuccessfully;
 
@@ -239,6 +247,8 @@ public class TreeFellingController : Behaviour
         _isFelled = true;
         _isPushAvailable = false;
         _currentEvaluationResult = evaluationResult;
+        _felledBreakLayerIndex = evaluationResult.BreakLayerIndex;
+        _felledBreakHeightLocal = evaluationResult.BreakHeightLocal;
         OnAnyFelled?.Invoke(this, evaluationResult);
         GlobalEventsManager.TreeFelled(GetWoodType());
         if (_buildFelledStateOnFell && _treeFelledStateBuilder is not null && Alive(_treeFelledStateBuilder))
@@ -247,18 +257,54 @@ public class TreeFellingController : Behaviour
         }
 
         BeginFellingSequence(evaluationResult);
-        TryLaunchFallingTrunk(evaluationResult);
+        TryLaunchFallingTrunk();
         TutorialEvents.RaiseFell();
     }
 
     /// <summary>Marks the tree felled without events or sequence (a felled tree restored from a save).</summary>
     public void ForceSetFelledState(bool status) => _isFelled = true;
 
+    /// <summary>The cut a restored felled tree was felled at, kept for its next save.</summary>
+    public void RestoreFelledCut(int breakLayerIndex, float breakHeightLocal)
+    {
+        _felledBreakLayerIndex = breakLayerIndex;
+        _felledBreakHeightLocal = breakHeightLocal;
+    }
+
+    /// <summary>The tree's trunk, as its grid now deforms it, split at the cut it was felled at; null before the set-up or without a cut.</summary>
+    public TreeMeshSplitResult? SplitAtFelledCut()
+    {
+        if (!_isInitialized || _felledBreakLayerIndex < 0 || _treeChopController?.MeshDeformer?.RuntimeMesh is not { } source)
+        {
+            return null;
+        }
+
+        return _treeMeshSplitter!.SplitByBreakLayer(source, _felledBreakLayerIndex, _felledBreakHeightLocal);
+    }
+
+    /// <summary>
+    /// What the trunk of this felling is (or was) launched with: the verdict's fall direction (the tree's forward when
+    /// it has none), the break point, the fall configuration's force and torque and whether a push felled it.
+    /// </summary>
+    public TreeFallLaunchData CreateLaunchData()
+    {
+        var direction = _currentEvaluationResult.WorldFallDirection;
+        if (direction == Vector3.Zero && _treeChopController is not null && Alive(_treeChopController))
+        {
+            direction = _treeChopController.transform.forward;
+        }
+
+        return new TreeFallLaunchData(direction, GetBreakPointWorldPosition(), _treeFallConfig?.InitialForce ?? 0f,
+            _treeFallConfig?.InitialTorque ?? 0f, _wasLastFallTriggeredByPush);
+    }
+
     /// <summary>Back to an uncut standing tree.</summary>
     public void ResetToInitialState()
     {
         _isPushAvailable = false;
         _isFelled = false;
+        _felledBreakLayerIndex = -1;
+        _felledBreakHeightLocal = -1f;
         _wasLastFallTriggeredByPush = false;
         _lastFallingTrunk = null;
         _lastSplitResult = null;
@@ -365,7 +411,7 @@ public class TreeFellingController : Behaviour
         }
     }
 
-    private void TryLaunchFallingTrunk(TreeFellingEvaluationResult result)
+    private void TryLaunchFallingTrunk()
     {
         if (!_launchFallAfterBuild || _lastFelledStateBuildResult is not { IsSuccess: true } build)
         {
@@ -386,16 +432,8 @@ public class TreeFellingController : Behaviour
         }
 
         _lastFallingTrunk = trunk;
-        var direction = result.WorldFallDirection;
-        if (direction == Vector3.Zero)
-        {
-            direction = _treeChopController!.transform.forward;
-        }
-
-        var data = new TreeFallLaunchData(direction, GetBreakPointWorldPosition(), _treeFallConfig?.InitialForce ?? 0f,
-            _treeFallConfig?.InitialTorque ?? 0f, _wasLastFallTriggeredByPush);
         trunk.PrepareForFall();
-        trunk.LaunchFall(data);
+        trunk.LaunchFall(CreateLaunchData());
     }
 
     private string? ValidateSetup()

@@ -242,11 +242,45 @@ public class TreeSaveStateProvider : Behaviour
         return record;
     }
 
-    /// <summary>The falling trunk's world pose and settled flag, and the branch states.</summary>
+    /// <summary>
+    /// The falling trunk's world pose and settled flag, the cut, the branch states, and for a trunk still on its way
+    /// down how it falls: the launch it had (or, when the felling's own save comes before the launch, the one it is
+    /// about to get) and its velocities.
+    /// </summary>
     public TreeFelledSaveData CreateFelledSaveData()
     {
         var trunk = _treeFallingTrunk!;
         var record = new TreeFelledSaveData(trunk.transform.position, trunk.transform.rotation, trunk.WasSettled);
+        var felling = Present(_treeFellingController);
+        if (felling is { FelledBreakLayerIndex: >= 0 } && _treeChopController!.DamageModel is { HasAnyDamage: true } grid)
+        {
+            record.CutLayerIndex = felling.FelledBreakLayerIndex;
+            record.CutHeightLocal = felling.FelledBreakHeightLocal;
+            record.CutDamage = CreateHealthSaveData(grid);
+        }
+
+        if (trunk.IsFalling)
+        {
+            record.WasLaunched = true;
+            if (trunk.LastLaunchData is { } launch)
+            {
+                record.FallDirection = TreeFelledSaveData.Write(launch.WorldFallDirection);
+                record.IsPushFall = launch.IsPushFall;
+            }
+
+            if (trunk.Rigidbody is { } body && Alive(body))
+            {
+                record.LinearVelocity = TreeFelledSaveData.Write(body.velocity);
+                record.AngularVelocity = TreeFelledSaveData.Write(body.angularVelocity);
+            }
+        }
+        else if (!trunk.WasSettled && felling is not null)
+        {
+            var pending = felling.CreateLaunchData();
+            record.FallDirection = TreeFelledSaveData.Write(pending.WorldFallDirection);
+            record.IsPushFall = pending.IsPushFall;
+        }
+
         if (Present(_treeBranchController) is { } branches)
         {
             record.Branches = branches.CaptureBranchSaveData();
@@ -324,8 +358,13 @@ public class TreeSaveStateProvider : Behaviour
 
         var position = felled.GetTrunkWorldPosition();
         var rotation = felled.GetTrunkWorldRotation();
-        builder.RestoreDefaultFelledState(position, rotation, felled.WasSettled);
-        Present(_treeFallingTrunk)?.ForceSetFallen(felled.WasSettled);
+        if (!TryRestoreFelledCut(felled, builder, position, rotation))
+        {
+            builder.RestoreDefaultFelledState(position, rotation, felled.WasSettled);
+        }
+
+        var trunk = Present(_treeFallingTrunk);
+        trunk?.ForceSetFallen(felled.WasSettled);
         Present(_treeFellingController)?.ForceSetFelledState(felled.WasSettled);
         // The harvest is judged once the whole tree is back, not by the trunk's rebuilds on the way.
         _isRestoringFelledState = true;
@@ -339,7 +378,38 @@ public class TreeSaveStateProvider : Behaviour
             _isRestoringFelledState = false;
         }
 
+        if (!felled.WasSettled && trunk is not null)
+        {
+            TreeFallLaunchData? launch = felled.GetFallDirection() is { } direction
+                ? new TreeFallLaunchData(direction, trunk.transform.position, 0f, 0f, felled.IsPushFall)
+                : null;
+            trunk.ResumeRestoredFall(launch, felled.WasLaunched, felled.GetVelocities());
+        }
+
         RefreshFullyHarvestedState();
+    }
+
+    /// <summary>
+    /// A record that kept its cut comes back cut as the player cut it: the grid the tree was felled with deforms the
+    /// trunk again and the trunk is split at the same break, so the stump and the lying trunk's foot stand at the
+    /// height of the cut, and a trunk still falling falls from the same parts as it did before the save. The tree is
+    /// marked felled first, so that the redrawn grid is not taken for a new felling. False when the record has no
+    /// cut or the parts cannot be built (the authored ends are shown then).
+    /// </summary>
+    private bool TryRestoreFelledCut(TreeFelledSaveData felled, TreeFelledStateBuilder builder, Vector3 position, Quaternion rotation)
+    {
+        if (!felled.HasCutData || Present(_treeFellingController) is not { } felling || _treeChopController!.DamageModel is not { } grid)
+        {
+            return false;
+        }
+
+        felling.ForceSetFelledState(felled.WasSettled);
+        felling.RestoreFelledCut(felled.CutLayerIndex, felled.CutHeightLocal);
+        var damage = felled.CutDamage!;
+        var map = BuildDamageMapFromSaveData(damage, grid.LayerCount, grid.SegmentCount, grid.TreeRadius);
+        grid.LoadDamageMap(map, damage.HitCount, damage.TotalAccumulatedDamage, damage.MaxCellDepth);
+        _treeChopController.RefreshMesh();
+        return builder.RestoreRuntimeFelledState(felling.SplitAtFelledCut(), position, rotation, felled.WasSettled);
     }
 
     /// <summary>The branch controller, when present, applies the record's branch states.</summary>

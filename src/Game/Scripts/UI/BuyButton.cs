@@ -133,6 +133,9 @@ public sealed class BuyButton : Behaviour
         }
     }
 
+    /// <summary>Writes the action's caption (after <see cref="Initialize"/>, which writes the caption of the price's kind).</summary>
+    public void SetCaptionText(string text) => SetCaption(text);
+
     /// <summary>Later clicks call <paramref name="onClick"/> instead of raising <see cref="OnBuyButtonClick"/>.</summary>
     public void SetCustomClickHandler(Action? onClick) => _customClickAction = onClick;
 

@@ -15,14 +15,27 @@ public static class HudWindows
     private static readonly Color YesColor = new(0.3f, 0.58f, 0.3f);
     private static readonly Color NoColor = new(0.62f, 0.27f, 0.22f);
 
-    /// <summary>The message panel in the upper third, hidden.</summary>
-    public static MainMessage CreateMessagePanel(HudCanvas hud) =>
-        CreateFadingPanel<MainMessage>(hud, "MainMessage", new Vector2(0.5f, 0.78f), new Vector2(720f, 90f), 30);
+    /// <summary>
+    /// Width of the thought bubble: it stands in the middle between the HUD's left column (money, stamina, the axe)
+    /// and its right one (the chainsaw's fuel, the offers), also in a 4:3 window.
+    /// </summary>
+    public const float ThoughtWidth = 460f;
 
-    /// <summary>The thought bubble in the lower middle, above the controls, hidden.</summary>
+    /// <summary>The message panel in the upper third, hidden; a notice drawn over the rest of the HUD.</summary>
+    public static MainMessage CreateMessagePanel(HudCanvas hud)
+    {
+        var message = CreateFadingPanel<MainMessage>(hud, "MainMessage", new Vector2(0f, 200f), new Vector2(720f, 90f), 30);
+        message.DrawOverHud = true;
+        return message;
+    }
+
+    /// <summary>
+    /// The thought bubble above the look cursor, clear of the controls below it (in a 4:3 window the action
+    /// button's rent button stands higher than the cursor), hidden.
+    /// </summary>
     public static Thought CreateThought(HudCanvas hud)
     {
-        var thought = CreateFadingPanel<Thought>(hud, "Thought", new Vector2(0.5f, 0.42f), new Vector2(520f, 80f), 26);
+        var thought = CreateFadingPanel<Thought>(hud, "Thought", new Vector2(0f, 110f), new Vector2(ThoughtWidth, 80f), 26);
         thought.HideTime = 0.5f;
         thought.PanelScaleTime = 0.2f;
         thought.DelayPerSymbol = 0.06f;
@@ -94,10 +107,10 @@ public static class HudWindows
         return (button, caption);
     }
 
-    private static T CreateFadingPanel<T>(HudCanvas hud, string name, Vector2 anchor, Vector2 size, int fontSize)
+    private static T CreateFadingPanel<T>(HudCanvas hud, string name, Vector2 fromCentre, Vector2 size, int fontSize)
         where T : MainMessage, new()
     {
-        var root = AnchoredRect.At(hud, name, anchor, Vector2.Zero, size);
+        var root = AnchoredRect.At(hud, name, AnchoredRect.Centre, fromCentre, size);
         root.gameObject.SetActive(false);
         var panelRect = AnchoredRect.Fill(root, "Panel");
         var group = panelRect.gameObject.AddComponent<CanvasGroup>();

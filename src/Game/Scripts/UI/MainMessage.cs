@@ -19,6 +19,7 @@ public class MainMessage : Behaviour
     [SerializeField] private float _panelScaleTime = 0.2f;
     [SerializeField] private float _hideTime = 0.5f;
     [SerializeField] private float _percentUpScreen = 0.05f;
+    [SerializeField] private bool _drawOverHud;
 
     private Vector3 _panelStartPosition;
     private bool _readyToShow = true;
@@ -52,6 +53,13 @@ public class MainMessage : Behaviour
         set => _percentUpScreen = value;
     }
 
+    /// <summary>A notice drawn over the rest of the HUD (it moves to the end of its canvas at its first frame).</summary>
+    public bool DrawOverHud
+    {
+        get => _drawOverHud;
+        set => _drawOverHud = value;
+    }
+
     /// <summary>Wires the parts (the HUD builder does this before the panel wakes).</summary>
     public void Configure(Text messageText, CanvasGroup messageGroup)
     {
@@ -63,6 +71,11 @@ public class MainMessage : Behaviour
 
     protected override void Start()
     {
+        if (_drawOverHud)
+        {
+            transform.SetAsLastSibling();
+        }
+
         if (Panel is { } panel)
         {
             _panelStartPosition = panel.localPosition;

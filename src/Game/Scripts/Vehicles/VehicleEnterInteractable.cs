@@ -51,6 +51,15 @@ public class VehicleEnterInteractable : Interactable
 
     public override void StartLooking() => EnableOutline();
 
+    /// <summary>No outline while the player sits in this vehicle: the outline ring rides along in the seat.</summary>
+    public override void EnableOutline()
+    {
+        if (_driverMode is not { IsDriving: true } mode || !Alive(mode))
+        {
+            base.EnableOutline();
+        }
+    }
+
     public override void StopLooking() => DisableOutline();
 
     /// <summary>The look rays pause while driving, so the door lit when the player got in goes dark here.</summary>

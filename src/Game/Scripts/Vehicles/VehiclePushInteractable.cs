@@ -33,6 +33,15 @@ public class VehiclePushInteractable : Interactable
 
     public override void StartLooking() => EnableOutline();
 
+    /// <summary>No outline while the player drives this vehicle: the outline ring rides along in the seat.</summary>
+    public override void EnableOutline()
+    {
+        if (_pushAssist is null || !Alive(_pushAssist) || _pushAssist.DriverMode is not { IsDriving: true })
+        {
+            base.EnableOutline();
+        }
+    }
+
     public override void StopLooking() => DisableOutline();
 
     protected override void HandleActivated()

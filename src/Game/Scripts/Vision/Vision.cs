@@ -524,8 +524,10 @@ public class Vision : Behaviour
         var carryable = _carryableObject is not null && Alive(_carryableObject) ? _carryableObject.GetComponent<Carryable>() : null;
         if (InteractableOf(_interactionObject) is { } interactable)
         {
+            // An interactable that offers nothing and takes no priority leaves the cursor to the item or the
+            // mini-game station in view, as the action button leaves them the action.
             var hasType = interactable.TryGetInteractionType(out var interactionType);
-            if (hasType || interactable.ShouldPrioritizeOverCarryable || _carryableObject is null)
+            if (hasType || interactable.ShouldPrioritizeOverCarryable || (_carryableObject is null && !IsMiniGameInView()))
             {
                 var icon = interactable.GetCursorIconType(hasType ? interactionType : InteractionTypes.Empty);
                 return new LookContextData(icon, interactable.GetCursorText(), _interactionObject, VisionTypes.Interaction);
@@ -539,14 +541,21 @@ public class Vision : Behaviour
             return new LookContextData(icon, carryable.GetName(), _carryableObject, VisionTypes.Carryable);
         }
 
-        if (_miniGameTarget is not null && Alive(_miniGameTarget) && _miniGameTarget.GetComponent<MiniGame>() is { } miniGame
-            && miniGame.Type != MiniGames.WheelOfFortune)
+        if (MiniGameInView() is { } miniGame)
         {
             return new LookContextData(CursorIconTypes.Active, miniGame.GetCursorText(), _miniGameTarget, VisionTypes.MiniGame);
         }
 
         return LookContextData.Empty;
     }
+
+    private MiniGame? MiniGameInView() =>
+        _miniGameTarget is not null && Alive(_miniGameTarget) && _miniGameTarget.GetComponent<MiniGame>() is { } miniGame
+        && miniGame.Type != MiniGames.WheelOfFortune
+            ? miniGame
+            : null;
+
+    private bool IsMiniGameInView() => MiniGameInView() is not null;
 
     private void ResolveAndApplyLookContext() => SetLookContext(BuildLookContext());
 

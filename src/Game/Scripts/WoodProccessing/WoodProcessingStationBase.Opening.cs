@@ -30,6 +30,9 @@ public abstract partial class WoodProcessingStationBase
     [NonSerialized] private int _currentUpgradeLevel;
     [NonSerialized] private bool _hasRaisedEnoughMoneyThoughtForCurrentAffordableState;
 
+    // The soft balance the last change (or the load) left; -1 until one is known.
+    [NonSerialized] private int _lastSoftBalance = -1;
+
     /// <summary>The open price could not be paid, or an upgrade's price.</summary>
     public static event Action? OnNotEnoughCurrency;
 
@@ -402,17 +405,27 @@ public abstract partial class WoodProcessingStationBase
     {
         if (currencyType == CurrencyType.Soft)
         {
-            EvaluateEnoughMoneyThoughtState((int)MathF.Floor(value));
+            var amount = (int)MathF.Floor(value);
+            EvaluateEnoughMoneyThoughtState(amount);
+            _lastSoftBalance = amount;
         }
     }
 
-    /// <summary>Raises the station's thought once each time the balance comes to its open price.</summary>
+    /// <summary>Takes the loaded wallet's balance as the one the next change starts from.</summary>
+    protected void RememberSoftBalance(SaveData? document) =>
+        _lastSoftBalance = document?.Resources is { } wallet ? wallet.Get(CurrencyType.Soft) : -1;
+
+    /// <summary>
+    /// Raises the station's thought once each time the balance rises to its open price: only a change from below the
+    /// price to it or above says so, so neither a purchase nor a refuel from a wallet that already covered the price
+    /// does, nor the first change after a load or after the station was offered for sale.
+    /// </summary>
     protected virtual void EvaluateEnoughMoneyThoughtState(int currentSoftCurrencyAmount)
     {
         if (!_isOpened && _isUnlockedByProgression && _stationConfig?.Price is { Type: PriceType.SoftCurrency, Amount: > 0 } price
             && currentSoftCurrencyAmount >= price.Amount)
         {
-            if (_hasRaisedEnoughMoneyThoughtForCurrentAffordableState)
+            if (_hasRaisedEnoughMoneyThoughtForCurrentAffordableState || _lastSoftBalance < 0 || _lastSoftBalance >= price.Amount)
             {
                 return;
             }

@@ -115,6 +115,7 @@ public abstract partial class WoodProcessingStationBase
         _wasProcessingOnLoad = false;
         ClearCurrentProcessingDescriptor();
         _hasRaisedEnoughMoneyThoughtForCurrentAffordableState = false;
+        RememberSoftBalance(document);
         _currentUpgradeLevel = _stationConfig?.ClampUpgradeLevel(0) ?? 0;
         ApplyOpenedState(false, false);
 

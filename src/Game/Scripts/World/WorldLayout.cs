@@ -18,6 +18,7 @@ public sealed class WorldLayout
     private readonly List<(Vector2 Center, float Radius, WoodType Wood)> _forests = new();
     private readonly List<Vector3> _truckRoute = new();
     private readonly List<Vector3> _truckAccess = new();
+    private readonly List<IReadOnlyList<Vector2>> _paths = new();
 
     private WorldLayout()
     {
@@ -36,6 +37,9 @@ public sealed class WorldLayout
     /// access path meets the road.
     /// </summary>
     public IReadOnlyList<Vector3> TimberTruckRoute => _truckRoute;
+
+    /// <summary>The paths the player walks between the places (x, z points of each, in order); the truck's loop is not one.</summary>
+    public IReadOnlyList<IReadOnlyList<Vector2>> Paths => _paths;
 
     /// <summary>The timber truck's access path, from its parking place (first) to the loop road (last).</summary>
     public IReadOnlyList<Vector3> TimberTruckAccess => _truckAccess;
@@ -109,20 +113,30 @@ public sealed class WorldLayout
         t.AddPad(new(46, 28), new(10, 8));                                  // river storage yard
         t.AddPad(new(80, -40), new(12, 9), SurfaceType.Concrete);           // timber-truck yard
         t.AddPad(new(-50, -55), new(10, 8));                                // house plot
-        t.AddPad(new(-40, -85), new(8, 6), SurfaceType.Wood);               // furniture workshop
+        t.AddPad(new(-40, -84), new(8, 7), SurfaceType.Wood);               // furniture workshop, with a yard before its door
         t.AddPad(new(20, -75), new(7, 5));                                  // special order
         t.AddPad(new(28, -48), new(4, 4), SurfaceType.Concrete);            // refuel station
         t.AddPad(new(9, -15), new(2.5f, 7f), SurfaceType.Concrete);         // pickup repair station and base point
 
-        t.AddRoad(new(0, -40), new(-4, 20), new(-10, 48));
-        t.AddRoad(new(-10, 72), new(-20, 100), new(-40, 112));
-        t.AddRoad(new(0, -40), new(20, -25), new(40, -12));
-        t.AddRoad(new(52, -18), new(70, -35), new(80, -40));
+        // The paths the player walks (the truck's loop is its own road).
+        Vector2[][] paths =
+        [
+            [new(0, -40), new(-4, 20), new(-10, 48)],
+            [new(-10, 72), new(-20, 100), new(-40, 112)],
+            [new(0, -40), new(20, -25), new(40, -12)],
+            [new(52, -18), new(70, -35), new(80, -40)],
+            [new(0, -40), new(-30, -50), new(-50, -55), new(-45, -75), new(-40, -85)],
+            [new(0, -40), new(12, -60), new(20, -75)],
+            [new(0, -40), new(-22, -30)],
+            [new(45, 7), new(46, 28)],
+        ];
+        foreach (var path in paths)
+        {
+            t.AddRoad(path);
+            w._paths.Add(path);
+        }
+
         t.AddRoad(new(80, -40), new(100, -40), new(110, -25), new(110, 15), new(100, 25), new(88, 15), new(88, -28), new(86, -38.5f), new(92, -40));
-        t.AddRoad(new(0, -40), new(-30, -50), new(-50, -55), new(-45, -75), new(-40, -85));
-        t.AddRoad(new(0, -40), new(12, -60), new(20, -75));
-        t.AddRoad(new(0, -40), new(-22, -30));
-        t.AddRoad(new(45, 7), new(46, 28));
 
         // The river runs from the northern forest down to the storage yard, under the bridge site, on one straight
         // line: the current carries wood in one direction, so a bend would run it aground.
@@ -156,20 +170,38 @@ public sealed class WorldLayout
         w.Add(WorldSiteNames.RiverStart, WorldSiteKind.RiverStart, new(-110, 120), 125, new(3, 3));
         w.Add(WorldSiteNames.RiverStorageYard, WorldSiteKind.RiverStorageYard, new(46, 28), 0, new(9, 7));
         w.AddRiverSites();
+        // The bridge's deck closes the road's gap over the river (z 48 to 72); wood for it is thrown onto the drop
+        // area on the road before its south end or put onto the deck's head, and it flies on to the accept point on
+        // the deck. The building station stands on the road's west shoulder beside the drop area, facing it.
         w.Add(WorldSiteNames.BridgeSite, WorldSiteKind.BridgeSite, new(-10, 60), 0, new(3, 12));
+        w.Add(WorldSiteNames.BridgeReceiverZone, WorldSiteKind.BridgeReceiverZone, new(-10, 46.2f), 0, new(3, 1.6f));
+        w.Add(WorldSiteNames.BridgePlacementPoint, WorldSiteKind.BridgePlacementPoint, new(-10, 49.6f), 0, new(0.5f, 0.5f));
+        w.Add(WorldSiteNames.BridgeAcceptPoint, WorldSiteKind.BridgeAcceptPoint, new(-10, 51.5f), 0, new(0.5f, 0.5f));
+        w.Add(WorldSiteNames.BridgeStation, WorldSiteKind.BridgeStation, new(-14.3f, 46.5f), 90, new(0.8f, 0.5f));
         w.Add(WorldSiteNames.TimberTruckYard, WorldSiteKind.TimberTruckYard, new(80, -40), 90, new(11, 8));
         w.Add(WorldSiteNames.HousePlot, WorldSiteKind.HousePlot, new(-50, -55), 0, new(9, 7));
         w.Add(WorldSiteNames.FurnitureWorkshop, WorldSiteKind.FurnitureWorkshop, new(-40, -85), 0, new(7, 5));
         w.Add(WorldSiteNames.SpecialOrderTruck, WorldSiteKind.SpecialOrderTruck, new(18, -76), 90, new(4, 2));
         w.Add(WorldSiteNames.SpecialOrderRequester, WorldSiteKind.SpecialOrderRequester, new(25, -71), 180, new(0.5f, 0.5f));
 
-        Vector2[] cases = [new(-6, -10), new(36, -60), new(-70, -20), new(60, 40), new(-30, 40)];
+        // Money case spots on open ground: one 8 to 20 m from the plaza, the tools shop, each yard, the house plot,
+        // the workshop, the special-order yard and the near edge of each forest, and more along the paths between, so
+        // that wherever the player works a case can stand within sight.
+        Vector2[] cases =
+        [
+            new(12, -40), new(-22, -18), new(45, -19.5f), new(56, 16), new(72, -54), new(-56, -40), new(-27, -90),
+            new(36, -79), new(-57, 33), new(17, 70), new(-77, -5), new(-66, -40),
+            new(-7.5f, 0), new(-17.5f, 32), new(28, -25), new(66, -22), new(20, -58), new(-18, -51), new(-32, -60),
+            new(-12, -12), new(-2, -58), new(12, -26), new(48, -30), new(-22.5f, 83.3f), new(-34, 99),
+        ];
         for (var i = 0; i < cases.Length; i++)
         {
             w.Add(WorldSiteNames.MoneyCase(i + 1), WorldSiteKind.MoneyCaseSpot, cases[i], 0, new(0.5f, 0.5f));
         }
 
-        Vector2[] decor = [new(-38, -46), new(-62, -46), new(-38, -64), new(-62, -64), new(10, -46), new(-10, -34)];
+        // Decorations: one at each corner of the house plot, and two by the plaza (one beside it on the way south, one
+        // between the roads to the tools shop and to the house).
+        Vector2[] decor = [new(-38, -46), new(-62, -46), new(-38, -64), new(-62, -64), new(10, -46), new(-16, -39)];
         for (var i = 0; i < decor.Length; i++)
         {
             w.Add(WorldSiteNames.Decoration(i + 1), WorldSiteKind.DecorationSpot, decor[i], 0, new(0.75f, 0.75f));
@@ -244,6 +276,7 @@ public sealed class WorldLayout
         w.AddForest(WoodType.Birch, new(-106, 8), 22, 303);
         w.AddForest(WoodType.Oak, new(-98, -40), 22, 404);
         w.AddForest(WoodType.Maple, new(62, -96), 22, 505);
+        w.AddCollectableSpots(paths);
 
         var below = new WorldSite(WorldSiteNames.FallThroughZone, WorldSiteKind.FallThroughZone, new Vector3(0, -40, 0), 0,
             new Vector2(TerrainShape.HalfExtent + 50, TerrainShape.HalfExtent + 50));
@@ -310,6 +343,91 @@ public sealed class WorldLayout
 
         Add(WorldSiteNames.RiverAmbientStart, WorldSiteKind.RiverAmbientPoint, RiverPointAtX(0f), 0, new(0.5f, 0.5f));
         Add(WorldSiteNames.RiverAmbientEnd, WorldSiteKind.RiverAmbientPoint, RiverMouth, 0, new(0.5f, 0.5f));
+    }
+
+    /// <summary>Spacing of the collectable spots along a path, metres.</summary>
+    public const float CollectableSpacing = 22f;
+
+    /// <summary>How far a collectable spot lies from a path's centre line: on the verge, just off the track, metres.</summary>
+    public const float CollectableVergeOffset = TerrainShape.RoadHalfWidth + 1.2f;
+
+    /// <summary>The steepest ground a collectable spot may lie on, degrees (well within what the player walks up).</summary>
+    public const float CollectableMaxSlope = 30f;
+
+    /// <summary>How far outside a forest's edge its collectable spots lie, metres.</summary>
+    public const float CollectableForestMargin = 2.5f;
+
+    /// <summary>
+    /// The collectable spots: on the verges of the paths, every <see cref="CollectableSpacing"/> metres on
+    /// alternating sides, and just outside each forest facing the valley. A spot is kept only on open, gentle,
+    /// dry ground, off the tracks and pads, clear of every other site's footprint and apart from the other spots.
+    /// </summary>
+    private void AddCollectableSpots(Vector2[][] paths)
+    {
+        // Each candidate is a list of places tried in turn: the verge on this stretch's side, then the other verge.
+        var candidates = new List<Vector2[]>();
+        var side = 1f;
+        foreach (var path in paths)
+        {
+            var travelled = 0f;
+            var next = CollectableSpacing * 0.5f;
+            for (var i = 0; i + 1 < path.Length; i++)
+            {
+                var a = path[i];
+                var b = path[i + 1];
+                var length = Vector2.Distance(a, b);
+                var along = (b - a) / length;
+                var across = new Vector2(-along.Y, along.X) * (side * CollectableVergeOffset);
+                while (next <= travelled + length)
+                {
+                    var at = a + along * (next - travelled);
+                    candidates.Add([at + across, at - across]);
+                    across = -across;
+                    side = -side;
+                    next += CollectableSpacing;
+                }
+
+                travelled += length;
+            }
+        }
+
+        var valley = Get(WorldSiteNames.PlayerSpawn).Position;
+        foreach (var (center, radius, _) in _forests)
+        {
+            var toValley = Vector2.Normalize(new Vector2(valley.X, valley.Z) - center);
+            foreach (var turn in (ReadOnlySpan<float>)[0f, -0.6f, 0.6f])
+            {
+                var direction = Vector2.Transform(toValley, Matrix3x2.CreateRotation(turn));
+                candidates.Add([center + direction * (radius + CollectableForestMargin)]);
+            }
+        }
+
+        var others = _sites.Where(s => s.Kind is not (WorldSiteKind.TreeSpot or WorldSiteKind.ForestGroup or WorldSiteKind.FallThroughZone
+            or WorldSiteKind.RiverReceiverZone or WorldSiteKind.TimberTruckRoute or WorldSiteKind.TimberTruckAccess)).ToList();
+        var kept = new List<Vector2>();
+        foreach (var places in candidates)
+        {
+            foreach (var p in places)
+            {
+                if (MathF.Max(MathF.Abs(p.X), MathF.Abs(p.Y)) > TerrainShape.HalfExtent - 20f || Terrain.IsReserved(p, 0.5f) || IsInForest(p)
+                    || Terrain.SlopeDegrees(p.X, p.Y) > CollectableMaxSlope || kept.Any(k => Vector2.Distance(k, p) < 8f)
+                    || others.Any(s => IsNear(s, p, 2f)))
+                {
+                    continue;
+                }
+
+                kept.Add(p);
+                Add(WorldSiteNames.Collectable(kept.Count), WorldSiteKind.CollectableSpot, p, 0, new(0.4f, 0.4f));
+                break;
+            }
+        }
+    }
+
+    /// <summary>True when the point lies within <paramref name="margin"/> of the site's footprint.</summary>
+    private static bool IsNear(WorldSite site, Vector2 p, float margin)
+    {
+        var local = Vector3.Transform(new Vector3(p.X, site.Position.Y, p.Y) - site.Position, Quaternion.Inverse(site.Rotation));
+        return MathF.Abs(local.X) < site.HalfSize.X + margin && MathF.Abs(local.Z) < site.HalfSize.Y + margin;
     }
 
     private WorldSite Add(string name, WorldSiteKind kind, Vector2 xz, float yaw, Vector2 halfSize, WoodType wood = WoodType.None)

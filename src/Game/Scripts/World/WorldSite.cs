@@ -45,6 +45,11 @@ public enum WorldSiteKind
     PickupFuelPump,
     VehicleSafePoint,
     Grindstone,
+    CollectableSpot,
+    BridgeStation,
+    BridgeReceiverZone,
+    BridgePlacementPoint,
+    BridgeAcceptPoint,
 }
 
 /// <summary>

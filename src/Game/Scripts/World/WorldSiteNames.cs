@@ -30,6 +30,10 @@ public static class WorldSiteNames
     public const string RiverAmbientStart = "RiverAmbientStart";
     public const string RiverAmbientEnd = "RiverAmbientEnd";
     public const string BridgeSite = "BridgeSite";
+    public const string BridgeStation = "BridgeStation";
+    public const string BridgeReceiverZone = "BridgeReceiverZone";
+    public const string BridgePlacementPoint = "BridgePlacementPoint";
+    public const string BridgeAcceptPoint = "BridgeAcceptPoint";
     public const string TimberTruckYard = "TimberTruckYard";
     public const string TimberTruckParking = "TimberTruckParking";
     public const string HousePlot = "HousePlot";
@@ -48,6 +52,9 @@ public static class WorldSiteNames
     public static string RiverStorageSlot(int n) => "RiverStorageSlot_" + n.ToString(CultureInfo.InvariantCulture);
 
     public static string MoneyCase(int n) => "MoneyCase_" + n.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>A spot where a collectable lies, along a path or at a forest's edge, numbered from 1.</summary>
+    public static string Collectable(int n) => "Collectable_" + n.ToString(CultureInfo.InvariantCulture);
 
     public static string Decoration(int n) => "Decoration_" + n.ToString(CultureInfo.InvariantCulture);
 

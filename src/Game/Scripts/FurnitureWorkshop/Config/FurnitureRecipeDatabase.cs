@@ -12,7 +12,7 @@ public sealed class FurnitureRecipeDatabase : ConfigAsset
     /// <summary>The recipes as a read-only list.</summary>
     public IReadOnlyList<FurnitureRecipeConfig?> GetAllRecipes() => Recipes;
 
-    /// <summary>Exact (ordinal) lookup by id; false for an empty or unknown id.</summary>
+    /// <summary>Exact (ordinal, untrimmed) lookup by id; false for an empty or unknown id.</summary>
     public bool TryGetRecipe(string? recipeId, out FurnitureRecipeConfig? recipe)
     {
         recipe = null;
@@ -28,7 +28,7 @@ public sealed class FurnitureRecipeDatabase : ConfigAsset
             {
                 if (r is not null && !string.IsNullOrEmpty(r.RecipeId))
                 {
-                    _recipesById.TryAdd(r.RecipeId, r);
+                    _recipesById[r.RecipeId] = r; // a later recipe of the same id replaces an earlier one
                 }
             }
         }

@@ -53,8 +53,18 @@ public sealed partial class AdsSystem : SingletonBehaviourDontDestroy<AdsSystem>
     private bool _isRewardedClosed;
     private bool _isRewardedShowFailed;
     private bool _rewardedClosedWithFinish;
+
+    /// <summary>
+    /// The open request's advertisement was handed to the SDK and has not ended yet. The SDK's reward, close and
+    /// display-failure callbacks carry no request, so they belong to this advertisement only while it is set: a
+    /// callback of an advertisement whose end was already handled (a late reward, say) finds it clear, also when a
+    /// new request has opened since, and neither grants nor ends anything.
+    /// </summary>
+    private bool _isRewardedAdOnScreen;
     private int _rewardedRetryAttempt;
     private GameObject? _currentNotReadyUI;
+    private object? _holder;
+    private float _heldUntil;
 
     /// <summary>The SDK's rewarded unit id; empty means rewarded advertisements are never available.</summary>
     public string RewardedAdUnitId
@@ -110,13 +120,19 @@ public sealed partial class AdsSystem : SingletonBehaviourDontDestroy<AdsSystem>
     }
 
     /// <summary>
-    /// True when no request is in progress and a rewarded advertisement can be shown now: the save system and its
-    /// document exist, the first-play tutorial is completed, the SDK is initialised, the unit is set and the SDK
-    /// has one loaded.
+    /// True when no request is in progress, no chain of requests holds the service and a rewarded advertisement
+    /// can be shown now: the save system and its document exist, the first-play tutorial is completed, the SDK is
+    /// initialised, the unit is set and the SDK has one loaded.
     /// </summary>
-    public bool CanShowRewardedOrUseSkipAds()
+    public bool CanShowRewardedOrUseSkipAds() => CanShowRewardedFor(null);
+
+    /// <summary>
+    /// As <see cref="CanShowRewardedOrUseSkipAds"/> for a request made by <paramref name="holder"/>: while the
+    /// service is held by another, nothing can be shown.
+    /// </summary>
+    internal bool CanShowRewardedFor(object? holder)
     {
-        if (_isRewardedShowed)
+        if (_isRewardedShowed || IsHeldAgainst(holder))
         {
             return false;
         }
@@ -124,6 +140,46 @@ public sealed partial class AdsSystem : SingletonBehaviourDontDestroy<AdsSystem>
         var save = SaveSystem.Instance;
         return Alive(save) && save!.Data is not null && save.IsTutorialCompleted && _isSdkInitialized && HasUnit &&
                Sdk.IsRewardedReady(_rewardedAdUnitId);
+    }
+
+    /// <summary>True while a chain of requests holds the service between its advertisements.</summary>
+    public bool IsHeld => IsHeldAgainst(null);
+
+    /// <summary>
+    /// Holds the service for <paramref name="holder"/> for up to <paramref name="seconds"/> of real time (a chain
+    /// of requests between its advertisements): meanwhile only the holder's requests are opened, the others are
+    /// refused as when nothing is loaded. A new hold by the same holder extends it.
+    /// </summary>
+    internal void Hold(object holder, float seconds)
+    {
+        _holder = holder;
+        _heldUntil = Time.realtimeSinceStartup + seconds;
+    }
+
+    /// <summary>Ends the hold of <paramref name="holder"/>; another holder's hold stays.</summary>
+    internal void Release(object holder)
+    {
+        if (ReferenceEquals(_holder, holder))
+        {
+            _holder = null;
+        }
+    }
+
+    private bool IsHeldAgainst(object? requester)
+    {
+        if (_holder is null || ReferenceEquals(_holder, requester))
+        {
+            return false;
+        }
+
+        if (Time.realtimeSinceStartup < _heldUntil)
+        {
+            return true;
+        }
+
+        // A hold never released lapses.
+        _holder = null;
+        return false;
     }
 
     /// <summary>The same check as <see cref="CanShowRewardedOrUseSkipAds"/>.</summary>
@@ -139,12 +195,12 @@ public sealed partial class AdsSystem : SingletonBehaviourDontDestroy<AdsSystem>
     /// <summary>
     /// As <see cref="TryToShowRewarded"/>, and <paramref name="onStopped"/> runs when the opened request ends
     /// without a reward (closed early or failed to show). Returns false when the request was refused (the popup
-    /// is shown and neither callback will run).
+    /// is shown and neither callback will run). A request by the service's <paramref name="holder"/> passes its hold.
     /// </summary>
-    internal bool TryToOpenRewarded(RewardedPlacementTypes placement, Action? onRewarded, Action? onStopped)
+    internal bool TryToOpenRewarded(RewardedPlacementTypes placement, Action? onRewarded, Action? onStopped, object? holder = null)
     {
         var save = SaveSystem.Instance;
-        if (!Alive(save) || save!.Data is null || _isRewardedShowed || !CanShowRewardedOrUseSkipAds())
+        if (!Alive(save) || save!.Data is null || _isRewardedShowed || !CanShowRewardedFor(holder))
         {
             ShowNotReadyPopup();
             return false;
@@ -158,6 +214,7 @@ public sealed partial class AdsSystem : SingletonBehaviourDontDestroy<AdsSystem>
         _isRewardedClosed = false;
         _isRewardedShowFailed = false;
         _rewardedClosedWithFinish = false;
+        _isRewardedAdOnScreen = false;
 
         OnShowRewarded?.Invoke(placement);
         StartCoroutine(this.DoAfterSeconds(() => ShowRewardedNow(placement), ShowDelay, nameof(AdsSystem)));
@@ -197,6 +254,7 @@ public sealed partial class AdsSystem : SingletonBehaviourDontDestroy<AdsSystem>
         {
             _isRewardedClosed = false;
             _isRewardedShowed = false;
+            _isRewardedAdOnScreen = false;
             if (!closedWithFinish && !_rewardedClosedWithFinish)
             {
                 EndWithoutReward();
@@ -209,6 +267,7 @@ public sealed partial class AdsSystem : SingletonBehaviourDontDestroy<AdsSystem>
             _isRewardedShowFailed = false;
             _rewardedClosedWithFinish = false;
             _isRewardedShowed = false;
+            _isRewardedAdOnScreen = false;
             EndWithoutReward();
             OnRewardShowFailed?.Invoke(_lastRewardedType);
         }
@@ -232,6 +291,8 @@ public sealed partial class AdsSystem : SingletonBehaviourDontDestroy<AdsSystem>
 
         if (_isSdkInitialized && HasUnit && Sdk.IsRewardedReady(_rewardedAdUnitId))
         {
+            // Set first: an SDK may answer from inside the call.
+            _isRewardedAdOnScreen = true;
             Sdk.ShowRewarded(_rewardedAdUnitId, placement.ToString());
         }
         else
@@ -244,6 +305,7 @@ public sealed partial class AdsSystem : SingletonBehaviourDontDestroy<AdsSystem>
     private void EndAsWatched()
     {
         _isRewardedShowed = false;
+        _isRewardedAdOnScreen = false;
         _rewardedClosedWithFinish = false;
         var reward = _actionOnEarned;
         _actionOnEarned = null;
@@ -399,13 +461,23 @@ public sealed partial class AdsSystem : SingletonBehaviourDontDestroy<AdsSystem>
         Invoke(LoadRewarded, delay, LoadRetryKey);
     }
 
+    /// <summary>True while a callback of the SDK belongs to the open request (see <see cref="_isRewardedAdOnScreen"/>).</summary>
+    private bool IsForOpenRequest(string unitId) => IsOurUnit(unitId) && _isRewardedShowed && _isRewardedAdOnScreen;
+
     private void OnRewardedReceived(string unitId)
     {
-        if (IsOurUnit(unitId))
+        if (!IsForOpenRequest(unitId))
         {
-            _rewardedClosedWithFinish = true;
-            _isRewardedFinished = true;
+            if (IsOurUnit(unitId))
+            {
+                Debug.Log("[AdsSystem] A reward arrived after its advertisement had ended; it is not granted.", this);
+            }
+
+            return;
         }
+
+        _rewardedClosedWithFinish = true;
+        _isRewardedFinished = true;
     }
 
     private void OnRewardedHidden(string unitId)
@@ -416,7 +488,7 @@ public sealed partial class AdsSystem : SingletonBehaviourDontDestroy<AdsSystem>
         }
 
         LoadRewarded();
-        if (_isRewardedShowed)
+        if (IsForOpenRequest(unitId))
         {
             _isRewardedClosed = true;
             _rewardedClosedWithFinish = _isRewardedFinished;
@@ -425,9 +497,14 @@ public sealed partial class AdsSystem : SingletonBehaviourDontDestroy<AdsSystem>
 
     private void OnRewardedDisplayFailed(string unitId, AdError error)
     {
-        if (IsOurUnit(unitId))
+        if (!IsOurUnit(unitId))
         {
-            LoadRewarded();
+            return;
+        }
+
+        LoadRewarded();
+        if (IsForOpenRequest(unitId))
+        {
             _isRewardedShowFailed = true;
         }
     }

@@ -640,11 +640,9 @@ public partial class SpecialOrdersRuntimeService : Behaviour
         var record = progress.EnsureRuntimeData();
         record.LastCompletedAtPlaytimeSeconds = GetCurrentPlaytimeSeconds();
         record.IsSpecialOrderRequesterAvailableOnLoad = false;
+        // The delivered items stay in the truck's bed (saved with the other items): the order pays for them, it
+        // does not use them up.
         progress.ClearActiveOrder();
-        if (Present(_deliveryContainer) is { } bed)
-        {
-            bed.ConsumeDeliveredItems();
-        }
 
         SetState(_config is { OrdersCooldownSeconds: > 0 } ? SpecialOrdersRuntimeState.Cooldown : SpecialOrdersRuntimeState.Unavailable);
         RequestSave();

@@ -5,11 +5,13 @@ namespace Calderwynfield.SpecialOrders;
 
 /// <summary>
 /// The order truck's bed: delivered items lie in it, blocked for pickup, and are saved and restored with the other
-/// carried items. It keeps no load and pays nothing; the order pays when it is claimed.
+/// carried items, also after their order ended. It keeps no load and pays nothing; the order pays when it is claimed.
 /// </summary>
 public sealed class SpecialOrderTruckContainer : PhysicalCarryableContainer
 {
     [SerializeField] private bool _enableDebugLogs;
+
+    private bool _areItemsShown = true;
 
     /// <summary>An item was stored in the bed.</summary>
     public event Action<Carryable>? OnCarryableAccepted;
@@ -44,24 +46,46 @@ public sealed class SpecialOrderTruckContainer : PhysicalCarryableContainer
         return Contains(item);
     }
 
-    /// <summary>Uses up every item in the bed (the finalised order has paid for them) and restarts slot numbering.</summary>
-    public void ConsumeDeliveredItems()
+    /// <summary>Whether the items in the bed show: not while the truck is away, whose bed they lie in.</summary>
+    public bool AreItemsShown => _areItemsShown;
+
+    /// <summary>Shows or hides the items in the bed, their looks and their colliders; the items stay in the bed.</summary>
+    public void SetItemsShown(bool shown)
     {
-        if (Count == 0)
+        _areItemsShown = shown;
+        foreach (var item in ItemsBySlot.Values)
+        {
+            ApplyShown(item);
+        }
+    }
+
+    private void ApplyShown(Carryable item)
+    {
+        if (item is null || !Alive(item))
         {
             return;
         }
 
-        foreach (var item in ItemsBySlot.Values.ToArray())
+        foreach (var renderer in item.GetComponentsInChildren<Renderer>(true))
         {
-            CarryableManager.Consume(item);
+            renderer.enabled = _areItemsShown;
         }
 
-        ItemsBySlot.Clear();
-        ResetGeneratedSlotIndexCounter();
+        foreach (var collider in item.GetComponentsInChildren<Collider>(true))
+        {
+            collider.enabled = _areItemsShown;
+        }
     }
 
-    protected override void OnItemInserted(Carryable item, int slotIndex) => OnCarryableAccepted?.Invoke(item);
+    protected override void OnItemInserted(Carryable item, int slotIndex)
+    {
+        ApplyShown(item);
+        OnCarryableAccepted?.Invoke(item);
+    }
 
-    protected override void OnItemRestored(Carryable item, int slotIndex) => OnCarryableRestored?.Invoke(item);
+    protected override void OnItemRestored(Carryable item, int slotIndex)
+    {
+        ApplyShown(item);
+        OnCarryableRestored?.Invoke(item);
+    }
 }

@@ -226,6 +226,12 @@ public sealed class SpecialOrderTruckInteractable : Interactable
             }
         }
 
+        // The items delivered to earlier orders lie in the bed, outside the body: they go and come with the truck.
+        if (_receiverZone is not null && Alive(_receiverZone) && _receiverZone.TruckContainer is { } bed && Alive(bed))
+        {
+            bed.SetItemsShown(visible);
+        }
+
         DisableOutline();
     }
 

@@ -75,19 +75,5 @@ public static class SpecialOrderUiTextFormatter
     };
 
     /// <summary>The localised text of <paramref name="key"/>; a blank or echoed result counts as missing and gives the fallback.</summary>
-    public static string LocalizeWithFallback(string? key, string? fallback)
-    {
-        if (string.IsNullOrWhiteSpace(key))
-        {
-            return fallback ?? string.Empty;
-        }
-
-        var text = Localization.Get(key);
-        if (string.IsNullOrWhiteSpace(text) || string.Equals(text, key, StringComparison.Ordinal))
-        {
-            return fallback ?? key;
-        }
-
-        return text;
-    }
+    public static string LocalizeWithFallback(string? key, string? fallback) => Common.LocalizedText.OrFallback(key, fallback);
 }

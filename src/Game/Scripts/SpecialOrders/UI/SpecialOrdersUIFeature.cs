@@ -73,7 +73,8 @@ public sealed class SpecialOrdersUIFeature : IGameFeature
 
     private static SpecialOrderUIButton CreateButton(Component root)
     {
-        var rect = AnchoredRect.At(root, "SpecialOrderUIButton", new Vector2(0f, 1f), new Vector2(62f, -136f), new Vector2(76f, 76f));
+        // Right of the axe's bar, under the stamina bar's infinite-stamina timer: clear of the left column's panels.
+        var rect = AnchoredRect.At(root, "SpecialOrderUIButton", new Vector2(0f, 1f), new Vector2(368f, -179f), new Vector2(76f, 76f));
         rect.gameObject.SetActive(false);
         var group = rect.gameObject.AddComponent<CanvasGroup>();
         var (button, caption) = ShellWidgets.Button(rect, "Button", AnchoredRect.Centre, Vector2.Zero, new Vector2(76f, 76f), Back, 40);

@@ -220,6 +220,16 @@ public static class SoundLibrary
             table[name] = make;
         }
 
+        foreach (var (name, make) in BridgeConstruction.BridgeConstructionSounds.Generators())
+        {
+            table[name] = make;
+        }
+
+        foreach (var (name, make) in PurchasableDecor.DecorSounds.Generators())
+        {
+            table[name] = make;
+        }
+
         foreach (var kind in Enum.GetValues<SoundEventType>())
         {
             if (kind != SoundEventType.Undefined)

@@ -112,7 +112,9 @@ public static class ChainsawStationsBuilder
         fill.fillAmount = 0f;
         fill.raycastTarget = false;
 
-        var note = AnchoredRect.At(root, "RentalInfo", new Vector2(0.5f, 0f), new Vector2(0f, -42f), new Vector2(280f, 52f));
+        // The rental note stands left of the bar, on its row (right-aligned to the bar's left end), so that the
+        // refill button can show under the bar at the same time.
+        var note = AnchoredRect.At(root, "RentalInfo", new Vector2(0f, 1f), new Vector2(-150f, -26f), new Vector2(280f, 52f));
         note.gameObject.AddComponent<Image>().color = new Color(0.09f, 0.1f, 0.11f, 0.75f);
         var title = NoteText(note, "Title", new Vector2(0f, 12f), 18, new Color(1f, 0.8f, 0.45f));
         var description = NoteText(note, "Description", new Vector2(0f, -11f), 15, new Color(0.93f, 0.92f, 0.88f));
@@ -121,7 +123,7 @@ public static class ChainsawStationsBuilder
         var refill = RewardedButtonPanelBuilder.Create(root.transform, RewardedPlacementTypes.ChainsawFuel, Vector2.Zero);
         var refillRect = refill.GetComponent<RectTransform>()!;
         refillRect.anchorMin = refillRect.anchorMax = new Vector2(0.5f, 0f);
-        refillRect.anchoredPosition = new Vector2(0f, -50f);
+        refillRect.anchoredPosition = new Vector2(0f, -30f);
         refillRect.sizeDelta = new Vector2(240f, 52f);
         refill.gameObject.SetActive(false);
 

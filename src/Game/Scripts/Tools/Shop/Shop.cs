@@ -363,7 +363,9 @@ public partial class Shop : Behaviour
             }
         }
 
-        _panelsContainer.sizeDelta = new Vector2(x + w + (settings?.FinishOffset ?? 0f), 0f);
+        // The strip ends the finish offset after the last card's edge, so that a strip narrower than the window
+        // stands centred on its cards.
+        _panelsContainer.sizeDelta = new Vector2(x + (w * 0.5f) + (settings?.FinishOffset ?? 0f), 0f);
         var firstButton = _activePanels.Count > 0 ? _activePanels[0].BuyButton?.GetComponent<RectTransform>() : null;
         foreach (var pointer in _tutorialPointers)
         {

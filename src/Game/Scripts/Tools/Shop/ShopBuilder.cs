@@ -25,6 +25,9 @@ public static class ShopBuilder
     /// <summary>Stat bars on a card.</summary>
     public const int StatRows = 5;
 
+    /// <summary>The height of a card's stat row: the five rows end above the chosen mark.</summary>
+    public const float CardStatRowHeight = 46f;
+
     public static readonly Color[] RarityColors =
     [
         new(0.2f, 0.25f, 0.22f, 0.97f),
@@ -170,7 +173,7 @@ public static class ShopBuilder
         var views = new List<ToolStatPanelUI>();
         for (var i = 0; i < StatRows; i++)
         {
-            views.Add(StatBar(stats, i, size.X - 40f));
+            views.Add(StatBar(stats, i, size.X - 40f, rowHeight: CardStatRowHeight));
         }
 
         var arrowRect = AnchoredRect.At(stats, "UpgradeArrow", new Vector2(1f, 0.5f), new Vector2(-8f, 0f), new Vector2(24f, 34f));
@@ -248,9 +251,10 @@ public static class ShopBuilder
     }
 
     /// <summary>One stat bar: title on the left, value on the right, the bar under them.</summary>
-    public static ToolStatPanelUI StatBar(RectTransform parent, int row, float width, int fontSize = 22)
+    public static ToolStatPanelUI StatBar(RectTransform parent, int row, float width, int fontSize = 22, float rowHeight = 50f)
     {
-        var rect = AnchoredRect.At(parent, "Stat " + row, new Vector2(0.5f, 1f), new Vector2(0f, -25f - (row * 50f)), new Vector2(width, 50f));
+        var rect = AnchoredRect.At(parent, "Stat " + row, new Vector2(0.5f, 1f), new Vector2(0f, -rowHeight * 0.5f - (row * rowHeight)),
+            new Vector2(width, rowHeight));
         var title = ShellWidgets.Label(rect, "Title", new Vector2(0f, 1f), new Vector2(width * 0.3f, -16f), new Vector2(width * 0.6f, fontSize * 1.5f), fontSize,
             TextAnchor.MiddleLeft, Color.white);
         var value = ShellWidgets.Label(rect, "Value", new Vector2(1f, 1f), new Vector2(-width * 0.2f, -16f), new Vector2(width * 0.4f, fontSize * 1.5f), fontSize,

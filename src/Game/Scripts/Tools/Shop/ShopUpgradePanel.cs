@@ -20,6 +20,9 @@ public sealed class ShopUpgradePanel : Behaviour
     public const string LevelKey = "Upgrade_Level";
     public const string ClosedForDevelopmentKey = "Shop_ClosedForDevelopment";
     public const string ChosenKey = "Shop_Item_Choosen";
+
+    /// <summary>The caption of the button that unlocks a tool for rewarded advertisements.</summary>
+    public const string UnlockKey = "UpgradeButton_Unlock";
     public const string RecommendedKey = "Shop_Recommended";
     public const string ProfitKey = "Shop_Profit";
 
@@ -343,6 +346,11 @@ public sealed class ShopUpgradePanel : Behaviour
         _actualPrice = data.CurrentActionPrice;
         SetActive(_buyButton.gameObject, true);
         _buyButton.Initialize(_goodData, _actualPrice, data.IsUpgradeAction, GetWatchedRewarded(_goodData));
+        if (!data.IsUpgradeAction && _actualPrice is { Type: PriceType.Rewarded })
+        {
+            // The button unlocks the tool for advertisements: it says so, not that it gives money.
+            _buyButton.SetCaptionText(Localization.Get(UnlockKey));
+        }
     }
 
     private void SetupLockCondition()

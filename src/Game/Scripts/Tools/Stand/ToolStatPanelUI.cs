@@ -75,6 +75,10 @@ public sealed class ToolStatPanelUI : Behaviour
             normalized = 0f;
         }
 
+        // The bottom of a range still shows: a tool at the lowest value of all (the first axe at level 1) has the
+        // stat, and its bar says so.
+        normalized = ShownFill(normalized);
+
         SetTitle(title);
         ShowValue(ConvertStatToDisplayValue(raw, statViewData.DisplayMultiplier), statViewData, animateFill, fillDuration);
         SetFill(normalized, animateFill, fillDuration);
@@ -92,6 +96,12 @@ public sealed class ToolStatPanelUI : Behaviour
     }
 
     public static float ConvertStatToDisplayValue(float raw, float multiplier) => raw * multiplier;
+
+    /// <summary>The share of a bar filled for a stat a tool has: the range's bottom shows as a short bar.</summary>
+    public const float LowestShownFill = 0.08f;
+
+    /// <summary>A place in the stat's range (0..1) as the filled share of its bar, at least <see cref="LowestShownFill"/>.</summary>
+    public static float ShownFill(float normalized) => LowestShownFill + (1f - LowestShownFill) * Math.Clamp(normalized, 0f, 1f);
 
     /// <summary>Shows the value of an integer step of the count (step / scale).</summary>
     public void SetDisplayedValueFromStep(int step, ToolShopStatViewData statViewData) =>

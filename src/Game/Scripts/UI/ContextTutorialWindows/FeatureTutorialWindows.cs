@@ -30,6 +30,9 @@ public sealed class AxePanelTutorial : TutorialWindow
     private Axe? _axe;
     private AxeConditionController? _condition;
 
+    // The bound axe's condition at its last report (or at binding); below 0 while unknown.
+    private float _lastCondition = -1f;
+
     /// <summary>Raised when the window is shown; the axe's condition panel listens.</summary>
     public static event Action? OnCallToShowAxeTutorial;
 
@@ -90,6 +93,7 @@ public sealed class AxePanelTutorial : TutorialWindow
         _condition = axe.ConditionController;
         if (_condition is not null)
         {
+            _lastCondition = _condition.IsInitialized ? _condition.NormalizedCondition : -1f;
             _condition.OnConditionChanged += OnConditionChanged;
         }
     }
@@ -103,12 +107,18 @@ public sealed class AxePanelTutorial : TutorialWindow
 
         _axe = null;
         _condition = null;
+        _lastCondition = -1f;
     }
 
-    /// <summary>A condition report of the bound axe.</summary>
+    /// <summary>
+    /// A condition report of the bound axe: the window opens when wear takes the axe from the threshold or above to
+    /// below it, not on a report of an axe that was already below it (a load, an upgrade, a partial sharpening).
+    /// </summary>
     public void OnConditionChanged(float normalizedCondition, float currentCondition)
     {
-        if (!Done && normalizedCondition < _conditionToShowTutorial)
+        var previous = _lastCondition;
+        _lastCondition = normalizedCondition;
+        if (!Done && previous >= _conditionToShowTutorial && normalizedCondition < _conditionToShowTutorial)
         {
             Initialize();
         }

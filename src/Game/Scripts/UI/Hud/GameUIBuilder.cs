@@ -45,7 +45,9 @@ public static class GameUIBuilder
         var money = BuildMoneyPanel(root);
         var toasts = BuildToasts(root);
 
-        var rewardedRect = AnchoredRect.At(root, "RewardedButtonsGroup", new Vector2(1f, 0.5f), new Vector2(-90f, 40f), new Vector2(160f, 220f));
+        // On the right, under the chainsaw's fuel bar and its refill button, above the action button's rent and push buttons.
+        var rewardedRect = AnchoredRect.At(root, "RewardedButtonsGroup", new Vector2(1f, 1f), new Vector2(-170f, -227f),
+            RewardedButtonPanelBuilder.ButtonSize);
         var rewardedGroup = rewardedRect.gameObject.AddComponent<CanvasGroup>();
         var rewarded = rewardedRect.gameObject.AddComponent<RewardedButtonsGroup>();
         rewarded.CanvasGroup = rewardedGroup;
@@ -78,7 +80,8 @@ public static class GameUIBuilder
 
     private static ChangeMoneyPanelSpawner BuildToasts(RectTransform root)
     {
-        var area = AnchoredRect.At(root, "MoneyToasts", new Vector2(0f, 1f), new Vector2(164f, -170f), new Vector2(280f, 120f));
+        // Under the left column (money, stamina, the axe's bar and its repair button).
+        var area = AnchoredRect.At(root, "MoneyToasts", new Vector2(0f, 1f), new Vector2(164f, -300f), new Vector2(280f, 120f));
         var spawnPoint = AnchoredRect.At(area, "SpawnPoint", AnchoredRect.Centre, Vector2.Zero, Vector2.Zero);
 
         var template = AnchoredRect.At(area, "ChangeMoneyPanel", AnchoredRect.Centre, Vector2.Zero, new Vector2(280f, 76f));

@@ -38,6 +38,8 @@ public sealed class Pointer : Behaviour
     [SerializeField] private float _metersToHideText = 3f;
 
     private readonly Plane[] _planes = new Plane[6];
+    private readonly Vector3[] _corners = new Vector3[4];
+    private Graphic[]? _markerGraphics;
     private Camera? _camera;
     private Transform? _target;
     private Transform? _player;
@@ -111,14 +113,23 @@ public sealed class Pointer : Behaviour
     {
         MiniGame.OnStartMiniGame += OnStartMiniGame;
         MiniGame.OnExitMiniGame += OnExitMiniGame;
+        // The tools shop's window stands below the HUD: the marker steps out of its way as for a mini-game.
+        Tools.Shop.OnEnterShop += OnEnterShop;
+        Tools.Shop.OnExitShop += OnExitShop;
     }
 
     protected override void OnDisable()
     {
         MiniGame.OnStartMiniGame -= OnStartMiniGame;
         MiniGame.OnExitMiniGame -= OnExitMiniGame;
+        Tools.Shop.OnEnterShop -= OnEnterShop;
+        Tools.Shop.OnExitShop -= OnExitShop;
         _pointerGroup?.DOKill();
     }
+
+    private void OnEnterShop() => OnStartMiniGame(MiniGames.ToolsShop);
+
+    private void OnExitShop() => OnExitMiniGame(MiniGames.ToolsShop);
 
     /// <summary>Starts leading to <paramref name="target"/> from <paramref name="player"/>.</summary>
     public void Initialize(PointerTypes type, Transform? target, Transform? player, float xOffset, float yOffset, string? tip)
@@ -206,6 +217,11 @@ public sealed class Pointer : Behaviour
         local += new Vector2(_offset.X, _offset.Y);
         var clamped = ClampToBorder(local, _iconWidth, size.X, size.Y, out var angle);
         _pointerIcon.anchoredPosition = clamped.Position;
+        if (clamped.Clamped)
+        {
+            _pointerIcon.anchoredPosition = KeepOutOfHud(clamped.Position, size, scale);
+        }
+
         if (_pointerRotate is not null)
         {
             _pointerRotate.gameObject.SetActive(clamped.Clamped);
@@ -332,6 +348,129 @@ public sealed class Pointer : Behaviour
         }
 
         return new BorderResult(new Vector2(x, y), clamped);
+    }
+
+    /// <summary>
+    /// A marker held at the border moves along it, by the least distance, out of the HUD and the controls (and
+    /// back inside the screen when its distance text runs past the edge); it stays where it is when no place on its
+    /// border is free.
+    /// </summary>
+    private Vector2 KeepOutOfHud(Vector2 position, Vector2 size, float scale)
+    {
+        if (MarkerArea() is not { } area)
+        {
+            return position;
+        }
+
+        var onSide = MathF.Abs(position.X) >= size.X / 2f - 1.2f * _iconWidth - 0.5f;
+
+        // Back inside the screen first, in canvas units.
+        var inside = Vector2.Zero;
+        if (area.xMax > Screen.width)
+        {
+            inside.X = (Screen.width - area.xMax) / scale;
+        }
+        else if (area.xMin < 0f)
+        {
+            inside.X = -area.xMin / scale;
+        }
+
+        if (area.yMax > Screen.height)
+        {
+            inside.Y = (Screen.height - area.yMax) / scale;
+        }
+        else if (area.yMin < 0f)
+        {
+            inside.Y = -area.yMin / scale;
+        }
+
+        position += inside;
+        area = Shifted(area, inside * scale);
+        if (HudKeepOut.IsFree(area))
+        {
+            HudKeepOut.Place(area);
+            return position;
+        }
+
+        // The nearest free place, in rings of growing size: along the border (a side border up and down, the top or
+        // the bottom left and right) and in from it, towards the middle of the screen.
+        var along = onSide ? Vector2.UnitY : Vector2.UnitX;
+        var inward = onSide ? new Vector2(-MathF.Sign(position.X), 0f) : new Vector2(0f, -MathF.Sign(position.Y));
+        var limit = onSide ? size.Y / 2f - 1.5f * _iconWidth : size.X / 2f - 1.2f * _iconWidth;
+        var current = onSide ? position.Y : position.X;
+        Vector2? TryPlace(int alongSteps, int inwardSteps)
+        {
+            var shifted = current + alongSteps * KeepOutStep;
+            if (MathF.Abs(shifted) > limit)
+            {
+                return null;
+            }
+
+            var delta = along * (shifted - current) + inward * (inwardSteps * KeepOutStep);
+            var moved = Shifted(area, delta * scale);
+            if (!HudKeepOut.IsFree(moved))
+            {
+                return null;
+            }
+
+            HudKeepOut.Place(moved);
+            return position + delta;
+        }
+
+        for (var ring = 1; ring <= KeepOutRings; ring++)
+        {
+            for (var k = -ring; k <= ring; k++)
+            {
+                if (TryPlace(k, ring) is { } found)
+                {
+                    return found;
+                }
+            }
+
+            for (var i = 0; i < ring; i++)
+            {
+                if (TryPlace(-ring, i) is { } lower)
+                {
+                    return lower;
+                }
+
+                if (TryPlace(ring, i) is { } upper)
+                {
+                    return upper;
+                }
+            }
+        }
+
+        HudKeepOut.Place(area);
+        return position;
+    }
+
+    /// <summary>Canvas units a marker moves per try while it looks for a free place near its border.</summary>
+    private const float KeepOutStep = 8f;
+
+    /// <summary>How many rings of tries a marker makes (so it moves at most this many steps each way).</summary>
+    private const int KeepOutRings = 60;
+
+    private static Rect Shifted(Rect r, Vector2 by) => new(r.x + by.X, r.y + by.Y, r.width, r.height);
+
+    /// <summary>The screen rectangle of the marker's visible parts (the icon, the arrow, the distance), or null.</summary>
+    private Rect? MarkerArea()
+    {
+        Rect? area = null;
+        _markerGraphics ??= _pointerIcon!.GetComponentsInChildren<Graphic>(true);
+        foreach (var g in _markerGraphics)
+        {
+            if (!g.enabled || !g.gameObject.activeInHierarchy || g.color.a < 0.02f || g is Text { text.Length: 0 })
+            {
+                continue;
+            }
+
+            g.rectTransform.GetWorldCorners(_corners);
+            var r = Rect.MinMaxRect(_corners[0].X, _corners[0].Y, _corners[2].X, _corners[2].Y);
+            area = area is { } a ? Rect.MinMaxRect(MathF.Min(a.xMin, r.xMin), MathF.Min(a.yMin, r.yMin), MathF.Max(a.xMax, r.xMax), MathF.Max(a.yMax, r.yMax)) : r;
+        }
+
+        return area;
     }
 
     private static float Along(float coordinate, float size) => size <= 0f ? 0f : Math.Clamp((coordinate + size / 2f) / size, 0f, 1f);

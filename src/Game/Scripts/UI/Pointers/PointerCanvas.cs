@@ -1,4 +1,5 @@
 using Calderwynfield.Engine;
+using Calderwynfield.HouseConstruction;
 using Calderwynfield.SpecialOrders;
 using Calderwynfield.Stamina;
 using Calderwynfield.Tools;
@@ -9,7 +10,7 @@ namespace Calderwynfield.UI;
 /// <summary>
 /// The HUD's world pointers: at most one <see cref="Pointer"/> per <see cref="PointerTypes"/>, taken from the object
 /// pool under this object and given back when cleared or when its target is gone. It shows and clears them on the
-/// requests of the tutorial stages, the stamina station and the grindstone.
+/// requests of the tutorial stages, the stamina station, the grindstone, the special orders and the house tutorial.
 /// </summary>
 public sealed class PointerCanvas : Behaviour
 {
@@ -41,8 +42,10 @@ public sealed class PointerCanvas : Behaviour
         StaminaStation.OnClearPointer += OnClearStaminaPointer;
         AxeSharpeningMiniGame.OnShowPointer += OnShowSharpenPointer;
         AxeSharpeningMiniGame.OnClearPointer += OnClearSharpenPointer;
-        SpecialOrderPointerEvents.OnShowPointer += OnShowSpecialOrderPointer;
+        SpecialOrderPointerEvents.OnShowPointer += OnShowPointerRequested;
         SpecialOrderPointerEvents.OnClearPointer += ClearTarget;
+        HouseConstructionPointerEvents.OnShowPointer += OnShowPointerRequested;
+        HouseConstructionPointerEvents.OnClearPointer += ClearTarget;
         Pointer.OnLostTarget += OnLostTarget;
     }
 
@@ -54,8 +57,10 @@ public sealed class PointerCanvas : Behaviour
         StaminaStation.OnClearPointer -= OnClearStaminaPointer;
         AxeSharpeningMiniGame.OnShowPointer -= OnShowSharpenPointer;
         AxeSharpeningMiniGame.OnClearPointer -= OnClearSharpenPointer;
-        SpecialOrderPointerEvents.OnShowPointer -= OnShowSpecialOrderPointer;
+        SpecialOrderPointerEvents.OnShowPointer -= OnShowPointerRequested;
         SpecialOrderPointerEvents.OnClearPointer -= ClearTarget;
+        HouseConstructionPointerEvents.OnShowPointer -= OnShowPointerRequested;
+        HouseConstructionPointerEvents.OnClearPointer -= ClearTarget;
         Pointer.OnLostTarget -= OnLostTarget;
     }
 
@@ -106,7 +111,8 @@ public sealed class PointerCanvas : Behaviour
         ObjectPool.Return(pointer);
     }
 
-    private void OnShowSpecialOrderPointer(PointerTypes type, Transform? target) => SetTarget(type, target, 0f, 0f, string.Empty);
+    /// <summary>A feature's request for a pointer of a kind at a target.</summary>
+    private void OnShowPointerRequested(PointerTypes type, Transform? target) => SetTarget(type, target, 0f, 0f, string.Empty);
 
     private void OnLostTarget(Pointer pointer)
     {

@@ -14,9 +14,9 @@ internal static class SiteMarkers
     private const float BorderHeight = 0.12f;
 
     /// <summary>
-    /// The kinds that get no marker: the tools shop with its rack, the trees, the built stations, the processing yard, the timber truck's yard and the order truck with its requester stand for themselves and
+    /// The kinds that get no marker: the tools shop with its rack, the trees, the built stations, the processing yard, the timber truck's yard and the order truck with its requester, the furniture workshop's hall and the bridge with its station, zone and points stand for themselves and
     /// the zone under the map is not seen; the storage yard, the river's zones, approach, storage slots and sound
-    /// points are the built river.
+    /// points are the built river; the money case's spots, the decorations and the collectables stand for themselves.
     /// </summary>
     public static bool IsMarked(WorldSiteKind kind) =>
         kind is not (WorldSiteKind.ToolsShop or WorldSiteKind.ToolStand
@@ -29,7 +29,11 @@ internal static class SiteMarkers
             or WorldSiteKind.ProcessingYard or WorldSiteKind.ProcessingStation or WorldSiteKind.Warehouse
             or WorldSiteKind.TutorialGrove or WorldSiteKind.TutorialApproachZone or WorldSiteKind.Grindstone
             or WorldSiteKind.ChainsawPedestal or WorldSiteKind.RefuelStation
-            or WorldSiteKind.SpecialOrderTruck or WorldSiteKind.SpecialOrderRequester);
+            or WorldSiteKind.SpecialOrderTruck or WorldSiteKind.SpecialOrderRequester
+            or WorldSiteKind.MoneyCaseSpot or WorldSiteKind.DecorationSpot or WorldSiteKind.CollectableSpot
+            or WorldSiteKind.FurnitureWorkshop
+            or WorldSiteKind.BridgeSite or WorldSiteKind.BridgeStation or WorldSiteKind.BridgeReceiverZone
+            or WorldSiteKind.BridgePlacementPoint or WorldSiteKind.BridgeAcceptPoint);
 
     /// <summary>The muted colour of a kind's marker.</summary>
     public static Color ColorOf(WorldSiteKind kind) => kind switch
@@ -39,7 +43,7 @@ internal static class SiteMarkers
         WorldSiteKind.TimberTruckYard or WorldSiteKind.TimberTruckRoute or WorldSiteKind.RefuelStation => new Color(0.6f, 0.52f, 0.3f),
         WorldSiteKind.ProcessingYard or WorldSiteKind.Warehouse => new Color(0.45f, 0.47f, 0.52f),
         WorldSiteKind.RiverStart or WorldSiteKind.RiverStorageYard or WorldSiteKind.BridgeSite => new Color(0.34f, 0.46f, 0.55f),
-        WorldSiteKind.HousePlot or WorldSiteKind.FurnitureWorkshop or WorldSiteKind.DecorationSpot => new Color(0.55f, 0.45f, 0.36f),
+        WorldSiteKind.HousePlot or WorldSiteKind.FurnitureWorkshop => new Color(0.55f, 0.45f, 0.36f),
         _ => new Color(0.48f, 0.54f, 0.4f),
     };
 
@@ -71,15 +75,11 @@ internal static class SiteMarkers
         // Pieces are placed by their offset above the ground under them.
         var ground = site.Position with { Y = 0f };
 
-        switch (site.Kind)
+        if (site.Kind is WorldSiteKind.PlayerSpawn or WorldSiteKind.PlayerSafePoint or WorldSiteKind.TimberTruckRoute)
         {
-            case WorldSiteKind.PlayerSpawn or WorldSiteKind.PlayerSafePoint or WorldSiteKind.TimberTruckRoute:
-                // Spots to stand on or drive through: a patch painted on the ground, never in the way.
-                Patch(b, terrain, ground, rot, half, color);
-                return;
-            case WorldSiteKind.MoneyCaseSpot or WorldSiteKind.DecorationSpot or WorldSiteKind.ChainsawPedestal:
-                Block(b, terrain, ground, rot, half, 0.5f, color);
-                return;
+            // Spots to stand on or drive through: a patch painted on the ground, never in the way.
+            Patch(b, terrain, ground, rot, half, color);
+            return;
         }
 
         if (MathF.Max(half.X, half.Y) <= 2f)

@@ -1,0 +1,30 @@
+namespace Calderwynfield.FurnitureWorkshop;
+
+/// <summary>Copies of a finished piece's furniture record, so that a piece never shares its record with a caller.</summary>
+public static class FurnitureCarryableDataFactory
+{
+    /// <summary>A deep copy: the same recipe, polish and wood, the materials' non-missing entries in order, the stamp copied; none for none.</summary>
+    public static FurnitureCarryableSaveData? Clone(FurnitureCarryableSaveData? source) => source is null
+        ? null
+        : new FurnitureCarryableSaveData
+        {
+            RecipeId = source.RecipeId,
+            WasPolished = source.WasPolished,
+            InputWoodType = source.InputWoodType,
+            Materials = (source.Materials ?? []).Where(m => m is not null)
+                .Select(m => new FurnitureCarryableMaterialSaveData { SlotId = m.SlotId, MaterialId = m.MaterialId }).ToList(),
+            Stamp = CloneStamp(source.Stamp),
+        };
+
+    /// <summary>A copy of a stamp record; none for none.</summary>
+    public static FurnitureCarryableStampSaveData? CloneStamp(FurnitureCarryableStampSaveData? source) => source is null
+        ? null
+        : new FurnitureCarryableStampSaveData
+        {
+            SpriteId = source.SpriteId,
+            Text = source.Text,
+            LocalPosition = source.LocalPosition,
+            LocalEulerAngles = source.LocalEulerAngles,
+            Scale = source.Scale,
+        };
+}

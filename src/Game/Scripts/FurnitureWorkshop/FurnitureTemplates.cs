@@ -1,0 +1,112 @@
+using System.Numerics;
+using Calderwynfield.Carryables;
+using Calderwynfield.Common;
+using Calderwynfield.Engine;
+using Calderwynfield.World.Building;
+
+namespace Calderwynfield.FurnitureWorkshop;
+
+/// <summary>
+/// The objects of each shipped piece of furniture, built from plain boxes and registered under their names so that
+/// the recipe files can name them: the assembly layout (one object per part, with its group), the customisation
+/// preview (one mesh, one renderer, not a carryable) and the finished carryable item. Built once per run of the engine.
+/// </summary>
+public static class FurnitureTemplates
+{
+    static FurnitureTemplates() => EngineReset.Register(static () => _material = null);
+
+    private static Material? _material;
+
+    public static string LayoutName(FurnitureDesign design) => "FurnitureLayout_" + design.Name;
+
+    public static string PreviewName(FurnitureDesign design) => "FurniturePreview_" + design.Name;
+
+    /// <summary>Registers every design's templates that are not registered yet.</summary>
+    public static void EnsureRegistered()
+    {
+        foreach (var design in FurnitureDesigns.All)
+        {
+            Layout(design);
+            Preview(design);
+            Finished(design);
+        }
+    }
+
+    /// <summary>The layout: each part its own object in its final place, with its mesh, collider, kinematic body and group.</summary>
+    public static GameObject Layout(FurnitureDesign design) => Registered(LayoutName(design), go =>
+    {
+        for (var i = 0; i < design.Parts.Count; i++)
+        {
+            var shape = design.Parts[i];
+            var part = new GameObject(shape.Name) { layer = GameLayers.Default };
+            part.transform.SetParent(go.transform, false);
+            part.transform.localPosition = shape.Center;
+            var b = new ColoredMeshBuilder();
+            b.Box(Vector3.Zero, shape.HalfSize, Quaternion.Identity, shape.Color);
+            Render(part, b.ToMesh(design.Name + " " + shape.Name));
+            part.AddComponent<BoxCollider>().size = shape.HalfSize * 2f;
+            part.AddComponent<Rigidbody>().isKinematic = true;
+            part.AddComponent<FurnitureAssemblyPart>().InterchangeableGroupId = shape.Group;
+        }
+    });
+
+    /// <summary>The assembled piece as one mesh on one renderer, standing on its origin.</summary>
+    public static GameObject Preview(FurnitureDesign design) => Registered(PreviewName(design), go =>
+        Render(go, Mesh(design, Vector3.Zero, design.Name + " preview")));
+
+    /// <summary>The finished item: the piece centred on its origin, a body, a collider of its size and the furniture item.</summary>
+    public static GameObject Finished(FurnitureDesign design)
+    {
+        var name = CarryableTemplates.TemplateName(design.Item);
+        return Registered(name, go =>
+        {
+            GameLayers.Define();
+            go.layer = GameLayers.Carryable;
+            var (min, max) = design.Bounds();
+            var centre = (min + max) * 0.5f;
+            Render(go, Mesh(design, -centre, name));
+            var config = FurnitureWorkshopAssets.ItemConfig(design.Item);
+            var body = go.AddComponent<Rigidbody>();
+            body.mass = CarryableTemplates.MassOf(config.Weight);
+            body.isKinematic = true;
+            body.collisionDetectionMode = CollisionDetectionMode.ContinuousDynamic;
+            go.AddComponent<BoxCollider>().size = max - min;
+            var item = go.AddComponent<FurnitureCarryable>();
+            item.Config = config;
+            item.GlobalConfig = CarryableAssets.GlobalConfig;
+            go.AddComponent<CarryableAudioController>();
+            item.TryAutoAssignReferences();
+        });
+    }
+
+    private static GameObject Registered(string name, Action<GameObject> build) =>
+        AssetRegistry.Find<GameObject>(name) ?? AssetRegistry.RegisterTemplate(name, build);
+
+    private static Mesh? Mesh(FurnitureDesign design, Vector3 offset, string name)
+    {
+        var b = new ColoredMeshBuilder();
+        foreach (var shape in design.Parts)
+        {
+            b.Box(shape.Center + offset, shape.HalfSize, Quaternion.Identity, shape.Color);
+        }
+
+        return b.ToMesh(name);
+    }
+
+    private static void Render(GameObject go, Mesh? mesh)
+    {
+        if (mesh is null)
+        {
+            return;
+        }
+
+        go.AddComponent<MeshFilter>().sharedMesh = mesh;
+        go.AddComponent<MeshRenderer>().sharedMaterial = SharedMaterial;
+    }
+
+    /// <summary>The vertex-coloured material every furniture object shares.</summary>
+    private static Material SharedMaterial =>
+        _material is not null && EngineObject.Alive(_material)
+            ? _material
+            : _material = new Material(Shader.Find(Shader.VertexLitName)!) { name = "Furniture wood" };
+}
