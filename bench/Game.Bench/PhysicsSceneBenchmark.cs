@@ -144,7 +144,7 @@ internal static class PhysicsSceneBenchmark
     private static List<TreeSaveStateProvider> RestoreUnsettledTrunks(Vector3 at, int count)
     {
         var trees = EngineObject.FindObjectsOfType<TreeSaveStateProvider>()
-            .Where(t => !t.IsFelled && t.gameObject.activeInHierarchy && t.GetComponentInChildren<FallenTrunkController>(true) is not null)
+            .Where(t => !t.IsFelled && t.gameObject.activeInHierarchy && t.GetComponent<TreeFelledStateBuilder>() is not null)
             .OrderBy(t => Vector3.DistanceSquared(t.transform.position, at)).Take(count).ToList();
         var yaw = 0f;
         foreach (var tree in trees)

@@ -161,7 +161,7 @@ internal sealed class StartupBenchmark
         _gameFrames++;
         if (_gameFrames == _frames)
         {
-            _memory = (ProcessMemory.Describe(), DescribeRenderer() + "; the scene " + MeshCensus());
+            _memory = (ProcessMemory.Describe(), DescribeRenderer() + "; the scene " + MeshCensus() + ProcessMemory.LargestMappings());
             // Then each graphics quality level in turn, whatever this machine's renderer would be given.
             QualitySettings.SetDeviceLevel(GraphicsQualityLevel.High);
             QualitySettings.level = GraphicsQualityLevel.Low;
@@ -340,6 +340,51 @@ internal static class ProcessMemory
             : "";
         return string.Create(CultureInfo.InvariantCulture,
             $"managed heap {info.HeapSizeBytes / 1048576.0:F0} MB ({split}{GC.GetTotalMemory(false) / 1048576.0:F0} MB live after the last collection's view, {info.TotalCommittedBytes / 1048576.0:F0} MB committed); resident {Kb("VmRSS")} MB (anonymous {Kb("RssAnon")}, files {Kb("RssFile")}, shared {Kb("RssShmem")})");
+    }
+
+    /// <summary>
+    /// The mappings holding the most resident memory (files by name; anonymous ones by size class, as the runtime's
+    /// reservations, thread stacks and the allocator's arenas differ there), each with its resident megabytes.
+    /// </summary>
+    public static string LargestMappings()
+    {
+        var rss = new Dictionary<string, long>(StringComparer.Ordinal);
+        try
+        {
+            string? name = null;
+            foreach (var line in File.ReadLines("/proc/self/smaps"))
+            {
+                var first = line.IndexOf(' ');
+                if (first > 0 && line[..first].Contains('-', StringComparison.Ordinal))
+                {
+                    var fields = line.Split(' ', 6, StringSplitOptions.RemoveEmptyEntries);
+                    var range = fields[0].Split('-');
+                    var size = (long.Parse(range[1], NumberStyles.HexNumber, CultureInfo.InvariantCulture) - long.Parse(range[0], NumberStyles.HexNumber, CultureInfo.InvariantCulture)) >> 20;
+                    name = fields.Length >= 6 ? Path.GetFileName(fields[5].Trim()) : size switch
+                    {
+                        >= 256 => "anonymous of 256 MB or more",
+                        >= 32 => "anonymous of 32-255 MB",
+                        >= 1 => "anonymous of 1-31 MB",
+                        _ => "anonymous under 1 MB",
+                    };
+                }
+                else if (name is not null && line.StartsWith("Rss:", StringComparison.Ordinal))
+                {
+                    rss[name] = rss.GetValueOrDefault(name) + long.Parse(line[4..].Trim().Split(' ')[0], CultureInfo.InvariantCulture);
+                }
+            }
+        }
+        catch (IOException)
+        {
+            return "";
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return "";
+        }
+
+        return "; the largest resident mappings: " + string.Join(", ", rss.OrderByDescending(p => p.Value).Take(12)
+            .Select(p => string.Create(CultureInfo.InvariantCulture, $"{p.Key} {p.Value / 1024.0:F1} MB")));
     }
 
     private static Dictionary<string, long> ReadStatus()
