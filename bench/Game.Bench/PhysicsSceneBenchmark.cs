@@ -205,7 +205,7 @@ internal static class PhysicsSceneBenchmark
         {
             foreach (var rb in JitterBridge.Bodies.Where(rb => rb.Body is { IsActive: true }))
             {
-                Console.WriteLine($"        awake {rb.name} under {rb.transform.parent?.name}: moved {rb.transform.Version - versions.GetValueOrDefault(rb)} times, v {rb.Body!.Velocity.Length()}, w {rb.Body.AngularVelocity.Length()}, contacts {rb.Body.Contacts.Count}, placed {rb.Placed.Valid}, sleep threshold {rb.sleepThreshold}");
+                Console.WriteLine($"        awake {rb.name} under {rb.transform.parent?.name}: moved {rb.transform.Version - versions.GetValueOrDefault(rb)} times, v {rb.Body!.Velocity.Length()}, w {rb.Body.AngularVelocity.Length()}, contacts {rb.Body.Contacts.Count}, placed {rb.Placed.Valid}, sleep threshold {rb.sleepThreshold}, island of {rb.Body.Island.Bodies.Count} ({string.Join(", ", rb.Body.Island.Bodies.Where(b => !ReferenceEquals(b, rb.Body)).Take(4).Select(b => (b.Tag as Rigidbody)?.name ?? b.MotionType.ToString()))}), connections {rb.Body.Connections.Count}, constraints {rb.Body.Constraints.Count}");
             }
         }
 
