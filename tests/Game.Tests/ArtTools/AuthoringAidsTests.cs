@@ -76,6 +76,8 @@ public sealed class AuthoringAidsTests : IDisposable
         var input = ScriptedInputBackend.Install();
         var camera = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
         camera.transform.SetPositionAndRotation(new Vector3(0f, 5f, 0f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f));
+        // The camera rides inside a body, as the player's does: the ray sees past it.
+        camera.gameObject.AddComponent<SphereCollider>().radius = 0.5f;
         var ground = new GameObject("Ground").AddComponent<BoxCollider>();
         ground.size = new Vector3(4f, 1f, 4f);
         ground.transform.position = new Vector3(0f, -0.5f, 0f);

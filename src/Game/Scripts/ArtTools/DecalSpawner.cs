@@ -33,7 +33,7 @@ public sealed class DecalSpawner : Behaviour
     public GameObject? TryPlace(Vector3 screenPoint)
     {
         if (decalTemplate is null || !Alive(decalTemplate) || Camera.main is not { } camera
-            || !Physics.Raycast(camera.ScreenPointToRay(screenPoint), out var hit, float.PositiveInfinity, Physics.DefaultRaycastLayers))
+            || !TryHit(camera.ScreenPointToRay(screenPoint), out var hit))
         {
             return null;
         }
@@ -42,5 +42,25 @@ public sealed class DecalSpawner : Behaviour
         var decal = Instantiate(decalTemplate, hit.point + normal * SurfaceOffset, Quaternion.LookRotation(normal, Vector3.UnitY));
         decal.transform.localScale = new Vector3(decalSize);
         return decal;
+    }
+
+    /// <summary>
+    /// The nearest hit on the default layers, leaving out colliders the ray starts inside (they report a hit at
+    /// distance 0): a camera that rides in the player's body must see past it.
+    /// </summary>
+    private static bool TryHit(Ray ray, out RaycastHit nearest)
+    {
+        nearest = default;
+        var found = false;
+        foreach (var hit in Physics.RaycastAll(ray, float.PositiveInfinity, Physics.DefaultRaycastLayers))
+        {
+            if (hit.distance > 0f && (!found || hit.distance < nearest.distance))
+            {
+                nearest = hit;
+                found = true;
+            }
+        }
+
+        return found;
     }
 }

@@ -19,7 +19,7 @@ public enum VolumeSource
 /// its objects in code from seeded layouts, so here the volume is the record of that scatter and its outline;
 /// <see cref="GetWorldBounds"/> gives its box in the world.
 /// </summary>
-public sealed class ScatterVolume : Behaviour
+public sealed class ScatterVolume : Behaviour, IGizmoOutline
 {
     /// <summary>The outline's fill colour.</summary>
     public static readonly Color FillColor = new(0f, 1f, 1f, 0.15f);
@@ -115,5 +115,18 @@ public sealed class ScatterVolume : Behaviour
         var y = Vector3.Abs(Vector3.TransformNormal(new Vector3(0f, e.Y, 0f), matrix));
         var z = Vector3.Abs(Vector3.TransformNormal(new Vector3(0f, 0f, e.Z), matrix));
         return new Bounds(centre, (x + y + z) * 2f);
+    }
+
+    /// <summary>The outline: the world bounds filled translucent and edged in cyan, while <see cref="DrawGizmos"/> is on.</summary>
+    void IGizmoOutline.DrawGizmos(IGizmoCanvas canvas)
+    {
+        if (!drawGizmos)
+        {
+            return;
+        }
+
+        var bounds = GetWorldBounds();
+        canvas.FilledBox(bounds.center, bounds.extents, Quaternion.Identity, FillColor);
+        canvas.WireBox(bounds.center, bounds.extents, Quaternion.Identity, WireColor);
     }
 }
