@@ -58,7 +58,20 @@ public sealed class Road(RoadPlayer player)
         var away = Player.Position - foot;
         away.Y = 0f;
         away = away.LengthSquared() > 0.01f ? Vector3.Normalize(away) : Vector3.UnitZ;
-        Player.WalkTo("walk to a tree", 0.25f, 40f, foot + away * ChopStand);
+        // The way to the player's side may be blocked (a trunk felled before lies there): then a quarter round.
+        for (var approach = 0; ; approach++)
+        {
+            try
+            {
+                Player.WalkTo("walk to a tree", 0.25f, approach == 0 ? 40f : 15f, foot + away * ChopStand);
+                break;
+            }
+            catch (RoadStepFailed) when (approach < 3)
+            {
+                away = Vector3.Transform(away, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f));
+            }
+        }
+
         // The axe fells where it strikes the foot of the trunk.
         var radius = (tree.TreeConfig?.TreeBottomRadius ?? 0.27f) * tree.transform.lossyScale.X;
         // Every cut goes in at one height, so that the notches from each side meet in one ring round the trunk: the
@@ -105,7 +118,7 @@ public sealed class Road(RoadPlayer player)
             {
                 if (++sides > 12)
                 {
-                    throw new RoadStepFailed("chop the tree", $"the cut does not deepen from any side (progress {felling.CurrentEvaluationResult.ProgressToFell:F2}, offer {Player.Offer}, looking at {Player.LookTarget})");
+                    throw new RoadStepFailed("chop the tree", $"the cut does not deepen from any side (progress {felling.CurrentEvaluationResult.ProgressToFell:F2}, offer {Player.Offer}, looking at {Player.LookTarget}, from {Player.Position}, {WhatHidesBark(tree, radius, height)})");
                 }
 
                 Notes?.Invoke($"progress {felling.CurrentEvaluationResult.ProgressToFell:F2} after {swings} swings, offer {Player.Offer}: a quarter round the trunk");
@@ -211,8 +224,9 @@ public sealed class Road(RoadPlayer player)
         {
             var point = foot + face * radius * 0.9f + Vector3.UnitY * h;
             var to = point - eye;
-            // Seen on the trunk itself (what the axe strikes) and within the axe's reach.
-            if (Physics.Raycast(eye, to, out var hit, to.Length() + 0.3f, ~GameLayers.Mask(GameLayers.Player))
+            // Seen on the trunk itself (what the axe strikes) and within the axe's reach. A trigger volume (the crown
+            // of a tree felled before, which the player may stand in) hides nothing.
+            if (Physics.Raycast(eye, to, out var hit, to.Length() + 0.3f, ~GameLayers.Mask(GameLayers.Player), QueryTriggerInteraction.Ignore)
                 && hit.collider.GetComponent<TreeChopController>() == tree && hit.distance <= AxeReach)
             {
                 return point + Vector3.UnitY * 0.03f;
@@ -220,6 +234,21 @@ public sealed class Road(RoadPlayer player)
         }
 
         return null;
+    }
+
+    /// <summary>What the eye's ray to the trunk's foot on the player's side meets first, for a failure's message.</summary>
+    private string WhatHidesBark(TreeChopController tree, float radius, float height)
+    {
+        var eye = Camera.main!.transform.position;
+        var foot = tree.transform.position;
+        var toPlayer = Player.Position - foot;
+        toPlayer.Y = 0f;
+        toPlayer = toPlayer.LengthSquared() > 0.01f ? Vector3.Normalize(toPlayer) : Vector3.UnitZ;
+        var point = foot + toPlayer * radius * 0.9f + Vector3.UnitY * height;
+        var to = point - eye;
+        return Physics.Raycast(eye, to, out var hit, to.Length() + 0.3f, ~GameLayers.Mask(GameLayers.Player), QueryTriggerInteraction.Ignore)
+            ? $"the ray to the bark meets {hit.collider.name} at {hit.distance:F2} m (reach {AxeReach:F2} m)"
+            : "the ray to the bark meets nothing";
     }
 
     /// <summary>Stands beside the lying trunk's end joint, swings the axe at it until it breaks, and returns the freed log.</summary>
@@ -305,15 +334,38 @@ public sealed class Road(RoadPlayer player)
             var away = Player.Position - at;
             away.Y = 0f;
             away = away.LengthSquared() > 0.01f ? Vector3.Normalize(away) : Vector3.UnitX;
-            if (Vector3.Distance(Player.Position, at) > 2f)
+            // Within the hand's reach of the eye (a branch on the downhill side is further than it looks from the feet).
+            if (Vector3.Distance(Camera.main!.transform.position, at) > AxeReach)
             {
                 WalkBeside("break the branches", at, away, 1.4f);
             }
 
             Player.LookAt("break the branches", at);
-            Player.ExpectOffer("break the branches", InteractionTypes.Break, 2f);
+            if (!Player.WaitFor(() => Player.Offer == InteractionTypes.Break, 2f))
+            {
+                // Out of reach or hidden from here: from close beside it on the other side.
+                WalkBeside("break the branches", at, -away, 1f);
+                Player.LookAt("break the branches", at);
+                Player.Until("break the branches", () => Player.Offer == InteractionTypes.Break, 2f,
+                    $"the action button offers {Player.Offer}, not Break (looking at {Player.LookTarget}; {branch.name} at {at}, " +
+                    $"{Vector3.Distance(Camera.main!.transform.position, at):F2} m from the eye at {Camera.main.transform.position}, {branch.State})");
+            }
+
+            // The press breaks the branch the view is on when the key comes up: this one, or another beside it.
+            var holding = blocker.Branches.Count(b => blocker.IsBlockingBranch(b));
             Player.Press(KeyCode.E);
-            Player.Until("break the branches", () => branch.IsBroken, 3f, $"E did not break {branch.name}");
+            if (!Player.WaitFor(() => branch.IsBroken || blocker.Branches.Count(b => blocker.IsBlockingBranch(b)) < holding || Player.Shoulder.Contains(log), 3f))
+            {
+                // A branch of something else broke, or none: the loop looks again (a dozen breaks at most).
+                Notes?.Invoke($"E did not break {branch.name} (the button offers {Player.Offer}, looking at {Player.LookTarget})");
+            }
+
+            if (Player.Shoulder.Contains(log))
+            {
+                // The button read Take when the key came up: the log is up already.
+                Notes?.Invoke($"{log.name} came onto the shoulder with a press at {branch.name}");
+                return;
+            }
         }
     }
 
@@ -340,10 +392,17 @@ public sealed class Road(RoadPlayer player)
 
     /// <summary>
     /// Takes a log lying somewhere onto the shoulder: walks up beside it from the player's side (then from its other
-    /// sides where the way or the view is blocked), looks at it and presses E when the button offers the take.
+    /// sides where the way or the view is blocked), looks at it and presses E when the button offers the take. A
+    /// log that comes onto the shoulder on the way (a press meant for a branch beside it takes it: the button acts
+    /// as it reads when the key comes up) is taken: the player carries on with it.
     /// </summary>
     public void TakeUp(string step, Carryable log)
     {
+        if (Player.Shoulder.Contains(log))
+        {
+            return;
+        }
+
         var lying = log.transform.position;
         var toPlayer = Player.Position - lying;
         toPlayer.Y = 0f;
@@ -374,7 +433,14 @@ public sealed class Road(RoadPlayer player)
             }
 
             ClearShoulder(step, log);
-            if (LookForTake(step, log) is { } point)
+            var point = LookForTake(step, log);
+            if (Player.Shoulder.Contains(log))
+            {
+                Notes?.Invoke($"{log.name} came onto the shoulder with a press at a branch");
+                return;
+            }
+
+            if (point is not null)
             {
                 // Pressed again when the first press did not take it, then from another side.
                 for (var press = 0; press < 2; press++)
@@ -385,7 +451,7 @@ public sealed class Road(RoadPlayer player)
                         return;
                     }
 
-                    Player.LookAt(step, point);
+                    Player.LookAt(step, point.Value);
                 }
 
                 tried.Add($"from {Player.Position} E did not put the log on the shoulder (looking at {Player.LookTarget}, {WhyNotTaken(log)})");
@@ -398,18 +464,24 @@ public sealed class Road(RoadPlayer player)
         throw new RoadStepFailed(step, $"the log at {lying} cannot be taken: {string.Join("; ", tried)}");
     }
 
-    /// <summary>
-    /// Something else on the shoulder (a branch or another piece taken by a press meant for the log) is thrown down
-    /// away from the log with a short E, as a player would get rid of it.
-    /// </summary>
     /// <summary>Throws whatever is on the shoulder down in front of the player (a road given up).</summary>
     public void ThrowOffShoulder() => ClearShoulder("throw the load off", null);
 
+    /// <summary>
+    /// Something else on the shoulder (a branch or another piece taken by a press meant for the log) is thrown down
+    /// away from the log with a short E, as a player would get rid of it; the log itself, once up, stays.
+    /// </summary>
     private void ClearShoulder(string step, Carryable? log)
     {
         for (var throws = 0; Player.Shoulder.Count > 0; throws++)
         {
             var top = Player.Shoulder.GetOrderedItems()[^1];
+            if (top == log)
+            {
+                // The log to be taken is already up: nothing to get rid of.
+                return;
+            }
+
             if (throws > 4)
             {
                 throw new RoadStepFailed(step, $"{top.name} stays on the shoulder");
@@ -476,6 +548,8 @@ public sealed class Road(RoadPlayer player)
         // A throw that falls short is picked up and thrown again, as a player would.
         for (var attempt = 1; ; attempt++)
         {
+            // A full truck closes and drives its load away: the player waits for it to stand open again.
+            Player.Idle("wait for the timber truck", () => truck.IsReadyForReceiving, 300f, $"the truck stays {truck.State}");
             Face("throw the log into the truck", bed + Vector3.UnitY * 1.5f);
             Player.ExpectOffer("throw the log into the truck", InteractionTypes.Throw);
             Player.Press(KeyCode.E);
@@ -490,7 +564,7 @@ public sealed class Road(RoadPlayer player)
 
             if (attempt == 6)
             {
-                throw new RoadStepFailed("the truck takes the log", $"after {attempt} throws the log lies at {log.transform.position}, not in the truck's bed at {bed}");
+                throw new RoadStepFailed("the truck takes the log", $"after {attempt} throws the log lies at {log.transform.position}, not in the truck's bed at {bed} ({TruckState(truck)})");
             }
 
             // The throw's spread carries a log between about two and five and a half metres: it may hit the near wall
@@ -503,7 +577,15 @@ public sealed class Road(RoadPlayer player)
                 Player.WalkTo("take the log up again", 0.5f, 30f, rear + side * 3.6f, rear - side * 3.6f);
             }
 
-            TakeUp("take the log up again", log);
+            try
+            {
+                TakeUp("take the log up again", log);
+            }
+            catch (RoadStepFailed e)
+            {
+                throw new RoadStepFailed("take the log up again", $"{e.Message} ({TruckState(truck)})");
+            }
+
             if (beyond)
             {
                 Player.WalkTo("carry the log to the timber truck", 0.5f, 30f, rear - side * 3.6f, rear + side * 3.6f);
@@ -512,6 +594,8 @@ public sealed class Road(RoadPlayer player)
             Player.WalkTo("carry the log to the timber truck", 0.3f, 10f, stand);
         }
     }
+
+    private static string TruckState(TimberTruckContainer truck) => $"the truck {truck.State} with {truck.CurrentLoadUnits} of {truck.MaxLoadUnits} load units, {truck.Count} logs";
 
     /// <summary>The lowest price of an upgrade the shop showed when last opened (none yet: 0).</summary>
     private int _cheapestUpgrade;
