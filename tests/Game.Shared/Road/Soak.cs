@@ -216,6 +216,12 @@ public sealed class Soak(TextWriter output, Func<HeadlessHost> newHost)
             _givenUp.Add(at);
             Note("given up: " + e.Message);
             output.WriteLine(string.Format(CultureInfo.InvariantCulture, "road given up at {0:F1} simulated minutes: {1}", _simulated / 60.0, e.Message));
+            // The road's story up to the tangle, for whoever looks into it.
+            foreach (var note in _notes.Skip(Math.Max(0, _notes.Count - 24)))
+            {
+                output.WriteLine("  " + note);
+            }
+
             road.ThrowOffShoulder();
         }
     }
