@@ -42,8 +42,28 @@ public sealed class Road(RoadPlayer player)
         return EngineObject.FindObjectsOfType<TreeChopController>()
             .Where(t => t.ChopConfig is { IsMiniChopMode: false } && t.FellingController is { IsFelled: false } && t.gameObject.activeInHierarchy
                 && except?.Contains(t) != true)
-            .OrderBy(t => Vector3.DistanceSquared(t.transform.position, from)).FirstOrDefault()
+            .OrderBy(t => Vector3.DistanceSquared(t.transform.position, from))
+            .FirstOrDefault(t => !IsFootCrowded(t))
             ?? throw new RoadStepFailed("walk to a tree", "no standing tree in the game scene");
+    }
+
+    /// <summary>
+    /// Whether wood felled before (a lying trunk, a log) lies about the tree's foot, where the player stands to
+    /// chop: a woodcutter picks a tree with room round it rather than cut at one over a trunk in the way.
+    /// </summary>
+    private static bool IsFootCrowded(TreeChopController tree)
+    {
+        foreach (var collider in Physics.OverlapSphere(tree.transform.position + Vector3.UnitY * 0.6f, ChopStand - 0.2f,
+                     ~GameLayers.Mask(GameLayers.Player), QueryTriggerInteraction.Ignore))
+        {
+            if (collider.GetComponentInParent<TreeChopController>() != tree
+                && (collider.GetComponentInParent<TreeFallingTrunk>() is not null || collider.GetComponentInParent<Carryable>() is not null))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>
@@ -564,7 +584,7 @@ public sealed class Road(RoadPlayer player)
 
             if (attempt == 6)
             {
-                throw new RoadStepFailed("the truck takes the log", $"after {attempt} throws the log lies at {log.transform.position}, not in the truck's bed at {bed} ({TruckState(truck)})");
+                throw new RoadStepFailed("the truck takes the log", $"after {attempt} throws the log lies at {log.transform.position}, not in the truck's bed at {bed} ({TruckState(truck)}; {BedView(truck, log)})");
             }
 
             // The throw's spread carries a log between about two and five and a half metres: it may hit the near wall
@@ -583,7 +603,7 @@ public sealed class Road(RoadPlayer player)
             }
             catch (RoadStepFailed e)
             {
-                throw new RoadStepFailed("take the log up again", $"{e.Message} ({TruckState(truck)})");
+                throw new RoadStepFailed("take the log up again", $"{e.Message} ({TruckState(truck)}; {BedView(truck, log)})");
             }
 
             if (beyond)
@@ -596,6 +616,23 @@ public sealed class Road(RoadPlayer player)
     }
 
     private static string TruckState(TimberTruckContainer truck) => $"the truck {truck.State} with {truck.CurrentLoadUnits} of {truck.MaxLoadUnits} load units, {truck.Count} logs";
+
+    /// <summary>What the truck's bed makes of a log lying in or by it, for a failure's message.</summary>
+    private static string BedView(TimberTruckContainer truck, Carryable log)
+    {
+        var zone = truck.GetComponentInChildren<TimberTruckReceiverZone>();
+        if (zone is null)
+        {
+            return "the truck has no receiver zone";
+        }
+
+        var candidate = zone.Candidates.TryGetValue(log.UniqueId ?? "", out var c)
+            ? $"a candidate for {Time.time - c.EnterTime:F1} s, still for {c.StableTime:F2} s, {c.OverlapCount} overlaps"
+            : "no candidate";
+        var speed = log.Rigidbody is { } rb ? $"speed {rb.velocity.Length():F2} m/s, spin {rb.angularVelocity.Length():F2}, {(rb.isKinematic ? "kinematic" : "dynamic")}{(rb.IsSleeping() ? ", asleep" : "")}" : "no body";
+        return $"the log is {candidate}, {(zone.IsInsideStorageVolume(log) ? "inside" : "outside")} the storage volume, {(zone.IsCalm(log) ? "calm" : "not calm")} ({speed}), "
+            + $"{(log.CanBeAcceptedByPhysicalReceiver ? "free" : "not free")} for the bed, the truck says {truck.GetCanAcceptItemRejectReason(log) ?? "it can take it"}";
+    }
 
     /// <summary>The lowest price of an upgrade the shop showed when last opened (none yet: 0).</summary>
     private int _cheapestUpgrade;
