@@ -570,7 +570,10 @@ public sealed class Road(RoadPlayer player)
         {
             // A full truck closes and drives its load away: the player waits for it to stand open again.
             Player.Idle("wait for the timber truck", () => truck.IsReadyForReceiving, 300f, $"the truck stays {truck.State}");
-            Face("throw the log into the truck", bed + Vector3.UnitY * 1.5f);
+            // After a miss the throw goes at another stretch of the bed, where the load lies lower or the log flies
+            // clear of what turned it back.
+            var aim = bed + t.forward * ThrowAlong[(attempt - 1) % ThrowAlong.Length];
+            Face("throw the log into the truck", aim + Vector3.UnitY * 1.5f);
             Player.ExpectOffer("throw the log into the truck", InteractionTypes.Throw);
             Player.Press(KeyCode.E);
             Player.Until("throw the log into the truck", () => !Player.Shoulder.Contains(log), 2f, "a short E did not throw the log");
@@ -591,6 +594,7 @@ public sealed class Road(RoadPlayer player)
             // or fly over the far one.
             Player.Until("take the log up again", () => !log.IsSettling, 6f, "the thrown log does not come to rest");
             var lying = log.transform.position;
+            Notes?.Invoke($"throw {attempt} from {Player.Position} at {aim} left {log.name} at {lying}");
             var beyond = Vector3.Dot(lying - bed, side) < 0f;
             if (beyond)
             {
@@ -611,9 +615,13 @@ public sealed class Road(RoadPlayer player)
                 Player.WalkTo("carry the log to the timber truck", 0.5f, 30f, rear - side * 3.6f, rear + side * 3.6f);
             }
 
-            Player.WalkTo("carry the log to the timber truck", 0.3f, 10f, stand);
+            var next = bed + t.forward * ThrowAlong[attempt % ThrowAlong.Length];
+            Player.WalkTo("carry the log to the timber truck", 0.3f, 10f, next + side * 3.6f);
         }
     }
+
+    /// <summary>Where along the truck's bed (from its middle, in metres) each throw of a log goes.</summary>
+    private static readonly float[] ThrowAlong = [0f, -1.4f, 1.4f, -0.7f, 0.7f, 0f];
 
     private static string TruckState(TimberTruckContainer truck) => $"the truck {truck.State} with {truck.CurrentLoadUnits} of {truck.MaxLoadUnits} load units, {truck.Count} logs";
 
