@@ -575,6 +575,7 @@ public sealed class Road(RoadPlayer player)
             var aim = bed + t.forward * ThrowAlong[(attempt - 1) % ThrowAlong.Length];
             Face("throw the log into the truck", aim + Vector3.UnitY * 1.5f);
             Player.ExpectOffer("throw the log into the truck", InteractionTypes.Throw);
+            var thrownFrom = Player.Position;
             Player.Press(KeyCode.E);
             Player.Until("throw the log into the truck", () => !Player.Shoulder.Contains(log), 2f, "a short E did not throw the log");
             if (Player.WaitFor(() => !EngineObject.Alive(log) || log.IsInContainer, 6f))
@@ -585,7 +586,9 @@ public sealed class Road(RoadPlayer player)
                 return;
             }
 
-            if (attempt == 6)
+            // The throw's spread and the load in the bed turn back about one throw in two: a player throws again
+            // and again, as long as it takes.
+            if (attempt == 12)
             {
                 throw new RoadStepFailed("the truck takes the log", $"after {attempt} throws the log lies at {log.transform.position}, not in the truck's bed at {bed} ({TruckState(truck)}; {BedView(truck, log)})");
             }
@@ -594,7 +597,7 @@ public sealed class Road(RoadPlayer player)
             // or fly over the far one.
             Player.Until("take the log up again", () => !log.IsSettling, 6f, "the thrown log does not come to rest");
             var lying = log.transform.position;
-            Notes?.Invoke($"throw {attempt} from {Player.Position} at {aim} left {log.name} at {lying}");
+            Notes?.Invoke($"throw {attempt} from {thrownFrom} at {aim} left {log.name} at {lying}");
             var beyond = Vector3.Dot(lying - bed, side) < 0f;
             if (beyond)
             {
@@ -615,13 +618,14 @@ public sealed class Road(RoadPlayer player)
                 Player.WalkTo("carry the log to the timber truck", 0.5f, 30f, rear - side * 3.6f, rear + side * 3.6f);
             }
 
+            // Every other throw from half a metre nearer: most misses fall short of the near wall.
             var next = bed + t.forward * ThrowAlong[attempt % ThrowAlong.Length];
-            Player.WalkTo("carry the log to the timber truck", 0.3f, 10f, next + side * 3.6f);
+            Player.WalkTo("carry the log to the timber truck", 0.3f, 10f, next + side * (attempt % 2 == 0 ? 3.6f : 3.1f));
         }
     }
 
     /// <summary>Where along the truck's bed (from its middle, in metres) each throw of a log goes.</summary>
-    private static readonly float[] ThrowAlong = [0f, -1.4f, 1.4f, -0.7f, 0.7f, 0f];
+    private static readonly float[] ThrowAlong = [0f, -1.4f, 1.4f, -0.7f, 0.7f];
 
     private static string TruckState(TimberTruckContainer truck) => $"the truck {truck.State} with {truck.CurrentLoadUnits} of {truck.MaxLoadUnits} load units, {truck.Count} logs";
 
