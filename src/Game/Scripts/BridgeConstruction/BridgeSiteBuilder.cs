@@ -222,30 +222,8 @@ public static class BridgeSiteBuilder
         return point;
     }
 
-    private static ParticleSystem CompletionFx(Transform root, BridgeSiteLayout layout)
-    {
-        var go = new GameObject("Completion fx");
-        go.transform.SetParent(root, false);
-        go.transform.position = layout.At(0f, 0f, layout.FullHeight + 0.2f);
-        go.transform.rotation = Quaternion.Euler(-90f, 0f, 0f);
-        var fx = go.AddComponent<ParticleSystem>();
-        fx.main.playOnAwake = false;
-        fx.main.loop = false;
-        fx.main.duration = 0.8f;
-        fx.main.startLifetime = new ParticleRange(0.8f, 1.6f);
-        fx.main.startSpeed = new ParticleRange(1.5f, 3.5f);
-        fx.main.startSize = new ParticleRange(0.06f, 0.14f);
-        fx.main.startColor = new Color(0.95f, 0.85f, 0.55f);
-        fx.main.gravityModifier = 0.4f;
-        fx.main.simulationSpace = ParticleSystemSimulationSpace.World;
-        fx.main.maxParticles = 120;
-        fx.emission.rateOverTime = 0f;
-        fx.emission.SetBursts(new ParticleBurst(0f, 90));
-        fx.shape.shapeType = ParticleSystemShapeType.Cone;
-        fx.shape.angle = 55f;
-        fx.shape.radius = layout.HalfWidth;
-        return fx;
-    }
+    private static ParticleSystem CompletionFx(Transform root, BridgeSiteLayout layout) =>
+        ConstructionCompletionFx.Create(root, layout.At(0f, 0f, layout.FullHeight + 0.2f), layout.HalfWidth);
 
     // ---- models (world space, under a root at the origin) ----
 
