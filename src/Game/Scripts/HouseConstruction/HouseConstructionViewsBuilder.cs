@@ -21,7 +21,9 @@ public static class HouseConstructionViewsBuilder
     {
         var (root, canvas) = ShellWidgets.OverlayRoot("HouseConstructionWindow", parent, PurchaseWindowBuilder.SortingOrder);
         var panel = AnchoredRect.At(canvas, "Panel", AnchoredRect.Centre, Vector2.Zero, WindowSize);
-        ShellWidgets.Panel(panel, ShellWidgets.PanelColor);
+        var opaque = ShellWidgets.PanelColor;
+        opaque.a = 1f; // the station's board and the stage's panel stand right behind it
+        ShellWidgets.Panel(panel, opaque);
 
         var active = AnchoredRect.Fill(panel, "ActiveStage");
         var title = ShellWidgets.Label(active, "StageName", new Vector2(0.5f, 1f), new Vector2(-10f, -46f), new Vector2(560f, 52f), 36,
