@@ -74,6 +74,7 @@ sleep 1
 shoot "the pointer at the station"
 press w; sleep 5; release w; sleep 1.5
 echo "screen (the building-actions window): $(grab_screen actions)"
+sleep 1
 click 640 458   # got it
 sleep 1
 wait_autosave "$tutorial"

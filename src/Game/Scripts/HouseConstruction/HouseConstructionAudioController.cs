@@ -76,7 +76,7 @@ public sealed class HouseConstructionAudioController : Behaviour
     }
 
     /// <summary>The refusal sound, unless the last one (or this item's) was less than the cooldown ago.</summary>
-    public void HandleCarryableRejected(Carryable? carryable, HouseConstructionResourceMatchResult result)
+    public void HandleCarryableRejected(Carryable? carryable, HouseConstructionResourceMatchResult? result)
     {
         var now = Time.time;
         if (now - _lastRejectedSoundTime < _rejectSoundCooldownSeconds)
