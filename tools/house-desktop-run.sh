@@ -46,7 +46,8 @@ unlocked() { # current-stage stages
     echo "{'IsUnlocked': True, 'IsTutorialCompleted': True, 'TutorialStep': 3, 'CurrentStageId': '$1', 'StageProgress': [$2]}"
 }
 both="['station_debarking', 'station_rectangle_beam']"
-start() { launch "$1"; settle 14; }
+# Launches the game on a folder and waits until it answers: its first screenshot (F12) is written.
+start() { launch "$1"; settle 14; new_screenshot 150 >/dev/null; sleep 0.5; }
 saved_with="h = d['HouseConstruction']; "
 
 # 1. Locked: the sign and the empty plot.

@@ -445,11 +445,11 @@ public static class HouseSiteBuilder
             go.AddComponent<MeshRenderer>().sharedMaterial = walls.GetComponent<MeshRenderer>()?.sharedMaterial;
         }
 
-        var collider = go.AddComponent<BoxCollider>();
-        collider.size = new Vector3(DoorWidth - 0.04f, DoorHeight - 0.02f, 0.08f);
         var body = go.AddComponent<Rigidbody>();
         body.mass = DoorMass;
         body.angularDrag = 2.5f;
+        var collider = go.AddComponent<BoxCollider>();
+        collider.size = new Vector3(DoorWidth - 0.04f, DoorHeight - 0.02f, 0.08f);
         var joint = go.AddComponent<HingeJoint>();
         joint.anchor = new Vector3(-DoorWidth * 0.5f, 0f, 0f);
         joint.axis = Vector3.UnitY;
