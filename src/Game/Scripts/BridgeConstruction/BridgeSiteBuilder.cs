@@ -43,7 +43,7 @@ public static class BridgeSiteBuilder
     public const float PanelInset = 2.5f;
 
     /// <summary>Size of the station's collider (the table and its plan board), metres.</summary>
-    public static readonly Vector3 StationColliderSize = new(1.5f, 1.9f, 0.9f);
+    public static Vector3 StationColliderSize => ConstructionStationFrame.ColliderSize;
 
     private static readonly Color FreshWood = new(0.74f, 0.56f, 0.34f);
     private static readonly Color Wood = new(0.6f, 0.43f, 0.26f);
@@ -158,18 +158,8 @@ public static class BridgeSiteBuilder
         BridgeConstructionService service)
     {
         var site = layout.Station;
-        var go = new GameObject("Bridge station") { layer = GameLayers.MiniGame };
-        go.SetActive(false);
-        go.transform.SetParent(root, false);
-        go.transform.SetPositionAndRotation(site.Position, site.Rotation);
+        var (go, box, outline) = ConstructionStationFrame.Create(root, "Bridge station", site.Position, site.Rotation);
         Show(go, assets, material, StationModel(), "Bridge station");
-        var box = go.AddComponent<BoxCollider>();
-        box.size = StationColliderSize;
-        box.center = new Vector3(0f, StationColliderSize.Y * 0.5f, 0f);
-        var outline = go.AddComponent<Outline>();
-        outline.OutlineColor = new Color(1f, 0.93f, 0.55f);
-        outline.OutlineWidth = 3f;
-        outline.enabled = false;
         var window = BridgeConstructionViewsBuilder.BuildWindowTemplate(go.transform);
         var station = go.AddComponent<BridgeConstructionStation>();
         station.Configure(MiniGames.BridgeConstructionStation, box, outline, null, window);

@@ -62,9 +62,6 @@ public static class HouseSiteBuilder
     /// <summary>How far the door swings either way from closed, degrees.</summary>
     public const float DoorSwing = 100f;
 
-    /// <summary>Size of the station's collider (the table and its plan board), metres.</summary>
-    public static readonly Vector3 StationColliderSize = new(1.5f, 1.9f, 0.9f);
-
     public static float WallTop => FloorTop + WallHeight;
 
     private static readonly Color FreshWood = new(0.74f, 0.56f, 0.34f);
@@ -467,19 +464,9 @@ public static class HouseSiteBuilder
 
     private static HouseConstructionStation Station(Transform parent, WorldSite site, WorldAssets? assets, Material material, HouseConstructionService? service)
     {
-        var go = new GameObject("House station") { layer = GameLayers.MiniGame };
-        go.SetActive(false);
-        go.transform.SetParent(parent, false);
-        go.transform.SetPositionAndRotation(site.Position, site.Rotation);
+        var (go, box, outline) = ConstructionStationFrame.Create(parent, "House station", site.Position, site.Rotation);
         var visual = Child(go.transform, "Visual");
         Show(visual, assets, material, StationModel(), "House station");
-        var box = go.AddComponent<BoxCollider>();
-        box.size = StationColliderSize;
-        box.center = new Vector3(0f, StationColliderSize.Y * 0.5f, 0f);
-        var outline = go.AddComponent<Outline>();
-        outline.OutlineColor = new Color(1f, 0.93f, 0.55f);
-        outline.OutlineWidth = 3f;
-        outline.enabled = false;
         var window = HouseConstructionViewsBuilder.BuildWindowTemplate(go.transform);
         var station = go.AddComponent<HouseConstructionStation>();
         station.Configure(MiniGames.HouseConstructionStation, box, outline, null, window);
