@@ -50,6 +50,15 @@ both="['station_debarking', 'station_rectangle_beam']"
 start() { launch "$1"; settle 14; new_screenshot 150 >/dev/null; sleep 0.5; }
 saved_with="h = d['HouseConstruction']; "
 
+# Pictures are taken from the screen (a loaded machine drops short key presses such as F12's).
+shoot() { echo "screen ($1): $(grab_screen shot)"; }
+
+# Waits up to 30 s for a python condition over the save to hold.
+wait_saved() { # folder condition
+    for _ in $(seq 1 120); do [ "$(saved "$1" "$2")" = "True" ] && return 0; sleep 0.25; done
+    return 1
+}
+
 # 1. Locked: the sign and the empty plot.
 locked="$root/1-locked"
 house_save "$locked" "{'IsUnlocked': False}" 100 "['station_debarking']"
@@ -67,7 +76,7 @@ tutorial="$root/2-tutorial"
 house_save "$tutorial" "{'IsUnlocked': False}" 590 "$both"
 stand "$tutorial" -39 2 -50.4 270 5
 start "$tutorial"
-for _ in $(seq 1 120); do [ "$(saved "$tutorial" "h['IsUnlocked']")" = "True" ] && break; sleep 0.25; done
+wait_saved "$tutorial" "h['IsUnlocked']"
 sleep 1.5
 echo "screen (the introduction window): $(grab_screen intro)"
 click 640 458   # got it
@@ -89,11 +98,11 @@ house_save "$desk" "$(unlocked house_foundation "$(foundation 5 2 False)")" 2000
 stand "$desk" -50.3 2 -50.2 270 18
 start "$desk"
 shoot "the house station offered"
-key e 0.1; sleep 2.5
-echo "screen (the house window): $(grab_screen window)"
+key e 0.2; sleep 3
+shoot "the house window"
 click 470 552   # the price button
 sleep 3
-echo "screen (after paying: the stage-completed window): $(grab_screen bought)"
+shoot "after paying: the stage-completed window"
 wait_autosave "$desk"
 stop_game
 check "the paid completion finishes the foundation and costs money" \
@@ -105,10 +114,11 @@ house_save "$throw" "$(unlocked house_foundation "$(foundation 6 3 False)")" 200
 stand "$throw" -49 2 -55 270 15
 start "$throw"
 shoot "the foundation one beam short, the beam on the shoulder"
-key e 0.1; sleep 0.9
+key e 0.2
+wait_saved "$throw" "[s['IsCompleted'] for s in h['StageProgress'] if s['StageId'] == 'house_foundation'] == [True]"
 shoot "the foundation finished: its model and effect"
-sleep 1.6
-echo "screen (1.5 s later: the stage-completed window): $(grab_screen reward)"
+sleep 2
+shoot "1.5 s later: the stage-completed window"
 wait_autosave "$throw"
 stop_game
 check "the thrown beam completes the foundation and its reward waits" \
