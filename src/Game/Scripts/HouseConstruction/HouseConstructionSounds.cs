@@ -42,10 +42,10 @@ public static class HouseConstructionSounds
                 AudioSynth.Tone(n + "_third", 494f, 0.9f, Waveform.Sine, 0.25f),
                 AudioSynth.Tone(n + "_fifth", 784f, 0.9f, Waveform.Sine, 0.2f))));
         yield return new(DoorCreak1, n => AudioSynth.Mix(n,
-            AudioSynth.Sweep(n + "_squeal", 610f, 780f, 0.55f, Waveform.Sawtooth, 0.12f, 0.05f, 0.15f),
+            AudioSynth.Sweep(n + "_squeal", 610f, 780f, 0.55f, Waveform.Sawtooth, 0.26f, 0.05f, 0.15f),
             AudioSynth.Noise(n + "_grain", 0.55f, 0.15f, 0.3f, 3f, 41)));
         yield return new(DoorCreak2, n => AudioSynth.Mix(n,
-            AudioSynth.Sweep(n + "_squeal", 720f, 540f, 0.6f, Waveform.Sawtooth, 0.12f, 0.05f, 0.15f),
+            AudioSynth.Sweep(n + "_squeal", 720f, 540f, 0.6f, Waveform.Sawtooth, 0.26f, 0.05f, 0.15f),
             AudioSynth.Noise(n + "_grain", 0.6f, 0.15f, 0.3f, 3f, 42)));
     }
 }
