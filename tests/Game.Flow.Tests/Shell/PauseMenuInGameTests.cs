@@ -221,14 +221,17 @@ public sealed class PauseMenuInGameTests : IDisposable
         Assert.Equal(!vibrate, Settings.Instance.Vibrate);
     }
 
+    /// <summary>A left click, with Alt held as a desktop player does to free the cursor the mouse look holds in play.</summary>
     private void Click(Vector2 screen)
     {
+        _input.KeyDown(KeyCode.LeftAlt);
         _input.MoveMouse(screen);
         _run.Step();
         _input.MouseButton(0, true);
         _run.Step();
         _input.MouseButton(0, false);
         _run.Step();
+        _input.KeyUp(KeyCode.LeftAlt);
         _run.Step();
     }
 
