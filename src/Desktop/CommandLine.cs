@@ -22,6 +22,11 @@ internal sealed class CommandLine
         "                       Log_Pine_Middle_Raw) in front of the player at every start of the game\n" +
         "                       scene; may be given more than once\n" +
         "  --tutorial on|off    developer setting: off plays without the first-play tutorial (it counts as done)\n" +
+        "  --alpha-shot         developer setting: one screenshot of the game camera with a transparent sky once\n" +
+        "                       the loading screen is gone, into Screenshots/ beside the game's Data folder\n" +
+        "  --decal-tester       developer setting: a left click on a surface leaves a test decal on it\n" +
+        "  --gizmos             developer setting: draw the authoring outlines (the workshop's clearance box,\n" +
+        "                       scatter volumes) in the game scene\n" +
         "  --ui-test            show the UI test screen instead of the game\n" +
         "  --stats              log the frame time (median, p95) and draw calls every 5 seconds";
 
@@ -38,6 +43,9 @@ internal sealed class CommandLine
     public bool TutorialOff { get; private set; }
     public List<CarryableId> SpawnCarryables { get; } = new();
     public bool Stats { get; private set; }
+    public bool AlphaShot { get; private set; }
+    public bool DecalTester { get; private set; }
+    public bool Gizmos { get; private set; }
 
     /// <summary>The smallest window side that still shows the game.</summary>
     public const int MinWindowSide = 64;
@@ -81,6 +89,15 @@ internal sealed class CommandLine
                         break;
                     case "--stats":
                         c.Stats = true;
+                        break;
+                    case "--alpha-shot":
+                        c.AlphaShot = true;
+                        break;
+                    case "--decal-tester":
+                        c.DecalTester = true;
+                        break;
+                    case "--gizmos":
+                        c.Gizmos = true;
                         break;
                     case "--frames":
                         var v = Value();
