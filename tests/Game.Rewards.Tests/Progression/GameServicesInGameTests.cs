@@ -174,4 +174,23 @@ public sealed class GameServicesInGameTests : IDisposable
         var sent = Platform.Calls.Entries.Where(e => e.StartsWith("ReportProgress(", StringComparison.Ordinal)).ToList();
         Assert.Equal(unlocked.Select(t => $"ReportProgress({GameplayAchievementExternalIds.GetGoogleId(t)}, 100)"), sent);
     }
+
+    [Theory]
+    [InlineData(false, new[] { GameplayAchievementType.AddFirstResourceToHouseConstruction })]
+    [InlineData(true, new[] { GameplayAchievementType.AddFirstResourceToHouseConstruction, GameplayAchievementType.CompleteFirstHouseConstructionStage })]
+    public void The_house_s_first_stage_in_the_save_unlocks_its_achievements_at_load(bool completed, GameplayAchievementType[] expected)
+    {
+        var firstStage = HouseConstruction.HouseConstructionFeature.ConfigFile.Asset.Stages[0]!;
+        var document = new SaveData();
+        document.HouseConstruction.IsUnlocked = true;
+        document.HouseConstruction.CurrentStageId = firstStage.StageId;
+        document.HouseConstruction.StageProgress.Add(new HouseConstruction.HouseConstructionStageSaveData
+        {
+            StageId = firstStage.StageId,
+            IsCompleted = completed,
+            RecipeLineProgress = [new HouseConstruction.HouseConstructionRecipeLineSaveData { LineId = "any", CurrentAmount = 1 }],
+        });
+        Boot(document);
+        Assert.Equal(expected, SaveSystem.Instance!.Data.Analytics.UnlockedGameplayAchievements.Where(t => t != GameplayAchievementType.TutorialCompleted));
+    }
 }
