@@ -32,7 +32,7 @@ internal static class FurnitureCraftingBuilder
 
     public static readonly Vector3 CameraEulerAngles = new(36f, 0f, 0f);
 
-    private static readonly Color GhostColor = new(0.55f, 0.85f, 1f, 0.38f);
+    private static readonly Color GhostColor = new(0.55f, 0.88f, 1f, 0.5f);
     private static readonly Color WrongGhostColor = new(1f, 0.3f, 0.25f, 0.45f);
 
     internal static FurnitureCraftingMiniGame Build(FurnitureWorkshopStation station, Transform working, Renderer? benchRenderer, WorldAssets? assets)

@@ -105,20 +105,20 @@ public static class FurnitureCraftingViewsBuilder
         var icon = AnchoredRect.At(row, "Icon", new Vector2(0f, 0.5f), new Vector2(52f, 0f), new Vector2(72f, 72f)).gameObject.AddComponent<Image>();
         icon.raycastTarget = false;
         icon.enabled = false;
-        var name = ShellWidgets.Label(row, "Name", new Vector2(0f, 1f), new Vector2(250f, -26f), new Vector2(300f, 40f), 30,
+        var name = ShellWidgets.Label(row, "Name", new Vector2(0f, 1f), new Vector2(230f, -28f), new Vector2(300f, 40f), 30,
             TextAnchor.MiddleLeft, ShellWidgets.TextColor);
-        var header = ShellWidgets.Label(row, "RequirementHeader", new Vector2(0f, 0f), new Vector2(250f, 36f), new Vector2(300f, 24f), 18,
+        var header = ShellWidgets.Label(row, "RequirementHeader", new Vector2(0f, 0f), new Vector2(230f, 34f), new Vector2(300f, 22f), 18,
             TextAnchor.MiddleLeft, ShellWidgets.AccentColor);
-        var requirement = ShellWidgets.Label(row, "Requirement", new Vector2(0f, 0f), new Vector2(250f, 14f), new Vector2(300f, 24f), 18,
+        var requirement = ShellWidgets.Label(row, "Requirement", new Vector2(0f, 0f), new Vector2(230f, 13f), new Vector2(300f, 22f), 18,
             TextAnchor.MiddleLeft, NoteColor);
-        var price = ShellWidgets.Label(row, "SellPrice", new Vector2(0.5f, 0.5f), new Vector2(70f, 12f), new Vector2(140f, 40f), 30,
+        var price = ShellWidgets.Label(row, "SellPrice", new Vector2(0.5f, 0.5f), new Vector2(40f, 12f), new Vector2(140f, 40f), 30,
             TextAnchor.MiddleCenter, PriceColor);
-        var progress = ShellWidgets.Label(row, "RewardedProgress", new Vector2(0.5f, 0.5f), new Vector2(70f, -24f), new Vector2(140f, 28f), 22,
+        var progress = ShellWidgets.Label(row, "RewardedProgress", new Vector2(0.5f, 0.5f), new Vector2(40f, -24f), new Vector2(140f, 28f), 22,
             TextAnchor.MiddleCenter, ShellWidgets.AccentColor);
-        var (craft, craftText) = ShellWidgets.Button(row, "CraftButton", new Vector2(1f, 0.5f), new Vector2(-125f, 0f), new Vector2(220f, 64f),
+        var (craft, craftText) = ShellWidgets.Button(row, "CraftButton", new Vector2(1f, 0.5f), new Vector2(-150f, 0f), new Vector2(270f, 64f),
             ShellWidgets.OnColor, 26);
-        var rewarded = RewardedButtonPanelBuilder.Create(row.transform, RewardedPlacementTypes.FurnitureRecipeUnlock, new Vector2(width * 0.5f - 125f, 0f));
-        rewarded.GetComponent<RectTransform>()!.sizeDelta = new Vector2(220f, 64f);
+        var rewarded = RewardedButtonPanelBuilder.Create(row.transform, RewardedPlacementTypes.FurnitureRecipeUnlock, new Vector2(width * 0.5f - 150f, 0f));
+        rewarded.GetComponent<RectTransform>()!.sizeDelta = new Vector2(270f, 64f);
         rewarded.gameObject.SetActive(false);
 
         var view = row.gameObject.AddComponent<FurnitureRecipeItemView>();
