@@ -26,40 +26,11 @@ public sealed class FurnitureCraftingMiniGameTests : IDisposable
         _folder.Dispose();
     }
 
-    private static SaveData Document(bool workshopOpen = true, bool boards = true)
-    {
-        var document = new SaveData();
-        document.Tutorial.IsTutorialCompleted = true;
-        document.WoodProcessingStations.IsFurnitureWorkshopAvailableTutorialCompleted = true;
-        document.WoodProcessingStations.IsFurnitureWorkshopOpenTutorialCompleted = true;
-        document.WoodProcessingStations.Stations =
-        [
-            new WoodProcessingStationSaveData { StationId = "station_board_polishing", IsOpened = true },
-            new WoodProcessingStationSaveData { StationId = FurnitureWorkshopBuilder.StationId, IsOpened = workshopOpen },
-        ];
-        if (boards)
-        {
-            document.Carryables.Carryables =
-            [
-                new CarryableSaveData
-                {
-                    Id = "boards", TemplateId = CarryableId.Log_Pine_Boards_Polished_Bundle, State = CarryableState.ContainerSlot,
-                    ContainerId = FurnitureWorkshopBuilder.StationId + "_input", SlotIndex = 0,
-                },
-            ];
-        }
-
-        return document;
-    }
+    private static SaveData Document(bool workshopOpen = true, bool boards = true) => FurnitureCraftingScene.Document(workshopOpen, boards);
 
     private (FurnitureCraftingMiniGame Game, FurnitureWorkshopStation Workshop) Boot(SaveData document)
     {
-        SaveFileStore.Save(SaveSystem.FileName, document);
-        var run = new GameRun(_host, features: SceneFeatures.With(typeof(WoodProcessingFeature), typeof(FurnitureWorkshopFeature), typeof(PlayerFeature),
-            typeof(ToolsFeature)));
-        run.RunUntilGameStarted();
-        run.RunFor(1f);
-        var game = EngineObject.FindObjectsOfType<FurnitureCraftingMiniGame>(true).Single();
+        var game = FurnitureCraftingScene.Boot(_host, document, typeof(ToolsFeature));
         game.EnableDebugLogs = true;
         return (game, game.Workshop!);
     }

@@ -24,32 +24,11 @@ public sealed class FurnitureCraftingRoadTests(ITestOutputHelper output) : IDisp
         _folder.Dispose();
     }
 
-    /// <summary>After the tutorial, the processing chain and the workshop open, pine boards in its slot.</summary>
-    private static SaveData Document()
-    {
-        var document = new SaveData();
-        document.Tutorial.IsTutorialCompleted = true;
-        document.WoodProcessingStations.IsFurnitureWorkshopAvailableTutorialCompleted = true;
-        document.WoodProcessingStations.IsFurnitureWorkshopOpenTutorialCompleted = true;
-        document.WoodProcessingStations.Stations = WoodProcessingStationsBuilder.Stations
-            .Select(s => new WoodProcessingStationSaveData { StationId = s.StationId, IsOpened = true })
-            .Append(new WoodProcessingStationSaveData { StationId = FurnitureWorkshopBuilder.StationId, IsOpened = true }).ToList();
-        document.Carryables.Carryables =
-        [
-            new CarryableSaveData
-            {
-                Id = "boards", TemplateId = CarryableId.Log_Pine_Boards_Polished_Bundle, State = CarryableState.ContainerSlot,
-                ContainerId = FurnitureWorkshopBuilder.StationId + "_input", SlotIndex = 0,
-            },
-        ];
-        return document;
-    }
-
     [Fact]
     public void At_the_bench_E_opens_the_recipes_the_chair_is_picked_and_its_parts_are_dragged_onto_their_ghosts()
     {
         var player = new RoadPlayer(_host);
-        player.Boot(Document());
+        player.Boot(FurnitureCraftingScene.Document());
         var workshop = EngineObject.FindObjectsOfType<FurnitureWorkshopStation>().Single();
         var crafting = EngineObject.FindObjectsOfType<FurnitureCraftingMiniGame>().Single();
         var boards = workshop.CurrentInput!;

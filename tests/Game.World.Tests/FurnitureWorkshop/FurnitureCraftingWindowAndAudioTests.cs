@@ -25,33 +25,7 @@ public sealed class FurnitureCraftingWindowAndAudioTests : IDisposable
         _folder.Dispose();
     }
 
-    private FurnitureCraftingMiniGame Boot(bool boards)
-    {
-        var document = new SaveData();
-        document.Tutorial.IsTutorialCompleted = true;
-        document.WoodProcessingStations.Stations =
-        [
-            new WoodProcessingStationSaveData { StationId = "station_board_polishing", IsOpened = true },
-            new WoodProcessingStationSaveData { StationId = FurnitureWorkshopBuilder.StationId, IsOpened = true },
-        ];
-        if (boards)
-        {
-            document.Carryables.Carryables =
-            [
-                new CarryableSaveData
-                {
-                    Id = "boards", TemplateId = CarryableId.Log_Pine_Boards_Polished_Bundle, State = CarryableState.ContainerSlot,
-                    ContainerId = FurnitureWorkshopBuilder.StationId + "_input", SlotIndex = 0,
-                },
-            ];
-        }
-
-        SaveFileStore.Save(SaveSystem.FileName, document);
-        var run = new GameRun(_host, features: SceneFeatures.With(typeof(WoodProcessingFeature), typeof(FurnitureWorkshopFeature), typeof(PlayerFeature)));
-        run.RunUntilGameStarted();
-        run.RunFor(1f);
-        return EngineObject.FindObjectsOfType<FurnitureCraftingMiniGame>(true).Single();
-    }
+    private FurnitureCraftingMiniGame Boot(bool boards) => FurnitureCraftingScene.Boot(_host, FurnitureCraftingScene.Document(boards: boards));
 
     private static FurnitureRecipeItemView Row(FurnitureCraftingMiniGameUI ui, string id) =>
         ui.RecipeSelectionPanel!.SpawnedItems.Single(r => r.Recipe!.RecipeId == id);

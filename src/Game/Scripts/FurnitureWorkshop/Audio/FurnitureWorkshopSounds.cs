@@ -29,7 +29,7 @@ public static class FurnitureWorkshopSounds
         {
             var variant = v;
             // A wooden knock: a short dark crack over a low thump, a little higher for each variant.
-            yield return new(Knock(v), n => AudioSynth.Chop(n, 1.6f + variant * 0.2f, 0.45f, 11 + variant));
+            yield return new(Knock(v), n => AudioSynth.Chop(n, 1.6f + variant * 0.2f, 0.6f, 11 + variant));
             yield return new(Installed(v), n => AudioSynth.Mix(n,
                 AudioSynth.Chop(n + "_tap", 1.2f + variant * 0.15f, 0.55f, 23 + variant),
                 AudioSynth.Tone(n + "_ring", 620f + variant * 70f, 0.12f, Waveform.Sine, 0.12f)));
@@ -39,8 +39,8 @@ public static class FurnitureWorkshopSounds
             AudioSynth.Tone(n + "_1", 523f, 0.12f, Waveform.Triangle, 0.3f),
             AudioSynth.Tone(n + "_2", 659f, 0.12f, Waveform.Triangle, 0.3f),
             AudioSynth.Tone(n + "_3", 784f, 0.22f, Waveform.Triangle, 0.3f)));
-        yield return new(MaterialChanged, n => AudioSynth.Noise(n, 0.18f, 0.25f, 0.35f, 14f, 5));
-        yield return new(PolishingLoop, n => AudioSynth.Noise(n, 1f, 0.22f, 0.6f, 0f, 9));
+        yield return new(MaterialChanged, n => AudioSynth.Noise(n, 0.18f, 0.7f, 0.5f, 14f, 5));
+        yield return new(PolishingLoop, n => AudioSynth.Noise(n, 1f, 0.5f, 0.6f, 0f, 9));
         yield return new(StampSpriteChanged, n => AudioSynth.Click(n, 0.4f));
         yield return new(StampPlaced, n => AudioSynth.Chop(n, 0.9f, 0.6f, 31));
         yield return new(FinalCompleted, n => AudioSynth.Concat(n,

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Calderwynfield.Carryables;
 using Calderwynfield.Engine;
 using Calderwynfield.Monetization;
 using Calderwynfield.Player;
@@ -313,19 +314,38 @@ public sealed class FurnitureCraftingMiniGame : MiniGame
             return false;
         }
 
-        if (_session.InputCarryable is not { } input || Workshop is not { } workshop || !ReferenceEquals(workshop.CurrentInput, input))
+        if (!TryGetReservedInput(out _, out _))
         {
             Debug.LogWarning("Furniture commit validation failed because reserved input is missing.", this);
             return false;
         }
 
-        if (recipe.FinishedCarryableTemplate is null)
+        return HasFinishedTemplate(recipe);
+    }
+
+    /// <summary>The session's boards, still in the workshop's slot, and the workshop.</summary>
+    private bool TryGetReservedInput(out Carryable input, out FurnitureWorkshopStation workshop)
+    {
+        input = null!;
+        workshop = null!;
+        if (_session?.InputCarryable is not { } reserved || Workshop is not { } station || !ReferenceEquals(station.CurrentInput, reserved))
         {
-            Debug.LogWarning("Furniture recipe '" + recipe.RecipeId + "' has no finished carryable template.", this);
             return false;
         }
 
+        (input, workshop) = (reserved, station);
         return true;
+    }
+
+    private bool HasFinishedTemplate(FurnitureRecipeConfig recipe)
+    {
+        if (recipe.FinishedCarryableTemplate is not null)
+        {
+            return true;
+        }
+
+        Debug.LogWarning("Furniture recipe '" + recipe.RecipeId + "' has no finished carryable template.", this);
+        return false;
     }
 
     private bool TryStartDelivery()
@@ -405,18 +425,18 @@ public sealed class FurnitureCraftingMiniGame : MiniGame
             return false;
         }
 
-        if (_session.InputCarryable is not { } input || Workshop is not { } workshop || !ReferenceEquals(workshop.CurrentInput, input))
+        if (!TryGetReservedInput(out var input, out var workshop))
         {
             Debug.LogWarning("Furniture commit rejected because reserved input is missing.", this);
             return false;
         }
 
-        if (recipe.FinishedCarryableTemplate is not { } template)
+        if (!HasFinishedTemplate(recipe))
         {
-            Debug.LogWarning("Furniture recipe '" + recipe.RecipeId + "' has no finished carryable template.", this);
             return false;
         }
 
+        var template = recipe.FinishedCarryableTemplate!;
         var output = workshop.FurnitureOutputPoint;
         var created = Instantiate(template, output.position, output.rotation);
         if (created.GetComponent<FurnitureCarryable>() is not { } item)
