@@ -2,7 +2,7 @@
 # Scripted desktop run of the furniture workshop's crafting at the workbench, in a virtual display at 1280x720 (not
 # part of CI: about a minute). The save: the first-play tutorial done, the processing chain and the workshop open, a
 # bundle of pine polished boards in the workshop's slot, the player on the yard before the hall's door.
-#   1. W walks the player in through the door to the workbench; E opens the crafting window: the chair to make, the
+#   1. W walks the player in through the doorway to the workbench; E opens the crafting window: the chair to make, the
 #      table for advertisements with its 0/3, the oak-only cabinet greyed with pine boards;
 #   2. a click on the chair's Make button: the parts drop onto the bench one by one beside the first ghost;
 #   3. left-mouse drags: the script presses on the bench where parts lie and drags towards the ghost (found in a
@@ -24,12 +24,12 @@ start_save "$run" "{'Tutorial': past_tutorial, 'Resources': wallet(500), 'WoodPr
     'Carryables': {'Carryables': [{'Id': 'boards', 'TemplateId': 8, 'State': 3,
                                    'ContainerId': 'station_furniture_workshop_input', 'SlotIndex': 0}]}}"
 # The hall stands at -40, -85 facing +z; its door at z -82.1, the workbench inside at -40, -86.7.
-stand "$run" -40 0 -79.6 180 18
+stand "$run" -40 0 -81.2 180 22
 launch "$run"
 settle 14
 
 shoot "before the workshop's door"
-key w 1.7
+key w 0.9
 sleep 1
 shoot "at the workbench: its cursor text"
 key e; sleep 1.5
