@@ -4,6 +4,7 @@ using Calderwynfield.Buffs;
 using Calderwynfield.Carryables;
 using Calderwynfield.Collectables;
 using Calderwynfield.Common;
+using Calderwynfield.FortuneWheel;
 using Calderwynfield.FurnitureWorkshop;
 using Calderwynfield.HouseConstruction;
 using Calderwynfield.Managers;
@@ -87,6 +88,7 @@ public static class GameFeatures
         new CollectablesFeature(),
         new PurchasableDecorFeature(),
         new NativeRewardedMoneyFeature(),
+        new WheelOfFortuneFeature(),
         new DeveloperSignsFeature(),
     ];
 
