@@ -47,6 +47,12 @@ public sealed partial class WheelOfFortune : Interactable
     private bool _hasRestoredSaveState;
     private bool _hasStarted;
 
+    static WheelOfFortune() => EngineReset.Register(static () =>
+    {
+        OnHaveSpawnedPrize = null;
+        OnAnyPrizeCollected = null;
+    });
+
     /// <summary>Raised when the player tries to spin while the won prize still lies in the world.</summary>
     public static event Action? OnHaveSpawnedPrize;
 

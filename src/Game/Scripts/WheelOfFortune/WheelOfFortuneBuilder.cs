@@ -24,20 +24,20 @@ public static class WheelOfFortuneBuilder
     public const float FaceHeight = 2.05f;
 
     /// <summary>The chute's opening: half width and height, metres; the machine's front is +Z.</summary>
-    public const float ChuteHalfWidth = 0.32f;
+    public const float ChuteHalfWidth = 0.36f;
 
-    public const float ChuteHeight = 0.5f;
+    public const float ChuteHeight = 0.6f;
 
     /// <summary>Half depth of the cabinet, metres.</summary>
     public const float CabinetHalfDepth = 0.45f;
 
     /// <summary>Edge of the prize box, metres.</summary>
-    public const float PrizeSize = 0.3f;
+    public const float PrizeSize = 0.26f;
 
     /// <summary>Where the prize is made and where it is pushed toward, in the machine's frame (both inside the chute).</summary>
-    public static readonly Vector3 SpawnPointLocal = new(0f, 0.28f, -0.15f);
+    public static readonly Vector3 SpawnPointLocal = new(0f, 0.32f, 0f);
 
-    public static readonly Vector3 PushPointLocal = new(0f, 0.3f, 0.3f);
+    public static readonly Vector3 PushPointLocal = new(0f, 0.3f, 0.35f);
 
     /// <summary>The name of the doors' opening state.</summary>
     public const string DoorsOpenState = "Open";
@@ -123,8 +123,8 @@ public static class WheelOfFortuneBuilder
 
         var trigger = go.AddComponent<BoxCollider>();
         trigger.isTrigger = true;
-        trigger.center = new Vector3(0f, 1.5f, 0.05f);
-        trigger.size = new Vector3(1.9f, 3f, 1f);
+        trigger.center = new Vector3(0f, 1.5f, 0.15f);
+        trigger.size = new Vector3(1.9f, 3f, 1.2f);
         var outline = go.AddComponent<Outline>();
         outline.OutlineColor = new Color(1f, 0.85f, 0.35f);
         outline.OutlineWidth = 2f;
@@ -317,6 +317,8 @@ public static class WheelOfFortuneBuilder
         box.size = new Vector3(PrizeSize);
         var body = go.AddComponent<Rigidbody>();
         body.mass = 0.3f;
+        body.friction = 0.9f;
+        body.angularDrag = 1f;
         body.isKinematic = true;
         body.useGravity = false;
         var outline = go.AddComponent<Outline>();

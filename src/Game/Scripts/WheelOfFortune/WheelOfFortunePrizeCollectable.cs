@@ -27,6 +27,9 @@ public sealed class WheelOfFortunePrizeCollectable : Interactable
     /// <summary>Seconds a collect effect stays out before it goes back to the pool.</summary>
     public const float CollectEffectLifetime = 1f;
 
+    /// <summary>The fastest spin a push gives the prize (radians per second).</summary>
+    public const float MaxAngularSpeed = 7f;
+
     [SerializeField] private Transform? _container;
     [SerializeField] private Rigidbody? _rb;
     [SerializeField] private GameObject? _collectEffect;
@@ -184,12 +187,23 @@ public sealed class WheelOfFortunePrizeCollectable : Interactable
         }
     }
 
-    /// <summary>A turning impulse on the body.</summary>
+    /// <summary>
+    /// A turning impulse on the body, its spin then held to <see cref="MaxAngularSpeed"/>: the wheel's push is made
+    /// while the prize is still at a tenth of its size, and unbounded it would spin the tiny box thousands of times a
+    /// second and fling it from the ground.
+    /// </summary>
     public void AddTorque(Vector3 torque)
     {
-        if (_rb is not null && Alive(_rb))
+        if (_rb is null || !Alive(_rb))
         {
-            _rb.AddTorque(torque, ForceMode.Impulse);
+            return;
+        }
+
+        _rb.AddTorque(torque, ForceMode.Impulse);
+        var spin = _rb.angularVelocity;
+        if (spin.Length() > MaxAngularSpeed)
+        {
+            _rb.angularVelocity = Vector3.Normalize(spin) * MaxAngularSpeed;
         }
     }
 
