@@ -41,7 +41,16 @@ json.dump(doc, open(folder + "/Saves/Quorvandel.calderwynfield.json", "w"), inde
 PY
 }
 
-start() { folder="$1"; launch "$folder" --tutorial off --seed "${SEED:-7}"; sleep 14; focus; }
+# Starts the game on a folder and waits until the game scene runs (the money case's controller reports ready), then a
+# little more.
+start() {
+    folder="$1"
+    launch "$folder" --tutorial off --seed "${SEED:-7}"
+    wait_log "NativeRewardedMoneyPlacement\] Ready" 1 60 || echo "the scene took long to come up"
+    sleep 5
+    focus
+    sleep 1.5
+}
 
 stop() {
     kill "$game" 2>/dev/null; wait "$game" 2>/dev/null; game=""
@@ -65,17 +74,32 @@ one="$root/first"
 prepare "$one" 0
 start "$one"
 shoot "the wheel, the first spin free"
-key e 0.12
+key e 0.25
 sleep 2.5
 shoot "the face spinning"
 sleep "${SETTLE_WAIT:-7}"
 shoot "the settled face with the won sector"
 sleep 5
-look_drag "${PRIZE_DX:--170}" "${PRIZE_DY:-465}"
-sleep 0.5
+save_from_pause
+stop
+check "the prize lies in the world, its resting place saved" "$(saved "$one" "(w['RewardState'], w.get('SpawnedPrizePosition') is not None)")" "(2, True)"
+# The game again, the player moved to stand 1.6 m from the saved prize on the road's side, looking down at it.
+python3 - "$one/Saves/$save_name" <<'PY'
+import json, math, sys
+path = sys.argv[1]
+d = json.load(open(path))
+p = d["WheelOfFortune"]["SpawnedPrizePosition"]
+yaw = math.radians(143)
+front = (math.sin(yaw), math.cos(yaw))
+loc = d["Location"]
+loc["PositionX"], loc["PositionZ"], loc["PositionY"] = p["x"] + front[0] * 1.6, p["z"] + front[1] * 1.6, p["y"] + 1.0
+loc["CharacterRotationY"] = math.degrees(math.atan2(-front[0], -front[1]))
+loc["CameraRotationX"] = math.degrees(math.atan2(1.45, 1.6))
+json.dump(d, open(path, "w"), indent=2)
+PY
+start "$one"
 shoot "the prize lying off the road with its cursor text"
-check "the prize lies in the world" "$(saved "$one" "w['RewardState']")" "2"
-key e 0.12
+key e 0.25
 sleep 1.5
 shoot "the prize taken"
 save_from_pause
@@ -87,10 +111,11 @@ two="$root/second"
 prepare "$two" 1
 start "$two"
 shoot "the wheel with the advertisement mark"
-key e 0.12
+key e 0.25
 sleep 1
 shoot "the stand-in advertisement"
-click "${WATCH_X:-396}" "${WATCH_Y:-503}" 2.0
+# A slow click on "Watch to end": the overlay wants the pointer to rest on the button first.
+point "${WATCH_X:-396}" "${WATCH_Y:-503}"; sleep 0.4; xdotool mousedown 1; sleep 0.25; xdotool mouseup 1; sleep 2
 shoot "the face spinning after the advertisement"
 save_from_pause
 stop
@@ -100,7 +125,7 @@ check "the second spin is counted and its prize drawn" "$(saved "$two" "(w['Spin
 three="$root/quit"
 prepare "$three" 0
 start "$three"
-key e 0.12
+key e 0.25
 sleep 2
 stop
 check "the drawn prize was saved before the face turned" "$(saved "$three" "(w['Spins'], w['RewardState'], w['PendingPrizeId'] != '')")" "(1, 1, True)"
