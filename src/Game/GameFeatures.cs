@@ -15,6 +15,7 @@ using Calderwynfield.Radio;
 using Calderwynfield.River;
 using Calderwynfield.Sky;
 using Calderwynfield.SpecialOrders;
+using Calderwynfield.Tasks;
 using Calderwynfield.Stamina;
 using Calderwynfield.Systems;
 using Calderwynfield.Systems.Sound;
@@ -89,6 +90,7 @@ public static class GameFeatures
         new PurchasableDecorFeature(),
         new NativeRewardedMoneyFeature(),
         new WheelOfFortuneFeature(),
+        new TaskFeature(),
         new DeveloperSignsFeature(),
     ];
 
