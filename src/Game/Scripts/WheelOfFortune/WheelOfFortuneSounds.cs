@@ -25,7 +25,7 @@ public static class WheelOfFortuneSounds
         yield return new(Win, n => AudioSynth.Concat(n,
             AudioSynth.Tone(n + "_1", 784f, 0.12f, Waveform.Sine, 0.45f), AudioSynth.Tone(n + "_2", 988f, 0.12f, Waveform.Sine, 0.45f),
             AudioSynth.Tone(n + "_3", 1175f, 0.12f, Waveform.Sine, 0.45f), AudioSynth.Tone(n + "_4", 1568f, 0.45f, Waveform.Sine, 0.5f, 0.005f, 0.3f)));
-        yield return new(Woosh, n => AudioSynth.Noise(n, 0.5f, 0.5f, 0.12f, 4f, 53));
+        yield return new(Woosh, n => AudioSynth.Noise(n, 0.5f, 1.6f, 0.12f, 4f, 53));
         for (var i = 1; i <= PointerVariants; i++)
         {
             var pitch = 2200f + 250f * i;
