@@ -22,6 +22,10 @@ internal sealed class CommandLine
         "                       Log_Pine_Middle_Raw) in front of the player at every start of the game\n" +
         "                       scene; may be given more than once\n" +
         "  --tutorial on|off    developer setting: off plays without the first-play tutorial (it counts as done)\n" +
+        "  --task-debug CMD     developer setting: complete, skip, reset or report the active task once after the\n" +
+        "                       load; may be given more than once\n" +
+        "  --task-report GOAL   developer setting: report one goal event (a task goal name such as FellPineTree)\n" +
+        "                       once after the load; may be given more than once\n" +
         "  --ui-test            show the UI test screen instead of the game\n" +
         "  --stats              log the frame time (median, p95) and draw calls every 5 seconds";
 
@@ -37,6 +41,8 @@ internal sealed class CommandLine
     public bool UiTest { get; private set; }
     public bool TutorialOff { get; private set; }
     public List<CarryableId> SpawnCarryables { get; } = new();
+    public List<Tasks.TaskDebugCommand> TaskCommands { get; } = new();
+    public List<Tasks.TaskGoalType> TaskReports { get; } = new();
     public bool Stats { get; private set; }
 
     /// <summary>The smallest window side that still shows the game.</summary>
@@ -162,6 +168,25 @@ internal sealed class CommandLine
                         }
 
                         c.SpawnCarryables.Add(carryable);
+                        break;
+                    case "--task-debug":
+                        var cmd = Value();
+                        if (cmd.Length == 0 || !char.IsLetter(cmd[0]) || !Enum.TryParse<Tasks.TaskDebugCommand>(cmd, true, out var command))
+                        {
+                            throw new FormatException($"--task-debug needs complete, skip, reset or report, not '{cmd}'.");
+                        }
+
+                        c.TaskCommands.Add(command);
+                        break;
+                    case "--task-report":
+                        var goalName = Value();
+                        if (goalName.Length == 0 || !char.IsLetter(goalName[0]) || !Enum.TryParse<Tasks.TaskGoalType>(goalName, false, out var goal)
+                            || goal == Tasks.TaskGoalType.None)
+                        {
+                            throw new FormatException($"--task-report needs a task goal name such as FellPineTree, not '{goalName}'.");
+                        }
+
+                        c.TaskReports.Add(goal);
                         break;
                     default:
                         throw new FormatException($"Unknown option '{a}'.");

@@ -47,6 +47,7 @@ public sealed class TaskFeature : IGameFeature
             pickup?.GetComponentInChildren<VehicleFuelService>(), Vehicle.PickupVehicleId);
         var system = go.AddComponent<TaskSystem>();
         system.Configure(SequenceFile.Asset, bus, adapters);
+        go.AddComponent<TaskDeveloperCommands>().Configure(system);
         build.Share(bus);
         build.Share(system);
         go.SetActive(true);

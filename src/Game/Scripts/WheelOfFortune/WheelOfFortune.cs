@@ -59,6 +59,9 @@ public sealed partial class WheelOfFortune : Interactable
     /// <summary>Raised after a prize was taken and granted and the wheel is free again.</summary>
     public static event Action<WheelOfFortunePrizeSO>? OnAnyPrizeCollected;
 
+    /// <summary>Raises <see cref="OnAnyPrizeCollected"/> on its own, for listeners' tests.</summary>
+    internal static void RaiseAnyPrizeCollectedForTests(WheelOfFortunePrizeSO prize) => OnAnyPrizeCollected?.Invoke(prize);
+
     /// <summary>The face starts to turn, with the drawn prize.</summary>
     public event Action<WheelOfFortunePrizeSO>? OnSpinStarted;
 

@@ -6,7 +6,7 @@ using Calderwynfield.UI;
 
 namespace Calderwynfield.Tasks;
 
-/// <summary>Builds the HUD's task panel under the stamina bar and its reward window in the middle of the screen.</summary>
+/// <summary>Builds the HUD's task panel on the left, a strip between the money notices and the move stick, and its reward window in the middle of the screen.</summary>
 public static class TaskPanelBuilder
 {
     private static readonly Color Back = new(0.09f, 0.11f, 0.1f, 0.85f);
@@ -18,14 +18,15 @@ public static class TaskPanelBuilder
     {
         ArgumentNullException.ThrowIfNull(hud);
         var window = CreateWindow(hud);
-        var root = AnchoredRect.At(hud, "TaskPanelUI", new Vector2(0f, 1f), new Vector2(168f, -180f), new Vector2(288f, 76f));
+        var root = AnchoredRect.At(hud, "TaskPanelUI", new Vector2(0f, 1f), new Vector2(168f, -358f), new Vector2(288f, 36f));
         root.gameObject.SetActive(false);
         var group = root.gameObject.AddComponent<CanvasGroup>();
 
         var active = AnchoredRect.Fill(root, "Active");
         active.gameObject.AddComponent<Image>().color = Back;
-        var title = Label(active, "Title", new Vector2(0f, 14f), new Vector2(272f, 34f), 20, Cream);
-        var bar = AnchoredRect.At(active, "ProgressBar", AnchoredRect.Centre, new Vector2(-30f, -18f), new Vector2(210f, 16f));
+        var title = Label(active, "Title", new Vector2(-34f, 2f), new Vector2(210f, 26f), 18, Cream);
+        title.alignment = TextAnchor.MiddleLeft;
+        var bar = AnchoredRect.At(active, "ProgressBar", new Vector2(0.5f, 0f), new Vector2(0f, 4f), new Vector2(276f, 5f));
         var barBack = bar.gameObject.AddComponent<Image>();
         barBack.color = new Color(0.2f, 0.22f, 0.2f);
         barBack.raycastTarget = false;
@@ -37,18 +38,18 @@ public static class TaskPanelBuilder
         fill.fillOrigin = 0;
         fill.fillAmount = 0f;
         fill.raycastTarget = false;
-        var progress = Label(active, "Progress", new Vector2(108f, -18f), new Vector2(60f, 26f), 20, Gold);
+        var progress = Label(active, "Progress", new Vector2(108f, 2f), new Vector2(60f, 26f), 19, Gold);
 
         var completed = AnchoredRect.Fill(root, "Completed");
         var buttonImage = completed.gameObject.AddComponent<Image>();
         buttonImage.color = Green;
         var button = completed.gameObject.AddComponent<Button>();
         button.targetGraphic = buttonImage;
-        var buttonText = Label(completed, "Text", Vector2.Zero, new Vector2(272f, 60f), 24, Color.white);
+        var buttonText = Label(completed, "Text", Vector2.Zero, new Vector2(272f, 34f), 20, Color.white);
 
         var none = AnchoredRect.Fill(root, "NoTasks");
         none.gameObject.AddComponent<Image>().color = Back;
-        Label(none, "Text", Vector2.Zero, new Vector2(272f, 60f), 20, Cream).text = Localization.Get("Task_NoTasks");
+        Label(none, "Text", Vector2.Zero, new Vector2(272f, 34f), 18, Cream).text = Localization.Get("Task_NoTasks");
 
         var panel = root.gameObject.AddComponent<TaskPanelUI>();
         panel.Configure(group, active.gameObject, completed.gameObject, none.gameObject, title, progress, fill, button, buttonText, window);
