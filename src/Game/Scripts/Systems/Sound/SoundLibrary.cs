@@ -240,6 +240,11 @@ public static class SoundLibrary
             table[name] = make;
         }
 
+        foreach (var (name, make) in FortuneWheel.WheelOfFortuneSounds.Generators())
+        {
+            table[name] = make;
+        }
+
         foreach (var kind in Enum.GetValues<SoundEventType>())
         {
             if (kind != SoundEventType.Undefined)
