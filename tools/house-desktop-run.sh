@@ -82,7 +82,7 @@ echo "screen (the introduction window): $(grab_screen intro)"
 click 640 458   # got it
 sleep 1
 shoot "the pointer at the station"
-press w; sleep 5; release w; sleep 1.5
+press w; wait_saved "$tutorial" "h['TutorialStep'] == 2"; release w; sleep 1.5
 echo "screen (the building-actions window): $(grab_screen actions)"
 sleep 1
 click 640 458   # got it
