@@ -144,8 +144,11 @@ house_save "$door" "$(unlocked house_roof "$(foundation 6 4 True), $(walls 8 4 T
 stand "$door" -50.6 2 -55 270 8
 start "$door"
 shoot "before the door"
-press w; sleep 1.4; release w; sleep 0.3
-shoot "the door swung open"
+press w; sleep 1.5
+shoot "walking into the door"
+sleep 2.5
+shoot "the door swung open, the player inside"
+release w
 stop_game
 
 # 7. The house built.
