@@ -111,7 +111,7 @@ check "the paid completion finishes the foundation and costs money" \
 # 4. The last beam thrown onto the plot.
 throw="$root/4-throw"
 house_save "$throw" "$(unlocked house_foundation "$(foundation 6 3 False)")" 2000 "$both" 24
-stand "$throw" -49 2 -55 270 15
+stand "$throw" -50.5 2 -55 270 15
 start "$throw"
 shoot "the foundation one beam short, the beam on the shoulder"
 key e 0.2
