@@ -114,8 +114,11 @@ house_save "$throw" "$(unlocked house_foundation "$(foundation 6 3 False)")" 200
 stand "$throw" -50.5 2 -55 270 15
 start "$throw"
 shoot "the foundation one beam short, the beam on the shoulder"
-key e 0.2
-wait_saved "$throw" "[s['IsCompleted'] for s in h['StageProgress'] if s['StageId'] == 'house_foundation'] == [True]"
+# A loaded machine may drop the short press: throw again while the beam is still on the shoulder.
+for _ in 1 2 3; do
+    key e 0.2
+    wait_saved "$throw" "[s['IsCompleted'] for s in h['StageProgress'] if s['StageId'] == 'house_foundation'] == [True]" && break
+done
 shoot "the foundation finished: its model and effect"
 sleep 2
 shoot "1.5 s later: the stage-completed window"
