@@ -3,8 +3,11 @@
 # It starts the game under Xvfb, waits for the game scene, and with injected keys and mouse moves:
 #   1. takes a screenshot (F12) of the start view,
 #   2. holds W for 1.5 s and takes another: the view must change (the player walked),
-#   3. drags with the right mouse button to the right and takes a third: the view must change again (it turned),
-# and checks that the move stick is drawn: its handle's pixel is brighter than the scene around it.
+#   3. moves the mouse to the right (no button: the cursor is held in play) and takes a third: the view must change
+#      again (it turned),
+#   4. holds Alt (the cursor is let go) and clicks on the move stick's area, and takes a fourth,
+# and checks that the move stick is out of sight while the keyboard walks and drawn after the click: its handle's
+# pixel is brighter than the scene around it only then.
 # Needs xvfb, xdotool, python3, dotnet and a convert that turns a PNG into PPM. Prints PASS or FAIL per check; exits 0 only when all pass.
 source "$(dirname "$0")/desktop-run-common.sh"
 require_tools convert
@@ -55,21 +58,31 @@ release w
 sleep 0.5
 walked=$(shoot)
 
-look_drag 240 0
-sleep 0.1
+move_by 20 12 0
+sleep 0.5
 turned=$(shoot)
+
+# The move stick's handle sits at the centre of the lower-left area: (256, 720 - 216) in image rows from the top.
+press Alt_L
+sleep 0.4
+click 256 504 0.2
+release Alt_L
+sleep 0.5
+clicked=$(shoot)
 
 check() { # name, value, threshold: PASS when value > threshold
     if awk "BEGIN { exit !($2 > $3) }"; then echo "PASS: $1 ($2)"; else echo "FAIL: $1 ($2, wanted more than $3)"; failures=$((failures + 1)); fi
 }
 
 check "walking with W changes the view" "$(differs "$start" "$walked")" 0.01
-check "dragging the mouse turns the view" "$(differs "$walked" "$turned")" 0.01
-# The move stick's handle sits at the centre of the lower-left area: (256, 720 - 216) in image rows from the top.
-stick=$(measure lum "$start" 256 504)
-scene=$(measure lum "$start" 256 330)
-check "the move stick is drawn (handle brighter than the scene above it)" "$(awk "BEGIN { print $stick - $scene }")" 0.1
+check "moving the mouse turns the view" "$(differs "$walked" "$turned")" 0.01
+stick=$(measure lum "$walked" 256 504)
+scene=$(measure lum "$walked" 256 330)
+check "the move stick is out of sight while W walks (handle no brighter than the scene above it)" "$(awk "BEGIN { print 0.1 - ($stick - $scene) }")" 0
+stick=$(measure lum "$clicked" 256 504)
+scene=$(measure lum "$clicked" 256 330)
+check "a click on its area shows the move stick (handle brighter than the scene above it)" "$(awk "BEGIN { print $stick - $scene }")" 0.1
 
-echo "screenshots: $start $walked $turned"
+echo "screenshots: $start $walked $turned $clicked"
 grep -E "Exception|Error" "$data/log.txt" 2>/dev/null | head -5
 exit $((failures > 0))

@@ -26,6 +26,11 @@ internal sealed class CommandLine
         "                       load; may be given more than once\n" +
         "  --task-report GOAL   developer setting: report one goal event (a task goal name such as FellPineTree)\n" +
         "                       once after the load; may be given more than once\n" +
+        "  --alpha-shot         developer setting: one screenshot of the game camera with a transparent sky once\n" +
+        "                       the loading screen is gone, into Screenshots/ beside the game's Data folder\n" +
+        "  --decal-tester       developer setting: a left click on a surface leaves a test decal on it\n" +
+        "  --gizmos             developer setting: draw the authoring outlines (the workshop's clearance box,\n" +
+        "                       scatter volumes) in the game scene\n" +
         "  --ui-test            show the UI test screen instead of the game\n" +
         "  --stats              log the frame time (median, p95) and draw calls every 5 seconds";
 
@@ -44,6 +49,9 @@ internal sealed class CommandLine
     public List<Tasks.TaskDebugCommand> TaskCommands { get; } = new();
     public List<Tasks.TaskGoalType> TaskReports { get; } = new();
     public bool Stats { get; private set; }
+    public bool AlphaShot { get; private set; }
+    public bool DecalTester { get; private set; }
+    public bool Gizmos { get; private set; }
 
     /// <summary>The smallest window side that still shows the game.</summary>
     public const int MinWindowSide = 64;
@@ -87,6 +95,15 @@ internal sealed class CommandLine
                         break;
                     case "--stats":
                         c.Stats = true;
+                        break;
+                    case "--alpha-shot":
+                        c.AlphaShot = true;
+                        break;
+                    case "--decal-tester":
+                        c.DecalTester = true;
+                        break;
+                    case "--gizmos":
+                        c.Gizmos = true;
                         break;
                     case "--frames":
                         var v = Value();

@@ -1,4 +1,5 @@
 using Calderwynfield.Achievements;
+using Calderwynfield.ArtTools;
 using Calderwynfield.BridgeConstruction;
 using Calderwynfield.Buffs;
 using Calderwynfield.Carryables;
@@ -92,6 +93,7 @@ public static class GameFeatures
         new WheelOfFortuneFeature(),
         new TaskFeature(),
         new DeveloperSignsFeature(),
+        new DeveloperToolsFeature(),
     ];
 
     /// <summary>The scene flow and services alone (<see cref="IGameFeature.IsService"/>), in the same order.</summary>

@@ -16,6 +16,17 @@ public sealed class RaylibInputBackend : IInputBackend
     private CursorLockMode _appliedLock = CursorLockMode.None;
     private bool _appliedVisible = true;
 
+    /// <summary>Polls left in which the mouse reports no movement: locking and freeing the cursor jump it.</summary>
+    private int _settlingPolls;
+
+    /// <summary>How many polls a press that the window library has not shown is kept waiting for its release.</summary>
+    private const int PendingPressPolls = 30;
+
+    private X11RawButtons? _raw;
+    private bool _rawTried;
+    private readonly bool[] _wasDown = new bool[3];
+    private readonly int[] _pendingPress = new int[3];
+
     public void Poll(InputSnapshot frame)
     {
         frame.ClearFrameEvents();
@@ -28,8 +39,14 @@ public sealed class RaylibInputBackend : IInputBackend
         frame.MouseButtons[0] = Rl.IsMouseButtonDown(MouseButton.Left);
         frame.MouseButtons[1] = Rl.IsMouseButtonDown(MouseButton.Right);
         frame.MouseButtons[2] = Rl.IsMouseButtonDown(MouseButton.Middle);
+        DetectFastClicks(frame);
         frame.MouseScroll = Rl.GetMouseWheelMoveV();
-        if (_appliedLock == CursorLockMode.Locked)
+        if (_settlingPolls > 0)
+        {
+            _settlingPolls--;
+            frame.MouseDelta = Vector2.Zero;
+        }
+        else if (_appliedLock == CursorLockMode.Locked)
         {
             var d = Rl.GetMouseDelta();
             frame.MouseDelta = new Vector2(d.X, -d.Y);
@@ -82,11 +99,61 @@ public sealed class RaylibInputBackend : IInputBackend
         frame.Touches.Clear();
     }
 
+    /// <summary>
+    /// A button that went down and up between two polls never shows as held: the raw presses of the X display tell
+    /// that it was clicked, and the frame reports the press (<see cref="InputSnapshot.MouseButtonsPressed"/>).
+    /// </summary>
+    private void DetectFastClicks(InputSnapshot frame)
+    {
+        if (!_rawTried)
+        {
+            _rawTried = true;
+            _raw = X11RawButtons.TryOpen();
+        }
+
+        if (_raw is null)
+        {
+            return;
+        }
+
+        _raw.Drain();
+        var ours = Rl.IsWindowFocused() && (_appliedLock == CursorLockMode.Locked || Rl.IsCursorOnScreen());
+        for (var b = 0; b < 3; b++)
+        {
+            var x = b switch { 0 => 1, 1 => 3, _ => 2 }; // the X buttons: 1 left, 2 middle, 3 right
+            if (ours && _raw.Presses[x] > 0)
+            {
+                _pendingPress[b] = PendingPressPolls;
+            }
+
+            var down = frame.MouseButtons[b];
+            if (down || _wasDown[b])
+            {
+                _pendingPress[b] = 0; // the press shows on its own
+            }
+            else if (_pendingPress[b] > 0)
+            {
+                if (_raw.Releases[x] > 0)
+                {
+                    frame.MouseButtonsPressed[b] = true;
+                    _pendingPress[b] = 0;
+                }
+                else
+                {
+                    _pendingPress[b]--;
+                }
+            }
+
+            _wasDown[b] = down;
+        }
+    }
+
     private void ApplyCursor()
     {
         if (Cursor.lockState != _appliedLock)
         {
             _appliedLock = Cursor.lockState;
+            _settlingPolls = 2;
             if (_appliedLock == CursorLockMode.Locked)
             {
                 Rl.DisableCursor();

@@ -74,6 +74,14 @@ public sealed class DesktopPointerAdapter : Behaviour
     [field: SerializeField]
     public bool lookWithRightMouse { get; set; } = true;
 
+    /// <summary>
+    /// True: the mouse's movement during a right drag (or while the cursor is locked) drags the look field. False
+    /// when the game turns the view from the mouse itself; the right button is still kept from the UI, and the arrow
+    /// keys still drag the field.
+    /// </summary>
+    [field: SerializeField]
+    public bool mouseTurnsLookField { get; set; } = true;
+
     /// <summary>The jump button, held with Space (pointer 103).</summary>
     public RectTransform? jumpButton
     {
@@ -165,7 +173,7 @@ public sealed class DesktopPointerAdapter : Behaviour
 
         // Look field.
         // A locked cursor (mouse look) turns the field with every movement; a free one while the right button is held.
-        var right = (lookWithRightMouse && Input.GetMouseButton(1)) || Cursor.lockState == CursorLockMode.Locked;
+        var right = mouseTurnsLookField && ((lookWithRightMouse && Input.GetMouseButton(1)) || Cursor.lockState == CursorLockMode.Locked);
         var arrows = typing ? Vector2.Zero : new Vector2(Key(KeyCode.RightArrow) - Key(KeyCode.LeftArrow), Key(KeyCode.UpArrow) - Key(KeyCode.DownArrow));
         var delta = (right ? Input.mouseDelta : Vector2.Zero) + arrows * lookKeySpeed * Time.unscaledDeltaTime;
         if ((right || arrows != Vector2.Zero) && ReachableSomewhere(es, lookField, out var lookCentre))

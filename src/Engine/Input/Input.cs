@@ -95,13 +95,13 @@ public static partial class Input
     /// <summary>True while the mouse button (0 left, 1 right, 2 middle) is held.</summary>
     public static bool GetMouseButton(int button) => ValidButton(button) && _now.MouseButtons[button];
 
-    /// <summary>True in the frame the mouse button went down.</summary>
+    /// <summary>True in the frame the mouse button went down (a click pressed and released between two frames counts).</summary>
     public static bool GetMouseButtonDown(int button) =>
-        ValidButton(button) && _now.MouseButtons[button] && !_prev.MouseButtons[button];
+        ValidButton(button) && (_now.MouseButtonsPressed[button] || (_now.MouseButtons[button] && !_prev.MouseButtons[button]));
 
-    /// <summary>True in the frame the mouse button was released.</summary>
+    /// <summary>True in the frame the mouse button was released (also the frame of a click that went down and up in it).</summary>
     public static bool GetMouseButtonUp(int button) =>
-        ValidButton(button) && !_now.MouseButtons[button] && _prev.MouseButtons[button];
+        ValidButton(button) && !_now.MouseButtons[button] && (_prev.MouseButtons[button] || _now.MouseButtonsPressed[button]);
 
     /// <summary>
     /// A named axis, unsmoothed: "Mouse X" / "Mouse Y" (pixel movement × 0.1, +Y up), "Mouse ScrollWheel",

@@ -18,6 +18,9 @@ public sealed class InputSnapshot
     /// <summary>Held mouse buttons: 0 left, 1 right, 2 middle.</summary>
     public readonly bool[] MouseButtons = new bool[3];
 
+    /// <summary>Mouse buttons that went down during the frame even if already released (a fast click, a touchpad tap).</summary>
+    public readonly bool[] MouseButtonsPressed = new bool[3];
+
     /// <summary>Wheel movement this frame (y: notches forward).</summary>
     public Vector2 MouseScroll;
 
@@ -42,6 +45,7 @@ public sealed class InputSnapshot
         MousePosition = other.MousePosition;
         MousePresent = other.MousePresent;
         Array.Copy(other.MouseButtons, MouseButtons, MouseButtons.Length);
+        Array.Copy(other.MouseButtonsPressed, MouseButtonsPressed, MouseButtonsPressed.Length);
         MouseScroll = other.MouseScroll;
         MouseDelta = other.MouseDelta;
         // Element by element: UnionWith goes through the interface and allocates an enumerator every frame.
@@ -67,6 +71,7 @@ public sealed class InputSnapshot
     {
         MouseScroll = Vector2.Zero;
         MouseDelta = null;
+        Array.Clear(MouseButtonsPressed);
         KeysPressed.Clear();
         TypedText.Clear();
     }

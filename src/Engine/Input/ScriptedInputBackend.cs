@@ -48,7 +48,18 @@ public sealed class ScriptedInputBackend : IInputBackend
         _state.MousePosition += delta;
     }
 
-    public void MouseButton(int button, bool down) => _state.MouseButtons[button] = down;
+    public void MouseButton(int button, bool down)
+    {
+        _state.MouseButtonsPressed[button] |= down && !_state.MouseButtons[button];
+        _state.MouseButtons[button] = down;
+    }
+
+    /// <summary>Presses and releases a mouse button before the next frame: a fast click, or a touchpad tap.</summary>
+    public void ClickMouse(int button)
+    {
+        _state.MouseButtonsPressed[button] = true;
+        _state.MouseButtons[button] = false;
+    }
 
     public void Scroll(Vector2 delta) => _state.MouseScroll += delta;
 

@@ -262,6 +262,31 @@ public sealed class PointerRoutingTests : IDisposable
         Assert.Equal(1, probe.Count("enter-1"));
     }
 
+    [Theory]
+    [InlineData(0, 1)] // a fast click on the button
+    [InlineData(1, 0)] // the right button does not click buttons, fast or not
+    public void AClickPressedAndReleasedWithinOneFramePressesTheButtonOnce(int mouseButton, int expectedClicks)
+    {
+        var input = Ui.ScriptedInput();
+        var button = Ui.MakeButtonAt(_canvas, "B", new Vector2(300, 300), new Vector2(100, 100));
+        var probe = button.gameObject.AddComponent<PointerProbe>();
+        var clicks = 0;
+        button.onClick.AddListener(() => clicks++);
+        input.MoveMouse(new Vector2(300, 300));
+        _host.Step();
+
+        input.ClickMouse(mouseButton);
+        _host.Step();
+        Assert.True(Input.GetMouseButtonDown(mouseButton) && Input.GetMouseButtonUp(mouseButton), "down and up in the same frame");
+        Assert.False(Input.GetMouseButton(mouseButton));
+        _host.Step();
+        _host.Step();
+
+        Assert.Equal(expectedClicks, clicks);
+        Assert.Equal(1, probe.Count($"click{PointerId.ForMouseButton(mouseButton)}:{(mouseButton == 0 ? "Left" : "Right")}"));
+        Assert.False(Input.GetMouseButtonDown(mouseButton), "the next frame has no press");
+    }
+
     [Fact]
     public void LockingTheCursorLetsGoOfWhatTheMouseHeld()
     {

@@ -57,6 +57,43 @@ public sealed class FeatureTutorialWindowTests : SaveSystemFixture
         Assert.False(window.gameObject.activeSelf);
     }
 
+    [Fact]
+    public void A_window_asked_for_during_the_first_play_tutorial_waits_until_the_tutorial_s_end_window_is_dismissed()
+    {
+        Start(tutorialDone: false);
+        // The scene's first-play tutorial, at its one stage (one that waits for a window's OK).
+        var tutorial = new GameObject("Tutorial").AddComponent<TutorialController>();
+        var stages = new TutorialStagesList();
+        stages.Stages.Add(new TutorialStageConfig());
+        tutorial.StagesList = stages;
+        Host.StepFrames(3, 0.01f);
+        Assert.True(TutorialController.HoldsAttention);
+        var axe = Window<AxePanelTutorial>();
+        var end = Window<FinishTutorialWindow>();
+        var calls = 0;
+        AxePanelTutorial.OnCallToShowAxeTutorial += () => calls++;
+
+        axe.OnConditionChanged(0.6f, 60f);
+        axe.OnConditionChanged(0.3f, 30f); // worn below the half
+        Assert.False(axe.IsInitialized);
+        Assert.True(axe.IsWaiting);
+        Assert.Equal((0f, 0), (axe.CanvasGroup!.alpha, calls));
+        Assert.False(CursorDemand.Any);
+
+        _save.Data.Tutorial.IsTutorialCompleted = true;
+        var finish = typeof(TutorialController).GetField(nameof(TutorialController.OnFinishTutorial), BindingFlags.NonPublic | BindingFlags.Static)!;
+        (finish.GetValue(null) as Action)!.Invoke();
+        Assert.True(end.IsInitialized);
+        Assert.False(axe.IsInitialized); // one window at a time: the end of the tutorial first
+        Seconds(TutorialWindow.ButtonDelay + 0.1f);
+        end.GotItButton!.onClick.Invoke();
+
+        Assert.True(axe.IsInitialized);
+        Assert.False(axe.IsWaiting);
+        Assert.Equal(1, calls);
+        Assert.True(CursorDemand.Any);
+    }
+
     [Theory]
     [InlineData(0.6f, 0.49f, true)] // worn across the half
     [InlineData(0.5f, 0.49f, true)]

@@ -23,6 +23,8 @@ public sealed class PauseMenuInGameTests : IDisposable
     public PauseMenuInGameTests()
     {
         _input = ScriptedInputBackend.Install();
+        // The sign-in the game starts by itself fails, so the menu offers its sign-in button.
+        ((GameServicesStandIn)PlatformServices.gameServices).AuthenticateSucceeds = false;
         _run = new GameRun(_host, features: SceneFeatures.With(typeof(HudWindowsFeature), typeof(GameUIFeature), typeof(TutorialFeature)));
         _run.RunUntilGameStarted();
         _run.RunFor(3f); // until the loading screen has gone
@@ -221,14 +223,17 @@ public sealed class PauseMenuInGameTests : IDisposable
         Assert.Equal(!vibrate, Settings.Instance.Vibrate);
     }
 
+    /// <summary>A left click, with Alt held as a desktop player does to free the cursor the mouse look holds in play.</summary>
     private void Click(Vector2 screen)
     {
+        _input.KeyDown(KeyCode.LeftAlt);
         _input.MoveMouse(screen);
         _run.Step();
         _input.MouseButton(0, true);
         _run.Step();
         _input.MouseButton(0, false);
         _run.Step();
+        _input.KeyUp(KeyCode.LeftAlt);
         _run.Step();
     }
 
@@ -237,9 +242,12 @@ public sealed class PauseMenuInGameTests : IDisposable
     {
         var services = (GameServicesStandIn)PlatformServices.gameServices;
         Press(KeyCode.Escape);
+        Assert.Equal(1, services.Calls.Count("Authenticate"));
         Assert.True(Menu.SignInButton!.gameObject.activeSelf);
+        Assert.True(Menu.SignInButton.interactable);
         Assert.False(Menu.AchievementsButton!.interactable);
 
+        services.AuthenticateSucceeds = true;
         Menu.SignInButton.onClick.Invoke();
         Assert.False(Menu.SignInButton.interactable);
         _run.RunFor(0.5f);

@@ -83,9 +83,9 @@ public sealed class FirstPlayByInputTests : IDisposable
     }
 
     [Fact]
-    public void Got_it_on_the_truck_popup_with_the_log_still_carried_lets_the_player_finish_the_tutorial()
+    public void The_truck_step_says_what_to_do_in_the_top_panel_without_a_button_and_ends_when_the_truck_buys_the_log()
     {
-        // A save at the truck step, the player on the way to the debarking station beside a log, which they take.
+        // A save at the truck step, the player on the way to the truck beside a log, which they take.
         var document = new SaveData();
         document.Tutorial.TutorialStage = Stages.ToList().FindIndex(c => c!.ExpectedAction == TutorialActionTypes.Throw);
         (document.Location.PositionX, document.Location.PositionZ) = (35f, -9f);
@@ -103,38 +103,23 @@ public sealed class FirstPlayByInputTests : IDisposable
         try
         {
             Shoulder(log);
-            var ok = EngineObject.FindObjectsOfType<TutorialPopup>().Single().OkButton!.GetComponent<RectTransform>()!;
-            for (var i = 0; i < 5 && !Done(TutorialActionTypes.Throw); i++)
-            {
-                _player.Run(0.5f);
-                ClickAt(ok);
-            }
+            var popup = EngineObject.FindObjectsOfType<TutorialPopup>().Single();
+            var panel = EngineObject.FindObjectsOfType<TutorialInfoPanel>().Single();
+            _player.Run(3f);
+            Assert.Equal(Localization.Get("Tutorial_Throw"), panel.TutorialText!.text);
+            Assert.True(panel.CanvasGroup!.alpha > 0.9f, "the top panel says what to do");
+            Assert.True(popup.CanvasGroup!.alpha < 0.1f && !popup.CanvasGroup.blocksRaycasts, "no popup, and no button to skip the sale");
+            Assert.False(Done(TutorialActionTypes.Throw));
 
-            _player.Until("press Got it on the truck's popup", () => Done(TutorialActionTypes.Throw), 2f, "the popup's button did not end the truck step");
-            Play(TutorialActionTypes.OpenShop);
-            Play(TutorialActionTypes.Upgrade);
-            Play(TutorialActionTypes.CloseShop);
-            Assert.True(Done(TutorialActionTypes.CloseShop), $"the shop steps were not done; {Report()}");
-
-            // The for-sale point offers nothing to a player carrying a log: the throw puts it down first.
-            _player.Run(1f);
-            _player.LookAt("put the carried log down", _player.Position + new Vector3(-3f, 1f, -3f));
-            _player.ExpectOffer("put the carried log down", InteractionTypes.Throw, 2f);
-            _player.Press(KeyCode.E);
-            _player.Until("put the carried log down", () => !_player.Shoulder.Contains(log), 2f, $"E did not throw the log (offered {_player.Offer})");
-            _player.Until("put the carried log down", () => !log.IsSettling, 8f, "the thrown log does not come to rest");
-            _road.OpenStation(Debarker);
-            Shoulder(log);
-            _road.ThrowIntoStation(log, Debarker);
-            _player.Run(0.5f);
+            ThrowIntoTheTruck(log);
         }
         catch (RoadStepFailed e)
         {
             Assert.Fail($"{e.Message}; {Report()}");
         }
 
-        Assert.True(Done(TutorialActionTypes.ThrowLogToDebarking), $"the last step did not complete; {Report()}");
-        Assert.True(SaveFileStore.Load(SaveSystem.FileName, new SaveData()).Tutorial.IsTutorialCompleted, "the finished tutorial is saved");
+        Assert.True(Done(TutorialActionTypes.Throw), $"the truck step did not complete; {Report()}");
+        Assert.True(_road.Wallet > 0, "the first money comes from the sale");
     }
 
     private bool Done(TutorialActionTypes action) => _completed.Contains(action);
@@ -264,7 +249,7 @@ public sealed class FirstPlayByInputTests : IDisposable
     /// <summary>
     /// Carries the shouldered log round the back of the timber truck to its open left side and throws it into the bed
     /// from about a throw's length away. A throw that misses the bed leaves the log beside the truck or on one of its
-    /// walls: it is taken up again and thrown again, as a player would. The stage after the throw holds the player
+    /// walls, or over the far one: it is taken up again (fetched round the back) and thrown again, as a player would. The stage after the throw holds the player
     /// still, so the player stays where the throw went in.
     /// </summary>
     private void ThrowIntoTheTruck(Carryable log)
@@ -373,11 +358,15 @@ public sealed class FirstPlayByInputTests : IDisposable
     /// <summary>A left click in the middle of the rectangle on the screen.</summary>
     private void ClickAt(RectTransform rect)
     {
+        // Alt lets go of the cursor that the mouse look holds in play, as a desktop player does to click.
+        _player.Input.KeyDown(KeyCode.LeftAlt);
         _player.Input.MoveMouse(RectTransformUtility.GetScreenCenter(rect));
         _player.Step();
         _player.Input.MouseButton(0, true);
         _player.Step();
         _player.Input.MouseButton(0, false);
+        _player.Step();
+        _player.Input.KeyUp(KeyCode.LeftAlt);
         _player.Run(0.3f);
     }
 

@@ -53,7 +53,7 @@ public sealed class TutorialInTheGameTests : SaveSystemFixture
         // Every stage that hands the player the action button needs a tool or allows its action types.
         Assert.Equal(global::Calderwynfield.Tools.ToolCategory.Axe, ToolsCategory(stages[3]));
         Assert.Contains(global::Calderwynfield.Player.InteractionTypes.Take, stages[7].ExpectedInteractionTypes);
-        Assert.True(stages[8].UsePopupUI && stages[8].ShowPopupButton);
+        Assert.True(stages[8].UseTutorialPanel && !stages[8].UsePopupUI); // the truck step ends with the sale alone
     }
 
     private static global::Calderwynfield.Tools.ToolCategory? ToolsCategory(TutorialStageConfig s) => s.RequiresToolCategory ? s.RequiredToolCategory : null;

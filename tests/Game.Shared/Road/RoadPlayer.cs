@@ -414,12 +414,15 @@ public sealed class RoadPlayer
             }
         }
 
+        // Alt lets go of the cursor that the mouse look holds in play, as a desktop player does to click.
+        Input.KeyDown(KeyCode.LeftAlt);
         Input.MoveMouse(at);
         Step();
         Input.MouseButton(0, true);
         Step();
         Input.MouseButton(0, false);
         Step();
+        Input.KeyUp(KeyCode.LeftAlt);
     }
 
     /// <summary>Waits until the action button offers <paramref name="type"/>; fails the step otherwise.</summary>

@@ -121,6 +121,114 @@ public sealed class WorldPointerTests : IDisposable
     [InlineData(2.9f, 3f, "")]
     public void The_distance_text_is_empty_below_the_hide_distance(float meters, float hide, string expected) =>
         Assert.Equal(expected, Pointer.FormatDistance(meters, hide, " m"));
+
+    /// <summary>The screen area of a shown marker: its icon and its distance label when the label says something.</summary>
+    private static Rect MarkerArea(Pointer pointer)
+    {
+        var area = ScreenRect(pointer.Icon!);
+        if (pointer.DistanceText is { } label && !string.IsNullOrEmpty(label.text))
+        {
+            var text = ScreenRect(label.rectTransform);
+            var width = MathF.Min(text.width, label.preferredWidth + 8f);
+            area = Rect.MinMaxRect(MathF.Min(area.xMin, text.center.X - width / 2f), MathF.Min(area.yMin, text.yMin),
+                MathF.Max(area.xMax, text.center.X + width / 2f), MathF.Max(area.yMax, text.yMax));
+        }
+
+        return area;
+    }
+
+    private static Rect ScreenRect(RectTransform rect)
+    {
+        var corners = new Vector3[4];
+        rect.GetWorldCorners(corners);
+        return Rect.MinMaxRect(MathF.Min(corners[0].X, corners[2].X), MathF.Min(corners[0].Y, corners[2].Y),
+            MathF.Max(corners[0].X, corners[2].X), MathF.Max(corners[0].Y, corners[2].Y));
+    }
+
+    private RectTransform HudButton(Vector2 fromCentre, Vector2 size)
+    {
+        var rect = AnchoredRect.At(_canvas.GetComponentInParent<Canvas>()!.rootCanvas, "HudButton", AnchoredRect.Centre, fromCentre, size);
+        rect.gameObject.AddComponent<Image>();
+        rect.gameObject.AddComponent<Button>();
+        return rect;
+    }
+
+    /// <summary>A point ahead of the eyes that the camera shows <paramref name="fromCentre"/> screen pixels from the middle.</summary>
+    private Vector3 Ahead(Vector2 fromCentre, float distance)
+    {
+        var ray = _camera.ScreenPointToRay(new Vector3(Screen.width / 2f + fromCentre.X, Screen.height / 2f + fromCentre.Y, 0f));
+        return ray.origin + ray.direction * distance;
+    }
+
+    public static TheoryData<string> Crowds => ["two markers on one place", "a marker over a button", "three markers round a button"];
+
+    [Theory]
+    [MemberData(nameof(Crowds))]
+    public void Markers_and_their_distance_labels_keep_clear_of_the_shown_HUD_buttons_and_of_each_other(string crowd)
+    {
+        var buttons = new List<RectTransform>();
+        switch (crowd)
+        {
+            case "two markers on one place":
+                _canvas.SetTarget(PointerTypes.Default, At(Ahead(Vector2.Zero, 20f)), 0f, 0f, "");
+                _canvas.SetTarget(PointerTypes.StaminaRefill, At(Ahead(Vector2.Zero, 20.5f)), 0f, 0f, "");
+                break;
+            case "a marker over a button":
+                buttons.Add(HudButton(new Vector2(0f, -20f), new Vector2(120f, 120f)));
+                _canvas.SetTarget(PointerTypes.Default, At(Ahead(Vector2.Zero, 15f)), 0f, 0f, "");
+                break;
+            default:
+                buttons.Add(HudButton(new Vector2(200f, 100f), new Vector2(80f, 80f)));
+                _canvas.SetTarget(PointerTypes.Default, At(Ahead(new Vector2(200f, 100f), 30f)), 0f, 0f, "");
+                _canvas.SetTarget(PointerTypes.AxeSharpen, At(Ahead(new Vector2(210f, 110f), 12f)), 0f, 0f, "");
+                _canvas.SetTarget(PointerTypes.SpecialOrderRequester, At(Ahead(new Vector2(190f, 90f), 50f)), 0f, 0f, "");
+                break;
+        }
+
+        _host.StepFrames(3, Frame);
+
+        var areas = _canvas.Pointers.Select(MarkerArea).ToList();
+        Assert.All(_canvas.Pointers, p => Assert.False(string.IsNullOrEmpty(p.DistanceText!.text)));
+        for (var i = 0; i < areas.Count; i++)
+        {
+            foreach (var button in buttons)
+            {
+                Assert.False(areas[i].Overlaps(ScreenRect(button)), $"marker {i} {areas[i]} over the button {ScreenRect(button)}");
+            }
+
+            for (var j = i + 1; j < areas.Count; j++)
+            {
+                Assert.False(areas[i].Overlaps(areas[j]), $"markers {i} {areas[i]} and {j} {areas[j]} overlap");
+            }
+        }
+    }
+
+    [Fact]
+    public void While_a_tutorial_stage_leads_with_its_pointer_the_other_pointers_keep_out_of_sight()
+    {
+        var target = At(new Vector3(3f, 1f, 20f));
+        _canvas.SetTarget(PointerTypes.StaminaRefill, At(new Vector3(-3f, 1f, 20f)), 0f, 0f, "");
+        var bindings = new GameObject("Bindings");
+        bindings.SetActive(false);
+        var registry = bindings.AddComponent<SceneTutorialBindings>();
+        registry.Bind("stage target", target);
+        bindings.SetActive(true);
+        var config = new TutorialStageConfig { UseWorldPointer = true, PointerTargetId = "stage target", PointerType = PointerTypes.Default };
+        typeof(TutorialStage).GetField("OnLaunchTutorialStage", System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic)!
+            .GetValue(null).As<Action<TutorialStageConfig>>()(config);
+        _host.StepFrames(2, Frame);
+
+        var stamina = _canvas.Pointers.Single(p => p.Type == PointerTypes.StaminaRefill);
+        Assert.True(stamina.IsHiddenForFocus);
+        Assert.False(stamina.Icon!.gameObject.activeInHierarchy);
+        Assert.True(_canvas.Pointers.Single(p => p.Type == PointerTypes.Default).Icon!.gameObject.activeInHierarchy);
+
+        typeof(TutorialStage).GetField("OnStageCompleted", System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic)!
+            .GetValue(null).As<Action<TutorialStageConfig>>()(config);
+        _host.StepFrames(2, Frame);
+        Assert.False(stamina.IsHiddenForFocus);
+        Assert.True(stamina.Icon!.gameObject.activeInHierarchy);
+    }
 }
 
 internal static class DelegateCast

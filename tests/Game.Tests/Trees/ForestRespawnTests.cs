@@ -171,6 +171,7 @@ public sealed class ForestRespawnTests : IDisposable
     public void The_window_s_confirmation_respawns_the_forest_it_showed_not_the_one_reported_last()
     {
         var (manager, first, _) = TwoForests();
+        _save.Data.Tutorial.IsTutorialCompleted = true; // feature windows wait while the first-play tutorial runs
         var window = TutorialWindowBuilder.Create<RespawnTreesTutorial>(HudCanvas.Create(), "RespawnTreesTutorial_Text");
         Harvest(_a);
         Harvest(_b);

@@ -57,6 +57,9 @@ public sealed class PlayerSceneTests : SaveSystemFixture
     public void Desktop_keys_and_mouse_walk_and_turn_the_player_through_the_sticks()
     {
         var input = ScriptedInputBackend.Install();
+        // The mouse rests where the drag starts: while the view holds the cursor every movement of it turns the view,
+        // so it is not moved there in a jump later.
+        input.MoveMouse(new Vector2(900f, 360f));
         var rig = new PlayerRig();
         Host.RunFor(0.3);
         Assert.NotNull(EventSystem.current);
@@ -71,7 +74,6 @@ public sealed class PlayerSceneTests : SaveSystemFixture
         Assert.True(walked.Z > 3f, $"walked {walked}");
         Assert.Equal(Vector2.Zero, rig.Mobile.MoveJoystick!.Direction);
 
-        input.MoveMouse(new Vector2(900f, 360f));
         input.MouseButton(1, true);
         Host.Step();
         for (var i = 0; i < 10; i++)

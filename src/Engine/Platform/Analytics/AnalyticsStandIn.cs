@@ -99,6 +99,8 @@ public sealed class AnalyticsStandIn : IAnalyticsSdk
         {
             w.WriteStartObject();
             w.WriteString("time", DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture));
+            // The game's own clock (seconds of game time since the program started), beside the wall clock.
+            w.WriteNumber("gameTime", Math.Round(Time.time, 2));
             w.WriteString("kind", e.Kind);
             w.WriteString("name", e.Name);
             if (e.Value is { } v)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Calderwynfield.Engine;
 using Calderwynfield.Engine.EventSystems;
+using Calderwynfield.Engine.UI;
 
 namespace Calderwynfield.Joystick;
 
@@ -27,6 +28,8 @@ public class VariableJoystick : Joystick
     [SerializeField] private float _inactiveScale = 0.9f;
     [SerializeField] private float _scaleDuration = 1f;
 
+    private bool _keyboardConceals;
+    private bool _concealed;
     private Vector2 targetAnchoredPosition;
     private float _followSpeed = 1f;
     private int drop = -1;
@@ -76,6 +79,24 @@ public class VariableJoystick : Joystick
         get => _useScaleOnDrag;
         set => _useScaleOnDrag = value;
     }
+
+    /// <summary>
+    /// True on a desktop: the stick is drawn only after a touch or a mouse press on it, and goes out of sight again
+    /// as soon as the keyboard drives it (its pointers are virtual ones), so a player on keyboard and mouse does not
+    /// see it. Setting it conceals the stick at once; clearing it shows the stick.
+    /// </summary>
+    public bool KeyboardConceals
+    {
+        get => _keyboardConceals;
+        set
+        {
+            _keyboardConceals = value;
+            SetConcealed(value);
+        }
+    }
+
+    /// <summary>True while the stick's background, handle and ring are not drawn (it still takes pointers).</summary>
+    public bool IsConcealed => _concealed;
 
     /// <summary>Share of the remaining distance the ring moves per frame right now.</summary>
     public float FollowSpeed => _followSpeed;
@@ -132,6 +153,11 @@ public class VariableJoystick : Joystick
     public override void OnPointerDown(PointerEventData? eventData)
     {
         EnsureStarted();
+        if (_keyboardConceals && eventData is not null)
+        {
+            SetConcealed(eventData.pointerId >= PointerId.FirstVirtual);
+        }
+
         if (joystickType != JoystickType.Fixed && background is not null && eventData is not null)
         {
             var at = ScreenPointToAnchoredPosition(eventData.position);
@@ -225,6 +251,26 @@ public class VariableJoystick : Joystick
     }
 
     protected override void OnDisable() => StopTweens();
+
+    private void SetConcealed(bool concealed)
+    {
+        _concealed = concealed;
+        Draw(background, !concealed);
+        Draw(_followTransform, !concealed);
+    }
+
+    private static void Draw(RectTransform? part, bool drawn)
+    {
+        if (part is null)
+        {
+            return;
+        }
+
+        foreach (var image in part.GetComponentsInChildren<Image>(true))
+        {
+            image.enabled = drawn;
+        }
+    }
 
     /// <summary>True while a finger (or the mouse, or a virtual pointer) is on the screen; lifted ones do not count.</summary>
     private static bool AnyTouchHeld()

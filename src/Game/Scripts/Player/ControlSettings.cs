@@ -10,11 +10,17 @@ namespace Calderwynfield.Player;
 /// </summary>
 public class ControlSettings : ConfigAsset
 {
-    /// <summary>Look sensitivity with a pointer device, per axis.</summary>
+    /// <summary>Look sensitivity with a mouse, per axis: degrees the view turns per 100 pixels of mouse movement.</summary>
     public Vector2 MouseSensitivity = new(1f, 1f);
 
     /// <summary>Look sensitivity with touch input, per axis (the look joystick's output is scaled by it).</summary>
     public Vector2 MobileMouseSensitivity = new(1f, 1f);
+
+    /// <summary>
+    /// True keeps the on-screen sticks drawn on a desktop; false (the default) hides them while the keyboard and the
+    /// mouse play, until a touch or a click lands on one.
+    /// </summary>
+    public bool KeepSticksShown;
 
     /// <summary>Factor of the look sensitivity over the carried weight.</summary>
     public AnimationCurve? SensitivityByWeight;

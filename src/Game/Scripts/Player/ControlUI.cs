@@ -115,6 +115,8 @@ public sealed class ControlUI : Behaviour
 
     protected override void OnEnable()
     {
+        // Wired while already counted as enabled, the click may be bound before this runs: bound once only.
+        _jumpButton?.onClick.RemoveListener(OnJumpClicked);
         _jumpButton?.onClick.AddListener(OnJumpClicked);
         FirstPersonCharacterInput.OnJump += OnJump;
         Vision.OnLookContextChanged += OnLookContextChanged;

@@ -25,6 +25,9 @@ public class FirstPersonCharacterLookInput : Behaviour
     /// <summary>The highest pitch, degrees.</summary>
     public const float MaxPitch = 80f;
 
+    /// <summary>The mouse movement, in pixels, that turns the view by the pointer sensitivity's degrees.</summary>
+    public const float MousePixelsPerSensitivityUnit = 100f;
+
     /// <summary>The sensitivity level that gives the factor 1.</summary>
     public const int DefaultSensitivityLevel = 5;
 
@@ -37,6 +40,7 @@ public class FirstPersonCharacterLookInput : Behaviour
     private float _settingsSensitivity = 1f;
     private float _weightSensitivityCoefficient = 1f;
     private bool _isActive = true;
+    private Vector2 _mouseTurned;
 
     /// <summary>The pitch input is the negated vertical look value.</summary>
     public bool InvertLook
@@ -115,6 +119,35 @@ public class FirstPersonCharacterLookInput : Behaviour
         }
 
         TutorialEvents.ReportLook(_lookInput);
+    }
+
+    /// <summary>
+    /// The mouse look of a desktop: the view turns by the mouse's movement in pixels (+Y up) times the pointer
+    /// sensitivity of the settings (degrees per <see cref="MousePixelsPerSensitivityUnit"/> pixels), the sensitivity
+    /// level and the carried-weight factor, so the angle follows how far the mouse went, whatever the frame rate.
+    /// Ignored while the time scale is 0 or the input is inactive. The turn counts for the tutorial once the degrees
+    /// turned since it last counted pass the same threshold as a stick's.
+    /// </summary>
+    public void MouseInput(Vector2 pixels)
+    {
+        if (Time.timeScale == 0f || !_isActive || pixels == Vector2.Zero)
+        {
+            return;
+        }
+
+        var perPixel = (_settings?.MouseSensitivity ?? Vector2.One) / MousePixelsPerSensitivityUnit * _settingsSensitivity * _weightSensitivityCoefficient;
+        var degrees = pixels * perPixel;
+        if (_character is not null)
+        {
+            _character.AddControlYawInput(degrees.X);
+            _character.AddControlPitchInput(invertLook ? -degrees.Y : degrees.Y, MinPitch, MaxPitch);
+        }
+
+        _mouseTurned += degrees;
+        if (TutorialEvents.ReportLook(_mouseTurned))
+        {
+            _mouseTurned = Vector2.Zero;
+        }
     }
 
     /// <summary>Stops taking input; with <paramref name="shouldResetPitch"/> the camera is levelled.</summary>

@@ -64,6 +64,8 @@ public static class PlayerFactory
         GameLayers.Define();
         var settings = ControlSettingsFile.Asset;
         var controls = CreateControls(out var moveStick, out var lookStick);
+        // A desktop plays the sticks with the keyboard and the mouse: they stay out of sight until touched or clicked.
+        moveStick.KeyboardConceals = lookStick.KeyboardConceals = !settings.KeepSticksShown;
         var controlUI = controls.GetComponent<ControlUI>()!;
 
         var go = new GameObject("Player");
@@ -103,6 +105,7 @@ public static class PlayerFactory
         var mobile = go.AddComponent<MobileController>();
         mobile.Configure(motor, character, lookInput, moveInput, cameraGo.transform, moveStick, lookStick);
         mobile.VirtualCamera = virtualCamera;
+        go.AddComponent<DesktopMouseLook>().Controller = mobile;
         CreateFeet(go.transform);
         CreateHeadHitTrigger(head.transform);
         var voice = go.AddComponent<AudioSource>();
@@ -343,6 +346,17 @@ public static class PlayerFactory
             new Keyframe(0f, 1f), new Keyframe(0.25f, 0.985f), new Keyframe(0.5f, 1f), new Keyframe(0.75f, 0.985f), new Keyframe(1f, 1f));
     }
 
+    /// <summary>The key that presses the tool switch (axe or chainsaw) on a desktop.</summary>
+    public const KeyCode ToolSwitchKey = KeyCode.Q;
+
+    private static void NameKey(RectTransform? button, string key)
+    {
+        if (button is not null)
+        {
+            UI.KeyHint.Add(button, key, UI.KeyHint.UpperLeft, inside: true); // clear of the buttons packed round it
+        }
+    }
+
     /// <summary>The controls canvas with both sticks, and the pointer plumbing (event system, desktop adapter).</summary>
     private static GameObject CreateControls(out VariableJoystick moveStick, out VariableJoystick lookStick)
     {
@@ -374,10 +388,20 @@ public static class PlayerFactory
         var adapter = pointers.GetComponent<DesktopPointerAdapter>() ?? pointers.AddComponent<DesktopPointerAdapter>();
         adapter.moveStick = moveStick.GetComponent<RectTransform>();
         adapter.lookField = lookStick.GetComponent<RectTransform>();
+        adapter.mouseTurnsLookField = false; // the player's mouse look turns the view from the mouse itself
         var controlUI = ControlUIBuilder.Build(canvas, moveStick.gameObject);
         adapter.jumpButton = controlUI.JumpButton?.GetComponent<RectTransform>();
         adapter.runButton = controlUI.RunButton?.GetComponent<RectTransform>();
         adapter.crouchButton = controlUI.CrawlButton?.GetComponent<RectTransform>();
+        if (controlUI.ToolSwitchButton?.GetComponent<RectTransform>() is { } toolSwitch)
+        {
+            adapter.BindKey(ToolSwitchKey, toolSwitch);
+        }
+
+        NameKey(adapter.jumpButton, "Space");
+        NameKey(adapter.runButton, "Shift");
+        NameKey(adapter.crouchButton, "C");
+        NameKey(controlUI.ToolSwitchButton?.GetComponent<RectTransform>(), "Q");
         return root;
     }
 }

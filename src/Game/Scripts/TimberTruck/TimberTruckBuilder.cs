@@ -137,6 +137,9 @@ public static class TimberTruckBuilder
         presentation.EnableDebugLogs = false;
 
         zone.TruckContainer = container;
+        var stranded = truck.AddComponent<TruckStrandedItemReturn>();
+        stranded.Bed = Bed;
+        stranded.HalfLength = Body.HalfLength;
 
         truck.SetActive(true);
         follower.SetPercent(0.0);

@@ -48,10 +48,7 @@ public static class PushButtonBuilder
     /// <summary>The push key of the scene's desktop pointer adapters presses <paramref name="button"/>.</summary>
     public static void BindPushKey(Scene scene, PushButton button)
     {
-        foreach (var adapter in scene.FindObjectsOfType<DesktopPointerAdapter>(true))
-        {
-            adapter.BindKey(PushKey, button.GetComponent<RectTransform>());
-        }
+        KeyHint.Bind(scene, PushKey, button.GetComponent<RectTransform>()!, "F", KeyHint.UpperLeft);
     }
 }
 

@@ -16,6 +16,10 @@ public static class TutorialBindingIds
     /// <summary>A branch still on the felled trunk (a marker that follows one).</summary>
     public const string Branch = "Tutorial_Branch";
 
+    /// <summary>The felled trunk's nearest joint still whole, and its nearest freed log (each followed by a marker).</summary>
+    public const string Joint = "Tutorial_Joint";
+    public const string FreeLog = "Tutorial_FreeLog";
+
     /// <summary>The timber truck that takes the first log.</summary>
     public const string TimberTruck = "Tutorial_TimberTruck";
 
@@ -23,8 +27,9 @@ public static class TutorialBindingIds
     public const string ShopButton = "Tutorial_ShopButton";
     public const string ShopFinger = "Tutorial_Finger_Shop";
 
-    /// <summary>The shop's upgrade and exit buttons with their fingers (bound by the tools shop).</summary>
+    /// <summary>The shop's upgrade button, the card it is on, and the exit button, with their fingers (bound by the tools shop).</summary>
     public const string UpgradeButton = "Tutorial_ShopUpgradeButton";
+    public const string UpgradeCard = "Tutorial_ShopUpgradeCard";
     public const string UpgradeFinger = "Tutorial_Finger_Upgrade";
     public const string ShopExitButton = "Tutorial_ShopExitButton";
     public const string ShopExitFinger = "Tutorial_Finger_CloseShop";
@@ -34,9 +39,9 @@ public static class TutorialBindingIds
     public const string DebarkingReceiver = "Tutorial_DebarkingReceiver";
 
     /// <summary>The ids the tutorial itself binds in the game scene (the HUD's and the action button's objects with them).</summary>
-    public static readonly IReadOnlyList<string> OwnIds = [RotateFinger, MoveFinger, Tree, ApproachZone, InteractionButton, ShopButton, ShopFinger, TimberTruck, Branch, DebarkingStation, DebarkingReceiver];
+    public static readonly IReadOnlyList<string> OwnIds = [RotateFinger, MoveFinger, Tree, ApproachZone, InteractionButton, ShopButton, ShopFinger, TimberTruck, Branch, Joint, FreeLog, DebarkingStation, DebarkingReceiver];
 
     /// <summary>The ids bound by features that place those objects.</summary>
     public static readonly IReadOnlyList<string> BoundByTheirFeatures =
-        [UpgradeButton, UpgradeFinger, ShopExitButton, ShopExitFinger];
+        [UpgradeCard, UpgradeFinger, ShopExitButton, ShopExitFinger];
 }

@@ -16,6 +16,7 @@ public sealed partial class TutorialController : Behaviour
         OnStartTutorial = null;
         OnFinishTutorial = null;
         OnCompleteTutorialStage = null;
+        _active = null;
     });
 
     [SerializeField] private bool _isTutorialDisabled;
@@ -102,14 +103,29 @@ public sealed partial class TutorialController : Behaviour
 
     private static SaveSystem? SaveSystemInstance => SaveSystem.Instance is { } s && Alive(s) ? s : null;
 
+    /// <summary>
+    /// True while the scene's first-play tutorial is on and not yet finished (about to start or running): it alone asks
+    /// for the player's attention then. False in a scene without it.
+    /// </summary>
+    public static bool HoldsAttention =>
+        _active is { } c && Alive(c) && c.isActiveAndEnabled && !c._isTutorialDisabled && !c.Record.IsTutorialCompleted;
+
+    private static TutorialController? _active;
+
     protected override void OnEnable()
     {
+        _active = this;
         TutorialStage.OnStageCompleted += OnStageCompleted;
         SaveSystem.OnLoadSave += OnLoadSave;
     }
 
     protected override void OnDisable()
     {
+        if (ReferenceEquals(_active, this))
+        {
+            _active = null;
+        }
+
         TutorialStage.OnStageCompleted -= OnStageCompleted;
         SaveSystem.OnLoadSave -= OnLoadSave;
     }

@@ -19,6 +19,9 @@ public sealed class TutorialFeature : IGameFeature
     /// <summary>Id of the first-play stage list.</summary>
     public const string StagesListId = "TutorialStages";
 
+    /// <summary>Height of the tutorial tree's pointer above the trunk's foot, m (the tree's own scale applies).</summary>
+    public const float TreePointerHeight = 0.3f;
+
     /// <summary>Developer setting of the desktop game (<c>--tutorial off</c>): the tutorial is switched off and counts as completed.</summary>
     public static bool DeveloperDisabled { get; set; }
 
@@ -86,9 +89,12 @@ public sealed class TutorialFeature : IGameFeature
 
         if (build.Find<TimberTruckContainer>() is { } truck)
         {
-            // The pointer shows the truck's bed, where the log is thrown.
+            // The pointer shows the truck's bed, where the log is thrown, and a log that missed it until it is taken again.
             var bed = truck.GetComponentInChildren<TimberTruckReceiverZone>(true) is { } zone ? zone.transform : truck.transform;
-            registry.Bind(TutorialBindingIds.TimberTruck, TutorialSceneBuilder.Anchor(bed, TutorialBindingIds.TimberTruck, default));
+            var toTruck = new GameObject(TutorialBindingIds.TimberTruck).AddComponent<TutorialTrunkMarker>();
+            toTruck.Kind = TutorialTrunkMarker.Follows.TruckOrFreeLog;
+            toTruck.Truck = TutorialSceneBuilder.Anchor(bed, "TimberTruckBed", default);
+            registry.Bind(TutorialBindingIds.TimberTruck, toTruck.transform);
         }
 
         GameObject? border = null;
@@ -101,11 +107,19 @@ public sealed class TutorialFeature : IGameFeature
 
         if (build.Find<ChoppableForests>()?.Find(WorldSiteNames.TutorialTreeSpot(1)) is { } tree)
         {
-            registry.Bind(TutorialBindingIds.Tree, TutorialSceneBuilder.Anchor(tree.transform, TutorialBindingIds.Tree, new System.Numerics.Vector3(0f, 1.5f, 0f)));
+            // The pointer marks the trunk's foot, where the chopping is asked for.
+            registry.Bind(TutorialBindingIds.Tree, TutorialSceneBuilder.Anchor(tree.transform, TutorialBindingIds.Tree,
+                new System.Numerics.Vector3(0f, tree.TrunkBaseLocalY + TreePointerHeight, 0f)));
         }
 
         var branch = new GameObject(TutorialBindingIds.Branch).AddComponent<TutorialBranchMarker>();
         registry.Bind(TutorialBindingIds.Branch, branch.transform);
+        var joint = new GameObject(TutorialBindingIds.Joint).AddComponent<TutorialTrunkMarker>();
+        joint.Kind = TutorialTrunkMarker.Follows.Joint;
+        registry.Bind(TutorialBindingIds.Joint, joint.transform);
+        var log = new GameObject(TutorialBindingIds.FreeLog).AddComponent<TutorialTrunkMarker>();
+        log.Kind = TutorialTrunkMarker.Follows.FreeLog;
+        registry.Bind(TutorialBindingIds.FreeLog, log.transform);
         if (build.Find<IReadOnlyList<WoodProcessingStationBase>>()?.OfType<DebarkingStation>().FirstOrDefault() is { } debarking)
         {
             if (debarking.GetComponentsInChildren<WoodProccessingStationOpenZone>(true).FirstOrDefault(z => z.Station == debarking) is { } open)

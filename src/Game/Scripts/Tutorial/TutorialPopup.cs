@@ -58,6 +58,7 @@ public sealed partial class TutorialPopup : Behaviour
     /// <summary>Fades out over 0.2 s and lets touches through at once.</summary>
     public void Hide()
     {
+        UI.CursorDemand.Hide(this);
         if (_canvasGroup is null)
         {
             return;
@@ -85,6 +86,7 @@ public sealed partial class TutorialPopup : Behaviour
     protected override void OnDisable()
     {
         _canvasGroup?.DOKill();
+        UI.CursorDemand.Hide(this);
         _okButton?.onClick.RemoveListener(OnOkButtonClick);
         TutorialStage.OnLaunchTutorialStage -= OnLaunch;
     }
@@ -116,5 +118,10 @@ public sealed partial class TutorialPopup : Behaviour
 
         _okButton?.gameObject.SetActive(config.ShowPopupButton);
         Show();
+        if (config.ShowPopupButton)
+        {
+            // Its OK button is clicked with the mouse: the cursor is let go while it shows.
+            UI.CursorDemand.Show(this);
+        }
     }
 }

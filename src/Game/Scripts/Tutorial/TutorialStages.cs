@@ -69,21 +69,24 @@ public static class TutorialStages
         c.RequiresToolCategory = true;
         c.RequiredToolCategory = ToolCategory.Axe;
         c.ExpectedInteractionTypes = [InteractionTypes.Hit];
+        // The pointer shows the nearest joint still whole, where the axe cuts the trunk into logs.
+        PointAt(c, TutorialBindingIds.Joint, PointerTypes.Interactable);
     });
 
-    // A freed log that a branch still holds cannot be taken: the player may break that branch off first.
+    // A freed log that a branch still holds cannot be taken: the player may break that branch off first. The pointer
+    // shows the nearest freed log.
     public static readonly ConfigFile<TutorialStageConfig> Carry = Stage(TutorialActionTypes.Carry, c =>
-        c.ExpectedInteractionTypes = [InteractionTypes.Take, InteractionTypes.Break]);
+    {
+        c.ExpectedInteractionTypes = [InteractionTypes.Take, InteractionTypes.Break];
+        PointAt(c, TutorialBindingIds.FreeLog, PointerTypes.Interactable);
+    });
 
     public static readonly ConfigFile<TutorialStageConfig> Throw = Stage(TutorialActionTypes.Throw, c =>
     {
         c.ExpectedInteractionTypes = [InteractionTypes.Take, InteractionTypes.Throw, InteractionTypes.Put];
+        // The text stands in the top panel like every other step's, clear of the pointer in the middle of the view,
+        // and there is no button: the step is the sale itself, done when the truck takes the log.
         PointAt(c, TutorialBindingIds.TimberTruck, PointerTypes.Interactable);
-        c.UseTutorialPanel = false;
-        c.UsePopupUI = true;
-        c.ShowPopupButton = true;
-        c.PopupUIId = InteractionButton;
-        c.PopupOffset = new Vector3(-330f, 260f, 0f);
     });
 
     public static readonly ConfigFile<TutorialStageConfig> OpenShop = Stage(TutorialActionTypes.OpenShop, c =>
@@ -102,8 +105,9 @@ public static class TutorialStages
         c.UseFingerUI = true;
         c.FingerUIButtonId = UpgradeFinger;
         c.UseUIRect = true;
-        c.RectCenterObjectId = UpgradeButton;
-        c.UIRectSize = new Vector2(120f, 45f);
+        // The whole first card stands out of the dimmed shop (its half size in pixels at 1280x720).
+        c.RectCenterObjectId = UpgradeCard;
+        c.UIRectSize = new Vector2(141f, 238f);
     });
 
     public static readonly ConfigFile<TutorialStageConfig> CloseShop = Stage(TutorialActionTypes.CloseShop, c =>

@@ -128,6 +128,7 @@ public sealed class ConfirmationWindow : Behaviour
         }
 
         _panel?.gameObject.SetActive(true);
+        CursorDemand.Show(this);
         OnShowConfirmationWindow?.Invoke(_type);
     }
 
@@ -141,6 +142,7 @@ public sealed class ConfirmationWindow : Behaviour
         }
 
         _panel?.gameObject.SetActive(false);
+        CursorDemand.Hide(this);
     }
 
     /// <summary>The yes button's click.</summary>

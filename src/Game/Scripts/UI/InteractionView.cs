@@ -68,6 +68,7 @@ public sealed class InteractionView : Behaviour, IPointerDownHandler, IDragHandl
     private bool _isPointerPressedInside;
     private bool _hasPlayerStartedHitOnce;
     private bool _isHide;
+    private GameObject? _keyHint;
     private bool _isPerfectWindowActive;
     private bool _isPerfectGlowForcedByComboTutorial;
     private bool _isHitPointerHeld;
@@ -382,8 +383,20 @@ public sealed class InteractionView : Behaviour, IPointerDownHandler, IDragHandl
         }
     }
 
+    /// <summary>The plate naming the desktop key; it shows and hides with the button.</summary>
+    public GameObject? KeyHint
+    {
+        get => _keyHint;
+        set
+        {
+            _keyHint = value;
+            _keyHint?.SetActive(!_isHide);
+        }
+    }
+
     private void SetImages(bool enabled)
     {
+        _keyHint?.SetActive(enabled);
         if (_buttonBackground is not null)
         {
             _buttonBackground.enabled = enabled;

@@ -82,7 +82,13 @@ public static class InteractionViewBuilder
         {
             adapter.actionButton = view.GetComponent<RectTransform>();
         }
+
+        // On the disc's rim, upper left, clear of the caption.
+        view.KeyHint = KeyHint.Add(view.GetComponent<RectTransform>()!, "E", ActionKeyHintAt).transform.parent?.gameObject;
     }
+
+    /// <summary>Where the action key's plate sits on the button's area (0..1 across and up).</summary>
+    public static readonly Vector2 ActionKeyHintAt = new(0.22f, 0.8f);
 
     private static Image Disc(RectTransform parent, string name, float size, Color color)
     {

@@ -48,6 +48,7 @@ public class Window : Behaviour
     {
         _fadeTween?.Kill();
         _fadeTween = null;
+        CursorDemand.Show(this);
         if (_canvasGroup is null)
         {
             return;
@@ -63,6 +64,7 @@ public class Window : Behaviour
     {
         _fadeTween?.Kill();
         _fadeTween = null;
+        CursorDemand.Hide(this);
         if (_canvasGroup is null)
         {
             return;

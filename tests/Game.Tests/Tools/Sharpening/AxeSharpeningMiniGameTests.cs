@@ -272,6 +272,7 @@ public sealed class AxeSharpeningMiniGameTests : SaveSystemFixture
         var rig = Rig();
         var targets = new List<Transform?>();
         AxeSharpeningMiniGame.OnShowPointer += targets.Add;
+        _save.Data.Tutorial.IsTutorialCompleted = true; // feature windows wait while the first-play tutorial runs
         var window = new GameObject("Window").AddComponent<AxePanelTutorial>();
         window.Initialize();
         Assert.Equal([rig.Game.TutorialPoint], targets);

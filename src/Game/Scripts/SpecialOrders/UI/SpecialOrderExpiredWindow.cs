@@ -170,6 +170,6 @@ public sealed class SpecialOrderExpiredWindow : Behaviour
     private void SetVisible(bool visible)
     {
         _isVisible = visible;
-        SpecialOrderWindowLook.Apply(_canvasGroup, visible);
+        SpecialOrderWindowLook.ApplyWindow(this, _canvasGroup, visible);
     }
 }

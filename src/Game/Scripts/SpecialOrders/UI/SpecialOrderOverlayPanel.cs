@@ -1,5 +1,6 @@
 using Calderwynfield.Engine;
 using Calderwynfield.Engine.UI;
+using Calderwynfield.UI;
 
 namespace Calderwynfield.SpecialOrders;
 
@@ -73,12 +74,27 @@ public sealed class SpecialOrderOverlayPanel : Behaviour
         ApplyLook(visible);
     }
 
-    private void ApplyLook(bool visible) => SpecialOrderWindowLook.Apply(_canvasGroup, visible);
+    private void ApplyLook(bool visible) => SpecialOrderWindowLook.ApplyWindow(this, _canvasGroup, visible);
 }
 
 /// <summary>The shown and hidden look of the order panels' canvas groups.</summary>
 internal static class SpecialOrderWindowLook
 {
+    /// <summary>The look of a window; its buttons are clicked with the mouse, so the cursor is let go while it shows.</summary>
+    public static void ApplyWindow(Behaviour window, CanvasGroup? group, bool visible)
+    {
+        if (visible)
+        {
+            CursorDemand.Show(window);
+        }
+        else
+        {
+            CursorDemand.Hide(window);
+        }
+
+        Apply(group, visible);
+    }
+
     public static void Apply(CanvasGroup? group, bool visible)
     {
         if (group is null)

@@ -187,6 +187,6 @@ public sealed class SpecialOrderSuccessWindow : Behaviour
     private void SetVisible(bool visible)
     {
         _isVisible = visible;
-        SpecialOrderWindowLook.Apply(_canvasGroup, visible);
+        SpecialOrderWindowLook.ApplyWindow(this, _canvasGroup, visible);
     }
 }

@@ -24,6 +24,9 @@ public sealed record BuiltSpecialOrdersUI(
 /// </summary>
 public sealed class SpecialOrdersUIFeature : IGameFeature
 {
+    /// <summary>The key that presses the order button on a desktop.</summary>
+    public const KeyCode OrderKey = KeyCode.Tab;
+
     private static readonly Color Back = new(0.09f, 0.11f, 0.1f, 0.9f);
     private static readonly Color ClaimColor = new(0.3f, 0.58f, 0.3f);
     private static readonly Color FinishColor = new(0.45f, 0.4f, 0.3f);
@@ -35,7 +38,12 @@ public sealed class SpecialOrdersUIFeature : IGameFeature
         var truck = build.Find<BuiltSpecialOrderTruck>()?.Truck;
         var hud = HudCanvas.For(build);
         Component hudRoot = build.Find<GameUI>() is { } gameUi ? gameUi : hud;
-        build.Share(Create(hud, hudRoot, runtime, truck));
+        var built = build.Share(Create(hud, hudRoot, runtime, truck));
+        if (built.Button.GetComponentInChildren<Button>(true)?.GetComponent<RectTransform>() is { } button)
+        {
+            KeyHint.Bind(build.Scene, OrderKey, button, "Tab", new Vector2(0.5f, 0f));
+        }
+
         build.Share(CreateTutorialWindow<SpecialOrderFirstAvailableTutorialWindow>(hud, runtime, "SpecialOrderFirstAvailableTutorial_Text"));
         build.Share(CreateTutorialWindow<SpecialOrderFirstAcceptedTutorialWindow>(hud, runtime, "SpecialOrderFirstAcceptedTutorial_Text"));
     }

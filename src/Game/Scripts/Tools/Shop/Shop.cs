@@ -367,9 +367,10 @@ public partial class Shop : Behaviour
         // stands centred on its cards.
         _panelsContainer.sizeDelta = new Vector2(x + (w * 0.5f) + (settings?.FinishOffset ?? 0f), 0f);
         var firstButton = _activePanels.Count > 0 ? _activePanels[0].BuyButton?.GetComponent<RectTransform>() : null;
+        var firstCard = _activePanels.Count > 0 ? _activePanels[0].GetComponent<RectTransform>() : null;
         foreach (var pointer in _tutorialPointers)
         {
-            pointer.Target = firstButton;
+            pointer.Target = pointer.FollowsCard ? firstCard : firstButton;
         }
 
         for (var i = 0; i < _activePanels.Count; i++)

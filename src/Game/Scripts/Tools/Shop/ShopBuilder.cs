@@ -48,7 +48,7 @@ public static class ShopBuilder
     /// What the first-play tutorial points at in the shop: the upgrade button's rectangle and finger, the exit's. Each
     /// object is named after the id it is bound under, as the bindings expect.
     /// </summary>
-    public sealed record TutorialTargets(Transform UpgradeButton, Transform UpgradeFinger, Transform ExitButton, Transform ExitFinger);
+    public sealed record TutorialTargets(Transform UpgradeButton, Transform UpgradeCard, Transform UpgradeFinger, Transform ExitButton, Transform ExitFinger);
 
     public static Parts Build(ShopAssets assets)
     {
@@ -119,10 +119,13 @@ public static class ShopBuilder
         sound.Source = source;
         sound.UpgradeSounds = [SoundLibrary.Get(ShopSounds.Upgrade1), SoundLibrary.Get(ShopSounds.Upgrade2)];
 
-        // The tutorial's targets: a rectangle and a finger that follow the first card's buy button, and the exit's finger.
+        // The tutorial's targets: rectangles that follow the first card and its buy button, a finger beside that button, and the exit's finger.
         var upgradeAnchor = AnchoredRect.At(canvas, "Tutorial_ShopUpgradeButton", AnchoredRect.Centre, Vector2.Zero, new Vector2(340f, 88f));
         var upgradeFollower = upgradeAnchor.gameObject.AddComponent<ShopTutorialPointer>();
         upgradeFollower.Configure(Vector3.Zero, matchSize: true);
+        var cardAnchor = AnchoredRect.At(canvas, "Tutorial_ShopUpgradeCard", AnchoredRect.Centre, Vector2.Zero, new Vector2(340f, 690f));
+        var cardFollower = cardAnchor.gameObject.AddComponent<ShopTutorialPointer>();
+        cardFollower.Configure(Vector3.Zero, matchSize: true, followsCard: true);
         var fingerHolder = AnchoredRect.At(canvas, "UpgradeFingerHolder", AnchoredRect.Centre, Vector2.Zero, new Vector2(10f, 10f));
         var fingerFollower = fingerHolder.gameObject.AddComponent<ShopTutorialPointer>();
         fingerFollower.Configure(new Vector3(-40f, -40f, 0f), matchSize: false);
@@ -130,12 +133,12 @@ public static class ShopBuilder
         var exitRect = exit.GetComponent<RectTransform>()!;
         var exitFinger = Finger(exitRect, "Tutorial_Finger_CloseShop", new Vector2(18f, 18f));
         exitFinger.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(-80f, -80f);
-        shop.ConfigureTutorialPointers(upgradeFollower, fingerFollower);
+        shop.ConfigureTutorialPointers(upgradeFollower, cardFollower, fingerFollower);
 
         shop.Configure(assets.Categories, assets.PanelSettings, ui, assets.Goods, content, [template, template], service);
         go.SetActive(true);
         return new Parts(shop, ui, template, service, sound,
-            new TutorialTargets(upgradeAnchor.transform, upgradeFinger, AnchoredRect.Fill(exitRect, "Tutorial_ShopExitButton").transform, exitFinger));
+            new TutorialTargets(upgradeAnchor.transform, cardAnchor.transform, upgradeFinger, AnchoredRect.Fill(exitRect, "Tutorial_ShopExitButton").transform, exitFinger));
     }
 
     private static ShopUpgradePanel BuildCard(Canvas canvas, ShopAssets assets, Vector2 size)

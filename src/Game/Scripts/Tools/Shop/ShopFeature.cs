@@ -72,6 +72,7 @@ public sealed class ShopFeature : IGameFeature
         if (build.Find<SceneTutorialBindings>() is { } bindings)
         {
             bindings.Bind(TutorialBindingIds.UpgradeButton, parts.Tutorial.UpgradeButton);
+            bindings.Bind(TutorialBindingIds.UpgradeCard, parts.Tutorial.UpgradeCard);
             bindings.Bind(TutorialBindingIds.UpgradeFinger, parts.Tutorial.UpgradeFinger);
             bindings.Bind(TutorialBindingIds.ShopExitButton, parts.Tutorial.ExitButton);
             bindings.Bind(TutorialBindingIds.ShopExitFinger, parts.Tutorial.ExitFinger);

@@ -5,7 +5,7 @@ using Calderwynfield.Engine.UI;
 namespace Calderwynfield.Tools;
 
 /// <summary>
-/// Keeps a tutorial target of the shop (the rectangle over the first card's buy button, or the finger beside it)
+/// Keeps a tutorial target of the shop (the rectangle over the first card or over its buy button, or the finger beside it)
 /// on the object it stands for: the cards are made anew on every category change, so the target follows the
 /// current one, matching its size when asked.
 /// </summary>
@@ -14,6 +14,7 @@ public sealed class ShopTutorialPointer : Behaviour
     [SerializeField] private RectTransform? _target;
     [SerializeField] private Vector3 _offset;
     [SerializeField] private bool _matchSize;
+    [SerializeField] private bool _followsCard;
 
     public RectTransform? Target
     {
@@ -25,10 +26,14 @@ public sealed class ShopTutorialPointer : Behaviour
         }
     }
 
-    public void Configure(Vector3 offset, bool matchSize)
+    /// <summary>True: the target is the first card as a whole rather than its buy button.</summary>
+    public bool FollowsCard => _followsCard;
+
+    public void Configure(Vector3 offset, bool matchSize, bool followsCard = false)
     {
         _offset = offset;
         _matchSize = matchSize;
+        _followsCard = followsCard;
     }
 
     protected override void Update() => Follow();

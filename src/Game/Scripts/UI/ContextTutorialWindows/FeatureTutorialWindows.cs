@@ -52,7 +52,10 @@ public sealed class AxePanelTutorial : TutorialWindow
         }
 
         base.Initialize();
-        OnCallToShowAxeTutorial?.Invoke();
+        if (IsInitialized)
+        {
+            OnCallToShowAxeTutorial?.Invoke();
+        }
     }
 
     public override void SetTutorialFlagPasssed()
@@ -490,7 +493,7 @@ public sealed class ChainsawRentalExpiredWindow : TutorialWindow
         }
 
         base.Initialize();
-        if (_description is not null)
+        if (IsInitialized && _description is not null)
         {
             _description.text = Localization.Get("Chainsaw_Rental_Expired_Description");
         }

@@ -78,7 +78,7 @@ public sealed class RespawnTreesTutorial : TutorialWindow
     {
         var wasShown = IsInitialized;
         base.Initialize();
-        if (!wasShown)
+        if (!wasShown && IsInitialized)
         {
             ForestWindowText.ApplyGroupName(this, _currentGroup);
         }

@@ -51,7 +51,22 @@ public abstract class TutorialWindow : Behaviour
         protected set => _isInitialized = value;
     }
 
-    /// <summary>Shows the window once: texts, touches blocked, a 0.2 s fade-in on real time, the button after 1 s.</summary>
+    /// <summary>The windows asked for while the first-play tutorial ran, shown one by one once it is over.</summary>
+    private static readonly List<TutorialWindow> Waiting = new();
+
+    static TutorialWindow() => EngineReset.Register(static () => Waiting.Clear());
+
+    /// <summary>True while this window waits for the first-play tutorial to end before it shows.</summary>
+    public bool IsWaiting => Waiting.Contains(this);
+
+    /// <summary>True while the first-play tutorial runs: it alone asks for the player's attention then.</summary>
+    private static bool FirstPlayRuns => Calderwynfield.Tutorial.TutorialController.HoldsAttention;
+
+    /// <summary>
+    /// Shows the window once: texts, touches blocked, a 0.2 s fade-in on real time, the button after 1 s. Asked for
+    /// while the first-play tutorial runs, the window waits instead and shows after the tutorial has ended, once the
+    /// window shown then (its end window, or another that waited) is dismissed.
+    /// </summary>
     public virtual void Initialize()
     {
         if (_isInitialized)
@@ -59,7 +74,20 @@ public abstract class TutorialWindow : Behaviour
             return;
         }
 
+        if (FirstPlayRuns)
+        {
+            if (!Waiting.Contains(this))
+            {
+                Waiting.Add(this);
+            }
+
+            return;
+        }
+
+        Waiting.Remove(this);
+
         GameController.EnableCursor();
+        CursorDemand.Show(this);
         _isInitialized = true;
         if (_gotItButton is not null)
         {
@@ -99,6 +127,7 @@ public abstract class TutorialWindow : Behaviour
     public void OnGotItButtonClick()
     {
         SetTutorialFlagPasssed();
+        CursorDemand.Hide(this);
         if (_canvasGroup is not null)
         {
             _canvasGroup.blocksRaycasts = false;
@@ -122,6 +151,27 @@ public abstract class TutorialWindow : Behaviour
         }
 
         DeactivateWindow();
+        ShowNextWaiting();
+    }
+
+    /// <summary>The first window still waiting (and still in the scene) shows, once the first-play tutorial is over.</summary>
+    private static void ShowNextWaiting()
+    {
+        if (FirstPlayRuns)
+        {
+            return;
+        }
+
+        while (Waiting.Count > 0)
+        {
+            var next = Waiting[0];
+            Waiting.RemoveAt(0);
+            if (Alive(next) && !next.IsBeingDestroyed && next.gameObject.activeInHierarchy)
+            {
+                next.Initialize();
+                return;
+            }
+        }
     }
 
     /// <summary>Base: deactivates the window's object, after which it no longer listens.</summary>
@@ -136,7 +186,11 @@ public abstract class TutorialWindow : Behaviour
     protected virtual void HandleActivated() => _gotItButton?.onClick.AddListener(OnGotItButtonClick);
 
     /// <summary>Runs each time the object becomes inactive: unwires the got-it button.</summary>
-    protected virtual void HandleDeactivated() => _gotItButton?.onClick.RemoveListener(OnGotItButtonClick);
+    protected virtual void HandleDeactivated()
+    {
+        _gotItButton?.onClick.RemoveListener(OnGotItButtonClick);
+        CursorDemand.Hide(this);
+    }
 
     protected sealed override void OnEnable() => HandleActivated();
 

@@ -10,6 +10,15 @@ namespace Calderwynfield.UI;
 /// </summary>
 public sealed class GameUIFeature : IGameFeature
 {
+    /// <summary>The key that presses the shop button on a desktop.</summary>
+    public const KeyCode ShopKey = KeyCode.B;
+
+    /// <summary>The keys that press the leaderboard buttons on a desktop, in the order of the boards.</summary>
+    public static readonly KeyCode[] LeaderboardKeys = [KeyCode.J, KeyCode.K, KeyCode.L];
+
+    /// <summary>Where the key plates of the upper right buttons sit: on their lower edge.</summary>
+    private static readonly System.Numerics.Vector2 BelowButton = new(0.5f, 0f);
+
     public IEnumerable<ConfigFile> Configs => [PauseUIBuilder.LinksFile];
 
     public void BuildGameScene(SceneBuild build)
@@ -28,6 +37,22 @@ public sealed class GameUIFeature : IGameFeature
         build.Share(parts.Money);
         build.Share(parts.Toasts);
         build.Share(parts.Rewarded);
+        if (parts.GameUI.ShopButton?.GetComponent<RectTransform>() is { } shop)
+        {
+            KeyHint.Bind(build.Scene, ShopKey, shop, "B", BelowButton, inside: true);
+        }
+
+        if (parts.GameUI.PauseButton?.GetComponent<RectTransform>() is { } pauseButton)
+        {
+            KeyHint.Add(pauseButton, "Esc", BelowButton, inside: true);
+        }
+
+        for (var i = 0; i < parts.Leaderboards.Count && i < LeaderboardKeys.Length; i++)
+        {
+            KeyHint.Bind(build.Scene, LeaderboardKeys[i], parts.Leaderboards[i].GetComponent<RectTransform>()!,
+                LeaderboardKeys[i].ToString(), KeyHint.UpperLeft, inside: true);
+        }
+
         pause.gameObject.AddComponent<PauseKeyBinding>().Configure(
             parts.GameUI.PauseButton?.GetComponent<RectTransform>(), pause.ContinueButton?.GetComponent<RectTransform>());
     }

@@ -51,6 +51,7 @@ public sealed class Pointer : Behaviour
     private float _lastMagnitude = float.NaN;
     private float _lastDistance = float.MaxValue;
     private bool _hasTarget;
+    private bool _hiddenForFocus;
     private bool _started;
 
     /// <summary>The pointer's target is gone: the canvas takes the pointer back.</summary>
@@ -61,6 +62,19 @@ public sealed class Pointer : Behaviour
     public Transform? Target => _target;
 
     public bool HasTarget => _hasTarget;
+
+    /// <summary>True while the pointer's marker is kept out of sight so that another pointer alone asks for attention.</summary>
+    public bool IsHiddenForFocus => _hiddenForFocus;
+
+    /// <summary>Keeps the marker out of sight (it still follows its target) or shows it again.</summary>
+    public void SetHiddenForFocus(bool hidden)
+    {
+        _hiddenForFocus = hidden;
+        if (_pointerIcon is not null && _pointerIcon.gameObject.activeSelf == hidden)
+        {
+            _pointerIcon.gameObject.SetActive(!hidden);
+        }
+    }
 
     public RectTransform? Icon => _pointerIcon;
 
@@ -163,6 +177,7 @@ public sealed class Pointer : Behaviour
     /// <summary>Forgets the target and fades out.</summary>
     public void ClearTarget()
     {
+        SetHiddenForFocus(false);
         _hasTarget = false;
         _target = null;
         if (_pointerGroup is not null)

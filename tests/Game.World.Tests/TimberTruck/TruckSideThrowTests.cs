@@ -1,0 +1,142 @@
+using System.Numerics;
+using Calderwynfield.Carryables;
+using Calderwynfield.Common;
+using Calderwynfield.Engine;
+using Calderwynfield.Game.Tests.Road;
+using Calderwynfield.Game.Tests.Saving;
+using Calderwynfield.Player;
+using Calderwynfield.Systems;
+using Calderwynfield.TimberTruck;
+using Calderwynfield.World;
+using Xunit.Abstractions;
+
+namespace Calderwynfield.Game.Tests.TimberTruck;
+
+/// <summary>
+/// Logs thrown at the timber truck's bed from along its sides as a new player throws them: standing beside the truck
+/// up to 4 m from it, looking at the middle of the bed and pressing E. Each log lands in the bed and is bought, or comes
+/// to rest where the player can take it again with E.
+/// </summary>
+public sealed class TruckSideThrowTests(ITestOutputHelper output) : IDisposable
+{
+    /// <summary>Where along the truck the player stands, metres from the middle of the bed toward the cab.</summary>
+    private static readonly float[] Along = [-2.4f, -0.8f, 0.8f, 2.4f];
+
+    private readonly HeadlessHost _host = new HeadlessHost().CaptureLog();
+    private readonly TempDataFolder _folder = new();
+    private readonly Collider[] _overlaps = new Collider[8];
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        _folder.Dispose();
+    }
+
+    /// <summary>The side (1 the truck's right, where the open lid hangs; −1 its left) and the distance from the truck's side, m.</summary>
+    public static TheoryData<int, float> Spots()
+    {
+        var spots = new TheoryData<int, float>();
+        foreach (var side in new[] { -1, 1 })
+        {
+            foreach (var distance in new[] { 1f, 2.5f, 4f })
+            {
+                spots.Add(side, distance);
+            }
+        }
+
+        return spots;
+    }
+
+    [Theory]
+    [MemberData(nameof(Spots))]
+    public void A_log_thrown_at_the_bed_from_beside_the_truck_is_bought_or_rests_where_E_takes_it_again(int side, float distance)
+    {
+        var player = new RoadPlayer(_host);
+        var document = new SaveData();
+        document.Tutorial.IsTutorialCompleted = true;
+        player.Boot(document);
+        var road = new Road.Road(player);
+        var truck = (TimberTruckContainer)ContainerManager.Get(TimberTruckBuilder.ContainerId)!;
+        var t = truck.transform;
+        var bed = TimberTruckBuilder.Bed;
+        var sideFace = bed.HalfSize.X + 0.25f;
+        var failures = new List<string>();
+        foreach (var along in Along)
+        {
+            var z = bed.CentreZ + along;
+            var stand = t.TransformPoint(new Vector3(side * (sideFace + distance), 0f, z));
+            var log = CarryableManager.Instance!.Spawn(CarryableId.Log_Pine_Middle_Raw, stand + new Vector3(0f, 0.4f, 0f) - t.right * side * 0.8f, Quaternion.Identity)!;
+            player.Run(1.5f);
+            road.TakeUp("take the log", log);
+            player.WalkTo("stand beside the truck", 0.3f, 30f, stand);
+            var aim = t.TransformPoint(new Vector3(0f, bed.FloorHeight + 0.3f, z));
+            player.LookAt("look at the bed", aim, 0.8f);
+            player.Run(0.6f);
+            player.LookAt("look at the bed", aim, 0.8f);
+            player.Press(KeyCode.E);
+            player.Until("throw", () => !player.Shoulder.Contains(log), 2f, "a short E did not throw the log");
+            var bought = player.WaitFor(() => !EngineObject.Alive(log) || log.IsInContainer, 8f);
+            var outcome = bought ? "bought" : $"rests at {log.transform.position} ({Where(log, t)})";
+            if (!bought && !CanBeTaken(log))
+            {
+                failures.Add($"{along:+0.0;-0.0} m along: {outcome}, out of reach");
+            }
+
+            output.WriteLine($"side {side}, {distance} m out, {along:+0.0;-0.0} m along: {outcome}");
+            if (!bought && EngineObject.Alive(log))
+            {
+                EngineObject.Destroy(log.gameObject);
+                player.Step();
+            }
+        }
+
+        Assert.True(failures.Count == 0, string.Join("\n", failures));
+    }
+
+    private static string Where(Carryable log, Transform truck)
+    {
+        var local = truck.InverseTransformPoint(log.transform.position);
+        return $"truck space {local}";
+    }
+
+    /// <summary>
+    /// True when the log can be taken up again: from some place on the ground near it, where a player stands free, the
+    /// look ray from the eyes meets the log first within the reach.
+    /// </summary>
+    private bool CanBeTaken(Carryable log)
+    {
+        var reach = PlayerFeature.ActionsFile.Asset.ReachDistance;
+        var centre = log.GetComponentsInChildren<Collider>().Where(c => c.enabled && !c.isTrigger).Select(c => c.bounds.center).DefaultIfEmpty(log.transform.position).First();
+        var mask = GameLayers.Mask(GameLayers.Carryable) | GameLayers.Mask(GameLayers.Default);
+        var stand = Physics.GetLayerCollisionMask(GameLayers.Player);
+        for (var r = 0.6f; r <= reach; r += 0.4f)
+        {
+            for (var i = 0; i < 24; i++)
+            {
+                var a = i * MathF.PI / 12f;
+                var at = centre + new Vector3(MathF.Sin(a) * r, 0f, MathF.Cos(a) * r);
+                if (!Physics.Raycast(at with { Y = centre.Y + 5f }, -Vector3.UnitY, out var ground, 12f, GameLayers.Mask(GameLayers.Default)))
+                {
+                    continue;
+                }
+
+                var feet = ground.point;
+                if (ground.collider.GetComponentInParent<TimberTruckContainer>() is not null
+                    || Physics.OverlapCapsuleNonAlloc(feet + new Vector3(0f, 0.35f, 0f), feet + new Vector3(0f, 1.5f, 0f), 0.28f, _overlaps, stand, QueryTriggerInteraction.Ignore) > 0)
+                {
+                    continue;
+                }
+
+                var eye = feet + new Vector3(0f, 1.6f, 0f);
+                var to = centre - eye;
+                if (to.Length() <= reach && Physics.Raycast(eye, Vector3.Normalize(to), out var hit, reach, mask, QueryTriggerInteraction.Ignore)
+                    && hit.collider.GetComponentInParent<Carryable>() == log)
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
+    }
+}

@@ -1,0 +1,353 @@
+#!/usr/bin/env bash
+# Scripted desktop run of a new player's first minutes (not part of CI: about a minute and a half a run): a fresh
+# data folder, the first-play tutorial from the agreement to the first timber-truck sale, played with keys and the
+# mouse only by what the screen shows. The script reads the screen (where the tutorial's world pointer stands, and
+# whether the view still moves) and the game's logs (the tutorial's steps in analytics.log, one line per step done);
+# it never reads or writes a save. Each step:
+#   Rotate      the mouse moved (the cursor is held, no button);
+#   Move        W held a moment;
+#   Approach    turned toward the pointer (the tutorial pine's foot) and walked there;
+#   Chop, FellTree  the view on the pointer, E held in bursts until the pine falls; a step back from the fall;
+#   RemoveBranch, Split, Carry  the view on the pointer (the branch, a joint of the trunk, a freed log), walked up
+#               to it and E pressed or held;
+#   Throw       walked along the pointer (the truck's bed) until the truck stops the player, a step back, and E;
+#               a log that misses is taken again at the pointer and thrown again.
+# It prints each step's time (on the wall clock) and the time from the start of the program to the first money (the
+# truck's sale, on the game's own clock, which the step's line in analytics.log carries), and passes when every run
+# sells within three minutes of game time. RUNS (default 5) is the number of runs, each on its own seed
+# (--seed, so a failing run can be played again). Needs xvfb, xdotool, python3, dotnet and ImageMagick (convert).
+source "$(dirname "${BASH_SOURCE[0]}")/desktop-run-common.sh"
+key_gap=0.05
+
+runs=${RUNS:-5}
+limit=180
+key_hold=0.1
+
+# Pixels of the mouse per degree of turn (0.3 degree a pixel across, 0.2 up and down) and of the screen per radian at
+# its middle (a 65 degree high view on 720 rows).
+screen_focal=565
+
+# Seconds since the run's program started.
+elapsed() { python3 -c "import time,sys; print(f'{time.time() - float(sys.argv[1]):.1f}')" "$started"; }
+
+# True when the analytics log names the tutorial step (Tutorial_<name>) as done.
+done_step() { grep -q "Tutorial:Step_[0-9]*_Tutorial_$1\"" "$folder/analytics.log" 2>/dev/null; }
+
+# What a screenshot shows the player, as "x y near offers" (rows from the top): where the world pointer's disc is (a
+# round blob of the marker's yellow with the dark "!" down its middle; "- -" without one), near 1 when the disc has no
+# distance label over it (the pointer hides it within 3 m), and offers 1 when the action button names an action (its
+# caption's white over the dark disc at the lower right: E acts on what the view is on).
+view_of() { # png
+    python3 - "$1" <<'PY'
+import subprocess, sys
+raw = subprocess.run(["convert", sys.argv[1], "-depth", "8", "rgb:-"], capture_output=True, check=True).stdout
+W, H = 1280, 720
+
+def at(x, y):
+    i = (y * W + x) * 3
+    return raw[i], raw[i + 1], raw[i + 2]
+
+step = 4
+cols, rows = W // step, H // step
+hit = bytearray(cols * rows)
+for gy in range(1, rows - 1):
+    y = gy * step
+    for gx in range(1, cols - 1):
+        x = gx * step
+        if 250 <= x <= 1030 and 40 <= y <= 136:
+            continue  # the tutorial's text panel
+        r, g, b = at(x, y)
+        # The marker's yellow, also where a tutorial step dims the screen round a button (the same hue, darker).
+        if r > 60 and 0.78 * r < g < 0.93 * r and 0.28 * r < b < 0.6 * r:
+            hit[gy * cols + gx] = 1
+best = None
+seen = bytearray(cols * rows)
+for first in range(cols * rows):
+    if not hit[first] or seen[first]:
+        continue
+    stack, cells = [first], []
+    seen[first] = 1
+    while stack:
+        c = stack.pop()
+        cells.append(c)
+        for n in (c - 1, c + 1, c - cols, c + cols):
+            if 0 <= n < cols * rows and hit[n] and not seen[n] and abs(n % cols - c % cols) <= 1:
+                seen[n] = 1
+                stack.append(n)
+    xs = [c % cols for c in cells]
+    ys = [c // cols for c in cells]
+    x0, x1, y0, y1 = min(xs) * step, max(xs) * step, min(ys) * step, max(ys) * step
+    bw, bh = x1 - x0 + step, y1 - y0 + step
+    if not (16 <= bw <= 72 and 16 <= bh <= 72 and 0.7 < bw / bh < 1.4 and len(cells) * step * step / (bw * bh) > 0.45):
+        continue
+    cx = (x0 + x1) // 2
+    lum = sum(sum(at(c % cols * step, c // cols * step)) for c in cells) / len(cells)
+    dark = sum(1 for y in range(y0 + bh // 5, y1 - bh // 5 + 1) for x in range(cx - 2, cx + 3) if sum(at(x, y)) < lum * 0.45)
+    if dark >= 4 and (best is None or len(cells) > best[0]):
+        best = (len(cells), cx, (y0 + y1) // 2)
+near = 0
+if best:
+    bx, by = best[1], best[2]
+    label = 0
+    for y in range(max(0, by - 50), max(0, by - 14)):
+        for x in range(max(0, bx - 70), min(W, bx + 70), 2):
+            r, g, b = at(x, y)
+            # The label's warm white, also dimmed: grey with a touch of yellow, unlike the sky or the clouds.
+            if r > 70 and r >= b + 6 and min(r, g, b) > 0.8 * max(r, g, b):
+                label += 1
+    near = 0 if label >= 12 else 1
+caption = sum(1 for y in range(470, 528, 2) for x in range(990, 1150, 2) if min(at(x, y)) > 180 and at(x, y)[0] > 200)
+print(f"{best[1]} {best[2]}" if best else "- -", near, 1 if caption >= 15 else 0)
+PY
+}
+
+# How different two screenshots are (mean absolute difference of their pixels, 0..1).
+differ() { # a b
+    python3 - "$1" "$2" <<'PY'
+import sys
+sys.path.insert(0, "tools")
+from screenshot_pixels import load
+_, _, a = load(sys.argv[1])
+_, _, b = load(sys.argv[2])
+step = 97
+print(f"{sum(abs(a[i] - b[i]) for i in range(0, len(a), step)) / (len(a) / step) / 255:.4f}")
+PY
+}
+
+# True when the pointer's distance label reads the same on two screenshots (each cut at its own pointer): the
+# player got no nearer (held by something), or is where it was.
+same_label() { # a xa ya b xb yb
+    python3 - "$@" <<'PY'
+import subprocess, sys
+def crop(path, x, y):
+    x, y = int(x), int(y)
+    return subprocess.run(["convert", path, "-crop", f"140x36+{max(0, x - 70)}+{max(0, y - 50)}", "+repage", "-depth", "8", "gray:-"],
+                          capture_output=True, check=True).stdout
+a, b = crop(*sys.argv[1:4]), crop(*sys.argv[4:7])
+n = min(len(a), len(b))
+sys.exit(0 if n and sum(abs(a[i] - b[i]) for i in range(n)) / n < 3 else 1)
+PY
+}
+
+shot() { new_screenshot 20; }
+
+# The view's pitch in degrees (down positive) as the run has turned it: 0 at the start of a new game, kept within
+# the look's 80 degrees either way. The mouse turns the view by a fixed angle a pixel, so it can be counted.
+pitch=0
+
+# Turns the view by the screen pixels (x right, y down) that a point stands off the middle, a part of it at a time.
+turn_by() { # dx dy [share]
+    local mx my
+    read -r mx my pitch <<<"$(python3 -c "
+import math, sys
+dx, dy, share, f, pitch = float(sys.argv[1]), float(sys.argv[2]), float(sys.argv[3]), float(sys.argv[4]), float(sys.argv[5])
+# The direction of the screen point in the world, the view pitched down by pitch: the heading turns about the
+# vertical and the pitch about the view's level right axis, so at a steep pitch a point beside the middle needs more turn.
+t = math.radians(pitch)
+y = -dy * math.cos(t) - f * math.sin(t)
+z = -dy * math.sin(t) + f * math.cos(t)
+yaw = math.degrees(math.atan2(dx, z))
+down = math.degrees(math.atan2(-y, math.hypot(dx, z)))
+mx = round(yaw / 0.3 * share)
+my = round((down - pitch) / 0.2 * share)
+my = max(min(my, round((80 - pitch) / 0.2)), round((-80 - pitch) / 0.2))
+print(mx, my, round(pitch + my * 0.2, 1))" "$1" "$2" "${3:-1}" "$screen_focal" "$pitch")"
+    mouse_by "$mx" "$my"
+    sleep 0.15
+}
+
+# Moves the mouse by dx, dy pixels in steps of at most 4, so the display's pointer acceleration (which doubles
+# larger steps) leaves the movement as it is: the view then turns by exactly the look's degrees a pixel.
+mouse_by() { # dx dy
+    local n=$(( (${1#-} > ${2#-} ? ${1#-} : ${2#-}) / 4 + 1 )) i args=()
+    for i in $(seq 1 "$n"); do
+        args+=(mousemove_relative -- $(( $1 * i / n - $1 * (i - 1) / n )) $(( $2 * i / n - $2 * (i - 1) / n )) sleep 0.004)
+    done
+    xdotool "${args[@]}"
+}
+
+# Looks at the pointer: turns until its disc is within tolerance pixels of the middle (across only with "level");
+# without a pointer on the screen, turns right a quarter and looks again. Sets seen to "x y" of the last sighting,
+# and near and offers as view_of tells them for the last screenshot.
+face_pointer() { # [tolerance] [level]
+    local tol=${1:-40} px py png
+    seen=""
+    near=0
+    offers=0
+    for _ in $(seq 1 10); do
+        png=$(shot)
+        shot_png=$png
+        read -r px py near offers <<<"$(view_of "$png")"
+        [ -z "${FIRST_SALE_DEBUG:-}" ] || echo "  $(basename "$png"): pointer $px $py near $near offers $offers pitch $pitch" >&2
+        if [ "$px" = - ]; then turn_by 400 0; continue; fi
+        seen="$px $py"
+        local dx=$(( px - 640 )) dy=$(( py - 360 ))
+        [ "${2:-}" = level ] && dy=0
+        if [ "${dx#-}" -le "$tol" ] && [ "${dy#-}" -le "$tol" ]; then return 0; fi
+        turn_by "$dx" "$dy" 0.9
+    done
+    return 1
+}
+
+walk() { press w; sleep "$1"; release w; sleep 0.05; } # seconds
+
+# Levels the view (the pitch the run has counted back to 0).
+level_view() {
+    local my
+    my=$(python3 -c "import sys; print(round(-float(sys.argv[1]) / 0.2))" "$pitch")
+    mouse_by 0 "$my"
+    sleep 0.1
+    pitch=0
+}
+
+# Walks toward the pointer in steps until the step is done and the pointer is within 3 m (or tries run out); the
+# steps shorten as the pointer sinks below the middle of the level view (its place is near).
+walk_to_pointer() { # step seconds-per-try tries
+    local py
+    level_view
+    for _ in $(seq 1 "$3"); do
+        face_pointer 60 level
+        done_step "$1" && [ "$near" = 1 ] && return 0
+        py=${seen#* }
+        if [ "$near" = 1 ] || [ "${py:-0}" -gt 430 ]; then walk 0.3; else walk "$2"; fi
+    done
+    done_step "$1"
+}
+
+# Looks at the pointer and walks up to it until the action button offers something there (E can act on it), backing
+# off a little when it has slipped under the view's bottom edge (too close); true once it offers.
+in_reach() { # [tries]
+    local py
+    for _ in $(seq 1 "${1:-12}"); do
+        face_pointer 15 || continue
+        [ "$offers" = 1 ] && return 0
+        py=${seen#* }
+        if [ "$near" = 1 ] && [ "${py:-0}" -gt 660 ]; then
+            press s; sleep 0.15; release s; sleep 0.05
+        elif [ "$near" = 1 ]; then
+            walk 0.2
+        else
+            walk 0.6
+        fi
+    done
+    return 1
+}
+
+# Brings the pointer in reach and holds E (the axe keeps swinging at the same place) until the step is done, for up
+# to the hold's seconds; then aims again and holds again.
+chop_at_pointer() { # step tries [seconds a hold]
+    for _ in $(seq 1 "$2"); do
+        done_step "$1" && return 0
+        in_reach || continue
+        press e
+        for _ in $(seq 1 $(( ${3:-8} * 2 ))); do done_step "$1" && break; sleep 0.5; done
+        release e
+        sleep 0.2
+    done
+    done_step "$1"
+}
+
+# Brings the pointer in reach and presses E until the step is done.
+press_at_pointer() { # step tries
+    for _ in $(seq 1 "$2"); do
+        done_step "$1" && return 0
+        in_reach || continue
+        key e 0.15
+        sleep 0.5
+    done
+    done_step "$1"
+}
+
+# The truck step: the pointer leads to the truck's bed while the log is carried (and to the log after a throw that
+# missed). Walks along it with the view level until it is within 3 m or its distance stops falling (the truck holds
+# the player), steps back and throws at it; after a miss, walks to the log and takes it up again.
+sell_to_truck() { # tries
+    local carrying=1 last="" here
+    level_view
+    for _ in $(seq 1 "$1"); do
+        done_step Throw && return 0
+        face_pointer 50 level || continue
+        here="$shot_png $seen"
+        if [ "$near" = 0 ]; then
+            # shellcheck disable=SC2086
+            if [ -z "$last" ] || ! same_label $last $here; then
+                last=$here
+                walk 0.8
+                continue
+            fi
+            [ "$carrying" = 1 ] || { walk 0.8; continue; }
+        fi
+
+        last=""
+        if [ "$carrying" = 1 ]; then
+            press s; sleep 0.5; release s; sleep 0.2
+            face_pointer 30
+            key e 0.1
+            carrying=0
+            for _ in $(seq 1 25); do done_step Throw && return 0; sleep 0.2; done
+            level_view
+        else
+            in_reach 8 && key e 0.15
+            sleep 0.6
+            carrying=1
+            level_view
+        fi
+    done
+    done_step Throw
+}
+
+# Sourced with FIRST_SALE_STEPS=1, only the helpers above are defined (to try them on a running game).
+[ "${FIRST_SALE_STEPS:-}" = 1 ] && return 0
+
+require_tools convert
+begin_run
+report=()
+for run in $(seq 1 "$runs"); do
+    folder="$root/run-$run"
+    mkdir -p "$folder"
+    started=$(python3 -c "import time; print(time.time())")
+    launch "$folder" --seed "$run"
+    settle 12 640 360
+    steps=""
+    note() { steps="$steps $1@$(elapsed)s"; echo "run $run: $1 done at $(elapsed) s"; }
+
+    for _ in $(seq 1 10); do done_step Rotate && break; mouse_by 100 0; sleep 0.3; done
+    done_step Rotate && note Rotate
+    for _ in $(seq 1 5); do done_step Move && break; walk 0.4; done
+    done_step Move && note Move
+    walk_to_pointer Approach 1.0 20 && note Approach
+    chop_at_pointer FellTree 4 20 && note FellTree
+    sleep 3 # the trunk falls and comes to rest
+    press_at_pointer RemoveBranch 25 && note RemoveBranch
+    chop_at_pointer Split 40 && note Split
+    press_at_pointer Carry 25 && note Carry
+    sell_to_truck 60 && note Throw
+
+    money=""
+    if done_step Throw; then
+        # The game's own clock at the sale (seconds since the program started), from the step's line.
+        money=$(python3 -c "
+import json, sys
+for line in open(sys.argv[1]):
+    e = json.loads(line)
+    if e.get('name', '').endswith('_Tutorial_Throw'):
+        print(f\"{e['gameTime']:.1f}\")
+        break" "$folder/analytics.log")
+    fi
+
+    echo "run $run:${steps:- nothing done}"
+    if [ -n "$money" ]; then
+        echo "run $run: first money after $money s"
+        check "run $run sells to the truck within $limit s" "$(awk "BEGIN { print ($money <= $limit) }")" 1
+    else
+        echo "run $run: no money (screenshots in $folder/screenshots)"
+        check "run $run sells to the truck within $limit s" "no sale" "a sale"
+    fi
+
+    report+=("${money:-none}")
+    no_errors "$folder/log.txt"
+    stop_game
+done
+
+echo "time to first money per run (s): ${report[*]}"
+summary
