@@ -37,31 +37,9 @@ json.dump(doc, open(folder + "/Saves/Quorvandel.calderwynfield.json", "w"), inde
 PY
 }
 
-start() {
-    folder="$1"; shift
-    launch "$folder" --tutorial off --seed 7 "$@"
-    wait_log "NativeRewardedMoneyPlacement\\] Ready" 1 60 || echo "the scene took long to come up"
-    sleep 5
-    focus
-    sleep 1.5
-}
-
-stop() {
-    kill "$game" 2>/dev/null; wait "$game" 2>/dev/null; game=""
-    if grep -E "^(ERROR|EXCEPTION)" "$folder/log.txt" >/dev/null 2>&1; then
-        echo "FAIL: errors in $folder/log.txt"; failures=$((failures + 1))
-    fi
-}
+start() { local f="$1"; shift; start_scene "$f" --tutorial off --seed "${SEED:-7}" "$@"; }
 
 saved() { python3 -c "import json,sys; d=json.load(open(sys.argv[1])); t=d.get('TaskSystem') or {}; r={x['TaskId']: x for x in t.get('Tasks', [])}; print($2)" "$1/Saves/$save_name" 2>/dev/null; }
-
-save_from_pause() {
-    key Escape 0.12
-    sleep 0.5
-    click 380 250 1.0
-    key Escape 0.12
-    sleep 0.5
-}
 
 slow_click() { point "$1" "$2"; sleep 0.4; xdotool mousedown 1; sleep 0.25; xdotool mouseup 1; sleep "${3:-1}"; }
 
@@ -80,13 +58,13 @@ done
 sleep 3
 shoot "the pine felled: 1/3"
 save_from_pause
-stop
+stop_checked
 check "felling a pine advanced the first task" "$(saved "$one" "(t.get('CurrentTaskId'), r['$first']['CurrentProgress'])")" "('$first', 1)"
 
 # 2. The task and its progress after a restart.
 start "$one"
 shoot "after a restart: 1/3"
-stop
+stop_checked
 
 # 3. The claim, after the developer's complete.
 three="$root/claim"
@@ -98,7 +76,7 @@ shoot "the reward window with its x5 button"
 slow_click 640 385 1.5
 shoot "the next task after the claim"
 save_from_pause
-stop
+stop_checked
 check "the claim paid 100 and the second task is active" "$(saved "$three" "(d['Resources']['Resources']['Soft'], r['$first']['Status'], t.get('CurrentTaskId'))")" "(1600, 3, 'task.002.Sell.Logs')"
 
 # 4. The five-fold claim after the stand-in advertisement.
@@ -109,7 +87,7 @@ shoot "the stand-in advertisement for the x5 claim"
 slow_click "${WATCH_X:-396}" "${WATCH_Y:-503}" 2
 shoot "after the five-fold claim"
 save_from_pause
-stop
+stop_checked
 check "the five-fold claim paid 5 x 180" "$(saved "$three" "(d['Resources']['Resources']['Soft'], r['task.002.Sell.Logs']['WasRewardDoubled'])")" "(2500, True)"
 
 summary
