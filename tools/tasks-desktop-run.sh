@@ -71,6 +71,8 @@ three="$root/claim"
 prepare "$three"
 start "$three" --task-debug complete
 shoot "the claim button"
+# A second click is harmless: once the window is open its dimmed backdrop takes it.
+slow_click 168 358
 slow_click 168 358
 shoot "the reward window with its x5 button"
 slow_click 640 385 1.5
@@ -81,6 +83,7 @@ check "the claim paid 100 and the second task is active" "$(saved "$three" "(d['
 
 # 4. The five-fold claim after the stand-in advertisement.
 start "$three" --task-debug complete
+slow_click 168 358
 slow_click 168 358
 slow_click 640 470 1.2
 shoot "the stand-in advertisement for the x5 claim"
