@@ -180,6 +180,13 @@ public sealed class WorldLayout
         w.Add(WorldSiteNames.BridgeStation, WorldSiteKind.BridgeStation, new(-14.3f, 46.5f), 90, new(0.8f, 0.5f));
         w.Add(WorldSiteNames.TimberTruckYard, WorldSiteKind.TimberTruckYard, new(80, -40), 90, new(11, 8));
         w.Add(WorldSiteNames.HousePlot, WorldSiteKind.HousePlot, new(-50, -55), 0, new(9, 7));
+        // The road crosses the plot's middle, so the house stands on its west part: its wood flies to the accept
+        // point in its middle, its door looks east onto the road, the building station stands by the road before
+        // its north-east corner, and the sign of what it waits for stands on the road's north verge.
+        w.Add(WorldSiteNames.HouseAcceptPoint, WorldSiteKind.HouseAcceptPoint, new(-56.2f, -55), 0, new(2.8f, 4f));
+        w.Add(WorldSiteNames.HouseDoor, WorldSiteKind.HouseDoor, new(-53.4f, -55), 90, new(0.55f, 0.1f));
+        w.Add(WorldSiteNames.HouseStation, WorldSiteKind.HouseStation, new(-52, -50.2f), 90, new(0.8f, 0.5f));
+        w.Add(WorldSiteNames.HouseUnlockSign, WorldSiteKind.HouseUnlockSign, new(-46.5f, -47.8f), 0, new(1.2f, 0.2f));
         w.Add(WorldSiteNames.FurnitureWorkshop, WorldSiteKind.FurnitureWorkshop, new(-40, -85), 0, new(7, 5));
         w.Add(WorldSiteNames.SpecialOrderTruck, WorldSiteKind.SpecialOrderTruck, new(18, -76), 90, new(4, 2));
         w.Add(WorldSiteNames.SpecialOrderRequester, WorldSiteKind.SpecialOrderRequester, new(25, -71), 180, new(0.5f, 0.5f));

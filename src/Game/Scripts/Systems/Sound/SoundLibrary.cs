@@ -225,6 +225,11 @@ public static class SoundLibrary
             table[name] = make;
         }
 
+        foreach (var (name, make) in HouseConstruction.HouseConstructionSounds.Generators())
+        {
+            table[name] = make;
+        }
+
         foreach (var (name, make) in PurchasableDecor.DecorSounds.Generators())
         {
             table[name] = make;
