@@ -27,6 +27,10 @@ internal sealed class CommandLine
         "  --decal-tester       developer setting: a left click on a surface leaves a test decal on it\n" +
         "  --gizmos             developer setting: draw the authoring outlines (the workshop's clearance box,\n" +
         "                       scatter volumes) in the game scene\n" +
+        "  --task-debug CMD     developer setting: complete, skip, reset or report the active task once after the\n" +
+        "                       load; may be given more than once\n" +
+        "  --task-report GOAL   developer setting: report one goal event (a task goal name such as FellPineTree)\n" +
+        "                       once after the load; may be given more than once\n" +
         "  --ui-test            show the UI test screen instead of the game\n" +
         "  --stats              log the frame time (median, p95) and draw calls every 5 seconds";
 
@@ -42,6 +46,8 @@ internal sealed class CommandLine
     public bool UiTest { get; private set; }
     public bool TutorialOff { get; private set; }
     public List<CarryableId> SpawnCarryables { get; } = new();
+    public List<Tasks.TaskDebugCommand> TaskCommands { get; } = new();
+    public List<Tasks.TaskGoalType> TaskReports { get; } = new();
     public bool Stats { get; private set; }
     public bool AlphaShot { get; private set; }
     public bool DecalTester { get; private set; }
@@ -179,6 +185,25 @@ internal sealed class CommandLine
                         }
 
                         c.SpawnCarryables.Add(carryable);
+                        break;
+                    case "--task-debug":
+                        var cmd = Value();
+                        if (cmd.Length == 0 || !char.IsLetter(cmd[0]) || !Enum.TryParse<Tasks.TaskDebugCommand>(cmd, true, out var command))
+                        {
+                            throw new FormatException($"--task-debug needs complete, skip, reset or report, not '{cmd}'.");
+                        }
+
+                        c.TaskCommands.Add(command);
+                        break;
+                    case "--task-report":
+                        var goalName = Value();
+                        if (goalName.Length == 0 || !char.IsLetter(goalName[0]) || !Enum.TryParse<Tasks.TaskGoalType>(goalName, false, out var goal)
+                            || goal == Tasks.TaskGoalType.None)
+                        {
+                            throw new FormatException($"--task-report needs a task goal name such as FellPineTree, not '{goalName}'.");
+                        }
+
+                        c.TaskReports.Add(goal);
                         break;
                     default:
                         throw new FormatException($"Unknown option '{a}'.");

@@ -87,6 +87,8 @@ public static class Program
 
         Initializer.DeveloperBuildType = options.BuildType;
         Carryables.DeveloperCarryableSpawner.RequestedItems.AddRange(options.SpawnCarryables);
+        Tasks.TaskDeveloperCommands.RequestedCommands.AddRange(options.TaskCommands);
+        Tasks.TaskDeveloperCommands.RequestedReports.AddRange(options.TaskReports);
         Systems.DayNightSystem.DeveloperHour = options.Hour;
         Tutorial.TutorialFeature.DeveloperDisabled = options.TutorialOff;
         ArtTools.DeveloperToolsFeature.AlphaShot = options.AlphaShot;

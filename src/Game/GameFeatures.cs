@@ -5,6 +5,7 @@ using Calderwynfield.Buffs;
 using Calderwynfield.Carryables;
 using Calderwynfield.Collectables;
 using Calderwynfield.Common;
+using Calderwynfield.FortuneWheel;
 using Calderwynfield.FurnitureWorkshop;
 using Calderwynfield.HouseConstruction;
 using Calderwynfield.Managers;
@@ -15,6 +16,7 @@ using Calderwynfield.Radio;
 using Calderwynfield.River;
 using Calderwynfield.Sky;
 using Calderwynfield.SpecialOrders;
+using Calderwynfield.Tasks;
 using Calderwynfield.Stamina;
 using Calderwynfield.Systems;
 using Calderwynfield.Systems.Sound;
@@ -88,6 +90,8 @@ public static class GameFeatures
         new CollectablesFeature(),
         new PurchasableDecorFeature(),
         new NativeRewardedMoneyFeature(),
+        new WheelOfFortuneFeature(),
+        new TaskFeature(),
         new DeveloperSignsFeature(),
         new DeveloperToolsFeature(),
     ];

@@ -150,7 +150,9 @@ public sealed class WorldLayout
         w.Add(WorldSiteNames.Grindstone, WorldSiteKind.Grindstone, new(-25, -38.5f), 95, new(1.2f, 1f));
         w.Add(WorldSiteNames.ChainsawPedestal, WorldSiteKind.ChainsawPedestal, new(-13, -24), 90, new(1, 1));
         w.Add(WorldSiteNames.StaminaStation, WorldSiteKind.StaminaStation, new(-9, -50), 0, new(1.5f, 1.5f));
-        w.Add(WorldSiteNames.WheelOfFortune, WorldSiteKind.WheelOfFortune, new(7, -31), 200, new(1.5f, 1f));
+        // The wheel stands back from the road to the yards, its face and chute toward the road, so that the player on
+        // the road sees the face and the prize rolls out onto the grass between.
+        w.Add(WorldSiteNames.WheelOfFortune, WorldSiteKind.WheelOfFortune, new(5, -25.5f), 143, new(1.5f, 1f));
         w.Add(WorldSiteNames.WorldRadio, WorldSiteKind.WorldRadio, new(6, -47), 0, new(0.6f, 0.6f));
         w.Add(WorldSiteNames.RefuelStation, WorldSiteKind.RefuelStation, new(28, -48), 0, new(2, 2));
         w.Add(WorldSiteNames.PickupRepairStation, WorldSiteKind.PickupRepairStation, new(9, -18.5f), 0, new(2.5f, 3.5f));

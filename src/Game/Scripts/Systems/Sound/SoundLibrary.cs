@@ -155,6 +155,11 @@ public static class SoundLibrary
             table[name] = make;
         }
 
+        foreach (var (name, make) in FurnitureWorkshop.FurnitureWorkshopSounds.Generators())
+        {
+            table[name] = make;
+        }
+
         foreach (var (name, make) in SpecialOrders.SpecialOrderSounds.Generators())
         {
             table[name] = make;
@@ -231,6 +236,11 @@ public static class SoundLibrary
         }
 
         foreach (var (name, make) in PurchasableDecor.DecorSounds.Generators())
+        {
+            table[name] = make;
+        }
+
+        foreach (var (name, make) in FortuneWheel.WheelOfFortuneSounds.Generators())
         {
             table[name] = make;
         }
