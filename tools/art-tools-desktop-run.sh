@@ -6,7 +6,8 @@
 #   2. --decal-tester: a left click, looking at the ground in front of the player, leaves the orange test decal lying
 #      on it under the look cursor;
 #   3. --gizmos: the player walks (W) through the open furniture workshop's door and sees the workbench's clearance
-#      box outlined in its light blue; then a look over the pine forest shows its scatter volume in cyan.
+#      box outlined in its light blue and the assembly's drag bounds in cyan; then a look over the pine forest shows
+#      its scatter volume in cyan.
 # Screenshots (F12) land in each run's screenshots/; the script prints their paths, and PASS or FAIL for what it
 # reads from the logs and the pictures. Needs xvfb, xdotool, python3 and dotnet. Exits 0 only when all checks pass.
 source "$(dirname "$0")/desktop-run-common.sh"
@@ -97,6 +98,7 @@ key w 1.2; sleep 1.5
 box=$(new_screenshot 30)
 echo "screenshot (inside the workshop: the clearance box): $box"
 check "the clearance box is outlined in its light blue" "$(( $(near_colour "$box" 0 0 1280 720 51 204 255 40) > 200 ))" "1"
+check "the assembly's drag bounds are outlined in cyan" "$(( $(near_colour "$box" 0 0 1280 720 0 255 255 30) > 200 ))" "1"
 stop_game
 four="$root/4-forest"; past_tutorial_save "$four" 0 -3.3 -40 0 0
 launch "$four" --gizmos
