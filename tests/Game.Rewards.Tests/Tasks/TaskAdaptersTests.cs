@@ -1,6 +1,7 @@
 using Calderwynfield.Carryables;
 using Calderwynfield.Engine;
 using Calderwynfield.FortuneWheel;
+using Calderwynfield.FurnitureWorkshop;
 using Calderwynfield.Game.Tests.Rewards;
 using Calderwynfield.HouseConstruction;
 using Calderwynfield.Managers;
@@ -84,6 +85,20 @@ public sealed class TaskAdaptersTests : RewardsFixture
         Assert.Equal(expected, _heard.Select(e => e.GoalType));
         Assert.All(_heard, e => Assert.Equal((null, 1), (e.FilterId, e.ProgressAmount)));
         Assert.NotNull(what);
+    }
+
+    [Fact]
+    public void A_piece_finished_at_the_workbench_reports_one_crafting_event_filtered_by_its_recipe()
+    {
+        StartServices();
+        Adapters();
+        var crafted = typeof(FurnitureCraftingMiniGame).GetField(nameof(FurnitureCraftingMiniGame.OnFurnitureCrafted),
+            System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic)!.GetValue(null) as Action<FurnitureCraftedEventData>;
+        Assert.NotNull(crafted);
+        crafted(new FurnitureCraftedEventData { RecipeId = "chair", Category = FurnitureCategory.Chair });
+        _adapters.OnFurnitureCrafted(null);
+        var heard = Assert.Single(_heard);
+        Assert.Equal((TaskGoalType.CraftFurniture, "chair", 1), (heard.GoalType, heard.FilterId, heard.ProgressAmount));
     }
 
     [Fact]

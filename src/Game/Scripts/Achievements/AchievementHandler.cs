@@ -162,7 +162,13 @@ public sealed class AchievementHandler : SingletonBehaviourDontDestroy<Achieveme
         }
     }
 
-    private void OnFurnitureCrafted(FurnitureCraftedEventData crafted) => CountCraftedFurniture(crafted.Category);
+    private void OnFurnitureCrafted(FurnitureCraftedEventData? crafted)
+    {
+        if (crafted is not null)
+        {
+            CountCraftedFurniture(crafted.Category);
+        }
+    }
 
     /// <summary>Starts sending what is unlocked and not yet sent in this run, when signed in and no send runs.</summary>
     public void SynchronizeUnlockedAchievements()

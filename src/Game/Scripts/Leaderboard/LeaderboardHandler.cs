@@ -80,7 +80,13 @@ public sealed class LeaderboardHandler : SingletonBehaviourDontDestroy<Leaderboa
         }
     }
 
-    private void OnFurnitureCrafted(FurnitureCraftedEventData crafted) => CountCraftedFurniture();
+    private void OnFurnitureCrafted(FurnitureCraftedEventData? crafted)
+    {
+        if (crafted is not null)
+        {
+            CountCraftedFurniture();
+        }
+    }
 
     protected override void Start() => _nextPassTime = Time.time + _submitInterval;
 

@@ -2,6 +2,7 @@ using Calderwynfield.BridgeConstruction;
 using Calderwynfield.Carryables;
 using Calderwynfield.Engine;
 using Calderwynfield.FortuneWheel;
+using Calderwynfield.FurnitureWorkshop;
 using Calderwynfield.HouseConstruction;
 using Calderwynfield.Managers;
 using Calderwynfield.PurchasableDecor;
@@ -75,6 +76,7 @@ public sealed class TaskGameplayAdaptersRoot : Behaviour
         BridgeConstructionService.OnResourceContributed += OnBridgeResource;
         BridgeConstructionService.OnBridgeCompleted += OnBridgeCompleted;
         WheelOfFortune.OnAnyPrizeCollected += OnWheelPrize;
+        FurnitureCraftingMiniGame.OnFurnitureCrafted += OnFurnitureCrafted;
     }
 
     protected override void OnDisable()
@@ -101,6 +103,7 @@ public sealed class TaskGameplayAdaptersRoot : Behaviour
         BridgeConstructionService.OnResourceContributed -= OnBridgeResource;
         BridgeConstructionService.OnBridgeCompleted -= OnBridgeCompleted;
         WheelOfFortune.OnAnyPrizeCollected -= OnWheelPrize;
+        FurnitureCraftingMiniGame.OnFurnitureCrafted -= OnFurnitureCrafted;
     }
 
     private void Report(TaskGoalType goal) => Bus?.Report(goal, null, 1);
@@ -258,6 +261,15 @@ public sealed class TaskGameplayAdaptersRoot : Behaviour
     private void OnBridgeCompleted(BridgeConstructionService service) => Report(TaskGoalType.CompleteBridgeConstruction);
 
     private void OnWheelPrize(WheelOfFortunePrizeSO prize) => Report(TaskGoalType.SpinFortuneWheel);
+
+    /// <summary>A piece finished at the workbench counts for the crafting goals, filtered by its recipe.</summary>
+    public void OnFurnitureCrafted(FurnitureCraftedEventData? crafted)
+    {
+        if (crafted is not null)
+        {
+            Bus?.ReportCraftFurniture(crafted.RecipeId);
+        }
+    }
 
     /// <summary>The station a filter names: a case-sensitive station type name (or its number), the first listed station of that type.</summary>
     public WoodProcessingStationBase? FindStation(string? filterId)
