@@ -5,6 +5,7 @@ using Calderwynfield.Engine.EventSystems;
 using Calderwynfield.Managers;
 using Calderwynfield.Player;
 using Calderwynfield.Systems;
+using Calderwynfield.UI;
 
 namespace Calderwynfield.Game.Tests.Road;
 
@@ -76,7 +77,13 @@ public sealed class RoadPlayer
         SceneManager.LoadScene(GameScenes.BootSceneIndex);
         Until("boot", () => started, 20f, "the game scene did not start");
         Run(1f);
+        // A player plays once the loading screen is gone: while it fades out it still takes every press.
+        Until("the loading screen fades", () => !LoadingScreenBlocks, 5f, "the loading screen still takes the input");
     }
+
+    /// <summary>True while a loading screen covers the game and takes the pointers and keys.</summary>
+    public static bool LoadingScreenBlocks =>
+        EngineObject.FindObjectsOfType<InitUI>().Any(s => s.GetComponent<CanvasGroup>() is { blocksRaycasts: true });
 
     public void Step() => Step(_frame);
 
