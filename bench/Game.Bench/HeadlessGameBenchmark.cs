@@ -19,14 +19,11 @@ internal static class HeadlessGameBenchmark
     public static void Run(TextWriter o, int frames)
     {
         var c = CultureInfo.InvariantCulture;
-        var folder = Path.Combine(Path.GetTempPath(), "cwf-game-bench-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
-        try
+        using var folder = new BenchFolder("game");
         {
             using var jitLog = Environment.GetEnvironmentVariable("CWF_BENCH_JIT") == "1" ? new JitLog() : null;
             using var host = new HeadlessHost();
-            Application.persistentDataPath = folder;
-            SaveFileStore.WriteInBackground = true; // as the desktop program has it
+            folder.Use(); // saves in the background, as the desktop program has it
             var input = ScriptedInputBackend.Install();
             GameEntry.RegisterScenes();
             var bootWatch = Stopwatch.StartNew();
@@ -150,19 +147,6 @@ internal static class HeadlessGameBenchmark
             }
 
             profile.Uninstall();
-        }
-        finally
-        {
-            SaveFileStore.WaitForWrites();
-            SaveFileStore.WriteInBackground = false;
-            try
-            {
-                Directory.Delete(folder, true);
-            }
-            catch (IOException)
-            {
-                // A temporary folder; the system cleans it up otherwise.
-            }
         }
     }
 

@@ -28,14 +28,11 @@ internal static class PhysicsSceneBenchmark
 
     public static void Run(TextWriter o)
     {
-        var folder = Path.Combine(Path.GetTempPath(), "cwf-physics-bench-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
-        try
+        using var folder = new BenchFolder("physics");
         {
             using var jitLog = Environment.GetEnvironmentVariable("CWF_BENCH_JIT") == "1" ? new JitLog() : null;
             using var host = new HeadlessHost();
-            Application.persistentDataPath = folder;
-            SaveFileStore.WriteInBackground = true;
+            folder.Use();
             var player = new RoadPlayer(host);
             player.Boot();
             // Past the loading warm-up and the JIT's tier-up of the frame code.
@@ -105,19 +102,6 @@ internal static class PhysicsSceneBenchmark
 
             probe.Uninstall();
         }
-        finally
-        {
-            SaveFileStore.WaitForWrites();
-            SaveFileStore.WriteInBackground = false;
-            try
-            {
-                Directory.Delete(folder, true);
-            }
-            catch (IOException)
-            {
-                // A temporary folder; the system cleans it up otherwise.
-            }
-        }
     }
 
     /// <summary>The counts of a case from the environment (comma-separated; empty for none), else the defaults.</summary>
@@ -160,7 +144,7 @@ internal static class PhysicsSceneBenchmark
     private static List<TreeSaveStateProvider> RestoreUnsettledTrunks(Vector3 at, int count)
     {
         var trees = EngineObject.FindObjectsOfType<TreeSaveStateProvider>()
-            .Where(t => !t.IsFelled && t.gameObject.activeInHierarchy && t.GetComponentInChildren<FallenTrunkController>(true) is not null)
+            .Where(t => !t.IsFelled && t.gameObject.activeInHierarchy && t.GetComponent<TreeFelledStateBuilder>() is not null)
             .OrderBy(t => Vector3.DistanceSquared(t.transform.position, at)).Take(count).ToList();
         var yaw = 0f;
         foreach (var tree in trees)
@@ -221,7 +205,7 @@ internal static class PhysicsSceneBenchmark
         {
             foreach (var rb in JitterBridge.Bodies.Where(rb => rb.Body is { IsActive: true }))
             {
-                Console.WriteLine($"        awake {rb.name} under {rb.transform.parent?.name}: moved {rb.transform.Version - versions.GetValueOrDefault(rb)} times, v {rb.Body!.Velocity.Length()}, w {rb.Body.AngularVelocity.Length()}, contacts {rb.Body.Contacts.Count}, placed {rb.Placed.Valid}, sleep threshold {rb.sleepThreshold}");
+                Console.WriteLine($"        awake {rb.name} under {rb.transform.parent?.name}: moved {rb.transform.Version - versions.GetValueOrDefault(rb)} times, v {rb.Body!.Velocity.Length()}, w {rb.Body.AngularVelocity.Length()}, contacts {rb.Body.Contacts.Count}, placed {rb.Placed.Valid}, sleep threshold {rb.sleepThreshold}, island of {rb.Body.Island.Bodies.Count} ({string.Join(", ", rb.Body.Island.Bodies.Where(b => !ReferenceEquals(b, rb.Body)).Take(4).Select(b => (b.Tag as Rigidbody)?.name ?? b.MotionType.ToString()))}), connections {rb.Body.Connections.Count}, constraints {rb.Body.Constraints.Count}");
             }
         }
 

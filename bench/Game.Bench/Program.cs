@@ -14,7 +14,8 @@ namespace Calderwynfield.Bench;
 /// xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Game.Bench) and "pickup" (the pickup
 /// driving with eight logs in its bed: frame cost and allocations) and "stations" (the four processing stations
 /// cycling back to back: frame cost and allocations), "shavings" (wood shavings at their limits of 100 alive and 30
-/// under physics: one hit's spawn and one frame's update) and "soak" (a scripted player fells and sells in a loop for
+/// under physics: one hit's spawn and one frame's update), "furniture" (the furniture assembly: a dragging frame with 12 parts
+/// on the bench and a push-out against 10 installed parts, with their allocations) and "soak" (a scripted player fells and sells in a loop for
 /// 60 simulated minutes, reloading from its save every 5, with the economy's invariants checked every frame: frame
 /// cost and allocations per simulated minute, a verdict and the simulated-minutes-per-second rate; --minutes M for
 /// another length; --breakdown lists each render view's draws by material and mesh). Without parts, all but the soak run.
@@ -44,20 +45,20 @@ public static class Program
             {
                 GameRenderBenchmark.Breakdown = true;
             }
-            else if (args[i] is "physics" or "startup" or "headless" or "colliders" or "render" or "pickup" or "stations" or "shavings" or "soak")
+            else if (args[i] is "physics" or "startup" or "headless" or "colliders" or "render" or "pickup" or "stations" or "shavings" or "soak" or "furniture")
             {
                 parts.Add(args[i]);
             }
             else
             {
-                Console.Error.WriteLine($"unknown argument '{args[i]}'; use physics, startup, headless, colliders, render, pickup, stations, shavings, soak, --frames N, --minutes M and --breakdown");
+                Console.Error.WriteLine($"unknown argument '{args[i]}'; use physics, startup, headless, colliders, render, pickup, stations, shavings, soak, furniture, --frames N, --minutes M and --breakdown");
                 return 1;
             }
         }
 
         if (parts.Count == 0)
         {
-            parts.AddRange(["headless", "colliders", "render", "pickup", "stations", "shavings"]);
+            parts.AddRange(["headless", "colliders", "render", "pickup", "stations", "shavings", "furniture"]);
         }
 
         var exit = 0;
@@ -89,6 +90,9 @@ public static class Program
                     break;
                 case "shavings":
                     ShavingsBenchmark.Run(Console.Out, frames > 0 ? frames : 600);
+                    break;
+                case "furniture":
+                    FurnitureAssemblyBenchmark.Run(Console.Out, frames > 0 ? frames : 600);
                     break;
                 case "soak":
                     exit = Math.Max(exit, SoakBenchmark.Run(Console.Out, minutes));

@@ -45,31 +45,18 @@ internal sealed class StartupBenchmark
     public static int Run(TextWriter o, int frames, DateTime mainUtc)
     {
         var bench = new StartupBenchmark(frames, mainUtc);
-        var folder = Path.Combine(Path.GetTempPath(), "cwf-startup-bench-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
+        using var folder = new BenchFolder("startup");
         var host = new RaylibHost(new HostOptions { Width = 1280, Height = 720, Title = "Start-up benchmark" });
         var exit = host.Run(() => bench.Boot(host, folder));
-        SaveFileStore.WaitForWrites();
-        SaveFileStore.WriteInBackground = false;
         bench.Report(o);
-        try
-        {
-            Directory.Delete(folder, true);
-        }
-        catch (IOException)
-        {
-            // A temporary folder.
-        }
-
         return exit;
     }
 
-    private void Boot(RaylibHost host, string folder)
+    private void Boot(RaylibHost host, BenchFolder folder)
     {
         _host = host;
         _windowAt = _clock.Elapsed.TotalMilliseconds;
-        Application.persistentDataPath = folder;
-        SaveFileStore.WriteInBackground = true;
+        folder.Use();
         Engine.Debug.ConsoleEnabled = false;
         // A save past the first-play tutorial, as a returning player's.
         var fresh = new SaveData();
@@ -150,15 +137,9 @@ internal sealed class StartupBenchmark
         }
     }
 
-    private readonly List<string> _clocks = new();
-
     private void OnFrameEnd()
     {
         _frame++;
-        if (_gameFrames < 0 && Environment.GetEnvironmentVariable("CWF_BENCH_CLOCKS") == "1")
-        {
-            _clocks.Add(string.Create(CultureInfo.InvariantCulture, $"{_frame}: real {Time.realtimeSinceStartup:F2} game {Time.time:F2} dt {Time.deltaTime:F3} builds {SceneManager.BuildLog.Count}"));
-        }
 
         var now = _clock.Elapsed.TotalMilliseconds;
         if (_bootFirstFrameAt < 0)
@@ -180,7 +161,7 @@ internal sealed class StartupBenchmark
         _gameFrames++;
         if (_gameFrames == _frames)
         {
-            _memory = (ProcessMemory.Describe(), DescribeRenderer() + "; the scene " + MeshCensus());
+            _memory = (ProcessMemory.Describe(), DescribeRenderer() + "; the scene " + MeshCensus() + ProcessMemory.LargestMappings());
             // Then each graphics quality level in turn, whatever this machine's renderer would be given.
             QualitySettings.SetDeviceLevel(GraphicsQualityLevel.High);
             QualitySettings.level = GraphicsQualityLevel.Low;
@@ -296,11 +277,6 @@ internal sealed class StartupBenchmark
         o.WriteLine(string.Create(c, $"      game scene build began at {At(_windowAt) + game.StartedAt * 1000.0:F0} and took {game.Ms:F0} ({game.JitMs:F0} of it JIT)"));
         o.WriteLine(string.Create(c, $"      game scene activated at {At(_gameActivatedAt):F0}; its first frame (awake, start, first draw) ended at {At(_gameFirstFrameAt):F0}"));
         o.WriteLine(string.Create(c, $"      loading warm-up ran at {At(_warmupAt):F0} (it compiled {LoadingWarmup.LastSceneCompile.Methods} methods of the scene's component types in {LoadingWarmup.LastSceneCompile.Milliseconds:F0} ms)"));
-        foreach (var line in _clocks)
-        {
-            o.WriteLine("        " + line);
-        }
-
         o.WriteLine(string.Create(c, $"      boot-scene frames: {_bootFrames.Count}, {_bootFrames.Sum(f => f.Total):F0} ms, {_bootFrames.Sum(f => f.JitMs):F0} ms of it JIT; the slowest:"));
         foreach (var f in _bootFrames.OrderByDescending(f => f.Total).Take(6))
         {
@@ -364,6 +340,51 @@ internal static class ProcessMemory
             : "";
         return string.Create(CultureInfo.InvariantCulture,
             $"managed heap {info.HeapSizeBytes / 1048576.0:F0} MB ({split}{GC.GetTotalMemory(false) / 1048576.0:F0} MB live after the last collection's view, {info.TotalCommittedBytes / 1048576.0:F0} MB committed); resident {Kb("VmRSS")} MB (anonymous {Kb("RssAnon")}, files {Kb("RssFile")}, shared {Kb("RssShmem")})");
+    }
+
+    /// <summary>
+    /// The mappings holding the most resident memory (files by name; anonymous ones by size class, as the runtime's
+    /// reservations, thread stacks and the allocator's arenas differ there), each with its resident megabytes.
+    /// </summary>
+    public static string LargestMappings()
+    {
+        var rss = new Dictionary<string, long>(StringComparer.Ordinal);
+        try
+        {
+            string? name = null;
+            foreach (var line in File.ReadLines("/proc/self/smaps"))
+            {
+                var first = line.IndexOf(' ');
+                if (first > 0 && line[..first].Contains('-', StringComparison.Ordinal))
+                {
+                    var fields = line.Split(' ', 6, StringSplitOptions.RemoveEmptyEntries);
+                    var range = fields[0].Split('-');
+                    var size = (long.Parse(range[1], NumberStyles.HexNumber, CultureInfo.InvariantCulture) - long.Parse(range[0], NumberStyles.HexNumber, CultureInfo.InvariantCulture)) >> 20;
+                    name = fields.Length >= 6 ? Path.GetFileName(fields[5].Trim()) : size switch
+                    {
+                        >= 256 => "anonymous of 256 MB or more",
+                        >= 32 => "anonymous of 32-255 MB",
+                        >= 1 => "anonymous of 1-31 MB",
+                        _ => "anonymous under 1 MB",
+                    };
+                }
+                else if (name is not null && line.StartsWith("Rss:", StringComparison.Ordinal))
+                {
+                    rss[name] = rss.GetValueOrDefault(name) + long.Parse(line[4..].Trim().Split(' ')[0], CultureInfo.InvariantCulture);
+                }
+            }
+        }
+        catch (IOException)
+        {
+            return "";
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return "";
+        }
+
+        return "; the largest resident mappings: " + string.Join(", ", rss.OrderByDescending(p => p.Value).Take(12)
+            .Select(p => string.Create(CultureInfo.InvariantCulture, $"{p.Key} {p.Value / 1024.0:F1} MB")));
     }
 
     private static Dictionary<string, long> ReadStatus()

@@ -22,6 +22,15 @@ internal sealed class CommandLine
         "                       Log_Pine_Middle_Raw) in front of the player at every start of the game\n" +
         "                       scene; may be given more than once\n" +
         "  --tutorial on|off    developer setting: off plays without the first-play tutorial (it counts as done)\n" +
+        "  --alpha-shot         developer setting: one screenshot of the game camera with a transparent sky once\n" +
+        "                       the loading screen is gone, into Screenshots/ beside the game's Data folder\n" +
+        "  --decal-tester       developer setting: a left click on a surface leaves a test decal on it\n" +
+        "  --gizmos             developer setting: draw the authoring outlines (the workshop's clearance box,\n" +
+        "                       scatter volumes) in the game scene\n" +
+        "  --task-debug CMD     developer setting: complete, skip, reset or report the active task once after the\n" +
+        "                       load; may be given more than once\n" +
+        "  --task-report GOAL   developer setting: report one goal event (a task goal name such as FellPineTree)\n" +
+        "                       once after the load; may be given more than once\n" +
         "  --ui-test            show the UI test screen instead of the game\n" +
         "  --stats              log the frame time (median, p95) and draw calls every 5 seconds";
 
@@ -37,7 +46,12 @@ internal sealed class CommandLine
     public bool UiTest { get; private set; }
     public bool TutorialOff { get; private set; }
     public List<CarryableId> SpawnCarryables { get; } = new();
+    public List<Tasks.TaskDebugCommand> TaskCommands { get; } = new();
+    public List<Tasks.TaskGoalType> TaskReports { get; } = new();
     public bool Stats { get; private set; }
+    public bool AlphaShot { get; private set; }
+    public bool DecalTester { get; private set; }
+    public bool Gizmos { get; private set; }
 
     /// <summary>The smallest window side that still shows the game.</summary>
     public const int MinWindowSide = 64;
@@ -81,6 +95,15 @@ internal sealed class CommandLine
                         break;
                     case "--stats":
                         c.Stats = true;
+                        break;
+                    case "--alpha-shot":
+                        c.AlphaShot = true;
+                        break;
+                    case "--decal-tester":
+                        c.DecalTester = true;
+                        break;
+                    case "--gizmos":
+                        c.Gizmos = true;
                         break;
                     case "--frames":
                         var v = Value();
@@ -162,6 +185,25 @@ internal sealed class CommandLine
                         }
 
                         c.SpawnCarryables.Add(carryable);
+                        break;
+                    case "--task-debug":
+                        var cmd = Value();
+                        if (cmd.Length == 0 || !char.IsLetter(cmd[0]) || !Enum.TryParse<Tasks.TaskDebugCommand>(cmd, true, out var command))
+                        {
+                            throw new FormatException($"--task-debug needs complete, skip, reset or report, not '{cmd}'.");
+                        }
+
+                        c.TaskCommands.Add(command);
+                        break;
+                    case "--task-report":
+                        var goalName = Value();
+                        if (goalName.Length == 0 || !char.IsLetter(goalName[0]) || !Enum.TryParse<Tasks.TaskGoalType>(goalName, false, out var goal)
+                            || goal == Tasks.TaskGoalType.None)
+                        {
+                            throw new FormatException($"--task-report needs a task goal name such as FellPineTree, not '{goalName}'.");
+                        }
+
+                        c.TaskReports.Add(goal);
                         break;
                     default:
                         throw new FormatException($"Unknown option '{a}'.");

@@ -87,8 +87,13 @@ public static class Program
 
         Initializer.DeveloperBuildType = options.BuildType;
         Carryables.DeveloperCarryableSpawner.RequestedItems.AddRange(options.SpawnCarryables);
+        Tasks.TaskDeveloperCommands.RequestedCommands.AddRange(options.TaskCommands);
+        Tasks.TaskDeveloperCommands.RequestedReports.AddRange(options.TaskReports);
         Systems.DayNightSystem.DeveloperHour = options.Hour;
         Tutorial.TutorialFeature.DeveloperDisabled = options.TutorialOff;
+        ArtTools.DeveloperToolsFeature.AlphaShot = options.AlphaShot;
+        ArtTools.DeveloperToolsFeature.DecalTester = options.DecalTester;
+        ArtTools.DeveloperToolsFeature.Gizmos = options.Gizmos;
         if (options.UiTest)
         {
             // A developer screen: every kind of control on one canvas, to check drawing and the mouse by hand.

@@ -1,9 +1,11 @@
 using Calderwynfield.Achievements;
+using Calderwynfield.ArtTools;
 using Calderwynfield.BridgeConstruction;
 using Calderwynfield.Buffs;
 using Calderwynfield.Carryables;
 using Calderwynfield.Collectables;
 using Calderwynfield.Common;
+using Calderwynfield.FortuneWheel;
 using Calderwynfield.FurnitureWorkshop;
 using Calderwynfield.HouseConstruction;
 using Calderwynfield.Managers;
@@ -14,6 +16,7 @@ using Calderwynfield.Radio;
 using Calderwynfield.River;
 using Calderwynfield.Sky;
 using Calderwynfield.SpecialOrders;
+using Calderwynfield.Tasks;
 using Calderwynfield.Stamina;
 using Calderwynfield.Systems;
 using Calderwynfield.Systems.Sound;
@@ -87,7 +90,10 @@ public static class GameFeatures
         new CollectablesFeature(),
         new PurchasableDecorFeature(),
         new NativeRewardedMoneyFeature(),
+        new WheelOfFortuneFeature(),
+        new TaskFeature(),
         new DeveloperSignsFeature(),
+        new DeveloperToolsFeature(),
     ];
 
     /// <summary>The scene flow and services alone (<see cref="IGameFeature.IsService"/>), in the same order.</summary>

@@ -82,11 +82,11 @@ public sealed class ConstructionGameSceneTests : IDisposable
         run.RunFor(0.2f);
         var site = EngineObject.FindObjectsOfType<HouseConstructionReceiverZone>(true).OrderBy(z => z.StageId).ToList();
         var house = HouseConstructionService.Instance!;
-        var plot = WorldLayout.Default.Get(WorldSiteNames.HousePlot);
+        var centre = WorldLayout.Default.Get(WorldSiteNames.HouseAcceptPoint);
 
         Assert.NotNull(HouseConstructionResourceConsumer.Instance);
         Assert.Equal(house.Config!.Stages.Select(s => s!.StageId).Order(StringComparer.Ordinal), site.Select(z => z.StageId));
-        Assert.All(site, z => Assert.True(Vector3.Distance(plot.Position, z.AcceptTargetPoint!.position) < 6f, z.StageId));
+        Assert.All(site, z => Assert.True(Vector3.Distance(centre.Position, z.AcceptTargetPoint!.position) < 4f, z.StageId));
         Assert.All(site, z => Assert.False(z.ReceiverTriggers.Single().enabled, z.StageId));
 
         Assert.True(house.UnlockConstruction());

@@ -15,7 +15,16 @@ public static class Program
         "      configuration files and print the report; exits 1 when the report holds an error.\n" +
         "      --settings FILE   the import settings (default: tools/DevTools/BalanceImportSettings.json)\n" +
         "      --csv-dir DIR     read each tab from DIR/<SheetName>.csv instead of downloading it\n" +
-        "      --config-dir DIR  the configuration folder to import into (default: src/Game/Data/Config)";
+        "      --config-dir DIR  the configuration folder to import into (default: src/Game/Data/Config)\n" +
+        "  validate [--config-dir DIR]\n" +
+        "      read every configuration file as the game does and print the warnings of their checks (blank or\n" +
+        "      repeated ids, missing lines, values out of range, missing files); exits 1 when there are any.\n" +
+        "  house-line-ids [--config-dir DIR]\n" +
+        "      write the generated id of every recipe line into the house stage files.\n" +
+        "  assembly-refresh [--recipe ID] [--config-dir DIR]\n" +
+        "      rebuild the assembly parts and steps of the furniture recipes (or of recipe ID) from their layout\n" +
+        "      templates, keeping the hand-made order of the steps.\n" +
+        "  (the authoring commands print the files they wrote and exit 1 when a file cannot be read or written)";
 
     public static int Main(string[] args)
     {
@@ -36,6 +45,8 @@ public static class Program
         {
             case BalanceImportCommand.Name:
                 return BalanceImportCommand.Run(args.Skip(1).ToList(), output, errors);
+            case var name when Authoring.AuthoringCommand.Names.Contains(name):
+                return Authoring.AuthoringCommand.Run(name, args.Skip(1).ToList(), output, errors);
             default:
                 errors.WriteLine($"Unknown command '{args[0]}'.");
                 errors.WriteLine(Usage);

@@ -25,6 +25,11 @@ public static class RaylibPlatformOverlay
     public static void Install()
     {
         _releasedCursor = false;
+        if (PlatformServices.gameServices is GameServicesStandIn gameServices)
+        {
+            gameServices.ShowsReviewScreen = true;   // someone sits at the window to answer it
+        }
+
         FrameHooks.Add(FramePhase.Render, Draw, RenderOrder);
     }
 

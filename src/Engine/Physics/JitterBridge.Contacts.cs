@@ -305,7 +305,8 @@ internal static partial class JitterBridge
         foreach (var kv in ContactPairs)
         {
             var pair = kv.Value;
-            if (!pair.Delivered || pair.Pending)
+            // A pair at rest, neither side awake, hears no stay: resting wood costs nothing here until touched.
+            if (!pair.Delivered || pair.Pending || !(IsAwake(pair.A) || IsAwake(pair.B)))
             {
                 continue;
             }
@@ -317,6 +318,8 @@ internal static partial class JitterBridge
             }
         }
     }
+
+    private static bool IsAwake(Collider c) => (c.OwnBody ?? c.Owner?.Body) is { IsActive: true };
 
     /// <summary>The summed normal impulse of all of the pair's arbiters, as applied to B (pushing B away from A).</summary>
     private static Vector3 TotalImpulse(ContactPair pair, out int contacts)

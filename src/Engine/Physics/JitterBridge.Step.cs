@@ -248,8 +248,7 @@ internal static partial class JitterBridge
         ref var data = ref body.Data;
         var position = com.ToJ();
         var orientation = rotation.ToJ();
-        return rb.Placed.Valid && Still(in data) && SamePose(in data.Position, in data.Orientation, in position, in orientation) &&
-               SamePose(in rb.Placed.Position, in rb.Placed.Orientation, in position, in orientation);
+        return rb.Placed.Valid && Still(in data) && Unmoved(in data, in rb.Placed) && SamePose(in rb.Placed.Position, in rb.Placed.Orientation, in position, in orientation);
     }
 
     private static void PostStep(float dt)
@@ -362,6 +361,11 @@ internal static partial class JitterBridge
         public bool Valid;
         public JVector Position;
         public JQuaternion Orientation;
+
+        // The pose the body holds after that placement: its orientation setter normalises what it is given, so a
+        // turn asked for is not always the very one stored.
+        public JVector BodyPosition;
+        public JQuaternion BodyOrientation;
     }
 
     /// <summary>
@@ -377,8 +381,7 @@ internal static partial class JitterBridge
     private static void SetPose(RigidBody body, JVector position, JQuaternion orientation, ref PlacedPose placed)
     {
         ref var data = ref body.Data;
-        if (placed.Valid && body.MotionType == MotionType.Kinematic && Still(in data) &&
-            SamePose(in data.Position, in data.Orientation, in position, in orientation) &&
+        if (placed.Valid && body.MotionType == MotionType.Kinematic && Still(in data) && Unmoved(in data, in placed) &&
             SamePose(in placed.Position, in placed.Orientation, in position, in orientation))
         {
             body.ClearContactCache();
@@ -391,6 +394,22 @@ internal static partial class JitterBridge
         placed.Valid = body.MotionType == MotionType.Kinematic && Still(in body.Data);
         placed.Position = position;
         placed.Orientation = orientation;
+        placed.BodyPosition = body.Data.Position;
+        placed.BodyOrientation = body.Data.Orientation;
+    }
+
+    /// <summary>
+    /// The body holds the pose its last placement left it in. The world's step normalises a still kinematic body's
+    /// orientation again, which may change its last bits: within a millionth it is the same pose.
+    /// </summary>
+    private static bool Unmoved(in RigidBodyData data, in PlacedPose placed)
+    {
+        const float Tolerance = 1e-6f;
+        var d = data.Position - placed.BodyPosition;
+        ref readonly var q = ref data.Orientation;
+        ref readonly var p = ref placed.BodyOrientation;
+        return JVector.Dot(d, d) <= Tolerance * Tolerance && MathF.Abs(q.X - p.X) <= Tolerance && MathF.Abs(q.Y - p.Y) <= Tolerance &&
+               MathF.Abs(q.Z - p.Z) <= Tolerance && MathF.Abs(q.W - p.W) <= Tolerance;
     }
 
     private static bool Still(in RigidBodyData data) => data.Velocity == JVector.Zero && data.AngularVelocity == JVector.Zero;

@@ -49,6 +49,49 @@ public sealed class RestingKinematicTests : IDisposable
         Assert.InRange(box.position.Y, 1.17f, 1.23f);
     }
 
+    [Theory]
+    [InlineData(5)] // still falling
+    [InlineData(40)] // resting, not yet asleep
+    [InlineData(80)] // asleep
+    public void A_body_made_kinematic_as_it_lands_or_rests_falls_asleep_with_the_box_on_it(int stepsBefore)
+    {
+        // The game keeps resting wood kinematic: a log made kinematic under another must not keep both awake.
+        Build.Ground();
+        var log = Build.DynamicBox(new Vector3(0, 0.6f, 0), 1f, "log");
+        var box = Build.DynamicBox(new Vector3(0, 1.7f, 0), 1f, "box");
+        _host.Steps(stepsBefore);
+        log.isKinematic = true;
+        _host.Steps(150);
+        Assert.True(log.IsSleeping(), "the kinematic log is awake");
+        Assert.True(box.IsSleeping(), "the box on it is awake");
+    }
+
+    [Fact]
+    public void A_resting_pair_hears_no_stays_until_one_side_wakes_and_then_hears_them_again()
+    {
+        Build.Ground();
+        var box = Build.DynamicBox(new Vector3(0, 0.6f, 0), 1f, "box");
+        var stays = box.gameObject.AddComponent<StayCounter>();
+        _host.Steps(30);
+        Assert.True(stays.Count > 0, "no stays while the box settles");
+        _host.Steps(200);
+        Assert.True(box.IsSleeping());
+        var asleep = stays.Count;
+        _host.Steps(50);
+        Assert.Equal(asleep, stays.Count);
+
+        box.AddForce(new Vector3(0f, 0f, 5f), ForceMode.VelocityChange);
+        _host.Steps(3);
+        Assert.True(stays.Count > asleep, "the woken box hears no stays");
+    }
+
+    private sealed class StayCounter : Behaviour
+    {
+        public int Count { get; private set; }
+
+        protected internal override void OnCollisionStay(Collision collision) => Count++;
+    }
+
     [Fact]
     public void A_dynamic_body_falling_onto_a_sleeping_kinematic_one_lands_on_it()
     {

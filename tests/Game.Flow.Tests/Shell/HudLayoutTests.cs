@@ -53,6 +53,13 @@ public sealed class HudLayoutTests : IDisposable
             window.gameObject.SetActive(false);
         }
 
+        // Signed in to the game services, so that the leaderboard buttons show.
+        for (var i = 0; i < 600 && PlayStoreServicesHandler.Instance?.IsGameServiceAuthenticated() != true; i++)
+        {
+            run.Step();
+        }
+
+        Assert.All(EngineObject.FindObjectsOfType<LeaderboardButton>(), b => Assert.Equal(1f, b.CanvasGroup!.alpha));
         EngineObject.FindObjectsOfType<SpecialOrderUIButton>(true).Single().SetVisible(true);
         GlobalEventsManager.Earn(ProfitTypes.SellRawLog, new CurrencyData(CurrencyType.Soft, 120));
         SaveSystem.Instance!.Save(true, true);

@@ -23,6 +23,8 @@ public sealed class PauseMenuInGameTests : IDisposable
     public PauseMenuInGameTests()
     {
         _input = ScriptedInputBackend.Install();
+        // The sign-in the game starts by itself fails, so the menu offers its sign-in button.
+        ((GameServicesStandIn)PlatformServices.gameServices).AuthenticateSucceeds = false;
         _run = new GameRun(_host, features: SceneFeatures.With(typeof(HudWindowsFeature), typeof(GameUIFeature), typeof(TutorialFeature)));
         _run.RunUntilGameStarted();
         _run.RunFor(3f); // until the loading screen has gone
@@ -240,9 +242,12 @@ public sealed class PauseMenuInGameTests : IDisposable
     {
         var services = (GameServicesStandIn)PlatformServices.gameServices;
         Press(KeyCode.Escape);
+        Assert.Equal(1, services.Calls.Count("Authenticate"));
         Assert.True(Menu.SignInButton!.gameObject.activeSelf);
+        Assert.True(Menu.SignInButton.interactable);
         Assert.False(Menu.AchievementsButton!.interactable);
 
+        services.AuthenticateSucceeds = true;
         Menu.SignInButton.onClick.Invoke();
         Assert.False(Menu.SignInButton.interactable);
         _run.RunFor(0.5f);

@@ -42,8 +42,28 @@ public sealed class Road(RoadPlayer player)
         return EngineObject.FindObjectsOfType<TreeChopController>()
             .Where(t => t.ChopConfig is { IsMiniChopMode: false } && t.FellingController is { IsFelled: false } && t.gameObject.activeInHierarchy
                 && except?.Contains(t) != true)
-            .OrderBy(t => Vector3.DistanceSquared(t.transform.position, from)).FirstOrDefault()
+            .OrderBy(t => Vector3.DistanceSquared(t.transform.position, from))
+            .FirstOrDefault(t => !IsFootCrowded(t))
             ?? throw new RoadStepFailed("walk to a tree", "no standing tree in the game scene");
+    }
+
+    /// <summary>
+    /// Whether wood felled before (a lying trunk, a log) lies about the tree's foot, where the player stands to
+    /// chop: a woodcutter picks a tree with room round it rather than cut at one over a trunk in the way.
+    /// </summary>
+    private static bool IsFootCrowded(TreeChopController tree)
+    {
+        foreach (var collider in Physics.OverlapSphere(tree.transform.position + Vector3.UnitY * 0.6f, ChopStand - 0.2f,
+                     ~GameLayers.Mask(GameLayers.Player), QueryTriggerInteraction.Ignore))
+        {
+            if (collider.GetComponentInParent<TreeChopController>() != tree
+                && (collider.GetComponentInParent<TreeFallingTrunk>() is not null || collider.GetComponentInParent<Carryable>() is not null))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>
@@ -58,7 +78,20 @@ public sealed class Road(RoadPlayer player)
         var away = Player.Position - foot;
         away.Y = 0f;
         away = away.LengthSquared() > 0.01f ? Vector3.Normalize(away) : Vector3.UnitZ;
-        Player.WalkTo("walk to a tree", 0.25f, 40f, foot + away * ChopStand);
+        // The way to the player's side may be blocked (a trunk felled before lies there): then a quarter round.
+        for (var approach = 0; ; approach++)
+        {
+            try
+            {
+                Player.WalkTo("walk to a tree", 0.25f, approach == 0 ? 40f : 15f, foot + away * ChopStand);
+                break;
+            }
+            catch (RoadStepFailed) when (approach < 3)
+            {
+                away = Vector3.Transform(away, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f));
+            }
+        }
+
         // The axe fells where it strikes the foot of the trunk.
         var radius = (tree.TreeConfig?.TreeBottomRadius ?? 0.27f) * tree.transform.lossyScale.X;
         // Every cut goes in at one height, so that the notches from each side meet in one ring round the trunk: the
@@ -105,7 +138,7 @@ public sealed class Road(RoadPlayer player)
             {
                 if (++sides > 12)
                 {
-                    throw new RoadStepFailed("chop the tree", $"the cut does not deepen from any side (progress {felling.CurrentEvaluationResult.ProgressToFell:F2}, offer {Player.Offer}, looking at {Player.LookTarget})");
+                    throw new RoadStepFailed("chop the tree", $"the cut does not deepen from any side (progress {felling.CurrentEvaluationResult.ProgressToFell:F2}, offer {Player.Offer}, looking at {Player.LookTarget}, from {Player.Position}, {WhatHidesBark(tree, radius, height)})");
                 }
 
                 Notes?.Invoke($"progress {felling.CurrentEvaluationResult.ProgressToFell:F2} after {swings} swings, offer {Player.Offer}: a quarter round the trunk");
@@ -211,8 +244,9 @@ public sealed class Road(RoadPlayer player)
         {
             var point = foot + face * radius * 0.9f + Vector3.UnitY * h;
             var to = point - eye;
-            // Seen on the trunk itself (what the axe strikes) and within the axe's reach.
-            if (Physics.Raycast(eye, to, out var hit, to.Length() + 0.3f, ~GameLayers.Mask(GameLayers.Player))
+            // Seen on the trunk itself (what the axe strikes) and within the axe's reach. A trigger volume (the crown
+            // of a tree felled before, which the player may stand in) hides nothing.
+            if (Physics.Raycast(eye, to, out var hit, to.Length() + 0.3f, ~GameLayers.Mask(GameLayers.Player), QueryTriggerInteraction.Ignore)
                 && hit.collider.GetComponent<TreeChopController>() == tree && hit.distance <= AxeReach)
             {
                 return point + Vector3.UnitY * 0.03f;
@@ -220,6 +254,21 @@ public sealed class Road(RoadPlayer player)
         }
 
         return null;
+    }
+
+    /// <summary>What the eye's ray to the trunk's foot on the player's side meets first, for a failure's message.</summary>
+    private string WhatHidesBark(TreeChopController tree, float radius, float height)
+    {
+        var eye = Camera.main!.transform.position;
+        var foot = tree.transform.position;
+        var toPlayer = Player.Position - foot;
+        toPlayer.Y = 0f;
+        toPlayer = toPlayer.LengthSquared() > 0.01f ? Vector3.Normalize(toPlayer) : Vector3.UnitZ;
+        var point = foot + toPlayer * radius * 0.9f + Vector3.UnitY * height;
+        var to = point - eye;
+        return Physics.Raycast(eye, to, out var hit, to.Length() + 0.3f, ~GameLayers.Mask(GameLayers.Player), QueryTriggerInteraction.Ignore)
+            ? $"the ray to the bark meets {hit.collider.name} at {hit.distance:F2} m (reach {AxeReach:F2} m)"
+            : "the ray to the bark meets nothing";
     }
 
     /// <summary>Stands beside the lying trunk's end joint, swings the axe at it until it breaks, and returns the freed log.</summary>
@@ -305,15 +354,38 @@ public sealed class Road(RoadPlayer player)
             var away = Player.Position - at;
             away.Y = 0f;
             away = away.LengthSquared() > 0.01f ? Vector3.Normalize(away) : Vector3.UnitX;
-            if (Vector3.Distance(Player.Position, at) > 2f)
+            // Within the hand's reach of the eye (a branch on the downhill side is further than it looks from the feet).
+            if (Vector3.Distance(Camera.main!.transform.position, at) > AxeReach)
             {
                 WalkBeside("break the branches", at, away, 1.4f);
             }
 
             Player.LookAt("break the branches", at);
-            Player.ExpectOffer("break the branches", InteractionTypes.Break, 2f);
+            if (!Player.WaitFor(() => Player.Offer == InteractionTypes.Break, 2f))
+            {
+                // Out of reach or hidden from here: from close beside it on the other side.
+                WalkBeside("break the branches", at, -away, 1f);
+                Player.LookAt("break the branches", at);
+                Player.Until("break the branches", () => Player.Offer == InteractionTypes.Break, 2f,
+                    $"the action button offers {Player.Offer}, not Break (looking at {Player.LookTarget}; {branch.name} at {at}, " +
+                    $"{Vector3.Distance(Camera.main!.transform.position, at):F2} m from the eye at {Camera.main.transform.position}, {branch.State})");
+            }
+
+            // The press breaks the branch the view is on when the key comes up: this one, or another beside it.
+            var holding = blocker.Branches.Count(b => blocker.IsBlockingBranch(b));
             Player.Press(KeyCode.E);
-            Player.Until("break the branches", () => branch.IsBroken, 3f, $"E did not break {branch.name}");
+            if (!Player.WaitFor(() => branch.IsBroken || blocker.Branches.Count(b => blocker.IsBlockingBranch(b)) < holding || Player.Shoulder.Contains(log), 3f))
+            {
+                // A branch of something else broke, or none: the loop looks again (a dozen breaks at most).
+                Notes?.Invoke($"E did not break {branch.name} (the button offers {Player.Offer}, looking at {Player.LookTarget})");
+            }
+
+            if (Player.Shoulder.Contains(log))
+            {
+                // The button read Take when the key came up: the log is up already.
+                Notes?.Invoke($"{log.name} came onto the shoulder with a press at {branch.name}");
+                return;
+            }
         }
     }
 
@@ -340,10 +412,17 @@ public sealed class Road(RoadPlayer player)
 
     /// <summary>
     /// Takes a log lying somewhere onto the shoulder: walks up beside it from the player's side (then from its other
-    /// sides where the way or the view is blocked), looks at it and presses E when the button offers the take.
+    /// sides where the way or the view is blocked), looks at it and presses E when the button offers the take. A
+    /// log that comes onto the shoulder on the way (a press meant for a branch beside it takes it: the button acts
+    /// as it reads when the key comes up) is taken: the player carries on with it.
     /// </summary>
     public void TakeUp(string step, Carryable log)
     {
+        if (Player.Shoulder.Contains(log))
+        {
+            return;
+        }
+
         var lying = log.transform.position;
         var toPlayer = Player.Position - lying;
         toPlayer.Y = 0f;
@@ -374,7 +453,14 @@ public sealed class Road(RoadPlayer player)
             }
 
             ClearShoulder(step, log);
-            if (LookForTake(step, log) is { } point)
+            var point = LookForTake(step, log);
+            if (Player.Shoulder.Contains(log))
+            {
+                Notes?.Invoke($"{log.name} came onto the shoulder with a press at a branch");
+                return;
+            }
+
+            if (point is not null)
             {
                 // Pressed again when the first press did not take it, then from another side.
                 for (var press = 0; press < 2; press++)
@@ -385,7 +471,7 @@ public sealed class Road(RoadPlayer player)
                         return;
                     }
 
-                    Player.LookAt(step, point);
+                    Player.LookAt(step, point.Value);
                 }
 
                 tried.Add($"from {Player.Position} E did not put the log on the shoulder (looking at {Player.LookTarget}, {WhyNotTaken(log)})");
@@ -398,18 +484,24 @@ public sealed class Road(RoadPlayer player)
         throw new RoadStepFailed(step, $"the log at {lying} cannot be taken: {string.Join("; ", tried)}");
     }
 
-    /// <summary>
-    /// Something else on the shoulder (a branch or another piece taken by a press meant for the log) is thrown down
-    /// away from the log with a short E, as a player would get rid of it.
-    /// </summary>
     /// <summary>Throws whatever is on the shoulder down in front of the player (a road given up).</summary>
     public void ThrowOffShoulder() => ClearShoulder("throw the load off", null);
 
+    /// <summary>
+    /// Something else on the shoulder (a branch or another piece taken by a press meant for the log) is thrown down
+    /// away from the log with a short E, as a player would get rid of it; the log itself, once up, stays.
+    /// </summary>
     private void ClearShoulder(string step, Carryable? log)
     {
         for (var throws = 0; Player.Shoulder.Count > 0; throws++)
         {
             var top = Player.Shoulder.GetOrderedItems()[^1];
+            if (top == log)
+            {
+                // The log to be taken is already up: nothing to get rid of.
+                return;
+            }
+
             if (throws > 4)
             {
                 throw new RoadStepFailed(step, $"{top.name} stays on the shoulder");
@@ -476,8 +568,14 @@ public sealed class Road(RoadPlayer player)
         // A throw that falls short is picked up and thrown again, as a player would.
         for (var attempt = 1; ; attempt++)
         {
-            Face("throw the log into the truck", bed + Vector3.UnitY * 1.5f);
+            // A full truck closes and drives its load away: the player waits for it to stand open again.
+            Player.Idle("wait for the timber truck", () => truck.IsReadyForReceiving, 300f, $"the truck stays {truck.State}");
+            // After a miss the throw goes at another stretch of the bed, where the load lies lower or the log flies
+            // clear of what turned it back.
+            var aim = bed + t.forward * ThrowAlong[(attempt - 1) % ThrowAlong.Length];
+            Face("throw the log into the truck", aim + Vector3.UnitY * 1.5f);
             Player.ExpectOffer("throw the log into the truck", InteractionTypes.Throw);
+            var thrownFrom = Player.Position;
             Player.Press(KeyCode.E);
             Player.Until("throw the log into the truck", () => !Player.Shoulder.Contains(log), 2f, "a short E did not throw the log");
             if (Player.WaitFor(() => !EngineObject.Alive(log) || log.IsInContainer, 6f))
@@ -488,29 +586,64 @@ public sealed class Road(RoadPlayer player)
                 return;
             }
 
-            if (attempt == 6)
+            // The throw's spread and the load in the bed turn back about one throw in two: a player throws again
+            // and again, as long as it takes.
+            if (attempt == 12)
             {
-                throw new RoadStepFailed("the truck takes the log", $"after {attempt} throws the log lies at {log.transform.position}, not in the truck's bed at {bed}");
+                throw new RoadStepFailed("the truck takes the log", $"after {attempt} throws the log lies at {log.transform.position}, not in the truck's bed at {bed} ({TruckState(truck)}; {BedView(truck, log)})");
             }
 
             // The throw's spread carries a log between about two and five and a half metres: it may hit the near wall
             // or fly over the far one.
             Player.Until("take the log up again", () => !log.IsSettling, 6f, "the thrown log does not come to rest");
             var lying = log.transform.position;
+            Notes?.Invoke($"throw {attempt} from {thrownFrom} at {aim} left {log.name} at {lying}");
             var beyond = Vector3.Dot(lying - bed, side) < 0f;
             if (beyond)
             {
                 Player.WalkTo("take the log up again", 0.5f, 30f, rear + side * 3.6f, rear - side * 3.6f);
             }
 
-            TakeUp("take the log up again", log);
+            try
+            {
+                TakeUp("take the log up again", log);
+            }
+            catch (RoadStepFailed e)
+            {
+                throw new RoadStepFailed("take the log up again", $"{e.Message} ({TruckState(truck)}; {BedView(truck, log)})");
+            }
+
             if (beyond)
             {
                 Player.WalkTo("carry the log to the timber truck", 0.5f, 30f, rear - side * 3.6f, rear + side * 3.6f);
             }
 
-            Player.WalkTo("carry the log to the timber truck", 0.3f, 10f, stand);
+            // Every other throw from half a metre nearer: most misses fall short of the near wall.
+            var next = bed + t.forward * ThrowAlong[attempt % ThrowAlong.Length];
+            Player.WalkTo("carry the log to the timber truck", 0.3f, 10f, next + side * (attempt % 2 == 0 ? 3.6f : 3.1f));
         }
+    }
+
+    /// <summary>Where along the truck's bed (from its middle, in metres) each throw of a log goes.</summary>
+    private static readonly float[] ThrowAlong = [0f, -1.4f, 1.4f, -0.7f, 0.7f];
+
+    private static string TruckState(TimberTruckContainer truck) => $"the truck {truck.State} with {truck.CurrentLoadUnits} of {truck.MaxLoadUnits} load units, {truck.Count} logs";
+
+    /// <summary>What the truck's bed makes of a log lying in or by it, for a failure's message.</summary>
+    private static string BedView(TimberTruckContainer truck, Carryable log)
+    {
+        var zone = truck.GetComponentInChildren<TimberTruckReceiverZone>();
+        if (zone is null)
+        {
+            return "the truck has no receiver zone";
+        }
+
+        var candidate = zone.Candidates.TryGetValue(log.UniqueId ?? "", out var c)
+            ? $"a candidate for {Time.time - c.EnterTime:F1} s, still for {c.StableTime:F2} s, {c.OverlapCount} overlaps"
+            : "no candidate";
+        var speed = log.Rigidbody is { } rb ? $"speed {rb.velocity.Length():F2} m/s, spin {rb.angularVelocity.Length():F2}, {(rb.isKinematic ? "kinematic" : "dynamic")}{(rb.IsSleeping() ? ", asleep" : "")}" : "no body";
+        return $"the log is {candidate}, {(zone.IsInsideStorageVolume(log) ? "inside" : "outside")} the storage volume, {(zone.IsCalm(log) ? "calm" : "not calm")} ({speed}), "
+            + $"{(log.CanBeAcceptedByPhysicalReceiver ? "free" : "not free")} for the bed, the truck says {truck.GetCanAcceptItemRejectReason(log) ?? "it can take it"}";
     }
 
     /// <summary>The lowest price of an upgrade the shop showed when last opened (none yet: 0).</summary>

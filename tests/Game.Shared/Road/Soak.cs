@@ -138,9 +138,13 @@ public sealed class Soak(TextWriter output, Func<HeadlessHost> newHost)
         {
             // A reload: the game boots from what it saved.
             var saved = SaveFileStore.Load(SaveSystem.FileName, new SaveData());
+            var (earned, spent) = (_earned, _spent);
             player.Boot();
-            Check(SaveSystem.Instance!.Resources.Get(CurrencyType.Soft) == saved.Resources.Get(CurrencyType.Soft),
-                $"after the reload the wallet is {SaveSystem.Instance.Resources.Get(CurrencyType.Soft)}, the save holds {saved.Resources.Get(CurrencyType.Soft)}");
+            // What the booting frames earned or spent through the event hub comes on top of the saved balance; a
+            // change the hub did not report still fails the check.
+            var booted = _earned - earned - (_spent - spent);
+            Check(SaveSystem.Instance!.Resources.Get(CurrencyType.Soft) == saved.Resources.Get(CurrencyType.Soft) + booted,
+                $"after the reload the wallet is {SaveSystem.Instance.Resources.Get(CurrencyType.Soft)}, the save holds {saved.Resources.Get(CurrencyType.Soft)} and the boot brought {booted}");
         }
         else
         {
@@ -212,6 +216,12 @@ public sealed class Soak(TextWriter output, Func<HeadlessHost> newHost)
             _givenUp.Add(at);
             Note("given up: " + e.Message);
             output.WriteLine(string.Format(CultureInfo.InvariantCulture, "road given up at {0:F1} simulated minutes: {1}", _simulated / 60.0, e.Message));
+            // The road's story up to the tangle, for whoever looks into it.
+            foreach (var note in _notes.Skip(Math.Max(0, _notes.Count - 24)))
+            {
+                output.WriteLine("  " + note);
+            }
+
             road.ThrowOffShoulder();
         }
     }
@@ -223,12 +233,26 @@ public sealed class Soak(TextWriter output, Func<HeadlessHost> newHost)
         player.Until("save", () => _saves > before, 20f, "the game did not save");
         var live = SaveJson.Serialize(SaveSystem.Instance!.Data);
         var stored = SaveJson.Serialize(SaveFileStore.Load(SaveSystem.FileName, new SaveData()));
-        Check(live == stored, "the save read back differs from the live document");
+        Check(live == stored, "the save read back differs from the live document" + FirstDifference(live, stored));
         var items = CarryableManager.GetAll().Where(c => c.IsInContainer).Select(c => c.UniqueId + "@" + c.ContainerId).OrderBy(s => s, StringComparer.Ordinal).ToList();
         var savedItems = SaveSystem.Instance.Data.Carryables.Carryables.Where(c => c.ContainerId is not null)
             .Select(c => c.Id + "@" + c.ContainerId).OrderBy(s => s, StringComparer.Ordinal).ToList();
         Check(items.SequenceEqual(savedItems), $"the save's items in containers ({savedItems.Count}) differ from the live ones ({items.Count})");
         _savesChecked++;
+    }
+
+    /// <summary>Where two serialised documents first differ, with a little of each around it, for a failure's message.</summary>
+    private static string FirstDifference(string live, string stored)
+    {
+        var at = 0;
+        while (at < live.Length && at < stored.Length && live[at] == stored[at])
+        {
+            at++;
+        }
+
+        var from = Math.Max(0, at - 160);
+        string Around(string text) => text.Substring(from, Math.Min(text.Length - from, 320));
+        return $" at character {at}: live ...{Around(live)}... stored ...{Around(stored)}...";
     }
 
     private void AfterFrame()

@@ -1,7 +1,7 @@
 using Calderwynfield.Engine;
 using Calderwynfield.Engine.Platform;
 using Calderwynfield.Game.Tests.Saving;
-using Calderwynfield.Leaderboard;
+using Calderwynfield.Managers;
 using Calderwynfield.Systems;
 using Calderwynfield.Systems.Notifications;
 

@@ -333,7 +333,7 @@ public sealed class ShopTests : SaveSystemFixture
     public void A_free_tool_is_granted_without_money_an_owned_one_is_only_chosen_and_a_purchase_asks_for_one_review()
     {
         Boot(40, extraAxe: true);
-        var store = new GameObject("Store").AddComponent<Leaderboard.PlayStoreServicesHandler>();
+        var store = new GameObject("Store").AddComponent<Managers.PlayStoreServicesHandler>();
         _rig.Second.UnlockType = ToolUnlockType.Free;
         _shop.OnShopButtonClicked();
         Click(1);

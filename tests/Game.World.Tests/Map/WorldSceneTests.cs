@@ -73,9 +73,11 @@ public sealed class WorldSceneTests(BuiltMapFixture map) : IClassFixture<BuiltMa
             or WorldSiteKind.ToolsShop or WorldSiteKind.ToolStand or WorldSiteKind.ChainsawPedestal or WorldSiteKind.RefuelStation
             or WorldSiteKind.SpecialOrderTruck or WorldSiteKind.SpecialOrderRequester
             or WorldSiteKind.MoneyCaseSpot or WorldSiteKind.DecorationSpot or WorldSiteKind.CollectableSpot
-            or WorldSiteKind.FurnitureWorkshop
+            or WorldSiteKind.FurnitureWorkshop or WorldSiteKind.WheelOfFortune
             or WorldSiteKind.BridgeSite or WorldSiteKind.BridgeStation or WorldSiteKind.BridgeReceiverZone
-            or WorldSiteKind.BridgePlacementPoint or WorldSiteKind.BridgeAcceptPoint))
+            or WorldSiteKind.BridgePlacementPoint or WorldSiteKind.BridgeAcceptPoint
+            or WorldSiteKind.HousePlot or WorldSiteKind.HouseStation or WorldSiteKind.HouseAcceptPoint or WorldSiteKind.HouseDoor
+            or WorldSiteKind.HouseUnlockSign))
             .Select(s => s.Name).Order().ToArray();
         Assert.Equal(expected, _world.MarkedSites.Select(s => s.Name).Order().ToArray());
 

@@ -88,8 +88,9 @@ public sealed class TimberTruckPhysicsTests : IDisposable
         Assert.False(Inside(overTailgate.transform.position));
         Assert.True(Inside(overTailgate.Rigidbody!.worldCenterOfMass), "precondition: the centre of mass lies in the bed");
 
-        // A log hovering above the walls: inside the trigger, outside the bed.
-        var above = Resting(rig, InBed(1.45f));
+        // A log hovering just above the bed's volume: its underside inside the trigger, its middle outside the bed.
+        var above = Resting(rig, InBed(OpenBedTruckBuilder.ZoneHeight + 0.08f));
+        Assert.False(Inside(above.transform.position));
         Assert.True(_host.RunUntil(() => overTailgate.IsInContainer, 120, CarryRig.Frame), "the log over the tailgate was not sold");
 
         Assert.True(_host.RunUntil(() => rig.Truck.Zone.Candidates.ContainsKey(above.UniqueId!), 10, CarryRig.Frame));

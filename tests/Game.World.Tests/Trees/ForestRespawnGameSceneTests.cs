@@ -52,7 +52,7 @@ public sealed class ForestRespawnGameSceneTests : IDisposable
     private static void Harvest(string name)
     {
         var tree = Tree(name);
-        var logs = tree.GetComponentInChildren<FallenTrunkController>(true)!;
+        var logs = tree.GetComponent<TreeFelledStateBuilder>()!.UpperTrunkRoot!.GetComponent<FallenTrunkController>()!;
         var lying = tree.transform.position + new Vector3(3f, 0.4f, 0f);
         tree.RestoreFromSaveData(new TreeSaveData(name, new TreeFelledSaveData(lying, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f), true),
             new FallenTrunkSaveData(logs.Joints.Select(j => j!.JointId).ToList(), logs.LogSegments.Select(l => l!.LogId).ToList())));

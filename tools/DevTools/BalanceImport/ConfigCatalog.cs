@@ -184,7 +184,7 @@ public sealed class ConfigCatalog
     }
 
     /// <summary>Writes beside the file and then moves over it, so an interrupted write never leaves half a file.</summary>
-    private static void WriteReplacing(string path, string text)
+    internal static void WriteReplacing(string path, string text)
     {
         var temporary = path + ".tmp";
         File.WriteAllText(temporary, text);

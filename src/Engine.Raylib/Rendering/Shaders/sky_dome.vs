@@ -32,7 +32,9 @@ void main()
     vec3 sun = normalize(_SunDir.xyz + vec3(0.0, 1e-5, 0.0));
     float sy = sun.y;
     float night = smoothstep(0.0, 1.0, clamp((_TwilightStart - sy) / max(_TwilightStart - _NightStart, 0.0001), 0.0, 1.0));
-    float band = clamp(1.0 - 4.0 * abs(sy), 0.0, 1.0);
+    // The glow round a low sun; after sunset it lingers on the horizon through the dusk (the sun some 25 degrees
+    // under it still warms the sky's foot there).
+    float band = clamp(1.0 - (sy < 0.0 ? 2.2 : 4.0) * abs(sy), 0.0, 1.0);
     float y01 = clamp(dir.y, 0.0, 1.0);
 
     vec3 day = gradient(y01, _HorizonDayColor.rgb, _MidDayColor.rgb, _ZenithDayColor.rgb);

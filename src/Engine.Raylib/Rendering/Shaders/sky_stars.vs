@@ -14,6 +14,8 @@ void main()
 {
     vec3 sun = normalize(_SunDir.xyz + vec3(0.0, 1e-5, 0.0));
     float night = smoothstep(0.0, 1.0, clamp((_TwilightStart - sun.y) / max(_TwilightStart - _NightStart, 0.0001), 0.0, 1.0));
-    fragColor = vec4(vec3(vertexColor.r * night * _NightTexIntensity), 1.0);
+    // The stars come out once the dusk has given way to the night: none in the blue of the early evening.
+    float stars = smoothstep(0.25, 1.0, night);
+    fragColor = vec4(vec3(vertexColor.r * stars * _NightTexIntensity), 1.0);
     gl_Position = (mvp * vec4(vertexPosition, 1.0)).xyww;
 }

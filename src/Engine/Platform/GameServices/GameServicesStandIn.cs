@@ -9,7 +9,8 @@ namespace Calderwynfield.Engine.Platform;
 /// scores are kept in "game-services.json" in the data folder, and the achievements and leaderboard screens are
 /// overlays that list them. Sign-in answers after <see cref="AuthenticateFrames"/> frames with
 /// <see cref="AuthenticateSucceeds"/>; reports answer after <see cref="ResponseFrames"/> frames, succeeding
-/// unless a result was queued with <see cref="ScriptReports"/>.
+/// unless a result was queued with <see cref="ScriptReports"/>. The screens show the titles the game registered
+/// with <see cref="Describe"/> (a platform knows them from the game's registration), the id where none was given.
 /// </summary>
 public sealed class GameServicesStandIn : IGameServices
 {
@@ -18,6 +19,7 @@ public sealed class GameServicesStandIn : IGameServices
 
     private readonly SortedDictionary<string, double> _achievements = new(StringComparer.Ordinal);
     private readonly SortedDictionary<string, long> _scores = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> _titles = new(StringComparer.Ordinal);
     private readonly Queue<bool> _reportResults = new();
     private int _reviewSeq;
     private bool _authenticating;
@@ -34,6 +36,15 @@ public sealed class GameServicesStandIn : IGameServices
 
     /// <summary>When set, review requests fail with this error.</summary>
     public string? ReviewError { get; set; }
+
+    /// <summary>
+    /// Whether a launched review flow shows its screen (an overlay the player closes); off, it ends by itself. The
+    /// desktop host turns it on; a headless run has no one to answer it.
+    /// </summary>
+    public bool ShowsReviewScreen { get; set; }
+
+    /// <summary>The review screen on display, or null.</summary>
+    public PlatformOverlay? ReviewScreen { get; private set; }
 
     /// <summary>Review flows launched since creation.</summary>
     public int ReviewsLaunched { get; private set; }
@@ -57,6 +68,18 @@ public sealed class GameServicesStandIn : IGameServices
     /// Where the stand-in keeps its achievements and scores: <see cref="FileName"/> in the data folder.
     /// </summary>
     public static string StatePath => Path.Combine(Application.persistentDataPath, FileName);
+
+    /// <summary>Names an achievement or leaderboard id on the screens, as the platform's registration of the game would.</summary>
+    public void Describe(string id, string title)
+    {
+        if (!string.IsNullOrWhiteSpace(id) && !string.IsNullOrWhiteSpace(title))
+        {
+            _titles[id] = title;
+        }
+    }
+
+    /// <summary>The title registered for an id, or the id.</summary>
+    public string TitleOf(string id) => _titles.TryGetValue(id, out var title) ? title : id;
 
     /// <summary>Queues the results of the next reports (achievements and scores), one per call.</summary>
     public void ScriptReports(params bool[] results)
@@ -117,6 +140,7 @@ public sealed class GameServicesStandIn : IGameServices
         {
             _authenticating = false;
             IsAuthenticated = AuthenticateSucceeds;
+            Debug.Log(IsAuthenticated ? "[GameServices] Signed in." : "[GameServices] Sign-in failed.");
             var waiters = _authWaiters.ToArray();
             _authWaiters.Clear();
             foreach (var w in waiters)
@@ -169,7 +193,7 @@ public sealed class GameServicesStandIn : IGameServices
 
         var lines = _achievements.Count == 0
             ? new List<string> { "(none yet)" }
-            : _achievements.Select(a => $"{a.Key}: {a.Value.ToString("0.#", CultureInfo.InvariantCulture)}%").ToList();
+            : _achievements.Select(a => $"{TitleOf(a.Key)}: {a.Value.ToString("0.#", CultureInfo.InvariantCulture)}%").ToList();
         PlatformOverlay.Open("Achievements", lines, new PlatformOverlayButton("Close", static () => { }));
     }
 
@@ -183,7 +207,7 @@ public sealed class GameServicesStandIn : IGameServices
         }
 
         var line = _scores.TryGetValue(leaderboardId, out var s) ? $"You: {s}" : "(no score yet)";
-        PlatformOverlay.Open($"Leaderboard {leaderboardId}", [line], new PlatformOverlayButton("Close", static () => { }));
+        PlatformOverlay.Open($"Leaderboard {TitleOf(leaderboardId)}", [line], new PlatformOverlayButton("Close", static () => { }));
     }
 
     /// <inheritdoc />
@@ -203,7 +227,20 @@ public sealed class GameServicesStandIn : IGameServices
         Calls.Add($"LaunchReviewFlow({info.Id})");
         ReviewsLaunched++;
         Save();
-        PlatformScheduler.AfterFrames(ResponseFrames, () => onDone?.Invoke());
+        if (!ShowsReviewScreen)
+        {
+            PlatformScheduler.AfterFrames(ResponseFrames, () => onDone?.Invoke());
+            return;
+        }
+
+        void End()
+        {
+            ReviewScreen = null;
+            onDone?.Invoke();
+        }
+
+        ReviewScreen = PlatformOverlay.Open("Rate the game", ["How do you like it so far?", "(stand-in: nothing is sent)"],
+            new PlatformOverlayButton("Submit", End), new PlatformOverlayButton("Not now", End));
     }
 
     private bool Answer(string id)

@@ -56,7 +56,25 @@ public static class BridgeConstructionViewsBuilder
     /// </summary>
     public static BridgeConstructionWorldView BuildWorldPanel(Transform parent, Vector3 position)
     {
-        var go = new GameObject("BridgeConstructionWorldView", typeof(RectTransform));
+        var (go, panelRoot, canvas, rect) = WorldPanelFrame(parent, position, "BridgeConstructionWorldView");
+        var title = ShellWidgets.Label(canvas, "BridgeName", new Vector2(0.5f, 1f), new Vector2(0f, -30f), new Vector2(WorldPanelSize.X - 30f, 46f), 34,
+            TextAnchor.MiddleCenter, ShellWidgets.AccentColor);
+        var fill = WorldPanelBar(rect);
+        var lines = LinesList(rect, new Vector2(0f, -42f), new Vector2(WorldPanelSize.X - 40f, 150f), 24);
+        var view = go.AddComponent<BridgeConstructionWorldView>();
+        view.Configure(panelRoot, title, fill, lines);
+        panelRoot.SetActive(false);
+        go.SetActive(true);
+        return view;
+    }
+
+    /// <summary>
+    /// An inactive object at <paramref name="position"/> holding a world-space canvas of <see cref="WorldPanelSize"/>
+    /// on its dark back; the caller adds the panel's parts and its view, hides the panel and activates the object.
+    /// </summary>
+    public static (GameObject Go, GameObject PanelRoot, Canvas Canvas, RectTransform Rect) WorldPanelFrame(Transform parent, Vector3 position, string name)
+    {
+        var go = new GameObject(name, typeof(RectTransform));
         go.SetActive(false);
         go.transform.SetParent(parent, true);
         go.transform.position = position;
@@ -68,19 +86,33 @@ public static class BridgeConstructionViewsBuilder
         var rect = panelRoot.GetComponent<RectTransform>()!;
         rect.sizeDelta = WorldPanelSize;
         ShellWidgets.Panel(AnchoredRect.Fill(canvas, "Back"), WorldBack, raycast: false);
-        var title = ShellWidgets.Label(canvas, "BridgeName", new Vector2(0.5f, 1f), new Vector2(0f, -30f), new Vector2(WorldPanelSize.X - 30f, 46f), 34,
-            TextAnchor.MiddleCenter, ShellWidgets.AccentColor);
-        var fill = ShellWidgets.ProgressBar(rect, new Vector2(0f, -74f), new Vector2(WorldPanelSize.X - 60f, 24f), BarBack, BarFill);
-        var lines = LinesList(rect, new Vector2(0f, -42f), new Vector2(WorldPanelSize.X - 40f, 150f), 24);
-        var view = go.AddComponent<BridgeConstructionWorldView>();
-        view.Configure(panelRoot, title, fill, lines);
-        panelRoot.SetActive(false);
-        go.SetActive(true);
-        return view;
+        return (go, panelRoot, canvas, rect);
     }
+
+    /// <summary>A world panel's bar of the share delivered.</summary>
+    public static Image WorldPanelBar(RectTransform rect) =>
+        ShellWidgets.ProgressBar(rect, new Vector2(0f, -74f), new Vector2(WorldPanelSize.X - 60f, 24f), BarBack, BarFill);
 
     /// <summary>The list of rows centred at <paramref name="position"/>, with its inactive row template beside it.</summary>
     private static BridgeConstructionRecipeLinesListView LinesList(RectTransform parent, Vector2 position, Vector2 size, int fontSize)
+    {
+        var (rect, template, resource, progress) = LinesLayout(parent, position, size, fontSize);
+        var row = template.gameObject.AddComponent<BridgeConstructionRecipeLineItemView>();
+        row.ResourceText = resource;
+        row.ProgressText = progress;
+
+        var list = rect.gameObject.AddComponent<BridgeConstructionRecipeLinesListView>();
+        list.ItemsRoot = rect.transform;
+        list.ItemTemplate = row;
+        return list;
+    }
+
+    /// <summary>
+    /// The layout of a list of recipe-line rows centred at <paramref name="position"/>: the stacked list and, beside
+    /// it, the inactive row template with the line's name on the left and its "current/required" on the right.
+    /// </summary>
+    public static (RectTransform List, RectTransform Template, Text Resource, Text Progress) LinesLayout(RectTransform parent, Vector2 position,
+        Vector2 size, int fontSize)
     {
         var rect = AnchoredRect.At(parent, "LinesList", AnchoredRect.Centre, position, size);
         var items = rect.gameObject.AddComponent<VerticalLayoutGroup>();
@@ -96,13 +128,6 @@ public static class BridgeConstructionViewsBuilder
             new Vector2(size.X * 0.78f - 16f, rowHeight), fontSize, TextAnchor.MiddleLeft, ShellWidgets.TextColor);
         var progress = ShellWidgets.Label(template, "Progress", new Vector2(1f, 0.5f), new Vector2(-size.X * 0.11f - 8f, 0f),
             new Vector2(size.X * 0.22f, rowHeight), fontSize, TextAnchor.MiddleRight, ShellWidgets.AccentColor);
-        var row = template.gameObject.AddComponent<BridgeConstructionRecipeLineItemView>();
-        row.ResourceText = resource;
-        row.ProgressText = progress;
-
-        var list = rect.gameObject.AddComponent<BridgeConstructionRecipeLinesListView>();
-        list.ItemsRoot = rect.transform;
-        list.ItemTemplate = row;
-        return list;
+        return (rect, template, resource, progress);
     }
 }

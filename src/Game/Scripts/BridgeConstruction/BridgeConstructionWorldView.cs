@@ -132,28 +132,10 @@ public sealed class BridgeConstructionWorldView : Behaviour
     /// <summary>Turns about the vertical only, its forward pointing horizontally away from the camera.</summary>
     protected override void LateUpdate()
     {
-        if (!_billboardToCamera || !Root.activeSelf)
+        if (_billboardToCamera && Root.activeSelf)
         {
-            return;
+            ConstructionBillboard.FaceAwayFromCamera(transform, ref _cameraTransform);
         }
-
-        if (_cameraTransform is null || !Alive(_cameraTransform))
-        {
-            _cameraTransform = Camera.main?.transform;
-            if (_cameraTransform is null)
-            {
-                return;
-            }
-        }
-
-        var away = transform.position - _cameraTransform.position;
-        away.Y = 0f;
-        if (away.LengthSquared() <= 0.0001f)
-        {
-            return;
-        }
-
-        transform.rotation = QuaternionExtensions.LookRotation(Vector3.Normalize(away), Vector3.UnitY);
     }
 
     private void HandleServiceChanged(BridgeConstructionService service)

@@ -43,7 +43,7 @@ public static class BridgeSiteBuilder
     public const float PanelInset = 2.5f;
 
     /// <summary>Size of the station's collider (the table and its plan board), metres.</summary>
-    public static readonly Vector3 StationColliderSize = new(1.5f, 1.9f, 0.9f);
+    public static Vector3 StationColliderSize => ConstructionStationFrame.ColliderSize;
 
     private static readonly Color FreshWood = new(0.74f, 0.56f, 0.34f);
     private static readonly Color Wood = new(0.6f, 0.43f, 0.26f);
@@ -158,18 +158,8 @@ public static class BridgeSiteBuilder
         BridgeConstructionService service)
     {
         var site = layout.Station;
-        var go = new GameObject("Bridge station") { layer = GameLayers.MiniGame };
-        go.SetActive(false);
-        go.transform.SetParent(root, false);
-        go.transform.SetPositionAndRotation(site.Position, site.Rotation);
+        var (go, box, outline) = ConstructionStationFrame.Create(root, "Bridge station", site.Position, site.Rotation);
         Show(go, assets, material, StationModel(), "Bridge station");
-        var box = go.AddComponent<BoxCollider>();
-        box.size = StationColliderSize;
-        box.center = new Vector3(0f, StationColliderSize.Y * 0.5f, 0f);
-        var outline = go.AddComponent<Outline>();
-        outline.OutlineColor = new Color(1f, 0.93f, 0.55f);
-        outline.OutlineWidth = 3f;
-        outline.enabled = false;
         var window = BridgeConstructionViewsBuilder.BuildWindowTemplate(go.transform);
         var station = go.AddComponent<BridgeConstructionStation>();
         station.Configure(MiniGames.BridgeConstructionStation, box, outline, null, window);
@@ -222,30 +212,8 @@ public static class BridgeSiteBuilder
         return point;
     }
 
-    private static ParticleSystem CompletionFx(Transform root, BridgeSiteLayout layout)
-    {
-        var go = new GameObject("Completion fx");
-        go.transform.SetParent(root, false);
-        go.transform.position = layout.At(0f, 0f, layout.FullHeight + 0.2f);
-        go.transform.rotation = Quaternion.Euler(-90f, 0f, 0f);
-        var fx = go.AddComponent<ParticleSystem>();
-        fx.main.playOnAwake = false;
-        fx.main.loop = false;
-        fx.main.duration = 0.8f;
-        fx.main.startLifetime = new ParticleRange(0.8f, 1.6f);
-        fx.main.startSpeed = new ParticleRange(1.5f, 3.5f);
-        fx.main.startSize = new ParticleRange(0.06f, 0.14f);
-        fx.main.startColor = new Color(0.95f, 0.85f, 0.55f);
-        fx.main.gravityModifier = 0.4f;
-        fx.main.simulationSpace = ParticleSystemSimulationSpace.World;
-        fx.main.maxParticles = 120;
-        fx.emission.rateOverTime = 0f;
-        fx.emission.SetBursts(new ParticleBurst(0f, 90));
-        fx.shape.shapeType = ParticleSystemShapeType.Cone;
-        fx.shape.angle = 55f;
-        fx.shape.radius = layout.HalfWidth;
-        return fx;
-    }
+    private static ParticleSystem CompletionFx(Transform root, BridgeSiteLayout layout) =>
+        ConstructionCompletionFx.Create(root, layout.At(0f, 0f, layout.FullHeight + 0.2f), layout.HalfWidth);
 
     // ---- models (world space, under a root at the origin) ----
 

@@ -45,6 +45,14 @@ public class FurnitureCarryable : Carryable
         return true;
     }
 
+    /// <summary>Takes the record of a finished crafting session; false when it has no recipe id.</summary>
+    public bool InitializeFromCraftingSession(FurnitureCraftingSession? session)
+    {
+        var applied = ApplyFurnitureData(FurnitureCarryableDataFactory.CreateFromSession(session));
+        DebugLog(applied ? "Initialized from crafting session. Recipe: " + RecipeId : "Initialization from crafting session failed.");
+        return applied;
+    }
+
     /// <summary>
     /// Gives a piece made without a session (a developer's spawned item) the record of the first recipe of its
     /// database that makes this kind of item; false when it has a record already or no recipe makes it.

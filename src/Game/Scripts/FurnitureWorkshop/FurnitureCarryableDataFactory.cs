@@ -3,6 +3,18 @@ namespace Calderwynfield.FurnitureWorkshop;
 /// <summary>Copies of a finished piece's furniture record, so that a piece never shares its record with a caller.</summary>
 public static class FurnitureCarryableDataFactory
 {
+    /// <summary>The record of a finished session: its recipe, polish and wood, and its chosen materials in order; none for none.</summary>
+    public static FurnitureCarryableSaveData? CreateFromSession(FurnitureCraftingSession? session) => session is null
+        ? null
+        : new FurnitureCarryableSaveData
+        {
+            RecipeId = session.RecipeId,
+            WasPolished = session.WasPolished,
+            InputWoodType = session.InputWoodType,
+            Materials = session.SelectedMaterials.Where(m => m is not null)
+                .Select(m => new FurnitureCarryableMaterialSaveData { SlotId = m.SlotId, MaterialId = m.MaterialId }).ToList(),
+        };
+
     /// <summary>A deep copy: the same recipe, polish and wood, the materials' non-missing entries in order, the stamp copied; none for none.</summary>
     public static FurnitureCarryableSaveData? Clone(FurnitureCarryableSaveData? source) => source is null
         ? null

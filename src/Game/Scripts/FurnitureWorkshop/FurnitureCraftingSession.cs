@@ -9,6 +9,9 @@ namespace Calderwynfield.FurnitureWorkshop;
 /// </summary>
 public sealed class FurnitureCraftingSession
 {
+    private readonly List<FurnitureSelectedMaterialData> _selectedMaterials = new();
+    private readonly List<string> _selectedMaterialIds = new();
+
     public FurnitureCraftingSession(FurnitureRecipeConfig? recipe, Carryable? inputCarryable, WoodResourceDescriptor inputDescriptor)
     {
         Recipe = recipe;
@@ -37,5 +40,44 @@ public sealed class FurnitureCraftingSession
     /// <summary>The boards' unique id; empty without them.</summary>
     public string InputCarryableId => InputCarryable?.UniqueId ?? string.Empty;
 
+    /// <summary>The chosen materials, at most one per slot, in the order the slots were first set.</summary>
+    public IReadOnlyList<FurnitureSelectedMaterialData> SelectedMaterials => _selectedMaterials;
+
+    /// <summary>The material ids of <see cref="SelectedMaterials"/> in the same order.</summary>
+    public IReadOnlyList<string> SelectedMaterialIds => _selectedMaterialIds;
+
     public void SetStage(FurnitureCraftingStage stage) => CurrentStage = stage;
+
+    /// <summary>Replaces the material of the slot's entry, or appends one; a blank slot id is ignored.</summary>
+    public void SetSelectedMaterial(string? slotId, string? materialId)
+    {
+        if (string.IsNullOrWhiteSpace(slotId))
+        {
+            return;
+        }
+
+        var entry = _selectedMaterials.Find(m => string.Equals(m.SlotId, slotId, StringComparison.Ordinal));
+        if (entry is null)
+        {
+            _selectedMaterials.Add(new FurnitureSelectedMaterialData { SlotId = slotId, MaterialId = materialId });
+        }
+        else
+        {
+            entry.MaterialId = materialId;
+        }
+
+        _selectedMaterialIds.Clear();
+        foreach (var material in _selectedMaterials)
+        {
+            _selectedMaterialIds.Add(material.MaterialId ?? string.Empty);
+        }
+    }
+
+    /// <summary>The material of the first entry of the slot; false with an empty id when there is none.</summary>
+    public bool TryGetSelectedMaterialId(string? slotId, out string materialId)
+    {
+        var entry = _selectedMaterials.Find(m => string.Equals(m.SlotId, slotId, StringComparison.Ordinal));
+        materialId = entry?.MaterialId ?? string.Empty;
+        return entry is not null;
+    }
 }

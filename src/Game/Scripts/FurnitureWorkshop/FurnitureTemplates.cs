@@ -17,6 +17,12 @@ public static class FurnitureTemplates
 
     private static Material? _material;
 
+    /// <summary>Kilograms per cubic metre of a part's box.</summary>
+    public const float WoodDensity = 550f;
+
+    /// <summary>The lightest part, kilograms.</summary>
+    public const float MinPartMass = 0.3f;
+
     public static string LayoutName(FurnitureDesign design) => "FurnitureLayout_" + design.Name;
 
     public static string PreviewName(FurnitureDesign design) => "FurniturePreview_" + design.Name;
@@ -45,7 +51,12 @@ public static class FurnitureTemplates
             b.Box(Vector3.Zero, shape.HalfSize, Quaternion.Identity, shape.Color);
             Render(part, b.ToMesh(design.Name + " " + shape.Name));
             part.AddComponent<BoxCollider>().size = shape.HalfSize * 2f;
-            part.AddComponent<Rigidbody>().isKinematic = true;
+            var body = part.AddComponent<Rigidbody>();
+            body.isKinematic = true;
+            // Wood's weight, not the engine's density 1: a leg of a few grams would fly off at the spawn kick.
+            var size = shape.HalfSize * 2f;
+            body.mass = MathF.Max(MinPartMass, size.X * size.Y * size.Z * WoodDensity);
+            part.AddComponent<Outline>().enabled = false;
             part.AddComponent<FurnitureAssemblyPart>().InterchangeableGroupId = shape.Group;
         }
     });

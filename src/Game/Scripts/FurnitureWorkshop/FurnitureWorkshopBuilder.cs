@@ -17,7 +17,8 @@ public sealed record BuiltFurnitureWorkshop(
     Door Door,
     FurnitureWorkshopReceiverZone ReceiverZone,
     FurnitureWorkshopWorkspaceClearance Clearance,
-    WoodProccessingStationOpenZone OpenZone);
+    WoodProccessingStationOpenZone OpenZone,
+    FurnitureCraftingMiniGame Crafting);
 
 /// <summary>
 /// Puts the furniture workshop on its site: a timber hall whose double door (<c>FurnitureWorkshopDoor</c>) opens as
@@ -104,10 +105,12 @@ public static class FurnitureWorkshopBuilder
 
         var zone = BuildInput(station, working, material, assets);
         var clearance = BuildBench(station, working, material, assets);
+        var crafting = FurnitureCraftingBuilder.Build(station, working, working.Find("Workbench")?.GetComponent<MeshRenderer>(), assets);
+        station.gameObject.AddComponent<FurnitureAnalyticsBridge>();
         var openZone = BuildForSale(station, forSale, material, assets);
         go.SetActive(true);
         root.SetActive(true);
-        return new BuiltFurnitureWorkshop(station, building, door, zone, clearance, openZone);
+        return new BuiltFurnitureWorkshop(station, building, door, zone, clearance, openZone, crafting);
     }
 
     private static GameObject BuildHall(Transform root, Material material, WorldAssets? assets)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Calderwynfield.ArtTools;
 using Calderwynfield.Carryables;
 using Calderwynfield.Engine;
 
@@ -8,7 +9,7 @@ namespace Calderwynfield.FurnitureWorkshop;
 /// Moves loose items out of the workbench's assembly area before the parts drop onto it: every free item inside the
 /// check box goes to the relocation points in turn, each round of points a step higher.
 /// </summary>
-public sealed class FurnitureWorkshopWorkspaceClearance : Behaviour
+public sealed class FurnitureWorkshopWorkspaceClearance : Behaviour, IGizmoOutline
 {
     public const float MinBoxAxis = 0.01f;
 
@@ -67,9 +68,8 @@ public sealed class FurnitureWorkshopWorkspaceClearance : Behaviour
         }
 
         _handled.Clear();
-        var root = _checkRoot is { } r && Alive(r) ? r : transform;
-        var centre = root.position + root.TransformVector(_checkLocalOffset);
-        var count = Physics.OverlapBoxNonAlloc(centre, AtLeast(_checkSize) * 0.5f, _hits, root.rotation, _carryableLayerMask, _triggerInteraction);
+        var (centre, half, rotation) = GetCheckBox();
+        var count = Physics.OverlapBoxNonAlloc(centre, half, _hits, rotation, _carryableLayerMask, _triggerInteraction);
         var moved = 0;
         for (var i = 0; i < count; i++)
         {
@@ -93,6 +93,23 @@ public sealed class FurnitureWorkshopWorkspaceClearance : Behaviour
 
         Log($"Workspace cleared. Hits: {count}, Relocated: {moved}");
         return moved;
+    }
+
+    /// <summary>The check box in the world: its centre, half size and rotation.</summary>
+    public (Vector3 Centre, Vector3 Half, Quaternion Rotation) GetCheckBox()
+    {
+        var root = _checkRoot is { } r && Alive(r) ? r : transform;
+        return (root.position + root.TransformVector(_checkLocalOffset), AtLeast(_checkSize) * 0.5f, root.rotation);
+    }
+
+    /// <summary>The check box's edges in <see cref="GizmoColor"/> while <see cref="DrawGizmos"/> is on.</summary>
+    void IGizmoOutline.DrawGizmos(IGizmoCanvas canvas)
+    {
+        if (_drawGizmos)
+        {
+            var (centre, half, rotation) = GetCheckBox();
+            canvas.WireBox(centre, half, rotation, _gizmoColor);
+        }
     }
 
     private bool TryRelocate(Carryable item, int index)

@@ -25,6 +25,17 @@ public sealed partial class HouseConstructionService : Behaviour
     /// <summary>The enabled service, or null.</summary>
     public static HouseConstructionService? Instance { get; private set; }
 
+    /// <summary>A component's house: its own reference while alive, else <see cref="Instance"/>, which it then keeps.</summary>
+    public static HouseConstructionService? Resolve(ref HouseConstructionService? reference)
+    {
+        if (reference is null || !Alive(reference))
+        {
+            reference = Instance is { } instance && Alive(instance) ? instance : null;
+        }
+
+        return reference;
+    }
+
     /// <summary>At the first unlock.</summary>
     public static event Action<HouseConstructionService>? OnConstructionUnlocked;
 

@@ -64,16 +64,7 @@ public sealed class HouseConstructionStageCompletionFlowController : Behaviour
     /// <summary>The house; <see cref="HouseConstructionService.Instance"/> (kept) while unset.</summary>
     public HouseConstructionService? Service
     {
-        get
-        {
-            if (_service is null || !Alive(_service))
-            {
-                _service = HouseConstructionService.Instance is { } instance && Alive(instance) ? instance : null;
-            }
-
-            return _service;
-        }
-
+        get => HouseConstructionService.Resolve(ref _service);
         set => _service = value;
     }
 

@@ -200,35 +200,30 @@ public sealed class WorldEnvironment
         var go = camera.gameObject;
         var levels = go.AddComponent<QualityEffectSwitch>();
         var list = new List<Behaviour>();
-        var grade = go.AddComponent<SimplePostProcessBuiltIn>();
+        T Effect<T>(GraphicsQualityLevel from) where T : Behaviour, new()
+        {
+            var effect = go.AddComponent<T>();
+            levels.Add(effect, from);
+            list.Add(effect);
+            return effect;
+        }
+
+        var grade = Effect<SimplePostProcessBuiltIn>(SceneEffects.ColorAndVignetteFrom);
         grade.contrast = 1.05f;
         grade.saturation = 1.1f;
         grade.vignetteIntensity = 0.15f;
         grade.vignetteSmoothness = 0.8f;
-        levels.Add(grade, SceneEffects.ColorAndVignetteFrom);
-        list.Add(grade);
-        var bloom = go.AddComponent<MobileBloom>();
+        var bloom = Effect<MobileBloom>(SceneEffects.BloomFrom);
         bloom.threshold = 0.9f;
         bloom.intensity = 0.6f;
-        levels.Add(bloom, SceneEffects.BloomFrom);
-        list.Add(bloom);
-        var vignette = go.AddComponent<MobileTextureVignette>();
+        var vignette = Effect<MobileTextureVignette>(SceneEffects.TextureVignetteFrom);
         var mask = SceneEffects.VignetteTexture();
         assets?.Own(mask);
         vignette.vignetteTexture = mask;
         vignette.intensity = 0.35f;
-        levels.Add(vignette, SceneEffects.TextureVignetteFrom);
-        list.Add(vignette);
-        var occlusion = go.AddComponent<MobileSSAO>();
-        levels.Add(occlusion, SceneEffects.AmbientOcclusionFrom);
-        list.Add(occlusion);
-        var aberration = go.AddComponent<ChromaticAberrationMobile>();
-        aberration.intensity = 0.3f;
-        levels.Add(aberration, SceneEffects.ChromaticAberrationFrom);
-        list.Add(aberration);
-        var brightContrast = go.AddComponent<BrightContrastEffect>();
-        levels.Add(brightContrast, SceneEffects.BrightContrastFrom);
-        list.Add(brightContrast);
+        Effect<MobileSSAO>(SceneEffects.AmbientOcclusionFrom);
+        Effect<ChromaticAberrationMobile>(SceneEffects.ChromaticAberrationFrom).intensity = 0.3f;
+        Effect<BrightContrastEffect>(SceneEffects.BrightContrastFrom);
         var blur = go.AddComponent<ExtremeBlurImageEffect>();
         blur.blurShader = Shader.Register(BlurShaderName, 3);
         blur.blurEnabled = false;

@@ -106,6 +106,9 @@ public sealed class StaminaSystem : SingletonBehaviour<StaminaSystem>
     /// <summary>A timed spell of infinite stamina runs.</summary>
     public bool HasTimedInfiniteStamina => _infiniteStaminaRemainingSeconds > 0f;
 
+    /// <summary>Stamina is unlimited for good, not only for a timed period: a registered modifier that has not expired makes it infinite.</summary>
+    public bool HasLastingInfiniteStamina => _modifiers.Any(m => m is { IsExpired: false, HasInfiniteStamina: true });
+
     /// <summary>Soft-currency price of the station's refill; 0 without a configuration.</summary>
     public int RefillPrice => _config?.RefillPrice ?? 0;
 

@@ -43,6 +43,9 @@ public sealed partial class SaveSystem
 
     private void OnShowRewarded(RewardedPlacementTypes placement) => SaveBeforeRewardedAd();
 
+    private void OnTaskRewardClaimed(Tasks.TaskConfig config, Tasks.TaskProgressSaveData progress, int amount, bool usedRewardMultiplier) =>
+        CreditTaskRewardAndSave(amount);
+
     /// <summary>A claimed task reward: credit it (when above 0) as a task reward, then save.</summary>
     internal void CreditTaskRewardAndSave(int rewardAmount)
     {

@@ -166,6 +166,7 @@ public sealed partial class SaveSystem : SingletonBehaviourDontDestroy<SaveSyste
         GlobalEventsManager.OnAxeSharpeningCompleted += SaveAfterEvent;
         AdsSystem.OnShowRewarded += OnShowRewarded;
         TimberTruckContainer.OnAnyCarryableAccepted += OnAnyCarryableAccepted;
+        Tasks.TaskSystem.OnTaskRewardClaimed += OnTaskRewardClaimed;
     }
 
     protected override void OnDisable()
@@ -177,6 +178,7 @@ public sealed partial class SaveSystem : SingletonBehaviourDontDestroy<SaveSyste
         GlobalEventsManager.OnAxeSharpeningCompleted -= SaveAfterEvent;
         AdsSystem.OnShowRewarded -= OnShowRewarded;
         TimberTruckContainer.OnAnyCarryableAccepted -= OnAnyCarryableAccepted;
+        Tasks.TaskSystem.OnTaskRewardClaimed -= OnTaskRewardClaimed;
         CancelInvoke(AutoSaveCheckKey);
     }
 }

@@ -77,27 +77,31 @@ internal static class OpenBedTruckBuilder
         }
     }
 
+    /// <summary>How high over the bed's floor the receiver trigger and the storage volume reach.</summary>
+    public const float ZoneHeight = 1.8f;
+
     /// <summary>
-    /// The trigger over the bed, reaching past its walls, and the storage volume filling it up to a metre, under the
-    /// parent, with the zone on the trigger. Both let the look rays through, so an item lying on the bed or its
-    /// walls can be taken again.
+    /// The trigger over the bed, reaching past its walls, and the storage volume filling the bed between its walls
+    /// as high as the trigger reaches (a log that comes to rest on the load heaped above the walls is in the bed),
+    /// under the parent, with the zone on the trigger. Both let the look rays through, so an item lying on the bed
+    /// or its walls can be taken again.
     /// </summary>
     public static TZone AddBedZone<TZone>(Transform parent, OpenTruckBed bed)
         where TZone : TruckBedReceiverZone, new()
     {
         var trigger = new GameObject("Receiver zone") { layer = GameLayers.IgnoreRaycast };
         trigger.transform.SetParent(parent, false);
-        trigger.transform.localPosition = new Vector3(0f, bed.FloorHeight + 0.9f, bed.CentreZ);
+        trigger.transform.localPosition = new Vector3(0f, bed.FloorHeight + ZoneHeight / 2f, bed.CentreZ);
         var triggerBox = trigger.AddComponent<BoxCollider>();
         triggerBox.isTrigger = true;
-        triggerBox.size = new Vector3(bed.HalfSize.X * 2f + 0.6f, 1.8f, bed.HalfSize.Y * 2f + 0.6f);
+        triggerBox.size = new Vector3(bed.HalfSize.X * 2f + 0.6f, ZoneHeight, bed.HalfSize.Y * 2f + 0.6f);
 
         var volume = new GameObject("Storage volume") { layer = GameLayers.IgnoreRaycast };
         volume.transform.SetParent(parent, false);
-        volume.transform.localPosition = new Vector3(0f, bed.FloorHeight + 0.5f, bed.CentreZ);
+        volume.transform.localPosition = new Vector3(0f, bed.FloorHeight + ZoneHeight / 2f, bed.CentreZ);
         var volumeBox = volume.AddComponent<BoxCollider>();
         volumeBox.isTrigger = true;
-        volumeBox.size = new Vector3(bed.HalfSize.X * 2f, 1f, bed.HalfSize.Y * 2f);
+        volumeBox.size = new Vector3(bed.HalfSize.X * 2f, ZoneHeight, bed.HalfSize.Y * 2f);
 
         var zone = trigger.AddComponent<TZone>();
         zone.ReceiverTrigger = triggerBox;

@@ -92,14 +92,17 @@ public sealed class ChoppableForests
             var parent = world.Forests.transform.Find(group.Name) ?? world.Forests.transform;
             foreach (var spot in world.Layout.OfKind(WorldSiteKind.TreeSpot).Where(s => s.Wood == group.Wood))
             {
-                forests._trees.Add(Plant(kit, spot, parent, world.Terrain));
+                // The map's first tree has its felled side from the start, so that the loading compiles the code that
+                // builds one and the loading warm-up finds the felled side's component types; the others build theirs
+                // when they are first felled or restored felled.
+                forests._trees.Add(Plant(kit, spot, parent, world.Terrain, felledSideOnDemand: forests._trees.Count > 0));
             }
         }
 
         return forests;
     }
 
-    private static TreeChopController Plant(WoodKit kit, WorldSite spot, Transform parent, TerrainCollider? ground)
+    private static TreeChopController Plant(WoodKit kit, WorldSite spot, Transform parent, TerrainCollider? ground, bool felledSideOnDemand)
     {
         var scale = WorldBuilder.TreeSpotScale(spot);
         var lowest = spot.Position.Y;
@@ -117,7 +120,7 @@ public sealed class ChoppableForests
 
         var position = new Vector3(spot.Position.X, lowest - TrunkSink * scale, spot.Position.Z);
         return CreateTree(spot.Name, kit.Config, kit.Chop, kit.Trunk, kit.CollisionStandIn, kit.Bark, kit.Intact, kit.Leaves, kit.StandingCrown, kit.Leaves,
-            parent, position, spot.Rotation, scale, kit.Cap, kit.Ends, kit.Chain, kit.Crown, kit.Branch, kit.IntactFar);
+            parent, position, spot.Rotation, scale, kit.Cap, kit.Ends, kit.Chain, kit.Crown, kit.Branch, kit.IntactFar, felledSideOnDemand);
     }
 
     /// <summary>
@@ -129,12 +132,15 @@ public sealed class ChoppableForests
     /// (shown with the deformable trunk; the intact mesh is the whole tree with its crown), and "Felled", the felled
     /// side (see <see cref="BuildFelledSide"/>), hidden until the tree falls. With a <paramref name="chain"/> the upper trunk
     /// is that chain of logs and joints; <paramref name="fallingCrownMesh"/> is then the crown that falls with it (the
-    /// standing <paramref name="crownMesh"/> also draws the trunk above the choppable zone).
+    /// standing <paramref name="crownMesh"/> also draws the trunk above the choppable zone). With
+    /// <paramref name="felledSideOnDemand"/> the felled side is built only when the tree is first felled or restored
+    /// felled (a forest's standing trees would otherwise hold a whole lying trunk each that most never need).
     /// </summary>
     public static TreeChopController CreateTree(string name, TreeConfig config, TreeChopConfig chop, Mesh trunkMesh, Mesh collisionStandIn,
         Material trunkMaterial, Mesh intactMesh, Material intactMaterial, Mesh? crownMesh, Material? crownMaterial, Transform? parent,
         Vector3 position, Quaternion rotation, float scale, Material? capMaterial = null, FelledEnds? felledEnds = null,
-        FallenTrunkChain.Kit? chain = null, Mesh? fallingCrownMesh = null, Mesh? branchMesh = null, Mesh? intactFarMesh = null)
+        FallenTrunkChain.Kit? chain = null, Mesh? fallingCrownMesh = null, Mesh? branchMesh = null, Mesh? intactFarMesh = null,
+        bool felledSideOnDemand = false)
     {
         var root = new GameObject(name) { layer = GameLayers.Tree };
         root.SetActive(false);
@@ -181,45 +187,62 @@ public sealed class ChoppableForests
         controller.Setup(config, chop, deformer, felling, collider, intact, trunkRenderer, crown);
         var builder = root.AddComponent<TreeFelledStateBuilder>();
         var cap = capMaterial ?? trunkMaterial;
-        felledEnds ??= FelledEnds.Build(trunkMesh, config, chop);
-        var side = BuildFelledSide(root, config, trunkMaterial, cap, fallingCrownMesh ?? crownMesh, crownMaterial, felledEnds, chain);
         builder.Setup(new TreeFelledStateBuilder.Parts
         {
             ChopController = controller,
             FellingController = felling,
-            DefaultStumpEnd = side.StumpEnd,
-            DefaultTrunkEnd = side.TrunkEnd,
-            FelledRuntimeRoot = side.Root,
             CapMaterial = cap,
             ChoppableObject = trunk,
             ChoppableRenderer = trunkRenderer,
             ChoppableCollider = collider,
-            StumpRoot = side.Stump,
-            UpperTrunkRoot = side.UpperTrunk,
-            UpperPartParent = side.FinalParent,
         });
-        side.Trunk.Setup(null, null, builder, TreeConfigAssets.FallFile.Asset);
         var wood = config.Wood?.WoodType ?? WoodType.None;
         felling.Setup(controller, TreeConfigAssets.GetFelling(wood) ?? DefaultFelling(), builder, TreeConfigAssets.FallFile.Asset);
-        var trunkTop = chain is { Logs.Count: > 0 } ? chain.Logs[^1].Top : trunkMesh.bounds.max.Y;
-        var branches = TreeBranchBuilder.Build(side.UpperTrunk, side.UpperTrunk.Find("Crown")?.gameObject, config, trunkTop, branchMesh, crownMaterial,
-            TreeConfigAssets.BranchFile.Asset);
-        var lyingTrunk = side.UpperTrunk.GetComponent<FallenTrunkStateProvider>();
-        if (side.UpperTrunk.GetComponent<FallenTrunkController>() is { } logs)
-        {
-            TreeBranchBuilder.AttachToLogs(branches, logs.LogSegments);
-        }
-
         root.AddComponent<TreeImpactReactionController>().Setup(sway.transform, TreeConfigAssets.ImpactReactionFile.Asset, config, controller, felling);
         var branchController = root.AddComponent<TreeBranchController>();
-        branchController.Setup(side.Trunk, felling, lyingTrunk);
-        root.AddComponent<TreeSaveStateProvider>().Setup(name, controller, TreeConfigAssets.SaveFile.Asset, felling, side.Trunk, builder, branchController,
-            lyingTrunk);
+        branchController.Setup(null, felling);
+        var save = root.AddComponent<TreeSaveStateProvider>();
+        save.Setup(name, controller, TreeConfigAssets.SaveFile.Asset, felling, null, builder, branchController);
         var audio = root.AddComponent<TreeAudioController>();
         audio.DebugLogsEnabled = false;
         audio.DebugBranchLogsEnabled = false;
         audio.DebugAngleLogsEnabled = false;
         audio.Setup(TreeSource(root, "Tree sounds", false), TreeSource(root, "Fall creak", true), config);
+
+        // The felled side: the stump, the upper trunk with its logs, joints and branches, hidden until the fall.
+        builder.SetFelledSideSource(() =>
+        {
+            felledEnds ??= FelledEnds.Build(trunkMesh, config, chop);
+            var side = BuildFelledSide(root, config, trunkMaterial, cap, fallingCrownMesh ?? crownMesh, crownMaterial, felledEnds, chain);
+            builder.Setup(new TreeFelledStateBuilder.Parts
+            {
+                DefaultStumpEnd = side.StumpEnd,
+                DefaultTrunkEnd = side.TrunkEnd,
+                FelledRuntimeRoot = side.Root,
+                StumpRoot = side.Stump,
+                UpperTrunkRoot = side.UpperTrunk,
+                UpperPartParent = side.FinalParent,
+            });
+            side.Trunk.Setup(null, null, builder, TreeConfigAssets.FallFile.Asset);
+            var trunkTop = chain is { Logs.Count: > 0 } ? chain.Logs[^1].Top : trunkMesh.bounds.max.Y;
+            var branches = TreeBranchBuilder.Build(side.UpperTrunk, side.UpperTrunk.Find("Crown")?.gameObject, config, trunkTop, branchMesh, crownMaterial,
+                TreeConfigAssets.BranchFile.Asset);
+            var lyingTrunk = side.UpperTrunk.GetComponent<FallenTrunkStateProvider>();
+            if (side.UpperTrunk.GetComponent<FallenTrunkController>() is { } logs)
+            {
+                TreeBranchBuilder.AttachToLogs(branches, logs.LogSegments);
+            }
+
+            branchController.Setup(side.Trunk, felling, lyingTrunk);
+            branchController.OnFelledSideBuilt();
+            save.Setup(name, null, null, null, side.Trunk, null, null, lyingTrunk);
+            audio.RefreshReferences();
+        }, chain?.LogItems);
+        if (!felledSideOnDemand)
+        {
+            builder.EnsureFelledSide();
+        }
+
         root.SetActive(true);
         return controller;
     }

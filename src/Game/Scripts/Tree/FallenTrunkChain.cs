@@ -59,6 +59,11 @@ public static class FallenTrunkChain
         public required TreeChopConfig Chop { get; init; }
         public required TreeFellingConfig Felling { get; init; }
 
+        /// <summary>The item each log is, from the bottom up.</summary>
+        public IReadOnlyList<CarryableId> LogItems => _logItems ??= [.. Logs.Select(l => l.Item)];
+
+        private CarryableId[]? _logItems;
+
         /// <summary>Every mesh of the kit (for the world's asset list).</summary>
         public IEnumerable<Mesh> Meshes =>
             Logs.SelectMany(l => new[] { l.Mesh, l.LowerCap, l.UpperCap }).Concat(Joints.SelectMany(j => new[] { j.Mesh, j.CutMark }));

@@ -94,6 +94,9 @@ public class TreeAudioController : Behaviour
         PrepareLoopSource();
     }
 
+    /// <summary>Finds the falling trunk, joints and branches below the tree that are still missing (after a felled side was built on demand).</summary>
+    public void RefreshReferences() => FillReferences();
+
     protected override void Reset() => FillReferences();
 
     protected override void OnValidate() => FillReferences();

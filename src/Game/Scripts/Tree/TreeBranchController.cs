@@ -23,6 +23,7 @@ public class TreeBranchController : Behaviour
 
     private Collider[] _trunkColliders = [];
     private Coroutine? _validationRoutine;
+    private bool _awoken;
     private readonly List<string> _despawnedBranchIds = new();
 
     /// <summary>The branches that belong to this tree.</summary>
@@ -61,6 +62,24 @@ public class TreeBranchController : Behaviour
     }
 
     protected override void Awake()
+    {
+        _awoken = true;
+        CollectBranches();
+    }
+
+    /// <summary>
+    /// Lists the branches again after a felled side made on demand was built under the tree (the branches came with
+    /// it); before the controller wakes there is nothing to do, as waking lists them.
+    /// </summary>
+    public void OnFelledSideBuilt()
+    {
+        if (_awoken)
+        {
+            CollectBranches();
+        }
+    }
+
+    private void CollectBranches()
     {
         if (_autoCollectBranches)
         {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Calderwynfield.Carryables;
 using Calderwynfield.Common;
 using Calderwynfield.Engine;
 
@@ -9,6 +10,8 @@ namespace Calderwynfield.Tree;
 /// split trunk into the stump part (under the stump root) and the upper part (under the upper trunk root, the node
 /// that falls); a felled tree restored from a save shows the authored stump and trunk ends instead, with the upper
 /// trunk back where it lay; a tree reset to healthy loses everything built and shows its standing trunk again.
+/// A tree may have its felled side (the stump and upper trunk roots, the falling trunk and its logs) made on demand:
+/// it is then built the first time anything asks for it, the fell or a restore among them (see <see cref="SetFelledSideSource"/>).
 /// </summary>
 public class TreeFelledStateBuilder : Behaviour
 {
@@ -42,18 +45,24 @@ public class TreeFelledStateBuilder : Behaviour
     private Quaternion _upperTrunkDefaultLocalRotation = Quaternion.Identity;
     private Vector3 _upperTrunkDefaultLocalScale = Vector3.One;
     private bool _hasCapturedUpperTrunkDefaultTransform;
+    private Action? _buildFelledSide;
+    private IReadOnlyList<CarryableId> _unbuiltSideLogs = [];
 
     /// <summary>Raised after every successful build.</summary>
     public static event Action<TreeFelledStateBuilder, TreeFelledStateBuildResult>? OnAnyFelledStateBuilt;
 
     static TreeFelledStateBuilder() => EngineReset.Register(static () => OnAnyFelledStateBuilt = null);
 
-    public Transform? StumpRoot => _stumpRoot;
-    public Transform? UpperTrunkRoot => _upperTrunkRoot;
-    public Transform? UpperPartParent => _upperPartParent;
-    public GameObject? FelledRuntimeRoot => _felledRuntimeRoot;
-    public GameObject? DefaultFelledStumpEndObject => _defaultFelledStumpEndObject;
-    public GameObject? DefaultFelledTrunkEndObject => _defaultFelledTrunkEndObject;
+    // The felled side's nodes: asking for one builds a side made on demand.
+    public Transform? StumpRoot => Built()._stumpRoot;
+    public Transform? UpperTrunkRoot => Built()._upperTrunkRoot;
+    public Transform? UpperPartParent => Built()._upperPartParent;
+    public GameObject? FelledRuntimeRoot => Built()._felledRuntimeRoot;
+    public GameObject? DefaultFelledStumpEndObject => Built()._defaultFelledStumpEndObject;
+    public GameObject? DefaultFelledTrunkEndObject => Built()._defaultFelledTrunkEndObject;
+
+    /// <summary>False while the felled side of a tree that makes it on demand has not been built yet.</summary>
+    public bool HasFelledSide => _buildFelledSide is null;
     public GameObject? ChoppableObject => _choppableObject;
 
     public LayerMask LayerMask
@@ -125,6 +134,36 @@ public class TreeFelledStateBuilder : Behaviour
         CaptureUpperTrunkDefaultTransform();
     }
 
+    /// <summary>
+    /// Makes the felled side on demand: <paramref name="build"/> builds it and wires it (through <see cref="Setup"/>
+    /// among others) the first time the side is asked for, so a standing tree that is never felled holds none of it.
+    /// </summary>
+    public void SetFelledSideSource(Action build, IReadOnlyList<CarryableId>? logs = null)
+    {
+        ArgumentNullException.ThrowIfNull(build);
+        _buildFelledSide = build;
+        _unbuiltSideLogs = logs ?? [];
+    }
+
+    /// <summary>The items of the logs the felled side will have, while it is not built (empty once it is).</summary>
+    public IReadOnlyList<CarryableId> UnbuiltSideLogs => _buildFelledSide is null ? [] : _unbuiltSideLogs;
+
+    /// <summary>Builds a felled side made on demand now (nothing when it is built already).</summary>
+    public void EnsureFelledSide()
+    {
+        if (_buildFelledSide is { } build)
+        {
+            _buildFelledSide = null;
+            build();
+        }
+    }
+
+    private TreeFelledStateBuilder Built()
+    {
+        EnsureFelledSide();
+        return this;
+    }
+
     protected override void Awake()
     {
         _treeChopController ??= GetComponent<TreeChopController>();
@@ -139,6 +178,7 @@ public class TreeFelledStateBuilder : Behaviour
     /// <summary>Switches to the felled presentation before the split.</summary>
     public void BuildRuntimeFelledStateBeforeLaunch()
     {
+        EnsureFelledSide();
         ChopController()?.SetFelledPresentationActive(true);
         SetFelledPresentationActive(true);
     }
@@ -147,6 +187,7 @@ public class TreeFelledStateBuilder : Behaviour
     public TreeFelledStateBuildResult BuildFelledState(TreeMeshSplitResult? splitResult)
     {
         var result = new TreeFelledStateBuildResult();
+        EnsureFelledSide();
         if (ValidateBuild(splitResult) is { } problem)
         {
             Warn(problem);
@@ -197,6 +238,7 @@ public class TreeFelledStateBuilder : Behaviour
     /// <summary>The felled look of a restored tree, from the authored ends, with the upper trunk where it lay.</summary>
     public void RestoreDefaultFelledState(Vector3 trunkWorldPosition, Quaternion trunkWorldRotation, bool wasSettled)
     {
+        EnsureFelledSide();
         DestroyRuntimeParts();
         ChopController()?.SetFelledPresentationActive(true);
         if (_choppableObject is not null && Alive(_choppableObject))
@@ -219,6 +261,7 @@ public class TreeFelledStateBuilder : Behaviour
     /// </summary>
     public bool RestoreRuntimeFelledState(TreeMeshSplitResult? splitResult, Vector3 trunkWorldPosition, Quaternion trunkWorldRotation, bool wasSettled)
     {
+        EnsureFelledSide();
         if (ValidateBuild(splitResult) is not null)
         {
             return false;

@@ -244,6 +244,12 @@ public class TreeFellingController : Behaviour
             return;
         }
 
+        // The felled side exists before anyone hears of the fell (a tree may make it on demand).
+        if (_buildFelledStateOnFell && _treeFelledStateBuilder is not null && Alive(_treeFelledStateBuilder))
+        {
+            _treeFelledStateBuilder.EnsureFelledSide();
+        }
+
         _isFelled = true;
         _isPushAvailable = false;
         _currentEvaluationResult = evaluationResult;

@@ -356,6 +356,7 @@ public class TreeSaveStateProvider : Behaviour
             return;
         }
 
+        builder.EnsureFelledSide();
         var position = felled.GetTrunkWorldPosition();
         var rotation = felled.GetTrunkWorldRotation();
         if (!TryRestoreFelledCut(felled, builder, position, rotation))

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Calderwynfield.Achievements;
 using Calderwynfield.Common;
 using Calderwynfield.Engine;
 using Calderwynfield.Engine.Platform;

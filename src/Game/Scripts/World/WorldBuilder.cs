@@ -1,4 +1,5 @@
 using System.Numerics;
+using Calderwynfield.ArtTools;
 using Calderwynfield.Engine;
 using Calderwynfield.Player;
 using Calderwynfield.World.Building;
@@ -35,6 +36,12 @@ public static class WorldBuilder
 
     /// <summary>The player camera's view angle the distances above are set for.</summary>
     private const float LodFieldOfView = 65f;
+
+    /// <summary>Height of the box that records a forest's scatter, metres.</summary>
+    public const float ForestVolumeHeight = 16f;
+
+    /// <summary>How far that box reaches below the ground at the forest's centre, metres.</summary>
+    public const float ForestVolumeDepth = 2f;
 
     /// <summary>How far the spawn camera sees.</summary>
     public const float ViewDistance = 320f;
@@ -143,7 +150,7 @@ public static class WorldBuilder
         world.Forests = forests;
         foreach (var group in layout.OfKind(WorldSiteKind.ForestGroup))
         {
-            Child(forests, group.Name);
+            MarkScatterVolume(Child(forests, group.Name), group, layout.OfKind(WorldSiteKind.TreeSpot).Count(s => s.Wood == group.Wood));
         }
 
         var backdrop = Child(world.Root, "Scenery trees");
@@ -189,6 +196,19 @@ public static class WorldBuilder
 
         world.TreeRenderers = renderers;
         world.TrunkColliders = trunks;
+    }
+
+    /// <summary>
+    /// Records where a forest's trees were scattered: a box over its square, <see cref="ForestVolumeHeight"/> high
+    /// from a little below the ground at its centre, holding its number of tree spots.
+    /// </summary>
+    private static void MarkScatterVolume(GameObject forest, WorldSite group, int trees)
+    {
+        var go = Child(forest, "Scatter volume");
+        go.transform.position = group.Position + new Vector3(0f, ForestVolumeHeight * 0.5f - ForestVolumeDepth, 0f);
+        go.transform.localScale = new Vector3(group.HalfSize.X * 2f, ForestVolumeHeight, group.HalfSize.Y * 2f);
+        var volume = go.AddComponent<ScatterVolume>();
+        volume.Count = Math.Max(1, trees);
     }
 
     private static void BuildFallThroughZone(BuiltWorld world)

@@ -150,7 +150,9 @@ public sealed class WorldLayout
         w.Add(WorldSiteNames.Grindstone, WorldSiteKind.Grindstone, new(-25, -38.5f), 95, new(1.2f, 1f));
         w.Add(WorldSiteNames.ChainsawPedestal, WorldSiteKind.ChainsawPedestal, new(-13, -24), 90, new(1, 1));
         w.Add(WorldSiteNames.StaminaStation, WorldSiteKind.StaminaStation, new(-9, -50), 0, new(1.5f, 1.5f));
-        w.Add(WorldSiteNames.WheelOfFortune, WorldSiteKind.WheelOfFortune, new(7, -31), 200, new(1.5f, 1f));
+        // The wheel stands back from the road to the yards, its face and chute toward the road, so that the player on
+        // the road sees the face and the prize rolls out onto the grass between.
+        w.Add(WorldSiteNames.WheelOfFortune, WorldSiteKind.WheelOfFortune, new(5, -25.5f), 143, new(1.5f, 1f));
         w.Add(WorldSiteNames.WorldRadio, WorldSiteKind.WorldRadio, new(6, -47), 0, new(0.6f, 0.6f));
         w.Add(WorldSiteNames.RefuelStation, WorldSiteKind.RefuelStation, new(28, -48), 0, new(2, 2));
         w.Add(WorldSiteNames.PickupRepairStation, WorldSiteKind.PickupRepairStation, new(9, -18.5f), 0, new(2.5f, 3.5f));
@@ -180,6 +182,13 @@ public sealed class WorldLayout
         w.Add(WorldSiteNames.BridgeStation, WorldSiteKind.BridgeStation, new(-14.3f, 46.5f), 90, new(0.8f, 0.5f));
         w.Add(WorldSiteNames.TimberTruckYard, WorldSiteKind.TimberTruckYard, new(80, -40), 90, new(11, 8));
         w.Add(WorldSiteNames.HousePlot, WorldSiteKind.HousePlot, new(-50, -55), 0, new(9, 7));
+        // The road crosses the plot's middle, so the house stands on its west part: its wood flies to the accept
+        // point in its middle, its door looks east onto the road, the building station stands by the road before
+        // its north-east corner, and the sign of what it waits for stands on the road's north verge.
+        w.Add(WorldSiteNames.HouseAcceptPoint, WorldSiteKind.HouseAcceptPoint, new(-56.2f, -55), 0, new(2.8f, 4f));
+        w.Add(WorldSiteNames.HouseDoor, WorldSiteKind.HouseDoor, new(-53.4f, -55), 90, new(0.55f, 0.1f));
+        w.Add(WorldSiteNames.HouseStation, WorldSiteKind.HouseStation, new(-52, -50.2f), 90, new(0.8f, 0.5f));
+        w.Add(WorldSiteNames.HouseUnlockSign, WorldSiteKind.HouseUnlockSign, new(-46.5f, -47.8f), 0, new(1.2f, 0.2f));
         w.Add(WorldSiteNames.FurnitureWorkshop, WorldSiteKind.FurnitureWorkshop, new(-40, -85), 0, new(7, 5));
         w.Add(WorldSiteNames.SpecialOrderTruck, WorldSiteKind.SpecialOrderTruck, new(18, -76), 90, new(4, 2));
         w.Add(WorldSiteNames.SpecialOrderRequester, WorldSiteKind.SpecialOrderRequester, new(25, -71), 180, new(0.5f, 0.5f));

@@ -50,6 +50,10 @@ public enum WorldSiteKind
     BridgeReceiverZone,
     BridgePlacementPoint,
     BridgeAcceptPoint,
+    HouseStation,
+    HouseAcceptPoint,
+    HouseDoor,
+    HouseUnlockSign,
 }
 
 /// <summary>

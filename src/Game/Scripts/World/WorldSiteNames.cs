@@ -37,6 +37,10 @@ public static class WorldSiteNames
     public const string TimberTruckYard = "TimberTruckYard";
     public const string TimberTruckParking = "TimberTruckParking";
     public const string HousePlot = "HousePlot";
+    public const string HouseStation = "HouseStation";
+    public const string HouseAcceptPoint = "HouseAcceptPoint";
+    public const string HouseDoor = "HouseDoor";
+    public const string HouseUnlockSign = "HouseUnlockSign";
     public const string FurnitureWorkshop = "FurnitureWorkshop";
     public const string SpecialOrderTruck = "SpecialOrderTruck";
     public const string SpecialOrderRequester = "SpecialOrderRequester";

@@ -1,5 +1,4 @@
 using Calderwynfield.Engine;
-using Calderwynfield.Leaderboard;
 using Calderwynfield.Managers;
 using Calderwynfield.Systems;
 using Calderwynfield.Systems.Notifications;
@@ -7,9 +6,8 @@ using Calderwynfield.Systems.Notifications;
 namespace Calderwynfield.Monetization;
 
 /// <summary>
-/// The services that talk to the platform beside the game: analytics, adaptive resolution and the in-app review
-/// requests of the game-services handler in the boot scene (they live on), the reminders and the in-app update
-/// check in the game scene.
+/// The services that talk to the platform beside the game: analytics and adaptive resolution in the boot scene
+/// (they live on), the reminders and the in-app update check in the game scene.
 /// </summary>
 public sealed class LiveOpsFeature : IGameFeature
 {
@@ -25,7 +23,6 @@ public sealed class LiveOpsFeature : IGameFeature
     {
         AnalyticsSystem.Create();
         AdaptiveResolutionSystem.Create();
-        new GameObject(nameof(PlayStoreServicesHandler)).AddComponent<PlayStoreServicesHandler>();
     }
 
     public void BuildGameScene(SceneBuild build)

@@ -1,3 +1,4 @@
+using Calderwynfield.Carryables;
 using Calderwynfield.Engine;
 using Calderwynfield.Tree;
 using Calderwynfield.WoodProccessing;
@@ -14,6 +15,21 @@ public sealed class SpecialOrderTreeResourceProbe
     {
         if (tree is null || !EngineObject.Alive(tree) || result is null || tree.IsFullyHarvested || IsFelled(tree))
         {
+            return;
+        }
+
+        // A tree whose felled side is not built yet has every log it will have.
+        if (tree.GetComponent<TreeFelledStateBuilder>() is { HasFelledSide: false } unbuilt)
+        {
+            foreach (var item in unbuilt.UnbuiltSideLogs)
+            {
+                if (CarryableAssets.GetItemConfig(item) is { ProcessingStage: WoodProcessingStage.RawLog } config
+                    && WoodResourceDescriptorUtility.CreateFromConfig(config) is { WoodType: not WoodType.None } logDescriptor)
+                {
+                    result.AddAmount(logDescriptor, 1);
+                }
+            }
+
             return;
         }
 

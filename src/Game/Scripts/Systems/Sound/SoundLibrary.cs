@@ -155,6 +155,11 @@ public static class SoundLibrary
             table[name] = make;
         }
 
+        foreach (var (name, make) in FurnitureWorkshop.FurnitureWorkshopSounds.Generators())
+        {
+            table[name] = make;
+        }
+
         foreach (var (name, make) in SpecialOrders.SpecialOrderSounds.Generators())
         {
             table[name] = make;
@@ -225,7 +230,17 @@ public static class SoundLibrary
             table[name] = make;
         }
 
+        foreach (var (name, make) in HouseConstruction.HouseConstructionSounds.Generators())
+        {
+            table[name] = make;
+        }
+
         foreach (var (name, make) in PurchasableDecor.DecorSounds.Generators())
+        {
+            table[name] = make;
+        }
+
+        foreach (var (name, make) in FortuneWheel.WheelOfFortuneSounds.Generators())
         {
             table[name] = make;
         }

@@ -33,6 +33,7 @@ public sealed class GameUI : Behaviour
     [SerializeField] private Button? _shopButton;
     [SerializeField] private Canvas? _gameUICanvas;
     [SerializeField] private GameObject? _pauseButton;
+    [SerializeField] private GameObject? _leaderboardButtons;
     [SerializeField] private Text? _appVersion;
     [SerializeField] private Image? _savePanelBack;
     [SerializeField] private Text? _savePanelText;
@@ -48,6 +49,11 @@ public sealed class GameUI : Behaviour
     public static event Action? OnPauseClick;
 
     public Button? ShopButton => _shopButton;
+
+    /// <summary>The holder of the leaderboard buttons, shown and hidden with the shop button (the tutorial's shop step aside).</summary>
+    public GameObject? LeaderboardButtons => _leaderboardButtons;
+
+    public void ConfigureLeaderboardButtons(GameObject? holder) => _leaderboardButtons = holder;
 
     public Canvas? GameUICanvas => _gameUICanvas;
 
@@ -196,6 +202,11 @@ public sealed class GameUI : Behaviour
         {
             _shopButton.gameObject.SetActive(visible);
         }
+
+        if (_leaderboardButtons is not null && Alive(_leaderboardButtons))
+        {
+            _leaderboardButtons.SetActive(visible);
+        }
     }
 
     private void OnStartTutorial()
@@ -206,9 +217,9 @@ public sealed class GameUI : Behaviour
 
     private void OnLaunchTutorialStage(TutorialStageConfig stage)
     {
-        if (stage.ExpectedAction == TutorialActionTypes.OpenShop)
+        if (stage.ExpectedAction == TutorialActionTypes.OpenShop && _shopButton is not null && Alive(_shopButton))
         {
-            SetShopVisible(true);
+            _shopButton.gameObject.SetActive(true);
         }
     }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Calderwynfield.Engine;
 using Calderwynfield.Engine.UI;
 using Calderwynfield.Joystick;
+using Calderwynfield.Leaderboard;
 using Calderwynfield.Monetization;
 using Calderwynfield.Systems;
 
@@ -9,8 +10,8 @@ namespace Calderwynfield.UI;
 
 /// <summary>
 /// Builds the HUD root on the HUD canvas: the version label and the money panel in the upper left with the money
-/// toasts below it, the pause and shop buttons in the upper right, the saved toast at the top, and the group of
-/// rewarded buttons on the right.
+/// toasts below it, the pause and shop buttons in the upper right, the saved toast at the top, the group of
+/// rewarded buttons on the right, and under it at the right edge one button per leaderboard.
 /// </summary>
 public static class GameUIBuilder
 {
@@ -20,7 +21,13 @@ public static class GameUIBuilder
     private static readonly Color CoinColor = new(1f, 0.8f, 0.25f);
 
     /// <summary>The pieces of one built HUD.</summary>
-    public sealed record Parts(GameUI GameUI, MoneyResourcePanel Money, ChangeMoneyPanelSpawner Toasts, RewardedButtonsGroup Rewarded);
+    public sealed record Parts(GameUI GameUI, MoneyResourcePanel Money, ChangeMoneyPanelSpawner Toasts, RewardedButtonsGroup Rewarded,
+        IReadOnlyList<LeaderboardButton> Leaderboards);
+
+    /// <summary>The caption key of each leaderboard's button.</summary>
+    public static string LeaderboardTextKey(LeaderboardTypes type) => "LeaderBoard_Button_" + type;
+
+    private static readonly Vector2 LeaderboardButtonSize = new(72f, 60f);
 
     public static Parts Build(Canvas hud)
     {
@@ -53,11 +60,45 @@ public static class GameUIBuilder
         rewarded.CanvasGroup = rewardedGroup;
         rewarded.InfiniteStamina = RewardedButtonPanelBuilder.Create(rewardedRect.transform, RewardedPlacementTypes.InfiniteStaminaContext, Vector2.Zero);
 
+        var leaderboardHolder = AnchoredRect.Fill(root, "LeaderboardButtons");
+        var leaderboards = BuildLeaderboardButtons(leaderboardHolder);
+
         var ui = root.gameObject.AddComponent<GameUI>();
         ui.Configure(hud, shop, pause.gameObject, version, toastBack, toastText);
+        ui.ConfigureLeaderboardButtons(leaderboardHolder.gameObject);
         pause.onClick.AddListener(ui.OnPauseButtonPressed);
         root.gameObject.SetActive(true);
-        return new Parts(ui, money, toasts, rewarded);
+        return new Parts(ui, money, toasts, rewarded, leaderboards);
+    }
+
+    /// <summary>
+    /// A column at the right edge, under the rewarded buttons and right of the push button and the rent button: one
+    /// small button per leaderboard, hidden until the player is signed in to the game services.
+    /// </summary>
+    private static List<LeaderboardButton> BuildLeaderboardButtons(RectTransform root)
+    {
+        var buttons = new List<LeaderboardButton>();
+        var y = -304f;
+        foreach (var type in LeaderboardHandler.Boards)
+        {
+            var (button, caption) = ShellWidgets.Button(root, "LeaderboardButton_" + type, new Vector2(1f, 1f), new Vector2(-46f, y),
+                LeaderboardButtonSize, new Color(0.09f, 0.11f, 0.1f, 0.8f), 12);
+            caption.color = MoneyColor;
+            // The caption below the key plate (upper left) and the board's gold mark (upper right).
+            caption.rectTransform.sizeDelta = new Vector2(-6f, -26f);
+            caption.rectTransform.anchoredPosition = new Vector2(0f, -11f);
+            var marker = AnchoredRect.At(button, "Marker", new Vector2(1f, 1f), new Vector2(-22f, -13f), new Vector2(30f, 4f));
+            ShellWidgets.Panel(marker, CoinColor, raycast: false);
+            var group = button.gameObject.AddComponent<CanvasGroup>();
+            button.gameObject.SetActive(false);
+            var leaderboard = button.gameObject.AddComponent<LeaderboardButton>();
+            leaderboard.Configure(group, button, type, hideWhenNotAuthenticated: true, text: caption, textCode: LeaderboardTextKey(type));
+            button.gameObject.SetActive(true);
+            buttons.Add(leaderboard);
+            y -= LeaderboardButtonSize.Y + 8f;
+        }
+
+        return buttons;
     }
 
     private static MoneyResourcePanel BuildMoneyPanel(RectTransform root)

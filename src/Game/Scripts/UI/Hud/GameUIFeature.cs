@@ -13,6 +13,9 @@ public sealed class GameUIFeature : IGameFeature
     /// <summary>The key that presses the shop button on a desktop.</summary>
     public const KeyCode ShopKey = KeyCode.B;
 
+    /// <summary>The keys that press the leaderboard buttons on a desktop, in the order of the boards.</summary>
+    public static readonly KeyCode[] LeaderboardKeys = [KeyCode.J, KeyCode.K, KeyCode.L];
+
     /// <summary>Where the key plates of the upper right buttons sit: on their lower edge.</summary>
     private static readonly System.Numerics.Vector2 BelowButton = new(0.5f, 0f);
 
@@ -42,6 +45,12 @@ public sealed class GameUIFeature : IGameFeature
         if (parts.GameUI.PauseButton?.GetComponent<RectTransform>() is { } pauseButton)
         {
             KeyHint.Add(pauseButton, "Esc", BelowButton, inside: true);
+        }
+
+        for (var i = 0; i < parts.Leaderboards.Count && i < LeaderboardKeys.Length; i++)
+        {
+            KeyHint.Bind(build.Scene, LeaderboardKeys[i], parts.Leaderboards[i].GetComponent<RectTransform>()!,
+                LeaderboardKeys[i].ToString(), KeyHint.UpperLeft, inside: true);
         }
 
         pause.gameObject.AddComponent<PauseKeyBinding>().Configure(

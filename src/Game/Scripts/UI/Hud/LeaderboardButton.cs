@@ -1,9 +1,8 @@
-using Calderwynfield.Achievements;
-using Calderwynfield.Engine;
 using Calderwynfield.Engine.Platform;
 using Calderwynfield.Engine.UI;
+using Calderwynfield.Engine;
 using Calderwynfield.Leaderboard;
-using PlayStoreServicesHandler = Calderwynfield.Achievements.PlayStoreServicesHandler;
+using Calderwynfield.Managers;
 using Calderwynfield.Systems.Sound;
 
 namespace Calderwynfield.UI;

@@ -14,9 +14,9 @@ internal static class SiteMarkers
     private const float BorderHeight = 0.12f;
 
     /// <summary>
-    /// The kinds that get no marker: the tools shop with its rack, the trees, the built stations, the processing yard, the timber truck's yard and the order truck with its requester, the furniture workshop's hall and the bridge with its station, zone and points stand for themselves and
+    /// The kinds that get no marker: the tools shop with its rack, the trees, the built stations, the processing yard, the timber truck's yard and the order truck with its requester, the furniture workshop's hall, the bridge with its station, zone and points and the house with its station, door and sign stand for themselves and
     /// the zone under the map is not seen; the storage yard, the river's zones, approach, storage slots and sound
-    /// points are the built river; the money case's spots, the decorations and the collectables stand for themselves.
+    /// points are the built river; the money case's spots, the decorations, the collectables and the wheel of fortune stand for themselves.
     /// </summary>
     public static bool IsMarked(WorldSiteKind kind) =>
         kind is not (WorldSiteKind.ToolsShop or WorldSiteKind.ToolStand
@@ -31,9 +31,11 @@ internal static class SiteMarkers
             or WorldSiteKind.ChainsawPedestal or WorldSiteKind.RefuelStation
             or WorldSiteKind.SpecialOrderTruck or WorldSiteKind.SpecialOrderRequester
             or WorldSiteKind.MoneyCaseSpot or WorldSiteKind.DecorationSpot or WorldSiteKind.CollectableSpot
-            or WorldSiteKind.FurnitureWorkshop
+            or WorldSiteKind.FurnitureWorkshop or WorldSiteKind.WheelOfFortune
             or WorldSiteKind.BridgeSite or WorldSiteKind.BridgeStation or WorldSiteKind.BridgeReceiverZone
-            or WorldSiteKind.BridgePlacementPoint or WorldSiteKind.BridgeAcceptPoint);
+            or WorldSiteKind.BridgePlacementPoint or WorldSiteKind.BridgeAcceptPoint
+            or WorldSiteKind.HousePlot or WorldSiteKind.HouseStation or WorldSiteKind.HouseAcceptPoint or WorldSiteKind.HouseDoor
+            or WorldSiteKind.HouseUnlockSign);
 
     /// <summary>The muted colour of a kind's marker.</summary>
     public static Color ColorOf(WorldSiteKind kind) => kind switch

@@ -1,6 +1,6 @@
 using Calderwynfield.Engine;
 
-namespace Calderwynfield.Achievements;
+namespace Calderwynfield.Managers;
 
 /// <summary>When the game asks the player for a review: the pause between two requests and the moments of play that prompt one.</summary>
 public sealed class RateUsConfig : ConfigAsset

@@ -1,0 +1,165 @@
+using System.Numerics;
+using Calderwynfield.Engine;
+using Calderwynfield.Engine.UI;
+using Calderwynfield.Monetization;
+using Calderwynfield.UI;
+
+namespace Calderwynfield.FurnitureWorkshop;
+
+/// <summary>
+/// Builds the crafting window in code (canvas units of the 1280×720 reference screen): the hint at the top, the
+/// recipe list with its row template in the middle, the note about missing boards, the assembly, polishing and
+/// final panels, the preview rotation zone and the exit button at the upper right.
+/// </summary>
+public static class FurnitureCraftingViewsBuilder
+{
+    public static readonly Vector2 ListSize = new(820f, 470f);
+
+    public const float RowHeight = 96f;
+
+    private static readonly Color RowColor = new(1f, 1f, 1f, 0.07f);
+    private static readonly Color PriceColor = new(0.62f, 0.9f, 0.55f);
+    private static readonly Color NoteColor = new(1f, 0.72f, 0.45f);
+
+    /// <summary>The inactive window template under <paramref name="parent"/>.</summary>
+    public static FurnitureCraftingMiniGameUI BuildWindowTemplate(Transform? parent)
+    {
+        var (root, canvas) = ShellWidgets.OverlayRoot("FurnitureCraftingWindow", parent, PurchaseWindowBuilder.SortingOrder);
+
+        var zone = AnchoredRect.Between(canvas, "PreviewRotationZone", new Vector2(0.2f, 0.18f), new Vector2(0.8f, 0.82f), Vector2.Zero, Vector2.Zero);
+        var zoneImage = zone.gameObject.AddComponent<Image>();
+        zoneImage.color = new Color(0f, 0f, 0f, 0f);
+        var rotationZone = zone.gameObject.AddComponent<FurniturePreviewRotationInputZone>();
+        zone.gameObject.SetActive(false);
+
+        var hint = BuildHint(canvas);
+        var (recipes, note, noteText) = BuildRecipeList(canvas);
+        var assembly = AnchoredRect.Fill(canvas, "AssemblyPanel").gameObject.AddComponent<FurnitureAssemblyPanel>();
+        assembly.gameObject.SetActive(false);
+        var polishing = BuildPolishingPanel(canvas);
+        var final = BuildFinalPreviewPanel(canvas);
+
+        var (exit, caption) = ShellWidgets.Button(canvas, "ExitButton", new Vector2(1f, 1f), new Vector2(-52f, -52f), new Vector2(72f, 72f),
+            ShellWidgets.ButtonColor, 34);
+        caption.text = "X";
+
+        var window = root.AddComponent<FurnitureCraftingMiniGameUI>();
+        window.ExitButton = exit;
+        window.RecipeSelectionPanel = recipes;
+        window.AssemblyPanel = assembly;
+        window.PolishingPanel = polishing;
+        window.FinalPreviewPanel = final;
+        window.HintPanel = hint;
+        window.EmptyInputHintGroup = note;
+        window.EmptyInputHintText = noteText;
+        window.PreviewRotationZones = [rotationZone];
+        return window;
+    }
+
+    private static FurnitureCraftingHintPanel BuildHint(Canvas canvas)
+    {
+        var panel = AnchoredRect.At(canvas, "HintPanel", new Vector2(0.5f, 1f), new Vector2(0f, -62f), new Vector2(760f, 104f));
+        ShellWidgets.Panel(panel, ShellWidgets.PanelColor, raycast: false);
+        var title = ShellWidgets.Label(panel, "Title", new Vector2(0.5f, 1f), new Vector2(0f, -26f), new Vector2(720f, 40f), 30,
+            TextAnchor.MiddleCenter, ShellWidgets.AccentColor);
+        var details = ShellWidgets.Label(panel, "Details", new Vector2(0.5f, 0f), new Vector2(0f, 32f), new Vector2(720f, 52f), 22,
+            TextAnchor.MiddleCenter, ShellWidgets.TextColor);
+        var hint = panel.gameObject.AddComponent<FurnitureCraftingHintPanel>();
+        hint.TitleText = title;
+        hint.DetailsText = details;
+        panel.gameObject.SetActive(false);
+        return hint;
+    }
+
+    private static (FurnitureRecipeSelectionPanel Panel, CanvasGroup Note, Text NoteText) BuildRecipeList(Canvas canvas)
+    {
+        var panel = AnchoredRect.At(canvas, "RecipeSelectionPanel", AnchoredRect.Centre, new Vector2(0f, -40f), ListSize);
+        ShellWidgets.Panel(panel, ShellWidgets.PanelColor);
+        var items = AnchoredRect.Between(panel, "Items", Vector2.Zero, Vector2.One, new Vector2(0f, -4f), new Vector2(-36f, -36f));
+        var layout = items.gameObject.AddComponent<VerticalLayoutGroup>();
+        layout.spacing = 10f;
+        layout.childControlHeight = false;
+        layout.childForceExpandHeight = false;
+
+        var template = BuildRow(panel, ListSize.X - 36f);
+
+        var noteRect = AnchoredRect.At(canvas, "EmptyInputHint", AnchoredRect.Centre, new Vector2(0f, -ListSize.Y * 0.5f - 76f), new Vector2(820f, 52f));
+        ShellWidgets.Panel(noteRect, new Color(0.25f, 0.12f, 0.06f, 0.9f), raycast: false);
+        var noteText = ShellWidgets.Label(AnchoredRect.Fill(noteRect, "Text"), 24, TextAnchor.MiddleCenter, NoteColor);
+        var note = noteRect.gameObject.AddComponent<CanvasGroup>();
+        noteRect.gameObject.SetActive(false);
+
+        var list = panel.gameObject.AddComponent<FurnitureRecipeSelectionPanel>();
+        list.ItemsRoot = items.transform;
+        list.ItemTemplate = template;
+        panel.gameObject.SetActive(false);
+        return (list, note, noteText);
+    }
+
+    /// <summary>The inactive row template: name and requirement on the left, price and progress in the middle, the buttons on the right.</summary>
+    private static FurnitureRecipeItemView BuildRow(RectTransform parent, float width)
+    {
+        var row = AnchoredRect.At(parent, "RecipeItemTemplate", new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(width, RowHeight));
+        row.gameObject.SetActive(false);
+        ShellWidgets.Panel(row, RowColor, raycast: false);
+        var icon = AnchoredRect.At(row, "Icon", new Vector2(0f, 0.5f), new Vector2(52f, 0f), new Vector2(72f, 72f)).gameObject.AddComponent<Image>();
+        icon.raycastTarget = false;
+        icon.enabled = false;
+        var name = ShellWidgets.Label(row, "Name", new Vector2(0f, 1f), new Vector2(230f, -28f), new Vector2(300f, 40f), 30,
+            TextAnchor.MiddleLeft, ShellWidgets.TextColor);
+        var header = ShellWidgets.Label(row, "RequirementHeader", new Vector2(0f, 0f), new Vector2(230f, 34f), new Vector2(300f, 22f), 18,
+            TextAnchor.MiddleLeft, ShellWidgets.AccentColor);
+        var requirement = ShellWidgets.Label(row, "Requirement", new Vector2(0f, 0f), new Vector2(230f, 13f), new Vector2(300f, 22f), 18,
+            TextAnchor.MiddleLeft, NoteColor);
+        var price = ShellWidgets.Label(row, "SellPrice", new Vector2(0.5f, 0.5f), new Vector2(40f, 12f), new Vector2(140f, 40f), 30,
+            TextAnchor.MiddleCenter, PriceColor);
+        var progress = ShellWidgets.Label(row, "RewardedProgress", new Vector2(0.5f, 0.5f), new Vector2(40f, -24f), new Vector2(140f, 28f), 22,
+            TextAnchor.MiddleCenter, ShellWidgets.AccentColor);
+        var (craft, craftText) = ShellWidgets.Button(row, "CraftButton", new Vector2(1f, 0.5f), new Vector2(-150f, 0f), new Vector2(270f, 64f),
+            ShellWidgets.OnColor, 26);
+        var rewarded = RewardedButtonPanelBuilder.Create(row.transform, RewardedPlacementTypes.FurnitureRecipeUnlock, new Vector2(width * 0.5f - 150f, 0f));
+        rewarded.GetComponent<RectTransform>()!.sizeDelta = new Vector2(270f, 64f);
+        rewarded.gameObject.SetActive(false);
+
+        var view = row.gameObject.AddComponent<FurnitureRecipeItemView>();
+        view.NameText = name;
+        view.RequirementHeaderText = header;
+        view.RequirementText = requirement;
+        view.CraftButtonText = craftText;
+        view.RewardedProgressText = progress;
+        view.SellPriceText = price;
+        view.IconImage = icon;
+        view.CraftButton = craft;
+        view.RewardedUnlockPanel = rewarded;
+        return view;
+    }
+
+    private static FurnitureSimpleStagePanel BuildPolishingPanel(Canvas canvas)
+    {
+        var rect = AnchoredRect.Fill(canvas, "PolishingPanel");
+        var (button, caption) = ShellWidgets.Button(rect, "ContinueButton", new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(300f, 72f),
+            ShellWidgets.OnColor, 28);
+        var finger = AnchoredRect.At(rect, "TutorialFinger", AnchoredRect.Centre, new Vector2(0f, -60f), new Vector2(120f, 120f));
+        ShellWidgets.Label(finger, 84, TextAnchor.MiddleCenter, ShellWidgets.TextColor).text = "↔";
+        var group = finger.gameObject.AddComponent<CanvasGroup>();
+        finger.gameObject.SetActive(false);
+        var panel = rect.gameObject.AddComponent<FurnitureSimpleStagePanel>();
+        panel.ContinueButton = button;
+        panel.ContinueButtonText = caption;
+        panel.TutorialFingerCanvasGroup = group;
+        rect.gameObject.SetActive(false);
+        return panel;
+    }
+
+    private static FurnitureFinalPreviewPanel BuildFinalPreviewPanel(Canvas canvas)
+    {
+        var rect = AnchoredRect.Fill(canvas, "FinalPreviewPanel");
+        var (button, caption) = ShellWidgets.Button(rect, "DoneButton", new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(300f, 72f),
+            ShellWidgets.OnColor, 28);
+        var panel = rect.gameObject.AddComponent<FurnitureFinalPreviewPanel>();
+        panel.DoneButton = button;
+        panel.DoneButtonText = caption;
+        rect.gameObject.SetActive(false);
+        return panel;
+    }
+}

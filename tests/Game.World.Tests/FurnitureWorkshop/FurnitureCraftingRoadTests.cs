@@ -1,0 +1,137 @@
+using System.Numerics;
+using Calderwynfield.Carryables;
+using Calderwynfield.Engine;
+using Calderwynfield.FurnitureWorkshop;
+using Calderwynfield.Game.Tests.Road;
+using Calderwynfield.Game.Tests.Saving;
+using Calderwynfield.Player;
+using Calderwynfield.Systems;
+using Calderwynfield.Tools;
+using Calderwynfield.WoodProccessing;
+using Xunit.Abstractions;
+
+namespace Calderwynfield.Game.Tests.FurnitureWorkshop;
+
+/// <summary>The booted game played with keys and the mouse at the workbench: the recipe list, the chair picked, its parts dragged onto their ghosts.</summary>
+public sealed class FurnitureCraftingRoadTests(ITestOutputHelper output) : IDisposable
+{
+    private readonly HeadlessHost _host = new HeadlessHost().CaptureLog();
+    private readonly TempDataFolder _folder = new();
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        _folder.Dispose();
+    }
+
+    [Fact]
+    public void At_the_bench_E_opens_the_recipes_the_chair_is_picked_and_its_parts_are_dragged_onto_their_ghosts()
+    {
+        var player = new RoadPlayer(_host);
+        player.Boot(FurnitureCraftingScene.Document());
+        var workshop = EngineObject.FindObjectsOfType<FurnitureWorkshopStation>().Single();
+        var crafting = EngineObject.FindObjectsOfType<FurnitureCraftingMiniGame>().Single();
+        var boards = workshop.CurrentInput!;
+        Assert.Equal(FurnitureWorkshopState.ReadyWithInput, workshop.WorkshopState);
+
+        // Through the door to the front of the bench.
+        var site = workshop.transform;
+        var bench = site.TransformPoint(FurnitureWorkshopBuilder.BenchPosition);
+        player.Player.PlaceCharacter(site.TransformPoint(new Vector3(0f, 1.2f, 7f)), site.rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI));
+        player.Run(1f);
+        player.WalkTo("walk in through the door", 0.4f, 20f, site.TransformPoint(new Vector3(0f, 0f, 3.5f)), site.TransformPoint(new Vector3(0.3f, 0f, -0.3f)));
+        player.LookAt("look at the bench", bench + Vector3.UnitY * 0.8f);
+        player.ExpectOffer("the bench offers crafting", InteractionTypes.CraftFurniture);
+        player.Press(KeyCode.E);
+        player.Until("the crafting window opens", () => crafting.CraftingUI is not null, 1f, "E did not open it");
+        var tools = player.Player.Interaction!.ToolsController!;
+        Assert.True(tools.HasBlockReason(ToolBlockReason.MiniGame));
+        Assert.Equal(FurnitureWorkshopState.RecipeSelection, workshop.WorkshopState);
+        player.Run(0.8f);
+
+        // The three kinds of row: the chair to make, the table for advertisements, the oak cabinet out of reach with pine.
+        var rows = crafting.CraftingUI!.RecipeSelectionPanel!.SpawnedItems;
+        Assert.Equal(["chair", "table", "cabinet", "wall_shelf"], rows.Select(r => r.Recipe!.RecipeId));
+        var chair = rows[0];
+        Assert.True(chair.CraftButton!.interactable && chair.CraftButton.gameObject.activeInHierarchy);
+        Assert.True(rows[1].RewardedUnlockPanel!.RewardedButton!.gameObject.activeInHierarchy);
+        Assert.False(rows[1].CraftButton!.gameObject.activeSelf);
+        Assert.Equal("0/3", rows[1].RewardedProgressText!.text);
+        Assert.False(rows[2].CraftButton!.interactable);
+        Assert.Equal(Localization.Get("FurnitureRecipe_RequiredWoodType") + ": " + Localization.Get("Tree_Oak"), rows[2].RequirementText!.text);
+        Assert.Equal("300$", chair.SellPriceText!.text);
+
+        player.Click("make the chair", chair.CraftButton.GetComponent<RectTransform>()!);
+        var assembly = crafting.AssemblyController!;
+        Assert.True(assembly.IsActive);
+        Assert.False(crafting.CraftingUI.ExitButton!.gameObject.activeSelf);
+        Assert.True(boards.IsPickupBlockedByGameplay);
+        player.Until("the parts drop onto the bench", () => !assembly.IsSpawning, 2f, "they still hang");
+        player.Run(1.5f);
+
+        var installed = 0;
+        var attempts = 0;
+        var knocks = 0;
+        assembly.OnPartInstalled += _ => installed++;
+        FurnitureAssemblyPart.OnPhysicalPartCollision += (_, _) => knocks++;
+        while (assembly.IsActive && attempts++ < 40)
+        {
+            var part = assembly.Parts.Where(p => !p.IsInstalled && assembly.IsPartValidForCurrentStep(p))
+                .OrderBy(p => Camera.main!.WorldToScreenPoint(p.transform.position).Z).First();
+            if (Drag(player, assembly, part))
+            {
+                player.Until("the part settles on its ghost", () => !assembly.IsInstallingPart, 1f, "it still flies");
+                if (installed == 2)
+                {
+                    Assert.Equal(2, assembly.Parts.Count(p => p.IsInstalled));
+                }
+            }
+        }
+
+        Assert.Equal(6, installed);
+        Assert.True(knocks > 0, "the parts never knocked on the bench");
+        player.Until("the assembly ends", () => !crafting.IsActive, 2f, "the mini-game still runs");
+        // Until the customisation stages land, the session ends here and the boards are free again.
+        Assert.Null(crafting.Session);
+        Assert.False(boards.IsPickupBlockedByGameplay);
+        Assert.Same(boards, workshop.CurrentInput);
+        Assert.Equal(FurnitureWorkshopState.ReadyWithInput, workshop.WorkshopState);
+        Assert.False(tools.HasBlockReason(ToolBlockReason.MiniGame));
+        Assert.Empty(assembly.Parts);
+        var errors = _host.Log.Where(l => l.Type is LogType.Error or LogType.Exception).Select(l => l.Message).ToList();
+        Assert.Equal(["Furniture material selection controller is missing."], errors);
+    }
+
+    /// <summary>Presses the left mouse button on the part, moves towards its ghost and lets go; true when the part was installed.</summary>
+    private bool Drag(RoadPlayer player, FurnitureAssemblyController assembly, FurnitureAssemblyPart part)
+    {
+        var camera = Camera.main!;
+        var start = camera.WorldToScreenPoint(part.transform.position);
+        player.Input.MoveMouse(new Vector2(start.X, start.Y));
+        player.Step();
+        player.Input.MouseButton(0, true);
+        player.Step();
+        var held = assembly.DraggedPart;
+        output.WriteLine($"{Time.time:F2}: pressed on {part.PartId}, holding {held?.PartId ?? "nothing"}");
+        if (held is null)
+        {
+            player.Input.MouseButton(0, false);
+            player.Step();
+            return false;
+        }
+
+        var valid = assembly.IsPartValidForCurrentStep(held);
+        // A wrong part on top of the one wanted is put aside, to the bench's far right.
+        var goal = camera.WorldToScreenPoint(valid ? assembly.CurrentGhostPart!.transform.position : assembly.transform.TransformPoint(new Vector3(0.95f, 1.1f, 0.2f)));
+        for (var i = 1; i <= 30 && !held.IsInstalled; i++)
+        {
+            var at = Vector3.Lerp(start, goal, MathF.Min(1f, i / 20f));
+            player.Input.MoveMouse(new Vector2(at.X, at.Y));
+            player.Step();
+        }
+
+        player.Input.MouseButton(0, false);
+        player.Step();
+        return held.IsInstalled;
+    }
+}
