@@ -3,9 +3,11 @@
 # minutes). Three runs of the game on saves past the first-play tutorial:
 #   1. --alpha-shot: the one transparent screenshot once the loading screen is gone, written into Screenshots/ beside
 #      the game's Data folder; its corner pixel (the sky) must have alpha 0 and most of the picture must be opaque;
-#   2. --decal-tester: a left click on the ground in front of the player leaves the orange test decal lying on it;
+#   2. --decal-tester: a left click, looking at the ground in front of the player, leaves the orange test decal lying
+#      on it under the look cursor;
 #   3. --gizmos: the player walks (W) through the open furniture workshop's door and sees the workbench's clearance
-#      box outlined in its light blue; then a look over the pine forest shows its scatter volume in cyan.
+#      box outlined in its light blue and the assembly's drag bounds in cyan; then a look over the pine forest shows
+#      its scatter volume in cyan.
 # Screenshots (F12) land in each run's screenshots/; the script prints their paths, and PASS or FAIL for what it
 # reads from the logs and the pictures. Needs xvfb, xdotool, python3 and dotnet. Exits 0 only when all checks pass.
 source "$(dirname "$0")/desktop-run-common.sh"
@@ -69,13 +71,14 @@ no_errors "$log"
 case "${ONLY:-all}" in all|2)
 two="$root/2-decal"; past_tutorial_save "$two" 0 -3.3 -40 0 35
 launch "$two" --decal-tester
-settle 16 560 470
+settle 16
 shoot "the ground before the click"
-click 560 470 1
+# The mouse look holds the cursor in the middle of the window: the click aims along the view, at the look cursor.
+xdotool mousedown 1; sleep 0.12; xdotool mouseup 1; sleep 1
 decal=$(new_screenshot 30)
 echo "screenshot (the decal on the ground): $decal"
 stop_game
-check "the orange decal lies where the ground was clicked" "$(( $(near_colour "$decal" 500 420 620 520 235 105 12 60) > 300 ))" "1"
+check "the orange decal lies on the ground under the look cursor" "$(( $(near_colour "$decal" 580 300 700 420 235 105 12 60) > 300 ))" "1"
 no_errors "$log"
 ;; esac
 
@@ -85,16 +88,17 @@ write_save "$three" "{'Tutorial': past_tutorial, 'WoodProcessingStations': {
     'Stations': [{'StationId': s, 'IsOpened': True, 'UpgradeLevel': 0} for s in ['station_debarking', 'station_rectangle_beam',
                  'station_board_production', 'station_board_polishing', 'station_furniture_workshop']],
     'IsFurnitureWorkshopAvailableTutorialCompleted': True, 'IsFurnitureWorkshopOpenTutorialCompleted': True}}"
-stand "$three" -40 -50 -72 180 12
+stand "$three" -40 -50 -78.5 180 12
 launch "$three" --gizmos
 settle 16
 shoot "before the workshop's door"
-key w 1.4; sleep 1
-shoot "at the door"
-key w 1.2; sleep 1
+key w 0.8; sleep 1
+shoot "in the doorway"
+key w 1.2; sleep 1.5
 box=$(new_screenshot 30)
 echo "screenshot (inside the workshop: the clearance box): $box"
 check "the clearance box is outlined in its light blue" "$(( $(near_colour "$box" 0 0 1280 720 51 204 255 40) > 200 ))" "1"
+check "the assembly's drag bounds are outlined in cyan" "$(( $(near_colour "$box" 0 0 1280 720 0 255 255 30) > 200 ))" "1"
 stop_game
 four="$root/4-forest"; past_tutorial_save "$four" 0 -3.3 -40 0 0
 launch "$four" --gizmos

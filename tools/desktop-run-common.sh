@@ -293,3 +293,31 @@ no_errors() { # log file
 summary() {
     if [ "$failures" -eq 0 ]; then echo "ALL PASS"; else echo "$failures FAILED"; return 1; fi
 }
+
+# Stops the game and counts a failure when the log of its folder (the variable folder) holds an error or an exception.
+stop_checked() {
+    kill "$game" 2>/dev/null; wait "$game" 2>/dev/null; game=""
+    if grep -E "^(ERROR|EXCEPTION)" "$folder/log.txt" >/dev/null 2>&1; then
+        echo "FAIL: errors in $folder/log.txt"; failures=$((failures + 1))
+    fi
+}
+
+# Saves through the pause menu (Escape, its save button, Escape again).
+save_from_pause() {
+    key Escape 0.12
+    sleep 0.5
+    click 380 250 1.0
+    key Escape 0.12
+    sleep 0.5
+}
+
+# Starts the game on the folder given (options after it) and waits until the game scene runs (the money case's
+# controller reports ready), then a little more, and focuses the window.
+start_scene() {
+    folder="$1"; shift
+    launch "$folder" "$@"
+    wait_log "NativeRewardedMoneyPlacement\\] Ready" 1 60 || echo "the scene took long to come up"
+    sleep 5
+    focus
+    sleep 1.5
+}

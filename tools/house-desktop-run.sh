@@ -82,7 +82,7 @@ echo "screen (the introduction window): $(grab_screen intro)"
 click 640 458   # got it
 sleep 1
 shoot "the pointer at the station"
-press w; sleep 5; release w; sleep 1.5
+press w; wait_saved "$tutorial" "h['TutorialStep'] == 2"; release w; sleep 1.5
 echo "screen (the building-actions window): $(grab_screen actions)"
 sleep 1
 click 640 458   # got it
@@ -111,11 +111,14 @@ check "the paid completion finishes the foundation and costs money" \
 # 4. The last beam thrown onto the plot.
 throw="$root/4-throw"
 house_save "$throw" "$(unlocked house_foundation "$(foundation 6 3 False)")" 2000 "$both" 24
-stand "$throw" -49 2 -55 270 15
+stand "$throw" -50.5 2 -55 270 15
 start "$throw"
 shoot "the foundation one beam short, the beam on the shoulder"
-key e 0.2
-wait_saved "$throw" "[s['IsCompleted'] for s in h['StageProgress'] if s['StageId'] == 'house_foundation'] == [True]"
+# A loaded machine may drop the short press: throw again while the beam is still on the shoulder.
+for _ in 1 2 3; do
+    key e 0.2
+    wait_saved "$throw" "[s['IsCompleted'] for s in h['StageProgress'] if s['StageId'] == 'house_foundation'] == [True]" && break
+done
 shoot "the foundation finished: its model and effect"
 sleep 2
 shoot "1.5 s later: the stage-completed window"
@@ -144,8 +147,11 @@ house_save "$door" "$(unlocked house_roof "$(foundation 6 4 True), $(walls 8 4 T
 stand "$door" -50.6 2 -55 270 8
 start "$door"
 shoot "before the door"
-press w; sleep 1.4; release w; sleep 0.3
-shoot "the door swung open"
+press w; sleep 1.5
+shoot "walking into the door"
+sleep 2.5
+shoot "the door swung open, the player inside"
+release w
 stop_game
 
 # 7. The house built.

@@ -41,33 +41,9 @@ json.dump(doc, open(folder + "/Saves/Quorvandel.calderwynfield.json", "w"), inde
 PY
 }
 
-# Starts the game on a folder and waits until the game scene runs (the money case's controller reports ready), then a
-# little more.
-start() {
-    folder="$1"
-    launch "$folder" --tutorial off --seed "${SEED:-7}"
-    wait_log "NativeRewardedMoneyPlacement\] Ready" 1 60 || echo "the scene took long to come up"
-    sleep 5
-    focus
-    sleep 1.5
-}
-
-stop() {
-    kill "$game" 2>/dev/null; wait "$game" 2>/dev/null; game=""
-    if grep -E "^(ERROR|EXCEPTION)" "$folder/log.txt" >/dev/null 2>&1; then
-        echo "FAIL: errors in $folder/log.txt"; failures=$((failures + 1))
-    fi
-}
+start() { local f="$1"; shift; start_scene "$f" --tutorial off --seed "${SEED:-7}" "$@"; }
 
 saved() { python3 -c "import json,sys; d=json.load(open(sys.argv[1])); w=d.get('WheelOfFortune', {}); print($2)" "$1/Saves/$save_name" 2>/dev/null; }
-
-save_from_pause() {
-    key Escape 0.12
-    sleep 0.5
-    click 380 250 1.0
-    key Escape 0.12
-    sleep 0.5
-}
 
 # 1. The first spin, free.
 one="$root/first"
@@ -81,7 +57,7 @@ sleep "${SETTLE_WAIT:-7}"
 shoot "the settled face with the won sector"
 sleep 5
 save_from_pause
-stop
+stop_checked
 check "the prize lies in the world, its resting place saved" "$(saved "$one" "(w['RewardState'], w.get('SpawnedPrizePosition') is not None)")" "(2, True)"
 # The game again, the player moved to stand 1.6 m from the saved prize on the road's side, looking down at it.
 python3 - "$one/Saves/$save_name" <<'PY'
@@ -103,7 +79,7 @@ key e 0.25
 sleep 1.5
 shoot "the prize taken"
 save_from_pause
-stop
+stop_checked
 check "the prize was taken and the record cleared" "$(saved "$one" "(w['RewardState'], w['PendingPrizeId'], w['Spins'])")" "(0, '', 1)"
 
 # 2. The second spin, after the stand-in advertisement.
@@ -118,7 +94,7 @@ shoot "the stand-in advertisement"
 point "${WATCH_X:-396}" "${WATCH_Y:-503}"; sleep 0.4; xdotool mousedown 1; sleep 0.25; xdotool mouseup 1; sleep 2
 shoot "the face spinning after the advertisement"
 save_from_pause
-stop
+stop_checked
 check "the second spin is counted and its prize drawn" "$(saved "$two" "(w['Spins'], w['RewardState'] in (1, 2))")" "(2, True)"
 
 # 3. Quitting mid-spin, then the restart.
@@ -127,14 +103,14 @@ prepare "$three" 0
 start "$three"
 key e 0.25
 sleep 2
-stop
+stop_checked
 check "the drawn prize was saved before the face turned" "$(saved "$three" "(w['Spins'], w['RewardState'], w['PendingPrizeId'] != '')")" "(1, 1, True)"
 start "$three"
 look_drag "${CHUTE_DX:-128}" "${CHUTE_DY:-18}"
 sleep 0.5
 shoot "the prize hanging frozen at the chute"
 save_from_pause
-stop
+stop_checked
 check "the restored prize lies at the chute, counted once" "$(saved "$three" "(w['Spins'], w['RewardState'])")" "(1, 2)"
 
 summary

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Calderwynfield.Engine;
 using Calderwynfield.Engine.Raylib;
 using Calderwynfield.Managers;
@@ -384,8 +385,41 @@ internal static class ProcessMemory
         }
 
         return "; the largest resident mappings: " + string.Join(", ", rss.OrderByDescending(p => p.Value).Take(12)
-            .Select(p => string.Create(CultureInfo.InvariantCulture, $"{p.Key} {p.Value / 1024.0:F1} MB")));
+            .Select(p => string.Create(CultureInfo.InvariantCulture, $"{p.Key} {p.Value / 1024.0:F1} MB"))) + CHeap();
     }
+
+    /// <summary>The C heap as its allocator counts it: the bytes its arenas took from the system, in use and free.</summary>
+    private static string CHeap()
+    {
+        try
+        {
+            var m = mallinfo2();
+            return string.Create(CultureInfo.InvariantCulture,
+                $"; the C heap: arenas {m.Arena / 1048576.0:F1} MB ({m.InUse / 1048576.0:F1} in use, {m.Free / 1048576.0:F1} free), large blocks mapped alone {m.MappedBytes / 1048576.0:F1} MB");
+        }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
+        {
+            return "";
+        }
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct MallocInfo
+    {
+        public nuint Arena;
+        public nuint FreeChunks;
+        public nuint FastBins;
+        public nuint MappedBlocks;
+        public nuint MappedBytes;
+        public nuint MaxTotal;
+        public nuint FastBinBytes;
+        public nuint InUse;
+        public nuint Free;
+        public nuint Releasable;
+    }
+
+    [DllImport("libc")]
+    private static extern MallocInfo mallinfo2();
 
     private static Dictionary<string, long> ReadStatus()
     {

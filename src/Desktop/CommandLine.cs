@@ -25,8 +25,8 @@ internal sealed class CommandLine
         "  --alpha-shot         developer setting: one screenshot of the game camera with a transparent sky once\n" +
         "                       the loading screen is gone, into Screenshots/ beside the game's Data folder\n" +
         "  --decal-tester       developer setting: a left click on a surface leaves a test decal on it\n" +
-        "  --gizmos             developer setting: draw the authoring outlines (the workshop's clearance box,\n" +
-        "                       scatter volumes) in the game scene\n" +
+        "  --gizmos             developer setting: draw the authoring outlines (the workshop's clearance box and\n" +
+        "                       drag bounds, scatter volumes) in the game scene\n" +
         "  --task-debug CMD     developer setting: complete, skip, reset or report the active task once after the\n" +
         "                       load; may be given more than once\n" +
         "  --task-report GOAL   developer setting: report one goal event (a task goal name such as FellPineTree)\n" +

@@ -33,6 +33,8 @@ public sealed class AuthoringCommandTests : IDisposable
     [InlineData("validate", "No warnings.\n")]
     [InlineData("house-line-ids", "No file changed.\n")]
     [InlineData("assembly-refresh", "No file changed.\n")]
+    [InlineData("task-rewards", "No file changed.\n")]
+    [InlineData("task-ids", "No file changed.\n")]
     public void Over_the_shipped_files_each_command_finds_nothing_to_change(string command, string printed)
     {
         var before = Snapshot();
@@ -124,5 +126,28 @@ public sealed class AuthoringCommandTests : IDisposable
         Assert.Equal(2, Program.Run(["validate", "--config-dir"], _out, _err));
         Assert.Equal(2, Program.Run(["validate", "--config-dir", Path.Combine(_rig.Root, "none")], _out, _err));
         Assert.Equal(before, Snapshot());
+    }
+
+    [Fact]
+    public void Task_rewards_spreads_the_range_on_steps_of_5_and_task_ids_fill_only_blank_ids()
+    {
+        Edit("Task/TaskSequence", j => (j["RewardRangeStart"], j["RewardRangeEnd"]) = (0, 1003));
+        Edit("Task/02_Sell_Logs", j => j["TaskId"] = " ");
+        Edit("Task/03_Hit_Trees", j => j["TaskId"] = "my.own.id");
+        var tasks = _rig.Json("Task/TaskSequence")["Tasks"]!.AsArray().Select(t => (string)t!).ToList();
+
+        Assert.Equal(0, Run("task-rewards"));
+        var rewards = tasks.Select(t => (int)_rig.Json("Task/" + t)["RewardSoftCurrency"]!).ToList();
+        Assert.Equal(0, rewards[0]);
+        Assert.Equal(1005, rewards[^1]);
+        Assert.All(rewards, r => Assert.Equal(0, r % 5));
+        Assert.Equal(rewards.Order(), rewards);
+
+        _out.GetStringBuilder().Clear();
+        Assert.Equal(0, Run("task-ids"));
+        Assert.Equal("task.002.Sell.Logs", (string)_rig.Json("Task/02_Sell_Logs")["TaskId"]!);
+        Assert.Equal("my.own.id", (string)_rig.Json("Task/03_Hit_Trees")["TaskId"]!);
+        Assert.Contains("Written: " + Path.Combine(_rig.ConfigFolder, "Task/02_Sell_Logs.json") + "\n", _out.ToString(), StringComparison.Ordinal);
+        Assert.Single(_out.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
     }
 }

@@ -24,6 +24,10 @@ public static class Program
         "  assembly-refresh [--recipe ID] [--config-dir DIR]\n" +
         "      rebuild the assembly parts and steps of the furniture recipes (or of recipe ID) from their layout\n" +
         "      templates, keeping the hand-made order of the steps.\n" +
+        "  task-rewards [--config-dir DIR]\n" +
+        "      spread the task sequence's reward range over its tasks' rewards, on steps of 5.\n" +
+        "  task-ids [--config-dir DIR]\n" +
+        "      give every task of the sequence with a blank id one made from its number and file name.\n" +
         "  (the authoring commands print the files they wrote and exit 1 when a file cannot be read or written)";
 
     public static int Main(string[] args)

@@ -52,17 +52,14 @@ internal sealed class GpuMesh : IDisposable
         {
             foreach (var c in list)
             {
-                Fill(mesh, c);
-                var n = c.Native;
-                var vc = n.VertexCount;
-                unsafe
-                {
-                    Raylib_cs.Raylib.UpdateMeshBuffer(n, 0, n.Vertices, vc * 12, 0);
-                    Raylib_cs.Raylib.UpdateMeshBuffer(n, 1, n.TexCoords, vc * 8, 0);
-                    Raylib_cs.Raylib.UpdateMeshBuffer(n, 2, n.Normals, vc * 12, 0);
-                    Raylib_cs.Raylib.UpdateMeshBuffer(n, 3, n.Colors, vc * 4, 0);
-                    Raylib_cs.Raylib.UpdateMeshBuffer(n, 4, n.Tangents, vc * 16, 0);
-                }
+                var vc = c.Native.VertexCount;
+                var staging = Staging.For(vc);
+                Fill(mesh, c.Remap, staging.Positions, staging.Normals, staging.TexCoords, staging.Colors, staging.Tangents);
+                Raylib_cs.Raylib.UpdateMeshBuffer(c.Native, 0, staging.Positions.AsSpan(0, vc), 0);
+                Raylib_cs.Raylib.UpdateMeshBuffer(c.Native, 1, staging.TexCoords.AsSpan(0, vc), 0);
+                Raylib_cs.Raylib.UpdateMeshBuffer(c.Native, 2, staging.Normals.AsSpan(0, vc), 0);
+                Raylib_cs.Raylib.UpdateMeshBuffer(c.Native, 3, staging.Colors.AsSpan(0, vc), 0);
+                Raylib_cs.Raylib.UpdateMeshBuffer(c.Native, 4, staging.Tangents.AsSpan(0, vc), 0);
             }
         }
 
@@ -205,7 +202,8 @@ internal sealed class GpuMesh : IDisposable
         native.AllocTangents();
         native.AllocIndices();
         var chunk = new Chunk { Native = native, Remap = piece.Vertices };
-        Fill(mesh, chunk);
+        Fill(mesh, chunk.Remap, native.VerticesAs<Vector3>(), native.NormalsAs<Vector3>(), native.TexCoordsAs<Vector2>(),
+            native.ColorsAs<Raylib_cs.Color>(), native.TangentsAs<Vector4>());
         var idx = chunk.Native.IndicesAs<ushort>();
         for (var i = 0; i < tris.Length; i++)
         {
@@ -213,22 +211,39 @@ internal sealed class GpuMesh : IDisposable
         }
 
         Raylib_cs.Raylib.UploadMesh(ref chunk.Native, true);
+        ReleaseCpuArrays(ref chunk.Native);
         return chunk;
     }
 
-    private static void Fill(Mesh mesh, Chunk c)
+    /// <summary>
+    /// Frees the native vertex and index arrays once the driver holds its own copy: drawing reads only the buffers,
+    /// and a refresh fills shared staging arrays, so keeping them would hold every mesh twice in memory (three
+    /// times with a software renderer, whose buffers are themselves in main memory).
+    /// </summary>
+    private static unsafe void ReleaseCpuArrays(ref RlMesh native)
+    {
+        Raylib_cs.Raylib.MemFree(native.Vertices);
+        Raylib_cs.Raylib.MemFree(native.TexCoords);
+        Raylib_cs.Raylib.MemFree(native.Normals);
+        Raylib_cs.Raylib.MemFree(native.Colors);
+        Raylib_cs.Raylib.MemFree(native.Tangents);
+        Raylib_cs.Raylib.MemFree(native.Indices);
+        native.Vertices = null;
+        native.TexCoords = null;
+        native.Normals = null;
+        native.Colors = null;
+        native.Tangents = null;
+        native.Indices = null;
+    }
+
+    private static void Fill(Mesh mesh, int[] remap, Span<Vector3> vp, Span<Vector3> np, Span<Vector2> tp,
+        Span<Raylib_cs.Color> cp, Span<Vector4> gp)
     {
         var pos = mesh.VertexSpan;
         var nrm = mesh.NormalSpan;
         var uv = mesh.UVSpan;
         var col = mesh.ColorSpan;
-        var vp = c.Native.VerticesAs<Vector3>();
-        var np = c.Native.NormalsAs<Vector3>();
-        var tp = c.Native.TexCoordsAs<Vector2>();
-        var cp = c.Native.ColorsAs<Raylib_cs.Color>();
         var tan = mesh.TangentSpan;
-        var gp = c.Native.TangentsAs<Vector4>();
-        var remap = c.Remap;
         for (var i = 0; i < remap.Length; i++)
         {
             var g = remap[i];
@@ -238,6 +253,33 @@ internal sealed class GpuMesh : IDisposable
             gp[i] = tan.Length > 0 ? tan[g] : new Vector4(1f, 0f, 0f, 1f);
             // No colours read as black, as the shaders that use vertex colour expect.
             cp[i] = col.Length > 0 ? RlConvert.ToRaylib(col[g]) : new Raylib_cs.Color(0, 0, 0, 255);
+        }
+    }
+
+    /// <summary>Arrays a refresh fills before handing them to the driver, shared by every mesh (render thread only).</summary>
+    private sealed class Staging
+    {
+        private static Staging? _shared;
+
+        public Vector3[] Positions = [];
+        public Vector3[] Normals = [];
+        public Vector2[] TexCoords = [];
+        public Raylib_cs.Color[] Colors = [];
+        public Vector4[] Tangents = [];
+
+        public static Staging For(int vertices)
+        {
+            var s = _shared ??= new Staging();
+            if (s.Positions.Length < vertices)
+            {
+                s.Positions = new Vector3[vertices];
+                s.Normals = new Vector3[vertices];
+                s.TexCoords = new Vector2[vertices];
+                s.Colors = new Raylib_cs.Color[vertices];
+                s.Tangents = new Vector4[vertices];
+            }
+
+            return s;
         }
     }
 

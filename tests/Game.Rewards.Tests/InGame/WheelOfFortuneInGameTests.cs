@@ -41,6 +41,8 @@ public sealed class WheelOfFortuneInGameTests : IDisposable
         document.Location.CharacterRotationY = site.YawDegrees + 180f;
         var player = new RoadPlayer(_host) { Seed = seed };
         player.Boot(document);
+        // The loading screen fades out over the first frames; the action button takes presses after it.
+        player.Run(3f);
         return player;
     }
 

@@ -26,6 +26,10 @@ public sealed class AchievementTests : GameServicesRig
         return station;
     }
 
+    /// <summary>A piece finished at the workbench, announced as the crafting mini-game announces it.</summary>
+    private static void Crafted(FurnitureCategory category) =>
+        Raise(typeof(FurnitureCraftingMiniGame), nameof(FurnitureCraftingMiniGame.OnFurnitureCrafted), new FurnitureCraftedEventData { RecipeId = category.ToString(), Category = category });
+
     private List<string> Sent() => Platform.Calls.Entries.Where(e => e.StartsWith("ReportProgress(", StringComparison.Ordinal)).ToList();
 
     private static string Report(GameplayAchievementType type) => $"ReportProgress({GameplayAchievementExternalIds.GetGoogleId(type)}, 100)";
@@ -119,14 +123,14 @@ public sealed class AchievementTests : GameServicesRig
         Boot(signIn: false);
         Run(0.1);
         Saves.Clear();
-        Achievements.CountCraftedFurniture(FurnitureCategory.Table);
+        Crafted(FurnitureCategory.Table);
         for (var i = 0; i < 11; i++)
         {
-            Achievements.CountCraftedFurniture(FurnitureCategory.Chair);
+            Crafted(FurnitureCategory.Chair);
         }
 
         Assert.Equal([GameplayAchievementType.CraftFirstFurniture], Unlocked);
-        Achievements.CountCraftedFurniture(FurnitureCategory.Chair);
+        Crafted(FurnitureCategory.Chair);
         Assert.Equal(13, Counter(AchievementCounterType.FurnitureCraftedTotal));
         Assert.Equal(12, Counter(AchievementCounterType.ChairsCraftedTotal));
         Assert.Equal([GameplayAchievementType.CraftFirstFurniture, GameplayAchievementType.CraftChairs12], Unlocked);

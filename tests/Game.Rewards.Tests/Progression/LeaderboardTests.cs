@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using Calderwynfield.Carryables;
 using Calderwynfield.Engine;
 using Calderwynfield.Engine.Platform;
+using Calderwynfield.FurnitureWorkshop;
 using Calderwynfield.Leaderboard;
 using Calderwynfield.Managers;
 using Calderwynfield.Systems;
@@ -46,7 +47,7 @@ public sealed class LeaderboardTests : GameServicesRig
         TruckTakes(0);
         TruckTakes(-5);
         TruckTakes(80, withTruck: false);
-        Boards.CountCraftedFurniture();
+        Raise(typeof(FurnitureCraftingMiniGame), nameof(FurnitureCraftingMiniGame.OnFurnitureCrafted), new FurnitureCraftedEventData { RecipeId = "chair", Category = FurnitureCategory.Chair });
         Assert.Equal((2L, 120L, 1L), (Record.AxeTreesFelledCount, Record.TimberTruckEarnedCurrency, Record.FurnitureCraftedCount));
     }
 

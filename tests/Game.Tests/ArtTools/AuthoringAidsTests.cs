@@ -128,3 +128,50 @@ public sealed class AuthoringAidsTests : IDisposable
         Assert.True(MathF.Abs(turned.extents.Y - 0.5f) < 1e-5f);
     }
 }
+
+/// <summary>The outlines of the workshop's assembly: the drag bounds in the drag plane point's frame.</summary>
+public sealed class AssemblyGizmoTests : IDisposable
+{
+    private readonly HeadlessHost _host = new HeadlessHost().CaptureLog();
+
+    public void Dispose() => _host.Dispose();
+
+    private sealed class RecordingCanvas : IGizmoCanvas
+    {
+        public List<(Vector3 Centre, Vector3 Half, Quaternion Rotation, Color Color)> Wires { get; } = new();
+
+        public void WireBox(Vector3 centre, Vector3 half, Quaternion rotation, Color color) => Wires.Add((centre, half, rotation, color));
+
+        public void FilledBox(Vector3 centre, Vector3 half, Quaternion rotation, Color color)
+        {
+        }
+    }
+
+    [Fact]
+    public void The_drag_bounds_are_a_cyan_wire_box_at_the_drag_plane_point_only_while_the_config_clamps_to_them()
+    {
+        var controller = new GameObject("Assembly").AddComponent<Calderwynfield.FurnitureWorkshop.FurnitureAssemblyController>();
+        var point = new GameObject("Drag plane").transform;
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
+        point.SetPositionAndRotation(new Vector3(1f, 2f, 3f), turn);
+        controller.DragPlanePoint = point;
+        var canvas = new RecordingCanvas();
+        IGizmoOutline outline = controller;
+
+        outline.DrawGizmos(canvas);
+        Assert.Empty(canvas.Wires);
+
+        var config = AssetDatabase.Create<Calderwynfield.FurnitureWorkshop.FurnitureAssemblyRuntimeConfig>("drag" + Guid.NewGuid().ToString("N"));
+        config.ClampDragToBounds = true;
+        config.DragBoundsCenterLocal = new Vector3(0f, 0f, 1f);
+        config.DragBoundsSize = new Vector3(2f, 1f, 4f);
+        controller.RuntimeConfig = config;
+        outline.DrawGizmos(canvas);
+
+        var (centre, half, rotation, color) = Assert.Single(canvas.Wires);
+        Assert.True(Vector3.Distance(new Vector3(2f, 2f, 3f), centre) < 1e-5f, centre.ToString());
+        Assert.Equal(new Vector3(1f, 0.5f, 2f), half);
+        Assert.True(MathF.Abs(Quaternion.Dot(turn, rotation)) > 0.99999f, rotation.ToString());
+        Assert.Equal(new Color(0f, 1f, 1f, 1f), color);
+    }
+}

@@ -117,6 +117,10 @@ public sealed class FurnitureCraftingMiniGameTests : IDisposable
         game.EnableMiniGame();
         game.HandleRecipeCraftRequested(Recipe(workshop, "chair"));
         game.Session!.SetSelectedMaterial("wood", "honey");
+        game.Session.SetStampSnapshot(new FurnitureStampSnapshot
+        {
+            SpriteId = "oak", Text = "Ivar", LocalPosition = new Vector3(0f, 0.47f, 0.05f), LocalEulerAngles = new Vector3(90f, 180f, 0f), Scale = 0.15f,
+        });
 
         game.HandleFinalDoneRequested();
         game.HandleFinalDoneRequested();
@@ -124,6 +128,9 @@ public sealed class FurnitureCraftingMiniGameTests : IDisposable
         Assert.Equal(workshop.FurnitureOutputPoint.position, piece.transform.position);
         Assert.Equal(("chair", WoodType.Pine), (piece.FurnitureData!.RecipeId, piece.FurnitureData.InputWoodType));
         Assert.Equal(("wood", "honey"), (piece.FurnitureData.Materials.Single().SlotId, piece.FurnitureData.Materials.Single().MaterialId));
+        var stamp = piece.FurnitureData.Stamp!;
+        Assert.Equal(("oak", "Ivar", new Vector3(0f, 0.47f, 0.05f), new Vector3(90f, 180f, 0f), 0.15f),
+            (stamp.SpriteId, stamp.Text, stamp.LocalPosition, stamp.LocalEulerAngles, stamp.Scale));
         Assert.False(piece.GetComponent<Rigidbody>()!.isKinematic);
         Assert.Null(workshop.CurrentInput);
         Assert.Equal(FurnitureWorkshopState.IdleWithoutInput, workshop.WorkshopState);

@@ -102,6 +102,10 @@ public sealed class FurnitureCraftingRoadTests(ITestOutputHelper output) : IDisp
         Assert.Equal(["Furniture material selection controller is missing."], errors);
     }
 
+    private static readonly Vector3[] AsideSpots = [new(0.95f, 1.1f, -0.45f), new(0.95f, 1.1f, 0.45f), new(0.15f, 1.1f, 0.45f)];
+
+    private int _asides;
+
     /// <summary>Presses the left mouse button on the part, moves towards its ghost and lets go; true when the part was installed.</summary>
     private bool Drag(RoadPlayer player, FurnitureAssemblyController assembly, FurnitureAssemblyPart part)
     {
@@ -121,8 +125,9 @@ public sealed class FurnitureCraftingRoadTests(ITestOutputHelper output) : IDisp
         }
 
         var valid = assembly.IsPartValidForCurrentStep(held);
-        // A wrong part on top of the one wanted is put aside, to the bench's far right.
-        var goal = camera.WorldToScreenPoint(valid ? assembly.CurrentGhostPart!.transform.position : assembly.transform.TransformPoint(new Vector3(0.95f, 1.1f, 0.2f)));
+        // A wrong part on top of the one wanted is put aside, to a free corner of the bench's spawn side.
+        var aside = AsideSpots[_asides++ % AsideSpots.Length];
+        var goal = camera.WorldToScreenPoint(valid ? assembly.CurrentGhostPart!.transform.position : assembly.transform.TransformPoint(aside));
         for (var i = 1; i <= 30 && !held.IsInstalled; i++)
         {
             var at = Vector3.Lerp(start, goal, MathF.Min(1f, i / 20f));

@@ -230,5 +230,12 @@ public sealed class FurnitureCraftingWindowAndAudioTests : IDisposable
         Assert.Equal(2, lines.Count);
         Assert.EndsWith("Furniture sold. Recipe: chair, Reward: 300, LoadUnits: 1", lines[0], StringComparison.Ordinal);
         Assert.EndsWith("Furniture sold event ignored as duplicate. Recipe: chair", lines[1], StringComparison.Ordinal);
+
+        // The player's stamp lives in the scene and writes into the live save document.
+        var stamp = FurnitureStampService.Instance!;
+        Assert.Same(FurnitureWorkshopAssets.StampDatabaseFile.Asset, stamp.Database);
+        Assert.False(stamp.IsTextEditedByPlayer);
+        stamp.SetStamp("", "Ivar");
+        Assert.Equal(("Ivar", true), (SaveSystem.Instance!.Data.FurnitureGlobalStamp.Text, SaveSystem.Instance.Data.FurnitureGlobalStamp.TextWasEditedByPlayer));
     }
 }

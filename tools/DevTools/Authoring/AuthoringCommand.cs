@@ -5,7 +5,8 @@ namespace Calderwynfield.DevTools.Authoring;
 /// <summary>
 /// The authoring commands over the configuration folder (src/Game/Data/Config, or <c>--config-dir DIR</c>):
 /// <c>validate</c> prints the warnings of the configurations' own checks; <c>house-line-ids</c> and
-/// <c>assembly-refresh [--recipe ID]</c> write the generated fields back into the files. Exit codes: 0 done (for
+/// <c>assembly-refresh [--recipe ID]</c>, <c>task-rewards</c> and <c>task-ids</c> write the generated fields back
+/// into the files. Exit codes: 0 done (for
 /// <c>validate</c>: no warning), 1 warnings or a file that could not be read or written, 2 a wrong command line.
 /// </summary>
 public static class AuthoringCommand
@@ -13,8 +14,10 @@ public static class AuthoringCommand
     public const string Validate = "validate";
     public const string HouseLineIds = "house-line-ids";
     public const string AssemblyRefresh = "assembly-refresh";
+    public const string TaskRewards = "task-rewards";
+    public const string TaskIds = "task-ids";
 
-    public static IReadOnlyList<string> Names { get; } = [Validate, HouseLineIds, AssemblyRefresh];
+    public static IReadOnlyList<string> Names { get; } = [Validate, HouseLineIds, AssemblyRefresh, TaskRewards, TaskIds];
 
     public static int Run(string name, IReadOnlyList<string> args, TextWriter output, TextWriter errors)
     {
@@ -74,7 +77,13 @@ public static class AuthoringCommand
             return found.Count == 0 ? 0 : 1;
         }
 
-        var result = name == HouseLineIds ? AuthoringOperations.HouseLineIds(configDir) : AuthoringOperations.AssemblyRefresh(configDir, recipe);
+        var result = name switch
+        {
+            HouseLineIds => AuthoringOperations.HouseLineIds(configDir),
+            TaskRewards => AuthoringOperations.TaskRewards(configDir),
+            TaskIds => AuthoringOperations.TaskIds(configDir),
+            _ => AuthoringOperations.AssemblyRefresh(configDir, recipe),
+        };
         foreach (var warning in result.Warnings)
         {
             output.WriteLine("Warning: " + warning);

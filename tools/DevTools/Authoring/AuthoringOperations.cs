@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using Calderwynfield.Engine;
 using Calderwynfield.FurnitureWorkshop;
 using Calderwynfield.HouseConstruction;
+using Calderwynfield.Tasks;
 
 namespace Calderwynfield.DevTools.Authoring;
 
@@ -78,5 +79,44 @@ public static class AuthoringOperations
         }
 
         return result;
+    }
+
+    /// <summary>
+    /// Spreads the rewards of the task sequence's valid tasks over its reward range, on steps of 5, and writes each
+    /// task's <c>RewardSoftCurrency</c> where it differs.
+    /// </summary>
+    public static RewriteResult TaskRewards(string folder) =>
+        TaskSequenceTool(folder, static s => s.ApplyRewardRange(), "RewardSoftCurrency", static t => ConfigFileRewrite.ToNode(t.RewardSoftCurrency));
+
+    /// <summary>Gives every valid task of the sequence with a blank id the id made from its number and its file name.</summary>
+    public static RewriteResult TaskIds(string folder) =>
+        TaskSequenceTool(folder, static s => s.ApplyGeneratedTaskIds(), "TaskId", static t => ConfigFileRewrite.ToNode(t.TaskId));
+
+    /// <summary>Reads the tasks and the sequence as the game does, applies a sequence tool and writes its field into the task files.</summary>
+    private static RewriteResult TaskSequenceTool(string folder, Action<TaskSequenceConfig> apply, string field, Func<TaskConfig, JsonNode?> value)
+    {
+        foreach (var task in TaskFeature.TaskFiles)
+        {
+            task.Load(folder);
+        }
+
+        var sequence = TaskFeature.SequenceFile.Load(folder);
+        apply(sequence);
+        var values = new Dictionary<string, JsonNode?>(StringComparer.Ordinal);
+        foreach (var task in sequence.Tasks ?? [])
+        {
+            if (task is not null)
+            {
+                values[task.Id] = value(task);
+            }
+        }
+
+        return ConfigFileRewrite.Run<TaskConfig>(folder, (id, _, json, _) =>
+        {
+            if (values.TryGetValue(id, out var node))
+            {
+                json[field] = node?.DeepClone();
+            }
+        });
     }
 }

@@ -87,6 +87,7 @@ public sealed class AchievementHandler : SingletonBehaviourDontDestroy<Achieveme
         HouseConstructionResourceConsumer.OnResourceConsumed += OnHouseResourceConsumed;
         HouseConstructionTaskEvents.OnStageCompleted += OnHouseStageCompleted;
         HouseConstructionTaskEvents.OnHouseCompleted += OnHouseCompleted;
+        FurnitureCraftingMiniGame.OnFurnitureCrafted += OnFurnitureCrafted;
     }
 
     protected override void OnDisable()
@@ -110,6 +111,7 @@ public sealed class AchievementHandler : SingletonBehaviourDontDestroy<Achieveme
         HouseConstructionResourceConsumer.OnResourceConsumed -= OnHouseResourceConsumed;
         HouseConstructionTaskEvents.OnStageCompleted -= OnHouseStageCompleted;
         HouseConstructionTaskEvents.OnHouseCompleted -= OnHouseCompleted;
+        FurnitureCraftingMiniGame.OnFurnitureCrafted -= OnFurnitureCrafted;
         StopCoroutine(_submitRoutine);
         StopCoroutine(_delayedStateCheck);
         _submitRoutine = null;
@@ -159,6 +161,8 @@ public sealed class AchievementHandler : SingletonBehaviourDontDestroy<Achieveme
             IncrementCounter(AchievementCounterType.ChairsCraftedTotal, 1);
         }
     }
+
+    private void OnFurnitureCrafted(FurnitureCraftedEventData crafted) => CountCraftedFurniture(crafted.Category);
 
     /// <summary>Starts sending what is unlocked and not yet sent in this run, when signed in and no send runs.</summary>
     public void SynchronizeUnlockedAchievements()

@@ -32,6 +32,9 @@ public sealed class FurnitureCraftingSession
     /// <summary>The piece was polished.</summary>
     public bool WasPolished { get; set; }
 
+    /// <summary>The stamp placed on the piece; none without one.</summary>
+    public FurnitureStampSnapshot? StampSnapshot { get; private set; }
+
     /// <summary>The recipe's id; empty without a recipe.</summary>
     public string RecipeId => Recipe?.RecipeId ?? string.Empty;
 
@@ -47,6 +50,8 @@ public sealed class FurnitureCraftingSession
     public IReadOnlyList<string> SelectedMaterialIds => _selectedMaterialIds;
 
     public void SetStage(FurnitureCraftingStage stage) => CurrentStage = stage;
+
+    public void SetStampSnapshot(FurnitureStampSnapshot? snapshot) => StampSnapshot = snapshot;
 
     /// <summary>Replaces the material of the slot's entry, or appends one; a blank slot id is ignored.</summary>
     public void SetSelectedMaterial(string? slotId, string? materialId)

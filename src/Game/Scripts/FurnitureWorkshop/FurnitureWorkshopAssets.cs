@@ -38,8 +38,12 @@ public static class FurnitureWorkshopAssets
     public static readonly ConfigFile<FurnitureRecipeDatabase> DatabaseFile =
         ConfigFile.Of<FurnitureRecipeDatabase>("FurnitureWorkshop/FurnitureRecipeDatabase");
 
+    /// <summary>The stamp's sprites, default text and longest text.</summary>
+    public static readonly ConfigFile<FurnitureStampDatabase> StampDatabaseFile =
+        ConfigFile.Of<FurnitureStampDatabase>("FurnitureWorkshop/FurnitureStampDatabase");
+
     /// <summary>Every file of the workshop, as the boot scene reads them.</summary>
-    public static IReadOnlyList<ConfigFile> Files { get; } = [StationFile, .. ItemFiles, RuntimeFile, .. MaterialFiles, .. RecipeFiles, DatabaseFile];
+    public static IReadOnlyList<ConfigFile> Files { get; } = [StationFile, .. ItemFiles, RuntimeFile, .. MaterialFiles, .. RecipeFiles, DatabaseFile, StampDatabaseFile];
 
     /// <summary>The configuration of one finished item (read now, after the sounds it names, when the boot scene did not).</summary>
     public static CarryableConfig ItemConfig(CarryableId id)

@@ -8,10 +8,23 @@ namespace Calderwynfield.FurnitureWorkshop;
 /// <summary>
 /// The furniture workshop on its site (shared as <see cref="BuiltFurnitureWorkshop"/> and as its
 /// <see cref="FurnitureWorkshopStation"/>), offered once the polishing station is open, with its recipes (shared as
-/// the <see cref="FurnitureRecipeDatabase"/>) and the finished furniture items added to the carryable templates.
+/// the <see cref="FurnitureRecipeDatabase"/>), the player's stamp (shared as its <see cref="FurnitureStampService"/>) and the
+/// finished furniture items added to the carryable templates.
 /// </summary>
 public sealed class FurnitureWorkshopFeature : IGameFeature
 {
+    /// <summary>The player's stamp, kept in the save, on its own object under the map.</summary>
+    private static FurnitureStampService BuildStampService(BuiltWorld world)
+    {
+        var go = new Engine.GameObject("Furniture stamp");
+        go.SetActive(false);
+        go.transform.SetParent(world.Root.transform, false);
+        var service = go.AddComponent<FurnitureStampService>();
+        service.Database = FurnitureWorkshopAssets.StampDatabaseFile.Asset;
+        go.SetActive(true);
+        return service;
+    }
+
     public IEnumerable<ConfigFile> Configs => FurnitureWorkshopAssets.Files;
 
     public void BuildGameScene(SceneBuild build)
@@ -28,5 +41,6 @@ public sealed class FurnitureWorkshopFeature : IGameFeature
         var polishing = build.Find<IReadOnlyList<WoodProcessingStationBase>>()?.OfType<BoardPolishingStation>().FirstOrDefault();
         var built = build.Share(FurnitureWorkshopBuilder.Build(world, database, polishing));
         build.Share(built.Station);
+        build.Share(BuildStampService(world));
     }
 }

@@ -25,6 +25,36 @@ public sealed partial class HouseConstructionService : Behaviour
     /// <summary>The enabled service, or null.</summary>
     public static HouseConstructionService? Instance { get; private set; }
 
+    /// <summary>
+    /// Attaches <paramref name="handler"/> to (or, with <paramref name="listen"/> false, detaches it from) every event
+    /// after which a view of the house shows something else: the unlock, the current stage, progress, a completion, a
+    /// claim, the finished house and a load.
+    /// </summary>
+    public static void ListenToStateChanges(Action<HouseConstructionService> handler, bool listen)
+    {
+        if (listen)
+        {
+            OnConstructionUnlocked += handler;
+            OnActiveStageChanged += handler;
+            OnStageProgressChanged += handler;
+            OnRecipeLineProgressChanged += handler;
+            OnStageCompleted += handler;
+            OnStageRewardClaimed += handler;
+            OnHouseCompleted += handler;
+            OnStateLoaded += handler;
+            return;
+        }
+
+        OnConstructionUnlocked -= handler;
+        OnActiveStageChanged -= handler;
+        OnStageProgressChanged -= handler;
+        OnRecipeLineProgressChanged -= handler;
+        OnStageCompleted -= handler;
+        OnStageRewardClaimed -= handler;
+        OnHouseCompleted -= handler;
+        OnStateLoaded -= handler;
+    }
+
     /// <summary>A component's house: its own reference while alive, else <see cref="Instance"/>, which it then keeps.</summary>
     public static HouseConstructionService? Resolve(ref HouseConstructionService? reference)
     {

@@ -124,13 +124,7 @@ public sealed class HouseConstructionStageWorldView : Behaviour
             return;
         }
 
-        HouseConstructionService.OnConstructionUnlocked += HandleServiceChanged;
-        HouseConstructionService.OnActiveStageChanged += HandleServiceChanged;
-        HouseConstructionService.OnStageProgressChanged += HandleServiceChanged;
-        HouseConstructionService.OnRecipeLineProgressChanged += HandleServiceChanged;
-        HouseConstructionService.OnStageCompleted += HandleServiceChanged;
-        HouseConstructionService.OnHouseCompleted += HandleServiceChanged;
-        HouseConstructionService.OnStateLoaded += HandleServiceChanged;
+        HouseConstructionService.ListenToStateChanges(HandleServiceChanged, true);
         _isAttached = true;
     }
 
@@ -141,13 +135,7 @@ public sealed class HouseConstructionStageWorldView : Behaviour
             return;
         }
 
-        HouseConstructionService.OnConstructionUnlocked -= HandleServiceChanged;
-        HouseConstructionService.OnActiveStageChanged -= HandleServiceChanged;
-        HouseConstructionService.OnStageProgressChanged -= HandleServiceChanged;
-        HouseConstructionService.OnRecipeLineProgressChanged -= HandleServiceChanged;
-        HouseConstructionService.OnStageCompleted -= HandleServiceChanged;
-        HouseConstructionService.OnHouseCompleted -= HandleServiceChanged;
-        HouseConstructionService.OnStateLoaded -= HandleServiceChanged;
+        HouseConstructionService.ListenToStateChanges(HandleServiceChanged, false);
         _isAttached = false;
     }
 

@@ -162,14 +162,7 @@ public partial class HouseConstructionStationMiniGameUI : MiniGameUI
             return;
         }
 
-        HouseConstructionService.OnConstructionUnlocked += HandleServiceChanged;
-        HouseConstructionService.OnActiveStageChanged += HandleServiceChanged;
-        HouseConstructionService.OnStageProgressChanged += HandleServiceChanged;
-        HouseConstructionService.OnRecipeLineProgressChanged += HandleServiceChanged;
-        HouseConstructionService.OnStageCompleted += HandleServiceChanged;
-        HouseConstructionService.OnStageRewardClaimed += HandleServiceChanged;
-        HouseConstructionService.OnHouseCompleted += HandleServiceChanged;
-        HouseConstructionService.OnStateLoaded += HandleServiceChanged;
+        HouseConstructionService.ListenToStateChanges(HandleServiceChanged, true);
         PlayerBuffsService.OnBuffsChanged += HandleBuffsChanged;
         PlayerBuffsService.OnBuffsLoaded += HandleBuffsChanged;
         _isAttached = true;
@@ -183,14 +176,7 @@ public partial class HouseConstructionStationMiniGameUI : MiniGameUI
             return;
         }
 
-        HouseConstructionService.OnConstructionUnlocked -= HandleServiceChanged;
-        HouseConstructionService.OnActiveStageChanged -= HandleServiceChanged;
-        HouseConstructionService.OnStageProgressChanged -= HandleServiceChanged;
-        HouseConstructionService.OnRecipeLineProgressChanged -= HandleServiceChanged;
-        HouseConstructionService.OnStageCompleted -= HandleServiceChanged;
-        HouseConstructionService.OnStageRewardClaimed -= HandleServiceChanged;
-        HouseConstructionService.OnHouseCompleted -= HandleServiceChanged;
-        HouseConstructionService.OnStateLoaded -= HandleServiceChanged;
+        HouseConstructionService.ListenToStateChanges(HandleServiceChanged, false);
         PlayerBuffsService.OnBuffsChanged -= HandleBuffsChanged;
         PlayerBuffsService.OnBuffsLoaded -= HandleBuffsChanged;
         _isAttached = false;

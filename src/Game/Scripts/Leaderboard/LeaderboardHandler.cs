@@ -1,4 +1,5 @@
 using Calderwynfield.Common;
+using Calderwynfield.FurnitureWorkshop;
 using Calderwynfield.Engine;
 using Calderwynfield.Engine.Platform;
 using Calderwynfield.Managers;
@@ -79,6 +80,8 @@ public sealed class LeaderboardHandler : SingletonBehaviourDontDestroy<Leaderboa
         }
     }
 
+    private void OnFurnitureCrafted(FurnitureCraftedEventData crafted) => CountCraftedFurniture();
+
     protected override void Start() => _nextPassTime = Time.time + _submitInterval;
 
     protected override void OnEnable()
@@ -86,6 +89,7 @@ public sealed class LeaderboardHandler : SingletonBehaviourDontDestroy<Leaderboa
         SaveSystem.OnLoadSave += OnLoadSave;
         GlobalEventsManager.OnTreeFelledWithWoodType += OnTreeFelled;
         TimberTruckContainer.OnAnyCarryableAccepted += OnTruckAccepted;
+        FurnitureCraftingMiniGame.OnFurnitureCrafted += OnFurnitureCrafted;
         LeaderboardButton.OnLeaderboardOpenRequested += OpenLeaderboard;
         PlayStoreServicesHandler.OnGameServiceAuthenticationChanged += OnAuthenticationChanged;
     }
@@ -95,6 +99,7 @@ public sealed class LeaderboardHandler : SingletonBehaviourDontDestroy<Leaderboa
         SaveSystem.OnLoadSave -= OnLoadSave;
         GlobalEventsManager.OnTreeFelledWithWoodType -= OnTreeFelled;
         TimberTruckContainer.OnAnyCarryableAccepted -= OnTruckAccepted;
+        FurnitureCraftingMiniGame.OnFurnitureCrafted -= OnFurnitureCrafted;
         LeaderboardButton.OnLeaderboardOpenRequested -= OpenLeaderboard;
         PlayStoreServicesHandler.OnGameServiceAuthenticationChanged -= OnAuthenticationChanged;
     }

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Calderwynfield.ArtTools;
 using Calderwynfield.Engine;
 
 namespace Calderwynfield.FurnitureWorkshop;
@@ -11,8 +12,11 @@ namespace Calderwynfield.FurnitureWorkshop;
 /// ghost inside the snap radius, a wrong part there turns the ghost into the wrong material, and a released part
 /// falls back and is pushed out of installed parts. After the last step the stage completes.
 /// </summary>
-public sealed class FurnitureAssemblyController : Behaviour
+public sealed class FurnitureAssemblyController : Behaviour, IGizmoOutline
 {
+    /// <summary>The drag bounds' outline colour.</summary>
+    public static readonly Color DragBoundsGizmoColor = new(0f, 1f, 1f, 1f);
+
     /// <summary>Size of the pick ray's hit buffer.</summary>
     public const int RaycastBufferSize = 64;
 
@@ -69,6 +73,20 @@ public sealed class FurnitureAssemblyController : Behaviour
     public Transform SpawnCenter { get => Or(_spawnCenter, transform); set => _spawnCenter = value; }
 
     public Transform DragPlanePoint { get => Or(_dragPlanePoint, transform); set => _dragPlanePoint = value; }
+
+    /// <summary>The drag bounds as a cyan wire box in the drag plane point's frame, while the runtime config clamps to them.</summary>
+    void IGizmoOutline.DrawGizmos(IGizmoCanvas canvas)
+    {
+        var tuning = FurnitureAssemblyRuntimeConfig.Read(_runtimeConfig);
+        if (!tuning.ClampDragToBounds)
+        {
+            return;
+        }
+
+        var point = DragPlanePoint;
+        canvas.WireBox(point.TransformPoint(tuning.DragBoundsCenterLocal), Vector3.Abs(tuning.DragBoundsSize * point.lossyScale) * 0.5f,
+            point.rotation, DragBoundsGizmoColor);
+    }
 
     public Transform DragMinHeightPoint { get => Or(_dragMinHeightPoint, DragPlanePoint); set => _dragMinHeightPoint = value; }
 

@@ -60,6 +60,7 @@ public static class TaskPanelBuilder
     private static TaskRewardWindow CreateWindow(HudCanvas hud)
     {
         var holder = AnchoredRect.Fill(hud, "TaskRewardWindow");
+        holder.gameObject.SetActive(false);
         var root = AnchoredRect.Fill(holder, "Root");
         root.gameObject.AddComponent<Image>().color = new Color(0f, 0f, 0f, 0.5f);
         var panel = AnchoredRect.At(root, "Panel", AnchoredRect.Centre, Vector2.Zero, new Vector2(560f, 360f));
@@ -76,6 +77,7 @@ public static class TaskPanelBuilder
         var window = holder.gameObject.AddComponent<TaskRewardWindow>();
         window.Configure(root.gameObject, amount, claim, claimText, multiplier);
         root.gameObject.SetActive(false);
+        holder.gameObject.SetActive(true);
         return window;
     }
 
