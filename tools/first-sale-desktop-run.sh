@@ -1,21 +1,24 @@
 #!/usr/bin/env bash
-# Scripted desktop run of a new player's first minutes (not part of CI: about a minute and a half a run): a fresh
-# data folder, the first-play tutorial from the agreement to the first timber-truck sale, played with keys and the
-# mouse only by what the screen shows. The script reads the screen (where the tutorial's world pointer stands, and
-# whether the view still moves) and the game's logs (the tutorial's steps in analytics.log, one line per step done);
-# it never reads or writes a save. Each step:
+# Scripted desktop run of a new player's first minutes (not part of CI: about three minutes a run): a fresh data
+# folder, the first-play tutorial from the agreement to the first timber-truck sale, played with keys and the mouse
+# only by what the screen shows. The script looks at pictures of the display (xwd: where the tutorial's world pointer
+# stands, whether its distance label shows or has gone within 3 m, whether that label still changes, and whether the
+# action button names an action); when a step is over it learns from the game's analytics.log (one line per tutorial
+# step done, with the game's clock). It never reads or writes a save. Each step:
 #   Rotate      the mouse moved (the cursor is held, no button);
 #   Move        W held a moment;
-#   Approach    turned toward the pointer (the tutorial pine's foot) and walked there;
+#   Approach    running (Shift and W held) toward the pointer (the tutorial pine's foot), turning toward it at each look;
 #   Chop, FellTree  the view on the pointer, E held in bursts until the pine falls; a step back from the fall;
 #   RemoveBranch, Split, Carry  the view on the pointer (the branch, a joint of the trunk, a freed log), walked up
 #               to it and E pressed or held;
-#   Throw       walked along the pointer (the truck's bed) until the truck stops the player, a step back, and E;
-#               a log that misses is taken again at the pointer and thrown again.
+#   Throw       running along the pointer (the truck's bed) until its label goes, a step back, the view a little under
+#               the marker, and E; a log that misses is walked to (round the truck when the truck holds the player),
+#               taken again and thrown again.
+# The end of each step is kept as a PNG in the run's screenshots, and the HUD's money after the sale.
 # It prints each step's time (on the wall clock) and the time from the start of the program to the first money (the
 # truck's sale, on the game's own clock, which the step's line in analytics.log carries), and passes when every run
 # sells within three minutes of game time. RUNS (default 5) is the number of runs, each on its own seed
-# (--seed, so a failing run can be played again). Needs xvfb, xdotool, python3, dotnet and ImageMagick (convert).
+# (--seed, so a failing run can be played again). Needs xvfb, xdotool, xwd (x11-apps), python3, dotnet and ImageMagick (convert).
 source "$(dirname "${BASH_SOURCE[0]}")/desktop-run-common.sh"
 key_gap=0.05
 
@@ -39,13 +42,10 @@ done_step() { grep -q "Tutorial:Step_[0-9]*_Tutorial_$1\"" "$folder/analytics.lo
 # caption's white over the dark disc at the lower right: E acts on what the view is on).
 view_of() { # png
     python3 - "$1" <<'PY'
-import subprocess, sys
-raw = subprocess.run(["convert", sys.argv[1], "-depth", "8", "rgb:-"], capture_output=True, check=True).stdout
-W, H = 1280, 720
-
-def at(x, y):
-    i = (y * W + x) * 3
-    return raw[i], raw[i + 1], raw[i + 2]
+import sys
+sys.path.insert(0, "tools")
+from screenshot_pixels import reader
+W, H, at = reader(sys.argv[1])
 
 step = 4
 cols, rows = W // step, H // step
@@ -101,35 +101,39 @@ print(f"{best[1]} {best[2]}" if best else "- -", near, 1 if caption >= 15 else 0
 PY
 }
 
-# How different two screenshots are (mean absolute difference of their pixels, 0..1).
-differ() { # a b
-    python3 - "$1" "$2" <<'PY'
-import sys
-sys.path.insert(0, "tools")
-from screenshot_pixels import load
-_, _, a = load(sys.argv[1])
-_, _, b = load(sys.argv[2])
-step = 97
-print(f"{sum(abs(a[i] - b[i]) for i in range(0, len(a), step)) / (len(a) / step) / 255:.4f}")
-PY
-}
-
-# True when the pointer's distance label reads the same on two screenshots (each cut at its own pointer): the
+# True when the pointer's distance label reads the same on two pictures (each looked at round its own pointer): the
 # player got no nearer (held by something), or is where it was.
 same_label() { # a xa ya b xb yb
     python3 - "$@" <<'PY'
-import subprocess, sys
-def crop(path, x, y):
+import sys
+sys.path.insert(0, "tools")
+from screenshot_pixels import reader
+def grey(path, x, y):
+    w, h, at = reader(path)
     x, y = int(x), int(y)
-    return subprocess.run(["convert", path, "-crop", f"140x36+{max(0, x - 70)}+{max(0, y - 50)}", "+repage", "-depth", "8", "gray:-"],
-                          capture_output=True, check=True).stdout
-a, b = crop(*sys.argv[1:4]), crop(*sys.argv[4:7])
+    return [sum(at(i, j)) // 3 for j in range(max(0, y - 50), max(0, y - 14)) for i in range(max(0, x - 70), min(w, x + 70))]
+a, b = grey(*sys.argv[1:4]), grey(*sys.argv[4:7])
 n = min(len(a), len(b))
 sys.exit(0 if n and sum(abs(a[i] - b[i]) for i in range(n)) / n < 3 else 1)
 PY
 }
 
-shot() { new_screenshot 20; }
+# A picture of the display as the player sees it, taken by the X server (the game's frames are not held up writing
+# it, nor is it encoded): an .xwd in the run's views folder, of which the last dozen are kept; prints its path.
+shot() {
+    local file
+    mkdir -p "$folder/views"
+    file="$folder/views/view-$(date +%s%N).xwd"
+    xwd -root -silent >"$file"
+    ls -t "$folder/views/"*.xwd | tail -n +13 | xargs -r rm -f
+    echo "$file"
+}
+
+# Keeps the last picture as a PNG in the run's screenshots, named after a point of the run.
+keep_shot() { # name
+    mkdir -p "$folder/screenshots"
+    convert "xwd:$(ls -t "$folder/views/"*.xwd | head -1)" "$folder/screenshots/$(date +%H%M%S)-$1.png" 2>/dev/null
+}
 
 # The view's pitch in degrees (down positive) as the run has turned it: 0 at the start of a new game, kept within
 # the look's 80 degrees either way. The mouse turns the view by a fixed angle a pixel, so it can be counted.
@@ -191,6 +195,53 @@ face_pointer() { # [tolerance] [level]
 
 walk() { press w; sleep "$1"; release w; sleep 0.05; } # seconds
 
+# Walks (running, Shift held) toward the pointer with W held, turning toward it at each look, until the step is done,
+# the pointer is within 3 m (its label gone), its distance stops falling (something holds the player; it is then
+# walked round a little to the side) or the seconds run out. While the pointer stands well off the middle, or is held
+# at the screen's edge (its target out of view), the player stops and turns first. The view is kept level. Sets
+# steer_end to what ended the walk: done, near, stuck or time.
+steer_to_pointer() { # step seconds
+    local until last="" here px py png stuck=0 walking=0 dx
+    until=$(( $(date +%s) + $2 ))
+    steer_end=time
+    level_view
+    go() { [ "$walking" = 1 ] || { press shift; press w; walking=1; }; }
+    halt() { [ "$walking" = 0 ] || { release w; release shift; walking=0; }; }
+    while [ "$(date +%s)" -lt "$until" ]; do
+        done_step "$1" && { steer_end=done; break; }
+        png=$(shot)
+        read -r px py near offers <<<"$(view_of "$png")"
+        [ -z "${FIRST_SALE_DEBUG:-}" ] || echo "  steer $(basename "$png"): pointer $px $py near $near" >&2
+        if [ "$px" = - ]; then halt; turn_by 400 0; continue; fi
+        seen="$px $py"
+        # Held at the edge the marker shows no distance: it is not near for that.
+        if [ "$px" -gt 1150 ]; then halt; mouse_by 250 0; sleep 0.15; last=""; continue; fi
+        if [ "$px" -lt 130 ]; then halt; mouse_by -250 0; sleep 0.15; last=""; continue; fi
+        [ "$near" = 1 ] && { steer_end=near; break; }
+        dx=$(( px - 640 ))
+        if [ "${dx#-}" -gt 150 ]; then halt; turn_by "$dx" 0; last=""; continue; fi
+        here="$png $px $py"
+        # shellcheck disable=SC2086
+        if [ "$walking" = 1 ] && [ -n "$last" ] && same_label $last $here; then
+            stuck=$((stuck + 1))
+            [ "$stuck" -ge 5 ] && { steer_end=stuck; break; }
+            # Held by something (the truck between the player and a log beyond it): round it sideways, to the left
+            # twice and then the other way, and on again.
+            halt
+            if [ "$stuck" -le 2 ]; then press a; sleep 2.5; release a; else press d; sleep 2.5; release d; fi
+            last=""
+            continue
+        else
+            stuck=0
+        fi
+        last=$here
+        turn_by "$dx" 0 0.9
+        go
+    done
+    halt
+    sleep 0.1
+}
+
 # Levels the view (the pitch the run has counted back to 0).
 level_view() {
     local my
@@ -204,6 +255,7 @@ level_view() {
 # steps shorten as the pointer sinks below the middle of the level view (its place is near).
 walk_to_pointer() { # step seconds-per-try tries
     local py
+    steer_to_pointer "$1" 40
     level_view
     for _ in $(seq 1 "$3"); do
         face_pointer 60 level
@@ -259,39 +311,39 @@ press_at_pointer() { # step tries
 }
 
 # The truck step: the pointer leads to the truck's bed while the log is carried (and to the log after a throw that
-# missed). Walks along it with the view level until it is within 3 m or its distance stops falling (the truck holds
-# the player), steps back and throws at it; after a miss, walks to the log and takes it up again.
+# missed). Walks along it until it is within 3 m or the truck holds the player, steps back and throws at it; after a
+# miss, walks to the log (round the truck when it lies beyond) and takes it up again.
 sell_to_truck() { # tries
-    local carrying=1 last="" here
-    level_view
+    local carrying=1
     for _ in $(seq 1 "$1"); do
         done_step Throw && return 0
-        face_pointer 50 level || continue
-        here="$shot_png $seen"
-        if [ "$near" = 0 ]; then
-            # shellcheck disable=SC2086
-            if [ -z "$last" ] || ! same_label $last $here; then
-                last=$here
-                walk 0.8
-                continue
-            fi
-            [ "$carrying" = 1 ] || { walk 0.8; continue; }
-        fi
-
-        last=""
         if [ "$carrying" = 1 ]; then
-            press s; sleep 0.5; release s; sleep 0.2
+            steer_to_pointer Throw 90
+            done_step Throw && return 0
+            [ "$steer_end" = time ] && continue
+            # A throw flies steeply up and comes down about 4 m ahead: a step back from where the label went (3 m
+            # from the middle of the bed) puts the player about that far from it.
+            press s; sleep 0.35; release s; sleep 0.2
+            # The marker's disc stands above the bed it marks: the throw aims 8 degrees under it, into the bed.
             face_pointer 30
+            # Looking up steeply at the marker, the player stands too close (a run carries on past the 3 m): the log
+            # would fly over the bed. Back off until the marker stands less than 9 degrees up.
+            for _ in 1 2 3; do
+                awk "BEGIN { exit !($pitch < -9) }" || break
+                level_view; press s; sleep 0.3; release s; sleep 0.2
+                face_pointer 30
+            done
+            mouse_by 0 40; pitch=$(python3 -c "import sys; print(round(float(sys.argv[1]) + 8, 1))" "$pitch"); sleep 0.15
             key e 0.1
             carrying=0
             for _ in $(seq 1 25); do done_step Throw && return 0; sleep 0.2; done
-            level_view
         else
-            in_reach 8 && key e 0.15
+            # The pointer shows the log that missed: walked up to (round the truck, if it lies beyond) and taken.
+            steer_to_pointer Throw 40
+            in_reach 8 && key e 0.15 && carrying=1
             sleep 0.6
-            carrying=1
-            level_view
         fi
+        level_view
     done
     done_step Throw
 }
@@ -299,7 +351,7 @@ sell_to_truck() { # tries
 # Sourced with FIRST_SALE_STEPS=1, only the helpers above are defined (to try them on a running game).
 [ "${FIRST_SALE_STEPS:-}" = 1 ] && return 0
 
-require_tools convert
+require_tools convert xwd
 begin_run
 report=()
 for run in $(seq 1 "$runs"); do
@@ -309,11 +361,13 @@ for run in $(seq 1 "$runs"); do
     launch "$folder" --seed "$run"
     settle 12 640 360
     steps=""
-    note() { steps="$steps $1@$(elapsed)s"; echo "run $run: $1 done at $(elapsed) s"; }
+    # Each step's end is noted with its time and a picture of the screen (in the run's screenshots).
+    note() { steps="$steps $1@$(elapsed)s"; echo "run $run: $1 done at $(elapsed) s"; shot >/dev/null; keep_shot "$1"; }
 
-    for _ in $(seq 1 10); do done_step Rotate && break; mouse_by 100 0; sleep 0.3; done
+    # The scene may take a while to come up on a busy machine: the mouse is moved until the first step is done.
+    for _ in $(seq 1 120); do done_step Rotate && break; mouse_by 100 0; sleep 0.5; done
     done_step Rotate && note Rotate
-    for _ in $(seq 1 5); do done_step Move && break; walk 0.4; done
+    for _ in $(seq 1 20); do done_step Move && break; walk 0.4; done
     done_step Move && note Move
     walk_to_pointer Approach 1.0 20 && note Approach
     chop_at_pointer FellTree 4 20 && note FellTree
@@ -325,6 +379,9 @@ for run in $(seq 1 "$runs"); do
 
     money=""
     if done_step Throw; then
+        sleep 2
+        shot >/dev/null
+        keep_shot money # the sale's money on the HUD
         # The game's own clock at the sale (seconds since the program started), from the step's line.
         money=$(python3 -c "
 import json, sys

@@ -160,11 +160,12 @@ public sealed class WorldPointerTests : IDisposable
         return ray.origin + ray.direction * distance;
     }
 
-    public static TheoryData<string> Crowds => ["two markers on one place", "a marker over a button", "three markers round a button"];
+    public static TheoryData<string> Crowds =>
+        ["two markers on one place", "a marker over a button", "three markers round a button", "a marker under the tutorial's text"];
 
     [Theory]
     [MemberData(nameof(Crowds))]
-    public void Markers_and_their_distance_labels_keep_clear_of_the_shown_HUD_buttons_and_of_each_other(string crowd)
+    public void Markers_and_their_distance_labels_keep_clear_of_the_shown_HUD_buttons_the_tutorial_text_and_each_other(string crowd)
     {
         var buttons = new List<RectTransform>();
         switch (crowd)
@@ -176,6 +177,14 @@ public sealed class WorldPointerTests : IDisposable
             case "a marker over a button":
                 buttons.Add(HudButton(new Vector2(0f, -20f), new Vector2(120f, 120f)));
                 _canvas.SetTarget(PointerTypes.Default, At(Ahead(Vector2.Zero, 15f)), 0f, 0f, "");
+                break;
+            case "a marker under the tutorial's text":
+                var panel = AnchoredRect.At(_canvas.GetComponentInParent<Canvas>()!.rootCanvas, "TutorialInfoPanel", AnchoredRect.Centre, new Vector2(0f, 200f), new Vector2(760f, 84f));
+                panel.gameObject.AddComponent<Image>();
+                panel.gameObject.AddComponent<Tutorial.TutorialInfoPanel>();
+                buttons.Add(panel);
+                var under = ScreenRect(panel).center - new Vector2(Screen.width / 2f, Screen.height / 2f) + new Vector2(-120f, 0f);
+                _canvas.SetTarget(PointerTypes.Default, At(Ahead(under, 15f)), 0f, 0f, "");
                 break;
             default:
                 buttons.Add(HudButton(new Vector2(200f, 100f), new Vector2(80f, 80f)));

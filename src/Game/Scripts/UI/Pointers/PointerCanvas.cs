@@ -16,7 +16,7 @@ namespace Calderwynfield.UI;
 /// requests of the tutorial stages, the stamina station, the grindstone, the special orders and the house tutorial.
 /// One thing asks for attention at a time: while a tutorial stage leads with its pointer, the other pointers keep out
 /// of sight; and after the pointers have placed themselves each frame, a marker with its distance label that would lie
-/// over a HUD button or over another marker is moved clear of it.
+/// over a HUD button, the tutorial's text panel or another marker is moved clear of it.
 /// </summary>
 [ExecutionOrder(100)]
 public sealed class PointerCanvas : Behaviour
@@ -283,7 +283,7 @@ public sealed class PointerCanvas : Behaviour
         return area;
     }
 
-    /// <summary>The screen areas of the HUD's buttons that are shown now.</summary>
+    /// <summary>The screen areas of the HUD's buttons (and of the tutorial's text panel) that are shown now.</summary>
     private void GatherKeepOut()
     {
         if (Time.unscaledTime - _buttonsGatheredAt >= ButtonsRefreshInterval)
@@ -298,6 +298,15 @@ public sealed class PointerCanvas : Behaviour
             foreach (var view in FindObjectsOfType<InteractionView>(true))
             {
                 AddButton(view);
+            }
+
+            // The tutorial's text panel: a marker under it could not be seen.
+            foreach (var panel in FindObjectsOfType<TutorialInfoPanel>(true))
+            {
+                if (panel.GetComponent<RectTransform>() is { } rect)
+                {
+                    _buttons.Add(rect);
+                }
             }
         }
 
