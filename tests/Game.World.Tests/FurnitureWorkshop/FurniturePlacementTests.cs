@@ -153,7 +153,7 @@ public sealed class FurniturePlacementTests : IDisposable
     {
         var chair = Shoulder();
         LookAt(new Vector3(0f, 0.1f, 2.5f));
-        Assert.True(_controller.HasPlacementContext, "the carried chair, in the ray's path, never hides the floor");
+        Assert.True(_controller.HasPlacementContext, "the floor under the aim shows the ghost");
         var ghost = _controller.ActiveGhost!;
         // The ghost stands on the floor: the aimed point raised by half the chair's height.
         Assert.Equal(chair.PlacementSettings.HeightOffset, _controller.TargetPosition.Y - 0.1f, 0.02f);
@@ -268,7 +268,8 @@ public sealed class FurniturePlacementTests : IDisposable
             }
 
             var p = Easing.Evaluate(Ease.InOutSine, Math.Clamp((Time.time - startTime) / 0.35f, 0f, 1f));
-            Near(FurniturePlacementController.FlightPosition(start, target, p, 0.35f), chair.transform.position, 0.03f);
+            var smooth = (3f * p * p) - (2f * p * p * p);
+            Near(start + ((target - start) * smooth) + (Vector3.UnitY * 0.35f * MathF.Sin(MathF.PI * p)), chair.transform.position, 0.03f);
             Assert.Empty(_placed);
             if (MathF.Abs(p - 0.5f) < middle.Distance)
             {

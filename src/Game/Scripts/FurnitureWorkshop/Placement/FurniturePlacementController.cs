@@ -479,7 +479,7 @@ public sealed class FurniturePlacementController : Behaviour
     }
 
     /// <summary>The flight's position at eased progress p: a smoothstep from start to target lifted by the arc's sine.</summary>
-    public static Vector3 FlightPosition(Vector3 start, Vector3 target, float p, float arcHeight) =>
+    private static Vector3 FlightPosition(Vector3 start, Vector3 target, float p, float arcHeight) =>
         start + ((target - start) * Smooth(p)) + (Vector3.UnitY * MathF.Max(arcHeight, 0f) * MathF.Sin(MathF.PI * p));
 
     private static float Smooth(float p)
