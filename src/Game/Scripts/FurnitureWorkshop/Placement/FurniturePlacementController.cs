@@ -321,12 +321,20 @@ public sealed class FurniturePlacementController : Behaviour
                 var collider = candidate.collider;
                 if (IsUnder(collider, _activeGhost) || IsUnder(collider, _activeFurniture) || IsUnder(collider, carried))
                 {
-                    DebugLog("Skipped hit " + collider.name);
+                    if (_enableDebugLogs)
+                    {
+                        DebugLog("Skipped hit " + collider.name);
+                    }
+
                     continue;
                 }
 
                 surface = FurniturePlacementSurface.Of(collider);
-                DebugLog("Took hit " + collider.name);
+                if (_enableDebugLogs)
+                {
+                    DebugLog("Took hit " + collider.name);
+                }
+
                 hit = candidate;
                 return surface is not null;
             }
