@@ -1,5 +1,6 @@
 using System.Numerics;
 using Calderwynfield.Engine;
+using Calderwynfield.FurnitureWorkshop;
 using Calderwynfield.Game.Tests.SceneFlow;
 using Calderwynfield.HouseConstruction;
 using Calderwynfield.World;
@@ -43,5 +44,31 @@ public sealed class HouseSiteGameSceneTests : IDisposable
         Assert.True(Vector3.Distance(start, door.transform.position) > 0.2f, "the door swung about its hinge");
         Assert.Equal(WorldLayout.Default.Get(WorldSiteNames.HouseDoor).Position.X, start.X, 1);
         Assert.DoesNotContain(_host.Log, l => l.Type is LogType.Error or LogType.Exception || l.Message.StartsWith(HouseConstructionPresentation.LogPrefix, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_finished_stages_take_furniture_on_the_floor_on_the_walls_and_under_the_roof()
+    {
+        var run = new GameRun(_host, features: SceneFeatures.With(typeof(WorldFeature), typeof(WoodProccessing.WoodProcessingFeature), typeof(HouseConstructionFeature)));
+        run.RunUntilGameStarted();
+        var surfaces = EngineObject.FindObjectsOfType<FurniturePlacementSurface>(true).ToList();
+        var types = surfaces.Select(s => s.SurfaceType).ToList();
+        Assert.Equal(FurniturePlacementSurfaceType.Floor, types[0]);
+        Assert.Equal(FurniturePlacementSurfaceType.Ceiling, types[^1]);
+        Assert.All(types.Skip(1).SkipLast(1), t => Assert.Equal(FurniturePlacementSurfaceType.Wall, t));
+        Assert.All(surfaces, s => Assert.Equal("Finished", s.name));
+
+        // The built foundation: a ray down onto the floor finds its surface, whichever half it hits.
+        var floor = surfaces[0];
+        floor.gameObject.SetActive(true);
+        run.RunFor(0.1f);
+        var centre = floor.transform.position;
+        foreach (var side in new[] { -1f, 1f })
+        {
+            var from = floor.transform.TransformPoint(new Vector3(side * 0.8f, HouseSiteBuilder.FloorTop + 2f, side * 0.8f));
+            Assert.True(Physics.Raycast(from, -Vector3.UnitY, out var hit, 5f));
+            Assert.Same(floor, FurniturePlacementSurface.Of(hit.collider));
+            Assert.Equal(centre.Y + HouseSiteBuilder.FloorTop, hit.point.Y, 2);
+        }
     }
 }

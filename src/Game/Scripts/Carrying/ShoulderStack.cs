@@ -164,7 +164,17 @@ public class ShoulderStack : CarryableContainer
     }
 
     /// <summary>The highest occupied slot; -1 when empty.</summary>
-    public int GetTopOccupiedSlotIndex() => ItemsBySlot.Count == 0 ? -1 : ItemsBySlot.Keys.Max();
+    public int GetTopOccupiedSlotIndex()
+    {
+        // Asked every frame while furniture is carried: a plain loop, no enumerator boxed.
+        var top = -1;
+        foreach (var slot in ItemsBySlot.Keys)
+        {
+            top = Math.Max(top, slot);
+        }
+
+        return top;
+    }
 
     public Carryable? GetTopItem() => GetItemInSlot(GetTopOccupiedSlotIndex());
 

@@ -15,12 +15,16 @@ public static class GameLayers
     public const int MiniGame = 12;
     public const int WoodShavings = 13;
 
+    /// <summary>Trigger volumes that mark where furniture may stand; only the furniture placement ray looks for them.</summary>
+    public const int PlacementSurface = 14;
+
     public const string PlayerName = "Player";
     public const string TreeName = "Tree";
     public const string InteractableName = "Interactable";
     public const string CarryableName = "Carryable";
     public const string MiniGameName = "MiniGame";
     public const string WoodShavingsName = "WoodShavings";
+    public const string PlacementSurfaceName = "PlacementSurface";
 
     /// <summary>The built-in layer that look rays and ground checks pass (trigger volumes such as a cargo bed's).</summary>
     public const int IgnoreRaycast = 2;
@@ -37,6 +41,7 @@ public static class GameLayers
         Name(Carryable, CarryableName);
         Name(MiniGame, MiniGameName);
         Name(WoodShavings, WoodShavingsName);
+        Name(PlacementSurface, PlacementSurfaceName);
         // Shavings are small flying chips: they bounce off the ground and the trees, never off the player, carried
         // items or each other.
         Physics.IgnoreLayerCollision(WoodShavings, Player);

@@ -11,6 +11,7 @@ public class FurnitureCarryable : Carryable
 {
     [SerializeField] private FurnitureRecipeDatabase? _recipeDatabase;
     [SerializeField] private bool _enableDebugLogs;
+    [SerializeField] private FurniturePlacementSettings _placementSettings = new();
     [NonSerialized] private FurnitureCarryableSaveData? _furnitureData;
 
     public FurnitureRecipeDatabase? RecipeDatabase
@@ -23,6 +24,13 @@ public class FurnitureCarryable : Carryable
     {
         get => _enableDebugLogs;
         set => _enableDebugLogs = value;
+    }
+
+    /// <summary>How the piece is placed on floors, walls and ceilings.</summary>
+    public FurniturePlacementSettings PlacementSettings
+    {
+        get => _placementSettings;
+        set => _placementSettings = value ?? new FurniturePlacementSettings();
     }
 
     /// <summary>The item's own record; none before data is applied.</summary>

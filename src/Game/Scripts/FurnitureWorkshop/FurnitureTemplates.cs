@@ -27,6 +27,11 @@ public static class FurnitureTemplates
 
     public static string PreviewName(FurnitureDesign design) => "FurniturePreview_" + design.Name;
 
+    public static string GhostName(FurnitureDesign design) => "FurnitureGhost_" + design.Name;
+
+    /// <summary>How much smaller than the piece the ghost's test volume is on every side, metres (so the floor it stands on never counts).</summary>
+    public const float GhostClearance = 0.02f;
+
     /// <summary>Registers every design's templates that are not registered yet.</summary>
     public static void EnsureRegistered()
     {
@@ -34,6 +39,7 @@ public static class FurnitureTemplates
         {
             Layout(design);
             Preview(design);
+            Ghost(design);
             Finished(design);
         }
     }
@@ -65,6 +71,22 @@ public static class FurnitureTemplates
     public static GameObject Preview(FurnitureDesign design) => Registered(PreviewName(design), go =>
         Render(go, Mesh(design, Vector3.Zero, design.Name + " preview")));
 
+    /// <summary>
+    /// The placement ghost: the piece centred on its origin like the finished item, with a trigger box a little smaller
+    /// than the piece as its test volume, on the layer the look rays pass.
+    /// </summary>
+    public static GameObject Ghost(FurnitureDesign design) => Registered(GhostName(design), go =>
+    {
+        go.layer = GameLayers.IgnoreRaycast;
+        var (min, max) = design.Bounds();
+        var centre = (min + max) * 0.5f;
+        Render(go, Mesh(design, -centre, GhostName(design)));
+        var box = go.AddComponent<BoxCollider>();
+        box.isTrigger = true;
+        box.size = Vector3.Max(max - min - new Vector3(GhostClearance * 2f), new Vector3(0.01f));
+        go.AddComponent<FurniturePlacementGhost>();
+    });
+
     /// <summary>The finished item: the piece centred on its origin, a body, a collider of its size and the furniture item.</summary>
     public static GameObject Finished(FurnitureDesign design)
     {
@@ -85,6 +107,13 @@ public static class FurnitureTemplates
             var item = go.AddComponent<FurnitureCarryable>();
             item.Config = config;
             item.GlobalConfig = CarryableAssets.GlobalConfig;
+            item.PlacementSettings = new FurniturePlacementSettings
+            {
+                SupportsPlacement = true,
+                SupportedSurfaceTypes = FurniturePlacementSurfaceType.Floor,
+                GhostTemplate = Ghost(design),
+                HeightOffset = (max.Y - min.Y) * 0.5f,
+            };
             go.AddComponent<CarryableAudioController>();
             item.TryAutoAssignReferences();
         });

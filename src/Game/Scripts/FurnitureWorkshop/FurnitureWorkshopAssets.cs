@@ -43,7 +43,8 @@ public static class FurnitureWorkshopAssets
         ConfigFile.Of<FurnitureStampDatabase>("FurnitureWorkshop/FurnitureStampDatabase");
 
     /// <summary>Every file of the workshop, as the boot scene reads them.</summary>
-    public static IReadOnlyList<ConfigFile> Files { get; } = [StationFile, .. ItemFiles, RuntimeFile, .. MaterialFiles, .. RecipeFiles, DatabaseFile, StampDatabaseFile];
+    public static IReadOnlyList<ConfigFile> Files { get; } =
+        [StationFile, .. ItemFiles, RuntimeFile, .. MaterialFiles, .. RecipeFiles, DatabaseFile, StampDatabaseFile, FurniturePlacementAssets.RuntimeFile];
 
     /// <summary>The configuration of one finished item (read now, after the sounds it names, when the boot scene did not).</summary>
     public static CarryableConfig ItemConfig(CarryableId id)

@@ -179,7 +179,20 @@ public static class FurnitureWorkshopBuilder
             box.size = half * 2f;
         }
 
+        BuildFloorSurface(hall, h);
         return hall.gameObject;
+    }
+
+    /// <summary>The hall's floor as a placement surface: a trigger over the floor boards on the placement layer.</summary>
+    private static void BuildFloorSurface(Transform hall, Vector3 halfSize)
+    {
+        var floor = Child(hall, "Floor surface", Vector3.Zero);
+        floor.gameObject.layer = GameLayers.PlacementSurface;
+        var box = floor.gameObject.AddComponent<BoxCollider>();
+        box.isTrigger = true;
+        box.center = new Vector3(0f, 0.04f, 0f);
+        box.size = new Vector3(halfSize.X * 2f, 0.1f, halfSize.Z * 2f);
+        floor.gameObject.AddComponent<FurniturePlacementSurface>().SurfaceType = FurniturePlacementSurfaceType.Floor;
     }
 
     /// <summary>Two leaves hinged at the doorway's sides, turned by the door trigger; the leaves do not block (the doorway does not need to).</summary>

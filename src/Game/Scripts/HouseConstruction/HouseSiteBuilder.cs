@@ -2,6 +2,7 @@ using System.Numerics;
 using Calderwynfield.BridgeConstruction;
 using Calderwynfield.Common;
 using Calderwynfield.Engine;
+using Calderwynfield.FurnitureWorkshop;
 using Calderwynfield.Player;
 using Calderwynfield.Systems.Sound;
 using Calderwynfield.World;
@@ -197,6 +198,8 @@ public static class HouseSiteBuilder
         Show(preview, kit.Assets, kit.Ghost, ghost.ToMesh($"House stage {index + 1} preview"));
         preview.SetActive(false);
         Show(final, kit.Assets, kit.Solid, whole.ToMesh($"House stage {index + 1} finished"));
+        // One surface for the whole finished stage: a piece standing across two of its boxes is not blocked by either.
+        final.AddComponent<FurniturePlacementSurface>().SurfaceType = SurfaceOf(kind);
         foreach (var part in parts)
         {
             foreach (var box in part.Boxes.Where(b => b.Solid))
@@ -224,7 +227,15 @@ public static class HouseSiteBuilder
         return (preview, pieces, final, top);
     }
 
-    private readonly record struct Part(Vector3 Pivot, IReadOnlyList<Block> Boxes);
+    /// <summary>What furniture a finished stage's solid boxes take: the foundation is the floor, the roof the ceiling.</summary>
+    private static FurniturePlacementSurfaceType SurfaceOf(StageKind kind) => kind switch
+    {
+        StageKind.Foundation => FurniturePlacementSurfaceType.Floor,
+        StageKind.Walls => FurniturePlacementSurfaceType.Wall,
+        _ => FurniturePlacementSurfaceType.Ceiling,
+    };
+
+        private readonly record struct Part(Vector3 Pivot, IReadOnlyList<Block> Boxes);
 
     private readonly record struct Block(Vector3 Center, Vector3 Half, Quaternion Rotation, Color Color, bool Solid);
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Calderwynfield.Engine;
 using Calderwynfield.Engine.Platform;
 using Calderwynfield.Engine.UI;
+using Calderwynfield.FurnitureWorkshop;
 using Calderwynfield.Functions;
 using Calderwynfield.Stamina;
 using Calderwynfield.Tools;
@@ -130,6 +131,7 @@ public sealed class ControlUI : Behaviour
         TutorialController.OnStartTutorial += OnStartTutorial;
         TutorialStage.OnLaunchTutorialStage += OnLaunchTutorialStage;
         TutorialController.OnFinishTutorial += OnFinishTutorial;
+        FurniturePlacementController.OnRotateButtonVisibilityChanged += SetFurniturePlacementRotateButtonVisible;
         SetFurniturePlacementRotateButtonVisible(false);
     }
 
@@ -148,6 +150,7 @@ public sealed class ControlUI : Behaviour
         TutorialController.OnStartTutorial -= OnStartTutorial;
         TutorialStage.OnLaunchTutorialStage -= OnLaunchTutorialStage;
         TutorialController.OnFinishTutorial -= OnFinishTutorial;
+        FurniturePlacementController.OnRotateButtonVisibilityChanged -= SetFurniturePlacementRotateButtonVisible;
         SetFurniturePlacementRotateButtonVisible(false);
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Calderwynfield.Engine;
 using Calderwynfield.Engine.UI;
+using Calderwynfield.FurnitureWorkshop;
 using Calderwynfield.Joystick;
 using Calderwynfield.UI;
 
@@ -29,6 +30,9 @@ public static class ControlUIBuilder
 
     /// <summary>The tool switch's centre from the lower right corner, canvas units.</summary>
     public static readonly Vector2 ToolSwitchFromCorner = new(-560f, 220f);
+
+    /// <summary>The furniture rotate button's centre from the lower right corner, canvas units (R holds it on a desktop).</summary>
+    public static readonly Vector2 RotateFromCorner = new(-690f, 90f);
 
     private static Sprite? _ring;
 
@@ -74,6 +78,7 @@ public static class ControlUIBuilder
         ui.RunButton = BuildRunButton(canvas);
         ui.CrawlButton = BuildCrawlButton(canvas).gameObject;
         ui.ToolSwitchButton = BuildToolSwitch(canvas);
+        ui.FurniturePlacementRotateButton = BuildRotateButton(canvas);
         return ui;
     }
 
@@ -113,6 +118,15 @@ public static class ControlUIBuilder
         var toolSwitch = go.AddComponent<ToolCategorySwitchButtonUI>();
         toolSwitch.Configure(null, null, button, image, group, null, null);
         return toolSwitch;
+    }
+
+    /// <summary>The furniture rotate button: hidden until a ghost stands on a floor; held, it turns the ghost.</summary>
+    private static GameObject BuildRotateButton(Canvas canvas)
+    {
+        var (go, _, _, _, _) = SmallButton(canvas, "FurnitureRotateButton", RotateFromCorner, "(~)");
+        go.AddComponent<FurniturePlacementRotateButton>();
+        go.SetActive(false);
+        return go;
     }
 
     /// <summary>The crouch toggle: its caption shows what a press does (crouch, or stand up again).</summary>

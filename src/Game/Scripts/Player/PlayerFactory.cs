@@ -4,6 +4,7 @@ using Calderwynfield.Common;
 using Calderwynfield.Engine;
 using Calderwynfield.Engine.EventSystems;
 using Calderwynfield.Engine.UI;
+using Calderwynfield.FurnitureWorkshop;
 using Calderwynfield.Managers;
 using Calderwynfield.Systems.Sound;
 using Calderwynfield.Tools;
@@ -121,6 +122,7 @@ public static class PlayerFactory
         interaction.Vision = vision;
         interaction.ShoulderStack = stack;
         interaction.ToolsController = tools;
+        interaction.FurniturePlacementController = CreateFurniturePlacement(go, vision, stack);
         CreateOutlineRing(go.transform);
         CreateHitCursor(go.transform, cameraGo.transform);
         var manager = go.AddComponent<PlayerManager>();
@@ -349,6 +351,24 @@ public static class PlayerFactory
     /// <summary>The key that presses the tool switch (axe or chainsaw) on a desktop.</summary>
     public const KeyCode ToolSwitchKey = KeyCode.Q;
 
+    /// <summary>The key that holds the furniture rotate button on a desktop.</summary>
+    public const KeyCode FurnitureRotateKey = KeyCode.R;
+
+    /// <summary>
+    /// The furniture placement on the player: its ray passes the player's own body and the volumes the look rays pass
+    /// (a doorway's trigger), and the ghost turns green or red with the shared placement tuning.
+    /// </summary>
+    private static FurniturePlacementController CreateFurniturePlacement(GameObject player, Vision vision, ShoulderStack stack)
+    {
+        var placement = player.AddComponent<FurniturePlacementController>();
+        placement.Vision = vision;
+        placement.ShoulderStack = stack;
+        placement.RuntimeConfig = FurniturePlacementAssets.RuntimeConfig;
+        placement.SurfaceRaycastMask = ~GameLayers.Mask(GameLayers.Player, GameLayers.IgnoreRaycast);
+        placement.BlockerMask = ~GameLayers.Mask(GameLayers.IgnoreRaycast);
+        return placement;
+    }
+
     private static void NameKey(RectTransform? button, string key)
     {
         if (button is not null)
@@ -402,6 +422,11 @@ public static class PlayerFactory
         NameKey(adapter.runButton, "Shift");
         NameKey(adapter.crouchButton, "C");
         NameKey(controlUI.ToolSwitchButton?.GetComponent<RectTransform>(), "Q");
+        if (controlUI.FurniturePlacementRotateButton?.GetComponent<RectTransform>() is { } rotate)
+        {
+            adapter.BindKey(FurnitureRotateKey, rotate);
+            NameKey(rotate, "R");
+        }
         return root;
     }
 }

@@ -3,6 +3,7 @@ using System.Numerics;
 using Calderwynfield.Carryables;
 using Calderwynfield.Carrying;
 using Calderwynfield.Engine;
+using Calderwynfield.FurnitureWorkshop;
 using Calderwynfield.Managers;
 using Calderwynfield.Stamina;
 using Calderwynfield.Systems;
@@ -45,6 +46,7 @@ public class InteractionHandler : Behaviour
     [SerializeField] private Vision? _vision;
     [SerializeField] private ShoulderStack? _stack;
     [SerializeField] private ToolsController? _toolsController;
+    [SerializeField] private FurniturePlacementController? _furniturePlacementController;
     [SerializeField] private float _hitHoldRepeatDelay = Tuning.HitHoldRepeatDelay;
     [SerializeField] private float _hitHoldRestartDelayAfterSwingFinished = Tuning.HitHoldRestartDelay;
     [SerializeField] private float _throwMaxTapDuration = Tuning.ThrowMaxTapDuration;
@@ -95,6 +97,13 @@ public class InteractionHandler : Behaviour
     {
         get => _toolsController;
         set => _toolsController = value;
+    }
+
+    /// <summary>The player's furniture placement (the one on this object when none is given).</summary>
+    public FurniturePlacementController? FurniturePlacementController
+    {
+        get => PlacementController;
+        set => _furniturePlacementController = value;
     }
 
     /// <summary>The action the button offers (or, after a press or release, the one it reported).</summary>
@@ -198,6 +207,8 @@ public class InteractionHandler : Behaviour
             CanTakeCarryableObject = InteractionResolver.IsTakeable(carryableObject)
                 && Stack is { } stack && stack.IsReadyToAdd(carryableObject!.GetComponent<Carryable>()),
             HasStackedItems = _hasStackedItems,
+            HasFurniturePlacementContext = PlacementController?.HasPlacementContext ?? false,
+            CanPlaceFurniture = PlacementController?.IsPlacementValid ?? false,
             IsHitBlocked = _isHitBlocked,
             AreToolsBlocked = tools?.IsBlocked ?? false,
             IsTutorial = _isTutorial,
@@ -223,6 +234,7 @@ public class InteractionHandler : Behaviour
         AxeRhythmController.OnBlockHitRequested += OnBlockHitRequested;
         AxeRhythmController.OnUnlockHitRequested += OnUnlockHitRequested;
         AxeController.OnSwingFinished += OnSwingFinished;
+        FurniturePlacementController.OnPlacementContextChanged += OnPlacementContextChanged;
     }
 
     protected override void OnDisable()
@@ -244,6 +256,7 @@ public class InteractionHandler : Behaviour
         AxeRhythmController.OnBlockHitRequested -= OnBlockHitRequested;
         AxeRhythmController.OnUnlockHitRequested -= OnUnlockHitRequested;
         AxeController.OnSwingFinished -= OnSwingFinished;
+        FurniturePlacementController.OnPlacementContextChanged -= OnPlacementContextChanged;
     }
 
     protected override void Update()
@@ -258,6 +271,19 @@ public class InteractionHandler : Behaviour
     }
 
     private ShoulderStack? Stack => _stack is not null && Alive(_stack) ? _stack : null;
+
+    private FurniturePlacementController? PlacementController
+    {
+        get
+        {
+            if (_furniturePlacementController is null || !Alive(_furniturePlacementController))
+            {
+                _furniturePlacementController = GetComponent<FurniturePlacementController>();
+            }
+
+            return _furniturePlacementController;
+        }
+    }
 
     private ToolsController? ActiveToolsController => _toolsController is not null && Alive(_toolsController) ? _toolsController : null;
 
@@ -454,6 +480,9 @@ public class InteractionHandler : Behaviour
                 break;
             case InteractionTypes.CraftFurniture:
                 EnterMiniGame(miniGameTarget, MiniGames.FurnitureCrafting);
+                break;
+            case InteractionTypes.PlaceFurniture:
+                PlacementController?.TryPlaceActiveFurniture();
                 break;
             case InteractionTypes.PurchaseDecor:
                 if (vision is not null && target is not null && vision.CanSeePurchasableDecorObject(target))
@@ -762,6 +791,8 @@ public class InteractionHandler : Behaviour
     }
 
     private void OnLookContextChanged(LookContextData context) => RefreshInteractionFromVision();
+
+    private void OnPlacementContextChanged() => RefreshInteractionFromVision();
 
     private void OnToolsBlockedStateChanged(bool isBlocked)
     {
