@@ -25,13 +25,20 @@ public sealed class TasksInGameTests : IDisposable
         _folder.Dispose();
     }
 
-    [Fact]
-    public void After_the_tutorial_the_hud_shows_the_first_task_a_felled_pine_counts_and_the_claim_pays_and_shows_the_next()
+    /// <summary>The game booted from a save whose first-play tutorial is done, so the task panel is unlocked.</summary>
+    private RoadPlayer BootAfterTutorial()
     {
         var document = new SaveData();
         document.Tutorial.IsTutorialCompleted = true;
         var player = new RoadPlayer(_host);
         player.Boot(document);
+        return player;
+    }
+
+    [Fact]
+    public void After_the_tutorial_the_hud_shows_the_first_task_a_felled_pine_counts_and_the_claim_pays_and_shows_the_next()
+    {
+        var player = BootAfterTutorial();
         var system = TaskSystem.Instance!;
         var panel = EngineObject.FindObjectsOfType<TaskPanelUI>().Single();
         Assert.Equal("task.001.Fell.Pines", system.ActiveTaskConfig!.TaskId);
@@ -68,10 +75,7 @@ public sealed class TasksInGameTests : IDisposable
     [Fact]
     public void On_a_desktop_the_claim_button_names_its_key_the_key_opens_the_reward_window_and_its_buttons_take_a_plain_click()
     {
-        var document = new SaveData();
-        document.Tutorial.IsTutorialCompleted = true;
-        var player = new RoadPlayer(_host);
-        player.Boot(document);
+        var player = BootAfterTutorial();
         player.Run(3f);
         var system = TaskSystem.Instance!;
         var panel = EngineObject.FindObjectsOfType<TaskPanelUI>().Single();
