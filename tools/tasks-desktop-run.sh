@@ -4,8 +4,8 @@
 #  1. before a pine of the first-play grove: the HUD shows "Fell pines 0/3"; the axe is swung with E (and F pushes)
 #     until the pine falls: "1/3", kept by the save;
 #  2. the same save again: the task and its "1/3" come back;
-#  3. --task-debug complete: the panel offers its claim button; a click opens the reward window with "x5 500";
-#     "Claim" pays 100 and the next task shows;
+#  3. --task-debug complete: the panel offers its claim button with its key plate "T"; T opens the reward window
+#     with "x5 500", which lets the cursor go; a click on "Claim" pays 100 and the next task shows;
 #  4. --task-debug complete on that task: "x5" opens the stand-in advertisement and "Watch to end" pays five times.
 # Screenshots (F12) land in each run's screenshots/; the script prints their paths and PASS or FAIL for the checks
 # it can read from the saves. Needs xvfb, xdotool, python3 and dotnet. Exits 0 only when all checks pass.
@@ -71,9 +71,8 @@ three="$root/claim"
 prepare "$three"
 start "$three" --task-debug complete
 shoot "the claim button"
-# A second click is harmless: once the window is open its dimmed backdrop takes it.
-slow_click 168 358
-slow_click 168 358
+key t 0.12
+sleep 0.6
 shoot "the reward window with its x5 button"
 slow_click 640 385 1.5
 shoot "the next task after the claim"
@@ -83,8 +82,8 @@ check "the claim paid 100 and the second task is active" "$(saved "$three" "(d['
 
 # 4. The five-fold claim after the stand-in advertisement.
 start "$three" --task-debug complete
-slow_click 168 358
-slow_click 168 358
+key t 0.12
+sleep 0.6
 slow_click 640 470 1.2
 shoot "the stand-in advertisement for the x5 claim"
 slow_click "${WATCH_X:-396}" "${WATCH_Y:-503}" 2

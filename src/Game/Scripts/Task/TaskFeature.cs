@@ -1,3 +1,4 @@
+using System.Numerics;
 using Calderwynfield.Engine;
 using Calderwynfield.Managers;
 using Calderwynfield.PurchasableDecor;
@@ -15,6 +16,12 @@ namespace Calderwynfield.Tasks;
 /// </summary>
 public sealed class TaskFeature : IGameFeature
 {
+    /// <summary>The key that presses the claim button of a finished task on a desktop.</summary>
+    public const KeyCode ClaimKey = KeyCode.T;
+
+    /// <summary>Where the claim button's key plate sits: at its left end, clear of the centred caption.</summary>
+    private static readonly Vector2 ClaimKeyAt = new(0f, 0.5f);
+
     /// <summary>The task files in sequence order; each file's name is the task asset's id.</summary>
     public static IReadOnlyList<string> TaskNames { get; } =
     [
@@ -51,6 +58,10 @@ public sealed class TaskFeature : IGameFeature
         build.Share(bus);
         build.Share(system);
         go.SetActive(true);
-        build.Share(TaskPanelBuilder.Create(HudCanvas.For(build)));
+        var panel = build.Share(TaskPanelBuilder.Create(HudCanvas.For(build)));
+        if (panel.ShowRewardWindowButton?.GetComponent<RectTransform>() is { } claim)
+        {
+            KeyHint.Bind(build.Scene, ClaimKey, claim, ClaimKey.ToString(), ClaimKeyAt, inside: true);
+        }
     }
 }

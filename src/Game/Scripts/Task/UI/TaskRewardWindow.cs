@@ -2,10 +2,14 @@ using System.Globalization;
 using Calderwynfield.Engine;
 using Calderwynfield.Engine.UI;
 using Calderwynfield.Monetization;
+using Calderwynfield.UI;
 
 namespace Calderwynfield.Tasks;
 
-/// <summary>The reward of a completed task: claim its amount, or five times it after a rewarded advertisement when the task allows.</summary>
+/// <summary>
+/// The reward of a completed task: claim its amount, or five times it after a rewarded advertisement when the task
+/// allows. While it is open the mouse cursor is free for its buttons.
+/// </summary>
 public sealed class TaskRewardWindow : Behaviour
 {
     public const string ClaimKey = "Task_Claim";
@@ -64,6 +68,7 @@ public sealed class TaskRewardWindow : Behaviour
 
         AdsSystem.OnRewardClosed -= OnRewardStopped;
         AdsSystem.OnRewardShowFailed -= OnRewardStopped;
+        CursorDemand.Hide(this);
     }
 
     public void Show(TaskConfig? config)
@@ -71,6 +76,7 @@ public sealed class TaskRewardWindow : Behaviour
         _currentConfig = config;
         _isWaitingRewardedResult = false;
         _root?.SetActive(true);
+        CursorDemand.Show(this);
         if (_rewardAmountText is not null)
         {
             _rewardAmountText.text = (config?.RewardSoftCurrency ?? 0).ToString(CultureInfo.InvariantCulture);
@@ -90,6 +96,7 @@ public sealed class TaskRewardWindow : Behaviour
         _isWaitingRewardedResult = false;
         HideMultiplier();
         _root?.SetActive(false);
+        CursorDemand.Hide(this);
     }
 
     private void HideMultiplier()
