@@ -52,6 +52,14 @@ public sealed class TaskAdaptersTests : RewardsFixture
         return item;
     }
 
+    /// <summary>Raises a static event of <paramref name="owner"/> as its owner does (an event with no listener fails the test).</summary>
+    private static void RaiseStatic(Type owner, string name, object argument)
+    {
+        var handler = owner.GetField(name, System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic)!.GetValue(null) as Delegate;
+        Assert.NotNull(handler);
+        handler.DynamicInvoke(argument);
+    }
+
     public static TheoryData<string, Action<TaskGameplayAdaptersRoot>, TaskGoalType[]> Rows => new()
     {
         { "axe bought", _ => GlobalEventsManager.AxePurchased("Axe_Woodsman"), [TaskGoalType.BuyAnyNewAxe] },
@@ -73,6 +81,7 @@ public sealed class TaskAdaptersTests : RewardsFixture
         { "house add of 0", a => a.OnHouseResourceAdded("s", "l", 0), [] },
         { "cargo of any vehicle without a pickup id", a => a.OnCargoRegistered(null, null), [TaskGoalType.LoadItemIntoPickupCargo] },
         { "wheel prize", _ => WheelOfFortune.RaiseAnyPrizeCollectedForTests(new WheelOfFortunePrizeSO()), [TaskGoalType.SpinFortuneWheel] },
+        { "furniture placed", _ => RaiseStatic(typeof(FurniturePlacementController), nameof(FurniturePlacementController.OnAnyFurniturePlaced), new GameObject("Chair").AddComponent<FurnitureCarryable>()), [TaskGoalType.PlaceFurnitureAtHome] },
     };
 
     [Theory]
@@ -92,10 +101,8 @@ public sealed class TaskAdaptersTests : RewardsFixture
     {
         StartServices();
         Adapters();
-        var crafted = typeof(FurnitureCraftingMiniGame).GetField(nameof(FurnitureCraftingMiniGame.OnFurnitureCrafted),
-            System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic)!.GetValue(null) as Action<FurnitureCraftedEventData>;
-        Assert.NotNull(crafted);
-        crafted(new FurnitureCraftedEventData { RecipeId = "chair", Category = FurnitureCategory.Chair });
+        RaiseStatic(typeof(FurnitureCraftingMiniGame), nameof(FurnitureCraftingMiniGame.OnFurnitureCrafted),
+            new FurnitureCraftedEventData { RecipeId = "chair", Category = FurnitureCategory.Chair });
         _adapters.OnFurnitureCrafted(null);
         var heard = Assert.Single(_heard);
         Assert.Equal((TaskGoalType.CraftFurniture, "chair", 1), (heard.GoalType, heard.FilterId, heard.ProgressAmount));

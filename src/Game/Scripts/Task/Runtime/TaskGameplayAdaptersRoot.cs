@@ -77,6 +77,7 @@ public sealed class TaskGameplayAdaptersRoot : Behaviour
         BridgeConstructionService.OnBridgeCompleted += OnBridgeCompleted;
         WheelOfFortune.OnAnyPrizeCollected += OnWheelPrize;
         FurnitureCraftingMiniGame.OnFurnitureCrafted += OnFurnitureCrafted;
+        FurniturePlacementController.OnAnyFurniturePlaced += OnFurniturePlaced;
     }
 
     protected override void OnDisable()
@@ -104,6 +105,7 @@ public sealed class TaskGameplayAdaptersRoot : Behaviour
         BridgeConstructionService.OnBridgeCompleted -= OnBridgeCompleted;
         WheelOfFortune.OnAnyPrizeCollected -= OnWheelPrize;
         FurnitureCraftingMiniGame.OnFurnitureCrafted -= OnFurnitureCrafted;
+        FurniturePlacementController.OnAnyFurniturePlaced -= OnFurniturePlaced;
     }
 
     private void Report(TaskGoalType goal) => Bus?.Report(goal, null, 1);
@@ -261,6 +263,8 @@ public sealed class TaskGameplayAdaptersRoot : Behaviour
     private void OnBridgeCompleted(BridgeConstructionService service) => Report(TaskGoalType.CompleteBridgeConstruction);
 
     private void OnWheelPrize(WheelOfFortunePrizeSO prize) => Report(TaskGoalType.SpinFortuneWheel);
+
+    private void OnFurniturePlaced(FurnitureCarryable furniture) => Report(TaskGoalType.PlaceFurnitureAtHome);
 
     /// <summary>A piece finished at the workbench counts for the crafting goals, filtered by its recipe.</summary>
     public void OnFurnitureCrafted(FurnitureCraftedEventData? crafted)
