@@ -52,6 +52,13 @@ public sealed class TaskAdaptersTests : RewardsFixture
         return item;
     }
 
+    private static FurnitureCarryable Furniture()
+    {
+        var item = new GameObject("Chair").AddComponent<FurnitureCarryable>();
+        item.Config = new CarryableConfig { ProcessingStage = WoodProcessingStage.Furniture };
+        return item;
+    }
+
     /// <summary>Raises a static event of <paramref name="owner"/> as its owner does (an event with no listener fails the test).</summary>
     private static void RaiseStatic(Type owner, string name, object argument)
     {
@@ -74,7 +81,8 @@ public sealed class TaskAdaptersTests : RewardsFixture
         { "hit felled tree in mini-chop", a => a.OnTreeHit(Tree(WoodType.Pine, miniChop: true, felled: true)), [TaskGoalType.AxeHitTree] },
         { "oak felled", a => a.OnTreeFelled(Tree(WoodType.Oak).FellingController, default), [TaskGoalType.FellAnyTree, TaskGoalType.FellOakTree] },
         { "tree without wood felled", a => a.OnTreeFelled(Tree(null).FellingController, default), [TaskGoalType.FellAnyTree] },
-        { "furniture sold", a => a.OnTruckAccepted(null, Item(WoodProcessingStage.Furniture), 10, 1), [TaskGoalType.SellAnyItemToTruck, TaskGoalType.SellFurnitureToTruck] },
+        { "furniture sold", a => a.OnTruckAccepted(null, Furniture(), 10, 1), [TaskGoalType.SellAnyItemToTruck, TaskGoalType.SellFurnitureToTruck] },
+        { "item of the furniture stage that is no furniture piece sold", a => a.OnTruckAccepted(null, Item(WoodProcessingStage.Furniture), 10, 1), [TaskGoalType.SellAnyItemToTruck] },
         { "raw log sold", a => a.OnTruckAccepted(null, Item(WoodProcessingStage.RawLog), 10, 1), [TaskGoalType.SellAnyItemToTruck, TaskGoalType.SellLogToTruck] },
         { "beam sold", a => a.OnTruckAccepted(null, Item(WoodProcessingStage.RectBeam), 10, 1), [TaskGoalType.SellAnyItemToTruck, TaskGoalType.SellBeamToTruck] },
         { "house add of 4", a => a.OnHouseResourceAdded("s", "l", 4), [TaskGoalType.ContributeResourceToHouse] },

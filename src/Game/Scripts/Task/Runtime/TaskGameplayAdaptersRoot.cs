@@ -175,11 +175,12 @@ public sealed class TaskGameplayAdaptersRoot : Behaviour
         }
 
         Report(TaskGoalType.SellAnyItemToTruck);
-        var stage = item.Config?.ProcessingStage;
-        if (stage == WoodProcessingStage.Furniture)
+        if (item is FurnitureCarryable)
         {
             Report(TaskGoalType.SellFurnitureToTruck);
         }
+
+        var stage = item.Config?.ProcessingStage;
 
         var goal = stage switch
         {
