@@ -11,9 +11,11 @@
 #   Chop, FellTree  the view on the pointer, E held in bursts until the pine falls; a step back from the fall;
 #   RemoveBranch, Split, Carry  the view on the pointer (the branch, a joint of the trunk, a freed log), walked up
 #               to it and E pressed or held;
-#   Throw       running along the pointer (the truck's bed) until its label goes, a step back, the view a little under
-#               the marker, and E; a log that misses is walked to (round the truck when the truck holds the player),
-#               taken again and thrown again.
+#   Throw       running along the pointer (the truck's bed), walking once its marker stands a few degrees up, until
+#               its label goes; then the distance read from the marker's height in the level view (S held a measured
+#               moment when too near, a short walk when too far), the view a little under the marker, and E; a log
+#               that misses is walked to (round the truck when the truck holds the player), taken again and thrown
+#               again. A pointer held at the screen's edges (its target behind) is turned to one way only.
 # The end of each step is kept as a PNG in the run's screenshots, and the HUD's money after the sale.
 # It prints each step's time (on the wall clock) and the time from the start of the program to the first money (the
 # truck's sale, on the game's own clock, which the step's line in analytics.log carries), and passes when every run
@@ -201,11 +203,11 @@ walk() { press w; sleep "$1"; release w; sleep 0.05; } # seconds
 # at the screen's edge (its target out of view), the player stops and turns first. The view is kept level. Sets
 # steer_end to what ended the walk: done, near, stuck or time.
 steer_to_pointer() { # step seconds
-    local until last="" here px py png stuck=0 walking=0 dx
+    local until last="" here px py png stuck=0 walking=0 dx edges=0 edge_turn="" slow=0
     until=$(( $(date +%s) + $2 ))
     steer_end=time
     level_view
-    go() { [ "$walking" = 1 ] || { press shift; press w; walking=1; }; }
+    go() { [ "$walking" != 0 ] || { [ "$slow" = 1 ] || press shift; press w; walking=1; }; }
     halt() { [ "$walking" = 0 ] || { release w; release shift; walking=0; }; }
     while [ "$(date +%s)" -lt "$until" ]; do
         done_step "$1" && { steer_end=done; break; }
@@ -214,10 +216,25 @@ steer_to_pointer() { # step seconds
         [ -z "${FIRST_SALE_DEBUG:-}" ] || echo "  steer $(basename "$png"): pointer $px $py near $near" >&2
         if [ "$px" = - ]; then halt; turn_by 400 0; continue; fi
         seen="$px $py"
-        # Held at the edge the marker shows no distance: it is not near for that.
-        if [ "$px" -gt 1150 ]; then halt; mouse_by 250 0; sleep 0.15; last=""; continue; fi
-        if [ "$px" -lt 130 ]; then halt; mouse_by -250 0; sleep 0.15; last=""; continue; fi
+        # Held at the edge the marker shows no distance: it is not near for that. A target behind the player is held
+        # at either edge as the view turns past it, so the view keeps turning the way it first turned; held at the
+        # edges look after look, the target stands over the player (right beside the truck): a step back.
+        if [ "$px" -gt 1150 ] || [ "$px" -lt 130 ]; then
+            halt
+            edges=$((edges + 1))
+            [ -n "$edge_turn" ] || edge_turn=$([ "$px" -gt 1150 ] && echo 250 || echo -250)
+            if [ "$edges" -ge 4 ]; then press s; sleep 1; release s; edges=0; edge_turn=""; fi
+            mouse_by "${edge_turn:-250}" 0; sleep 0.15; last=""; continue
+        fi
+        edges=0
+        edge_turn=""
         [ "$near" = 1 ] && { steer_end=near; break; }
+        # Toward the truck the run stops short: once the marker stands a few degrees up, on at a walk (the look comes
+        # seconds apart on a busy machine, and a run would carry on past the bed).
+        if [ "$1" = Throw ] && [ "$slow" = 0 ] && [ "$py" -lt 300 ]; then
+            [ "$walking" = 0 ] || release shift
+            slow=1
+        fi
         dx=$(( px - 640 ))
         if [ "${dx#-}" -gt 150 ]; then halt; turn_by "$dx" 0; last=""; continue; fi
         here="$png $px $py"
@@ -321,18 +338,23 @@ sell_to_truck() { # tries
             steer_to_pointer Throw 90
             done_step Throw && return 0
             [ "$steer_end" = time ] && continue
-            # A throw flies steeply up and comes down about 4 m ahead: a step back from where the label went (3 m
-            # from the middle of the bed) puts the player about that far from it.
-            press s; sleep 0.35; release s; sleep 0.2
-            # The marker's disc stands above the bed it marks: the throw aims 8 degrees under it, into the bed.
-            face_pointer 30
-            # Looking up steeply at the marker, the player stands too close (a run carries on past the 3 m): the log
-            # would fly over the bed. Back off until the marker stands less than 9 degrees up.
-            for _ in 1 2 3; do
-                awk "BEGIN { exit !($pitch < -9) }" || break
-                level_view; press s; sleep 0.3; release s; sleep 0.2
-                face_pointer 30
+            # A throw flies steeply up and comes down about 4 m ahead. The distance is read from how far the marker's
+            # disc (a fixed height over the bed) stands up in the level view: too high, held at the edge or out of
+            # view (the player beside the truck), S is held a measured moment and it is read again; too low (far),
+            # a short walk on; 7 to 11 degrees up is a throw's distance.
+            for _ in $(seq 1 8); do
+                level_view
+                read -r px py near offers <<<"$(view_of "$(shot)")"
+                [ -z "${FIRST_SALE_DEBUG:-}" ] || echo "  distance: pointer $px $py near $near" >&2
+                if [ "$px" = - ] || [ "$px" -gt 1150 ] || [ "$px" -lt 130 ] || [ "$py" -lt 250 ]; then
+                    press s; sleep 0.4; release s; sleep 0.3
+                elif [ "$py" -gt 291 ]; then
+                    walk 0.25
+                else
+                    break
+                fi
             done
+            face_pointer 30
             mouse_by 0 40; pitch=$(python3 -c "import sys; print(round(float(sys.argv[1]) + 8, 1))" "$pitch"); sleep 0.15
             key e 0.1
             carrying=0
