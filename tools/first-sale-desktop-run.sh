@@ -338,17 +338,25 @@ sell_to_truck() { # tries
             steer_to_pointer Throw 90
             done_step Throw && return 0
             [ "$steer_end" = time ] && continue
-            # A throw flies steeply up and comes down about 4 m ahead. The distance is read from how far the marker's
-            # disc (a fixed height over the bed) stands up in the level view: too high, held at the edge or out of
-            # view (the player beside the truck), S is held a measured moment and it is read again; too low (far),
-            # a short walk on; 7 to 11 degrees up is a throw's distance.
-            for _ in $(seq 1 8); do
+            # A throw flies steeply up and comes down about 4 m ahead: it lands in the bed from 1 to 4 m off the
+            # truck's side. The distance is read from how far the marker (the bed's middle, 0.4 m over the eye) stands
+            # up in the level view: too high, held at the edge or out of view (the player beside the truck, as where
+            # its label goes), S is held a measured moment and it is read again; too low (far), a short walk on;
+            # 42 to 92 pixels up (2.5 to 5.4 m from the bed's middle) is a throw's distance.
+            local back=0.5 was=""
+            for _ in $(seq 1 12); do
                 level_view
                 read -r px py near offers <<<"$(view_of "$(shot)")"
-                [ -z "${FIRST_SALE_DEBUG:-}" ] || echo "  distance: pointer $px $py near $near" >&2
-                if [ "$px" = - ] || [ "$px" -gt 1150 ] || [ "$px" -lt 130 ] || [ "$py" -lt 250 ]; then
-                    press s; sleep 0.4; release s; sleep 0.3
-                elif [ "$py" -gt 291 ]; then
+                [ -z "${FIRST_SALE_DEBUG:-}" ] || echo "  distance: pointer $px $py near $near (S $back s)" >&2
+                if [ "$px" = - ] || [ "$px" -gt 1150 ] || [ "$px" -lt 130 ] || [ "$py" -lt 268 ]; then
+                    # A hold that gained no distance (the first steps of a walk are slow, on a slow frame rate
+                    # slower) is held twice as long the next time.
+                    if [ -n "$was" ] && [ "$px" != - ] && [ "$py" -lt $((was + 4)) ]; then
+                        back=$(awk "BEGIN { b = $back * 2; print (b > 2.4 ? 2.4 : b) }")
+                    fi
+                    [ "$px" = - ] || was=$py
+                    press s; sleep "$back"; release s; sleep 0.3
+                elif [ "$py" -gt 318 ]; then
                     walk 0.25
                 else
                     break
