@@ -338,16 +338,18 @@ sell_to_truck() { # tries
             steer_to_pointer Throw 90
             done_step Throw && return 0
             [ "$steer_end" = time ] && continue
-            # A throw flies steeply up and comes down about 4 m ahead: it lands in the bed from 1 to 4 m off the
+            # A throw flies steeply up and comes down about 4 m ahead: it is bought most often from 1 to 2.5 m off the
             # truck's side. The distance is read from how far the marker (the bed's middle, 0.4 m over the eye) stands
             # up in the level view: too high, held at the edge or out of view (the player beside the truck, as where
             # its label goes), S is held a measured moment and it is read again; too low (far), a short walk on;
-            # 42 to 92 pixels up (2.5 to 5.4 m from the bed's middle) is a throw's distance.
+            # 58 to 92 pixels up (2.5 to 3.9 m from the bed's middle) is a throw's distance.
             local back=0.5 was=""
             for _ in $(seq 1 12); do
                 level_view
                 read -r px py near offers <<<"$(view_of "$(shot)")"
                 [ -z "${FIRST_SALE_DEBUG:-}" ] || echo "  distance: pointer $px $py near $near (S $back s)" >&2
+                # Under the horizon the pointer shows a log on the ground, not the bed: the log was not taken.
+                [ "$px" != - ] && [ "$py" -gt 360 ] && [ "$px" -ge 130 ] && [ "$px" -le 1150 ] && break
                 if [ "$px" = - ] || [ "$px" -gt 1150 ] || [ "$px" -lt 130 ] || [ "$py" -lt 268 ]; then
                     # A hold that gained no distance (the first steps of a walk are slow, on a slow frame rate
                     # slower) is held twice as long the next time.
@@ -356,14 +358,23 @@ sell_to_truck() { # tries
                     fi
                     [ "$px" = - ] || was=$py
                     press s; sleep "$back"; release s; sleep 0.3
-                elif [ "$py" -gt 318 ]; then
+                elif [ "$py" -gt 302 ]; then
                     walk 0.25
                 else
                     break
                 fi
             done
-            face_pointer 30
-            mouse_by 0 40; pitch=$(python3 -c "import sys; print(round(float(sys.argv[1]) + 8, 1))" "$pitch"); sleep 0.15
+            if [ "$px" != - ] && [ "$py" -gt 360 ]; then carrying=0; level_view; continue; fi
+            # Faced across, the view is pitched to the bed's floor (0.2 m under the eye) at the distance the marker's
+            # height gives, where a throw is most often bought.
+            face_pointer 30 level
+            local aim
+            aim=$(python3 -c "
+import math, sys
+py, pitch = float(sys.argv[1]), float(sys.argv[2])
+d = 226 / max(360 - py, 20)
+print(round((math.degrees(math.atan2(0.2, d)) - pitch) / 0.2))" "${seen#* }" "$pitch")
+            mouse_by 0 "$aim"; pitch=$(python3 -c "import sys; print(round(float(sys.argv[1]) + int(sys.argv[2]) * 0.2, 1))" "$pitch" "$aim"); sleep 0.15
             key e 0.1
             carrying=0
             for _ in $(seq 1 25); do done_step Throw && return 0; sleep 0.2; done
@@ -372,6 +383,10 @@ sell_to_truck() { # tries
             steer_to_pointer Throw 40
             in_reach 8 && key e 0.15 && carrying=1
             sleep 0.6
+            # Carried, the pointer leads to the bed again (over the horizon); still under it, the log lies there.
+            level_view
+            read -r px py near offers <<<"$(view_of "$(shot)")"
+            [ "$px" != - ] && [ "$py" -gt 380 ] && [ "$px" -ge 130 ] && [ "$px" -le 1150 ] && carrying=0
         fi
         level_view
     done
