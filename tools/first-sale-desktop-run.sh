@@ -231,7 +231,8 @@ steer_to_pointer() { # step seconds
         [ "$near" = 1 ] && { steer_end=near; break; }
         # Toward the truck the run stops short: once the marker stands a few degrees up, on at a walk (the look comes
         # seconds apart on a busy machine, and a run would carry on past the bed).
-        if [ "$1" = Throw ] && [ "$slow" = 0 ] && [ "$py" -lt 300 ]; then
+        # A log that missed lies on the ground: walked up to as well once it is some 8 m away (far under the horizon).
+        if [ "$1" = Throw ] && [ "$slow" = 0 ] && { [ "$py" -lt 300 ] || [ "$py" -gt 470 ]; }; then
             [ "$walking" = 0 ] || release shift
             slow=1
         fi
@@ -354,7 +355,10 @@ sell_to_truck() { # tries
                     # A hold that gained no distance (the first steps of a walk are slow, on a slow frame rate
                     # slower) is held twice as long the next time.
                     if [ -n "$was" ] && [ "$px" != - ] && [ "$py" -lt $((was + 4)) ]; then
-                        back=$(awk "BEGIN { b = $back * 2; print (b > 2.4 ? 2.4 : b) }")
+                        # Held from behind at the longest hold: a step sideways along the truck first.
+                        if [ "$back" = 2.4 ]; then press a; sleep 1; release a; back=0.5; else
+                            back=$(awk "BEGIN { b = $back * 2; print (b > 2.4 ? 2.4 : b) }")
+                        fi
                     fi
                     [ "$px" = - ] || was=$py
                     press s; sleep "$back"; release s; sleep 0.3
