@@ -11,9 +11,11 @@
 #   Chop, FellTree  the view on the pointer, E held in bursts until the pine falls; a step back from the fall;
 #   RemoveBranch, Split, Carry  the view on the pointer (the branch, a joint of the trunk, a freed log), walked up
 #               to it and E pressed or held;
-#   Throw       running along the pointer (the truck's bed) until its label goes, a step back, the view a little under
-#               the marker, and E; a log that misses is walked to (round the truck when the truck holds the player),
-#               taken again and thrown again.
+#   Throw       running along the pointer (the truck's bed), walking once its marker stands a few degrees up, until
+#               its label goes; then the distance read from the marker's height in the level view (S held a measured
+#               moment when too near, a short walk when too far), the view a little under the marker, and E; a log
+#               that misses is walked to (round the truck when the truck holds the player), taken again and thrown
+#               again. A pointer held at the screen's edges (its target behind) is turned to one way only.
 # The end of each step is kept as a PNG in the run's screenshots, and the HUD's money after the sale.
 # It prints each step's time (on the wall clock) and the time from the start of the program to the first money (the
 # truck's sale, on the game's own clock, which the step's line in analytics.log carries), and passes when every run
@@ -201,11 +203,11 @@ walk() { press w; sleep "$1"; release w; sleep 0.05; } # seconds
 # at the screen's edge (its target out of view), the player stops and turns first. The view is kept level. Sets
 # steer_end to what ended the walk: done, near, stuck or time.
 steer_to_pointer() { # step seconds
-    local until last="" here px py png stuck=0 walking=0 dx
+    local until last="" here px py png stuck=0 walking=0 dx edges=0 edge_turn="" slow=0
     until=$(( $(date +%s) + $2 ))
     steer_end=time
     level_view
-    go() { [ "$walking" = 1 ] || { press shift; press w; walking=1; }; }
+    go() { [ "$walking" != 0 ] || { [ "$slow" = 1 ] || press shift; press w; walking=1; }; }
     halt() { [ "$walking" = 0 ] || { release w; release shift; walking=0; }; }
     while [ "$(date +%s)" -lt "$until" ]; do
         done_step "$1" && { steer_end=done; break; }
@@ -214,10 +216,26 @@ steer_to_pointer() { # step seconds
         [ -z "${FIRST_SALE_DEBUG:-}" ] || echo "  steer $(basename "$png"): pointer $px $py near $near" >&2
         if [ "$px" = - ]; then halt; turn_by 400 0; continue; fi
         seen="$px $py"
-        # Held at the edge the marker shows no distance: it is not near for that.
-        if [ "$px" -gt 1150 ]; then halt; mouse_by 250 0; sleep 0.15; last=""; continue; fi
-        if [ "$px" -lt 130 ]; then halt; mouse_by -250 0; sleep 0.15; last=""; continue; fi
+        # Held at the edge the marker shows no distance: it is not near for that. A target behind the player is held
+        # at either edge as the view turns past it, so the view keeps turning the way it first turned; held at the
+        # edges look after look, the target stands over the player (right beside the truck): a step back.
+        if [ "$px" -gt 1150 ] || [ "$px" -lt 130 ]; then
+            halt
+            edges=$((edges + 1))
+            [ -n "$edge_turn" ] || edge_turn=$([ "$px" -gt 1150 ] && echo 250 || echo -250)
+            if [ "$edges" -ge 4 ]; then press s; sleep 1; release s; edges=0; edge_turn=""; fi
+            mouse_by "${edge_turn:-250}" 0; sleep 0.15; last=""; continue
+        fi
+        edges=0
+        edge_turn=""
         [ "$near" = 1 ] && { steer_end=near; break; }
+        # Toward the truck the run stops short: once the marker stands a few degrees up, on at a walk (the look comes
+        # seconds apart on a busy machine, and a run would carry on past the bed).
+        # A log that missed lies on the ground: walked up to as well once it is some 8 m away (far under the horizon).
+        if [ "$1" = Throw ] && [ "$slow" = 0 ] && { [ "$py" -lt 300 ] || [ "$py" -gt 470 ]; }; then
+            [ "$walking" = 0 ] || release shift
+            slow=1
+        fi
         dx=$(( px - 640 ))
         if [ "${dx#-}" -gt 150 ]; then halt; turn_by "$dx" 0; last=""; continue; fi
         here="$png $px $py"
@@ -321,19 +339,46 @@ sell_to_truck() { # tries
             steer_to_pointer Throw 90
             done_step Throw && return 0
             [ "$steer_end" = time ] && continue
-            # A throw flies steeply up and comes down about 4 m ahead: a step back from where the label went (3 m
-            # from the middle of the bed) puts the player about that far from it.
-            press s; sleep 0.35; release s; sleep 0.2
-            # The marker's disc stands above the bed it marks: the throw aims 8 degrees under it, into the bed.
-            face_pointer 30
-            # Looking up steeply at the marker, the player stands too close (a run carries on past the 3 m): the log
-            # would fly over the bed. Back off until the marker stands less than 9 degrees up.
-            for _ in 1 2 3; do
-                awk "BEGIN { exit !($pitch < -9) }" || break
-                level_view; press s; sleep 0.3; release s; sleep 0.2
-                face_pointer 30
+            # A throw flies steeply up and comes down about 4 m ahead: it is bought most often from 1 to 2.5 m off the
+            # truck's side. The distance is read from how far the marker (the bed's middle, 0.4 m over the eye) stands
+            # up in the level view: too high, held at the edge or out of view (the player beside the truck, as where
+            # its label goes), S is held a measured moment and it is read again; too low (far), a short walk on;
+            # 58 to 92 pixels up (2.5 to 3.9 m from the bed's middle) is a throw's distance.
+            local back=0.5 was=""
+            for _ in $(seq 1 12); do
+                level_view
+                read -r px py near offers <<<"$(view_of "$(shot)")"
+                [ -z "${FIRST_SALE_DEBUG:-}" ] || echo "  distance: pointer $px $py near $near (S $back s)" >&2
+                # Under the horizon the pointer shows a log on the ground, not the bed: the log was not taken.
+                [ "$px" != - ] && [ "$py" -gt 360 ] && [ "$px" -ge 130 ] && [ "$px" -le 1150 ] && break
+                if [ "$px" = - ] || [ "$px" -gt 1150 ] || [ "$px" -lt 130 ] || [ "$py" -lt 268 ]; then
+                    # A hold that gained no distance (the first steps of a walk are slow, on a slow frame rate
+                    # slower) is held twice as long the next time.
+                    if [ -n "$was" ] && [ "$px" != - ] && [ "$py" -lt $((was + 4)) ]; then
+                        # Held from behind at the longest hold: a step sideways along the truck first.
+                        if [ "$back" = 2.4 ]; then press a; sleep 1; release a; back=0.5; else
+                            back=$(awk "BEGIN { b = $back * 2; print (b > 2.4 ? 2.4 : b) }")
+                        fi
+                    fi
+                    [ "$px" = - ] || was=$py
+                    press s; sleep "$back"; release s; sleep 0.3
+                elif [ "$py" -gt 302 ]; then
+                    walk 0.25
+                else
+                    break
+                fi
             done
-            mouse_by 0 40; pitch=$(python3 -c "import sys; print(round(float(sys.argv[1]) + 8, 1))" "$pitch"); sleep 0.15
+            if [ "$px" != - ] && [ "$py" -gt 360 ]; then carrying=0; level_view; continue; fi
+            # Faced across, the view is pitched to the bed's floor (0.2 m under the eye) at the distance the marker's
+            # height gives, where a throw is most often bought.
+            face_pointer 30 level
+            local aim
+            aim=$(python3 -c "
+import math, sys
+py, pitch = float(sys.argv[1]), float(sys.argv[2])
+d = 226 / max(360 - py, 20)
+print(round((math.degrees(math.atan2(0.2, d)) - pitch) / 0.2))" "${seen#* }" "$pitch")
+            mouse_by 0 "$aim"; pitch=$(python3 -c "import sys; print(round(float(sys.argv[1]) + int(sys.argv[2]) * 0.2, 1))" "$pitch" "$aim"); sleep 0.15
             key e 0.1
             carrying=0
             for _ in $(seq 1 25); do done_step Throw && return 0; sleep 0.2; done
@@ -342,6 +387,10 @@ sell_to_truck() { # tries
             steer_to_pointer Throw 40
             in_reach 8 && key e 0.15 && carrying=1
             sleep 0.6
+            # Carried, the pointer leads to the bed again (over the horizon); still under it, the log lies there.
+            level_view
+            read -r px py near offers <<<"$(view_of "$(shot)")"
+            [ "$px" != - ] && [ "$py" -gt 380 ] && [ "$px" -ge 130 ] && [ "$px" -le 1150 ] && carrying=0
         fi
         level_view
     done
