@@ -401,7 +401,7 @@ public sealed class Road(RoadPlayer player)
     /// Looks at where a throw should go and waits until the shouldered load has swung round after the view (it
     /// follows with a lag, and a throw leaves the way the load points).
     /// </summary>
-    private void Face(string step, Vector3 target)
+    public void Face(string step, Vector3 target)
     {
         // A throw costs stamina too.
         Rest();
