@@ -16,7 +16,7 @@ namespace Calderwynfield.Game.Tests.Construction.Roads;
 
 /// <summary>
 /// The construction roads played from a booted game with the keys, the mouse look and clicks only: the last beams
-/// carried to the bridge until it stands and the pickup driven across it; the last beam of the house's foundation
+/// carried to the bridge until it stands and the pickup driven across it; the house opened with its tutorial, the last beam of its foundation
 /// thrown in, the stage's reward claimed and the walking-speed buff felt in the walk.
 /// </summary>
 public sealed class ConstructionRoadTests(ITestOutputHelper output) : IDisposable
@@ -135,7 +135,7 @@ public sealed class ConstructionRoadTests(ITestOutputHelper output) : IDisposabl
     }
 
     [Fact]
-    public void The_last_beam_thrown_into_the_house_finishes_the_foundation_its_claim_pays_and_the_walk_is_five_percent_quicker()
+    public void The_house_opens_with_its_tutorial_the_last_beam_thrown_in_finishes_the_foundation_its_claim_pays_and_the_walk_is_five_percent_quicker()
     {
         var foundation = HouseConstructionFeature.StageFiles[0].Asset;
         var site = WorldLayout.Default.Get(WorldSiteNames.HouseAcceptPoint);
@@ -144,9 +144,8 @@ public sealed class ConstructionRoadTests(ITestOutputHelper output) : IDisposabl
         var oak = foundation.RecipeLines.Single(l => l!.Requirement!.WoodType == WoodProccessing.WoodType.Oak)!;
         document.HouseConstruction = new HouseConstructionSaveData
         {
-            IsUnlocked = true,
-            IsTutorialCompleted = true,
-            TutorialStep = HouseConstructionTutorialStep.Completed,
+            // Ready since the last session: it opens as the game loads, with its tutorial.
+            IsReadyToUnlock = true,
             StageProgress =
             [
                 new HouseConstructionStageSaveData
@@ -167,6 +166,7 @@ public sealed class ConstructionRoadTests(ITestOutputHelper output) : IDisposabl
         var (before, after, claimed) = (0f, 0f, 0);
         Play(() =>
         {
+            construction.OpenHouse();
             before = WalkingSpeed(player, track.From, track.To);
             road.TakeUp("take up the beam", beam);
             construction.ThrowIntoHouse(beam);

@@ -147,6 +147,50 @@ public sealed class ConstructionRoad(Road road)
 
     private static HouseConstructionService House => HouseConstructionService.Instance ?? throw new RoadStepFailed("walk to the house", "no house in the game scene");
 
+    /// <summary>
+    /// Clicks got-it in the tutorial window of the kind given once it shows (its button takes presses a second after
+    /// it appeared); fails when none shows within <paramref name="seconds"/>.
+    /// </summary>
+    public void DismissTutorialWindow<TWindow>(string step, float seconds)
+        where TWindow : UI.TutorialWindow
+    {
+        TWindow? Showing() => EngineObject.FindObjectsOfType<TWindow>().FirstOrDefault(w => w.CanvasGroup is { alpha: > 0.99f, blocksRaycasts: true });
+        Player.Until(step, () => Showing() is not null, seconds, $"no {typeof(TWindow).Name} shows (the house's tutorial is at {House.TutorialStep})");
+        var window = Showing()!;
+        Player.Until(step, () => window.GotItButton is { interactable: true }, UI.TutorialWindow.ButtonDelay + 1f, "its got-it button takes no press");
+        Road.Notes?.Invoke($"{typeof(TWindow).Name}: {window.TutorialText?.text}");
+        Player.Click(step, window.GotItButton!.GetComponent<RectTransform>()!);
+        Player.Until(step, () => window.CanvasGroup is not { alpha: > 0.99f, blocksRaycasts: true }, 2f, "got-it did not close the window");
+    }
+
+    /// <summary>
+    /// The house just unlocked: got-it in the window that says so, the walk up to its station that the pointer shows,
+    /// got-it in the window of the building actions there, then E at the station opens its window with the current
+    /// stage, which its exit button closes.
+    /// </summary>
+    public void OpenHouse()
+    {
+        DismissTutorialWindow<HouseConstructionOpenTutorialWindow>("the house opens", 15f);
+        var site = WorldLayout.Default.Get(WorldSiteNames.HouseStation);
+        var station = EngineObject.FindObjectsOfType<HouseConstructionStation>().FirstOrDefault() ?? throw new RoadStepFailed("walk to the house", "the house has no station");
+        var toPlayer = Player.Position - site.Position;
+        toPlayer.Y = 0f;
+        toPlayer = toPlayer.LengthSquared() > 0.01f ? Vector3.Normalize(toPlayer) : Vector3.UnitX;
+        Player.WalkTo("walk to the house", 0.4f, 150f, site.Position + toPlayer * 2.2f);
+        DismissTutorialWindow<HouseConstructionBuildActionsTutorialWindow>("the house's building actions", 5f);
+        Player.Until("the house's tutorial ends", () => House.IsTutorialCompleted, 2f, $"the house's tutorial is at {House.TutorialStep}");
+        Player.LookAt("open the house's station", station.transform.position + Vector3.UnitY * 1.1f);
+        Player.Until("open the house's station", () => Player.Offer is not InteractionTypes.Empty, 2f, $"the action button offers nothing at the station (looking at {Player.LookTarget})");
+        Road.Notes?.Invoke($"the station offers {Player.Offer}");
+        Player.Press(KeyCode.E);
+        Player.Until("open the house's station", () => station.UI is HouseConstructionStationMiniGameUI, 3f, $"E at the station ({Player.Offer}) opened no window");
+        var window = (HouseConstructionStationMiniGameUI)station.UI!;
+        Player.Run(0.5f);
+        Player.Click("close the house's window", window.ExitButton!.GetComponent<RectTransform>()!);
+        Player.Until("close the house's window", () => station.UI is null, 2f, "the exit button left the window open");
+        Player.Run(0.5f);
+    }
+
     /// <summary>The receiver zone of the house's current stage.</summary>
     private static HouseConstructionReceiverZone CurrentZone()
     {
