@@ -74,6 +74,7 @@ public sealed class Road(RoadPlayer player)
     public TreeFallingTrunk Fell(TreeChopController tree)
     {
         Notes?.Invoke($"fell {tree.name} at {tree.transform.position} from {Player.Position}");
+        TakeAxe();
         var foot = tree.transform.position;
         var away = Player.Position - foot;
         away.Y = 0f;
@@ -211,6 +212,30 @@ public sealed class Road(RoadPlayer player)
     }
 
     /// <summary>
+    /// With another tool in hand (a chainsaw the wheel lent), switches tools with <see cref="PlayerFactory.ToolSwitchKey"/>
+    /// until the axe is in hand: the road fells with the axe.
+    /// </summary>
+    public void TakeAxe()
+    {
+        if (EngineObject.FindObjectsOfType<ToolsController>().FirstOrDefault() is not { } tools)
+        {
+            return;
+        }
+
+        for (var presses = 0; tools.ActiveToolCategory != ToolCategory.Axe; presses++)
+        {
+            if (presses == 3)
+            {
+                throw new RoadStepFailed("take the axe", $"{PlayerFactory.ToolSwitchKey} leaves the {tools.ActiveToolCategory} in hand");
+            }
+
+            Notes?.Invoke($"the {tools.ActiveToolCategory} is in hand: {PlayerFactory.ToolSwitchKey} for the axe");
+            Player.Press(PlayerFactory.ToolSwitchKey);
+            Player.Run(0.5f);
+        }
+    }
+
+    /// <summary>
     /// When the stamina bar runs low, stands still until it has filled again (an axe swing or a push is refused
     /// without the stamina it costs); true when the player rested.
     /// </summary>
@@ -322,7 +347,9 @@ public sealed class Road(RoadPlayer player)
     {
         try
         {
-            Player.WalkTo(step, 0.6f, 12f, centre + side * distance);
+            // Twelve seconds from close by; more from further off (a road that begins across the map).
+            var far = Vector2.Distance(new Vector2(Player.Position.X, Player.Position.Z), new Vector2(centre.X, centre.Z));
+            Player.WalkTo(step, 0.6f, 12f + far / 3f, centre + side * distance);
         }
         catch (RoadStepFailed first)
         {

@@ -90,9 +90,19 @@ public sealed class RoadPlayer
     /// <summary>One frame of <paramref name="seconds"/>.</summary>
     private void Step(float seconds)
     {
+        var bytes = GC.GetAllocatedBytesForCurrentThread();
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         _host.Step(seconds);
+        LastStepMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        LastStepBytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
         AfterFrame?.Invoke();
     }
+
+    /// <summary>What the game's last frame cost, without the scripted player's own steering and checks.</summary>
+    public double LastStepMilliseconds { get; private set; }
+
+    /// <summary>What the game's last frame allocated, without the scripted player's own.</summary>
+    public long LastStepBytes { get; private set; }
 
     public void Run(float seconds)
     {

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Numerics;
 using Calderwynfield.BridgeConstruction;
 using Calderwynfield.Carryables;
 using Calderwynfield.Engine;
@@ -27,6 +28,7 @@ public sealed class Soak(TextWriter output, Func<HeadlessHost> newHost)
 {
     public const float ReloadEvery = 300f;
 
+    /// <summary>Per minute: the game's frame cost and allocations per frame (without the scripted player's own), and the whole frame's.</summary>
     private readonly List<(double FrameMs, double AllocatedKb)> _minutes = new();
 
     /// <summary>Per minute: whether the game booted in it (a boot's loading costs are no growth).</summary>
@@ -55,6 +57,9 @@ public sealed class Soak(TextWriter output, Func<HeadlessHost> newHost)
     private double _simulated;
     private double _minuteMs;
     private long _minuteBytes;
+    private double _minuteGameMs;
+    private long _minuteGameBytes;
+    private RoadPlayer? _player;
     private int _minuteFrames;
     private string? _failure;
     private readonly Stopwatch _frameWatch = new();
@@ -159,6 +164,7 @@ public sealed class Soak(TextWriter output, Func<HeadlessHost> newHost)
         _host = newHost();
         var player = new RoadPlayer(_host) { Seed = 7919 + (int)(_simulated / ReloadEvery) };
         player.AfterFrame = AfterFrame;
+        _player = player;
         _bootedThisMinute = true;
         GlobalEventsManager.OnEarn += (_, money) => _earned += money.Amount;
         GlobalEventsManager.OnSoftCurrencySpent += amount => _spent += amount;
@@ -213,6 +219,9 @@ public sealed class Soak(TextWriter output, Func<HeadlessHost> newHost)
     /// <summary>Trees and trunks a road was given up at: not chosen again.</summary>
     private readonly HashSet<EngineObject> _givenUp = new();
 
+    /// <summary>Where those were (the objects are new after a reload).</summary>
+    private readonly List<Vector3> _givenUpAt = new();
+
     /// <summary>Roads given up at a step the scripted player could not play (a tangle it does not see through).</summary>
     private int _abandoned;
 
@@ -221,8 +230,20 @@ public sealed class Soak(TextWriter output, Func<HeadlessHost> newHost)
 
     private void PlayOnce(Road road, ConstructionRoad construction)
     {
+        // What was given up before a reload is not chosen again after it either.
+        foreach (var tree in EngineObject.FindObjectsOfType<global::Calderwynfield.Tree.TreeChopController>())
+        {
+            if (_givenUpAt.Any(p => Vector3.DistanceSquared(p, tree.transform.position) < 0.25f))
+            {
+                _givenUp.Add(tree);
+            }
+        }
+
+        var from = road.Player.Position;
         var trunk = EngineObject.FindObjectsOfType<global::Calderwynfield.Tree.TreeFallingTrunk>()
-            .FirstOrDefault(t => t.IsFallen && !_givenUp.Contains(t) && t.FallenTrunkController is { } c && c.Joints.Any(j => j is { IsIntact: true }));
+            .Where(t => t.IsFallen && !_givenUp.Contains(t) && !_givenUpAt.Any(p => Vector3.DistanceSquared(p, t.transform.position) < 0.25f)
+                && t.FallenTrunkController is { } c && c.Joints.Any(j => j is { IsIntact: true }))
+            .OrderBy(t => Vector3.DistanceSquared(t.transform.position, from)).FirstOrDefault();
         EngineObject? at = trunk;
         try
         {
@@ -274,6 +295,10 @@ public sealed class Soak(TextWriter output, Func<HeadlessHost> newHost)
         if (at is not null)
         {
             _givenUp.Add(at);
+            if (at is Component component)
+            {
+                _givenUpAt.Add(component.transform.position);
+            }
         }
 
         Note("given up: " + e.Message);
@@ -582,6 +607,8 @@ public sealed class Soak(TextWriter output, Func<HeadlessHost> newHost)
         _minuteMs += _frameWatch.Elapsed.TotalMilliseconds;
         _frameWatch.Restart();
         _minuteFrames++;
+        _minuteGameMs += _player!.LastStepMilliseconds;
+        _minuteGameBytes += _player.LastStepBytes;
         _simulated += Time.deltaTime;
         if (host.Log.Count > 0)
         {
@@ -608,14 +635,18 @@ public sealed class Soak(TextWriter output, Func<HeadlessHost> newHost)
         CheckPlaces();
         if (_simulated >= (_minutes.Count + 1) * 60.0)
         {
-            var kb = (bytes - _minuteBytes) / 1024.0;
-            var ms = _minuteMs / Math.Max(_minuteFrames, 1);
+            var frames = Math.Max(_minuteFrames, 1);
+            var kb = (bytes - _minuteBytes) / 1024.0 / frames;
+            var ms = _minuteMs / frames;
+            var (gameMs, gameKb) = (_minuteGameMs / frames, _minuteGameBytes / 1024.0 / frames);
             if (_minuteBytes != 0)
             {
-                _minutes.Add((ms, kb / Math.Max(_minuteFrames, 1)));
+                _minutes.Add((gameMs, gameKb));
                 _bootMinutes.Add(_bootedThisMinute);
-                output.WriteLine(string.Format(CultureInfo.InvariantCulture, "minute {0,3}: {1:F3} ms per frame, {2:F1} KB allocated per frame, {3} logs sold{4}",
-                    _minutes.Count, ms, kb / Math.Max(_minuteFrames, 1), _sold, _bootedThisMinute ? " (a boot from the save)" : ""));
+                output.WriteLine(string.Format(CultureInfo.InvariantCulture,
+                    "minute {0,3}: {1:F3} ms per frame in the game ({2:F3} with the player's), {3:F1} KB allocated per frame by the game ({4:F1} with the player's), {5} logs sold, {6} built in, {7} rewards, {8} decorations, {9} items{10}",
+                    _minutes.Count, gameMs, ms, gameKb, kb, _sold, _delivered, _claims + _spins + _cases + _piles + _houseStages, _decorations,
+                    CarryableManager.GetAll().Count(), _bootedThisMinute ? " (a boot from the save)" : ""));
             }
             else
             {
@@ -626,6 +657,8 @@ public sealed class Soak(TextWriter output, Func<HeadlessHost> newHost)
             _bootedThisMinute = false;
             _minuteBytes = bytes;
             _minuteMs = 0;
+            _minuteGameMs = 0;
+            _minuteGameBytes = 0;
             _minuteFrames = 0;
         }
 
@@ -666,7 +699,7 @@ public sealed class Soak(TextWriter output, Func<HeadlessHost> newHost)
     }
 
     /// <summary>
-    /// The frame cost and the allocations do not grow: the mean of the last quarter of the full minutes stays within
+    /// The game's frame cost and allocations (the scripted player's own steering and checks left out) do not grow: the mean of the last quarter of the full minutes stays within
     /// half as much again as the most of the first half (a minute in the forest costs more than one at the truck, so
     /// the early maximum, not its mean, is the bar). Minutes with a boot from the save are left out; runs with fewer
     /// than six other minutes only report them.
