@@ -28,6 +28,14 @@ public sealed class Road(RoadPlayer player)
     /// <summary>How far the axe reaches from the eye (the look ray starts a little behind it).</summary>
     private static readonly float AxeReach = PlayerFeature.ActionsFile.Asset.ReachDistance - Vision.RayBackOffset - 0.1f;
 
+    /// <summary>
+    /// How many swings and quarter turns round a trunk the road tries before it leaves the tree: a thick oak takes
+    /// about ninety swings from eleven sides, the axe reaching only a narrow face of it each time.
+    /// </summary>
+    private const int MaxSwings = 240;
+
+    private const int MaxSides = 24;
+
     private static readonly float[] Sweep = [0f, 20f, -20f, 40f, -40f, 10f, -10f, 30f, -30f, 50f, -50f];
 
     /// <summary>Told what happens along the road (a swing's progress, a throw's outcome), for a failure's story.</summary>
@@ -110,7 +118,7 @@ public sealed class Road(RoadPlayer player)
         var best = 0f;
         while (!felling.IsFelled)
         {
-            if (swings > 160)
+            if (swings > MaxSwings)
             {
                 throw new RoadStepFailed("chop the tree", $"it stands after {swings} swings from {sides + 1} sides (progress {felling.CurrentEvaluationResult.ProgressToFell:F2}, offer {Player.Offer})");
             }
@@ -137,7 +145,7 @@ public sealed class Road(RoadPlayer player)
             // A face cut as deep as it goes, or one the axe cannot reach: a quarter round the trunk.
             if (stalled >= 4 || misses > Sweep.Length)
             {
-                if (++sides > 12)
+                if (++sides > MaxSides)
                 {
                     throw new RoadStepFailed("chop the tree", $"the cut does not deepen from any side (progress {felling.CurrentEvaluationResult.ProgressToFell:F2}, offer {Player.Offer}, looking at {Player.LookTarget}, from {Player.Position}, {WhatHidesBark(tree, radius, height)})");
                 }
