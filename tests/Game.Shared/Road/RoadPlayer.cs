@@ -327,22 +327,32 @@ public sealed class RoadPlayer
 
     /// <summary>
     /// Walks (running with Left Shift) along the points, turning with a right-mouse drag, until it stands within
-    /// <paramref name="within"/> metres of the last one; a stuck walk side-steps. Fails after <paramref name="seconds"/>.
+    /// <paramref name="within"/> metres of the last one; a stuck walk side-steps, and one stuck again and again (a
+    /// building across the straight way) walks round by a point off to one side, then the other. Fails after
+    /// <paramref name="seconds"/>.
     /// </summary>
     public void WalkTo(string step, float within, float seconds, params Vector3[] points)
     {
         var time = 0f;
         var checkAt = 0f;
         var lastCheck = Position;
+        Vector3? detour = null;
+        var stuck = 0;
         for (var i = 0; i < points.Length; i++)
         {
             var last = i == points.Length - 1;
             var radius = last ? within : 1.5f;
             while (true)
             {
-                var to = points[i] - Position;
+                var to = (detour ?? points[i]) - Position;
                 to.Y = 0f;
-                if (to.Length() <= radius)
+                if (detour is not null && to.Length() <= 1.5f)
+                {
+                    detour = null;
+                    continue;
+                }
+
+                if (detour is null && to.Length() <= radius)
                 {
                     break;
                 }
@@ -384,6 +394,19 @@ public sealed class RoadPlayer
                     {
                         SideStep();
                         time += 0.6f;
+                        if (++stuck >= 3)
+                        {
+                            // Round the obstacle: six metres off to a side of the straight way, a step back.
+                            var ahead = Vector3.Normalize(to);
+                            var side = Vector3.Cross(Vector3.UnitY, ahead) * (_detourRight ? 1f : -1f);
+                            _detourRight = !_detourRight;
+                            detour = detour is null ? Position + side * 6f - ahead * 1.5f : null;
+                            stuck = 0;
+                        }
+                    }
+                    else
+                    {
+                        stuck = 0;
                     }
 
                     checkAt = time;
@@ -399,6 +422,8 @@ public sealed class RoadPlayer
     }
 
     private bool _sideRight;
+
+    private bool _detourRight;
 
     private void SideStep()
     {
