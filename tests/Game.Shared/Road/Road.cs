@@ -43,14 +43,17 @@ public sealed class Road(RoadPlayer player)
 
     public int Wallet => SaveSystem.Instance?.Resources.Get(CurrencyType.Soft) ?? 0;
 
-    /// <summary>The nearest standing tree of the forests (the tutorial grove's pines stand beside the spawn).</summary>
+    /// <summary>
+    /// The nearest standing tree of the forests (the tutorial grove's pines stand beside the spawn); a thick trunk
+    /// counts as further off by its girth, as a woodcutter with a hatchet would rather walk on to a slimmer tree.
+    /// </summary>
     public TreeChopController NearestStandingTree(IReadOnlySet<EngineObject>? except = null)
     {
         var from = Player.Position;
         return EngineObject.FindObjectsOfType<TreeChopController>()
             .Where(t => t.ChopConfig is { IsMiniChopMode: false } && t.FellingController is { IsFelled: false } && t.gameObject.activeInHierarchy
                 && except?.Contains(t) != true)
-            .OrderBy(t => Vector3.DistanceSquared(t.transform.position, from))
+            .OrderBy(t => Vector3.Distance(t.transform.position, from) * MathF.Max(1f, (t.TreeConfig?.TreeBottomRadius ?? 0.3f) * t.transform.lossyScale.X / 0.3f))
             .FirstOrDefault(t => !IsFootCrowded(t))
             ?? throw new RoadStepFailed("walk to a tree", "no standing tree in the game scene");
     }
@@ -230,6 +233,12 @@ public sealed class Road(RoadPlayer player)
             return;
         }
 
+        if (tools.ActiveToolCategory != ToolCategory.Axe)
+        {
+            // A window that explains the new tool may stand over the switch: read, and got-it.
+            DismissTutorialWindows();
+        }
+
         for (var presses = 0; tools.ActiveToolCategory != ToolCategory.Axe; presses++)
         {
             if (presses == 3)
@@ -241,6 +250,31 @@ public sealed class Road(RoadPlayer player)
             Player.Press(PlayerFactory.ToolSwitchKey);
             Player.Run(0.5f);
         }
+    }
+
+    /// <summary>
+    /// Clicks got-it in every one-time window that explains a feature and stands on the screen now (its button takes
+    /// presses a second after it appeared), as a player reads it and goes on. Returns how many there were.
+    /// </summary>
+    public int DismissTutorialWindows()
+    {
+        var dismissed = 0;
+        for (var i = 0; i < 6; i++)
+        {
+            var window = EngineObject.FindObjectsOfType<TutorialWindow>().FirstOrDefault(w => w.CanvasGroup is { alpha: > 0.99f, blocksRaycasts: true } && w.GotItButton is not null);
+            if (window is null)
+            {
+                break;
+            }
+
+            Player.Until("read a tutorial window", () => window.GotItButton is { interactable: true }, TutorialWindow.ButtonDelay + 1f, $"the got-it button of {window.GetType().Name} takes no press");
+            Notes?.Invoke($"{window.GetType().Name}: {window.TutorialText?.text}");
+            Player.Click("read a tutorial window", window.GotItButton!.GetComponent<RectTransform>()!);
+            Player.Until("read a tutorial window", () => window.CanvasGroup is not { alpha: > 0.99f, blocksRaycasts: true }, 2f, $"got-it did not close {window.GetType().Name}");
+            dismissed++;
+        }
+
+        return dismissed;
     }
 
     /// <summary>

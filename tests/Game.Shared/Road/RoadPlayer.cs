@@ -338,6 +338,7 @@ public sealed class RoadPlayer
         var lastCheck = Position;
         Vector3? detour = null;
         var stuck = 0;
+        var lastDistance = float.MaxValue;
         for (var i = 0; i < points.Length; i++)
         {
             var last = i == points.Length - 1;
@@ -349,6 +350,7 @@ public sealed class RoadPlayer
                 if (detour is not null && to.Length() <= 1.5f)
                 {
                     detour = null;
+                    lastDistance = float.MaxValue;
                     continue;
                 }
 
@@ -390,18 +392,27 @@ public sealed class RoadPlayer
                 time += _frame;
                 if (time - checkAt > 1.5f)
                 {
+                    var gained = lastDistance - to.Length();
+                    lastDistance = to.Length();
                     if (Vector3.Distance(lastCheck, Position) < 0.5f)
                     {
                         SideStep();
                         time += 0.6f;
+                    }
+
+                    // No nearer after a while of trying (sliding along a wall, side-stepping back and forth).
+                    if (gained < 0.5f && to.Length() > 3f)
+                    {
                         if (++stuck >= 3)
                         {
-                            // Round the obstacle: six metres off to a side of the straight way, a step back.
+                            // Round the obstacle (out of a nook first): back the way it came and off to a side
+                            // of the straight way, the other side the next time.
                             var ahead = Vector3.Normalize(to);
                             var side = Vector3.Cross(Vector3.UnitY, ahead) * (_detourRight ? 1f : -1f);
                             _detourRight = !_detourRight;
-                            detour = detour is null ? Position + side * 6f - ahead * 1.5f : null;
+                            detour = detour is null ? Position + side * 8f - ahead * 6f : null;
                             stuck = 0;
+                            lastDistance = float.MaxValue;
                         }
                     }
                     else

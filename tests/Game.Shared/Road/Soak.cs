@@ -19,10 +19,10 @@ namespace Calderwynfield.Game.Tests.Road;
 /// wheel, a money case, a money pile near the way, a decoration, the house's opening and its stage rewards.
 /// After every frame it checks that the log holds no error, that the wallet is the start balance plus every earning
 /// minus every spending the event hub reported (rewards included), and that every item is in exactly one place and
-/// there once; at every save that the document read back equals the live one and that the task, house and bridge
-/// records read back equal the live services; across every reload that every unit of wood (lying, held, in a bed,
-/// a station, a warehouse, the river or a construction line) and the services' records come back as they were. It
-/// reports the frame cost and allocations per simulated minute.
+/// there once; at every save that the document read back equals the live one and that the task, house, bridge,
+/// workshop and achievement records read back equal the live ones; across every reload that every unit of wood
+/// (lying, held, in a bed, a station, a warehouse, the river or a construction line; a leaving truck's load is sold)
+/// and the records come back as they were. It reports the game's frame cost and allocations per simulated minute.
 /// </summary>
 public sealed class Soak(TextWriter output, Func<HeadlessHost> newHost)
 {
@@ -405,7 +405,8 @@ public sealed class Soak(TextWriter output, Func<HeadlessHost> newHost)
     }
 
     /// <summary>
-    /// Between two logs: the house's opening and a finished stage's reward when their windows show, a finished task's
+    /// Between two logs: the house's opening and a finished stage's reward when their windows show, got-it in any other
+    /// window that explains a feature (a lent chainsaw's), a finished task's
     /// reward, a money pile near the player, the wheel (its first spin, then every fourth log), a money case that
     /// shows, and a decoration the wallet covers with the cheapest upgrade still in reach.
     /// </summary>
@@ -427,6 +428,8 @@ public sealed class Soak(TextWriter output, Func<HeadlessHost> newHost)
                 _houseStages++;
             }
 
+            doing = "read a tutorial window";
+            road.DismissTutorialWindows();
             if (ProgressRoad.CanClaimTask)
             {
                 doing = "claim a task";
@@ -470,11 +473,16 @@ public sealed class Soak(TextWriter output, Func<HeadlessHost> newHost)
 
     /// <summary>
     /// Every piece of wood where it is: each item's id, kind and place (its container, or the world), and each
-    /// construction line's count; one line each, in order.
+    /// construction line's count; one line each, in order. The load of a leaving truck is sold: not counted.
     /// </summary>
     private static string Wood()
     {
-        var lines = CarryableManager.GetAll().Select(c => $"{c.UniqueId} {c.TemplateId} in {c.ContainerId ?? "the world"}").ToList();
+        // A truck pays for each piece as its bed takes it: the load of a truck that is leaving (full, on its trip) is
+        // sold and gone, and a save made then brings no cargo back.
+        var leaving = EngineObject.FindObjectsOfType<global::Calderwynfield.TimberTruck.TimberTruckContainer>()
+            .Where(t => t.ShouldStartEmptyOnLoad()).Select(t => t.ContainerId).ToHashSet(StringComparer.Ordinal);
+        var lines = CarryableManager.GetAll().Where(c => c.ContainerId is not { } id || !leaving.Contains(id))
+            .Select(c => $"{c.UniqueId} {c.TemplateId} in {c.ContainerId ?? "the world"}").ToList();
         if (BridgeConstructionService.Instance is { Config: { } bridge } service)
         {
             lines.AddRange(bridge.RecipeLines.Where(l => l is not null).Select(l => $"bridge {l!.LineId}: {service.GetLineCurrentAmount(l.LineId)}"));
@@ -490,7 +498,7 @@ public sealed class Soak(TextWriter output, Func<HeadlessHost> newHost)
         return string.Join("\n", lines);
     }
 
-    /// <summary>The task, house and bridge records as the live services hold them, one line each.</summary>
+    /// <summary>The task, house and bridge records as the live services hold them, then the workshop's and the achievements', one line each.</summary>
     private static string Records()
     {
         var lines = new List<string>();
@@ -516,7 +524,29 @@ public sealed class Soak(TextWriter output, Func<HeadlessHost> newHost)
             }
         }
 
+        if (SaveSystem.Instance?.Data is { } live)
+        {
+            lines.AddRange(KeptRecords(live));
+        }
+
         return string.Join("\n", lines);
+    }
+
+    /// <summary>
+    /// The workshop's and the achievements' records, which their features keep in the document itself: the recipes
+    /// unlocked and their advertisement progress, the stamp, the achievements unlocked and the lasting counters.
+    /// </summary>
+    private static IEnumerable<string> KeptRecords(SaveData document)
+    {
+        var workshop = document.FurnitureWorkshop;
+        yield return "workshop recipes " + string.Join(",", (workshop?.UnlockedRecipeIds ?? []).Order(StringComparer.Ordinal));
+        yield return "workshop advertisements " + string.Join(",", (workshop?.RewardedUnlockProgress ?? []).Where(p => p is not null)
+            .Select(p => $"{p.RecipeId}={p.WatchedRewardedCount}").Order(StringComparer.Ordinal));
+        yield return "stamp " + SaveJson.Serialize(document.FurnitureGlobalStamp);
+        var analytics = document.Analytics;
+        yield return "achievements " + string.Join(",", (analytics?.UnlockedGameplayAchievements ?? []).Select(a => a.ToString()).Order(StringComparer.Ordinal));
+        yield return "achievement counters " + string.Join(",", (analytics?.AchievementCounters ?? []).Where(c => c is not null)
+            .Select(c => $"{c.Type}={c.Value}").Order(StringComparer.Ordinal));
     }
 
     /// <summary>The same records as the document holds them (a line not in it counts as nothing done).</summary>
@@ -551,6 +581,11 @@ public sealed class Soak(TextWriter output, Func<HeadlessHost> newHost)
                 lines.AddRange(stage.RecipeLines.Where(l => l is not null)
                     .Select(l => $"house {stage.StageId} {l!.LineId}: {saved?.RecipeLineProgress.FirstOrDefault(p => p?.LineId == l.LineId)?.CurrentAmount ?? 0}"));
             }
+        }
+
+        if (SaveSystem.Instance?.Data is not null)
+        {
+            lines.AddRange(KeptRecords(document));
         }
 
         return string.Join("\n", lines);
