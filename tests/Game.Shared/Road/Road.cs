@@ -2,6 +2,7 @@ using System.Numerics;
 using Calderwynfield.Carryables;
 using Calderwynfield.Common;
 using Calderwynfield.Engine;
+using Calderwynfield.Engine.EventSystems;
 using Calderwynfield.Player;
 using Calderwynfield.River;
 using Calderwynfield.Stamina;
@@ -261,11 +262,14 @@ public sealed class Road(RoadPlayer player)
         var dismissed = 0;
         for (var i = 0; i < 6; i++)
         {
-            var window = EngineObject.FindObjectsOfType<TutorialWindow>().FirstOrDefault(w => w.CanvasGroup is { alpha: > 0.99f, blocksRaycasts: true } && w.GotItButton is not null);
-            if (window is null)
+            var shown = EngineObject.FindObjectsOfType<TutorialWindow>().Where(w => w.CanvasGroup is { alpha: > 0.99f, blocksRaycasts: true } && w.GotItButton is not null).ToList();
+            if (shown.Count == 0)
             {
                 break;
             }
+
+            // Two may stand one over the other: the one on top first.
+            var window = shown.FirstOrDefault(w => IsOnTop(w.GotItButton!.GetComponent<RectTransform>()!)) ?? shown[0];
 
             Player.Until("read a tutorial window", () => window.GotItButton is { interactable: true }, TutorialWindow.ButtonDelay + 1f, $"the got-it button of {window.GetType().Name} takes no press");
             Notes?.Invoke($"{window.GetType().Name}: {window.TutorialText?.text}");
@@ -275,6 +279,19 @@ public sealed class Road(RoadPlayer player)
         }
 
         return dismissed;
+    }
+
+    /// <summary>Whether a click at the middle of <paramref name="target"/> reaches it (nothing lies over it).</summary>
+    private static bool IsOnTop(RectTransform target)
+    {
+        if (EventSystem.current is not { } events)
+        {
+            return false;
+        }
+
+        var hits = new List<RaycastResult>();
+        events.RaycastAll(new PointerEventData(events) { position = RectTransformUtility.GetScreenCenter(target) }, hits);
+        return hits.Count > 0 && hits[0].gameObject?.transform.IsChildOf(target.transform) == true;
     }
 
     /// <summary>

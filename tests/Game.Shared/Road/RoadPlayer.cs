@@ -339,6 +339,7 @@ public sealed class RoadPlayer
         Vector3? detour = null;
         var stuck = 0;
         var lastDistance = float.MaxValue;
+        var detours = 0;
         for (var i = 0; i < points.Length; i++)
         {
             var last = i == points.Length - 1;
@@ -410,7 +411,9 @@ public sealed class RoadPlayer
                             var ahead = Vector3.Normalize(to);
                             var side = Vector3.Cross(Vector3.UnitY, ahead) * (_detourRight ? 1f : -1f);
                             _detourRight = !_detourRight;
-                            detour = detour is null ? Position + side * 8f - ahead * 6f : null;
+                            // Each detour of the same walk reaches further out (a deep nook, a long wall).
+                            detour = detour is null ? Position + side * (8f + 2f * detours) - ahead * (6f + 4f * detours) : null;
+                            detours++;
                             stuck = 0;
                             lastDistance = float.MaxValue;
                         }
