@@ -452,9 +452,15 @@ public sealed class Road(RoadPlayer player)
                 // Out of reach or hidden from here: from close beside it on the other side.
                 WalkBeside("break the branches", at, -away, 1f);
                 Player.LookAt("break the branches", at);
-                Player.Until("break the branches", () => Player.Offer == InteractionTypes.Break, 2f,
+                Player.Until("break the branches", () => Player.Offer == InteractionTypes.Break || !blocker.IsBlockingBranch(branch), 2f,
                     $"the action button offers {Player.Offer}, not Break (looking at {Player.LookTarget}; {branch.name} at {at}, " +
                     $"{Vector3.Distance(Camera.main!.transform.position, at):F2} m from the eye at {Camera.main.transform.position}, {branch.State})");
+            }
+
+            if (!blocker.IsBlockingBranch(branch))
+            {
+                // It came off on the way (knocked by the walk round): the next one.
+                continue;
             }
 
             // The press breaks the branch the view is on when the key comes up: this one, or another beside it.
