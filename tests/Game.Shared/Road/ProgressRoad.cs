@@ -145,13 +145,25 @@ public sealed class ProgressRoad(RoadPlayer player)
         var controller = CaseController ?? throw new RoadStepFailed(step, "no money case controller in the game scene");
         Player.Until(step, () => MoneyCaseShows, 12f, $"no case shows (cooldown {controller.GetCooldownRemaining():F0} s)");
         var box = controller.Case!;
-        var at = box.transform.position;
         var amount = controller.CalculateCurrentRewardAmount();
+        var at = box.transform.position;
         Notes?.Invoke($"open the money case at {at} for {amount}");
-        var to = Player.Position - at;
-        to.Y = 0f;
-        to = to.LengthSquared() > 0.01f ? Vector3.Normalize(to) : Vector3.UnitX;
-        Player.WalkTo("walk to the money case", 0.5f, 60f, at + to * 2f);
+        // A case left far behind moves to a spot nearer the player: a walk toward where it was looks again on arrival.
+        for (var leg = 0; ; leg++)
+        {
+            at = box.transform.position;
+            var to = Player.Position - at;
+            to.Y = 0f;
+            to = to.LengthSquared() > 0.01f ? Vector3.Normalize(to) : Vector3.UnitX;
+            Player.WalkTo("walk to the money case", 0.5f, 60f, at + to * 2f);
+            if (Vector3.Distance(box.transform.position, at) < 0.1f || leg == 3)
+            {
+                break;
+            }
+
+            Notes?.Invoke($"the case moved to {box.transform.position}");
+        }
+
         Player.LookAt(step, at + new Vector3(0f, 0.3f, 0f));
         Player.ExpectOffer(step, InteractionTypes.Take, 2f);
         var before = Wallet;
