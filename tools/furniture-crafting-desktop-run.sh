@@ -1,16 +1,14 @@
 #!/usr/bin/env bash
-# Scripted desktop run of the furniture workshop's crafting at the workbench (assembly, finishes and polish), in a
-# virtual display at 1280x720 (not part of CI: about a minute and a half). The save: the first-play tutorial done, the processing chain and the workshop open, a
+# Scripted desktop run of the furniture workshop's crafting at the workbench, in a virtual display at 1280x720 (not
+# part of CI: a minute or two). The save: the first-play tutorial done, the processing chain and the workshop open, a
 # bundle of pine polished boards in the workshop's slot, the player on the yard before the hall's door.
 #   1. W walks the player in through the doorway to the workbench; E opens the crafting window: the chair to make, the
 #      table for advertisements with its 0/3, the oak-only cabinet greyed with pine boards;
 #   2. a click on the chair's Make button: the parts drop onto the bench one by one beside the first ghost;
 #   3. left-mouse drags: the script presses on the bench where parts lie and drags towards the ghost (found in a
 #      screenshot by its pale blue); a part valid for the step snaps onto it with a knock; a wrong part (the ghost
-#      turns red) is carried back and let go;
-#   4. after the last part: the finishes under the preview, a click on honey, then Next;
-#   5. polishing: the left button held and dragged across the seat reveals the polish along the stroke only (two
-#      pictures compared); Continue ends the stage. STROKE_Y, STROKE_X0 and STROKE_X1 move the stroke.
+#      turns red) is carried back and let go.
+#   (the finishes and the polish that follow are tools/furniture-polishing-desktop-run.sh's.)
 # Screenshots (F12) land in the run's screenshots/; the script prints their paths, and PASS or FAIL for the checks.
 # Needs xvfb, xdotool, ImageMagick, python3 and dotnet. Exits 0 only when all checks pass.
 source "$(dirname "$0")/desktop-run-common.sh"
@@ -35,7 +33,22 @@ shoot "before the workshop's door"
 key w 0.9
 sleep 1
 shoot "at the workbench: its cursor text"
-key e; sleep 1.5
+# The window's dark list covers the middle of the screen once it is open; E again when a busy machine missed it.
+window_open() { python3 - "$1" <<'PY'
+import sys
+sys.path.insert(0, "tools")
+from screenshot_pixels import load
+w, h, px = load(sys.argv[1])
+dark = sum(1 for x in range(560, 720, 8) for y in range(280, 360, 8) if max(px[(y * w + x) * 3:(y * w + x) * 3 + 3]) < 45)
+print("yes" if dark > 100 else "no")
+PY
+}
+for _ in 1 2 3; do
+    key e; sleep 1.5
+    picture=$(grab_screen list); open=$(window_open "$picture"); rm -f "$picture"
+    [ "$open" = yes ] && break
+    sleep 1
+done
 shoot "the recipe list: the chair to make, the table for advertisements, the oak cabinet out of reach"
 
 # The chair's row is the first: its Make button at the row's right.
@@ -57,7 +70,7 @@ blue, red, white = [], [], set()
 for y in range(130, h - 10):
     for x in range(0, w):
         r, g, b = at(x, y)
-        if min(r, g, b) > 215:
+        if min(r, g, b) > 195:
             white.add((x, y))
         elif x % 2 or y % 2:
             continue
@@ -99,9 +112,15 @@ for attempt in $(seq 1 ${ATTEMPTS:-30}); do
     [ "${seen[0]}" = "ghost" ] || break
     gx=${seen[1]}; gy=${seen[2]}
     parts=$(( (${#seen[@]} - 3) / 2 ))
-    [ "$parts" -gt 0 ] || break
-    pick=$(( (attempt - 1) % (parts < 3 ? parts : 3) ))
-    px=${seen[$((3 + 2 * pick))]}; py=${seen[$((4 + 2 * pick))]}
+    if [ "$parts" -gt 0 ]; then
+        pick=$(( (attempt - 1) % (parts < 3 ? parts : 3) ))
+        px=${seen[$((3 + 2 * pick))]}; py=${seen[$((4 + 2 * pick))]}
+    else
+        # A large part close to the camera shows no outline the picture finds: press on the bench spot by spot.
+        spots=(780 470 700 470 860 470 780 540 620 500 780 400)
+        pick=$(( (attempt % 6) * 2 ))
+        px=${spots[$pick]}; py=${spots[$((pick + 1))]}
+    fi
     point "$px" "$py"; sleep 0.2; xdotool mousedown 1; sleep 0.15
     for k in 1 2 3 4 5 6 7 8 9 10; do
         point $(( px + (gx - px) * k / 10 )) $(( py + (gy - py) * k / 10 )); sleep 0.04
@@ -124,55 +143,9 @@ for attempt in $(seq 1 ${ATTEMPTS:-30}); do
 done
 shoot "after the drags"
 
-# 4. After the last part the preview stands on the bench with the finishes below it: the honey button, then Next.
-sleep 1.5
-shoot "the finishes: one button per finish, the natural one marked"
-click 640 510 1.0
-shoot "honey picked: the preview wears it at once"
-click 640 650 1.5
-
-# 5. Polishing: the left button held and dragged across the seat; the polish shows only along the stroke. The hint
-#    finger is gone after 2.25 s; the two pictures before and after the stroke are compared.
-sleep 2.5
-before=$(grab_screen polish-before)
-shoot "polishing: the piece all matte"
-stroke_y=${STROKE_Y:-333}; stroke_x0=${STROKE_X0:-765}; stroke_x1=${STROKE_X1:-865}
-point "$stroke_x0" "$stroke_y"; sleep 0.3; xdotool mousedown 1; sleep 0.1
-for k in $(seq 0 20); do point $(( stroke_x0 + (stroke_x1 - stroke_x0) * k / 20 )) "$stroke_y"; sleep 0.05; done
-xdotool mouseup 1; sleep 0.6
-point 1000 150; sleep 0.4
-after=$(grab_screen polish-after)
-shoot "half polished: the polish along the stroke only"
-# Pixels that changed along the stroke (a band of 30 px round it) and away from it (the rest of the picture but the
-# hint at the top and the buttons at the bottom).
-read -r along away < <(python3 - "$before" "$after" "$stroke_x0" "$stroke_x1" "$stroke_y" <<'PY'
-import sys
-sys.path.insert(0, "tools")
-from screenshot_pixels import load
-w, h, a = load(sys.argv[1])
-_, _, b = load(sys.argv[2])
-x0, x1, y = int(sys.argv[3]), int(sys.argv[4]), int(sys.argv[5])
-along = away = 0
-for py in range(130, h - 130):
-    for px in range(0, w, 2):
-        i = (py * w + px) * 3
-        if sum(abs(a[i + k] - b[i + k]) for k in range(3)) < 40:
-            continue
-        if x0 - 30 <= px <= x1 + 30 and abs(py - y) <= 30:
-            along += 1
-        else:
-            away += 1
-print(along, away)
-PY
-)
-echo "polish: $along pixels changed along the stroke, $away away from it"
-click 640 650 1.0
-shoot "after Continue"
 stop_game
 
 check "the crafting window opened" "$(count 'FurnitureCraftingMiniGame' "$log" >/dev/null; echo ok)" "ok"
-check "the polish shows along the stroke" "$([ "${along:-0}" -gt 150 ] && echo yes)" "yes"
-check "nothing changed away from the stroke" "$([ "${away:-1}" -lt 40 ] && echo yes)" "yes"
 # Until the stamp stage lands the session stops there with its one error line.
 check "no errors but the stamp stage's" "$(grep -E '^(ERROR|EXCEPTION)' "$log" | grep -vc 'Furniture stamp placement controller is missing.')" "0"
 echo "parts set on their ghosts: $snaps"
