@@ -12,7 +12,7 @@ namespace Calderwynfield.FurnitureWorkshop;
 /// The crafting rig at the workbench: the box round the bench that the player looks at (E opens the crafting
 /// window), the camera over the bench with its framing pivot, the assembled root on the bench's left where the
 /// ghosts stand, the spawn area on its right, the drag plane before the bench, the low walls that keep loose parts
-/// on the top during assembly, the preview controller, the window template and the workshop sounds.
+/// on the top during assembly, the preview controller, the stamp placement, the window template and the workshop sounds.
 /// </summary>
 internal static class FurnitureCraftingBuilder
 {
@@ -100,11 +100,20 @@ internal static class FurnitureCraftingBuilder
         var preview = go.AddComponent<FurniturePreviewController>();
         preview.CameraPivot = pivot;
 
+        var stampGo = new GameObject("Stamp placement");
+        stampGo.transform.SetParent(go.transform, false);
+        var stamp = stampGo.AddComponent<FurnitureStampPlacementController>();
+        stamp.PreviewController = preview;
+        stamp.CameraController = framing;
+        stamp.RuntimeConfig = FurnitureStampAssets.RuntimeFile.Asset;
+        stamp.StampVisualTemplate = FurnitureStampAssets.VisualTemplate;
+
         var window = FurnitureCraftingViewsBuilder.BuildWindowTemplate(go.transform);
         var miniGame = go.AddComponent<FurnitureCraftingMiniGame>();
         miniGame.Configure(MiniGames.FurnitureCrafting, box, outline, camera, window);
         miniGame.Workshop = station;
         miniGame.AssemblyController = assembly;
+        miniGame.StampPlacementController = stamp;
         miniGame.CraftingCameraController = framing;
         miniGame.PreviewController = preview;
         miniGame.CustomizationPreviewRoot = assembled;
@@ -123,6 +132,9 @@ internal static class FurnitureCraftingBuilder
         audio.AssemblyCompletedClips = [SoundLibrary.Get(FurnitureWorkshopSounds.AssemblyCompleted)];
         audio.MaterialChangedClips = [SoundLibrary.Get(FurnitureWorkshopSounds.MaterialChanged)];
         audio.PolishingLoopClip = SoundLibrary.Get(FurnitureWorkshopSounds.PolishingLoop);
+        audio.StampPlacementController = stamp;
+        audio.StampSpriteChangedClip = SoundLibrary.Get(FurnitureWorkshopSounds.StampSpriteChanged);
+        audio.StampPlacedClip = SoundLibrary.Get(FurnitureWorkshopSounds.StampPlaced);
         audio.FinalCompletedClip = SoundLibrary.Get(FurnitureWorkshopSounds.FinalCompleted);
 
         go.SetActive(true);

@@ -7,13 +7,14 @@ namespace Calderwynfield.FurnitureWorkshop;
 /// <summary>
 /// The crafting sounds: a sound when a recipe starts, knocks of loose parts (not too close together, and only
 /// between the session start and the end of assembly), a sound per installed part and at the end of assembly, the
-/// final sound, and the brushing loop that fades in and out (on unscaled time) while the player polishes, the game
+/// stamp sounds (a switched sprite, a press that puts the stamp on), the final sound, and the brushing loop that fades in and out (on unscaled time) while the player polishes, the game
 /// is not paused and sound is on.
 /// </summary>
 public sealed class FurnitureWorkshopAudioController : Behaviour
 {
     [SerializeField] private FurnitureCraftingMiniGame? _miniGame;
     [SerializeField] private FurnitureAssemblyController? _assemblyController;
+    [SerializeField] private FurnitureStampPlacementController? _stampPlacementController;
     [SerializeField] private AudioSource? _polishingLoopAudioSource;
     [SerializeField] private AudioClip? _recipeStartedClip;
     [SerializeField] private AudioClip?[] _assemblyCollisionClips = [];
@@ -21,6 +22,8 @@ public sealed class FurnitureWorkshopAudioController : Behaviour
     [SerializeField] private AudioClip?[] _assemblyCompletedClips = [];
     [SerializeField] private AudioClip?[] _materialChangedClips = [];
     [SerializeField] private AudioClip? _polishingLoopClip;
+    [SerializeField] private AudioClip? _stampSpriteChangedClip;
+    [SerializeField] private AudioClip? _stampPlacedClip;
     [SerializeField] private AudioClip? _finalCompletedClip;
     [SerializeField] private float _recipeStartedVolume = 1f;
     [SerializeField] private float _assemblyCollisionVolume = 1f;
@@ -28,6 +31,8 @@ public sealed class FurnitureWorkshopAudioController : Behaviour
     [SerializeField] private float _assemblyCompletedVolume = 1f;
     [SerializeField] private float _materialChangedVolume = 1f;
     [SerializeField] private float _polishingLoopVolume = 1f;
+    [SerializeField] private float _stampSpriteChangedVolume = 1f;
+    [SerializeField] private float _stampPlacedVolume = 1f;
     [SerializeField] private float _finalCompletedVolume = 1f;
     [SerializeField] private float _minCollisionImpulse = 0.35f;
     [SerializeField] private float _globalCollisionCooldown = 0.08f;
@@ -48,6 +53,7 @@ public sealed class FurnitureWorkshopAudioController : Behaviour
     private bool _isPolishingLoopRequested;
     private FurnitureCraftingMiniGame? _subscribedMiniGame;
     private FurnitureAssemblyController? _subscribedAssembly;
+    private FurnitureStampPlacementController? _subscribedStamp;
 
     public FurnitureCraftingMiniGame? MiniGame { get => _miniGame; set => _miniGame = value; }
 
@@ -66,6 +72,12 @@ public sealed class FurnitureWorkshopAudioController : Behaviour
     public AudioClip?[] MaterialChangedClips { get => _materialChangedClips; set => _materialChangedClips = value ?? []; }
 
     public AudioClip? PolishingLoopClip { get => _polishingLoopClip; set => _polishingLoopClip = value; }
+
+    public FurnitureStampPlacementController? StampPlacementController { get => _stampPlacementController; set => _stampPlacementController = value; }
+
+    public AudioClip? StampSpriteChangedClip { get => _stampSpriteChangedClip; set => _stampSpriteChangedClip = value; }
+
+    public AudioClip? StampPlacedClip { get => _stampPlacedClip; set => _stampPlacedClip = value; }
 
     public AudioClip? FinalCompletedClip { get => _finalCompletedClip; set => _finalCompletedClip = value; }
 
@@ -249,6 +261,10 @@ public sealed class FurnitureWorkshopAudioController : Behaviour
     public void HandleMaterialApplied() =>
         PlayOneShot(NextClip(_materialChangedClips, ref _nextMaterialClip), _materialChangedVolume, "material changed");
 
+    private void HandleStampSpriteChanged() => PlayOneShot(_stampSpriteChangedClip, _stampSpriteChangedVolume, "stamp sprite changed");
+
+    private void HandleStampPlacementApplied() => PlayOneShot(_stampPlacedClip, _stampPlacedVolume, "stamp placed");
+
     private void HandleFinalCraftCompleted(FurnitureCarryable furniture) => PlayOneShot(_finalCompletedClip, _finalCompletedVolume, "final completed");
 
     private void HandleEnterPause()
@@ -267,6 +283,7 @@ public sealed class FurnitureWorkshopAudioController : Behaviour
     {
         _miniGame ??= GetComponentInParent<FurnitureCraftingMiniGame>(true);
         _assemblyController ??= GetComponentInChildren<FurnitureAssemblyController>(true);
+        _stampPlacementController ??= GetComponentInChildren<FurnitureStampPlacementController>(true);
         _polishingLoopAudioSource ??= GetComponent<AudioSource>();
         if (_polishingLoopAudioSource is { } source)
         {
@@ -287,6 +304,13 @@ public sealed class FurnitureWorkshopAudioController : Behaviour
             _subscribedMiniGame = miniGame;
             miniGame.OnCraftingSessionStarted += HandleSessionStarted;
             miniGame.OnFinalCraftCompleted += HandleFinalCraftCompleted;
+            miniGame.OnStampSpriteChanged += HandleStampSpriteChanged;
+        }
+
+        if (_stampPlacementController is { } stamp)
+        {
+            _subscribedStamp = stamp;
+            stamp.OnStampPlacementApplied += HandleStampPlacementApplied;
         }
 
         if (_assemblyController is { } assembly)
@@ -309,7 +333,14 @@ public sealed class FurnitureWorkshopAudioController : Behaviour
         {
             miniGame.OnCraftingSessionStarted -= HandleSessionStarted;
             miniGame.OnFinalCraftCompleted -= HandleFinalCraftCompleted;
+            miniGame.OnStampSpriteChanged -= HandleStampSpriteChanged;
             _subscribedMiniGame = null;
+        }
+
+        if (_subscribedStamp is { } stamp)
+        {
+            stamp.OnStampPlacementApplied -= HandleStampPlacementApplied;
+            _subscribedStamp = null;
         }
 
         if (_subscribedAssembly is { } assembly)

@@ -28,6 +28,7 @@ public sealed class FurnitureCraftingMiniGameUI : MiniGameUI
     [SerializeField] private FurnitureRecipeSelectionPanel? _recipeSelectionPanel;
     [SerializeField] private FurnitureAssemblyPanel? _assemblyPanel;
     [SerializeField] private FurnitureSimpleStagePanel? _polishingPanel;
+    [SerializeField] private FurnitureStampPanel? _stampPanel;
     [SerializeField] private FurnitureFinalPreviewPanel? _finalPreviewPanel;
     [SerializeField] private FurnitureCraftingHintPanel? _hintPanel;
     [SerializeField] private CanvasGroup? _emptyInputHintGroup;
@@ -41,6 +42,12 @@ public sealed class FurnitureCraftingMiniGameUI : MiniGameUI
 
     public event Action? OnPolishingContinueRequested;
 
+    public event Action? OnStampChanged;
+
+    public event Action? OnStampSpriteChanged;
+
+    public event Action? OnStampConfirmRequested;
+
     public event Action? OnFinalDoneRequested;
 
     public FurnitureRecipeSelectionPanel? RecipeSelectionPanel { get => _recipeSelectionPanel; set => _recipeSelectionPanel = value; }
@@ -48,6 +55,8 @@ public sealed class FurnitureCraftingMiniGameUI : MiniGameUI
     public FurnitureAssemblyPanel? AssemblyPanel { get => _assemblyPanel; set => _assemblyPanel = value; }
 
     public FurnitureSimpleStagePanel? PolishingPanel { get => _polishingPanel; set => _polishingPanel = value; }
+
+    public FurnitureStampPanel? StampPanel { get => _stampPanel; set => _stampPanel = value; }
 
     public FurnitureFinalPreviewPanel? FinalPreviewPanel { get => _finalPreviewPanel; set => _finalPreviewPanel = value; }
 
@@ -72,6 +81,7 @@ public sealed class FurnitureCraftingMiniGameUI : MiniGameUI
         _recipeSelectionPanel?.Show(database, hasInput, inputDescriptor, HandleRecipeCraftRequested);
         _assemblyPanel?.Hide();
         _polishingPanel?.Hide();
+        _stampPanel?.Hide();
         _finalPreviewPanel?.Hide();
         Log("Recipe selection opened. HasInput: " + hasInput);
     }
@@ -85,6 +95,7 @@ public sealed class FurnitureCraftingMiniGameUI : MiniGameUI
         _recipeSelectionPanel?.Hide();
         _assemblyPanel?.Show();
         _polishingPanel?.Hide();
+        _stampPanel?.Hide();
         _finalPreviewPanel?.Hide();
         Log("Assembly UI shown.");
     }
@@ -96,6 +107,7 @@ public sealed class FurnitureCraftingMiniGameUI : MiniGameUI
         SetEmptyInputHintVisible(false);
         _assemblyPanel?.Hide();
         _polishingPanel?.Hide();
+        _stampPanel?.Hide();
         _finalPreviewPanel?.Hide();
         Log("Assembly completed placeholder shown.");
     }
@@ -107,8 +119,23 @@ public sealed class FurnitureCraftingMiniGameUI : MiniGameUI
         ShowHint(PolishingHintTitleKey, PolishingHintDetailsKey);
         _assemblyPanel?.Hide();
         _polishingPanel?.Show();
+        _stampPanel?.Hide();
         Log("Polishing UI shown.");
     }
+
+    public void ShowStamp(FurnitureStampService? stampService, bool canConfirm)
+    {
+        SetExitButtonVisible(false);
+        SetEmptyInputHintVisible(false);
+        ShowHint(StampHintTitleKey, StampHintDetailsKey);
+        _assemblyPanel?.Hide();
+        _polishingPanel?.Hide();
+        _finalPreviewPanel?.Hide();
+        _stampPanel?.Show(stampService, canConfirm);
+        Log("Stamp UI shown.");
+    }
+
+    public void RefreshStamp(FurnitureStampService? stampService, bool canConfirm) => _stampPanel?.Refresh(stampService, canConfirm);
 
     public void ShowFinalPreview(FurnitureRecipeConfig? recipe)
     {
@@ -117,6 +144,7 @@ public sealed class FurnitureCraftingMiniGameUI : MiniGameUI
         ShowHint(FinalPreviewHintTitleKey, FinalPreviewHintDetailsKey);
         _assemblyPanel?.Hide();
         _polishingPanel?.Hide();
+        _stampPanel?.Hide();
         _finalPreviewPanel?.Show(recipe);
         Log("Final preview UI shown.");
     }
@@ -129,6 +157,7 @@ public sealed class FurnitureCraftingMiniGameUI : MiniGameUI
         HideHint();
         _assemblyPanel?.Hide();
         _polishingPanel?.Hide();
+        _stampPanel?.Hide();
         _finalPreviewPanel?.Hide();
         Log("UI hidden for furniture delivery animation.");
     }
@@ -176,6 +205,7 @@ public sealed class FurnitureCraftingMiniGameUI : MiniGameUI
         _recipeSelectionPanel?.Hide();
         _assemblyPanel?.Hide();
         _polishingPanel?.Hide();
+        _stampPanel?.Hide();
         _finalPreviewPanel?.Hide();
     }
 
@@ -201,6 +231,16 @@ public sealed class FurnitureCraftingMiniGameUI : MiniGameUI
 
     private void HandlePolishingContinue() => OnPolishingContinueRequested?.Invoke();
 
+    private void HandleStampChanged() => OnStampChanged?.Invoke();
+
+    private void HandleStampSpriteChanged() => OnStampSpriteChanged?.Invoke();
+
+    private void HandleStampConfirm()
+    {
+        Log("Stamp confirm clicked.");
+        OnStampConfirmRequested?.Invoke();
+    }
+
     private void HandleFinalDone()
     {
         Log("Final done clicked.");
@@ -220,6 +260,13 @@ public sealed class FurnitureCraftingMiniGameUI : MiniGameUI
             _polishingPanel.OnContinueClicked += HandlePolishingContinue;
         }
 
+        if (_stampPanel is not null)
+        {
+            _stampPanel.OnStampChanged += HandleStampChanged;
+            _stampPanel.OnStampSpriteChanged += HandleStampSpriteChanged;
+            _stampPanel.OnConfirmClicked += HandleStampConfirm;
+        }
+
         if (_finalPreviewPanel is not null)
         {
             _finalPreviewPanel.OnDoneClicked += HandleFinalDone;
@@ -236,6 +283,13 @@ public sealed class FurnitureCraftingMiniGameUI : MiniGameUI
             if (_polishingPanel is not null)
             {
                 _polishingPanel.OnContinueClicked -= HandlePolishingContinue;
+            }
+
+            if (_stampPanel is not null)
+            {
+                _stampPanel.OnStampChanged -= HandleStampChanged;
+                _stampPanel.OnStampSpriteChanged -= HandleStampSpriteChanged;
+                _stampPanel.OnConfirmClicked -= HandleStampConfirm;
             }
 
             if (_finalPreviewPanel is not null)
