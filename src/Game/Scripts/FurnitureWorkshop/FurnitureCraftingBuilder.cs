@@ -107,6 +107,8 @@ internal static class FurnitureCraftingBuilder
         stamp.CameraController = framing;
         stamp.RuntimeConfig = FurnitureStampAssets.RuntimeFile.Asset;
         stamp.StampVisualTemplate = FurnitureStampAssets.VisualTemplate;
+        // Only the stamp surfaces' layer: the preview's own colliders never stop the stamp's ray.
+        stamp.SurfaceLayerMask = 1 << FurnitureTemplates.StampSurfaceLayer;
 
         var window = FurnitureCraftingViewsBuilder.BuildWindowTemplate(go.transform);
         var miniGame = go.AddComponent<FurnitureCraftingMiniGame>();

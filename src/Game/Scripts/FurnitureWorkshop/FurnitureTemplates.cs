@@ -70,6 +70,9 @@ public static class FurnitureTemplates
     /// <summary>Name of the finished item's child that holds its stamp, standing where the preview's origin stood.</summary>
     public const string StampRootName = "Stamp root";
 
+    /// <summary>The stamp surfaces' layer: the one other rays pass.</summary>
+    public static int StampSurfaceLayer => GameLayers.IgnoreRaycast;
+
     /// <summary>Thickness of a stamp surface's trigger box, metres.</summary>
     public const float StampSurfaceThickness = 0.004f;
 
@@ -85,18 +88,19 @@ public static class FurnitureTemplates
 
     /// <summary>
     /// The stamp surface: its forward axis out of the piece along the area's normal, its up along the area's up, a thin
-    /// trigger box of the area's size that takes the stamp's ray (on the layer other rays pass), and the camera's pose.
+    /// trigger box of the area's size just under the face that takes the stamp's ray (on the layer other rays pass), and the camera's pose.
     /// </summary>
     private static void AddStampSurface(Transform parent, FurnitureStampArea area)
     {
         GameLayers.Define();
-        var go = new GameObject("Stamp surface " + area.BindingId) { layer = GameLayers.IgnoreRaycast };
+        var go = new GameObject("Stamp surface " + area.BindingId) { layer = StampSurfaceLayer };
         go.transform.SetParent(parent, false);
         go.transform.localPosition = area.Center;
         go.transform.localRotation = Quaternion.LookRotation(area.Normal, area.Up);
         var box = go.AddComponent<BoxCollider>();
         box.isTrigger = true;
         box.size = new Vector3(area.Size.X, area.Size.Y, StampSurfaceThickness);
+        box.center = new Vector3(0f, 0f, -StampSurfaceThickness * 0.5f); // the outer face on the piece's face, where the stamp's ray stops
         var pose = new GameObject("Stamp camera pose");
         pose.transform.SetParent(parent, false);
         pose.transform.localPosition = area.CameraPosition;

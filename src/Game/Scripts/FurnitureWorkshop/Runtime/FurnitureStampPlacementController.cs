@@ -249,7 +249,7 @@ public sealed class FurnitureStampPlacementController : Behaviour
         {
             if (logDetails)
             {
-                Log("Stamp surface not allowed. Required: '" + RequiredBindingId + "', actual: '" + (surface is null ? "NULL_SURFACE" : surface.SurfaceBindingId) + "'");
+                Log("Stamp surface not allowed. Required: '" + RequiredBindingId + "', actual: '" + (surface is null ? "NULL_SURFACE" : surface.SurfaceBindingId) + "', hit '" + collider.name + "'");
             }
 
             return false;
