@@ -159,6 +159,15 @@ public sealed class FurnitureStampPlacementTests : IDisposable
         _host.Step(Frame);
         Assert.Equal(pressed, _controller.CurrentVisual.transform.position); // held without following
         Assert.Equal((2, 1), (_applied, _placed));
+        Release();
+
+        // A click pressed and let go between two frames (a slow frame, a touchpad tap) still puts the stamp down.
+        var tapped = surface.transform.TransformPoint(new Vector3(0.12f, -0.12f, 0f));
+        _input.MoveMouse(ScreenOf(tapped));
+        _input.ClickMouse(0);
+        _host.Step(Frame);
+        Near(tapped + Vector3.UnitY * 0.003f, _controller.CurrentVisual.transform.position);
+        Assert.Equal((3, 1), (_applied, _placed));
         Assert.Single(EngineObject.FindObjectsOfType<FurnitureStampVisual>()); // one stamp, moved
     }
 

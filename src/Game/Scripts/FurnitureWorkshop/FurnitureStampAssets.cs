@@ -23,7 +23,7 @@ public static class FurnitureStampAssets
     /// <summary>Font size and character size of the text: twelve characters fit inside the sprite's frame.</summary>
     public const int TextFontSize = 40;
 
-    public const float TextCharacterSize = 0.026f;
+    public const float TextCharacterSize = 0.031f;
 
     /// <summary>The burnt brown of the mark and its text.</summary>
     public static readonly Color InkColor = new(0.27f, 0.14f, 0.06f, 1f);

@@ -417,8 +417,9 @@ public sealed class FurnitureStampPlacementController : Behaviour
         else
         {
             position = new Vector2(Input.mousePosition.X, Input.mousePosition.Y);
+            // A click pressed and let go between two frames still counts as a press.
             isFreshPress = Input.GetMouseButtonDown(0);
-            if (!Input.GetMouseButton(0))
+            if (!Input.GetMouseButton(0) && !isFreshPress)
             {
                 return false;
             }
