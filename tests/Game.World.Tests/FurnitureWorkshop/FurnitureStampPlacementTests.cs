@@ -320,15 +320,16 @@ public sealed class FurnitureStampPlacementTests : IDisposable
         Assert.Equal(5, canvas.Lines.Count);
         Assert.All(canvas.Lines, l => Assert.Equal(new Color(0f, 1f, 0.5f, 1f), l.Color));
         var t = surface.transform;
-        var corners = new[] { new Vector3(-0.2f, -0.1f, 0f), new Vector3(0.2f, -0.1f, 0f), new Vector3(0.2f, 0.1f, 0f), new Vector3(-0.2f, 0.1f, 0f) };
+        const float lift = FurnitureStampSurface.GizmoLift; // just out of the face
+        var corners = new[] { new Vector3(-0.2f, -0.1f, lift), new Vector3(0.2f, -0.1f, lift), new Vector3(0.2f, 0.1f, lift), new Vector3(-0.2f, 0.1f, lift) };
         for (var i = 0; i < 4; i++)
         {
             Near(t.TransformPoint(corners[i]), canvas.Lines[i].From);
             Near(t.TransformPoint(corners[(i + 1) % 4]), canvas.Lines[i].To);
         }
 
-        Near(t.position, canvas.Lines[4].From);
-        Near(t.position + t.forward * 0.1f, canvas.Lines[4].To);
+        Near(t.position + t.forward * lift, canvas.Lines[4].From);
+        Near(t.position + t.forward * (lift + 0.1f), canvas.Lines[4].To);
     }
 
     private sealed class RecordingCanvas : Calderwynfield.ArtTools.IGizmoCanvas

@@ -17,6 +17,9 @@ public sealed class FurnitureStampSurface : Behaviour, IGizmoOutline
     /// <summary>Length of the forward line of the outline, metres.</summary>
     public const float GizmoNormalLength = 0.1f;
 
+    /// <summary>The outline stands this far out of the surface, so that the piece's own face does not hide its lines.</summary>
+    public const float GizmoLift = 0.002f;
+
     public static readonly Color DefaultGizmoColor = new(0f, 1f, 0.5f, 1f);
 
     [SerializeField] private string? _surfaceBindingId;
@@ -97,15 +100,15 @@ public sealed class FurnitureStampSurface : Behaviour, IGizmoOutline
     {
         GetLocalPlacementRect(out var center, out var size);
         var half = Vector2.Max(size, new Vector2(MinAreaSize)) * 0.5f;
-        var a = transform.TransformPoint(new Vector3(center.X - half.X, center.Y - half.Y, 0f));
-        var b = transform.TransformPoint(new Vector3(center.X + half.X, center.Y - half.Y, 0f));
-        var c = transform.TransformPoint(new Vector3(center.X + half.X, center.Y + half.Y, 0f));
-        var d = transform.TransformPoint(new Vector3(center.X - half.X, center.Y + half.Y, 0f));
+        var a = transform.TransformPoint(new Vector3(center.X - half.X, center.Y - half.Y, GizmoLift));
+        var b = transform.TransformPoint(new Vector3(center.X + half.X, center.Y - half.Y, GizmoLift));
+        var c = transform.TransformPoint(new Vector3(center.X + half.X, center.Y + half.Y, GizmoLift));
+        var d = transform.TransformPoint(new Vector3(center.X - half.X, center.Y + half.Y, GizmoLift));
         canvas.Line(a, b, _gizmoColor);
         canvas.Line(b, c, _gizmoColor);
         canvas.Line(c, d, _gizmoColor);
         canvas.Line(d, a, _gizmoColor);
-        var middle = transform.TransformPoint(new Vector3(center.X, center.Y, 0f));
+        var middle = transform.TransformPoint(new Vector3(center.X, center.Y, GizmoLift));
         canvas.Line(middle, middle + transform.forward * GizmoNormalLength, _gizmoColor);
     }
 }
