@@ -25,9 +25,10 @@ public static class FurnitureWorkshopAssets
     public static readonly ConfigFile<FurnitureAssemblyRuntimeConfig> RuntimeFile =
         ConfigFile.Of<FurnitureAssemblyRuntimeConfig>("FurnitureWorkshop/FurnitureAssemblyRuntimeConfig");
 
-    /// <summary>The finishes the recipes' slots offer.</summary>
+    /// <summary>The finishes the recipes' slots offer, with their render materials.</summary>
     public static IReadOnlyList<ConfigFile<FurnitureMaterialConfig>> MaterialFiles { get; } =
-        new[] { "Natural", "Honey", "Walnut" }.Select(n => ConfigFile.Of<FurnitureMaterialConfig>("FurnitureWorkshop/FurnitureMaterial_" + n)).ToArray();
+        new[] { "Natural", "Honey", "Walnut" }
+            .Select(n => ConfigFile.Of<FurnitureMaterialConfig>("FurnitureWorkshop/FurnitureMaterial_" + n, c => FurnitureMaterialLooks.Dress(c, n))).ToArray();
 
     /// <summary>One recipe per shipped design, in design order.</summary>
     public static IReadOnlyList<ConfigFile<FurnitureRecipeConfig>> RecipeFiles { get; } = FurnitureDesigns.All
@@ -68,7 +69,8 @@ public static class FurnitureWorkshopAssets
 
     /// <summary>
     /// The recipe database (its recipes and materials read first when the boot scene did not), with every finished
-    /// item template that has no database given this one, so that a piece finds its recipe.
+    /// item template that has no database given this one, so that a piece finds its recipe, and the stamp database,
+    /// so that a piece finds its stamp's sprite.
     /// </summary>
     public static FurnitureRecipeDatabase LoadDatabase()
     {
@@ -89,6 +91,12 @@ public static class FurnitureWorkshopAssets
                 && (item.RecipeDatabase is not { } current || !EngineObject.Alive(current)))
             {
                 item.RecipeDatabase = database;
+            }
+
+            if (recipe?.FinishedCarryableTemplate?.GetComponent<FurnitureVisualCustomizationApplier>() is { } looks
+                && (looks.StampDatabase is not { } stamps || !EngineObject.Alive(stamps)))
+            {
+                looks.StampDatabase = StampDatabaseFile.Asset;
             }
         }
 

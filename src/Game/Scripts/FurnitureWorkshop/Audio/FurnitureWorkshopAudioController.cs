@@ -6,8 +6,9 @@ namespace Calderwynfield.FurnitureWorkshop;
 
 /// <summary>
 /// The crafting sounds: a sound when a recipe starts, knocks of loose parts (not too close together, and only
-/// between the session start and the end of assembly), a sound per installed part and at the end of assembly, the
-/// stamp sounds (a switched sprite, a press that puts the stamp on), the final sound, and the brushing loop that fades in and out (on unscaled time) while the player polishes, the game
+/// between the session start and the end of assembly), a sound per installed part and at the end of assembly, a sound
+/// per material the player picks, a click at each confirmed stage, the stamp sounds (a switched sprite, a press that
+/// puts the stamp on), the final sound, and the brushing loop that fades in and out (on unscaled time) while the player polishes, the game
 /// is not paused and sound is on.
 /// </summary>
 public sealed class FurnitureWorkshopAudioController : Behaviour
@@ -15,6 +16,8 @@ public sealed class FurnitureWorkshopAudioController : Behaviour
     [SerializeField] private FurnitureCraftingMiniGame? _miniGame;
     [SerializeField] private FurnitureAssemblyController? _assemblyController;
     [SerializeField] private FurnitureStampPlacementController? _stampPlacementController;
+    [SerializeField] private FurnitureMaterialSelectionController? _materialSelectionController;
+    [SerializeField] private FurniturePolishingBrushAdapter? _polishingAdapter;
     [SerializeField] private AudioSource? _polishingLoopAudioSource;
     [SerializeField] private AudioClip? _recipeStartedClip;
     [SerializeField] private AudioClip?[] _assemblyCollisionClips = [];
@@ -54,10 +57,16 @@ public sealed class FurnitureWorkshopAudioController : Behaviour
     private FurnitureCraftingMiniGame? _subscribedMiniGame;
     private FurnitureAssemblyController? _subscribedAssembly;
     private FurnitureStampPlacementController? _subscribedStamp;
+    private FurnitureMaterialSelectionController? _subscribedMaterialSelection;
+    private FurniturePolishingBrushAdapter? _subscribedPolishing;
 
     public FurnitureCraftingMiniGame? MiniGame { get => _miniGame; set => _miniGame = value; }
 
     public FurnitureAssemblyController? AssemblyController { get => _assemblyController; set => _assemblyController = value; }
+
+    public FurnitureMaterialSelectionController? MaterialSelectionController { get => _materialSelectionController; set => _materialSelectionController = value; }
+
+    public FurniturePolishingBrushAdapter? PolishingAdapter { get => _polishingAdapter; set => _polishingAdapter = value; }
 
     public AudioSource? PolishingLoopAudioSource { get => _polishingLoopAudioSource; set => _polishingLoopAudioSource = value; }
 
@@ -264,6 +273,10 @@ public sealed class FurnitureWorkshopAudioController : Behaviour
     private void HandleStampSpriteChanged() => PlayOneShot(_stampSpriteChangedClip, _stampSpriteChangedVolume, "stamp sprite changed");
 
     private void HandleStampPlacementApplied() => PlayOneShot(_stampPlacedClip, _stampPlacedVolume, "stamp placed");
+    private void HandleMaterialApplied(FurnitureMaterialConfig material) => HandleMaterialApplied();
+
+    /// <summary>A stage between assembly and the final preview was confirmed: the interface click.</summary>
+    private static void HandleIntermediateStageConfirmed() => SoundSystem.Instance?.TryToClick();
 
     private void HandleFinalCraftCompleted(FurnitureCarryable furniture) => PlayOneShot(_finalCompletedClip, _finalCompletedVolume, "final completed");
 
@@ -284,6 +297,8 @@ public sealed class FurnitureWorkshopAudioController : Behaviour
         _miniGame ??= GetComponentInParent<FurnitureCraftingMiniGame>(true);
         _assemblyController ??= GetComponentInChildren<FurnitureAssemblyController>(true);
         _stampPlacementController ??= GetComponentInChildren<FurnitureStampPlacementController>(true);
+        _materialSelectionController ??= GetComponentInChildren<FurnitureMaterialSelectionController>(true);
+        _polishingAdapter ??= GetComponentInChildren<FurniturePolishingBrushAdapter>(true);
         _polishingLoopAudioSource ??= GetComponent<AudioSource>();
         if (_polishingLoopAudioSource is { } source)
         {
@@ -305,12 +320,25 @@ public sealed class FurnitureWorkshopAudioController : Behaviour
             miniGame.OnCraftingSessionStarted += HandleSessionStarted;
             miniGame.OnFinalCraftCompleted += HandleFinalCraftCompleted;
             miniGame.OnStampSpriteChanged += HandleStampSpriteChanged;
+            miniGame.OnIntermediateStageConfirmed += HandleIntermediateStageConfirmed;
         }
 
         if (_stampPlacementController is { } stamp)
         {
             _subscribedStamp = stamp;
             stamp.OnStampPlacementApplied += HandleStampPlacementApplied;
+        }
+
+        if (_materialSelectionController is { } selection)
+        {
+            _subscribedMaterialSelection = selection;
+            selection.OnMaterialApplied += HandleMaterialApplied;
+        }
+
+        if (_polishingAdapter is { } polishing)
+        {
+            _subscribedPolishing = polishing;
+            polishing.OnPolishingActiveChanged += HandlePolishingActiveChanged;
         }
 
         if (_assemblyController is { } assembly)
@@ -334,6 +362,7 @@ public sealed class FurnitureWorkshopAudioController : Behaviour
             miniGame.OnCraftingSessionStarted -= HandleSessionStarted;
             miniGame.OnFinalCraftCompleted -= HandleFinalCraftCompleted;
             miniGame.OnStampSpriteChanged -= HandleStampSpriteChanged;
+            miniGame.OnIntermediateStageConfirmed -= HandleIntermediateStageConfirmed;
             _subscribedMiniGame = null;
         }
 
@@ -341,6 +370,18 @@ public sealed class FurnitureWorkshopAudioController : Behaviour
         {
             stamp.OnStampPlacementApplied -= HandleStampPlacementApplied;
             _subscribedStamp = null;
+        }
+
+        if (_subscribedMaterialSelection is { } selection)
+        {
+            selection.OnMaterialApplied -= HandleMaterialApplied;
+            _subscribedMaterialSelection = null;
+        }
+
+        if (_subscribedPolishing is { } polishing)
+        {
+            polishing.OnPolishingActiveChanged -= HandlePolishingActiveChanged;
+            _subscribedPolishing = null;
         }
 
         if (_subscribedAssembly is { } assembly)

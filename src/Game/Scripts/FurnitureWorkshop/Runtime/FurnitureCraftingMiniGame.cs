@@ -20,6 +20,8 @@ public sealed class FurnitureCraftingMiniGame : MiniGame
     [SerializeField] private FurnitureWorkshopStation? _workshop;
     [SerializeField] private FurnitureAssemblyController? _assemblyController;
     [SerializeField] private FurnitureStampPlacementController? _stampPlacementController;
+    [SerializeField] private FurnitureMaterialSelectionController? _materialSelectionController;
+    [SerializeField] private FurniturePolishingController? _polishingController;
     [SerializeField] private FurnitureCraftingCameraController? _craftingCameraController;
     [SerializeField] private FurnitureStampService? _stampService;
     [SerializeField] private FurniturePreviewController? _previewController;
@@ -36,6 +38,8 @@ public sealed class FurnitureCraftingMiniGame : MiniGame
     private FurnitureCraftingMiniGameUI? _subscribedUI;
     private FurnitureAssemblyController? _subscribedAssembly;
     private FurnitureStampPlacementController? _subscribedStamp;
+    private FurnitureMaterialSelectionController? _subscribedMaterialSelection;
+    private FurniturePolishingController? _subscribedPolishing;
     private bool _isCommitInProgress;
     private bool _isCommitted;
     private bool _isToolBlockedByMiniGame;
@@ -49,13 +53,13 @@ public sealed class FurnitureCraftingMiniGame : MiniGame
 
     public event Action<FurnitureCraftingSession>? OnCraftingSessionStarted;
 
-    /// <summary>A customisation stage was confirmed by the player (the click sound).</summary>
-    public event Action? OnIntermediateStageConfirmed;
-
     /// <summary>The stamp's backing sprite was switched in the stamp panel.</summary>
     public event Action? OnStampSpriteChanged;
 
     public event Action<FurnitureCarryable>? OnFinalCraftCompleted;
+
+    /// <summary>The player confirmed a stage between assembly and the final preview (Next after the last material, Continue after polishing).</summary>
+    public event Action? OnIntermediateStageConfirmed;
 
     public FurnitureWorkshopStation? Workshop
     {
@@ -85,6 +89,22 @@ public sealed class FurnitureCraftingMiniGame : MiniGame
         get => _stampService is not null && Alive(_stampService) ? _stampService
             : FurnitureStampService.Instance is { } instance && Alive(instance) ? instance : null;
         set => _stampService = value;
+    }
+
+    /// <summary>The material stage among the mini-game's children, else among the workshop's.</summary>
+    public FurnitureMaterialSelectionController? MaterialSelectionController
+    {
+        get => _materialSelectionController is not null && Alive(_materialSelectionController)
+            ? _materialSelectionController
+            : _materialSelectionController = Found<FurnitureMaterialSelectionController>();
+        set => _materialSelectionController = value;
+    }
+
+    /// <summary>The polishing stage among the mini-game's children, else among the workshop's.</summary>
+    public FurniturePolishingController? PolishingController
+    {
+        get => _polishingController is not null && Alive(_polishingController) ? _polishingController : _polishingController = Found<FurniturePolishingController>();
+        set => _polishingController = value;
     }
 
     public FurnitureCraftingCameraController? CraftingCameraController
@@ -277,8 +297,111 @@ public sealed class FurnitureCraftingMiniGame : MiniGame
     private void StartMaterialSelectionStage()
     {
         Log("Stage started: " + FurnitureCraftingStage.MaterialSelection);
-        Debug.LogError("Furniture material selection controller is missing.", this);
-        CancelSession();
+        if (MaterialSelectionController is not { } selection)
+        {
+            Debug.LogError("Furniture material selection controller is missing.", this);
+            return;
+        }
+
+        UnsubscribeMaterialSelection();
+        _subscribedMaterialSelection = selection;
+        selection.OnMaterialSelectionCompleted += HandleMaterialSelectionCompleted;
+        if (!selection.StartSelection(_session, PreviewRoot))
+        {
+            UnsubscribeMaterialSelection();
+            Debug.LogError("Furniture material selection stage failed to start.", this);
+            return;
+        }
+
+        // A recipe without slots has already gone on to polishing inside StartSelection.
+        if (ReferenceEquals(_subscribedMaterialSelection, selection))
+        {
+            ShowCurrentMaterialSlot();
+            SetPreviewRotation(true);
+        }
+    }
+
+    /// <summary>The material panel for the current slot, with the session's material marked.</summary>
+    private void ShowCurrentMaterialSlot()
+    {
+        if (MaterialSelectionController is { CurrentSlot: { } slot } selection)
+        {
+            CraftingUI?.ShowMaterialSelection(slot, selection.CurrentSlotIndex, selection.SlotsCount, selection.GetCurrentSelectedMaterialId());
+        }
+    }
+
+    public void HandleMaterialSelected(FurnitureMaterialConfig? material) => MaterialSelectionController?.SelectMaterial(material);
+
+    public void HandleMaterialNextRequested()
+    {
+        if (MaterialSelectionController is not { } selection)
+        {
+            return;
+        }
+
+        selection.GoToNextSlotOrComplete();
+        OnIntermediateStageConfirmed?.Invoke();
+        ShowCurrentMaterialSlot();
+    }
+
+    private void HandleMaterialSelectionCompleted()
+    {
+        UnsubscribeMaterialSelection();
+        StartPolishingStage();
+    }
+
+    private void StartPolishingStage()
+    {
+        Log("Stage started: " + FurnitureCraftingStage.Polishing);
+        if (PolishingController is not { } polishing)
+        {
+            Debug.LogError("Furniture polishing controller is missing.", this);
+            return;
+        }
+
+        UnsubscribePolishing();
+        _subscribedPolishing = polishing;
+        polishing.OnPolishingCompleted += HandlePolishingCompleted;
+        polishing.StartPolishing(_session, PreviewRoot);
+        CraftingUI?.ShowPolishing();
+        SetPreviewRotation(true);
+    }
+
+    /// <summary>Continue: polishing ends whatever share of the piece was rubbed.</summary>
+    public void HandlePolishingContinueRequested()
+    {
+        if (PolishingController is not { } polishing)
+        {
+            return;
+        }
+
+        polishing.CompletePolishing();
+        OnIntermediateStageConfirmed?.Invoke();
+    }
+
+    private void HandlePolishingCompleted()
+    {
+        UnsubscribePolishing();
+        SetPreviewRotation(false);
+        StartStampStage();
+    }
+
+    private void UnsubscribeMaterialSelection()
+    {
+        if (_subscribedMaterialSelection is { } selection)
+        {
+            selection.OnMaterialSelectionCompleted -= HandleMaterialSelectionCompleted;
+            _subscribedMaterialSelection = null;
+        }
+    }
+
+    private void UnsubscribePolishing()
+    {
+        if (_subscribedPolishing is { } polishing)
+        {
+            polishing.OnPolishingCompleted -= HandlePolishingCompleted;
+            _subscribedPolishing = null;
+        }
     }
 
     /// <summary>
@@ -557,8 +680,7 @@ public sealed class FurnitureCraftingMiniGame : MiniGame
         DestroyPreviewObject();
         SetPreviewRotation(false);
         CraftingCameraController?.RestoreDefaultPose();
-        UnsubscribeAssembly();
-        UnsubscribeStamp();
+        UnsubscribeStages();
         AssemblyController?.ClearWorkspace();
     }
 
@@ -653,6 +775,9 @@ public sealed class FurnitureCraftingMiniGame : MiniGame
         ui.OnStampChanged += HandleStampChanged;
         ui.OnStampSpriteChanged += HandleStampSpriteChanged;
         ui.OnStampConfirmRequested += HandleStampConfirmRequested;
+        ui.OnMaterialSelected += HandleMaterialSelected;
+        ui.OnMaterialNextRequested += HandleMaterialNextRequested;
+        ui.OnPolishingContinueRequested += HandlePolishingContinueRequested;
         ui.OnFinalDoneRequested += HandleFinalDoneRequested;
     }
 
@@ -664,6 +789,9 @@ public sealed class FurnitureCraftingMiniGame : MiniGame
             ui.OnStampChanged -= HandleStampChanged;
             ui.OnStampSpriteChanged -= HandleStampSpriteChanged;
             ui.OnStampConfirmRequested -= HandleStampConfirmRequested;
+            ui.OnMaterialSelected -= HandleMaterialSelected;
+            ui.OnMaterialNextRequested -= HandleMaterialNextRequested;
+            ui.OnPolishingContinueRequested -= HandlePolishingContinueRequested;
             ui.OnFinalDoneRequested -= HandleFinalDoneRequested;
             _subscribedUI = null;
         }
@@ -676,6 +804,14 @@ public sealed class FurnitureCraftingMiniGame : MiniGame
             stamp.OnStampPlaced -= HandleStampPlaced;
             _subscribedStamp = null;
         }
+    }
+
+    private void UnsubscribeStages()
+    {
+        UnsubscribeAssembly();
+        UnsubscribeMaterialSelection();
+        UnsubscribePolishing();
+        UnsubscribeStamp();
     }
 
     private void UnsubscribeAssembly()
@@ -708,8 +844,7 @@ public sealed class FurnitureCraftingMiniGame : MiniGame
         SetPreviewRotation(false);
         CraftingCameraController?.RestoreDefaultPose();
         DestroyPreviewObject();
-        UnsubscribeAssembly();
-        UnsubscribeStamp();
+        UnsubscribeStages();
         if (_session is { } session)
         {
             Workshop?.CancelCraftingSession(session.InputCarryable);

@@ -27,6 +27,7 @@ public sealed class FurnitureCraftingMiniGameUI : MiniGameUI
 
     [SerializeField] private FurnitureRecipeSelectionPanel? _recipeSelectionPanel;
     [SerializeField] private FurnitureAssemblyPanel? _assemblyPanel;
+    [SerializeField] private FurnitureMaterialSelectionPanel? _materialSelectionPanel;
     [SerializeField] private FurnitureSimpleStagePanel? _polishingPanel;
     [SerializeField] private FurnitureStampPanel? _stampPanel;
     [SerializeField] private FurnitureFinalPreviewPanel? _finalPreviewPanel;
@@ -39,6 +40,10 @@ public sealed class FurnitureCraftingMiniGameUI : MiniGameUI
     private bool _isAttached;
 
     public event Action<FurnitureRecipeConfig?>? OnRecipeCraftRequested;
+
+    public event Action<FurnitureMaterialConfig?>? OnMaterialSelected;
+
+    public event Action? OnMaterialNextRequested;
 
     public event Action? OnPolishingContinueRequested;
 
@@ -53,6 +58,8 @@ public sealed class FurnitureCraftingMiniGameUI : MiniGameUI
     public FurnitureRecipeSelectionPanel? RecipeSelectionPanel { get => _recipeSelectionPanel; set => _recipeSelectionPanel = value; }
 
     public FurnitureAssemblyPanel? AssemblyPanel { get => _assemblyPanel; set => _assemblyPanel = value; }
+
+    public FurnitureMaterialSelectionPanel? MaterialSelectionPanel { get => _materialSelectionPanel; set => _materialSelectionPanel = value; }
 
     public FurnitureSimpleStagePanel? PolishingPanel { get => _polishingPanel; set => _polishingPanel = value; }
 
@@ -80,6 +87,7 @@ public sealed class FurnitureCraftingMiniGameUI : MiniGameUI
         ShowHint(RecipeHintTitleKey, RecipeHintDetailsKey);
         _recipeSelectionPanel?.Show(database, hasInput, inputDescriptor, HandleRecipeCraftRequested);
         _assemblyPanel?.Hide();
+        _materialSelectionPanel?.Hide();
         _polishingPanel?.Hide();
         _stampPanel?.Hide();
         _finalPreviewPanel?.Hide();
@@ -94,6 +102,7 @@ public sealed class FurnitureCraftingMiniGameUI : MiniGameUI
         ShowHint(AssemblyHintTitleKey, AssemblyHintDetailsKey);
         _recipeSelectionPanel?.Hide();
         _assemblyPanel?.Show();
+        _materialSelectionPanel?.Hide();
         _polishingPanel?.Hide();
         _stampPanel?.Hide();
         _finalPreviewPanel?.Hide();
@@ -106,10 +115,24 @@ public sealed class FurnitureCraftingMiniGameUI : MiniGameUI
         SetZones(null, false);
         SetEmptyInputHintVisible(false);
         _assemblyPanel?.Hide();
+        _materialSelectionPanel?.Hide();
         _polishingPanel?.Hide();
         _stampPanel?.Hide();
         _finalPreviewPanel?.Hide();
         Log("Assembly completed placeholder shown.");
+    }
+
+    public void ShowMaterialSelection(FurnitureMaterialSlotConfig? slot, int slotIndex, int slotsCount, string? selectedMaterialId)
+    {
+        SetExitButtonVisible(false);
+        SetEmptyInputHintVisible(false);
+        ShowHint(MaterialsHintTitleKey, MaterialsHintDetailsKey);
+        _recipeSelectionPanel?.Hide();
+        _assemblyPanel?.Hide();
+        _materialSelectionPanel?.Show(slot, selectedMaterialId);
+        _polishingPanel?.Hide();
+        _stampPanel?.Hide();
+        Log("Material selection UI shown. SlotIndex: " + slotIndex + ", SlotsCount: " + slotsCount);
     }
 
     public void ShowPolishing()
@@ -118,6 +141,7 @@ public sealed class FurnitureCraftingMiniGameUI : MiniGameUI
         SetEmptyInputHintVisible(false);
         ShowHint(PolishingHintTitleKey, PolishingHintDetailsKey);
         _assemblyPanel?.Hide();
+        _materialSelectionPanel?.Hide();
         _polishingPanel?.Show();
         _stampPanel?.Hide();
         Log("Polishing UI shown.");
@@ -129,6 +153,7 @@ public sealed class FurnitureCraftingMiniGameUI : MiniGameUI
         SetEmptyInputHintVisible(false);
         ShowHint(StampHintTitleKey, StampHintDetailsKey);
         _assemblyPanel?.Hide();
+        _materialSelectionPanel?.Hide();
         _polishingPanel?.Hide();
         _finalPreviewPanel?.Hide();
         _stampPanel?.Show(stampService, canConfirm);
@@ -143,6 +168,7 @@ public sealed class FurnitureCraftingMiniGameUI : MiniGameUI
         SetEmptyInputHintVisible(false);
         ShowHint(FinalPreviewHintTitleKey, FinalPreviewHintDetailsKey);
         _assemblyPanel?.Hide();
+        _materialSelectionPanel?.Hide();
         _polishingPanel?.Hide();
         _stampPanel?.Hide();
         _finalPreviewPanel?.Show(recipe);
@@ -156,6 +182,7 @@ public sealed class FurnitureCraftingMiniGameUI : MiniGameUI
         SetEmptyInputHintVisible(false);
         HideHint();
         _assemblyPanel?.Hide();
+        _materialSelectionPanel?.Hide();
         _polishingPanel?.Hide();
         _stampPanel?.Hide();
         _finalPreviewPanel?.Hide();
@@ -204,6 +231,7 @@ public sealed class FurnitureCraftingMiniGameUI : MiniGameUI
     {
         _recipeSelectionPanel?.Hide();
         _assemblyPanel?.Hide();
+        _materialSelectionPanel?.Hide();
         _polishingPanel?.Hide();
         _stampPanel?.Hide();
         _finalPreviewPanel?.Hide();
@@ -228,6 +256,10 @@ public sealed class FurnitureCraftingMiniGameUI : MiniGameUI
         Log("Recipe craft requested. Recipe: " + (recipe?.RecipeId ?? "NULL"));
         OnRecipeCraftRequested?.Invoke(recipe);
     }
+
+    private void HandleMaterialSelected(FurnitureMaterialConfig material) => OnMaterialSelected?.Invoke(material);
+
+    private void HandleMaterialNext() => OnMaterialNextRequested?.Invoke();
 
     private void HandlePolishingContinue() => OnPolishingContinueRequested?.Invoke();
 
@@ -255,6 +287,12 @@ public sealed class FurnitureCraftingMiniGameUI : MiniGameUI
             return;
         }
 
+        if (_materialSelectionPanel is not null)
+        {
+            _materialSelectionPanel.OnMaterialSelected += HandleMaterialSelected;
+            _materialSelectionPanel.OnNextClicked += HandleMaterialNext;
+        }
+
         if (_polishingPanel is not null)
         {
             _polishingPanel.OnContinueClicked += HandlePolishingContinue;
@@ -280,6 +318,12 @@ public sealed class FurnitureCraftingMiniGameUI : MiniGameUI
         base.HandleDeactivated();
         if (_isAttached)
         {
+            if (_materialSelectionPanel is not null)
+            {
+                _materialSelectionPanel.OnMaterialSelected -= HandleMaterialSelected;
+                _materialSelectionPanel.OnNextClicked -= HandleMaterialNext;
+            }
+
             if (_polishingPanel is not null)
             {
                 _polishingPanel.OnContinueClicked -= HandlePolishingContinue;
