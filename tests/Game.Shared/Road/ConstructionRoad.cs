@@ -157,6 +157,22 @@ public sealed class ConstructionRoad(Road road)
         TWindow? Showing() => EngineObject.FindObjectsOfType<TWindow>().FirstOrDefault(w => w.CanvasGroup is { alpha: > 0.99f, blocksRaycasts: true });
         Player.Until(step, () => Showing() is not null, seconds, $"no {typeof(TWindow).Name} shows (the house's tutorial is at {House.TutorialStep})");
         var window = Showing()!;
+        // Another window that explains something may stand over it: that one is read first.
+        for (var others = 0; others < 4 && !Road.IsOnTop(window.GotItButton!.GetComponent<RectTransform>()!); others++)
+        {
+            var over = EngineObject.FindObjectsOfType<UI.TutorialWindow>().FirstOrDefault(w => w != window && w.CanvasGroup is { alpha: > 0.99f, blocksRaycasts: true }
+                && w.GotItButton is { } b && Road.IsOnTop(b.GetComponent<RectTransform>()!));
+            if (over is null)
+            {
+                break;
+            }
+
+            Player.Until(step, () => over.GotItButton is { interactable: true }, UI.TutorialWindow.ButtonDelay + 1f, $"the got-it button of {over.GetType().Name} takes no press");
+            Road.Notes?.Invoke($"{over.GetType().Name} over it: {over.TutorialText?.text}");
+            Player.Click(step, over.GotItButton!.GetComponent<RectTransform>()!);
+            Player.Until(step, () => over.CanvasGroup is not { alpha: > 0.99f, blocksRaycasts: true }, 2f, $"got-it did not close {over.GetType().Name}");
+        }
+
         Player.Until(step, () => window.GotItButton is { interactable: true }, UI.TutorialWindow.ButtonDelay + 1f, "its got-it button takes no press");
         Road.Notes?.Invoke($"{typeof(TWindow).Name}: {window.TutorialText?.text}");
         Player.Click(step, window.GotItButton!.GetComponent<RectTransform>()!);

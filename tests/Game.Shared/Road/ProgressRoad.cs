@@ -98,13 +98,38 @@ public sealed class ProgressRoad(RoadPlayer player)
         var away = Player.Position - lying;
         away.Y = 0f;
         away = away.LengthSquared() > 0.01f ? Vector3.Normalize(away) : front;
-        if (Vector3.Distance(Player.Position with { Y = 0f }, lying with { Y = 0f }) > 2.2f)
+        var tried = new List<string>();
+        foreach (var turn in new[] { 0f, 90f, -90f, 180f })
         {
-            Player.WalkTo("walk to the prize", 0.4f, 20f, lying + away * 1.6f);
+            // From the player's side first; from another where the wheel's cabinet or the grass hides it.
+            var from = Vector3.Transform(away, Quaternion.CreateFromAxisAngle(Vector3.UnitY, turn * MathF.PI / 180f));
+            if (turn != 0f || Vector3.Distance(Player.Position with { Y = 0f }, lying with { Y = 0f }) > 2.2f)
+            {
+                try
+                {
+                    Player.WalkTo("walk to the prize", 0.4f, 20f, lying + from * 1.6f);
+                }
+                catch (RoadStepFailed e)
+                {
+                    tried.Add(e.Message);
+                    continue;
+                }
+            }
+
+            Player.LookAt("take the prize", lying);
+            if (Player.WaitFor(() => Player.Offer == InteractionTypes.Take, 2f))
+            {
+                break;
+            }
+
+            tried.Add($"from {Player.Position} the button offers {Player.Offer} (looking at {Player.LookTarget})");
         }
 
-        Player.LookAt("take the prize", lying);
-        Player.ExpectOffer("take the prize", InteractionTypes.Take, 2f);
+        if (Player.Offer != InteractionTypes.Take)
+        {
+            throw new RoadStepFailed("take the prize", $"the prize at {lying} cannot be taken: {string.Join("; ", tried)}");
+        }
+
         Player.Press(KeyCode.E);
         Player.Until("take the prize", () => !EngineObject.Alive(prize) && SaveSystem.Instance.Data.WheelOfFortune.RewardState == WheelOfFortuneRewardState.None, 3f,
             $"E at the prize did not take it (the reward is {SaveSystem.Instance.Data.WheelOfFortune.RewardState})");

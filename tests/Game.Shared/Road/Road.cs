@@ -282,7 +282,7 @@ public sealed class Road(RoadPlayer player)
     }
 
     /// <summary>Whether a click at the middle of <paramref name="target"/> reaches it (nothing lies over it).</summary>
-    private static bool IsOnTop(RectTransform target)
+    public static bool IsOnTop(RectTransform target)
     {
         if (EventSystem.current is not { } events)
         {
@@ -359,6 +359,7 @@ public sealed class Road(RoadPlayer player)
     public Carryable FreeLog(TreeFallingTrunk trunk)
     {
         Notes?.Invoke($"free a log of {trunk.name} at {trunk.transform.position}");
+        TakeAxe();
         var chain = trunk.FallenTrunkController ?? throw new RoadStepFailed("cut a log free", "the lying trunk has no chain");
         var joint = chain.Joints.FirstOrDefault(j => j is { IsIntact: true }) ?? throw new RoadStepFailed("cut a log free", "no intact joint");
         var config = joint.MiniFellingController?.TreeChopController?.TreeConfig ?? throw new RoadStepFailed("cut a log free", "the joint cannot be chopped");

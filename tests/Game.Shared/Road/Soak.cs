@@ -52,6 +52,8 @@ public sealed class Soak(TextWriter output, Func<HeadlessHost> newHost)
     private int _decorations;
     private int _piles;
     private int _houseStages;
+    private int _stations;
+    private int _houseOpened;
     private string? _woodAtSave;
     private string? _recordsAtSave;
     private double _simulated;
@@ -116,8 +118,9 @@ public sealed class Soak(TextWriter output, Func<HeadlessHost> newHost)
                 var reloadAt = Math.Min(end + _abandoned * MinutesPerGivenUp * 60f, _simulated + ReloadEvery);
                 while (_simulated < reloadAt)
                 {
-                    PlayOnce(road, construction);
+                    // The windows a boot may bring (the house opening at the next session) before the next log.
                     PlayProgress(road, progress, construction);
+                    PlayOnce(road, construction);
                 }
 
                 WaitForCheckedSave(player);
@@ -152,9 +155,9 @@ public sealed class Soak(TextWriter output, Func<HeadlessHost> newHost)
         var flat = IsFlat(out var flatness);
         _failure ??= flat ? null : flatness;
         output.WriteLine(string.Format(CultureInfo.InvariantCulture,
-            "soak: {0} after {1:F1} simulated minutes: {2} logs sold, {3} upgrades bought for {4}, {5} pieces of wood built into the bridge and the house, {6} task rewards, {7} wheel prizes, {8} money cases, {9} money piles, {10} decorations, {11} house stages, {12} felled trunks left unsettled, {13} roads given up, {14} saves checked, {15} reloads, {16:F2} simulated minutes per second{17}",
+            "soak: {0} after {1:F1} simulated minutes: {2} logs sold, {3} upgrades bought for {4}, {5} pieces of wood built into the bridge and the house, {6} task rewards, {7} wheel prizes, {8} money cases, {9} money piles, {10} decorations, {11} house stages, {18} stations opened, the house opened {19} times, {12} felled trunks left unsettled, {13} roads given up, {14} saves checked, {15} reloads, {16:F2} simulated minutes per second{17}",
             _failure is null ? "PASS" : "FAIL", _simulated / 60.0, _sold, _bought, _paid, _delivered, _claims, _spins, _cases, _piles, _decorations, _houseStages, _unsettled, _abandoned,
-            _savesChecked, (int)(_simulated / ReloadEvery), rate, _failure is null ? "" : ": " + _failure));
+            _savesChecked, (int)(_simulated / ReloadEvery), rate, _failure is null ? "" : ": " + _failure, _stations, _houseOpened));
         return _failure is null;
     }
 
@@ -275,6 +278,17 @@ public sealed class Soak(TextWriter output, Func<HeadlessHost> newHost)
                 _bought++;
                 _paid += paid;
             }
+
+            // The next station of the chain once the wallet covers it with some money over: the squaring station,
+            // whose opening (with the debarking station's) opens the house at the next session.
+            if (EngineObject.FindObjectsOfType<RectangleBeamStation>().FirstOrDefault() is { IsOpened: false } squarer
+                && squarer.GetComponentsInChildren<WoodProccessingStationOpenZone>(true).Any(z => z.Station == squarer && z.gameObject.activeInHierarchy)
+                && road.Wallet >= OpenPrice(squarer) + 300)
+            {
+                at = null;
+                road.OpenStation(squarer);
+                _stations++;
+            }
         }
         catch (RoadStepFailed e) when (e.Step == "the tree falls")
         {
@@ -316,7 +330,7 @@ public sealed class Soak(TextWriter output, Func<HeadlessHost> newHost)
     private sealed record BuildRoute(IReadOnlyList<WoodProcessingStationBase> Stations, bool ToBridge, string Line);
 
     /// <summary>
-    /// The first construction line (the bridge's, then the house's current stage) that wants a piece the log becomes in
+    /// The first construction line (the house's current stage once it is open, then the bridge's) that wants a piece the log becomes in
     /// the stations that are open or that the wallet opens (debarked, or debarked and squared into a beam); null when
     /// none does.
     /// </summary>
@@ -348,17 +362,7 @@ public sealed class Soak(TextWriter output, Func<HeadlessHost> newHost)
             };
         }
 
-        if (BridgeConstructionService.Instance is { IsCompleted: false, Config: { } bridge } service)
-        {
-            foreach (var line in bridge.RecipeLines)
-            {
-                if (line is not null && service.GetLineFreeAmount(line) > 0 && Chain(line.Requirement) is { } chain)
-                {
-                    return new BuildRoute(chain, true, line.LineId ?? "");
-                }
-            }
-        }
-
+        // The house once it is open (its stages pay and lend buffs), else the bridge.
         if (HouseConstructionService.Instance is { IsUnlocked: true, IsTutorialCompleted: true, HasPendingStageReward: false, CurrentStage: { } stage } house)
         {
             foreach (var line in stage.RecipeLines)
@@ -367,6 +371,17 @@ public sealed class Soak(TextWriter output, Func<HeadlessHost> newHost)
                     && Chain(line.Requirement) is { } chain)
                 {
                     return new BuildRoute(chain, false, line.LineId ?? "");
+                }
+            }
+        }
+
+        if (BridgeConstructionService.Instance is { IsCompleted: false, Config: { } bridge } service)
+        {
+            foreach (var line in bridge.RecipeLines)
+            {
+                if (line is not null && service.GetLineFreeAmount(line) > 0 && Chain(line.Requirement) is { } chain)
+                {
+                    return new BuildRoute(chain, true, line.LineId ?? "");
                 }
             }
         }
@@ -419,6 +434,7 @@ public sealed class Soak(TextWriter output, Func<HeadlessHost> newHost)
             {
                 doing = "open the house";
                 construction.OpenHouse();
+                _houseOpened++;
             }
 
             if (EngineObject.FindObjectsOfType<HouseConstructionStageCompletedWindow>().Any(w => w.IsVisible))
