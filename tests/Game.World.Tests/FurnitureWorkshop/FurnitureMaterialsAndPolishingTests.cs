@@ -188,7 +188,8 @@ public sealed class FurnitureMaterialsAndPolishingTests : IDisposable
         Assert.False(adapter.IsActive);
         Assert.Null(adapter.PaintSphere!.TargetTexture);
         Assert.Contains("Stage started: " + FurnitureCraftingStage.Stamp, Lines());
-        Assert.Equal(["Furniture stamp placement controller is missing."], Errors());
+        Assert.Empty(Errors());
+        Assert.True(ui.StampPanel!.gameObject.activeSelf);
         Assert.All(ui.PreviewRotationZones, z => Assert.False(z!.gameObject.activeSelf));
     }
 
@@ -219,7 +220,7 @@ public sealed class FurnitureMaterialsAndPolishingTests : IDisposable
             game.HandlePolishingContinueRequested();
             Assert.Equal(1, completed);
             Assert.False(game.Session!.WasPolished);
-            Assert.Equal(FurnitureCraftingStage.Polishing, game.Session.CurrentStage); // the stamp stage has no controller yet
+            Assert.Equal(FurnitureCraftingStage.Stamp, game.Session.CurrentStage);
         }
         finally
         {
