@@ -147,7 +147,6 @@ shoot "after the drags"
 stop_game
 
 check "the crafting window opened" "$(count 'FurnitureCraftingMiniGame' "$log" >/dev/null; echo ok)" "ok"
-# Until the stamp stage lands the session stops there with its one error line.
-check "no errors but the stamp stage's" "$(grep -E '^(ERROR|EXCEPTION)' "$log" | grep -vc 'Furniture stamp placement controller is missing.')" "0"
+no_errors "$log"
 echo "parts set on their ghosts: $snaps"
 summary

@@ -6,7 +6,7 @@
 #   2. F5 (the tour's key) sets every part in its place at once (tools/furniture-crafting-desktop-run.sh drags them);
 #   3. the finishes under the piece: a click on honey, then Next;
 #   4. polishing: the left button held and dragged across the seat lays the polish on along the stroke only (two
-#      pictures before and after it compared); F6 logs the session's polish; Continue ends the stage.
+#      pictures before and after it compared); F6 logs the session's polish; Continue goes on to the stamp.
 # STROKE_Y, STROKE_X0 and STROKE_X1 move the stroke. Screenshots (F12) land in the run's screenshots/; the script
 # prints their paths, and PASS or FAIL for the checks. Needs xvfb, xdotool, ImageMagick, python3 and dotnet. Exits 0
 # only when all checks pass.
@@ -103,6 +103,5 @@ check "the session holds honey and the polish" "$(grep -o '\[WorkshopTour\] stag
 grep -o '\[WorkshopTour\] stage.*' "$log" | head -1
 check "the polish shows along the stroke" "$([ "${along:-0}" -gt 150 ] && echo yes)" "yes"
 check "nothing changed away from the stroke" "$([ "${away:-1}" -lt 60 ] && echo yes)" "yes"
-# Until the stamp stage lands the session stops there with its one error line.
-check "no errors but the stamp stage's" "$(grep -E '^(ERROR|EXCEPTION)' "$log" | grep -vc 'Furniture stamp placement controller is missing.')" "0"
+no_errors "$log"
 summary
