@@ -79,6 +79,9 @@ public sealed class FurnitureMaterialsAndPolishingTests : IDisposable
         selection.OnMaterialApplied += m => applied.Add(m.MaterialId);
         var confirmed = 0;
         game.OnIntermediateStageConfirmed += () => confirmed++;
+        var audio = game.GetComponentInChildren<FurnitureWorkshopAudioController>()!;
+        audio.EnableDebugLogs = true;
+        int MaterialSounds() => _host.Log.Count(l => l.Message.EndsWith("Sound played: material changed", StringComparison.Ordinal));
 
         // The defaults are in the session and on the preview, without the picked event.
         Assert.Equal(FurnitureCraftingStage.MaterialSelection, session.CurrentStage);
@@ -104,6 +107,7 @@ public sealed class FurnitureMaterialsAndPolishingTests : IDisposable
         game.HandleMaterialSelected(Finish(recipe, "walnut"));
         game.HandleMaterialSelected(null);
         Assert.Equal(["honey", "walnut"], applied);
+        Assert.Equal(2, MaterialSounds()); // one per pick, none for the defaults
         Assert.Equal(["walnut"], session.SelectedMaterialIds);
         Assert.Same(Finish(recipe, "walnut").Material, PreviewRenderer(game).sharedMaterials[0]);
         Assert.Single(FurnitureCarryableDataFactory.CreateFromSession(session)!.Materials);
@@ -156,8 +160,15 @@ public sealed class FurnitureMaterialsAndPolishingTests : IDisposable
 
         var polished = 0;
         adapter.OnPolished += () => polished++;
-
-        Tap(Screen(seatTop));
+        var audio = game.GetComponentInChildren<FurnitureWorkshopAudioController>()!;
+        _input.MoveMouse(Screen(seatTop));
+        _host.Step();
+        _input.MouseButton(0, true);
+        _host.Step();
+        Assert.True(audio.IsPolishingLoopRequested); // the brushing sound while the stroke touches the piece
+        _input.MouseButton(0, false);
+        _host.Step();
+        Assert.False(audio.IsPolishingLoopRequested);
         Tap(Screen(seatTop + new Vector3(0.05f, 0f, 0f)));
         Assert.True(adapter.WasPolished);
         Assert.True(game.Session!.WasPolished);
