@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Scripted desktop run of the furniture workshop's crafting at the workbench, in a virtual display at 1280x720 (not
-# part of CI: about a minute). The save: the first-play tutorial done, the processing chain and the workshop open, a
+# part of CI: a minute or two). The save: the first-play tutorial done, the processing chain and the workshop open, a
 # bundle of pine polished boards in the workshop's slot, the player on the yard before the hall's door.
 #   1. W walks the player in through the doorway to the workbench; E opens the crafting window: the chair to make, the
 #      table for advertisements with its 0/3, the oak-only cabinet greyed with pine boards;
@@ -8,6 +8,7 @@
 #   3. left-mouse drags: the script presses on the bench where parts lie and drags towards the ghost (found in a
 #      screenshot by its pale blue); a part valid for the step snaps onto it with a knock; a wrong part (the ghost
 #      turns red) is carried back and let go.
+#   (the finishes and the polish that follow are tools/furniture-polishing-desktop-run.sh's.)
 # Screenshots (F12) land in the run's screenshots/; the script prints their paths, and PASS or FAIL for the checks.
 # Needs xvfb, xdotool, ImageMagick, python3 and dotnet. Exits 0 only when all checks pass.
 source "$(dirname "$0")/desktop-run-common.sh"
@@ -32,7 +33,23 @@ shoot "before the workshop's door"
 key w 0.9
 sleep 1
 shoot "at the workbench: its cursor text"
-key e; sleep 1.5
+# The window's dark list covers the middle of the screen once it is open; E again when a busy machine missed it, a
+# step back first when the walk took the player too close to the bench for its offer.
+window_open() { python3 - "$1" <<'PY'
+import sys
+sys.path.insert(0, "tools")
+from screenshot_pixels import load
+w, h, px = load(sys.argv[1])
+dark = sum(1 for x in range(560, 720, 8) for y in range(280, 360, 8) if max(px[(y * w + x) * 3:(y * w + x) * 3 + 3]) < 45)
+print("yes" if dark > 100 else "no")
+PY
+}
+for _ in 1 2 3 4; do
+    key e; sleep 1.5
+    picture=$(grab_screen list); open=$(window_open "$picture"); rm -f "$picture"
+    [ "$open" = yes ] && break
+    key s 0.15; sleep 1
+done
 shoot "the recipe list: the chair to make, the table for advertisements, the oak cabinet out of reach"
 
 # The chair's row is the first: its Make button at the row's right.
@@ -54,7 +71,7 @@ blue, red, white = [], [], set()
 for y in range(130, h - 10):
     for x in range(0, w):
         r, g, b = at(x, y)
-        if min(r, g, b) > 215:
+        if min(r, g, b) > 195:
             white.add((x, y))
         elif x % 2 or y % 2:
             continue
@@ -91,12 +108,20 @@ snaps=0
 wrong=0
 for attempt in $(seq 1 ${ATTEMPTS:-30}); do
     picture=$(grab_screen look); seen=($(look "$picture")); rm -f "$picture"
+    # A wrong part let go near the ghost keeps it red until the part has rolled off: look again.
+    if [ "${seen[0]}" = "red" ]; then sleep 0.6; continue; fi
     [ "${seen[0]}" = "ghost" ] || break
     gx=${seen[1]}; gy=${seen[2]}
     parts=$(( (${#seen[@]} - 3) / 2 ))
-    [ "$parts" -gt 0 ] || break
-    pick=$(( (attempt - 1) % (parts < 3 ? parts : 3) ))
-    px=${seen[$((3 + 2 * pick))]}; py=${seen[$((4 + 2 * pick))]}
+    if [ "$parts" -gt 0 ]; then
+        pick=$(( (attempt - 1) % (parts < 3 ? parts : 3) ))
+        px=${seen[$((3 + 2 * pick))]}; py=${seen[$((4 + 2 * pick))]}
+    else
+        # A large part close to the camera shows no outline the picture finds: press on the bench spot by spot.
+        spots=(780 470 700 470 860 470 780 540 620 500 780 400)
+        pick=$(( (attempt % 6) * 2 ))
+        px=${spots[$pick]}; py=${spots[$((pick + 1))]}
+    fi
     point "$px" "$py"; sleep 0.2; xdotool mousedown 1; sleep 0.15
     for k in 1 2 3 4 5 6 7 8 9 10; do
         point $(( px + (gx - px) * k / 10 )) $(( py + (gy - py) * k / 10 )); sleep 0.04
@@ -118,6 +143,7 @@ for attempt in $(seq 1 ${ATTEMPTS:-30}); do
     fi
 done
 shoot "after the drags"
+
 stop_game
 
 check "the crafting window opened" "$(count 'FurnitureCraftingMiniGame' "$log" >/dev/null; echo ok)" "ok"

@@ -16,7 +16,8 @@ namespace Calderwynfield.Bench;
 /// cycling back to back: frame cost and allocations), "shavings" (wood shavings at their limits of 100 alive and 30
 /// under physics: one hit's spawn and one frame's update), "furniture" (the furniture assembly: a dragging frame with 12 parts
 /// on the bench and a push-out against 10 installed parts, and a furniture placement look: the surface ray and the ghost's
-/// overlap test, with their allocations) and "soak" (a scripted player fells and sells in a loop for
+/// overlap test, and a polishing frame: the ray through the pointer and one stroke on the 512² paint texture, with
+/// their allocations) and "soak" (a scripted player fells and sells in a loop for
 /// 60 simulated minutes, reloading from its save every 5, with the economy's invariants checked every frame: frame
 /// cost and allocations per simulated minute, a verdict and the simulated-minutes-per-second rate; --minutes M for
 /// another length; --breakdown lists each render view's draws by material and mesh). Without parts, all but the soak run.
@@ -95,6 +96,7 @@ public static class Program
                 case "furniture":
                     FurnitureAssemblyBenchmark.Run(Console.Out, frames > 0 ? frames : 600);
                     FurniturePlacementBenchmark.Run(Console.Out, frames > 0 ? frames : 600);
+                    FurniturePolishingBenchmark.Run(Console.Out, frames > 0 ? frames : 600);
                     break;
                 case "soak":
                     exit = Math.Max(exit, SoakBenchmark.Run(Console.Out, minutes));

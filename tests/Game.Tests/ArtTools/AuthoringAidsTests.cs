@@ -142,6 +142,10 @@ public sealed class AssemblyGizmoTests : IDisposable
 
         public void WireBox(Vector3 centre, Vector3 half, Quaternion rotation, Color color) => Wires.Add((centre, half, rotation, color));
 
+        public void Line(Vector3 from, Vector3 to, Color color)
+        {
+        }
+
         public void FilledBox(Vector3 centre, Vector3 half, Quaternion rotation, Color color)
         {
         }

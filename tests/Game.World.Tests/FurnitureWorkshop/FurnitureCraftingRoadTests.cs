@@ -133,9 +133,12 @@ public sealed class FurnitureCraftingRoadTests(ITestOutputHelper output) : IDisp
         Assert.True(crafting.Session.WasPolished);
         Assert.True(boards.IsPickupBlockedByGameplay);
         Assert.Same(boards, workshop.CurrentInput);
-        // The stamp stage's controller is not in the game yet: the session waits there.
+        // On to the stamp: its panel opens over the seat.
+        Assert.Equal(FurnitureCraftingStage.Stamp, crafting.Session.CurrentStage);
+        Assert.True(crafting.CraftingUI.StampPanel!.gameObject.activeInHierarchy);
+        Assert.Equal("seat", crafting.StampPlacementController!.ActiveSurface!.SurfaceBindingId);
         var errors = _host.Log.Where(l => l.Type is LogType.Error or LogType.Exception).Select(l => l.Message).ToList();
-        Assert.Equal(["Furniture stamp placement controller is missing."], errors);
+        Assert.Empty(errors);
     }
 
     private static readonly Vector3[] AsideSpots = [new(0.95f, 1.1f, -0.45f), new(0.95f, 1.1f, 0.45f), new(0.15f, 1.1f, 0.45f)];

@@ -79,6 +79,9 @@ public sealed class FurnitureMaterialsAndPolishingTests : IDisposable
         selection.OnMaterialApplied += m => applied.Add(m.MaterialId);
         var confirmed = 0;
         game.OnIntermediateStageConfirmed += () => confirmed++;
+        var audio = game.GetComponentInChildren<FurnitureWorkshopAudioController>()!;
+        audio.EnableDebugLogs = true;
+        int MaterialSounds() => _host.Log.Count(l => l.Message.EndsWith("Sound played: material changed", StringComparison.Ordinal));
 
         // The defaults are in the session and on the preview, without the picked event.
         Assert.Equal(FurnitureCraftingStage.MaterialSelection, session.CurrentStage);
@@ -104,6 +107,7 @@ public sealed class FurnitureMaterialsAndPolishingTests : IDisposable
         game.HandleMaterialSelected(Finish(recipe, "walnut"));
         game.HandleMaterialSelected(null);
         Assert.Equal(["honey", "walnut"], applied);
+        Assert.Equal(2, MaterialSounds()); // one per pick, none for the defaults
         Assert.Equal(["walnut"], session.SelectedMaterialIds);
         Assert.Same(Finish(recipe, "walnut").Material, PreviewRenderer(game).sharedMaterials[0]);
         Assert.Single(FurnitureCarryableDataFactory.CreateFromSession(session)!.Materials);
@@ -156,8 +160,15 @@ public sealed class FurnitureMaterialsAndPolishingTests : IDisposable
 
         var polished = 0;
         adapter.OnPolished += () => polished++;
-
-        Tap(Screen(seatTop));
+        var audio = game.GetComponentInChildren<FurnitureWorkshopAudioController>()!;
+        _input.MoveMouse(Screen(seatTop));
+        _host.Step();
+        _input.MouseButton(0, true);
+        _host.Step();
+        Assert.True(audio.IsPolishingLoopRequested); // the brushing sound while the stroke touches the piece
+        _input.MouseButton(0, false);
+        _host.Step();
+        Assert.False(audio.IsPolishingLoopRequested);
         Tap(Screen(seatTop + new Vector3(0.05f, 0f, 0f)));
         Assert.True(adapter.WasPolished);
         Assert.True(game.Session!.WasPolished);
@@ -177,7 +188,8 @@ public sealed class FurnitureMaterialsAndPolishingTests : IDisposable
         Assert.False(adapter.IsActive);
         Assert.Null(adapter.PaintSphere!.TargetTexture);
         Assert.Contains("Stage started: " + FurnitureCraftingStage.Stamp, Lines());
-        Assert.Equal(["Furniture stamp placement controller is missing."], Errors());
+        Assert.Empty(Errors());
+        Assert.True(ui.StampPanel!.gameObject.activeSelf);
         Assert.All(ui.PreviewRotationZones, z => Assert.False(z!.gameObject.activeSelf));
     }
 
@@ -208,12 +220,34 @@ public sealed class FurnitureMaterialsAndPolishingTests : IDisposable
             game.HandlePolishingContinueRequested();
             Assert.Equal(1, completed);
             Assert.False(game.Session!.WasPolished);
-            Assert.Equal(FurnitureCraftingStage.Polishing, game.Session.CurrentStage); // the stamp stage has no controller yet
+            Assert.Equal(FurnitureCraftingStage.Stamp, game.Session.CurrentStage);
         }
         finally
         {
             natural!.PolishedMaterial = polishedMaterial;
         }
+    }
+
+    [Fact]
+    public void A_preview_without_a_collider_gets_one_unless_told_not_to_and_then_cannot_be_polished()
+    {
+        var game = Assembled();
+        var adapter = game.PolishingController!.PaintAdapter!;
+        adapter.AutoAddMeshCollider = false;
+        game.HandleMaterialNextRequested();
+        Assert.Contains("Furniture polishing target 'FurniturePreview_Chair' has no Collider.", Warnings());
+        Assert.False(adapter.IsSetupReady);
+        Assert.Null(game.PreviewObject!.GetComponent<Collider>());
+        // The failed set-up takes its layer off again: the whole polished texture must not cover the piece.
+        Assert.Equal([game.Session!.Recipe!.MaterialSlots[0]!.DefaultMaterial!.Material], PreviewRenderer(game).sharedMaterials);
+
+        adapter.AutoAddMeshCollider = true;
+        adapter.BeginPolishing();
+        Assert.True(adapter.IsSetupReady);
+        var collider = Assert.IsType<MeshCollider>(game.PreviewObject.GetComponent<Collider>());
+        Assert.False(collider.convex);
+        Assert.Same(game.PreviewObject.GetComponent<MeshFilter>()!.sharedMesh, collider.sharedMesh);
+        Assert.Equal(2, PreviewRenderer(game).sharedMaterials.Length);
     }
 
     [Fact]
@@ -312,6 +346,34 @@ public sealed class FurnitureMaterialsAndPolishingTests : IDisposable
         Assert.Equal(1, next);
         panel.Hide();
         Assert.Empty(panel.Items);
+    }
+
+    [Fact]
+    public void The_polish_visual_of_an_authored_object_swaps_one_slot_of_each_renderer_and_skips_what_it_cannot_reach()
+    {
+        Material plain = new(Shader.Standard) { name = "plain" }, matte = new(Shader.Standard), glossy = new(Shader.Standard);
+        MeshRenderer Renderer(int slots)
+        {
+            var r = new GameObject("r" + slots).AddComponent<MeshRenderer>();
+            r.sharedMaterials = Enumerable.Repeat(plain, slots).ToArray();
+            return r;
+        }
+
+        var two = Renderer(2);
+        var one = Renderer(1);
+        var visual = new GameObject("visual").AddComponent<FurniturePolishVisualController>();
+        visual.TargetRenderers = [two, null, one];
+        visual.MaterialIndex = 1;
+        visual.UnpolishedMaterial = matte;
+        visual.PolishedMaterial = glossy;
+        visual.Apply(true);
+        Assert.Equal([plain, glossy], two.sharedMaterials);
+        Assert.Equal([plain], one.sharedMaterials); // index out of its range
+        visual.Apply(false);
+        Assert.Equal([plain, matte], two.sharedMaterials);
+        visual.PolishedMaterial = null;
+        visual.Apply(true); // nothing to put on
+        Assert.Equal([plain, matte], two.sharedMaterials);
     }
 
     [Fact]

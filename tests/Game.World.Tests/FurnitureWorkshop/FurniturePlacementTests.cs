@@ -145,6 +145,28 @@ public sealed class FurniturePlacementTests : IDisposable
         }
     }
 
+    [Fact]
+    public void The_shipped_shelf_hangs_on_a_wall_its_back_against_it_and_shows_no_ghost_on_the_floor()
+    {
+        var shelf = Shoulder(CarryableId.Furniture_Wall_Shelf_01);
+        LookAt(new Vector3(0f, 0.1f, 2.5f));
+        Assert.False(_controller.HasPlacementContext);
+
+        Surface("Wall", FurniturePlacementSurfaceType.Wall, new Vector3(0f, 1.5f, 3f), new Vector3(6f, 3f, 0.2f));
+        LookAt(new Vector3(0f, 1.4f, 2.9f));
+        Assert.True(_controller.IsPlacementValid);
+        Assert.False(_controller.IsRotateButtonVisible);
+        Near(-Vector3.UnitZ, GhostAxis(Vector3.UnitZ)); // its front faces the room
+        Near(Vector3.UnitY, GhostAxis(Vector3.UnitY));
+        var (min, max) = FurnitureDesigns.WallShelf.Bounds();
+        Near(new Vector3(0f, 1.4f, 2.9f - (max.Z - min.Z) * 0.5f), _controller.TargetPosition);
+
+        Assert.True(_controller.TryPlaceActiveFurniture());
+        _rig.RunFor(1f);
+        Assert.Same(shelf, Assert.Single(_placed));
+        Near(2.9f * Vector3.UnitZ, new Vector3(0f, 0f, shelf.GetComponent<Collider>()!.bounds.max.Z)); // the back touches the wall
+    }
+
     private static FurniturePlacementSurface FindFloor() =>
         EngineObject.FindObjectsOfType<FurniturePlacementSurface>().Single(s => s.name == "Floor");
 

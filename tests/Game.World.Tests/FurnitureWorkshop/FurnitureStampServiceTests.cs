@@ -1,5 +1,6 @@
 using Calderwynfield.Engine;
 using Calderwynfield.FurnitureWorkshop;
+using Calderwynfield.Common;
 using Calderwynfield.Systems;
 
 namespace Calderwynfield.Game.Tests.FurnitureWorkshop;
@@ -67,6 +68,27 @@ public sealed class FurnitureStampServiceTests : IDisposable
         service.LoadFromSave(document);
         Assert.Equal(typed, service.IsTextEditedByPlayer);
         Assert.Equal(typed ? saved : service.NormalizeText(service.GetDefaultText()), service.CurrentText);
+    }
+
+    [Fact]
+    public void A_run_in_another_language_shows_an_untyped_stamp_in_that_language_and_keeps_a_typed_one()
+    {
+        Localization.LoadCsv(File.ReadAllText(Path.Combine(Initializer.LocalizationFolder, "furnitureworkshop.csv")));
+        Localization.CurrentLanguage = "English";
+        var untyped = new SaveData();
+        var first = Service(Sprite("oak"));
+        first.LoadFromSave(untyped);
+        Assert.Equal("WOOD", first.CurrentText);
+        var typed = new SaveData();
+        first.SetStamp("oak", "Ivar");
+        first.SaveToSaveData(typed);
+
+        Localization.CurrentLanguage = "German";
+        var next = Service(Sprite("oak"));
+        next.LoadFromSave(untyped);
+        Assert.Equal(("HOLZ", false), (next.CurrentText, next.IsTextEditedByPlayer));
+        next.LoadFromSave(typed);
+        Assert.Equal(("Ivar", true), (next.CurrentText, next.IsTextEditedByPlayer));
     }
 
     [Fact]

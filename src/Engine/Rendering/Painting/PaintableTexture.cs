@@ -21,6 +21,8 @@ public sealed class PaintableTexture : Behaviour
     private readonly List<PaintHit> _pending = new();
     private Texture2D? _texture;
     private Color32[] _source = [];
+    private Texture2D? _resampledFrom;
+    private int? _resampledVersion;
     private bool _activated;
     private int _arrivals;
 
@@ -103,7 +105,14 @@ public sealed class PaintableTexture : Behaviour
             return;
         }
 
-        Resample(source, _texture.width, _texture.height, ref _source);
+        // The copy of the source is made again only when the source or its pixels changed.
+        if (!ReferenceEquals(source, _resampledFrom) || source?.Version != _resampledVersion || _source.Length != _texture.width * _texture.height)
+        {
+            Resample(source, _texture.width, _texture.height, ref _source);
+            _resampledFrom = source;
+            _resampledVersion = source?.Version;
+        }
+
         var pixels = _texture.EditPixels();
         for (var i = 0; i < pixels.Length; i++)
         {

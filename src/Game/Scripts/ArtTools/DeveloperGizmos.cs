@@ -84,14 +84,20 @@ public sealed class DeveloperGizmos : Behaviour, IGizmoCanvas
 
         foreach (var (a, b) in Edges)
         {
-            var line = NextLine();
-            line.SetPosition(0, corners[a]);
-            line.SetPosition(1, corners[b]);
-            line.startWidth = WidthPerMetre * MathF.Max(1f, Vector3.Distance(_cameraPosition, corners[a]));
-            line.endWidth = WidthPerMetre * MathF.Max(1f, Vector3.Distance(_cameraPosition, corners[b]));
-            line.startColor = color;
-            line.endColor = color;
+            Line(corners[a], corners[b], color);
         }
+    }
+
+    /// <inheritdoc />
+    public void Line(Vector3 from, Vector3 to, Color color)
+    {
+        var line = NextLine();
+        line.SetPosition(0, from);
+        line.SetPosition(1, to);
+        line.startWidth = WidthPerMetre * MathF.Max(1f, Vector3.Distance(_cameraPosition, from));
+        line.endWidth = WidthPerMetre * MathF.Max(1f, Vector3.Distance(_cameraPosition, to));
+        line.startColor = color;
+        line.endColor = color;
     }
 
     /// <inheritdoc />

@@ -13,7 +13,7 @@ namespace Calderwynfield.FurnitureWorkshop;
 /// window), the camera over the bench with its framing pivot, the assembled root on the bench's left where the
 /// ghosts stand, the spawn area on its right, the drag plane before the bench, the low walls that keep loose parts
 /// on the top during assembly, the preview controller, the material and polishing stages (with the polishing brush),
-/// the window template and the workshop sounds.
+/// the stamp placement, the window template and the workshop sounds.
 /// </summary>
 internal static class FurnitureCraftingBuilder
 {
@@ -104,6 +104,16 @@ internal static class FurnitureCraftingBuilder
         var preview = go.AddComponent<FurniturePreviewController>();
         preview.CameraPivot = pivot;
 
+        var stampGo = new GameObject("Stamp placement");
+        stampGo.transform.SetParent(go.transform, false);
+        var stamp = stampGo.AddComponent<FurnitureStampPlacementController>();
+        stamp.PreviewController = preview;
+        stamp.CameraController = framing;
+        stamp.RuntimeConfig = FurnitureStampAssets.RuntimeFile.Asset;
+        stamp.StampVisualTemplate = FurnitureStampAssets.VisualTemplate;
+        // Only the stamp surfaces' layer: the preview's own colliders never stop the stamp's ray.
+        stamp.SurfaceLayerMask = 1 << FurnitureTemplates.StampSurfaceLayer;
+
         var materialsGo = new GameObject("Materials");
         materialsGo.transform.SetParent(go.transform, false);
         var materialApplier = materialsGo.AddComponent<FurnitureMaterialApplier>();
@@ -126,6 +136,7 @@ internal static class FurnitureCraftingBuilder
         miniGame.Configure(MiniGames.FurnitureCrafting, box, outline, camera, window);
         miniGame.Workshop = station;
         miniGame.AssemblyController = assembly;
+        miniGame.StampPlacementController = stamp;
         miniGame.MaterialSelectionController = materials;
         miniGame.PolishingController = polishing;
         miniGame.CraftingCameraController = framing;
@@ -148,6 +159,9 @@ internal static class FurnitureCraftingBuilder
         audio.AssemblyCompletedClips = [SoundLibrary.Get(FurnitureWorkshopSounds.AssemblyCompleted)];
         audio.MaterialChangedClips = [SoundLibrary.Get(FurnitureWorkshopSounds.MaterialChanged)];
         audio.PolishingLoopClip = SoundLibrary.Get(FurnitureWorkshopSounds.PolishingLoop);
+        audio.StampPlacementController = stamp;
+        audio.StampSpriteChangedClip = SoundLibrary.Get(FurnitureWorkshopSounds.StampSpriteChanged);
+        audio.StampPlacedClip = SoundLibrary.Get(FurnitureWorkshopSounds.StampPlaced);
         audio.FinalCompletedClip = SoundLibrary.Get(FurnitureWorkshopSounds.FinalCompleted);
 
         go.SetActive(true);

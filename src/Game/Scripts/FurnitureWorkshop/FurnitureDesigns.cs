@@ -7,8 +7,15 @@ namespace Calderwynfield.FurnitureWorkshop;
 /// <summary>One box of a piece of furniture, standing in its final place (origin on the floor under the piece).</summary>
 public sealed record FurniturePartShape(string Name, Vector3 Center, Vector3 HalfSize, Color Color, string? Group = null);
 
-/// <summary>A piece of furniture the workshop makes: its name in template names, its finished item and its parts in layout order.</summary>
-public sealed record FurnitureDesign(string Name, CarryableId Item, IReadOnlyList<FurniturePartShape> Parts)
+/// <summary>
+/// Where a piece takes the player's stamp (origin on the floor under the piece): the binding id its recipe names,
+/// the area's centre, its outward normal and the direction of its local up, the area's size, and where the camera
+/// stands to look at it.
+/// </summary>
+public sealed record FurnitureStampArea(string BindingId, Vector3 Center, Vector3 Normal, Vector3 Up, Vector2 Size, Vector3 CameraPosition);
+
+/// <summary>A piece of furniture the workshop makes: its name in template names, its finished item, its parts in layout order and its stamp area.</summary>
+public sealed record FurnitureDesign(string Name, CarryableId Item, IReadOnlyList<FurniturePartShape> Parts, FurnitureStampArea? Stamp = null)
 {
     /// <summary>The box around every part.</summary>
     public (Vector3 Min, Vector3 Max) Bounds()
@@ -37,13 +44,13 @@ public static class FurnitureDesigns
         .. Legs(0.19f, 0.19f, 0.42f, 0.025f),
         new FurniturePartShape("Seat", new Vector3(0f, 0.445f, 0f), new Vector3(0.23f, 0.025f, 0.23f), Board),
         new FurniturePartShape("Backrest", new Vector3(0f, 0.73f, -0.205f), new Vector3(0.23f, 0.26f, 0.02f), Panel),
-    ]);
+    ], new FurnitureStampArea("seat", new Vector3(0f, 0.47f, 0.02f), Vector3.UnitY, Vector3.UnitZ, new Vector2(0.36f, 0.34f), new Vector3(0f, 1.02f, 0.52f)));
 
     public static readonly FurnitureDesign Table = new("Table", CarryableId.Furniture_Table,
     [
         .. Legs(0.52f, 0.3f, 0.72f, 0.035f),
         new FurniturePartShape("Top", new Vector3(0f, 0.745f, 0f), new Vector3(0.62f, 0.025f, 0.4f), Board),
-    ]);
+    ], new FurnitureStampArea("top", new Vector3(0f, 0.77f, 0f), Vector3.UnitY, Vector3.UnitZ, new Vector2(1.1f, 0.7f), new Vector3(0f, 1.5f, 0.8f)));
 
     public static readonly FurnitureDesign Cabinet = new("Cabinet", CarryableId.Furniture_Cabinet,
     [
@@ -54,7 +61,7 @@ public static class FurnitureDesigns
         new FurniturePartShape("Door", new Vector3(-0.19f, 0.55f, 0.245f), new Vector3(0.185f, 0.43f, 0.015f), Board, "door"),
         new FurniturePartShape("Door", new Vector3(0.19f, 0.55f, 0.245f), new Vector3(0.185f, 0.43f, 0.015f), Board, "door"),
         new FurniturePartShape("Top", new Vector3(0f, 1.02f, 0f), new Vector3(0.44f, 0.025f, 0.28f), Board),
-    ]);
+    ], new FurnitureStampArea("front", new Vector3(0f, 0.55f, 0.26f), Vector3.UnitZ, Vector3.UnitY, new Vector2(0.7f, 0.75f), new Vector3(0f, 0.8f, 1.2f)));
 
     public static readonly FurnitureDesign WallShelf = new("WallShelf", CarryableId.Furniture_Wall_Shelf_01,
     [
@@ -63,7 +70,7 @@ public static class FurnitureDesigns
         new FurniturePartShape("Bracket", new Vector3(0.39f, 0.22f, 0f), new Vector3(0.015f, 0.22f, 0.12f), Post, "bracket"),
         new FurniturePartShape("Board", new Vector3(0f, 0.03f, 0f), new Vector3(0.375f, 0.015f, 0.12f), Board, "board"),
         new FurniturePartShape("Board", new Vector3(0f, 0.25f, 0f), new Vector3(0.375f, 0.015f, 0.12f), Board, "board"),
-    ]);
+    ], new FurnitureStampArea("board", new Vector3(0f, 0.265f, 0f), Vector3.UnitY, Vector3.UnitZ, new Vector2(0.65f, 0.2f), new Vector3(0f, 0.78f, 0.55f)));
 
     /// <summary>Every shipped design, in the database's order.</summary>
     public static IReadOnlyList<FurnitureDesign> All { get; } = [Chair, Table, Cabinet, WallShelf];

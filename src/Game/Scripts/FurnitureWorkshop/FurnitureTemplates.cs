@@ -67,9 +67,49 @@ public static class FurnitureTemplates
         }
     });
 
-    /// <summary>The assembled piece as one mesh on one renderer, standing on its origin.</summary>
+    /// <summary>Name of the finished item's child that holds its stamp, standing where the preview's origin stood.</summary>
+    public const string StampRootName = "Stamp root";
+
+    /// <summary>The stamp surfaces' layer: the one other rays pass.</summary>
+    public static int StampSurfaceLayer => GameLayers.IgnoreRaycast;
+
+    /// <summary>Thickness of a stamp surface's trigger box, metres.</summary>
+    public const float StampSurfaceThickness = 0.004f;
+
+    /// <summary>The assembled piece as one mesh on one renderer, standing on its origin, with its stamp surface.</summary>
     public static GameObject Preview(FurnitureDesign design) => Registered(PreviewName(design), go =>
-        Render(go, Mesh(design, Vector3.Zero, design.Name + " preview")));
+    {
+        Render(go, Mesh(design, Vector3.Zero, design.Name + " preview"));
+        if (design.Stamp is { } stamp)
+        {
+            AddStampSurface(go.transform, stamp);
+        }
+    });
+
+    /// <summary>
+    /// The stamp surface: its forward axis out of the piece along the area's normal, its up along the area's up, a thin
+    /// trigger box of the area's size just under the face that takes the stamp's ray (on the layer other rays pass), and the camera's pose.
+    /// </summary>
+    private static void AddStampSurface(Transform parent, FurnitureStampArea area)
+    {
+        GameLayers.Define();
+        var go = new GameObject("Stamp surface " + area.BindingId) { layer = StampSurfaceLayer };
+        go.transform.SetParent(parent, false);
+        go.transform.localPosition = area.Center;
+        go.transform.localRotation = Quaternion.LookRotation(area.Normal, area.Up);
+        var box = go.AddComponent<BoxCollider>();
+        box.isTrigger = true;
+        box.size = new Vector3(area.Size.X, area.Size.Y, StampSurfaceThickness);
+        box.center = new Vector3(0f, 0f, -StampSurfaceThickness * 0.5f); // the outer face on the piece's face, where the stamp's ray stops
+        var pose = new GameObject("Stamp camera pose");
+        pose.transform.SetParent(parent, false);
+        pose.transform.localPosition = area.CameraPosition;
+        pose.transform.localRotation = Quaternion.LookRotation(area.Center - area.CameraPosition, Vector3.UnitY);
+        var surface = go.AddComponent<FurnitureStampSurface>();
+        surface.SurfaceBindingId = area.BindingId;
+        surface.CameraPose = pose.transform;
+        surface.PlacementCollider = box;
+    }
 
     /// <summary>
     /// The placement ghost: the piece centred on its origin like the finished item, with a trigger box a little smaller
@@ -98,6 +138,9 @@ public static class FurnitureTemplates
             var (min, max) = design.Bounds();
             var centre = (min + max) * 0.5f;
             Render(go, Mesh(design, -centre, name));
+            var stampRoot = new GameObject(StampRootName);
+            stampRoot.transform.SetParent(go.transform, false);
+            stampRoot.transform.localPosition = -centre;
             var config = FurnitureWorkshopAssets.ItemConfig(design.Item);
             var body = go.AddComponent<Rigidbody>();
             body.mass = CarryableTemplates.MassOf(config.Weight);
@@ -107,19 +150,37 @@ public static class FurnitureTemplates
             var item = go.AddComponent<FurnitureCarryable>();
             item.Config = config;
             item.GlobalConfig = CarryableAssets.GlobalConfig;
-            item.PlacementSettings = new FurniturePlacementSettings
+            item.PlacementSettings = PlacementSettings(design, min, max);
+            go.AddComponent<CarryableAudioController>();
+            go.AddComponent<FurnitureMaterialApplier>();
+            var looks = go.AddComponent<FurnitureVisualCustomizationApplier>();
+            looks.StampRoot = stampRoot.transform;
+            looks.StampVisualTemplate = FurnitureStampAssets.VisualTemplate;
+            item.TryAutoAssignReferences();
+        });
+    }
+
+    /// <summary>
+    /// How a finished piece is placed: a shelf hangs on walls, its back against the wall and its front facing out;
+    /// every other piece stands on floors on its base.
+    /// </summary>
+    public static FurniturePlacementSettings PlacementSettings(FurnitureDesign design, Vector3 min, Vector3 max) =>
+        design.Item is CarryableId.Furniture_Wall_Shelf_01 or CarryableId.Furniture_Wall_Shelf_02
+            ? new FurniturePlacementSettings
+            {
+                SupportsPlacement = true,
+                SupportedSurfaceTypes = FurniturePlacementSurfaceType.Wall,
+                GhostTemplate = Ghost(design),
+                ForwardAxis = FurniturePlacementForwardAxis.PositiveZ,
+                SurfaceNormalOffset = (max.Z - min.Z) * 0.5f,
+            }
+            : new FurniturePlacementSettings
             {
                 SupportsPlacement = true,
                 SupportedSurfaceTypes = FurniturePlacementSurfaceType.Floor,
                 GhostTemplate = Ghost(design),
                 HeightOffset = (max.Y - min.Y) * 0.5f,
             };
-            go.AddComponent<CarryableAudioController>();
-            go.AddComponent<FurnitureMaterialApplier>();
-            go.AddComponent<FurnitureVisualCustomizationApplier>();
-            item.TryAutoAssignReferences();
-        });
-    }
 
     private static GameObject Registered(string name, Action<GameObject> build) =>
         AssetRegistry.Find<GameObject>(name) ?? AssetRegistry.RegisterTemplate(name, build);

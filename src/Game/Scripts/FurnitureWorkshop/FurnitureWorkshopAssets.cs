@@ -41,11 +41,23 @@ public static class FurnitureWorkshopAssets
 
     /// <summary>The stamp's sprites, default text and longest text.</summary>
     public static readonly ConfigFile<FurnitureStampDatabase> StampDatabaseFile =
-        ConfigFile.Of<FurnitureStampDatabase>("FurnitureWorkshop/FurnitureStampDatabase");
+        ConfigFile.Of<FurnitureStampDatabase>("FurnitureWorkshop/FurnitureStampDatabase", _ => LoadStampSprites());
+
+    /// <summary>The stamp database's sprite files, read now when the boot scene did not.</summary>
+    private static void LoadStampSprites()
+    {
+        foreach (var file in FurnitureStampAssets.SpriteFiles)
+        {
+            _ = file.Asset;
+        }
+    }
 
     /// <summary>Every file of the workshop, as the boot scene reads them.</summary>
     public static IReadOnlyList<ConfigFile> Files { get; } =
-        [StationFile, .. ItemFiles, RuntimeFile, .. MaterialFiles, .. RecipeFiles, DatabaseFile, StampDatabaseFile, FurniturePlacementAssets.RuntimeFile];
+        [
+            StationFile, .. ItemFiles, RuntimeFile, .. MaterialFiles, .. RecipeFiles, DatabaseFile, .. FurnitureStampAssets.SpriteFiles,
+            StampDatabaseFile, FurnitureStampAssets.RuntimeFile, FurniturePlacementAssets.RuntimeFile,
+        ];
 
     /// <summary>The configuration of one finished item (read now, after the sounds it names, when the boot scene did not).</summary>
     public static CarryableConfig ItemConfig(CarryableId id)
@@ -57,7 +69,8 @@ public static class FurnitureWorkshopAssets
 
     /// <summary>
     /// The recipe database (its recipes and materials read first when the boot scene did not), with every finished
-    /// item template that has no database given this one, so that a piece finds its recipe.
+    /// item template that has no database given this one, so that a piece finds its recipe, and the stamp database,
+    /// so that a piece finds its stamp's sprite.
     /// </summary>
     public static FurnitureRecipeDatabase LoadDatabase()
     {
@@ -78,6 +91,12 @@ public static class FurnitureWorkshopAssets
                 && (item.RecipeDatabase is not { } current || !EngineObject.Alive(current)))
             {
                 item.RecipeDatabase = database;
+            }
+
+            if (recipe?.FinishedCarryableTemplate?.GetComponent<FurnitureVisualCustomizationApplier>() is { } looks
+                && (looks.StampDatabase is not { } stamps || !EngineObject.Alive(stamps)))
+            {
+                looks.StampDatabase = StampDatabaseFile.Asset;
             }
         }
 

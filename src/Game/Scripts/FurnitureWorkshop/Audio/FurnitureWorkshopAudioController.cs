@@ -7,13 +7,15 @@ namespace Calderwynfield.FurnitureWorkshop;
 /// <summary>
 /// The crafting sounds: a sound when a recipe starts, knocks of loose parts (not too close together, and only
 /// between the session start and the end of assembly), a sound per installed part and at the end of assembly, a sound
-/// per material the player picks, a click at each confirmed stage, the final sound, and the brushing loop that fades in and out (on unscaled time) while the player polishes, the game
+/// per material the player picks, a click at each confirmed stage, the stamp sounds (a switched sprite, a press that
+/// puts the stamp on), the final sound, and the brushing loop that fades in and out (on unscaled time) while the player polishes, the game
 /// is not paused and sound is on.
 /// </summary>
 public sealed class FurnitureWorkshopAudioController : Behaviour
 {
     [SerializeField] private FurnitureCraftingMiniGame? _miniGame;
     [SerializeField] private FurnitureAssemblyController? _assemblyController;
+    [SerializeField] private FurnitureStampPlacementController? _stampPlacementController;
     [SerializeField] private FurnitureMaterialSelectionController? _materialSelectionController;
     [SerializeField] private FurniturePolishingBrushAdapter? _polishingAdapter;
     [SerializeField] private AudioSource? _polishingLoopAudioSource;
@@ -23,6 +25,8 @@ public sealed class FurnitureWorkshopAudioController : Behaviour
     [SerializeField] private AudioClip?[] _assemblyCompletedClips = [];
     [SerializeField] private AudioClip?[] _materialChangedClips = [];
     [SerializeField] private AudioClip? _polishingLoopClip;
+    [SerializeField] private AudioClip? _stampSpriteChangedClip;
+    [SerializeField] private AudioClip? _stampPlacedClip;
     [SerializeField] private AudioClip? _finalCompletedClip;
     [SerializeField] private float _recipeStartedVolume = 1f;
     [SerializeField] private float _assemblyCollisionVolume = 1f;
@@ -30,6 +34,8 @@ public sealed class FurnitureWorkshopAudioController : Behaviour
     [SerializeField] private float _assemblyCompletedVolume = 1f;
     [SerializeField] private float _materialChangedVolume = 1f;
     [SerializeField] private float _polishingLoopVolume = 1f;
+    [SerializeField] private float _stampSpriteChangedVolume = 1f;
+    [SerializeField] private float _stampPlacedVolume = 1f;
     [SerializeField] private float _finalCompletedVolume = 1f;
     [SerializeField] private float _minCollisionImpulse = 0.35f;
     [SerializeField] private float _globalCollisionCooldown = 0.08f;
@@ -50,6 +56,7 @@ public sealed class FurnitureWorkshopAudioController : Behaviour
     private bool _isPolishingLoopRequested;
     private FurnitureCraftingMiniGame? _subscribedMiniGame;
     private FurnitureAssemblyController? _subscribedAssembly;
+    private FurnitureStampPlacementController? _subscribedStamp;
     private FurnitureMaterialSelectionController? _subscribedMaterialSelection;
     private FurniturePolishingBrushAdapter? _subscribedPolishing;
 
@@ -74,6 +81,12 @@ public sealed class FurnitureWorkshopAudioController : Behaviour
     public AudioClip?[] MaterialChangedClips { get => _materialChangedClips; set => _materialChangedClips = value ?? []; }
 
     public AudioClip? PolishingLoopClip { get => _polishingLoopClip; set => _polishingLoopClip = value; }
+
+    public FurnitureStampPlacementController? StampPlacementController { get => _stampPlacementController; set => _stampPlacementController = value; }
+
+    public AudioClip? StampSpriteChangedClip { get => _stampSpriteChangedClip; set => _stampSpriteChangedClip = value; }
+
+    public AudioClip? StampPlacedClip { get => _stampPlacedClip; set => _stampPlacedClip = value; }
 
     public AudioClip? FinalCompletedClip { get => _finalCompletedClip; set => _finalCompletedClip = value; }
 
@@ -257,6 +270,9 @@ public sealed class FurnitureWorkshopAudioController : Behaviour
     public void HandleMaterialApplied() =>
         PlayOneShot(NextClip(_materialChangedClips, ref _nextMaterialClip), _materialChangedVolume, "material changed");
 
+    private void HandleStampSpriteChanged() => PlayOneShot(_stampSpriteChangedClip, _stampSpriteChangedVolume, "stamp sprite changed");
+
+    private void HandleStampPlacementApplied() => PlayOneShot(_stampPlacedClip, _stampPlacedVolume, "stamp placed");
     private void HandleMaterialApplied(FurnitureMaterialConfig material) => HandleMaterialApplied();
 
     /// <summary>A stage between assembly and the final preview was confirmed: the interface click.</summary>
@@ -280,6 +296,7 @@ public sealed class FurnitureWorkshopAudioController : Behaviour
     {
         _miniGame ??= GetComponentInParent<FurnitureCraftingMiniGame>(true);
         _assemblyController ??= GetComponentInChildren<FurnitureAssemblyController>(true);
+        _stampPlacementController ??= GetComponentInChildren<FurnitureStampPlacementController>(true);
         _materialSelectionController ??= GetComponentInChildren<FurnitureMaterialSelectionController>(true);
         _polishingAdapter ??= GetComponentInChildren<FurniturePolishingBrushAdapter>(true);
         _polishingLoopAudioSource ??= GetComponent<AudioSource>();
@@ -302,7 +319,14 @@ public sealed class FurnitureWorkshopAudioController : Behaviour
             _subscribedMiniGame = miniGame;
             miniGame.OnCraftingSessionStarted += HandleSessionStarted;
             miniGame.OnFinalCraftCompleted += HandleFinalCraftCompleted;
+            miniGame.OnStampSpriteChanged += HandleStampSpriteChanged;
             miniGame.OnIntermediateStageConfirmed += HandleIntermediateStageConfirmed;
+        }
+
+        if (_stampPlacementController is { } stamp)
+        {
+            _subscribedStamp = stamp;
+            stamp.OnStampPlacementApplied += HandleStampPlacementApplied;
         }
 
         if (_materialSelectionController is { } selection)
@@ -337,8 +361,15 @@ public sealed class FurnitureWorkshopAudioController : Behaviour
         {
             miniGame.OnCraftingSessionStarted -= HandleSessionStarted;
             miniGame.OnFinalCraftCompleted -= HandleFinalCraftCompleted;
+            miniGame.OnStampSpriteChanged -= HandleStampSpriteChanged;
             miniGame.OnIntermediateStageConfirmed -= HandleIntermediateStageConfirmed;
             _subscribedMiniGame = null;
+        }
+
+        if (_subscribedStamp is { } stamp)
+        {
+            stamp.OnStampPlacementApplied -= HandleStampPlacementApplied;
+            _subscribedStamp = null;
         }
 
         if (_subscribedMaterialSelection is { } selection)

@@ -19,9 +19,11 @@ public sealed class FurnitureCraftingMiniGame : MiniGame
 {
     [SerializeField] private FurnitureWorkshopStation? _workshop;
     [SerializeField] private FurnitureAssemblyController? _assemblyController;
+    [SerializeField] private FurnitureStampPlacementController? _stampPlacementController;
     [SerializeField] private FurnitureMaterialSelectionController? _materialSelectionController;
     [SerializeField] private FurniturePolishingController? _polishingController;
     [SerializeField] private FurnitureCraftingCameraController? _craftingCameraController;
+    [SerializeField] private FurnitureStampService? _stampService;
     [SerializeField] private FurniturePreviewController? _previewController;
     [SerializeField] private Transform? _customizationPreviewRoot;
     [SerializeField] private bool _enableDeliveryAnimation = true;
@@ -35,6 +37,7 @@ public sealed class FurnitureCraftingMiniGame : MiniGame
     private Tween? _deliverySequence;
     private FurnitureCraftingMiniGameUI? _subscribedUI;
     private FurnitureAssemblyController? _subscribedAssembly;
+    private FurnitureStampPlacementController? _subscribedStamp;
     private FurnitureMaterialSelectionController? _subscribedMaterialSelection;
     private FurniturePolishingController? _subscribedPolishing;
     private bool _isCommitInProgress;
@@ -49,6 +52,9 @@ public sealed class FurnitureCraftingMiniGame : MiniGame
     public static event Action<FurnitureCraftedEventData>? OnFurnitureCrafted;
 
     public event Action<FurnitureCraftingSession>? OnCraftingSessionStarted;
+
+    /// <summary>The stamp's backing sprite was switched in the stamp panel.</summary>
+    public event Action? OnStampSpriteChanged;
 
     public event Action<FurnitureCarryable>? OnFinalCraftCompleted;
 
@@ -66,6 +72,23 @@ public sealed class FurnitureCraftingMiniGame : MiniGame
     {
         get => _assemblyController is not null && Alive(_assemblyController) ? _assemblyController : _assemblyController = Found<FurnitureAssemblyController>();
         set => _assemblyController = value;
+    }
+
+    /// <summary>The stamp placement controller among the mini-game's children, else among the workshop's.</summary>
+    public FurnitureStampPlacementController? StampPlacementController
+    {
+        get => _stampPlacementController is not null && Alive(_stampPlacementController)
+            ? _stampPlacementController
+            : _stampPlacementController = Found<FurnitureStampPlacementController>();
+        set => _stampPlacementController = value;
+    }
+
+    /// <summary>The player's stamp; the scene's stamp service when unset.</summary>
+    public FurnitureStampService? StampService
+    {
+        get => _stampService is not null && Alive(_stampService) ? _stampService
+            : FurnitureStampService.Instance is { } instance && Alive(instance) ? instance : null;
+        set => _stampService = value;
     }
 
     /// <summary>The material stage among the mini-game's children, else among the workshop's.</summary>
@@ -363,13 +386,6 @@ public sealed class FurnitureCraftingMiniGame : MiniGame
         StartStampStage();
     }
 
-    private void StartStampStage()
-    {
-        Log("Stage started: " + FurnitureCraftingStage.Stamp);
-        SetPreviewRotation(false);
-        Debug.LogError("Furniture stamp placement controller is missing.", this);
-    }
-
     private void UnsubscribeMaterialSelection()
     {
         if (_subscribedMaterialSelection is { } selection)
@@ -386,6 +402,52 @@ public sealed class FurnitureCraftingMiniGame : MiniGame
             polishing.OnPolishingCompleted -= HandlePolishingCompleted;
             _subscribedPolishing = null;
         }
+    }
+
+    /// <summary>
+    /// The stamp stage: the camera goes to the preview's stamp surface and the stamp panel opens; the player may
+    /// put the stamp on the piece or go on without one.
+    /// </summary>
+    public void StartStampStage()
+    {
+        Log("Stage started: " + FurnitureCraftingStage.Stamp);
+        SetPreviewRotation(false);
+        if (StampPlacementController is not { } stamp)
+        {
+            Debug.LogError("Furniture stamp placement controller is missing.", this);
+            return;
+        }
+
+        UnsubscribeStamp();
+        _subscribedStamp = stamp;
+        stamp.OnStampPlaced += HandleStampPlaced;
+        stamp.StartPlacement(_session, PreviewRoot);
+        CraftingUI?.ShowStamp(StampService, true);
+    }
+
+    private void HandleStampPlaced() => CraftingUI?.RefreshStamp(StampService, true);
+
+    /// <summary>The stamp panel changed the stamp: it is redrawn on the piece and the panel shows it again.</summary>
+    public void HandleStampChanged()
+    {
+        StampPlacementController?.RefreshCurrentVisual(true);
+        CraftingUI?.RefreshStamp(StampService, true);
+    }
+
+    public void HandleStampSpriteChanged() => OnStampSpriteChanged?.Invoke();
+
+    /// <summary>Continue in the stamp panel: the stamp (or none) is kept in the session and the final preview opens.</summary>
+    public void HandleStampConfirmRequested()
+    {
+        if (_subscribedStamp is not { } stamp || !stamp.CompletePlacement())
+        {
+            Log("Stamp confirmation rejected.");
+            return;
+        }
+
+        UnsubscribeStamp();
+        OnIntermediateStageConfirmed?.Invoke();
+        StartFinalPreviewStage();
     }
 
     /// <summary>Opens the final preview: the camera framed for the recipe again and the Done button offered.</summary>
@@ -710,6 +772,9 @@ public sealed class FurnitureCraftingMiniGame : MiniGame
         Unsubscribe();
         _subscribedUI = ui;
         ui.OnRecipeCraftRequested += HandleRecipeCraftRequested;
+        ui.OnStampChanged += HandleStampChanged;
+        ui.OnStampSpriteChanged += HandleStampSpriteChanged;
+        ui.OnStampConfirmRequested += HandleStampConfirmRequested;
         ui.OnMaterialSelected += HandleMaterialSelected;
         ui.OnMaterialNextRequested += HandleMaterialNextRequested;
         ui.OnPolishingContinueRequested += HandlePolishingContinueRequested;
@@ -721,6 +786,9 @@ public sealed class FurnitureCraftingMiniGame : MiniGame
         if (_subscribedUI is { } ui)
         {
             ui.OnRecipeCraftRequested -= HandleRecipeCraftRequested;
+            ui.OnStampChanged -= HandleStampChanged;
+            ui.OnStampSpriteChanged -= HandleStampSpriteChanged;
+            ui.OnStampConfirmRequested -= HandleStampConfirmRequested;
             ui.OnMaterialSelected -= HandleMaterialSelected;
             ui.OnMaterialNextRequested -= HandleMaterialNextRequested;
             ui.OnPolishingContinueRequested -= HandlePolishingContinueRequested;
@@ -729,11 +797,21 @@ public sealed class FurnitureCraftingMiniGame : MiniGame
         }
     }
 
+    private void UnsubscribeStamp()
+    {
+        if (_subscribedStamp is { } stamp)
+        {
+            stamp.OnStampPlaced -= HandleStampPlaced;
+            _subscribedStamp = null;
+        }
+    }
+
     private void UnsubscribeStages()
     {
         UnsubscribeAssembly();
         UnsubscribeMaterialSelection();
         UnsubscribePolishing();
+        UnsubscribeStamp();
     }
 
     private void UnsubscribeAssembly()

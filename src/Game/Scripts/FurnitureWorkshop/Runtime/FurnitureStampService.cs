@@ -65,17 +65,22 @@ public sealed class FurnitureStampService : Behaviour
     /// The next sprite in the direction's sign, skipping empty entries; from an unknown sprite forward starts at the
     /// first and backward at the last; no wrap-around at the ends.
     /// </summary>
-    public bool TryGetRelativeSprite(int direction, out FurnitureStampSpriteConfig? spriteConfig)
+    public bool TryGetRelativeSprite(int direction, out FurnitureStampSpriteConfig? spriteConfig) =>
+        TryStepSprite(_database?.Sprites, GetCurrentSpriteIndex(), direction, out spriteConfig);
+
+    /// <summary>
+    /// The sprite one step from <paramref name="index"/> in the direction's sign, skipping empty entries; from -1
+    /// forward starts at the first entry and backward at the last; false at either end or for direction 0.
+    /// </summary>
+    public static bool TryStepSprite(FurnitureStampSpriteConfig?[]? sprites, int index, int direction, out FurnitureStampSpriteConfig? spriteConfig)
     {
         spriteConfig = null;
-        var sprites = _database?.Sprites;
         if (sprites is not { Length: > 0 } || direction == 0)
         {
             return false;
         }
 
         var step = Math.Sign(direction);
-        var index = GetCurrentSpriteIndex();
         var i = index < 0 ? (step > 0 ? 0 : sprites.Length - 1) : index + step;
         for (; i >= 0 && i < sprites.Length; i += step)
         {

@@ -5,13 +5,34 @@ namespace Calderwynfield.FurnitureWorkshop;
 /// <summary>
 /// Gives a finished piece its looks from its furniture record, whenever the record is applied (when the piece is
 /// made from the session and when it is loaded): each slot's saved material, polished on every polishable slot of a
-/// polished piece. Each kind of look is one step of <see cref="Apply"/>.
+/// polished piece, and the player's stamp where it was put on the preview. Each kind of look is one step of
+/// <see cref="Apply"/>.
 /// </summary>
 public sealed class FurnitureVisualCustomizationApplier : Behaviour
 {
+    [SerializeField] private FurnitureStampDatabase? _stampDatabase;
+    [SerializeField] private FurnitureStampVisual? _stampVisualTemplate;
     [SerializeField] private FurnitureMaterialApplier? _materialApplier;
     [SerializeField] private Transform? _visualRoot;
+    [SerializeField] private Transform? _stampRoot;
     [SerializeField] private bool _enableDebugLogs;
+
+    [NonSerialized] private FurnitureStampVisual? _stampVisual;
+
+    /// <summary>The sprites a saved stamp names.</summary>
+    public FurnitureStampDatabase? StampDatabase { get => _stampDatabase; set => _stampDatabase = value; }
+
+    public FurnitureStampVisual? StampVisualTemplate { get => _stampVisualTemplate; set => _stampVisualTemplate = value; }
+
+    /// <summary>The parent of the stamp, standing in the frame of the recipe's preview; the applier's own transform when unset.</summary>
+    public Transform StampRoot
+    {
+        get => _stampRoot is not null && Alive(_stampRoot) ? _stampRoot : transform;
+        set => _stampRoot = value;
+    }
+
+    /// <summary>The stamp shown on the piece; none without a saved stamp.</summary>
+    public FurnitureStampVisual? StampVisual => _stampVisual is not null && Alive(_stampVisual) ? _stampVisual : null;
 
     public FurnitureMaterialApplier? MaterialApplier
     {
@@ -39,6 +60,39 @@ public sealed class FurnitureVisualCustomizationApplier : Behaviour
 
         MaterialApplier?.SetRoot(VisualRoot);
         ApplyMaterials(recipe, data);
+        ApplyStamp(data.Stamp);
+    }
+
+    /// <summary>The saved stamp at its saved pose under the stamp root (made once); no saved stamp takes it away.</summary>
+    private void ApplyStamp(FurnitureCarryableStampSaveData? stamp)
+    {
+        if (stamp is null)
+        {
+            if (StampVisual is { } old)
+            {
+                Destroy(old.gameObject);
+            }
+
+            _stampVisual = null;
+            return;
+        }
+
+        if (_stampVisualTemplate is null || !Alive(_stampVisualTemplate))
+        {
+            Log("Stamp skipped: the stamp visual template is missing.");
+            return;
+        }
+
+        if (StampVisual is not { } visual)
+        {
+            visual = Instantiate(_stampVisualTemplate, StampRoot);
+            visual.name = _stampVisualTemplate.name;
+            visual.gameObject.SetActive(true);
+            _stampVisual = visual;
+        }
+
+        visual.ApplySaved(stamp, _stampDatabase);
+        Log("Stamp applied. Sprite: " + stamp.SpriteId + ", Text: " + stamp.Text);
     }
 
     /// <summary>

@@ -29,6 +29,7 @@ public sealed class FurnitureCraftingMiniGameUI : MiniGameUI
     [SerializeField] private FurnitureAssemblyPanel? _assemblyPanel;
     [SerializeField] private FurnitureMaterialSelectionPanel? _materialSelectionPanel;
     [SerializeField] private FurnitureSimpleStagePanel? _polishingPanel;
+    [SerializeField] private FurnitureStampPanel? _stampPanel;
     [SerializeField] private FurnitureFinalPreviewPanel? _finalPreviewPanel;
     [SerializeField] private FurnitureCraftingHintPanel? _hintPanel;
     [SerializeField] private CanvasGroup? _emptyInputHintGroup;
@@ -46,6 +47,12 @@ public sealed class FurnitureCraftingMiniGameUI : MiniGameUI
 
     public event Action? OnPolishingContinueRequested;
 
+    public event Action? OnStampChanged;
+
+    public event Action? OnStampSpriteChanged;
+
+    public event Action? OnStampConfirmRequested;
+
     public event Action? OnFinalDoneRequested;
 
     public FurnitureRecipeSelectionPanel? RecipeSelectionPanel { get => _recipeSelectionPanel; set => _recipeSelectionPanel = value; }
@@ -55,6 +62,8 @@ public sealed class FurnitureCraftingMiniGameUI : MiniGameUI
     public FurnitureMaterialSelectionPanel? MaterialSelectionPanel { get => _materialSelectionPanel; set => _materialSelectionPanel = value; }
 
     public FurnitureSimpleStagePanel? PolishingPanel { get => _polishingPanel; set => _polishingPanel = value; }
+
+    public FurnitureStampPanel? StampPanel { get => _stampPanel; set => _stampPanel = value; }
 
     public FurnitureFinalPreviewPanel? FinalPreviewPanel { get => _finalPreviewPanel; set => _finalPreviewPanel = value; }
 
@@ -80,6 +89,7 @@ public sealed class FurnitureCraftingMiniGameUI : MiniGameUI
         _assemblyPanel?.Hide();
         _materialSelectionPanel?.Hide();
         _polishingPanel?.Hide();
+        _stampPanel?.Hide();
         _finalPreviewPanel?.Hide();
         Log("Recipe selection opened. HasInput: " + hasInput);
     }
@@ -94,6 +104,7 @@ public sealed class FurnitureCraftingMiniGameUI : MiniGameUI
         _assemblyPanel?.Show();
         _materialSelectionPanel?.Hide();
         _polishingPanel?.Hide();
+        _stampPanel?.Hide();
         _finalPreviewPanel?.Hide();
         Log("Assembly UI shown.");
     }
@@ -106,6 +117,7 @@ public sealed class FurnitureCraftingMiniGameUI : MiniGameUI
         _assemblyPanel?.Hide();
         _materialSelectionPanel?.Hide();
         _polishingPanel?.Hide();
+        _stampPanel?.Hide();
         _finalPreviewPanel?.Hide();
         Log("Assembly completed placeholder shown.");
     }
@@ -119,6 +131,7 @@ public sealed class FurnitureCraftingMiniGameUI : MiniGameUI
         _assemblyPanel?.Hide();
         _materialSelectionPanel?.Show(slot, selectedMaterialId);
         _polishingPanel?.Hide();
+        _stampPanel?.Hide();
         Log("Material selection UI shown. SlotIndex: " + slotIndex + ", SlotsCount: " + slotsCount);
     }
 
@@ -130,8 +143,24 @@ public sealed class FurnitureCraftingMiniGameUI : MiniGameUI
         _assemblyPanel?.Hide();
         _materialSelectionPanel?.Hide();
         _polishingPanel?.Show();
+        _stampPanel?.Hide();
         Log("Polishing UI shown.");
     }
+
+    public void ShowStamp(FurnitureStampService? stampService, bool canConfirm)
+    {
+        SetExitButtonVisible(false);
+        SetEmptyInputHintVisible(false);
+        ShowHint(StampHintTitleKey, StampHintDetailsKey);
+        _assemblyPanel?.Hide();
+        _materialSelectionPanel?.Hide();
+        _polishingPanel?.Hide();
+        _finalPreviewPanel?.Hide();
+        _stampPanel?.Show(stampService, canConfirm);
+        Log("Stamp UI shown.");
+    }
+
+    public void RefreshStamp(FurnitureStampService? stampService, bool canConfirm) => _stampPanel?.Refresh(stampService, canConfirm);
 
     public void ShowFinalPreview(FurnitureRecipeConfig? recipe)
     {
@@ -141,6 +170,7 @@ public sealed class FurnitureCraftingMiniGameUI : MiniGameUI
         _assemblyPanel?.Hide();
         _materialSelectionPanel?.Hide();
         _polishingPanel?.Hide();
+        _stampPanel?.Hide();
         _finalPreviewPanel?.Show(recipe);
         Log("Final preview UI shown.");
     }
@@ -154,6 +184,7 @@ public sealed class FurnitureCraftingMiniGameUI : MiniGameUI
         _assemblyPanel?.Hide();
         _materialSelectionPanel?.Hide();
         _polishingPanel?.Hide();
+        _stampPanel?.Hide();
         _finalPreviewPanel?.Hide();
         Log("UI hidden for furniture delivery animation.");
     }
@@ -202,6 +233,7 @@ public sealed class FurnitureCraftingMiniGameUI : MiniGameUI
         _assemblyPanel?.Hide();
         _materialSelectionPanel?.Hide();
         _polishingPanel?.Hide();
+        _stampPanel?.Hide();
         _finalPreviewPanel?.Hide();
     }
 
@@ -231,6 +263,16 @@ public sealed class FurnitureCraftingMiniGameUI : MiniGameUI
 
     private void HandlePolishingContinue() => OnPolishingContinueRequested?.Invoke();
 
+    private void HandleStampChanged() => OnStampChanged?.Invoke();
+
+    private void HandleStampSpriteChanged() => OnStampSpriteChanged?.Invoke();
+
+    private void HandleStampConfirm()
+    {
+        Log("Stamp confirm clicked.");
+        OnStampConfirmRequested?.Invoke();
+    }
+
     private void HandleFinalDone()
     {
         Log("Final done clicked.");
@@ -256,6 +298,13 @@ public sealed class FurnitureCraftingMiniGameUI : MiniGameUI
             _polishingPanel.OnContinueClicked += HandlePolishingContinue;
         }
 
+        if (_stampPanel is not null)
+        {
+            _stampPanel.OnStampChanged += HandleStampChanged;
+            _stampPanel.OnStampSpriteChanged += HandleStampSpriteChanged;
+            _stampPanel.OnConfirmClicked += HandleStampConfirm;
+        }
+
         if (_finalPreviewPanel is not null)
         {
             _finalPreviewPanel.OnDoneClicked += HandleFinalDone;
@@ -278,6 +327,13 @@ public sealed class FurnitureCraftingMiniGameUI : MiniGameUI
             if (_polishingPanel is not null)
             {
                 _polishingPanel.OnContinueClicked -= HandlePolishingContinue;
+            }
+
+            if (_stampPanel is not null)
+            {
+                _stampPanel.OnStampChanged -= HandleStampChanged;
+                _stampPanel.OnStampSpriteChanged -= HandleStampSpriteChanged;
+                _stampPanel.OnConfirmClicked -= HandleStampConfirm;
             }
 
             if (_finalPreviewPanel is not null)

@@ -20,6 +20,10 @@ public static class FurnitureCraftingViewsBuilder
     private static readonly Color RowColor = new(1f, 1f, 1f, 0.07f);
     private static readonly Color PriceColor = new(0.62f, 0.9f, 0.55f);
     private static readonly Color NoteColor = new(1f, 0.72f, 0.45f);
+    private static readonly Color StampBackColor = new(0.86f, 0.72f, 0.52f, 1f);
+    private static readonly Color FieldColor = new(0.96f, 0.94f, 0.88f, 1f);
+    private static readonly Color FieldTextColor = new(0.12f, 0.09f, 0.06f, 1f);
+    private static readonly Vector2 StampBoxSize = new(340f, 400f);
 
     /// <summary>The inactive window template under <paramref name="parent"/>.</summary>
     public static FurnitureCraftingMiniGameUI BuildWindowTemplate(Transform? parent)
@@ -36,6 +40,7 @@ public static class FurnitureCraftingViewsBuilder
         assembly.gameObject.SetActive(false);
         var materials = BuildMaterialPanel(canvas);
         var polishing = BuildPolishingPanel(canvas);
+        var stamp = BuildStampPanel(canvas);
         var final = BuildFinalPreviewPanel(canvas);
 
         var (exit, caption) = ShellWidgets.Button(canvas, "ExitButton", new Vector2(1f, 1f), new Vector2(-52f, -52f), new Vector2(72f, 72f),
@@ -48,6 +53,7 @@ public static class FurnitureCraftingViewsBuilder
         window.AssemblyPanel = assembly;
         window.MaterialSelectionPanel = materials;
         window.PolishingPanel = polishing;
+        window.StampPanel = stamp;
         window.FinalPreviewPanel = final;
         window.HintPanel = hint;
         window.EmptyInputHintGroup = note;
@@ -150,13 +156,14 @@ public static class FurnitureCraftingViewsBuilder
     /// <summary>Size of one material button.</summary>
     public static readonly Vector2 MaterialItemSize = new(150f, 150f);
 
-    /// <summary>The material step at the bottom: the slot's name over a row of finish buttons, and Next under them.</summary>
+    /// <summary>The material step at the bottom left of the piece: the slot's name over a row of finish buttons, and Next under them.</summary>
     private static FurnitureMaterialSelectionPanel BuildMaterialPanel(Canvas canvas)
     {
         var rect = AnchoredRect.Fill(canvas, "MaterialSelectionPanel");
-        var choices = AnchoredRect.At(rect, "Choices", new Vector2(0.5f, 0f), new Vector2(0f, 232f), new Vector2(640f, 220f));
+        // Left of the middle: the piece stands on the bench's right half, in front of the camera.
+        var choices = AnchoredRect.At(rect, "Choices", new Vector2(0.5f, 0f), new Vector2(-170f, 232f), new Vector2(600f, 220f));
         ShellWidgets.Panel(choices, ShellWidgets.PanelColor);
-        var slotName = ShellWidgets.Label(choices, "SlotName", new Vector2(0.5f, 1f), new Vector2(0f, -24f), new Vector2(600f, 36f), 26,
+        var slotName = ShellWidgets.Label(choices, "SlotName", new Vector2(0.5f, 1f), new Vector2(0f, -24f), new Vector2(560f, 36f), 26,
             TextAnchor.MiddleCenter, ShellWidgets.AccentColor);
         var items = AnchoredRect.Between(choices, "Items", Vector2.Zero, new Vector2(1f, 1f), new Vector2(0f, -22f), new Vector2(-24f, -64f));
         var layout = items.gameObject.AddComponent<HorizontalLayoutGroup>();
@@ -216,6 +223,61 @@ public static class FurnitureCraftingViewsBuilder
         panel.TutorialFingerCanvasGroup = group;
         rect.gameObject.SetActive(false);
         return panel;
+    }
+
+    /// <summary>
+    /// The stamp panel on the right: the mark between its arrows under one header, the text box under the other, and
+    /// Continue at the bottom of the screen. The rest of the screen lets the pointer through to the piece.
+    /// </summary>
+    private static FurnitureStampPanel BuildStampPanel(Canvas canvas)
+    {
+        var rect = AnchoredRect.Fill(canvas, "StampPanel");
+        var box = AnchoredRect.At(rect, "StampBox", new Vector2(1f, 0.5f), new Vector2(-190f, -10f), StampBoxSize);
+        ShellWidgets.Panel(box, ShellWidgets.PanelColor);
+        var iconHeader = ShellWidgets.Label(box, "IconHeader", new Vector2(0.5f, 1f), new Vector2(0f, -32f), new Vector2(320f, 36f), 24,
+            TextAnchor.MiddleCenter, ShellWidgets.AccentColor);
+        var previewBack = AnchoredRect.At(box, "StampPreviewBack", new Vector2(0.5f, 1f), new Vector2(0f, -140f), new Vector2(150f, 150f));
+        ShellWidgets.Panel(previewBack, StampBackColor, raycast: false);
+        var preview = AnchoredRect.At(previewBack, "StampPreview", AnchoredRect.Centre, Vector2.Zero, new Vector2(136f, 136f)).gameObject.AddComponent<Image>();
+        preview.raycastTarget = false;
+        preview.preserveAspect = true;
+        preview.color = FurnitureStampAssets.InkColor;
+        var (previous, previousCaption) = ShellWidgets.Button(box, "PreviousSpriteButton", new Vector2(0.5f, 1f), new Vector2(-130f, -140f),
+            new Vector2(56f, 72f), ShellWidgets.ButtonColor, 34);
+        previousCaption.text = "<";
+        var (next, nextCaption) = ShellWidgets.Button(box, "NextSpriteButton", new Vector2(0.5f, 1f), new Vector2(130f, -140f),
+            new Vector2(56f, 72f), ShellWidgets.ButtonColor, 34);
+        nextCaption.text = ">";
+        var inputHeader = ShellWidgets.Label(box, "InputHeader", new Vector2(0.5f, 0f), new Vector2(0f, 116f), new Vector2(320f, 36f), 24,
+            TextAnchor.MiddleCenter, ShellWidgets.AccentColor);
+        var field = BuildTextField(box, new Vector2(0.5f, 0f), new Vector2(0f, 62f), new Vector2(300f, 60f));
+
+        var (confirm, confirmCaption) = ShellWidgets.Button(rect, "ConfirmButton", new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(300f, 72f),
+            ShellWidgets.OnColor, 28);
+        var panel = rect.gameObject.AddComponent<FurnitureStampPanel>();
+        panel.HeaderStampImageText = inputHeader;
+        panel.HeaderStampInputText = iconHeader;
+        panel.StampPreviewImage = preview;
+        panel.TextInput = field;
+        panel.PreviousSpriteButton = previous;
+        panel.NextSpriteButton = next;
+        panel.ConfirmButton = confirm;
+        panel.ConfirmButtonText = confirmCaption;
+        rect.gameObject.SetActive(false);
+        return panel;
+    }
+
+    /// <summary>A light single-line text box with dark text, its caret at the end of the text.</summary>
+    public static InputField BuildTextField(Component parent, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var rect = AnchoredRect.At(parent, "TextInput", anchor, position, size);
+        var back = ShellWidgets.Panel(rect, FieldColor);
+        var field = rect.gameObject.AddComponent<InputField>();
+        field.targetGraphic = back;
+        var text = ShellWidgets.Label(AnchoredRect.Between(rect, "Text", Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-24f, -8f)),
+            30, TextAnchor.MiddleCenter, FieldTextColor);
+        field.textComponent = text;
+        return field;
     }
 
     private static FurnitureFinalPreviewPanel BuildFinalPreviewPanel(Canvas canvas)
