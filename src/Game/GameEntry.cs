@@ -17,5 +17,7 @@ public static class GameEntry
     /// </summary>
     public static Task RehearseReading() => ConfigRehearsal.Start(
         GameFeatures.All.SelectMany(f => f.Configs).Select(c => (c.AssetType, c.FullPath())).ToList(),
-        [(typeof(SaveData), static () => SaveFileStore.LoadRaw(SaveSystem.FileName))]);
+        [(typeof(SaveData), static () => SaveFileStore.LoadRaw(SaveSystem.FileName))],
+        // Up to three workers, leaving a core to the main thread that opens the window meanwhile.
+        workers: Math.Clamp(Environment.ProcessorCount - 1, 1, 3));
 }
