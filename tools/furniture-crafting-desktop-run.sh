@@ -33,7 +33,8 @@ shoot "before the workshop's door"
 key w 0.9
 sleep 1
 shoot "at the workbench: its cursor text"
-# The window's dark list covers the middle of the screen once it is open; E again when a busy machine missed it.
+# The window's dark list covers the middle of the screen once it is open; E again when a busy machine missed it, a
+# step back first when the walk took the player too close to the bench for its offer.
 window_open() { python3 - "$1" <<'PY'
 import sys
 sys.path.insert(0, "tools")
@@ -43,11 +44,11 @@ dark = sum(1 for x in range(560, 720, 8) for y in range(280, 360, 8) if max(px[(
 print("yes" if dark > 100 else "no")
 PY
 }
-for _ in 1 2 3; do
+for _ in 1 2 3 4; do
     key e; sleep 1.5
     picture=$(grab_screen list); open=$(window_open "$picture"); rm -f "$picture"
     [ "$open" = yes ] && break
-    sleep 1
+    key s 0.15; sleep 1
 done
 shoot "the recipe list: the chair to make, the table for advertisements, the oak cabinet out of reach"
 
@@ -146,7 +147,6 @@ shoot "after the drags"
 stop_game
 
 check "the crafting window opened" "$(count 'FurnitureCraftingMiniGame' "$log" >/dev/null; echo ok)" "ok"
-# Until the stamp stage lands the session stops there with its one error line.
-check "no errors but the stamp stage's" "$(grep -E '^(ERROR|EXCEPTION)' "$log" | grep -vc 'Furniture stamp placement controller is missing.')" "0"
+no_errors "$log"
 echo "parts set on their ghosts: $snaps"
 summary

@@ -6,7 +6,7 @@
 #   2. F5 (the tour's key) sets every part in its place at once (tools/furniture-crafting-desktop-run.sh drags them);
 #   3. the finishes under the piece: a click on honey, then Next;
 #   4. polishing: the left button held and dragged across the seat lays the polish on along the stroke only (two
-#      pictures before and after it compared); F6 logs the session's polish; Continue ends the stage.
+#      pictures before and after it compared); F6 logs the session's polish; Continue goes on to the stamp.
 # STROKE_Y, STROKE_X0 and STROKE_X1 move the stroke. Screenshots (F12) land in the run's screenshots/; the script
 # prints their paths, and PASS or FAIL for the checks. Needs xvfb, xdotool, ImageMagick, python3 and dotnet. Exits 0
 # only when all checks pass.
@@ -30,7 +30,8 @@ settle 14
 
 key w 0.9
 sleep 1
-# The window's dark list covers the middle of the screen once it is open; E again when a busy machine missed it.
+# The window's dark list covers the middle of the screen once it is open; E again when a busy machine missed it, a
+# step back first when the walk took the player too close to the bench for its offer.
 window_open() { python3 - "$1" <<'PY'
 import sys
 sys.path.insert(0, "tools")
@@ -40,11 +41,11 @@ dark = sum(1 for x in range(560, 720, 8) for y in range(280, 360, 8) if max(px[(
 print("yes" if dark > 100 else "no")
 PY
 }
-for _ in 1 2 3; do
+for _ in 1 2 3 4; do
     key e; sleep 1.5
     picture=$(grab_screen list); open=$(window_open "$picture"); rm -f "$picture"
     [ "$open" = yes ] && break
-    sleep 1
+    key s 0.15; sleep 1
 done
 shoot "the recipe list"
 click 880 235 1.0
@@ -52,7 +53,7 @@ sleep 2
 key F5
 sleep 2
 shoot "the finishes under the piece: one button per finish, the natural one marked"
-click 640 510 1.0
+click 470 510 1.0
 shoot "honey picked: the piece wears it at once, its button marked"
 click 640 650 1.5
 
@@ -102,6 +103,5 @@ check "the session holds honey and the polish" "$(grep -o '\[WorkshopTour\] stag
 grep -o '\[WorkshopTour\] stage.*' "$log" | head -1
 check "the polish shows along the stroke" "$([ "${along:-0}" -gt 150 ] && echo yes)" "yes"
 check "nothing changed away from the stroke" "$([ "${away:-1}" -lt 60 ] && echo yes)" "yes"
-# Until the stamp stage lands the session stops there with its one error line.
-check "no errors but the stamp stage's" "$(grep -E '^(ERROR|EXCEPTION)' "$log" | grep -vc 'Furniture stamp placement controller is missing.')" "0"
+no_errors "$log"
 summary

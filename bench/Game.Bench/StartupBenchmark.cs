@@ -46,6 +46,12 @@ internal sealed class StartupBenchmark
     public static int Run(TextWriter o, int frames, DateTime mainUtc)
     {
         var bench = new StartupBenchmark(frames, mainUtc);
+        // As the desktop program does before its window opens (CWF_BENCH_REHEARSAL=0 leaves it out).
+        if (Environment.GetEnvironmentVariable("CWF_BENCH_REHEARSAL") != "0")
+        {
+            _ = GameEntry.RehearseReading();
+        }
+
         using var folder = new BenchFolder("startup");
         var host = new RaylibHost(new HostOptions { Width = 1280, Height = 720, Title = "Start-up benchmark" });
         var exit = host.Run(() => bench.Boot(host, folder));

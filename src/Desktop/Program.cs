@@ -35,6 +35,8 @@ public static class Program
             // The data folder and its log are opened inside the error handling: a folder that cannot be made or
             // written (read-only, a full disk) leaves the game running, logging to the console, without saves.
             OpenDataFolder(options);
+            // The configuration files' and the save's reading code compiles on worker threads while the window opens.
+            _ = GameEntry.RehearseReading();
             var host = new RaylibHost(new HostOptions
             {
                 Width = options.Width,

@@ -59,23 +59,19 @@ internal sealed class EffectPrograms : IDisposable
     ];
 
     private readonly Dictionary<string, ShaderProgram> _programs = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _failed = new(StringComparer.Ordinal);
 
     /// <summary>The plain copy every blit without a usable material draws with.</summary>
-    public ShaderProgram Copy { get; private set; } = null!;
+    public ShaderProgram? Copy { get; private set; }
 
-    /// <summary>Compiles the programs (once; needs the window).</summary>
+    /// <summary>
+    /// Compiles the plain copy (once; needs the window). Each effect program is compiled when it is first asked
+    /// for: a software rasteriser at the low quality level draws one of them, and every program the driver holds
+    /// costs start-up time and memory.
+    /// </summary>
     public void Load()
     {
-        if (_programs.Count > 0)
-        {
-            return;
-        }
-
-        Copy = ShaderProgram.Load("Hidden/Copy", "effect.vs", "effect_copy.fs");
-        foreach (var d in Definitions)
-        {
-            _programs[d.Name] = ShaderProgram.Load(d.Name, "effect.vs", d.Fragment);
-        }
+        Copy ??= ShaderProgram.Load("Hidden/Copy", "effect.vs", "effect_copy.fs");
     }
 
     /// <summary>Puts the names in the engine's shader registry (again after every engine reset).</summary>
@@ -88,10 +84,36 @@ internal sealed class EffectPrograms : IDisposable
     }
 
     /// <summary>True when an effect program has this name.</summary>
-    public bool Has(string shaderName) => _programs.ContainsKey(shaderName);
+    public bool Has(string shaderName) => _programs.ContainsKey(shaderName) || Array.Exists(Definitions, d => d.Name == shaderName);
 
-    /// <summary>The program for a shader name, or null.</summary>
-    public ShaderProgram? Find(string shaderName) => _programs.GetValueOrDefault(shaderName);
+    /// <summary>The program for a shader name (compiled now if it was never asked for), or null.</summary>
+    public ShaderProgram? Find(string shaderName)
+    {
+        if (_programs.TryGetValue(shaderName, out var program))
+        {
+            return program;
+        }
+
+        if (Copy is null || _failed.Contains(shaderName) || Array.Find(Definitions, d => d.Name == shaderName) is not { } definition)
+        {
+            return null;
+        }
+
+        try
+        {
+            program = ShaderProgram.Load(definition.Name, "effect.vs", definition.Fragment);
+        }
+        catch (InvalidOperationException e)
+        {
+            // The effect draws as a plain copy from now on; the driver's log above says why.
+            _failed.Add(shaderName);
+            Debug.LogError(e.Message);
+            return null;
+        }
+
+        _programs[definition.Name] = program;
+        return program;
+    }
 
     public void Dispose()
     {
@@ -101,7 +123,8 @@ internal sealed class EffectPrograms : IDisposable
         }
 
         _programs.Clear();
+        _failed.Clear();
         Copy?.Dispose();
-        Copy = null!;
+        Copy = null;
     }
 }

@@ -30,7 +30,7 @@ internal sealed class RaylibRenderTargets : IRenderTargetBackend
     /// <inheritdoc />
     public void Blit(RenderTexture? source, RenderTexture? destination, Material? material, int pass)
     {
-        var program = material?.shader is { } s && _programs.Find(s.name) is { } p ? p : _programs.Copy;
+        var program = material?.shader is { } s && _programs.Find(s.name) is { } p ? p : _programs.Copy!;
         var textures = _renderer.Textures;
         Rlgl.DrawRenderBatchActive();
 

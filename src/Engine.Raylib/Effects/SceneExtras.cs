@@ -18,7 +18,8 @@ internal sealed class SceneExtras : IDisposable
     private static readonly int SoftId = Shader.PropertyToID("_Soft");
 
     private readonly RaylibRenderer _renderer;
-    private readonly ShaderProgram _particles;
+    // Compiled when the first particles are drawn (each program the driver holds costs about 1 MB).
+    private ShaderProgram? _particles;
     private readonly List<LineVertex> _line = new();
     private readonly List<ParticleVertex> _quads = new();
     private readonly List<(ParticleSystem System, float Distance)> _systems = new();
@@ -29,7 +30,6 @@ internal sealed class SceneExtras : IDisposable
     public SceneExtras(RaylibRenderer renderer)
     {
         _renderer = renderer;
-        _particles = ShaderProgram.Load("Hidden/Particles", "effect.vs", "particle.fs");
     }
 
     /// <summary>Draws the camera's lines, world texts and particles; answers the batches flushed (about the draw calls).</summary>
@@ -235,6 +235,7 @@ internal sealed class SceneExtras : IDisposable
         }
 
         _systems.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
+        _particles ??= ShaderProgram.Load("Hidden/Particles", "effect.vs", "particle.fs");
         Rl.BeginShaderMode(_particles.Native);
         Rlgl.DisableDepthMask();
         var draws = 0;
@@ -280,5 +281,9 @@ internal sealed class SceneExtras : IDisposable
 
     private static byte Scale(byte v, float f) => (byte)Math.Clamp((int)MathF.Round(v * f), 0, 255);
 
-    public void Dispose() => _particles.Dispose();
+    public void Dispose()
+    {
+        _particles?.Dispose();
+        _particles = null;
+    }
 }

@@ -12,7 +12,8 @@ namespace Calderwynfield.Engine.Raylib.Effects;
 /// </summary>
 internal sealed class ScreenDepth : IDisposable
 {
-    private readonly ShaderProgram _copy = ShaderProgram.Load("Hidden/DepthCopy", "effect.vs", "depth_copy.fs");
+    // Compiled at the first copy: most views never need one, and each program the driver holds costs about 1 MB.
+    private ShaderProgram? _copy;
     private readonly WorldCanvasCulling _culling = new();
 
     /// <summary>True when some world-space canvas drawn through <paramref name="camera"/> shows something in its view.</summary>
@@ -35,6 +36,7 @@ internal sealed class ScreenDepth : IDisposable
         Rlgl.ClearScreenBuffers();
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
+        _copy ??= ShaderProgram.Load("Hidden/DepthCopy", "effect.vs", "depth_copy.fs");
         Rl.BeginShaderMode(_copy.Native);
         TextureQuad.Draw(image.Depth.Id, x, y, w, h);
         Rl.EndShaderMode();
@@ -45,5 +47,9 @@ internal sealed class ScreenDepth : IDisposable
         Rlgl.DisableScissorTest();
     }
 
-    public void Dispose() => _copy.Dispose();
+    public void Dispose()
+    {
+        _copy?.Dispose();
+        _copy = null;
+    }
 }

@@ -113,13 +113,26 @@ public sealed partial class RaylibRenderer
         _skyDome = ShaderProgram.Load(DayNightSkyName, "sky_dome.vs", "sky_dome.fs");
         _skyLights = ShaderProgram.Load(DayNightSkyName + " (sun and moon)", "sky_lights.vs", "sky_lights.fs");
         _skyStars = ShaderProgram.Load(DayNightSkyName + " (stars)", "sky_stars.vs", "sky_dome.fs");
-        var (dome, domeTris) = SkyGeometry.Dome();
-        _domeMesh = SkyGeometry.Upload(dome, null, domeTris);
-        var (lights, lightTris) = SkyGeometry.Lights();
-        _lightsMesh = SkyGeometry.Upload(lights, null, lightTris);
-        var (stars, brightness, starTris) = SkyGeometry.Stars();
-        _starsMesh = SkyGeometry.Upload(stars, brightness, starTris);
+        var geometry = (_skyGeometry ??= StartSkyGeometry()).Result;
+        _skyGeometry = null;
+        _domeMesh = SkyGeometry.Upload(geometry.Dome.Directions, null, geometry.Dome.Triangles);
+        _lightsMesh = SkyGeometry.Upload(geometry.Lights.Corners, null, geometry.Lights.Triangles);
+        _starsMesh = SkyGeometry.Upload(geometry.Stars.Corners, geometry.Stars.Brightness, geometry.Stars.Triangles);
     }
+
+    /// <summary>
+    /// The sky's geometry, worked out on a worker thread from the renderer's install on (the stars alone took
+    /// about 0.13 s, which fell into the game scene's first frame); the first sky draw uploads it.
+    /// </summary>
+    private Task<SkyMeshes>? _skyGeometry;
+
+    private readonly record struct SkyMeshes(
+        (Vector3[] Directions, ushort[] Triangles) Dome,
+        (Vector3[] Corners, ushort[] Triangles) Lights,
+        (Vector3[] Corners, float[] Brightness, ushort[] Triangles) Stars);
+
+    private static Task<SkyMeshes> StartSkyGeometry() =>
+        Task.Run(() => new SkyMeshes(SkyGeometry.Dome(), SkyGeometry.Lights(), SkyGeometry.Stars()));
 
     private void DisposeSky()
     {

@@ -108,6 +108,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
             _programs[Shader.ScrollingTextureName] = _scrolling;
             _uniquePrograms.Add(_scrolling);
             LoadVariants();
+            _skyGeometry ??= StartSkyGeometry();
             _whiteTextureId = Rlgl.GetTextureIdDefault();
             _effects.Load();
             _extras = new SceneExtras(this);

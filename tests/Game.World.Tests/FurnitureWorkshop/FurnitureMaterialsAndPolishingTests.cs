@@ -229,6 +229,28 @@ public sealed class FurnitureMaterialsAndPolishingTests : IDisposable
     }
 
     [Fact]
+    public void A_preview_without_a_collider_gets_one_unless_told_not_to_and_then_cannot_be_polished()
+    {
+        var game = Assembled();
+        var adapter = game.PolishingController!.PaintAdapter!;
+        adapter.AutoAddMeshCollider = false;
+        game.HandleMaterialNextRequested();
+        Assert.Contains("Furniture polishing target 'FurniturePreview_Chair' has no Collider.", Warnings());
+        Assert.False(adapter.IsSetupReady);
+        Assert.Null(game.PreviewObject!.GetComponent<Collider>());
+        // The failed set-up takes its layer off again: the whole polished texture must not cover the piece.
+        Assert.Equal([game.Session!.Recipe!.MaterialSlots[0]!.DefaultMaterial!.Material], PreviewRenderer(game).sharedMaterials);
+
+        adapter.AutoAddMeshCollider = true;
+        adapter.BeginPolishing();
+        Assert.True(adapter.IsSetupReady);
+        var collider = Assert.IsType<MeshCollider>(game.PreviewObject.GetComponent<Collider>());
+        Assert.False(collider.convex);
+        Assert.Same(game.PreviewObject.GetComponent<MeshFilter>()!.sharedMesh, collider.sharedMesh);
+        Assert.Equal(2, PreviewRenderer(game).sharedMaterials.Length);
+    }
+
+    [Fact]
     public void A_recipe_without_slots_goes_straight_from_assembly_to_polishing_which_has_nothing_to_polish()
     {
         FurnitureMaterialSlotConfig?[] slots = [];
@@ -324,6 +346,34 @@ public sealed class FurnitureMaterialsAndPolishingTests : IDisposable
         Assert.Equal(1, next);
         panel.Hide();
         Assert.Empty(panel.Items);
+    }
+
+    [Fact]
+    public void The_polish_visual_of_an_authored_object_swaps_one_slot_of_each_renderer_and_skips_what_it_cannot_reach()
+    {
+        Material plain = new(Shader.Standard) { name = "plain" }, matte = new(Shader.Standard), glossy = new(Shader.Standard);
+        MeshRenderer Renderer(int slots)
+        {
+            var r = new GameObject("r" + slots).AddComponent<MeshRenderer>();
+            r.sharedMaterials = Enumerable.Repeat(plain, slots).ToArray();
+            return r;
+        }
+
+        var two = Renderer(2);
+        var one = Renderer(1);
+        var visual = new GameObject("visual").AddComponent<FurniturePolishVisualController>();
+        visual.TargetRenderers = [two, null, one];
+        visual.MaterialIndex = 1;
+        visual.UnpolishedMaterial = matte;
+        visual.PolishedMaterial = glossy;
+        visual.Apply(true);
+        Assert.Equal([plain, glossy], two.sharedMaterials);
+        Assert.Equal([plain], one.sharedMaterials); // index out of its range
+        visual.Apply(false);
+        Assert.Equal([plain, matte], two.sharedMaterials);
+        visual.PolishedMaterial = null;
+        visual.Apply(true); // nothing to put on
+        Assert.Equal([plain, matte], two.sharedMaterials);
     }
 
     [Fact]

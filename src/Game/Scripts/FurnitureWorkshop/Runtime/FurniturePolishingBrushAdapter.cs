@@ -48,6 +48,7 @@ public sealed class FurniturePolishingBrushAdapter : Behaviour
     private bool _isPolishingInputActive;
     private bool _loggedInactivePointer;
     private bool _wasPolished;
+    private Material?[]? _materialsBeforeSetup;
 
     /// <summary>The first stroke of a run touched the piece (once per run).</summary>
     public event Action? OnPolished;
@@ -110,7 +111,16 @@ public sealed class FurniturePolishingBrushAdapter : Behaviour
         _isActive = true;
         _activeFingerId = -1;
         _nextPaintDebugLogTime = 0f;
+        _materialsBeforeSetup = null;
         _isSetupReady = SetupPaint();
+        if (!_isSetupReady && _materialsBeforeSetup is { } previous && _meshRenderer is { } renderer && Alive(renderer))
+        {
+            // A set-up that fails after the layer went on takes it off again: the polished texture, still whole in
+            // the layer, would otherwise cover the piece as if it had been polished.
+            renderer.materials = previous;
+        }
+
+        _materialsBeforeSetup = null;
     }
 
     /// <summary>Starts a run again with the remembered session and preview.</summary>
@@ -188,6 +198,7 @@ public sealed class FurniturePolishingBrushAdapter : Behaviour
 
         // The chosen finish as the base, and its polished version appended as a layer drawn over the mesh.
         var materials = renderer.sharedMaterials;
+        _materialsBeforeSetup = renderer.sharedMaterials;
         if (materials.Length < slot.MaterialIndex + 1)
         {
             Array.Resize(ref materials, slot.MaterialIndex + 1);

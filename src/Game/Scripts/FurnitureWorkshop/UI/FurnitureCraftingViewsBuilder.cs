@@ -156,13 +156,14 @@ public static class FurnitureCraftingViewsBuilder
     /// <summary>Size of one material button.</summary>
     public static readonly Vector2 MaterialItemSize = new(150f, 150f);
 
-    /// <summary>The material step at the bottom: the slot's name over a row of finish buttons, and Next under them.</summary>
+    /// <summary>The material step at the bottom left of the piece: the slot's name over a row of finish buttons, and Next under them.</summary>
     private static FurnitureMaterialSelectionPanel BuildMaterialPanel(Canvas canvas)
     {
         var rect = AnchoredRect.Fill(canvas, "MaterialSelectionPanel");
-        var choices = AnchoredRect.At(rect, "Choices", new Vector2(0.5f, 0f), new Vector2(0f, 232f), new Vector2(640f, 220f));
+        // Left of the middle: the piece stands on the bench's right half, in front of the camera.
+        var choices = AnchoredRect.At(rect, "Choices", new Vector2(0.5f, 0f), new Vector2(-170f, 232f), new Vector2(600f, 220f));
         ShellWidgets.Panel(choices, ShellWidgets.PanelColor);
-        var slotName = ShellWidgets.Label(choices, "SlotName", new Vector2(0.5f, 1f), new Vector2(0f, -24f), new Vector2(600f, 36f), 26,
+        var slotName = ShellWidgets.Label(choices, "SlotName", new Vector2(0.5f, 1f), new Vector2(0f, -24f), new Vector2(560f, 36f), 26,
             TextAnchor.MiddleCenter, ShellWidgets.AccentColor);
         var items = AnchoredRect.Between(choices, "Items", Vector2.Zero, new Vector2(1f, 1f), new Vector2(0f, -22f), new Vector2(-24f, -64f));
         var layout = items.gameObject.AddComponent<HorizontalLayoutGroup>();
