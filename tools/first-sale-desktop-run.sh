@@ -12,13 +12,14 @@
 #   RemoveBranch, Split, Carry  the view on the pointer (the branch, a joint of the trunk, a freed log), walked up
 #               to it and E pressed or held;
 #   Throw       with the log on the shoulder the view turns slower: the turn a mouse pixel gives is measured on the
-#               marker (the bed's middle) and the pitch counted with it from then on; then running along the pointer, walking some 9 m off, stopping some 4.3 m off (both read from the
-#               marker's height in the level view); the distance read again standing still and brought into a
-#               throw's band (3.5 to 4.4 m from the bed's middle) by S or W held for the time the measured walking
-#               speed needs; with the truck's wall close beside the player (its red filling a column near the
-#               screen's edge), a step sideways away from it; the view a little under the marker, and E. A log that
-#               misses is walked to (round the truck when the truck holds the player), taken again and thrown again.
-#               A pointer held at the screen's edges (its target behind) is turned to one way only.
+#               marker (the bed's middle) by a whole turn, and the pitch counted with it from then on; then running
+#               along the pointer, walking some 9 m off, stopping some 4.7 m off (both read from the marker's height
+#               in the level view); the distance read again standing still and brought into a throw's band (4 to
+#               4.6 m from the bed's middle) by S or W held for the time the measured walking speed needs; with the
+#               truck's wall close beside the player (its red filling a column near the screen's edge), a step
+#               sideways away from it; the view a little under the marker, and E. A log that misses is walked to
+#               (round the truck when the truck holds the player), taken again and thrown again. A pointer held at
+#               the screen's edges (its target behind) is turned to one way only.
 # The end of each step is kept as a PNG in the run's screenshots, and the HUD's money after the sale.
 # It prints each step's time (on the wall clock) and the time from the start of the program to the first money (the
 # truck's sale, on the game's own clock, which the step's line in analytics.log carries), and passes when every run
@@ -189,40 +190,45 @@ pitch_by() { # degrees
     sleep 0.15
 }
 
-# The height of the pointer's disc once it stands still (the same on two pictures a moment apart: on a slow frame
-# rate the first picture after a turn may show it half done); "-" without a disc.
-settled_disc_y() {
-    local y last="" i
+# Where the pointer's disc stands once it stands still (the same on two pictures a moment apart: on a slow frame
+# rate the first picture after a turn may show it half done), as "x y"; "- -" without a disc.
+settled_disc() {
+    local at last="" i px py
     for i in 1 2 3 4 5; do
         sleep 0.3
-        read -r _ y _ _ <<<"$(view_of "$(shot)")"
-        [ "$y" = "$last" ] && break
-        last=$y
+        read -r px py _ _ <<<"$(view_of "$(shot)")"
+        at="$px $py"
+        [ "$at" = "$last" ] && break
+        last=$at
     done
-    echo "$y"
+    echo "$at"
 }
 
-# Measures the view's turn a pixel while the pointer shows near the middle: the view is pitched 120 pixels of the
-# mouse up and then 240 down, and the pointer's disc is seen to move on the screen by the angle turned (a point in
-# the middle column moves by the focal length times the tangent of its angle off the middle). Sets look when the
-# measure is sound; the view ends where it was.
+# Measures the view's turn a pixel on the pointer: the view, level and faced to it, is turned right by 1280 pixels of
+# the mouse, nearly a whole turn at any load on the shoulder, and the disc is seen again off the middle by what is
+# left of the turn (in a level view a point stands off the middle column by the focal length times the tangent of
+# its angle across). A whole turn read against a few degrees seen on the screen measures the turn a pixel to a
+# fraction of a per cent, which the pitch counted from it needs. Sets look when the measure is sound.
 calibrate_look() {
-    local a b
-    face_pointer 20 || return 1
-    mouse_by 0 -120
-    a=$(settled_disc_y)
-    mouse_by 0 240
-    b=$(settled_disc_y)
-    mouse_by 0 -120; sleep 0.2
-    [ "$a" != - ] && [ "$b" != - ] || return 1
-    local measured
+    local x0 x1 measured pixels=1280
+    face_pointer 12 level || return 1
+    x0=${seen%% *}
+    mouse_by 1280 0
+    read -r x1 _ <<<"$(settled_disc)"
+    # Under a heavier load the turn falls short of the disc: on by a little until it shows.
+    for _ in 1 2; do
+        [ "$x1" != - ] && [ "$x1" -ge 130 ] && [ "$x1" -le 1150 ] && break
+        mouse_by 160 0; pixels=$((pixels + 160))
+        read -r x1 _ <<<"$(settled_disc)"
+    done
+    [ "$x1" != - ] && [ "$x1" -ge 130 ] && [ "$x1" -le 1150 ] || return 1
     measured=$(python3 -c "
 import math, sys
-a, b, f = (float(v) for v in sys.argv[1:4])
-turned = math.degrees(math.atan((a - 360) / f) - math.atan((b - 360) / f))
-share = turned / (240 * 0.2)
-print(f'{share:.3f}' if 0.4 < share < 1.3 else '')" "$a" "$b" "$screen_focal")
-    [ -z "${FIRST_SALE_DEBUG:-}" ] || echo "  look measured: disc at $a then $b: share ${measured:-unsound}" >&2
+x0, x1, f, pixels = (float(v) for v in sys.argv[1:5])
+turned = 360 + math.degrees(math.atan((x0 - 640) / f) - math.atan((x1 - 640) / f))
+share = turned / (pixels * 0.3)
+print(f'{share:.4f}' if 0.6 < share < 1.1 else '')" "$x0" "$x1" "$screen_focal" "$pixels")
+    [ -z "${FIRST_SALE_DEBUG:-}" ] || echo "  look measured: disc at $x0 then $x1 after the turn: share ${measured:-unsound}" >&2
     [ -n "$measured" ] || return 1
     look=$measured
 }
@@ -320,9 +326,9 @@ steer_to_pointer() { # step seconds
         # Toward the truck's bed (to_bed 1, the log carried) the run stops short: the marker, the bed's middle 0.4 m
         # over the eye, stands the more pixels over the middle of the level view the nearer it is (226 / distance).
         # Some 9 m off, on at a walk (the look comes seconds apart on a busy machine, and a run would carry on past
-        # the bed); some 4.3 m off, the walk ends there. A log that missed lies on the ground: walked up to as well
+        # the bed); some 4.7 m off, the walk ends there. A log that missed lies on the ground: walked up to as well
         # once it is some 8 m away (far under the horizon).
-        if [ "$1" = Throw ] && [ "${to_bed:-0}" = 1 ] && [ "$py" -lt 308 ]; then steer_end=near; break; fi
+        if [ "$1" = Throw ] && [ "${to_bed:-0}" = 1 ] && [ "$py" -lt 312 ]; then steer_end=near; break; fi
         if [ "$1" = Throw ] && [ "$slow" = 0 ] && { { [ "${to_bed:-0}" = 1 ] && [ "$py" -lt 336 ]; } || [ "$py" -gt 470 ]; }; then
             [ "$walking" = 0 ] || release shift
             slow=1
@@ -343,7 +349,9 @@ steer_to_pointer() { # step seconds
         else
             stuck=0
         fi
-        last=$here
+        # Only a picture taken on the walk counts to compare the next one with: the first one after W is pressed
+        # may show the player not yet under way (on a slow frame rate most of all).
+        if [ "$walking" = 1 ]; then last=$here; else last=""; fi
         turn_by "$dx" 0 0.9
         go
     done
@@ -426,6 +434,7 @@ start_carrying() {
     local before=$pitch
     look=1
     level_view
+    # Without a sound measure, the one runs before found under the tutorial's log.
     calibrate_look || calibrate_look || look=0.875
     carry_look=$look
     # The levelling above moved the mouse by the pitch at the old measure; the view turned by that at the new one.
@@ -434,7 +443,8 @@ start_carrying() {
 }
 
 # Stands at a throw's distance from the bed's middle, faced to it: a throw flies steeply up and comes down some 4 m
-# ahead, and is bought most often from 3.5 to 4.4 m off the bed's middle (2 to 3 m off the truck's side). The
+# ahead, and is bought most often from 4 to 4.6 m off the bed's middle: 2.6 to 3.2 m off the truck's side, or,
+# behind it, far enough off its rear wall that the log, carried across the shoulder, clears it as it leaves. The
 # distance is read from how far the marker stands over the middle of the level view (226 / distance pixels); too
 # near or too far, S or W is held for the time the walk's speed (measured from the last step) needs for most of the
 # way, and it is read again; a step that went past the band makes the next one half as long (on a slow frame rate a
@@ -453,7 +463,7 @@ throw_distance() {
         fi
         [ "$py" -gt 362 ] && return 2
         d=$(python3 -c "import sys; print(f'{226 / max(360 - float(sys.argv[1]), 1):.2f}')" "$py")
-        if python3 -c "import sys; sys.exit(0 if 3.5 <= float(sys.argv[1]) <= 4.4 else 1)" "$d"; then
+        if python3 -c "import sys; sys.exit(0 if 4.0 <= float(sys.argv[1]) <= 4.6 else 1)" "$d"; then
             # At a throw's distance, but with the truck's wall close beside (at its corner, the view along its side):
             # the log, carried across the shoulder, would strike that wall as it leaves; a step sideways away from
             # it, round the bed's middle, and the distance read again.
@@ -475,9 +485,9 @@ if was and hold:
     # The speed of the last step, from how far it took the player; past the band, the next step is halved.
     if abs(d - was) > 0.2:
         speed = min(max(abs(d - was) / hold, 1), 15)
-    if (d - 3.95) * (was - 3.95) < 0:
+    if (d - 4.3) * (was - 4.3) < 0:
         gain /= 2
-move = (d - 3.95) * gain
+move = (d - 4.3) * gain
 print('w' if move > 0 else 's', f'{min(max(abs(move) / speed, 0.06), 1.2):.2f}', f'{speed:.2f}', f'{gain:.2f}')" "$d" "$was" "$hold" "$speed" "$gain")"
         # A step back that gained nothing twice running: something holds the player from behind (a tree, the
         # tutorial's border), so a step sideways along the truck first.
