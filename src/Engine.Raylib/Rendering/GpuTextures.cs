@@ -81,12 +81,22 @@ internal sealed class GpuTextures : IDisposable
         if (!_entries.TryGetValue(t, out var e))
         {
             e = new Entry { Native = Upload(t), Version = t.Version };
+            t.TakeChangedRegion(e.Version, out _, out _, out _, out _);
             _entries[t] = e;
             Apply(t, e);
         }
         else if (e.Version != t.Version && t.filePath is null)
         {
-            Rl.UpdateTexture(e.Native, t.PixelSpan);
+            // A brush stroke changes a few rows of a large texture: only that rectangle goes to the GPU.
+            if (t.TakeChangedRegion(e.Version, out var x, out var y, out var w, out var h) && w * h < t.width * t.height)
+            {
+                UploadRegion(e.Native, t, x, y, w, h);
+            }
+            else
+            {
+                Rl.UpdateTexture(e.Native, t.PixelSpan);
+            }
+
             e.Version = t.Version;
         }
 
@@ -97,6 +107,24 @@ internal sealed class GpuTextures : IDisposable
 
         native = e.Native;
         return true;
+    }
+
+    private Color32[] _regionScratch = [];
+
+    private void UploadRegion(Raylib_cs.Texture2D native, Texture2D t, int x, int y, int w, int h)
+    {
+        if (_regionScratch.Length < w * h)
+        {
+            _regionScratch = new Color32[Math.Max(w * h, 64 * 64)];
+        }
+
+        var pixels = t.PixelSpan;
+        for (var row = 0; row < h; row++)
+        {
+            pixels.Slice((y + row) * t.width + x, w).CopyTo(_regionScratch.AsSpan(row * w, w));
+        }
+
+        Rl.UpdateTextureRec(native, new Raylib_cs.Rectangle(x, y, w, h), new ReadOnlySpan<Color32>(_regionScratch, 0, w * h));
     }
 
     public void Release(Texture texture)

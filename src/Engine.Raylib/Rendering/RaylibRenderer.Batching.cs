@@ -145,7 +145,7 @@ public sealed partial class RaylibRenderer
             for (var i = 0; i < materials.Length; i++)
             {
                 var mat = materials[i];
-                if (mat is null || !EngineObject.Alive(mat) || mat.IsTransparent)
+                if (mat is null || !EngineObject.Alive(mat) || Renderer.DrawsBlended(mat, i, subCount))
                 {
                     continue;
                 }

@@ -417,12 +417,12 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
         for (var i = 0; i < materials.Length; i++)
         {
             var mat = materials[i];
-            if (mat is null || !EngineObject.Alive(mat) || mat.IsTransparent != blended)
+            if (mat is null || !EngineObject.Alive(mat) || Renderer.DrawsBlended(mat, i, subCount) != blended)
             {
                 continue;
             }
 
-            // Materials past the submesh count draw the last submesh again, as layers.
+            // Materials past the submesh count draw the last submesh again, as layers blended over it.
             var sub = Renderer.SubmeshForMaterialSlot(i, subCount);
             if (sub < 0 || gpu.ChunkCount(sub) == 0)
             {

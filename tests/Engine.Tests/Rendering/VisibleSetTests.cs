@@ -60,9 +60,13 @@ public class VisibleSetTests : IDisposable
         var mixed = Cube("mixed", new Vector3(0, 0, 20));
         mixed.sharedMaterials = [Primitives.DefaultMaterial, glass];
         Cube("solid", new Vector3(0, 0, 10));
+        // An opaque material past the cube's one submesh is a layer over it, drawn blended.
+        var layered = Cube("layered", new Vector3(0, 0, 25));
+        layered.sharedMaterials = [Primitives.DefaultMaterial, new Material(Shader.Standard)];
+        Assert.True(Renderer.IsLayerSlot(1, 1) && !Renderer.IsLayerSlot(0, 1) && !Renderer.IsLayerSlot(3, 0));
 
         _set.Collect(_cam);
         Assert.Equal(["solid"], Names(_set.Opaque));
-        Assert.Equal(["far glass", "mixed", "mid glass", "near glass"], Names(_set.Blended));
+        Assert.Equal(["far glass", "layered", "mixed", "mid glass", "near glass"], Names(_set.Blended));
     }
 }

@@ -173,4 +173,36 @@ public sealed class HouseConstructionServiceTests : SaveSystemFixture
         Assert.Equal(10, Asked());
         Assert.Equal("roof", service.CurrentStageId);
     }
+
+    /// <summary>Each flag attaches the handler to its own event and to no other; detaching takes it off again.</summary>
+    [Fact]
+    public void Listening_to_a_set_of_state_events_attaches_exactly_those_and_detaches_them()
+    {
+        (HouseConstructionStateEvents Flag, string Event)[] events =
+        [
+            (HouseConstructionStateEvents.ConstructionUnlocked, nameof(HouseConstructionService.OnConstructionUnlocked)),
+            (HouseConstructionStateEvents.ActiveStageChanged, nameof(HouseConstructionService.OnActiveStageChanged)),
+            (HouseConstructionStateEvents.StageProgressChanged, nameof(HouseConstructionService.OnStageProgressChanged)),
+            (HouseConstructionStateEvents.RecipeLineProgressChanged, nameof(HouseConstructionService.OnRecipeLineProgressChanged)),
+            (HouseConstructionStateEvents.StageCompleted, nameof(HouseConstructionService.OnStageCompleted)),
+            (HouseConstructionStateEvents.StageRewardClaimed, nameof(HouseConstructionService.OnStageRewardClaimed)),
+            (HouseConstructionStateEvents.HouseCompleted, nameof(HouseConstructionService.OnHouseCompleted)),
+            (HouseConstructionStateEvents.StateLoaded, nameof(HouseConstructionService.OnStateLoaded)),
+        ];
+        static bool Attached(string eventName, Action<HouseConstructionService> handler) =>
+            typeof(HouseConstructionService).GetField(eventName, System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic)!
+                .GetValue(null) is Delegate raised && raised.GetInvocationList().Contains(handler);
+
+        var chosen = HouseConstructionStateEvents.ActiveStageChanged | HouseConstructionStateEvents.StageCompleted | HouseConstructionStateEvents.StateLoaded;
+        Action<HouseConstructionService> handler = _ => { };
+        HouseConstructionService.ListenTo(chosen, handler, true);
+        Assert.All(events, e => Assert.Equal(chosen.HasFlag(e.Flag), Attached(e.Event, handler)));
+        HouseConstructionService.ListenTo(chosen, handler, false);
+        Assert.All(events, e => Assert.False(Attached(e.Event, handler)));
+
+        HouseConstructionService.ListenToStateChanges(handler, true);
+        Assert.All(events, e => Assert.True(Attached(e.Event, handler)));
+        HouseConstructionService.ListenToStateChanges(handler, false);
+        Assert.All(events, e => Assert.False(Attached(e.Event, handler)));
+    }
 }

@@ -217,7 +217,7 @@ public sealed class FurnitureCraftingMiniGameTests : IDisposable
     }
 
     [Fact]
-    public void The_assembled_chair_is_swapped_for_its_preview_and_until_the_customisation_stages_exist_the_session_ends_there()
+    public void The_assembled_chair_is_swapped_for_its_preview_and_the_material_stage_starts_on_it()
     {
         var (game, workshop) = Boot(Document());
         var boards = workshop.CurrentInput!;
@@ -227,11 +227,16 @@ public sealed class FurnitureCraftingMiniGameTests : IDisposable
         Assert.Equal(FurnitureCraftingStage.Assembly, game.Session!.CurrentStage);
         Assert.Equal(6, assembly.Parts.Count);
         assembly.SetStep(6);
-        Assert.Contains("Furniture material selection controller is missing.", Problems());
-        Assert.False(game.IsActive);
-        Assert.Null(game.PreviewObject);
+        Assert.Equal("FurniturePreview_Chair", game.PreviewObject!.name);
+        Assert.Same(game.PreviewObject.transform, game.PreviewRoot);
         Assert.Empty(assembly.Parts);
-        Assert.False(boards.IsPickupBlockedByGameplay);
-        Assert.Equal(FurnitureWorkshopState.ReadyWithInput, workshop.WorkshopState);
+        Assert.Equal(FurnitureCraftingStage.MaterialSelection, game.Session.CurrentStage);
+        Assert.True(game.MaterialSelectionController!.IsActive);
+        Assert.True(game.CraftingUI!.MaterialSelectionPanel!.gameObject.activeSelf);
+        Assert.True(game.IsActive);
+        Assert.True(boards.IsPickupBlockedByGameplay);
+        Assert.Equal(FurnitureWorkshopState.CraftingInProgress, workshop.WorkshopState);
+        Assert.Contains("Stage started: " + FurnitureCraftingStage.MaterialSelection, Lines());
+        Assert.Empty(Problems());
     }
 }

@@ -90,16 +90,52 @@ public sealed class FurnitureCraftingRoadTests(ITestOutputHelper output) : IDisp
 
         Assert.Equal(6, installed);
         Assert.True(knocks > 0, "the parts never knocked on the bench");
-        player.Until("the assembly ends", () => !crafting.IsActive, 2f, "the mini-game still runs");
-        // Until the customisation stages land, the session ends here and the boards are free again.
-        Assert.Null(crafting.Session);
-        Assert.False(boards.IsPickupBlockedByGameplay);
-        Assert.Same(boards, workshop.CurrentInput);
-        Assert.Equal(FurnitureWorkshopState.ReadyWithInput, workshop.WorkshopState);
-        Assert.False(tools.HasBlockReason(ToolBlockReason.MiniGame));
+
+        // The finishes: the walnut button, then Next.
+        var panel = crafting.CraftingUI.MaterialSelectionPanel!;
+        player.Until("the material panel opens", () => panel.gameObject.activeInHierarchy && panel.Items.Count == 3, 2f, "no material buttons");
         Assert.Empty(assembly.Parts);
+        var walnut = panel.Items.Single(i => i.MaterialId == "walnut");
+        player.Click("pick walnut", walnut.Button!.GetComponent<RectTransform>()!);
+        Assert.Equal(["walnut"], crafting.Session!.SelectedMaterialIds);
+        Assert.Equal("walnut", panel.SelectedMaterialId);
+        player.Click("go on to polishing", panel.NextButton!.GetComponent<RectTransform>()!);
+
+        // The polish: the left button held, rubbed across the seat, shows only where the cursor went.
+        var polishing = crafting.CraftingUI.PolishingPanel!;
+        Assert.True(polishing.gameObject.activeInHierarchy);
+        player.Run(1f);
+        var preview = crafting.PreviewObject!;
+        var texture = preview.GetComponent<PaintableTexture>()!.Texture!;
+        Assert.All(texture.GetPixels32(), p => Assert.Equal(0, p.a));
+        var camera = Camera.main!;
+        var from = camera.WorldToScreenPoint(preview.transform.TransformPoint(new Vector3(-0.15f, 0.47f, 0.05f)));
+        var to = camera.WorldToScreenPoint(preview.transform.TransformPoint(new Vector3(0.15f, 0.47f, 0.05f)));
+        player.Input.MoveMouse(new Vector2(from.X, from.Y));
+        player.Step();
+        player.Input.MouseButton(0, true);
+        for (var i = 0; i <= 20; i++)
+        {
+            var at = Vector3.Lerp(from, to, i / 20f);
+            player.Input.MoveMouse(new Vector2(at.X, at.Y));
+            player.Step();
+        }
+
+        player.Input.MouseButton(0, false);
+        player.Step();
+        Assert.True(crafting.Session.WasPolished);
+        var revealed = texture.GetPixels32().Count(p => p.a == 255);
+        output.WriteLine($"revealed {revealed} of {texture.width * texture.height} texels");
+        Assert.InRange(revealed, 1000, texture.width * texture.height / 10);
+
+        player.Click("continue after polishing", polishing.ContinueButton!.GetComponent<RectTransform>()!);
+        Assert.False(crafting.PolishingController!.PaintAdapter!.IsActive);
+        Assert.True(crafting.Session.WasPolished);
+        Assert.True(boards.IsPickupBlockedByGameplay);
+        Assert.Same(boards, workshop.CurrentInput);
+        // The stamp stage's controller is not in the game yet: the session waits there.
         var errors = _host.Log.Where(l => l.Type is LogType.Error or LogType.Exception).Select(l => l.Message).ToList();
-        Assert.Equal(["Furniture material selection controller is missing."], errors);
+        Assert.Equal(["Furniture stamp placement controller is missing."], errors);
     }
 
     private static readonly Vector3[] AsideSpots = [new(0.95f, 1.1f, -0.45f), new(0.95f, 1.1f, 0.45f), new(0.15f, 1.1f, 0.45f)];

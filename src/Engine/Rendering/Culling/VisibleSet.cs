@@ -7,7 +7,7 @@ public readonly record struct VisibleRenderer(MeshRenderer Renderer, Mesh Mesh, 
 
 /// <summary>
 /// The renderers one camera sees: drawable, on a layer the camera draws, on the level of its LOD group the camera
-/// picks, inside the view volume and within the layer's cull distance. Renderers with any blended material go to
+/// picks, inside the view volume and within the layer's cull distance. Renderers with any blended material (a layer slot's included) go to
 /// <see cref="Blended"/>, sorted back to front; the rest stay in <see cref="Opaque"/> in creation order. Reused from frame to frame without allocating.
 /// </summary>
 public sealed class VisibleSet
@@ -54,9 +54,10 @@ public sealed class VisibleSet
             }
 
             var blended = false;
-            foreach (var m in r.MaterialSpan)
+            var materials = r.MaterialSpan;
+            for (var slot = 0; slot < materials.Length; slot++)
             {
-                blended |= m is not null && m.IsTransparent;
+                blended |= materials[slot] is { } m && Renderer.DrawsBlended(m, slot, mesh.subMeshCount);
             }
 
             (blended ? Blended : Opaque).Add(new VisibleRenderer(r, mesh, model, Vector3.DistanceSquared(b.center, camPos), b));

@@ -68,7 +68,7 @@ public abstract class Renderer : Component
 
     /// <summary>
     /// The materials as assigned (a copy of the array; the materials themselves are shared). Material i draws
-    /// submesh i; materials beyond the submesh count draw the last submesh again, as layers on top.
+    /// submesh i; materials beyond the submesh count draw the last submesh again, as layers on top (blended by their alpha).
     /// </summary>
     public Material?[] sharedMaterials
     {
@@ -119,6 +119,15 @@ public abstract class Renderer : Component
     /// </summary>
     public static int SubmeshForMaterialSlot(int slot, int subMeshCount) =>
         subMeshCount <= 0 || slot < 0 ? -1 : Math.Min(slot, subMeshCount - 1);
+
+    /// <summary>
+    /// True for a slot past the last submesh of a mesh with submeshes: a layer drawn over the mesh, blended by its
+    /// alpha (a paint texture's alpha shows where the layer covers the mesh).
+    /// </summary>
+    public static bool IsLayerSlot(int slot, int subMeshCount) => subMeshCount > 0 && slot >= subMeshCount;
+
+    /// <summary>True when the material in <paramref name="slot"/> draws blended: a transparent material, or any material of a layer slot.</summary>
+    public static bool DrawsBlended(Material material, int slot, int subMeshCount) => material.IsTransparent || IsLayerSlot(slot, subMeshCount);
 
     /// <summary>The materials array without copying (for the renderer).</summary>
     internal ReadOnlySpan<Material?> MaterialSpan => _materials;

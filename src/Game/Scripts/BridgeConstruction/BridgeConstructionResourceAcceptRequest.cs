@@ -4,7 +4,7 @@ using Calderwynfield.Engine;
 namespace Calderwynfield.BridgeConstruction;
 
 /// <summary>An accepted item to fly onto the bridge: what it is, the line it counts on, where it flies and who sent it.</summary>
-public sealed class BridgeConstructionResourceAcceptRequest
+public sealed class BridgeConstructionResourceAcceptRequest : IConstructionAcceptRequest
 {
     public Carryable? Carryable { get; init; }
 

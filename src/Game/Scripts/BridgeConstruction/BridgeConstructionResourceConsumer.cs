@@ -1,4 +1,3 @@
-using System.Collections;
 using Calderwynfield.Carryables;
 using Calderwynfield.Engine;
 using Calderwynfield.HouseConstruction;
@@ -26,7 +25,26 @@ public sealed class BridgeConstructionResourceConsumer : Behaviour
         new(StringComparer.Ordinal);
 
     private readonly List<ConstructionAcceptOperation<BridgeConstructionResourceAcceptRequest>> _operationBuffer = new();
+    private readonly ConstructionAcceptFlow<BridgeConstructionResourceAcceptRequest, BridgeConstructionAcceptFailReason> _flow;
     private bool _isAttached;
+
+    public BridgeConstructionResourceConsumer()
+    {
+        _flow = new(this, _operationsByCarryableId, _operationBuffer,
+            settings: static () => Service?.Config?.AcceptAnimationSettings ?? DefaultSettings,
+            canContinue: CanContinue,
+            snapBeforeFinalDelay: false,
+            arrive: operation => Finalize(operation, stopRoutine: false),
+            cancelReservation: static reservationId =>
+            {
+                if (Service is { } service && Alive(service))
+                {
+                    service.CancelReservedProgress(reservationId);
+                }
+            },
+            started: static request => OnResourceAcceptStarted?.Invoke(request),
+            failed: static (request, reason) => OnResourceAcceptFailed?.Invoke(request, reason));
+    }
 
     /// <summary>The one enabled consumer, or null.</summary>
     public static BridgeConstructionResourceConsumer? Instance { get; private set; }
@@ -78,7 +96,8 @@ public sealed class BridgeConstructionResourceConsumer : Behaviour
             _isAttached = false;
         }
 
-        CancelAllActiveOperations();
+        // Rolls every flight back: each item falls where it is and its reservation is released.
+        _flow.CancelAll(BridgeConstructionAcceptFailReason.BridgeCompletedDuringAccept);
         if (ReferenceEquals(Instance, this))
         {
             Instance = null;
@@ -93,14 +112,14 @@ public sealed class BridgeConstructionResourceConsumer : Behaviour
     {
         if (!Validate(request, out failReason))
         {
-            RaiseFailed(request, failReason);
+            _flow.RaiseFailed(request, failReason);
             return false;
         }
 
         if (!Service!.TryReserveProgress(request!.LineId, request.MatchResult!.ProgressAmount, request.CarryableId, out var reservationId))
         {
             failReason = BridgeConstructionAcceptFailReason.ProgressReservationFailed;
-            RaiseFailed(request, failReason);
+            _flow.RaiseFailed(request, failReason);
             return false;
         }
 
@@ -124,7 +143,7 @@ public sealed class BridgeConstructionResourceConsumer : Behaviour
         if (!Validate(request, out failReason) || string.IsNullOrWhiteSpace(reservationId))
         {
             failReason = failReason == BridgeConstructionAcceptFailReason.None ? BridgeConstructionAcceptFailReason.InvalidRequest : failReason;
-            RaiseFailed(request, failReason);
+            _flow.RaiseFailed(request, failReason);
             return false;
         }
 
@@ -132,15 +151,14 @@ public sealed class BridgeConstructionResourceConsumer : Behaviour
         {
             // A consumer switched off flies nothing: its flights would never run.
             failReason = BridgeConstructionAcceptFailReason.MissingService;
-            RaiseFailed(request, failReason);
+            _flow.RaiseFailed(request, failReason);
             return false;
         }
 
-        var carryableId = request!.CarryableId!;
-        if (_operationsByCarryableId.ContainsKey(carryableId))
+        if (_flow.Contains(request!.CarryableId!))
         {
             failReason = BridgeConstructionAcceptFailReason.CarryableAlreadyReserved;
-            RaiseFailed(request, failReason);
+            _flow.RaiseFailed(request, failReason);
             return false;
         }
 
@@ -149,41 +167,12 @@ public sealed class BridgeConstructionResourceConsumer : Behaviour
             request.Carryable!.SetExternalControlMode(true);
         }
 
-        var operation = new ConstructionAcceptOperation<BridgeConstructionResourceAcceptRequest>(request, reservationId);
-        _operationsByCarryableId[carryableId] = operation;
-        var routine = StartCoroutine(Flight(operation));
-        if (!operation.IsFinished)
-        {
-            operation.Routine = routine;
-        }
-
+        _flow.Start(request, reservationId);
         return true;
     }
 
     /// <summary>Every item in flight jumps to its accept point, its unit is committed and the item taken, at once.</summary>
-    public void FinalizeAllActiveOperations()
-    {
-        _operationBuffer.AddRange(_operationsByCarryableId.Values);
-        foreach (var operation in _operationBuffer)
-        {
-            Finalize(operation, stopRoutine: true);
-        }
-
-        _operationBuffer.Clear();
-    }
-
-    /// <summary>Rolls every flight back: each item falls where it is and its reservation is released.</summary>
-    private void CancelAllActiveOperations()
-    {
-        _operationBuffer.AddRange(_operationsByCarryableId.Values);
-        foreach (var operation in _operationBuffer)
-        {
-            StopCoroutine(operation.Routine);
-            FailAndRollback(operation, BridgeConstructionAcceptFailReason.BridgeCompletedDuringAccept);
-        }
-
-        _operationBuffer.Clear();
-    }
+    public void FinalizeAllActiveOperations() => _flow.EndAll(operation => Finalize(operation, stopRoutine: true));
 
     /// <summary>The first failing test decides; see <see cref="BridgeConstructionAcceptFailReason"/>.</summary>
     private static bool Validate(BridgeConstructionResourceAcceptRequest? request, out BridgeConstructionAcceptFailReason failReason)
@@ -196,44 +185,6 @@ public sealed class BridgeConstructionResourceConsumer : Behaviour
             : service.IsCompleted ? BridgeConstructionAcceptFailReason.BridgeCompletedDuringAccept
             : BridgeConstructionAcceptFailReason.None;
         return failReason == BridgeConstructionAcceptFailReason.None;
-    }
-
-    private IEnumerator Flight(ConstructionAcceptOperation<BridgeConstructionResourceAcceptRequest> operation)
-    {
-        var request = operation.Request;
-        OnResourceAcceptStarted?.Invoke(request);
-        var item = request.Carryable!;
-        var start = item.transform.position;
-        var startRotation = item.transform.rotation;
-        var settings = Service?.Config?.AcceptAnimationSettings ?? DefaultSettings;
-        var duration = settings.EffectiveDuration;
-        var elapsed = 0f;
-        while (elapsed < duration)
-        {
-            if (!CanContinue(request, out var reason))
-            {
-                FailAndRollback(operation, reason);
-                yield break;
-            }
-
-            elapsed += Time.deltaTime;
-            ConstructionAcceptFlight.Step(item.transform, request.AcceptTargetPoint!, settings, elapsed / duration, start, startRotation);
-            yield return null;
-        }
-
-        if (settings.FinalDelay > 0f)
-        {
-            yield return new WaitForSeconds(settings.FinalDelay);
-        }
-
-        if (CanContinue(request, out var finalReason))
-        {
-            Finalize(operation, stopRoutine: false);
-        }
-        else
-        {
-            FailAndRollback(operation, finalReason);
-        }
     }
 
     /// <summary>The item and its accept point exist and the bridge is there and not complete; else the reason to stop.</summary>
@@ -275,71 +226,24 @@ public sealed class BridgeConstructionResourceConsumer : Behaviour
         var added = service is not null && Alive(service) ? service.CommitReservedProgress(operation.ReservationId) : 0;
         if (added <= 0)
         {
-            Restore(item);
-            Remove(operation);
-            RaiseFailed(request, BridgeConstructionAcceptFailReason.ProgressCommitFailed);
+            ConstructionAcceptFlight.Restore(item);
+            _flow.Remove(operation);
+            _flow.RaiseFailed(request, BridgeConstructionAcceptFailReason.ProgressCommitFailed);
             return;
         }
 
         if (CarryableManager.Consume(item))
         {
-            Remove(operation);
+            _flow.Remove(operation);
             OnResourceConsumed?.Invoke(new BridgeConstructionResourceConsumedInfo(request.CarryableId, request.LineId));
             OnResourceAcceptCompleted?.Invoke(request);
             return;
         }
 
-        Restore(item is not null && Alive(item) ? item : null);
-        Remove(operation);
+        ConstructionAcceptFlight.Restore(item is not null && Alive(item) ? item : null);
+        _flow.Remove(operation);
         Debug.LogError(ConsumeFailedError + request.CarryableId, this);
-        RaiseFailed(request, BridgeConstructionAcceptFailReason.ConsumeFailed);
-    }
-
-    /// <summary>Releases the reservation and hands the item back to physics where it is.</summary>
-    private void FailAndRollback(ConstructionAcceptOperation<BridgeConstructionResourceAcceptRequest> operation, BridgeConstructionAcceptFailReason reason)
-    {
-        if (operation.IsFinished)
-        {
-            return;
-        }
-
-        operation.IsFinished = true;
-        if (Service is { } service && Alive(service))
-        {
-            service.CancelReservedProgress(operation.ReservationId);
-        }
-
-        Restore(operation.Request.Carryable is { } item && Alive(item) ? item : null);
-        Remove(operation);
-        RaiseFailed(operation.Request, reason);
-    }
-
-    /// <summary>An item that was taken out of the world comes back into it under physics.</summary>
-    private static void Restore(Carryable? item)
-    {
-        if (item is null)
-        {
-            return;
-        }
-
-        item.gameObject.SetActive(true);
-        item.ForceEnableWorldPhysics();
-    }
-
-    private void Remove(ConstructionAcceptOperation<BridgeConstructionResourceAcceptRequest> operation)
-    {
-        if (operation.Request.CarryableId is { } id && _operationsByCarryableId.TryGetValue(id, out var held) && ReferenceEquals(held, operation))
-        {
-            _operationsByCarryableId.Remove(id);
-        }
-    }
-
-    private static void RaiseFailed(BridgeConstructionResourceAcceptRequest? request, BridgeConstructionAcceptFailReason reason)
-    {
-        if (request is not null)
-        {
-            OnResourceAcceptFailed?.Invoke(request, reason);
-        }
+        _flow.RaiseFailed(request, BridgeConstructionAcceptFailReason.ConsumeFailed);
     }
 
     private static bool RegisterEventReset()

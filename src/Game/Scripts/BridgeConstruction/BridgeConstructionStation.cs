@@ -8,13 +8,15 @@ namespace Calderwynfield.BridgeConstruction;
 /// shoulder) opens the bridge's window with its lines and the rewarded help. Once the bridge is complete the
 /// station still stands but is no longer offered, and a window still open closes by itself.
 /// </summary>
-public sealed class BridgeConstructionStation : MiniGame
+public sealed class BridgeConstructionStation : ConstructionStationMiniGame
 {
     [SerializeField] private BridgeConstructionService? _service;
     [SerializeField] private GameObject? _visualRoot;
-    private bool _isAttached;
 
-    public BridgeConstructionStation() => SetType(MiniGames.BridgeConstructionStation);
+    public BridgeConstructionStation()
+        : base(MiniGames.BridgeConstructionStation)
+    {
+    }
 
     /// <summary>The service; when unset, <see cref="BridgeConstructionService.Instance"/>.</summary>
     public BridgeConstructionService? Service
@@ -33,23 +35,7 @@ public sealed class BridgeConstructionStation : MiniGame
     /// <summary>The service exists with a configuration and the bridge is not complete.</summary>
     public bool IsAvailable => Service is { HasConfig: true, IsCompleted: false } service && Alive(service);
 
-    public override bool AllowInteractionWithStackedCarryables => true;
-
     public override bool TryToEnterMiniGame() => base.TryToEnterMiniGame() && IsAvailable;
-
-    public override void EnableMiniGame()
-    {
-        if (!TryToEnterMiniGame())
-        {
-            return;
-        }
-
-        EnterMiniGameSetup();
-        if (UI is BridgeConstructionStationMiniGameUI window)
-        {
-            window.Initialize(Service);
-        }
-    }
 
     /// <summary>Closes the window; the entry comes back after the base's short delay, the outline at once.</summary>
     protected override void OnExitButtonClicked()
@@ -65,61 +51,39 @@ public sealed class BridgeConstructionStation : MiniGame
     /// The visual stays; the entry collider and the outline are on exactly while the station is available (both stay
     /// off while the window is open, as the enter step left them).
     /// </summary>
-    public void RefreshAvailability()
+    public override void RefreshAvailability()
     {
         VisualRoot.SetActive(true);
-        var available = IsAvailable;
-        if (InteractionCollider is { } collider && Alive(collider))
-        {
-            collider.enabled = available && !IsActive;
-        }
-
-        if (available && !IsActive)
-        {
-            EnableOutline();
-        }
-        else if (!available)
-        {
-            DisableOutline();
-        }
+        ApplyEntryAvailability(IsAvailable);
     }
-
-    protected override void Awake() => SetType(MiniGames.BridgeConstructionStation);
 
     protected override void Reset()
     {
-        SetType(MiniGames.BridgeConstructionStation);
+        base.Reset();
         _visualRoot ??= gameObject;
     }
 
-    protected override void HandleStarted()
+    protected override void InitializeWindow()
     {
-        base.HandleStarted();
-        RefreshAvailability();
+        if (UI is BridgeConstructionStationMiniGameUI window)
+        {
+            window.Initialize(Service);
+        }
     }
 
-    protected override void HandleActivated()
+    protected override void ListenToService(bool listen)
     {
-        base.HandleActivated();
-        if (!_isAttached)
+        if (listen)
         {
             BridgeConstructionService.OnStateLoaded += HandleServiceChanged;
             BridgeConstructionService.OnProgressChanged += HandleServiceChanged;
             BridgeConstructionService.OnBridgeCompleted += HandleServiceChanged;
-            _isAttached = true;
+            return;
         }
-    }
 
-    protected override void HandleDeactivated()
-    {
-        base.HandleDeactivated();
-        if (_isAttached)
-        {
-            BridgeConstructionService.OnStateLoaded -= HandleServiceChanged;
-            BridgeConstructionService.OnProgressChanged -= HandleServiceChanged;
-            BridgeConstructionService.OnBridgeCompleted -= HandleServiceChanged;
-            _isAttached = false;
-        }
+        BridgeConstructionService.OnStateLoaded -= HandleServiceChanged;
+        BridgeConstructionService.OnProgressChanged -= HandleServiceChanged;
+        BridgeConstructionService.OnBridgeCompleted -= HandleServiceChanged;
     }
 
     private void HandleServiceChanged(BridgeConstructionService service)

@@ -68,9 +68,8 @@ public sealed class BridgeConstructionWorldView : Behaviour
 
     public void SetVisible(bool visible)
     {
-        if (Root.activeSelf != visible)
+        if (ConstructionWorldPanel.SetVisible(Root, visible))
         {
-            Root.SetActive(visible);
             DebugLog(visible ? "Shown." : "Hidden.");
         }
     }
@@ -85,15 +84,8 @@ public sealed class BridgeConstructionWorldView : Behaviour
         }
 
         SetVisible(true);
-        if (_bridgeNameText is not null)
-        {
-            _bridgeNameText.text = BridgeConstructionUiTextFormatter.FormatBridgeName(config);
-        }
-
-        if (_progressFillImage is not null)
-        {
-            _progressFillImage.fillAmount = service.ProgressNormalized;
-        }
+        ConstructionWorldPanel.ShowHeader(_bridgeNameText, BridgeConstructionUiTextFormatter.FormatBridgeName(config), _progressFillImage,
+            service.ProgressNormalized);
 
         BridgeConstructionRecipeLineProgressViewData.Build(service, _lineViewData);
         LinesListView?.Bind(_lineViewData);
@@ -130,13 +122,7 @@ public sealed class BridgeConstructionWorldView : Behaviour
     }
 
     /// <summary>Turns about the vertical only, its forward pointing horizontally away from the camera.</summary>
-    protected override void LateUpdate()
-    {
-        if (_billboardToCamera && Root.activeSelf)
-        {
-            ConstructionBillboard.FaceAwayFromCamera(transform, ref _cameraTransform);
-        }
-    }
+    protected override void LateUpdate() => ConstructionWorldPanel.FaceCameraWhileShown(transform, Root, _billboardToCamera, ref _cameraTransform);
 
     private void HandleServiceChanged(BridgeConstructionService service)
     {
@@ -148,11 +134,5 @@ public sealed class BridgeConstructionWorldView : Behaviour
 
     private void HandleLineChanged(BridgeConstructionService service, string lineId) => HandleServiceChanged(service);
 
-    private void DebugLog(string message)
-    {
-        if (_isDebugEnabled)
-        {
-            Debug.Log($"[{nameof(BridgeConstructionWorldView)}:{name}] {message}", this);
-        }
-    }
+    private void DebugLog(string message) => ConstructionWorldPanel.DebugLog(this, nameof(BridgeConstructionWorldView), _isDebugEnabled, message);
 }

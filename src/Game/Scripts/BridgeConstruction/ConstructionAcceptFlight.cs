@@ -1,4 +1,5 @@
 using System.Numerics;
+using Calderwynfield.Carryables;
 using Calderwynfield.Engine;
 using Calderwynfield.HouseConstruction;
 
@@ -37,4 +38,16 @@ internal static class ConstructionAcceptFlight
 
     /// <summary>Sets <paramref name="item"/> exactly onto <paramref name="target"/>'s pose.</summary>
     public static void Snap(Transform item, Transform target) => item.SetPositionAndRotation(target.position, target.rotation);
+
+    /// <summary>An item that was taken out of the world comes back into it under physics; nothing for a missing one.</summary>
+    public static void Restore(Carryable? item)
+    {
+        if (item is null)
+        {
+            return;
+        }
+
+        item.gameObject.SetActive(true);
+        item.ForceEnableWorldPhysics();
+    }
 }

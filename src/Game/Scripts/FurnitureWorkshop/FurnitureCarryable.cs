@@ -5,11 +5,13 @@ namespace Calderwynfield.FurnitureWorkshop;
 
 /// <summary>
 /// A finished piece of furniture: a carryable that holds its furniture record (which recipe made it, its materials,
-/// polish, wood and stamp), sells at its recipe's price and keeps the record in its save record.
+/// polish, wood and stamp), shows it through its visual applier, sells at its recipe's price and keeps the record in
+/// its save record.
 /// </summary>
 public class FurnitureCarryable : Carryable
 {
     [SerializeField] private FurnitureRecipeDatabase? _recipeDatabase;
+    [SerializeField] private FurnitureVisualCustomizationApplier? _visualApplier;
     [SerializeField] private bool _enableDebugLogs;
     [SerializeField] private FurniturePlacementSettings _placementSettings = new();
     [NonSerialized] private FurnitureCarryableSaveData? _furnitureData;
@@ -18,6 +20,13 @@ public class FurnitureCarryable : Carryable
     {
         get => _recipeDatabase;
         set => _recipeDatabase = value;
+    }
+
+    /// <summary>Gives the piece its looks from the record; taken from the object when empty.</summary>
+    public FurnitureVisualCustomizationApplier? VisualApplier
+    {
+        get => _visualApplier is not null && Alive(_visualApplier) ? _visualApplier : _visualApplier = GetComponent<FurnitureVisualCustomizationApplier>();
+        set => _visualApplier = value;
     }
 
     public bool EnableDebugLogs
@@ -49,6 +58,11 @@ public class FurnitureCarryable : Carryable
         }
 
         _furnitureData = FurnitureCarryableDataFactory.Clone(data)!;
+        if (VisualApplier is { } visuals && TryGetRecipe(out var recipe))
+        {
+            visuals.Apply(recipe, _furnitureData);
+        }
+
         DebugLog("Furniture data applied. Recipe: " + _furnitureData.RecipeId);
         return true;
     }
@@ -126,6 +140,13 @@ public class FurnitureCarryable : Carryable
 
         category = recipe!.Category;
         return true;
+    }
+
+    /// <summary>The carryable's references, then the visual applier.</summary>
+    public override void TryAutoAssignReferences()
+    {
+        base.TryAutoAssignReferences();
+        _visualApplier ??= GetComponent<FurnitureVisualCustomizationApplier>();
     }
 
     /// <summary>The carryable's record with a copy of the furniture record (none without one).</summary>

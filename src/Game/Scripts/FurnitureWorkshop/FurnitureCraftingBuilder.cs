@@ -12,7 +12,8 @@ namespace Calderwynfield.FurnitureWorkshop;
 /// The crafting rig at the workbench: the box round the bench that the player looks at (E opens the crafting
 /// window), the camera over the bench with its framing pivot, the assembled root on the bench's left where the
 /// ghosts stand, the spawn area on its right, the drag plane before the bench, the low walls that keep loose parts
-/// on the top during assembly, the preview controller, the window template and the workshop sounds.
+/// on the top during assembly, the preview controller, the material and polishing stages (with the polishing brush),
+/// the window template and the workshop sounds.
 /// </summary>
 internal static class FurnitureCraftingBuilder
 {
@@ -31,6 +32,9 @@ internal static class FurnitureCraftingBuilder
     public static readonly Vector3 CameraOffsetPerCoefficient = new(0f, 0.5f, -0.55f);
 
     public static readonly Vector3 CameraEulerAngles = new(36f, 0f, 0f);
+
+    /// <summary>Radius of the polishing brush, metres: about a cloth pad under a fingertip.</summary>
+    public const float PolishBrushRadius = 0.045f;
 
     private static readonly Color GhostColor = new(0.55f, 0.88f, 1f, 0.5f);
     private static readonly Color WrongGhostColor = new(1f, 0.3f, 0.25f, 0.45f);
@@ -100,11 +104,30 @@ internal static class FurnitureCraftingBuilder
         var preview = go.AddComponent<FurniturePreviewController>();
         preview.CameraPivot = pivot;
 
+        var materialsGo = new GameObject("Materials");
+        materialsGo.transform.SetParent(go.transform, false);
+        var materialApplier = materialsGo.AddComponent<FurnitureMaterialApplier>();
+        var materials = materialsGo.AddComponent<FurnitureMaterialSelectionController>();
+        materials.MaterialApplier = materialApplier;
+        materials.PreviewController = preview;
+
+        var polishingGo = new GameObject("Polishing");
+        polishingGo.transform.SetParent(go.transform, false);
+        var brush = polishingGo.AddComponent<PaintSphere>();
+        brush.radius = PolishBrushRadius;
+        var brushAdapter = polishingGo.AddComponent<FurniturePolishingBrushAdapter>();
+        brushAdapter.PaintSphere = brush;
+        var polishing = polishingGo.AddComponent<FurniturePolishingController>();
+        polishing.PreviewController = preview;
+        polishing.PaintAdapter = brushAdapter;
+
         var window = FurnitureCraftingViewsBuilder.BuildWindowTemplate(go.transform);
         var miniGame = go.AddComponent<FurnitureCraftingMiniGame>();
         miniGame.Configure(MiniGames.FurnitureCrafting, box, outline, camera, window);
         miniGame.Workshop = station;
         miniGame.AssemblyController = assembly;
+        miniGame.MaterialSelectionController = materials;
+        miniGame.PolishingController = polishing;
         miniGame.CraftingCameraController = framing;
         miniGame.PreviewController = preview;
         miniGame.CustomizationPreviewRoot = assembled;
@@ -116,6 +139,8 @@ internal static class FurnitureCraftingBuilder
         var audio = audioGo.AddComponent<FurnitureWorkshopAudioController>();
         audio.MiniGame = miniGame;
         audio.AssemblyController = assembly;
+        audio.MaterialSelectionController = materials;
+        audio.PolishingAdapter = brushAdapter;
         audio.PolishingLoopAudioSource = loop;
         audio.RecipeStartedClip = SoundLibrary.Get(FurnitureWorkshopSounds.RecipeStarted);
         audio.AssemblyCollisionClips = Variants(FurnitureWorkshopSounds.Knock);

@@ -115,6 +115,8 @@ public static class FurnitureTemplates
                 HeightOffset = (max.Y - min.Y) * 0.5f,
             };
             go.AddComponent<CarryableAudioController>();
+            go.AddComponent<FurnitureMaterialApplier>();
+            go.AddComponent<FurnitureVisualCustomizationApplier>();
             item.TryAutoAssignReferences();
         });
     }
@@ -122,12 +124,13 @@ public static class FurnitureTemplates
     private static GameObject Registered(string name, Action<GameObject> build) =>
         AssetRegistry.Find<GameObject>(name) ?? AssetRegistry.RegisterTemplate(name, build);
 
-    private static Mesh? Mesh(FurnitureDesign design, Vector3 offset, string name)
+    /// <summary>The whole piece as one mesh, every face with its own place in UV space (the polish is painted through it).</summary>
+    public static Mesh? Mesh(FurnitureDesign design, Vector3 offset, string name)
     {
-        var b = new ColoredMeshBuilder();
+        var b = new FurnitureMeshBuilder();
         foreach (var shape in design.Parts)
         {
-            b.Box(shape.Center + offset, shape.HalfSize, Quaternion.Identity, shape.Color);
+            b.Box(shape.Center + offset, shape.HalfSize, shape.Color);
         }
 
         return b.ToMesh(name);

@@ -25,9 +25,10 @@ public static class FurnitureWorkshopAssets
     public static readonly ConfigFile<FurnitureAssemblyRuntimeConfig> RuntimeFile =
         ConfigFile.Of<FurnitureAssemblyRuntimeConfig>("FurnitureWorkshop/FurnitureAssemblyRuntimeConfig");
 
-    /// <summary>The finishes the recipes' slots offer.</summary>
+    /// <summary>The finishes the recipes' slots offer, with their render materials.</summary>
     public static IReadOnlyList<ConfigFile<FurnitureMaterialConfig>> MaterialFiles { get; } =
-        new[] { "Natural", "Honey", "Walnut" }.Select(n => ConfigFile.Of<FurnitureMaterialConfig>("FurnitureWorkshop/FurnitureMaterial_" + n)).ToArray();
+        new[] { "Natural", "Honey", "Walnut" }
+            .Select(n => ConfigFile.Of<FurnitureMaterialConfig>("FurnitureWorkshop/FurnitureMaterial_" + n, c => FurnitureMaterialLooks.Dress(c, n))).ToArray();
 
     /// <summary>One recipe per shipped design, in design order.</summary>
     public static IReadOnlyList<ConfigFile<FurnitureRecipeConfig>> RecipeFiles { get; } = FurnitureDesigns.All

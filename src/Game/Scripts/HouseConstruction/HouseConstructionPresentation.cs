@@ -193,13 +193,7 @@ public sealed class HouseConstructionPresentation : Behaviour
         FillReferences(collectAlways: false);
         if (!_isAttached)
         {
-            HouseConstructionService.OnConstructionUnlocked += HandleChanged;
-            HouseConstructionService.OnActiveStageChanged += HandleChanged;
-            HouseConstructionService.OnStageProgressChanged += HandleChanged;
-            HouseConstructionService.OnRecipeLineProgressChanged += HandleChanged;
-            HouseConstructionService.OnHouseCompleted += HandleChanged;
-            HouseConstructionService.OnStateLoaded += HandleChanged;
-            HouseConstructionService.OnStageCompleted += HandleStageCompleted;
+            ListenToService(true);
             _isAttached = true;
         }
 
@@ -210,18 +204,21 @@ public sealed class HouseConstructionPresentation : Behaviour
     {
         if (_isAttached)
         {
-            HouseConstructionService.OnConstructionUnlocked -= HandleChanged;
-            HouseConstructionService.OnActiveStageChanged -= HandleChanged;
-            HouseConstructionService.OnStageProgressChanged -= HandleChanged;
-            HouseConstructionService.OnRecipeLineProgressChanged -= HandleChanged;
-            HouseConstructionService.OnHouseCompleted -= HandleChanged;
-            HouseConstructionService.OnStateLoaded -= HandleChanged;
-            HouseConstructionService.OnStageCompleted -= HandleStageCompleted;
+            ListenToService(false);
             _isAttached = false;
         }
     }
 
     protected override void Start() => Refresh();
+
+    /// <summary>Every state change redraws the stages; a completed stage also plays its completion.</summary>
+    private void ListenToService(bool listen)
+    {
+        HouseConstructionService.ListenTo(HouseConstructionStateEvents.ConstructionUnlocked | HouseConstructionStateEvents.ActiveStageChanged
+            | HouseConstructionStateEvents.StageProgressChanged | HouseConstructionStateEvents.RecipeLineProgressChanged
+            | HouseConstructionStateEvents.HouseCompleted | HouseConstructionStateEvents.StateLoaded, HandleChanged, listen);
+        HouseConstructionService.ListenTo(HouseConstructionStateEvents.StageCompleted, HandleStageCompleted, listen);
+    }
 
     private void FillReferences(bool collectAlways)
     {

@@ -11,6 +11,11 @@ namespace Calderwynfield.HouseConstruction;
 /// </summary>
 public sealed class HouseConstructionReceiverZone : Behaviour
 {
+    /// <summary>The events after which the zone may turn on or off.</summary>
+    private const HouseConstructionStateEvents ZoneStateEvents = HouseConstructionStateEvents.ConstructionUnlocked
+        | HouseConstructionStateEvents.ActiveStageChanged | HouseConstructionStateEvents.StageCompleted | HouseConstructionStateEvents.HouseCompleted
+        | HouseConstructionStateEvents.StateLoaded;
+
     [SerializeField] private HouseConstructionStageReceiverGroup? _receiverGroup;
     [SerializeField] private HouseConstructionResourceConsumer? _resourceConsumer;
     [SerializeField] private List<Collider> _receiverTriggers = new();
@@ -84,11 +89,7 @@ public sealed class HouseConstructionReceiverZone : Behaviour
     {
         if (!_isAttached)
         {
-            HouseConstructionService.OnConstructionUnlocked += HandleServiceChanged;
-            HouseConstructionService.OnActiveStageChanged += HandleServiceChanged;
-            HouseConstructionService.OnStageCompleted += HandleServiceChanged;
-            HouseConstructionService.OnHouseCompleted += HandleServiceChanged;
-            HouseConstructionService.OnStateLoaded += HandleServiceChanged;
+            HouseConstructionService.ListenTo(ZoneStateEvents, HandleServiceChanged, true);
             _isAttached = true;
         }
 
@@ -99,11 +100,7 @@ public sealed class HouseConstructionReceiverZone : Behaviour
     {
         if (_isAttached)
         {
-            HouseConstructionService.OnConstructionUnlocked -= HandleServiceChanged;
-            HouseConstructionService.OnActiveStageChanged -= HandleServiceChanged;
-            HouseConstructionService.OnStageCompleted -= HandleServiceChanged;
-            HouseConstructionService.OnHouseCompleted -= HandleServiceChanged;
-            HouseConstructionService.OnStateLoaded -= HandleServiceChanged;
+            HouseConstructionService.ListenTo(ZoneStateEvents, HandleServiceChanged, false);
             _isAttached = false;
         }
     }

@@ -1,10 +1,11 @@
+using Calderwynfield.BridgeConstruction;
 using Calderwynfield.Carryables;
 using Calderwynfield.Engine;
 
 namespace Calderwynfield.HouseConstruction;
 
 /// <summary>An accepted item to fly onto the current house stage: what it is, the stage and line it counts on, where it flies and which zone sent it.</summary>
-public sealed class HouseConstructionResourceAcceptRequest
+public sealed class HouseConstructionResourceAcceptRequest : IConstructionAcceptRequest
 {
     public Carryable? Carryable { get; init; }
 

@@ -1,4 +1,3 @@
-using System.Collections;
 using Calderwynfield.BridgeConstruction;
 using Calderwynfield.Carryables;
 using Calderwynfield.Engine;
@@ -31,6 +30,27 @@ public sealed class HouseConstructionResourceConsumer : Behaviour
         new(StringComparer.Ordinal);
 
     private readonly List<ConstructionAcceptOperation<HouseConstructionResourceAcceptRequest>> _flightBuffer = new();
+    private readonly ConstructionAcceptFlow<HouseConstructionResourceAcceptRequest, HouseConstructionAcceptFailReason> _flow;
+
+    public HouseConstructionResourceConsumer()
+    {
+        _flow = new(this, _flightsByCarryableId, _flightBuffer,
+            settings: () => _animationSettings,
+            canContinue: CanContinue,
+            snapBeforeFinalDelay: true,
+            arrive: Commit,
+            cancelReservation: static reservationId =>
+            {
+                if (Service is { } service && Alive(service))
+                {
+                    service.CancelReservedProgress(reservationId);
+                }
+            },
+            started: static request => OnResourceAcceptStarted?.Invoke(request),
+            failed: static (request, reason) => OnResourceAcceptFailed?.Invoke(request, reason),
+            rolledBack: LogRolledBack,
+            removed: id => _reservedCarryableIds.Remove(id));
+    }
 
     /// <summary>The enabled consumer, or null.</summary>
     public static HouseConstructionResourceConsumer? Instance { get; private set; }
@@ -89,14 +109,7 @@ public sealed class HouseConstructionResourceConsumer : Behaviour
     /// </summary>
     protected override void OnDisable()
     {
-        _flightBuffer.AddRange(_flightsByCarryableId.Values);
-        foreach (var flight in _flightBuffer)
-        {
-            StopCoroutine(flight.Routine);
-            FailAndRollback(flight, HouseConstructionAcceptFailReason.StageChangedDuringAccept);
-        }
-
-        _flightBuffer.Clear();
+        _flow.CancelAll(HouseConstructionAcceptFailReason.StageChangedDuringAccept);
         _flightsByCarryableId.Clear();
         _reservedCarryableIds.Clear();
         if (ReferenceEquals(Instance, this))
@@ -121,7 +134,7 @@ public sealed class HouseConstructionResourceConsumer : Behaviour
 
         if (failReason != HouseConstructionAcceptFailReason.None)
         {
-            RaiseFailed(request, failReason);
+            _flow.RaiseFailed(request, failReason);
             return false;
         }
 
@@ -129,7 +142,7 @@ public sealed class HouseConstructionResourceConsumer : Behaviour
         if (!_reservedCarryableIds.Add(carryableId))
         {
             failReason = HouseConstructionAcceptFailReason.CarryableAlreadyReserved;
-            RaiseFailed(request, failReason);
+            _flow.RaiseFailed(request, failReason);
             return false;
         }
 
@@ -137,19 +150,12 @@ public sealed class HouseConstructionResourceConsumer : Behaviour
         {
             _reservedCarryableIds.Remove(carryableId);
             failReason = HouseConstructionAcceptFailReason.ProgressReservationFailed;
-            RaiseFailed(request, failReason);
+            _flow.RaiseFailed(request, failReason);
             return false;
         }
 
         request.Carryable!.SetExternalControlMode(true);
-        var flight = new ConstructionAcceptOperation<HouseConstructionResourceAcceptRequest>(request, reservationId);
-        _flightsByCarryableId[carryableId] = flight;
-        var routine = StartCoroutine(Flight(flight));
-        if (!flight.IsFinished)
-        {
-            flight.Routine = routine;
-        }
-
+        _flow.Start(request, reservationId);
         return true;
     }
 
@@ -188,50 +194,6 @@ public sealed class HouseConstructionResourceConsumer : Behaviour
             : HouseConstructionAcceptFailReason.StageChangedDuringAccept;
     }
 
-    private IEnumerator Flight(ConstructionAcceptOperation<HouseConstructionResourceAcceptRequest> flight)
-    {
-        var request = flight.Request;
-        OnResourceAcceptStarted?.Invoke(request);
-        var item = request.Carryable!;
-        var start = item.transform.position;
-        var startRotation = item.transform.rotation;
-        var settings = _animationSettings;
-        var duration = settings.EffectiveDuration;
-        var elapsed = 0f;
-        while (elapsed < duration)
-        {
-            if (!CanContinue(request, out var reason))
-            {
-                FailAndRollback(flight, reason);
-                yield break;
-            }
-
-            elapsed += Time.deltaTime;
-            ConstructionAcceptFlight.Step(item.transform, request.AcceptTargetPoint!, settings, elapsed / duration, start, startRotation);
-            yield return null;
-        }
-
-        if (!CanContinue(request, out var arrivedReason))
-        {
-            FailAndRollback(flight, arrivedReason);
-            yield break;
-        }
-
-        ConstructionAcceptFlight.Snap(item.transform, request.AcceptTargetPoint!);
-        if (settings.FinalDelay > 0f)
-        {
-            yield return new WaitForSeconds(settings.FinalDelay);
-        }
-
-        if (!CanContinue(request, out var finalReason))
-        {
-            FailAndRollback(flight, finalReason);
-            yield break;
-        }
-
-        Commit(flight);
-    }
-
     /// <summary>
     /// The item exists (else it was destroyed) and the house is there with the request's stage current and not
     /// complete, and the accept point exists (else the stage changed).
@@ -260,8 +222,8 @@ public sealed class HouseConstructionResourceConsumer : Behaviour
         var added = service is not null && Alive(service) ? service.CommitReservedProgress(flight.ReservationId) : 0;
         if (added <= 0)
         {
-            item.gameObject.SetActive(true);
-            FailAndRollback(flight, HouseConstructionAcceptFailReason.ProgressCommitFailed);
+            // The roll-back brings the item back active under physics at the accept point.
+            _flow.FailAndRollback(flight, HouseConstructionAcceptFailReason.ProgressCommitFailed);
             return;
         }
 
@@ -269,7 +231,7 @@ public sealed class HouseConstructionResourceConsumer : Behaviour
         var info = new HouseConstructionResourceConsumedInfo(request.CarryableId, request.StageId, request.RecipeLineId);
         if (CarryableManager.Consume(item))
         {
-            Forget(flight);
+            _flow.Remove(flight);
             OnResourceConsumed?.Invoke(info);
         }
         else
@@ -279,62 +241,18 @@ public sealed class HouseConstructionResourceConsumer : Behaviour
                 item.gameObject.SetActive(true);
             }
 
-            Forget(flight);
+            _flow.Remove(flight);
             Debug.LogError($"{ConsumeFailedError}{request.CarryableId}, StageId={request.StageId}, LineId={request.RecipeLineId}", this);
         }
 
         OnResourceAcceptCompleted?.Invoke(request);
     }
 
-    /// <summary>Releases the reservation and hands the item back to physics where it is.</summary>
-    private void FailAndRollback(ConstructionAcceptOperation<HouseConstructionResourceAcceptRequest> flight, HouseConstructionAcceptFailReason reason)
+    private void LogRolledBack(HouseConstructionResourceAcceptRequest request, HouseConstructionAcceptFailReason reason)
     {
-        if (flight.IsFinished)
-        {
-            return;
-        }
-
-        flight.IsFinished = true;
-        if (!string.IsNullOrWhiteSpace(flight.ReservationId) && Service is { } service && Alive(service))
-        {
-            service.CancelReservedProgress(flight.ReservationId);
-        }
-
-        var request = flight.Request;
-        Forget(flight);
-        if (request.Carryable is { } item && Alive(item))
-        {
-            item.ForceEnableWorldPhysics();
-        }
-
         if (_isDebugEnabled)
         {
             Debug.Log($"{LogPrefix}Accept flow failed. CarryableId={request.CarryableId}, StageId={request.StageId}, LineId={request.RecipeLineId}, Reason={reason}", this);
-        }
-
-        RaiseFailed(request, reason);
-    }
-
-    /// <summary>The item leaves the set and the flights.</summary>
-    private void Forget(ConstructionAcceptOperation<HouseConstructionResourceAcceptRequest> flight)
-    {
-        if (flight.Request.CarryableId is not { } id)
-        {
-            return;
-        }
-
-        if (_flightsByCarryableId.TryGetValue(id, out var held) && ReferenceEquals(held, flight))
-        {
-            _flightsByCarryableId.Remove(id);
-            _reservedCarryableIds.Remove(id);
-        }
-    }
-
-    private static void RaiseFailed(HouseConstructionResourceAcceptRequest? request, HouseConstructionAcceptFailReason reason)
-    {
-        if (request is not null)
-        {
-            OnResourceAcceptFailed?.Invoke(request, reason);
         }
     }
 

@@ -30,29 +30,40 @@ public sealed partial class HouseConstructionService : Behaviour
     /// after which a view of the house shows something else: the unlock, the current stage, progress, a completion, a
     /// claim, the finished house and a load.
     /// </summary>
-    public static void ListenToStateChanges(Action<HouseConstructionService> handler, bool listen)
-    {
-        if (listen)
-        {
-            OnConstructionUnlocked += handler;
-            OnActiveStageChanged += handler;
-            OnStageProgressChanged += handler;
-            OnRecipeLineProgressChanged += handler;
-            OnStageCompleted += handler;
-            OnStageRewardClaimed += handler;
-            OnHouseCompleted += handler;
-            OnStateLoaded += handler;
-            return;
-        }
+    public static void ListenToStateChanges(Action<HouseConstructionService> handler, bool listen) =>
+        ListenTo(HouseConstructionStateEvents.All, handler, listen);
 
-        OnConstructionUnlocked -= handler;
-        OnActiveStageChanged -= handler;
-        OnStageProgressChanged -= handler;
-        OnRecipeLineProgressChanged -= handler;
-        OnStageCompleted -= handler;
-        OnStageRewardClaimed -= handler;
-        OnHouseCompleted -= handler;
-        OnStateLoaded -= handler;
+    /// <summary>
+    /// Attaches <paramref name="handler"/> to (or, with <paramref name="listen"/> false, detaches it from) each of
+    /// <paramref name="events"/>, in the order they are listed in <see cref="HouseConstructionStateEvents"/>.
+    /// </summary>
+    internal static void ListenTo(HouseConstructionStateEvents events, Action<HouseConstructionService> handler, bool listen)
+    {
+        Toggle(ref OnConstructionUnlocked, HouseConstructionStateEvents.ConstructionUnlocked);
+        Toggle(ref OnActiveStageChanged, HouseConstructionStateEvents.ActiveStageChanged);
+        Toggle(ref OnStageProgressChanged, HouseConstructionStateEvents.StageProgressChanged);
+        Toggle(ref OnRecipeLineProgressChanged, HouseConstructionStateEvents.RecipeLineProgressChanged);
+        Toggle(ref OnStageCompleted, HouseConstructionStateEvents.StageCompleted);
+        Toggle(ref OnStageRewardClaimed, HouseConstructionStateEvents.StageRewardClaimed);
+        Toggle(ref OnHouseCompleted, HouseConstructionStateEvents.HouseCompleted);
+        Toggle(ref OnStateLoaded, HouseConstructionStateEvents.StateLoaded);
+
+        void Toggle(ref Action<HouseConstructionService>? raised, HouseConstructionStateEvents which)
+        {
+            if ((events & which) == 0)
+            {
+                return;
+            }
+
+            if (listen)
+            {
+                raised += handler;
+            }
+            else
+            {
+                raised -= handler;
+            }
+        }
     }
 
     /// <summary>A component's house: its own reference while alive, else <see cref="Instance"/>, which it then keeps.</summary>

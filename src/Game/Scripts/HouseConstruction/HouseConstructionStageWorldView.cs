@@ -66,13 +66,7 @@ public sealed class HouseConstructionStageWorldView : Behaviour
         Refresh();
     }
 
-    public void SetVisible(bool visible)
-    {
-        if (Root.activeSelf != visible)
-        {
-            Root.SetActive(visible);
-        }
-    }
+    public void SetVisible(bool visible) => ConstructionWorldPanel.SetVisible(Root, visible);
 
     /// <summary>Shown and bound while its stage is current in an unlocked, unfinished house; hidden otherwise.</summary>
     public void Refresh()
@@ -93,16 +87,8 @@ public sealed class HouseConstructionStageWorldView : Behaviour
         }
 
         SetVisible(true);
-        if (_stageNameText is not null)
-        {
-            _stageNameText.text = HouseConstructionUiTextFormatter.FormatStageName(stage);
-        }
-
         var progress = service.GetStageProgressNormalized(_stageId);
-        if (_progressFillImage is not null)
-        {
-            _progressFillImage.fillAmount = progress;
-        }
+        ConstructionWorldPanel.ShowHeader(_stageNameText, HouseConstructionUiTextFormatter.FormatStageName(stage), _progressFillImage, progress);
 
         HouseConstructionRecipeLineProgressViewData.FillForStage(service, stage, _lineViewData);
         _linesListView?.Bind(_lineViewData);
@@ -145,13 +131,7 @@ public sealed class HouseConstructionStageWorldView : Behaviour
         Refresh();
     }
 
-    protected override void LateUpdate()
-    {
-        if (_billboardToCamera && Root.activeSelf)
-        {
-            ConstructionBillboard.FaceAwayFromCamera(transform, ref _cameraTransform);
-        }
-    }
+    protected override void LateUpdate() => ConstructionWorldPanel.FaceCameraWhileShown(transform, Root, _billboardToCamera, ref _cameraTransform);
 
     private void HandleServiceChanged(HouseConstructionService service)
     {
@@ -161,11 +141,5 @@ public sealed class HouseConstructionStageWorldView : Behaviour
         }
     }
 
-    private void DebugLog(string message)
-    {
-        if (_isDebugEnabled)
-        {
-            Debug.Log($"[{nameof(HouseConstructionStageWorldView)}:{name}] {message}", this);
-        }
-    }
+    private void DebugLog(string message) => ConstructionWorldPanel.DebugLog(this, nameof(HouseConstructionStageWorldView), _isDebugEnabled, message);
 }

@@ -1,3 +1,4 @@
+using Calderwynfield.BridgeConstruction;
 using Calderwynfield.Engine;
 using Calderwynfield.Player;
 
@@ -8,14 +9,16 @@ namespace Calderwynfield.HouseConstruction;
 /// opens the house window. While the house is locked it stands hidden and cannot be used; a finished house keeps
 /// it standing, and its window then shows only the completion text.
 /// </summary>
-public sealed class HouseConstructionStation : MiniGame
+public sealed class HouseConstructionStation : ConstructionStationMiniGame
 {
     [SerializeField] private HouseConstructionService? _service;
     [SerializeField] private GameObject? _visualRoot;
     [SerializeField] private bool _hideWhenLocked = true;
-    private bool _isAttached;
 
-    public HouseConstructionStation() => SetType(MiniGames.HouseConstructionStation);
+    public HouseConstructionStation()
+        : base(MiniGames.HouseConstructionStation)
+    {
+    }
 
     /// <summary>The house; <see cref="HouseConstructionService.Instance"/> (kept) while unset.</summary>
     public HouseConstructionService? Service
@@ -40,23 +43,7 @@ public sealed class HouseConstructionStation : MiniGame
     /// <summary>The service exists and the house is unlocked.</summary>
     public bool IsUnlocked => Service is { IsUnlocked: true };
 
-    public override bool AllowInteractionWithStackedCarryables => true;
-
     public override bool TryToEnterMiniGame() => base.TryToEnterMiniGame() && IsUnlocked;
-
-    public override void EnableMiniGame()
-    {
-        if (!TryToEnterMiniGame())
-        {
-            return;
-        }
-
-        EnterMiniGameSetup();
-        if (UI is HouseConstructionStationMiniGameUI window)
-        {
-            window.Initialize(Service);
-        }
-    }
 
     /// <summary>Closes the window; the entry comes back after the base's short delay, the outline at once.</summary>
     protected override void OnExitButtonClicked()
@@ -70,7 +57,7 @@ public sealed class HouseConstructionStation : MiniGame
     /// own object); the entry collider and the outline on exactly while the house is unlocked (both stay off while
     /// the window is open, as the enter step left them).
     /// </summary>
-    public void RefreshAvailability()
+    public override void RefreshAvailability()
     {
         var service = Service;
         var unlocked = service is { IsUnlocked: true };
@@ -83,63 +70,29 @@ public sealed class HouseConstructionStation : MiniGame
             }
         }
 
-        if (InteractionCollider is { } collider && Alive(collider))
-        {
-            collider.enabled = unlocked && !IsActive;
-        }
-
-        if (unlocked && !IsActive)
-        {
-            EnableOutline();
-        }
-        else
-        {
-            DisableOutline();
-        }
+        ApplyEntryAvailability(unlocked);
     }
-
-    protected override void Awake() => SetType(MiniGames.HouseConstructionStation);
 
     protected override void Reset()
     {
-        SetType(MiniGames.HouseConstructionStation);
+        base.Reset();
         _service ??= HouseConstructionService.Instance;
         _visualRoot ??= gameObject;
     }
 
     protected override void OnValidate() => Reset();
 
-    protected override void HandleStarted()
+    protected override void InitializeWindow()
     {
-        base.HandleStarted();
-        RefreshAvailability();
-    }
-
-    protected override void HandleActivated()
-    {
-        base.HandleActivated();
-        if (!_isAttached)
+        if (UI is HouseConstructionStationMiniGameUI window)
         {
-            HouseConstructionService.OnConstructionUnlocked += HandleServiceChanged;
-            HouseConstructionService.OnActiveStageChanged += HandleServiceChanged;
-            HouseConstructionService.OnHouseCompleted += HandleServiceChanged;
-            HouseConstructionService.OnStateLoaded += HandleServiceChanged;
-            _isAttached = true;
+            window.Initialize(Service);
         }
     }
 
-    protected override void HandleDeactivated()
-    {
-        base.HandleDeactivated();
-        if (_isAttached)
-        {
-            HouseConstructionService.OnConstructionUnlocked -= HandleServiceChanged;
-            HouseConstructionService.OnActiveStageChanged -= HandleServiceChanged;
-            HouseConstructionService.OnHouseCompleted -= HandleServiceChanged;
-            HouseConstructionService.OnStateLoaded -= HandleServiceChanged;
-            _isAttached = false;
-        }
-    }
+    protected override void ListenToService(bool listen) => HouseConstructionService.ListenTo(
+        HouseConstructionStateEvents.ConstructionUnlocked | HouseConstructionStateEvents.ActiveStageChanged
+        | HouseConstructionStateEvents.HouseCompleted | HouseConstructionStateEvents.StateLoaded, HandleServiceChanged, listen);
 
     private void HandleServiceChanged(HouseConstructionService service) => RefreshAvailability();
 }

@@ -6,14 +6,16 @@ namespace Calderwynfield.FurnitureWorkshop;
 
 /// <summary>
 /// The crafting sounds: a sound when a recipe starts, knocks of loose parts (not too close together, and only
-/// between the session start and the end of assembly), a sound per installed part and at the end of assembly, the
-/// final sound, and the brushing loop that fades in and out (on unscaled time) while the player polishes, the game
+/// between the session start and the end of assembly), a sound per installed part and at the end of assembly, a sound
+/// per material the player picks, a click at each confirmed stage, the final sound, and the brushing loop that fades in and out (on unscaled time) while the player polishes, the game
 /// is not paused and sound is on.
 /// </summary>
 public sealed class FurnitureWorkshopAudioController : Behaviour
 {
     [SerializeField] private FurnitureCraftingMiniGame? _miniGame;
     [SerializeField] private FurnitureAssemblyController? _assemblyController;
+    [SerializeField] private FurnitureMaterialSelectionController? _materialSelectionController;
+    [SerializeField] private FurniturePolishingBrushAdapter? _polishingAdapter;
     [SerializeField] private AudioSource? _polishingLoopAudioSource;
     [SerializeField] private AudioClip? _recipeStartedClip;
     [SerializeField] private AudioClip?[] _assemblyCollisionClips = [];
@@ -48,10 +50,16 @@ public sealed class FurnitureWorkshopAudioController : Behaviour
     private bool _isPolishingLoopRequested;
     private FurnitureCraftingMiniGame? _subscribedMiniGame;
     private FurnitureAssemblyController? _subscribedAssembly;
+    private FurnitureMaterialSelectionController? _subscribedMaterialSelection;
+    private FurniturePolishingBrushAdapter? _subscribedPolishing;
 
     public FurnitureCraftingMiniGame? MiniGame { get => _miniGame; set => _miniGame = value; }
 
     public FurnitureAssemblyController? AssemblyController { get => _assemblyController; set => _assemblyController = value; }
+
+    public FurnitureMaterialSelectionController? MaterialSelectionController { get => _materialSelectionController; set => _materialSelectionController = value; }
+
+    public FurniturePolishingBrushAdapter? PolishingAdapter { get => _polishingAdapter; set => _polishingAdapter = value; }
 
     public AudioSource? PolishingLoopAudioSource { get => _polishingLoopAudioSource; set => _polishingLoopAudioSource = value; }
 
@@ -249,6 +257,11 @@ public sealed class FurnitureWorkshopAudioController : Behaviour
     public void HandleMaterialApplied() =>
         PlayOneShot(NextClip(_materialChangedClips, ref _nextMaterialClip), _materialChangedVolume, "material changed");
 
+    private void HandleMaterialApplied(FurnitureMaterialConfig material) => HandleMaterialApplied();
+
+    /// <summary>A stage between assembly and the final preview was confirmed: the interface click.</summary>
+    private static void HandleIntermediateStageConfirmed() => SoundSystem.Instance?.TryToClick();
+
     private void HandleFinalCraftCompleted(FurnitureCarryable furniture) => PlayOneShot(_finalCompletedClip, _finalCompletedVolume, "final completed");
 
     private void HandleEnterPause()
@@ -267,6 +280,8 @@ public sealed class FurnitureWorkshopAudioController : Behaviour
     {
         _miniGame ??= GetComponentInParent<FurnitureCraftingMiniGame>(true);
         _assemblyController ??= GetComponentInChildren<FurnitureAssemblyController>(true);
+        _materialSelectionController ??= GetComponentInChildren<FurnitureMaterialSelectionController>(true);
+        _polishingAdapter ??= GetComponentInChildren<FurniturePolishingBrushAdapter>(true);
         _polishingLoopAudioSource ??= GetComponent<AudioSource>();
         if (_polishingLoopAudioSource is { } source)
         {
@@ -287,6 +302,19 @@ public sealed class FurnitureWorkshopAudioController : Behaviour
             _subscribedMiniGame = miniGame;
             miniGame.OnCraftingSessionStarted += HandleSessionStarted;
             miniGame.OnFinalCraftCompleted += HandleFinalCraftCompleted;
+            miniGame.OnIntermediateStageConfirmed += HandleIntermediateStageConfirmed;
+        }
+
+        if (_materialSelectionController is { } selection)
+        {
+            _subscribedMaterialSelection = selection;
+            selection.OnMaterialApplied += HandleMaterialApplied;
+        }
+
+        if (_polishingAdapter is { } polishing)
+        {
+            _subscribedPolishing = polishing;
+            polishing.OnPolishingActiveChanged += HandlePolishingActiveChanged;
         }
 
         if (_assemblyController is { } assembly)
@@ -309,7 +337,20 @@ public sealed class FurnitureWorkshopAudioController : Behaviour
         {
             miniGame.OnCraftingSessionStarted -= HandleSessionStarted;
             miniGame.OnFinalCraftCompleted -= HandleFinalCraftCompleted;
+            miniGame.OnIntermediateStageConfirmed -= HandleIntermediateStageConfirmed;
             _subscribedMiniGame = null;
+        }
+
+        if (_subscribedMaterialSelection is { } selection)
+        {
+            selection.OnMaterialApplied -= HandleMaterialApplied;
+            _subscribedMaterialSelection = null;
+        }
+
+        if (_subscribedPolishing is { } polishing)
+        {
+            polishing.OnPolishingActiveChanged -= HandlePolishingActiveChanged;
+            _subscribedPolishing = null;
         }
 
         if (_subscribedAssembly is { } assembly)

@@ -19,6 +19,8 @@ public sealed class FurnitureCraftingMiniGame : MiniGame
 {
     [SerializeField] private FurnitureWorkshopStation? _workshop;
     [SerializeField] private FurnitureAssemblyController? _assemblyController;
+    [SerializeField] private FurnitureMaterialSelectionController? _materialSelectionController;
+    [SerializeField] private FurniturePolishingController? _polishingController;
     [SerializeField] private FurnitureCraftingCameraController? _craftingCameraController;
     [SerializeField] private FurniturePreviewController? _previewController;
     [SerializeField] private Transform? _customizationPreviewRoot;
@@ -33,6 +35,8 @@ public sealed class FurnitureCraftingMiniGame : MiniGame
     private Tween? _deliverySequence;
     private FurnitureCraftingMiniGameUI? _subscribedUI;
     private FurnitureAssemblyController? _subscribedAssembly;
+    private FurnitureMaterialSelectionController? _subscribedMaterialSelection;
+    private FurniturePolishingController? _subscribedPolishing;
     private bool _isCommitInProgress;
     private bool _isCommitted;
     private bool _isToolBlockedByMiniGame;
@@ -48,6 +52,9 @@ public sealed class FurnitureCraftingMiniGame : MiniGame
 
     public event Action<FurnitureCarryable>? OnFinalCraftCompleted;
 
+    /// <summary>The player confirmed a stage between assembly and the final preview (Next after the last material, Continue after polishing).</summary>
+    public event Action? OnIntermediateStageConfirmed;
+
     public FurnitureWorkshopStation? Workshop
     {
         get => _workshop is not null && Alive(_workshop) ? _workshop : _workshop = GetComponentInParent<FurnitureWorkshopStation>(true);
@@ -59,6 +66,22 @@ public sealed class FurnitureCraftingMiniGame : MiniGame
     {
         get => _assemblyController is not null && Alive(_assemblyController) ? _assemblyController : _assemblyController = Found<FurnitureAssemblyController>();
         set => _assemblyController = value;
+    }
+
+    /// <summary>The material stage among the mini-game's children, else among the workshop's.</summary>
+    public FurnitureMaterialSelectionController? MaterialSelectionController
+    {
+        get => _materialSelectionController is not null && Alive(_materialSelectionController)
+            ? _materialSelectionController
+            : _materialSelectionController = Found<FurnitureMaterialSelectionController>();
+        set => _materialSelectionController = value;
+    }
+
+    /// <summary>The polishing stage among the mini-game's children, else among the workshop's.</summary>
+    public FurniturePolishingController? PolishingController
+    {
+        get => _polishingController is not null && Alive(_polishingController) ? _polishingController : _polishingController = Found<FurniturePolishingController>();
+        set => _polishingController = value;
     }
 
     public FurnitureCraftingCameraController? CraftingCameraController
@@ -251,8 +274,118 @@ public sealed class FurnitureCraftingMiniGame : MiniGame
     private void StartMaterialSelectionStage()
     {
         Log("Stage started: " + FurnitureCraftingStage.MaterialSelection);
-        Debug.LogError("Furniture material selection controller is missing.", this);
-        CancelSession();
+        if (MaterialSelectionController is not { } selection)
+        {
+            Debug.LogError("Furniture material selection controller is missing.", this);
+            return;
+        }
+
+        UnsubscribeMaterialSelection();
+        _subscribedMaterialSelection = selection;
+        selection.OnMaterialSelectionCompleted += HandleMaterialSelectionCompleted;
+        if (!selection.StartSelection(_session, PreviewRoot))
+        {
+            UnsubscribeMaterialSelection();
+            Debug.LogError("Furniture material selection stage failed to start.", this);
+            return;
+        }
+
+        // A recipe without slots has already gone on to polishing inside StartSelection.
+        if (ReferenceEquals(_subscribedMaterialSelection, selection))
+        {
+            ShowCurrentMaterialSlot();
+            SetPreviewRotation(true);
+        }
+    }
+
+    /// <summary>The material panel for the current slot, with the session's material marked.</summary>
+    private void ShowCurrentMaterialSlot()
+    {
+        if (MaterialSelectionController is { CurrentSlot: { } slot } selection)
+        {
+            CraftingUI?.ShowMaterialSelection(slot, selection.CurrentSlotIndex, selection.SlotsCount, selection.GetCurrentSelectedMaterialId());
+        }
+    }
+
+    public void HandleMaterialSelected(FurnitureMaterialConfig? material) => MaterialSelectionController?.SelectMaterial(material);
+
+    public void HandleMaterialNextRequested()
+    {
+        if (MaterialSelectionController is not { } selection)
+        {
+            return;
+        }
+
+        selection.GoToNextSlotOrComplete();
+        OnIntermediateStageConfirmed?.Invoke();
+        ShowCurrentMaterialSlot();
+    }
+
+    private void HandleMaterialSelectionCompleted()
+    {
+        UnsubscribeMaterialSelection();
+        StartPolishingStage();
+    }
+
+    private void StartPolishingStage()
+    {
+        Log("Stage started: " + FurnitureCraftingStage.Polishing);
+        if (PolishingController is not { } polishing)
+        {
+            Debug.LogError("Furniture polishing controller is missing.", this);
+            return;
+        }
+
+        UnsubscribePolishing();
+        _subscribedPolishing = polishing;
+        polishing.OnPolishingCompleted += HandlePolishingCompleted;
+        polishing.StartPolishing(_session, PreviewRoot);
+        CraftingUI?.ShowPolishing();
+        SetPreviewRotation(true);
+    }
+
+    /// <summary>Continue: polishing ends whatever share of the piece was rubbed.</summary>
+    public void HandlePolishingContinueRequested()
+    {
+        if (PolishingController is not { } polishing)
+        {
+            return;
+        }
+
+        polishing.CompletePolishing();
+        OnIntermediateStageConfirmed?.Invoke();
+    }
+
+    private void HandlePolishingCompleted()
+    {
+        UnsubscribePolishing();
+        SetPreviewRotation(false);
+        StartStampStage();
+    }
+
+    private void StartStampStage()
+    {
+        Log("Stage started: " + FurnitureCraftingStage.Stamp);
+        SetPreviewRotation(false);
+        Debug.LogError("Furniture stamp placement controller is missing.", this);
+    }
+
+    private void UnsubscribeMaterialSelection()
+    {
+        if (_subscribedMaterialSelection is { } selection)
+        {
+            selection.OnMaterialSelectionCompleted -= HandleMaterialSelectionCompleted;
+            _subscribedMaterialSelection = null;
+        }
+    }
+
+    private void UnsubscribePolishing()
+    {
+        if (_subscribedPolishing is { } polishing)
+        {
+            polishing.OnPolishingCompleted -= HandlePolishingCompleted;
+            _subscribedPolishing = null;
+        }
     }
 
     /// <summary>Opens the final preview: the camera framed for the recipe again and the Done button offered.</summary>
@@ -485,7 +618,7 @@ public sealed class FurnitureCraftingMiniGame : MiniGame
         DestroyPreviewObject();
         SetPreviewRotation(false);
         CraftingCameraController?.RestoreDefaultPose();
-        UnsubscribeAssembly();
+        UnsubscribeStages();
         AssemblyController?.ClearWorkspace();
     }
 
@@ -577,6 +710,9 @@ public sealed class FurnitureCraftingMiniGame : MiniGame
         Unsubscribe();
         _subscribedUI = ui;
         ui.OnRecipeCraftRequested += HandleRecipeCraftRequested;
+        ui.OnMaterialSelected += HandleMaterialSelected;
+        ui.OnMaterialNextRequested += HandleMaterialNextRequested;
+        ui.OnPolishingContinueRequested += HandlePolishingContinueRequested;
         ui.OnFinalDoneRequested += HandleFinalDoneRequested;
     }
 
@@ -585,9 +721,19 @@ public sealed class FurnitureCraftingMiniGame : MiniGame
         if (_subscribedUI is { } ui)
         {
             ui.OnRecipeCraftRequested -= HandleRecipeCraftRequested;
+            ui.OnMaterialSelected -= HandleMaterialSelected;
+            ui.OnMaterialNextRequested -= HandleMaterialNextRequested;
+            ui.OnPolishingContinueRequested -= HandlePolishingContinueRequested;
             ui.OnFinalDoneRequested -= HandleFinalDoneRequested;
             _subscribedUI = null;
         }
+    }
+
+    private void UnsubscribeStages()
+    {
+        UnsubscribeAssembly();
+        UnsubscribeMaterialSelection();
+        UnsubscribePolishing();
     }
 
     private void UnsubscribeAssembly()
@@ -620,7 +766,7 @@ public sealed class FurnitureCraftingMiniGame : MiniGame
         SetPreviewRotation(false);
         CraftingCameraController?.RestoreDefaultPose();
         DestroyPreviewObject();
-        UnsubscribeAssembly();
+        UnsubscribeStages();
         if (_session is { } session)
         {
             Workshop?.CancelCraftingSession(session.InputCarryable);

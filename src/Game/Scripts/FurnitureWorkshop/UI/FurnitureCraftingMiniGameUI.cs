@@ -27,6 +27,7 @@ public sealed class FurnitureCraftingMiniGameUI : MiniGameUI
 
     [SerializeField] private FurnitureRecipeSelectionPanel? _recipeSelectionPanel;
     [SerializeField] private FurnitureAssemblyPanel? _assemblyPanel;
+    [SerializeField] private FurnitureMaterialSelectionPanel? _materialSelectionPanel;
     [SerializeField] private FurnitureSimpleStagePanel? _polishingPanel;
     [SerializeField] private FurnitureFinalPreviewPanel? _finalPreviewPanel;
     [SerializeField] private FurnitureCraftingHintPanel? _hintPanel;
@@ -39,6 +40,10 @@ public sealed class FurnitureCraftingMiniGameUI : MiniGameUI
 
     public event Action<FurnitureRecipeConfig?>? OnRecipeCraftRequested;
 
+    public event Action<FurnitureMaterialConfig?>? OnMaterialSelected;
+
+    public event Action? OnMaterialNextRequested;
+
     public event Action? OnPolishingContinueRequested;
 
     public event Action? OnFinalDoneRequested;
@@ -46,6 +51,8 @@ public sealed class FurnitureCraftingMiniGameUI : MiniGameUI
     public FurnitureRecipeSelectionPanel? RecipeSelectionPanel { get => _recipeSelectionPanel; set => _recipeSelectionPanel = value; }
 
     public FurnitureAssemblyPanel? AssemblyPanel { get => _assemblyPanel; set => _assemblyPanel = value; }
+
+    public FurnitureMaterialSelectionPanel? MaterialSelectionPanel { get => _materialSelectionPanel; set => _materialSelectionPanel = value; }
 
     public FurnitureSimpleStagePanel? PolishingPanel { get => _polishingPanel; set => _polishingPanel = value; }
 
@@ -71,6 +78,7 @@ public sealed class FurnitureCraftingMiniGameUI : MiniGameUI
         ShowHint(RecipeHintTitleKey, RecipeHintDetailsKey);
         _recipeSelectionPanel?.Show(database, hasInput, inputDescriptor, HandleRecipeCraftRequested);
         _assemblyPanel?.Hide();
+        _materialSelectionPanel?.Hide();
         _polishingPanel?.Hide();
         _finalPreviewPanel?.Hide();
         Log("Recipe selection opened. HasInput: " + hasInput);
@@ -84,6 +92,7 @@ public sealed class FurnitureCraftingMiniGameUI : MiniGameUI
         ShowHint(AssemblyHintTitleKey, AssemblyHintDetailsKey);
         _recipeSelectionPanel?.Hide();
         _assemblyPanel?.Show();
+        _materialSelectionPanel?.Hide();
         _polishingPanel?.Hide();
         _finalPreviewPanel?.Hide();
         Log("Assembly UI shown.");
@@ -95,9 +104,22 @@ public sealed class FurnitureCraftingMiniGameUI : MiniGameUI
         SetZones(null, false);
         SetEmptyInputHintVisible(false);
         _assemblyPanel?.Hide();
+        _materialSelectionPanel?.Hide();
         _polishingPanel?.Hide();
         _finalPreviewPanel?.Hide();
         Log("Assembly completed placeholder shown.");
+    }
+
+    public void ShowMaterialSelection(FurnitureMaterialSlotConfig? slot, int slotIndex, int slotsCount, string? selectedMaterialId)
+    {
+        SetExitButtonVisible(false);
+        SetEmptyInputHintVisible(false);
+        ShowHint(MaterialsHintTitleKey, MaterialsHintDetailsKey);
+        _recipeSelectionPanel?.Hide();
+        _assemblyPanel?.Hide();
+        _materialSelectionPanel?.Show(slot, selectedMaterialId);
+        _polishingPanel?.Hide();
+        Log("Material selection UI shown. SlotIndex: " + slotIndex + ", SlotsCount: " + slotsCount);
     }
 
     public void ShowPolishing()
@@ -106,6 +128,7 @@ public sealed class FurnitureCraftingMiniGameUI : MiniGameUI
         SetEmptyInputHintVisible(false);
         ShowHint(PolishingHintTitleKey, PolishingHintDetailsKey);
         _assemblyPanel?.Hide();
+        _materialSelectionPanel?.Hide();
         _polishingPanel?.Show();
         Log("Polishing UI shown.");
     }
@@ -116,6 +139,7 @@ public sealed class FurnitureCraftingMiniGameUI : MiniGameUI
         SetEmptyInputHintVisible(false);
         ShowHint(FinalPreviewHintTitleKey, FinalPreviewHintDetailsKey);
         _assemblyPanel?.Hide();
+        _materialSelectionPanel?.Hide();
         _polishingPanel?.Hide();
         _finalPreviewPanel?.Show(recipe);
         Log("Final preview UI shown.");
@@ -128,6 +152,7 @@ public sealed class FurnitureCraftingMiniGameUI : MiniGameUI
         SetEmptyInputHintVisible(false);
         HideHint();
         _assemblyPanel?.Hide();
+        _materialSelectionPanel?.Hide();
         _polishingPanel?.Hide();
         _finalPreviewPanel?.Hide();
         Log("UI hidden for furniture delivery animation.");
@@ -175,6 +200,7 @@ public sealed class FurnitureCraftingMiniGameUI : MiniGameUI
     {
         _recipeSelectionPanel?.Hide();
         _assemblyPanel?.Hide();
+        _materialSelectionPanel?.Hide();
         _polishingPanel?.Hide();
         _finalPreviewPanel?.Hide();
     }
@@ -199,6 +225,10 @@ public sealed class FurnitureCraftingMiniGameUI : MiniGameUI
         OnRecipeCraftRequested?.Invoke(recipe);
     }
 
+    private void HandleMaterialSelected(FurnitureMaterialConfig material) => OnMaterialSelected?.Invoke(material);
+
+    private void HandleMaterialNext() => OnMaterialNextRequested?.Invoke();
+
     private void HandlePolishingContinue() => OnPolishingContinueRequested?.Invoke();
 
     private void HandleFinalDone()
@@ -213,6 +243,12 @@ public sealed class FurnitureCraftingMiniGameUI : MiniGameUI
         if (_isAttached)
         {
             return;
+        }
+
+        if (_materialSelectionPanel is not null)
+        {
+            _materialSelectionPanel.OnMaterialSelected += HandleMaterialSelected;
+            _materialSelectionPanel.OnNextClicked += HandleMaterialNext;
         }
 
         if (_polishingPanel is not null)
@@ -233,6 +269,12 @@ public sealed class FurnitureCraftingMiniGameUI : MiniGameUI
         base.HandleDeactivated();
         if (_isAttached)
         {
+            if (_materialSelectionPanel is not null)
+            {
+                _materialSelectionPanel.OnMaterialSelected -= HandleMaterialSelected;
+                _materialSelectionPanel.OnNextClicked -= HandleMaterialNext;
+            }
+
             if (_polishingPanel is not null)
             {
                 _polishingPanel.OnContinueClicked -= HandlePolishingContinue;

@@ -9,7 +9,7 @@ namespace Calderwynfield.FurnitureWorkshop;
 /// <summary>
 /// Builds the crafting window in code (canvas units of the 1280×720 reference screen): the hint at the top, the
 /// recipe list with its row template in the middle, the note about missing boards, the assembly, polishing and
-/// final panels, the preview rotation zone and the exit button at the upper right.
+/// final panels, the preview rotation zones at the screen's sides and the exit button at the upper right.
 /// </summary>
 public static class FurnitureCraftingViewsBuilder
 {
@@ -26,16 +26,15 @@ public static class FurnitureCraftingViewsBuilder
     {
         var (root, canvas) = ShellWidgets.OverlayRoot("FurnitureCraftingWindow", parent, PurchaseWindowBuilder.SortingOrder);
 
-        var zone = AnchoredRect.Between(canvas, "PreviewRotationZone", new Vector2(0.2f, 0.18f), new Vector2(0.8f, 0.82f), Vector2.Zero, Vector2.Zero);
-        var zoneImage = zone.gameObject.AddComponent<Image>();
-        zoneImage.color = new Color(0f, 0f, 0f, 0f);
-        var rotationZone = zone.gameObject.AddComponent<FurniturePreviewRotationInputZone>();
-        zone.gameObject.SetActive(false);
+        // Turning the piece is a drag at either side of the screen, so that the piece itself stays free for the polish.
+        var leftZone = RotationZone(canvas, "PreviewRotationZoneLeft", new Vector2(0f, 0.2f), new Vector2(0.13f, 0.8f));
+        var rightZone = RotationZone(canvas, "PreviewRotationZoneRight", new Vector2(0.87f, 0.2f), new Vector2(1f, 0.8f));
 
         var hint = BuildHint(canvas);
         var (recipes, note, noteText) = BuildRecipeList(canvas);
         var assembly = AnchoredRect.Fill(canvas, "AssemblyPanel").gameObject.AddComponent<FurnitureAssemblyPanel>();
         assembly.gameObject.SetActive(false);
+        var materials = BuildMaterialPanel(canvas);
         var polishing = BuildPolishingPanel(canvas);
         var final = BuildFinalPreviewPanel(canvas);
 
@@ -47,13 +46,27 @@ public static class FurnitureCraftingViewsBuilder
         window.ExitButton = exit;
         window.RecipeSelectionPanel = recipes;
         window.AssemblyPanel = assembly;
+        window.MaterialSelectionPanel = materials;
         window.PolishingPanel = polishing;
         window.FinalPreviewPanel = final;
         window.HintPanel = hint;
         window.EmptyInputHintGroup = note;
         window.EmptyInputHintText = noteText;
-        window.PreviewRotationZones = [rotationZone];
+        window.PreviewRotationZones = [leftZone, rightZone];
         return window;
+    }
+
+    private static readonly Color ZoneColor = new(1f, 1f, 1f, 0.06f);
+
+    /// <summary>An inactive strip that turns the preview when dragged over, marked by a faint tint and arrows.</summary>
+    private static FurniturePreviewRotationInputZone RotationZone(Canvas canvas, string name, Vector2 min, Vector2 max)
+    {
+        var zone = AnchoredRect.Between(canvas, name, min, max, Vector2.Zero, Vector2.Zero);
+        ShellWidgets.Panel(zone, ZoneColor);
+        ShellWidgets.Label(AnchoredRect.Fill(zone, "Arrows"), 48, TextAnchor.MiddleCenter, new Color(1f, 1f, 1f, 0.35f)).text = "↔";
+        var rotationZone = zone.gameObject.AddComponent<FurniturePreviewRotationInputZone>();
+        zone.gameObject.SetActive(false);
+        return rotationZone;
     }
 
     private static FurnitureCraftingHintPanel BuildHint(Canvas canvas)
@@ -131,6 +144,60 @@ public static class FurnitureCraftingViewsBuilder
         view.IconImage = icon;
         view.CraftButton = craft;
         view.RewardedUnlockPanel = rewarded;
+        return view;
+    }
+
+    /// <summary>Size of one material button.</summary>
+    public static readonly Vector2 MaterialItemSize = new(150f, 150f);
+
+    /// <summary>The material step at the bottom: the slot's name over a row of finish buttons, and Next under them.</summary>
+    private static FurnitureMaterialSelectionPanel BuildMaterialPanel(Canvas canvas)
+    {
+        var rect = AnchoredRect.Fill(canvas, "MaterialSelectionPanel");
+        var choices = AnchoredRect.At(rect, "Choices", new Vector2(0.5f, 0f), new Vector2(0f, 232f), new Vector2(640f, 220f));
+        ShellWidgets.Panel(choices, ShellWidgets.PanelColor);
+        var slotName = ShellWidgets.Label(choices, "SlotName", new Vector2(0.5f, 1f), new Vector2(0f, -24f), new Vector2(600f, 36f), 26,
+            TextAnchor.MiddleCenter, ShellWidgets.AccentColor);
+        var items = AnchoredRect.Between(choices, "Items", Vector2.Zero, new Vector2(1f, 1f), new Vector2(0f, -22f), new Vector2(-24f, -64f));
+        var layout = items.gameObject.AddComponent<HorizontalLayoutGroup>();
+        layout.spacing = 18f;
+        layout.childAlignment = TextAnchor.MiddleCenter;
+        layout.childControlWidth = false;
+        layout.childControlHeight = false;
+        layout.childForceExpandWidth = false;
+        layout.childForceExpandHeight = false;
+        var template = BuildMaterialItem(rect);
+        var (next, caption) = ShellWidgets.Button(rect, "NextButton", new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(300f, 72f),
+            ShellWidgets.OnColor, 28);
+        var panel = rect.gameObject.AddComponent<FurnitureMaterialSelectionPanel>();
+        panel.SlotNameText = slotName;
+        panel.ItemsRoot = items.transform;
+        panel.ItemTemplate = template;
+        panel.NextButton = next;
+        panel.NextButtonText = caption;
+        rect.gameObject.SetActive(false);
+        return panel;
+    }
+
+    /// <summary>The inactive button template: an outline frame behind a swatch and the finish's name, scaled together.</summary>
+    private static FurnitureMaterialItemView BuildMaterialItem(RectTransform parent)
+    {
+        var root = AnchoredRect.At(parent, "MaterialItemTemplate", AnchoredRect.Centre, Vector2.Zero, MaterialItemSize);
+        root.gameObject.SetActive(false);
+        var scale = AnchoredRect.Fill(root, "Scale");
+        var outline = ShellWidgets.Panel(scale, ShellWidgets.AccentColor, raycast: false);
+        var (button, caption) = ShellWidgets.Button(scale, "Button", AnchoredRect.Centre, Vector2.Zero, MaterialItemSize - new Vector2(10f, 10f),
+            ShellWidgets.ButtonColor, 22);
+        caption.alignment = TextAnchor.LowerCenter;
+        var icon = AnchoredRect.At(button, "Icon", AnchoredRect.Centre, new Vector2(0f, 14f), new Vector2(84f, 84f)).gameObject.AddComponent<Image>();
+        icon.raycastTarget = false;
+        icon.enabled = false;
+        var view = root.gameObject.AddComponent<FurnitureMaterialItemView>();
+        view.NameText = caption;
+        view.IconImage = icon;
+        view.OutlineImage = outline;
+        view.ScaleRoot = scale;
+        view.Button = button;
         return view;
     }
 
