@@ -15,9 +15,10 @@
 #               marker (the bed's middle) by a whole turn, and the pitch counted with it from then on; then running
 #               along the pointer, walking some 9 m off, stopping some 4.7 m off (both read from the marker's height
 #               in the level view); the distance read again standing still and brought into a throw's band (4 to
-#               4.6 m from the bed's middle) by S or W held for the time the measured walking speed needs; with the
-#               truck's wall close beside the player (its red filling a column near the screen's edge), a step
-#               sideways away from it; the view a little under the marker, and E. A log that misses is walked to
+#               4.6 m from the bed's middle) by S or W held for the time the measured walking speed needs; at the
+#               truck's corner (its wall's top edge higher on one side of the screen than on the other), steps
+#               sideways round the bed's middle until the truck is seen square on; the view a little under the
+#               marker, and E. A log that misses is walked to
 #               (round the truck when the truck holds the player), taken again and thrown again. A pointer held at
 #               the screen's edges (its target behind) is turned to one way only.
 # The end of each step is kept as a PNG in the run's screenshots, and the HUD's money after the sale.
@@ -245,24 +246,20 @@ mouse_by() { # dx dy
     xdotool "${args[@]}"
 }
 
-# Which side of a screenshot the truck's red stands close beside the player: "right" or "left" when a column near
-# that edge is red for more than 280 rows (a wall a metre or so beside the player; the truck's side seen square from
-# a throw's distance, or its rear, fills much less of it), nothing otherwise.
-truck_beside() { # png
+# Whether the truck is seen across in a level view faced to the bed's middle: its red (the columns with red in
+# several rows of the view's middle band) reaches at least 170 pixels to either side of the middle ("square"; so
+# too with no red at all). From the truck's corner, the view along its side, the red lies on one side only:
+# "right" or "left", the side the truck lies on, the player is to step away the other way, round the bed's middle.
+truck_square() { # png
     python3 - "$1" <<'PY'
 import sys
 sys.path.insert(0, "tools")
 from screenshot_pixels import reader
 W, H, at = reader(sys.argv[1])
-def red(x):
-    n = 0
-    for y in range(140, H, 2):
-        r, g, b = at(x, y)
-        if r > 90 and g < 0.45 * r and b < 0.4 * r:
-            n += 2
-    return n
-right, left = red(W - 40), red(40)
-print("right" if right > 280 and right >= left else "left" if left > 280 else "")
+red = lambda c: c[0] > 90 and c[1] < 0.45 * c[0] and c[2] < 0.4 * c[0]
+cols = [x for x in range(0, W, 8) if sum(1 for y in range(200, 600, 8) if red(at(x, y))) >= 4]
+left, right = (W // 2 - min(cols), max(cols) - W // 2) if cols else (W, W)
+print("right" if left < 170 and right >= left else "left" if right < 170 else "square")
 PY
 }
 
@@ -434,8 +431,28 @@ start_carrying() {
     local before=$pitch
     look=1
     level_view
-    # Without a sound measure, the one runs before found under the tutorial's log.
-    calibrate_look || calibrate_look || look=0.875
+    # Two measures that agree (within 1.5 %; a picture taken while the view still turned, or another yellow disc
+    # taken for the pointer, gives one that does not), else the middle one of three; without a sound measure, the
+    # one runs before found under the tutorial's log.
+    local measures=()
+    for _ in 1 2 3 4; do
+        calibrate_look && measures+=("$look")
+        [ "${#measures[@]}" -ge 2 ] && python3 -c "
+import sys
+m = [float(v) for v in sys.argv[1:]]
+sys.exit(0 if abs(m[-1] - m[-2]) <= 0.015 * m[-1] else 1)" "${measures[@]}" && break
+        [ "${#measures[@]}" -ge 3 ] && break
+    done
+    look=$(python3 -c "
+import sys
+m = [float(v) for v in sys.argv[1:]]
+if len(m) >= 2 and abs(m[-1] - m[-2]) <= 0.015 * m[-1]:
+    print(f'{(m[-1] + m[-2]) / 2:.4f}')
+elif len(m) >= 3:
+    print(sorted(m)[len(m) // 2])
+else:
+    print(0.875)" "${measures[@]}")
+    [ -z "${FIRST_SALE_DEBUG:-}" ] || echo "  look taken: $look (from ${measures[*]:-no measure})" >&2
     carry_look=$look
     # The levelling above moved the mouse by the pitch at the old measure; the view turned by that at the new one.
     pitch=$(python3 -c "import sys; b, l = float(sys.argv[1]), float(sys.argv[2]); print(round(b - round(b / 0.2) * 0.2 * l, 2))" "$before" "$look")
@@ -453,29 +470,30 @@ start_carrying() {
 # the horizon: it shows the log, not taken.
 throw_distance() {
     local speed=5 d="" was="" hold="" key_held="" gain=0.8 i held_back=0 sideways=0 beside
-    for i in $(seq 1 14); do
+    for i in $(seq 1 20); do
         face_pointer 30 level
         read -r px py <<<"${seen:-- -}"
         [ -z "${FIRST_SALE_DEBUG:-}" ] || echo "  distance: pointer $px $py (last hold ${hold:-none} ${key_held}, speed $speed m/s, gain $gain)" >&2
         if [ -z "$seen" ] || [ "$px" -gt 1150 ] || [ "$px" -lt 130 ] || [ "$py" -lt 200 ]; then
-            [ "$i" = 14 ] && return 1
+            [ "$i" = 20 ] && return 1
             was=""; hold=""; press s; sleep 0.5; release s; sleep 0.3; continue
         fi
         [ "$py" -gt 362 ] && return 2
         d=$(python3 -c "import sys; print(f'{226 / max(360 - float(sys.argv[1]), 1):.2f}')" "$py")
         if python3 -c "import sys; sys.exit(0 if 4.0 <= float(sys.argv[1]) <= 4.6 else 1)" "$d"; then
-            # At a throw's distance, but with the truck's wall close beside (at its corner, the view along its side):
-            # the log, carried across the shoulder, would strike that wall as it leaves; a step sideways away from
-            # it, round the bed's middle, and the distance read again.
-            beside=$(truck_beside "$shot_png")
-            [ -z "${FIRST_SALE_DEBUG:-}" ] || echo "  at $d m; the truck beside: ${beside:-no}" >&2
-            if [ -z "$beside" ] || [ "$sideways" -ge 4 ]; then return 0; fi
+            # At a throw's distance, but at the truck's corner, the view along its side: the log, carried across the
+            # shoulder, would strike the wall beside as it leaves, and would come down across the bed. A step
+            # sideways away from that wall, round the bed's middle, and the distance read again, until the truck is
+            # seen square on.
+            beside=$(truck_square "$shot_png")
+            [ -z "${FIRST_SALE_DEBUG:-}" ] || echo "  at $d m; the truck seen: $beside" >&2
+            if [ "$beside" = square ] || [ "$sideways" -ge 8 ]; then return 0; fi
             sideways=$((sideways + 1))
-            if [ "$beside" = right ]; then press a; sleep 0.5; release a; else press d; sleep 0.5; release d; fi
+            if [ "$beside" = right ]; then press a; sleep 0.35; release a; else press d; sleep 0.35; release d; fi
             sleep 0.3; was=""; hold=""
             continue
         fi
-        [ "$i" = 14 ] && break
+        [ "$i" = 20 ] && break
         read -r key_held hold speed gain <<<"$(python3 -c "
 import sys
 d, was, hold, speed, gain = sys.argv[1:6]
