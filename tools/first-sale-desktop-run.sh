@@ -380,9 +380,19 @@ walk_to_pointer() { # step seconds-per-try tries
 # Looks at the pointer and walks up to it until the action button offers something there (E can act on it), backing
 # off a little when it has slipped under the view's bottom edge (too close); true once it offers.
 in_reach() { # [tries]
-    local py
+    local py px
     for _ in $(seq 1 "${1:-12}"); do
-        face_pointer 15 || continue
+        if ! face_pointer 15; then
+            # The view would not come onto the pointer: it stands under the player's feet, past where the look
+            # stops going down. Offered anyway while near the middle, E acts; else a short step back.
+            read -r px py <<<"${seen:-- -}"
+            [ "$px" = - ] && continue
+            [ "$offers" = 1 ] && [ "$(( px > 640 ? px - 640 : 640 - px ))" -le 60 ] && [ "$(( py > 360 ? py - 360 : 360 - py ))" -le 60 ] && return 0
+            if [ "$py" -gt 360 ] && python3 -c "import sys; sys.exit(0 if float(sys.argv[1]) >= 75 else 1)" "$pitch"; then
+                press s; sleep 0.3; release s; sleep 0.1
+            fi
+            continue
+        fi
         [ "$offers" = 1 ] && return 0
         py=${seen#* }
         if [ "$near" = 1 ] && [ "${py:-0}" -gt 660 ]; then
