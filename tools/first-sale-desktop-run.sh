@@ -247,10 +247,10 @@ mouse_by() { # dx dy
 }
 
 # Whether the truck is seen across in a level view faced to the bed's middle: its red (the columns with red in
-# several rows of the view's middle band) reaches at least 330 pixels to either side of the middle ("square"; so
-# too with no red at all): seen across its side, or square from behind. From the truck's corner, the view along
-# its side, the red lies mostly on one side: "right" or "left", the side the truck lies on, the player is to step
-# away the other way, round the bed's middle.
+# several rows of the view's middle band) reaches at least 170 pixels to either side of the middle ("square"; so
+# too with no red at all): seen across its side, or from behind. From the truck's corner, the view along its side,
+# the red lies on one side only: "right" or "left", the side the truck lies on, the player is to step away the
+# other way, round the bed's middle.
 truck_square() { # png
     python3 - "$1" <<'PY'
 import sys
@@ -260,7 +260,7 @@ W, H, at = reader(sys.argv[1])
 red = lambda c: c[0] > 90 and c[1] < 0.45 * c[0] and c[2] < 0.4 * c[0]
 cols = [x for x in range(0, W, 8) if sum(1 for y in range(200, 600, 8) if red(at(x, y))) >= 4]
 left, right = (W // 2 - min(cols), max(cols) - W // 2) if cols else (W, W)
-print("right" if left < 330 and right >= left else "left" if right < 330 else "square")
+print("right" if left < 170 and right >= left else "left" if right < 170 else "square")
 PY
 }
 
