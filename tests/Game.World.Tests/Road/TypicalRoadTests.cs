@@ -1,3 +1,4 @@
+using System.Numerics;
 using Calderwynfield.Collectables;
 using Calderwynfield.Engine;
 using Calderwynfield.Game.Tests.Road;
@@ -5,6 +6,8 @@ using Calderwynfield.Game.Tests.Saving;
 using Calderwynfield.Managers;
 using Calderwynfield.Systems;
 using Calderwynfield.TimberTruck;
+using Calderwynfield.Tools;
+using Calderwynfield.Tree;
 using Calderwynfield.WoodProccessing;
 using Xunit.Abstractions;
 
@@ -104,6 +107,32 @@ public sealed class TypicalRoadTests(ITestOutputHelper output) : IDisposable
     }
 
     /// <summary>The road's story with the game clock, shown with a failure.</summary>
+    [Fact]
+    public void A_thick_oak_on_a_slope_falls_to_cuts_at_one_height_above_the_uphill_ground_from_a_few_sides()
+    {
+        // The oak stands on a slope: its foot lies under the ground on the uphill side. Cuts begun as low as each
+        // side shows bark would climb the trunk side by side and spread over ten layers that never break.
+        var save = new SaveData();
+        save.Tutorial.IsTutorialCompleted = true;
+        save.Location.PositionX = -78.5f;
+        save.Location.PositionY = -50f; // lifted onto the ground when the save is applied
+        save.Location.PositionZ = -46.9f;
+        var player = new RoadPlayer(_host);
+        player.Boot(save);
+        var road = new Road.Road(player) { Notes = Note };
+        var tree = EngineObject.FindObjectsOfType<TreeChopController>().Single(t => t.name == "Tree_Oak_021");
+        var strokes = 0;
+        AxeController.OnTreeHitSucceeded += hit => strokes += hit == tree ? 1 : 0;
+
+        road.Fell(tree);
+
+        // The notches meet in a narrow ring: only a few layers of the zone were cut into meaningfully.
+        var cut = Enumerable.Range(0, tree.ChopConfig!.LayerCount)
+            .Count(l => Enumerable.Range(0, tree.ChopConfig.SegmentCount).Any(s => tree.GetCellDepth(l, s) >= 0.2f * tree.TreeConfig!.GetRadiusByLayerIndex(l, tree.ChopConfig.LayerCount)));
+        Assert.True(strokes <= 160 && cut <= 6, $"felled after {strokes} strokes with {cut} layers cut into");
+        AssertNoErrors();
+    }
+
     private void Note(string note) => output.WriteLine(string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0,6:F1} s: {1}", Time.time, note));
 
     private void AssertNoErrors()
