@@ -176,7 +176,9 @@ public sealed class Road(RoadPlayer player)
             toPlayer.Y = 0f;
             toPlayer = toPlayer.LengthSquared() > 0.01f ? Vector3.Normalize(toPlayer) : away;
             var face = toPlayer * MathF.Cos(angle) + Vector3.Cross(Vector3.UnitY, toPlayer) * MathF.Sin(angle);
-            var seen = TryLowestVisibleBark(tree, face, radius, height, height + CutBand);
+            // Where the notch on this face is cut to the axe's reach, the wood left inside it, else the bark just above.
+            var seen = TryLowestVisibleBark(tree, face, radius, height, height + CutBand)
+                ?? TryLowestVisibleBark(tree, face, radius, height + CutBand, 0.6f);
             var aim = seen ?? Vector3.Zero;
             if (seen is not null)
             {
@@ -342,6 +344,9 @@ public sealed class Road(RoadPlayer player)
         return highest;
     }
 
+    /// <summary>Where on the way from the bark to the axis the aim looks for wood, as parts of the trunk's radius.</summary>
+    private static readonly float[] BarkDepths = [0.9f, 0.6f, 0.3f];
+
     /// <summary>How far above the highest ground round the trunk the cut goes in (m).</summary>
     private const float CutAboveGround = 0.08f;
 
@@ -355,14 +360,18 @@ public sealed class Road(RoadPlayer player)
         var foot = tree.transform.position;
         for (var h = from; h < upTo; h += 0.02f)
         {
-            var point = foot + face * radius * 0.9f + Vector3.UnitY * h;
-            var to = point - eye;
-            // Seen on the trunk itself (what the axe strikes) and within the axe's reach. A trigger volume (the crown
-            // of a tree felled before, which the player may stand in) hides nothing.
-            if (Physics.Raycast(eye, to, out var hit, to.Length() + 0.3f, ~GameLayers.Mask(GameLayers.Player), QueryTriggerInteraction.Ignore)
-                && hit.collider.GetComponent<TreeChopController>() == tree && hit.distance <= AxeReach)
+            // The bark, then deeper into a notch cut there: the wood left at its back.
+            foreach (var depth in BarkDepths)
             {
-                return point + Vector3.UnitY * 0.03f;
+                var point = foot + face * radius * depth + Vector3.UnitY * h;
+                var to = point - eye;
+                // Seen on the trunk itself (what the axe strikes) and within the axe's reach. A trigger volume (the
+                // crown of a tree felled before, which the player may stand in) hides nothing.
+                if (Physics.Raycast(eye, to, out var hit, to.Length() + 0.3f, ~GameLayers.Mask(GameLayers.Player), QueryTriggerInteraction.Ignore)
+                    && hit.collider.GetComponent<TreeChopController>() == tree && hit.distance <= AxeReach)
+                {
+                    return point + Vector3.UnitY * 0.03f;
+                }
             }
         }
 
