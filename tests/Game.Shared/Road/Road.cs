@@ -412,11 +412,31 @@ public sealed class Road(RoadPlayer player)
 
         WalkBeside("cut a log free", centre, side, 1.5f);
         var top = centre + Vector3.UnitY * (config.TreeBottomRadius * 0.8f);
+        var misses = 0;
+        var crossed = false;
         for (var swings = 0; joint.IsIntact; swings++)
         {
             if (swings > 40)
             {
-                throw new RoadStepFailed("cut a log free", $"the joint holds after {swings} swings (offer {Player.Offer})");
+                throw new RoadStepFailed("cut a log free", $"the joint holds after {swings} swings (offer {Player.Offer}, from {Player.Position}, looking at {Player.LookTarget})");
+            }
+
+            // The joint out of the axe's reach from this side (the trunk lies across a slope, or against something):
+            // round to the other side, as a player steps over.
+            if (misses >= 2 * JointAim.Length && !crossed)
+            {
+                Notes?.Invoke($"the axe offers no hit at the joint from {Player.Position}: the other side");
+                crossed = true;
+                misses = 0;
+                side = -side;
+                try
+                {
+                    WalkBeside("cut a log free", centre, side, 1.5f);
+                }
+                catch (RoadStepFailed)
+                {
+                    // Blocked on the way: aim from where the player got to.
+                }
             }
 
             // Aim along the cut marks, a little to one side and then the other, until the axe offers its hit.
@@ -425,9 +445,11 @@ public sealed class Road(RoadPlayer player)
             Player.LookAt("cut a log free", aim, 1.5f);
             if (!Player.WaitFor(() => Player.Offer == InteractionTypes.Hit, 1.5f))
             {
+                misses++;
                 continue;
             }
 
+            misses = 0;
             Player.Press(KeyCode.E);
             Player.Run(0.6f);
         }
