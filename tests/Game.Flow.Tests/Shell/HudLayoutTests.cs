@@ -262,6 +262,29 @@ public sealed class HudLayoutTests : IDisposable
     }
 
     [Fact]
+    public void A_marker_looking_for_room_at_the_border_asks_the_hud_s_areas_without_allocating_per_question()
+    {
+        // A marker held at a crowded border asks hundreds of times a frame; garbage per question grew the soak's
+        // allocations with every marker shown.
+        var run = Boot(1280, 720);
+        ShowOnFootHud(run);
+        run.Step();
+        var area = new Rect(12f, 300f, 48f, 48f);
+        var free = HudKeepOut.IsFree(area);
+        var same = 0;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 1000; i++)
+        {
+            same += HudKeepOut.IsFree(area) == free ? 1 : 0;
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(1000, same);
+        Assert.NotEmpty(HudKeepOut.Current());
+        Assert.False(HudKeepOut.IsFree(HudKeepOut.Current()[0]), "an area of the HUD itself is not free");
+    }
+
+    [Fact]
     public void A_thought_never_shows_over_the_tools_shop_and_stays_under_a_window_of_the_hud()
     {
         var run = Boot(1280, 720);

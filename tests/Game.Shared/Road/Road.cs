@@ -2,6 +2,7 @@ using System.Numerics;
 using Calderwynfield.Carryables;
 using Calderwynfield.Common;
 using Calderwynfield.Engine;
+using Calderwynfield.Engine.EventSystems;
 using Calderwynfield.Player;
 using Calderwynfield.River;
 using Calderwynfield.Stamina;
@@ -28,6 +29,14 @@ public sealed class Road(RoadPlayer player)
     /// <summary>How far the axe reaches from the eye (the look ray starts a little behind it).</summary>
     private static readonly float AxeReach = PlayerFeature.ActionsFile.Asset.ReachDistance - Vision.RayBackOffset - 0.1f;
 
+    /// <summary>
+    /// How many swings and quarter turns round a trunk the road tries before it leaves the tree: a thick oak takes
+    /// about ninety swings from eleven sides, the axe reaching only a narrow face of it each time.
+    /// </summary>
+    private const int MaxSwings = 240;
+
+    private const int MaxSides = 24;
+
     private static readonly float[] Sweep = [0f, 20f, -20f, 40f, -40f, 10f, -10f, 30f, -30f, 50f, -50f];
 
     /// <summary>Told what happens along the road (a swing's progress, a throw's outcome), for a failure's story.</summary>
@@ -35,14 +44,17 @@ public sealed class Road(RoadPlayer player)
 
     public int Wallet => SaveSystem.Instance?.Resources.Get(CurrencyType.Soft) ?? 0;
 
-    /// <summary>The nearest standing tree of the forests (the tutorial grove's pines stand beside the spawn).</summary>
+    /// <summary>
+    /// The nearest standing tree of the forests (the tutorial grove's pines stand beside the spawn); a thick trunk
+    /// counts as further off by its girth, as a woodcutter with a hatchet would rather walk on to a slimmer tree.
+    /// </summary>
     public TreeChopController NearestStandingTree(IReadOnlySet<EngineObject>? except = null)
     {
         var from = Player.Position;
         return EngineObject.FindObjectsOfType<TreeChopController>()
             .Where(t => t.ChopConfig is { IsMiniChopMode: false } && t.FellingController is { IsFelled: false } && t.gameObject.activeInHierarchy
                 && except?.Contains(t) != true)
-            .OrderBy(t => Vector3.DistanceSquared(t.transform.position, from))
+            .OrderBy(t => Vector3.Distance(t.transform.position, from) * MathF.Max(1f, (t.TreeConfig?.TreeBottomRadius ?? 0.3f) * t.transform.lossyScale.X / 0.3f))
             .FirstOrDefault(t => !IsFootCrowded(t))
             ?? throw new RoadStepFailed("walk to a tree", "no standing tree in the game scene");
     }
@@ -74,6 +86,7 @@ public sealed class Road(RoadPlayer player)
     public TreeFallingTrunk Fell(TreeChopController tree)
     {
         Notes?.Invoke($"fell {tree.name} at {tree.transform.position} from {Player.Position}");
+        TakeAxe();
         var foot = tree.transform.position;
         var away = Player.Position - foot;
         away.Y = 0f;
@@ -109,7 +122,7 @@ public sealed class Road(RoadPlayer player)
         var best = 0f;
         while (!felling.IsFelled)
         {
-            if (swings > 160)
+            if (swings > MaxSwings)
             {
                 throw new RoadStepFailed("chop the tree", $"it stands after {swings} swings from {sides + 1} sides (progress {felling.CurrentEvaluationResult.ProgressToFell:F2}, offer {Player.Offer})");
             }
@@ -136,7 +149,7 @@ public sealed class Road(RoadPlayer player)
             // A face cut as deep as it goes, or one the axe cannot reach: a quarter round the trunk.
             if (stalled >= 4 || misses > Sweep.Length)
             {
-                if (++sides > 12)
+                if (++sides > MaxSides)
                 {
                     throw new RoadStepFailed("chop the tree", $"the cut does not deepen from any side (progress {felling.CurrentEvaluationResult.ProgressToFell:F2}, offer {Player.Offer}, looking at {Player.LookTarget}, from {Player.Position}, {WhatHidesBark(tree, radius, height)})");
                 }
@@ -211,6 +224,77 @@ public sealed class Road(RoadPlayer player)
     }
 
     /// <summary>
+    /// With another tool in hand (a chainsaw the wheel lent), switches tools with <see cref="PlayerFactory.ToolSwitchKey"/>
+    /// until the axe is in hand: the road fells with the axe.
+    /// </summary>
+    public void TakeAxe()
+    {
+        if (EngineObject.FindObjectsOfType<ToolsController>().FirstOrDefault() is not { } tools)
+        {
+            return;
+        }
+
+        if (tools.ActiveToolCategory != ToolCategory.Axe)
+        {
+            // A window that explains the new tool may stand over the switch: read, and got-it.
+            DismissTutorialWindows();
+        }
+
+        for (var presses = 0; tools.ActiveToolCategory != ToolCategory.Axe; presses++)
+        {
+            if (presses == 3)
+            {
+                throw new RoadStepFailed("take the axe", $"{PlayerFactory.ToolSwitchKey} leaves the {tools.ActiveToolCategory} in hand");
+            }
+
+            Notes?.Invoke($"the {tools.ActiveToolCategory} is in hand: {PlayerFactory.ToolSwitchKey} for the axe");
+            Player.Press(PlayerFactory.ToolSwitchKey);
+            Player.Run(0.5f);
+        }
+    }
+
+    /// <summary>
+    /// Clicks got-it in every one-time window that explains a feature and stands on the screen now (its button takes
+    /// presses a second after it appeared), as a player reads it and goes on. Returns how many there were.
+    /// </summary>
+    public int DismissTutorialWindows()
+    {
+        var dismissed = 0;
+        for (var i = 0; i < 6; i++)
+        {
+            var shown = EngineObject.FindObjectsOfType<TutorialWindow>().Where(w => w.CanvasGroup is { alpha: > 0.99f, blocksRaycasts: true } && w.GotItButton is not null).ToList();
+            if (shown.Count == 0)
+            {
+                break;
+            }
+
+            // Two may stand one over the other: the one on top first.
+            var window = shown.FirstOrDefault(w => IsOnTop(w.GotItButton!.GetComponent<RectTransform>()!)) ?? shown[0];
+
+            Player.Until("read a tutorial window", () => window.GotItButton is { interactable: true }, TutorialWindow.ButtonDelay + 1f, $"the got-it button of {window.GetType().Name} takes no press");
+            Notes?.Invoke($"{window.GetType().Name}: {window.TutorialText?.text}");
+            Player.Click("read a tutorial window", window.GotItButton!.GetComponent<RectTransform>()!);
+            Player.Until("read a tutorial window", () => window.CanvasGroup is not { alpha: > 0.99f, blocksRaycasts: true }, 2f, $"got-it did not close {window.GetType().Name}");
+            dismissed++;
+        }
+
+        return dismissed;
+    }
+
+    /// <summary>Whether a click at the middle of <paramref name="target"/> reaches it (nothing lies over it).</summary>
+    public static bool IsOnTop(RectTransform target)
+    {
+        if (EventSystem.current is not { } events)
+        {
+            return false;
+        }
+
+        var hits = new List<RaycastResult>();
+        events.RaycastAll(new PointerEventData(events) { position = RectTransformUtility.GetScreenCenter(target) }, hits);
+        return hits.Count > 0 && hits[0].gameObject?.transform.IsChildOf(target.transform) == true;
+    }
+
+    /// <summary>
     /// When the stamina bar runs low, stands still until it has filled again (an axe swing or a push is refused
     /// without the stamina it costs); true when the player rested.
     /// </summary>
@@ -275,6 +359,7 @@ public sealed class Road(RoadPlayer player)
     public Carryable FreeLog(TreeFallingTrunk trunk)
     {
         Notes?.Invoke($"free a log of {trunk.name} at {trunk.transform.position}");
+        TakeAxe();
         var chain = trunk.FallenTrunkController ?? throw new RoadStepFailed("cut a log free", "the lying trunk has no chain");
         var joint = chain.Joints.FirstOrDefault(j => j is { IsIntact: true }) ?? throw new RoadStepFailed("cut a log free", "no intact joint");
         var config = joint.MiniFellingController?.TreeChopController?.TreeConfig ?? throw new RoadStepFailed("cut a log free", "the joint cannot be chopped");
@@ -322,7 +407,9 @@ public sealed class Road(RoadPlayer player)
     {
         try
         {
-            Player.WalkTo(step, 0.6f, 12f, centre + side * distance);
+            // Twelve seconds from close by; more from further off (a road that begins across the map).
+            var far = Vector2.Distance(new Vector2(Player.Position.X, Player.Position.Z), new Vector2(centre.X, centre.Z));
+            Player.WalkTo(step, 0.6f, 12f + far / 3f, centre + side * distance);
         }
         catch (RoadStepFailed first)
         {
@@ -366,9 +453,15 @@ public sealed class Road(RoadPlayer player)
                 // Out of reach or hidden from here: from close beside it on the other side.
                 WalkBeside("break the branches", at, -away, 1f);
                 Player.LookAt("break the branches", at);
-                Player.Until("break the branches", () => Player.Offer == InteractionTypes.Break, 2f,
+                Player.Until("break the branches", () => Player.Offer == InteractionTypes.Break || !blocker.IsBlockingBranch(branch), 2f,
                     $"the action button offers {Player.Offer}, not Break (looking at {Player.LookTarget}; {branch.name} at {at}, " +
                     $"{Vector3.Distance(Camera.main!.transform.position, at):F2} m from the eye at {Camera.main.transform.position}, {branch.State})");
+            }
+
+            if (!blocker.IsBlockingBranch(branch))
+            {
+                // It came off on the way (knocked by the walk round): the next one.
+                continue;
             }
 
             // The press breaks the branch the view is on when the key comes up: this one, or another beside it.
@@ -401,7 +494,7 @@ public sealed class Road(RoadPlayer player)
     /// Looks at where a throw should go and waits until the shouldered load has swung round after the view (it
     /// follows with a lag, and a throw leaves the way the load points).
     /// </summary>
-    private void Face(string step, Vector3 target)
+    public void Face(string step, Vector3 target)
     {
         // A throw costs stamina too.
         Rest();

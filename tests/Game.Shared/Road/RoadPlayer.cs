@@ -90,9 +90,19 @@ public sealed class RoadPlayer
     /// <summary>One frame of <paramref name="seconds"/>.</summary>
     private void Step(float seconds)
     {
+        var bytes = GC.GetAllocatedBytesForCurrentThread();
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         _host.Step(seconds);
+        LastStepMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        LastStepBytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
         AfterFrame?.Invoke();
     }
+
+    /// <summary>What the game's last frame cost, without the scripted player's own steering and checks.</summary>
+    public double LastStepMilliseconds { get; private set; }
+
+    /// <summary>What the game's last frame allocated, without the scripted player's own.</summary>
+    public long LastStepBytes { get; private set; }
 
     public void Run(float seconds)
     {
@@ -317,22 +327,35 @@ public sealed class RoadPlayer
 
     /// <summary>
     /// Walks (running with Left Shift) along the points, turning with a right-mouse drag, until it stands within
-    /// <paramref name="within"/> metres of the last one; a stuck walk side-steps. Fails after <paramref name="seconds"/>.
+    /// <paramref name="within"/> metres of the last one; a stuck walk side-steps, and one stuck again and again (a
+    /// building across the straight way) walks round by a point off to one side, then the other. Fails after
+    /// <paramref name="seconds"/>.
     /// </summary>
     public void WalkTo(string step, float within, float seconds, params Vector3[] points)
     {
         var time = 0f;
         var checkAt = 0f;
         var lastCheck = Position;
+        Vector3? detour = null;
+        var stuck = 0;
+        var lastDistance = float.MaxValue;
+        var detours = 0;
         for (var i = 0; i < points.Length; i++)
         {
             var last = i == points.Length - 1;
             var radius = last ? within : 1.5f;
             while (true)
             {
-                var to = points[i] - Position;
+                var to = (detour ?? points[i]) - Position;
                 to.Y = 0f;
-                if (to.Length() <= radius)
+                if (detour is not null && to.Length() <= 1.5f)
+                {
+                    detour = null;
+                    lastDistance = float.MaxValue;
+                    continue;
+                }
+
+                if (detour is null && to.Length() <= radius)
                 {
                     break;
                 }
@@ -370,10 +393,34 @@ public sealed class RoadPlayer
                 time += _frame;
                 if (time - checkAt > 1.5f)
                 {
+                    var gained = lastDistance - to.Length();
+                    lastDistance = to.Length();
                     if (Vector3.Distance(lastCheck, Position) < 0.5f)
                     {
                         SideStep();
                         time += 0.6f;
+                    }
+
+                    // No nearer after a while of trying (sliding along a wall, side-stepping back and forth).
+                    if (gained < 0.5f && to.Length() > 3f)
+                    {
+                        if (++stuck >= 3)
+                        {
+                            // Round the obstacle (out of a nook first): back the way it came and off to a side
+                            // of the straight way, the other side the next time.
+                            var ahead = Vector3.Normalize(to);
+                            var side = Vector3.Cross(Vector3.UnitY, ahead) * (_detourRight ? 1f : -1f);
+                            _detourRight = !_detourRight;
+                            // Each detour of the same walk reaches further out (a deep nook, a long wall).
+                            detour = detour is null ? Position + side * (8f + 2f * detours) - ahead * (6f + 4f * detours) : null;
+                            detours++;
+                            stuck = 0;
+                            lastDistance = float.MaxValue;
+                        }
+                    }
+                    else
+                    {
+                        stuck = 0;
                     }
 
                     checkAt = time;
@@ -389,6 +436,8 @@ public sealed class RoadPlayer
     }
 
     private bool _sideRight;
+
+    private bool _detourRight;
 
     private void SideStep()
     {

@@ -53,17 +53,20 @@ public static class HudKeepOut
     /// <summary>True when <paramref name="area"/> meets none of this frame's rectangles, nor a marker placed before it this frame.</summary>
     public static bool IsFree(Rect area)
     {
-        foreach (var r in Current())
+        // Asked hundreds of times a frame by a marker looking for room at a crowded border: indexed loops over the
+        // lists themselves, so that no enumerator is boxed per question.
+        Current();
+        for (var i = 0; i < Rects.Count; i++)
         {
-            if (Meet(area, r))
+            if (Meet(area, Rects[i]))
             {
                 return false;
             }
         }
 
-        foreach (var r in Markers)
+        for (var i = 0; i < Markers.Count; i++)
         {
-            if (Meet(area, r))
+            if (Meet(area, Markers[i]))
             {
                 return false;
             }
