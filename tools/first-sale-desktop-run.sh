@@ -11,11 +11,16 @@
 #   Chop, FellTree  the view on the pointer, E held in bursts until the pine falls; a step back from the fall;
 #   RemoveBranch, Split, Carry  the view on the pointer (the branch, a joint of the trunk, a freed log), walked up
 #               to it and E pressed or held;
-#   Throw       running along the pointer (the truck's bed), walking once its marker stands a few degrees up, until
-#               its label goes; then the distance read from the marker's height in the level view (S held a measured
-#               moment when too near, a short walk when too far), the view a little under the marker, and E; a log
-#               that misses is walked to (round the truck when the truck holds the player), taken again and thrown
-#               again. A pointer held at the screen's edges (its target behind) is turned to one way only.
+#   Throw       with the log on the shoulder the view turns slower: the turn a mouse pixel gives is measured on the
+#               marker (the bed's middle) by a whole turn, and the pitch counted with it from then on; then running
+#               along the pointer, walking some 9 m off, stopping some 4.7 m off (both read from the marker's height
+#               in the level view); the distance read again standing still and brought into a throw's band (4 to
+#               4.6 m from the bed's middle) by S or W held for the time the measured walking speed needs; at the
+#               truck's corner (its wall's top edge higher on one side of the screen than on the other), steps
+#               sideways round the bed's middle until the truck is seen square on; the view a little under the
+#               marker, and E. A log that misses is walked to
+#               (round the truck when the truck holds the player), taken again and thrown again. A pointer held at
+#               the screen's edges (its target behind) is turned to one way only.
 # The end of each step is kept as a PNG in the run's screenshots, and the HUD's money after the sale.
 # It prints each step's time (on the wall clock) and the time from the start of the program to the first money (the
 # truck's sale, on the game's own clock, which the step's line in analytics.log carries), and passes when every run
@@ -86,7 +91,15 @@ for first in range(cols * rows):
     lum = sum(sum(at(c % cols * step, c // cols * step)) for c in cells) / len(cells)
     dark = sum(1 for y in range(y0 + bh // 5, y1 - bh // 5 + 1) for x in range(cx - 2, cx + 3) if sum(at(x, y)) < lum * 0.45)
     if dark >= 4 and (best is None or len(cells) > best[0]):
-        best = (len(cells), cx, (y0 + y1) // 2)
+        # The disc's middle to the pixel: the mean place of its yellow at full resolution (the coarse grid above
+        # places it only to a few pixels, and the distance is read from its height).
+        sx = sy = n = 0
+        for y in range(max(0, y0 - step), min(H, y1 + 2 * step)):
+            for x in range(max(0, x0 - step), min(W, x1 + 2 * step)):
+                r, g, b = at(x, y)
+                if r > 60 and 0.78 * r < g < 0.93 * r and 0.28 * r < b < 0.6 * r:
+                    sx += x; sy += y; n += 1
+        best = (len(cells), round(sx / n) if n else cx, round(sy / n) if n else (y0 + y1) // 2)
 near = 0
 if best:
     bx, by = best[1], best[2]
@@ -141,12 +154,18 @@ keep_shot() { # name
 # the look's 80 degrees either way. The mouse turns the view by a fixed angle a pixel, so it can be counted.
 pitch=0
 
+# How far the view turns for a pixel of the mouse, as a share of the look's 0.3 degree across and 0.2 up and down:
+# the view turns slower under a heavy load on the shoulder, so the run measures it (calibrate_look) once a log is
+# carried, and keeps that measure for the next time it carries the log.
+look=1
+carry_look=""
+
 # Turns the view by the screen pixels (x right, y down) that a point stands off the middle, a part of it at a time.
 turn_by() { # dx dy [share]
     local mx my
     read -r mx my pitch <<<"$(python3 -c "
 import math, sys
-dx, dy, share, f, pitch = float(sys.argv[1]), float(sys.argv[2]), float(sys.argv[3]), float(sys.argv[4]), float(sys.argv[5])
+dx, dy, share, f, pitch, look = (float(a) for a in sys.argv[1:7])
 # The direction of the screen point in the world, the view pitched down by pitch: the heading turns about the
 # vertical and the pitch about the view's level right axis, so at a steep pitch a point beside the middle needs more turn.
 t = math.radians(pitch)
@@ -154,22 +173,95 @@ y = -dy * math.cos(t) - f * math.sin(t)
 z = -dy * math.sin(t) + f * math.cos(t)
 yaw = math.degrees(math.atan2(dx, z))
 down = math.degrees(math.atan2(-y, math.hypot(dx, z)))
-mx = round(yaw / 0.3 * share)
-my = round((down - pitch) / 0.2 * share)
-my = max(min(my, round((80 - pitch) / 0.2)), round((-80 - pitch) / 0.2))
-print(mx, my, round(pitch + my * 0.2, 1))" "$1" "$2" "${3:-1}" "$screen_focal" "$pitch")"
+sx, sy = 0.3 * look, 0.2 * look
+mx = round(yaw / sx * share)
+my = round((down - pitch) / sy * share)
+my = max(min(my, round((80 - pitch) / sy)), round((-80 - pitch) / sy))
+print(mx, my, round(pitch + my * sy, 1))" "$1" "$2" "${3:-1}" "$screen_focal" "$pitch" "$look")"
     mouse_by "$mx" "$my"
     sleep 0.15
 }
 
+# Pitches the view down by degrees (up when negative) at the measured turn a pixel, and counts it.
+pitch_by() { # degrees
+    local my
+    my=$(python3 -c "import sys; print(round(float(sys.argv[1]) / (0.2 * float(sys.argv[2]))))" "$1" "$look")
+    mouse_by 0 "$my"
+    pitch=$(python3 -c "import sys; print(round(float(sys.argv[1]) + int(sys.argv[2]) * 0.2 * float(sys.argv[3]), 1))" "$pitch" "$my" "$look")
+    sleep 0.15
+}
+
+# Where the pointer's disc stands once it stands still (the same on two pictures a moment apart: on a slow frame
+# rate the first picture after a turn may show it half done), as "x y"; "- -" without a disc.
+settled_disc() {
+    local at last="" i px py
+    for i in 1 2 3 4 5; do
+        sleep 0.3
+        read -r px py _ _ <<<"$(view_of "$(shot)")"
+        at="$px $py"
+        [ "$at" = "$last" ] && break
+        last=$at
+    done
+    echo "$at"
+}
+
+# Measures the view's turn a pixel on the pointer: the view, level and faced to it, is turned right by 1280 pixels of
+# the mouse, nearly a whole turn at any load on the shoulder, and the disc is seen again off the middle by what is
+# left of the turn (in a level view a point stands off the middle column by the focal length times the tangent of
+# its angle across). A whole turn read against a few degrees seen on the screen measures the turn a pixel to a
+# fraction of a per cent, which the pitch counted from it needs. Sets look when the measure is sound.
+calibrate_look() {
+    local x0 x1 measured pixels=1280
+    face_pointer 12 level || return 1
+    x0=${seen%% *}
+    mouse_by 1280 0
+    read -r x1 _ <<<"$(settled_disc)"
+    # Under a heavier load the turn falls short of the disc: on by a little until it shows.
+    for _ in 1 2; do
+        [ "$x1" != - ] && [ "$x1" -ge 130 ] && [ "$x1" -le 1150 ] && break
+        mouse_by 160 0; pixels=$((pixels + 160))
+        read -r x1 _ <<<"$(settled_disc)"
+    done
+    [ "$x1" != - ] && [ "$x1" -ge 130 ] && [ "$x1" -le 1150 ] || return 1
+    measured=$(python3 -c "
+import math, sys
+x0, x1, f, pixels = (float(v) for v in sys.argv[1:5])
+turned = 360 + math.degrees(math.atan((x0 - 640) / f) - math.atan((x1 - 640) / f))
+share = turned / (pixels * 0.3)
+print(f'{share:.4f}' if 0.6 < share < 1.1 else '')" "$x0" "$x1" "$screen_focal" "$pixels")
+    [ -z "${FIRST_SALE_DEBUG:-}" ] || echo "  look measured: disc at $x0 then $x1 after the turn: share ${measured:-unsound}" >&2
+    [ -n "$measured" ] || return 1
+    look=$measured
+}
+
 # Moves the mouse by dx, dy pixels in steps of at most 4, so the display's pointer acceleration (which doubles
-# larger steps) leaves the movement as it is: the view then turns by exactly the look's degrees a pixel.
+# larger steps) leaves the movement as it is: the view then turns by exactly the look's degrees a pixel. The steps
+# come some 10 ms apart: the game puts the pointer back in the middle once a frame, and on a busy machine (a few
+# frames a second) a faster movement would run the pointer into the screen's edge between two frames and be lost.
 mouse_by() { # dx dy
     local n=$(( (${1#-} > ${2#-} ? ${1#-} : ${2#-}) / 4 + 1 )) i args=()
     for i in $(seq 1 "$n"); do
-        args+=(mousemove_relative -- $(( $1 * i / n - $1 * (i - 1) / n )) $(( $2 * i / n - $2 * (i - 1) / n )) sleep 0.004)
+        args+=(mousemove_relative -- $(( $1 * i / n - $1 * (i - 1) / n )) $(( $2 * i / n - $2 * (i - 1) / n )) sleep 0.01)
     done
     xdotool "${args[@]}"
+}
+
+# Whether the truck is seen across in a level view faced to the bed's middle: its red (the columns with red in
+# several rows of the view's middle band) reaches at least 170 pixels to either side of the middle ("square"; so
+# too with no red at all): seen across its side, or from behind. From the truck's corner, the view along its side,
+# the red lies on one side only: "right" or "left", the side the truck lies on, the player is to step away the
+# other way, round the bed's middle.
+truck_square() { # png
+    python3 - "$1" <<'PY'
+import sys
+sys.path.insert(0, "tools")
+from screenshot_pixels import reader
+W, H, at = reader(sys.argv[1])
+red = lambda c: c[0] > 90 and c[1] < 0.45 * c[0] and c[2] < 0.4 * c[0]
+cols = [x for x in range(0, W, 8) if sum(1 for y in range(200, 600, 8) if red(at(x, y))) >= 4]
+left, right = (W // 2 - min(cols), max(cols) - W // 2) if cols else (W, W)
+print("right" if left < 170 and right >= left else "left" if right < 170 else "square")
+PY
 }
 
 # Looks at the pointer: turns until its disc is within tolerance pixels of the middle (across only with "level");
@@ -229,10 +321,13 @@ steer_to_pointer() { # step seconds
         edges=0
         edge_turn=""
         [ "$near" = 1 ] && { steer_end=near; break; }
-        # Toward the truck the run stops short: once the marker stands a few degrees up, on at a walk (the look comes
-        # seconds apart on a busy machine, and a run would carry on past the bed).
-        # A log that missed lies on the ground: walked up to as well once it is some 8 m away (far under the horizon).
-        if [ "$1" = Throw ] && [ "$slow" = 0 ] && { [ "$py" -lt 300 ] || [ "$py" -gt 470 ]; }; then
+        # Toward the truck's bed (to_bed 1, the log carried) the run stops short: the marker, the bed's middle 0.4 m
+        # over the eye, stands the more pixels over the middle of the level view the nearer it is (226 / distance).
+        # Some 9 m off, on at a walk (the look comes seconds apart on a busy machine, and a run would carry on past
+        # the bed); some 4.7 m off, the walk ends there. A log that missed lies on the ground: walked up to as well
+        # once it is some 8 m away (far under the horizon).
+        if [ "$1" = Throw ] && [ "${to_bed:-0}" = 1 ] && [ "$py" -lt 312 ]; then steer_end=near; break; fi
+        if [ "$1" = Throw ] && [ "$slow" = 0 ] && { { [ "${to_bed:-0}" = 1 ] && [ "$py" -lt 336 ]; } || [ "$py" -gt 470 ]; }; then
             [ "$walking" = 0 ] || release shift
             slow=1
         fi
@@ -252,7 +347,9 @@ steer_to_pointer() { # step seconds
         else
             stuck=0
         fi
-        last=$here
+        # Only a picture taken on the walk counts to compare the next one with: the first one after W is pressed
+        # may show the player not yet under way (on a slow frame rate most of all).
+        if [ "$walking" = 1 ]; then last=$here; else last=""; fi
         turn_by "$dx" 0 0.9
         go
     done
@@ -262,10 +359,7 @@ steer_to_pointer() { # step seconds
 
 # Levels the view (the pitch the run has counted back to 0).
 level_view() {
-    local my
-    my=$(python3 -c "import sys; print(round(-float(sys.argv[1]) / 0.2))" "$pitch")
-    mouse_by 0 "$my"
-    sleep 0.1
+    pitch_by "$(python3 -c "import sys; print(-float(sys.argv[1]))" "$pitch")"
     pitch=0
 }
 
@@ -287,9 +381,19 @@ walk_to_pointer() { # step seconds-per-try tries
 # Looks at the pointer and walks up to it until the action button offers something there (E can act on it), backing
 # off a little when it has slipped under the view's bottom edge (too close); true once it offers.
 in_reach() { # [tries]
-    local py
+    local py px
     for _ in $(seq 1 "${1:-12}"); do
-        face_pointer 15 || continue
+        if ! face_pointer 15; then
+            # The view would not come onto the pointer: it stands under the player's feet, past where the look
+            # stops going down. Offered anyway while near the middle, E acts; else a short step back.
+            read -r px py <<<"${seen:-- -}"
+            [ "$px" = - ] && continue
+            [ "$offers" = 1 ] && [ "$(( px > 640 ? px - 640 : 640 - px ))" -le 60 ] && [ "$(( py > 360 ? py - 360 : 360 - py ))" -le 60 ] && return 0
+            if [ "$py" -gt 360 ] && python3 -c "import sys; sys.exit(0 if float(sys.argv[1]) >= 75 else 1)" "$pitch"; then
+                press s; sleep 0.3; release s; sleep 0.1
+            fi
+            continue
+        fi
         [ "$offers" = 1 ] && return 0
         py=${seen#* }
         if [ "$near" = 1 ] && [ "${py:-0}" -gt 660 ]; then
@@ -328,69 +432,170 @@ press_at_pointer() { # step tries
     done_step "$1"
 }
 
+# Once a log is taken up: the view turns slower under it. The first time, the turn a pixel is measured on the bed's
+# marker (the view brought near the level first at the old measure, as the measure needs the marker in sight), then
+# the pitch that levelling left is counted at the new measure and the view levelled; later takes of the same log
+# keep that measure (the pitch counted so far is still right: it was turned without the log). Each run measures
+# anew.
+start_carrying() {
+    if [ -n "$carry_look" ]; then look=$carry_look; return; fi
+    local before=$pitch
+    look=1
+    level_view
+    # Two measures that agree (within 1.5 %; a picture taken while the view still turned, or another yellow disc
+    # taken for the pointer, gives one that does not), else the middle one of three; without a sound measure, the
+    # one runs before found under the tutorial's log.
+    local measures=()
+    for _ in 1 2 3 4; do
+        calibrate_look && measures+=("$look")
+        [ "${#measures[@]}" -ge 2 ] && python3 -c "
+import sys
+m = [float(v) for v in sys.argv[1:]]
+sys.exit(0 if abs(m[-1] - m[-2]) <= 0.015 * m[-1] else 1)" "${measures[@]}" && break
+        [ "${#measures[@]}" -ge 3 ] && break
+    done
+    look=$(python3 -c "
+import sys
+m = [float(v) for v in sys.argv[1:]]
+if len(m) >= 2 and abs(m[-1] - m[-2]) <= 0.015 * m[-1]:
+    print(f'{(m[-1] + m[-2]) / 2:.4f}')
+elif len(m) >= 3:
+    print(sorted(m)[len(m) // 2])
+else:
+    print(0.875)" "${measures[@]}")
+    [ -z "${FIRST_SALE_DEBUG:-}" ] || echo "  look taken: $look (from ${measures[*]:-no measure})" >&2
+    carry_look=$look
+    # The levelling above moved the mouse by the pitch at the old measure; the view turned by that at the new one.
+    pitch=$(python3 -c "import sys; b, l = float(sys.argv[1]), float(sys.argv[2]); print(round(b - round(b / 0.2) * 0.2 * l, 2))" "$before" "$look")
+    level_view
+}
+
+# Stands at a throw's distance from the bed's middle, faced to it: a throw flies steeply up and comes down some 4 m
+# ahead, and is bought most often from 4 to 4.6 m off the bed's middle: 2.6 to 3.2 m off the truck's side, or,
+# behind it, far enough off its rear wall that the log, carried across the shoulder, clears it as it leaves. The
+# distance is read from how far the marker stands over the middle of the level view (226 / distance pixels); too
+# near or too far, S or W is held for the time the walk's speed (measured from the last step) needs for most of the
+# way, and it is read again; a step that went past the band makes the next one half as long (on a slow frame rate a
+# key held a moment counts for a whole frame of walking). Out of sight or pinned to the screen's edge after the turn
+# to it, the marker stands over the player (beside the truck): a step back. Fails with 2 when the marker lies under
+# the horizon: it shows the log, not taken.
+throw_distance() {
+    local speed=5 d="" was="" hold="" key_held="" gain=0.8 i held_back=0 sideways=0 beside
+    for i in $(seq 1 20); do
+        face_pointer 30 level
+        read -r px py <<<"${seen:-- -}"
+        [ -z "${FIRST_SALE_DEBUG:-}" ] || echo "  distance: pointer $px $py (last hold ${hold:-none} ${key_held}, speed $speed m/s, gain $gain)" >&2
+        if [ -z "$seen" ] || [ "$px" -gt 1150 ] || [ "$px" -lt 130 ] || [ "$py" -lt 200 ]; then
+            [ "$i" = 20 ] && return 1
+            was=""; hold=""; press s; sleep 0.5; release s; sleep 0.3; continue
+        fi
+        [ "$py" -gt 362 ] && return 2
+        d=$(python3 -c "import sys; print(f'{226 / max(360 - float(sys.argv[1]), 1):.2f}')" "$py")
+        if python3 -c "import sys; sys.exit(0 if 4.0 <= float(sys.argv[1]) <= 4.6 else 1)" "$d"; then
+            # At a throw's distance, but at the truck's corner, the view along its side: the log, carried across the
+            # shoulder, would strike the wall beside as it leaves, and would come down across the bed. A step
+            # sideways away from that wall, round the bed's middle, and the distance read again, until the truck is
+            # seen square on.
+            beside=$(truck_square "$shot_png")
+            [ -z "${FIRST_SALE_DEBUG:-}" ] || echo "  at $d m; the truck seen: $beside" >&2
+            # The picture the throw is decided on, kept.
+            [ "$beside" != square ] || convert "xwd:$shot_png" "$folder/screenshots/$(date +%H%M%S)-throw-from.png" 2>/dev/null
+            if [ "$beside" = square ] || [ "$sideways" -ge 8 ]; then return 0; fi
+            sideways=$((sideways + 1))
+            if [ "$beside" = right ]; then press a; sleep 0.35; release a; else press d; sleep 0.35; release d; fi
+            sleep 0.3; was=""; hold=""
+            continue
+        fi
+        [ "$i" = 20 ] && break
+        read -r key_held hold speed gain <<<"$(python3 -c "
+import sys
+d, was, hold, speed, gain = sys.argv[1:6]
+d, speed, gain = float(d), float(speed), float(gain)
+if was and hold:
+    was, hold = float(was), float(hold)
+    # The speed of the last step, from how far it took the player; past the band, the next step is halved.
+    if abs(d - was) > 0.2:
+        speed = min(max(abs(d - was) / hold, 1), 15)
+    if (d - 4.3) * (was - 4.3) < 0:
+        gain /= 2
+move = (d - 4.3) * gain
+print('w' if move > 0 else 's', f'{min(max(abs(move) / speed, 0.06), 1.2):.2f}', f'{speed:.2f}', f'{gain:.2f}')" "$d" "$was" "$hold" "$speed" "$gain")"
+        # A step back that gained nothing twice running: something holds the player from behind (a tree, the
+        # tutorial's border), so a step sideways along the truck first.
+        if [ "$key_held" = s ] && [ -n "$was" ] && python3 -c "import sys; sys.exit(0 if abs(float(sys.argv[1]) - float(sys.argv[2])) < 0.15 else 1)" "$d" "$was"; then
+            held_back=$((held_back + 1))
+            if [ "$held_back" -ge 2 ]; then press a; sleep 0.6; release a; sleep 0.2; held_back=0; fi
+        else
+            held_back=0
+        fi
+        was=$d
+        press "$key_held"; sleep "$hold"; release "$key_held"; sleep 0.3
+    done
+    # Out of the band after the tries: thrown all the same unless the truck stands right in front.
+    python3 -c "import sys; sys.exit(0 if float(sys.argv[1] or 0) >= 2.6 else 1)" "$d"
+}
+
+# Faced to the bed's marker at a throw's distance: pitched to the bed's floor (0.2 m under the eye) at the distance
+# the marker's height gives, a moment for the carried log to follow the view, and E.
+throw_log() {
+    face_pointer 25 level
+    local py=${seen#* }
+    [ -n "$seen" ] && [ "$py" != - ] && [ "$py" -lt 360 ] || py=304
+    pitch_by "$(python3 -c "
+import math, sys
+d = 226 / max(360 - float(sys.argv[1]), 20)
+print(round(math.degrees(math.atan2(0.2, d)), 1))" "$py")"
+    sleep 0.6
+    key e 0.1
+}
+
 # The truck step: the pointer leads to the truck's bed while the log is carried (and to the log after a throw that
-# missed). Walks along it until it is within 3 m or the truck holds the player, steps back and throws at it; after a
-# miss, walks to the log (round the truck when it lies beyond) and takes it up again.
+# missed). Walks along it until a few metres off, stands at a throw's distance and throws at it; after a miss, walks
+# to the log (round the truck when it lies beyond) and takes it up again.
 sell_to_truck() { # tries
-    local carrying=1
+    local carrying=1 ends=$(( $(date +%s) + 200 ))
+    start_carrying
     for _ in $(seq 1 "$1"); do
         done_step Throw && return 0
+        [ "$(date +%s)" -lt "$ends" ] || break
         if [ "$carrying" = 1 ]; then
+            to_bed=1
             steer_to_pointer Throw 90
+            to_bed=0
             done_step Throw && return 0
             [ "$steer_end" = time ] && continue
-            # A throw flies steeply up and comes down about 4 m ahead: it is bought most often from 1 to 2.5 m off the
-            # truck's side. The distance is read from how far the marker (the bed's middle, 0.4 m over the eye) stands
-            # up in the level view: too high, held at the edge or out of view (the player beside the truck, as where
-            # its label goes), S is held a measured moment and it is read again; too low (far), a short walk on;
-            # 58 to 92 pixels up (2.5 to 3.9 m from the bed's middle) is a throw's distance.
-            local back=0.5 was=""
-            for _ in $(seq 1 12); do
-                level_view
-                read -r px py near offers <<<"$(view_of "$(shot)")"
-                [ -z "${FIRST_SALE_DEBUG:-}" ] || echo "  distance: pointer $px $py near $near (S $back s)" >&2
-                # Under the horizon the pointer shows a log on the ground, not the bed: the log was not taken.
-                [ "$px" != - ] && [ "$py" -gt 360 ] && [ "$px" -ge 130 ] && [ "$px" -le 1150 ] && break
-                if [ "$px" = - ] || [ "$px" -gt 1150 ] || [ "$px" -lt 130 ] || [ "$py" -lt 268 ]; then
-                    # A hold that gained no distance (the first steps of a walk are slow, on a slow frame rate
-                    # slower) is held twice as long the next time.
-                    if [ -n "$was" ] && [ "$px" != - ] && [ "$py" -lt $((was + 4)) ]; then
-                        # Held from behind at the longest hold: a step sideways along the truck first.
-                        if [ "$back" = 2.4 ]; then press a; sleep 1; release a; back=0.5; else
-                            back=$(awk "BEGIN { b = $back * 2; print (b > 2.4 ? 2.4 : b) }")
-                        fi
-                    fi
-                    [ "$px" = - ] || was=$py
-                    press s; sleep "$back"; release s; sleep 0.3
-                elif [ "$py" -gt 302 ]; then
-                    walk 0.25
-                else
-                    break
-                fi
-            done
-            if [ "$px" != - ] && [ "$py" -gt 360 ]; then carrying=0; level_view; continue; fi
-            # Faced across, the view is pitched to the bed's floor (0.2 m under the eye) at the distance the marker's
-            # height gives, where a throw is most often bought.
-            face_pointer 30 level
-            local aim
-            aim=$(python3 -c "
-import math, sys
-py, pitch = float(sys.argv[1]), float(sys.argv[2])
-d = 226 / max(360 - py, 20)
-print(round((math.degrees(math.atan2(0.2, d)) - pitch) / 0.2))" "${seen#* }" "$pitch")
-            mouse_by 0 "$aim"; pitch=$(python3 -c "import sys; print(round(float(sys.argv[1]) + int(sys.argv[2]) * 0.2, 1))" "$pitch" "$aim"); sleep 0.15
-            key e 0.1
+            level_view
+            throw_distance
+            case $? in
+                2) carrying=0; look=1; level_view; continue ;;
+                1) press s; sleep 0.8; release s; continue ;;
+            esac
+            throw_log
             carrying=0
-            for _ in $(seq 1 25); do done_step Throw && return 0; sleep 0.2; done
+            look=1
+            for i in $(seq 1 25); do
+                done_step Throw && return 0
+                sleep 0.2
+                # Where the log came down, kept as a picture.
+                [ "$i" != 8 ] || { shot >/dev/null; keep_shot thrown; }
+            done
         else
             # The pointer shows the log that missed: walked up to (round the truck, if it lies beyond) and taken.
             steer_to_pointer Throw 40
-            in_reach 8 && key e 0.15 && carrying=1
-            sleep 0.6
-            # Carried, the pointer leads to the bed again (over the horizon); still under it, the log lies there.
-            level_view
-            read -r px py near offers <<<"$(view_of "$(shot)")"
-            [ "$px" != - ] && [ "$py" -gt 380 ] && [ "$px" -ge 130 ] && [ "$px" -le 1150 ] && carrying=0
+            if in_reach 8; then
+                key e 0.15
+                sleep 0.6
+                # Carried, the pointer leads to the bed again (over the horizon); still under it, the log lies there.
+                look=${carry_look:-1}
+                level_view
+                read -r px py near offers <<<"$(view_of "$(shot)")"
+                if [ "$px" != - ] && [ "$py" -gt 380 ] && [ "$px" -ge 130 ] && [ "$px" -le 1150 ]; then
+                    look=1
+                else
+                    carrying=1
+                    start_carrying
+                fi
+            fi
         fi
         level_view
     done
@@ -410,6 +615,9 @@ for run in $(seq 1 "$runs"); do
     launch "$folder" --seed "$run"
     settle 12 640 360
     steps=""
+    look=1
+    carry_look=""
+    pitch=0
     # Each step's end is noted with its time and a picture of the screen (in the run's screenshots).
     note() { steps="$steps $1@$(elapsed)s"; echo "run $run: $1 done at $(elapsed) s"; shot >/dev/null; keep_shot "$1"; }
 

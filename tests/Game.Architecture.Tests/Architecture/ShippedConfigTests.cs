@@ -117,7 +117,7 @@ public sealed class ShippedConfigTests : IDisposable
         ("Carrying/ShoulderConfig", "MaxItems", 3, Of<ShoulderStack>("MaxItems")),
         ("Carrying/ShoulderConfig", "ThrowVelocity", 7f, Of<ShoulderStack>("_throwVelocity")),
         ("Carrying/ShoulderConfig", "ThrowUpForce", 2f, Of<ShoulderStack>("_throwUpForce")),
-        ("Carrying/ShoulderConfig", "ThrowAngle", 5f, Of<ShoulderStack>("_throwAngle")),
+        ("Carrying/ShoulderConfig", "ThrowAngle", 7f, Of<ShoulderStack>("_throwAngle")),
         ("Carrying/ShoulderConfig", "ThrowAngularVelocity", 2f, Of<ShoulderStack>("_angularVelocity")),
         ("Trees/Save/TreeAutomaticRegrowConfig", "RegrowOfferDistance", 6f, Of<TreeRegrowPoint>("ActivationDistance")),
         ("GameServices/RateUsConfig", "CooldownSeconds", 300f, Of<Managers.PlayStoreServicesHandler>("_minCallRateUsCooldown")),

@@ -93,6 +93,77 @@ public sealed class TruckSideThrowTests(ITestOutputHelper output) : IDisposable
         Assert.True(failures.Count == 0, string.Join("\n", failures));
     }
 
+    /// <summary>
+    /// The side, where along the truck the player stands (metres from the bed's middle toward the cab) and the draw of
+    /// the throw's random spread: 0 and 1 are its two ends (the steepest and the flattest throw, turned fully to one
+    /// side, spun the most), 0.5 a throw without spread.
+    /// </summary>
+    public static TheoryData<int, float, float> SpreadEnds()
+    {
+        var cases = new TheoryData<int, float, float>();
+        foreach (var side in new[] { -1, 1 })
+        {
+            foreach (var (along, draw) in new[] { (0f, 0f), (0f, 0.5f), (0f, 1f), (-1.6f, 0f), (1.6f, 1f) })
+            {
+                cases.Add(side, along, draw);
+            }
+        }
+
+        return cases;
+    }
+
+    /// <summary>
+    /// A throw rises steeply, so its random turn about the level right axis moves where it comes down by far more
+    /// than it turns it aside: the spread must stay small enough that from 2.5 m off the truck's side, looking at the
+    /// bed, both ends of it still come down in the bed (a spread wider than the bed leaves a new player no spot
+    /// from which a throw is sure).
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(SpreadEnds))]
+    public void A_throw_at_either_end_of_its_spread_from_2_5_m_off_the_side_lands_in_the_bed(int side, float along, float draw)
+    {
+        var player = new RoadPlayer(_host);
+        var document = new SaveData();
+        document.Tutorial.IsTutorialCompleted = true;
+        player.Boot(document);
+        var road = new Road.Road(player);
+        var truck = (TimberTruckContainer)ContainerManager.Get(TimberTruckBuilder.ContainerId)!;
+        var t = truck.transform;
+        var bed = TimberTruckBuilder.Bed;
+        var z = bed.CentreZ + along;
+        var stand = t.TransformPoint(new Vector3(side * (bed.HalfSize.X + 0.25f + 2.5f), 0f, z));
+        var log = CarryableManager.Instance!.Spawn(CarryableId.Log_Pine_Middle_Raw, stand + new Vector3(0f, 0.4f, 0f) - t.right * side * 0.8f, Quaternion.Identity)!;
+        player.Run(1.5f);
+        road.TakeUp("take the log", log);
+        player.WalkTo("stand beside the truck", 0.3f, 30f, stand);
+        var aim = t.TransformPoint(new Vector3(0f, bed.FloorHeight + 0.3f, z));
+        player.LookAt("look at the bed", aim, 0.8f);
+        player.Run(0.6f);
+        player.LookAt("look at the bed", aim, 0.8f);
+        var seeded = Rng.Source;
+        Rng.Source = new FixedDraw(draw);
+        try
+        {
+            player.Press(KeyCode.E);
+        }
+        finally
+        {
+            Rng.Source = seeded;
+        }
+
+        Assert.False(player.Shoulder.Contains(log), "a short E did not throw the log");
+        var bought = player.WaitFor(() => !EngineObject.Alive(log) || log.IsInContainer, 8f);
+        Assert.True(bought, $"the log rests at {(EngineObject.Alive(log) ? Where(log, t) : "?")}");
+    }
+
+    /// <summary>Every draw the same value: a throw at one end (0 or 1) of its random spread, or in its middle.</summary>
+    private sealed class FixedDraw(float value) : IRandom
+    {
+        public float NextFloat() => value;
+
+        public int NextInt(int minInclusive, int maxExclusive) => minInclusive;
+    }
+
     private static string Where(Carryable log, Transform truck)
     {
         var local = truck.InverseTransformPoint(log.transform.position);
