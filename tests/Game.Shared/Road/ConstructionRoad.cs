@@ -59,6 +59,9 @@ public sealed class ConstructionRoad(Road road)
         }
     }
 
+    /// <summary>The speed the pickup is driven at over the bridge, in metres a second.</summary>
+    public const float CrossingSpeed = 5f;
+
     /// <summary>
     /// Walks to the pickup's driver door, gets in with E, drives with W (steering with A and D) over the finished
     /// bridge to the far bank and gets out with F. Returns how far the pickup's body rode above the deck at its lowest and highest.
@@ -89,6 +92,7 @@ public sealed class ConstructionRoad(Road road)
         var axis = Vector3.Normalize(far - near);
         var (lowest, highest) = (float.MaxValue, float.MinValue);
         var time = 0f;
+        var rigidbody = body.GetComponent<Rigidbody>();
         Player.Input.KeyDown(KeyCode.W);
         try
         {
@@ -108,6 +112,17 @@ public sealed class ConstructionRoad(Road road)
                 var turn = Vector3.Cross(Vector3.Normalize(forward), Vector3.Normalize(aim)).Y;
                 Player.Input.KeyUp(KeyCode.A);
                 Player.Input.KeyUp(KeyCode.D);
+                // A careful driver: no faster than a brisk walk onto the bridge's ramp and along its deck, so the
+                // ramp's first board does not throw the pickup sideways between the railings.
+                if (rigidbody is { } moving && moving.velocity.Length() > CrossingSpeed)
+                {
+                    Player.Input.KeyUp(KeyCode.W);
+                }
+                else
+                {
+                    Player.Input.KeyDown(KeyCode.W);
+                }
+
                 if (turn > 0.03f)
                 {
                     Player.Input.KeyDown(KeyCode.D);
