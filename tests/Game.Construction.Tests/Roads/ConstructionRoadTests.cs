@@ -23,7 +23,7 @@ public sealed class ConstructionRoadTests(ITestOutputHelper output) : IDisposabl
 {
     private readonly HeadlessHost _host = new HeadlessHost().CaptureLog();
     private readonly TempDataFolder _folder = new();
-    private readonly List<string> _story = new();
+    private readonly RoadStory _story = new(output);
 
     public void Dispose()
     {
@@ -47,23 +47,12 @@ public sealed class ConstructionRoadTests(ITestOutputHelper output) : IDisposabl
     private static CarryableSaveData Lying(CarryableId id, float x, float z) =>
         new() { Id = Guid.NewGuid().ToString("N"), TemplateId = id, Pos = new Vector3(x, Ground(x, z) + 0.3f, z), Rot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f) };
 
-    private void Note(string note) => _story.Add(string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0,6:F1} s: {1}", Time.time, note));
+    private void Note(string note) => _story.Note(note);
 
     /// <summary>Plays the road; a step that did not happen fails with the road's story.</summary>
     private void Play(Action road)
     {
-        try
-        {
-            road();
-        }
-        catch (RoadStepFailed e)
-        {
-            Assert.Fail(e.Message + Environment.NewLine + "the road so far:" + Environment.NewLine + string.Join(Environment.NewLine, _story));
-        }
-        finally
-        {
-            output.WriteLine(string.Join(Environment.NewLine, _story));
-        }
+        _story.Play(road);
 
         var errors = _host.Log.Where(l => l.Type is LogType.Error or LogType.Exception).Select(l => l.Message).ToList();
         Assert.True(errors.Count == 0, "the log holds errors: " + string.Join(" | ", errors.Take(2)));

@@ -21,7 +21,7 @@ public sealed class FurnitureWholeRoadTests(ITestOutputHelper output) : IDisposa
 {
     private readonly HeadlessHost _host = new HeadlessHost().CaptureLog();
     private readonly TempDataFolder _folder = new();
-    private readonly List<string> _story = new();
+    private readonly RoadStory _story = new(output);
 
     public void Dispose()
     {
@@ -29,7 +29,7 @@ public sealed class FurnitureWholeRoadTests(ITestOutputHelper output) : IDisposa
         _folder.Dispose();
     }
 
-    private void Note(string note) => _story.Add(string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0,6:F1} s: {1}", Time.time, note));
+    private void Note(string note) => _story.Note(note);
 
     [Fact]
     public void A_stamped_polished_chair_is_made_at_the_bench_and_placed_in_the_house_and_a_second_one_sells_at_the_truck()
@@ -74,7 +74,7 @@ public sealed class FurnitureWholeRoadTests(ITestOutputHelper output) : IDisposa
         GlobalEventsManager.OnEarn += (why, money) => earned.Add((why, money.Amount));
         FurnitureCarryable? first = null;
         FurnitureCarryable? second = null;
-        try
+        _story.Play(() =>
         {
             first = workshop.Craft("chair", "walnut");
             road.TakeUp("take the chair", first);
@@ -88,15 +88,7 @@ public sealed class FurnitureWholeRoadTests(ITestOutputHelper output) : IDisposa
             road.TakeUp("take the second chair", second);
             workshop.WalkOut();
             road.SellToTruck(second);
-        }
-        catch (RoadStepFailed e)
-        {
-            Assert.Fail(e.Message + Environment.NewLine + "the road so far:" + Environment.NewLine + string.Join(Environment.NewLine, _story));
-        }
-        finally
-        {
-            output.WriteLine(string.Join(Environment.NewLine, _story));
-        }
+        });
 
         Assert.Equal(["chair", "chair"], crafted);
         Assert.True(first!.FurnitureData is { Stamp: not null } data && data.Materials.Count > 0 && data.WasPolished, "the first chair keeps its finish, polish and stamp");
