@@ -14,6 +14,8 @@ namespace Calderwynfield.Game.Tests.Road;
 /// </summary>
 public sealed class WorkshopRoad(Road road)
 {
+    private readonly AssemblyDrag _drag = new(road.Player);
+
     public Road Road { get; } = road;
 
     public RoadPlayer Player => Road.Player;
@@ -70,7 +72,7 @@ public sealed class WorkshopRoad(Road road)
                 continue;
             }
 
-            if (Drag(assembly, part))
+            if (_drag.Drag(assembly, part))
             {
                 Player.Until("the part settles on its ghost", () => !assembly.IsInstallingPart, 2f, "it still flies");
             }
@@ -158,42 +160,6 @@ public sealed class WorkshopRoad(Road road)
         var site = Workshop.transform;
         Player.WalkTo("walk out through the workshop's door", 0.6f, 30f,
             site.TransformPoint(new Vector3(0.3f, 0f, 1f)), site.TransformPoint(new Vector3(0f, 0f, 3.5f)), site.TransformPoint(new Vector3(0f, 0f, 9f)));
-    }
-
-    private static readonly Vector3[] AsideSpots = [new(0.95f, 1.1f, -0.45f), new(0.95f, 1.1f, 0.45f), new(0.15f, 1.1f, 0.45f)];
-
-    private int _asides;
-
-    /// <summary>Presses the left mouse button on the part, moves towards its ghost (a wrong part on top: aside) and lets go; true when it went in.</summary>
-    private bool Drag(FurnitureAssemblyController assembly, FurnitureAssemblyPart part)
-    {
-        var camera = Camera.main!;
-        var start = camera.WorldToScreenPoint(part.transform.position);
-        Player.Input.MoveMouse(new Vector2(start.X, start.Y));
-        Player.Step();
-        Player.Input.MouseButton(0, true);
-        Player.Step();
-        var held = assembly.DraggedPart;
-        if (held is null)
-        {
-            Player.Input.MouseButton(0, false);
-            Player.Step();
-            return false;
-        }
-
-        var valid = assembly.IsPartValidForCurrentStep(held);
-        var aside = AsideSpots[_asides++ % AsideSpots.Length];
-        var goal = camera.WorldToScreenPoint(valid ? assembly.CurrentGhostPart!.transform.position : assembly.transform.TransformPoint(aside));
-        for (var i = 1; i <= 30 && !held.IsInstalled; i++)
-        {
-            var at = Vector3.Lerp(start, goal, MathF.Min(1f, i / 20f));
-            Player.Input.MoveMouse(new Vector2(at.X, at.Y));
-            Player.Step();
-        }
-
-        Player.Input.MouseButton(0, false);
-        Player.Step();
-        return held.IsInstalled;
     }
 
     /// <summary>

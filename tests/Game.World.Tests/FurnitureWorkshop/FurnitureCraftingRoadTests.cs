@@ -28,6 +28,7 @@ public sealed class FurnitureCraftingRoadTests(ITestOutputHelper output) : IDisp
     public void At_the_bench_E_opens_the_recipes_the_chair_is_picked_and_its_parts_are_dragged_onto_their_ghosts()
     {
         var player = new RoadPlayer(_host);
+        var drag = new AssemblyDrag(player) { Notes = output.WriteLine };
         player.Boot(FurnitureCraftingScene.Document());
         var workshop = EngineObject.FindObjectsOfType<FurnitureWorkshopStation>().Single();
         var crafting = EngineObject.FindObjectsOfType<FurnitureCraftingMiniGame>().Single();
@@ -78,7 +79,7 @@ public sealed class FurnitureCraftingRoadTests(ITestOutputHelper output) : IDisp
         {
             var part = assembly.Parts.Where(p => !p.IsInstalled && assembly.IsPartValidForCurrentStep(p))
                 .OrderBy(p => Camera.main!.WorldToScreenPoint(p.transform.position).Z).First();
-            if (Drag(player, assembly, part))
+            if (drag.Drag(assembly, part))
             {
                 player.Until("the part settles on its ghost", () => !assembly.IsInstallingPart, 1f, "it still flies");
                 if (installed == 2)
@@ -139,43 +140,5 @@ public sealed class FurnitureCraftingRoadTests(ITestOutputHelper output) : IDisp
         Assert.Equal("seat", crafting.StampPlacementController!.ActiveSurface!.SurfaceBindingId);
         var errors = _host.Log.Where(l => l.Type is LogType.Error or LogType.Exception).Select(l => l.Message).ToList();
         Assert.Empty(errors);
-    }
-
-    private static readonly Vector3[] AsideSpots = [new(0.95f, 1.1f, -0.45f), new(0.95f, 1.1f, 0.45f), new(0.15f, 1.1f, 0.45f)];
-
-    private int _asides;
-
-    /// <summary>Presses the left mouse button on the part, moves towards its ghost and lets go; true when the part was installed.</summary>
-    private bool Drag(RoadPlayer player, FurnitureAssemblyController assembly, FurnitureAssemblyPart part)
-    {
-        var camera = Camera.main!;
-        var start = camera.WorldToScreenPoint(part.transform.position);
-        player.Input.MoveMouse(new Vector2(start.X, start.Y));
-        player.Step();
-        player.Input.MouseButton(0, true);
-        player.Step();
-        var held = assembly.DraggedPart;
-        output.WriteLine($"{Time.time:F2}: pressed on {part.PartId}, holding {held?.PartId ?? "nothing"}");
-        if (held is null)
-        {
-            player.Input.MouseButton(0, false);
-            player.Step();
-            return false;
-        }
-
-        var valid = assembly.IsPartValidForCurrentStep(held);
-        // A wrong part on top of the one wanted is put aside, to a free corner of the bench's spawn side.
-        var aside = AsideSpots[_asides++ % AsideSpots.Length];
-        var goal = camera.WorldToScreenPoint(valid ? assembly.CurrentGhostPart!.transform.position : assembly.transform.TransformPoint(aside));
-        for (var i = 1; i <= 30 && !held.IsInstalled; i++)
-        {
-            var at = Vector3.Lerp(start, goal, MathF.Min(1f, i / 20f));
-            player.Input.MoveMouse(new Vector2(at.X, at.Y));
-            player.Step();
-        }
-
-        player.Input.MouseButton(0, false);
-        player.Step();
-        return held.IsInstalled;
     }
 }
