@@ -35,6 +35,9 @@ internal sealed class StartupBenchmark
     private const int LevelFrames = 240;
     private readonly List<double>[] _levelFrames = [new(), new(), new()];
     private double _lastFrameEnd;
+    private JitLog? _jitLog;
+    private DateTime _gameActivatedUtc;
+    private DateTime _gameFirstFrameUtc;
 
     private StartupBenchmark(int frames, DateTime mainUtc)
     {
@@ -52,6 +55,9 @@ internal sealed class StartupBenchmark
             _ = GameEntry.RehearseReading();
         }
 
+        // CWF_BENCH_JIT=1 names the methods the main thread compiled from the game scene's activation to the end of its first frame.
+        using var jitLog = Environment.GetEnvironmentVariable("CWF_BENCH_JIT") == "1" ? new JitLog() : null;
+        bench._jitLog = jitLog;
         using var folder = new BenchFolder("startup");
         var host = new RaylibHost(new HostOptions { Width = 1280, Height = 720, Title = "Start-up benchmark" });
         var exit = host.Run(() => bench.Boot(host, folder));
@@ -80,6 +86,7 @@ internal sealed class StartupBenchmark
             if (scene.name == nameof(SceneNames.Game) && _gameActivatedAt < 0)
             {
                 _gameActivatedAt = _clock.Elapsed.TotalMilliseconds;
+                _gameActivatedUtc = DateTime.UtcNow;
             }
         };
         GameController.OnLoadScene += _ =>
@@ -157,6 +164,7 @@ internal sealed class StartupBenchmark
         if (_gameStartedAt >= 0 && _gameFirstFrameAt < 0)
         {
             _gameFirstFrameAt = now;
+            _gameFirstFrameUtc = DateTime.UtcNow;
             _gameFrames = 0;
         }
 
@@ -292,6 +300,22 @@ internal sealed class StartupBenchmark
 
         o.WriteLine(string.Create(c,
             $"      first game-scene frame {At(_gameFirstFrameAt) / 1000.0:F2} s after the process start; the boot scene's own delays are 3.2 s, so {At(_gameFirstFrameAt) / 1000.0 - 3.2:F2} s more"));
+        if (_jitLog is { } log)
+        {
+            var compiles = log.Compiles.Where(x => x.EndUtc >= _gameActivatedUtc && x.EndUtc <= _gameFirstFrameUtc).ToList();
+            var main = compiles.Where(x => x.Thread == Environment.ProcessId).ToList();
+            o.WriteLine(string.Create(c, $"      compiled from the activation to the end of the first game-scene frame: on the main thread {main.Count} methods, {main.Sum(x => x.Ms):F0} ms; on other threads {compiles.Count - main.Count}; the main thread's by namespace:"));
+            foreach (var g in main.GroupBy(x => x.Method[..Math.Max(0, x.Method.IndexOf("::", StringComparison.Ordinal))]).OrderByDescending(g => g.Sum(x => x.Ms)).Take(15))
+            {
+                o.WriteLine(string.Create(c, $"        {g.Sum(x => x.Ms),6:F1} ms {g.Count(),4} {g.Key}"));
+            }
+
+            foreach (var x in main.OrderByDescending(x => x.Ms).Take(15))
+            {
+                o.WriteLine(string.Create(c, $"        {x.Ms,6:F1} ms {x.Tier,-18} {x.Method}"));
+            }
+        }
+
         o.WriteLine(string.Create(c, $"  frames after the first game-scene frame with 1 ms or more of main-thread JIT: {_jitFrames.Count} ({_jitFrames.Sum(f => f.Sample.JitMs):F0} ms); the longest 8:"));
         foreach (var (frame, sample) in _jitFrames.OrderByDescending(f => f.Sample.JitMs).Take(8))
         {

@@ -16,6 +16,9 @@ public static class TourHost
         EngineCulture.UseInvariant();
         string? dataDir = null;
         var frames = 0;
+        // The one flag without a value: the developer outlines, as the desktop program's --gizmos draws them.
+        var gizmos = args.Contains("--gizmos");
+        args = [.. args.Where(a => a != "--gizmos")];
         for (var i = 0; i + 1 < args.Length; i += 2)
         {
             switch (args[i])
@@ -34,7 +37,7 @@ public static class TourHost
 
         if (dataDir is null || !DisplayCheck.HasDisplay)
         {
-            Console.Error.WriteLine($"Usage: {name} --data-dir DIR [--frames N] (needs a display)");
+            Console.Error.WriteLine($"Usage: {name} --data-dir DIR [--frames N] [--tutorial on|off] [--gizmos] (needs a display)");
             return 2;
         }
 
@@ -47,6 +50,7 @@ public static class TourHost
             return host.Run(() =>
             {
                 Initializer.DeveloperBuildType = BuildTypes.Release;
+                ArtTools.DeveloperToolsFeature.Gizmos = gizmos;
                 GameScenes.Register([.. GameFeatures.All, helper]);
                 SceneManager.LoadScene(GameScenes.BootSceneIndex);
             });

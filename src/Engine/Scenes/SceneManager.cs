@@ -264,6 +264,19 @@ public static class SceneManager
                     // frame after it, so a wait that began with the load (the activation's delay) ends with it.
                     AsyncBuildSeconds += (float)System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds;
                 }
+
+                if (!p.Sync && !PhysicsWarmup.Done)
+                {
+                    // The physics library's tree, contact and solver code compiled while the activation is held
+                    // (the time counts with the build's), not in the first frame of the scene, whose start pass
+                    // files the scene's static colliders in the world. Later runs return at once.
+                    var warmup = System.Diagnostics.Stopwatch.GetTimestamp();
+                    PhysicsWarmup.Run();
+                    if (BuildTimeCounts)
+                    {
+                        AsyncBuildSeconds += (float)System.Diagnostics.Stopwatch.GetElapsedTime(warmup).TotalSeconds;
+                    }
+                }
             }
 
             var ready = p.Sync || (p.Op.allowSceneActivation && Time._frameCount > p.BuiltFrame);

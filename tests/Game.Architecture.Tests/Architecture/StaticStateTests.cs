@@ -36,6 +36,7 @@ public sealed class StaticStateTests
         ["PlatformScheduler._seq"] = "order numbers of scheduled callbacks; only their order matters",
         ["FontMetrics.Version"] = "texts compare it with the version they were laid out for; it only grows",
         ["JitterBridge.StepCount"] = "physics steps run by the process, for diagnostics",
+        ["PhysicsWarmup._done"] = "the physics library's code, once rehearsed on its private world, stays compiled for the process",
         ["Transform.AnyVersion"] = "transform moves counted by the process; only compared with a value read from it earlier",
 
         // Caches of facts that are the same in every host.

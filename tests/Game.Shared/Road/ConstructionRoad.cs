@@ -98,7 +98,7 @@ public sealed class ConstructionRoad(Road road)
             {
                 if (time > 60f)
                 {
-                    throw new RoadStepFailed("drive across the bridge", $"the pickup is at {body.position} (its bonnet towards {body.forward}) after {time:F0} s, not over the far bank at {far}");
+                    throw new RoadStepFailed("drive across the bridge", $"the pickup is at {body.position} (its bonnet towards {body.forward}) after {time:F0} s, not over the far bank at {far} (touching {string.Join(", ", Physics.OverlapSphere(body.position, 3f, ~Calderwynfield.Common.GameLayers.Mask(Calderwynfield.Common.GameLayers.Player), QueryTriggerInteraction.Ignore).Select(c => c.name).Distinct())})");
                 }
 
                 // Aim at a point ahead on the bridge's axis: the further off the axis, the sharper the turn back.

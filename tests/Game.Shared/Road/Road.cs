@@ -108,9 +108,11 @@ public sealed class Road(RoadPlayer player)
         // The axe fells where it strikes the foot of the trunk.
         var radius = (tree.TreeConfig?.TreeBottomRadius ?? 0.27f) * tree.transform.lossyScale.X;
         // Every cut goes in at one height, so that the notches from each side meet in one ring round the trunk: the
-        // lowest the axe reaches from the first side (from another side where this one shows no bark in reach).
+        // lowest the axe reaches from the first side, but above the ground all round the trunk, which on a slope
+        // covers the foot on the uphill side (a cut begun under it there would climb the trunk side by side).
         var first = TryLowestVisibleBark(tree, away, radius, 0.02f);
-        var height = first is { } p ? MathF.Max(p.Y - foot.Y - 0.03f, 0.02f) : 0.2f;
+        var height = MathF.Max(first is { } p ? MathF.Max(p.Y - foot.Y - 0.03f, 0.02f) : 0.2f, GroundRoundTrunk(tree, radius) + CutAboveGround);
+        Notes?.Invoke($"the cut goes in {height:F2} m above the foot");
         var builder = tree.GetComponent<TreeFelledStateBuilder>() ?? throw new RoadStepFailed("chop the tree", "the tree has no felled state");
         var felling = tree.FellingController!;
         var swings = 0;
@@ -174,7 +176,9 @@ public sealed class Road(RoadPlayer player)
             toPlayer.Y = 0f;
             toPlayer = toPlayer.LengthSquared() > 0.01f ? Vector3.Normalize(toPlayer) : away;
             var face = toPlayer * MathF.Cos(angle) + Vector3.Cross(Vector3.UnitY, toPlayer) * MathF.Sin(angle);
-            var seen = TryLowestVisibleBark(tree, face, radius, height);
+            // Where the notch on this face is cut to the axe's reach, the wood left inside it, else the bark just above.
+            var seen = TryLowestVisibleBark(tree, face, radius, height, height + CutBand)
+                ?? TryLowestVisibleBark(tree, face, radius, height + CutBand, 0.6f);
             var aim = seen ?? Vector3.Zero;
             if (seen is not null)
             {
@@ -319,21 +323,55 @@ public sealed class Road(RoadPlayer player)
             ? RoadPlayer.WhatCovers(push, "the push button")
             : "no push button";
 
-    /// <summary>The lowest point of the trunk's face, at <paramref name="from"/> metres above its foot or higher, that the player sees.</summary>
-    private static Vector3? TryLowestVisibleBark(TreeChopController tree, Vector3 face, float radius, float from)
+    /// <summary>
+    /// How high the ground stands above the trunk's foot just outside its bark, the highest of eight sides round it
+    /// (0 on level ground; the uphill side's on a slope).
+    /// </summary>
+    private static float GroundRoundTrunk(TreeChopController tree, float radius)
+    {
+        var foot = tree.transform.position;
+        var highest = 0f;
+        for (var i = 0; i < 8; i++)
+        {
+            var angle = i * MathF.PI / 4f;
+            var from = foot + new Vector3(MathF.Sin(angle), 0f, MathF.Cos(angle)) * (radius + 0.08f) + Vector3.UnitY * 1.5f;
+            if (Physics.Raycast(from, -Vector3.UnitY, out var hit, 3f, GameLayers.Mask(GameLayers.Default), QueryTriggerInteraction.Ignore))
+            {
+                highest = MathF.Max(highest, hit.point.Y - foot.Y);
+            }
+        }
+
+        return highest;
+    }
+
+    /// <summary>Where on the way from the bark to the axis the aim looks for wood, as parts of the trunk's radius.</summary>
+    private static readonly float[] BarkDepths = [0.9f, 0.6f, 0.3f];
+
+    /// <summary>How far above the highest ground round the trunk the cut goes in (m).</summary>
+    private const float CutAboveGround = 0.08f;
+
+    /// <summary>How far above the cut's height the aim may go where the bark there is hidden (m): about a layer of the zone.</summary>
+    private const float CutBand = 0.05f;
+
+    /// <summary>The lowest point of the trunk's face, from <paramref name="from"/> to <paramref name="upTo"/> metres above its foot, that the player sees.</summary>
+    private static Vector3? TryLowestVisibleBark(TreeChopController tree, Vector3 face, float radius, float from, float upTo = 0.6f)
     {
         var eye = Camera.main!.transform.position;
         var foot = tree.transform.position;
-        for (var h = from; h < 0.6f; h += 0.02f)
+        for (var h = from; h < upTo; h += 0.02f)
         {
-            var point = foot + face * radius * 0.9f + Vector3.UnitY * h;
-            var to = point - eye;
-            // Seen on the trunk itself (what the axe strikes) and within the axe's reach. A trigger volume (the crown
-            // of a tree felled before, which the player may stand in) hides nothing.
-            if (Physics.Raycast(eye, to, out var hit, to.Length() + 0.3f, ~GameLayers.Mask(GameLayers.Player), QueryTriggerInteraction.Ignore)
-                && hit.collider.GetComponent<TreeChopController>() == tree && hit.distance <= AxeReach)
+            // The bark, then deeper into a notch cut there: the wood left at its back.
+            foreach (var depth in BarkDepths)
             {
-                return point + Vector3.UnitY * 0.03f;
+                var point = foot + face * radius * depth + Vector3.UnitY * h;
+                var to = point - eye;
+                // Seen on the trunk itself (what the axe strikes) and within the axe's reach. A trigger volume (the
+                // crown of a tree felled before, which the player may stand in) hides nothing.
+                if (Physics.Raycast(eye, to, out var hit, to.Length() + 0.3f, ~GameLayers.Mask(GameLayers.Player), QueryTriggerInteraction.Ignore)
+                    && hit.collider.GetComponent<TreeChopController>() == tree && hit.distance <= AxeReach)
+                {
+                    return point + Vector3.UnitY * 0.03f;
+                }
             }
         }
 
@@ -374,11 +412,31 @@ public sealed class Road(RoadPlayer player)
 
         WalkBeside("cut a log free", centre, side, 1.5f);
         var top = centre + Vector3.UnitY * (config.TreeBottomRadius * 0.8f);
+        var misses = 0;
+        var crossed = false;
         for (var swings = 0; joint.IsIntact; swings++)
         {
             if (swings > 40)
             {
-                throw new RoadStepFailed("cut a log free", $"the joint holds after {swings} swings (offer {Player.Offer})");
+                throw new RoadStepFailed("cut a log free", $"the joint holds after {swings} swings (offer {Player.Offer}, from {Player.Position}, looking at {Player.LookTarget})");
+            }
+
+            // The joint out of the axe's reach from this side (the trunk lies across a slope, or against something):
+            // round to the other side, as a player steps over.
+            if (misses >= 2 * JointAim.Length && !crossed)
+            {
+                Notes?.Invoke($"the axe offers no hit at the joint from {Player.Position}: the other side");
+                crossed = true;
+                misses = 0;
+                side = -side;
+                try
+                {
+                    WalkBeside("cut a log free", centre, side, 1.5f);
+                }
+                catch (RoadStepFailed)
+                {
+                    // Blocked on the way: aim from where the player got to.
+                }
             }
 
             // Aim along the cut marks, a little to one side and then the other, until the axe offers its hit.
@@ -387,9 +445,11 @@ public sealed class Road(RoadPlayer player)
             Player.LookAt("cut a log free", aim, 1.5f);
             if (!Player.WaitFor(() => Player.Offer == InteractionTypes.Hit, 1.5f))
             {
+                misses++;
                 continue;
             }
 
+            misses = 0;
             Player.Press(KeyCode.E);
             Player.Run(0.6f);
         }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Calderwynfield.Collectables;
 using Calderwynfield.Engine;
 using Calderwynfield.Game.Tests.Road;
@@ -5,6 +6,8 @@ using Calderwynfield.Game.Tests.Saving;
 using Calderwynfield.Managers;
 using Calderwynfield.Systems;
 using Calderwynfield.TimberTruck;
+using Calderwynfield.Tools;
+using Calderwynfield.Tree;
 using Calderwynfield.WoodProccessing;
 using Xunit.Abstractions;
 
@@ -104,6 +107,41 @@ public sealed class TypicalRoadTests(ITestOutputHelper output) : IDisposable
     }
 
     /// <summary>The road's story with the game clock, shown with a failure.</summary>
+    /// <summary>Thick oaks on the slope west of the truck, and where the player comes from to fell them.</summary>
+    public static TheoryData<string, float, float> OaksOnTheSlope() => new()
+    {
+        { "Tree_Oak_021", -78.5f, -46.9f },
+        { "Tree_Oak_021", -73.0f, -40.2f },
+        { "Tree_Oak_017", -77.5f, -54.3f },
+    };
+
+    [Theory]
+    [MemberData(nameof(OaksOnTheSlope))]
+    public void A_thick_oak_on_a_slope_falls_to_cuts_at_one_height_above_the_uphill_ground(string oak, float fromX, float fromZ)
+    {
+        // The oak stands on a slope: its foot lies under the ground on the uphill side. Cuts begun as low as each
+        // side shows bark would climb the trunk side by side and spread over layers that break late or never.
+        var save = new SaveData();
+        save.Tutorial.IsTutorialCompleted = true;
+        save.Location.PositionX = fromX;
+        save.Location.PositionY = -50f; // lifted onto the ground when the save is applied
+        save.Location.PositionZ = fromZ;
+        var player = new RoadPlayer(_host);
+        player.Boot(save);
+        var road = new Road.Road(player) { Notes = Note };
+        var tree = EngineObject.FindObjectsOfType<TreeChopController>().Single(t => t.name == oak);
+        var strokes = 0;
+        AxeController.OnTreeHitSucceeded += hit => strokes += hit == tree ? 1 : 0;
+
+        road.Fell(tree);
+
+        // Cut from every side at one height, the notches meet: it falls within the swings a player spends on a thick oak.
+        var cut = Enumerable.Range(0, tree.ChopConfig!.LayerCount)
+            .Count(l => Enumerable.Range(0, tree.ChopConfig.SegmentCount).Any(s => tree.GetCellDepth(l, s) >= 0.2f * tree.TreeConfig!.GetRadiusByLayerIndex(l, tree.ChopConfig.LayerCount)));
+        Assert.True(strokes <= 120, $"felled after {strokes} strokes with {cut} layers cut into");
+        AssertNoErrors();
+    }
+
     private void Note(string note) => output.WriteLine(string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0,6:F1} s: {1}", Time.time, note));
 
     private void AssertNoErrors()
