@@ -29,13 +29,17 @@ public sealed class BridgeSiteMapTests : IDisposable
         var north = Layout.At(Layout.HalfLength, 0f, 0f);
         Assert.Equal((48f, 72f), (south.Z, north.Z));
         Assert.Equal((SurfaceType.Dirt, SurfaceType.Dirt), (Map.SurfaceAt(south.X, south.Z - 0.5f), Map.SurfaceAt(north.X, north.Z + 0.5f)));
-        Assert.InRange(Layout.DeckTopAt(-Layout.HalfLength) - Layout.GroundAt(-Layout.HalfLength), 0f, 0.15f);
-        Assert.InRange(Layout.DeckTopAt(Layout.HalfLength) - Layout.GroundAt(Layout.HalfLength), 0f, 0.15f);
+        // Its ends lie flush on the road: a wheel rolls onto the first board without a step.
+        Assert.InRange(Layout.DeckTopAt(-Layout.HalfLength) - Layout.GroundAt(-Layout.HalfLength), 0f, 0.02f);
+        Assert.InRange(Layout.DeckTopAt(Layout.HalfLength) - Layout.GroundAt(Layout.HalfLength), 0f, 0.02f);
 
         var overWater = 0;
         for (var along = -Layout.HalfLength; along <= Layout.HalfLength; along += 0.25f)
         {
-            Assert.True(Layout.DeckTopAt(along) >= Layout.GroundAt(along) + 0.09f, $"the deck dips into the ground {along} m from its middle");
+            var fromEnd = Layout.HalfLength - MathF.Abs(along);
+            Assert.True(Layout.DeckTopAt(along) >= Layout.GroundAt(along) + (fromEnd < BridgeSiteLayout.EndBlendLength ? 0f : 0.09f), $"the deck dips into the ground {along} m from its middle");
+            // No step up or down along the deck: its top rises at most as a steep ramp between neighbouring points.
+            Assert.InRange(Layout.DeckTopAt(MathF.Min(along + 0.25f, Layout.HalfLength)) - Layout.DeckTopAt(along), -0.15f, 0.15f);
             var p = Layout.At(along, 0f, 0f);
             if (Map.SurfaceAt(p.X, p.Z) == SurfaceType.Water)
             {

@@ -96,7 +96,7 @@ public sealed class ConstructionRoadTests(ITestOutputHelper output) : IDisposabl
         var pickup = EngineObject.FindObjectsOfType<Vehicle>().Single(v => v.VehicleId == Vehicle.PickupVehicleId);
         var lying = CarryableManager.GetAll().Where(c => c.Config?.TemplateId == CarryableId.Log_Pine_Rect_Beam && c.IsInWorld).ToList();
         var layout = new BridgeSiteLayout(WorldLayout.Default);
-        var (lowest, highest) = (0f, 0f);
+        var (lowest, highest, yaw) = (0f, 0f, 0f);
         Play(() =>
         {
             Assert.Equal(3, lying.Count);
@@ -110,17 +110,67 @@ public sealed class ConstructionRoadTests(ITestOutputHelper output) : IDisposabl
 
             player.Until("the bridge is finished", () => service.IsCompleted, 3f, $"the bridge stands at {service.ProgressNormalized:P0} after the last beam");
             player.Until("the passage opens", () => !bridge.IsPassageBlocked, config.PassageOpenDelay + 1f, "the blockers stay on");
-            (lowest, highest) = construction.DriveAcrossBridge(pickup);
+            (lowest, highest, yaw) = construction.DriveAcrossBridge(pickup);
         });
 
         Assert.Equal(beams.RequiredAmount, service.GetLineCurrentAmount(beams.LineId));
         Assert.True(SaveSystem.Instance!.Data.BridgeConstruction.IsCompleted);
-        output.WriteLine($"over the river the pickup's body rode {lowest:F2} to {highest:F2} m above the deck");
-        // On its wheels on the deck all the way: neither through it nor bounced off it.
+        output.WriteLine($"over the river the pickup's body rode {lowest:F2} to {highest:F2} m above the deck, its bonnet at most {yaw:F1} degrees off the axis");
+        // On its wheels on the deck all the way, at full throttle: neither through it nor bounced off it, nor thrown
+        // sideways between the railings by a step onto its first board (the driver, coming in from the side of the
+        // road, still weaves a little with A and D).
+        Assert.InRange(yaw, 0f, 30f);
         Assert.InRange(lowest, 0.2f, 1.5f);
         Assert.InRange(highest, lowest, lowest + 0.6f);
         var body = pickup.DriverMode!.SeatPoint!.parent!.position;
         Assert.True(body.Z > layout.Site.Position.Z + layout.HalfLength, $"the pickup stands at {body}, on the far bank");
+    }
+
+    [Fact]
+    public void The_pickup_driven_at_full_throttle_from_the_near_bank_crosses_the_finished_bridge_straight_to_the_far_bank()
+    {
+        var layout = new BridgeSiteLayout(WorldLayout.Default);
+        var axis = Vector3.Transform(Vector3.UnitZ, layout.Site.Rotation);
+        // On the road before the bridge's south end, on its axis and facing along it, the player beside it.
+        var parked = layout.Site.Position - axis * (layout.HalfLength + 12f);
+        var document = AfterTutorial(parked + Vector3.Transform(new Vector3(-3f, 0f, 0f), layout.Site.Rotation), 0f);
+        var config = BridgeConstructionFeature.ConfigFile.Asset;
+        document.BridgeConstruction = new BridgeConstructionSaveData
+        {
+            BridgeId = config.BridgeId,
+            RecipeLineProgress = [.. config.RecipeLines.Select(l => new BridgeConstructionRecipeLineSaveData { LineId = l!.LineId, CurrentAmount = l!.RequiredAmount })],
+        };
+        document.Vehicles.Vehicles.Add(new VehicleSaveData
+        {
+            VehicleId = Vehicle.PickupVehicleId,
+            IsFullyRepaired = true,
+            CompletedRepairStageCount = 8,
+            Position = parked with { Y = Ground(parked.X, parked.Z) + 0.6f },
+            Rotation = layout.Site.Rotation,
+            WasHandbrakeEnabledOnSave = true,
+        });
+
+        var player = new RoadPlayer(_host);
+        player.Boot(document);
+        var road = new Road.Road(player) { Notes = Note };
+        var construction = new ConstructionRoad(road);
+        var bridge = EngineObject.FindObjectsOfType<BridgeConstructionPresentation>().Single();
+        var pickup = EngineObject.FindObjectsOfType<Vehicle>().Single(v => v.VehicleId == Vehicle.PickupVehicleId);
+        var (lowest, highest, yaw) = (0f, 0f, 0f);
+        Play(() =>
+        {
+            Assert.True(BridgeConstructionService.Instance!.IsCompleted);
+            player.Until("the passage is open", () => !bridge.IsPassageBlocked, config.PassageOpenDelay + 1f, "the blockers stay on");
+            (lowest, highest, yaw) = construction.DriveAcrossBridge(pickup);
+        });
+
+        output.WriteLine($"at full throttle the body rode {lowest:F2} to {highest:F2} m above the deck, its bonnet at most {yaw:F1} degrees off the axis");
+        var body = pickup.DriverMode!.SeatPoint!.parent!.position;
+        Assert.True(Vector3.Dot(body - layout.Site.Position, axis) > layout.HalfLength, $"the pickup stands at {body}, on the far bank");
+        // Up the ramp and along the deck on its wheels, straight on: no board edge throws it sideways or off the deck.
+        Assert.InRange(yaw, 0f, 12f);
+        Assert.InRange(lowest, 0.2f, 1.5f);
+        Assert.InRange(highest, lowest, lowest + 0.6f);
     }
 
     [Fact]

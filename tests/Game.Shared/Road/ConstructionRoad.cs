@@ -59,14 +59,12 @@ public sealed class ConstructionRoad(Road road)
         }
     }
 
-    /// <summary>The speed the pickup is driven at over the bridge, in metres a second.</summary>
-    public const float CrossingSpeed = 5f;
-
     /// <summary>
     /// Walks to the pickup's driver door, gets in with E, drives with W (steering with A and D) over the finished
-    /// bridge to the far bank and gets out with F. Returns how far the pickup's body rode above the deck at its lowest and highest.
+    /// bridge to the far bank at full throttle and gets out with F. Returns how far the pickup's body rode above the
+    /// deck at its lowest and highest, and the most its bonnet turned away from the bridge's axis while on it, in degrees.
     /// </summary>
-    public (float Lowest, float Highest) DriveAcrossBridge(Vehicle pickup)
+    public (float Lowest, float Highest, float Yaw) DriveAcrossBridge(Vehicle pickup)
     {
         var mode = pickup.DriverMode ?? throw new RoadStepFailed("get into the pickup", "the pickup has no driver's seat");
         // The body moves on its own below the vehicle's root: the seat and the doors ride on it.
@@ -91,8 +89,8 @@ public sealed class ConstructionRoad(Road road)
         var near = Bridge.Site.Position - Vector3.Transform(Vector3.UnitZ, Bridge.Site.Rotation) * (Bridge.HalfLength + 4f);
         var axis = Vector3.Normalize(far - near);
         var (lowest, highest) = (float.MaxValue, float.MinValue);
+        var yaw = 0f;
         var time = 0f;
-        var rigidbody = body.GetComponent<Rigidbody>();
         Player.Input.KeyDown(KeyCode.W);
         try
         {
@@ -100,7 +98,7 @@ public sealed class ConstructionRoad(Road road)
             {
                 if (time > 60f)
                 {
-                    throw new RoadStepFailed("drive across the bridge", $"the pickup is at {body.position} after {time:F0} s, not over the far bank at {far} (touching {string.Join(", ", Physics.OverlapSphere(body.position, 3f, ~Calderwynfield.Common.GameLayers.Mask(Calderwynfield.Common.GameLayers.Player), QueryTriggerInteraction.Ignore).Select(c => c.name).Distinct())})");
+                    throw new RoadStepFailed("drive across the bridge", $"the pickup is at {body.position} (its bonnet towards {body.forward}) after {time:F0} s, not over the far bank at {far} (touching {string.Join(", ", Physics.OverlapSphere(body.position, 3f, ~Calderwynfield.Common.GameLayers.Mask(Calderwynfield.Common.GameLayers.Player), QueryTriggerInteraction.Ignore).Select(c => c.name).Distinct())})");
                 }
 
                 // Aim at a point ahead on the bridge's axis: the further off the axis, the sharper the turn back.
@@ -112,17 +110,6 @@ public sealed class ConstructionRoad(Road road)
                 var turn = Vector3.Cross(Vector3.Normalize(forward), Vector3.Normalize(aim)).Y;
                 Player.Input.KeyUp(KeyCode.A);
                 Player.Input.KeyUp(KeyCode.D);
-                // A careful driver: no faster than a brisk walk onto the bridge's ramp and along its deck, so the
-                // ramp's first board does not throw the pickup sideways between the railings.
-                if (rigidbody is { } moving && moving.velocity.Length() > CrossingSpeed)
-                {
-                    Player.Input.KeyUp(KeyCode.W);
-                }
-                else
-                {
-                    Player.Input.KeyDown(KeyCode.W);
-                }
-
                 if (turn > 0.03f)
                 {
                     Player.Input.KeyDown(KeyCode.D);
@@ -140,6 +127,9 @@ public sealed class ConstructionRoad(Road road)
                     var above = body.position.Y - Bridge.DeckTopAt(onBridge);
                     lowest = MathF.Min(lowest, above);
                     highest = MathF.Max(highest, above);
+                    var level = body.forward with { Y = 0f };
+                    var off = Vector3.Dot(Vector3.Normalize(level), Vector3.Normalize(axis with { Y = 0f }));
+                    yaw = MathF.Max(yaw, MathF.Acos(Math.Clamp(off, -1f, 1f)) * 180f / MathF.PI);
                 }
             }
         }
@@ -157,7 +147,7 @@ public sealed class ConstructionRoad(Road road)
         Player.Press(KeyCode.F);
         Player.Until("get out of the pickup", () => mode.State == VehicleDrivingState.Outside, 5f, $"F left the driver {mode.State}");
         Player.Run(0.5f);
-        return (lowest, highest);
+        return (lowest, highest, yaw);
     }
 
     private static HouseConstructionService House => HouseConstructionService.Instance ?? throw new RoadStepFailed("walk to the house", "no house in the game scene");

@@ -23,6 +23,15 @@ public sealed class BridgeSiteLayout
     /// <summary>Height the deck keeps at least above the ground under it, metres.</summary>
     public const float GroundClearance = 0.1f;
 
+    /// <summary>
+    /// Length over which the deck's clearance above the ground grows from nothing at either end, metres: the deck's
+    /// ends lie flush on the road, so that a wheel rolls onto the first board without a step.
+    /// </summary>
+    public const float EndBlendLength = 1.5f;
+
+    /// <summary>Height of the deck's ends above the road under them, metres.</summary>
+    public const float EndLift = 0.01f;
+
     /// <summary>Length of the ramp from the south bank's road up to the deck's full height, metres.</summary>
     public const float SouthRampLength = 8f;
 
@@ -52,8 +61,8 @@ public sealed class BridgeSiteLayout
         HalfWidth = Site.HalfSize.X;
         var water = _terrain.WaterLevel(Site.Position.X, Site.Position.Z, out _);
         FullHeight = water + WaterClearance + DeckThickness;
-        SouthEndHeight = GroundAt(-HalfLength) + 0.04f;
-        NorthEndHeight = GroundAt(HalfLength) + 0.04f;
+        SouthEndHeight = GroundAt(-HalfLength) + EndLift;
+        NorthEndHeight = GroundAt(HalfLength) + EndLift;
         PlacementPoint = OnDeck(placement.Position, 0.3f);
         AcceptPoint = OnDeck(accept.Position, 0.35f);
     }
@@ -93,18 +102,19 @@ public sealed class BridgeSiteLayout
     /// <summary>
     /// The deck's top at <paramref name="along"/> metres from its middle (−half at the south end): a smooth ramp from
     /// the south road up to the full height, the full height over the river, and a short ramp to the north road;
-    /// never less than a little above the ground under it.
+    /// never less than a little above the ground under it, that little growing from the ends, which lie flush on the road.
     /// </summary>
     public float DeckTopAt(float along)
     {
         var fromSouth = along + HalfLength;
         var toNorth = HalfLength - along;
+        var clearance = EndLift + (GroundClearance - EndLift) * SmoothStep(MathF.Min(fromSouth, toNorth) / EndBlendLength);
         var curve = fromSouth < SouthRampLength
             ? SouthEndHeight + (FullHeight - SouthEndHeight) * SmoothStep(fromSouth / SouthRampLength)
             : toNorth < NorthRampLength
                 ? NorthEndHeight + (FullHeight - NorthEndHeight) * SmoothStep(toNorth / NorthRampLength)
                 : FullHeight;
-        return MathF.Max(curve, GroundAt(along) + GroundClearance);
+        return MathF.Max(curve, GroundAt(along) + clearance);
     }
 
     /// <summary>The ground under the deck's centre line at <paramref name="along"/>.</summary>
