@@ -134,6 +134,44 @@ public sealed class FurnitureAssemblyTests : IDisposable
         Assert.Equal(installs, _assembly.CanInstallNow());
     }
 
+    [Theory]
+    [InlineData(1f / 10f, 1, 0)] // a slow machine: ten frames a second, the pointer at the ghost in one jump, let go the next frame
+    [InlineData(1f / 10f, 2, 0)]
+    [InlineData(1f / 10f, 3, 2)]
+    [InlineData(1f / 5f, 1, 0)]
+    [InlineData(1f / 5f, 3, 0)]
+    [InlineData(1f / 60f, 1, 9)] // at full speed the part glides after the pointer for a few frames before it is over the ghost
+    [InlineData(1f / 60f, 3, 9)]
+    public void A_part_pressed_at_a_low_frame_rate_and_jumped_to_its_ghost_in_a_few_moves_goes_in(float frame, int moves, int rest)
+    {
+        Start();
+        var installed = new List<FurnitureAssemblyPart>();
+        _assembly.OnPartInstalled += installed.Add;
+        var leg = Part("leg_02");
+        var from = Screen(leg.transform.position);
+        var to = Screen(Ghost);
+        _input.MoveMouse(from);
+        _host.Step(frame);
+        _input.MouseButton(0, true);
+        _host.Step(frame);
+        Assert.Same(leg, _assembly.DraggedPart); // the press frame picks the part under the pointer
+        for (var i = 1; i <= moves; i++)
+        {
+            _input.MoveMouse(Vector2.Lerp(from, to, i / (float)moves));
+            _host.Step(frame);
+        }
+
+        _host.StepFrames(rest, frame);
+        // Over the ghost the part goes in at the latest when the button is let go.
+        _input.MouseButton(0, false);
+        _host.Step(frame);
+        Assert.True(leg.IsInstalled, $"the leg lies {Vector3.Distance(leg.transform.position, Ghost):F3} from its ghost");
+        _host.RunFor(0.6f, frame);
+        Assert.Equal([leg], installed);
+        Assert.Equal(1, _assembly.CurrentStepIndex);
+        Assert.Equal(new Vector3(-0.19f, 0.21f, -0.19f), leg.transform.localPosition, new Carrying.Vector3Tolerance(1e-4f));
+    }
+
     [Fact]
     public void A_part_of_the_group_fills_the_ghost_flies_in_with_its_punch_and_the_next_ghost_shows()
     {

@@ -141,4 +141,65 @@ public sealed class FurnitureCraftingRoadTests(ITestOutputHelper output) : IDisp
         var errors = _host.Log.Where(l => l.Type is LogType.Error or LogType.Exception).Select(l => l.Message).ToList();
         Assert.Empty(errors);
     }
+
+    [Fact]
+    public void On_a_slow_machine_each_part_pressed_and_jumped_to_its_ghost_in_two_moves_goes_in()
+    {
+        var player = new RoadPlayer(_host);
+        player.Boot(FurnitureCraftingScene.Document());
+        var workshop = EngineObject.FindObjectsOfType<FurnitureWorkshopStation>().Single();
+        var crafting = EngineObject.FindObjectsOfType<FurnitureCraftingMiniGame>().Single();
+        var site = workshop.transform;
+        player.Player.PlaceCharacter(site.TransformPoint(new Vector3(0f, 1.2f, 7f)), site.rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI));
+        player.Run(1f);
+        player.WalkTo("walk in through the door", 0.4f, 20f, site.TransformPoint(new Vector3(0f, 0f, 3.5f)), site.TransformPoint(new Vector3(0.3f, 0f, -0.3f)));
+        player.LookAt("look at the bench", site.TransformPoint(FurnitureWorkshopBuilder.BenchPosition) + Vector3.UnitY * 0.8f);
+        player.Press(KeyCode.E);
+        player.Until("the crafting window opens", () => crafting.CraftingUI is not null, 1f, "E did not open it");
+        player.Run(0.8f);
+        player.Click("make the chair", crafting.CraftingUI!.RecipeSelectionPanel!.SpawnedItems[0].CraftButton!.GetComponent<RectTransform>()!);
+        var assembly = crafting.AssemblyController!;
+        player.Until("the parts drop onto the bench", () => !assembly.IsSpawning, 2f, "they still hang");
+        player.Run(1.5f);
+
+        // Ten frames a second: pressed on the part, the pointer on the ghost in two jumps, let go the frame after.
+        const float slow = 0.1f;
+        var camera = Camera.main!;
+        var installed = 0;
+        var misses = 0;
+        assembly.OnPartInstalled += _ => installed++;
+        for (var attempts = 0; assembly.IsActive && attempts < 30; attempts++)
+        {
+            var part = assembly.Parts.Where(p => !p.IsInstalled && assembly.IsPartValidForCurrentStep(p))
+                .OrderBy(p => camera.WorldToScreenPoint(p.transform.position).Z).First();
+            var from = camera.WorldToScreenPoint(part.transform.position);
+            var to = camera.WorldToScreenPoint(assembly.CurrentGhostPart!.transform.position);
+            player.Input.MoveMouse(new Vector2(from.X, from.Y));
+            _host.Step(slow);
+            player.Input.MouseButton(0, true);
+            _host.Step(slow);
+            var held = assembly.DraggedPart;
+            var valid = assembly.IsPartValidForCurrentStep(held);
+            for (var i = 1; i <= 2; i++)
+            {
+                var at = valid ? Vector3.Lerp(from, to, i / 2f) : from; // a wrong part on top is put back where it lay
+                player.Input.MoveMouse(new Vector2(at.X, at.Y));
+                _host.Step(slow);
+            }
+
+            player.Input.MouseButton(0, false);
+            _host.Step(slow);
+            if (valid && !held!.IsInstalled)
+            {
+                misses++;
+                output.WriteLine($"{held.PartId} let go {Vector3.Distance(held.transform.position, assembly.CurrentGhostPart!.transform.position):F3} from its ghost");
+            }
+
+            _host.RunFor(1f, slow);
+        }
+
+        Assert.Equal(0, misses);
+        Assert.Equal(6, installed);
+        Assert.False(assembly.IsActive);
+    }
 }
