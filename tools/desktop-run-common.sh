@@ -321,3 +321,39 @@ start_scene() {
     focus
     sleep 1.5
 }
+
+# The workshop runs' save: the first-play tutorial done, 500 in the wallet, the processing chain and the furniture
+# workshop open, a bundle of pine polished boards in the workshop's slot, and the player before the hall's door
+# (the hall stands at -40, -85 facing +z; its door at z -82.1, the workbench inside at -40, -86.7).
+workshop_save() { # folder
+    start_save "$1" "{'Tutorial': past_tutorial, 'Resources': wallet(500), 'WoodProcessingStations': {
+    'Stations': [{'StationId': s, 'IsOpened': True, 'UpgradeLevel': 0} for s in
+                 ['station_debarking', 'station_rectangle_beam', 'station_board_production', 'station_board_polishing',
+                  'station_furniture_workshop']],
+    'IsFurnitureWorkshopAvailableTutorialCompleted': True, 'IsFurnitureWorkshopOpenTutorialCompleted': True},
+    'Carryables': {'Carryables': [{'Id': 'boards', 'TemplateId': 8, 'State': 3,
+                                   'ContainerId': 'station_furniture_workshop_input', 'SlotIndex': 0}]}}"
+    stand "$1" -40 0 -81.2 180 22
+}
+
+# Presses E at the workbench until the crafting window's dark recipe list covers the middle of the screen: again when
+# a busy machine missed it, a step back first when the walk took the player too close to the bench for its offer.
+open_crafting_window() {
+    local picture open
+    for _ in 1 2 3 4; do
+        key e; sleep 1.5
+        picture=$(grab_screen list)
+        open=$(python3 - "$picture" <<'PY'
+import sys
+sys.path.insert(0, "tools")
+from screenshot_pixels import load
+w, h, px = load(sys.argv[1])
+dark = sum(1 for x in range(560, 720, 8) for y in range(280, 360, 8) if max(px[(y * w + x) * 3:(y * w + x) * 3 + 3]) < 45)
+print("yes" if dark > 100 else "no")
+PY
+)
+        rm -f "$picture"
+        [ "$open" = yes ] && break
+        key s 0.15; sleep 1
+    done
+}

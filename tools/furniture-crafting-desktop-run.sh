@@ -17,15 +17,7 @@ root=${RUN_ROOT:-$root}
 click_gap=0.6
 
 run="$root/crafting"
-start_save "$run" "{'Tutorial': past_tutorial, 'Resources': wallet(500), 'WoodProcessingStations': {
-    'Stations': [{'StationId': s, 'IsOpened': True, 'UpgradeLevel': 0} for s in
-                 ['station_debarking', 'station_rectangle_beam', 'station_board_production', 'station_board_polishing',
-                  'station_furniture_workshop']],
-    'IsFurnitureWorkshopAvailableTutorialCompleted': True, 'IsFurnitureWorkshopOpenTutorialCompleted': True},
-    'Carryables': {'Carryables': [{'Id': 'boards', 'TemplateId': 8, 'State': 3,
-                                   'ContainerId': 'station_furniture_workshop_input', 'SlotIndex': 0}]}}"
-# The hall stands at -40, -85 facing +z; its door at z -82.1, the workbench inside at -40, -86.7.
-stand "$run" -40 0 -81.2 180 22
+workshop_save "$run"
 launch "$run"
 settle 14
 
@@ -33,23 +25,7 @@ shoot "before the workshop's door"
 key w 0.9
 sleep 1
 shoot "at the workbench: its cursor text"
-# The window's dark list covers the middle of the screen once it is open; E again when a busy machine missed it, a
-# step back first when the walk took the player too close to the bench for its offer.
-window_open() { python3 - "$1" <<'PY'
-import sys
-sys.path.insert(0, "tools")
-from screenshot_pixels import load
-w, h, px = load(sys.argv[1])
-dark = sum(1 for x in range(560, 720, 8) for y in range(280, 360, 8) if max(px[(y * w + x) * 3:(y * w + x) * 3 + 3]) < 45)
-print("yes" if dark > 100 else "no")
-PY
-}
-for _ in 1 2 3 4; do
-    key e; sleep 1.5
-    picture=$(grab_screen list); open=$(window_open "$picture"); rm -f "$picture"
-    [ "$open" = yes ] && break
-    key s 0.15; sleep 1
-done
+open_crafting_window
 shoot "the recipe list: the chair to make, the table for advertisements, the oak cabinet out of reach"
 
 # The chair's row is the first: its Make button at the row's right.

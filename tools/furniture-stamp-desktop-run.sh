@@ -21,15 +21,7 @@ click_gap=0.6
 
 run="$root/crafting"
 if [ -z "${SKIP_BENCH:-}" ]; then
-start_save "$run" "{'Tutorial': past_tutorial, 'Resources': wallet(500), 'WoodProcessingStations': {
-    'Stations': [{'StationId': s, 'IsOpened': True, 'UpgradeLevel': 0} for s in
-                 ['station_debarking', 'station_rectangle_beam', 'station_board_production', 'station_board_polishing',
-                  'station_furniture_workshop']],
-    'IsFurnitureWorkshopAvailableTutorialCompleted': True, 'IsFurnitureWorkshopOpenTutorialCompleted': True},
-    'Carryables': {'Carryables': [{'Id': 'boards', 'TemplateId': 8, 'State': 3,
-                                   'ContainerId': 'station_furniture_workshop_input', 'SlotIndex': 0}]}}"
-# The hall stands at -40, -85 facing +z; its door at z -82.1, the workbench inside at -40, -86.7.
-stand "$run" -40 0 -81.2 180 22
+workshop_save "$run"
 launch "$run" ${LAUNCH_EXTRA:-}
 settle 14
 

@@ -51,13 +51,7 @@ public sealed class TruckSideThrowTests(ITestOutputHelper output) : IDisposable
     [MemberData(nameof(Spots))]
     public void A_log_thrown_at_the_bed_from_beside_the_truck_is_bought_or_rests_where_E_takes_it_again(int side, float distance)
     {
-        var player = new RoadPlayer(_host);
-        var document = new SaveData();
-        document.Tutorial.IsTutorialCompleted = true;
-        player.Boot(document);
-        var road = new Road.Road(player);
-        var truck = (TimberTruckContainer)ContainerManager.Get(TimberTruckBuilder.ContainerId)!;
-        var t = truck.transform;
+        var (player, road, t) = BootAfterTutorial();
         var bed = TimberTruckBuilder.Bed;
         var sideFace = bed.HalfSize.X + 0.25f;
         var failures = new List<string>();
@@ -65,9 +59,7 @@ public sealed class TruckSideThrowTests(ITestOutputHelper output) : IDisposable
         {
             var z = bed.CentreZ + along;
             var stand = t.TransformPoint(new Vector3(side * (sideFace + distance), 0f, z));
-            var log = CarryableManager.Instance!.Spawn(CarryableId.Log_Pine_Middle_Raw, stand + new Vector3(0f, 0.4f, 0f) - t.right * side * 0.8f, Quaternion.Identity)!;
-            player.Run(1.5f);
-            road.TakeUp("take the log", log);
+            var log = TakeUpLogBeside(player, road, t, side, stand);
             player.WalkTo("stand beside the truck", 0.3f, 30f, stand);
             var aim = t.TransformPoint(new Vector3(0f, bed.FloorHeight + 0.3f, z));
             player.LookAt("look at the bed", aim, 0.8f);
@@ -122,19 +114,11 @@ public sealed class TruckSideThrowTests(ITestOutputHelper output) : IDisposable
     [MemberData(nameof(SpreadEnds))]
     public void A_throw_at_either_end_of_its_spread_from_2_5_m_off_the_side_lands_in_the_bed(int side, float along, float draw)
     {
-        var player = new RoadPlayer(_host);
-        var document = new SaveData();
-        document.Tutorial.IsTutorialCompleted = true;
-        player.Boot(document);
-        var road = new Road.Road(player);
-        var truck = (TimberTruckContainer)ContainerManager.Get(TimberTruckBuilder.ContainerId)!;
-        var t = truck.transform;
+        var (player, road, t) = BootAfterTutorial();
         var bed = TimberTruckBuilder.Bed;
         var z = bed.CentreZ + along;
         var stand = t.TransformPoint(new Vector3(side * (bed.HalfSize.X + 0.25f + 2.5f), 0f, z));
-        var log = CarryableManager.Instance!.Spawn(CarryableId.Log_Pine_Middle_Raw, stand + new Vector3(0f, 0.4f, 0f) - t.right * side * 0.8f, Quaternion.Identity)!;
-        player.Run(1.5f);
-        road.TakeUp("take the log", log);
+        var log = TakeUpLogBeside(player, road, t, side, stand);
         player.WalkTo("stand beside the truck", 0.3f, 30f, stand);
         var aim = t.TransformPoint(new Vector3(0f, bed.FloorHeight + 0.3f, z));
         player.LookAt("look at the bed", aim, 0.8f);
@@ -162,6 +146,26 @@ public sealed class TruckSideThrowTests(ITestOutputHelper output) : IDisposable
         public float NextFloat() => value;
 
         public int NextInt(int minInclusive, int maxExclusive) => minInclusive;
+    }
+
+    /// <summary>Boots the game with the first-play tutorial done; the player, the road and the timber truck's transform.</summary>
+    private (RoadPlayer Player, Road.Road Road, Transform Truck) BootAfterTutorial()
+    {
+        var player = new RoadPlayer(_host);
+        var document = new SaveData();
+        document.Tutorial.IsTutorialCompleted = true;
+        player.Boot(document);
+        var truck = (TimberTruckContainer)ContainerManager.Get(TimberTruckBuilder.ContainerId)!;
+        return (player, new Road.Road(player), truck.transform);
+    }
+
+    /// <summary>A pine log laid just off the truck's side of the stand and taken up onto the shoulder.</summary>
+    private static Carryable TakeUpLogBeside(RoadPlayer player, Road.Road road, Transform truck, int side, Vector3 stand)
+    {
+        var log = CarryableManager.Instance!.Spawn(CarryableId.Log_Pine_Middle_Raw, stand + new Vector3(0f, 0.4f, 0f) - truck.right * side * 0.8f, Quaternion.Identity)!;
+        player.Run(1.5f);
+        road.TakeUp("take the log", log);
+        return log;
     }
 
     private static string Where(Carryable log, Transform truck)
