@@ -349,6 +349,8 @@ internal sealed class StartupBenchmark
         {
             o.WriteLine($"  memory after {_frames} game-scene frames at the spawn: {memory.Memory}");
             o.WriteLine($"      the renderer holds {memory.Renderer}");
+            var world = Calderwynfield.Engine.JitterBridge.World;
+            o.WriteLine(string.Create(c, $"      the physics world: {world.RigidBodies.Count} bodies, {world.DynamicTree.Proxies.Count} shapes in its tree, {world.RawData.TotalBytesAllocated / 1048576.0:F1} MB of unmanaged buffers"));
         }
         else
         {

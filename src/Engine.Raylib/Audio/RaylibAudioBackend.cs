@@ -104,7 +104,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
         Music music;
         if (clip.hasSamples)
         {
-            var data = DataFor(clip);
+            var data = WavFor(clip);
             if (data.WavSize <= 44)
             {
                 return null;
@@ -205,7 +205,19 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
         }
 
         d = new ClipData { Version = clip.DataVersion, Users = users };
-        if (clip.hasSamples)
+        _clips[clip] = d;
+        return d;
+    }
+
+    /// <summary>
+    /// The uploaded forms of a clip with its samples written as a WAV file in memory, which a music stream reads
+    /// from while it plays. Only music needs it: a sound is handed over as its samples, and a WAV copy of every
+    /// sound played would hold each of them once more for as long as the game runs.
+    /// </summary>
+    private ClipData WavFor(AudioClip clip)
+    {
+        var d = DataFor(clip);
+        if (d.Wav == IntPtr.Zero && clip.hasSamples)
         {
             var bytes = WavFile.Write(clip.SampleSpan, clip.channels, clip.frequency);
             d.Wav = Marshal.AllocHGlobal(bytes.Length);
@@ -213,7 +225,6 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
             d.WavSize = bytes.Length;
         }
 
-        _clips[clip] = d;
         return d;
     }
 

@@ -7,7 +7,7 @@ namespace Calderwynfield.Engine;
 /// <summary>
 /// Work done in one go while a loading screen still covers the game, so that the first seconds of play do not pay
 /// for it in long frames: the physics library's contact code is run once on a private world (compiled before the
-/// first body lands), the merging of still objects into static batches is rehearsed on throwaway objects, and the heap is collected and compacted once the scene is built, so the loading's garbage
+/// first body lands), the merging of still objects into static batches is rehearsed on throwaway objects, and the heap is collected and compacted once the scene is built (its emptied regions handed back to the system), so the loading's garbage
 /// and its survivors are not swept up by a long collection in play. Writes nothing and touches no live object.
 /// </summary>
 public static class LoadingWarmup
@@ -121,9 +121,14 @@ public static class LoadingWarmup
         LastSceneCompile = (methods, System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
     }
 
+    /// <summary>
+    /// One full compacting collection that also gives the collector's free regions back to the system: the scene
+    /// build's garbage left about 25 MB committed but empty, which a plain forced collection keeps for later
+    /// allocations the steady game never makes (it allocates next to nothing a frame).
+    /// </summary>
     private static void CompactHeap()
     {
         GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 }
