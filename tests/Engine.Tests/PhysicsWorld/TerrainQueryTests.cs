@@ -113,6 +113,43 @@ public sealed class TerrainQueryTests : IDisposable
         Assert.True(checkedHits > 30, $"only {checkedHits} of the probes were inside the ground");
     }
 
+    /// <summary>The ground a ray straight down meets at a world x/z, through the whole world (null: nothing).</summary>
+    private static float? GroundAt(float x, float z) =>
+        Physics.Raycast(new Ray(new Vector3(x, 50f, z), -Vector3.UnitY), out var hit, 100f) ? hit.point.Y : null;
+
+    [Fact]
+    public void The_world_meets_the_grid_as_it_stands_when_filed_whatever_changed_since_its_heights_were_set()
+    {
+        const int n = 9;
+        var heights = new float[n * n];
+        for (var i = 0; i < heights.Length; i++)
+        {
+            heights[i] = 1f + 0.25f * (i % n);
+        }
+
+        // Grid set at scale 1, then the object scaled before the world first sees it.
+        var terrain = new GameObject("terrain").AddComponent<TerrainCollider>();
+        terrain.SetHeights(n, n, heights, 8f, 8f);
+        terrain.transform.localScale = new Vector3(2f, 3f, 2f);
+        _host.Step(1f / 60f);
+        // x = 5 lies 2.5 grid units in: height (1 + 0.25 * 2.5) * 3.
+        Assert.Equal(4.875f, GroundAt(5f, 5f)!.Value, 2);
+
+        // New heights on a filed grid: the world meets the new ones.
+        Array.Fill(heights, 0.5f);
+        terrain.SetHeights(n, n, heights, 8f, 8f);
+        _host.Step(1f / 60f);
+        Assert.Equal(1.5f, GroundAt(5f, 5f)!.Value, 2);
+
+        // Taken out of the world and back: filed again from scratch.
+        terrain.enabled = false;
+        _host.Step(1f / 60f);
+        Assert.Null(GroundAt(5f, 5f));
+        terrain.enabled = true;
+        _host.Step(1f / 60f);
+        Assert.Equal(1.5f, GroundAt(5f, 5f)!.Value, 2);
+    }
+
     [Fact]
     public void A_character_resting_on_a_large_height_field_stands_still_on_it()
     {
