@@ -23,18 +23,18 @@ public static class AudioSynth
         float volume = 0.5f, float attack = 0.005f, float release = 0.05f)
     {
         var n = Frames(duration);
-        var data = new float[n];
-        var phase = 0.0;
-        for (var i = 0; i < n; i++)
+        return Made(name, n, data =>
         {
-            var t = n > 1 ? i / (float)(n - 1) : 0f;
-            var hz = fromHz + (toHz - fromHz) * t;
-            phase += hz / SampleRate;
-            phase -= Math.Floor(phase);
-            data[i] = Shape(wave, (float)phase) * volume * Envelope(i, n, attack, release);
-        }
-
-        return AudioClip.FromSamples(name, data, 1, SampleRate);
+            var phase = 0.0;
+            for (var i = 0; i < n; i++)
+            {
+                var t = n > 1 ? i / (float)(n - 1) : 0f;
+                var hz = fromHz + (toHz - fromHz) * t;
+                phase += hz / SampleRate;
+                phase -= Math.Floor(phase);
+                data[i] = Shape(wave, (float)phase) * volume * Envelope(i, n, attack, release);
+            }
+        });
     }
 
     /// <summary>A burst of noise that decays over its length; <paramref name="brightness"/> in (0, 1] opens a low-pass filter.</summary>
@@ -42,18 +42,18 @@ public static class AudioSynth
         float decay = 6f, int seed = 1)
     {
         var n = Frames(duration);
-        var data = new float[n];
-        var state = (uint)seed | 1u;
-        var low = 0f;
-        var k = Math.Clamp(brightness, 0.01f, 1f);
-        for (var i = 0; i < n; i++)
+        return Made(name, n, data =>
         {
-            low += (NextNoise(ref state) - low) * k;
-            var t = i / (float)SampleRate;
-            data[i] = low * volume * MathF.Exp(-decay * t) * Envelope(i, n, 0.002f, 0.02f);
-        }
-
-        return AudioClip.FromSamples(name, data, 1, SampleRate);
+            var state = (uint)seed | 1u;
+            var low = 0f;
+            var k = Math.Clamp(brightness, 0.01f, 1f);
+            for (var i = 0; i < n; i++)
+            {
+                low += (NextNoise(ref state) - low) * k;
+                var t = i / (float)SampleRate;
+                data[i] = low * volume * MathF.Exp(-decay * t) * Envelope(i, n, 0.002f, 0.02f);
+            }
+        });
     }
 
     /// <summary>An axe striking wood: a dark noise crack over a short low thump.</summary>
@@ -61,21 +61,21 @@ public static class AudioSynth
     {
         var duration = 0.25f;
         var n = Frames(duration);
-        var data = new float[n];
-        var state = (uint)seed | 1u;
-        var low = 0f;
-        var phase = 0.0;
-        for (var i = 0; i < n; i++)
+        return Made(name, n, data =>
         {
-            var t = i / (float)SampleRate;
-            low += (NextNoise(ref state) - low) * 0.35f;
-            var crack = low * MathF.Exp(-38f * t);
-            phase += 110.0 * pitch * (1.0 - 0.5 * t / duration) / SampleRate;
-            var thump = MathF.Sin((float)(phase * 2 * Math.PI)) * MathF.Exp(-14f * t);
-            data[i] = Math.Clamp((crack * 0.9f + thump * 0.6f) * volume, -1f, 1f) * Envelope(i, n, 0.001f, 0.03f);
-        }
-
-        return AudioClip.FromSamples(name, data, 1, SampleRate);
+            var state = (uint)seed | 1u;
+            var low = 0f;
+            var phase = 0.0;
+            for (var i = 0; i < n; i++)
+            {
+                var t = i / (float)SampleRate;
+                low += (NextNoise(ref state) - low) * 0.35f;
+                var crack = low * MathF.Exp(-38f * t);
+                phase += 110.0 * pitch * (1.0 - 0.5 * t / duration) / SampleRate;
+                var thump = MathF.Sin((float)(phase * 2 * Math.PI)) * MathF.Exp(-14f * t);
+                data[i] = Math.Clamp((crack * 0.9f + thump * 0.6f) * volume, -1f, 1f) * Envelope(i, n, 0.001f, 0.03f);
+            }
+        });
     }
 
     /// <summary>A very short tick, for UI clicks.</summary>
@@ -98,15 +98,15 @@ public static class AudioSynth
             total += p.samples;
         }
 
-        var data = new float[total];
-        var at = 0;
-        foreach (var p in parts)
+        return Made(name, total, data =>
         {
-            p.SampleSpan.CopyTo(data.AsSpan(at));
-            at += p.samples;
-        }
-
-        return AudioClip.FromSamples(name, data, 1, SampleRate);
+            var at = 0;
+            foreach (var p in parts)
+            {
+                p.SampleSpan.CopyTo(data.AsSpan(at));
+                at += p.samples;
+            }
+        });
     }
 
     /// <summary>Clips laid over each other from the start, summed and clamped; as long as the longest.</summary>
@@ -119,23 +119,36 @@ public static class AudioSynth
             total = Math.Max(total, p.samples);
         }
 
-        var data = new float[total];
-        foreach (var p in parts)
+        return Made(name, total, data =>
         {
-            var s = p.SampleSpan;
-            for (var i = 0; i < s.Length; i++)
+            foreach (var p in parts)
             {
-                data[i] += s[i];
+                var s = p.SampleSpan;
+                for (var i = 0; i < s.Length; i++)
+                {
+                    data[i] += s[i];
+                }
             }
-        }
 
-        for (var i = 0; i < data.Length; i++)
-        {
-            data[i] = Math.Clamp(data[i], -1f, 1f);
-        }
-
-        return AudioClip.FromSamples(name, data, 1, SampleRate);
+            for (var i = 0; i < data.Length; i++)
+            {
+                data[i] = Math.Clamp(data[i], -1f, 1f);
+            }
+        });
     }
+
+    /// <summary>
+    /// A clip of <paramref name="frames"/> mono frames whose samples <paramref name="fill"/> writes the first time they
+    /// are needed (played, read or mixed into another clip): a sound never heard in a session costs neither its
+    /// memory nor the time to make it.
+    /// </summary>
+    private static AudioClip Made(string name, int frames, Action<float[]> fill) =>
+        AudioClip.FromGenerator(name, frames, 1, SampleRate, () =>
+        {
+            var data = new float[frames];
+            fill(data);
+            return data;
+        });
 
     private static void Require(AudioClip p)
     {

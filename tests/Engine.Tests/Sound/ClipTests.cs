@@ -35,6 +35,25 @@ public class ClipTests : IDisposable
     }
 
     [Fact]
+    public void Synthesised_clips_know_their_length_but_make_their_samples_only_when_read()
+    {
+        var tone = AudioSynth.Tone("tone", 440f, 0.5f);
+        var noise = AudioSynth.Noise("noise", 0.4f);
+        var both = AudioSynth.Concat("both", tone, noise);
+        var over = AudioSynth.Mix("over", tone, AudioSynth.Chop("chop"));
+        Assert.All(new[] { tone, noise, both, over }, c => Assert.False(c.samplesMade, $"{c.name} was made before anything read it"));
+        Assert.Equal((11025, 8820, 19845, 11025), (tone.samples, noise.samples, both.samples, over.samples));
+
+        // Reading the joined clip makes its parts; what it holds is the parts one after the other.
+        var joined = new float[both.samples];
+        Assert.True(both.GetData(joined, 0));
+        Assert.True(tone.samplesMade && noise.samplesMade);
+        var first = new float[tone.samples];
+        tone.GetData(first, 0);
+        Assert.Equal(first, joined[..tone.samples]);
+    }
+
+    [Fact]
     public void Noise_is_the_same_for_the_same_seed()
     {
         var a = new float[100];

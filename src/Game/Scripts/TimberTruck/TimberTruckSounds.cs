@@ -25,22 +25,26 @@ public static class TimberTruckSounds
     {
         const int rate = AudioSynth.SampleRate;
         var n = (int)(EngineLoopSeconds * rate);
-        var data = new float[n];
-        var state = 0x9e3779b9u;
-        var low = 0f;
-        for (var i = 0; i < n; i++)
+        // Made the first time the sound is needed: one never heard costs neither memory nor time.
+        return AudioClip.FromGenerator(name, n, 1, rate, () =>
         {
-            var t = i / (float)rate;
-            var firing = 0.55f + 0.45f * MathF.Pow(0.5f + 0.5f * MathF.Sin(MathF.Tau * 12f * t), 3f);
-            var tone = MathF.Sin(MathF.Tau * 36f * t) * 0.6f + MathF.Sin(MathF.Tau * 72f * t) * 0.3f
-                + MathF.Sin(MathF.Tau * 108f * t) * 0.15f + MathF.Sin(MathF.Tau * 180f * t) * 0.05f;
-            state ^= state << 13;
-            state ^= state >> 17;
-            state ^= state << 5;
-            low += ((state / (float)uint.MaxValue * 2f - 1f) - low) * 0.08f;
-            data[i] = (tone * firing + low * 0.8f) * 0.45f;
-        }
+            var data = new float[n];
+            var state = 0x9e3779b9u;
+            var low = 0f;
+            for (var i = 0; i < n; i++)
+            {
+                var t = i / (float)rate;
+                var firing = 0.55f + 0.45f * MathF.Pow(0.5f + 0.5f * MathF.Sin(MathF.Tau * 12f * t), 3f);
+                var tone = MathF.Sin(MathF.Tau * 36f * t) * 0.6f + MathF.Sin(MathF.Tau * 72f * t) * 0.3f
+                    + MathF.Sin(MathF.Tau * 108f * t) * 0.15f + MathF.Sin(MathF.Tau * 180f * t) * 0.05f;
+                state ^= state << 13;
+                state ^= state >> 17;
+                state ^= state << 5;
+                low += ((state / (float)uint.MaxValue * 2f - 1f) - low) * 0.08f;
+                data[i] = (tone * firing + low * 0.8f) * 0.45f;
+            }
 
-        return AudioClip.FromSamples(name, data, 1, rate);
+            return data;
+        });
     }
 }

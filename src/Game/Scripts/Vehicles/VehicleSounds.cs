@@ -32,49 +32,57 @@ public static class VehicleSounds
     public static AudioClip Clank(string name, int variant)
     {
         var n = (int)(0.35f * Rate);
-        var data = new float[n];
-        var pitch = 1f + variant * 0.12f;
-        var state = 0x2545f491u + (uint)variant * 977u;
-        for (var i = 0; i < n; i++)
+        // Made the first time the sound is needed: one never heard costs neither memory nor time.
+        return AudioClip.FromGenerator(name, n, 1, Rate, () =>
         {
-            var t = i / (float)Rate;
-            state ^= state << 13;
-            state ^= state >> 17;
-            state ^= state << 5;
-            var noise = state / (float)uint.MaxValue * 2f - 1f;
-            var ring = MathF.Sin(MathF.Tau * 1180f * pitch * t) * 0.5f + MathF.Sin(MathF.Tau * 2730f * pitch * t) * 0.3f;
-            data[i] = (ring * MathF.Exp(-14f * t) + noise * MathF.Exp(-90f * t) * 0.6f) * 0.6f;
-        }
+            var data = new float[n];
+            var pitch = 1f + variant * 0.12f;
+            var state = 0x2545f491u + (uint)variant * 977u;
+            for (var i = 0; i < n; i++)
+            {
+                var t = i / (float)Rate;
+                state ^= state << 13;
+                state ^= state >> 17;
+                state ^= state << 5;
+                var noise = state / (float)uint.MaxValue * 2f - 1f;
+                var ring = MathF.Sin(MathF.Tau * 1180f * pitch * t) * 0.5f + MathF.Sin(MathF.Tau * 2730f * pitch * t) * 0.3f;
+                data[i] = (ring * MathF.Exp(-14f * t) + noise * MathF.Exp(-90f * t) * 0.6f) * 0.6f;
+            }
 
-        return AudioClip.FromSamples(name, data, 1, Rate);
+            return data;
+        });
     }
 
     /// <summary>A starter's whirr that catches into a short, settling idle.</summary>
     public static AudioClip EngineStart(string name)
     {
         var n = (int)(1.6f * Rate);
-        var data = new float[n];
-        for (var i = 0; i < n; i++)
+        // Made the first time the sound is needed: one never heard costs neither memory nor time.
+        return AudioClip.FromGenerator(name, n, 1, Rate, () =>
         {
-            var t = i / (float)Rate;
-            float sample;
-            if (t < 0.5f)
+            var data = new float[n];
+            for (var i = 0; i < n; i++)
             {
-                var crank = 0.5f + 0.5f * MathF.Sin(MathF.Tau * 9f * t);
-                sample = MathF.Sin(MathF.Tau * 140f * t) * crank * 0.35f;
-            }
-            else
-            {
-                var u = t - 0.5f;
-                var rev = 40f + 30f * MathF.Exp(-3f * u);
-                var firing = 0.6f + 0.4f * MathF.Sin(MathF.Tau * rev * 0.25f * u);
-                sample = (MathF.Sin(MathF.Tau * rev * u) * 0.6f + MathF.Sin(MathF.Tau * rev * 2f * u) * 0.3f) * firing
-                    * MathF.Min(1f, u * 20f) * MathF.Exp(-0.8f * u);
+                var t = i / (float)Rate;
+                float sample;
+                if (t < 0.5f)
+                {
+                    var crank = 0.5f + 0.5f * MathF.Sin(MathF.Tau * 9f * t);
+                    sample = MathF.Sin(MathF.Tau * 140f * t) * crank * 0.35f;
+                }
+                else
+                {
+                    var u = t - 0.5f;
+                    var rev = 40f + 30f * MathF.Exp(-3f * u);
+                    var firing = 0.6f + 0.4f * MathF.Sin(MathF.Tau * rev * 0.25f * u);
+                    sample = (MathF.Sin(MathF.Tau * rev * u) * 0.6f + MathF.Sin(MathF.Tau * rev * 2f * u) * 0.3f) * firing
+                        * MathF.Min(1f, u * 20f) * MathF.Exp(-0.8f * u);
+                }
+
+                data[i] = sample * 0.6f;
             }
 
-            data[i] = sample * 0.6f;
-        }
-
-        return AudioClip.FromSamples(name, data, 1, Rate);
+            return data;
+        });
     }
 }

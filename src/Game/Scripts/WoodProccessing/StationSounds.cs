@@ -50,20 +50,24 @@ public static class StationSounds
     {
         const int rate = AudioSynth.SampleRate;
         var n = (int)(LoopSeconds * rate);
-        var data = new float[n];
-        var state = 0x2545f491u;
-        var low = 0f;
-        for (var i = 0; i < n; i++)
+        // Made the first time the sound is needed: one never heard costs neither memory nor time.
+        return AudioClip.FromGenerator(name, n, 1, rate, () =>
         {
-            var t = i / (float)rate;
-            var ripple = 0.85f + 0.15f * MathF.Sin(MathF.Tau * 4f * t);
-            var tone = MathF.Sin(MathF.Tau * 50f * t) * 0.5f + MathF.Sin(MathF.Tau * 100f * t) * 0.35f
-                + MathF.Sin(MathF.Tau * 150f * t) * 0.12f + MathF.Sin(MathF.Tau * 300f * t) * 0.05f;
-            low += (Next(ref state) - low) * 0.05f;
-            data[i] = (tone * ripple + low * 0.6f) * 0.4f;
-        }
+            var data = new float[n];
+            var state = 0x2545f491u;
+            var low = 0f;
+            for (var i = 0; i < n; i++)
+            {
+                var t = i / (float)rate;
+                var ripple = 0.85f + 0.15f * MathF.Sin(MathF.Tau * 4f * t);
+                var tone = MathF.Sin(MathF.Tau * 50f * t) * 0.5f + MathF.Sin(MathF.Tau * 100f * t) * 0.35f
+                    + MathF.Sin(MathF.Tau * 150f * t) * 0.12f + MathF.Sin(MathF.Tau * 300f * t) * 0.05f;
+                low += (Next(ref state) - low) * 0.05f;
+                data[i] = (tone * ripple + low * 0.6f) * 0.4f;
+            }
 
-        return AudioClip.FromSamples(name, data, 1, rate);
+            return data;
+        });
     }
 
     /// <summary>
@@ -74,19 +78,23 @@ public static class StationSounds
     {
         const int rate = AudioSynth.SampleRate;
         var n = (int)(LoopSeconds * rate);
-        var data = new float[n];
-        var state = 0x68e31da4u;
-        var band = 0f;
-        for (var i = 0; i < n; i++)
+        // Made the first time the sound is needed: one never heard costs neither memory nor time.
+        return AudioClip.FromGenerator(name, n, 1, rate, () =>
         {
-            var t = i / (float)rate;
-            band += (Next(ref state) - band) * 0.45f;
-            var teeth = 0.6f + 0.4f * MathF.Pow(0.5f + 0.5f * MathF.Sin(MathF.Tau * 20f * t), 2f);
-            var whine = MathF.Sin(MathF.Tau * 400f * t) * 0.25f + MathF.Sin(MathF.Tau * 800f * t) * 0.08f;
-            data[i] = (band * teeth * 0.8f + whine) * 0.35f;
-        }
+            var data = new float[n];
+            var state = 0x68e31da4u;
+            var band = 0f;
+            for (var i = 0; i < n; i++)
+            {
+                var t = i / (float)rate;
+                band += (Next(ref state) - band) * 0.45f;
+                var teeth = 0.6f + 0.4f * MathF.Pow(0.5f + 0.5f * MathF.Sin(MathF.Tau * 20f * t), 2f);
+                var whine = MathF.Sin(MathF.Tau * 400f * t) * 0.25f + MathF.Sin(MathF.Tau * 800f * t) * 0.08f;
+                data[i] = (band * teeth * 0.8f + whine) * 0.35f;
+            }
 
-        return AudioClip.FromSamples(name, data, 1, rate);
+            return data;
+        });
     }
 
     private static float Next(ref uint state)

@@ -24,53 +24,55 @@ public static class SoundSynthesis
     /// <summary>A short, crisp tick for buttons.</summary>
     public static AudioClip Click(string name)
     {
-        var data = Buffer(0.045f);
-        var noise = new Noise(11);
-        for (var i = 0; i < data.Length; i++)
+        return Made(name, 0.045f, OneShotPeak * 0.8f, data =>
         {
-            var t = i / (float)Rate;
-            data[i] = MathF.Sin(Tau * 2300f * t) * MathF.Exp(-120f * t) * 0.8f + noise.Next() * MathF.Exp(-400f * t) * 0.5f;
-        }
-
-        return Finish(name, data, OneShotPeak * 0.8f);
+            var noise = new Noise(11);
+            for (var i = 0; i < data.Length; i++)
+            {
+                var t = i / (float)Rate;
+                data[i] = MathF.Sin(Tau * 2300f * t) * MathF.Exp(-120f * t) * 0.8f + noise.Next() * MathF.Exp(-400f * t) * 0.5f;
+            }
+        });
     }
 
     /// <summary>A bright two-note chime for purchases and earnings.</summary>
     public static AudioClip Buy(string name)
     {
-        var data = Buffer(0.5f);
-        AddBell(data, 0f, 987.8f, 0.6f, 14f);
-        AddBell(data, 0.09f, 1318.5f, 0.8f, 8f);
-        return Finish(name, data, OneShotPeak);
+        return Made(name, 0.5f, OneShotPeak, data =>
+        {
+            AddBell(data, 0f, 987.8f, 0.6f, 14f);
+            AddBell(data, 0.09f, 1318.5f, 0.8f, 8f);
+        });
     }
 
     /// <summary>A rising four-note arpeggio that rings out, for the end of the tutorial.</summary>
     public static AudioClip FinishTutorial(string name)
     {
-        var data = Buffer(1.4f);
-        float[] notes = [523.25f, 659.25f, 783.99f, 1046.5f];
-        for (var n = 0; n < notes.Length; n++)
+        return Made(name, 1.4f, OneShotPeak, data =>
         {
-            AddBell(data, n * 0.13f, notes[n], n == notes.Length - 1 ? 1f : 0.7f, n == notes.Length - 1 ? 3.5f : 7f);
-        }
-
-        return Finish(name, data, OneShotPeak);
+            float[] notes = [523.25f, 659.25f, 783.99f, 1046.5f];
+            for (var n = 0; n < notes.Length; n++)
+            {
+                AddBell(data, n * 0.13f, notes[n], n == notes.Length - 1 ? 1f : 0.7f, n == notes.Length - 1 ? 3.5f : 7f);
+            }
+        });
     }
 
     /// <summary>A quick upward sparkle for picking something up.</summary>
     public static AudioClip Collect(string name)
     {
-        var data = Buffer(0.35f);
-        var phase = 0.0;
-        for (var i = 0; i < data.Length; i++)
+        return Made(name, 0.35f, OneShotPeak * 0.9f, data =>
         {
-            var t = i / (float)Rate;
-            phase += (900.0 + 1400.0 * Math.Min(1.0, t / 0.12)) / Rate;
-            data[i] = MathF.Sin((float)(phase * Tau)) * MathF.Exp(-9f * t) * 0.5f;
-        }
+            var phase = 0.0;
+            for (var i = 0; i < data.Length; i++)
+            {
+                var t = i / (float)Rate;
+                phase += (900.0 + 1400.0 * Math.Min(1.0, t / 0.12)) / Rate;
+                data[i] = MathF.Sin((float)(phase * Tau)) * MathF.Exp(-9f * t) * 0.5f;
+            }
 
-        AddBell(data, 0.1f, 1760f, 0.6f, 10f);
-        return Finish(name, data, OneShotPeak * 0.9f);
+            AddBell(data, 0.1f, 1760f, 0.6f, 10f);
+        });
     }
 
     /// <summary>One footstep on <paramref name="surface"/>; <paramref name="variant"/> picks one of its takes.</summary>
@@ -79,38 +81,38 @@ public static class SoundSynthesis
         var v = StepVoice.For(surface);
         // Each take differs a little in pitch, length and grain.
         var shift = 1f + 0.06f * ((variant % StepVariants) - 1.5f);
-        var data = Buffer(v.Duration * (1f + 0.04f * (variant % 3)));
-        var noise = new Noise(97 + (int)surface * 31 + variant * 7);
-        var low = 0f;
-        var gate = 1f;
-        var phase = 0.0;
-        var ring = 0.0;
-        for (var i = 0; i < data.Length; i++)
+        return Made(name, v.Duration * (1f + 0.04f * (variant % 3)), OneShotPeak * 0.85f, data =>
         {
-            var t = i / (float)Rate;
-            low += (noise.Next() - low) * v.Brightness;
-            if (i % 64 == 0)
+            var noise = new Noise(97 + (int)surface * 31 + variant * 7);
+            var low = 0f;
+            var gate = 1f;
+            var phase = 0.0;
+            var ring = 0.0;
+            for (var i = 0; i < data.Length; i++)
             {
-                // Grainy grounds (snow, leaves, gravel) crunch: the noise comes in small random bursts.
-                gate = 1f - v.Grain * noise.Unit();
+                var t = i / (float)Rate;
+                low += (noise.Next() - low) * v.Brightness;
+                if (i % 64 == 0)
+                {
+                    // Grainy grounds (snow, leaves, gravel) crunch: the noise comes in small random bursts.
+                    gate = 1f - v.Grain * noise.Unit();
+                }
+
+                var rustle = low * gate * v.NoiseGain * MathF.Exp(-v.NoiseDecay * t);
+                phase += v.ThumpHz * shift * (1.0 - 0.4 * t / v.Duration) / Rate;
+                var thump = MathF.Sin((float)(phase * Tau)) * v.ThumpGain * MathF.Exp(-v.ThumpDecay * t);
+                var tone = 0f;
+                if (v.RingGain > 0f)
+                {
+                    ring += v.RingHz * shift / Rate;
+                    var r = (float)(ring * Tau);
+                    tone = (MathF.Sin(r) + 0.5f * MathF.Sin(r * 2.76f)) * v.RingGain * MathF.Exp(-v.RingDecay * t);
+                }
+
+                var attack = Math.Min(1f, t / 0.003f);
+                data[i] = (rustle + thump + tone) * attack;
             }
-
-            var rustle = low * gate * v.NoiseGain * MathF.Exp(-v.NoiseDecay * t);
-            phase += v.ThumpHz * shift * (1.0 - 0.4 * t / v.Duration) / Rate;
-            var thump = MathF.Sin((float)(phase * Tau)) * v.ThumpGain * MathF.Exp(-v.ThumpDecay * t);
-            var tone = 0f;
-            if (v.RingGain > 0f)
-            {
-                ring += v.RingHz * shift / Rate;
-                var r = (float)(ring * Tau);
-                tone = (MathF.Sin(r) + 0.5f * MathF.Sin(r * 2.76f)) * v.RingGain * MathF.Exp(-v.RingDecay * t);
-            }
-
-            var attack = Math.Min(1f, t / 0.003f);
-            data[i] = (rustle + thump + tone) * attack;
-        }
-
-        return Finish(name, data, OneShotPeak * 0.85f);
+        });
     }
 
     /// <summary>
@@ -119,33 +121,33 @@ public static class SoundSynthesis
     /// </summary>
     public static AudioClip MusicLoop(string name)
     {
-        var data = Buffer(MusicLoopSeconds);
-        // A minor, F, C, G: root, third, fifth of each chord (Hz).
-        float[][] chords =
-        [
-            [220f, 261.63f, 329.63f],
-            [174.61f, 220f, 261.63f],
-            [261.63f, 329.63f, 392f],
-            [196f, 246.94f, 293.66f],
-        ];
-        const float chordSeconds = MusicLoopSeconds / 4f;
-        for (var c = 0; c < chords.Length; c++)
+        return Made(name, MusicLoopSeconds, 0.5f, data =>
         {
-            var start = c * chordSeconds;
-            foreach (var hz in chords[c])
+            // A minor, F, C, G: root, third, fifth of each chord (Hz).
+            float[][] chords =
+            [
+                [220f, 261.63f, 329.63f],
+                [174.61f, 220f, 261.63f],
+                [261.63f, 329.63f, 392f],
+                [196f, 246.94f, 293.66f],
+            ];
+            const float chordSeconds = MusicLoopSeconds / 4f;
+            for (var c = 0; c < chords.Length; c++)
             {
-                AddPad(data, start, chordSeconds + 1f, hz, 0.11f);
-                AddPad(data, start, chordSeconds + 1f, hz * 0.5f, 0.05f);
-            }
+                var start = c * chordSeconds;
+                foreach (var hz in chords[c])
+                {
+                    AddPad(data, start, chordSeconds + 1f, hz, 0.11f);
+                    AddPad(data, start, chordSeconds + 1f, hz * 0.5f, 0.05f);
+                }
 
-            for (var step = 0; step < 8; step++)
-            {
-                var hz = chords[c][step % 3] * (step % 4 == 3 ? 2f : 1f);
-                AddPluck(data, start + step * (chordSeconds / 8f), hz * 2f, 0.07f);
+                for (var step = 0; step < 8; step++)
+                {
+                    var hz = chords[c][step % 3] * (step % 4 == 3 ? 2f : 1f);
+                    AddPluck(data, start + step * (chordSeconds / 8f), hz * 2f, 0.07f);
+                }
             }
-        }
-
-        return Finish(name, data, 0.5f);
+        });
     }
 
     /// <summary>A sound of the priority player for one kind of occasional event.</summary>
@@ -156,25 +158,26 @@ public static class SoundSynthesis
             case SoundEventType.Ambient:
             {
                 // Two short bird chirps.
-                var data = Buffer(0.6f);
-                AddChirp(data, 0f, 3200f, 4200f, 0.09f);
-                AddChirp(data, 0.22f, 3400f, 4600f, 0.08f);
-                return Finish(name, data, OneShotPeak * 0.6f);
+                return Made(name, 0.6f, OneShotPeak * 0.6f, data =>
+                {
+                    AddChirp(data, 0f, 3200f, 4200f, 0.09f);
+                    AddChirp(data, 0.22f, 3400f, 4600f, 0.08f);
+                });
             }
             case SoundEventType.Idle:
             {
                 // A slow gust of wind in the trees.
-                var data = Buffer(2.5f);
-                var noise = new Noise(5);
-                var low = 0f;
-                for (var i = 0; i < data.Length; i++)
+                return Made(name, 2.5f, OneShotPeak * 0.5f, data =>
                 {
-                    var t = i / (float)data.Length;
-                    low += (noise.Next() - low) * (0.03f + 0.03f * MathF.Sin(t * MathF.PI));
-                    data[i] = low * MathF.Sin(t * MathF.PI);
-                }
-
-                return Finish(name, data, OneShotPeak * 0.5f);
+                    var noise = new Noise(5);
+                    var low = 0f;
+                    for (var i = 0; i < data.Length; i++)
+                    {
+                        var t = i / (float)data.Length;
+                        low += (noise.Next() - low) * (0.03f + 0.03f * MathF.Sin(t * MathF.PI));
+                        data[i] = low * MathF.Sin(t * MathF.PI);
+                    }
+                });
             }
             case SoundEventType.Action:
                 return Footstep(name, SurfaceType.Wood, 0);
@@ -182,30 +185,31 @@ public static class SoundSynthesis
                 return Buy(name);
             case SoundEventType.Failure:
             {
-                var data = Buffer(0.35f);
-                var phase = 0.0;
-                for (var i = 0; i < data.Length; i++)
+                return Made(name, 0.35f, OneShotPeak * 0.7f, data =>
                 {
-                    var t = i / (float)Rate;
-                    phase += (220.0 - 120.0 * t / 0.35) / Rate;
-                    data[i] = (MathF.Sin((float)(phase * Tau)) + 0.3f * MathF.Sin((float)(phase * 3 * Tau))) * MathF.Exp(-4f * t);
-                }
-
-                return Finish(name, data, OneShotPeak * 0.7f);
+                    var phase = 0.0;
+                    for (var i = 0; i < data.Length; i++)
+                    {
+                        var t = i / (float)Rate;
+                        phase += (220.0 - 120.0 * t / 0.35) / Rate;
+                        data[i] = (MathF.Sin((float)(phase * Tau)) + 0.3f * MathF.Sin((float)(phase * 3 * Tau))) * MathF.Exp(-4f * t);
+                    }
+                });
             }
             default:
             {
-                var data = Buffer(0.4f);
-                AddBell(data, 0f, 880f, 0.7f, 18f);
-                AddBell(data, 0.18f, 880f, 0.7f, 18f);
-                return Finish(name, data, OneShotPeak * 0.7f);
+                return Made(name, 0.4f, OneShotPeak * 0.7f, data =>
+                {
+                    AddBell(data, 0f, 880f, 0.7f, 18f);
+                    AddBell(data, 0.18f, 880f, 0.7f, 18f);
+                });
             }
         }
     }
 
     private const float Tau = MathF.PI * 2f;
 
-    private static float[] Buffer(float seconds) => new float[Math.Max(1, (int)MathF.Round(seconds * Rate))];
+    private static float[] Buffer(float seconds) => new float[Frames(seconds)];
 
     /// <summary>A struck bell-like note: a sine with a touch of its octave, decaying exponentially.</summary>
     private static void AddBell(float[] data, float start, float hz, float gain, float decay)
@@ -263,8 +267,24 @@ public static class SoundSynthesis
         }
     }
 
-    /// <summary>Scales the samples so their peak is <paramref name="peak"/>, and wraps them in a clip.</summary>
-    private static AudioClip Finish(string name, float[] data, float peak)
+    /// <summary>
+    /// A clip of <paramref name="seconds"/> whose samples <paramref name="fill"/> writes, scaled so their peak is
+    /// <paramref name="peak"/>, the first time they are needed (played or read): a sound never heard in a session
+    /// costs neither its memory nor the time to make it.
+    /// </summary>
+    private static AudioClip Made(string name, float seconds, float peak, Action<float[]> fill) =>
+        AudioClip.FromGenerator(name, Frames(seconds), 1, Rate, () =>
+        {
+            var data = Buffer(seconds);
+            fill(data);
+            Normalise(data, peak);
+            return data;
+        });
+
+    private static int Frames(float seconds) => Math.Max(1, (int)MathF.Round(seconds * Rate));
+
+    /// <summary>Scales the samples so their peak is <paramref name="peak"/>.</summary>
+    private static void Normalise(float[] data, float peak)
     {
         var max = 0f;
         foreach (var s in data)
@@ -280,8 +300,6 @@ public static class SoundSynthesis
                 data[i] *= k;
             }
         }
-
-        return AudioClip.FromSamples(name, data, 1, Rate);
     }
 
     /// <summary>A seeded white-noise source.</summary>

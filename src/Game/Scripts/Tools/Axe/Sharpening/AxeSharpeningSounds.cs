@@ -23,25 +23,29 @@ public static class AxeSharpeningSounds
     {
         const int rate = AudioSynth.SampleRate;
         var n = (int)(GrindLoopSeconds * rate);
-        var data = new float[n];
-        var state = 0x2545f491u;
-        var previous = 0f;
-        var bright = 0f;
-        for (var i = 0; i < n; i++)
+        // Made the first time the sound is needed: one never heard costs neither memory nor time.
+        return AudioClip.FromGenerator(name, n, 1, rate, () =>
         {
-            var t = i / (float)rate;
-            state ^= state << 13;
-            state ^= state >> 17;
-            state ^= state << 5;
-            var white = state / (float)uint.MaxValue * 2f - 1f;
-            // A first difference keeps the highs: the hiss of grit rather than a rumble.
-            bright += ((white - previous) - bright) * 0.5f;
-            previous = white;
-            var rasp = 0.65f + 0.35f * MathF.Sin(MathF.Tau * 8f * t);
-            var whine = MathF.Sin(MathF.Tau * 2400f * t) * 0.12f + MathF.Sin(MathF.Tau * 3600f * t) * 0.05f;
-            data[i] = (bright * 0.35f * rasp + whine * rasp) * 0.7f;
-        }
+            var data = new float[n];
+            var state = 0x2545f491u;
+            var previous = 0f;
+            var bright = 0f;
+            for (var i = 0; i < n; i++)
+            {
+                var t = i / (float)rate;
+                state ^= state << 13;
+                state ^= state >> 17;
+                state ^= state << 5;
+                var white = state / (float)uint.MaxValue * 2f - 1f;
+                // A first difference keeps the highs: the hiss of grit rather than a rumble.
+                bright += ((white - previous) - bright) * 0.5f;
+                previous = white;
+                var rasp = 0.65f + 0.35f * MathF.Sin(MathF.Tau * 8f * t);
+                var whine = MathF.Sin(MathF.Tau * 2400f * t) * 0.12f + MathF.Sin(MathF.Tau * 3600f * t) * 0.05f;
+                data[i] = (bright * 0.35f * rasp + whine * rasp) * 0.7f;
+            }
 
-        return AudioClip.FromSamples(name, data, 1, rate);
+            return data;
+        });
     }
 }
