@@ -101,6 +101,23 @@ public sealed class AudioClip : EngineObject
         return clip;
     }
 
+    /// <summary>
+    /// A clip of <paramref name="lengthSamples"/> frames whose samples <paramref name="fill"/> writes into a fresh
+    /// silent array the first time they are needed (played, read or written), as <see cref="FromGenerator"/>: for
+    /// sounds made in code, so that one never heard in a session costs neither its memory nor the time to make it.
+    /// </summary>
+    public static AudioClip FromFill(string name, int lengthSamples, int channels, int frequency, Action<float[]> fill)
+    {
+        ArgumentNullException.ThrowIfNull(fill);
+        var length = Math.Max(0, lengthSamples) * channels;
+        return FromGenerator(name, lengthSamples, channels, frequency, () =>
+        {
+            var data = new float[length];
+            fill(data);
+            return data;
+        });
+    }
+
     /// <summary>The samples, made now for a clip made on demand; null for a file clip.</summary>
     private float[]? Data
     {

@@ -23,7 +23,7 @@ public static class AudioSynth
         float volume = 0.5f, float attack = 0.005f, float release = 0.05f)
     {
         var n = Frames(duration);
-        return Made(name, n, data =>
+        return AudioClip.FromFill(name, n, 1, SampleRate, data =>
         {
             var phase = 0.0;
             for (var i = 0; i < n; i++)
@@ -42,7 +42,7 @@ public static class AudioSynth
         float decay = 6f, int seed = 1)
     {
         var n = Frames(duration);
-        return Made(name, n, data =>
+        return AudioClip.FromFill(name, n, 1, SampleRate, data =>
         {
             var state = (uint)seed | 1u;
             var low = 0f;
@@ -61,7 +61,7 @@ public static class AudioSynth
     {
         var duration = 0.25f;
         var n = Frames(duration);
-        return Made(name, n, data =>
+        return AudioClip.FromFill(name, n, 1, SampleRate, data =>
         {
             var state = (uint)seed | 1u;
             var low = 0f;
@@ -98,7 +98,7 @@ public static class AudioSynth
             total += p.samples;
         }
 
-        return Made(name, total, data =>
+        return AudioClip.FromFill(name, total, 1, SampleRate, data =>
         {
             var at = 0;
             foreach (var p in parts)
@@ -119,7 +119,7 @@ public static class AudioSynth
             total = Math.Max(total, p.samples);
         }
 
-        return Made(name, total, data =>
+        return AudioClip.FromFill(name, total, 1, SampleRate, data =>
         {
             foreach (var p in parts)
             {
@@ -136,19 +136,6 @@ public static class AudioSynth
             }
         });
     }
-
-    /// <summary>
-    /// A clip of <paramref name="frames"/> mono frames whose samples <paramref name="fill"/> writes the first time they
-    /// are needed (played, read or mixed into another clip): a sound never heard in a session costs neither its
-    /// memory nor the time to make it.
-    /// </summary>
-    private static AudioClip Made(string name, int frames, Action<float[]> fill) =>
-        AudioClip.FromGenerator(name, frames, 1, SampleRate, () =>
-        {
-            var data = new float[frames];
-            fill(data);
-            return data;
-        });
 
     private static void Require(AudioClip p)
     {

@@ -25,10 +25,8 @@ public static class TimberTruckSounds
     {
         const int rate = AudioSynth.SampleRate;
         var n = (int)(EngineLoopSeconds * rate);
-        // Made the first time the sound is needed: one never heard costs neither memory nor time.
-        return AudioClip.FromGenerator(name, n, 1, rate, () =>
+        return AudioClip.FromFill(name, n, 1, rate, data =>
         {
-            var data = new float[n];
             var state = 0x9e3779b9u;
             var low = 0f;
             for (var i = 0; i < n; i++)
@@ -43,8 +41,6 @@ public static class TimberTruckSounds
                 low += ((state / (float)uint.MaxValue * 2f - 1f) - low) * 0.08f;
                 data[i] = (tone * firing + low * 0.8f) * 0.45f;
             }
-
-            return data;
         });
     }
 }

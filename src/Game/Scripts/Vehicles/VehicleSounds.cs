@@ -32,10 +32,8 @@ public static class VehicleSounds
     public static AudioClip Clank(string name, int variant)
     {
         var n = (int)(0.35f * Rate);
-        // Made the first time the sound is needed: one never heard costs neither memory nor time.
-        return AudioClip.FromGenerator(name, n, 1, Rate, () =>
+        return AudioClip.FromFill(name, n, 1, Rate, data =>
         {
-            var data = new float[n];
             var pitch = 1f + variant * 0.12f;
             var state = 0x2545f491u + (uint)variant * 977u;
             for (var i = 0; i < n; i++)
@@ -48,8 +46,6 @@ public static class VehicleSounds
                 var ring = MathF.Sin(MathF.Tau * 1180f * pitch * t) * 0.5f + MathF.Sin(MathF.Tau * 2730f * pitch * t) * 0.3f;
                 data[i] = (ring * MathF.Exp(-14f * t) + noise * MathF.Exp(-90f * t) * 0.6f) * 0.6f;
             }
-
-            return data;
         });
     }
 
@@ -57,10 +53,8 @@ public static class VehicleSounds
     public static AudioClip EngineStart(string name)
     {
         var n = (int)(1.6f * Rate);
-        // Made the first time the sound is needed: one never heard costs neither memory nor time.
-        return AudioClip.FromGenerator(name, n, 1, Rate, () =>
+        return AudioClip.FromFill(name, n, 1, Rate, data =>
         {
-            var data = new float[n];
             for (var i = 0; i < n; i++)
             {
                 var t = i / (float)Rate;
@@ -81,8 +75,6 @@ public static class VehicleSounds
 
                 data[i] = sample * 0.6f;
             }
-
-            return data;
         });
     }
 }

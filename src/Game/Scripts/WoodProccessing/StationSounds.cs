@@ -50,10 +50,8 @@ public static class StationSounds
     {
         const int rate = AudioSynth.SampleRate;
         var n = (int)(LoopSeconds * rate);
-        // Made the first time the sound is needed: one never heard costs neither memory nor time.
-        return AudioClip.FromGenerator(name, n, 1, rate, () =>
+        return AudioClip.FromFill(name, n, 1, rate, data =>
         {
-            var data = new float[n];
             var state = 0x2545f491u;
             var low = 0f;
             for (var i = 0; i < n; i++)
@@ -65,8 +63,6 @@ public static class StationSounds
                 low += (Next(ref state) - low) * 0.05f;
                 data[i] = (tone * ripple + low * 0.6f) * 0.4f;
             }
-
-            return data;
         });
     }
 
@@ -78,10 +74,8 @@ public static class StationSounds
     {
         const int rate = AudioSynth.SampleRate;
         var n = (int)(LoopSeconds * rate);
-        // Made the first time the sound is needed: one never heard costs neither memory nor time.
-        return AudioClip.FromGenerator(name, n, 1, rate, () =>
+        return AudioClip.FromFill(name, n, 1, rate, data =>
         {
-            var data = new float[n];
             var state = 0x68e31da4u;
             var band = 0f;
             for (var i = 0; i < n; i++)
@@ -92,8 +86,6 @@ public static class StationSounds
                 var whine = MathF.Sin(MathF.Tau * 400f * t) * 0.25f + MathF.Sin(MathF.Tau * 800f * t) * 0.08f;
                 data[i] = (band * teeth * 0.8f + whine) * 0.35f;
             }
-
-            return data;
         });
     }
 

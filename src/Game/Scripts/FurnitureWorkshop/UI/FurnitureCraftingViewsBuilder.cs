@@ -174,8 +174,7 @@ public static class FurnitureCraftingViewsBuilder
         layout.childForceExpandWidth = false;
         layout.childForceExpandHeight = false;
         var template = BuildMaterialItem(rect);
-        var (next, caption) = ShellWidgets.Button(rect, "NextButton", new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(300f, 72f),
-            ShellWidgets.OnColor, 28);
+        var (next, caption) = BottomButton(rect, "NextButton");
         var panel = rect.gameObject.AddComponent<FurnitureMaterialSelectionPanel>();
         panel.SlotNameText = slotName;
         panel.ItemsRoot = items.transform;
@@ -185,6 +184,10 @@ public static class FurnitureCraftingViewsBuilder
         rect.gameObject.SetActive(false);
         return panel;
     }
+
+    /// <summary>A stage's button at the bottom of the screen (Next, Continue, Confirm, Done), with its caption.</summary>
+    private static (Button Button, Text Caption) BottomButton(RectTransform rect, string name) =>
+        ShellWidgets.Button(rect, name, new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(300f, 72f), ShellWidgets.OnColor, 28);
 
     /// <summary>The inactive button template: an outline frame behind a swatch and the finish's name, scaled together.</summary>
     private static FurnitureMaterialItemView BuildMaterialItem(RectTransform parent)
@@ -211,8 +214,7 @@ public static class FurnitureCraftingViewsBuilder
     private static FurnitureSimpleStagePanel BuildPolishingPanel(Canvas canvas)
     {
         var rect = AnchoredRect.Fill(canvas, "PolishingPanel");
-        var (button, caption) = ShellWidgets.Button(rect, "ContinueButton", new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(300f, 72f),
-            ShellWidgets.OnColor, 28);
+        var (button, caption) = BottomButton(rect, "ContinueButton");
         var finger = AnchoredRect.At(rect, "TutorialFinger", AnchoredRect.Centre, new Vector2(0f, -60f), new Vector2(120f, 120f));
         ShellWidgets.Label(finger, 84, TextAnchor.MiddleCenter, ShellWidgets.TextColor).text = "↔";
         var group = finger.gameObject.AddComponent<CanvasGroup>();
@@ -252,8 +254,7 @@ public static class FurnitureCraftingViewsBuilder
             TextAnchor.MiddleCenter, ShellWidgets.AccentColor);
         var field = BuildTextField(box, new Vector2(0.5f, 0f), new Vector2(0f, 62f), new Vector2(300f, 60f));
 
-        var (confirm, confirmCaption) = ShellWidgets.Button(rect, "ConfirmButton", new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(300f, 72f),
-            ShellWidgets.OnColor, 28);
+        var (confirm, confirmCaption) = BottomButton(rect, "ConfirmButton");
         var panel = rect.gameObject.AddComponent<FurnitureStampPanel>();
         panel.HeaderStampImageText = inputHeader;
         panel.HeaderStampInputText = iconHeader;
@@ -283,8 +284,7 @@ public static class FurnitureCraftingViewsBuilder
     private static FurnitureFinalPreviewPanel BuildFinalPreviewPanel(Canvas canvas)
     {
         var rect = AnchoredRect.Fill(canvas, "FinalPreviewPanel");
-        var (button, caption) = ShellWidgets.Button(rect, "DoneButton", new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(300f, 72f),
-            ShellWidgets.OnColor, 28);
+        var (button, caption) = BottomButton(rect, "DoneButton");
         var panel = rect.gameObject.AddComponent<FurnitureFinalPreviewPanel>();
         panel.DoneButton = button;
         panel.DoneButtonText = caption;

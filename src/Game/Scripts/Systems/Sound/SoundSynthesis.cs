@@ -209,8 +209,6 @@ public static class SoundSynthesis
 
     private const float Tau = MathF.PI * 2f;
 
-    private static float[] Buffer(float seconds) => new float[Frames(seconds)];
-
     /// <summary>A struck bell-like note: a sine with a touch of its octave, decaying exponentially.</summary>
     private static void AddBell(float[] data, float start, float hz, float gain, float decay)
     {
@@ -273,12 +271,10 @@ public static class SoundSynthesis
     /// costs neither its memory nor the time to make it.
     /// </summary>
     private static AudioClip Made(string name, float seconds, float peak, Action<float[]> fill) =>
-        AudioClip.FromGenerator(name, Frames(seconds), 1, Rate, () =>
+        AudioClip.FromFill(name, Frames(seconds), 1, Rate, data =>
         {
-            var data = Buffer(seconds);
             fill(data);
             Normalise(data, peak);
-            return data;
         });
 
     private static int Frames(float seconds) => Math.Max(1, (int)MathF.Round(seconds * Rate));

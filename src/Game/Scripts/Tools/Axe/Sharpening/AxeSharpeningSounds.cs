@@ -23,10 +23,8 @@ public static class AxeSharpeningSounds
     {
         const int rate = AudioSynth.SampleRate;
         var n = (int)(GrindLoopSeconds * rate);
-        // Made the first time the sound is needed: one never heard costs neither memory nor time.
-        return AudioClip.FromGenerator(name, n, 1, rate, () =>
+        return AudioClip.FromFill(name, n, 1, rate, data =>
         {
-            var data = new float[n];
             var state = 0x2545f491u;
             var previous = 0f;
             var bright = 0f;
@@ -44,8 +42,6 @@ public static class AxeSharpeningSounds
                 var whine = MathF.Sin(MathF.Tau * 2400f * t) * 0.12f + MathF.Sin(MathF.Tau * 3600f * t) * 0.05f;
                 data[i] = (bright * 0.35f * rasp + whine * rasp) * 0.7f;
             }
-
-            return data;
         });
     }
 }
