@@ -110,9 +110,9 @@ internal static partial class JitterBridge
             return false;
         }
 
-        if (!a.IsAttached || !b.IsAttached)
+        if (!a.IsAttached || !b.IsAttached || !a.InWorld || !b.InWorld)
         {
-            return false;
+            return false; // a scene's ground filed ahead of its activation touches nothing yet
         }
 
         if (Physics.GetIgnoreLayerCollision(a.gameObject.layer, b.gameObject.layer))

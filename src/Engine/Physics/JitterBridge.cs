@@ -101,6 +101,8 @@ internal static partial class JitterBridge
 
         MovedTransforms.Clear();
         ShapesById.Clear();
+        Ahead.Clear();
+        LastFiledAhead = default;
         ResetContacts();
         ResetTriggers();
         Joints.Clear();
@@ -158,6 +160,7 @@ internal static partial class JitterBridge
         PushTransforms();
         FlushIfDirty();
         RefreshJoints();
+        DropStaleAhead();
     }
 
     /// <summary>Applies pending adds, removals, enables and ownership changes.</summary>
@@ -604,24 +607,28 @@ internal static partial class JitterBridge
 
     private static void CreateOwnBody(Collider c)
     {
-        var body = World.CreateRigidBody();
-        body.Tag = c;
-        c.OwnBody = body;
         var tr = c.transform;
-        SetPose(body, tr.position.ToJ(), tr.rotation.ToJ(), ref c.Placed);
         c.RelPosition = Vector3.Zero;
         c.RelRotation = Quaternion.Identity;
         c.SyncedVersion = tr.Version;
         c.SyncedScale = tr.lossyScale;
         c.LastStepPosition = tr.position;
         c.LastStepRotation = tr.rotation;
-        c.Shapes.Clear();
-        BuildShapesSafe(c, Vector3.Zero, Quaternion.Identity);
-        if (c.Shapes.Count > 0)
+        var body = TakeFiledAhead(c);
+        if (body is null)
         {
-            body.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
+            body = World.CreateRigidBody();
+            SetPose(body, tr.position.ToJ(), tr.rotation.ToJ(), ref c.Placed);
+            c.Shapes.Clear();
+            BuildShapesSafe(c, Vector3.Zero, Quaternion.Identity);
+            if (c.Shapes.Count > 0)
+            {
+                body.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
+            }
         }
 
+        body.Tag = c;
+        c.OwnBody = body;
         body.MotionType = c.IsCharacter ? MotionType.Kinematic : MotionType.Static;
         c.Placed = default; // placed before its shapes and its motion type: refit at the first placement
         if (c.IsCharacter)

@@ -15,6 +15,9 @@ public sealed class TerrainCollider : Collider
     [SerializeField] private int _rows;
     [SerializeField] private Vector2 _size;
 
+    /// <summary>Counts the grids set on this collider: shapes built for an older one no longer fit it.</summary>
+    internal int GridVersion { get; private set; }
+
     /// <summary>Samples along X.</summary>
     public int columns => _columns;
 
@@ -50,6 +53,7 @@ public sealed class TerrainCollider : Collider
         _rows = rows;
         _heights = (float[])heights.Clone();
         _size = new Vector2(sizeX, sizeZ);
+        GridVersion++;
         Prebuild();
         MarkDirty();
     }

@@ -277,6 +277,18 @@ public static class SceneManager
                         AsyncBuildSeconds += (float)System.Diagnostics.Stopwatch.GetElapsedTime(warmup).TotalSeconds;
                     }
                 }
+
+                if (!p.Sync && JitterBridge.HasWorld)
+                {
+                    // The scene's height fields filed in the physics world now, beside the build, rather than in
+                    // the scene's first frame; they touch nothing until the scene activates.
+                    var filing = System.Diagnostics.Stopwatch.GetTimestamp();
+                    JitterBridge.FileAhead(p.Built.Roots);
+                    if (BuildTimeCounts)
+                    {
+                        AsyncBuildSeconds += (float)System.Diagnostics.Stopwatch.GetElapsedTime(filing).TotalSeconds;
+                    }
+                }
             }
 
             var ready = p.Sync || (p.Op.allowSceneActivation && Time._frameCount > p.BuiltFrame);
