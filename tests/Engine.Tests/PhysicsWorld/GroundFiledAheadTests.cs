@@ -45,15 +45,29 @@ public sealed class GroundFiledAheadTests : IDisposable
 
     private static int ShapesInTree => JitterBridge.World.DynamicTree.Proxies.Count;
 
+    /// <summary>Loads the valley in the background, held back, and lets a few frames pass: its field is filed ahead.</summary>
+    private AsyncOperation Hold(float height)
+    {
+        RegisterValley(height);
+        var op = SceneManager.LoadSceneAsync(1)!;
+        op.allowSceneActivation = false;
+        _host.StepFrames(3);
+        Assert.Equal(1, JitterBridge.FiledAheadCount);
+        return op;
+    }
+
+    /// <summary>Lets the held valley go live and steps until the physics world has seen it: nothing is left filed ahead.</summary>
+    private void Release(AsyncOperation op)
+    {
+        op.allowSceneActivation = true;
+        _host.StepFrames(5, 0.02f);
+        Assert.Equal(0, JitterBridge.FiledAheadCount);
+    }
+
     [Fact]
     public void A_held_scene_s_ground_is_filed_while_it_waits_and_met_only_once_the_scene_is_live()
     {
-        RegisterValley(2f);
-        var op = SceneManager.LoadSceneAsync(1)!;
-        op.allowSceneActivation = false;
-        _host.StepFrames(5);
-
-        Assert.Equal(1, JitterBridge.FiledAheadCount);
+        var op = Hold(2f);
         var filed = ShapesInTree;
         var aTriangle = JitterBridge.World.DynamicTree.Proxies.OfType<IColliderShape>().First(s => s.Owner == _terrain);
         Assert.True(filed >= (Samples - 1) * (Samples - 1) * 2);
@@ -65,9 +79,7 @@ public sealed class GroundFiledAheadTests : IDisposable
         Assert.True(crate.transform.position.Y < 0f, $"the crate stood on a ground that is not there yet (y {crate.transform.position.Y})");
         EngineObject.DestroyImmediate(crate);
 
-        op.allowSceneActivation = true;
-        _host.StepFrames(5, 0.02f);
-        Assert.Equal(0, JitterBridge.FiledAheadCount);
+        Release(op);
         Assert.Equal(filed, ShapesInTree);
         Assert.Contains(aTriangle, _terrain!.Shapes.Cast<IColliderShape>()); // taken as filed, not filed again
         Assert.Equal(2f, GroundBelow(0f, 0f)!.Value, 3);
@@ -79,51 +91,45 @@ public sealed class GroundFiledAheadTests : IDisposable
     }
 
     [Fact]
-    public void A_field_that_changes_moves_or_stays_off_while_it_waits_is_the_field_as_it_stands_when_the_scene_goes_live()
+    public void A_field_that_changes_moves_stays_off_or_goes_while_it_waits_is_the_field_as_it_stands_when_the_scene_goes_live()
     {
         // New heights while it waits: the filed triangles are the old grid's and make way for the new one.
-        RegisterValley(2f);
-        var op = SceneManager.LoadSceneAsync(1)!;
-        op.allowSceneActivation = false;
-        _host.StepFrames(3);
-        Assert.Equal(1, JitterBridge.FiledAheadCount);
+        var op = Hold(2f);
         _terrain!.SetHeights(Samples, Samples, Enumerable.Repeat(5f, Samples * Samples).ToArray(), 16f, 16f);
         _terrain.transform.position = new Vector3(-4f, 0f, -8f);
-        op.allowSceneActivation = true;
-        _host.StepFrames(5, 0.02f);
-        Assert.Equal(0, JitterBridge.FiledAheadCount);
+        Release(op);
         Assert.Equal(5f, GroundBelow(10f, 0f)!.Value, 3);
         Assert.Null(GroundBelow(-6f, 0f)); // where the field stood when it was filed
         var live = ShapesInTree;
 
         // Moved only: the filed triangles follow it.
-        RegisterValley(1f);
-        op = SceneManager.LoadSceneAsync(1)!;
-        op.allowSceneActivation = false;
-        _host.StepFrames(3);
+        op = Hold(1f);
         _terrain!.transform.position = new Vector3(0f, 0f, -8f);
-        op.allowSceneActivation = true;
-        _host.StepFrames(5, 0.02f);
-        Assert.Equal(0, JitterBridge.FiledAheadCount);
+        Release(op);
         Assert.Equal(live, ShapesInTree); // the old scene's field left with it
         Assert.Equal(1f, GroundBelow(12f, 0f)!.Value, 3);
         Assert.Null(GroundBelow(-4f, 0f));
 
         // Switched off while it waits: taken out of the world once its scene is live without it.
-        RegisterValley(3f);
-        op = SceneManager.LoadSceneAsync(1)!;
-        op.allowSceneActivation = false;
-        _host.StepFrames(3);
-        Assert.Equal(1, JitterBridge.FiledAheadCount);
+        op = Hold(3f);
         _terrain!.enabled = false;
-        op.allowSceneActivation = true;
-        _host.StepFrames(5, 0.02f);
-        Assert.Equal(0, JitterBridge.FiledAheadCount);
+        Release(op);
         Assert.Equal(0, ShapesInTree);
         Assert.Null(GroundBelow(0f, 0f));
 
         _terrain.enabled = true;
         _host.StepFrames(1);
         Assert.Equal(3f, GroundBelow(0f, 0f)!.Value, 3);
+
+        // Destroyed while it waits: out of the world at the next sync, before its scene is live.
+        live = ShapesInTree;
+        op = Hold(4f);
+        Assert.True(ShapesInTree > live);
+        EngineObject.Destroy(_terrain!.gameObject);
+        _host.StepFrames(3, 0.02f);
+        Assert.Equal(0, JitterBridge.FiledAheadCount);
+        Assert.Equal(live, ShapesInTree);
+        Release(op);
+        Assert.Null(GroundBelow(0f, 0f));
     }
 }
