@@ -176,7 +176,8 @@ public static class AudioSynth
         return g;
     }
 
-    private static float NextNoise(ref uint state)
+    /// <summary>The next value in [-1, 1] of a xorshift white-noise source kept in <paramref name="state"/> (never 0).</summary>
+    public static float NextNoise(ref uint state)
     {
         state ^= state << 13;
         state ^= state >> 17;

@@ -31,8 +31,9 @@ internal static partial class JitterBridge
     /// Files the height fields of a scene that has been built but is not active yet in the world's tree, each on
     /// a static body of its own, so that the first frame the scene runs does not stop to file them (the valley's
     /// 45,000 triangles took a tenth of a second there). A filed field stays out of every query and contact until
-    /// its collider takes it when the scene activates; one whose grid, scale or pose changed meanwhile is filed
-    /// again as it stands then, and one that does not go live with its scene is taken out at the next sync.
+    /// its collider takes it when the scene activates; one whose grid or scale changed meanwhile is filed again as
+    /// it stands then, one that moved takes its triangles along, and one that does not go live with its scene is
+    /// taken out at the next sync.
     /// </summary>
     internal static void FileAhead(IReadOnlyList<GameObject> roots)
     {
@@ -48,7 +49,8 @@ internal static partial class JitterBridge
             foreach (var terrain in root.GetComponentsInChildren<TerrainCollider>(true))
             {
                 if (terrain.enabled && !terrain.IsDestroyed && terrain.gameObject.activeInHierarchy && !terrain.InWorld &&
-                    terrain.OwnBody is null && !Ahead.ContainsKey(terrain) && !UnderBody(terrain))
+                    terrain.OwnBody is null && !Ahead.ContainsKey(terrain) &&
+                    terrain.GetComponentInParent<Rigidbody>(includeInactive: true) is null) // one under a body goes with the body
                 {
                     var filed = FileAhead(terrain);
                     fields += filed > 0 ? 1 : 0;
@@ -58,22 +60,6 @@ internal static partial class JitterBridge
         }
 
         LastFiledAhead = (fields, triangles, System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
-    }
-
-    private static bool UnderBody(Collider c)
-    {
-        for (var t = c.transform; t is not null; t = t.parent)
-        {
-            foreach (var comp in t.gameObject.Components)
-            {
-                if (comp is Rigidbody rb && !rb.IsDestroyed)
-                {
-                    return true;
-                }
-            }
-        }
-
-        return false;
     }
 
     private static int FileAhead(TerrainCollider terrain)

@@ -54,29 +54,7 @@ public sealed class TerrainCollider : Collider
         _heights = (float[])heights.Clone();
         _size = new Vector2(sizeX, sizeZ);
         GridVersion++;
-        Prebuild();
         MarkDirty();
-    }
-
-    // The shapes built ahead for the collider's own body at its scale when the grid was set, taken by the first
-    // filing that asks for the same frame: a large grid's triangles (the valley's 45,000) are then made while the
-    // scene is built, under the loading screen, not in the first frame the scene runs.
-    private List<RigidBodyShape>? _prebuilt;
-    private Vector3 _prebuiltScale;
-
-    private void Prebuild()
-    {
-        _prebuilt = null;
-        if (!IsAttached || IsDestroyed)
-        {
-            return;
-        }
-
-        var scale = transform.lossyScale;
-        var shapes = new List<RigidBodyShape>();
-        BuildGrid(Vector3.Zero, Quaternion.Identity, scale, shapes);
-        _prebuilt = shapes;
-        _prebuiltScale = scale;
     }
 
     /// <summary>
@@ -118,34 +96,6 @@ public sealed class TerrainCollider : Collider
     {
         if (_columns < 2)
         {
-            _prebuilt = null;
-            return;
-        }
-
-        var prebuilt = _prebuilt;
-        _prebuilt = null;
-        var first = into.Count;
-        if (prebuilt is not null && relPos == Vector3.Zero && relRot == Quaternion.Identity && scale == _prebuiltScale)
-        {
-            into.AddRange(prebuilt);
-        }
-        else
-        {
-            BuildGrid(relPos, relRot, scale, into);
-        }
-
-        // Two shapes per cell, row by row, as the indices list them; a grid that lost degenerate triangles (a zero
-        // scale) has no such order, and its queries look at every shape.
-        _cellShapesFirst = into.Count - first == (_columns - 1) * (_rows - 1) * 2 ? first : -1;
-        _shapeRelPos = relPos;
-        _shapeRelRot = relRot;
-        _shapeScale = scale;
-    }
-
-    private void BuildGrid(Vector3 relPos, Quaternion relRot, Vector3 scale, List<RigidBodyShape> into)
-    {
-        if (_columns < 2)
-        {
             return;
         }
 
@@ -159,7 +109,15 @@ public sealed class TerrainCollider : Collider
             }
         }
 
-        TriangleMath.AddTriangles(this, verts, GridTriangles.Indices(_columns, _rows), into);
+        var idx = GridTriangles.Indices(_columns, _rows);
+        var first = into.Count;
+        TriangleMath.AddTriangles(this, verts, idx, into);
+        // Two shapes per cell, row by row, as the indices list them; a grid that lost degenerate triangles (a zero
+        // scale) has no such order, and its queries look at every shape.
+        _cellShapesFirst = into.Count - first == idx.Length / 3 ? first : -1;
+        _shapeRelPos = relPos;
+        _shapeRelRot = relRot;
+        _shapeScale = scale;
     }
 
     private int _cellShapesFirst = -1;

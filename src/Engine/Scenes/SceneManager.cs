@@ -258,35 +258,23 @@ public static class SceneManager
                 p.Built = BuildScene(p.Entry);
                 p.BuiltFrame = Time._frameCount;
                 p.Op.progress = 0.9f;
-                if (!p.Sync && BuildTimeCounts)
+                if (!p.Sync)
                 {
-                    // A background load in a real engine runs beside the game's clocks: its time counts for the
-                    // frame after it, so a wait that began with the load (the activation's delay) ends with it.
-                    AsyncBuildSeconds += (float)System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds;
-                }
-
-                if (!p.Sync && !PhysicsWarmup.Done)
-                {
-                    // The physics library's tree, contact and solver code compiled while the activation is held
-                    // (the time counts with the build's), not in the first frame of the scene, whose start pass
-                    // files the scene's static colliders in the world. Later runs return at once.
-                    var warmup = System.Diagnostics.Stopwatch.GetTimestamp();
+                    // Beside a background build, not in the scene's first frame (whose start pass files the scene's
+                    // colliders): the physics library's tree, contact and solver code compiled on a private world
+                    // (once; later runs return at once), and the scene's height fields filed in the world, where
+                    // they touch nothing until the scene activates.
                     PhysicsWarmup.Run();
-                    if (BuildTimeCounts)
+                    if (JitterBridge.HasWorld)
                     {
-                        AsyncBuildSeconds += (float)System.Diagnostics.Stopwatch.GetElapsedTime(warmup).TotalSeconds;
+                        JitterBridge.FileAhead(p.Built.Roots);
                     }
-                }
 
-                if (!p.Sync && JitterBridge.HasWorld)
-                {
-                    // The scene's height fields filed in the physics world now, beside the build, rather than in
-                    // the scene's first frame; they touch nothing until the scene activates.
-                    var filing = System.Diagnostics.Stopwatch.GetTimestamp();
-                    JitterBridge.FileAhead(p.Built.Roots);
                     if (BuildTimeCounts)
                     {
-                        AsyncBuildSeconds += (float)System.Diagnostics.Stopwatch.GetElapsedTime(filing).TotalSeconds;
+                        // A background load in a real engine runs beside the game's clocks: its time counts for the
+                        // frame after it, so a wait that began with the load (the activation's delay) ends with it.
+                        AsyncBuildSeconds += (float)System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds;
                     }
                 }
             }

@@ -60,11 +60,7 @@ public sealed class TruckSideThrowTests(ITestOutputHelper output) : IDisposable
             var z = bed.CentreZ + along;
             var stand = t.TransformPoint(new Vector3(side * (sideFace + distance), 0f, z));
             var log = TakeUpLogBeside(player, road, t, side, stand);
-            player.WalkTo("stand beside the truck", 0.3f, 30f, stand);
-            var aim = t.TransformPoint(new Vector3(0f, bed.FloorHeight + 0.3f, z));
-            player.LookAt("look at the bed", aim, 0.8f);
-            player.Run(0.6f);
-            player.LookAt("look at the bed", aim, 0.8f);
+            StandAndAim(player, t, stand, z);
             player.Press(KeyCode.E);
             player.Until("throw", () => !player.Shoulder.Contains(log), 2f, "a short E did not throw the log");
             var bought = player.WaitFor(() => !EngineObject.Alive(log) || log.IsInContainer, 8f);
@@ -119,11 +115,7 @@ public sealed class TruckSideThrowTests(ITestOutputHelper output) : IDisposable
         var z = bed.CentreZ + along;
         var stand = t.TransformPoint(new Vector3(side * (bed.HalfSize.X + 0.25f + 2.5f), 0f, z));
         var log = TakeUpLogBeside(player, road, t, side, stand);
-        player.WalkTo("stand beside the truck", 0.3f, 30f, stand);
-        var aim = t.TransformPoint(new Vector3(0f, bed.FloorHeight + 0.3f, z));
-        player.LookAt("look at the bed", aim, 0.8f);
-        player.Run(0.6f);
-        player.LookAt("look at the bed", aim, 0.8f);
+        StandAndAim(player, t, stand, z);
         var seeded = Rng.Source;
         Rng.Source = new FixedDraw(draw);
         try
@@ -166,6 +158,16 @@ public sealed class TruckSideThrowTests(ITestOutputHelper output) : IDisposable
         player.Run(1.5f);
         road.TakeUp("take the log", log);
         return log;
+    }
+
+    /// <summary>Walks to the stand and looks at the bed's middle line level with the stand, 0.3 m over its floor (again once the view settles).</summary>
+    private static void StandAndAim(RoadPlayer player, Transform truck, Vector3 stand, float z)
+    {
+        player.WalkTo("stand beside the truck", 0.3f, 30f, stand);
+        var aim = truck.TransformPoint(new Vector3(0f, TimberTruckBuilder.Bed.FloorHeight + 0.3f, z));
+        player.LookAt("look at the bed", aim, 0.8f);
+        player.Run(0.6f);
+        player.LookAt("look at the bed", aim, 0.8f);
     }
 
     private static string Where(Carryable log, Transform truck)

@@ -35,10 +35,7 @@ public static class TimberTruckSounds
                 var firing = 0.55f + 0.45f * MathF.Pow(0.5f + 0.5f * MathF.Sin(MathF.Tau * 12f * t), 3f);
                 var tone = MathF.Sin(MathF.Tau * 36f * t) * 0.6f + MathF.Sin(MathF.Tau * 72f * t) * 0.3f
                     + MathF.Sin(MathF.Tau * 108f * t) * 0.15f + MathF.Sin(MathF.Tau * 180f * t) * 0.05f;
-                state ^= state << 13;
-                state ^= state >> 17;
-                state ^= state << 5;
-                low += ((state / (float)uint.MaxValue * 2f - 1f) - low) * 0.08f;
+                low += (AudioSynth.NextNoise(ref state) - low) * 0.08f;
                 data[i] = (tone * firing + low * 0.8f) * 0.45f;
             }
         });

@@ -39,10 +39,7 @@ public static class VehicleSounds
             for (var i = 0; i < n; i++)
             {
                 var t = i / (float)Rate;
-                state ^= state << 13;
-                state ^= state >> 17;
-                state ^= state << 5;
-                var noise = state / (float)uint.MaxValue * 2f - 1f;
+                var noise = AudioSynth.NextNoise(ref state);
                 var ring = MathF.Sin(MathF.Tau * 1180f * pitch * t) * 0.5f + MathF.Sin(MathF.Tau * 2730f * pitch * t) * 0.3f;
                 data[i] = (ring * MathF.Exp(-14f * t) + noise * MathF.Exp(-90f * t) * 0.6f) * 0.6f;
             }

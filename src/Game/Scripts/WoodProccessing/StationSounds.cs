@@ -60,7 +60,7 @@ public static class StationSounds
                 var ripple = 0.85f + 0.15f * MathF.Sin(MathF.Tau * 4f * t);
                 var tone = MathF.Sin(MathF.Tau * 50f * t) * 0.5f + MathF.Sin(MathF.Tau * 100f * t) * 0.35f
                     + MathF.Sin(MathF.Tau * 150f * t) * 0.12f + MathF.Sin(MathF.Tau * 300f * t) * 0.05f;
-                low += (Next(ref state) - low) * 0.05f;
+                low += (AudioSynth.NextNoise(ref state) - low) * 0.05f;
                 data[i] = (tone * ripple + low * 0.6f) * 0.4f;
             }
         });
@@ -81,19 +81,11 @@ public static class StationSounds
             for (var i = 0; i < n; i++)
             {
                 var t = i / (float)rate;
-                band += (Next(ref state) - band) * 0.45f;
+                band += (AudioSynth.NextNoise(ref state) - band) * 0.45f;
                 var teeth = 0.6f + 0.4f * MathF.Pow(0.5f + 0.5f * MathF.Sin(MathF.Tau * 20f * t), 2f);
                 var whine = MathF.Sin(MathF.Tau * 400f * t) * 0.25f + MathF.Sin(MathF.Tau * 800f * t) * 0.08f;
                 data[i] = (band * teeth * 0.8f + whine) * 0.35f;
             }
         });
-    }
-
-    private static float Next(ref uint state)
-    {
-        state ^= state << 13;
-        state ^= state >> 17;
-        state ^= state << 5;
-        return state / (float)uint.MaxValue * 2f - 1f;
     }
 }

@@ -31,10 +31,7 @@ public static class AxeSharpeningSounds
             for (var i = 0; i < n; i++)
             {
                 var t = i / (float)rate;
-                state ^= state << 13;
-                state ^= state >> 17;
-                state ^= state << 5;
-                var white = state / (float)uint.MaxValue * 2f - 1f;
+                var white = AudioSynth.NextNoise(ref state);
                 // A first difference keeps the highs: the hiss of grit rather than a rumble.
                 bright += ((white - previous) - bright) * 0.5f;
                 previous = white;
