@@ -290,7 +290,7 @@ internal sealed class StartupBenchmark
         o.WriteLine(string.Create(c, $"      window and renderer open at {At(_windowAt):F0}"));
         o.WriteLine(string.Create(c, $"      boot scene built (configuration files, services, agreement, loader) in {boot.Ms:F0} ({boot.JitMs:F0} of it JIT); its first frame ended at {At(_bootFirstFrameAt):F0}"));
         o.WriteLine(string.Create(c, $"      game scene build began at {At(_windowAt) + game.StartedAt * 1000.0:F0} and took {game.Ms:F0} ({game.JitMs:F0} of it JIT)"));
-        o.WriteLine(string.Create(c, $"      then, while it was held, its ground filed in the physics world ahead ({JitterBridge.LastFiledAhead.Fields} height fields, {JitterBridge.LastFiledAhead.Triangles} triangles) in {JitterBridge.LastFiledAhead.Milliseconds:F0}"));
+        o.WriteLine(string.Create(c, $"      then, while it was held, its ground's triangle lists built ({JitterBridge.LastPreparedGround.Fields} height fields, {JitterBridge.LastPreparedGround.Triangles} triangles) in {JitterBridge.LastPreparedGround.Milliseconds:F0}"));
         o.WriteLine(string.Create(c, $"      game scene activated at {At(_gameActivatedAt):F0}; its first frame (awake, start, first draw) ended at {At(_gameFirstFrameAt):F0}"));
         o.WriteLine(string.Create(c, $"      loading warm-up ran at {At(_warmupAt):F0} (it compiled {LoadingWarmup.LastSceneCompile.Methods} methods of the scene's component types in {LoadingWarmup.LastSceneCompile.Milliseconds:F0} ms)"));
         o.WriteLine(string.Create(c, $"      boot-scene frames: {_bootFrames.Count}, {_bootFrames.Sum(f => f.Total):F0} ms, {_bootFrames.Sum(f => f.JitMs):F0} ms of it JIT; the slowest:"));
@@ -351,7 +351,7 @@ internal sealed class StartupBenchmark
             o.WriteLine($"  memory after {_frames} game-scene frames at the spawn: {memory.Memory}");
             o.WriteLine($"      the renderer holds {memory.Renderer}");
             var world = Calderwynfield.Engine.JitterBridge.World;
-            o.WriteLine(string.Create(c, $"      the physics world: {world.RigidBodies.Count} bodies, {world.DynamicTree.Proxies.Count} shapes in its tree, {world.RawData.TotalBytesAllocated / 1048576.0:F1} MB of unmanaged buffers"));
+            o.WriteLine(string.Create(c, $"      the physics world: {world.RigidBodies.Count} bodies, {world.DynamicTree.Proxies.Count} shapes in its tree ({JitterBridge.GroundCellsFiled} cells of the ground among them), {world.RawData.TotalBytesAllocated / 1048576.0:F1} MB of unmanaged buffers"));
         }
         else
         {

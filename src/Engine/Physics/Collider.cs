@@ -85,20 +85,26 @@ public abstract class Collider : Component
         get
         {
             JitterBridge.Sync();
-            if (!InWorld || Shapes.Count == 0)
-            {
-                return new Bounds(transform.position, Vector3.Zero);
-            }
-
-            var box = Shapes[0].WorldBoundingBox;
-            for (var i = 1; i < Shapes.Count; i++)
-            {
-                var b = Shapes[i].WorldBoundingBox;
-                JBoundingBox.CreateMerged(in box, in b, out box);
-            }
-
-            return Bounds.FromMinMax(box.Min.ToN(), box.Max.ToN());
+            return InWorld ? ShapeBounds() : new Bounds(transform.position, Vector3.Zero);
         }
+    }
+
+    /// <summary>The world box of the collider's shapes (it is in the world).</summary>
+    internal virtual Bounds ShapeBounds()
+    {
+        if (Shapes.Count == 0)
+        {
+            return new Bounds(transform.position, Vector3.Zero);
+        }
+
+        var box = Shapes[0].WorldBoundingBox;
+        for (var i = 1; i < Shapes.Count; i++)
+        {
+            var b = Shapes[i].WorldBoundingBox;
+            JBoundingBox.CreateMerged(in box, in b, out box);
+        }
+
+        return Bounds.FromMinMax(box.Min.ToN(), box.Max.ToN());
     }
 
     /// <summary>The point on the collider nearest to p; p itself when it is inside.</summary>
@@ -126,12 +132,10 @@ public abstract class Collider : Component
         var best = float.MaxValue;
         var found = false;
         var shapes = Shapes;
-        if (RayBox(ray, maxDistance, out var box))
+        RayShapes.Clear();
+        if (GatherRayShapes(ray, maxDistance, RayShapes))
         {
-            GetBodyPose(out var bp, out var bo);
             shapes = RayShapes;
-            shapes.Clear();
-            GatherShapes(in box, in bp, in bo, shapes);
         }
 
         foreach (var s in shapes)
@@ -149,6 +153,22 @@ public abstract class Collider : Component
     }
 
     private static readonly List<RigidBodyShape> RayShapes = new();
+
+    /// <summary>
+    /// The shapes a ray up to a distance may meet, into the list; false to test every shape (an endless ray). By
+    /// default those under the box the ray covers.
+    /// </summary>
+    internal virtual bool GatherRayShapes(Ray ray, float maxDistance, List<RigidBodyShape> into)
+    {
+        if (!RayBox(ray, maxDistance, out var box))
+        {
+            return false;
+        }
+
+        GetBodyPose(out var bp, out var bo);
+        GatherShapes(in box, in bp, in bo, into);
+        return true;
+    }
 
     /// <summary>The body pose of the collider's shapes in the world.</summary>
     internal void GetBodyPose(out JVector position, out JQuaternion orientation)

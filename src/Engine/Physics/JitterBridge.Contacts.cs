@@ -112,7 +112,7 @@ internal static partial class JitterBridge
 
         if (!a.IsAttached || !b.IsAttached || !a.InWorld || !b.InWorld)
         {
-            return false; // a scene's ground filed ahead of its activation touches nothing yet
+            return false; // a collider that is not (or no longer) in the world touches nothing
         }
 
         if (Physics.GetIgnoreLayerCollision(a.gameObject.layer, b.gameObject.layer))

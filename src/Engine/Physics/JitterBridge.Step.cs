@@ -26,9 +26,11 @@ internal static partial class JitterBridge
         var t = Stopwatch.GetTimestamp();
         Sync();
         PreStep(dt);
+        FileGroundUnderBodies(dt);
         t = Lap(StepPart.Prepare, t);
         _world.Step(dt, Physics.multithreaded || ManyAwake());
         StepCount++;
+        PruneGround();
         t = Lap(StepPart.World, t);
         var timings = _world.DebugTimings;
         for (var i = 0; i < timings.Length && i < WorldPartMs.Length; i++)

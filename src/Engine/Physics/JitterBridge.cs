@@ -101,8 +101,14 @@ internal static partial class JitterBridge
 
         MovedTransforms.Clear();
         ShapesById.Clear();
-        Ahead.Clear();
-        LastFiledAhead = default;
+        foreach (var g in Grounds)
+        {
+            g.Clear();
+            g.Owner.Cells = null;
+        }
+
+        Grounds.Clear();
+        LastPreparedGround = default;
         ResetContacts();
         ResetTriggers();
         Joints.Clear();
@@ -160,7 +166,6 @@ internal static partial class JitterBridge
         PushTransforms();
         FlushIfDirty();
         RefreshJoints();
-        DropStaleAhead();
     }
 
     /// <summary>Applies pending adds, removals, enables and ownership changes.</summary>
@@ -614,12 +619,13 @@ internal static partial class JitterBridge
         c.SyncedScale = tr.lossyScale;
         c.LastStepPosition = tr.position;
         c.LastStepRotation = tr.rotation;
-        var body = TakeFiledAhead(c);
-        if (body is null)
+        var body = World.CreateRigidBody();
+        SetPose(body, tr.position.ToJ(), tr.rotation.ToJ(), ref c.Placed);
+        c.Shapes.Clear();
+        body.Tag = c;
+        c.OwnBody = body;
+        if (!TryFileOnDemand(c))
         {
-            body = World.CreateRigidBody();
-            SetPose(body, tr.position.ToJ(), tr.rotation.ToJ(), ref c.Placed);
-            c.Shapes.Clear();
             BuildShapesSafe(c, Vector3.Zero, Quaternion.Identity);
             if (c.Shapes.Count > 0)
             {
@@ -627,8 +633,6 @@ internal static partial class JitterBridge
             }
         }
 
-        body.Tag = c;
-        c.OwnBody = body;
         body.MotionType = c.IsCharacter ? MotionType.Kinematic : MotionType.Static;
         c.Placed = default; // placed before its shapes and its motion type: refit at the first placement
         if (c.IsCharacter)
@@ -651,6 +655,7 @@ internal static partial class JitterBridge
     {
         var body = c.OwnBody!;
         DetachShapes(c);
+        ForgetGround(c);
         if (c.IsCharacter)
         {
             body.BeginCollide -= OnBeginCollide;
@@ -714,14 +719,18 @@ internal static partial class JitterBridge
     {
         var body = c.OwnBody!;
         DetachShapes(c);
+        ForgetGround(c);
         body.ClearShapes(MassInertiaUpdateMode.Preserve);
         c.Shapes.Clear();
         c.SyncedScale = c.transform.lossyScale;
         c.Placed = default;
-        BuildShapesSafe(c, Vector3.Zero, Quaternion.Identity);
-        if (c.Shapes.Count > 0)
+        if (!TryFileOnDemand(c))
         {
-            body.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
+            BuildShapesSafe(c, Vector3.Zero, Quaternion.Identity);
+            if (c.Shapes.Count > 0)
+            {
+                body.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
+            }
         }
 
         foreach (var s in c.Shapes)

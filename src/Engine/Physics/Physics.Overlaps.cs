@@ -101,6 +101,7 @@ public static partial class Physics
 
         var box = new JBoundingBox(bounds.min.ToJ(), bounds.max.ToJ());
         Proxies.Clear();
+        JitterBridge.FileGroundIn(in box);
         JitterBridge.World.DynamicTree.Query(Proxies, in box);
         var count = 0;
         foreach (var p in Proxies)
@@ -148,6 +149,7 @@ public static partial class Physics
         }
 
         Proxies.Clear();
+        JitterBridge.FileGroundIn(in box);
         JitterBridge.World.DynamicTree.Query(Proxies, in box);
         var count = 0;
         var pos = position.ToJ();
@@ -242,6 +244,18 @@ public static partial class Physics
         if (!colliderA.InWorld || !colliderB.InWorld)
         {
             return false;
+        }
+
+        if (colliderA is TerrainCollider { Cells: not null } && colliderB is not TerrainCollider { Cells: not null })
+        {
+            // A height field hands out the triangles under a box, not all of them: test the other way round.
+            if (!ComputePenetration(colliderB, positionB, rotationB, colliderA, positionA, rotationA, out direction, out distance))
+            {
+                return false;
+            }
+
+            direction = -direction;
+            return true;
         }
 
         colliderA.BodyPoseFor(positionA, rotationA, out var pa, out var oa);

@@ -100,6 +100,7 @@ public static partial class Physics
             return false;
         }
 
+        JitterBridge.FileGroundAlong(origin, direction, maxDistance, 0f);
         var tree = JitterBridge.World.DynamicTree;
         if (!tree.RayCast(origin.ToJ(), direction.ToJ(), MaxLambda(maxDistance), RayPre, null, out var proxy, out var normal, out var lambda))
         {
@@ -136,6 +137,7 @@ public static partial class Physics
         _qExcludeBody = ownBody;
         try
         {
+            JitterBridge.FileGroundAlong(origin, direction, maxDistance, 0f);
             var tree = JitterBridge.World.DynamicTree;
             if (!tree.RayCast(origin.ToJ(), direction.ToJ(), MaxLambda(maxDistance), RayPre, null, out var proxy, out var normal, out var lambda))
             {
@@ -225,6 +227,7 @@ public static partial class Physics
         Proxies.Clear();
         var o = origin.ToJ();
         var d = direction.ToJ();
+        JitterBridge.FileGroundAlong(origin, direction, maxDistance, 0f);
         JitterBridge.World.DynamicTree.Query(Proxies, in o, in d);
         foreach (var p in Proxies)
         {
@@ -300,6 +303,7 @@ public static partial class Physics
 
         var o = origin.ToJ();
         var d = direction.ToJ();
+        JitterBridge.FileGroundAlong(origin, direction, maxDistance, radius);
         if (!JitterBridge.World.DynamicTree.SweepCastSphere(MathF.Max(radius, 1e-4f), in o, in d, MaxLambda(maxDistance), SweepPre, null,
                 out var proxy, out _, out var pointB, out var normal, out var lambda))
         {
@@ -336,6 +340,7 @@ public static partial class Physics
         var ori = half > 1e-6f ? Quaternion.FromToRotation(Vector3.UnitY, axis).ToJ() : JQuaternion.Identity;
         var o = centre.ToJ();
         var d = direction.ToJ();
+        JitterBridge.FileGroundAlong(centre, direction, maxDistance, radius + half);
         var ok = JitterBridge.World.DynamicTree.SweepCastCapsule(MathF.Max(radius, 1e-4f), half, in ori, in o, in d, MaxLambda(maxDistance),
             SweepPre, null, out var proxy, out _, out var pointB, out var normal, out var lambda);
         _qExclude = null;

@@ -90,6 +90,9 @@ public sealed class TerrainCollider : Collider
 
     private float H(int x, int z) => _heights[z * _columns + x];
 
+    /// <summary>The samples, row by row.</summary>
+    internal ReadOnlySpan<float> Heights => _heights;
+
     internal override bool IsConcave => true;
 
     internal override void BuildShapes(Vector3 relPos, Quaternion relRot, Vector3 scale, List<RigidBodyShape> into)
@@ -125,10 +128,43 @@ public sealed class TerrainCollider : Collider
     private Quaternion _shapeRelRot = Quaternion.Identity;
     private Vector3 _shapeScale = Vector3.One;
 
+    /// <summary>
+    /// The triangles filed where they are needed, when the field stands on a static body of its own (see
+    /// <see cref="GroundCells"/>); null when all of its triangles are filed as shapes (on a body, or a trigger).
+    /// </summary>
+    internal GroundCells? Cells;
+
+    /// <summary>The triangles built for the grid while its scene waited to go live, taken at its filing if they still fit.</summary>
+    internal GroundCells? PreparedCells;
+
+    /// <summary>The cells of the current grid at a scale (see <see cref="GroundCells.Build"/>).</summary>
+    internal GroundCells? BuildCells(Vector3 scale)
+    {
+        if (PreparedCells is { } ready && ready.Grid == GridVersion && ready.Scale == scale)
+        {
+            PreparedCells = null;
+            return ready;
+        }
+
+        PreparedCells = null;
+        return GroundCells.Build(this, _columns, _rows, _heights, _size, scale, GridVersion);
+    }
+
     /// <summary>The triangles of the cells under the box (the box taken into the grid's frame), not the whole grid.</summary>
     internal override void GatherShapes(in JBoundingBox worldBox, in JVector bodyPosition, in JQuaternion bodyOrientation,
         List<RigidBodyShape> into)
     {
+        if (Cells is { } cells)
+        {
+            if (cells.Rect(in worldBox, in bodyPosition, in bodyOrientation, out var rect))
+            {
+                JitterBridge.FileGround(cells, rect);
+                cells.Gather(rect, into);
+            }
+
+            return;
+        }
+
         if (_cellShapesFirst < 0 || _columns < 2 || Shapes.Count < _cellShapesFirst + (_columns - 1) * (_rows - 1) * 2 ||
             _shapeScale.X == 0f || _shapeScale.Z == 0f)
         {
@@ -184,5 +220,36 @@ public sealed class TerrainCollider : Collider
     /// <summary>The cell a grid coordinate falls in, clamped to the grid (a small margin takes the neighbour on an edge).</summary>
     private static int CellIndex(float cells, int last) => Math.Clamp((int)MathF.Floor(cells), 0, last);
 
-    internal override Vector3 ClosestPointWorld(Vector3 p) => TriangleMath.ClosestOnShapes(p, Shapes, transform.position);
+    internal override Vector3 ClosestPointWorld(Vector3 p)
+    {
+        if (Cells is not { } cells)
+        {
+            return TriangleMath.ClosestOnShapes(p, Shapes, transform.position);
+        }
+
+        GetBodyPose(out var bp, out var bo);
+        return cells.ClosestPoint(p, in bp, in bo);
+    }
+
+    internal override bool GatherRayShapes(Ray ray, float maxDistance, List<RigidBodyShape> into)
+    {
+        if (Cells is null)
+        {
+            return base.GatherRayShapes(ray, maxDistance, into);
+        }
+
+        JitterBridge.FileGroundAlong(this, ray.origin, ray.direction, maxDistance, 0f, into);
+        return true;
+    }
+
+    internal override Bounds ShapeBounds()
+    {
+        if (Cells is not { } cells)
+        {
+            return base.ShapeBounds();
+        }
+
+        GetBodyPose(out var bp, out var bo);
+        return cells.WorldBounds(in bp, in bo);
+    }
 }

@@ -262,13 +262,9 @@ public static class SceneManager
                 {
                     // Beside a background build, not in the scene's first frame (whose start pass files the scene's
                     // colliders): the physics library's tree, contact and solver code compiled on a private world
-                    // (once; later runs return at once), and the scene's height fields filed in the world, where
-                    // they touch nothing until the scene activates.
+                    // (once; later runs return at once), and the triangle lists of the scene's height fields.
                     PhysicsWarmup.Run();
-                    if (JitterBridge.HasWorld)
-                    {
-                        JitterBridge.FileAhead(p.Built.Roots);
-                    }
+                    JitterBridge.PrepareGround(p.Built.Roots);
 
                     if (BuildTimeCounts)
                     {
