@@ -14,4 +14,12 @@ public class UniqueIdTests
         Assert.Matches("^[0-9a-f]{32}$", n);
         Assert.NotEqual(d, UniqueId.New());
     }
+
+    [Fact]
+    public void Seeds_are_non_negative_and_differ()
+    {
+        var seeds = Enumerable.Range(0, 64).Select(_ => UniqueId.NewSeed()).ToArray();
+        Assert.All(seeds, s => Assert.InRange(s, 0, int.MaxValue - 1));
+        Assert.True(seeds.Distinct().Count() > 60, string.Join(", ", seeds));
+    }
 }

@@ -101,5 +101,5 @@ public static class Rng
         return true;
     }
 
-    private static XorShiftRandom CreateDefault() => new(System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MaxValue));
+    private static XorShiftRandom CreateDefault() => new(UniqueId.NewSeed());
 }

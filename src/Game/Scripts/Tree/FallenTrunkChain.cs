@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Security.Cryptography;
 using System.Text;
 using Calderwynfield.Carryables;
 using Calderwynfield.Common;
@@ -201,7 +200,7 @@ public static class FallenTrunkChain
     public static string StableId(string treeName, string piece)
     {
         Span<byte> hash = stackalloc byte[32];
-        SHA256.HashData(Encoding.UTF8.GetBytes(treeName + "/" + piece), hash);
+        Sha256.HashData(Encoding.UTF8.GetBytes(treeName + "/" + piece), hash);
         return Convert.ToHexStringLower(hash[..16]);
     }
 
