@@ -33,6 +33,9 @@ internal sealed class GroundCells
         MinHeight = minHeight;
         MaxHeight = maxHeight;
         Grid = grid;
+        // With no height scale the whole field lies at its body's level.
+        LowY = scale.Y == 0f ? 0f : minHeight;
+        HighY = scale.Y == 0f ? 0f : maxHeight;
         _shapes = new TriangleColliderShape?[cellsX * cellsZ * 2];
         _used = new long[cellsX * cellsZ];
     }
@@ -60,6 +63,11 @@ internal sealed class GroundCells
     public float MinHeight { get; }
 
     public float MaxHeight { get; }
+
+    /// <summary>The lowest and highest the surface reaches in the frame of <see cref="ToLocal"/> (0 for a field of no height scale).</summary>
+    public float LowY { get; }
+
+    public float HighY { get; }
 
     /// <summary>The collider's <see cref="TerrainCollider.GridVersion"/> the triangles were built from.</summary>
     public int Grid { get; }
@@ -127,11 +135,14 @@ internal sealed class GroundCells
         return RectOf(min, max, out rect);
     }
 
-    /// <summary>A world point in the field's unscaled frame (X and Z across the grid, Y the height).</summary>
+    /// <summary>
+    /// A world point in the field's unscaled frame (X and Z across the grid, Y the height; the body's own height
+    /// for a field of no height scale).
+    /// </summary>
     public Vector3 ToLocal(in JVector world, in JVector bodyPosition, in JQuaternion bodyOrientation)
     {
         var inBody = JVector.ConjugatedTransform(world - bodyPosition, bodyOrientation).ToN();
-        return new Vector3(inBody.X / Scale.X, Scale.Y == 0f ? 0f : inBody.Y / Scale.Y, inBody.Z / Scale.Z);
+        return new Vector3(inBody.X / Scale.X, Scale.Y == 0f ? inBody.Y : inBody.Y / Scale.Y, inBody.Z / Scale.Z);
     }
 
     /// <summary>The cells under a box of the field's unscaled frame (see <see cref="Rect"/>).</summary>
@@ -139,7 +150,7 @@ internal sealed class GroundCells
     {
         rect = default;
         if (!float.IsFinite(min.X + min.Y + min.Z + max.X + max.Y + max.Z) || max.X < 0f || max.Z < 0f ||
-            min.X > Size.X || min.Z > Size.Y || min.Y > MaxHeight || max.Y < MinHeight)
+            min.X > Size.X || min.Z > Size.Y || min.Y > HighY || max.Y < LowY)
         {
             return false;
         }

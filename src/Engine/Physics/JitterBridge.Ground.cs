@@ -203,7 +203,7 @@ internal static partial class JitterBridge
         var scale = cells.Scale;
         var pad = new Vector3(
             radius / MathF.Abs(scale.X) + cells.CellX * 0.01f,
-            scale.Y == 0f ? 0f : radius / MathF.Abs(scale.Y),
+            scale.Y == 0f ? radius : radius / MathF.Abs(scale.Y),
             radius / MathF.Abs(scale.Z) + cells.CellZ * 0.01f);
 
         // The part of the ray over the grid, between its lowest and highest sample.
@@ -211,14 +211,9 @@ internal static partial class JitterBridge
         var t1 = float.IsFinite(maxDistance) ? maxDistance : float.PositiveInfinity;
         if (!Clip(from.X, dir.X, -pad.X, cells.Size.X + pad.X, ref t0, ref t1) ||
             !Clip(from.Z, dir.Z, -pad.Z, cells.Size.Y + pad.Z, ref t0, ref t1) ||
-            (scale.Y != 0f && !Clip(from.Y, dir.Y, cells.MinHeight - pad.Y, cells.MaxHeight + pad.Y, ref t0, ref t1)))
+            !Clip(from.Y, dir.Y, cells.LowY - pad.Y, cells.HighY + pad.Y, ref t0, ref t1) || !float.IsFinite(t1))
         {
             return;
-        }
-
-        if (!float.IsFinite(t1))
-        {
-            return; // a ray straight up or down along a field of no height: nothing to meet
         }
 
         var a = from + dir * t0;

@@ -137,10 +137,20 @@ public sealed class GroundCellsTests : IDisposable
         Assert.True(terrain.Raycast(new Ray(new Vector3(240f, 50f, 240f), -Vector3.UnitY), out var own, float.PositiveInfinity));
         Assert.Equal(terrain.SampleHeight(240f, 240f), own.point.Y, 3);
 
+        // A field squashed to no height lies at its object's level.
+        var squashed = Valley(t => t.transform.SetPositionAndRotation(new Vector3(300f, 5f, 0f), Quaternion.Identity));
+        squashed.transform.localScale = new Vector3(1f, 0f, 1f);
+        _host.Steps(1);
+        Assert.True(Physics.Raycast(new Vector3(350f, 30f, 40f), -Vector3.UnitY, out var level));
+        Assert.Same(squashed, level.collider);
+        Assert.Equal(5f, level.point.Y, 3);
+        Assert.True(Physics.Raycast(new Vector3(340f, 5.5f, -10f), Vector3.Normalize(new Vector3(0.3f, -0.01f, 1f)), out level));
+        Assert.Same(squashed, level.collider);
+
         // Rays that pass over it, beside it or stop short of it file nothing.
         var before = JitterBridge.GroundCellsFiled;
         Assert.False(Physics.Raycast(new Vector3(-10f, 50f, -10f), Vector3.Normalize(new Vector3(1f, 0f, 1f))));
-        Assert.False(Physics.Raycast(new Vector3(300f, 10f, 10f), Vector3.UnitX));
+        Assert.False(Physics.Raycast(new Vector3(-10f, 10f, 10f), -Vector3.UnitX));
         Assert.False(Physics.Raycast(new Vector3(50f, 30f, 50f), -Vector3.UnitY, 5f));
         Assert.Equal(before, JitterBridge.GroundCellsFiled);
     }
