@@ -87,18 +87,13 @@ internal sealed class GroundCells
             return null;
         }
 
-        var verts = new JVector[columns * rows];
+        var verts = Vertices(columns, rows, heights, size, scale, Vector3.Zero, Quaternion.Identity);
         var min = float.MaxValue;
         var max = float.MinValue;
-        for (var z = 0; z < rows; z++)
+        foreach (var h in heights[..(columns * rows)])
         {
-            for (var x = 0; x < columns; x++)
-            {
-                var h = heights[z * columns + x];
-                min = MathF.Min(min, h);
-                max = MathF.Max(max, h);
-                verts[z * columns + x] = (new Vector3(x * size.X / (columns - 1), h, z * size.Y / (rows - 1)) * scale).ToJ();
-            }
+            min = MathF.Min(min, h);
+            max = MathF.Max(max, h);
         }
 
         TriangleMesh mesh;
@@ -120,42 +115,94 @@ internal sealed class GroundCells
     /// </summary>
     public bool Rect(in JBoundingBox worldBox, in JVector bodyPosition, in JQuaternion bodyOrientation, out CellRect rect)
     {
-        var min = new Vector3(float.MaxValue);
-        var max = new Vector3(float.MinValue);
+        GridBox(in worldBox, in bodyPosition, in bodyOrientation, Vector3.Zero, Quaternion.Identity, Scale, out var min, out var max);
+        return RectOf(min, max, out rect);
+    }
+
+    /// <summary>A world point in the field's unscaled frame (see <see cref="ToGrid"/>).</summary>
+    public Vector3 ToLocal(in JVector world, in JVector bodyPosition, in JQuaternion bodyOrientation) =>
+        ToGrid(in world, in bodyPosition, in bodyOrientation, Vector3.Zero, Quaternion.Identity, Scale);
+
+    /// <summary>The cells under a box of the field's unscaled frame (see <see cref="Rect"/>).</summary>
+    public bool RectOf(Vector3 min, Vector3 max, out CellRect rect)
+    {
+        if (min.Y > HighY || max.Y < LowY)
+        {
+            rect = default;
+            return false;
+        }
+
+        return CellsUnder(min, max, Size, CellsX, CellsZ, out rect);
+    }
+
+    // ---- a grid's geometry, for the cells here and for a field that files all its triangles ----------------
+
+    /// <summary>
+    /// A grid's samples as points of its body's frame, row by row: the grid laid over <paramref name="size"/> from
+    /// its origin, scaled, then placed at <paramref name="relPos"/> and <paramref name="relRot"/> in the body.
+    /// </summary>
+    public static JVector[] Vertices(int columns, int rows, ReadOnlySpan<float> heights, Vector2 size, Vector3 scale,
+        Vector3 relPos, Quaternion relRot)
+    {
+        var verts = new JVector[columns * rows];
+        for (var z = 0; z < rows; z++)
+        {
+            for (var x = 0; x < columns; x++)
+            {
+                var local = new Vector3(x * size.X / (columns - 1), heights[z * columns + x], z * size.Y / (rows - 1)) * scale;
+                verts[z * columns + x] = (relPos + Vector3.Transform(local, relRot)).ToJ();
+            }
+        }
+
+        return verts;
+    }
+
+    /// <summary>
+    /// A world point in the unscaled frame of a grid placed as <see cref="Vertices"/> places it, with its body at a
+    /// pose: X and Z across the grid, Y the height (left in the body's units for a grid of no height scale).
+    /// </summary>
+    public static Vector3 ToGrid(in JVector world, in JVector bodyPosition, in JQuaternion bodyOrientation, Vector3 relPos,
+        Quaternion relRot, Vector3 scale)
+    {
+        // Into the body's frame the way the physics library places shapes, then into the grid's.
+        var inBody = JVector.ConjugatedTransform(world - bodyPosition, bodyOrientation).ToN() - relPos;
+        var g = relRot.IsIdentity ? inBody : Vector3.Transform(inBody, Quaternion.Inverse(relRot));
+        return new Vector3(g.X / scale.X, scale.Y == 0f ? g.Y : g.Y / scale.Y, g.Z / scale.Z);
+    }
+
+    /// <summary>The box a world box's corners span in a grid's unscaled frame (see <see cref="ToGrid"/>).</summary>
+    public static void GridBox(in JBoundingBox worldBox, in JVector bodyPosition, in JQuaternion bodyOrientation, Vector3 relPos,
+        Quaternion relRot, Vector3 scale, out Vector3 min, out Vector3 max)
+    {
+        min = new Vector3(float.MaxValue);
+        max = new Vector3(float.MinValue);
         var bmin = worldBox.Min;
         var bmax = worldBox.Max;
         for (var i = 0; i < 8; i++)
         {
             var corner = new JVector((i & 1) == 0 ? bmin.X : bmax.X, (i & 2) == 0 ? bmin.Y : bmax.Y, (i & 4) == 0 ? bmin.Z : bmax.Z);
-            var local = ToLocal(in corner, in bodyPosition, in bodyOrientation);
+            var local = ToGrid(in corner, in bodyPosition, in bodyOrientation, relPos, relRot, scale);
             min = Vector3.Min(min, local);
             max = Vector3.Max(max, local);
         }
-
-        return RectOf(min, max, out rect);
     }
 
     /// <summary>
-    /// A world point in the field's unscaled frame (X and Z across the grid, Y the height; the body's own height
-    /// for a field of no height scale).
+    /// The cells of a grid of <paramref name="cellsX"/> × <paramref name="cellsZ"/> over <paramref name="size"/>
+    /// under a box of its unscaled frame (X and Z only; a box on an edge takes the cells beside it); false when the
+    /// box lies beside the grid or is not finite.
     /// </summary>
-    public Vector3 ToLocal(in JVector world, in JVector bodyPosition, in JQuaternion bodyOrientation)
-    {
-        var inBody = JVector.ConjugatedTransform(world - bodyPosition, bodyOrientation).ToN();
-        return new Vector3(inBody.X / Scale.X, Scale.Y == 0f ? inBody.Y : inBody.Y / Scale.Y, inBody.Z / Scale.Z);
-    }
-
-    /// <summary>The cells under a box of the field's unscaled frame (see <see cref="Rect"/>).</summary>
-    public bool RectOf(Vector3 min, Vector3 max, out CellRect rect)
+    public static bool CellsUnder(Vector3 min, Vector3 max, Vector2 size, int cellsX, int cellsZ, out CellRect rect)
     {
         rect = default;
-        if (!float.IsFinite(min.X + min.Y + min.Z + max.X + max.Y + max.Z) || max.X < 0f || max.Z < 0f ||
-            min.X > Size.X || min.Z > Size.Y || min.Y > HighY || max.Y < LowY)
+        if (!float.IsFinite(min.X + min.Z + max.X + max.Z) || max.X < 0f || max.Z < 0f || min.X > size.X || min.Z > size.Y)
         {
             return false;
         }
 
-        rect = new CellRect(Cell(min.X / CellX, CellsX), Cell(max.X / CellX, CellsX), Cell(min.Z / CellZ, CellsZ), Cell(max.Z / CellZ, CellsZ));
+        var cellX = size.X / cellsX;
+        var cellZ = size.Y / cellsZ;
+        rect = new CellRect(Cell(min.X / cellX, cellsX), Cell(max.X / cellX, cellsX), Cell(min.Z / cellZ, cellsZ), Cell(max.Z / cellZ, cellsZ));
         return true;
     }
 

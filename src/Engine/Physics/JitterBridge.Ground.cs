@@ -60,8 +60,7 @@ internal static partial class JitterBridge
                 {
                     try
                     {
-                        terrain.PreparedCells = GroundCells.Build(terrain, terrain.columns, terrain.rows, terrain.Heights, terrain.size,
-                            terrain.transform.lossyScale, terrain.GridVersion);
+                        terrain.PrepareCells();
                     }
                     catch (Exception)
                     {
@@ -271,7 +270,7 @@ internal static partial class JitterBridge
             return;
         }
 
-        var all = (StepCount + 1) % GroundPruneEvery == 0; // the step that prunes after it
+        var all = PrunesAfter(StepCount + 1); // the step that prunes after it
         for (var i = 0; i < Bodies.Count; i++)
         {
             var body = Bodies[i].Body!;
@@ -312,10 +311,13 @@ internal static partial class JitterBridge
         FileGroundIn(in grown);
     }
 
+    /// <summary>Whether the unneeded cells are taken out once the step count has reached <paramref name="step"/>.</summary>
+    private static bool PrunesAfter(long step) => step % GroundPruneEvery == 0;
+
     /// <summary>Takes out the cells nothing needed for <see cref="GroundKeepSteps"/> steps (every few steps).</summary>
     private static void PruneGround()
     {
-        if (Grounds.Count == 0 || StepCount % GroundPruneEvery != 0)
+        if (Grounds.Count == 0 || !PrunesAfter(StepCount))
         {
             return;
         }

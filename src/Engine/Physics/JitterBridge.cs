@@ -624,14 +624,7 @@ internal static partial class JitterBridge
         c.Shapes.Clear();
         body.Tag = c;
         c.OwnBody = body;
-        if (!TryFileOnDemand(c))
-        {
-            BuildShapesSafe(c, Vector3.Zero, Quaternion.Identity);
-            if (c.Shapes.Count > 0)
-            {
-                body.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
-            }
-        }
+        BuildOwnShapes(c, body);
 
         body.MotionType = c.IsCharacter ? MotionType.Kinematic : MotionType.Static;
         c.Placed = default; // placed before its shapes and its motion type: refit at the first placement
@@ -724,14 +717,7 @@ internal static partial class JitterBridge
         c.Shapes.Clear();
         c.SyncedScale = c.transform.lossyScale;
         c.Placed = default;
-        if (!TryFileOnDemand(c))
-        {
-            BuildShapesSafe(c, Vector3.Zero, Quaternion.Identity);
-            if (c.Shapes.Count > 0)
-            {
-                body.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
-            }
-        }
+        BuildOwnShapes(c, body);
 
         foreach (var s in c.Shapes)
         {
@@ -740,6 +726,24 @@ internal static partial class JitterBridge
 
         MarkStaticChanged(c);
         _triggersDirty = true;
+    }
+
+    /// <summary>
+    /// Gives a collider its shapes on its own body: a height field its cells, filed where they are needed, any
+    /// other collider all of its shapes at once.
+    /// </summary>
+    private static void BuildOwnShapes(Collider c, RigidBody body)
+    {
+        if (TryFileOnDemand(c))
+        {
+            return;
+        }
+
+        BuildShapesSafe(c, Vector3.Zero, Quaternion.Identity);
+        if (c.Shapes.Count > 0)
+        {
+            body.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
+        }
     }
 
     /// <summary>Builds a collider's shapes; bad shape data (a degenerate hull, say) leaves it without shapes and logs why.</summary>

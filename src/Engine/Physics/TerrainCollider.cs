@@ -90,9 +90,6 @@ public sealed class TerrainCollider : Collider
 
     private float H(int x, int z) => _heights[z * _columns + x];
 
-    /// <summary>The samples, row by row.</summary>
-    internal ReadOnlySpan<float> Heights => _heights;
-
     internal override bool IsConcave => true;
 
     internal override void BuildShapes(Vector3 relPos, Quaternion relRot, Vector3 scale, List<RigidBodyShape> into)
@@ -102,16 +99,7 @@ public sealed class TerrainCollider : Collider
             return;
         }
 
-        var verts = new JVector[_columns * _rows];
-        for (var z = 0; z < _rows; z++)
-        {
-            for (var x = 0; x < _columns; x++)
-            {
-                var local = new Vector3(x * _size.X / (_columns - 1), H(x, z), z * _size.Y / (_rows - 1)) * scale;
-                verts[z * _columns + x] = (relPos + Vector3.Transform(local, relRot)).ToJ();
-            }
-        }
-
+        var verts = GroundCells.Vertices(_columns, _rows, _heights, _size, scale, relPos, relRot);
         var idx = GridTriangles.Indices(_columns, _rows);
         var first = into.Count;
         TriangleMath.AddTriangles(this, verts, idx, into);
@@ -150,16 +138,19 @@ public sealed class TerrainCollider : Collider
         return GroundCells.Build(this, _columns, _rows, _heights, _size, scale, GridVersion);
     }
 
+    /// <summary>Builds the cells of the current grid at the object's scale ahead of the collider's filing (<see cref="PreparedCells"/>).</summary>
+    internal void PrepareCells() => PreparedCells = GroundCells.Build(this, _columns, _rows, _heights, _size, transform.lossyScale, GridVersion);
+
     /// <summary>The triangles of the cells under the box (the box taken into the grid's frame), not the whole grid.</summary>
     internal override void GatherShapes(in JBoundingBox worldBox, in JVector bodyPosition, in JQuaternion bodyOrientation,
         List<RigidBodyShape> into)
     {
         if (Cells is { } cells)
         {
-            if (cells.Rect(in worldBox, in bodyPosition, in bodyOrientation, out var rect))
+            if (cells.Rect(in worldBox, in bodyPosition, in bodyOrientation, out var filed))
             {
-                JitterBridge.FileGround(cells, rect);
-                cells.Gather(rect, into);
+                JitterBridge.FileGround(cells, filed);
+                cells.Gather(filed, into);
             }
 
             return;
@@ -173,52 +164,28 @@ public sealed class TerrainCollider : Collider
         }
 
         // World box -> body frame -> the grid's unscaled frame; the corners bound the cells to visit.
-        var toGrid = Quaternion.Inverse(_shapeRelRot);
-        var min = worldBox.Min;
-        var max = worldBox.Max;
-        float minX = float.MaxValue, maxX = float.MinValue, minZ = float.MaxValue, maxZ = float.MinValue;
-        for (var i = 0; i < 8; i++)
-        {
-            var corner = new JVector((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z);
-            // Into the body's frame the way the physics library places shapes, then into the grid's.
-            var inBody = JVector.ConjugatedTransform(corner - bodyPosition, bodyOrientation).ToN();
-            var local = Vector3.Transform(inBody - _shapeRelPos, toGrid) / _shapeScale;
-            minX = MathF.Min(minX, local.X);
-            maxX = MathF.Max(maxX, local.X);
-            minZ = MathF.Min(minZ, local.Z);
-            maxZ = MathF.Max(maxZ, local.Z);
-        }
-
-        if (!float.IsFinite(minX) || !float.IsFinite(maxX) || !float.IsFinite(minZ) || !float.IsFinite(maxZ))
+        GroundCells.GridBox(in worldBox, in bodyPosition, in bodyOrientation, _shapeRelPos, _shapeRelRot, _shapeScale, out var min, out var max);
+        if (!float.IsFinite(min.X + min.Z + max.X + max.Z))
         {
             base.GatherShapes(in worldBox, in bodyPosition, in bodyOrientation, into);
             return;
         }
 
-        var cellX = _size.X / (_columns - 1);
-        var cellZ = _size.Y / (_rows - 1);
-        var x0 = CellIndex(minX / cellX, _columns - 2);
-        var x1 = CellIndex(maxX / cellX, _columns - 2);
-        var z0 = CellIndex(minZ / cellZ, _rows - 2);
-        var z1 = CellIndex(maxZ / cellZ, _rows - 2);
-        if (maxX < 0f || maxZ < 0f || minX > _size.X || minZ > _size.Y)
+        if (!GroundCells.CellsUnder(min, max, _size, _columns - 1, _rows - 1, out var rect))
         {
             return; // beside the grid
         }
 
-        for (var z = z0; z <= z1; z++)
+        for (var z = rect.Z0; z <= rect.Z1; z++)
         {
             var row = _cellShapesFirst + z * (_columns - 1) * 2;
-            for (var x = x0; x <= x1; x++)
+            for (var x = rect.X0; x <= rect.X1; x++)
             {
                 into.Add(Shapes[row + x * 2]);
                 into.Add(Shapes[row + x * 2 + 1]);
             }
         }
     }
-
-    /// <summary>The cell a grid coordinate falls in, clamped to the grid (a small margin takes the neighbour on an edge).</summary>
-    private static int CellIndex(float cells, int last) => Math.Clamp((int)MathF.Floor(cells), 0, last);
 
     internal override Vector3 ClosestPointWorld(Vector3 p)
     {
