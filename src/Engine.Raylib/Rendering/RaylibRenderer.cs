@@ -271,9 +271,9 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
         var pixelScale = target.height / (float)Math.Max(1, cam.pixelHeight);
         SupplyCameraTextures(cam, native, target.width, target.height);
         _outlines!.Draw(cam, native, target.width, target.height, _viewProj, pixelScale);
-        if (into is not null && cam.targetTexture is null && _screenDepth!.Needed(cam))
+        if (into is not null && cam.targetTexture is null && _screenDepth!.Needed(cam, out var canvasBox))
         {
-            _screenDepth.CopyToScreen(native, cam.pixelRect);
+            _screenDepth.CopyToScreen(native, cam.pixelRect, canvasBox);
         }
     }
 
