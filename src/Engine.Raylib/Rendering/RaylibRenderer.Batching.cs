@@ -8,11 +8,11 @@ namespace Calderwynfield.Engine.Raylib.Rendering;
 /// The opaque pass: every material layer of every visible opaque renderer becomes one draw item; the items are
 /// sorted by material, program, mesh and distance, and runs of the same mesh, material and program are drawn as
 /// one instanced draw; the runs go out nearest first, so near objects hide what lies behind them before it is
-/// shaded. Each item also gets the
-/// cheapest program that draws it the same: the light variant when it has no texture, no bump map, no lamp
-/// within reach and the fog is linear or off, the fogged variant when all of it lies beyond the end of linear fog
-/// (it shows as fog colour). Small objects that stand still are merged by a <see cref="StaticBatcher"/>: a visible
-/// member puts its batch's one draw in its place.
+/// shaded. Each item also gets the cheapest program that draws it the same: the light variant when it has no
+/// texture, no bump map, no lamp within reach, no wear layer and only front faces, and the fog is linear or off;
+/// the fogged variant when all of it lies beyond the end of linear fog (it shows as fog colour). Small objects
+/// that stand still are merged by a <see cref="StaticBatcher"/>: a visible member puts its batch's one draw in
+/// its place.
 /// </summary>
 public sealed partial class RaylibRenderer
 {
@@ -200,30 +200,18 @@ public sealed partial class RaylibRenderer
         }
 
         AddStaticBatches();
-        var draws = CollectionsMarshal.AsSpan(_draws);
-        draws.Sort(default(DrawOrder));
-        _keys.Clear();
-        foreach (ref var d in draws)
-        {
-            _keys.Add(d.Key);
-        }
-
+        var sorted = CollectionsMarshal.AsSpan(_draws);
+        sorted.Sort(default(DrawOrder));
         // The runs that go out as one draw each, nearest first.
-        DrawBatching.NearestRunsFirst(CollectionsMarshal.AsSpan(_keys), _runs);
+        DrawBatching.NearestRunsFirst(KeysOf(sorted), _runs);
         _ordered.Clear();
         foreach (var (_, start, length) in _runs)
         {
-            _ordered.AddRange(draws.Slice(start, length));
+            _ordered.AddRange(sorted.Slice(start, length));
         }
 
-        draws = CollectionsMarshal.AsSpan(_ordered);
-        _keys.Clear();
-        foreach (ref var d in draws)
-        {
-            _keys.Add(d.Key);
-        }
-
-        var keys = CollectionsMarshal.AsSpan(_keys);
+        var draws = CollectionsMarshal.AsSpan(_ordered);
+        var keys = KeysOf(draws);
         UploadInstances(draws, keys);
 
         Material? boundMaterial = null;
@@ -264,6 +252,18 @@ public sealed partial class RaylibRenderer
     }
 
     private readonly List<DrawBatchKey> _keys = new();
+
+    /// <summary>The keys of the draws, in their order (in a buffer reused by the next call).</summary>
+    private ReadOnlySpan<DrawBatchKey> KeysOf(ReadOnlySpan<DrawItem> draws)
+    {
+        _keys.Clear();
+        foreach (ref readonly var d in draws)
+        {
+            _keys.Add(d.Key);
+        }
+
+        return CollectionsMarshal.AsSpan(_keys);
+    }
     private readonly List<(float Distance, int Start, int Length)> _runs = new();
     private readonly List<DrawItem> _ordered = new();
 
