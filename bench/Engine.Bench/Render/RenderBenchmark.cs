@@ -63,7 +63,7 @@ public static class RenderBenchmark
             program.Set(program.Location("_MainTex_ST"), new Vector4(1, 1, 0, 0));
             program.Set(program.Location("_LightColor"), new Vector3(1f, 0.95f, 0.85f));
             program.Set(program.Location("_LightDir"), Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f)));
-            program.Set(program.Location("_AmbientSky"), new Vector3(0.3f));
+            program.Set(program.Location("_AmbientBase"), new Vector3(0.3f));
             var cube = Rl.GenMeshCube(1f, 1f, 1f);
             var cam = new Raylib_cs.Camera3D(new Vector3(0, 3, -12), new Vector3(0, 0, 10), Vector3.UnitY, 60f,
                 Raylib_cs.CameraProjection.Perspective);

@@ -16,13 +16,20 @@ internal sealed class ScreenDepth : IDisposable
     private ShaderProgram? _copy;
     private readonly WorldCanvasCulling _culling = new();
 
-    /// <summary>True when some world-space canvas drawn through <paramref name="camera"/> shows something in its view.</summary>
-    public bool Needed(Camera camera) => _culling.AnyShowsIn(camera);
+    /// <summary>
+    /// True when some world-space canvas drawn through <paramref name="camera"/> shows something in its view; then
+    /// <paramref name="box"/> is the screen box those canvases can draw in (from the bottom-left).
+    /// </summary>
+    public bool Needed(Camera camera, out (int X, int Y, int Width, int Height) box) => _culling.ScreenBoxIn(camera, out box);
 
-    /// <summary>Writes the image's depth over the camera's area of the screen (scaled to it, nearest sample).</summary>
-    public void CopyToScreen(Raylib_cs.RenderTexture2D image, Rect area)
+    /// <summary>
+    /// Writes the image's depth over the camera's area of the screen (scaled to it, nearest sample), only inside
+    /// <paramref name="box"/>: the canvases test against nothing else, and a depth write runs the copy's shader on
+    /// every pixel it covers (a software renderer pays for each of them).
+    /// </summary>
+    public void CopyToScreen(Raylib_cs.RenderTexture2D image, Rect area, (int X, int Y, int Width, int Height) box)
     {
-        if (image.Depth.Id == 0)
+        if (image.Depth.Id == 0 || box.Width <= 0 || box.Height <= 0)
         {
             return;
         }
@@ -31,7 +38,7 @@ internal sealed class ScreenDepth : IDisposable
         float x = area.x, y = screenH - area.y - area.height, w = area.width, h = area.height;
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableScissorTest();
-        Rlgl.Scissor((int)area.x, (int)area.y, (int)area.width, (int)area.height);
+        Rlgl.Scissor(box.X, box.Y, box.Width, box.Height);
         Rlgl.ColorMask(false, false, false, false);
         Rlgl.ClearScreenBuffers();
         Rlgl.EnableDepthTest();

@@ -6,13 +6,13 @@ namespace Calderwynfield.Engine.Raylib.Rendering;
 
 /// <summary>
 /// The opaque pass: every material layer of every visible opaque renderer becomes one draw item; the items are
-/// sorted by material (materials in the order they first show up, which keeps the builder's near-before-far
-/// ordering of the map), then program, mesh and distance, so shaders and materials change as seldom as they can;
-/// runs of the same mesh, material and program are drawn as one instanced draw. Each item also gets the
-/// cheapest program that draws it the same: the light variant when it has no texture, no bump map, no lamp
-/// within reach and the fog is linear or off, the fogged variant when all of it lies beyond the end of linear fog
-/// (it shows as fog colour). Small objects that stand still are merged by a <see cref="StaticBatcher"/>: a visible
-/// member puts its batch's one draw in its place.
+/// sorted by material, program, mesh and distance, and runs of the same mesh, material and program are drawn as
+/// one instanced draw; the runs go out nearest first, so near objects hide what lies behind them before it is
+/// shaded. Each item also gets the cheapest program that draws it the same: the light variant when it has no
+/// texture, no bump map, no lamp within reach, no wear layer and only front faces, and the fog is linear or off;
+/// the fogged variant when all of it lies beyond the end of linear fog (it shows as fog colour). Small objects
+/// that stand still are merged by a <see cref="StaticBatcher"/>: a visible member puts its batch's one draw in
+/// its place.
 /// </summary>
 public sealed partial class RaylibRenderer
 {
@@ -85,7 +85,24 @@ public sealed partial class RaylibRenderer
         }
 
         // Linear fog swallows everything at and past its end: such an object shows as fog colour whatever it is.
-        return DrawBatching.IsHiddenByFog(bounds, _drawCameraPosition) ? _standardFogged : _standardLight;
+        if (DrawBatching.IsHiddenByFog(bounds, _drawCameraPosition))
+        {
+            return _standardFogged;
+        }
+
+        // The light variant lights no face from behind and blends no wear layer: two-sided and worn materials
+        // take the full program.
+        return mat.cullMode == CullMode.Off || Wears(mat, block) ? program : _standardLight;
+    }
+
+    /// <summary>True when the material (or the renderer's overrides) blends a wear layer in: some wear of a visible colour.</summary>
+    private static bool Wears(Material mat, MaterialPropertyBlock? block)
+    {
+        var wear = block is not null && block.Properties.Floats.TryGetValue(AxeSharpnessId, out var w) ? w
+            : mat.Properties.Floats.GetValueOrDefault(AxeSharpnessId);
+        var color = block is not null && block.Properties.Vectors.TryGetValue(WearColorId, out var c) ? c
+            : mat.Properties.Vectors.GetValueOrDefault(WearColorId);
+        return wear > 0f && color.W > 0f;
     }
 
     /// <summary>The light variant has only linear fog (or none): exponential fog takes the full program.</summary>
@@ -183,15 +200,18 @@ public sealed partial class RaylibRenderer
         }
 
         AddStaticBatches();
-        var draws = CollectionsMarshal.AsSpan(_draws);
-        draws.Sort(default(DrawOrder));
-        _keys.Clear();
-        foreach (ref var d in draws)
+        var sorted = CollectionsMarshal.AsSpan(_draws);
+        sorted.Sort(default(DrawOrder));
+        // The runs that go out as one draw each, nearest first.
+        DrawBatching.NearestRunsFirst(KeysOf(sorted), _runs);
+        _ordered.Clear();
+        foreach (var (_, start, length) in _runs)
         {
-            _keys.Add(d.Key);
+            _ordered.AddRange(sorted.Slice(start, length));
         }
 
-        var keys = CollectionsMarshal.AsSpan(_keys);
+        var draws = CollectionsMarshal.AsSpan(_ordered);
+        var keys = KeysOf(draws);
         UploadInstances(draws, keys);
 
         Material? boundMaterial = null;
@@ -232,6 +252,20 @@ public sealed partial class RaylibRenderer
     }
 
     private readonly List<DrawBatchKey> _keys = new();
+
+    /// <summary>The keys of the draws, in their order (in a buffer reused by the next call).</summary>
+    private ReadOnlySpan<DrawBatchKey> KeysOf(ReadOnlySpan<DrawItem> draws)
+    {
+        _keys.Clear();
+        foreach (ref readonly var d in draws)
+        {
+            _keys.Add(d.Key);
+        }
+
+        return CollectionsMarshal.AsSpan(_keys);
+    }
+    private readonly List<(float Distance, int Start, int Length)> _runs = new();
+    private readonly List<DrawItem> _ordered = new();
 
     /// <summary>
     /// Triangles drawn since the driver was last handed the queued work. A driver that draws in software bins

@@ -271,9 +271,9 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
         var pixelScale = target.height / (float)Math.Max(1, cam.pixelHeight);
         SupplyCameraTextures(cam, native, target.width, target.height);
         _outlines!.Draw(cam, native, target.width, target.height, _viewProj, pixelScale);
-        if (into is not null && cam.targetTexture is null && _screenDepth!.Needed(cam))
+        if (into is not null && cam.targetTexture is null && _screenDepth!.Needed(cam, out var canvasBox))
         {
-            _screenDepth.CopyToScreen(native, cam.pixelRect);
+            _screenDepth.CopyToScreen(native, cam.pixelRect, canvasBox);
         }
     }
 
@@ -611,15 +611,15 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
             p.Set(p.Location("_LightColor"), Vector3.Zero);
         }
 
-        var amb = RenderSettings.ambientIntensity;
-        p.Set(p.Location("_AmbientSky"), Rgb(RenderSettings.ambientSkyColor) * amb);
-        p.Set(p.Location("_AmbientEquator"), Rgb(RenderSettings.ambientEquatorColor) * amb);
-        p.Set(p.Location("_AmbientGround"), Rgb(RenderSettings.ambientGroundColor) * amb);
-        p.Set(p.Location("_AmbientTrilight"), RenderSettings.ambientMode == AmbientMode.Flat ? 0f : 1f);
+        var (ambient, up, down) = AmbientTerms();
+        p.Set(p.Location("_AmbientBase"), ambient);
+        p.Set(p.Location("_AmbientUp"), up);
+        p.Set(p.Location("_AmbientDown"), down);
         p.Set(p.Location("_FogColor"), (Vector4)RenderSettings.fogColor);
         p.Set(p.Location("_FogParams"), new Vector4(
             RenderSettings.fog ? (float)RenderSettings.fogMode : 0f,
             RenderSettings.fogDensity, RenderSettings.fogStartDistance, RenderSettings.fogEndDistance));
+        p.Set(p.Location("_FogLinear"), LinearFogTerms());
 
         var n = _lampCount;
         p.Set(p.Location("_LampCount"), n);
@@ -641,6 +641,39 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
     }
 
     private static Vector3 Rgb(Color c) => new(c.r, c.g, c.b);
+
+    /// <summary>
+    /// The ambient light as the shaders take it: the equator colour and what straight up and straight down add
+    /// to it (the sky and ground colours less the equator's), intensity applied; flat ambient light is the sky
+    /// colour with nothing added.
+    /// </summary>
+    internal static (Vector3 Base, Vector3 Up, Vector3 Down) AmbientTerms()
+    {
+        var amb = RenderSettings.ambientIntensity;
+        var sky = Rgb(RenderSettings.ambientSkyColor) * amb;
+        if (RenderSettings.ambientMode == AmbientMode.Flat)
+        {
+            return (sky, Vector3.Zero, Vector3.Zero);
+        }
+
+        var equator = Rgb(RenderSettings.ambientEquatorColor) * amb;
+        return (equator, sky - equator, Rgb(RenderSettings.ambientGroundColor) * amb - equator);
+    }
+
+    /// <summary>
+    /// Linear fog as a scale and an offset of the distance, so the shaders need no division: the fog factor is
+    /// y − x·distance (1 up to the fog's start, 0 from its end); (0, 1) without linear fog.
+    /// </summary>
+    internal static Vector2 LinearFogTerms()
+    {
+        if (!RenderSettings.fog || RenderSettings.fogMode != FogMode.Linear)
+        {
+            return new Vector2(0f, 1f);
+        }
+
+        var scale = 1f / MathF.Max(RenderSettings.fogEndDistance - RenderSettings.fogStartDistance, 0.0001f);
+        return new Vector2(scale, RenderSettings.fogEndDistance * scale);
+    }
 
     private int _lampCount;
     private Vector3 _drawCameraPosition;

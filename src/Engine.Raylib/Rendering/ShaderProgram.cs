@@ -78,6 +78,11 @@ internal sealed class ShaderProgram : IDisposable
         if (loc >= 0) Rl.SetShaderValue(Native, loc, v, Raylib_cs.ShaderUniformDataType.Int);
     }
 
+    public void Set(int loc, Vector2 v)
+    {
+        if (loc >= 0) Rl.SetShaderValue(Native, loc, v, Raylib_cs.ShaderUniformDataType.Vec2);
+    }
+
     public void Set(int loc, Vector3 v)
     {
         if (loc >= 0) Rl.SetShaderValue(Native, loc, v, Raylib_cs.ShaderUniformDataType.Vec3);

@@ -80,4 +80,57 @@ public sealed class WorldCanvasCullingTests : IDisposable
         Assert.False(_culling.AnyShowsIn(_cam));
         Assert.True(_culling.AnyShowsIn(other));
     }
+
+    /// <summary>True when the box holds the panel's four corners as the camera puts them on the screen.</summary>
+    private bool Holds((int X, int Y, int Width, int Height) box, Image panel)
+    {
+        var corners = new Vector3[4];
+        panel.rectTransform.GetWorldCorners(corners);
+        return corners.Select(_cam.WorldToScreenPoint).All(p =>
+            p.X >= box.X && p.X <= box.X + box.Width && p.Y >= box.Y && p.Y <= box.Y + box.Height);
+    }
+
+    [Fact]
+    public void The_screen_box_holds_each_showing_sign_and_leaves_the_rest_of_the_view_out()
+    {
+        var screen = _cam.pixelRect;
+        Assert.False(_culling.ScreenBoxIn(_cam, out _));
+
+        var (_, ahead) = Sign(new Vector3(0, 0, 30));
+        _host.Step();
+        Assert.True(_culling.ScreenBoxIn(_cam, out var one));
+        Assert.True(Holds(one, ahead));
+        // A 4 m sign 30 m ahead takes a small part of the view: the box (text margin included) is far from all of it.
+        Assert.InRange(one.Width * one.Height, 1, screen.width * screen.height / 4f);
+
+        var (_, left) = Sign(new Vector3(-12, 3, 30));
+        var (hidden, _) = Sign(new Vector3(0, 0, -30)); // behind the camera: adds nothing
+        _host.Step();
+        Assert.True(_culling.ScreenBoxIn(_cam, out var two));
+        Assert.True(Holds(two, ahead) && Holds(two, left));
+        Assert.True(two.Width > one.Width && two.Height > one.Height);
+        Assert.True(two.X >= screen.x && two.Y >= screen.y && two.X + two.Width <= screen.xMax && two.Y + two.Height <= screen.yMax);
+        Assert.False(_culling.ShowsIn(hidden, _cam));
+    }
+
+    [Fact]
+    public void A_sign_reaching_behind_the_eye_or_past_the_edges_gets_the_whole_view_and_no_more()
+    {
+        var screen = _cam.pixelRect;
+
+        // Beside the camera and running past it: a corner of its box lies behind the eye.
+        var (beside, _) = Sign(new Vector3(3, 0, 0.5f));
+        beside.transform.rotation = Quaternion.Euler(0, 90, 0);
+        _host.Step();
+        Assert.True(_culling.ScreenBoxIn(_cam, out var box));
+        Assert.Equal(((int)screen.x, (int)screen.y, (int)screen.width, (int)screen.height), box);
+
+        // Close up and wider than the view: cut to the view.
+        beside.gameObject.SetActive(false);
+        var (near, _) = Sign(new Vector3(0, 0, 2));
+        near.transform.localScale = new Vector3(0.05f);
+        _host.Step();
+        Assert.True(_culling.ScreenBoxIn(_cam, out box));
+        Assert.Equal(((int)screen.x, (int)screen.y, (int)screen.width, (int)screen.height), box);
+    }
 }

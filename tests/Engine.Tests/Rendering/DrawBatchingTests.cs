@@ -30,6 +30,26 @@ public sealed class DrawBatchingTests : IDisposable
         Assert.Equal(1, DrawBatching.RunLength(keys, 5));
     }
 
+    [Fact]
+    public void Runs_go_out_whole_and_nearest_first_whatever_their_material()
+    {
+        DrawBatchKey[] keys =
+        [
+            Key(0, 0, 400f), Key(0, 0, 900f), // far ground: one run
+            Key(0, 1, 25f), // a ground piece under the player
+            Key(1, 2, 16f), Key(1, 2, 100f), Key(1, 2, 36f), // trees, one mesh: one run from 4 m on
+            Key(2, 3, 4f, overrides: true), Key(2, 3, 1f, overrides: true), // tinted objects, each alone
+        ];
+        Array.Sort(keys);
+        var runs = new List<(float Distance, int Start, int Length)>();
+        DrawBatching.NearestRunsFirst(keys, runs);
+
+        Assert.Equal([(1f, 6, 1), (4f, 7, 1), (16f, 3, 3), (25f, 2, 1), (400f, 0, 2)], runs);
+        Assert.Equal(keys.Length, runs.Sum(r => r.Length));
+        DrawBatching.NearestRunsFirst([], runs);
+        Assert.Empty(runs);
+    }
+
     public static TheoryData<DrawBatchKey, bool> Neighbours => new()
     {
         { Key(0, 0, 9f), true }, // only farther away

@@ -2,12 +2,14 @@
 uniform vec3 _CameraPos;
 uniform vec3 _LightDir;        // direction the sun's light travels, world space, unit length
 uniform vec3 _LightColor;      // colour × intensity; zero when there is no sun
-uniform vec3 _AmbientSky;
-uniform vec3 _AmbientEquator;
-uniform vec3 _AmbientGround;
-uniform float _AmbientTrilight; // 1: blend sky/equator/ground by the normal, 0: flat sky colour
+// Ambient light by the normal: the equator colour, blended towards the sky colour straight up and towards the
+// ground colour straight down; flat ambient light is the sky colour with no blend.
+uniform vec3 _AmbientBase;     // equator colour (the sky colour when flat)
+uniform vec3 _AmbientUp;       // sky - equator (zero when flat)
+uniform vec3 _AmbientDown;     // ground - equator (zero when flat)
 uniform vec4 _FogColor;
 uniform vec4 _FogParams;       // x: mode (0 off, 1 linear, 2 exp, 3 exp²), y: density, z: start, w: end
+uniform vec2 _FogLinear;       // linear fog as f = x * -distance + y: 1 / (end - start), end / (end - start); (0, 1) with fog off
 uniform int _LampCount;
 uniform vec4 _LampPos[4];      // xyz position, w range
 uniform vec4 _LampColor[4];    // rgb colour × intensity
@@ -15,9 +17,7 @@ uniform vec4 _LampDir[4];      // xyz spot direction, w cos(half angle); w < -1 
 
 vec3 ambientFor(vec3 n)
 {
-    if (_AmbientTrilight < 0.5) return _AmbientSky;
-    float up = n.y;
-    return up >= 0.0 ? mix(_AmbientEquator, _AmbientSky, up) : mix(_AmbientEquator, _AmbientGround, -up);
+    return _AmbientBase + _AmbientUp * max(n.y, 0.0) + _AmbientDown * max(-n.y, 0.0);
 }
 
 vec3 lightFor(vec3 n, vec3 p)
@@ -49,10 +49,10 @@ vec3 lightFor(vec3 n, vec3 p)
 vec3 applyFog(vec3 c, vec3 p)
 {
 #ifdef LINEAR_FOG
-    // Fog off or linear (the renderer picks this variant only then): the other modes' sums are left out.
-    float d = length(p - _CameraPos);
-    float f = clamp((_FogParams.w - d) / max(_FogParams.w - _FogParams.z, 0.0001), 0.0, 1.0);
-    return _FogParams.x < 0.5 ? c : mix(_FogColor.rgb, c, f);
+    // Fog off or linear (the renderer picks this variant only then): the other modes' sums are left out, and
+    // with fog off the factor is 1 everywhere.
+    float f = clamp(_FogLinear.y - _FogLinear.x * length(p - _CameraPos), 0.0, 1.0);
+    return mix(_FogColor.rgb, c, f);
 #else
     int mode = int(_FogParams.x + 0.5);
     if (mode == 0) return c;

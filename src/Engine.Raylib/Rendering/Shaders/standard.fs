@@ -33,11 +33,14 @@ void main()
     return;
 #endif
     vec3 n = normalize(fragNormal);
+#ifndef LIGHT
     // The view is mirrored to turn the left-handed world into GL's frame, so authored front faces reach GL as
     // its back faces: flip the normal on what GL calls front (seen only on two-sided materials).
     if (gl_FrontFacing) n = -n;
+#endif
 #ifdef LIGHT
-    // The light path: no texture, no bump map and no lamp in reach of the object, so nothing to sample.
+    // The light path: no texture, no bump map, no lamp in reach of the object, one-sided and with no wear
+    // layer, so nothing to sample, no face seen from behind and no wear to blend in.
     vec4 albedo = _Color;
 #else
     if (_HasBumpMap > 0.5)
@@ -50,7 +53,9 @@ void main()
     vec4 albedo = texture(texture0, fragTexCoord) * _Color;
 #endif
     if (_UseVertexColor > 0.5) albedo *= fragColor;
+#ifndef LIGHT
     albedo.rgb = mix(albedo.rgb, _WearColor.rgb, clamp(_AxeSharpness, 0.0, 1.0) * _WearColor.a);
+#endif
     vec3 c = albedo.rgb * lightFor(n, fragPosition) + _EmissionColor.rgb;
     finalColor = vec4(applyFog(c, fragPosition), albedo.a);
 }

@@ -4,7 +4,7 @@ namespace Calderwynfield.Engine;
 
 /// <summary>
 /// What a render back-end needs to order one frame's opaque draws and to find the ones it can draw together:
-/// materials in the order they first show up (the scene's near-before-far building order survives), then program,
+/// materials in the order they first show up, then program,
 /// mesh, submesh and facing, nearest first inside a group. The numbers are the back-end's own ids for this frame.
 /// </summary>
 public readonly record struct DrawBatchKey(int Material, int Program, int Mesh, int Submesh, bool Mirrored, bool HasOverrides, float SqrDistance)
@@ -48,6 +48,27 @@ public static class DrawBatching
         }
 
         return end - start;
+    }
+
+    /// <summary>
+    /// The draws of a sorted frame (see <see cref="DrawBatchKey"/>) as runs that each go out as one draw, nearest
+    /// run first: <paramref name="runs"/> gets each run's start and length, ordered by the distance of its nearest
+    /// member (ties in sorted order). Near objects drawn first hide what lies behind them before it is shaded,
+    /// which a renderer that shades in software pays for pixel by pixel; the runs stay whole, so copies of one
+    /// mesh still go out together.
+    /// </summary>
+    public static void NearestRunsFirst(ReadOnlySpan<DrawBatchKey> sorted, List<(float Distance, int Start, int Length)> runs)
+    {
+        runs.Clear();
+        for (var i = 0; i < sorted.Length;)
+        {
+            var run = RunLength(sorted, i);
+            // Sorted nearest first inside a run: its first key is its nearest member.
+            runs.Add((sorted[i].SqrDistance, i, run));
+            i += run;
+        }
+
+        runs.Sort();
     }
 
     /// <summary>

@@ -22,31 +22,82 @@ public sealed class WorldCanvasCulling
     }
 
     /// <summary>True when some enabled world-space canvas projected through <paramref name="camera"/> shows something in it.</summary>
-    public bool AnyShowsIn(Camera camera)
+    public bool AnyShowsIn(Camera camera) => ScreenBoxIn(camera, out _);
+
+    /// <summary>
+    /// Whether some world-space canvas drawn through <paramref name="camera"/> shows something in it, and the pixel
+    /// box (from the bottom-left of the camera's target, inside its <see cref="Camera.pixelRect"/>) that all of
+    /// those canvases can draw in: their boxes as seen by the camera, text margin included, grown by a pixel. A
+    /// canvas that reaches behind the camera's eye gets the camera's whole area.
+    /// </summary>
+    public bool ScreenBoxIn(Camera camera, out (int X, int Y, int Width, int Height) box)
     {
-        GeometryUtility.CalculateFrustumPlanes(camera.worldToClipMatrix, _planes);
+        var clip = camera.worldToClipMatrix;
+        GeometryUtility.CalculateFrustumPlanes(clip, _planes);
+        var area = camera.pixelRect;
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        var any = false;
         foreach (var c in Canvas.GetRootCanvasesInDrawOrder(_canvases))
         {
-            if (c.renderMode == RenderMode.WorldSpace && ReferenceEquals(c.EffectiveCamera, camera) && Shows(c))
+            if (c.renderMode != RenderMode.WorldSpace || !ReferenceEquals(c.EffectiveCamera, camera) || !Shows(c, out var bounds))
             {
-                _canvases.Clear();
-                return true;
+                continue;
+            }
+
+            any = true;
+            for (var i = 0; i < 8; i++)
+            {
+                var corner = new Vector3(
+                    (i & 1) == 0 ? bounds.min.X : bounds.max.X,
+                    (i & 2) == 0 ? bounds.min.Y : bounds.max.Y,
+                    (i & 4) == 0 ? bounds.min.Z : bounds.max.Z);
+                var p = Vector4.Transform(new Vector4(corner, 1f), clip);
+                if (p.W <= 1e-4f)
+                {
+                    // A corner at or behind the eye: its projection says nothing about where the canvas ends.
+                    (minX, minY, maxX, maxY) = (-1f, -1f, 1f, 1f);
+                    break;
+                }
+
+                minX = MathF.Min(minX, p.X / p.W);
+                maxX = MathF.Max(maxX, p.X / p.W);
+                minY = MathF.Min(minY, p.Y / p.W);
+                maxY = MathF.Max(maxY, p.Y / p.W);
             }
         }
 
         _canvases.Clear();
-        return false;
+        if (!any)
+        {
+            box = default;
+            return false;
+        }
+
+        // Normalised device coordinates to pixels, a pixel more on each side, kept inside the camera's area.
+        var left = MathF.Floor(area.x);
+        var bottom = MathF.Floor(area.y);
+        var right = MathF.Ceiling(area.x + area.width);
+        var top = MathF.Ceiling(area.y + area.height);
+        var x0 = MathF.Max(left, MathF.Floor(area.x + (Math.Clamp(minX, -1f, 1f) * 0.5f + 0.5f) * area.width) - 1f);
+        var x1 = MathF.Min(right, MathF.Ceiling(area.x + (Math.Clamp(maxX, -1f, 1f) * 0.5f + 0.5f) * area.width) + 1f);
+        var y0 = MathF.Max(bottom, MathF.Floor(area.y + (Math.Clamp(minY, -1f, 1f) * 0.5f + 0.5f) * area.height) - 1f);
+        var y1 = MathF.Min(top, MathF.Ceiling(area.y + (Math.Clamp(maxY, -1f, 1f) * 0.5f + 0.5f) * area.height) + 1f);
+        box = ((int)x0, (int)y0, (int)MathF.Max(0f, x1 - x0), (int)MathF.Max(0f, y1 - y0));
+        return true;
     }
 
-    private bool Shows(Canvas canvas)
+    private bool Shows(Canvas canvas) => Shows(canvas, out _);
+
+    /// <summary>Whether the canvas shows something inside the planes, and the box its graphics can draw in.</summary>
+    private bool Shows(Canvas canvas, out Bounds bounds)
     {
+        bounds = default;
         if (canvas.renderMode != RenderMode.WorldSpace)
         {
             return false;
         }
 
         var any = false;
-        var bounds = default(Bounds);
         foreach (var item in CanvasTraversal.Collect(canvas, _items))
         {
             if (item.Group.Alpha <= 0f)
