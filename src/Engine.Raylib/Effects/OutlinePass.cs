@@ -145,35 +145,21 @@ internal sealed class OutlinePass : IDisposable
     /// <summary>The pixel box (bottom-left origin) around the collected renderers, grown by the padding; the whole image when a corner is behind the eye.</summary>
     private (int X, int Y, int Width, int Height) ScreenBox(Matrix4x4 viewProj, int w, int h, int pad)
     {
-        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        var extent = ClipExtent.Empty;
         foreach (var r in _drawn)
         {
-            var b = r.bounds;
-            for (var i = 0; i < 8; i++)
-            {
-                var corner = new Vector3(
-                    (i & 1) == 0 ? b.min.X : b.max.X,
-                    (i & 2) == 0 ? b.min.Y : b.max.Y,
-                    (i & 4) == 0 ? b.min.Z : b.max.Z);
-                var clip = Vector4.Transform(new Vector4(corner, 1f), viewProj);
-                if (clip.W <= 1e-4f)
-                {
-                    return (0, 0, w, h);
-                }
-
-                var x = (clip.X / clip.W * 0.5f + 0.5f) * w;
-                var y = (clip.Y / clip.W * 0.5f + 0.5f) * h;
-                minX = MathF.Min(minX, x);
-                maxX = MathF.Max(maxX, x);
-                minY = MathF.Min(minY, y);
-                maxY = MathF.Max(maxY, y);
-            }
+            extent.Add(r.bounds, viewProj);
         }
 
-        var x0 = Math.Clamp((int)MathF.Floor(minX) - pad, 0, w);
-        var y0 = Math.Clamp((int)MathF.Floor(minY) - pad, 0, h);
-        var x1 = Math.Clamp((int)MathF.Ceiling(maxX) + pad, 0, w);
-        var y1 = Math.Clamp((int)MathF.Ceiling(maxY) + pad, 0, h);
+        if (extent.BehindEye)
+        {
+            return (0, 0, w, h);
+        }
+
+        var x0 = Math.Clamp((int)MathF.Floor((extent.MinX * 0.5f + 0.5f) * w) - pad, 0, w);
+        var y0 = Math.Clamp((int)MathF.Floor((extent.MinY * 0.5f + 0.5f) * h) - pad, 0, h);
+        var x1 = Math.Clamp((int)MathF.Ceiling((extent.MaxX * 0.5f + 0.5f) * w) + pad, 0, w);
+        var y1 = Math.Clamp((int)MathF.Ceiling((extent.MaxY * 0.5f + 0.5f) * h) + pad, 0, h);
         return (x0, y0, x1 - x0, y1 - y0);
     }
 

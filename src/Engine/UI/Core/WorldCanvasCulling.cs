@@ -35,34 +35,14 @@ public sealed class WorldCanvasCulling
         var clip = camera.worldToClipMatrix;
         GeometryUtility.CalculateFrustumPlanes(clip, _planes);
         var area = camera.pixelRect;
-        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        var extent = ClipExtent.Empty;
         var any = false;
         foreach (var c in Canvas.GetRootCanvasesInDrawOrder(_canvases))
         {
-            if (c.renderMode != RenderMode.WorldSpace || !ReferenceEquals(c.EffectiveCamera, camera) || !Shows(c, out var bounds))
+            if (c.renderMode == RenderMode.WorldSpace && ReferenceEquals(c.EffectiveCamera, camera) && Shows(c, out var bounds))
             {
-                continue;
-            }
-
-            any = true;
-            for (var i = 0; i < 8; i++)
-            {
-                var corner = new Vector3(
-                    (i & 1) == 0 ? bounds.min.X : bounds.max.X,
-                    (i & 2) == 0 ? bounds.min.Y : bounds.max.Y,
-                    (i & 4) == 0 ? bounds.min.Z : bounds.max.Z);
-                var p = Vector4.Transform(new Vector4(corner, 1f), clip);
-                if (p.W <= 1e-4f)
-                {
-                    // A corner at or behind the eye: its projection says nothing about where the canvas ends.
-                    (minX, minY, maxX, maxY) = (-1f, -1f, 1f, 1f);
-                    break;
-                }
-
-                minX = MathF.Min(minX, p.X / p.W);
-                maxX = MathF.Max(maxX, p.X / p.W);
-                minY = MathF.Min(minY, p.Y / p.W);
-                maxY = MathF.Max(maxY, p.Y / p.W);
+                any = true;
+                extent.Add(bounds, clip);
             }
         }
 
@@ -73,6 +53,8 @@ public sealed class WorldCanvasCulling
             return false;
         }
 
+        // A canvas that reaches behind the eye may cover any part of the view.
+        var (minX, minY, maxX, maxY) = extent.BehindEye ? (-1f, -1f, 1f, 1f) : (extent.MinX, extent.MinY, extent.MaxX, extent.MaxY);
         // Normalised device coordinates to pixels, a pixel more on each side, kept inside the camera's area.
         var left = MathF.Floor(area.x);
         var bottom = MathF.Floor(area.y);
