@@ -151,16 +151,7 @@ internal sealed class OutlinePass : IDisposable
             extent.Add(r.bounds, viewProj);
         }
 
-        if (extent.BehindEye)
-        {
-            return (0, 0, w, h);
-        }
-
-        var x0 = Math.Clamp((int)MathF.Floor((extent.MinX * 0.5f + 0.5f) * w) - pad, 0, w);
-        var y0 = Math.Clamp((int)MathF.Floor((extent.MinY * 0.5f + 0.5f) * h) - pad, 0, h);
-        var x1 = Math.Clamp((int)MathF.Ceiling((extent.MaxX * 0.5f + 0.5f) * w) + pad, 0, w);
-        var y1 = Math.Clamp((int)MathF.Ceiling((extent.MaxY * 0.5f + 0.5f) * h) + pad, 0, h);
-        return (x0, y0, x1 - x0, y1 - y0);
+        return extent.PixelBox(new Rect(0, 0, w, h), pad);
     }
 
     private static (int X, int Y, int Width, int Height) Grow((int X, int Y, int Width, int Height) box, int dx, int dy, int w, int h)

@@ -33,16 +33,14 @@ void main()
     return;
 #endif
     vec3 n = normalize(fragNormal);
-#ifndef LIGHT
-    // The view is mirrored to turn the left-handed world into GL's frame, so authored front faces reach GL as
-    // its back faces: flip the normal on what GL calls front (seen only on two-sided materials).
-    if (gl_FrontFacing) n = -n;
-#endif
 #ifdef LIGHT
     // The light path: no texture, no bump map, no lamp in reach of the object, one-sided and with no wear
     // layer, so nothing to sample, no face seen from behind and no wear to blend in.
     vec4 albedo = _Color;
 #else
+    // The view is mirrored to turn the left-handed world into GL's frame, so authored front faces reach GL as
+    // its back faces: flip the normal on what GL calls front (seen only on two-sided materials).
+    if (gl_FrontFacing) n = -n;
     if (_HasBumpMap > 0.5)
     {
         vec3 t = normalize(fragTangent.xyz - n * dot(n, fragTangent.xyz));

@@ -53,4 +53,29 @@ public struct ClipExtent
             MaxY = MathF.Max(MaxY, y);
         }
     }
+
+    /// <summary>
+    /// The extent in pixels of a view that fills <paramref name="area"/> (from the bottom-left of its target): grown
+    /// by <paramref name="pad"/> pixels on each side and cut to the area; the whole area when a corner lay behind
+    /// the eye.
+    /// </summary>
+    public readonly (int X, int Y, int Width, int Height) PixelBox(Rect area, int pad)
+    {
+        var left = (int)MathF.Floor(area.x);
+        var bottom = (int)MathF.Floor(area.y);
+        var right = (int)MathF.Ceiling(area.x + area.width);
+        var top = (int)MathF.Ceiling(area.y + area.height);
+        if (BehindEye)
+        {
+            return (left, bottom, right - left, top - bottom);
+        }
+
+        var x0 = Math.Clamp((int)MathF.Floor(Pixel(area.x, area.width, MinX)) - pad, left, right);
+        var x1 = Math.Clamp((int)MathF.Ceiling(Pixel(area.x, area.width, MaxX)) + pad, left, right);
+        var y0 = Math.Clamp((int)MathF.Floor(Pixel(area.y, area.height, MinY)) - pad, bottom, top);
+        var y1 = Math.Clamp((int)MathF.Ceiling(Pixel(area.y, area.height, MaxY)) + pad, bottom, top);
+        return (x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+
+        static float Pixel(float start, float size, float ndc) => start + (Math.Clamp(ndc, -1f, 1f) * 0.5f + 0.5f) * size;
+    }
 }

@@ -34,7 +34,6 @@ public sealed class WorldCanvasCulling
     {
         var clip = camera.worldToClipMatrix;
         GeometryUtility.CalculateFrustumPlanes(clip, _planes);
-        var area = camera.pixelRect;
         var extent = ClipExtent.Empty;
         var any = false;
         foreach (var c in Canvas.GetRootCanvasesInDrawOrder(_canvases))
@@ -53,18 +52,8 @@ public sealed class WorldCanvasCulling
             return false;
         }
 
-        // A canvas that reaches behind the eye may cover any part of the view.
-        var (minX, minY, maxX, maxY) = extent.BehindEye ? (-1f, -1f, 1f, 1f) : (extent.MinX, extent.MinY, extent.MaxX, extent.MaxY);
-        // Normalised device coordinates to pixels, a pixel more on each side, kept inside the camera's area.
-        var left = MathF.Floor(area.x);
-        var bottom = MathF.Floor(area.y);
-        var right = MathF.Ceiling(area.x + area.width);
-        var top = MathF.Ceiling(area.y + area.height);
-        var x0 = MathF.Max(left, MathF.Floor(area.x + (Math.Clamp(minX, -1f, 1f) * 0.5f + 0.5f) * area.width) - 1f);
-        var x1 = MathF.Min(right, MathF.Ceiling(area.x + (Math.Clamp(maxX, -1f, 1f) * 0.5f + 0.5f) * area.width) + 1f);
-        var y0 = MathF.Max(bottom, MathF.Floor(area.y + (Math.Clamp(minY, -1f, 1f) * 0.5f + 0.5f) * area.height) - 1f);
-        var y1 = MathF.Min(top, MathF.Ceiling(area.y + (Math.Clamp(maxY, -1f, 1f) * 0.5f + 0.5f) * area.height) + 1f);
-        box = ((int)x0, (int)y0, (int)MathF.Max(0f, x1 - x0), (int)MathF.Max(0f, y1 - y0));
+        // A pixel more on each side; a canvas that reaches behind the eye may cover any part of the view.
+        box = extent.PixelBox(camera.pixelRect, 1);
         return true;
     }
 
